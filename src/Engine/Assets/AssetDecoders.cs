@@ -1,0 +1,54 @@
+namespace Engine.Assets;
+
+/// <summary>
+/// Kind to decoder. Bytes and text are built in; the render, audio, UI and scene layers register
+/// their kinds at start-up. Decoders of asynchronous loads run on the load worker, so they must not
+/// touch main-thread-only state.
+/// </summary>
+public sealed class AssetDecoders
+{
+    private readonly object gate = new();
+    private readonly Dictionary<AssetKind, (Type Result, Func<AssetSource, object> Decode)> decoders = new();
+
+    public AssetDecoders()
+    {
+        Register(AssetKind.Bytes, source => new TextAsset(source.Name, source.Data.ToArray()));
+        Register(AssetKind.Text, source => new TextAsset(source.Name, source.Data.ToArray()));
+    }
+
+    /// <summary>Sets (or replaces) the decoder of a kind. <typeparamref name="T"/> is what typed lookups match against.</summary>
+    public void Register<T>(AssetKind kind, Func<AssetSource, T> decode)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(decode);
+        lock (gate)
+        {
+            decoders[kind] = (typeof(T), source => decode(source));
+        }
+    }
+
+    public bool IsRegistered(AssetKind kind)
+    {
+        lock (gate)
+        {
+            return decoders.ContainsKey(kind);
+        }
+    }
+
+    /// <summary>The type a kind decodes to, or null when no decoder is registered.</summary>
+    public Type? ResultType(AssetKind kind)
+    {
+        lock (gate)
+        {
+            return decoders.TryGetValue(kind, out var d) ? d.Result : null;
+        }
+    }
+
+    internal Func<AssetSource, object>? Find(AssetKind kind)
+    {
+        lock (gate)
+        {
+            return decoders.TryGetValue(kind, out var d) ? d.Decode : null;
+        }
+    }
+}
