@@ -22,6 +22,7 @@ public sealed class Bundle
         Key = key;
         this.payload = payload;
         this.entries = entries;
+        Entries = Array.AsReadOnly(entries);
         decoded = new object?[entries.Length];
     }
 
@@ -29,7 +30,7 @@ public sealed class Bundle
     public string Source { get; }
 
     /// <summary>Every entry in stored order.</summary>
-    public IReadOnlyList<BundleEntry> Entries => entries;
+    public IReadOnlyList<BundleEntry> Entries { get; }
 
     public bool IsLoaded
     {
@@ -128,6 +129,11 @@ public sealed class Bundle
     internal LoadedAsset? Find(Func<BundleEntry, bool> match, out string? error)
     {
         error = null;
+        if (!IsLoaded)
+        {
+            throw new InvalidOperationException($"bundle {Source} was unloaded");
+        }
+
         int index = Array.FindIndex(entries, e => match(e));
         return index < 0 ? null : Decode(index, out error);
     }

@@ -6,12 +6,12 @@ public sealed class BundleLoadException : Exception
     public BundleLoadException(string source, string reason, Exception? inner = null)
         : base($"Bundle {source} cannot be opened: {reason}", inner)
     {
-        Source = source;
+        BundleSource = source;
         Reason = reason;
     }
 
     /// <summary>The file (with its offset when not 0) or the memory name.</summary>
-    public new string Source { get; }
+    public string BundleSource { get; }
 
     public string Reason { get; }
 }

@@ -62,6 +62,7 @@ public sealed class DecoderAndUnloadTests : IDisposable
         Assert.False(asset.IsValid);
         Assert.Throws<ObjectDisposedException>(() => asset.Text);
         Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset("config"));
+        Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset("missing"));
     }
 
     [Fact]

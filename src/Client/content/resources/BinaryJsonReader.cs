@@ -119,6 +119,11 @@ internal ref struct BinaryJsonReader
             }
 
             byte b = Take(1)[0];
+            if (shift == 28 && b > 0x0F)
+            {
+                throw Fail("string length too long");
+            }
+
             length |= (uint)(b & 0x7F) << shift;
             if ((b & 0x80) == 0)
             {

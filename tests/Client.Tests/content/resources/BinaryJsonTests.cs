@@ -103,6 +103,7 @@ public sealed class BinaryJsonTests : IDisposable
         { "float cut", new byte[] { 7, 0 }, "ends inside a node" },
         { "string length beyond bytes", new byte[] { 3, 0xFF, 0xFF, 0xFF, 0xFF, 0x07, 1 }, "string of" },
         { "string length too many groups", new byte[] { 3, 0x80, 0x80, 0x80, 0x80, 0x80, 0x01 }, "too long" },
+        { "string length past 32 bits", new byte[] { 3, 0x80, 0x80, 0x80, 0x80, 0x10 }, "too long" },
         { "string length cut", new byte[] { 3, 0x80 }, "ends inside a node" },
         { "string cut", new byte[] { 3, 5, (byte)'a' }, "string of 5 bytes" },
         { "string not UTF-8", new byte[] { 3, 2, 0xC3, 0x28 }, "not UTF-8" },
