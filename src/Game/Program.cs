@@ -1,10 +1,34 @@
+using Engine.Raylib;
+using Engine.Runtime;
+
 namespace Game;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Engine.Runtime.Log.Info("client starting");
+        GameOptions options;
+        try
+        {
+            options = GameOptionsParser.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(GameOptionsParser.Usage);
+            return 2;
+        }
+
+        Log.Info("client starting");
+        try
+        {
+            GameRunner.Run(options);
+        }
+        catch (NoDisplayException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
         return 0;
     }
 }
