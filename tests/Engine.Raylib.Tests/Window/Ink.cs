@@ -9,6 +9,9 @@ public sealed class Ink
 
     public int Count => _points.Count;
 
+    /// <summary>Lit pixels whose column passes <paramref name="column"/>.</summary>
+    public int CountWhere(Func<int, bool> column) => _points.Count(p => column(p.X));
+
     /// <summary>Lit pixels between rows <paramref name="top"/> and <paramref name="bottom"/>, judged against the top-left pixel.</summary>
     public static Ink Find(RgbaImage image, int top, int bottom)
     {

@@ -2,7 +2,8 @@ using Game;
 
 namespace Engine.Raylib.Tests.Window;
 
-public sealed class PlaceholderWindowTests(TestDisplay display) : IClassFixture<TestDisplay>, IDisposable
+[Collection(DisplayCollection.Name)]
+public sealed class PlaceholderWindowTests(TestDisplay display) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("window-test-").FullName;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Raylib.Tests.Window;
 
@@ -6,7 +7,7 @@ namespace Engine.Raylib.Tests.Window;
 /// An X display for window tests: the one in DISPLAY when it answers (scripts/test runs under
 /// xvfb-run), else a private Xvfb started for these tests, so a bare `dotnet test` works too.
 /// </summary>
-public sealed class TestDisplay : IDisposable
+public sealed partial class TestDisplay : IDisposable
 {
     private readonly Process? _xvfb;
 
@@ -41,6 +42,16 @@ public sealed class TestDisplay : IDisposable
             throw new InvalidOperationException("Xvfb exited without a display");
         Name = ":" + number.Trim();
     }
+
+    /// <summary>Points this process at the display. The native environment must change too: the window library reads it, not .NET's copy.</summary>
+    public void UseInThisProcess()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Name);
+        _ = SetNativeEnvironment("DISPLAY", Name, 1);
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetNativeEnvironment(string name, string value, int overwrite);
 
     public void Dispose()
     {
