@@ -1,4 +1,5 @@
 using Engine.Raylib;
+using Engine.Raylib.Fonts;
 using Engine.Runtime;
 
 namespace Game;
@@ -24,7 +25,7 @@ public static class Program
         {
             GameRunner.Run(options);
         }
-        catch (NoDisplayException e)
+        catch (Exception e) when (e is NoDisplayException or FontFormatException or FontLoadException or FileNotFoundException)
         {
             Log.Error(e.Message);
             return 1;
