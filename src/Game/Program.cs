@@ -1,10 +1,35 @@
+using Engine.Raylib;
+using Engine.Raylib.Fonts;
+using Engine.Runtime;
+
 namespace Game;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Engine.Runtime.Log.Info("client starting");
+        GameOptions options;
+        try
+        {
+            options = GameOptionsParser.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(GameOptionsParser.Usage);
+            return 2;
+        }
+
+        Log.Info("client starting");
+        try
+        {
+            GameRunner.Run(options);
+        }
+        catch (Exception e) when (e is NoDisplayException or FontFormatException or FontLoadException or FileNotFoundException)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
         return 0;
     }
 }

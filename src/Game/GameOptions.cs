@@ -1,0 +1,16 @@
+namespace Game;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record GameOptions
+{
+    public string? DataDir { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save the last frame drawn.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Run frames without a window (no native calls at all).</summary>
+    public bool Headless { get; init; }
+}

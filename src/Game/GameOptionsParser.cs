@@ -1,0 +1,47 @@
+using System.Globalization;
+
+namespace Game;
+
+public static class GameOptionsParser
+{
+    public const string Usage = """
+        usage: Game [options]
+          --data-dir DIR      keep persistent data in DIR
+          --frames N          quit after N frames
+          --screenshot PATH   save the last frame as an image (PNG)
+          --headless          run frames without a window
+        """;
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            options = arg switch
+            {
+                "--data-dir" => options with { DataDir = Value(args, ref i) },
+                "--frames" => options with { Frames = FrameCount(Value(args, ref i)) },
+                "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
+                "--headless" => options with { Headless = true },
+                _ => throw new UsageException($"unknown option {arg}"),
+            };
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+            throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+            throw new UsageException($"{option} needs a value");
+        return args[++i];
+    }
+
+    private static int FrameCount(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new UsageException($"--frames needs a whole number above 0, got \"{text}\"");
+}
