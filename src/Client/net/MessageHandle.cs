@@ -53,7 +53,7 @@ public sealed class MessageHandle
     public void BeginConnect(string ip, int port)
     {
         GlobalNetBytesCache.Init(512, 64, 64, 5);
-        socket.ConnectServer(ip, port, onConnect, onDisconnect, onReceive);
+        socket.ConnectServer(ip, port, OnConnectResult, OnDisconnectResult, OnReceive);
     }
 
     public void Send(int msgId, byte[]? data, int size) => socket.SendToServer(msgId, data, size);
@@ -109,9 +109,9 @@ public sealed class MessageHandle
         }
     }
 
-    private void onConnect(NetCode code) => pushResult(ConnectSucceedEvt, code);
+    internal void OnConnectResult(NetCode code) => pushResult(ConnectSucceedEvt, code);
 
-    private void onDisconnect(NetCode code) => pushResult(DisconnectEvt, code);
+    internal void OnDisconnectResult(NetCode code) => pushResult(DisconnectEvt, code);
 
     private void pushResult(int msgId, NetCode code)
     {
@@ -122,7 +122,7 @@ public sealed class MessageHandle
     }
 
     // Worker thread: one received packet.
-    private void onReceive(int msgId, byte[]? bytes, int length)
+    internal void OnReceive(int msgId, byte[]? bytes, int length)
     {
         var record = takeRecord();
         record.RetCode = 0;
