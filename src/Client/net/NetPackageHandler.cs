@@ -71,7 +71,7 @@ public sealed class NetPackageHandler
 
     public void AddToSendQueue(int msgId, byte[]? buff, int size)
     {
-        var entry = ClassCacheManager.New<SendMsgEntry>();
+        var entry = ClassCacheManager.New<SendMsgEntry>(null);
         entry.msgId = msgId;
         entry.buff = buff;
         entry.size = size;
@@ -80,7 +80,7 @@ public sealed class NetPackageHandler
 
     public void AddToSendQueue(IMsg msg)
     {
-        var entry = ClassCacheManager.New<SendMsgEntry>();
+        var entry = ClassCacheManager.New<SendMsgEntry>(null);
         entry.msg = msg;
         Enqueue(entry);
     }

@@ -2,9 +2,11 @@ using System.Net.Sockets;
 using Client.Net;
 using LocalServers.Game;
 
+using Client.Tests.Core;
+
 namespace Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public class AsyncTCPSocketTests : IDisposable
 {
     private readonly GameServer server = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromMinutes(2) });

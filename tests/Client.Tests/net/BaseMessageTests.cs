@@ -1,9 +1,11 @@
 using Client.Core;
 using Client.Net;
 
+using Client.Tests.Core;
+
 namespace Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public class BaseMessageTests
 {
     private sealed class FailingMessage : BaseMessage

@@ -1,9 +1,11 @@
 using Client.Net;
 using LocalServers.Game;
 
+using Client.Tests.Core;
+
 namespace Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public class DecodeTests
 {
     private readonly List<(int Id, byte[]? Bytes, int Length)> delivered = new();

@@ -2,9 +2,11 @@ using Client.Core;
 using Client.Net;
 using LocalServers.Game;
 
+using Client.Tests.Core;
+
 namespace Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public class MessageHandleTests
 {
     private sealed class ManualClock

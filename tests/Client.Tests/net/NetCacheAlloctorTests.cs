@@ -1,9 +1,11 @@
 using System.Collections.Concurrent;
 using Client.Net;
 
+using Client.Tests.Core;
+
 namespace Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public class NetCacheAlloctorTests
 {
     private static NetCacheAlloctor Made(int max = 512, int min = 64, int step = 64, int count = 5)

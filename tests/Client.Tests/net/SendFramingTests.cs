@@ -2,9 +2,11 @@ using System.Buffers.Binary;
 using Client.Core;
 using Client.Net;
 
+using Client.Tests.Core;
+
 namespace Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public class SendFramingTests
 {
     private readonly List<byte[]> writes = new();
@@ -106,7 +108,7 @@ public class SendFramingTests
     public void MessageObject_IsFramedAndReturnedToItsPool()
     {
         var handler = Handler();
-        var message = ClassCacheManager.New<BytesMessage>();
+        var message = ClassCacheManager.New<BytesMessage>(null);
         message.Id = 31;
         message.Body = [1, 2, 3];
         handler.AddToSendQueue(message);
