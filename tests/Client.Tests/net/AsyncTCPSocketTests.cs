@@ -188,13 +188,14 @@ public class AsyncTCPSocketTests : IDisposable
     {
         { GameServerFault.HeadSizeBelowFour, NetCode.ReciveDisconnect },
         { GameServerFault.CloseMidPacket, NetCode.EndReadErr },
+        { GameServerFault.HeadSizeOverLimit, NetCode.ReciveDisconnect },
     };
 
     [Theory]
     [MemberData(nameof(ServerFaults))]
     public void BrokenStream_ClosesWithTheDisconnectEvent(GameServerFault fault, NetCode first)
     {
-        using var probe = new SocketProbe();
+        using var probe = new SocketProbe(maxPacketSize: 65_536);
         probe.Connect(server.Port);
         Assert.Equal(NetCode.Success, probe.NextConnect());
         server.Fault = fault;

@@ -13,9 +13,9 @@ internal sealed class SocketProbe : IDisposable
     public readonly BlockingCollection<NetCode> Disconnects = new();
     public readonly BlockingCollection<(int Id, byte[] Bytes)> Received = new();
 
-    public SocketProbe(int connectTimeoutMs = AsyncTCPSocket.ConnectTimeoutMs)
+    public SocketProbe(int connectTimeoutMs = AsyncTCPSocket.ConnectTimeoutMs, int maxPacketSize = NetProtocol.MaxReceivePacketSize)
     {
-        Socket = new AsyncTCPSocket { ConnectTimeout = connectTimeoutMs };
+        Socket = new AsyncTCPSocket(maxPacketSize) { ConnectTimeout = connectTimeoutMs };
     }
 
     public void Connect(int port) =>
