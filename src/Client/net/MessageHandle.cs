@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Client.Core;
 
 namespace Client.Net;
@@ -15,7 +14,6 @@ public sealed class MessageHandle
     public const int DisconnectEvt = 102;
 
     private static readonly Dictionary<int, MessageHandle?> instanceMap = new();
-    private static readonly long s_startTimestamp = Stopwatch.GetTimestamp();
 
     public int handleId;
     private readonly AsyncTCPSocket socket;
@@ -34,7 +32,7 @@ public sealed class MessageHandle
     }
 
     /// <summary>Real seconds since start-up; a test replaces it with a clock it drives.</summary>
-    internal Func<double> RealTime { get; set; } = RealTimeSinceStartup;
+    internal Func<double> RealTime { get; set; } = () => TimeUtils.StartupClock.RealSecondsSinceStartup;
 
     internal AsyncTCPSocket Socket => socket;
 
@@ -184,6 +182,4 @@ public sealed class MessageHandle
         lock (mMsgCache)
             mMsgCache.Enqueue(record);
     }
-
-    private static double RealTimeSinceStartup() => Stopwatch.GetElapsedTime(s_startTimestamp).TotalSeconds;
 }
