@@ -2,7 +2,7 @@ using LocalServers.Game;
 
 namespace LocalServers;
 
-/// <summary>Runs the local servers on loopback until Enter is pressed or the lifetime ends.</summary>
+/// <summary>Runs the local servers on loopback until a line is typed or the lifetime ends (--lifetime-seconds N).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -15,10 +15,11 @@ public static class Program
         }
         using var game = GameServer.Start(new GameServerOptions { Lifetime = lifetime, KeepPackets = false });
         Console.WriteLine($"game server listening on {GameServer.Host}:{game.Port}");
-        var enter = Task.Run(() => Console.ReadLine());
+        // A closed input (run in the background) is no request to stop; only a line typed is.
+        var enter = Task.Run(() => Console.ReadLine() != null);
         var deadline = DateTime.UtcNow + lifetime;
-        while (!enter.IsCompleted && !game.IsStopped && DateTime.UtcNow < deadline)
-            enter.Wait(TimeSpan.FromMilliseconds(250));
+        while (!(enter.IsCompleted && enter.Result) && !game.IsStopped && DateTime.UtcNow < deadline)
+            Thread.Sleep(250);
         return 0;
     }
 }
