@@ -17,7 +17,7 @@ public abstract class CollisionShape : Component
     /// <summary>Centre offset in the object's local space.</summary>
     public Vector3 Center { get; set; } = Vector3.Zero;
 
-    internal bool Participates => Enabled && !IsDestroyed && !IsDestroyPending && SceneObject.ActiveInHierarchy;
+    internal bool Participates => Enabled && !IsDestroyed && !IsDestroyPending && SceneObject.ActiveInHierarchy && !SceneObject.DestroyPendingInHierarchy;
 
     internal Vector3 WorldCenter => Transform.TransformPoint(Center);
 

@@ -248,7 +248,7 @@ public sealed class Player
             startedAny = false;
             foreach (var b in Behaviours())
             {
-                if (b.Started || !b.Live || b.IsDestroyPending || b.IsDestroyed) continue;
+                if (b.Started || !b.Live || b.IsDestroyPending || b.IsDestroyed || b.SceneObject.DestroyPendingInHierarchy) continue;
                 b.RunStart();
                 startedAny = true;
             }

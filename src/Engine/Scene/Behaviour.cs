@@ -40,7 +40,7 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
 
     /// <summary>Receives per-frame calls this frame: live, started and not waiting for destruction.</summary>
-    internal bool Runs => Live && Started && !IsDestroyPending && !IsDestroyed;
+    internal bool Runs => Live && Started && !IsDestroyPending && !IsDestroyed && !SceneObject.DestroyPendingInHierarchy;
 
     protected virtual void OnCreate() { }
     protected virtual void OnEnabled() { }

@@ -77,6 +77,20 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>This object or an ancestor waits for deferred destruction.</summary>
+    internal bool DestroyPendingInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.IsDestroyPending) return true;
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>The scene of this object's root.</summary>
     public Scene Scene => Transform.Root.SceneObject.HomeScene;
 
