@@ -66,7 +66,7 @@ public sealed class SceneManager
             return null;
         }
 
-        foreach (var scene in loaded.ToArray()) UnloadScene(scene);
+        foreach (var scene in loaded.ToArray()) UnloadScene(scene, replacing: true);
         return Build(name);
     }
 
@@ -112,12 +112,12 @@ public sealed class SceneManager
         return true;
     }
 
-    private void UnloadScene(Scene scene)
+    private void UnloadScene(Scene scene, bool replacing = false)
     {
         foreach (var root in scene.GetRootObjects()) EngineObject.DestroyImmediate(root);
         scene.IsLoaded = false;
         loaded.Remove(scene);
-        if (ActiveScene == scene)
+        if (ActiveScene == scene && !replacing)
         {
             ActiveScene = loaded.Count > 0 ? loaded[0] : new Scene(player, "Untitled");
             if (!loaded.Contains(ActiveScene)) loaded.Add(ActiveScene);
