@@ -126,9 +126,11 @@ public struct XNumber : IComparable<XNumber>, IEquatable<XNumber>, ISerializable
 
     public static bool Approximately(XNumber lhs, XNumber rhs, XNumber dev)
     {
-        // The difference wraps; its magnitude is taken in 64 bits so the minimum value is 2^31, not a fault.
+        // The difference wraps; the minimum difference counts as the maximum, like its neighbours,
+        // instead of faulting in the magnitude.
         int difference = unchecked(lhs.raw - rhs.raw);
-        return Math.Abs((long)difference) <= dev.raw;
+        int magnitude = difference == int.MinValue ? int.MaxValue : Math.Abs(difference);
+        return magnitude <= dev.raw;
     }
 
     public static void xlerp(ref XNumber from, ref XNumber to, ref XNumber t, out XNumber ret)

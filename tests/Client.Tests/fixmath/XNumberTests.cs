@@ -140,7 +140,7 @@ public class XNumberTests
     [Theory]
     [InlineData(0, 1, true)]
     [InlineData(0, 2, false)]
-    [InlineData(int.MinValue, 0, false)] // the wrapped difference is 2^31 away, not |min| = min
+    [InlineData(int.MinValue, 0, false)] // the minimum difference counts as the maximum, not as negative
     [InlineData(int.MaxValue, int.MinValue, true)] // wraps to a difference of -1
     public void Approximately_allows_one_raw_step(int a, int b, bool expected)
     {
@@ -148,9 +148,13 @@ public class XNumberTests
         Assert.Equal(expected, XIntMath.Approximately(R(a), R(b)));
     }
 
-    [Fact]
-    public void Approximately_with_a_wide_tolerance_still_excludes_the_minimum_difference() =>
-        Assert.False(XNumber.Approximately(R(int.MinValue), R(0), XNumber.MaxValue));
+    [Theory]
+    [InlineData(int.MinValue, 0, int.MaxValue, true)] // as for its neighbours, whose magnitude is the maximum
+    [InlineData(int.MinValue, 0, int.MaxValue - 1, false)]
+    [InlineData(int.MinValue + 1, 0, int.MaxValue, true)]
+    [InlineData(5, 0, -1, false)]
+    public void Approximately_with_a_given_tolerance(int a, int b, int dev, bool expected) =>
+        Assert.Equal(expected, XNumber.Approximately(R(a), R(b), R(dev)));
 
     [Fact]
     public void Xlerp_is_unclamped_and_wraps()
