@@ -1,0 +1,25 @@
+using Client.FixMath;
+
+namespace Bench.FixMath;
+
+/// <summary>
+/// XVector3 normalise and cross against the same arithmetic written out in float, in one class each
+/// so both ratios are to their own float baseline.
+/// </summary>
+public abstract class Vector3Benchmarks
+{
+    private protected const int Count = ScalarInputs.Count;
+    private protected readonly FloatVector3[] Floats = new FloatVector3[Count];
+    private protected readonly XVector3[] Fixed = new XVector3[Count];
+
+    protected Vector3Benchmarks()
+    {
+        var random = new Random(4);
+        for (int i = 0; i < Count; i++)
+        {
+            var f = new FloatVector3(random.Next(-20000, 20000) / 1024f, random.Next(-20000, 20000) / 1024f, random.Next(-20000, 20000) / 1024f);
+            Floats[i] = f;
+            Fixed[i] = f;
+        }
+    }
+}
