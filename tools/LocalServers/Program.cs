@@ -1,0 +1,24 @@
+using LocalServers.Game;
+
+namespace LocalServers;
+
+/// <summary>Runs the local servers on loopback until Enter is pressed or the lifetime ends.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var lifetime = TimeSpan.FromMinutes(30);
+        for (int i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--lifetime-seconds" && int.TryParse(args[i + 1], out var seconds) && seconds > 0)
+                lifetime = TimeSpan.FromSeconds(seconds);
+        }
+        using var game = GameServer.Start(new GameServerOptions { Lifetime = lifetime, KeepPackets = false });
+        Console.WriteLine($"game server listening on {GameServer.Host}:{game.Port}");
+        var enter = Task.Run(() => Console.ReadLine());
+        var deadline = DateTime.UtcNow + lifetime;
+        while (!enter.IsCompleted && !game.IsStopped && DateTime.UtcNow < deadline)
+            enter.Wait(TimeSpan.FromMilliseconds(250));
+        return 0;
+    }
+}
