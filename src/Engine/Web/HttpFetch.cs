@@ -123,29 +123,34 @@ public sealed class HttpFetch : IDisposable
             body = await FetchAsync().ConfigureAwait(false);
             failure = null;
         }
-        catch (FetchFailedException e)
-        {
-            failure = e.Message;
-        }
-        catch (Exception e) when (e is OperationCanceledException || cancel.IsCancellationRequested)
-        {
-            failure = DescribeCancel();
-        }
         catch (Exception e)
         {
-            failure = e.Message;
+            // A cut connection can surface as an I/O error rather than a cancellation; the flags say why.
+            failure = IsCancelled() ? DescribeCancel() : Describe(e);
         }
 
         lock (gate)
         {
-            // An abort that came in while the last bytes were landing still counts as an abort.
-            if (failure is null && aborted)
-                failure = "aborted";
+            // An abort that comes after the whole body landed changes nothing: a saved file is already in place.
             error = failure;
             bytes = failure is null ? body : null;
             done = true;
         }
         cancel.Dispose();
+    }
+
+    private bool IsCancelled()
+    {
+        lock (gate)
+            return aborted || timedOut || cancel.IsCancellationRequested;
+    }
+
+    private static string Describe(Exception e)
+    {
+        var text = e.Message;
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+            text += ": " + inner.Message;
+        return text;
     }
 
     private string DescribeCancel()

@@ -91,13 +91,14 @@ public sealed class HttpFetchTests : IDisposable
             await ScriptedHttpServer.WriteHead(stream, 200, 10, token);
             for (int i = 0; i < 10; i++)
             {
-                await Task.Delay(60, token);
+                await Task.Delay(100, token);
                 await stream.WriteAsync(Body.AsMemory(i, 1), token);
                 await stream.FlushAsync(token);
             }
         });
 
-        var fetch = HttpFetch.Get(server.BaseUrl + "trickle", new HttpFetchOptions { Timeout = TimeSpan.FromMilliseconds(300) }).Finish();
+        // A second in all, well past the time-out, but never that long without a byte.
+        var fetch = HttpFetch.Get(server.BaseUrl + "trickle", new HttpFetchOptions { Timeout = TimeSpan.FromMilliseconds(500) }).Finish();
 
         Assert.True(fetch.Succeeded, fetch.Error);
         Assert.Equal(Body.AsSpan(0, 10).ToArray(), fetch.Bytes);

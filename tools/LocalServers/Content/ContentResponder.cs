@@ -35,6 +35,12 @@ internal sealed class ContentResponder(
         {
             context.Abort();
         }
+        catch (Exception e)
+        {
+            // Kestrel's own logging is off, so a fault in this server would otherwise be a silent 500.
+            Console.Error.WriteLine($"content server: {request.Method} {path}: {e.GetType().Name}: {e.Message}");
+            throw;
+        }
     }
 
     private async Task AnswerAsync(HttpContext context, string path, ContentFault? fault, CancellationToken token)

@@ -92,7 +92,7 @@ public sealed class ContentServer : IDisposable
         // Held answers are cut first, so stopping does not wait for their cap.
         stopping.Cancel();
         app.StopAsync().GetAwaiter().GetResult();
-        ((IDisposable)app).Dispose();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         stopping.Dispose();
     }
 }
