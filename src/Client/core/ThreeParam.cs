@@ -1,0 +1,9 @@
+namespace Client.Core;
+
+/// <summary>3 values for a pooled object's <see cref="IClassCache.FakeCtr"/>.</summary>
+public class ThreeParam<T1, T2, T3> : IParam
+{
+    public T1 value1 = default!;
+    public T2 value2 = default!;
+    public T3 value3 = default!;
+}
