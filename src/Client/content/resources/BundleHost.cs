@@ -1,0 +1,40 @@
+using Client.Core;
+using Engine.Assets;
+
+namespace Client.Content.Resources;
+
+/// <summary>The engine's bundle system the resource code opens bundles with; tests give it their own.</summary>
+public static class BundleHost
+{
+    public static BundleSystem System { get; set; } = BundleSystem.Default;
+
+    /// <summary>Opens the bundle at a file offset; null for a missing file, a logged error for a damaged one.</summary>
+    public static Bundle? Open(string? path, long offset = 0)
+    {
+        if (path == null || !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return System.LoadFromFile(path, offset);
+        }
+        catch (BundleLoadException e)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Starts an asynchronous open; null for a missing file.</summary>
+    public static BundleLoadOperation? OpenAsync(string? path, long offset, ResPriority priority)
+    {
+        if (path == null || !File.Exists(path))
+        {
+            return null;
+        }
+
+        return System.LoadFromFileAsync(path, offset, (int)priority);
+    }
+}
