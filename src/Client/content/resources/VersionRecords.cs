@@ -23,6 +23,7 @@ public sealed class VersionRecords
     private readonly JsonObject jsonServerSave;
     private JsonArray jsonChange = new();
     private long lastSaveTime;
+    private int pendingSaves;
 
     /// <param name="backgroundWriter">False runs each save on the calling thread, which tests use to see it finish.</param>
     /// <param name="clock">The local clock in ticks; tests give a manual one.</param>
@@ -163,14 +164,27 @@ public sealed class VersionRecords
             thHandler.Start(600000);
         }
 
-        thHandler.PushHandler(threadSave, journal);
+        Interlocked.Increment(ref pendingSaves);
+        thHandler.PushHandler(
+            state =>
+            {
+                try
+                {
+                    threadSave(state);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref pendingSaves);
+                }
+            },
+            journal);
     }
 
     /// <summary>Waits until the writer has nothing left to do; false when it is still busy after the time-out.</summary>
     public bool WaitForWriter(TimeSpan timeout)
     {
         var end = DateTime.UtcNow + timeout;
-        while (thHandler != null && thHandler.IsRunning && !thHandler.IsFree)
+        while (Volatile.Read(ref pendingSaves) > 0)
         {
             if (DateTime.UtcNow > end)
             {
@@ -180,10 +194,7 @@ public sealed class VersionRecords
             Thread.Sleep(5);
         }
 
-        lock (wirteLock)
-        {
-            return true;
-        }
+        return true;
     }
 
     private static int Version(JsonObject records, string key) => records.HasKey(key) ? records[key].AsInt : -1;
