@@ -77,32 +77,38 @@ public abstract class BundleQueue
 
     protected abstract string MissingCallbackText { get; }
 
+    // A loop rather than recursion: a long run of names with nothing to load must not deepen the stack.
     private void TakeNext()
     {
-        if (toLoadList.Count == 0)
+        while (toLoadList.Count > 0)
         {
-            nowCoroutineNum--;
+            var (name, key) = toLoadList.Dequeue();
+            var priority = loadingPriMap.Remove(key, out var asked) ? asked : ResPriority.Async;
+            var operation = AnswersAtOnce(key) ? null : StartLoad(name, key, priority);
+            if (operation == null)
+            {
+                Answer(name, key, null);
+                continue;
+            }
+
+            if (operation.IsDone)
+            {
+                Answer(name, key, operation.Bundle, operation.Error);
+                continue;
+            }
+
+            operation.Completed += done =>
+            {
+                Answer(name, key, ((BundleLoadOperation)done).Bundle, done.Error);
+                TakeNext();
+            };
             return;
         }
 
-        var (name, key) = toLoadList.Dequeue();
-        var priority = loadingPriMap.Remove(key, out var asked) ? asked : ResPriority.Async;
-        BundleLoadOperation? operation = null;
-        if (!AnswersAtOnce(key))
-        {
-            operation = StartLoad(name, key, priority);
-        }
-
-        if (operation == null)
-        {
-            Finish(name, key, null);
-            return;
-        }
-
-        operation.Completed += done => Finish(name, key, ((BundleLoadOperation)done).Bundle, done.Error);
+        nowCoroutineNum--;
     }
 
-    private void Finish(string name, string key, Bundle? bundle, string? error = null)
+    private void Answer(string name, string key, Bundle? bundle, string? error = null)
     {
         if (error != null)
         {
@@ -120,8 +126,6 @@ public abstract class BundleQueue
                 Deliver(callbacks, name, bundle);
             }
         }
-
-        TakeNext();
     }
 
     private static void Deliver(Action<string, Bundle?>? callbacks, string name, Bundle? bundle)
