@@ -17,7 +17,6 @@ internal sealed class ContentFixture : IDisposable
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N"));
     private readonly BundleSystem bundles = new(backgroundWorker: false);
-    private readonly BundleSystem previousBundles = BundleHost.System;
     private readonly string previousPassword = PathUtil.ByteCode;
 
     public ContentFixture(bool pack = true)
@@ -35,8 +34,8 @@ internal sealed class ContentFixture : IDisposable
 
         PathUtil.Configure(Package, Data);
         PathUtil.ByteCode = Password;
-        BundleHost.System = bundles;
         ResourceState.Reset();
+        BundleHost.System = bundles;
         ResDepManager.DefaultLanguage = () => "chinese";
         Log = new LogCapture();
     }
@@ -69,7 +68,7 @@ internal sealed class ContentFixture : IDisposable
         Log.Dispose();
         ResourceState.Reset();
         ResDepManager.DefaultLanguage = () => null;
-        BundleHost.System = previousBundles;
+        BundleHost.Reset();
         PathUtil.ByteCode = previousPassword;
         bundles.Dispose();
         try

@@ -6,7 +6,14 @@ namespace Client.Content.Resources;
 /// <summary>The engine's bundle system the resource code opens bundles with; tests give it their own.</summary>
 public static class BundleHost
 {
-    public static BundleSystem System { get; set; } = BundleSystem.Default;
+    private static BundleSystem? system;
+
+    /// <summary>The engine's own system unless one was set.</summary>
+    public static BundleSystem System
+    {
+        get => system ?? BundleSystem.Default;
+        set => system = value;
+    }
 
     /// <summary>Opens the bundle at a file offset; null for a missing file, a logged error for a damaged one.</summary>
     public static Bundle? Open(string? path, long offset = 0)
@@ -37,4 +44,7 @@ public static class BundleHost
 
         return System.LoadFromFileAsync(path, offset, (int)priority);
     }
+
+    /// <summary>Back to the engine's own system.</summary>
+    internal static void Reset() => system = null;
 }

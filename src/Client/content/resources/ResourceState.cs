@@ -12,6 +12,7 @@ internal static class ResourceState
         BibManager.Reset();
         AbcManager.Reset();
         ABLoader.Reset();
+        BundleHost.Reset();
         ResDepManager.Reset();
         ConfigManager.Reset();
         LuaManager.Reset();
