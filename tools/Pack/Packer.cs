@@ -182,8 +182,8 @@ public static class Packer
         }
     }
 
-    private static void WriteText(string package, string fileName, byte[] bytes) =>
-        WriteFile(Path.Combine(package, BuiltInText.FolderName), fileName, bytes);
+    // Built-in text assets sit at the top of the package, where the engine looks for them by name.
+    private static void WriteText(string package, string fileName, byte[] bytes) => WriteFile(package, fileName, bytes);
 
     private static void WriteFile(string root, string relative, byte[] bytes)
     {

@@ -58,7 +58,7 @@ public class PackOutputTests
     public void A_missing_name_map_is_logged_and_leaves_names_unmapped()
     {
         using var content = new ContentFixture();
-        File.Delete(content.Package + "/text/_res_name_ref_map.bytes");
+        File.Delete(content.Package + "/_res_name_ref_map.bytes");
         Assert.Equal("icon", BuildInNameMap.GetOrgName("icon"));
         Assert.Contains("读取资源名对应关系失败", content.Log.Of(Engine.Runtime.LogKind.Error));
     }
