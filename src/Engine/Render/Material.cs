@@ -1,0 +1,60 @@
+using Engine.Maths;
+
+namespace Engine.Render;
+
+/// <summary>
+/// A shader by name and a bag of named properties. The backend maps shader names to what it can draw and reads
+/// the properties it knows; unknown ones are kept, so effects can set values a later backend will use.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+
+    public Material(string shaderName, string name = "")
+    {
+        ShaderName = shaderName;
+        Name = name;
+    }
+
+    /// <summary>A copy with its own property bag (what effects edit so that shared materials stay untouched).</summary>
+    public Material(Material source)
+    {
+        ShaderName = source.ShaderName;
+        Name = source.Name;
+        RenderQueue = source.RenderQueue;
+        floats = new(source.floats, StringComparer.Ordinal);
+        colors = new(source.colors, StringComparer.Ordinal);
+        vectors = new(source.vectors, StringComparer.Ordinal);
+        textures = new(source.textures, StringComparer.Ordinal);
+    }
+
+    public string Name { get; set; }
+
+    public string ShaderName { get; set; }
+
+    /// <summary>Draw order among transparent things; higher draws later.</summary>
+    public int RenderQueue { get; set; } = 2000;
+
+    public bool HasProperty(string name) =>
+        floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+
+    public void SetFloat(string name, float value) => floats[name] = value;
+    public float GetFloat(string name, float defaultValue = 0f) => floats.TryGetValue(name, out var v) ? v : defaultValue;
+
+    public void SetColor(string name, Color value) => colors[name] = value;
+    public Color GetColor(string name) => colors.TryGetValue(name, out var v) ? v : Color.White;
+
+    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+
+    public void SetTexture(string name, Texture? value) => textures[name] = value;
+    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var v) ? v : null;
+
+    public IReadOnlyDictionary<string, float> Floats => floats;
+    public IReadOnlyDictionary<string, Color> Colors => colors;
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+    public IReadOnlyDictionary<string, Texture?> Textures => textures;
+}

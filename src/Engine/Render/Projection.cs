@@ -1,0 +1,7 @@
+namespace Engine.Render;
+
+public enum Projection
+{
+    Perspective,
+    Orthographic,
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine.Runtime;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The key/value preference store: int, float and text values in one JSON file in the data folder.
+/// A key holds one kind of value; reading it as another kind gives the default. Changes live in memory until
+/// <see cref="Save"/>, which replaces the file atomically. A damaged file is logged and read as empty.
+/// </summary>
+public sealed class Prefs
+{
+    private enum Kind
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    private readonly Dictionary<string, (Kind Kind, string Text)> values = new(StringComparer.Ordinal);
+
+    public Prefs(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public int Count => values.Count;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.Kind == Kind.Int && int.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var v) && v.Kind == Kind.Float && float.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Text : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, Kind.Int, value.ToString(CultureInfo.InvariantCulture));
+
+    public void SetFloat(string key, float value) => Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
+
+    public void DeleteKey(string key) => values.Remove(key);
+
+    public void DeleteAll() => values.Clear();
+
+    /// <summary>Writes every value to the file (temporary file, then rename). A write failure is logged; false then.</summary>
+    public bool Save()
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, Serialize());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences cannot be saved to '{FilePath}': {e.Message}");
+            return false;
+        }
+    }
+
+    private void Set(string key, Kind kind, string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        values[key] = (kind, text);
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, (kind, text)) in values)
+            {
+                writer.WriteStartObject(key);
+                writer.WriteString("type", kind.ToString().ToLowerInvariant());
+                writer.WriteString("value", text);
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(FilePath);
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+            var read = new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                var kind = entry.Value.GetProperty("type").GetString() switch
+                {
+                    "int" => Kind.Int,
+                    "float" => Kind.Float,
+                    "string" => Kind.String,
+                    var other => throw new FormatException($"unknown value type '{other}' of key '{entry.Name}'"),
+                };
+                var text = entry.Value.GetProperty("value").GetString() ?? throw new FormatException($"key '{entry.Name}' has no value");
+                read[entry.Name] = (kind, text);
+            }
+
+            foreach (var (key, value) in read) values[key] = value;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or DecoderFallbackException)
+        {
+            Log.Error($"Preferences file '{FilePath}' is damaged and is read as empty: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file '{FilePath}' cannot be read and is taken as empty: {e.Message}");
+        }
+    }
+}
