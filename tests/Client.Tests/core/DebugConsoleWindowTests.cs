@@ -224,6 +224,19 @@ public sealed class DebugConsoleWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_window_is_dragged_from_a_spot_no_control_takes()
+    {
+        OpenWindow();
+        var before = Window.windRect;
+        _rig.Pointer(false, 400, 50);
+        _rig.Pointer(true, 400, 50);
+        _rig.Pointer(true, 450, 100);
+        _rig.Pointer(false, 450, 100);
+
+        Assert.Equal(new Rect(before.X + 50, before.Y + 50, before.Width, before.Height), Window.windRect);
+    }
+
+    [Fact]
     public void Close_leaves_the_Open_button_and_Hide_draws_nothing()
     {
         OpenWindow();
