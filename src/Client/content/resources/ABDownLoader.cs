@@ -207,6 +207,19 @@ public class ABDownLoader
     private IEnumerator download(LoadInfo info)
     {
         string key = KeyOf(info.folder, info.resName);
+        string? target = PathUtil.GetBackABPath(key);
+        if (target == null)
+        {
+            // The checked join refused the name (and logged why): nothing is fetched or written.
+            if (loadingMap.Remove(key, out var refused))
+            {
+                SafeCall.Each(refused.failedCb, info.resName, info.folder, (Bundle?)null);
+            }
+
+            yield return null;
+            yield break;
+        }
+
         string url = PathUtil.GetServerPath(getDownloadUrl(), key) + "?" + info.version.ToString(CultureInfo.InvariantCulture);
         var fetch = HttpFetch.Get(url, new HttpFetchOptions { Timeout = RequestTimeout });
         while (!fetch.IsDone)
@@ -234,7 +247,7 @@ public class ABDownLoader
         }
 
         writingMap[key] = bytes;
-        var job = writeToDisk(key, info.folder, bytes);
+        var job = writeToDisk(target, info.folder, bytes);
         while (!IsWritten(job))
         {
             yield return Wait.RealSeconds(0.1);
@@ -288,14 +301,14 @@ public class ABDownLoader
         }
     }
 
-    private SaveInfo writeToDisk(string key, string? folder, byte[] data)
+    private SaveInfo writeToDisk(string target, string? folder, byte[] data)
     {
         if (!thHandler.IsRunning)
         {
             thHandler.Start(600000);
         }
 
-        var job = new SaveInfo(data, PathUtil.GetBackABPath(key), folder);
+        var job = new SaveInfo(data, target, folder);
         if (WriteFileInBackThread)
         {
             thHandler.PushHandler(threadSave, job);
