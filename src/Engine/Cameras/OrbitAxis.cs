@@ -38,10 +38,15 @@ public sealed class OrbitAxis
             return;
         }
 
-        if (Wrap)
+        if (!float.IsFinite(v))
         {
-            while (v > Max) v -= range;
-            while (v < Min) v += range;
+            v = Min;
+        }
+        else if (Wrap && (v > Max || v < Min))
+        {
+            // A remainder, not repeated subtraction: a huge value would never get smaller by adding a small range.
+            var r = (v - Min) % range;
+            v = Min + (r < 0 ? r + range : r);
         }
         else
         {

@@ -13,6 +13,8 @@ public class OrbitAndRailTests
     [InlineData(10f, -1f, 0.1f, true, 340f)]    // wraps below 0
     [InlineData(350f, 1f, 0.1f, false, 360f)]   // clamps
     [InlineData(320f, 0f, 0.1f, true, 320f)]    // a written value stays without input
+    [InlineData(1e30f, 0f, 0.1f, true, 120f)]   // far out of range: wrapped (exact remainder), without looping for ever
+    [InlineData(float.NaN, 0f, 0.1f, true, 0f)]
     public void Yaw_axis_moves_by_input_and_wraps_or_clamps(float start, float input, float dt, bool wrap, float expected)
     {
         var axis = new OrbitAxis { Value = start, InputValue = input, Wrap = wrap };
