@@ -1,6 +1,6 @@
 namespace Engine.Animation;
 
-/// <summary>One clip's playback inside an <see cref="AnimationPlayer"/>: time, speed, weight and wrap.</summary>
+/// <summary>One clip's playback inside an <see cref="ClipPlayer"/>: time, speed, weight and wrap.</summary>
 public sealed class ClipState
 {
     internal ClipState(string name, KeyframeClip clip)

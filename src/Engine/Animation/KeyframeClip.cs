@@ -17,7 +17,7 @@ public sealed class KeyframeClip
     public List<TransformTrack> Tracks { get; } = [];
 
     /// <summary>Sorted by time when sampled.</summary>
-    public List<SpriteFrame> SpriteFrames { get; } = [];
+    public List<SpriteKey> SpriteKeys { get; } = [];
 
     /// <summary>Seconds; by default the time of the last key or frame (a last frame lasts one frame interval of the ones before it).</summary>
     public float Length
@@ -36,7 +36,7 @@ public sealed class KeyframeClip
     public Render.Sprite? SpriteAt(float time)
     {
         Render.Sprite? found = null;
-        foreach (var frame in SpriteFrames.OrderBy(f => f.Time))
+        foreach (var frame in SpriteKeys.OrderBy(f => f.Time))
         {
             if (frame.Time > time && found is not null) break;
             found = frame.Sprite;
@@ -48,9 +48,9 @@ public sealed class KeyframeClip
     private float DefaultLength()
     {
         var end = Tracks.Count == 0 ? 0f : Tracks.Max(t => t.Curve.EndTime);
-        if (SpriteFrames.Count > 0)
+        if (SpriteKeys.Count > 0)
         {
-            var times = SpriteFrames.Select(f => f.Time).Order().ToArray();
+            var times = SpriteKeys.Select(f => f.Time).Order().ToArray();
             var step = times.Length > 1 ? (times[^1] - times[0]) / (times.Length - 1) : 0f;
             end = MathF.Max(end, times[^1] + step);
         }

@@ -20,7 +20,7 @@ public sealed class Material
         Name = name;
     }
 
-    public Material(Shader shader, string name = "")
+    public Material(ShaderHandle shader, string name = "")
         : this(shader.Name, name)
     {
     }

@@ -10,18 +10,18 @@ namespace Engine.Render;
 public static class ShaderRegistry
 {
     private static readonly object gate = new();
-    private static readonly Dictionary<string, Shader> shaders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, ShaderHandle> shaders = new(StringComparer.Ordinal);
     private static readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
     static ShaderRegistry() => Reset();
 
     /// <summary>Adds a name (or gives back the shader already under it).</summary>
-    public static Shader Register(string name)
+    public static ShaderHandle Register(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         lock (gate)
         {
-            if (!shaders.TryGetValue(name, out var shader)) shaders[name] = shader = new Shader(name);
+            if (!shaders.TryGetValue(name, out var shader)) shaders[name] = shader = new ShaderHandle(name);
             reported.Remove(name);
             return shader;
         }
@@ -33,7 +33,7 @@ public static class ShaderRegistry
     }
 
     /// <summary>The shader of that name, or null with a warning in the log (once per name).</summary>
-    public static Shader? Find(string name)
+    public static ShaderHandle? Find(string name)
     {
         bool first;
         lock (gate)
@@ -61,7 +61,7 @@ public static class ShaderRegistry
         {
             shaders.Clear();
             reported.Clear();
-            foreach (var name in BuiltInShaders.All) shaders[name] = new Shader(name);
+            foreach (var name in BuiltInShaders.All) shaders[name] = new ShaderHandle(name);
         }
     }
 }

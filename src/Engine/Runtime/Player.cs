@@ -72,7 +72,7 @@ public sealed class Player
     public RenderList Render { get; }
 
     /// <summary>Global render settings: lightmaps, ambient light, fog, culling inversion.</summary>
-    public LightingSettings Lighting { get; } = new();
+    public SceneLighting Lighting { get; } = new();
 
     /// <summary>Where sound sources send their playback; silent until the backend sets its device.</summary>
     public ISoundOutput Sound { get; set; } = SilentSoundOutput.Instance;

@@ -4,24 +4,24 @@ using Engine.Scene;
 
 namespace Engine.Tests.Render;
 
-public class LightingSettingsTests
+public class SceneLightingTests
 {
     [Theory]
-    [InlineData(FogMode.Linear, 0f, 10f, 0f, 5f, 0.5f)]
-    [InlineData(FogMode.Linear, 0f, 10f, 0f, 20f, 0f)]
-    [InlineData(FogMode.Linear, 0f, 10f, 0f, -3f, 1f)]
-    [InlineData(FogMode.Linear, 10f, 10f, 0f, 9f, 1f)] // start == end: a step, not a division by zero
-    [InlineData(FogMode.Linear, 10f, 10f, 0f, 11f, 0f)]
-    [InlineData(FogMode.Exponential, 0f, 0f, 0.1f, 10f, 0.36788f)]
-    [InlineData(FogMode.ExponentialSquared, 0f, 0f, 0.1f, 10f, 0.36788f)]
-    [InlineData(FogMode.ExponentialSquared, 0f, 0f, 0.1f, 20f, 0.01832f)]
-    [InlineData(FogMode.Exponential, 0f, 0f, -1f, 10f, 1f)] // negative density means no fog
-    public void Fog_visibility_follows_its_mode(FogMode mode, float start, float end, float density, float distance, float expected)
+    [InlineData(FogFalloff.Linear, 0f, 10f, 0f, 5f, 0.5f)]
+    [InlineData(FogFalloff.Linear, 0f, 10f, 0f, 20f, 0f)]
+    [InlineData(FogFalloff.Linear, 0f, 10f, 0f, -3f, 1f)]
+    [InlineData(FogFalloff.Linear, 10f, 10f, 0f, 9f, 1f)] // start == end: a step, not a division by zero
+    [InlineData(FogFalloff.Linear, 10f, 10f, 0f, 11f, 0f)]
+    [InlineData(FogFalloff.Exponential, 0f, 0f, 0.1f, 10f, 0.36788f)]
+    [InlineData(FogFalloff.ExponentialSquared, 0f, 0f, 0.1f, 10f, 0.36788f)]
+    [InlineData(FogFalloff.ExponentialSquared, 0f, 0f, 0.1f, 20f, 0.01832f)]
+    [InlineData(FogFalloff.Exponential, 0f, 0f, -1f, 10f, 1f)] // negative density means no fog
+    public void Fog_visibility_follows_its_mode(FogFalloff mode, float start, float end, float density, float distance, float expected)
     {
-        var settings = new LightingSettings
+        var settings = new SceneLighting
         {
             Fog = true,
-            FogMode = mode,
+            FogFalloff = mode,
             FogStartDistance = start,
             FogEndDistance = end,
             FogDensity = density,
@@ -37,9 +37,9 @@ public class LightingSettingsTests
     [Fact]
     public void Ambient_colour_by_mode_and_intensity()
     {
-        var settings = new LightingSettings
+        var settings = new SceneLighting
         {
-            AmbientMode = AmbientMode.Trilight,
+            AmbientSource = AmbientSource.Trilight,
             AmbientSkyColor = new Color(1, 0, 0),
             AmbientEquatorColor = new Color(0, 1, 0),
             AmbientGroundColor = new Color(0, 0, 1),
@@ -51,7 +51,7 @@ public class LightingSettingsTests
         Assert.Equal(new Color(0, 2, 0), settings.AmbientFor(Vector3.Right));
         Assert.Equal(new Color(0, 0, 2), settings.AmbientFor(Vector3.Down));
         Assert.Equal(new Color(0, 2, 0), settings.AmbientFor(Vector3.Zero));
-        settings.AmbientMode = AmbientMode.Flat;
+        settings.AmbientSource = AmbientSource.Flat;
         Assert.Equal(new Color(1, 1, 1), settings.AmbientFor(Vector3.Down));
     }
 
@@ -64,7 +64,7 @@ public class LightingSettingsTests
         var colour = new Texture(4, 4);
         var dir = new Texture(4, 4);
         lighting.SetLightmaps([new Lightmap(colour, dir), null]);
-        lighting.LightmapMode = LightmapMode.Directional;
+        lighting.LightmapStyle = LightmapStyle.Directional;
 
         var visual = new SceneObject("floor").AddComponent<MeshVisual>();
         Assert.Equal(-1, visual.LightmapIndex);

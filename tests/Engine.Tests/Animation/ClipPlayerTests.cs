@@ -5,14 +5,14 @@ using Engine.Scene;
 
 namespace Engine.Tests.Animation;
 
-public class AnimationPlayerTests
+public class ClipPlayerTests
 {
     private static KeyframeClip Move(string name, float x, ClipWrap wrap = ClipWrap.Loop) =>
         new KeyframeClip(name) { Wrap = wrap }.Add("", TransformProperty.Position, new(0, Vector3.Zero), new(1, new Vector3(x, 0, 0)));
 
-    private static AnimationPlayer MakePlayer(params KeyframeClip[] clips)
+    private static ClipPlayer MakePlayer(params KeyframeClip[] clips)
     {
-        var player = new SceneObject("hero").AddComponent<AnimationPlayer>();
+        var player = new SceneObject("hero").AddComponent<ClipPlayer>();
         player.PlayOnStart = false;
         foreach (var c in clips) player.AddClip(c);
         return player;
@@ -83,8 +83,8 @@ public class AnimationPlayerTests
         var a = Sprite.FromTexture(texture);
         var b = Sprite.FromTexture(texture);
         var clip = new KeyframeClip("blink") { Wrap = ClipWrap.Loop };
-        clip.SpriteFrames.Add(new SpriteFrame(0.5f, b));
-        clip.SpriteFrames.Add(new SpriteFrame(0f, a));
+        clip.SpriteKeys.Add(new SpriteKey(0.5f, b));
+        clip.SpriteKeys.Add(new SpriteKey(0f, a));
         clip.Add("arm", TransformProperty.Scale, new(0, Vector3.One), new(1, new Vector3(3, 3, 3)));
         var player = MakePlayer(clip);
         var visual = player.SceneObject.AddComponent<SpriteVisual>();

@@ -10,7 +10,7 @@ namespace Engine.Particles;
 /// Simulated each frame in scaled time from a seeded generator, so a seed replays the same particles; the
 /// backend draws them as billboards through the object's <see cref="ParticleVisual"/>.
 /// </summary>
-public sealed class ParticleEmitter : Behaviour
+public sealed class ParticleSource : Behaviour
 {
     private readonly List<Particle> particles = [];
     private Random random = new(0);

@@ -1,7 +1,7 @@
 namespace Engine.Render;
 
 /// <summary>Whether baked lightmaps carry a dominant light direction beside their colour.</summary>
-public enum LightmapMode
+public enum LightmapStyle
 {
     NonDirectional,
     Directional,

@@ -6,7 +6,7 @@ namespace Engine.Render;
 /// Casts its material onto the visuals in front of it (blob shadows, decals). A visual so that the render list
 /// carries it; the backend draws it over what it covers rather than as a mesh of its own.
 /// </summary>
-public sealed class Projector : Visual
+public sealed class TextureProjector : Visual
 {
     public bool Orthographic { get; set; }
     public float FieldOfView { get; set; } = 60f;

@@ -7,16 +7,16 @@ namespace Engine.Render;
 /// Scene code writes them; the backend reads them every frame. The fog and ambient formulas live here so the
 /// backend's shaders and headless tests agree on the same numbers.
 /// </summary>
-public sealed class LightingSettings
+public sealed class SceneLighting
 {
     private readonly List<Lightmap> lightmaps = [];
 
     /// <summary>The installed lightmaps; a visual's <see cref="Visual.LightmapIndex"/> points into this list.</summary>
     public IReadOnlyList<Lightmap> Lightmaps => lightmaps;
 
-    public LightmapMode LightmapMode { get; set; } = LightmapMode.NonDirectional;
+    public LightmapStyle LightmapStyle { get; set; } = LightmapStyle.NonDirectional;
 
-    public AmbientMode AmbientMode { get; set; } = AmbientMode.Skybox;
+    public AmbientSource AmbientSource { get; set; } = AmbientSource.Skybox;
     public Color AmbientSkyColor { get; set; } = new(0.212f, 0.227f, 0.259f);
     public Color AmbientEquatorColor { get; set; } = new(0.114f, 0.125f, 0.133f);
     public Color AmbientGroundColor { get; set; } = new(0.047f, 0.043f, 0.035f);
@@ -27,7 +27,7 @@ public sealed class LightingSettings
     public float AmbientIntensity { get; set; } = 1f;
 
     public bool Fog { get; set; }
-    public FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
+    public FogFalloff FogFalloff { get; set; } = FogFalloff.ExponentialSquared;
     public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f);
     public float FogDensity { get; set; } = 0.01f;
     public float FogStartDistance { get; set; }
@@ -56,12 +56,12 @@ public sealed class LightingSettings
         if (!Fog || float.IsNaN(distance)) return 1f;
         distance = MathF.Max(0f, distance);
         var density = MathF.Max(0f, FogDensity);
-        var f = FogMode switch
+        var f = FogFalloff switch
         {
-            FogMode.Linear => FogEndDistance > FogStartDistance
+            FogFalloff.Linear => FogEndDistance > FogStartDistance
                 ? (FogEndDistance - distance) / (FogEndDistance - FogStartDistance)
                 : distance < FogEndDistance ? 1f : 0f,
-            FogMode.Exponential => MathF.Exp(-density * distance),
+            FogFalloff.Exponential => MathF.Exp(-density * distance),
             _ => MathF.Exp(-(density * distance) * (density * distance)),
         };
         return Math.Clamp(f, 0f, 1f);
@@ -70,10 +70,10 @@ public sealed class LightingSettings
     /// <summary>The ambient colour for a surface facing <paramref name="normal"/>, intensity applied.</summary>
     public Color AmbientFor(Vector3 normal)
     {
-        var baseColor = AmbientMode switch
+        var baseColor = AmbientSource switch
         {
-            AmbientMode.Flat => AmbientLight,
-            AmbientMode.Trilight => Trilight(normal.Normalized.Y, AmbientSkyColor, AmbientEquatorColor, AmbientGroundColor),
+            AmbientSource.Flat => AmbientLight,
+            AmbientSource.Trilight => Trilight(normal.Normalized.Y, AmbientSkyColor, AmbientEquatorColor, AmbientGroundColor),
             _ => Trilight(normal.Normalized.Y, AmbientSkyColor, AmbientSkyColor, AmbientSkyColor),
         };
         var k = MathF.Max(0f, AmbientIntensity);

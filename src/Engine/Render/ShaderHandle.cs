@@ -1,9 +1,9 @@
 namespace Engine.Render;
 
 /// <summary>A shader known by name. The backend compiles the real program behind a name; the engine only names it.</summary>
-public sealed class Shader
+public sealed class ShaderHandle
 {
-    internal Shader(string name) => Name = name;
+    internal ShaderHandle(string name) => Name = name;
 
     public string Name { get; }
 

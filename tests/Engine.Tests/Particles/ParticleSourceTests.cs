@@ -3,11 +3,11 @@ using Engine.Scene;
 
 namespace Engine.Tests.Particles;
 
-public class ParticleEmitterTests
+public class ParticleSourceTests
 {
-    private static ParticleEmitter MakeEmitter(int seed)
+    private static ParticleSource MakeEmitter(int seed)
     {
-        var emitter = new SceneObject("fx").AddComponent<ParticleEmitter>();
+        var emitter = new SceneObject("fx").AddComponent<ParticleSource>();
         emitter.Seed = seed;
         emitter.Rate = 10f;
         emitter.Lifetime = 1f;

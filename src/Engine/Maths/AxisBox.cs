@@ -1,12 +1,12 @@
 namespace Engine.Maths;
 
 /// <summary>An axis-aligned box by centre and half sizes (extents).</summary>
-public struct Bounds : IEquatable<Bounds>
+public struct AxisBox : IEquatable<AxisBox>
 {
     public Vector3 Center;
     public Vector3 Extents;
 
-    public Bounds(Vector3 center, Vector3 extents)
+    public AxisBox(Vector3 center, Vector3 extents)
     {
         Center = center;
         Extents = extents;
@@ -28,11 +28,11 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>Squared distance from a point to the box; 0 inside it.</summary>
     public readonly float SqrDistance(Vector3 point) => (ClosestPoint(point) - point).LengthSquared;
 
-    public static bool operator ==(Bounds a, Bounds b) => a.Center == b.Center && a.Extents == b.Extents;
-    public static bool operator !=(Bounds a, Bounds b) => !(a == b);
+    public static bool operator ==(AxisBox a, AxisBox b) => a.Center == b.Center && a.Extents == b.Extents;
+    public static bool operator !=(AxisBox a, AxisBox b) => !(a == b);
 
-    public readonly bool Equals(Bounds other) => this == other;
-    public override readonly bool Equals(object? obj) => obj is Bounds b && this == b;
+    public readonly bool Equals(AxisBox other) => this == other;
+    public override readonly bool Equals(object? obj) => obj is AxisBox b && this == b;
     public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
-    public override readonly string ToString() => $"Bounds(center {Center}, extents {Extents})";
+    public override readonly string ToString() => $"AxisBox(center {Center}, extents {Extents})";
 }

@@ -1,7 +1,7 @@
 namespace Engine.Render;
 
 /// <summary>How fog thickens with distance.</summary>
-public enum FogMode
+public enum FogFalloff
 {
     Linear,
     Exponential,

@@ -11,7 +11,7 @@ namespace Engine.Animation;
 /// transform values are averaged by weight, the sprite comes from the heaviest state. A state whose weight
 /// fades to zero stops.
 /// </summary>
-public sealed class AnimationPlayer : Behaviour
+public sealed class ClipPlayer : Behaviour
 {
     private readonly List<ClipState> states = [];
 
@@ -165,7 +165,7 @@ public sealed class AnimationPlayer : Behaviour
                 blends[key] = (b.Sum + value * s.Weight, rotation, total);
             }
 
-            if (s.Clip.SpriteFrames.Count > 0 && (heaviest is null || s.Weight > heaviest.Weight)) heaviest = s;
+            if (s.Clip.SpriteKeys.Count > 0 && (heaviest is null || s.Weight > heaviest.Weight)) heaviest = s;
         }
 
         foreach (var ((path, property), b) in blends)
