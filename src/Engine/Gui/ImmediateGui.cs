@@ -227,11 +227,14 @@ public sealed class ImmediateGui
             scroll.X = Math.Clamp(scroll.X, 0, Math.Max(0, memory.ContentWidth - view.Width));
         }
 
+        // Without last frame's content size the position cannot be checked yet: lay out unscrolled and move
+        // the result into place at the end (a huge position would also cost float precision in the layout).
+        var layoutScroll = memory is null ? Vector2.Zero : scroll;
         var showBar = memory?.HasBar ?? false;
         var contentWidth = Math.Max(0, view.Width - (showBar ? barWidth : 0));
         clips.Push(Rect.Intersect(clips.Peek(), view));
-        groups.Push(new LayoutGroup(false, view.X - scroll.X, view.Y - scroll.Y, contentWidth, null));
-        scrollFrames.Push(new ScrollFrame(id, view, scroll, commands.Count, showBar));
+        groups.Push(new LayoutGroup(false, view.X - layoutScroll.X, view.Y - layoutScroll.Y, contentWidth, null));
+        scrollFrames.Push(new ScrollFrame(id, view, scroll, layoutScroll, commands.Count));
         return scroll;
     }
 
@@ -252,7 +255,7 @@ public sealed class ImmediateGui
         var view = frame.View;
         var maxY = Math.Max(0, content.Y - view.Height);
         var clamped = new Vector2(Math.Clamp(frame.Scroll.X, 0, Math.Max(0, content.X - view.Width)), Math.Clamp(frame.Scroll.Y, 0, maxY));
-        var shift = frame.Scroll - clamped;
+        var shift = frame.LayoutScroll - clamped;
         if (shift != Vector2.Zero)
         {
             for (var i = frame.FirstCommand; i < commands.Count; i++)
@@ -434,7 +437,7 @@ public sealed class ImmediateGui
         if (!InPass) throw new InvalidOperationException("GUI controls can only be drawn during the GUI pass (in a behaviour's GUI hook).");
     }
 
-    private sealed record ScrollFrame(int Id, Rect View, Vector2 Scroll, int FirstCommand, bool ShowBar);
+    private sealed record ScrollFrame(int Id, Rect View, Vector2 Scroll, Vector2 LayoutScroll, int FirstCommand);
 
     private sealed record ScrollMemory(float ContentHeight, float ContentWidth, bool HasBar);
 }
