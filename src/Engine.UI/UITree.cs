@@ -6,6 +6,7 @@ namespace Engine.UI;
 /// </summary>
 public class UITree : UIList
 {
+    private readonly Dictionary<UIElement, float> titleStart = [];
     private bool refreshing;
 
     public UITree()
@@ -42,7 +43,12 @@ public class UITree : UIList
                 node.Cell = cell;
                 cell.Data = node;
                 if (cell.GetChild("indent") is { } indent) indent.Width = node.Level * Indent;
-                else if (cell is UILabel label && label.TitleField is { } title) title.X = node.Level * Indent;
+                else if (cell is UILabel label && label.TitleField is { } title)
+                {
+                    if (!titleStart.TryGetValue(title, out var start)) titleStart[title] = start = title.X;
+                    title.X = start + node.Level * Indent;
+                }
+
                 if (TreeNodeRender is null) cell.Text = node.Text;
                 else TreeNodeRender(node);
             }
