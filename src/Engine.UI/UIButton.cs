@@ -32,11 +32,18 @@ public class UIButton : UILabel
         get => selected;
         set
         {
-            if (Mode == UIButtonMode.Common || selected == value) return;
-            selected = value;
-            if (TitleField is not null) TitleField.Text = selected && SelectedTitle.Length > 0 ? SelectedTitle : Title;
-            ShowState();
+            if (Mode == UIButtonMode.Common) return;
+            ShowSelected(value);
         }
+    }
+
+    /// <summary>Sets the selected look whatever the mode; lists mark their selected item with it.</summary>
+    internal void ShowSelected(bool value)
+    {
+        if (selected == value) return;
+        selected = value;
+        if (TitleField is not null) TitleField.Text = selected && SelectedTitle.Length > 0 ? SelectedTitle : Title;
+        ShowState();
     }
 
     /// <summary>The button's look controller ("button"), when its package gives it one.</summary>

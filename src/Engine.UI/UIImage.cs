@@ -48,7 +48,7 @@ public class UIImage : UIElement
         FillOrigin = d.GetInt("fillOrigin", FillOrigin);
         FillAmount = d.GetFloat("fillAmount", FillAmount);
         var src = d.GetString("src");
-        if (src.Length > 0 && PackageItemOwner(d) is { } package && package.GetResource(src) is { } resource) SetResource(resource, keepSize: d.Has("width"));
+        if (src.Length > 0 && d.Package?.GetResource(src) is { } resource) SetResource(resource, keepSize: d.Has("width"));
     }
 
     protected internal override void Paint(UIPainter painter)
@@ -76,6 +76,4 @@ public class UIImage : UIElement
     }
 
     private Rect Source() => SourceRect.Width > 0 && SourceRect.Height > 0 || Texture is null ? SourceRect : new Rect(0, 0, Texture.Width, Texture.Height);
-
-    private static UIPackage? PackageItemOwner(UIDescription d) => d.Package;
 }

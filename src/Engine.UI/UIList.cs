@@ -225,7 +225,7 @@ public class UIList : UIComponent
     private void ReturnItem(UIElement item)
     {
         virtualIndex.Remove(item);
-        if (item is UIButton b) b.Selected = false;
+        if (item is UIButton b) b.ShowSelected(false);
         ItemPool.ReturnObject(item);
     }
 
@@ -411,11 +411,7 @@ public class UIList : UIComponent
         if (SelectionMode == UIListSelectionMode.None) return;
         for (int c = 0; c < NumChildren; c++)
         {
-            if (Children[c] is not UIButton b) continue;
-            var mode = b.Mode;
-            if (mode == UIButtonMode.Common) b.Mode = UIButtonMode.Radio;
-            b.Selected = ChildIndexToItemIndex(c) == selectedIndex;
-            b.Mode = mode;
+            if (Children[c] is UIButton b) b.ShowSelected(ChildIndexToItemIndex(c) == selectedIndex);
         }
     }
 }
