@@ -299,6 +299,8 @@ public sealed class ImmediateGui
 
         var savedOrigin = origin;
         var depth = groups.Count;
+        var clipDepth = clips.Count;
+        var scrollDepth = scrollFrames.Count;
         origin = rect.Position;
         window = (id, rect);
         clips.Push(Rect.Intersect(clips.Peek(), rect));
@@ -313,10 +315,10 @@ public sealed class ImmediateGui
             Log.Exception(e);
         }
 
-        while (groups.Count > depth + 1) groups.Pop();
-        groups.Pop();
-        while (clips.Count > depth) clips.Pop();
-        scrollFrames.Clear();
+        // Close whatever the content left open, so one faulty window cannot break the rest of the pass.
+        while (groups.Count > depth) groups.Pop();
+        while (clips.Count > clipDepth) clips.Pop();
+        while (scrollFrames.Count > scrollDepth) scrollFrames.Pop();
         window = null;
         origin = savedOrigin;
 

@@ -1,4 +1,3 @@
-using Engine.Runtime;
 using Engine.Scene;
 
 namespace Engine.Physics;

@@ -186,10 +186,6 @@ public sealed class Player
             case SceneObject sceneObject:
                 TearDownObject(sceneObject);
                 break;
-            case Transform transform:
-                Log.Error("A transform cannot be destroyed; destroy its object instead.");
-                transform.IsDestroyPending = false;
-                break;
             case Component component:
                 TearDownComponent(component);
                 break;

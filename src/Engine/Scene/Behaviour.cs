@@ -15,8 +15,9 @@ public abstract class Behaviour : Component
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> messageMethods = new();
 
-    private bool enabled = true;
     private readonly List<TaskHandle> tasks = [];
+    private bool enabled = true;
+    private bool tearingDown;
 
     /// <summary>The component's own switch. Turning it off calls the disable hook but keeps its tasks running.</summary>
     public bool Enabled
@@ -135,8 +136,6 @@ public abstract class Behaviour : Component
         Live = want;
         Guard(want ? OnEnabled : OnDisabled);
     }
-
-    private bool tearingDown;
 
     internal override void RunTearDown()
     {

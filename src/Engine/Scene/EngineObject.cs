@@ -31,15 +31,22 @@ public abstract class EngineObject
     /// <summary>Destroys at the end of the current frame (or of the next one, when called between frames).</summary>
     public static void Destroy(EngineObject? obj)
     {
-        if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
+        if (obj is null || obj.IsDestroyed || obj.IsDestroyPending || RefusedTransform(obj)) return;
         obj.Owner.QueueDestroy(obj);
     }
 
     /// <summary>Destroys now: disable and destruction calls run before this returns.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
-        if (obj is null || obj.IsDestroyed) return;
+        if (obj is null || obj.IsDestroyed || RefusedTransform(obj)) return;
         obj.Owner.DestroyNow(obj);
+    }
+
+    private static bool RefusedTransform(EngineObject obj)
+    {
+        if (obj is not Transform) return false;
+        Log.Error("A transform cannot be destroyed on its own; destroy its object instead.");
+        return true;
     }
 
     public void Destroy() => Destroy(this);

@@ -19,6 +19,7 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name, Transform? parent)
     {
+        if (parent is { IsDestroyed: true }) throw new InvalidOperationException($"Cannot make '{name}' under the destroyed object '{parent.Name}'.");
         this.name = name ?? "";
         Player = parent?.SceneObject.Player ?? Player.Current;
         Transform = new Transform();

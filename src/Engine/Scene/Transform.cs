@@ -167,6 +167,12 @@ public sealed class Transform : Component
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
         if (parent == Parent || IsDestroyed) return;
+        if (parent is { IsDestroyed: true })
+        {
+            Log.Error($"'{Name}' cannot be put under the destroyed object '{parent.Name}'.");
+            return;
+        }
+
         if (parent is not null && parent.IsChildOf(this))
         {
             Log.Error($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
