@@ -11,7 +11,7 @@ internal sealed class RenderMode
 {
     private bool inWorld;
 
-    public unsafe void EnterWorld(Matrix4x4 toClip, bool depthTest)
+    public unsafe void EnterWorld(Matrix4x4 toClip)
     {
         if (inWorld) LeaveWorld();
         Rlgl.DrawRenderBatchActive();
@@ -22,7 +22,7 @@ internal sealed class RenderMode
         fixed (float* m = columns) Rlgl.MultMatrixf(m);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        if (depthTest) Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthTest();
         inWorld = true;
     }
 

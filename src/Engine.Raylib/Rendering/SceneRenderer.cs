@@ -75,7 +75,7 @@ public sealed class SceneRenderer(TextPainter text, TextureCache textures)
                 DrawText(label, camera, view);
                 break;
             case MeshVisual mesh when mesh.Mesh is { } data:
-                mode.EnterWorld(view.ToClip, depthTest: true);
+                mode.EnterWorld(view.ToClip);
                 MeshPainter.Draw(data, mesh.Transform.LocalToWorld, BaseColor(mesh.Material));
                 break;
         }
