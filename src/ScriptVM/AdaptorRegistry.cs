@@ -1,0 +1,33 @@
+namespace ScriptVM;
+
+// Which native base classes a script class may derive from, and how the native counterpart of a
+// new script object is made. Exceptions are built in; host adaptors register more.
+public sealed class AdaptorRegistry
+{
+    private readonly Dictionary<Type, Func<ScriptObject, object>> _factories = new();
+
+    internal AdaptorRegistry()
+    {
+        Register(typeof(Exception), so => new ScriptExceptionBase { Instance = so });
+    }
+
+    public void Register(Type baseType, Func<ScriptObject, object> factory)
+    {
+        lock (_factories) _factories[baseType] = factory;
+    }
+
+    internal void CheckBase(ScriptType type, Type nativeBase)
+    {
+        if (nativeBase == typeof(object) || nativeBase == typeof(ValueType) || nativeBase == typeof(Enum)) return;
+        lock (_factories)
+            if (_factories.ContainsKey(nativeBase)) return;
+        throw new ScriptUnsupportedException(type.FullName, $"deriving from the native class {nativeBase.FullName}, which has no registered adaptor");
+    }
+
+    internal object CreateNative(ScriptObject o)
+    {
+        Func<ScriptObject, object>? f;
+        lock (_factories) _factories.TryGetValue(o.Type.NativeBase, out f);
+        return f!(o);
+    }
+}

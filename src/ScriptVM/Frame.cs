@@ -1,0 +1,37 @@
+namespace ScriptVM;
+
+// One activation of a script method on a thread's frame stack. Arguments and locals live in the
+// thread's slot array from Fb; the evaluation stack starts at Sb. Frames are reused.
+internal sealed class Frame
+{
+    public ScriptMethod Method = null!;
+    public MethodBody Body = null!;
+    public int Fb;
+    public int Sb;
+    public int Ip;
+    public object? NewObj;
+    public List<HandlerState>? Handlers;
+    public Exception?[]? Caught;
+
+    public void Reset()
+    {
+        NewObj = null;
+        Handlers?.Clear();
+        if (Caught != null) Array.Clear(Caught);
+    }
+}
+
+internal enum HandlerKind : byte { Leave, Unwind, Filter }
+
+// A handler the frame is running: a finally reached by leave (with the finallies still to run
+// and the target), a finally or fault reached while an exception unwinds, or a filter.
+internal struct HandlerState
+{
+    public HandlerKind Kind;
+    public int Region;
+    public int[]? Finallies;
+    public int Next;
+    public int Target;
+    public Exception? Exception;
+    public int ThrowIp;
+}
