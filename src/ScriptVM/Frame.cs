@@ -13,8 +13,13 @@ internal sealed class Frame
     public List<HandlerState>? Handlers;
     public Exception?[]? Caught;
 
+    // A frame that runs only a filter of another frame (sharing its arguments and locals).
+    public bool IsFilter;
+    public bool FilterResult;
+
     public void Reset()
     {
+        IsFilter = false;
         NewObj = null;
         Handlers?.Clear();
         if (Caught != null) Array.Clear(Caught);
@@ -34,4 +39,8 @@ internal struct HandlerState
     public int Target;
     public Exception? Exception;
     public int ThrowIp;
+
+    // Where the unwinding exception will be caught: frame depth and region, or -1.
+    public int TargetDepth;
+    public int TargetRegion;
 }

@@ -6,3 +6,10 @@ public interface IScriptInstance
 {
     ScriptObject? Instance { get; }
 }
+
+// An adaptor object told when script code calls a native virtual non-virtually (base.M()), so
+// its override of M runs the native base implementation instead of forwarding back to script.
+public interface IBaseCallTarget
+{
+    bool InBaseCall { get; set; }
+}

@@ -13,7 +13,7 @@ public sealed partial class Interpreter
         Frame f = _frameStack[Depth - 1];
         Instr[] code = f.Body.Code;
         int ip = f.Ip;
-        int sp = f.Sb;
+        int sp = f.IsFilter ? f.Sb + 1 : f.Sb;
         int fb = f.Fb;
         while (true)
         {
@@ -249,7 +249,7 @@ public sealed partial class Interpreter
                                 Refs.Store(at, value, site.DeclaringType);
                                 break;
                             }
-                            CallNative(site, ref sp);
+                            CallNative(site, ref sp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual);
                             break;
                         }
                         case Op.CallConstrained:
@@ -307,6 +307,7 @@ public sealed partial class Interpreter
                             f.Ip = ip;
                             Sp = sp;
                             Other(ref ins, f, ref sp, entryDepth);
+                            if (Depth == entryDepth) return; // a filter frame finished
                             if (ins.Op is Op.Throw or Op.Rethrow or Op.Leave or Op.EndFinally or Op.EndFilter)
                             {
                                 // These move control within the frame (or unwind it).

@@ -50,7 +50,7 @@ public sealed partial class Interpreter
         return r.Ref is Slot[] or ManagedRef ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
     }
 
-    private void CallNative(NativeSite site, ref int sp, object? receiver = null, bool hasReceiver = false)
+    private void CallNative(NativeSite site, ref int sp, object? receiver = null, bool hasReceiver = false, bool baseCall = false)
     {
         var s = Stack;
         int n = site.ParamTypes.Length;
@@ -67,9 +67,22 @@ public sealed partial class Interpreter
                 : ToNative(s[a0 + i], pt, site.RuntimeParamTypes[i]);
         }
         Sp = sp;
-        object? result = site.IsNewObj
-            ? ((ConstructorInfo)site.Invoked).Invoke(InvokeFlags, null, args, null)
-            : site.Invoked.Invoke(recv, InvokeFlags, null, args, null);
+        object? result;
+        if (site.IsNewObj) result = ((ConstructorInfo)site.Invoked).Invoke(InvokeFlags, null, args, null);
+        else if (baseCall && recv is IBaseCallTarget bt)
+        {
+            bool was = bt.InBaseCall;
+            bt.InBaseCall = true;
+            try
+            {
+                result = site.Invoked.Invoke(recv, InvokeFlags, null, args, null);
+            }
+            finally
+            {
+                bt.InBaseCall = was;
+            }
+        }
+        else result = site.Invoked.Invoke(recv, InvokeFlags, null, args, null);
         if (site.HasByRef)
             for (int i = 0; i < n; i++)
                 if (site.ParamTypes[i] is ByRefVType br)

@@ -171,7 +171,7 @@ public sealed partial class Interpreter
             case Op.TypeFromHandle:
             {
                 var tok = s[sp - 1].Ref;
-                s[sp - 1] = new Slot { Ref = tok is TypeToken tt ? (tt.Type.IsScript ? tt.Type : tt.Type.Clr) : tok };
+                s[sp - 1] = new Slot { Ref = tok is TypeToken tt ? (tt.Type is ScriptType st ? st.RuntimeType : tt.Type.Clr) : tok };
                 break;
             }
             case Op.LdFtn:
@@ -299,6 +299,26 @@ public sealed partial class Interpreter
                 break;
             }
 
+            case Op.GetRuntimeType:
+            {
+                var o = s[sp - 1].Ref ?? throw new NullReferenceException();
+                s[sp - 1] = new Slot { Ref = o is ScriptObject so ? so.Type.RuntimeType : o.GetType() };
+                break;
+            }
+            case Op.ScriptOfType:
+            {
+                var src = (System.Collections.IEnumerable)(s[sp - 1].Ref ?? throw new ArgumentNullException("source"));
+                s[sp - 1] = new Slot { Ref = OfType(src, (VType)ins.O!, ins.A == 1) };
+                break;
+            }
+            case Op.EnumHasFlag:
+            {
+                sp--;
+                var flag = ValueMarshal.IntBits(s[sp].Ref ?? throw new ArgumentNullException("flag"));
+                var value = ValueMarshal.IntBits(s[sp - 1].Ref ?? throw new NullReferenceException());
+                s[sp - 1] = new Slot { Bits = (value & flag) == flag ? 1 : 0 };
+                break;
+            }
             case Op.InterpCtor:
             {
                 IFormatProvider? provider = ins.A == 3 ? s[--sp].Ref as IFormatProvider : null;
@@ -397,20 +417,15 @@ public sealed partial class Interpreter
                     }
                     else f.Ip = h.Target;
                 }
-                else if (!Unwind(h.Exception!, entryDepth, h.ThrowIp, h.Region + 1))
+                else if (!Unwind(h.Exception!, entryDepth, h.ThrowIp, h.Region + 1, h.TargetDepth, h.TargetRegion))
                     Escape(h.Exception!);
                 break;
             }
             case Op.EndFilter:
-            {
-                bool accept = s[--sp].Bits != 0;
-                var h = f.Handlers![^1];
-                f.Handlers.RemoveAt(f.Handlers.Count - 1);
-                if (accept) EnterCatch(f, h.Region, h.Exception!);
-                else if (!Unwind(h.Exception!, entryDepth, h.ThrowIp, h.Region + 1))
-                    Escape(h.Exception!);
-                break;
-            }
+                f.FilterResult = s[--sp].Bits != 0;
+                Depth--;
+                Sp = f.Sb;
+                return;
             default:
                 throw new InvalidProgramException("unexpected instruction " + ins.Op);
         }
@@ -419,6 +434,16 @@ public sealed partial class Interpreter
 
     private InterpolationBuffer Buffer(in Slot r) =>
         (InterpolationBuffer)(r.Ref as InterpolationBuffer ?? Refs.Load(r, _object).Ref ?? throw new NullReferenceException());
+
+    private static IEnumerable<object?> OfType(System.Collections.IEnumerable source, VType t, bool cast)
+    {
+        foreach (var o in source)
+        {
+            var v = Unwrapped(o, t);
+            if (v != null && t.IsInstance(v)) yield return v;
+            else if (cast) throw new InvalidCastException($"Unable to cast object of type '{(v == null ? "null" : ValueMarshal.TypeName(v))}' to type '{t.FullName}'.");
+        }
+    }
 
     private static object? Unwrapped(object? o, VType t) =>
         o is IScriptInstance { Instance: { } i } && !t.IsInstance(o) ? i : o;

@@ -59,6 +59,7 @@ public sealed partial class Interpreter
             throw new System.Reflection.TargetParameterCountException($"{m.FullName} takes {m.ParameterCount} arguments, not {args.Length}");
         _nesting++;
         int b = Sp;
+        int depth = Depth;
         try
         {
             RuntimeHelpers.EnsureSufficientExecutionStack();
@@ -92,6 +93,7 @@ public sealed partial class Interpreter
         finally
         {
             Sp = b;
+            Depth = depth;
             _nesting--;
         }
     }

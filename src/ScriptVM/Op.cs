@@ -37,6 +37,7 @@ internal enum Op : byte
     Box, Unbox, UnboxAny, CastClass, IsInst,
     InitObj, LdObj, StObj, CpObj, LdToken, TypeFromHandle, LdFtn, LdVirtFtn,
 
+    GetRuntimeType, EnumHasFlag, ScriptOfType,
     InterpCtor, InterpLiteral, InterpAppend, InterpFinish, InlineElemRef, InlineAsSpan,
 
     Throw, Rethrow, Leave, EndFinally, EndFilter,

@@ -6,7 +6,7 @@ namespace ScriptVM;
 // the script type. NativeBase is the native counterpart made by an adaptor when the class derives
 // from an adapted native type. The object overrides the runtime's text, equality and hash so
 // native code that reaches it (string.Concat, dictionaries) runs the script's overrides.
-public sealed class ScriptObject
+public sealed class ScriptObject : IComparable
 {
     internal ScriptObject(ScriptType type, Slot[] fields)
     {
@@ -58,6 +58,14 @@ public sealed class ScriptObject
 
     private static bool IsDefault(object? v) => v is ScriptObject so && so.Fields.All(f => f.Bits == 0 && (f.Ref == null || IsDefault(f.Ref)));
 
+    // Lets native sorting use a script CompareTo (from IComparable or IComparable<T>).
+    public int CompareTo(object? other)
+    {
+        var m = Type.ResolveVirtual(ObjectMethods.CompareToMethod) ?? Type.ResolveVirtual(ObjectMethods.GenericCompareToMethod)
+            ?? throw new ArgumentException("At least one object must implement IComparable.");
+        return (int)Type.Domain.Interpreter.Invoke(m, this, [other])!;
+    }
+
     public override int GetHashCode()
     {
         var m = Type.ResolveVirtual(ObjectMethods.GetHashCodeMethod);
@@ -78,4 +86,6 @@ internal static class ObjectMethods
     public static readonly System.Reflection.MethodInfo ToStringMethod = typeof(object).GetMethod(nameof(ToString))!;
     public static readonly System.Reflection.MethodInfo EqualsMethod = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
     public static readonly System.Reflection.MethodInfo GetHashCodeMethod = typeof(object).GetMethod(nameof(GetHashCode))!;
+    public static readonly System.Reflection.MethodInfo CompareToMethod = typeof(IComparable).GetMethod(nameof(IComparable.CompareTo))!;
+    public static readonly System.Reflection.MethodInfo GenericCompareToMethod = typeof(IComparable<object>).GetMethod(nameof(IComparable.CompareTo))!;
 }

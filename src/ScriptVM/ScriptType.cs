@@ -228,6 +228,7 @@ public sealed class ScriptType : VType
             found = FindImplementation(c => c is ScriptMethod s && s.GenericDefinition == def, c => c.SameSignature(def));
         else
             found = def.VSlot >= 0 && def.VSlot < VTable.Length ? VTable[def.VSlot] : null;
+        if (found == null && def.DeclaringType.IsInterface && def.Definition.HasBody) found = def; // default implementation
         if (found == null) return null;
         return m.GenericArguments != null ? found.Instantiate(m.GenericArguments) : found;
     }
@@ -282,7 +283,19 @@ public sealed class ScriptType : VType
         return null;
     }
 
-    internal bool TypeInitDone => _cctorState == 2;
+    internal bool TypeInitDone => _cctorState == 2 && _cctorFailure == null;
+
+    private ScriptRuntimeType? _runtimeType;
+
+    // A System.Type standing for this script type (typeof, GetType), one per type.
+    public Type RuntimeType
+    {
+        get
+        {
+            if (_runtimeType != null) return _runtimeType;
+            lock (_cctorSync) return _runtimeType ??= new ScriptRuntimeType(this);
+        }
+    }
 
     // Runs the static constructor once; a recursive request from the running thread proceeds,
     // as the runtime does, and other threads wait for it.

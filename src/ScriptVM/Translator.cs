@@ -789,7 +789,7 @@ internal sealed class Translator
             ret = mb is MethodInfo m2 ? _ts.NativeOrShaped(m2.ReturnType) : null;
         }
 
-        if (!newobj && mb.IsConstructor)
+        if (!newobj && mb.IsConstructor && dt.IsValueType)
         {
             // A struct initialised in place: construct the value, then store it through the address.
             return new Instr { Op = Op.NewObjN, O = new NativeSite(_ts, mb, true), A = mb.GetParameters().Length, B = 1 };
@@ -800,7 +800,7 @@ internal sealed class Translator
             Push(site.DeclaringType);
             return new Instr { Op = Op.NewObjN, O = site, A = site.ParamTypes.Length };
         }
-        Push(ret!);
+        if (ret != null) Push(ret);
         if (constrained != null)
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, null, site, argc), A = argc };
         bool virt = code == CilOp.Callvirt && mb.IsVirtual && !mb.IsFinal;
@@ -854,8 +854,25 @@ internal sealed class Translator
     private Instr? Intrinsic(MethodBase mb, bool newobj)
     {
         var dt = mb.DeclaringType!;
-        if (dt == typeof(object) && mb.IsConstructor)
+        if (dt == typeof(object) && mb.IsConstructor && !newobj)
             return new Instr { Op = Op.ObjCtor };
+        if (dt == typeof(object) && mb.Name == "GetType")
+        {
+            Push(St.Obj);
+            return new Instr { Op = Op.GetRuntimeType };
+        }
+        if (dt == typeof(Enumerable) && mb.Name is "OfType" or "Cast" && _currentCall is GenericInstanceMethod gim
+            && _ts.Resolve(gim.GenericArguments[0], _ctx) is { IsScript: true } scriptArg)
+        {
+            // Native code sees script types as object, so the type test is done here.
+            Push(St.Obj);
+            return new Instr { Op = Op.ScriptOfType, O = scriptArg, A = mb.Name == "Cast" ? 1 : 0 };
+        }
+        if (dt == typeof(Enum) && mb.Name == "HasFlag")
+        {
+            Push(St.I4);
+            return new Instr { Op = Op.EnumHasFlag };
+        }
         if (dt == typeof(Delegate) && mb.Name is "Combine" or "Remove" && mb.GetParameters().Length == 2)
         {
             Push(St.Obj);
