@@ -70,6 +70,7 @@ public sealed partial class Interpreter
             {
                 var t = target is IScriptInstance { Instance: { } inst } ? inst : target;
                 if (t == null) throw new NullReferenceException();
+                if (m.IsVirtual && t is ScriptObject so && so.Type != m.DeclaringType) m = Dispatch(so, m); // as reflection would
                 Stack[i++] = new Slot { Ref = t };
             }
             for (int k = 0; k < args.Length; k++)

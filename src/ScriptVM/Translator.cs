@@ -54,7 +54,7 @@ internal sealed class Translator
         }
         catch (ScriptUnsupportedException e) when (e.Member != m.FullName)
         {
-            throw new ScriptUnsupportedException(m.FullName, e.Feature);
+            throw new ScriptUnsupportedException(m.FullName, e.Member.Contains("::") ? e.Feature : e.Member + ": " + e.Feature);
         }
     }
 
