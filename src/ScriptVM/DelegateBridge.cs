@@ -10,11 +10,10 @@ public static class DelegateBridge
     private static readonly MethodInfo[] Funcs = typeof(Thunk).GetMethods().Where(m => m.Name == nameof(Thunk.F)).OrderBy(m => m.GetParameters().Length).ToArray();
     private static readonly MethodInfo[] Actions = typeof(Thunk).GetMethods().Where(m => m.Name == nameof(Thunk.A)).OrderBy(m => m.GetParameters().Length).ToArray();
 
-    // Host code may replace how a script delegate becomes a native delegate of a type.
-    public static Func<ScriptDelegate, Type, Delegate?>? Override { get; set; }
-
     public static Delegate ToNative(ScriptDelegate sd, Type delegateType) =>
-        sd.NativeFor(delegateType, () => Override?.Invoke(sd, delegateType) ?? Make(sd, delegateType));
+        sd.NativeFor(delegateType, () => DomainOf(sd)?.DelegateFactory?.Invoke(sd, delegateType) ?? Make(sd, delegateType));
+
+    private static ScriptDomain? DomainOf(ScriptDelegate sd) => sd.Entries.Select(e => e.Method?.DeclaringType.Domain).FirstOrDefault(d => d != null);
 
     private static Delegate Make(ScriptDelegate sd, Type delegateType)
     {

@@ -305,6 +305,12 @@ public sealed partial class Interpreter
                 s[sp - 1] = new Slot { Ref = o is ScriptObject so ? so.Type.RuntimeType : o.GetType() };
                 break;
             }
+            case Op.CallRedirected:
+            {
+                var (handler, call) = ((Redirection, RedirectedCall))ins.O!;
+                sp = handler(this, s, sp, call, ins.B == 1);
+                break;
+            }
             case Op.ScriptOfType:
             {
                 var src = (System.Collections.IEnumerable)(s[sp - 1].Ref ?? throw new ArgumentNullException("source"));

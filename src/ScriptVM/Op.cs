@@ -37,7 +37,7 @@ internal enum Op : byte
     Box, Unbox, UnboxAny, CastClass, IsInst,
     InitObj, LdObj, StObj, CpObj, LdToken, TypeFromHandle, LdFtn, LdVirtFtn,
 
-    GetRuntimeType, EnumHasFlag, ScriptOfType,
+    GetRuntimeType, EnumHasFlag, ScriptOfType, CallRedirected,
     InterpCtor, InterpLiteral, InterpAppend, InterpFinish, InlineElemRef, InlineAsSpan,
 
     Throw, Rethrow, Leave, EndFinally, EndFilter,

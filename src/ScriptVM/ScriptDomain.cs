@@ -1,3 +1,4 @@
+using System.Reflection;
 using Mono.Cecil;
 
 namespace ScriptVM;
@@ -21,6 +22,30 @@ public sealed class ScriptDomain : IDisposable
 
     // Native base classes script classes may derive from (System.Exception is built in).
     public AdaptorRegistry Adaptors { get; }
+
+    private readonly Dictionary<MethodBase, Redirection> _redirections = new();
+
+    // Calls to this native method (or, for a generic method definition, any instantiation of it)
+    // run the handler instead. Register before the script code that makes the call first runs.
+    public void RegisterRedirection(MethodBase method, Redirection handler)
+    {
+        lock (_redirections) _redirections[method] = handler;
+    }
+
+    internal Redirection? RedirectionFor(MethodBase method)
+    {
+        lock (_redirections)
+        {
+            if (_redirections.Count == 0) return null;
+            if (_redirections.TryGetValue(method, out var h)) return h;
+            if (method is MethodInfo { IsGenericMethod: true } mi && _redirections.TryGetValue(mi.GetGenericMethodDefinition(), out h)) return h;
+            return null;
+        }
+    }
+
+    // How a script delegate becomes a native delegate of a given type; null falls back to the
+    // built-in generic thunks.
+    public Func<ScriptDelegate, Type, Delegate?>? DelegateFactory { get; set; }
 
     // The calling thread's interpreter in this domain.
     public Interpreter Interpreter => _interpreters.Value!;

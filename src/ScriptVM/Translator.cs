@@ -781,6 +781,13 @@ internal sealed class Translator
             Push(ret!);
             return new Instr { Op = Op.CallDelegate, A = argc - 1, B = ret!.Kind == SlotKind.Void ? 0 : 1, O = ret };
         }
+        if (_method.DeclaringType.Domain.RedirectionFor(mb) is { } redirection)
+        {
+            var margs = _currentCall is GenericInstanceMethod g ? g.GenericArguments.Select(a => _ts.Resolve(a, _ctx)).ToArray() : [];
+            if (newobj) Push(_ts.NativeOrShaped(dt));
+            else if (ret != null) Push(ret);
+            return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc)), B = newobj ? 1 : 0 };
+        }
         if (dt == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)) return Interpolation(mb, newobj);
         if (Intrinsic(mb, newobj) is { } intrinsic) return intrinsic;
         if (HasSpanParameter(mb))

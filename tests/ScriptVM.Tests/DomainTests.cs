@@ -34,6 +34,8 @@ public class DomainTests
             public static class Calls
             {
                 public static int Counter;
+                public static int UsesMax(int a, int b) => Math.Max(a, b) + 1;
+                public static int EmptyOf() => Array.Empty<A>().Length + Array.Empty<int>().Length;
                 public static int Next() => ++Counter;
                 public static long Add(int a, long b, bool negate) => negate ? -(a + b) : a + b;
                 public static int Forever(int n) => Forever(n + 1) + 1;
@@ -114,6 +116,28 @@ public class DomainTests
         Assert.True(ScriptDomain.IsScriptObject(d.CreateInstance(b)));
         Assert.False(ScriptDomain.IsScriptObject("text"));
         Assert.Null(d.GetType("Host.Missing"));
+    }
+
+    [Fact]
+    public void Redirected_calls_read_arguments_from_the_stack_and_push_their_result()
+    {
+        var d = NewDomain();
+        d.RegisterRedirection(typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)])!, (interp, stack, sp, call, isNew) =>
+        {
+            int b = stack[sp - 1].I4, a = stack[sp - 2].I4;
+            stack[sp - 2] = Slot.FromInt(a * 1000 + b);
+            return sp - 1;
+        });
+        var seen = new List<string>();
+        d.RegisterRedirection(typeof(Array).GetMethod(nameof(Array.Empty))!, (interp, stack, sp, call, isNew) =>
+        {
+            seen.Add(call.GenericArguments[0].FullName + "/" + call.GenericArguments[0].IsScript);
+            stack[sp] = Slot.FromRef(new object[2]);
+            return sp + 1;
+        });
+        Assert.Equal(3005, d.Invoke("Host.Calls", "UsesMax", null, 3, 4));
+        Assert.Equal(4, d.Invoke("Host.Calls", "EmptyOf", null));
+        Assert.Equal(["Host.A/True", "System.Int32/False"], seen);
     }
 
     [Fact]
