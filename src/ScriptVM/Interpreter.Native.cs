@@ -69,6 +69,18 @@ public sealed partial class Interpreter
         Sp = sp;
         object? result;
         if (site.IsNewObj) result = ((ConstructorInfo)site.Invoked).Invoke(InvokeFlags, null, args, null);
+        else if (recv is ScriptEnumBox eb && (site.Method.DeclaringType == typeof(Enum) || site.Method.DeclaringType == typeof(object) || site.Method.DeclaringType == typeof(ValueType)))
+        {
+            // System.Enum's members cannot run on a script enum's box; it answers them itself.
+            result = site.Method.Name switch
+            {
+                "CompareTo" => eb.CompareTo(args[0]),
+                "Equals" => eb.Equals(args[0]),
+                "GetHashCode" => eb.GetHashCode(),
+                "ToString" => args.Length == 1 ? eb.ToString(args[0] as string, null) : eb.ToString(),
+                _ => throw new ScriptUnsupportedException(eb.Type.FullName, "System.Enum." + site.Method.Name + " on a script enum"),
+            };
+        }
         else if (baseCall && recv is IBaseCallTarget bt)
         {
             bool was = bt.InBaseCall;
@@ -164,7 +176,7 @@ public sealed partial class Interpreter
             CallNative(native, ref sp, Receiver(s[ri], native.DeclaringType), true);
             return;
         }
-        var box = Refs.LoadNative(s[ri], t);
+        var box = t is ScriptEnumType ? ValueMarshal.Box(Refs.Load(s[ri], t), t) : Refs.LoadNative(s[ri], t);
         if (box == null)
         {
             // A nullable without a value answers object's members itself.

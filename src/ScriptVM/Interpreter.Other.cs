@@ -347,7 +347,7 @@ public sealed partial class Interpreter
                 else if (ins.A == 2) alignment = (int)s[--sp].Bits;
                 else if (ins.A == 3) { format = (string?)s[--sp].Ref; alignment = (int)s[--sp].Bits; }
                 var vt = (VType)ins.O!;
-                var value = ToNative(s[--sp], vt, vt.Clr);
+                var value = vt is ScriptEnumType ? ValueMarshal.Box(s[--sp], vt) : ToNative(s[--sp], vt, vt.Clr);
                 Buffer(s[--sp]).AppendFormatted(value, alignment, format);
                 break;
             }
@@ -469,6 +469,8 @@ public sealed partial class Interpreter
         bool ok = t switch
         {
             ScriptType st => o is ScriptObject so && so.Type == st,
+            ScriptEnumType e => o is ScriptEnumBox b ? b.Type == e : UnderlyingOf(o.GetType()) == e.Clr,
+            _ when o is ScriptEnumBox b => b.Type.Clr == UnderlyingOf(t.Clr),
             _ when t.Clr.IsEnum || o.GetType().IsEnum => UnderlyingOf(o.GetType()) == UnderlyingOf(t.Clr),
             _ => o.GetType() == t.Clr,
         };

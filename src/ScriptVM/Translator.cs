@@ -845,7 +845,8 @@ internal sealed class Translator
                 int shape = ps.Length == 1 ? 0
                     : ps.Length == 3 ? 3
                     : ps[1].ParameterType == typeof(int) ? 2 : 1;
-                return new Instr { Op = Op.InterpAppend, A = shape, O = _ts.NativeOrShaped(ps[0].ParameterType) };
+                var valueType = _currentCall is GenericInstanceMethod g ? _ts.Resolve(g.GenericArguments[0], _ctx) : _ts.NativeOrShaped(ps[0].ParameterType);
+                return new Instr { Op = Op.InterpAppend, A = shape, O = valueType };
             }
             case "ToStringAndClear":
             case "ToString":

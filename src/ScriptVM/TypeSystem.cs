@@ -17,6 +17,7 @@ internal sealed class TypeSystem
     private readonly Dictionary<VType, NullableVType> _nullables = new();
     private readonly List<MethodTypeParameter> _methodParams = new();
     private readonly Dictionary<Type, InlineArrayVType> _inline = new();
+    private readonly Dictionary<TypeDefinition, ScriptEnumType> _enums = new();
     private readonly Dictionary<string, Type> _nativeByName = new();
     private readonly Dictionary<(MethodReference, string), object> _methods = new();
 
@@ -152,9 +153,16 @@ internal sealed class TypeSystem
 
     public VType ScriptTypeOf(TypeDefinition def, VType[]? args)
     {
-        if (def.IsEnum)
-            return Native(PrimitiveOf(def.Fields.First(f => !f.IsStatic).FieldType.MetadataType));
         var key = (def, args == null ? "" : string.Join(",", args.Select(a => a.FullName)));
+        if (def.IsEnum)
+        {
+            lock (Lock)
+            {
+                if (!_enums.TryGetValue(def, out var e))
+                    _enums[def] = e = new ScriptEnumType(def, Native(PrimitiveOf(def.Fields.First(f => !f.IsStatic).FieldType.MetadataType)));
+                return e;
+            }
+        }
         lock (Lock)
         {
             if (!_script.TryGetValue(key, out var st)) _script[key] = st = new ScriptType(_domain, def, args);

@@ -59,7 +59,7 @@ internal static class ValueMarshal
         }
     }
 
-    public static long IntBits(object o) => Type.GetTypeCode(o.GetType()) switch
+    public static long IntBits(object o) => o is ScriptEnumBox eb ? eb.Value : Type.GetTypeCode(o.GetType()) switch
     {
         TypeCode.Boolean => (bool)o ? 1 : 0,
         TypeCode.Char => (char)o,
@@ -87,7 +87,13 @@ internal static class ValueMarshal
 
     // Boxing, as the runtime does it: numbers become boxed numbers of their exact type (enums keep
     // theirs), structs are copied, a nullable boxes to its value or null.
-    public static object? Box(in Slot s, VType t) => t.Kind switch
+    public static object? Box(in Slot s, VType t) => t switch
+    {
+        ScriptEnumType e => new ScriptEnumBox(e, s.Bits),
+        _ => BoxValue(s, t),
+    };
+
+    private static object? BoxValue(in Slot s, VType t) => t.Kind switch
     {
         SlotKind.Struct => s.Ref ?? DefaultRef(t),
         SlotKind.NStruct => s.Ref ?? DefaultRef(t),

@@ -50,7 +50,11 @@ public static class Misc
         bool has = (access & Access.Write) != 0;
         var name = c == Color.Blue ? "blue" : "other";
         var sw = c switch { Color.Red => 1, Color.Blue => 3, _ => 0 };
-        return $"{string.Join(",", values)} {has} {name} {sw} {(Color)5 == Color.Green} {access.HasFlag(Access.Read)}";
+        var counts = new Dictionary<Color, int> { [Color.Red] = 1 };
+        counts[c] = 2;
+        object boxed = c;
+        var text = string.Join("/", c.ToString(), access.ToString(), (Access.Read).ToString(), ((Access)8).ToString(), "x" + Color.Red, boxed, (Color)77);
+        return $"{string.Join(",", values)} {has} {name} {sw} {(Color)5 == Color.Green} {access.HasFlag(Access.Read)} {text} {c} {counts[Color.Blue]} {(int)boxed} {boxed is Color} {boxed.Equals(Color.Blue)} {Color.Green.CompareTo(Color.Blue)}";
     }
 
     public static string Locks()
