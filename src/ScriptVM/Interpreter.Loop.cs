@@ -303,6 +303,50 @@ public sealed partial class Interpreter
                             break;
                         }
 
+                        // Frequent array and pointer forms, kept out of Other's general paths.
+                        case Op.LdLen:
+                            s[sp - 1] = new Slot { Bits = ((Array)(s[sp - 1].Ref ?? throw new NullReferenceException())).Length };
+                            break;
+                        case Op.LdElem:
+                        {
+                            sp--;
+                            var arr = s[sp - 1].Ref ?? throw new NullReferenceException();
+                            int i = (int)s[sp].Bits;
+                            s[sp - 1] = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                            break;
+                        }
+                        case Op.StElem:
+                        {
+                            sp -= 3;
+                            var arr = s[sp].Ref ?? throw new NullReferenceException();
+                            int i = (int)s[sp + 1].Bits;
+                            if (arr is int[] ia) ia[i] = (int)s[sp + 2].Bits;
+                            else ArrayOps.Store((Array)arr, i, s[sp + 2], (VType)ins.O!);
+                            break;
+                        }
+                        case Op.LdElemA:
+                        {
+                            sp--;
+                            var arr = (Array)(s[sp - 1].Ref ?? throw new NullReferenceException());
+                            int i = (int)s[sp].Bits;
+                            if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
+                            s[sp - 1] = new Slot { Ref = arr, Bits = i };
+                            break;
+                        }
+                        case Op.LdObj:
+                        {
+                            var t = (VType)ins.O!;
+                            var v = Refs.Load(s[sp - 1], t);
+                            if (t.IsValueKind) v.Ref = ScriptObject.CloneValue(v.Ref);
+                            s[sp - 1] = v;
+                            break;
+                        }
+                        case Op.StObj:
+                            sp -= 2;
+                            if (s[sp].Ref is Slot[] location) location[(int)s[sp].Bits] = s[sp + 1];
+                            else Refs.Store(s[sp], s[sp + 1], (VType)ins.O!);
+                            break;
+
                         default:
                             f.Ip = ip;
                             Sp = sp;

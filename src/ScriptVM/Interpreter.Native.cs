@@ -47,7 +47,7 @@ public sealed partial class Interpreter
                 _ => o,
             };
         }
-        return r.Ref is Slot[] or ManagedRef ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
+        return r.Ref is Slot[] or ManagedRef or Array ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
     }
 
     private void CallNative(NativeSite site, ref int sp, object? receiver = null, bool hasReceiver = false, bool baseCall = false)
@@ -99,8 +99,8 @@ public sealed partial class Interpreter
             for (int i = 0; i < n; i++)
                 if (site.ParamTypes[i] is ByRefVType br)
                     Refs.Store(s[a0 + i], FromNative(args[i], br.Element), br.Element);
-        if (site.HasThis && site.DeclaringType.Kind == SlotKind.NStruct && s[b].Ref is ManagedRef mr)
-            mr.Store(new Slot { Ref = recv });
+        if (site.HasThis && site.DeclaringType.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(s[b]))
+            Refs.Store(s[b], new Slot { Ref = recv }, site.DeclaringType);
         sp = b;
         if (site.IsNewObj) s[sp++] = FromNative(result, site.DeclaringType);
         else if (site.ReturnType.Kind != SlotKind.Void) s[sp++] = FromNative(result, site.ReturnType);
@@ -134,7 +134,7 @@ public sealed partial class Interpreter
                 var declaring = Domain.Types.NativeOrShaped(fi.DeclaringType!);
                 var owner = Receiver(s[sp], declaring);
                 fi.SetValue(owner, ToNative(s[sp + 1], site.Type, fi.FieldType));
-                if (declaring.Kind == SlotKind.NStruct && s[sp].Ref is ManagedRef mr) mr.Store(new Slot { Ref = owner });
+                if (declaring.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(s[sp])) Refs.Store(s[sp], new Slot { Ref = owner }, declaring);
                 break;
             }
         }
@@ -193,7 +193,7 @@ public sealed partial class Interpreter
         }
         var at = s[ri];
         CallNative(native, ref sp, box, true);
-        if (t.Kind == SlotKind.NStruct && at.Ref is ManagedRef mr) mr.Store(new Slot { Ref = box });
+        if (t.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(at)) Refs.Store(at, new Slot { Ref = box }, t);
     }
 
     private static readonly Dictionary<Type, MethodInfo> InvokeMethods = new();

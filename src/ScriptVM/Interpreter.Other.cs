@@ -49,7 +49,7 @@ public sealed partial class Interpreter
                 var arr = (Array)(s[sp - 1].Ref ?? throw new NullReferenceException());
                 int i = (int)s[sp].Bits;
                 if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
-                s[sp - 1] = new Slot { Ref = new ArrayElementRef(arr, i, (VType)ins.O!) };
+                s[sp - 1] = arr.Rank == 1 ? new Slot { Ref = arr, Bits = i } : new Slot { Ref = new ArrayElementRef(arr, i, (VType)ins.O!) };
                 break;
             }
             case Op.StElem:

@@ -1,7 +1,8 @@
 namespace ScriptVM;
 
 // Reading and writing through managed pointers. A pointer's Ref is a Slot[] (Bits = index), a
-// ManagedRef, or an object whose content is the location (a boxed struct or boxed primitive).
+// one-dimensional runtime array (Bits = element index), a ManagedRef, or an object whose content
+// is the location (a boxed struct or boxed primitive).
 internal static class Refs
 {
     // The value at the location. For struct locations this is the location's own object (so
@@ -21,6 +22,8 @@ internal static class Refs
                 }
                 return v;
             }
+            case Array a:
+                return ArrayOps.Load(a, (int)r.Bits, t);
             case ManagedRef m:
                 return m.Load();
             case null:
@@ -38,6 +41,9 @@ internal static class Refs
         {
             case Slot[] arr:
                 arr[(int)r.Bits] = v;
+                return;
+            case Array a:
+                ArrayOps.Store(a, (int)r.Bits, v, t);
                 return;
             case ManagedRef m:
                 m.Store(v);
@@ -66,6 +72,10 @@ internal static class Refs
 
     // The object held at a location of a native value type, boxed (and kept in the location for
     // non-primitive structs so calls on it mutate the location).
+    // Whether the pointer refers to a location that a loaded box is not tied to, so a struct
+    // mutated through the box must be written back.
+    public static bool NeedsWriteBack(in Slot r) => r.Ref is Array or ManagedRef;
+
     public static object? LoadNative(in Slot r, VType t)
     {
         var v = Load(r, t);

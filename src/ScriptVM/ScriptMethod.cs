@@ -20,6 +20,11 @@ public sealed class ScriptMethod
         var ts = declaringType.Domain.Types;
         Parameters = definition.Parameters.Select(p => ts.Resolve(p.ParameterType, ctx)).ToArray();
         ReturnType = ts.Resolve(definition.ReturnType, ctx);
+        HasThis = definition.HasThis;
+        IsStatic = definition.IsStatic;
+        IsVirtual = definition.IsVirtual;
+        IsConstructor = definition.IsConstructor;
+        TriggersTypeInit = IsStatic || IsConstructor || declaringType.IsValueKind;
     }
 
     public ScriptType DeclaringType { get; }
@@ -29,11 +34,11 @@ public sealed class ScriptMethod
     public VType[] Parameters { get; }
     public VType ReturnType { get; }
     public string Name => Definition.Name;
-    public bool HasThis => Definition.HasThis;
-    public bool IsStatic => Definition.IsStatic;
-    public bool IsVirtual => Definition.IsVirtual;
+    public bool HasThis { get; }
+    public bool IsStatic { get; }
+    public bool IsVirtual { get; }
     public bool IsAbstract => Definition.IsAbstract;
-    public bool IsConstructor => Definition.IsConstructor;
+    public bool IsConstructor { get; }
     public int ParameterCount => Parameters.Length;
     public int ArgCount => Parameters.Length + (HasThis ? 1 : 0);
     public bool IsGenericDefinition => Definition.HasGenericParameters && GenericArguments == null;
@@ -43,7 +48,7 @@ public sealed class ScriptMethod
     public int VSlot { get; internal set; } = -1;
 
     // Static methods and constructors run the type's static constructor first.
-    internal bool TriggersTypeInit => IsStatic || IsConstructor || DeclaringType.IsValueKind;
+    internal bool TriggersTypeInit { get; }
 
     internal GenericContext Context => new(DeclaringType.GenericArguments,
         GenericArguments ?? (Definition.HasGenericParameters ? DeclaringType.Domain.Types.MethodParameters(Definition.GenericParameters.Count) : null));

@@ -21,10 +21,15 @@ public sealed class ScriptObject : IComparable
     // A value copy of a struct; struct-typed fields are copied deeply, as the runtime would.
     internal ScriptObject Clone()
     {
-        var copy = new ScriptObject(Type, (Slot[])Fields.Clone());
-        foreach (var i in Type.OwnedFields)
-            copy.Fields[i].Ref = CloneValue(copy.Fields[i].Ref);
-        return copy;
+        var fields = new Slot[Fields.Length];
+        Fields.AsSpan().CopyTo(fields);
+        var owned = Type.OwnedFields;
+        for (int k = 0; k < owned.Length; k++)
+        {
+            ref var f = ref fields[owned[k]];
+            if (f.Ref != null) f.Ref = CloneValue(f.Ref);
+        }
+        return new ScriptObject(Type, fields);
     }
 
     internal static object? CloneValue(object? v) => v switch
