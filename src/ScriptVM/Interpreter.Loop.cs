@@ -226,12 +226,12 @@ public sealed partial class Interpreter
                             if (ins.Op == Op.CallVirtN && s[sp - ins.A].Ref is ScriptObject so)
                             {
                                 ScriptMethod? target;
-                                if (site.LastType == so.Type) target = site.LastTarget;
+                                var last = site.Last;
+                                if (last != null && last.Type == so.Type) target = last.Target;
                                 else
                                 {
                                     target = so.Type.ResolveVirtual(site.Method);
-                                    site.LastTarget = target;
-                                    site.LastType = so.Type;
+                                    site.Last = new DispatchCache(so.Type, target);
                                 }
                                 if (target != null)
                                 {

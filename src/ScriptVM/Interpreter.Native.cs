@@ -81,6 +81,8 @@ public sealed partial class Interpreter
                 _ => throw new ScriptUnsupportedException(eb.Type.FullName, "System.Enum." + site.Method.Name + " on a script enum"),
             };
         }
+        else if (baseCall && recv is ScriptObject bso && (site.Method.DeclaringType == typeof(object) || site.Method.DeclaringType == typeof(ValueType)))
+            result = bso.BaseCall(site.Method.Name, args);
         else if (baseCall && recv is IBaseCallTarget bt)
         {
             bool was = bt.InBaseCall;

@@ -32,12 +32,14 @@ internal sealed class NativeSite
     public bool HasThis { get; }
     public bool HasByRef { get; }
 
-    // Per-site cache of the last script receiver type and the script override it resolves to.
-    public ScriptType? LastType;
-    public ScriptMethod? LastTarget;
+    // Per-site cache of the last script receiver type and the script override it resolves to;
+    // one object so threads never see a type paired with another type's target.
+    public DispatchCache? Last;
 
     public override string ToString() => Method.DeclaringType?.FullName + "::" + Method.Name;
 }
+
+internal sealed record DispatchCache(ScriptType Type, ScriptMethod? Target);
 
 internal sealed record NativeFieldSite(FieldInfo Field, VType Type);
 

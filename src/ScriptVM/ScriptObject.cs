@@ -42,13 +42,28 @@ public sealed class ScriptObject : IComparable
     public override string ToString()
     {
         var m = Type.ResolveVirtual(ObjectMethods.ToStringMethod);
-        return m != null ? (string)Type.Domain.Interpreter.Invoke(m, this, [])! : Type.FullName;
+        return m != null ? (string)Type.Domain.Interpreter.Invoke(m, this, [])! : BaseToString();
     }
+
+    // The runtime's own implementations, reached by a script's base.ToString() and the like.
+    internal string BaseToString() => Type.FullName;
+
+    internal object? BaseCall(string name, object?[] args) => name switch
+    {
+        nameof(ToString) => BaseToString(),
+        nameof(Equals) => BaseEquals(args[0]),
+        nameof(GetHashCode) => BaseGetHashCode(),
+        _ => throw new ScriptUnsupportedException(Type.FullName, "calling the native base method " + name),
+    };
 
     public override bool Equals(object? obj)
     {
         var m = Type.ResolveVirtual(ObjectMethods.EqualsMethod);
-        if (m != null) return (bool)Type.Domain.Interpreter.Invoke(m, this, [obj])!;
+        return m != null ? (bool)Type.Domain.Interpreter.Invoke(m, this, [obj])! : BaseEquals(obj);
+    }
+
+    internal bool BaseEquals(object? obj)
+    {
         if (!Type.IsValueKind) return ReferenceEquals(this, obj);
         if (obj is not ScriptObject o || o.Type != Type) return false;
         for (int i = 0; i < Fields.Length; i++)
@@ -74,7 +89,11 @@ public sealed class ScriptObject : IComparable
     public override int GetHashCode()
     {
         var m = Type.ResolveVirtual(ObjectMethods.GetHashCodeMethod);
-        if (m != null) return (int)Type.Domain.Interpreter.Invoke(m, this, [])!;
+        return m != null ? (int)Type.Domain.Interpreter.Invoke(m, this, [])! : BaseGetHashCode();
+    }
+
+    internal int BaseGetHashCode()
+    {
         if (!Type.IsValueKind) return RuntimeHelpers.GetHashCode(this);
         var h = new HashCode();
         foreach (var f in Fields)

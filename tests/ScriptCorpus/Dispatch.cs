@@ -56,6 +56,22 @@ public class Puppy : Dog
     public override string Sound() => base.Sound() + "!";
 }
 
+public class Labelled
+{
+    public int Id = 3;
+    public override string ToString() => "Labelled(" + base.ToString() + ")";
+    public override bool Equals(object? obj) => obj is Labelled l ? l.Id == Id : base.Equals(obj);
+    public override int GetHashCode() => base.GetHashCode() * 0 + Id;
+}
+
+public struct Tagged
+{
+    public int Tag;
+    public override string ToString() => "Tagged:" + base.ToString();
+    public override bool Equals(object? obj) => base.Equals(obj);
+    public override int GetHashCode() => Tag;
+}
+
 // Constrained calls on type parameters, generic interfaces, method groups over virtuals.
 public static class Dispatch
 {
@@ -100,6 +116,14 @@ public static class Dispatch
         Animal[] zoo = { new Dog(), new Puppy() };
         Func<string> f = zoo[1].Sound;
         return string.Join("; ", zoo.Select(a => a.Speak())) + " " + f();
+    }
+
+    public static string BaseObjectMethods()
+    {
+        var a = new Labelled();
+        var t = new Tagged { Tag = 4 };
+        object boxed = t;
+        return $"{a} {a.Equals(new Labelled())} {a.Equals("x")} {a.GetHashCode()} {t} {t.Equals(new Tagged { Tag = 4 })} {t.Equals(new Tagged())} {boxed}";
     }
 
     public static string TypeObjects()
