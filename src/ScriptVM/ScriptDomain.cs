@@ -70,6 +70,7 @@ public sealed class ScriptDomain : IDisposable
             }
         }
         Types.AddModule(module);
+        lock (TypeLock) _byName = null;
     }
 
     public void Load(byte[] assembly) => Load(new MemoryStream(assembly, writable: false));
@@ -78,15 +79,16 @@ public sealed class ScriptDomain : IDisposable
     // definitions are not types by themselves and are not found.
     public ScriptType? GetType(string fullName)
     {
-        var metaName = fullName.Replace('+', '/');
-        foreach (var module in Types.Modules)
+        Dictionary<string, TypeDefinition> byName;
+        lock (TypeLock)
         {
-            foreach (var t in AllTypes(module))
-                if (t.FullName == metaName && !t.HasGenericParameters)
-                    return Types.ScriptTypeOf(t, null) as ScriptType;
+            byName = _byName ??= Types.Modules.SelectMany(AllTypes).Where(t => !t.HasGenericParameters)
+                .GroupBy(t => t.FullName).ToDictionary(g => g.Key, g => g.First());
         }
-        return null;
+        return byName.TryGetValue(fullName.Replace('+', '/'), out var def) ? Types.ScriptTypeOf(def, null) as ScriptType : null;
     }
+
+    private Dictionary<string, TypeDefinition>? _byName;
 
     public IEnumerable<ScriptType> GetTypes() =>
         Types.Modules.SelectMany(AllTypes).Where(t => !t.HasGenericParameters && !t.IsEnum && t.Name != "<Module>")

@@ -656,6 +656,8 @@ internal sealed class Translator
         var target = _ts.ResolveMethodTarget(mr, _ctx);
         var constrained = at > 0 && _body.Instructions[at - 1].OpCode.Code == CilOp.Constrained
             ? _ts.Resolve((TypeReference)_body.Instructions[at - 1].Operand, _ctx) : null;
+        if (constrained != null && !mr.HasThis)
+            throw new ScriptUnsupportedException(_method.FullName, "static abstract interface members");
         int nparams = mr.Parameters.Count;
         bool newobj = code == CilOp.Newobj;
         int argc = nparams + (mr.HasThis && !newobj ? 1 : 0);

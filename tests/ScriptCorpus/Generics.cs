@@ -135,6 +135,16 @@ public static class Generics
         return $"{string.Join(",", list)} {dict["a"]} {dict["b"]} {byId[2]} {q.Peek().Second} {list.Contains(list[1])} {list.IndexOf(list[2])}";
     }
 
+    public static string NestedAndClosures()
+    {
+        var o = new Outer<int>();
+        var inner = o.Make(42);
+        var ow = new Outer<Widget>().Make(new Widget { Id = 9 });
+        var d = new Outer<string>().Describer("p:")("v");
+        Func<T, T> Twice<T>(Func<T, T> f) => x => f(f(x));
+        return $"{inner.Value} {inner.Items.Count} {ow.Value} {ow.Items[0].Id} {d} {Twice<int>(x => x * 3)(2)} {Twice<string>(s => s + "!")("hi")}";
+    }
+
     public static string GenericStatics()
     {
         Registry<int>.Add(1);
@@ -142,6 +152,24 @@ public static class Generics
         Registry<string>.Add("x");
         return $"{Registry<int>.Count} {Registry<string>.Count} {Registry<Widget>.Count}";
     }
+}
+
+public class Outer<T>
+{
+    public class Inner
+    {
+        public T? Value;
+        public List<T> Items = new();
+    }
+
+    public Inner Make(T v)
+    {
+        var i = new Inner { Value = v };
+        i.Items.Add(v);
+        return i;
+    }
+
+    public Func<T, string> Describer(string prefix) => v => prefix + v + typeof(T).Name;
 }
 
 public static class Registry<T>

@@ -16,7 +16,11 @@ public class UnsupportedFeatureTests
             public static int NativeBase() => new MyList().Count;
             public static int VarArgs() => Count(__arglist(1, 2));
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
+            public static int StaticAbstract() => Make<Made>();
+            private static int Make<T>() where T : IMake<T> => T.Make() == null ? 0 : 1;
         }
+        public interface IMake<T> where T : IMake<T> { static abstract T Make(); }
+        public class Made : IMake<Made> { public static Made Make() => new Made(); }
         public class MyList : List<int> { }
         """;
 
@@ -29,6 +33,7 @@ public class UnsupportedFeatureTests
     [InlineData("Dynamic", "Features::Dynamic", "dynamic")]
     [InlineData("NativeBase", "Features::NativeBase", "MyList: deriving from the native class System.Collections.Generic.List`1")]
     [InlineData("VarArgs", "Features::Count", "variable argument lists")]
+    [InlineData("StaticAbstract", "Features::Make", "static abstract interface members")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)
     {
         var domain = ScriptCompiler.Load(Assembly.Value);
