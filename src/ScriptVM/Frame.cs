@@ -19,10 +19,10 @@ internal sealed class Frame
 
     public void Reset()
     {
+        // Caught entries are only read inside the handler that set them, so stale ones are harmless.
         IsFilter = false;
         NewObj = null;
-        Handlers?.Clear();
-        if (Caught != null) Array.Clear(Caught);
+        if (Handlers is { Count: > 0 }) Handlers.Clear();
     }
 }
 

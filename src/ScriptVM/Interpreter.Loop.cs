@@ -133,7 +133,7 @@ public sealed partial class Interpreter
 
                         case Op.LdFld:
                         {
-                            var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                            var o = s[sp - 1].Ref as ScriptObject ?? FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
                             s[sp - 1] = o.Fields[ins.A];
                             break;
                         }
@@ -154,7 +154,8 @@ public sealed partial class Interpreter
                         case Op.StFld:
                         {
                             sp -= 2;
-                            FieldOwner(s[sp], ((ScriptField)ins.O!).DeclaringType).Fields[ins.A] = s[sp + 1];
+                            var o = s[sp].Ref as ScriptObject ?? FieldOwner(s[sp], ((ScriptField)ins.O!).DeclaringType);
+                            o.Fields[ins.A] = s[sp + 1];
                             break;
                         }
                         case Op.LdSFld:
@@ -335,6 +336,11 @@ public sealed partial class Interpreter
                         }
                         case Op.LdObj:
                         {
+                            if (s[sp - 1].Ref is int[] ints)
+                            {
+                                s[sp - 1] = new Slot { Bits = ints[(int)s[sp - 1].Bits] };
+                                break;
+                            }
                             var t = (VType)ins.O!;
                             var v = Refs.Load(s[sp - 1], t);
                             if (t.IsValueKind) v.Ref = ScriptObject.CloneValue(v.Ref);
@@ -344,6 +350,7 @@ public sealed partial class Interpreter
                         case Op.StObj:
                             sp -= 2;
                             if (s[sp].Ref is Slot[] location) location[(int)s[sp].Bits] = s[sp + 1];
+                            else if (s[sp].Ref is int[] ints) ints[(int)s[sp].Bits] = (int)s[sp + 1].Bits;
                             else Refs.Store(s[sp], s[sp + 1], (VType)ins.O!);
                             break;
 

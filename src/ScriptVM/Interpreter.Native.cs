@@ -33,6 +33,14 @@ public sealed partial class Interpreter
         return ValueMarshal.ToSlot(o, t);
     }
 
+    private static object? NativeArg(in Slot v, NativeSite site, int i)
+    {
+        var pt = site.ParamTypes[i];
+        return pt is ByRefVType br
+            ? ToNative(Refs.Load(v, br.Element), br.Element, br.Element.Clr)
+            : ToNative(v, pt, site.RuntimeParamTypes[i]);
+    }
+
     private object? Receiver(in Slot r, VType declaring)
     {
         if (declaring.Kind is SlotKind.Obj)
@@ -58,17 +66,44 @@ public sealed partial class Interpreter
         int a0 = site.HasThis ? b + 1 : b;
         object? recv = null;
         if (site.HasThis) recv = hasReceiver ? receiver : Receiver(s[b], site.DeclaringType);
-        var args = n == 0 ? NoArgs : new object?[n];
-        for (int i = 0; i < n; i++)
+        object?[] args = NoArgs;
+        object? a1 = null, a2 = null, a3 = null, a4 = null;
+        bool packed = site.HasByRef || n > 4 || (baseCall && recv is ScriptObject or IBaseCallTarget) || recv is ScriptEnumBox;
+        if (packed)
         {
-            var pt = site.ParamTypes[i];
-            args[i] = pt is ByRefVType br
-                ? ToNative(Refs.Load(s[a0 + i], br.Element), br.Element, br.Element.Clr)
-                : ToNative(s[a0 + i], pt, site.RuntimeParamTypes[i]);
+            args = n == 0 ? NoArgs : new object?[n];
+            for (int i = 0; i < n; i++) args[i] = NativeArg(s[a0 + i], site, i);
+        }
+        else
+        {
+            if (n > 0) a1 = NativeArg(s[a0], site, 0);
+            if (n > 1) a2 = NativeArg(s[a0 + 1], site, 1);
+            if (n > 2) a3 = NativeArg(s[a0 + 2], site, 2);
+            if (n > 3) a4 = NativeArg(s[a0 + 3], site, 3);
         }
         Sp = sp;
         object? result;
-        if (site.IsNewObj) result = ((ConstructorInfo)site.Invoked).Invoke(InvokeFlags, null, args, null);
+        if (!packed)
+        {
+            result = site.IsNewObj
+                ? n switch
+                {
+                    0 => site.Constructor.Invoke(),
+                    1 => site.Constructor.Invoke(a1),
+                    2 => site.Constructor.Invoke(a1, a2),
+                    3 => site.Constructor.Invoke(a1, a2, a3),
+                    _ => site.Constructor.Invoke(a1, a2, a3, a4),
+                }
+                : n switch
+                {
+                    0 => site.Invoker.Invoke(recv),
+                    1 => site.Invoker.Invoke(recv, a1),
+                    2 => site.Invoker.Invoke(recv, a1, a2),
+                    3 => site.Invoker.Invoke(recv, a1, a2, a3),
+                    _ => site.Invoker.Invoke(recv, a1, a2, a3, a4),
+                };
+        }
+        else if (site.IsNewObj) result = site.Constructor.Invoke(args.AsSpan());
         else if (recv is ScriptEnumBox eb && (site.Method.DeclaringType == typeof(Enum) || site.Method.DeclaringType == typeof(object) || site.Method.DeclaringType == typeof(ValueType)))
         {
             // System.Enum's members cannot run on a script enum's box; it answers them itself.
@@ -89,14 +124,14 @@ public sealed partial class Interpreter
             bt.InBaseCall = true;
             try
             {
-                result = site.Invoked.Invoke(recv, InvokeFlags, null, args, null);
+                result = site.Invoker.Invoke(recv, args.AsSpan());
             }
             finally
             {
                 bt.InBaseCall = was;
             }
         }
-        else result = site.Invoked.Invoke(recv, InvokeFlags, null, args, null);
+        else result = site.Invoker.Invoke(recv, args.AsSpan());
         if (site.HasByRef)
             for (int i = 0; i < n; i++)
                 if (site.ParamTypes[i] is ByRefVType br)

@@ -24,6 +24,13 @@ internal sealed class NativeSite
 
     // What actually runs: the method itself, or a stand-in taking the same arguments.
     public MethodBase Invoked { get; }
+
+    private MethodInvoker? _invoker;
+    private ConstructorInvoker? _constructor;
+
+    // Fast reflection invokers, made on first use (they do not wrap exceptions).
+    public MethodInvoker Invoker => _invoker ??= MethodInvoker.Create(Invoked);
+    public ConstructorInvoker Constructor => _constructor ??= ConstructorInvoker.Create((ConstructorInfo)Invoked);
     public bool IsNewObj { get; }
     public VType DeclaringType { get; }
     public VType[] ParamTypes { get; }
