@@ -5,15 +5,29 @@ namespace ScriptVM;
 public sealed class AdaptorRegistry
 {
     private readonly Dictionary<Type, Func<ScriptObject, object>> _factories = new();
+    private readonly HashSet<Type> _baseConstructorRuns = new();
 
     internal AdaptorRegistry()
     {
-        Register(typeof(Exception), so => new ScriptExceptionBase { Instance = so });
+        // An exception's message comes from the base constructor the script calls.
+        Register(typeof(Exception), so => new ScriptExceptionBase { Instance = so }, scriptRunsBaseConstructor: true);
     }
 
-    public void Register(Type baseType, Func<ScriptObject, object> factory)
+    // The factory makes the native counterpart of a new script object; it has run the native
+    // base constructor already, so the script's own call of it is skipped unless asked for.
+    public void Register(Type baseType, Func<ScriptObject, object> factory, bool scriptRunsBaseConstructor = false)
     {
-        lock (_factories) _factories[baseType] = factory;
+        lock (_factories)
+        {
+            _factories[baseType] = factory;
+            if (scriptRunsBaseConstructor) _baseConstructorRuns.Add(baseType);
+            else _baseConstructorRuns.Remove(baseType);
+        }
+    }
+
+    internal bool ScriptRunsBaseConstructor(Type baseType)
+    {
+        lock (_factories) return _baseConstructorRuns.Contains(baseType);
     }
 
     internal void CheckBase(ScriptType type, Type nativeBase)

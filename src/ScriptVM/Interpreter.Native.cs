@@ -64,6 +64,13 @@ public sealed partial class Interpreter
         int n = site.ParamTypes.Length;
         int b = sp - n - (site.HasThis ? 1 : 0);
         int a0 = site.HasThis ? b + 1 : b;
+        if (site.HasThis && site.Invoked is ConstructorInfo && s[b].Ref is ScriptObject { NativeBase: not null } owner
+            && !Domain.Adaptors.ScriptRunsBaseConstructor(owner.Type.NativeBase))
+        {
+            sp = b;
+            Sp = sp;
+            return;
+        }
         object? recv = null;
         if (site.HasThis) recv = hasReceiver ? receiver : Receiver(s[b], site.DeclaringType);
         object?[] args = NoArgs;

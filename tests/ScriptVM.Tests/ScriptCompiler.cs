@@ -6,10 +6,11 @@ namespace ScriptVM.Tests;
 // Compiles a small script in memory (Release, unsafe allowed) against the running framework.
 public static class ScriptCompiler
 {
-    public static byte[] Compile(string source, string name = "Fixture")
+    public static byte[] Compile(string source, string name = "Fixture", params string[] extraReferences)
     {
         var tpa = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         var refs = tpa.Where(p => Path.GetFileName(p).StartsWith("System.") || Path.GetFileName(p) is "netstandard.dll" or "mscorlib.dll" or "Microsoft.CSharp.dll")
+            .Concat(extraReferences)
             .Select(p => MetadataReference.CreateFromFile(p));
         var compilation = CSharpCompilation.Create(name, [CSharpSyntaxTree.ParseText(source)], refs,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release, allowUnsafe: true,
