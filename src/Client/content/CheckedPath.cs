@@ -1,0 +1,79 @@
+namespace Client.Content;
+
+/// <summary>
+/// The one join through which names that come from outside (list entries, bundle names, languages)
+/// become paths. A name is one or more segments separated by "/"; each must be a plain file name, and
+/// the result must stay under its root, so a list can never make us read, write or delete elsewhere.
+/// </summary>
+public static class CheckedPath
+{
+    /// <summary>Why <paramref name="name"/> cannot be used under a root, or null when it can.</summary>
+    public static string? Problem(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return "empty name";
+        }
+
+        foreach (var segment in name.Split('/'))
+        {
+            if (segment.Length == 0)
+            {
+                return "empty segment";
+            }
+
+            if (segment is "." or "..")
+            {
+                return "relative segment";
+            }
+
+            if (segment.IndexOfAny(Forbidden) >= 0)
+            {
+                return "separator, NUL or drive mark";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Joins <paramref name="name"/> under <paramref name="root"/>; false (with the reason) for a name that is not safe.</summary>
+    public static bool TryJoin(string root, string? name, out string path, out string? problem)
+    {
+        path = string.Empty;
+        problem = Problem(name);
+        if (problem != null)
+        {
+            return false;
+        }
+
+        string joined = root.EndsWith('/') ? root + name : root + "/" + name;
+        string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        string fullPath = Path.GetFullPath(joined);
+        if (!fullPath.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            problem = "leaves its folder";
+            return false;
+        }
+
+        path = joined;
+        return true;
+    }
+
+    /// <summary>Like <see cref="TryJoin"/>, logging the rejected name as an error and giving null.</summary>
+    public static string? Join(string root, string? name)
+    {
+        if (TryJoin(root, name, out string path, out string? problem))
+        {
+            return path;
+        }
+
+        Core.EngineLog.Error($"rejected unsafe name \"{Printable(name)}\": {problem}");
+        return null;
+    }
+
+    private static readonly char[] Forbidden = { '\\', '\0', ':' };
+
+    // Control characters in a hostile name would garble the log line.
+    private static string Printable(string? name) =>
+        name == null ? "(null)" : new string(name.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+}

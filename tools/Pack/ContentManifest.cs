@@ -1,0 +1,78 @@
+using Client.Content.Resources;
+
+namespace Pack;
+
+/// <summary>"content.json": the bundles, their dependences and language variants, the tables, texts, auditing package and update files.</summary>
+internal sealed class ContentManifest
+{
+    public string Archive { get; private init; } = "buildin_res.bib";
+
+    public List<string> Languages { get; } = new();
+
+    public List<BundleSource> Bundles { get; } = new();
+
+    public string? Tables { get; private init; }
+
+    public string? Scripts { get; private init; }
+
+    public string? TextFolder { get; private init; }
+
+    public AuditSource? Audit { get; private init; }
+
+    public UpdateSource? Update { get; private init; }
+
+    public static ContentManifest Load(string sourceFolder)
+    {
+        string path = Path.Combine(sourceFolder, "content.json");
+        var root = JsonNode.Parse(File.ReadAllText(path));
+        var manifest = new ContentManifest
+        {
+            Archive = Text(root, "archive") ?? "buildin_res.bib",
+            Tables = Text(root, "tables"),
+            Scripts = Text(root, "scripts"),
+            TextFolder = Text(root, "text"),
+            Audit = root.HasKey("audit") ? AuditSource.From(root["audit"]) : null,
+            Update = root.HasKey("update") ? UpdateSource.From(root["update"]) : null,
+        };
+        manifest.Languages.AddRange(Strings(root["languages"]));
+        manifest.Bundles.AddRange(root["bundles"].Children.Select(BundleSource.From));
+        return manifest;
+    }
+
+    internal static string? Text(JsonNode node, string key) => node.HasKey(key) ? node[key].Value : null;
+
+    internal static IEnumerable<string> Strings(JsonNode node) => node.Children.Select(n => n.Value);
+
+    internal static Dictionary<string, List<string>> Dependences(JsonNode node) =>
+        node.Keys.ToDictionary(k => k, k => Strings(node[k]).ToList());
+}
+
+internal sealed record BundleSource(string Name, string Source, List<string> Dependences, Dictionary<string, string> Variants, bool Standalone, string? StoredName)
+{
+    public static BundleSource From(JsonNode node) => new(
+        node["name"].Value,
+        node["source"].Value,
+        ContentManifest.Strings(node["dependences"]).ToList(),
+        node["variants"].Keys.ToDictionary(k => k, k => node["variants"][k].Value),
+        node["standalone"].AsBool,
+        ContentManifest.Text(node, "storedName"));
+}
+
+internal sealed record AuditSource(string Name, string Archive, List<BundleSource> Bundles, Dictionary<string, List<string>> Dependences, string? Tables)
+{
+    public static AuditSource From(JsonNode node) => new(
+        node["name"].Value,
+        node["archive"].Value,
+        node["bundles"].Children.Select(BundleSource.From).ToList(),
+        ContentManifest.Dependences(node["dependences"]),
+        ContentManifest.Text(node, "tables"));
+}
+
+internal sealed record UpdateSource(string? Tables, string? Scripts, Dictionary<string, Dictionary<string, List<string>>> DependenceFiles, Dictionary<string, List<string>> LanguageFiles)
+{
+    public static UpdateSource From(JsonNode node) => new(
+        ContentManifest.Text(node, "tables"),
+        ContentManifest.Text(node, "scripts"),
+        node["dependences"].Keys.ToDictionary(k => k, k => ContentManifest.Dependences(node["dependences"][k])),
+        node["languages"].Keys.ToDictionary(k => k, k => ContentManifest.Strings(node["languages"][k]).ToList()));
+}
