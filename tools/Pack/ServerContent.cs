@@ -17,6 +17,8 @@ public sealed class ServerContent
     /// <summary>Suffix of the marker service: {0} channel id, {1} the device id (a query, so one reply serves every device).</summary>
     public const string MarkUrlSuffix = "mark/{0}/reply.json?device={1}";
 
+    private const string ContentServerHost = "127.0.0.1";
+
     public ServerContent(string root)
     {
         Root = Path.GetFullPath(root);
@@ -79,6 +81,37 @@ public sealed class ServerContent
         var root = new JsonObject();
         root["formal"] = formal;
         return root;
+    }
+
+    /// <summary>What the start-up asks for on a first run: a valid configuration and a marker reply that changes nothing.</summary>
+    public void WriteStartupDefaults(string channelId, string configTag, int app = 1, int forceRes = 1)
+    {
+        WriteVersionConfig(channelId, configTag, VersionConfig(app, forceRes));
+        WriteMarker(channelId, ContentServerHost, auditing: false);
+    }
+
+    /// <summary>
+    /// The package's "LocalConfig" text with every channel's and login bases replaced by <paramref name="baseUrl"/>:
+    /// the profile of a local run, whose versions stay the package's own.
+    /// </summary>
+    /// <param name="channelName">A channel to point there as well when the profile does not name it yet.</param>
+    public static string PointedAt(string localConfigText, string baseUrl, string? channelName = null)
+    {
+        var root = JsonNode.Parse(localConfigText);
+        var formal = root["formal"];
+        if (!formal.IsObject)
+            throw new InvalidDataException("the profile file has no \"formal\" profile");
+        foreach (var key in new[] { "channelUrl", "loginUrl" })
+        {
+            var byChannel = formal[key].AsObject ?? new JsonObject();
+            var channels = byChannel.Keys.ToList();
+            if (channelName != null && !channels.Contains(channelName))
+                channels.Add(channelName);
+            foreach (var channel in channels)
+                byChannel[channel] = basesOf(channel, [baseUrl])[channel];
+            formal[key] = byChannel;
+        }
+        return root.ToJson();
     }
 
     /// <summary>A valid remote configuration with the given versions and every list suffix of the local layout.</summary>

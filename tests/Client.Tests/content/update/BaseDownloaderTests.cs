@@ -9,6 +9,8 @@ public sealed class BaseDownloaderTests : IDisposable
 {
     private readonly StartupRig rig = new();
 
+    public BaseDownloaderTests() => rig.UseServerProfile(channelId: "a99", configTag: "rel");
+
     public void Dispose() => rig.Dispose();
 
     private sealed class Probe : BaseDownloader
@@ -27,7 +29,7 @@ public sealed class BaseDownloaderTests : IDisposable
         probe.SetUrlList(["http://one/{0}/{1}", "http://two/"]);
         probe.CheckUpdate(null, false);
         probe.onLoadCmp("x", false, null);
-        Assert.Equal(["http://one/a99/", "http://two/"], probe.Urls);
+        Assert.Equal(["http://one/a99/rel", "http://two/"], probe.Urls);
         Assert.False(probe.Loaded);
 
         probe.onLoadCmp("x", false, null);
@@ -35,7 +37,7 @@ public sealed class BaseDownloaderTests : IDisposable
         Assert.Equal(2, probe.Urls.Count);
 
         probe.Download();
-        Assert.Equal("http://one/a99/", probe.Urls[^1]);
+        Assert.Equal("http://one/a99/rel", probe.Urls[^1]);
     }
 
     [Fact]
