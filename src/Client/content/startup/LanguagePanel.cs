@@ -1,6 +1,7 @@
 using System.Collections;
 using Client.Content.Resources;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Client.Content.Startup;
 
@@ -8,7 +9,7 @@ namespace Client.Content.Startup;
 /// The language window: a list of the offered languages, a title and a button that follow the selected
 /// entry, and a choice that hides the window and hands the entry's language on a frame later.
 /// </summary>
-public sealed class LanguagePanel : Behaviour
+public sealed class LanguagePanel : StartupScreen
 {
     public const string TemplateName = "UpdateUI/LanguagePanel";
     public const string PackageName = "UI_Common";
@@ -20,6 +21,9 @@ public sealed class LanguagePanel : Behaviour
     private JsonNode? entries;
     private Action<string>? choice;
     private readonly List<string> items = new();
+    private UIList? list;
+    private UITextField? txtTitle;
+    private UIButton? selectBtn;
 
     public static LanguagePanel? Singleton
     {
@@ -32,6 +36,12 @@ public sealed class LanguagePanel : Behaviour
     }
 
     public static bool IsDisposed => disposed;
+
+    protected override string UIPackageName => PackageName;
+
+    protected override string UIComponentName => ComponentName;
+
+    protected override int UISortingOrder => SortingOrder;
 
     public bool Visible { get; private set; }
 
@@ -56,6 +66,7 @@ public sealed class LanguagePanel : Behaviour
         entries = array;
         choice = callback;
         items.Clear();
+        list?.RemoveChildrenToPool();
         SelectedIndex = 0;
         if (array != null)
         {
@@ -63,6 +74,8 @@ public sealed class LanguagePanel : Behaviour
             foreach (var entry in array.Children)
             {
                 items.Add(entry["desc"].Value);
+                if (list?.AddItemFromPool() is { } item)
+                    item.Text = entry["desc"].Value;
                 if (entry["lan"].Value == defaultLanguage)
                     SelectedIndex = index;
                 index++;
@@ -92,6 +105,16 @@ public sealed class LanguagePanel : Behaviour
     protected override void OnCreate()
     {
         instance = this;
+        CreateView();
+        list = Child<UIList>("list");
+        txtTitle = Child<UITextField>("txtTitle");
+        selectBtn = Child<UIButton>("selectBtn");
+        list?.OnClickItem.Add(context =>
+        {
+            if (context.Data is UIElement item && list.GetChildIndex(item) is >= 0 and var index)
+                ClickItem(list.ChildIndexToItemIndex(index));
+        });
+        selectBtn?.OnClick.Add(PressSelect);
         Visible = true;
     }
 
@@ -99,6 +122,7 @@ public sealed class LanguagePanel : Behaviour
     {
         if (instance == this)
             instance = null;
+        ReturnLoaded();
     }
 
     private int count => entries?.Count ?? 0;
@@ -109,6 +133,12 @@ public sealed class LanguagePanel : Behaviour
             return;
         Title = entries[SelectedIndex]["title"].Value;
         ButtonTitle = entries[SelectedIndex]["select"].Value;
+        if (list != null && list.SelectedIndex != SelectedIndex)
+            list.SelectedIndex = SelectedIndex;
+        if (txtTitle != null)
+            txtTitle.Text = Title;
+        if (selectBtn != null)
+            selectBtn.Text = ButtonTitle;
     }
 
     private IEnumerator chooseTask()
@@ -119,6 +149,8 @@ public sealed class LanguagePanel : Behaviour
         string language = entries[index]["lan"].Value;
         var callback = choice;
         Visible = false;
+        if (UI != null)
+            UI.Visible = false;
         yield return null;
         StartupTip.Run(callback == null ? null : () => callback(language));
     }

@@ -1,4 +1,7 @@
+using System.Collections;
+using Engine.Render;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Client.Content.Startup;
 
@@ -7,7 +10,7 @@ namespace Client.Content.Startup;
 /// picture. It holds what the screen shows; the UI layer draws it. Created on first request, disposed
 /// for good at the start-up end.
 /// </summary>
-public sealed class LoadingPanel : Behaviour
+public sealed class LoadingPanel : StartupScreen
 {
     public const string TemplateName = "UpdateUI/LoadingPanel";
     public const string PackageName = "UI_Loading";
@@ -16,6 +19,10 @@ public sealed class LoadingPanel : Behaviour
 
     private static LoadingPanel? instance;
     private static bool disposed;
+    private UIImage? bgBar;
+    private UIImage? loadingBar;
+    private UITextField? tip;
+    private UIElement? ani;
 
     /// <summary>The screen, made on first use; none once disposed.</summary>
     public static LoadingPanel? Singleton
@@ -29,6 +36,15 @@ public sealed class LoadingPanel : Behaviour
     }
 
     public static bool IsDisposed => disposed;
+
+    /// <summary>The background picture, once the background task placed it.</summary>
+    public UIImage? Background { get; private set; }
+
+    protected override string UIPackageName => PackageName;
+
+    protected override string UIComponentName => ComponentName;
+
+    protected override int UISortingOrder => SortingOrder;
 
     public string bgUrl { get; set; } = "ui_loadingbg_01";
 
@@ -62,12 +78,30 @@ public sealed class LoadingPanel : Behaviour
 
     public void SetProgress(float progress)
     {
-        ProgressVisible = progress >= 0;
+        bool visible = progress >= 0;
+        ProgressVisible = visible;
         FillAmount = progress;
         MarkerX = MarkerStartX + BarWidth * progress - MarkerWidth * MarkerPivotX;
+        if (bgBar != null)
+            bgBar.Visible = visible;
+        if (loadingBar != null)
+        {
+            loadingBar.Visible = visible;
+            loadingBar.FillAmount = Math.Max(0, progress);
+        }
+        if (ani != null)
+        {
+            ani.Visible = visible;
+            ani.X = MarkerX;
+        }
     }
 
-    public void ShowTip(string? tip) => Tip = tip ?? string.Empty;
+    public void ShowTip(string? text)
+    {
+        Tip = text ?? string.Empty;
+        if (tip != null)
+            tip.Text = Tip;
+    }
 
     internal static void ResetForTests()
     {
@@ -80,7 +114,26 @@ public sealed class LoadingPanel : Behaviour
     protected override void OnCreate()
     {
         instance = this;
-        Tip = string.Empty;
+        CreateView();
+        bgBar = Child<UIImage>("bgBar");
+        loadingBar = Child<UIImage>("loadingBar");
+        tip = Child<UITextField>("tip");
+        ani = Child<UIElement>("ani");
+        if (Child<UIElement>("copyRight") is { } copyRight)
+            copyRight.Visible = false;
+        if (loadingBar != null)
+        {
+            loadingBar.FillMethod = UIFillMethod.Horizontal;
+            BarWidth = loadingBar.Width;
+        }
+        if (ani != null)
+        {
+            MarkerStartX = ani.X;
+            MarkerWidth = ani.Width;
+            MarkerPivotX = ani.Pivot.X;
+        }
+        ShowTip(string.Empty);
+        StartTask(placeBackground());
         SetProgress(-1);
     }
 
@@ -88,5 +141,26 @@ public sealed class LoadingPanel : Behaviour
     {
         if (instance == this)
             instance = null;
+        ReturnLoaded();
+        StartupScreenAssets.ReturnObj(bgUrl);
+        if (eftUrl.Length > 0)
+            StartupScreenAssets.ReturnObj(eftUrl);
+    }
+
+    /// <summary>A frame after creation, the picture is put behind everything, covering the screen.</summary>
+    private IEnumerator placeBackground()
+    {
+        yield return null;
+        if (UI == null || StartupScreenAssets.LoadObjSync(bgUrl) is not Texture texture || texture.Width == 0 || texture.Height == 0)
+            yield break;
+        var root = UIStage.Instance.Root;
+        var image = new UIImage { Texture = texture };
+        image.SetSize(texture.Width, texture.Height);
+        float scale = Math.Max(root.Width / texture.Width, root.Height / texture.Height);
+        image.Scale = new Engine.Maths.Vector2(scale, scale);
+        image.SetPivot(0.5f, 0.5f, asAnchor: true);
+        image.SetPosition(root.Width / 2, root.Height / 2);
+        UI.AddChildAt(image, 0);
+        Background = image;
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.UI;
 
 namespace Client.Content.Startup;
 
@@ -6,7 +7,7 @@ namespace Client.Content.Startup;
 /// The confirm dialog: title, text, and either confirm, cancel and close or one centre button. Hidden
 /// until asked; a second request replaces the text and actions of one already shown.
 /// </summary>
-public sealed class PopupPanel : Behaviour
+public sealed class PopupPanel : StartupScreen
 {
     public const string TemplateName = "UpdateUI/PopupPanel";
     public const string PackageName = "UI_Common";
@@ -17,6 +18,12 @@ public sealed class PopupPanel : Behaviour
     private static bool disposed;
     private Action? yesAction;
     private Action? noAction;
+    private UIButton? closeBtn;
+    private UIButton? cancelBtn;
+    private UIButton? confirmBtn;
+    private UIButton? centerYes;
+    private UITextField? tipLabel;
+    private UITextField? txtTitle;
 
     public static PopupPanel? Singleton
     {
@@ -29,6 +36,12 @@ public sealed class PopupPanel : Behaviour
     }
 
     public static bool IsDisposed => disposed;
+
+    protected override string UIPackageName => PackageName;
+
+    protected override string UIComponentName => ComponentName;
+
+    protected override int UISortingOrder => SortingOrder;
 
     public bool Visible { get; private set; }
 
@@ -60,8 +73,10 @@ public sealed class PopupPanel : Behaviour
     public void ShowTip(string? tip, Action? yesCb, Action? noCb)
     {
         setStandardTexts();
-        Visible = true;
+        setVisible(true);
         Tip = tip ?? string.Empty;
+        if (tipLabel != null)
+            tipLabel.Text = Tip;
         yesAction = yesCb;
         noAction = noCb;
         bool twoWay = noCb != null;
@@ -69,6 +84,10 @@ public sealed class PopupPanel : Behaviour
         CancelVisible = twoWay;
         ConfirmVisible = twoWay;
         CenterVisible = !twoWay;
+        show(closeBtn, CloseVisible);
+        show(cancelBtn, CancelVisible);
+        show(confirmBtn, ConfirmVisible);
+        show(centerYes, CenterVisible);
     }
 
     /// <summary>Each non-empty text replaces that label.</summary>
@@ -82,6 +101,7 @@ public sealed class PopupPanel : Behaviour
             CenterText = centerYes;
         if (!string.IsNullOrEmpty(cancel))
             CancelText = cancel;
+        showTexts();
     }
 
     public void PressConfirm() => onYes();
@@ -103,14 +123,38 @@ public sealed class PopupPanel : Behaviour
     protected override void OnCreate()
     {
         instance = this;
+        CreateView();
+        closeBtn = Child<UIButton>("close");
+        cancelBtn = Child<UIButton>("cancelBtn");
+        confirmBtn = Child<UIButton>("confirmBtn");
+        centerYes = Child<UIButton>("centerYes");
+        tipLabel = Child<UITextField>("tipLabel");
+        txtTitle = Child<UITextField>("txtTitle");
+        closeBtn?.OnClick.Add(onNo);
+        cancelBtn?.OnClick.Add(onNo);
+        centerYes?.OnClick.Add(onYes);
+        confirmBtn?.OnClick.Add(onYes);
         setStandardTexts();
-        Visible = false;
+        setVisible(false);
     }
 
     protected override void OnDestroyed()
     {
         if (instance == this)
             instance = null;
+        ReturnLoaded();
+    }
+
+    private static void show(UIElement? element, bool visible)
+    {
+        if (element != null)
+            element.Visible = visible;
+    }
+
+    private void setVisible(bool visible)
+    {
+        Visible = visible;
+        show(UI, visible);
     }
 
     private void setStandardTexts()
@@ -119,18 +163,31 @@ public sealed class PopupPanel : Behaviour
         CancelText = LanguageConfig.cancelBtn;
         CenterText = LanguageConfig.centerBtn;
         ConfirmText = LanguageConfig.confirmBtn;
+        showTexts();
+    }
+
+    private void showTexts()
+    {
+        if (txtTitle != null)
+            txtTitle.Text = Title;
+        if (cancelBtn != null)
+            cancelBtn.Text = CancelText;
+        if (centerYes != null)
+            centerYes.Text = CenterText;
+        if (confirmBtn != null)
+            confirmBtn.Text = ConfirmText;
     }
 
     private void onYes()
     {
-        Visible = false;
+        setVisible(false);
         var action = yesAction;
         StartupTip.Run(action);
     }
 
     private void onNo()
     {
-        Visible = false;
+        setVisible(false);
         var action = noAction;
         StartupTip.Run(action);
     }

@@ -20,20 +20,10 @@ public sealed class LocalRunTests : IDisposable
         rig.Dispose();
     }
 
-    private static string SampleContent()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "GameClient.slnx")))
-                return Path.Combine(folder.FullName, "samples", "Content");
-        }
-        throw new DirectoryNotFoundException("the repository's sample content was not found");
-    }
-
     [Fact]
     public void The_sample_package_reaches_the_local_server_for_its_configuration_and_marker()
     {
-        Packer.Run(new PackOptions { SourceFolder = SampleContent(), PackageFolder = rig.Package });
+        Packer.Run(new PackOptions { SourceFolder = StartupRig.SampleContent(), PackageFolder = rig.Package });
         var packaged = BuiltInText.FromPackageFolder;
         string profile = ServerContent.PointedAt(Encoding.UTF8.GetString(packaged(LocalConfig.BuiltInAssetName)!), rig.BaseUrl, "local");
         BuiltInText.Loader = name => name == LocalConfig.BuiltInAssetName ? Encoding.UTF8.GetBytes(profile) : packaged(name);

@@ -54,6 +54,8 @@ internal sealed class StartupRig : IDisposable
         LoadingPanel.ResetForTests();
         PopupPanel.ResetForTests();
         LanguagePanel.ResetForTests();
+        StartupScreenAssets.ResetForTests();
+        global::Engine.UI.UIPackage.RemoveAllPackages();
         PathUtil.resLanguage = null;
     }
 
@@ -102,6 +104,17 @@ internal sealed class StartupRig : IDisposable
             Thread.Sleep(1);
             Engine.Player.Step(delta);
         }
+    }
+
+    /// <summary>The repository's sample content folder.</summary>
+    public static string SampleContent()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "GameClient.slnx")))
+                return Path.Combine(folder.FullName, "samples", "Content");
+        }
+        throw new DirectoryNotFoundException("the repository's sample content was not found");
     }
 
     public int RequestsTo(string pathPart) => Server.Requests.Count(r => r.Path.Contains(pathPart, StringComparison.Ordinal));
