@@ -1,0 +1,194 @@
+using Engine.Scene;
+using Engine.UI;
+
+namespace Client.Content.Startup;
+
+/// <summary>
+/// The confirm dialog: title, text, and either confirm, cancel and close or one centre button. Hidden
+/// until asked; a second request replaces the text and actions of one already shown.
+/// </summary>
+public sealed class PopupPanel : StartupScreen
+{
+    public const string TemplateName = "UpdateUI/PopupPanel";
+    public const string PackageName = "UI_Common";
+    public const string ComponentName = "AgainConfirmWindow";
+    public const int SortingOrder = 10;
+
+    private static PopupPanel? instance;
+    private static bool disposed;
+    private Action? yesAction;
+    private Action? noAction;
+    private UIButton? closeBtn;
+    private UIButton? cancelBtn;
+    private UIButton? confirmBtn;
+    private UIButton? centerYes;
+    private UITextField? tipLabel;
+    private UITextField? txtTitle;
+
+    public static PopupPanel? Singleton
+    {
+        get
+        {
+            if (instance == null && !disposed)
+                new SceneObject(TemplateName).AddComponent<PopupPanel>();
+            return instance;
+        }
+    }
+
+    public static bool IsDisposed => disposed;
+
+    protected override string UIPackageName => PackageName;
+
+    protected override string UIComponentName => ComponentName;
+
+    protected override int UISortingOrder => SortingOrder;
+
+    public bool Visible { get; private set; }
+
+    public string Title { get; private set; } = string.Empty;
+
+    public string Tip { get; private set; } = string.Empty;
+
+    public string ConfirmText { get; private set; } = string.Empty;
+
+    public string CancelText { get; private set; } = string.Empty;
+
+    public string CenterText { get; private set; } = string.Empty;
+
+    public bool CloseVisible { get; private set; }
+
+    public bool CancelVisible { get; private set; }
+
+    public bool ConfirmVisible { get; private set; }
+
+    public bool CenterVisible { get; private set; }
+
+    public static void Dispose()
+    {
+        disposed = true;
+        if (instance != null)
+            DestroyImmediate(instance.SceneObject);
+    }
+
+    public void ShowTip(string? tip, Action? yesCb, Action? noCb)
+    {
+        setStandardTexts();
+        setVisible(true);
+        Tip = tip ?? string.Empty;
+        if (tipLabel != null)
+            tipLabel.Text = Tip;
+        yesAction = yesCb;
+        noAction = noCb;
+        bool twoWay = noCb != null;
+        CloseVisible = twoWay;
+        CancelVisible = twoWay;
+        ConfirmVisible = twoWay;
+        CenterVisible = !twoWay;
+        show(closeBtn, CloseVisible);
+        show(cancelBtn, CancelVisible);
+        show(confirmBtn, ConfirmVisible);
+        show(centerYes, CenterVisible);
+    }
+
+    /// <summary>Each non-empty text replaces that label.</summary>
+    public void SetBtnText(string? title, string? yes, string? centerYes, string? cancel)
+    {
+        if (!string.IsNullOrEmpty(title))
+            Title = title;
+        if (!string.IsNullOrEmpty(yes))
+            ConfirmText = yes;
+        if (!string.IsNullOrEmpty(centerYes))
+            CenterText = centerYes;
+        if (!string.IsNullOrEmpty(cancel))
+            CancelText = cancel;
+        showTexts();
+    }
+
+    public void PressConfirm() => onYes();
+
+    public void PressCenter() => onYes();
+
+    public void PressCancel() => onNo();
+
+    public void PressClose() => onNo();
+
+    internal static void ResetForTests()
+    {
+        if (instance != null)
+            DestroyImmediate(instance.SceneObject);
+        instance = null;
+        disposed = false;
+    }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        CreateView();
+        closeBtn = Child<UIButton>("close");
+        cancelBtn = Child<UIButton>("cancelBtn");
+        confirmBtn = Child<UIButton>("confirmBtn");
+        centerYes = Child<UIButton>("centerYes");
+        tipLabel = Child<UITextField>("tipLabel");
+        txtTitle = Child<UITextField>("txtTitle");
+        closeBtn?.OnClick.Add(onNo);
+        cancelBtn?.OnClick.Add(onNo);
+        centerYes?.OnClick.Add(onYes);
+        confirmBtn?.OnClick.Add(onYes);
+        setStandardTexts();
+        setVisible(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+        ReturnLoaded();
+    }
+
+    private static void show(UIElement? element, bool visible)
+    {
+        if (element != null)
+            element.Visible = visible;
+    }
+
+    private void setVisible(bool visible)
+    {
+        Visible = visible;
+        show(UI, visible);
+    }
+
+    private void setStandardTexts()
+    {
+        Title = LanguageConfig.titleStr;
+        CancelText = LanguageConfig.cancelBtn;
+        CenterText = LanguageConfig.centerBtn;
+        ConfirmText = LanguageConfig.confirmBtn;
+        showTexts();
+    }
+
+    private void showTexts()
+    {
+        if (txtTitle != null)
+            txtTitle.Text = Title;
+        if (cancelBtn != null)
+            cancelBtn.Text = CancelText;
+        if (centerYes != null)
+            centerYes.Text = CenterText;
+        if (confirmBtn != null)
+            confirmBtn.Text = ConfirmText;
+    }
+
+    private void onYes()
+    {
+        setVisible(false);
+        var action = yesAction;
+        StartupTip.Run(action);
+    }
+
+    private void onNo()
+    {
+        setVisible(false);
+        var action = noAction;
+        StartupTip.Run(action);
+    }
+}

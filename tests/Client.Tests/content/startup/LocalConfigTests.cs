@@ -1,0 +1,179 @@
+using Client.Content;
+using Client.Content.Resources;
+using Client.Content.Startup;
+using Client.Tests.Core;
+using Engine.Runtime;
+using Pack;
+
+namespace Client.Tests.Content.Startup;
+
+[Collection(ProcessWideState.Name)]
+public sealed class LocalConfigTests : IDisposable
+{
+    private readonly StartupRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private static JsonObject Profile(string? appVer, int forceResVer, string tag, bool? fullPackage = true)
+    {
+        var root = ServerContent.BuiltInProfile("local", ["http://a/", "http://b/"], ["http://login/"], configTag: tag);
+        var formal = root["formal"].AsObject!;
+        formal.Remove("appVer");
+        if (appVer != null)
+            formal["appVer"] = new JsonValue(appVer, JsonNodeKind.Number);
+        formal["forceResVer"] = forceResVer;
+        formal.Remove("fullPackage");
+        if (fullPackage != null)
+            formal["fullPackage"] = fullPackage.Value;
+        return root;
+    }
+
+    private void Init(JsonObject builtIn, JsonObject? persistent)
+    {
+        rig.WriteBuiltIn("channel", """{"current":"local","local":"c7"}""");
+        rig.WriteBuiltIn(LocalConfig.BuiltInAssetName, builtIn.ToJson());
+        if (persistent != null)
+            BinaryJson.Save(PathUtil.GetConfigPath() + PathUtil.BuildInVersionConfigName, persistent);
+        ChannelManager.Init();
+        LocalConfig.Singleton.Init();
+    }
+
+    [Theory]
+    // built-in appVer, saved appVer (null: no saved copy, "-": saved profile without appVer), tag in use, new, old
+    [InlineData("3", null, "built", false, false)]
+    [InlineData("3", "-", "built", false, false)]
+    [InlineData("3", "3", "saved", false, false)]
+    [InlineData("4", "3", "built", true, false)]
+    [InlineData("2", "3", "built", false, true)]
+    [InlineData("10", "9", "built", true, false)]
+    public void The_profile_in_use_follows_the_application_version(string builtInVer, string? savedVer, string tagInUse, bool isNew, bool isOld)
+    {
+        var persistent = savedVer == null ? null : Profile(savedVer == "-" ? null : savedVer, 7, "saved");
+        Init(Profile(builtInVer, 7, "built"), persistent);
+
+        var config = LocalConfig.Singleton;
+        Assert.Equal(tagInUse, config.ConfigTag);
+        Assert.Equal(isNew, config.IsNewApp);
+        Assert.Equal(isOld, config.IsOldApp);
+        Assert.Equal(["http://a/" + ServerContent.ConfigUrlSuffix, "http://b/" + ServerContent.ConfigUrlSuffix], config.ConfigUrlList);
+    }
+
+    [Fact]
+    public void Equal_versions_keep_the_saved_mandatory_version_and_a_higher_built_in_one_marks_a_new_package()
+    {
+        Init(Profile("1.2", 5, "built"), Profile("1.2.9", 9, "saved"));
+        Assert.Equal("saved", LocalConfig.Singleton.ConfigTag);
+        Assert.Equal(9, LocalConfig.Singleton.LocalForceResVersion);
+        Assert.False(LocalConfig.Singleton.IsNewApp);
+
+        Init(Profile("1", 12, "built"), Profile("1", 9, "saved"));
+        Assert.True(LocalConfig.Singleton.IsNewApp);
+        Assert.Equal(9, LocalConfig.Singleton.LocalForceResVersion); // the profile in use has the last word
+    }
+
+    [Fact]
+    public void A_damaged_saved_copy_is_logged_and_the_built_in_profile_applies()
+    {
+        Directory.CreateDirectory(PathUtil.GetConfigPath());
+        File.WriteAllBytes(PathUtil.GetConfigPath() + PathUtil.BuildInVersionConfigName, [2, 5, 0, 0, 0, 3]);
+        Init(Profile("3", 1, "built"), null);
+
+        Assert.Equal("built", LocalConfig.Singleton.ConfigTag);
+        Assert.Contains(rig.Log.Of(LogKind.Error), l => l.Length > 0);
+    }
+
+    [Fact]
+    public void SaveToLocal_writes_the_binary_copy_whole_and_the_next_start_reads_it()
+    {
+        Init(Profile("3", 1, "built"), null);
+        LocalConfig.Singleton.SaveToLocal(42);
+
+        string path = LocalConfig.Singleton.PersistentPath;
+        Assert.InRange(File.ReadAllBytes(path)[0], 1, 7);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+        Assert.Equal(42, BinaryJson.Load(path)["formal"]["forceResVer"].AsInt);
+
+        Init(Profile("3", 1, "built"), null);
+        Assert.Equal(42, LocalConfig.Singleton.LocalForceResVersion);
+    }
+
+    [Fact]
+    public void Full_package_is_false_without_the_flag_and_true_without_a_profile()
+    {
+        Init(Profile("3", 1, "built", fullPackage: null), null);
+        Assert.False(LocalConfig.Singleton.FullPackage);
+
+        var noVersion = Profile(null, 1, "built");
+        Init(noVersion, null);
+        Assert.True(LocalConfig.Singleton.FullPackage);
+    }
+
+    [Fact]
+    public void Url_lists_are_built_on_the_channel_and_login_bases()
+    {
+        Init(Profile("3", 1, "built"), null);
+        var config = LocalConfig.Singleton;
+        var list = new List<string> { "stale" };
+
+        config.MakeUrlList("x/{0}.json", list);
+        Assert.Equal(["http://a/x/{0}.json", "http://b/x/{0}.json"], list);
+        config.MakeUrlList("https://elsewhere/x", list);
+        Assert.Equal(["https://elsewhere/x"], list);
+        config.MakeLoginUrlList("h.json", list);
+        Assert.Equal(["http://login/h.json"], list);
+
+        Assert.Equal("http://b/", config.GetChannelUrl(1));
+        Assert.Equal("http://a/", config.GetChannelUrl(-1));
+        Assert.Equal("http://a/", config.GetChannelUrl(2));
+    }
+
+    [Fact]
+    public void Url_lists_are_empty_for_a_channel_without_bases_even_for_an_absolute_suffix()
+    {
+        rig.WriteBuiltIn("channel", """{"current":"other","other":"z"}""");
+        rig.WriteBuiltIn(LocalConfig.BuiltInAssetName, Profile("3", 1, "built").ToJson());
+        ChannelManager.Init();
+        LocalConfig.Singleton.Init();
+
+        var list = new List<string>();
+        LocalConfig.Singleton.MakeUrlList("https://elsewhere/x", list);
+        Assert.Empty(list);
+        Assert.Empty(LocalConfig.Singleton.ConfigUrlList);
+        Assert.Equal(string.Empty, LocalConfig.Singleton.GetChannelUrl(0));
+    }
+
+    [Fact]
+    public void The_channel_asset_names_the_channel_and_a_missing_one_keeps_the_defaults()
+    {
+        rig.WriteBuiltIn("channel", """{"current":"local","local":"c7"}""");
+        ChannelManager.Init();
+        Assert.Equal(("local", "c7"), (ChannelManager.ChannelName, ChannelManager.Channel));
+
+        ChannelManager.ResetForTests();
+        File.Delete(Path.Combine(rig.Package, "channel.json"));
+        ChannelManager.Init();
+        Assert.Equal(("editor", "a99"), (ChannelManager.ChannelName, ChannelManager.Channel));
+        Assert.Contains("Loading Channel configuration failed", rig.Log.Of(LogKind.Error));
+    }
+
+    [Fact]
+    public void The_profile_named_in_the_preferences_is_used_as_a_fake_profile()
+    {
+        var root = Profile("3", 1, "built");
+        var fake = new JsonObject();
+        fake["appVer"] = 3;
+        fake["configTag"] = "fake";
+        fake["configUrl"] = "fake.json";
+        fake["cmd"] = "1,2,3";
+        root["test"] = fake;
+        Init(root, null);
+        Assert.Equal("built", LocalConfig.Singleton.ConfigTag);
+
+        var prefs = rig.Engine.Player.Prefs;
+        prefs.SetString(LocalConfig.LC_URL_ADREE_Key, "test");
+        LocalConfig.Singleton.Init();
+        Assert.True(LocalConfig.Singleton.IsFake);
+        Assert.Equal("fake", LocalConfig.Singleton.ConfigTag);
+        Assert.Equal(["http://a/fake.json", "http://b/fake.json"], LocalConfig.Singleton.ConfigUrlList);
+    }
+}
