@@ -127,6 +127,26 @@ public sealed class TVHandlerTests : IDisposable
             ((float)entry["objY"]).ToString(System.Globalization.CultureInfo.InvariantCulture), entry["objName"]);
     }
 
+    [Fact]
+    public void Debug_markers_show_each_position_and_stay_from_pass_to_pass()
+    {
+        var handler = tv.Start();
+        tv.AddButton("a", 120, 60);
+        handler.requestScanAllClickBox();
+        Assert.Empty(handler.maskAll);
+
+        handler.isDebug = true;
+        handler.requestScanAllClickBox();
+        handler.requestScanAllClickBox();
+
+        Assert.Equal(2, handler.maskAll.Count);
+        var marker = handler.maskAll[0];
+        Assert.Same(handler.debugPanel, marker.Parent);
+        var label = Assert.IsType<UITextField>(Assert.Single(marker.Children));
+        Assert.Equal("0_0", label.Text);
+        Assert.Equal(24, label.FontSize);
+    }
+
     [Theory]
     [InlineData(66, true)]
     [InlineData(23, true)]
