@@ -15,9 +15,20 @@ public static class TvTextFile
     {
         ArgumentNullException.ThrowIfNull(path);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (stream.Length > MaxBytes)
-            throw new IOException($"'{path}' holds {stream.Length} bytes; TV configuration files may hold at most {MaxBytes}.");
-        using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
+
+        // Counted while reading, not taken from the length: devices and pipes report none.
+        var bytes = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + read > MaxBytes)
+                throw new IOException($"'{path}' holds more than {MaxBytes} bytes, the most a TV configuration file may hold.");
+            bytes.Write(buffer, 0, read);
+        }
+
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 

@@ -91,6 +91,7 @@ public sealed class RuleFileTests : IDisposable
         var big = Path.Combine(folder, "big.txt");
         File.WriteAllBytes(big, new byte[TvTextFile.MaxBytes + 1]);
         Assert.Throws<IOException>(() => ShotcutRecord.readShotcutRecords(big));
+        if (File.Exists("/dev/zero")) Assert.Throws<IOException>(() => ForceMoveRecord.readForceMoveRecords("/dev/zero"));
     }
 
     [Fact]
