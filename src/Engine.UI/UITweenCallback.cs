@@ -1,0 +1,4 @@
+namespace Engine.UI;
+
+/// <summary>Runs when a UI tween completes.</summary>
+public delegate void UITweenCallback();
