@@ -1,4 +1,4 @@
-using Engine.Runtime;
+using Client.Core;
 using Engine.Scene;
 
 namespace Client.Scene;
@@ -11,7 +11,7 @@ internal static class TemplateChild
         if (!EngineObject.IsAlive(template)) return null;
         var t = template!.Transform;
         if (t != owner.Transform && t.IsChildOf(owner.Transform)) return template;
-        Log.Error("'" + owner.Name + "': the template '" + template.Name + "' must be a child node of the current object; no template is set");
+        EngineLog.Error("'" + owner.Name + "': the template '" + template.Name + "' must be a child node of the current object; no template is set");
         return null;
     }
 
@@ -20,7 +20,7 @@ internal static class TemplateChild
     {
         if (!EngineObject.IsAlive(template))
         {
-            Log.Warning("'" + owner.Name + "': its template is gone; nothing is copied");
+            EngineLog.Warning("'" + owner.Name + "': its template is gone; nothing is copied");
             return null;
         }
 
