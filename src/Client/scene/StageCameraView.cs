@@ -75,7 +75,7 @@ public sealed class StageCameraView : Behaviour
     private static void Lookup()
     {
         if (!EngineObject.IsAlive(mCamera)) mCamera = FindStageView();
-        if (!EngineObject.IsAlive(mOrtCamera)) mOrtCamera = StageCamera.Main is { IsDestroyed: false } ui ? ui.Camera : null;
+        if (!EngineObject.IsAlive(mOrtCamera)) mOrtCamera = StageCamera.Main is { IsDestroyed: false } ui && Engine.Runtime.Player.HasCurrent && ui.SceneObject.Player == Engine.Runtime.Player.Current ? ui.Camera : null;
     }
 
     private static Camera? FindStageView()

@@ -64,5 +64,6 @@ internal sealed class SceneRig : IDisposable
         LoadWrapper.WrapperDesroyAction = null;
         Engine.Render.ShaderRegistry.Reset();
         Engine.Render.RenderDevice.SupportsImageEffects = true;
+        StageCameraView.Reset();
     }
 }
