@@ -7,7 +7,7 @@ namespace GameScript;
 
 /// <summary>
 /// The first screen: the "Main" component of the UI package in the "ui_first" bundle, full screen on the
-/// UI stage, with a button that logs and a star turned every frame by a script behaviour.
+/// UI stage, with a button that logs and a star moved every frame by a script behaviour.
 /// </summary>
 public static class FirstScreen
 {
@@ -40,8 +40,8 @@ public static class FirstScreen
             start.OnClick.Add(OnStartClicked);
 
         // A script behaviour: added like any component, driven by the engine every frame.
-        var spinner = owner.AddComponent<Spinner>();
-        spinner.Target = view.GetChild("star");
+        var sway = owner.AddComponent<Sway>();
+        sway.Target = view.GetChild("star");
         return view;
     }
 
