@@ -10,6 +10,8 @@ public static class GameOptionsParser
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as an image (PNG)
           --headless          run frames without a window
+          --remote            use the configured servers; start no local ones
+          --debug-mode        skip the start-up sequence and launch the script at once
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -24,6 +26,8 @@ public static class GameOptionsParser
                 "--frames" => options with { Frames = FrameCount(Value(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--headless" => options with { Headless = true },
+                "--remote" => options with { Remote = true },
+                "--debug-mode" => options with { DebugMode = true },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }

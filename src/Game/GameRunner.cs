@@ -1,3 +1,4 @@
+using Client.Content;
 using Engine.Raylib;
 using Engine.Raylib.Fonts;
 using Engine.Raylib.Input;
@@ -19,10 +20,14 @@ public static class GameRunner
     /// <summary>Runs the game; returns the exit code the game asked for (0 when it ran out of frames or the window closed).</summary>
     public static int Run(GameOptions options)
     {
+        using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot);
+        GameLauncher.LocalServers = servers?.Addresses;
+        if (servers is not null)
+            Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
         var player = CreatePlayer(options);
         try
         {
-            BootScene.Load(player);
+            BootScene.Load(player, options.DebugMode);
             if (options.Headless) RunHeadless(player, options);
             else RunWindow(player, options);
             return player.App.QuitRequested ? player.App.ExitCode : 0;

@@ -10,6 +10,7 @@ public sealed class GameOptionsParserTests
         { ["--headless", "--frames", "120"], new GameOptions { Headless = true, Frames = 120 } },
         { ["--frames", "5", "--screenshot", "out/shot.png"], new GameOptions { Frames = 5, ScreenshotPath = "out/shot.png" } },
         { ["--data-dir", "/tmp/data dir", "--frames", "1"], new GameOptions { DataDir = "/tmp/data dir", Frames = 1 } },
+        { ["--debug-mode", "--remote", "--headless"], new GameOptions { DebugMode = true, Remote = true, Headless = true } },
     };
 
     [Theory]
