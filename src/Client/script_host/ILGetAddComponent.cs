@@ -19,7 +19,6 @@ public static class ILGetAddComponent
         addHandler ??= AddComponent;
         foreach (var method in OneTypeArgument(typeof(SceneObject), nameof(SceneObject.AddComponent)))
             domain.RegisterRedirection(method, addHandler);
-        domain.RegisterRedirection(ScriptComponentCalls.AddMethod, addHandler);
     }
 
     public static void SetupCLRRedirectionGet(ScriptDomain domain)

@@ -38,9 +38,10 @@ public sealed class ScriptBinderTests
         }
         else
         {
-            // Adaptors are registered either way; only the add redirection is missing.
-            var e = Assert.Throws<ScriptException>(() => domain.Invoke("Run", "Add", null, target));
-            Assert.IsType<InvalidOperationException>(e.InnerException);
+            // Adaptors are registered either way; only the add redirection is missing, and the
+            // interpreter says which call needs one.
+            var e = Assert.Throws<ScriptUnsupportedException>(() => domain.Invoke("Run", "Add", null, target));
+            Assert.Contains("AddComponent", e.Message);
         }
     }
 }
