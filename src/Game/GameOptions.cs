@@ -13,4 +13,7 @@ public sealed record GameOptions
 
     /// <summary>Run frames without a window (no native calls at all).</summary>
     public bool Headless { get; init; }
+
+    /// <summary>The build's channel in place of the one in the built-in "channel" asset.</summary>
+    public string? Channel { get; init; }
 }
