@@ -19,4 +19,6 @@ public sealed record GameOptions
 
     /// <summary>Skip the start-up sequence and launch the script at once.</summary>
     public bool DebugMode { get; init; }
+    /// <summary>The build's channel in place of the one in the built-in "channel" asset.</summary>
+    public string? Channel { get; init; }
 }

@@ -12,6 +12,7 @@ public static class GameOptionsParser
           --headless          run frames without a window
           --remote            use the configured servers; start no local ones
           --debug-mode        skip the start-up sequence and launch the script at once
+          --channel NAME      run as channel NAME ("drulo_quorv": the TV remote build)
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -28,6 +29,7 @@ public static class GameOptionsParser
                 "--headless" => options with { Headless = true },
                 "--remote" => options with { Remote = true },
                 "--debug-mode" => options with { DebugMode = true },
+                "--channel" => options with { Channel = Value(args, ref i) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
