@@ -17,9 +17,11 @@ public sealed class NativeWindow : IFrameLoop, IDisposable
     {
         if (s_anyOpen)
             throw new InvalidOperationException("a window is already open; raylib has only one per process");
-        DisplayCheck.EnsureDisplay();
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(width, height, title);
+        using (DisplayCheck.Connect())
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib_cs.Raylib.InitWindow(width, height, title);
+        }
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new NoDisplayException("the window could not be created (no OpenGL? run scripts/setup)");
         Raylib_cs.Raylib.SetTargetFPS(targetFps);

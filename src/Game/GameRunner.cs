@@ -1,49 +1,81 @@
 using Engine.Raylib;
 using Engine.Raylib.Fonts;
+using Engine.Raylib.Input;
+using Engine.Raylib.Rendering;
 using Engine.Runtime;
 
 namespace Game;
 
-/// <summary>Runs the client's frames, in a window or headless, for as many frames as asked.</summary>
+/// <summary>
+/// Makes the player and its boot scene, then runs frames in a window or headless. Every frame is the
+/// player's: the backend only feeds it input before the step and draws what it produced after.
+/// </summary>
 public static class GameRunner
 {
     public const string WindowTitle = "Game Client";
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
 
-    public static void Run(GameOptions options)
+    /// <summary>Runs the game; returns the exit code the game asked for (0 when it ran out of frames or the window closed).</summary>
+    public static int Run(GameOptions options)
     {
-        if (options.Headless)
+        var player = CreatePlayer(options);
+        try
         {
-            new HeadlessFrameLoop().Run(CountFrames(options, draw: null));
-            return;
+            BootScene.Load(player);
+            if (options.Headless) RunHeadless(player, options);
+            else RunWindow(player, options);
+            return player.App.QuitRequested ? player.App.ExitCode : 0;
         }
+        finally
+        {
+            player.Shutdown();
+        }
+    }
 
+    /// <summary>The player: data folder from --data-dir or the desktop default, package folder beside the executable.</summary>
+    public static Player CreatePlayer(GameOptions options, IClock? clock = null) => new(new PlayerOptions
+    {
+        DataFolder = options.DataDir,
+        Clock = clock,
+        ScreenWidth = WindowWidth,
+        ScreenHeight = WindowHeight,
+    });
+
+    private static void RunHeadless(Player player, GameOptions options) =>
+        new HeadlessFrameLoop().Run(new GameFrames(player, options.Frames).Run);
+
+    private static void RunWindow(Player player, GameOptions options)
+    {
         using var window = NativeWindow.Open(WindowTitle, WindowWidth, WindowHeight);
         using var audio = AudioDevice.Open();
         using var font = GlyphFont.LoadCjk();
-        var placeholder = new PlaceholderScreen(font);
-        window.Run(CountFrames(options, last =>
+        using var renderer = new FrameRenderer(font);
+        renderer.Attach(player);
+        var input = new InputPoller();
+        input.FocusChanged += player.SetFocused;
+        player.PollInput = input.Poll;
+        try
         {
-            placeholder.Draw(window.Canvas);
-            if (last && options.ScreenshotPath is { } path)
+            var frames = new GameFrames(player, options.Frames, last =>
             {
-                window.Canvas.SaveScreenshot(path);
-                Log.Info($"screenshot saved to {path}");
-            }
-        }));
-    }
-
-    /// <summary>Wraps the frame body so the loop stops after the requested number of frames; the body learns which frame is the last.</summary>
-    private static FrameCallback CountFrames(GameOptions options, Action<bool>? draw)
-    {
-        int done = 0;
-        return _ =>
+                renderer.Draw(player);
+                if (last && options.ScreenshotPath is { } path)
+                {
+                    window.Canvas.SaveScreenshot(path);
+                    Log.Info($"screenshot saved to {path}");
+                }
+            });
+            window.Run(dt =>
+            {
+                // The window may have been resized; the frame's GUI and cameras lay out for the size it has now.
+                player.App.SetScreenSize(window.Canvas.Width, window.Canvas.Height);
+                return frames.Run(dt);
+            });
+        }
+        finally
         {
-            done++;
-            bool last = options.Frames is { } limit && done >= limit;
-            draw?.Invoke(last);
-            return !last;
-        };
+            player.PollInput = null;
+        }
     }
 }

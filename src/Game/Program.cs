@@ -23,13 +23,12 @@ public static class Program
         Log.Info("client starting");
         try
         {
-            GameRunner.Run(options);
+            return GameRunner.Run(options);
         }
         catch (Exception e) when (e is NoDisplayException or FontFormatException or FontLoadException or FileNotFoundException)
         {
             Log.Error(e.Message);
             return 1;
         }
-        return 0;
     }
 }

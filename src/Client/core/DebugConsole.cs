@@ -17,6 +17,9 @@ public sealed class DebugConsole
         triggerArr = openingSequence;
     }
 
+    /// <summary>The behaviour that polls strokes and draws the window; null when no player runs.</summary>
+    public DebugConsoleWindow? Window { get; internal set; }
+
     /// <summary>The window is open (rather than showing only its "Open" button).</summary>
     public bool isOpen { get; set; }
 

@@ -1,4 +1,5 @@
 using Engine.Runtime;
+using Engine.Scene;
 
 namespace Client.Core;
 
@@ -62,9 +63,14 @@ public static class Debuger
         {
             able = value;
             if (value)
+            {
                 createInstance();
-            else
-                instance = null;
+                return;
+            }
+            var console = instance;
+            instance = null;
+            if (console?.Window is { } window && !window.IsDestroyed)
+                EngineObject.Destroy(window.SceneObject);
         }
     }
 
@@ -160,6 +166,17 @@ public static class Debuger
 
     internal static void hide() => logToGUI = false;
 
+    /// <summary>The console's object went away: the console is off, and a later enable makes a new one.</summary>
+    internal static void windowDestroyed(DebugConsoleWindow window)
+    {
+        var console = instance;
+        if (console == null || console.Window != window)
+            return;
+        if (able)
+            able = false;
+        instance = null;
+    }
+
     /// <summary>One window pass: move what waits into the shown list and trim it to its bound.</summary>
     internal static void flushWaiting()
     {
@@ -218,11 +235,30 @@ public static class Debuger
         {
             if (instance != null)
                 return;
+            // Tooling that only loads content gets no console, only the echo.
+            bool hasPlayer = Player.HasCurrent;
+            if (hasPlayer && !Player.Current.App.IsPlaying)
+            {
+                logToConsole = true;
+                return;
+            }
             var settings = Settings;
             debugWorking = settings.Prefs.GetInt(DoDebugKey, -1) > 0;
-            instance = new DebugConsole(openingSequence(settings));
+            var console = new DebugConsole(openingSequence(settings));
+            instance = console;
+            if (hasPlayer)
+                console.Window = makeWindow(console);
             logToConsole = false;
         }
+    }
+
+    private static DebugConsoleWindow makeWindow(DebugConsole console)
+    {
+        var obj = new SceneObject(ObjectName);
+        obj.KeepAcrossSceneLoads();
+        var window = obj.AddComponent<DebugConsoleWindow>();
+        window.Console = console;
+        return window;
     }
 
     private static int[] openingSequence(DebugerSettings settings)

@@ -1,3 +1,5 @@
+using Engine.Runtime;
+
 namespace Client.Core;
 
 /// <summary>
@@ -17,4 +19,15 @@ public sealed class DebugerSettings
     public string SaveFolder { get; set; } = AppContext.BaseDirectory;
 
     public string AppIdentifier { get; set; } = "GameClient";
+
+    /// <summary>
+    /// Settings backed by a running player: its preference store and identifier; logs are saved to the
+    /// persistent data folder on a phone, else beside the application.
+    /// </summary>
+    public static DebugerSettings FromEngine(Player player) => new()
+    {
+        Prefs = new EnginePrefsStore(player.Prefs),
+        SaveFolder = player.App.PlatformName == "android" ? player.App.DataFolder : AppContext.BaseDirectory,
+        AppIdentifier = player.App.Identifier,
+    };
 }

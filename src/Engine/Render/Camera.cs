@@ -38,6 +38,60 @@ public sealed class Camera : Component
     /// <summary>Where the camera draws, if not the screen.</summary>
     public Texture? TargetTexture { get; set; }
 
+    private Matrix4x4? customProjection;
+    private Matrix4x4? customView;
+    private float? customAspect;
+
+    /// <summary>Width over height: set by hand, or taken from the viewport on the player's screen.</summary>
+    public float Aspect
+    {
+        get
+        {
+            if (customAspect is { } a) return a;
+            var rect = PixelRect(SceneObject.Player.App.ScreenWidth, SceneObject.Player.App.ScreenHeight);
+            return rect.Height > 0 && rect.Width > 0 ? rect.Width / rect.Height : 1f;
+        }
+        set => customAspect = value;
+    }
+
+    public void ResetAspect() => customAspect = null;
+
+    /// <summary>The projection: one set by hand, or built from the lens and <see cref="Aspect"/> (GL conventions).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => customProjection ?? (Projection == Projection.Orthographic
+            ? Projections.Orthographic(OrthographicSize, Aspect, NearClip, FarClip)
+            : Projections.Perspective(FieldOfView, Aspect, NearClip, FarClip));
+        set => customProjection = value;
+    }
+
+    public void ResetProjectionMatrix() => customProjection = null;
+
+    /// <summary>World to view: one set by hand, or from the transform (the camera looks down view -z).</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get => customView ?? Projections.View(Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One));
+        set => customView = value;
+    }
+
+    public void ResetWorldToCameraMatrix() => customView = null;
+
+    /// <summary>
+    /// Asks for one draw of this camera at the end of the frame, even while it is disabled, into
+    /// <see cref="TargetTexture"/>, optionally through <paramref name="postProcess"/>. False for a destroyed camera.
+    /// </summary>
+    public bool Render(Material? postProcess = null)
+    {
+        if (IsDestroyed || IsDestroyPending)
+        {
+            Runtime.Log.Error($"Camera '{Name}' is destroyed; nothing is drawn.");
+            return false;
+        }
+
+        SceneObject.Player.Render.Request(new RenderRequest(this, TargetTexture, postProcess, SceneObject.Player.Time.FrameCount));
+        return true;
+    }
+
     public bool Sees(int layer) => (CullingMask & Layers.Mask(layer)) != 0;
 
     /// <summary>The viewport in pixels of a screen of the given size (origin bottom-left).</summary>

@@ -12,11 +12,17 @@ public sealed class Material
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Matrix4x4> matrices = new(StringComparer.Ordinal);
 
     public Material(string shaderName, string name = "")
     {
         ShaderName = shaderName;
         Name = name;
+    }
+
+    public Material(ShaderHandle shader, string name = "")
+        : this(shader.Name, name)
+    {
     }
 
     /// <summary>A copy with its own property bag (what effects edit so that shared materials stay untouched).</summary>
@@ -29,6 +35,9 @@ public sealed class Material
         colors = new(source.colors, StringComparer.Ordinal);
         vectors = new(source.vectors, StringComparer.Ordinal);
         textures = new(source.textures, StringComparer.Ordinal);
+        matrices = new(source.matrices, StringComparer.Ordinal);
+        MainTextureOffset = source.MainTextureOffset;
+        MainTextureScale = source.MainTextureScale;
     }
 
     public string Name { get; set; }
@@ -38,8 +47,14 @@ public sealed class Material
     /// <summary>Draw order among transparent things; higher draws later.</summary>
     public int RenderQueue { get; set; } = 2000;
 
+    /// <summary>Offset of the main texture's coordinates (scrolling textures move this).</summary>
+    public Vector2 MainTextureOffset { get; set; } = Vector2.Zero;
+
+    /// <summary>Tiling of the main texture's coordinates.</summary>
+    public Vector2 MainTextureScale { get; set; } = Vector2.One;
+
     public bool HasProperty(string name) =>
-        floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+        floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name) || matrices.ContainsKey(name);
 
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name, float defaultValue = 0f) => floats.TryGetValue(name, out var v) ? v : defaultValue;
@@ -53,8 +68,12 @@ public sealed class Material
     public void SetTexture(string name, Texture? value) => textures[name] = value;
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var v) ? v : null;
 
+    public void SetMatrix(string name, Matrix4x4 value) => matrices[name] = value;
+    public Matrix4x4 GetMatrix(string name) => matrices.TryGetValue(name, out var v) ? v : Matrix4x4.Identity;
+
     public IReadOnlyDictionary<string, float> Floats => floats;
     public IReadOnlyDictionary<string, Color> Colors => colors;
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
     public IReadOnlyDictionary<string, Texture?> Textures => textures;
+    public IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
 }

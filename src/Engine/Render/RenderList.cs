@@ -10,10 +10,17 @@ public sealed class RenderList
 {
     private readonly List<Camera> cameras = [];
     private readonly List<Visual> visuals = [];
+    private readonly List<RenderRequest> pendingRequests = [];
+    private readonly List<RenderRequest> requests = [];
 
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public IReadOnlyList<Visual> Visuals => visuals;
+
+    /// <summary>Cameras asked to draw by hand since the previous frame's list was built, in the order asked.</summary>
+    public IReadOnlyList<RenderRequest> ManualRenders => requests;
+
+    internal void Request(RenderRequest request) => pendingRequests.Add(request);
 
     /// <summary>The visuals a camera sees, in draw order (queue, then sorting order, then creation order).</summary>
     public IEnumerable<Visual> VisibleTo(Camera camera) => visuals
@@ -25,6 +32,13 @@ public sealed class RenderList
     {
         cameras.Clear();
         visuals.Clear();
+        requests.Clear();
+        foreach (var r in pendingRequests)
+        {
+            if (!r.Camera.IsDestroyed) requests.Add(r);
+        }
+
+        pendingRequests.Clear();
         foreach (var c in components)
         {
             if (c.IsDestroyed || c.IsDestroyPending) continue;

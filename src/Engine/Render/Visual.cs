@@ -1,3 +1,4 @@
+using Engine.Maths;
 using Engine.Scene;
 
 namespace Engine.Render;
@@ -12,6 +13,15 @@ public abstract class Visual : Component
 
     /// <summary>Draw order among visuals of the same queue; higher draws later.</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>Named group for the backend's draw order ("Default" unless scene data says otherwise).</summary>
+    public string SortingLayer { get; set; } = "Default";
+
+    /// <summary>Index into the player's installed lightmaps; -1 = not lightmapped.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Where this visual sits in its lightmap: scale x, y, then offset x, y.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 
     /// <summary>Drawn this frame: enabled, alive and its object active.</summary>
     public bool IsVisible => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;

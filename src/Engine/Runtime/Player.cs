@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Gui;
 using Engine.Input;
 using Engine.Physics;
@@ -69,6 +70,12 @@ public sealed class Player
 
     /// <summary>What to draw after the last frame: cameras by depth and visible visuals.</summary>
     public RenderList Render { get; }
+
+    /// <summary>Global render settings: lightmaps, ambient light, fog, culling inversion.</summary>
+    public SceneLighting Lighting { get; } = new();
+
+    /// <summary>Where sound sources send their playback; silent until the backend sets its device.</summary>
+    public ISoundOutput Sound { get; set; } = SilentSoundOutput.Instance;
 
     /// <summary>The backend's input poll, called at the start of every frame.</summary>
     public Action<InputState>? PollInput { get; set; }

@@ -1,3 +1,4 @@
+using Engine.Raylib.Rendering;
 using Game;
 
 namespace Engine.Raylib.Tests.Window;
@@ -12,12 +13,12 @@ public sealed class PlaceholderWindowTests(TestDisplay display) : IDisposable
     {
         var shot = Path.Combine(_folder, "frames", "last.png");
 
-        var run = GameProcess.Run(display.Name, "--frames", "5", "--screenshot", shot);
+        var run = GameProcess.Run(display.Name, "--frames", "5", "--screenshot", shot, "--data-dir", _folder);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var image = RgbaImage.Load(shot);
         Assert.Equal((GameRunner.WindowWidth, GameRunner.WindowHeight), (image.Width, image.Height));
-        Assert.Equal(PlaceholderScreen.Background, image[5, 5]);
+        Assert.Equal(TextPainter.ToDrawColor(PlaceholderScreen.Background), image[5, 5]); // the boot camera's clear colour
 
         int top = (int)PlaceholderScreen.LineTop(image.Height);
         var titleInk = Ink.Find(image, 0, top - 1);
@@ -40,7 +41,7 @@ public sealed class PlaceholderWindowTests(TestDisplay display) : IDisposable
     {
         var dead = Enumerable.Range(4242, 100).Select(n => $":{n}").First(d => !File.Exists($"/tmp/.X11-unix/X{d[1..]}"));
 
-        var run = GameProcess.Run(dead, "--frames", "1");
+        var run = GameProcess.Run(dead, "--frames", "1", "--data-dir", _folder);
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("no X display", run.Errors);
@@ -49,7 +50,7 @@ public sealed class PlaceholderWindowTests(TestDisplay display) : IDisposable
     [Fact]
     public void Headless_runs_its_frames_without_any_display()
     {
-        var run = GameProcess.Run(null, "--headless", "--frames", "3");
+        var run = GameProcess.Run(null, "--headless", "--frames", "3", "--data-dir", _folder);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
     }

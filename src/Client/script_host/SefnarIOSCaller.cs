@@ -1,0 +1,9 @@
+namespace Client.ScriptHost;
+
+/// <summary>An iOS-only publisher caller; on this build it has nothing to call.</summary>
+public sealed class SefnarIOSCaller
+{
+    public SefnarIOSCaller()
+    {
+    }
+}

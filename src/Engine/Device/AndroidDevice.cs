@@ -1,0 +1,231 @@
+using System.Runtime.CompilerServices;
+using Engine.Runtime;
+
+namespace Engine.Device;
+
+/// <summary>
+/// The Android side as this client sees it: a registry of Java classes whose static and instance methods are
+/// found by class name, method name and argument count, each doing what its body says or answering with a
+/// scripted result. Every call that arrives is recorded, in order, whether or not it finds a method, so
+/// tests can read back exactly what was asked of the platform. Nothing outside the registry is reachable:
+/// a name the registry lacks fails with a <see cref="JavaCallException"/>.
+/// Messages back to the engine ("Java to a named object and method") go through the player's message queue,
+/// so they arrive on the main thread at the next frame whatever thread sent them.
+/// </summary>
+public class AndroidDevice
+{
+    /// <summary>The engine's Java player class; its static field <see cref="CurrentActivityField"/> holds the activity.</summary>
+    public const string PlayerClassName = "com.gameclient.engine.GamePlayer";
+
+    public const string CurrentActivityField = "currentActivity";
+
+    /// <summary>The class of the activity the game runs in.</summary>
+    public const string ActivityClassName = "com.gameclient.engine.GameActivity";
+
+    private static readonly ConditionalWeakTable<Player, AndroidDevice> perPlayer = new();
+    private static volatile AndroidDevice? chosen;
+
+    private readonly object gate = new();
+    private readonly HashSet<string> classes = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Class, string Method, int Count, JavaMethodKind Kind), JavaMethodBody> methods = new();
+    private readonly Dictionary<(string Class, string Field), object?> staticFields = new();
+    private readonly List<JavaCall> calls = [];
+    private readonly List<string> openedUrls = [];
+    private long nextHandle;
+    private int openProxies;
+
+    public AndroidDevice(EngineMessages messages)
+    {
+        ArgumentNullException.ThrowIfNull(messages);
+        Messages = messages;
+        DefineClass(ActivityClassName);
+        Activity = NewObject(ActivityClassName);
+        SetStaticField(PlayerClassName, CurrentActivityField, Activity);
+    }
+
+    /// <summary>
+    /// The device the bridge talks to: the one chosen with <see cref="Use"/>, else a desktop device made for the
+    /// current player on first use.
+    /// </summary>
+    public static AndroidDevice Current => chosen ?? perPlayer.GetValue(Player.Current, static p => new DesktopDevice(p));
+
+    /// <summary>Makes <paramref name="device"/> current until the returned scope is disposed.</summary>
+    public static IDisposable Use(AndroidDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        var previous = chosen;
+        chosen = device;
+        return new Scope(() => chosen = previous);
+    }
+
+    /// <summary>Where messages to named engine objects go.</summary>
+    public EngineMessages Messages { get; }
+
+    /// <summary>The activity the game runs in.</summary>
+    public JavaObject Activity { get; }
+
+    public NetworkKind Network { get; set; } = NetworkKind.LocalArea;
+
+    /// <summary>Battery charge from 0 to 1, or -1 when unknown.</summary>
+    public float BatteryLevel { get; set; } = -1f;
+
+    /// <summary>Every call that reached the device, oldest first.</summary>
+    public IReadOnlyList<JavaCall> Calls
+    {
+        get
+        {
+            lock (gate) return calls.ToArray();
+        }
+    }
+
+    /// <summary>URLs handed to the system's browser, oldest first.</summary>
+    public IReadOnlyList<string> OpenedUrls
+    {
+        get
+        {
+            lock (gate) return openedUrls.ToArray();
+        }
+    }
+
+    /// <summary>Class handles made and not yet released.</summary>
+    public int OpenProxies => Volatile.Read(ref openProxies);
+
+    public void ClearCalls()
+    {
+        lock (gate) calls.Clear();
+    }
+
+    public void DefineClass(string className)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        lock (gate) classes.Add(className);
+    }
+
+    public bool HasClass(string className)
+    {
+        lock (gate) return classes.Contains(className);
+    }
+
+    /// <summary>Adds or replaces a method; its class comes into being with it.</summary>
+    public void Define(string className, string method, int argumentCount, JavaMethodKind kind, JavaMethodBody body)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        ArgumentOutOfRangeException.ThrowIfNegative(argumentCount);
+        ArgumentNullException.ThrowIfNull(body);
+        lock (gate)
+        {
+            classes.Add(className);
+            methods[(className, method, argumentCount, kind)] = body;
+        }
+    }
+
+    /// <summary>Makes a method answer <paramref name="result"/> from now on, replacing what it did before.</summary>
+    public void SetResult(string className, string method, int argumentCount, JavaMethodKind kind, object? result) =>
+        Define(className, method, argumentCount, kind, _ => result);
+
+    /// <summary>Makes a method fail with <paramref name="message"/> from now on.</summary>
+    public void SetFailure(string className, string method, int argumentCount, JavaMethodKind kind, string message) =>
+        Define(className, method, argumentCount, kind, _ => throw new JavaCallException(message));
+
+    public bool HasMethod(string className, string method, int argumentCount, JavaMethodKind kind)
+    {
+        lock (gate) return methods.ContainsKey((className, method, argumentCount, kind));
+    }
+
+    public void SetStaticField(string className, string field, object? value)
+    {
+        lock (gate)
+        {
+            classes.Add(className);
+            staticFields[(className, field)] = value;
+        }
+    }
+
+    public object? GetStaticField(string className, string field)
+    {
+        lock (gate)
+        {
+            if (!classes.Contains(className)) throw new JavaCallException($"java.lang.ClassNotFoundException: {className}");
+            if (staticFields.TryGetValue((className, field), out var value)) return value;
+        }
+
+        throw new JavaCallException($"java.lang.NoSuchFieldError: no static field '{field}' in class '{className}'");
+    }
+
+    /// <summary>A new object of a known class, for method bodies that hand objects back.</summary>
+    public JavaObject NewObject(string className)
+    {
+        if (!HasClass(className)) throw new JavaCallException($"java.lang.ClassNotFoundException: {className}");
+        return new JavaObject(this, className, Interlocked.Increment(ref nextHandle));
+    }
+
+    public object? CallStatic(string className, string method, params object?[]? arguments) =>
+        Invoke(className, method, JavaMethodKind.Static, null, arguments);
+
+    public object? Call(JavaObject target, string method, params object?[]? arguments)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.Device != this) throw new JavaCallException($"{target} belongs to another device.");
+        return Invoke(target.ClassName, method, JavaMethodKind.Instance, target, arguments);
+    }
+
+    /// <summary>Opens <paramref name="url"/> in the device's browser; here it is recorded and logged, never launched.</summary>
+    public virtual void OpenUrl(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        lock (gate) openedUrls.Add(url);
+        Log.Info($"Browser asked to open '{url}' (recorded; no browser is launched).");
+    }
+
+    internal void ProxyOpened() => Interlocked.Increment(ref openProxies);
+
+    internal void ProxyClosed() => Interlocked.Decrement(ref openProxies);
+
+    private object? Invoke(string className, string method, JavaMethodKind kind, JavaObject? target, object?[]? arguments)
+    {
+        ArgumentNullException.ThrowIfNull(className);
+        ArgumentNullException.ThrowIfNull(method);
+        var args = arguments is null ? [] : (object?[])arguments.Clone();
+        var call = new JavaCall(className, method, kind, target, args);
+        JavaMethodBody? body;
+        bool classKnown;
+        lock (gate)
+        {
+            calls.Add(call);
+            classKnown = classes.Contains(className);
+            methods.TryGetValue((className, method, args.Length, kind), out body);
+        }
+
+        if (!classKnown) throw new JavaCallException($"java.lang.ClassNotFoundException: {className}");
+        if (body is null)
+        {
+            var what = kind == JavaMethodKind.Static ? "static method" : "method";
+            throw new JavaCallException($"java.lang.NoSuchMethodError: no {what} '{method}' taking {args.Length} argument(s) in class '{className}'");
+        }
+
+        try
+        {
+            return body(call);
+        }
+        catch (JavaCallException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            throw new JavaCallException($"{className}.{method} failed: {e.Message}", e);
+        }
+    }
+
+    private sealed class Scope(Action restore) : IDisposable
+    {
+        private Action? restore = restore;
+
+        public void Dispose()
+        {
+            restore?.Invoke();
+            restore = null;
+        }
+    }
+}

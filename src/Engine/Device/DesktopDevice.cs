@@ -1,0 +1,45 @@
+using System.Net.NetworkInformation;
+using Engine.Runtime;
+
+namespace Engine.Device;
+
+/// <summary>
+/// The device a desktop run talks to: the activity with the TV platform's methods, and the game SDK's
+/// classes (downloader, global and notify) working against this machine: HTTP, the data folder, memory.
+/// </summary>
+public sealed class DesktopDevice : AndroidDevice
+{
+    private static readonly HttpClient sharedHttp = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    public DesktopDevice(Player player)
+        : this(player.Messages, player.App.DataFolder)
+    {
+    }
+
+    /// <param name="http">Client for downloads and size queries; default one shared client.</param>
+    public DesktopDevice(EngineMessages messages, string dataFolder, HttpClient? http = null)
+        : base(messages)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        DataFolder = Path.GetFullPath(dataFolder);
+        Settings = new DeviceSettings(DataFolder);
+        Downloader = new GameSdkDownloader(this, DataFolder, http ?? sharedHttp);
+        Global = new GameSdkGlobal(this, Settings);
+        Notify = new GameSdkNotify(this);
+        Tv = new TvPlatform(this);
+        Network = NetworkInterface.GetIsNetworkAvailable() ? NetworkKind.LocalArea : NetworkKind.None;
+        BatteryLevel = BatteryProbe.Level();
+    }
+
+    public string DataFolder { get; }
+
+    public DeviceSettings Settings { get; }
+
+    public GameSdkDownloader Downloader { get; }
+
+    public GameSdkGlobal Global { get; }
+
+    public GameSdkNotify Notify { get; }
+
+    public TvPlatform Tv { get; }
+}
