@@ -119,6 +119,7 @@ public static class Packer
         ".txt" or ".json" or ".xml" or ".csv" => AssetKind.Text,
         ".png" => AssetKind.Texture,
         ".wav" or ".ogg" => AssetKind.AudioClip,
+        ".template" => AssetKind.ObjectTemplate,
         _ => AssetKind.Bytes,
     };
 

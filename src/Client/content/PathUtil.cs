@@ -120,13 +120,12 @@ public static class PathUtil
             return back;
         }
 
-        string name = IsLanguageVariant(resName) ? resLanguage + "/" + resName : resName;
-        string stored = BuildInNameMap.GetOrgName(name);
-        return wwwPath ? GetWWWABBuildInPath(stored) : GetABBuildinPath(stored);
+        return BuiltInPath(resName, wwwPath);
     }
 
+    /// <summary>True when the mandatory, background or built-in folder has the file (the built-in one under its stored name).</summary>
     public static bool IsInStreamFolder(string resName) =>
-        Exists(GetForceABPath(resName)) || Exists(GetBackABPath(resName)) || Exists(GetABBuildinPath(resName));
+        Exists(GetForceABPath(resName)) || Exists(GetBackABPath(resName)) || Exists(BuiltInPath(resName, false));
 
     public static string GetServerPath(string url, string resName) => url + WithSuffix(resName);
 
@@ -276,6 +275,13 @@ public static class PathUtil
         }
 
         return CheckedPath.Join(folder, WithSuffix(resName));
+    }
+
+    private static string? BuiltInPath(string resName, bool wwwPath)
+    {
+        string name = IsLanguageVariant(resName) ? resLanguage + "/" + resName : resName;
+        string stored = BuildInNameMap.GetOrgName(name);
+        return wwwPath ? GetWWWABBuildInPath(stored) : GetABBuildinPath(stored);
     }
 
     private static bool Exists(string? path) => path != null && File.Exists(path);

@@ -7,11 +7,23 @@ namespace Client.Content.Resources;
 public static class BundleHost
 {
     private static BundleSystem? system;
+    private static BundleSystem? withTemplates;
 
-    /// <summary>The engine's own system unless one was set.</summary>
+    /// <summary>The engine's own system unless one was set; either way it decodes object templates.</summary>
     public static BundleSystem System
     {
-        get => system ?? BundleSystem.Default;
+        get
+        {
+            var current = system ?? BundleSystem.Default;
+            if (!ReferenceEquals(current, withTemplates))
+            {
+                ObjectTemplateDecoder.Register(current.Decoders);
+                withTemplates = current;
+            }
+
+            return current;
+        }
+
         set => system = value;
     }
 

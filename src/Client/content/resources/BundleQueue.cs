@@ -128,20 +128,5 @@ public abstract class BundleQueue
         }
     }
 
-    private static void Deliver(Action<string, Bundle?>? callbacks, string name, Bundle? bundle)
-    {
-        if (callbacks == null)
-        {
-            return;
-        }
-
-        try
-        {
-            callbacks(name, bundle);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error(e.Message + "\n" + e.StackTrace);
-        }
-    }
+    private static void Deliver(Action<string, Bundle?>? callbacks, string name, Bundle? bundle) => SafeCall.Each(callbacks, name, bundle);
 }

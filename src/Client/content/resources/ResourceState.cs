@@ -12,6 +12,13 @@ internal static class ResourceState
         BibManager.Reset();
         AbcManager.Reset();
         ABLoader.Reset();
+        ABDownLoader.Reset();
+        ABManager.Reset();
+        ResManager.Reset();
+        AssetLoader.Reset();
+        ObbManager.Reset();
+        ResourceHooks.Reset();
+        ResourceRunner.Reset();
         BundleHost.Reset();
         ResDepManager.Reset();
         ConfigManager.Reset();
