@@ -18,14 +18,10 @@ public sealed class StartupScreenTests : IDisposable
 
     public StartupScreenTests()
     {
-        string ui = Path.Combine(StartupRig.SampleContent(), "ui");
-        StartupScreenAssets.LoadObjSync = name => name switch
-        {
-            "ui_loading" => File.ReadAllText(Path.Combine(ui, "UI_Loading.json")),
-            "ui_common" => File.ReadAllText(Path.Combine(ui, "UI_Common.json")),
-            "ui_loadingbg_01" => background,
-            _ => null,
-        };
+        string texts = Path.Combine(StartupRig.SampleContent(), "text");
+        foreach (var name in new[] { "ui_loading", "ui_common" })
+            rig.WriteBuiltIn(name, File.ReadAllText(Path.Combine(texts, name + ".json")));
+        StartupScreenAssets.LoadObjSync = name => name == "ui_loadingbg_01" ? background : StartupScreenAssets.FromBuiltInText(name);
         StartupScreenAssets.ReturnObj = returned.Add;
         rig.WriteBuiltIn(LanguageConfig.AssetName, File.ReadAllText(Path.Combine(StartupRig.SampleContent(), "text", "language.json")));
         rig.Engine.Player.Prefs.SetString(LanguageConfig.LanguageSetKey, "chinese");
