@@ -69,6 +69,9 @@ public sealed class UIStage : UIEventDispatcher
         return stage;
     }
 
+    /// <summary>The player's stage, or null when nothing has made one yet (the backend draws only what exists).</summary>
+    public static UIStage? Find(Player player) => stages.TryGetValue(player, out var stage) ? stage : null;
+
     /// <summary>Sets the design resolution (0 by 0: screen pixels) and refits the stage.</summary>
     public void SetDesignResolution(int width, int height)
     {

@@ -1,10 +1,12 @@
 using Engine.Raylib.Fonts;
+using Engine.Raylib.UI;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws what a player's frame produced: the render list's cameras, then the GUI pass. Call it after
+/// Draws what a player's frame produced: the render list's cameras, the UI stage (when the player has one), then the GUI pass. Call it after
 /// <see cref="Player.Step"/>, inside the window's frame. It also gives the player's GUI the real font's measurements.
 /// </summary>
 public sealed class FrameRenderer : IDisposable
@@ -12,6 +14,8 @@ public sealed class FrameRenderer : IDisposable
     private readonly TextureCache textures = new();
     private readonly SceneRenderer scene;
     private readonly GuiRenderer gui;
+    private readonly UIStageRenderer stage;
+    private readonly Canvas canvas = new();
 
     public FrameRenderer(GlyphFont font)
     {
@@ -19,21 +23,32 @@ public sealed class FrameRenderer : IDisposable
         var text = new TextPainter(font, Measurer);
         scene = new SceneRenderer(text, textures);
         gui = new GuiRenderer(text);
+        stage = new UIStageRenderer(font);
     }
 
     public GlyphTextMeasurer Measurer { get; }
 
     public TextureCache Textures => textures;
 
-    /// <summary>Makes the player's GUI lay text out with this renderer's font.</summary>
+    /// <summary>Makes the player's GUI lay text out with this renderer's font (the UI stage gets it when first drawn).</summary>
     public void Attach(Player player) => player.Gui.TextMeasurer = Measurer;
 
     public void Draw(Player player)
     {
         scene.Draw(player.Render, player.App.ScreenWidth, player.App.ScreenHeight);
+        if (UIStage.Find(player) is { } ui)
+        {
+            // A stage made during the frame laid out with the estimate once; from now on it measures with the font.
+            ui.TextMeasurer = Measurer;
+            stage.Draw(canvas, ui);
+        }
         gui.Draw(player.Gui.Commands);
         textures.EndFrame();
     }
 
-    public void Dispose() => textures.Dispose();
+    public void Dispose()
+    {
+        stage.Dispose();
+        textures.Dispose();
+    }
 }

@@ -46,7 +46,7 @@ public sealed class UIStageWindowTests(TestDisplay display) : IDisposable
             using var font = GlyphFont.LoadCjk(baseSize: 36);
             using var renderer = new UIStageRenderer(font);
             var stage = UIStage.Instance;
-            stage.TextMeasurer = new GlyphTextMeasurer(window.Canvas, font);
+            stage.TextMeasurer = new Engine.Raylib.Rendering.GlyphTextMeasurer(font);
             var dialog = (UIWindow)UIPackage.CreateObject("UI_Shot", "Dialog")!;
             dialog.SetPosition(40, 40);
             dialog.Show();

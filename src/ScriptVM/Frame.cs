@@ -1,0 +1,46 @@
+namespace ScriptVM;
+
+// One activation of a script method on a thread's frame stack. Arguments and locals live in the
+// thread's slot array from Fb; the evaluation stack starts at Sb. Frames are reused.
+internal sealed class Frame
+{
+    public ScriptMethod Method = null!;
+    public MethodBody Body = null!;
+    public int Fb;
+    public int Sb;
+    public int Ip;
+    public object? NewObj;
+    public List<HandlerState>? Handlers;
+    public Exception?[]? Caught;
+
+    // A frame that runs only a filter of another frame (sharing its arguments and locals).
+    public bool IsFilter;
+    public bool FilterResult;
+
+    public void Reset()
+    {
+        // Caught entries are only read inside the handler that set them, so stale ones are harmless.
+        IsFilter = false;
+        NewObj = null;
+        if (Handlers is { Count: > 0 }) Handlers.Clear();
+    }
+}
+
+internal enum HandlerKind : byte { Leave, Unwind, Filter }
+
+// A handler the frame is running: a finally reached by leave (with the finallies still to run
+// and the target), a finally or fault reached while an exception unwinds, or a filter.
+internal struct HandlerState
+{
+    public HandlerKind Kind;
+    public int Region;
+    public int[]? Finallies;
+    public int Next;
+    public int Target;
+    public Exception? Exception;
+    public int ThrowIp;
+
+    // Where the unwinding exception will be caught: frame depth and region, or -1.
+    public int TargetDepth;
+    public int TargetRegion;
+}

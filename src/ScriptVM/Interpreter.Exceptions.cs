@@ -1,0 +1,135 @@
+using System.Runtime.ExceptionServices;
+
+namespace ScriptVM;
+
+// Exception dispatch over the frame stack: finds the innermost matching region of the top frame,
+// runs finally/fault and filter code as ordinary instructions (their end resumes the search), and
+// pops frames that have no handler. Returns false when the exception leaves the entry frame.
+public sealed partial class Interpreter
+{
+    private Exception? _escaping;
+
+    private static object ExceptionObject(Exception ex) => ex is IScriptInstance { Instance: { } i } ? i : ex;
+
+    // Two passes, as the runtime does: first find the handler (running filters), then unwind to
+    // it, running finally and fault blocks on the way.
+    private bool Unwind(Exception ex, int entryDepth, int p, int startRegion, int targetDepth = -2, int targetRegion = -1)
+    {
+        if (targetDepth == -2) (targetDepth, targetRegion) = FindHandler(ex, entryDepth, p, startRegion);
+        var f = _frameStack[Depth - 1];
+        while (true)
+        {
+            TrimHandlers(f, p);
+            var regions = f.Body.Regions;
+            for (int r = startRegion; r < regions.Length; r++)
+            {
+                var reg = regions[r];
+                if (!reg.InTry(p)) continue;
+                if (Depth - 1 == targetDepth && r == targetRegion)
+                {
+                    EnterCatch(f, r, ex);
+                    return true;
+                }
+                if (reg.Kind is RegionKind.Finally or RegionKind.Fault)
+                {
+                    (f.Handlers ??= new()).Add(new HandlerState
+                    {
+                        Kind = HandlerKind.Unwind, Region = r, Exception = ex, ThrowIp = p, TargetDepth = targetDepth, TargetRegion = targetRegion,
+                    });
+                    Sp = f.Sb;
+                    f.Ip = reg.HandlerStart;
+                    return true;
+                }
+            }
+            Depth--;
+            f.NewObj = null;
+            if (Depth == entryDepth)
+            {
+                Sp = f.Fb;
+                return false;
+            }
+            f = _frameStack[Depth - 1];
+            p = f.Ip - 1;
+            startRegion = 0;
+        }
+    }
+
+    private (int Depth, int Region) FindHandler(Exception ex, int entryDepth, int p, int startRegion)
+    {
+        var obj = ExceptionObject(ex);
+        for (int d = Depth - 1; d >= entryDepth; d--)
+        {
+            var f = _frameStack[d];
+            if (f.IsFilter) return (-1, -1); // a failure inside a filter only makes the filter false
+            int pp = d == Depth - 1 ? p : f.Ip - 1;
+            var regions = f.Body.Regions;
+            for (int r = d == Depth - 1 ? startRegion : 0; r < regions.Length; r++)
+            {
+                var reg = regions[r];
+                if (!reg.InTry(pp)) continue;
+                if (reg.Kind == RegionKind.Catch && reg.CatchType!.IsInstance(obj)) return (d, r);
+                if (reg.Kind == RegionKind.Filter && RunFilter(f, reg, obj)) return (d, r);
+            }
+        }
+        return (-1, -1);
+    }
+
+    // Runs a filter in a frame of its own above the current top, sharing the owner's arguments
+    // and locals; a filter that fails counts as false.
+    private bool RunFilter(Frame owner, ExceptionRegion region, object exception)
+    {
+        int savedSp = Sp;
+        int savedDepth = Depth;
+        int b = _frameStack[Depth - 1].Sb;
+        if (Depth == _frameStack.Length) Array.Resize(ref _frameStack, _frameStack.Length * 2);
+        var ff = _frameStack[Depth] ??= new Frame();
+        ff.Reset();
+        ff.Method = owner.Method;
+        ff.Body = owner.Body;
+        ff.Fb = owner.Fb;
+        ff.Sb = b;
+        ff.Ip = region.FilterStart;
+        ff.IsFilter = true;
+        Stack[b] = new Slot { Ref = exception };
+        Depth++;
+        try
+        {
+            Execute(savedDepth);
+            return ff.FilterResult;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            ff.IsFilter = false;
+            Depth = savedDepth;
+            Sp = savedSp;
+        }
+    }
+
+    private void EnterCatch(Frame f, int region, Exception ex)
+    {
+        if (f.Caught == null || f.Caught.Length < f.Body.Regions.Length) f.Caught = new Exception?[f.Body.Regions.Length];
+        f.Caught[region] = ex;
+        Sp = f.Sb;
+        Stack[Sp++] = new Slot { Ref = ExceptionObject(ex) };
+        f.Ip = f.Body.Regions[region].HandlerStart;
+    }
+
+    // Handlers that contain the new throw point are abandoned (a failure inside a finally
+    // replaces the exception that was unwinding through it).
+    private static void TrimHandlers(Frame f, int p)
+    {
+        var hs = f.Handlers;
+        while (hs is { Count: > 0 } && f.Body.Regions[hs[^1].Region].InHandler(p))
+            hs.RemoveAt(hs.Count - 1);
+    }
+
+    private void Escape(Exception ex)
+    {
+        _escaping = ex;
+        ExceptionDispatchInfo.Throw(ex);
+    }
+}

@@ -1,0 +1,320 @@
+using System.Reflection;
+
+namespace ScriptVM;
+
+// Calls and field access into native code through the resolved reflection members of a site.
+public sealed partial class Interpreter
+{
+    private const BindingFlags InvokeFlags = BindingFlags.DoNotWrapExceptions;
+
+    // Converts a slot to what a native parameter of this runtime type accepts.
+    internal static object? ToNative(in Slot v, VType vt, Type runtime)
+    {
+        var o = ValueMarshal.ToObject(v, vt);
+        return o switch
+        {
+            ScriptObject so when !runtime.IsInstanceOfType(so) => so.NativeBase != null && runtime.IsInstanceOfType(so.NativeBase)
+                ? so.NativeBase
+                : runtime.IsInterface ? InterfaceProxy.For(so, runtime) : so,
+            ScriptDelegate sd when typeof(Delegate).IsAssignableFrom(runtime) => DelegateBridge.ToNative(sd, runtime == typeof(Delegate) || runtime == typeof(MulticastDelegate) ? sd.DelegateType.Clr : runtime),
+            _ => o,
+        };
+    }
+
+    // Converts what native code returned into a slot; adaptor objects unwrap to their script
+    // object and script structs are copied (the native side keeps its own reference).
+    internal static Slot FromNative(object? o, VType t)
+    {
+        switch (o)
+        {
+            case IScriptInstance { Instance: { } i }: o = i; break;
+        }
+        if (o is ScriptObject { Type.IsValueKind: true } so) o = so.Clone();
+        return ValueMarshal.ToSlot(o, t);
+    }
+
+    private static object? NativeArg(in Slot v, NativeSite site, int i)
+    {
+        var pt = site.ParamTypes[i];
+        return pt is ByRefVType br
+            ? ToNative(Refs.Load(v, br.Element), br.Element, br.Element.Clr)
+            : ToNative(v, pt, site.RuntimeParamTypes[i]);
+    }
+
+    private object? Receiver(in Slot r, VType declaring)
+    {
+        if (declaring.Kind is SlotKind.Obj)
+        {
+            var o = r.Ref;
+            if (o is Slot[] or ManagedRef) o = Refs.Load(r, declaring).Ref;
+            return o switch
+            {
+                null => throw new NullReferenceException(),
+                ScriptObject so when declaring.Clr != typeof(object) && so.NativeBase != null => so.NativeBase,
+                ScriptDelegate sd when declaring.Clr != typeof(object) => DelegateBridge.ToNative(sd, sd.DelegateType.Clr),
+                _ => o,
+            };
+        }
+        return r.Ref is Slot[] or ManagedRef or Array ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
+    }
+
+    private void CallNative(NativeSite site, ref int sp, object? receiver = null, bool hasReceiver = false, bool baseCall = false)
+    {
+        var s = Stack;
+        int n = site.ParamTypes.Length;
+        int b = sp - n - (site.HasThis ? 1 : 0);
+        int a0 = site.HasThis ? b + 1 : b;
+        if (site.HasThis && site.Invoked is ConstructorInfo && s[b].Ref is ScriptObject { NativeBase: not null } owner
+            && !Domain.Adaptors.ScriptRunsBaseConstructor(owner.Type.NativeBase))
+        {
+            sp = b;
+            Sp = sp;
+            return;
+        }
+        object? recv = null;
+        if (site.HasThis) recv = hasReceiver ? receiver : Receiver(s[b], site.DeclaringType);
+        object?[] args = NoArgs;
+        object? a1 = null, a2 = null, a3 = null, a4 = null;
+        bool packed = site.HasByRef || n > 4 || (baseCall && recv is ScriptObject or IBaseCallTarget) || recv is ScriptEnumBox;
+        if (packed)
+        {
+            args = n == 0 ? NoArgs : new object?[n];
+            for (int i = 0; i < n; i++) args[i] = NativeArg(s[a0 + i], site, i);
+        }
+        else
+        {
+            if (n > 0) a1 = NativeArg(s[a0], site, 0);
+            if (n > 1) a2 = NativeArg(s[a0 + 1], site, 1);
+            if (n > 2) a3 = NativeArg(s[a0 + 2], site, 2);
+            if (n > 3) a4 = NativeArg(s[a0 + 3], site, 3);
+        }
+        Sp = sp;
+        object? result;
+        if (!packed)
+        {
+            result = site.IsNewObj
+                ? n switch
+                {
+                    0 => site.Constructor.Invoke(),
+                    1 => site.Constructor.Invoke(a1),
+                    2 => site.Constructor.Invoke(a1, a2),
+                    3 => site.Constructor.Invoke(a1, a2, a3),
+                    _ => site.Constructor.Invoke(a1, a2, a3, a4),
+                }
+                : n switch
+                {
+                    0 => site.Invoker.Invoke(recv),
+                    1 => site.Invoker.Invoke(recv, a1),
+                    2 => site.Invoker.Invoke(recv, a1, a2),
+                    3 => site.Invoker.Invoke(recv, a1, a2, a3),
+                    _ => site.Invoker.Invoke(recv, a1, a2, a3, a4),
+                };
+        }
+        else if (site.IsNewObj) result = site.Constructor.Invoke(args.AsSpan());
+        else if (recv is ScriptEnumBox eb && (site.Method.DeclaringType == typeof(Enum) || site.Method.DeclaringType == typeof(object) || site.Method.DeclaringType == typeof(ValueType)))
+        {
+            // System.Enum's members cannot run on a script enum's box; it answers them itself.
+            result = site.Method.Name switch
+            {
+                "CompareTo" => eb.CompareTo(args[0]),
+                "Equals" => eb.Equals(args[0]),
+                "GetHashCode" => eb.GetHashCode(),
+                "ToString" => args.Length == 1 ? eb.ToString(args[0] as string, null) : eb.ToString(),
+                _ => throw new ScriptUnsupportedException(eb.Type.FullName, "System.Enum." + site.Method.Name + " on a script enum"),
+            };
+        }
+        else if (baseCall && recv is ScriptObject bso && (site.Method.DeclaringType == typeof(object) || site.Method.DeclaringType == typeof(ValueType)))
+            result = bso.BaseCall(site.Method.Name, args);
+        else if (baseCall && recv is IBaseCallTarget bt)
+        {
+            bool was = bt.InBaseCall;
+            bt.InBaseCall = true;
+            try
+            {
+                result = site.Invoker.Invoke(recv, args.AsSpan());
+            }
+            finally
+            {
+                bt.InBaseCall = was;
+            }
+        }
+        else result = site.Invoker.Invoke(recv, args.AsSpan());
+        if (site.HasByRef)
+            for (int i = 0; i < n; i++)
+                if (site.ParamTypes[i] is ByRefVType br)
+                    Refs.Store(s[a0 + i], FromNative(args[i], br.Element), br.Element);
+        if (site.HasThis && site.DeclaringType.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(s[b]))
+            Refs.Store(s[b], new Slot { Ref = recv }, site.DeclaringType);
+        sp = b;
+        if (site.IsNewObj) s[sp++] = FromNative(result, site.DeclaringType);
+        else if (site.ReturnType.Kind != SlotKind.Void) s[sp++] = FromNative(result, site.ReturnType);
+        Sp = sp;
+    }
+
+    private void NativeField(Op op, NativeFieldSite site, ref int sp)
+    {
+        var s = Stack;
+        var fi = site.Field;
+        switch (op)
+        {
+            case Op.LdSFldN: s[sp++] = FromNative(fi.GetValue(null), site.Type); break;
+            case Op.StSFldN: sp--; fi.SetValue(null, ToNative(s[sp], site.Type, fi.FieldType)); break;
+            case Op.LdSFldAN: s[sp++] = new Slot { Ref = new NativeFieldRef(null, fi, site.Type) }; break;
+            case Op.LdFldN:
+            {
+                var owner = Receiver(s[sp - 1], Domain.Types.NativeOrShaped(fi.DeclaringType!));
+                s[sp - 1] = FromNative(fi.GetValue(owner), site.Type);
+                break;
+            }
+            case Op.LdFldAN:
+            {
+                var owner = Receiver(s[sp - 1], Domain.Types.NativeOrShaped(fi.DeclaringType!));
+                s[sp - 1] = new Slot { Ref = new NativeFieldRef(owner, fi, site.Type) };
+                break;
+            }
+            case Op.StFldN:
+            {
+                sp -= 2;
+                var declaring = Domain.Types.NativeOrShaped(fi.DeclaringType!);
+                var owner = Receiver(s[sp], declaring);
+                fi.SetValue(owner, ToNative(s[sp + 1], site.Type, fi.FieldType));
+                if (declaring.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(s[sp])) Refs.Store(s[sp], new Slot { Ref = owner }, declaring);
+                break;
+            }
+        }
+    }
+
+    // Resolves a constrained call to the script method to run, or null when it runs natively.
+    private ScriptMethod? Constrained(ConstrainedSite site, int sp)
+    {
+        var s = Stack;
+        int ri = sp - site.ArgCount;
+        var t = site.Type;
+        if (t.Kind == SlotKind.Obj)
+        {
+            var obj = Refs.Load(s[ri], t).Ref ?? throw new NullReferenceException();
+            s[ri] = new Slot { Ref = obj };
+            if (site.Script != null) return site.Script.IsVirtual ? Dispatch(obj, site.Script) : site.Script;
+            return obj is ScriptObject so ? so.Type.ResolveVirtual(site.Native!.Method) : null;
+        }
+        if (t is ScriptType st)
+        {
+            var impl = site.Script != null
+                ? (site.Script.DeclaringType == st ? site.Script : st.ResolveVirtual(site.Script))
+                : st.ResolveVirtual(site.Native!.Method);
+            if (impl != null) return impl;
+            s[ri] = new Slot { Ref = ScriptObject.CloneValue(Refs.Load(s[ri], t).Ref) };
+            return null;
+        }
+        return null;
+    }
+
+    private void CallConstrainedNative(ConstrainedSite site, ref int sp)
+    {
+        var s = Stack;
+        int ri = sp - site.ArgCount;
+        var native = site.Native!;
+        var t = site.Type;
+        if (t.Kind == SlotKind.Obj || t is ScriptType)
+        {
+            CallNative(native, ref sp, Receiver(s[ri], native.DeclaringType), true);
+            return;
+        }
+        var box = t is ScriptEnumType ? ValueMarshal.Box(Refs.Load(s[ri], t), t) : Refs.LoadNative(s[ri], t);
+        if (box == null)
+        {
+            // A nullable without a value answers object's members itself.
+            int n = native.ParamTypes.Length;
+            object? arg = n > 0 ? s[sp - 1].Ref : null;
+            sp = ri;
+            s[sp++] = native.Method.Name switch
+            {
+                "ToString" => new Slot { Ref = "" },
+                "Equals" => new Slot { Bits = arg == null ? 1 : 0 },
+                _ => default,
+            };
+            return;
+        }
+        var at = s[ri];
+        CallNative(native, ref sp, box, true);
+        if (t.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(at)) Refs.Store(at, new Slot { Ref = box }, t);
+    }
+
+    private static readonly Dictionary<Type, MethodInfo> InvokeMethods = new();
+
+    private void CallDelegateSlow(object d, int b, int argc, bool hasResult, VType ret, ref int sp)
+    {
+        var s = Stack;
+        if (d is ScriptDelegate sd)
+        {
+            var args = new Slot[argc];
+            Array.Copy(s, b + 1, args, 0, argc);
+            Slot result = default;
+            sp = b;
+            Sp = sp;
+            foreach (var e in sd.Entries)
+            {
+                if (e.Method != null) result = InvokeSlots(e.Method, e.Target, args);
+                else if (e.Native != null)
+                {
+                    var inv = InvokeOf(e.Native.GetType());
+                    var ps = inv.GetParameters();
+                    var objs = new object?[argc];
+                    for (int i = 0; i < argc; i++) objs[i] = ToNative(args[i], Domain.Types.NativeOrShaped(ps[i].ParameterType), ps[i].ParameterType);
+                    var r = inv.Invoke(e.Native, InvokeFlags, null, objs, null);
+                    if (hasResult) result = FromNative(r, ret);
+                }
+            }
+            if (hasResult) s[sp++] = result;
+            Sp = sp;
+            return;
+        }
+        var del = (Delegate)d;
+        var invoke = InvokeOf(del.GetType());
+        var pars = invoke.GetParameters();
+        var objArgs = new object?[argc];
+        for (int i = 0; i < argc; i++)
+        {
+            var pt = Domain.Types.NativeOrShaped(pars[i].ParameterType);
+            objArgs[i] = pt is ByRefVType br ? ToNative(Refs.Load(s[b + 1 + i], br.Element), br.Element, br.Element.Clr) : ToNative(s[b + 1 + i], pt, pars[i].ParameterType);
+        }
+        Sp = sp;
+        var res = invoke.Invoke(del, InvokeFlags, null, objArgs, null);
+        for (int i = 0; i < argc; i++)
+            if (Domain.Types.NativeOrShaped(pars[i].ParameterType) is ByRefVType br)
+                Refs.Store(s[b + 1 + i], FromNative(objArgs[i], br.Element), br.Element);
+        sp = b;
+        if (hasResult) s[sp++] = FromNative(res, ret);
+        Sp = sp;
+    }
+
+    private static MethodInfo InvokeOf(Type t)
+    {
+        lock (InvokeMethods)
+        {
+            if (!InvokeMethods.TryGetValue(t, out var m)) InvokeMethods[t] = m = t.GetMethod("Invoke")!;
+            return m;
+        }
+    }
+
+    // Runs a script method nested (from inside the loop, for multicast entries) on slot arguments.
+    private Slot InvokeSlots(ScriptMethod m, object? target, Slot[] args)
+    {
+        int b = Sp;
+        int i = b;
+        if (m.HasThis) Stack[i++] = new Slot { Ref = target };
+        foreach (var a in args) Stack[i++] = a;
+        Sp = i;
+        int entry = Depth;
+        PushFrame(m, b);
+        try
+        {
+            Execute(entry);
+            return Stack[b];
+        }
+        finally
+        {
+            Sp = b;
+        }
+    }
+}

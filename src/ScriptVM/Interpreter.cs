@@ -1,0 +1,145 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace ScriptVM;
+
+// The interpreter of one thread in one domain: a fixed slot array holding every frame's
+// arguments, locals and evaluation stack, and the frame stack. Script-to-script calls push a
+// frame and stay in the dispatch loop; only calls that pass through native code nest.
+public sealed partial class Interpreter
+{
+    public const int StackSlots = 1 << 18;
+    public const int MaxFrames = 20000;
+
+    private Frame[] _frameStack = new Frame[64];
+    private int _nesting;
+    private readonly VType _object;
+    private static readonly object[] NoArgs = [];
+    private const string StackKey = "ScriptVM.ScriptStack";
+
+    internal Interpreter(ScriptDomain domain)
+    {
+        Domain = domain;
+        Stack = new Slot[StackSlots];
+        _object = domain.Types.Native(typeof(object));
+    }
+
+    public ScriptDomain Domain { get; }
+
+    // The thread's slots. Sp is the first free slot while native code runs (a redirection handler
+    // reads its arguments below Sp and pushes its result at Sp).
+    public Slot[] Stack { get; }
+    public int Sp { get; set; }
+    internal int Depth { get; private set; }
+
+    public int FrameDepth => Depth;
+
+    private Frame PushFrame(ScriptMethod m, int fb)
+    {
+        var body = m.Body;
+        if (Depth >= MaxFrames || fb + body.ArgCount + body.LocalCount + body.MaxStack >= Stack.Length)
+            throw new ScriptStackOverflowException($"script stack overflow in {m.FullName} ({Depth} frames)");
+        if (Depth == _frameStack.Length) Array.Resize(ref _frameStack, _frameStack.Length * 2);
+        var f = _frameStack[Depth] ??= new Frame();
+        f.Reset();
+        f.Method = m;
+        f.Body = body;
+        f.Fb = fb;
+        f.Sb = fb + body.ArgCount + body.LocalCount;
+        f.Ip = 0;
+        Array.Clear(Stack, fb + body.ArgCount, body.LocalCount);
+        Depth++;
+        return f;
+    }
+
+    // Invokes a script method from native code with boxed arguments; returns the boxed result.
+    public object? Invoke(ScriptMethod m, object? target, object?[] args)
+    {
+        if (args.Length != m.ParameterCount)
+            throw new System.Reflection.TargetParameterCountException($"{m.FullName} takes {m.ParameterCount} arguments, not {args.Length}");
+        _nesting++;
+        int b = Sp;
+        int depth = Depth;
+        try
+        {
+            RuntimeHelpers.EnsureSufficientExecutionStack();
+            if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone)
+                m.DeclaringType.EnsureTypeInit();
+            int i = b;
+            if (m.HasThis)
+            {
+                var t = target is IScriptInstance { Instance: { } inst } ? inst : target;
+                if (t == null) throw new NullReferenceException();
+                if (m.IsVirtual && t is ScriptObject so && so.Type != m.DeclaringType) m = Dispatch(so, m); // as reflection would
+                Stack[i++] = new Slot { Ref = t };
+            }
+            for (int k = 0; k < args.Length; k++)
+            {
+                var pt = m.Parameters[k];
+                if (pt is ByRefVType br)
+                    Stack[i++] = new Slot { Ref = new[] { ValueMarshal.ToSlot(args[k], br.Element) }, Bits = 0 };
+                else
+                    Stack[i++] = ArgSlot(args[k], pt);
+            }
+            Sp = i;
+            int entry = Depth;
+            PushFrame(m, b);
+            Execute(entry);
+            return m.ReturnType.Kind == SlotKind.Void ? null : ValueMarshal.ToObject(Stack[b], m.ReturnType);
+        }
+        catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
+        {
+            throw new ScriptException(e, e.Data[StackKey] as string ?? "");
+        }
+        finally
+        {
+            Sp = b;
+            Depth = depth;
+            _nesting--;
+        }
+    }
+
+    private static Slot ArgSlot(object? o, VType t)
+    {
+        if (o is IScriptInstance { Instance: { } inst }) o = inst;
+        var s = ValueMarshal.ToSlot(o, t);
+        if (t.Kind == SlotKind.Struct && s.Ref is ScriptObject so) s.Ref = so.Clone();
+        return s;
+    }
+
+    // Calls every entry of a script delegate (from a bridged native delegate).
+    internal static object? InvokeDelegate(ScriptDelegate d, object?[] args)
+    {
+        object? result = null;
+        foreach (var e in d.Entries)
+        {
+            if (e.Method != null) result = e.Method.DeclaringType.Domain.Interpreter.Invoke(e.Method, e.Target, args);
+            else if (e.Native != null) result = e.Native.DynamicInvoke(args);
+        }
+        return result;
+    }
+
+    private string ScriptStack()
+    {
+        var sb = new StringBuilder();
+        for (int i = Depth - 1; i >= 0; i--)
+        {
+            var f = _frameStack[i];
+            int ip = Math.Clamp(f.Ip - 1, 0, f.Body.IlOffsets.Length - 1);
+            sb.Append("   at ").Append(f.Method.FullName).Append(" IL_").Append(f.Body.IlOffsets[ip].ToString("x4")).AppendLine();
+        }
+        return sb.ToString();
+    }
+
+    private void RecordStack(Exception e)
+    {
+        try
+        {
+            if (!e.Data.Contains(StackKey)) e.Data[StackKey] = ScriptStack();
+        }
+        catch (NotSupportedException)
+        {
+            // Data of some runtime exceptions is read-only; their stack is then lost, not the failure.
+        }
+    }
+}

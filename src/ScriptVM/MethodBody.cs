@@ -1,0 +1,26 @@
+namespace ScriptVM;
+
+// The translated form of a method: code, frame size and exception regions, plus the IL offset of
+// each instruction for the script's stack traces.
+internal sealed class MethodBody
+{
+    public required Instr[] Code { get; init; }
+    public required int ArgCount { get; init; }
+    public required int LocalCount { get; init; }
+    public required VType[] LocalTypes { get; init; }
+    public required int MaxStack { get; init; }
+    public required ExceptionRegion[] Regions { get; init; }
+    public required int[] IlOffsets { get; init; }
+}
+
+internal enum RegionKind : byte { Catch, Filter, Finally, Fault }
+
+internal sealed class ExceptionRegion
+{
+    public RegionKind Kind;
+    public int TryStart, TryEnd, HandlerStart, HandlerEnd, FilterStart;
+    public VType? CatchType;
+
+    public bool InTry(int ip) => ip >= TryStart && ip < TryEnd;
+    public bool InHandler(int ip) => ip >= (Kind == RegionKind.Filter ? FilterStart : HandlerStart) && ip < HandlerEnd;
+}

@@ -1,0 +1,55 @@
+using System.Reflection;
+
+namespace ScriptVM;
+
+// A call site into native code, resolved once at translation: the runtime member, how each
+// argument is marshalled, and which arguments are by-ref and need writing back after the call.
+internal sealed class NativeSite
+{
+    public NativeSite(TypeSystem ts, MethodBase method, bool isNewObj, MethodBase? invokeAs = null)
+    {
+        Method = method;
+        Invoked = invokeAs ?? method;
+        IsNewObj = isNewObj;
+        DeclaringType = ts.NativeOrShaped(Invoked.DeclaringType!);
+        var ps = method.GetParameters();
+        ParamTypes = ps.Select(p => ts.NativeOrShaped(p.ParameterType)).ToArray();
+        RuntimeParamTypes = ps.Select(p => p.ParameterType).ToArray();
+        ReturnType = method is MethodInfo mi ? ts.NativeOrShaped(mi.ReturnType) : DeclaringType;
+        HasThis = !method.IsStatic && !isNewObj;
+        HasByRef = ParamTypes.Any(p => p is ByRefVType);
+    }
+
+    public MethodBase Method { get; }
+
+    // What actually runs: the method itself, or a stand-in taking the same arguments.
+    public MethodBase Invoked { get; }
+
+    private MethodInvoker? _invoker;
+    private ConstructorInvoker? _constructor;
+
+    // Fast reflection invokers, made on first use (they do not wrap exceptions).
+    public MethodInvoker Invoker => _invoker ??= MethodInvoker.Create(Invoked);
+    public ConstructorInvoker Constructor => _constructor ??= ConstructorInvoker.Create((ConstructorInfo)Invoked);
+    public bool IsNewObj { get; }
+    public VType DeclaringType { get; }
+    public VType[] ParamTypes { get; }
+    public Type[] RuntimeParamTypes { get; }
+    public VType ReturnType { get; }
+    public bool HasThis { get; }
+    public bool HasByRef { get; }
+
+    // Per-site cache of the last script receiver type and the script override it resolves to;
+    // one object so threads never see a type paired with another type's target.
+    public DispatchCache? Last;
+
+    public override string ToString() => Method.DeclaringType?.FullName + "::" + Method.Name;
+}
+
+internal sealed record DispatchCache(ScriptType Type, ScriptMethod? Target);
+
+internal sealed record NativeFieldSite(FieldInfo Field, VType Type);
+
+// A `constrained.` call: the receiver is a managed pointer to a value of Type; exactly one of
+// Script and Native is the called method.
+internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeSite? Native, int ArgCount);

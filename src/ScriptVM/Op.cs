@@ -1,0 +1,44 @@
+namespace ScriptVM;
+
+// The interpreter's internal instruction set: CIL with tokens resolved, types decided by the
+// translator (so arithmetic is split by operand size) and branch targets as instruction indices.
+internal enum Op : byte
+{
+    Nop,
+    LdcI, LdcR, LdNull, LdStr,
+    LdVar, LdVarCopy, LdVarA, StVar,
+    Dup, DupCopy, Pop,
+
+    AddI, SubI, MulI, DivI, DivUnI, RemI, RemUnI, ShlI, ShrI, ShrUnI,
+    AddL, SubL, MulL, DivL, DivUnL, RemL, RemUnL, ShlL, ShrL, ShrUnL,
+    AddF, SubF, MulF, DivF, RemF,
+    AddF4, SubF4, MulF4, DivF4, RemF4,
+    And, Or, Xor, NegI, NegL, NegF, Not, NotI,
+    AddOvfI, AddOvfUnI, SubOvfI, SubOvfUnI, MulOvfI, MulOvfUnI,
+    AddOvfL, AddOvfUnL, SubOvfL, SubOvfUnL, MulOvfL, MulOvfUnL,
+    Conv, ConvOvf, ConvOvfUn, CkFinite,
+    Cmp,
+
+    Br, BrTrue, BrFalse, BrTrueRef, BrFalseRef, BrCmp,
+    BeqI, BneI, BltI, BleI, BgtI, BgeI,
+    Switch,
+
+    LdFld, LdFldCopy, LdFldA, StFld,
+    LdFldN, LdFldAN, StFldN,
+    LdSFld, LdSFldCopy, LdSFldA, StSFld,
+    LdSFldN, LdSFldAN, StSFldN,
+
+    NewObj, NewStruct, NewObjN, NewDelegate, NewArrMulti, NewScriptDefault,
+    Call, CallVirt, CallN, CallVirtN, CallConstrained, CallDelegate, Ret,
+    ObjCtor, DelegateCombine, DelegateRemove, DelegateEquals, InitArray, CompareExchange,
+    NullableHasValue, NullableValue, NullableValueOrDefault, NullableCtor, NullableNew, NullableBoxedCall,
+
+    NewArr, LdLen, LdElem, LdElemCopy, LdElemA, StElem, ArrGet, ArrSet, ArrAddr,
+    Box, Unbox, UnboxAny, CastClass, IsInst,
+    InitObj, LdObj, StObj, CpObj, LdToken, TypeFromHandle, LdFtn, LdVirtFtn,
+
+    GetRuntimeType, EnumHasFlag, ScriptOfType, CallRedirected,
+    InterpCtor, InterpLiteral, InterpAppend, InterpFinish, InlineElemRef, InlineAsSpan,
+
+    Throw, Rethrow, Leave, EndFinally, EndFilter,
+}

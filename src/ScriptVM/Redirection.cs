@@ -1,0 +1,11 @@
+using System.Reflection;
+
+namespace ScriptVM;
+
+// Replaces a call to a native method inside the interpreter. The handler gets the running
+// thread's interpreter and its slots; the call's arguments (receiver first) are the slots just
+// below sp. It returns the new stack pointer after pushing its result (if any) at that position.
+public delegate int Redirection(Interpreter interpreter, Slot[] stack, int sp, RedirectedCall call, bool isNewObj);
+
+// The redirected method and its generic arguments as the script wrote them (script types kept).
+public sealed record RedirectedCall(MethodBase Method, IReadOnlyList<VType> GenericArguments, int ArgumentCount);

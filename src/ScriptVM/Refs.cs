@@ -1,0 +1,84 @@
+namespace ScriptVM;
+
+// Reading and writing through managed pointers. A pointer's Ref is a Slot[] (Bits = index), a
+// one-dimensional runtime array (Bits = element index), a ManagedRef, or an object whose content
+// is the location (a boxed struct or boxed primitive).
+internal static class Refs
+{
+    // The value at the location. For struct locations this is the location's own object (so
+    // receivers mutate in place); a not yet materialised default is created and stored.
+    public static Slot Load(in Slot r, VType t)
+    {
+        switch (r.Ref)
+        {
+            case Slot[] arr:
+            {
+                int i = (int)r.Bits;
+                var v = arr[i];
+                if (v.Ref == null && t.IsValueKind)
+                {
+                    v.Ref = ValueMarshal.DefaultRef(t);
+                    arr[i] = v;
+                }
+                return v;
+            }
+            case Array a:
+                return ArrayOps.Load(a, (int)r.Bits, t);
+            case ManagedRef m:
+                return m.Load();
+            case null:
+                throw new NullReferenceException();
+            default:
+                return t.Kind is SlotKind.Obj or SlotKind.Struct or SlotKind.NStruct or SlotKind.Nullable
+                    ? new Slot { Ref = r.Ref }
+                    : ValueMarshal.ToSlot(r.Ref, t);
+        }
+    }
+
+    public static void Store(in Slot r, Slot v, VType t)
+    {
+        switch (r.Ref)
+        {
+            case Slot[] arr:
+                arr[(int)r.Bits] = v;
+                return;
+            case Array a:
+                ArrayOps.Store(a, (int)r.Bits, v, t);
+                return;
+            case ManagedRef m:
+                m.Store(v);
+                return;
+            case null:
+                throw new NullReferenceException();
+            case ScriptObject so:
+            {
+                if (v.Ref is ScriptObject src && src != so)
+                {
+                    var copy = src.Clone();
+                    Array.Copy(copy.Fields, so.Fields, so.Fields.Length);
+                }
+                else if (v.Ref == null) Array.Clear(so.Fields);
+                return;
+            }
+            default:
+                if (r.Ref.GetType().IsValueType && !r.Ref.GetType().IsPrimitive)
+                {
+                    BoxCopier.CopyInto(r.Ref, v.Ref);
+                    return;
+                }
+                throw new NotSupportedException("writing through a pointer into a boxed primitive");
+        }
+    }
+
+    // The object held at a location of a native value type, boxed (and kept in the location for
+    // non-primitive structs so calls on it mutate the location).
+    // Whether the pointer refers to a location that a loaded box is not tied to, so a struct
+    // mutated through the box must be written back.
+    public static bool NeedsWriteBack(in Slot r) => r.Ref is Array or ManagedRef;
+
+    public static object? LoadNative(in Slot r, VType t)
+    {
+        var v = Load(r, t);
+        return ValueMarshal.ToObject(v, t);
+    }
+}

@@ -1,0 +1,52 @@
+using Mono.Cecil;
+
+namespace ScriptVM;
+
+// An enum defined by the script. Its values are plain integers of the underlying type (natively
+// too: List<ScriptEnum> is a list of the underlying type); only boxing makes a ScriptEnumBox, so
+// text forms show member names as the runtime would.
+public sealed class ScriptEnumType : VType
+{
+    private readonly List<(string Name, long Value)> _members;
+
+    internal ScriptEnumType(TypeDefinition definition, NativeType underlying) : base(underlying.Kind, underlying.Type)
+    {
+        Definition = definition;
+        Underlying = underlying;
+        _members = definition.Fields.Where(f => f.IsStatic && f.HasConstant)
+            .Select(f => (f.Name, Convert.ToInt64(f.Constant))).ToList();
+        IsFlags = definition.CustomAttributes.Any(a => a.AttributeType.FullName == "System.FlagsAttribute");
+        FullName = (definition.DeclaringType != null ? definition.DeclaringType.FullName.Replace('/', '+') + "+" + definition.Name : definition.FullName);
+    }
+
+    public TypeDefinition Definition { get; }
+    public NativeType Underlying { get; }
+    public bool IsFlags { get; }
+    public override string FullName { get; }
+    public override bool IsScript => false;
+
+    public override bool IsAssignableFrom(VType from) => from == this;
+
+    public override bool IsInstance(object o) => o is ScriptEnumBox b && b.Type == this;
+
+    public string Format(long value)
+    {
+        foreach (var m in _members)
+            if (m.Value == value) return m.Name;
+        if (IsFlags && value != 0)
+        {
+            var parts = new List<string>();
+            long rest = value;
+            foreach (var m in _members.OrderByDescending(m => m.Value))
+            {
+                if (m.Value != 0 && (rest & m.Value) == m.Value)
+                {
+                    parts.Insert(0, m.Name);
+                    rest &= ~m.Value;
+                }
+            }
+            if (rest == 0) return string.Join(", ", parts);
+        }
+        return ValueMarshal.IntToObject(value, Clr).ToString()!;
+    }
+}

@@ -1,0 +1,112 @@
+namespace ScriptCorpus;
+
+public delegate int BinaryOp(int a, int b);
+
+public class Button
+{
+    public event EventHandler<string>? Clicked;
+    public event Action? Pressed;
+
+    public void Click(string what)
+    {
+        Clicked?.Invoke(this, what);
+        Pressed?.Invoke();
+    }
+}
+
+// Lambdas, closures, method groups, multicast delegates and events.
+public static class Delegates
+{
+    private static int Add(int a, int b) => a + b;
+
+    public static string Basics()
+    {
+        BinaryOp add = Add;
+        BinaryOp mul = (a, b) => a * b;
+        Func<int, int> sq = x => x * x;
+        Func<int, Func<int, int>> adder = n => x => x + n;
+        Func<string, int> len = s => s.Length;
+        Predicate<int> even = x => x % 2 == 0;
+        return $"{add(2, 3)} {mul(4, 5)} {sq(9)} {adder(10)(5)} {len("hello")} {even(4)} {even(3)}";
+    }
+
+    public static string Closures()
+    {
+        int counter = 0;
+        Action inc = () => counter++;
+        Func<int> get = () => counter;
+        for (int i = 0; i < 5; i++) inc();
+        var actions = new List<Func<int>>();
+        for (int i = 0; i < 3; i++)
+        {
+            int copy = i;
+            actions.Add(() => copy * 10 + counter);
+        }
+        counter = 100;
+        return string.Join(",", actions.Select(a => a())) + " " + get();
+    }
+
+    public static string Multicast()
+    {
+        var log = new List<string>();
+        Action<string> a = s => log.Add("a" + s);
+        Action<string> b = s => log.Add("b" + s);
+        Action<string>? all = a + b + a;
+        all("1");
+        all -= a;
+        all!("2");
+        all -= b;
+        all!("3");
+        Action<string>? none = all - a;
+        Func<int> f1 = () => 1, f2 = () => 2;
+        var f = f1 + f2;
+        return string.Join(",", log) + " " + (none == null) + " " + f() + " " + (all == a);
+    }
+
+    public static string Events()
+    {
+        var btn = new Button();
+        var log = new List<string>();
+        EventHandler<string> h = (s, e) => log.Add("clicked " + e + " by " + (s == btn));
+        btn.Clicked += h;
+        btn.Pressed += () => log.Add("pressed");
+        btn.Click("x");
+        btn.Clicked -= h;
+        btn.Click("y");
+        return string.Join(";", log);
+    }
+
+    public static string InstanceMethodGroups()
+    {
+        var w = new Widget { Id = 4 };
+        Func<string> ts = w.ToString;
+        var g = new Greeter();
+        Func<string, string> greet = g.Greet;
+        IGreeter ig = new LoudGreeter();
+        Func<string, string> virt = ig.Greet;
+        Func<double> area = new Square(3).Area;
+        Func<string> native = 255.ToString;
+        Func<double, double> sqrt = Math.Sqrt;
+        return $"{ts()} {greet("z")} {virt("v")} {area()} {native()} {sqrt(16)}";
+    }
+
+    public static string PassedToNative()
+    {
+        var nums = new List<int> { 5, 1, 4, 2, 3 };
+        nums.Sort((a, b) => b.CompareTo(a));
+        var evens = nums.Where(n => n % 2 == 0).Select(n => n * 100).ToList();
+        int total = 0;
+        nums.ForEach(n => total += n);
+        var found = nums.Find(n => n < 3);
+        var arr = Array.ConvertAll(nums.ToArray(), n => "#" + n);
+        return $"{string.Join(",", nums)} {string.Join(",", evens)} {total} {found} {string.Join("", arr)} {nums.Exists(n => n > 4)}";
+    }
+
+    public static string DelegateEquality()
+    {
+        Func<int, int, int> f = Math.Max;
+        var g = new Greeter();
+        Func<string, string> a = g.Greet, b = g.Greet;
+        return $"{f(3, 8)} {a == b} {a.Equals(b)}";
+    }
+}

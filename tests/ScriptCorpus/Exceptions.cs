@@ -1,0 +1,243 @@
+namespace ScriptCorpus;
+
+public class GameError : Exception
+{
+    public GameError(string message, int code) : base(message) => Code = code;
+
+    public int Code { get; }
+}
+
+public class WrappedError : Exception
+{
+    public WrappedError(string message, Exception inner) : base(message, inner) { }
+
+    public override string Message => "wrapped: " + base.Message;
+}
+
+// throw, catch by type, filters, finally, fault-like paths, rethrow and nested handlers.
+public static class Exceptions
+{
+    public static string CatchByType()
+    {
+        var r = new List<string>();
+        foreach (var k in new[] { 0, 1, 2, 3, 4 })
+        {
+            try
+            {
+                Throw(k);
+                r.Add("none");
+            }
+            catch (ArgumentNullException e)
+            {
+                r.Add("ane:" + e.ParamName);
+            }
+            catch (ArgumentException e)
+            {
+                r.Add("ae:" + e.Message);
+            }
+            catch (GameError e) when (e.Code > 10)
+            {
+                r.Add("big game:" + e.Code);
+            }
+            catch (GameError e)
+            {
+                r.Add("game:" + e.Message + e.Code);
+            }
+            catch (Exception e)
+            {
+                r.Add("other:" + e.GetType().Name);
+            }
+        }
+        return string.Join(",", r);
+    }
+
+    private static void Throw(int k)
+    {
+        switch (k)
+        {
+            case 0: throw new ArgumentNullException("p");
+            case 1: throw new ArgumentException("bad");
+            case 2: throw new GameError("g", 42);
+            case 3: throw new GameError("h", 1);
+            case 4: throw new InvalidOperationException();
+        }
+    }
+
+    public static string Finally()
+    {
+        var log = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            try
+            {
+                try
+                {
+                    log.Add("try" + i);
+                    if (i == 1) throw new InvalidOperationException("x");
+                    if (i == 2) continue;
+                    log.Add("end" + i);
+                }
+                finally
+                {
+                    log.Add("fin" + i);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                log.Add("caught" + i);
+            }
+            finally
+            {
+                log.Add("outer" + i);
+            }
+        }
+        return string.Join(",", log);
+    }
+
+    public static string ReturnThroughFinally()
+    {
+        var log = new List<string>();
+        int F()
+        {
+            try
+            {
+                return 1;
+            }
+            finally
+            {
+                log.Add("f");
+            }
+        }
+        return F() + string.Join("", log);
+    }
+
+    public static string Rethrow()
+    {
+        var log = new List<string>();
+        try
+        {
+            try
+            {
+                throw new GameError("inner", 5);
+            }
+            catch (GameError e)
+            {
+                log.Add("first " + e.Code);
+                throw;
+            }
+        }
+        catch (Exception e)
+        {
+            log.Add("second " + e.Message + " " + (e is GameError));
+        }
+        try
+        {
+            try { int.Parse("zz"); }
+            catch (FormatException e) { throw new WrappedError("outer", e); }
+        }
+        catch (WrappedError e)
+        {
+            log.Add(e.Message + "/" + e.InnerException!.GetType().Name);
+        }
+        return string.Join(";", log);
+    }
+
+    public static string NativeExceptions()
+    {
+        var r = new List<string>();
+        try { new List<int>()[3] = 1; } catch (ArgumentOutOfRangeException e) { r.Add(e.GetType().Name); }
+        try { new Dictionary<string, int>()["k"].ToString(); } catch (KeyNotFoundException e) { r.Add(e.Message); }
+        try { object o = "s"; r.Add(((int)o).ToString()); } catch (InvalidCastException e) { r.Add(e.Message); }
+        try { string? s = null; r.Add(s!.Length.ToString()); } catch (NullReferenceException) { r.Add("nre"); }
+        try { Convert.ToInt32("1.5"); } catch (FormatException) { r.Add("format"); }
+        return string.Join("|", r);
+    }
+
+    public static string Filters()
+    {
+        var log = new List<string>();
+        bool Log(string s)
+        {
+            log.Add(s);
+            return s.StartsWith("y");
+        }
+        try
+        {
+            try
+            {
+                throw new Exception("boom");
+            }
+            catch (Exception) when (Log("n1"))
+            {
+                log.Add("wrong");
+            }
+            finally
+            {
+                log.Add("fin");
+            }
+        }
+        catch (Exception e) when (Log("y2"))
+        {
+            log.Add("caught " + e.Message);
+        }
+        return string.Join(",", log);
+    }
+
+    public static int Escapes() => Depth(3);
+
+    private static int Depth(int n) => n == 0 ? throw new GameError("deep failure", n) : Depth(n - 1) + 1;
+
+    public static string EscapesNative() => int.Parse("not a number").ToString();
+
+    public static string Using()
+    {
+        var log = new List<string>();
+        using (var r = new Resource(log, "a"))
+        {
+            using var r2 = new Resource(log, "b");
+            log.Add("body");
+        }
+        try
+        {
+            using var r3 = new Resource(log, "c");
+            throw new Exception("x");
+        }
+        catch
+        {
+            log.Add("caught");
+        }
+        return string.Join(",", log);
+    }
+
+    public static string Checked()
+    {
+        try
+        {
+            checked
+            {
+                int x = int.MaxValue;
+                x++;
+                return x.ToString();
+            }
+        }
+        catch (OverflowException e)
+        {
+            return e.GetType().FullName!;
+        }
+    }
+}
+
+public sealed class Resource : IDisposable
+{
+    private readonly List<string> _log;
+    private readonly string _name;
+
+    public Resource(List<string> log, string name)
+    {
+        _log = log;
+        _name = name;
+        log.Add("open " + name);
+    }
+
+    public void Dispose() => _log.Add("close " + _name);
+}

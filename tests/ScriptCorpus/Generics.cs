@@ -1,0 +1,180 @@
+namespace ScriptCorpus;
+
+public class Box<T>
+{
+    private static int _instances;
+    public T Value;
+
+    public Box(T value)
+    {
+        Value = value;
+        _instances++;
+    }
+
+    public static int Instances => _instances;
+    public Box<TOut> Map<TOut>(Func<T, TOut> f) => new(f(Value));
+    public override string ToString() => $"Box({Value})";
+}
+
+public struct Pair<TA, TB>
+{
+    public TA First;
+    public TB Second;
+
+    public Pair(TA a, TB b)
+    {
+        First = a;
+        Second = b;
+    }
+
+    public Pair<TB, TA> Swap() => new(Second, First);
+    public override string ToString() => $"<{First},{Second}>";
+}
+
+public class Stack2<T>
+{
+    private T[] _items = new T[2];
+    private int _count;
+
+    public int Count => _count;
+
+    public void Push(T item)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _items[_count++] = item;
+    }
+
+    public T Pop() => _count == 0 ? throw new InvalidOperationException("empty") : _items[--_count];
+    public T PeekOr(T fallback) => _count == 0 ? fallback : _items[_count - 1];
+}
+
+public abstract class Visitor
+{
+    public abstract string Visit<T>(T value);
+}
+
+public class NameVisitor : Visitor
+{
+    public override string Visit<T>(T value) => typeof(T).Name + ":" + value;
+}
+
+public interface IProducer<out T>
+{
+    T Produce();
+}
+
+public class Factory<T> : IProducer<T> where T : new()
+{
+    public T Produce() => new T();
+}
+
+public class Widget
+{
+    public int Id = 7;
+    public override string ToString() => "widget" + Id;
+}
+
+// Script generic types and methods, constraints, generic virtuals and native generics over script types.
+public static class Generics
+{
+    public static T Max<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+
+    public static string Swap<T>(ref T a, ref T b)
+    {
+        (a, b) = (b, a);
+        return $"{a}/{b}";
+    }
+
+    public static string Methods()
+    {
+        int x = 1, y = 2;
+        string s = "p", t = "q";
+        return string.Join(",", Max(3, 9), Max("apple", "pear"), Max(2.5, -1.0), Swap(ref x, ref y), x, Swap(ref s, ref t), s);
+    }
+
+    public static string Types()
+    {
+        var bi = new Box<int>(5);
+        var bs = bi.Map(v => "n" + v);
+        var bw = new Box<Widget>(new Widget());
+        var pair = new Pair<int, string>(1, "one").Swap();
+        var st = new Stack2<Pair<int, int>>();
+        for (int i = 0; i < 5; i++) st.Push(new Pair<int, int>(i, i * i));
+        var top = st.Pop();
+        return $"{bi} {bs} {bw} {pair} {top} {st.Count} {st.PeekOr(default)} {Box<int>.Instances} {Box<string>.Instances}";
+    }
+
+    public static string GenericVirtual()
+    {
+        Visitor v = new NameVisitor();
+        return v.Visit(3) + " " + v.Visit("s") + " " + v.Visit(new Widget());
+    }
+
+    public static string Constraints()
+    {
+        IProducer<object> p = new Factory<Widget>();
+        var w = (Widget)p.Produce();
+        var list = new Factory<List<int>>().Produce();
+        list.Add(4);
+        return $"{w} {list.Count} {Default<int>()} {Default<string>() ?? "null"} {Default<Widget>() == null}";
+    }
+
+    public static T? Default<T>() => default;
+
+    public static string NativeOverScript()
+    {
+        var list = new List<Widget> { new() { Id = 3 }, new() { Id = 1 }, new() { Id = 2 } };
+        list.Sort((a, b) => a.Id.CompareTo(b.Id));
+        var dict = new Dictionary<string, Vec2> { ["a"] = new Vec2(1, 2) };
+        var v = dict["a"];
+        v.X = 100;
+        dict["b"] = v;
+        var byId = list.ToDictionary(w => w.Id);
+        var q = new Queue<Pair<int, Widget>>();
+        q.Enqueue(new Pair<int, Widget>(1, list[0]));
+        return $"{string.Join(",", list)} {dict["a"]} {dict["b"]} {byId[2]} {q.Peek().Second} {list.Contains(list[1])} {list.IndexOf(list[2])}";
+    }
+
+    public static string NestedAndClosures()
+    {
+        var o = new Outer<int>();
+        var inner = o.Make(42);
+        var ow = new Outer<Widget>().Make(new Widget { Id = 9 });
+        var d = new Outer<string>().Describer("p:")("v");
+        Func<T, T> Twice<T>(Func<T, T> f) => x => f(f(x));
+        return $"{inner.Value} {inner.Items.Count} {ow.Value} {ow.Items[0].Id} {d} {Twice<int>(x => x * 3)(2)} {Twice<string>(s => s + "!")("hi")}";
+    }
+
+    public static string GenericStatics()
+    {
+        Registry<int>.Add(1);
+        Registry<int>.Add(2);
+        Registry<string>.Add("x");
+        return $"{Registry<int>.Count} {Registry<string>.Count} {Registry<Widget>.Count}";
+    }
+}
+
+public class Outer<T>
+{
+    public class Inner
+    {
+        public T? Value;
+        public List<T> Items = new();
+    }
+
+    public Inner Make(T v)
+    {
+        var i = new Inner { Value = v };
+        i.Items.Add(v);
+        return i;
+    }
+
+    public Func<T, string> Describer(string prefix) => v => prefix + v + typeof(T).Name;
+}
+
+public static class Registry<T>
+{
+    private static readonly List<T> Items = new();
+    public static int Count => Items.Count;
+    public static void Add(T item) => Items.Add(item);
+}

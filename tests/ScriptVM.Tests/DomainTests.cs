@@ -1,0 +1,190 @@
+namespace ScriptVM.Tests;
+
+// The domain API hosts use: lookup, invocation with boxed values, object creation, type facts,
+// and what a host sees when script code fails.
+public class DomainTests
+{
+    private const string Source = """
+        using System;
+        using System.Collections;
+        namespace Host
+        {
+            public class A
+            {
+                public int X = 5;
+                public A() { X = 6; }
+                public A(int x) { X = x; }
+                public int M(int x) => 1;
+                public int M(string s) => 2;
+                public virtual int V() => X;
+                public string Describe(long l, bool b, double d) => $"{X}:{l}:{b}:{d}";
+            }
+            public class B : A
+            {
+                public int M(int a, int b) => 3;
+                public override int V() => X * 100;
+            }
+            public class Steps : IEnumerator
+            {
+                private int _i;
+                object IEnumerator.Current => _i;
+                bool IEnumerator.MoveNext() => ++_i < 3;
+                void IEnumerator.Reset() => _i = 0;
+            }
+            public static class Calls
+            {
+                public static int Counter;
+                public static int UsesMax(int a, int b) => Math.Max(a, b) + 1;
+                public static int EmptyOf() => Array.Empty<A>().Length + Array.Empty<int>().Length;
+                public static int Next() => ++Counter;
+                public static long Add(int a, long b, bool negate) => negate ? -(a + b) : a + b;
+                public static int Forever(int n) => Forever(n + 1) + 1;
+                public static int Recurse(int n) => n == 0 ? 0 : Recurse(n - 1) + 1;
+                public static int Fail(int depth) => depth == 0 ? throw new InvalidOperationException("bad state") : Fail(depth - 1);
+                public static int Guarded()
+                {
+                    try { return Forever(0); }
+                    catch (Exception e) { return e.GetType().Name.Length; }
+                }
+            }
+            public class Once
+            {
+                public static int Runs;
+                static Once() { Runs++; for (int i = 0; i < 100000; i++) Runs += 0; }
+                public static int Get() => Runs;
+            }
+        }
+        """;
+
+    private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
+
+    private static ScriptDomain NewDomain() => ScriptCompiler.Load(Assembly.Value);
+
+    [Fact]
+    public void Lookup_by_name_and_count_searches_bases_and_takes_the_first_overload()
+    {
+        var d = NewDomain();
+        var b = d.GetType("Host.B")!;
+        Assert.Equal("Host.A", d.FindMethod(b, "M", 1)!.DeclaringType.FullName);
+        Assert.Equal(1, d.Invoke(d.FindMethod(b, "M", 1)!, d.CreateInstance(b), 7));
+        Assert.Equal("Host.B", d.FindMethod(b, "M", 2)!.DeclaringType.FullName);
+        Assert.Null(d.FindMethod(b, "Describe"));
+        Assert.NotNull(d.FindMethod(b, "V"));
+        Assert.Null(d.FindMethod(b, "Nope", 0));
+    }
+
+    [Fact]
+    public void Explicit_interface_methods_keep_their_metadata_names()
+    {
+        var d = NewDomain();
+        var steps = d.GetType("Host.Steps")!;
+        var move = d.FindMethod(steps, "System.Collections.IEnumerator.MoveNext")!;
+        var current = d.FindMethod(steps, "System.Collections.IEnumerator.get_Current", 0)!;
+        var o = d.CreateInstance(steps);
+        Assert.Equal(true, d.Invoke(move, o));
+        Assert.Equal(1, d.Invoke(current, o));
+    }
+
+    [Fact]
+    public void Instances_are_created_with_or_without_constructors()
+    {
+        var d = NewDomain();
+        var a = d.GetType("Host.A")!;
+        var v = d.FindMethod(a, "V", 0)!;
+        Assert.Equal(6, d.Invoke(v, d.CreateInstance(a)));
+        Assert.Equal(9, d.Invoke(v, d.CreateInstance(a, 9)));
+        Assert.Equal(0, d.Invoke(v, d.CreateUninitialized(a)));
+        Assert.Equal(600, d.Invoke(v, d.CreateInstance(d.GetType("Host.B")!)));
+    }
+
+    [Fact]
+    public void Numbers_and_booleans_cross_boxed()
+    {
+        var d = NewDomain();
+        Assert.Equal(-12L, d.Invoke("Host.Calls", "Add", null, 5, 7L, true));
+        var a = d.GetType("Host.A")!;
+        Assert.Equal("3:4:True:2.5", d.Invoke(d.FindMethod(a, "Describe", 3)!, d.CreateInstance(a, 3), 4L, true, 2.5));
+    }
+
+    [Fact]
+    public void Type_facts_name_base_chain_and_origin()
+    {
+        var d = NewDomain();
+        var b = d.GetType("Host.B")!;
+        Assert.Equal(["Host.B", "Host.A", "System.Object"], b.BaseChain().Select(t => t.FullName));
+        Assert.Equal([true, true, false], b.BaseChain().Select(t => t.IsScript));
+        Assert.True(ScriptDomain.IsScriptObject(d.CreateInstance(b)));
+        Assert.False(ScriptDomain.IsScriptObject("text"));
+        Assert.Null(d.GetType("Host.Missing"));
+    }
+
+    [Fact]
+    public void Redirected_calls_read_arguments_from_the_stack_and_push_their_result()
+    {
+        var d = NewDomain();
+        d.RegisterRedirection(typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)])!, (interp, stack, sp, call, isNew) =>
+        {
+            int b = stack[sp - 1].I4, a = stack[sp - 2].I4;
+            stack[sp - 2] = Slot.FromInt(a * 1000 + b);
+            return sp - 1;
+        });
+        var seen = new List<string>();
+        d.RegisterRedirection(typeof(Array).GetMethod(nameof(Array.Empty))!, (interp, stack, sp, call, isNew) =>
+        {
+            seen.Add(call.GenericArguments[0].FullName + "/" + call.GenericArguments[0].IsScript);
+            stack[sp] = Slot.FromRef(new object[2]);
+            return sp + 1;
+        });
+        Assert.Equal(3005, d.Invoke("Host.Calls", "UsesMax", null, 3, 4));
+        Assert.Equal(4, d.Invoke("Host.Calls", "EmptyOf", null));
+        Assert.Equal(["Host.A/True", "System.Int32/False"], seen);
+    }
+
+    [Fact]
+    public void Domains_have_their_own_statics()
+    {
+        var one = NewDomain();
+        var two = NewDomain();
+        one.Invoke("Host.Calls", "Next", null);
+        Assert.Equal(2, one.Invoke("Host.Calls", "Next", null));
+        Assert.Equal(1, two.Invoke("Host.Calls", "Next", null));
+    }
+
+    [Fact]
+    public void Escaping_failure_keeps_the_original_and_carries_the_script_stack()
+    {
+        var d = NewDomain();
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Fail", null, 2));
+        var inner = Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.Equal("bad state", inner.Message);
+        Assert.Contains("Host.Calls::Fail IL_", e.Message);
+        Assert.Equal(3, e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void Deep_recursion_does_not_use_the_native_stack_and_overflow_is_catchable()
+    {
+        var d = NewDomain();
+        Assert.Equal(15000, d.Invoke("Host.Calls", "Recurse", null, 15000));
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Forever", null, 0));
+        Assert.IsType<ScriptStackOverflowException>(e.InnerException);
+        Assert.Equal("ScriptStackOverflowException".Length, d.Invoke("Host.Calls", "Guarded", null));
+        Assert.Equal(3, d.Invoke("Host.Calls", "Recurse", null, 3));
+    }
+
+    [Fact]
+    public void Threads_run_script_at_once_and_static_constructors_run_once()
+    {
+        var d = NewDomain();
+        var results = new int[8];
+        using var start = new Barrier(results.Length);
+        var threads = Enumerable.Range(0, results.Length).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            results[i] = (int)d.Invoke("Host.Once", "Get", null)! + (int)d.Invoke("Host.Calls", "Recurse", null, 200 + i)! * 10;
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(Enumerable.Range(0, results.Length).Select(i => 1 + (200 + i) * 10), results);
+    }
+}

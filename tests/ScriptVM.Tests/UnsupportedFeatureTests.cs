@@ -1,0 +1,44 @@
+namespace ScriptVM.Tests;
+
+// What the interpreter does not run fails at first call, naming the method and the feature.
+public class UnsupportedFeatureTests
+{
+    private const string Source = """
+        using System;
+        using System.Collections.Generic;
+        using System.Threading.Tasks;
+        public static class Features
+        {
+            public static async Task<int> Async() { await Task.Yield(); return 1; }
+            public static unsafe int Pointer() { int x = 5; int* p = &x; return *p; }
+            public static int StackAlloc() { Span<int> s = stackalloc int[4]; s[0] = 1; return s[0]; }
+            public static object Dynamic() { dynamic d = 5; return d + 1; }
+            public static int NativeBase() => new MyList().Count;
+            public static int VarArgs() => Count(__arglist(1, 2));
+            private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
+            public static int StaticAbstract() => Make<Made>();
+            private static int Make<T>() where T : IMake<T> => T.Make() == null ? 0 : 1;
+        }
+        public interface IMake<T> where T : IMake<T> { static abstract T Make(); }
+        public class Made : IMake<Made> { public static Made Make() => new Made(); }
+        public class MyList : List<int> { }
+        """;
+
+    private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
+
+    [Theory]
+    [InlineData("Async", "Features::Async", "async methods")]
+    [InlineData("Pointer", "Features::Pointer", "pointers")]
+    [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc")]
+    [InlineData("Dynamic", "Features::Dynamic", "dynamic")]
+    [InlineData("NativeBase", "Features::NativeBase", "MyList: deriving from the native class System.Collections.Generic.List`1")]
+    [InlineData("VarArgs", "Features::Count", "variable argument lists")]
+    [InlineData("StaticAbstract", "Features::Make", "static abstract interface members")]
+    public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)
+    {
+        var domain = ScriptCompiler.Load(Assembly.Value);
+        var e = Assert.Throws<ScriptUnsupportedException>(() => domain.Invoke("Features", method, null));
+        Assert.Contains(member, e.Member);
+        Assert.Contains(feature, e.Message);
+    }
+}
