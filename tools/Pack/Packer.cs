@@ -20,6 +20,7 @@ public static class Packer
         string package = options.PackageFolder;
         Directory.CreateDirectory(package);
 
+        var expansion = new List<(string, int, byte[])>();
         var list = new BuiltInList { ArchiveFileName = manifest.Archive, AuditPackageName = manifest.Audit?.Name ?? string.Empty };
         var nameMap = new List<(string, string)>();
         var archive = new ArchiveBuilder();
@@ -31,6 +32,7 @@ public static class Packer
             foreach (var (key, folder) in all)
             {
                 var bytes = BundleFromFolder(Path.Combine(source, folder)).ToArray();
+                expansion.Add((key, 1, bytes));
                 if (bundle.Standalone)
                 {
                     string stored = key;
@@ -91,9 +93,24 @@ public static class Packer
             }
         }
 
+        if (options.ExpansionFile != null)
+        {
+            ExpansionFileWriter.Write(options.ExpansionFile, expansion);
+        }
+
         if (options.UpdateFolder != null && manifest.Update != null)
         {
             WriteUpdates(source, options.UpdateFolder, manifest.Update, options.ZipPassword);
+            var script = options.ScriptAssembly ?? (manifest.Update.ScriptPlaceholder is { } placeholder ? Path.Combine(source, placeholder) : null);
+            if (script != null)
+            {
+                WriteFile(options.UpdateFolder, PathUtil.DllScriptBundleName, UpdateZip.Create(PathUtil.DllScriptBundleName, File.ReadAllBytes(script), options.ZipPassword));
+            }
+
+            if (options.ServerFolder != null)
+            {
+                UpdateContent.FromSamples(new ServerContent(options.ServerFolder), source, options.UpdateFolder);
+            }
         }
 
         return list;
