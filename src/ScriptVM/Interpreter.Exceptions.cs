@@ -19,7 +19,6 @@ public sealed partial class Interpreter
         var f = _frameStack[Depth - 1];
         while (true)
         {
-            TrimHandlers(f, p);
             var regions = f.Body.Regions;
             for (int r = startRegion; r < regions.Length; r++)
             {
@@ -27,11 +26,13 @@ public sealed partial class Interpreter
                 if (!reg.InTry(p)) continue;
                 if (Depth - 1 == targetDepth && r == targetRegion)
                 {
+                    TrimHandlers(f, p, reg.HandlerStart);
                     EnterCatch(f, r, ex);
                     return true;
                 }
                 if (reg.Kind is RegionKind.Finally or RegionKind.Fault)
                 {
+                    TrimHandlers(f, p, reg.HandlerStart);
                     (f.Handlers ??= new()).Add(new HandlerState
                     {
                         Kind = HandlerKind.Unwind, Region = r, Exception = ex, ThrowIp = p, TargetDepth = targetDepth, TargetRegion = targetRegion,
@@ -118,12 +119,12 @@ public sealed partial class Interpreter
         f.Ip = f.Body.Regions[region].HandlerStart;
     }
 
-    // Handlers that contain the new throw point are abandoned (a failure inside a finally
-    // replaces the exception that was unwinding through it).
-    private static void TrimHandlers(Frame f, int p)
+    // A handler the exception leaves is abandoned (a failure escaping a finally replaces the
+    // exception that was unwinding through it); one that also contains the next handler stays.
+    private static void TrimHandlers(Frame f, int p, int nextHandler)
     {
         var hs = f.Handlers;
-        while (hs is { Count: > 0 } && f.Body.Regions[hs[^1].Region].InHandler(p))
+        while (hs is { Count: > 0 } && f.Body.Regions[hs[^1].Region].InHandler(p) && !f.Body.Regions[hs[^1].Region].InHandler(nextHandler))
             hs.RemoveAt(hs.Count - 1);
     }
 

@@ -3,371 +3,21 @@ using System.Runtime.ExceptionServices;
 namespace ScriptVM;
 
 // The dispatch loop: the readable centre of the interpreter. Runs frames from the current top
-// until the frame pushed at entryDepth returns. Locals f/code/ip/sp/fb mirror the top frame; they
-// are written back to the frame whenever control may leave the loop (calls, native code).
+// until the frame pushed at entryDepth returns. Locals f/code/ip/sp/fb mirror the top frame; the
+// frame's Ip is kept current so the exception handler (outside the loop, so the loop's locals
+// stay in registers) knows where a failure happened.
 public sealed partial class Interpreter
 {
     private void Execute(int entryDepth)
     {
-        var s = Stack;
-        Frame f = _frameStack[Depth - 1];
-        Instr[] code = f.Body.Code;
-        int ip = f.Ip;
-        int sp = f.IsFilter ? f.Sb + 1 : f.Sb;
-        int fb = f.Fb;
+        var top = _frameStack[Depth - 1];
+        int sp = top.IsFilter ? top.Sb + 1 : top.Sb;
         while (true)
         {
             try
             {
-                while (true)
-                {
-                    ref Instr ins = ref code[ip++];
-                    switch (ins.Op)
-                    {
-                        case Op.Nop: break;
-                        case Op.LdcI: s[sp++] = new Slot { Bits = ins.L }; break;
-                        case Op.LdcR: s[sp++] = new Slot { Bits = ins.L }; break;
-                        case Op.LdNull: s[sp++] = default; break;
-                        case Op.LdStr: s[sp++] = new Slot { Ref = ins.O }; break;
-
-                        case Op.LdVar: s[sp++] = s[fb + ins.A]; break;
-                        case Op.LdVarCopy:
-                        {
-                            var v = s[fb + ins.A];
-                            v.Ref = v.Ref == null ? ValueMarshal.DefaultRef((VType)ins.O!) : ScriptObject.CloneValue(v.Ref);
-                            s[sp++] = v;
-                            break;
-                        }
-                        case Op.LdVarA: s[sp++] = new Slot { Ref = s, Bits = fb + ins.A }; break;
-                        case Op.StVar: s[fb + ins.A] = s[--sp]; break;
-                        case Op.Dup: s[sp] = s[sp - 1]; sp++; break;
-                        case Op.DupCopy:
-                        {
-                            var v = s[sp - 1];
-                            v.Ref = ScriptObject.CloneValue(v.Ref);
-                            s[sp++] = v;
-                            break;
-                        }
-                        case Op.Pop: sp--; break;
-
-                        case Op.AddI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits + (int)s[sp].Bits; break;
-                        case Op.SubI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits - (int)s[sp].Bits; break;
-                        case Op.MulI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits * (int)s[sp].Bits; break;
-                        case Op.DivI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits / (int)s[sp].Bits; break;
-                        case Op.DivUnI: sp--; s[sp - 1].Bits = (int)((uint)s[sp - 1].Bits / (uint)s[sp].Bits); break;
-                        case Op.RemI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits % (int)s[sp].Bits; break;
-                        case Op.RemUnI: sp--; s[sp - 1].Bits = (int)((uint)s[sp - 1].Bits % (uint)s[sp].Bits); break;
-                        case Op.ShlI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits << (int)s[sp].Bits; break;
-                        case Op.ShrI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits >> (int)s[sp].Bits; break;
-                        case Op.ShrUnI: sp--; s[sp - 1].Bits = (int)((uint)s[sp - 1].Bits >> (int)s[sp].Bits); break;
-                        case Op.AddL: sp--; s[sp - 1].Bits += s[sp].Bits; break;
-                        case Op.SubL: sp--; s[sp - 1].Bits -= s[sp].Bits; break;
-                        case Op.MulL: sp--; s[sp - 1].Bits *= s[sp].Bits; break;
-                        case Op.DivL: sp--; s[sp - 1].Bits /= s[sp].Bits; break;
-                        case Op.DivUnL: sp--; s[sp - 1].Bits = (long)((ulong)s[sp - 1].Bits / (ulong)s[sp].Bits); break;
-                        case Op.RemL: sp--; s[sp - 1].Bits %= s[sp].Bits; break;
-                        case Op.RemUnL: sp--; s[sp - 1].Bits = (long)((ulong)s[sp - 1].Bits % (ulong)s[sp].Bits); break;
-                        case Op.ShlL: sp--; s[sp - 1].Bits <<= (int)s[sp].Bits; break;
-                        case Op.ShrL: sp--; s[sp - 1].Bits >>= (int)s[sp].Bits; break;
-                        case Op.ShrUnL: sp--; s[sp - 1].Bits = (long)((ulong)s[sp - 1].Bits >> (int)s[sp].Bits); break;
-                        case Op.AddF: sp--; s[sp - 1].R8 = s[sp - 1].R8 + s[sp].R8; break;
-                        case Op.SubF: sp--; s[sp - 1].R8 = s[sp - 1].R8 - s[sp].R8; break;
-                        case Op.MulF: sp--; s[sp - 1].R8 = s[sp - 1].R8 * s[sp].R8; break;
-                        case Op.DivF: sp--; s[sp - 1].R8 = s[sp - 1].R8 / s[sp].R8; break;
-                        case Op.RemF: sp--; s[sp - 1].R8 = s[sp - 1].R8 % s[sp].R8; break;
-                        case Op.AddF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 + (float)s[sp].R8; break;
-                        case Op.SubF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 - (float)s[sp].R8; break;
-                        case Op.MulF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 * (float)s[sp].R8; break;
-                        case Op.DivF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 / (float)s[sp].R8; break;
-                        case Op.RemF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 % (float)s[sp].R8; break;
-                        case Op.And: sp--; s[sp - 1].Bits &= s[sp].Bits; break;
-                        case Op.Or: sp--; s[sp - 1].Bits |= s[sp].Bits; break;
-                        case Op.Xor: sp--; s[sp - 1].Bits ^= s[sp].Bits; break;
-                        case Op.NegI: s[sp - 1].Bits = -(int)s[sp - 1].Bits; break;
-                        case Op.NegL: s[sp - 1].Bits = -s[sp - 1].Bits; break;
-                        case Op.NegF: s[sp - 1].R8 = -s[sp - 1].R8; break;
-                        case Op.Not: s[sp - 1].Bits = ~s[sp - 1].Bits; break;
-                        case Op.NotI: s[sp - 1].Bits = ~(int)s[sp - 1].Bits; break;
-                        case Op.AddOvfI: sp--; s[sp - 1].Bits = checked((int)s[sp - 1].Bits + (int)s[sp].Bits); break;
-                        case Op.AddOvfUnI: sp--; s[sp - 1].Bits = (int)checked((uint)s[sp - 1].Bits + (uint)s[sp].Bits); break;
-                        case Op.SubOvfI: sp--; s[sp - 1].Bits = checked((int)s[sp - 1].Bits - (int)s[sp].Bits); break;
-                        case Op.SubOvfUnI: sp--; s[sp - 1].Bits = (int)checked((uint)s[sp - 1].Bits - (uint)s[sp].Bits); break;
-                        case Op.MulOvfI: sp--; s[sp - 1].Bits = checked((int)s[sp - 1].Bits * (int)s[sp].Bits); break;
-                        case Op.MulOvfUnI: sp--; s[sp - 1].Bits = (int)checked((uint)s[sp - 1].Bits * (uint)s[sp].Bits); break;
-                        case Op.AddOvfL: sp--; s[sp - 1].Bits = checked(s[sp - 1].Bits + s[sp].Bits); break;
-                        case Op.AddOvfUnL: sp--; s[sp - 1].Bits = (long)checked((ulong)s[sp - 1].Bits + (ulong)s[sp].Bits); break;
-                        case Op.SubOvfL: sp--; s[sp - 1].Bits = checked(s[sp - 1].Bits - s[sp].Bits); break;
-                        case Op.SubOvfUnL: sp--; s[sp - 1].Bits = (long)checked((ulong)s[sp - 1].Bits - (ulong)s[sp].Bits); break;
-                        case Op.MulOvfL: sp--; s[sp - 1].Bits = checked(s[sp - 1].Bits * s[sp].Bits); break;
-                        case Op.MulOvfUnL: sp--; s[sp - 1].Bits = (long)checked((ulong)s[sp - 1].Bits * (ulong)s[sp].Bits); break;
-                        case Op.Conv: Arith.Conv(ref s[sp - 1], ins.A, ins.B); break;
-                        case Op.ConvOvf: Arith.ConvOvf(ref s[sp - 1], ins.A, ins.B, false); break;
-                        case Op.ConvOvfUn: Arith.ConvOvf(ref s[sp - 1], ins.A, ins.B, true); break;
-                        case Op.CkFinite:
-                            if (!double.IsFinite(s[sp - 1].R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
-                            break;
-                        case Op.Cmp:
-                            sp--;
-                            s[sp - 1] = new Slot { Bits = Arith.Compare(s[sp - 1], s[sp], ins.B) ? 1 : 0 };
-                            break;
-
-                        case Op.Br: ip = ins.A; break;
-                        case Op.BrTrue: if (s[--sp].Bits != 0) ip = ins.A; break;
-                        case Op.BrFalse: if (s[--sp].Bits == 0) ip = ins.A; break;
-                        case Op.BrTrueRef: sp--; if (s[sp].Ref != null || s[sp].Bits != 0) ip = ins.A; break;
-                        case Op.BrFalseRef: sp--; if (s[sp].Ref == null && s[sp].Bits == 0) ip = ins.A; break;
-                        case Op.BrCmp: sp -= 2; if (Arith.Compare(s[sp], s[sp + 1], ins.B)) ip = ins.A; break;
-                        case Op.BeqI: sp -= 2; if (s[sp].Bits == s[sp + 1].Bits) ip = ins.A; break;
-                        case Op.BneI: sp -= 2; if (s[sp].Bits != s[sp + 1].Bits) ip = ins.A; break;
-                        case Op.BltI: sp -= 2; if (s[sp].Bits < s[sp + 1].Bits) ip = ins.A; break;
-                        case Op.BleI: sp -= 2; if (s[sp].Bits <= s[sp + 1].Bits) ip = ins.A; break;
-                        case Op.BgtI: sp -= 2; if (s[sp].Bits > s[sp + 1].Bits) ip = ins.A; break;
-                        case Op.BgeI: sp -= 2; if (s[sp].Bits >= s[sp + 1].Bits) ip = ins.A; break;
-                        case Op.Switch:
-                        {
-                            var targets = (int[])ins.O!;
-                            uint k = (uint)(int)s[--sp].Bits;
-                            if (k < (uint)targets.Length) ip = targets[k];
-                            break;
-                        }
-
-                        case Op.LdFld:
-                        {
-                            var o = s[sp - 1].Ref as ScriptObject ?? FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                            s[sp - 1] = o.Fields[ins.A];
-                            break;
-                        }
-                        case Op.LdFldCopy:
-                        {
-                            var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                            var v = o.Fields[ins.A];
-                            v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType) : ScriptObject.CloneValue(v.Ref);
-                            s[sp - 1] = v;
-                            break;
-                        }
-                        case Op.LdFldA:
-                        {
-                            var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                            s[sp - 1] = new Slot { Ref = o.Fields, Bits = ins.A };
-                            break;
-                        }
-                        case Op.StFld:
-                        {
-                            sp -= 2;
-                            var o = s[sp].Ref as ScriptObject ?? FieldOwner(s[sp], ((ScriptField)ins.O!).DeclaringType);
-                            o.Fields[ins.A] = s[sp + 1];
-                            break;
-                        }
-                        case Op.LdSFld:
-                        case Op.LdSFldCopy:
-                        case Op.LdSFldA:
-                        case Op.StSFld:
-                        {
-                            var field = (ScriptField)ins.O!;
-                            var st = field.DeclaringType;
-                            if (!st.TypeInitDone) { f.Ip = ip; Sp = sp; st.EnsureTypeInit(); }
-                            var statics = st.Statics;
-                            if (ins.Op == Op.LdSFld) s[sp++] = statics[ins.A];
-                            else if (ins.Op == Op.StSFld) statics[ins.A] = s[--sp];
-                            else if (ins.Op == Op.LdSFldA) s[sp++] = new Slot { Ref = statics, Bits = ins.A };
-                            else
-                            {
-                                var v = statics[ins.A];
-                                v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(field.FieldType) : ScriptObject.CloneValue(v.Ref);
-                                s[sp++] = v;
-                            }
-                            break;
-                        }
-                        case Op.LdFldN: case Op.LdFldAN: case Op.StFldN:
-                        case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN:
-                            f.Ip = ip;
-                            NativeField(ins.Op, (NativeFieldSite)ins.O!, ref sp);
-                            break;
-
-                        case Op.NewObj:
-                        case Op.NewStruct:
-                        {
-                            var m = (ScriptMethod)ins.O!;
-                            var st = m.DeclaringType;
-                            f.Ip = ip;
-                            if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
-                            var obj = st.CreateObject();
-                            int argc = ins.A;
-                            for (int i = sp - 1; i >= sp - argc; i--) s[i + 1] = s[i];
-                            s[sp - argc] = new Slot { Ref = obj };
-                            sp++;
-                            f = PushFrame(m, sp - argc - 1);
-                            f.NewObj = obj;
-                            code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
-                            break;
-                        }
-                        case Op.Call:
-                        case Op.CallVirt:
-                        {
-                            var m = (ScriptMethod)ins.O!;
-                            int b = sp - ins.A;
-                            if (ins.Op == Op.CallVirt || ins.B == 1)
-                            {
-                                var recv = s[b].Ref;
-                                if (recv == null) throw new NullReferenceException();
-                                if (ins.Op == Op.CallVirt) m = Dispatch(recv, m);
-                            }
-                            f.Ip = ip;
-                            if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
-                            f = PushFrame(m, b);
-                            code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
-                            break;
-                        }
-                        case Op.CallN:
-                        case Op.CallVirtN:
-                        case Op.NewObjN:
-                        {
-                            var site = (NativeSite)ins.O!;
-                            f.Ip = ip;
-                            if (ins.Op == Op.CallVirtN && s[sp - ins.A].Ref is ScriptObject so)
-                            {
-                                ScriptMethod? target;
-                                var last = site.Last;
-                                if (last != null && last.Type == so.Type) target = last.Target;
-                                else
-                                {
-                                    target = so.Type.ResolveVirtual(site.Method);
-                                    site.Last = new DispatchCache(so.Type, target);
-                                }
-                                if (target != null)
-                                {
-                                    f = PushFrame(target, sp - ins.A);
-                                    code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
-                                    break;
-                                }
-                            }
-                            if (ins.B == 1)
-                            {
-                                var at = s[sp - ins.A - 1];
-                                CallNative(site, ref sp);
-                                var value = s[--sp];
-                                sp--;
-                                Refs.Store(at, value, site.DeclaringType);
-                                break;
-                            }
-                            CallNative(site, ref sp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual);
-                            break;
-                        }
-                        case Op.CallConstrained:
-                        {
-                            f.Ip = ip;
-                            var target = Constrained((ConstrainedSite)ins.O!, sp);
-                            if (target != null)
-                            {
-                                f = PushFrame(target, sp - ins.A);
-                                code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
-                            }
-                            else CallConstrainedNative((ConstrainedSite)ins.O!, ref sp);
-                            break;
-                        }
-                        case Op.CallDelegate:
-                        {
-                            f.Ip = ip;
-                            int b = sp - ins.A - 1;
-                            var d = s[b].Ref ?? throw new NullReferenceException();
-                            if (d is ScriptDelegate { List: null, Method: { } m } sd)
-                            {
-                                if (m.HasThis) s[b] = new Slot { Ref = sd.Target };
-                                else
-                                {
-                                    for (int i = b; i < sp - 1; i++) s[i] = s[i + 1];
-                                    sp--;
-                                }
-                                if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
-                                f = PushFrame(m, b);
-                                code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
-                            }
-                            else CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref sp);
-                            break;
-                        }
-                        case Op.Ret:
-                        {
-                            var done = f;
-                            Slot result = ins.A == 1 ? s[sp - 1] : default;
-                            int nsp = done.Fb;
-                            if (done.NewObj != null) s[nsp++] = new Slot { Ref = done.NewObj };
-                            else if (ins.A == 1) s[nsp++] = result;
-                            done.NewObj = null;
-                            Depth--;
-                            if (Depth == entryDepth)
-                            {
-                                Sp = nsp;
-                                return;
-                            }
-                            f = _frameStack[Depth - 1];
-                            code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = nsp;
-                            break;
-                        }
-
-                        // Frequent array and pointer forms, kept out of Other's general paths.
-                        case Op.LdLen:
-                            s[sp - 1] = new Slot { Bits = ((Array)(s[sp - 1].Ref ?? throw new NullReferenceException())).Length };
-                            break;
-                        case Op.LdElem:
-                        {
-                            sp--;
-                            var arr = s[sp - 1].Ref ?? throw new NullReferenceException();
-                            int i = (int)s[sp].Bits;
-                            s[sp - 1] = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
-                            break;
-                        }
-                        case Op.StElem:
-                        {
-                            sp -= 3;
-                            var arr = s[sp].Ref ?? throw new NullReferenceException();
-                            int i = (int)s[sp + 1].Bits;
-                            if (arr is int[] ia) ia[i] = (int)s[sp + 2].Bits;
-                            else ArrayOps.Store((Array)arr, i, s[sp + 2], (VType)ins.O!);
-                            break;
-                        }
-                        case Op.LdElemA:
-                        {
-                            sp--;
-                            var arr = (Array)(s[sp - 1].Ref ?? throw new NullReferenceException());
-                            int i = (int)s[sp].Bits;
-                            if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
-                            s[sp - 1] = new Slot { Ref = arr, Bits = i };
-                            break;
-                        }
-                        case Op.LdObj:
-                        {
-                            if (s[sp - 1].Ref is int[] ints)
-                            {
-                                s[sp - 1] = new Slot { Bits = ints[(int)s[sp - 1].Bits] };
-                                break;
-                            }
-                            var t = (VType)ins.O!;
-                            var v = Refs.Load(s[sp - 1], t);
-                            if (t.IsValueKind) v.Ref = ScriptObject.CloneValue(v.Ref);
-                            s[sp - 1] = v;
-                            break;
-                        }
-                        case Op.StObj:
-                            sp -= 2;
-                            if (s[sp].Ref is Slot[] location) location[(int)s[sp].Bits] = s[sp + 1];
-                            else if (s[sp].Ref is int[] ints) ints[(int)s[sp].Bits] = (int)s[sp + 1].Bits;
-                            else Refs.Store(s[sp], s[sp + 1], (VType)ins.O!);
-                            break;
-
-                        default:
-                            f.Ip = ip;
-                            Sp = sp;
-                            Other(ref ins, f, ref sp, entryDepth);
-                            if (Depth == entryDepth) return; // a filter frame finished
-                            if (ins.Op is Op.Throw or Op.Rethrow or Op.Leave or Op.EndFinally or Op.EndFilter)
-                            {
-                                // These move control within the frame (or unwind it).
-                                f = _frameStack[Depth - 1];
-                                code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = Sp;
-                            }
-                            break;
-                    }
-                }
+                Run(entryDepth, sp);
+                return;
             }
             catch (Exception ex)
             {
@@ -376,12 +26,369 @@ public sealed partial class Interpreter
                     _escaping = null;
                     throw;
                 }
-                f.Ip = ip;
                 RecordStack(ex);
-                if (!Unwind(ex, entryDepth, f.Ip - 1, 0))
+                if (!Unwind(ex, entryDepth, _frameStack[Depth - 1].Ip - 1, 0))
                     ExceptionDispatchInfo.Throw(ex);
-                f = _frameStack[Depth - 1];
-                code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = Sp;
+                sp = Sp;
+            }
+        }
+    }
+
+    private void Run(int entryDepth, int sp)
+    {
+        var s = Stack;
+        Frame f = _frameStack[Depth - 1];
+        Instr[] code = f.Body.Code;
+        int ip = f.Ip;
+        int fb = f.Fb;
+        while (true)
+        {
+            ref Instr ins = ref code[ip++];
+            f.Ip = ip;
+            switch (ins.Op)
+            {
+                case Op.Nop: break;
+                case Op.LdcI: s[sp++] = new Slot { Bits = ins.L }; break;
+                case Op.LdcR: s[sp++] = new Slot { Bits = ins.L }; break;
+                case Op.LdNull: s[sp++] = default; break;
+                case Op.LdStr: s[sp++] = new Slot { Ref = ins.O }; break;
+
+                case Op.LdVar: s[sp++] = s[fb + ins.A]; break;
+                case Op.LdVarCopy:
+                {
+                    var v = s[fb + ins.A];
+                    v.Ref = v.Ref == null ? ValueMarshal.DefaultRef((VType)ins.O!) : ScriptObject.CloneValue(v.Ref);
+                    s[sp++] = v;
+                    break;
+                }
+                case Op.LdVarA: s[sp++] = new Slot { Ref = s, Bits = fb + ins.A }; break;
+                case Op.StVar: s[fb + ins.A] = s[--sp]; break;
+                case Op.Dup: s[sp] = s[sp - 1]; sp++; break;
+                case Op.DupCopy:
+                {
+                    var v = s[sp - 1];
+                    v.Ref = ScriptObject.CloneValue(v.Ref);
+                    s[sp++] = v;
+                    break;
+                }
+                case Op.Pop: sp--; break;
+
+                case Op.AddI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits + (int)s[sp].Bits; break;
+                case Op.SubI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits - (int)s[sp].Bits; break;
+                case Op.MulI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits * (int)s[sp].Bits; break;
+                case Op.DivI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits / (int)s[sp].Bits; break;
+                case Op.DivUnI: sp--; s[sp - 1].Bits = (int)((uint)s[sp - 1].Bits / (uint)s[sp].Bits); break;
+                case Op.RemI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits % (int)s[sp].Bits; break;
+                case Op.RemUnI: sp--; s[sp - 1].Bits = (int)((uint)s[sp - 1].Bits % (uint)s[sp].Bits); break;
+                case Op.ShlI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits << (int)s[sp].Bits; break;
+                case Op.ShrI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits >> (int)s[sp].Bits; break;
+                case Op.ShrUnI: sp--; s[sp - 1].Bits = (int)((uint)s[sp - 1].Bits >> (int)s[sp].Bits); break;
+                case Op.AddL: sp--; s[sp - 1].Bits += s[sp].Bits; break;
+                case Op.SubL: sp--; s[sp - 1].Bits -= s[sp].Bits; break;
+                case Op.MulL: sp--; s[sp - 1].Bits *= s[sp].Bits; break;
+                case Op.DivL: sp--; s[sp - 1].Bits /= s[sp].Bits; break;
+                case Op.DivUnL: sp--; s[sp - 1].Bits = (long)((ulong)s[sp - 1].Bits / (ulong)s[sp].Bits); break;
+                case Op.RemL: sp--; s[sp - 1].Bits %= s[sp].Bits; break;
+                case Op.RemUnL: sp--; s[sp - 1].Bits = (long)((ulong)s[sp - 1].Bits % (ulong)s[sp].Bits); break;
+                case Op.ShlL: sp--; s[sp - 1].Bits <<= (int)s[sp].Bits; break;
+                case Op.ShrL: sp--; s[sp - 1].Bits >>= (int)s[sp].Bits; break;
+                case Op.ShrUnL: sp--; s[sp - 1].Bits = (long)((ulong)s[sp - 1].Bits >> (int)s[sp].Bits); break;
+                case Op.AddF: sp--; s[sp - 1].R8 = s[sp - 1].R8 + s[sp].R8; break;
+                case Op.SubF: sp--; s[sp - 1].R8 = s[sp - 1].R8 - s[sp].R8; break;
+                case Op.MulF: sp--; s[sp - 1].R8 = s[sp - 1].R8 * s[sp].R8; break;
+                case Op.DivF: sp--; s[sp - 1].R8 = s[sp - 1].R8 / s[sp].R8; break;
+                case Op.RemF: sp--; s[sp - 1].R8 = s[sp - 1].R8 % s[sp].R8; break;
+                case Op.AddF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 + (float)s[sp].R8; break;
+                case Op.SubF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 - (float)s[sp].R8; break;
+                case Op.MulF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 * (float)s[sp].R8; break;
+                case Op.DivF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 / (float)s[sp].R8; break;
+                case Op.RemF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 % (float)s[sp].R8; break;
+                case Op.And: sp--; s[sp - 1].Bits &= s[sp].Bits; break;
+                case Op.Or: sp--; s[sp - 1].Bits |= s[sp].Bits; break;
+                case Op.Xor: sp--; s[sp - 1].Bits ^= s[sp].Bits; break;
+                case Op.NegI: s[sp - 1].Bits = -(int)s[sp - 1].Bits; break;
+                case Op.NegL: s[sp - 1].Bits = -s[sp - 1].Bits; break;
+                case Op.NegF: s[sp - 1].R8 = -s[sp - 1].R8; break;
+                case Op.Not: s[sp - 1].Bits = ~s[sp - 1].Bits; break;
+                case Op.NotI: s[sp - 1].Bits = ~(int)s[sp - 1].Bits; break;
+                case Op.AddOvfI: sp--; s[sp - 1].Bits = checked((int)s[sp - 1].Bits + (int)s[sp].Bits); break;
+                case Op.AddOvfUnI: sp--; s[sp - 1].Bits = (int)checked((uint)s[sp - 1].Bits + (uint)s[sp].Bits); break;
+                case Op.SubOvfI: sp--; s[sp - 1].Bits = checked((int)s[sp - 1].Bits - (int)s[sp].Bits); break;
+                case Op.SubOvfUnI: sp--; s[sp - 1].Bits = (int)checked((uint)s[sp - 1].Bits - (uint)s[sp].Bits); break;
+                case Op.MulOvfI: sp--; s[sp - 1].Bits = checked((int)s[sp - 1].Bits * (int)s[sp].Bits); break;
+                case Op.MulOvfUnI: sp--; s[sp - 1].Bits = (int)checked((uint)s[sp - 1].Bits * (uint)s[sp].Bits); break;
+                case Op.AddOvfL: sp--; s[sp - 1].Bits = checked(s[sp - 1].Bits + s[sp].Bits); break;
+                case Op.AddOvfUnL: sp--; s[sp - 1].Bits = (long)checked((ulong)s[sp - 1].Bits + (ulong)s[sp].Bits); break;
+                case Op.SubOvfL: sp--; s[sp - 1].Bits = checked(s[sp - 1].Bits - s[sp].Bits); break;
+                case Op.SubOvfUnL: sp--; s[sp - 1].Bits = (long)checked((ulong)s[sp - 1].Bits - (ulong)s[sp].Bits); break;
+                case Op.MulOvfL: sp--; s[sp - 1].Bits = checked(s[sp - 1].Bits * s[sp].Bits); break;
+                case Op.MulOvfUnL: sp--; s[sp - 1].Bits = (long)checked((ulong)s[sp - 1].Bits * (ulong)s[sp].Bits); break;
+                case Op.Conv: Arith.Conv(ref s[sp - 1], ins.A, ins.B); break;
+                case Op.ConvOvf: Arith.ConvOvf(ref s[sp - 1], ins.A, ins.B, false); break;
+                case Op.ConvOvfUn: Arith.ConvOvf(ref s[sp - 1], ins.A, ins.B, true); break;
+                case Op.CkFinite:
+                    if (!double.IsFinite(s[sp - 1].R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
+                    break;
+                case Op.Cmp:
+                    sp--;
+                    s[sp - 1] = new Slot { Bits = Arith.Compare(s[sp - 1], s[sp], ins.B) ? 1 : 0 };
+                    break;
+
+                case Op.Br: ip = ins.A; break;
+                case Op.BrTrue: if (s[--sp].Bits != 0) ip = ins.A; break;
+                case Op.BrFalse: if (s[--sp].Bits == 0) ip = ins.A; break;
+                case Op.BrTrueRef: sp--; if (s[sp].Ref != null || s[sp].Bits != 0) ip = ins.A; break;
+                case Op.BrFalseRef: sp--; if (s[sp].Ref == null && s[sp].Bits == 0) ip = ins.A; break;
+                case Op.BrCmp: sp -= 2; if (Arith.Compare(s[sp], s[sp + 1], ins.B)) ip = ins.A; break;
+                case Op.BeqI: sp -= 2; if (s[sp].Bits == s[sp + 1].Bits) ip = ins.A; break;
+                case Op.BneI: sp -= 2; if (s[sp].Bits != s[sp + 1].Bits) ip = ins.A; break;
+                case Op.BltI: sp -= 2; if (s[sp].Bits < s[sp + 1].Bits) ip = ins.A; break;
+                case Op.BleI: sp -= 2; if (s[sp].Bits <= s[sp + 1].Bits) ip = ins.A; break;
+                case Op.BgtI: sp -= 2; if (s[sp].Bits > s[sp + 1].Bits) ip = ins.A; break;
+                case Op.BgeI: sp -= 2; if (s[sp].Bits >= s[sp + 1].Bits) ip = ins.A; break;
+                case Op.Switch:
+                {
+                    var targets = (int[])ins.O!;
+                    uint k = (uint)(int)s[--sp].Bits;
+                    if (k < (uint)targets.Length) ip = targets[k];
+                    break;
+                }
+
+                case Op.LdFld:
+                {
+                    var o = s[sp - 1].Ref as ScriptObject ?? FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    s[sp - 1] = o.Fields[ins.A];
+                    break;
+                }
+                case Op.LdFldCopy:
+                {
+                    var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    var v = o.Fields[ins.A];
+                    v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType) : ScriptObject.CloneValue(v.Ref);
+                    s[sp - 1] = v;
+                    break;
+                }
+                case Op.LdFldA:
+                {
+                    var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    s[sp - 1] = new Slot { Ref = o.Fields, Bits = ins.A };
+                    break;
+                }
+                case Op.StFld:
+                {
+                    sp -= 2;
+                    var o = s[sp].Ref as ScriptObject ?? FieldOwner(s[sp], ((ScriptField)ins.O!).DeclaringType);
+                    o.Fields[ins.A] = s[sp + 1];
+                    break;
+                }
+                case Op.LdSFld:
+                case Op.LdSFldCopy:
+                case Op.LdSFldA:
+                case Op.StSFld:
+                {
+                    var field = (ScriptField)ins.O!;
+                    var st = field.DeclaringType;
+                    if (!st.TypeInitDone) { f.Ip = ip; Sp = sp; st.EnsureTypeInit(); }
+                    var statics = st.Statics;
+                    if (ins.Op == Op.LdSFld) s[sp++] = statics[ins.A];
+                    else if (ins.Op == Op.StSFld) statics[ins.A] = s[--sp];
+                    else if (ins.Op == Op.LdSFldA) s[sp++] = new Slot { Ref = statics, Bits = ins.A };
+                    else
+                    {
+                        var v = statics[ins.A];
+                        v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(field.FieldType) : ScriptObject.CloneValue(v.Ref);
+                        s[sp++] = v;
+                    }
+                    break;
+                }
+                case Op.LdFldN: case Op.LdFldAN: case Op.StFldN:
+                case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN:
+                    f.Ip = ip;
+                    NativeField(ins.Op, (NativeFieldSite)ins.O!, ref sp);
+                    break;
+
+                case Op.NewObj:
+                case Op.NewStruct:
+                {
+                    var m = (ScriptMethod)ins.O!;
+                    var st = m.DeclaringType;
+                    f.Ip = ip;
+                    if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
+                    var obj = st.CreateObject();
+                    int argc = ins.A;
+                    for (int i = sp - 1; i >= sp - argc; i--) s[i + 1] = s[i];
+                    s[sp - argc] = new Slot { Ref = obj };
+                    sp++;
+                    f = PushFrame(m, sp - argc - 1);
+                    f.NewObj = obj;
+                    code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    break;
+                }
+                case Op.Call:
+                case Op.CallVirt:
+                {
+                    var m = (ScriptMethod)ins.O!;
+                    int b = sp - ins.A;
+                    if (ins.Op == Op.CallVirt || ins.B == 1)
+                    {
+                        var recv = s[b].Ref;
+                        if (recv == null) throw new NullReferenceException();
+                        if (ins.Op == Op.CallVirt) m = Dispatch(recv, m);
+                    }
+                    f.Ip = ip;
+                    if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
+                    f = PushFrame(m, b);
+                    code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    break;
+                }
+                case Op.CallN:
+                case Op.CallVirtN:
+                case Op.NewObjN:
+                {
+                    var site = (NativeSite)ins.O!;
+                    f.Ip = ip;
+                    if (ins.Op == Op.CallVirtN && s[sp - ins.A].Ref is ScriptObject so)
+                    {
+                        ScriptMethod? target;
+                        var last = site.Last;
+                        if (last != null && last.Type == so.Type) target = last.Target;
+                        else
+                        {
+                            target = so.Type.ResolveVirtual(site.Method);
+                            site.Last = new DispatchCache(so.Type, target);
+                        }
+                        if (target != null)
+                        {
+                            f = PushFrame(target, sp - ins.A);
+                            code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                            break;
+                        }
+                    }
+                    if (ins.B == 1)
+                    {
+                        var at = s[sp - ins.A - 1];
+                        CallNative(site, ref sp);
+                        var value = s[--sp];
+                        sp--;
+                        Refs.Store(at, value, site.DeclaringType);
+                        break;
+                    }
+                    CallNative(site, ref sp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual);
+                    break;
+                }
+                case Op.CallConstrained:
+                {
+                    f.Ip = ip;
+                    var target = Constrained((ConstrainedSite)ins.O!, sp);
+                    if (target != null)
+                    {
+                        f = PushFrame(target, sp - ins.A);
+                        code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    }
+                    else CallConstrainedNative((ConstrainedSite)ins.O!, ref sp);
+                    break;
+                }
+                case Op.CallDelegate:
+                {
+                    f.Ip = ip;
+                    int b = sp - ins.A - 1;
+                    var d = s[b].Ref ?? throw new NullReferenceException();
+                    if (d is ScriptDelegate { List: null, Method: { } m } sd)
+                    {
+                        if (m.HasThis) s[b] = new Slot { Ref = sd.Target };
+                        else
+                        {
+                            for (int i = b; i < sp - 1; i++) s[i] = s[i + 1];
+                            sp--;
+                        }
+                        if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
+                        f = PushFrame(m, b);
+                        code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    }
+                    else CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref sp);
+                    break;
+                }
+                case Op.Ret:
+                {
+                    var done = f;
+                    Slot result = ins.A == 1 ? s[sp - 1] : default;
+                    int nsp = done.Fb;
+                    if (done.NewObj != null) s[nsp++] = new Slot { Ref = done.NewObj };
+                    else if (ins.A == 1) s[nsp++] = result;
+                    done.NewObj = null;
+                    Depth--;
+                    if (Depth == entryDepth)
+                    {
+                        Sp = nsp;
+                        return;
+                    }
+                    f = _frameStack[Depth - 1];
+                    code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = nsp;
+                    break;
+                }
+
+                // Frequent array and pointer forms, kept out of Other's general paths.
+                case Op.LdLen:
+                    s[sp - 1] = new Slot { Bits = ((Array)(s[sp - 1].Ref ?? throw new NullReferenceException())).Length };
+                    break;
+                case Op.LdElem:
+                {
+                    sp--;
+                    var arr = s[sp - 1].Ref ?? throw new NullReferenceException();
+                    int i = (int)s[sp].Bits;
+                    s[sp - 1] = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                    break;
+                }
+                case Op.StElem:
+                {
+                    sp -= 3;
+                    var arr = s[sp].Ref ?? throw new NullReferenceException();
+                    int i = (int)s[sp + 1].Bits;
+                    if (arr is int[] ia) ia[i] = (int)s[sp + 2].Bits;
+                    else ArrayOps.Store((Array)arr, i, s[sp + 2], (VType)ins.O!);
+                    break;
+                }
+                case Op.LdElemA:
+                {
+                    sp--;
+                    var arr = (Array)(s[sp - 1].Ref ?? throw new NullReferenceException());
+                    int i = (int)s[sp].Bits;
+                    if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
+                    s[sp - 1] = new Slot { Ref = arr, Bits = i };
+                    break;
+                }
+                case Op.LdObj:
+                {
+                    if (s[sp - 1].Ref is int[] ints)
+                    {
+                        s[sp - 1] = new Slot { Bits = ints[(int)s[sp - 1].Bits] };
+                        break;
+                    }
+                    var t = (VType)ins.O!;
+                    var v = Refs.Load(s[sp - 1], t);
+                    if (t.IsValueKind) v.Ref = ScriptObject.CloneValue(v.Ref);
+                    s[sp - 1] = v;
+                    break;
+                }
+                case Op.StObj:
+                    sp -= 2;
+                    if (s[sp].Ref is Slot[] location) location[(int)s[sp].Bits] = s[sp + 1];
+                    else if (s[sp].Ref is int[] ints) ints[(int)s[sp].Bits] = (int)s[sp + 1].Bits;
+                    else Refs.Store(s[sp], s[sp + 1], (VType)ins.O!);
+                    break;
+
+                default:
+                    f.Ip = ip;
+                    Sp = sp;
+                    Other(ref ins, f, ref sp, entryDepth);
+                    if (Depth == entryDepth) return; // a filter frame finished
+                    if (ins.Op is Op.Throw or Op.Rethrow or Op.Leave or Op.EndFinally or Op.EndFilter)
+                    {
+                        // These move control within the frame (or unwind it).
+                        f = _frameStack[Depth - 1];
+                        code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = Sp;
+                    }
+                    break;
             }
         }
     }

@@ -168,8 +168,16 @@ public sealed partial class Interpreter
             }
             case Op.LdFldAN:
             {
-                var owner = Receiver(s[sp - 1], Domain.Types.NativeOrShaped(fi.DeclaringType!));
-                s[sp - 1] = new Slot { Ref = new NativeFieldRef(owner, fi, site.Type) };
+                var declaring = Domain.Types.NativeOrShaped(fi.DeclaringType!);
+                var location = s[sp - 1];
+                var owner = Receiver(location, declaring);
+                var r = new NativeFieldRef(owner, fi, site.Type);
+                if (declaring.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(location))
+                {
+                    r.Location = location;
+                    r.LocationType = declaring;
+                }
+                s[sp - 1] = new Slot { Ref = r };
                 break;
             }
             case Op.StFldN:

@@ -41,9 +41,18 @@ internal sealed class MultiArrayElementRef(Array array, int[] indices, VType ele
     public override void Store(Slot value) => array.SetValue(ValueMarshal.ToObject(value, element), indices);
 }
 
+// A field of a native object, or of a native struct boxed from another location (an array
+// element, another field), which is then written back so the store reaches the real location.
 internal sealed class NativeFieldRef(object? owner, System.Reflection.FieldInfo field, VType type) : ManagedRef
 {
+    public Slot Location;
+    public VType? LocationType;
+
     public override Slot Load() => ValueMarshal.ToSlot(field.GetValue(owner), type);
 
-    public override void Store(Slot value) => field.SetValue(owner, ValueMarshal.ToObject(value, type));
+    public override void Store(Slot value)
+    {
+        field.SetValue(owner, ValueMarshal.ToObject(value, type));
+        if (LocationType != null) Refs.Store(Location, new Slot { Ref = owner }, LocationType);
+    }
 }

@@ -209,6 +209,86 @@ public static class Exceptions
         return string.Join(",", log);
     }
 
+    private static IEnumerable<int> FailingIterator(List<string> log)
+    {
+        try
+        {
+            yield return 1;
+            throw new InvalidOperationException("mid-iteration");
+        }
+        finally
+        {
+            log.Add("iterator finally");
+        }
+    }
+
+    public static string FaultInIterator()
+    {
+        var log = new List<string>();
+        try
+        {
+            foreach (var x in FailingIterator(log)) log.Add("got " + x);
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Add("caught " + e.Message);
+        }
+        return string.Join(",", log);
+    }
+
+    public static string ReplacedInFinallyAndCatch()
+    {
+        var log = new List<string>();
+        try
+        {
+            try
+            {
+                throw new ArgumentException("first");
+            }
+            finally
+            {
+                log.Add("finally");
+                try { throw new FormatException("inner"); }
+                catch (FormatException e) { log.Add("inner caught " + e.Message); }
+            }
+        }
+        catch (ArgumentException e)
+        {
+            log.Add("outer " + e.Message);
+            try
+            {
+                throw new InvalidOperationException("from catch");
+            }
+            catch (InvalidOperationException e2)
+            {
+                log.Add(e2.Message);
+            }
+        }
+        try
+        {
+            try { throw new ArgumentException("lost"); }
+            finally { throw new KeyNotFoundException("replacement"); }
+        }
+        catch (Exception e)
+        {
+            log.Add(e.GetType().Name + ":" + e.Message);
+        }
+        return string.Join(";", log);
+    }
+
+    public static string LockReleasedOnThrow()
+    {
+        var gate = new object();
+        try
+        {
+            lock (gate) throw new Exception("inside");
+        }
+        catch (Exception)
+        {
+        }
+        return Monitor.TryEnter(gate) + " " + Monitor.IsEntered(gate);
+    }
+
     public static string Checked()
     {
         try

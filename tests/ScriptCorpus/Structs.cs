@@ -135,6 +135,27 @@ public static class Structs
         return $"{dt:yyyy-MM-dd} {dt.DayOfWeek} {span.TotalHours} {kv.Key}={kv.Value} {tuple.a} {tuple.b} {tuple} {guid}";
     }
 
+    public static string NativeStructLocations()
+    {
+        var arr = new (int A, int B)[2];
+        arr[0].A = 5;
+        arr[1].B += 7;
+        var grid = new (int A, string B)[2, 2];
+        grid[1, 1].A = 9;
+        grid[0, 1].B = "g";
+        var h = new NativeHolder();
+        h.Pair.A = 3;
+        h.Pair.B++;
+        h.Span = h.Span.Add(TimeSpan.FromSeconds(30));
+        NativeHolder.Shared.A = 11;
+        var copy = h.Pair;
+        copy.A = 100;
+        var list = new List<(int, int)> { (1, 2) };
+        var first = list[0];
+        first.Item1 = 50;
+        return $"{arr[0]} {arr[1]} {grid[1, 1]} {grid[0, 1]} {h.Pair} {copy} {h.Span.TotalSeconds} {NativeHolder.Shared} {list[0]} {first}";
+    }
+
     public static string NativeStructMutation()
     {
         var list = new List<int> { 1, 2, 3 };
@@ -145,6 +166,13 @@ public static class Structs
         foreach (var kv in dict) total += kv.Value * 10;
         return total.ToString();
     }
+}
+
+public class NativeHolder
+{
+    public (int A, int B) Pair;
+    public TimeSpan Span;
+    public static (int A, int B) Shared;
 }
 
 public class Holder
