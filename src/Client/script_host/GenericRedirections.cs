@@ -13,10 +13,10 @@ namespace Client.ScriptHost;
 /// </summary>
 public static class GenericRedirections
 {
-    private static readonly MethodInfo NewWithParam = PoolMethod(nameof(ClassCacheManager.New), 1);
+    internal static readonly MethodInfo NewWithParam = PoolMethod(nameof(ClassCacheManager.New), 1);
     private static readonly MethodInfo NewWithCacheFlag = PoolMethod(nameof(ClassCacheManager.New), 2);
-    private static readonly MethodInfo Delete = PoolMethod(nameof(ClassCacheManager.Delete), 1);
-    private static readonly MethodInfo RegisterBackAnalyze = typeof(MessageHandle).GetMethod(nameof(MessageHandle.RegisterBackAnalyzeMsg))!;
+    internal static readonly MethodInfo Delete = PoolMethod(nameof(ClassCacheManager.Delete), 1);
+    internal static readonly MethodInfo RegisterBackAnalyze = typeof(MessageHandle).GetMethod(nameof(MessageHandle.RegisterBackAnalyzeMsg))!;
 
     public static void Register(ScriptDomain domain)
     {
@@ -30,7 +30,7 @@ public static class GenericRedirections
     public static ScriptObject NewScriptObject(ScriptType type, IParam? param) =>
         ((IScriptInstance)ClassCacheManager.New(type, () => AdaptorOf(type), param)).Instance!;
 
-    private static int New(Slot[] stack, int sp, RedirectedCall call, bool withCacheFlag)
+    internal static int New(Slot[] stack, int sp, RedirectedCall call, bool withCacheFlag)
     {
         int b = sp - (withCacheFlag ? 2 : 1);
         var param = (IParam?)stack[sp - 1].Ref;
@@ -53,7 +53,7 @@ public static class GenericRedirections
     }
 
     // The pool's own checks (null, returned twice) and its log lines apply; the caller's variable is cleared.
-    private static int Return(Slot[] stack, int sp, RedirectedCall call)
+    internal static int Return(Slot[] stack, int sp, RedirectedCall call)
     {
         var pointer = stack[sp - 1];
         var value = ScriptSlots.LoadReference(pointer);
@@ -63,7 +63,7 @@ public static class GenericRedirections
         return sp - 1;
     }
 
-    private static int RegisterBackAnalyzer(Slot[] stack, int sp, RedirectedCall call)
+    internal static int RegisterBackAnalyzer(Slot[] stack, int sp, RedirectedCall call)
     {
         var handle = (MessageHandle)ScriptSlots.Receiver(stack[sp - 2]);
         int msgId = (int)stack[sp - 1].Bits;
