@@ -20,6 +20,11 @@ public sealed class ScriptDelegateManager
     private readonly HashSet<Type> shapes = [typeof(Action)];
     private readonly Dictionary<Type, (Type From, Func<Delegate, Delegate> Convert)> convertors = new();
 
+    // Two script delegates of the same method and target (a method group converted twice) give the same
+    // native delegate, so a listener added with one is removed with the other.
+    private readonly ConditionalWeakTable<object, Dictionary<(ScriptMethod, Type), Delegate>> byTarget = new();
+    private readonly Dictionary<(ScriptMethod, Type), Delegate> byStaticMethod = new();
+
     private ScriptDelegateManager()
     {
     }
@@ -55,6 +60,18 @@ public sealed class ScriptDelegateManager
     }
 
     private Delegate ToNative(ScriptDelegate sd, Type target)
+    {
+        if (sd.List != null || sd.Method == null) return Convert(sd, target);
+        var cache = sd.Target == null ? byStaticMethod : byTarget.GetValue(sd.Target, _ => new());
+        var key = (sd.Method, target);
+        lock (cache)
+            if (cache.TryGetValue(key, out var made)) return made;
+        var converted = Convert(sd, target);
+        lock (cache)
+            return cache.TryAdd(key, converted) ? converted : cache[key];
+    }
+
+    private Delegate Convert(ScriptDelegate sd, Type target)
     {
         bool isShape;
         lock (shapes) isShape = shapes.Contains(target);

@@ -12,7 +12,8 @@ internal static class ScriptFixture
         var tpa = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         var refs = tpa.Where(p => Path.GetFileName(p).StartsWith("System.") || Path.GetFileName(p) is "netstandard.dll" or "mscorlib.dll")
             .Concat([typeof(Client.Net.BaseMessage).Assembly.Location, typeof(Engine.Scene.Behaviour).Assembly.Location,
-                typeof(Engine.UI.UIElement).Assembly.Location, typeof(LocalServers.Game.SampleGameMsgIds).Assembly.Location])
+                typeof(Engine.UI.UIElement).Assembly.Location, typeof(LocalServers.Game.SampleGameMsgIds).Assembly.Location,
+                typeof(ScriptFixture).Assembly.Location, typeof(ScriptVM.ScriptDomain).Assembly.Location])
             .Select(p => MetadataReference.CreateFromFile(p));
         var compilation = CSharpCompilation.Create(name, [CSharpSyntaxTree.ParseText(source)], refs,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release,
