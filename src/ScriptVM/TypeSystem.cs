@@ -294,8 +294,10 @@ internal sealed class TypeSystem
     {
         var open = type.IsConstructedGenericType ? type.GetGenericTypeDefinition() : type;
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        // GetConstructors with Static also returns the type initializer, which has no parameters either:
+        // an instance constructor reference must never resolve to it.
         IEnumerable<MethodBase> candidates = mr.Name is ".ctor" or ".cctor"
-            ? open.GetConstructors(all)
+            ? open.GetConstructors(all).Where(c => c.IsStatic == (mr.Name == ".cctor"))
             : open.GetMethods(all).Where(m => m.Name == mr.Name);
         foreach (var c in candidates)
         {
