@@ -35,7 +35,7 @@ public sealed class FrameRenderer : IDisposable
 
     public void Draw(Player player)
     {
-        scene.Draw(player.Render, player.App.ScreenWidth, player.App.ScreenHeight);
+        scene.Draw(player.Render, player.Lighting, player.App.ScreenWidth, player.App.ScreenHeight);
         if (UIStage.Find(player) is { } ui)
         {
             // A stage made during the frame laid out with the estimate once; from now on it measures with the font.
@@ -43,12 +43,14 @@ public sealed class FrameRenderer : IDisposable
             stage.Draw(canvas, ui);
         }
         gui.Draw(player.Gui.Commands);
+        scene.EndFrame();
         textures.EndFrame();
     }
 
     public void Dispose()
     {
         stage.Dispose();
+        scene.Dispose();
         textures.Dispose();
     }
 }

@@ -33,9 +33,15 @@ public readonly struct ViewProjection
     /// <summary>False when the viewport is empty, so there is nothing to draw.</summary>
     public bool IsDrawable => PixelRect.Width >= 1 && PixelRect.Height >= 1;
 
-    public static ViewProjection For(Camera camera, int screenWidth, int screenHeight)
+    public static ViewProjection For(Camera camera, int screenWidth, int screenHeight) =>
+        Build(camera, Clamp(camera.PixelRect(screenWidth, screenHeight), screenWidth, screenHeight), screenWidth, screenHeight);
+
+    /// <summary>The camera filling the whole of an image of the given size, its viewport ignored (an image effect's source).</summary>
+    public static ViewProjection Filling(Camera camera, int width, int height) =>
+        Build(camera, new Rect(0, 0, Math.Max(0, width), Math.Max(0, height)), width, height);
+
+    private static ViewProjection Build(Camera camera, Rect pixels, int screenWidth, int screenHeight)
     {
-        var pixels = Clamp(camera.PixelRect(screenWidth, screenHeight), screenWidth, screenHeight);
         // Scale does not change what a camera sees.
         var view = Matrix4x4.TRS(camera.Transform.Position, camera.Transform.Rotation, Vector3.One).Inverse;
         var aspect = pixels.Height > 0 ? pixels.Width / pixels.Height : 1f;
