@@ -5,7 +5,8 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// A named program as data: its fragment source, how it is drawn, and the material properties it reads with
-/// their defaults. Kept apart from the GPU so the property mapping tests without a window.
+/// their defaults. Kept apart from the GPU so the property mapping tests without a window. Only Standard is
+/// lit; every surface program takes fog and, on lightmapped visuals, the lightmap.
 /// </summary>
 public sealed record ShaderDefinition(string Name, string FragmentSource, ShaderPass Pass, IReadOnlyList<ShaderProperty> Properties, bool Lit = false, bool WritesDepth = true)
 {
@@ -22,13 +23,13 @@ public sealed record ShaderDefinition(string Name, string FragmentSource, Shader
     public static ShaderDefinition Unlit { get; } = Surface(BuiltInShaders.Unlit, ShaderSources.Surface);
     public static ShaderDefinition Sprite { get; } = Surface(BuiltInShaders.Sprite, ShaderSources.Surface, writesDepth: false);
 
-    public static ShaderDefinition RimLight { get; } = Surface(BuiltInShaders.RimLight, ShaderSources.RimLight, lit: true,
+    public static ShaderDefinition RimLight { get; } = Surface(BuiltInShaders.RimLight, ShaderSources.RimLight,
         extra: [ShaderProperty.Float("_AllPower", 1f), ShaderProperty.Vector("_RimColor", White), ShaderProperty.Float("_RimPower", 2f)]);
 
-    public static ShaderDefinition HitFlash { get; } = Surface(BuiltInShaders.HitFlash, ShaderSources.HitFlash, lit: true,
+    public static ShaderDefinition HitFlash { get; } = Surface(BuiltInShaders.HitFlash, ShaderSources.HitFlash,
         extra: [ShaderProperty.Float("_IsHit", 0f), ShaderProperty.Vector("_MainColor", White)]);
 
-    public static ShaderDefinition Dissolve { get; } = Surface(BuiltInShaders.Dissolve, ShaderSources.Dissolve, lit: true,
+    public static ShaderDefinition Dissolve { get; } = Surface(BuiltInShaders.Dissolve, ShaderSources.Dissolve,
         extra: [ShaderProperty.Float("_Amount", 0f), ShaderProperty.Texture("_NoiseTex", FallbackTexture.Noise)]);
 
     /// <summary>Blended by the alpha of "_Color" and never hides what lies behind it.</summary>
