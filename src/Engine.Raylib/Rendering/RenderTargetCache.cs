@@ -6,13 +6,17 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// GPU framebuffers behind the engine's render targets, made on first use and freed once the target is
-/// released, plus scratch images for image effects, kept by size and reused from frame to frame.
+/// released, plus scratch images for image effects, kept by size and reused while in use (a resized window
+/// leaves sizes nobody asks for again; those go after <see cref="KeepScratchFrames"/> frames).
 /// All of them are always 8-bit RGBA with a depth buffer: that is what every use here needs.
 /// </summary>
 internal sealed class RenderTargetCache : IDisposable
 {
     private readonly Dictionary<RenderTarget, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(int Width, int Height, int Slot), RenderTexture2D> scratch = [];
+    public const int KeepScratchFrames = 120;
+
+    private readonly Dictionary<(int Width, int Height, int Slot), (RenderTexture2D Gpu, long LastUsed)> scratch = [];
+    private long frame;
     private readonly HashSet<RenderTarget> failed = new(ReferenceEqualityComparer.Instance);
 
     public int Count => targets.Count;
@@ -43,15 +47,31 @@ internal sealed class RenderTargetCache : IDisposable
     public RenderTexture2D? Scratch(int width, int height, int slot)
     {
         if (width < 1 || height < 1) return null;
-        if (scratch.TryGetValue((width, height, slot), out var found)) return found;
+        if (scratch.TryGetValue((width, height, slot), out var found))
+        {
+            scratch[(width, height, slot)] = (found.Gpu, frame);
+            return found.Gpu;
+        }
+
         var made = Make(width, height);
-        if (made is not null) scratch[(width, height, slot)] = made.Value;
+        if (made is not null) scratch[(width, height, slot)] = (made.Value, frame);
         return made;
     }
 
-    /// <summary>Frees the framebuffers of released targets.</summary>
+    public int ScratchCount => scratch.Count;
+
+    /// <summary>Frees the framebuffers of released targets and of scratch images gone unused.</summary>
     public void EndFrame()
     {
+        frame++;
+        var stale = scratch.Where(s => frame - s.Value.LastUsed > KeepScratchFrames).Select(s => s.Key).ToList();
+        if (stale.Count > 0) Rlgl.DrawRenderBatchActive();
+        foreach (var key in stale)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(scratch[key].Gpu);
+            scratch.Remove(key);
+        }
+
         List<RenderTarget>? gone = null;
         foreach (var target in targets.Keys)
         {
@@ -71,7 +91,7 @@ internal sealed class RenderTargetCache : IDisposable
     public void Dispose()
     {
         foreach (var gpu in targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(gpu);
-        foreach (var gpu in scratch.Values) Raylib_cs.Raylib.UnloadRenderTexture(gpu);
+        foreach (var (gpu, _) in scratch.Values) Raylib_cs.Raylib.UnloadRenderTexture(gpu);
         targets.Clear();
         scratch.Clear();
     }

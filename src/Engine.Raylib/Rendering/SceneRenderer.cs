@@ -97,8 +97,8 @@ public sealed class SceneRenderer : IDisposable
         if (scratch is not { } source)
         {
             if (destination is { } d) ImageSurface.Begin(d);
-            var context = Context(camera, view, destination is not null, scene, light);
-            CameraPass.Run(camera, pixelWidth, pixelHeight, () => DrawView(list, context));
+            // Listeners may change the camera's matrices before the draw, so its placement is taken inside.
+            CameraPass.Run(camera, pixelWidth, pixelHeight, () => DrawView(list, Context(camera, ViewProjection.For(camera, width, height), destination is not null, scene, light)));
             if (destination is not null) ImageSurface.End();
             return;
         }
@@ -106,8 +106,8 @@ public sealed class SceneRenderer : IDisposable
         // The camera fills a scratch image of its viewport's size; the effects then carry it to the destination.
         ImageSurface.Begin(source);
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        var filled = Context(camera, ViewProjection.Filling(camera, pixelWidth, pixelHeight), true, scene, light);
-        var steps = CameraPass.Run(camera, pixelWidth, pixelHeight, () => DrawView(list, filled)).ToList();
+        var steps = CameraPass.Run(camera, pixelWidth, pixelHeight,
+            () => DrawView(list, Context(camera, ViewProjection.Filling(camera, pixelWidth, pixelHeight), true, scene, light))).ToList();
         ImageSurface.End();
         if (postProcess is not null) steps.Add(postProcess);
         if (steps.Count == 0) steps.Add(null);

@@ -48,7 +48,33 @@ public readonly struct ViewProjection
         var projection = camera.Projection == Projection.Orthographic
             ? Orthographic(camera.OrthographicSize, aspect, camera.NearClip, camera.FarClip)
             : Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
-        return new ViewProjection(ViewportToScreen(pixels, screenWidth, screenHeight) * projection * view, pixels, screenWidth, screenHeight);
+        var worldToClip = CustomWorldToClip(camera, aspect) ?? projection * view;
+        return new ViewProjection(ViewportToScreen(pixels, screenWidth, screenHeight) * worldToClip, pixels, screenWidth, screenHeight);
+    }
+
+    /// <summary>
+    /// World to clip from the camera's own matrices when something set them by hand (a mirror flips its
+    /// projection); null when both are the defaults built from the lens, which then get the real aspect.
+    /// </summary>
+    private static Matrix4x4? CustomWorldToClip(Camera camera, float aspect)
+    {
+        var ownAspect = camera.Aspect;
+        var lens = camera.Projection == Projection.Orthographic
+            ? Projections.Orthographic(camera.OrthographicSize, ownAspect, camera.NearClip, camera.FarClip)
+            : Projections.Perspective(camera.FieldOfView, ownAspect, camera.NearClip, camera.FarClip);
+        var placed = Projections.View(Matrix4x4.TRS(camera.Transform.Position, camera.Transform.Rotation, Vector3.One));
+        var projection = camera.ProjectionMatrix;
+        var view = camera.WorldToCameraMatrix;
+        bool customProjection = projection != lens, customView = view != placed;
+        if (!customProjection && !customView) return null;
+        if (!customProjection)
+        {
+            projection = camera.Projection == Projection.Orthographic
+                ? Projections.Orthographic(camera.OrthographicSize, aspect, camera.NearClip, camera.FarClip)
+                : Projections.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        }
+
+        return projection * view;
     }
 
     /// <summary>A world point in screen pixels (origin top-left); false when it lies behind the camera.</summary>

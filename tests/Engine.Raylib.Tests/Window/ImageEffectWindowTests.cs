@@ -55,6 +55,12 @@ public sealed class ImageEffectWindowTests(TestDisplay display) : IDisposable
         halfOpen.SetVector("_ScreenSize", new Vector4(16, 16, 0, 0));
         Assert.True(manual.Render(halfOpen));
 
+        // A camera left pointing at a released target draws nowhere, the screen least of all.
+        var released = new RenderTarget(8, 8, name: "released");
+        released.Release();
+        var stale = Ortho("stale", Color.Red, depth: -2);
+        stale.TargetTexture = released.Texture;
+
         // The screen camera shows both images as sprites, and an emitter's particles.
         Ortho("screen", Color.Black, depth: 1).CullingMask = 1;
         Show(target.Texture, -1f);
@@ -78,6 +84,7 @@ public sealed class ImageEffectWindowTests(TestDisplay display) : IDisposable
         Assert.Equal(new DrawColor(0, 0, 0), image[183, 63]);
         Assert.Equal(new DrawColor(255, 255, 0), image[280, 160]);
         Assert.Equal(DrawColor.Black, image[280, 140]); // particles 30 pixels wide
+        Assert.Equal(DrawColor.Black, image[160, 10]);
         Assert.Single(temp.Player.Render.ManualRenders);
     }
 
