@@ -174,7 +174,7 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case SpriteVisual { Sprite: { PixelsPerUnit: > 0 } sprite } spriteVisual:
                 mode.EnterWorld(context.ToClip);
-                var spriteProgram = shaders.For(visual.Material?.ShaderName ?? BuiltInShaders.Sprite);
+                var spriteProgram = shaders.For(visual.Material?.ShaderName ?? BuiltInShaders.Sprite, unlit: BuiltInShaders.Sprite);
                 drawer.Draw(spriteProgram, visual.Material, visual, context, () => SpritePainter.Draw(spriteVisual, sprite), sprite.Texture);
                 break;
             case MeshVisual { Mesh: { } mesh }:
@@ -185,7 +185,7 @@ public sealed class SceneRenderer : IDisposable
             case ParticleVisual { Emitter: { } emitter }:
                 mode.EnterWorld(context.ToClip);
                 var camera = context.Camera;
-                var particleProgram = shaders.For(visual.Material?.ShaderName ?? BuiltInShaders.Sprite);
+                var particleProgram = shaders.For(visual.Material?.ShaderName ?? BuiltInShaders.Sprite, unlit: BuiltInShaders.Sprite);
                 drawer.Draw(particleProgram, visual.Material, visual, context, () => BillboardPainter.Draw(emitter, camera));
                 break;
         }

@@ -32,9 +32,8 @@ public sealed record ShaderDefinition(string Name, string FragmentSource, Shader
     public static ShaderDefinition Dissolve { get; } = Surface(BuiltInShaders.Dissolve, ShaderSources.Dissolve,
         extra: [ShaderProperty.Float("_Amount", 0f), ShaderProperty.Texture("_NoiseTex", FallbackTexture.Noise)]);
 
-    /// <summary>Blended by the alpha of "_Color" and never hides what lies behind it.</summary>
-    public static ShaderDefinition FadeAlpha { get; } = Surface(BuiltInShaders.FadeAlpha, ShaderSources.Surface, writesDepth: false,
-        extra: [ShaderProperty.Vector("_OutlineColor", White)]);
+    /// <summary>Blended by the alpha of "_Color" and never hides what lies behind it. There is no outline to draw, so "_OutlineColor" is not read.</summary>
+    public static ShaderDefinition FadeAlpha { get; } = Surface(BuiltInShaders.FadeAlpha, ShaderSources.Surface, writesDepth: false);
 
     public static ShaderDefinition UvScroll { get; } = Surface(BuiltInShaders.UvScroll, ShaderSources.Surface);
 

@@ -31,11 +31,14 @@ internal sealed class ShaderLibrary : IDisposable
 
     public ShaderProgram? Copy => programs.GetValueOrDefault(ShaderDefinition.Copy.Name);
 
-    /// <summary>The program for a name, or the unlit one (warned once per name); null only if even that failed to compile.</summary>
-    public ShaderProgram? For(string? name, ShaderPass pass = ShaderPass.Surface)
+    /// <summary>
+    /// The program for a name, or an unlit one (warned once per name): <paramref name="unlit"/> for surfaces, so
+    /// sprites keep a program that leaves depth alone, a plain copy for image effects. Null only if that too failed to compile.
+    /// </summary>
+    public ShaderProgram? For(string? name, ShaderPass pass = ShaderPass.Surface, string unlit = BuiltInShaders.Unlit)
     {
         if (name is not null && programs.TryGetValue(name, out var program) && program.Definition.Pass == pass) return program;
-        var fallback = pass == ShaderPass.Image ? Copy : programs.GetValueOrDefault(BuiltInShaders.Unlit);
+        var fallback = pass == ShaderPass.Image ? Copy : programs.GetValueOrDefault(unlit) ?? programs.GetValueOrDefault(BuiltInShaders.Unlit);
         if (reported.Add(name ?? ""))
             Log.Warning($"Shader '{name}' is not one this backend draws {Describe(pass)}; using {(pass == ShaderPass.Image ? "a plain copy" : "unlit")} instead.");
         return fallback;

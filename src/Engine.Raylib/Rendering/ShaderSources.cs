@@ -100,6 +100,7 @@ internal static class ShaderSources
 
         vec3 applyFog(vec3 rgb)
         {
+            rgb = clamp(rgb, 0.0, 1.0);
             float d = dot(fragWorld - _CameraPosition, _CameraForward);
             return mix(_FogColor, rgb, fogVisibility(d));
         }

@@ -76,7 +76,7 @@ internal sealed class SurfaceDrawer(TextureLookup textures)
         program.SetVector("_AmbientEquator", light.AmbientEquator);
         program.SetVector("_AmbientGround", light.AmbientGround);
         program.SetVector("_KeyLightDirection", FlatShading.TowardsLight);
-        program.SetFloat("_KeyLightStrength", 1f - FlatShading.Ambient);
+        program.SetFloat("_KeyLightStrength", FlatShading.KeyStrength);
         program.SetInt("_FogMode", light.FogMode);
         program.SetVector("_FogColor", light.FogColor);
         program.SetFloat("_FogDensity", light.FogDensity);

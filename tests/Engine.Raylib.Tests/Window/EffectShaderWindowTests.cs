@@ -4,7 +4,7 @@ using Engine.Scene;
 
 namespace Engine.Raylib.Tests.Window;
 
-/// <summary>The effect programs on white sprites over a black background, set through their materials' property bags.</summary>
+/// <summary>The effect programs on sprites over a black background, set through their materials' property bags.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class EffectShaderWindowTests(TestDisplay display) : IDisposable
 {
@@ -30,6 +30,8 @@ public sealed class EffectShaderWindowTests(TestDisplay display) : IDisposable
         Sprite(0.5f, BuiltInShaders.Dissolve).SetFloat("_Amount", 0.5f);
         Sprite(1.5f, BuiltInShaders.FadeAlpha).SetColor("_Color", new Color(1, 1, 1, 0.5f));
         Sprite(1.5f, "Not/A/Shader", y: 0.9f);
+        // Red | green, moved half a width: green comes first.
+        Sprite(-1.5f, BuiltInShaders.UvScroll, y: 0.9f, new Texture(2, 1, [255, 0, 0, 255, 0, 255, 0, 255])).MainTextureOffset = new Vector2(0.5f, 0);
 
         var image = SceneShot.Take(display, temp, Width, Height);
 
@@ -46,13 +48,15 @@ public sealed class EffectShaderWindowTests(TestDisplay display) : IDisposable
         Assert.Equal(70 * 70, cut + kept);
         Assert.True(SceneShot.Near(new DrawColor(128, 128, 128), image[350, 100], 2), $"faded sprite {image[350, 100]}");
         Assert.Equal(DrawColor.White, image[350, 10]); // an unknown shader draws unlit
+        Assert.Equal(new DrawColor(0, 255, 0), image[30, 15]);
+        Assert.Equal(new DrawColor(255, 0, 0), image[70, 15]);
     }
 
-    private Material Sprite(float x, string shader, float y = 0)
+    private static Material Sprite(float x, string shader, float y = 0, Texture? image = null)
     {
-        var white = new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray());
+        image ??= new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray());
         var sprite = new SceneObject(shader).AddComponent<SpriteVisual>();
-        sprite.Sprite = new Sprite(white, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 5);
+        sprite.Sprite = new Sprite(image, new Rect(0, 0, image.Width, image.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit: image.Width / 0.8f);
         sprite.Material = new Material(shader);
         sprite.Transform.Position = new Vector3(x, y, 0);
         return sprite.Material;

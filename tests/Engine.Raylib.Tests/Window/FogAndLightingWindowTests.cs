@@ -43,9 +43,8 @@ public sealed class FogAndLightingWindowTests(TestDisplay display) : IDisposable
         Assert.Equal(DrawColor.Black, image[5, 5]);
         AssertNear(Fogged(Color.White, lighting.FogVisibility(4)), image[65, 100], "near quad");
         AssertNear(Fogged(Color.White, lighting.FogVisibility(16)), image[160, 35], "far quad");
-        var key = (1 - FlatShading.Ambient) * MathF.Abs(Vector3.Dot(Vector3.Back, FlatShading.TowardsLight));
-        var ambient = lighting.AmbientFor(Vector3.Back);
-        var lit = new Color(MathF.Min(1, ambient.R + key), MathF.Min(1, ambient.G + key), MathF.Min(1, ambient.B + key));
+        var lit = FlatShading.Shade(Color.White, Vector3.Back, lighting.AmbientFor(Vector3.Back));
+        lit = new Color(MathF.Min(1, lit.R), MathF.Min(1, lit.G), MathF.Min(1, lit.B));
         AssertNear(Fogged(lit, lighting.FogVisibility(4)), image[255, 100], "lit quad");
         AssertNear(Fogged(Color.Green, lighting.FogVisibility(4)), image[160, 100], "lightmapped quad");
     }

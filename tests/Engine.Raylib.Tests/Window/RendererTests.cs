@@ -126,12 +126,8 @@ public sealed class RendererTests(TestDisplay display) : IDisposable
     }
 
     /// <summary>A lit surface facing the camera: the scene's ambient for its normal plus the fixed key light.</summary>
-    private static DrawColor Lit(Color color, SceneLighting lighting)
-    {
-        var ambient = lighting.AmbientFor(Vector3.Back);
-        var key = (1 - FlatShading.Ambient) * MathF.Abs(Vector3.Dot(Vector3.Back, FlatShading.TowardsLight));
-        return TextPainter.ToDrawColor(new Color(color.R * (ambient.R + key), color.G * (ambient.G + key), color.B * (ambient.B + key)));
-    }
+    private static DrawColor Lit(Color color, SceneLighting lighting) =>
+        TextPainter.ToDrawColor(FlatShading.Shade(color, Vector3.Back, lighting.AmbientFor(Vector3.Back)));
 
     private static bool Near(DrawColor a, DrawColor b) =>
         Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3;
