@@ -1,3 +1,5 @@
+using System.Globalization;
+using Client.Core;
 using ScriptVM;
 
 namespace Client.ScriptHost;
@@ -11,6 +13,17 @@ public static partial class GeneratedBindings
     {
         ArgumentNullException.ThrowIfNull(domain);
         RegisterAll(new BindingTable(domain.Bindings));
+    }
+
+    // Registers and logs how long it took on the given real-time clock (seconds since start-up);
+    // the time covers the stubs only.
+    public static void RegisterTimed(ScriptDomain domain, Func<float> realtimeSinceStartup)
+    {
+        ArgumentNullException.ThrowIfNull(realtimeSinceStartup);
+        float start = realtimeSinceStartup();
+        Register(domain);
+        float end = realtimeSinceStartup();
+        EngineLog.Info("Binding Wrap time > " + (end - start).ToString(CultureInfo.InvariantCulture) + "s");
     }
 
     static partial void RegisterAll(BindingTable t);

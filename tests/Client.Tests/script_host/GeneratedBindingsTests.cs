@@ -132,6 +132,17 @@ public class GeneratedBindingsTests
     }
 
     [Fact]
+    public void Timed_registration_logs_the_clock_difference()
+    {
+        using var log = new Client.Tests.Core.LogCapture();
+        float now = 10f;
+        var d = new ScriptDomain();
+        GeneratedBindings.RegisterTimed(d, () => now += 0.25f);
+        Assert.Equal(["Binding Wrap time > 0.25s"], log.Of(Engine.Runtime.LogKind.Info));
+        Assert.True(d.Bindings.MethodCount > 0);
+    }
+
+    [Fact]
     public void Generation_is_deterministic()
     {
         var a = BindingGenerator.Generate(BindingGenerator.HostAssemblies());
