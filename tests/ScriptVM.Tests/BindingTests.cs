@@ -111,6 +111,25 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_lazy_type_is_filled_once_when_a_call_site_first_needs_it()
+    {
+        var d = ScriptCompiler.Load(Assembly.Value);
+        int pairFills = 0, gaugeFills = 0;
+        d.Bindings.RegisterLazy(typeof(Pair), r =>
+        {
+            pairFills++;
+            r.Register(typeof(Pair).GetMethod(nameof(Pair.Bump))!, (self, _, _) => { StubMarshal.Self<Pair>(self).Bump(); return default; });
+        });
+        d.Bindings.RegisterLazy(typeof(Gauge), _ => gaugeFills++);
+        Assert.Equal(22111, d.Invoke("Run", "Struct", null));
+        Assert.Equal(22111, d.Invoke("Run", "Struct", null));
+        Assert.Equal((1, 0), (pairFills, gaugeFills));
+        Assert.Equal(1, d.Bindings.MethodCount);
+        d.Bindings.FillAll();
+        Assert.Equal((1, 1, 0), (pairFills, gaugeFills, d.Bindings.PendingTypeCount));
+    }
+
+    [Fact]
     public void Generic_definitions_are_refused()
     {
         var d = new ScriptDomain();

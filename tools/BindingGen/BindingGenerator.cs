@@ -50,9 +50,8 @@ public static class BindingGenerator
                 if (bound.Count == 0) continue;
                 members += bound.Count;
                 var typeMethod = Unique(used, nsMethod + "_" + t.FullName![(ns.Length == 0 ? 0 : ns.Length + 1)..].Replace('+', '_'));
-                calls.Add(typeMethod);
+                calls.Add("t.Type(typeof(" + CSharpNames.Of(t) + "), " + typeMethod + ");");
                 body.Append("\n    private static void ").Append(typeMethod).Append("(BindingTable t)\n    {\n");
-                body.Append("        t.Begin(typeof(").Append(CSharpNames.Of(t)).Append("));\n");
                 foreach (var b in bound) body.Append("        ").Append(b.Line).Append('\n');
                 body.Append("    }\n");
             }
@@ -61,7 +60,7 @@ public static class BindingGenerator
             var text = new StringBuilder(Header);
             text.Append("\npublic static partial class GeneratedBindings\n{\n");
             text.Append("    private static void ").Append(nsMethod).Append("(BindingTable t)\n    {\n");
-            foreach (var c in calls) text.Append("        ").Append(c).Append("(t);\n");
+            foreach (var c in calls) text.Append("        ").Append(c).Append('\n');
             text.Append("    }\n").Append(body).Append("}\n");
             files.Add(new GeneratedFile((ns.Length == 0 ? "Global" : ns) + ".cs", text.ToString(), members));
         }

@@ -4,9 +4,18 @@ using ScriptVM;
 namespace Client.ScriptHost;
 
 // Finds the runtime member each generated stub was written for (by name and parameter types, the
-// way the generator saw it) and registers the stub for it, one type at a time.
+// way the generator saw it) and registers the stub for it, one type at a time. Types are
+// registered lazily: a type's lookups and stubs are made when a script first calls into it.
 internal sealed class BindingTable(BindingRegistry registry)
 {
+    public void Type(Type type, Action<BindingTable> fill) =>
+        registry.RegisterLazy(type, r =>
+        {
+            var t = new BindingTable(r);
+            t.Begin(type);
+            fill(t);
+        });
+
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     private Type _type = typeof(object);

@@ -122,11 +122,17 @@ public class GeneratedBindingsTests
     }
 
     [Fact]
-    public void Every_generated_member_is_registered()
+    public void Every_generated_member_is_registered_on_first_need()
     {
         var files = BindingGenerator.Generate(BindingGenerator.HostAssemblies());
         var d = new ScriptDomain();
         GeneratedBindings.Register(d);
+        Assert.Equal(0, d.Bindings.MethodCount);
+        d.Load(Script.Value);
+        d.Invoke("Probe", "Dots", null, 1);
+        Assert.InRange(d.Bindings.MethodCount, 1, 200);
+        d.Bindings.FillAll();
+        Assert.Equal(0, d.Bindings.PendingTypeCount);
         Assert.Equal(files.Sum(f => f.Members), d.Bindings.MethodCount + d.Bindings.FieldCount);
         Assert.True(d.Bindings.MethodCount > 1000, $"only {d.Bindings.MethodCount} methods bound");
     }
@@ -139,7 +145,7 @@ public class GeneratedBindingsTests
         var d = new ScriptDomain();
         GeneratedBindings.RegisterTimed(d, () => now += 0.25f);
         Assert.Equal(["Binding Wrap time > 0.25s"], log.Of(Engine.Runtime.LogKind.Info));
-        Assert.True(d.Bindings.MethodCount > 0);
+        Assert.True(d.Bindings.PendingTypeCount > 0);
     }
 
     [Fact]

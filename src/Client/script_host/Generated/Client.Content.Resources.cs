@@ -11,56 +11,55 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content_Resources(BindingTable t)
     {
-        Client_Content_Resources_ABDownLoader(t);
-        Client_Content_Resources_ABDownLoader_LoadInfo(t);
-        Client_Content_Resources_ABDownLoader_LoaderCb(t);
-        Client_Content_Resources_ABDownLoader_SaveInfo(t);
-        Client_Content_Resources_ABDownLoader_WirteInfo(t);
-        Client_Content_Resources_ABLoader(t);
-        Client_Content_Resources_ABLoadingTask(t);
-        Client_Content_Resources_ABManager(t);
-        Client_Content_Resources_AbcManager(t);
-        Client_Content_Resources_AssetLoader(t);
-        Client_Content_Resources_AssetLoader_AssetInfo(t);
-        Client_Content_Resources_AuditPackageData(t);
-        Client_Content_Resources_BibManager(t);
-        Client_Content_Resources_BinaryJson(t);
-        Client_Content_Resources_BuildInNameMap(t);
-        Client_Content_Resources_BuiltInList(t);
-        Client_Content_Resources_BuiltInListLoader(t);
-        Client_Content_Resources_BuiltInText(t);
-        Client_Content_Resources_BundleHost(t);
-        Client_Content_Resources_BundleKey(t);
-        Client_Content_Resources_BundleLocation(t);
-        Client_Content_Resources_BundleLocator(t);
-        Client_Content_Resources_BundleQueue(t);
-        Client_Content_Resources_ConfigManager(t);
-        Client_Content_Resources_DependenceTable(t);
-        Client_Content_Resources_ForceFileRecords(t);
-        Client_Content_Resources_GameAsset(t);
-        Client_Content_Resources_GoLoader(t);
-        Client_Content_Resources_JsonArray(t);
-        Client_Content_Resources_JsonFormatException(t);
-        Client_Content_Resources_JsonNode(t);
-        Client_Content_Resources_JsonObject(t);
-        Client_Content_Resources_JsonValue(t);
-        Client_Content_Resources_LanguageTable(t);
-        Client_Content_Resources_LuaManager(t);
-        Client_Content_Resources_NameRefTable(t);
-        Client_Content_Resources_NoExpansionFile(t);
-        Client_Content_Resources_ObbManager(t);
-        Client_Content_Resources_ResDepManager(t);
-        Client_Content_Resources_ResManager(t);
-        Client_Content_Resources_ResourceHooks(t);
-        Client_Content_Resources_ResourceRunner(t);
-        Client_Content_Resources_TableReader(t);
-        Client_Content_Resources_TableWriter(t);
-        Client_Content_Resources_VersionRecords(t);
+        t.Type(typeof(global::Client.Content.Resources.ABDownLoader), Client_Content_Resources_ABDownLoader);
+        t.Type(typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), Client_Content_Resources_ABDownLoader_LoadInfo);
+        t.Type(typeof(global::Client.Content.Resources.ABDownLoader.LoaderCb), Client_Content_Resources_ABDownLoader_LoaderCb);
+        t.Type(typeof(global::Client.Content.Resources.ABDownLoader.SaveInfo), Client_Content_Resources_ABDownLoader_SaveInfo);
+        t.Type(typeof(global::Client.Content.Resources.ABDownLoader.WirteInfo), Client_Content_Resources_ABDownLoader_WirteInfo);
+        t.Type(typeof(global::Client.Content.Resources.ABLoader), Client_Content_Resources_ABLoader);
+        t.Type(typeof(global::Client.Content.Resources.ABLoadingTask), Client_Content_Resources_ABLoadingTask);
+        t.Type(typeof(global::Client.Content.Resources.ABManager), Client_Content_Resources_ABManager);
+        t.Type(typeof(global::Client.Content.Resources.AbcManager), Client_Content_Resources_AbcManager);
+        t.Type(typeof(global::Client.Content.Resources.AssetLoader), Client_Content_Resources_AssetLoader);
+        t.Type(typeof(global::Client.Content.Resources.AssetLoader.AssetInfo), Client_Content_Resources_AssetLoader_AssetInfo);
+        t.Type(typeof(global::Client.Content.Resources.AuditPackageData), Client_Content_Resources_AuditPackageData);
+        t.Type(typeof(global::Client.Content.Resources.BibManager), Client_Content_Resources_BibManager);
+        t.Type(typeof(global::Client.Content.Resources.BinaryJson), Client_Content_Resources_BinaryJson);
+        t.Type(typeof(global::Client.Content.Resources.BuildInNameMap), Client_Content_Resources_BuildInNameMap);
+        t.Type(typeof(global::Client.Content.Resources.BuiltInList), Client_Content_Resources_BuiltInList);
+        t.Type(typeof(global::Client.Content.Resources.BuiltInListLoader), Client_Content_Resources_BuiltInListLoader);
+        t.Type(typeof(global::Client.Content.Resources.BuiltInText), Client_Content_Resources_BuiltInText);
+        t.Type(typeof(global::Client.Content.Resources.BundleHost), Client_Content_Resources_BundleHost);
+        t.Type(typeof(global::Client.Content.Resources.BundleKey), Client_Content_Resources_BundleKey);
+        t.Type(typeof(global::Client.Content.Resources.BundleLocation), Client_Content_Resources_BundleLocation);
+        t.Type(typeof(global::Client.Content.Resources.BundleLocator), Client_Content_Resources_BundleLocator);
+        t.Type(typeof(global::Client.Content.Resources.BundleQueue), Client_Content_Resources_BundleQueue);
+        t.Type(typeof(global::Client.Content.Resources.ConfigManager), Client_Content_Resources_ConfigManager);
+        t.Type(typeof(global::Client.Content.Resources.DependenceTable), Client_Content_Resources_DependenceTable);
+        t.Type(typeof(global::Client.Content.Resources.ForceFileRecords), Client_Content_Resources_ForceFileRecords);
+        t.Type(typeof(global::Client.Content.Resources.GameAsset), Client_Content_Resources_GameAsset);
+        t.Type(typeof(global::Client.Content.Resources.GoLoader), Client_Content_Resources_GoLoader);
+        t.Type(typeof(global::Client.Content.Resources.JsonArray), Client_Content_Resources_JsonArray);
+        t.Type(typeof(global::Client.Content.Resources.JsonFormatException), Client_Content_Resources_JsonFormatException);
+        t.Type(typeof(global::Client.Content.Resources.JsonNode), Client_Content_Resources_JsonNode);
+        t.Type(typeof(global::Client.Content.Resources.JsonObject), Client_Content_Resources_JsonObject);
+        t.Type(typeof(global::Client.Content.Resources.JsonValue), Client_Content_Resources_JsonValue);
+        t.Type(typeof(global::Client.Content.Resources.LanguageTable), Client_Content_Resources_LanguageTable);
+        t.Type(typeof(global::Client.Content.Resources.LuaManager), Client_Content_Resources_LuaManager);
+        t.Type(typeof(global::Client.Content.Resources.NameRefTable), Client_Content_Resources_NameRefTable);
+        t.Type(typeof(global::Client.Content.Resources.NoExpansionFile), Client_Content_Resources_NoExpansionFile);
+        t.Type(typeof(global::Client.Content.Resources.ObbManager), Client_Content_Resources_ObbManager);
+        t.Type(typeof(global::Client.Content.Resources.ResDepManager), Client_Content_Resources_ResDepManager);
+        t.Type(typeof(global::Client.Content.Resources.ResManager), Client_Content_Resources_ResManager);
+        t.Type(typeof(global::Client.Content.Resources.ResourceHooks), Client_Content_Resources_ResourceHooks);
+        t.Type(typeof(global::Client.Content.Resources.ResourceRunner), Client_Content_Resources_ResourceRunner);
+        t.Type(typeof(global::Client.Content.Resources.TableReader), Client_Content_Resources_TableReader);
+        t.Type(typeof(global::Client.Content.Resources.TableWriter), Client_Content_Resources_TableWriter);
+        t.Type(typeof(global::Client.Content.Resources.VersionRecords), Client_Content_Resources_VersionRecords);
     }
 
     private static void Client_Content_Resources_ABDownLoader(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ABDownLoader));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABDownLoader()));
         t.Method("ClearAll", [], static (self, s, a) => { ((global::Client.Content.Resources.ABDownLoader)self!).ClearAll(); return default; });
         t.Method("GetWriteResult", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABDownLoader)self!).GetWriteResult(SM.Obj<string>(s[a]))));
@@ -82,7 +81,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABDownLoader_LoadInfo(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo));
         t.Ctor([typeof(string), typeof(string), typeof(int)], static (self, s, a) => SM.Box(new global::Client.Content.Resources.ABDownLoader.LoadInfo(SM.Obj<string?>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits)));
         t.Method("Equals", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a) => SM.Bool(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).Equals(SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]))));
         t.Method("get_folder", [], static (self, s, a) => SM.Ret(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).folder));
@@ -94,7 +92,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABDownLoader_LoaderCb(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ABDownLoader.LoaderCb));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABDownLoader.LoaderCb()));
         t.Field("failedCb", static o => SM.Ret(((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).failedCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).failedCb = SM.Obj<global::System.Action<string, string?, global::Engine.Assets.Bundle?>?>(v));
         t.Field("successCb", static o => SM.Ret(((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).successCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).successCb = SM.Obj<global::System.Action<string, string?>?>(v));
@@ -102,7 +99,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABDownLoader_SaveInfo(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ABDownLoader.SaveInfo));
         t.Ctor([typeof(byte[]), typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABDownLoader.SaveInfo(SM.Obj<byte[]>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]))));
         t.Method("get_data", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABDownLoader.SaveInfo)self!).data));
         t.Method("get_folder", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABDownLoader.SaveInfo)self!).folder));
@@ -112,7 +108,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABDownLoader_WirteInfo(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ABDownLoader.WirteInfo));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABDownLoader.WirteInfo()));
         t.Field("deal", static o => SM.Bool(((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).deal), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).deal = v.Bits != 0);
         t.Field("result", static o => SM.Bool(((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).result), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).result = v.Bits != 0);
@@ -120,7 +115,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABLoader(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ABLoader));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABLoader()));
         t.Method("LoadAssetBundle", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABLoader)self!).LoadAssetBundle(SM.Obj<string>(s[a]))));
         t.Method("LoadAssetBundle", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>)], static (self, s, a) => { ((global::Client.Content.Resources.ABLoader)self!).LoadAssetBundle(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 1])); return default; });
@@ -129,7 +123,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABLoadingTask(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ABLoadingTask));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABLoadingTask()));
         t.Method("AddCallback", [typeof(global::Client.Content.Resources.ResPriority), typeof(global::System.Action<string>)], static (self, s, a) => { ((global::Client.Content.Resources.ABLoadingTask)self!).AddCallback((global::Client.Content.Resources.ResPriority)s[a].Bits, SM.Obj<global::System.Action<string>?>(s[a + 1])); return default; });
         t.Method("Init", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::System.Action<string>), typeof(global::System.Collections.Generic.IReadOnlyList<string>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.ABLoadingTask)self!).Init(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>>(s[a + 1]), SM.Obj<global::System.Action<string>?>(s[a + 2]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>?>(s[a + 3]), (global::Client.Content.Resources.ResPriority)s[a + 4].Bits); return default; });
@@ -145,7 +138,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ABManager));
         t.Method("GetForceFileMD5", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABManager)self!).GetForceFileMD5(SM.Obj<string>(s[a]))));
         t.Method("GetLocalVersion", [typeof(string), typeof(string), typeof(bool)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ABManager)self!).GetLocalVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), s[a + 2].Bits != 0)));
         t.Method("GetServerVersion", [typeof(string), typeof(string)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ABManager)self!).GetServerVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
@@ -163,7 +155,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_AbcManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.AbcManager));
         t.Method("GetBean", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AbcManager)self!).GetBean(SM.Obj<string>(s[a]))));
         t.Method("GetDependence", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AbcManager)self!).GetDependence(SM.Obj<string>(s[a]))));
         t.Method("GetDll", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AbcManager)self!).GetDll()));
@@ -175,7 +166,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_AssetLoader(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.AssetLoader));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.AssetLoader()));
         t.Method("LoadAsset", [typeof(global::Engine.Assets.Bundle), typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, global::System.Type>)], static (self, s, a) => { ((global::Client.Content.Resources.AssetLoader)self!).LoadAsset(SM.Obj<global::Engine.Assets.Bundle?>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]), SM.Obj<global::System.Action<string, global::System.Type?>?>(s[a + 3])); return default; });
         t.Method("LoadAssetAsync", [typeof(global::Engine.Assets.Bundle), typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, global::System.Type>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.AssetLoader)self!).LoadAssetAsync(SM.Obj<global::Engine.Assets.Bundle?>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]), SM.Obj<global::System.Action<string, global::System.Type?>?>(s[a + 3]), (global::Client.Content.Resources.ResPriority)s[a + 4].Bits); return default; });
@@ -186,7 +176,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_AssetLoader_AssetInfo(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.AssetLoader.AssetInfo));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.AssetLoader.AssetInfo()));
         t.Field("ab", static o => SM.Ret(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).ab), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).ab = SM.Obj<global::Engine.Assets.Bundle?>(v));
         t.Field("callBack", static o => SM.Ret(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).callBack), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).callBack = SM.Obj<global::System.Action<string, global::System.Type?>?>(v));
@@ -197,7 +186,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_AuditPackageData(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.AuditPackageData));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.AuditPackageData()));
         t.Method("Read", [typeof(byte[])], static (self, s, a) => SM.Ret(global::Client.Content.Resources.AuditPackageData.Read(SM.Obj<byte[]>(s[a]))));
         t.Method("ToBytes", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AuditPackageData)self!).ToBytes()));
@@ -212,7 +200,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BibManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BibManager));
         t.Method("ArchiveKey", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BibManager.ArchiveKey(SM.Obj<string>(s[a]))));
         t.Method("Contains", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.BibManager)self!).Contains(SM.Obj<string>(s[a]))));
         t.Method("Init", [typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, int>)], static (self, s, a) => { ((global::Client.Content.Resources.BibManager)self!).Init(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, int>>(s[a + 1])); return default; });
@@ -224,7 +211,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BinaryJson(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BinaryJson));
         t.Method("Load", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BinaryJson.Load(SM.Obj<string>(s[a]))));
         t.Method("Save", [typeof(string), typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => { global::Client.Content.Resources.BinaryJson.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Resources.JsonNode>(s[a + 1])); return default; });
         t.Method("Write", [typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BinaryJson.Write(SM.Obj<global::Client.Content.Resources.JsonNode>(s[a]))));
@@ -232,14 +218,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BuildInNameMap(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BuildInNameMap));
         t.Method("GetOrgName", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuildInNameMap.GetOrgName(SM.Obj<string>(s[a]))));
         t.Method("GetRealName", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuildInNameMap.GetRealName(SM.Obj<string>(s[a]))));
     }
 
     private static void Client_Content_Resources_BuiltInList(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BuiltInList));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.BuiltInList()));
         t.Method("Md5Map", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BuiltInList)self!).Md5Map()));
         t.Method("OffsetMap", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BuiltInList)self!).OffsetMap()));
@@ -255,14 +239,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BuiltInListLoader(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BuiltInListLoader));
         t.Method("EnsureLoaded", [], static (self, s, a) => { global::Client.Content.Resources.BuiltInListLoader.EnsureLoaded(); return default; });
         t.Method("get_Md5Map", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuiltInListLoader.Md5Map));
     }
 
     private static void Client_Content_Resources_BuiltInText(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BuiltInText));
         t.Method("FromPackageFolder", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuiltInText.FromPackageFolder(SM.Obj<string>(s[a]))));
         t.Method("Load", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuiltInText.Load(SM.Obj<string>(s[a]))));
         t.Method("get_Loader", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuiltInText.Loader));
@@ -271,7 +253,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BundleHost(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BundleHost));
         t.Method("Open", [typeof(string), typeof(long)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BundleHost.Open(SM.Obj<string?>(s[a]), (long)s[a + 1].Bits)));
         t.Method("OpenAsync", [typeof(string), typeof(long), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BundleHost.OpenAsync(SM.Obj<string?>(s[a]), (long)s[a + 1].Bits, (global::Client.Content.Resources.ResPriority)s[a + 2].Bits)));
         t.Method("get_System", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BundleHost.System));
@@ -280,14 +261,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BundleKey(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BundleKey));
         t.Method("Canonical", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BundleKey.Canonical(SM.Obj<string>(s[a]))));
         t.Method("Of", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BundleKey.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
     }
 
     private static void Client_Content_Resources_BundleLocation(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BundleLocation));
         t.Ctor([typeof(global::Client.Content.Resources.BundleSourceKind), typeof(string), typeof(string), typeof(int), typeof(int)], static (self, s, a) => SM.Box(new global::Client.Content.Resources.BundleLocation((global::Client.Content.Resources.BundleSourceKind)s[a].Bits, SM.Obj<string>(s[a + 1]), SM.Obj<string?>(s[a + 2]), (int)s[a + 3].Bits, (int)s[a + 4].Bits)));
         t.Method("Equals", [typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a) => SM.Bool(SM.Self<global::Client.Content.Resources.BundleLocation>(self).Equals(SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]))));
         t.Method("get_Folder", [], static (self, s, a) => SM.Ret(SM.Self<global::Client.Content.Resources.BundleLocation>(self).Folder));
@@ -301,13 +280,11 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BundleLocator(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BundleLocator));
         t.Method("Decide", [typeof(string), typeof(global::Client.Content.Resources.VersionRecords), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, string>), typeof(bool), typeof(global::System.Func<string, bool>), typeof(global::System.Func<string, int>)], static (self, s, a) => SM.Box(global::Client.Content.Resources.BundleLocator.Decide(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Resources.VersionRecords>(s[a + 1]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, string>?>(s[a + 2]), s[a + 3].Bits != 0, SM.Obj<global::System.Func<string, bool>>(s[a + 4]), SM.Obj<global::System.Func<string, int>>(s[a + 5]))));
     }
 
     private static void Client_Content_Resources_BundleQueue(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.BundleQueue));
         t.Method("LoadAssetBundleAsync", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.BundleQueue)self!).LoadAssetBundleAsync(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 1]), (global::Client.Content.Resources.ResPriority)s[a + 2].Bits); return default; });
         t.Method("get_WaitingCount", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.BundleQueue)self!).WaitingCount));
         t.Method("get_nowCoroutineNum", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.BundleQueue)self!).nowCoroutineNum));
@@ -315,7 +292,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ConfigManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ConfigManager));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ConfigManager()));
         t.Method("Clear", [], static (self, s, a) => { ((global::Client.Content.Resources.ConfigManager)self!).Clear(); return default; });
         t.Method("GetData", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ConfigManager)self!).GetData(SM.Obj<string>(s[a]))));
@@ -326,14 +302,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_DependenceTable(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.DependenceTable));
         t.Method("Read", [typeof(byte[])], static (self, s, a) => SM.Ret(global::Client.Content.Resources.DependenceTable.Read(SM.Obj<byte[]>(s[a]))));
         t.Method("Write", [typeof(global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, global::System.Collections.Generic.IReadOnlyList<string>>>)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.DependenceTable.Write(SM.Obj<global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, global::System.Collections.Generic.IReadOnlyList<string>>>>(s[a]))));
     }
 
     private static void Client_Content_Resources_ForceFileRecords(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ForceFileRecords));
         t.Method("MarkForDownload", [typeof(string)], static (self, s, a) => { global::Client.Content.Resources.ForceFileRecords.MarkForDownload(SM.Obj<string>(s[a])); return default; });
         t.Method("add_Changed", [typeof(global::System.Action)], static (self, s, a) => { global::Client.Content.Resources.ForceFileRecords.Changed += SM.Obj<global::System.Action?>(s[a]); return default; });
         t.Method("remove_Changed", [typeof(global::System.Action)], static (self, s, a) => { global::Client.Content.Resources.ForceFileRecords.Changed -= SM.Obj<global::System.Action?>(s[a]); return default; });
@@ -341,7 +315,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_GameAsset(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.GameAsset));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.GameAsset()));
         t.Method("AddRef", [], static (self, s, a) => { ((global::Client.Content.Resources.GameAsset)self!).AddRef(); return default; });
         t.Method("GetAsset", [typeof(string), typeof(global::System.Type)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.GameAsset)self!).GetAsset(SM.Obj<string>(s[a]), SM.Obj<global::System.Type?>(s[a + 1]))));
@@ -363,7 +336,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_GoLoader(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.GoLoader));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.GoLoader()));
         t.Method("get_killed", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.GoLoader)self!).killed));
         t.Method("get_loaded", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.GoLoader)self!).loaded));
@@ -374,7 +346,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_JsonArray(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.JsonArray));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.JsonArray()));
         t.Method("Add", [typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => { ((global::Client.Content.Resources.JsonArray)self!).Add(SM.Obj<global::Client.Content.Resources.JsonNode?>(s[a])); return default; });
         t.Method("RemoveAt", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Resources.JsonArray)self!).RemoveAt((int)s[a].Bits); return default; });
@@ -382,14 +353,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_JsonFormatException(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.JsonFormatException));
         t.Ctor([typeof(string), typeof(long)], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.JsonFormatException(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)));
         t.Method("get_Position", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.JsonFormatException)self!).Position));
     }
 
     private static void Client_Content_Resources_JsonNode(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.JsonNode));
         t.Method("HasKey", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.JsonNode)self!).HasKey(SM.Obj<string>(s[a]))));
         t.Method("Parse", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.JsonNode.Parse(SM.Obj<string>(s[a]))));
         t.Method("ToJson", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)self!).ToJson()));
@@ -429,7 +398,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_JsonObject(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.JsonObject));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.JsonObject()));
         t.Method("Add", [typeof(string), typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => { ((global::Client.Content.Resources.JsonObject)self!).Add(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Resources.JsonNode?>(s[a + 1])); return default; });
         t.Method("Remove", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.JsonObject)self!).Remove(SM.Obj<string>(s[a]))));
@@ -438,14 +406,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_JsonValue(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.JsonValue));
         t.Ctor([typeof(string), typeof(global::Client.Content.Resources.JsonNodeKind)], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.JsonValue(SM.Obj<string>(s[a]), (global::Client.Content.Resources.JsonNodeKind)s[a + 1].Bits)));
         t.Method("Null", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.JsonValue.Null()));
     }
 
     private static void Client_Content_Resources_LanguageTable(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.LanguageTable));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.LanguageTable()));
         t.Method("Read", [typeof(byte[]), typeof(bool)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.LanguageTable.Read(SM.Obj<byte[]>(s[a]), s[a + 1].Bits != 0)));
         t.Method("ToBytes", [typeof(bool)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.LanguageTable)self!).ToBytes(s[a].Bits != 0)));
@@ -455,7 +421,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_LuaManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.LuaManager));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.LuaManager()));
         t.Method("LoadScripts", [], static (self, s, a) => { ((global::Client.Content.Resources.LuaManager)self!).LoadScripts(); return default; });
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.LuaManager.Singleton));
@@ -463,14 +428,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_NameRefTable(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.NameRefTable));
         t.Method("Read", [typeof(byte[])], static (self, s, a) => SM.Ret(global::Client.Content.Resources.NameRefTable.Read(SM.Obj<byte[]>(s[a]))));
         t.Method("Write", [typeof(global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, string>>)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.NameRefTable.Write(SM.Obj<global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, string>>>(s[a]))));
     }
 
     private static void Client_Content_Resources_NoExpansionFile(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.NoExpansionFile));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.NoExpansionFile()));
         t.Method("GetVersion", [typeof(string)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.NoExpansionFile)self!).GetVersion(SM.Obj<string>(s[a]))));
         t.Method("LoadAssetBundle", [typeof(string), typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.NoExpansionFile)self!).LoadAssetBundle(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
@@ -479,14 +442,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ObbManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ObbManager));
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ObbManager.Singleton));
         t.Method("set_Singleton", [typeof(global::Client.Content.Resources.IExpansionFile)], static (self, s, a) => { global::Client.Content.Resources.ObbManager.Singleton = SM.Obj<global::Client.Content.Resources.IExpansionFile>(s[a]); return default; });
     }
 
     private static void Client_Content_Resources_ResDepManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ResDepManager));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ResDepManager()));
         t.Method("GetDependence", [typeof(string), typeof(bool)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ResDepManager)self!).GetDependence(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
         t.Method("HasLanguage", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.ResDepManager)self!).HasLanguage(SM.Obj<string?>(s[a]))));
@@ -500,7 +461,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ResManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ResManager));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ResManager()));
         t.Method("AddConstRes", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).AddConstRes(SM.Obj<string?>(s[a])); return default; });
         t.Method("AddRef", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).AddRef(SM.Obj<string?>(s[a])); return default; });
@@ -538,7 +498,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ResourceHooks(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ResourceHooks));
         t.Method("get_FullPackage", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ResourceHooks.FullPackage));
         t.Method("get_TipWriteFileError", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ResourceHooks.TipWriteFileError));
         t.Method("set_FullPackage", [typeof(global::System.Func<bool>)], static (self, s, a) => { global::Client.Content.Resources.ResourceHooks.FullPackage = SM.Obj<global::System.Func<bool>>(s[a]); return default; });
@@ -547,7 +506,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ResourceRunner(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.ResourceRunner));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ResourceRunner()));
         t.Method("Ensure", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ResourceRunner.Ensure()));
         t.Method("StartWorker", [typeof(global::System.Collections.IEnumerator)], static (self, s, a) => { global::Client.Content.Resources.ResourceRunner.StartWorker(SM.Obj<global::System.Collections.IEnumerator>(s[a])); return default; });
@@ -556,7 +514,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_TableReader(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.TableReader));
         t.Ctor([typeof(byte[])], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.TableReader(SM.Obj<byte[]>(s[a]))));
         t.Method("ReadBytes", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableReader)self!).ReadBytes((int)s[a].Bits)));
         t.Method("ReadCount", [typeof(int)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.TableReader)self!).ReadCount((int)s[a].Bits)));
@@ -571,7 +528,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_TableWriter(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.TableWriter));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.TableWriter()));
         t.Method("ToArray", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableWriter)self!).ToArray()));
         t.Method("WriteInt", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableWriter)self!).WriteInt((int)s[a].Bits)));
@@ -582,7 +538,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_VersionRecords(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Resources.VersionRecords));
         t.Ctor([typeof(string), typeof(string), typeof(string), typeof(bool), typeof(global::System.Func<long>), typeof(global::System.Action<string, global::Client.Content.Resources.JsonNode>)], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.VersionRecords(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), s[a + 3].Bits != 0, SM.Obj<global::System.Func<long>?>(s[a + 4]), SM.Obj<global::System.Action<string, global::Client.Content.Resources.JsonNode>?>(s[a + 5]))));
         t.Method("AtDefaultPaths", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.VersionRecords.AtDefaultPaths()));
         t.Method("GetForceFileMD5", [typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, string>)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.VersionRecords)self!).GetForceFileMD5(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, string>?>(s[a + 1]))));

@@ -11,24 +11,23 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content_Startup(BindingTable t)
     {
-        Client_Content_Startup_ChannelManager(t);
-        Client_Content_Startup_LanguageConfig(t);
-        Client_Content_Startup_LanguagePanel(t);
-        Client_Content_Startup_LoadingPanel(t);
-        Client_Content_Startup_LocalConfig(t);
-        Client_Content_Startup_PopupPanel(t);
-        Client_Content_Startup_SpecialMarker(t);
-        Client_Content_Startup_StartupScreen(t);
-        Client_Content_Startup_StartupScreenAssets(t);
-        Client_Content_Startup_StartupTip(t);
-        Client_Content_Startup_VersionCompare(t);
-        Client_Content_Startup_VersionConfig(t);
-        Client_Content_Startup_VersionConfigChecker(t);
+        t.Type(typeof(global::Client.Content.Startup.ChannelManager), Client_Content_Startup_ChannelManager);
+        t.Type(typeof(global::Client.Content.Startup.LanguageConfig), Client_Content_Startup_LanguageConfig);
+        t.Type(typeof(global::Client.Content.Startup.LanguagePanel), Client_Content_Startup_LanguagePanel);
+        t.Type(typeof(global::Client.Content.Startup.LoadingPanel), Client_Content_Startup_LoadingPanel);
+        t.Type(typeof(global::Client.Content.Startup.LocalConfig), Client_Content_Startup_LocalConfig);
+        t.Type(typeof(global::Client.Content.Startup.PopupPanel), Client_Content_Startup_PopupPanel);
+        t.Type(typeof(global::Client.Content.Startup.SpecialMarker), Client_Content_Startup_SpecialMarker);
+        t.Type(typeof(global::Client.Content.Startup.StartupScreen), Client_Content_Startup_StartupScreen);
+        t.Type(typeof(global::Client.Content.Startup.StartupScreenAssets), Client_Content_Startup_StartupScreenAssets);
+        t.Type(typeof(global::Client.Content.Startup.StartupTip), Client_Content_Startup_StartupTip);
+        t.Type(typeof(global::Client.Content.Startup.VersionCompare), Client_Content_Startup_VersionCompare);
+        t.Type(typeof(global::Client.Content.Startup.VersionConfig), Client_Content_Startup_VersionConfig);
+        t.Type(typeof(global::Client.Content.Startup.VersionConfigChecker), Client_Content_Startup_VersionConfigChecker);
     }
 
     private static void Client_Content_Startup_ChannelManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.ChannelManager));
         t.Method("Init", [], static (self, s, a) => { global::Client.Content.Startup.ChannelManager.Init(); return default; });
         t.Method("get_Channel", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.ChannelManager.Channel));
         t.Method("get_ChannelName", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.ChannelManager.ChannelName));
@@ -38,7 +37,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_LanguageConfig(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.LanguageConfig));
         t.Method("CanonicalDefault", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.CanonicalDefault()));
         t.Method("LanguageSelected", [], static (self, s, a) => SM.Bool(global::Client.Content.Startup.LanguageConfig.LanguageSelected()));
         t.Method("LoadLanguage", [], static (self, s, a) => { global::Client.Content.Startup.LanguageConfig.LoadLanguage(); return default; });
@@ -65,7 +63,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_LanguagePanel(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.LanguagePanel));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.LanguagePanel()));
         t.Method("ClickItem", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).ClickItem((int)s[a].Bits); return default; });
         t.Method("Dispose", [], static (self, s, a) => { global::Client.Content.Startup.LanguagePanel.Dispose(); return default; });
@@ -82,7 +79,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_LoadingPanel(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.LoadingPanel));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.LoadingPanel()));
         t.Method("Dispose", [], static (self, s, a) => { global::Client.Content.Startup.LoadingPanel.Dispose(); return default; });
         t.Method("SetProgress", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).SetProgress((float)s[a].R8); return default; });
@@ -110,7 +106,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_LocalConfig(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.LocalConfig));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.LocalConfig()));
         t.Method("GetChannelUrl", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).GetChannelUrl((int)s[a].Bits)));
         t.Method("Init", [], static (self, s, a) => { ((global::Client.Content.Startup.LocalConfig)self!).Init(); return default; });
@@ -135,7 +130,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_PopupPanel(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.PopupPanel));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.PopupPanel()));
         t.Method("Dispose", [], static (self, s, a) => { global::Client.Content.Startup.PopupPanel.Dispose(); return default; });
         t.Method("PressCancel", [], static (self, s, a) => { ((global::Client.Content.Startup.PopupPanel)self!).PressCancel(); return default; });
@@ -160,7 +154,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_SpecialMarker(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.SpecialMarker));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.SpecialMarker()));
         t.Method("get_Content", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.SpecialMarker)self!).Content));
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.SpecialMarker.Singleton));
@@ -170,14 +163,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_StartupScreen(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.StartupScreen));
         t.Method("get_LoadedNames", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.StartupScreen)self!).LoadedNames));
         t.Method("get_UI", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.StartupScreen)self!).UI));
     }
 
     private static void Client_Content_Startup_StartupScreenAssets(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.StartupScreenAssets));
         t.Method("FromBuiltInText", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupScreenAssets.FromBuiltInText(SM.Obj<string>(s[a]))));
         t.Method("get_LoadObjSync", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupScreenAssets.LoadObjSync));
         t.Method("get_ReturnObj", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupScreenAssets.ReturnObj));
@@ -187,7 +178,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_StartupTip(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.StartupTip));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.StartupTip()));
         t.Method("DisposeView", [], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).DisposeView(); return default; });
         t.Method("ForceResText", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupTip.ForceResText(SM.Obj<string?>(s[a]))));
@@ -204,14 +194,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_VersionCompare(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.VersionCompare));
         t.Method("CompareVersion", [typeof(string), typeof(string)], static (self, s, a) => SM.Int(global::Client.Content.Startup.VersionCompare.CompareVersion(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))));
         t.Method("ConvertToIntVersion", [typeof(string)], static (self, s, a) => SM.Int(global::Client.Content.Startup.VersionCompare.ConvertToIntVersion(SM.Obj<string?>(s[a]))));
     }
 
     private static void Client_Content_Startup_VersionConfig(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.VersionConfig));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.VersionConfig()));
         t.Method("get_AppStoreConfig", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).AppStoreConfig));
         t.Method("get_AppStoreUpdateApp", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.VersionConfig)self!).AppStoreUpdateApp));
@@ -248,7 +236,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_VersionConfigChecker(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Startup.VersionConfigChecker));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.VersionConfigChecker()));
         t.Method("get_AppStoreUpdateApp", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.VersionConfigChecker)self!).AppStoreUpdateApp));
         t.Method("get_AppVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.VersionConfigChecker)self!).AppVersion));

@@ -11,17 +11,16 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content_Update(BindingTable t)
     {
-        Client_Content_Update_BaseDownloader(t);
-        Client_Content_Update_ForceManager(t);
-        Client_Content_Update_UrlEntry(t);
-        Client_Content_Update_UrlTemplate(t);
-        Client_Content_Update_WWWLoader(t);
-        Client_Content_Update_WWWLoader_loadInfo(t);
+        t.Type(typeof(global::Client.Content.Update.BaseDownloader), Client_Content_Update_BaseDownloader);
+        t.Type(typeof(global::Client.Content.Update.ForceManager), Client_Content_Update_ForceManager);
+        t.Type(typeof(global::Client.Content.Update.UrlEntry), Client_Content_Update_UrlEntry);
+        t.Type(typeof(global::Client.Content.Update.UrlTemplate), Client_Content_Update_UrlTemplate);
+        t.Type(typeof(global::Client.Content.Update.WWWLoader), Client_Content_Update_WWWLoader);
+        t.Type(typeof(global::Client.Content.Update.WWWLoader.loadInfo), Client_Content_Update_WWWLoader_loadInfo);
     }
 
     private static void Client_Content_Update_BaseDownloader(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Update.BaseDownloader));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.BaseDownloader()));
         t.Method("AllUrlTried", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.BaseDownloader)self!).AllUrlTried()));
         t.Method("CheckUpdate", [typeof(global::System.Action), typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.BaseDownloader)self!).CheckUpdate(SM.Obj<global::System.Action?>(s[a]), s[a + 1].Bits != 0); return default; });
@@ -40,7 +39,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ForceManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Update.ForceManager));
         t.Method("AddUpdateFile", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).AddUpdateFile(SM.Obj<string>(s[a])); return default; });
         t.Method("AddUpdateLanguage", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).AddUpdateLanguage(SM.Obj<string>(s[a])); return default; });
         t.Method("Clear", [], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).Clear(); return default; });
@@ -55,7 +53,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_UrlEntry(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Update.UrlEntry));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.UrlEntry()));
         t.Method("get_random", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.UrlEntry)self!).random));
         t.Method("get_url", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.UrlEntry)self!).url));
@@ -65,14 +62,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_UrlTemplate(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Update.UrlTemplate));
         t.Method("Escape", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.UrlTemplate.Escape(SM.Obj<string?>(s[a]))));
         t.Method("Fill", [typeof(string), typeof(string[])], static (self, s, a) => SM.Ret(global::Client.Content.Update.UrlTemplate.Fill(SM.Obj<string?>(s[a]), SM.Obj<string?[]>(s[a + 1]))));
     }
 
     private static void Client_Content_Update_WWWLoader(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Update.WWWLoader));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.WWWLoader()));
         t.Method("ClearCache", [], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).ClearCache(); return default; });
         t.Method("DownLoad", [typeof(string), typeof(global::System.Action<byte[]>)], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).DownLoad(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<byte[]?>?>(s[a + 1])); return default; });
@@ -101,7 +96,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_WWWLoader_loadInfo(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.Update.WWWLoader.loadInfo));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.WWWLoader.loadInfo()));
         t.Field("cmpCb", static o => SM.Ret(((global::Client.Content.Update.WWWLoader.loadInfo)o!).cmpCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).cmpCb = SM.Obj<global::System.Action<string, bool, byte[]?>?>(v));
         t.Field("updateCb", static o => SM.Ret(((global::Client.Content.Update.WWWLoader.loadInfo)o!).updateCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).updateCb = SM.Obj<global::System.Action<string, float, ulong>?>(v));

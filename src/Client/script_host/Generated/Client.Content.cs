@@ -11,20 +11,18 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content(BindingTable t)
     {
-        Client_Content_CheckedPath(t);
-        Client_Content_PathUtil(t);
+        t.Type(typeof(global::Client.Content.CheckedPath), Client_Content_CheckedPath);
+        t.Type(typeof(global::Client.Content.PathUtil), Client_Content_PathUtil);
     }
 
     private static void Client_Content_CheckedPath(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.CheckedPath));
         t.Method("Join", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.CheckedPath.Join(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
         t.Method("Problem", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.CheckedPath.Problem(SM.Obj<string?>(s[a]))));
     }
 
     private static void Client_Content_PathUtil(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Content.PathUtil));
         t.Method("ClearBack", [], static (self, s, a) => { global::Client.Content.PathUtil.ClearBack(); return default; });
         t.Method("ClearConfigAndForceAndBack", [], static (self, s, a) => { global::Client.Content.PathUtil.ClearConfigAndForceAndBack(); return default; });
         t.Method("ClearForce", [], static (self, s, a) => { global::Client.Content.PathUtil.ClearForce(); return default; });

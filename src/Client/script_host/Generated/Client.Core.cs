@@ -11,46 +11,45 @@ public static partial class GeneratedBindings
 {
     private static void Client_Core(BindingTable t)
     {
-        Client_Core_BaseBehaviour(t);
-        Client_Core_BigEndian(t);
-        Client_Core_BytesUtils(t);
-        Client_Core_CoroutineManager(t);
-        Client_Core_CoroutineManager_CoroutineTask(t);
-        Client_Core_DebugConsole(t);
-        Client_Core_DebugConsoleWindow(t);
-        Client_Core_Debuger(t);
-        Client_Core_Debuger_DebugInfo(t);
-        Client_Core_DebugerSettings(t);
-        Client_Core_DelegateLogger(t);
-        Client_Core_EnginePrefsStore(t);
-        Client_Core_EngineStartupClock(t);
-        Client_Core_EventDispatcherExt(t);
-        Client_Core_GED(t);
-        Client_Core_GameEvent(t);
-        Client_Core_GameEventDispatcher(t);
-        Client_Core_GameEventFactory(t);
-        Client_Core_IClassCache(t);
-        Client_Core_IParam(t);
-        Client_Core_LogColor(t);
-        Client_Core_Logger(t);
-        Client_Core_MemoryPrefsStore(t);
-        Client_Core_MonotonicStartupClock(t);
-        Client_Core_SceneObjectExtension(t);
-        Client_Core_SimpleInterval(t);
-        Client_Core_StrokeRecognizer(t);
-        Client_Core_TextureExtension(t);
-        Client_Core_ThreadHandler(t);
-        Client_Core_ThreadHandler_Handler(t);
-        Client_Core_ThreadLoopHandler(t);
-        Client_Core_TimeUtils(t);
-        Client_Core_TransformExtension(t);
-        Client_Core_XBuffer(t);
-        Client_Core_XBufferOutOfIndexException(t);
+        t.Type(typeof(global::Client.Core.BaseBehaviour), Client_Core_BaseBehaviour);
+        t.Type(typeof(global::Client.Core.BigEndian), Client_Core_BigEndian);
+        t.Type(typeof(global::Client.Core.BytesUtils), Client_Core_BytesUtils);
+        t.Type(typeof(global::Client.Core.CoroutineManager), Client_Core_CoroutineManager);
+        t.Type(typeof(global::Client.Core.CoroutineManager.CoroutineTask), Client_Core_CoroutineManager_CoroutineTask);
+        t.Type(typeof(global::Client.Core.DebugConsole), Client_Core_DebugConsole);
+        t.Type(typeof(global::Client.Core.DebugConsoleWindow), Client_Core_DebugConsoleWindow);
+        t.Type(typeof(global::Client.Core.Debuger), Client_Core_Debuger);
+        t.Type(typeof(global::Client.Core.Debuger.DebugInfo), Client_Core_Debuger_DebugInfo);
+        t.Type(typeof(global::Client.Core.DebugerSettings), Client_Core_DebugerSettings);
+        t.Type(typeof(global::Client.Core.DelegateLogger), Client_Core_DelegateLogger);
+        t.Type(typeof(global::Client.Core.EnginePrefsStore), Client_Core_EnginePrefsStore);
+        t.Type(typeof(global::Client.Core.EngineStartupClock), Client_Core_EngineStartupClock);
+        t.Type(typeof(global::Client.Core.EventDispatcherExt), Client_Core_EventDispatcherExt);
+        t.Type(typeof(global::Client.Core.GED), Client_Core_GED);
+        t.Type(typeof(global::Client.Core.GameEvent), Client_Core_GameEvent);
+        t.Type(typeof(global::Client.Core.GameEventDispatcher), Client_Core_GameEventDispatcher);
+        t.Type(typeof(global::Client.Core.GameEventFactory), Client_Core_GameEventFactory);
+        t.Type(typeof(global::Client.Core.IClassCache), Client_Core_IClassCache);
+        t.Type(typeof(global::Client.Core.IParam), Client_Core_IParam);
+        t.Type(typeof(global::Client.Core.LogColor), Client_Core_LogColor);
+        t.Type(typeof(global::Client.Core.Logger), Client_Core_Logger);
+        t.Type(typeof(global::Client.Core.MemoryPrefsStore), Client_Core_MemoryPrefsStore);
+        t.Type(typeof(global::Client.Core.MonotonicStartupClock), Client_Core_MonotonicStartupClock);
+        t.Type(typeof(global::Client.Core.SceneObjectExtension), Client_Core_SceneObjectExtension);
+        t.Type(typeof(global::Client.Core.SimpleInterval), Client_Core_SimpleInterval);
+        t.Type(typeof(global::Client.Core.StrokeRecognizer), Client_Core_StrokeRecognizer);
+        t.Type(typeof(global::Client.Core.TextureExtension), Client_Core_TextureExtension);
+        t.Type(typeof(global::Client.Core.ThreadHandler), Client_Core_ThreadHandler);
+        t.Type(typeof(global::Client.Core.ThreadHandler.Handler), Client_Core_ThreadHandler_Handler);
+        t.Type(typeof(global::Client.Core.ThreadLoopHandler), Client_Core_ThreadLoopHandler);
+        t.Type(typeof(global::Client.Core.TimeUtils), Client_Core_TimeUtils);
+        t.Type(typeof(global::Client.Core.TransformExtension), Client_Core_TransformExtension);
+        t.Type(typeof(global::Client.Core.XBuffer), Client_Core_XBuffer);
+        t.Type(typeof(global::Client.Core.XBufferOutOfIndexException), Client_Core_XBufferOutOfIndexException);
     }
 
     private static void Client_Core_BaseBehaviour(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.BaseBehaviour));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.BaseBehaviour()));
         t.Method("delayCall", [typeof(float), typeof(global::System.Action)], static (self, s, a) => SM.Int(((global::Client.Core.BaseBehaviour)self!).delayCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))));
         t.Method("get_CoroutineIds", [], static (self, s, a) => SM.Ret(((global::Client.Core.BaseBehaviour)self!).CoroutineIds));
@@ -61,7 +60,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_BigEndian(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.BigEndian));
         t.Method("FromBigEndian", [typeof(short)], static (self, s, a) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((short)s[a].Bits)));
         t.Method("FromBigEndian", [typeof(int)], static (self, s, a) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((int)s[a].Bits)));
         t.Method("FromBigEndian", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((long)s[a].Bits)));
@@ -72,14 +70,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_BytesUtils(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.BytesUtils));
         t.Method("BytesToInt", [typeof(byte[]), typeof(int)], static (self, s, a) => SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)));
         t.Method("IntToBytes", [typeof(byte[]), typeof(int)], static (self, s, a) => SM.Ret(global::Client.Core.BytesUtils.IntToBytes(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)));
     }
 
     private static void Client_Core_CoroutineManager(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.CoroutineManager));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.CoroutineManager()));
         t.Method("delayedCall", [typeof(float), typeof(global::System.Action)], static (self, s, a) => SM.Int(((global::Client.Core.CoroutineManager)self!).delayedCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))));
         t.Method("delayedCall", [typeof(float), typeof(global::System.Action<object>), typeof(object)], static (self, s, a) => SM.Int(((global::Client.Core.CoroutineManager)self!).delayedCall((float)s[a].R8, SM.Obj<global::System.Action<object?>?>(s[a + 1]), SM.Obj<object?>(s[a + 2]))));
@@ -96,7 +92,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_CoroutineManager_CoroutineTask(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.CoroutineManager.CoroutineTask));
         t.Method("get_Id", [], static (self, s, a) => SM.Int(((global::Client.Core.CoroutineManager.CoroutineTask)self!).Id));
         t.Method("get_Paused", [], static (self, s, a) => SM.Bool(((global::Client.Core.CoroutineManager.CoroutineTask)self!).Paused));
         t.Method("get_Running", [], static (self, s, a) => SM.Bool(((global::Client.Core.CoroutineManager.CoroutineTask)self!).Running));
@@ -104,7 +99,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_DebugConsole(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.DebugConsole));
         t.Method("AddStrokePoint", [typeof(float), typeof(float), typeof(int), typeof(int)], static (self, s, a) => { ((global::Client.Core.DebugConsole)self!).AddStrokePoint((float)s[a].R8, (float)s[a + 1].R8, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return default; });
         t.Method("Clear", [], static (self, s, a) => { ((global::Client.Core.DebugConsole)self!).Clear(); return default; });
         t.Method("EndStroke", [], static (self, s, a) => { ((global::Client.Core.DebugConsole)self!).EndStroke(); return default; });
@@ -120,7 +114,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_DebugConsoleWindow(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.DebugConsoleWindow));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.DebugConsoleWindow()));
         t.Method("get_Console", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugConsoleWindow)self!).Console));
         t.Method("get_frameStr", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugConsoleWindow)self!).frameStr));
@@ -134,7 +127,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_Debuger(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.Debuger));
         t.Method("AddTrigger", [typeof(string), typeof(global::System.Action<string>)], static (self, s, a) => { global::Client.Core.Debuger.AddTrigger(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string>>(s[a + 1])); return default; });
         t.Method("Err", [typeof(object[])], static (self, s, a) => { global::Client.Core.Debuger.Err(SM.Obj<object?[]?>(s[a])); return default; });
         t.Method("IsWorking", [], static (self, s, a) => SM.Bool(global::Client.Core.Debuger.IsWorking()));
@@ -157,7 +149,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_Debuger_DebugInfo(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.Debuger.DebugInfo));
         t.Ctor([typeof(string), typeof(global::Client.Core.LogColor)], static (self, s, a) => SM.Ret(new global::Client.Core.Debuger.DebugInfo(SM.Obj<string>(s[a]), SM.Val<global::Client.Core.LogColor>(s[a + 1]))));
         t.Method("get_color", [], static (self, s, a) => SM.Box(((global::Client.Core.Debuger.DebugInfo)self!).color));
         t.Method("get_msg", [], static (self, s, a) => SM.Ret(((global::Client.Core.Debuger.DebugInfo)self!).msg));
@@ -165,7 +156,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_DebugerSettings(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.DebugerSettings));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.DebugerSettings()));
         t.Method("FromEngine", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(global::Client.Core.DebugerSettings.FromEngine(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
         t.Method("get_AppIdentifier", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugerSettings)self!).AppIdentifier));
@@ -180,7 +170,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_DelegateLogger(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.DelegateLogger));
         t.Method("Log", [typeof(string)], static (self, s, a) => { global::Client.Core.DelegateLogger.Log(SM.Obj<string>(s[a])); return default; });
         t.Method("SetLogger", [typeof(global::System.Action<string>)], static (self, s, a) => { global::Client.Core.DelegateLogger.SetLogger(SM.Obj<global::System.Action<string>?>(s[a])); return default; });
         t.Method("get_logger", [], static (self, s, a) => SM.Ret(global::Client.Core.DelegateLogger.logger));
@@ -188,7 +177,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_EnginePrefsStore(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.EnginePrefsStore));
         t.Ctor([typeof(global::Engine.Storage.Prefs)], static (self, s, a) => SM.Ret(new global::Client.Core.EnginePrefsStore(SM.Obj<global::Engine.Storage.Prefs>(s[a]))));
         t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a) => SM.Int(((global::Client.Core.EnginePrefsStore)self!).GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
         t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a) => { ((global::Client.Core.EnginePrefsStore)self!).SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return default; });
@@ -196,7 +184,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_EngineStartupClock(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.EngineStartupClock));
         t.Ctor([typeof(global::Engine.Runtime.FrameTime)], static (self, s, a) => SM.Ret(new global::Client.Core.EngineStartupClock(SM.Obj<global::Engine.Runtime.FrameTime>(s[a]))));
         t.Method("Install", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => { global::Client.Core.EngineStartupClock.Install(SM.Obj<global::Engine.Runtime.Player>(s[a])); return default; });
         t.Method("get_RealSecondsSinceStartup", [], static (self, s, a) => SM.Real(((global::Client.Core.EngineStartupClock)self!).RealSecondsSinceStartup));
@@ -204,13 +191,11 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_EventDispatcherExt(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.EventDispatcherExt));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.EventDispatcherExt()));
     }
 
     private static void Client_Core_GED(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.GED));
         t.Field("ED", static o => SM.Ret(global::Client.Core.GED.ED), null);
         t.Field("GuideED", static o => SM.Ret(global::Client.Core.GED.GuideED), null);
         t.Field("NED", static o => SM.Ret(global::Client.Core.GED.NED), null);
@@ -219,7 +204,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_GameEvent(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.GameEvent));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.GameEvent()));
         t.Ctor([typeof(int), typeof(object)], static (self, s, a) => SM.Ret(new global::Client.Core.GameEvent((int)s[a].Bits, SM.Obj<object?>(s[a + 1]))));
         t.Method("get_Data", [], static (self, s, a) => SM.Ret(((global::Client.Core.GameEvent)self!).Data));
@@ -233,7 +217,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_GameEventDispatcher(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.GameEventDispatcher));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.GameEventDispatcher()));
         t.Method("addListener", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a) => { ((global::Client.Core.GameEventDispatcher)self!).addListener((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return default; });
         t.Method("addListenerOnce", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a) => { ((global::Client.Core.GameEventDispatcher)self!).addListenerOnce((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return default; });
@@ -247,13 +230,11 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_GameEventFactory(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.GameEventFactory));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.GameEventFactory()));
     }
 
     private static void Client_Core_IClassCache(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.IClassCache));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.IClassCache()));
         t.Method("FakeCtr", [typeof(global::Client.Core.IParam)], static (self, s, a) => { ((global::Client.Core.IClassCache)self!).FakeCtr(SM.Obj<global::Client.Core.IParam?>(s[a])); return default; });
         t.Method("FakeDtr", [], static (self, s, a) => { ((global::Client.Core.IClassCache)self!).FakeDtr(); return default; });
@@ -263,13 +244,11 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_IParam(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.IParam));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.IParam()));
     }
 
     private static void Client_Core_LogColor(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.LogColor));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Client.Core.LogColor((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("Equals", [typeof(global::Client.Core.LogColor)], static (self, s, a) => SM.Bool(SM.Self<global::Client.Core.LogColor>(self).Equals(SM.Val<global::Client.Core.LogColor>(s[a]))));
         t.Method("get_a", [], static (self, s, a) => SM.Real(SM.Self<global::Client.Core.LogColor>(self).a));
@@ -285,7 +264,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_Logger(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.Logger));
         t.Method("canOutput", [typeof(global::Client.Core.Logger.Level)], static (self, s, a) => SM.Bool(global::Client.Core.Logger.canOutput((global::Client.Core.Logger.Level)s[a].Bits)));
         t.Method("combineStr", [typeof(string[])], static (self, s, a) => SM.Ret(global::Client.Core.Logger.combineStr(SM.Obj<string?[]?>(s[a]))));
         t.Method("currentTime", [typeof(bool)], static (self, s, a) => SM.Ret(global::Client.Core.Logger.currentTime(s[a].Bits != 0)));
@@ -300,7 +278,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_MemoryPrefsStore(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.MemoryPrefsStore));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.MemoryPrefsStore()));
         t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a) => SM.Int(((global::Client.Core.MemoryPrefsStore)self!).GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
         t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a) => { ((global::Client.Core.MemoryPrefsStore)self!).SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return default; });
@@ -308,14 +285,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_MonotonicStartupClock(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.MonotonicStartupClock));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.MonotonicStartupClock()));
         t.Method("get_RealSecondsSinceStartup", [], static (self, s, a) => SM.Real(((global::Client.Core.MonotonicStartupClock)self!).RealSecondsSinceStartup));
     }
 
     private static void Client_Core_SceneObjectExtension(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.SceneObjectExtension));
         t.Method("getChilds", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a) => SM.Ret(global::Client.Core.SceneObjectExtension.getChilds(SM.Obj<global::Engine.Scene.SceneObject>(s[a]))));
         t.Method("setLayer", [typeof(global::Engine.Scene.SceneObject), typeof(int)], static (self, s, a) => { global::Client.Core.SceneObjectExtension.setLayer(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (int)s[a + 1].Bits); return default; });
         t.Method("setLayer", [typeof(global::Engine.Scene.SceneObject), typeof(string)], static (self, s, a) => { global::Client.Core.SceneObjectExtension.setLayer(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), SM.Obj<string>(s[a + 1])); return default; });
@@ -323,7 +298,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_SimpleInterval(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.SimpleInterval));
         t.Ctor([typeof(bool)], static (self, s, a) => SM.Ret(new global::Client.Core.SimpleInterval(s[a].Bits != 0)));
         t.Method("ChangeInterval", [typeof(float)], static (self, s, a) => { ((global::Client.Core.SimpleInterval)self!).ChangeInterval((float)s[a].R8); return default; });
         t.Method("DoAction", [typeof(float), typeof(global::System.Action), typeof(bool)], static (self, s, a) => { ((global::Client.Core.SimpleInterval)self!).DoAction((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]), s[a + 2].Bits != 0); return default; });
@@ -338,7 +312,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_StrokeRecognizer(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.StrokeRecognizer));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.StrokeRecognizer()));
         t.Method("Add", [typeof(int)], static (self, s, a) => { ((global::Client.Core.StrokeRecognizer)self!).Add((int)s[a].Bits); return default; });
         t.Method("Clear", [], static (self, s, a) => { ((global::Client.Core.StrokeRecognizer)self!).Clear(); return default; });
@@ -351,14 +324,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_TextureExtension(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.TextureExtension));
         t.Method("toSprite", [typeof(global::Engine.Render.Texture)], static (self, s, a) => SM.Ret(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]))));
         t.Method("toSprite", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Ret(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))));
     }
 
     private static void Client_Core_ThreadHandler(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.ThreadHandler));
         t.Ctor([typeof(int)], static (self, s, a) => SM.Ret(new global::Client.Core.ThreadHandler((int)s[a].Bits)));
         t.Method("PushHandler", [typeof(global::System.Action<object>), typeof(object)], static (self, s, a) => { ((global::Client.Core.ThreadHandler)self!).PushHandler(SM.Obj<global::System.Action<object?>?>(s[a]), SM.Obj<object?>(s[a + 1])); return default; });
         t.Method("Start", [typeof(long)], static (self, s, a) => { ((global::Client.Core.ThreadHandler)self!).Start((long)s[a].Bits); return default; });
@@ -373,7 +344,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_ThreadHandler_Handler(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.ThreadHandler.Handler));
         t.Ctor([typeof(global::System.Action<object>), typeof(object)], static (self, s, a) => SM.Ret(new global::Client.Core.ThreadHandler.Handler(SM.Obj<global::System.Action<object?>>(s[a]), SM.Obj<object?>(s[a + 1]))));
         t.Field("action", static o => SM.Ret(((global::Client.Core.ThreadHandler.Handler)o!).action), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Core.ThreadHandler.Handler)o!).action = SM.Obj<global::System.Action<object?>>(v));
         t.Field("param", static o => SM.Ret(((global::Client.Core.ThreadHandler.Handler)o!).param), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Core.ThreadHandler.Handler)o!).param = SM.Obj<object?>(v));
@@ -381,7 +351,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_ThreadLoopHandler(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.ThreadLoopHandler));
         t.Ctor([typeof(global::System.Action<object>), typeof(int)], static (self, s, a) => SM.Ret(new global::Client.Core.ThreadLoopHandler(SM.Obj<global::System.Action<object?>?>(s[a]), (int)s[a + 1].Bits)));
         t.Method("SetParam", [typeof(object)], static (self, s, a) => { ((global::Client.Core.ThreadLoopHandler)self!).SetParam(SM.Obj<object?>(s[a])); return default; });
         t.Method("Start", [], static (self, s, a) => { ((global::Client.Core.ThreadLoopHandler)self!).Start(); return default; });
@@ -397,7 +366,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_TimeUtils(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.TimeUtils));
         t.Method("CalculateDelta", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.TimeUtils.CalculateDelta((long)s[a].Bits)));
         t.Method("FormatTime", [typeof(int)], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.FormatTime((int)s[a].Bits)));
         t.Method("FormatTime2", [typeof(int)], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.FormatTime2((int)s[a].Bits)));
@@ -428,7 +396,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_TransformExtension(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.TransformExtension));
         t.Method("flipX", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.flipX(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
         t.Method("flipXY", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.flipXY(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
         t.Method("flipXYZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.flipXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
@@ -495,7 +462,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_XBuffer(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.XBuffer));
         t.Field("boolSize", static o => SM.Int(global::Client.Core.XBuffer.boolSize), null);
         t.Field("byteSize", static o => SM.Int(global::Client.Core.XBuffer.byteSize), null);
         t.Field("doubleSize", static o => SM.Int(global::Client.Core.XBuffer.doubleSize), null);
@@ -508,7 +474,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_XBufferOutOfIndexException(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Core.XBufferOutOfIndexException));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.XBufferOutOfIndexException()));
     }
 }

@@ -11,26 +11,25 @@ public static partial class GeneratedBindings
 {
     private static void Client_FixMath(BindingTable t)
     {
-        Client_FixMath_FloatMatrix4x4(t);
-        Client_FixMath_FloatQuaternion(t);
-        Client_FixMath_FloatVector2(t);
-        Client_FixMath_FloatVector3(t);
-        Client_FixMath_LNumber(t);
-        Client_FixMath_XFraction(t);
-        Client_FixMath_XIntMath(t);
-        Client_FixMath_XIntMathTools(t);
-        Client_FixMath_XMatrix4x4(t);
-        Client_FixMath_XNumber(t);
-        Client_FixMath_XQuaternion(t);
-        Client_FixMath_XTriangleTable(t);
-        Client_FixMath_XVector2(t);
-        Client_FixMath_XVector3(t);
-        Client_FixMath_XVector4(t);
+        t.Type(typeof(global::Client.FixMath.FloatMatrix4x4), Client_FixMath_FloatMatrix4x4);
+        t.Type(typeof(global::Client.FixMath.FloatQuaternion), Client_FixMath_FloatQuaternion);
+        t.Type(typeof(global::Client.FixMath.FloatVector2), Client_FixMath_FloatVector2);
+        t.Type(typeof(global::Client.FixMath.FloatVector3), Client_FixMath_FloatVector3);
+        t.Type(typeof(global::Client.FixMath.LNumber), Client_FixMath_LNumber);
+        t.Type(typeof(global::Client.FixMath.XFraction), Client_FixMath_XFraction);
+        t.Type(typeof(global::Client.FixMath.XIntMath), Client_FixMath_XIntMath);
+        t.Type(typeof(global::Client.FixMath.XIntMathTools), Client_FixMath_XIntMathTools);
+        t.Type(typeof(global::Client.FixMath.XMatrix4x4), Client_FixMath_XMatrix4x4);
+        t.Type(typeof(global::Client.FixMath.XNumber), Client_FixMath_XNumber);
+        t.Type(typeof(global::Client.FixMath.XQuaternion), Client_FixMath_XQuaternion);
+        t.Type(typeof(global::Client.FixMath.XTriangleTable), Client_FixMath_XTriangleTable);
+        t.Type(typeof(global::Client.FixMath.XVector2), Client_FixMath_XVector2);
+        t.Type(typeof(global::Client.FixMath.XVector3), Client_FixMath_XVector3);
+        t.Type(typeof(global::Client.FixMath.XVector4), Client_FixMath_XVector4);
     }
 
     private static void Client_FixMath_FloatMatrix4x4(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.FloatMatrix4x4));
         t.Method("Inverse", [], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.FloatMatrix4x4>(self).Inverse()));
         t.Method("MultiplyPoint", [typeof(global::Client.FixMath.FloatVector3)], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.FloatMatrix4x4>(self).MultiplyPoint(SM.Val<global::Client.FixMath.FloatVector3>(s[a]))));
         t.Method("MultiplyPoint3x4", [typeof(global::Client.FixMath.FloatVector3)], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.FloatMatrix4x4>(self).MultiplyPoint3x4(SM.Val<global::Client.FixMath.FloatVector3>(s[a]))));
@@ -59,7 +58,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_FloatQuaternion(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.FloatQuaternion));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Client.FixMath.FloatQuaternion((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("Euler", [typeof(global::Client.FixMath.FloatVector3)], static (self, s, a) => SM.Box(global::Client.FixMath.FloatQuaternion.Euler(SM.Val<global::Client.FixMath.FloatVector3>(s[a]))));
         t.Method("get_EulerAngles", [], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.FloatQuaternion>(self).EulerAngles));
@@ -73,7 +71,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_FloatVector2(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.FloatVector2));
         t.Ctor([typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Client.FixMath.FloatVector2((float)s[a].R8, (float)s[a + 1].R8)));
         t.Field("X", static o => SM.Real(SM.Self<global::Client.FixMath.FloatVector2>(o).X), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatVector2>(o).X = (float)v.R8);
         t.Field("Y", static o => SM.Real(SM.Self<global::Client.FixMath.FloatVector2>(o).Y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatVector2>(o).Y = (float)v.R8);
@@ -81,7 +78,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_FloatVector3(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.FloatVector3));
         t.Ctor([typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Client.FixMath.FloatVector3((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)));
         t.Field("X", static o => SM.Real(SM.Self<global::Client.FixMath.FloatVector3>(o).X), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatVector3>(o).X = (float)v.R8);
         t.Field("Y", static o => SM.Real(SM.Self<global::Client.FixMath.FloatVector3>(o).Y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatVector3>(o).Y = (float)v.R8);
@@ -90,7 +86,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_LNumber(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.LNumber));
         t.Method("CompareTo", [typeof(global::Client.FixMath.LNumber)], static (self, s, a) => SM.Int(SM.Self<global::Client.FixMath.LNumber>(self).CompareTo(SM.Val<global::Client.FixMath.LNumber>(s[a]))));
         t.Method("CompareTo", [typeof(long)], static (self, s, a) => SM.Int(SM.Self<global::Client.FixMath.LNumber>(self).CompareTo((long)s[a].Bits)));
         t.Method("Create", [typeof(long), typeof(long)], static (self, s, a) => SM.Box(global::Client.FixMath.LNumber.Create((long)s[a].Bits, (long)s[a + 1].Bits)));
@@ -128,7 +123,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XFraction(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.XFraction));
         t.Ctor([typeof(int), typeof(int)], static (self, s, a) => SM.Box(new global::Client.FixMath.XFraction((int)s[a].Bits, (int)s[a + 1].Bits)));
         t.Method("getGCD", [typeof(int), typeof(int)], static (self, s, a) => SM.Int(global::Client.FixMath.XFraction.getGCD((int)s[a].Bits, (int)s[a + 1].Bits)));
         t.Method("op_Addition", [typeof(global::Client.FixMath.XFraction), typeof(global::Client.FixMath.XFraction)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XFraction>(s[a]) + SM.Val<global::Client.FixMath.XFraction>(s[a + 1]))));
@@ -145,7 +139,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XIntMath(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.XIntMath));
         t.Method("Abs", [typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMath.Abs(SM.Val<global::Client.FixMath.XNumber>(s[a]))));
         t.Method("Abs", [typeof(int)], static (self, s, a) => SM.Int(global::Client.FixMath.XIntMath.Abs((int)s[a].Bits)));
         t.Method("Acos", [typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMath.Acos(SM.Val<global::Client.FixMath.XNumber>(s[a]))));
@@ -198,7 +191,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XIntMathTools(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.XIntMathTools));
         t.Method("Convert", [typeof(global::Client.FixMath.FloatMatrix4x4)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Client.FixMath.FloatMatrix4x4>(s[a]))));
         t.Method("Convert", [typeof(global::Client.FixMath.FloatQuaternion)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Client.FixMath.FloatQuaternion>(s[a]))));
         t.Method("Convert", [typeof(global::Client.FixMath.FloatVector2)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Client.FixMath.FloatVector2>(s[a]))));
@@ -208,7 +200,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XMatrix4x4(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.XMatrix4x4));
         t.Method("GetColumn", [typeof(int)], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(self).GetColumn((int)s[a].Bits)));
         t.Method("GetRow", [typeof(int)], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(self).GetRow((int)s[a].Bits)));
         t.Method("MultiplyPoint", [typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(self).MultiplyPoint(SM.Val<global::Client.FixMath.XVector3>(s[a]))));
@@ -255,7 +246,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XNumber(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.XNumber));
         t.Ctor([typeof(int), typeof(int)], static (self, s, a) => SM.Box(new global::Client.FixMath.XNumber((int)s[a].Bits, (int)s[a + 1].Bits)));
         t.Method("Approximately", [typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Bool(global::Client.FixMath.XNumber.Approximately(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))));
         t.Method("Approximately", [typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Bool(global::Client.FixMath.XNumber.Approximately(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]), SM.Val<global::Client.FixMath.XNumber>(s[a + 2]))));
@@ -314,7 +304,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XQuaternion(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.XQuaternion));
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box(new global::Client.FixMath.XQuaternion(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]), SM.Val<global::Client.FixMath.XNumber>(s[a + 2]), SM.Val<global::Client.FixMath.XNumber>(s[a + 3]))));
         t.Method("AngleAxis", [typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box(global::Client.FixMath.XQuaternion.AngleAxis(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))));
         t.Method("Dot", [typeof(global::Client.FixMath.XQuaternion), typeof(global::Client.FixMath.XQuaternion)], static (self, s, a) => SM.Box(global::Client.FixMath.XQuaternion.Dot(SM.Val<global::Client.FixMath.XQuaternion>(s[a]), SM.Val<global::Client.FixMath.XQuaternion>(s[a + 1]))));
@@ -340,13 +329,11 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XTriangleTable(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.XTriangleTable));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.FixMath.XTriangleTable()));
     }
 
     private static void Client_FixMath_XVector2(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.XVector2));
         t.Ctor([typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box(new global::Client.FixMath.XVector2(SM.Val<global::Client.FixMath.XNumber>(s[a]))));
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box(new global::Client.FixMath.XVector2(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))));
         t.Method("Angle", [typeof(global::Client.FixMath.XVector2), typeof(global::Client.FixMath.XVector2)], static (self, s, a) => SM.Box(global::Client.FixMath.XVector2.Angle(SM.Val<global::Client.FixMath.XVector2>(s[a]), SM.Val<global::Client.FixMath.XVector2>(s[a + 1]))));
@@ -394,7 +381,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XVector3(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.XVector3));
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box(new global::Client.FixMath.XVector3(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]), SM.Val<global::Client.FixMath.XNumber>(s[a + 2]))));
         t.Method("Angle", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box(global::Client.FixMath.XVector3.Angle(SM.Val<global::Client.FixMath.XVector3>(s[a]), SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))));
         t.Method("Cross", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box(global::Client.FixMath.XVector3.Cross(SM.Val<global::Client.FixMath.XVector3>(s[a]), SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))));
@@ -440,7 +426,6 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XVector4(BindingTable t)
     {
-        t.Begin(typeof(global::Client.FixMath.XVector4));
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box(new global::Client.FixMath.XVector4(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))));
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box(new global::Client.FixMath.XVector4(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]), SM.Val<global::Client.FixMath.XNumber>(s[a + 2]))));
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box(new global::Client.FixMath.XVector4(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]), SM.Val<global::Client.FixMath.XNumber>(s[a + 2]), SM.Val<global::Client.FixMath.XNumber>(s[a + 3]))));

@@ -11,24 +11,23 @@ public static partial class GeneratedBindings
 {
     private static void Client_Net(BindingTable t)
     {
-        Client_Net_AsyncTCPSocket(t);
-        Client_Net_BaseMessage(t);
-        Client_Net_CrossThreadQueue(t);
-        Client_Net_GlobalNetBytesCache(t);
-        Client_Net_IBackAna(t);
-        Client_Net_MessageHandle(t);
-        Client_Net_NetByteBuffer(t);
-        Client_Net_NetCacheAlloctor(t);
-        Client_Net_NetPackageHandler(t);
-        Client_Net_NetPackageHandler_PackageHead(t);
-        Client_Net_NetProtocol(t);
-        Client_Net_RMessage(t);
-        Client_Net_SendMsgEntry(t);
+        t.Type(typeof(global::Client.Net.AsyncTCPSocket), Client_Net_AsyncTCPSocket);
+        t.Type(typeof(global::Client.Net.BaseMessage), Client_Net_BaseMessage);
+        t.Type(typeof(global::Client.Net.CrossThreadQueue), Client_Net_CrossThreadQueue);
+        t.Type(typeof(global::Client.Net.GlobalNetBytesCache), Client_Net_GlobalNetBytesCache);
+        t.Type(typeof(global::Client.Net.IBackAna), Client_Net_IBackAna);
+        t.Type(typeof(global::Client.Net.MessageHandle), Client_Net_MessageHandle);
+        t.Type(typeof(global::Client.Net.NetByteBuffer), Client_Net_NetByteBuffer);
+        t.Type(typeof(global::Client.Net.NetCacheAlloctor), Client_Net_NetCacheAlloctor);
+        t.Type(typeof(global::Client.Net.NetPackageHandler), Client_Net_NetPackageHandler);
+        t.Type(typeof(global::Client.Net.NetPackageHandler.PackageHead), Client_Net_NetPackageHandler_PackageHead);
+        t.Type(typeof(global::Client.Net.NetProtocol), Client_Net_NetProtocol);
+        t.Type(typeof(global::Client.Net.RMessage), Client_Net_RMessage);
+        t.Type(typeof(global::Client.Net.SendMsgEntry), Client_Net_SendMsgEntry);
     }
 
     private static void Client_Net_AsyncTCPSocket(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.AsyncTCPSocket));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.AsyncTCPSocket()));
         t.Method("CloseSocket", [typeof(bool)], static (self, s, a) => { ((global::Client.Net.AsyncTCPSocket)self!).CloseSocket(s[a].Bits != 0); return default; });
         t.Method("ConnectServer", [typeof(string), typeof(int), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<int, byte[], int>)], static (self, s, a) => { ((global::Client.Net.AsyncTCPSocket)self!).ConnectServer(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 2]), SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 3]), SM.Obj<global::System.Action<int, byte[]?, int>?>(s[a + 4])); return default; });
@@ -41,7 +40,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_BaseMessage(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.BaseMessage));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.BaseMessage()));
         t.Method("GetLocalData", [], static (self, s, a) => SM.Ret(((global::Client.Net.BaseMessage)self!).GetLocalData()));
         t.Method("GetMsgData", [], static (self, s, a) => SM.Ret(((global::Client.Net.BaseMessage)self!).GetMsgData()));
@@ -55,7 +53,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_CrossThreadQueue(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.CrossThreadQueue));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.CrossThreadQueue()));
         t.Method("destroy", [], static (self, s, a) => { ((global::Client.Net.CrossThreadQueue)self!).destroy(); return default; });
         t.Method("length", [], static (self, s, a) => SM.Int(((global::Client.Net.CrossThreadQueue)self!).length()));
@@ -67,7 +64,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_GlobalNetBytesCache(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.GlobalNetBytesCache));
         t.Method("Alloc", [typeof(int)], static (self, s, a) => SM.Ret(global::Client.Net.GlobalNetBytesCache.Alloc((int)s[a].Bits)));
         t.Method("Free", [typeof(byte[])], static (self, s, a) => { global::Client.Net.GlobalNetBytesCache.Free(SM.Obj<byte[]?>(s[a])); return default; });
         t.Method("FreeCount", [typeof(int)], static (self, s, a) => SM.Int(global::Client.Net.GlobalNetBytesCache.FreeCount((int)s[a].Bits)));
@@ -76,14 +72,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_IBackAna(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.IBackAna));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.IBackAna()));
         t.Method("New", [], static (self, s, a) => SM.Ret(((global::Client.Net.IBackAna)self!).New()));
     }
 
     private static void Client_Net_MessageHandle(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.MessageHandle));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.MessageHandle()));
         t.Method("BeginConnect", [typeof(string), typeof(int)], static (self, s, a) => { ((global::Client.Net.MessageHandle)self!).BeginConnect(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return default; });
         t.Method("CloseSocket", [], static (self, s, a) => { ((global::Client.Net.MessageHandle)self!).CloseSocket(); return default; });
@@ -99,7 +93,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetByteBuffer(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.NetByteBuffer));
         t.Ctor([typeof(int), typeof(bool)], static (self, s, a) => SM.Ret(new global::Client.Net.NetByteBuffer((int)s[a].Bits, s[a + 1].Bits != 0)));
         t.Method("canUse", [], static (self, s, a) => SM.Int(((global::Client.Net.NetByteBuffer)self!).canUse()));
         t.Method("clear", [], static (self, s, a) => { ((global::Client.Net.NetByteBuffer)self!).clear(); return default; });
@@ -115,7 +108,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetCacheAlloctor(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.NetCacheAlloctor));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.NetCacheAlloctor()));
         t.Method("Alloc", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Net.NetCacheAlloctor)self!).Alloc((int)s[a].Bits)));
         t.Method("Free", [typeof(byte[])], static (self, s, a) => { ((global::Client.Net.NetCacheAlloctor)self!).Free(SM.Obj<byte[]?>(s[a])); return default; });
@@ -128,7 +120,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetPackageHandler(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.NetPackageHandler));
         t.Ctor([typeof(global::System.Action<byte[], int>)], static (self, s, a) => SM.Ret(new global::Client.Net.NetPackageHandler(SM.Obj<global::System.Action<byte[], int>?>(s[a]))));
         t.Method("AddToSendQueue", [typeof(global::Client.Net.IMsg)], static (self, s, a) => { ((global::Client.Net.NetPackageHandler)self!).AddToSendQueue(SM.Obj<global::Client.Net.IMsg>(s[a])); return default; });
         t.Method("AddToSendQueue", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a) => { ((global::Client.Net.NetPackageHandler)self!).AddToSendQueue((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return default; });
@@ -139,7 +130,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetPackageHandler_PackageHead(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.NetPackageHandler.PackageHead));
         t.Field("Length", static o => SM.Int(SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).Length), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).Length = (int)v.Bits);
         t.Field("Magic", static o => SM.Int(SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).Magic), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).Magic = (int)v.Bits);
         t.Field("MsgId", static o => SM.Int(SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).MsgId), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).MsgId = (int)v.Bits);
@@ -148,7 +138,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetProtocol(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.NetProtocol));
         t.Method("CheckWord", [typeof(int), typeof(int)], static (self, s, a) => SM.Int(global::Client.Net.NetProtocol.CheckWord((int)s[a].Bits, (int)s[a + 1].Bits)));
         t.Method("CounterFromCheckWord", [typeof(int), typeof(int)], static (self, s, a) => SM.Int(global::Client.Net.NetProtocol.CounterFromCheckWord((int)s[a].Bits, (int)s[a + 1].Bits)));
         t.Method("HeadWord", [typeof(int), typeof(int)], static (self, s, a) => SM.Int(unchecked((int)global::Client.Net.NetProtocol.HeadWord((int)s[a].Bits, (int)s[a + 1].Bits))));
@@ -156,7 +145,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_RMessage(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.RMessage));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.RMessage()));
         t.Field("ByteContent", static o => SM.Ret(((global::Client.Net.RMessage)o!).ByteContent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).ByteContent = SM.Obj<byte[]?>(v));
         t.Field("MsgId", static o => SM.Int(((global::Client.Net.RMessage)o!).MsgId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).MsgId = (int)v.Bits);
@@ -166,7 +154,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_SendMsgEntry(BindingTable t)
     {
-        t.Begin(typeof(global::Client.Net.SendMsgEntry));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.SendMsgEntry()));
         t.Field("buff", static o => SM.Ret(((global::Client.Net.SendMsgEntry)o!).buff), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).buff = SM.Obj<byte[]?>(v));
         t.Field("msg", static o => SM.Ret(((global::Client.Net.SendMsgEntry)o!).msg), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).msg = SM.Obj<global::Client.Net.IMsg?>(v));

@@ -11,21 +11,20 @@ public static partial class GeneratedBindings
 {
     private static void Client_ScriptHost(BindingTable t)
     {
-        Client_ScriptHost_AndroidBrigde(t);
-        Client_ScriptHost_BrentaSDK(t);
-        Client_ScriptHost_DruloIOSCaller(t);
-        Client_ScriptHost_GameSDK(t);
-        Client_ScriptHost_HelpShiftBridge(t);
-        Client_ScriptHost_OmbrinIOSCaller(t);
-        Client_ScriptHost_ScriptObjectID(t);
-        Client_ScriptHost_SefnarIOSCaller(t);
-        Client_ScriptHost_TarvelIOSCaller(t);
-        Client_ScriptHost_TrondWebIOSCaller(t);
+        t.Type(typeof(global::Client.ScriptHost.AndroidBrigde), Client_ScriptHost_AndroidBrigde);
+        t.Type(typeof(global::Client.ScriptHost.BrentaSDK), Client_ScriptHost_BrentaSDK);
+        t.Type(typeof(global::Client.ScriptHost.DruloIOSCaller), Client_ScriptHost_DruloIOSCaller);
+        t.Type(typeof(global::Client.ScriptHost.GameSDK), Client_ScriptHost_GameSDK);
+        t.Type(typeof(global::Client.ScriptHost.HelpShiftBridge), Client_ScriptHost_HelpShiftBridge);
+        t.Type(typeof(global::Client.ScriptHost.OmbrinIOSCaller), Client_ScriptHost_OmbrinIOSCaller);
+        t.Type(typeof(global::Client.ScriptHost.ScriptObjectID), Client_ScriptHost_ScriptObjectID);
+        t.Type(typeof(global::Client.ScriptHost.SefnarIOSCaller), Client_ScriptHost_SefnarIOSCaller);
+        t.Type(typeof(global::Client.ScriptHost.TarvelIOSCaller), Client_ScriptHost_TarvelIOSCaller);
+        t.Type(typeof(global::Client.ScriptHost.TrondWebIOSCaller), Client_ScriptHost_TrondWebIOSCaller);
     }
 
     private static void Client_ScriptHost_AndroidBrigde(BindingTable t)
     {
-        t.Begin(typeof(global::Client.ScriptHost.AndroidBrigde));
         t.Method("CallMethod", [typeof(string), typeof(object[])], static (self, s, a) => { ((global::Client.ScriptHost.AndroidBrigde)self!).CallMethod(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1])); return default; });
         t.Method("CallStaticMethod", [typeof(string), typeof(object[])], static (self, s, a) => { ((global::Client.ScriptHost.AndroidBrigde)self!).CallStaticMethod(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1])); return default; });
         t.Method("GetCurrentActivity", [typeof(bool)], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.AndroidBrigde)self!).GetCurrentActivity(s[a].Bits != 0)));
@@ -35,7 +34,6 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_BrentaSDK(BindingTable t)
     {
-        t.Begin(typeof(global::Client.ScriptHost.BrentaSDK));
         t.Method("Dispose", [], static (self, s, a) => { global::Client.ScriptHost.BrentaSDK.Dispose(); return default; });
         t.Method("Init", [], static (self, s, a) => { global::Client.ScriptHost.BrentaSDK.Init(); return default; });
         t.Method("Open", [], static (self, s, a) => { global::Client.ScriptHost.BrentaSDK.Open(); return default; });
@@ -43,13 +41,11 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_DruloIOSCaller(BindingTable t)
     {
-        t.Begin(typeof(global::Client.ScriptHost.DruloIOSCaller));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.DruloIOSCaller()));
     }
 
     private static void Client_ScriptHost_GameSDK(BindingTable t)
     {
-        t.Begin(typeof(global::Client.ScriptHost.GameSDK));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.GameSDK()));
         t.Method("DownloadAndSaveApp", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.GameSDK)self!).DownloadAndSaveApp(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3])); return default; });
         t.Method("GetBattery", [], static (self, s, a) => SM.Real(((global::Client.ScriptHost.GameSDK)self!).GetBattery()));
@@ -70,7 +66,6 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_HelpShiftBridge(BindingTable t)
     {
-        t.Begin(typeof(global::Client.ScriptHost.HelpShiftBridge));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.HelpShiftBridge()));
         t.Method("GetUnreadMsgCount", [], static (self, s, a) => SM.Int(((global::Client.ScriptHost.HelpShiftBridge)self!).GetUnreadMsgCount()));
         t.Method("Init", [typeof(global::Engine.Scene.SceneObject), typeof(string), typeof(string), typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).Init(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]), SM.Obj<string?>(s[a + 3])); return default; });
@@ -84,13 +79,11 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_OmbrinIOSCaller(BindingTable t)
     {
-        t.Begin(typeof(global::Client.ScriptHost.OmbrinIOSCaller));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.OmbrinIOSCaller()));
     }
 
     private static void Client_ScriptHost_ScriptObjectID(BindingTable t)
     {
-        t.Begin(typeof(global::Client.ScriptHost.ScriptObjectID));
         t.Method("Rename", [typeof(string), typeof(int)], static (self, s, a) => SM.Ret(global::Client.ScriptHost.ScriptObjectID.Rename(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
         t.Field("nameIdx", static o => SM.Int(global::Client.ScriptHost.ScriptObjectID.nameIdx), static (object? o, in global::ScriptVM.Slot v) => global::Client.ScriptHost.ScriptObjectID.nameIdx = (int)v.Bits);
         t.Field("nameMap", static o => SM.Ret(global::Client.ScriptHost.ScriptObjectID.nameMap), static (object? o, in global::ScriptVM.Slot v) => global::Client.ScriptHost.ScriptObjectID.nameMap = SM.Obj<global::System.Collections.Generic.Dictionary<string, string>>(v));
@@ -98,19 +91,16 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_SefnarIOSCaller(BindingTable t)
     {
-        t.Begin(typeof(global::Client.ScriptHost.SefnarIOSCaller));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.SefnarIOSCaller()));
     }
 
     private static void Client_ScriptHost_TarvelIOSCaller(BindingTable t)
     {
-        t.Begin(typeof(global::Client.ScriptHost.TarvelIOSCaller));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.TarvelIOSCaller()));
     }
 
     private static void Client_ScriptHost_TrondWebIOSCaller(BindingTable t)
     {
-        t.Begin(typeof(global::Client.ScriptHost.TrondWebIOSCaller));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.TrondWebIOSCaller()));
     }
 }

@@ -11,18 +11,17 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Animation(BindingTable t)
     {
-        Engine_Animation_ClipPlayer(t);
-        Engine_Animation_ClipState(t);
-        Engine_Animation_KeyframeClip(t);
-        Engine_Animation_SpriteKey(t);
-        Engine_Animation_TransformTrack(t);
-        Engine_Animation_Vector3Curve(t);
-        Engine_Animation_Vector3Key(t);
+        t.Type(typeof(global::Engine.Animation.ClipPlayer), Engine_Animation_ClipPlayer);
+        t.Type(typeof(global::Engine.Animation.ClipState), Engine_Animation_ClipState);
+        t.Type(typeof(global::Engine.Animation.KeyframeClip), Engine_Animation_KeyframeClip);
+        t.Type(typeof(global::Engine.Animation.SpriteKey), Engine_Animation_SpriteKey);
+        t.Type(typeof(global::Engine.Animation.TransformTrack), Engine_Animation_TransformTrack);
+        t.Type(typeof(global::Engine.Animation.Vector3Curve), Engine_Animation_Vector3Curve);
+        t.Type(typeof(global::Engine.Animation.Vector3Key), Engine_Animation_Vector3Key);
     }
 
     private static void Engine_Animation_ClipPlayer(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Animation.ClipPlayer));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Animation.ClipPlayer()));
         t.Method("AddClip", [typeof(global::Engine.Animation.KeyframeClip), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Animation.ClipPlayer)self!).AddClip(SM.Obj<global::Engine.Animation.KeyframeClip>(s[a]), SM.Obj<string?>(s[a + 1]))));
         t.Method("Advance", [typeof(float)], static (self, s, a) => { ((global::Engine.Animation.ClipPlayer)self!).Advance((float)s[a].R8); return default; });
@@ -41,7 +40,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_ClipState(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Animation.ClipState));
         t.Method("get_Clip", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.ClipState)self!).Clip));
         t.Method("get_Enabled", [], static (self, s, a) => SM.Bool(((global::Engine.Animation.ClipState)self!).Enabled));
         t.Method("get_Length", [], static (self, s, a) => SM.Real(((global::Engine.Animation.ClipState)self!).Length));
@@ -62,7 +60,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_KeyframeClip(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Animation.KeyframeClip));
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Animation.KeyframeClip(SM.Obj<string>(s[a]))));
         t.Method("Add", [typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a) => SM.Ret(((global::Engine.Animation.KeyframeClip)self!).Add(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a + 2]))));
         t.Method("SpriteAt", [typeof(float)], static (self, s, a) => SM.Ret(((global::Engine.Animation.KeyframeClip)self!).SpriteAt((float)s[a].R8)));
@@ -78,7 +75,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_SpriteKey(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Animation.SpriteKey));
         t.Ctor([typeof(float), typeof(global::Engine.Render.Sprite)], static (self, s, a) => SM.Ret(new global::Engine.Animation.SpriteKey((float)s[a].R8, SM.Obj<global::Engine.Render.Sprite>(s[a + 1]))));
         t.Method("Equals", [typeof(global::Engine.Animation.SpriteKey)], static (self, s, a) => SM.Bool(((global::Engine.Animation.SpriteKey)self!).Equals(SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]))));
         t.Method("get_Sprite", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.SpriteKey)self!).Sprite));
@@ -89,7 +85,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_TransformTrack(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Animation.TransformTrack));
         t.Ctor([typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Curve)], static (self, s, a) => SM.Ret(new global::Engine.Animation.TransformTrack(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Curve>(s[a + 2]))));
         t.Method("Equals", [typeof(global::Engine.Animation.TransformTrack)], static (self, s, a) => SM.Bool(((global::Engine.Animation.TransformTrack)self!).Equals(SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]))));
         t.Method("get_Curve", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.TransformTrack)self!).Curve));
@@ -101,7 +96,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_Vector3Curve(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Animation.Vector3Curve));
         t.Ctor([typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a) => SM.Ret(new global::Engine.Animation.Vector3Curve(SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a]))));
         t.Method("Evaluate", [typeof(float)], static (self, s, a) => SM.Box(((global::Engine.Animation.Vector3Curve)self!).Evaluate((float)s[a].R8)));
         t.Method("get_EndTime", [], static (self, s, a) => SM.Real(((global::Engine.Animation.Vector3Curve)self!).EndTime));
@@ -110,7 +104,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_Vector3Key(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Animation.Vector3Key));
         t.Ctor([typeof(float), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(new global::Engine.Animation.Vector3Key((float)s[a].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
         t.Method("Equals", [typeof(global::Engine.Animation.Vector3Key)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Animation.Vector3Key>(self).Equals(SM.Val<global::Engine.Animation.Vector3Key>(s[a]))));
         t.Method("get_Time", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Animation.Vector3Key>(self).Time));

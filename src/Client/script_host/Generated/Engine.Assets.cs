@@ -11,29 +11,28 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Assets(BindingTable t)
     {
-        Engine_Assets_AssetDecoders(t);
-        Engine_Assets_AssetLoadOperation(t);
-        Engine_Assets_AssetSource(t);
-        Engine_Assets_Bundle(t);
-        Engine_Assets_BundleEntry(t);
-        Engine_Assets_BundleLoadException(t);
-        Engine_Assets_BundleLoadOperation(t);
-        Engine_Assets_BundleSystem(t);
-        Engine_Assets_BundleWriter(t);
-        Engine_Assets_LoadOperation(t);
-        Engine_Assets_LoadedAsset(t);
-        Engine_Assets_ObjectTemplate(t);
-        Engine_Assets_ObjectTemplateDecoder(t);
-        Engine_Assets_TemplateComponent(t);
-        Engine_Assets_TemplateNode(t);
-        Engine_Assets_TemplateTypes(t);
-        Engine_Assets_TextAsset(t);
-        Engine_Assets_TextAssets(t);
+        t.Type(typeof(global::Engine.Assets.AssetDecoders), Engine_Assets_AssetDecoders);
+        t.Type(typeof(global::Engine.Assets.AssetLoadOperation), Engine_Assets_AssetLoadOperation);
+        t.Type(typeof(global::Engine.Assets.AssetSource), Engine_Assets_AssetSource);
+        t.Type(typeof(global::Engine.Assets.Bundle), Engine_Assets_Bundle);
+        t.Type(typeof(global::Engine.Assets.BundleEntry), Engine_Assets_BundleEntry);
+        t.Type(typeof(global::Engine.Assets.BundleLoadException), Engine_Assets_BundleLoadException);
+        t.Type(typeof(global::Engine.Assets.BundleLoadOperation), Engine_Assets_BundleLoadOperation);
+        t.Type(typeof(global::Engine.Assets.BundleSystem), Engine_Assets_BundleSystem);
+        t.Type(typeof(global::Engine.Assets.BundleWriter), Engine_Assets_BundleWriter);
+        t.Type(typeof(global::Engine.Assets.LoadOperation), Engine_Assets_LoadOperation);
+        t.Type(typeof(global::Engine.Assets.LoadedAsset), Engine_Assets_LoadedAsset);
+        t.Type(typeof(global::Engine.Assets.ObjectTemplate), Engine_Assets_ObjectTemplate);
+        t.Type(typeof(global::Engine.Assets.ObjectTemplateDecoder), Engine_Assets_ObjectTemplateDecoder);
+        t.Type(typeof(global::Engine.Assets.TemplateComponent), Engine_Assets_TemplateComponent);
+        t.Type(typeof(global::Engine.Assets.TemplateNode), Engine_Assets_TemplateNode);
+        t.Type(typeof(global::Engine.Assets.TemplateTypes), Engine_Assets_TemplateTypes);
+        t.Type(typeof(global::Engine.Assets.TextAsset), Engine_Assets_TextAsset);
+        t.Type(typeof(global::Engine.Assets.TextAssets), Engine_Assets_TextAssets);
     }
 
     private static void Engine_Assets_AssetDecoders(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.AssetDecoders));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Assets.AssetDecoders()));
         t.Method("IsRegistered", [typeof(global::Engine.Assets.AssetKind)], static (self, s, a) => SM.Bool(((global::Engine.Assets.AssetDecoders)self!).IsRegistered((global::Engine.Assets.AssetKind)s[a].Bits)));
         t.Method("ResultType", [typeof(global::Engine.Assets.AssetKind)], static (self, s, a) => SM.Ret(((global::Engine.Assets.AssetDecoders)self!).ResultType((global::Engine.Assets.AssetKind)s[a].Bits)));
@@ -41,14 +40,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_AssetLoadOperation(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.AssetLoadOperation));
         t.Method("get_AllAssets", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.AssetLoadOperation)self!).AllAssets));
         t.Method("get_Asset", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.AssetLoadOperation)self!).Asset));
     }
 
     private static void Engine_Assets_AssetSource(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.AssetSource));
         t.Ctor([typeof(global::Engine.Assets.Bundle), typeof(global::Engine.Assets.BundleEntry), typeof(global::System.ReadOnlyMemory<byte>)], static (self, s, a) => SM.Ret(new global::Engine.Assets.AssetSource(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.Assets.BundleEntry>(s[a + 1]), SM.Val<global::System.ReadOnlyMemory<byte>>(s[a + 2]))));
         t.Method("Equals", [typeof(global::Engine.Assets.AssetSource)], static (self, s, a) => SM.Bool(((global::Engine.Assets.AssetSource)self!).Equals(SM.Obj<global::Engine.Assets.AssetSource?>(s[a]))));
         t.Method("get_Bundle", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.AssetSource)self!).Bundle));
@@ -62,7 +59,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_Bundle(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.Bundle));
         t.Method("Contains", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Assets.Bundle)self!).Contains(SM.Obj<string>(s[a]))));
         t.Method("LoadAllAssets", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).LoadAllAssets()));
         t.Method("LoadAllAssetsAsync", [typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).LoadAllAssetsAsync((int)s[a].Bits)));
@@ -80,7 +76,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_BundleEntry(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.BundleEntry));
         t.Ctor([typeof(string), typeof(global::Engine.Assets.AssetKind), typeof(int), typeof(int)], static (self, s, a) => SM.Ret(new global::Engine.Assets.BundleEntry(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits)));
         t.Method("Equals", [typeof(global::Engine.Assets.BundleEntry)], static (self, s, a) => SM.Bool(((global::Engine.Assets.BundleEntry)self!).Equals(SM.Obj<global::Engine.Assets.BundleEntry?>(s[a]))));
         t.Method("get_Kind", [], static (self, s, a) => SM.Int((int)((global::Engine.Assets.BundleEntry)self!).Kind));
@@ -93,7 +88,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_BundleLoadException(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.BundleLoadException));
         t.Ctor([typeof(string), typeof(string), typeof(global::System.Exception)], static (self, s, a) => SM.Ret(new global::Engine.Assets.BundleLoadException(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Exception?>(s[a + 2]))));
         t.Method("get_BundleSource", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleLoadException)self!).BundleSource));
         t.Method("get_Reason", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleLoadException)self!).Reason));
@@ -101,14 +95,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_BundleLoadOperation(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.BundleLoadOperation));
         t.Method("get_Bundle", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleLoadOperation)self!).Bundle));
         t.Method("get_Source", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleLoadOperation)self!).Source));
     }
 
     private static void Engine_Assets_BundleSystem(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.BundleSystem));
         t.Ctor([typeof(bool), typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a) => SM.Ret(new global::Engine.Assets.BundleSystem(s[a].Bits != 0, SM.Obj<global::Engine.Assets.AssetDecoders?>(s[a + 1]))));
         t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.Assets.BundleSystem)self!).Dispose(); return default; });
         t.Method("LoadFromFile", [typeof(string), typeof(long)], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleSystem)self!).LoadFromFile(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)));
@@ -124,7 +116,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_BundleWriter(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.BundleWriter));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Assets.BundleWriter()));
         t.Method("AddText", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleWriter)self!).AddText(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
         t.Method("Save", [typeof(string)], static (self, s, a) => { ((global::Engine.Assets.BundleWriter)self!).Save(SM.Obj<string>(s[a])); return default; });
@@ -135,7 +126,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_LoadOperation(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.LoadOperation));
         t.Method("add_Completed", [typeof(global::System.Action<global::Engine.Assets.LoadOperation>)], static (self, s, a) => { ((global::Engine.Assets.LoadOperation)self!).Completed += SM.Obj<global::System.Action<global::Engine.Assets.LoadOperation>?>(s[a]); return default; });
         t.Method("get_Error", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.LoadOperation)self!).Error));
         t.Method("get_IsDone", [], static (self, s, a) => SM.Bool(((global::Engine.Assets.LoadOperation)self!).IsDone));
@@ -147,7 +137,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_LoadedAsset(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.LoadedAsset));
         t.Ctor([typeof(string), typeof(global::Engine.Assets.AssetKind), typeof(object)], static (self, s, a) => SM.Ret(new global::Engine.Assets.LoadedAsset(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits, SM.Obj<object>(s[a + 2]))));
         t.Method("Equals", [typeof(global::Engine.Assets.LoadedAsset)], static (self, s, a) => SM.Bool(((global::Engine.Assets.LoadedAsset)self!).Equals(SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a]))));
         t.Method("get_Kind", [], static (self, s, a) => SM.Int((int)((global::Engine.Assets.LoadedAsset)self!).Kind));
@@ -159,7 +148,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_ObjectTemplate(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.ObjectTemplate));
         t.Ctor([typeof(string), typeof(global::Engine.Assets.TemplateNode)], static (self, s, a) => SM.Ret(new global::Engine.Assets.ObjectTemplate(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Assets.TemplateNode>(s[a + 1]))));
         t.Method("Instantiate", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(((global::Engine.Assets.ObjectTemplate)self!).Instantiate(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 2]))));
         t.Method("Instantiate", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(((global::Engine.Assets.ObjectTemplate)self!).Instantiate(SM.Obj<global::Engine.Scene.Transform?>(s[a]))));
@@ -169,14 +157,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_ObjectTemplateDecoder(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.ObjectTemplateDecoder));
         t.Method("Decode", [typeof(string), typeof(global::System.ReadOnlyMemory<byte>)], static (self, s, a) => SM.Ret(global::Engine.Assets.ObjectTemplateDecoder.Decode(SM.Obj<string>(s[a]), SM.Val<global::System.ReadOnlyMemory<byte>>(s[a + 1]))));
         t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a) => { global::Engine.Assets.ObjectTemplateDecoder.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return default; });
     }
 
     private static void Engine_Assets_TemplateComponent(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.TemplateComponent));
         t.Ctor([typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, global::System.Text.Json.JsonElement>)], static (self, s, a) => SM.Ret(new global::Engine.Assets.TemplateComponent(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, global::System.Text.Json.JsonElement>>(s[a + 1]))));
         t.Method("Equals", [typeof(global::Engine.Assets.TemplateComponent)], static (self, s, a) => SM.Bool(((global::Engine.Assets.TemplateComponent)self!).Equals(SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a]))));
         t.Method("get_Fields", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TemplateComponent)self!).Fields));
@@ -187,7 +173,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_TemplateNode(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.TemplateNode));
         t.Ctor([typeof(string), typeof(string), typeof(int), typeof(bool), typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Vector3), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateComponent>), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateNode>)], static (self, s, a) => SM.Ret(new global::Engine.Assets.TemplateNode(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, s[a + 3].Bits != 0, SM.Val<global::Engine.Maths.Vector3>(s[a + 4]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 5]), SM.Val<global::Engine.Maths.Vector3>(s[a + 6]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateComponent>>(s[a + 7]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateNode>>(s[a + 8]))));
         t.Method("Equals", [typeof(global::Engine.Assets.TemplateNode)], static (self, s, a) => SM.Bool(((global::Engine.Assets.TemplateNode)self!).Equals(SM.Obj<global::Engine.Assets.TemplateNode?>(s[a]))));
         t.Method("get_Active", [], static (self, s, a) => SM.Bool(((global::Engine.Assets.TemplateNode)self!).Active));
@@ -205,13 +190,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_TemplateTypes(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.TemplateTypes));
         t.Method("Resolve", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Assets.TemplateTypes.Resolve(SM.Obj<string>(s[a]))));
     }
 
     private static void Engine_Assets_TextAsset(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.TextAsset));
         t.Ctor([typeof(string), typeof(byte[])], static (self, s, a) => SM.Ret(new global::Engine.Assets.TextAsset(SM.Obj<string>(s[a]), SM.Obj<byte[]>(s[a + 1]))));
         t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.Assets.TextAsset)self!).Dispose(); return default; });
         t.Method("get_Bytes", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TextAsset)self!).Bytes));
@@ -222,7 +205,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_TextAssets(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Assets.TextAssets));
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Assets.TextAssets(SM.Obj<string>(s[a]))));
         t.Method("Exists", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Assets.TextAssets)self!).Exists(SM.Obj<string>(s[a]))));
         t.Method("IsSafeName", [typeof(string)], static (self, s, a) => SM.Bool(global::Engine.Assets.TextAssets.IsSafeName(SM.Obj<string?>(s[a]))));

@@ -11,14 +11,13 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Audio(BindingTable t)
     {
-        Engine_Audio_SilentSoundOutput(t);
-        Engine_Audio_SoundClip(t);
-        Engine_Audio_SoundSource(t);
+        t.Type(typeof(global::Engine.Audio.SilentSoundOutput), Engine_Audio_SilentSoundOutput);
+        t.Type(typeof(global::Engine.Audio.SoundClip), Engine_Audio_SoundClip);
+        t.Type(typeof(global::Engine.Audio.SoundSource), Engine_Audio_SoundSource);
     }
 
     private static void Engine_Audio_SilentSoundOutput(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Audio.SilentSoundOutput));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Audio.SilentSoundOutput()));
         t.Method("Pause", [typeof(global::Engine.Audio.SoundSource)], static (self, s, a) => { ((global::Engine.Audio.SilentSoundOutput)self!).Pause(SM.Obj<global::Engine.Audio.SoundSource>(s[a])); return default; });
         t.Method("SetVolume", [typeof(global::Engine.Audio.SoundSource), typeof(float)], static (self, s, a) => { ((global::Engine.Audio.SilentSoundOutput)self!).SetVolume(SM.Obj<global::Engine.Audio.SoundSource>(s[a]), (float)s[a + 1].R8); return default; });
@@ -29,7 +28,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Audio_SoundClip(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Audio.SoundClip));
         t.Ctor([typeof(string), typeof(int), typeof(int), typeof(int), typeof(byte[])], static (self, s, a) => SM.Ret(new global::Engine.Audio.SoundClip(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits, SM.Obj<byte[]?>(s[a + 4]))));
         t.Method("get_Channels", [], static (self, s, a) => SM.Int(((global::Engine.Audio.SoundClip)self!).Channels));
         t.Method("get_Data", [], static (self, s, a) => SM.Ret(((global::Engine.Audio.SoundClip)self!).Data));
@@ -42,7 +40,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Audio_SoundSource(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Audio.SoundSource));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Audio.SoundSource()));
         t.Method("Pause", [], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).Pause(); return default; });
         t.Method("Play", [], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).Play(); return default; });

@@ -11,21 +11,20 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Cameras(BindingTable t)
     {
-        Engine_Cameras_CameraRail(t);
-        Engine_Cameras_CameraShot(t);
-        Engine_Cameras_OrbitAxis(t);
-        Engine_Cameras_OrbitShot(t);
-        Engine_Cameras_RailCart(t);
-        Engine_Cameras_ShotBlend(t);
-        Engine_Cameras_ShotBlendRule(t);
-        Engine_Cameras_ShotDirector(t);
-        Engine_Cameras_ShotLens(t);
-        Engine_Cameras_ShotState(t);
+        t.Type(typeof(global::Engine.Cameras.CameraRail), Engine_Cameras_CameraRail);
+        t.Type(typeof(global::Engine.Cameras.CameraShot), Engine_Cameras_CameraShot);
+        t.Type(typeof(global::Engine.Cameras.OrbitAxis), Engine_Cameras_OrbitAxis);
+        t.Type(typeof(global::Engine.Cameras.OrbitShot), Engine_Cameras_OrbitShot);
+        t.Type(typeof(global::Engine.Cameras.RailCart), Engine_Cameras_RailCart);
+        t.Type(typeof(global::Engine.Cameras.ShotBlend), Engine_Cameras_ShotBlend);
+        t.Type(typeof(global::Engine.Cameras.ShotBlendRule), Engine_Cameras_ShotBlendRule);
+        t.Type(typeof(global::Engine.Cameras.ShotDirector), Engine_Cameras_ShotDirector);
+        t.Type(typeof(global::Engine.Cameras.ShotLens), Engine_Cameras_ShotLens);
+        t.Type(typeof(global::Engine.Cameras.ShotState), Engine_Cameras_ShotState);
     }
 
     private static void Engine_Cameras_CameraRail(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Cameras.CameraRail));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.CameraRail()));
         t.Method("EvaluateOrientation", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a) => SM.Box(((global::Engine.Cameras.CameraRail)self!).EvaluateOrientation((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)));
         t.Method("EvaluatePosition", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a) => SM.Box(((global::Engine.Cameras.CameraRail)self!).EvaluatePosition((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)));
@@ -45,7 +44,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_CameraShot(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Cameras.CameraShot));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.CameraShot()));
         t.Method("add_BecameLive", [typeof(global::System.Action<global::Engine.Cameras.CameraShot>)], static (self, s, a) => { ((global::Engine.Cameras.CameraShot)self!).BecameLive += SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot?>?>(s[a]); return default; });
         t.Method("get_Follow", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.CameraShot)self!).Follow));
@@ -65,7 +63,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_OrbitAxis(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Cameras.OrbitAxis));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.OrbitAxis()));
         t.Method("Update", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.OrbitAxis)self!).Update((float)s[a].R8); return default; });
         t.Method("get_InputValue", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.OrbitAxis)self!).InputValue));
@@ -88,7 +85,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_OrbitShot(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Cameras.OrbitShot));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.OrbitShot()));
         t.Method("get_Height", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.OrbitShot)self!).Height));
         t.Method("get_Radius", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.OrbitShot)self!).Radius));
@@ -99,7 +95,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_RailCart(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Cameras.RailCart));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.RailCart()));
         t.Method("SetPosition", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.RailCart)self!).SetPosition((float)s[a].R8); return default; });
         t.Method("get_AlignRotation", [], static (self, s, a) => SM.Bool(((global::Engine.Cameras.RailCart)self!).AlignRotation));
@@ -115,7 +110,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotBlend(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Cameras.ShotBlend));
         t.Ctor([typeof(global::Engine.Cameras.BlendCurve), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Cameras.ShotBlend((global::Engine.Cameras.BlendCurve)s[a].Bits, (float)s[a + 1].R8)));
         t.Method("Ease", [typeof(float)], static (self, s, a) => SM.Real(SM.Self<global::Engine.Cameras.ShotBlend>(self).Ease((float)s[a].R8)));
         t.Method("Equals", [typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Cameras.ShotBlend>(self).Equals(SM.Val<global::Engine.Cameras.ShotBlend>(s[a]))));
@@ -130,7 +124,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotBlendRule(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Cameras.ShotBlendRule));
         t.Ctor([typeof(string), typeof(string), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a) => SM.Ret(new global::Engine.Cameras.ShotBlendRule(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 2]))));
         t.Method("Equals", [typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a) => SM.Bool(((global::Engine.Cameras.ShotBlendRule)self!).Equals(SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]))));
         t.Method("get_Blend", [], static (self, s, a) => SM.Box(((global::Engine.Cameras.ShotBlendRule)self!).Blend));
@@ -142,7 +135,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotDirector(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Cameras.ShotDirector));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.ShotDirector()));
         t.Method("BlendBetween", [typeof(global::Engine.Cameras.CameraShot), typeof(global::Engine.Cameras.CameraShot)], static (self, s, a) => SM.Box(((global::Engine.Cameras.ShotDirector)self!).BlendBetween(SM.Obj<global::Engine.Cameras.CameraShot?>(s[a]), SM.Obj<global::Engine.Cameras.CameraShot>(s[a + 1]))));
         t.Method("Step", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.ShotDirector)self!).Step((float)s[a].R8); return default; });
@@ -161,7 +153,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotLens(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Cameras.ShotLens));
         t.Ctor([], static (self, s, a) => SM.Box(new global::Engine.Cameras.ShotLens()));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Cameras.ShotLens((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("Equals", [typeof(global::Engine.Cameras.ShotLens)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Cameras.ShotLens>(self).Equals(SM.Val<global::Engine.Cameras.ShotLens>(s[a]))));
@@ -176,7 +167,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotState(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Cameras.ShotState));
         t.Ctor([typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a) => SM.Box(new global::Engine.Cameras.ShotState(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Val<global::Engine.Cameras.ShotLens>(s[a + 2]))));
         t.Method("Blend", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Cameras.ShotState.Blend(SM.Val<global::Engine.Cameras.ShotState>(s[a]), SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]), (float)s[a + 2].R8)));
         t.Method("Equals", [typeof(global::Engine.Cameras.ShotState)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Cameras.ShotState>(self).Equals(SM.Val<global::Engine.Cameras.ShotState>(s[a]))));

@@ -11,25 +11,24 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Device(BindingTable t)
     {
-        Engine_Device_AndroidDevice(t);
-        Engine_Device_BatteryProbe(t);
-        Engine_Device_DataFolderPath(t);
-        Engine_Device_DesktopDevice(t);
-        Engine_Device_DeviceSettings(t);
-        Engine_Device_FreeMemory(t);
-        Engine_Device_GameSdkDownloader(t);
-        Engine_Device_GameSdkGlobal(t);
-        Engine_Device_GameSdkNotify(t);
-        Engine_Device_JavaCall(t);
-        Engine_Device_JavaCallException(t);
-        Engine_Device_JavaClass(t);
-        Engine_Device_JavaObject(t);
-        Engine_Device_TvPlatform(t);
+        t.Type(typeof(global::Engine.Device.AndroidDevice), Engine_Device_AndroidDevice);
+        t.Type(typeof(global::Engine.Device.BatteryProbe), Engine_Device_BatteryProbe);
+        t.Type(typeof(global::Engine.Device.DataFolderPath), Engine_Device_DataFolderPath);
+        t.Type(typeof(global::Engine.Device.DesktopDevice), Engine_Device_DesktopDevice);
+        t.Type(typeof(global::Engine.Device.DeviceSettings), Engine_Device_DeviceSettings);
+        t.Type(typeof(global::Engine.Device.FreeMemory), Engine_Device_FreeMemory);
+        t.Type(typeof(global::Engine.Device.GameSdkDownloader), Engine_Device_GameSdkDownloader);
+        t.Type(typeof(global::Engine.Device.GameSdkGlobal), Engine_Device_GameSdkGlobal);
+        t.Type(typeof(global::Engine.Device.GameSdkNotify), Engine_Device_GameSdkNotify);
+        t.Type(typeof(global::Engine.Device.JavaCall), Engine_Device_JavaCall);
+        t.Type(typeof(global::Engine.Device.JavaCallException), Engine_Device_JavaCallException);
+        t.Type(typeof(global::Engine.Device.JavaClass), Engine_Device_JavaClass);
+        t.Type(typeof(global::Engine.Device.JavaObject), Engine_Device_JavaObject);
+        t.Type(typeof(global::Engine.Device.TvPlatform), Engine_Device_TvPlatform);
     }
 
     private static void Engine_Device_AndroidDevice(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.AndroidDevice));
         t.Ctor([typeof(global::Engine.Runtime.EngineMessages)], static (self, s, a) => SM.Ret(new global::Engine.Device.AndroidDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]))));
         t.Method("Call", [typeof(global::Engine.Device.JavaObject), typeof(string), typeof(object[])], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).Call(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?[]?>(s[a + 2]))));
         t.Method("CallStatic", [typeof(string), typeof(string), typeof(object[])], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).CallStatic(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?[]?>(s[a + 2]))));
@@ -59,19 +58,16 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_BatteryProbe(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.BatteryProbe));
         t.Method("Level", [], static (self, s, a) => SM.Real(global::Engine.Device.BatteryProbe.Level()));
     }
 
     private static void Engine_Device_DataFolderPath(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.DataFolderPath));
         t.Method("Resolve", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Device.DataFolderPath.Resolve(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
     }
 
     private static void Engine_Device_DesktopDevice(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.DesktopDevice));
         t.Ctor([typeof(global::Engine.Runtime.EngineMessages), typeof(string), typeof(global::System.Net.Http.HttpClient)], static (self, s, a) => SM.Ret(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Net.Http.HttpClient?>(s[a + 2]))));
         t.Ctor([typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
         t.Method("get_DataFolder", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).DataFolder));
@@ -84,7 +80,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_DeviceSettings(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.DeviceSettings));
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Device.DeviceSettings(SM.Obj<string>(s[a]))));
         t.Method("Get", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Device.DeviceSettings)self!).Get(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
         t.Method("get_FilePath", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DeviceSettings)self!).FilePath));
@@ -92,13 +87,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_FreeMemory(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.FreeMemory));
         t.Method("Bytes", [], static (self, s, a) => SM.Int(global::Engine.Device.FreeMemory.Bytes()));
     }
 
     private static void Engine_Device_GameSdkDownloader(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.GameSdkDownloader));
         t.Method("WhenIdle", [], static (self, s, a) => SM.Ret(((global::Engine.Device.GameSdkDownloader)self!).WhenIdle()));
         t.Method("get_StallTimeout", [], static (self, s, a) => SM.Box(((global::Engine.Device.GameSdkDownloader)self!).StallTimeout));
         t.Method("set_StallTimeout", [typeof(global::System.TimeSpan)], static (self, s, a) => { ((global::Engine.Device.GameSdkDownloader)self!).StallTimeout = SM.Val<global::System.TimeSpan>(s[a]); return default; });
@@ -106,7 +99,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_GameSdkGlobal(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.GameSdkGlobal));
         t.Method("get_ChatGroupKeys", [], static (self, s, a) => SM.Ret(((global::Engine.Device.GameSdkGlobal)self!).ChatGroupKeys));
         t.Method("get_Clipboard", [], static (self, s, a) => SM.Ret(((global::Engine.Device.GameSdkGlobal)self!).Clipboard));
         t.Method("get_Installs", [], static (self, s, a) => SM.Ret(((global::Engine.Device.GameSdkGlobal)self!).Installs));
@@ -118,13 +110,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_GameSdkNotify(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.GameSdkNotify));
         t.Method("get_Contents", [], static (self, s, a) => SM.Ret(((global::Engine.Device.GameSdkNotify)self!).Contents));
     }
 
     private static void Engine_Device_JavaCall(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.JavaCall));
         t.Method("Text", [typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaCall)self!).Text((int)s[a].Bits)));
         t.Method("get_Arguments", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaCall)self!).Arguments));
         t.Method("get_ClassName", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaCall)self!).ClassName));
@@ -135,14 +125,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_JavaCallException(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.JavaCallException));
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]))));
         t.Ctor([typeof(string), typeof(global::System.Exception)], static (self, s, a) => SM.Ret(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]), SM.Obj<global::System.Exception>(s[a + 1]))));
     }
 
     private static void Engine_Device_JavaClass(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.JavaClass));
         t.Ctor([typeof(global::Engine.Device.AndroidDevice), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Device.JavaClass(SM.Obj<global::Engine.Device.AndroidDevice>(s[a]), SM.Obj<string>(s[a + 1]))));
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Device.JavaClass(SM.Obj<string>(s[a]))));
         t.Method("CallStatic", [typeof(string), typeof(object[])], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaClass)self!).CallStatic(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))));
@@ -154,7 +142,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_JavaObject(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.JavaObject));
         t.Method("Call", [typeof(string), typeof(object[])], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaObject)self!).Call(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))));
         t.Method("CallStatic", [typeof(string), typeof(object[])], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaObject)self!).CallStatic(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))));
         t.Method("get_ClassName", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaObject)self!).ClassName));
@@ -164,7 +151,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_TvPlatform(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Device.TvPlatform));
         t.Method("Push", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Device.TvPlatform)self!).Push(SM.Obj<string>(s[a]))));
         t.Method("get_Messages", [], static (self, s, a) => SM.Ret(((global::Engine.Device.TvPlatform)self!).Messages));
         t.Method("get_Registration", [], static (self, s, a) => SM.Box(((global::Engine.Device.TvPlatform)self!).Registration));

@@ -11,18 +11,17 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Gui(BindingTable t)
     {
-        Engine_Gui_ApproximateTextMeasurer(t);
-        Engine_Gui_ControlSkin(t);
-        Engine_Gui_ControlStyle(t);
-        Engine_Gui_GuiCommand(t);
-        Engine_Gui_ImmediateGui(t);
-        Engine_Gui_Insets(t);
-        Engine_Gui_LayoutOption(t);
+        t.Type(typeof(global::Engine.Gui.ApproximateTextMeasurer), Engine_Gui_ApproximateTextMeasurer);
+        t.Type(typeof(global::Engine.Gui.ControlSkin), Engine_Gui_ControlSkin);
+        t.Type(typeof(global::Engine.Gui.ControlStyle), Engine_Gui_ControlStyle);
+        t.Type(typeof(global::Engine.Gui.GuiCommand), Engine_Gui_GuiCommand);
+        t.Type(typeof(global::Engine.Gui.ImmediateGui), Engine_Gui_ImmediateGui);
+        t.Type(typeof(global::Engine.Gui.Insets), Engine_Gui_Insets);
+        t.Type(typeof(global::Engine.Gui.LayoutOption), Engine_Gui_LayoutOption);
     }
 
     private static void Engine_Gui_ApproximateTextMeasurer(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Gui.ApproximateTextMeasurer));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Gui.ApproximateTextMeasurer()));
         t.Method("LineHeight", [typeof(int)], static (self, s, a) => SM.Real(((global::Engine.Gui.ApproximateTextMeasurer)self!).LineHeight((int)s[a].Bits)));
         t.Method("MeasureLine", [typeof(string), typeof(int)], static (self, s, a) => SM.Box(((global::Engine.Gui.ApproximateTextMeasurer)self!).MeasureLine(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
@@ -30,7 +29,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_ControlSkin(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Gui.ControlSkin));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Gui.ControlSkin()));
         t.Method("get_Button", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ControlSkin)self!).Button));
         t.Method("get_DefaultFontSize", [], static (self, s, a) => SM.Int(((global::Engine.Gui.ControlSkin)self!).DefaultFontSize));
@@ -50,7 +48,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_ControlStyle(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Gui.ControlStyle));
         t.Ctor([typeof(global::Engine.Gui.ControlStyle)], static (self, s, a) => SM.Ret(new global::Engine.Gui.ControlStyle(SM.Obj<global::Engine.Gui.ControlStyle>(s[a]))));
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Gui.ControlStyle(SM.Obj<string>(s[a]))));
         t.Method("get_ActiveBackground", [], static (self, s, a) => SM.Box(((global::Engine.Gui.ControlStyle)self!).ActiveBackground));
@@ -83,7 +80,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_GuiCommand(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Gui.GuiCommand));
         t.Ctor([typeof(global::Engine.Gui.GuiCommandKind), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color), typeof(string), typeof(int), typeof(global::Engine.Gui.TextAlign), typeof(string)], static (self, s, a) => SM.Box(new global::Engine.Gui.GuiCommand((global::Engine.Gui.GuiCommandKind)s[a].Bits, SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Rect>(s[a + 2]), SM.Val<global::Engine.Maths.Color>(s[a + 3]), SM.Obj<string>(s[a + 4]), (int)s[a + 5].Bits, (global::Engine.Gui.TextAlign)s[a + 6].Bits, SM.Obj<string>(s[a + 7]))));
         t.Method("Equals", [typeof(global::Engine.Gui.GuiCommand)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Gui.GuiCommand>(self).Equals(SM.Val<global::Engine.Gui.GuiCommand>(s[a]))));
         t.Method("get_Alignment", [], static (self, s, a) => SM.Int((int)SM.Self<global::Engine.Gui.GuiCommand>(self).Alignment));
@@ -100,7 +96,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_ImmediateGui(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Gui.ImmediateGui));
         t.Ctor([typeof(global::Engine.Input.InputState)], static (self, s, a) => SM.Ret(new global::Engine.Gui.ImmediateGui(SM.Obj<global::Engine.Input.InputState>(s[a]))));
         t.Method("BeginArea", [typeof(global::Engine.Maths.Rect)], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).BeginArea(SM.Val<global::Engine.Maths.Rect>(s[a])); return default; });
         t.Method("BeginHorizontal", [typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).BeginHorizontal(SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a])); return default; });
@@ -130,7 +125,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_Insets(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Gui.Insets));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Gui.Insets((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("All", [typeof(float)], static (self, s, a) => SM.Box(global::Engine.Gui.Insets.All((float)s[a].R8)));
         t.Method("Equals", [typeof(global::Engine.Gui.Insets)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Gui.Insets>(self).Equals(SM.Val<global::Engine.Gui.Insets>(s[a]))));
@@ -146,7 +140,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_LayoutOption(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Gui.LayoutOption));
         t.Method("ExpandHeight", [typeof(bool)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.ExpandHeight(s[a].Bits != 0)));
         t.Method("ExpandWidth", [typeof(bool)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.ExpandWidth(s[a].Bits != 0)));
         t.Method("Height", [typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.Height((float)s[a].R8)));

@@ -11,13 +11,12 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Input(BindingTable t)
     {
-        Engine_Input_InputState(t);
-        Engine_Input_PointerTouch(t);
+        t.Type(typeof(global::Engine.Input.InputState), Engine_Input_InputState);
+        t.Type(typeof(global::Engine.Input.PointerTouch), Engine_Input_PointerTouch);
     }
 
     private static void Engine_Input_InputState(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Input.InputState));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Input.InputState()));
         t.Method("AddTypedText", [typeof(string)], static (self, s, a) => { ((global::Engine.Input.InputState)self!).AddTypedText(SM.Obj<string>(s[a])); return default; });
         t.Method("AddWheel", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Engine.Input.InputState)self!).AddWheel(SM.Val<global::Engine.Maths.Vector2>(s[a])); return default; });
@@ -50,7 +49,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Input_PointerTouch(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Input.PointerTouch));
         t.Ctor([typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Input.PointerPhase)], static (self, s, a) => SM.Box(new global::Engine.Input.PointerTouch(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (global::Engine.Input.PointerPhase)s[a + 2].Bits)));
         t.Method("Equals", [typeof(global::Engine.Input.PointerTouch)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Input.PointerTouch>(self).Equals(SM.Val<global::Engine.Input.PointerTouch>(s[a]))));
         t.Method("get_Delta", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Input.PointerTouch>(self).Delta));

@@ -11,20 +11,19 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Maths(BindingTable t)
     {
-        Engine_Maths_AxisBox(t);
-        Engine_Maths_Color(t);
-        Engine_Maths_LookRotation(t);
-        Engine_Maths_Matrix4x4(t);
-        Engine_Maths_Quaternion(t);
-        Engine_Maths_Rect(t);
-        Engine_Maths_Vector2(t);
-        Engine_Maths_Vector3(t);
-        Engine_Maths_Vector4(t);
+        t.Type(typeof(global::Engine.Maths.AxisBox), Engine_Maths_AxisBox);
+        t.Type(typeof(global::Engine.Maths.Color), Engine_Maths_Color);
+        t.Type(typeof(global::Engine.Maths.LookRotation), Engine_Maths_LookRotation);
+        t.Type(typeof(global::Engine.Maths.Matrix4x4), Engine_Maths_Matrix4x4);
+        t.Type(typeof(global::Engine.Maths.Quaternion), Engine_Maths_Quaternion);
+        t.Type(typeof(global::Engine.Maths.Rect), Engine_Maths_Rect);
+        t.Type(typeof(global::Engine.Maths.Vector2), Engine_Maths_Vector2);
+        t.Type(typeof(global::Engine.Maths.Vector3), Engine_Maths_Vector3);
+        t.Type(typeof(global::Engine.Maths.Vector4), Engine_Maths_Vector4);
     }
 
     private static void Engine_Maths_AxisBox(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Maths.AxisBox));
         t.Ctor([typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(new global::Engine.Maths.AxisBox(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
         t.Method("ClosestPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.AxisBox>(self).ClosestPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
         t.Method("Contains", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.AxisBox>(self).Contains(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
@@ -41,7 +40,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Color(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Maths.Color));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Color((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("Equals", [typeof(global::Engine.Maths.Color)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Color>(self).Equals(SM.Val<global::Engine.Maths.Color>(s[a]))));
         t.Method("FromBytes", [typeof(byte), typeof(byte), typeof(byte), typeof(byte)], static (self, s, a) => SM.Box(global::Engine.Maths.Color.FromBytes((byte)s[a].Bits, (byte)s[a + 1].Bits, (byte)s[a + 2].Bits, (byte)s[a + 3].Bits)));
@@ -64,14 +62,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_LookRotation(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Maths.LookRotation));
         t.Method("From", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.LookRotation.From(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
         t.Method("From", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.LookRotation.From(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
     }
 
     private static void Engine_Maths_Matrix4x4(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Maths.Matrix4x4));
         t.Method("Equals", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Matrix4x4>(self).Equals(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]))));
         t.Method("FromArray", [typeof(float[])], static (self, s, a) => SM.Box(global::Engine.Maths.Matrix4x4.FromArray(SM.Obj<float[]>(s[a]))));
         t.Method("MultiplyPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Matrix4x4>(self).MultiplyPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
@@ -105,7 +101,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Quaternion(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Maths.Quaternion));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Quaternion((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("Angle", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => SM.Real(global::Engine.Maths.Quaternion.Angle(SM.Val<global::Engine.Maths.Quaternion>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))));
         t.Method("AngleAxis", [typeof(float), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.Quaternion.AngleAxis((float)s[a].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
@@ -131,7 +126,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Rect(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Maths.Rect));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Rect((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("Contains", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Rect>(self).Contains(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
         t.Method("Equals", [typeof(global::Engine.Maths.Rect)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Rect>(self).Equals(SM.Val<global::Engine.Maths.Rect>(s[a]))));
@@ -156,7 +150,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Vector2(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Maths.Vector2));
         t.Ctor([typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Vector2((float)s[a].R8, (float)s[a + 1].R8)));
         t.Method("Distance", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Real(global::Engine.Maths.Vector2.Distance(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))));
         t.Method("Equals", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Vector2>(self).Equals(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
@@ -177,7 +170,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Vector3(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Maths.Vector3));
         t.Ctor([typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Vector3((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)));
         t.Method("Cross", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Cross(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
         t.Method("Distance", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Real(global::Engine.Maths.Vector3.Distance(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
@@ -214,7 +206,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Vector4(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Maths.Vector4));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Vector4((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("Equals", [typeof(global::Engine.Maths.Vector4)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Vector4>(self).Equals(SM.Val<global::Engine.Maths.Vector4>(s[a]))));
         t.Method("get_Zero", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector4.Zero));

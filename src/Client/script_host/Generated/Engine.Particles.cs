@@ -11,14 +11,13 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Particles(BindingTable t)
     {
-        Engine_Particles_Particle(t);
-        Engine_Particles_ParticleSource(t);
-        Engine_Particles_ParticleVisual(t);
+        t.Type(typeof(global::Engine.Particles.Particle), Engine_Particles_Particle);
+        t.Type(typeof(global::Engine.Particles.ParticleSource), Engine_Particles_ParticleSource);
+        t.Type(typeof(global::Engine.Particles.ParticleVisual), Engine_Particles_ParticleVisual);
     }
 
     private static void Engine_Particles_Particle(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Particles.Particle));
         t.Method("get_NormalizedAge", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Particles.Particle>(self).NormalizedAge));
         t.Field("Age", static o => SM.Real(SM.Self<global::Engine.Particles.Particle>(o).Age), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Age = (float)v.R8);
         t.Field("Color", static o => SM.Box(SM.Self<global::Engine.Particles.Particle>(o).Color), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Color = SM.Val<global::Engine.Maths.Color>(v));
@@ -30,7 +29,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Particles_ParticleSource(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Particles.ParticleSource));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Particles.ParticleSource()));
         t.Method("Clear", [], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Clear(); return default; });
         t.Method("Emit", [typeof(int)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Emit((int)s[a].Bits); return default; });
@@ -65,7 +63,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Particles_ParticleVisual(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Particles.ParticleVisual));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Particles.ParticleVisual()));
         t.Method("get_Emitter", [], static (self, s, a) => SM.Ret(((global::Engine.Particles.ParticleVisual)self!).Emitter));
     }

@@ -11,16 +11,15 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Physics(BindingTable t)
     {
-        Engine_Physics_BoxShape(t);
-        Engine_Physics_CollisionShape(t);
-        Engine_Physics_Contact(t);
-        Engine_Physics_PhysicsWorld(t);
-        Engine_Physics_SphereShape(t);
+        t.Type(typeof(global::Engine.Physics.BoxShape), Engine_Physics_BoxShape);
+        t.Type(typeof(global::Engine.Physics.CollisionShape), Engine_Physics_CollisionShape);
+        t.Type(typeof(global::Engine.Physics.Contact), Engine_Physics_Contact);
+        t.Type(typeof(global::Engine.Physics.PhysicsWorld), Engine_Physics_PhysicsWorld);
+        t.Type(typeof(global::Engine.Physics.SphereShape), Engine_Physics_SphereShape);
     }
 
     private static void Engine_Physics_BoxShape(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Physics.BoxShape));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Physics.BoxShape()));
         t.Method("get_Size", [], static (self, s, a) => SM.Box(((global::Engine.Physics.BoxShape)self!).Size));
         t.Method("set_Size", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => { ((global::Engine.Physics.BoxShape)self!).Size = SM.Val<global::Engine.Maths.Vector3>(s[a]); return default; });
@@ -28,7 +27,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Physics_CollisionShape(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Physics.CollisionShape));
         t.Method("get_Center", [], static (self, s, a) => SM.Box(((global::Engine.Physics.CollisionShape)self!).Center));
         t.Method("get_Enabled", [], static (self, s, a) => SM.Bool(((global::Engine.Physics.CollisionShape)self!).Enabled));
         t.Method("get_IsTrigger", [], static (self, s, a) => SM.Bool(((global::Engine.Physics.CollisionShape)self!).IsTrigger));
@@ -39,7 +37,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Physics_Contact(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Physics.Contact));
         t.Method("get_Other", [], static (self, s, a) => SM.Ret(((global::Engine.Physics.Contact)self!).Other));
         t.Method("get_OtherObject", [], static (self, s, a) => SM.Ret(((global::Engine.Physics.Contact)self!).OtherObject));
         t.Method("get_Point", [], static (self, s, a) => SM.Box(((global::Engine.Physics.Contact)self!).Point));
@@ -48,14 +45,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Physics_PhysicsWorld(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Physics.PhysicsWorld));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Physics.PhysicsWorld()));
         t.Method("get_ContactCount", [], static (self, s, a) => SM.Int(((global::Engine.Physics.PhysicsWorld)self!).ContactCount));
     }
 
     private static void Engine_Physics_SphereShape(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Physics.SphereShape));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Physics.SphereShape()));
         t.Method("get_Radius", [], static (self, s, a) => SM.Real(((global::Engine.Physics.SphereShape)self!).Radius));
         t.Method("set_Radius", [typeof(float)], static (self, s, a) => { ((global::Engine.Physics.SphereShape)self!).Radius = (float)s[a].R8; return default; });

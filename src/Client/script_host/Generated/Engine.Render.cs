@@ -11,41 +11,39 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Render(BindingTable t)
     {
-        Engine_Render_BuiltInShaders(t);
-        Engine_Render_Camera(t);
-        Engine_Render_CameraPass(t);
-        Engine_Render_ImageEffectPass(t);
-        Engine_Render_Lightmap(t);
-        Engine_Render_MainCamera(t);
-        Engine_Render_Material(t);
-        Engine_Render_Mesh(t);
-        Engine_Render_MeshVisual(t);
-        Engine_Render_OwnMaterials(t);
-        Engine_Render_Projections(t);
-        Engine_Render_RenderDevice(t);
-        Engine_Render_RenderList(t);
-        Engine_Render_RenderRequest(t);
-        Engine_Render_RenderTarget(t);
-        Engine_Render_SceneLighting(t);
-        Engine_Render_ShaderHandle(t);
-        Engine_Render_ShaderRegistry(t);
-        Engine_Render_Sprite(t);
-        Engine_Render_SpriteVisual(t);
-        Engine_Render_TextVisual(t);
-        Engine_Render_Texture(t);
-        Engine_Render_TextureProjector(t);
-        Engine_Render_Visual(t);
+        t.Type(typeof(global::Engine.Render.BuiltInShaders), Engine_Render_BuiltInShaders);
+        t.Type(typeof(global::Engine.Render.Camera), Engine_Render_Camera);
+        t.Type(typeof(global::Engine.Render.CameraPass), Engine_Render_CameraPass);
+        t.Type(typeof(global::Engine.Render.ImageEffectPass), Engine_Render_ImageEffectPass);
+        t.Type(typeof(global::Engine.Render.Lightmap), Engine_Render_Lightmap);
+        t.Type(typeof(global::Engine.Render.MainCamera), Engine_Render_MainCamera);
+        t.Type(typeof(global::Engine.Render.Material), Engine_Render_Material);
+        t.Type(typeof(global::Engine.Render.Mesh), Engine_Render_Mesh);
+        t.Type(typeof(global::Engine.Render.MeshVisual), Engine_Render_MeshVisual);
+        t.Type(typeof(global::Engine.Render.OwnMaterials), Engine_Render_OwnMaterials);
+        t.Type(typeof(global::Engine.Render.Projections), Engine_Render_Projections);
+        t.Type(typeof(global::Engine.Render.RenderDevice), Engine_Render_RenderDevice);
+        t.Type(typeof(global::Engine.Render.RenderList), Engine_Render_RenderList);
+        t.Type(typeof(global::Engine.Render.RenderRequest), Engine_Render_RenderRequest);
+        t.Type(typeof(global::Engine.Render.RenderTarget), Engine_Render_RenderTarget);
+        t.Type(typeof(global::Engine.Render.SceneLighting), Engine_Render_SceneLighting);
+        t.Type(typeof(global::Engine.Render.ShaderHandle), Engine_Render_ShaderHandle);
+        t.Type(typeof(global::Engine.Render.ShaderRegistry), Engine_Render_ShaderRegistry);
+        t.Type(typeof(global::Engine.Render.Sprite), Engine_Render_Sprite);
+        t.Type(typeof(global::Engine.Render.SpriteVisual), Engine_Render_SpriteVisual);
+        t.Type(typeof(global::Engine.Render.TextVisual), Engine_Render_TextVisual);
+        t.Type(typeof(global::Engine.Render.Texture), Engine_Render_Texture);
+        t.Type(typeof(global::Engine.Render.TextureProjector), Engine_Render_TextureProjector);
+        t.Type(typeof(global::Engine.Render.Visual), Engine_Render_Visual);
     }
 
     private static void Engine_Render_BuiltInShaders(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.BuiltInShaders));
         t.Method("get_All", [], static (self, s, a) => SM.Ret(global::Engine.Render.BuiltInShaders.All));
     }
 
     private static void Engine_Render_Camera(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.Camera));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.Camera()));
         t.Method("PixelRect", [typeof(int), typeof(int)], static (self, s, a) => SM.Box(((global::Engine.Render.Camera)self!).PixelRect((int)s[a].Bits, (int)s[a + 1].Bits)));
         t.Method("Render", [typeof(global::Engine.Render.Material)], static (self, s, a) => SM.Bool(((global::Engine.Render.Camera)self!).Render(SM.Obj<global::Engine.Render.Material?>(s[a]))));
@@ -87,13 +85,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_CameraPass(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.CameraPass));
         t.Method("Run", [typeof(global::Engine.Render.Camera), typeof(int), typeof(int), typeof(global::System.Action)], static (self, s, a) => SM.Ret(global::Engine.Render.CameraPass.Run(SM.Obj<global::Engine.Render.Camera>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, SM.Obj<global::System.Action?>(s[a + 3]))));
     }
 
     private static void Engine_Render_ImageEffectPass(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.ImageEffectPass));
         t.Ctor([typeof(int), typeof(int)], static (self, s, a) => SM.Ret(new global::Engine.Render.ImageEffectPass((int)s[a].Bits, (int)s[a + 1].Bits)));
         t.Method("Apply", [typeof(global::Engine.Render.Material)], static (self, s, a) => { ((global::Engine.Render.ImageEffectPass)self!).Apply(SM.Obj<global::Engine.Render.Material>(s[a])); return default; });
         t.Method("Copy", [], static (self, s, a) => { ((global::Engine.Render.ImageEffectPass)self!).Copy(); return default; });
@@ -104,7 +100,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Lightmap(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.Lightmap));
         t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture)], static (self, s, a) => SM.Ret(new global::Engine.Render.Lightmap(SM.Obj<global::Engine.Render.Texture?>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Texture?>(s[a + 2]))));
         t.Method("Equals", [typeof(global::Engine.Render.Lightmap)], static (self, s, a) => SM.Bool(((global::Engine.Render.Lightmap)self!).Equals(SM.Obj<global::Engine.Render.Lightmap?>(s[a]))));
         t.Method("get_Color", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Lightmap)self!).Color));
@@ -116,14 +111,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_MainCamera(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.MainCamera));
         t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(global::Engine.Render.MainCamera.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
         t.Method("get_Current", [], static (self, s, a) => SM.Ret(global::Engine.Render.MainCamera.Current));
     }
 
     private static void Engine_Render_Material(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.Material));
         t.Ctor([typeof(global::Engine.Render.Material)], static (self, s, a) => SM.Ret(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.Material>(s[a]))));
         t.Ctor([typeof(global::Engine.Render.ShaderHandle), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.ShaderHandle>(s[a]), SM.Obj<string>(s[a + 1]))));
         t.Ctor([typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Render.Material(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
@@ -157,7 +150,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Mesh(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.Mesh));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.Mesh()));
         t.Method("MarkChanged", [], static (self, s, a) => { ((global::Engine.Render.Mesh)self!).MarkChanged(); return default; });
         t.Method("Quad", [], static (self, s, a) => SM.Ret(global::Engine.Render.Mesh.Quad()));
@@ -176,7 +168,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_MeshVisual(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.MeshVisual));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.MeshVisual()));
         t.Method("get_Mesh", [], static (self, s, a) => SM.Ret(((global::Engine.Render.MeshVisual)self!).Mesh));
         t.Method("set_Mesh", [typeof(global::Engine.Render.Mesh)], static (self, s, a) => { ((global::Engine.Render.MeshVisual)self!).Mesh = SM.Obj<global::Engine.Render.Mesh?>(s[a]); return default; });
@@ -184,13 +175,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_OwnMaterials(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.OwnMaterials));
         t.Method("OwnMaterial", [typeof(global::Engine.Render.Visual)], static (self, s, a) => SM.Ret(global::Engine.Render.OwnMaterials.OwnMaterial(SM.Obj<global::Engine.Render.Visual>(s[a]))));
     }
 
     private static void Engine_Render_Projections(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.Projections));
         t.Method("Orthographic", [typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Render.Projections.Orthographic((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("Perspective", [typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Render.Projections.Perspective((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("Scale", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Render.Projections.Scale(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
@@ -199,7 +188,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_RenderDevice(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.RenderDevice));
         t.Method("DeviceProjection", [typeof(global::Engine.Maths.Matrix4x4), typeof(bool)], static (self, s, a) => SM.Box(global::Engine.Render.RenderDevice.DeviceProjection(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]), s[a + 1].Bits != 0)));
         t.Method("get_SupportsImageEffects", [], static (self, s, a) => SM.Bool(global::Engine.Render.RenderDevice.SupportsImageEffects));
         t.Method("set_SupportsImageEffects", [typeof(bool)], static (self, s, a) => { global::Engine.Render.RenderDevice.SupportsImageEffects = s[a].Bits != 0; return default; });
@@ -207,7 +195,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_RenderList(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.RenderList));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.RenderList()));
         t.Method("VisibleTo", [typeof(global::Engine.Render.Camera)], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderList)self!).VisibleTo(SM.Obj<global::Engine.Render.Camera>(s[a]))));
         t.Method("get_Cameras", [], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderList)self!).Cameras));
@@ -217,7 +204,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_RenderRequest(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.RenderRequest));
         t.Ctor([typeof(global::Engine.Render.Camera), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Material), typeof(long)], static (self, s, a) => SM.Ret(new global::Engine.Render.RenderRequest(SM.Obj<global::Engine.Render.Camera>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Material?>(s[a + 2]), (long)s[a + 3].Bits)));
         t.Method("Equals", [typeof(global::Engine.Render.RenderRequest)], static (self, s, a) => SM.Bool(((global::Engine.Render.RenderRequest)self!).Equals(SM.Obj<global::Engine.Render.RenderRequest?>(s[a]))));
         t.Method("get_Camera", [], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderRequest)self!).Camera));
@@ -230,7 +216,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_RenderTarget(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.RenderTarget));
         t.Ctor([typeof(int), typeof(int), typeof(int), typeof(global::Engine.Render.RenderTargetFormat), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Render.RenderTarget((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (global::Engine.Render.RenderTargetFormat)s[a + 3].Bits, SM.Obj<string>(s[a + 4]))));
         t.Method("Of", [typeof(global::Engine.Render.Texture)], static (self, s, a) => SM.Ret(global::Engine.Render.RenderTarget.Of(SM.Obj<global::Engine.Render.Texture?>(s[a]))));
         t.Method("Release", [], static (self, s, a) => { ((global::Engine.Render.RenderTarget)self!).Release(); return default; });
@@ -248,7 +233,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_SceneLighting(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.SceneLighting));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.SceneLighting()));
         t.Method("AmbientFor", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(((global::Engine.Render.SceneLighting)self!).AmbientFor(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
         t.Method("FogVisibility", [typeof(float)], static (self, s, a) => SM.Real(((global::Engine.Render.SceneLighting)self!).FogVisibility((float)s[a].R8)));
@@ -287,13 +271,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_ShaderHandle(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.ShaderHandle));
         t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Render.ShaderHandle)self!).Name));
     }
 
     private static void Engine_Render_ShaderRegistry(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.ShaderRegistry));
         t.Method("Contains", [typeof(string)], static (self, s, a) => SM.Bool(global::Engine.Render.ShaderRegistry.Contains(SM.Obj<string>(s[a]))));
         t.Method("Find", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Render.ShaderRegistry.Find(SM.Obj<string>(s[a]))));
         t.Method("Register", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Render.ShaderRegistry.Register(SM.Obj<string>(s[a]))));
@@ -303,7 +285,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Sprite(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.Sprite));
         t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Vector2), typeof(float), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Render.Sprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Vector2>(s[a + 2]), (float)s[a + 3].R8, SM.Obj<string>(s[a + 4]))));
         t.Method("FromTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a) => SM.Ret(global::Engine.Render.Sprite.FromTexture(SM.Obj<global::Engine.Render.Texture>(s[a]))));
         t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Sprite)self!).Name));
@@ -316,7 +297,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_SpriteVisual(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.SpriteVisual));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.SpriteVisual()));
         t.Method("get_Color", [], static (self, s, a) => SM.Box(((global::Engine.Render.SpriteVisual)self!).Color));
         t.Method("get_FlipX", [], static (self, s, a) => SM.Bool(((global::Engine.Render.SpriteVisual)self!).FlipX));
@@ -330,7 +310,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_TextVisual(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.TextVisual));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.TextVisual()));
         t.Method("get_Alignment", [], static (self, s, a) => SM.Int((int)((global::Engine.Render.TextVisual)self!).Alignment));
         t.Method("get_Color", [], static (self, s, a) => SM.Box(((global::Engine.Render.TextVisual)self!).Color));
@@ -344,7 +323,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Texture(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.Texture));
         t.Ctor([typeof(int), typeof(int), typeof(byte[]), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Render.Texture((int)s[a].Bits, (int)s[a + 1].Bits, SM.Obj<byte[]?>(s[a + 2]), SM.Obj<string>(s[a + 3]))));
         t.Method("MarkChanged", [], static (self, s, a) => { ((global::Engine.Render.Texture)self!).MarkChanged(); return default; });
         t.Method("SetPixels", [typeof(byte[])], static (self, s, a) => { ((global::Engine.Render.Texture)self!).SetPixels(SM.Obj<byte[]>(s[a])); return default; });
@@ -358,7 +336,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_TextureProjector(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.TextureProjector));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.TextureProjector()));
         t.Method("get_AspectRatio", [], static (self, s, a) => SM.Real(((global::Engine.Render.TextureProjector)self!).AspectRatio));
         t.Method("get_FarClip", [], static (self, s, a) => SM.Real(((global::Engine.Render.TextureProjector)self!).FarClip));
@@ -379,7 +356,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Visual(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Render.Visual));
         t.Method("get_Enabled", [], static (self, s, a) => SM.Bool(((global::Engine.Render.Visual)self!).Enabled));
         t.Method("get_IsVisible", [], static (self, s, a) => SM.Bool(((global::Engine.Render.Visual)self!).IsVisible));
         t.Method("get_LightmapIndex", [], static (self, s, a) => SM.Int(((global::Engine.Render.Visual)self!).LightmapIndex));

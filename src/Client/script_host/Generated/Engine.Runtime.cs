@@ -11,23 +11,22 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Runtime(BindingTable t)
     {
-        Engine_Runtime_AppInfo(t);
-        Engine_Runtime_DelayedInvoke(t);
-        Engine_Runtime_EngineMessages(t);
-        Engine_Runtime_FrameTime(t);
-        Engine_Runtime_Log(t);
-        Engine_Runtime_ManualClock(t);
-        Engine_Runtime_Player(t);
-        Engine_Runtime_PlayerOptions(t);
-        Engine_Runtime_SystemClock(t);
-        Engine_Runtime_TaskHandle(t);
-        Engine_Runtime_TaskRunner(t);
-        Engine_Runtime_Wait(t);
+        t.Type(typeof(global::Engine.Runtime.AppInfo), Engine_Runtime_AppInfo);
+        t.Type(typeof(global::Engine.Runtime.DelayedInvoke), Engine_Runtime_DelayedInvoke);
+        t.Type(typeof(global::Engine.Runtime.EngineMessages), Engine_Runtime_EngineMessages);
+        t.Type(typeof(global::Engine.Runtime.FrameTime), Engine_Runtime_FrameTime);
+        t.Type(typeof(global::Engine.Runtime.Log), Engine_Runtime_Log);
+        t.Type(typeof(global::Engine.Runtime.ManualClock), Engine_Runtime_ManualClock);
+        t.Type(typeof(global::Engine.Runtime.Player), Engine_Runtime_Player);
+        t.Type(typeof(global::Engine.Runtime.PlayerOptions), Engine_Runtime_PlayerOptions);
+        t.Type(typeof(global::Engine.Runtime.SystemClock), Engine_Runtime_SystemClock);
+        t.Type(typeof(global::Engine.Runtime.TaskHandle), Engine_Runtime_TaskHandle);
+        t.Type(typeof(global::Engine.Runtime.TaskRunner), Engine_Runtime_TaskRunner);
+        t.Type(typeof(global::Engine.Runtime.Wait), Engine_Runtime_Wait);
     }
 
     private static void Engine_Runtime_AppInfo(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.AppInfo));
         t.Method("DefaultDataFolder", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Runtime.AppInfo.DefaultDataFolder(SM.Obj<string>(s[a]))));
         t.Method("LanguageOf", [typeof(global::System.Globalization.CultureInfo)], static (self, s, a) => SM.Int((int)global::Engine.Runtime.AppInfo.LanguageOf(SM.Obj<global::System.Globalization.CultureInfo>(s[a]))));
         t.Method("Quit", [typeof(int)], static (self, s, a) => { ((global::Engine.Runtime.AppInfo)self!).Quit((int)s[a].Bits); return default; });
@@ -51,7 +50,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_DelayedInvoke(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.DelayedInvoke));
         t.Method("Cancel", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (self, s, a) => { global::Engine.Runtime.DelayedInvoke.Cancel(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string?>(s[a + 1])); return default; });
         t.Method("IsScheduled", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (self, s, a) => SM.Bool(global::Engine.Runtime.DelayedInvoke.IsScheduled(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string?>(s[a + 1]))));
         t.Method("Schedule", [typeof(global::Engine.Scene.Behaviour), typeof(string), typeof(float)], static (self, s, a) => SM.Bool(global::Engine.Runtime.DelayedInvoke.Schedule(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string>(s[a + 1]), (float)s[a + 2].R8)));
@@ -60,7 +58,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_EngineMessages(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.EngineMessages));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Runtime.EngineMessages()));
         t.Method("Send", [typeof(string), typeof(string), typeof(string)], static (self, s, a) => { ((global::Engine.Runtime.EngineMessages)self!).Send(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2])); return default; });
         t.Method("get_Pending", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.EngineMessages)self!).Pending));
@@ -68,7 +65,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_FrameTime(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.FrameTime));
         t.Method("get_Delta", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.FrameTime)self!).Delta));
         t.Method("get_FrameCount", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.FrameTime)self!).FrameCount));
         t.Method("get_InPhysicsStep", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.FrameTime)self!).InPhysicsStep));
@@ -82,7 +78,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_Log(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.Log));
         t.Method("Assert", [typeof(bool), typeof(string)], static (self, s, a) => { global::Engine.Runtime.Log.Assert(s[a].Bits != 0, SM.Obj<string>(s[a + 1])); return default; });
         t.Method("Error", [typeof(string)], static (self, s, a) => { global::Engine.Runtime.Log.Error(SM.Obj<string>(s[a])); return default; });
         t.Method("Exception", [typeof(global::System.Exception)], static (self, s, a) => { global::Engine.Runtime.Log.Exception(SM.Obj<global::System.Exception>(s[a])); return default; });
@@ -101,7 +96,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_ManualClock(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.ManualClock));
         t.Ctor([typeof(double)], static (self, s, a) => SM.Ret(new global::Engine.Runtime.ManualClock(s[a].R8)));
         t.Method("Advance", [typeof(double)], static (self, s, a) => { ((global::Engine.Runtime.ManualClock)self!).Advance(s[a].R8); return default; });
         t.Method("get_Seconds", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.ManualClock)self!).Seconds));
@@ -109,7 +103,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_Player(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.Player));
         t.Ctor([typeof(global::Engine.Runtime.PlayerOptions)], static (self, s, a) => SM.Ret(new global::Engine.Runtime.Player(SM.Obj<global::Engine.Runtime.PlayerOptions?>(s[a]))));
         t.Method("SetFocused", [typeof(bool)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).SetFocused(s[a].Bits != 0); return default; });
         t.Method("SetPaused", [typeof(bool)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).SetPaused(s[a].Bits != 0); return default; });
@@ -142,7 +135,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_PlayerOptions(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.PlayerOptions));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Runtime.PlayerOptions()));
         t.Method("get_Clock", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.PlayerOptions)self!).Clock));
         t.Method("get_DataFolder", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.PlayerOptions)self!).DataFolder));
@@ -158,14 +150,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_SystemClock(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.SystemClock));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Runtime.SystemClock()));
         t.Method("get_Seconds", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.SystemClock)self!).Seconds));
     }
 
     private static void Engine_Runtime_TaskHandle(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.TaskHandle));
         t.Method("Stop", [], static (self, s, a) => { ((global::Engine.Runtime.TaskHandle)self!).Stop(); return default; });
         t.Method("get_Behaviour", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.TaskHandle)self!).Behaviour));
         t.Method("get_IsDone", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.TaskHandle)self!).IsDone));
@@ -174,13 +164,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_TaskRunner(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.TaskRunner));
         t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.TaskRunner)self!).Count));
     }
 
     private static void Engine_Runtime_Wait(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Runtime.Wait));
         t.Method("RealSeconds", [typeof(double)], static (self, s, a) => SM.Ret(global::Engine.Runtime.Wait.RealSeconds(s[a].R8)));
         t.Method("Seconds", [typeof(double)], static (self, s, a) => SM.Ret(global::Engine.Runtime.Wait.Seconds(s[a].R8)));
         t.Method("get_EndOfFrame", [], static (self, s, a) => SM.Ret(global::Engine.Runtime.Wait.EndOfFrame));

@@ -11,20 +11,19 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Scene(BindingTable t)
     {
-        Engine_Scene_Behaviour(t);
-        Engine_Scene_Component(t);
-        Engine_Scene_EngineObject(t);
-        Engine_Scene_Layers(t);
-        Engine_Scene_Scene(t);
-        Engine_Scene_SceneManager(t);
-        Engine_Scene_SceneObject(t);
-        Engine_Scene_ScenePath(t);
-        Engine_Scene_Transform(t);
+        t.Type(typeof(global::Engine.Scene.Behaviour), Engine_Scene_Behaviour);
+        t.Type(typeof(global::Engine.Scene.Component), Engine_Scene_Component);
+        t.Type(typeof(global::Engine.Scene.EngineObject), Engine_Scene_EngineObject);
+        t.Type(typeof(global::Engine.Scene.Layers), Engine_Scene_Layers);
+        t.Type(typeof(global::Engine.Scene.Scene), Engine_Scene_Scene);
+        t.Type(typeof(global::Engine.Scene.SceneManager), Engine_Scene_SceneManager);
+        t.Type(typeof(global::Engine.Scene.SceneObject), Engine_Scene_SceneObject);
+        t.Type(typeof(global::Engine.Scene.ScenePath), Engine_Scene_ScenePath);
+        t.Type(typeof(global::Engine.Scene.Transform), Engine_Scene_Transform);
     }
 
     private static void Engine_Scene_Behaviour(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Scene.Behaviour));
         t.Method("StartTask", [typeof(global::System.Collections.IEnumerator)], static (self, s, a) => SM.Ret(((global::Engine.Scene.Behaviour)self!).StartTask(SM.Obj<global::System.Collections.IEnumerator>(s[a]))));
         t.Method("StopAllTasks", [], static (self, s, a) => { ((global::Engine.Scene.Behaviour)self!).StopAllTasks(); return default; });
         t.Method("StopTask", [typeof(global::Engine.Runtime.TaskHandle)], static (self, s, a) => { ((global::Engine.Scene.Behaviour)self!).StopTask(SM.Obj<global::Engine.Runtime.TaskHandle?>(s[a])); return default; });
@@ -36,14 +35,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_Component(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Scene.Component));
         t.Method("get_SceneObject", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Component)self!).SceneObject));
         t.Method("get_Transform", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Component)self!).Transform));
     }
 
     private static void Engine_Scene_EngineObject(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Scene.EngineObject));
         t.Method("Destroy", [], static (self, s, a) => { ((global::Engine.Scene.EngineObject)self!).Destroy(); return default; });
         t.Method("Destroy", [typeof(global::Engine.Scene.EngineObject)], static (self, s, a) => { global::Engine.Scene.EngineObject.Destroy(SM.Obj<global::Engine.Scene.EngineObject?>(s[a])); return default; });
         t.Method("DestroyImmediate", [], static (self, s, a) => { ((global::Engine.Scene.EngineObject)self!).DestroyImmediate(); return default; });
@@ -58,7 +55,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_Layers(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Scene.Layers));
         t.Method("Mask", [typeof(int)], static (self, s, a) => SM.Int(global::Engine.Scene.Layers.Mask((int)s[a].Bits)));
         t.Method("NameToNumber", [typeof(string)], static (self, s, a) => SM.Int(global::Engine.Scene.Layers.NameToNumber(SM.Obj<string?>(s[a]))));
         t.Method("NumberToName", [typeof(int)], static (self, s, a) => SM.Ret(global::Engine.Scene.Layers.NumberToName((int)s[a].Bits)));
@@ -67,7 +63,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_Scene(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Scene.Scene));
         t.Method("GetRootObjects", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Scene)self!).GetRootObjects()));
         t.Method("get_IsLoaded", [], static (self, s, a) => SM.Bool(((global::Engine.Scene.Scene)self!).IsLoaded));
         t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Scene)self!).Name));
@@ -77,7 +72,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_SceneManager(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Scene.SceneManager));
         t.Method("Create", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).Create(SM.Obj<string>(s[a]))));
         t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
         t.Method("GetByName", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).GetByName(SM.Obj<string>(s[a]))));
@@ -99,7 +93,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_SceneObject(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Scene.SceneObject));
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]))));
         t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))));
         t.Method("AddComponent", [typeof(global::System.Type)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneObject)self!).AddComponent(SM.Obj<global::System.Type>(s[a]))));
@@ -122,13 +115,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_ScenePath(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Scene.ScenePath));
         t.Method("Of", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(global::Engine.Scene.ScenePath.Of(SM.Obj<global::Engine.Scene.Transform>(s[a]))));
     }
 
     private static void Engine_Scene_Transform(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Scene.Transform));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Scene.Transform()));
         t.Method("Find", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Scene.Transform)self!).Find(SM.Obj<string>(s[a]))));
         t.Method("GetChild", [typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Scene.Transform)self!).GetChild((int)s[a].Bits)));

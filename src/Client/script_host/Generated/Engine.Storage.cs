@@ -11,20 +11,18 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Storage(BindingTable t)
     {
-        Engine_Storage_AtomicFile(t);
-        Engine_Storage_Prefs(t);
+        t.Type(typeof(global::Engine.Storage.AtomicFile), Engine_Storage_AtomicFile);
+        t.Type(typeof(global::Engine.Storage.Prefs), Engine_Storage_Prefs);
     }
 
     private static void Engine_Storage_AtomicFile(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Storage.AtomicFile));
         t.Method("WriteAllBytes", [typeof(string), typeof(byte[])], static (self, s, a) => { global::Engine.Storage.AtomicFile.WriteAllBytes(SM.Obj<string>(s[a]), SM.Obj<byte[]>(s[a + 1])); return default; });
         t.Method("WriteAllText", [typeof(string), typeof(string)], static (self, s, a) => { global::Engine.Storage.AtomicFile.WriteAllText(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return default; });
     }
 
     private static void Engine_Storage_Prefs(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Storage.Prefs));
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Storage.Prefs(SM.Obj<string>(s[a]))));
         t.Method("DeleteAll", [], static (self, s, a) => { ((global::Engine.Storage.Prefs)self!).DeleteAll(); return default; });
         t.Method("DeleteKey", [typeof(string)], static (self, s, a) => { ((global::Engine.Storage.Prefs)self!).DeleteKey(SM.Obj<string>(s[a])); return default; });

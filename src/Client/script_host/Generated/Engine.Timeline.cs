@@ -11,20 +11,19 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Timeline(BindingTable t)
     {
-        Engine_Timeline_BehaviourClip(t);
-        Engine_Timeline_ClipAsset(t);
-        Engine_Timeline_ClipBehaviour(t);
-        Engine_Timeline_ClipFrame(t);
-        Engine_Timeline_NodeReference(t);
-        Engine_Timeline_TimelineData(t);
-        Engine_Timeline_TimelinePlayer(t);
-        Engine_Timeline_TimelineTrack(t);
-        Engine_Timeline_TrackClip(t);
+        t.Type(typeof(global::Engine.Timeline.BehaviourClip), Engine_Timeline_BehaviourClip);
+        t.Type(typeof(global::Engine.Timeline.ClipAsset), Engine_Timeline_ClipAsset);
+        t.Type(typeof(global::Engine.Timeline.ClipBehaviour), Engine_Timeline_ClipBehaviour);
+        t.Type(typeof(global::Engine.Timeline.ClipFrame), Engine_Timeline_ClipFrame);
+        t.Type(typeof(global::Engine.Timeline.NodeReference), Engine_Timeline_NodeReference);
+        t.Type(typeof(global::Engine.Timeline.TimelineData), Engine_Timeline_TimelineData);
+        t.Type(typeof(global::Engine.Timeline.TimelinePlayer), Engine_Timeline_TimelinePlayer);
+        t.Type(typeof(global::Engine.Timeline.TimelineTrack), Engine_Timeline_TimelineTrack);
+        t.Type(typeof(global::Engine.Timeline.TrackClip), Engine_Timeline_TrackClip);
     }
 
     private static void Engine_Timeline_BehaviourClip(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Timeline.BehaviourClip));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Timeline.BehaviourClip()));
         t.Method("OnGraphStart", [], static (self, s, a) => { ((global::Engine.Timeline.BehaviourClip)self!).OnGraphStart(); return default; });
         t.Method("OnGraphStop", [], static (self, s, a) => { ((global::Engine.Timeline.BehaviourClip)self!).OnGraphStop(); return default; });
@@ -36,7 +35,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_ClipAsset(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Timeline.ClipAsset));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Timeline.ClipAsset()));
         t.Method("CreateBehaviour", [typeof(global::Engine.Timeline.TimelinePlayer)], static (self, s, a) => SM.Ret(((global::Engine.Timeline.ClipAsset)self!).CreateBehaviour(SM.Obj<global::Engine.Timeline.TimelinePlayer>(s[a]))));
         t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.ClipAsset)self!).Name));
@@ -45,7 +43,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_ClipBehaviour(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Timeline.ClipBehaviour));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Timeline.ClipBehaviour()));
         t.Method("OnGraphStart", [], static (self, s, a) => { ((global::Engine.Timeline.ClipBehaviour)self!).OnGraphStart(); return default; });
         t.Method("OnGraphStop", [], static (self, s, a) => { ((global::Engine.Timeline.ClipBehaviour)self!).OnGraphStop(); return default; });
@@ -60,7 +57,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_ClipFrame(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Timeline.ClipFrame));
         t.Ctor([typeof(double), typeof(double), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Timeline.ClipFrame(s[a].R8, s[a + 1].R8, (float)s[a + 2].R8)));
         t.Method("Equals", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Timeline.ClipFrame>(self).Equals(SM.Val<global::Engine.Timeline.ClipFrame>(s[a]))));
         t.Method("get_Delta", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Delta));
@@ -72,7 +68,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_NodeReference(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Timeline.NodeReference));
         t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(new global::Engine.Timeline.NodeReference(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))));
         t.Method("Equals", [typeof(global::Engine.Timeline.NodeReference)], static (self, s, a) => SM.Bool(((global::Engine.Timeline.NodeReference)self!).Equals(SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]))));
         t.Method("get_Fallback", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.NodeReference)self!).Fallback));
@@ -83,7 +78,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TimelineData(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Timeline.TimelineData));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Timeline.TimelineData()));
         t.Method("AddTrack", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelineData)self!).AddTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
         t.Method("get_Duration", [], static (self, s, a) => SM.Real(((global::Engine.Timeline.TimelineData)self!).Duration));
@@ -95,7 +89,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TimelinePlayer(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Timeline.TimelinePlayer));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Timeline.TimelinePlayer()));
         t.Method("Advance", [typeof(float)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Advance((float)s[a].R8); return default; });
         t.Method("GetBinding", [typeof(global::Engine.Timeline.TimelineTrack)], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelinePlayer)self!).GetBinding(SM.Obj<global::Engine.Timeline.TimelineTrack>(s[a]))));
@@ -129,7 +122,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TimelineTrack(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Timeline.TimelineTrack));
         t.Ctor([typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Timeline.TimelineTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
         t.Method("Add", [typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelineTrack)self!).Add(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)));
         t.Method("get_BindingPath", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelineTrack)self!).BindingPath));
@@ -143,7 +135,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TrackClip(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Timeline.TrackClip));
         t.Ctor([typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a) => SM.Ret(new global::Engine.Timeline.TrackClip(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)));
         t.Method("get_Asset", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TrackClip)self!).Asset));
         t.Method("get_Duration", [], static (self, s, a) => SM.Real(((global::Engine.Timeline.TrackClip)self!).Duration));

@@ -11,27 +11,25 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Tween(BindingTable t)
     {
-        Engine_Tween_EaseFunctions(t);
-        Engine_Tween_Interpolate(t);
-        Engine_Tween_MoveTweener(t);
-        Engine_Tween_PathTweener(t);
-        Engine_Tween_RotationTweener(t);
-        Engine_Tween_ShakeTweener(t);
-        Engine_Tween_TweenManager(t);
-        Engine_Tween_TweenPath(t);
-        Engine_Tween_Tweener(t);
-        Engine_Tween_Tweens(t);
+        t.Type(typeof(global::Engine.Tween.EaseFunctions), Engine_Tween_EaseFunctions);
+        t.Type(typeof(global::Engine.Tween.Interpolate), Engine_Tween_Interpolate);
+        t.Type(typeof(global::Engine.Tween.MoveTweener), Engine_Tween_MoveTweener);
+        t.Type(typeof(global::Engine.Tween.PathTweener), Engine_Tween_PathTweener);
+        t.Type(typeof(global::Engine.Tween.RotationTweener), Engine_Tween_RotationTweener);
+        t.Type(typeof(global::Engine.Tween.ShakeTweener), Engine_Tween_ShakeTweener);
+        t.Type(typeof(global::Engine.Tween.TweenManager), Engine_Tween_TweenManager);
+        t.Type(typeof(global::Engine.Tween.TweenPath), Engine_Tween_TweenPath);
+        t.Type(typeof(global::Engine.Tween.Tweener), Engine_Tween_Tweener);
+        t.Type(typeof(global::Engine.Tween.Tweens), Engine_Tween_Tweens);
     }
 
     private static void Engine_Tween_EaseFunctions(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Tween.EaseFunctions));
         t.Method("Evaluate", [typeof(global::Engine.Tween.Ease), typeof(float)], static (self, s, a) => SM.Real(global::Engine.Tween.EaseFunctions.Evaluate((global::Engine.Tween.Ease)s[a].Bits, (float)s[a + 1].R8)));
     }
 
     private static void Engine_Tween_Interpolate(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Tween.Interpolate));
         t.Method("Color", [typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Tween.Interpolate.Color(SM.Val<global::Engine.Maths.Color>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8)));
         t.Method("Float", [typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Real(global::Engine.Tween.Interpolate.Float((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)));
         t.Method("Int64", [typeof(long), typeof(long), typeof(float)], static (self, s, a) => SM.Int(global::Engine.Tween.Interpolate.Int64((long)s[a].Bits, (long)s[a + 1].Bits, (float)s[a + 2].R8)));
@@ -42,28 +40,24 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_MoveTweener(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Tween.MoveTweener));
         t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(bool), typeof(bool)], static (self, s, a) => SM.Ret(new global::Engine.Tween.MoveTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0, s[a + 4].Bits != 0)));
         t.Method("get_End", [], static (self, s, a) => SM.Box(((global::Engine.Tween.MoveTweener)self!).End));
     }
 
     private static void Engine_Tween_PathTweener(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Tween.PathTweener));
         t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>), typeof(float), typeof(global::Engine.Tween.PathType), typeof(int), typeof(bool)], static (self, s, a) => SM.Ret(new global::Engine.Tween.PathTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.PathType)s[a + 3].Bits, (int)s[a + 4].Bits, s[a + 5].Bits != 0)));
         t.Method("get_Path", [], static (self, s, a) => SM.Ret(((global::Engine.Tween.PathTweener)self!).Path));
     }
 
     private static void Engine_Tween_RotationTweener(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Tween.RotationTweener));
         t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(global::Engine.Tween.RotateMode)], static (self, s, a) => SM.Ret(new global::Engine.Tween.RotationTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.RotateMode)s[a + 3].Bits)));
         t.Method("get_EndEuler", [], static (self, s, a) => SM.Box(((global::Engine.Tween.RotationTweener)self!).EndEuler));
     }
 
     private static void Engine_Tween_ShakeTweener(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Tween.ShakeTweener));
         t.Ctor([typeof(global::Engine.Scene.Transform), typeof(float), typeof(global::Engine.Maths.Vector3), typeof(int), typeof(float), typeof(bool), typeof(bool), typeof(int)], static (self, s, a) => SM.Ret(new global::Engine.Tween.ShakeTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 2]), (int)s[a + 3].Bits, (float)s[a + 4].R8, s[a + 5].Bits != 0, s[a + 6].Bits != 0, (int)s[a + 7].Bits)));
         t.Method("OffsetAt", [typeof(float)], static (self, s, a) => SM.Box(((global::Engine.Tween.ShakeTweener)self!).OffsetAt((float)s[a].R8)));
         t.Method("get_Offsets", [], static (self, s, a) => SM.Ret(((global::Engine.Tween.ShakeTweener)self!).Offsets));
@@ -71,7 +65,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_TweenManager(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Tween.TweenManager));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Tween.TweenManager()));
         t.Method("CountOn", [typeof(object)], static (self, s, a) => SM.Int(((global::Engine.Tween.TweenManager)self!).CountOn(SM.Obj<object>(s[a]))));
         t.Method("For", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(global::Engine.Tween.TweenManager.For(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
@@ -84,7 +77,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_TweenPath(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Tween.TweenPath));
         t.Ctor([typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>), typeof(global::Engine.Tween.PathType), typeof(int)], static (self, s, a) => SM.Ret(new global::Engine.Tween.TweenPath(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>>(s[a]), (global::Engine.Tween.PathType)s[a + 1].Bits, (int)s[a + 2].Bits)));
         t.Method("DirectionAt", [typeof(float)], static (self, s, a) => SM.Box(((global::Engine.Tween.TweenPath)self!).DirectionAt((float)s[a].R8)));
         t.Method("PointAt", [typeof(float)], static (self, s, a) => SM.Box(((global::Engine.Tween.TweenPath)self!).PointAt((float)s[a].R8)));
@@ -95,7 +87,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_Tweener(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Tween.Tweener));
         t.Method("Complete", [], static (self, s, a) => { ((global::Engine.Tween.Tweener)self!).Complete(); return default; });
         t.Method("Kill", [typeof(bool)], static (self, s, a) => { ((global::Engine.Tween.Tweener)self!).Kill(s[a].Bits != 0); return default; });
         t.Method("OnComplete", [typeof(global::Engine.Tween.TweenCallback)], static (self, s, a) => SM.Ret(((global::Engine.Tween.Tweener)self!).OnComplete(SM.Obj<global::Engine.Tween.TweenCallback>(s[a]))));
@@ -120,7 +111,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_Tweens(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Tween.Tweens));
         t.Method("IsTweening", [typeof(object)], static (self, s, a) => SM.Bool(global::Engine.Tween.Tweens.IsTweening(SM.Obj<object>(s[a]))));
         t.Method("Kill", [typeof(object), typeof(bool)], static (self, s, a) => SM.Int(global::Engine.Tween.Tweens.Kill(SM.Obj<object>(s[a]), s[a + 1].Bits != 0)));
         t.Method("KillAll", [typeof(bool)], static (self, s, a) => { global::Engine.Tween.Tweens.KillAll(s[a].Bits != 0); return default; });

@@ -11,59 +11,58 @@ public static partial class GeneratedBindings
 {
     private static void Engine_UI(BindingTable t)
     {
-        Engine_UI_PinchGesture(t);
-        Engine_UI_StageCamera(t);
-        Engine_UI_SwipeGesture(t);
-        Engine_UI_UIButton(t);
-        Engine_UI_UIColors(t);
-        Engine_UI_UIComboBox(t);
-        Engine_UI_UIComponent(t);
-        Engine_UI_UIContentScaler(t);
-        Engine_UI_UIController(t);
-        Engine_UI_UIDescription(t);
-        Engine_UI_UIDrawCommand(t);
-        Engine_UI_UIElement(t);
-        Engine_UI_UIEventContext(t);
-        Engine_UI_UIEventDispatcher(t);
-        Engine_UI_UIEventListener(t);
-        Engine_UI_UIFilter(t);
-        Engine_UI_UIGraph(t);
-        Engine_UI_UIImage(t);
-        Engine_UI_UIInputEvent(t);
-        Engine_UI_UIInputRouter(t);
-        Engine_UI_UIItemPool(t);
-        Engine_UI_UILabel(t);
-        Engine_UI_UIList(t);
-        Engine_UI_UILoader(t);
-        Engine_UI_UIObjectFactory(t);
-        Engine_UI_UIPackage(t);
-        Engine_UI_UIPackageDescription(t);
-        Engine_UI_UIPackageItem(t);
-        Engine_UI_UIPainter(t);
-        Engine_UI_UIPanel(t);
-        Engine_UI_UIProgressBar(t);
-        Engine_UI_UIRichText(t);
-        Engine_UI_UIRichTextField(t);
-        Engine_UI_UIScrollBar(t);
-        Engine_UI_UIScrollPane(t);
-        Engine_UI_UIStage(t);
-        Engine_UI_UIStageDriver(t);
-        Engine_UI_UITextField(t);
-        Engine_UI_UITextInput(t);
-        Engine_UI_UITextLayout(t);
-        Engine_UI_UITextLine(t);
-        Engine_UI_UITextRun(t);
-        Engine_UI_UITimers(t);
-        Engine_UI_UITree(t);
-        Engine_UI_UITreeNode(t);
-        Engine_UI_UITween(t);
-        Engine_UI_UITweens(t);
-        Engine_UI_UIWindow(t);
+        t.Type(typeof(global::Engine.UI.PinchGesture), Engine_UI_PinchGesture);
+        t.Type(typeof(global::Engine.UI.StageCamera), Engine_UI_StageCamera);
+        t.Type(typeof(global::Engine.UI.SwipeGesture), Engine_UI_SwipeGesture);
+        t.Type(typeof(global::Engine.UI.UIButton), Engine_UI_UIButton);
+        t.Type(typeof(global::Engine.UI.UIColors), Engine_UI_UIColors);
+        t.Type(typeof(global::Engine.UI.UIComboBox), Engine_UI_UIComboBox);
+        t.Type(typeof(global::Engine.UI.UIComponent), Engine_UI_UIComponent);
+        t.Type(typeof(global::Engine.UI.UIContentScaler), Engine_UI_UIContentScaler);
+        t.Type(typeof(global::Engine.UI.UIController), Engine_UI_UIController);
+        t.Type(typeof(global::Engine.UI.UIDescription), Engine_UI_UIDescription);
+        t.Type(typeof(global::Engine.UI.UIDrawCommand), Engine_UI_UIDrawCommand);
+        t.Type(typeof(global::Engine.UI.UIElement), Engine_UI_UIElement);
+        t.Type(typeof(global::Engine.UI.UIEventContext), Engine_UI_UIEventContext);
+        t.Type(typeof(global::Engine.UI.UIEventDispatcher), Engine_UI_UIEventDispatcher);
+        t.Type(typeof(global::Engine.UI.UIEventListener), Engine_UI_UIEventListener);
+        t.Type(typeof(global::Engine.UI.UIFilter), Engine_UI_UIFilter);
+        t.Type(typeof(global::Engine.UI.UIGraph), Engine_UI_UIGraph);
+        t.Type(typeof(global::Engine.UI.UIImage), Engine_UI_UIImage);
+        t.Type(typeof(global::Engine.UI.UIInputEvent), Engine_UI_UIInputEvent);
+        t.Type(typeof(global::Engine.UI.UIInputRouter), Engine_UI_UIInputRouter);
+        t.Type(typeof(global::Engine.UI.UIItemPool), Engine_UI_UIItemPool);
+        t.Type(typeof(global::Engine.UI.UILabel), Engine_UI_UILabel);
+        t.Type(typeof(global::Engine.UI.UIList), Engine_UI_UIList);
+        t.Type(typeof(global::Engine.UI.UILoader), Engine_UI_UILoader);
+        t.Type(typeof(global::Engine.UI.UIObjectFactory), Engine_UI_UIObjectFactory);
+        t.Type(typeof(global::Engine.UI.UIPackage), Engine_UI_UIPackage);
+        t.Type(typeof(global::Engine.UI.UIPackageDescription), Engine_UI_UIPackageDescription);
+        t.Type(typeof(global::Engine.UI.UIPackageItem), Engine_UI_UIPackageItem);
+        t.Type(typeof(global::Engine.UI.UIPainter), Engine_UI_UIPainter);
+        t.Type(typeof(global::Engine.UI.UIPanel), Engine_UI_UIPanel);
+        t.Type(typeof(global::Engine.UI.UIProgressBar), Engine_UI_UIProgressBar);
+        t.Type(typeof(global::Engine.UI.UIRichText), Engine_UI_UIRichText);
+        t.Type(typeof(global::Engine.UI.UIRichTextField), Engine_UI_UIRichTextField);
+        t.Type(typeof(global::Engine.UI.UIScrollBar), Engine_UI_UIScrollBar);
+        t.Type(typeof(global::Engine.UI.UIScrollPane), Engine_UI_UIScrollPane);
+        t.Type(typeof(global::Engine.UI.UIStage), Engine_UI_UIStage);
+        t.Type(typeof(global::Engine.UI.UIStageDriver), Engine_UI_UIStageDriver);
+        t.Type(typeof(global::Engine.UI.UITextField), Engine_UI_UITextField);
+        t.Type(typeof(global::Engine.UI.UITextInput), Engine_UI_UITextInput);
+        t.Type(typeof(global::Engine.UI.UITextLayout), Engine_UI_UITextLayout);
+        t.Type(typeof(global::Engine.UI.UITextLine), Engine_UI_UITextLine);
+        t.Type(typeof(global::Engine.UI.UITextRun), Engine_UI_UITextRun);
+        t.Type(typeof(global::Engine.UI.UITimers), Engine_UI_UITimers);
+        t.Type(typeof(global::Engine.UI.UITree), Engine_UI_UITree);
+        t.Type(typeof(global::Engine.UI.UITreeNode), Engine_UI_UITreeNode);
+        t.Type(typeof(global::Engine.UI.UITween), Engine_UI_UITween);
+        t.Type(typeof(global::Engine.UI.UITweens), Engine_UI_UITweens);
+        t.Type(typeof(global::Engine.UI.UIWindow), Engine_UI_UIWindow);
     }
 
     private static void Engine_UI_PinchGesture(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.PinchGesture));
         t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a) => SM.Ret(new global::Engine.UI.PinchGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))));
         t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.UI.PinchGesture)self!).Dispose(); return default; });
         t.Method("Pinch", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.PinchGesture)self!).Pinch((float)s[a].R8); return default; });
@@ -78,7 +77,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_StageCamera(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.StageCamera));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.StageCamera()));
         t.Method("add_ScreenSizeChanged", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a) => { global::Engine.UI.StageCamera.ScreenSizeChanged += SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return default; });
         t.Method("add_Started", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a) => { global::Engine.UI.StageCamera.Started += SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return default; });
@@ -93,7 +91,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_SwipeGesture(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.SwipeGesture));
         t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a) => SM.Ret(new global::Engine.UI.SwipeGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))));
         t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.UI.SwipeGesture)self!).Dispose(); return default; });
         t.Method("get_Delta", [], static (self, s, a) => SM.Box(((global::Engine.UI.SwipeGesture)self!).Delta));
@@ -110,7 +107,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIButton(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIButton));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIButton()));
         t.Method("get_ButtonController", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIButton)self!).ButtonController));
         t.Method("get_IsDown", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIButton)self!).IsDown));
@@ -125,13 +121,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIColors(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIColors));
         t.Method("ToText", [typeof(global::Engine.Maths.Color)], static (self, s, a) => SM.Ret(global::Engine.UI.UIColors.ToText(SM.Val<global::Engine.Maths.Color>(s[a]))));
     }
 
     private static void Engine_UI_UIComboBox(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIComboBox));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIComboBox()));
         t.Method("Close", [], static (self, s, a) => { ((global::Engine.UI.UIComboBox)self!).Close(); return default; });
         t.Method("Open", [], static (self, s, a) => { ((global::Engine.UI.UIComboBox)self!).Open(); return default; });
@@ -153,7 +147,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIComponent(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIComponent));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIComponent()));
         t.Method("AddController", [typeof(global::Engine.UI.UIController)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).AddController(SM.Obj<global::Engine.UI.UIController>(s[a]))));
         t.Method("ConstructFromXML", [typeof(global::Engine.UI.UIDescription)], static (self, s, a) => { ((global::Engine.UI.UIComponent)self!).ConstructFromXML(SM.Obj<global::Engine.UI.UIDescription>(s[a])); return default; });
@@ -182,7 +175,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIContentScaler(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIContentScaler));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIContentScaler()));
         t.Method("get_DesignResolutionX", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIContentScaler)self!).DesignResolutionX));
         t.Method("get_DesignResolutionY", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIContentScaler)self!).DesignResolutionY));
@@ -193,7 +185,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIController(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIController));
         t.Ctor([typeof(string), typeof(global::System.Collections.Generic.IEnumerable<string>)], static (self, s, a) => SM.Ret(new global::Engine.UI.UIController(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IEnumerable<string>>(s[a + 1]))));
         t.Method("HasPage", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIController)self!).HasPage(SM.Obj<string>(s[a]))));
         t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIController)self!).Name));
@@ -209,7 +200,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIDescription(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIDescription));
         t.Ctor([typeof(global::System.Text.Json.JsonElement), typeof(global::Engine.UI.UIPackage)], static (self, s, a) => SM.Ret(new global::Engine.UI.UIDescription(SM.Val<global::System.Text.Json.JsonElement>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))));
         t.Method("GetBool", [typeof(string), typeof(bool)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIDescription)self!).GetBool(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
         t.Method("GetColor", [typeof(string), typeof(global::Engine.Maths.Color)], static (self, s, a) => SM.Box(((global::Engine.UI.UIDescription)self!).GetColor(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]))));
@@ -226,7 +216,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIDrawCommand(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIDrawCommand));
         t.Ctor([typeof(global::Engine.UI.UIDrawKind), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color), typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(string), typeof(float), typeof(bool), typeof(global::Engine.UI.UIElement)], static (self, s, a) => SM.Box(new global::Engine.UI.UIDrawCommand((global::Engine.UI.UIDrawKind)s[a].Bits, SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2]), SM.Obj<global::Engine.Render.Texture?>(s[a + 3]), SM.Val<global::Engine.Maths.Rect>(s[a + 4]), SM.Obj<string?>(s[a + 5]), (float)s[a + 6].R8, s[a + 7].Bits != 0, SM.Obj<global::Engine.UI.UIElement?>(s[a + 8]))));
         t.Method("Equals", [typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.UI.UIDrawCommand>(self).Equals(SM.Val<global::Engine.UI.UIDrawCommand>(s[a]))));
         t.Method("get_Bold", [], static (self, s, a) => SM.Bool(SM.Self<global::Engine.UI.UIDrawCommand>(self).Bold));
@@ -244,7 +233,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIElement(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIElement));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIElement()));
         t.Method("AddRelation", [typeof(global::Engine.UI.UIRelationType)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).AddRelation((global::Engine.UI.UIRelationType)s[a].Bits); return default; });
         t.Method("Center", [], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Center(); return default; });
@@ -336,7 +324,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIEventContext(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIEventContext));
         t.Method("PreventDefault", [], static (self, s, a) => { ((global::Engine.UI.UIEventContext)self!).PreventDefault(); return default; });
         t.Method("StopPropagation", [], static (self, s, a) => { ((global::Engine.UI.UIEventContext)self!).StopPropagation(); return default; });
         t.Method("get_Data", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIEventContext)self!).Data));
@@ -350,7 +337,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIEventDispatcher(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIEventDispatcher));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIEventDispatcher()));
         t.Method("AddEventListener", [typeof(string), typeof(global::Engine.UI.UIEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventDispatcher)self!).AddEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIEventHandler>(s[a + 1])); return default; });
         t.Method("AddEventListener", [typeof(string), typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventDispatcher)self!).AddEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a + 1])); return default; });
@@ -366,7 +352,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIEventListener(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIEventListener));
         t.Method("Add", [typeof(global::Engine.UI.UIEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventListener)self!).Add(SM.Obj<global::Engine.UI.UIEventHandler>(s[a])); return default; });
         t.Method("Add", [typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventListener)self!).Add(SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a])); return default; });
         t.Method("BubbleCall", [typeof(object)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIEventListener)self!).BubbleCall(SM.Obj<object?>(s[a]))));
@@ -384,7 +369,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIFilter(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIFilter));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIFilter()));
         t.Method("get_Brightness", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIFilter)self!).Brightness));
         t.Method("get_Contrast", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIFilter)self!).Contrast));
@@ -398,7 +382,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIGraph(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIGraph));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIGraph()));
         t.Method("Clear", [], static (self, s, a) => { ((global::Engine.UI.UIGraph)self!).Clear(); return default; });
         t.Method("DrawEllipse", [typeof(float), typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIGraph)self!).DrawEllipse((float)s[a].R8, SM.Val<global::Engine.Maths.Color>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2])); return default; });
@@ -416,7 +399,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIImage(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIImage));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIImage()));
         t.Method("SetSprite", [typeof(global::Engine.Render.Sprite)], static (self, s, a) => { ((global::Engine.UI.UIImage)self!).SetSprite(SM.Obj<global::Engine.Render.Sprite>(s[a])); return default; });
         t.Method("get_Color", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIImage)self!).Color));
@@ -435,7 +417,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIInputEvent(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIInputEvent));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIInputEvent()));
         t.Method("get_Button", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIInputEvent)self!).Button));
         t.Method("get_KeyCode", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIInputEvent)self!).KeyCode));
@@ -448,7 +429,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIInputRouter(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIInputRouter));
         t.Method("get_IsTouching", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIInputRouter)self!).IsTouching));
         t.Method("get_PointerPosition", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIInputRouter)self!).PointerPosition));
         t.Method("get_PressPosition", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIInputRouter)self!).PressPosition));
@@ -457,7 +437,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIItemPool(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIItemPool));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIItemPool()));
         t.Method("Clear", [], static (self, s, a) => { ((global::Engine.UI.UIItemPool)self!).Clear(); return default; });
         t.Method("GetObject", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIItemPool)self!).GetObject(SM.Obj<string>(s[a]))));
@@ -467,7 +446,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UILabel(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UILabel));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UILabel()));
         t.Method("LinkChildren", [], static (self, s, a) => { ((global::Engine.UI.UILabel)self!).LinkChildren(); return default; });
         t.Method("get_IconLoader", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UILabel)self!).IconLoader));
@@ -482,7 +460,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIList(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIList));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIList()));
         t.Method("AddItemFromPool", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIList)self!).AddItemFromPool(SM.Obj<string?>(s[a]))));
         t.Method("ChildIndexToItemIndex", [typeof(int)], static (self, s, a) => SM.Int(((global::Engine.UI.UIList)self!).ChildIndexToItemIndex((int)s[a].Bits)));
@@ -521,7 +498,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UILoader(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UILoader));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UILoader()));
         t.Method("SetTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).SetTexture(SM.Obj<global::Engine.Render.Texture?>(s[a])); return default; });
         t.Method("get_Align", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UILoader)self!).Align));
@@ -550,7 +526,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIObjectFactory(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIObjectFactory));
         t.Method("Clear", [], static (self, s, a) => { global::Engine.UI.UIObjectFactory.Clear(); return default; });
         t.Method("NewObject", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.UI.UIObjectFactory.NewObject(SM.Obj<string>(s[a]))));
         t.Method("SetLoaderExtension", [typeof(global::Engine.UI.UILoaderCreator)], static (self, s, a) => { global::Engine.UI.UIObjectFactory.SetLoaderExtension(SM.Obj<global::Engine.UI.UILoaderCreator?>(s[a])); return default; });
@@ -562,7 +537,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPackage(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIPackage));
         t.Method("AddPackage", [typeof(global::Engine.Assets.Bundle), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.AddPackage(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))));
         t.Method("AddPackage", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]))));
         t.Method("AddPackage", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader>(s[a + 1]))));
@@ -589,7 +563,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPackageDescription(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIPackageDescription));
         t.Ctor([typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.UI.UIPackageDescription(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
         t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a) => { global::Engine.UI.UIPackageDescription.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return default; });
         t.Method("get_Json", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageDescription)self!).Json));
@@ -598,7 +571,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPackageItem(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIPackageItem));
         t.Method("get_Description", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageItem)self!).Description));
         t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageItem)self!).Name));
         t.Method("get_Package", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageItem)self!).Package));
@@ -608,7 +580,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPainter(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIPainter));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIPainter()));
         t.Method("Ellipse", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIPainter)self!).Ellipse(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return default; });
         t.Method("Fill", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIPainter)self!).Fill(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return default; });
@@ -619,7 +590,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPanel(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIPanel));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIPanel()));
         t.Method("CreateUI", [], static (self, s, a) => { ((global::Engine.UI.UIPanel)self!).CreateUI(); return default; });
         t.Method("SetSortingOrder", [typeof(int), typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIPanel)self!).SetSortingOrder((int)s[a].Bits, s[a + 1].Bits != 0); return default; });
@@ -636,7 +606,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIProgressBar(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIProgressBar));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIProgressBar()));
         t.Method("LinkChildren", [], static (self, s, a) => { ((global::Engine.UI.UIProgressBar)self!).LinkChildren(); return default; });
         t.Method("TweenValue", [typeof(double), typeof(float)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIProgressBar)self!).TweenValue(s[a].R8, (float)s[a + 1].R8)));
@@ -658,19 +627,16 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIRichText(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIRichText));
         t.Method("Parse", [typeof(string), typeof(global::Engine.Maths.Color), typeof(float), typeof(bool)], static (self, s, a) => SM.Ret(global::Engine.UI.UIRichText.Parse(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)));
     }
 
     private static void Engine_UI_UIRichTextField(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIRichTextField));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIRichTextField()));
     }
 
     private static void Engine_UI_UIScrollBar(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIScrollBar));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIScrollBar()));
         t.Method("LinkChildren", [], static (self, s, a) => { ((global::Engine.UI.UIScrollBar)self!).LinkChildren(); return default; });
         t.Method("SetDisplayPerc", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIScrollBar)self!).SetDisplayPerc((float)s[a].R8); return default; });
@@ -689,7 +655,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIScrollPane(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIScrollPane));
         t.Method("Refresh", [], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).Refresh(); return default; });
         t.Method("ScrollBottom", [], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).ScrollBottom(); return default; });
         t.Method("ScrollToView", [typeof(global::Engine.Maths.Rect)], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).ScrollToView(SM.Val<global::Engine.Maths.Rect>(s[a])); return default; });
@@ -721,7 +686,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIStage(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIStage));
         t.Method("BringToFront", [typeof(global::Engine.UI.UIWindow)], static (self, s, a) => { ((global::Engine.UI.UIStage)self!).BringToFront(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return default; });
         t.Method("BuildDrawList", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).BuildDrawList()));
         t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(global::Engine.UI.UIStage.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
@@ -753,13 +717,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIStageDriver(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIStageDriver));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIStageDriver()));
     }
 
     private static void Engine_UI_UITextField(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UITextField));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UITextField()));
         t.Method("get_Align", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UITextField)self!).Align));
         t.Method("get_AutoSize", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UITextField)self!).AutoSize));
@@ -782,7 +744,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITextInput(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UITextInput));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UITextInput()));
         t.Method("get_Editable", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UITextInput)self!).Editable));
         t.Method("get_MaxLength", [], static (self, s, a) => SM.Int(((global::Engine.UI.UITextInput)self!).MaxLength));
@@ -798,13 +759,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITextLayout(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UITextLayout));
         t.Method("Build", [typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.UI.UITextRun>), typeof(float), typeof(float), typeof(global::Engine.Gui.ITextMeasurer)], static (self, s, a) => SM.Ret(global::Engine.UI.UITextLayout.Build(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.UI.UITextRun>>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, SM.Obj<global::Engine.Gui.ITextMeasurer>(s[a + 3]))));
     }
 
     private static void Engine_UI_UITextLine(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UITextLine));
         t.Ctor([typeof(global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Ret(new global::Engine.UI.UITextLine(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
         t.Method("Equals", [typeof(global::Engine.UI.UITextLine)], static (self, s, a) => SM.Bool(((global::Engine.UI.UITextLine)self!).Equals(SM.Obj<global::Engine.UI.UITextLine?>(s[a]))));
         t.Method("get_Height", [], static (self, s, a) => SM.Real(((global::Engine.UI.UITextLine)self!).Height));
@@ -817,7 +776,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITextRun(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UITextRun));
         t.Ctor([typeof(string), typeof(global::Engine.Maths.Color), typeof(float), typeof(bool)], static (self, s, a) => SM.Box(new global::Engine.UI.UITextRun(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)));
         t.Method("Equals", [typeof(global::Engine.UI.UITextRun)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.UI.UITextRun>(self).Equals(SM.Val<global::Engine.UI.UITextRun>(s[a]))));
         t.Method("get_Bold", [], static (self, s, a) => SM.Bool(SM.Self<global::Engine.UI.UITextRun>(self).Bold));
@@ -830,7 +788,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITimers(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UITimers));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UITimers()));
         t.Method("Add", [typeof(float), typeof(int), typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a) => { ((global::Engine.UI.UITimers)self!).Add((float)s[a].R8, (int)s[a + 1].Bits, SM.Obj<global::Engine.UI.UITimerCallback>(s[a + 2]), SM.Obj<object?>(s[a + 3])); return default; });
         t.Method("AddUpdate", [typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a) => { ((global::Engine.UI.UITimers)self!).AddUpdate(SM.Obj<global::Engine.UI.UITimerCallback>(s[a]), SM.Obj<object?>(s[a + 1])); return default; });
@@ -844,7 +801,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITree(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UITree));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UITree()));
         t.Method("Refresh", [], static (self, s, a) => { ((global::Engine.UI.UITree)self!).Refresh(); return default; });
         t.Method("get_Indent", [], static (self, s, a) => SM.Real(((global::Engine.UI.UITree)self!).Indent));
@@ -857,7 +813,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITreeNode(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UITreeNode));
         t.Ctor([typeof(bool)], static (self, s, a) => SM.Ret(new global::Engine.UI.UITreeNode(s[a].Bits != 0)));
         t.Method("AddChild", [typeof(global::Engine.UI.UITreeNode)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).AddChild(SM.Obj<global::Engine.UI.UITreeNode>(s[a]))));
         t.Method("AddChildAt", [typeof(global::Engine.UI.UITreeNode), typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).AddChildAt(SM.Obj<global::Engine.UI.UITreeNode>(s[a]), (int)s[a + 1].Bits)));
@@ -880,7 +835,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITween(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UITween));
         t.Method("Kill", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UITween)self!).Kill(s[a].Bits != 0); return default; });
         t.Method("OnComplete", [typeof(global::Engine.UI.UITweenCallback)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITween)self!).OnComplete(SM.Obj<global::Engine.UI.UITweenCallback>(s[a]))));
         t.Method("SetDelay", [typeof(float)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITween)self!).SetDelay((float)s[a].R8)));
@@ -893,7 +847,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITweens(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UITweens));
         t.Method("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (self, s, a) => SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(s[a]), s[a + 1].Bits != 0)));
         t.Method("TweenFade", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.UI.UITweens.TweenFade(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)));
         t.Method("TweenMove", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.UI.UITweens.TweenMove(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)));
@@ -904,7 +857,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIWindow(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.UI.UIWindow));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIWindow()));
         t.Method("BringToFront", [], static (self, s, a) => { ((global::Engine.UI.UIWindow)self!).BringToFront(); return default; });
         t.Method("Hide", [], static (self, s, a) => { ((global::Engine.UI.UIWindow)self!).Hide(); return default; });

@@ -11,13 +11,12 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Web(BindingTable t)
     {
-        Engine_Web_HttpFetch(t);
-        Engine_Web_HttpFetchOptions(t);
+        t.Type(typeof(global::Engine.Web.HttpFetch), Engine_Web_HttpFetch);
+        t.Type(typeof(global::Engine.Web.HttpFetchOptions), Engine_Web_HttpFetchOptions);
     }
 
     private static void Engine_Web_HttpFetch(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Web.HttpFetch));
         t.Method("Abort", [], static (self, s, a) => { ((global::Engine.Web.HttpFetch)self!).Abort(); return default; });
         t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.Web.HttpFetch)self!).Dispose(); return default; });
         t.Method("Get", [typeof(string), typeof(global::Engine.Web.HttpFetchOptions)], static (self, s, a) => SM.Ret(global::Engine.Web.HttpFetch.Get(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Web.HttpFetchOptions?>(s[a + 1]))));
@@ -38,7 +37,6 @@ public static partial class GeneratedBindings
 
     private static void Engine_Web_HttpFetchOptions(BindingTable t)
     {
-        t.Begin(typeof(global::Engine.Web.HttpFetchOptions));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Web.HttpFetchOptions()));
         t.Method("get_SaveToFile", [], static (self, s, a) => SM.Ret(((global::Engine.Web.HttpFetchOptions)self!).SaveToFile));
         t.Method("get_Timeout", [], static (self, s, a) => SM.Box(((global::Engine.Web.HttpFetchOptions)self!).Timeout));

@@ -11,15 +11,14 @@ public static partial class GeneratedBindings
 {
     private static void Fenwa_MirvoWY(BindingTable t)
     {
-        Fenwa_MirvoWY_AMirvo4Platform(t);
-        Fenwa_MirvoWY_LocalPageUrl(t);
-        Fenwa_MirvoWY_MirvoIosWY(t);
-        Fenwa_MirvoWY_MirvoWY(t);
+        t.Type(typeof(global::Fenwa.MirvoWY.AMirvo4Platform), Fenwa_MirvoWY_AMirvo4Platform);
+        t.Type(typeof(global::Fenwa.MirvoWY.LocalPageUrl), Fenwa_MirvoWY_LocalPageUrl);
+        t.Type(typeof(global::Fenwa.MirvoWY.MirvoIosWY), Fenwa_MirvoWY_MirvoIosWY);
+        t.Type(typeof(global::Fenwa.MirvoWY.MirvoWY), Fenwa_MirvoWY_MirvoWY);
     }
 
     private static void Fenwa_MirvoWY_AMirvo4Platform(BindingTable t)
     {
-        t.Begin(typeof(global::Fenwa.MirvoWY.AMirvo4Platform));
         t.Method("CallJS", [typeof(string), typeof(string)], static (self, s, a) => { ((global::Fenwa.MirvoWY.AMirvo4Platform)self!).CallJS(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return default; });
         t.Method("Close", [], static (self, s, a) => { ((global::Fenwa.MirvoWY.AMirvo4Platform)self!).Close(); return default; });
         t.Method("LoadUrl", [typeof(string)], static (self, s, a) => { ((global::Fenwa.MirvoWY.AMirvo4Platform)self!).LoadUrl(SM.Obj<string>(s[a])); return default; });
@@ -28,20 +27,17 @@ public static partial class GeneratedBindings
 
     private static void Fenwa_MirvoWY_LocalPageUrl(BindingTable t)
     {
-        t.Begin(typeof(global::Fenwa.MirvoWY.LocalPageUrl));
         t.Method("Of", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Fenwa.MirvoWY.LocalPageUrl.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
     }
 
     private static void Fenwa_MirvoWY_MirvoIosWY(BindingTable t)
     {
-        t.Begin(typeof(global::Fenwa.MirvoWY.MirvoIosWY));
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Fenwa.MirvoWY.MirvoIosWY(SM.Obj<string>(s[a]))));
         t.Method("get_GameObjectName", [], static (self, s, a) => SM.Ret(((global::Fenwa.MirvoWY.MirvoIosWY)self!).GameObjectName));
     }
 
     private static void Fenwa_MirvoWY_MirvoWY(BindingTable t)
     {
-        t.Begin(typeof(global::Fenwa.MirvoWY.MirvoWY));
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Fenwa.MirvoWY.MirvoWY()));
         t.Method("CallJS", [typeof(string), typeof(string)], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).CallJS(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return default; });
         t.Method("Close", [], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).Close(); return default; });
