@@ -20,6 +20,7 @@ public static class Packer
         string package = options.PackageFolder;
         Directory.CreateDirectory(package);
 
+        var expansion = new List<(string, int, byte[])>();
         var list = new BuiltInList { ArchiveFileName = manifest.Archive, AuditPackageName = manifest.Audit?.Name ?? string.Empty };
         var nameMap = new List<(string, string)>();
         var archive = new ArchiveBuilder();
@@ -31,6 +32,7 @@ public static class Packer
             foreach (var (key, folder) in all)
             {
                 var bytes = BundleFromFolder(Path.Combine(source, folder)).ToArray();
+                expansion.Add((key, 1, bytes));
                 if (bundle.Standalone)
                 {
                     string stored = key;
@@ -91,25 +93,52 @@ public static class Packer
             }
         }
 
+        if (options.ExpansionFile != null)
+        {
+            ExpansionFileWriter.Write(options.ExpansionFile, expansion);
+        }
+
         if (options.UpdateFolder != null && manifest.Update != null)
         {
             WriteUpdates(source, options.UpdateFolder, manifest.Update, options.ZipPassword);
+            var script = options.ScriptAssembly ?? (manifest.Update.ScriptPlaceholder is { } placeholder ? Path.Combine(source, placeholder) : null);
+            if (script != null)
+            {
+                WriteFile(options.UpdateFolder, PathUtil.DllScriptBundleName, UpdateZip.Create(PathUtil.DllScriptBundleName, File.ReadAllBytes(script), options.ZipPassword));
+            }
+
+            if (options.ServerFolder != null)
+            {
+                UpdateContent.FromSamples(new ServerContent(options.ServerFolder), source, options.UpdateFolder);
+            }
         }
 
         return list;
     }
 
-    /// <summary>One bundle of every file in a folder, in name order; the asset name is the file name without extension.</summary>
+    /// <summary>
+    /// One bundle of every file in a folder, in name order; the asset name is the file name without extension.
+    /// A "*.ui.json" file is a UI package description, named without ".ui.json".
+    /// </summary>
     public static BundleWriter BundleFromFolder(string folder)
     {
         var writer = new BundleWriter();
         foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
         {
+            string name = Path.GetFileName(file);
+            if (name.EndsWith(UIPackageSuffix, StringComparison.OrdinalIgnoreCase))
+            {
+                writer.Add(name[..^UIPackageSuffix.Length], AssetKind.UiPackage, File.ReadAllBytes(file));
+                continue;
+            }
+
             writer.Add(Path.GetFileNameWithoutExtension(file), KindOf(file), File.ReadAllBytes(file));
         }
 
         return writer;
     }
+
+    private const string UIPackageSuffix = ".ui.json";
 
     /// <summary>Upper-case hexadecimal MD5, the form the lists use.</summary>
     public static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
