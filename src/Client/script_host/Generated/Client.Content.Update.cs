@@ -11,12 +11,66 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content_Update(BindingTable t)
     {
+        t.Type(typeof(global::Client.Content.Update.AndroidAppUpdaterMonitor), Client_Content_Update_AndroidAppUpdaterMonitor);
+        t.Type(typeof(global::Client.Content.Update.ApplicationUpdater), Client_Content_Update_ApplicationUpdater);
+        t.Type(typeof(global::Client.Content.Update.BackFileList), Client_Content_Update_BackFileList);
         t.Type(typeof(global::Client.Content.Update.BaseDownloader), Client_Content_Update_BaseDownloader);
+        t.Type(typeof(global::Client.Content.Update.ExpansionFile), Client_Content_Update_ExpansionFile);
+        t.Type(typeof(global::Client.Content.Update.ExpansionIndex), Client_Content_Update_ExpansionIndex);
+        t.Type(typeof(global::Client.Content.Update.ExpansionIndex.Entry), Client_Content_Update_ExpansionIndex_Entry);
+        t.Type(typeof(global::Client.Content.Update.FileDigest), Client_Content_Update_FileDigest);
+        t.Type(typeof(global::Client.Content.Update.FileEntry), Client_Content_Update_FileEntry);
+        t.Type(typeof(global::Client.Content.Update.ForceFileList), Client_Content_Update_ForceFileList);
         t.Type(typeof(global::Client.Content.Update.ForceManager), Client_Content_Update_ForceManager);
+        t.Type(typeof(global::Client.Content.Update.ForceRecordMigration), Client_Content_Update_ForceRecordMigration);
+        t.Type(typeof(global::Client.Content.Update.HistoryServer), Client_Content_Update_HistoryServer);
+        t.Type(typeof(global::Client.Content.Update.HistoryServer.ServerHistoryInfo), Client_Content_Update_HistoryServer_ServerHistoryInfo);
+        t.Type(typeof(global::Client.Content.Update.LanguageFileList), Client_Content_Update_LanguageFileList);
+        t.Type(typeof(global::Client.Content.Update.Notice), Client_Content_Update_Notice);
+        t.Type(typeof(global::Client.Content.Update.RecordFile), Client_Content_Update_RecordFile);
+        t.Type(typeof(global::Client.Content.Update.ServerList), Client_Content_Update_ServerList);
+        t.Type(typeof(global::Client.Content.Update.ServerList.Server), Client_Content_Update_ServerList_Server);
+        t.Type(typeof(global::Client.Content.Update.ServerList.ServerGroup), Client_Content_Update_ServerList_ServerGroup);
         t.Type(typeof(global::Client.Content.Update.UrlEntry), Client_Content_Update_UrlEntry);
         t.Type(typeof(global::Client.Content.Update.UrlTemplate), Client_Content_Update_UrlTemplate);
         t.Type(typeof(global::Client.Content.Update.WWWLoader), Client_Content_Update_WWWLoader);
         t.Type(typeof(global::Client.Content.Update.WWWLoader.loadInfo), Client_Content_Update_WWWLoader_loadInfo);
+    }
+
+    private static void Client_Content_Update_AndroidAppUpdaterMonitor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.AndroidAppUpdaterMonitor()));
+        t.Method("DownloadMonitor", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.AndroidAppUpdaterMonitor)self!).DownloadMonitor(SM.Obj<string>(s[a])); return default; });
+        t.Method("GetInstance", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.AndroidAppUpdaterMonitor.GetInstance()));
+        t.Method("Init", [typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Update.AndroidAppUpdaterMonitor)self!).Init(SM.Obj<global::System.Action?>(s[a]), SM.Obj<global::System.Action?>(s[a + 1])); return default; });
+    }
+
+    private static void Client_Content_Update_ApplicationUpdater(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ApplicationUpdater()));
+        t.Method("OnAppPause", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.ApplicationUpdater)self!).OnAppPause(s[a].Bits != 0); return default; });
+        t.Method("SavePath", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ApplicationUpdater.SavePath(SM.Obj<string>(s[a]))));
+        t.Method("get_AppUrl", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ApplicationUpdater)self!).AppUrl));
+        t.Method("get_InstallTimerID", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ApplicationUpdater)self!).InstallTimerID));
+        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.ApplicationUpdater.Singleton));
+    }
+
+    private static void Client_Content_Update_BackFileList(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.BackFileList()));
+        t.Method("BeginBackDownload", [], static (self, s, a) => { ((global::Client.Content.Update.BackFileList)self!).BeginBackDownload(); return default; });
+        t.Method("CancelDownload", [], static (self, s, a) => { ((global::Client.Content.Update.BackFileList)self!).CancelDownload(); return default; });
+        t.Method("GetToDownloadLanguageFileList", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.BackFileList)self!).GetToDownloadLanguageFileList(SM.Obj<string>(s[a]))));
+        t.Method("IsFileListLoaded", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.BackFileList)self!).IsFileListLoaded()));
+        t.Method("SetDownloadUrl", [typeof(global::System.Collections.Generic.List<string>)], static (self, s, a) => { ((global::Client.Content.Update.BackFileList)self!).SetDownloadUrl(SM.Obj<global::System.Collections.Generic.List<string>?>(s[a])); return default; });
+        t.Method("getLoadedSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.BackFileList)self!).getLoadedSize()));
+        t.Method("get_Files", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.BackFileList)self!).Files));
+        t.Method("get_IsDownloading", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.BackFileList)self!).IsDownloading));
+        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.BackFileList.Singleton));
+        t.Method("get_downloadType", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.BackFileList)self!).downloadType));
+        t.Method("isAllLoaded", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.BackFileList)self!).isAllLoaded()));
+        t.Method("set_downloadType", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.BackFileList)self!).downloadType = SM.Obj<string>(s[a]); return default; });
+        t.Method("totalSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.BackFileList)self!).totalSize()));
     }
 
     private static void Client_Content_Update_BaseDownloader(BindingTable t)
@@ -37,6 +91,81 @@ public static partial class GeneratedBindings
         t.Method("set_Loaded", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.BaseDownloader)self!).Loaded = s[a].Bits != 0; return default; });
     }
 
+    private static void Client_Content_Update_ExpansionFile(BindingTable t)
+    {
+        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ExpansionFile(SM.Obj<string?>(s[a]))));
+        t.Method("GetVersion", [typeof(string)], static (self, s, a) => SM.Int(((global::Client.Content.Update.ExpansionFile)self!).GetVersion(SM.Obj<string>(s[a]))));
+        t.Method("Install", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionFile.Install(SM.Obj<string?>(s[a]))));
+        t.Method("LoadAssetBundle", [typeof(string), typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ExpansionFile)self!).LoadAssetBundle(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
+        t.Method("LoadAssetBundle", [typeof(string), typeof(int), typeof(global::System.Action<string, global::Engine.Assets.Bundle>)], static (self, s, a) => { ((global::Client.Content.Update.ExpansionFile)self!).LoadAssetBundle(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 2])); return default; });
+        t.Method("LoadAssetBundleAsync", [typeof(string), typeof(int), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Update.ExpansionFile)self!).LoadAssetBundleAsync(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 2]), (global::Client.Content.Resources.ResPriority)s[a + 3].Bits); return default; });
+        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ExpansionFile)self!).Count));
+        t.Method("get_obbFilePath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ExpansionFile)self!).obbFilePath));
+    }
+
+    private static void Client_Content_Update_ExpansionIndex(BindingTable t)
+    {
+        t.Method("Digest", [typeof(byte[]), typeof(int)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionIndex.Digest(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)));
+        t.Method("KeyOf", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionIndex.KeyOf(SM.Obj<string>(s[a]))));
+        t.Method("Read", [typeof(byte[]), typeof(long)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionIndex.Read(SM.Obj<byte[]>(s[a]), (long)s[a + 1].Bits)));
+    }
+
+    private static void Client_Content_Update_ExpansionIndex_Entry(BindingTable t)
+    {
+        t.Ctor([typeof(int), typeof(int)], static (self, s, a) => SM.Box(new global::Client.Content.Update.ExpansionIndex.Entry((int)s[a].Bits, (int)s[a + 1].Bits)));
+        t.Method("Equals", [typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a) => SM.Bool(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).Equals(SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]))));
+        t.Method("get_offset", [], static (self, s, a) => SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).offset));
+        t.Method("get_version", [], static (self, s, a) => SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).version));
+        t.Method("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) == SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))));
+        t.Method("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) != SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))));
+    }
+
+    private static void Client_Content_Update_FileDigest(BindingTable t)
+    {
+        t.Method("Canonical", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.FileDigest.Canonical(SM.Obj<string?>(s[a]))));
+        t.Method("FileMatches", [typeof(string), typeof(string)], static (self, s, a) => SM.Bool(global::Client.Content.Update.FileDigest.FileMatches(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))));
+        t.Method("Of", [typeof(byte[])], static (self, s, a) => SM.Ret(global::Client.Content.Update.FileDigest.Of(SM.Obj<byte[]>(s[a]))));
+        t.Method("Same", [typeof(string), typeof(string)], static (self, s, a) => SM.Bool(global::Client.Content.Update.FileDigest.Same(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))));
+    }
+
+    private static void Client_Content_Update_FileEntry(BindingTable t)
+    {
+        t.Ctor([typeof(string), typeof(string), typeof(int), typeof(int), typeof(int), typeof(string)], static (self, s, a) => SM.Ret(new global::Client.Content.Update.FileEntry(SM.Obj<string?>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (int)s[a + 3].Bits, (int)s[a + 4].Bits, SM.Obj<string?>(s[a + 5]))));
+        t.Method("Equals", [typeof(global::Client.Content.Update.FileEntry)], static (self, s, a) => SM.Bool(((global::Client.Content.Update.FileEntry)self!).Equals(SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]))));
+        t.Method("get_folder", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.FileEntry)self!).folder));
+        t.Method("get_key", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.FileEntry)self!).key));
+        t.Method("get_md5", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.FileEntry)self!).md5));
+        t.Method("get_priority", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.FileEntry)self!).priority));
+        t.Method("get_resName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.FileEntry)self!).resName));
+        t.Method("get_size", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.FileEntry)self!).size));
+        t.Method("get_version", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.FileEntry)self!).version));
+        t.Method("op_Equality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]) == SM.Obj<global::Client.Content.Update.FileEntry?>(s[a + 1]))));
+        t.Method("op_Inequality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]) != SM.Obj<global::Client.Content.Update.FileEntry?>(s[a + 1]))));
+    }
+
+    private static void Client_Content_Update_ForceFileList(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ForceFileList()));
+        t.Method("CheckUpdate", [typeof(int), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).CheckUpdate((int)s[a].Bits, SM.Obj<global::System.Action?>(s[a + 1])); return default; });
+        t.Method("GetToDownloadLanguageFileList", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ForceFileList)self!).GetToDownloadLanguageFileList(SM.Obj<string>(s[a]))));
+        t.Method("SetDownloadUrl", [typeof(global::System.Collections.Generic.List<string>)], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).SetDownloadUrl(SM.Obj<global::System.Collections.Generic.List<string>?>(s[a])); return default; });
+        t.Method("VersionToSave", [typeof(int)], static (self, s, a) => SM.Int(global::Client.Content.Update.ForceFileList.VersionToSave((int)s[a].Bits)));
+        t.Method("get_CompletedVersion", [], static (self, s, a) => SM.Box(global::Client.Content.Update.ForceFileList.CompletedVersion));
+        t.Method("get_DownloadUrls", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ForceFileList)self!).DownloadUrls));
+        t.Method("get_ForceCheckVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ForceFileList)self!).ForceCheckVersion));
+        t.Method("get_IsEnded", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.ForceFileList)self!).IsEnded));
+        t.Method("get_PendingFiles", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ForceFileList)self!).PendingFiles));
+        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.ForceFileList.Singleton));
+        t.Method("get_checkMD5", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.ForceFileList)self!).checkMD5));
+        t.Method("get_hideLoading", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.ForceFileList)self!).hideLoading));
+        t.Method("get_loadedSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ForceFileList)self!).loadedSize));
+        t.Method("get_totalSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ForceFileList)self!).totalSize));
+        t.Method("set_ForceCheckVersion", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).ForceCheckVersion = (int)s[a].Bits; return default; });
+        t.Method("set_checkMD5", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).checkMD5 = s[a].Bits != 0; return default; });
+        t.Method("set_hideLoading", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).hideLoading = s[a].Bits != 0; return default; });
+        t.Method("startDownload", [], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).startDownload(); return default; });
+    }
+
     private static void Client_Content_Update_ForceManager(BindingTable t)
     {
         t.Method("AddUpdateFile", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).AddUpdateFile(SM.Obj<string>(s[a])); return default; });
@@ -49,6 +178,102 @@ public static partial class GeneratedBindings
         t.Method("LoadLua", [typeof(global::System.Action<string, byte[]>), typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).LoadLua(SM.Obj<global::System.Action<string, byte[]?>?>(s[a]), SM.Obj<string?>(s[a + 1])); return default; });
         t.Method("UpdateEnd", [], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).UpdateEnd(); return default; });
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.ForceManager.Singleton));
+    }
+
+    private static void Client_Content_Update_ForceRecordMigration(BindingTable t)
+    {
+        t.Method("Run", [], static (self, s, a) => SM.Bool(global::Client.Content.Update.ForceRecordMigration.Run()));
+    }
+
+    private static void Client_Content_Update_HistoryServer(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.HistoryServer()));
+        t.Method("GetHistoryInfoById", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.HistoryServer)self!).GetHistoryInfoById((int)s[a].Bits)));
+        t.Method("GetHistoryServerList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.HistoryServer)self!).GetHistoryServerList()));
+        t.Method("RestartDownLoad", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.HistoryServer)self!).RestartDownLoad(SM.Obj<string>(s[a])); return default; });
+        t.Method("StartDownLoad", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.HistoryServer)self!).StartDownLoad(SM.Obj<string>(s[a])); return default; });
+        t.Method("get_Content", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.HistoryServer)self!).Content));
+        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.HistoryServer.Singleton));
+        t.Method("set_Content", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.HistoryServer)self!).Content = SM.Obj<string>(s[a]); return default; });
+    }
+
+    private static void Client_Content_Update_HistoryServer_ServerHistoryInfo(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.HistoryServer.ServerHistoryInfo()));
+        t.Field("iconId", static o => SM.Int(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).iconId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).iconId = (int)v.Bits);
+        t.Field("level", static o => SM.Int(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).level), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).level = (int)v.Bits);
+        t.Field("login_time", static o => SM.Int(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).login_time), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).login_time = (long)v.Bits);
+        t.Field("roleName", static o => SM.Ret(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).roleName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).roleName = SM.Obj<string>(v));
+        t.Field("serverId", static o => SM.Int(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).serverId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).serverId = (int)v.Bits);
+    }
+
+    private static void Client_Content_Update_LanguageFileList(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.LanguageFileList()));
+        t.Method("Download", [typeof(string), typeof(global::System.Action<bool>), typeof(global::System.Action<long, long>), typeof(bool)], static (self, s, a) => SM.Bool(((global::Client.Content.Update.LanguageFileList)self!).Download(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<bool>?>(s[a + 1]), SM.Obj<global::System.Action<long, long>?>(s[a + 2]), s[a + 3].Bits != 0)));
+        t.Method("ServerLanguageResSize", [typeof(string), typeof(bool)], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).ServerLanguageResSize(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
+        t.Method("get_CheckMD5", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.LanguageFileList)self!).CheckMD5));
+        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.LanguageFileList.Singleton));
+        t.Method("get_loadedSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).loadedSize));
+        t.Method("get_totalSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).totalSize));
+        t.Method("set_CheckMD5", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.LanguageFileList)self!).CheckMD5 = s[a].Bits != 0; return default; });
+    }
+
+    private static void Client_Content_Update_Notice(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.Notice()));
+        t.Method("get_Content", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.Notice)self!).Content));
+        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.Notice.Singleton));
+        t.Method("set_Content", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.Notice)self!).Content = SM.Obj<string>(s[a]); return default; });
+    }
+
+    private static void Client_Content_Update_RecordFile(BindingTable t)
+    {
+        t.Method("Delete", [typeof(string)], static (self, s, a) => { global::Client.Content.Update.RecordFile.Delete(SM.Obj<string>(s[a])); return default; });
+        t.Method("Load", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.RecordFile.Load(SM.Obj<string>(s[a]))));
+        t.Method("Save", [typeof(string), typeof(global::Client.Content.Resources.JsonObject)], static (self, s, a) => { global::Client.Content.Update.RecordFile.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Resources.JsonObject>(s[a + 1])); return default; });
+    }
+
+    private static void Client_Content_Update_ServerList(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ServerList()));
+        t.Method("GetNewServers", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).GetNewServers()));
+        t.Method("GetRandomServer", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).GetRandomServer()));
+        t.Method("GetServer", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).GetServer((int)s[a].Bits)));
+        t.Method("GetServerGroup", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).GetServerGroup((int)s[a].Bits)));
+        t.Method("GetWeekVersion", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).GetWeekVersion()));
+        t.Method("get_CloseDesc", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).CloseDesc));
+        t.Method("get_Content", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).Content));
+        t.Method("get_CurrentServer", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).CurrentServer));
+        t.Method("get_LastServer", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).LastServer));
+        t.Method("get_Random", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).Random));
+        t.Method("get_ServerGroups", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).ServerGroups));
+        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.ServerList.Singleton));
+        t.Method("set_CloseDesc", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ServerList)self!).CloseDesc = SM.Obj<string>(s[a]); return default; });
+        t.Method("set_Content", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ServerList)self!).Content = SM.Obj<string>(s[a]); return default; });
+        t.Method("set_CurrentServer", [typeof(global::Client.Content.Update.ServerList.Server)], static (self, s, a) => { ((global::Client.Content.Update.ServerList)self!).CurrentServer = SM.Obj<global::Client.Content.Update.ServerList.Server?>(s[a]); return default; });
+        t.Method("set_Random", [typeof(global::System.Random)], static (self, s, a) => { ((global::Client.Content.Update.ServerList)self!).Random = SM.Obj<global::System.Random>(s[a]); return default; });
+        t.Method("set_ServerGroups", [typeof(global::Client.Content.Update.ServerList.ServerGroup[])], static (self, s, a) => { ((global::Client.Content.Update.ServerList)self!).ServerGroups = SM.Obj<global::Client.Content.Update.ServerList.ServerGroup[]?>(s[a]); return default; });
+    }
+
+    private static void Client_Content_Update_ServerList_Server(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ServerList.Server()));
+        t.Field("id", static o => SM.Int(((global::Client.Content.Update.ServerList.Server)o!).id), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).id = (int)v.Bits);
+        t.Field("ip", static o => SM.Ret(((global::Client.Content.Update.ServerList.Server)o!).ip), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).ip = SM.Obj<string>(v));
+        t.Field("name", static o => SM.Ret(((global::Client.Content.Update.ServerList.Server)o!).name), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).name = SM.Obj<string>(v));
+        t.Field("port", static o => SM.Int(((global::Client.Content.Update.ServerList.Server)o!).port), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).port = (int)v.Bits);
+        t.Field("random", static o => SM.Int(((global::Client.Content.Update.ServerList.Server)o!).random), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).random = (int)v.Bits);
+        t.Field("state", static o => SM.Int(((global::Client.Content.Update.ServerList.Server)o!).state), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).state = (int)v.Bits);
+    }
+
+    private static void Client_Content_Update_ServerList_ServerGroup(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ServerList.ServerGroup()));
+        t.Field("id", static o => SM.Int(((global::Client.Content.Update.ServerList.ServerGroup)o!).id), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).id = (int)v.Bits);
+        t.Field("language", static o => SM.Ret(((global::Client.Content.Update.ServerList.ServerGroup)o!).language), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).language = SM.Obj<string>(v));
+        t.Field("name", static o => SM.Ret(((global::Client.Content.Update.ServerList.ServerGroup)o!).name), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).name = SM.Obj<string>(v));
+        t.Field("servers", static o => SM.Ret(((global::Client.Content.Update.ServerList.ServerGroup)o!).servers), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).servers = SM.Obj<global::Client.Content.Update.ServerList.Server[]>(v));
     }
 
     private static void Client_Content_Update_UrlEntry(BindingTable t)

@@ -12,13 +12,49 @@ public static partial class GeneratedBindings
     private static void Client_Content(BindingTable t)
     {
         t.Type(typeof(global::Client.Content.CheckedPath), Client_Content_CheckedPath);
+        t.Type(typeof(global::Client.Content.GameLauncher), Client_Content_GameLauncher);
+        t.Type(typeof(global::Client.Content.LaunchErrorScreen), Client_Content_LaunchErrorScreen);
+        t.Type(typeof(global::Client.Content.LocalServerAddresses), Client_Content_LocalServerAddresses);
         t.Type(typeof(global::Client.Content.PathUtil), Client_Content_PathUtil);
+        t.Type(typeof(global::Client.Content.ScriptAssemblySource), Client_Content_ScriptAssemblySource);
     }
 
     private static void Client_Content_CheckedPath(BindingTable t)
     {
         t.Method("Join", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.CheckedPath.Join(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
         t.Method("Problem", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.CheckedPath.Problem(SM.Obj<string?>(s[a]))));
+    }
+
+    private static void Client_Content_GameLauncher(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.GameLauncher()));
+        t.Method("get_CompatibleFlag", [], static (self, s, a) => SM.Int(global::Client.Content.GameLauncher.CompatibleFlag));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.Content.GameLauncher)self!).Domain));
+        t.Method("get_LocalServers", [], static (self, s, a) => SM.Ret(global::Client.Content.GameLauncher.LocalServers));
+        t.Method("get_ScriptEntered", [], static (self, s, a) => SM.Bool(((global::Client.Content.GameLauncher)self!).ScriptEntered));
+        t.Method("get_debugMode", [], static (self, s, a) => SM.Bool(((global::Client.Content.GameLauncher)self!).debugMode));
+        t.Method("launchGame", [], static (self, s, a) => { ((global::Client.Content.GameLauncher)self!).launchGame(); return default; });
+        t.Method("launchScript", [], static (self, s, a) => SM.Ret(((global::Client.Content.GameLauncher)self!).launchScript()));
+        t.Method("set_CompatibleFlag", [typeof(int)], static (self, s, a) => { global::Client.Content.GameLauncher.CompatibleFlag = (int)s[a].Bits; return default; });
+        t.Method("set_LocalServers", [typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a) => { global::Client.Content.GameLauncher.LocalServers = SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]); return default; });
+        t.Method("set_debugMode", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.GameLauncher)self!).debugMode = s[a].Bits != 0; return default; });
+        t.Method("updateRes", [], static (self, s, a) => { ((global::Client.Content.GameLauncher)self!).updateRes(); return default; });
+    }
+
+    private static void Client_Content_LaunchErrorScreen(BindingTable t)
+    {
+        t.Method("Show", [typeof(global::Engine.Runtime.Player), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.LaunchErrorScreen.Show(SM.Obj<global::Engine.Runtime.Player>(s[a]), SM.Obj<string>(s[a + 1]))));
+    }
+
+    private static void Client_Content_LocalServerAddresses(BindingTable t)
+    {
+        t.Ctor([typeof(string), typeof(string), typeof(int)], static (self, s, a) => SM.Ret(new global::Client.Content.LocalServerAddresses(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits)));
+        t.Method("Equals", [typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a) => SM.Bool(((global::Client.Content.LocalServerAddresses)self!).Equals(SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]))));
+        t.Method("get_ContentBaseUrl", [], static (self, s, a) => SM.Ret(((global::Client.Content.LocalServerAddresses)self!).ContentBaseUrl));
+        t.Method("get_GameServerHost", [], static (self, s, a) => SM.Ret(((global::Client.Content.LocalServerAddresses)self!).GameServerHost));
+        t.Method("get_GameServerPort", [], static (self, s, a) => SM.Int(((global::Client.Content.LocalServerAddresses)self!).GameServerPort));
+        t.Method("op_Equality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]) == SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a + 1]))));
+        t.Method("op_Inequality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]) != SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a + 1]))));
     }
 
     private static void Client_Content_PathUtil(BindingTable t)
@@ -63,5 +99,10 @@ public static partial class GeneratedBindings
         t.Method("set_codeKey", [typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.codeKey = SM.Obj<string>(s[a]); return default; });
         t.Method("set_codeOffset", [typeof(int)], static (self, s, a) => { global::Client.Content.PathUtil.codeOffset = (int)s[a].Bits; return default; });
         t.Method("set_resLanguage", [typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.resLanguage = SM.Obj<string?>(s[a]); return default; });
+    }
+
+    private static void Client_Content_ScriptAssemblySource(BindingTable t)
+    {
+        t.Method("Load", [], static (self, s, a) => SM.Ret(global::Client.Content.ScriptAssemblySource.Load()));
     }
 }

@@ -13,10 +13,17 @@ public static partial class GeneratedBindings
     {
         t.Type(typeof(global::Client.ScriptHost.AndroidBrigde), Client_ScriptHost_AndroidBrigde);
         t.Type(typeof(global::Client.ScriptHost.BrentaSDK), Client_ScriptHost_BrentaSDK);
+        t.Type(typeof(global::Client.ScriptHost.CrossBindingAdaptor), Client_ScriptHost_CrossBindingAdaptor);
         t.Type(typeof(global::Client.ScriptHost.DruloIOSCaller), Client_ScriptHost_DruloIOSCaller);
         t.Type(typeof(global::Client.ScriptHost.GameSDK), Client_ScriptHost_GameSDK);
         t.Type(typeof(global::Client.ScriptHost.HelpShiftBridge), Client_ScriptHost_HelpShiftBridge);
+        t.Type(typeof(global::Client.ScriptHost.ILBaseBehaviourAdapter), Client_ScriptHost_ILBaseBehaviourAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILBehaviourAdapter), Client_ScriptHost_ILBehaviourAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILBehaviourAdapter.Adaptor), Client_ScriptHost_ILBehaviourAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILGetAddComponent), Client_ScriptHost_ILGetAddComponent);
+        t.Type(typeof(global::Client.ScriptHost.ILScriptBinder), Client_ScriptHost_ILScriptBinder);
         t.Type(typeof(global::Client.ScriptHost.OmbrinIOSCaller), Client_ScriptHost_OmbrinIOSCaller);
+        t.Type(typeof(global::Client.ScriptHost.ScriptAssemblyLoader), Client_ScriptHost_ScriptAssemblyLoader);
         t.Type(typeof(global::Client.ScriptHost.ScriptObjectID), Client_ScriptHost_ScriptObjectID);
         t.Type(typeof(global::Client.ScriptHost.SefnarIOSCaller), Client_ScriptHost_SefnarIOSCaller);
         t.Type(typeof(global::Client.ScriptHost.TarvelIOSCaller), Client_ScriptHost_TarvelIOSCaller);
@@ -37,6 +44,14 @@ public static partial class GeneratedBindings
         t.Method("Dispose", [], static (self, s, a) => { global::Client.ScriptHost.BrentaSDK.Dispose(); return default; });
         t.Method("Init", [], static (self, s, a) => { global::Client.ScriptHost.BrentaSDK.Init(); return default; });
         t.Method("Open", [], static (self, s, a) => { global::Client.ScriptHost.BrentaSDK.Open(); return default; });
+    }
+
+    private static void Client_ScriptHost_CrossBindingAdaptor(BindingTable t)
+    {
+        t.Method("CreateCLRInstance", [typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.CrossBindingAdaptor)self!).CreateCLRInstance(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.CrossBindingAdaptor)self!).Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+        t.Method("get_AdaptorType", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.CrossBindingAdaptor)self!).AdaptorType));
+        t.Method("get_BaseCLRTypes", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.CrossBindingAdaptor)self!).BaseCLRTypes));
     }
 
     private static void Client_ScriptHost_DruloIOSCaller(BindingTable t)
@@ -77,9 +92,52 @@ public static partial class GeneratedBindings
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.ScriptHost.HelpShiftBridge.Singleton));
     }
 
+    private static void Client_ScriptHost_ILBaseBehaviourAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBaseBehaviourAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILBehaviourAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILBehaviourAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("OnMsg", [typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).OnMsg(SM.Obj<string>(s[a])); return default; });
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILGetAddComponent(BindingTable t)
+    {
+        t.Method("AddComponent", [typeof(global::ScriptVM.Interpreter), typeof(global::ScriptVM.Slot[]), typeof(int), typeof(global::ScriptVM.RedirectedCall), typeof(bool)], static (self, s, a) => SM.Int(global::Client.ScriptHost.ILGetAddComponent.AddComponent(SM.Obj<global::ScriptVM.Interpreter>(s[a]), SM.Obj<global::ScriptVM.Slot[]>(s[a + 1]), (int)s[a + 2].Bits, SM.Obj<global::ScriptVM.RedirectedCall>(s[a + 3]), s[a + 4].Bits != 0)));
+        t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILGetAddComponent.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+        t.Method("GetComponent", [typeof(global::Engine.Scene.SceneObject), typeof(global::ScriptVM.ScriptType)], static (self, s, a) => SM.Ret(global::Client.ScriptHost.ILGetAddComponent.GetComponent(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::ScriptVM.ScriptType>(s[a + 1]))));
+        t.Method("GetComponent", [typeof(global::ScriptVM.Interpreter), typeof(global::ScriptVM.Slot[]), typeof(int), typeof(global::ScriptVM.RedirectedCall), typeof(bool)], static (self, s, a) => SM.Int(global::Client.ScriptHost.ILGetAddComponent.GetComponent(SM.Obj<global::ScriptVM.Interpreter>(s[a]), SM.Obj<global::ScriptVM.Slot[]>(s[a + 1]), (int)s[a + 2].Bits, SM.Obj<global::ScriptVM.RedirectedCall>(s[a + 3]), s[a + 4].Bits != 0)));
+        t.Method("SetupCLRRedirectionAdd", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILGetAddComponent.SetupCLRRedirectionAdd(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+        t.Method("SetupCLRRedirectionGet", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILGetAddComponent.SetupCLRRedirectionGet(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+    }
+
+    private static void Client_ScriptHost_ILScriptBinder(BindingTable t)
+    {
+        t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILScriptBinder.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+    }
+
     private static void Client_ScriptHost_OmbrinIOSCaller(BindingTable t)
     {
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.OmbrinIOSCaller()));
+    }
+
+    private static void Client_ScriptHost_ScriptAssemblyLoader(BindingTable t)
+    {
+        t.Method("Load", [typeof(global::ScriptVM.ScriptDomain), typeof(byte[])], static (self, s, a) => { global::Client.ScriptHost.ScriptAssemblyLoader.Load(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<byte[]>(s[a + 1])); return default; });
     }
 
     private static void Client_ScriptHost_ScriptObjectID(BindingTable t)

@@ -279,6 +279,7 @@ public static partial class GeneratedBindings
         t.Method("Contains", [typeof(string)], static (self, s, a) => SM.Bool(global::Engine.Render.ShaderRegistry.Contains(SM.Obj<string>(s[a]))));
         t.Method("Find", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Render.ShaderRegistry.Find(SM.Obj<string>(s[a]))));
         t.Method("Register", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Render.ShaderRegistry.Register(SM.Obj<string>(s[a]))));
+        t.Method("Remove", [typeof(string)], static (self, s, a) => SM.Bool(global::Engine.Render.ShaderRegistry.Remove(SM.Obj<string>(s[a]))));
         t.Method("Reset", [], static (self, s, a) => { global::Engine.Render.ShaderRegistry.Reset(); return default; });
         t.Method("get_Names", [], static (self, s, a) => SM.Ret(global::Engine.Render.ShaderRegistry.Names));
     }

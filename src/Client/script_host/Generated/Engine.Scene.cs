@@ -18,6 +18,7 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Engine.Scene.Scene), Engine_Scene_Scene);
         t.Type(typeof(global::Engine.Scene.SceneManager), Engine_Scene_SceneManager);
         t.Type(typeof(global::Engine.Scene.SceneObject), Engine_Scene_SceneObject);
+        t.Type(typeof(global::Engine.Scene.SceneObjectCopier), Engine_Scene_SceneObjectCopier);
         t.Type(typeof(global::Engine.Scene.ScenePath), Engine_Scene_ScenePath);
         t.Type(typeof(global::Engine.Scene.Transform), Engine_Scene_Transform);
     }
@@ -111,6 +112,12 @@ public static partial class GeneratedBindings
         t.Method("get_Transform", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneObject)self!).Transform));
         t.Method("set_Layer", [typeof(int)], static (self, s, a) => { ((global::Engine.Scene.SceneObject)self!).Layer = (int)s[a].Bits; return default; });
         t.Method("set_Tag", [typeof(string)], static (self, s, a) => { ((global::Engine.Scene.SceneObject)self!).Tag = SM.Obj<string>(s[a]); return default; });
+    }
+
+    private static void Engine_Scene_SceneObjectCopier(BindingTable t)
+    {
+        t.Method("CanCopy", [typeof(global::System.Type)], static (self, s, a) => SM.Bool(global::Engine.Scene.SceneObjectCopier.CanCopy(SM.Obj<global::System.Type>(s[a]))));
+        t.Method("Copy", [typeof(global::Engine.Scene.SceneObject), typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(global::Engine.Scene.SceneObjectCopier.Copy(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))));
     }
 
     private static void Engine_Scene_ScenePath(BindingTable t)

@@ -18,7 +18,9 @@ public static partial class GeneratedBindings
         Client_Core(t);
         Client_FixMath(t);
         Client_Net(t);
+        Client_Scene(t);
         Client_ScriptHost(t);
+        Client_Tv(t);
         Engine_Animation(t);
         Engine_Assets(t);
         Engine_Audio(t);
@@ -38,6 +40,7 @@ public static partial class GeneratedBindings
         Engine_UI(t);
         Engine_Web(t);
         Fenwa_MirvoWY(t);
+        QuorvSDK(t);
         Zarn_Editor(t);
     }
 }
