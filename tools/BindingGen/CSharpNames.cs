@@ -38,7 +38,7 @@ public static class CSharpNames
             // Mixed jagged ranks are spelled inside out in C#; not worth it.
             return !(e.IsArray && !(e.IsSZArray && t.IsSZArray)) && IsNameable(e) && !e.IsByRefLike;
         }
-        if (!t.IsVisible) return false;
+        if (!t.IsVisible || MemberSelector.IsObsolete(t)) return false;
         if (t.IsNested && t.DeclaringType!.IsGenericType) return false;
         return !t.IsGenericType || t.GetGenericArguments().All(a => IsNameable(a) && !a.IsByRefLike);
     }

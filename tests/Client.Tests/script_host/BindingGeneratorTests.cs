@@ -102,6 +102,9 @@ public class BindingGeneratorTests
             public class Box<T> { public T? Value; }
             public ref struct Ref { public int X; }
             [Obsolete] public class Gone { public void M() { } }
+        #pragma warning disable CS0612
+            public class UsesGone { public void Take(Gone? g) { } public List<Gone>? Give() => null; public int Fine() => 1; }
+        #pragma warning restore CS0612
             public delegate void Handler(int x);
             public interface IThing { void Do(); }
         }
@@ -201,9 +204,12 @@ public class BindingGeneratorTests
         Assert.NotNull(d.Bindings.For(store.GetMethod("Fire")!));
         Assert.NotNull(d.Bindings.For(store.GetProperty("Item", [typeof(string)])!.SetMethod!));
         Assert.NotNull(d.Bindings.For(store.GetEvent("Changed")!.AddMethod!));
-        foreach (var skipped in new[] { "Echo", "TryGet", "Span", "Pointer", "Old", "RefX", "Cells" })
-            Assert.True(skipped == "Cells" ? d.Bindings.For(store.GetMethod(skipped)!) != null : d.Bindings.For(store.GetMethod(skipped)!) == null, skipped);
-        Assert.Null(d.Bindings.For(store.GetMethod("RefX")!));
+        // Generic, by-ref, span, pointer, obsolete and ref-returning members stay with reflection.
+        foreach (var skipped in new[] { "Echo", "TryGet", "Span", "Pointer", "Old", "RefX" })
+            Assert.True(d.Bindings.For(store.GetMethod(skipped)!) == null, skipped);
+        Assert.NotNull(d.Bindings.For(store.GetMethod("Cells")!));
+        var usesGone = Fixture.Value.Awkward.GetType("Awkward.UsesGone")!;
+        Assert.Equal([false, false, true], new[] { "Take", "Give", "Fine" }.Select(m => d.Bindings.For(usesGone.GetMethod(m)!) != null));
     }
 
     [Fact]
