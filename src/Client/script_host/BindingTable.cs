@@ -51,5 +51,5 @@ internal sealed class BindingTable(BindingRegistry registry)
         registry.Register(_type.GetField(name, Declared) ?? throw Missing(name), get, set);
 
     private InvalidOperationException Missing(string member) =>
-        new($"bound member {_type.FullName}.{member} no longer exists: run dotnet run --project tools/BindingGen");
+        new($"bound member {_type.FullName}.{member} no longer exists: run tools/BindingGen (dotnet run --project tools/BindingGen)");
 }

@@ -162,6 +162,6 @@ public class GeneratedBindingsTests
         var root = BindingOutput.FindRepositoryRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found");
         var stale = BindingOutput.Stale(Path.Combine(root, BindingOutput.RelativeFolder), BindingGenerator.Generate(BindingGenerator.HostAssemblies()));
         Assert.True(stale.Count == 0,
-            $"generated bindings are stale ({string.Join(", ", stale)}): run dotnet run --project tools/BindingGen");
+            $"generated bindings are stale ({string.Join(", ", stale)}): run tools/BindingGen (dotnet run --project tools/BindingGen)");
     }
 }
