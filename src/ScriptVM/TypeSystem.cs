@@ -28,6 +28,8 @@ internal sealed class TypeSystem
 
     private object Lock => _domain.TypeLock;
 
+    public ScriptDomain Domain => _domain;
+
     public void AddModule(ModuleDefinition module)
     {
         lock (Lock) _modules.Add(module);
