@@ -1,4 +1,3 @@
-using System.Globalization;
 using Client.Core;
 using Engine.Runtime;
 using ScriptVM;
@@ -58,15 +57,6 @@ public static class ILScriptBinder
         ILGetAddComponent.SetupCLRRedirectionAdd(domain);
         ILGetAddComponent.SetupCLRRedirectionGet(domain);
         var time = Player.Current.Time;
-        float begin = (float)time.RealSinceStartup;
-        RegisterGeneratedBindings(domain);
-        float end = (float)time.RealSinceStartup;
-        EngineLog.Info("Binding Wrap time > " + (end - begin).ToString(CultureInfo.InvariantCulture) + "s");
-    }
-
-    // Calls into the system's classes go through the interpreter's reflection invokers until the
-    // generated call stubs exist; they will be registered here.
-    private static void RegisterGeneratedBindings(ScriptDomain domain)
-    {
+        GeneratedBindings.RegisterTimed(domain, () => (float)time.RealSinceStartup);
     }
 }

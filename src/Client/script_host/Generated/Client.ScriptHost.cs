@@ -14,16 +14,55 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Client.ScriptHost.AndroidBrigde), Client_ScriptHost_AndroidBrigde);
         t.Type(typeof(global::Client.ScriptHost.BrentaSDK), Client_ScriptHost_BrentaSDK);
         t.Type(typeof(global::Client.ScriptHost.CrossBindingAdaptor), Client_ScriptHost_CrossBindingAdaptor);
+        t.Type(typeof(global::Client.ScriptHost.DelegateTables), Client_ScriptHost_DelegateTables);
+        t.Type(typeof(global::Client.ScriptHost.DelegateTables.Convertor), Client_ScriptHost_DelegateTables_Convertor);
         t.Type(typeof(global::Client.ScriptHost.DruloIOSCaller), Client_ScriptHost_DruloIOSCaller);
         t.Type(typeof(global::Client.ScriptHost.GameSDK), Client_ScriptHost_GameSDK);
+        t.Type(typeof(global::Client.ScriptHost.GenericRedirections), Client_ScriptHost_GenericRedirections);
         t.Type(typeof(global::Client.ScriptHost.HelpShiftBridge), Client_ScriptHost_HelpShiftBridge);
         t.Type(typeof(global::Client.ScriptHost.ILBaseBehaviourAdapter), Client_ScriptHost_ILBaseBehaviourAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILBaseMessageAdapter), Client_ScriptHost_ILBaseMessageAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor), Client_ScriptHost_ILBaseMessageAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILBasePlayableBehaviourAdapter), Client_ScriptHost_ILBasePlayableBehaviourAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor), Client_ScriptHost_ILBasePlayableBehaviourAdapter_Adaptor);
         t.Type(typeof(global::Client.ScriptHost.ILBehaviourAdapter), Client_ScriptHost_ILBehaviourAdapter);
         t.Type(typeof(global::Client.ScriptHost.ILBehaviourAdapter.Adaptor), Client_ScriptHost_ILBehaviourAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILClassCacheAdapter), Client_ScriptHost_ILClassCacheAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILClassCacheAdapter.Adaptor), Client_ScriptHost_ILClassCacheAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILCoroutineAdapter), Client_ScriptHost_ILCoroutineAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILCoroutineAdapter.Adaptor), Client_ScriptHost_ILCoroutineAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILEnumeratorAdatper), Client_ScriptHost_ILEnumeratorAdatper);
+        t.Type(typeof(global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor), Client_ScriptHost_ILEnumeratorAdatper_Adaptor);
         t.Type(typeof(global::Client.ScriptHost.ILGetAddComponent), Client_ScriptHost_ILGetAddComponent);
+        t.Type(typeof(global::Client.ScriptHost.ILIMsgAdapter), Client_ScriptHost_ILIMsgAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILIMsgAdapter.Adaptor), Client_ScriptHost_ILIMsgAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILPlayableAssetAdapter), Client_ScriptHost_ILPlayableAssetAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor), Client_ScriptHost_ILPlayableAssetAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILPlayableBehaviourAdapter), Client_ScriptHost_ILPlayableBehaviourAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor), Client_ScriptHost_ILPlayableBehaviourAdapter_Adaptor);
         t.Type(typeof(global::Client.ScriptHost.ILScriptBinder), Client_ScriptHost_ILScriptBinder);
+        t.Type(typeof(global::Client.ScriptHost.ILUIButtonAdapter), Client_ScriptHost_ILUIButtonAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILUIButtonAdapter.Adaptor), Client_ScriptHost_ILUIButtonAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILUIComboBoxAdapter), Client_ScriptHost_ILUIComboBoxAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor), Client_ScriptHost_ILUIComboBoxAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILUIComponentAdapter), Client_ScriptHost_ILUIComponentAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILUIComponentAdapter.Adaptor), Client_ScriptHost_ILUIComponentAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILUIElementAdapter), Client_ScriptHost_ILUIElementAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILUIElementAdapter.Adaptor), Client_ScriptHost_ILUIElementAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILUIEventDispatcherAdapter), Client_ScriptHost_ILUIEventDispatcherAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor), Client_ScriptHost_ILUIEventDispatcherAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILUILabelAdapter), Client_ScriptHost_ILUILabelAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILUILabelAdapter.Adaptor), Client_ScriptHost_ILUILabelAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILUILoaderAdapter), Client_ScriptHost_ILUILoaderAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILUILoaderAdapter.Adaptor), Client_ScriptHost_ILUILoaderAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILUIProgressBarAdapter), Client_ScriptHost_ILUIProgressBarAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor), Client_ScriptHost_ILUIProgressBarAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.ILUIScrollBarAdapter), Client_ScriptHost_ILUIScrollBarAdapter);
+        t.Type(typeof(global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor), Client_ScriptHost_ILUIScrollBarAdapter_Adaptor);
+        t.Type(typeof(global::Client.ScriptHost.InterfaceCrossings), Client_ScriptHost_InterfaceCrossings);
         t.Type(typeof(global::Client.ScriptHost.OmbrinIOSCaller), Client_ScriptHost_OmbrinIOSCaller);
         t.Type(typeof(global::Client.ScriptHost.ScriptAssemblyLoader), Client_ScriptHost_ScriptAssemblyLoader);
+        t.Type(typeof(global::Client.ScriptHost.ScriptDelegateManager), Client_ScriptHost_ScriptDelegateManager);
         t.Type(typeof(global::Client.ScriptHost.ScriptObjectID), Client_ScriptHost_ScriptObjectID);
         t.Type(typeof(global::Client.ScriptHost.SefnarIOSCaller), Client_ScriptHost_SefnarIOSCaller);
         t.Type(typeof(global::Client.ScriptHost.TarvelIOSCaller), Client_ScriptHost_TarvelIOSCaller);
@@ -54,6 +93,24 @@ public static partial class GeneratedBindings
         t.Method("get_BaseCLRTypes", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.CrossBindingAdaptor)self!).BaseCLRTypes));
     }
 
+    private static void Client_ScriptHost_DelegateTables(BindingTable t)
+    {
+        t.Method("RegisterConvertors", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.DelegateTables.RegisterConvertors(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+        t.Method("RegisterShapes", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.DelegateTables.RegisterShapes(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+        t.Method("get_Convertors", [], static (self, s, a) => SM.Ret(global::Client.ScriptHost.DelegateTables.Convertors));
+    }
+
+    private static void Client_ScriptHost_DelegateTables_Convertor(BindingTable t)
+    {
+        t.Ctor([typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.DelegateTables.Convertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2]))));
+        t.Method("Equals", [typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.DelegateTables.Convertor)self!).Equals(SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]))));
+        t.Method("get_Convert", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.DelegateTables.Convertor)self!).Convert));
+        t.Method("get_From", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.DelegateTables.Convertor)self!).From));
+        t.Method("get_Target", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.DelegateTables.Convertor)self!).Target));
+        t.Method("op_Equality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) == SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))));
+        t.Method("op_Inequality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) != SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))));
+    }
+
     private static void Client_ScriptHost_DruloIOSCaller(BindingTable t)
     {
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.DruloIOSCaller()));
@@ -79,6 +136,12 @@ public static partial class GeneratedBindings
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.ScriptHost.GameSDK.Singleton));
     }
 
+    private static void Client_ScriptHost_GenericRedirections(BindingTable t)
+    {
+        t.Method("NewScriptObject", [typeof(global::ScriptVM.ScriptType), typeof(global::Client.Core.IParam)], static (self, s, a) => SM.Ret(global::Client.ScriptHost.GenericRedirections.NewScriptObject(SM.Obj<global::ScriptVM.ScriptType>(s[a]), SM.Obj<global::Client.Core.IParam?>(s[a + 1]))));
+        t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.GenericRedirections.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+    }
+
     private static void Client_ScriptHost_HelpShiftBridge(BindingTable t)
     {
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.HelpShiftBridge()));
@@ -95,6 +158,41 @@ public static partial class GeneratedBindings
     private static void Client_ScriptHost_ILBaseBehaviourAdapter(BindingTable t)
     {
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBaseBehaviourAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILBaseMessageAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILBaseMessageAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).Instance));
+        t.Method("get_ScriptTypeFullName", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).ScriptTypeFullName));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILBasePlayableBehaviourAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILBasePlayableBehaviourAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
     }
 
     private static void Client_ScriptHost_ILBehaviourAdapter(BindingTable t)
@@ -115,6 +213,60 @@ public static partial class GeneratedBindings
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
     }
 
+    private static void Client_ScriptHost_ILClassCacheAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILClassCacheAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILCoroutineAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILCoroutineAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("Dispose", [], static (self, s, a) => { ((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Dispose(); return default; });
+        t.Method("MoveNext", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).MoveNext()));
+        t.Method("Reset", [], static (self, s, a) => { ((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Reset(); return default; });
+        t.Method("get_Current", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Current));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Domain));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILEnumeratorAdatper(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper()));
+    }
+
+    private static void Client_ScriptHost_ILEnumeratorAdatper_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("MoveNext", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).MoveNext()));
+        t.Method("Reset", [], static (self, s, a) => { ((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Reset(); return default; });
+        t.Method("get_Current", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Current));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Domain));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
     private static void Client_ScriptHost_ILGetAddComponent(BindingTable t)
     {
         t.Method("AddComponent", [typeof(global::ScriptVM.Interpreter), typeof(global::ScriptVM.Slot[]), typeof(int), typeof(global::ScriptVM.RedirectedCall), typeof(bool)], static (self, s, a) => SM.Int(global::Client.ScriptHost.ILGetAddComponent.AddComponent(SM.Obj<global::ScriptVM.Interpreter>(s[a]), SM.Obj<global::ScriptVM.Slot[]>(s[a + 1]), (int)s[a + 2].Bits, SM.Obj<global::ScriptVM.RedirectedCall>(s[a + 3]), s[a + 4].Bits != 0)));
@@ -125,9 +277,212 @@ public static partial class GeneratedBindings
         t.Method("SetupCLRRedirectionGet", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILGetAddComponent.SetupCLRRedirectionGet(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
     }
 
+    private static void Client_ScriptHost_ILIMsgAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILIMsgAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("GetMsgData", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).GetMsgData()));
+        t.Method("GetMsgId", [], static (self, s, a) => SM.Int(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).GetMsgId()));
+        t.Method("GetMsgSize", [], static (self, s, a) => SM.Int(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).GetMsgSize()));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).Domain));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).Instance));
+        t.Method("get_ScriptTypeFullName", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).ScriptTypeFullName));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILPlayableAssetAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILPlayableAssetAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor)self!).Domain));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILPlayableBehaviourAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILPlayableBehaviourAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
     private static void Client_ScriptHost_ILScriptBinder(BindingTable t)
     {
         t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILScriptBinder.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+    }
+
+    private static void Client_ScriptHost_ILUIButtonAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILUIButtonAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILUIComboBoxAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILUIComboBoxAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor)self!).Domain));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILUIComponentAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILUIComponentAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILUIElementAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILUIElementAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILUIEventDispatcherAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILUIEventDispatcherAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor)self!).Domain));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILUILabelAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILUILabelAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUILabelAdapter.Adaptor)self!).Domain));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUILabelAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUILabelAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUILabelAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILUILoaderAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILUILoaderAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILUIProgressBarAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILUIProgressBarAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_ILUIScrollBarAdapter(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter()));
+    }
+
+    private static void Client_ScriptHost_ILUIScrollBarAdapter_Adaptor(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor()));
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
+        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).Domain));
+        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).InBaseCall));
+        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).Instance));
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+    }
+
+    private static void Client_ScriptHost_InterfaceCrossings(BindingTable t)
+    {
+        t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.InterfaceCrossings.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
     }
 
     private static void Client_ScriptHost_OmbrinIOSCaller(BindingTable t)
@@ -138,6 +493,13 @@ public static partial class GeneratedBindings
     private static void Client_ScriptHost_ScriptAssemblyLoader(BindingTable t)
     {
         t.Method("Load", [typeof(global::ScriptVM.ScriptDomain), typeof(byte[])], static (self, s, a) => { global::Client.ScriptHost.ScriptAssemblyLoader.Load(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<byte[]>(s[a + 1])); return default; });
+    }
+
+    private static void Client_ScriptHost_ScriptDelegateManager(BindingTable t)
+    {
+        t.Method("Of", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => SM.Ret(global::Client.ScriptHost.ScriptDelegateManager.Of(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]))));
+        t.Method("RegisterDelegateConvertor", [typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a) => { ((global::Client.ScriptHost.ScriptDelegateManager)self!).RegisterDelegateConvertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2])); return default; });
+        t.Method("get_Shapes", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ScriptDelegateManager)self!).Shapes));
     }
 
     private static void Client_ScriptHost_ScriptObjectID(BindingTable t)
