@@ -16,22 +16,25 @@ public static class DemoScene
     public const string HolderTag = "demo";
     public const string RootName = "Demo Scene";
 
+    /// <summary>The scene's own layer: its camera sees only this, not the boot screen's texts.</summary>
+    public const int Layer = 8;
+
     public static readonly Color FogColor = new(0.55f, 0.62f, 0.75f);
 
     public static SceneObject Show()
     {
         // Hit flashes run as numbered coroutines; start the manager if nobody has yet.
         var root = new SceneObject(RootName);
-        if (CoroutineManager.Singleton == null)
+        if (!EngineObject.IsAlive(CoroutineManager.Singleton))
             root.AddComponent<CoroutineManager>();
 
         AddLighting(root);
         var camera = AddCamera(root);
 
         var rim = Panel(root, "Rim Panel", BuiltInShaders.RimLight, new Vector3(-2.4f, 1.5f, 0), new Color(0.25f, 0.3f, 0.45f));
-        rim.Transform.LocalRotation = Quaternion.FromEuler(0, 55, 0);
+        rim.Transform.LocalRotation = Quaternion.FromEuler(0, 45, 0);
         rim.Material!.SetColor("_RimColor", new Color(1, 0.8f, 0.3f));
-        rim.Material.SetFloat("_RimPower", 1);
+        rim.Material.SetFloat("_RimPower", 0.5f);
         var glow = rim.SceneObject.AddComponent<Hobran_TransRimShaderInOut>();
         glow.Str = 1.5f;
         glow.FadeIn = 1;
@@ -53,7 +56,7 @@ public static class DemoScene
         scroll.scrollSpeed_Y = 0;
 
         // Lit by the holder's ambient light, and far enough to sink into its fog.
-        var tower = Panel(root, "Far Tower", BuiltInShaders.Standard, new Vector3(0, 4, 24), Color.White);
+        var tower = Panel(root, "Far Tower", BuiltInShaders.Standard, new Vector3(0, 4, 14), Color.White);
         tower.Transform.LocalScale = new Vector3(5, 8, 1);
 
         AddRunner(root);
@@ -90,6 +93,7 @@ public static class DemoScene
         camera.ClearColor = FogColor;
         camera.FarClip = 60;
         camera.Depth = 10; // over the boot screen's camera
+        camera.CullingMask = Layers.Mask(Layer);
         return camera;
     }
 
@@ -120,6 +124,7 @@ public static class DemoScene
     private static MeshVisual Panel(SceneObject root, string name, string shader, Vector3 position, Color color)
     {
         var panel = new SceneObject(name, root.Transform).AddComponent<MeshVisual>();
+        panel.SceneObject.Layer = Layer;
         panel.Mesh = Mesh.Quad();
         panel.Material = new Material(shader, name);
         panel.Material.SetColor("_Color", color);
