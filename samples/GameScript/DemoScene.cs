@@ -76,7 +76,7 @@ public static class DemoScene
         var holder = lighting.AddComponent<PrefabSceneHolder>();
         holder.holderTag = HolderTag;
         holder.fog = true;
-        holder.fogMode = Engine.Render.FogFalloff.Linear;
+        holder.fogMode = FogFalloff.Linear;
         holder.fogColor = FogColor;
         holder.fogStartDistance = 2;
         holder.fogEndDistance = 32;

@@ -23,6 +23,7 @@ public sealed class DebugModeBootTests : IDisposable
 
     public void Dispose()
     {
+        SceneTeardown.DestroyAll(player);
         player.Shutdown();
         Log.MessageLogged -= CollectErrors;
         Directory.Delete(folder, recursive: true);

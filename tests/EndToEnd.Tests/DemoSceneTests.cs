@@ -28,9 +28,7 @@ public sealed class DemoSceneTests : IDisposable
 
     public void Dispose()
     {
-        // The scene holders' registry is process-wide: take this player's scene down so the next test starts clean.
-        foreach (var root in player.Scenes.LoadedScenes.SelectMany(s => s.GetRootObjects()).ToList())
-            EngineObject.DestroyImmediate(root);
+        SceneTeardown.DestroyAll(player);
         player.Shutdown();
         Log.MessageLogged -= CollectErrors;
         Directory.Delete(folder, recursive: true);

@@ -56,8 +56,7 @@ public sealed class DemoSceneWindowTests(TestDisplay display) : IDisposable
         }
         finally
         {
-            foreach (var root in player.Scenes.LoadedScenes.SelectMany(s => s.GetRootObjects()).ToList())
-                EngineObject.DestroyImmediate(root);
+            SceneTeardown.DestroyAll(player);
             player.Shutdown();
         }
     }
