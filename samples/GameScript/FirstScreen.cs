@@ -7,13 +7,16 @@ namespace GameScript;
 
 /// <summary>
 /// The first screen: the "Main" component of the UI package in the "ui_first" bundle, full screen on the
-/// UI stage, with a button that logs and a star moved every frame by a script behaviour.
+/// UI stage, with a star moved every frame by a script behaviour and a start button that opens the demo scene.
 /// </summary>
 public static class FirstScreen
 {
     public const string BundleName = "ui_first";
     public const string PackageName = "First";
     public const string ComponentName = "Main";
+
+    private static UIComponent? shown;
+    private static Sway? sway;
 
     public static UIComponent? Show(SceneObject owner)
     {
@@ -34,19 +37,34 @@ public static class FirstScreen
 
         view.MakeFullScreen();
         UIStage.Instance.Root.AddChild(view);
+        shown = view;
 
         var start = view.GetChild<UIButton>("startBtn");
         if (start != null)
             start.OnClick.Add(OnStartClicked);
 
         // A script behaviour: added like any component, driven by the engine every frame.
-        var sway = owner.AddComponent<Sway>();
+        sway = owner.AddComponent<Sway>();
         sway.Target = view.GetChild("star");
         return view;
+    }
+
+    /// <summary>Leaves the first screen for the demo scene, which opens with its own circle wipe.</summary>
+    public static void StartGame()
+    {
+        if (shown == null)
+            return;
+        EngineObject.Destroy(sway);
+        shown.RemoveFromParent();
+        shown.Dispose();
+        shown = null;
+        sway = null;
+        DemoScene.Show();
     }
 
     private static void OnStartClicked()
     {
         Debuger.Log("开始游戏", "start button clicked");
+        StartGame();
     }
 }

@@ -23,6 +23,7 @@ public sealed class DebugModeBootTests : IDisposable
 
     public void Dispose()
     {
+        SceneTeardown.DestroyAll(player);
         player.Shutdown();
         Log.MessageLogged -= CollectErrors;
         Directory.Delete(folder, recursive: true);
@@ -44,9 +45,6 @@ public sealed class DebugModeBootTests : IDisposable
         Assert.Equal(ScriptFirstScreen.Title, screen.GetChild("title")!.Text);
         var start = screen.GetChild<UIButton>("startBtn")!;
         Assert.Equal(ScriptFirstScreen.ButtonTitle, start.Title);
-        Debuger.SetWorking();
-        start.OnClick.Call();
-        Assert.Contains(lines, l => l.Contains("start button clicked", StringComparison.Ordinal));
 
         // The script's behaviour lives on the launcher's object and moves the star a little every frame.
         var sway = Assert.Single(boot.GetComponents<ILBehaviourAdapter.Adaptor>());
@@ -61,6 +59,14 @@ public sealed class DebugModeBootTests : IDisposable
 
         var expected = Enumerable.Range(1, 4).Select(frame => Math.Round(640 + 160 * MathF.Sin(frame / 60f * 2), 2));
         Assert.Equal(expected, places);
+
+        // The start button logs, then leaves the first screen (and its behaviour) for the demo scene.
+        Debuger.SetWorking();
+        start.OnClick.Call();
+        Assert.Contains(lines, l => l.Contains("start button clicked", StringComparison.Ordinal));
+        Assert.Null(ScriptFirstScreen.Find(UIStage.For(player)));
+        player.Step(1 / 60.0);
+        Assert.DoesNotContain(boot.GetComponents<ILBehaviourAdapter.Adaptor>(), a => a.Instance!.Type.FullName == "GameScript.Sway");
         Assert.Empty(errors);
     }
 

@@ -28,10 +28,13 @@ internal static class MeshPainter
             var normal = Vector3.Cross(b - a, c - a);
             if (normal.LengthSquared < 1e-12f) continue;
             normal = normal.Normalized;
-            Rlgl.CheckRenderBatchLimit(3);
-            Rlgl.Begin(DrawMode.Triangles);
+            // Each triangle goes as a quad with its last corner twice: rlgl forgets the texture set for the draw
+            // when the draw mode changes, and its batch starts in quad mode, so triangles would lose the main texture.
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
             Vertex(a, normal, uvs?[ia], colors?[ia]);
             Vertex(b, normal, uvs?[ib], colors?[ib]);
+            Vertex(c, normal, uvs?[ic], colors?[ic]);
             Vertex(c, normal, uvs?[ic], colors?[ic]);
             Rlgl.End();
         }
