@@ -46,9 +46,7 @@ public static class ILScriptBinder
     {
         foreach (var adaptor in Adaptors())
             adaptor.Register(domain);
-        // Native calls that take an iterator or a message, and the generic pools over script types,
-        // need the script object itself whether or not the engine is playing.
-        InterfaceCrossings.Register(domain);
+        // The generic pools over script types must make script objects whether or not the engine is playing.
         GenericRedirections.Register(domain);
     }
 
