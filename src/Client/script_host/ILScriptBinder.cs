@@ -12,9 +12,13 @@ namespace Client.ScriptHost;
 /// </summary>
 public static class ILScriptBinder
 {
+    /// <summary>The interpreter's shared empty array of dimension records, as Bind left it; nothing reads it.</summary>
+    public static ArrayDimension[]? arr { get; private set; }
+
     public static void Bind(ScriptDomain domain)
     {
         RegisterAdaptors(domain);
+        arr = ArrayDimension.None;
         RegisterCallRedirections(domain);
         DelegateTables.RegisterShapes(domain);
         DelegateTables.RegisterConvertors(domain);
