@@ -1,11 +1,14 @@
 namespace ScriptVM;
 
 // Which native base classes a script class may derive from, and how the native counterpart of a
-// new script object is made. Exceptions are built in; host adaptors register more.
+// new script object is made. Exceptions are built in; host adaptors register more. An adaptor may
+// also name interfaces: it then serves script classes whose base is object and that implement them.
 public sealed class AdaptorRegistry
 {
     private readonly Dictionary<Type, Func<ScriptObject, object>> _factories = new();
     private readonly HashSet<Type> _baseConstructorRuns = new();
+    private readonly List<InterfaceAdaptor> _interfaceAdaptors = new();
+    private int _version;
 
     internal AdaptorRegistry()
     {
@@ -17,11 +20,34 @@ public sealed class AdaptorRegistry
     // base constructor already, so the script's own call of it is skipped unless asked for.
     public void Register(Type baseType, Func<ScriptObject, object> factory, bool scriptRunsBaseConstructor = false)
     {
+        if (baseType.IsInterface)
+        {
+            Register([baseType], factory);
+            return;
+        }
         lock (_factories)
         {
             _factories[baseType] = factory;
             if (scriptRunsBaseConstructor) _baseConstructorRuns.Add(baseType);
             else _baseConstructorRuns.Remove(baseType);
+        }
+    }
+
+    // One adaptor for a set of interfaces (an iterator's generic and plain enumerator and
+    // disposable): a script class whose base is object gets the first adaptor, in registration
+    // order, whose interfaces it implements all of, else the first of which it implements any.
+    // Registering the same set again replaces its factory.
+    public void Register(IReadOnlyList<Type> interfaces, Func<ScriptObject, object> factory)
+    {
+        if (interfaces.Count == 0 || interfaces.Any(i => !i.IsInterface))
+            throw new ArgumentException("an interface adaptor names one or more interfaces", nameof(interfaces));
+        lock (_factories)
+        {
+            int at = _interfaceAdaptors.FindIndex(a => a.Interfaces.SequenceEqual(interfaces));
+            var adaptor = new InterfaceAdaptor([.. interfaces], factory);
+            if (at >= 0) _interfaceAdaptors[at] = adaptor;
+            else _interfaceAdaptors.Add(adaptor);
+            _version++;
         }
     }
 
@@ -44,4 +70,29 @@ public sealed class AdaptorRegistry
         lock (_factories) _factories.TryGetValue(o.Type.NativeBase, out f);
         return f!(o);
     }
+
+    // The interface adaptor a script class whose base is object gets, or null; the choice is kept
+    // on the type until the registrations change.
+    internal Func<ScriptObject, object>? InterfaceFactory(ScriptType type)
+    {
+        var chosen = type.InterfaceAdaptorChoice;
+        if (chosen != null && chosen.Version == Volatile.Read(ref _version)) return chosen.Factory;
+        lock (_factories)
+        {
+            Func<ScriptObject, object>? any = null, all = null;
+            foreach (var a in _interfaceAdaptors)
+            {
+                int implemented = a.Interfaces.Count(type.IsSubclassOfNative);
+                if (implemented == a.Interfaces.Length) { all = a.Factory; break; }
+                if (implemented > 0) any ??= a.Factory;
+            }
+            chosen = new InterfaceAdaptorChoice(_version, all ?? any);
+        }
+        type.InterfaceAdaptorChoice = chosen;
+        return chosen.Factory;
+    }
+
+    private sealed record InterfaceAdaptor(Type[] Interfaces, Func<ScriptObject, object> Factory);
 }
+
+internal sealed record InterfaceAdaptorChoice(int Version, Func<ScriptObject, object>? Factory);

@@ -9,11 +9,15 @@ public sealed class ArrayVType : VType
         Element = element;
         Rank = rank;
         IsVector = vector;
+        Dimensions = vector ? ArrayDimension.None : new ArrayDimension[rank];
     }
 
     public VType Element { get; }
     public int Rank { get; }
     public bool IsVector { get; }
+
+    // Script arrays always start at zero, so no bounds are kept.
+    public IReadOnlyList<ArrayDimension> Dimensions { get; }
 
     public override string FullName => Element.FullName + (IsVector ? "[]" : "[" + new string(',', Rank - 1) + "]");
     public override bool IsScript => false;

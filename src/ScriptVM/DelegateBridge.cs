@@ -41,6 +41,8 @@ public static class DelegateBridge
 
         private object? Call(params object?[] args) => Interpreter.InvokeDelegate(Target, args);
 
+        private static TR Result<TR>(object? value) => (TR)NativeView.Of(value, typeof(TR))!;
+
         public void A() => Call();
         public void A<T1>(T1 a) => Call(a);
         public void A<T1, T2>(T1 a, T2 b) => Call(a, b);
@@ -48,12 +50,12 @@ public static class DelegateBridge
         public void A<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Call(a, b, c, d);
         public void A<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) => Call(a, b, c, d, e);
         public void A<T1, T2, T3, T4, T5, T6>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => Call(a, b, c, d, e, f);
-        public TR F<TR>() => (TR)Call()!;
-        public TR F<T1, TR>(T1 a) => (TR)Call(a)!;
-        public TR F<T1, T2, TR>(T1 a, T2 b) => (TR)Call(a, b)!;
-        public TR F<T1, T2, T3, TR>(T1 a, T2 b, T3 c) => (TR)Call(a, b, c)!;
-        public TR F<T1, T2, T3, T4, TR>(T1 a, T2 b, T3 c, T4 d) => (TR)Call(a, b, c, d)!;
-        public TR F<T1, T2, T3, T4, T5, TR>(T1 a, T2 b, T3 c, T4 d, T5 e) => (TR)Call(a, b, c, d, e)!;
-        public TR F<T1, T2, T3, T4, T5, T6, TR>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => (TR)Call(a, b, c, d, e, f)!;
+        public TR F<TR>() => Result<TR>(Call());
+        public TR F<T1, TR>(T1 a) => Result<TR>(Call(a));
+        public TR F<T1, T2, TR>(T1 a, T2 b) => Result<TR>(Call(a, b));
+        public TR F<T1, T2, T3, TR>(T1 a, T2 b, T3 c) => Result<TR>(Call(a, b, c));
+        public TR F<T1, T2, T3, T4, TR>(T1 a, T2 b, T3 c, T4 d) => Result<TR>(Call(a, b, c, d));
+        public TR F<T1, T2, T3, T4, T5, TR>(T1 a, T2 b, T3 c, T4 d, T5 e) => Result<TR>(Call(a, b, c, d, e));
+        public TR F<T1, T2, T3, T4, T5, T6, TR>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => Result<TR>(Call(a, b, c, d, e, f));
     }
 }

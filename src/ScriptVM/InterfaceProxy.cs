@@ -31,6 +31,9 @@ public class InterfaceProxy : DispatchProxy, IScriptInstance
         }
     }
 
+    private static bool IsCurrent(MethodInfo m) =>
+        m.Name == "get_Current" && m.ReturnType == typeof(object) && typeof(System.Collections.IEnumerator).IsAssignableFrom(m.DeclaringType);
+
     protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
     {
         var m = targetMethod!;
@@ -46,6 +49,9 @@ public class InterfaceProxy : DispatchProxy, IScriptInstance
             };
         }
         var result = Target.Type.Domain.Interpreter.Invoke(impl, Target, args ?? []);
-        return result is ScriptObject so && m.ReturnType.IsInterface ? For(so, m.ReturnType) : result;
+        // A yielded script iterator must be an enumerator to the task runner stepping this one.
+        if (IsCurrent(m) && result is ScriptObject { NativeBase: null } yielded && yielded.Type.IsSubclassOfNative(typeof(System.Collections.IEnumerator)))
+            return For(yielded, typeof(System.Collections.IEnumerator));
+        return m.ReturnType == typeof(void) ? result : NativeView.Of(result, m.ReturnType);
     }
 }

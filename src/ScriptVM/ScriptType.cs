@@ -325,12 +325,17 @@ public sealed class ScriptType : VType
         }
     }
 
+    // Which interface adaptor (if any) this class's objects get; kept by the adaptor registry.
+    internal InterfaceAdaptorChoice? InterfaceAdaptorChoice { get; set; }
+
     public ScriptObject CreateObject()
     {
         EnsureReady();
         var o = new ScriptObject(this, new Slot[_slotCount]);
         if (_nativeBase != typeof(object) && _nativeBase != typeof(ValueType))
             o.NativeBase = Domain.Adaptors.CreateNative(o);
+        else if (_nativeBase == typeof(object) && Domain.Adaptors.InterfaceFactory(this) is { } adapt)
+            o.NativeBase = adapt(o);
         return o;
     }
 

@@ -1,5 +1,3 @@
-using System.Collections;
-using Client.Net;
 using ScriptVM;
 
 namespace Client.ScriptHost;
@@ -40,15 +38,10 @@ internal static class AdaptorCalls
 
     /// <summary>
     /// A script value on its way to native code that expects <paramref name="expected"/>: a script object
-    /// travels as its adaptor object (its native base, or the interface adaptor of an iterator or message).
+    /// travels as its adaptor object (of its native base class, or of the interfaces of an iterator or message).
     /// </summary>
-    public static object? ToNative(object? value, Type expected)
-    {
-        if (value is not ScriptObject so) return value;
-        if (so.NativeBase != null && expected.IsInstanceOfType(so.NativeBase)) return so.NativeBase;
-        if (expected.IsInstanceOfType(so) && expected != typeof(object)) return so;
-        return ScriptInterfaceAdaptors.For(so, expected) ?? so;
-    }
+    public static object? ToNative(object? value, Type expected) =>
+        value is ScriptObject { NativeBase: { } native } && expected.IsInstanceOfType(native) ? native : value;
 
     /// <summary>Casts a script result to a native result type; a value of another type is a cast failure.</summary>
     public static T Cast<T>(object? value) => (T)ToNative(value, typeof(T))!;

@@ -15,10 +15,19 @@ public abstract class CrossBindingAdaptor
 
     public abstract object CreateCLRInstance(ScriptDomain appdomain, ScriptObject instance);
 
-    /// <summary>Lets script classes of the domain derive from each adapted type.</summary>
+    /// <summary>
+    /// Lets script classes of the domain derive from each adapted type; adapted interfaces are one adaptor
+    /// together, so a script iterator gets one adaptor object for all three of its interfaces.
+    /// </summary>
     public void Register(ScriptDomain domain)
     {
+        Func<ScriptObject, object> factory = instance => CreateCLRInstance(domain, instance);
+        if (BaseCLRTypes.All(t => t.IsInterface))
+        {
+            domain.Adaptors.Register(BaseCLRTypes, factory);
+            return;
+        }
         foreach (var type in BaseCLRTypes)
-            domain.Adaptors.Register(type, instance => CreateCLRInstance(domain, instance));
+            domain.Adaptors.Register(type, factory);
     }
 }

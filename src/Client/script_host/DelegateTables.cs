@@ -1,9 +1,11 @@
 using Client.Core;
 using Engine.Assets;
 using Engine.Maths;
+using Engine.Render;
 using Engine.Scene;
 using Engine.Tween;
 using Engine.UI;
+using Engine.Video;
 using ScriptVM;
 using MessageAdaptor = Client.ScriptHost.ILBaseMessageAdapter.Adaptor;
 
@@ -39,6 +41,7 @@ public static class DelegateTables
         m.RegisterMethodDelegate<object>();
         m.RegisterFunctionDelegate<object>();
         m.RegisterMethodDelegate<UITextField>();
+        m.RegisterFunctionDelegate<string, Font>();
         m.RegisterFunctionDelegate<Color>();
         m.RegisterMethodDelegate<UIImage>();
         m.RegisterMethodDelegate<UIComponent>();
@@ -51,6 +54,7 @@ public static class DelegateTables
         m.RegisterMethodDelegate<int, UIElement>();
         m.RegisterMethodDelegate<Color>();
         m.RegisterFunctionDelegate<int, string>();
+        m.RegisterMethodDelegate<VideoPlayer>();
         m.RegisterFunctionDelegate<object, object, int>();
         m.RegisterFunctionDelegate<long>();
         m.RegisterMethodDelegate<long>();
@@ -78,6 +82,7 @@ public static class DelegateTables
         Of<TweenGetter<long>, Func<long>>(act => new TweenGetter<long>(() => act())),
         Of<TweenSetter<long>, Action<long>>(act => new TweenSetter<long>(v => act(v))),
         Of<TweenSetter<float>, Action<float>>(act => new TweenSetter<float>(v => act(v))),
+        Of<VideoPlayerEventHandler, Action<VideoPlayer>>(act => new VideoPlayerEventHandler(source => act(source))),
         Of<UITimerCallback, Action<object>>(act => new UITimerCallback(p => act(p!))),
         Of<Comparison<object>, Func<object, object, int>>(act => new Comparison<object>((x, y) => act(x, y))),
         Of<ListItemRenderer, Action<int, UIElement>>(act => new ListItemRenderer((i, item) => act(i, item))),

@@ -10,9 +10,13 @@ namespace Client.ScriptHost;
 /// </summary>
 public static class ILScriptBinder
 {
+    /// <summary>The interpreter's shared empty array of dimension records, as Bind left it; nothing reads it.</summary>
+    public static ArrayDimension[]? arr { get; private set; }
+
     public static void Bind(ScriptDomain domain)
     {
         RegisterAdaptors(domain);
+        arr = ArrayDimension.None;
         RegisterCallRedirections(domain);
         DelegateTables.RegisterShapes(domain);
         DelegateTables.RegisterConvertors(domain);
@@ -44,9 +48,7 @@ public static class ILScriptBinder
     {
         foreach (var adaptor in Adaptors())
             adaptor.Register(domain);
-        // Native calls that take an iterator or a message, and the generic pools over script types,
-        // need the script object itself whether or not the engine is playing.
-        InterfaceCrossings.Register(domain);
+        // The generic pools over script types must make script objects whether or not the engine is playing.
         GenericRedirections.Register(domain);
     }
 

@@ -17,26 +17,8 @@ internal static class ScriptSlots
     public static Slot FromNative(object? value) =>
         Slot.FromRef(value is IScriptInstance { Instance: { } so } ? so : value);
 
-    /// <summary>The reference held where a by-reference argument points (a local, an argument, a script field or an array element).</summary>
-    public static object? LoadReference(in Slot pointer) => pointer.Ref switch
-    {
-        Slot[] slots => slots[(int)pointer.Bits].Ref,
-        object?[] array => array[(int)pointer.Bits],
-        var other => throw new NotSupportedException("a by-reference argument through " + (other?.GetType().Name ?? "null")),
-    };
+    /// <summary>The reference held where a by-reference argument points, at any location the interpreter makes a pointer to.</summary>
+    public static object? LoadReference(in Slot pointer) => ManagedPointer.LoadReference(pointer);
 
-    public static void StoreReference(in Slot pointer, object? value)
-    {
-        switch (pointer.Ref)
-        {
-            case Slot[] slots:
-                slots[(int)pointer.Bits] = Slot.FromRef(value);
-                break;
-            case object?[] array:
-                array[(int)pointer.Bits] = value;
-                break;
-            default:
-                throw new NotSupportedException("a by-reference argument through " + (pointer.Ref?.GetType().Name ?? "null"));
-        }
-    }
+    public static void StoreReference(in Slot pointer, object? value) => ManagedPointer.StoreReference(pointer, value);
 }

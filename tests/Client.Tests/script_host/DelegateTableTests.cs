@@ -1,8 +1,12 @@
 using Client.ScriptHost;
 using Client.Tests.Core;
 using Engine.Maths;
+using Engine.Render;
+using Engine.Runtime;
+using Engine.Scene;
 using Engine.Tween;
 using Engine.UI;
+using Engine.Video;
 using ScriptVM;
 using MessageAdaptor = Client.ScriptHost.ILBaseMessageAdapter.Adaptor;
 
@@ -18,8 +22,10 @@ public sealed class DelegateTableTests : IDisposable
         using Client.ScriptHost;
         using Client.Tests.ScriptHost;
         using Engine.Maths;
+        using Engine.Render;
         using Engine.Tween;
         using Engine.UI;
+        using Engine.Video;
 
         public class Panel : UIComponent { }
         public class Picture : UILoader { }
@@ -42,6 +48,7 @@ public sealed class DelegateTableTests : IDisposable
                 DelegateSink.Take<TweenGetter<long>>(() => 1L << 40);
                 DelegateSink.Take<TweenSetter<long>>(v => Log = "long " + v);
                 DelegateSink.Take<TweenSetter<float>>(v => Log = "float " + v);
+                DelegateSink.Take<VideoPlayerEventHandler>(v => Log = "video " + v.Url + " " + v.IsPlaying);
                 DelegateSink.Take<UITimerCallback>(p => Log = "timer " + p);
                 DelegateSink.Take<Comparison<object>>((x, y) => { Log = "obj " + ((Item)x).N + " " + ((Item)y).N; return ((Item)x).N - ((Item)y).N; });
                 DelegateSink.Take<ListItemRenderer>((i, item) => Log = "render " + i + " " + item.Name);
@@ -56,6 +63,12 @@ public sealed class DelegateTableTests : IDisposable
                 DelegateSink.Take<UIComponentCreator>(() => new Panel());
                 DelegateSink.Take<UISimpleEventHandler>(() => Log = "simple");
                 DelegateSink.Take<UILoaderCreator>(() => new Picture());
+            }
+
+            public static void HandShapes()
+            {
+                DelegateSink.Take<Func<string, Font>>(name => new Font(name, 20));
+                DelegateSink.Take<Action<VideoPlayer>>(v => Log = "played " + v.Url);
             }
 
             public static string Read() { var l = Log; Log = ""; return l; }
@@ -106,6 +119,7 @@ public sealed class DelegateTableTests : IDisposable
         { typeof(TweenGetter<long>), (d, _) => ((TweenGetter<long>)d)(), 1L << 40, "" },
         { typeof(TweenSetter<long>), (d, _) => { ((TweenSetter<long>)d)(1L << 33); return null; }, null, "long 8589934592" },
         { typeof(TweenSetter<float>), (d, _) => { ((TweenSetter<float>)d)(2.5f); return null; }, null, "float 2.5" },
+        { typeof(VideoPlayerEventHandler), (d, _) => PlayToEnd((VideoPlayerEventHandler)d), null, "video intro.mp4 False" },
         { typeof(UITimerCallback), (d, _) => { ((UITimerCallback)d)("tick"); return null; }, null, "timer tick" },
         { typeof(Comparison<object>), (d, s) => ((Comparison<object>)d)(s.Invoke("Conv", "NewItem", null, 1)!, s.Invoke("Conv", "NewItem", null, 4)!), -3, "obj 1 4" },
         { typeof(ListItemRenderer), (d, _) => { ((ListItemRenderer)d)(7, new UIComponent { Name = "row" }); return null; }, null, "render 7 row" },
@@ -178,6 +192,19 @@ public sealed class DelegateTableTests : IDisposable
     }
 
     [Fact]
+    public void A_font_loader_and_a_video_player_method_reach_native_code_as_their_shapes()
+    {
+        var domain = ScriptHostSetup.Domain(Assembly.Value);
+        domain.Invoke("Conv", "HandShapes", null);
+
+        var font = DelegateSink.Get<Func<string, Font>>()("title");
+        DelegateSink.Get<Action<VideoPlayer>>()(new SceneObject("video").AddComponent<VideoPlayer>());
+
+        Assert.Equal(("title", 20), (font.Name, font.Size));
+        Assert.Equal("played ", domain.Invoke("Conv", "Read", null));
+    }
+
+    [Fact]
     public void An_unregistered_shape_fails_naming_the_shape_to_register()
     {
         var domain = ScriptHostSetup.Domain(Assembly.Value);
@@ -194,6 +221,18 @@ public sealed class DelegateTableTests : IDisposable
 
     private static MessageAdaptor Msg(ScriptDomain domain, int id) =>
         (MessageAdaptor)((ScriptObject)domain.Invoke("Conv", "NewMsg", null, id)!).NativeBase!;
+
+    // The engine raises the handler at the end of a video of no length, on the first frame after it starts.
+    private static object? PlayToEnd(VideoPlayerEventHandler handler)
+    {
+        var video = new SceneObject("video").AddComponent<VideoPlayer>();
+        video.Url = "intro.mp4";
+        video.LoopPointReached += handler;
+        Player.Current.Step(0.1);
+        video.Play();
+        Player.Current.Step(0.1);
+        return null;
+    }
 
     private static object? Dispatch(UIEventHandler handler)
     {

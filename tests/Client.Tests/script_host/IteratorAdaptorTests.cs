@@ -52,6 +52,7 @@ public sealed class IteratorAdaptorTests : IDisposable
         {
             public static object Iterator() => Steps.Outer();
             public static object Countdown() => new Countdown();
+            public static long StartCountdown(CoroutineManager manager) => manager.startCoroutine(new Countdown());
         }
         """;
 
@@ -112,6 +113,31 @@ public sealed class IteratorAdaptorTests : IDisposable
         byName.Reset();
         Assert.Equal(2, byName.Current);
         Assert.Equal("countdown 2", coroutine.ToString());
+    }
+
+    [Fact]
+    public void Script_iterators_are_made_with_their_coroutine_adaptor_object()
+    {
+        var domain = ScriptHostSetup.Domain(Assembly.Value);
+        var iterator = (ScriptObject)domain.Invoke("Make", "Iterator", null)!;
+        var countdown = (ScriptObject)domain.Invoke("Make", "Countdown", null)!;
+
+        Assert.Same(iterator, Assert.IsType<ILCoroutineAdapter.Adaptor>(iterator.NativeBase).Instance);
+        Assert.Same(countdown, Assert.IsType<ILCoroutineAdapter.Adaptor>(countdown.NativeBase).Instance);
+    }
+
+    [Fact]
+    public void Registered_alone_the_by_name_enumerator_adaptor_serves_a_script_enumerator_to_the_task_runner()
+    {
+        var domain = ScriptFixture.Load(Assembly.Value);
+        new ILEnumeratorAdatper().Register(domain);
+
+        Assert.IsType<ILEnumeratorAdatper.Adaptor>(((ScriptObject)domain.Invoke("Make", "Countdown", null)!).NativeBase);
+        domain.Invoke("Make", "StartCountdown", null, rig.Manager);
+        Assert.Single(CoroutineManager.Coroutines);
+        rig.Step(3);
+        Assert.Empty(CoroutineManager.Coroutines);
+        Assert.Empty(rig.Log.Of(Engine.Runtime.LogKind.Error));
     }
 
     [Fact]

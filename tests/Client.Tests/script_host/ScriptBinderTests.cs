@@ -1,3 +1,4 @@
+using Client.ScriptHost;
 using Client.Tests.Core;
 using Engine.Runtime;
 using Engine.Scene;
@@ -28,6 +29,7 @@ public sealed class ScriptBinderTests
         using var rig = new EngineRig(isPlaying: playing);
         var domain = ScriptFixture.LoadAndBind(Assembly.Value);
 
+        Assert.Same(ArrayDimension.None, ILScriptBinder.arr);
         var timing = rig.Log.Of(LogKind.Info).Where(l => l.StartsWith("Binding Wrap time > ", StringComparison.Ordinal)).ToList();
         Assert.Equal(playing ? 1 : 0, timing.Count);
         Assert.All(timing, l => Assert.EndsWith("s", l));

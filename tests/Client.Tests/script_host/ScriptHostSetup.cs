@@ -17,7 +17,6 @@ internal static class ScriptHostSetup
             new ILUIProgressBarAdapter(), new ILUIEventDispatcherAdapter(), new ILUIComboBoxAdapter(), new ILUILabelAdapter(),
         })
             adaptor.Register(domain);
-        InterfaceCrossings.Register(domain);
         GenericRedirections.Register(domain);
         DelegateTables.RegisterShapes(domain);
         DelegateTables.RegisterConvertors(domain);

@@ -15,6 +15,24 @@ public sealed class ScriptPoolTests : IDisposable
         using Client.Core;
         using Client.Net;
         using LocalServers.Game;
+        using Client.Tests.ScriptHost;
+
+        public struct Cell { public Bullet B; }
+
+        public static class Where
+        {
+            private static Bullet kept;
+            private static Bullet New() => ClassCacheManager.New<Bullet>(null);
+
+            public static bool Local() { var b = New(); ClassCacheManager.Delete(ref b); return b == null; }
+            public static bool ScriptStatic() { kept = New(); ClassCacheManager.Delete(ref kept); return kept == null; }
+            public static bool ScriptStructField() { var c = new Cell(); c.B = New(); ClassCacheManager.Delete(ref c.B); return c.B == null; }
+            public static bool ArrayElement() { var a = new Bullet[2]; a[1] = New(); ClassCacheManager.Delete(ref a[1]); return a[1] == null; }
+            public static bool GridElement() { var a = new Bullet[2, 2]; a[1, 0] = New(); ClassCacheManager.Delete(ref a[1, 0]); return a[1, 0] == null; }
+            public static bool NativeStatic() { PoolHolder.Static = New(); ClassCacheManager.Delete(ref PoolHolder.Static); return PoolHolder.Static == null; }
+            public static bool NativeField() { var box = new PoolBox(); box.Item = New(); ClassCacheManager.Delete(ref box.Item); return box.Item == null; }
+            public static bool NativeStructField() { PoolHolder.Pair.Item = New(); ClassCacheManager.Delete(ref PoolHolder.Pair.Item); return PoolHolder.Pair.Item == null; }
+        }
 
         public class Bullet : IClassCache
         {
@@ -124,10 +142,42 @@ public sealed class ScriptPoolTests : IDisposable
         Assert.Equal("echo made", domain.Invoke("Pool", "Log", null));
     }
 
+    [Theory]
+    [InlineData("Local")]
+    [InlineData("ScriptStatic")]
+    [InlineData("ScriptStructField")]
+    [InlineData("ArrayElement")]
+    [InlineData("GridElement")]
+    [InlineData("NativeStatic")]
+    [InlineData("NativeField")]
+    [InlineData("NativeStructField")]
+    public void A_script_delete_pools_the_object_and_clears_the_location_it_was_given(string location)
+    {
+        var domain = ScriptHostSetup.Domain(Assembly.Value);
+        Assert.Equal(true, domain.Invoke("Where", location, null));
+        Assert.Equal(1, ClassCacheManager.PooledCount(domain.GetType("Bullet")!));
+    }
+
     [Fact]
     public void Script_code_calling_the_generic_pool_methods_gets_script_objects()
     {
         var domain = ScriptHostSetup.Domain(Assembly.Value);
         Assert.Equal("True True True", domain.Invoke("Pool", "RoundTrip", null));
     }
+}
+
+public static class PoolHolder
+{
+    public static IClassCache? Static;
+    public static PoolSlot Pair;
+}
+
+public sealed class PoolBox
+{
+    public IClassCache? Item;
+}
+
+public struct PoolSlot
+{
+    public IClassCache? Item;
 }

@@ -59,7 +59,6 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor), Client_ScriptHost_ILUIProgressBarAdapter_Adaptor);
         t.Type(typeof(global::Client.ScriptHost.ILUIScrollBarAdapter), Client_ScriptHost_ILUIScrollBarAdapter);
         t.Type(typeof(global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor), Client_ScriptHost_ILUIScrollBarAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.InterfaceCrossings), Client_ScriptHost_InterfaceCrossings);
         t.Type(typeof(global::Client.ScriptHost.OmbrinIOSCaller), Client_ScriptHost_OmbrinIOSCaller);
         t.Type(typeof(global::Client.ScriptHost.ScriptAssemblyLoader), Client_ScriptHost_ScriptAssemblyLoader);
         t.Type(typeof(global::Client.ScriptHost.ScriptDelegateManager), Client_ScriptHost_ScriptDelegateManager);
@@ -331,6 +330,7 @@ public static partial class GeneratedBindings
     private static void Client_ScriptHost_ILScriptBinder(BindingTable t)
     {
         t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILScriptBinder.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+        t.Method("get_arr", [], static (self, s, a) => SM.Ret(global::Client.ScriptHost.ILScriptBinder.arr));
     }
 
     private static void Client_ScriptHost_ILUIButtonAdapter(BindingTable t)
@@ -478,11 +478,6 @@ public static partial class GeneratedBindings
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
-    }
-
-    private static void Client_ScriptHost_InterfaceCrossings(BindingTable t)
-    {
-        t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.InterfaceCrossings.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
     }
 
     private static void Client_ScriptHost_OmbrinIOSCaller(BindingTable t)

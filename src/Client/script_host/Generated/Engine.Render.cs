@@ -14,6 +14,7 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Engine.Render.BuiltInShaders), Engine_Render_BuiltInShaders);
         t.Type(typeof(global::Engine.Render.Camera), Engine_Render_Camera);
         t.Type(typeof(global::Engine.Render.CameraPass), Engine_Render_CameraPass);
+        t.Type(typeof(global::Engine.Render.Font), Engine_Render_Font);
         t.Type(typeof(global::Engine.Render.ImageEffectPass), Engine_Render_ImageEffectPass);
         t.Type(typeof(global::Engine.Render.Lightmap), Engine_Render_Lightmap);
         t.Type(typeof(global::Engine.Render.MainCamera), Engine_Render_MainCamera);
@@ -86,6 +87,13 @@ public static partial class GeneratedBindings
     private static void Engine_Render_CameraPass(BindingTable t)
     {
         t.Method("Run", [typeof(global::Engine.Render.Camera), typeof(int), typeof(int), typeof(global::System.Action)], static (self, s, a) => SM.Ret(global::Engine.Render.CameraPass.Run(SM.Obj<global::Engine.Render.Camera>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, SM.Obj<global::System.Action?>(s[a + 3]))));
+    }
+
+    private static void Engine_Render_Font(BindingTable t)
+    {
+        t.Ctor([typeof(string), typeof(int)], static (self, s, a) => SM.Ret(new global::Engine.Render.Font(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
+        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Font)self!).Name));
+        t.Method("get_Size", [], static (self, s, a) => SM.Int(((global::Engine.Render.Font)self!).Size));
     }
 
     private static void Engine_Render_ImageEffectPass(BindingTable t)

@@ -38,6 +38,7 @@ public static partial class GeneratedBindings
         Engine_Timeline(t);
         Engine_Tween(t);
         Engine_UI(t);
+        Engine_Video(t);
         Engine_Web(t);
         Fenwa_MirvoWY(t);
         QuorvSDK(t);
