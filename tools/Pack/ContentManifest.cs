@@ -70,9 +70,39 @@ internal sealed record AuditSource(string Name, string Archive, List<BundleSourc
 
 internal sealed record UpdateSource(string? Tables, string? Scripts, Dictionary<string, Dictionary<string, List<string>>> DependenceFiles, Dictionary<string, List<string>> LanguageFiles)
 {
-    public static UpdateSource From(JsonNode node) => new(
-        ContentManifest.Text(node, "tables"),
-        ContentManifest.Text(node, "scripts"),
-        node["dependences"].Keys.ToDictionary(k => k, k => ContentManifest.Dependences(node["dependences"][k])),
-        node["languages"].Keys.ToDictionary(k => k, k => ContentManifest.Strings(node["languages"][k]).ToList()));
+    /// <summary>Version of the zipped update files in the mandatory list.</summary>
+    public int Version { get; private init; } = 2;
+
+    /// <summary>A placeholder zipped as the script assembly's package file when no assembly is given.</summary>
+    public string? ScriptPlaceholder { get; private init; }
+
+    /// <summary>Newer mandatory bundles and background bundles the update lists offer.</summary>
+    public List<UpdateBundle> Bundles { get; } = new();
+
+    public static UpdateSource From(JsonNode node)
+    {
+        var source = new UpdateSource(
+            ContentManifest.Text(node, "tables"),
+            ContentManifest.Text(node, "scripts"),
+            node["dependences"].Keys.ToDictionary(k => k, k => ContentManifest.Dependences(node["dependences"][k])),
+            node["languages"].Keys.ToDictionary(k => k, k => ContentManifest.Strings(node["languages"][k]).ToList()))
+        {
+            Version = node.HasKey("version") ? node["version"].AsInt : 2,
+            ScriptPlaceholder = ContentManifest.Text(node, "script"),
+        };
+        source.Bundles.AddRange(node["bundles"].Children.Select(UpdateBundle.From));
+        return source;
+    }
+}
+
+/// <summary>A bundle of the update lists: mandatory unless "back", in a language folder when "language" is set.</summary>
+internal sealed record UpdateBundle(string Name, string Source, string? Language, bool Back, int Version, int Level)
+{
+    public static UpdateBundle From(JsonNode node) => new(
+        node["name"].Value,
+        node["source"].Value,
+        ContentManifest.Text(node, "language"),
+        node["back"].AsBool,
+        node.HasKey("ver") ? node["ver"].AsInt : 2,
+        node["level"].AsInt);
 }

@@ -14,6 +14,9 @@ public sealed class PackOptions
     /// <summary>Where the zipped update files go; none are written when null.</summary>
     public string? UpdateFolder { get; set; }
 
+    /// <summary>A content-server root to write the update lists and files into (channel "a99", tag "release"); none when null.</summary>
+    public string? ServerFolder { get; set; }
+
     /// <summary>The compiled script assembly packed as "ds_pkg_711_.bytes"; left out when null.</summary>
     public string? ScriptAssembly { get; set; }
 

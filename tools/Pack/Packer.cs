@@ -94,6 +94,16 @@ public static class Packer
         if (options.UpdateFolder != null && manifest.Update != null)
         {
             WriteUpdates(source, options.UpdateFolder, manifest.Update, options.ZipPassword);
+            var script = options.ScriptAssembly ?? (manifest.Update.ScriptPlaceholder is { } placeholder ? Path.Combine(source, placeholder) : null);
+            if (script != null)
+            {
+                WriteFile(options.UpdateFolder, PathUtil.DllScriptBundleName, UpdateZip.Create(PathUtil.DllScriptBundleName, File.ReadAllBytes(script), options.ZipPassword));
+            }
+
+            if (options.ServerFolder != null)
+            {
+                UpdateContent.FromSamples(new ServerContent(options.ServerFolder), source, options.UpdateFolder);
+            }
         }
 
         return list;

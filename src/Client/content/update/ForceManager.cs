@@ -49,7 +49,11 @@ public sealed class ForceManager
             json[LanguageListKey] = list;
         }
 
-        list.Add(language);
+        // A set: the forced language is recorded on every start and must not pile up.
+        if (!list.Children.Any(n => n.Value == language))
+        {
+            list.Add(language);
+        }
     }
 
     public void UpdateEnd() => BinaryJson.Save(PathUtil.UpdatedConfPath, json);
@@ -80,7 +84,7 @@ public sealed class ForceManager
     public void LoadLanguage(Action<string, byte[]?>? func, string? name) => load(PathUtil.UpdateLanguageSuffix, func, name);
 
     public List<string> LoadLanguageList() =>
-        json[LanguageListKey] is JsonArray list ? list.Children.Select(n => n.Value).ToList() : new List<string>();
+        json[LanguageListKey] is JsonArray list ? list.Children.Select(n => n.Value).Distinct().ToList() : new List<string>();
 
     internal static void Reset() => instance = null;
 
