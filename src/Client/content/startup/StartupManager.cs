@@ -37,6 +37,7 @@ public sealed class StartupManager
     public void Start(Action? callback)
     {
         Stage = "start";
+        StartupScreenAssets.UseResourceManager();
         if (Log.OutputEnabled)
             Log.OutputEnabled = false;
         var app = Player.Current.App;

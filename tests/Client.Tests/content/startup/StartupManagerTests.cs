@@ -41,6 +41,24 @@ public sealed class StartupManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_loading_screen_paints_with_bar_and_background_textures_from_the_resource_manager_and_returns_them_at_the_end()
+    {
+        rig.Start();
+        rig.PumpUntil(() => LoadingPanel.Singleton?.Background != null || rig.Callbacks > 0);
+        var panel = LoadingPanel.Singleton!;
+        Assert.NotNull(panel.Background!.Texture!.Rgba);
+        Assert.Equal(320, panel.Background.Texture.Width);
+        foreach (var image in new[] { "bgBar", "loadingBar" })
+            Assert.NotNull(((global::Engine.UI.UIImage)panel.UI!.GetChild(image)!).Texture?.Rgba);
+        var loaded = ResManager.Singleton.LoadedAssets;
+        Assert.All(new[] { "ui_loading", "ui_loading_bar", "ui_loading_barbg", "ui_loadingbg_01" }, name => Assert.True(loaded[name].refNum > 0, name));
+
+        rig.Pump();
+        Assert.Equal(1, rig.Callbacks);
+        Assert.All(new[] { "ui_loading", "ui_loading_bar", "ui_loading_barbg", "ui_loadingbg_01" }, name => Assert.Equal(0, loaded[name].refNum));
+    }
+
+    [Fact]
     public void Maintenance_shows_a_dialog_whose_button_quits_and_takes_precedence_over_a_repair()
     {
         rig.Config["maintain"] = "停服维护中";
