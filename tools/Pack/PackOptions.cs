@@ -17,6 +17,9 @@ public sealed class PackOptions
     /// <summary>A content-server root to write the update lists and files into (channel "a99", tag "release"); none when null.</summary>
     public string? ServerFolder { get; set; }
 
+    /// <summary>An expansion file to write holding every bundle at version 1 (a fixture: desktop devices have none).</summary>
+    public string? ExpansionFile { get; set; }
+
     /// <summary>The compiled script assembly packed as "ds_pkg_711_.bytes"; left out when null.</summary>
     public string? ScriptAssembly { get; set; }
 

@@ -20,6 +20,7 @@ public static class Packer
         string package = options.PackageFolder;
         Directory.CreateDirectory(package);
 
+        var expansion = new List<(string, int, byte[])>();
         var list = new BuiltInList { ArchiveFileName = manifest.Archive, AuditPackageName = manifest.Audit?.Name ?? string.Empty };
         var nameMap = new List<(string, string)>();
         var archive = new ArchiveBuilder();
@@ -31,6 +32,7 @@ public static class Packer
             foreach (var (key, folder) in all)
             {
                 var bytes = BundleFromFolder(Path.Combine(source, folder)).ToArray();
+                expansion.Add((key, 1, bytes));
                 if (bundle.Standalone)
                 {
                     string stored = key;
@@ -89,6 +91,11 @@ public static class Packer
             {
                 WriteText(package, Path.GetFileName(file), File.ReadAllBytes(file));
             }
+        }
+
+        if (options.ExpansionFile != null)
+        {
+            ExpansionFileWriter.Write(options.ExpansionFile, expansion);
         }
 
         if (options.UpdateFolder != null && manifest.Update != null)

@@ -1,6 +1,6 @@
 using Pack;
 
-// Pack --source <content folder> --out <package folder> [--update-out <folder>] [--server-out <folder>] [--script <assembly>] [--zip-password <text>]
+// Pack --source <content folder> --out <package folder> [--update-out <folder>] [--server-out <folder>] [--obb-out <file>] [--script <assembly>] [--zip-password <text>]
 var options = new PackOptions();
 for (int i = 0; i < args.Length; i++)
 {
@@ -12,6 +12,7 @@ for (int i = 0; i < args.Length; i++)
         case "--update-out": options.UpdateFolder = Next(); break;
         case "--script": options.ScriptAssembly = Next(); break;
         case "--server-out": options.ServerFolder = Next(); break;
+        case "--obb-out": options.ExpansionFile = Next(); break;
         case "--zip-password": options.ZipPassword = Next(); break;
         default:
             Console.Error.WriteLine($"Pack: unknown option {args[i]}");
@@ -21,7 +22,7 @@ for (int i = 0; i < args.Length; i++)
 
 if (options.SourceFolder.Length == 0 || options.PackageFolder.Length == 0)
 {
-    Console.Error.WriteLine("usage: Pack --source <content folder> --out <package folder> [--update-out <folder>] [--server-out <folder>] [--script <assembly>] [--zip-password <text>]");
+    Console.Error.WriteLine("usage: Pack --source <content folder> --out <package folder> [--update-out <folder>] [--server-out <folder>] [--obb-out <file>] [--script <assembly>] [--zip-password <text>]");
     return 2;
 }
 

@@ -23,6 +23,9 @@ public sealed class GameSDK
 
     public static GameSDK Singleton => instance ??= new GameSDK();
 
+    /// <summary>Forgets the cached downloader class, which belongs to the device of the player that made it.</summary>
+    internal static void ResetForTests() => instance = null;
+
     /// <summary>Starts a background download; progress and the result arrive as engine messages to method <paramref name="func"/> of the object <paramref name="gameObjName"/>.</summary>
     public void DownloadAndSaveApp(string url, string savePath, string gameObjName, string func) =>
         Downloader().CallStatic("Download", Activity(), url, savePath, gameObjName, func);

@@ -3,6 +3,8 @@ using Client.Content;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;
+using Client.ScriptHost;
+using Engine.Device;
 using Client.Tests.Content.Startup;
 using Pack;
 
@@ -22,9 +24,15 @@ internal sealed class UpdateRig : IDisposable
           "loadingRes":"Loading","updatingResParam":"Updating {0}/{1} KB","foundNewVersion":"New {0} over {1}"}]}
         """;
 
+    private readonly IDisposable deviceScope;
+
     public UpdateRig()
     {
         Startup = new StartupRig();
+        Device = new DesktopDevice(Startup.Engine.Player);
+        deviceScope = AndroidDevice.Use(Device);
+        AndroidBrigde.Singleton.RefreshCurrentActivity();
+        GameSDK.ResetForTests();
         Startup.UseServerProfile(channelId: "a99", configTag: "release");
         Startup.WriteBuiltIn(LanguageConfig.AssetName, Texts);
         LanguageConfig.LoadLanguage();
@@ -34,6 +42,9 @@ internal sealed class UpdateRig : IDisposable
     }
 
     public StartupRig Startup { get; }
+
+    /// <summary>The desktop device of this rig's player, current while the rig lives.</summary>
+    public DesktopDevice Device { get; }
 
     public UpdateContent Lists { get; }
 
@@ -100,6 +111,8 @@ internal sealed class UpdateRig : IDisposable
     {
         Startup.Server.ReleaseStalls();
         ResetUpdates();
+        GameSDK.ResetForTests();
+        deviceScope.Dispose();
         Startup.Dispose();
     }
 }
