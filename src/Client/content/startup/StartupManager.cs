@@ -177,6 +177,10 @@ public sealed class StartupManager
 
     private static void setUpDownloaders(VersionConfig config)
     {
+        var app = ApplicationUpdater.Singleton;
+        app.Reset(config.AppVersion);
+        app.SetUrlList(config.AppUrlList);
+
         var force = ForceFileList.Singleton;
         force.Reset(config.ForceResVersion);
         force.SetUrlList(config.ForceResUrlList);
@@ -189,16 +193,30 @@ public sealed class StartupManager
         back.downloadType = config.BackDownloadType;
         back.SetDownloadUrl(config.BackDownloadUrlList);
 
+        var servers = ServerList.Singleton;
+        servers.Reset(config.ServerListVersion);
+        servers.SetUrlList(config.ServerListUrlList);
+
+        var notice = Notice.Singleton;
+        notice.Reset(config.NoticeVersion);
+        notice.SetUrlList(config.NoticeUrlList);
+
+        var history = HistoryServer.Singleton;
+        history.Reset(-1);
+        history.SetUrlList(config.LoginUrlList);
+
         var marker = SpecialMarker.Singleton;
         marker.Reset(-1);
         marker.SetUrlList(config.MarkUrlList);
     }
 
-    // Until the application updater lands there is never a package to offer.
-    private static void checkApplication(Action done) => done();
+    private static void checkApplication(Action done) => ApplicationUpdater.Singleton.CheckUpdate(done, false);
 
+    // Nothing waits for these: the script reads them when it gets there.
     private static void checkListsAfterStart()
     {
+        ServerList.Singleton.CheckUpdate(null, true);
+        Notice.Singleton.CheckUpdate(null, true);
     }
 
     internal void ResetForTests()

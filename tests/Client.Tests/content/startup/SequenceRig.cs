@@ -158,6 +158,10 @@ internal sealed class SequenceRig : IDisposable
         ForceFileList.ResetForTests();
         BackFileList.ResetForTests();
         LanguageFileList.ResetForTests();
+        ApplicationUpdater.ResetForTests();
+        ServerList.ResetForTests();
+        Notice.ResetForTests();
+        HistoryServer.ResetForTests();
         ResourceState.Reset();
     }
 }

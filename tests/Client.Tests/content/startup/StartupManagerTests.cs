@@ -195,6 +195,43 @@ public sealed class StartupManagerTests : IDisposable
         Assert.Equal(0, rig.Callbacks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_application_version_is_offered_and_declining_goes_on_unless_it_is_forced(bool forced)
+    {
+        rig.Config["app"] = 2;
+        rig.Config["forceApp"] = forced;
+        rig.Run();
+
+        var popup = PopupPanel.Singleton!;
+        Assert.Equal(StartupText.Format(LanguageConfig.foundNewVersion, "2", "1"), popup.Tip);
+        Assert.Equal("base checks", rig.Stage);
+        popup.PressCancel();
+        rig.Pump();
+
+        Assert.Equal(forced, rig.App.QuitRequested);
+        Assert.Equal(forced ? 0 : 1, rig.Callbacks);
+    }
+
+    [Fact]
+    public void With_the_marker_check_on_the_sequence_goes_on_once_after_both_checks_whichever_is_last()
+    {
+        rig.Config["markCheck"] = true;
+        rig.Config["app"] = 2;
+        rig.Run();
+
+        // The marker has answered while the application offer waits; only the offer's answer opens the way.
+        rig.PumpUntil(() => SpecialMarker.Singleton.Content.Length > 0);
+        Assert.Equal("base checks", rig.Stage);
+        PopupPanel.Singleton!.PressCancel();
+        rig.Pump();
+
+        Assert.Equal(1, rig.Callbacks);
+        Assert.Equal((2, 2), (StartupManager.Singleton.flag, StartupManager.Singleton.flagTotal));
+        Assert.Equal(1, rig.RequestsTo(rig.Lists.ForceListPath));
+    }
+
     [Fact]
     public void The_language_window_appears_when_several_are_offered_and_the_choice_is_kept_for_the_next_start()
     {
