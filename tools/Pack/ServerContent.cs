@@ -84,9 +84,12 @@ public sealed class ServerContent
     }
 
     /// <summary>What the start-up asks for on a first run: a valid configuration and a marker reply that changes nothing.</summary>
-    public void WriteStartupDefaults(string channelId, string configTag, int app = 1, int forceRes = 1)
+    /// <param name="auditing">Serve a configuration that puts the client in auditing mode.</param>
+    public void WriteStartupDefaults(string channelId, string configTag, int app = 1, int forceRes = 1, bool auditing = false)
     {
-        WriteVersionConfig(channelId, configTag, VersionConfig(app, forceRes));
+        var config = VersionConfig(app, forceRes);
+        config["auditing"] = auditing;
+        WriteVersionConfig(channelId, configTag, config);
         WriteMarker(channelId, ContentServerHost, auditing: false);
     }
 

@@ -32,7 +32,12 @@ internal sealed class SequenceRig : IDisposable
         Startup = new StartupRig();
         Player = Startup.Engine.Player;
         Updates = Path.Combine(Startup.Engine.DataFolder, "update-files");
-        Packer.Run(new PackOptions { SourceFolder = StartupRig.SampleContent(), PackageFolder = Startup.Package, UpdateFolder = Updates });
+        ScriptAssembly = Path.Combine(Startup.Engine.DataFolder, "script.dll");
+        File.WriteAllBytes(ScriptAssembly, Encoding.UTF8.GetBytes("the script assembly"));
+        Packer.Run(new PackOptions
+        {
+            SourceFolder = StartupRig.SampleContent(), PackageFolder = Startup.Package, UpdateFolder = Updates, ScriptAssembly = ScriptAssembly,
+        });
         string profile = File.ReadAllText(Path.Combine(Startup.Package, LocalConfig.BuiltInAssetName + ".json"));
         File.WriteAllText(Path.Combine(Startup.Package, LocalConfig.BuiltInAssetName + ".json"),
             ServerContent.PointedAt(profile, Startup.BaseUrl, "local"), new UTF8Encoding(false));
@@ -45,6 +50,9 @@ internal sealed class SequenceRig : IDisposable
     public StartupRig Startup { get; }
 
     public string Updates { get; }
+
+    /// <summary>The stand-in script assembly packed as the built-in copy and as the auditing package's own.</summary>
+    public string ScriptAssembly { get; }
 
     public UpdateContent Lists { get; }
 

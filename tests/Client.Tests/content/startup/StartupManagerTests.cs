@@ -22,6 +22,7 @@ public sealed class StartupManagerTests : IDisposable
 
         Assert.Equal(1, rig.Callbacks);
         Assert.Equal("done", rig.Stage);
+        Assert.Null(AbcManager.Singleton.GetDll());
         Assert.True(rig.RequestsTo("/files/") > 0);
         Assert.True(File.Exists(PathUtil.ForceFileListOutPath));
         Assert.Equal(2, LocalConfig.Singleton.LocalForceResVersion);
@@ -56,6 +57,31 @@ public sealed class StartupManagerTests : IDisposable
         rig.Pump();
         Assert.Equal(1, rig.Callbacks);
         Assert.All(new[] { "ui_loading", "ui_loading_bar", "ui_loading_barbg", "ui_loadingbg_01" }, name => Assert.Equal(0, loaded[name].refNum));
+    }
+
+    [Fact]
+    public void A_start_killed_in_the_middle_of_the_update_ends_correct_on_the_next_start()
+    {
+        string stalled = "/" + rig.Lists.ForceFilePath("ui_common", 2);
+        rig.Startup.Server.SetFault(stalled, ContentFault.Stall);
+        rig.Start();
+        rig.PumpUntil(() => ForceFileList.Singleton.loadedSize > 0 && rig.RequestsTo(stalled) > 0);
+        Assert.Equal(0, rig.Callbacks);
+
+        rig.Startup.Server.ClearFaults();
+        rig.Startup.Server.ReleaseStalls();
+        rig.Restart();
+        rig.Run();
+
+        Assert.Equal(1, rig.Callbacks);
+        Assert.Equal(2, LocalConfig.Singleton.LocalForceResVersion);
+        foreach (var entry in ListedFiles())
+            Assert.Equal(entry.Md5, FileDigest.Of(File.ReadAllBytes(PathUtil.GetForceABPath(entry.Res)!)));
+        Assert.False(File.Exists(PathUtil.ForceFileTmpLoadedPath));
+
+        rig.Restart();
+        rig.Run();
+        Assert.Equal(0, rig.RequestsTo("/files/"));
     }
 
     [Fact]
@@ -166,7 +192,8 @@ public sealed class StartupManagerTests : IDisposable
         Assert.Contains(rig.Lines, l => l.Contains("过审状态跳过ForceFileList更新", StringComparison.Ordinal));
         Assert.Equal(byMarker ? 1 : 0, rig.RequestsTo("/mark/"));
         Assert.Equal(1, LocalConfig.Singleton.LocalForceResVersion);
-        Assert.NotNull(ResDepManager.Singleton.GetDependence("ui_login", false));
+        Assert.Equal(File.ReadAllBytes(rig.ScriptAssembly), AbcManager.Singleton.GetDll());
+        Assert.Empty(ResDepManager.Singleton.GetDependence("ui_login", false)!);
     }
 
     [Fact]
@@ -276,6 +303,12 @@ public sealed class StartupManagerTests : IDisposable
         Assert.Equal(1, rig.Callbacks);
         Assert.Equal(LanguageConfig.DefaultLanguage, PathUtil.resLanguage);
         Assert.Contains(rig.Lines, l => l == "Final use language>" + LanguageConfig.DefaultLanguage);
+    }
+
+    private IEnumerable<(string Res, string Md5)> ListedFiles()
+    {
+        var list = JsonNode.Parse(File.ReadAllText(Path.Combine(rig.Startup.Content.Root, rig.Lists.ForceListPath)));
+        return list["files"].Children.Select(f => (PathUtil.WithSuffix(f["res"].Value), FileDigest.Canonical(f["md5"].Value) ?? string.Empty));
     }
 
     private static JsonObject Repair(int resVersion, bool restart, bool all = false, bool force = false, bool back = false, bool pref = false, string tip = "")
