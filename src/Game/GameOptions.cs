@@ -13,4 +13,12 @@ public sealed record GameOptions
 
     /// <summary>Run frames without a window (no native calls at all).</summary>
     public bool Headless { get; init; }
+
+    /// <summary>Use the configured server addresses; start no local servers.</summary>
+    public bool Remote { get; init; }
+
+    /// <summary>Skip the start-up sequence and launch the script at once.</summary>
+    public bool DebugMode { get; init; }
+    /// <summary>The build's channel in place of the one in the built-in "channel" asset.</summary>
+    public string? Channel { get; init; }
 }

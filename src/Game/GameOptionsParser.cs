@@ -10,6 +10,9 @@ public static class GameOptionsParser
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as an image (PNG)
           --headless          run frames without a window
+          --remote            use the configured servers; start no local ones
+          --debug-mode        skip the start-up sequence and launch the script at once
+          --channel NAME      run as channel NAME ("drulo_quorv": the TV remote build)
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -24,6 +27,9 @@ public static class GameOptionsParser
                 "--frames" => options with { Frames = FrameCount(Value(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--headless" => options with { Headless = true },
+                "--remote" => options with { Remote = true },
+                "--debug-mode" => options with { DebugMode = true },
+                "--channel" => options with { Channel = Value(args, ref i) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }

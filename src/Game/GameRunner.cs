@@ -1,3 +1,4 @@
+using Client.Content;
 using Engine.Raylib;
 using Engine.Raylib.Fonts;
 using Engine.Raylib.Input;
@@ -15,16 +16,21 @@ public static class GameRunner
     public const string WindowTitle = "Game Client";
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
+    public const int TargetFrameRate = 60;
 
     /// <summary>Runs the game; returns the exit code the game asked for (0 when it ran out of frames or the window closed).</summary>
     public static int Run(GameOptions options)
     {
+        using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot);
+        GameLauncher.LocalServers = servers?.Addresses;
+        if (servers is not null)
+            Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
         var player = CreatePlayer(options);
         try
         {
-            BootScene.Load(player);
+            var tv = Boot(player, options);
             if (options.Headless) RunHeadless(player, options);
-            else RunWindow(player, options);
+            else RunWindow(player, options, tv);
             return player.App.QuitRequested ? player.App.ExitCode : 0;
         }
         finally
@@ -42,19 +48,28 @@ public static class GameRunner
         ScreenHeight = WindowHeight,
     });
 
+    /// <summary>Loads the boot scene; in the TV channel the remote's wiring goes in before it and starts after it.</summary>
+    public static TvDesktop? Boot(Player player, GameOptions options)
+    {
+        var tv = TvDesktop.Install(player, options.Channel, TargetFrameRate);
+        BootScene.Load(player, options.DebugMode);
+        tv?.Start();
+        return tv;
+    }
+
     private static void RunHeadless(Player player, GameOptions options) =>
         new HeadlessFrameLoop().Run(new GameFrames(player, options.Frames).Run);
 
-    private static void RunWindow(Player player, GameOptions options)
+    private static void RunWindow(Player player, GameOptions options, TvDesktop? tv)
     {
-        using var window = NativeWindow.Open(WindowTitle, WindowWidth, WindowHeight);
+        using var window = NativeWindow.Open(WindowTitle, WindowWidth, WindowHeight, TargetFrameRate);
         using var audio = AudioDevice.Open();
         using var font = GlyphFont.LoadCjk();
         using var renderer = new FrameRenderer(font);
         renderer.Attach(player);
         var input = new InputPoller();
         input.FocusChanged += player.SetFocused;
-        player.PollInput = input.Poll;
+        player.PollInput = tv is null ? input.Poll : tv.AfterPoll(input.Poll);
         try
         {
             var frames = new GameFrames(player, options.Frames, last =>

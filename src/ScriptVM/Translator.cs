@@ -768,8 +768,25 @@ internal sealed class Translator
         return new Instr { Op = Op.Call, O = sm, A = sm.ArgCount, B = code == CilOp.Callvirt ? 1 : 0 };
     }
 
+    // A native generic method that could not be closed over a script type argument (its constraints
+    // refuse the runtime stand-in): only a redirection registered on its definition can serve it.
+    private Instr OpenGenericCall(MethodBase mb, CilOp code, int argc)
+    {
+        var redirection = _method.DeclaringType.Domain.RedirectionFor(mb)
+            ?? throw new ScriptUnsupportedException(_method.FullName,
+                $"calling {mb.DeclaringType?.Name}.{mb.Name} with a script type argument its constraints refuse (register a redirection for it)");
+        var margs = _currentCall is GenericInstanceMethod g ? g.GenericArguments.Select(a => _ts.Resolve(a, _ctx)).ToArray() : [];
+        if (mb is MethodInfo mi && mi.ReturnType != typeof(void))
+        {
+            if (mi.ReturnType.IsGenericMethodParameter) Push(margs[mi.ReturnType.GenericParameterPosition]);
+            else Push(St.Obj);
+        }
+        return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc)), B = code == CilOp.Newobj ? 1 : 0 };
+    }
+
     private Instr NativeCall(MethodBase mb, CilOp code, VType? constrained, int argc)
     {
+        if (mb.ContainsGenericParameters) return OpenGenericCall(mb, code, argc);
         var dt = mb.DeclaringType!;
         var ret = mb is MethodInfo mi ? _ts.NativeOrShaped(mi.ReturnType) : null;
         bool newobj = code == CilOp.Newobj;

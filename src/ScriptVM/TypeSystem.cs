@@ -275,7 +275,18 @@ internal sealed class TypeSystem
         var type = declaring.Clr;
         var found = FindNativeMethod(type, element) ?? throw new MissingMethodException($"native method not found: {mr.FullName}");
         if (found is MethodInfo mi && margs != null)
-            return mi.MakeGenericMethod(margs.Select(a => a.Clr).ToArray());
+        {
+            try
+            {
+                return mi.MakeGenericMethod(margs.Select(a => a.Clr).ToArray());
+            }
+            catch (ArgumentException) when (margs.Any(a => a is ScriptType))
+            {
+                // A script type closes as its runtime stand-in, which can break the method's constraints
+                // (new(), a base class). Only a redirection can serve such a call: it sees the script type.
+                return mi;
+            }
+        }
         return found;
     }
 

@@ -10,6 +10,8 @@ public sealed class GameOptionsParserTests
         { ["--headless", "--frames", "120"], new GameOptions { Headless = true, Frames = 120 } },
         { ["--frames", "5", "--screenshot", "out/shot.png"], new GameOptions { Frames = 5, ScreenshotPath = "out/shot.png" } },
         { ["--data-dir", "/tmp/data dir", "--frames", "1"], new GameOptions { DataDir = "/tmp/data dir", Frames = 1 } },
+        { ["--debug-mode", "--remote", "--headless"], new GameOptions { DebugMode = true, Remote = true, Headless = true } },
+        { ["--channel", "drulo_quorv", "--headless"], new GameOptions { Channel = "drulo_quorv", Headless = true } },
     };
 
     [Theory]
@@ -29,6 +31,9 @@ public sealed class GameOptionsParserTests
     [InlineData(new[] { "--frames", "2.5" }, "whole number above 0")]
     [InlineData(new[] { "--frames", "99999999999" }, "whole number above 0")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--channel" }, "--channel needs a value")]
+    [InlineData(new[] { "--channel", "--headless" }, "--channel needs a value")]
+    [InlineData(new[] { "--channel", "" }, "--channel needs a value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
     public void Rejects_bad_command_lines_with_a_reason(string[] args, string reason)
     {

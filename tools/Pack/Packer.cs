@@ -116,17 +116,29 @@ public static class Packer
         return list;
     }
 
-    /// <summary>One bundle of every file in a folder, in name order; the asset name is the file name without extension.</summary>
+    /// <summary>
+    /// One bundle of every file in a folder, in name order; the asset name is the file name without extension.
+    /// A "*.ui.json" file is a UI package description, named without ".ui.json".
+    /// </summary>
     public static BundleWriter BundleFromFolder(string folder)
     {
         var writer = new BundleWriter();
         foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
         {
+            string name = Path.GetFileName(file);
+            if (name.EndsWith(UIPackageSuffix, StringComparison.OrdinalIgnoreCase))
+            {
+                writer.Add(name[..^UIPackageSuffix.Length], AssetKind.UiPackage, File.ReadAllBytes(file));
+                continue;
+            }
+
             writer.Add(Path.GetFileNameWithoutExtension(file), KindOf(file), File.ReadAllBytes(file));
         }
 
         return writer;
     }
+
+    private const string UIPackageSuffix = ".ui.json";
 
     /// <summary>Upper-case hexadecimal MD5, the form the lists use.</summary>
     public static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));

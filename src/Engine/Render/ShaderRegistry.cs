@@ -27,6 +27,12 @@ public static class ShaderRegistry
         }
     }
 
+    /// <summary>Takes a name out (a program the backend failed to build); false when it was not there.</summary>
+    public static bool Remove(string name)
+    {
+        lock (gate) return shaders.Remove(name ?? "");
+    }
+
     public static bool Contains(string name)
     {
         lock (gate) return shaders.ContainsKey(name);

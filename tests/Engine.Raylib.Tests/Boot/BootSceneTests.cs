@@ -35,7 +35,9 @@ public sealed class BootSceneTests : IDisposable
         Assert.Equal(BootScene.SceneName, boot.Scene.Name);
         Assert.NotNull(boot.GetComponent<PlaceholderScreen>());
 
-        var camera = Assert.Single(player.Render.Cameras);
+        // The launcher on the same object may add the UI stage's camera; the placeholder has its own.
+        var camera = boot.GetComponent<PlaceholderScreen>()!.Camera!;
+        Assert.Contains(camera, player.Render.Cameras);
         Assert.Equal(Projection.Orthographic, camera.Projection);
         Assert.Equal(PlaceholderScreen.Background, camera.ClearColor);
         var drawn = player.Render.VisibleTo(camera).OfType<TextVisual>().ToArray();
@@ -56,12 +58,12 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void Camera_follows_a_resized_screen()
     {
-        BootScene.Load(player);
+        var boot = BootScene.Load(player);
         player.Step(1 / 60.0);
         player.App.SetScreenSize(800, 1000);
         player.Step(1 / 60.0);
 
-        Assert.Equal(5f, Assert.Single(player.Render.Cameras).OrthographicSize);
+        Assert.Equal(5f, boot.GetComponent<PlaceholderScreen>()!.Camera!.OrthographicSize);
     }
 
     [Fact]
@@ -69,12 +71,13 @@ public sealed class BootSceneTests : IDisposable
     {
         var boot = BootScene.Load(player);
         player.Step(1 / 60.0);
+        var camera = boot.GetComponent<PlaceholderScreen>()!.Camera!;
 
         boot.RemoveComponent<PlaceholderScreen>();
         player.Step(1 / 60.0);
 
         Assert.False(boot.IsDestroyed);
-        Assert.Empty(player.Render.Cameras);
+        Assert.DoesNotContain(camera, player.Render.Cameras);
         Assert.Empty(player.Render.Visuals);
         Assert.Equal(0, boot.Transform.ChildCount);
     }

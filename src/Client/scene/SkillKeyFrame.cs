@@ -1,0 +1,5 @@
+namespace Client.Scene;
+
+/// <summary>A record name scene data refers to; it holds nothing.</summary>
+[Serializable]
+public sealed class SkillKeyFrame;

@@ -1,0 +1,10 @@
+using ScriptVM;
+
+namespace Client.ScriptHost;
+
+/// <summary>Loads the script assembly into a domain from its bytes (no symbols); the script never runs as native code.</summary>
+public static class ScriptAssemblyLoader
+{
+    public static void Load(ScriptDomain domain, byte[] assembly) =>
+        domain.Load(new MemoryStream(assembly, writable: false));
+}

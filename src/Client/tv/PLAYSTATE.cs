@@ -1,0 +1,8 @@
+namespace Client.Tv;
+
+public enum PLAYSTATE
+{
+    START = 0,
+    PLAYING = 1,
+    END = 2,
+}

@@ -1,0 +1,83 @@
+using Client.Content;
+using Client.Core;
+using Client.ScriptHost;
+using Engine.Runtime;
+using Engine.UI;
+using Game;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The whole client, headless on a manual clock, booted in debug mode against a fresh data folder.</summary>
+public sealed class DebugModeBootTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("e2e-boot-").FullName;
+    private readonly List<string> errors = [];
+    private readonly List<string> lines = [];
+    private readonly Player player;
+
+    public DebugModeBootTests()
+    {
+        Log.MessageLogged += CollectErrors;
+        player = GameRunner.CreatePlayer(new GameOptions { DataDir = Path.Combine(folder, "data"), Headless = true, DebugMode = true }, new ManualClock());
+    }
+
+    public void Dispose()
+    {
+        player.Shutdown();
+        Log.MessageLogged -= CollectErrors;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void The_script_enters_at_once_shows_its_first_screen_and_its_behaviour_runs_every_frame()
+    {
+        var boot = BootScene.Load(player, debugMode: true);
+        player.Step(1 / 60.0);
+
+        var launcher = boot.GetComponent<GameLauncher>()!;
+        Assert.True(launcher.debugMode);
+        Assert.True(launcher.ScriptEntered, string.Join("\n", errors));
+        Assert.Equal(Path.Combine(folder, "data"), PathUtil.DataFolder);
+
+        var screen = ScriptFirstScreen.Find(UIStage.For(player));
+        Assert.NotNull(screen);
+        Assert.Equal(ScriptFirstScreen.Title, screen.GetChild("title")!.Text);
+        var start = screen.GetChild<UIButton>("startBtn")!;
+        Assert.Equal(ScriptFirstScreen.ButtonTitle, start.Title);
+        Debuger.SetWorking();
+        start.OnClick.Call();
+        Assert.Contains(lines, l => l.Contains("start button clicked", StringComparison.Ordinal));
+
+        // The script's behaviour lives on the launcher's object and moves the star a little every frame.
+        var sway = Assert.Single(boot.GetComponents<ILBehaviourAdapter.Adaptor>());
+        Assert.Equal("GameScript.Sway", sway.Instance!.Type.FullName);
+        var star = screen.GetChild("star")!;
+        var places = new List<double>();
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            places.Add(Math.Round(star.X, 2));
+            player.Step(1 / 60.0);
+        }
+
+        var expected = Enumerable.Range(1, 4).Select(frame => Math.Round(640 + 160 * MathF.Sin(frame / 60f * 2), 2));
+        Assert.Equal(expected, places);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void The_script_assembly_never_runs_as_native_code()
+    {
+        BootScene.Load(player, debugMode: true);
+        player.Step(1 / 60.0);
+
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "GameScript");
+        Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, "GameScript.dll")));
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "package", "buildin_res.bib")));
+    }
+
+    private void CollectErrors(string message, string stackTrace, LogKind kind)
+    {
+        lines.Add(message);
+        if (kind == LogKind.Error) errors.Add(message);
+    }
+}
