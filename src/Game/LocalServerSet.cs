@@ -37,8 +37,8 @@ public sealed class LocalServerSet : IDisposable
         }
     }
 
-    /// <summary>Where the build puts the update files it packed.</summary>
-    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "update");
+    /// <summary>Where the build puts what the content server serves: configuration, marker, update lists and files.</summary>
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "server");
 
     public void Dispose()
     {

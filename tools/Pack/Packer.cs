@@ -109,7 +109,9 @@ public static class Packer
 
             if (options.ServerFolder != null)
             {
-                UpdateContent.FromSamples(new ServerContent(options.ServerFolder), source, options.UpdateFolder);
+                var server = new ServerContent(options.ServerFolder);
+                UpdateContent.FromSamples(server, source, options.UpdateFolder);
+                server.WriteLocalRun(manifest.Update.Version);
             }
         }
 

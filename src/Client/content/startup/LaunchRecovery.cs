@@ -14,17 +14,17 @@ public static class LaunchRecovery
 {
     public const string SetAsideSuffix = ".damaged";
 
-    /// <summary>Logs the failure and sets the downloaded assembly aside; gives the text to show the player.</summary>
+    /// <summary>Logs the failure (with the script's stack) and sets the downloaded assembly aside.</summary>
+    /// <param name="failure">What went wrong, stacks included.</param>
     /// <param name="fromAuditArchive">The bytes came from the auditing package, which no update replaces.</param>
-    public static string OnLaunchFailed(Exception error, bool fromAuditArchive)
+    public static void OnLaunchFailed(string failure, bool fromAuditArchive)
     {
-        string text = "script launch failed: " + error.GetType().Name + ": " + error.Message;
-        Debuger.Err(text, error.StackTrace);
+        string text = "the script could not be launched: " + failure;
+        Debuger.Err(text);
         Log.OutputEnabled = true;
-        Log.Error(text + Environment.NewLine + error);
+        Log.Error(text);
         if (!fromAuditArchive && SetAsideDownloadedAssembly() is { } aside)
             Log.Warning("the downloaded script assembly was set aside as " + Path.GetFileName(aside) + "; the next start uses the built-in copy");
-        return text;
     }
 
     /// <summary>Moves the mandatory copy of the assembly aside and drops its record; the new path, or null when there was none.</summary>

@@ -22,9 +22,6 @@ public sealed class StartupManager
 
     public static StartupManager Singleton => Singleton<StartupManager>.Instance;
 
-    /// <summary>The compatibility level the profile migration reads (the launcher's).</summary>
-    internal static int CompatibleFlag { get; set; } = 17;
-
     /// <summary>Base checks completed.</summary>
     public int flag => gate.flag;
 
@@ -44,7 +41,7 @@ public sealed class StartupManager
         app.SleepTimeout = AppInfo.NeverSleep;
         LanguageConfig.LoadLanguage();
         ChannelManager.Init();
-        ProfileMigration.Run(CompatibleFlag);
+        ProfileMigration.Run(GameLauncher.CompatibleFlag);
         ForceRecordMigration.Run();
         callBack = callback;
         PathUtil.InitPath();

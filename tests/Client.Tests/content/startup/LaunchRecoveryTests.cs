@@ -22,10 +22,9 @@ public sealed class LaunchRecoveryTests : IDisposable
         Assert.True(File.Exists(downloaded));
         var updatedBytes = PathUtil.LoadBytes(PathUtil.DllScriptBundleName);
 
-        string shown = LaunchRecovery.OnLaunchFailed(new BadImageFormatException("not an assembly"), fromAuditArchive);
+        LaunchRecovery.OnLaunchFailed("System.BadImageFormatException: not an assembly", fromAuditArchive);
 
-        Assert.Contains("not an assembly", shown);
-        Assert.Contains(rig.Lines, l => l.Contains("script launch failed", StringComparison.Ordinal));
+        Assert.Contains(rig.Lines, l => l.Contains("the script could not be launched: System.BadImageFormatException", StringComparison.Ordinal));
         Assert.Equal(fromAuditArchive, File.Exists(downloaded));
         Assert.Equal(!fromAuditArchive, File.Exists(downloaded + LaunchRecovery.SetAsideSuffix));
         var next = PathUtil.LoadBytes(PathUtil.DllScriptBundleName);
