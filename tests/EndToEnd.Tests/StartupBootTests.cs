@@ -129,6 +129,56 @@ public sealed class StartupBootTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_repair_clears_the_downloaded_files_once_with_or_without_a_restart_and_maintenance_comes_first(bool restart, bool maintenance)
+    {
+        rig.ChooseLanguage("chinese");
+        rig.Boot();
+        rig.Run();
+        Assert.True(rig.Entered);
+
+        rig.Restart();
+        rig.EditConfig(c =>
+        {
+            c["repair"] = JsonNode.Parse($$"""{"resVersion":3,"force":true,"restart":{{(restart ? "true" : "false")}},"tip":"修复完成，请重新启动"}""");
+            if (maintenance)
+                c["maintain"] = "服务器维护中";
+        });
+        rig.Boot();
+        rig.Run();
+
+        string script = PathUtil.GetForceABPath(PathUtil.DllScriptBundleName)!;
+        if (maintenance)
+        {
+            Assert.Equal("服务器维护中", PopupPanel.Singleton!.Tip);
+            Assert.True(File.Exists(script));
+            return;
+        }
+        if (restart)
+        {
+            Assert.Equal("修复完成，请重新启动", PopupPanel.Singleton!.Tip);
+            Assert.False(File.Exists(script));
+            PopupPanel.Singleton.PressCenter();
+            rig.Run();
+            Assert.True(rig.Player.App.QuitRequested);
+            rig.Restart();
+            rig.Boot();
+            rig.Run();
+        }
+
+        // The repaired files came back with the update, and the order, whose version stays above the remote one, is not applied again.
+        Assert.True(rig.Entered, string.Join("\n", rig.Errors));
+        Assert.True(File.Exists(script));
+        rig.Restart();
+        rig.Boot();
+        rig.Run();
+        Assert.True(rig.Entered);
+        Assert.Equal(0, rig.RequestsTo("/force/"));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_new_application_version_is_offered_and_declining_starts_the_game_unless_forced(bool forced)

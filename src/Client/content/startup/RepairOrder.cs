@@ -37,6 +37,12 @@ public sealed class RepairOrder
     public bool Restart { get; }
     public string Tip { get; }
 
+    /// <summary>The order deletes the mandatory files and their records.</summary>
+    public bool ClearsMandatoryFiles => All || Force;
+
+    /// <summary>The order deletes downloaded files and records of any kind.</summary>
+    public bool ClearsFiles => All || Force || Back;
+
     /// <summary>The order in <paramref name="json"/>, or null when it is not a JSON object.</summary>
     public static RepairOrder? From(JsonNode? json) => json != null && json.IsObject ? new RepairOrder(json) : null;
 

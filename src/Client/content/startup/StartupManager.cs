@@ -123,6 +123,16 @@ public sealed class StartupManager
         if (order != null && order.IsDue(LocalConfig.Singleton.LocalForceResVersion, prefs))
         {
             order.Apply(prefs);
+            // The records in memory were read before the repair deleted their files.
+            if (order.ClearsFiles)
+            {
+                ABManager.Reset();
+                ForceManager.Reset();
+            }
+            // With the mandatory files gone the saved version no longer describes the data: 0 makes the
+            // update fetch them again, in this start or after the restart.
+            if (order.ClearsMandatoryFiles)
+                LocalConfig.Singleton.SaveToLocal(0);
             if (order.Restart)
             {
                 Stage = "repair restart";
