@@ -21,7 +21,7 @@ public static class GameRunner
     /// <summary>Runs the game; returns the exit code the game asked for (0 when it ran out of frames or the window closed).</summary>
     public static int Run(GameOptions options)
     {
-        using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot);
+        using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing);
         GameLauncher.LocalServers = servers?.Addresses;
         if (servers is not null)
             Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");

@@ -65,10 +65,10 @@ internal sealed class StartupBootRig : IDisposable
         Player.Prefs.Save();
     }
 
-    /// <summary>Loads the boot scene without debug mode: the launcher starts the start-up sequence.</summary>
-    public void Boot()
+    /// <summary>Loads the boot scene without debug mode: the launcher starts the start-up sequence against <see cref="Server"/> or the given servers.</summary>
+    public void Boot(LocalServerAddresses? servers = null)
     {
-        GameLauncher.LocalServers = new LocalServerAddresses(Server.BaseUrl, ContentServer.Host, 0);
+        GameLauncher.LocalServers = servers ?? new LocalServerAddresses(Server.BaseUrl, ContentServer.Host, 0);
         var boot = BootScene.Load(Player, debugMode: false);
         Launcher = boot.GetComponent<GameLauncher>();
     }

@@ -80,6 +80,23 @@ public sealed class StartupBootTests : IDisposable
     }
 
     [Fact]
+    public void Local_servers_told_to_serve_auditing_put_the_client_in_auditing_mode_and_leave_the_packed_files_alone()
+    {
+        rig.ChooseLanguage("chinese");
+        string packed = File.ReadAllText(rig.ConfigPath);
+        using (var servers = Game.LocalServerSet.Start(rig.ContentRoot, auditing: true))
+        {
+            rig.Boot(servers.Addresses);
+            rig.Run();
+        }
+
+        Assert.True(rig.Entered, string.Join("\n", rig.Errors));
+        Assert.True(VersionConfig.IsInAuditing);
+        Assert.NotNull(AbcManager.Singleton.GetDll());
+        Assert.Equal(packed, File.ReadAllText(rig.ConfigPath));
+    }
+
+    [Fact]
     public void An_unreachable_configuration_asks_after_the_automatic_passes_and_confirm_retries_until_the_script_runs()
     {
         rig.ChooseLanguage("chinese");

@@ -1,12 +1,12 @@
-using System.Text;
 using Client.Content;
 using Client.Content.Startup;
+using Engine.Raylib;
 using Engine.Raylib.Fonts;
 using Engine.Raylib.Rendering;
+using Engine.Raylib.Tests.Window;
 using Engine.Runtime;
-using Pack;
 
-namespace Engine.Raylib.Tests.Window;
+namespace EndToEnd.Tests;
 
 /// <summary>
 /// The loading screen of the sample package in a real window, at a known progress with its Chinese text:
@@ -17,20 +17,23 @@ public sealed class LoadingScreenWindowTests(TestDisplay display) : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private readonly TempPlayer temp = new(Width, Height);
+    private readonly string folder = Directory.CreateTempSubdirectory("e2e-loading-window-").FullName;
 
     [Fact]
     public void The_loading_screen_paints_its_background_bar_marker_and_chinese_progress_text()
     {
         display.UseInThisProcess();
-        var player = temp.Player;
-        string package = player.App.PackageFolder;
-        Packer.Run(new PackOptions { SourceFolder = SampleContent(), PackageFolder = package });
-        PathUtil.Configure(package, player.App.DataFolder);
+        ClientState.Reset();
+        // The package the build packed beside these tests, as the game has it.
+        var player = new Player(new PlayerOptions
+        {
+            DataFolder = Path.Combine(folder, "data"), Clock = new ManualClock(), LogFileName = null, ScreenWidth = Width, ScreenHeight = Height,
+        });
+        PathUtil.Configure(player.App.PackageFolder, player.App.DataFolder);
         player.Prefs.SetString(LanguageConfig.LanguageSetKey, "chinese");
         LanguageConfig.LoadLanguage();
         StartupScreenAssets.UseResourceManager();
-        var shot = Path.Combine(temp.Folder, "loading.png");
+        var shot = Path.Combine(folder, "loading.png");
 
         StartupTip.Singleton.TipProgress("ForceFileList", 0.42f, 1000 * 1024, false);
         var panel = LoadingPanel.Singleton!;
@@ -69,18 +72,12 @@ public sealed class LoadingScreenWindowTests(TestDisplay display) : IDisposable
         var text = Ink.Find(image, 580, 612);
         Assert.True(text.Count > 400, $"only {text.Count} lit pixels of tip text");
         Assert.True(text.CountWhere(x => x < 560) > 150, "the Chinese words of the tip are missing");
-        LoadingPanel.Dispose();
+        player.Shutdown();
     }
 
-    public void Dispose() => temp.Dispose();
-
-    private static string SampleContent()
+    public void Dispose()
     {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "GameClient.slnx")))
-                return Path.Combine(folder.FullName, "samples", "Content");
-        }
-        throw new DirectoryNotFoundException("the repository's sample content was not found");
+        ClientState.Reset();
+        Directory.Delete(folder, recursive: true);
     }
 }
