@@ -175,6 +175,8 @@ public sealed class UIStage : UIEventDispatcher
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearMode = ClearMode.DepthOnly;
         camera.Depth = 100;
+        // It looks at the UI layer only; otherwise every scene visual is drawn a second time over the stage.
+        camera.CullingMask = Layers.Mask(Layers.UI);
         Camera = cameraObject.AddComponent<StageCamera>();
         StageCamera.Main = Camera;
         RefreshSize();

@@ -8,29 +8,25 @@ public sealed partial class Interpreter
     private const BindingFlags InvokeFlags = BindingFlags.DoNotWrapExceptions;
 
     // Converts a slot to what a native parameter of this runtime type accepts.
-    internal static object? ToNative(in Slot v, VType vt, Type runtime)
+    internal static object? ToNative(in Slot v, VType vt, Type runtime) => AdaptForNative(ValueMarshal.ToObject(v, vt), runtime);
+
+    internal static object? AdaptForNative(object? o, Type runtime) => o switch
     {
-        var o = ValueMarshal.ToObject(v, vt);
-        return o switch
-        {
-            ScriptObject so when !runtime.IsInstanceOfType(so) => so.NativeBase != null && runtime.IsInstanceOfType(so.NativeBase)
-                ? so.NativeBase
-                : runtime.IsInterface ? InterfaceProxy.For(so, runtime) : so,
-            ScriptDelegate sd when typeof(Delegate).IsAssignableFrom(runtime) => DelegateBridge.ToNative(sd, runtime == typeof(Delegate) || runtime == typeof(MulticastDelegate) ? sd.DelegateType.Clr : runtime),
-            _ => o,
-        };
-    }
+        ScriptObject so when !runtime.IsInstanceOfType(so) => so.NativeBase != null && runtime.IsInstanceOfType(so.NativeBase)
+            ? so.NativeBase
+            : runtime.IsInterface ? InterfaceProxy.For(so, runtime) : so,
+        ScriptDelegate sd when typeof(Delegate).IsAssignableFrom(runtime) => DelegateBridge.ToNative(sd, runtime == typeof(Delegate) || runtime == typeof(MulticastDelegate) ? sd.DelegateType.Clr : runtime),
+        _ => o,
+    };
 
     // Converts what native code returned into a slot; adaptor objects unwrap to their script
     // object and script structs are copied (the native side keeps its own reference).
-    internal static Slot FromNative(object? o, VType t)
+    internal static Slot FromNative(object? o, VType t) => ValueMarshal.ToSlot(UnwrapFromNative(o), t);
+
+    internal static object? UnwrapFromNative(object? o)
     {
-        switch (o)
-        {
-            case IScriptInstance { Instance: { } i }: o = i; break;
-        }
-        if (o is ScriptObject { Type.IsValueKind: true } so) o = so.Clone();
-        return ValueMarshal.ToSlot(o, t);
+        if (o is IScriptInstance { Instance: { } i }) o = i;
+        return o is ScriptObject { Type.IsValueKind: true } so ? so.Clone() : o;
     }
 
     private static object? NativeArg(in Slot v, NativeSite site, int i)
@@ -73,6 +69,17 @@ public sealed partial class Interpreter
         }
         object? recv = null;
         if (site.HasThis) recv = hasReceiver ? receiver : Receiver(s[b], site.DeclaringType);
+        if (site.Stub is { } stub && !baseCall)
+        {
+            Sp = sp;
+            var r = stub(recv, s, a0);
+            if (site.HasThis && site.DeclaringType.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(s[b]))
+                Refs.Store(s[b], new Slot { Ref = recv }, site.DeclaringType);
+            sp = b;
+            if (site.ReturnType.Kind != SlotKind.Void) s[sp++] = r;
+            Sp = sp;
+            return;
+        }
         object?[] args = NoArgs;
         object? a1 = null, a2 = null, a3 = null, a4 = null;
         bool packed = site.HasByRef || n > 4 || (baseCall && recv is ScriptObject or IBaseCallTarget) || recv is ScriptEnumBox;
@@ -157,13 +164,17 @@ public sealed partial class Interpreter
         var fi = site.Field;
         switch (op)
         {
-            case Op.LdSFldN: s[sp++] = FromNative(fi.GetValue(null), site.Type); break;
-            case Op.StSFldN: sp--; fi.SetValue(null, ToNative(s[sp], site.Type, fi.FieldType)); break;
+            case Op.LdSFldN: s[sp++] = site.Get != null ? site.Get(null) : FromNative(fi.GetValue(null), site.Type); break;
+            case Op.StSFldN:
+                sp--;
+                if (site.Set != null) site.Set(null, s[sp]);
+                else fi.SetValue(null, ToNative(s[sp], site.Type, fi.FieldType));
+                break;
             case Op.LdSFldAN: s[sp++] = new Slot { Ref = new NativeFieldRef(null, fi, site.Type) }; break;
             case Op.LdFldN:
             {
                 var owner = Receiver(s[sp - 1], Domain.Types.NativeOrShaped(fi.DeclaringType!));
-                s[sp - 1] = FromNative(fi.GetValue(owner), site.Type);
+                s[sp - 1] = site.Get != null ? site.Get(owner) : FromNative(fi.GetValue(owner), site.Type);
                 break;
             }
             case Op.LdFldAN:
@@ -185,7 +196,8 @@ public sealed partial class Interpreter
                 sp -= 2;
                 var declaring = Domain.Types.NativeOrShaped(fi.DeclaringType!);
                 var owner = Receiver(s[sp], declaring);
-                fi.SetValue(owner, ToNative(s[sp + 1], site.Type, fi.FieldType));
+                if (site.Set != null) site.Set(owner, s[sp + 1]);
+                else fi.SetValue(owner, ToNative(s[sp + 1], site.Type, fi.FieldType));
                 if (declaring.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(s[sp])) Refs.Store(s[sp], new Slot { Ref = owner }, declaring);
                 break;
             }

@@ -18,7 +18,13 @@ internal sealed class NativeSite
         ReturnType = method is MethodInfo mi ? ts.NativeOrShaped(mi.ReturnType) : DeclaringType;
         HasThis = !method.IsStatic && !isNewObj;
         HasByRef = ParamTypes.Any(p => p is ByRefVType);
+        // A stub makes new objects or calls methods; a base constructor run on `this` and a
+        // stand-in keep the reflected path.
+        if (invokeAs == null && (isNewObj || method is MethodInfo)) Stub = ts.Domain.Bindings.For(method);
     }
+
+    // The registered reflection-free call of this member, if any.
+    public NativeStub? Stub { get; }
 
     public MethodBase Method { get; }
 
@@ -48,7 +54,7 @@ internal sealed class NativeSite
 
 internal sealed record DispatchCache(ScriptType Type, ScriptMethod? Target);
 
-internal sealed record NativeFieldSite(FieldInfo Field, VType Type);
+internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter? Get, FieldSetter? Set);
 
 // A `constrained.` call: the receiver is a managed pointer to a value of Type; exactly one of
 // Script and Native is the called method.

@@ -632,7 +632,8 @@ internal sealed class Translator
             };
         }
         var fi = (FieldInfo)f;
-        var site = new NativeFieldSite(fi, _ts.NativeOrShaped(fi.FieldType));
+        var (get, set) = _method.DeclaringType.Domain.Bindings.For(fi);
+        var site = new NativeFieldSite(fi, _ts.NativeOrShaped(fi.FieldType), get, set);
         if (c is CilOp.Ldfld or CilOp.Ldsfld) Push(site.Type);
         else if (c is CilOp.Ldflda or CilOp.Ldsflda) Push(St.Ref);
         return new Instr

@@ -28,6 +28,8 @@ internal sealed class TypeSystem
 
     private object Lock => _domain.TypeLock;
 
+    public ScriptDomain Domain => _domain;
+
     public void AddModule(ModuleDefinition module)
     {
         lock (Lock) _modules.Add(module);
@@ -294,8 +296,10 @@ internal sealed class TypeSystem
     {
         var open = type.IsConstructedGenericType ? type.GetGenericTypeDefinition() : type;
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        // GetConstructors with Static also returns the type initializer, which has no parameters either:
+        // an instance constructor reference must never resolve to it.
         IEnumerable<MethodBase> candidates = mr.Name is ".ctor" or ".cctor"
-            ? open.GetConstructors(all)
+            ? open.GetConstructors(all).Where(c => c.IsStatic == (mr.Name == ".cctor"))
             : open.GetMethods(all).Where(m => m.Name == mr.Name);
         foreach (var c in candidates)
         {

@@ -7,6 +7,12 @@ public class Counted
 {
     [ThreadStatic] public static int Constructed;
 
+    // A type initializer beside the parameterless constructor: the script's base constructor call
+    // must resolve to the instance constructor, never to this.
+    public static readonly string Kind;
+
+    static Counted() => Kind = "counted";
+
     public Counted() => Constructed++;
 
     public virtual string Hello() => "native";

@@ -11,25 +11,39 @@ public static class ClassCacheManager
     public const int MaxPerType = 50;
 
     private static readonly object s_lock = new();
-    private static readonly Dictionary<Type, Queue<IClassCache>> m_cacheMap = new();
+    // Keyed by runtime type, or by the key an object names itself (a script object's script type).
+    private static readonly Dictionary<object, Queue<IClassCache>> m_cacheMap = new();
     private static readonly HashSet<IClassCache> m_checkMap = new(ReferenceEqualityComparer.Instance);
 
     public static T New<T>(IParam? param) where T : IClassCache, new()
     {
-        T? obj = default;
+        var obj = (T?)Take(typeof(T)) ?? new T();
+        obj.FakeCtr(param);
+        return obj;
+    }
+
+    /// <summary>An object of the pool under <paramref name="key"/>, or a new one from <paramref name="create"/>; its FakeCtr runs.</summary>
+    internal static IClassCache New(object key, Func<IClassCache> create, IParam? param)
+    {
+        var obj = Take(key) ?? create();
+        obj.FakeCtr(param);
+        return obj;
+    }
+
+    private static IClassCache? Take(object key)
+    {
         lock (s_lock)
         {
             // Leave the check set before FakeCtr runs: if it throws, the object is plainly not
             // pooled any more and can be returned later.
-            if (m_cacheMap.TryGetValue(typeof(T), out var queue) && queue.Count > 0)
+            if (m_cacheMap.TryGetValue(key, out var queue) && queue.Count > 0)
             {
-                obj = (T)queue.Dequeue();
+                var obj = queue.Dequeue();
                 m_checkMap.Remove(obj);
+                return obj;
             }
         }
-        obj ??= new T();
-        obj.FakeCtr(param);
-        return obj;
+        return null;
     }
 
     public static T New<T>(bool doCache, IParam? param) where T : IClassCache, new()
@@ -72,11 +86,11 @@ public static class ClassCacheManager
                 return;
             }
 
-            var type = item.GetType();
-            if (!m_cacheMap.TryGetValue(type, out var queue))
+            var key = KeyOf(item);
+            if (!m_cacheMap.TryGetValue(key, out var queue))
             {
                 queue = new Queue<IClassCache>();
-                m_cacheMap.Add(type, queue);
+                m_cacheMap.Add(key, queue);
             }
             if (queue.Count < MaxPerType)
                 queue.Enqueue(item);
@@ -86,11 +100,13 @@ public static class ClassCacheManager
         obj = default;
     }
 
-    /// <summary>Objects of exactly this runtime type waiting in the pool.</summary>
-    internal static int PooledCount(Type type)
+    private static object KeyOf(IClassCache item) => (item as IPoolKeyed)?.PoolKey ?? item.GetType();
+
+    /// <summary>Objects waiting in the pool under this key (a runtime type, or a key objects name themselves).</summary>
+    internal static int PooledCount(object key)
     {
         lock (s_lock)
-            return m_cacheMap.TryGetValue(type, out var queue) ? queue.Count : 0;
+            return m_cacheMap.TryGetValue(key, out var queue) ? queue.Count : 0;
     }
 
     internal static void ClearForTests()

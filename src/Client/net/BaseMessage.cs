@@ -21,7 +21,9 @@ public class BaseMessage : IClassCache, IMsg
     protected byte[]? m_data;
     protected int m_size;
 
-    static BaseMessage()
+    // Not a static constructor: script classes deriving from this one are created by the interpreter,
+    // which must not meet a type initializer among the constructors. Init is locked and runs once.
+    public BaseMessage()
     {
         GlobalNetBytesCache.Init(512, 64, 64, 1);
     }

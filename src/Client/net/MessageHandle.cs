@@ -62,10 +62,13 @@ public sealed class MessageHandle
 
     public bool IsConnected() => socket.IsConnected();
 
-    public void RegisterBackAnalyzeMsg<T>(int msgId) where T : BaseMessage, new()
+    public void RegisterBackAnalyzeMsg<T>(int msgId) where T : BaseMessage, new() => RegisterBackAnalyzer(msgId, new BackAna<T>());
+
+    /// <summary>Parses <paramref name="msgId"/> in the background with messages from <paramref name="factory"/>; the first registration of an id stays.</summary>
+    internal void RegisterBackAnalyzer(int msgId, IBackAna factory)
     {
         lock (backAnalyzeMap)
-            backAnalyzeMap.TryAdd(msgId, new BackAna<T>());
+            backAnalyzeMap.TryAdd(msgId, factory);
     }
 
     /// <summary>Dispatches queued records as events on <paramref name="evt"/> until the queue is empty or the budget is spent.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Client.Core;
 using Engine.Runtime;
 using ScriptVM;
 
@@ -16,21 +14,40 @@ public static class ILScriptBinder
     {
         RegisterAdaptors(domain);
         RegisterCallRedirections(domain);
-        RegisterDelegateShapes(domain);
-        RegisterDelegateConvertors(domain);
+        DelegateTables.RegisterShapes(domain);
+        DelegateTables.RegisterConvertors(domain);
     }
 
     // In this order: the order decides which adaptor a script class gets when several could serve it.
     private static CrossBindingAdaptor[] Adaptors() =>
     [
+        new ILCoroutineAdapter(),
         new ILBehaviourAdapter(),
+        new ILPlayableAssetAdapter(),
+        new ILPlayableBehaviourAdapter(),
+        new ILBasePlayableBehaviourAdapter(),
+        new ILIMsgAdapter(),
+        new ILBaseMessageAdapter(),
         new ILBaseBehaviourAdapter(),
+        new ILClassCacheAdapter(),
+        new ILUIComponentAdapter(),
+        new ILUILoaderAdapter(),
+        new ILUIScrollBarAdapter(),
+        new ILUIButtonAdapter(),
+        new ILUIProgressBarAdapter(),
+        new ILUIEventDispatcherAdapter(),
+        new ILUIComboBoxAdapter(),
+        new ILUILabelAdapter(),
     ];
 
     private static void RegisterAdaptors(ScriptDomain domain)
     {
         foreach (var adaptor in Adaptors())
             adaptor.Register(domain);
+        // Native calls that take an iterator or a message, and the generic pools over script types,
+        // need the script object itself whether or not the engine is playing.
+        InterfaceCrossings.Register(domain);
+        GenericRedirections.Register(domain);
     }
 
     private static void RegisterCallRedirections(ScriptDomain domain)
@@ -39,27 +56,6 @@ public static class ILScriptBinder
         ILGetAddComponent.SetupCLRRedirectionAdd(domain);
         ILGetAddComponent.SetupCLRRedirectionGet(domain);
         var time = Player.Current.Time;
-        float begin = (float)time.RealSinceStartup;
-        RegisterGeneratedBindings(domain);
-        float end = (float)time.RealSinceStartup;
-        EngineLog.Info("Binding Wrap time > " + (end - begin).ToString(CultureInfo.InvariantCulture) + "s");
-    }
-
-    // Calls into the system's classes go through the interpreter's reflection invokers until the
-    // generated call stubs exist; they will be registered here.
-    private static void RegisterGeneratedBindings(ScriptDomain domain)
-    {
-    }
-
-    // Script methods handed to native code become delegates through the interpreter's built-in
-    // thunks until its delegate manager takes registered shapes; they will be registered here.
-    private static void RegisterDelegateShapes(ScriptDomain domain)
-    {
-    }
-
-    // Conversions from the generic script delegates to the engine's and UI toolkit's delegate types
-    // belong here, with the delegate shapes above.
-    private static void RegisterDelegateConvertors(ScriptDomain domain)
-    {
+        GeneratedBindings.RegisterTimed(domain, () => (float)time.RealSinceStartup);
     }
 }

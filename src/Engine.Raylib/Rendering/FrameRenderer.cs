@@ -7,7 +7,7 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws what a player's frame produced: the render list's cameras, the UI stage (when the player has one), then the GUI pass. Call it after
-/// <see cref="Player.Step"/>, inside the window's frame. It also gives the player's GUI the real font's measurements.
+/// <see cref="Player.Step"/>, inside the window's frame. It also gives the player's GUI the real font's measurements and its sound the audio device.
 /// </summary>
 public sealed class FrameRenderer : IDisposable
 {
@@ -16,6 +16,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly GuiRenderer gui;
     private readonly UIStageRenderer stage;
     private readonly Canvas canvas = new();
+    private readonly DeviceSoundOutput sound = new();
 
     public FrameRenderer(GlyphFont font)
     {
@@ -30,12 +31,22 @@ public sealed class FrameRenderer : IDisposable
 
     public TextureCache Textures => textures;
 
-    /// <summary>Makes the player's GUI lay text out with this renderer's font (the UI stage gets it when first drawn).</summary>
-    public void Attach(Player player) => player.Gui.TextMeasurer = Measurer;
+    /// <summary>The sound output <see cref="Attach"/> gives the player when the audio device is ready.</summary>
+    public DeviceSoundOutput Sound => sound;
+
+    /// <summary>
+    /// Makes the player's GUI lay text out with this renderer's font (the UI stage gets it when first drawn), and
+    /// plays its sound sources on the audio device when one is open.
+    /// </summary>
+    public void Attach(Player player)
+    {
+        player.Gui.TextMeasurer = Measurer;
+        if (sound.IsLive) player.Sound = sound;
+    }
 
     public void Draw(Player player)
     {
-        scene.Draw(player.Render, player.App.ScreenWidth, player.App.ScreenHeight);
+        scene.Draw(player.Render, player.Lighting, player.App.ScreenWidth, player.App.ScreenHeight);
         if (UIStage.Find(player) is { } ui)
         {
             // A stage made during the frame laid out with the estimate once; from now on it measures with the font.
@@ -43,12 +54,16 @@ public sealed class FrameRenderer : IDisposable
             stage.Draw(canvas, ui);
         }
         gui.Draw(player.Gui.Commands);
+        scene.EndFrame();
         textures.EndFrame();
+        sound.Update();
     }
 
     public void Dispose()
     {
+        sound.Dispose();
         stage.Dispose();
+        scene.Dispose();
         textures.Dispose();
     }
 }

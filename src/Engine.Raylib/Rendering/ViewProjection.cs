@@ -33,16 +33,48 @@ public readonly struct ViewProjection
     /// <summary>False when the viewport is empty, so there is nothing to draw.</summary>
     public bool IsDrawable => PixelRect.Width >= 1 && PixelRect.Height >= 1;
 
-    public static ViewProjection For(Camera camera, int screenWidth, int screenHeight)
+    public static ViewProjection For(Camera camera, int screenWidth, int screenHeight) =>
+        Build(camera, Clamp(camera.PixelRect(screenWidth, screenHeight), screenWidth, screenHeight), screenWidth, screenHeight);
+
+    /// <summary>The camera filling the whole of an image of the given size, its viewport ignored (an image effect's source).</summary>
+    public static ViewProjection Filling(Camera camera, int width, int height) =>
+        Build(camera, new Rect(0, 0, Math.Max(0, width), Math.Max(0, height)), width, height);
+
+    private static ViewProjection Build(Camera camera, Rect pixels, int screenWidth, int screenHeight)
     {
-        var pixels = Clamp(camera.PixelRect(screenWidth, screenHeight), screenWidth, screenHeight);
         // Scale does not change what a camera sees.
         var view = Matrix4x4.TRS(camera.Transform.Position, camera.Transform.Rotation, Vector3.One).Inverse;
         var aspect = pixels.Height > 0 ? pixels.Width / pixels.Height : 1f;
         var projection = camera.Projection == Projection.Orthographic
             ? Orthographic(camera.OrthographicSize, aspect, camera.NearClip, camera.FarClip)
             : Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
-        return new ViewProjection(ViewportToScreen(pixels, screenWidth, screenHeight) * projection * view, pixels, screenWidth, screenHeight);
+        var worldToClip = CustomWorldToClip(camera, aspect) ?? projection * view;
+        return new ViewProjection(ViewportToScreen(pixels, screenWidth, screenHeight) * worldToClip, pixels, screenWidth, screenHeight);
+    }
+
+    /// <summary>
+    /// World to clip from the camera's own matrices when something set them by hand (a mirror flips its
+    /// projection); null when both are the defaults built from the lens, which then get the real aspect.
+    /// </summary>
+    private static Matrix4x4? CustomWorldToClip(Camera camera, float aspect)
+    {
+        var ownAspect = camera.Aspect;
+        var lens = camera.Projection == Projection.Orthographic
+            ? Projections.Orthographic(camera.OrthographicSize, ownAspect, camera.NearClip, camera.FarClip)
+            : Projections.Perspective(camera.FieldOfView, ownAspect, camera.NearClip, camera.FarClip);
+        var placed = Projections.View(Matrix4x4.TRS(camera.Transform.Position, camera.Transform.Rotation, Vector3.One));
+        var projection = camera.ProjectionMatrix;
+        var view = camera.WorldToCameraMatrix;
+        bool customProjection = projection != lens, customView = view != placed;
+        if (!customProjection && !customView) return null;
+        if (!customProjection)
+        {
+            projection = camera.Projection == Projection.Orthographic
+                ? Projections.Orthographic(camera.OrthographicSize, aspect, camera.NearClip, camera.FarClip)
+                : Projections.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        }
+
+        return projection * view;
     }
 
     /// <summary>A world point in screen pixels (origin top-left); false when it lies behind the camera.</summary>

@@ -88,6 +88,32 @@ public sealed class RenderMathTests : IDisposable
         Assert.Equal(expected, SpriteUv.Of(sprite, flipX, flipY));
     }
 
+    [Theory]
+    [InlineData(Projection.Orthographic)]
+    [InlineData(Projection.Perspective)]
+    public void Matrices_set_on_the_camera_by_hand_are_what_it_draws_with(Projection projection)
+    {
+        var camera = MakeCamera(projection);
+        camera.OrthographicSize = 1;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var point = new Vector3(0.5f, 0.25f, 0);
+        Assert.True(ViewProjection.For(camera, 320, 200).TryToScreen(point, out var plain));
+
+        // A mirror: the same projection turned round its vertical axis.
+        camera.ProjectionMatrix = camera.ProjectionMatrix * Projections.Scale(new Vector3(-1, 1, 1));
+        Assert.True(ViewProjection.For(camera, 320, 200).TryToScreen(point, out var mirrored));
+        camera.ResetProjectionMatrix();
+        camera.WorldToCameraMatrix = Projections.View(Matrix4x4.TRS(new Vector3(0.5f, 0, -10), Quaternion.Identity, Vector3.One));
+        Assert.True(ViewProjection.For(camera, 320, 200).TryToScreen(point, out var moved));
+        camera.ResetWorldToCameraMatrix();
+        Assert.True(ViewProjection.For(camera, 320, 200).TryToScreen(point, out var reset));
+
+        Assert.Equal(320 - plain.X, mirrored.X, 0.01f);
+        Assert.Equal(plain.Y, mirrored.Y, 0.01f);
+        Assert.Equal(160, moved.X, 0.01f);
+        Assert.Equal(plain, reset);
+    }
+
     private static Camera MakeCamera(Projection projection)
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();

@@ -53,7 +53,7 @@ public sealed class RendererTests(TestDisplay display) : IDisposable
         // A red quad mesh, 40 pixels wide, centred at screen (160, 40).
         var mesh = new SceneObject("mesh").AddComponent<MeshVisual>();
         mesh.Mesh = Mesh.Quad();
-        mesh.Material = new Material("flat");
+        mesh.Material = new Material(BuiltInShaders.Standard);
         mesh.Material.SetColor(SceneRenderer.ColorProperty, Color.Red);
         mesh.Transform.Position = new Vector3(0, 0.6f, 0);
         mesh.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1);
@@ -61,7 +61,7 @@ public sealed class RendererTests(TestDisplay display) : IDisposable
         // A larger blue quad behind it, drawn later: depth testing keeps the red one in front.
         var behind = new SceneObject("mesh behind").AddComponent<MeshVisual>();
         behind.Mesh = Mesh.Quad();
-        behind.Material = new Material("flat");
+        behind.Material = new Material(BuiltInShaders.Standard);
         behind.Material.SetColor(SceneRenderer.ColorProperty, Color.Blue);
         behind.Transform.Position = new Vector3(0, 0.6f, 1);
         behind.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
@@ -109,9 +109,9 @@ public sealed class RendererTests(TestDisplay display) : IDisposable
         Assert.Equal(BottomLeft, first[60, 120]);
         Assert.Equal(BottomRight, first[100, 120]);
         Assert.Equal(Sky, first[30, 100]); // the sprite ends at x 40
-        var shaded = TextPainter.ToDrawColor(FlatShading.Shade(Color.Red, Vector3.Back));
+        var shaded = Lit(Color.Red, player.Lighting);
         Assert.True(Near(shaded, first[160, 40]), $"mesh pixel {first[160, 40]}, expected about {shaded}");
-        var shadedBehind = TextPainter.ToDrawColor(FlatShading.Shade(Color.Blue, Vector3.Back));
+        var shadedBehind = Lit(Color.Blue, player.Lighting);
         Assert.True(Near(shadedBehind, first[135, 40]), $"mesh behind pixel {first[135, 40]}, expected about {shadedBehind}");
         Assert.Equal(Sky, first[160, 75]); // the meshes end at y 70
         var textInk = Ink.Find(first, 70, 130).CountWhere(x => x is > 190 and < 290);
@@ -124,6 +124,10 @@ public sealed class RendererTests(TestDisplay display) : IDisposable
         Assert.Equal(Repainted, second[100, 120]);
         Assert.Equal((1, 2), (uploadsAfterFirst, uploadsAfterSecond));
     }
+
+    /// <summary>A lit surface facing the camera: the scene's ambient for its normal plus the fixed key light.</summary>
+    private static DrawColor Lit(Color color, SceneLighting lighting) =>
+        TextPainter.ToDrawColor(FlatShading.Shade(color, Vector3.Back, lighting.AmbientFor(Vector3.Back)));
 
     private static bool Near(DrawColor a, DrawColor b) =>
         Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3;

@@ -1,0 +1,55 @@
+using System.Reflection;
+using ScriptVM;
+
+namespace Client.ScriptHost;
+
+// Finds the runtime member each generated stub was written for (by name and parameter types, the
+// way the generator saw it) and registers the stub for it, one type at a time. Types are
+// registered lazily: a type's lookups and stubs are made when a script first calls into it.
+internal sealed class BindingTable(BindingRegistry registry)
+{
+    public void Type(Type type, Action<BindingTable> fill) =>
+        registry.RegisterLazy(type, r =>
+        {
+            var t = new BindingTable(r);
+            t.Begin(type);
+            fill(t);
+        });
+
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    private Type _type = typeof(object);
+    private MethodInfo[] _methods = [];
+
+    public void Begin(Type type)
+    {
+        _type = type;
+        _methods = type.GetMethods(Declared);
+    }
+
+    public void Ctor(Type[] parameters, NativeStub stub) =>
+        registry.Register(_type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, parameters) ?? throw Missing(".ctor"), stub);
+
+    // Conversion operators differ by result type only, so they name it.
+    public void Method(string name, Type[] parameters, NativeStub stub, Type? returns = null)
+    {
+        foreach (var m in _methods)
+        {
+            if (m.Name != name || m.IsGenericMethodDefinition || (returns != null && m.ReturnType != returns)) continue;
+            var ps = m.GetParameters();
+            if (ps.Length != parameters.Length) continue;
+            int i = 0;
+            while (i < ps.Length && ps[i].ParameterType == parameters[i]) i++;
+            if (i < ps.Length) continue;
+            registry.Register(m, stub);
+            return;
+        }
+        throw Missing(name);
+    }
+
+    public void Field(string name, FieldGetter get, FieldSetter? set) =>
+        registry.Register(_type.GetField(name, Declared) ?? throw Missing(name), get, set);
+
+    private InvalidOperationException Missing(string member) =>
+        new($"bound member {_type.FullName}.{member} no longer exists: run tools/BindingGen (dotnet run --project tools/BindingGen)");
+}

@@ -1,0 +1,30 @@
+using System.Globalization;
+using Client.Core;
+using ScriptVM;
+
+namespace Client.ScriptHost;
+
+// Registers the generated call stubs of the public classes of Client, Engine and Engine.UI with a
+// script domain, so script calls to them skip reflection. The stubs live in Generated/ and are
+// written by tools/BindingGen; without them the domain simply keeps using reflection.
+public static partial class GeneratedBindings
+{
+    public static void Register(ScriptDomain domain)
+    {
+        ArgumentNullException.ThrowIfNull(domain);
+        RegisterAll(new BindingTable(domain.Bindings));
+    }
+
+    // Registers and logs how long it took on the given real-time clock (seconds since start-up);
+    // the time covers the stubs only.
+    public static void RegisterTimed(ScriptDomain domain, Func<float> realtimeSinceStartup)
+    {
+        ArgumentNullException.ThrowIfNull(realtimeSinceStartup);
+        float start = realtimeSinceStartup();
+        Register(domain);
+        float end = realtimeSinceStartup();
+        EngineLog.Info("Binding Wrap time > " + (end - start).ToString(CultureInfo.InvariantCulture) + "s");
+    }
+
+    static partial void RegisterAll(BindingTable t);
+}

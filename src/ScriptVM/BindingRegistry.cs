@@ -1,0 +1,88 @@
+using System.Reflection;
+
+namespace ScriptVM;
+
+// Call stubs the host registers in place of reflection for chosen native members. Call sites
+// are resolved when a method is first translated, so register before script code runs; a member
+// without a stub keeps going through reflection. A type's stubs may be registered lazily: its
+// filler runs when a call site first asks for one of its members, so binding thousands of members
+// costs nothing for the types a script never touches.
+public sealed class BindingRegistry
+{
+    private readonly object _lock = new();
+    private readonly Dictionary<MethodBase, NativeStub> _methods = new();
+    private readonly Dictionary<FieldInfo, (FieldGetter Get, FieldSetter? Set)> _fields = new();
+    private readonly Dictionary<Type, Action<BindingRegistry>> _pending = new();
+
+    // Counts of registered stubs; lazily registered types count once filled.
+    public int MethodCount
+    {
+        get { lock (_lock) return _methods.Count; }
+    }
+
+    public int FieldCount
+    {
+        get { lock (_lock) return _fields.Count; }
+    }
+
+    public int PendingTypeCount
+    {
+        get { lock (_lock) return _pending.Count; }
+    }
+
+    // Generic definitions are refused: a stub is written for one closed signature.
+    public void Register(MethodBase method, NativeStub stub)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(stub);
+        if (method.ContainsGenericParameters) throw new ArgumentException($"{method.DeclaringType}::{method.Name} is generic; stubs bind closed methods only", nameof(method));
+        lock (_lock) _methods[method] = stub;
+    }
+
+    public void Register(FieldInfo field, FieldGetter get, FieldSetter? set)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        ArgumentNullException.ThrowIfNull(get);
+        lock (_lock) _fields[field] = (get, set);
+    }
+
+    // fill registers the stubs of members declared by type, on first need.
+    public void RegisterLazy(Type type, Action<BindingRegistry> fill)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(fill);
+        lock (_lock) _pending[type] = fill;
+    }
+
+    public NativeStub? For(MethodBase method)
+    {
+        lock (_lock)
+        {
+            Fill(method.DeclaringType);
+            return _methods.GetValueOrDefault(method);
+        }
+    }
+
+    public (FieldGetter? Get, FieldSetter? Set) For(FieldInfo field)
+    {
+        lock (_lock)
+        {
+            Fill(field.DeclaringType);
+            return _fields.TryGetValue(field, out var f) ? f : default;
+        }
+    }
+
+    // Runs every pending filler now (to check or count them all).
+    public void FillAll()
+    {
+        lock (_lock)
+            while (_pending.Count > 0)
+                Fill(_pending.Keys.First());
+    }
+
+    private void Fill(Type? type)
+    {
+        // Removed first, so a filler that fails is not retried at every call site.
+        if (type != null && _pending.Remove(type, out var fill)) fill(this);
+    }
+}

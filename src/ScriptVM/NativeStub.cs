@@ -1,0 +1,14 @@
+namespace ScriptVM;
+
+// A reflection-free call of one native method or constructor, usually generated. The call's
+// arguments are stack[args] onwards, in order; self is the receiver already resolved by the
+// interpreter (null for static methods and constructors). It returns the result as a slot in
+// the slot form of the return type (default for void; the new object for a constructor).
+public delegate Slot NativeStub(object? self, Slot[] stack, int args);
+
+// Reads a native field of owner (null for a static field) into a slot.
+public delegate Slot FieldGetter(object? owner);
+
+// Stores a slot into a native field of owner (null for a static field). A struct owner is the
+// box of the location, which the interpreter writes back.
+public delegate void FieldSetter(object? owner, in Slot value);

@@ -1,0 +1,47 @@
+using System.Runtime.CompilerServices;
+
+namespace ScriptVM;
+
+// What generated call stubs use to read arguments and make results: the same conversions the
+// reflection path applies, without reflection and without boxing numbers.
+public static class StubMarshal
+{
+    // A reference argument: script objects become their adaptor or an interface proxy, script
+    // delegates become runtime delegates, as for a reflected call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Obj<T>(in Slot s) where T : class?
+    {
+        var o = s.Ref;
+        if (o is T t || o == null) return (T)o!;
+        return (T)Interpreter.AdaptForNative(o, typeof(T))!;
+    }
+
+    // A native struct argument (the slot holds its box).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Val<T>(in Slot s) where T : struct => s.Ref is T v ? v : default;
+
+    // A nullable argument: null or the boxed underlying value.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T? Nullable<T>(in Slot s) where T : struct => s.Ref is T v ? v : null;
+
+    // A struct receiver, by reference into its box so calls mutate the location.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref T Self<T>(object? self) where T : struct => ref Unsafe.Unbox<T>(self ?? throw new NullReferenceException());
+
+    // A reference result: adaptor objects unwrap to their script object.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Slot Ret(object? o) => new() { Ref = o is IScriptInstance or ScriptObject ? Interpreter.UnwrapFromNative(o) : o };
+
+    // A struct or nullable result, boxed as the slot holds it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Slot Box(object? o) => new() { Ref = o };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Slot Int(long v) => new() { Bits = v };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Slot Bool(bool v) => new() { Bits = v ? 1 : 0 };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Slot Real(double v) => Slot.FromDouble(v);
+}

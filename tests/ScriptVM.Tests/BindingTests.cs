@@ -1,0 +1,153 @@
+namespace ScriptVM.Tests;
+
+// Natives the binding fixture script calls; the stubs below stand in for generated ones.
+public class Gauge
+{
+    public static int Made;
+    public int Level;
+    public Gauge(int level) { Level = level; Made++; }
+    public int Raise(int by) => Level += by;
+    public virtual string Name() => "gauge";
+    public static string Join(string a, int b) => a + b;
+}
+
+public struct Pair
+{
+    public int A;
+    public int B;
+    public void Bump() { A++; B += 10; }
+    public readonly int Sum => A + B;
+}
+
+public class BindingTests
+{
+    private const string Source = """
+        using ScriptVM.Tests;
+        public class Sub : Gauge
+        {
+            public Sub() : base(1) { }
+            public override string Name() => "sub+" + base.Name();
+        }
+        public static class Run
+        {
+            public static int Calls()
+            {
+                var g = new Gauge(3);
+                g.Raise(4);
+                g.Level += 1;
+                return g.Raise(2) + Gauge.Join("x", 1).Length;
+            }
+            public static int Struct()
+            {
+                var p = new Pair();
+                p.Bump();
+                p.Bump();
+                var arr = new Pair[1];
+                arr[0].Bump();
+                return p.Sum * 1000 + arr[0].Sum + arr[0].A * 100;
+            }
+            public static string Base() => new Sub().Name();
+        }
+        """;
+
+    private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source, "BindingFixture", typeof(Gauge).Assembly.Location));
+
+    private sealed class Counts
+    {
+        public int Calls;
+    }
+
+    private static (ScriptDomain, Counts) Bound()
+    {
+        var d = ScriptCompiler.Load(Assembly.Value);
+        d.Adaptors.Register(typeof(Gauge), so => new GaugeAdaptor(so));
+        var c = new Counts();
+        var b = d.Bindings;
+        b.Register(typeof(Gauge).GetConstructor([typeof(int)])!, (_, s, a) => { c.Calls++; return StubMarshal.Ret(new Gauge((int)s[a].Bits)); });
+        b.Register(typeof(Gauge).GetMethod(nameof(Gauge.Raise))!, (self, s, a) => { c.Calls++; return StubMarshal.Int(((Gauge)self!).Raise((int)s[a].Bits)); });
+        b.Register(typeof(Gauge).GetMethod(nameof(Gauge.Name))!, (self, _, _) => { c.Calls++; return StubMarshal.Ret(((Gauge)self!).Name()); });
+        b.Register(typeof(Gauge).GetMethod(nameof(Gauge.Join))!, (_, s, a) => { c.Calls++; return StubMarshal.Ret(Gauge.Join(StubMarshal.Obj<string>(s[a]), (int)s[a + 1].Bits)); });
+        b.Register(typeof(Gauge).GetField(nameof(Gauge.Level))!, o => { c.Calls++; return StubMarshal.Int(((Gauge)o!).Level); }, (object? o, in Slot v) => { c.Calls++; ((Gauge)o!).Level = (int)v.Bits; });
+        b.Register(typeof(Pair).GetMethod(nameof(Pair.Bump))!, (self, _, _) => { c.Calls++; StubMarshal.Self<Pair>(self).Bump(); return default; });
+        b.Register(typeof(Pair).GetProperty(nameof(Pair.Sum))!.GetMethod!, (self, _, _) => { c.Calls++; return StubMarshal.Int(StubMarshal.Self<Pair>(self).Sum); });
+        return (d, c);
+    }
+
+    [Theory]
+    [InlineData("Calls", true)]
+    [InlineData("Struct", true)]
+    [InlineData("Base", false)]
+    public void Stubs_give_what_reflection_gives(string method, bool stubbed)
+    {
+        var plain = ScriptCompiler.Load(Assembly.Value);
+        plain.Adaptors.Register(typeof(Gauge), so => new GaugeAdaptor(so));
+        var (bound, counts) = Bound();
+        Assert.Equal(plain.Invoke("Run", method, null), bound.Invoke("Run", method, null));
+        Assert.Equal(stubbed, counts.Calls > 0);
+    }
+
+    [Fact]
+    public void Every_bound_member_goes_through_its_stub()
+    {
+        var (d, c) = Bound();
+        Gauge.Made = 0;
+        Assert.Equal(12, d.Invoke("Run", "Calls", null));
+        // new, Raise, Level get and set, Raise, Join
+        Assert.Equal(6, c.Calls);
+        Assert.Equal(1, Gauge.Made);
+        c.Calls = 0;
+        // Bump twice on a local and once through an array element, then Sum twice
+        Assert.Equal(22 * 1000 + 11 + 100, d.Invoke("Run", "Struct", null));
+        Assert.Equal(5, c.Calls);
+    }
+
+    [Fact]
+    public void A_script_base_call_keeps_the_reflected_path()
+    {
+        var (d, c) = Bound();
+        Assert.Equal("sub+gauge", d.Invoke("Run", "Base", null));
+        // the base constructor on `this` and base.Name() are not stubbed calls
+        Assert.Equal(0, c.Calls);
+    }
+
+    [Fact]
+    public void A_lazy_type_is_filled_once_when_a_call_site_first_needs_it()
+    {
+        var d = ScriptCompiler.Load(Assembly.Value);
+        int pairFills = 0, gaugeFills = 0;
+        d.Bindings.RegisterLazy(typeof(Pair), r =>
+        {
+            pairFills++;
+            r.Register(typeof(Pair).GetMethod(nameof(Pair.Bump))!, (self, _, _) => { StubMarshal.Self<Pair>(self).Bump(); return default; });
+        });
+        d.Bindings.RegisterLazy(typeof(Gauge), _ => gaugeFills++);
+        Assert.Equal(22111, d.Invoke("Run", "Struct", null));
+        Assert.Equal(22111, d.Invoke("Run", "Struct", null));
+        Assert.Equal((1, 0), (pairFills, gaugeFills));
+        Assert.Equal(1, d.Bindings.MethodCount);
+        d.Bindings.FillAll();
+        Assert.Equal((1, 1, 0), (pairFills, gaugeFills, d.Bindings.PendingTypeCount));
+    }
+
+    [Fact]
+    public void Generic_definitions_are_refused()
+    {
+        var d = new ScriptDomain();
+        var m = typeof(Enumerable).GetMethod(nameof(Enumerable.Empty))!;
+        Assert.Throws<ArgumentException>(() => d.Bindings.Register(m, (_, _, _) => default));
+        d.Bindings.Register(m.MakeGenericMethod(typeof(int)), (_, _, _) => default);
+        Assert.Equal(1, d.Bindings.MethodCount);
+    }
+
+    private sealed class GaugeAdaptor(ScriptObject instance) : Gauge(0), IScriptInstance, IBaseCallTarget
+    {
+        public ScriptObject? Instance { get; } = instance;
+        public bool InBaseCall { get; set; }
+
+        public override string Name()
+        {
+            var m = InBaseCall ? null : Instance!.Type.FindMethod(nameof(Name), 0);
+            return m == null ? base.Name() : (string)Instance!.Type.Domain.Invoke(m, Instance)!;
+        }
+    }
+}

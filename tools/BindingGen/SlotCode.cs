@@ -1,0 +1,33 @@
+using System.Reflection;
+
+namespace BindingGen;
+
+// The C# expressions a stub uses to read a value of a type from a slot and to make a slot from
+// a value, matching how the interpreter holds each kind (numbers sign-extended in Bits, floats as
+// doubles, structs and nullables boxed in Ref).
+public static class SlotCode
+{
+    public static string Read(Type t, string slot, NullabilityInfo? n = null)
+    {
+        if (t == typeof(bool)) return slot + ".Bits != 0";
+        if (t == typeof(float)) return "(float)" + slot + ".R8";
+        if (t == typeof(double)) return slot + ".R8";
+        if (t.IsPrimitive || t.IsEnum) return "(" + CSharpNames.Of(t) + ")" + slot + ".Bits";
+        if (Nullable.GetUnderlyingType(t) is { } u) return "SM.Nullable<" + CSharpNames.Of(u, n?.GenericTypeArguments.FirstOrDefault()) + ">(" + slot + ")";
+        if (t.IsValueType) return "SM.Val<" + CSharpNames.Of(t, n) + ">(" + slot + ")";
+        return "SM.Obj<" + CSharpNames.Of(t, n) + ">(" + slot + ")";
+    }
+
+    public static string Make(Type t, string value)
+    {
+        var k = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+        if (k == typeof(bool)) return "SM.Bool(" + value + ")";
+        if (k == typeof(float) || k == typeof(double)) return "SM.Real(" + value + ")";
+        if (k == typeof(long) || k == typeof(nint)) return "SM.Int(" + (t.IsEnum ? "(long)" : "") + value + ")";
+        if (k == typeof(ulong) || k == typeof(nuint)) return "SM.Int(unchecked((long)" + value + "))";
+        if (k == typeof(uint)) return "SM.Int(unchecked((int)" + value + "))";
+        if (k.IsPrimitive) return "SM.Int(" + (t.IsEnum ? "(int)" : "") + value + ")";
+        if (t.IsValueType) return "SM.Box(" + value + ")";
+        return "SM.Ret(" + value + ")";
+    }
+}

@@ -1,0 +1,121 @@
+using System.Reflection;
+
+namespace BindingGen;
+
+// Writes the registration line of each bound member of one type: the lookup key (name and
+// parameter types) and a static lambda doing the call with slot reads and a slot result.
+public sealed class StubWriter
+{
+    private static readonly Dictionary<string, string> Binary = new()
+    {
+        ["op_Addition"] = "+", ["op_Subtraction"] = "-", ["op_Multiply"] = "*", ["op_Division"] = "/",
+        ["op_Modulus"] = "%", ["op_Equality"] = "==", ["op_Inequality"] = "!=", ["op_LessThan"] = "<",
+        ["op_GreaterThan"] = ">", ["op_LessThanOrEqual"] = "<=", ["op_GreaterThanOrEqual"] = ">=",
+        ["op_BitwiseAnd"] = "&", ["op_BitwiseOr"] = "|", ["op_ExclusiveOr"] = "^",
+        ["op_LeftShift"] = "<<", ["op_RightShift"] = ">>",
+    };
+
+    private static readonly Dictionary<string, string> Unary = new()
+    {
+        ["op_UnaryNegation"] = "-", ["op_UnaryPlus"] = "+", ["op_LogicalNot"] = "!", ["op_OnesComplement"] = "~",
+    };
+
+    private readonly NullabilityInfoContext _nullability;
+    private readonly Type _type;
+    private readonly string _name;
+    private readonly Dictionary<MethodInfo, PropertyInfo> _accessors = new();
+    private readonly Dictionary<MethodInfo, (EventInfo Event, bool Add)> _events = new();
+
+    public StubWriter(Type type, NullabilityInfoContext nullability)
+    {
+        _nullability = nullability;
+        _type = type;
+        _name = CSharpNames.Of(type);
+        foreach (var p in type.GetProperties(MemberSelector.Declared))
+            foreach (var a in p.GetAccessors())
+                _accessors[a] = p;
+        foreach (var e in type.GetEvents(MemberSelector.Declared))
+        {
+            if (e.AddMethod != null) _events[e.AddMethod] = (e, true);
+            if (e.RemoveMethod != null) _events[e.RemoveMethod] = (e, false);
+        }
+    }
+
+    public IEnumerable<BoundMember> Members()
+    {
+        var list = new List<BoundMember>();
+        if (!(_type.IsAbstract && _type.IsSealed))
+            foreach (var c in _type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
+                if (MemberSelector.Carries(c) && MemberSelector.CanConstruct(c) && !MemberSelector.IsObsolete(c))
+                    list.Add(Constructor(c));
+        foreach (var m in _type.GetMethods(MemberSelector.Declared))
+            if (Method(m) is { } b) list.Add(b);
+        foreach (var f in _type.GetFields(MemberSelector.Declared))
+            if (Field(f) is { } b) list.Add(b);
+        return list.OrderBy(b => b.SortKey, StringComparer.Ordinal);
+    }
+
+    private BoundMember Constructor(ConstructorInfo c)
+    {
+        var ps = c.GetParameters();
+        return new BoundMember("0 .ctor" + Signature(ps),
+            $"t.Ctor({Types(ps)}, static (self, s, a) => {SlotCode.Make(_type, "new " + _name + "(" + Args(ps, 0) + ")")});");
+    }
+
+    private BoundMember? Method(MethodInfo m)
+    {
+        if (m.Name.Contains('<') || !MemberSelector.Carries(m) || MemberSelector.IsObsolete(m) || MemberSelector.IsOverride(m)) return null;
+        var ps = m.GetParameters();
+        string? call;
+        if (!m.IsSpecialName) call = Receiver(m) + "." + CSharpNames.Identifier(m.Name) + "(" + Args(ps, 0) + ")";
+        else if (_accessors.TryGetValue(m, out var p)) call = Accessor(m, p, ps);
+        else if (_events.TryGetValue(m, out var e)) call = Receiver(m) + "." + CSharpNames.Identifier(e.Event.Name) + (e.Add ? " += " : " -= ") + Arg(ps[0], 0);
+        else call = Operator(m, ps);
+        if (call == null) return null;
+        var body = m.ReturnType == typeof(void) ? "{ " + call + "; return default; }" : SlotCode.Make(m.ReturnType, call);
+        bool conversion = m.Name is "op_Implicit" or "op_Explicit";
+        var returns = conversion ? ", typeof(" + CSharpNames.Of(m.ReturnType) + ")" : "";
+        return new BoundMember("1 " + m.Name + Signature(ps) + (conversion ? " " + m.ReturnType.FullName : ""),
+            $"t.Method(\"{m.Name}\", {Types(ps)}, static (self, s, a) => {body}{returns});");
+    }
+
+    private string? Accessor(MethodInfo m, PropertyInfo p, ParameterInfo[] ps)
+    {
+        if (MemberSelector.IsObsolete(p)) return null;
+        bool setter = m == p.SetMethod;
+        if (setter && MemberSelector.IsInitOnly(m)) return null;
+        int index = setter ? ps.Length - 1 : ps.Length;
+        var target = p.GetIndexParameters().Length > 0
+            ? Receiver(m) + "[" + Args(ps[..index], 0) + "]"
+            : Receiver(m) + "." + CSharpNames.Identifier(p.Name);
+        return setter ? target + " = " + Arg(ps[index], index) : target;
+    }
+
+    private string? Operator(MethodInfo m, ParameterInfo[] ps)
+    {
+        if (ps.Length == 2 && Binary.TryGetValue(m.Name, out var op)) return "(" + Arg(ps[0], 0) + " " + op + " " + Arg(ps[1], 1) + ")";
+        if (ps.Length == 1 && Unary.TryGetValue(m.Name, out op)) return "(" + op + "(" + Arg(ps[0], 0) + "))";
+        if (ps.Length == 1 && m.Name is "op_Implicit" or "op_Explicit") return "((" + CSharpNames.Of(m.ReturnType, _nullability.Create(m.ReturnParameter)) + ")(" + Arg(ps[0], 0) + "))";
+        return null;
+    }
+
+    private BoundMember? Field(FieldInfo f)
+    {
+        if (f.IsLiteral || f.IsSpecialName || MemberSelector.IsObsolete(f) || !CSharpNames.IsCarried(f.FieldType)) return null;
+        var target = (f.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(o)" : "((" + _name + ")o!)") + "." + CSharpNames.Identifier(f.Name);
+        var set = f.IsInitOnly ? "null" : "static (object? o, in global::ScriptVM.Slot v) => " + target + " = " + SlotCode.Read(f.FieldType, "v", _nullability.Create(f));
+        return new BoundMember("2 " + f.Name, $"t.Field(\"{f.Name}\", static o => {SlotCode.Make(f.FieldType, target)}, {set});");
+    }
+
+    private string Receiver(MethodInfo m) =>
+        m.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(self)" : "((" + _name + ")self!)";
+
+    private string Arg(ParameterInfo p, int i) => SlotCode.Read(p.ParameterType, i == 0 ? "s[a]" : "s[a + " + i + "]", _nullability.Create(p));
+
+    private string Args(ParameterInfo[] ps, int from) => string.Join(", ", ps.Select((p, i) => Arg(p, from + i)));
+
+    private static string Types(ParameterInfo[] ps) =>
+        ps.Length == 0 ? "[]" : "[" + string.Join(", ", ps.Select(p => "typeof(" + CSharpNames.Of(p.ParameterType) + ")")) + "]";
+
+    private static string Signature(ParameterInfo[] ps) => "(" + string.Join(",", ps.Select(p => p.ParameterType.FullName)) + ")";
+}
