@@ -51,6 +51,8 @@ public static class GameRunner
     /// <summary>Loads the boot scene; in the TV channel the remote's wiring goes in before it and starts after it.</summary>
     public static TvDesktop? Boot(Player player, GameOptions options)
     {
+        // The channel is read from the package before the launcher exists, so the package must be known by then.
+        PathUtil.Configure(player.App.PackageFolder, player.App.DataFolder);
         var tv = TvDesktop.Install(player, options.Channel, TargetFrameRate);
         BootScene.Load(player, options.DebugMode);
         tv?.Start();
