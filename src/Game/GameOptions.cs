@@ -19,6 +19,10 @@ public sealed record GameOptions
 
     /// <summary>Skip the start-up sequence and launch the script at once.</summary>
     public bool DebugMode { get; init; }
+
+    /// <summary>The local servers serve a remote configuration that puts the client in auditing mode.</summary>
+    public bool Auditing { get; init; }
+
     /// <summary>The build's channel in place of the one in the built-in "channel" asset.</summary>
     public string? Channel { get; init; }
 }

@@ -12,6 +12,7 @@ public static class GameOptionsParser
           --headless          run frames without a window
           --remote            use the configured servers; start no local ones
           --debug-mode        skip the start-up sequence and launch the script at once
+          --auditing          the local servers put the client in auditing mode
           --channel NAME      run as channel NAME ("drulo_quorv": the TV remote build)
         """;
 
@@ -29,10 +30,13 @@ public static class GameOptionsParser
                 "--headless" => options with { Headless = true },
                 "--remote" => options with { Remote = true },
                 "--debug-mode" => options with { DebugMode = true },
+                "--auditing" => options with { Auditing = true },
                 "--channel" => options with { Channel = Value(args, ref i) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
+        if (options.Auditing && options.Remote)
+            throw new UsageException("--auditing is served by the local servers; it cannot be used with --remote");
         if (options.Headless && options.ScreenshotPath is not null)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         return options;

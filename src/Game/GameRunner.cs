@@ -21,7 +21,7 @@ public static class GameRunner
     /// <summary>Runs the game; returns the exit code the game asked for (0 when it ran out of frames or the window closed).</summary>
     public static int Run(GameOptions options)
     {
-        using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot);
+        using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing);
         GameLauncher.LocalServers = servers?.Addresses;
         if (servers is not null)
             Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
@@ -51,6 +51,8 @@ public static class GameRunner
     /// <summary>Loads the boot scene; in the TV channel the remote's wiring goes in before it and starts after it.</summary>
     public static TvDesktop? Boot(Player player, GameOptions options)
     {
+        // The channel is read from the package before the launcher exists, so the package must be known by then.
+        PathUtil.Configure(player.App.PackageFolder, player.App.DataFolder);
         var tv = TvDesktop.Install(player, options.Channel, TargetFrameRate);
         BootScene.Load(player, options.DebugMode);
         tv?.Start();

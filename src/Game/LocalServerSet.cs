@@ -1,4 +1,5 @@
 using Client.Content;
+using Client.Content.Resources;
 using LocalServers.Content;
 using LocalServers.Game;
 
@@ -12,37 +13,78 @@ public sealed class LocalServerSet : IDisposable
 {
     private readonly GameServer game;
     private readonly ContentServer content;
+    private readonly string? copiedRoot;
 
-    private LocalServerSet(GameServer game, ContentServer content)
+    private LocalServerSet(GameServer game, ContentServer content, string? copiedRoot)
     {
         this.game = game;
         this.content = content;
+        this.copiedRoot = copiedRoot;
         Addresses = new LocalServerAddresses(content.BaseUrl, GameServer.Host, game.Port);
     }
 
     public LocalServerAddresses Addresses { get; }
 
-    public static LocalServerSet Start(string contentRoot)
+    /// <param name="auditing">Serve a copy of the root whose remote configurations switch auditing on; the build's files stay as packed.</param>
+    public static LocalServerSet Start(string contentRoot, bool auditing = false)
     {
         Directory.CreateDirectory(contentRoot);
+        string? copied = auditing ? AuditingCopy(contentRoot) : null;
         var game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false });
         try
         {
-            return new LocalServerSet(game, ContentServer.Start(contentRoot));
+            return new LocalServerSet(game, ContentServer.Start(copied ?? contentRoot), copied);
         }
         catch
         {
             game.Dispose();
+            DeleteCopy(copied);
             throw;
         }
     }
 
-    /// <summary>Where the build puts the update files it packed.</summary>
-    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "update");
+    /// <summary>Where the build puts what the content server serves: configuration, marker, update lists and files.</summary>
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "server");
 
     public void Dispose()
     {
         content.Dispose();
         game.Dispose();
+        DeleteCopy(copiedRoot);
+    }
+
+    private static string AuditingCopy(string contentRoot)
+    {
+        string copy = Directory.CreateTempSubdirectory("local-content-auditing-").FullName;
+        foreach (var file in Directory.GetFiles(contentRoot, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(contentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        string configs = Path.Combine(copy, "config");
+        if (Directory.Exists(configs))
+        {
+            foreach (var file in Directory.GetFiles(configs, "version.json", SearchOption.AllDirectories))
+            {
+                var config = JsonNode.Parse(File.ReadAllText(file));
+                config["auditing"] = true;
+                File.WriteAllText(file, config.ToJson());
+            }
+        }
+        return copy;
+    }
+
+    private static void DeleteCopy(string? folder)
+    {
+        if (folder == null)
+            return;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

@@ -27,6 +27,8 @@ public static class Program
         }
         catch (Exception e) when (e is NoDisplayException or FontFormatException or FontLoadException or FileNotFoundException)
         {
+            // The start-up silences the engine log; a reason not to run must still reach the terminal.
+            Log.OutputEnabled = true;
             Log.Error(e.Message);
             return 1;
         }

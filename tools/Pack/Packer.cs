@@ -80,7 +80,7 @@ public static class Packer
         WriteFile(package, manifest.Archive, archive.ToArray());
         if (manifest.Audit != null)
         {
-            WriteAudit(source, package, manifest.Audit);
+            WriteAudit(source, package, manifest.Audit, options.ScriptAssembly);
         }
 
         WriteText(package, BuiltInListLoader.TextName + ".bytes", list.ToBytes());
@@ -109,7 +109,9 @@ public static class Packer
 
             if (options.ServerFolder != null)
             {
-                UpdateContent.FromSamples(new ServerContent(options.ServerFolder), source, options.UpdateFolder);
+                var server = new ServerContent(options.ServerFolder);
+                UpdateContent.FromSamples(server, source, options.UpdateFolder);
+                server.WriteLocalRun(manifest.Update.Version);
             }
         }
 
@@ -159,10 +161,16 @@ public static class Packer
     private static void AddArchived(BuiltInList list, ArchiveBuilder archive, string key, byte[] bundle) =>
         list.ArchiveFiles.Add((key, Md5(bundle), archive.Add(bundle)));
 
-    private static void WriteAudit(string source, string package, AuditSource audit)
+    /// <param name="scriptAssembly">The script assembly the auditing package carries as its own; none when null.</param>
+    private static void WriteAudit(string source, string package, AuditSource audit, string? scriptAssembly)
     {
         var archive = new ArchiveBuilder();
         var data = new AuditPackageData { ArchiveFileName = audit.Archive };
+        if (scriptAssembly != null)
+        {
+            data.Dll = File.ReadAllBytes(scriptAssembly);
+        }
+
         foreach (var bundle in audit.Bundles)
         {
             data.Offsets.Add((PathUtil.WithSuffix(bundle.Name), archive.Add(BundleFromFolder(Path.Combine(source, bundle.Source)).ToArray())));

@@ -17,6 +17,13 @@ public sealed class ServerContent
     /// <summary>Suffix of the marker service: {0} channel id, {1} the device id (a query, so one reply serves every device).</summary>
     public const string MarkUrlSuffix = "mark/{0}/reply.json?device={1}";
 
+    /// <summary>Channel id and configuration tag of the sample package ("channel" and "LocalConfig" assets).</summary>
+    public const string LocalRunChannel = "a99";
+    public const string LocalRunTag = "release";
+
+    /// <summary>Where the local run's configuration is served, below the content root.</summary>
+    public static string LocalRunConfigPath => UrlTemplate.Fill(ConfigUrlSuffix, LocalRunChannel, LocalRunTag);
+
     private const string ContentServerHost = "127.0.0.1";
 
     public ServerContent(string root)
@@ -84,10 +91,42 @@ public sealed class ServerContent
     }
 
     /// <summary>What the start-up asks for on a first run: a valid configuration and a marker reply that changes nothing.</summary>
-    public void WriteStartupDefaults(string channelId, string configTag, int app = 1, int forceRes = 1)
+    /// <param name="auditing">Serve a configuration that puts the client in auditing mode.</param>
+    public void WriteStartupDefaults(string channelId, string configTag, int app = 1, int forceRes = 1, bool auditing = false)
     {
-        WriteVersionConfig(channelId, configTag, VersionConfig(app, forceRes));
+        var config = VersionConfig(app, forceRes);
+        config["auditing"] = auditing;
+        WriteVersionConfig(channelId, configTag, config);
         WriteMarker(channelId, ContentServerHost, auditing: false);
+    }
+
+    /// <summary>
+    /// The configuration and marker of the desktop's local run (channel "a99", tag "release"): the mandatory
+    /// version of the sample update and a choice of the sample's two languages.
+    /// </summary>
+    public void WriteLocalRun(int forceRes, bool auditing = false)
+    {
+        var config = VersionConfig(app: 1, forceRes: forceRes);
+        config["auditing"] = auditing;
+        config["multiLanguage"] = LanguageChoice(("chinese", "简体中文", "选择语言", "确定"), ("english", "English", "Choose a language", "OK"));
+        WriteVersionConfig(LocalRunChannel, LocalRunTag, config);
+        WriteMarker(LocalRunChannel, ContentServerHost, auditing: false);
+    }
+
+    /// <summary>The remote configuration's "multiLanguage" list: language id, its name, the window's title and button in it.</summary>
+    public static JsonArray LanguageChoice(params (string Language, string Desc, string Title, string Select)[] languages)
+    {
+        var list = new JsonArray();
+        foreach (var (language, desc, title, select) in languages)
+        {
+            var entry = new JsonObject();
+            entry["lan"] = language;
+            entry["desc"] = desc;
+            entry["title"] = title;
+            entry["select"] = select;
+            list.Add(entry);
+        }
+        return list;
     }
 
     /// <summary>
@@ -95,24 +134,8 @@ public sealed class ServerContent
     /// the profile of a local run, whose versions stay the package's own.
     /// </summary>
     /// <param name="channelName">A channel to point there as well when the profile does not name it yet.</param>
-    public static string PointedAt(string localConfigText, string baseUrl, string? channelName = null)
-    {
-        var root = JsonNode.Parse(localConfigText);
-        var formal = root["formal"];
-        if (!formal.IsObject)
-            throw new InvalidDataException("the profile file has no \"formal\" profile");
-        foreach (var key in new[] { "channelUrl", "loginUrl" })
-        {
-            var byChannel = formal[key].AsObject ?? new JsonObject();
-            var channels = byChannel.Keys.ToList();
-            if (channelName != null && !channels.Contains(channelName))
-                channels.Add(channelName);
-            foreach (var channel in channels)
-                byChannel[channel] = basesOf(channel, [baseUrl])[channel];
-            formal[key] = byChannel;
-        }
-        return root.ToJson();
-    }
+    public static string PointedAt(string localConfigText, string baseUrl, string? channelName = null) =>
+        Client.Content.Startup.LocalProfile.PointedAt(localConfigText, baseUrl, channelName);
 
     /// <summary>A valid remote configuration with the given versions and every list suffix of the local layout.</summary>
     public static JsonObject VersionConfig(int app = 1, int forceRes = 1)

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using Client.Content.Resources;
+using Client.Content.Startup;
 using Client.Core;
 using Client.ScriptHost;
 using Engine.Runtime;
@@ -66,7 +68,7 @@ public sealed class GameLauncher : Behaviour
         EngineLog.Info("launchScript>" + RealTime().ToString(CultureInfo.InvariantCulture));
         if (!TryEnterScript(out var failure))
         {
-            EngineLog.Error("the script could not be launched: " + failure);
+            LaunchRecovery.OnLaunchFailed(failure, fromAuditArchive: AbcManager.Singleton.GetDll() != null);
             LaunchErrorScreen.Show(Player, failure);
             yield break;
         }
@@ -74,12 +76,12 @@ public sealed class GameLauncher : Behaviour
         yield return null;
     }
 
-    // Stands in for the start-up sequence (profile, remote configuration, updates) until it exists:
-    // it finishes at once with the same completion.
+    // Against the local servers the built-in profile points at them; with --remote it is left as packed.
     private static void StartStartupSequence(Action onComplete)
     {
-        EngineLog.Info("start-up sequence not available yet; launching the script without updating");
-        onComplete();
+        if (LocalServers is { } local)
+            LocalProfile.Use(local.ContentBaseUrl);
+        StartupManager.Singleton.Start(onComplete);
     }
 
     private bool TryEnterScript(out string failure)

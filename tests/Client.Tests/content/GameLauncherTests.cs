@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using Client.Content;
 using Client.Content.Resources;
+using Client.Content.Startup;
 using Client.Core;
+using Client.Tests.Content.Startup;
 using Client.Tests.Core;
 using Client.Tests.ScriptHost;
 using Engine.Runtime;
@@ -41,24 +43,44 @@ public sealed class GameLauncherTests : IDisposable
         content.Dispose();
     }
 
-    [Theory]
-    [InlineData(true, "built-in True")]
-    [InlineData(false, "built-in False")]
-    public void The_script_is_entered_from_the_package_file_with_the_launchers_object_and_mode(bool debugMode, string entered)
+    [Fact]
+    public void In_debug_mode_the_script_is_entered_from_the_package_file_with_the_launchers_object_and_mode()
     {
         PackWithScript(BuiltIn.Value);
+        StartupManager.Singleton.ResetForTests();
 
-        var (boot, launcher) = Boot(debugMode);
+        var (boot, launcher) = Boot(debugMode: true);
 
         Assert.True(launcher.ScriptEntered);
-        Assert.Equal(entered, boot.Name);
+        Assert.Equal("built-in True", boot.Name);
         Assert.NotNull(boot.GetComponent<CoroutineManager>());
         Assert.Equal(AppInfo.NeverSleep, player!.App.SleepTimeout);
         var info = content.Log.Of(LogKind.Info).ToList();
         Assert.Matches(@"^[0-9.E-]+>GameLaucher\.awake>17$", info[0]);
         Assert.Contains(info, l => l.StartsWith("launchScript>", StringComparison.Ordinal));
-        Assert.Equal(!debugMode, info.Any(l => l.Contains("start-up sequence not available", StringComparison.Ordinal)));
+        Assert.Equal("idle", StartupManager.Singleton.Stage);
         Assert.Empty(content.Log.Of(LogKind.Error));
+    }
+
+    [Fact]
+    public void Without_debug_mode_the_start_up_sequence_runs_first_and_the_script_waits_for_it()
+    {
+        PackWithScript(BuiltIn.Value);
+        bool outputWas = Log.OutputEnabled;
+        try
+        {
+            var (_, launcher) = Boot(debugMode: false);
+
+            Assert.NotEqual("idle", StartupManager.Singleton.Stage);
+            Assert.False(launcher.ScriptEntered);
+            Assert.DoesNotContain(content.Log.Of(LogKind.Info), l => l.StartsWith("launchScript>", StringComparison.Ordinal));
+        }
+        finally
+        {
+            StartupRig.ResetServices();
+            StartupManager.Singleton.ResetForTests();
+            Log.OutputEnabled = outputWas;
+        }
     }
 
     [Theory]

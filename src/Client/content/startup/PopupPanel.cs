@@ -37,6 +37,9 @@ public sealed class PopupPanel : StartupScreen
 
     public static bool IsDisposed => disposed;
 
+    /// <summary>The screen exists and is shown; asking does not make it.</summary>
+    internal static bool IsShown => instance is { Visible: true };
+
     protected override string UIPackageName => PackageName;
 
     protected override string UIComponentName => ComponentName;

@@ -11,19 +11,35 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content_Startup(BindingTable t)
     {
+        t.Type(typeof(global::Client.Content.Startup.BaseCheckGate), Client_Content_Startup_BaseCheckGate);
         t.Type(typeof(global::Client.Content.Startup.ChannelManager), Client_Content_Startup_ChannelManager);
         t.Type(typeof(global::Client.Content.Startup.LanguageConfig), Client_Content_Startup_LanguageConfig);
         t.Type(typeof(global::Client.Content.Startup.LanguagePanel), Client_Content_Startup_LanguagePanel);
+        t.Type(typeof(global::Client.Content.Startup.LaunchRecovery), Client_Content_Startup_LaunchRecovery);
         t.Type(typeof(global::Client.Content.Startup.LoadingPanel), Client_Content_Startup_LoadingPanel);
         t.Type(typeof(global::Client.Content.Startup.LocalConfig), Client_Content_Startup_LocalConfig);
+        t.Type(typeof(global::Client.Content.Startup.LocalProfile), Client_Content_Startup_LocalProfile);
         t.Type(typeof(global::Client.Content.Startup.PopupPanel), Client_Content_Startup_PopupPanel);
+        t.Type(typeof(global::Client.Content.Startup.ProfileMigration), Client_Content_Startup_ProfileMigration);
+        t.Type(typeof(global::Client.Content.Startup.RepairOrder), Client_Content_Startup_RepairOrder);
         t.Type(typeof(global::Client.Content.Startup.SpecialMarker), Client_Content_Startup_SpecialMarker);
+        t.Type(typeof(global::Client.Content.Startup.StartupManager), Client_Content_Startup_StartupManager);
         t.Type(typeof(global::Client.Content.Startup.StartupScreen), Client_Content_Startup_StartupScreen);
         t.Type(typeof(global::Client.Content.Startup.StartupScreenAssets), Client_Content_Startup_StartupScreenAssets);
         t.Type(typeof(global::Client.Content.Startup.StartupTip), Client_Content_Startup_StartupTip);
         t.Type(typeof(global::Client.Content.Startup.VersionCompare), Client_Content_Startup_VersionCompare);
         t.Type(typeof(global::Client.Content.Startup.VersionConfig), Client_Content_Startup_VersionConfig);
         t.Type(typeof(global::Client.Content.Startup.VersionConfigChecker), Client_Content_Startup_VersionConfigChecker);
+    }
+
+    private static void Client_Content_Startup_BaseCheckGate(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.BaseCheckGate()));
+        t.Method("Finish", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.BaseCheckGate)self!).Finish(SM.Obj<string>(s[a])); return default; });
+        t.Method("Reset", [typeof(int), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.BaseCheckGate)self!).Reset((int)s[a].Bits, SM.Obj<global::System.Action>(s[a + 1])); return default; });
+        t.Method("get_IsOpen", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.BaseCheckGate)self!).IsOpen));
+        t.Method("get_flag", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.BaseCheckGate)self!).flag));
+        t.Method("get_flagTotal", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.BaseCheckGate)self!).flagTotal));
     }
 
     private static void Client_Content_Startup_ChannelManager(BindingTable t)
@@ -77,6 +93,12 @@ public static partial class GeneratedBindings
         t.Method("get_Visible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.LanguagePanel)self!).Visible));
     }
 
+    private static void Client_Content_Startup_LaunchRecovery(BindingTable t)
+    {
+        t.Method("OnLaunchFailed", [typeof(string), typeof(bool)], static (self, s, a) => { global::Client.Content.Startup.LaunchRecovery.OnLaunchFailed(SM.Obj<string>(s[a]), s[a + 1].Bits != 0); return default; });
+        t.Method("SetAsideDownloadedAssembly", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LaunchRecovery.SetAsideDownloadedAssembly()));
+    }
+
     private static void Client_Content_Startup_LoadingPanel(BindingTable t)
     {
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.LoadingPanel()));
@@ -128,6 +150,12 @@ public static partial class GeneratedBindings
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LocalConfig.Singleton));
     }
 
+    private static void Client_Content_Startup_LocalProfile(BindingTable t)
+    {
+        t.Method("PointedAt", [typeof(string), typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LocalProfile.PointedAt(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string?>(s[a + 2]))));
+        t.Method("Use", [typeof(string)], static (self, s, a) => { global::Client.Content.Startup.LocalProfile.Use(SM.Obj<string>(s[a])); return default; });
+    }
+
     private static void Client_Content_Startup_PopupPanel(BindingTable t)
     {
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.PopupPanel()));
@@ -152,6 +180,28 @@ public static partial class GeneratedBindings
         t.Method("get_Visible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.PopupPanel)self!).Visible));
     }
 
+    private static void Client_Content_Startup_ProfileMigration(BindingTable t)
+    {
+        t.Method("Run", [typeof(int)], static (self, s, a) => SM.Bool(global::Client.Content.Startup.ProfileMigration.Run((int)s[a].Bits)));
+        t.Method("StartsLikeBinaryTree", [typeof(string)], static (self, s, a) => SM.Bool(global::Client.Content.Startup.ProfileMigration.StartsLikeBinaryTree(SM.Obj<string>(s[a]))));
+    }
+
+    private static void Client_Content_Startup_RepairOrder(BindingTable t)
+    {
+        t.Method("Apply", [typeof(global::Engine.Storage.Prefs)], static (self, s, a) => { ((global::Client.Content.Startup.RepairOrder)self!).Apply(SM.Obj<global::Engine.Storage.Prefs>(s[a])); return default; });
+        t.Method("From", [typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.RepairOrder.From(SM.Obj<global::Client.Content.Resources.JsonNode?>(s[a]))));
+        t.Method("IsDue", [typeof(int), typeof(global::Engine.Storage.Prefs)], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).IsDue((int)s[a].Bits, SM.Obj<global::Engine.Storage.Prefs>(s[a + 1]))));
+        t.Method("get_All", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).All));
+        t.Method("get_Back", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).Back));
+        t.Method("get_ClearsFiles", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).ClearsFiles));
+        t.Method("get_ClearsMandatoryFiles", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).ClearsMandatoryFiles));
+        t.Method("get_Force", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).Force));
+        t.Method("get_Pref", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).Pref));
+        t.Method("get_ResVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.RepairOrder)self!).ResVersion));
+        t.Method("get_Restart", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).Restart));
+        t.Method("get_Tip", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.RepairOrder)self!).Tip));
+    }
+
     private static void Client_Content_Startup_SpecialMarker(BindingTable t)
     {
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.SpecialMarker()));
@@ -159,6 +209,16 @@ public static partial class GeneratedBindings
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.SpecialMarker.Singleton));
         t.Method("get_auditing", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.SpecialMarker)self!).auditing));
         t.Method("get_ip", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.SpecialMarker)self!).ip));
+    }
+
+    private static void Client_Content_Startup_StartupManager(BindingTable t)
+    {
+        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.StartupManager()));
+        t.Method("Start", [typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.StartupManager)self!).Start(SM.Obj<global::System.Action?>(s[a])); return default; });
+        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupManager.Singleton));
+        t.Method("get_Stage", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.StartupManager)self!).Stage));
+        t.Method("get_flag", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.StartupManager)self!).flag));
+        t.Method("get_flagTotal", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.StartupManager)self!).flagTotal));
     }
 
     private static void Client_Content_Startup_StartupScreen(BindingTable t)
@@ -170,6 +230,7 @@ public static partial class GeneratedBindings
     private static void Client_Content_Startup_StartupScreenAssets(BindingTable t)
     {
         t.Method("FromBuiltInText", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupScreenAssets.FromBuiltInText(SM.Obj<string>(s[a]))));
+        t.Method("UseResourceManager", [], static (self, s, a) => { global::Client.Content.Startup.StartupScreenAssets.UseResourceManager(); return default; });
         t.Method("get_LoadObjSync", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupScreenAssets.LoadObjSync));
         t.Method("get_ReturnObj", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupScreenAssets.ReturnObj));
         t.Method("set_LoadObjSync", [typeof(global::System.Func<string, object>)], static (self, s, a) => { global::Client.Content.Startup.StartupScreenAssets.LoadObjSync = SM.Obj<global::System.Func<string, object?>>(s[a]); return default; });

@@ -22,6 +22,7 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Engine.Render.Mesh), Engine_Render_Mesh);
         t.Type(typeof(global::Engine.Render.MeshVisual), Engine_Render_MeshVisual);
         t.Type(typeof(global::Engine.Render.OwnMaterials), Engine_Render_OwnMaterials);
+        t.Type(typeof(global::Engine.Render.PngTexture), Engine_Render_PngTexture);
         t.Type(typeof(global::Engine.Render.Projections), Engine_Render_Projections);
         t.Type(typeof(global::Engine.Render.RenderDevice), Engine_Render_RenderDevice);
         t.Type(typeof(global::Engine.Render.RenderList), Engine_Render_RenderList);
@@ -184,6 +185,11 @@ public static partial class GeneratedBindings
     private static void Engine_Render_OwnMaterials(BindingTable t)
     {
         t.Method("OwnMaterial", [typeof(global::Engine.Render.Visual)], static (self, s, a) => SM.Ret(global::Engine.Render.OwnMaterials.OwnMaterial(SM.Obj<global::Engine.Render.Visual>(s[a]))));
+    }
+
+    private static void Engine_Render_PngTexture(BindingTable t)
+    {
+        t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a) => { global::Engine.Render.PngTexture.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return default; });
     }
 
     private static void Engine_Render_Projections(BindingTable t)

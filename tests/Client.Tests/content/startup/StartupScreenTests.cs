@@ -18,9 +18,9 @@ public sealed class StartupScreenTests : IDisposable
 
     public StartupScreenTests()
     {
-        string texts = Path.Combine(StartupRig.SampleContent(), "text");
+        string bundles = Path.Combine(StartupRig.SampleContent(), "bundles");
         foreach (var name in new[] { "ui_loading", "ui_common" })
-            rig.WriteBuiltIn(name, File.ReadAllText(Path.Combine(texts, name + ".json")));
+            rig.WriteBuiltIn(name, File.ReadAllText(Path.Combine(bundles, name, name + ".json")));
         StartupScreenAssets.LoadObjSync = name => name == "ui_loadingbg_01" ? background : StartupScreenAssets.FromBuiltInText(name);
         StartupScreenAssets.ReturnObj = returned.Add;
         rig.WriteBuiltIn(LanguageConfig.AssetName, File.ReadAllText(Path.Combine(StartupRig.SampleContent(), "text", "language.json")));
