@@ -56,7 +56,9 @@ public sealed class TvDesktop
             return ChannelManager.ChannelName;
         }
 
-        ChannelManager.ChannelName = option;
+        // The start-up reads the channel asset again; the override keeps the option in force through it.
+        ChannelManager.NameOverride = option;
+        ChannelManager.Init();
         return option;
     }
 

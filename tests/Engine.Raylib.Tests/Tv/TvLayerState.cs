@@ -28,5 +28,6 @@ internal static class TvLayerState
         TvFrameRate.Target = -1;
         ChannelManager.ChannelName = ChannelManager.DefaultChannelName;
         ChannelManager.Channel = ChannelManager.DefaultChannel;
+        ChannelManager.NameOverride = null;
     }
 }

@@ -15,8 +15,13 @@ public static class ChannelManager
 
     public static string Channel { get; set; } = DefaultChannel;
 
+    /// <summary>A channel name that stands in for the asset's "current" one (the desktop's --channel option); kept across every Init.</summary>
+    public static string? NameOverride { get; set; }
+
     public static void Init()
     {
+        if (NameOverride is not null)
+            ChannelName = NameOverride;
         var bytes = BuiltInText.Load("channel");
         if (bytes == null)
         {
@@ -34,10 +39,10 @@ public static class ChannelManager
             EngineLog.Error("Loading Channel configuration failed: " + e.Message);
             return;
         }
-        if (!root.IsObject || !root.HasKey("current"))
+        if (!root.IsObject || (!root.HasKey("current") && NameOverride is null))
             return;
 
-        ChannelName = root["current"].Value;
+        ChannelName = NameOverride ?? root["current"].Value;
         if (root.HasKey(ChannelName))
             Channel = root[ChannelName].Value;
         if (VersionConfig.IsInAuditing)
@@ -49,5 +54,6 @@ public static class ChannelManager
     {
         ChannelName = DefaultChannelName;
         Channel = DefaultChannel;
+        NameOverride = null;
     }
 }

@@ -47,8 +47,10 @@ public static partial class GeneratedBindings
         t.Method("Init", [], static (self, s, a) => { global::Client.Content.Startup.ChannelManager.Init(); return default; });
         t.Method("get_Channel", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.ChannelManager.Channel));
         t.Method("get_ChannelName", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.ChannelManager.ChannelName));
+        t.Method("get_NameOverride", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.ChannelManager.NameOverride));
         t.Method("set_Channel", [typeof(string)], static (self, s, a) => { global::Client.Content.Startup.ChannelManager.Channel = SM.Obj<string>(s[a]); return default; });
         t.Method("set_ChannelName", [typeof(string)], static (self, s, a) => { global::Client.Content.Startup.ChannelManager.ChannelName = SM.Obj<string>(s[a]); return default; });
+        t.Method("set_NameOverride", [typeof(string)], static (self, s, a) => { global::Client.Content.Startup.ChannelManager.NameOverride = SM.Obj<string?>(s[a]); return default; });
     }
 
     private static void Client_Content_Startup_LanguageConfig(BindingTable t)

@@ -157,6 +157,20 @@ public sealed class LocalConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_name_override_survives_every_read_of_the_channel_asset()
+    {
+        rig.WriteBuiltIn("channel", """{"current":"local","local":"c7","drulo_quorv":"q1"}""");
+        ChannelManager.NameOverride = "drulo_quorv";
+        ChannelManager.Init();
+        ChannelManager.Init();
+        Assert.Equal(("drulo_quorv", "q1"), (ChannelManager.ChannelName, ChannelManager.Channel));
+
+        ChannelManager.ResetForTests();
+        ChannelManager.Init();
+        Assert.Equal(("local", "c7"), (ChannelManager.ChannelName, ChannelManager.Channel));
+    }
+
+    [Fact]
     public void The_profile_named_in_the_preferences_is_used_as_a_fake_profile()
     {
         var root = Profile("3", 1, "built");
