@@ -4,7 +4,7 @@ using Engine.Render;
 namespace Engine.UI;
 
 /// <summary>A texture (or part of one) stretched over the element, tinted, optionally filled only in part.</summary>
-public class UIImage : UIElement
+public class UIImage : UIElement, IUIFilledImage
 {
     private float fillAmount = 1;
 
@@ -29,7 +29,7 @@ public class UIImage : UIElement
     public float FillAmount
     {
         get => fillAmount;
-        set => fillAmount = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+        set => fillAmount = UIImageFill.ClampAmount(value);
     }
 
     /// <summary>Sets the texture from a sprite and the size to the sprite's pixels.</summary>
@@ -43,10 +43,7 @@ public class UIImage : UIElement
     protected internal override void SetupBeforeAdd(UIDescription d)
     {
         base.SetupBeforeAdd(d);
-        if (d.Has("color")) Color = d.GetColor("color", Color.White);
-        if (d.Has("fillMethod") && Enum.TryParse<UIFillMethod>(d.GetString("fillMethod"), true, out var m)) FillMethod = m;
-        FillOrigin = d.GetInt("fillOrigin", FillOrigin);
-        FillAmount = d.GetFloat("fillAmount", FillAmount);
+        UIImageFill.ReadSettings(this, d);
         var src = d.GetString("src");
         if (src.Length > 0 && d.Package?.GetResource(src) is { } resource) SetResource(resource, keepSize: d.Has("width"));
     }

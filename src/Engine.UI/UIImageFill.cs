@@ -5,6 +5,18 @@ namespace Engine.UI;
 /// <summary>Cuts the destination and source rectangles of an image down to its fill amount.</summary>
 internal static class UIImageFill
 {
+    /// <summary>The share shown, 0 to 1; NaN shows nothing.</summary>
+    public static float ClampAmount(float value) => Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+
+    /// <summary>Takes the tint and fill settings a description gives, keeping those it leaves out.</summary>
+    public static void ReadSettings(IUIFilledImage image, UIDescription d)
+    {
+        if (d.Has("color")) image.Color = d.GetColor("color", Color.White);
+        if (d.Has("fillMethod") && Enum.TryParse<UIFillMethod>(d.GetString("fillMethod"), true, out var m)) image.FillMethod = m;
+        image.FillOrigin = d.GetInt("fillOrigin", image.FillOrigin);
+        image.FillAmount = d.GetFloat("fillAmount", image.FillAmount);
+    }
+
     public static (Rect Dest, Rect Source) Cut(Rect dest, Rect source, UIFillMethod method, int origin, float amount)
     {
         switch (method)

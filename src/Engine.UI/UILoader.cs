@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// packages; anything else is external, asked of <see cref="LoadExternal"/> (by default the pluggable
 /// <see cref="ExternalLoader"/>) and handed back with <see cref="FreeExternal"/> when replaced.
 /// </summary>
-public class UILoader : UIElement
+public class UILoader : UIElement, IUIFilledImage
 {
     private string? url;
     private bool external;
@@ -56,7 +56,7 @@ public class UILoader : UIElement
     public float FillAmount
     {
         get => fillAmount;
-        set => fillAmount = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+        set => fillAmount = UIImageFill.ClampAmount(value);
     }
 
     /// <summary>Sets a texture directly (no URL).</summary>
@@ -102,10 +102,7 @@ public class UILoader : UIElement
         if (d.Has("align") && Enum.TryParse<UIAlign>(d.GetString("align"), true, out var a)) Align = a;
         if (d.Has("verticalAlign") && Enum.TryParse<UIVerticalAlign>(d.GetString("verticalAlign"), true, out var v)) VerticalAlign = v;
         AutoSize = d.GetBool("autoSize", AutoSize);
-        if (d.Has("color")) Color = d.GetColor("color", Color.White);
-        if (d.Has("fillMethod") && Enum.TryParse<UIFillMethod>(d.GetString("fillMethod"), true, out var m)) FillMethod = m;
-        FillOrigin = d.GetInt("fillOrigin", FillOrigin);
-        FillAmount = d.GetFloat("fillAmount", FillAmount);
+        UIImageFill.ReadSettings(this, d);
         if (d.Has("url")) Url = d.GetString("url");
     }
 

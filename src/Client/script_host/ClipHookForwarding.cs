@@ -31,7 +31,7 @@ internal sealed class ClipHookForwarding
 
     private static void Call(ref ForwardedMethod forwarded, IBaseCallTarget self, ScriptObject? instance, object?[] args, Action own)
     {
-        var m = instance == null || self.InBaseCall || forwarded.Reentered ? null : forwarded.Once(instance);
+        var m = forwarded.Target(instance, self.InBaseCall);
         if (m == null) own();
         else AdaptorCalls.Invoke(ref forwarded, m, instance!, args);
     }

@@ -32,7 +32,7 @@ internal struct ComponentForwarding()
 
     public void Dispose(ScriptObject? instance, bool inBaseCall, Action own)
     {
-        var m = instance == null || inBaseCall || dispose.Reentered ? null : dispose.Once(instance);
+        var m = dispose.Target(instance, inBaseCall);
         if (m == null) own();
         else AdaptorCalls.Invoke(ref dispose, m, instance!, AdaptorCalls.NoArguments);
     }

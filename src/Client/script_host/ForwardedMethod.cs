@@ -27,6 +27,13 @@ internal struct ForwardedMethod(string name, int parameterCount)
         return method;
     }
 
+    /// <summary>
+    /// The script method a native call should run, or null to send it to the native fallback: no script
+    /// object, a script base call under way, or a call nested in this one.
+    /// </summary>
+    public ScriptMethod? Target(ScriptObject? instance, bool inBaseCall = false) =>
+        instance == null || inBaseCall || Reentered ? null : Once(instance);
+
     /// <summary>The script method, looked up again on this call and kept nowhere.</summary>
     public readonly ScriptMethod? EveryCall(ScriptObject instance) => Lookup(instance, name, parameterCount);
 

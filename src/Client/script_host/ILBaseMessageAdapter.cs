@@ -49,37 +49,33 @@ public sealed class ILBaseMessageAdapter : CrossBindingAdaptor
 
         public override int GetMsgId()
         {
-            var m = Target(ref getMsgId);
+            var m = getMsgId.Target(Instance, InBaseCall);
             return m == null ? base.GetMsgId() : (int)AdaptorCalls.Invoke(ref getMsgId, m, Instance!, AdaptorCalls.NoArguments)!;
         }
 
         public override int Read(byte[] bytes, int offset)
         {
-            var m = Target(ref read);
+            var m = read.Target(Instance, InBaseCall);
             return m == null ? base.Read(bytes, offset) : (int)AdaptorCalls.Invoke(ref read, m, Instance!, [bytes, offset])!;
         }
 
         public override void Reset()
         {
-            var m = Target(ref reset);
+            var m = reset.Target(Instance, InBaseCall);
             if (m == null) base.Reset();
             else AdaptorCalls.Invoke(ref reset, m, Instance!, AdaptorCalls.NoArguments);
         }
 
         public override int Write(byte[] bytes, int offset)
         {
-            var m = Target(ref write);
+            var m = write.Target(Instance, InBaseCall);
             return m == null ? base.Write(bytes, offset) : (int)AdaptorCalls.Invoke(ref write, m, Instance!, [bytes, offset])!;
         }
 
         public override int WriteWithType(byte[] bytes, int offset)
         {
-            var m = Target(ref writeWithType);
+            var m = writeWithType.Target(Instance, InBaseCall);
             return m == null ? base.WriteWithType(bytes, offset) : (int)AdaptorCalls.Invoke(ref writeWithType, m, Instance!, [bytes, offset])!;
         }
-
-        // Null sends the call to BaseMessage: no script object, no script method, or a nested call.
-        private ScriptMethod? Target(ref ForwardedMethod forwarded) =>
-            Instance == null || InBaseCall || forwarded.Reentered ? null : forwarded.Once(Instance);
     }
 }

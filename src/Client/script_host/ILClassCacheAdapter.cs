@@ -39,17 +39,14 @@ public sealed class ILClassCacheAdapter : CrossBindingAdaptor
 
         public override void FakeCtr(IParam? param)
         {
-            var m = Target(ref fakeCtr);
+            var m = fakeCtr.Target(Instance, InBaseCall);
             if (m != null) AdaptorCalls.Invoke(ref fakeCtr, m, Instance!, [param]);
         }
 
         public override void FakeDtr()
         {
-            var m = Target(ref fakeDtr);
+            var m = fakeDtr.Target(Instance, InBaseCall);
             if (m != null) AdaptorCalls.Invoke(ref fakeDtr, m, Instance!, AdaptorCalls.NoArguments);
         }
-
-        private ScriptMethod? Target(ref ForwardedMethod forwarded) =>
-            Instance == null || InBaseCall || forwarded.Reentered ? null : forwarded.Once(Instance);
     }
 }

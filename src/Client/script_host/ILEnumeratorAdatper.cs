@@ -40,24 +40,21 @@ public sealed class ILEnumeratorAdatper : CrossBindingAdaptor
         {
             get
             {
-                var m = Target(ref current);
+                var m = current.Target(Instance);
                 return m == null ? null : AdaptorCalls.ToNative(AdaptorCalls.Invoke(ref current, m, Instance!, AdaptorCalls.NoArguments), typeof(object));
             }
         }
 
         public bool MoveNext()
         {
-            var m = Target(ref moveNext);
+            var m = moveNext.Target(Instance);
             return m != null && (bool)AdaptorCalls.Invoke(ref moveNext, m, Instance!, AdaptorCalls.NoArguments)!;
         }
 
         public void Reset()
         {
-            var m = Target(ref reset);
+            var m = reset.Target(Instance);
             if (m != null) AdaptorCalls.Invoke(ref reset, m, Instance!, AdaptorCalls.NoArguments);
         }
-
-        private ScriptMethod? Target(ref ForwardedMethod forwarded) =>
-            Instance == null || forwarded.Reentered ? null : forwarded.Once(Instance);
     }
 }

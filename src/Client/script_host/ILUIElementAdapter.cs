@@ -98,12 +98,9 @@ public sealed class ILUIElementAdapter : CrossBindingAdaptor
 
         public override string ToString() => InBaseCall ? base.ToString() : AdaptorCalls.TextForm(Instance, () => base.ToString());
 
-        private ScriptMethod? Target(ref ForwardedMethod forwarded) =>
-            Instance == null || InBaseCall || forwarded.Reentered ? null : forwarded.Once(Instance);
-
         private T Get<T>(ref ForwardedMethod forwarded, Func<T> own)
         {
-            var m = Target(ref forwarded);
+            var m = forwarded.Target(Instance, InBaseCall);
             return m == null ? own() : AdaptorCalls.Cast<T>(AdaptorCalls.Invoke(ref forwarded, m, Instance!, AdaptorCalls.NoArguments));
         }
 
@@ -111,7 +108,7 @@ public sealed class ILUIElementAdapter : CrossBindingAdaptor
 
         private void Call(ref ForwardedMethod forwarded, object?[] args, Action own)
         {
-            var m = Target(ref forwarded);
+            var m = forwarded.Target(Instance, InBaseCall);
             if (m == null) own();
             else AdaptorCalls.Invoke(ref forwarded, m, Instance!, args);
         }

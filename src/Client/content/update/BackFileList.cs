@@ -164,14 +164,8 @@ public sealed class BackFileList : BaseDownloader
         }
 
         var list = new List<FileEntry>();
-        foreach (var element in fileArr.Children)
+        foreach (var (element, name) in FileEntry.InLanguage(fileArr, language))
         {
-            FileEntry.Split(element["res"].Value, out string? folder, out string name);
-            if (folder == null || folder != language)
-            {
-                continue;
-            }
-
             int ver = element["ver"].AsInt;
             ABManager.Singleton.SetServerVersion(name, language, ver);
             list.Add(new FileEntry(language, name, ver, element["level"].AsInt, element["size"].AsInt, null));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Content.Startup;
 using Client.Core;
 
@@ -93,6 +94,17 @@ public class BaseDownloader
             return;
         urlList.Clear();
         urlList.AddRange(list);
+    }
+
+    /// <summary>Fetches <paramref name="url"/> at this downloader's version; the result comes to <see cref="onLoadCmp"/>.</summary>
+    private protected void DownloadVersioned(string url, bool priority) =>
+        WWWLoader.Singleton.Download(url, onLoadCmp, onLoadUpdate, mVersion.ToString(CultureInfo.InvariantCulture), loadCache, priority);
+
+    /// <summary>Ends a pass: the completion callback first, then <paramref name="loaded"/> for every other listener.</summary>
+    private protected void EndPass(BaseEventID loaded)
+    {
+        invokeCallback();
+        GED.ED.dispatchEvent(loaded, null);
     }
 
     /// <summary>Runs the completion callback, keeping an exception from it out of the caller.</summary>

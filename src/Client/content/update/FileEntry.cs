@@ -1,3 +1,5 @@
+using Client.Content.Resources;
+
 namespace Client.Content.Update;
 
 /// <summary>One file of a mandatory, background or language list.</summary>
@@ -24,5 +26,18 @@ public sealed record FileEntry(string? folder, string resName, int version, int 
 
         folder = null;
         name = res;
+    }
+
+    /// <summary>The listed files in the language folder <paramref name="language"/>, each with its name.</summary>
+    internal static IEnumerable<(JsonNode Element, string Name)> InLanguage(JsonArray files, string language)
+    {
+        foreach (var element in files.Children)
+        {
+            Split(element["res"].Value, out string? folder, out string name);
+            if (folder != null && folder == language)
+            {
+                yield return (element, name);
+            }
+        }
     }
 }

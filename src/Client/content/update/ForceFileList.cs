@@ -187,15 +187,9 @@ public sealed class ForceFileList : BaseDownloader
         }
 
         var list = new List<FileEntry>();
-        foreach (var element in fileArr.Children)
+        foreach (var (element, name) in FileEntry.InLanguage(fileArr, language))
         {
-            FileEntry.Split(element["res"].Value, out string? folder, out string name);
-            if (folder == null || folder != language)
-            {
-                continue;
-            }
-
-            list.Add(new FileEntry(folder, name, element["ver"].AsInt, element["level"].AsInt, element["size"].AsInt, FileDigest.Canonical(element["md5"].Value)));
+            list.Add(new FileEntry(language, name, element["ver"].AsInt, element["level"].AsInt, element["size"].AsInt, FileDigest.Canonical(element["md5"].Value)));
         }
 
         return list;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Client.Content.Resources;
 using Client.Core;
@@ -50,7 +49,7 @@ public sealed class HistoryServer : BaseDownloader
     }
 
     public override void Download() =>
-        WWWLoader.Singleton.Download(downLoadPath, onLoadCmp, onLoadUpdate, mVersion.ToString(CultureInfo.InvariantCulture), loadCache, false);
+        DownloadVersioned(downLoadPath, priority: false);
 
     public override void onLoadCmp(string path, bool success, byte[]? data)
     {
@@ -75,8 +74,7 @@ public sealed class HistoryServer : BaseDownloader
             read(Content);
         }
 
-        invokeCallback();
-        GED.ED.dispatchEvent(BaseEventID.LoginHistory, null);
+        EndPass(BaseEventID.LoginHistory);
     }
 
     public List<ServerHistoryInfo>? GetHistoryServerList()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Client.Core;
 
@@ -18,7 +17,7 @@ public sealed class Notice : BaseDownloader
     {
         string url = getDownloadUrl();
         Debuger.Log("Download Notice: " + url);
-        WWWLoader.Singleton.Download(url, onLoadCmp, onLoadUpdate, mVersion.ToString(CultureInfo.InvariantCulture), loadCache, false);
+        DownloadVersioned(url, priority: false);
     }
 
     public override void onLoadCmp(string path, bool success, byte[]? data)
@@ -38,8 +37,7 @@ public sealed class Notice : BaseDownloader
             Debuger.Err("notice 下载失败");
         }
 
-        invokeCallback();
-        GED.ED.dispatchEvent(BaseEventID.NoticeLoaded, null);
+        EndPass(BaseEventID.NoticeLoaded);
     }
 
     internal static void ResetForTests() => instance = null;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Client.Content.Resources;
 using Client.Core;
@@ -106,7 +105,7 @@ public sealed class ServerList : BaseDownloader
     public override void Download()
     {
         string url = getDownloadUrl();
-        WWWLoader.Singleton.Download(url, onLoadCmp, onLoadUpdate, mVersion.ToString(CultureInfo.InvariantCulture), loadCache, true);
+        DownloadVersioned(url, priority: true);
     }
 
     public override void onLoadCmp(string path, bool success, byte[]? data)
@@ -132,8 +131,7 @@ public sealed class ServerList : BaseDownloader
             read(Content);
         }
 
-        invokeCallback();
-        GED.ED.dispatchEvent(BaseEventID.ServerListLoaded, null);
+        EndPass(BaseEventID.ServerListLoaded);
     }
 
     public Server? GetServer(int serverID) => find(serverID).server;
