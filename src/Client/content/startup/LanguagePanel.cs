@@ -9,15 +9,13 @@ namespace Client.Content.Startup;
 /// The language window: a list of the offered languages, a title and a button that follow the selected
 /// entry, and a choice that hides the window and hands the entry's language on a frame later.
 /// </summary>
-public sealed class LanguagePanel : StartupScreen
+public sealed class LanguagePanel : SingleStartupScreen<LanguagePanel>
 {
     public const string TemplateName = "UpdateUI/LanguagePanel";
     public const string PackageName = "UI_Common";
     public const string ComponentName = "SelectLanguageWindow";
     public const int SortingOrder = 10;
 
-    private static LanguagePanel? instance;
-    private static bool disposed;
     private JsonNode? entries;
     private Action<string>? choice;
     private readonly List<string> items = new();
@@ -25,20 +23,10 @@ public sealed class LanguagePanel : StartupScreen
     private UITextField? txtTitle;
     private UIButton? selectBtn;
 
-    public static LanguagePanel? Singleton
-    {
-        get
-        {
-            if (instance == null && !disposed)
-                new SceneObject(TemplateName).AddComponent<LanguagePanel>();
-            return instance;
-        }
-    }
-
-    public static bool IsDisposed => disposed;
+    public static LanguagePanel? Singleton => GetOrCreate(TemplateName);
 
     /// <summary>The screen exists and is shown; asking does not make it.</summary>
-    internal static bool IsShown => instance is { Visible: true };
+    internal static bool IsShown => Current is { Visible: true };
 
     protected override string UIPackageName => PackageName;
 
@@ -56,13 +44,6 @@ public sealed class LanguagePanel : StartupScreen
     public string Title { get; private set; } = string.Empty;
 
     public string ButtonTitle { get; private set; } = string.Empty;
-
-    public static void Dispose()
-    {
-        disposed = true;
-        if (instance != null)
-            DestroyImmediate(instance.SceneObject);
-    }
 
     public void Show(JsonNode? array, Action<string>? callback, string? defaultLanguage)
     {
@@ -97,17 +78,9 @@ public sealed class LanguagePanel : StartupScreen
     /// <summary>The select button: starts the choice.</summary>
     public void PressSelect() => StartTask(chooseTask());
 
-    internal static void ResetForTests()
-    {
-        if (instance != null)
-            DestroyImmediate(instance.SceneObject);
-        instance = null;
-        disposed = false;
-    }
-
     protected override void OnCreate()
     {
-        instance = this;
+        Claim();
         CreateView();
         list = Child<UIList>("list");
         txtTitle = Child<UITextField>("txtTitle");
@@ -123,8 +96,7 @@ public sealed class LanguagePanel : StartupScreen
 
     protected override void OnDestroyed()
     {
-        if (instance == this)
-            instance = null;
+        Release();
         ReturnLoaded();
     }
 

@@ -10,32 +10,20 @@ namespace Client.Content.Startup;
 /// picture. It holds what the screen shows; the UI layer draws it. Created on first request, disposed
 /// for good at the start-up end.
 /// </summary>
-public sealed class LoadingPanel : StartupScreen
+public sealed class LoadingPanel : SingleStartupScreen<LoadingPanel>
 {
     public const string TemplateName = "UpdateUI/LoadingPanel";
     public const string PackageName = "UI_Loading";
     public const string ComponentName = "LoadingWindow";
     public const int SortingOrder = 1;
 
-    private static LoadingPanel? instance;
-    private static bool disposed;
     private UIImage? bgBar;
     private UIImage? loadingBar;
     private UITextField? tip;
     private UIElement? ani;
 
     /// <summary>The screen, made on first use; none once disposed.</summary>
-    public static LoadingPanel? Singleton
-    {
-        get
-        {
-            if (instance == null && !disposed)
-                new SceneObject(TemplateName).AddComponent<LoadingPanel>();
-            return instance;
-        }
-    }
-
-    public static bool IsDisposed => disposed;
+    public static LoadingPanel? Singleton => GetOrCreate(TemplateName);
 
     /// <summary>The background picture, once the background task placed it.</summary>
     public UIImage? Background { get; private set; }
@@ -69,13 +57,6 @@ public sealed class LoadingPanel : StartupScreen
 
     public float MarkerPivotX { get; set; }
 
-    public static void Dispose()
-    {
-        disposed = true;
-        if (instance != null)
-            DestroyImmediate(instance.SceneObject);
-    }
-
     public void SetProgress(float progress)
     {
         bool visible = progress >= 0;
@@ -103,17 +84,9 @@ public sealed class LoadingPanel : StartupScreen
             tip.Text = Tip;
     }
 
-    internal static void ResetForTests()
-    {
-        if (instance != null)
-            DestroyImmediate(instance.SceneObject);
-        instance = null;
-        disposed = false;
-    }
-
     protected override void OnCreate()
     {
-        instance = this;
+        Claim();
         CreateView();
         bgBar = Child<UIImage>("bgBar");
         loadingBar = Child<UIImage>("loadingBar");
@@ -139,8 +112,7 @@ public sealed class LoadingPanel : StartupScreen
 
     protected override void OnDestroyed()
     {
-        if (instance == this)
-            instance = null;
+        Release();
         ReturnLoaded();
         StartupScreenAssets.ReturnObj(bgUrl);
         if (eftUrl.Length > 0)

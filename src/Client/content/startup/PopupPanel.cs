@@ -7,15 +7,13 @@ namespace Client.Content.Startup;
 /// The confirm dialog: title, text, and either confirm, cancel and close or one centre button. Hidden
 /// until asked; a second request replaces the text and actions of one already shown.
 /// </summary>
-public sealed class PopupPanel : StartupScreen
+public sealed class PopupPanel : SingleStartupScreen<PopupPanel>
 {
     public const string TemplateName = "UpdateUI/PopupPanel";
     public const string PackageName = "UI_Common";
     public const string ComponentName = "AgainConfirmWindow";
     public const int SortingOrder = 10;
 
-    private static PopupPanel? instance;
-    private static bool disposed;
     private Action? yesAction;
     private Action? noAction;
     private UIButton? closeBtn;
@@ -25,20 +23,10 @@ public sealed class PopupPanel : StartupScreen
     private UITextField? tipLabel;
     private UITextField? txtTitle;
 
-    public static PopupPanel? Singleton
-    {
-        get
-        {
-            if (instance == null && !disposed)
-                new SceneObject(TemplateName).AddComponent<PopupPanel>();
-            return instance;
-        }
-    }
-
-    public static bool IsDisposed => disposed;
+    public static PopupPanel? Singleton => GetOrCreate(TemplateName);
 
     /// <summary>The screen exists and is shown; asking does not make it.</summary>
-    internal static bool IsShown => instance is { Visible: true };
+    internal static bool IsShown => Current is { Visible: true };
 
     protected override string UIPackageName => PackageName;
 
@@ -65,13 +53,6 @@ public sealed class PopupPanel : StartupScreen
     public bool ConfirmVisible { get; private set; }
 
     public bool CenterVisible { get; private set; }
-
-    public static void Dispose()
-    {
-        disposed = true;
-        if (instance != null)
-            DestroyImmediate(instance.SceneObject);
-    }
 
     public void ShowTip(string? tip, Action? yesCb, Action? noCb)
     {
@@ -115,17 +96,9 @@ public sealed class PopupPanel : StartupScreen
 
     public void PressClose() => onNo();
 
-    internal static void ResetForTests()
-    {
-        if (instance != null)
-            DestroyImmediate(instance.SceneObject);
-        instance = null;
-        disposed = false;
-    }
-
     protected override void OnCreate()
     {
-        instance = this;
+        Claim();
         CreateView();
         closeBtn = Child<UIButton>("close");
         cancelBtn = Child<UIButton>("cancelBtn");
@@ -143,8 +116,7 @@ public sealed class PopupPanel : StartupScreen
 
     protected override void OnDestroyed()
     {
-        if (instance == this)
-            instance = null;
+        Release();
         ReturnLoaded();
     }
 

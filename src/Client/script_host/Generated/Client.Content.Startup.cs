@@ -83,11 +83,9 @@ public static partial class GeneratedBindings
     {
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.LanguagePanel()));
         t.Method("ClickItem", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).ClickItem((int)s[a].Bits); return default; });
-        t.Method("Dispose", [], static (self, s, a) => { global::Client.Content.Startup.LanguagePanel.Dispose(); return default; });
         t.Method("PressSelect", [], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).PressSelect(); return default; });
         t.Method("Show", [typeof(global::Client.Content.Resources.JsonNode), typeof(global::System.Action<string>), typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).Show(SM.Obj<global::Client.Content.Resources.JsonNode?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1]), SM.Obj<string?>(s[a + 2])); return default; });
         t.Method("get_ButtonTitle", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LanguagePanel)self!).ButtonTitle));
-        t.Method("get_IsDisposed", [], static (self, s, a) => SM.Bool(global::Client.Content.Startup.LanguagePanel.IsDisposed));
         t.Method("get_Items", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LanguagePanel)self!).Items));
         t.Method("get_SelectedIndex", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.LanguagePanel)self!).SelectedIndex));
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguagePanel.Singleton));
@@ -104,13 +102,11 @@ public static partial class GeneratedBindings
     private static void Client_Content_Startup_LoadingPanel(BindingTable t)
     {
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.LoadingPanel()));
-        t.Method("Dispose", [], static (self, s, a) => { global::Client.Content.Startup.LoadingPanel.Dispose(); return default; });
         t.Method("SetProgress", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).SetProgress((float)s[a].R8); return default; });
         t.Method("ShowTip", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).ShowTip(SM.Obj<string?>(s[a])); return default; });
         t.Method("get_Background", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LoadingPanel)self!).Background));
         t.Method("get_BarWidth", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).BarWidth));
         t.Method("get_FillAmount", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).FillAmount));
-        t.Method("get_IsDisposed", [], static (self, s, a) => SM.Bool(global::Client.Content.Startup.LoadingPanel.IsDisposed));
         t.Method("get_MarkerPivotX", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).MarkerPivotX));
         t.Method("get_MarkerStartX", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).MarkerStartX));
         t.Method("get_MarkerWidth", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).MarkerWidth));
@@ -161,7 +157,6 @@ public static partial class GeneratedBindings
     private static void Client_Content_Startup_PopupPanel(BindingTable t)
     {
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.PopupPanel()));
-        t.Method("Dispose", [], static (self, s, a) => { global::Client.Content.Startup.PopupPanel.Dispose(); return default; });
         t.Method("PressCancel", [], static (self, s, a) => { ((global::Client.Content.Startup.PopupPanel)self!).PressCancel(); return default; });
         t.Method("PressCenter", [], static (self, s, a) => { ((global::Client.Content.Startup.PopupPanel)self!).PressCenter(); return default; });
         t.Method("PressClose", [], static (self, s, a) => { ((global::Client.Content.Startup.PopupPanel)self!).PressClose(); return default; });
@@ -175,7 +170,6 @@ public static partial class GeneratedBindings
         t.Method("get_CloseVisible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.PopupPanel)self!).CloseVisible));
         t.Method("get_ConfirmText", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.PopupPanel)self!).ConfirmText));
         t.Method("get_ConfirmVisible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.PopupPanel)self!).ConfirmVisible));
-        t.Method("get_IsDisposed", [], static (self, s, a) => SM.Bool(global::Client.Content.Startup.PopupPanel.IsDisposed));
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.PopupPanel.Singleton));
         t.Method("get_Tip", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.PopupPanel)self!).Tip));
         t.Method("get_Title", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.PopupPanel)self!).Title));
