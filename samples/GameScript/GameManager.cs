@@ -11,6 +11,7 @@ public static class GameManager
     public static void Initialize(SceneObject sceneObject, bool debugMode)
     {
         Debuger.Log("GameManager.Initialize", debugMode ? "debug mode" : "normal mode");
+        TvLayer.StartInTvChannel();
         FirstScreen.Show(sceneObject);
     }
 }

@@ -25,4 +25,7 @@ public sealed record GameOptions
 
     /// <summary>The build's channel in place of the one in the built-in "channel" asset.</summary>
     public string? Channel { get; init; }
+
+    /// <summary>The expansion file the simulated device holds for the package; none when null.</summary>
+    public string? ExpansionFile { get; init; }
 }

@@ -14,6 +14,7 @@ public static class GameOptionsParser
           --debug-mode        skip the start-up sequence and launch the script at once
           --auditing          the local servers put the client in auditing mode
           --channel NAME      run as channel NAME ("drulo_quorv": the TV remote build)
+          --expansion-file PATH  the device holds PATH as the package's expansion file
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -32,6 +33,7 @@ public static class GameOptionsParser
                 "--debug-mode" => options with { DebugMode = true },
                 "--auditing" => options with { Auditing = true },
                 "--channel" => options with { Channel = Value(args, ref i) },
+                "--expansion-file" => options with { ExpansionFile = Value(args, ref i) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }

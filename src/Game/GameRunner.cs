@@ -22,13 +22,12 @@ public static class GameRunner
     public static int Run(GameOptions options)
     {
         using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing);
-        GameLauncher.LocalServers = servers?.Addresses;
         if (servers is not null)
             Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
         var player = CreatePlayer(options);
         try
         {
-            var tv = Boot(player, options);
+            var tv = Boot(player, options, servers?.Addresses);
             if (options.Headless) RunHeadless(player, options);
             else RunWindow(player, options, tv);
             return player.App.QuitRequested ? player.App.ExitCode : 0;
@@ -48,16 +47,9 @@ public static class GameRunner
         ScreenHeight = WindowHeight,
     });
 
-    /// <summary>Loads the boot scene; in the TV channel the remote's wiring goes in before it and starts after it.</summary>
-    public static TvDesktop? Boot(Player player, GameOptions options)
-    {
-        // The channel is read from the package before the launcher exists, so the package must be known by then.
-        PathUtil.Configure(player.App.PackageFolder, player.App.DataFolder);
-        var tv = TvDesktop.Install(player, options.Channel, TargetFrameRate);
-        BootScene.Load(player, options.DebugMode);
-        tv?.Start();
-        return tv;
-    }
+    /// <summary>Composes the client's services and loads the boot scene (<see cref="ClientComposition.Boot"/>).</summary>
+    public static TvDesktop? Boot(Player player, GameOptions options, LocalServerAddresses? servers = null) =>
+        ClientComposition.Boot(player, options, servers);
 
     private static void RunHeadless(Player player, GameOptions options) =>
         new HeadlessFrameLoop().Run(new GameFrames(player, options.Frames).Run);

@@ -11,7 +11,7 @@ namespace Game;
 
 /// <summary>
 /// The TV-channel build on the desktop: the element hooks go in before any UI is made, the cursor's UI package
-/// comes from the remote samples beside the executable, the remote handler starts, the keyboard plays the
+/// comes from the remote samples beside the executable (the script starts the remote handler), the keyboard plays the
 /// remote, two keys push what the TV platform would (the back key, the sample rule files), and a small overlay
 /// lists the game's last messages to the platform. Outside the TV channel none of it exists.
 /// </summary>
@@ -86,10 +86,9 @@ public sealed class TvDesktop
         return tv;
     }
 
-    /// <summary>Call once the first scene is loaded: starts the remote handler and shows the message overlay.</summary>
+    /// <summary>Call once the first scene is loaded: shows the message overlay. The game's script starts the remote handler.</summary>
     public void Start()
     {
-        QuorvInterface.Instance.OnStart();
         if (overlay is { IsDestroyed: false }) return;
         var holder = new SceneObject(OverlayObjectName);
         holder.KeepAcrossSceneLoads();

@@ -13,12 +13,14 @@ public sealed class DebugModeBootTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("e2e-boot-").FullName;
     private readonly List<string> errors = [];
     private readonly List<string> lines = [];
+    private readonly GameOptions options;
     private readonly Player player;
 
     public DebugModeBootTests()
     {
         Log.MessageLogged += CollectErrors;
-        player = GameRunner.CreatePlayer(new GameOptions { DataDir = Path.Combine(folder, "data"), Headless = true, DebugMode = true }, new ManualClock());
+        options = new GameOptions { DataDir = Path.Combine(folder, "data"), Headless = true, DebugMode = true };
+        player = GameRunner.CreatePlayer(options, new ManualClock());
     }
 
     public void Dispose()
@@ -32,7 +34,8 @@ public sealed class DebugModeBootTests : IDisposable
     [Fact]
     public void The_script_enters_at_once_shows_its_first_screen_and_its_behaviour_runs_every_frame()
     {
-        var boot = BootScene.Load(player, debugMode: true);
+        GameRunner.Boot(player, options);
+        var boot = player.Scenes.Find(BootScene.BootObjectName)!;
         player.Step(1 / 60.0);
 
         var launcher = boot.GetComponent<GameLauncher>()!;
@@ -73,7 +76,7 @@ public sealed class DebugModeBootTests : IDisposable
     [Fact]
     public void The_script_assembly_never_runs_as_native_code()
     {
-        BootScene.Load(player, debugMode: true);
+        GameRunner.Boot(player, options);
         player.Step(1 / 60.0);
 
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "GameScript");

@@ -18,12 +18,14 @@ public sealed class DemoSceneTests : IDisposable
     private const double Frame = 1 / 60.0;
     private readonly string folder = Directory.CreateTempSubdirectory("e2e-demo-").FullName;
     private readonly List<string> errors = [];
+    private readonly GameOptions options;
     private readonly Player player;
 
     public DemoSceneTests()
     {
         Log.MessageLogged += CollectErrors;
-        player = GameRunner.CreatePlayer(new GameOptions { DataDir = Path.Combine(folder, "data"), Headless = true, DebugMode = true }, new ManualClock());
+        options = new GameOptions { DataDir = Path.Combine(folder, "data"), Headless = true, DebugMode = true };
+        player = GameRunner.CreatePlayer(options, new ManualClock());
     }
 
     public void Dispose()
@@ -37,7 +39,7 @@ public sealed class DemoSceneTests : IDisposable
     [Fact]
     public void The_start_button_opens_the_demo_scene_whose_components_change_their_materials_over_time()
     {
-        BootScene.Load(player, debugMode: true);
+        GameRunner.Boot(player, options);
         player.Step(Frame);
         var screen = ScriptFirstScreen.Find(UIStage.For(player))!;
         Assert.NotNull(screen);

@@ -23,10 +23,11 @@ public sealed class DemoSceneWindowTests(TestDisplay display) : IDisposable
     [Fact]
     public void The_demo_scene_opens_through_its_wipe_onto_a_fogged_stage()
     {
-        var player = GameRunner.CreatePlayer(new GameOptions { DataDir = Path.Combine(folder, "data"), DebugMode = true }, new ManualClock());
+        var options = new GameOptions { DataDir = Path.Combine(folder, "data"), DebugMode = true };
+        var player = GameRunner.CreatePlayer(options, new ManualClock());
         try
         {
-            BootScene.Load(player, debugMode: true);
+            GameRunner.Boot(player, options);
             player.Step(Frame);
             var start = ScriptFirstScreen.Find(UIStage.For(player))!.GetChild<UIButton>("startBtn")!;
             var centre = start.LocalToGlobal(new Vector2(start.Width / 2, start.Height / 2));

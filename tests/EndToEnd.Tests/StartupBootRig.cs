@@ -65,12 +65,16 @@ internal sealed class StartupBootRig : IDisposable
         Player.Prefs.Save();
     }
 
-    /// <summary>Loads the boot scene without debug mode: the launcher starts the start-up sequence against <see cref="Server"/> or the given servers.</summary>
-    public void Boot(LocalServerAddresses? servers = null)
+    /// <summary>
+    /// Boots the client as the game does, without debug mode: the launcher starts the start-up sequence against
+    /// <see cref="Server"/> or the given servers.
+    /// </summary>
+    /// <param name="options">Options of the run beyond the rig's data folder (channel, expansion file).</param>
+    public void Boot(LocalServerAddresses? servers = null, GameOptions? options = null)
     {
-        GameLauncher.LocalServers = servers ?? new LocalServerAddresses(Server.BaseUrl, ContentServer.Host, 0);
-        var boot = BootScene.Load(Player, debugMode: false);
-        Launcher = boot.GetComponent<GameLauncher>();
+        GameRunner.Boot(Player, (options ?? new GameOptions()) with { DataDir = Data, Headless = true, DebugMode = false },
+            servers ?? new LocalServerAddresses(Server.BaseUrl, ContentServer.Host, 0));
+        Launcher = Player.Scenes.Find(BootScene.BootObjectName)!.GetComponent<GameLauncher>();
     }
 
     public bool Entered => Launcher?.ScriptEntered == true;

@@ -13,6 +13,7 @@ public sealed class GameOptionsParserTests
         { ["--debug-mode", "--remote", "--headless"], new GameOptions { DebugMode = true, Remote = true, Headless = true } },
         { ["--channel", "drulo_quorv", "--headless"], new GameOptions { Channel = "drulo_quorv", Headless = true } },
         { ["--auditing"], new GameOptions { Auditing = true } },
+        { ["--expansion-file", "obb/main.1.obb"], new GameOptions { ExpansionFile = "obb/main.1.obb" } },
     };
 
     [Theory]
@@ -35,6 +36,7 @@ public sealed class GameOptionsParserTests
     [InlineData(new[] { "--channel" }, "--channel needs a value")]
     [InlineData(new[] { "--channel", "--headless" }, "--channel needs a value")]
     [InlineData(new[] { "--channel", "" }, "--channel needs a value")]
+    [InlineData(new[] { "--expansion-file" }, "--expansion-file needs a value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
     [InlineData(new[] { "--auditing", "--remote" }, "cannot be used with --remote")]
     public void Rejects_bad_command_lines_with_a_reason(string[] args, string reason)

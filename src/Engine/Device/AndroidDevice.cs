@@ -29,6 +29,7 @@ public class AndroidDevice
     private readonly HashSet<string> classes = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Class, string Method, int Count, JavaMethodKind Kind), JavaMethodBody> methods = new();
     private readonly Dictionary<(string Class, string Field), object?> staticFields = new();
+    private readonly Dictionary<(long Handle, string Field), object?> objectFields = new();
     private readonly List<JavaCall> calls = [];
     private readonly List<string> openedUrls = [];
     private long nextHandle;
@@ -151,6 +152,26 @@ public class AndroidDevice
         }
 
         throw new JavaCallException($"java.lang.NoSuchFieldError: no static field '{field}' in class '{className}'");
+    }
+
+    /// <summary>Sets a field of one object, for method bodies that hand back objects the caller reads fields of.</summary>
+    public void SetField(JavaObject target, string field, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentException.ThrowIfNullOrEmpty(field);
+        lock (gate) objectFields[(target.Handle, field)] = value;
+    }
+
+    public object? GetField(JavaObject target, string field)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.Device != this) throw new JavaCallException($"{target} belongs to another device.");
+        lock (gate)
+        {
+            if (objectFields.TryGetValue((target.Handle, field), out var value)) return value;
+        }
+
+        throw new JavaCallException($"java.lang.NoSuchFieldError: no field '{field}' in class '{target.ClassName}'");
     }
 
     /// <summary>A new object of a known class, for method bodies that hand objects back.</summary>

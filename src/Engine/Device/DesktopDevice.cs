@@ -5,7 +5,8 @@ namespace Engine.Device;
 
 /// <summary>
 /// The device a desktop run talks to: the activity with the TV platform's methods, and the game SDK's
-/// classes (downloader, global and notify) working against this machine: HTTP, the data folder, memory.
+/// classes (downloader, global and notify) working against this machine: HTTP, the data folder, memory;
+/// the external storage with the package's expansion file, when one is given.
 /// </summary>
 public sealed class DesktopDevice : AndroidDevice
 {
@@ -27,6 +28,7 @@ public sealed class DesktopDevice : AndroidDevice
         Global = new GameSdkGlobal(this, Settings);
         Notify = new GameSdkNotify(this);
         Tv = new TvPlatform(this);
+        Storage = new ExternalStorage(this, DataFolder);
         Network = NetworkInterface.GetIsNetworkAvailable() ? NetworkKind.LocalArea : NetworkKind.None;
         BatteryLevel = BatteryProbe.Level();
     }
@@ -42,4 +44,7 @@ public sealed class DesktopDevice : AndroidDevice
     public GameSdkNotify Notify { get; }
 
     public TvPlatform Tv { get; }
+
+    /// <summary>External storage and package information; where the expansion file is kept.</summary>
+    public ExternalStorage Storage { get; }
 }

@@ -21,6 +21,9 @@ public sealed class JavaObject
 
     public T? Call<T>(string method, params object?[]? arguments) => JavaValues.Convert<T>(Call(method, arguments), ClassName, method);
 
+    /// <summary>Reads a field of the object.</summary>
+    public T? Get<T>(string field) => JavaValues.Convert<T>(Device.GetField(this, field), ClassName, field);
+
     /// <summary>Calls a static method of the object's class.</summary>
     public object? CallStatic(string method, params object?[]? arguments) => Device.CallStatic(ClassName, method, arguments);
 

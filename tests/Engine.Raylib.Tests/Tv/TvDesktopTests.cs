@@ -10,7 +10,7 @@ using QuorvSDK;
 
 namespace Engine.Raylib.Tests.Tv;
 
-/// <summary>The game booted headless in the TV channel (and outside it): hooks, handler, the keyboard as the remote, pushes and the message overlay.</summary>
+/// <summary>The game booted headless in the TV channel (and outside it): hooks, the handler once started, the keyboard as the remote, pushes and the message overlay.</summary>
 public sealed class TvDesktopTests : IDisposable
 {
     private readonly TempPlayer temp;
@@ -33,6 +33,8 @@ public sealed class TvDesktopTests : IDisposable
     public void Tv_boot_hooks_the_ui_first_and_starts_one_handler_with_its_cursor()
     {
         var tv = Assert.IsType<TvDesktop>(GameRunner.Boot(Player, new GameOptions { Channel = TvChannel.Name }));
+        Assert.Null(Player.Scenes.Find(QuorvInterface.QuorvSingletionName, includeInactive: true));
+        StartLayerAsTheScriptDoes();
         tv.Start();
         var button = new UIButton { Name = "startBtn" };
         UIStage.Instance.Root.AddChild(button);
@@ -144,9 +146,13 @@ public sealed class TvDesktopTests : IDisposable
     private TvDesktop BootTv()
     {
         var tv = GameRunner.Boot(Player, new GameOptions { Channel = TvChannel.Name })!;
+        StartLayerAsTheScriptDoes();
         Step();
         return tv;
     }
+
+    // The game's script starts the remote handler; no script runs here.
+    private static void StartLayerAsTheScriptDoes() => QuorvInterface.Instance.OnStart();
 
     private void Hold(Key key) => Player.Input.SetKeyDown(key, true);
 

@@ -30,6 +30,7 @@ public sealed class TvDesktopWindowTests(TestDisplay display) : IDisposable
         try
         {
             var tv = GameRunner.Boot(player, new GameOptions { Channel = TvChannel.Name })!;
+            QuorvInterface.Instance.OnStart(); // as the game's script does
             var button = new UIButton { Name = "startBtn", BackgroundColor = new Engine.Maths.Color(0x2F / 255f, 0x6F / 255f, 0xD0 / 255f) };
             button.SetSize(200, 80);
             button.SetPosition(200, 150);

@@ -2,6 +2,7 @@ using System.Collections;
 using Client.Content.Resources;
 using Client.Core;
 using Engine.Assets;
+using Engine.Device;
 
 namespace Client.Content.Update;
 
@@ -19,13 +20,21 @@ public sealed class ExpansionFile : IExpansionFile
     private readonly Dictionary<string, ResPriority> loadingPriMap = new(StringComparer.Ordinal);
     private readonly Queue<string> toLoadList = new();
     private Dictionary<string, ExpansionIndex.Entry> obbMap = new(StringComparer.Ordinal);
+    private readonly Func<string?> locate;
     private int nowCoroutineNum;
     private bool inited;
 
     /// <param name="obbFilePath">The file; null or "none" when the device has none (external storage not mounted, another platform).</param>
-    public ExpansionFile(string? obbFilePath) => this.obbFilePath = obbFilePath ?? "none";
+    public ExpansionFile(string? obbFilePath)
+        : this(() => obbFilePath)
+    {
+    }
 
-    public string obbFilePath { get; }
+    /// <param name="locate">Finds the file when the index is first read; null or "none" when the device has none.</param>
+    public ExpansionFile(Func<string?> locate) => this.locate = locate;
+
+    /// <summary>The file, once located; "none" before that and when the device has none.</summary>
+    public string obbFilePath { get; private set; } = ExpansionFileLocation.None;
 
     /// <summary>Entries of the index (reading it first).</summary>
     public int Count
@@ -105,15 +114,16 @@ public sealed class ExpansionFile : IExpansionFile
         }
 
         inited = true;
-        Debuger.Wrn("obbFilePath:" + obbFilePath);
-        if (!File.Exists(obbFilePath))
-        {
-            Debuger.Err("obb file not exist");
-            return;
-        }
-
         try
         {
+            obbFilePath = locate() ?? ExpansionFileLocation.None;
+            Debuger.Wrn("obbFilePath:" + obbFilePath);
+            if (!File.Exists(obbFilePath))
+            {
+                Debuger.Err("obb file not exist");
+                return;
+            }
+
             using var stream = File.OpenRead(obbFilePath);
             if (stream.Length < 4)
             {
@@ -136,7 +146,7 @@ public sealed class ExpansionFile : IExpansionFile
             stream.ReadExactly(header);
             obbMap = ExpansionIndex.Read(header, stream.Length);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JavaCallException)
         {
             Debuger.Err(e.Message, e.StackTrace);
             obbMap = new Dictionary<string, ExpansionIndex.Entry>(StringComparer.Ordinal);

@@ -1,0 +1,50 @@
+using Client.Content;
+using Client.Content.Resources;
+using Client.Content.Startup;
+using Client.Content.Update;
+using Engine.Device;
+using Engine.Runtime;
+
+namespace Game;
+
+/// <summary>
+/// The one place the shipped client is put together. The game boots through it and so do the end-to-end
+/// tests, so no test runs a client wired otherwise. Every seam the client's code leaves open for its unit
+/// tests (hooks of the resource code, static settings, installers) gets the running client's service here.
+/// </summary>
+public static class ClientComposition
+{
+    /// <summary>Composes the client, then loads the boot scene; in the TV channel the remote's wiring goes in before it.</summary>
+    /// <param name="servers">The local servers to point the profile at; null keeps the configured ones.</param>
+    public static TvDesktop? Boot(Player player, GameOptions options, LocalServerAddresses? servers)
+    {
+        Compose(player, options, servers);
+        var tv = TvDesktop.Install(player, options.Channel, GameRunner.TargetFrameRate);
+        BootScene.Load(player, options.DebugMode);
+        tv?.Start();
+        return tv;
+    }
+
+    /// <summary>Fills every seam; call after the player is made and before the boot scene loads.</summary>
+    public static void Compose(Player player, GameOptions options, LocalServerAddresses? servers)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(options);
+
+        // The channel is read from the package before the launcher exists, so the package must be known by then.
+        PathUtil.Configure(player.App.PackageFolder, player.App.DataFolder);
+        GameLauncher.LocalServers = servers;
+
+        // The language table and the resource folders use the canonical id ("chinese"); the asset may spell it otherwise.
+        ResDepManager.DefaultLanguage = LanguageConfig.CanonicalDefault;
+        ResourceHooks.FullPackage = () => LocalConfig.Singleton.FullPackage;
+        ResourceHooks.TipWriteFileError = (className, yes, no) => StartupTip.Singleton.TipWriteFileError(className, yes, no);
+
+        Device().Storage.UseExpansionFile(options.ExpansionFile);
+        ObbManager.Singleton = new ExpansionFile(ExpansionFileLocation.Find);
+    }
+
+    private static DesktopDevice Device() =>
+        AndroidDevice.Current as DesktopDevice
+        ?? throw new InvalidOperationException("the desktop client needs the desktop device to stand in for the Android side");
+}
