@@ -16,6 +16,7 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Client.Content.Update.BackFileList), Client_Content_Update_BackFileList);
         t.Type(typeof(global::Client.Content.Update.BaseDownloader), Client_Content_Update_BaseDownloader);
         t.Type(typeof(global::Client.Content.Update.ExpansionFile), Client_Content_Update_ExpansionFile);
+        t.Type(typeof(global::Client.Content.Update.ExpansionFileLocation), Client_Content_Update_ExpansionFileLocation);
         t.Type(typeof(global::Client.Content.Update.ExpansionIndex), Client_Content_Update_ExpansionIndex);
         t.Type(typeof(global::Client.Content.Update.ExpansionIndex.Entry), Client_Content_Update_ExpansionIndex_Entry);
         t.Type(typeof(global::Client.Content.Update.FileDigest), Client_Content_Update_FileDigest);
@@ -93,6 +94,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ExpansionFile(BindingTable t)
     {
+        t.Ctor([typeof(global::System.Func<string>)], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ExpansionFile(SM.Obj<global::System.Func<string?>>(s[a]))));
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ExpansionFile(SM.Obj<string?>(s[a]))));
         t.Method("GetVersion", [typeof(string)], static (self, s, a) => SM.Int(((global::Client.Content.Update.ExpansionFile)self!).GetVersion(SM.Obj<string>(s[a]))));
         t.Method("Install", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionFile.Install(SM.Obj<string?>(s[a]))));
@@ -101,6 +103,11 @@ public static partial class GeneratedBindings
         t.Method("LoadAssetBundleAsync", [typeof(string), typeof(int), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Update.ExpansionFile)self!).LoadAssetBundleAsync(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 2]), (global::Client.Content.Resources.ResPriority)s[a + 3].Bits); return default; });
         t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ExpansionFile)self!).Count));
         t.Method("get_obbFilePath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ExpansionFile)self!).obbFilePath));
+    }
+
+    private static void Client_Content_Update_ExpansionFileLocation(BindingTable t)
+    {
+        t.Method("Find", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionFileLocation.Find()));
     }
 
     private static void Client_Content_Update_ExpansionIndex(BindingTable t)

@@ -16,6 +16,7 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Engine.Device.DataFolderPath), Engine_Device_DataFolderPath);
         t.Type(typeof(global::Engine.Device.DesktopDevice), Engine_Device_DesktopDevice);
         t.Type(typeof(global::Engine.Device.DeviceSettings), Engine_Device_DeviceSettings);
+        t.Type(typeof(global::Engine.Device.ExternalStorage), Engine_Device_ExternalStorage);
         t.Type(typeof(global::Engine.Device.FreeMemory), Engine_Device_FreeMemory);
         t.Type(typeof(global::Engine.Device.GameSdkDownloader), Engine_Device_GameSdkDownloader);
         t.Type(typeof(global::Engine.Device.GameSdkGlobal), Engine_Device_GameSdkGlobal);
@@ -35,12 +36,14 @@ public static partial class GeneratedBindings
         t.Method("ClearCalls", [], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).ClearCalls(); return default; });
         t.Method("Define", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(global::Engine.Device.JavaMethodBody)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).Define(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<global::Engine.Device.JavaMethodBody>(s[a + 4])); return default; });
         t.Method("DefineClass", [typeof(string)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).DefineClass(SM.Obj<string>(s[a])); return default; });
+        t.Method("GetField", [typeof(global::Engine.Device.JavaObject), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).GetField(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]))));
         t.Method("GetStaticField", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).GetStaticField(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
         t.Method("HasClass", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Device.AndroidDevice)self!).HasClass(SM.Obj<string>(s[a]))));
         t.Method("HasMethod", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind)], static (self, s, a) => SM.Bool(((global::Engine.Device.AndroidDevice)self!).HasMethod(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits)));
         t.Method("NewObject", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).NewObject(SM.Obj<string>(s[a]))));
         t.Method("OpenUrl", [typeof(string)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).OpenUrl(SM.Obj<string>(s[a])); return default; });
         t.Method("SetFailure", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(string)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).SetFailure(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<string>(s[a + 4])); return default; });
+        t.Method("SetField", [typeof(global::Engine.Device.JavaObject), typeof(string), typeof(object)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).SetField(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?>(s[a + 2])); return default; });
         t.Method("SetResult", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(object)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).SetResult(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<object?>(s[a + 4])); return default; });
         t.Method("SetStaticField", [typeof(string), typeof(string), typeof(object)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).SetStaticField(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?>(s[a + 2])); return default; });
         t.Method("Use", [typeof(global::Engine.Device.AndroidDevice)], static (self, s, a) => SM.Ret(global::Engine.Device.AndroidDevice.Use(SM.Obj<global::Engine.Device.AndroidDevice>(s[a]))));
@@ -75,6 +78,7 @@ public static partial class GeneratedBindings
         t.Method("get_Global", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Global));
         t.Method("get_Notify", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Notify));
         t.Method("get_Settings", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Settings));
+        t.Method("get_Storage", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Storage));
         t.Method("get_Tv", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Tv));
     }
 
@@ -83,6 +87,15 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Device.DeviceSettings(SM.Obj<string>(s[a]))));
         t.Method("Get", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Device.DeviceSettings)self!).Get(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
         t.Method("get_FilePath", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DeviceSettings)self!).FilePath));
+    }
+
+    private static void Engine_Device_ExternalStorage(BindingTable t)
+    {
+        t.Method("UseExpansionFile", [typeof(string)], static (self, s, a) => { ((global::Engine.Device.ExternalStorage)self!).UseExpansionFile(SM.Obj<string?>(s[a])); return default; });
+        t.Method("get_ExpansionFilePath", [], static (self, s, a) => SM.Ret(((global::Engine.Device.ExternalStorage)self!).ExpansionFilePath));
+        t.Method("get_Root", [], static (self, s, a) => SM.Ret(((global::Engine.Device.ExternalStorage)self!).Root));
+        t.Method("get_State", [], static (self, s, a) => SM.Ret(((global::Engine.Device.ExternalStorage)self!).State));
+        t.Method("set_State", [typeof(string)], static (self, s, a) => { ((global::Engine.Device.ExternalStorage)self!).State = SM.Obj<string>(s[a]); return default; });
     }
 
     private static void Engine_Device_FreeMemory(BindingTable t)
