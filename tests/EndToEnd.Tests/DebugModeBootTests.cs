@@ -1,9 +1,12 @@
 using Client.Content;
+using Client.Content.Startup;
 using Client.Core;
 using Client.ScriptHost;
+using Client.Tv;
 using Engine.Runtime;
 using Engine.UI;
 using Game;
+using QuorvSDK;
 
 namespace EndToEnd.Tests;
 
@@ -82,6 +85,37 @@ public sealed class DebugModeBootTests : IDisposable
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "GameScript");
         Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, "GameScript.dll")));
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "package", "buildin_res.bib")));
+    }
+
+    [Theory]
+    [InlineData("drulo_quorv", true)]
+    [InlineData("editor", false)]
+    public void The_script_starts_the_tv_layer_in_the_tv_channel_build_only(string channel, bool started)
+    {
+        try
+        {
+            // In debug mode the script is entered while the boot scene loads.
+            var tv = GameRunner.Boot(player, options with { Channel = channel });
+            player.Step(1 / 60.0);
+
+            Assert.True(player.Scenes.Find(BootScene.BootObjectName)!.GetComponent<GameLauncher>()!.ScriptEntered, string.Join("\n", errors));
+            Assert.Equal(started, tv != null);
+            var root = player.Scenes.Find(QuorvInterface.QuorvSingletionName, includeInactive: true);
+            Assert.Equal(started, root != null);
+            if (started) Assert.Single(root!.GetComponents<TVHandler>());
+        }
+        finally
+        {
+            UIElementHooks.Uninstall();
+            UIPackage.RemoveAllPackages();
+            QuorvInterface.QuorvSingletionRoot = null;
+            QuorvInterface.instance = null;
+            TVHandler.instance = null;
+            TvFrameRate.Target = -1;
+            ChannelManager.ChannelName = ChannelManager.DefaultChannelName;
+            ChannelManager.Channel = ChannelManager.DefaultChannel;
+            ChannelManager.NameOverride = null;
+        }
     }
 
     private void CollectErrors(string message, string stackTrace, LogKind kind)
