@@ -2,12 +2,14 @@ using Client.Content;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;
+using Client.Tv;
 using Engine.Assets;
 using Engine.Device;
 using Engine.Runtime;
 using Game;
 using LocalServers.Content;
 using Pack;
+using QuorvSDK;
 
 namespace EndToEnd.Tests;
 
@@ -132,6 +134,31 @@ public sealed class ShippedWiringTests : IDisposable
         Assert.Equal(-1, ObbManager.Singleton.GetVersion(Extra));
         Assert.Contains(rig.Errors, e => e == "obb file not exist");
         Assert.True(File.Exists(obb));
+    }
+
+    [Fact]
+    public void In_the_tv_channel_build_the_script_starts_the_tv_layer_once_the_start_up_is_through()
+    {
+        rig.ChooseLanguage("chinese");
+        try
+        {
+            rig.Boot(options: new GameOptions { Channel = TvChannel.Name });
+            Assert.Null(rig.Player.Scenes.Find(QuorvInterface.QuorvSingletionName, includeInactive: true));
+            rig.Run();
+            Assert.True(rig.Entered, string.Join("\n", rig.Errors));
+
+            var root = rig.Player.Scenes.Find(QuorvInterface.QuorvSingletionName, includeInactive: true);
+            Assert.NotNull(root);
+            Assert.Single(root.GetComponents<TVHandler>());
+        }
+        finally
+        {
+            UIElementHooks.Uninstall();
+            QuorvInterface.QuorvSingletionRoot = null;
+            QuorvInterface.instance = null;
+            TVHandler.instance = null;
+            TvFrameRate.Target = -1;
+        }
     }
 
     private static byte[] WithFullPackage(byte[] profile, bool fullPackage)

@@ -26,7 +26,8 @@ public static class LocalProfile
             var bytes = inner(name);
             if (name != LocalConfig.BuiltInAssetName || bytes == null || baseUrl == null)
                 return bytes;
-            string pointed = PointedAt(Encoding.UTF8.GetString(bytes), baseUrl, CurrentChannel(inner));
+            // A channel given in place of the asset's picks the bases, so it must be pointed there as well.
+            string pointed = PointedAt(Encoding.UTF8.GetString(bytes), baseUrl, ChannelManager.NameOverride ?? CurrentChannel(inner));
             return new UTF8Encoding(false).GetBytes(pointed);
         };
     }

@@ -171,6 +171,26 @@ public sealed class LocalConfigTests : IDisposable
     }
 
     [Fact]
+    public void Against_the_local_servers_a_channel_given_in_place_of_the_assets_is_pointed_at_them_too()
+    {
+        rig.WriteBuiltIn("channel", """{"current":"local","local":"c7"}""");
+        rig.WriteBuiltIn(LocalConfig.BuiltInAssetName, """{"formal":{"appVer":1,"configUrl":"config.json","channelUrl":{"local":["http://packed/"]}}}""");
+        ChannelManager.NameOverride = "drulo_quorv";
+        try
+        {
+            ChannelManager.Init();
+            LocalProfile.Use("http://127.0.0.1:9/");
+            LocalConfig.Singleton.Init();
+            Assert.Equal(["http://127.0.0.1:9/config.json"], LocalConfig.Singleton.ConfigUrlList);
+        }
+        finally
+        {
+            LocalProfile.ResetForTests();
+            ChannelManager.ResetForTests();
+        }
+    }
+
+    [Fact]
     public void The_profile_named_in_the_preferences_is_used_as_a_fake_profile()
     {
         var root = Profile("3", 1, "built");
