@@ -5,6 +5,7 @@ using Engine.Raylib.Fonts;
 using Engine.Raylib.Rendering;
 using Engine.Raylib.Tests.Window;
 using Engine.Runtime;
+using Game;
 
 namespace EndToEnd.Tests;
 
@@ -29,7 +30,7 @@ public sealed class LoadingScreenWindowTests(TestDisplay display) : IDisposable
         {
             DataFolder = Path.Combine(folder, "data"), Clock = new ManualClock(), LogFileName = null, ScreenWidth = Width, ScreenHeight = Height,
         });
-        PathUtil.Configure(player.App.PackageFolder, player.App.DataFolder);
+        ClientComposition.Compose(player, new GameOptions { DataDir = player.App.DataFolder }, servers: null);
         player.Prefs.SetString(LanguageConfig.LanguageSetKey, "chinese");
         LanguageConfig.LoadLanguage();
         StartupScreenAssets.UseResourceManager();
