@@ -1,8 +1,8 @@
 namespace Client.Content.Resources;
 
 /// <summary>
-/// Where the locator finds the expansion file. The expansion-file reader puts itself here once it exists;
-/// on a device without one (and on the desktop) it stays <see cref="NoExpansionFile"/>.
+/// Where the locator finds the expansion file. The client's composition puts the reader here, which finds
+/// the file through the device; until then (and in tests that give none) it is <see cref="NoExpansionFile"/>.
 /// </summary>
 public static class ObbManager
 {

@@ -17,7 +17,7 @@ public sealed class ResDepManager
 
     public static ResDepManager Singleton => instance ??= new ResDepManager();
 
-    /// <summary>The built-in default language; the language settings set it once they are read.</summary>
+    /// <summary>The built-in default language as a language id ("chinese"); the client's composition reads it from the language settings.</summary>
     public static Func<string?> DefaultLanguage { get; set; } = () => null;
 
     public IReadOnlyList<string> Languages => languageList;

@@ -1,8 +1,9 @@
 namespace Client.Content.Resources;
 
 /// <summary>
-/// What the resource code needs from the local profile and the start-up screens, which fill these in when
-/// they start; until then a full package is off and the write-error tip only goes to the log.
+/// What the resource code needs from the local profile and the start-up screens, kept apart so the resource
+/// code tests on its own. The client's composition fills both; until then a full package is off and the
+/// write-error tip only goes to the log.
 /// </summary>
 public static class ResourceHooks
 {
