@@ -10,8 +10,11 @@ public static class BootScene
     public const string SceneName = "Boot";
     public const string BootObjectName = "Boot";
 
-    /// <summary>Registers the boot scene with the player and loads it; returns the boot object.</summary>
-    public static SceneObject Load(Player player, bool debugMode = false)
+    /// <summary>
+    /// Registers the boot scene with the player and loads it; returns the boot object. Only the client's
+    /// composition loads it, once every seam is filled.
+    /// </summary>
+    internal static SceneObject Load(Player player, bool debugMode = false)
     {
         player.Scenes.Register(SceneName, scene => Build(scene, debugMode));
         var scene = player.Scenes.Load(SceneName) ?? throw new InvalidOperationException("the boot scene did not load");

@@ -10,11 +10,13 @@ namespace Engine.Raylib.Tests.Boot;
 public sealed class BootSceneTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("boot-test-").FullName;
+    private readonly GameOptions options;
     private readonly Player player;
 
     public BootSceneTests()
     {
-        player = GameRunner.CreatePlayer(new GameOptions { DataDir = Path.Combine(folder, "data"), Headless = true }, new ManualClock());
+        options = new GameOptions { DataDir = Path.Combine(folder, "data"), Headless = true };
+        player = GameRunner.CreatePlayer(options, new ManualClock());
     }
 
     [Fact]
@@ -28,7 +30,7 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void Boot_object_shows_the_title_and_the_loading_line_through_the_render_list()
     {
-        var boot = BootScene.Load(player);
+        var boot = Boot();
         for (var i = 0; i < 3; i++) player.Step(1 / 60.0);
 
         Assert.Same(boot, player.Scenes.Find(BootScene.BootObjectName));
@@ -58,7 +60,7 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void Camera_follows_a_resized_screen()
     {
-        var boot = BootScene.Load(player);
+        var boot = Boot();
         player.Step(1 / 60.0);
         player.App.SetScreenSize(800, 1000);
         player.Step(1 / 60.0);
@@ -69,7 +71,7 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void Removing_the_placeholder_takes_its_camera_and_texts_along()
     {
-        var boot = BootScene.Load(player);
+        var boot = Boot();
         player.Step(1 / 60.0);
         var camera = boot.GetComponent<PlaceholderScreen>()!.Camera!;
 
@@ -85,7 +87,7 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void Frames_stop_at_the_limit_or_when_the_game_quits()
     {
-        BootScene.Load(player);
+        Boot();
         var drawn = new List<bool>();
         var limited = new GameFrames(player, 3, drawn.Add);
         Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(_ => limited.Run(1 / 60f)).ToArray());
@@ -102,5 +104,11 @@ public sealed class BootSceneTests : IDisposable
     {
         player.Shutdown();
         Directory.Delete(folder, recursive: true);
+    }
+
+    private SceneObject Boot()
+    {
+        GameRunner.Boot(player, options);
+        return player.Scenes.Find(BootScene.BootObjectName)!;
     }
 }
