@@ -1,3 +1,4 @@
+using Client.Content.Startup;
 using Client.Content.Update;
 using Client.Core;
 
@@ -17,8 +18,11 @@ public sealed class ResDepManager
 
     public static ResDepManager Singleton => instance ??= new ResDepManager();
 
-    /// <summary>The built-in default language; the language settings set it once they are read.</summary>
-    public static Func<string?> DefaultLanguage { get; set; } = () => null;
+    /// <summary>
+    /// The built-in default language as a language id, from the language settings once they are read ("Chinese"
+    /// there is the id "chinese"); null before. Tests may put their own in.
+    /// </summary>
+    public static Func<string?> DefaultLanguage { get; set; } = () => LanguageConfig.DefaultLanguage == null ? null : LanguageConfig.CanonicalDefault();
 
     public IReadOnlyList<string> Languages => languageList;
 
