@@ -44,6 +44,9 @@ public sealed class ScriptServicesTests : IDisposable
         Assert.Contains(rig.GameLog, l => l.StartsWith("login \"player\"", StringComparison.Ordinal));
         Assert.Equal(1, rig.Game.Received.Count(p => p.MsgId == LocalServers.Game.SampleGameMsgIds.TimeSync));
         Assert.Equal(1, rig.RequestsTo("/login/player/history.json"));
+        // Served on the first try, so nothing is fetched again every 3 s.
+        Assert.Equal(1, rig.RequestsTo("/servers/a99/list.json"));
+        Assert.Equal(1, rig.RequestsTo("/notice/a99/notice.json"));
         // The login chose the server, so the next start recommends it again.
         Assert.Equal(1, rig.Player.Prefs.GetInt(ServerList.Last_Server_Key, 0));
     }
