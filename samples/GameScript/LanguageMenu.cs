@@ -39,6 +39,10 @@ public static class LanguageMenu
         UIStage.Instance.Root.AddChild(menu);
         shown = menu;
         menu.GetChild("title")!.Text = ScriptTexts.Get("languageTitle");
+        // Where the language button was, so the same spot opens and closes it; a running download goes on.
+        var close = menu.GetChild<UIButton>("closeBtn");
+        if (close != null)
+            close.OnClick.Add(Close);
         var offered = VersionConfig.Singleton.MultiLanguageList;
         int count = offered == null ? 0 : offered.Count;
         for (int i = 0; i < count; i++)

@@ -1,7 +1,6 @@
 using Client.Content;
 using Client.Content.Resources;
 using LocalServers.Content;
-using Engine.Runtime;
 using LocalServers.Game;
 
 namespace Game;
@@ -33,7 +32,8 @@ public sealed class LocalServerSet : IDisposable
     {
         Directory.CreateDirectory(contentRoot);
         string? copied = auditing ? AuditingCopy(contentRoot) : null;
-        var game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false, Log = line => Log.Info("game server: " + line) });
+        // The servers are not the client: their lines go out even once the client's own log is silenced.
+        var game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false, Log = line => Console.WriteLine("game server: " + line) });
         // The server lists name this run's game server, whose port only now is known.
         string overlay = Directory.CreateTempSubdirectory("local-content-run-").FullName;
         try

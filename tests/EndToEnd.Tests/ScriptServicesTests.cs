@@ -91,6 +91,14 @@ public sealed class ScriptServicesTests : IDisposable
         Assert.Equal("选择语言", menu.GetChild("title")!.Text);
         Assert.Equal("● 简体中文", menu.GetChild("lan_chinese")!.Text);
         Assert.Equal("English", menu.GetChild("lan_english")!.Text);
+        // The menu covers the screen: the start button under it takes no click.
+        Click(Screen().GetChild("startBtn")!);
+        Assert.NotNull(Menu());
+        Assert.NotNull(rig.FirstScreen);
+        Click(menu.GetChild("closeBtn")!);
+        Assert.Null(Menu());
+        Click(Screen().GetChild("languageBtn")!);
+        menu = Menu()!;
 
         Click(menu.GetChild("lan_english")!);
         rig.Pump(() => Text("title") == "Welcome to the game world");
