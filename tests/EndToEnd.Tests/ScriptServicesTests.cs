@@ -62,7 +62,8 @@ public sealed class ScriptServicesTests : IDisposable
 
         var shown = TimeSpan.Parse(Text("clockText")[^8..], System.Globalization.CultureInfo.InvariantCulture);
         var server = (DateTime.UtcNow + TimeSpan.FromHours(7)).TimeOfDay;
-        Assert.InRange(Math.Abs((server - shown).TotalSeconds) % 86400, 0, 3);
+        double apart = Math.Abs((server - shown).TotalSeconds);
+        Assert.InRange(Math.Min(apart, 86400 - apart), 0, 3); // around midnight the two may sit on either side
     }
 
     [Fact]
