@@ -3,13 +3,15 @@ using Client.Scene;
 using Engine.Maths;
 using Engine.Render;
 using Engine.Scene;
+using Engine.UI;
 
 namespace GameScript;
 
 /// <summary>
 /// The scene the start button opens: a foggy stage lit by a scene holder, four panels that each show one
 /// effect (rim light, hit flash on click, dissolve, scrolling texture), a runner going round a path, and a
-/// circle wipe that opens onto it all. Everything is a scene object with system components, made here.
+/// circle wipe that opens onto it all. Everything is a scene object with system components, made here, but
+/// for one prop taken from a bundle and moved in fixed-point numbers. A "back" button returns to the first screen.
 /// </summary>
 public static class DemoScene
 {
@@ -19,7 +21,14 @@ public static class DemoScene
     /// <summary>The scene's own layer: its camera sees only this, not the boot screen's texts.</summary>
     public const int Layer = 8;
 
+    public const string BackButtonName = "backBtn";
+
     public static readonly Color FogColor = new(0.55f, 0.62f, 0.75f);
+
+    private static SceneObject? shown;
+    private static UIButton? back;
+
+    public static bool IsShown => shown != null;
 
     public static SceneObject Show()
     {
@@ -60,12 +69,47 @@ public static class DemoScene
         tower.Transform.LocalScale = new Vector3(5, 8, 1);
 
         AddRunner(root);
+        DemoProp.Request(root.Transform);
+        AddBackButton();
 
         var wipe = camera.SceneObject.AddComponent<CameraFilterPack_TV_WideScreenCircle>();
         wipe.TweenTime = 1;
         if (!wipe.FadeIn())
             Debuger.Wrn("demo scene: the circle wipe did not start");
+        shown = root;
+        Debuger.Log("demo scene shown");
         return root;
+    }
+
+    /// <summary>Closes the scene: the prop goes back to the resource manager, then the first screen shows again.</summary>
+    public static void Close()
+    {
+        if (shown == null)
+            return;
+        DemoProp.Return();
+        EngineObject.Destroy(shown);
+        shown = null;
+        if (back != null)
+        {
+            back.RemoveFromParent();
+            back.Dispose();
+            back = null;
+        }
+        Debuger.Log("demo scene closed");
+        FirstScreen.ShowAgain();
+    }
+
+    private static void AddBackButton()
+    {
+        back = UIPackage.CreateObject(FirstScreen.PackageName, "Button") as UIButton;
+        if (back == null)
+            return;
+        back.Name = BackButtonName;
+        back.SetSize(160, 56);
+        back.SetPosition(24, 24);
+        back.Text = ScriptTexts.Get("back");
+        back.OnClick.Add(Close);
+        UIStage.Instance.Root.AddChild(back);
     }
 
     private static void AddLighting(SceneObject root)

@@ -1,3 +1,4 @@
+using Client.Content.Resources;
 using Client.Core;
 using Engine.Scene;
 using GameScript;
@@ -12,6 +13,20 @@ public static class GameManager
     {
         Debuger.Log("GameManager.Initialize", debugMode ? "debug mode" : "normal mode");
         TvLayer.StartInTvChannel();
+        // Debug mode skips the start-up, which would have read these tables; the script reads them itself.
+        if (debugMode)
+        {
+            ResDepManager.Singleton.LoadDeps(false);
+            ConfigManager.Singleton.LoadBeans(false);
+        }
+
+        ScriptTexts.Load();
+        sceneObject.AddComponent<ScriptServices>();
         FirstScreen.Show(sceneObject);
+        // Without the start-up there are no servers to ask.
+        if (debugMode)
+            return;
+        ServerInfo.Listen();
+        BackgroundUpdate.Start();
     }
 }

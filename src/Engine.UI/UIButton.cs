@@ -1,3 +1,5 @@
+using Engine.Maths;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -8,6 +10,7 @@ public class UIButton : UILabel
 {
     private bool selected;
     private bool down;
+    private Color unselectedBackground;
 
     public UIButton()
     {
@@ -20,6 +23,9 @@ public class UIButton : UILabel
 
     /// <summary>The title shown while selected; empty uses the normal title.</summary>
     public string SelectedTitle { get; set; } = "";
+
+    /// <summary>The background shown while selected (a list's chosen item, a checked button); clear keeps the normal one.</summary>
+    public Color SelectedBackgroundColor { get; set; } = Color.Clear;
 
     /// <summary>Raised when a click changed the selected state.</summary>
     public UIEventListener OnChanged => GetListener(UIEventTypes.Changed);
@@ -43,6 +49,11 @@ public class UIButton : UILabel
         if (selected == value) return;
         selected = value;
         if (TitleField is not null) TitleField.Text = selected && SelectedTitle.Length > 0 ? SelectedTitle : Title;
+        if (SelectedBackgroundColor.A > 0)
+        {
+            if (selected) unselectedBackground = BackgroundColor;
+            BackgroundColor = selected ? SelectedBackgroundColor : unselectedBackground;
+        }
         ShowState();
     }
 
@@ -54,6 +65,7 @@ public class UIButton : UILabel
         base.ConstructFromXML(xml);
         if (xml.Has("mode") && Enum.TryParse<UIButtonMode>(xml.GetString("mode"), true, out var m)) Mode = m;
         if (xml.Has("selectedTitle")) SelectedTitle = xml.GetString("selectedTitle");
+        if (xml.Has("selectedBackground")) SelectedBackgroundColor = xml.GetColor("selectedBackground", Color.Clear);
         ShowState();
     }
 

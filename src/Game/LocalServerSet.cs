@@ -14,12 +14,14 @@ public sealed class LocalServerSet : IDisposable
     private readonly GameServer game;
     private readonly ContentServer content;
     private readonly string? copiedRoot;
+    private readonly string overlay;
 
-    private LocalServerSet(GameServer game, ContentServer content, string? copiedRoot)
+    private LocalServerSet(GameServer game, ContentServer content, string? copiedRoot, string overlay)
     {
         this.game = game;
         this.content = content;
         this.copiedRoot = copiedRoot;
+        this.overlay = overlay;
         Addresses = new LocalServerAddresses(content.BaseUrl, GameServer.Host, game.Port);
     }
 
@@ -30,15 +32,21 @@ public sealed class LocalServerSet : IDisposable
     {
         Directory.CreateDirectory(contentRoot);
         string? copied = auditing ? AuditingCopy(contentRoot) : null;
-        var game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false });
+        // The servers are not the client: their lines go out even once the client's own log is silenced.
+        var game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false, Log = line => Console.WriteLine("game server: " + line) });
+        // The server lists name this run's game server, whose port only now is known.
+        string overlay = Directory.CreateTempSubdirectory("local-content-run-").FullName;
         try
         {
-            return new LocalServerSet(game, ContentServer.Start(copied ?? contentRoot), copied);
+            ServerListPorts.WriteOverlay(copied ?? contentRoot, overlay, game.Port);
+            var content = ContentServer.Start(copied ?? contentRoot, new ContentServerOptions { OverlayFolder = overlay });
+            return new LocalServerSet(game, content, copied, overlay);
         }
         catch
         {
             game.Dispose();
             DeleteCopy(copied);
+            DeleteCopy(overlay);
             throw;
         }
     }
@@ -51,6 +59,7 @@ public sealed class LocalServerSet : IDisposable
         content.Dispose();
         game.Dispose();
         DeleteCopy(copiedRoot);
+        DeleteCopy(overlay);
     }
 
     private static string AuditingCopy(string contentRoot)

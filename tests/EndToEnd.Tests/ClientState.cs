@@ -43,6 +43,9 @@ internal static class ClientState
         PathUtil.codeOffset = CodeOffset;
         PathUtil.ByteCode = ByteCode;
         GameLauncher.LocalServers = null;
+        Client.Net.MessageHandle.ResetForTests();
+        GED.ED.clear();
+        GED.NED.clear();
         Engine.Runtime.Log.OutputEnabled = true;
     }
 }

@@ -52,9 +52,8 @@ public sealed class DebugModeBootTests : IDisposable
         var start = screen.GetChild<UIButton>("startBtn")!;
         Assert.Equal(ScriptFirstScreen.ButtonTitle, start.Title);
 
-        // The script's behaviour lives on the launcher's object and moves the star a little every frame.
-        var sway = Assert.Single(boot.GetComponents<ILBehaviourAdapter.Adaptor>());
-        Assert.Equal("GameScript.Sway", sway.Instance!.Type.FullName);
+        // The script's behaviours live on the launcher's object; one of them moves the star a little every frame.
+        Assert.Single(boot.GetComponents<ILBehaviourAdapter.Adaptor>(), a => a.Instance!.Type.FullName == "GameScript.Sway");
         var star = screen.GetChild("star")!;
         var places = new List<double>();
         for (int frame = 1; frame <= 4; frame++)

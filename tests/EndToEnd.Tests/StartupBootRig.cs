@@ -7,6 +7,7 @@ using Engine.Runtime;
 using Engine.UI;
 using Game;
 using LocalServers.Content;
+using LocalServers.Game;
 
 namespace EndToEnd.Tests;
 
@@ -26,6 +27,13 @@ internal sealed class StartupBootRig : IDisposable
         ContentRoot = Path.Combine(folder, "server");
         Copy(LocalServerSet.DefaultContentRoot, ContentRoot);
         Data = Path.Combine(folder, "data");
+        Game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromMinutes(5), Log = GameLog.Enqueue });
+        // As the shipped run does: the packed server lists name this game server.
+        foreach (var list in ServerListPorts.ListsIn(ContentRoot))
+        {
+            string file = Path.Combine(ContentRoot, list);
+            File.WriteAllText(file, ServerListPorts.Fill(File.ReadAllText(file), Game.Port));
+        }
         Server = ContentServer.Start(ContentRoot);
         Log.MessageLogged += Collect;
         ClientState.Reset();
@@ -37,6 +45,12 @@ internal sealed class StartupBootRig : IDisposable
     public string Data { get; }
 
     public ContentServer Server { get; }
+
+    /// <summary>The game server the sample script logs in to, on the port the served server list names.</summary>
+    public GameServer Game { get; }
+
+    /// <summary>The game server's log lines.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> GameLog { get; } = new();
 
     public Player Player { get; private set; }
 
@@ -73,7 +87,7 @@ internal sealed class StartupBootRig : IDisposable
     public void Boot(LocalServerAddresses? servers = null, GameOptions? options = null)
     {
         GameRunner.Boot(Player, (options ?? new GameOptions()) with { DataDir = Data, Headless = true, DebugMode = false },
-            servers ?? new LocalServerAddresses(Server.BaseUrl, ContentServer.Host, 0));
+            servers ?? new LocalServerAddresses(Server.BaseUrl, GameServer.Host, Game.Port));
         Launcher = Player.Scenes.Find(BootScene.BootObjectName)!.GetComponent<GameLauncher>();
     }
 
@@ -125,6 +139,7 @@ internal sealed class StartupBootRig : IDisposable
         ClientState.Reset();
         Log.MessageLogged -= Collect;
         Server.Dispose();
+        Game.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);

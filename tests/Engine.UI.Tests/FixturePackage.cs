@@ -25,6 +25,8 @@ public static class FixturePackage
           ] },
         { "name": "Item", "type": "button", "width": 200, "height": 40, "background": "#DDDDDD",
           "children": [ { "type": "text", "name": "title", "x": 8, "y": 6, "fontSize": 20, "color": "#000000" } ] },
+        { "name": "MarkedItem", "type": "button", "width": 200, "height": 40, "background": "#DDDDDD", "selectedBackground": "#7FA8FF",
+          "children": [ { "type": "text", "name": "title", "x": 8, "y": 6, "fontSize": 20, "color": "#000000" } ] },
         { "name": "Bar", "type": "progressbar", "width": 300, "height": 24, "background": "#333333", "titleType": "percent",
           "children": [
             { "type": "graph", "name": "bar", "x": 0, "y": 0, "width": 300, "height": 24, "shape": "rect", "fillColor": "#33CC33" },

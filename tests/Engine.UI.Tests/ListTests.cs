@@ -1,3 +1,5 @@
+using Engine.Maths;
+
 namespace Engine.UI.Tests;
 
 public sealed class ListTests : IDisposable
@@ -89,6 +91,26 @@ public sealed class ListTests : IDisposable
 
         Assert.Equal("row 10", clicked);
         Assert.Equal(10, list.SelectedIndex);
+    }
+
+    [Fact]
+    public void The_selected_item_shows_its_selected_background_and_gives_it_back_when_another_is_chosen()
+    {
+        var list = NewList(height: 400);
+        list.DefaultItem = "ui://UI_Fixture/MarkedItem";
+        list.NumItems = 3;
+        var plain = UIColors.TryParse("#DDDDDD", out var p) ? p : default;
+        var marked = UIColors.TryParse("#7FA8FF", out var m) ? m : default;
+        Color Background(int i) => ((UIButton)list.GetChildAt(i)).BackgroundColor;
+
+        list.SelectedIndex = 1;
+        Assert.Equal([plain, marked, plain], Enumerable.Range(0, 3).Select(Background).ToList());
+
+        list.SelectedIndex = 2;
+        Assert.Equal([plain, plain, marked], Enumerable.Range(0, 3).Select(Background).ToList());
+
+        list.SelectedIndex = -1;
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(plain, Background(i)));
     }
 
     [Fact]

@@ -22,7 +22,11 @@ public static class Program
         }
         using var game = GameServer.Start(new GameServerOptions { Lifetime = lifetime, KeepPackets = false });
         Console.WriteLine($"game server listening on {GameServer.Host}:{game.Port}");
-        using var content = contentRoot is null ? null : ContentServer.Start(contentRoot);
+        // The served server lists name this game server, whose port is only known now.
+        string? overlay = contentRoot is null ? null : Directory.CreateTempSubdirectory("local-content-run-").FullName;
+        if (contentRoot is not null)
+            ServerListPorts.WriteOverlay(contentRoot, overlay!, game.Port);
+        using var content = contentRoot is null ? null : ContentServer.Start(contentRoot, new ContentServerOptions { OverlayFolder = overlay });
         if (content is not null)
             Console.WriteLine($"content server listening on {content.BaseUrl}");
         // A closed input (run in the background) is no request to stop; only a line typed is.
@@ -30,6 +34,8 @@ public static class Program
         var deadline = DateTime.UtcNow + lifetime;
         while (!(enter.IsCompleted && enter.Result) && !game.IsStopped && DateTime.UtcNow < deadline)
             Thread.Sleep(250);
+        if (overlay is not null)
+            Directory.Delete(overlay, recursive: true);
         return 0;
     }
 }

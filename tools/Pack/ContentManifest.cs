@@ -17,6 +17,9 @@ internal sealed class ContentManifest
 
     public string? TextFolder { get; private init; }
 
+    /// <summary>Files the content server answers as they are, laid out at their request paths (server list, notice, login history).</summary>
+    public string? ServerFolder { get; private init; }
+
     public AuditSource? Audit { get; private init; }
 
     public UpdateSource? Update { get; private init; }
@@ -31,6 +34,7 @@ internal sealed class ContentManifest
             Tables = Text(root, "tables"),
             Scripts = Text(root, "scripts"),
             TextFolder = Text(root, "text"),
+            ServerFolder = Text(root, "server"),
             Audit = root.HasKey("audit") ? AuditSource.From(root["audit"]) : null,
             Update = root.HasKey("update") ? UpdateSource.From(root["update"]) : null,
         };

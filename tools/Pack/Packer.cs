@@ -112,6 +112,10 @@ public static class Packer
                 var server = new ServerContent(options.ServerFolder);
                 UpdateContent.FromSamples(server, source, options.UpdateFolder);
                 server.WriteLocalRun(manifest.Update.Version);
+                if (manifest.ServerFolder != null)
+                {
+                    server.WriteFolder(Path.Combine(source, manifest.ServerFolder));
+                }
             }
         }
 

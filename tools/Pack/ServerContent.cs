@@ -66,6 +66,15 @@ public sealed class ServerContent
         return "/" + relativePath.TrimStart('/');
     }
 
+    /// <summary>Every file of <paramref name="folder"/> at the same relative path below the root.</summary>
+    public void WriteFolder(string folder)
+    {
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            WriteFile(Path.GetRelativePath(folder, file).Replace('\\', '/'), File.ReadAllBytes(file));
+        }
+    }
+
     /// <summary>
     /// A built-in "LocalConfig" with one "formal" profile whose channel and login bases are
     /// <paramref name="channelBases"/> and <paramref name="loginBases"/> for <paramref name="channelName"/>.

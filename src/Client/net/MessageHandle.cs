@@ -48,6 +48,14 @@ public sealed class MessageHandle
         return handle;
     }
 
+    /// <summary>Closes every instance's connection and forgets them, as a new process would start.</summary>
+    internal static void ResetForTests()
+    {
+        foreach (var handle in instanceMap.Values)
+            handle?.CloseSocket();
+        instanceMap.Clear();
+    }
+
     public void BeginConnect(string ip, int port)
     {
         GlobalNetBytesCache.Init(512, 64, 64, 5);

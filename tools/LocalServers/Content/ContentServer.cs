@@ -52,7 +52,7 @@ public sealed class ContentServer : IDisposable
     public static ContentServer Start(string root, ContentServerOptions? options = null)
     {
         options ??= new ContentServerOptions();
-        var contentRoot = new ContentRoot(root);
+        var contentRoot = new ContentRoot(root, options.OverlayFolder);
         var log = new RequestLog();
         var faults = new ContentFaultTable();
         var stalls = new StallGate();

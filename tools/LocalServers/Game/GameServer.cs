@@ -18,6 +18,7 @@ public sealed class GameServer : IDisposable
     private readonly object gate = new();
     private readonly List<ClientPacket> received = new();
     private readonly List<string> rejections = new();
+    private readonly List<string> logins = new();
     private readonly Dictionary<int, GameServerConnection> open = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly Timer lifetime;
@@ -63,6 +64,12 @@ public sealed class GameServer : IDisposable
         get { lock (gate) return rejections.ToArray(); }
     }
 
+    /// <summary>The account names of every login so far, in arrival order.</summary>
+    public IReadOnlyList<string> Logins
+    {
+        get { lock (gate) return logins.ToArray(); }
+    }
+
     public int PacketCount => Volatile.Read(ref packetCount);
 
     public int AcceptedCount => Volatile.Read(ref acceptedCount);
@@ -79,6 +86,8 @@ public sealed class GameServer : IDisposable
     public bool WaitForRejections(int count, TimeSpan timeout) => WaitUntil(() => rejections.Count >= count, timeout);
 
     public bool WaitForOpenConnections(int count, TimeSpan timeout) => WaitUntil(() => open.Count == count, timeout);
+
+    public bool WaitForLogins(int count, TimeSpan timeout) => WaitUntil(() => logins.Count >= count, timeout);
 
     /// <summary>Sends a packet to every open connection without a request.</summary>
     public void PushToAll(int msgId, ReadOnlySpan<byte> body, bool gzip = false) =>
@@ -141,8 +150,12 @@ public sealed class GameServer : IDisposable
             if (Options.KeepPackets)
                 received.Add(packet);
             packetCount++;
+            if (packet.MsgId == SampleGameMsgIds.Login)
+                logins.Add(ReadLoginName(packet.Body));
             Monitor.PulseAll(gate);
         }
+        if (packet.MsgId == SampleGameMsgIds.Login)
+            Options.Log?.Invoke($"login \"{ReadLoginName(packet.Body)}\" on connection {connection.Id}, player {LoginPlayerId(connection.Id)}");
         Answer(connection, packet);
     }
 
@@ -203,9 +216,11 @@ public sealed class GameServer : IDisposable
     {
         var body = new byte[8];
         BinaryPrimitives.WriteInt32BigEndian(body, 0);
-        BinaryPrimitives.WriteInt32BigEndian(body.AsSpan(4), 10000 + connectionId);
+        BinaryPrimitives.WriteInt32BigEndian(body.AsSpan(4), LoginPlayerId(connectionId));
         return body;
     }
+
+    private static int LoginPlayerId(int connectionId) => 10000 + connectionId;
 
     private static byte[] TimeAnswer()
     {

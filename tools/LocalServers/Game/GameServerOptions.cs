@@ -10,4 +10,7 @@ public sealed class GameServerOptions
 
     /// <summary>Keep every received packet for inspection; off for long runs such as benchmarks.</summary>
     public bool KeepPackets { get; init; } = true;
+
+    /// <summary>Gets the server's log lines (logins), on the connection's thread; none when null.</summary>
+    public Action<string>? Log { get; init; }
 }

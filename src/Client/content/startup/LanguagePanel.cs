@@ -108,7 +108,8 @@ public sealed class LanguagePanel : SingleStartupScreen<LanguagePanel>
             return;
         Title = entries[SelectedIndex]["title"].Value;
         ButtonTitle = entries[SelectedIndex]["select"].Value;
-        if (list != null && list.SelectedIndex != SelectedIndex)
+        // Always: items made afresh by Show carry no mark yet, whatever index the list kept.
+        if (list != null)
             list.SelectedIndex = SelectedIndex;
         if (txtTitle != null)
             txtTitle.Text = Title;

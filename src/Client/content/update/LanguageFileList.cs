@@ -34,6 +34,12 @@ public sealed class LanguageFileList
 
     public long loadedSize { get; private set; }
 
+    /// <summary>The last download has ended (every file written or failed); for callers that watch instead of passing callbacks.</summary>
+    public bool IsComplete => completed;
+
+    /// <summary>Files of the last download that failed.</summary>
+    public int FailedCount => failedNum;
+
     /// <summary>Bytes still to download for <paramref name="language"/>.</summary>
     public long ServerLanguageResSize(string language, bool includeBackRes)
     {

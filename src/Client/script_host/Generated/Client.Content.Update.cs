@@ -220,6 +220,8 @@ public static partial class GeneratedBindings
         t.Method("Download", [typeof(string), typeof(global::System.Action<bool>), typeof(global::System.Action<long, long>), typeof(bool)], static (self, s, a) => SM.Bool(((global::Client.Content.Update.LanguageFileList)self!).Download(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<bool>?>(s[a + 1]), SM.Obj<global::System.Action<long, long>?>(s[a + 2]), s[a + 3].Bits != 0)));
         t.Method("ServerLanguageResSize", [typeof(string), typeof(bool)], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).ServerLanguageResSize(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
         t.Method("get_CheckMD5", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.LanguageFileList)self!).CheckMD5));
+        t.Method("get_FailedCount", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).FailedCount));
+        t.Method("get_IsComplete", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.LanguageFileList)self!).IsComplete));
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.LanguageFileList.Singleton));
         t.Method("get_loadedSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).loadedSize));
         t.Method("get_totalSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).totalSize));

@@ -113,9 +113,11 @@ public static partial class GeneratedBindings
         t.Method("get_Mode", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UIButton)self!).Mode));
         t.Method("get_OnChanged", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIButton)self!).OnChanged));
         t.Method("get_Selected", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIButton)self!).Selected));
+        t.Method("get_SelectedBackgroundColor", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIButton)self!).SelectedBackgroundColor));
         t.Method("get_SelectedTitle", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIButton)self!).SelectedTitle));
         t.Method("set_Mode", [typeof(global::Engine.UI.UIButtonMode)], static (self, s, a) => { ((global::Engine.UI.UIButton)self!).Mode = (global::Engine.UI.UIButtonMode)s[a].Bits; return default; });
         t.Method("set_Selected", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIButton)self!).Selected = s[a].Bits != 0; return default; });
+        t.Method("set_SelectedBackgroundColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIButton)self!).SelectedBackgroundColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
         t.Method("set_SelectedTitle", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIButton)self!).SelectedTitle = SM.Obj<string>(s[a]); return default; });
     }
 
