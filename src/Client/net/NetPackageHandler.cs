@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Client.Core;
 
 namespace Client.Net;
@@ -351,20 +350,7 @@ public sealed class NetPackageHandler
         length = 0;
         try
         {
-            inflated.SetLength(0);
-            using (var gzip = new GZipStream(new MemoryStream(raw, 0, rawLength, writable: false), CompressionMode.Decompress))
-            {
-                int read;
-                while ((read = gzip.Read(inflateCopyBuffer, 0, inflateCopyBuffer.Length)) > 0)
-                {
-                    if (inflated.Length + read > NetProtocol.MaxInflatedSize)
-                    {
-                        NetLog.Error("gzip payload inflates past " + NetProtocol.MaxInflatedSize + " bytes");
-                        return null;
-                    }
-                    inflated.Write(inflateCopyBuffer, 0, read);
-                }
-            }
+            GzipMember.Inflate(raw.AsSpan(0, rawLength), inflated, inflateCopyBuffer, NetProtocol.MaxInflatedSize);
             length = (int)inflated.Length;
             var result = GlobalNetBytesCache.Alloc(length);
             inflated.Position = 0;
