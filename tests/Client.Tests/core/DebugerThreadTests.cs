@@ -16,6 +16,9 @@ public sealed class DebugerThreadTests : IDisposable
         rig.Log.Dispose();
         Debuger.ResetForTests();
         Debuger.Settings = new DebugerSettings { Prefs = new MemoryPrefsStore(), SaveFolder = rig.DataFolder, AppIdentifier = "test.app" };
+        // One subscription, as the launcher makes: a launcher another test left alive would be a second one.
+        for (int i = 0; i < 8; i++)
+            Log.MessageLogged -= callback;
         Log.MessageLogged += callback;
         rig.Step();
     }
