@@ -180,6 +180,7 @@ public sealed class AsyncTCPSocket
             NetLog.Info("Connect to the server success");
             stream = current.GetStream();
             connection = new Connection(stream);
+            msgHandler.ResetReceive();
             netStatus = SocketStatus.Connected;
             reportConnect(NetCode.Success);
             startRead();

@@ -63,6 +63,17 @@ public sealed class NetPackageHandler
 
     internal int ReceiveBuffered => receiveBuff.remaining();
 
+    /// <summary>
+    /// A new connection's stream starts with its own first head: bytes an earlier connection left unfinished
+    /// (or a ring grown for it) would only misframe it. Worker only.
+    /// </summary>
+    internal void ResetReceive()
+    {
+        if (receiveBuff.remaining() > 0)
+            NetLog.Warning("dropping " + receiveBuff.remaining() + " bytes of an unfinished packet from the previous connection");
+        receiveBuff = new NetByteBuffer(ReceiveBufferSize, true);
+    }
+
     /// <summary>The counter value the next framed packet will carry.</summary>
     internal static int PeekPacketCounter => Volatile.Read(ref s_packetCounter);
 

@@ -291,6 +291,32 @@ public class AsyncTCPSocketTests : IDisposable
     }
 
     [Fact]
+    public void A_packet_cut_by_the_peer_leaves_nothing_in_front_of_the_next_connection()
+    {
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var probe = new SocketProbe();
+        probe.Connect(port);
+        using (var peer = listener.AcceptTcpClient())
+        {
+            Assert.Equal(NetCode.Success, probe.NextConnect());
+            // Head and id of a 10-byte packet, then only 2 of its 6 payload bytes, then the peer goes.
+            peer.GetStream().Write([0, 0, 0, 10, 0, 0, 0, 5, 1, 2]);
+            peer.GetStream().Flush();
+        }
+        Assert.Equal(NetCode.EndReadErr, probe.NextDisconnect());
+        Assert.Equal(NetCode.Closed, probe.NextDisconnect());
+
+        probe.Connect(port);
+        using var second = listener.AcceptTcpClient();
+        Assert.Equal(NetCode.Success, probe.NextConnect());
+        second.GetStream().Write([0, 0, 0, 6, 0, 0, 0, 0x2a, 0x6f, 0x6b]);
+        AssertPacket(probe.NextReceived(), 42, "ok"u8.ToArray());
+        Assert.Equal(0, probe.Socket.PackageHandler.ReceiveBuffered);
+    }
+
+    [Fact]
     public void GarbageGzip_DeliversTheIdWithNoBytesAndStaysConnected()
     {
         using var probe = new SocketProbe();
