@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Client.FixMath;
+using Engine.Maths;
 
 namespace Bench.FixMath;
 
@@ -12,7 +13,7 @@ public class FixMathVector3Cross : Vector3Benchmarks
         float sum = 0;
         for (int i = 0; i < Count; i++)
         {
-            FloatVector3 l = Floats[i], r = Floats[(i + 1) & (Count - 1)];
+            Vector3 l = Floats[i], r = Floats[(i + 1) & (Count - 1)];
             sum += (l.Y * r.Z - l.Z * r.Y) + (l.Z * r.X - l.X * r.Z) + (l.X * r.Y - l.Y * r.X);
         }
 

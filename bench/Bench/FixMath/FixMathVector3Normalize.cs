@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Client.FixMath;
+using Engine.Maths;
 
 namespace Bench.FixMath;
 
@@ -12,7 +13,7 @@ public class FixMathVector3Normalize : Vector3Benchmarks
         float sum = 0;
         for (int i = 0; i < Count; i++)
         {
-            FloatVector3 v = Floats[i];
+            Vector3 v = Floats[i];
             float length = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z);
             sum += length == 0 ? 0 : v.X / length + v.Y / length + v.Z / length;
         }

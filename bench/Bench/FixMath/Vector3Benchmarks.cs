@@ -1,4 +1,5 @@
 using Client.FixMath;
+using Engine.Maths;
 
 namespace Bench.FixMath;
 
@@ -9,7 +10,7 @@ namespace Bench.FixMath;
 public abstract class Vector3Benchmarks
 {
     private protected const int Count = ScalarInputs.Count;
-    private protected readonly FloatVector3[] Floats = new FloatVector3[Count];
+    private protected readonly Vector3[] Floats = new Vector3[Count];
     private protected readonly XVector3[] Fixed = new XVector3[Count];
 
     protected Vector3Benchmarks()
@@ -17,7 +18,7 @@ public abstract class Vector3Benchmarks
         var random = new Random(4);
         for (int i = 0; i < Count; i++)
         {
-            var f = new FloatVector3(random.Next(-20000, 20000) / 1024f, random.Next(-20000, 20000) / 1024f, random.Next(-20000, 20000) / 1024f);
+            var f = new Vector3(random.Next(-20000, 20000) / 1024f, random.Next(-20000, 20000) / 1024f, random.Next(-20000, 20000) / 1024f);
             Floats[i] = f;
             Fixed[i] = f;
         }

@@ -41,6 +41,10 @@ public static class Debuger
     private static readonly Queue<(string Text, LogColor Color)> toLogQueue = new();
     private static readonly List<DebugInfo> logList = new();
     private static string? lastWaiting;
+    // Echoes written on another thread: the engine hands them to OnSystemLog a frame later, on the main
+    // thread, where the re-entry flag of the thread that wrote them cannot be seen. Counted per message.
+    private static readonly Dictionary<(LogKind Kind, string Text), int> crossThreadEchoes = new();
+    private const int MaxCrossThreadEchoes = 4096;
 
     private static volatile bool able = true;
     private static volatile bool debugWorking;
@@ -130,7 +134,7 @@ public static class Debuger
     /// </summary>
     public static void OnSystemLog(string logString, string? stackTrace, LogKind type)
     {
-        if (logLock)
+        if (logLock || isOwnEcho(type, logString))
             return;
         bool echo = logToConsole;
         logToConsole = false;
@@ -218,6 +222,7 @@ public static class Debuger
             toLogQueue.Clear();
             logList.Clear();
             lastWaiting = null;
+            crossThreadEchoes.Clear();
         }
         able = true;
         debugWorking = false;
@@ -297,7 +302,7 @@ public static class Debuger
         try
         {
             if (logToConsole)
-                EngineLog.Write(kind, text);
+                echo(kind, text);
             lock (s_lock)
             {
                 if (isRepeat(text))
@@ -311,6 +316,40 @@ public static class Debuger
         finally
         {
             logLock = false;
+        }
+    }
+
+    /// <summary>Echoes to the engine log; one that the engine will hand back later is noted, so it is not collected twice.</summary>
+    private static void echo(LogKind kind, string text)
+    {
+        if (!Engine.Runtime.Log.DeliversOnThisThread)
+        {
+            lock (s_lock)
+            {
+                // Queued messages are dropped when a player shuts down; never let stale notes pile up.
+                if (crossThreadEchoes.Count >= MaxCrossThreadEchoes)
+                    crossThreadEchoes.Clear();
+                var key = (kind, text);
+                crossThreadEchoes[key] = crossThreadEchoes.GetValueOrDefault(key) + 1;
+            }
+        }
+        EngineLog.Write(kind, text);
+    }
+
+    private static bool isOwnEcho(LogKind kind, string? text)
+    {
+        if (text == null)
+            return false;
+        lock (s_lock)
+        {
+            var key = (kind, text);
+            if (!crossThreadEchoes.TryGetValue(key, out int count))
+                return false;
+            if (count <= 1)
+                crossThreadEchoes.Remove(key);
+            else
+                crossThreadEchoes[key] = count - 1;
+            return true;
         }
     }
 

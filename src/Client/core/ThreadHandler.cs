@@ -4,7 +4,8 @@ namespace Client.Core;
 /// A background worker with a job queue: one job per turn, then a fixed sleep. Jobs may be pushed
 /// from any thread. Stop waits a bounded time for the current job, then runs the leftovers on the
 /// caller; called from the worker's own job it cannot wait for itself, so the worker runs them as it
-/// ends. A job that throws is logged and the worker goes on.
+/// ends. A worker left running by such a stop finishes only its own run's jobs, and never at the same time
+/// as a later run's: one job at a time holds across restarts. A job that throws is logged and the worker goes on.
 /// </summary>
 public class ThreadHandler
 {
@@ -25,6 +26,11 @@ public class ThreadHandler
 
     private readonly object m_stateLock = new();
     private readonly Queue<Handler> m_addQueue = new();
+    // Held while any job of this handler runs, on whichever thread: an old worker still finishing after a
+    // timed-out stop and the worker of the next run never run two jobs at once.
+    private readonly object m_jobLock = new();
+    // Bumped under the add-queue lock by every start: jobs pushed after it belong to that run.
+    private int m_generation;
     private Queue<Handler> m_queue = new();
     private WorkerSession? m_session;
     private volatile bool m_running;
@@ -58,6 +64,8 @@ public class ThreadHandler
             Register(this);
 
             var session = new WorkerSession();
+            lock (m_addQueue)
+                session.Generation = ++m_generation;
             var queue = new Queue<Handler>();
             var thread = new Thread(() => Run(session, queue))
             {
@@ -109,7 +117,7 @@ public class ThreadHandler
             if (!session.HandLeftoversToThread())
                 return;
         }
-        RunLeftovers(queue);
+        RunLeftovers(session, queue);
     }
 
     public static void StopAll()
@@ -157,10 +165,21 @@ public class ThreadHandler
 
             if (queue.Count > 0)
             {
-                Interlocked.Exchange(ref m_freeTime, 0);
-                m_doing = true;
-                Execute(queue.Dequeue());
-                m_doing = false;
+                lock (m_jobLock)
+                {
+                    Interlocked.Exchange(ref m_freeTime, 0);
+                    m_doing = true;
+                    Execute(queue.Dequeue());
+                    m_doing = false;
+
+                    // Still holding the job lock, so a later run cannot slip in between this job and the leftovers.
+                    if (session.Stopping)
+                    {
+                        if (session.ExitAndTakeLeftovers())
+                            RunLeftovers(session, queue);
+                        return;
+                    }
+                }
             }
 
             if (session.Stopping)
@@ -169,25 +188,34 @@ public class ThreadHandler
         }
 
         if (session.ExitAndTakeLeftovers())
-            RunLeftovers(queue);
+            RunLeftovers(session, queue);
     }
 
-    /// <summary>Jobs the worker had taken first, then those still waiting, as they stand now.</summary>
-    private void RunLeftovers(Queue<Handler> queue)
+    /// <summary>
+    /// Jobs the worker had taken first, then those still waiting, as they stand now. Waiting jobs are taken
+    /// only while no later start has begun a run of its own; from then on they are that run's.
+    /// </summary>
+    private void RunLeftovers(WorkerSession session, Queue<Handler> queue)
     {
-        m_doing = true;
-        while (queue.Count > 0)
-            Execute(queue.Dequeue());
-
-        Handler[] waiting;
-        lock (m_addQueue)
+        lock (m_jobLock)
         {
-            waiting = m_addQueue.ToArray();
-            m_addQueue.Clear();
+            m_doing = true;
+            while (queue.Count > 0)
+                Execute(queue.Dequeue());
+
+            Handler[] waiting = [];
+            lock (m_addQueue)
+            {
+                if (m_generation == session.Generation)
+                {
+                    waiting = m_addQueue.ToArray();
+                    m_addQueue.Clear();
+                }
+            }
+            foreach (var job in waiting)
+                Execute(job);
+            m_doing = false;
         }
-        foreach (var job in waiting)
-            Execute(job);
-        m_doing = false;
     }
 
     private static void Execute(Handler job)

@@ -2,7 +2,8 @@ namespace Client.Core;
 
 /// <summary>
 /// A background thread that calls one action, sleeps, and calls it again until stopped. An action
-/// that throws is logged and the loop goes on. Stop waits a bounded time and never waits for itself.
+/// that throws is logged and the loop goes on. Stop waits a bounded time and never waits for itself; a
+/// thread left running by a timed-out stop finishes its call before the next run's first call begins.
 /// </summary>
 public class ThreadLoopHandler
 {
@@ -10,6 +11,8 @@ public class ThreadLoopHandler
     private static readonly List<ThreadLoopHandler> m_threadList = new();
 
     private readonly object m_stateLock = new();
+    // Held around every call of the action, whichever run's thread makes it.
+    private readonly object m_callLock = new();
     private WorkerSession? m_session;
     private volatile bool m_running;
     private volatile object? m_param;
@@ -106,13 +109,18 @@ public class ThreadLoopHandler
         {
             if (action != null)
             {
-                try
+                lock (m_callLock)
                 {
-                    action(m_param);
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception("ThreadLoopHandler action failed", e);
+                    if (session.Stopping)
+                        break;
+                    try
+                    {
+                        action(m_param);
+                    }
+                    catch (Exception e)
+                    {
+                        EngineLog.Exception("ThreadLoopHandler action failed", e);
+                    }
                 }
             }
             if (session.Stopping)

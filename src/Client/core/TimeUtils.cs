@@ -44,7 +44,8 @@ public static class TimeUtils
     /// <summary>
     /// Milliseconds since 1970-01-01 00:00: on the server clock once set (unless <paramref name="clientLocal"/>),
     /// else the device's. <paramref name="utc"/> asks for the device's local wall-clock reading instead
-    /// of universal time.
+    /// of universal time: the UTC milliseconds plus the zone's offset now, counted once. Subtracting an
+    /// epoch already moved into the other zone from a local reading would count the offset twice.
     /// </summary>
     public static long currentMilliseconds(bool utc, bool clientLocal)
     {

@@ -15,6 +15,9 @@ internal sealed class WorkerSession
 
     public Thread? Thread { get; set; }
 
+    /// <summary>Which start of its handler began this run.</summary>
+    public int Generation { get; set; }
+
     public bool Stopping => _stopping;
 
     public bool IsCurrentThread => ReferenceEquals(Thread, System.Threading.Thread.CurrentThread);

@@ -1,3 +1,5 @@
+using Engine.Maths;
+
 namespace Client.FixMath;
 
 /// <summary>
@@ -59,25 +61,26 @@ public struct XMatrix4x4
         set => this[row + column * 4] = value;
     }
 
-    public readonly FloatMatrix4x4 floatMatrix => new()
+    /// <summary>The engine's float matrix, element for element (MRC is row R, column C there too).</summary>
+    public readonly Matrix4x4 floatMatrix => new()
     {
-        m00 = m00, m10 = m10, m20 = m20, m30 = m30,
-        m01 = m01, m11 = m11, m21 = m21, m31 = m31,
-        m02 = m02, m12 = m12, m22 = m22, m32 = m32,
-        m03 = m03, m13 = m13, m23 = m23, m33 = m33,
+        M00 = m00, M10 = m10, M20 = m20, M30 = m30,
+        M01 = m01, M11 = m11, M21 = m21, M31 = m31,
+        M02 = m02, M12 = m12, M22 = m22, M32 = m32,
+        M03 = m03, M13 = m13, M23 = m23, M33 = m33,
     };
 
     /// <summary>The float inverse, converted back; not bit-exact across devices.</summary>
-    public readonly XMatrix4x4 inverse => floatMatrix.Inverse();
+    public readonly XMatrix4x4 inverse => floatMatrix.Inverse;
 
-    public static implicit operator FloatMatrix4x4(XMatrix4x4 m) => m.floatMatrix;
+    public static implicit operator Matrix4x4(XMatrix4x4 m) => m.floatMatrix;
 
-    public static implicit operator XMatrix4x4(FloatMatrix4x4 f) => new()
+    public static implicit operator XMatrix4x4(Matrix4x4 f) => new()
     {
-        m00 = f.m00, m10 = f.m10, m20 = f.m20, m30 = f.m30,
-        m01 = f.m01, m11 = f.m11, m21 = f.m21, m31 = f.m31,
-        m02 = f.m02, m12 = f.m12, m22 = f.m22, m32 = f.m32,
-        m03 = f.m03, m13 = f.m13, m23 = f.m23, m33 = f.m33,
+        m00 = f.M00, m10 = f.M10, m20 = f.M20, m30 = f.M30,
+        m01 = f.M01, m11 = f.M11, m21 = f.M21, m31 = f.M31,
+        m02 = f.M02, m12 = f.M12, m22 = f.M22, m32 = f.M32,
+        m03 = f.M03, m13 = f.M13, m23 = f.M23, m33 = f.M33,
     };
 
     /// <summary>Identity with the offset in the fourth row (m30, m31, m32), where peers keep it.</summary>
@@ -112,8 +115,8 @@ public struct XMatrix4x4
     /// Translation, rotation and scale built in floats. The rotation is rebuilt from the Euler angles
     /// of <paramref name="q"/> first, as peers do.
     /// </summary>
-    public static XMatrix4x4 TRS(XVector3 pos, FloatQuaternion q, XVector3 s) =>
-        FloatMatrix4x4.TRS(pos, FloatQuaternion.Euler(q.EulerAngles), s);
+    public static XMatrix4x4 TRS(XVector3 pos, Quaternion q, XVector3 s) =>
+        Matrix4x4.TRS(pos, Quaternion.FromEuler(q.ToEuler()), s);
 
     /// <summary>
     /// Swaps row i with the first row, searched from row 0, that has a non-zero entry in column i,
@@ -254,10 +257,19 @@ public struct XMatrix4x4
         this = TRS(pos, q, s);
     }
 
-    public readonly XVector3 MultiplyPoint(XVector3 v) => floatMatrix.MultiplyPoint(v);
+    /// <summary>The full projective transform: the 3x4 result divided by the fourth row's.</summary>
+    public readonly XVector3 MultiplyPoint(XVector3 v)
+    {
+        Matrix4x4 f = floatMatrix;
+        Vector3 p = v;
+        float w = f.M30 * p.X + f.M31 * p.Y + f.M32 * p.Z + f.M33;
+        return f.MultiplyPoint(p) / w;
+    }
 
-    public readonly XVector3 MultiplyPoint3x4(XVector3 v) => floatMatrix.MultiplyPoint3x4(v);
+    /// <summary>Rotation, scale and translation; the fourth row is ignored.</summary>
+    public readonly XVector3 MultiplyPoint3x4(XVector3 v) => floatMatrix.MultiplyPoint(v);
 
+    /// <summary>Rotation and scale only: a direction is not translated.</summary>
     public readonly XVector3 MultiplyVector(XVector3 v) => floatMatrix.MultiplyVector(v);
 
     private static XNumber Twice(XNumber v) => v + v;

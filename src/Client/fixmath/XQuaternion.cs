@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Maths;
 
 namespace Client.FixMath;
 
@@ -143,9 +144,9 @@ public struct XQuaternion
 
     public static bool operator !=(XQuaternion a, XQuaternion b) => !(a == b);
 
-    public static implicit operator FloatQuaternion(XQuaternion q) => new(q.x, q.y, q.z, q.w);
+    public static implicit operator Quaternion(XQuaternion q) => new(q.x, q.y, q.z, q.w);
 
-    public static implicit operator XQuaternion(FloatQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static implicit operator XQuaternion(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     public override readonly bool Equals(object? obj) => obj is XQuaternion other && this == other;
 

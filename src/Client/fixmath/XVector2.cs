@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Maths;
 
 namespace Client.FixMath;
 
@@ -86,9 +87,9 @@ public struct XVector2 : IEquatable<XVector2>
 
     public static bool operator !=(XVector2 a, XVector2 b) => !(a == b);
 
-    public static implicit operator FloatVector2(XVector2 v) => new(v.x, v.y);
+    public static implicit operator Vector2(XVector2 v) => new(v.x, v.y);
 
-    public static implicit operator XVector2(FloatVector2 v) => new(v.X, v.Y);
+    public static implicit operator XVector2(Vector2 v) => new(v.X, v.Y);
 
     public static XNumber Dot(XVector2 a, XVector2 b) =>
         Raw(unchecked((int)(((long)a.x.raw * b.x.raw + (long)a.y.raw * b.y.raw) >> 10)));

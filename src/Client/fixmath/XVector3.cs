@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Maths;
 
 namespace Client.FixMath;
 
@@ -81,12 +82,12 @@ public struct XVector3 : IEquatable<XVector3>
 
     public static bool operator !=(XVector3 a, XVector3 b) => !(a == b);
 
-    public static implicit operator FloatVector3(XVector3 v) => new(v.x, v.y, v.z);
+    public static implicit operator Vector3(XVector3 v) => new(v.x, v.y, v.z);
 
-    public static implicit operator XVector3(FloatVector3 v) => new(v.X, v.Y, v.Z);
+    public static implicit operator XVector3(Vector3 v) => new(v.X, v.Y, v.Z);
 
     /// <summary>A ground-plane vector: y of the 2D vector becomes z.</summary>
-    public static implicit operator XVector3(FloatVector2 v) => new(v.X, XNumber.zero, v.Y);
+    public static implicit operator XVector3(Vector2 v) => new(v.X, XNumber.zero, v.Y);
 
     public static XNumber Dot(XVector3 a, XVector3 b) =>
         Raw(unchecked((int)(((long)a.x.raw * b.x.raw + (long)a.y.raw * b.y.raw + (long)a.z.raw * b.z.raw) >> 10)));

@@ -20,6 +20,8 @@ public sealed class AsyncTCPSocket
     // Read by the main thread's IsConnected while the worker replaces it: always copy to a local first.
     private volatile TcpClient? client;
     private volatile NetworkStream? stream;
+    // The latest connection, open or closed; worker only. Each read carries the connection it was started on.
+    private Connection? connection;
     private volatile SocketStatus netStatus = SocketStatus.Unconnect;
     private volatile Action<NetCode>? connectRetCb;
     private volatile Action<NetCode>? disconnectedCb;
@@ -104,6 +106,9 @@ public sealed class AsyncTCPSocket
             reportConnect(NetCode.IsConnecting);
             return;
         }
+        // Whatever the previous connection still has in flight is no news for the one starting now.
+        if (connection != null)
+            connection.Ended = true;
         try
         {
             var current = client ??= makeClient();
@@ -174,6 +179,8 @@ public sealed class AsyncTCPSocket
         {
             NetLog.Info("Connect to the server success");
             stream = current.GetStream();
+            connection = new Connection(stream);
+            msgHandler.ResetReceive();
             netStatus = SocketStatus.Connected;
             reportConnect(NetCode.Success);
             startRead();
@@ -191,7 +198,8 @@ public sealed class AsyncTCPSocket
     {
         var current = client;
         var currentStream = stream;
-        if (current == null || !current.Connected || currentStream == null)
+        var open = connection;
+        if (current == null || !current.Connected || currentStream == null || open == null || !open.Open)
         {
             NetLog.Error("接收消息时连接不存在");
             reportDisconnect(NetCode.ConnectFalse);
@@ -199,7 +207,7 @@ public sealed class AsyncTCPSocket
         }
         try
         {
-            readRet = currentStream.BeginRead(readBuffer, 0, readBuffer.Length, onReadCompleted, currentStream);
+            readRet = currentStream.BeginRead(readBuffer, 0, readBuffer.Length, onReadCompleted, open);
         }
         catch (Exception e)
         {
@@ -214,21 +222,27 @@ public sealed class AsyncTCPSocket
     private void readJob(object? param)
     {
         var result = (IAsyncResult)param!;
-        var readStream = (NetworkStream)result.AsyncState!;
-        if (!ReferenceEquals(readStream, stream) && netStatus == SocketStatus.Connected)
+        var from = (Connection)result.AsyncState!;
+        var readStream = from.Stream;
+        if (from.Ended || from.Failed)
         {
-            // The aborted read of an earlier connection finishing after a reconnect: not this connection's news.
+            // Its events are over (closed with notice, or a newer connection began), or its stream broke the
+            // framing: whatever this read brought is dropped unseen.
             try { readStream.EndRead(result); } catch (Exception) { }
             return;
         }
         var current = client;
-        if (current == null || !current.Connected)
+        bool isOpen = ReferenceEquals(from, connection) && from.Open;
+        if (!isOpen || current == null || !current.Connected)
         {
             NetLog.Error("收到消息时连接断开 client == null || !client.Connected");
-            reportDisconnect(NetCode.EndReadErr);
+            try { readStream.EndRead(result); } catch (Exception) { }
             // A connection that died under a write would otherwise stay "connected" and refuse every reconnect.
-            if (netStatus == SocketStatus.Connected)
+            if (isOpen && netStatus == SocketStatus.Connected)
                 normalHandler.PushHandler(closeJob, true);
+            else
+                from.Ended = true; // closed without notice: this aborted read is its last news
+            reportDisconnect(NetCode.EndReadErr);
             return;
         }
         int count;
@@ -255,6 +269,8 @@ public sealed class AsyncTCPSocket
         startRead();
         if (!msgHandler.DecodePackage(copy, count, receiveCb))
         {
+            // The next read is already on its way; nothing it brings is decoded on this connection.
+            from.Failed = true;
             reportDisconnect(NetCode.ReciveDisconnect);
             normalHandler.PushHandler(closeJob, true);
         }
@@ -266,6 +282,14 @@ public sealed class AsyncTCPSocket
         if (netStatus == SocketStatus.Unconnect)
             return;
         netStatus = SocketStatus.Unconnect;
+        var closing = connection;
+        if (closing != null)
+        {
+            closing.Open = false;
+            // With notice, the close is the connection's last event: a read still pending ends unseen.
+            if (notify)
+                closing.Ended = true;
+        }
         var current = client;
         if (current != null)
         {
@@ -312,6 +336,22 @@ public sealed class AsyncTCPSocket
             NetLog.Error(NetLog.Describe(e));
             reportConnect(NetCode.SendErr);
         }
+    }
+
+    /// <summary>One connected stream and where its events stand.</summary>
+    private sealed class Connection
+    {
+        public Connection(NetworkStream stream) => Stream = stream;
+
+        public NetworkStream Stream { get; }
+
+        public bool Open { get; set; } = true;
+
+        /// <summary>Its last event has been reported; nothing more is said about it.</summary>
+        public bool Ended { get; set; }
+
+        /// <summary>Its stream broke the framing; nothing more is decoded from it.</summary>
+        public bool Failed { get; set; }
     }
 
     private void dropClient()

@@ -15,6 +15,9 @@ public sealed class NetCacheAlloctor
     private int m_minSize;
     private int m_maxSize;
     private int m_increase;
+    // The largest class. A maximum off the size grid leaves sizes above it and up to the maximum with no class:
+    // those are served like sizes above the maximum, so every size up to the maximum is served.
+    private int m_topClass;
 
     public int MinSize => m_minSize;
 
@@ -29,8 +32,9 @@ public sealed class NetCacheAlloctor
         m_increase = increase;
         m_cacheQueues.Clear();
         pooled.Clear();
-        for (int size = minSize; size <= maxSize; size += increase)
+        for (long next = minSize; next <= maxSize; next += increase)
         {
+            int size = (int)next;
             var queue = new Queue<byte[]>(count);
             for (int i = 0; i < count; i++)
             {
@@ -41,13 +45,14 @@ public sealed class NetCacheAlloctor
             m_cacheQueues.Add(size, queue);
         }
         classSizes = m_cacheQueues.Keys.ToArray();
+        m_topClass = classSizes[^1];
         return true;
     }
 
     /// <summary>An array of at least <paramref name="size"/> bytes, all zero.</summary>
     public byte[] Alloc(int size)
     {
-        if (size > m_maxSize || classSizes.Length == 0)
+        if (size > m_topClass || classSizes.Length == 0)
             return new byte[Math.Max(size, 0)];
         int classSize = ClassFor(size);
         var queue = m_cacheQueues[classSize];
@@ -61,7 +66,7 @@ public sealed class NetCacheAlloctor
 
     public void Free(byte[]? bytes)
     {
-        if (bytes == null || bytes.Length == 0 || bytes.Length > m_maxSize || classSizes.Length == 0)
+        if (bytes == null || bytes.Length == 0 || bytes.Length > m_topClass || classSizes.Length == 0)
             return;
         int classSize = ClassFor(bytes.Length);
         if (classSize != bytes.Length)

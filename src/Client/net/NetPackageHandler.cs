@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Client.Core;
 
 namespace Client.Net;
@@ -63,6 +62,17 @@ public sealed class NetPackageHandler
     internal int ReceiveCapacity => receiveBuff.maxSize();
 
     internal int ReceiveBuffered => receiveBuff.remaining();
+
+    /// <summary>
+    /// A new connection's stream starts with its own first head: bytes an earlier connection left unfinished
+    /// (or a ring grown for it) would only misframe it. Worker only.
+    /// </summary>
+    internal void ResetReceive()
+    {
+        if (receiveBuff.remaining() > 0)
+            NetLog.Warning("dropping " + receiveBuff.remaining() + " bytes of an unfinished packet from the previous connection");
+        receiveBuff = new NetByteBuffer(ReceiveBufferSize, true);
+    }
 
     /// <summary>The counter value the next framed packet will carry.</summary>
     internal static int PeekPacketCounter => Volatile.Read(ref s_packetCounter);
@@ -351,20 +361,7 @@ public sealed class NetPackageHandler
         length = 0;
         try
         {
-            inflated.SetLength(0);
-            using (var gzip = new GZipStream(new MemoryStream(raw, 0, rawLength, writable: false), CompressionMode.Decompress))
-            {
-                int read;
-                while ((read = gzip.Read(inflateCopyBuffer, 0, inflateCopyBuffer.Length)) > 0)
-                {
-                    if (inflated.Length + read > NetProtocol.MaxInflatedSize)
-                    {
-                        NetLog.Error("gzip payload inflates past " + NetProtocol.MaxInflatedSize + " bytes");
-                        return null;
-                    }
-                    inflated.Write(inflateCopyBuffer, 0, read);
-                }
-            }
+            GzipMember.Inflate(raw.AsSpan(0, rawLength), inflated, inflateCopyBuffer, NetProtocol.MaxInflatedSize);
             length = (int)inflated.Length;
             var result = GlobalNetBytesCache.Alloc(length);
             inflated.Position = 0;

@@ -22,10 +22,14 @@ public sealed class RenderList
 
     internal void Request(RenderRequest request) => pendingRequests.Add(request);
 
-    /// <summary>The visuals a camera sees, in draw order (queue, then sorting order, then creation order).</summary>
+    /// <summary>
+    /// The visuals a camera sees, in draw order: queue, then sorting layer (<see cref="SortingLayers"/>), then
+    /// sorting order, then creation order.
+    /// </summary>
     public IEnumerable<Visual> VisibleTo(Camera camera) => visuals
         .Where(r => camera.Sees(r.SceneObject.Layer))
         .OrderBy(r => r.Material?.RenderQueue ?? 2000)
+        .ThenBy(r => SortingLayers.Rank(r.SortingLayer))
         .ThenBy(r => r.SortingOrder);
 
     internal void Collect(IReadOnlyList<Component> components)

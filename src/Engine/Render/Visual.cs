@@ -14,7 +14,7 @@ public abstract class Visual : Component
     /// <summary>Draw order among visuals of the same queue; higher draws later.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>Named group for the backend's draw order ("Default" unless scene data says otherwise).</summary>
+    /// <summary>Named group in the draw order, ranked by <see cref="SortingLayers"/> ("Default" unless scene data says otherwise).</summary>
     public string SortingLayer { get; set; } = "Default";
 
     /// <summary>Index into the player's installed lightmaps; -1 = not lightmapped.</summary>

@@ -35,6 +35,19 @@ public static class Log
     /// <summary>Called on the thread that logged, before the message is written out.</summary>
     public static event LogHandler? MessageLoggedAnyThread;
 
+    /// <summary>
+    /// True on the thread whose messages reach <see cref="MessageLogged"/> at once: the main thread, or any
+    /// thread before a player runs. Elsewhere they reach it at the start of the next frame.
+    /// </summary>
+    public static bool DeliversOnThisThread
+    {
+        get
+        {
+            var main = mainThreadId;
+            return main == -1 || main == Environment.CurrentManagedThreadId;
+        }
+    }
+
     /// <summary>The log file being written, or null.</summary>
     public static string? FilePath { get; private set; }
 
@@ -67,8 +80,7 @@ public static class Log
             try
             {
                 Notify(MessageLoggedAnyThread, message, stackTrace, kind);
-                var main = mainThreadId;
-                if (main == -1 || main == Environment.CurrentManagedThreadId) Notify(MessageLogged, message, stackTrace, kind);
+                if (DeliversOnThisThread) Notify(MessageLogged, message, stackTrace, kind);
                 else fromOtherThreads.Enqueue((message, stackTrace, kind));
             }
             finally

@@ -155,6 +155,86 @@ public sealed class ThreadHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_worker_left_by_a_timed_out_stop_never_takes_the_next_runs_jobs()
+    {
+        var handler = Make(LongSleep);
+        handler.StopTimeoutMilliseconds = 20;
+        using var started = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        Thread? oldWorker = null;
+        handler.PushHandler(_ => { oldWorker = Thread.CurrentThread; started.Set(); gate.Wait(Patience); }, null);
+        handler.Start(0);
+        Assert.True(started.Wait(Patience));
+        handler.Stop();
+
+        // The new worker has taken its first turn and sleeps; these wait in the add queue.
+        handler.Start(0);
+        var threads = new ConcurrentQueue<Thread>();
+        for (int i = 0; i < 20; i++)
+            handler.PushHandler(_ => threads.Enqueue(Thread.CurrentThread), null);
+        gate.Set();
+        Assert.True(oldWorker!.Join(Patience));
+
+        handler.Stop();
+        Assert.Equal(20, threads.Count);
+        Assert.DoesNotContain(threads, t => ReferenceEquals(t, oldWorker));
+    }
+
+    [Fact]
+    public void One_job_at_a_time_holds_across_a_restart_after_a_timed_out_stop()
+    {
+        var handler = Make(1);
+        handler.StopTimeoutMilliseconds = 20;
+        using var started = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        int running = 0;
+        int most = 0;
+        void Track(Action body)
+        {
+            int now = Interlocked.Increment(ref running);
+            InterlockedMax(ref most, now);
+            body();
+            Interlocked.Decrement(ref running);
+        }
+
+        handler.PushHandler(_ => Track(() => { started.Set(); gate.Wait(Patience); _ran.Enqueue("old"); }), null);
+        handler.Start(0);
+        Assert.True(started.Wait(Patience));
+        handler.Stop();
+        handler.Start(0);
+
+        const int jobs = 200;
+        using var done = new CountdownEvent(jobs);
+        for (int i = 0; i < jobs; i++)
+        {
+            handler.PushHandler(p => Track(() => { Thread.SpinWait(2000); Note(p); done.Signal(); }), "new");
+            if (i == 20)
+            {
+                // Give the new worker time to try: it must wait for the old job instead.
+                Assert.False(SpinWait.SpinUntil(() => !_ran.IsEmpty, 100));
+                gate.Set();
+            }
+        }
+
+        Assert.True(done.Wait(Patience));
+        Assert.Equal(1, most);
+        Assert.Equal("old", _ran.First());
+        Assert.Equal(jobs, _ran.Count(r => r == "new"));
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen = Volatile.Read(ref target);
+        while (value > seen)
+        {
+            int before = Interlocked.CompareExchange(ref target, value, seen);
+            if (before == seen)
+                return;
+            seen = before;
+        }
+    }
+
+    [Fact]
     public void Null_job_is_ignored_and_repeated_start_and_stop_do_nothing()
     {
         var handler = Make(3);

@@ -54,4 +54,38 @@ public sealed class ThreadLoopHandlerTests : IDisposable
         Assert.False(loop.IsRunning);
         Assert.Contains(_log.Of(LogKind.Error), e => e.Contains("loop broke"));
     }
+
+    [Fact]
+    public void A_restart_after_a_timed_out_stop_never_calls_the_action_twice_at_once()
+    {
+        using var firstCall = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        int running = 0;
+        int most = 0;
+        int calls = 0;
+        var loop = new ThreadLoopHandler(_ =>
+        {
+            int now = Interlocked.Increment(ref running);
+            if (now > Volatile.Read(ref most))
+                Volatile.Write(ref most, now);
+            if (Interlocked.Increment(ref calls) == 1)
+            {
+                firstCall.Set();
+                gate.Wait(Patience);
+            }
+            Interlocked.Decrement(ref running);
+        }, 1) { StopTimeoutMilliseconds = 20 };
+        loop.Start();
+        Assert.True(firstCall.Wait(Patience));
+        loop.Stop();
+        Assert.Contains(_log.Of(LogKind.Warning), w => w.Contains("still running"));
+
+        loop.Start();
+        // The new run's thread is up and must wait for the old call to end.
+        Assert.False(SpinWait.SpinUntil(() => Volatile.Read(ref calls) > 1, 100));
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref calls) > 20, Patience));
+        loop.Stop();
+        Assert.Equal(1, Volatile.Read(ref most));
+    }
 }

@@ -61,6 +61,16 @@ public sealed class TimeUtilsTests : IDisposable
     }
 
     [Fact]
+    public void The_wall_clock_reading_counts_the_zone_offset_once()
+    {
+        _wall.Zone = TimeZoneInfo.CreateCustomTimeZone("Test/East8", TimeSpan.FromHours(8), "East8", "East8");
+        long unix = _wall.Now.ToUnixTimeMilliseconds();
+        Assert.Equal(unix + 8 * 3_600_000L, TimeUtils.currentMilliseconds(true, false));
+        Assert.Equal(unix + 8 * 3_600_000L, TimeUtils.currentMilliseconds(true, true));
+        Assert.Equal(unix, TimeUtils.currentMilliseconds(false, true));
+    }
+
+    [Fact]
     public void Server_time_runs_on_with_real_time_and_zero_returns_to_the_device()
     {
         _startup.Seconds = 10.5;

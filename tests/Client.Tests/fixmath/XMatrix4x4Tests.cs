@@ -1,4 +1,5 @@
 using Client.FixMath;
+using Engine.Maths;
 
 namespace Client.Tests.FixMath;
 
@@ -178,14 +179,14 @@ public class XMatrix4x4Tests
     public void Float_path()
     {
         XMatrix4x4 s = XMatrix4x4.scale(new XVector3(2, 4, 1));
-        FloatMatrix4x4 f = s.floatMatrix;
-        Assert.Equal((2f, 4f, 1f, 1f), (f.m00, f.m11, f.m22, f.m33));
+        Matrix4x4 f = s.floatMatrix;
+        Assert.Equal((2f, 4f, 1f, 1f), (f.M00, f.M11, f.M22, f.M33));
         Assert.Equal(Raws(s.getInverse()), Raws(s.inverse));
         XMatrix4x4 back = f;
         Assert.Equal(Raws(s), Raws(back));
         Assert.Equal(Raws(s), Raws(XIntMathTools.Convert(f)));
 
-        XMatrix4x4 trs = XMatrix4x4.TRS(new XVector3(1, 2, 3), FloatQuaternion.Identity, new XVector3(2, 2, 2));
+        XMatrix4x4 trs = XMatrix4x4.TRS(new XVector3(1, 2, 3), Quaternion.Identity, new XVector3(2, 2, 2));
         Assert.Equal(new XVector3(3, 4, 5), trs.MultiplyPoint3x4(XVector3.one));
         Assert.Equal(new XVector3(3, 4, 5), trs.MultiplyPoint(XVector3.one));
         Assert.Equal(new XVector3(2, 2, 2), trs.MultiplyVector(XVector3.one));
@@ -198,19 +199,44 @@ public class XMatrix4x4Tests
     }
 
     [Fact]
+    public void The_engines_own_vector_rotation_and_matrix_convert_both_ways()
+    {
+        var position = new Vector3(1.5f, -2, 3);
+        var rotation = Quaternion.AngleAxis(90, Vector3.Up);
+        Matrix4x4 world = Matrix4x4.TRS(position, rotation, new Vector3(2, 2, 2));
+
+        XVector3 fixedPosition = XIntMathTools.Convert(position);
+        XQuaternion fixedRotation = XIntMathTools.Convert(rotation);
+        Assert.Equal(new XVector3(XNumber.create(1, 500), -2, 3), fixedPosition);
+        Assert.Equal((0, 724, 0, 724), (fixedRotation.x.raw, fixedRotation.y.raw, fixedRotation.z.raw, fixedRotation.w.raw));
+        Assert.Equal(position, (Vector3)fixedPosition);
+        Quaternion floatRotation = fixedRotation;
+        Assert.InRange(Quaternion.Dot(floatRotation, rotation), 0.999f, 1.001f);
+
+        XMatrix4x4 fixedWorld = XIntMathTools.Convert(world);
+        XVector3 moved = fixedWorld.MultiplyPoint3x4(XVector3.forward);
+        XVector3 expected = world.MultiplyPoint(Vector3.Forward);
+        Assert.InRange(moved.x.raw - expected.x.raw, -4, 4);
+        Assert.InRange(moved.y.raw - expected.y.raw, -4, 4);
+        Assert.InRange(moved.z.raw - expected.z.raw, -4, 4);
+        Matrix4x4 back = fixedWorld;
+        Assert.Equal(position, new Vector3(back.M03, back.M13, back.M23));
+    }
+
+    [Fact]
     public void Float_inverse_and_euler_round_trip()
     {
         var random = new Random(5109);
         for (int n = 0; n < 50; n++)
         {
-            var degrees = new FloatVector3(random.Next(-89, 89), random.Next(0, 359), random.Next(0, 359));
-            FloatQuaternion q = FloatQuaternion.Euler(degrees);
-            FloatQuaternion again = FloatQuaternion.Euler(q.EulerAngles);
+            var degrees = new Vector3(random.Next(-89, 89), random.Next(0, 359), random.Next(0, 359));
+            Quaternion q = Quaternion.FromEuler(degrees);
+            Quaternion again = Quaternion.FromEuler(q.ToEuler());
             Assert.InRange(Math.Abs(q.X * again.X + q.Y * again.Y + q.Z * again.Z + q.W * again.W), 0.9999f, 1.0001f);
 
-            FloatMatrix4x4 m = FloatMatrix4x4.TRS(new FloatVector3(1, -2, 3), q, new FloatVector3(1, 2, 0.5f));
-            FloatVector3 p = new(0.25f, -4, 7);
-            FloatVector3 back = m.Inverse().MultiplyPoint3x4(m.MultiplyPoint3x4(p));
+            Matrix4x4 m = Matrix4x4.TRS(new Vector3(1, -2, 3), q, new Vector3(1, 2, 0.5f));
+            Vector3 p = new(0.25f, -4, 7);
+            Vector3 back = m.Inverse.MultiplyPoint(m.MultiplyPoint(p));
             Assert.InRange(back.X - p.X, -1e-4f, 1e-4f);
             Assert.InRange(back.Y - p.Y, -1e-4f, 1e-4f);
             Assert.InRange(back.Z - p.Z, -1e-4f, 1e-4f);
@@ -223,7 +249,7 @@ public class XMatrix4x4Tests
     public void Float_quaternion_matches_the_fixed_point_euler()
     {
         XQuaternion fixedQ = XQuaternion.Euler(30, 60, 10);
-        FloatQuaternion floatQ = FloatQuaternion.Euler(new FloatVector3(30, 60, 10));
+        Quaternion floatQ = Quaternion.FromEuler(new Vector3(30, 60, 10));
         XQuaternion converted = floatQ;
         Assert.InRange(fixedQ.x.raw - converted.x.raw, -3, 3);
         Assert.InRange(fixedQ.y.raw - converted.y.raw, -3, 3);

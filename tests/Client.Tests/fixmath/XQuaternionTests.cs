@@ -1,4 +1,5 @@
 using Client.FixMath;
+using Engine.Maths;
 
 namespace Client.Tests.FixMath;
 
@@ -121,10 +122,10 @@ public class XQuaternionTests
         Assert.True(Q(1, 2, 3, 4) == Q(1, 2, 3, 4) && Q(1, 2, 3, 4) != Q(1, 2, 3, 5));
         Assert.True(Q(1, 2, 3, 4).Equals((object)Q(1, 2, 3, 4)));
         Assert.Equal("(0.000, 0.000, 0.000, 1.000)", XQuaternion.identity.ToString());
-        FloatQuaternion f = Q(512, 0, -512, 1024);
+        Quaternion f = Q(512, 0, -512, 1024);
         Assert.Equal((0.5f, 0f, -0.5f, 1f), (f.X, f.Y, f.Z, f.W));
-        XQuaternion back = new FloatQuaternion(0.7071f, 0, 0, -0.7071f);
+        XQuaternion back = new Quaternion(0.7071f, 0, 0, -0.7071f);
         Assert.Equal((724, 0, 0, -724), Raws(back));
-        Assert.Equal((724, 0, 0, -724), Raws(XIntMathTools.Convert(new FloatQuaternion(0.7071f, 0, 0, -0.7071f))));
+        Assert.Equal((724, 0, 0, -724), Raws(XIntMathTools.Convert(new Quaternion(0.7071f, 0, 0, -0.7071f))));
     }
 }

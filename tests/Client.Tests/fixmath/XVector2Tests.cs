@@ -1,4 +1,5 @@
 using Client.FixMath;
+using Engine.Maths;
 
 namespace Client.Tests.FixMath;
 
@@ -167,12 +168,12 @@ public class XVector2Tests
     [Fact]
     public void Float_conversions()
     {
-        FloatVector2 f = new XVector2(XNumber.create(1, 500), -2);
+        Vector2 f = new XVector2(XNumber.create(1, 500), -2);
         Assert.Equal((1.5f, -2f), (f.X, f.Y));
-        XVector2 back = new FloatVector2(-2.7f, 0.0009f);
+        XVector2 back = new Vector2(-2.7f, 0.0009f);
         Assert.Equal((-2764, 0), Raws(back));
-        XVector3 ground = new FloatVector2(1, 2);
+        XVector3 ground = new Vector2(1, 2);
         Assert.Equal(new XVector3(1, 0, 2), ground);
-        Assert.Equal(V(1024, 2048), XIntMathTools.Convert(new FloatVector2(1, 2)));
+        Assert.Equal(V(1024, 2048), XIntMathTools.Convert(new Vector2(1, 2)));
     }
 }

@@ -1,4 +1,5 @@
 using Client.FixMath;
+using Engine.Maths;
 
 namespace Client.Tests.FixMath;
 
@@ -116,9 +117,9 @@ public class XVector3Tests
     [Fact]
     public void Float_conversions()
     {
-        FloatVector3 f = new XVector3(XNumber.create(1, 500), -2, 0);
+        Vector3 f = new XVector3(XNumber.create(1, 500), -2, 0);
         Assert.Equal((1.5f, -2f, 0f), (f.X, f.Y, f.Z));
-        Assert.Equal((-2764, 1024, int.MaxValue), Raws(new FloatVector3(-2.7f, 1, 1e12f)));
-        Assert.Equal(new XVector3(1, 2, 3), XIntMathTools.Convert(new FloatVector3(1, 2, 3)));
+        Assert.Equal((-2764, 1024, int.MaxValue), Raws(new Vector3(-2.7f, 1, 1e12f)));
+        Assert.Equal(new XVector3(1, 2, 3), XIntMathTools.Convert(new Vector3(1, 2, 3)));
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Client.Net;
 using LocalServers.Game;
@@ -112,8 +113,49 @@ public class AsyncTCPSocketTests : IDisposable
         probe.Connect(server.Port);
         Assert.Equal(NetCode.Success, probe.NextConnect());
         probe.Socket.CloseSocket(true);
-        var codes = new[] { probe.NextDisconnect(), probe.NextDisconnect() };
-        Assert.Contains(NetCode.Closed, codes);
+        Assert.Equal(NetCode.Closed, probe.NextDisconnect());
+        // The read the close aborted belongs to a connection whose events are over.
+        Assert.False(probe.Disconnects.TryTake(out var more, TimeSpan.FromMilliseconds(300)), more.ToString());
+    }
+
+    [Theory]
+    [InlineData(GameServerFault.HeadSizeBelowFour, true)]
+    [InlineData(GameServerFault.HeadSizeBelowFour, false)]
+    [InlineData(GameServerFault.HeadSizeOverLimit, true)]
+    [InlineData(GameServerFault.CloseMidPacket, false)]
+    public void A_reconnect_on_the_close_hears_nothing_more_of_the_old_connection(GameServerFault fault, bool reachable)
+    {
+        int again = reachable ? server.Port : UnusedPort();
+        using var probe = new SocketProbe(maxPacketSize: 65_536);
+        var reconnected = new BlockingCollection<NetCode>();
+        var late = new BlockingCollection<NetCode>();
+        var closedSeen = false;
+        probe.Socket.ConnectServer("127.0.0.1", server.Port, probe.Connects.Add, code =>
+        {
+            if (closedSeen)
+            {
+                late.Add(code);
+                return;
+            }
+            probe.Disconnects.Add(code);
+            if (code != NetCode.Closed)
+                return;
+            closedSeen = true;
+            // What a script does on the close: connect again at once, with new callbacks.
+            probe.Socket.ConnectServer("127.0.0.1", again, reconnected.Add, late.Add, (_, _, _) => { });
+        }, (_, _, _) => { });
+        Assert.Equal(NetCode.Success, probe.NextConnect());
+        server.Fault = fault;
+        probe.Socket.SendToServer(SampleGameMsgIds.Echo, [1, 2, 3, 4, 5, 6], 6);
+
+        var first = probe.NextDisconnect();
+        Assert.Equal(NetCode.Closed, probe.NextDisconnect());
+        Assert.Equal(fault == GameServerFault.CloseMidPacket ? NetCode.EndReadErr : NetCode.ReciveDisconnect, first);
+        server.Fault = GameServerFault.None;
+        var answer = SocketProbe.Next(reconnected);
+        Assert.True(reachable ? answer == NetCode.Success : answer != NetCode.Success, answer.ToString());
+        Assert.False(late.TryTake(out var stray, TimeSpan.FromMilliseconds(300)), stray.ToString());
+        Assert.False(probe.Disconnects.TryTake(out var more, TimeSpan.FromMilliseconds(50)), more.ToString());
     }
 
     [Fact]
@@ -203,6 +245,75 @@ public class AsyncTCPSocketTests : IDisposable
         Assert.Equal(first, probe.NextDisconnect());
         Assert.Equal(NetCode.Closed, probe.NextDisconnect());
         Assert.Empty(probe.Received);
+    }
+
+    private static int UnusedPort()
+    {
+        using var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    [Fact]
+    public void Nothing_is_decoded_after_a_head_below_four_and_the_next_connection_starts_clean()
+    {
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var probe = new SocketProbe();
+        probe.Connect(port);
+        using (var peer = listener.AcceptTcpClient())
+        {
+            Assert.Equal(NetCode.Success, probe.NextConnect());
+            var wire = peer.GetStream();
+            wire.Write([0, 0, 0, 7, 0, 0, 0, 1, 1, 2, 3]);
+            wire.Write([0, 0, 0, 0]);
+            // Behind the bad head: what would be 400 packets of 100 bytes, which must never be delivered.
+            var packet = new byte[100];
+            packet[3] = 96;
+            packet[7] = 9;
+            for (int i = 0; i < 400; i++)
+                wire.Write(packet);
+            wire.Flush();
+
+            AssertPacket(probe.NextReceived(), 1, [1, 2, 3]);
+            Assert.Equal(NetCode.ReciveDisconnect, probe.NextDisconnect());
+            Assert.Equal(NetCode.Closed, probe.NextDisconnect());
+        }
+        Assert.False(probe.Received.TryTake(out var after, TimeSpan.FromMilliseconds(300)), "delivered after the bad head: " + after.Id);
+
+        probe.Connect(port);
+        using var second = listener.AcceptTcpClient();
+        Assert.Equal(NetCode.Success, probe.NextConnect());
+        second.GetStream().Write([0, 0, 0, 6, 0, 0, 0, 0x2a, 0x6f, 0x6b]);
+        AssertPacket(probe.NextReceived(), 42, "ok"u8.ToArray());
+        Assert.Empty(probe.Disconnects);
+    }
+
+    [Fact]
+    public void A_packet_cut_by_the_peer_leaves_nothing_in_front_of_the_next_connection()
+    {
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var probe = new SocketProbe();
+        probe.Connect(port);
+        using (var peer = listener.AcceptTcpClient())
+        {
+            Assert.Equal(NetCode.Success, probe.NextConnect());
+            // Head and id of a 10-byte packet, then only 2 of its 6 payload bytes, then the peer goes.
+            peer.GetStream().Write([0, 0, 0, 10, 0, 0, 0, 5, 1, 2]);
+            peer.GetStream().Flush();
+        }
+        Assert.Equal(NetCode.EndReadErr, probe.NextDisconnect());
+        Assert.Equal(NetCode.Closed, probe.NextDisconnect());
+
+        probe.Connect(port);
+        using var second = listener.AcceptTcpClient();
+        Assert.Equal(NetCode.Success, probe.NextConnect());
+        second.GetStream().Write([0, 0, 0, 6, 0, 0, 0, 0x2a, 0x6f, 0x6b]);
+        AssertPacket(probe.NextReceived(), 42, "ok"u8.ToArray());
+        Assert.Equal(0, probe.Socket.PackageHandler.ReceiveBuffered);
     }
 
     [Fact]

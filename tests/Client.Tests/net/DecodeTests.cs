@@ -57,6 +57,80 @@ public class DecodeTests
         { "bit 23 ignored", WithBit23(ServerPacket.Plain(6, [7])), 1, new byte[] { 7 } },
     };
 
+    private static readonly byte[] Text = "a payload long enough to be worth compressing, a payload long enough"u8.ToArray();
+
+    private static byte[] Gzipped(byte[] body)
+    {
+        var memory = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(memory, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            gzip.Write(body);
+        return memory.ToArray();
+    }
+
+    private static byte[] Flipped(byte[] bytes, Index at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 1;
+        return copy;
+    }
+
+    /// <summary>A gzip head with a name, a comment and the head checksum, around <paramref name="body"/>.</summary>
+    private static byte[] GzippedWithHeadFields(byte[] body)
+    {
+        var plain = Gzipped(body);
+        var head = new List<byte> { 0x1f, 0x8b, 8, 0x02 | 0x08 | 0x10, 0, 0, 0, 0, 0, 3 };
+        head.AddRange("name\0"u8.ToArray());
+        head.AddRange("comment\0"u8.ToArray());
+        uint crc = Client.Net.GzipMember.Crc32(head.ToArray());
+        head.Add((byte)crc);
+        head.Add((byte)(crc >> 8));
+        return head.Concat(plain.Skip(10)).ToArray();
+    }
+
+    public static TheoryData<string, byte[]> IncompleteGzip => new()
+    {
+        { "only its first byte", [0x1f] },
+        { "cut in half", Gzipped(Text)[..(Gzipped(Text).Length / 2)] },
+        { "without its trailer", Gzipped(Text)[..^8] },
+        { "trailer cut", Gzipped(Text)[..^3] },
+        { "wrong crc", Flipped(Gzipped(Text), ^6) },
+        { "wrong length", Flipped(Gzipped(Text), ^2) },
+        { "second member behind", Gzipped(Text).Concat(Gzipped([1, 2])).ToArray() },
+        { "bytes behind the trailer", Gzipped(Text).Concat(new byte[] { 9, 9, 9 }).ToArray() },
+        { "head cut inside its name", GzippedWithHeadFields(Text)[..12] },
+        { "wrong head checksum", Flipped(GzippedWithHeadFields(Text), 23) },
+    };
+
+    [Theory]
+    [MemberData(nameof(IncompleteGzip))]
+    public void A_gzip_payload_that_is_not_one_whole_checked_member_yields_no_bytes(string _, byte[] payload)
+    {
+        using var log = new LogCapture();
+        var handler = new NetPackageHandler(null);
+        var packet = ServerPacket.Build(7, payload, NetProtocol.GzipFlag);
+        Assert.True(handler.DecodePackage(packet, packet.Length, Collect));
+        Assert.Equal((7, (byte[]?)null, 0), Assert.Single(delivered));
+        Assert.NotEmpty(log.Errors);
+    }
+
+    [Fact]
+    public void A_packet_whose_gzip_payload_is_one_byte_yields_no_bytes()
+    {
+        var handler = new NetPackageHandler(null);
+        byte[] wire = [0x01, 0x00, 0x00, 0x05, 0x00, 0x00, 0x00, 0x07, 0x1f];
+        Assert.True(handler.DecodePackage(wire, wire.Length, Collect));
+        Assert.Equal((7, (byte[]?)null, 0), Assert.Single(delivered));
+    }
+
+    [Fact]
+    public void A_whole_member_with_name_comment_and_head_checksum_inflates()
+    {
+        var handler = new NetPackageHandler(null);
+        var packet = ServerPacket.Build(7, GzippedWithHeadFields(Text), NetProtocol.GzipFlag);
+        Assert.True(handler.DecodePackage(packet, packet.Length, Collect));
+        Assert.Equal(Text, Assert.Single(delivered).Bytes);
+    }
+
     private static byte[] WithBit23(byte[] packet)
     {
         packet[1] |= 0x80;

@@ -45,6 +45,25 @@ public class NetCacheAlloctorTests
         Assert.Equal(expectedLength, Made().Alloc(size).Length);
     }
 
+    [Theory]
+    [InlineData(500, 64, 64)]
+    [InlineData(100, 64, 64)]
+    [InlineData(1000, 10, 333)]
+    public void A_maximum_off_the_size_grid_still_serves_every_size_up_to_it(int max, int min, int step)
+    {
+        using var log = new LogCapture();
+        var alloctor = Made(max, min, step);
+        Assert.True(alloctor.ClassSizes[^1] <= max);
+        for (int size = 0; size <= max + 1; size++)
+        {
+            var bytes = alloctor.Alloc(size);
+            Assert.True(bytes.Length >= size);
+            alloctor.Free(bytes);
+        }
+        Assert.Empty(log.Errors);
+        Assert.All(alloctor.ClassSizes, size => Assert.Equal(5, alloctor.FreeCount(size)));
+    }
+
     [Fact]
     public void Alloc_ClearsAReturnedArrayAndFreeReturnsItToItsClass()
     {

@@ -123,11 +123,18 @@ public sealed class RenderHelperTests : IDisposable
     }
 
     [Fact]
-    public void A_floor_renderer_goes_on_the_floor_layer()
+    public void A_floor_renderer_goes_on_the_floor_layer_and_is_drawn_under_what_stands_on_it()
     {
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        var hero = new SceneObject("hero").AddComponent<MeshVisual>();
+        hero.Mesh = Mesh.Quad();
         var floor = new SceneObject("floor");
         var mesh = floor.AddComponent<MeshVisual>();
+        mesh.Mesh = Mesh.Quad();
         floor.AddComponent<FloorSortingOrder>();
         Assert.Equal(("Floor", 100), (mesh.SortingLayer, mesh.SortingOrder));
+
+        rig.Step();
+        Assert.Equal(new Visual[] { mesh, hero }, rig.Player.Render.VisibleTo(camera));
     }
 }

@@ -37,6 +37,50 @@ public class RenderListTests
     }
 
     [Fact]
+    public void Sorting_layers_come_before_sorting_order_and_an_unknown_layer_sorts_as_default()
+    {
+        using var test = new TestPlayer();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        MeshVisual Quad(string name, string layer, int order)
+        {
+            var visual = new SceneObject(name).AddComponent<MeshVisual>();
+            visual.Mesh = Mesh.Quad();
+            visual.SortingLayer = layer;
+            visual.SortingOrder = order;
+            return visual;
+        }
+
+        var hero = Quad("hero", "Default", 0);
+        var floor = Quad("floor", "Floor", 100);
+        var stray = Quad("stray", "NoSuchLayer", -5);
+        var rug = Quad("rug", "Floor", 50);
+        var overlay = Quad("overlay", "Default", 0);
+        var glass = Quad("glass", "Floor", 0);
+        glass.Material = new Material("Sprites/Default") { RenderQueue = 3000 };
+
+        test.Step();
+        Assert.Equal(new Visual[] { rug, floor, stray, hero, overlay, glass }, test.Player.Render.VisibleTo(camera));
+    }
+
+    [Fact]
+    public void A_project_can_order_its_sorting_layers_and_default_is_always_there()
+    {
+        try
+        {
+            SortingLayers.Define("Sky", "Floor");
+            Assert.Equal(["Sky", "Floor", "Default"], SortingLayers.Names);
+            Assert.True(SortingLayers.Rank("Sky") < SortingLayers.Rank("Floor"));
+            Assert.Equal(SortingLayers.Rank("Default"), SortingLayers.Rank("elsewhere"));
+        }
+        finally
+        {
+            SortingLayers.Reset();
+        }
+
+        Assert.Equal(["Floor", "Default"], SortingLayers.Names);
+    }
+
+    [Fact]
     public void A_material_copy_has_its_own_properties()
     {
         var shared = new Material("Effects/Dissolve");

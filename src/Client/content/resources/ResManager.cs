@@ -148,23 +148,13 @@ public sealed class ResManager
             return null;
         }
 
+        // The reference is taken before the lookup and stays taken whatever the lookup finds: every caller
+        // returns once per attempt, so giving it back here on a miss would take away another holder's reference.
         asset.AddRef();
         var found = asset.GetAsset(depName, type);
         if (found is ObjectTemplate template)
         {
-            var made = Instantiate(template, depName, null);
-            if (made == null)
-            {
-                asset.RemoveRef();
-            }
-
-            return made;
-        }
-
-        if (found == null)
-        {
-            // Nothing was handed out, so nothing will be returned: keep the count honest.
-            asset.RemoveRef();
+            return Instantiate(template, depName, null);
         }
 
         return found;
@@ -240,17 +230,12 @@ public sealed class ResManager
             return null;
         }
 
+        // Paired like GetLoadedObj: the caller returns the reference once, whatever came back.
         asset.AddRef();
         var found = asset.GetAsset(resName, typeof(SceneObject));
         if (found is ObjectTemplate template)
         {
-            var made = Instantiate(template, resName, (position, rotation));
-            if (made == null)
-            {
-                asset.RemoveRef();
-            }
-
-            return made;
+            return Instantiate(template, resName, (position, rotation));
         }
 
         if (found != null)
@@ -258,7 +243,6 @@ public sealed class ResManager
             EngineLog.Error("ResManager.LoadObjSync the requested resource is not a scene object: " + resName);
         }
 
-        asset.RemoveRef();
         return null;
     }
 

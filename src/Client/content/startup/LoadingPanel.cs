@@ -38,6 +38,8 @@ public sealed class LoadingPanel : SingleStartupScreen<LoadingPanel>
 
     public string eftUrl { get; set; } = string.Empty;
 
+    private bool backgroundAsked;
+
     public string Tip { get; private set; } = string.Empty;
 
     /// <summary>Bar background, bar and marker are shown.</summary>
@@ -114,7 +116,9 @@ public sealed class LoadingPanel : SingleStartupScreen<LoadingPanel>
     {
         Release();
         ReturnLoaded();
-        StartupScreenAssets.ReturnObj(bgUrl);
+        // The picture is asked for a frame after creation; a screen gone before that holds no reference to it.
+        if (backgroundAsked)
+            StartupScreenAssets.ReturnObj(bgUrl);
         if (eftUrl.Length > 0)
             StartupScreenAssets.ReturnObj(eftUrl);
     }
@@ -123,7 +127,10 @@ public sealed class LoadingPanel : SingleStartupScreen<LoadingPanel>
     private IEnumerator placeBackground()
     {
         yield return null;
-        if (UI == null || StartupScreenAssets.LoadObjSync(bgUrl) is not Texture texture || texture.Width == 0 || texture.Height == 0)
+        if (UI == null)
+            yield break;
+        backgroundAsked = true;
+        if (StartupScreenAssets.LoadObjSync(bgUrl) is not Texture texture || texture.Width == 0 || texture.Height == 0)
             yield break;
         var root = UIStage.Instance.Root;
         var image = new UIImage { Texture = texture };

@@ -7,8 +7,8 @@ namespace Client.Content.Startup;
 /// <summary>
 /// The one way the start-up steps and the downloaders talk to the player before the script runs:
 /// progress on the loading screen, the confirm dialogs and the language window, with texts from
-/// <see cref="LanguageConfig"/>. Once the screens are disposed, progress requests do nothing and a dialog
-/// takes its cancel path at once, so a caller waiting on its answer is never left waiting.
+/// <see cref="LanguageConfig"/>. Once the screens are disposed every request shows nothing and runs nothing:
+/// a check made in game that fails must neither end the game nor act on a choice the player never made.
 /// </summary>
 public sealed class StartupTip
 {
@@ -59,8 +59,7 @@ public sealed class StartupTip
         var panel = PopupPanel.Singleton;
         if (panel == null)
         {
-            // With no cancel button the centre button is the only way out.
-            afterDisposal("TipNewAppUpdate", noCb ?? yesCb, yesCb != null || noCb != null);
+            afterDisposal("TipNewAppUpdate");
             return;
         }
         panel.ShowTip(tip, yesCb, noCb);
@@ -72,7 +71,7 @@ public sealed class StartupTip
         var action = cb ?? QuitApplication;
         if (panel == null)
         {
-            afterDisposal("TipForRestartGame", action, cb != null);
+            afterDisposal("TipForRestartGame");
             return;
         }
         panel.ShowTip(tip, action, null);
@@ -83,7 +82,7 @@ public sealed class StartupTip
         var panel = PopupPanel.Singleton;
         if (panel == null)
         {
-            afterDisposal("TipForceResUpdate", QuitApplication, callback != null);
+            afterDisposal("TipForceResUpdate");
             return;
         }
         string text = ForceResText(tip);
@@ -155,24 +154,13 @@ public sealed class StartupTip
         var panel = PopupPanel.Singleton;
         if (panel == null)
         {
-            afterDisposal(seg, no ?? QuitApplication, yes != null || no != null);
+            afterDisposal(seg + " " + text);
             return;
         }
         panel.ShowTip(text, yes, no ?? QuitApplication);
     }
 
-    /// <summary>
-    /// No screen can ask any more. A caller that waits on an answer gets the cancel path at once; a
-    /// request without callbacks has nobody waiting, so it is only logged rather than ending the game.
-    /// </summary>
-    private static void afterDisposal(string what, Action? cancel, bool callerWaits)
-    {
-        if (!callerWaits)
-        {
-            EngineLog.Warning("StartupTip: dialog " + what + " asked for after the start-up screens were disposed");
-            return;
-        }
-        EngineLog.Warning("StartupTip: dialog " + what + " asked for after the start-up screens were disposed; taking its cancel path");
-        Run(cancel);
-    }
+    /// <summary>No screen can ask any more: the request is only logged, so the failure behind it is not lost.</summary>
+    private static void afterDisposal(string what) =>
+        EngineLog.Warning("StartupTip: dialog " + what + " asked for after the start-up screens were disposed; nothing shown");
 }

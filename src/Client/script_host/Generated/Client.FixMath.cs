@@ -11,10 +11,6 @@ public static partial class GeneratedBindings
 {
     private static void Client_FixMath(BindingTable t)
     {
-        t.Type(typeof(global::Client.FixMath.FloatMatrix4x4), Client_FixMath_FloatMatrix4x4);
-        t.Type(typeof(global::Client.FixMath.FloatQuaternion), Client_FixMath_FloatQuaternion);
-        t.Type(typeof(global::Client.FixMath.FloatVector2), Client_FixMath_FloatVector2);
-        t.Type(typeof(global::Client.FixMath.FloatVector3), Client_FixMath_FloatVector3);
         t.Type(typeof(global::Client.FixMath.LNumber), Client_FixMath_LNumber);
         t.Type(typeof(global::Client.FixMath.XFraction), Client_FixMath_XFraction);
         t.Type(typeof(global::Client.FixMath.XIntMath), Client_FixMath_XIntMath);
@@ -26,62 +22,6 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Client.FixMath.XVector2), Client_FixMath_XVector2);
         t.Type(typeof(global::Client.FixMath.XVector3), Client_FixMath_XVector3);
         t.Type(typeof(global::Client.FixMath.XVector4), Client_FixMath_XVector4);
-    }
-
-    private static void Client_FixMath_FloatMatrix4x4(BindingTable t)
-    {
-        t.Method("Inverse", [], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.FloatMatrix4x4>(self).Inverse()));
-        t.Method("MultiplyPoint", [typeof(global::Client.FixMath.FloatVector3)], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.FloatMatrix4x4>(self).MultiplyPoint(SM.Val<global::Client.FixMath.FloatVector3>(s[a]))));
-        t.Method("MultiplyPoint3x4", [typeof(global::Client.FixMath.FloatVector3)], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.FloatMatrix4x4>(self).MultiplyPoint3x4(SM.Val<global::Client.FixMath.FloatVector3>(s[a]))));
-        t.Method("MultiplyVector", [typeof(global::Client.FixMath.FloatVector3)], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.FloatMatrix4x4>(self).MultiplyVector(SM.Val<global::Client.FixMath.FloatVector3>(s[a]))));
-        t.Method("Rotate", [typeof(global::Client.FixMath.FloatQuaternion)], static (self, s, a) => SM.Box(global::Client.FixMath.FloatMatrix4x4.Rotate(SM.Val<global::Client.FixMath.FloatQuaternion>(s[a]))));
-        t.Method("TRS", [typeof(global::Client.FixMath.FloatVector3), typeof(global::Client.FixMath.FloatQuaternion), typeof(global::Client.FixMath.FloatVector3)], static (self, s, a) => SM.Box(global::Client.FixMath.FloatMatrix4x4.TRS(SM.Val<global::Client.FixMath.FloatVector3>(s[a]), SM.Val<global::Client.FixMath.FloatQuaternion>(s[a + 1]), SM.Val<global::Client.FixMath.FloatVector3>(s[a + 2]))));
-        t.Method("get_Identity", [], static (self, s, a) => SM.Box(global::Client.FixMath.FloatMatrix4x4.Identity));
-        t.Method("get_Zero", [], static (self, s, a) => SM.Box(global::Client.FixMath.FloatMatrix4x4.Zero));
-        t.Field("m00", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m00), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m00 = (float)v.R8);
-        t.Field("m01", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m01), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m01 = (float)v.R8);
-        t.Field("m02", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m02), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m02 = (float)v.R8);
-        t.Field("m03", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m03), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m03 = (float)v.R8);
-        t.Field("m10", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m10), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m10 = (float)v.R8);
-        t.Field("m11", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m11), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m11 = (float)v.R8);
-        t.Field("m12", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m12), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m12 = (float)v.R8);
-        t.Field("m13", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m13), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m13 = (float)v.R8);
-        t.Field("m20", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m20), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m20 = (float)v.R8);
-        t.Field("m21", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m21), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m21 = (float)v.R8);
-        t.Field("m22", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m22), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m22 = (float)v.R8);
-        t.Field("m23", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m23), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m23 = (float)v.R8);
-        t.Field("m30", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m30), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m30 = (float)v.R8);
-        t.Field("m31", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m31), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m31 = (float)v.R8);
-        t.Field("m32", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m32), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m32 = (float)v.R8);
-        t.Field("m33", static o => SM.Real(SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m33), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatMatrix4x4>(o).m33 = (float)v.R8);
-    }
-
-    private static void Client_FixMath_FloatQuaternion(BindingTable t)
-    {
-        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Client.FixMath.FloatQuaternion((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Euler", [typeof(global::Client.FixMath.FloatVector3)], static (self, s, a) => SM.Box(global::Client.FixMath.FloatQuaternion.Euler(SM.Val<global::Client.FixMath.FloatVector3>(s[a]))));
-        t.Method("get_EulerAngles", [], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.FloatQuaternion>(self).EulerAngles));
-        t.Method("get_Identity", [], static (self, s, a) => SM.Box(global::Client.FixMath.FloatQuaternion.Identity));
-        t.Method("op_Multiply", [typeof(global::Client.FixMath.FloatQuaternion), typeof(global::Client.FixMath.FloatQuaternion)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.FloatQuaternion>(s[a]) * SM.Val<global::Client.FixMath.FloatQuaternion>(s[a + 1]))));
-        t.Field("W", static o => SM.Real(SM.Self<global::Client.FixMath.FloatQuaternion>(o).W), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatQuaternion>(o).W = (float)v.R8);
-        t.Field("X", static o => SM.Real(SM.Self<global::Client.FixMath.FloatQuaternion>(o).X), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatQuaternion>(o).X = (float)v.R8);
-        t.Field("Y", static o => SM.Real(SM.Self<global::Client.FixMath.FloatQuaternion>(o).Y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatQuaternion>(o).Y = (float)v.R8);
-        t.Field("Z", static o => SM.Real(SM.Self<global::Client.FixMath.FloatQuaternion>(o).Z), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatQuaternion>(o).Z = (float)v.R8);
-    }
-
-    private static void Client_FixMath_FloatVector2(BindingTable t)
-    {
-        t.Ctor([typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Client.FixMath.FloatVector2((float)s[a].R8, (float)s[a + 1].R8)));
-        t.Field("X", static o => SM.Real(SM.Self<global::Client.FixMath.FloatVector2>(o).X), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatVector2>(o).X = (float)v.R8);
-        t.Field("Y", static o => SM.Real(SM.Self<global::Client.FixMath.FloatVector2>(o).Y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatVector2>(o).Y = (float)v.R8);
-    }
-
-    private static void Client_FixMath_FloatVector3(BindingTable t)
-    {
-        t.Ctor([typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Client.FixMath.FloatVector3((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)));
-        t.Field("X", static o => SM.Real(SM.Self<global::Client.FixMath.FloatVector3>(o).X), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatVector3>(o).X = (float)v.R8);
-        t.Field("Y", static o => SM.Real(SM.Self<global::Client.FixMath.FloatVector3>(o).Y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatVector3>(o).Y = (float)v.R8);
-        t.Field("Z", static o => SM.Real(SM.Self<global::Client.FixMath.FloatVector3>(o).Z), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.FloatVector3>(o).Z = (float)v.R8);
     }
 
     private static void Client_FixMath_LNumber(BindingTable t)
@@ -191,10 +131,10 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XIntMathTools(BindingTable t)
     {
-        t.Method("Convert", [typeof(global::Client.FixMath.FloatMatrix4x4)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Client.FixMath.FloatMatrix4x4>(s[a]))));
-        t.Method("Convert", [typeof(global::Client.FixMath.FloatQuaternion)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Client.FixMath.FloatQuaternion>(s[a]))));
-        t.Method("Convert", [typeof(global::Client.FixMath.FloatVector2)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Client.FixMath.FloatVector2>(s[a]))));
-        t.Method("Convert", [typeof(global::Client.FixMath.FloatVector3)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Client.FixMath.FloatVector3>(s[a]))));
+        t.Method("Convert", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]))));
+        t.Method("Convert", [typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Engine.Maths.Quaternion>(s[a]))));
+        t.Method("Convert", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
+        t.Method("Convert", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
         t.Method("Convert", [typeof(float)], static (self, s, a) => SM.Box(global::Client.FixMath.XIntMathTools.Convert((float)s[a].R8)));
     }
 
@@ -208,7 +148,7 @@ public static partial class GeneratedBindings
         t.Method("SetColumn", [typeof(int), typeof(global::Client.FixMath.XVector4)], static (self, s, a) => { SM.Self<global::Client.FixMath.XMatrix4x4>(self).SetColumn((int)s[a].Bits, SM.Val<global::Client.FixMath.XVector4>(s[a + 1])); return default; });
         t.Method("SetRow", [typeof(int), typeof(global::Client.FixMath.XVector4)], static (self, s, a) => { SM.Self<global::Client.FixMath.XMatrix4x4>(self).SetRow((int)s[a].Bits, SM.Val<global::Client.FixMath.XVector4>(s[a + 1])); return default; });
         t.Method("SetTRS", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XQuaternion), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => { SM.Self<global::Client.FixMath.XMatrix4x4>(self).SetTRS(SM.Val<global::Client.FixMath.XVector3>(s[a]), SM.Val<global::Client.FixMath.XQuaternion>(s[a + 1]), SM.Val<global::Client.FixMath.XVector3>(s[a + 2])); return default; });
-        t.Method("TRS", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.FloatQuaternion), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box(global::Client.FixMath.XMatrix4x4.TRS(SM.Val<global::Client.FixMath.XVector3>(s[a]), SM.Val<global::Client.FixMath.FloatQuaternion>(s[a + 1]), SM.Val<global::Client.FixMath.XVector3>(s[a + 2]))));
+        t.Method("TRS", [typeof(global::Client.FixMath.XVector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box(global::Client.FixMath.XMatrix4x4.TRS(SM.Val<global::Client.FixMath.XVector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Val<global::Client.FixMath.XVector3>(s[a + 2]))));
         t.Method("adjustMatrix", [typeof(double[][])], static (self, s, a) => SM.Bool(global::Client.FixMath.XMatrix4x4.adjustMatrix(SM.Obj<double[][]>(s[a]))));
         t.Method("getExpandMatrix", [], static (self, s, a) => SM.Ret(SM.Self<global::Client.FixMath.XMatrix4x4>(self).getExpandMatrix()));
         t.Method("getInverse", [], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(self).getInverse()));
@@ -219,8 +159,8 @@ public static partial class GeneratedBindings
         t.Method("get_identity", [], static (self, s, a) => SM.Box(global::Client.FixMath.XMatrix4x4.identity));
         t.Method("get_inverse", [], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(self).inverse));
         t.Method("get_zero", [], static (self, s, a) => SM.Box(global::Client.FixMath.XMatrix4x4.zero));
-        t.Method("op_Implicit", [typeof(global::Client.FixMath.FloatMatrix4x4)], static (self, s, a) => SM.Box(((global::Client.FixMath.XMatrix4x4)(SM.Val<global::Client.FixMath.FloatMatrix4x4>(s[a])))), typeof(global::Client.FixMath.XMatrix4x4));
-        t.Method("op_Implicit", [typeof(global::Client.FixMath.XMatrix4x4)], static (self, s, a) => SM.Box(((global::Client.FixMath.FloatMatrix4x4)(SM.Val<global::Client.FixMath.XMatrix4x4>(s[a])))), typeof(global::Client.FixMath.FloatMatrix4x4));
+        t.Method("op_Implicit", [typeof(global::Client.FixMath.XMatrix4x4)], static (self, s, a) => SM.Box(((global::Engine.Maths.Matrix4x4)(SM.Val<global::Client.FixMath.XMatrix4x4>(s[a])))), typeof(global::Engine.Maths.Matrix4x4));
+        t.Method("op_Implicit", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => SM.Box(((global::Client.FixMath.XMatrix4x4)(SM.Val<global::Engine.Maths.Matrix4x4>(s[a])))), typeof(global::Client.FixMath.XMatrix4x4));
         t.Method("rotate", [typeof(global::Client.FixMath.XQuaternion)], static (self, s, a) => SM.Box(global::Client.FixMath.XMatrix4x4.rotate(SM.Val<global::Client.FixMath.XQuaternion>(s[a]))));
         t.Method("scale", [typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box(global::Client.FixMath.XMatrix4x4.scale(SM.Val<global::Client.FixMath.XVector3>(s[a]))));
         t.Method("set_Item", [typeof(int), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => { SM.Self<global::Client.FixMath.XMatrix4x4>(self)[(int)s[a].Bits] = SM.Val<global::Client.FixMath.XNumber>(s[a + 1]); return default; });
@@ -315,8 +255,8 @@ public static partial class GeneratedBindings
         t.Method("get_normalized", [], static (self, s, a) => SM.Box(SM.Self<global::Client.FixMath.XQuaternion>(self).normalized));
         t.Method("get_sqrMagnitude", [], static (self, s, a) => SM.Int(SM.Self<global::Client.FixMath.XQuaternion>(self).sqrMagnitude));
         t.Method("op_Equality", [typeof(global::Client.FixMath.XQuaternion), typeof(global::Client.FixMath.XQuaternion)], static (self, s, a) => SM.Bool((SM.Val<global::Client.FixMath.XQuaternion>(s[a]) == SM.Val<global::Client.FixMath.XQuaternion>(s[a + 1]))));
-        t.Method("op_Implicit", [typeof(global::Client.FixMath.FloatQuaternion)], static (self, s, a) => SM.Box(((global::Client.FixMath.XQuaternion)(SM.Val<global::Client.FixMath.FloatQuaternion>(s[a])))), typeof(global::Client.FixMath.XQuaternion));
-        t.Method("op_Implicit", [typeof(global::Client.FixMath.XQuaternion)], static (self, s, a) => SM.Box(((global::Client.FixMath.FloatQuaternion)(SM.Val<global::Client.FixMath.XQuaternion>(s[a])))), typeof(global::Client.FixMath.FloatQuaternion));
+        t.Method("op_Implicit", [typeof(global::Client.FixMath.XQuaternion)], static (self, s, a) => SM.Box(((global::Engine.Maths.Quaternion)(SM.Val<global::Client.FixMath.XQuaternion>(s[a])))), typeof(global::Engine.Maths.Quaternion));
+        t.Method("op_Implicit", [typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => SM.Box(((global::Client.FixMath.XQuaternion)(SM.Val<global::Engine.Maths.Quaternion>(s[a])))), typeof(global::Client.FixMath.XQuaternion));
         t.Method("op_Inequality", [typeof(global::Client.FixMath.XQuaternion), typeof(global::Client.FixMath.XQuaternion)], static (self, s, a) => SM.Bool((SM.Val<global::Client.FixMath.XQuaternion>(s[a]) != SM.Val<global::Client.FixMath.XQuaternion>(s[a + 1]))));
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XQuaternion), typeof(global::Client.FixMath.XQuaternion)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XQuaternion>(s[a]) * SM.Val<global::Client.FixMath.XQuaternion>(s[a + 1]))));
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XQuaternion), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XQuaternion>(s[a]) * SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))));
@@ -361,8 +301,8 @@ public static partial class GeneratedBindings
         t.Method("op_Addition", [typeof(global::Client.FixMath.XVector2), typeof(global::Client.FixMath.XVector2)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XVector2>(s[a]) + SM.Val<global::Client.FixMath.XVector2>(s[a + 1]))));
         t.Method("op_Division", [typeof(global::Client.FixMath.XVector2), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XVector2>(s[a]) / SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))));
         t.Method("op_Equality", [typeof(global::Client.FixMath.XVector2), typeof(global::Client.FixMath.XVector2)], static (self, s, a) => SM.Bool((SM.Val<global::Client.FixMath.XVector2>(s[a]) == SM.Val<global::Client.FixMath.XVector2>(s[a + 1]))));
-        t.Method("op_Implicit", [typeof(global::Client.FixMath.FloatVector2)], static (self, s, a) => SM.Box(((global::Client.FixMath.XVector2)(SM.Val<global::Client.FixMath.FloatVector2>(s[a])))), typeof(global::Client.FixMath.XVector2));
-        t.Method("op_Implicit", [typeof(global::Client.FixMath.XVector2)], static (self, s, a) => SM.Box(((global::Client.FixMath.FloatVector2)(SM.Val<global::Client.FixMath.XVector2>(s[a])))), typeof(global::Client.FixMath.FloatVector2));
+        t.Method("op_Implicit", [typeof(global::Client.FixMath.XVector2)], static (self, s, a) => SM.Box(((global::Engine.Maths.Vector2)(SM.Val<global::Client.FixMath.XVector2>(s[a])))), typeof(global::Engine.Maths.Vector2));
+        t.Method("op_Implicit", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box(((global::Client.FixMath.XVector2)(SM.Val<global::Engine.Maths.Vector2>(s[a])))), typeof(global::Client.FixMath.XVector2));
         t.Method("op_Inequality", [typeof(global::Client.FixMath.XVector2), typeof(global::Client.FixMath.XVector2)], static (self, s, a) => SM.Bool((SM.Val<global::Client.FixMath.XVector2>(s[a]) != SM.Val<global::Client.FixMath.XVector2>(s[a + 1]))));
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XVector2)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XNumber>(s[a]) * SM.Val<global::Client.FixMath.XVector2>(s[a + 1]))));
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XVector2), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XVector2>(s[a]) * SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))));
@@ -402,9 +342,9 @@ public static partial class GeneratedBindings
         t.Method("op_Addition", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XVector3>(s[a]) + SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))));
         t.Method("op_Division", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XVector3>(s[a]) / SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))));
         t.Method("op_Equality", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Bool((SM.Val<global::Client.FixMath.XVector3>(s[a]) == SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))));
-        t.Method("op_Implicit", [typeof(global::Client.FixMath.FloatVector2)], static (self, s, a) => SM.Box(((global::Client.FixMath.XVector3)(SM.Val<global::Client.FixMath.FloatVector2>(s[a])))), typeof(global::Client.FixMath.XVector3));
-        t.Method("op_Implicit", [typeof(global::Client.FixMath.FloatVector3)], static (self, s, a) => SM.Box(((global::Client.FixMath.XVector3)(SM.Val<global::Client.FixMath.FloatVector3>(s[a])))), typeof(global::Client.FixMath.XVector3));
-        t.Method("op_Implicit", [typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box(((global::Client.FixMath.FloatVector3)(SM.Val<global::Client.FixMath.XVector3>(s[a])))), typeof(global::Client.FixMath.FloatVector3));
+        t.Method("op_Implicit", [typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box(((global::Engine.Maths.Vector3)(SM.Val<global::Client.FixMath.XVector3>(s[a])))), typeof(global::Engine.Maths.Vector3));
+        t.Method("op_Implicit", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box(((global::Client.FixMath.XVector3)(SM.Val<global::Engine.Maths.Vector2>(s[a])))), typeof(global::Client.FixMath.XVector3));
+        t.Method("op_Implicit", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(((global::Client.FixMath.XVector3)(SM.Val<global::Engine.Maths.Vector3>(s[a])))), typeof(global::Client.FixMath.XVector3));
         t.Method("op_Inequality", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Bool((SM.Val<global::Client.FixMath.XVector3>(s[a]) != SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))));
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XVector3)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XNumber>(s[a]) * SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))));
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XNumber)], static (self, s, a) => SM.Box((SM.Val<global::Client.FixMath.XVector3>(s[a]) * SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))));

@@ -31,6 +31,7 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Engine.Render.SceneLighting), Engine_Render_SceneLighting);
         t.Type(typeof(global::Engine.Render.ShaderHandle), Engine_Render_ShaderHandle);
         t.Type(typeof(global::Engine.Render.ShaderRegistry), Engine_Render_ShaderRegistry);
+        t.Type(typeof(global::Engine.Render.SortingLayers), Engine_Render_SortingLayers);
         t.Type(typeof(global::Engine.Render.Sprite), Engine_Render_Sprite);
         t.Type(typeof(global::Engine.Render.SpriteVisual), Engine_Render_SpriteVisual);
         t.Type(typeof(global::Engine.Render.TextVisual), Engine_Render_TextVisual);
@@ -296,6 +297,14 @@ public static partial class GeneratedBindings
         t.Method("Remove", [typeof(string)], static (self, s, a) => SM.Bool(global::Engine.Render.ShaderRegistry.Remove(SM.Obj<string>(s[a]))));
         t.Method("Reset", [], static (self, s, a) => { global::Engine.Render.ShaderRegistry.Reset(); return default; });
         t.Method("get_Names", [], static (self, s, a) => SM.Ret(global::Engine.Render.ShaderRegistry.Names));
+    }
+
+    private static void Engine_Render_SortingLayers(BindingTable t)
+    {
+        t.Method("Define", [typeof(string[])], static (self, s, a) => { global::Engine.Render.SortingLayers.Define(SM.Obj<string[]>(s[a])); return default; });
+        t.Method("Rank", [typeof(string)], static (self, s, a) => SM.Int(global::Engine.Render.SortingLayers.Rank(SM.Obj<string?>(s[a]))));
+        t.Method("Reset", [], static (self, s, a) => { global::Engine.Render.SortingLayers.Reset(); return default; });
+        t.Method("get_Names", [], static (self, s, a) => SM.Ret(global::Engine.Render.SortingLayers.Names));
     }
 
     private static void Engine_Render_Sprite(BindingTable t)

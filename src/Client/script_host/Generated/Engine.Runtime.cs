@@ -87,6 +87,7 @@ public static partial class GeneratedBindings
         t.Method("Write", [typeof(global::Engine.Runtime.LogKind), typeof(string), typeof(string)], static (self, s, a) => { global::Engine.Runtime.Log.Write((global::Engine.Runtime.LogKind)s[a].Bits, SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2])); return default; });
         t.Method("add_MessageLogged", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a) => { global::Engine.Runtime.Log.MessageLogged += SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return default; });
         t.Method("add_MessageLoggedAnyThread", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a) => { global::Engine.Runtime.Log.MessageLoggedAnyThread += SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return default; });
+        t.Method("get_DeliversOnThisThread", [], static (self, s, a) => SM.Bool(global::Engine.Runtime.Log.DeliversOnThisThread));
         t.Method("get_FilePath", [], static (self, s, a) => SM.Ret(global::Engine.Runtime.Log.FilePath));
         t.Method("get_OutputEnabled", [], static (self, s, a) => SM.Bool(global::Engine.Runtime.Log.OutputEnabled));
         t.Method("remove_MessageLogged", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a) => { global::Engine.Runtime.Log.MessageLogged -= SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return default; });

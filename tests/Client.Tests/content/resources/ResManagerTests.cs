@@ -164,8 +164,9 @@ public sealed class ResManagerTests : IDisposable
         Assert.Equal("title", text!.Text);
         Assert.Equal(1, Res.LoadedAssets["ui_login"].refNum);
         Assert.Null(Res.GetLoadedObj("ui_login", "no_such_asset", null));
-        Assert.Equal(1, Res.LoadedAssets["ui_login"].refNum);
+        Assert.Equal(2, Res.LoadedAssets["ui_login"].refNum);
 
+        Res.ReturnObj("ui_login");
         Res.ReturnObj("ui_login");
         Res.ReturnObj("ui_login");
         Assert.Equal(0, Res.LoadedAssets["ui_login"].refNum);
@@ -190,7 +191,7 @@ public sealed class ResManagerTests : IDisposable
         Assert.NotSame(first, placed);
         Assert.Equal(2, Res.LoadedAssets["hero"].refNum);
         Assert.Null(Res.LoadObjSync("ui_login", Vector3.Zero, Quaternion.Identity));
-        Assert.Equal(0, Res.LoadedAssets["ui_login"].refNum);
+        Assert.Equal(1, Res.LoadedAssets["ui_login"].refNum);
     }
 
     [Fact]
@@ -204,6 +205,7 @@ public sealed class ResManagerTests : IDisposable
         Assert.IsType<TextAsset>(Res.GetLoadedObj("hero", "note", null));
         Assert.Null(Res.GetLoadedObj<TextAsset>("hero", null));
         Assert.True(Res.HasCache("hero"));
+        Res.ReturnObj("hero");
         Res.ReturnObj("hero");
         Res.ReturnObj("hero");
 

@@ -126,4 +126,14 @@ public sealed class StartupScreenTests : IDisposable
         tip.TipProgress("ForceFileList", 1, 10, false);
         Assert.Null(LoadingPanel.Singleton);
     }
+
+    [Fact]
+    public void A_loading_screen_disposed_before_it_asked_for_its_picture_returns_no_picture()
+    {
+        tip.TipProgress("VersionConfig", 0, 0, true);
+        tip.DisposeView();
+        rig.Engine.Step();
+        Assert.Contains("ui_loading", returned);
+        Assert.DoesNotContain("ui_loadingbg_01", returned);
+    }
 }

@@ -2,6 +2,7 @@ using Client.Content;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Tests.Core;
+using Engine.Runtime;
 
 namespace Client.Tests.Content.Startup;
 
@@ -158,7 +159,7 @@ public sealed class StartupTipTests : IDisposable
     }
 
     [Fact]
-    public void After_disposal_nothing_is_shown_and_a_waiting_caller_gets_the_cancel_path()
+    public void After_disposal_nothing_is_shown_nothing_runs_and_the_game_goes_on()
     {
         tip.TipProgress("VersionConfig", 0, 0, true);
         tip.TipNoNetwork("VersionConfig", Note("yes"), null);
@@ -171,12 +172,19 @@ public sealed class StartupTipTests : IDisposable
 
         tip.TipProgress("VersionConfig", 0, 0, true);
         tip.TipNewAppUpdate("2", "1", Note("install"), Note("decline"));
+        tip.TipNewAppUpdate("2", "1", Note("install only"), null);
         tip.TipWriteFileError("ForceFileList", Note("retry"), Note("give up"));
         tip.TipForceResUpdate("", "x", 1, Note("update"));
-        Assert.Equal(["decline", "give up"], calls);
-        Assert.True(rig.Engine.Player.App.QuitRequested); // the mandatory update's cancel is quitting
+        tip.TipForRestartGame("restart", Note("restart"));
+        tip.TipWriteFileError("LocalConfig", null, null);
+        // An in-game download that loses the network asks with a retry and no cancel: that must not quit.
+        tip.TipNoNetwork("ForceFileList", Note("download again"), null);
+        tip.TipForRestartGame("maintenance", null);
+        rig.Engine.Step();
 
-        tip.TipWriteFileError("LocalConfig", null, null); // nobody waits: only logged
-        Assert.Equal(2, calls.Count);
+        Assert.Empty(calls);
+        Assert.False(rig.Engine.Player.App.QuitRequested);
+        Assert.Null(PopupPanel.Singleton);
+        Assert.Equal(8, rig.Log.Of(LogKind.Warning).Count(l => l.Contains("after the start-up screens were disposed", StringComparison.Ordinal)));
     }
 }
