@@ -1,3 +1,4 @@
+using Client.Content.Resources;
 using Client.Core;
 using Engine.Scene;
 using GameScript;
@@ -8,9 +9,14 @@ using GameScript;
 /// </summary>
 public static class GameManager
 {
+    public const string CommonBundle = "ui_common";
+
     public static void Initialize(SceneObject sceneObject, bool debugMode)
     {
         Debuger.Log("GameManager.Initialize", debugMode ? "debug mode" : "normal mode");
+        // What the update delivers is read at entry, as a game does: the script texts and the common UI bundle.
+        LuaManager.Singleton.LoadScripts();
+        ABLoader.Singleton.LoadAssetBundle(CommonBundle)?.Unload(false);
         FirstScreen.Show(sceneObject);
     }
 }

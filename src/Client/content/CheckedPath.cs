@@ -1,12 +1,24 @@
+using System.Text;
+
 namespace Client.Content;
 
 /// <summary>
 /// The one join through which names that come from outside (list entries, bundle names, languages)
 /// become paths. A name is one or more segments separated by "/"; each must be a plain file name, and
 /// the result must stay under its root, so a list can never make us read, write or delete elsewhere.
+/// Names too long for the file system are refused here too, before anything is requested for them.
 /// </summary>
 public static class CheckedPath
 {
+    /// <summary>
+    /// Longest segment in UTF-8 bytes: file systems take 255, and the temporary file written beside it
+    /// (".name.32-hex-digits.tmp") or a damaged copy set aside needs room on top.
+    /// </summary>
+    public const int MaxSegmentBytes = 200;
+
+    /// <summary>Longest joined path in UTF-8 bytes: the system's 4096, less the same room.</summary>
+    public const int MaxPathBytes = 4000;
+
     /// <summary>Why <paramref name="name"/> cannot be used under a root, or null when it can.</summary>
     public static string? Problem(string? name)
     {
@@ -31,6 +43,11 @@ public static class CheckedPath
             {
                 return "separator, NUL or drive mark";
             }
+
+            if (Encoding.UTF8.GetByteCount(segment) > MaxSegmentBytes)
+            {
+                return "segment longer than " + MaxSegmentBytes + " bytes";
+            }
         }
 
         return null;
@@ -52,6 +69,12 @@ public static class CheckedPath
         if (!fullPath.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
             problem = "leaves its folder";
+            return false;
+        }
+
+        if (Encoding.UTF8.GetByteCount(fullPath) > MaxPathBytes)
+        {
+            problem = "path longer than " + MaxPathBytes + " bytes";
             return false;
         }
 

@@ -1,10 +1,14 @@
+using Client.Content.Startup;
+using Client.Content.Update;
 using Client.Core;
 
 namespace Client.Content.Resources;
 
 /// <summary>
-/// Marks a force-updated file for download again: the damaged copy is deleted and its md5 record is
-/// dropped from "force.conf", so the next mandatory update sees it as changed and fetches it.
+/// Marks a force-updated file for download again: the damaged copy is set aside (kept beside it with
+/// <see cref="LaunchRecovery.SetAsideSuffix"/> for a look later), its md5 record is dropped from
+/// "force.conf" and the saved mandatory version is forgotten, so the next start sees the file as changed
+/// and fetches it; until then the built-in copy is used.
 /// </summary>
 public static class ForceFileRecords
 {
@@ -17,7 +21,7 @@ public static class ForceFileRecords
         {
             if (PathUtil.GetForceABPath(fileName) is { } file && File.Exists(file))
             {
-                File.Delete(file);
+                File.Move(file, file + LaunchRecovery.SetAsideSuffix, overwrite: true);
             }
 
             string path = PathUtil.ForceFileListOutPath;
@@ -37,6 +41,7 @@ public static class ForceFileRecords
             EngineLog.Error($"cannot mark {fileName} for download again: {e.Message}");
         }
 
+        ForceFileList.CheckAgainNextStart("the downloaded " + fileName + " is damaged and was set aside");
         Changed?.Invoke();
     }
 }

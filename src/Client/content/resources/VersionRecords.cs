@@ -1,3 +1,4 @@
+using Client.Content.Update;
 using Client.Core;
 
 namespace Client.Content.Resources;
@@ -211,7 +212,7 @@ public sealed class VersionRecords
         {
             if (BinaryJson.Load(path) is not JsonObject read)
             {
-                return new JsonObject();
+                throw new JsonFormatException("the record holds no object", 0);
             }
 
             var canonical = new JsonObject();
@@ -225,6 +226,11 @@ public sealed class VersionRecords
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonFormatException)
         {
             EngineLog.Exception("reading " + Path.GetFileName(path), e);
+            if (path == PathUtil.ForceFileListOutPath)
+            {
+                ForceFileList.CheckAgainNextStart("force.conf is damaged");
+            }
+
             return new JsonObject();
         }
     }

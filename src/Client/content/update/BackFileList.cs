@@ -83,6 +83,8 @@ public sealed class BackFileList : BaseDownloader
         CoroutineManager.Singleton?.delayedCall(ListRetrySeconds, ReDownload);
     }
 
+    private static bool leftoversCleared;
+
     public void BeginBackDownload()
     {
         if (downloadStarted)
@@ -91,6 +93,13 @@ public sealed class BackFileList : BaseDownloader
         }
 
         downloadStarted = true;
+        if (!leftoversCleared && ABDownLoader.Singleton.IsFree)
+        {
+            // Nothing of ours is being written into the folder now, so every temporary file there is a killed write's.
+            leftoversCleared = true;
+            LeftoverTemporaryFiles.ClearFileWrites(PathUtil.abBackPath);
+        }
+
         compareFiles();
         fileList.Sort((a, b) => b.priority.CompareTo(a.priority));
         ABDownLoader.Singleton.SetDownloadEnable(true);
@@ -178,6 +187,7 @@ public sealed class BackFileList : BaseDownloader
     {
         instance?.stopCheck();
         instance = null;
+        leftoversCleared = false;
     }
 
     private void compareFiles()

@@ -81,12 +81,26 @@ public sealed class ForceFileList : BaseDownloader
     /// <summary>The version to store as the local mandatory version: what an update installed, else the local one.</summary>
     public static int VersionToSave(int localVersion) => CompletedVersion ?? localVersion;
 
+    /// <summary>
+    /// Damage to a downloaded file or to a record was found: the saved mandatory version is forgotten, so
+    /// the next start (this one, when its check has not run yet) checks and fetches again what it covered.
+    /// </summary>
+    internal static void CheckAgainNextStart(string reason)
+    {
+        EngineLog.Warning(reason + "; the mandatory files are checked again at the next start");
+        CompletedVersion = null;
+        LocalConfig.Singleton.ForgetForceResVersion();
+    }
+
     public void CheckUpdate(int localVersion, Action? callback)
     {
         Debuger.Log("startUp ", GetType().Name);
         mCallback = callback;
+        clearLeftovers();
         if (localVersion >= mVersion && !(mVersion == ForceCheckVersion && ForceCheckVersion >= 1))
         {
+            // The version is saved only after a completed update: a resume record left now is stale.
+            dropCoveredResumeRecord();
             CompletedVersion = mVersion;
             invokeCallback();
             return;
@@ -160,6 +174,7 @@ public sealed class ForceFileList : BaseDownloader
         }
         else
         {
+            dropCoveredResumeRecord();
             CompletedVersion = mVersion;
             invokeCallback();
         }
@@ -379,8 +394,11 @@ public sealed class ForceFileList : BaseDownloader
                 }
             }
 
+            // The index first, then the md5 records, then the resume record goes: a kill between any two
+            // leaves records that the next start either reads as complete or finishes from the files on disk.
             ForceManager.Singleton.UpdateEnd();
             RecordFile.Save(PathUtil.ForceFileListOutPath, jsonForceUpdated);
+            PausePoint.Reach("force-records-saved");
             ABManager.Singleton.UpdateForceFile();
             RecordFile.Delete(PathUtil.ForceFileTmpLoadedPath);
         }
@@ -422,7 +440,7 @@ public sealed class ForceFileList : BaseDownloader
             return;
         }
 
-        if (CheckedPath.Problem(res) is { } problem)
+        if (CheckedPath.Problem(res) is { } problem || !CheckedPath.TryJoin(PathUtil.abforcepath, PathUtil.WithSuffix(res), out _, out problem))
         {
             EngineLog.Error($"mandatory list entry \"{res}\" refused: {problem}");
             return;
@@ -444,7 +462,8 @@ public sealed class ForceFileList : BaseDownloader
             return;
         }
 
-        if (tmpJson.HasKey(key) && FileDigest.Same(tmpJson[key].Value, md5) && FileDigest.FileMatches(PathUtil.GetForceABPath(res), md5))
+        // Fetched before an interruption, or its record was lost: the file on disk already holds the listed bytes.
+        if (FileDigest.FileMatches(PathUtil.GetForceABPath(res), md5))
         {
             resumedCount++;
             return;
@@ -453,6 +472,23 @@ public sealed class ForceFileList : BaseDownloader
         var entry = new FileEntry(folder, name, element["ver"].AsInt, element["level"].AsInt, Math.Max(0, element["size"].AsInt), md5);
         fileMap[key] = entry;
         totalSize += entry.size;
+    }
+
+    /// <summary>Every list entry matches the saved records, so a resume record left by a kill after they were saved is spent.</summary>
+    private static void dropCoveredResumeRecord()
+    {
+        if (File.Exists(PathUtil.ForceFileTmpLoadedPath))
+        {
+            EngineLog.Info("removing a resume record the saved records already cover");
+            RecordFile.Delete(PathUtil.ForceFileTmpLoadedPath);
+        }
+    }
+
+    /// <summary>Temporary files of writes a kill interrupted, in the mandatory folder and beside the update's records.</summary>
+    private static void clearLeftovers()
+    {
+        LeftoverTemporaryFiles.ClearFileWrites(PathUtil.abforcepath);
+        LeftoverTemporaryFiles.ClearRecordWrites(PathUtil.GetConfigPath(), "force.conf", "tmpLoaded.conf", "_important.json");
     }
 
     /// <summary>The "files" array of a list body; null when the body is no list.</summary>
