@@ -23,7 +23,24 @@ public static class ForceFileRecords
             {
                 File.Move(file, file + LaunchRecovery.SetAsideSuffix, overwrite: true);
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"cannot set {fileName} aside: {e.Message}");
+        }
 
+        DropRecord(fileName);
+        ForceFileList.CheckAgainNextStart("the downloaded " + fileName + " is damaged and was set aside");
+    }
+
+    /// <summary>
+    /// Drops the file's md5 record only: a file that is whole but does not work (fetching it again would
+    /// bring the same bytes) stays on the built-in copy until an update lists a new one.
+    /// </summary>
+    internal static void DropRecord(string fileName)
+    {
+        try
+        {
             string path = PathUtil.ForceFileListOutPath;
             if (File.Exists(path) && BinaryJson.Load(path) is JsonObject records)
             {
@@ -38,10 +55,9 @@ public static class ForceFileRecords
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonFormatException)
         {
-            EngineLog.Error($"cannot mark {fileName} for download again: {e.Message}");
+            EngineLog.Error($"cannot drop the record of {fileName}: {e.Message}");
         }
 
-        ForceFileList.CheckAgainNextStart("the downloaded " + fileName + " is damaged and was set aside");
         Changed?.Invoke();
     }
 }

@@ -117,6 +117,15 @@ public sealed class LocalConfig
             fillBases(rootInUse[FormalName]["loginUrl"], loginUrlList);
         }
 
+        // The local servers listen on new ports every run: their address wins over the one a saved profile kept.
+        if (LocalProfile.ActiveBaseUrl is { } local)
+        {
+            channelUrlList.Clear();
+            channelUrlList.Add(local);
+            loginUrlList.Clear();
+            loginUrlList.Add(local);
+        }
+
         if (profileInUse != null && profileInUse.HasKey("appVer"))
         {
             ConfigUrlList.Clear();

@@ -117,6 +117,15 @@ public sealed class ForceManager
             // for this start, and have the next one verify it all against the served list.
             EngineLog.Error("_important.json is damaged (" + damage + "); rebuilt from the downloaded files");
             loaded = FromDownloadedFiles();
+            try
+            {
+                BinaryJson.Save(PathUtil.UpdatedConfPath, loaded);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error("cannot save the rebuilt _important.json: " + e.Message);
+            }
+
             ForceFileList.CheckAgainNextStart("_important.json was damaged");
         }
 
