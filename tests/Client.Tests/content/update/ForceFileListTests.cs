@@ -3,6 +3,7 @@ using Client.Content;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;
+using Client.Tests.Content;
 using Client.Tests.Content.Startup;
 using Client.Tests.Core;
 using LocalServers.Content;
@@ -233,6 +234,31 @@ public sealed class ForceFileListTests : IDisposable
         rig.RunForce();
         Assert.Single(rig.RequestsOf(rig.Lists.ForceFilePath("c", 3)));
         Assert.Equal("bundle c", File.ReadAllText(UpdateRig.ForceFile("c")));
+    }
+
+    [Theory]
+    [MemberData(nameof(CheckedPathTests.OverlongNames), MemberType = typeof(CheckedPathTests))]
+    public void An_over_long_name_in_the_list_is_refused_unrequested_and_the_rest_of_the_update_completes(string name)
+    {
+        PathUtil.resLanguage = "english";
+        ServeThree();
+        var list = JsonNode.Parse(File.ReadAllText(Path.Combine(rig.Startup.Content.Root, rig.Lists.ForceListPath)));
+        var hostile = new JsonObject();
+        // A deeper name is listed in this language's folder: another language's entries are not looked at.
+        hostile["res"] = name.Contains('/') && !name.StartsWith("english/", StringComparison.Ordinal) ? "english/" + name : name;
+        hostile["md5"] = Md5("hostile");
+        hostile["ver"] = 2;
+        hostile["size"] = 7;
+        list["files"].AsArray!.Add(hostile);
+        rig.Startup.Content.WriteFile(rig.Lists.ForceListPath, Bytes(list.ToJson()));
+        rig.Force(2);
+
+        rig.RunForce();
+
+        Assert.Equal(2, ForceFileList.CompletedVersion);
+        Assert.Contains(rig.Lines, l => l.Contains("refused") && l.Contains("longer than"));
+        Assert.DoesNotContain(rig.Startup.Server.Requests, r => r.Path.Length > 250);
+        Assert.Equal(3, Records().Count);
     }
 
     [Fact]
