@@ -151,9 +151,12 @@ public sealed class ForceManager
         foreach (var kind in Kinds)
         {
             var list = new JsonArray();
-            foreach (var file in Directory.EnumerateFiles(PathUtil.abforcepath, "*" + kind).Select(Path.GetFileName).Order(StringComparer.Ordinal))
+            var names = Directory.EnumerateFiles(PathUtil.abforcepath, "*" + kind, SearchOption.AllDirectories)
+                .Select(file => Path.GetRelativePath(PathUtil.abforcepath, file).Replace(Path.DirectorySeparatorChar, '/'))
+                .Order(StringComparer.Ordinal);
+            foreach (var name in names)
             {
-                list.Add(file![..^kind.Length]);
+                list.Add(name[..^kind.Length]);
             }
 
             rebuilt[kind] = list;

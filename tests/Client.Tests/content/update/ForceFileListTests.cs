@@ -262,6 +262,59 @@ public sealed class ForceFileListTests : IDisposable
     }
 
     [Fact]
+    public void A_resume_record_the_saved_records_cover_is_removed_when_nothing_is_left_to_fetch()
+    {
+        ServeThree();
+        rig.Force(2);
+        rig.RunForce();
+        var spent = new JsonObject();
+        spent["c.9"] = Md5("bundle c");
+        BinaryJson.Save(PathUtil.ForceFileTmpLoadedPath, spent);
+        UpdateRig.ResetUpdates();
+
+        rig.Force(2);
+        rig.RunForce();
+
+        Assert.False(File.Exists(PathUtil.ForceFileTmpLoadedPath));
+    }
+
+    [Fact]
+    public void Files_on_disk_that_match_the_list_are_not_fetched_again_when_their_records_were_lost()
+    {
+        ServeThree();
+        rig.Force(2);
+        rig.RunForce();
+        File.Delete(PathUtil.ForceFileListOutPath);
+        UpdateRig.ResetUpdates();
+        rig.Startup.Server.ClearRequests();
+
+        rig.Force(2);
+        rig.RunForce();
+
+        Assert.Equal([rig.Lists.ForceListPath], rig.Startup.Server.Requests.Select(r => r.Path.TrimStart('/')));
+        Assert.Equal(3, Records().Count);
+    }
+
+    [Fact]
+    public void The_update_clears_leftover_temporary_files_of_killed_writes_before_it_starts()
+    {
+        Directory.CreateDirectory(PathUtil.abforcepath + "english");
+        string[] leftovers =
+        [
+            PathUtil.abforcepath + ".c.9.0123456789abcdef0123456789abcdef.tmp",
+            PathUtil.abforcepath + "english/.x.9.0123456789abcdef0123456789abcdef.tmp",
+            PathUtil.ForceFileListOutPath + ".0123456789abcdef0123456789abcdef.tmp",
+        ];
+        foreach (var file in leftovers)
+            File.WriteAllText(file, "half");
+        ServeThree();
+
+        rig.Force(2).CheckUpdate(2, null);
+
+        Assert.All(leftovers, file => Assert.False(File.Exists(file)));
+    }
+
+    [Fact]
     public void Unreadable_records_are_logged_and_read_as_missing()
     {
         ServeThree();
