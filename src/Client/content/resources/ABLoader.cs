@@ -59,6 +59,8 @@ public sealed class ABLoader : BundleQueue
                 EngineLog.Error("cannot set " + resName + " aside: " + e.Message);
                 return null;
             }
+
+            ABManager.Singleton.ForgetLocalVersion(resName);
         }
         else
         {

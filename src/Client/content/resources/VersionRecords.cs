@@ -17,6 +17,8 @@ public sealed class VersionRecords
     public const int TypeServerSet = 1;
     public const int TypeServerToLocal = 2;
 
+    private const int TypeLocalForget = 3;
+
     private readonly object wirteLock = new();
     private readonly ThreadHandler? thHandler;
     private readonly Func<long> clock;
@@ -100,6 +102,16 @@ public sealed class VersionRecords
         jsonServer.Remove(key);
         Journal(key, TypeServerToLocal, version);
         return true;
+    }
+
+    /// <summary>A downloaded bundle was set aside: it no longer counts as on disk, so the background update fetches it again.</summary>
+    internal void ForgetLocal(string resName, string? folder)
+    {
+        string key = BundleKey.Of(resName, folder);
+        if (jsonLocal.Remove(key))
+        {
+            Journal(key, TypeLocalForget, -1);
+        }
     }
 
     /// <summary>The md5 that pins a bundle file: its "force.conf" record, else the built-in list's, else null.</summary>
@@ -260,6 +272,9 @@ public sealed class VersionRecords
                         break;
                     case TypeServerSet:
                         jsonServerSave[key] = change["ver"].AsInt;
+                        break;
+                    case TypeLocalForget:
+                        jsonLocalSave.Remove(key);
                         break;
                 }
             }

@@ -116,6 +116,8 @@ public class ArchiveTests
         pin["md5"] = "0123";
         records["icon.9"] = pin;
         BinaryJson.Save(PathUtil.ForceFileListOutPath, records);
+        ABManager.Singleton.SetServerVersion("icon", null, 3);
+        ABManager.Singleton.RemoveServerToLocal("icon.9");
 
         Bundle? answered = null;
         if (sync)
@@ -137,6 +139,7 @@ public class ArchiveTests
         Assert.True(File.Exists(download + ".damaged"));
         Assert.Contains(content.Log.Of(LogKind.Error), l => l.StartsWith("damaged downloaded bundle icon", StringComparison.Ordinal));
         Assert.Equal(!mandatory, ((JsonObject)BinaryJson.Load(PathUtil.ForceFileListOutPath)).HasKey("icon.9"));
+        Assert.Equal(mandatory ? 3 : -1, ABManager.Singleton.GetLocalVersion("icon", null, false));
     }
 
     [Fact]
