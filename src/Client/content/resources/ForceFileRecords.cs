@@ -30,7 +30,7 @@ public static class ForceFileRecords
         }
 
         DropRecord(fileName);
-        ForceFileList.CheckAgainNextStart("the downloaded " + fileName + " is damaged and was set aside");
+        ForceFileList.CheckAgainNextStart("the downloaded " + fileName + " is damaged and was set aside", fileName);
     }
 
     /// <summary>

@@ -44,6 +44,8 @@ public sealed class ForceFileList : BaseDownloader
     private float lastWirteTime = float.NegativeInfinity;
     private int forceUrlIdx;
     private int resumedCount;
+    private int damageReportsAtList;
+    private static int damageReports;
     private bool tmpDirty;
 
     public static ForceFileList Singleton => instance ??= new ForceFileList();
@@ -85,11 +87,28 @@ public sealed class ForceFileList : BaseDownloader
     /// Damage to a downloaded file or to a record was found: the saved mandatory version is forgotten, so
     /// the next start (this one, when its check has not run yet) checks and fetches again what it covered.
     /// </summary>
-    internal static void CheckAgainNextStart(string reason)
+    /// <param name="fileName">The damaged file, whose record a running update must not write back.</param>
+    internal static void CheckAgainNextStart(string reason, string? fileName = null)
     {
         EngineLog.Warning(reason + "; the mandatory files are checked again at the next start");
+        damageReports++;
         CompletedVersion = null;
         LocalConfig.Singleton.ForgetForceResVersion();
+        if (fileName != null && instance is { ended: false } running)
+        {
+            running.forgetRecord(BundleKey.Canonical(fileName));
+        }
+    }
+
+    private void forgetRecord(string key)
+    {
+        foreach (var records in new[] { newJson, jsonForceUpdated })
+        {
+            foreach (var stale in records.Keys.Where(k => BundleKey.Canonical(k) == key).ToList())
+            {
+                records.Remove(stale);
+            }
+        }
     }
 
     public void CheckUpdate(int localVersion, Action? callback)
@@ -162,6 +181,8 @@ public sealed class ForceFileList : BaseDownloader
         {
             readElement(element);
         }
+
+        damageReportsAtList = damageReports;
 
         if (fileMap.Count > 0)
         {
@@ -411,7 +432,8 @@ public sealed class ForceFileList : BaseDownloader
 
         ended = true;
         stopWatchdog();
-        CompletedVersion = mVersion;
+        // Damage found while the files came in was set aside after the comparison: the next start checks again.
+        CompletedVersion = damageReports == damageReportsAtList ? mVersion : null;
 
         // A later Singleton is a new downloader; the language update still needs the list and the bases.
         var next = new ForceFileList { fileArr = fileArr, downloadUrlList = downloadUrlList, ForceCheckVersion = ForceCheckVersion, checkMD5 = checkMD5 };

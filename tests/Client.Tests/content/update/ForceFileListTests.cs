@@ -315,6 +315,28 @@ public sealed class ForceFileListTests : IDisposable
     }
 
     [Fact]
+    public void A_file_found_damaged_while_the_update_runs_is_not_recorded_at_its_end_and_the_next_start_checks_again()
+    {
+        ServeThree();
+        string stalled = rig.Lists.ForceFilePath("c", 3);
+        rig.Startup.Server.SetFault(stalled, ContentFault.Stall);
+        rig.Force(2);
+        bool done = false;
+        ForceFileList.Singleton.CheckUpdate(1, () => done = true);
+        rig.Pump(() => ForceFileList.Singleton.PendingFiles == 1 && rig.RequestsOf(stalled).Count > 0);
+
+        ForceFileRecords.MarkForDownload("a.bbytes");
+        rig.Startup.Server.ReleaseStalls();
+        rig.Startup.Server.ClearFaults();
+        rig.Pump(() => done, limitSeconds: 20);
+
+        Assert.False(Records().HasKey("a.bbytes"));
+        Assert.True(Records().HasKey("c.9"));
+        Assert.Null(ForceFileList.CompletedVersion);
+        Assert.True(File.Exists(UpdateRig.ForceFile("a.bbytes") + ".damaged"));
+    }
+
+    [Fact]
     public void Unreadable_records_are_logged_and_read_as_missing()
     {
         ServeThree();
