@@ -71,7 +71,7 @@ public sealed class BackFileList : BaseDownloader
         var root = success && data != null ? parse(data) : null;
         if (root != null && root.HasKey("files") && root.HasKey("urls"))
         {
-            fileArr = root["files"].AsArray;
+            fileArr = withoutRefusedNames(root["files"].AsArray);
             m_totalSize = -1;
             ABManager.Singleton.SaveVersionToDisk();
             ABDownLoader.Singleton.SetDownLoadServers(downloadUrlList);
@@ -188,6 +188,30 @@ public sealed class BackFileList : BaseDownloader
         instance?.stopCheck();
         instance = null;
         leftoversCleared = false;
+    }
+
+    /// <summary>The list without entries whose names cannot become a path, each logged once, so no check re-queues them.</summary>
+    private static JsonArray? withoutRefusedNames(JsonArray? files)
+    {
+        if (files == null)
+        {
+            return null;
+        }
+
+        var kept = new JsonArray();
+        foreach (var element in files.Children)
+        {
+            string res = element["res"].Value;
+            if (CheckedPath.Problem(res) is { } problem || !CheckedPath.TryJoin(PathUtil.abBackPath, PathUtil.WithSuffix(res), out _, out problem))
+            {
+                EngineLog.Error($"background list entry \"{res}\" refused: {problem}");
+                continue;
+            }
+
+            kept.Add(element);
+        }
+
+        return kept;
     }
 
     private void compareFiles()

@@ -162,6 +162,14 @@ public sealed class ForceManager
             rebuilt[kind] = list;
         }
 
+        // A language folder holds what was downloaded for that language.
+        var languages = new JsonArray();
+        foreach (var folder in Directory.EnumerateDirectories(PathUtil.abforcepath).Select(Path.GetFileName).Order(StringComparer.Ordinal))
+        {
+            languages.Add(folder);
+        }
+
+        rebuilt[LanguageListKey] = languages;
         return rebuilt;
     }
 

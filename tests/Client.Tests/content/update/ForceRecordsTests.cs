@@ -76,7 +76,7 @@ public sealed class ForceRecordsTests : IDisposable
         File.WriteAllBytes(PathUtil.UpdatedConfPath, damaged);
         ForceManager.Reset();
 
-        _ = ForceManager.Singleton.LoadLanguageList();
+        Assert.Equal(["english"], ForceManager.Singleton.LoadLanguageList());
 
         Assert.Contains(rig.Lines, l => l.Contains("_important.json is damaged"));
         var saved = BinaryJson.Load(PathUtil.UpdatedConfPath);
