@@ -96,7 +96,15 @@ public static class CheckedPath
 
     private static readonly char[] Forbidden = { '\\', '\0', ':' };
 
-    // Control characters in a hostile name would garble the log line.
-    private static string Printable(string? name) =>
-        name == null ? "(null)" : new string(name.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    // Control characters in a hostile name would garble the log line, and a huge one would flood it.
+    internal static string Printable(string? name)
+    {
+        if (name == null)
+        {
+            return "(null)";
+        }
+
+        string shown = name.Length > 120 ? name[..120] + "... (" + name.Length + " characters)" : name;
+        return new string(shown.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    }
 }

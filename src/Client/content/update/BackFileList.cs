@@ -204,7 +204,7 @@ public sealed class BackFileList : BaseDownloader
             string res = element["res"].Value;
             if (CheckedPath.Problem(res) is { } problem || !CheckedPath.TryJoin(PathUtil.abBackPath, PathUtil.WithSuffix(res), out _, out problem))
             {
-                EngineLog.Error($"background list entry \"{res}\" refused: {problem}");
+                EngineLog.Error($"background list entry \"{CheckedPath.Printable(res)}\" refused: {problem}");
                 continue;
             }
 

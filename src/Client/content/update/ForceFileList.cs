@@ -24,6 +24,7 @@ public sealed class ForceFileList : BaseDownloader
     private const float RecordWriteSeconds = 5;
 
     private static ForceFileList? instance;
+    private static int damageReports;
 
     private readonly Dictionary<string, FileEntry> fileMap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FileEntry> filePathMap = new(StringComparer.Ordinal);
@@ -45,7 +46,6 @@ public sealed class ForceFileList : BaseDownloader
     private int forceUrlIdx;
     private int resumedCount;
     private int damageReportsAtList;
-    private static int damageReports;
     private bool tmpDirty;
 
     public static ForceFileList Singleton => instance ??= new ForceFileList();
@@ -464,7 +464,7 @@ public sealed class ForceFileList : BaseDownloader
 
         if (CheckedPath.Problem(res) is { } problem || !CheckedPath.TryJoin(PathUtil.abforcepath, PathUtil.WithSuffix(res), out _, out problem))
         {
-            EngineLog.Error($"mandatory list entry \"{res}\" refused: {problem}");
+            EngineLog.Error($"mandatory list entry \"{CheckedPath.Printable(res)}\" refused: {problem}");
             return;
         }
 
