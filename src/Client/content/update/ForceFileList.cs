@@ -225,6 +225,12 @@ public sealed class ForceFileList : BaseDownloader
         var list = new List<FileEntry>();
         foreach (var (element, name) in FileEntry.InLanguage(fileArr, language))
         {
+            if (refusal(element["res"].Value) is { } problem)
+            {
+                EngineLog.Error($"mandatory list entry \"{CheckedPath.Printable(element["res"].Value)}\" refused: {problem}");
+                continue;
+            }
+
             list.Add(new FileEntry(language, name, element["ver"].AsInt, element["level"].AsInt, element["size"].AsInt, FileDigest.Canonical(element["md5"].Value)));
         }
 
@@ -462,7 +468,7 @@ public sealed class ForceFileList : BaseDownloader
             return;
         }
 
-        if (CheckedPath.Problem(res) is { } problem || !CheckedPath.TryJoin(PathUtil.abforcepath, PathUtil.WithSuffix(res), out _, out problem))
+        if (refusal(res) is { } problem)
         {
             EngineLog.Error($"mandatory list entry \"{CheckedPath.Printable(res)}\" refused: {problem}");
             return;
@@ -495,6 +501,10 @@ public sealed class ForceFileList : BaseDownloader
         fileMap[key] = entry;
         totalSize += entry.size;
     }
+
+    /// <summary>Why a listed name cannot become a file of the mandatory folder, or null when it can.</summary>
+    private static string? refusal(string res) =>
+        CheckedPath.Problem(res) ?? (CheckedPath.TryJoin(PathUtil.abforcepath, PathUtil.WithSuffix(res), out _, out string? problem) ? null : problem);
 
     /// <summary>Every list entry matches the saved records, so a resume record left by a kill after they were saved is spent.</summary>
     private static void dropCoveredResumeRecord()

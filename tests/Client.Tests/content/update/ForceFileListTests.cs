@@ -259,6 +259,7 @@ public sealed class ForceFileListTests : IDisposable
         Assert.Contains(rig.Lines, l => l.Contains("refused") && l.Contains("longer than"));
         Assert.DoesNotContain(rig.Startup.Server.Requests, r => r.Path.Length > 250);
         Assert.Equal(3, Records().Count);
+        Assert.Empty(ForceFileList.Singleton.GetToDownloadLanguageFileList("english")!);
     }
 
     [Fact]
