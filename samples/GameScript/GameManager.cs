@@ -9,6 +9,8 @@ using GameScript;
 /// </summary>
 public static class GameManager
 {
+    public const string CommonBundle = "ui_common";
+
     public static void Initialize(SceneObject sceneObject, bool debugMode)
     {
         Debuger.Log("GameManager.Initialize", debugMode ? "debug mode" : "normal mode");
@@ -22,6 +24,9 @@ public static class GameManager
 
         ScriptTexts.Load();
         sceneObject.AddComponent<ScriptServices>();
+        // What the update delivers is read at entry, as a game does: the script texts and the common UI bundle.
+        LuaManager.Singleton.LoadScripts();
+        ABLoader.Singleton.LoadAssetBundle(CommonBundle)?.Unload(false);
         FirstScreen.Show(sceneObject);
         // Without the start-up there are no servers to ask.
         if (debugMode)

@@ -1,12 +1,24 @@
+using System.Text;
+
 namespace Client.Content;
 
 /// <summary>
 /// The one join through which names that come from outside (list entries, bundle names, languages)
 /// become paths. A name is one or more segments separated by "/"; each must be a plain file name, and
 /// the result must stay under its root, so a list can never make us read, write or delete elsewhere.
+/// Names too long for the file system are refused here too, before anything is requested for them.
 /// </summary>
 public static class CheckedPath
 {
+    /// <summary>
+    /// Longest segment in UTF-8 bytes: file systems take 255, and the temporary file written beside it
+    /// (".name.32-hex-digits.tmp") or a damaged copy set aside needs room on top.
+    /// </summary>
+    public const int MaxSegmentBytes = 200;
+
+    /// <summary>Longest joined path in UTF-8 bytes: the system's 4096, less the same room.</summary>
+    public const int MaxPathBytes = 4000;
+
     /// <summary>Why <paramref name="name"/> cannot be used under a root, or null when it can.</summary>
     public static string? Problem(string? name)
     {
@@ -30,6 +42,11 @@ public static class CheckedPath
             if (segment.IndexOfAny(Forbidden) >= 0)
             {
                 return "separator, NUL or drive mark";
+            }
+
+            if (Encoding.UTF8.GetByteCount(segment) > MaxSegmentBytes)
+            {
+                return "segment longer than " + MaxSegmentBytes + " bytes";
             }
         }
 
@@ -55,6 +72,12 @@ public static class CheckedPath
             return false;
         }
 
+        if (Encoding.UTF8.GetByteCount(fullPath) > MaxPathBytes)
+        {
+            problem = "path longer than " + MaxPathBytes + " bytes";
+            return false;
+        }
+
         path = joined;
         return true;
     }
@@ -73,7 +96,15 @@ public static class CheckedPath
 
     private static readonly char[] Forbidden = { '\\', '\0', ':' };
 
-    // Control characters in a hostile name would garble the log line.
-    private static string Printable(string? name) =>
-        name == null ? "(null)" : new string(name.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    // Control characters in a hostile name would garble the log line, and a huge one would flood it.
+    internal static string Printable(string? name)
+    {
+        if (name == null)
+        {
+            return "(null)";
+        }
+
+        string shown = name.Length > 120 ? name[..120] + "... (" + name.Length + " characters)" : name;
+        return new string(shown.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    }
 }

@@ -106,6 +106,7 @@ public sealed class GameLauncher : Behaviour
                 ?? throw new MissingMethodException(ScriptEntryType, ScriptEntryMethod);
             domain.Invoke(entry, null, SceneObject, debugMode);
             ScriptEntered = true;
+            PausePoint.Reach("script-entered");
             return true;
         }
         catch (Exception e)

@@ -48,7 +48,7 @@ public static class ScriptAssemblySource
         try
         {
             if (BinaryJson.Load(records) is not JsonObject json)
-                return null;
+                throw new JsonFormatException("the record holds no object", 0);
             string key = BundleKey.Canonical(name);
             foreach (var member in json.Members)
                 if (BundleKey.Canonical(member.Key) == key && member.Value["md5"] is { IsLeaf: true } md5)
@@ -57,6 +57,7 @@ public static class ScriptAssemblySource
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonFormatException)
         {
             EngineLog.Error($"cannot read {records}: {e.Message}");
+            Update.ForceFileList.CheckAgainNextStart("force.conf is damaged");
         }
 
         return null;

@@ -24,6 +24,8 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
+            Runtime.PausePoint.Reach("temporary-file-written", Path.GetFileName(full));
+
             File.Move(temp, full, overwrite: true);
         }
         catch

@@ -23,6 +23,32 @@ public class CheckedPathTests
         Assert.NotNull(problem);
     }
 
+    public static TheoryData<string> OverlongNames => new()
+    {
+        new string('n', 300) + ".9",
+        "english/" + new string('n', 300),
+        new string('\u00e9', 101) + ".9",
+        string.Join("/", Enumerable.Repeat(new string('d', 150), 30)) + "/x.9",
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlongNames))]
+    public void Rejects_names_longer_than_the_file_system_takes_counting_utf8_bytes(string name)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "root");
+        Assert.False(CheckedPath.TryJoin(root, name, out _, out string? problem));
+        Assert.Contains("longer than", problem);
+    }
+
+    [Fact]
+    public void Names_at_the_limits_are_joined()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "root");
+        Assert.True(CheckedPath.TryJoin(root, new string('n', CheckedPath.MaxSegmentBytes), out _, out _));
+        int segments = (CheckedPath.MaxPathBytes - root.Length) / (CheckedPath.MaxSegmentBytes + 1);
+        Assert.True(CheckedPath.TryJoin(root, string.Join("/", Enumerable.Repeat(new string('d', CheckedPath.MaxSegmentBytes), segments)), out _, out _));
+    }
+
     [Theory]
     [InlineData("ui_login.9", "ui_login.9")]
     [InlineData("english/ui_login.9", "english/ui_login.9")]

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Assets;
 
 namespace Client.Content.Resources;
@@ -11,7 +12,11 @@ public sealed class ABLoader : BundleQueue
 
     protected override string MissingCallbackText => "加载ab文件，怎么可能没有回调：";
 
-    public Bundle? LoadAssetBundle(string resName) => BundleHost.Open(PathUtil.GetABPath(resName, false));
+    public Bundle? LoadAssetBundle(string resName)
+    {
+        string? path = PathUtil.GetABPath(resName, false);
+        return BundleHost.Open(path) ?? (path != null ? Recover(resName, path) : null);
+    }
 
     public void LoadAssetBundle(string resName, Action<string, Bundle?>? onCmp)
     {
@@ -24,6 +29,49 @@ public sealed class ABLoader : BundleQueue
     protected override string KeyOf(string resName) => resName;
 
     protected override Bundle? LoadNow(string resName, string key) => LoadAssetBundle(resName);
+
+    /// <summary>
+    /// A downloaded copy that exists but does not open is damaged: it is set aside (a mandatory one also
+    /// loses its record, so the next start fetches it) and the next copy in line, in the end the built-in
+    /// one, is opened in its place.
+    /// </summary>
+    protected override Bundle? Recover(string resName, string source)
+    {
+        if (!File.Exists(source))
+        {
+            return null;
+        }
+
+        if (sameFile(source, PathUtil.GetForceABPath(resName)))
+        {
+            EngineLog.Error("damaged downloaded bundle " + resName + ", using the built-in copy");
+            ForceFileRecords.MarkForDownload(resName);
+        }
+        else if (sameFile(source, PathUtil.GetBackABPath(resName)))
+        {
+            EngineLog.Error("damaged downloaded bundle " + resName + " set aside, using the built-in copy");
+            try
+            {
+                File.Move(source, source + Startup.LaunchRecovery.SetAsideSuffix, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error("cannot set " + resName + " aside: " + e.Message);
+                return null;
+            }
+
+            ABManager.Singleton.ForgetLocalVersion(resName);
+        }
+        else
+        {
+            return null;
+        }
+
+        string? next = PathUtil.GetABPath(resName, false);
+        return next != null && !sameFile(next, source) ? BundleHost.Open(next) : null;
+    }
+
+    private static bool sameFile(string a, string? b) => b != null && Path.GetFullPath(a) == Path.GetFullPath(b);
 
     protected override BundleLoadOperation? StartLoad(string resName, string key, ResPriority priority) =>
         BundleHost.OpenAsync(PathUtil.GetABPath(resName, false), 0, priority);

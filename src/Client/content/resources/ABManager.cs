@@ -106,6 +106,13 @@ public sealed class ABManager
 
     public int GetServerVersion(string resName, string? folder) => records.GetServerVersion(resName, folder);
 
+    /// <summary>The downloaded copy of a bundle was set aside: its local version is dropped and saved.</summary>
+    internal void ForgetLocalVersion(string resName)
+    {
+        records.ForgetLocal(resName, FolderOf(resName));
+        records.SaveVersionToDisk();
+    }
+
     public void SetServerVersion(string resName, string? folder, int version) => records.SetServerVersion(resName, folder, version);
 
     public void RemoveServerToLocal(string withFolderName)

@@ -93,19 +93,34 @@ public abstract class BundleQueue
 
             if (operation.IsDone)
             {
-                Answer(name, key, operation.Bundle, operation.Error);
+                Finish(name, key, operation);
                 continue;
             }
 
             operation.Completed += done =>
             {
-                Answer(name, key, ((BundleLoadOperation)done).Bundle, done.Error);
+                Finish(name, key, (BundleLoadOperation)done);
                 TakeNext();
             };
             return;
         }
 
         nowCoroutineNum--;
+    }
+
+    /// <summary>A load that failed on <paramref name="source"/>: another bundle to answer with, or null.</summary>
+    protected virtual Bundle? Recover(string resName, string source) => null;
+
+    private void Finish(string name, string key, BundleLoadOperation operation)
+    {
+        var bundle = operation.Bundle;
+        if (bundle == null && operation.Error != null)
+        {
+            EngineLog.Error(operation.Error);
+            bundle = Recover(name, operation.Source);
+        }
+
+        Answer(name, key, bundle);
     }
 
     private void Answer(string name, string key, Bundle? bundle, string? error = null)

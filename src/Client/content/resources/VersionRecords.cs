@@ -1,3 +1,4 @@
+using Client.Content.Update;
 using Client.Core;
 
 namespace Client.Content.Resources;
@@ -15,6 +16,8 @@ public sealed class VersionRecords
 
     public const int TypeServerSet = 1;
     public const int TypeServerToLocal = 2;
+
+    private const int TypeLocalForget = 3;
 
     private readonly object wirteLock = new();
     private readonly ThreadHandler? thHandler;
@@ -99,6 +102,16 @@ public sealed class VersionRecords
         jsonServer.Remove(key);
         Journal(key, TypeServerToLocal, version);
         return true;
+    }
+
+    /// <summary>A downloaded bundle was set aside: it no longer counts as on disk, so the background update fetches it again.</summary>
+    internal void ForgetLocal(string resName, string? folder)
+    {
+        string key = BundleKey.Of(resName, folder);
+        if (jsonLocal.Remove(key))
+        {
+            Journal(key, TypeLocalForget, -1);
+        }
     }
 
     /// <summary>The md5 that pins a bundle file: its "force.conf" record, else the built-in list's, else null.</summary>
@@ -211,7 +224,7 @@ public sealed class VersionRecords
         {
             if (BinaryJson.Load(path) is not JsonObject read)
             {
-                return new JsonObject();
+                throw new JsonFormatException("the record holds no object", 0);
             }
 
             var canonical = new JsonObject();
@@ -225,6 +238,11 @@ public sealed class VersionRecords
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonFormatException)
         {
             EngineLog.Exception("reading " + Path.GetFileName(path), e);
+            if (path == PathUtil.ForceFileListOutPath)
+            {
+                ForceFileList.CheckAgainNextStart("force.conf is damaged");
+            }
+
             return new JsonObject();
         }
     }
@@ -254,6 +272,9 @@ public sealed class VersionRecords
                         break;
                     case TypeServerSet:
                         jsonServerSave[key] = change["ver"].AsInt;
+                        break;
+                    case TypeLocalForget:
+                        jsonLocalSave.Remove(key);
                         break;
                 }
             }

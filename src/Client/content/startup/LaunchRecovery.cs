@@ -43,7 +43,7 @@ public static class LaunchRecovery
             Log.Error("cannot set the downloaded script assembly aside: " + e.Message);
             aside = string.Empty;
         }
-        ForceFileRecords.MarkForDownload(name);
+        ForceFileRecords.DropRecord(name);
         return aside.Length > 0 ? aside : null;
     }
 }

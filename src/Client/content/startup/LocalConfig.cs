@@ -23,6 +23,8 @@ public sealed class LocalConfig
     private JsonNode? profileInUse;
     private bool localFake;
     private string persistentPath = string.Empty;
+    private int builtInForceResVer;
+    private bool forgetForceResVerPending;
 
     public static LocalConfig Singleton => Singleton<LocalConfig>.Instance;
 
@@ -79,6 +81,7 @@ public sealed class LocalConfig
 
         JsonNode? persistentProfile = profileOf(persistentRoot, name);
         JsonNode? builtInProfile = profileOf(builtInRoot, name);
+        builtInForceResVer = builtInProfile?["forceResVer"].AsInt ?? 0;
 
         if (persistentProfile == null || !persistentProfile.HasKey("appVer"))
         {
@@ -114,6 +117,15 @@ public sealed class LocalConfig
             fillBases(rootInUse[FormalName]["loginUrl"], loginUrlList);
         }
 
+        // The local servers listen on new ports every run: their address wins over the one a saved profile kept.
+        if (LocalProfile.ActiveBaseUrl is { } local)
+        {
+            channelUrlList.Clear();
+            channelUrlList.Add(local);
+            loginUrlList.Clear();
+            loginUrlList.Add(local);
+        }
+
         if (profileInUse != null && profileInUse.HasKey("appVer"))
         {
             ConfigUrlList.Clear();
@@ -142,6 +154,28 @@ public sealed class LocalConfig
             Debuger.Log(buildInfo.ToJson());
             BuildID = buildInfo["buildID"].Value;
         }
+
+        if (forgetForceResVerPending)
+        {
+            forgetForceResVerPending = false;
+            ForgetForceResVersion();
+        }
+    }
+
+    /// <summary>
+    /// Makes the mandatory update check every file again: the saved version goes back to the built-in
+    /// package's, no lower, since a lower one reads as a newer package and clears every download.
+    /// Asked before the profile is read, it applies once it is.
+    /// </summary>
+    internal void ForgetForceResVersion()
+    {
+        if (rootInUse == null)
+        {
+            forgetForceResVerPending = true;
+            return;
+        }
+
+        SaveToLocal(Math.Min(LocalForceResVersion, builtInForceResVer));
     }
 
     public void MakeUrlList(string? urlSuffix, List<string> list) => makeList(channelUrlList, urlSuffix, list);

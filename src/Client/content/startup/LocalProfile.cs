@@ -13,6 +13,9 @@ public static class LocalProfile
     private static Func<string, byte[]?>? packaged;
     private static string? baseUrl;
 
+    /// <summary>The local content server's address while a run uses one, else null.</summary>
+    internal static string? ActiveBaseUrl => baseUrl;
+
     /// <summary>Serves the pointed profile as the built-in "LocalConfig" asset from now on; the other assets are unchanged.</summary>
     public static void Use(string localBaseUrl)
     {

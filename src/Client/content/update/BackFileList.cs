@@ -71,7 +71,7 @@ public sealed class BackFileList : BaseDownloader
         var root = success && data != null ? parse(data) : null;
         if (root != null && root.HasKey("files") && root.HasKey("urls"))
         {
-            fileArr = root["files"].AsArray;
+            fileArr = withoutRefusedNames(root["files"].AsArray);
             m_totalSize = -1;
             ABManager.Singleton.SaveVersionToDisk();
             ABDownLoader.Singleton.SetDownLoadServers(downloadUrlList);
@@ -83,6 +83,8 @@ public sealed class BackFileList : BaseDownloader
         CoroutineManager.Singleton?.delayedCall(ListRetrySeconds, ReDownload);
     }
 
+    private static bool leftoversCleared;
+
     public void BeginBackDownload()
     {
         if (downloadStarted)
@@ -91,6 +93,13 @@ public sealed class BackFileList : BaseDownloader
         }
 
         downloadStarted = true;
+        if (!leftoversCleared && ABDownLoader.Singleton.IsFree)
+        {
+            // Nothing of ours is being written into the folder now, so every temporary file there is a killed write's.
+            leftoversCleared = true;
+            LeftoverTemporaryFiles.ClearFileWrites(PathUtil.abBackPath);
+        }
+
         compareFiles();
         fileList.Sort((a, b) => b.priority.CompareTo(a.priority));
         ABDownLoader.Singleton.SetDownloadEnable(true);
@@ -178,6 +187,31 @@ public sealed class BackFileList : BaseDownloader
     {
         instance?.stopCheck();
         instance = null;
+        leftoversCleared = false;
+    }
+
+    /// <summary>The list without entries whose names cannot become a path, each logged once, so no check re-queues them.</summary>
+    private static JsonArray? withoutRefusedNames(JsonArray? files)
+    {
+        if (files == null)
+        {
+            return null;
+        }
+
+        var kept = new JsonArray();
+        foreach (var element in files.Children)
+        {
+            string res = element["res"].Value;
+            if (CheckedPath.Problem(res) is { } problem || !CheckedPath.TryJoin(PathUtil.abBackPath, PathUtil.WithSuffix(res), out _, out problem))
+            {
+                EngineLog.Error($"background list entry \"{CheckedPath.Printable(res)}\" refused: {problem}");
+                continue;
+            }
+
+            kept.Add(element);
+        }
+
+        return kept;
     }
 
     private void compareFiles()

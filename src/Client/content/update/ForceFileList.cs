@@ -24,6 +24,7 @@ public sealed class ForceFileList : BaseDownloader
     private const float RecordWriteSeconds = 5;
 
     private static ForceFileList? instance;
+    private static int damageReports;
 
     private readonly Dictionary<string, FileEntry> fileMap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FileEntry> filePathMap = new(StringComparer.Ordinal);
@@ -44,6 +45,7 @@ public sealed class ForceFileList : BaseDownloader
     private float lastWirteTime = float.NegativeInfinity;
     private int forceUrlIdx;
     private int resumedCount;
+    private int damageReportsAtList;
     private bool tmpDirty;
 
     public static ForceFileList Singleton => instance ??= new ForceFileList();
@@ -81,12 +83,43 @@ public sealed class ForceFileList : BaseDownloader
     /// <summary>The version to store as the local mandatory version: what an update installed, else the local one.</summary>
     public static int VersionToSave(int localVersion) => CompletedVersion ?? localVersion;
 
+    /// <summary>
+    /// Damage to a downloaded file or to a record was found: the saved mandatory version is forgotten, so
+    /// the next start (this one, when its check has not run yet) checks and fetches again what it covered.
+    /// </summary>
+    /// <param name="fileName">The damaged file, whose record a running update must not write back.</param>
+    internal static void CheckAgainNextStart(string reason, string? fileName = null)
+    {
+        EngineLog.Warning(reason + "; the mandatory files are checked again at the next start");
+        damageReports++;
+        CompletedVersion = null;
+        LocalConfig.Singleton.ForgetForceResVersion();
+        if (fileName != null && instance is { ended: false } running)
+        {
+            running.forgetRecord(BundleKey.Canonical(fileName));
+        }
+    }
+
+    private void forgetRecord(string key)
+    {
+        foreach (var records in new[] { newJson, jsonForceUpdated })
+        {
+            foreach (var stale in records.Keys.Where(k => BundleKey.Canonical(k) == key).ToList())
+            {
+                records.Remove(stale);
+            }
+        }
+    }
+
     public void CheckUpdate(int localVersion, Action? callback)
     {
         Debuger.Log("startUp ", GetType().Name);
         mCallback = callback;
+        clearLeftovers();
         if (localVersion >= mVersion && !(mVersion == ForceCheckVersion && ForceCheckVersion >= 1))
         {
+            // The version is saved only after a completed update: a resume record left now is stale.
+            dropCoveredResumeRecord();
             CompletedVersion = mVersion;
             invokeCallback();
             return;
@@ -149,6 +182,8 @@ public sealed class ForceFileList : BaseDownloader
             readElement(element);
         }
 
+        damageReportsAtList = damageReports;
+
         if (fileMap.Count > 0)
         {
             startDownload();
@@ -160,6 +195,7 @@ public sealed class ForceFileList : BaseDownloader
         }
         else
         {
+            dropCoveredResumeRecord();
             CompletedVersion = mVersion;
             invokeCallback();
         }
@@ -189,6 +225,12 @@ public sealed class ForceFileList : BaseDownloader
         var list = new List<FileEntry>();
         foreach (var (element, name) in FileEntry.InLanguage(fileArr, language))
         {
+            if (refusal(element["res"].Value) is { } problem)
+            {
+                EngineLog.Error($"mandatory list entry \"{CheckedPath.Printable(element["res"].Value)}\" refused: {problem}");
+                continue;
+            }
+
             list.Add(new FileEntry(language, name, element["ver"].AsInt, element["level"].AsInt, element["size"].AsInt, FileDigest.Canonical(element["md5"].Value)));
         }
 
@@ -379,8 +421,11 @@ public sealed class ForceFileList : BaseDownloader
                 }
             }
 
+            // The index first, then the md5 records, then the resume record goes: a kill between any two
+            // leaves records that the next start either reads as complete or finishes from the files on disk.
             ForceManager.Singleton.UpdateEnd();
             RecordFile.Save(PathUtil.ForceFileListOutPath, jsonForceUpdated);
+            PausePoint.Reach("force-records-saved");
             ABManager.Singleton.UpdateForceFile();
             RecordFile.Delete(PathUtil.ForceFileTmpLoadedPath);
         }
@@ -393,7 +438,8 @@ public sealed class ForceFileList : BaseDownloader
 
         ended = true;
         stopWatchdog();
-        CompletedVersion = mVersion;
+        // Damage found while the files came in was set aside after the comparison: the next start checks again.
+        CompletedVersion = damageReports == damageReportsAtList ? mVersion : null;
 
         // A later Singleton is a new downloader; the language update still needs the list and the bases.
         var next = new ForceFileList { fileArr = fileArr, downloadUrlList = downloadUrlList, ForceCheckVersion = ForceCheckVersion, checkMD5 = checkMD5 };
@@ -422,9 +468,9 @@ public sealed class ForceFileList : BaseDownloader
             return;
         }
 
-        if (CheckedPath.Problem(res) is { } problem)
+        if (refusal(res) is { } problem)
         {
-            EngineLog.Error($"mandatory list entry \"{res}\" refused: {problem}");
+            EngineLog.Error($"mandatory list entry \"{CheckedPath.Printable(res)}\" refused: {problem}");
             return;
         }
 
@@ -444,7 +490,8 @@ public sealed class ForceFileList : BaseDownloader
             return;
         }
 
-        if (tmpJson.HasKey(key) && FileDigest.Same(tmpJson[key].Value, md5) && FileDigest.FileMatches(PathUtil.GetForceABPath(res), md5))
+        // Fetched before an interruption, or its record was lost: the file on disk already holds the listed bytes.
+        if (FileDigest.FileMatches(PathUtil.GetForceABPath(res), md5))
         {
             resumedCount++;
             return;
@@ -453,6 +500,27 @@ public sealed class ForceFileList : BaseDownloader
         var entry = new FileEntry(folder, name, element["ver"].AsInt, element["level"].AsInt, Math.Max(0, element["size"].AsInt), md5);
         fileMap[key] = entry;
         totalSize += entry.size;
+    }
+
+    /// <summary>Why a listed name cannot become a file of the mandatory folder, or null when it can.</summary>
+    private static string? refusal(string res) =>
+        CheckedPath.Problem(res) ?? (CheckedPath.TryJoin(PathUtil.abforcepath, PathUtil.WithSuffix(res), out _, out string? problem) ? null : problem);
+
+    /// <summary>Every list entry matches the saved records, so a resume record left by a kill after they were saved is spent.</summary>
+    private static void dropCoveredResumeRecord()
+    {
+        if (File.Exists(PathUtil.ForceFileTmpLoadedPath))
+        {
+            EngineLog.Info("removing a resume record the saved records already cover");
+            RecordFile.Delete(PathUtil.ForceFileTmpLoadedPath);
+        }
+    }
+
+    /// <summary>Temporary files of writes a kill interrupted, in the mandatory folder and beside the update's records.</summary>
+    private static void clearLeftovers()
+    {
+        LeftoverTemporaryFiles.ClearFileWrites(PathUtil.abforcepath);
+        LeftoverTemporaryFiles.ClearRecordWrites(PathUtil.GetConfigPath(), "force.conf", "tmpLoaded.conf", "_important.json");
     }
 
     /// <summary>The "files" array of a list body; null when the body is no list.</summary>

@@ -91,16 +91,42 @@ public sealed class ForceManager
     private static JsonObject Load()
     {
         JsonObject loaded = new();
+        string? damage = null;
         try
         {
-            if (File.Exists(PathUtil.UpdatedConfPath) && BinaryJson.Load(PathUtil.UpdatedConfPath) is JsonObject read)
+            if (File.Exists(PathUtil.UpdatedConfPath))
             {
-                loaded = read;
+                if (BinaryJson.Load(PathUtil.UpdatedConfPath) is JsonObject read)
+                {
+                    loaded = read;
+                }
+                else
+                {
+                    damage = "holds no object";
+                }
             }
         }
-        catch (Exception e) when (e is IOException or JsonFormatException)
+        catch (Exception e) when (e is IOException or JsonFormatException or UnauthorizedAccessException)
         {
-            EngineLog.Exception("reading _important.json", e);
+            damage = e.Message;
+        }
+
+        if (damage != null)
+        {
+            // Read as empty, the downloaded data files would silently stop applying: list again what is on disk
+            // for this start, and have the next one verify it all against the served list.
+            EngineLog.Error("_important.json is damaged (" + damage + "); rebuilt from the downloaded files");
+            loaded = FromDownloadedFiles();
+            try
+            {
+                BinaryJson.Save(PathUtil.UpdatedConfPath, loaded);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error("cannot save the rebuilt _important.json: " + e.Message);
+            }
+
+            ForceFileList.CheckAgainNextStart("_important.json was damaged");
         }
 
         foreach (var kind in Kinds)
@@ -112,6 +138,39 @@ public sealed class ForceManager
         }
 
         return loaded;
+    }
+
+    private static JsonObject FromDownloadedFiles()
+    {
+        var rebuilt = new JsonObject();
+        if (!Directory.Exists(PathUtil.abforcepath))
+        {
+            return rebuilt;
+        }
+
+        foreach (var kind in Kinds)
+        {
+            var list = new JsonArray();
+            var names = Directory.EnumerateFiles(PathUtil.abforcepath, "*" + kind, SearchOption.AllDirectories)
+                .Select(file => Path.GetRelativePath(PathUtil.abforcepath, file).Replace(Path.DirectorySeparatorChar, '/'))
+                .Order(StringComparer.Ordinal);
+            foreach (var name in names)
+            {
+                list.Add(name[..^kind.Length]);
+            }
+
+            rebuilt[kind] = list;
+        }
+
+        // A language folder holds what was downloaded for that language.
+        var languages = new JsonArray();
+        foreach (var folder in Directory.EnumerateDirectories(PathUtil.abforcepath).Select(Path.GetFileName).Order(StringComparer.Ordinal))
+        {
+            languages.Add(folder);
+        }
+
+        rebuilt[LanguageListKey] = languages;
+        return rebuilt;
     }
 
     private JsonArray ListOf(string kind)

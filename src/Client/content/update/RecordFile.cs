@@ -31,15 +31,26 @@ public static class RecordFile
             else
             {
                 EngineLog.Error("record " + Path.GetFileName(path) + " holds no object; read as empty");
+                damaged(path);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonFormatException)
         {
             Debuger.Err("record " + Path.GetFileName(path) + " cannot be read, read as empty:", e.Message);
+            damaged(path);
             return new JsonObject();
         }
 
         return canonical;
+    }
+
+    // Without its md5 records the update cannot tell what it installed: everything is verified again.
+    private static void damaged(string path)
+    {
+        if (path == PathUtil.ForceFileListOutPath)
+        {
+            ForceFileList.CheckAgainNextStart("force.conf is damaged");
+        }
     }
 
     public static void Save(string path, JsonObject records) => BinaryJson.Save(path, records);

@@ -100,6 +100,48 @@ public class ArchiveTests
         Assert.Equal(0, ABLoader.Singleton.nowCoroutineNum);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void A_damaged_downloaded_bundle_is_set_aside_and_the_built_in_copy_answers(bool sync, bool mandatory)
+    {
+        using var content = new ContentFixture();
+        PathUtil.InitPath();
+        string download = (mandatory ? PathUtil.GetForceABPath("icon") : PathUtil.GetBackABPath("icon"))!;
+        File.WriteAllBytes(download, new BundleWriter().AddText("icon", "downloaded").ToArray()[..24]);
+        var records = new JsonObject();
+        var pin = new JsonObject();
+        pin["md5"] = "0123";
+        records["icon.9"] = pin;
+        BinaryJson.Save(PathUtil.ForceFileListOutPath, records);
+        ABManager.Singleton.SetServerVersion("icon", null, 3);
+        ABManager.Singleton.RemoveServerToLocal("icon.9");
+
+        Bundle? answered = null;
+        if (sync)
+        {
+            answered = ABLoader.Singleton.LoadAssetBundle("icon");
+        }
+        else
+        {
+            ABLoader.Singleton.LoadAssetBundleAsync("icon", (n, b) => answered = b, ResPriority.Async);
+            for (int round = 0; round < 3 && answered == null; round++)
+            {
+                content.Bundles.RunWaitingLoads();
+                content.Bundles.Update();
+            }
+        }
+
+        Assert.Equal("icon", answered!.LoadAsset<TextAsset>("icon")!.Text);
+        Assert.False(File.Exists(download));
+        Assert.True(File.Exists(download + ".damaged"));
+        Assert.Contains(content.Log.Of(LogKind.Error), l => l.StartsWith("damaged downloaded bundle icon", StringComparison.Ordinal));
+        Assert.Equal(!mandatory, ((JsonObject)BinaryJson.Load(PathUtil.ForceFileListOutPath)).HasKey("icon.9"));
+        Assert.Equal(mandatory ? 3 : -1, ABManager.Singleton.GetLocalVersion("icon", null, false));
+    }
+
     [Fact]
     public void A_throwing_callback_is_logged_and_the_others_still_run()
     {

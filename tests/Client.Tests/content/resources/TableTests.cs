@@ -146,6 +146,7 @@ public class TableTests
         Assert.Equal("items-builtin", Text(ConfigManager.Singleton.GetData("item")));
         Assert.Contains(content.Log.Of(LogKind.Error), l => l.Contains("item.bbytes") && !l.Contains(ContentFixture.Password));
         Assert.False(File.Exists(PathUtil.abforcepath + "item.bbytes"));
+        Assert.True(File.Exists(PathUtil.abforcepath + "item.bbytes.damaged"));
         var after = (JsonObject)BinaryJson.Load(PathUtil.ForceFileListOutPath);
         Assert.False(after.HasKey("item.bbytes"));
         Assert.True(after.HasKey("other.bbytes"));

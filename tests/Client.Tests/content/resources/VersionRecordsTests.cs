@@ -39,6 +39,25 @@ public sealed class VersionRecordsTests : IDisposable
     }
 
     [Fact]
+    public void A_forgotten_local_version_is_gone_after_the_next_save_and_the_others_stay()
+    {
+        var records = Open();
+        records.SetServerVersion("a", null, 3);
+        records.SetServerVersion("b", "english", 4);
+        records.RemoveServerToLocal("a");
+        records.RemoveServerToLocal("english/b");
+        records.SaveVersionToDisk();
+
+        records.ForgetLocal("A", null);
+        records.SaveVersionToDisk();
+
+        Assert.Equal(-1, records.GetLocalVersion("a"));
+        var reread = Open();
+        Assert.Equal(-1, reread.GetLocalVersion("a"));
+        Assert.Equal(4, reread.GetLocalVersion("b", "english"));
+    }
+
+    [Fact]
     public void The_background_writer_saves_the_journal()
     {
         var records = new VersionRecords(Local, Server, Force);

@@ -71,6 +71,22 @@ public sealed class LocalConfigTests : IDisposable
         Assert.Equal(9, LocalConfig.Singleton.LocalForceResVersion); // the profile in use has the last word
     }
 
+    [Theory]
+    [InlineData(2, 9, 2)]
+    [InlineData(5, 3, 3)]
+    public void Forgetting_the_mandatory_version_saves_the_built_in_one_never_lower_so_no_new_package_is_seen(int builtIn, int saved, int expected)
+    {
+        Init(Profile("3", builtIn, "built"), Profile("3", saved, "saved"));
+        bool wasNew = LocalConfig.Singleton.IsNewApp;
+
+        LocalConfig.Singleton.ForgetForceResVersion();
+
+        Assert.Equal(expected, LocalConfig.Singleton.LocalForceResVersion);
+        Init(Profile("3", builtIn, "built"), null);
+        Assert.Equal(expected, LocalConfig.Singleton.LocalForceResVersion);
+        Assert.Equal(wasNew, LocalConfig.Singleton.IsNewApp);
+    }
+
     [Fact]
     public void A_damaged_saved_copy_is_logged_and_the_built_in_profile_applies()
     {

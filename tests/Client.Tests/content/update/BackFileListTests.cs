@@ -3,6 +3,7 @@ using Client.Content;
 using Client.Content.Resources;
 using Client.Content.Update;
 using Client.ScriptHost;
+using Client.Tests.Content;
 using Client.Tests.Core;
 using Engine.Device;
 using LocalServers.Content;
@@ -71,6 +72,30 @@ public sealed class BackFileListTests : IDisposable
         Assert.Equal(["high.9", "chinese/mid.9", "low.9"], fetched);
         Assert.Equal("mm", File.ReadAllText(PathUtil.abBackPath + "chinese/mid.9"));
         Assert.Equal(1, ABManager.Singleton.GetLocalVersion("mid", "chinese", true));
+        Assert.True(back.isAllLoaded());
+    }
+
+    [Theory]
+    [MemberData(nameof(CheckedPathTests.OverlongNames), MemberType = typeof(CheckedPathTests))]
+    public void An_over_long_name_in_the_list_is_refused_once_and_the_rest_is_fetched(string name)
+    {
+        rig.Lists.AddBack("a", Bytes("a"), 1).WriteLists();
+        string listFile = Path.Combine(rig.Startup.Content.Root, rig.Lists.BackListPath);
+        var list = JsonNode.Parse(File.ReadAllText(listFile));
+        var hostile = new JsonObject();
+        hostile["res"] = name.Contains('/') && !name.StartsWith("chinese/", StringComparison.Ordinal) ? "chinese/" + name : name;
+        hostile["size"] = 5;
+        hostile["ver"] = 1;
+        list["files"].AsArray!.Add(hostile);
+        File.WriteAllText(listFile, list.ToJson());
+
+        var back = LoadList();
+        back.BeginBackDownload();
+        rig.Pump(() => rig.Lines.Any(l => l.Contains("-----------偷跑已完成")), timeScale: 10);
+
+        Assert.Single(rig.Lines, l => l.Contains("refused") && l.Contains("longer than"));
+        Assert.DoesNotContain(rig.Startup.Server.Requests, r => r.Path.Length > 250);
+        Assert.Equal("a", File.ReadAllText(PathUtil.abBackPath + "a.9"));
         Assert.True(back.isAllLoaded());
     }
 

@@ -3,6 +3,7 @@ using Client.Content;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;
+using Client.Tests.Content;
 using Client.Tests.Content.Startup;
 using Client.Tests.Core;
 using LocalServers.Content;
@@ -233,6 +234,107 @@ public sealed class ForceFileListTests : IDisposable
         rig.RunForce();
         Assert.Single(rig.RequestsOf(rig.Lists.ForceFilePath("c", 3)));
         Assert.Equal("bundle c", File.ReadAllText(UpdateRig.ForceFile("c")));
+    }
+
+    [Theory]
+    [MemberData(nameof(CheckedPathTests.OverlongNames), MemberType = typeof(CheckedPathTests))]
+    public void An_over_long_name_in_the_list_is_refused_unrequested_and_the_rest_of_the_update_completes(string name)
+    {
+        PathUtil.resLanguage = "english";
+        ServeThree();
+        var list = JsonNode.Parse(File.ReadAllText(Path.Combine(rig.Startup.Content.Root, rig.Lists.ForceListPath)));
+        var hostile = new JsonObject();
+        // A deeper name is listed in this language's folder: another language's entries are not looked at.
+        hostile["res"] = name.Contains('/') && !name.StartsWith("english/", StringComparison.Ordinal) ? "english/" + name : name;
+        hostile["md5"] = Md5("hostile");
+        hostile["ver"] = 2;
+        hostile["size"] = 7;
+        list["files"].AsArray!.Add(hostile);
+        rig.Startup.Content.WriteFile(rig.Lists.ForceListPath, Bytes(list.ToJson()));
+        rig.Force(2);
+
+        rig.RunForce();
+
+        Assert.Equal(2, ForceFileList.CompletedVersion);
+        Assert.Contains(rig.Lines, l => l.Contains("refused") && l.Contains("longer than"));
+        Assert.DoesNotContain(rig.Startup.Server.Requests, r => r.Path.Length > 250);
+        Assert.Equal(3, Records().Count);
+        Assert.Empty(ForceFileList.Singleton.GetToDownloadLanguageFileList("english")!);
+    }
+
+    [Fact]
+    public void A_resume_record_the_saved_records_cover_is_removed_when_nothing_is_left_to_fetch()
+    {
+        ServeThree();
+        rig.Force(2);
+        rig.RunForce();
+        var spent = new JsonObject();
+        spent["c.9"] = Md5("bundle c");
+        BinaryJson.Save(PathUtil.ForceFileTmpLoadedPath, spent);
+        UpdateRig.ResetUpdates();
+
+        rig.Force(2);
+        rig.RunForce();
+
+        Assert.False(File.Exists(PathUtil.ForceFileTmpLoadedPath));
+    }
+
+    [Fact]
+    public void Files_on_disk_that_match_the_list_are_not_fetched_again_when_their_records_were_lost()
+    {
+        ServeThree();
+        rig.Force(2);
+        rig.RunForce();
+        File.Delete(PathUtil.ForceFileListOutPath);
+        UpdateRig.ResetUpdates();
+        rig.Startup.Server.ClearRequests();
+
+        rig.Force(2);
+        rig.RunForce();
+
+        Assert.Equal([rig.Lists.ForceListPath], rig.Startup.Server.Requests.Select(r => r.Path.TrimStart('/')));
+        Assert.Equal(3, Records().Count);
+    }
+
+    [Fact]
+    public void The_update_clears_leftover_temporary_files_of_killed_writes_before_it_starts()
+    {
+        Directory.CreateDirectory(PathUtil.abforcepath + "english");
+        string[] leftovers =
+        [
+            PathUtil.abforcepath + ".c.9.0123456789abcdef0123456789abcdef.tmp",
+            PathUtil.abforcepath + "english/.x.9.0123456789abcdef0123456789abcdef.tmp",
+            PathUtil.ForceFileListOutPath + ".0123456789abcdef0123456789abcdef.tmp",
+        ];
+        foreach (var file in leftovers)
+            File.WriteAllText(file, "half");
+        ServeThree();
+
+        rig.Force(2).CheckUpdate(2, null);
+
+        Assert.All(leftovers, file => Assert.False(File.Exists(file)));
+    }
+
+    [Fact]
+    public void A_file_found_damaged_while_the_update_runs_is_not_recorded_at_its_end_and_the_next_start_checks_again()
+    {
+        ServeThree();
+        string stalled = rig.Lists.ForceFilePath("c", 3);
+        rig.Startup.Server.SetFault(stalled, ContentFault.Stall);
+        rig.Force(2);
+        bool done = false;
+        ForceFileList.Singleton.CheckUpdate(1, () => done = true);
+        rig.Pump(() => ForceFileList.Singleton.PendingFiles == 1 && rig.RequestsOf(stalled).Count > 0);
+
+        ForceFileRecords.MarkForDownload("a.bbytes");
+        rig.Startup.Server.ReleaseStalls();
+        rig.Startup.Server.ClearFaults();
+        rig.Pump(() => done, limitSeconds: 20);
+
+        Assert.False(Records().HasKey("a.bbytes"));
+        Assert.True(Records().HasKey("c.9"));
+        Assert.Null(ForceFileList.CompletedVersion);
+        Assert.True(File.Exists(UpdateRig.ForceFile("a.bbytes") + ".damaged"));
     }
 
     [Fact]

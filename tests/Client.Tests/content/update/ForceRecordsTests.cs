@@ -58,6 +58,34 @@ public sealed class ForceRecordsTests : IDisposable
         Assert.Equal(1, new[] { ".lbytes", ".bbytes", ".dbytes", ".lgbytes" }.Sum(k => json[k].Count));
     }
 
+    [Theory]
+    [InlineData(new byte[] { 2, 4, 0, 0 })]
+    [InlineData(new byte[] { 3, 1, (byte)'x' })]
+    [InlineData(new byte[] { 0x7b, 0x7d })]
+    public void A_damaged_index_is_rebuilt_from_the_downloaded_files_and_the_next_start_checks_again(byte[] damaged)
+    {
+        var force = rig.Force(5);
+        force.CheckUpdate(5, null);
+        Assert.Equal(5, ForceFileList.VersionToSave(3));
+        foreach (var file in new[] { "a.bbytes", "english/d.lgbytes", "ui_common.9" })
+        {
+            string path = UpdateRig.ForceFile(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "downloaded");
+        }
+        File.WriteAllBytes(PathUtil.UpdatedConfPath, damaged);
+        ForceManager.Reset();
+
+        Assert.Equal(["english"], ForceManager.Singleton.LoadLanguageList());
+
+        Assert.Contains(rig.Lines, l => l.Contains("_important.json is damaged"));
+        var saved = BinaryJson.Load(PathUtil.UpdatedConfPath);
+        Assert.Equal(["a"], saved[".bbytes"].Children.Select(n => n.Value));
+        Assert.Equal(["english/d"], saved[".lgbytes"].Children.Select(n => n.Value));
+        Assert.Empty(saved[".lbytes"].Children);
+        Assert.Equal(3, ForceFileList.VersionToSave(3));
+    }
+
     [Fact]
     public void The_version_to_save_is_the_local_one_until_an_update_or_check_completed()
     {
