@@ -25,4 +25,10 @@ public sealed record GameOptions
 
     /// <summary>The build's channel in place of the one in the built-in "channel" asset.</summary>
     public string? Channel { get; init; }
+
+    /// <summary>A file the local content server appends one line per request to.</summary>
+    public string? RequestLog { get; init; }
+
+    /// <summary>Print the usage and run nothing.</summary>
+    public bool Help { get; init; }
 }

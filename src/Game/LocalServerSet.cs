@@ -26,14 +26,16 @@ public sealed class LocalServerSet : IDisposable
     public LocalServerAddresses Addresses { get; }
 
     /// <param name="auditing">Serve a copy of the root whose remote configurations switch auditing on; the build's files stay as packed.</param>
-    public static LocalServerSet Start(string contentRoot, bool auditing = false)
+    /// <param name="requestLog">A file the content server appends one line per request to.</param>
+    public static LocalServerSet Start(string contentRoot, bool auditing = false, string? requestLog = null)
     {
         Directory.CreateDirectory(contentRoot);
         string? copied = auditing ? AuditingCopy(contentRoot) : null;
         var game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false });
         try
         {
-            return new LocalServerSet(game, ContentServer.Start(copied ?? contentRoot), copied);
+            var content = ContentServer.Start(copied ?? contentRoot, new ContentServerOptions { RequestLogFile = requestLog });
+            return new LocalServerSet(game, content, copied);
         }
         catch
         {

@@ -26,6 +26,12 @@ public sealed class LocalConfig
 
     public static LocalConfig Singleton => Singleton<LocalConfig>.Instance;
 
+    /// <summary>
+    /// A base that stands in for every channel and login base of whichever profile is read, for this process only:
+    /// the local servers of a desktop run, which take new ports every run. It never reaches the saved copy.
+    /// </summary>
+    internal static string? BaseOverride { get; set; }
+
     public bool FullPackage { get; private set; } = true;
 
     public int LocalAppVersion { get; private set; }
@@ -112,6 +118,14 @@ public sealed class LocalConfig
         {
             fillBases(rootInUse[FormalName]["channelUrl"], channelUrlList);
             fillBases(rootInUse[FormalName]["loginUrl"], loginUrlList);
+        }
+
+        if (BaseOverride is { } local)
+        {
+            channelUrlList.Clear();
+            channelUrlList.Add(local);
+            loginUrlList.Clear();
+            loginUrlList.Add(local);
         }
 
         if (profileInUse != null && profileInUse.HasKey("appVer"))
