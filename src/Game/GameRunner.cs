@@ -4,6 +4,7 @@ using Engine.Raylib.Fonts;
 using Engine.Raylib.Input;
 using Engine.Raylib.Rendering;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Game;
 
@@ -61,6 +62,8 @@ public static class GameRunner
         // The channel is read from the package before the launcher exists, so the package must be known by then.
         PathUtil.Configure(player.App.PackageFolder, player.App.DataFolder);
         var tv = TvDesktop.Install(player, options.Channel, TargetFrameRate);
+        // The UI is laid out for the window's first size and scales with it when the window changes.
+        UIStage.For(player).SetDesignResolution(WindowWidth, WindowHeight);
         BootScene.Load(player, options.DebugMode);
         tv?.Start();
         return tv;
