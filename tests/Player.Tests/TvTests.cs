@@ -1,0 +1,29 @@
+using Player.Tests.Harness;
+
+namespace Player.Tests;
+
+/// <summary>The TV build on the desktop: it boots like the default channel, and the mouse plays the TV box's pointer.</summary>
+public sealed class TvTests : IDisposable
+{
+    private static readonly Rgb CursorRing = new(0xFF, 0xD2, 0x1F);
+
+    private readonly string data = Directory.CreateTempSubdirectory("player-data-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Fact]
+    public void The_tv_channel_boots_to_the_first_screen_and_its_cursor_follows_the_mouse()
+    {
+        using var run = GameRun.Start(new GameRunOptions { DataDir = data, Args = ["--channel", "drulo_quorv"] });
+        var start = PlayerSteps.ChooseEnglishAndUpdate(run);
+        Assert.DoesNotContain(run.Requests(), r => r.Contains(" 404", StringComparison.Ordinal));
+
+        var at = (X: 300, Y: 420);
+        run.MoveTo(at);
+        run.WaitFor("the cursor at the pointer", shot =>
+            shot.Boxes(p => p.Near(CursorRing, 12), 20, 20).Any(b => Math.Abs(b.Center.X - at.X) <= 3 && Math.Abs(b.Center.Y - at.Y) <= 3) ? true : (bool?)null);
+
+        PlayerSteps.StartTheDemo(run, start);
+        PlayerSteps.Stop(run);
+    }
+}
