@@ -16,10 +16,13 @@ public sealed class AudioDevice : IDisposable
 
     public static AudioDevice Open()
     {
-        var device = new AudioDevice();
+        var device = OnDemand();
         if (HasSoundCard(CardsFile)) device.EnsureOpen();
         return device;
     }
+
+    /// <summary>A device left closed until <see cref="EnsureOpen"/>.</summary>
+    public static AudioDevice OnDemand() => new();
 
     /// <summary>Opens the device on the first call; true while it is open.</summary>
     public bool EnsureOpen()
