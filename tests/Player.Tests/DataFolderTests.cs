@@ -2,7 +2,7 @@ using Player.Tests.Harness;
 
 namespace Player.Tests;
 
-/// <summary>A data folder the game cannot use ends the run before anything starts, with one line saying why.</summary>
+/// <summary>Runs that end before anything starts: a data folder the game cannot use (one line saying why), or a request for help.</summary>
 public sealed class DataFolderTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("player-data-").FullName;
@@ -27,5 +27,18 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains(reason, line);
         Assert.Empty(run.Requests()); // no local server was started
         if (kind == "read-only") Assert.Empty(Directory.GetFileSystemEntries(data));
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0_without_starting_anything()
+    {
+        var data = Path.Combine(folder, "data");
+        using var run = GameRun.Start(new GameRunOptions { DataDir = data, Args = ["--help"] });
+        Assert.True(run.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not stop");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("usage: Game", run.Output[0]);
+        Assert.Contains(run.Output, l => l.Contains("--data-dir DIR", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(data));
     }
 }
