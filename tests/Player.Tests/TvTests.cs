@@ -16,7 +16,10 @@ public sealed class TvTests : IDisposable
     {
         using var run = GameRun.Start(new GameRunOptions { DataDir = data, Args = ["--channel", "drulo_quorv"] });
         var start = PlayerSteps.ChooseEnglishAndUpdate(run);
-        Assert.DoesNotContain(run.Requests(), r => r.Contains(" 404", StringComparison.Ordinal));
+        // The channel's configuration and lists came from the local content server, and the update ran from there.
+        var requests = run.Requests();
+        Assert.Contains(requests, r => r.Contains("/config/", StringComparison.Ordinal));
+        Assert.Contains(requests, PlayerSteps.IsDownload);
 
         var at = (X: 300, Y: 420);
         run.MoveTo(at);
