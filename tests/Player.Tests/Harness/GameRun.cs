@@ -149,16 +149,16 @@ public sealed partial class GameRun : IDisposable
     {
         MoveTo(at);
         Xdo("mousedown", "1");
-        Frames(6); // held over a few frames, as a hand would
+        Frames(10); // held over several frames, as a hand would: a press and release between two polls is lost
         Xdo("mouseup", "1");
-        Frames(3);
+        Frames(5);
     }
 
     public void MoveTo((int X, int Y) at)
     {
         var box = WindowBox();
         Xdo("mousemove", "--sync", (box.X + at.X).ToString(), (box.Y + at.Y).ToString());
-        Frames(3); // the game polls the pointer once a frame
+        Frames(5); // the game polls the pointer once a frame
     }
 
     /// <summary>Presses and releases a key (an X key name such as "F11") with the pointer over the window.</summary>
@@ -167,9 +167,9 @@ public sealed partial class GameRun : IDisposable
         var box = WindowBox();
         MoveTo((box.Width / 2, box.Height / 2));
         Xdo("keydown", keysym);
-        Frames(6);
+        Frames(10);
         Xdo("keyup", keysym);
-        Frames(3);
+        Frames(5);
     }
 
     /// <summary>Resizes the window from outside, as a window manager would, and waits until the server has done it.</summary>
