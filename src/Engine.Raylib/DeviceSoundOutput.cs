@@ -17,6 +17,9 @@ public sealed class DeviceSoundOutput : ISoundOutput, IDisposable
     private readonly HashSet<SoundClip> refused = new(ReferenceEqualityComparer.Instance);
     private bool disposed;
 
+    /// <summary>The device to open when a sound first plays, when it is not open yet.</summary>
+    public AudioDevice? Device { get; set; }
+
     /// <summary>True while sound can actually play.</summary>
     public bool IsLive => !disposed && Raylib_cs.Raylib.IsAudioDeviceReady();
 
@@ -25,6 +28,7 @@ public sealed class DeviceSoundOutput : ISoundOutput, IDisposable
 
     public void Start(SoundSource source, float fromSeconds)
     {
+        if (!disposed) Device?.EnsureOpen();
         if (!IsLive || StreamFor(source) is not { } stream) return;
         stream.Music.Looping = source.Loop;
         Raylib_cs.Raylib.PlayMusicStream(stream.Music);

@@ -1,39 +1,62 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Engine.Raylib;
 
-/// <summary>The desktop window. One per process; every call on it must come from the thread that opened it.</summary>
+/// <summary>
+/// The desktop window: resizable, opened at a size that fits the screen when asked, F11 toggling a borderless fullscreen.
+/// Frames are paced by sleeping between them, not by spinning. One per process; every call on it must come from
+/// the thread that opened it.
+/// </summary>
 public sealed class NativeWindow : IFrameLoop, IDisposable
 {
+    public const KeyboardKey FullscreenKey = KeyboardKey.F11;
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
+
     private static bool s_anyOpen;
+    private readonly int _targetFps;
     private bool _open;
 
     public Canvas Canvas { get; } = new();
 
-    private NativeWindow() => _open = s_anyOpen = true;
+    private NativeWindow(int targetFps)
+    {
+        _targetFps = targetFps;
+        _open = s_anyOpen = true;
+    }
 
     /// <summary>Checks that an X display answers, then opens the window.</summary>
-    public static NativeWindow Open(string title, int width, int height, int targetFps = 60)
+    /// <param name="fitScreen">Scale the window down and centre it when it would not fit the screen with room to spare.</param>
+    public static NativeWindow Open(string title, int width, int height, int targetFps = 60, bool fitScreen = false)
     {
         if (s_anyOpen)
             throw new InvalidOperationException("a window is already open; raylib has only one per process");
         using (DisplayCheck.Connect())
         {
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib_cs.Raylib.InitWindow(width, height, title);
         }
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new NoDisplayException("the window could not be created (no OpenGL? run scripts/setup)");
-        Raylib_cs.Raylib.SetTargetFPS(targetFps);
+        // The loop paces itself; raylib's own wait ends in a spin.
+        Raylib_cs.Raylib.SetTargetFPS(0);
         // Escape is a key the client handles (back on a remote); only closing the window quits.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        return new NativeWindow();
+        Raylib_cs.Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (fitScreen)
+            FitToScreen(width, height);
+        return new NativeWindow(targetFps);
     }
 
     /// <summary>Frames between BeginDrawing and EndDrawing until the callback says stop or the window is closed.</summary>
     public void Run(FrameCallback frame)
     {
         var clock = new FrameClock();
+        var period = TimeSpan.FromSeconds(1.0 / Math.Max(1, _targetFps));
+        var pace = Stopwatch.StartNew();
+        var due = TimeSpan.Zero;
         while (_open && !Raylib_cs.Raylib.WindowShouldClose())
         {
             Raylib_cs.Raylib.BeginDrawing();
@@ -48,13 +71,35 @@ public sealed class NativeWindow : IFrameLoop, IDisposable
             }
             if (!more)
                 break;
+            if (Raylib_cs.Raylib.IsKeyPressed(FullscreenKey))
+                ToggleFullscreen();
+
+            due += period;
+            var wait = due - pace.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+            else if (wait < -period)
+                due = pace.Elapsed; // fell behind (a long frame): start a fresh schedule rather than rush to catch up
         }
     }
+
+    /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was.</summary>
+    public static void ToggleFullscreen() => Raylib_cs.Raylib.ToggleBorderlessWindowed();
 
     public void Dispose()
     {
         if (_open)
             Raylib_cs.Raylib.CloseWindow();
         _open = s_anyOpen = false;
+    }
+
+    private static void FitToScreen(int width, int height)
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var (w, h, x, y) = WindowFit.On(width, height, Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        if (w != width || h != height)
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+        var origin = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+        Raylib_cs.Raylib.SetWindowPosition((int)origin.X + x, (int)origin.Y + y);
     }
 }

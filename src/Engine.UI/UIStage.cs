@@ -80,10 +80,18 @@ public sealed class UIStage : UIEventDispatcher
         RefreshSize();
     }
 
-    /// <summary>Screen pixels to stage pixels.</summary>
-    public Vector2 ScreenToStage(Vector2 screen) => screen / Scaler.ScaleFactor;
+    /// <summary>
+    /// Screen pixels (the engine's pointer: origin at the bottom left, y up) to stage pixels (top left, y down).
+    /// </summary>
+    public Vector2 ScreenToStage(Vector2 screen) =>
+        new Vector2(screen.X, Player.App.ScreenHeight - screen.Y) / Scaler.ScaleFactor;
 
-    public Vector2 StageToScreen(Vector2 stage) => stage * Scaler.ScaleFactor;
+    /// <summary>Stage pixels to screen pixels, origin at the bottom left.</summary>
+    public Vector2 StageToScreen(Vector2 stage)
+    {
+        var screen = stage * Scaler.ScaleFactor;
+        return new Vector2(screen.X, Player.App.ScreenHeight - screen.Y);
+    }
 
     /// <summary>The topmost touchable element at a stage point, or null.</summary>
     public UIElement? HitTest(Vector2 stagePoint)

@@ -4,6 +4,7 @@ using Client.Content.Startup;
 using Client.Content.Update;
 using Engine.Device;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Game;
 
@@ -20,6 +21,8 @@ public static class ClientComposition
     {
         Compose(player, options, servers);
         var tv = TvDesktop.Install(player, options.Channel, GameRunner.TargetFrameRate);
+        // The UI is laid out for the window's first size and scales with it when the window changes.
+        UIStage.For(player).SetDesignResolution(GameRunner.WindowWidth, GameRunner.WindowHeight);
         BootScene.Load(player, options.DebugMode);
         tv?.Start();
         return tv;

@@ -28,4 +28,10 @@ public sealed record GameOptions
 
     /// <summary>The expansion file the simulated device holds for the package; none when null.</summary>
     public string? ExpansionFile { get; init; }
+
+    /// <summary>A file the local content server appends one line per request to.</summary>
+    public string? RequestLog { get; init; }
+
+    /// <summary>Print the usage and run nothing.</summary>
+    public bool Help { get; init; }
 }

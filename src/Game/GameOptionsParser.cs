@@ -15,6 +15,8 @@ public static class GameOptionsParser
           --auditing          the local servers put the client in auditing mode
           --channel NAME      run as channel NAME ("drulo_quorv": the TV remote build)
           --expansion-file PATH  the device holds PATH as the package's expansion file
+          --request-log FILE  the local content server appends one line per request to FILE
+          --help              print this and exit
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -34,13 +36,19 @@ public static class GameOptionsParser
                 "--auditing" => options with { Auditing = true },
                 "--channel" => options with { Channel = Value(args, ref i) },
                 "--expansion-file" => options with { ExpansionFile = Value(args, ref i) },
+                "--request-log" => options with { RequestLog = Value(args, ref i) },
+                "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
+        if (options.Help)
+            return options;
         if (options.Auditing && options.Remote)
             throw new UsageException("--auditing is served by the local servers; it cannot be used with --remote");
         if (options.Headless && options.ScreenshotPath is not null)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.Remote && options.RequestLog is not null)
+            throw new UsageException("--request-log is written by the local content server; it cannot be used with --remote");
         return options;
     }
 

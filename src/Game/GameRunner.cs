@@ -4,6 +4,7 @@ using Engine.Raylib.Fonts;
 using Engine.Raylib.Input;
 using Engine.Raylib.Rendering;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Game;
 
@@ -18,18 +19,25 @@ public static class GameRunner
     public const int WindowHeight = 720;
     public const int TargetFrameRate = 60;
 
-    /// <summary>Runs the game; returns the exit code the game asked for (0 when it ran out of frames or the window closed).</summary>
+    /// <summary>Where the data folder is without --data-dir.</summary>
+    public static string DefaultDataFolder => AppInfo.DefaultDataFolder(new PlayerOptions().Identifier);
+
+    /// <summary>
+    /// Runs the game; returns the exit code the game asked for (0 when it ran out of frames, the window closed or
+    /// a stop signal came).
+    /// </summary>
     public static int Run(GameOptions options)
     {
-        using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing);
+        using var signals = StopSignals.Listen();
+        using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog);
         if (servers is not null)
             Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
         var player = CreatePlayer(options);
         try
         {
             var tv = Boot(player, options, servers?.Addresses);
-            if (options.Headless) RunHeadless(player, options);
-            else RunWindow(player, options, tv);
+            if (options.Headless) RunHeadless(player, options, signals);
+            else RunWindow(player, options, tv, signals);
             return player.App.QuitRequested ? player.App.ExitCode : 0;
         }
         finally
@@ -51,15 +59,16 @@ public static class GameRunner
     public static TvDesktop? Boot(Player player, GameOptions options, LocalServerAddresses? servers = null) =>
         ClientComposition.Boot(player, options, servers);
 
-    private static void RunHeadless(Player player, GameOptions options) =>
-        new HeadlessFrameLoop().Run(new GameFrames(player, options.Frames).Run);
+    private static void RunHeadless(Player player, GameOptions options, StopSignals signals) =>
+        new HeadlessFrameLoop().Run(new GameFrames(player, options.Frames, stop: () => signals.Requested).Run);
 
-    private static void RunWindow(Player player, GameOptions options, TvDesktop? tv)
+    private static void RunWindow(Player player, GameOptions options, TvDesktop? tv, StopSignals signals)
     {
-        using var window = NativeWindow.Open(WindowTitle, WindowWidth, WindowHeight, TargetFrameRate);
+        using var window = NativeWindow.Open(WindowTitle, WindowWidth, WindowHeight, TargetFrameRate, fitScreen: true);
         using var audio = AudioDevice.Open();
         using var font = GlyphFont.LoadCjk();
         using var renderer = new FrameRenderer(font);
+        renderer.Sound.Device = audio;
         renderer.Attach(player);
         var input = new InputPoller();
         input.FocusChanged += player.SetFocused;
@@ -74,7 +83,7 @@ public static class GameRunner
                     window.Canvas.SaveScreenshot(path);
                     Log.Info($"screenshot saved to {path}");
                 }
-            });
+            }, () => signals.Requested);
             window.Run(dt =>
             {
                 // The window may have been resized; the frame's GUI and cameras lay out for the size it has now.

@@ -28,7 +28,8 @@ public sealed class LocalServerSet : IDisposable
     public LocalServerAddresses Addresses { get; }
 
     /// <param name="auditing">Serve a copy of the root whose remote configurations switch auditing on; the build's files stay as packed.</param>
-    public static LocalServerSet Start(string contentRoot, bool auditing = false)
+    /// <param name="requestLog">A file the content server appends one line per request to.</param>
+    public static LocalServerSet Start(string contentRoot, bool auditing = false, string? requestLog = null)
     {
         Directory.CreateDirectory(contentRoot);
         string? copied = auditing ? AuditingCopy(contentRoot) : null;
@@ -39,7 +40,7 @@ public sealed class LocalServerSet : IDisposable
         try
         {
             ServerListPorts.WriteOverlay(copied ?? contentRoot, overlay, game.Port);
-            var content = ContentServer.Start(copied ?? contentRoot, new ContentServerOptions { OverlayFolder = overlay });
+            var content = ContentServer.Start(copied ?? contentRoot, new ContentServerOptions { OverlayFolder = overlay, RequestLogFile = requestLog });
             return new LocalServerSet(game, content, copied, overlay);
         }
         catch

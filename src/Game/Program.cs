@@ -20,6 +20,19 @@ public static class Program
             return 2;
         }
 
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptionsParser.Usage);
+            return 0;
+        }
+
+        // Before the servers start or the log opens a file there.
+        if (DataFolderCheck.Problem(options.DataDir ?? GameRunner.DefaultDataFolder) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
         Log.Info("client starting");
         try
         {

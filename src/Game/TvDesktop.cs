@@ -11,9 +11,11 @@ namespace Game;
 
 /// <summary>
 /// The TV-channel build on the desktop: the element hooks go in before any UI is made, the cursor's UI package
-/// comes from the remote samples beside the executable (the script starts the remote handler), the keyboard plays the
-/// remote, two keys push what the TV platform would (the back key, the sample rule files), and a small overlay
-/// lists the game's last messages to the platform. Outside the TV channel none of it exists.
+/// comes from the remote samples beside the executable, the script starts the remote handler, the keyboard gives the
+/// remote's key codes (which go to a focus manager that handles none in this build), the mouse plays the TV box's
+/// pointer (the cursor follows it, its touches are relayed), two keys push what the TV platform would (the back
+/// key, the sample rule files), and a small overlay lists the game's last messages to the platform. Outside the
+/// TV channel none of it exists.
 /// </summary>
 public sealed class TvDesktop
 {
@@ -94,6 +96,7 @@ public sealed class TvDesktop
         holder.KeepAcrossSceneLoads();
         overlay = holder.AddComponent<TvMessageOverlay>();
         overlay.Platform = Device.Tv;
+        holder.AddComponent<TvPointer>();
     }
 
     /// <summary>

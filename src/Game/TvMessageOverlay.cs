@@ -6,18 +6,22 @@ using Engine.Scene;
 namespace Game;
 
 /// <summary>
-/// A small box at the bottom left of the window with the last few messages the game sent to the TV platform,
-/// oldest first, drawn through the GUI pass so it sits above the game's own UI.
+/// A small box at the top right of the window with the last few messages the game sent to the TV platform,
+/// oldest first, drawn through the GUI pass so it sits above the game's own UI. The corner and the width keep
+/// it off the start-up's texts, which are centred and low.
 /// </summary>
 public sealed class TvMessageOverlay : Behaviour
 {
     public const string Title = "TV platform messages";
     public const string NoMessages = "(none yet)";
     public const int MaxMessages = 5;
-    public const int MaxChars = 90;
+    public const int MaxChars = 56;
     public const int FontSize = 14;
     public const float Margin = 8;
-    public const float MaxWidth = 640;
+    public const float MaxWidth = 400;
+
+    /// <summary>Largest share of the window's width the box takes.</summary>
+    public const float MaxWidthShare = 0.3f;
     public const float Padding = 6;
 
     public static readonly Color Background = new(0, 0, 0, 0.7f);
@@ -50,8 +54,8 @@ public sealed class TvMessageOverlay : Behaviour
         };
         var lines = Lines(Platform.Messages);
         var height = lines.Count * gui.TextMeasurer.LineHeight(FontSize) + 2 * Padding;
-        var width = Math.Min(MaxWidth, gui.ScreenWidth - 2 * Margin);
-        gui.BeginArea(new Rect(Margin, gui.ScreenHeight - Margin - height, width, height));
+        var width = Math.Min(MaxWidth, gui.ScreenWidth * MaxWidthShare);
+        gui.BeginArea(new Rect(gui.ScreenWidth - Margin - width, Margin, width, height));
         gui.Label(string.Join("\n", lines), style);
         gui.EndArea();
     }

@@ -28,7 +28,7 @@ internal static class ClientState
         PopupPanel.ResetForTests();
         LanguagePanel.ResetForTests();
         StartupScreenAssets.ResetForTests();
-        LocalProfile.ResetForTests();
+        LocalConfig.BaseOverride = null;
         StartupManager.Singleton.ResetForTests();
         UIPackage.RemoveAllPackages();
         ForceFileList.ResetForTests();

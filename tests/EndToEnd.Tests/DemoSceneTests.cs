@@ -101,9 +101,10 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Empty(errors);
     }
 
+    /// <summary>A click at a stage point; the engine's pointer counts from the bottom of the screen.</summary>
     private void Click(Vector2 at)
     {
-        player.Input.SetPointerPosition(at);
+        player.Input.SetPointerPosition(UIStage.For(player).StageToScreen(at));
         player.Input.SetMouseButton(0, true);
         player.Step(Frame);
         player.Input.SetMouseButton(0, false);

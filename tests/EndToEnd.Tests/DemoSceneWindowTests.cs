@@ -31,7 +31,7 @@ public sealed class DemoSceneWindowTests(TestDisplay display) : IDisposable
             player.Step(Frame);
             var start = ScriptFirstScreen.Find(UIStage.For(player))!.GetChild<UIButton>("startBtn")!;
             var centre = start.LocalToGlobal(new Vector2(start.Width / 2, start.Height / 2));
-            player.Input.SetPointerPosition(centre);
+            player.Input.SetPointerPosition(UIStage.For(player).StageToScreen(centre));
             player.Input.SetMouseButton(0, true);
             player.Step(Frame);
             player.Input.SetMouseButton(0, false);

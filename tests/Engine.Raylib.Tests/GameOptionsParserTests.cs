@@ -14,6 +14,9 @@ public sealed class GameOptionsParserTests
         { ["--channel", "drulo_quorv", "--headless"], new GameOptions { Channel = "drulo_quorv", Headless = true } },
         { ["--auditing"], new GameOptions { Auditing = true } },
         { ["--expansion-file", "obb/main.1.obb"], new GameOptions { ExpansionFile = "obb/main.1.obb" } },
+        { ["--request-log", "requests.txt"], new GameOptions { RequestLog = "requests.txt" } },
+        { ["--help"], new GameOptions { Help = true } },
+        { ["--remote", "--auditing", "-h"], new GameOptions { Remote = true, Auditing = true, Help = true } }, // help wins over a clash
     };
 
     [Theory]
@@ -39,6 +42,7 @@ public sealed class GameOptionsParserTests
     [InlineData(new[] { "--expansion-file" }, "--expansion-file needs a value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
     [InlineData(new[] { "--auditing", "--remote" }, "cannot be used with --remote")]
+    [InlineData(new[] { "--remote", "--request-log", "r.txt" }, "cannot be used with --remote")]
     public void Rejects_bad_command_lines_with_a_reason(string[] args, string reason)
     {
         var error = Assert.Throws<UsageException>(() => GameOptionsParser.Parse(args));

@@ -40,6 +40,43 @@ public sealed class StageTests : IDisposable
         }
     }
 
+    // The engine's pointer counts from the bottom left; a press reaches what is drawn under it, not its mirror.
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 0, 0)]
+    [InlineData(1280, 720, 0, 1080, 640, 620)]
+    [InlineData(1280, 720, 1920, 1080, 640, 620)]
+    [InlineData(960, 540, 1920, 1080, 640, 620)]
+    public void A_press_reaches_the_button_drawn_under_the_pointer(int screenW, int screenH, int designW, int designH, float buttonX, float buttonY)
+    {
+        ui.Player.App.SetScreenSize(screenW, screenH);
+        ui.Stage.SetDesignResolution(designW, designH);
+        ui.Step();
+        var clicks = new List<string>();
+        foreach (var (name, y) in new[] { ("low", buttonY), ("high", ui.Stage.Height - buttonY - 40) })
+        {
+            var button = ui.Root.AddChild(new UIButton { Name = name });
+            button.SetPosition(buttonX, y);
+            button.SetSize(120, 40);
+            button.OnClick.Add(() => clicks.Add(name));
+        }
+
+        var centre = ui.Stage.StageToScreen(new Vector2(buttonX + 60, buttonY + 20));
+        Assert.Equal(new Vector2(buttonX + 60, buttonY + 20), ui.Stage.ScreenToStage(centre), new Vector2Comparer());
+        ui.Player.Input.SetPointerPosition(centre);
+        ui.Player.Input.SetMouseButton(0, true);
+        ui.Step();
+        ui.Player.Input.SetMouseButton(0, false);
+        ui.Step();
+        Assert.Equal(["low"], clicks);
+    }
+
+    private sealed class Vector2Comparer : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
     [Fact]
     public void The_draw_list_fades_with_alpha_skips_hidden_elements_and_clips_lists()
     {

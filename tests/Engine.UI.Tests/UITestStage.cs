@@ -34,22 +34,25 @@ public sealed class UITestStage : IDisposable
         for (int i = 0; i < frames; i++) Player.Step(delta);
     }
 
+    /// <summary>The engine's pointer counts from the bottom left; the helpers take screen pixels from the top left, as drawn.</summary>
+    public void PointAt(float x, float y) => Player.Input.SetPointerPosition(new Vector2(x, Player.App.ScreenHeight - y));
+
     public void MoveTo(float x, float y)
     {
-        Player.Input.SetPointerPosition(new Vector2(x, y));
+        PointAt(x, y);
         Step();
     }
 
     public void Press(float x, float y)
     {
-        Player.Input.SetPointerPosition(new Vector2(x, y));
+        PointAt(x, y);
         Player.Input.SetMouseButton(0, true);
         Step();
     }
 
     public void Release(float x, float y)
     {
-        Player.Input.SetPointerPosition(new Vector2(x, y));
+        PointAt(x, y);
         Player.Input.SetMouseButton(0, false);
         Step();
     }

@@ -143,8 +143,29 @@ public sealed class ServerContent
     /// the profile of a local run, whose versions stay the package's own.
     /// </summary>
     /// <param name="channelName">A channel to point there as well when the profile does not name it yet.</param>
-    public static string PointedAt(string localConfigText, string baseUrl, string? channelName = null) =>
-        Client.Content.Startup.LocalProfile.PointedAt(localConfigText, baseUrl, channelName);
+    /// <exception cref="InvalidDataException">The text has no "formal" profile.</exception>
+    public static string PointedAt(string localConfigText, string baseUrl, string? channelName = null)
+    {
+        var root = JsonNode.Parse(localConfigText);
+        var formal = root["formal"];
+        if (!formal.IsObject)
+            throw new InvalidDataException("the profile file has no \"formal\" profile");
+        foreach (var key in new[] { "channelUrl", "loginUrl" })
+        {
+            var byChannel = formal[key].AsObject ?? new JsonObject();
+            var channels = byChannel.Keys.ToList();
+            if (channelName != null && !channels.Contains(channelName))
+                channels.Add(channelName);
+            foreach (var channel in channels)
+            {
+                var list = new JsonArray();
+                list.Add(baseUrl);
+                byChannel[channel] = list;
+            }
+            formal[key] = byChannel;
+        }
+        return root.ToJson();
+    }
 
     /// <summary>A valid remote configuration with the given versions and every list suffix of the local layout.</summary>
     public static JsonObject VersionConfig(int app = 1, int forceRes = 1)

@@ -76,11 +76,11 @@ public sealed class GameLauncher : Behaviour
         yield return null;
     }
 
-    // Against the local servers the built-in profile points at them; with --remote it is left as packed.
+    // Against the local servers every base URL is theirs for this run only; the saved profile keeps the
+    // configured ones, so a later --remote run (or a local run on other ports) is not sent to a stale address.
     private static void StartStartupSequence(Action onComplete)
     {
-        if (LocalServers is { } local)
-            LocalProfile.Use(local.ContentBaseUrl);
+        LocalConfig.BaseOverride = LocalServers?.ContentBaseUrl;
         StartupManager.Singleton.Start(onComplete);
     }
 

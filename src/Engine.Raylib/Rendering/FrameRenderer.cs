@@ -36,12 +36,13 @@ public sealed class FrameRenderer : IDisposable
 
     /// <summary>
     /// Makes the player's GUI lay text out with this renderer's font (the UI stage gets it when first drawn), and
-    /// plays its sound sources on the audio device when one is open.
+    /// plays its sound sources on the audio device when one is open or can be opened on demand.
     /// </summary>
     public void Attach(Player player)
     {
         player.Gui.TextMeasurer = Measurer;
-        if (sound.IsLive) player.Sound = sound;
+        // A device still closed opens when the first sound plays.
+        if (sound.IsLive || sound.Device is not null) player.Sound = sound;
     }
 
     public void Draw(Player player)

@@ -36,6 +36,24 @@ public sealed class DeviceSoundOutputTests : IDisposable
     }
 
     [Fact]
+    public void A_device_left_closed_opens_when_the_first_sound_plays()
+    {
+        using var device = AudioDevice.OnDemand();
+        using var output = new DeviceSoundOutput { Device = device };
+        temp.Player.Sound = output;
+        var source = new SceneObject("speaker").AddComponent<SoundSource>();
+        source.Clip = SoundClip.FromWav("tone", Wav(seconds: 0.1), out _)!;
+        temp.Player.Step(0.016);
+        Assert.False(device.IsOpen);
+
+        source.Play();
+
+        Assert.Equal((bool)Raylib_cs.Raylib.IsAudioDeviceReady(), device.IsOpen);
+        Assert.Equal(device.IsOpen, output.IsLive);
+        source.Stop();
+    }
+
+    [Fact]
     public void A_disposed_output_ignores_every_call()
     {
         var output = new DeviceSoundOutput();

@@ -124,7 +124,7 @@ public sealed class TvDesktopTests : IDisposable
     }
 
     [Fact]
-    public void The_overlay_lists_the_last_messages_to_the_platform_at_the_bottom_left()
+    public void The_overlay_lists_the_last_messages_to_the_platform_at_the_top_right()
     {
         var tv = BootTv();
         for (var i = 1; i <= 7; i++) tv.Device.Activity.Call(TvPlatform.MessageMethod, i == 7 ? "seven\nlines" : "message " + i);
@@ -138,8 +138,9 @@ public sealed class TvDesktopTests : IDisposable
             lines);
         var box = Assert.Single(Player.Gui.Commands, c => c.Kind == GuiCommandKind.Box && c.Rect.Contains(text.Rect.Center));
         Assert.Equal(TvMessageOverlay.Background, box.Color);
-        Assert.Equal(TvMessageOverlay.Margin, box.Rect.X, 0.01f);
-        Assert.Equal(Player.App.ScreenHeight - TvMessageOverlay.Margin, box.Rect.Y + box.Rect.Height, 0.01f);
+        Assert.Equal(Player.App.ScreenWidth - TvMessageOverlay.Margin, box.Rect.X + box.Rect.Width, 0.01f);
+        Assert.Equal(TvMessageOverlay.Margin, box.Rect.Y, 0.01f);
+        Assert.True(box.Rect.Width <= Player.App.ScreenWidth * TvMessageOverlay.MaxWidthShare);
     }
 
     // One frame in, the handler has registered its call-back with the platform.
@@ -153,6 +154,45 @@ public sealed class TvDesktopTests : IDisposable
 
     // The game's script starts the remote handler; no script runs here.
     private static void StartLayerAsTheScriptDoes() => QuorvInterface.Instance.OnStart();
+
+    [Fact]
+    public void The_mouse_plays_the_boxs_pointer_the_cursor_follows_and_its_touches_are_relayed()
+    {
+        var tv = BootTv();
+        Step(30); // the first scan measures the stage
+        var handler = TVHandler.instance!;
+        var cursor = handler.overlayPanel!.GetChild(TVHandler.CursorName)!;
+        var height = Player.App.ScreenHeight;
+
+        // Screen pixels from the top left, as the player sees them; the engine's pointer counts from the bottom.
+        void PointAt(float x, float y, bool down)
+        {
+            Player.Input.SetPointerPosition(new Engine.Maths.Vector2(x, height - y));
+            Player.Input.SetMouseButton(0, down);
+            Step();
+        }
+
+        PointAt(300, 200, down: false);
+        Assert.Equal((300f, 200f), (cursor.X + cursor.Width / 2, cursor.Y + cursor.Height / 2));
+        Assert.False(cursor.Touchable);
+        var before = tv.Device.Tv.Messages.Count;
+
+        PointAt(300, 200, down: true);
+        PointAt(320, 210, down: true);
+        PointAt(320, 210, down: false);
+
+        // The platform gets the drag (10 pixels off, as the box reports it) and the release; the press is only logged.
+        var sent = tv.Device.Tv.Messages.Skip(before).Select(Touch).ToList();
+        Assert.Equal([(TvTouchMessage.Move, 330.0, 220.0), (TvTouchMessage.Up, 320.0, 210.0)], sent);
+    }
+
+    private static (int Action, double X, double Y) Touch(string message)
+    {
+        var json = message["{'message':".Length..message.IndexOf(",'action'", StringComparison.Ordinal)];
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        return (root.GetProperty("action").GetInt32(), Math.Round(root.GetProperty("x").GetDouble(), 2), Math.Round(root.GetProperty("y").GetDouble(), 2));
+    }
 
     private void Hold(Key key) => Player.Input.SetKeyDown(key, true);
 

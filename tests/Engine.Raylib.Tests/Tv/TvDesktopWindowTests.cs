@@ -11,7 +11,7 @@ using QuorvSDK;
 
 namespace Engine.Raylib.Tests.Tv;
 
-/// <summary>The TV channel in the game's window: the remote cursor over a clickable button, the message overlay below.</summary>
+/// <summary>The TV channel in the game's window: the remote cursor over a clickable button where the mouse is, the message overlay in a corner.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class TvDesktopWindowTests(TestDisplay display) : IDisposable
 {
@@ -21,7 +21,7 @@ public sealed class TvDesktopWindowTests(TestDisplay display) : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("tv-window-test-").FullName;
 
     [Fact]
-    public void The_cursor_shows_over_a_clickable_button_with_the_message_overlay_below()
+    public void The_cursor_follows_the_mouse_over_a_clickable_button_with_the_message_overlay_in_a_corner()
     {
         TvLayerState.Reset();
         display.UseInThisProcess();
@@ -41,12 +41,15 @@ public sealed class TvDesktopWindowTests(TestDisplay display) : IDisposable
             using var font = GlyphFont.LoadCjk();
             using var renderer = new FrameRenderer(font);
             renderer.Attach(player);
-            player.PollInput = tv.AfterPoll(new InputPoller().Poll);
-            var frames = 0;
+            // The mouse plays the box's pointer: the cursor centres on it; the periodic scan (0.3 s in) shows it over the button.
+            var poller = new InputPoller();
+            player.PollInput = tv.AfterPoll(input =>
+            {
+                poller.Poll(input);
+                input.SetPointerPosition(new Engine.Maths.Vector2(300, GameRunner.WindowHeight - 190));
+            });
             var run = new GameFrames(player, 30, last =>
             {
-                // Placed once the handler made it; the periodic scan (0.3 s in) shows it over the button.
-                if (++frames == 2) TVHandler.instance!.overlayPanel!.GetChild(TVHandler.CursorName)!.SetPosition(280, 170);
                 renderer.Draw(player);
                 if (last) window.Canvas.SaveScreenshot(shot);
             });
@@ -60,16 +63,16 @@ public sealed class TvDesktopWindowTests(TestDisplay display) : IDisposable
         }
 
         var image = RgbaImage.Load(shot);
-        Assert.Equal(TextPainter.ToDrawColor(PlaceholderScreen.Background), image[1200, 40]);
+        Assert.Equal(TextPainter.ToDrawColor(PlaceholderScreen.Background), image[1200, 400]);
         Assert.Equal(ButtonBlue, image[210, 160]);
         Assert.Equal(CursorRing, image[285, 190]);
 
-        // The overlay: a dark box at the bottom left with light text in it.
-        var boxCorner = image[(int)TvMessageOverlay.Margin + 2, GameRunner.WindowHeight - (int)TvMessageOverlay.Margin - 2];
+        // The overlay: a dark box at the top right with light text in it.
+        var boxCorner = image[GameRunner.WindowWidth - (int)TvMessageOverlay.Margin - 2, (int)TvMessageOverlay.Margin + 2];
         Assert.True(boxCorner.R < 16 && boxCorner.G < 16 && boxCorner.B < 16, $"overlay box is {boxCorner}");
         var lit = 0;
-        for (var y = GameRunner.WindowHeight - 60; y < GameRunner.WindowHeight - 10; y++)
-            for (var x = 10; x < 300; x++)
+        for (var y = 10; y < 60; y++)
+            for (var x = GameRunner.WindowWidth - 380; x < GameRunner.WindowWidth - 10; x++)
                 if (image[x, y].G > 150) lit++;
         Assert.True(lit > 200, $"overlay text has {lit} lit pixels");
     }

@@ -17,7 +17,9 @@ public sealed class PlaceholderWindowTests(TestDisplay display) : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var image = RgbaImage.Load(shot);
-        Assert.Equal((GameRunner.WindowWidth, GameRunner.WindowHeight), (image.Width, image.Height));
+        // The window's own size, or less keeping its shape where the screen is too small to show it whole.
+        Assert.InRange(image.Width, GameRunner.WindowWidth / 2, GameRunner.WindowWidth);
+        Assert.InRange(image.Width * GameRunner.WindowHeight - image.Height * GameRunner.WindowWidth, -GameRunner.WindowWidth, GameRunner.WindowWidth);
         Assert.Equal(TextPainter.ToDrawColor(PlaceholderScreen.Background), image[5, 5]); // the boot camera's clear colour
 
         int top = (int)PlaceholderScreen.LineTop(image.Height);

@@ -53,7 +53,7 @@ public sealed class ContentServer : IDisposable
     {
         options ??= new ContentServerOptions();
         var contentRoot = new ContentRoot(root, options.OverlayFolder);
-        var log = new RequestLog();
+        var log = new RequestLog(options.RequestLogFile);
         var faults = new ContentFaultTable();
         var stalls = new StallGate();
         var stopping = new CancellationTokenSource();

@@ -1,14 +1,19 @@
 namespace LocalServers.Content;
 
-/// <summary>Every request in arrival order; written by Kestrel's threads, read by tests.</summary>
-internal sealed class RequestLog
+/// <summary>Every request in arrival order; written by Kestrel's threads, read by tests, and copied line by line to a file when given one.</summary>
+internal sealed class RequestLog(string? file = null)
 {
     private readonly object gate = new();
     private readonly List<ContentRequest> entries = new();
 
     public void Add(ContentRequest request)
     {
-        lock (gate) entries.Add(request);
+        lock (gate)
+        {
+            entries.Add(request);
+            if (file != null)
+                File.AppendAllText(file, Line(request) + "\n");
+        }
     }
 
     public IReadOnlyList<ContentRequest> Snapshot()
@@ -20,4 +25,7 @@ internal sealed class RequestLog
     {
         lock (gate) entries.Clear();
     }
+
+    public static string Line(ContentRequest request) =>
+        request.Method + " " + request.Path + (request.Query.Length > 0 ? "?" + request.Query : "");
 }

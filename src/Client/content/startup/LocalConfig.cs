@@ -28,6 +28,12 @@ public sealed class LocalConfig
 
     public static LocalConfig Singleton => Singleton<LocalConfig>.Instance;
 
+    /// <summary>
+    /// A base that stands in for every channel and login base of whichever profile is read, for this process only:
+    /// the local servers of a desktop run, which take new ports every run. It never reaches the saved copy.
+    /// </summary>
+    internal static string? BaseOverride { get; set; }
+
     public bool FullPackage { get; private set; } = true;
 
     public int LocalAppVersion { get; private set; }
@@ -118,7 +124,7 @@ public sealed class LocalConfig
         }
 
         // The local servers listen on new ports every run: their address wins over the one a saved profile kept.
-        if (LocalProfile.ActiveBaseUrl is { } local)
+        if (BaseOverride is { } local)
         {
             channelUrlList.Clear();
             channelUrlList.Add(local);

@@ -18,7 +18,6 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Client.Content.Startup.LaunchRecovery), Client_Content_Startup_LaunchRecovery);
         t.Type(typeof(global::Client.Content.Startup.LoadingPanel), Client_Content_Startup_LoadingPanel);
         t.Type(typeof(global::Client.Content.Startup.LocalConfig), Client_Content_Startup_LocalConfig);
-        t.Type(typeof(global::Client.Content.Startup.LocalProfile), Client_Content_Startup_LocalProfile);
         t.Type(typeof(global::Client.Content.Startup.PopupPanel), Client_Content_Startup_PopupPanel);
         t.Type(typeof(global::Client.Content.Startup.ProfileMigration), Client_Content_Startup_ProfileMigration);
         t.Type(typeof(global::Client.Content.Startup.RepairOrder), Client_Content_Startup_RepairOrder);
@@ -146,12 +145,6 @@ public static partial class GeneratedBindings
         t.Method("get_PersistentPath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).PersistentPath));
         t.Method("get_ProfileName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).ProfileName));
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LocalConfig.Singleton));
-    }
-
-    private static void Client_Content_Startup_LocalProfile(BindingTable t)
-    {
-        t.Method("PointedAt", [typeof(string), typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LocalProfile.PointedAt(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string?>(s[a + 2]))));
-        t.Method("Use", [typeof(string)], static (self, s, a) => { global::Client.Content.Startup.LocalProfile.Use(SM.Obj<string>(s[a])); return default; });
     }
 
     private static void Client_Content_Startup_PopupPanel(BindingTable t)

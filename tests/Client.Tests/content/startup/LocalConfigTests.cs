@@ -113,6 +113,38 @@ public sealed class LocalConfigTests : IDisposable
         Assert.Equal(42, LocalConfig.Singleton.LocalForceResVersion);
     }
 
+    [Theory]
+    // saved copy: none, same version (its bases are used), other version (the built-in ones are)
+    [InlineData(null)]
+    [InlineData("3")]
+    [InlineData("2")]
+    public void The_base_override_wins_over_every_profile_and_is_never_saved(string? savedVer)
+    {
+        var saved = savedVer == null ? null : Profile(savedVer, 1, "saved");
+        if (saved != null)
+        {
+            var bases = new JsonArray();
+            bases.Add("http://127.0.0.1:1111/");
+            saved["formal"]["channelUrl"]["local"] = bases;
+        }
+        LocalConfig.BaseOverride = "http://127.0.0.1:2222/";
+        Init(Profile("3", 1, "built"), saved);
+
+        var config = LocalConfig.Singleton;
+        Assert.Equal(["http://127.0.0.1:2222/"], config.ChannelUrlList);
+        Assert.Equal(["http://127.0.0.1:2222/"], config.LoginUrlList);
+        Assert.Equal(["http://127.0.0.1:2222/" + ServerContent.ConfigUrlSuffix], config.ConfigUrlList);
+
+        config.SaveToLocal(5);
+        var written = BinaryJson.Load(config.PersistentPath)["formal"];
+        Assert.DoesNotContain("2222", written.ToJson(), StringComparison.Ordinal);
+
+        // The next run without the override (--remote) reads the configured bases again.
+        LocalConfig.BaseOverride = null;
+        Init(Profile("3", 1, "built"), null);
+        Assert.Equal(savedVer == "3" ? ["http://127.0.0.1:1111/"] : ["http://a/", "http://b/"], config.ChannelUrlList);
+    }
+
     [Fact]
     public void Full_package_is_false_without_the_flag_and_true_without_a_profile()
     {
@@ -195,13 +227,13 @@ public sealed class LocalConfigTests : IDisposable
         try
         {
             ChannelManager.Init();
-            LocalProfile.Use("http://127.0.0.1:9/");
+            LocalConfig.BaseOverride = "http://127.0.0.1:9/";
             LocalConfig.Singleton.Init();
             Assert.Equal(["http://127.0.0.1:9/config.json"], LocalConfig.Singleton.ConfigUrlList);
         }
         finally
         {
-            LocalProfile.ResetForTests();
+            LocalConfig.BaseOverride = null;
             ChannelManager.ResetForTests();
         }
     }

@@ -50,6 +50,7 @@ internal sealed class StartupRig : IDisposable
         WWWLoader.Singleton.ResetForTests();
         VersionConfig.Singleton.ResetForTests();
         ChannelManager.ResetForTests();
+        LocalConfig.BaseOverride = null;
         LanguageConfig.ResetForTests();
         LoadingPanel.ResetForTests();
         PopupPanel.ResetForTests();
