@@ -171,7 +171,7 @@ public sealed partial class Interpreter
             case Op.TypeFromHandle:
             {
                 var tok = s[sp - 1].Ref;
-                s[sp - 1] = new Slot { Ref = tok is TypeToken tt ? (tt.Type is ScriptType st ? st.RuntimeType : tt.Type.Clr) : tok };
+                s[sp - 1] = new Slot { Ref = tok is TypeToken tt ? ScriptReflection.RuntimeTypeOf(tt.Type) : tok };
                 break;
             }
             case Op.LdFtn:
@@ -301,8 +301,8 @@ public sealed partial class Interpreter
 
             case Op.GetRuntimeType:
             {
-                var o = s[sp - 1].Ref ?? throw new NullReferenceException();
-                s[sp - 1] = new Slot { Ref = o is ScriptObject so ? so.Type.RuntimeType : o.GetType() };
+                var o = (ins.O is VType vt ? ValueMarshal.Box(Refs.Load(s[sp - 1], vt), vt) : s[sp - 1].Ref) ?? throw new NullReferenceException();
+                s[sp - 1] = new Slot { Ref = ScriptReflection.RuntimeTypeOf(o) };
                 break;
             }
             case Op.CallRedirected:
@@ -329,8 +329,9 @@ public sealed partial class Interpreter
             {
                 IFormatProvider? provider = ins.A == 3 ? s[--sp].Ref as IFormatProvider : null;
                 sp -= 2;
-                var r = s[--sp];
-                Refs.Store(r, new Slot { Ref = new InterpolationBuffer(provider) }, _object);
+                var buffer = new Slot { Ref = new InterpolationBuffer(provider) };
+                if (ins.B == 1) s[sp++] = buffer;
+                else Refs.Store(s[--sp], buffer, _object);
                 break;
             }
             case Op.InterpLiteral:

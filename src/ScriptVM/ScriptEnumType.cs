@@ -27,6 +27,18 @@ public sealed class ScriptEnumType : VType
 
     public override bool IsAssignableFrom(VType from) => from == this;
 
+    private ScriptRuntimeType? _runtimeType;
+
+    // A System.Type standing for this enum (typeof, GetType), one per enum.
+    public Type RuntimeType
+    {
+        get
+        {
+            if (_runtimeType != null) return _runtimeType;
+            lock (_members) return _runtimeType ??= new ScriptRuntimeType(this);
+        }
+    }
+
     public override bool IsInstance(object o) => o is ScriptEnumBox b && b.Type == this;
 
     public string Format(long value)

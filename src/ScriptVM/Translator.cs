@@ -809,7 +809,7 @@ internal sealed class Translator
             return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc)), B = newobj ? 1 : 0 };
         }
         if (dt == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)) return Interpolation(mb, newobj);
-        if (Intrinsic(mb, newobj) is { } intrinsic) return intrinsic;
+        if (Intrinsic(mb, newobj, constrained) is { } intrinsic) return intrinsic;
         if (HasSpanParameter(mb))
         {
             mb = ArrayOverload(mb) ?? throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name} with a span argument");
@@ -856,8 +856,9 @@ internal sealed class Translator
         switch (mb.Name)
         {
             case ".ctor":
-                if (newobj) throw new ScriptUnsupportedException(_method.FullName, "a boxed interpolated string handler");
-                return new Instr { Op = Op.InterpCtor, A = ps.Length };
+                // Inside protected blocks the compiler builds the handler as a value (newobj) and stores it.
+                if (newobj) Push(St.Val);
+                return new Instr { Op = Op.InterpCtor, A = ps.Length, B = newobj ? 1 : 0 };
             case "AppendLiteral":
                 return new Instr { Op = Op.InterpLiteral };
             case "AppendFormatted":
@@ -879,7 +880,7 @@ internal sealed class Translator
     private static bool HasSpanParameter(MethodBase mb) =>
         mb.GetParameters().Any(p => p.ParameterType.IsByRefLike) || (mb is MethodInfo mi && mi.ReturnType.IsByRefLike);
 
-    private Instr? Intrinsic(MethodBase mb, bool newobj)
+    private Instr? Intrinsic(MethodBase mb, bool newobj, VType? constrained)
     {
         var dt = mb.DeclaringType!;
         if (dt == typeof(object) && mb.IsConstructor && !newobj)
@@ -887,7 +888,8 @@ internal sealed class Translator
         if (dt == typeof(object) && mb.Name == "GetType")
         {
             Push(St.Obj);
-            return new Instr { Op = Op.GetRuntimeType };
+            // Called on a type parameter's value the receiver is its address: the value is boxed first.
+            return new Instr { Op = Op.GetRuntimeType, O = constrained };
         }
         if (dt == typeof(Enumerable) && mb.Name is "OfType" or "Cast" && _currentCall is GenericInstanceMethod gim
             && _ts.Resolve(gim.GenericArguments[0], _ctx) is { IsScript: true } scriptArg)
