@@ -9,7 +9,7 @@ public sealed partial class Interpreter
 {
     private Exception? _escaping;
 
-    private static object ExceptionObject(Exception ex) => ex is IScriptInstance { Instance: { } i } ? i : ex;
+    private static object ExceptionObject(Exception ex) => ex is IScriptInstance { Instance: { } i } ? i : LibraryAdaptors.Owner(ex);
 
     // Two passes, as the runtime does: first find the handler (running filters), then unwind to
     // it, running finally and fault blocks on the way.

@@ -26,6 +26,7 @@ public sealed partial class Interpreter
     internal static object? UnwrapFromNative(object? o)
     {
         if (o is IScriptInstance { Instance: { } i }) o = i;
+        else if (o != null) o = LibraryAdaptors.Owner(o);
         return o is ScriptObject { Type.IsValueKind: true } so ? so.Clone() : o;
     }
 
@@ -67,6 +68,11 @@ public sealed partial class Interpreter
             Sp = sp;
             return;
         }
+        if (site.HasThis && site.Invoked is ConstructorInfo && s[b].Ref is ScriptObject { NativeBase: null } made && made.Type.NativeBase == site.Invoked.DeclaringType)
+        {
+            ConstructLibraryBase(site, made, ref sp);
+            return;
+        }
         object? recv = null;
         if (site.HasThis) recv = hasReceiver ? receiver : Receiver(s[b], site.DeclaringType);
         if (site.Stub is { } stub && !baseCall)
@@ -82,7 +88,7 @@ public sealed partial class Interpreter
         }
         object?[] args = NoArgs;
         object? a1 = null, a2 = null, a3 = null, a4 = null;
-        bool packed = site.HasByRef || n > 4 || (baseCall && recv is ScriptObject or IBaseCallTarget) || recv is ScriptEnumBox;
+        bool packed = site.HasByRef || n > 4 || (baseCall && recv is ScriptObject or IBaseCallTarget or ILibraryAdaptor) || recv is ScriptEnumBox;
         if (packed)
         {
             args = n == 0 ? NoArgs : new object?[n];
@@ -132,6 +138,8 @@ public sealed partial class Interpreter
         }
         else if (baseCall && recv is ScriptObject bso && (site.Method.DeclaringType == typeof(object) || site.Method.DeclaringType == typeof(ValueType)))
             result = bso.BaseCall(site.Method.Name, args);
+        else if (baseCall && recv is ILibraryAdaptor la)
+            result = LibraryForwarding.AsBaseCall(la, (MethodInfo)site.Method, () => site.Invoker.Invoke(recv, args.AsSpan()));
         else if (baseCall && recv is IBaseCallTarget bt)
         {
             bool was = bt.InBaseCall;

@@ -885,7 +885,7 @@ internal sealed class Translator
         var dt = mb.DeclaringType!;
         if (dt == typeof(object) && mb.IsConstructor && !newobj)
             return new Instr { Op = Op.ObjCtor };
-        if (dt == typeof(object) && mb.Name == "GetType")
+        if ((dt == typeof(object) || dt == typeof(Exception)) && mb.Name == "GetType")
         {
             Push(St.Obj);
             // Called on a type parameter's value the receiver is its address: the value is boxed first.

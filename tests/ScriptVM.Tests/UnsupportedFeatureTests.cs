@@ -13,7 +13,7 @@ public class UnsupportedFeatureTests
             public static unsafe int Pointer() { int x = 5; int* p = &x; return *p; }
             public static int StackAlloc() { Span<int> s = stackalloc int[4]; s[0] = 1; return s[0]; }
             public static object Dynamic() { dynamic d = 5; return d + 1; }
-            public static int NativeBase() => new MyList().Count;
+            public static int NativeBase() => new MyComparer().Compare(1, 2);
             public static int VarArgs() => Count(__arglist(1, 2));
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
             public static int StaticAbstract() => Make<Made>();
@@ -21,7 +21,7 @@ public class UnsupportedFeatureTests
         }
         public interface IMake<T> where T : IMake<T> { static abstract T Make(); }
         public class Made : IMake<Made> { public static Made Make() => new Made(); }
-        public class MyList : List<int> { }
+        public class MyComparer : Comparer<int> { public override int Compare(int a, int b) => a - b; }
         """;
 
     private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
@@ -31,7 +31,7 @@ public class UnsupportedFeatureTests
     [InlineData("Pointer", "Features::Pointer", "pointers")]
     [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc")]
     [InlineData("Dynamic", "Features::Dynamic", "dynamic")]
-    [InlineData("NativeBase", "Features::NativeBase", "MyList: deriving from the native class System.Collections.Generic.List`1")]
+    [InlineData("NativeBase", "Features::NativeBase", "MyComparer: deriving from the native class System.Collections.Generic.Comparer`1[System.Int32], an abstract library class without a generated adaptor")]
     [InlineData("VarArgs", "Features::Count", "variable argument lists")]
     [InlineData("StaticAbstract", "Features::Make", "static abstract interface members")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)

@@ -1,0 +1,14 @@
+namespace AdaptorGen;
+
+// The library classes scripts commonly derive from whose virtual members library code itself
+// calls: every public exception type of the core library, and the writer, reader and stream bases.
+public static class LibraryBases
+{
+    public static IEnumerable<Type> All() =>
+        typeof(object).Assembly.GetExportedTypes()
+            .Where(t => typeof(Exception).IsAssignableFrom(t) && t != typeof(Exception))
+            .Concat([typeof(TextWriter), typeof(StringWriter), typeof(TextReader), typeof(StringReader), typeof(Stream), typeof(MemoryStream)])
+            .Where(t => t.IsClass && !t.IsSealed && !t.IsGenericType && !AdaptorGenerator.IsObsolete(t))
+            .Distinct()
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+}
