@@ -393,6 +393,43 @@ public sealed partial class Interpreter
         }
     }
 
+    // The less frequent instructions, kept out of the loop so it stays small; each group runs
+    // in its own file. Works on Sp and the top frame's Ip.
+    private void Other(ref Instr ins, Frame f, ref int sp, int entryDepth)
+    {
+        switch (ins.Op)
+        {
+            case Op.NewArr: case Op.NewArrMulti: case Op.LdLen: case Op.LdElem: case Op.LdElemCopy: case Op.LdElemA:
+            case Op.StElem: case Op.ArrGet: case Op.ArrAddr: case Op.ArrSet: case Op.InitArray:
+            case Op.InlineElemRef: case Op.InlineAsSpan:
+                ArrayOp(ref ins, ref sp);
+                break;
+            case Op.Box: case Op.Unbox: case Op.UnboxAny: case Op.CastClass: case Op.IsInst: case Op.InitObj:
+            case Op.LdObj: case Op.StObj: case Op.CpObj: case Op.LdToken: case Op.TypeFromHandle:
+            case Op.NewScriptDefault: case Op.ObjCtor: case Op.GetRuntimeType:
+                ObjectOp(ref ins, ref sp);
+                break;
+            case Op.LdFtn: case Op.LdVirtFtn: case Op.NewDelegate: case Op.DelegateCombine: case Op.DelegateRemove:
+            case Op.DelegateEquals:
+                DelegateOp(ref ins, ref sp);
+                break;
+            case Op.NullableHasValue: case Op.NullableValue: case Op.NullableValueOrDefault: case Op.NullableCtor:
+            case Op.NullableNew: case Op.NullableBoxedCall:
+                NullableOp(ref ins, ref sp);
+                break;
+            case Op.CompareExchange: case Op.CallRedirected: case Op.ScriptOfType: case Op.EnumHasFlag:
+            case Op.InterpCtor: case Op.InterpLiteral: case Op.InterpAppend: case Op.InterpFinish:
+                IntrinsicOp(ref ins, ref sp);
+                break;
+            case Op.Throw: case Op.Rethrow: case Op.Leave: case Op.EndFinally: case Op.EndFilter:
+                ExceptionOp(ref ins, f, ref sp, entryDepth);
+                return;
+            default:
+                throw new InvalidProgramException("unexpected instruction " + ins.Op);
+        }
+        Sp = sp;
+    }
+
     private ScriptMethod Dispatch(object recv, ScriptMethod m)
     {
         if (recv is not ScriptObject so)
