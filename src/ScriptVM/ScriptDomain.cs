@@ -14,6 +14,7 @@ public sealed class ScriptDomain : IDisposable
         Types = new TypeSystem(this);
         Adaptors = new AdaptorRegistry();
         _interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this));
+        ReflectionRedirections.Register(this);
     }
 
     internal object TypeLock { get; } = new();

@@ -20,6 +20,7 @@ public sealed class ScriptEnumType : VType
     }
 
     public TypeDefinition Definition { get; }
+    internal IReadOnlyList<(string Name, long Value)> Members => _members;
     public NativeType Underlying { get; }
     public bool IsFlags { get; }
     public override string FullName { get; }

@@ -15,6 +15,9 @@ internal static class ScriptReflection
         _ => o.GetType(),
     };
 
+    // The interpreter's type for a runtime type object handed back by script code or a host.
+    public static VType VTypeOf(ScriptDomain domain, Type t) => t is ScriptRuntimeType s ? s.Script : domain.Types.NativeOrShaped(t);
+
     // What typeof gives for a type: script types have their own runtime type objects.
     public static Type RuntimeTypeOf(VType t) => t switch
     {
