@@ -44,8 +44,6 @@ internal sealed partial class Translator
     public static MethodBody Translate(ScriptMethod m)
     {
         var def = m.Definition;
-        if (def.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.AsyncStateMachineAttribute"))
-            throw new ScriptUnsupportedException(m.FullName, "async methods");
         if (def.IsPInvokeImpl || def.IsInternalCall)
             throw new ScriptUnsupportedException(m.FullName, "native (P/Invoke) methods");
         if (!def.HasBody)

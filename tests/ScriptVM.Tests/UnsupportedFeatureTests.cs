@@ -9,7 +9,6 @@ public class UnsupportedFeatureTests
         using System.Threading.Tasks;
         public static class Features
         {
-            public static async Task<int> Async() { await Task.Yield(); return 1; }
             public static unsafe int Pointer() { int x = 5; int* p = &x; return *p; }
             public static int StackAlloc() { Span<int> s = stackalloc int[4]; s[0] = 1; return s[0]; }
             public static object Dynamic() { dynamic d = 5; return d + 1; }
@@ -27,7 +26,6 @@ public class UnsupportedFeatureTests
     private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
 
     [Theory]
-    [InlineData("Async", "Features::Async", "async methods")]
     [InlineData("Pointer", "Features::Pointer", "pointers")]
     [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc")]
     [InlineData("Dynamic", "Features::Dynamic", "dynamic")]
