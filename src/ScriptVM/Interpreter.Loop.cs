@@ -424,6 +424,9 @@ public sealed partial class Interpreter
             case Op.Throw: case Op.Rethrow: case Op.Leave: case Op.EndFinally: case Op.EndFilter:
                 ExceptionOp(ref ins, f, ref sp, entryDepth);
                 return;
+            case Op.LocAlloc: case Op.ToPointer: case Op.AddToPointer: case Op.MkRefAny: case Op.RefAnyType: case Op.RefAnyVal:
+                UnsafeOp(ref ins, ref sp);
+                break;
             default:
                 throw new InvalidProgramException("unexpected instruction " + ins.Op);
         }

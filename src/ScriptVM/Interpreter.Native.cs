@@ -52,7 +52,7 @@ public sealed partial class Interpreter
                 _ => o,
             };
         }
-        return r.Ref is Slot[] or ManagedRef or Array ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
+        return r.Ref is Slot[] or ManagedRef or Array or PointerTarget ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
     }
 
     private void CallNative(NativeSite site, ref int sp, object? receiver = null, bool hasReceiver = false, bool baseCall = false)

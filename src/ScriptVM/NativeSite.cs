@@ -13,6 +13,8 @@ internal sealed class NativeSite
         IsNewObj = isNewObj;
         DeclaringType = ts.NativeOrShaped(Invoked.DeclaringType!);
         var ps = method.GetParameters();
+        if (ps.Any(p => p.ParameterType.IsPointer || p.ParameterType.IsFunctionPointer) || method is MethodInfo { ReturnType.IsPointer: true })
+            throw new ScriptUnsupportedException(method.DeclaringType?.FullName + "::" + method.Name, "passing pointers to native code");
         ParamTypes = ps.Select(p => ts.NativeOrShaped(p.ParameterType)).ToArray();
         RuntimeParamTypes = ps.Select(p => p.ParameterType).ToArray();
         ReturnType = method is MethodInfo mi ? ts.NativeOrShaped(mi.ReturnType) : DeclaringType;

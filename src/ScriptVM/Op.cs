@@ -41,4 +41,6 @@ internal enum Op : byte
     InterpCtor, InterpLiteral, InterpAppend, InterpFinish, InlineElemRef, InlineAsSpan,
 
     Throw, Rethrow, Leave, EndFinally, EndFilter,
+
+    LocAlloc, ToPointer, AddToPointer, MkRefAny, RefAnyType, RefAnyVal,
 }

@@ -16,6 +16,7 @@ public sealed class ScriptDomain : IDisposable
         _interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this));
         ReflectionRedirections.Register(this);
         AsyncRedirections.Register(this);
+        UnsafeRedirections.Register(this);
     }
 
     internal object TypeLock { get; } = new();

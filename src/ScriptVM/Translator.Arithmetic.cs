@@ -26,6 +26,12 @@ internal sealed partial class Translator
             Push(St.I4);
             return new Instr { Op = i4 };
         }
+        if ((a == St.Ptr) != (b == St.Ptr) && i8 is Op.AddL or Op.SubL)
+        {
+            // Pointer plus offset stays a pointer; an offset plus a pointer takes the pointer's target.
+            Push(St.Ptr);
+            return new Instr { Op = b == St.Ptr && i8 == Op.AddL ? Op.AddToPointer : i8 };
+        }
         Push(a == St.I8 || b == St.I8 ? St.I8 : St.I);
         return new Instr { Op = i8 };
     }

@@ -21,6 +21,12 @@ internal sealed partial class Translator
             _ => St.I4,
         });
         int from = src switch { St.I4 => 0, St.R4 or St.R8 => 2, _ => 1 };
+        // A managed address (or a fixed string) becoming an unmanaged pointer.
+        if (src is St.Ref or St.Obj && !ovf && result == St.I)
+        {
+            _stack[^1] = St.Ptr;
+            return new Instr { Op = Op.ToPointer };
+        }
         if (src is St.Obj or St.Ref or St.Val)
             throw new ScriptUnsupportedException(_method.FullName, "pointers (converting an address to an integer)");
         return new Instr { Op = ovf ? (un ? Op.ConvOvfUn : Op.ConvOvf) : Op.Conv, A = target, B = from };

@@ -13,7 +13,7 @@ namespace ScriptVM;
 // FieldsAndArrays, Objects, Calls, Intrinsics, Exceptions).
 internal sealed partial class Translator
 {
-    private enum St : byte { I4, I8, I, R4, R8, Obj, Ref, Val }
+    private enum St : byte { I4, I8, I, R4, R8, Obj, Ref, Val, Ptr }
 
     private readonly ScriptMethod _method;
     private readonly TypeSystem _ts;
@@ -58,11 +58,7 @@ internal sealed partial class Translator
         }
     }
 
-    private VType ResolveLocal(TypeReference t)
-    {
-        if (t is PinnedType || t is PointerType) throw new ScriptUnsupportedException(_method.FullName, "pointers");
-        return _ts.Resolve(t, _ctx);
-    }
+    private VType ResolveLocal(TypeReference t) => _ts.Resolve(t, _ctx);
 
     private MethodBody Run()
     {
@@ -124,7 +120,7 @@ internal sealed partial class Translator
         };
     }
 
-    private static St Of(VType t) => t.Kind switch
+    private static St Of(VType t) => t is PointerVType ? St.Ptr : t.Kind switch
     {
         SlotKind.I4 => St.I4,
         SlotKind.I8 => St.I8,
@@ -343,9 +339,9 @@ internal sealed partial class Translator
             case CilOp.Endfilter:
                 return ExceptionInstr(ins, at, regions, out fallsThrough);
 
-            case CilOp.Localloc:
-                throw new ScriptUnsupportedException(_method.FullName, "stackalloc");
-            case CilOp.Arglist: case CilOp.Mkrefany: case CilOp.Refanytype: case CilOp.Refanyval:
+            case CilOp.Localloc: case CilOp.Mkrefany: case CilOp.Refanytype: case CilOp.Refanyval:
+                return UnsafeInstr(ins, at);
+            case CilOp.Arglist:
                 throw new ScriptUnsupportedException(_method.FullName, "variable argument lists");
             case CilOp.Jmp: case CilOp.Calli:
                 throw new ScriptUnsupportedException(_method.FullName, "function pointers (" + ins.OpCode.Name + ")");

@@ -72,6 +72,20 @@ internal sealed class TypeSystem
         }
     }
 
+    private readonly Dictionary<VType, PointerVType> _pointers = new();
+    private PointerVType? _voidPointer;
+
+    // A pointer to a struct works on the address of a variable; blocks of memory hold numbers only.
+    private PointerVType PointerOf(VType? element)
+    {
+        lock (Lock)
+        {
+            if (element == null) return _voidPointer ??= new PointerVType(null);
+            if (!_pointers.TryGetValue(element, out var p)) _pointers[element] = p = new PointerVType(element);
+            return p;
+        }
+    }
+
     public NullableVType NullableOf(VType element)
     {
         lock (Lock)
@@ -121,10 +135,12 @@ internal sealed class TypeSystem
                 return Resolve(rm.ElementType, ctx);
             case OptionalModifierType om:
                 return Resolve(om.ElementType, ctx);
-            case PinnedType:
-            case PointerType:
+            case PinnedType pinned:
+                return Resolve(pinned.ElementType, ctx); // nothing moves here: pinning is a no-op
+            case PointerType pt:
+                return PointerOf(pt.ElementType.MetadataType == MetadataType.Void ? null : Resolve(pt.ElementType, ctx));
             case FunctionPointerType:
-                throw new ScriptUnsupportedException(tr.FullName, "pointers");
+                throw new ScriptUnsupportedException(tr.FullName, "function pointers");
             case GenericInstanceType git:
             {
                 var args = git.GenericArguments.Select(a => Resolve(a, ctx)).ToArray();

@@ -9,7 +9,6 @@ public class UnsupportedFeatureTests
         using System.Threading.Tasks;
         public static class Features
         {
-            public static unsafe int Pointer() { int x = 5; int* p = &x; return *p; }
             public static int StackAlloc() { Span<int> s = stackalloc int[4]; s[0] = 1; return s[0]; }
             public static object Dynamic() { dynamic d = 5; return d + 1; }
             public static int NativeBase() => new MyComparer().Compare(1, 2);
@@ -26,7 +25,6 @@ public class UnsupportedFeatureTests
     private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
 
     [Theory]
-    [InlineData("Pointer", "Features::Pointer", "pointers")]
     [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc")]
     [InlineData("Dynamic", "Features::Dynamic", "dynamic")]
     [InlineData("NativeBase", "Features::NativeBase", "MyComparer: deriving from the native class System.Collections.Generic.Comparer`1[System.Int32], an abstract library class without a generated adaptor")]
