@@ -23,6 +23,13 @@ public static class KernelRatios
         {
             int expected = k.Native();
             if (k.Script() != expected) throw new InvalidOperationException($"kernel {k.Label} differs between the interpreter and native code");
+            // Long enough for the runtime's tiered compilation to settle on both sides.
+            var warm = Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 400)
+            {
+                k.Native();
+                k.Script();
+            }
             double native = double.MaxValue, script = double.MaxValue;
             for (int round = 0; round < 5; round++)
             {
