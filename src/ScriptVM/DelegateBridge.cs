@@ -11,13 +11,30 @@ public static class DelegateBridge
     private static readonly MethodInfo[] Actions = typeof(Thunk).GetMethods().Where(m => m.Name == nameof(Thunk.A)).OrderBy(m => m.GetParameters().Length).ToArray();
 
     public static Delegate ToNative(ScriptDelegate sd, Type delegateType) =>
-        sd.NativeFor(delegateType, () => DomainOf(sd)?.DelegateFactory?.Invoke(sd, delegateType) ?? Make(sd, delegateType));
+        sd.NativeFor(delegateType, static (sd, type) => DomainOf(sd)?.DelegateFactory?.Invoke(sd, type) ?? Make(sd, type));
 
-    private static ScriptDomain? DomainOf(ScriptDelegate sd) => sd.Entries.Select(e => e.Method?.DeclaringType.Domain).FirstOrDefault(d => d != null);
+    private static ScriptDomain? DomainOf(ScriptDelegate sd)
+    {
+        if (sd.List == null) return sd.Method?.DeclaringType.Domain;
+        foreach (var e in sd.List)
+            if (e.Method != null) return e.Method.DeclaringType.Domain;
+        return null;
+    }
+
+    private sealed record ThunkShape(MethodInfo Thunk, List<Type> Types, bool HasResult);
+
+    // The thunk method of each delegate type, found once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ThunkShape> Shapes = new();
 
     private static Delegate Make(ScriptDelegate sd, Type delegateType)
     {
         if (sd.List == null && sd.Native != null && delegateType.IsInstanceOfType(sd.Native)) return sd.Native;
+        var shape = Shapes.GetOrAdd(delegateType, ShapeOf);
+        return Delegate.CreateDelegate(delegateType, new Thunk(sd) { Direct = Direct(sd, shape.Types, shape.HasResult) }, shape.Thunk);
+    }
+
+    private static ThunkShape ShapeOf(Type delegateType)
+    {
         var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters();
         if (ps.Any(p => p.ParameterType.IsByRef) || ps.Length >= Funcs.Length)
@@ -31,7 +48,7 @@ public static class DelegateBridge
             types.Add(invoke.ReturnType);
             thunk = Funcs[ps.Length].MakeGenericMethod(types.ToArray());
         }
-        return Delegate.CreateDelegate(delegateType, new Thunk(sd) { Direct = Direct(sd, types, invoke.ReturnType != typeof(void)) }, thunk);
+        return new ThunkShape(thunk, types, invoke.ReturnType != typeof(void));
     }
 
     // Whether every argument and the result cross as SlotConv moves them, so the thunk can write

@@ -327,6 +327,56 @@ public sealed partial class Interpreter
                     break;
                 }
 
+                // Superinstructions: each does the work of the run it starts, then skips the rest.
+                case Op.FBinVC:
+                    s[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, ins.L) };
+                    ip += 2;
+                    break;
+                case Op.FBinVCSt:
+                    s[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, ins.L) };
+                    ip += 3;
+                    break;
+                case Op.FBinVV:
+                    s[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) };
+                    ip += 2;
+                    break;
+                case Op.FBinVVSt:
+                    s[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) };
+                    ip += 3;
+                    break;
+                case Op.FBrVC:
+                    ip = Fusion.Compare(ins.B >>> 24, s[fb + (ins.B & 0xffffff)].Bits, ins.L) ? ins.A : ip + 2;
+                    break;
+                case Op.FBrVV:
+                    ip = Fusion.Compare(ins.B >>> 24, s[fb + (ins.B & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) ? ins.A : ip + 2;
+                    break;
+                case Op.FLdVar2:
+                    s[sp] = s[fb + ins.A];
+                    s[sp + 1] = s[fb + ins.B];
+                    sp += 2;
+                    ip += 1;
+                    break;
+                case Op.FLdVarFld:
+                {
+                    ip += 1;
+                    var v = s[fb + ins.A];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        f.Ip = ip;
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    s[sp++] = o.Fields[ins.B];
+                    break;
+                }
+                case Op.FMov:
+                    s[fb + ins.A] = s[fb + ins.B];
+                    ip += 1;
+                    break;
+                case Op.FStVarC:
+                    s[fb + ins.A] = new Slot { Bits = ins.L };
+                    ip += 1;
+                    break;
+
                 // Frequent array and pointer forms, kept out of Other's general paths.
                 case Op.LdLen:
                     s[sp - 1] = new Slot { Bits = ((Array)(s[sp - 1].Ref ?? throw new NullReferenceException())).Length };

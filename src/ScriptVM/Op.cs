@@ -41,4 +41,7 @@ internal enum Op : byte
     InterpCtor, InterpLiteral, InterpAppend, InterpFinish, InlineElemRef, InlineAsSpan,
 
     Throw, Rethrow, Leave, EndFinally, EndFilter,
+
+    // Superinstructions (Fusion): V a local, C a constant, St a store to a local.
+    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBrVC, FBrVV, FLdVar2, FLdVarFld, FMov, FStVarC,
 }

@@ -192,6 +192,11 @@ internal sealed partial class Translator
         if (ret != null) Push(ret);
         if (constrained != null)
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, null, site, argc), A = argc };
+        if (!mb.IsStatic && dt.IsPrimitive && new ConstrainedSite(site.DeclaringType, null, site, argc) is { Primitive: not PrimitiveMember.None } primitive)
+        {
+            // int.CompareTo(int) and the like on the receiver's address, without boxing it.
+            return new Instr { Op = Op.CallConstrained, O = primitive, A = argc };
+        }
         bool virt = code == CilOp.Callvirt && mb.IsVirtual && !mb.IsFinal;
         return new Instr { Op = virt ? Op.CallVirtN : Op.CallN, O = site, A = argc };
     }
