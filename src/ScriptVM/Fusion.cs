@@ -79,10 +79,34 @@ internal static class Fusion
             foreach (var at in new[] { r.TryStart, r.TryEnd, r.HandlerStart, r.HandlerEnd, r.FilterStart })
                 if (at >= 0 && at <= code.Length) edge[at] = true;
         }
+        ElideCopies(code);
         for (int i = 0; i < code.Length; i++)
         {
             var fused = Match(code, i, edge);
             if (fused != null) code[i] = fused.Value;
+        }
+    }
+
+    // A struct value loaded only to read one of its fields, or to be returned from the frame that
+    // owns it, needs no copy: nothing can change or keep it between the load and its use.
+    private static void ElideCopies(Instr[] code)
+    {
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            var next = code[i + 1].Op;
+            bool fieldRead = next is Op.LdFld or Op.LdFldCopy;
+            switch (code[i].Op)
+            {
+                case Op.LdVarCopy when fieldRead || next == Op.Ret:
+                    code[i].Op = Op.LdVarVal;
+                    break;
+                case Op.LdFldCopy when fieldRead:
+                    code[i].Op = Op.LdFldVal;
+                    break;
+                case Op.LdElemCopy when fieldRead:
+                    code[i].Op = Op.LdElem;
+                    break;
+            }
         }
     }
 

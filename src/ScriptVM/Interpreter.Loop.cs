@@ -61,6 +61,13 @@ public sealed partial class Interpreter
                     s[sp++] = v;
                     break;
                 }
+                case Op.LdVarVal:
+                {
+                    var v = s[fb + ins.A];
+                    v.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
+                    s[sp++] = v;
+                    break;
+                }
                 case Op.LdVarA: s[sp++] = new Slot { Ref = s, Bits = fb + ins.A }; break;
                 case Op.StVar: s[fb + ins.A] = s[--sp]; break;
                 case Op.Dup: s[sp] = s[sp - 1]; sp++; break;
@@ -165,6 +172,14 @@ public sealed partial class Interpreter
                     var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
                     var v = o.Fields[ins.A];
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType) : ScriptObject.CloneValue(v.Ref);
+                    s[sp - 1] = v;
+                    break;
+                }
+                case Op.LdFldVal:
+                {
+                    var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    var v = o.Fields[ins.A];
+                    v.Ref ??= ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType);
                     s[sp - 1] = v;
                     break;
                 }

@@ -44,4 +44,7 @@ internal enum Op : byte
 
     // Superinstructions (Fusion): V a local, C a constant, St a store to a local.
     FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBrVC, FBrVV, FLdVar2, FLdVarFld, FMov, FStVarC,
+
+    // Struct loads whose value is only read (by a field load or a return), so not copied.
+    LdVarVal, LdFldVal,
 }
