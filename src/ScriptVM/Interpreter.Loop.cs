@@ -34,6 +34,8 @@ public sealed partial class Interpreter
         }
     }
 
+    // Helpers that move the stack pointer take a copy (rsp) by reference, so sp itself is never
+    // address-taken and stays in a register.
     private void Run(int entryDepth, int sp)
     {
         var s = Stack;
@@ -219,7 +221,7 @@ public sealed partial class Interpreter
                 case Op.LdFldN: case Op.LdFldAN: case Op.StFldN:
                 case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN:
                     f.Ip = ip;
-                    NativeField(ins.Op, (NativeFieldSite)ins.O!, ref sp);
+                    { int rsp = sp; NativeField(ins.Op, (NativeFieldSite)ins.O!, ref rsp); sp = rsp; }
                     break;
 
                 case Op.NewObj:
@@ -282,13 +284,13 @@ public sealed partial class Interpreter
                     if (ins.B == 1)
                     {
                         var at = s[sp - ins.A - 1];
-                        CallNative(site, ref sp);
+                        { int rsp = sp; CallNative(site, ref rsp); sp = rsp; }
                         var value = s[--sp];
                         sp--;
                         Refs.Store(at, value, site.DeclaringType);
                         break;
                     }
-                    CallNative(site, ref sp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual);
+                    { int rsp = sp; CallNative(site, ref rsp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual); sp = rsp; }
                     break;
                 }
                 case Op.CallConstrained:
@@ -300,7 +302,7 @@ public sealed partial class Interpreter
                         f = PushFrame(target, sp - ins.A);
                         code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
                     }
-                    else CallConstrainedNative((ConstrainedSite)ins.O!, ref sp);
+                    else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
                 case Op.CallDelegate:
@@ -320,7 +322,7 @@ public sealed partial class Interpreter
                         f = PushFrame(m, b);
                         code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
                     }
-                    else CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref sp);
+                    else { int rsp = sp; CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
                 case Op.Ret:
@@ -445,7 +447,7 @@ public sealed partial class Interpreter
                 default:
                     f.Ip = ip;
                     Sp = sp;
-                    Other(ref ins, f, ref sp, entryDepth);
+                    { int rsp = sp; Other(ref ins, f, ref rsp, entryDepth); sp = rsp; }
                     if (Depth == entryDepth) return; // a filter frame finished
                     if (ins.Op is Op.Throw or Op.Rethrow or Op.Leave or Op.EndFinally or Op.EndFilter)
                     {
