@@ -34,6 +34,8 @@ public sealed partial class Interpreter
         }
     }
 
+    // Helpers that move the stack pointer take a copy (rsp) by reference, so sp itself is never
+    // address-taken and stays in a register.
     private void Run(int entryDepth, int sp)
     {
         var s = Stack;
@@ -58,6 +60,13 @@ public sealed partial class Interpreter
                 {
                     var v = s[fb + ins.A];
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef((VType)ins.O!) : ScriptObject.CloneValue(v.Ref);
+                    s[sp++] = v;
+                    break;
+                }
+                case Op.LdVarVal:
+                {
+                    var v = s[fb + ins.A];
+                    v.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
                     s[sp++] = v;
                     break;
                 }
@@ -168,6 +177,14 @@ public sealed partial class Interpreter
                     s[sp - 1] = v;
                     break;
                 }
+                case Op.LdFldVal:
+                {
+                    var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    var v = o.Fields[ins.A];
+                    v.Ref ??= ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType);
+                    s[sp - 1] = v;
+                    break;
+                }
                 case Op.LdFldA:
                 {
                     var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
@@ -204,7 +221,7 @@ public sealed partial class Interpreter
                 case Op.LdFldN: case Op.LdFldAN: case Op.StFldN:
                 case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN:
                     f.Ip = ip;
-                    NativeField(ins.Op, (NativeFieldSite)ins.O!, ref sp);
+                    { int rsp = sp; NativeField(ins.Op, (NativeFieldSite)ins.O!, ref rsp); sp = rsp; }
                     break;
 
                 case Op.NewObj:
@@ -267,13 +284,13 @@ public sealed partial class Interpreter
                     if (ins.B == 1)
                     {
                         var at = s[sp - ins.A - 1];
-                        CallNative(site, ref sp);
+                        { int rsp = sp; CallNative(site, ref rsp); sp = rsp; }
                         var value = s[--sp];
                         sp--;
                         Refs.Store(at, value, site.DeclaringType);
                         break;
                     }
-                    CallNative(site, ref sp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual);
+                    { int rsp = sp; CallNative(site, ref rsp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual); sp = rsp; }
                     break;
                 }
                 case Op.CallConstrained:
@@ -285,7 +302,7 @@ public sealed partial class Interpreter
                         f = PushFrame(target, sp - ins.A);
                         code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
                     }
-                    else CallConstrainedNative((ConstrainedSite)ins.O!, ref sp);
+                    else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
                 case Op.CallDelegate:
@@ -305,7 +322,7 @@ public sealed partial class Interpreter
                         f = PushFrame(m, b);
                         code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
                     }
-                    else CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref sp);
+                    else { int rsp = sp; CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
                 case Op.Ret:
@@ -326,6 +343,56 @@ public sealed partial class Interpreter
                     code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = nsp;
                     break;
                 }
+
+                // Superinstructions: each does the work of the run it starts, then skips the rest.
+                case Op.FBinVC:
+                    s[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, ins.L) };
+                    ip += 2;
+                    break;
+                case Op.FBinVCSt:
+                    s[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, ins.L) };
+                    ip += 3;
+                    break;
+                case Op.FBinVV:
+                    s[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) };
+                    ip += 2;
+                    break;
+                case Op.FBinVVSt:
+                    s[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) };
+                    ip += 3;
+                    break;
+                case Op.FBrVC:
+                    ip = Fusion.Compare(ins.B >>> 24, s[fb + (ins.B & 0xffffff)].Bits, ins.L) ? ins.A : ip + 2;
+                    break;
+                case Op.FBrVV:
+                    ip = Fusion.Compare(ins.B >>> 24, s[fb + (ins.B & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) ? ins.A : ip + 2;
+                    break;
+                case Op.FLdVar2:
+                    s[sp] = s[fb + ins.A];
+                    s[sp + 1] = s[fb + ins.B];
+                    sp += 2;
+                    ip += 1;
+                    break;
+                case Op.FLdVarFld:
+                {
+                    ip += 1;
+                    var v = s[fb + ins.A];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        f.Ip = ip;
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    s[sp++] = o.Fields[ins.B];
+                    break;
+                }
+                case Op.FMov:
+                    s[fb + ins.A] = s[fb + ins.B];
+                    ip += 1;
+                    break;
+                case Op.FStVarC:
+                    s[fb + ins.A] = new Slot { Bits = ins.L };
+                    ip += 1;
+                    break;
 
                 // Frequent array and pointer forms, kept out of Other's general paths.
                 case Op.LdLen:
@@ -380,7 +447,7 @@ public sealed partial class Interpreter
                 default:
                     f.Ip = ip;
                     Sp = sp;
-                    Other(ref ins, f, ref sp, entryDepth);
+                    { int rsp = sp; Other(ref ins, f, ref rsp, entryDepth); sp = rsp; }
                     if (Depth == entryDepth) return; // a filter frame finished
                     if (ins.Op is Op.Throw or Op.Rethrow or Op.Leave or Op.EndFinally or Op.EndFilter)
                     {

@@ -75,7 +75,7 @@ public sealed partial class Interpreter
         }
         object? recv = null;
         if (site.HasThis) recv = hasReceiver ? receiver : Receiver(s[b], site.DeclaringType);
-        if (site.Stub is { } stub && !baseCall)
+        if (site.Stub is { } stub && (!baseCall || site.Method.IsFinal))
         {
             Sp = sp;
             var r = stub(recv, s, a0);
@@ -243,6 +243,13 @@ public sealed partial class Interpreter
         int ri = sp - site.ArgCount;
         var native = site.Native!;
         var t = site.Type;
+        if (site.Primitive != PrimitiveMember.None)
+        {
+            var self = Refs.Load(s[ri], t);
+            s[ri] = PrimitiveCall(site.Primitive, t.Clr, self, s[sp - 1]);
+            sp = ri + 1;
+            return;
+        }
         if (t.Kind == SlotKind.Obj || t is ScriptType)
         {
             CallNative(native, ref sp, Receiver(s[ri], native.DeclaringType), true);
@@ -267,6 +274,35 @@ public sealed partial class Interpreter
         CallNative(native, ref sp, box, true);
         if (t.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(at)) Refs.Store(at, new Slot { Ref = box }, t);
     }
+
+    // A primitive's own CompareTo/Equals/GetHashCode/ToString on slot values.
+    private static Slot PrimitiveCall(PrimitiveMember member, Type t, in Slot self, in Slot arg)
+    {
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.Int32: return Member((int)self.Bits, (int)arg.Bits, member);
+            case TypeCode.Int64: return Member(self.Bits, arg.Bits, member);
+            case TypeCode.Double: return Member(self.R8, arg.R8, member);
+            case TypeCode.Single: return Member((float)self.R8, (float)arg.R8, member);
+            case TypeCode.Boolean: return Member(self.Bits != 0, arg.Bits != 0, member);
+            case TypeCode.Char: return Member((char)self.Bits, (char)arg.Bits, member);
+            case TypeCode.SByte: return Member((sbyte)self.Bits, (sbyte)arg.Bits, member);
+            case TypeCode.Byte: return Member((byte)self.Bits, (byte)arg.Bits, member);
+            case TypeCode.Int16: return Member((short)self.Bits, (short)arg.Bits, member);
+            case TypeCode.UInt16: return Member((ushort)self.Bits, (ushort)arg.Bits, member);
+            case TypeCode.UInt32: return Member((uint)self.Bits, (uint)arg.Bits, member);
+            case TypeCode.UInt64: return Member((ulong)self.Bits, (ulong)arg.Bits, member);
+            default: throw new InvalidProgramException("not a primitive: " + t);
+        }
+    }
+
+    private static Slot Member<T>(T self, T arg, PrimitiveMember member) where T : IComparable<T>, IEquatable<T> => member switch
+    {
+        PrimitiveMember.CompareTo => new Slot { Bits = self.CompareTo(arg) },
+        PrimitiveMember.Equals => new Slot { Bits = self.Equals(arg) ? 1 : 0 },
+        PrimitiveMember.GetHashCode => new Slot { Bits = self.GetHashCode() },
+        _ => new Slot { Ref = self.ToString() },
+    };
 
     private static readonly Dictionary<Type, MethodInfo> InvokeMethods = new();
 

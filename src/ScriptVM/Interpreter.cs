@@ -99,6 +99,51 @@ public sealed partial class Interpreter
         }
     }
 
+    // Where native code writes the arguments of a direct call (after the receiver's slot), or -1
+    // when the call must take the boxed path (a type initializer still to run, no stack room).
+    internal int DirectArgs(ScriptMethod m)
+    {
+        if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) return -1;
+        if (Sp + m.ArgCount + 1 >= Stack.Length) return -1;
+        return Sp + (m.HasThis ? 1 : 0);
+    }
+
+    // Runs m from native code on slot arguments already written at DirectArgs(m), as Invoke does
+    // without boxing; returns the result slot.
+    internal Slot InvokeDirect(ScriptMethod m, object? target)
+    {
+        _nesting++;
+        int b = Sp;
+        int depth = Depth;
+        try
+        {
+            RuntimeHelpers.EnsureSufficientExecutionStack();
+            int i = b + m.ArgCount;
+            if (m.HasThis)
+            {
+                var t = target is IScriptInstance { Instance: { } inst } ? inst : target;
+                if (t == null) throw new NullReferenceException();
+                if (m.IsVirtual && t is ScriptObject so && so.Type != m.DeclaringType) m = Dispatch(so, m);
+                Stack[b] = new Slot { Ref = t };
+            }
+            Sp = i;
+            int entry = Depth;
+            PushFrame(m, b);
+            Execute(entry);
+            return m.ReturnType.Kind == SlotKind.Void ? default : Stack[b];
+        }
+        catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
+        {
+            throw new ScriptException(e, e.Data[StackKey] as string ?? "");
+        }
+        finally
+        {
+            Sp = b;
+            Depth = depth;
+            _nesting--;
+        }
+    }
+
     private static Slot ArgSlot(object? o, VType t)
     {
         if (o is IScriptInstance { Instance: { } inst }) o = inst;

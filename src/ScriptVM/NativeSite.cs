@@ -22,7 +22,7 @@ internal sealed class NativeSite
         HasByRef = ParamTypes.Any(p => p is ByRefVType);
         // A stub makes new objects or calls methods; a base constructor run on `this` and a
         // stand-in keep the reflected path.
-        if (invokeAs == null && (isNewObj || method is MethodInfo)) Stub = ts.Domain.Bindings.For(method);
+        if (invokeAs == null && (isNewObj || method is MethodInfo)) Stub = ts.Domain.Bindings.For(method) ?? LibraryStubs.For(this);
     }
 
     // The registered reflection-free call of this member, if any.
@@ -60,4 +60,24 @@ internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter?
 
 // A `constrained.` call: the receiver is a managed pointer to a value of Type; exactly one of
 // Script and Native is the called method.
-internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeSite? Native, int ArgCount);
+internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeSite? Native, int ArgCount)
+{
+    // CompareTo(T), Equals(T), GetHashCode() or ToString() on a primitive, answered without boxing.
+    public PrimitiveMember Primitive { get; } = PrimitiveOf(Type, Native);
+
+    private static PrimitiveMember PrimitiveOf(VType t, NativeSite? site)
+    {
+        if (site == null || t is not NativeType || !t.Clr.IsPrimitive || t.Clr == typeof(nint) || t.Clr == typeof(nuint)) return PrimitiveMember.None;
+        var ps = site.Method.GetParameters();
+        return site.Method.Name switch
+        {
+            "CompareTo" when ps.Length == 1 && ps[0].ParameterType == t.Clr => PrimitiveMember.CompareTo,
+            "Equals" when ps.Length == 1 && ps[0].ParameterType == t.Clr => PrimitiveMember.Equals,
+            "GetHashCode" when ps.Length == 0 => PrimitiveMember.GetHashCode,
+            "ToString" when ps.Length == 0 => PrimitiveMember.ToString,
+            _ => PrimitiveMember.None,
+        };
+    }
+}
+
+internal enum PrimitiveMember : byte { None, CompareTo, Equals, GetHashCode, ToString }

@@ -43,4 +43,10 @@ internal enum Op : byte
     Throw, Rethrow, Leave, EndFinally, EndFilter,
 
     LocAlloc, ToPointer, AddToPointer, MkRefAny, RefAnyType, RefAnyVal,
+
+    // Superinstructions (Fusion): V a local, C a constant, St a store to a local.
+    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBrVC, FBrVV, FLdVar2, FLdVarFld, FMov, FStVarC,
+
+    // Struct loads whose value is only read (by a field load or a return), so not copied.
+    LdVarVal, LdFldVal,
 }

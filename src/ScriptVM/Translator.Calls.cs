@@ -126,9 +126,28 @@ internal sealed partial class Translator
         Push(sm.ReturnType);
         if (constrained != null)
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, sm, null, sm.ArgCount), A = sm.ArgCount };
+        if ((!sm.IsVirtual || sm.Definition.IsFinal) && Accessor(sm) is { } inlined) return inlined;
         if (code == CilOp.Callvirt && sm.IsVirtual)
             return new Instr { Op = Op.CallVirt, O = sm, A = sm.ArgCount };
         return new Instr { Op = Op.Call, O = sm, A = sm.ArgCount, B = code == CilOp.Callvirt ? 1 : 0 };
+    }
+
+    // A call of a plain field getter or setter (an auto-property's) runs as the field access
+    // itself: the receiver is already where the field instruction expects it, and a null one
+    // fails the same way.
+    private Instr? Accessor(ScriptMethod sm)
+    {
+        var def = sm.Definition;
+        if (!sm.HasThis || sm.IsConstructor || !def.HasBody || def.Body.HasExceptionHandlers) return null;
+        var il = def.Body.Instructions;
+        bool getter = il.Count == 3 && il[0].OpCode.Code == CilOp.Ldarg_0 && il[1].OpCode.Code == CilOp.Ldfld && il[2].OpCode.Code == CilOp.Ret;
+        bool setter = il.Count == 4 && il[0].OpCode.Code == CilOp.Ldarg_0 && il[1].OpCode.Code == CilOp.Ldarg_1
+            && il[2].OpCode.Code == CilOp.Stfld && il[3].OpCode.Code == CilOp.Ret && sm.ParameterCount == 1;
+        if (!getter && !setter) return null;
+        if (_ts.ResolveField((FieldReference)il[getter ? 1 : 2].Operand, sm.Context) is not ScriptField sf || sf.IsStatic) return null;
+        if (getter)
+            return sf.FieldType == sm.ReturnType ? new Instr { Op = sf.FieldType.IsValueKind ? Op.LdFldCopy : Op.LdFld, A = sf.Index, O = sf } : null;
+        return sf.FieldType == sm.Parameters[0] ? new Instr { Op = Op.StFld, A = sf.Index, O = sf } : null;
     }
 
     // A native generic method that could not be closed over a script type argument (its constraints
@@ -192,6 +211,11 @@ internal sealed partial class Translator
         if (ret != null) Push(ret);
         if (constrained != null)
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, null, site, argc), A = argc };
+        if (!mb.IsStatic && dt.IsPrimitive && new ConstrainedSite(site.DeclaringType, null, site, argc) is { Primitive: not PrimitiveMember.None } primitive)
+        {
+            // int.CompareTo(int) and the like on the receiver's address, without boxing it.
+            return new Instr { Op = Op.CallConstrained, O = primitive, A = argc };
+        }
         bool virt = code == CilOp.Callvirt && mb.IsVirtual && !mb.IsFinal;
         return new Instr { Op = virt ? Op.CallVirtN : Op.CallN, O = site, A = argc };
     }

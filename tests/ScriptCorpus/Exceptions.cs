@@ -183,6 +183,53 @@ public static class Exceptions
         return string.Join(",", log);
     }
 
+    // Loops whose arithmetic, compares and field loads fail inside protected regions, at their
+    // edges, and in their handlers.
+    public static string FailuresInTightLoops()
+    {
+        Node? n = new Node(1, new Node(2));
+        int total = 0, caught = 0, finals = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            try
+            {
+                total += n!.Value;
+                n = n.Next;
+            }
+            catch (NullReferenceException)
+            {
+                caught++;
+            }
+            finally
+            {
+                finals += i;
+            }
+        }
+        int zero = caught - 2, quotient = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            try
+            {
+                quotient += 12 / (zero + i - 1);
+            }
+            catch (DivideByZeroException) when (i == 1)
+            {
+                quotient += 1000;
+            }
+        }
+        int j = 0, k = 10;
+        try
+        {
+            while (j < k) j += 3;
+            checked { k = int.MaxValue - 1 + j; }
+        }
+        catch (OverflowException)
+        {
+            k = -j;
+        }
+        return $"{total} {caught} {finals} {quotient} {j} {k}";
+    }
+
     public static int Escapes() => Depth(3);
 
     private static int Depth(int n) => n == 0 ? throw new GameError("deep failure", n) : Depth(n - 1) + 1;

@@ -39,6 +39,24 @@ public readonly record struct Point(int X, int Y);
 
 public record Pet(string Name, int Legs);
 
+public struct Bounds
+{
+    public Vec2 Max;
+
+    public Vec2 Min { get; set; }
+    public int Tag { get; set; }
+    public readonly float Width => Max.X - Min.X;
+}
+
+public class Body
+{
+    public Bounds Box;
+
+    public Vec2 Centre { get; set; }
+    public string Name { get; set; } = "";
+    public static Bounds SharedBox;
+}
+
 // Value semantics: copies on assignment, in-place mutation of locals, fields and elements.
 public static class Structs
 {
@@ -55,6 +73,81 @@ public static class Structs
         var c = arr[1];
         c.X = -1;
         return $"{a} {b} {arr[0]} {arr[1]} {arr[2]} {c}";
+    }
+
+    // Struct values read through every kind of location, field by field, next to copies that are
+    // then changed: the copies must not reach back into where they came from.
+    public static string CopiesThroughLocations()
+    {
+        Bounds unset = default;
+        float fromDefault = unset.Min.X + unset.Max.Y + unset.Tag;
+        var b = new Bounds { Max = new Vec2(4, 5), Min = new Vec2(1, 2), Tag = 7 };
+        var copy = b.Min;
+        copy.X = 100;
+        var arr = new Bounds[2];
+        arr[1] = b;
+        float fromArray = arr[1].Max.X + arr[1].Min.Y + arr[0].Min.X;
+        var elem = arr[1].Min;
+        elem.Y = -9;
+        arr[1].Tag = 3;
+        var body = new Body { Box = b, Centre = new Vec2(3, 3) };
+        var centre = body.Centre;
+        centre.X = 50;
+        body.Box.Max.X = 8;
+        Body.SharedBox = b;
+        Body.SharedBox.Max.Y = 6;
+        float fromStatic = Body.SharedBox.Max.Y + Body.SharedBox.Min.X;
+        var made = Make(2);
+        made.Max.X = 1;
+        var again = Make(2);
+        Touch(ref arr[0]);
+        Touch(ref body.Box);
+        return $"{fromDefault} {b.Min} {copy} {fromArray} {arr[1].Min} {elem} {arr[1].Tag} {centre} {body.Centre} {body.Box.Max} {b.Max} " +
+            $"{fromStatic} {b.Max.Y} {made.Max} {again.Max} {arr[0].Tag} {arr[0].Min} {body.Box.Tag} {body.Box.Width} {Width(b)}";
+    }
+
+    private static Bounds Make(float k)
+    {
+        var r = new Bounds { Max = new Vec2(k, k) };
+        r.Tag = (int)k;
+        return r;
+    }
+
+    private static float Width(Bounds b)
+    {
+        float w = b.Max.X - b.Min.X;
+        b.Max.X = 0;
+        return w + b.Max.X;
+    }
+
+    private static void Touch(ref Bounds b)
+    {
+        b.Tag += 10;
+        b.Min = new Vec2(b.Tag, b.Min.Y);
+    }
+
+    // Accessors on a missing object fail as the call would, and are caught where it would be.
+    public static string AccessorsOnNull()
+    {
+        Body? none = null;
+        string result = "";
+        try
+        {
+            result = none!.Name;
+        }
+        catch (NullReferenceException)
+        {
+            result = "no name";
+        }
+        try
+        {
+            none!.Centre = new Vec2(1, 1);
+        }
+        catch (NullReferenceException)
+        {
+            result += ", no centre";
+        }
+        return result;
     }
 
     public static string NestedStructs()

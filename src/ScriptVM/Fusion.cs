@@ -1,0 +1,165 @@
+namespace ScriptVM;
+
+// Superinstructions: after translation, common runs of instructions (a local or a constant
+// feeding integer arithmetic, a compare-and-branch, a store, a field load) are folded into the
+// first instruction of the run, which does their work with locals and constants as operands and
+// then skips the rest. The run's other instructions stay in place, so a branch into the middle of
+// a run still finds them. A run never crosses the edge of a protected region or handler, and the
+// instruction that can fail inside a run reports its own position.
+internal static class Fusion
+{
+    // Integer operations a run may end with, as the code kept in the fused instruction.
+    public const int Add = 0, Sub = 1, Mul = 2, And = 3, Or = 4, Xor = 5, Shl = 6, Shr = 7, ShrUn = 8, AddL = 9, SubL = 10, MulL = 11;
+
+    public static long Binary(int code, long x, long y) => code switch
+    {
+        Add => (int)x + (int)y,
+        Sub => (int)x - (int)y,
+        Mul => (int)x * (int)y,
+        And => x & y,
+        Or => x | y,
+        Xor => x ^ y,
+        Shl => (int)x << (int)y,
+        Shr => (int)x >> (int)y,
+        ShrUn => (int)((uint)x >> (int)y),
+        AddL => x + y,
+        SubL => x - y,
+        _ => x * y,
+    };
+
+    private static int BinaryCode(Op op) => op switch
+    {
+        Op.AddI => Add,
+        Op.SubI => Sub,
+        Op.MulI => Mul,
+        Op.And => And,
+        Op.Or => Or,
+        Op.Xor => Xor,
+        Op.ShlI => Shl,
+        Op.ShrI => Shr,
+        Op.ShrUnI => ShrUn,
+        Op.AddL => AddL,
+        Op.SubL => SubL,
+        Op.MulL => MulL,
+        _ => -1,
+    };
+
+    // Comparison codes of the fused branches (the BeqI..BgeI family, on Bits).
+    public const int Eq = 0, Ne = 1, Lt = 2, Le = 3, Gt = 4, Ge = 5;
+
+    public static bool Compare(int code, long x, long y) => code switch
+    {
+        Eq => x == y,
+        Ne => x != y,
+        Lt => x < y,
+        Le => x <= y,
+        Gt => x > y,
+        _ => x >= y,
+    };
+
+    private static int BranchCode(Op op) => op switch
+    {
+        Op.BeqI => Eq,
+        Op.BneI => Ne,
+        Op.BltI => Lt,
+        Op.BleI => Le,
+        Op.BgtI => Gt,
+        Op.BgeI => Ge,
+        _ => -1,
+    };
+
+    // Packs a slot offset with a small code (comparison or operation) into one operand.
+    public static int Pack(int var, int code) => var | (code << 24);
+
+    public static void Fuse(Instr[] code, ExceptionRegion[] regions)
+    {
+        var edge = new bool[code.Length + 1];
+        foreach (var r in regions)
+        {
+            foreach (var at in new[] { r.TryStart, r.TryEnd, r.HandlerStart, r.HandlerEnd, r.FilterStart })
+                if (at >= 0 && at <= code.Length) edge[at] = true;
+        }
+        ElideCopies(code);
+        for (int i = 0; i < code.Length; i++)
+        {
+            var fused = Match(code, i, edge);
+            if (fused != null) code[i] = fused.Value;
+        }
+    }
+
+    // A struct value loaded only to read one of its fields, or to be returned from the frame that
+    // owns it, needs no copy: nothing can change or keep it between the load and its use.
+    private static void ElideCopies(Instr[] code)
+    {
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            var next = code[i + 1].Op;
+            bool fieldRead = next is Op.LdFld or Op.LdFldCopy;
+            switch (code[i].Op)
+            {
+                case Op.LdVarCopy when fieldRead || next == Op.Ret:
+                    code[i].Op = Op.LdVarVal;
+                    break;
+                case Op.LdFldCopy when fieldRead:
+                    code[i].Op = Op.LdFldVal;
+                    break;
+                case Op.LdElemCopy when fieldRead:
+                    code[i].Op = Op.LdElem;
+                    break;
+            }
+        }
+    }
+
+    // Whether code[i..i+n) exists and no region edge falls inside it.
+    private static bool Run(Instr[] code, int i, int n, bool[] edge)
+    {
+        if (i + n > code.Length) return false;
+        for (int k = i + 1; k < i + n; k++)
+            if (edge[k]) return false;
+        return true;
+    }
+
+    private static Instr? Match(Instr[] code, int i, bool[] edge)
+    {
+        var a = code[i];
+        // Arithmetic on a pointer keeps the pointer's target, which the fused forms do not carry.
+        if (a.Op == Op.LdVar && a.O is not PointerVType && Run(code, i, 2, edge))
+        {
+            var b = code[i + 1];
+            // local op constant [-> local], local op constant ?-> branch
+            if (b.Op == Op.LdcI && Run(code, i, 3, edge) && (b.L is >= int.MinValue and <= int.MaxValue))
+            {
+                var c = code[i + 2];
+                int bin = BinaryCode(c.Op);
+                if (bin >= 0)
+                {
+                    if (Run(code, i, 4, edge) && code[i + 3].Op == Op.StVar)
+                        return new Instr { Op = Op.FBinVCSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.L };
+                    return new Instr { Op = Op.FBinVC, A = Pack(a.A, bin), L = b.L };
+                }
+                int cmp = BranchCode(c.Op);
+                if (cmp >= 0) return new Instr { Op = Op.FBrVC, A = c.A, B = Pack(a.A, cmp), L = b.L };
+            }
+            // local op local [-> local], local op local ?-> branch
+            if (b.Op == Op.LdVar && Run(code, i, 3, edge))
+            {
+                var c = code[i + 2];
+                int bin = BinaryCode(c.Op);
+                if (bin >= 0)
+                {
+                    if (Run(code, i, 4, edge) && code[i + 3].Op == Op.StVar)
+                        return new Instr { Op = Op.FBinVVSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.A };
+                    return new Instr { Op = Op.FBinVV, A = Pack(a.A, bin), L = b.A };
+                }
+                int cmp = BranchCode(c.Op);
+                if (cmp >= 0) return new Instr { Op = Op.FBrVV, A = c.A, B = Pack(a.A, cmp), L = b.A };
+                return new Instr { Op = Op.FLdVar2, A = a.A, B = b.A };
+            }
+            if (b.Op == Op.LdFld) return new Instr { Op = Op.FLdVarFld, A = a.A, B = b.A, O = b.O };
+            if (b.Op == Op.StVar) return new Instr { Op = Op.FMov, A = b.A, B = a.A };
+        }
+        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && code[i + 1].Op == Op.StVar)
+            return new Instr { Op = Op.FStVarC, A = code[i + 1].A, L = a.L };
+        return null;
+    }
+}
