@@ -15,12 +15,20 @@ internal sealed partial class Translator
         _currentCall = mr;
         var code = ins.OpCode.Code;
         if (mr.DeclaringType.Scope is AssemblyNameReference { Name: "Microsoft.CSharp" })
-            throw new ScriptUnsupportedException(_method.FullName, "dynamic");
+            throw new ScriptUnsupportedException(_method.FullName, "dynamic (late-bound members)");
+        if (mr.CallingConvention == MethodCallingConvention.VarArg)
+            throw new ScriptUnsupportedException(_method.FullName, "variable argument lists (__arglist)");
         var target = _ts.ResolveMethodTarget(mr, _ctx);
         var constrained = at > 0 && _body.Instructions[at - 1].OpCode.Code == CilOp.Constrained
             ? _ts.Resolve((TypeReference)_body.Instructions[at - 1].Operand, _ctx) : null;
         if (constrained != null && !mr.HasThis)
-            throw new ScriptUnsupportedException(_method.FullName, "static abstract interface members");
+        {
+            // A static abstract (or virtual) interface member called on a type parameter: the
+            // type is known here, so the call goes straight to its implementation.
+            target = StaticVirtualTarget(constrained, target, mr);
+            constrained = null;
+            code = CilOp.Call;
+        }
         int nparams = mr.Parameters.Count;
         bool newobj = code == CilOp.Newobj;
         int argc = nparams + (mr.HasThis && !newobj ? 1 : 0);

@@ -343,7 +343,7 @@ internal sealed partial class Translator
             case CilOp.Localloc: case CilOp.Mkrefany: case CilOp.Refanytype: case CilOp.Refanyval:
                 return UnsafeInstr(ins, at);
             case CilOp.Arglist:
-                throw new ScriptUnsupportedException(_method.FullName, "variable argument lists");
+                throw new ScriptUnsupportedException(_method.FullName, "variable argument lists (__arglist)");
             case CilOp.Jmp: case CilOp.Calli:
                 throw new ScriptUnsupportedException(_method.FullName, "function pointers (" + ins.OpCode.Name + ")");
             case CilOp.Cpblk: case CilOp.Initblk:

@@ -13,23 +13,20 @@ public class UnsupportedFeatureTests
             public static object Dynamic() { dynamic d = 5; return d + 1; }
             public static int NativeBase() => new MyComparer().Compare(1, 2);
             public static int VarArgs() => Count(__arglist(1, 2));
+            public static object VarArgsDefinition() => typeof(Features).GetMethod("Count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static).Invoke(null, null);
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
-            public static int StaticAbstract() => Make<Made>();
-            private static int Make<T>() where T : IMake<T> => T.Make() == null ? 0 : 1;
         }
-        public interface IMake<T> where T : IMake<T> { static abstract T Make(); }
-        public class Made : IMake<Made> { public static Made Make() => new Made(); }
         public class MyComparer : Comparer<int> { public override int Compare(int a, int b) => a - b; }
         """;
 
     private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
 
     [Theory]
-    [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc")]
-    [InlineData("Dynamic", "Features::Dynamic", "dynamic")]
+    [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc into a span")]
+    [InlineData("Dynamic", "Features::Dynamic", "dynamic (late-bound members)")]
     [InlineData("NativeBase", "Features::NativeBase", "MyComparer: deriving from the native class System.Collections.Generic.Comparer`1[System.Int32], an abstract library class without a generated adaptor")]
-    [InlineData("VarArgs", "Features::Count", "variable argument lists")]
-    [InlineData("StaticAbstract", "Features::Make", "static abstract interface members")]
+    [InlineData("VarArgs", "Features::VarArgs", "variable argument lists (__arglist)")]
+    [InlineData("VarArgsDefinition", "Features::Count", "variable argument lists (__arglist)")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)
     {
         var domain = ScriptCompiler.Load(Assembly.Value);
