@@ -152,5 +152,5 @@ public static class Reflection
     }
 
     public static string Enums() =>
-        $"{typeof(Mood).IsEnum} {string.Join(",", Enum.GetNames(typeof(Mood)))} {typeof(Mood).GetEnumUnderlyingType().Name} {Mood.Angry.GetType() == typeof(Mood)}";
+        $"{typeof(Mood).IsEnum} {string.Join(",", Enum.GetNames(typeof(Mood)))} {string.Join(",", Enum.GetValues(typeof(Mood)).Cast<object>())} {typeof(Mood).GetEnumUnderlyingType().Name} {Mood.Angry.GetType() == typeof(Mood)}";
 }
