@@ -38,6 +38,10 @@ internal static class AsyncRedirections
         }
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, PropertyInfo?> TaskProperties = new();
+
+    private static PropertyInfo? TaskProperty(Type builder) => TaskProperties.GetOrAdd(builder, b => b.GetProperty("Task"));
+
     private static ScriptMethod MoveNext(ScriptType stateMachine) =>
         stateMachine.ResolveVirtual(MoveNextMethod) ?? throw new MissingMethodException(stateMachine.FullName, nameof(IAsyncStateMachine.MoveNext));
 
@@ -62,7 +66,7 @@ internal static class AsyncRedirections
         var awaiter = Refs.Load(s[sp - 2], awaiterType).Ref ?? throw new NullReferenceException();
         var sm = StateMachine(s[sp - 1], type);
         // The task must exist before the continuation can complete it on another thread.
-        call.Method.DeclaringType!.GetProperty("Task")?.GetValue(builder);
+        TaskProperty(call.Method.DeclaringType!)?.GetValue(builder);
         var moveNext = MoveNext(type);
         var domain = it.Domain;
         Action next = () => domain.Interpreter.Invoke(moveNext, sm, []);

@@ -85,13 +85,7 @@ public sealed partial class ScriptRuntimeType
     {
         var found = Members<MethodInfo>(bindingAttr).Where(m => m.Name.Equals(name, Case(bindingAttr))
             && (types == null || m.GetParameters().Select(p => p.ParameterType).SequenceEqual(types))).ToList();
-        if (found.Count > 1 && types == null)
-        {
-            // Overloads of one name: only the most derived declaration of each counts.
-            if (found.Select(m => m.DeclaringType).Distinct().Count() == 1 || found.Count(m => m.DeclaringType == this) > 1)
-                throw new AmbiguousMatchException($"Ambiguous match found for '{FullName} {name}'.");
-            return found[0];
-        }
+        if (found.Count > 1) throw new AmbiguousMatchException($"Ambiguous match found for '{FullName} {name}'.");
         return found.FirstOrDefault();
     }
 

@@ -36,6 +36,10 @@ public class Host : INamed
     public void Fail() => throw new InvalidOperationException("failed on purpose");
 
     private int Hidden() => 7;
+
+    public string Put(int v) => "int" + v;
+
+    public string Put(string v) => "string" + v;
 }
 
 public sealed class LoudHost : Host
@@ -149,6 +153,16 @@ public static class Reflection
         var viaMethod = (Func<string>)name.CreateDelegate(typeof(Func<string>), new Host());
         var typed = twice.CreateDelegate<Func<int, int>>();
         return $"{script(5)} {func(6)} {bound()} {viaMethod()} {typed(7)} {new[] { 1, 2 }.Select(func).Sum()} {script.GetType() == typeof(Transform)}";
+    }
+
+    public static string Overloads()
+    {
+        string plain;
+        try { plain = typeof(Host).GetMethod("Put")!.Name; }
+        catch (AmbiguousMatchException) { plain = "ambiguous"; }
+        var byString = typeof(Host).GetMethod("Put", new[] { typeof(string) })!;
+        var byInt = typeof(LoudHost).GetMethod("Put", new[] { typeof(int) })!;
+        return $"{plain} {byString.Invoke(new Host(), new object[] { "s" })} {byInt.Invoke(new LoudHost(), new object[] { 4 })} {typeof(Host).GetMethod("Put", new[] { typeof(long) }) == null}";
     }
 
     public static string Enums() =>
