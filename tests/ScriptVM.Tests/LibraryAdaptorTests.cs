@@ -2,7 +2,8 @@ using AdaptorGen;
 
 namespace ScriptVM.Tests;
 
-// The generated adaptors of library base classes match what the generator writes today.
+// The generated adaptors (of library base classes, and the host's table-made ones) match what the
+// generator writes today.
 public class LibraryAdaptorTests
 {
     [Fact]
@@ -13,6 +14,14 @@ public class LibraryAdaptorTests
         var actual = File.ReadAllText(Path.Combine(root, AdaptorOutput.RelativePath)).Replace("\r\n", "\n");
         Assert.True(expected == actual, "generated library adaptors are stale: run tools/AdaptorGen (dotnet run --project tools/AdaptorGen)");
         Assert.True(count > 50, $"only {count} library adaptors were generated");
+    }
+
+    [Fact]
+    public void Generated_host_adaptors_are_fresh()
+    {
+        var root = AdaptorOutput.FindRepositoryRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found");
+        var stale = HostAdaptors.Stale(root);
+        Assert.True(stale.Count == 0, $"generated host adaptors are stale ({string.Join(", ", stale)}): run tools/AdaptorGen (dotnet run --project tools/AdaptorGen)");
     }
 
     [Fact]
