@@ -25,7 +25,7 @@ internal static class LibraryAdaptors
     public static string? Refusal(Type baseType)
     {
         if (!IsLibrary(baseType)) return "which has no registered adaptor";
-        if (LibraryAdaptorTable.AdaptorFor(baseType) != null) return null;
+        if (AdaptorOf(baseType) != null) return null;
         if (baseType.IsAbstract) return "an abstract library class without a generated adaptor";
         if (baseType.ContainsGenericParameters || baseType.IsByRefLike || typeof(Delegate).IsAssignableFrom(baseType)) return "which cannot be adapted";
         return null;
@@ -34,7 +34,7 @@ internal static class LibraryAdaptors
     // Made when the script's constructor calls the library constructor, with its arguments.
     public static object Create(ScriptObject o, System.Reflection.ConstructorInfo baseConstructor, object?[] args)
     {
-        var adaptor = LibraryAdaptorTable.AdaptorFor(o.Type.NativeBase);
+        var adaptor = AdaptorOf(o.Type.NativeBase);
         if (adaptor != null)
         {
             var types = baseConstructor.GetParameters().Select(p => p.ParameterType).ToArray();
@@ -49,6 +49,13 @@ internal static class LibraryAdaptors
         _anyPlain = true;
         return plain;
     }
+
+    // The generated adaptor of a library class; a generic one is closed over the class's arguments.
+    private static Type? AdaptorOf(Type baseType) =>
+        LibraryAdaptorTable.AdaptorFor(baseType)
+        ?? (baseType.IsConstructedGenericType && LibraryAdaptorTable.AdaptorFor(baseType.GetGenericTypeDefinition()) is { } open
+            ? open.MakeGenericType(baseType.GetGenericArguments())
+            : null);
 
     // The script object a plain counterpart stands for (adaptor objects say it themselves).
     public static object Owner(object o) => _anyPlain && Owners.TryGetValue(o, out var so) ? so : o;

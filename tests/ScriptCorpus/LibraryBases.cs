@@ -69,6 +69,35 @@ public class OddArgument : ArgumentException
     public OddArgument(string name) : base("odd", name) { }
 }
 
+public sealed class ShortestFirst : Comparer<string>
+{
+    public override int Compare(string? a, string? b) => (a?.Length ?? 0).CompareTo(b?.Length ?? 0);
+}
+
+public sealed class ByTagParity : EqualityComparer<Tag>
+{
+    public override bool Equals(Tag a, Tag b) => a.Id % 2 == b.Id % 2;
+    public override int GetHashCode(Tag t) => t.Id % 2;
+}
+
+public class TenTimes : System.Collections.ObjectModel.Collection<int>
+{
+    protected override void InsertItem(int index, int item) => base.InsertItem(index, item * 10);
+    protected override void RemoveItem(int index) { }
+}
+
+public class TagsById : System.Collections.ObjectModel.KeyedCollection<int, Tag>
+{
+    protected override int GetKeyForItem(Tag item) => item.Id;
+}
+
+public class Steady : Random
+{
+    private int _next;
+    public override int Next(int maxValue) => _next++ % maxValue;
+    public override int Next() => 4;
+}
+
 public class NameList : List<string>
 {
     public string Joined() => string.Join("+", this);
@@ -138,6 +167,20 @@ public static class LibraryBases
     }
 
     public static string ExceptionEscapes() => throw new NotReady("escaping");
+
+    public static string ComparersAndCollections()
+    {
+        var words = new List<string> { "ccc", "a", "bb" };
+        words.Sort(new ShortestFirst());
+        var distinct = new HashSet<Tag>(new[] { new Tag { Id = 1 }, new Tag { Id = 3 }, new Tag { Id = 4 } }, new ByTagParity());
+        var ten = new TenTimes { 1, 2 };
+        ten.Insert(0, 5);
+        ten.Remove(10);
+        var tags = new TagsById { new Tag { Id = 7 }, new Tag { Id = 9 } };
+        var steady = new Steady();
+        var shuffled = Enumerable.Range(0, 4).Select(_ => steady.Next(3)).ToArray();
+        return $"{string.Join(",", words)} {distinct.Count} {string.Join(",", ten)} {tags[9].Id} {tags.Contains(7)} {string.Join("", shuffled)} {steady.Next()} {words.Max(new ShortestFirst())}";
+    }
 
     public static string ConcreteLibraryBase()
     {

@@ -11,12 +11,12 @@ public class UnsupportedFeatureTests
         {
             public static int StackAlloc() { Span<int> s = stackalloc int[4]; s[0] = 1; return s[0]; }
             public static object Dynamic() { dynamic d = 5; return d + 1; }
-            public static int NativeBase() => new MyComparer().Compare(1, 2);
+            public static int NativeBase() => new MyList().Count;
             public static int VarArgs() => Count(__arglist(1, 2));
             public static object VarArgsDefinition() => typeof(Features).GetMethod("Count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static).Invoke(null, null);
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
         }
-        public class MyComparer : Comparer<int> { public override int Compare(int a, int b) => a - b; }
+        public class MyList : System.Collections.CollectionBase { }
         """;
 
     private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
@@ -24,7 +24,7 @@ public class UnsupportedFeatureTests
     [Theory]
     [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc into a span")]
     [InlineData("Dynamic", "Features::Dynamic", "dynamic (late-bound members)")]
-    [InlineData("NativeBase", "Features::NativeBase", "MyComparer: deriving from the native class System.Collections.Generic.Comparer`1[System.Int32], an abstract library class without a generated adaptor")]
+    [InlineData("NativeBase", "Features::NativeBase", "MyList: deriving from the native class System.Collections.CollectionBase, an abstract library class without a generated adaptor")]
     [InlineData("VarArgs", "Features::VarArgs", "variable argument lists (__arglist)")]
     [InlineData("VarArgsDefinition", "Features::Count", "variable argument lists (__arglist)")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)

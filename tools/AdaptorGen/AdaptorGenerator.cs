@@ -34,7 +34,7 @@ public static class AdaptorGenerator
         sb.AppendLine("{");
         sb.AppendLine("    private static readonly global::System.Collections.Generic.Dictionary<global::System.Type, global::System.Type> Adaptors = new()");
         sb.AppendLine("    {");
-        foreach (var (b, a) in table) sb.AppendLine($"        [typeof({Name(b)})] = typeof({a}),");
+        foreach (var (b, a) in table) sb.AppendLine($"        [typeof({Unbound(b)})] = typeof({a}{(b.IsGenericTypeDefinition ? "<" + new string(',', b.GetGenericArguments().Length - 1) + ">" : "")}),");
         sb.AppendLine("    };");
         sb.AppendLine();
         sb.AppendLine("    public static global::System.Type AdaptorFor(global::System.Type baseType) => Adaptors.GetValueOrDefault(baseType);");
@@ -46,7 +46,17 @@ public static class AdaptorGenerator
     public static bool IsObsolete(MemberInfo m) =>
         m.CustomAttributes.Any(a => a.AttributeType.Name is "ObsoleteAttribute" or "ExperimentalAttribute");
 
-    private static string AdaptorName(Type t) => t.FullName!.Replace('.', '_') + "Adaptor";
+    private static string AdaptorName(Type t) => t.FullName!.Replace('.', '_').Replace('`', '_') + "Adaptor";
+
+    private static string TypeParameters(Type t) => t.IsGenericTypeDefinition ? "<" + string.Join(", ", t.GetGenericArguments().Select(a => a.Name)) + ">" : "";
+
+    // typeof of a generic definition: Comparer<>, KeyedCollection<,>.
+    private static string Unbound(Type t)
+    {
+        if (!t.IsGenericTypeDefinition) return Name(t);
+        var name = Name(t);
+        return name[..name.IndexOf('<')] + "<" + new string(',', t.GetGenericArguments().Length - 1) + ">";
+    }
 
     private static string? Class(Type t)
     {
@@ -77,7 +87,7 @@ public static class AdaptorGenerator
         var sb = new StringBuilder();
         var fields = new StringBuilder();
         int n = 0;
-        sb.AppendLine($"internal sealed class {name} : {Name(t)}, ILibraryAdaptor");
+        sb.AppendLine($"internal sealed class {name}{TypeParameters(t)} : {Name(t)}, ILibraryAdaptor");
         sb.AppendLine("{");
         foreach (var c in ctors)
         {
@@ -177,8 +187,10 @@ public static class AdaptorGenerator
     private static bool Forwardable(MethodInfo m) =>
         !m.IsGenericMethodDefinition && !IsObsolete(m) && Passable(m.ReturnType) && m.GetParameters().All(p => Passable(p.ParameterType));
 
+    // A type parameter of the adapted class may appear; one of a generic method may not.
     private static bool Passable(Type t) =>
-        !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.IsFunctionPointer && !t.ContainsGenericParameters
+        t.IsGenericParameter ? t.DeclaringMethod == null
+        : !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.IsFunctionPointer
         && (!t.IsGenericType || t.GetGenericArguments().All(Passable)) && (!t.IsArray || Passable(t.GetElementType()!))
         && (t.IsPublic || t.IsNestedPublic || t.IsArray || t == typeof(void));
 
@@ -188,6 +200,7 @@ public static class AdaptorGenerator
     public static string Name(Type t)
     {
         if (t == typeof(void)) return "void";
+        if (t.IsGenericParameter) return t.Name;
         if (t.IsArray) return Name(t.GetElementType()!) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
         var outer = t.IsNested ? Name(t.DeclaringType!) + "." : "global::" + (string.IsNullOrEmpty(t.Namespace) ? "" : t.Namespace + ".");
         var name = t.Name;

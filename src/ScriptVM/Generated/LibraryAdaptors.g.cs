@@ -1041,6 +1041,106 @@ internal sealed class System_CannotUnloadAppDomainExceptionAdaptor : global::Sys
     private static readonly MethodInfo M10 = LibraryForwarding.Member(typeof(global::System.CannotUnloadAppDomainException), "ToString");
 }
 
+internal sealed class System_Collections_Generic_Comparer_1Adaptor<T> : global::System.Collections.Generic.Comparer<T>, ILibraryAdaptor
+{
+    public System_Collections_Generic_Comparer_1Adaptor() : base()
+    {
+    }
+
+    public ScriptObject Instance { get; private set; }
+
+    public MethodInfo BaseCall { get; set; }
+
+    public void Attach(ScriptObject instance) => Instance = instance;
+
+    public override global::System.Int32 Compare(T a0, T a1)
+    {
+        var m = LibraryForwarding.Override(this, M0);
+        if (m == null) throw LibraryForwarding.Missing(this, M0);
+        return LibraryForwarding.Result<global::System.Int32>(this, m, new object[] { a0, a1 });
+    }
+
+    public override global::System.Boolean Equals(global::System.Object a0)
+    {
+        var m = LibraryForwarding.Override(this, M1);
+        if (m == null) return base.Equals(a0);
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Int32 GetHashCode()
+    {
+        var m = LibraryForwarding.Override(this, M2);
+        if (m == null) return base.GetHashCode();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.String ToString()
+    {
+        var m = LibraryForwarding.Override(this, M3);
+        if (m == null) return LibraryForwarding.Named(this, base.ToString());
+        return LibraryForwarding.Result<global::System.String>(this, m, global::System.Array.Empty<object>());
+    }
+
+    private static readonly MethodInfo M0 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.Comparer<T>), "Compare", typeof(T), typeof(T));
+    private static readonly MethodInfo M1 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.Comparer<T>), "Equals", typeof(global::System.Object));
+    private static readonly MethodInfo M2 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.Comparer<T>), "GetHashCode");
+    private static readonly MethodInfo M3 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.Comparer<T>), "ToString");
+}
+
+internal sealed class System_Collections_Generic_EqualityComparer_1Adaptor<T> : global::System.Collections.Generic.EqualityComparer<T>, ILibraryAdaptor
+{
+    public System_Collections_Generic_EqualityComparer_1Adaptor() : base()
+    {
+    }
+
+    public ScriptObject Instance { get; private set; }
+
+    public MethodInfo BaseCall { get; set; }
+
+    public void Attach(ScriptObject instance) => Instance = instance;
+
+    public override global::System.Boolean Equals(global::System.Object a0)
+    {
+        var m = LibraryForwarding.Override(this, M0);
+        if (m == null) return base.Equals(a0);
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Boolean Equals(T a0, T a1)
+    {
+        var m = LibraryForwarding.Override(this, M1);
+        if (m == null) throw LibraryForwarding.Missing(this, M1);
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, new object[] { a0, a1 });
+    }
+
+    public override global::System.Int32 GetHashCode()
+    {
+        var m = LibraryForwarding.Override(this, M2);
+        if (m == null) return base.GetHashCode();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int32 GetHashCode(T a0)
+    {
+        var m = LibraryForwarding.Override(this, M3);
+        if (m == null) throw LibraryForwarding.Missing(this, M3);
+        return LibraryForwarding.Result<global::System.Int32>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.String ToString()
+    {
+        var m = LibraryForwarding.Override(this, M4);
+        if (m == null) return LibraryForwarding.Named(this, base.ToString());
+        return LibraryForwarding.Result<global::System.String>(this, m, global::System.Array.Empty<object>());
+    }
+
+    private static readonly MethodInfo M0 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.EqualityComparer<T>), "Equals", typeof(global::System.Object));
+    private static readonly MethodInfo M1 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.EqualityComparer<T>), "Equals", typeof(T), typeof(T));
+    private static readonly MethodInfo M2 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.EqualityComparer<T>), "GetHashCode");
+    private static readonly MethodInfo M3 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.EqualityComparer<T>), "GetHashCode", typeof(T));
+    private static readonly MethodInfo M4 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.EqualityComparer<T>), "ToString");
+}
+
 internal sealed class System_Collections_Generic_KeyNotFoundExceptionAdaptor : global::System.Collections.Generic.KeyNotFoundException, ILibraryAdaptor
 {
     public System_Collections_Generic_KeyNotFoundExceptionAdaptor() : base()
@@ -1127,6 +1227,166 @@ internal sealed class System_Collections_Generic_KeyNotFoundExceptionAdaptor : g
     private static readonly MethodInfo M8 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.KeyNotFoundException), "GetBaseException");
     private static readonly MethodInfo M9 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.KeyNotFoundException), "GetHashCode");
     private static readonly MethodInfo M10 = LibraryForwarding.Member(typeof(global::System.Collections.Generic.KeyNotFoundException), "ToString");
+}
+
+internal sealed class System_Collections_ObjectModel_Collection_1Adaptor<T> : global::System.Collections.ObjectModel.Collection<T>, ILibraryAdaptor
+{
+    public System_Collections_ObjectModel_Collection_1Adaptor() : base()
+    {
+    }
+
+    public System_Collections_ObjectModel_Collection_1Adaptor(global::System.Collections.Generic.IList<T> a0) : base(a0)
+    {
+    }
+
+    public ScriptObject Instance { get; private set; }
+
+    public MethodInfo BaseCall { get; set; }
+
+    public void Attach(ScriptObject instance) => Instance = instance;
+
+    protected override void ClearItems()
+    {
+        var m = LibraryForwarding.Override(this, M0);
+        if (m == null) { base.ClearItems(); return; }
+        LibraryForwarding.Run(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Boolean Equals(global::System.Object a0)
+    {
+        var m = LibraryForwarding.Override(this, M1);
+        if (m == null) return base.Equals(a0);
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Int32 GetHashCode()
+    {
+        var m = LibraryForwarding.Override(this, M2);
+        if (m == null) return base.GetHashCode();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    protected override void InsertItem(global::System.Int32 a0, T a1)
+    {
+        var m = LibraryForwarding.Override(this, M3);
+        if (m == null) { base.InsertItem(a0, a1); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0, a1 });
+    }
+
+    protected override void RemoveItem(global::System.Int32 a0)
+    {
+        var m = LibraryForwarding.Override(this, M4);
+        if (m == null) { base.RemoveItem(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    protected override void SetItem(global::System.Int32 a0, T a1)
+    {
+        var m = LibraryForwarding.Override(this, M5);
+        if (m == null) { base.SetItem(a0, a1); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0, a1 });
+    }
+
+    public override global::System.String ToString()
+    {
+        var m = LibraryForwarding.Override(this, M6);
+        if (m == null) return LibraryForwarding.Named(this, base.ToString());
+        return LibraryForwarding.Result<global::System.String>(this, m, global::System.Array.Empty<object>());
+    }
+
+    private static readonly MethodInfo M0 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.Collection<T>), "ClearItems");
+    private static readonly MethodInfo M1 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.Collection<T>), "Equals", typeof(global::System.Object));
+    private static readonly MethodInfo M2 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.Collection<T>), "GetHashCode");
+    private static readonly MethodInfo M3 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.Collection<T>), "InsertItem", typeof(global::System.Int32), typeof(T));
+    private static readonly MethodInfo M4 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.Collection<T>), "RemoveItem", typeof(global::System.Int32));
+    private static readonly MethodInfo M5 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.Collection<T>), "SetItem", typeof(global::System.Int32), typeof(T));
+    private static readonly MethodInfo M6 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.Collection<T>), "ToString");
+}
+
+internal sealed class System_Collections_ObjectModel_KeyedCollection_2Adaptor<TKey, TItem> : global::System.Collections.ObjectModel.KeyedCollection<TKey, TItem>, ILibraryAdaptor
+{
+    public System_Collections_ObjectModel_KeyedCollection_2Adaptor() : base()
+    {
+    }
+
+    public System_Collections_ObjectModel_KeyedCollection_2Adaptor(global::System.Collections.Generic.IEqualityComparer<TKey> a0) : base(a0)
+    {
+    }
+
+    public System_Collections_ObjectModel_KeyedCollection_2Adaptor(global::System.Collections.Generic.IEqualityComparer<TKey> a0, global::System.Int32 a1) : base(a0, a1)
+    {
+    }
+
+    public ScriptObject Instance { get; private set; }
+
+    public MethodInfo BaseCall { get; set; }
+
+    public void Attach(ScriptObject instance) => Instance = instance;
+
+    protected override void ClearItems()
+    {
+        var m = LibraryForwarding.Override(this, M0);
+        if (m == null) { base.ClearItems(); return; }
+        LibraryForwarding.Run(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Boolean Equals(global::System.Object a0)
+    {
+        var m = LibraryForwarding.Override(this, M1);
+        if (m == null) return base.Equals(a0);
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Int32 GetHashCode()
+    {
+        var m = LibraryForwarding.Override(this, M2);
+        if (m == null) return base.GetHashCode();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    protected override TKey GetKeyForItem(TItem a0)
+    {
+        var m = LibraryForwarding.Override(this, M3);
+        if (m == null) throw LibraryForwarding.Missing(this, M3);
+        return LibraryForwarding.Result<TKey>(this, m, new object[] { a0 });
+    }
+
+    protected override void InsertItem(global::System.Int32 a0, TItem a1)
+    {
+        var m = LibraryForwarding.Override(this, M4);
+        if (m == null) { base.InsertItem(a0, a1); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0, a1 });
+    }
+
+    protected override void RemoveItem(global::System.Int32 a0)
+    {
+        var m = LibraryForwarding.Override(this, M5);
+        if (m == null) { base.RemoveItem(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    protected override void SetItem(global::System.Int32 a0, TItem a1)
+    {
+        var m = LibraryForwarding.Override(this, M6);
+        if (m == null) { base.SetItem(a0, a1); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0, a1 });
+    }
+
+    public override global::System.String ToString()
+    {
+        var m = LibraryForwarding.Override(this, M7);
+        if (m == null) return LibraryForwarding.Named(this, base.ToString());
+        return LibraryForwarding.Result<global::System.String>(this, m, global::System.Array.Empty<object>());
+    }
+
+    private static readonly MethodInfo M0 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.KeyedCollection<TKey, TItem>), "ClearItems");
+    private static readonly MethodInfo M1 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.KeyedCollection<TKey, TItem>), "Equals", typeof(global::System.Object));
+    private static readonly MethodInfo M2 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.KeyedCollection<TKey, TItem>), "GetHashCode");
+    private static readonly MethodInfo M3 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.KeyedCollection<TKey, TItem>), "GetKeyForItem", typeof(TItem));
+    private static readonly MethodInfo M4 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.KeyedCollection<TKey, TItem>), "InsertItem", typeof(global::System.Int32), typeof(TItem));
+    private static readonly MethodInfo M5 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.KeyedCollection<TKey, TItem>), "RemoveItem", typeof(global::System.Int32));
+    private static readonly MethodInfo M6 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.KeyedCollection<TKey, TItem>), "SetItem", typeof(global::System.Int32), typeof(TItem));
+    private static readonly MethodInfo M7 = LibraryForwarding.Member(typeof(global::System.Collections.ObjectModel.KeyedCollection<TKey, TItem>), "ToString");
 }
 
 internal sealed class System_ComponentModel_Win32ExceptionAdaptor : global::System.ComponentModel.Win32Exception, ILibraryAdaptor
@@ -2069,6 +2329,498 @@ internal sealed class System_Globalization_CultureNotFoundExceptionAdaptor : glo
     private static readonly MethodInfo M11 = LibraryForwarding.Member(typeof(global::System.Globalization.CultureNotFoundException), "GetBaseException");
     private static readonly MethodInfo M12 = LibraryForwarding.Member(typeof(global::System.Globalization.CultureNotFoundException), "GetHashCode");
     private static readonly MethodInfo M13 = LibraryForwarding.Member(typeof(global::System.Globalization.CultureNotFoundException), "ToString");
+}
+
+internal sealed class System_IO_BinaryReaderAdaptor : global::System.IO.BinaryReader, ILibraryAdaptor
+{
+    public System_IO_BinaryReaderAdaptor(global::System.IO.Stream a0) : base(a0)
+    {
+    }
+
+    public System_IO_BinaryReaderAdaptor(global::System.IO.Stream a0, global::System.Text.Encoding a1) : base(a0, a1)
+    {
+    }
+
+    public System_IO_BinaryReaderAdaptor(global::System.IO.Stream a0, global::System.Text.Encoding a1, global::System.Boolean a2) : base(a0, a1, a2)
+    {
+    }
+
+    public ScriptObject Instance { get; private set; }
+
+    public MethodInfo BaseCall { get; set; }
+
+    public void Attach(ScriptObject instance) => Instance = instance;
+
+    public override global::System.IO.Stream BaseStream
+    {
+        get { var m = LibraryForwarding.Override(this, M0); return m == null ? base.BaseStream : LibraryForwarding.Result<global::System.IO.Stream>(this, m); }
+    }
+
+    public override void Close()
+    {
+        var m = LibraryForwarding.Override(this, M1);
+        if (m == null) { base.Close(); return; }
+        LibraryForwarding.Run(this, m, global::System.Array.Empty<object>());
+    }
+
+    protected override void Dispose(global::System.Boolean a0)
+    {
+        var m = LibraryForwarding.Override(this, M2);
+        if (m == null) { base.Dispose(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Boolean Equals(global::System.Object a0)
+    {
+        var m = LibraryForwarding.Override(this, M3);
+        if (m == null) return base.Equals(a0);
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, new object[] { a0 });
+    }
+
+    protected override void FillBuffer(global::System.Int32 a0)
+    {
+        var m = LibraryForwarding.Override(this, M4);
+        if (m == null) { base.FillBuffer(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Int32 GetHashCode()
+    {
+        var m = LibraryForwarding.Override(this, M5);
+        if (m == null) return base.GetHashCode();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int32 PeekChar()
+    {
+        var m = LibraryForwarding.Override(this, M6);
+        if (m == null) return base.PeekChar();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int32 Read()
+    {
+        var m = LibraryForwarding.Override(this, M7);
+        if (m == null) return base.Read();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int32 Read(global::System.Byte[] a0, global::System.Int32 a1, global::System.Int32 a2)
+    {
+        var m = LibraryForwarding.Override(this, M8);
+        if (m == null) return base.Read(a0, a1, a2);
+        return LibraryForwarding.Result<global::System.Int32>(this, m, new object[] { a0, a1, a2 });
+    }
+
+    public override global::System.Int32 Read(global::System.Char[] a0, global::System.Int32 a1, global::System.Int32 a2)
+    {
+        var m = LibraryForwarding.Override(this, M9);
+        if (m == null) return base.Read(a0, a1, a2);
+        return LibraryForwarding.Result<global::System.Int32>(this, m, new object[] { a0, a1, a2 });
+    }
+
+    public override global::System.Boolean ReadBoolean()
+    {
+        var m = LibraryForwarding.Override(this, M10);
+        if (m == null) return base.ReadBoolean();
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Byte ReadByte()
+    {
+        var m = LibraryForwarding.Override(this, M11);
+        if (m == null) return base.ReadByte();
+        return LibraryForwarding.Result<global::System.Byte>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Byte[] ReadBytes(global::System.Int32 a0)
+    {
+        var m = LibraryForwarding.Override(this, M12);
+        if (m == null) return base.ReadBytes(a0);
+        return LibraryForwarding.Result<global::System.Byte[]>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Char ReadChar()
+    {
+        var m = LibraryForwarding.Override(this, M13);
+        if (m == null) return base.ReadChar();
+        return LibraryForwarding.Result<global::System.Char>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Char[] ReadChars(global::System.Int32 a0)
+    {
+        var m = LibraryForwarding.Override(this, M14);
+        if (m == null) return base.ReadChars(a0);
+        return LibraryForwarding.Result<global::System.Char[]>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Decimal ReadDecimal()
+    {
+        var m = LibraryForwarding.Override(this, M15);
+        if (m == null) return base.ReadDecimal();
+        return LibraryForwarding.Result<global::System.Decimal>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Double ReadDouble()
+    {
+        var m = LibraryForwarding.Override(this, M16);
+        if (m == null) return base.ReadDouble();
+        return LibraryForwarding.Result<global::System.Double>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Half ReadHalf()
+    {
+        var m = LibraryForwarding.Override(this, M17);
+        if (m == null) return base.ReadHalf();
+        return LibraryForwarding.Result<global::System.Half>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int16 ReadInt16()
+    {
+        var m = LibraryForwarding.Override(this, M18);
+        if (m == null) return base.ReadInt16();
+        return LibraryForwarding.Result<global::System.Int16>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int32 ReadInt32()
+    {
+        var m = LibraryForwarding.Override(this, M19);
+        if (m == null) return base.ReadInt32();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int64 ReadInt64()
+    {
+        var m = LibraryForwarding.Override(this, M20);
+        if (m == null) return base.ReadInt64();
+        return LibraryForwarding.Result<global::System.Int64>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.SByte ReadSByte()
+    {
+        var m = LibraryForwarding.Override(this, M21);
+        if (m == null) return base.ReadSByte();
+        return LibraryForwarding.Result<global::System.SByte>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Single ReadSingle()
+    {
+        var m = LibraryForwarding.Override(this, M22);
+        if (m == null) return base.ReadSingle();
+        return LibraryForwarding.Result<global::System.Single>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.String ReadString()
+    {
+        var m = LibraryForwarding.Override(this, M23);
+        if (m == null) return base.ReadString();
+        return LibraryForwarding.Result<global::System.String>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.UInt16 ReadUInt16()
+    {
+        var m = LibraryForwarding.Override(this, M24);
+        if (m == null) return base.ReadUInt16();
+        return LibraryForwarding.Result<global::System.UInt16>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.UInt32 ReadUInt32()
+    {
+        var m = LibraryForwarding.Override(this, M25);
+        if (m == null) return base.ReadUInt32();
+        return LibraryForwarding.Result<global::System.UInt32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.UInt64 ReadUInt64()
+    {
+        var m = LibraryForwarding.Override(this, M26);
+        if (m == null) return base.ReadUInt64();
+        return LibraryForwarding.Result<global::System.UInt64>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.String ToString()
+    {
+        var m = LibraryForwarding.Override(this, M27);
+        if (m == null) return LibraryForwarding.Named(this, base.ToString());
+        return LibraryForwarding.Result<global::System.String>(this, m, global::System.Array.Empty<object>());
+    }
+
+    private static readonly MethodInfo M0 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "get_BaseStream");
+    private static readonly MethodInfo M1 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "Close");
+    private static readonly MethodInfo M2 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "Dispose", typeof(global::System.Boolean));
+    private static readonly MethodInfo M3 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "Equals", typeof(global::System.Object));
+    private static readonly MethodInfo M4 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "FillBuffer", typeof(global::System.Int32));
+    private static readonly MethodInfo M5 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "GetHashCode");
+    private static readonly MethodInfo M6 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "PeekChar");
+    private static readonly MethodInfo M7 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "Read");
+    private static readonly MethodInfo M8 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "Read", typeof(global::System.Byte[]), typeof(global::System.Int32), typeof(global::System.Int32));
+    private static readonly MethodInfo M9 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "Read", typeof(global::System.Char[]), typeof(global::System.Int32), typeof(global::System.Int32));
+    private static readonly MethodInfo M10 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadBoolean");
+    private static readonly MethodInfo M11 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadByte");
+    private static readonly MethodInfo M12 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadBytes", typeof(global::System.Int32));
+    private static readonly MethodInfo M13 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadChar");
+    private static readonly MethodInfo M14 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadChars", typeof(global::System.Int32));
+    private static readonly MethodInfo M15 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadDecimal");
+    private static readonly MethodInfo M16 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadDouble");
+    private static readonly MethodInfo M17 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadHalf");
+    private static readonly MethodInfo M18 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadInt16");
+    private static readonly MethodInfo M19 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadInt32");
+    private static readonly MethodInfo M20 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadInt64");
+    private static readonly MethodInfo M21 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadSByte");
+    private static readonly MethodInfo M22 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadSingle");
+    private static readonly MethodInfo M23 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadString");
+    private static readonly MethodInfo M24 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadUInt16");
+    private static readonly MethodInfo M25 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadUInt32");
+    private static readonly MethodInfo M26 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ReadUInt64");
+    private static readonly MethodInfo M27 = LibraryForwarding.Member(typeof(global::System.IO.BinaryReader), "ToString");
+}
+
+internal sealed class System_IO_BinaryWriterAdaptor : global::System.IO.BinaryWriter, ILibraryAdaptor
+{
+    public System_IO_BinaryWriterAdaptor() : base()
+    {
+    }
+
+    public System_IO_BinaryWriterAdaptor(global::System.IO.Stream a0) : base(a0)
+    {
+    }
+
+    public System_IO_BinaryWriterAdaptor(global::System.IO.Stream a0, global::System.Text.Encoding a1) : base(a0, a1)
+    {
+    }
+
+    public System_IO_BinaryWriterAdaptor(global::System.IO.Stream a0, global::System.Text.Encoding a1, global::System.Boolean a2) : base(a0, a1, a2)
+    {
+    }
+
+    public ScriptObject Instance { get; private set; }
+
+    public MethodInfo BaseCall { get; set; }
+
+    public void Attach(ScriptObject instance) => Instance = instance;
+
+    public override global::System.IO.Stream BaseStream
+    {
+        get { var m = LibraryForwarding.Override(this, M0); return m == null ? base.BaseStream : LibraryForwarding.Result<global::System.IO.Stream>(this, m); }
+    }
+
+    public override void Close()
+    {
+        var m = LibraryForwarding.Override(this, M1);
+        if (m == null) { base.Close(); return; }
+        LibraryForwarding.Run(this, m, global::System.Array.Empty<object>());
+    }
+
+    protected override void Dispose(global::System.Boolean a0)
+    {
+        var m = LibraryForwarding.Override(this, M2);
+        if (m == null) { base.Dispose(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Threading.Tasks.ValueTask DisposeAsync()
+    {
+        var m = LibraryForwarding.Override(this, M3);
+        if (m == null) return base.DisposeAsync();
+        return LibraryForwarding.Result<global::System.Threading.Tasks.ValueTask>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Boolean Equals(global::System.Object a0)
+    {
+        var m = LibraryForwarding.Override(this, M4);
+        if (m == null) return base.Equals(a0);
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, new object[] { a0 });
+    }
+
+    public override void Flush()
+    {
+        var m = LibraryForwarding.Override(this, M5);
+        if (m == null) { base.Flush(); return; }
+        LibraryForwarding.Run(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int32 GetHashCode()
+    {
+        var m = LibraryForwarding.Override(this, M6);
+        if (m == null) return base.GetHashCode();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int64 Seek(global::System.Int32 a0, global::System.IO.SeekOrigin a1)
+    {
+        var m = LibraryForwarding.Override(this, M7);
+        if (m == null) return base.Seek(a0, a1);
+        return LibraryForwarding.Result<global::System.Int64>(this, m, new object[] { a0, a1 });
+    }
+
+    public override global::System.String ToString()
+    {
+        var m = LibraryForwarding.Override(this, M8);
+        if (m == null) return LibraryForwarding.Named(this, base.ToString());
+        return LibraryForwarding.Result<global::System.String>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override void Write(global::System.Boolean a0)
+    {
+        var m = LibraryForwarding.Override(this, M9);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Byte a0)
+    {
+        var m = LibraryForwarding.Override(this, M10);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Byte[] a0)
+    {
+        var m = LibraryForwarding.Override(this, M11);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Char a0)
+    {
+        var m = LibraryForwarding.Override(this, M12);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Char[] a0)
+    {
+        var m = LibraryForwarding.Override(this, M13);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Decimal a0)
+    {
+        var m = LibraryForwarding.Override(this, M14);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Double a0)
+    {
+        var m = LibraryForwarding.Override(this, M15);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Half a0)
+    {
+        var m = LibraryForwarding.Override(this, M16);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Int16 a0)
+    {
+        var m = LibraryForwarding.Override(this, M17);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Int32 a0)
+    {
+        var m = LibraryForwarding.Override(this, M18);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Int64 a0)
+    {
+        var m = LibraryForwarding.Override(this, M19);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.SByte a0)
+    {
+        var m = LibraryForwarding.Override(this, M20);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Single a0)
+    {
+        var m = LibraryForwarding.Override(this, M21);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.String a0)
+    {
+        var m = LibraryForwarding.Override(this, M22);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.UInt16 a0)
+    {
+        var m = LibraryForwarding.Override(this, M23);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.UInt32 a0)
+    {
+        var m = LibraryForwarding.Override(this, M24);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.UInt64 a0)
+    {
+        var m = LibraryForwarding.Override(this, M25);
+        if (m == null) { base.Write(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override void Write(global::System.Byte[] a0, global::System.Int32 a1, global::System.Int32 a2)
+    {
+        var m = LibraryForwarding.Override(this, M26);
+        if (m == null) { base.Write(a0, a1, a2); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0, a1, a2 });
+    }
+
+    public override void Write(global::System.Char[] a0, global::System.Int32 a1, global::System.Int32 a2)
+    {
+        var m = LibraryForwarding.Override(this, M27);
+        if (m == null) { base.Write(a0, a1, a2); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0, a1, a2 });
+    }
+
+    private static readonly MethodInfo M0 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "get_BaseStream");
+    private static readonly MethodInfo M1 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Close");
+    private static readonly MethodInfo M2 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Dispose", typeof(global::System.Boolean));
+    private static readonly MethodInfo M3 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "DisposeAsync");
+    private static readonly MethodInfo M4 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Equals", typeof(global::System.Object));
+    private static readonly MethodInfo M5 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Flush");
+    private static readonly MethodInfo M6 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "GetHashCode");
+    private static readonly MethodInfo M7 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Seek", typeof(global::System.Int32), typeof(global::System.IO.SeekOrigin));
+    private static readonly MethodInfo M8 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "ToString");
+    private static readonly MethodInfo M9 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Boolean));
+    private static readonly MethodInfo M10 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Byte));
+    private static readonly MethodInfo M11 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Byte[]));
+    private static readonly MethodInfo M12 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Char));
+    private static readonly MethodInfo M13 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Char[]));
+    private static readonly MethodInfo M14 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Decimal));
+    private static readonly MethodInfo M15 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Double));
+    private static readonly MethodInfo M16 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Half));
+    private static readonly MethodInfo M17 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Int16));
+    private static readonly MethodInfo M18 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Int32));
+    private static readonly MethodInfo M19 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Int64));
+    private static readonly MethodInfo M20 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.SByte));
+    private static readonly MethodInfo M21 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Single));
+    private static readonly MethodInfo M22 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.String));
+    private static readonly MethodInfo M23 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.UInt16));
+    private static readonly MethodInfo M24 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.UInt32));
+    private static readonly MethodInfo M25 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.UInt64));
+    private static readonly MethodInfo M26 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Byte[]), typeof(global::System.Int32), typeof(global::System.Int32));
+    private static readonly MethodInfo M27 = LibraryForwarding.Member(typeof(global::System.IO.BinaryWriter), "Write", typeof(global::System.Char[]), typeof(global::System.Int32), typeof(global::System.Int32));
 }
 
 internal sealed class System_IO_DirectoryNotFoundExceptionAdaptor : global::System.IO.DirectoryNotFoundException, ILibraryAdaptor
@@ -6067,6 +6819,128 @@ internal sealed class System_PlatformNotSupportedExceptionAdaptor : global::Syst
     private static readonly MethodInfo M10 = LibraryForwarding.Member(typeof(global::System.PlatformNotSupportedException), "ToString");
 }
 
+internal sealed class System_RandomAdaptor : global::System.Random, ILibraryAdaptor
+{
+    public System_RandomAdaptor() : base()
+    {
+    }
+
+    public System_RandomAdaptor(global::System.Int32 a0) : base(a0)
+    {
+    }
+
+    public ScriptObject Instance { get; private set; }
+
+    public MethodInfo BaseCall { get; set; }
+
+    public void Attach(ScriptObject instance) => Instance = instance;
+
+    public override global::System.Boolean Equals(global::System.Object a0)
+    {
+        var m = LibraryForwarding.Override(this, M0);
+        if (m == null) return base.Equals(a0);
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Int32 GetHashCode()
+    {
+        var m = LibraryForwarding.Override(this, M1);
+        if (m == null) return base.GetHashCode();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int32 Next()
+    {
+        var m = LibraryForwarding.Override(this, M2);
+        if (m == null) return base.Next();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int32 Next(global::System.Int32 a0)
+    {
+        var m = LibraryForwarding.Override(this, M3);
+        if (m == null) return base.Next(a0);
+        return LibraryForwarding.Result<global::System.Int32>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Int32 Next(global::System.Int32 a0, global::System.Int32 a1)
+    {
+        var m = LibraryForwarding.Override(this, M4);
+        if (m == null) return base.Next(a0, a1);
+        return LibraryForwarding.Result<global::System.Int32>(this, m, new object[] { a0, a1 });
+    }
+
+    public override void NextBytes(global::System.Byte[] a0)
+    {
+        var m = LibraryForwarding.Override(this, M5);
+        if (m == null) { base.NextBytes(a0); return; }
+        LibraryForwarding.Run(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Double NextDouble()
+    {
+        var m = LibraryForwarding.Override(this, M6);
+        if (m == null) return base.NextDouble();
+        return LibraryForwarding.Result<global::System.Double>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int64 NextInt64()
+    {
+        var m = LibraryForwarding.Override(this, M7);
+        if (m == null) return base.NextInt64();
+        return LibraryForwarding.Result<global::System.Int64>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Int64 NextInt64(global::System.Int64 a0)
+    {
+        var m = LibraryForwarding.Override(this, M8);
+        if (m == null) return base.NextInt64(a0);
+        return LibraryForwarding.Result<global::System.Int64>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Int64 NextInt64(global::System.Int64 a0, global::System.Int64 a1)
+    {
+        var m = LibraryForwarding.Override(this, M9);
+        if (m == null) return base.NextInt64(a0, a1);
+        return LibraryForwarding.Result<global::System.Int64>(this, m, new object[] { a0, a1 });
+    }
+
+    public override global::System.Single NextSingle()
+    {
+        var m = LibraryForwarding.Override(this, M10);
+        if (m == null) return base.NextSingle();
+        return LibraryForwarding.Result<global::System.Single>(this, m, global::System.Array.Empty<object>());
+    }
+
+    protected override global::System.Double Sample()
+    {
+        var m = LibraryForwarding.Override(this, M11);
+        if (m == null) return base.Sample();
+        return LibraryForwarding.Result<global::System.Double>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.String ToString()
+    {
+        var m = LibraryForwarding.Override(this, M12);
+        if (m == null) return LibraryForwarding.Named(this, base.ToString());
+        return LibraryForwarding.Result<global::System.String>(this, m, global::System.Array.Empty<object>());
+    }
+
+    private static readonly MethodInfo M0 = LibraryForwarding.Member(typeof(global::System.Random), "Equals", typeof(global::System.Object));
+    private static readonly MethodInfo M1 = LibraryForwarding.Member(typeof(global::System.Random), "GetHashCode");
+    private static readonly MethodInfo M2 = LibraryForwarding.Member(typeof(global::System.Random), "Next");
+    private static readonly MethodInfo M3 = LibraryForwarding.Member(typeof(global::System.Random), "Next", typeof(global::System.Int32));
+    private static readonly MethodInfo M4 = LibraryForwarding.Member(typeof(global::System.Random), "Next", typeof(global::System.Int32), typeof(global::System.Int32));
+    private static readonly MethodInfo M5 = LibraryForwarding.Member(typeof(global::System.Random), "NextBytes", typeof(global::System.Byte[]));
+    private static readonly MethodInfo M6 = LibraryForwarding.Member(typeof(global::System.Random), "NextDouble");
+    private static readonly MethodInfo M7 = LibraryForwarding.Member(typeof(global::System.Random), "NextInt64");
+    private static readonly MethodInfo M8 = LibraryForwarding.Member(typeof(global::System.Random), "NextInt64", typeof(global::System.Int64));
+    private static readonly MethodInfo M9 = LibraryForwarding.Member(typeof(global::System.Random), "NextInt64", typeof(global::System.Int64), typeof(global::System.Int64));
+    private static readonly MethodInfo M10 = LibraryForwarding.Member(typeof(global::System.Random), "NextSingle");
+    private static readonly MethodInfo M11 = LibraryForwarding.Member(typeof(global::System.Random), "Sample");
+    private static readonly MethodInfo M12 = LibraryForwarding.Member(typeof(global::System.Random), "ToString");
+}
+
 internal sealed class System_RankExceptionAdaptor : global::System.RankException, ILibraryAdaptor
 {
     public System_RankExceptionAdaptor() : base()
@@ -9152,7 +10026,11 @@ internal static class LibraryAdaptorTable
         [typeof(global::System.ArrayTypeMismatchException)] = typeof(System_ArrayTypeMismatchExceptionAdaptor),
         [typeof(global::System.BadImageFormatException)] = typeof(System_BadImageFormatExceptionAdaptor),
         [typeof(global::System.CannotUnloadAppDomainException)] = typeof(System_CannotUnloadAppDomainExceptionAdaptor),
+        [typeof(global::System.Collections.Generic.Comparer<>)] = typeof(System_Collections_Generic_Comparer_1Adaptor<>),
+        [typeof(global::System.Collections.Generic.EqualityComparer<>)] = typeof(System_Collections_Generic_EqualityComparer_1Adaptor<>),
         [typeof(global::System.Collections.Generic.KeyNotFoundException)] = typeof(System_Collections_Generic_KeyNotFoundExceptionAdaptor),
+        [typeof(global::System.Collections.ObjectModel.Collection<>)] = typeof(System_Collections_ObjectModel_Collection_1Adaptor<>),
+        [typeof(global::System.Collections.ObjectModel.KeyedCollection<,>)] = typeof(System_Collections_ObjectModel_KeyedCollection_2Adaptor<,>),
         [typeof(global::System.ComponentModel.Win32Exception)] = typeof(System_ComponentModel_Win32ExceptionAdaptor),
         [typeof(global::System.ContextMarshalException)] = typeof(System_ContextMarshalExceptionAdaptor),
         [typeof(global::System.Diagnostics.Tracing.EventSourceException)] = typeof(System_Diagnostics_Tracing_EventSourceExceptionAdaptor),
@@ -9163,6 +10041,8 @@ internal static class LibraryAdaptorTable
         [typeof(global::System.FieldAccessException)] = typeof(System_FieldAccessExceptionAdaptor),
         [typeof(global::System.FormatException)] = typeof(System_FormatExceptionAdaptor),
         [typeof(global::System.Globalization.CultureNotFoundException)] = typeof(System_Globalization_CultureNotFoundExceptionAdaptor),
+        [typeof(global::System.IO.BinaryReader)] = typeof(System_IO_BinaryReaderAdaptor),
+        [typeof(global::System.IO.BinaryWriter)] = typeof(System_IO_BinaryWriterAdaptor),
         [typeof(global::System.IO.DirectoryNotFoundException)] = typeof(System_IO_DirectoryNotFoundExceptionAdaptor),
         [typeof(global::System.IO.EndOfStreamException)] = typeof(System_IO_EndOfStreamExceptionAdaptor),
         [typeof(global::System.IO.FileLoadException)] = typeof(System_IO_FileLoadExceptionAdaptor),
@@ -9192,6 +10072,7 @@ internal static class LibraryAdaptorTable
         [typeof(global::System.OutOfMemoryException)] = typeof(System_OutOfMemoryExceptionAdaptor),
         [typeof(global::System.OverflowException)] = typeof(System_OverflowExceptionAdaptor),
         [typeof(global::System.PlatformNotSupportedException)] = typeof(System_PlatformNotSupportedExceptionAdaptor),
+        [typeof(global::System.Random)] = typeof(System_RandomAdaptor),
         [typeof(global::System.RankException)] = typeof(System_RankExceptionAdaptor),
         [typeof(global::System.Reflection.CustomAttributeFormatException)] = typeof(System_Reflection_CustomAttributeFormatExceptionAdaptor),
         [typeof(global::System.Reflection.InvalidFilterCriteriaException)] = typeof(System_Reflection_InvalidFilterCriteriaExceptionAdaptor),
