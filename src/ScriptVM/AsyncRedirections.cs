@@ -3,9 +3,9 @@ using System.Runtime.CompilerServices;
 
 namespace ScriptVM;
 
-// Async methods: the compiler's method builders are the runtime's own (they make and complete the
-// task), but their generic members over the script's state machine run here. Start runs the state
-// machine's first step; an await that is not complete hands the awaiter a continuation that runs
+// Async methods and async iterators: the compiler's method builders are the runtime's own (they
+// make and complete the task), but their generic members over the script's state machine run here.
+// Start (an iterator builder's MoveNext) runs the state machine's next step; an await that is not complete hands the awaiter a continuation that runs
 // the next step in the interpreter. The awaiter decides where that runs: a task awaiter posts to
 // the synchronization context it finds (the main thread's, which the task runner drains), else the
 // thread pool.
@@ -16,6 +16,7 @@ internal static class AsyncRedirections
         typeof(AsyncTaskMethodBuilder), typeof(AsyncTaskMethodBuilder<>), typeof(AsyncVoidMethodBuilder),
         typeof(AsyncValueTaskMethodBuilder), typeof(AsyncValueTaskMethodBuilder<>),
         typeof(PoolingAsyncValueTaskMethodBuilder), typeof(PoolingAsyncValueTaskMethodBuilder<>),
+        typeof(AsyncIteratorMethodBuilder),
     ];
 
     private static readonly MethodInfo OnCompletedMethod = typeof(INotifyCompletion).GetMethod(nameof(INotifyCompletion.OnCompleted))!;
@@ -30,7 +31,7 @@ internal static class AsyncRedirections
             {
                 switch (m.Name)
                 {
-                    case "Start": domain.RegisterRedirection(m, Start); break;
+                    case "Start": case "MoveNext": domain.RegisterRedirection(m, Start); break;
                     case "AwaitOnCompleted": domain.RegisterRedirection(m, (it, s, sp, call, _) => Await(it, s, sp, call, false)); break;
                     case "AwaitUnsafeOnCompleted": domain.RegisterRedirection(m, (it, s, sp, call, _) => Await(it, s, sp, call, true)); break;
                 }

@@ -160,4 +160,45 @@ public static class Async
         }
         return Run().Result.ToString();
     }
+
+    private static async IAsyncEnumerable<int> Counting(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            await Task.Yield();
+            yield return i * 2;
+        }
+    }
+
+    public static string AwaitForeach()
+    {
+        static async Task<string> Run()
+        {
+            var parts = new List<int>();
+            await foreach (var v in Counting(4)) parts.Add(v);
+            return string.Join(",", parts);
+        }
+        return Run().Result;
+    }
+
+    public static string AsyncVoidAndDisposal()
+    {
+        var log = new List<string>();
+        var done = new ManualResetEventSlim();
+        async void Fire()
+        {
+            await Task.Delay(1);
+            log.Add("fired");
+            done.Set();
+        }
+        Fire();
+        done.Wait();
+        static async Task<int> Using()
+        {
+            await using var s = new MemoryStream(new byte[3]);
+            await Task.Yield();
+            return (int)s.Length;
+        }
+        return string.Join(",", log) + " " + Using().Result;
+    }
 }
