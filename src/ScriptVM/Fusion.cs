@@ -80,6 +80,7 @@ internal static class Fusion
                 if (at >= 0 && at <= code.Length) edge[at] = true;
         }
         ElideCopies(code);
+        ElideNativeArgumentCopies(code, regions);
         for (int i = 0; i < code.Length; i++)
         {
             var fused = Match(code, i, edge);
@@ -108,6 +109,89 @@ internal static class Fusion
                     break;
             }
         }
+    }
+
+    // A native struct local passed by value straight to a native call needs no copy either: the
+    // native side gets its own copy when the argument is unboxed, and between the load and the
+    // call only loads, arithmetic and static stubbed calls without by-ref parameters run (nothing
+    // that could change the local's box in place). Walks back from each native call over such
+    // instructions to the load of each struct argument.
+    private static void ElideNativeArgumentCopies(Instr[] code, ExceptionRegion[] regions)
+    {
+        var target = Targets(code, regions);
+        for (int c = 0; c < code.Length; c++)
+        {
+            if (code[c].Op is not (Op.CallN or Op.NewObjN) || code[c].B != 0 || code[c].O is not NativeSite site || site.HasByRef) continue;
+            int n = site.ParamTypes.Length;
+            for (int k = 0; k < n; k++)
+            {
+                if (site.ParamTypes[k].Kind != SlotKind.NStruct) continue;
+                int depth = n - 1 - k; // from the top of the stack at the call
+                for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
+                {
+                    if (!StackEffect(code[j], out int pops, out int pushes)) break;
+                    if (depth < pushes)
+                    {
+                        if (code[j].Op == Op.LdVarCopy && ((VType)code[j].O!).Kind == SlotKind.NStruct) code[j].Op = Op.LdVarVal;
+                        break;
+                    }
+                    depth += pops - pushes;
+                }
+            }
+        }
+    }
+
+    // The stack effect of the instructions a native argument's load may be separated from its
+    // call by; false for anything else.
+    private static bool StackEffect(in Instr ins, out int pops, out int pushes)
+    {
+        pops = 0;
+        pushes = 1;
+        switch (ins.Op)
+        {
+            case Op.LdVar: case Op.LdVarCopy: case Op.LdVarVal: case Op.LdcI: case Op.LdcR: case Op.LdNull: case Op.LdStr:
+                return true;
+            case Op.NegI: case Op.NegL: case Op.NegF: case Op.Not: case Op.NotI: case Op.Conv:
+                pops = 1;
+                return true;
+            case Op.AddI: case Op.SubI: case Op.MulI: case Op.AddL: case Op.SubL: case Op.MulL:
+            case Op.AddF: case Op.SubF: case Op.MulF: case Op.DivF: case Op.AddF4: case Op.SubF4: case Op.MulF4: case Op.DivF4:
+            case Op.And: case Op.Or: case Op.Xor:
+                pops = 2;
+                return true;
+            case Op.CallN when ins.O is NativeSite { HasThis: false, HasByRef: false, Stub: not null } s:
+                pops = s.ParamTypes.Length;
+                pushes = s.HasResult ? 1 : 0;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Instructions control can reach other than from the one before them.
+    private static bool[] Targets(Instr[] code, ExceptionRegion[] regions)
+    {
+        var t = new bool[code.Length + 1];
+        foreach (var ins in code)
+        {
+            switch (ins.Op)
+            {
+                case Op.Br: case Op.BrTrue: case Op.BrFalse: case Op.BrTrueRef: case Op.BrFalseRef: case Op.BrCmp:
+                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave:
+                    t[ins.A] = true;
+                    break;
+                case Op.Switch:
+                    foreach (var k in (int[])ins.O!) t[k] = true;
+                    break;
+            }
+        }
+        foreach (var r in regions)
+        {
+            t[r.HandlerStart] = true;
+            if (r.FilterStart >= 0) t[r.FilterStart] = true;
+            t[r.TryStart] = true;
+        }
+        return t;
     }
 
     // Whether code[i..i+n) exists and no region edge falls inside it.

@@ -264,6 +264,16 @@ public sealed partial class Interpreter
                 {
                     var site = (NativeSite)ins.O!;
                     f.Ip = ip;
+                    if (ins.Op != Op.CallVirtN && ins.B == 0 && !site.HasThis && site.Stub is { } stub)
+                    {
+                        // A static method or a constructor with a call stub: no receiver to resolve.
+                        Sp = sp;
+                        var r = stub(null, s, sp - ins.A);
+                        sp -= ins.A;
+                        if (site.HasResult) s[sp++] = r;
+                        Sp = sp;
+                        break;
+                    }
                     if (ins.Op == Op.CallVirtN && s[sp - ins.A].Ref is ScriptObject so)
                     {
                         ScriptMethod? target;

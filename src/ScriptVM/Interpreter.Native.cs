@@ -60,7 +60,7 @@ public sealed partial class Interpreter
         int n = site.ParamTypes.Length;
         int b = sp - n - (site.HasThis ? 1 : 0);
         int a0 = site.HasThis ? b + 1 : b;
-        if (site.HasThis && site.Invoked is ConstructorInfo && s[b].Ref is ScriptObject { NativeBase: not null } owner
+        if (site.IsThisConstructor && s[b].Ref is ScriptObject { NativeBase: not null } owner
             && !Domain.Adaptors.ScriptRunsBaseConstructor(owner.Type.NativeBase))
         {
             sp = b;

@@ -18,6 +18,8 @@ internal sealed class NativeSite
         ReturnType = method is MethodInfo mi ? ts.NativeOrShaped(mi.ReturnType) : DeclaringType;
         HasThis = !method.IsStatic && !isNewObj;
         HasByRef = ParamTypes.Any(p => p is ByRefVType);
+        IsThisConstructor = HasThis && Invoked is ConstructorInfo;
+        HasResult = IsNewObj || ReturnType.Kind != SlotKind.Void;
         // A stub makes new objects or calls methods; a base constructor run on `this` and a
         // stand-in keep the reflected path.
         if (invokeAs == null && (isNewObj || method is MethodInfo)) Stub = ts.Domain.Bindings.For(method) ?? LibraryStubs.For(this);
@@ -44,6 +46,10 @@ internal sealed class NativeSite
     public VType ReturnType { get; }
     public bool HasThis { get; }
     public bool HasByRef { get; }
+
+    // A constructor called on an existing object (a base constructor run on `this`).
+    public bool IsThisConstructor { get; }
+    public bool HasResult { get; }
 
     // Per-site cache of the last script receiver type and the script override it resolves to;
     // one object so threads never see a type paired with another type's target.
