@@ -258,6 +258,23 @@ public sealed partial class Interpreter
                     code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
                     break;
                 }
+                case Op.CallVirtCached:
+                {
+                    var site = (VirtualSite)ins.O!;
+                    int b = sp - ins.A;
+                    var recv = s[b].Ref ?? throw new NullReferenceException();
+                    var m = recv is ScriptObject so ? site.Cached(so.Type) : null;
+                    if (m == null)
+                    {
+                        m = Dispatch(recv, site.Method);
+                        site.Remember(((ScriptObject)recv).Type, m);
+                    }
+                    f.Ip = ip;
+                    if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
+                    f = PushFrame(m, b);
+                    code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    break;
+                }
                 case Op.CallN:
                 case Op.CallVirtN:
                 case Op.NewObjN:

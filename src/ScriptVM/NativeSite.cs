@@ -60,6 +60,33 @@ internal sealed class NativeSite
 
 internal sealed record DispatchCache(ScriptType Type, ScriptMethod? Target);
 
+// A call of an interface method or a generic virtual method, whose resolution is a table lookup:
+// the site remembers the targets of the first few receiver types it sees. The list is replaced,
+// never changed, so a thread reads a consistent one without locking.
+internal sealed class VirtualSite(ScriptMethod method)
+{
+    private const int Size = 4;
+    private DispatchCache[] _seen = [];
+
+    public ScriptMethod Method { get; } = method;
+
+    public ScriptMethod? Cached(ScriptType t)
+    {
+        var seen = _seen;
+        for (int i = 0; i < seen.Length; i++)
+            if (seen[i].Type == t) return seen[i].Target;
+        return null;
+    }
+
+    public void Remember(ScriptType t, ScriptMethod target)
+    {
+        var seen = _seen;
+        if (seen.Length < Size) _seen = [.. seen, new DispatchCache(t, target)];
+    }
+
+    public override string ToString() => Method.FullName;
+}
+
 internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter? Get, FieldSetter? Set);
 
 // A `constrained.` call: the receiver is a managed pointer to a value of Type; exactly one of

@@ -29,7 +29,7 @@ internal enum Op : byte
     LdSFldN, LdSFldAN, StSFldN,
 
     NewObj, NewStruct, NewObjN, NewDelegate, NewArrMulti, NewScriptDefault,
-    Call, CallVirt, CallN, CallVirtN, CallConstrained, CallDelegate, Ret,
+    Call, CallVirt, CallVirtCached, CallN, CallVirtN, CallConstrained, CallDelegate, Ret,
     ObjCtor, DelegateCombine, DelegateRemove, DelegateEquals, InitArray, CompareExchange,
     NullableHasValue, NullableValue, NullableValueOrDefault, NullableCtor, NullableNew, NullableBoxedCall,
 

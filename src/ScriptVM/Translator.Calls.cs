@@ -128,7 +128,11 @@ internal sealed partial class Translator
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, sm, null, sm.ArgCount), A = sm.ArgCount };
         if ((!sm.IsVirtual || sm.Definition.IsFinal) && Accessor(sm) is { } inlined) return inlined;
         if (code == CilOp.Callvirt && sm.IsVirtual)
+        {
+            if (sm.DeclaringType.IsInterface || sm.GenericArguments != null)
+                return new Instr { Op = Op.CallVirtCached, O = new VirtualSite(sm), A = sm.ArgCount };
             return new Instr { Op = Op.CallVirt, O = sm, A = sm.ArgCount };
+        }
         return new Instr { Op = Op.Call, O = sm, A = sm.ArgCount, B = code == CilOp.Callvirt ? 1 : 0 };
     }
 
