@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ScriptVM;
 
 // Superinstructions: after translation, common runs of instructions (a local or a constant
@@ -11,6 +13,7 @@ internal static class Fusion
     // Integer operations a run may end with, as the code kept in the fused instruction.
     public const int Add = 0, Sub = 1, Mul = 2, And = 3, Or = 4, Xor = 5, Shl = 6, Shr = 7, ShrUn = 8, AddL = 9, SubL = 10, MulL = 11;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Binary(int code, long x, long y) => code switch
     {
         Add => (int)x + (int)y,
@@ -47,6 +50,7 @@ internal static class Fusion
     // Comparison codes of the fused branches (the BeqI..BgeI family, on Bits).
     public const int Eq = 0, Ne = 1, Lt = 2, Le = 3, Gt = 4, Ge = 5;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Compare(int code, long x, long y) => code switch
     {
         Eq => x == y,
@@ -238,11 +242,14 @@ internal static class Fusion
                 if (cmp >= 0) return new Instr { Op = Op.FBrVV, A = c.A, B = Pack(a.A, cmp), L = b.A };
                 return new Instr { Op = Op.FLdVar2, A = a.A, B = b.A };
             }
+            if (BinaryCode(b.Op) is >= 0 and var sv) return new Instr { Op = Op.FBinSV, A = Pack(a.A, sv) };
             if (b.Op == Op.LdFld) return new Instr { Op = Op.FLdVarFld, A = a.A, B = b.A, O = b.O };
             if (b.Op == Op.StVar) return new Instr { Op = Op.FMov, A = b.A, B = a.A };
         }
         if (a.Op == Op.LdcI && Run(code, i, 2, edge) && code[i + 1].Op == Op.StVar)
             return new Instr { Op = Op.FStVarC, A = code[i + 1].A, L = a.L };
+        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && BinaryCode(code[i + 1].Op) is >= 0 and var sc)
+            return new Instr { Op = Op.FBinSC, A = sc, L = a.L };
         return null;
     }
 }

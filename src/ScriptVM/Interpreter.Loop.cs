@@ -388,6 +388,14 @@ public sealed partial class Interpreter
                     s[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) };
                     ip += 3;
                     break;
+                case Op.FBinSC:
+                    s[sp - 1].Bits = Fusion.Binary(ins.A, s[sp - 1].Bits, ins.L);
+                    ip += 1;
+                    break;
+                case Op.FBinSV:
+                    s[sp - 1].Bits = Fusion.Binary(ins.A >>> 24, s[sp - 1].Bits, s[fb + (ins.A & 0xffffff)].Bits);
+                    ip += 1;
+                    break;
                 case Op.FBrVC:
                     ip = Fusion.Compare(ins.B >>> 24, s[fb + (ins.B & 0xffffff)].Bits, ins.L) ? ins.A : ip + 2;
                     break;

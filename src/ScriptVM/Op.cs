@@ -42,8 +42,9 @@ internal enum Op : byte
 
     Throw, Rethrow, Leave, EndFinally, EndFilter,
 
-    // Superinstructions (Fusion): V a local, C a constant, St a store to a local.
-    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBrVC, FBrVV, FLdVar2, FLdVarFld, FMov, FStVarC,
+    // Superinstructions (Fusion): V a local, C a constant, S the value on the stack, St a store
+    // to a local.
+    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBinSC, FBinSV, FBrVC, FBrVV, FLdVar2, FLdVarFld, FMov, FStVarC,
 
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,
