@@ -153,7 +153,7 @@ internal static class Fusion
         pushes = 1;
         switch (ins.Op)
         {
-            case Op.LdVar: case Op.LdVarCopy: case Op.LdVarVal: case Op.LdcI: case Op.LdcR: case Op.LdNull: case Op.LdStr:
+            case Op.LdVar: case Op.LdVarN: case Op.LdVarCopy: case Op.LdVarVal: case Op.LdcI: case Op.LdcR: case Op.LdNull: case Op.LdStr:
                 return true;
             case Op.NegI: case Op.NegL: case Op.NegF: case Op.Not: case Op.NotI: case Op.Conv:
                 pops = 1;
@@ -210,7 +210,7 @@ internal static class Fusion
     private static Instr? Match(Instr[] code, int i, bool[] edge)
     {
         var a = code[i];
-        if (a.Op == Op.LdVar && Run(code, i, 2, edge))
+        if (a.Op is Op.LdVar or Op.LdVarN && Run(code, i, 2, edge))
         {
             var b = code[i + 1];
             // local op constant [-> local], local op constant ?-> branch
@@ -220,7 +220,7 @@ internal static class Fusion
                 int bin = BinaryCode(c.Op);
                 if (bin >= 0)
                 {
-                    if (Run(code, i, 4, edge) && code[i + 3].Op == Op.StVar)
+                    if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
                         return new Instr { Op = Op.FBinVCSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.L };
                     return new Instr { Op = Op.FBinVC, A = Pack(a.A, bin), L = b.L };
                 }
@@ -228,25 +228,25 @@ internal static class Fusion
                 if (cmp >= 0) return new Instr { Op = Op.FBrVC, A = c.A, B = Pack(a.A, cmp), L = b.L };
             }
             // local op local [-> local], local op local ?-> branch
-            if (b.Op == Op.LdVar && Run(code, i, 3, edge))
+            if (b.Op is Op.LdVar or Op.LdVarN && Run(code, i, 3, edge))
             {
                 var c = code[i + 2];
                 int bin = BinaryCode(c.Op);
                 if (bin >= 0)
                 {
-                    if (Run(code, i, 4, edge) && code[i + 3].Op == Op.StVar)
+                    if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
                         return new Instr { Op = Op.FBinVVSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.A };
                     return new Instr { Op = Op.FBinVV, A = Pack(a.A, bin), L = b.A };
                 }
                 int cmp = BranchCode(c.Op);
                 if (cmp >= 0) return new Instr { Op = Op.FBrVV, A = c.A, B = Pack(a.A, cmp), L = b.A };
-                return new Instr { Op = Op.FLdVar2, A = a.A, B = b.A };
+                return new Instr { Op = a.Op == Op.LdVarN && b.Op == Op.LdVarN ? Op.FLdVar2N : Op.FLdVar2, A = a.A, B = b.A };
             }
             if (BinaryCode(b.Op) is >= 0 and var sv) return new Instr { Op = Op.FBinSV, A = Pack(a.A, sv) };
             if (b.Op == Op.LdFld) return new Instr { Op = Op.FLdVarFld, A = a.A, B = b.A, O = b.O };
-            if (b.Op == Op.StVar) return new Instr { Op = Op.FMov, A = b.A, B = a.A };
+            if (b.Op is Op.StVar or Op.StVarN) return new Instr { Op = a.Op == Op.LdVarN ? Op.FMovN : Op.FMov, A = b.A, B = a.A };
         }
-        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && code[i + 1].Op == Op.StVar)
+        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
             return new Instr { Op = Op.FStVarC, A = code[i + 1].A, L = a.L };
         if (a.Op == Op.LdcI && Run(code, i, 2, edge) && BinaryCode(code[i + 1].Op) is >= 0 and var sc)
             return new Instr { Op = Op.FBinSC, A = sc, L = a.L };

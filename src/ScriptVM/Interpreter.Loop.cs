@@ -72,6 +72,8 @@ public sealed partial class Interpreter
                 }
                 case Op.LdVarA: s[sp++] = new Slot { Ref = s, Bits = fb + ins.A }; break;
                 case Op.StVar: s[fb + ins.A] = s[--sp]; break;
+                case Op.LdVarN: s[sp++] = new Slot { Bits = s[fb + ins.A].Bits }; break;
+                case Op.StVarN: s[fb + ins.A] = new Slot { Bits = s[--sp].Bits }; break;
                 case Op.Dup: s[sp] = s[sp - 1]; sp++; break;
                 case Op.DupCopy:
                 {
@@ -422,6 +424,16 @@ public sealed partial class Interpreter
                 }
                 case Op.FMov:
                     s[fb + ins.A] = s[fb + ins.B];
+                    ip += 1;
+                    break;
+                case Op.FMovN:
+                    s[fb + ins.A] = new Slot { Bits = s[fb + ins.B].Bits };
+                    ip += 1;
+                    break;
+                case Op.FLdVar2N:
+                    s[sp] = new Slot { Bits = s[fb + ins.A].Bits };
+                    s[sp + 1] = new Slot { Bits = s[fb + ins.B].Bits };
+                    sp += 2;
                     ip += 1;
                     break;
                 case Op.FStVarC:

@@ -7,6 +7,7 @@ internal enum Op : byte
     Nop,
     LdcI, LdcR, LdNull, LdStr,
     LdVar, LdVarCopy, LdVarA, StVar,
+    LdVarN, StVarN, // a local of a number type: only Bits move, so no reference is written
     Dup, DupCopy, Pop,
 
     AddI, SubI, MulI, DivI, DivUnI, RemI, RemUnI, ShlI, ShrI, ShrUnI,
@@ -44,7 +45,7 @@ internal enum Op : byte
 
     // Superinstructions (Fusion): V a local, C a constant, S the value on the stack, St a store
     // to a local.
-    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBinSC, FBinSV, FBrVC, FBrVV, FLdVar2, FLdVarFld, FMov, FStVarC,
+    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBinSC, FBinSV, FBrVC, FBrVV, FLdVar2, FLdVar2N, FLdVarFld, FMov, FMovN, FStVarC,
 
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,
