@@ -99,7 +99,7 @@ internal static class Fusion
         for (int i = 0; i + 1 < code.Length; i++)
         {
             var next = code[i + 1].Op;
-            bool fieldRead = next is Op.LdFld or Op.LdFldCopy;
+            bool fieldRead = next is Op.LdFld or Op.LdFldNum or Op.LdFldCopy;
             switch (code[i].Op)
             {
                 case Op.LdVarCopy when fieldRead || next == Op.Ret:
@@ -243,7 +243,7 @@ internal static class Fusion
                 return new Instr { Op = a.Op == Op.LdVarN && b.Op == Op.LdVarN ? Op.FLdVar2N : Op.FLdVar2, A = a.A, B = b.A };
             }
             if (BinaryCode(b.Op) is >= 0 and var sv) return new Instr { Op = Op.FBinSV, A = Pack(a.A, sv) };
-            if (b.Op == Op.LdFld) return new Instr { Op = Op.FLdVarFld, A = a.A, B = b.A, O = b.O };
+            if (b.Op is Op.LdFld or Op.LdFldNum) return new Instr { Op = b.Op == Op.LdFld ? Op.FLdVarFld : Op.FLdVarFldNum, A = a.A, B = b.A, O = b.O };
             if (b.Op is Op.StVar or Op.StVarN) return new Instr { Op = a.Op == Op.LdVarN ? Op.FMovN : Op.FMov, A = b.A, B = a.A };
         }
         if (a.Op == Op.LdcI && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)

@@ -171,6 +171,19 @@ public sealed partial class Interpreter
                     s[sp - 1] = o.Fields[ins.A];
                     break;
                 }
+                case Op.LdFldNum:
+                {
+                    var o = s[sp - 1].Ref as ScriptObject ?? FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    s[sp - 1] = new Slot { Bits = o.Fields[ins.A].Bits };
+                    break;
+                }
+                case Op.StFldNum:
+                {
+                    sp -= 2;
+                    var o = s[sp].Ref as ScriptObject ?? FieldOwner(s[sp], ((ScriptField)ins.O!).DeclaringType);
+                    o.Fields[ins.A] = new Slot { Bits = s[sp + 1].Bits };
+                    break;
+                }
                 case Op.LdFldCopy:
                 {
                     var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
@@ -420,6 +433,18 @@ public sealed partial class Interpreter
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
                     s[sp++] = o.Fields[ins.B];
+                    break;
+                }
+                case Op.FLdVarFldNum:
+                {
+                    ip += 1;
+                    var v = s[fb + ins.A];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        f.Ip = ip;
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    s[sp++] = new Slot { Bits = o.Fields[ins.B].Bits };
                     break;
                 }
                 case Op.FMov:

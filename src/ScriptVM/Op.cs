@@ -25,6 +25,7 @@ internal enum Op : byte
     Switch,
 
     LdFld, LdFldCopy, LdFldA, StFld,
+    LdFldNum, StFldNum, // a field of a number type, moved as Bits only
     LdFldN, LdFldAN, StFldN,
     LdSFld, LdSFldCopy, LdSFldA, StSFld,
     LdSFldN, LdSFldAN, StSFldN,
@@ -45,7 +46,7 @@ internal enum Op : byte
 
     // Superinstructions (Fusion): V a local, C a constant, S the value on the stack, St a store
     // to a local.
-    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBinSC, FBinSV, FBrVC, FBrVV, FLdVar2, FLdVar2N, FLdVarFld, FMov, FMovN, FStVarC,
+    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBinSC, FBinSV, FBrVC, FBrVV, FLdVar2, FLdVar2N, FLdVarFld, FLdVarFldNum, FMov, FMovN, FStVarC,
 
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,

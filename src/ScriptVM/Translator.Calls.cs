@@ -150,8 +150,8 @@ internal sealed partial class Translator
         if (!getter && !setter) return null;
         if (_ts.ResolveField((FieldReference)il[getter ? 1 : 2].Operand, sm.Context) is not ScriptField sf || sf.IsStatic) return null;
         if (getter)
-            return sf.FieldType == sm.ReturnType ? new Instr { Op = sf.FieldType.IsValueKind ? Op.LdFldCopy : Op.LdFld, A = sf.Index, O = sf } : null;
-        return sf.FieldType == sm.Parameters[0] ? new Instr { Op = Op.StFld, A = sf.Index, O = sf } : null;
+            return sf.FieldType == sm.ReturnType ? new Instr { Op = sf.FieldType.IsValueKind ? Op.LdFldCopy : IsNumber(sf.FieldType) ? Op.LdFldNum : Op.LdFld, A = sf.Index, O = sf } : null;
+        return sf.FieldType == sm.Parameters[0] ? new Instr { Op = IsNumber(sf.FieldType) ? Op.StFldNum : Op.StFld, A = sf.Index, O = sf } : null;
     }
 
     // A native generic method that could not be closed over a script type argument (its constraints
