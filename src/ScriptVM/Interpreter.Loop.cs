@@ -306,6 +306,23 @@ public sealed partial class Interpreter
                         Sp = sp;
                         break;
                     }
+                    if (ins.Op != Op.NewObjN && site.HasThis && site.Stub is { } self && !site.IsThisConstructor)
+                    {
+                        // A receiver of exactly the declaring type (a library object, or the box
+                        // of a struct local) goes straight to the stub.
+                        int b = sp - ins.A;
+                        var recv = s[b].Ref;
+                        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)s[b].Bits].Ref;
+                        if (recv != null && recv.GetType() == site.DeclaringType.Clr)
+                        {
+                            Sp = sp;
+                            var r = self(recv, s, b + 1);
+                            sp = b;
+                            if (site.HasResult) s[sp++] = r;
+                            Sp = sp;
+                            break;
+                        }
+                    }
                     if (ins.Op == Op.CallVirtN && s[sp - ins.A].Ref is ScriptObject so)
                     {
                         ScriptMethod? target;
