@@ -355,7 +355,18 @@ public sealed partial class Interpreter
                 case Op.CallConstrained:
                 {
                     f.Ip = ip;
-                    var target = Constrained((ConstrainedSite)ins.O!, sp);
+                    var cs = (ConstrainedSite)ins.O!;
+                    if (cs.Primitive != PrimitiveMember.None)
+                    {
+                        // int.CompareTo(int) and the like: the receiver's address is a local or an element.
+                        int ri = sp - ins.A;
+                        var at = s[ri];
+                        var self = at.Ref is Slot[] slots ? slots[(int)at.Bits] : Refs.Load(at, cs.Type);
+                        s[ri] = PrimitiveCall(cs.Primitive, cs.Code, self, s[sp - 1]);
+                        sp = ri + 1;
+                        break;
+                    }
+                    var target = Constrained(cs, sp);
                     if (target != null)
                     {
                         f = PushFrame(target, sp - ins.A);

@@ -95,6 +95,7 @@ internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeS
 {
     // CompareTo(T), Equals(T), GetHashCode() or ToString() on a primitive, answered without boxing.
     public PrimitiveMember Primitive { get; } = PrimitiveOf(Type, Native);
+    public TypeCode Code { get; } = System.Type.GetTypeCode(Type.Clr);
 
     private static PrimitiveMember PrimitiveOf(VType t, NativeSite? site)
     {
