@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ScriptVM;
 
 // Superinstructions: after translation, common runs of instructions (a local or a constant
@@ -11,6 +13,7 @@ internal static class Fusion
     // Integer operations a run may end with, as the code kept in the fused instruction.
     public const int Add = 0, Sub = 1, Mul = 2, And = 3, Or = 4, Xor = 5, Shl = 6, Shr = 7, ShrUn = 8, AddL = 9, SubL = 10, MulL = 11;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Binary(int code, long x, long y) => code switch
     {
         Add => (int)x + (int)y,
@@ -47,6 +50,7 @@ internal static class Fusion
     // Comparison codes of the fused branches (the BeqI..BgeI family, on Bits).
     public const int Eq = 0, Ne = 1, Lt = 2, Le = 3, Gt = 4, Ge = 5;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Compare(int code, long x, long y) => code switch
     {
         Eq => x == y,
@@ -80,6 +84,7 @@ internal static class Fusion
                 if (at >= 0 && at <= code.Length) edge[at] = true;
         }
         ElideCopies(code);
+        ElideNativeArgumentCopies(code, regions);
         for (int i = 0; i < code.Length; i++)
         {
             var fused = Match(code, i, edge);
@@ -94,7 +99,7 @@ internal static class Fusion
         for (int i = 0; i + 1 < code.Length; i++)
         {
             var next = code[i + 1].Op;
-            bool fieldRead = next is Op.LdFld or Op.LdFldCopy;
+            bool fieldRead = next is Op.LdFld or Op.LdFldNum or Op.LdFldCopy;
             switch (code[i].Op)
             {
                 case Op.LdVarCopy when fieldRead || next == Op.Ret:
@@ -110,6 +115,89 @@ internal static class Fusion
         }
     }
 
+    // A native struct local passed by value straight to a native call needs no copy either: the
+    // native side gets its own copy when the argument is unboxed, and between the load and the
+    // call only loads, arithmetic and static stubbed calls without by-ref parameters run (nothing
+    // that could change the local's box in place). Walks back from each native call over such
+    // instructions to the load of each struct argument.
+    private static void ElideNativeArgumentCopies(Instr[] code, ExceptionRegion[] regions)
+    {
+        var target = Targets(code, regions);
+        for (int c = 0; c < code.Length; c++)
+        {
+            if (code[c].Op is not (Op.CallN or Op.NewObjN) || code[c].B != 0 || code[c].O is not NativeSite site || site.HasByRef) continue;
+            int n = site.ParamTypes.Length;
+            for (int k = 0; k < n; k++)
+            {
+                if (site.ParamTypes[k].Kind != SlotKind.NStruct) continue;
+                int depth = n - 1 - k; // from the top of the stack at the call
+                for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
+                {
+                    if (!StackEffect(code[j], out int pops, out int pushes)) break;
+                    if (depth < pushes)
+                    {
+                        if (code[j].Op == Op.LdVarCopy && ((VType)code[j].O!).Kind == SlotKind.NStruct) code[j].Op = Op.LdVarVal;
+                        break;
+                    }
+                    depth += pops - pushes;
+                }
+            }
+        }
+    }
+
+    // The stack effect of the instructions a native argument's load may be separated from its
+    // call by; false for anything else.
+    private static bool StackEffect(in Instr ins, out int pops, out int pushes)
+    {
+        pops = 0;
+        pushes = 1;
+        switch (ins.Op)
+        {
+            case Op.LdVar: case Op.LdVarN: case Op.LdVarCopy: case Op.LdVarVal: case Op.LdcI: case Op.LdcR: case Op.LdNull: case Op.LdStr:
+                return true;
+            case Op.NegI: case Op.NegL: case Op.NegF: case Op.Not: case Op.NotI: case Op.Conv:
+                pops = 1;
+                return true;
+            case Op.AddI: case Op.SubI: case Op.MulI: case Op.AddL: case Op.SubL: case Op.MulL:
+            case Op.AddF: case Op.SubF: case Op.MulF: case Op.DivF: case Op.AddF4: case Op.SubF4: case Op.MulF4: case Op.DivF4:
+            case Op.And: case Op.Or: case Op.Xor:
+                pops = 2;
+                return true;
+            case Op.CallN when ins.O is NativeSite { HasThis: false, HasByRef: false, Stub: not null } s:
+                pops = s.ParamTypes.Length;
+                pushes = s.HasResult ? 1 : 0;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Instructions control can reach other than from the one before them.
+    private static bool[] Targets(Instr[] code, ExceptionRegion[] regions)
+    {
+        var t = new bool[code.Length + 1];
+        foreach (var ins in code)
+        {
+            switch (ins.Op)
+            {
+                case Op.Br: case Op.BrTrue: case Op.BrFalse: case Op.BrTrueRef: case Op.BrFalseRef: case Op.BrCmp:
+                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave:
+                    t[ins.A] = true;
+                    break;
+                case Op.Switch:
+                    foreach (var k in (int[])ins.O!) t[k] = true;
+                    break;
+            }
+        }
+        foreach (var r in regions)
+        {
+            t[r.HandlerStart] = true;
+            if (r.FilterStart >= 0) t[r.FilterStart] = true;
+            t[r.TryStart] = true;
+        }
+        return t;
+    }
+
     // Whether code[i..i+n) exists and no region edge falls inside it.
     private static bool Run(Instr[] code, int i, int n, bool[] edge)
     {
@@ -123,7 +211,7 @@ internal static class Fusion
     {
         var a = code[i];
         // Arithmetic on a pointer keeps the pointer's target, which the fused forms do not carry.
-        if (a.Op == Op.LdVar && a.O is not PointerVType && Run(code, i, 2, edge))
+        if (a.Op is Op.LdVar or Op.LdVarN && a.O is not PointerVType && Run(code, i, 2, edge))
         {
             var b = code[i + 1];
             // local op constant [-> local], local op constant ?-> branch
@@ -133,7 +221,7 @@ internal static class Fusion
                 int bin = BinaryCode(c.Op);
                 if (bin >= 0)
                 {
-                    if (Run(code, i, 4, edge) && code[i + 3].Op == Op.StVar)
+                    if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
                         return new Instr { Op = Op.FBinVCSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.L };
                     return new Instr { Op = Op.FBinVC, A = Pack(a.A, bin), L = b.L };
                 }
@@ -141,25 +229,28 @@ internal static class Fusion
                 if (cmp >= 0) return new Instr { Op = Op.FBrVC, A = c.A, B = Pack(a.A, cmp), L = b.L };
             }
             // local op local [-> local], local op local ?-> branch
-            if (b.Op == Op.LdVar && Run(code, i, 3, edge))
+            if (b.Op is Op.LdVar or Op.LdVarN && Run(code, i, 3, edge))
             {
                 var c = code[i + 2];
                 int bin = BinaryCode(c.Op);
                 if (bin >= 0)
                 {
-                    if (Run(code, i, 4, edge) && code[i + 3].Op == Op.StVar)
+                    if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
                         return new Instr { Op = Op.FBinVVSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.A };
                     return new Instr { Op = Op.FBinVV, A = Pack(a.A, bin), L = b.A };
                 }
                 int cmp = BranchCode(c.Op);
                 if (cmp >= 0) return new Instr { Op = Op.FBrVV, A = c.A, B = Pack(a.A, cmp), L = b.A };
-                return new Instr { Op = Op.FLdVar2, A = a.A, B = b.A };
+                return new Instr { Op = a.Op == Op.LdVarN && b.Op == Op.LdVarN ? Op.FLdVar2N : Op.FLdVar2, A = a.A, B = b.A };
             }
-            if (b.Op == Op.LdFld) return new Instr { Op = Op.FLdVarFld, A = a.A, B = b.A, O = b.O };
-            if (b.Op == Op.StVar) return new Instr { Op = Op.FMov, A = b.A, B = a.A };
+            if (BinaryCode(b.Op) is >= 0 and var sv) return new Instr { Op = Op.FBinSV, A = Pack(a.A, sv) };
+            if (b.Op is Op.LdFld or Op.LdFldNum) return new Instr { Op = b.Op == Op.LdFld ? Op.FLdVarFld : Op.FLdVarFldNum, A = a.A, B = b.A, O = b.O };
+            if (b.Op is Op.StVar or Op.StVarN) return new Instr { Op = a.Op == Op.LdVarN ? Op.FMovN : Op.FMov, A = b.A, B = a.A };
         }
-        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && code[i + 1].Op == Op.StVar)
+        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
             return new Instr { Op = Op.FStVarC, A = code[i + 1].A, L = a.L };
+        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && BinaryCode(code[i + 1].Op) is >= 0 and var sc)
+            return new Instr { Op = Op.FBinSC, A = sc, L = a.L };
         return null;
     }
 }

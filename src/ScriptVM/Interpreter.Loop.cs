@@ -72,6 +72,8 @@ public sealed partial class Interpreter
                 }
                 case Op.LdVarA: s[sp++] = new Slot { Ref = s, Bits = fb + ins.A }; break;
                 case Op.StVar: s[fb + ins.A] = s[--sp]; break;
+                case Op.LdVarN: s[sp++] = new Slot { Bits = s[fb + ins.A].Bits }; break;
+                case Op.StVarN: s[fb + ins.A] = new Slot { Bits = s[--sp].Bits }; break;
                 case Op.Dup: s[sp] = s[sp - 1]; sp++; break;
                 case Op.DupCopy:
                 {
@@ -169,6 +171,19 @@ public sealed partial class Interpreter
                     s[sp - 1] = o.Fields[ins.A];
                     break;
                 }
+                case Op.LdFldNum:
+                {
+                    var o = s[sp - 1].Ref as ScriptObject ?? FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    s[sp - 1] = new Slot { Bits = o.Fields[ins.A].Bits };
+                    break;
+                }
+                case Op.StFldNum:
+                {
+                    sp -= 2;
+                    var o = s[sp].Ref as ScriptObject ?? FieldOwner(s[sp], ((ScriptField)ins.O!).DeclaringType);
+                    o.Fields[ins.A] = new Slot { Bits = s[sp + 1].Bits };
+                    break;
+                }
                 case Op.LdFldCopy:
                 {
                     var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
@@ -258,12 +273,56 @@ public sealed partial class Interpreter
                     code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
                     break;
                 }
+                case Op.CallVirtCached:
+                {
+                    var site = (VirtualSite)ins.O!;
+                    int b = sp - ins.A;
+                    var recv = s[b].Ref ?? throw new NullReferenceException();
+                    var m = recv is ScriptObject so ? site.Cached(so.Type) : null;
+                    if (m == null)
+                    {
+                        m = Dispatch(recv, site.Method);
+                        site.Remember(((ScriptObject)recv).Type, m);
+                    }
+                    f.Ip = ip;
+                    if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
+                    f = PushFrame(m, b);
+                    code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    break;
+                }
                 case Op.CallN:
                 case Op.CallVirtN:
                 case Op.NewObjN:
                 {
                     var site = (NativeSite)ins.O!;
                     f.Ip = ip;
+                    if (ins.Op != Op.CallVirtN && ins.B == 0 && !site.HasThis && site.Stub is { } stub)
+                    {
+                        // A static method or a constructor with a call stub: no receiver to resolve.
+                        Sp = sp;
+                        var r = stub(null, s, sp - ins.A);
+                        sp -= ins.A;
+                        if (site.HasResult) s[sp++] = r;
+                        Sp = sp;
+                        break;
+                    }
+                    if (ins.Op != Op.NewObjN && site.HasThis && site.Stub is { } self && !site.IsThisConstructor)
+                    {
+                        // A receiver of exactly the declaring type (a library object, or the box
+                        // of a struct local) goes straight to the stub.
+                        int b = sp - ins.A;
+                        var recv = s[b].Ref;
+                        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)s[b].Bits].Ref;
+                        if (recv != null && recv.GetType() == site.DeclaringType.Clr)
+                        {
+                            Sp = sp;
+                            var r = self(recv, s, b + 1);
+                            sp = b;
+                            if (site.HasResult) s[sp++] = r;
+                            Sp = sp;
+                            break;
+                        }
+                    }
                     if (ins.Op == Op.CallVirtN && s[sp - ins.A].Ref is ScriptObject so)
                     {
                         ScriptMethod? target;
@@ -296,7 +355,18 @@ public sealed partial class Interpreter
                 case Op.CallConstrained:
                 {
                     f.Ip = ip;
-                    var target = Constrained((ConstrainedSite)ins.O!, sp);
+                    var cs = (ConstrainedSite)ins.O!;
+                    if (cs.Primitive != PrimitiveMember.None)
+                    {
+                        // int.CompareTo(int) and the like: the receiver's address is a local or an element.
+                        int ri = sp - ins.A;
+                        var at = s[ri];
+                        var self = at.Ref is Slot[] slots ? slots[(int)at.Bits] : Refs.Load(at, cs.Type);
+                        s[ri] = PrimitiveCall(cs.Primitive, cs.Code, self, s[sp - 1]);
+                        sp = ri + 1;
+                        break;
+                    }
+                    var target = Constrained(cs, sp);
                     if (target != null)
                     {
                         f = PushFrame(target, sp - ins.A);
@@ -361,6 +431,14 @@ public sealed partial class Interpreter
                     s[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) };
                     ip += 3;
                     break;
+                case Op.FBinSC:
+                    s[sp - 1].Bits = Fusion.Binary(ins.A, s[sp - 1].Bits, ins.L);
+                    ip += 1;
+                    break;
+                case Op.FBinSV:
+                    s[sp - 1].Bits = Fusion.Binary(ins.A >>> 24, s[sp - 1].Bits, s[fb + (ins.A & 0xffffff)].Bits);
+                    ip += 1;
+                    break;
                 case Op.FBrVC:
                     ip = Fusion.Compare(ins.B >>> 24, s[fb + (ins.B & 0xffffff)].Bits, ins.L) ? ins.A : ip + 2;
                     break;
@@ -385,8 +463,30 @@ public sealed partial class Interpreter
                     s[sp++] = o.Fields[ins.B];
                     break;
                 }
+                case Op.FLdVarFldNum:
+                {
+                    ip += 1;
+                    var v = s[fb + ins.A];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        f.Ip = ip;
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    s[sp++] = new Slot { Bits = o.Fields[ins.B].Bits };
+                    break;
+                }
                 case Op.FMov:
                     s[fb + ins.A] = s[fb + ins.B];
+                    ip += 1;
+                    break;
+                case Op.FMovN:
+                    s[fb + ins.A] = new Slot { Bits = s[fb + ins.B].Bits };
+                    ip += 1;
+                    break;
+                case Op.FLdVar2N:
+                    s[sp] = new Slot { Bits = s[fb + ins.A].Bits };
+                    s[sp + 1] = new Slot { Bits = s[fb + ins.B].Bits };
+                    sp += 2;
                     ip += 1;
                     break;
                 case Op.FStVarC:

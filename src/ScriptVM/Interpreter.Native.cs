@@ -61,7 +61,7 @@ public sealed partial class Interpreter
         int n = site.ParamTypes.Length;
         int b = sp - n - (site.HasThis ? 1 : 0);
         int a0 = site.HasThis ? b + 1 : b;
-        if (site.HasThis && site.Invoked is ConstructorInfo && s[b].Ref is ScriptObject { NativeBase: not null } owner
+        if (site.IsThisConstructor && s[b].Ref is ScriptObject { NativeBase: not null } owner
             && !Domain.Adaptors.ScriptRunsBaseConstructor(owner.Type.NativeBase))
         {
             sp = b;
@@ -246,7 +246,7 @@ public sealed partial class Interpreter
         if (site.Primitive != PrimitiveMember.None)
         {
             var self = Refs.Load(s[ri], t);
-            s[ri] = PrimitiveCall(site.Primitive, t.Clr, self, s[sp - 1]);
+            s[ri] = PrimitiveCall(site.Primitive, site.Code, self, s[sp - 1]);
             sp = ri + 1;
             return;
         }
@@ -276,9 +276,9 @@ public sealed partial class Interpreter
     }
 
     // A primitive's own CompareTo/Equals/GetHashCode/ToString on slot values.
-    private static Slot PrimitiveCall(PrimitiveMember member, Type t, in Slot self, in Slot arg)
+    private static Slot PrimitiveCall(PrimitiveMember member, TypeCode code, in Slot self, in Slot arg)
     {
-        switch (Type.GetTypeCode(t))
+        switch (code)
         {
             case TypeCode.Int32: return Member((int)self.Bits, (int)arg.Bits, member);
             case TypeCode.Int64: return Member(self.Bits, arg.Bits, member);
@@ -292,7 +292,7 @@ public sealed partial class Interpreter
             case TypeCode.UInt16: return Member((ushort)self.Bits, (ushort)arg.Bits, member);
             case TypeCode.UInt32: return Member((uint)self.Bits, (uint)arg.Bits, member);
             case TypeCode.UInt64: return Member((ulong)self.Bits, (ulong)arg.Bits, member);
-            default: throw new InvalidProgramException("not a primitive: " + t);
+            default: throw new InvalidProgramException("not a primitive: " + code);
         }
     }
 

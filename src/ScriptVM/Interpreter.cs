@@ -37,20 +37,38 @@ public sealed partial class Interpreter
     private Frame PushFrame(ScriptMethod m, int fb)
     {
         var body = m.Body;
-        if (Depth >= MaxFrames || fb + body.ArgCount + body.LocalCount + body.MaxStack >= Stack.Length)
-            throw new ScriptStackOverflowException($"script stack overflow in {m.FullName} ({Depth} frames)");
-        if (Depth == _frameStack.Length) Array.Resize(ref _frameStack, _frameStack.Length * 2);
-        var f = _frameStack[Depth] ??= new Frame();
+        int depth = Depth;
+        int locals = fb + body.ArgCount;
+        int sb = locals + body.LocalCount;
+        var stack = Stack;
+        if (depth >= MaxFrames || sb + body.MaxStack >= stack.Length) StackOverflow(m);
+        var frames = _frameStack;
+        if (depth == frames.Length) frames = GrowFrames();
+        var f = frames[depth] ?? NewFrame(depth);
         f.Reset();
         f.Method = m;
         f.Body = body;
         f.Fb = fb;
-        f.Sb = fb + body.ArgCount + body.LocalCount;
+        f.Sb = sb;
         f.Ip = 0;
-        Array.Clear(Stack, fb + body.ArgCount, body.LocalCount);
-        Depth++;
+        // Locals start zeroed; small frames clear inline (null stores need no write barrier).
+        if (body.LocalCount <= 8)
+            for (int i = locals; i < sb; i++) stack[i] = default;
+        else Array.Clear(stack, locals, body.LocalCount);
+        Depth = depth + 1;
         return f;
     }
+
+    private void StackOverflow(ScriptMethod m) =>
+        throw new ScriptStackOverflowException($"script stack overflow in {m.FullName} ({Depth} frames)");
+
+    private Frame[] GrowFrames()
+    {
+        Array.Resize(ref _frameStack, _frameStack.Length * 2);
+        return _frameStack;
+    }
+
+    private Frame NewFrame(int depth) => _frameStack[depth] = new Frame();
 
     // Invokes a script method from native code with boxed arguments; returns the boxed result.
     public object? Invoke(ScriptMethod m, object? target, object?[] args)

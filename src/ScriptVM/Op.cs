@@ -7,6 +7,7 @@ internal enum Op : byte
     Nop,
     LdcI, LdcR, LdNull, LdStr,
     LdVar, LdVarCopy, LdVarA, StVar,
+    LdVarN, StVarN, // a local of a number type: only Bits move, so no reference is written
     Dup, DupCopy, Pop,
 
     AddI, SubI, MulI, DivI, DivUnI, RemI, RemUnI, ShlI, ShrI, ShrUnI,
@@ -24,12 +25,13 @@ internal enum Op : byte
     Switch,
 
     LdFld, LdFldCopy, LdFldA, StFld,
+    LdFldNum, StFldNum, // a field of a number type, moved as Bits only
     LdFldN, LdFldAN, StFldN,
     LdSFld, LdSFldCopy, LdSFldA, StSFld,
     LdSFldN, LdSFldAN, StSFldN,
 
     NewObj, NewStruct, NewObjN, NewDelegate, NewArrMulti, NewScriptDefault,
-    Call, CallVirt, CallN, CallVirtN, CallConstrained, CallDelegate, Ret,
+    Call, CallVirt, CallVirtCached, CallN, CallVirtN, CallConstrained, CallDelegate, Ret,
     ObjCtor, DelegateCombine, DelegateRemove, DelegateEquals, InitArray, CompareExchange,
     NullableHasValue, NullableValue, NullableValueOrDefault, NullableCtor, NullableNew, NullableBoxedCall,
 
@@ -44,8 +46,9 @@ internal enum Op : byte
 
     LocAlloc, ToPointer, AddToPointer, MkRefAny, RefAnyType, RefAnyVal,
 
-    // Superinstructions (Fusion): V a local, C a constant, St a store to a local.
-    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBrVC, FBrVV, FLdVar2, FLdVarFld, FMov, FStVarC,
+    // Superinstructions (Fusion): V a local, C a constant, S the value on the stack, St a store
+    // to a local.
+    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBinSC, FBinSV, FBrVC, FBrVV, FLdVar2, FLdVar2N, FLdVarFld, FLdVarFldNum, FMov, FMovN, FStVarC,
 
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,

@@ -136,7 +136,11 @@ internal sealed partial class Translator
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, sm, null, sm.ArgCount), A = sm.ArgCount };
         if ((!sm.IsVirtual || sm.Definition.IsFinal) && Accessor(sm) is { } inlined) return inlined;
         if (code == CilOp.Callvirt && sm.IsVirtual)
+        {
+            if (sm.DeclaringType.IsInterface || sm.GenericArguments != null)
+                return new Instr { Op = Op.CallVirtCached, O = new VirtualSite(sm), A = sm.ArgCount };
             return new Instr { Op = Op.CallVirt, O = sm, A = sm.ArgCount };
+        }
         return new Instr { Op = Op.Call, O = sm, A = sm.ArgCount, B = code == CilOp.Callvirt ? 1 : 0 };
     }
 
@@ -154,8 +158,8 @@ internal sealed partial class Translator
         if (!getter && !setter) return null;
         if (_ts.ResolveField((FieldReference)il[getter ? 1 : 2].Operand, sm.Context) is not ScriptField sf || sf.IsStatic) return null;
         if (getter)
-            return sf.FieldType == sm.ReturnType ? new Instr { Op = sf.FieldType.IsValueKind ? Op.LdFldCopy : Op.LdFld, A = sf.Index, O = sf } : null;
-        return sf.FieldType == sm.Parameters[0] ? new Instr { Op = Op.StFld, A = sf.Index, O = sf } : null;
+            return sf.FieldType == sm.ReturnType ? new Instr { Op = sf.FieldType.IsValueKind ? Op.LdFldCopy : IsNumber(sf.FieldType) ? Op.LdFldNum : Op.LdFld, A = sf.Index, O = sf } : null;
+        return sf.FieldType == sm.Parameters[0] ? new Instr { Op = IsNumber(sf.FieldType) ? Op.StFldNum : Op.StFld, A = sf.Index, O = sf } : null;
     }
 
     // A native generic method that could not be closed over a script type argument (its constraints

@@ -89,7 +89,7 @@ internal sealed partial class Translator
                 };
             return new Instr
             {
-                Op = c switch { CilOp.Ldfld => ft.IsValueKind ? Op.LdFldCopy : Op.LdFld, CilOp.Ldflda => Op.LdFldA, _ => Op.StFld },
+                Op = c switch { CilOp.Ldfld => ft.IsValueKind ? Op.LdFldCopy : IsNumber(ft) ? Op.LdFldNum : Op.LdFld, CilOp.Ldflda => Op.LdFldA, _ => IsNumber(ft) ? Op.StFldNum : Op.StFld },
                 A = sf.Index, O = sf,
             };
         }

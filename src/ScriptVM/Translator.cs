@@ -192,13 +192,13 @@ internal sealed partial class Translator
                 return LoadVar(_argTypes.Length + ((VariableDefinition)ins.Operand).Index);
             case CilOp.Starg_S: case CilOp.Starg:
                 Pop();
-                return new Instr { Op = Op.StVar, A = ArgIndex(ins) };
+                return StoreVar(ArgIndex(ins));
             case CilOp.Stloc_0: case CilOp.Stloc_1: case CilOp.Stloc_2: case CilOp.Stloc_3:
                 Pop();
-                return new Instr { Op = Op.StVar, A = _argTypes.Length + (c - CilOp.Stloc_0) };
+                return StoreVar(_argTypes.Length + (c - CilOp.Stloc_0));
             case CilOp.Stloc_S: case CilOp.Stloc:
                 Pop();
-                return new Instr { Op = Op.StVar, A = _argTypes.Length + ((VariableDefinition)ins.Operand).Index };
+                return StoreVar(_argTypes.Length + ((VariableDefinition)ins.Operand).Index);
             case CilOp.Ldarga_S: case CilOp.Ldarga:
                 Push(St.Ref);
                 return new Instr { Op = Op.LdVarA, A = ArgIndex(ins), O = _argTypes[ArgIndex(ins)] };
@@ -355,10 +355,19 @@ internal sealed partial class Translator
 
     private int ArgIndex(Instruction ins) => ins.Operand is ParameterDefinition p ? p.Index + (_method.HasThis ? 1 : 0) : Convert.ToInt32(ins.Operand);
 
+    // Numbers only: native ints are left out, as they may carry a method (ldftn) in Ref.
+    private static bool IsNumber(VType t) => t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8;
+
+    private Instr StoreVar(int offset)
+    {
+        var t = offset < _argTypes.Length ? _argTypes[offset] : _localTypes[offset - _argTypes.Length];
+        return new Instr { Op = IsNumber(t) ? Op.StVarN : Op.StVar, A = offset };
+    }
+
     private Instr LoadVar(int offset)
     {
         var t = offset < _argTypes.Length ? _argTypes[offset] : _localTypes[offset - _argTypes.Length];
         Push(t);
-        return new Instr { Op = t.IsValueKind ? Op.LdVarCopy : Op.LdVar, A = offset, O = t };
+        return new Instr { Op = t.IsValueKind ? Op.LdVarCopy : IsNumber(t) ? Op.LdVarN : Op.LdVar, A = offset, O = t };
     }
 }

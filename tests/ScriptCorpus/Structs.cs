@@ -249,6 +249,26 @@ public static class Structs
         return $"{arr[0]} {arr[1]} {grid[1, 1]} {grid[0, 1]} {h.Pair} {copy} {h.Span.TotalSeconds} {NativeHolder.Shared} {list[0]} {first}";
     }
 
+    // Native struct locals handed by value to native calls, next to calls that change them.
+    public static string NativeStructArguments()
+    {
+        var a = new System.Numerics.Vector2(1, 2);
+        var b = System.Numerics.Vector2.Add(a, a);
+        a.X = 10;
+        var c = a + b;
+        var d = System.Numerics.Vector2.Dot(a, System.Numerics.Vector2.One);
+        var far = System.Numerics.Vector2.Distance(a, Doubled(ref a));
+        var t = TimeSpan.FromSeconds(90);
+        var later = t.Add(t);
+        return $"{a} {b} {c} {d} {far} {later} {TimeSpan.Compare(t, later)}";
+    }
+
+    private static System.Numerics.Vector2 Doubled(ref System.Numerics.Vector2 v)
+    {
+        v *= 2;
+        return v;
+    }
+
     public static string NativeStructMutation()
     {
         var list = new List<int> { 1, 2, 3 };
