@@ -9,8 +9,9 @@ public sealed class ScriptEnumType : VType
 {
     private readonly List<(string Name, long Value)> _members;
 
-    internal ScriptEnumType(TypeDefinition definition, NativeType underlying) : base(underlying.Kind, underlying.Type)
+    internal ScriptEnumType(ScriptDomain domain, TypeDefinition definition, NativeType underlying) : base(underlying.Kind, underlying.Type)
     {
+        Domain = domain;
         Definition = definition;
         Underlying = underlying;
         _members = definition.Fields.Where(f => f.IsStatic && f.HasConstant)
@@ -19,6 +20,7 @@ public sealed class ScriptEnumType : VType
         FullName = (definition.DeclaringType != null ? definition.DeclaringType.FullName.Replace('/', '+') + "+" + definition.Name : definition.FullName);
     }
 
+    public ScriptDomain Domain { get; }
     public TypeDefinition Definition { get; }
     internal IReadOnlyList<(string Name, long Value)> Members => _members;
     public NativeType Underlying { get; }

@@ -96,9 +96,9 @@ internal sealed class ScriptMethodInfo : MethodInfo
             ? throw new NotSupportedException("a delegate of a script delegate type is made by script code")
             : DelegateBridge.ToNative(new ScriptDelegate(Method.DeclaringType.Domain.Types.Native(delegateType), ScriptRuntimeType.Unwrap(target), Method, null), delegateType);
 
-    public override object[] GetCustomAttributes(bool inherit) => [];
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
-    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(Method.DeclaringType.Domain, Method.Definition, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(Method.DeclaringType.Domain, Method.Definition, attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
     public override string ToString() => $"{ReturnType.Name} {Name}({string.Join(", ", GetParameters().Select(p => p.ParameterType.Name))})";
 }
 
@@ -132,9 +132,9 @@ internal sealed class ScriptConstructorInfo : ConstructorInfo
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture) =>
         obj == null ? Invoke(invokeAttr, binder, parameters, culture) : ScriptMemberInvoke.Run(Method, obj, parameters, invokeAttr);
 
-    public override object[] GetCustomAttributes(bool inherit) => [];
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
-    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(Method.DeclaringType.Domain, Method.Definition, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(Method.DeclaringType.Domain, Method.Definition, attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
     public override string ToString() => $"Void .ctor({string.Join(", ", GetParameters().Select(p => p.ParameterType.Name))})";
 }
 
@@ -174,9 +174,9 @@ internal sealed class ScriptFieldInfo(ScriptField field) : FieldInfo
         Location(obj)[Field.Index] = ValueMarshal.ToSlot(v, Field.FieldType);
     }
 
-    public override object[] GetCustomAttributes(bool inherit) => [];
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
-    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(Field.DeclaringType.Domain, Field.Definition, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(Field.DeclaringType.Domain, Field.Definition, attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
     public override string ToString() => FieldType.Name + " " + Name;
 }
 
@@ -217,8 +217,8 @@ internal sealed class ScriptPropertyInfo : PropertyInfo
     public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture) =>
         (GetSetMethod(true) ?? throw new ArgumentException("Property set method not found.")).Invoke(obj, invokeAttr, binder, [.. index ?? [], value], culture);
 
-    public override object[] GetCustomAttributes(bool inherit) => [];
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
-    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(_owner.ScriptType!.Domain, _definition, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(_owner.ScriptType!.Domain, _definition, attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
     public override string ToString() => PropertyType.Name + " " + Name;
 }

@@ -153,11 +153,21 @@ public sealed partial class ScriptRuntimeType
     public override Type[] GetGenericArguments() =>
         Script is ScriptType { GenericArguments: { } ga } ? ga.Select(ScriptReflection.RuntimeTypeOf).ToArray() : [];
 
-    public override object[] GetCustomAttributes(bool inherit) => [];
+    public override object[] GetCustomAttributes(bool inherit) => AttributesOf(null, inherit);
 
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => AttributesOf(attributeType, inherit);
 
-    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    public override bool IsDefined(Type attributeType, bool inherit) => AttributesOf(attributeType, inherit).Length > 0;
+
+    // The type's own attributes, then (inheriting) those of its script bases that are inherited.
+    private object[] AttributesOf(Type? filter, bool inherit)
+    {
+        if (Script is not ScriptType st) return ScriptAttributes.Of(((ScriptEnumType)Script).Domain, Definition, filter);
+        var all = new List<Attribute>(ScriptAttributes.Of(st.Domain, st.Definition, filter).Cast<Attribute>());
+        for (var b = st.BaseType as ScriptType; inherit && b != null; b = b.BaseType as ScriptType)
+            all.AddRange(ScriptAttributes.Of(st.Domain, b.Definition.CustomAttributes.Where(ca => ScriptAttributes.Inherited(st.Domain, ca)), filter).Cast<Attribute>());
+        return all.ToArray();
+    }
 
     public override string[] GetEnumNames() => Script is ScriptEnumType e ? e.Members.Select(m => m.Name).ToArray() : base.GetEnumNames();
 

@@ -177,7 +177,7 @@ internal sealed class TypeSystem
             lock (Lock)
             {
                 if (!_enums.TryGetValue(def, out var e))
-                    _enums[def] = e = new ScriptEnumType(def, Native(PrimitiveOf(def.Fields.First(f => !f.IsStatic).FieldType.MetadataType)));
+                    _enums[def] = e = new ScriptEnumType(_domain, def, Native(PrimitiveOf(def.Fields.First(f => !f.IsStatic).FieldType.MetadataType)));
                 return e;
             }
         }

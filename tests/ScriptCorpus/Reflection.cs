@@ -2,6 +2,50 @@ using System.Reflection;
 
 namespace ScriptCorpus;
 
+[AttributeUsage(AttributeTargets.All, AllowMultiple = true)]
+public sealed class LabelAttribute : Attribute
+{
+    public LabelAttribute(string text, int weight = 1)
+    {
+        Text = text;
+        Weight = weight;
+    }
+
+    public string Text { get; }
+    public int Weight { get; }
+    public Type? Target { get; set; }
+    public Mood Mood;
+    public string[] Tags = [];
+
+    public override string ToString() => $"{Text}/{Weight}/{Target?.Name ?? "-"}/{Mood}/{string.Join("+", Tags)}";
+}
+
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class SealedNoteAttribute : Attribute
+{
+}
+
+[Label("base", 2, Target = typeof(Point3), Mood = Mood.Angry)]
+[SealedNote]
+[System.ComponentModel.Description("described")]
+public class Noted
+{
+    [Label("field", Tags = new[] { "a", "b" })]
+    public int Value;
+
+    [Label("method")]
+    [Obsolete("old")]
+    public void Act() { }
+
+    [Label("property")]
+    public string Name { get; set; } = "";
+}
+
+[Label("derived")]
+public class NotedMore : Noted
+{
+}
+
 public interface INamed
 {
     string Name();
@@ -163,6 +207,28 @@ public static class Reflection
         var byString = typeof(Host).GetMethod("Put", new[] { typeof(string) })!;
         var byInt = typeof(LoudHost).GetMethod("Put", new[] { typeof(int) })!;
         return $"{plain} {byString.Invoke(new Host(), new object[] { "s" })} {byInt.Invoke(new LoudHost(), new object[] { 4 })} {typeof(Host).GetMethod("Put", new[] { typeof(long) }) == null}";
+    }
+
+    public static string CustomAttributes()
+    {
+        static string Labels(object[] attrs) => string.Join(";", attrs.OfType<LabelAttribute>().Select(a => a.ToString()));
+        var t = typeof(Noted);
+        var r = new List<string>
+        {
+            Labels(t.GetCustomAttributes(typeof(LabelAttribute), false)),
+            Labels(typeof(NotedMore).GetCustomAttributes(typeof(LabelAttribute), true)),
+            Labels(typeof(NotedMore).GetCustomAttributes(false)),
+            typeof(NotedMore).IsDefined(typeof(SealedNoteAttribute), true).ToString(),
+            t.IsDefined(typeof(SealedNoteAttribute), false).ToString(),
+            ((System.ComponentModel.DescriptionAttribute)t.GetCustomAttributes(typeof(System.ComponentModel.DescriptionAttribute), false)[0]).Description,
+            Labels(t.GetField("Value")!.GetCustomAttributes(typeof(LabelAttribute), false)),
+            Labels(t.GetMethod("Act")!.GetCustomAttributes(false)),
+            ((ObsoleteAttribute)t.GetMethod("Act")!.GetCustomAttributes(typeof(ObsoleteAttribute), false)[0]).Message!,
+            Labels(t.GetProperty("Name")!.GetCustomAttributes(true)),
+            ((LabelAttribute)Attribute.GetCustomAttribute(typeof(NotedMore), typeof(LabelAttribute), false)!).Text,
+            typeof(Host).GetCustomAttributes(typeof(LabelAttribute), true).Length.ToString(),
+        };
+        return string.Join(" | ", r);
     }
 
     public static string Enums() =>

@@ -10,7 +10,7 @@ public static class LibraryBases
             .Where(t => typeof(Exception).IsAssignableFrom(t) && t != typeof(Exception))
             .Concat([
                 typeof(TextWriter), typeof(StringWriter), typeof(TextReader), typeof(StringReader), typeof(Stream), typeof(MemoryStream),
-                typeof(BinaryReader), typeof(BinaryWriter), typeof(Random),
+                typeof(BinaryReader), typeof(BinaryWriter), typeof(Random), typeof(Attribute),
                 typeof(Comparer<>), typeof(EqualityComparer<>), typeof(System.Collections.ObjectModel.Collection<>),
                 typeof(System.Collections.ObjectModel.KeyedCollection<,>),
             ])

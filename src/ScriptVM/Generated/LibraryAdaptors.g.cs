@@ -857,6 +857,66 @@ internal sealed class System_ArrayTypeMismatchExceptionAdaptor : global::System.
     private static readonly MethodInfo M10 = LibraryForwarding.Member(typeof(global::System.ArrayTypeMismatchException), "ToString");
 }
 
+internal sealed class System_AttributeAdaptor : global::System.Attribute, ILibraryAdaptor
+{
+    public System_AttributeAdaptor() : base()
+    {
+    }
+
+    public ScriptObject Instance { get; private set; }
+
+    public MethodInfo BaseCall { get; set; }
+
+    public void Attach(ScriptObject instance) => Instance = instance;
+
+    public override global::System.Object TypeId
+    {
+        get { var m = LibraryForwarding.Override(this, M0); return m == null ? base.TypeId : LibraryForwarding.Result<global::System.Object>(this, m); }
+    }
+
+    public override global::System.Boolean Equals(global::System.Object a0)
+    {
+        var m = LibraryForwarding.Override(this, M1);
+        if (m == null) return base.Equals(a0);
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.Int32 GetHashCode()
+    {
+        var m = LibraryForwarding.Override(this, M2);
+        if (m == null) return base.GetHashCode();
+        return LibraryForwarding.Result<global::System.Int32>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Boolean IsDefaultAttribute()
+    {
+        var m = LibraryForwarding.Override(this, M3);
+        if (m == null) return base.IsDefaultAttribute();
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, global::System.Array.Empty<object>());
+    }
+
+    public override global::System.Boolean Match(global::System.Object a0)
+    {
+        var m = LibraryForwarding.Override(this, M4);
+        if (m == null) return base.Match(a0);
+        return LibraryForwarding.Result<global::System.Boolean>(this, m, new object[] { a0 });
+    }
+
+    public override global::System.String ToString()
+    {
+        var m = LibraryForwarding.Override(this, M5);
+        if (m == null) return LibraryForwarding.Named(this, base.ToString());
+        return LibraryForwarding.Result<global::System.String>(this, m, global::System.Array.Empty<object>());
+    }
+
+    private static readonly MethodInfo M0 = LibraryForwarding.Member(typeof(global::System.Attribute), "get_TypeId");
+    private static readonly MethodInfo M1 = LibraryForwarding.Member(typeof(global::System.Attribute), "Equals", typeof(global::System.Object));
+    private static readonly MethodInfo M2 = LibraryForwarding.Member(typeof(global::System.Attribute), "GetHashCode");
+    private static readonly MethodInfo M3 = LibraryForwarding.Member(typeof(global::System.Attribute), "IsDefaultAttribute");
+    private static readonly MethodInfo M4 = LibraryForwarding.Member(typeof(global::System.Attribute), "Match", typeof(global::System.Object));
+    private static readonly MethodInfo M5 = LibraryForwarding.Member(typeof(global::System.Attribute), "ToString");
+}
+
 internal sealed class System_BadImageFormatExceptionAdaptor : global::System.BadImageFormatException, ILibraryAdaptor
 {
     public System_BadImageFormatExceptionAdaptor() : base()
@@ -10024,6 +10084,7 @@ internal static class LibraryAdaptorTable
         [typeof(global::System.ArgumentOutOfRangeException)] = typeof(System_ArgumentOutOfRangeExceptionAdaptor),
         [typeof(global::System.ArithmeticException)] = typeof(System_ArithmeticExceptionAdaptor),
         [typeof(global::System.ArrayTypeMismatchException)] = typeof(System_ArrayTypeMismatchExceptionAdaptor),
+        [typeof(global::System.Attribute)] = typeof(System_AttributeAdaptor),
         [typeof(global::System.BadImageFormatException)] = typeof(System_BadImageFormatExceptionAdaptor),
         [typeof(global::System.CannotUnloadAppDomainException)] = typeof(System_CannotUnloadAppDomainExceptionAdaptor),
         [typeof(global::System.Collections.Generic.Comparer<>)] = typeof(System_Collections_Generic_Comparer_1Adaptor<>),
