@@ -19,6 +19,34 @@ internal static class ReflectionRedirections
             domain.RegisterRedirection(m, CreateDelegate);
         foreach (var m in typeof(MethodInfo).GetMethods(Flags).Where(m => m.Name == nameof(MethodInfo.CreateDelegate) && m.DeclaringType == typeof(MethodInfo) && !m.IsGenericMethod))
             domain.RegisterRedirection(m, MethodCreateDelegate);
+        foreach (var m in typeof(CustomAttributeExtensions).GetMethods(Flags).Where(m => m.IsGenericMethodDefinition
+            && m.Name is nameof(CustomAttributeExtensions.GetCustomAttribute) or nameof(CustomAttributeExtensions.GetCustomAttributes)
+            && m.GetParameters()[0].ParameterType == typeof(MemberInfo)))
+            domain.RegisterRedirection(m, GenericAttributes);
+    }
+
+    // element.GetCustomAttribute<T>() and GetCustomAttributes<T>() with T a script attribute class.
+    private static int GenericAttributes(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        int b = sp - call.ArgumentCount;
+        var element = (MemberInfo?)s[b].Ref ?? throw new ArgumentNullException("element");
+        bool inherit = call.ArgumentCount < 2 || s[b + 1].Bits != 0;
+        var type = call.GenericArguments[0];
+        object? result;
+        if (type is ScriptType st)
+        {
+            var found = element.GetCustomAttributes(st.RuntimeType, inherit);
+            result = call.Method.Name == nameof(CustomAttributeExtensions.GetCustomAttribute)
+                ? found.Length switch { 0 => null, 1 => found[0], _ => throw new AmbiguousMatchException($"Multiple custom attributes of the same type '{found[0]}' found.") }
+                : found;
+        }
+        else
+        {
+            var closed = ((MethodInfo)call.Method).GetGenericMethodDefinition().MakeGenericMethod(type.Clr);
+            result = CallNative(closed, null, call.ArgumentCount < 2 ? [element] : [element, inherit]);
+        }
+        s[b] = Interpreter.FromNative(result, it.Domain.Types.Native(typeof(object)));
+        return b + 1;
     }
 
     private static object?[] NativeArguments(Slot[] s, int b, MethodBase m) =>

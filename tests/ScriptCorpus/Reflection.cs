@@ -227,9 +227,14 @@ public static class Reflection
             Labels(t.GetProperty("Name")!.GetCustomAttributes(true)),
             ((LabelAttribute)Attribute.GetCustomAttribute(typeof(NotedMore), typeof(LabelAttribute), false)!).Text,
             typeof(Host).GetCustomAttributes(typeof(LabelAttribute), true).Length.ToString(),
+            typeof(NotedMore).GetCustomAttribute<LabelAttribute>(false)!.Text + "," + typeof(Noted).GetField("Value")!.GetCustomAttribute<LabelAttribute>(true)!.Tags.Length,
+            string.Join(",", typeof(NotedMore).GetCustomAttributes<LabelAttribute>(true).Select(l => l.Weight)),
+            (typeof(Host).GetCustomAttribute<LabelAttribute>() == null) + " " + typeof(Noted).GetCustomAttribute<System.ComponentModel.DescriptionAttribute>()!.Description,
         };
         return string.Join(" | ", r);
     }
+
+    public static string AmbiguousAttribute() => typeof(NotedMore).GetCustomAttribute<LabelAttribute>()!.Text;
 
     public static string Enums() =>
         $"{typeof(Mood).IsEnum} {string.Join(",", Enum.GetNames(typeof(Mood)))} {string.Join(",", Enum.GetValues(typeof(Mood)).Cast<object>())} {typeof(Mood).GetEnumUnderlyingType().Name} {Mood.Angry.GetType() == typeof(Mood)}";
