@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using ScriptVM.Generated;
 
-
 namespace ScriptVM;
 
 // The native counterparts of script classes deriving from library classes (the runtime's own
@@ -17,6 +16,7 @@ internal static class LibraryAdaptors
 
     public static bool IsLibrary(Type t) => t.Assembly == typeof(object).Assembly || IsFrameworkAssembly(t.Assembly);
 
+    // A "System." assembly shipped beside the game is not the runtime's own.
     private static bool IsFrameworkAssembly(System.Reflection.Assembly a) =>
         a.GetName().Name is { } n && (n.StartsWith("System.", StringComparison.Ordinal) || n is "System" or "mscorlib" or "netstandard")
         && Path.GetDirectoryName(a.Location) == Path.GetDirectoryName(typeof(object).Assembly.Location);

@@ -19,7 +19,7 @@ public sealed partial class ScriptRuntimeType : TypeDelegator
 
     private Mono.Cecil.TypeDefinition Definition => Script is ScriptType st ? st.Definition : ((ScriptEnumType)Script).Definition;
 
-    public override string Name => Script is ScriptType st && st.GenericArguments is { Length: > 0 } ga ? st.Name : Definition.Name;
+    public override string Name => Definition.Name;
     public override string? FullName => Script.FullName;
     public override string? Namespace => Definition.DeclaringType?.Namespace ?? Definition.Namespace;
     public override Type? BaseType => Script switch
