@@ -49,8 +49,9 @@ internal static class ReflectionRedirections
         return b + 1;
     }
 
+    // The call's arguments for running it natively (these members take types, methods, flags and objects).
     private static object?[] NativeArguments(Slot[] s, int b, MethodBase m) =>
-        m.GetParameters().Select((p, i) => p.ParameterType == typeof(bool) ? s[b + i].Bits != 0 : ScriptRuntimeType.Unwrap(s[b + i].Ref) is var o && o is ScriptObject { NativeBase: { } nb } && p.ParameterType != typeof(object) ? nb : s[b + i].Ref).ToArray();
+        m.GetParameters().Select((p, i) => p.ParameterType == typeof(bool) ? s[b + i].Bits != 0 : s[b + i].Ref).ToArray();
 
     private static object? CallNative(MethodBase m, object? target, object?[] args) =>
         m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
