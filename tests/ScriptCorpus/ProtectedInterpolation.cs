@@ -63,6 +63,16 @@ public static class ProtectedInterpolation
         return sb.ToString();
     }
 
+    public static string BuilderHandlers()
+    {
+        var sb = new System.Text.StringBuilder();
+        int n = 7;
+        sb.Append($"a{n}b{n * 2,3}");
+        try { sb.AppendLine($"[{n:X}]"); }
+        finally { sb.Append($"{2.5:F1}|{"s",2}"); }
+        return sb.ToString().Replace(Environment.NewLine, "|");
+    }
+
     public static string InsideUsing()
     {
         using var w = new StringWriter();
