@@ -23,6 +23,30 @@ internal static class ReflectionRedirections
             && m.Name is nameof(CustomAttributeExtensions.GetCustomAttribute) or nameof(CustomAttributeExtensions.GetCustomAttributes)
             && m.GetParameters()[0].ParameterType == typeof(MemberInfo)))
             domain.RegisterRedirection(m, GenericAttributes);
+        foreach (var m in typeof(Type).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == nameof(Type.GetType)
+            && m.GetParameters() is [{ ParameterType: var first }, ..] ps && first == typeof(string) && ps.Skip(1).All(p => p.ParameterType == typeof(bool))))
+            domain.RegisterRedirection(m, TypeByName);
+        domain.RegisterRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetExecutingAssembly))!, (it, s, sp, _, _) =>
+        {
+            s[sp] = Slot.FromRef(it.CurrentMethod is { } m ? it.Domain.AssemblyOf(m.Definition.Module) : Assembly.GetExecutingAssembly());
+            return sp + 1;
+        });
+    }
+
+    // Type.GetType finds the script's types by name (optionally qualified by the script assembly's name).
+    private static int TypeByName(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        int b = sp - call.ArgumentCount;
+        var name = (string?)s[b].Ref ?? throw new ArgumentNullException("typeName");
+        bool ignoreCase = call.ArgumentCount > 2 && s[b + 2].Bits != 0;
+        int comma = name.IndexOf(',');
+        var typeName = (comma < 0 ? name : name[..comma]).Trim();
+        var assemblyName = comma < 0 ? null : new AssemblyName(name[(comma + 1)..].Trim()).Name;
+        Type? found = null;
+        foreach (var a in it.Domain.Assemblies)
+            if ((assemblyName == null || assemblyName == a.SimpleName) && (found = a.GetType(typeName, false, ignoreCase)) != null) break;
+        s[b] = Slot.FromRef(found ?? CallNative(call.Method, null, NativeArguments(s, b, call.Method)));
+        return b + 1;
     }
 
     // element.GetCustomAttribute<T>() and GetCustomAttributes<T>() with T a script attribute class.

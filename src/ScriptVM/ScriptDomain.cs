@@ -157,6 +157,20 @@ public sealed class ScriptDomain : IDisposable
         return type.CreateObject();
     }
 
+    private readonly Dictionary<ModuleDefinition, ScriptAssembly> _assemblies = new();
+
+    // What reflection gives for a loaded script assembly.
+    internal ScriptAssembly AssemblyOf(ModuleDefinition module)
+    {
+        lock (_assemblies)
+        {
+            if (!_assemblies.TryGetValue(module, out var a)) _assemblies[module] = a = new ScriptAssembly(this, module);
+            return a;
+        }
+    }
+
+    internal IEnumerable<ScriptAssembly> Assemblies => Types.Modules.Select(AssemblyOf).ToList();
+
     public static bool IsScriptObject(object? o) => o is ScriptObject or IScriptInstance { Instance: not null };
 
     public void Dispose() => _interpreters.Dispose();

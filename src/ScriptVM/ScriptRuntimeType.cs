@@ -19,6 +19,13 @@ public sealed partial class ScriptRuntimeType : TypeDelegator
 
     private Mono.Cecil.TypeDefinition Definition => Script is ScriptType st ? st.Definition : ((ScriptEnumType)Script).Definition;
 
+    internal Mono.Cecil.TypeDefinition DefinitionOf => Definition;
+
+    private ScriptDomain Domain => Script is ScriptType st ? st.Domain : ((ScriptEnumType)Script).Domain;
+
+    public override Assembly Assembly => Domain.AssemblyOf(Definition.Module);
+    public override string? AssemblyQualifiedName => FullName + ", " + Assembly.FullName;
+
     public override string Name => Definition.Name;
     public override string? FullName => Script.FullName;
     public override string? Namespace => Definition.DeclaringType?.Namespace ?? Definition.Namespace;

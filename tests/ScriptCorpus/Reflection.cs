@@ -234,6 +234,17 @@ public static class Reflection
         return string.Join(" | ", r);
     }
 
+    public static string TypesByName()
+    {
+        var asm = typeof(Host).Assembly;
+        var named = asm.GetTypes().Where(t => typeof(INamed).IsAssignableFrom(t) && !t.IsInterface).Select(t => t.Name).Order();
+        var byName = Type.GetType("ScriptCorpus.LoudHost")!;
+        var made = (INamed)Activator.CreateInstance(byName)!;
+        return $"{asm.GetName().Name} {Assembly.GetExecutingAssembly() == asm} {string.Join(",", named)} {asm.GetType("ScriptCorpus.Host") == typeof(Host)} "
+            + $"{byName == typeof(LoudHost)} {made.Name()} {Type.GetType("ScriptCorpus.Nope") == null} {Type.GetType("System.Int32") == typeof(int)} "
+            + $"{asm.GetExportedTypes().Any(t => t == typeof(Mood))} {typeof(Mood).Assembly == asm}";
+    }
+
     public static string AmbiguousAttribute() => typeof(NotedMore).GetCustomAttribute<LabelAttribute>()!.Text;
 
     public static string Enums() =>
