@@ -63,6 +63,9 @@ public sealed class AdaptorRegistry
             if (_factories.ContainsKey(nativeBase)) return;
         if (LibraryAdaptors.Refusal(nativeBase) is { } why)
             throw new ScriptUnsupportedException(type.FullName, $"deriving from the native class {nativeBase}, {why}");
+        if (LibraryAdaptors.UnseenOverride(type.Definition, nativeBase) is { } member)
+            throw new ScriptUnsupportedException(type.FullName,
+                $"overriding {nativeBase.Name}.{member} of a library class without a generated adaptor (the library's own calls would not reach the override)");
     }
 
     // Null for a library class: its counterpart is made by the script's base constructor call.

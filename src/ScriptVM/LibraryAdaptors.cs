@@ -31,6 +31,22 @@ internal static class LibraryAdaptors
         return null;
     }
 
+    // A plain counterpart runs the library's own virtuals for the library's calls, so a script class
+    // overriding one (other than object's, which script objects answer themselves) would be
+    // silently bypassed: the name of the first such override, or null.
+    public static string? UnseenOverride(Mono.Cecil.TypeDefinition type, Type baseType)
+    {
+        if (AdaptorOf(baseType) != null) return null;
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var virtuals = baseType.GetMethods(all).Where(m => m.IsVirtual && !m.IsFinal && m.GetBaseDefinition().DeclaringType != typeof(object)).ToList();
+        foreach (var m in type.Methods)
+        {
+            if (!m.IsVirtual || m.IsNewSlot) continue;
+            if (virtuals.Any(v => v.Name == m.Name && v.GetParameters().Length == m.Parameters.Count)) return m.Name;
+        }
+        return null;
+    }
+
     // Made when the script's constructor calls the library constructor, with its arguments.
     public static object Create(ScriptObject o, System.Reflection.ConstructorInfo baseConstructor, object?[] args)
     {

@@ -12,11 +12,13 @@ public class UnsupportedFeatureTests
             public static int StackAlloc() { Span<int> s = stackalloc int[4]; s[0] = 1; return s[0]; }
             public static object Dynamic() { dynamic d = 5; return d + 1; }
             public static int NativeBase() => new MyList().Count;
+            public static int UnseenOverride() { var w = new Watched(); w.Add(1); return w[0]; }
             public static int VarArgs() => Count(__arglist(1, 2));
             public static object VarArgsDefinition() => typeof(Features).GetMethod("Count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static).Invoke(null, null);
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
         }
         public class MyList : System.Collections.CollectionBase { }
+        public class Watched : System.Collections.ObjectModel.ObservableCollection<int> { protected override void InsertItem(int i, int v) => base.InsertItem(i, v * 2); }
         """;
 
     private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
@@ -25,6 +27,7 @@ public class UnsupportedFeatureTests
     [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc into a span")]
     [InlineData("Dynamic", "Features::Dynamic", "dynamic (late-bound members)")]
     [InlineData("NativeBase", "Features::NativeBase", "MyList: deriving from the native class System.Collections.CollectionBase, an abstract library class without a generated adaptor")]
+    [InlineData("UnseenOverride", "Features::UnseenOverride", "Watched: overriding ObservableCollection`1.InsertItem of a library class without a generated adaptor")]
     [InlineData("VarArgs", "Features::VarArgs", "variable argument lists (__arglist)")]
     [InlineData("VarArgsDefinition", "Features::Count", "variable argument lists (__arglist)")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)
