@@ -280,6 +280,20 @@ public sealed partial class Interpreter
                     code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
                     break;
                 }
+                case Op.NewInit:
+                {
+                    var init = (InitSite)ins.O!;
+                    var st = init.Constructor.DeclaringType;
+                    f.Ip = ip;
+                    if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
+                    var obj = st.CreateObject();
+                    int argc = ins.A;
+                    sp -= argc;
+                    for (int k = 0; k < argc; k++)
+                        if (init.Fields[k] >= 0) obj.Fields[init.Fields[k]] = s[sp + k];
+                    s[sp++] = new Slot { Ref = obj };
+                    break;
+                }
                 case Op.Call:
                 case Op.CallVirt:
                 {

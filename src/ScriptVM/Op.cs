@@ -30,7 +30,7 @@ internal enum Op : byte
     LdSFld, LdSFldCopy, LdSFldA, StSFld,
     LdSFldN, LdSFldAN, StSFldN,
 
-    NewObj, NewStruct, NewObjN, NewDelegate, NewArrMulti, NewScriptDefault,
+    NewObj, NewStruct, NewInit, NewObjN, NewDelegate, NewArrMulti, NewScriptDefault,
     Call, CallVirt, CallVirtCached, CallN, CallVirtN, CallConstrained, CallDelegate, Ret,
     ObjCtor, DelegateCombine, DelegateRemove, DelegateEquals, InitArray, CompareExchange,
     NullableHasValue, NullableValue, NullableValueOrDefault, NullableCtor, NullableNew, NullableBoxedCall,
