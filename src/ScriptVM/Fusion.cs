@@ -206,7 +206,7 @@ internal static class Fusion
             case Op.LdFld: case Op.LdFldNum: case Op.LdFldCopy: case Op.LdFldVal: case Op.LdFldA:
                 pops = 1;
                 return true;
-            case Op.LdElem: case Op.LdElemCopy: case Op.LdElemA:
+            case Op.LdElem: case Op.LdElemRef: case Op.LdElemCopy: case Op.LdElemA:
                 pops = 2;
                 return true;
             case Op.NewInit when !LeafMethods.HasTypeInitializer(((InitSite)ins.O!).Constructor.Definition.DeclaringType):

@@ -544,6 +544,14 @@ public sealed partial class Interpreter
                     s[sp - 1] = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
                     break;
                 }
+                case Op.LdElemRef:
+                {
+                    // An element of a reference type: the array is a reference array.
+                    sp--;
+                    var arr = (object?[])(s[sp - 1].Ref ?? throw new NullReferenceException());
+                    s[sp - 1] = new Slot { Ref = arr[(int)s[sp].Bits] };
+                    break;
+                }
                 case Op.StElem:
                 {
                     sp -= 3;

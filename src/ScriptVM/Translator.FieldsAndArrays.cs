@@ -59,7 +59,7 @@ internal sealed partial class Translator
     {
         Pop(2);
         Push(t);
-        return new Instr { Op = t.IsValueKind ? Op.LdElemCopy : Op.LdElem, O = t };
+        return new Instr { Op = t.IsValueKind ? Op.LdElemCopy : t.Kind == SlotKind.Obj ? Op.LdElemRef : Op.LdElem, O = t };
     }
 
     private Instr StElem(Type t) => StElem(_ts.NativeOrShaped(t));
