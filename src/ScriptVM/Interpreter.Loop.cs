@@ -561,6 +561,17 @@ public sealed partial class Interpreter
                     else ArrayOps.Store((Array)arr, i, s[sp + 2], (VType)ins.O!);
                     break;
                 }
+                case Op.StElemRef:
+                {
+                    // A reference or script struct into an object[] (what script element types
+                    // are made of) needs no conversion; other arrays may need an adaptor.
+                    sp -= 3;
+                    var arr = s[sp].Ref ?? throw new NullReferenceException();
+                    int i = (int)s[sp + 1].Bits;
+                    if (arr.GetType() == typeof(object[])) ((object?[])arr)[i] = s[sp + 2].Ref;
+                    else ArrayOps.Store((Array)arr, i, s[sp + 2], (VType)ins.O!);
+                    break;
+                }
                 case Op.LdElemA:
                 {
                     sp--;

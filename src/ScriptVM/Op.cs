@@ -35,7 +35,7 @@ internal enum Op : byte
     ObjCtor, DelegateCombine, DelegateRemove, DelegateEquals, InitArray, CompareExchange,
     NullableHasValue, NullableValue, NullableValueOrDefault, NullableCtor, NullableNew, NullableBoxedCall,
 
-    NewArr, LdLen, LdElem, LdElemRef, LdElemCopy, LdElemA, StElem, ArrGet, ArrSet, ArrAddr,
+    NewArr, LdLen, LdElem, LdElemRef, LdElemCopy, LdElemA, StElem, StElemRef, ArrGet, ArrSet, ArrAddr,
     Box, Unbox, UnboxAny, CastClass, IsInst,
     InitObj, LdObj, StObj, CpObj, LdToken, TypeFromHandle, LdFtn, LdVirtFtn,
 

@@ -67,7 +67,7 @@ internal sealed partial class Translator
     private Instr StElem(VType t)
     {
         Pop(3);
-        return new Instr { Op = Op.StElem, O = t };
+        return new Instr { Op = t.Kind is SlotKind.Obj or SlotKind.Struct ? Op.StElemRef : Op.StElem, O = t };
     }
 
     private Instr Field(Instruction ins, CilOp c)
