@@ -85,6 +85,7 @@ internal static class Fusion
         }
         ElideCopies(code);
         ElideNativeArgumentCopies(code, regions);
+        ElideLeafArgumentCopies(code, regions);
         for (int i = 0; i < code.Length; i++)
         {
             var fused = Match(code, i, edge);
@@ -145,8 +146,43 @@ internal static class Fusion
         }
     }
 
-    // The stack effect of the instructions a native argument's load may be separated from its
-    // call by; false for anything else.
+    // A script struct passed by value to a leaf method (LeafMethods) that only reads its fields
+    // needs no copy when nothing between its load and the call changes anything: the method sees
+    // the value as it was, cannot keep it, and runs no code that could change its source.
+    private static void ElideLeafArgumentCopies(Instr[] code, ExceptionRegion[] regions)
+    {
+        var target = Targets(code, regions);
+        for (int c = 0; c < code.Length; c++)
+        {
+            if (code[c].Op != Op.Call || code[c].O is not ScriptMethod m || !LeafMethods.IsLeaf(m.Definition)) continue;
+            int n = m.ParameterCount;
+            for (int k = 0; k < n; k++)
+            {
+                if (m.Parameters[k].Kind != SlotKind.Struct || !LeafMethods.ReadsFieldsOnly(m.Definition, k)) continue;
+                int depth = n - 1 - k;
+                for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
+                {
+                    if (!StackEffect(code[j], out int pops, out int pushes)) break;
+                    if (depth < pushes)
+                    {
+                        code[j].Op = code[j].Op switch
+                        {
+                            Op.LdVarCopy => Op.LdVarVal,
+                            Op.LdFldCopy => Op.LdFldVal,
+                            Op.LdElemCopy => Op.LdElem,
+                            var same => same,
+                        };
+                        break;
+                    }
+                    depth += pops - pushes;
+                }
+            }
+        }
+    }
+
+    // The stack effect of the instructions an argument's load may be separated from its call by
+    // (loads, arithmetic, and calls that change nothing the caller can see); false for anything
+    // else.
     private static bool StackEffect(in Instr ins, out int pops, out int pushes)
     {
         pops = 0;
@@ -166,6 +202,19 @@ internal static class Fusion
             case Op.CallN when ins.O is NativeSite { HasThis: false, HasByRef: false, Stub: not null } s:
                 pops = s.ParamTypes.Length;
                 pushes = s.HasResult ? 1 : 0;
+                return true;
+            case Op.LdFld: case Op.LdFldNum: case Op.LdFldCopy: case Op.LdFldVal: case Op.LdFldA:
+                pops = 1;
+                return true;
+            case Op.LdElem: case Op.LdElemRef: case Op.LdElemCopy: case Op.LdElemA:
+                pops = 2;
+                return true;
+            case Op.NewInit when !LeafMethods.HasTypeInitializer(((InitSite)ins.O!).Constructor.Definition.DeclaringType):
+                pops = ins.A;
+                return true;
+            case Op.Call when ins.O is ScriptMethod m && LeafMethods.IsLeaf(m.Definition):
+                pops = m.ArgCount;
+                pushes = m.ReturnType.Kind == SlotKind.Void ? 0 : 1;
                 return true;
             default:
                 return false;

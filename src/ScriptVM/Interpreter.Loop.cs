@@ -6,6 +6,30 @@ namespace ScriptVM;
 // until the frame pushed at entryDepth returns. Locals f/code/ip/sp/fb mirror the top frame; the
 // frame's Ip is kept current so the exception handler (outside the loop, so the loop's locals
 // stay in registers) knows where a failure happened.
+//
+// Execution design (what keeps it fast while it stays an interpreter, with no code made at run
+// time):
+// - One Instr per CIL instruction, typed by the translator's stack simulation, so branch targets
+//   and IL offsets map by index. Common runs are then folded into superinstructions (Fusion):
+//   a local or constant feeding integer arithmetic, a compare-and-branch on locals and
+//   constants, local-to-local moves, a local's field load. The folded run's other instructions
+//   stay in place for branches into the middle; runs never cross a region edge, and the
+//   instruction that can fail inside one reports its own position.
+// - Numbers and references stay apart: locals and fields of number types move only Bits
+//   (LdVarN/StVarN, LdFldNum/StFldNum), so integer code never writes a reference (no write
+//   barrier), and sp never has its address taken (helpers get a copy), so it stays in a register.
+// - Script structs are still objects owned by their location, copied on load; a load that only
+//   feeds a field read or the frame's own return is not copied (LdVarVal, LdFldVal), and a native
+//   struct local passed by value straight to a native call keeps its box (the native side copies).
+// - Calls: plain field accessors run as the field access; interface and generic virtual call
+//   sites remember their first receiver types; native members with a stub (generated, or
+//   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
+//   called without reflection or boxing, straight from the loop when the receiver is exactly the
+//   declaring type; primitive CompareTo/Equals/GetHashCode/ToString never box; a bridged native
+//   delegate over one script method writes its arguments into the slots (DelegateBridge).
+// Not done yet, in order of the remaining cost: script structs inline in their containing slots
+// (no object per value), a register form with operands resolved to frame offsets (fewer
+// dispatches and spills per instruction), and calls that do not rebuild the frame record.
 public sealed partial class Interpreter
 {
     private void Execute(int entryDepth)
@@ -254,6 +278,20 @@ public sealed partial class Interpreter
                     f = PushFrame(m, sp - argc - 1);
                     f.NewObj = obj;
                     code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    break;
+                }
+                case Op.NewInit:
+                {
+                    var init = (InitSite)ins.O!;
+                    var st = init.Constructor.DeclaringType;
+                    f.Ip = ip;
+                    if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
+                    var obj = st.CreateObject();
+                    int argc = ins.A;
+                    sp -= argc;
+                    for (int k = 0; k < argc; k++)
+                        if (init.Fields[k] >= 0) obj.Fields[init.Fields[k]] = s[sp + k];
+                    s[sp++] = new Slot { Ref = obj };
                     break;
                 }
                 case Op.Call:
@@ -506,12 +544,31 @@ public sealed partial class Interpreter
                     s[sp - 1] = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
                     break;
                 }
+                case Op.LdElemRef:
+                {
+                    // An element of a reference type: the array is a reference array.
+                    sp--;
+                    var arr = (object?[])(s[sp - 1].Ref ?? throw new NullReferenceException());
+                    s[sp - 1] = new Slot { Ref = arr[(int)s[sp].Bits] };
+                    break;
+                }
                 case Op.StElem:
                 {
                     sp -= 3;
                     var arr = s[sp].Ref ?? throw new NullReferenceException();
                     int i = (int)s[sp + 1].Bits;
                     if (arr is int[] ia) ia[i] = (int)s[sp + 2].Bits;
+                    else ArrayOps.Store((Array)arr, i, s[sp + 2], (VType)ins.O!);
+                    break;
+                }
+                case Op.StElemRef:
+                {
+                    // A reference or script struct into an object[] (what script element types
+                    // are made of) needs no conversion; other arrays may need an adaptor.
+                    sp -= 3;
+                    var arr = s[sp].Ref ?? throw new NullReferenceException();
+                    int i = (int)s[sp + 1].Bits;
+                    if (arr.GetType() == typeof(object[])) ((object?[])arr)[i] = s[sp + 2].Ref;
                     else ArrayOps.Store((Array)arr, i, s[sp + 2], (VType)ins.O!);
                     break;
                 }

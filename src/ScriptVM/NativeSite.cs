@@ -62,6 +62,10 @@ internal sealed class NativeSite
 
 internal sealed record DispatchCache(ScriptType Type, ScriptMethod? Target);
 
+// A constructor that only copies its parameters into fields: Fields[k] is the field slot of
+// parameter k, or -1 for a parameter it does not store.
+internal sealed record InitSite(ScriptMethod Constructor, int[] Fields);
+
 // A call of an interface method or a generic virtual method, whose resolution is a table lookup:
 // the site remembers the targets of the first few receiver types it sees. The list is replaced,
 // never changed, so a thread reads a consistent one without locking.

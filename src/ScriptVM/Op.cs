@@ -30,12 +30,12 @@ internal enum Op : byte
     LdSFld, LdSFldCopy, LdSFldA, StSFld,
     LdSFldN, LdSFldAN, StSFldN,
 
-    NewObj, NewStruct, NewObjN, NewDelegate, NewArrMulti, NewScriptDefault,
+    NewObj, NewStruct, NewInit, NewObjN, NewDelegate, NewArrMulti, NewScriptDefault,
     Call, CallVirt, CallVirtCached, CallN, CallVirtN, CallConstrained, CallDelegate, Ret,
     ObjCtor, DelegateCombine, DelegateRemove, DelegateEquals, InitArray, CompareExchange,
     NullableHasValue, NullableValue, NullableValueOrDefault, NullableCtor, NullableNew, NullableBoxedCall,
 
-    NewArr, LdLen, LdElem, LdElemCopy, LdElemA, StElem, ArrGet, ArrSet, ArrAddr,
+    NewArr, LdLen, LdElem, LdElemRef, LdElemCopy, LdElemA, StElem, StElemRef, ArrGet, ArrSet, ArrAddr,
     Box, Unbox, UnboxAny, CastClass, IsInst,
     InitObj, LdObj, StObj, CpObj, LdToken, TypeFromHandle, LdFtn, LdVirtFtn,
 

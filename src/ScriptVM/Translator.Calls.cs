@@ -129,6 +129,7 @@ internal sealed partial class Translator
         {
             Push(dt);
             if (dt.IsAbstract) throw new ScriptUnsupportedException(_method.FullName, "creating an abstract class");
+            if (FieldInitializer(sm) is { } fields) return new Instr { Op = Op.NewInit, O = new InitSite(sm, fields), A = sm.ParameterCount };
             return new Instr { Op = dt.IsValueKind ? Op.NewStruct : Op.NewObj, O = sm, A = sm.ParameterCount };
         }
         Push(sm.ReturnType);
@@ -160,6 +161,43 @@ internal sealed partial class Translator
         if (getter)
             return sf.FieldType == sm.ReturnType ? new Instr { Op = sf.FieldType.IsValueKind ? Op.LdFldCopy : IsNumber(sf.FieldType) ? Op.LdFldNum : Op.LdFld, A = sf.Index, O = sf } : null;
         return sf.FieldType == sm.Parameters[0] ? new Instr { Op = IsNumber(sf.FieldType) ? Op.StFldNum : Op.StFld, A = sf.Index, O = sf } : null;
+    }
+
+    // A constructor that only stores its parameters into fields of the new object (after object's
+    // constructor, for a class): the field of each parameter, or null for any other body. New
+    // objects of it are made without running a frame. Each parameter fills one field at most, so
+    // no two fields share a struct value.
+    private int[]? FieldInitializer(ScriptMethod sm)
+    {
+        var def = sm.Definition;
+        if (!def.HasBody || def.Body.HasExceptionHandlers || def.Body.Variables.Count > 0) return null;
+        var il = def.Body.Instructions;
+        int i = 0;
+        if (!sm.DeclaringType.IsValueKind)
+        {
+            if (il.Count < 2 || il[0].OpCode.Code != CilOp.Ldarg_0 || il[1].OpCode.Code != CilOp.Call
+                || il[1].Operand is not MethodReference { Name: ".ctor", DeclaringType.FullName: "System.Object" }) return null;
+            i = 2;
+        }
+        var fields = new int[sm.ParameterCount];
+        Array.Fill(fields, -1);
+        for (; i + 2 < il.Count; i += 3)
+        {
+            if (il[i].OpCode.Code != CilOp.Ldarg_0 || il[i + 2].OpCode.Code != CilOp.Stfld) return null;
+            int p = il[i + 1].OpCode.Code switch
+            {
+                CilOp.Ldarg_1 => 0,
+                CilOp.Ldarg_2 => 1,
+                CilOp.Ldarg_3 => 2,
+                CilOp.Ldarg_S or CilOp.Ldarg => il[i + 1].Operand is ParameterDefinition pd ? pd.Index : -1,
+                _ => -1,
+            };
+            if (p < 0 || p >= fields.Length || fields[p] >= 0) return null;
+            if (_ts.ResolveField((FieldReference)il[i + 2].Operand, sm.Context) is not ScriptField sf || sf.IsStatic
+                || sf.DeclaringType != sm.DeclaringType || sf.FieldType != sm.Parameters[p]) return null;
+            fields[p] = sf.Index;
+        }
+        return i == il.Count - 1 && il[i].OpCode.Code == CilOp.Ret ? fields : null;
     }
 
     // A native generic method that could not be closed over a script type argument (its constraints

@@ -59,7 +59,7 @@ internal sealed partial class Translator
     {
         Pop(2);
         Push(t);
-        return new Instr { Op = t.IsValueKind ? Op.LdElemCopy : Op.LdElem, O = t };
+        return new Instr { Op = t.IsValueKind ? Op.LdElemCopy : t.Kind == SlotKind.Obj ? Op.LdElemRef : Op.LdElem, O = t };
     }
 
     private Instr StElem(Type t) => StElem(_ts.NativeOrShaped(t));
@@ -67,7 +67,7 @@ internal sealed partial class Translator
     private Instr StElem(VType t)
     {
         Pop(3);
-        return new Instr { Op = Op.StElem, O = t };
+        return new Instr { Op = t.Kind is SlotKind.Obj or SlotKind.Struct ? Op.StElemRef : Op.StElem, O = t };
     }
 
     private Instr Field(Instruction ins, CilOp c)

@@ -57,6 +57,37 @@ public class Body
     public static Bounds SharedBox;
 }
 
+public struct Cash
+{
+    public static int Created;
+    public long Cents;
+
+    static Cash() => Created = 100;
+
+    public Cash(long cents) => Cents = cents;
+
+    public static Cash operator +(Cash a, Cash b) => new(a.Cents + b.Cents);
+
+    // Changes its own copy of the parameter.
+    public static Cash Doubled(Cash m)
+    {
+        m.Cents *= 2;
+        return m;
+    }
+}
+
+public class Wallet
+{
+    public Cash Funds;
+    public Vec2 Spot;
+
+    public Vec2 Bump()
+    {
+        Spot.X += 1000;
+        return Spot;
+    }
+}
+
 // Value semantics: copies on assignment, in-place mutation of locals, fields and elements.
 public static class Structs
 {
@@ -148,6 +179,20 @@ public static class Structs
             result += ", no centre";
         }
         return result;
+    }
+
+    // Struct values from fields and elements handed to operators: read as they were when loaded,
+    // even when something between the load and the call changes their source.
+    public static string OperatorArguments()
+    {
+        var w = new Wallet { Funds = new Cash(5), Spot = new Vec2(1, 1) };
+        var spots = new[] { new Vec2(2, 3), new Vec2(4, 5) };
+        var sum = spots[0] + spots[1] * 2;
+        var seen = w.Spot + w.Bump();
+        var money = w.Funds + Cash.Doubled(w.Funds);
+        var chained = spots[1] + spots[1] + spots[0];
+        spots[0].X = -1;
+        return $"{sum} {seen} {w.Spot} {money.Cents} {w.Funds.Cents} {chained} {spots[0]} {Cash.Created}";
     }
 
     public static string NestedStructs()
