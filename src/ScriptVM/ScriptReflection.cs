@@ -23,6 +23,7 @@ internal static class ScriptReflection
     {
         ScriptType st => st.RuntimeType,
         ScriptEnumType et => et.RuntimeType,
+        UnclosedNativeType u => u.Definition, // the closest the runtime can name
         _ => t.Clr,
     };
 }

@@ -13,7 +13,10 @@ internal sealed partial class Translator
             case (ScriptMethod sm, ScriptType st):
                 return ScriptStaticImplementation(st, sm) ?? throw new ScriptUnsupportedException(_method.FullName,
                     $"the static interface member {sm.FullName}, which {st.FullName} does not implement");
-            case (MethodInfo mi, _) when type is not ScriptType && mi.DeclaringType is { IsInterface: true } iface:
+            case (MethodInfo mi, ScriptType st) when mi.DeclaringType is { IsInterface: true } iface:
+                return ScriptStaticImplementation(st, mi) ?? throw new ScriptUnsupportedException(_method.FullName,
+                    $"the static interface member {iface.Name}.{mi.Name}, which {st.FullName} does not implement");
+            case (MethodInfo mi, _) when mi.DeclaringType is { IsInterface: true } iface:
                 return NativeStaticImplementation(type.Clr, iface, mi) ?? throw new ScriptUnsupportedException(_method.FullName,
                     $"the static interface member {iface.Name}.{mi.Name} on {type.FullName}");
         }
@@ -33,6 +36,22 @@ internal sealed partial class Translator
         }
         if (found == null && def.Definition.HasBody) found = def; // the interface's own static virtual body
         return found == null ? null : sm.GenericArguments != null ? found.Instantiate(sm.GenericArguments) : found;
+    }
+
+    // A script type's static method implementing a library interface's static member: its explicit
+    // implementation, else the public static method of that name and parameter count.
+    private ScriptMethod? ScriptStaticImplementation(ScriptType st, MethodInfo member)
+    {
+        for (var t = st; t != null; t = t.BaseType as ScriptType)
+        {
+            foreach (var m in t.Methods)
+                if (m.IsStatic && m.Definition.Overrides.Any(o => o.Name == member.Name && o.Parameters.Count == member.GetParameters().Length
+                    && o.DeclaringType.Resolve() is { } d && d.Name == member.DeclaringType!.Name && d.Namespace == member.DeclaringType.Namespace))
+                    return m;
+            if (t.Methods.FirstOrDefault(m => m.IsStatic && m.Definition.IsPublic && m.Name == member.Name && m.ParameterCount == member.GetParameters().Length) is { } implicitly)
+                return implicitly;
+        }
+        return null;
     }
 
     private static MethodInfo? NativeStaticImplementation(Type type, Type iface, MethodInfo mi)

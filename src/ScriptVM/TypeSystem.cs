@@ -73,6 +73,7 @@ internal sealed class TypeSystem
     }
 
     private readonly Dictionary<VType, PointerVType> _pointers = new();
+    private readonly Dictionary<string, UnclosedNativeType> _unclosed = new();
     private PointerVType? _voidPointer;
 
     // A pointer to a struct works on the address of a variable; blocks of memory hold numbers only.
@@ -147,7 +148,20 @@ internal sealed class TypeSystem
                 if (IsScript(git.ElementType)) return ScriptTypeOf(git.ElementType.Resolve(), args);
                 var open = FindNative(git.ElementType);
                 if (open == typeof(Nullable<>)) return NullableOf(args[0]);
-                var closed = open.MakeGenericType(args.Select(a => a.Clr).ToArray());
+                Type closed;
+                try
+                {
+                    closed = open.MakeGenericType(args.Select(a => a.Clr).ToArray());
+                }
+                catch (ArgumentException) when (open.IsInterface && args.Any(a => a.IsScript))
+                {
+                    lock (Lock)
+                    {
+                        var key = open.FullName + "[" + string.Join(",", args.Select(a => a.FullName)) + "]";
+                        if (!_unclosed.TryGetValue(key, out var u)) _unclosed[key] = u = new UnclosedNativeType(open, args);
+                        return u;
+                    }
+                }
                 if (open.GetCustomAttribute<System.Runtime.CompilerServices.InlineArrayAttribute>() is { } inline)
                 {
                     lock (Lock)
@@ -290,7 +304,7 @@ internal sealed class TypeSystem
         }
         if (declaring is ArrayVType at) return new ArrayMethod(at, mr.Name);
         if (declaring is NullableVType nt) return new NullableMethod(nt, mr.Name, mr.Parameters.Count);
-        var type = declaring.Clr;
+        var type = declaring is UnclosedNativeType u ? u.Definition : declaring.Clr;
         var found = FindNativeMethod(type, element) ?? throw new MissingMethodException($"native method not found: {mr.FullName}");
         if (found is MethodInfo mi && margs != null)
         {

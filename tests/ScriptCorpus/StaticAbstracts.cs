@@ -30,6 +30,14 @@ public sealed class Grams : IMeasure<Grams>
     static Grams IMeasure<Grams>.Parse(string text) => new(int.Parse(text) * 1000);
 }
 
+public readonly struct Coins : IAdditionOperators<Coins, Coins, Coins>, IAdditiveIdentity<Coins, Coins>
+{
+    public Coins(int n) => N = n;
+    public int N { get; }
+    public static Coins AdditiveIdentity => new(0);
+    public static Coins operator +(Coins a, Coins b) => new(a.N + b.N);
+}
+
 // Static abstract and static virtual interface members, on script types and through generic math.
 public static class StaticAbstracts
 {
@@ -50,6 +58,15 @@ public static class StaticAbstracts
     }
 
     private static T Largest<T>(T a, T b) where T : IComparisonOperators<T, T, bool> => a > b ? a : b;
+
+    private static T Add<T>(T[] xs) where T : IAdditionOperators<T, T, T>, IAdditiveIdentity<T, T>
+    {
+        var acc = T.AdditiveIdentity;
+        foreach (var x in xs) acc += x;
+        return acc;
+    }
+
+    public static string LibraryInterfacesOnScriptTypes() => $"{Add(new[] { new Coins(2), new Coins(5) }).N} {Add(new[] { 1.5, 2.0 })}";
 
     public static string ScriptImplementations() =>
         $"{Show(Total<Meters>("3m", "4m"))} {Show(Total<Grams>("2", "5"))} {Show(Meters.Zero)}";
