@@ -17,6 +17,7 @@ public sealed class ScriptDomain : IDisposable
         ReflectionRedirections.Register(this);
         AsyncRedirections.Register(this);
         UnsafeRedirections.Register(this);
+        EnumRedirections.Register(this);
     }
 
     internal object TypeLock { get; } = new();

@@ -23,6 +23,9 @@ public sealed class ScriptEnumType : VType
     public ScriptDomain Domain { get; }
     public TypeDefinition Definition { get; }
     internal IReadOnlyList<(string Name, long Value)> Members => _members;
+
+    // Members in the runtime's listing order: by value taken as unsigned.
+    internal IReadOnlyList<(string Name, long Value)> Sorted => _members.OrderBy(m => (ulong)m.Value).ToList();
     public NativeType Underlying { get; }
     public bool IsFlags { get; }
     public override string FullName { get; }

@@ -169,10 +169,10 @@ public sealed partial class ScriptRuntimeType
         return all.ToArray();
     }
 
-    public override string[] GetEnumNames() => Script is ScriptEnumType e ? e.Members.Select(m => m.Name).ToArray() : base.GetEnumNames();
+    public override string[] GetEnumNames() => Script is ScriptEnumType e ? e.Sorted.Select(m => m.Name).ToArray() : base.GetEnumNames();
 
     public override Array GetEnumValues() => Script is ScriptEnumType e
-        ? e.Members.Select(m => (object)new ScriptEnumBox(e, m.Value)).ToArray()
+        ? e.Sorted.Select(m => (object)new ScriptEnumBox(e, m.Value)).ToArray()
         : base.GetEnumValues();
 
     // A receiver or argument handed to reflection: adaptor objects stand for their script object.

@@ -312,7 +312,7 @@ internal sealed class TypeSystem
             {
                 return mi.MakeGenericMethod(margs.Select(a => a.Clr).ToArray());
             }
-            catch (ArgumentException) when (margs.Any(a => a is ScriptType))
+            catch (ArgumentException) when (margs.Any(a => a is ScriptType or ScriptEnumType))
             {
                 // A script type closes as its runtime stand-in, which can break the method's constraints
                 // (new(), a base class). Only a redirection can serve such a call: it sees the script type.

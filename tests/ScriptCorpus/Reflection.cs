@@ -247,6 +247,21 @@ public static class Reflection
 
     public static string AmbiguousAttribute() => typeof(NotedMore).GetCustomAttribute<LabelAttribute>()!.Text;
 
+    public static string EnumHelpers()
+    {
+        var r = new List<string>
+        {
+            Enum.Parse(typeof(Mood), "Angry").ToString()!, Enum.Parse<Color>("blue", true).ToString(), Enum.Parse<Access>("Read, Write").ToString(),
+            Enum.TryParse<Mood>("Sleepy", out var sleepy) + "/" + sleepy, Enum.TryParse(typeof(Color), "Green", out var green) + "/" + green,
+            Enum.GetName(typeof(Color), 6)!, Enum.GetName(Mood.Calm)!, Enum.IsDefined(typeof(Mood), "Calm").ToString(), Enum.IsDefined(Color.Blue).ToString(),
+            Enum.IsDefined((Color)3).ToString(), Enum.ToObject(typeof(Access), 3).ToString()!, string.Join(",", Enum.GetValues<Color>().Select(c => c.ToString())),
+            string.Join(",", Enum.GetNames<Access>()), Enum.GetUnderlyingType(typeof(Access)).Name, Enum.Parse<DayOfWeek>("Friday").ToString(),
+        };
+        try { Enum.Parse<Mood>("Nope"); }
+        catch (ArgumentException e) { r.Add(e.Message); }
+        return string.Join(" ", r);
+    }
+
     public static string Enums() =>
         $"{typeof(Mood).IsEnum} {string.Join(",", Enum.GetNames(typeof(Mood)))} {string.Join(",", Enum.GetValues(typeof(Mood)).Cast<object>())} {typeof(Mood).GetEnumUnderlyingType().Name} {Mood.Angry.GetType() == typeof(Mood)}";
 }
