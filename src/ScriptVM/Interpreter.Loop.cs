@@ -451,6 +451,21 @@ public sealed partial class Interpreter
                     code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = nsp;
                     break;
                 }
+                case Op.RetN:
+                {
+                    // A number result (never a constructor's): only its Bits move.
+                    int nsp = f.Fb;
+                    s[nsp] = new Slot { Bits = s[sp - 1].Bits };
+                    Depth--;
+                    if (Depth == entryDepth)
+                    {
+                        Sp = nsp + 1;
+                        return;
+                    }
+                    f = _frameStack[Depth - 1];
+                    code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = nsp + 1;
+                    break;
+                }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.
                 case Op.FBinVC:
