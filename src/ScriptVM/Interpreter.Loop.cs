@@ -686,6 +686,8 @@ public sealed partial class Interpreter
         switch (r.Ref)
         {
             case ScriptObject so: return so;
+            case Slot[] slots when slots[(int)r.Bits].Ref is ScriptObject local: return local;
+            case object?[] elements when elements[(int)r.Bits] is ScriptObject element: return element;
             case null: throw new NullReferenceException();
             case IScriptInstance { Instance: { } i }: return i;
             default: return (ScriptObject)Refs.Load(r, declaring).Ref!;
