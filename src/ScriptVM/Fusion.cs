@@ -259,6 +259,28 @@ internal static class Fusion
     private static Instr? Match(Instr[] code, int i, bool[] edge)
     {
         var a = code[i];
+        // obj.F op= local or constant: ldloc o; dup (or ldloc o); ldfld F; ldloc v / ldc k; op; stfld F
+        if (a.Op == Op.LdVar && Run(code, i, 6, edge)
+            && (code[i + 1].Op == Op.Dup || code[i + 1].Op == Op.LdVar && code[i + 1].A == a.A)
+            && code[i + 2].Op == Op.LdFldNum && code[i + 5].Op == Op.StFldNum && code[i + 2].O == code[i + 5].O
+            && BinaryCode(code[i + 4].Op) is >= 0 and var fieldOp)
+        {
+            var operand = code[i + 3];
+            if (operand.Op == Op.LdVarN)
+                return new Instr { Op = Op.FFldOpV, A = Pack(a.A, fieldOp), B = code[i + 2].A, L = operand.A, O = code[i + 2].O };
+            if (operand.Op == Op.LdcI)
+                return new Instr { Op = Op.FFldOpC, A = Pack(a.A, fieldOp), B = code[i + 2].A, L = operand.L, O = code[i + 2].O };
+        }
+        // local = obj.F
+        if (a.Op == Op.LdVar && Run(code, i, 3, edge) && code[i + 1].Op is Op.LdFld or Op.LdFldNum && code[i + 2].Op is Op.StVar or Op.StVarN)
+            return new Instr { Op = code[i + 1].Op == Op.LdFldNum ? Op.FLdVarFldStNum : Op.FLdVarFldSt, A = a.A, B = code[i + 1].A, L = code[i + 2].A, O = code[i + 1].O };
+        // if (local) / if (local != null)
+        if (a.Op is Op.LdVar or Op.LdVarN && Run(code, i, 2, edge) && code[i + 1].Op is Op.BrTrue or Op.BrTrueRef or Op.BrFalse or Op.BrFalseRef)
+            return new Instr
+            {
+                Op = code[i + 1].Op switch { Op.BrTrue => Op.FBrTrueN, Op.BrFalse => Op.FBrFalseN, Op.BrTrueRef => Op.FBrTrueV, _ => Op.FBrFalseV },
+                A = code[i + 1].A, B = a.A,
+            };
         if (a.Op is Op.LdVar or Op.LdVarN && Run(code, i, 2, edge))
         {
             var b = code[i + 1];

@@ -528,6 +528,52 @@ public sealed partial class Interpreter
                     s[sp++] = new Slot { Bits = o.Fields[ins.B].Bits };
                     break;
                 }
+                case Op.FFldOpV:
+                case Op.FFldOpC:
+                {
+                    ip += 5;
+                    var v = s[fb + (ins.A & 0xffffff)];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        f.Ip = ip - 3; // the field load is what fails
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    long operand = ins.Op == Op.FFldOpC ? ins.L : s[fb + (int)ins.L].Bits;
+                    o.Fields[ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, o.Fields[ins.B].Bits, operand) };
+                    break;
+                }
+                case Op.FLdVarFldSt:
+                case Op.FLdVarFldStNum:
+                {
+                    ip += 2;
+                    var v = s[fb + ins.A];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        f.Ip = ip - 1;
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    if (ins.Op == Op.FLdVarFldStNum) s[fb + (int)ins.L] = new Slot { Bits = o.Fields[ins.B].Bits };
+                    else s[fb + (int)ins.L] = o.Fields[ins.B];
+                    break;
+                }
+                case Op.FBrTrueV:
+                {
+                    var v = s[fb + ins.B];
+                    ip = v.Ref != null || v.Bits != 0 ? ins.A : ip + 1;
+                    break;
+                }
+                case Op.FBrFalseV:
+                {
+                    var v = s[fb + ins.B];
+                    ip = v.Ref == null && v.Bits == 0 ? ins.A : ip + 1;
+                    break;
+                }
+                case Op.FBrTrueN:
+                    ip = s[fb + ins.B].Bits != 0 ? ins.A : ip + 1;
+                    break;
+                case Op.FBrFalseN:
+                    ip = s[fb + ins.B].Bits == 0 ? ins.A : ip + 1;
+                    break;
                 case Op.FMov:
                     s[fb + ins.A] = s[fb + ins.B];
                     ip += 1;

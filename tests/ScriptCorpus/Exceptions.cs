@@ -230,6 +230,36 @@ public static class Exceptions
         return $"{total} {caught} {finals} {quotient} {j} {k}";
     }
 
+    // Field updates and loads folded into one step, failing on a missing object mid-list.
+    public static string FieldUpdatesOnNull()
+    {
+        var nodes = new Node?[] { new Node(1), null, new Node(3) };
+        int step = 5, done = 0, failed = 0;
+        string trail = "";
+        foreach (var n in nodes)
+        {
+            try
+            {
+                n!.Value += step;
+                n.Value <<= 1;
+                n.Value++;
+                var next = n.Next;
+                if (next == null) trail += "end;";
+                done++;
+            }
+            catch (NullReferenceException)
+            {
+                failed++;
+            }
+        }
+        var c = new Counter();
+        c.Increment();
+        c.Count += step;
+        bool flag = done > 1;
+        if (flag) trail += "flag";
+        return $"{nodes[0]!.Value} {nodes[2]!.Value} {done} {failed} {trail} {c.Count}";
+    }
+
     public static int Escapes() => Depth(3);
 
     private static int Depth(int n) => n == 0 ? throw new GameError("deep failure", n) : Depth(n - 1) + 1;
