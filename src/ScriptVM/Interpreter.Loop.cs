@@ -568,6 +568,21 @@ public sealed partial class Interpreter
                     ip = v.Ref == null && v.Bits == 0 ? ins.A : ip + 1;
                     break;
                 }
+                case Op.FLdElemVV:
+                {
+                    ip += 2;
+                    var arr = s[fb + ins.A].Ref;
+                    int i = (int)s[fb + ins.B].Bits;
+                    if (arr is int[] ints && (uint)i < (uint)ints.Length) s[sp++] = new Slot { Bits = ints[i] };
+                    else if (ins.L == 1 && arr is object?[] refs && (uint)i < (uint)refs.Length) s[sp++] = new Slot { Ref = refs[i] };
+                    else
+                    {
+                        f.Ip = ip; // the element load is what fails
+                        if (arr == null) throw new NullReferenceException();
+                        s[sp++] = ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                    }
+                    break;
+                }
                 case Op.FBrTrueN:
                     ip = s[fb + ins.B].Bits != 0 ? ins.A : ip + 1;
                     break;
