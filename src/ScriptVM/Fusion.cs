@@ -331,6 +331,9 @@ internal static class Fusion
             if (b.Op is Op.LdFld or Op.LdFldNum) return new Instr { Op = b.Op == Op.LdFld ? Op.FLdVarFld : Op.FLdVarFldNum, A = a.A, B = b.A, O = b.O };
             if (b.Op is Op.StVar or Op.StVarN) return new Instr { Op = a.Op == Op.LdVarN ? Op.FMovN : Op.FMov, A = b.A, B = a.A };
         }
+        // the two values on the stack combined into a local
+        if (BinaryCode(a.Op) is >= 0 and var st && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
+            return new Instr { Op = Op.FBinSt, A = st, B = code[i + 1].A };
         if (a.Op == Op.LdcI && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
             return new Instr { Op = Op.FStVarC, A = code[i + 1].A, L = a.L };
         if (a.Op == Op.LdcI && Run(code, i, 2, edge) && ConstantCode(code[i + 1].Op, a.L) is >= 0 and var sc)

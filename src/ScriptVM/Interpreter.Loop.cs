@@ -484,6 +484,11 @@ public sealed partial class Interpreter
                     s[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) };
                     ip += 3;
                     break;
+                case Op.FBinSt:
+                    sp -= 2;
+                    s[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A, s[sp].Bits, s[sp + 1].Bits) };
+                    ip += 1;
+                    break;
                 case Op.FBinSC:
                     s[sp - 1].Bits = Fusion.Binary(ins.A, s[sp - 1].Bits, ins.L);
                     ip += 1;

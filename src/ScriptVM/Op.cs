@@ -47,7 +47,7 @@ internal enum Op : byte
     // Superinstructions (Fusion): V a local, C a constant, S the value on the stack, St a store
     // to a local.
     FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBinSC, FBinSV, FBrVC, FBrVV, FLdVar2, FLdVar2N, FLdVarFld, FLdVarFldNum, FMov, FMovN, FStVarC,
-    FFldOpV, FFldOpC, FLdVarFldSt, FLdVarFldStNum, FBrTrueV, FBrFalseV, FBrTrueN, FBrFalseN, FLdElemVV,
+    FFldOpV, FFldOpC, FLdVarFldSt, FLdVarFldStNum, FBrTrueV, FBrFalseV, FBrTrueN, FBrFalseN, FLdElemVV, FBinSt,
 
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,
