@@ -13,6 +13,9 @@ internal static class Fusion
     // Integer operations a run may end with, as the code kept in the fused instruction.
     public const int Add = 0, Sub = 1, Mul = 2, And = 3, Or = 4, Xor = 5, Shl = 6, Shr = 7, ShrUn = 8, AddL = 9, SubL = 10, MulL = 11;
 
+    // Division by a constant other than 0 and -1 cannot fail, so it may end a run too.
+    public const int Div = 12, Rem = 13;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Binary(int code, long x, long y) => code switch
     {
@@ -27,7 +30,16 @@ internal static class Fusion
         ShrUn => (int)((uint)x >> (int)y),
         AddL => x + y,
         SubL => x - y,
-        _ => x * y,
+        MulL => x * y,
+        Div => (int)x / (int)y,
+        _ => (int)x % (int)y,
+    };
+
+    private static int ConstantCode(Op op, long k) => op switch
+    {
+        Op.DivI when k is not 0 and not -1 => Div,
+        Op.RemI when k is not 0 and not -1 => Rem,
+        _ => BinaryCode(op),
     };
 
     private static int BinaryCode(Op op) => op switch
@@ -259,6 +271,28 @@ internal static class Fusion
     private static Instr? Match(Instr[] code, int i, bool[] edge)
     {
         var a = code[i];
+        // obj.F op= local or constant: ldloc o; dup (or ldloc o); ldfld F; ldloc v / ldc k; op; stfld F
+        if (a.Op == Op.LdVar && Run(code, i, 6, edge)
+            && (code[i + 1].Op == Op.Dup || code[i + 1].Op == Op.LdVar && code[i + 1].A == a.A)
+            && code[i + 2].Op == Op.LdFldNum && code[i + 5].Op == Op.StFldNum && code[i + 2].O == code[i + 5].O
+            && BinaryCode(code[i + 4].Op) is >= 0 and var fieldOp)
+        {
+            var operand = code[i + 3];
+            if (operand.Op == Op.LdVarN)
+                return new Instr { Op = Op.FFldOpV, A = Pack(a.A, fieldOp), B = code[i + 2].A, L = operand.A, O = code[i + 2].O };
+            if (operand.Op == Op.LdcI)
+                return new Instr { Op = Op.FFldOpC, A = Pack(a.A, fieldOp), B = code[i + 2].A, L = operand.L, O = code[i + 2].O };
+        }
+        // local = obj.F
+        if (a.Op == Op.LdVar && Run(code, i, 3, edge) && code[i + 1].Op is Op.LdFld or Op.LdFldNum && code[i + 2].Op is Op.StVar or Op.StVarN)
+            return new Instr { Op = code[i + 1].Op == Op.LdFldNum ? Op.FLdVarFldStNum : Op.FLdVarFldSt, A = a.A, B = code[i + 1].A, L = code[i + 2].A, O = code[i + 1].O };
+        // if (local) / if (local != null)
+        if (a.Op is Op.LdVar or Op.LdVarN && Run(code, i, 2, edge) && code[i + 1].Op is Op.BrTrue or Op.BrTrueRef or Op.BrFalse or Op.BrFalseRef)
+            return new Instr
+            {
+                Op = code[i + 1].Op switch { Op.BrTrue => Op.FBrTrueN, Op.BrFalse => Op.FBrFalseN, Op.BrTrueRef => Op.FBrTrueV, _ => Op.FBrFalseV },
+                A = code[i + 1].A, B = a.A,
+            };
         // Arithmetic on a pointer keeps the pointer's target, which the fused forms do not carry.
         if (a.Op is Op.LdVar or Op.LdVarN && a.O is not PointerVType && Run(code, i, 2, edge))
         {
@@ -267,7 +301,7 @@ internal static class Fusion
             if (b.Op == Op.LdcI && Run(code, i, 3, edge) && (b.L is >= int.MinValue and <= int.MaxValue))
             {
                 var c = code[i + 2];
-                int bin = BinaryCode(c.Op);
+                int bin = ConstantCode(c.Op, b.L);
                 if (bin >= 0)
                 {
                     if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
@@ -290,15 +324,20 @@ internal static class Fusion
                 }
                 int cmp = BranchCode(c.Op);
                 if (cmp >= 0) return new Instr { Op = Op.FBrVV, A = c.A, B = Pack(a.A, cmp), L = b.A };
+                if (c.Op is Op.LdElem or Op.LdElemRef && a.Op == Op.LdVar && b.Op == Op.LdVarN)
+                    return new Instr { Op = Op.FLdElemVV, A = a.A, B = b.A, L = c.Op == Op.LdElemRef ? 1 : 0, O = c.O };
                 return new Instr { Op = a.Op == Op.LdVarN && b.Op == Op.LdVarN ? Op.FLdVar2N : Op.FLdVar2, A = a.A, B = b.A };
             }
             if (BinaryCode(b.Op) is >= 0 and var sv) return new Instr { Op = Op.FBinSV, A = Pack(a.A, sv) };
             if (b.Op is Op.LdFld or Op.LdFldNum) return new Instr { Op = b.Op == Op.LdFld ? Op.FLdVarFld : Op.FLdVarFldNum, A = a.A, B = b.A, O = b.O };
             if (b.Op is Op.StVar or Op.StVarN) return new Instr { Op = a.Op == Op.LdVarN ? Op.FMovN : Op.FMov, A = b.A, B = a.A };
         }
+        // the two values on the stack combined into a local
+        if (BinaryCode(a.Op) is >= 0 and var st && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
+            return new Instr { Op = Op.FBinSt, A = st, B = code[i + 1].A };
         if (a.Op == Op.LdcI && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
             return new Instr { Op = Op.FStVarC, A = code[i + 1].A, L = a.L };
-        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && BinaryCode(code[i + 1].Op) is >= 0 and var sc)
+        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && ConstantCode(code[i + 1].Op, a.L) is >= 0 and var sc)
             return new Instr { Op = Op.FBinSC, A = sc, L = a.L };
         return null;
     }

@@ -46,8 +46,12 @@ public sealed partial class Interpreter
         if (depth == frames.Length) frames = GrowFrames();
         var f = frames[depth] ?? NewFrame(depth);
         f.Reset();
-        f.Method = m;
-        f.Body = body;
+        if (f.Method != m)
+        {
+            // A frame record reused by the same method (loops, recursion) keeps these references.
+            f.Method = m;
+            f.Body = body;
+        }
         f.Fb = fb;
         f.Sb = sb;
         f.Ip = 0;

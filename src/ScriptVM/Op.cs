@@ -31,7 +31,7 @@ internal enum Op : byte
     LdSFldN, LdSFldAN, StSFldN,
 
     NewObj, NewStruct, NewInit, NewObjN, NewDelegate, NewArrMulti, NewScriptDefault,
-    Call, CallVirt, CallVirtCached, CallN, CallVirtN, CallConstrained, CallDelegate, Ret,
+    Call, CallVirt, CallVirtCached, CallN, CallVirtN, CallConstrained, CallDelegate, Ret, RetN,
     ObjCtor, DelegateCombine, DelegateRemove, DelegateEquals, InitArray, CompareExchange,
     NullableHasValue, NullableValue, NullableValueOrDefault, NullableCtor, NullableNew, NullableBoxedCall,
 
@@ -49,6 +49,7 @@ internal enum Op : byte
     // Superinstructions (Fusion): V a local, C a constant, S the value on the stack, St a store
     // to a local.
     FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBinSC, FBinSV, FBrVC, FBrVV, FLdVar2, FLdVar2N, FLdVarFld, FLdVarFldNum, FMov, FMovN, FStVarC,
+    FFldOpV, FFldOpC, FLdVarFldSt, FLdVarFldStNum, FBrTrueV, FBrFalseV, FBrTrueN, FBrFalseN, FLdElemVV, FBinSt,
 
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,

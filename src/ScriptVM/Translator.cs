@@ -310,7 +310,7 @@ internal sealed partial class Translator
             case CilOp.Ret:
                 if (_method.ReturnType.Kind != SlotKind.Void) Pop();
                 fallsThrough = false;
-                return new Instr { Op = Op.Ret, A = _method.ReturnType.Kind == SlotKind.Void ? 0 : 1 };
+                return new Instr { Op = IsNumber(_method.ReturnType) ? Op.RetN : Op.Ret, A = _method.ReturnType.Kind == SlotKind.Void ? 0 : 1 };
 
             case CilOp.Ldfld: case CilOp.Ldflda: case CilOp.Stfld:
             case CilOp.Ldsfld: case CilOp.Ldsflda: case CilOp.Stsfld:
