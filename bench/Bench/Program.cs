@@ -7,10 +7,16 @@ public static class Program
 {
     // Run with: dotnet run -c Release --project bench/Bench -- --filter '*'
     // The idle screen's CPU cost, which is no BenchmarkDotNet case: dotnet run -c Release --project bench/Bench -- idle
+    // The interpreter's quick side-by-side table: dotnet run -c Release --project bench/Bench -- vm-ratios
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "idle") return IdleCpu.Run(args);
         if (args.Length > 0 && args[0] == IdleCpu.BareWindowMode) return BareWindow.Run();
+        if (args.Length > 0 && args[0] == "vm-ratios")
+        {
+            VM.KernelRatios.Run(args[1..]);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

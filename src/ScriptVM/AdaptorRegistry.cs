@@ -61,14 +61,19 @@ public sealed class AdaptorRegistry
         if (nativeBase == typeof(object) || nativeBase == typeof(ValueType) || nativeBase == typeof(Enum)) return;
         lock (_factories)
             if (_factories.ContainsKey(nativeBase)) return;
-        throw new ScriptUnsupportedException(type.FullName, $"deriving from the native class {nativeBase.FullName}, which has no registered adaptor");
+        if (LibraryAdaptors.Refusal(nativeBase) is { } why)
+            throw new ScriptUnsupportedException(type.FullName, $"deriving from the native class {nativeBase}, {why}");
+        if (LibraryAdaptors.UnseenOverride(type.Definition, nativeBase) is { } member)
+            throw new ScriptUnsupportedException(type.FullName,
+                $"overriding {nativeBase.Name}.{member} of a library class without a generated adaptor (the library's own calls would not reach the override)");
     }
 
-    internal object CreateNative(ScriptObject o)
+    // Null for a library class: its counterpart is made by the script's base constructor call.
+    internal object? CreateNative(ScriptObject o)
     {
         Func<ScriptObject, object>? f;
         lock (_factories) _factories.TryGetValue(o.Type.NativeBase, out f);
-        return f!(o);
+        return f?.Invoke(o);
     }
 
     // The interface adaptor a script class whose base is object gets, or null; the choice is kept

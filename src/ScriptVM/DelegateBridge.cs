@@ -11,13 +11,30 @@ public static class DelegateBridge
     private static readonly MethodInfo[] Actions = typeof(Thunk).GetMethods().Where(m => m.Name == nameof(Thunk.A)).OrderBy(m => m.GetParameters().Length).ToArray();
 
     public static Delegate ToNative(ScriptDelegate sd, Type delegateType) =>
-        sd.NativeFor(delegateType, () => DomainOf(sd)?.DelegateFactory?.Invoke(sd, delegateType) ?? Make(sd, delegateType));
+        sd.NativeFor(delegateType, static (sd, type) => DomainOf(sd)?.DelegateFactory?.Invoke(sd, type) ?? Make(sd, type));
 
-    private static ScriptDomain? DomainOf(ScriptDelegate sd) => sd.Entries.Select(e => e.Method?.DeclaringType.Domain).FirstOrDefault(d => d != null);
+    private static ScriptDomain? DomainOf(ScriptDelegate sd)
+    {
+        if (sd.List == null) return sd.Method?.DeclaringType.Domain;
+        foreach (var e in sd.List)
+            if (e.Method != null) return e.Method.DeclaringType.Domain;
+        return null;
+    }
+
+    private sealed record ThunkShape(MethodInfo Thunk, List<Type> Types, bool HasResult);
+
+    // The thunk method of each delegate type, found once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ThunkShape> Shapes = new();
 
     private static Delegate Make(ScriptDelegate sd, Type delegateType)
     {
         if (sd.List == null && sd.Native != null && delegateType.IsInstanceOfType(sd.Native)) return sd.Native;
+        var shape = Shapes.GetOrAdd(delegateType, ShapeOf);
+        return Delegate.CreateDelegate(delegateType, new Thunk(sd) { Direct = Direct(sd, shape.Types, shape.HasResult) }, shape.Thunk);
+    }
+
+    private static ThunkShape ShapeOf(Type delegateType)
+    {
         var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters();
         if (ps.Any(p => p.ParameterType.IsByRef) || ps.Length >= Funcs.Length)
@@ -31,28 +48,94 @@ public static class DelegateBridge
             types.Add(invoke.ReturnType);
             thunk = Funcs[ps.Length].MakeGenericMethod(types.ToArray());
         }
-        return Delegate.CreateDelegate(delegateType, new Thunk(sd), thunk);
+        return new ThunkShape(thunk, types, invoke.ReturnType != typeof(void));
     }
+
+    // Whether every argument and the result cross as SlotConv moves them, so the thunk can write
+    // them straight into the interpreter's slots.
+    private static bool Direct(ScriptDelegate sd, List<Type> types, bool hasResult)
+    {
+        if (sd.List != null || sd.Method is not { } m || types.Count > 3 || m.ParameterCount != types.Count - (hasResult ? 1 : 0)) return false;
+        for (int i = 0; i < m.ParameterCount; i++)
+            if (!Fits(types[i], m.Parameters[i])) return false;
+        return !hasResult || Fits(types[^1], m.ReturnType);
+    }
+
+    private static bool Fits(Type t, VType v) => SlotConv.Handles(t) && (t.IsValueType
+        ? v.Clr == t && v.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8
+        : v.Kind is SlotKind.Obj or SlotKind.Struct);
 
     // The target of a bridged delegate; each overload forwards its arguments to the script.
     public sealed class Thunk(ScriptDelegate target)
     {
         public ScriptDelegate Target { get; } = target;
 
+        // Set when the arguments and result go straight between the native values and the slots.
+        internal bool Direct { get; init; }
+
         private object? Call(params object?[] args) => Interpreter.InvokeDelegate(Target, args);
 
         private static TR Result<TR>(object? value) => (TR)NativeView.Of(value, typeof(TR))!;
 
-        public void A() => Call();
-        public void A<T1>(T1 a) => Call(a);
-        public void A<T1, T2>(T1 a, T2 b) => Call(a, b);
+        private static TR SlotResult<TR>(in Slot s) => typeof(TR).IsValueType ? SlotConv.Read<TR>(s) : Result<TR>(s.Ref);
+
+        private Interpreter? Begin(out int at)
+        {
+            at = -1;
+            if (!Direct) return null;
+            var it = Target.Method!.DeclaringType.Domain.Interpreter;
+            at = it.DirectArgs(Target.Method);
+            return at < 0 ? null : it;
+        }
+
+        public void A()
+        {
+            if (Begin(out _) is { } it) it.InvokeDirect(Target.Method!, Target.Target);
+            else Call();
+        }
+
+        public void A<T1>(T1 a)
+        {
+            if (Begin(out int at) is { } it)
+            {
+                it.Stack[at] = SlotConv.Write(a);
+                it.InvokeDirect(Target.Method!, Target.Target);
+            }
+            else Call(a);
+        }
+
+        public void A<T1, T2>(T1 a, T2 b)
+        {
+            if (Begin(out int at) is { } it)
+            {
+                it.Stack[at] = SlotConv.Write(a);
+                it.Stack[at + 1] = SlotConv.Write(b);
+                it.InvokeDirect(Target.Method!, Target.Target);
+            }
+            else Call(a, b);
+        }
+
         public void A<T1, T2, T3>(T1 a, T2 b, T3 c) => Call(a, b, c);
         public void A<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Call(a, b, c, d);
         public void A<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) => Call(a, b, c, d, e);
         public void A<T1, T2, T3, T4, T5, T6>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => Call(a, b, c, d, e, f);
-        public TR F<TR>() => Result<TR>(Call());
-        public TR F<T1, TR>(T1 a) => Result<TR>(Call(a));
-        public TR F<T1, T2, TR>(T1 a, T2 b) => Result<TR>(Call(a, b));
+        public TR F<TR>() => Begin(out _) is { } it ? SlotResult<TR>(it.InvokeDirect(Target.Method!, Target.Target)) : Result<TR>(Call());
+
+        public TR F<T1, TR>(T1 a)
+        {
+            if (Begin(out int at) is not { } it) return Result<TR>(Call(a));
+            it.Stack[at] = SlotConv.Write(a);
+            return SlotResult<TR>(it.InvokeDirect(Target.Method!, Target.Target));
+        }
+
+        public TR F<T1, T2, TR>(T1 a, T2 b)
+        {
+            if (Begin(out int at) is not { } it) return Result<TR>(Call(a, b));
+            it.Stack[at] = SlotConv.Write(a);
+            it.Stack[at + 1] = SlotConv.Write(b);
+            return SlotResult<TR>(it.InvokeDirect(Target.Method!, Target.Target));
+        }
+
         public TR F<T1, T2, T3, TR>(T1 a, T2 b, T3 c) => Result<TR>(Call(a, b, c));
         public TR F<T1, T2, T3, T4, TR>(T1 a, T2 b, T3 c, T4 d) => Result<TR>(Call(a, b, c, d));
         public TR F<T1, T2, T3, T4, T5, TR>(T1 a, T2 b, T3 c, T4 d, T5 e) => Result<TR>(Call(a, b, c, d, e));

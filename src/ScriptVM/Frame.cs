@@ -17,6 +17,7 @@ internal sealed class Frame
     public bool IsFilter;
     public bool FilterResult;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Reset()
     {
         // Caught entries are only read inside the handler that set them, so stale ones are harmless.

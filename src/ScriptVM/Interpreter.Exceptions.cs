@@ -9,7 +9,7 @@ public sealed partial class Interpreter
 {
     private Exception? _escaping;
 
-    private static object ExceptionObject(Exception ex) => ex is IScriptInstance { Instance: { } i } ? i : ex;
+    private static object ExceptionObject(Exception ex) => ex is IScriptInstance { Instance: { } i } ? i : LibraryAdaptors.Owner(ex);
 
     // Two passes, as the runtime does: first find the handler (running filters), then unwind to
     // it, running finally and fault blocks on the way.
@@ -132,5 +132,76 @@ public sealed partial class Interpreter
     {
         _escaping = ex;
         ExceptionDispatchInfo.Throw(ex);
+    }
+
+    // throw, rethrow and the control transfers of protected regions; leave, endfinally and
+    // endfilter set Sp and the frame's Ip themselves.
+    private void ExceptionOp(ref Instr ins, Frame f, ref int sp, int entryDepth)
+    {
+        var s = Stack;
+        switch (ins.Op)
+        {
+            case Op.Throw:
+            {
+                if (ins.O is Exception deferred) throw deferred;
+                var o = s[--sp].Ref ?? throw new NullReferenceException();
+                throw o switch
+                {
+                    Exception e => e,
+                    ScriptObject { NativeBase: Exception ne } => ne,
+                    _ => new InvalidCastException("thrown object is not an exception: " + ValueMarshal.TypeName(o)),
+                };
+            }
+            case Op.Rethrow:
+            {
+                int p = f.Ip - 1;
+                var regions = f.Body.Regions;
+                for (int r = 0; r < regions.Length; r++)
+                    if (regions[r].Kind is RegionKind.Catch or RegionKind.Filter && p >= regions[r].HandlerStart && p < regions[r].HandlerEnd && f.Caught?[r] is { } caught)
+                        ExceptionDispatchInfo.Throw(caught);
+                throw new InvalidProgramException("rethrow outside a catch handler");
+            }
+            case Op.Leave:
+            {
+                var fins = (int[])ins.O!;
+                sp = f.Sb;
+                if (fins.Length == 0) f.Ip = ins.A;
+                else
+                {
+                    (f.Handlers ??= new()).Add(new HandlerState { Kind = HandlerKind.Leave, Finallies = fins, Next = 0, Target = ins.A, Region = fins[0] });
+                    f.Ip = f.Body.Regions[fins[0]].HandlerStart;
+                }
+                Sp = sp;
+                break;
+            }
+            case Op.EndFinally:
+            {
+                var h = f.Handlers![^1];
+                f.Handlers.RemoveAt(f.Handlers.Count - 1);
+                sp = f.Sb;
+                Sp = sp;
+                if (h.Kind == HandlerKind.Leave)
+                {
+                    if (h.Next + 1 < h.Finallies!.Length)
+                    {
+                        h.Next++;
+                        h.Region = h.Finallies[h.Next];
+                        f.Handlers.Add(h);
+                        f.Ip = f.Body.Regions[h.Region].HandlerStart;
+                    }
+                    else f.Ip = h.Target;
+                }
+                else if (!Unwind(h.Exception!, entryDepth, h.ThrowIp, h.Region + 1, h.TargetDepth, h.TargetRegion))
+                    Escape(h.Exception!);
+                break;
+            }
+            case Op.EndFilter:
+                f.FilterResult = s[--sp].Bits != 0;
+                Depth--;
+                Sp = f.Sb;
+                return;
+            default:
+                throw new InvalidProgramException("unexpected instruction " + ins.Op);
+        }
     }
 }

@@ -6,6 +6,30 @@ namespace ScriptVM;
 // until the frame pushed at entryDepth returns. Locals f/code/ip/sp/fb mirror the top frame; the
 // frame's Ip is kept current so the exception handler (outside the loop, so the loop's locals
 // stay in registers) knows where a failure happened.
+//
+// Execution design (what keeps it fast while it stays an interpreter, with no code made at run
+// time):
+// - One Instr per CIL instruction, typed by the translator's stack simulation, so branch targets
+//   and IL offsets map by index. Common runs are then folded into superinstructions (Fusion):
+//   a local or constant feeding integer arithmetic, a compare-and-branch on locals and
+//   constants, local-to-local moves, a local's field load. The folded run's other instructions
+//   stay in place for branches into the middle; runs never cross a region edge, and the
+//   instruction that can fail inside one reports its own position.
+// - Numbers and references stay apart: locals and fields of number types move only Bits
+//   (LdVarN/StVarN, LdFldNum/StFldNum), so integer code never writes a reference (no write
+//   barrier), and sp never has its address taken (helpers get a copy), so it stays in a register.
+// - Script structs are still objects owned by their location, copied on load; a load that only
+//   feeds a field read or the frame's own return is not copied (LdVarVal, LdFldVal), and a native
+//   struct local passed by value straight to a native call keeps its box (the native side copies).
+// - Calls: plain field accessors run as the field access; interface and generic virtual call
+//   sites remember their first receiver types; native members with a stub (generated, or
+//   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
+//   called without reflection or boxing, straight from the loop when the receiver is exactly the
+//   declaring type; primitive CompareTo/Equals/GetHashCode/ToString never box; a bridged native
+//   delegate over one script method writes its arguments into the slots (DelegateBridge).
+// Not done yet, in order of the remaining cost: script structs inline in their containing slots
+// (no object per value), a register form with operands resolved to frame offsets (fewer
+// dispatches and spills per instruction), and calls that do not rebuild the frame record.
 public sealed partial class Interpreter
 {
     private void Execute(int entryDepth)
@@ -34,9 +58,11 @@ public sealed partial class Interpreter
         }
     }
 
+    // Helpers that move the stack pointer take a copy (rsp) by reference, so sp itself is never
+    // address-taken and stays in a register. The slots are reached through the Stack property
+    // rather than a local, which leaves a register for the instruction array.
     private void Run(int entryDepth, int sp)
     {
-        var s = Stack;
         Frame f = _frameStack[Depth - 1];
         Instr[] code = f.Body.Code;
         int ip = f.Ip;
@@ -48,137 +74,167 @@ public sealed partial class Interpreter
             switch (ins.Op)
             {
                 case Op.Nop: break;
-                case Op.LdcI: s[sp++] = new Slot { Bits = ins.L }; break;
-                case Op.LdcR: s[sp++] = new Slot { Bits = ins.L }; break;
-                case Op.LdNull: s[sp++] = default; break;
-                case Op.LdStr: s[sp++] = new Slot { Ref = ins.O }; break;
+                case Op.LdcI: Stack[sp++] = new Slot { Bits = ins.L }; break;
+                case Op.LdcR: Stack[sp++] = new Slot { Bits = ins.L }; break;
+                case Op.LdNull: Stack[sp++] = default; break;
+                case Op.LdStr: Stack[sp++] = new Slot { Ref = ins.O }; break;
 
-                case Op.LdVar: s[sp++] = s[fb + ins.A]; break;
+                case Op.LdVar: Stack[sp++] = Stack[fb + ins.A]; break;
                 case Op.LdVarCopy:
                 {
-                    var v = s[fb + ins.A];
+                    var v = Stack[fb + ins.A];
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef((VType)ins.O!) : ScriptObject.CloneValue(v.Ref);
-                    s[sp++] = v;
+                    Stack[sp++] = v;
                     break;
                 }
-                case Op.LdVarA: s[sp++] = new Slot { Ref = s, Bits = fb + ins.A }; break;
-                case Op.StVar: s[fb + ins.A] = s[--sp]; break;
-                case Op.Dup: s[sp] = s[sp - 1]; sp++; break;
+                case Op.LdVarVal:
+                {
+                    var v = Stack[fb + ins.A];
+                    v.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
+                    Stack[sp++] = v;
+                    break;
+                }
+                case Op.LdVarA: Stack[sp++] = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
+                case Op.StVar: Stack[fb + ins.A] = Stack[--sp]; break;
+                case Op.LdVarN: Stack[sp++] = new Slot { Bits = Stack[fb + ins.A].Bits }; break;
+                case Op.StVarN: Stack[fb + ins.A] = new Slot { Bits = Stack[--sp].Bits }; break;
+                case Op.Dup: Stack[sp] = Stack[sp - 1]; sp++; break;
                 case Op.DupCopy:
                 {
-                    var v = s[sp - 1];
+                    var v = Stack[sp - 1];
                     v.Ref = ScriptObject.CloneValue(v.Ref);
-                    s[sp++] = v;
+                    Stack[sp++] = v;
                     break;
                 }
                 case Op.Pop: sp--; break;
 
-                case Op.AddI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits + (int)s[sp].Bits; break;
-                case Op.SubI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits - (int)s[sp].Bits; break;
-                case Op.MulI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits * (int)s[sp].Bits; break;
-                case Op.DivI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits / (int)s[sp].Bits; break;
-                case Op.DivUnI: sp--; s[sp - 1].Bits = (int)((uint)s[sp - 1].Bits / (uint)s[sp].Bits); break;
-                case Op.RemI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits % (int)s[sp].Bits; break;
-                case Op.RemUnI: sp--; s[sp - 1].Bits = (int)((uint)s[sp - 1].Bits % (uint)s[sp].Bits); break;
-                case Op.ShlI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits << (int)s[sp].Bits; break;
-                case Op.ShrI: sp--; s[sp - 1].Bits = (int)s[sp - 1].Bits >> (int)s[sp].Bits; break;
-                case Op.ShrUnI: sp--; s[sp - 1].Bits = (int)((uint)s[sp - 1].Bits >> (int)s[sp].Bits); break;
-                case Op.AddL: sp--; s[sp - 1].Bits += s[sp].Bits; break;
-                case Op.SubL: sp--; s[sp - 1].Bits -= s[sp].Bits; break;
-                case Op.MulL: sp--; s[sp - 1].Bits *= s[sp].Bits; break;
-                case Op.DivL: sp--; s[sp - 1].Bits /= s[sp].Bits; break;
-                case Op.DivUnL: sp--; s[sp - 1].Bits = (long)((ulong)s[sp - 1].Bits / (ulong)s[sp].Bits); break;
-                case Op.RemL: sp--; s[sp - 1].Bits %= s[sp].Bits; break;
-                case Op.RemUnL: sp--; s[sp - 1].Bits = (long)((ulong)s[sp - 1].Bits % (ulong)s[sp].Bits); break;
-                case Op.ShlL: sp--; s[sp - 1].Bits <<= (int)s[sp].Bits; break;
-                case Op.ShrL: sp--; s[sp - 1].Bits >>= (int)s[sp].Bits; break;
-                case Op.ShrUnL: sp--; s[sp - 1].Bits = (long)((ulong)s[sp - 1].Bits >> (int)s[sp].Bits); break;
-                case Op.AddF: sp--; s[sp - 1].R8 = s[sp - 1].R8 + s[sp].R8; break;
-                case Op.SubF: sp--; s[sp - 1].R8 = s[sp - 1].R8 - s[sp].R8; break;
-                case Op.MulF: sp--; s[sp - 1].R8 = s[sp - 1].R8 * s[sp].R8; break;
-                case Op.DivF: sp--; s[sp - 1].R8 = s[sp - 1].R8 / s[sp].R8; break;
-                case Op.RemF: sp--; s[sp - 1].R8 = s[sp - 1].R8 % s[sp].R8; break;
-                case Op.AddF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 + (float)s[sp].R8; break;
-                case Op.SubF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 - (float)s[sp].R8; break;
-                case Op.MulF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 * (float)s[sp].R8; break;
-                case Op.DivF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 / (float)s[sp].R8; break;
-                case Op.RemF4: sp--; s[sp - 1].R8 = (float)s[sp - 1].R8 % (float)s[sp].R8; break;
-                case Op.And: sp--; s[sp - 1].Bits &= s[sp].Bits; break;
-                case Op.Or: sp--; s[sp - 1].Bits |= s[sp].Bits; break;
-                case Op.Xor: sp--; s[sp - 1].Bits ^= s[sp].Bits; break;
-                case Op.NegI: s[sp - 1].Bits = -(int)s[sp - 1].Bits; break;
-                case Op.NegL: s[sp - 1].Bits = -s[sp - 1].Bits; break;
-                case Op.NegF: s[sp - 1].R8 = -s[sp - 1].R8; break;
-                case Op.Not: s[sp - 1].Bits = ~s[sp - 1].Bits; break;
-                case Op.NotI: s[sp - 1].Bits = ~(int)s[sp - 1].Bits; break;
-                case Op.AddOvfI: sp--; s[sp - 1].Bits = checked((int)s[sp - 1].Bits + (int)s[sp].Bits); break;
-                case Op.AddOvfUnI: sp--; s[sp - 1].Bits = (int)checked((uint)s[sp - 1].Bits + (uint)s[sp].Bits); break;
-                case Op.SubOvfI: sp--; s[sp - 1].Bits = checked((int)s[sp - 1].Bits - (int)s[sp].Bits); break;
-                case Op.SubOvfUnI: sp--; s[sp - 1].Bits = (int)checked((uint)s[sp - 1].Bits - (uint)s[sp].Bits); break;
-                case Op.MulOvfI: sp--; s[sp - 1].Bits = checked((int)s[sp - 1].Bits * (int)s[sp].Bits); break;
-                case Op.MulOvfUnI: sp--; s[sp - 1].Bits = (int)checked((uint)s[sp - 1].Bits * (uint)s[sp].Bits); break;
-                case Op.AddOvfL: sp--; s[sp - 1].Bits = checked(s[sp - 1].Bits + s[sp].Bits); break;
-                case Op.AddOvfUnL: sp--; s[sp - 1].Bits = (long)checked((ulong)s[sp - 1].Bits + (ulong)s[sp].Bits); break;
-                case Op.SubOvfL: sp--; s[sp - 1].Bits = checked(s[sp - 1].Bits - s[sp].Bits); break;
-                case Op.SubOvfUnL: sp--; s[sp - 1].Bits = (long)checked((ulong)s[sp - 1].Bits - (ulong)s[sp].Bits); break;
-                case Op.MulOvfL: sp--; s[sp - 1].Bits = checked(s[sp - 1].Bits * s[sp].Bits); break;
-                case Op.MulOvfUnL: sp--; s[sp - 1].Bits = (long)checked((ulong)s[sp - 1].Bits * (ulong)s[sp].Bits); break;
-                case Op.Conv: Arith.Conv(ref s[sp - 1], ins.A, ins.B); break;
-                case Op.ConvOvf: Arith.ConvOvf(ref s[sp - 1], ins.A, ins.B, false); break;
-                case Op.ConvOvfUn: Arith.ConvOvf(ref s[sp - 1], ins.A, ins.B, true); break;
+                case Op.AddI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits + (int)Stack[sp].Bits; break;
+                case Op.SubI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits - (int)Stack[sp].Bits; break;
+                case Op.MulI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits * (int)Stack[sp].Bits; break;
+                case Op.DivI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits / (int)Stack[sp].Bits; break;
+                case Op.DivUnI: sp--; Stack[sp - 1].Bits = (int)((uint)Stack[sp - 1].Bits / (uint)Stack[sp].Bits); break;
+                case Op.RemI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits % (int)Stack[sp].Bits; break;
+                case Op.RemUnI: sp--; Stack[sp - 1].Bits = (int)((uint)Stack[sp - 1].Bits % (uint)Stack[sp].Bits); break;
+                case Op.ShlI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits << (int)Stack[sp].Bits; break;
+                case Op.ShrI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits >> (int)Stack[sp].Bits; break;
+                case Op.ShrUnI: sp--; Stack[sp - 1].Bits = (int)((uint)Stack[sp - 1].Bits >> (int)Stack[sp].Bits); break;
+                case Op.AddL: sp--; Stack[sp - 1].Bits += Stack[sp].Bits; break;
+                case Op.SubL: sp--; Stack[sp - 1].Bits -= Stack[sp].Bits; break;
+                case Op.MulL: sp--; Stack[sp - 1].Bits *= Stack[sp].Bits; break;
+                case Op.DivL: sp--; Stack[sp - 1].Bits /= Stack[sp].Bits; break;
+                case Op.DivUnL: sp--; Stack[sp - 1].Bits = (long)((ulong)Stack[sp - 1].Bits / (ulong)Stack[sp].Bits); break;
+                case Op.RemL: sp--; Stack[sp - 1].Bits %= Stack[sp].Bits; break;
+                case Op.RemUnL: sp--; Stack[sp - 1].Bits = (long)((ulong)Stack[sp - 1].Bits % (ulong)Stack[sp].Bits); break;
+                case Op.ShlL: sp--; Stack[sp - 1].Bits <<= (int)Stack[sp].Bits; break;
+                case Op.ShrL: sp--; Stack[sp - 1].Bits >>= (int)Stack[sp].Bits; break;
+                case Op.ShrUnL: sp--; Stack[sp - 1].Bits = (long)((ulong)Stack[sp - 1].Bits >> (int)Stack[sp].Bits); break;
+                case Op.AddF: sp--; Stack[sp - 1].R8 = Stack[sp - 1].R8 + Stack[sp].R8; break;
+                case Op.SubF: sp--; Stack[sp - 1].R8 = Stack[sp - 1].R8 - Stack[sp].R8; break;
+                case Op.MulF: sp--; Stack[sp - 1].R8 = Stack[sp - 1].R8 * Stack[sp].R8; break;
+                case Op.DivF: sp--; Stack[sp - 1].R8 = Stack[sp - 1].R8 / Stack[sp].R8; break;
+                case Op.RemF: sp--; Stack[sp - 1].R8 = Stack[sp - 1].R8 % Stack[sp].R8; break;
+                case Op.AddF4: sp--; Stack[sp - 1].R8 = (float)Stack[sp - 1].R8 + (float)Stack[sp].R8; break;
+                case Op.SubF4: sp--; Stack[sp - 1].R8 = (float)Stack[sp - 1].R8 - (float)Stack[sp].R8; break;
+                case Op.MulF4: sp--; Stack[sp - 1].R8 = (float)Stack[sp - 1].R8 * (float)Stack[sp].R8; break;
+                case Op.DivF4: sp--; Stack[sp - 1].R8 = (float)Stack[sp - 1].R8 / (float)Stack[sp].R8; break;
+                case Op.RemF4: sp--; Stack[sp - 1].R8 = (float)Stack[sp - 1].R8 % (float)Stack[sp].R8; break;
+                case Op.And: sp--; Stack[sp - 1].Bits &= Stack[sp].Bits; break;
+                case Op.Or: sp--; Stack[sp - 1].Bits |= Stack[sp].Bits; break;
+                case Op.Xor: sp--; Stack[sp - 1].Bits ^= Stack[sp].Bits; break;
+                case Op.NegI: Stack[sp - 1].Bits = -(int)Stack[sp - 1].Bits; break;
+                case Op.NegL: Stack[sp - 1].Bits = -Stack[sp - 1].Bits; break;
+                case Op.NegF: Stack[sp - 1].R8 = -Stack[sp - 1].R8; break;
+                case Op.Not: Stack[sp - 1].Bits = ~Stack[sp - 1].Bits; break;
+                case Op.NotI: Stack[sp - 1].Bits = ~(int)Stack[sp - 1].Bits; break;
+                case Op.AddOvfI: sp--; Stack[sp - 1].Bits = checked((int)Stack[sp - 1].Bits + (int)Stack[sp].Bits); break;
+                case Op.AddOvfUnI: sp--; Stack[sp - 1].Bits = (int)checked((uint)Stack[sp - 1].Bits + (uint)Stack[sp].Bits); break;
+                case Op.SubOvfI: sp--; Stack[sp - 1].Bits = checked((int)Stack[sp - 1].Bits - (int)Stack[sp].Bits); break;
+                case Op.SubOvfUnI: sp--; Stack[sp - 1].Bits = (int)checked((uint)Stack[sp - 1].Bits - (uint)Stack[sp].Bits); break;
+                case Op.MulOvfI: sp--; Stack[sp - 1].Bits = checked((int)Stack[sp - 1].Bits * (int)Stack[sp].Bits); break;
+                case Op.MulOvfUnI: sp--; Stack[sp - 1].Bits = (int)checked((uint)Stack[sp - 1].Bits * (uint)Stack[sp].Bits); break;
+                case Op.AddOvfL: sp--; Stack[sp - 1].Bits = checked(Stack[sp - 1].Bits + Stack[sp].Bits); break;
+                case Op.AddOvfUnL: sp--; Stack[sp - 1].Bits = (long)checked((ulong)Stack[sp - 1].Bits + (ulong)Stack[sp].Bits); break;
+                case Op.SubOvfL: sp--; Stack[sp - 1].Bits = checked(Stack[sp - 1].Bits - Stack[sp].Bits); break;
+                case Op.SubOvfUnL: sp--; Stack[sp - 1].Bits = (long)checked((ulong)Stack[sp - 1].Bits - (ulong)Stack[sp].Bits); break;
+                case Op.MulOvfL: sp--; Stack[sp - 1].Bits = checked(Stack[sp - 1].Bits * Stack[sp].Bits); break;
+                case Op.MulOvfUnL: sp--; Stack[sp - 1].Bits = (long)checked((ulong)Stack[sp - 1].Bits * (ulong)Stack[sp].Bits); break;
+                case Op.Conv: Arith.Conv(ref Stack[sp - 1], ins.A, ins.B); break;
+                case Op.ConvOvf: Arith.ConvOvf(ref Stack[sp - 1], ins.A, ins.B, false); break;
+                case Op.ConvOvfUn: Arith.ConvOvf(ref Stack[sp - 1], ins.A, ins.B, true); break;
                 case Op.CkFinite:
-                    if (!double.IsFinite(s[sp - 1].R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
+                    if (!double.IsFinite(Stack[sp - 1].R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
                     break;
                 case Op.Cmp:
                     sp--;
-                    s[sp - 1] = new Slot { Bits = Arith.Compare(s[sp - 1], s[sp], ins.B) ? 1 : 0 };
+                    Stack[sp - 1] = new Slot { Bits = Arith.Compare(Stack[sp - 1], Stack[sp], ins.B) ? 1 : 0 };
                     break;
 
                 case Op.Br: ip = ins.A; break;
-                case Op.BrTrue: if (s[--sp].Bits != 0) ip = ins.A; break;
-                case Op.BrFalse: if (s[--sp].Bits == 0) ip = ins.A; break;
-                case Op.BrTrueRef: sp--; if (s[sp].Ref != null || s[sp].Bits != 0) ip = ins.A; break;
-                case Op.BrFalseRef: sp--; if (s[sp].Ref == null && s[sp].Bits == 0) ip = ins.A; break;
-                case Op.BrCmp: sp -= 2; if (Arith.Compare(s[sp], s[sp + 1], ins.B)) ip = ins.A; break;
-                case Op.BeqI: sp -= 2; if (s[sp].Bits == s[sp + 1].Bits) ip = ins.A; break;
-                case Op.BneI: sp -= 2; if (s[sp].Bits != s[sp + 1].Bits) ip = ins.A; break;
-                case Op.BltI: sp -= 2; if (s[sp].Bits < s[sp + 1].Bits) ip = ins.A; break;
-                case Op.BleI: sp -= 2; if (s[sp].Bits <= s[sp + 1].Bits) ip = ins.A; break;
-                case Op.BgtI: sp -= 2; if (s[sp].Bits > s[sp + 1].Bits) ip = ins.A; break;
-                case Op.BgeI: sp -= 2; if (s[sp].Bits >= s[sp + 1].Bits) ip = ins.A; break;
+                case Op.BrTrue: if (Stack[--sp].Bits != 0) ip = ins.A; break;
+                case Op.BrFalse: if (Stack[--sp].Bits == 0) ip = ins.A; break;
+                case Op.BrTrueRef: sp--; if (Stack[sp].Ref != null || Stack[sp].Bits != 0) ip = ins.A; break;
+                case Op.BrFalseRef: sp--; if (Stack[sp].Ref == null && Stack[sp].Bits == 0) ip = ins.A; break;
+                case Op.BrCmp: sp -= 2; if (Arith.Compare(Stack[sp], Stack[sp + 1], ins.B)) ip = ins.A; break;
+                case Op.BeqI: sp -= 2; if (Stack[sp].Bits == Stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BneI: sp -= 2; if (Stack[sp].Bits != Stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BltI: sp -= 2; if (Stack[sp].Bits < Stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BleI: sp -= 2; if (Stack[sp].Bits <= Stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BgtI: sp -= 2; if (Stack[sp].Bits > Stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BgeI: sp -= 2; if (Stack[sp].Bits >= Stack[sp + 1].Bits) ip = ins.A; break;
                 case Op.Switch:
                 {
                     var targets = (int[])ins.O!;
-                    uint k = (uint)(int)s[--sp].Bits;
+                    uint k = (uint)(int)Stack[--sp].Bits;
                     if (k < (uint)targets.Length) ip = targets[k];
                     break;
                 }
 
                 case Op.LdFld:
                 {
-                    var o = s[sp - 1].Ref as ScriptObject ?? FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                    s[sp - 1] = o.Fields[ins.A];
+                    var o = Stack[sp - 1].Ref as ScriptObject ?? FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    Stack[sp - 1] = o.Fields[ins.A];
+                    break;
+                }
+                case Op.LdFldNum:
+                {
+                    var o = Stack[sp - 1].Ref as ScriptObject ?? FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    Stack[sp - 1] = new Slot { Bits = o.Fields[ins.A].Bits };
+                    break;
+                }
+                case Op.StFldNum:
+                {
+                    sp -= 2;
+                    var o = Stack[sp].Ref as ScriptObject ?? FieldOwner(Stack[sp], ((ScriptField)ins.O!).DeclaringType);
+                    o.Fields[ins.A] = new Slot { Bits = Stack[sp + 1].Bits };
                     break;
                 }
                 case Op.LdFldCopy:
                 {
-                    var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    var o = FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
                     var v = o.Fields[ins.A];
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType) : ScriptObject.CloneValue(v.Ref);
-                    s[sp - 1] = v;
+                    Stack[sp - 1] = v;
+                    break;
+                }
+                case Op.LdFldVal:
+                {
+                    var o = FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    var v = o.Fields[ins.A];
+                    v.Ref ??= ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType);
+                    Stack[sp - 1] = v;
                     break;
                 }
                 case Op.LdFldA:
                 {
-                    var o = FieldOwner(s[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                    s[sp - 1] = new Slot { Ref = o.Fields, Bits = ins.A };
+                    var o = FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    Stack[sp - 1] = new Slot { Ref = o.Fields, Bits = ins.A };
                     break;
                 }
                 case Op.StFld:
                 {
                     sp -= 2;
-                    var o = s[sp].Ref as ScriptObject ?? FieldOwner(s[sp], ((ScriptField)ins.O!).DeclaringType);
-                    o.Fields[ins.A] = s[sp + 1];
+                    var o = Stack[sp].Ref as ScriptObject ?? FieldOwner(Stack[sp], ((ScriptField)ins.O!).DeclaringType);
+                    o.Fields[ins.A] = Stack[sp + 1];
                     break;
                 }
                 case Op.LdSFld:
@@ -190,21 +246,21 @@ public sealed partial class Interpreter
                     var st = field.DeclaringType;
                     if (!st.TypeInitDone) { f.Ip = ip; Sp = sp; st.EnsureTypeInit(); }
                     var statics = st.Statics;
-                    if (ins.Op == Op.LdSFld) s[sp++] = statics[ins.A];
-                    else if (ins.Op == Op.StSFld) statics[ins.A] = s[--sp];
-                    else if (ins.Op == Op.LdSFldA) s[sp++] = new Slot { Ref = statics, Bits = ins.A };
+                    if (ins.Op == Op.LdSFld) Stack[sp++] = statics[ins.A];
+                    else if (ins.Op == Op.StSFld) statics[ins.A] = Stack[--sp];
+                    else if (ins.Op == Op.LdSFldA) Stack[sp++] = new Slot { Ref = statics, Bits = ins.A };
                     else
                     {
                         var v = statics[ins.A];
                         v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(field.FieldType) : ScriptObject.CloneValue(v.Ref);
-                        s[sp++] = v;
+                        Stack[sp++] = v;
                     }
                     break;
                 }
                 case Op.LdFldN: case Op.LdFldAN: case Op.StFldN:
                 case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN:
                     f.Ip = ip;
-                    NativeField(ins.Op, (NativeFieldSite)ins.O!, ref sp);
+                    { int rsp = sp; NativeField(ins.Op, (NativeFieldSite)ins.O!, ref rsp); sp = rsp; }
                     break;
 
                 case Op.NewObj:
@@ -216,12 +272,26 @@ public sealed partial class Interpreter
                     if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
                     var obj = st.CreateObject();
                     int argc = ins.A;
-                    for (int i = sp - 1; i >= sp - argc; i--) s[i + 1] = s[i];
-                    s[sp - argc] = new Slot { Ref = obj };
+                    for (int i = sp - 1; i >= sp - argc; i--) Stack[i + 1] = Stack[i];
+                    Stack[sp - argc] = new Slot { Ref = obj };
                     sp++;
                     f = PushFrame(m, sp - argc - 1);
                     f.NewObj = obj;
                     code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    break;
+                }
+                case Op.NewInit:
+                {
+                    var init = (InitSite)ins.O!;
+                    var st = init.Constructor.DeclaringType;
+                    f.Ip = ip;
+                    if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
+                    var obj = st.CreateObject();
+                    int argc = ins.A;
+                    sp -= argc;
+                    for (int k = 0; k < argc; k++)
+                        if (init.Fields[k] >= 0) obj.Fields[init.Fields[k]] = Stack[sp + k];
+                    Stack[sp++] = new Slot { Ref = obj };
                     break;
                 }
                 case Op.Call:
@@ -231,9 +301,26 @@ public sealed partial class Interpreter
                     int b = sp - ins.A;
                     if (ins.Op == Op.CallVirt || ins.B == 1)
                     {
-                        var recv = s[b].Ref;
+                        var recv = Stack[b].Ref;
                         if (recv == null) throw new NullReferenceException();
                         if (ins.Op == Op.CallVirt) m = Dispatch(recv, m);
+                    }
+                    f.Ip = ip;
+                    if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
+                    f = PushFrame(m, b);
+                    code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    break;
+                }
+                case Op.CallVirtCached:
+                {
+                    var site = (VirtualSite)ins.O!;
+                    int b = sp - ins.A;
+                    var recv = Stack[b].Ref ?? throw new NullReferenceException();
+                    var m = recv is ScriptObject so ? site.Cached(so.Type) : null;
+                    if (m == null)
+                    {
+                        m = Dispatch(recv, site.Method);
+                        site.Remember(((ScriptObject)recv).Type, m);
                     }
                     f.Ip = ip;
                     if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
@@ -247,7 +334,34 @@ public sealed partial class Interpreter
                 {
                     var site = (NativeSite)ins.O!;
                     f.Ip = ip;
-                    if (ins.Op == Op.CallVirtN && s[sp - ins.A].Ref is ScriptObject so)
+                    if (ins.Op != Op.CallVirtN && ins.B == 0 && !site.HasThis && site.Stub is { } stub)
+                    {
+                        // A static method or a constructor with a call stub: no receiver to resolve.
+                        Sp = sp;
+                        var r = stub(null, Stack, sp - ins.A);
+                        sp -= ins.A;
+                        if (site.HasResult) Stack[sp++] = r;
+                        Sp = sp;
+                        break;
+                    }
+                    if (ins.Op != Op.NewObjN && site.HasThis && site.Stub is { } self && !site.IsThisConstructor)
+                    {
+                        // A receiver of exactly the declaring type (a library object, or the box
+                        // of a struct local) goes straight to the stub.
+                        int b = sp - ins.A;
+                        var recv = Stack[b].Ref;
+                        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)Stack[b].Bits].Ref;
+                        if (recv != null && recv.GetType() == site.DeclaringType.Clr)
+                        {
+                            Sp = sp;
+                            var r = self(recv, Stack, b + 1);
+                            sp = b;
+                            if (site.HasResult) Stack[sp++] = r;
+                            Sp = sp;
+                            break;
+                        }
+                    }
+                    if (ins.Op == Op.CallVirtN && Stack[sp - ins.A].Ref is ScriptObject so)
                     {
                         ScriptMethod? target;
                         var last = site.Last;
@@ -266,55 +380,66 @@ public sealed partial class Interpreter
                     }
                     if (ins.B == 1)
                     {
-                        var at = s[sp - ins.A - 1];
-                        CallNative(site, ref sp);
-                        var value = s[--sp];
+                        var at = Stack[sp - ins.A - 1];
+                        { int rsp = sp; CallNative(site, ref rsp); sp = rsp; }
+                        var value = Stack[--sp];
                         sp--;
                         Refs.Store(at, value, site.DeclaringType);
                         break;
                     }
-                    CallNative(site, ref sp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual);
+                    { int rsp = sp; CallNative(site, ref rsp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual); sp = rsp; }
                     break;
                 }
                 case Op.CallConstrained:
                 {
                     f.Ip = ip;
-                    var target = Constrained((ConstrainedSite)ins.O!, sp);
+                    var cs = (ConstrainedSite)ins.O!;
+                    if (cs.Primitive != PrimitiveMember.None)
+                    {
+                        // int.CompareTo(int) and the like: the receiver's address is a local or an element.
+                        int ri = sp - ins.A;
+                        var at = Stack[ri];
+                        var self = at.Ref is Slot[] slots ? slots[(int)at.Bits] : Refs.Load(at, cs.Type);
+                        Stack[ri] = PrimitiveCall(cs.Primitive, cs.Code, self, Stack[sp - 1]);
+                        sp = ri + 1;
+                        break;
+                    }
+                    var target = Constrained(cs, sp);
                     if (target != null)
                     {
                         f = PushFrame(target, sp - ins.A);
                         code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
                     }
-                    else CallConstrainedNative((ConstrainedSite)ins.O!, ref sp);
+                    else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
                 case Op.CallDelegate:
                 {
                     f.Ip = ip;
                     int b = sp - ins.A - 1;
-                    var d = s[b].Ref ?? throw new NullReferenceException();
+                    var d = Stack[b].Ref ?? throw new NullReferenceException();
                     if (d is ScriptDelegate { List: null, Method: { } m } sd)
                     {
-                        if (m.HasThis) s[b] = new Slot { Ref = sd.Target };
+                        if (m.HasThis) Stack[b] = new Slot { Ref = sd.Target };
                         else
                         {
-                            for (int i = b; i < sp - 1; i++) s[i] = s[i + 1];
+                            for (int i = b; i < sp - 1; i++) Stack[i] = Stack[i + 1];
                             sp--;
                         }
                         if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
                         f = PushFrame(m, b);
                         code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
                     }
-                    else CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref sp);
+                    else { int rsp = sp; CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
                 case Op.Ret:
                 {
                     var done = f;
-                    Slot result = ins.A == 1 ? s[sp - 1] : default;
+                    Slot result = ins.A == 1 ? Stack[sp - 1] : default;
                     int nsp = done.Fb;
-                    if (done.NewObj != null) s[nsp++] = new Slot { Ref = done.NewObj };
-                    else if (ins.A == 1) s[nsp++] = result;
+                    if (done.NewObj != null) Stack[nsp++] = new Slot { Ref = done.NewObj };
+                    else if (ins.A == 1) Stack[nsp++] = result;
                     done.NewObj = null;
                     Depth--;
                     if (Depth == entryDepth)
@@ -326,61 +451,241 @@ public sealed partial class Interpreter
                     code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = nsp;
                     break;
                 }
+                case Op.RetN:
+                {
+                    // A number result (never a constructor's): only its Bits move.
+                    int nsp = f.Fb;
+                    Stack[nsp] = new Slot { Bits = Stack[sp - 1].Bits };
+                    Depth--;
+                    if (Depth == entryDepth)
+                    {
+                        Sp = nsp + 1;
+                        return;
+                    }
+                    f = _frameStack[Depth - 1];
+                    code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = nsp + 1;
+                    break;
+                }
+
+                // Superinstructions: each does the work of the run it starts, then skips the rest.
+                case Op.FBinVC:
+                    Stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Stack[fb + (ins.A & 0xffffff)].Bits, ins.L) };
+                    ip += 2;
+                    break;
+                case Op.FBinVCSt:
+                    Stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Stack[fb + (ins.A & 0xffffff)].Bits, ins.L) };
+                    ip += 3;
+                    break;
+                case Op.FBinVV:
+                    Stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Stack[fb + (ins.A & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) };
+                    ip += 2;
+                    break;
+                case Op.FBinVVSt:
+                    Stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Stack[fb + (ins.A & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) };
+                    ip += 3;
+                    break;
+                case Op.FBinSt:
+                    sp -= 2;
+                    Stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A, Stack[sp].Bits, Stack[sp + 1].Bits) };
+                    ip += 1;
+                    break;
+                case Op.FBinSC:
+                    Stack[sp - 1].Bits = Fusion.Binary(ins.A, Stack[sp - 1].Bits, ins.L);
+                    ip += 1;
+                    break;
+                case Op.FBinSV:
+                    Stack[sp - 1].Bits = Fusion.Binary(ins.A >>> 24, Stack[sp - 1].Bits, Stack[fb + (ins.A & 0xffffff)].Bits);
+                    ip += 1;
+                    break;
+                case Op.FBrVC:
+                    ip = Fusion.Compare(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, ins.L) ? ins.A : ip + 2;
+                    break;
+                case Op.FBrVV:
+                    ip = Fusion.Compare(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) ? ins.A : ip + 2;
+                    break;
+                case Op.FLdVar2:
+                    Stack[sp] = Stack[fb + ins.A];
+                    Stack[sp + 1] = Stack[fb + ins.B];
+                    sp += 2;
+                    ip += 1;
+                    break;
+                case Op.FLdVarFld:
+                {
+                    ip += 1;
+                    var v = Stack[fb + ins.A];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        f.Ip = ip;
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    Stack[sp++] = o.Fields[ins.B];
+                    break;
+                }
+                case Op.FLdVarFldNum:
+                {
+                    ip += 1;
+                    var v = Stack[fb + ins.A];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        f.Ip = ip;
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    Stack[sp++] = new Slot { Bits = o.Fields[ins.B].Bits };
+                    break;
+                }
+                case Op.FFldOpV:
+                case Op.FFldOpC:
+                {
+                    ip += 5;
+                    var v = Stack[fb + (ins.A & 0xffffff)];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        f.Ip = ip - 3; // the field load is what fails
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    long operand = ins.Op == Op.FFldOpC ? ins.L : Stack[fb + (int)ins.L].Bits;
+                    o.Fields[ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, o.Fields[ins.B].Bits, operand) };
+                    break;
+                }
+                case Op.FLdVarFldSt:
+                case Op.FLdVarFldStNum:
+                {
+                    ip += 2;
+                    var v = Stack[fb + ins.A];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        f.Ip = ip - 1;
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    if (ins.Op == Op.FLdVarFldStNum) Stack[fb + (int)ins.L] = new Slot { Bits = o.Fields[ins.B].Bits };
+                    else Stack[fb + (int)ins.L] = o.Fields[ins.B];
+                    break;
+                }
+                case Op.FBrTrueV:
+                {
+                    var v = Stack[fb + ins.B];
+                    ip = v.Ref != null || v.Bits != 0 ? ins.A : ip + 1;
+                    break;
+                }
+                case Op.FBrFalseV:
+                {
+                    var v = Stack[fb + ins.B];
+                    ip = v.Ref == null && v.Bits == 0 ? ins.A : ip + 1;
+                    break;
+                }
+                case Op.FLdElemVV:
+                {
+                    ip += 2;
+                    var arr = Stack[fb + ins.A].Ref;
+                    int i = (int)Stack[fb + ins.B].Bits;
+                    if (arr is int[] ints && (uint)i < (uint)ints.Length) Stack[sp++] = new Slot { Bits = ints[i] };
+                    else if (ins.L == 1 && arr is object?[] refs && (uint)i < (uint)refs.Length) Stack[sp++] = new Slot { Ref = refs[i] };
+                    else
+                    {
+                        f.Ip = ip; // the element load is what fails
+                        if (arr == null) throw new NullReferenceException();
+                        Stack[sp++] = ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                    }
+                    break;
+                }
+                case Op.FBrTrueN:
+                    ip = Stack[fb + ins.B].Bits != 0 ? ins.A : ip + 1;
+                    break;
+                case Op.FBrFalseN:
+                    ip = Stack[fb + ins.B].Bits == 0 ? ins.A : ip + 1;
+                    break;
+                case Op.FMov:
+                    Stack[fb + ins.A] = Stack[fb + ins.B];
+                    ip += 1;
+                    break;
+                case Op.FMovN:
+                    Stack[fb + ins.A] = new Slot { Bits = Stack[fb + ins.B].Bits };
+                    ip += 1;
+                    break;
+                case Op.FLdVar2N:
+                    Stack[sp] = new Slot { Bits = Stack[fb + ins.A].Bits };
+                    Stack[sp + 1] = new Slot { Bits = Stack[fb + ins.B].Bits };
+                    sp += 2;
+                    ip += 1;
+                    break;
+                case Op.FStVarC:
+                    Stack[fb + ins.A] = new Slot { Bits = ins.L };
+                    ip += 1;
+                    break;
 
                 // Frequent array and pointer forms, kept out of Other's general paths.
                 case Op.LdLen:
-                    s[sp - 1] = new Slot { Bits = ((Array)(s[sp - 1].Ref ?? throw new NullReferenceException())).Length };
+                    Stack[sp - 1] = new Slot { Bits = ((Array)(Stack[sp - 1].Ref ?? throw new NullReferenceException())).Length };
                     break;
                 case Op.LdElem:
                 {
                     sp--;
-                    var arr = s[sp - 1].Ref ?? throw new NullReferenceException();
-                    int i = (int)s[sp].Bits;
-                    s[sp - 1] = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                    var arr = Stack[sp - 1].Ref ?? throw new NullReferenceException();
+                    int i = (int)Stack[sp].Bits;
+                    Stack[sp - 1] = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                    break;
+                }
+                case Op.LdElemRef:
+                {
+                    // An element of a reference type: the array is a reference array.
+                    sp--;
+                    var arr = (object?[])(Stack[sp - 1].Ref ?? throw new NullReferenceException());
+                    Stack[sp - 1] = new Slot { Ref = arr[(int)Stack[sp].Bits] };
                     break;
                 }
                 case Op.StElem:
                 {
                     sp -= 3;
-                    var arr = s[sp].Ref ?? throw new NullReferenceException();
-                    int i = (int)s[sp + 1].Bits;
-                    if (arr is int[] ia) ia[i] = (int)s[sp + 2].Bits;
-                    else ArrayOps.Store((Array)arr, i, s[sp + 2], (VType)ins.O!);
+                    var arr = Stack[sp].Ref ?? throw new NullReferenceException();
+                    int i = (int)Stack[sp + 1].Bits;
+                    if (arr is int[] ia) ia[i] = (int)Stack[sp + 2].Bits;
+                    else ArrayOps.Store((Array)arr, i, Stack[sp + 2], (VType)ins.O!);
+                    break;
+                }
+                case Op.StElemRef:
+                {
+                    // A reference or script struct into an object[] (what script element types
+                    // are made of) needs no conversion; other arrays may need an adaptor.
+                    sp -= 3;
+                    var arr = Stack[sp].Ref ?? throw new NullReferenceException();
+                    int i = (int)Stack[sp + 1].Bits;
+                    if (arr.GetType() == typeof(object[])) ((object?[])arr)[i] = Stack[sp + 2].Ref;
+                    else ArrayOps.Store((Array)arr, i, Stack[sp + 2], (VType)ins.O!);
                     break;
                 }
                 case Op.LdElemA:
                 {
                     sp--;
-                    var arr = (Array)(s[sp - 1].Ref ?? throw new NullReferenceException());
-                    int i = (int)s[sp].Bits;
+                    var arr = (Array)(Stack[sp - 1].Ref ?? throw new NullReferenceException());
+                    int i = (int)Stack[sp].Bits;
                     if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
-                    s[sp - 1] = new Slot { Ref = arr, Bits = i };
+                    Stack[sp - 1] = new Slot { Ref = arr, Bits = i };
                     break;
                 }
                 case Op.LdObj:
                 {
-                    if (s[sp - 1].Ref is int[] ints)
+                    if (Stack[sp - 1].Ref is int[] ints)
                     {
-                        s[sp - 1] = new Slot { Bits = ints[(int)s[sp - 1].Bits] };
+                        Stack[sp - 1] = new Slot { Bits = ints[(int)Stack[sp - 1].Bits] };
                         break;
                     }
                     var t = (VType)ins.O!;
-                    var v = Refs.Load(s[sp - 1], t);
+                    var v = Refs.Load(Stack[sp - 1], t);
                     if (t.IsValueKind) v.Ref = ScriptObject.CloneValue(v.Ref);
-                    s[sp - 1] = v;
+                    Stack[sp - 1] = v;
                     break;
                 }
                 case Op.StObj:
                     sp -= 2;
-                    if (s[sp].Ref is Slot[] location) location[(int)s[sp].Bits] = s[sp + 1];
-                    else if (s[sp].Ref is int[] ints) ints[(int)s[sp].Bits] = (int)s[sp + 1].Bits;
-                    else Refs.Store(s[sp], s[sp + 1], (VType)ins.O!);
+                    if (Stack[sp].Ref is Slot[] location) location[(int)Stack[sp].Bits] = Stack[sp + 1];
+                    else if (Stack[sp].Ref is int[] ints) ints[(int)Stack[sp].Bits] = (int)Stack[sp + 1].Bits;
+                    else Refs.Store(Stack[sp], Stack[sp + 1], (VType)ins.O!);
                     break;
 
                 default:
                     f.Ip = ip;
                     Sp = sp;
-                    Other(ref ins, f, ref sp, entryDepth);
+                    { int rsp = sp; Other(ref ins, f, ref rsp, entryDepth); sp = rsp; }
                     if (Depth == entryDepth) return; // a filter frame finished
                     if (ins.Op is Op.Throw or Op.Rethrow or Op.Leave or Op.EndFinally or Op.EndFilter)
                     {
@@ -391,6 +696,46 @@ public sealed partial class Interpreter
                     break;
             }
         }
+    }
+
+    // The less frequent instructions, kept out of the loop so it stays small; each group runs
+    // in its own file. Works on Sp and the top frame's Ip.
+    private void Other(ref Instr ins, Frame f, ref int sp, int entryDepth)
+    {
+        switch (ins.Op)
+        {
+            case Op.NewArr: case Op.NewArrMulti: case Op.LdLen: case Op.LdElem: case Op.LdElemCopy: case Op.LdElemA:
+            case Op.StElem: case Op.ArrGet: case Op.ArrAddr: case Op.ArrSet: case Op.InitArray:
+            case Op.InlineElemRef: case Op.InlineAsSpan:
+                ArrayOp(ref ins, ref sp);
+                break;
+            case Op.Box: case Op.Unbox: case Op.UnboxAny: case Op.CastClass: case Op.IsInst: case Op.InitObj:
+            case Op.LdObj: case Op.StObj: case Op.CpObj: case Op.LdToken: case Op.TypeFromHandle:
+            case Op.NewScriptDefault: case Op.ObjCtor: case Op.GetRuntimeType:
+                ObjectOp(ref ins, ref sp);
+                break;
+            case Op.LdFtn: case Op.LdVirtFtn: case Op.NewDelegate: case Op.DelegateCombine: case Op.DelegateRemove:
+            case Op.DelegateEquals:
+                DelegateOp(ref ins, ref sp);
+                break;
+            case Op.NullableHasValue: case Op.NullableValue: case Op.NullableValueOrDefault: case Op.NullableCtor:
+            case Op.NullableNew: case Op.NullableBoxedCall:
+                NullableOp(ref ins, ref sp);
+                break;
+            case Op.CompareExchange: case Op.CallRedirected: case Op.ScriptOfType: case Op.EnumHasFlag:
+            case Op.InterpCtor: case Op.InterpLiteral: case Op.InterpAppend: case Op.InterpFinish:
+                IntrinsicOp(ref ins, ref sp);
+                break;
+            case Op.Throw: case Op.Rethrow: case Op.Leave: case Op.EndFinally: case Op.EndFilter:
+                ExceptionOp(ref ins, f, ref sp, entryDepth);
+                return;
+            case Op.LocAlloc: case Op.ToPointer: case Op.AddToPointer: case Op.MkRefAny: case Op.RefAnyType: case Op.RefAnyVal:
+                UnsafeOp(ref ins, ref sp);
+                break;
+            default:
+                throw new InvalidProgramException("unexpected instruction " + ins.Op);
+        }
+        Sp = sp;
     }
 
     private ScriptMethod Dispatch(object recv, ScriptMethod m)
@@ -410,6 +755,8 @@ public sealed partial class Interpreter
         switch (r.Ref)
         {
             case ScriptObject so: return so;
+            case Slot[] slots when slots[(int)r.Bits].Ref is ScriptObject local: return local;
+            case object?[] elements when elements[(int)r.Bits] is ScriptObject element: return element;
             case null: throw new NullReferenceException();
             case IScriptInstance { Instance: { } i }: return i;
             default: return (ScriptObject)Refs.Load(r, declaring).Ref!;

@@ -26,6 +26,7 @@ public sealed partial class Interpreter
     internal static object? UnwrapFromNative(object? o)
     {
         if (o is IScriptInstance { Instance: { } i }) o = i;
+        else if (o != null) o = LibraryAdaptors.Owner(o);
         return o is ScriptObject { Type.IsValueKind: true } so ? so.Clone() : o;
     }
 
@@ -51,7 +52,7 @@ public sealed partial class Interpreter
                 _ => o,
             };
         }
-        return r.Ref is Slot[] or ManagedRef or Array ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
+        return r.Ref is Slot[] or ManagedRef or Array or PointerTarget ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
     }
 
     private void CallNative(NativeSite site, ref int sp, object? receiver = null, bool hasReceiver = false, bool baseCall = false)
@@ -60,16 +61,21 @@ public sealed partial class Interpreter
         int n = site.ParamTypes.Length;
         int b = sp - n - (site.HasThis ? 1 : 0);
         int a0 = site.HasThis ? b + 1 : b;
-        if (site.HasThis && site.Invoked is ConstructorInfo && s[b].Ref is ScriptObject { NativeBase: not null } owner
+        if (site.IsThisConstructor && s[b].Ref is ScriptObject { NativeBase: not null } owner
             && !Domain.Adaptors.ScriptRunsBaseConstructor(owner.Type.NativeBase))
         {
             sp = b;
             Sp = sp;
             return;
         }
+        if (site.HasThis && site.Invoked is ConstructorInfo && s[b].Ref is ScriptObject { NativeBase: null } made && made.Type.NativeBase == site.Invoked.DeclaringType)
+        {
+            ConstructLibraryBase(site, made, ref sp);
+            return;
+        }
         object? recv = null;
         if (site.HasThis) recv = hasReceiver ? receiver : Receiver(s[b], site.DeclaringType);
-        if (site.Stub is { } stub && !baseCall)
+        if (site.Stub is { } stub && (!baseCall || site.Method.IsFinal))
         {
             Sp = sp;
             var r = stub(recv, s, a0);
@@ -82,7 +88,7 @@ public sealed partial class Interpreter
         }
         object?[] args = NoArgs;
         object? a1 = null, a2 = null, a3 = null, a4 = null;
-        bool packed = site.HasByRef || n > 4 || (baseCall && recv is ScriptObject or IBaseCallTarget) || recv is ScriptEnumBox;
+        bool packed = site.HasByRef || n > 4 || (baseCall && recv is ScriptObject or IBaseCallTarget or ILibraryAdaptor) || recv is ScriptEnumBox;
         if (packed)
         {
             args = n == 0 ? NoArgs : new object?[n];
@@ -132,6 +138,8 @@ public sealed partial class Interpreter
         }
         else if (baseCall && recv is ScriptObject bso && (site.Method.DeclaringType == typeof(object) || site.Method.DeclaringType == typeof(ValueType)))
             result = bso.BaseCall(site.Method.Name, args);
+        else if (baseCall && recv is ILibraryAdaptor la)
+            result = LibraryForwarding.AsBaseCall(la, (MethodInfo)site.Method, () => site.Invoker.Invoke(recv, args.AsSpan()));
         else if (baseCall && recv is IBaseCallTarget bt)
         {
             bool was = bt.InBaseCall;
@@ -235,6 +243,13 @@ public sealed partial class Interpreter
         int ri = sp - site.ArgCount;
         var native = site.Native!;
         var t = site.Type;
+        if (site.Primitive != PrimitiveMember.None)
+        {
+            var self = Refs.Load(s[ri], t);
+            s[ri] = PrimitiveCall(site.Primitive, site.Code, self, s[sp - 1]);
+            sp = ri + 1;
+            return;
+        }
         if (t.Kind == SlotKind.Obj || t is ScriptType)
         {
             CallNative(native, ref sp, Receiver(s[ri], native.DeclaringType), true);
@@ -259,6 +274,35 @@ public sealed partial class Interpreter
         CallNative(native, ref sp, box, true);
         if (t.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(at)) Refs.Store(at, new Slot { Ref = box }, t);
     }
+
+    // A primitive's own CompareTo/Equals/GetHashCode/ToString on slot values.
+    private static Slot PrimitiveCall(PrimitiveMember member, TypeCode code, in Slot self, in Slot arg)
+    {
+        switch (code)
+        {
+            case TypeCode.Int32: return Member((int)self.Bits, (int)arg.Bits, member);
+            case TypeCode.Int64: return Member(self.Bits, arg.Bits, member);
+            case TypeCode.Double: return Member(self.R8, arg.R8, member);
+            case TypeCode.Single: return Member((float)self.R8, (float)arg.R8, member);
+            case TypeCode.Boolean: return Member(self.Bits != 0, arg.Bits != 0, member);
+            case TypeCode.Char: return Member((char)self.Bits, (char)arg.Bits, member);
+            case TypeCode.SByte: return Member((sbyte)self.Bits, (sbyte)arg.Bits, member);
+            case TypeCode.Byte: return Member((byte)self.Bits, (byte)arg.Bits, member);
+            case TypeCode.Int16: return Member((short)self.Bits, (short)arg.Bits, member);
+            case TypeCode.UInt16: return Member((ushort)self.Bits, (ushort)arg.Bits, member);
+            case TypeCode.UInt32: return Member((uint)self.Bits, (uint)arg.Bits, member);
+            case TypeCode.UInt64: return Member((ulong)self.Bits, (ulong)arg.Bits, member);
+            default: throw new InvalidProgramException("not a primitive: " + code);
+        }
+    }
+
+    private static Slot Member<T>(T self, T arg, PrimitiveMember member) where T : IComparable<T>, IEquatable<T> => member switch
+    {
+        PrimitiveMember.CompareTo => new Slot { Bits = self.CompareTo(arg) },
+        PrimitiveMember.Equals => new Slot { Bits = self.Equals(arg) ? 1 : 0 },
+        PrimitiveMember.GetHashCode => new Slot { Bits = self.GetHashCode() },
+        _ => new Slot { Ref = self.ToString() },
+    };
 
     private static readonly Dictionary<Type, MethodInfo> InvokeMethods = new();
 

@@ -37,20 +37,42 @@ public sealed partial class Interpreter
     private Frame PushFrame(ScriptMethod m, int fb)
     {
         var body = m.Body;
-        if (Depth >= MaxFrames || fb + body.ArgCount + body.LocalCount + body.MaxStack >= Stack.Length)
-            throw new ScriptStackOverflowException($"script stack overflow in {m.FullName} ({Depth} frames)");
-        if (Depth == _frameStack.Length) Array.Resize(ref _frameStack, _frameStack.Length * 2);
-        var f = _frameStack[Depth] ??= new Frame();
+        int depth = Depth;
+        int locals = fb + body.ArgCount;
+        int sb = locals + body.LocalCount;
+        var stack = Stack;
+        if (depth >= MaxFrames || sb + body.MaxStack >= stack.Length) StackOverflow(m);
+        var frames = _frameStack;
+        if (depth == frames.Length) frames = GrowFrames();
+        var f = frames[depth] ?? NewFrame(depth);
         f.Reset();
-        f.Method = m;
-        f.Body = body;
+        if (f.Method != m)
+        {
+            // A frame record reused by the same method (loops, recursion) keeps these references.
+            f.Method = m;
+            f.Body = body;
+        }
         f.Fb = fb;
-        f.Sb = fb + body.ArgCount + body.LocalCount;
+        f.Sb = sb;
         f.Ip = 0;
-        Array.Clear(Stack, fb + body.ArgCount, body.LocalCount);
-        Depth++;
+        // Locals start zeroed; small frames clear inline (null stores need no write barrier).
+        if (body.LocalCount <= 8)
+            for (int i = locals; i < sb; i++) stack[i] = default;
+        else Array.Clear(stack, locals, body.LocalCount);
+        Depth = depth + 1;
         return f;
     }
+
+    private void StackOverflow(ScriptMethod m) =>
+        throw new ScriptStackOverflowException($"script stack overflow in {m.FullName} ({Depth} frames)");
+
+    private Frame[] GrowFrames()
+    {
+        Array.Resize(ref _frameStack, _frameStack.Length * 2);
+        return _frameStack;
+    }
+
+    private Frame NewFrame(int depth) => _frameStack[depth] = new Frame();
 
     // Invokes a script method from native code with boxed arguments; returns the boxed result.
     public object? Invoke(ScriptMethod m, object? target, object?[] args)
@@ -86,6 +108,51 @@ public sealed partial class Interpreter
             PushFrame(m, b);
             Execute(entry);
             return m.ReturnType.Kind == SlotKind.Void ? null : ValueMarshal.ToObject(Stack[b], m.ReturnType);
+        }
+        catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
+        {
+            throw new ScriptException(e, e.Data[StackKey] as string ?? "");
+        }
+        finally
+        {
+            Sp = b;
+            Depth = depth;
+            _nesting--;
+        }
+    }
+
+    // Where native code writes the arguments of a direct call (after the receiver's slot), or -1
+    // when the call must take the boxed path (a type initializer still to run, no stack room).
+    internal int DirectArgs(ScriptMethod m)
+    {
+        if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) return -1;
+        if (Sp + m.ArgCount + 1 >= Stack.Length) return -1;
+        return Sp + (m.HasThis ? 1 : 0);
+    }
+
+    // Runs m from native code on slot arguments already written at DirectArgs(m), as Invoke does
+    // without boxing; returns the result slot.
+    internal Slot InvokeDirect(ScriptMethod m, object? target)
+    {
+        _nesting++;
+        int b = Sp;
+        int depth = Depth;
+        try
+        {
+            RuntimeHelpers.EnsureSufficientExecutionStack();
+            int i = b + m.ArgCount;
+            if (m.HasThis)
+            {
+                var t = target is IScriptInstance { Instance: { } inst } ? inst : target;
+                if (t == null) throw new NullReferenceException();
+                if (m.IsVirtual && t is ScriptObject so && so.Type != m.DeclaringType) m = Dispatch(so, m);
+                Stack[b] = new Slot { Ref = t };
+            }
+            Sp = i;
+            int entry = Depth;
+            PushFrame(m, b);
+            Execute(entry);
+            return m.ReturnType.Kind == SlotKind.Void ? default : Stack[b];
         }
         catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
         {

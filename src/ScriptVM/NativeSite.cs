@@ -13,14 +13,18 @@ internal sealed class NativeSite
         IsNewObj = isNewObj;
         DeclaringType = ts.NativeOrShaped(Invoked.DeclaringType!);
         var ps = method.GetParameters();
+        if (ps.Any(p => p.ParameterType.IsPointer || p.ParameterType.IsFunctionPointer) || method is MethodInfo { ReturnType.IsPointer: true })
+            throw new ScriptUnsupportedException(method.DeclaringType?.FullName + "::" + method.Name, "passing pointers to native code");
         ParamTypes = ps.Select(p => ts.NativeOrShaped(p.ParameterType)).ToArray();
         RuntimeParamTypes = ps.Select(p => p.ParameterType).ToArray();
         ReturnType = method is MethodInfo mi ? ts.NativeOrShaped(mi.ReturnType) : DeclaringType;
         HasThis = !method.IsStatic && !isNewObj;
         HasByRef = ParamTypes.Any(p => p is ByRefVType);
+        IsThisConstructor = HasThis && Invoked is ConstructorInfo;
+        HasResult = IsNewObj || ReturnType.Kind != SlotKind.Void;
         // A stub makes new objects or calls methods; a base constructor run on `this` and a
         // stand-in keep the reflected path.
-        if (invokeAs == null && (isNewObj || method is MethodInfo)) Stub = ts.Domain.Bindings.For(method);
+        if (invokeAs == null && (isNewObj || method is MethodInfo)) Stub = ts.Domain.Bindings.For(method) ?? LibraryStubs.For(this);
     }
 
     // The registered reflection-free call of this member, if any.
@@ -45,6 +49,10 @@ internal sealed class NativeSite
     public bool HasThis { get; }
     public bool HasByRef { get; }
 
+    // A constructor called on an existing object (a base constructor run on `this`).
+    public bool IsThisConstructor { get; }
+    public bool HasResult { get; }
+
     // Per-site cache of the last script receiver type and the script override it resolves to;
     // one object so threads never see a type paired with another type's target.
     public DispatchCache? Last;
@@ -54,8 +62,60 @@ internal sealed class NativeSite
 
 internal sealed record DispatchCache(ScriptType Type, ScriptMethod? Target);
 
+// A constructor that only copies its parameters into fields: Fields[k] is the field slot of
+// parameter k, or -1 for a parameter it does not store.
+internal sealed record InitSite(ScriptMethod Constructor, int[] Fields);
+
+// A call of an interface method or a generic virtual method, whose resolution is a table lookup:
+// the site remembers the targets of the first few receiver types it sees. The list is replaced,
+// never changed, so a thread reads a consistent one without locking.
+internal sealed class VirtualSite(ScriptMethod method)
+{
+    private const int Size = 4;
+    private DispatchCache[] _seen = [];
+
+    public ScriptMethod Method { get; } = method;
+
+    public ScriptMethod? Cached(ScriptType t)
+    {
+        var seen = _seen;
+        for (int i = 0; i < seen.Length; i++)
+            if (seen[i].Type == t) return seen[i].Target;
+        return null;
+    }
+
+    public void Remember(ScriptType t, ScriptMethod target)
+    {
+        var seen = _seen;
+        if (seen.Length < Size) _seen = [.. seen, new DispatchCache(t, target)];
+    }
+
+    public override string ToString() => Method.FullName;
+}
+
 internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter? Get, FieldSetter? Set);
 
 // A `constrained.` call: the receiver is a managed pointer to a value of Type; exactly one of
 // Script and Native is the called method.
-internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeSite? Native, int ArgCount);
+internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeSite? Native, int ArgCount)
+{
+    // CompareTo(T), Equals(T), GetHashCode() or ToString() on a primitive, answered without boxing.
+    public PrimitiveMember Primitive { get; } = PrimitiveOf(Type, Native);
+    public TypeCode Code { get; } = System.Type.GetTypeCode(Type.Clr);
+
+    private static PrimitiveMember PrimitiveOf(VType t, NativeSite? site)
+    {
+        if (site == null || t is not NativeType || !t.Clr.IsPrimitive || t.Clr == typeof(nint) || t.Clr == typeof(nuint)) return PrimitiveMember.None;
+        var ps = site.Method.GetParameters();
+        return site.Method.Name switch
+        {
+            "CompareTo" when ps.Length == 1 && ps[0].ParameterType == t.Clr => PrimitiveMember.CompareTo,
+            "Equals" when ps.Length == 1 && ps[0].ParameterType == t.Clr => PrimitiveMember.Equals,
+            "GetHashCode" when ps.Length == 0 => PrimitiveMember.GetHashCode,
+            "ToString" when ps.Length == 0 => PrimitiveMember.ToString,
+            _ => PrimitiveMember.None,
+        };
+    }
+}
+
+internal enum PrimitiveMember : byte { None, CompareTo, Equals, GetHashCode, ToString }

@@ -7,6 +7,7 @@ internal enum Op : byte
     Nop,
     LdcI, LdcR, LdNull, LdStr,
     LdVar, LdVarCopy, LdVarA, StVar,
+    LdVarN, StVarN, // a local of a number type: only Bits move, so no reference is written
     Dup, DupCopy, Pop,
 
     AddI, SubI, MulI, DivI, DivUnI, RemI, RemUnI, ShlI, ShrI, ShrUnI,
@@ -24,16 +25,17 @@ internal enum Op : byte
     Switch,
 
     LdFld, LdFldCopy, LdFldA, StFld,
+    LdFldNum, StFldNum, // a field of a number type, moved as Bits only
     LdFldN, LdFldAN, StFldN,
     LdSFld, LdSFldCopy, LdSFldA, StSFld,
     LdSFldN, LdSFldAN, StSFldN,
 
-    NewObj, NewStruct, NewObjN, NewDelegate, NewArrMulti, NewScriptDefault,
-    Call, CallVirt, CallN, CallVirtN, CallConstrained, CallDelegate, Ret,
+    NewObj, NewStruct, NewInit, NewObjN, NewDelegate, NewArrMulti, NewScriptDefault,
+    Call, CallVirt, CallVirtCached, CallN, CallVirtN, CallConstrained, CallDelegate, Ret, RetN,
     ObjCtor, DelegateCombine, DelegateRemove, DelegateEquals, InitArray, CompareExchange,
     NullableHasValue, NullableValue, NullableValueOrDefault, NullableCtor, NullableNew, NullableBoxedCall,
 
-    NewArr, LdLen, LdElem, LdElemCopy, LdElemA, StElem, ArrGet, ArrSet, ArrAddr,
+    NewArr, LdLen, LdElem, LdElemRef, LdElemCopy, LdElemA, StElem, StElemRef, ArrGet, ArrSet, ArrAddr,
     Box, Unbox, UnboxAny, CastClass, IsInst,
     InitObj, LdObj, StObj, CpObj, LdToken, TypeFromHandle, LdFtn, LdVirtFtn,
 
@@ -41,4 +43,14 @@ internal enum Op : byte
     InterpCtor, InterpLiteral, InterpAppend, InterpFinish, InlineElemRef, InlineAsSpan,
 
     Throw, Rethrow, Leave, EndFinally, EndFilter,
+
+    LocAlloc, ToPointer, AddToPointer, MkRefAny, RefAnyType, RefAnyVal,
+
+    // Superinstructions (Fusion): V a local, C a constant, S the value on the stack, St a store
+    // to a local.
+    FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBinSC, FBinSV, FBrVC, FBrVV, FLdVar2, FLdVar2N, FLdVarFld, FLdVarFldNum, FMov, FMovN, FStVarC,
+    FFldOpV, FFldOpC, FLdVarFldSt, FLdVarFldStNum, FBrTrueV, FBrFalseV, FBrTrueN, FBrFalseN, FLdElemVV, FBinSt,
+
+    // Struct loads whose value is only read (by a field load or a return), so not copied.
+    LdVarVal, LdFldVal,
 }

@@ -26,6 +26,8 @@ internal static class Refs
                 return ArrayOps.Load(a, (int)r.Bits, t);
             case ManagedRef m:
                 return m.Load();
+            case PointerTarget p:
+                return p.Load(r.Bits, t);
             case null:
                 throw new NullReferenceException();
             default:
@@ -47,6 +49,9 @@ internal static class Refs
                 return;
             case ManagedRef m:
                 m.Store(v);
+                return;
+            case PointerTarget p:
+                p.Store(r.Bits, v, t);
                 return;
             case null:
                 throw new NullReferenceException();

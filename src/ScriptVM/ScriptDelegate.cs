@@ -5,6 +5,8 @@ namespace ScriptVM;
 // a runtime delegate only when handed to native code (DelegateBridge).
 public sealed class ScriptDelegate
 {
+    private Type? _firstType;
+    private Delegate? _firstNative;
     private Dictionary<Type, Delegate>? _natives;
 
     internal ScriptDelegate(VType delegateType, object? target, ScriptMethod? method, Delegate? native)
@@ -33,12 +35,20 @@ public sealed class ScriptDelegate
 
     internal ScriptDelegate[] Entries => List ?? [this];
 
-    internal Delegate NativeFor(Type type, Func<Delegate> make)
+    internal Delegate NativeFor(Type type, Func<ScriptDelegate, Type, Delegate> make)
     {
         lock (this)
         {
+            // Nearly always one native type per delegate: kept beside, a dictionary only for more.
+            if (_firstType == type) return _firstNative!;
+            if (_firstType == null)
+            {
+                _firstNative = make(this, type);
+                _firstType = type;
+                return _firstNative;
+            }
             _natives ??= new();
-            if (!_natives.TryGetValue(type, out var d)) _natives[type] = d = make();
+            if (!_natives.TryGetValue(type, out var d)) _natives[type] = d = make(this, type);
             return d;
         }
     }

@@ -14,6 +14,10 @@ public sealed class ScriptDomain : IDisposable
         Types = new TypeSystem(this);
         Adaptors = new AdaptorRegistry();
         _interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this));
+        ReflectionRedirections.Register(this);
+        AsyncRedirections.Register(this);
+        UnsafeRedirections.Register(this);
+        EnumRedirections.Register(this);
     }
 
     internal object TypeLock { get; } = new();
@@ -27,12 +31,17 @@ public sealed class ScriptDomain : IDisposable
     public BindingRegistry Bindings { get; } = new();
 
     private readonly Dictionary<MethodBase, Redirection> _redirections = new();
+    private readonly HashSet<Type> _openTypes = new();
 
     // Calls to this native method (or, for a generic method definition, any instantiation of it)
     // run the handler instead. Register before the script code that makes the call first runs.
     public void RegisterRedirection(MethodBase method, Redirection handler)
     {
-        lock (_redirections) _redirections[method] = handler;
+        lock (_redirections)
+        {
+            _redirections[method] = handler;
+            if (method.DeclaringType is { IsGenericTypeDefinition: true } open) _openTypes.Add(open);
+        }
     }
 
     internal Redirection? RedirectionFor(MethodBase method)
@@ -42,6 +51,9 @@ public sealed class ScriptDomain : IDisposable
             if (_redirections.Count == 0) return null;
             if (_redirections.TryGetValue(method, out var h)) return h;
             if (method is MethodInfo { IsGenericMethod: true } mi && _redirections.TryGetValue(mi.GetGenericMethodDefinition(), out h)) return h;
+            // A handler registered on a method of a generic type definition covers every closed form.
+            if (method.DeclaringType is { IsConstructedGenericType: true } dt && _openTypes.Contains(dt.GetGenericTypeDefinition())
+                && dt.GetGenericTypeDefinition().GetMemberWithSameMetadataDefinitionAs(method) is MethodBase open && _redirections.TryGetValue(open, out h)) return h;
             return null;
         }
     }
@@ -145,6 +157,20 @@ public sealed class ScriptDomain : IDisposable
         type.EnsureTypeInit();
         return type.CreateObject();
     }
+
+    private readonly Dictionary<ModuleDefinition, ScriptAssembly> _assemblies = new();
+
+    // What reflection gives for a loaded script assembly.
+    internal ScriptAssembly AssemblyOf(ModuleDefinition module)
+    {
+        lock (_assemblies)
+        {
+            if (!_assemblies.TryGetValue(module, out var a)) _assemblies[module] = a = new ScriptAssembly(this, module);
+            return a;
+        }
+    }
+
+    internal IEnumerable<ScriptAssembly> Assemblies => Types.Modules.Select(AssemblyOf).ToList();
 
     public static bool IsScriptObject(object? o) => o is ScriptObject or IScriptInstance { Instance: not null };
 

@@ -9,8 +9,9 @@ public sealed class ScriptEnumType : VType
 {
     private readonly List<(string Name, long Value)> _members;
 
-    internal ScriptEnumType(TypeDefinition definition, NativeType underlying) : base(underlying.Kind, underlying.Type)
+    internal ScriptEnumType(ScriptDomain domain, TypeDefinition definition, NativeType underlying) : base(underlying.Kind, underlying.Type)
     {
+        Domain = domain;
         Definition = definition;
         Underlying = underlying;
         _members = definition.Fields.Where(f => f.IsStatic && f.HasConstant)
@@ -19,13 +20,30 @@ public sealed class ScriptEnumType : VType
         FullName = (definition.DeclaringType != null ? definition.DeclaringType.FullName.Replace('/', '+') + "+" + definition.Name : definition.FullName);
     }
 
+    public ScriptDomain Domain { get; }
     public TypeDefinition Definition { get; }
+    internal IReadOnlyList<(string Name, long Value)> Members => _members;
+
+    // Members in the runtime's listing order: by value taken as unsigned.
+    internal IReadOnlyList<(string Name, long Value)> Sorted => _members.OrderBy(m => (ulong)m.Value).ToList();
     public NativeType Underlying { get; }
     public bool IsFlags { get; }
     public override string FullName { get; }
     public override bool IsScript => false;
 
     public override bool IsAssignableFrom(VType from) => from == this;
+
+    private ScriptRuntimeType? _runtimeType;
+
+    // A System.Type standing for this enum (typeof, GetType), one per enum.
+    public Type RuntimeType
+    {
+        get
+        {
+            if (_runtimeType != null) return _runtimeType;
+            lock (_members) return _runtimeType ??= new ScriptRuntimeType(this);
+        }
+    }
 
     public override bool IsInstance(object o) => o is ScriptEnumBox b && b.Type == this;
 

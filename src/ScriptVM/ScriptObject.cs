@@ -46,7 +46,14 @@ public sealed class ScriptObject : IComparable
     }
 
     // The runtime's own implementations, reached by a script's base.ToString() and the like.
-    internal string BaseToString() => Type.FullName;
+    // A library counterpart gives its own text (a writer's content, an exception's summary), naming
+    // the script class where it names its own.
+    internal string BaseToString() => NativeBase switch
+    {
+        ILibraryAdaptor la => LibraryForwarding.AsBaseCall(la, ObjectMethods.ToStringMethod, () => la.ToString()!),
+        object plain when plain is not IScriptInstance && LibraryAdaptors.Owner(plain) == this => LibraryForwarding.Named(plain, this, plain.ToString()!),
+        _ => Type.FullName,
+    };
 
     internal object? BaseCall(string name, object?[] args) => name switch
     {

@@ -72,6 +72,21 @@ internal sealed class TypeSystem
         }
     }
 
+    private readonly Dictionary<VType, PointerVType> _pointers = new();
+    private readonly Dictionary<string, UnclosedNativeType> _unclosed = new();
+    private PointerVType? _voidPointer;
+
+    // A pointer to a struct works on the address of a variable; blocks of memory hold numbers only.
+    private PointerVType PointerOf(VType? element)
+    {
+        lock (Lock)
+        {
+            if (element == null) return _voidPointer ??= new PointerVType(null);
+            if (!_pointers.TryGetValue(element, out var p)) _pointers[element] = p = new PointerVType(element);
+            return p;
+        }
+    }
+
     public NullableVType NullableOf(VType element)
     {
         lock (Lock)
@@ -121,17 +136,32 @@ internal sealed class TypeSystem
                 return Resolve(rm.ElementType, ctx);
             case OptionalModifierType om:
                 return Resolve(om.ElementType, ctx);
-            case PinnedType:
-            case PointerType:
+            case PinnedType pinned:
+                return Resolve(pinned.ElementType, ctx); // nothing moves here: pinning is a no-op
+            case PointerType pt:
+                return PointerOf(pt.ElementType.MetadataType == MetadataType.Void ? null : Resolve(pt.ElementType, ctx));
             case FunctionPointerType:
-                throw new ScriptUnsupportedException(tr.FullName, "pointers");
+                throw new ScriptUnsupportedException(tr.FullName, "function pointers");
             case GenericInstanceType git:
             {
                 var args = git.GenericArguments.Select(a => Resolve(a, ctx)).ToArray();
                 if (IsScript(git.ElementType)) return ScriptTypeOf(git.ElementType.Resolve(), args);
                 var open = FindNative(git.ElementType);
                 if (open == typeof(Nullable<>)) return NullableOf(args[0]);
-                var closed = open.MakeGenericType(args.Select(a => a.Clr).ToArray());
+                Type closed;
+                try
+                {
+                    closed = open.MakeGenericType(args.Select(a => a.Clr).ToArray());
+                }
+                catch (ArgumentException) when (open.IsInterface && args.Any(a => a.IsScript))
+                {
+                    lock (Lock)
+                    {
+                        var key = open.FullName + "[" + string.Join(",", args.Select(a => a.FullName)) + "]";
+                        if (!_unclosed.TryGetValue(key, out var u)) _unclosed[key] = u = new UnclosedNativeType(open, args);
+                        return u;
+                    }
+                }
                 if (open.GetCustomAttribute<System.Runtime.CompilerServices.InlineArrayAttribute>() is { } inline)
                 {
                     lock (Lock)
@@ -161,7 +191,7 @@ internal sealed class TypeSystem
             lock (Lock)
             {
                 if (!_enums.TryGetValue(def, out var e))
-                    _enums[def] = e = new ScriptEnumType(def, Native(PrimitiveOf(def.Fields.First(f => !f.IsStatic).FieldType.MetadataType)));
+                    _enums[def] = e = new ScriptEnumType(_domain, def, Native(PrimitiveOf(def.Fields.First(f => !f.IsStatic).FieldType.MetadataType)));
                 return e;
             }
         }
@@ -274,7 +304,7 @@ internal sealed class TypeSystem
         }
         if (declaring is ArrayVType at) return new ArrayMethod(at, mr.Name);
         if (declaring is NullableVType nt) return new NullableMethod(nt, mr.Name, mr.Parameters.Count);
-        var type = declaring.Clr;
+        var type = declaring is UnclosedNativeType u ? u.Definition : declaring.Clr;
         var found = FindNativeMethod(type, element) ?? throw new MissingMethodException($"native method not found: {mr.FullName}");
         if (found is MethodInfo mi && margs != null)
         {
@@ -282,7 +312,7 @@ internal sealed class TypeSystem
             {
                 return mi.MakeGenericMethod(margs.Select(a => a.Clr).ToArray());
             }
-            catch (ArgumentException) when (margs.Any(a => a is ScriptType))
+            catch (ArgumentException) when (margs.Any(a => a is ScriptType or ScriptEnumType))
             {
                 // A script type closes as its runtime stand-in, which can break the method's constraints
                 // (new(), a base class). Only a redirection can serve such a call: it sees the script type.

@@ -88,4 +88,69 @@ public static class Collections
         var lines = sb.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         return $"{lines.Length} {lines[2]} {sb.Length}";
     }
+
+    // Script structs in lists and dictionaries stay values: what comes out is a copy, and
+    // changing it changes neither the collection nor the local it went in from.
+    public static string StructValuesInCollections()
+    {
+        var v = new Vec2(1, 2);
+        var list = new List<Vec2> { v };
+        v.X = 50;
+        var got = list[0];
+        got.Y = 70;
+        list.Add(got);
+        var d = new Dictionary<int, Vec2> { [1] = got };
+        d.TryGetValue(1, out var fromDict);
+        fromDict.X = -3;
+        var q = new Queue<Vec2>();
+        q.Enqueue(fromDict);
+        var s = new Stack<Counter>();
+        s.Push(new Counter { Count = 4 });
+        var c = s.Peek();
+        c.Increment();
+        var total = 0f;
+        foreach (var e in list) total += e.X + e.Y;
+        return $"{v} {list[0]} {list[1]} {d[1]} {fromDict} {q.Dequeue()} {c.Count} {s.Pop().Count} {total}";
+    }
+
+    // Out arguments of library calls written through every kind of location.
+    public static string OutArgumentsIntoLocations()
+    {
+        var d = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+        var arr = new int[2];
+        var holder = new Holder();
+        d.TryGetValue("a", out arr[1]);
+        d.TryGetValue("b", out holder.Counter.Count);
+        d.TryGetValue("zz", out arr[0]);
+        var keyed = new Dictionary<Pet, string> { [new Pet("cat", 4)] = "meow" };
+        bool found = keyed.TryGetValue(new Pet("cat", 4), out var sound);
+        var shapes = new Dictionary<int, Shape> { [1] = new Circle(2) };
+        shapes.TryGetValue(1, out var shape);
+        return $"{arr[0]} {arr[1]} {holder.Counter.Count} {found} {sound} {shape?.Name} {d.ContainsKey("b")} {d.Remove("a")} {d.Count}";
+    }
+
+    // Enumerating library collections, with the loop body changing what the elements refer to.
+    public static string Enumerators()
+    {
+        var nodes = new List<Node> { new(1), new(2), new(3) };
+        foreach (var n in nodes) n.Value *= 10;
+        var d = new Dictionary<string, long> { ["x"] = 1L << 40, ["y"] = -5 };
+        long sum = 0;
+        string keys = "";
+        foreach (var kv in d)
+        {
+            sum += kv.Value;
+            keys += kv.Key;
+        }
+        var set = new HashSet<char>("hello");
+        var flags = new List<bool> { true, false, true };
+        int trues = 0;
+        foreach (var f in flags) if (f) trues++;
+        var reals = new List<double> { 0.5, 1.25 };
+        reals[1] = reals[0] * 3;
+        var bytes = new List<byte> { 250 };
+        bytes[0] += 10;
+        return $"{nodes[0].Value + nodes[2].Value} {sum} {keys} {set.Count} {set.Contains('l')} {trues} {reals[1]} {bytes[0]} {nodes.IndexOf(nodes[1])}";
+    }
 }
+

@@ -102,6 +102,39 @@ public static class Delegates
         return $"{string.Join(",", nums)} {string.Join(",", evens)} {total} {found} {string.Join("", arr)} {nums.Exists(n => n > 4)}";
     }
 
+    // Script lambdas run by native code: numbers, strings, script objects and script structs
+    // crossing both ways, a captured variable changed by the calls, a virtual method group, and a
+    // failure thrown back through the native caller.
+    public static string NativeCallsLambdas()
+    {
+        int calls = 0;
+        var words = new List<string> { "pear", "fig", "banana" };
+        words.Sort((a, b) => { calls++; return a.Length.CompareTo(b.Length); });
+        var reals = new List<double> { 2.5, -1, 9 };
+        int big = reals.FindIndex(x => x > 3);
+        var nodes = new List<Node> { new(5), new(7) };
+        var found = nodes.Find(n => n.Value == 7);
+        var vecs = new List<Vec2> { new(1, 1), new(3, 4) };
+        var longest = vecs.FindLast(v => { v.X = 100; return v.Length > 2; });
+        var scaled = vecs.ConvertAll(v => v * 2);
+        Shape shape = new Square(2);
+        Func<double> area = shape.Area;
+        var areas = Enumerable.Range(0, 2).Select(_ => area()).Sum();
+        long acc = 0;
+        new List<long> { 1L << 33, 2 }.ForEach(v => acc += v);
+        string failure;
+        try
+        {
+            words.ForEach(w => { if (w == "fig") throw new InvalidOperationException("no " + w); });
+            failure = "none";
+        }
+        catch (InvalidOperationException e)
+        {
+            failure = e.Message;
+        }
+        return $"{string.Join(",", words)} {calls > 0} {big} {found?.Value} {longest} {vecs[1]} {scaled[1]} {areas} {acc} {failure}";
+    }
+
     public static string DelegateEquality()
     {
         Func<int, int, int> f = Math.Max;

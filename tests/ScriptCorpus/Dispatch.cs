@@ -73,8 +73,65 @@ public struct Tagged
 }
 
 // Constrained calls on type parameters, generic interfaces, method groups over virtuals.
+public interface IRank
+{
+    int Rank();
+    T Pick<T>(T a, T b);
+}
+
+public class RankA : IRank
+{
+    public virtual int Rank() => 1;
+    public T Pick<T>(T a, T b) => a;
+}
+
+public class RankB : RankA
+{
+    public override int Rank() => 2;
+}
+
+public sealed class RankC : RankB, IRank
+{
+    public new int Rank() => 3;
+    T IRank.Pick<T>(T a, T b) => b;
+}
+
+public struct RankD : IRank
+{
+    public int Bias;
+    public int Rank() => 4 + Bias;
+    public T Pick<T>(T a, T b) => Bias > 0 ? b : a;
+}
+
+public class RankE : IRank
+{
+    public int Rank() => 5;
+    public T Pick<T>(T a, T b) => b;
+}
+
+public class RankF : RankE
+{
+}
+
 public static class Dispatch
 {
+    // One interface call site (and one generic interface method site) meeting more receiver
+    // types than a site remembers, in an order that revisits them.
+    public static string ManyReceiverTypes()
+    {
+        IRank[] all = { new RankA(), new RankB(), new RankC(), new RankD(), new RankD { Bias = 2 }, new RankE(), new RankF(), new RankC() };
+        var ranks = "";
+        var picks = "";
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < all.Length; i++)
+            {
+                var r = all[(i * 3 + round) % all.Length];
+                ranks += r.Rank();
+                picks += r.Pick("a", "b") + r.Pick(1, 2);
+            }
+        return ranks + " " + picks;
+    }
+
     private static int ReadTwice<T>(ref T v) where T : IValue
     {
         v.Bump();

@@ -183,6 +183,134 @@ public static class Exceptions
         return string.Join(",", log);
     }
 
+    // Loops whose arithmetic, compares and field loads fail inside protected regions, at their
+    // edges, and in their handlers.
+    public static string FailuresInTightLoops()
+    {
+        Node? n = new Node(1, new Node(2));
+        int total = 0, caught = 0, finals = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            try
+            {
+                total += n!.Value;
+                n = n.Next;
+            }
+            catch (NullReferenceException)
+            {
+                caught++;
+            }
+            finally
+            {
+                finals += i;
+            }
+        }
+        int zero = caught - 2, quotient = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            try
+            {
+                quotient += 12 / (zero + i - 1);
+            }
+            catch (DivideByZeroException) when (i == 1)
+            {
+                quotient += 1000;
+            }
+        }
+        int j = 0, k = 10;
+        try
+        {
+            while (j < k) j += 3;
+            checked { k = int.MaxValue - 1 + j; }
+        }
+        catch (OverflowException)
+        {
+            k = -j;
+        }
+        return $"{total} {caught} {finals} {quotient} {j} {k}";
+    }
+
+    // Field updates and loads folded into one step, failing on a missing object mid-list.
+    public static string FieldUpdatesOnNull()
+    {
+        var nodes = new Node?[] { new Node(1), null, new Node(3) };
+        int step = 5, done = 0, failed = 0;
+        string trail = "";
+        foreach (var n in nodes)
+        {
+            try
+            {
+                n!.Value += step;
+                n.Value <<= 1;
+                n.Value++;
+                var next = n.Next;
+                if (next == null) trail += "end;";
+                done++;
+            }
+            catch (NullReferenceException)
+            {
+                failed++;
+            }
+        }
+        var c = new Counter();
+        c.Increment();
+        c.Count += step;
+        bool flag = done > 1;
+        if (flag) trail += "flag";
+        return $"{nodes[0]!.Value} {nodes[2]!.Value} {done} {failed} {trail} {c.Count}";
+    }
+
+    // Element loads and constant divisions folded into one step, failing where the plain
+    // instructions would.
+    public static string ElementLoadsAndDivisions()
+    {
+        var ints = new[] { 7, -8, 9 };
+        var words = new[] { "a", "b" };
+        uint[] big = { uint.MaxValue };
+        int[]? none = null;
+        int sum = 0, caught = 0;
+        for (int i = 0; i <= ints.Length; i++)
+        {
+            try
+            {
+                sum += ints[i] / 2 + ints[i] % 3 + words[i % 2].Length;
+            }
+            catch (IndexOutOfRangeException)
+            {
+                caught++;
+            }
+        }
+        try
+        {
+            int k = 0;
+            sum += none![k];
+        }
+        catch (NullReferenceException)
+        {
+            caught += 10;
+        }
+        int min = int.MinValue, quotient;
+        try
+        {
+            quotient = min / -1;
+        }
+        catch (OverflowException)
+        {
+            quotient = -1;
+        }
+        int zero = 0;
+        try
+        {
+            quotient += 5 % zero;
+        }
+        catch (DivideByZeroException)
+        {
+            quotient -= 100;
+        }
+        int j = 0;
+        return $"{sum} {caught} {big[j]} {quotient} {ints[j] / -7} {-9 % 4}";
+    }
+
     public static int Escapes() => Depth(3);
 
     private static int Depth(int n) => n == 0 ? throw new GameError("deep failure", n) : Depth(n - 1) + 1;

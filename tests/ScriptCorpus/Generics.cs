@@ -79,6 +79,16 @@ public static class Generics
 {
     public static T Max<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
 
+    // Constrained calls on primitives inside generic code.
+    public static string PrimitiveConstrainedCalls()
+    {
+        static string Describe<T>(T a, T b) where T : IComparable<T>, IEquatable<T> =>
+            $"{a.CompareTo(b)}/{a.Equals(b)}/{a.GetHashCode() == b.GetHashCode()}/{a}";
+        return string.Join(" ", Describe(3, 7), Describe(-2L, -2L), Describe(double.NaN, double.NaN), Describe(0.5f, -0.5f),
+            Describe(true, false), Describe('a', 'b'), Describe((byte)200, (byte)3), Describe(uint.MaxValue, 1u),
+            Describe(ulong.MaxValue, 0UL), Describe((short)-5, (short)5), Max(uint.MaxValue, 2u), Max((sbyte)-1, (sbyte)1));
+    }
+
     public static string Swap<T>(ref T a, ref T b)
     {
         (a, b) = (b, a);

@@ -115,8 +115,87 @@ public class Money
 }
 
 // Classes, inheritance, virtual and interface dispatch, properties and operators.
+public class Swapped
+{
+    public static string Log = "";
+    public int A;
+    public string B;
+    public Vec2 V;
+
+    static Swapped() => Log += "cctor;";
+
+    public Swapped(string b, int unused, Vec2 v, int a)
+    {
+        B = b;
+        V = v;
+        A = a;
+    }
+}
+
+public class WithInitializer
+{
+    public int A = 5;
+    public int B;
+
+    public WithInitializer(int b)
+    {
+        B = b;
+    }
+}
+
+public class Derived2 : WithInitializer
+{
+    public int C;
+
+    public Derived2(int c) : base(c * 2)
+    {
+        C = c;
+    }
+}
+
+public readonly struct Segment
+{
+    public readonly Vec2 From;
+    public readonly Vec2 To;
+
+    public Segment(Vec2 from, Vec2 to)
+    {
+        To = to;
+        From = from;
+    }
+}
+
+public sealed class Cell<T>
+{
+    public T Value;
+    public Cell<T>? Next;
+
+    public Cell(T value, Cell<T>? next)
+    {
+        Value = value;
+        Next = next;
+    }
+}
+
 public static class Objects
 {
+    // Constructors that only store their parameters, next to ones that do more; the new objects
+    // hold their own copies of struct arguments.
+    public static string FieldInitializingConstructors()
+    {
+        var v = new Vec2(1, 2);
+        var before = Swapped.Log;
+        var s = new Swapped("b", 99, v, 7);
+        v.X = 50;
+        var w = new WithInitializer(3);
+        var d = new Derived2(4);
+        var seg = new Segment(v, new Vec2(3, 4));
+        v.Y = -1;
+        var list = new Cell<string>("x", new Cell<string>("y", null));
+        var nums = new Cell<double>(0.5, null);
+        return $"{before}|{Swapped.Log} {s.A} {s.B} {s.V} {w.A} {w.B} {d.A} {d.B} {d.C} {seg.From} {seg.To} {list.Next!.Value} {nums.Value} {v}";
+    }
+
     public static string Virtuals()
     {
         var shapes = new Shape[] { new Circle(1), new Rect(2, 3), new Square(2) };

@@ -95,4 +95,39 @@ public static class Strings
         long.TryParse("-99", out var l);
         return $"{ok} {v} {bad} {w} {d} {l}";
     }
+
+    // Everyday StringBuilder, string and Math calls, with the edge cases they fail or round on.
+    public static string LibraryBasics()
+    {
+        var sb = new System.Text.StringBuilder();
+        string? none = null;
+        sb.Append("a").Append(none).Append('b').Append(-3).Append(1L << 40).Append(true).Append(0.5).Append(1.25f).AppendLine().AppendLine("z");
+        int length = sb.Length;
+        sb.Length = 4;
+        var text = sb.ToString();
+        sb.Clear().Append(7);
+        var s = "hello world";
+        string overflow;
+        try
+        {
+            overflow = Math.Abs(int.MinValue).ToString();
+        }
+        catch (OverflowException)
+        {
+            overflow = "overflow";
+        }
+        string range;
+        try
+        {
+            range = s.Substring(20);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            range = "range";
+        }
+        return string.Join("|", text, length, sb, s.Length, s[4], s.IndexOf('w'), s.IndexOf("WORLD", StringComparison.OrdinalIgnoreCase),
+            s.StartsWith("he"), s.Substring(6), s.Substring(0, 5), string.Concat(s, "!"), string.Concat("a", none, "c"), s == "hello world",
+            s != none, s.Equals(none), Math.Min(3, -4), Math.Max(2L, 9L), Math.Min(float.NaN, 1f), Math.Max(-0.0, 0.0), Math.Sqrt(2),
+            Math.Round(2.5), Math.Floor(-1.5), Math.Clamp(12, 0, 10), MathF.Sqrt(9f), Math.Atan2(1, -1), Math.Abs(-2.5f), overflow, range);
+    }
 }

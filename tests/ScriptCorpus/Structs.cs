@@ -39,6 +39,55 @@ public readonly record struct Point(int X, int Y);
 
 public record Pet(string Name, int Legs);
 
+public struct Bounds
+{
+    public Vec2 Max;
+
+    public Vec2 Min { get; set; }
+    public int Tag { get; set; }
+    public readonly float Width => Max.X - Min.X;
+}
+
+public class Body
+{
+    public Bounds Box;
+
+    public Vec2 Centre { get; set; }
+    public string Name { get; set; } = "";
+    public static Bounds SharedBox;
+}
+
+public struct Cash
+{
+    public static int Created;
+    public long Cents;
+
+    static Cash() => Created = 100;
+
+    public Cash(long cents) => Cents = cents;
+
+    public static Cash operator +(Cash a, Cash b) => new(a.Cents + b.Cents);
+
+    // Changes its own copy of the parameter.
+    public static Cash Doubled(Cash m)
+    {
+        m.Cents *= 2;
+        return m;
+    }
+}
+
+public class Wallet
+{
+    public Cash Funds;
+    public Vec2 Spot;
+
+    public Vec2 Bump()
+    {
+        Spot.X += 1000;
+        return Spot;
+    }
+}
+
 // Value semantics: copies on assignment, in-place mutation of locals, fields and elements.
 public static class Structs
 {
@@ -55,6 +104,95 @@ public static class Structs
         var c = arr[1];
         c.X = -1;
         return $"{a} {b} {arr[0]} {arr[1]} {arr[2]} {c}";
+    }
+
+    // Struct values read through every kind of location, field by field, next to copies that are
+    // then changed: the copies must not reach back into where they came from.
+    public static string CopiesThroughLocations()
+    {
+        Bounds unset = default;
+        float fromDefault = unset.Min.X + unset.Max.Y + unset.Tag;
+        var b = new Bounds { Max = new Vec2(4, 5), Min = new Vec2(1, 2), Tag = 7 };
+        var copy = b.Min;
+        copy.X = 100;
+        var arr = new Bounds[2];
+        arr[1] = b;
+        float fromArray = arr[1].Max.X + arr[1].Min.Y + arr[0].Min.X;
+        var elem = arr[1].Min;
+        elem.Y = -9;
+        arr[1].Tag = 3;
+        var body = new Body { Box = b, Centre = new Vec2(3, 3) };
+        var centre = body.Centre;
+        centre.X = 50;
+        body.Box.Max.X = 8;
+        Body.SharedBox = b;
+        Body.SharedBox.Max.Y = 6;
+        float fromStatic = Body.SharedBox.Max.Y + Body.SharedBox.Min.X;
+        var made = Make(2);
+        made.Max.X = 1;
+        var again = Make(2);
+        Touch(ref arr[0]);
+        Touch(ref body.Box);
+        return $"{fromDefault} {b.Min} {copy} {fromArray} {arr[1].Min} {elem} {arr[1].Tag} {centre} {body.Centre} {body.Box.Max} {b.Max} " +
+            $"{fromStatic} {b.Max.Y} {made.Max} {again.Max} {arr[0].Tag} {arr[0].Min} {body.Box.Tag} {body.Box.Width} {Width(b)}";
+    }
+
+    private static Bounds Make(float k)
+    {
+        var r = new Bounds { Max = new Vec2(k, k) };
+        r.Tag = (int)k;
+        return r;
+    }
+
+    private static float Width(Bounds b)
+    {
+        float w = b.Max.X - b.Min.X;
+        b.Max.X = 0;
+        return w + b.Max.X;
+    }
+
+    private static void Touch(ref Bounds b)
+    {
+        b.Tag += 10;
+        b.Min = new Vec2(b.Tag, b.Min.Y);
+    }
+
+    // Accessors on a missing object fail as the call would, and are caught where it would be.
+    public static string AccessorsOnNull()
+    {
+        Body? none = null;
+        string result = "";
+        try
+        {
+            result = none!.Name;
+        }
+        catch (NullReferenceException)
+        {
+            result = "no name";
+        }
+        try
+        {
+            none!.Centre = new Vec2(1, 1);
+        }
+        catch (NullReferenceException)
+        {
+            result += ", no centre";
+        }
+        return result;
+    }
+
+    // Struct values from fields and elements handed to operators: read as they were when loaded,
+    // even when something between the load and the call changes their source.
+    public static string OperatorArguments()
+    {
+        var w = new Wallet { Funds = new Cash(5), Spot = new Vec2(1, 1) };
+        var spots = new[] { new Vec2(2, 3), new Vec2(4, 5) };
+        var sum = spots[0] + spots[1] * 2;
+        var seen = w.Spot + w.Bump();
+        var money = w.Funds + Cash.Doubled(w.Funds);
+        var chained = spots[1] + spots[1] + spots[0];
+        spots[0].X = -1;
+        return $"{sum} {seen} {w.Spot} {money.Cents} {w.Funds.Cents} {chained} {spots[0]} {Cash.Created}";
     }
 
     public static string NestedStructs()
@@ -154,6 +292,26 @@ public static class Structs
         var first = list[0];
         first.Item1 = 50;
         return $"{arr[0]} {arr[1]} {grid[1, 1]} {grid[0, 1]} {h.Pair} {copy} {h.Span.TotalSeconds} {NativeHolder.Shared} {list[0]} {first}";
+    }
+
+    // Native struct locals handed by value to native calls, next to calls that change them.
+    public static string NativeStructArguments()
+    {
+        var a = new System.Numerics.Vector2(1, 2);
+        var b = System.Numerics.Vector2.Add(a, a);
+        a.X = 10;
+        var c = a + b;
+        var d = System.Numerics.Vector2.Dot(a, System.Numerics.Vector2.One);
+        var far = System.Numerics.Vector2.Distance(a, Doubled(ref a));
+        var t = TimeSpan.FromSeconds(90);
+        var later = t.Add(t);
+        return $"{a} {b} {c} {d} {far} {later} {TimeSpan.Compare(t, later)}";
+    }
+
+    private static System.Numerics.Vector2 Doubled(ref System.Numerics.Vector2 v)
+    {
+        v *= 2;
+        return v;
     }
 
     public static string NativeStructMutation()

@@ -9,31 +9,27 @@ public class UnsupportedFeatureTests
         using System.Threading.Tasks;
         public static class Features
         {
-            public static async Task<int> Async() { await Task.Yield(); return 1; }
-            public static unsafe int Pointer() { int x = 5; int* p = &x; return *p; }
             public static int StackAlloc() { Span<int> s = stackalloc int[4]; s[0] = 1; return s[0]; }
             public static object Dynamic() { dynamic d = 5; return d + 1; }
             public static int NativeBase() => new MyList().Count;
+            public static int UnseenOverride() { var w = new Watched(); w.Add(1); return w[0]; }
             public static int VarArgs() => Count(__arglist(1, 2));
+            public static object VarArgsDefinition() => typeof(Features).GetMethod("Count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static).Invoke(null, null);
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
-            public static int StaticAbstract() => Make<Made>();
-            private static int Make<T>() where T : IMake<T> => T.Make() == null ? 0 : 1;
         }
-        public interface IMake<T> where T : IMake<T> { static abstract T Make(); }
-        public class Made : IMake<Made> { public static Made Make() => new Made(); }
-        public class MyList : List<int> { }
+        public class MyList : System.Collections.CollectionBase { }
+        public class Watched : System.Collections.ObjectModel.ObservableCollection<int> { protected override void InsertItem(int i, int v) => base.InsertItem(i, v * 2); }
         """;
 
     private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
 
     [Theory]
-    [InlineData("Async", "Features::Async", "async methods")]
-    [InlineData("Pointer", "Features::Pointer", "pointers")]
-    [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc")]
-    [InlineData("Dynamic", "Features::Dynamic", "dynamic")]
-    [InlineData("NativeBase", "Features::NativeBase", "MyList: deriving from the native class System.Collections.Generic.List`1")]
-    [InlineData("VarArgs", "Features::Count", "variable argument lists")]
-    [InlineData("StaticAbstract", "Features::Make", "static abstract interface members")]
+    [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc into a span")]
+    [InlineData("Dynamic", "Features::Dynamic", "dynamic (late-bound members)")]
+    [InlineData("NativeBase", "Features::NativeBase", "MyList: deriving from the native class System.Collections.CollectionBase, an abstract library class without a generated adaptor")]
+    [InlineData("UnseenOverride", "Features::UnseenOverride", "Watched: overriding ObservableCollection`1.InsertItem of a library class without a generated adaptor")]
+    [InlineData("VarArgs", "Features::VarArgs", "variable argument lists (__arglist)")]
+    [InlineData("VarArgsDefinition", "Features::Count", "variable argument lists (__arglist)")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)
     {
         var domain = ScriptCompiler.Load(Assembly.Value);

@@ -29,4 +29,7 @@ public static class BindingKernels
         for (int i = 0; i < 1000; i++) style.FontSize = style.FontSize + 1;
         return style.FontSize;
     }
+
+    // The three shapes in one kernel, for the interpreter's kernel mix.
+    public static int HostCalls() => Primitives() + Structs() + Objects();
 }

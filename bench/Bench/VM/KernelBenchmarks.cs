@@ -16,7 +16,10 @@ public class KernelBenchmarks
     public string Kernel { get; set; } = "";
 
     public static IEnumerable<string> Kernels() =>
-        ["Recursion", "IntegerLoop", "FieldsAndArrays", "VirtualCalls", "StringBuilding", "StructVectors", "DictionaryUse"];
+        [
+            "Recursion", "IntegerLoop", "NestedLoops", "FieldsAndArrays", "ArraySortAndSum", "LinkedListFields", "VirtualCalls",
+            "StringBuilding", "StructVectors", "DictionaryUse", "StringDictionary", "ObjectList", "GenericCode", "TryCatchLoop", "Lambdas",
+        ];
 
     [GlobalSetup]
     public void Setup()

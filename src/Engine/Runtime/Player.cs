@@ -96,6 +96,7 @@ public sealed class Player
         if (double.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
         current = this;
         InFrame = true;
+        var outerContext = Tasks.Context.Install();
         try
         {
             // 1
@@ -142,6 +143,7 @@ public sealed class Player
         finally
         {
             InFrame = false;
+            SynchronizationContext.SetSynchronizationContext(outerContext);
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class TaskRunner
 
     internal TaskRunner(Player player) => this.player = player;
 
+    /// <summary>Where continuations of awaited work are posted back to the main thread.</summary>
+    internal MainThreadContext Context { get; } = new();
+
     /// <summary>Tasks not yet ended.</summary>
     public int Count => tasks.Count(t => !t.IsDone);
 
@@ -47,9 +50,10 @@ public sealed class TaskRunner
         }
     }
 
-    /// <summary>Frame step 6: resume every task whose wait is over.</summary>
+    /// <summary>Frame step 6: run the continuations posted to the main thread, then resume every task whose wait is over.</summary>
     internal void ResumeReady()
     {
+        Context.RunPosted();
         var frame = player.Time.FrameCount;
         foreach (var task in tasks.ToArray())
         {

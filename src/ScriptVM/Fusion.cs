@@ -1,0 +1,344 @@
+using System.Runtime.CompilerServices;
+
+namespace ScriptVM;
+
+// Superinstructions: after translation, common runs of instructions (a local or a constant
+// feeding integer arithmetic, a compare-and-branch, a store, a field load) are folded into the
+// first instruction of the run, which does their work with locals and constants as operands and
+// then skips the rest. The run's other instructions stay in place, so a branch into the middle of
+// a run still finds them. A run never crosses the edge of a protected region or handler, and the
+// instruction that can fail inside a run reports its own position.
+internal static class Fusion
+{
+    // Integer operations a run may end with, as the code kept in the fused instruction.
+    public const int Add = 0, Sub = 1, Mul = 2, And = 3, Or = 4, Xor = 5, Shl = 6, Shr = 7, ShrUn = 8, AddL = 9, SubL = 10, MulL = 11;
+
+    // Division by a constant other than 0 and -1 cannot fail, so it may end a run too.
+    public const int Div = 12, Rem = 13;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Binary(int code, long x, long y) => code switch
+    {
+        Add => (int)x + (int)y,
+        Sub => (int)x - (int)y,
+        Mul => (int)x * (int)y,
+        And => x & y,
+        Or => x | y,
+        Xor => x ^ y,
+        Shl => (int)x << (int)y,
+        Shr => (int)x >> (int)y,
+        ShrUn => (int)((uint)x >> (int)y),
+        AddL => x + y,
+        SubL => x - y,
+        MulL => x * y,
+        Div => (int)x / (int)y,
+        _ => (int)x % (int)y,
+    };
+
+    private static int ConstantCode(Op op, long k) => op switch
+    {
+        Op.DivI when k is not 0 and not -1 => Div,
+        Op.RemI when k is not 0 and not -1 => Rem,
+        _ => BinaryCode(op),
+    };
+
+    private static int BinaryCode(Op op) => op switch
+    {
+        Op.AddI => Add,
+        Op.SubI => Sub,
+        Op.MulI => Mul,
+        Op.And => And,
+        Op.Or => Or,
+        Op.Xor => Xor,
+        Op.ShlI => Shl,
+        Op.ShrI => Shr,
+        Op.ShrUnI => ShrUn,
+        Op.AddL => AddL,
+        Op.SubL => SubL,
+        Op.MulL => MulL,
+        _ => -1,
+    };
+
+    // Comparison codes of the fused branches (the BeqI..BgeI family, on Bits).
+    public const int Eq = 0, Ne = 1, Lt = 2, Le = 3, Gt = 4, Ge = 5;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Compare(int code, long x, long y) => code switch
+    {
+        Eq => x == y,
+        Ne => x != y,
+        Lt => x < y,
+        Le => x <= y,
+        Gt => x > y,
+        _ => x >= y,
+    };
+
+    private static int BranchCode(Op op) => op switch
+    {
+        Op.BeqI => Eq,
+        Op.BneI => Ne,
+        Op.BltI => Lt,
+        Op.BleI => Le,
+        Op.BgtI => Gt,
+        Op.BgeI => Ge,
+        _ => -1,
+    };
+
+    // Packs a slot offset with a small code (comparison or operation) into one operand.
+    public static int Pack(int var, int code) => var | (code << 24);
+
+    public static void Fuse(Instr[] code, ExceptionRegion[] regions)
+    {
+        var edge = new bool[code.Length + 1];
+        foreach (var r in regions)
+        {
+            foreach (var at in new[] { r.TryStart, r.TryEnd, r.HandlerStart, r.HandlerEnd, r.FilterStart })
+                if (at >= 0 && at <= code.Length) edge[at] = true;
+        }
+        ElideCopies(code);
+        ElideNativeArgumentCopies(code, regions);
+        ElideLeafArgumentCopies(code, regions);
+        for (int i = 0; i < code.Length; i++)
+        {
+            var fused = Match(code, i, edge);
+            if (fused != null) code[i] = fused.Value;
+        }
+    }
+
+    // A struct value loaded only to read one of its fields, or to be returned from the frame that
+    // owns it, needs no copy: nothing can change or keep it between the load and its use.
+    private static void ElideCopies(Instr[] code)
+    {
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            var next = code[i + 1].Op;
+            bool fieldRead = next is Op.LdFld or Op.LdFldNum or Op.LdFldCopy;
+            switch (code[i].Op)
+            {
+                case Op.LdVarCopy when fieldRead || next == Op.Ret:
+                    code[i].Op = Op.LdVarVal;
+                    break;
+                case Op.LdFldCopy when fieldRead:
+                    code[i].Op = Op.LdFldVal;
+                    break;
+                case Op.LdElemCopy when fieldRead:
+                    code[i].Op = Op.LdElem;
+                    break;
+            }
+        }
+    }
+
+    // A native struct local passed by value straight to a native call needs no copy either: the
+    // native side gets its own copy when the argument is unboxed, and between the load and the
+    // call only loads, arithmetic and static stubbed calls without by-ref parameters run (nothing
+    // that could change the local's box in place). Walks back from each native call over such
+    // instructions to the load of each struct argument.
+    private static void ElideNativeArgumentCopies(Instr[] code, ExceptionRegion[] regions)
+    {
+        var target = Targets(code, regions);
+        for (int c = 0; c < code.Length; c++)
+        {
+            if (code[c].Op is not (Op.CallN or Op.NewObjN) || code[c].B != 0 || code[c].O is not NativeSite site || site.HasByRef) continue;
+            int n = site.ParamTypes.Length;
+            for (int k = 0; k < n; k++)
+            {
+                if (site.ParamTypes[k].Kind != SlotKind.NStruct) continue;
+                int depth = n - 1 - k; // from the top of the stack at the call
+                for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
+                {
+                    if (!StackEffect(code[j], out int pops, out int pushes)) break;
+                    if (depth < pushes)
+                    {
+                        if (code[j].Op == Op.LdVarCopy && ((VType)code[j].O!).Kind == SlotKind.NStruct) code[j].Op = Op.LdVarVal;
+                        break;
+                    }
+                    depth += pops - pushes;
+                }
+            }
+        }
+    }
+
+    // A script struct passed by value to a leaf method (LeafMethods) that only reads its fields
+    // needs no copy when nothing between its load and the call changes anything: the method sees
+    // the value as it was, cannot keep it, and runs no code that could change its source.
+    private static void ElideLeafArgumentCopies(Instr[] code, ExceptionRegion[] regions)
+    {
+        var target = Targets(code, regions);
+        for (int c = 0; c < code.Length; c++)
+        {
+            if (code[c].Op != Op.Call || code[c].O is not ScriptMethod m || !LeafMethods.IsLeaf(m.Definition)) continue;
+            int n = m.ParameterCount;
+            for (int k = 0; k < n; k++)
+            {
+                if (m.Parameters[k].Kind != SlotKind.Struct || !LeafMethods.ReadsFieldsOnly(m.Definition, k)) continue;
+                int depth = n - 1 - k;
+                for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
+                {
+                    if (!StackEffect(code[j], out int pops, out int pushes)) break;
+                    if (depth < pushes)
+                    {
+                        code[j].Op = code[j].Op switch
+                        {
+                            Op.LdVarCopy => Op.LdVarVal,
+                            Op.LdFldCopy => Op.LdFldVal,
+                            Op.LdElemCopy => Op.LdElem,
+                            var same => same,
+                        };
+                        break;
+                    }
+                    depth += pops - pushes;
+                }
+            }
+        }
+    }
+
+    // The stack effect of the instructions an argument's load may be separated from its call by
+    // (loads, arithmetic, and calls that change nothing the caller can see); false for anything
+    // else.
+    private static bool StackEffect(in Instr ins, out int pops, out int pushes)
+    {
+        pops = 0;
+        pushes = 1;
+        switch (ins.Op)
+        {
+            case Op.LdVar: case Op.LdVarN: case Op.LdVarCopy: case Op.LdVarVal: case Op.LdcI: case Op.LdcR: case Op.LdNull: case Op.LdStr:
+                return true;
+            case Op.NegI: case Op.NegL: case Op.NegF: case Op.Not: case Op.NotI: case Op.Conv:
+                pops = 1;
+                return true;
+            case Op.AddI: case Op.SubI: case Op.MulI: case Op.AddL: case Op.SubL: case Op.MulL:
+            case Op.AddF: case Op.SubF: case Op.MulF: case Op.DivF: case Op.AddF4: case Op.SubF4: case Op.MulF4: case Op.DivF4:
+            case Op.And: case Op.Or: case Op.Xor:
+                pops = 2;
+                return true;
+            case Op.CallN when ins.O is NativeSite { HasThis: false, HasByRef: false, Stub: not null } s:
+                pops = s.ParamTypes.Length;
+                pushes = s.HasResult ? 1 : 0;
+                return true;
+            case Op.LdFld: case Op.LdFldNum: case Op.LdFldCopy: case Op.LdFldVal: case Op.LdFldA:
+                pops = 1;
+                return true;
+            case Op.LdElem: case Op.LdElemRef: case Op.LdElemCopy: case Op.LdElemA:
+                pops = 2;
+                return true;
+            case Op.NewInit when !LeafMethods.HasTypeInitializer(((InitSite)ins.O!).Constructor.Definition.DeclaringType):
+                pops = ins.A;
+                return true;
+            case Op.Call when ins.O is ScriptMethod m && LeafMethods.IsLeaf(m.Definition):
+                pops = m.ArgCount;
+                pushes = m.ReturnType.Kind == SlotKind.Void ? 0 : 1;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Instructions control can reach other than from the one before them.
+    private static bool[] Targets(Instr[] code, ExceptionRegion[] regions)
+    {
+        var t = new bool[code.Length + 1];
+        foreach (var ins in code)
+        {
+            switch (ins.Op)
+            {
+                case Op.Br: case Op.BrTrue: case Op.BrFalse: case Op.BrTrueRef: case Op.BrFalseRef: case Op.BrCmp:
+                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave:
+                    t[ins.A] = true;
+                    break;
+                case Op.Switch:
+                    foreach (var k in (int[])ins.O!) t[k] = true;
+                    break;
+            }
+        }
+        foreach (var r in regions)
+        {
+            t[r.HandlerStart] = true;
+            if (r.FilterStart >= 0) t[r.FilterStart] = true;
+            t[r.TryStart] = true;
+        }
+        return t;
+    }
+
+    // Whether code[i..i+n) exists and no region edge falls inside it.
+    private static bool Run(Instr[] code, int i, int n, bool[] edge)
+    {
+        if (i + n > code.Length) return false;
+        for (int k = i + 1; k < i + n; k++)
+            if (edge[k]) return false;
+        return true;
+    }
+
+    private static Instr? Match(Instr[] code, int i, bool[] edge)
+    {
+        var a = code[i];
+        // obj.F op= local or constant: ldloc o; dup (or ldloc o); ldfld F; ldloc v / ldc k; op; stfld F
+        if (a.Op == Op.LdVar && Run(code, i, 6, edge)
+            && (code[i + 1].Op == Op.Dup || code[i + 1].Op == Op.LdVar && code[i + 1].A == a.A)
+            && code[i + 2].Op == Op.LdFldNum && code[i + 5].Op == Op.StFldNum && code[i + 2].O == code[i + 5].O
+            && BinaryCode(code[i + 4].Op) is >= 0 and var fieldOp)
+        {
+            var operand = code[i + 3];
+            if (operand.Op == Op.LdVarN)
+                return new Instr { Op = Op.FFldOpV, A = Pack(a.A, fieldOp), B = code[i + 2].A, L = operand.A, O = code[i + 2].O };
+            if (operand.Op == Op.LdcI)
+                return new Instr { Op = Op.FFldOpC, A = Pack(a.A, fieldOp), B = code[i + 2].A, L = operand.L, O = code[i + 2].O };
+        }
+        // local = obj.F
+        if (a.Op == Op.LdVar && Run(code, i, 3, edge) && code[i + 1].Op is Op.LdFld or Op.LdFldNum && code[i + 2].Op is Op.StVar or Op.StVarN)
+            return new Instr { Op = code[i + 1].Op == Op.LdFldNum ? Op.FLdVarFldStNum : Op.FLdVarFldSt, A = a.A, B = code[i + 1].A, L = code[i + 2].A, O = code[i + 1].O };
+        // if (local) / if (local != null)
+        if (a.Op is Op.LdVar or Op.LdVarN && Run(code, i, 2, edge) && code[i + 1].Op is Op.BrTrue or Op.BrTrueRef or Op.BrFalse or Op.BrFalseRef)
+            return new Instr
+            {
+                Op = code[i + 1].Op switch { Op.BrTrue => Op.FBrTrueN, Op.BrFalse => Op.FBrFalseN, Op.BrTrueRef => Op.FBrTrueV, _ => Op.FBrFalseV },
+                A = code[i + 1].A, B = a.A,
+            };
+        // Arithmetic on a pointer keeps the pointer's target, which the fused forms do not carry.
+        if (a.Op is Op.LdVar or Op.LdVarN && a.O is not PointerVType && Run(code, i, 2, edge))
+        {
+            var b = code[i + 1];
+            // local op constant [-> local], local op constant ?-> branch
+            if (b.Op == Op.LdcI && Run(code, i, 3, edge) && (b.L is >= int.MinValue and <= int.MaxValue))
+            {
+                var c = code[i + 2];
+                int bin = ConstantCode(c.Op, b.L);
+                if (bin >= 0)
+                {
+                    if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
+                        return new Instr { Op = Op.FBinVCSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.L };
+                    return new Instr { Op = Op.FBinVC, A = Pack(a.A, bin), L = b.L };
+                }
+                int cmp = BranchCode(c.Op);
+                if (cmp >= 0) return new Instr { Op = Op.FBrVC, A = c.A, B = Pack(a.A, cmp), L = b.L };
+            }
+            // local op local [-> local], local op local ?-> branch
+            if (b.Op is Op.LdVar or Op.LdVarN && Run(code, i, 3, edge))
+            {
+                var c = code[i + 2];
+                int bin = BinaryCode(c.Op);
+                if (bin >= 0)
+                {
+                    if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
+                        return new Instr { Op = Op.FBinVVSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.A };
+                    return new Instr { Op = Op.FBinVV, A = Pack(a.A, bin), L = b.A };
+                }
+                int cmp = BranchCode(c.Op);
+                if (cmp >= 0) return new Instr { Op = Op.FBrVV, A = c.A, B = Pack(a.A, cmp), L = b.A };
+                if (c.Op is Op.LdElem or Op.LdElemRef && a.Op == Op.LdVar && b.Op == Op.LdVarN)
+                    return new Instr { Op = Op.FLdElemVV, A = a.A, B = b.A, L = c.Op == Op.LdElemRef ? 1 : 0, O = c.O };
+                return new Instr { Op = a.Op == Op.LdVarN && b.Op == Op.LdVarN ? Op.FLdVar2N : Op.FLdVar2, A = a.A, B = b.A };
+            }
+            if (BinaryCode(b.Op) is >= 0 and var sv) return new Instr { Op = Op.FBinSV, A = Pack(a.A, sv) };
+            if (b.Op is Op.LdFld or Op.LdFldNum) return new Instr { Op = b.Op == Op.LdFld ? Op.FLdVarFld : Op.FLdVarFldNum, A = a.A, B = b.A, O = b.O };
+            if (b.Op is Op.StVar or Op.StVarN) return new Instr { Op = a.Op == Op.LdVarN ? Op.FMovN : Op.FMov, A = b.A, B = a.A };
+        }
+        // the two values on the stack combined into a local
+        if (BinaryCode(a.Op) is >= 0 and var st && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
+            return new Instr { Op = Op.FBinSt, A = st, B = code[i + 1].A };
+        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
+            return new Instr { Op = Op.FStVarC, A = code[i + 1].A, L = a.L };
+        if (a.Op == Op.LdcI && Run(code, i, 2, edge) && ConstantCode(code[i + 1].Op, a.L) is >= 0 and var sc)
+            return new Instr { Op = Op.FBinSC, A = sc, L = a.L };
+        return null;
+    }
+}

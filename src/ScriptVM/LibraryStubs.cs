@@ -1,0 +1,232 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace ScriptVM;
+
+// Built-in call stubs for the hot members of the library collections (List<T>, Dictionary<K,V>,
+// HashSet<T>, Stack<T>, Queue<T> and their enumerators) over primitives and references, and of
+// StringBuilder, string and Math, so a script's everyday library calls run without reflection or
+// boxing. Made per closed type when a call
+// site is translated; other members and other type arguments keep the reflected path.
+internal static class LibraryStubs
+{
+    public static NativeStub? For(NativeSite site)
+    {
+        var m = site.Method;
+        var dt = m.DeclaringType;
+        if (Plain.TryGetValue(m, out var plain)) return plain;
+        if (dt is not { IsGenericType: true } || dt.ContainsGenericParameters || m.IsGenericMethod) return null;
+        var def = dt.GetGenericTypeDefinition();
+        Type? holder = def == typeof(List<>) ? typeof(ListStubs<>)
+            : def == typeof(Dictionary<,>) ? typeof(DictionaryStubs<,>)
+            : def == typeof(HashSet<>) ? typeof(HashSetStubs<>)
+            : def == typeof(Stack<>) ? typeof(StackStubs<>)
+            : def == typeof(Queue<>) ? typeof(QueueStubs<>)
+            : def == typeof(List<>.Enumerator) ? typeof(ListEnumeratorStubs<>)
+            : def == typeof(Dictionary<,>.Enumerator) ? typeof(DictionaryEnumeratorStubs<,>)
+            : def == typeof(KeyValuePair<,>) ? typeof(PairStubs<,>)
+            : null;
+        if (holder == null) return null;
+        var args = dt.GetGenericArguments();
+        if (!args.All(SlotConv.Handles)) return null;
+        var stubs = (IStubSet)Activator.CreateInstance(holder.MakeGenericType(args))!;
+        var ps = m.GetParameters();
+        if (ps.Any(p => p.ParameterType.IsByRef && !p.IsOut)) return null;
+        return stubs.For(m.IsConstructor ? ".ctor" : m.Name, ps.Select(p => p.ParameterType).ToArray(), site);
+    }
+
+    // Members of non-generic library types: StringBuilder, string and Math.
+    private static readonly Dictionary<MethodBase, NativeStub> Plain = BuildPlain();
+
+    private static Dictionary<MethodBase, NativeStub> BuildPlain()
+    {
+        var d = new Dictionary<MethodBase, NativeStub>();
+        void Add(Type type, string name, Type[] ps, NativeStub stub)
+        {
+            var m = type.GetMethod(name, ps);
+            if (m != null) d[m] = stub;
+        }
+        var sb = typeof(System.Text.StringBuilder);
+        static System.Text.StringBuilder B(object? o) => (System.Text.StringBuilder)o!;
+        Add(sb, "Append", [typeof(string)], (o, s, a) => new Slot { Ref = B(o).Append((string?)s[a].Ref) });
+        Add(sb, "Append", [typeof(char)], (o, s, a) => new Slot { Ref = B(o).Append((char)s[a].Bits) });
+        Add(sb, "Append", [typeof(int)], (o, s, a) => new Slot { Ref = B(o).Append((int)s[a].Bits) });
+        Add(sb, "Append", [typeof(long)], (o, s, a) => new Slot { Ref = B(o).Append(s[a].Bits) });
+        Add(sb, "Append", [typeof(bool)], (o, s, a) => new Slot { Ref = B(o).Append(s[a].Bits != 0) });
+        Add(sb, "Append", [typeof(double)], (o, s, a) => new Slot { Ref = B(o).Append(s[a].R8) });
+        Add(sb, "Append", [typeof(float)], (o, s, a) => new Slot { Ref = B(o).Append((float)s[a].R8) });
+        Add(sb, "AppendLine", [], (o, _, _) => new Slot { Ref = B(o).AppendLine() });
+        Add(sb, "AppendLine", [typeof(string)], (o, s, a) => new Slot { Ref = B(o).AppendLine((string?)s[a].Ref) });
+        Add(sb, "ToString", [], (o, _, _) => new Slot { Ref = B(o).ToString() });
+        Add(sb, "get_Length", [], (o, _, _) => new Slot { Bits = B(o).Length });
+        Add(sb, "set_Length", [typeof(int)], (o, s, a) => { B(o).Length = (int)s[a].Bits; return default; });
+        Add(sb, "Clear", [], (o, _, _) => new Slot { Ref = B(o).Clear() });
+        var str = typeof(string);
+        static string S(object? o) => (string)o!;
+        Add(str, "get_Length", [], (o, _, _) => new Slot { Bits = S(o).Length });
+        Add(str, "get_Chars", [typeof(int)], (o, s, a) => new Slot { Bits = S(o)[(int)s[a].Bits] });
+        Add(str, "Concat", [typeof(string), typeof(string)], (_, s, a) => new Slot { Ref = string.Concat((string?)s[a].Ref, (string?)s[a + 1].Ref) });
+        Add(str, "Concat", [typeof(string), typeof(string), typeof(string)],
+            (_, s, a) => new Slot { Ref = string.Concat((string?)s[a].Ref, (string?)s[a + 1].Ref, (string?)s[a + 2].Ref) });
+        Add(str, "op_Equality", [typeof(string), typeof(string)], (_, s, a) => new Slot { Bits = (string?)s[a].Ref == (string?)s[a + 1].Ref ? 1 : 0 });
+        Add(str, "op_Inequality", [typeof(string), typeof(string)], (_, s, a) => new Slot { Bits = (string?)s[a].Ref != (string?)s[a + 1].Ref ? 1 : 0 });
+        Add(str, "Equals", [typeof(string)], (o, s, a) => new Slot { Bits = S(o).Equals((string?)s[a].Ref) ? 1 : 0 });
+        Add(str, "IndexOf", [typeof(char)], (o, s, a) => new Slot { Bits = S(o).IndexOf((char)s[a].Bits) });
+        Add(str, "IndexOf", [typeof(string), typeof(StringComparison)], (o, s, a) => new Slot { Bits = S(o).IndexOf((string)s[a].Ref!, (StringComparison)(int)s[a + 1].Bits) });
+        Add(str, "StartsWith", [typeof(string)], (o, s, a) => new Slot { Bits = S(o).StartsWith((string)s[a].Ref!) ? 1 : 0 });
+        Add(str, "Substring", [typeof(int), typeof(int)], (o, s, a) => new Slot { Ref = S(o).Substring((int)s[a].Bits, (int)s[a + 1].Bits) });
+        Add(str, "Substring", [typeof(int)], (o, s, a) => new Slot { Ref = S(o).Substring((int)s[a].Bits) });
+        var math = typeof(Math);
+        Add(math, "Abs", [typeof(int)], (_, s, a) => new Slot { Bits = Math.Abs((int)s[a].Bits) });
+        Add(math, "Abs", [typeof(double)], (_, s, a) => Slot.FromDouble(Math.Abs(s[a].R8)));
+        Add(math, "Abs", [typeof(float)], (_, s, a) => Slot.FromDouble(Math.Abs((float)s[a].R8)));
+        Add(math, "Min", [typeof(int), typeof(int)], (_, s, a) => new Slot { Bits = Math.Min((int)s[a].Bits, (int)s[a + 1].Bits) });
+        Add(math, "Max", [typeof(int), typeof(int)], (_, s, a) => new Slot { Bits = Math.Max((int)s[a].Bits, (int)s[a + 1].Bits) });
+        Add(math, "Min", [typeof(long), typeof(long)], (_, s, a) => new Slot { Bits = Math.Min(s[a].Bits, s[a + 1].Bits) });
+        Add(math, "Max", [typeof(long), typeof(long)], (_, s, a) => new Slot { Bits = Math.Max(s[a].Bits, s[a + 1].Bits) });
+        Add(math, "Min", [typeof(double), typeof(double)], (_, s, a) => Slot.FromDouble(Math.Min(s[a].R8, s[a + 1].R8)));
+        Add(math, "Max", [typeof(double), typeof(double)], (_, s, a) => Slot.FromDouble(Math.Max(s[a].R8, s[a + 1].R8)));
+        Add(math, "Min", [typeof(float), typeof(float)], (_, s, a) => Slot.FromDouble(Math.Min((float)s[a].R8, (float)s[a + 1].R8)));
+        Add(math, "Max", [typeof(float), typeof(float)], (_, s, a) => Slot.FromDouble(Math.Max((float)s[a].R8, (float)s[a + 1].R8)));
+        Add(math, "Sqrt", [typeof(double)], (_, s, a) => Slot.FromDouble(Math.Sqrt(s[a].R8)));
+        Add(math, "Sin", [typeof(double)], (_, s, a) => Slot.FromDouble(Math.Sin(s[a].R8)));
+        Add(math, "Cos", [typeof(double)], (_, s, a) => Slot.FromDouble(Math.Cos(s[a].R8)));
+        Add(math, "Atan2", [typeof(double), typeof(double)], (_, s, a) => Slot.FromDouble(Math.Atan2(s[a].R8, s[a + 1].R8)));
+        Add(math, "Floor", [typeof(double)], (_, s, a) => Slot.FromDouble(Math.Floor(s[a].R8)));
+        Add(math, "Round", [typeof(double)], (_, s, a) => Slot.FromDouble(Math.Round(s[a].R8)));
+        Add(math, "Clamp", [typeof(int), typeof(int), typeof(int)], (_, s, a) => new Slot { Bits = Math.Clamp((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits) });
+        var mathf = typeof(MathF);
+        Add(mathf, "Sqrt", [typeof(float)], (_, s, a) => Slot.FromDouble(MathF.Sqrt((float)s[a].R8)));
+        Add(mathf, "Sin", [typeof(float)], (_, s, a) => Slot.FromDouble(MathF.Sin((float)s[a].R8)));
+        Add(mathf, "Cos", [typeof(float)], (_, s, a) => Slot.FromDouble(MathF.Cos((float)s[a].R8)));
+        Add(mathf, "Abs", [typeof(float)], (_, s, a) => Slot.FromDouble(MathF.Abs((float)s[a].R8)));
+        return d;
+    }
+
+    private interface IStubSet
+    {
+        NativeStub? For(string name, Type[] ps, NativeSite site);
+    }
+
+    private static bool Is(Type[] ps, params Type[] wanted) => ps.SequenceEqual(wanted);
+
+    private static void Out<T>(Slot[] s, int at, T value, NativeSite site, int param) =>
+        Refs.Store(s[at], SlotConv.Write(value), ((ByRefVType)site.ParamTypes[param]).Element);
+
+    private sealed class ListStubs<T> : IStubSet
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new List<T>() },
+            ".ctor" when Is(ps, typeof(int)) => (_, s, a) => new Slot { Ref = new List<T>((int)s[a].Bits) },
+            "Add" when Is(ps, typeof(T)) => (o, s, a) => { ((List<T>)o!).Add(SlotConv.Read<T>(s[a])); return default; },
+            "get_Item" => (o, s, a) => SlotConv.Write(((List<T>)o!)[(int)s[a].Bits]),
+            "set_Item" => (o, s, a) => { ((List<T>)o!)[(int)s[a].Bits] = SlotConv.Read<T>(s[a + 1]); return default; },
+            "get_Count" => (o, _, _) => new Slot { Bits = ((List<T>)o!).Count },
+            "Contains" => (o, s, a) => new Slot { Bits = ((List<T>)o!).Contains(SlotConv.Read<T>(s[a])) ? 1 : 0 },
+            "IndexOf" when Is(ps, typeof(T)) => (o, s, a) => new Slot { Bits = ((List<T>)o!).IndexOf(SlotConv.Read<T>(s[a])) },
+            "Insert" => (o, s, a) => { ((List<T>)o!).Insert((int)s[a].Bits, SlotConv.Read<T>(s[a + 1])); return default; },
+            "RemoveAt" => (o, s, a) => { ((List<T>)o!).RemoveAt((int)s[a].Bits); return default; },
+            "Remove" => (o, s, a) => new Slot { Bits = ((List<T>)o!).Remove(SlotConv.Read<T>(s[a])) ? 1 : 0 },
+            "Clear" => (o, _, _) => { ((List<T>)o!).Clear(); return default; },
+            "GetEnumerator" => (o, _, _) => new Slot { Ref = ((List<T>)o!).GetEnumerator() },
+            _ => null,
+        };
+    }
+
+    private sealed class ListEnumeratorStubs<T> : IStubSet
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<List<T>.Enumerator>(o).MoveNext() ? 1 : 0 },
+            "get_Current" => (o, _, _) => SlotConv.Write(StubMarshal.Self<List<T>.Enumerator>(o).Current),
+            "Dispose" => (o, _, _) => { StubMarshal.Self<List<T>.Enumerator>(o).Dispose(); return default; },
+            _ => null,
+        };
+    }
+
+    private sealed class DictionaryStubs<TKey, TValue> : IStubSet where TKey : notnull
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new Dictionary<TKey, TValue>() },
+            ".ctor" when Is(ps, typeof(int)) => (_, s, a) => new Slot { Ref = new Dictionary<TKey, TValue>((int)s[a].Bits) },
+            "get_Item" => (o, s, a) => SlotConv.Write(((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])]),
+            "set_Item" => (o, s, a) => { ((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])] = SlotConv.Read<TValue>(s[a + 1]); return default; },
+            "TryGetValue" when ps.Length == 2 => (o, s, a) =>
+            {
+                bool found = ((Dictionary<TKey, TValue>)o!).TryGetValue(SlotConv.Read<TKey>(s[a]), out var v);
+                Out(s, a + 1, v, site, 1);
+                return new Slot { Bits = found ? 1 : 0 };
+            },
+            "ContainsKey" => (o, s, a) => new Slot { Bits = ((Dictionary<TKey, TValue>)o!).ContainsKey(SlotConv.Read<TKey>(s[a])) ? 1 : 0 },
+            "Add" => (o, s, a) => { ((Dictionary<TKey, TValue>)o!).Add(SlotConv.Read<TKey>(s[a]), SlotConv.Read<TValue>(s[a + 1])); return default; },
+            "Remove" when ps.Length == 1 => (o, s, a) => new Slot { Bits = ((Dictionary<TKey, TValue>)o!).Remove(SlotConv.Read<TKey>(s[a])) ? 1 : 0 },
+            "get_Count" => (o, _, _) => new Slot { Bits = ((Dictionary<TKey, TValue>)o!).Count },
+            "Clear" => (o, _, _) => { ((Dictionary<TKey, TValue>)o!).Clear(); return default; },
+            "GetEnumerator" => (o, _, _) => new Slot { Ref = ((Dictionary<TKey, TValue>)o!).GetEnumerator() },
+            _ => null,
+        };
+    }
+
+    private sealed class DictionaryEnumeratorStubs<TKey, TValue> : IStubSet where TKey : notnull
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).MoveNext() ? 1 : 0 },
+            "get_Current" => (o, _, _) => new Slot { Ref = StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).Current },
+            "Dispose" => (o, _, _) => { StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).Dispose(); return default; },
+            _ => null,
+        };
+    }
+
+    private sealed class PairStubs<TKey, TValue> : IStubSet
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            "get_Key" => (o, _, _) => SlotConv.Write(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Key),
+            "get_Value" => (o, _, _) => SlotConv.Write(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Value),
+            _ => null,
+        };
+    }
+
+    private sealed class HashSetStubs<T> : IStubSet
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new HashSet<T>() },
+            "Add" => (o, s, a) => new Slot { Bits = ((HashSet<T>)o!).Add(SlotConv.Read<T>(s[a])) ? 1 : 0 },
+            "Contains" => (o, s, a) => new Slot { Bits = ((HashSet<T>)o!).Contains(SlotConv.Read<T>(s[a])) ? 1 : 0 },
+            "Remove" => (o, s, a) => new Slot { Bits = ((HashSet<T>)o!).Remove(SlotConv.Read<T>(s[a])) ? 1 : 0 },
+            "get_Count" => (o, _, _) => new Slot { Bits = ((HashSet<T>)o!).Count },
+            "Clear" => (o, _, _) => { ((HashSet<T>)o!).Clear(); return default; },
+            _ => null,
+        };
+    }
+
+    private sealed class StackStubs<T> : IStubSet
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new Stack<T>() },
+            "Push" => (o, s, a) => { ((Stack<T>)o!).Push(SlotConv.Read<T>(s[a])); return default; },
+            "Pop" => (o, _, _) => SlotConv.Write(((Stack<T>)o!).Pop()),
+            "Peek" => (o, _, _) => SlotConv.Write(((Stack<T>)o!).Peek()),
+            "get_Count" => (o, _, _) => new Slot { Bits = ((Stack<T>)o!).Count },
+            _ => null,
+        };
+    }
+
+    private sealed class QueueStubs<T> : IStubSet
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new Queue<T>() },
+            "Enqueue" => (o, s, a) => { ((Queue<T>)o!).Enqueue(SlotConv.Read<T>(s[a])); return default; },
+            "Dequeue" => (o, _, _) => SlotConv.Write(((Queue<T>)o!).Dequeue()),
+            "Peek" => (o, _, _) => SlotConv.Write(((Queue<T>)o!).Peek()),
+            "get_Count" => (o, _, _) => new Slot { Bits = ((Queue<T>)o!).Count },
+            _ => null,
+        };
+    }
+}
