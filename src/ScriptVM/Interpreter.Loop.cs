@@ -32,7 +32,24 @@ namespace ScriptVM;
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
 public sealed partial class Interpreter
 {
+    // The depth the running loop returns at, kept in a field so the loop holds one local fewer;
+    // a nested Execute restores it on the way out.
+    private int _entryDepth;
+
     private void Execute(int entryDepth)
+    {
+        int outer = _entryDepth;
+        try
+        {
+            ExecuteFrom(entryDepth);
+        }
+        finally
+        {
+            _entryDepth = outer;
+        }
+    }
+
+    private void ExecuteFrom(int entryDepth)
     {
         var top = _frameStack[Depth - 1];
         int sp = top.IsFilter ? top.Sb + 1 : top.Sb;
@@ -40,7 +57,8 @@ public sealed partial class Interpreter
         {
             try
             {
-                Run(entryDepth, sp);
+                _entryDepth = entryDepth;
+                Run(sp);
                 return;
             }
             catch (Exception ex)
@@ -61,7 +79,7 @@ public sealed partial class Interpreter
     // Helpers that move the stack pointer take a copy (rsp) by reference, so sp itself is never
     // address-taken and stays in a register. The slots are reached through the Stack property
     // rather than a local, which leaves a register for the instruction array.
-    private void Run(int entryDepth, int sp)
+    private void Run(int sp)
     {
         Frame f = _frameStack[Depth - 1];
         Instr[] code = f.Body.Code;
@@ -442,7 +460,7 @@ public sealed partial class Interpreter
                     else if (ins.A == 1) Stack[nsp++] = result;
                     done.NewObj = null;
                     Depth--;
-                    if (Depth == entryDepth)
+                    if (Depth == _entryDepth)
                     {
                         Sp = nsp;
                         return;
@@ -457,7 +475,7 @@ public sealed partial class Interpreter
                     int nsp = f.Fb;
                     Stack[nsp] = new Slot { Bits = Stack[sp - 1].Bits };
                     Depth--;
-                    if (Depth == entryDepth)
+                    if (Depth == _entryDepth)
                     {
                         Sp = nsp + 1;
                         return;
@@ -685,8 +703,8 @@ public sealed partial class Interpreter
                 default:
                     f.Ip = ip;
                     Sp = sp;
-                    { int rsp = sp; Other(ref ins, f, ref rsp, entryDepth); sp = rsp; }
-                    if (Depth == entryDepth) return; // a filter frame finished
+                    { int rsp = sp; Other(ref ins, f, ref rsp, _entryDepth); sp = rsp; }
+                    if (Depth == _entryDepth) return; // a filter frame finished
                     if (ins.Op is Op.Throw or Op.Rethrow or Op.Leave or Op.EndFinally or Op.EndFilter)
                     {
                         // These move control within the frame (or unwind it).
