@@ -3,9 +3,9 @@ using System.Runtime.ExceptionServices;
 namespace ScriptVM;
 
 // The dispatch loop: the readable centre of the interpreter. Runs frames from the current top
-// until the frame pushed at entryDepth returns. Locals f/code/ip/sp/fb mirror the top frame; the
-// frame's Ip is kept current so the exception handler (outside the loop, so the loop's locals
-// stay in registers) knows where a failure happened.
+// until the frame pushed at entryDepth returns. Locals code/ip/sp/fb mirror the top frame; _ip
+// is kept current (and written to a frame when it calls out) so the exception handler (outside
+// the loop, so the loop's locals stay in registers) knows where a failure happened.
 //
 // Execution design (what keeps it fast while it stays an interpreter, with no code made at run
 // time):
@@ -32,7 +32,31 @@ namespace ScriptVM;
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
 public sealed partial class Interpreter
 {
+    // The depth the running loop returns at, kept in a field so the loop holds one local fewer;
+    // a nested Execute restores it on the way out.
+    private int _entryDepth;
+
+    // The position after the instruction running in the top frame: the loop stores it here at
+    // every instruction (and in the frame only when it calls out), and a failure hands it to the
+    // frame. A nested Execute restores it too.
+    private int _ip;
+
     private void Execute(int entryDepth)
+    {
+        int outer = _entryDepth;
+        int outerIp = _ip;
+        try
+        {
+            ExecuteFrom(entryDepth);
+        }
+        finally
+        {
+            _entryDepth = outer;
+            _ip = outerIp;
+        }
+    }
+
+    private void ExecuteFrom(int entryDepth)
     {
         var top = _frameStack[Depth - 1];
         int sp = top.IsFilter ? top.Sb + 1 : top.Sb;
@@ -40,7 +64,8 @@ public sealed partial class Interpreter
         {
             try
             {
-                Run(entryDepth, sp);
+                _entryDepth = entryDepth;
+                Run(sp);
                 return;
             }
             catch (Exception ex)
@@ -50,8 +75,9 @@ public sealed partial class Interpreter
                     _escaping = null;
                     throw;
                 }
+                _frameStack[Depth - 1].Ip = _ip;
                 RecordStack(ex);
-                if (!Unwind(ex, entryDepth, _frameStack[Depth - 1].Ip - 1, 0))
+                if (!Unwind(ex, entryDepth, _ip - 1, 0))
                     ExceptionDispatchInfo.Throw(ex);
                 sp = Sp;
             }
@@ -61,16 +87,16 @@ public sealed partial class Interpreter
     // Helpers that move the stack pointer take a copy (rsp) by reference, so sp itself is never
     // address-taken and stays in a register. The slots are reached through the Stack property
     // rather than a local, which leaves a register for the instruction array.
-    private void Run(int entryDepth, int sp)
+    private void Run(int sp)
     {
-        Frame f = _frameStack[Depth - 1];
-        Instr[] code = f.Body.Code;
-        int ip = f.Ip;
-        int fb = f.Fb;
+        var entry = _frameStack[Depth - 1];
+        Instr[] code = entry.Body.Code;
+        int ip = entry.Ip;
+        int fb = entry.Fb;
         while (true)
         {
             ref Instr ins = ref code[ip++];
-            f.Ip = ip;
+            _ip = ip;
             switch (ins.Op)
             {
                 case Op.Nop: break;
@@ -244,7 +270,7 @@ public sealed partial class Interpreter
                 {
                     var field = (ScriptField)ins.O!;
                     var st = field.DeclaringType;
-                    if (!st.TypeInitDone) { f.Ip = ip; Sp = sp; st.EnsureTypeInit(); }
+                    if (!st.TypeInitDone) { _frameStack[Depth - 1].Ip = ip; Sp = sp; st.EnsureTypeInit(); }
                     var statics = st.Statics;
                     if (ins.Op == Op.LdSFld) Stack[sp++] = statics[ins.A];
                     else if (ins.Op == Op.StSFld) statics[ins.A] = Stack[--sp];
@@ -259,7 +285,7 @@ public sealed partial class Interpreter
                 }
                 case Op.LdFldN: case Op.LdFldAN: case Op.StFldN:
                 case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN:
-                    f.Ip = ip;
+                    _frameStack[Depth - 1].Ip = ip;
                     { int rsp = sp; NativeField(ins.Op, (NativeFieldSite)ins.O!, ref rsp); sp = rsp; }
                     break;
 
@@ -268,23 +294,23 @@ public sealed partial class Interpreter
                 {
                     var m = (ScriptMethod)ins.O!;
                     var st = m.DeclaringType;
-                    f.Ip = ip;
+                    _frameStack[Depth - 1].Ip = ip;
                     if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
                     var obj = st.CreateObject();
                     int argc = ins.A;
                     for (int i = sp - 1; i >= sp - argc; i--) Stack[i + 1] = Stack[i];
                     Stack[sp - argc] = new Slot { Ref = obj };
                     sp++;
-                    f = PushFrame(m, sp - argc - 1);
-                    f.NewObj = obj;
-                    code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    var nf = PushFrame(m, sp - argc - 1);
+                    nf.NewObj = obj;
+                    code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.NewInit:
                 {
                     var init = (InitSite)ins.O!;
                     var st = init.Constructor.DeclaringType;
-                    f.Ip = ip;
+                    _frameStack[Depth - 1].Ip = ip;
                     if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
                     var obj = st.CreateObject();
                     int argc = ins.A;
@@ -305,10 +331,10 @@ public sealed partial class Interpreter
                         if (recv == null) throw new NullReferenceException();
                         if (ins.Op == Op.CallVirt) m = Dispatch(recv, m);
                     }
-                    f.Ip = ip;
+                    _frameStack[Depth - 1].Ip = ip;
                     if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
-                    f = PushFrame(m, b);
-                    code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    var nf = PushFrame(m, b);
+                    code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.CallVirtCached:
@@ -322,10 +348,10 @@ public sealed partial class Interpreter
                         m = Dispatch(recv, site.Method);
                         site.Remember(((ScriptObject)recv).Type, m);
                     }
-                    f.Ip = ip;
+                    _frameStack[Depth - 1].Ip = ip;
                     if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
-                    f = PushFrame(m, b);
-                    code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                    var nf = PushFrame(m, b);
+                    code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.CallN:
@@ -333,7 +359,7 @@ public sealed partial class Interpreter
                 case Op.NewObjN:
                 {
                     var site = (NativeSite)ins.O!;
-                    f.Ip = ip;
+                    _frameStack[Depth - 1].Ip = ip;
                     if (ins.Op != Op.CallVirtN && ins.B == 0 && !site.HasThis && site.Stub is { } stub)
                     {
                         // A static method or a constructor with a call stub: no receiver to resolve.
@@ -373,8 +399,8 @@ public sealed partial class Interpreter
                         }
                         if (target != null)
                         {
-                            f = PushFrame(target, sp - ins.A);
-                            code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                            var nf = PushFrame(target, sp - ins.A);
+                            code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                             break;
                         }
                     }
@@ -392,7 +418,7 @@ public sealed partial class Interpreter
                 }
                 case Op.CallConstrained:
                 {
-                    f.Ip = ip;
+                    _frameStack[Depth - 1].Ip = ip;
                     var cs = (ConstrainedSite)ins.O!;
                     if (cs.Primitive != PrimitiveMember.None)
                     {
@@ -407,15 +433,15 @@ public sealed partial class Interpreter
                     var target = Constrained(cs, sp);
                     if (target != null)
                     {
-                        f = PushFrame(target, sp - ins.A);
-                        code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                        var nf = PushFrame(target, sp - ins.A);
+                        code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
                     else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
                 case Op.CallDelegate:
                 {
-                    f.Ip = ip;
+                    _frameStack[Depth - 1].Ip = ip;
                     int b = sp - ins.A - 1;
                     var d = Stack[b].Ref ?? throw new NullReferenceException();
                     if (d is ScriptDelegate { List: null, Method: { } m } sd)
@@ -427,43 +453,43 @@ public sealed partial class Interpreter
                             sp--;
                         }
                         if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
-                        f = PushFrame(m, b);
-                        code = f.Body.Code; ip = 0; fb = f.Fb; sp = f.Sb;
+                        var nf = PushFrame(m, b);
+                        code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
                     else { int rsp = sp; CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
                 case Op.Ret:
                 {
-                    var done = f;
+                    var done = _frameStack[Depth - 1];
                     Slot result = ins.A == 1 ? Stack[sp - 1] : default;
                     int nsp = done.Fb;
                     if (done.NewObj != null) Stack[nsp++] = new Slot { Ref = done.NewObj };
                     else if (ins.A == 1) Stack[nsp++] = result;
                     done.NewObj = null;
                     Depth--;
-                    if (Depth == entryDepth)
+                    if (Depth == _entryDepth)
                     {
                         Sp = nsp;
                         return;
                     }
-                    f = _frameStack[Depth - 1];
-                    code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = nsp;
+                    var now = _frameStack[Depth - 1];
+                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp;
                     break;
                 }
                 case Op.RetN:
                 {
                     // A number result (never a constructor's): only its Bits move.
-                    int nsp = f.Fb;
+                    int nsp = fb;
                     Stack[nsp] = new Slot { Bits = Stack[sp - 1].Bits };
                     Depth--;
-                    if (Depth == entryDepth)
+                    if (Depth == _entryDepth)
                     {
                         Sp = nsp + 1;
                         return;
                     }
-                    f = _frameStack[Depth - 1];
-                    code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = nsp + 1;
+                    var now = _frameStack[Depth - 1];
+                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
                     break;
                 }
 
@@ -515,7 +541,7 @@ public sealed partial class Interpreter
                     var v = Stack[fb + ins.A];
                     if (v.Ref is not ScriptObject o)
                     {
-                        f.Ip = ip;
+                        _ip = ip;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
                     Stack[sp++] = o.Fields[ins.B];
@@ -527,7 +553,7 @@ public sealed partial class Interpreter
                     var v = Stack[fb + ins.A];
                     if (v.Ref is not ScriptObject o)
                     {
-                        f.Ip = ip;
+                        _ip = ip;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
                     Stack[sp++] = new Slot { Bits = o.Fields[ins.B].Bits };
@@ -540,7 +566,7 @@ public sealed partial class Interpreter
                     var v = Stack[fb + (ins.A & 0xffffff)];
                     if (v.Ref is not ScriptObject o)
                     {
-                        f.Ip = ip - 3; // the field load is what fails
+                        _ip = ip - 3; // the field load is what fails
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
                     long operand = ins.Op == Op.FFldOpC ? ins.L : Stack[fb + (int)ins.L].Bits;
@@ -554,7 +580,7 @@ public sealed partial class Interpreter
                     var v = Stack[fb + ins.A];
                     if (v.Ref is not ScriptObject o)
                     {
-                        f.Ip = ip - 1;
+                        _ip = ip - 1;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
                     if (ins.Op == Op.FLdVarFldStNum) Stack[fb + (int)ins.L] = new Slot { Bits = o.Fields[ins.B].Bits };
@@ -582,7 +608,7 @@ public sealed partial class Interpreter
                     else if (ins.L == 1 && arr is object?[] refs && (uint)i < (uint)refs.Length) Stack[sp++] = new Slot { Ref = refs[i] };
                     else
                     {
-                        f.Ip = ip; // the element load is what fails
+                        _ip = ip; // the element load is what fails
                         if (arr == null) throw new NullReferenceException();
                         Stack[sp++] = ArrayOps.Load((Array)arr, i, (VType)ins.O!);
                     }
@@ -683,15 +709,15 @@ public sealed partial class Interpreter
                     break;
 
                 default:
-                    f.Ip = ip;
+                    _frameStack[Depth - 1].Ip = ip;
                     Sp = sp;
-                    { int rsp = sp; Other(ref ins, f, ref rsp, entryDepth); sp = rsp; }
-                    if (Depth == entryDepth) return; // a filter frame finished
+                    { int rsp = sp; Other(ref ins, _frameStack[Depth - 1], ref rsp, _entryDepth); sp = rsp; }
+                    if (Depth == _entryDepth) return; // a filter frame finished
                     if (ins.Op is Op.Throw or Op.Rethrow or Op.Leave or Op.EndFinally or Op.EndFilter)
                     {
                         // These move control within the frame (or unwind it).
-                        f = _frameStack[Depth - 1];
-                        code = f.Body.Code; ip = f.Ip; fb = f.Fb; sp = Sp;
+                        var now = _frameStack[Depth - 1];
+                        code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
                     }
                     break;
             }
