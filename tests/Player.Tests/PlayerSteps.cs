@@ -9,7 +9,9 @@ internal static class PlayerSteps
     public static Box ChooseEnglishAndUpdate(GameRun run)
     {
         var window = run.WaitFor("the language window", SampleScreens.FindLanguageWindow);
-        run.Click(window.Entries[SampleScreens.LanguageIndex("english")].Center);
+        var english = SampleScreens.LanguageIndex("english");
+        run.Click(window.Entries[english].Center);
+        window = run.WaitFor<LanguageWindow>("English marked", shot => SampleScreens.FindLanguageWindow(shot) is { } w && w.Marked == english ? w : null);
         run.Click(window.Confirm.Center);
         return run.WaitFor("the first screen", SampleScreens.FindStartButton);
     }
