@@ -36,7 +36,9 @@ public sealed class RunTests : IDisposable
             Assert.Equal(downloads.Distinct(), downloads);
 
             PlayerSteps.StartTheDemo(first, start);
+            ScriptSteps.ThePropMoves(first);
             start = ScriptSteps.BackToTheFirstScreen(first);
+            Assert.Null(SampleScreens.FindDemoProp(first.Shot()));
             PlayerSteps.StartTheDemo(first, start);
             PlayerSteps.Stop(first);
         }

@@ -70,6 +70,14 @@ internal static class ScriptSteps
         return EveryLineShows(run);
     }
 
+    /// <summary>The demo scene's bundled prop shows and moves sideways (its fixed-point mover runs every frame).</summary>
+    public static void ThePropMoves(GameRun run)
+    {
+        var first = run.WaitFor("the demo prop", SampleScreens.FindDemoProp);
+        run.WaitFor("the demo prop to move", shot => SampleScreens.FindDemoProp(shot) is { } now && Math.Abs(now.X - first.X) >= 10 && Math.Abs(now.Y - first.Y) <= 3 ? true : (bool?)null,
+            TimeSpan.FromSeconds(5));
+    }
+
     /// <summary>The demo scene's back button, pressed where it is drawn, brings the first screen back.</summary>
     public static Box BackToTheFirstScreen(GameRun run)
     {

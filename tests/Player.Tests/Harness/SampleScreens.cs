@@ -25,6 +25,10 @@ public static class SampleScreens
     public static readonly Rgb StartButton = new(0x3A, 0x6F, 0xD8);
     public static readonly Rgb DemoFog = new(0x8C, 0x9E, 0xBF);
 
+    // The demo prop's checkered texture as the scene's light and fog show it.
+    public static readonly Rgb PropGold = new(0xB4, 0x99, 0x49);
+    public static readonly Rgb PropBlue = new(0x3E, 0x51, 0xA6);
+
     /// <summary>The first screen's lines of text: where each is drawn (design pixels) and in which colour.</summary>
     public static readonly IReadOnlyList<(string Name, Box At, Rgb Colour)> FirstScreenLines =
     [
@@ -93,6 +97,14 @@ public static class SampleScreens
         var buttons = shot.Boxes(p => p.Near(StartButton, 10), (int)(150 * scale), (int)(50 * scale))
             .Where(b => Math.Abs(b.X - at.X) <= 3 && Math.Abs(b.Y - at.Y) <= 3).ToList();
         return buttons.Count == 1 ? buttons[0] : null;
+    }
+
+    /// <summary>The demo scene's checkered prop, the one object taken from a bundle, when it shows.</summary>
+    public static Box? FindDemoProp(Screen shot)
+    {
+        var scale = Scale(shot);
+        var found = shot.Boxes(p => p.Near(PropGold, 16) || p.Near(PropBlue, 16), (int)(50 * scale), (int)(50 * scale));
+        return found.Count == 1 ? found[0] : null;
     }
 
     /// <summary>A rectangle of the 1280 x 720 design in window pixels.</summary>
