@@ -55,18 +55,18 @@ internal static class ScriptSteps
 
     /// <summary>
     /// Opens the language menu with the language button, chooses a language where its entry is drawn, and waits
-    /// for the menu to close on the first screen in that language (its title drawn differently); returns the title's look.
+    /// for the menu to close on the first screen in that language; returns that screen.
     /// </summary>
-    public static Screen SwitchLanguage(GameRun run, string language, Screen before)
+    public static Screen SwitchLanguage(GameRun run, string language)
     {
-        var button = SampleScreens.Design(before, 1040, 20, 208, 56);
+        var button = SampleScreens.Design(run.Shot(), 1040, 20, 208, 56);
         run.Click(button.Center);
         var menu = run.WaitFor("the language menu", SampleScreens.FindLanguageMenu);
         Assert.True(Math.Abs(menu.Close.Center.X - button.Center.X) <= 3 && Math.Abs(menu.Close.Center.Y - button.Center.Y) <= 3,
             $"the close button {menu.Close} is not where the language button {button} was");
         run.Click(menu.Entries[SampleScreens.LanguageIndex(language)].Center);
         run.WaitFor($"the first screen in {language}", shot =>
-            SampleScreens.FindStartButton(shot) != null && SampleScreens.Differs(before, shot, SampleScreens.FirstScreenLine(shot, "title")) ? true : (bool?)null);
+            SampleScreens.FindStartButton(shot) != null && SampleScreens.FirstScreenLanguage(shot) == language ? true : (bool?)null);
         return EveryLineShows(run);
     }
 

@@ -99,6 +99,22 @@ public static class SampleScreens
         return buttons.Count == 1 ? buttons[0] : null;
     }
 
+    /// <summary>
+    /// The language of the first screen's title, told by its drawn width: "欢迎来到游戏世界" is about 330 design
+    /// pixels wide, "Welcome to the game world" about 525.
+    /// </summary>
+    public static string FirstScreenLanguage(Screen shot)
+    {
+        var line = FirstScreenLines.Single(l => l.Name == "title");
+        var area = Design(shot, line.At.X, line.At.Y, line.At.Width, line.At.Height);
+        int left = int.MaxValue, right = -1;
+        for (int y = area.Y; y < Math.Min(shot.Height, area.Y + area.Height); y++)
+            for (int x = area.X; x < Math.Min(shot.Width, area.X + area.Width); x++)
+                if (shot[x, y].Near(line.Colour, 16))
+                    (left, right) = (Math.Min(left, x), Math.Max(right, x));
+        return right - left > 430 * Scale(shot) ? "english" : "chinese";
+    }
+
     /// <summary>The demo scene's checkered prop, the one object taken from a bundle, when it shows.</summary>
     public static Box? FindDemoProp(Screen shot)
     {
