@@ -198,10 +198,11 @@ public sealed class ScriptServicesTests : IDisposable
         return (assets.TryGetValue("demo_prop", out var p) ? p.refNum : 0, assets.TryGetValue("demo_prop_tex", out var t) ? t.refNum : 0);
     }
 
+    /// <summary>A click at the element's middle; the engine's pointer counts from the bottom of the screen.</summary>
     private void Click(UIElement element)
     {
         var at = element.LocalToGlobal(new Vector2(element.Width / 2, element.Height / 2));
-        rig.Player.Input.SetPointerPosition(at);
+        rig.Player.Input.SetPointerPosition(UIStage.For(rig.Player).StageToScreen(at));
         rig.Player.Input.SetMouseButton(0, true);
         rig.Player.Step(Frame);
         rig.Player.Input.SetMouseButton(0, false);

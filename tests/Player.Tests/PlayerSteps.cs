@@ -6,12 +6,21 @@ namespace Player.Tests;
 internal static class PlayerSteps
 {
     /// <summary>Chooses English and confirms, each where it is drawn; returns the first screen's start button once it shows.</summary>
-    public static Box ChooseEnglishAndUpdate(GameRun run)
+    public static Box ChooseEnglishAndUpdate(GameRun run) => ChooseAndUpdate(run, "english");
+
+    /// <summary>
+    /// Chooses a language and confirms, each where it is drawn; returns the first screen's start button once the
+    /// screen shows in that language.
+    /// </summary>
+    public static Box ChooseAndUpdate(GameRun run, string language)
     {
         var window = run.WaitFor("the language window", SampleScreens.FindLanguageWindow);
-        run.Click(window.Entries[SampleScreens.LanguageIndex("english")].Center);
+        var index = SampleScreens.LanguageIndex(language);
+        run.Click(window.Entries[index].Center);
+        window = run.WaitFor<LanguageWindow>($"{language} marked", shot => SampleScreens.FindLanguageWindow(shot) is { } w && w.Marked == index ? w : null);
         run.Click(window.Confirm.Center);
-        return run.WaitFor("the first screen", SampleScreens.FindStartButton);
+        return run.WaitFor<Box>($"the first screen in {language}", shot =>
+            SampleScreens.FindStartButton(shot) is { } start && SampleScreens.FirstScreenLanguage(shot) == language ? start : null);
     }
 
     /// <summary>Presses the start button where it is drawn and waits for the demo scene.</summary>

@@ -12,13 +12,15 @@ public sealed class StopTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
+    // The language window waits for the player; it marks the device's language from the start.
     [Theory]
-    [InlineData(PosixSignal.SIGTERM)]
-    [InlineData(PosixSignal.SIGINT)]
-    public void A_stop_signal_ends_the_run_at_once_with_exit_code_0_and_nothing_left(PosixSignal signal)
+    [InlineData(PosixSignal.SIGTERM, "C.UTF-8", "english")]
+    [InlineData(PosixSignal.SIGINT, "zh_CN.UTF-8", "chinese")]
+    public void A_stop_signal_ends_the_run_at_once_with_exit_code_0_and_nothing_left(PosixSignal signal, string locale, string marked)
     {
-        using var run = GameRun.Start(new GameRunOptions { DataDir = data });
-        run.WaitFor("the language window", SampleScreens.FindLanguageWindow);
+        using var run = GameRun.Start(new GameRunOptions { DataDir = data, Locale = locale });
+        var window = run.WaitFor("the language window", SampleScreens.FindLanguageWindow);
+        Assert.Equal(SampleScreens.LanguageIndex(marked), window.Marked);
 
         var clock = Stopwatch.StartNew();
         run.Signal(signal);

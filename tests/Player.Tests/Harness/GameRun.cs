@@ -82,6 +82,8 @@ public sealed partial class GameRun : IDisposable
             }
             foreach (var a in args) start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = display.Name;
+            start.Environment["LANG"] = options.Locale;
+            start.Environment["LC_ALL"] = options.Locale;
             var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
             return new GameRun(options, display, process, folder, requestLog);
         }
@@ -179,6 +181,14 @@ public sealed partial class GameRun : IDisposable
         Xdo("windowsize", id, width.ToString(), height.ToString());
         Poll($"the window at {width}x{height}", () => WindowBox() is { } b && b.Width == width && b.Height == height);
         Frames(6);
+    }
+
+    /// <summary>Waits until the game (or a local server it runs) has written a line that matches.</summary>
+    public string WaitForOutput(string what, Func<string, bool> match, TimeSpan? timeout = null)
+    {
+        string? found = null;
+        Poll(what, () => (found = lines.FirstOrDefault(match)) != null, timeout);
+        return found!;
     }
 
     // ---- the content server ----

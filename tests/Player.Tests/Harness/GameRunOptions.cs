@@ -12,6 +12,9 @@ public sealed record GameRunOptions
     /// <summary>Pass --request-log so the local content server's requests can be read.</summary>
     public bool LogRequests { get; init; } = true;
 
+    /// <summary>The device's locale (LANG and LC_ALL): the language the game takes for the device's.</summary>
+    public string Locale { get; init; } = "C.UTF-8";
+
     /// <summary>The game sees its data folder read-only (a read-only bind mount as root, else no write permission).</summary>
     public bool ReadOnlyDataDir { get; init; }
 }
