@@ -2,6 +2,7 @@ using Client.Content;
 using Client.Content.Resources;
 using LocalServers.Content;
 using LocalServers.Game;
+using Client.Content.Json;
 
 namespace Game;
 

@@ -7,6 +7,7 @@ using Engine.Runtime;
 using Engine.UI;
 using Game;
 using LocalServers.Content;
+using Client.Content.Json;
 
 namespace EndToEnd.Tests;
 

@@ -3,6 +3,7 @@ using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;
 using LocalServers.Content;
+using Client.Content.Json;
 
 namespace EndToEnd.Tests;
 

@@ -1,4 +1,5 @@
 using Client.Content.Resources;
+using Client.Content.Json;
 
 namespace Pack;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Client.Content;
 using Client.Content.Resources;
 using Client.Content.Update;
+using Client.Content.Json;
 
 namespace Pack;
 

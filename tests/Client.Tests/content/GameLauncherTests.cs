@@ -10,6 +10,7 @@ using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;
 using Pack;
+using Client.Content.Json;
 
 namespace Client.Tests.Content;
 

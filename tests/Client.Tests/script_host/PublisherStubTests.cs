@@ -2,6 +2,7 @@ using Client.Content.Resources;
 using Client.ScriptHost;
 using Client.Tests.Core;
 using Engine.Runtime;
+using Client.Content.Json;
 
 namespace Client.Tests.ScriptHost;
 

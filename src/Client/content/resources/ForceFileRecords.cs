@@ -1,4 +1,5 @@
 using Client.Core;
+using Client.Content.Json;
 
 namespace Client.Content.Resources;
 

@@ -2,6 +2,7 @@ using System.Text;
 using Client.Content.Resources;
 using Client.Core;
 using Engine.Runtime;
+using Client.Content.Json;
 
 namespace Client.Content.Startup;
 

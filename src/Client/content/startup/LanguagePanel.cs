@@ -2,6 +2,7 @@ using System.Collections;
 using Client.Content.Resources;
 using Engine.Scene;
 using Engine.UI;
+using Client.Content.Json;
 
 namespace Client.Content.Startup;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Client.Content.Resources;
+using Client.Content.Json;
 
 namespace Client.Content.Startup;
 

@@ -3,6 +3,7 @@ using Client.Content.Resources;
 using Client.Content.Update;
 using Client.Core;
 using Engine.Runtime;
+using Client.Content.Json;
 
 namespace Client.Content.Startup;
 

@@ -3,6 +3,7 @@ using System.Text;
 using Client.Content.Resources;
 using Client.Content.Update;
 using Client.Core;
+using Client.Content.Json;
 
 namespace Client.Content.Startup;
 

@@ -4,6 +4,7 @@ using Client.Content.Resources;
 using Client.Core;
 using Client.ScriptHost;
 using Engine.Runtime;
+using Client.Content.Json;
 
 namespace Client.Content.Update;
 

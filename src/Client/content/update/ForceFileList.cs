@@ -5,6 +5,7 @@ using Client.Content.Startup;
 using Client.Core;
 using Engine.Runtime;
 using Engine.Storage;
+using Client.Content.Json;
 
 namespace Client.Content.Update;
 

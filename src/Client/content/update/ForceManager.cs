@@ -2,6 +2,7 @@ using Client.Content.Resources;
 using Client.Core;
 using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Zip;
+using Client.Content.Json;
 
 namespace Client.Content.Update;
 

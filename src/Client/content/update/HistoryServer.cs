@@ -1,6 +1,7 @@
 using System.Text;
 using Client.Content.Resources;
 using Client.Core;
+using Client.Content.Json;
 
 namespace Client.Content.Update;
 

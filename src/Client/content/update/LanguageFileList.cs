@@ -3,6 +3,7 @@ using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Core;
 using Engine.Storage;
+using Client.Content.Json;
 
 namespace Client.Content.Update;
 

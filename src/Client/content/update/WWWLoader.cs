@@ -7,6 +7,7 @@ using Client.Core;
 using Engine.Runtime;
 using Engine.Storage;
 using Engine.Web;
+using Client.Content.Json;
 
 namespace Client.Content.Update;
 

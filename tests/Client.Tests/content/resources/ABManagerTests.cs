@@ -4,6 +4,7 @@ using Client.Tests.Core;
 using Engine.Assets;
 using Engine.Runtime;
 using LocalServers.Content;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Resources;
 

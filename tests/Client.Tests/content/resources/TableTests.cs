@@ -4,6 +4,7 @@ using Client.Content.Resources;
 using Client.Content.Update;
 using Client.Tests.Core;
 using Engine.Runtime;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Resources;
 

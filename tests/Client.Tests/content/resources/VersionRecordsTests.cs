@@ -1,6 +1,7 @@
 using Client.Content.Resources;
 using Client.Tests.Core;
 using Engine.Runtime;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Resources;
 

@@ -2,6 +2,7 @@ using Client.Content;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Tests.Core;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

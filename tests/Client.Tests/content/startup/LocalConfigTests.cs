@@ -4,6 +4,7 @@ using Client.Content.Startup;
 using Client.Tests.Core;
 using Engine.Runtime;
 using Pack;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

@@ -10,6 +10,7 @@ using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;
 using Pack;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

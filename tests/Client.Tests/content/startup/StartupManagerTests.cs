@@ -4,6 +4,7 @@ using Client.Content.Startup;
 using Client.Content.Update;
 using Client.Tests.Core;
 using LocalServers.Content;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

@@ -8,6 +8,7 @@ using Client.Core;
 using Client.Tests.Core;
 using LocalServers.Content;
 using Pack;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

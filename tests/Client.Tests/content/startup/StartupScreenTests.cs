@@ -4,6 +4,7 @@ using Client.Content.Startup;
 using Client.Tests.Core;
 using Engine.Render;
 using Engine.UI;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

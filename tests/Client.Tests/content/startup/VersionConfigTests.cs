@@ -5,6 +5,7 @@ using Client.Content.Startup;
 using Client.Tests.Core;
 using LocalServers.Content;
 using Pack;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

@@ -7,6 +7,7 @@ using Client.Tests.Content.Startup;
 using Client.Tests.Core;
 using LocalServers.Content;
 using Pack;
+using Client.Content.Json;
 
 namespace Client.Tests.Content.Update;
 
