@@ -10,7 +10,7 @@ namespace Engine.Assets;
 /// </summary>
 internal static class BundleParser
 {
-    private const int FirstRead = 64 * 1024;
+    private const int WholeRead = 64 * 1024;
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
@@ -26,20 +26,28 @@ internal static class BundleParser
                 throw new BundleLoadException(source, $"offset {offset} is outside the file ({length} bytes)");
             }
 
-            // One read takes a small bundle whole, as a plain read of the file would; a larger one gets
-            // a second read straight into its own array.
+            // A small file is taken whole in one read, as a plain read of it would be; otherwise the header
+            // says how much follows, which is read straight into the bundle's own array.
             long available = length - offset;
-            var first = GC.AllocateUninitializedArray<byte>((int)Math.Min(available, FirstRead));
-            int got = ReadAt(file, first, offset);
-            int total = ReadTotalLength(first.AsSpan(0, got), available, source);
-            if (total <= got)
+            if (offset == 0 && available <= WholeRead)
             {
-                return total == first.Length ? first : first.AsSpan(0, total).ToArray();
+                var whole = GC.AllocateUninitializedArray<byte>((int)available);
+                int got = ReadAt(file, whole, 0);
+                int size = ReadTotalLength(whole.AsSpan(0, got), available, source);
+                if (size > got)
+                {
+                    throw new BundleLoadException(source, "truncated (the file ended while it was read)");
+                }
+
+                return size == whole.Length ? whole : whole.AsSpan(0, size).ToArray();
             }
 
+            Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
+            header = header[..ReadAt(file, header[..(int)Math.Min(available, BundleFormat.HeaderSize)], offset)];
+            int total = ReadTotalLength(header, available, source);
             var bytes = GC.AllocateUninitializedArray<byte>(total);
-            first.AsSpan(0, got).CopyTo(bytes);
-            if (ReadAt(file, bytes.AsSpan(got), offset + got) != total - got)
+            header.CopyTo(bytes);
+            if (ReadAt(file, bytes.AsSpan(header.Length), offset + header.Length) != total - header.Length)
             {
                 throw new BundleLoadException(source, "truncated (the file ended while it was read)");
             }
