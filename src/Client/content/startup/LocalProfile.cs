@@ -7,7 +7,8 @@ namespace Client.Content.Startup;
 /// <summary>
 /// The built-in profile of a run against the local servers: the package's own "LocalConfig" with every
 /// channel base and login base replaced by the local content server's address, so the start-up fetches
-/// everything from there while the versions stay the package's.
+/// everything from there while the versions stay the package's. The local servers listen on a new port
+/// each run, so a profile saved by an earlier run is pointed at this run's server too.
 /// </summary>
 public static class LocalProfile
 {
@@ -18,6 +19,7 @@ public static class LocalProfile
     public static void Use(string localBaseUrl)
     {
         baseUrl = localBaseUrl;
+        PointSaved(PathUtil.GetConfigPath() + PathUtil.BuildInVersionConfigName, localBaseUrl);
         if (packaged != null)
             return;
         var inner = BuiltInText.Loader;
@@ -40,6 +42,31 @@ public static class LocalProfile
     public static string PointedAt(string localConfigText, string localBaseUrl, string? channelName = null)
     {
         var root = JsonNode.Parse(localConfigText);
+        Point(root, localBaseUrl, channelName);
+        return root.ToJson();
+    }
+
+    /// <summary>Points the profile an earlier run saved (when there is one) at <paramref name="localBaseUrl"/>.</summary>
+    internal static void PointSaved(string path, string localBaseUrl)
+    {
+        if (!File.Exists(path))
+            return;
+        try
+        {
+            var root = BinaryJson.Load(path);
+            if (!root.IsObject || !root["formal"].IsObject)
+                return;
+            Point(root, localBaseUrl, null);
+            BinaryJson.Save(path, root);
+        }
+        catch (Exception e) when (e is JsonFormatException or IOException or UnauthorizedAccessException)
+        {
+            // The profile's own reading reports a damaged copy and falls back to the built-in one.
+        }
+    }
+
+    private static void Point(JsonNode root, string localBaseUrl, string? channelName)
+    {
         var formal = root["formal"];
         if (!formal.IsObject)
             throw new InvalidDataException("the profile file has no \"formal\" profile");
@@ -57,7 +84,6 @@ public static class LocalProfile
             }
             formal[key] = byChannel;
         }
-        return root.ToJson();
     }
 
     private static string? CurrentChannel(Func<string, byte[]?> loader)
