@@ -14,6 +14,7 @@ public static class GameOptionsParser
           --debug-mode        skip the start-up sequence and launch the script at once
           --auditing          the local servers put the client in auditing mode
           --channel NAME      run as channel NAME ("drulo_quorv": the TV remote build)
+          --quit-at-script    quit once the script's entry has returned (with --headless)
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -32,6 +33,7 @@ public static class GameOptionsParser
                 "--debug-mode" => options with { DebugMode = true },
                 "--auditing" => options with { Auditing = true },
                 "--channel" => options with { Channel = Value(args, ref i) },
+                "--quit-at-script" => options with { QuitAtScript = true },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -39,6 +41,8 @@ public static class GameOptionsParser
             throw new UsageException("--auditing is served by the local servers; it cannot be used with --remote");
         if (options.Headless && options.ScreenshotPath is not null)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.QuitAtScript && !options.Headless)
+            throw new UsageException("--quit-at-script times a headless start; it needs --headless");
         return options;
     }
 

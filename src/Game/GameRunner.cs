@@ -21,6 +21,7 @@ public static class GameRunner
     /// <summary>Runs the game; returns the exit code the game asked for (0 when it ran out of frames or the window closed).</summary>
     public static int Run(GameOptions options)
     {
+        StartupJitProfile.Start(options.DataDir);
         using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing);
         GameLauncher.LocalServers = servers?.Addresses;
         if (servers is not null)
@@ -59,8 +60,12 @@ public static class GameRunner
         return tv;
     }
 
-    private static void RunHeadless(Player player, GameOptions options) =>
-        new HeadlessFrameLoop().Run(new GameFrames(player, options.Frames).Run);
+    private static void RunHeadless(Player player, GameOptions options)
+    {
+        var frames = new GameFrames(player, options.Frames);
+        var launcher = options.QuitAtScript ? player.Scenes.Find(BootScene.BootObjectName)?.GetComponent<GameLauncher>() : null;
+        new HeadlessFrameLoop().Run(dt => frames.Run(dt) && launcher?.ScriptEntered != true);
+    }
 
     private static void RunWindow(Player player, GameOptions options, TvDesktop? tv)
     {

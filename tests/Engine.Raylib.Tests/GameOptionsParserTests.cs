@@ -13,6 +13,7 @@ public sealed class GameOptionsParserTests
         { ["--debug-mode", "--remote", "--headless"], new GameOptions { DebugMode = true, Remote = true, Headless = true } },
         { ["--channel", "drulo_quorv", "--headless"], new GameOptions { Channel = "drulo_quorv", Headless = true } },
         { ["--auditing"], new GameOptions { Auditing = true } },
+        { ["--headless", "--quit-at-script"], new GameOptions { Headless = true, QuitAtScript = true } },
     };
 
     [Theory]
@@ -37,6 +38,7 @@ public sealed class GameOptionsParserTests
     [InlineData(new[] { "--channel", "" }, "--channel needs a value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
     [InlineData(new[] { "--auditing", "--remote" }, "cannot be used with --remote")]
+    [InlineData(new[] { "--quit-at-script" }, "needs --headless")]
     public void Rejects_bad_command_lines_with_a_reason(string[] args, string reason)
     {
         var error = Assert.Throws<UsageException>(() => GameOptionsParser.Parse(args));
