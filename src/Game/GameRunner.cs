@@ -23,6 +23,7 @@ public static class GameRunner
     {
         StartupJitProfile.Start(options.DataDir);
         using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing);
+        servers?.WarmUp();
         GameLauncher.LocalServers = servers?.Addresses;
         if (servers is not null)
             Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");

@@ -1,8 +1,9 @@
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
+using Engine.Web;
 using LocalServers.Content;
 using LocalServers.Game;
-using Client.Content.Json;
 
 namespace Game;
 
@@ -31,18 +32,28 @@ public sealed class LocalServerSet : IDisposable
     {
         Directory.CreateDirectory(contentRoot);
         string? copied = auditing ? AuditingCopy(contentRoot) : null;
-        var game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false });
+        // The two start side by side; the content server's host is the slower one.
+        var content = Task.Run(() => ContentServer.Start(copied ?? contentRoot));
+        GameServer? game = null;
         try
         {
-            return new LocalServerSet(game, ContentServer.Start(copied ?? contentRoot), copied);
+            game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false });
+            return new LocalServerSet(game, content.GetAwaiter().GetResult(), copied);
         }
         catch
         {
-            game.Dispose();
+            game?.Dispose();
+            content.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             DeleteCopy(copied);
             throw;
         }
     }
+
+    /// <summary>
+    /// One throwaway request to the content server on a pool thread: the first use of the HTTP stack (the
+    /// client's and the server's) is paid while the client boots, not by the start-up's first fetch.
+    /// </summary>
+    public void WarmUp() => HttpFetch.Get(Addresses.ContentBaseUrl + "warm-up");
 
     /// <summary>Where the build puts what the content server serves: configuration, marker, update lists and files.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "server");
