@@ -18,6 +18,8 @@ public static class ImageTexture
     /// <exception cref="InvalidDataException">The bytes are no image of a kind read here, or it is damaged or too large.</exception>
     public static Texture Decode(ReadOnlyMemory<byte> image, string name = "")
     {
+        if (IsOtherKind(image.Span))
+            throw new InvalidDataException($"texture {name} is not a PNG, JPEG, TGA or BMP image");
         using var stream = new EndWatchingStream(image);
         var info = ImageInfo.FromStream(stream)
             ?? throw new InvalidDataException($"texture {name} is not a PNG, JPEG, TGA or BMP image");
@@ -41,4 +43,10 @@ public static class ImageTexture
             throw new InvalidDataException($"texture {name}: the image is damaged");
         return new Texture(result.Width, result.Height, result.Data, name);
     }
+
+    // The decoder also reads GIF, PSD, HDR, PIC and PNM; those are no texture formats of ours.
+    private static bool IsOtherKind(ReadOnlySpan<byte> data) =>
+        data.StartsWith("GIF8"u8) || data.StartsWith("8BPS"u8) || data.StartsWith("#?RADIANCE"u8) || data.StartsWith("#?RGBE"u8)
+        || data.StartsWith((ReadOnlySpan<byte>)[0x53, 0x80, 0xF6, 0x34])
+        || (data.Length > 2 && data[0] == 'P' && data[1] is (byte)'5' or (byte)'6' && data[2] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t');
 }

@@ -127,6 +127,15 @@ public sealed class ImageTextureTests
         }
     }
 
+    [Theory]
+    [InlineData("GIF89a\u0001\u0000\u0001\u0000\u0080\u0000\u0000")]
+    [InlineData("P6\n1 1\n255\nabc")]
+    public void Other_image_kinds_the_decoder_knows_are_refused(string header)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ImageTexture.Decode(System.Text.Encoding.Latin1.GetBytes(header), "t"));
+        Assert.Contains("not a PNG, JPEG, TGA or BMP", e.Message);
+    }
+
     [Fact]
     public void An_oversized_jpeg_header_is_refused_before_decoding()
     {
