@@ -84,6 +84,33 @@ public sealed class GameLauncherTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_script_parsed_ahead_is_taken_only_for_the_bytes_the_launch_reads()
+    {
+        PackWithScript(BuiltIn.Value);
+        Boot(debugMode: true);
+        var bytes = ScriptAssemblySource.Load()!;
+
+        ScriptPreload.Start();
+        Assert.Null(ScriptPreload.Take(Downloaded.Value));
+        ScriptPreload.Start();
+        var parsed = ScriptPreload.Take(bytes.ToArray());
+        Assert.NotNull(parsed?.GetType(GameLauncher.ScriptEntryType));
+        Assert.Null(ScriptPreload.Take(bytes));
+
+        Directory.CreateDirectory(PathUtil.abforcepath);
+        string download = PathUtil.abforcepath + PathUtil.DllScriptBundleName;
+        File.WriteAllBytes(download, UpdateZip.Create(PathUtil.DllScriptBundleName, Downloaded.Value, ContentFixture.Password));
+        ScriptPreload.Start();
+        Assert.Null(ScriptPreload.Take(bytes));
+        ScriptPreload.Start();
+        Assert.NotNull(ScriptPreload.Take(Downloaded.Value));
+
+        File.WriteAllBytes(download, [1, 2, 3]);
+        ScriptPreload.Start();
+        Assert.Null(ScriptPreload.Take(bytes));
+    }
+
     [Theory]
     [InlineData("not a zip", false, "built-in True")]
     [InlineData("digest differs", false, "built-in True")]
