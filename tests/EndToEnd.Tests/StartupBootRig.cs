@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Text;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Engine.Runtime;
 using Engine.UI;
 using Game;
 using LocalServers.Content;
-using Client.Content.Json;
 
 namespace EndToEnd.Tests;
 

@@ -1,9 +1,9 @@
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;
 using LocalServers.Content;
-using Client.Content.Json;
 
 namespace EndToEnd.Tests;
 

@@ -1,5 +1,5 @@
-using Client.Content.Resources;
 using Client.Content.Json;
+using Client.Content.Resources;
 
 namespace Pack;
 

@@ -1,5 +1,5 @@
-using Pack;
 using Client.Content.Json;
+using Pack;
 
 // Pack --source <content folder> --out <package folder> [--update-out <folder>] [--server-out <folder>] [--obb-out <file>] [--script <assembly>] [--zip-password <text>]
 var options = new PackOptions();

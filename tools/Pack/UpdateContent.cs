@@ -1,8 +1,8 @@
 using System.Globalization;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Update;
-using Client.Content.Json;
 
 namespace Pack;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Core;
@@ -10,7 +11,6 @@ using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;
 using Pack;
-using Client.Content.Json;
 
 namespace Client.Tests.Content;
 

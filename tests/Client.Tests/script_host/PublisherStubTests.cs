@@ -1,8 +1,8 @@
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.ScriptHost;
 using Client.Tests.Core;
 using Engine.Runtime;
-using Client.Content.Json;
 
 namespace Client.Tests.ScriptHost;
 

@@ -1,5 +1,5 @@
-using Client.Core;
 using Client.Content.Json;
+using Client.Core;
 
 namespace Client.Content.Resources;
 

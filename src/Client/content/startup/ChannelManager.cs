@@ -1,7 +1,7 @@
 using System.Text;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Core;
-using Client.Content.Json;
 
 namespace Client.Content.Startup;
 

@@ -1,8 +1,8 @@
 using System.Collections;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Engine.Scene;
 using Engine.UI;
-using Client.Content.Json;
 
 namespace Client.Content.Startup;
 

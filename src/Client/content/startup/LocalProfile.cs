@@ -1,6 +1,6 @@
 using System.Text;
-using Client.Content.Resources;
 using Client.Content.Json;
+using Client.Content.Resources;
 
 namespace Client.Content.Startup;
 

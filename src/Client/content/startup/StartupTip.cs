@@ -1,7 +1,7 @@
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Core;
 using Engine.Runtime;
-using Client.Content.Json;
 
 namespace Client.Content.Startup;
 

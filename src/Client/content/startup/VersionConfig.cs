@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Update;
 using Client.Core;
 using Engine.Runtime;
-using Client.Content.Json;
 
 namespace Client.Content.Startup;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Update;
 using Client.Core;
-using Client.Content.Json;
 
 namespace Client.Content.Startup;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Text;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Core;
 using Engine.Runtime;
 using Engine.Storage;
-using Client.Content.Json;
 
 namespace Client.Content.Update;
 

@@ -1,8 +1,8 @@
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Core;
 using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Zip;
-using Client.Content.Json;
 
 namespace Client.Content.Update;
 

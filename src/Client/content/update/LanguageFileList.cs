@@ -1,9 +1,9 @@
 using System.Globalization;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Core;
 using Engine.Storage;
-using Client.Content.Json;
 
 namespace Client.Content.Update;
 

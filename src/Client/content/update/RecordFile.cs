@@ -1,6 +1,6 @@
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Core;
-using Client.Content.Json;
 
 namespace Client.Content.Update;
 

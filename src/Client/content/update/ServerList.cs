@@ -1,8 +1,8 @@
 using System.Text;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Core;
 using Engine.Runtime;
-using Client.Content.Json;
 
 namespace Client.Content.Update;
 

@@ -2,12 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Core;
 using Engine.Runtime;
 using Engine.Storage;
 using Engine.Web;
-using Client.Content.Json;
 
 namespace Client.Content.Update;
 

@@ -1,10 +1,10 @@
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Tests.Core;
 using Engine.Assets;
 using Engine.Runtime;
 using LocalServers.Content;
-using Client.Content.Json;
 
 namespace Client.Tests.Content.Resources;
 

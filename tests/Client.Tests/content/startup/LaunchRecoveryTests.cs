@@ -1,8 +1,8 @@
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Tests.Core;
-using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

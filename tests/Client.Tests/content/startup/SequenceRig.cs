@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;
@@ -10,7 +11,6 @@ using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;
 using Pack;
-using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

@@ -1,10 +1,10 @@
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;
 using Client.Tests.Core;
 using LocalServers.Content;
-using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

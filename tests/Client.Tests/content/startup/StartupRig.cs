@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;
@@ -8,7 +9,6 @@ using Client.Core;
 using Client.Tests.Core;
 using LocalServers.Content;
 using Pack;
-using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

@@ -1,11 +1,11 @@
 using System.Text;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Tests.Core;
 using LocalServers.Content;
 using Pack;
-using Client.Content.Json;
 
 namespace Client.Tests.Content.Startup;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;
@@ -7,7 +8,6 @@ using Client.Tests.Content.Startup;
 using Client.Tests.Core;
 using LocalServers.Content;
 using Pack;
-using Client.Content.Json;
 
 namespace Client.Tests.Content.Update;
 

@@ -1,10 +1,10 @@
 using System.Text;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Update;
 using Client.Tests.Core;
 using Engine.Runtime;
-using Client.Content.Json;
 
 namespace Client.Tests.Content.Update;
 
