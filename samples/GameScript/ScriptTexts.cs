@@ -1,3 +1,4 @@
+using Client.Content.Json;
 using System.Collections.Generic;
 using System.Text;
 using Client.Content;

@@ -23,6 +23,9 @@ public sealed record GameOptions
     /// <summary>The local servers serve a remote configuration that puts the client in auditing mode.</summary>
     public bool Auditing { get; init; }
 
+    /// <summary>Quit once the script's entry has returned (headless): a whole start, timed from outside.</summary>
+    public bool QuitAtScript { get; init; }
+
     /// <summary>The build's channel in place of the one in the built-in "channel" asset.</summary>
     public string? Channel { get; init; }
 

@@ -17,6 +17,7 @@ public static class GameOptionsParser
           --expansion-file PATH  the device holds PATH as the package's expansion file
           --request-log FILE  the local content server appends one line per request to FILE
           --help              print this and exit
+          --quit-at-script    quit once the script's entry has returned (with --headless)
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -38,6 +39,7 @@ public static class GameOptionsParser
                 "--expansion-file" => options with { ExpansionFile = Value(args, ref i) },
                 "--request-log" => options with { RequestLog = Value(args, ref i) },
                 "--help" or "-h" => options with { Help = true },
+                "--quit-at-script" => options with { QuitAtScript = true },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -49,6 +51,8 @@ public static class GameOptionsParser
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (options.Remote && options.RequestLog is not null)
             throw new UsageException("--request-log is written by the local content server; it cannot be used with --remote");
+        if (options.QuitAtScript && !options.Headless)
+            throw new UsageException("--quit-at-script times a headless start; it needs --headless");
         return options;
     }
 

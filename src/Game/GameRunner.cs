@@ -28,8 +28,10 @@ public static class GameRunner
     /// </summary>
     public static int Run(GameOptions options)
     {
+        StartupJitProfile.Start(options.DataDir);
         using var signals = StopSignals.Listen();
         using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog);
+        servers?.WarmUp();
         if (servers is not null)
             Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
         var player = CreatePlayer(options);
@@ -59,8 +61,12 @@ public static class GameRunner
     public static TvDesktop? Boot(Player player, GameOptions options, LocalServerAddresses? servers = null) =>
         ClientComposition.Boot(player, options, servers);
 
-    private static void RunHeadless(Player player, GameOptions options, StopSignals signals) =>
-        new HeadlessFrameLoop().Run(new GameFrames(player, options.Frames, stop: () => signals.Requested).Run);
+    private static void RunHeadless(Player player, GameOptions options, StopSignals signals)
+    {
+        var frames = new GameFrames(player, options.Frames, stop: () => signals.Requested);
+        var launcher = options.QuitAtScript ? player.Scenes.Find(BootScene.BootObjectName)?.GetComponent<GameLauncher>() : null;
+        new HeadlessFrameLoop().Run(dt => frames.Run(dt) && launcher?.ScriptEntered != true);
+    }
 
     private static void RunWindow(Player player, GameOptions options, TvDesktop? tv, StopSignals signals)
     {

@@ -1,5 +1,7 @@
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
+using Engine.Web;
 using LocalServers.Content;
 using LocalServers.Game;
 
@@ -33,24 +35,33 @@ public sealed class LocalServerSet : IDisposable
     {
         Directory.CreateDirectory(contentRoot);
         string? copied = auditing ? AuditingCopy(contentRoot) : null;
-        // The servers are not the client: their lines go out even once the client's own log is silenced.
-        var game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false, Log = line => Console.WriteLine("game server: " + line) });
-        // The server lists name this run's game server, whose port only now is known.
+        // The server lists name this run's game server, whose port is known only once it listens; the content
+        // server reads the overlay per request, so it can start side by side with the game server.
         string overlay = Directory.CreateTempSubdirectory("local-content-run-").FullName;
+        var content = Task.Run(() => ContentServer.Start(copied ?? contentRoot, new ContentServerOptions { OverlayFolder = overlay, RequestLogFile = requestLog }));
+        GameServer? game = null;
         try
         {
+            // The servers are not the client: their lines go out even once the client's own log is silenced.
+            game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false, Log = line => Console.WriteLine("game server: " + line) });
             ServerListPorts.WriteOverlay(copied ?? contentRoot, overlay, game.Port);
-            var content = ContentServer.Start(copied ?? contentRoot, new ContentServerOptions { OverlayFolder = overlay, RequestLogFile = requestLog });
-            return new LocalServerSet(game, content, copied, overlay);
+            return new LocalServerSet(game, content.GetAwaiter().GetResult(), copied, overlay);
         }
         catch
         {
-            game.Dispose();
+            game?.Dispose();
+            content.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             DeleteCopy(copied);
             DeleteCopy(overlay);
             throw;
         }
     }
+
+    /// <summary>
+    /// One throwaway request to the content server on a pool thread: the first use of the HTTP stack (the
+    /// client's and the server's) is paid while the client boots, not by the start-up's first fetch.
+    /// </summary>
+    public void WarmUp() => HttpFetch.Get(Addresses.ContentBaseUrl + "warm-up");
 
     /// <summary>Where the build puts what the content server serves: configuration, marker, update lists and files.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "server");

@@ -1,3 +1,4 @@
+using Client.Content.Json;
 using Client.Content;
 using Client.Content.Resources;
 using Client.Content.Update;

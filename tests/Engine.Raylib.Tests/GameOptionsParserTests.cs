@@ -17,6 +17,7 @@ public sealed class GameOptionsParserTests
         { ["--request-log", "requests.txt"], new GameOptions { RequestLog = "requests.txt" } },
         { ["--help"], new GameOptions { Help = true } },
         { ["--remote", "--auditing", "-h"], new GameOptions { Remote = true, Auditing = true, Help = true } }, // help wins over a clash
+        { ["--headless", "--quit-at-script"], new GameOptions { Headless = true, QuitAtScript = true } },
     };
 
     [Theory]
@@ -43,6 +44,7 @@ public sealed class GameOptionsParserTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
     [InlineData(new[] { "--auditing", "--remote" }, "cannot be used with --remote")]
     [InlineData(new[] { "--remote", "--request-log", "r.txt" }, "cannot be used with --remote")]
+    [InlineData(new[] { "--quit-at-script" }, "needs --headless")]
     public void Rejects_bad_command_lines_with_a_reason(string[] args, string reason)
     {
         var error = Assert.Throws<UsageException>(() => GameOptionsParser.Parse(args));

@@ -1,3 +1,4 @@
+using Client.Content.Json;
 using Pack;
 
 // Pack --source <content folder> --out <package folder> [--update-out <folder>] [--server-out <folder>] [--obb-out <file>] [--script <assembly>] [--zip-password <text>]
@@ -32,7 +33,7 @@ try
     Console.WriteLine($"Pack: {list.ArchiveFiles.Count} archived and {list.Files.Count} standalone bundles in {options.PackageFolder}");
     return 0;
 }
-catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or Client.Content.Resources.JsonFormatException)
+catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or JsonFormatException)
 {
     Console.Error.WriteLine("Pack: " + e.Message);
     return 1;

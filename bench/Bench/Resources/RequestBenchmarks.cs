@@ -12,19 +12,21 @@ namespace Bench.Resources;
 /// Requesting a bundle that is already on disk, until its callback runs and it is collected again, against
 /// reading the same file with <see cref="File.ReadAllBytes(string)"/>: a standalone built-in file synchronously
 /// and asynchronously, and the same bytes out of the built-in archive. Then many requests: 1,000 names, each
-/// with two of ten shared dependences.
+/// with two of ten shared dependences. Payloads from 16 KiB to 8 MiB.
 /// </summary>
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class RequestBenchmarks
 {
     public const int Names = 1000;
-    private const int PayloadBytes = 256 * 1024;
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "bench-resources-" + Guid.NewGuid().ToString("N"));
     private BundleSystem bundles = null!;
     private string diskFile = string.Empty;
     private bool done;
     private Action<string> onLoaded = null!;
+
+    [Params(16 * 1024, 256 * 1024, 8 * 1024 * 1024)]
+    public int PayloadBytes { get; set; }
 
     [GlobalSetup]
     public void Setup()

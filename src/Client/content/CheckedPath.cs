@@ -1,4 +1,5 @@
 using System.Text;
+using System.Collections.Concurrent;
 
 namespace Client.Content;
 
@@ -27,8 +28,10 @@ public static class CheckedPath
             return "empty name";
         }
 
-        foreach (var segment in name.Split('/'))
+        var whole = name.AsSpan();
+        foreach (var range in whole.Split('/'))
         {
+            var segment = whole[range];
             if (segment.Length == 0)
             {
                 return "empty segment";
@@ -64,7 +67,7 @@ public static class CheckedPath
         }
 
         string joined = root.EndsWith('/') ? root + name : root + "/" + name;
-        string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        string fullRoot = FullRoot(root);
         string fullPath = Path.GetFullPath(joined);
         if (!fullPath.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
@@ -95,6 +98,31 @@ public static class CheckedPath
     }
 
     private static readonly char[] Forbidden = { '\\', '\0', ':' };
+
+    // Joins come in runs under the same few roots (the package and data folders, their language
+    // folders), so their full forms are kept and each join resolves only its own path.
+    private static readonly ConcurrentDictionary<string, string> FullRoots = new(StringComparer.Ordinal);
+
+    private static string FullRoot(string root)
+    {
+        if (FullRoots.TryGetValue(root, out var known))
+        {
+            return known;
+        }
+
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        if (Path.IsPathFullyQualified(root))
+        {
+            if (FullRoots.Count >= 64)
+            {
+                FullRoots.Clear();
+            }
+
+            FullRoots[root] = full;
+        }
+
+        return full;
+    }
 
     // Control characters in a hostile name would garble the log line, and a huge one would flood it.
     internal static string Printable(string? name)

@@ -97,8 +97,7 @@ public sealed class GameLauncher : Behaviour
             }
 
             float begin = RealTime();
-            var domain = new ScriptDomain();
-            ScriptAssemblyLoader.Load(domain, bytes);
+            var domain = ScriptPreload.Take(bytes) ?? LoadDomain(bytes);
             ILScriptBinder.Bind(domain);
             EngineLog.Info((RealTime() - begin).ToString(CultureInfo.InvariantCulture) + "s");
             Domain = domain;
@@ -114,6 +113,13 @@ public sealed class GameLauncher : Behaviour
             failure = Describe(e);
             return false;
         }
+    }
+
+    private static ScriptDomain LoadDomain(byte[] bytes)
+    {
+        var domain = new ScriptDomain();
+        ScriptAssemblyLoader.Load(domain, bytes);
+        return domain;
     }
 
     private static string Describe(Exception e)

@@ -124,8 +124,10 @@ public static class PathUtil
     }
 
     /// <summary>True when the mandatory, background or built-in folder has the file (the built-in one under its stored name).</summary>
-    public static bool IsInStreamFolder(string resName) =>
-        Exists(GetForceABPath(resName)) || Exists(GetBackABPath(resName)) || Exists(BuiltInPath(resName, false));
+    public static bool IsInStreamFolder(string resName) => FindStreamFile(resName) != null;
+
+    /// <summary>The file <see cref="GetABPath"/> would load when it is there, else null.</summary>
+    internal static string? FindStreamFile(string resName) => GetABPath(resName, false) is { } path && File.Exists(path) ? path : null;
 
     public static string GetServerPath(string url, string resName) => url + WithSuffix(resName);
 

@@ -1,7 +1,7 @@
 namespace Engine.Assets;
 
 /// <summary>
-/// Kind to decoder. Bytes, text and PNG textures are built in; the audio, UI and scene layers register
+/// Kind to decoder. Bytes, text and image textures are built in; the audio, UI and scene layers register
 /// their kinds at start-up. Decoders of asynchronous loads run on the load worker, so they must not
 /// touch main-thread-only state.
 /// </summary>
@@ -14,7 +14,7 @@ public sealed class AssetDecoders
     {
         Register(AssetKind.Bytes, source => new TextAsset(source.Name, source.Data.ToArray()));
         Register(AssetKind.Text, source => new TextAsset(source.Name, source.Data.ToArray()));
-        Render.PngTexture.Register(this);
+        Render.ImageTexture.Register(this);
     }
 
     /// <summary>Sets (or replaces) the decoder of a kind. <typeparamref name="T"/> is what typed lookups match against.</summary>

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using System.Text;
 
 namespace Engine.Assets;
@@ -10,27 +10,48 @@ namespace Engine.Assets;
 /// </summary>
 internal static class BundleParser
 {
+    private const int WholeRead = 64 * 1024;
+
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
-    /// <summary>Reads exactly one bundle from a file at a byte offset.</summary>
+    /// <summary>Reads exactly one bundle from a file at a byte offset, straight into the array it is kept in.</summary>
     public static byte[] ReadFile(string path, long offset, string source)
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (offset < 0 || offset > file.Length)
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            long length = RandomAccess.GetLength(file);
+            if (offset < 0 || offset > length)
             {
-                throw new BundleLoadException(source, $"offset {offset} is outside the file ({file.Length} bytes)");
+                throw new BundleLoadException(source, $"offset {offset} is outside the file ({length} bytes)");
             }
 
-            long available = file.Length - offset;
-            file.Position = offset;
-            var header = new byte[(int)Math.Min(available, BundleFormat.HeaderSize)];
-            file.ReadExactly(header);
+            // A small file is taken whole in one read, as a plain read of it would be; otherwise the header
+            // says how much follows, which is read straight into the bundle's own array.
+            long available = length - offset;
+            if (offset == 0 && available <= WholeRead)
+            {
+                var whole = GC.AllocateUninitializedArray<byte>((int)available);
+                int got = ReadAt(file, whole, 0);
+                int size = ReadTotalLength(whole.AsSpan(0, got), available, source);
+                if (size > got)
+                {
+                    throw new BundleLoadException(source, "truncated (the file ended while it was read)");
+                }
+
+                return size == whole.Length ? whole : whole.AsSpan(0, size).ToArray();
+            }
+
+            Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
+            header = header[..ReadAt(file, header[..(int)Math.Min(available, BundleFormat.HeaderSize)], offset)];
             int total = ReadTotalLength(header, available, source);
-            var bytes = new byte[total];
-            header.CopyTo(bytes, 0);
-            file.ReadExactly(bytes, header.Length, total - header.Length);
+            var bytes = GC.AllocateUninitializedArray<byte>(total);
+            header.CopyTo(bytes);
+            if (ReadAt(file, bytes.AsSpan(header.Length), offset + header.Length) != total - header.Length)
+            {
+                throw new BundleLoadException(source, "truncated (the file ended while it was read)");
+            }
+
             return bytes;
         }
         catch (BundleLoadException)
@@ -41,6 +62,23 @@ internal static class BundleParser
         {
             throw new BundleLoadException(source, e.Message, e);
         }
+    }
+
+    private static int ReadAt(SafeFileHandle file, Span<byte> buffer, long offset)
+    {
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = RandomAccess.Read(file, buffer[read..], offset + read);
+            if (n == 0)
+            {
+                break;
+            }
+
+            read += n;
+        }
+
+        return read;
     }
 
     /// <summary>Checks the header against the bytes available and returns the bundle's total length.</summary>
@@ -59,7 +97,7 @@ internal static class BundleParser
         }
 
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
-        if (version != BundleFormat.Version)
+        if (version != BundleFormat.Version && version != BundleFormat.Sha256Version)
         {
             throw new BundleLoadException(source, $"unsupported format version {version}");
         }
@@ -101,9 +139,7 @@ internal static class BundleParser
         var rest = data.AsSpan(start);
         int total = ReadTotalLength(rest, rest.Length, source);
         var bundle = rest[..total];
-        Span<byte> digest = stackalloc byte[BundleFormat.DigestSize];
-        SHA256.HashData(bundle[BundleFormat.HeaderSize..], digest);
-        if (!digest.SequenceEqual(bundle.Slice(BundleFormat.DigestOffset, BundleFormat.DigestSize)))
+        if (!BundleDigest.Matches(bundle, BinaryPrimitives.ReadUInt16LittleEndian(bundle[4..])))
         {
             throw new BundleLoadException(source, "digest mismatch (the content is damaged)");
         }

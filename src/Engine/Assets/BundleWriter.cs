@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine.Assets;
@@ -66,7 +65,7 @@ public sealed class BundleWriter
             at += entry.Data.Length;
         }
 
-        SHA256.HashData(span[BundleFormat.HeaderSize..], span.Slice(BundleFormat.DigestOffset, BundleFormat.DigestSize));
+        BundleDigest.Write(span);
         return bytes;
     }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Core;
@@ -81,6 +82,33 @@ public sealed class GameLauncherTests : IDisposable
             StartupManager.Singleton.ResetForTests();
             Log.OutputEnabled = outputWas;
         }
+    }
+
+    [Fact]
+    public void A_script_parsed_ahead_is_taken_only_for_the_bytes_the_launch_reads()
+    {
+        PackWithScript(BuiltIn.Value);
+        Boot(debugMode: true);
+        var bytes = ScriptAssemblySource.Load()!;
+
+        ScriptPreload.Start();
+        Assert.Null(ScriptPreload.Take(Downloaded.Value));
+        ScriptPreload.Start();
+        var parsed = ScriptPreload.Take(bytes.ToArray());
+        Assert.NotNull(parsed?.GetType(GameLauncher.ScriptEntryType));
+        Assert.Null(ScriptPreload.Take(bytes));
+
+        Directory.CreateDirectory(PathUtil.abforcepath);
+        string download = PathUtil.abforcepath + PathUtil.DllScriptBundleName;
+        File.WriteAllBytes(download, UpdateZip.Create(PathUtil.DllScriptBundleName, Downloaded.Value, ContentFixture.Password));
+        ScriptPreload.Start();
+        Assert.Null(ScriptPreload.Take(bytes));
+        ScriptPreload.Start();
+        Assert.NotNull(ScriptPreload.Take(Downloaded.Value));
+
+        File.WriteAllBytes(download, [1, 2, 3]);
+        ScriptPreload.Start();
+        Assert.Null(ScriptPreload.Take(bytes));
     }
 
     [Theory]

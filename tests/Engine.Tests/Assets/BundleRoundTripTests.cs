@@ -52,6 +52,30 @@ public sealed class BundleRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_of_the_first_format_version_still_opens_from_a_file_and_memory()
+    {
+        var old = Fixtures.AsSha256Version(Fixtures.Sample());
+        var path = folder.Write("old.bundle", old);
+
+        Assert.Equal("hello", Fixtures.Text(system.LoadFromFile(path).LoadAsset("config")));
+        Assert.Equal(4, system.LoadFromMemory(old, "old in memory").Entries.Count);
+    }
+
+    [Theory]
+    [InlineData(60 * 1024)]
+    [InlineData(200 * 1024)]
+    public void A_bundle_larger_than_one_read_opens_whole_and_fails_when_cut_short(int size)
+    {
+        var payload = Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
+        var bytes = new BundleWriter().AddBytes("big", payload).ToArray();
+        var path = folder.Write("big.bundle", bytes);
+        var cut = folder.Write("cut.bundle", bytes[..^1]);
+
+        Assert.Equal(payload, Assert.IsType<TextAsset>(system.LoadFromFile(path).LoadAsset("big")).Bytes);
+        Assert.Contains("truncated", Assert.Throws<BundleLoadException>(() => system.LoadFromFile(cut)).Message);
+    }
+
+    [Fact]
     public void Empty_bundle_opens_with_no_entries()
     {
         var path = folder.Write("empty.bundle", new BundleWriter().ToArray());

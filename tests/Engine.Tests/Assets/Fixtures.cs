@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
@@ -22,8 +23,19 @@ internal static class Fixtures
     public static byte[] Resign(byte[] bundle)
     {
         int total = BinaryPrimitives.ReadInt32LittleEndian(bundle.AsSpan(8));
-        SHA256.HashData(bundle.AsSpan(52, total - 52), bundle.AsSpan(20, 32));
+        bundle.AsSpan(20, 32).Clear();
+        BinaryPrimitives.WriteUInt64LittleEndian(bundle.AsSpan(20), XxHash3.HashToUInt64(bundle.AsSpan(52, total - 52)));
         return bundle;
+    }
+
+    /// <summary>The same bundle in the first format version, which kept a SHA-256 of everything after the header.</summary>
+    public static byte[] AsSha256Version(byte[] bundle)
+    {
+        var old = (byte[])bundle.Clone();
+        int total = BinaryPrimitives.ReadInt32LittleEndian(old.AsSpan(8));
+        BinaryPrimitives.WriteUInt16LittleEndian(old.AsSpan(4), 1);
+        SHA256.HashData(old.AsSpan(52, total - 52), old.AsSpan(20, 32));
+        return old;
     }
 
     public static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);

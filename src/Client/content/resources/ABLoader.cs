@@ -8,6 +8,9 @@ public sealed class ABLoader : BundleQueue
 {
     private static ABLoader? instance;
 
+    // Files the locator already found for queued names, so the load does not look through the folders again.
+    private readonly Dictionary<string, string> found = new(StringComparer.Ordinal);
+
     public static ABLoader Singleton => instance ??= new ABLoader();
 
     protected override string MissingCallbackText => "加载ab文件，怎么可能没有回调：";
@@ -26,9 +29,26 @@ public sealed class ABLoader : BundleQueue
 
     internal static void Reset() => instance = null;
 
+    /// <summary>Like <see cref="BundleQueue.LoadAssetBundleAsync"/> for a name whose file the caller has just found.</summary>
+    internal void LoadFoundAsync(string resName, string file, Action<string, Bundle?>? onCmp, ResPriority priority)
+    {
+        // Only a load that starts now takes the file; a merged or queued one looks again when it starts.
+        found[resName] = file;
+        try
+        {
+            LoadAssetBundleAsync(resName, onCmp, priority);
+        }
+        finally
+        {
+            found.Remove(resName);
+        }
+    }
+
+    private string? PathOf(string resName) => found.Remove(resName, out var file) ? file : PathUtil.GetABPath(resName, false);
+
     protected override string KeyOf(string resName) => resName;
 
-    protected override Bundle? LoadNow(string resName, string key) => LoadAssetBundle(resName);
+    protected override Bundle? LoadNow(string resName, string key) => BundleHost.Open(PathOf(resName));
 
     /// <summary>
     /// A downloaded copy that exists but does not open is damaged: it is set aside (a mandatory one also
@@ -74,5 +94,5 @@ public sealed class ABLoader : BundleQueue
     private static bool sameFile(string a, string? b) => b != null && Path.GetFullPath(a) == Path.GetFullPath(b);
 
     protected override BundleLoadOperation? StartLoad(string resName, string key, ResPriority priority) =>
-        BundleHost.OpenAsync(PathUtil.GetABPath(resName, false), 0, priority);
+        BundleHost.OpenAsync(PathOf(resName), 0, priority);
 }

@@ -81,9 +81,9 @@ public sealed class ABManager
             default:
                 int local = Math.Max(location.LocalVersion, 0);
                 Action<string, Bundle?> check = (name, bundle) => checkLocalABLoaded(name, local, bundle, priority);
-                if (PathUtil.IsInStreamFolder(resName))
+                if (PathUtil.FindStreamFile(resName) is { } file)
                 {
-                    ABLoader.Singleton.LoadAssetBundleAsync(resName, check, priority);
+                    ABLoader.Singleton.LoadFoundAsync(resName, file, check, priority);
                 }
                 else
                 {

@@ -1,3 +1,4 @@
+using Client.Content.Json;
 using Client.Content.Update;
 using Client.Core;
 

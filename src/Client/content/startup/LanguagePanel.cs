@@ -1,4 +1,5 @@
 using System.Collections;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Engine.Scene;
 using Engine.UI;

@@ -1,4 +1,5 @@
 using System.Text;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Core;
 using Engine.Runtime;

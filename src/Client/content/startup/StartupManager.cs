@@ -63,6 +63,8 @@ public sealed class StartupManager
         VersionConfig.Singleton.SetUrlList(local.ConfigUrlList);
         VersionConfigChecker.Singleton.SetUrlList(local.ConfigUrlList);
         Stage = "config";
+        // The records are settled now; the script parses while the configuration is fetched.
+        ScriptPreload.Start();
         VersionConfig.Singleton.CheckUpdate(selectLanguage, false);
     }
 

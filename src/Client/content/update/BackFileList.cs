@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Core;
 using Client.ScriptHost;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Core;

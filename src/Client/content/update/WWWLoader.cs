@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Core;
 using Engine.Runtime;
@@ -277,7 +278,7 @@ public sealed class WWWLoader
             www = HttpFetch.Get(serverUrl);
         }
 
-        yield return Wait.RealSeconds(PollSeconds);
+        yield return pollWait(www);
         float lastProgress = 0;
         double stallClock = now();
         while (true)
@@ -306,7 +307,7 @@ public sealed class WWWLoader
             {
                 if (!done)
                 {
-                    yield return Wait.RealSeconds(PollSeconds);
+                    yield return pollWait(www);
                     continue;
                 }
                 progressOf(info, path, 1);
@@ -339,6 +340,17 @@ public sealed class WWWLoader
             www = HttpFetch.Get(serverUrl);
             tryDelete(cached);
         }
+    }
+
+    // The poll interval paces the progress reports; a fetch that ends sooner is taken up on the next frame.
+    private static IEnumerator pollWait(HttpFetch www)
+    {
+        double until = now() + PollSeconds;
+        do
+        {
+            yield return null;
+        }
+        while (!www.IsDone && now() < until);
     }
 
     /// <summary>

@@ -24,7 +24,6 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Client.Content.Resources.AssetLoader.AssetInfo), Client_Content_Resources_AssetLoader_AssetInfo);
         t.Type(typeof(global::Client.Content.Resources.AuditPackageData), Client_Content_Resources_AuditPackageData);
         t.Type(typeof(global::Client.Content.Resources.BibManager), Client_Content_Resources_BibManager);
-        t.Type(typeof(global::Client.Content.Resources.BinaryJson), Client_Content_Resources_BinaryJson);
         t.Type(typeof(global::Client.Content.Resources.BuildInNameMap), Client_Content_Resources_BuildInNameMap);
         t.Type(typeof(global::Client.Content.Resources.BuiltInList), Client_Content_Resources_BuiltInList);
         t.Type(typeof(global::Client.Content.Resources.BuiltInListLoader), Client_Content_Resources_BuiltInListLoader);
@@ -39,11 +38,6 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Client.Content.Resources.ForceFileRecords), Client_Content_Resources_ForceFileRecords);
         t.Type(typeof(global::Client.Content.Resources.GameAsset), Client_Content_Resources_GameAsset);
         t.Type(typeof(global::Client.Content.Resources.GoLoader), Client_Content_Resources_GoLoader);
-        t.Type(typeof(global::Client.Content.Resources.JsonArray), Client_Content_Resources_JsonArray);
-        t.Type(typeof(global::Client.Content.Resources.JsonFormatException), Client_Content_Resources_JsonFormatException);
-        t.Type(typeof(global::Client.Content.Resources.JsonNode), Client_Content_Resources_JsonNode);
-        t.Type(typeof(global::Client.Content.Resources.JsonObject), Client_Content_Resources_JsonObject);
-        t.Type(typeof(global::Client.Content.Resources.JsonValue), Client_Content_Resources_JsonValue);
         t.Type(typeof(global::Client.Content.Resources.LanguageTable), Client_Content_Resources_LanguageTable);
         t.Type(typeof(global::Client.Content.Resources.LuaManager), Client_Content_Resources_LuaManager);
         t.Type(typeof(global::Client.Content.Resources.NameRefTable), Client_Content_Resources_NameRefTable);
@@ -209,13 +203,6 @@ public static partial class GeneratedBindings
         t.Method("get_offsetMap", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BibManager)self!).offsetMap));
     }
 
-    private static void Client_Content_Resources_BinaryJson(BindingTable t)
-    {
-        t.Method("Load", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BinaryJson.Load(SM.Obj<string>(s[a]))));
-        t.Method("Save", [typeof(string), typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => { global::Client.Content.Resources.BinaryJson.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Resources.JsonNode>(s[a + 1])); return default; });
-        t.Method("Write", [typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BinaryJson.Write(SM.Obj<global::Client.Content.Resources.JsonNode>(s[a]))));
-    }
-
     private static void Client_Content_Resources_BuildInNameMap(BindingTable t)
     {
         t.Method("GetOrgName", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuildInNameMap.GetOrgName(SM.Obj<string>(s[a]))));
@@ -342,72 +329,6 @@ public static partial class GeneratedBindings
         t.Field("async", static o => SM.Bool(((global::Client.Content.Resources.GoLoader)o!).async), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.GoLoader)o!).async = v.Bits != 0);
         t.Field("layer", static o => SM.Ret(((global::Client.Content.Resources.GoLoader)o!).layer), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.GoLoader)o!).layer = SM.Obj<string>(v));
         t.Field("resName", static o => SM.Ret(((global::Client.Content.Resources.GoLoader)o!).resName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.GoLoader)o!).resName = SM.Obj<string>(v));
-    }
-
-    private static void Client_Content_Resources_JsonArray(BindingTable t)
-    {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.JsonArray()));
-        t.Method("Add", [typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => { ((global::Client.Content.Resources.JsonArray)self!).Add(SM.Obj<global::Client.Content.Resources.JsonNode?>(s[a])); return default; });
-        t.Method("RemoveAt", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Resources.JsonArray)self!).RemoveAt((int)s[a].Bits); return default; });
-    }
-
-    private static void Client_Content_Resources_JsonFormatException(BindingTable t)
-    {
-        t.Ctor([typeof(string), typeof(long)], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.JsonFormatException(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)));
-        t.Method("get_Position", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.JsonFormatException)self!).Position));
-    }
-
-    private static void Client_Content_Resources_JsonNode(BindingTable t)
-    {
-        t.Method("HasKey", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.JsonNode)self!).HasKey(SM.Obj<string>(s[a]))));
-        t.Method("Parse", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.JsonNode.Parse(SM.Obj<string>(s[a]))));
-        t.Method("ToJson", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)self!).ToJson()));
-        t.Method("get_AsArray", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)self!).AsArray));
-        t.Method("get_AsBool", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.JsonNode)self!).AsBool));
-        t.Method("get_AsDouble", [], static (self, s, a) => SM.Real(((global::Client.Content.Resources.JsonNode)self!).AsDouble));
-        t.Method("get_AsFloat", [], static (self, s, a) => SM.Real(((global::Client.Content.Resources.JsonNode)self!).AsFloat));
-        t.Method("get_AsInt", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.JsonNode)self!).AsInt));
-        t.Method("get_AsLong", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.JsonNode)self!).AsLong));
-        t.Method("get_AsObject", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)self!).AsObject));
-        t.Method("get_Children", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)self!).Children));
-        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.JsonNode)self!).Count));
-        t.Method("get_IsAbsent", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.JsonNode)self!).IsAbsent));
-        t.Method("get_IsArray", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.JsonNode)self!).IsArray));
-        t.Method("get_IsLeaf", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.JsonNode)self!).IsLeaf));
-        t.Method("get_IsObject", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.JsonNode)self!).IsObject));
-        t.Method("get_Item", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)self!)[(int)s[a].Bits]));
-        t.Method("get_Item", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)self!)[SM.Obj<string>(s[a])]));
-        t.Method("get_Keys", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)self!).Keys));
-        t.Method("get_Kind", [], static (self, s, a) => SM.Int((int)((global::Client.Content.Resources.JsonNode)self!).Kind));
-        t.Method("get_Value", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)self!).Value));
-        t.Method("op_Implicit", [typeof(bool)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)(s[a].Bits != 0))), typeof(global::Client.Content.Resources.JsonNode));
-        t.Method("op_Implicit", [typeof(double)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)(s[a].R8))), typeof(global::Client.Content.Resources.JsonNode));
-        t.Method("op_Implicit", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)((int)s[a].Bits))), typeof(global::Client.Content.Resources.JsonNode));
-        t.Method("op_Implicit", [typeof(long)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)((long)s[a].Bits))), typeof(global::Client.Content.Resources.JsonNode));
-        t.Method("op_Implicit", [typeof(float)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)((float)s[a].R8))), typeof(global::Client.Content.Resources.JsonNode));
-        t.Method("op_Implicit", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonNode)(SM.Obj<string?>(s[a])))), typeof(global::Client.Content.Resources.JsonNode));
-        t.Method("set_AsBool", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Resources.JsonNode)self!).AsBool = s[a].Bits != 0; return default; });
-        t.Method("set_AsDouble", [typeof(double)], static (self, s, a) => { ((global::Client.Content.Resources.JsonNode)self!).AsDouble = s[a].R8; return default; });
-        t.Method("set_AsFloat", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Resources.JsonNode)self!).AsFloat = (float)s[a].R8; return default; });
-        t.Method("set_AsInt", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Resources.JsonNode)self!).AsInt = (int)s[a].Bits; return default; });
-        t.Method("set_AsLong", [typeof(long)], static (self, s, a) => { ((global::Client.Content.Resources.JsonNode)self!).AsLong = (long)s[a].Bits; return default; });
-        t.Method("set_Item", [typeof(int), typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => { ((global::Client.Content.Resources.JsonNode)self!)[(int)s[a].Bits] = SM.Obj<global::Client.Content.Resources.JsonNode>(s[a + 1]); return default; });
-        t.Method("set_Item", [typeof(string), typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => { ((global::Client.Content.Resources.JsonNode)self!)[SM.Obj<string>(s[a])] = SM.Obj<global::Client.Content.Resources.JsonNode>(s[a + 1]); return default; });
-        t.Method("set_Value", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.JsonNode)self!).Value = SM.Obj<string>(s[a]); return default; });
-    }
-
-    private static void Client_Content_Resources_JsonObject(BindingTable t)
-    {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.JsonObject()));
-        t.Method("Add", [typeof(string), typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => { ((global::Client.Content.Resources.JsonObject)self!).Add(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Resources.JsonNode?>(s[a + 1])); return default; });
-        t.Method("Remove", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.JsonObject)self!).Remove(SM.Obj<string>(s[a]))));
-        t.Method("get_Members", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.JsonObject)self!).Members));
-    }
-
-    private static void Client_Content_Resources_JsonValue(BindingTable t)
-    {
-        t.Ctor([typeof(string), typeof(global::Client.Content.Resources.JsonNodeKind)], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.JsonValue(SM.Obj<string>(s[a]), (global::Client.Content.Resources.JsonNodeKind)s[a + 1].Bits)));
-        t.Method("Null", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.JsonValue.Null()));
     }
 
     private static void Client_Content_Resources_LanguageTable(BindingTable t)
@@ -538,7 +459,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_VersionRecords(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(string), typeof(bool), typeof(global::System.Func<long>), typeof(global::System.Action<string, global::Client.Content.Resources.JsonNode>)], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.VersionRecords(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), s[a + 3].Bits != 0, SM.Obj<global::System.Func<long>?>(s[a + 4]), SM.Obj<global::System.Action<string, global::Client.Content.Resources.JsonNode>?>(s[a + 5]))));
+        t.Ctor([typeof(string), typeof(string), typeof(string), typeof(bool), typeof(global::System.Func<long>), typeof(global::System.Action<string, global::Client.Content.Json.JsonNode>)], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.VersionRecords(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), s[a + 3].Bits != 0, SM.Obj<global::System.Func<long>?>(s[a + 4]), SM.Obj<global::System.Action<string, global::Client.Content.Json.JsonNode>?>(s[a + 5]))));
         t.Method("AtDefaultPaths", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.VersionRecords.AtDefaultPaths()));
         t.Method("GetForceFileMD5", [typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, string>)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.VersionRecords)self!).GetForceFileMD5(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, string>?>(s[a + 1]))));
         t.Method("GetLocalVersion", [typeof(string), typeof(string)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.VersionRecords)self!).GetLocalVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));

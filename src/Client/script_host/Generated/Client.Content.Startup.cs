@@ -83,7 +83,7 @@ public static partial class GeneratedBindings
         t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.LanguagePanel()));
         t.Method("ClickItem", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).ClickItem((int)s[a].Bits); return default; });
         t.Method("PressSelect", [], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).PressSelect(); return default; });
-        t.Method("Show", [typeof(global::Client.Content.Resources.JsonNode), typeof(global::System.Action<string>), typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).Show(SM.Obj<global::Client.Content.Resources.JsonNode?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1]), SM.Obj<string?>(s[a + 2])); return default; });
+        t.Method("Show", [typeof(global::Client.Content.Json.JsonNode), typeof(global::System.Action<string>), typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).Show(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1]), SM.Obj<string?>(s[a + 2])); return default; });
         t.Method("get_ButtonTitle", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LanguagePanel)self!).ButtonTitle));
         t.Method("get_Items", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LanguagePanel)self!).Items));
         t.Method("get_SelectedIndex", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.LanguagePanel)self!).SelectedIndex));
@@ -178,7 +178,7 @@ public static partial class GeneratedBindings
     private static void Client_Content_Startup_RepairOrder(BindingTable t)
     {
         t.Method("Apply", [typeof(global::Engine.Storage.Prefs)], static (self, s, a) => { ((global::Client.Content.Startup.RepairOrder)self!).Apply(SM.Obj<global::Engine.Storage.Prefs>(s[a])); return default; });
-        t.Method("From", [typeof(global::Client.Content.Resources.JsonNode)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.RepairOrder.From(SM.Obj<global::Client.Content.Resources.JsonNode?>(s[a]))));
+        t.Method("From", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.RepairOrder.From(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a]))));
         t.Method("IsDue", [typeof(int), typeof(global::Engine.Storage.Prefs)], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).IsDue((int)s[a].Bits, SM.Obj<global::Engine.Storage.Prefs>(s[a + 1]))));
         t.Method("get_All", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).All));
         t.Method("get_Back", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).Back));
@@ -232,7 +232,7 @@ public static partial class GeneratedBindings
         t.Method("DisposeView", [], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).DisposeView(); return default; });
         t.Method("ForceResText", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupTip.ForceResText(SM.Obj<string?>(s[a]))));
         t.Method("QuitApplication", [], static (self, s, a) => { global::Client.Content.Startup.StartupTip.QuitApplication(); return default; });
-        t.Method("ShowLanguageSelect", [typeof(global::Client.Content.Resources.JsonNode), typeof(global::System.Action<string>)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).ShowLanguageSelect(SM.Obj<global::Client.Content.Resources.JsonNode?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1])); return default; });
+        t.Method("ShowLanguageSelect", [typeof(global::Client.Content.Json.JsonNode), typeof(global::System.Action<string>)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).ShowLanguageSelect(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1])); return default; });
         t.Method("TipForRestartGame", [typeof(string), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).TipForRestartGame(SM.Obj<string?>(s[a]), SM.Obj<global::System.Action?>(s[a + 1])); return default; });
         t.Method("TipForceResUpdate", [typeof(string), typeof(string), typeof(long), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).TipForceResUpdate(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), (long)s[a + 2].Bits, SM.Obj<global::System.Action?>(s[a + 3])); return default; });
         t.Method("TipNewAppUpdate", [typeof(string), typeof(string), typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).TipNewAppUpdate(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Action?>(s[a + 2]), SM.Obj<global::System.Action?>(s[a + 3])); return default; });

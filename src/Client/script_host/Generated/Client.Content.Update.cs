@@ -240,7 +240,7 @@ public static partial class GeneratedBindings
     {
         t.Method("Delete", [typeof(string)], static (self, s, a) => { global::Client.Content.Update.RecordFile.Delete(SM.Obj<string>(s[a])); return default; });
         t.Method("Load", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.RecordFile.Load(SM.Obj<string>(s[a]))));
-        t.Method("Save", [typeof(string), typeof(global::Client.Content.Resources.JsonObject)], static (self, s, a) => { global::Client.Content.Update.RecordFile.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Resources.JsonObject>(s[a + 1])); return default; });
+        t.Method("Save", [typeof(string), typeof(global::Client.Content.Json.JsonObject)], static (self, s, a) => { global::Client.Content.Update.RecordFile.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonObject>(s[a + 1])); return default; });
     }
 
     private static void Client_Content_Update_ServerList(BindingTable t)

@@ -150,7 +150,7 @@ public static partial class GeneratedBindings
         t.Method("ShowFAQs", [], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).ShowFAQs(); return default; });
         t.Method("ShowFQASection", [typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).ShowFQASection(SM.Obj<string?>(s[a])); return default; });
         t.Method("ShowSingleFAQ", [typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).ShowSingleFAQ(SM.Obj<string?>(s[a])); return default; });
-        t.Method("UpdateUseInfo", [typeof(global::Client.Content.Resources.JsonObject)], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).UpdateUseInfo(SM.Obj<global::Client.Content.Resources.JsonObject?>(s[a])); return default; });
+        t.Method("UpdateUseInfo", [typeof(global::Client.Content.Json.JsonObject)], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).UpdateUseInfo(SM.Obj<global::Client.Content.Json.JsonObject?>(s[a])); return default; });
         t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.ScriptHost.HelpShiftBridge.Singleton));
     }
 

@@ -16,13 +16,13 @@ public static partial class GeneratedBindings
         t.Type(typeof(global::Engine.Render.CameraPass), Engine_Render_CameraPass);
         t.Type(typeof(global::Engine.Render.Font), Engine_Render_Font);
         t.Type(typeof(global::Engine.Render.ImageEffectPass), Engine_Render_ImageEffectPass);
+        t.Type(typeof(global::Engine.Render.ImageTexture), Engine_Render_ImageTexture);
         t.Type(typeof(global::Engine.Render.Lightmap), Engine_Render_Lightmap);
         t.Type(typeof(global::Engine.Render.MainCamera), Engine_Render_MainCamera);
         t.Type(typeof(global::Engine.Render.Material), Engine_Render_Material);
         t.Type(typeof(global::Engine.Render.Mesh), Engine_Render_Mesh);
         t.Type(typeof(global::Engine.Render.MeshVisual), Engine_Render_MeshVisual);
         t.Type(typeof(global::Engine.Render.OwnMaterials), Engine_Render_OwnMaterials);
-        t.Type(typeof(global::Engine.Render.PngTexture), Engine_Render_PngTexture);
         t.Type(typeof(global::Engine.Render.Projections), Engine_Render_Projections);
         t.Type(typeof(global::Engine.Render.RenderDevice), Engine_Render_RenderDevice);
         t.Type(typeof(global::Engine.Render.RenderList), Engine_Render_RenderList);
@@ -108,6 +108,12 @@ public static partial class GeneratedBindings
         t.Method("get_SourceWidth", [], static (self, s, a) => SM.Int(((global::Engine.Render.ImageEffectPass)self!).SourceWidth));
     }
 
+    private static void Engine_Render_ImageTexture(BindingTable t)
+    {
+        t.Method("Decode", [typeof(global::System.ReadOnlyMemory<byte>), typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Render.ImageTexture.Decode(SM.Val<global::System.ReadOnlyMemory<byte>>(s[a]), SM.Obj<string>(s[a + 1]))));
+        t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a) => { global::Engine.Render.ImageTexture.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return default; });
+    }
+
     private static void Engine_Render_Lightmap(BindingTable t)
     {
         t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture)], static (self, s, a) => SM.Ret(new global::Engine.Render.Lightmap(SM.Obj<global::Engine.Render.Texture?>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Texture?>(s[a + 2]))));
@@ -186,11 +192,6 @@ public static partial class GeneratedBindings
     private static void Engine_Render_OwnMaterials(BindingTable t)
     {
         t.Method("OwnMaterial", [typeof(global::Engine.Render.Visual)], static (self, s, a) => SM.Ret(global::Engine.Render.OwnMaterials.OwnMaterial(SM.Obj<global::Engine.Render.Visual>(s[a]))));
-    }
-
-    private static void Engine_Render_PngTexture(BindingTable t)
-    {
-        t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a) => { global::Engine.Render.PngTexture.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return default; });
     }
 
     private static void Engine_Render_Projections(BindingTable t)

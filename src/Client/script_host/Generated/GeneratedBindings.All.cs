@@ -12,6 +12,7 @@ public static partial class GeneratedBindings
     static partial void RegisterAll(BindingTable t)
     {
         Client_Content(t);
+        Client_Content_Json(t);
         Client_Content_Resources(t);
         Client_Content_Startup(t);
         Client_Content_Update(t);

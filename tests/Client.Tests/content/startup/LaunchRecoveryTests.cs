@@ -1,4 +1,5 @@
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Tests.Core;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Startup;
 using Client.Content.Update;

@@ -1,5 +1,6 @@
 using System.Text;
 using Client.Content;
+using Client.Content.Json;
 using Client.Content.Resources;
 using Client.Content.Update;
 using Client.Tests.Core;

@@ -1,65 +1,68 @@
+using System.Buffers;
 using System.Text;
+using System.Text.Json;
 
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
-/// <summary>Compact JSON text. A number or bool leaf whose text is no JSON literal is written as a string.</summary>
+/// <summary>Compact JSON text through the runtime's writer. A number or bool leaf whose text is no JSON literal is written as a string.</summary>
 internal static class JsonTextWriter
 {
+    private static readonly JsonWriterOptions Options = new()
+    {
+        Encoder = JsonTextEncoder.Instance,
+        // Our own check below gives the clearer message for a tree that contains itself.
+        MaxDepth = JsonNode.MaxDepth + 1,
+        SkipValidation = true,
+    };
+
     public static string Write(JsonNode node)
     {
-        var builder = new StringBuilder();
-        Write(builder, node, 0);
-        return builder.ToString();
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, Options))
+        {
+            Write(writer, node, 0);
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static void Write(StringBuilder builder, JsonNode node, int depth)
+    private static void Write(Utf8JsonWriter writer, JsonNode node, int depth)
     {
         switch (node.Kind)
         {
             case JsonNodeKind.Object:
                 Nest(depth);
-                builder.Append('{');
-                bool first = true;
+                writer.WriteStartObject();
                 foreach (var (key, value) in ((JsonObject)node).Members)
                 {
-                    if (!first)
-                    {
-                        builder.Append(',');
-                    }
-
-                    first = false;
-                    WriteString(builder, key);
-                    builder.Append(':');
-                    Write(builder, value, depth + 1);
+                    writer.WritePropertyName(key);
+                    Write(writer, value, depth + 1);
                 }
 
-                builder.Append('}');
+                writer.WriteEndObject();
                 break;
             case JsonNodeKind.Array:
                 Nest(depth);
-                builder.Append('[');
+                writer.WriteStartArray();
                 for (int i = 0; i < node.Count; i++)
                 {
-                    if (i > 0)
-                    {
-                        builder.Append(',');
-                    }
-
-                    Write(builder, node[i], depth + 1);
+                    Write(writer, node[i], depth + 1);
                 }
 
-                builder.Append(']');
+                writer.WriteEndArray();
                 break;
             case JsonNodeKind.Number when IsJsonNumber(node.Value):
+                writer.WriteRawValue(node.Value, skipInputValidation: true);
+                break;
             case JsonNodeKind.Bool when node.Value is "true" or "false":
-                builder.Append(node.Value);
+                writer.WriteBooleanValue(node.Value == "true");
                 break;
             case JsonNodeKind.Null:
             case JsonNodeKind.Absent:
-                builder.Append("null");
+                writer.WriteNullValue();
                 break;
             default:
-                WriteString(builder, node.Value);
+                writer.WriteStringValue(node.Value);
                 break;
         }
     }
@@ -70,37 +73,6 @@ internal static class JsonTextWriter
         {
             throw new InvalidOperationException($"JSON tree nested deeper than {JsonNode.MaxDepth} levels, or it contains itself");
         }
-    }
-
-    private static void WriteString(StringBuilder builder, string text)
-    {
-        builder.Append('"');
-        foreach (char c in text)
-        {
-            switch (c)
-            {
-                case '"': builder.Append("\\\""); break;
-                case '\\': builder.Append("\\\\"); break;
-                case '\n': builder.Append("\\n"); break;
-                case '\r': builder.Append("\\r"); break;
-                case '\t': builder.Append("\\t"); break;
-                case '\b': builder.Append("\\b"); break;
-                case '\f': builder.Append("\\f"); break;
-                default:
-                    if (c < ' ')
-                    {
-                        builder.Append("\\u").Append(((int)c).ToString("x4"));
-                    }
-                    else
-                    {
-                        builder.Append(c);
-                    }
-
-                    break;
-            }
-        }
-
-        builder.Append('"');
     }
 
     private static bool IsJsonNumber(string text)

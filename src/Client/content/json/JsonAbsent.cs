@@ -1,4 +1,4 @@
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>
 /// The result of a lookup that found nothing. It remembers where it was looked up, so assigning a value

@@ -1,4 +1,4 @@
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>Elements in order. Reading past the end gives an absent node.</summary>
 public sealed class JsonArray : JsonNode

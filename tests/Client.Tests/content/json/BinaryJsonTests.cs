@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using Client.Content.Resources;
+using Client.Content.Json;
 
-namespace Client.Tests.Content.Resources;
+namespace Client.Tests.Content.Json;
 
 public sealed class BinaryJsonTests : IDisposable
 {

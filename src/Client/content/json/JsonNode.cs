@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>
 /// A JSON tree node. Lookups never return null: a missing key or index gives an absent node, which reads

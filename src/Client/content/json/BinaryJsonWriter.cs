@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>
 /// Writes the binary tree. A leaf takes the first of integer, float, double and bool whose reading of its

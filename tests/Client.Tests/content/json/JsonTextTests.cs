@@ -1,6 +1,6 @@
-using Client.Content.Resources;
+using Client.Content.Json;
 
-namespace Client.Tests.Content.Resources;
+namespace Client.Tests.Content.Json;
 
 public sealed class JsonTextTests
 {
@@ -81,5 +81,79 @@ public sealed class JsonTextTests
 
         Assert.Equal("{\"nan\":\"NaN\",\"big\":1E+20}", root.ToJson());
         Assert.Equal(root.ToJson(), JsonNode.Parse(root.ToJson()).ToJson());
+    }
+
+    [Theory]
+    [InlineData("123456789012345678901234567890")]
+    [InlineData("-0.000000000000000000000000000001")]
+    [InlineData("1.7976931348623157e309")]
+    [InlineData("3.14159265358979323846264338327950288")]
+    [InlineData("1E+400")]
+    [InlineData("0.10")]
+    public void Numbers_beyond_any_machine_type_keep_their_exact_text(string number)
+    {
+        var root = JsonNode.Parse("{\"n\":" + number + "}");
+
+        Assert.Equal(number, root["n"].Value);
+        Assert.Equal("{\"n\":" + number + "}", root.ToJson());
+    }
+
+    [Theory]
+    [InlineData("{}x", 2)]
+    [InlineData("{}\r\n  [1]", 6)]
+    [InlineData("1 2", 2)]
+    [InlineData("\"é😀\" x", 6)]
+    [InlineData("\uFEFF{} ,", 4)]
+    public void Trailing_text_fails_at_the_character_where_it_starts(string text, int position)
+    {
+        var error = Assert.Throws<JsonFormatException>(() => JsonNode.Parse(text));
+
+        Assert.Equal(position, error.Position);
+        Assert.StartsWith($"Invalid JSON at character {position}: ", error.Message);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_skipped_only_at_the_start()
+    {
+        Assert.Equal("[1]", JsonNode.Parse("\uFEFF [1]").ToJson());
+        Assert.Throws<JsonFormatException>(() => JsonNode.Parse(" \uFEFF[1]"));
+        Assert.Throws<JsonFormatException>(() => JsonNode.Parse("\uFEFF"));
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_utf8_read_as_replacement_characters_as_the_callers_decode_them()
+    {
+        byte[] bytes = [(byte)'[', (byte)'"', 0xC3, 0x28, 0xFF, (byte)'"', (byte)']'];
+
+        var root = JsonNode.Parse(System.Text.Encoding.UTF8.GetString(bytes));
+
+        Assert.Equal("\uFFFD(\uFFFD", root[0].Value);
+    }
+
+    [Theory]
+    [InlineData("[\"\\ud800\"]")]
+    [InlineData("[\"\\udc00x\"]")]
+    public void An_unpaired_surrogate_escape_is_malformed_text(string text)
+    {
+        var error = Assert.Throws<JsonFormatException>(() => JsonNode.Parse(text));
+
+        Assert.StartsWith("Invalid JSON at character ", error.Message);
+    }
+
+    [Fact]
+    public void An_unpaired_surrogate_in_the_text_fails_at_its_character()
+    {
+        var error = Assert.Throws<JsonFormatException>(() => JsonNode.Parse(new string(['[', '"', 'a', (char)0xD800, '"', ']'])));
+
+        Assert.Equal(3, error.Position);
+    }
+
+    [Fact]
+    public void Non_ascii_text_is_written_as_it_is_and_control_characters_escaped()
+    {
+        var root = new JsonObject { ["名字"] = "中文 😀 \u0001\u001f\b\f\u007f</>&'" };
+
+        Assert.Equal("{\"名字\":\"中文 😀 \\u0001\\u001f\\b\\f\u007f</>&'\"}", root.ToJson());
+        Assert.Equal(root["名字"].Value, JsonNode.Parse(root.ToJson())["名字"].Value);
     }
 }

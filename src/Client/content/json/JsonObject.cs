@@ -1,4 +1,4 @@
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>Members in insertion order; setting an existing key replaces its node in place.</summary>
 public sealed class JsonObject : JsonNode

@@ -1,4 +1,4 @@
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>What a JSON node is. Text, Number, Bool and Null are leaves, which all keep their text.</summary>
 public enum JsonNodeKind

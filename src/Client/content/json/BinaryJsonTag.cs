@@ -1,4 +1,4 @@
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>Node tags of the binary tree form; the numbers are part of the stored files.</summary>
 internal enum BinaryJsonTag : byte

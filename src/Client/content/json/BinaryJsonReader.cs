@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>
 /// Reads the binary tree. Counts and lengths come from the file, so each is checked against the bytes

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>A leaf. Its text is what is kept; the kind only says how to write it as JSON text.</summary>
 public sealed class JsonValue : JsonNode

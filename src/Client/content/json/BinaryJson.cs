@@ -1,4 +1,4 @@
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>
 /// The little-endian tagged tree form of the version records and profiles:

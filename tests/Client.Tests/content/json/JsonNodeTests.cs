@@ -1,6 +1,6 @@
-using Client.Content.Resources;
+using Client.Content.Json;
 
-namespace Client.Tests.Content.Resources;
+namespace Client.Tests.Content.Json;
 
 public sealed class JsonNodeTests
 {

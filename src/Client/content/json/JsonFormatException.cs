@@ -1,4 +1,4 @@
-namespace Client.Content.Resources;
+namespace Client.Content.Json;
 
 /// <summary>Malformed JSON text or binary tree.</summary>
 public sealed class JsonFormatException : FormatException
