@@ -7,6 +7,9 @@ public sealed class TvTests : IDisposable
 {
     private static readonly Rgb CursorRing = new(0xFF, 0xD2, 0x1F);
 
+    // The box's own text colour: its dark fill looks like the language window's dimmed backdrop.
+    private static readonly Rgb MessageText = new(0xBF, 0xF2, 0xBF);
+
     private readonly string data = Directory.CreateTempSubdirectory("player-data-").FullName;
 
     public void Dispose() => Directory.Delete(data, recursive: true);
@@ -18,7 +21,7 @@ public sealed class TvTests : IDisposable
 
         // The platform-message box keeps to its corner, clear of the start-up's centred texts and buttons.
         var window = run.WaitFor("the language window", SampleScreens.FindLanguageWindow);
-        var box = run.WaitFor("the platform-message box", shot => shot.Boxes(p => p.R < 24 && p.G < 24 && p.B < 24, 200, 30) is [var only] ? only : (Box?)null);
+        var box = run.WaitFor("the platform-message box", shot => shot.Bounds(p => p.Near(MessageText, 24)));
         Assert.True(box.Y + box.Height < window.Entries[0].Y, $"the message box {box} reaches down to the language entries");
         Assert.True(box.X > window.Confirm.X + window.Confirm.Width, $"the message box {box} reaches into the middle");
 

@@ -91,6 +91,22 @@ public sealed class Screen
         return [.. found.OrderBy(b => b.Y).ThenBy(b => b.X)];
     }
 
+    /// <summary>The smallest box holding every matching pixel (text, say, whose glyphs do not touch), or null.</summary>
+    public Box? Bounds(Func<Rgb, bool> match)
+    {
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                if (!match(this[x, y])) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        return right < 0 ? null : new Box(left, top, right - left + 1, bottom - top + 1);
+    }
+
     /// <summary>Share of the pixels in <paramref name="area"/> that match.</summary>
     public double Share(Box area, Func<Rgb, bool> match)
     {
