@@ -66,7 +66,8 @@ public sealed class NativeWindow : IFrameLoop, IDisposable
         while (_open && !Raylib_cs.Raylib.WindowShouldClose())
         {
             var now = WindowState.Now();
-            RedrawDue = presented == TimeSpan.MinValue || pace.Elapsed - presented >= RefreshInterval || now != state || Raylib_cs.Raylib.IsWindowResized();
+            // A due redraw the previous frame skipped is still due.
+            RedrawDue = (RedrawDue && _keep) || presented == TimeSpan.MinValue || pace.Elapsed - presented >= RefreshInterval || now != state || Raylib_cs.Raylib.IsWindowResized();
             state = now;
             _keep = false;
             Raylib_cs.Raylib.BeginDrawing();
@@ -77,7 +78,7 @@ public sealed class NativeWindow : IFrameLoop, IDisposable
             }
             finally
             {
-                if (_keep && !RedrawDue)
+                if (_keep)
                 {
                     Raylib_cs.Raylib.PollInputEvents();
                 }
@@ -115,7 +116,7 @@ public sealed class NativeWindow : IFrameLoop, IDisposable
 
     /// <summary>
     /// Called during a frame that drew nothing because it would repeat the last one: the screen keeps showing
-    /// that one. Ignored when <see cref="RedrawDue"/>.
+    /// that one. A frame with <see cref="RedrawDue"/> set should draw instead; until one does, it stays set.
     /// </summary>
     public void KeepLastFrame() => _keep = true;
 
