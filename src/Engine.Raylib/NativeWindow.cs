@@ -17,6 +17,7 @@ public sealed class NativeWindow : IFrameLoop, IDisposable
     private static bool s_anyOpen;
     private readonly int _targetFps;
     private bool _open;
+    private bool _keep;
 
     public Canvas Canvas { get; } = new();
 
@@ -50,15 +51,25 @@ public sealed class NativeWindow : IFrameLoop, IDisposable
         return new NativeWindow(targetFps);
     }
 
-    /// <summary>Frames between BeginDrawing and EndDrawing until the callback says stop or the window is closed.</summary>
+    /// <summary>
+    /// Frames between BeginDrawing and EndDrawing until the callback says stop or the window is closed. A frame
+    /// that calls <see cref="KeepLastFrame"/> presents nothing: only the input is polled.
+    /// </summary>
     public void Run(FrameCallback frame)
     {
         var clock = new FrameClock();
         var period = TimeSpan.FromSeconds(1.0 / Math.Max(1, _targetFps));
         var pace = Stopwatch.StartNew();
         var due = TimeSpan.Zero;
+        var presented = TimeSpan.MinValue;
+        var state = WindowState.Now();
         while (_open && !Raylib_cs.Raylib.WindowShouldClose())
         {
+            var now = WindowState.Now();
+            // A due redraw the previous frame skipped is still due.
+            RedrawDue = (RedrawDue && _keep) || presented == TimeSpan.MinValue || pace.Elapsed - presented >= RefreshInterval || now != state || Raylib_cs.Raylib.IsWindowResized();
+            state = now;
+            _keep = false;
             Raylib_cs.Raylib.BeginDrawing();
             bool more;
             try
@@ -67,7 +78,15 @@ public sealed class NativeWindow : IFrameLoop, IDisposable
             }
             finally
             {
-                Raylib_cs.Raylib.EndDrawing();
+                if (_keep)
+                {
+                    Raylib_cs.Raylib.PollInputEvents();
+                }
+                else
+                {
+                    Raylib_cs.Raylib.EndDrawing();
+                    presented = pace.Elapsed;
+                }
             }
             if (!more)
                 break;
@@ -81,6 +100,30 @@ public sealed class NativeWindow : IFrameLoop, IDisposable
             else if (wait < -period)
                 due = pace.Elapsed; // fell behind (a long frame): start a fresh schedule rather than rush to catch up
         }
+    }
+
+    /// <summary>
+    /// How long a window may go on showing one frame without presenting it again: nothing tells it when another
+    /// window uncovered it, so it repaints now and then.
+    /// </summary>
+    public static TimeSpan RefreshInterval { get; } = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>
+    /// True during a frame that must be drawn and presented whatever it holds: the first, one after the window was
+    /// resized, refocused, minimised or restored, or once <see cref="RefreshInterval"/> has passed since the last.
+    /// </summary>
+    public bool RedrawDue { get; private set; } = true;
+
+    /// <summary>
+    /// Called during a frame that drew nothing because it would repeat the last one: the screen keeps showing
+    /// that one. A frame with <see cref="RedrawDue"/> set should draw instead; until one does, it stays set.
+    /// </summary>
+    public void KeepLastFrame() => _keep = true;
+
+    private readonly record struct WindowState(bool Focused, bool Minimized, bool Hidden)
+    {
+        public static WindowState Now() =>
+            new(Raylib_cs.Raylib.IsWindowFocused(), Raylib_cs.Raylib.IsWindowMinimized(), Raylib_cs.Raylib.IsWindowHidden());
     }
 
     /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was.</summary>

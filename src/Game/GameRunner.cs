@@ -83,8 +83,11 @@ public static class GameRunner
         {
             var frames = new GameFrames(player, options.Frames, last =>
             {
-                renderer.Draw(player);
-                if (last && options.ScreenshotPath is { } path)
+                var screenshot = last ? options.ScreenshotPath : null;
+                // An unchanged frame is not drawn again, unless the window needs it or the frame is to be saved.
+                if (window.RedrawDue || screenshot is not null) renderer.ForgetLastFrame();
+                if (!renderer.DrawIfChanged(player)) window.KeepLastFrame();
+                if (screenshot is { } path)
                 {
                     window.Canvas.SaveScreenshot(path);
                     Log.Info($"screenshot saved to {path}");

@@ -17,6 +17,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly UIStageRenderer stage;
     private readonly Canvas canvas = new();
     private readonly DeviceSoundOutput sound = new();
+    private readonly RepeatFrameCheck repeats = new();
 
     public FrameRenderer(GlyphFont font)
     {
@@ -45,19 +46,36 @@ public sealed class FrameRenderer : IDisposable
         if (sound.IsLive || sound.Device is not null) player.Sound = sound;
     }
 
-    public void Draw(Player player)
+    /// <summary>Draws the frame.</summary>
+    public void Draw(Player player) => Draw(player, mayRepeat: false);
+
+    /// <summary>
+    /// Draws the frame unless it would repeat the last one drawn (<see cref="RepeatFrameCheck"/>); returns whether it
+    /// drew. When it did not, the screen still shows that frame: present nothing. Sound is kept up either way.
+    /// </summary>
+    public bool DrawIfChanged(Player player) => Draw(player, mayRepeat: true);
+
+    /// <summary>The next <see cref="DrawIfChanged"/> draws whatever the frame holds.</summary>
+    public void ForgetLastFrame() => repeats.Forget();
+
+    private bool Draw(Player player, bool mayRepeat)
     {
-        scene.Draw(player.Render, player.Lighting, player.App.ScreenWidth, player.App.ScreenHeight);
-        if (UIStage.Find(player) is { } ui)
+        var ui = UIStage.Find(player);
+        // A stage made during the frame laid out with the estimate once; from now on it measures with the font.
+        if (ui is not null) ui.TextMeasurer = Measurer;
+        var stageCommands = ui?.BuildDrawList() ?? [];
+        var repeat = repeats.Repeats(player.Render, stageCommands, ui?.Scaler.ScaleFactor ?? 1, player.Gui.Commands, player.App.ScreenWidth, player.App.ScreenHeight);
+        if (!(mayRepeat && repeat))
         {
-            // A stage made during the frame laid out with the estimate once; from now on it measures with the font.
-            ui.TextMeasurer = Measurer;
-            stage.Draw(canvas, ui);
+            scene.Draw(player.Render, player.Lighting, player.App.ScreenWidth, player.App.ScreenHeight);
+            if (ui is not null) stage.Draw(canvas, stageCommands, ui.Scaler.ScaleFactor);
+            gui.Draw(player.Gui.Commands);
         }
-        gui.Draw(player.Gui.Commands);
+
         scene.EndFrame();
         textures.EndFrame();
         sound.Update();
+        return !(mayRepeat && repeat);
     }
 
     public void Dispose()

@@ -22,11 +22,13 @@ public sealed class UIStageRenderer : IDisposable
     public UIStageRenderer(GlyphFont font) => this.font = font;
 
     /// <summary>Draws every command of the stage's current tree.</summary>
-    public void Draw(Canvas canvas, UIStage stage)
+    public void Draw(Canvas canvas, UIStage stage) => Draw(canvas, stage.BuildDrawList(), stage.Scaler.ScaleFactor);
+
+    /// <summary>Draws a draw list the stage built, scaled from stage to screen pixels by <paramref name="scale"/>.</summary>
+    public void Draw(Canvas canvas, IReadOnlyList<UIDrawCommand> commands, float scale)
     {
-        var scale = stage.Scaler.ScaleFactor;
         clips.Clear();
-        foreach (var c in stage.BuildDrawList()) Draw(canvas, c, scale);
+        foreach (var c in commands) Draw(canvas, c, scale);
         if (clips.Count > 0) Raylib_cs.Raylib.EndScissorMode();
         clips.Clear();
     }
