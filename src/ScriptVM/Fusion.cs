@@ -98,6 +98,7 @@ internal static class Fusion
         ElideCopies(code);
         ElideNativeArgumentCopies(code, regions);
         ElideLeafArgumentCopies(code, regions);
+        StoreStructsInPlace(code, regions, edge);
         for (int i = 0; i < code.Length; i++)
         {
             var fused = Match(code, i, edge);
@@ -182,6 +183,7 @@ internal static class Fusion
                             Op.LdVarCopy => Op.LdVarVal,
                             Op.LdFldCopy => Op.LdFldVal,
                             Op.LdElemCopy => Op.LdElem,
+                            Op.Call when code[j].O is ScriptMethod pm && IsFlatStruct(pm.ReturnType) => Op.CallInto,
                             var same => same,
                         };
                         break;
@@ -191,6 +193,37 @@ internal static class Fusion
             }
         }
     }
+
+    // A store of a flat script struct (one without struct fields) into a field copies the value
+    // into the box the field already has, so the value never becomes shared and the load that
+    // feeds the store right before it needs no copy of its own. A script call whose result goes
+    // straight into such a store is marked CallInto (as are those feeding a leaf method that only
+    // reads the argument, above): its value is copied out or read before anything else runs, so
+    // a callee ending in `return new S(...)` may build it in a box the interpreter reuses.
+    private static void StoreStructsInPlace(Instr[] code, ExceptionRegion[] regions, bool[] edge)
+    {
+        var target = Targets(code, regions);
+        for (int s = 0; s < code.Length; s++)
+        {
+            if (code[s].Op == Op.NewInit && s + 1 < code.Length && code[s + 1].Op == Op.Ret && code[s + 1].A == 1 && !edge[s + 1]
+                && IsFlatStruct(((InitSite)code[s].O!).Constructor.DeclaringType))
+                code[s].Op = Op.NewInitRet;
+            if (code[s].Op != Op.StFld || code[s].O is not ScriptField f || !IsFlatStruct(f.FieldType)) continue;
+            code[s].Op = Op.StFldInto;
+            if (s == 0 || target[s] || edge[s]) continue;
+            ref var load = ref code[s - 1];
+            load.Op = load.Op switch
+            {
+                Op.LdVarCopy => Op.LdVarVal,
+                Op.LdFldCopy => Op.LdFldVal,
+                Op.LdElemCopy => Op.LdElem,
+                Op.Call when load.O is ScriptMethod cm && cm.ReturnType == f.FieldType => Op.CallInto,
+                var same => same,
+            };
+        }
+    }
+
+    internal static bool IsFlatStruct(VType t) => t is ScriptType { Kind: SlotKind.Struct } st && st.OwnedFields.Length == 0;
 
     // The stack effect of the instructions an argument's load may be separated from its call by
     // (loads, arithmetic, and calls that change nothing the caller can see); false for anything
@@ -224,7 +257,7 @@ internal static class Fusion
             case Op.NewInit when !LeafMethods.HasTypeInitializer(((InitSite)ins.O!).Constructor.Definition.DeclaringType):
                 pops = ins.A;
                 return true;
-            case Op.Call when ins.O is ScriptMethod m && LeafMethods.IsLeaf(m.Definition):
+            case Op.Call or Op.CallInto when ins.O is ScriptMethod m && LeafMethods.IsLeaf(m.Definition):
                 pops = m.ArgCount;
                 pushes = m.ReturnType.Kind == SlotKind.Void ? 0 : 1;
                 return true;

@@ -263,6 +263,13 @@ public sealed partial class Interpreter
                     o.Fields[ins.A] = Stack[sp + 1];
                     break;
                 }
+                case Op.StFldInto:
+                {
+                    sp -= 2;
+                    var o = Stack[sp].Ref as ScriptObject ?? FieldOwner(Stack[sp], ((ScriptField)ins.O!).DeclaringType);
+                    StoreInto(ref o.Fields[ins.A], Stack[sp + 1].Ref as ScriptObject);
+                    break;
+                }
                 case Op.LdSFld:
                 case Op.LdSFldCopy:
                 case Op.LdSFldA:
@@ -321,6 +328,7 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.Call:
+                case Op.CallInto:
                 case Op.CallVirt:
                 {
                     var m = (ScriptMethod)ins.O!;
@@ -475,6 +483,28 @@ public sealed partial class Interpreter
                     }
                     var now = _frameStack[Depth - 1];
                     code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp;
+                    break;
+                }
+                case Op.NewInitRet:
+                {
+                    // The caller copies the value out or only reads it: build it in the box kept
+                    // for the result's slot instead of a new one.
+                    var init = (InitSite)ins.O!;
+                    var st = init.Constructor.DeclaringType;
+                    if (Depth - 1 <= _entryDepth || !st.TypeInitDone) goto case Op.NewInit;
+                    var caller = _frameStack[Depth - 2];
+                    if (caller.Body.Code[caller.Ip - 1].Op != Op.CallInto) goto case Op.NewInit;
+                    var box = ResultBox(fb, st);
+                    var fields = box.Fields;
+                    Array.Clear(fields);
+                    int argc = ins.A;
+                    sp -= argc;
+                    for (int k = 0; k < argc; k++)
+                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = Stack[sp + k];
+                    Stack[fb] = new Slot { Ref = box };
+                    sp = fb + 1;
+                    Depth--;
+                    code = caller.Body.Code; ip = caller.Ip; fb = caller.Fb;
                     break;
                 }
                 case Op.RetN:
