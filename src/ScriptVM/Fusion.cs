@@ -194,9 +194,10 @@ internal static class Fusion
         }
     }
 
-    // A store of a flat script struct (one without struct fields) into a field copies the value
-    // into the box the field already has, so the value never becomes shared and the load that
-    // feeds the store right before it needs no copy of its own. A script call whose result goes
+    // A store of a flat script struct (one without struct fields) into a field, or of any script
+    // struct into a local, copies the value into the box the location already has, so the value
+    // never becomes shared and the load that feeds the store right before it needs no copy of its
+    // own. A script call whose result goes
     // straight into such a store is marked CallInto (as are those feeding a leaf method that only
     // reads the argument, above): its value is copied out or read before anything else runs, so
     // a callee ending in `return new S(...)` may build it in a box the interpreter reuses.
@@ -208,18 +209,27 @@ internal static class Fusion
             if (code[s].Op == Op.NewInit && s + 1 < code.Length && code[s + 1].Op == Op.Ret && code[s + 1].A == 1 && !edge[s + 1]
                 && IsFlatStruct(((InitSite)code[s].O!).Constructor.DeclaringType))
                 code[s].Op = Op.NewInitRet;
-            if (code[s].Op != Op.StFld || code[s].O is not ScriptField f || !IsFlatStruct(f.FieldType)) continue;
-            code[s].Op = Op.StFldInto;
+            VType stored;
+            if (code[s].Op == Op.StFld && code[s].O is ScriptField f && IsFlatStruct(f.FieldType))
+            {
+                code[s].Op = Op.StFldInto;
+                stored = f.FieldType;
+            }
+            else if (code[s].Op == Op.StVarInto) stored = (VType)code[s].O!;
+            else continue;
             if (s == 0 || target[s] || edge[s]) continue;
             ref var load = ref code[s - 1];
-            load.Op = load.Op switch
+            var op = load.Op switch
             {
                 Op.LdVarCopy => Op.LdVarVal,
                 Op.LdFldCopy => Op.LdFldVal,
                 Op.LdElemCopy => Op.LdElem,
-                Op.Call when load.O is ScriptMethod cm && cm.ReturnType == f.FieldType => Op.CallInto,
+                Op.Call when load.O is ScriptMethod cm && cm.ReturnType == stored => Op.CallInto,
                 var same => same,
             };
+            // The store copies a value it was only lent even into an empty location.
+            if (op != load.Op) code[s].B = 1;
+            load.Op = op;
         }
     }
 

@@ -54,8 +54,9 @@ internal enum Op : byte
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,
 
-    // A flat script struct stored into the box its field already has; a script call whose struct
-    // result is only copied out or read (CallInto), and a return of a struct built in place
-    // (NewInitRet), which then builds it in the interpreter's reusable box for the result's slot.
-    StFldInto, CallInto, NewInitRet,
+    // A flat script struct stored into the box its field already has, a script struct into its
+    // local's box; a script call whose struct result is only copied out or read (CallInto), and a
+    // return of a struct built in place (NewInitRet), which then builds it in the interpreter's
+    // reusable box for the result's slot.
+    StFldInto, StVarInto, CallInto, NewInitRet,
 }

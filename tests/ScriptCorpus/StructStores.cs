@@ -150,4 +150,58 @@ public static class StructStores
         h.Vel.X += fromNative[0].X;
         return $"{h.Pos} {h.Vel} {fromNative[0]} {fromNative[1]}";
     }
+
+    public static string IntoLocals()
+    {
+        var ps = new Particle[3];
+        for (int i = 0; i < ps.Length; i++) ps[i].Velocity = new Vec2(i, i + 1);
+        var seen = new List<Particle>();
+        var boxes = new List<object>();
+        Particle last = default;
+        foreach (var p in ps)
+        {
+            last = p;
+            seen.Add(p);
+            boxes.Add(p);
+            last.Velocity.X = -1;
+        }
+        ps[0].Velocity = new Vec2(50, 50);
+        var copy = last;
+        ref var r = ref copy;
+        copy = ps[0];
+        var viaRef = r.Velocity.X;
+        r.Position = new Vec2(9, 9);
+        var sum = new Vec2(0, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            var step = ps[i].Velocity * 2;
+            sum = sum + step;
+            step.X = 1000;
+        }
+        Vec2 fromCall = Sum(3);
+        var again = fromCall;
+        fromCall = fromCall + again;
+        return $"{last.Velocity} {string.Join(" ", seen.Select(p => p.Velocity))} {((Particle)boxes[2]).Velocity} "
+            + $"{copy.Velocity} {copy.Position} {viaRef} {sum} {fromCall} {again}";
+    }
+
+    public static string LocalsAcrossCalls()
+    {
+        var results = new List<string>();
+        for (int i = 0; i < 3; i++) results.Add(Fresh(i));
+        return string.Join(" ", results);
+    }
+
+    private static string Fresh(int i)
+    {
+        Line line;
+        line.From = new Vec2(i, i);
+        line.To = line.From * 2;
+        line.Label = "l" + i;
+        var kept = line;
+        line.From.X = -i;
+        line = kept;
+        kept.To.Y = 77;
+        return $"{line.From}{line.To}{line.Label}/{kept.To}";
+    }
 }
