@@ -200,7 +200,8 @@ internal static class Fusion
     // own. A script call whose result goes
     // straight into such a store is marked CallInto (as are those feeding a leaf method that only
     // reads the argument, above): its value is copied out or read before anything else runs, so
-    // a callee ending in `return new S(...)` may build it in a box the interpreter reuses.
+    // a callee ending in `return new S(...)` may build it in a box the interpreter reuses. A flat
+    // struct made right before its store is built in the location's box.
     private static void StoreStructsInPlace(Instr[] code, ExceptionRegion[] regions, bool[] edge)
     {
         var target = Targets(code, regions);
@@ -219,6 +220,11 @@ internal static class Fusion
             else continue;
             if (s == 0 || target[s] || edge[s]) continue;
             ref var load = ref code[s - 1];
+            if (load.Op == Op.NewInit && IsFlatStruct(stored) && ((InitSite)load.O!).Constructor.DeclaringType == stored)
+            {
+                load.Op = Op.NewInitInto;
+                continue;
+            }
             var op = load.Op switch
             {
                 Op.LdVarCopy => Op.LdVarVal,

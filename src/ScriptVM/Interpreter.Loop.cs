@@ -328,6 +328,39 @@ public sealed partial class Interpreter
                     Stack[sp++] = new Slot { Ref = obj };
                     break;
                 }
+                case Op.NewInitInto:
+                {
+                    // The store after this one names the location; it is skipped.
+                    var init = (InitSite)ins.O!;
+                    var st = init.Constructor.DeclaringType;
+                    if (!st.TypeInitDone) goto case Op.NewInit;
+                    ref Instr store = ref code[ip];
+                    int argc = ins.A;
+                    sp -= argc;
+                    ScriptObject? box;
+                    if (store.Op == Op.StVarInto)
+                    {
+                        ref var local = ref Stack[fb + store.A];
+                        box = local.Ref as ScriptObject;
+                        if (box == null) local = new Slot { Ref = box = st.CreateObject() };
+                        else Array.Clear(box.Fields);
+                    }
+                    else
+                    {
+                        _ip = ip + 1; // the store is what fails
+                        var o = Stack[sp - 1].Ref as ScriptObject ?? FieldOwner(Stack[sp - 1], ((ScriptField)store.O!).DeclaringType);
+                        ref var field = ref o.Fields[store.A];
+                        box = field.Ref as ScriptObject;
+                        if (box == null) field = new Slot { Ref = box = st.CreateObject() };
+                        else Array.Clear(box.Fields);
+                    }
+                    var fields = box.Fields;
+                    for (int k = 0; k < argc; k++)
+                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = Stack[sp + k];
+                    if (store.Op != Op.StVarInto) sp--;
+                    ip++;
+                    break;
+                }
                 case Op.Call:
                 case Op.CallInto:
                 case Op.CallVirt:

@@ -106,6 +106,38 @@ public static class StructStores
         return "no failure";
     }
 
+    public static string BuiltInPlace()
+    {
+        var log = new List<string>();
+        var v = new Vec2(1, 2);
+        ref var r = ref v;
+        v = new Vec2(v.Y, v.X);
+        log.Add($"{v} {r}");
+        var h = new VecHolder { Pos = new Vec2(3, 4) };
+        ref var x = ref h.Pos.X;
+        h.Pos = new Vec2(h.Pos.Y, h.Pos.X);
+        log.Add($"{h.Pos} {x}");
+        VecHolder? none = null;
+        for (int i = 0; i < 2; i++)
+        {
+            try
+            {
+                none!.Pos = new Vec2(i, i);
+            }
+            catch (NullReferenceException)
+            {
+                log.Add("null " + i);
+            }
+            none = h;
+        }
+        var pairs = new VecPair[1];
+        pairs[0].A = new Vec2(5, 5);
+        var money = new Cash(5);
+        money = new Cash(money.Cents + 1);
+        log.Add($"{h.Pos} {pairs[0].A} {money.Cents}");
+        return string.Join("; ", log);
+    }
+
     public static string IntoStructFields()
     {
         var pair = new VecPair { Tag = 1 };
