@@ -236,4 +236,20 @@ public static class StructStores
         kept.To.Y = 77;
         return $"{line.From}{line.To}{line.Label}/{kept.To}";
     }
+
+    public static string FromNativeContainers()
+    {
+        var list = new List<Vec2> { new Vec2(1, 2), new Vec2(3, 4) };
+        var map = new Dictionary<int, Vec2> { [1] = new Vec2(5, 6) };
+        var h = new VecHolder { Pos = list[0], Vel = map[1] };
+        h.Pos = new Vec2(9, 9);
+        h.Vel.X = 8;
+        var local = list[1];
+        local = new Vec2(7, 7);
+        var e = list.GetEnumerator();
+        e.MoveNext();
+        var current = e.Current;
+        current = new Vec2(-1, -1);
+        return $"{h.Pos} {h.Vel} {local} {current} {string.Join(" ", list)} {map[1]}";
+    }
 }
