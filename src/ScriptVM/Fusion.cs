@@ -233,8 +233,9 @@ internal static class Fusion
                 Op.Call when load.O is ScriptMethod cm && cm.ReturnType == stored => Op.CallInto,
                 var same => same,
             };
-            // The store copies a value it was only lent even into an empty location.
-            if (op != load.Op) code[s].B = 1;
+            // The store copies a value it was only lent even into an empty location (B = 1); a
+            // call's result is lent only when it is built in a reused box (B = 2).
+            if (op != load.Op) code[s].B = op == Op.CallInto ? 2 : 1;
             load.Op = op;
         }
     }

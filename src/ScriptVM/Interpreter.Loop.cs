@@ -122,7 +122,12 @@ public sealed partial class Interpreter
                 }
                 case Op.LdVarA: Stack[sp++] = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
                 case Op.StVar: Stack[fb + ins.A] = Stack[--sp]; break;
-                case Op.StVarInto: StoreInto(ref Stack[fb + ins.A], Stack[--sp].Ref, ins.B == 1); break;
+                case Op.StVarInto:
+                {
+                    var v = Stack[--sp].Ref;
+                    StoreInto(ref Stack[fb + ins.A], v, ins.B == 1 || ins.B == 2 && IsResultBox(sp, v));
+                    break;
+                }
                 case Op.LdVarN: Stack[sp++] = new Slot { Bits = Stack[fb + ins.A].Bits }; break;
                 case Op.StVarN: Stack[fb + ins.A] = new Slot { Bits = Stack[--sp].Bits }; break;
                 case Op.Dup: Stack[sp] = Stack[sp - 1]; sp++; break;
@@ -268,7 +273,7 @@ public sealed partial class Interpreter
                 {
                     sp -= 2;
                     var o = Stack[sp].Ref as ScriptObject ?? FieldOwner(Stack[sp], ((ScriptField)ins.O!).DeclaringType);
-                    StoreInto(ref o.Fields[ins.A], Stack[sp + 1].Ref, ins.B == 1);
+                    StoreInto(ref o.Fields[ins.A], Stack[sp + 1].Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, Stack[sp + 1].Ref));
                     break;
                 }
                 case Op.LdSFld:

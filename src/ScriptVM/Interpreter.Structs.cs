@@ -52,6 +52,8 @@ public sealed partial class Interpreter
         }
     }
 
+    private bool IsResultBox(int slot, object? value) => slot < _resultBoxes.Length && ReferenceEquals(_resultBoxes[slot], value);
+
     private ScriptObject ResultBox(int slot, ScriptType type)
     {
         var boxes = _resultBoxes;
