@@ -21,6 +21,11 @@ namespace ScriptVM;
 // - Script structs are still objects owned by their location, copied on load; a load that only
 //   feeds a field read or the frame's own return is not copied (LdVarVal, LdFldVal), and a native
 //   struct local passed by value straight to a native call keeps its box (the native side copies).
+//   A store into a struct local, or of a flat struct (no struct fields) into a field, copies into
+//   the box the location has (StVarInto, StFldInto), so the load feeding it is not copied, a
+//   `new S(...)` right before it is built in place (NewInitInto), and a call whose result is only
+//   copied out or read by a leaf method (CallInto) lets a callee ending in `return new S(...)`
+//   build it in a box reused per stack slot (NewInitRet): struct math in a loop allocates nothing.
 // - Calls: plain field accessors run as the field access; interface and generic virtual call
 //   sites remember their first receiver types; native members with a stub (generated, or
 //   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
@@ -28,7 +33,7 @@ namespace ScriptVM;
 //   declaring type; primitive CompareTo/Equals/GetHashCode/ToString never box; a bridged native
 //   delegate over one script method writes its arguments into the slots (DelegateBridge).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
-// (no object per value), a register form with operands resolved to frame offsets (fewer
+// (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
 public sealed partial class Interpreter
 {
