@@ -98,6 +98,7 @@ internal static class Fusion
         ElideCopies(code);
         ElideNativeArgumentCopies(code, regions);
         ElideLeafArgumentCopies(code, regions);
+        StoreStructsInPlace(code, regions, edge);
         for (int i = 0; i < code.Length; i++)
         {
             var fused = Match(code, i, edge);
@@ -182,6 +183,7 @@ internal static class Fusion
                             Op.LdVarCopy => Op.LdVarVal,
                             Op.LdFldCopy => Op.LdFldVal,
                             Op.LdElemCopy => Op.LdElem,
+                            Op.Call when code[j].O is ScriptMethod pm && IsFlatStruct(pm.ReturnType) => Op.CallInto,
                             var same => same,
                         };
                         break;
@@ -191,6 +193,54 @@ internal static class Fusion
             }
         }
     }
+
+    // A store of a flat script struct (one without struct fields) into a field, or of any script
+    // struct into a local, copies the value into the box the location already has, so the value
+    // never becomes shared and the load that feeds the store right before it needs no copy of its
+    // own. A script call whose result goes
+    // straight into such a store is marked CallInto (as are those feeding a leaf method that only
+    // reads the argument, above): its value is copied out or read before anything else runs, so
+    // a callee ending in `return new S(...)` may build it in a box the interpreter reuses. A flat
+    // struct made right before its store is built in the location's box.
+    private static void StoreStructsInPlace(Instr[] code, ExceptionRegion[] regions, bool[] edge)
+    {
+        var target = Targets(code, regions);
+        for (int s = 0; s < code.Length; s++)
+        {
+            if (code[s].Op == Op.NewInit && s + 1 < code.Length && code[s + 1].Op == Op.Ret && code[s + 1].A == 1 && !edge[s + 1]
+                && IsFlatStruct(((InitSite)code[s].O!).Constructor.DeclaringType))
+                code[s].Op = Op.NewInitRet;
+            VType stored;
+            if (code[s].Op == Op.StFld && code[s].O is ScriptField f && IsFlatStruct(f.FieldType))
+            {
+                code[s].Op = Op.StFldInto;
+                stored = f.FieldType;
+            }
+            else if (code[s].Op == Op.StVarInto) stored = (VType)code[s].O!;
+            else continue;
+            if (s == 0 || target[s] || edge[s]) continue;
+            ref var load = ref code[s - 1];
+            if (load.Op == Op.NewInit && IsFlatStruct(stored) && ((InitSite)load.O!).Constructor.DeclaringType == stored)
+            {
+                load.Op = Op.NewInitInto;
+                continue;
+            }
+            var op = load.Op switch
+            {
+                Op.LdVarCopy => Op.LdVarVal,
+                Op.LdFldCopy => Op.LdFldVal,
+                Op.LdElemCopy => Op.LdElem,
+                Op.Call when load.O is ScriptMethod cm && cm.ReturnType == stored => Op.CallInto,
+                var same => same,
+            };
+            // The store copies a value it was only lent even into an empty location (B = 1); a
+            // call's result is lent only when it is built in a reused box (B = 2).
+            if (op != load.Op) code[s].B = op == Op.CallInto ? 2 : 1;
+            load.Op = op;
+        }
+    }
+
+    internal static bool IsFlatStruct(VType t) => t is ScriptType { Kind: SlotKind.Struct } st && st.OwnedFields.Length == 0;
 
     // The stack effect of the instructions an argument's load may be separated from its call by
     // (loads, arithmetic, and calls that change nothing the caller can see); false for anything
@@ -224,7 +274,7 @@ internal static class Fusion
             case Op.NewInit when !LeafMethods.HasTypeInitializer(((InitSite)ins.O!).Constructor.Definition.DeclaringType):
                 pops = ins.A;
                 return true;
-            case Op.Call when ins.O is ScriptMethod m && LeafMethods.IsLeaf(m.Definition):
+            case Op.Call or Op.CallInto when ins.O is ScriptMethod m && LeafMethods.IsLeaf(m.Definition):
                 pops = m.ArgCount;
                 pushes = m.ReturnType.Kind == SlotKind.Void ? 0 : 1;
                 return true;

@@ -21,6 +21,11 @@ namespace ScriptVM;
 // - Script structs are still objects owned by their location, copied on load; a load that only
 //   feeds a field read or the frame's own return is not copied (LdVarVal, LdFldVal), and a native
 //   struct local passed by value straight to a native call keeps its box (the native side copies).
+//   A store into a struct local, or of a flat struct (no struct fields) into a field, copies into
+//   the box the location has (StVarInto, StFldInto), so the load feeding it is not copied, a
+//   `new S(...)` right before it is built in place (NewInitInto), and a call whose result is only
+//   copied out or read by a leaf method (CallInto) lets a callee ending in `return new S(...)`
+//   build it in a box reused per stack slot (NewInitRet): struct math in a loop allocates nothing.
 // - Calls: plain field accessors run as the field access; interface and generic virtual call
 //   sites remember their first receiver types; native members with a stub (generated, or
 //   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
@@ -28,7 +33,7 @@ namespace ScriptVM;
 //   declaring type; primitive CompareTo/Equals/GetHashCode/ToString never box; a bridged native
 //   delegate over one script method writes its arguments into the slots (DelegateBridge).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
-// (no object per value), a register form with operands resolved to frame offsets (fewer
+// (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
 public sealed partial class Interpreter
 {
@@ -122,6 +127,12 @@ public sealed partial class Interpreter
                 }
                 case Op.LdVarA: Stack[sp++] = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
                 case Op.StVar: Stack[fb + ins.A] = Stack[--sp]; break;
+                case Op.StVarInto:
+                {
+                    var v = Stack[--sp].Ref;
+                    StoreInto(ref Stack[fb + ins.A], v, ins.B == 1 || ins.B == 2 && IsResultBox(sp, v));
+                    break;
+                }
                 case Op.LdVarN: Stack[sp++] = new Slot { Bits = Stack[fb + ins.A].Bits }; break;
                 case Op.StVarN: Stack[fb + ins.A] = new Slot { Bits = Stack[--sp].Bits }; break;
                 case Op.Dup: Stack[sp] = Stack[sp - 1]; sp++; break;
@@ -263,6 +274,13 @@ public sealed partial class Interpreter
                     o.Fields[ins.A] = Stack[sp + 1];
                     break;
                 }
+                case Op.StFldInto:
+                {
+                    sp -= 2;
+                    var o = Stack[sp].Ref as ScriptObject ?? FieldOwner(Stack[sp], ((ScriptField)ins.O!).DeclaringType);
+                    StoreInto(ref o.Fields[ins.A], Stack[sp + 1].Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, Stack[sp + 1].Ref));
+                    break;
+                }
                 case Op.LdSFld:
                 case Op.LdSFldCopy:
                 case Op.LdSFldA:
@@ -320,7 +338,41 @@ public sealed partial class Interpreter
                     Stack[sp++] = new Slot { Ref = obj };
                     break;
                 }
+                case Op.NewInitInto:
+                {
+                    // The store after this one names the location; it is skipped.
+                    var init = (InitSite)ins.O!;
+                    var st = init.Constructor.DeclaringType;
+                    if (!st.TypeInitDone) goto case Op.NewInit;
+                    ref Instr store = ref code[ip];
+                    int argc = ins.A;
+                    sp -= argc;
+                    ScriptObject? box;
+                    if (store.Op == Op.StVarInto)
+                    {
+                        ref var local = ref Stack[fb + store.A];
+                        box = local.Ref as ScriptObject;
+                        if (box == null) local = new Slot { Ref = box = st.CreateObject() };
+                        else Array.Clear(box.Fields);
+                    }
+                    else
+                    {
+                        _ip = ip + 1; // the store is what fails
+                        var o = Stack[sp - 1].Ref as ScriptObject ?? FieldOwner(Stack[sp - 1], ((ScriptField)store.O!).DeclaringType);
+                        ref var field = ref o.Fields[store.A];
+                        box = field.Ref as ScriptObject;
+                        if (box == null) field = new Slot { Ref = box = st.CreateObject() };
+                        else Array.Clear(box.Fields);
+                    }
+                    var fields = box.Fields;
+                    for (int k = 0; k < argc; k++)
+                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = Stack[sp + k];
+                    if (store.Op != Op.StVarInto) sp--;
+                    ip++;
+                    break;
+                }
                 case Op.Call:
+                case Op.CallInto:
                 case Op.CallVirt:
                 {
                     var m = (ScriptMethod)ins.O!;
@@ -475,6 +527,28 @@ public sealed partial class Interpreter
                     }
                     var now = _frameStack[Depth - 1];
                     code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp;
+                    break;
+                }
+                case Op.NewInitRet:
+                {
+                    // The caller copies the value out or only reads it: build it in the box kept
+                    // for the result's slot instead of a new one.
+                    var init = (InitSite)ins.O!;
+                    var st = init.Constructor.DeclaringType;
+                    if (Depth - 1 <= _entryDepth || !st.TypeInitDone) goto case Op.NewInit;
+                    var caller = _frameStack[Depth - 2];
+                    if (caller.Body.Code[caller.Ip - 1].Op != Op.CallInto) goto case Op.NewInit;
+                    var box = ResultBox(fb, st);
+                    var fields = box.Fields;
+                    Array.Clear(fields);
+                    int argc = ins.A;
+                    sp -= argc;
+                    for (int k = 0; k < argc; k++)
+                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = Stack[sp + k];
+                    Stack[fb] = new Slot { Ref = box };
+                    sp = fb + 1;
+                    Depth--;
+                    code = caller.Body.Code; ip = caller.Ip; fb = caller.Fb;
                     break;
                 }
                 case Op.RetN:

@@ -53,4 +53,11 @@ internal enum Op : byte
 
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,
+
+    // A flat script struct stored into the box its field already has, a script struct into its
+    // local's box; a script call whose struct result is only copied out or read (CallInto), and a
+    // return of a struct built in place (NewInitRet), which then builds it in the interpreter's
+    // reusable box for the result's slot; a struct built straight into the location a store
+    // names next (NewInitInto).
+    StFldInto, StVarInto, CallInto, NewInitRet, NewInitInto,
 }

@@ -361,6 +361,8 @@ internal sealed partial class Translator
     private Instr StoreVar(int offset)
     {
         var t = offset < _argTypes.Length ? _argTypes[offset] : _localTypes[offset - _argTypes.Length];
+        // A script struct local keeps its box (arguments may hold a box the caller lent).
+        if (offset >= _argTypes.Length && t is ScriptType { Kind: SlotKind.Struct }) return new Instr { Op = Op.StVarInto, A = offset, O = t };
         return new Instr { Op = IsNumber(t) ? Op.StVarN : Op.StVar, A = offset };
     }
 

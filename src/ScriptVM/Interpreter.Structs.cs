@@ -1,0 +1,69 @@
+namespace ScriptVM;
+
+// Script structs moved without a new box: a store copies into the box its location already
+// has, and a call's result that the caller only copies out or reads is built in a box kept per
+// stack slot.
+public sealed partial class Interpreter
+{
+    // Boxes reused for struct results, by the stack slot the result lands in. A value in one is
+    // consumed (copied out, or read by a leaf method) before its slot can be written again.
+    private ScriptObject?[] _resultBoxes = [];
+
+    // Copies a struct value into the location's box (a null value is the default), struct fields
+    // into their own boxes in turn; the location keeps its box, so a reference into it sees the
+    // new value, as in the runtime. An empty location takes the value itself unless it was only
+    // lent (another location's box, or a reused result box).
+    private static void StoreInto(ref Slot location, object? value, bool lent)
+    {
+        if (location.Ref is ScriptObject box && value is ScriptObject or null)
+        {
+            if (!ReferenceEquals(value, box)) CopyInto(box, (ScriptObject?)value);
+        }
+        else location = new Slot { Ref = lent ? ScriptObject.CloneValue(value) : value };
+    }
+
+    private static void CopyInto(ScriptObject box, ScriptObject? value)
+    {
+        var fields = box.Fields;
+        if (value == null)
+        {
+            Array.Clear(fields);
+            return;
+        }
+        var from = value.Fields;
+        var owned = box.Type.OwnedFields; // ascending
+        if (owned.Length == 0)
+        {
+            from.AsSpan().CopyTo(fields);
+            return;
+        }
+        for (int i = 0, o = 0; i < fields.Length; i++)
+        {
+            if (o < owned.Length && owned[o] == i)
+            {
+                o++;
+                if (fields[i].Ref is ScriptObject inner && from[i].Ref is ScriptObject innerValue && inner.Type == innerValue.Type)
+                {
+                    if (!ReferenceEquals(inner, innerValue)) CopyInto(inner, innerValue);
+                }
+                else fields[i] = new Slot { Ref = ScriptObject.CloneValue(from[i].Ref), Bits = from[i].Bits };
+            }
+            else fields[i] = from[i];
+        }
+    }
+
+    private bool IsResultBox(int slot, object? value) => slot < _resultBoxes.Length && ReferenceEquals(_resultBoxes[slot], value);
+
+    private ScriptObject ResultBox(int slot, ScriptType type)
+    {
+        var boxes = _resultBoxes;
+        if (slot >= boxes.Length)
+        {
+            Array.Resize(ref _resultBoxes, Math.Max(slot + 1, boxes.Length * 2));
+            boxes = _resultBoxes;
+        }
+        var box = boxes[slot];
+        if (box == null || box.Type != type) boxes[slot] = box = type.CreateObject();
+        return box;
+    }
+}
