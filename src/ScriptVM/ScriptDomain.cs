@@ -18,6 +18,7 @@ public sealed class ScriptDomain : IDisposable
         AsyncRedirections.Register(this);
         UnsafeRedirections.Register(this);
         EnumRedirections.Register(this);
+        EnumTextRedirections.Register(this);
     }
 
     internal object TypeLock { get; } = new();

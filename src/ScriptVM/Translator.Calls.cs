@@ -19,8 +19,8 @@ internal sealed partial class Translator
         if (mr.CallingConvention == MethodCallingConvention.VarArg)
             throw new ScriptUnsupportedException(_method.FullName, "variable argument lists (__arglist)");
         var target = _ts.ResolveMethodTarget(mr, _ctx);
-        var constrained = at > 0 && _body.Instructions[at - 1].OpCode.Code == CilOp.Constrained
-            ? _ts.Resolve((TypeReference)_body.Instructions[at - 1].Operand, _ctx) : null;
+        _constrainedRef = at > 0 && _body.Instructions[at - 1].OpCode.Code == CilOp.Constrained ? (TypeReference)_body.Instructions[at - 1].Operand : null;
+        var constrained = _constrainedRef != null ? _ts.Resolve(_constrainedRef, _ctx) : null;
         if (constrained != null && !mr.HasThis)
         {
             // A static abstract (or virtual) interface member called on a type parameter: the
@@ -241,6 +241,12 @@ internal sealed partial class Translator
         }
         if (dt == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)) return Interpolation(mb, newobj);
         if (Intrinsic(mb, newobj, constrained) is { } intrinsic) return intrinsic;
+        if (!newobj && constrained == null && !HasSpanParameter(mb) && EnumArgumentsBoxed(mb) is { } boxed)
+        {
+            if (ret != null) Push(ret);
+            bool virtBoxed = code == CilOp.Callvirt && mb.IsVirtual && !mb.IsFinal;
+            return new Instr { Op = virtBoxed ? Op.CallVirtN : Op.CallN, O = BoxedEnumSite(_ts, boxed.Method, boxed.Params), A = argc };
+        }
         if (HasSpanParameter(mb))
         {
             mb = ArrayOverload(mb) ?? throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name} with a span argument");
@@ -259,6 +265,7 @@ internal sealed partial class Translator
             return new Instr { Op = Op.NewObjN, O = site, A = site.ParamTypes.Length };
         }
         if (ret != null) Push(ret);
+        if (constrained != null && PairText(mb, constrained) is { } pairText) return pairText;
         if (constrained != null)
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, null, site, argc), A = argc };
         if (!mb.IsStatic && dt.IsPrimitive && new ConstrainedSite(site.DeclaringType, null, site, argc) is { Primitive: not PrimitiveMember.None } primitive)
