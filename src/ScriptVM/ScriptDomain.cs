@@ -19,6 +19,7 @@ public sealed class ScriptDomain : IDisposable
         UnsafeRedirections.Register(this);
         EnumRedirections.Register(this);
         EnumTextRedirections.Register(this);
+        SpanStandIns.Register(this);
     }
 
     internal object TypeLock { get; } = new();

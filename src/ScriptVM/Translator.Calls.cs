@@ -247,6 +247,11 @@ internal sealed partial class Translator
             bool virtBoxed = code == CilOp.Callvirt && mb.IsVirtual && !mb.IsFinal;
             return new Instr { Op = virtBoxed ? Op.CallVirtN : Op.CallN, O = BoxedEnumSite(_ts, boxed.Method, boxed.Params), A = argc };
         }
+        if (HasSpanParameter(mb) && SpanStandIns.For(mb) is { } standIn)
+        {
+            if (ret != null) Push(ret);
+            return new Instr { Op = Op.CallN, O = new NativeSite(_ts, mb, false, standIn), A = argc };
+        }
         if (HasSpanParameter(mb))
         {
             mb = ArrayOverload(mb) ?? throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name} with a span argument");
