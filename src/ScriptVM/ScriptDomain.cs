@@ -20,6 +20,7 @@ public sealed class ScriptDomain : IDisposable
         EnumRedirections.Register(this);
         EnumTextRedirections.Register(this);
         SpanStandIns.Register(this);
+        ObjectTypeQueries.Register(this);
     }
 
     internal object TypeLock { get; } = new();
