@@ -22,8 +22,16 @@ internal static class EnumTextRedirections
     {
         int b = sp - call.ArgumentCount;
         var e = call.GenericArguments.Count == 1 ? ScriptEnumText.EnumOf(call.GenericArguments[0]) : null;
-        if (e == null) return EnumRedirections.Native(it, s, b, call);
         var ps = call.Method.GetParameters();
+        if (e == null)
+        {
+            // Any other element type: the call as written (already closed over the runtime types).
+            var args = new object?[ps.Length];
+            for (int i = 0; i < ps.Length; i++)
+                args[i] = Interpreter.ToNative(s[b + i], it.Domain.Types.NativeOrShaped(ps[i].ParameterType), ps[i].ParameterType);
+            s[b] = Slot.FromRef(call.Method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null));
+            return b + 1;
+        }
         string? separator = ps.Length == 1 ? "" : ps[0].ParameterType == typeof(char) ? ((char)s[b].Bits).ToString() : (string?)s[b].Ref;
         var pt = ps[^1].ParameterType;
         var values = (IEnumerable?)Interpreter.ToNative(s[b + ps.Length - 1], it.Domain.Types.NativeOrShaped(pt), pt)

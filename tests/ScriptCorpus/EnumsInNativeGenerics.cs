@@ -25,6 +25,25 @@ public static class EnumsInNativeGenerics
         return string.Join(",", all) + ";" + string.Join("|", list) + ";" + string.Join("/", (IEnumerable<Weather>)list);
     }
 
+    private sealed class Named(string name)
+    {
+        public override string ToString() => "<" + name + ">";
+    }
+
+    public static string JoinOtherElements() =>
+        string.Join(",", new List<Named> { new("a"), new("b") }) + string.Join(";", new List<int> { 1, 2 }) + string.Join('-', new[] { 1.5, 2 })
+        + string.Concat(new List<Weather> { Weather.Windy, Weather.Sunny }) + string.Concat(new List<string?> { "x", null, "y" });
+
+    public static string JoinNullSequence()
+    {
+        IEnumerable<Weather>? none = null;
+        IEnumerable<int>? numbers = null;
+        var r = "";
+        try { r += string.Join(",", none!); } catch (ArgumentNullException e) { r += e.Message; }
+        try { r += string.Join(",", numbers!); } catch (ArgumentNullException e) { r += e.Message; }
+        return r;
+    }
+
     public static string StringJoinParams() => string.Join("+", Weather.Sunny, Weather.Rainy);
 
     public static string StringBuilderAppend()
