@@ -52,6 +52,7 @@ public static class EnumsInNativeGenerics
         object boxed = Weather.Windy;
         sb.Append(boxed).Append(' ').Append($"{Senses.Smell}").Append(' ').Append(Weather.Rainy);
         sb.AppendFormat(" {0}", Senses.Sight);
+        sb.Append(' ').AppendJoin(",", new List<Weather> { Weather.Windy, Weather.Rainy }).AppendJoin('/', new[] { 1, 2 });
         return sb.ToString();
     }
 
