@@ -4,8 +4,9 @@ using System.Text;
 
 namespace ScriptVM;
 
-// string.Join, string.Concat and StringBuilder.AppendJoin over a sequence of script enums: the
-// native sequence holds the underlying integers, so the text is made here from the member names.
+// string.Join, string.Concat and StringBuilder.AppendJoin over a sequence of script enums (or of
+// tuples and pairs holding them): the native sequence holds the underlying integers, so the text is
+// made here from the member names.
 internal static class EnumTextRedirections
 {
     public static void Register(ScriptDomain domain)
@@ -25,11 +26,11 @@ internal static class EnumTextRedirections
     private static int JoinOrConcat(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         int b = sp - call.ArgumentCount;
-        var e = call.GenericArguments.Count == 1 ? ScriptEnumText.EnumOf(call.GenericArguments[0]) : null;
+        var shape = call.EnumShapes is [{ } only] ? only : null;
         var ps = call.Method.GetParameters();
         int first = call.Method.IsStatic ? b : b + 1;
         var builder = call.Method.IsStatic ? null : (StringBuilder?)s[b].Ref ?? throw new NullReferenceException();
-        if (e == null)
+        if (shape == null)
         {
             // Any other element type: the call as written (already closed over the runtime types).
             var args = new object?[ps.Length];
@@ -42,7 +43,7 @@ internal static class EnumTextRedirections
         var pt = ps[^1].ParameterType;
         var values = (IEnumerable?)Interpreter.ToNative(s[first + ps.Length - 1], it.Domain.Types.NativeOrShaped(pt), pt)
             ?? throw new ArgumentNullException("values");
-        var texts = values.Cast<object?>().Select(v => ScriptEnumText.Box(v, e)?.ToString());
+        var texts = values.Cast<object?>().Select(v => ScriptEnumText.Text(v, shape));
         s[b] = Slot.FromRef(builder != null ? builder.AppendJoin(separator, texts) : string.Join(separator, texts));
         return b + 1;
     }

@@ -237,7 +237,8 @@ internal sealed partial class Translator
             var margs = _currentCall is GenericInstanceMethod g ? g.GenericArguments.Select(a => _ts.Resolve(a, _ctx)).ToArray() : [];
             if (newobj) Push(_ts.NativeOrShaped(dt));
             else if (ret != null) Push(ret);
-            return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc)), B = newobj ? 1 : 0 };
+            var shapes = _currentCall is GenericInstanceMethod gm ? gm.GenericArguments.Select(ShapeOf).ToArray() : null;
+            return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc) { EnumShapes = shapes }), B = newobj ? 1 : 0 };
         }
         if (dt == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)) return Interpolation(mb, newobj);
         if (Intrinsic(mb, newobj, constrained) is { } intrinsic) return intrinsic;

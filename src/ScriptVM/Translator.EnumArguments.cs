@@ -59,22 +59,27 @@ internal sealed partial class Translator
             if (retargeted[k] is { } t) site.ParamTypes[k] = t;
         return site;
     }
-}
 
-internal sealed partial class Translator
-{
     // ToString of a native tuple or key-value pair with a script enum component, which would
     // print the component's underlying integer: the text is made here as the runtime makes it.
     private Instr? PairText(MethodBase mb, VType constrained)
     {
-        if (mb.Name != nameof(ToString) || mb.GetParameters().Length != 0 || _constrainedRef is not GenericInstanceType git) return null;
-        var def = constrained.Clr.IsGenericType ? constrained.Clr.GetGenericTypeDefinition() : null;
-        bool pair = def == typeof(KeyValuePair<,>);
-        if (!pair && !(def != null && def.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal) && git.GenericArguments.Count < 8)) return null;
-        var parts = git.GenericArguments.Select(a => ScriptEnumText.EnumOf(_ts.Resolve(a, _ctx))).ToArray();
-        if (parts.All(p => p == null)) return null;
+        if (mb.Name != nameof(ToString) || mb.GetParameters().Length != 0 || _constrainedRef == null) return null;
+        if (ShapeOf(_constrainedRef) is not ComposedShape shape) return null;
         Push(St.Obj);
-        var text = new PairFormat(constrained, parts, pair);
-        return new Instr { Op = Op.CallRedirected, O = ((Redirection)text.Run, new RedirectedCall(mb, [], 1)) };
+        return new Instr { Op = Op.CallRedirected, O = ((Redirection)new PairFormat(constrained, shape).Run, new RedirectedCall(mb, [], 1)) };
+    }
+
+    // Where script enums sit in a type reference: null when it holds none the runtime would print.
+    private EnumShape? ShapeOf(TypeReference t)
+    {
+        var vt = _ts.Resolve(t, _ctx);
+        if (ScriptEnumText.EnumOf(vt) is { } e) return new EnumLeaf(e);
+        if (t is not GenericInstanceType git || !vt.Clr.IsGenericType || git.GenericArguments.Count >= 8) return null;
+        var def = vt.Clr.GetGenericTypeDefinition();
+        bool pair = def == typeof(KeyValuePair<,>);
+        if (!pair && !def.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal)) return null;
+        var parts = git.GenericArguments.Select(ShapeOf).ToArray();
+        return parts.Any(p => p != null) ? new ComposedShape(parts, pair) : null;
     }
 }

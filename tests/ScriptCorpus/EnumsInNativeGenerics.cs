@@ -135,6 +135,14 @@ public static class EnumsInNativeGenerics
         return (1, Senses.Smell | Senses.Touch, "x").ToString() + pair + (Weather.Windy, (Weather?)null) + ValueTuple.Create(Weather.Rainy);
     }
 
+    public static string JoinOfPairsAndTuples()
+    {
+        var d = new Dictionary<Weather, int> { [Weather.Windy] = 2, [Weather.Sunny] = 1 };
+        var tuples = new List<(string, Weather?)> { ("a", Weather.Rainy), ("b", null) };
+        var nested = new[] { (1, (Weather.Sunny, Senses.Smell)) };
+        return string.Join(";", d) + " " + string.Join(";", tuples) + " " + string.Join(";", nested) + " " + nested[0];
+    }
+
     public static string NullableEnum()
     {
         Weather? w = Weather.Windy;
