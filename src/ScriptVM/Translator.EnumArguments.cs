@@ -62,11 +62,11 @@ internal sealed partial class Translator
 
     // ToString of a native tuple or key-value pair with a script enum component, which would
     // print the component's underlying integer: the text is made here as the runtime makes it.
+    // Called once the call's result (the string) is on the translator's stack.
     private Instr? PairText(MethodBase mb, VType constrained)
     {
         if (mb.Name != nameof(ToString) || mb.GetParameters().Length != 0 || _constrainedRef == null) return null;
         if (ShapeOf(_constrainedRef) is not ComposedShape shape) return null;
-        Push(St.Obj);
         return new Instr { Op = Op.CallRedirected, O = ((Redirection)new PairFormat(constrained, shape).Run, new RedirectedCall(mb, [], 1)) };
     }
 

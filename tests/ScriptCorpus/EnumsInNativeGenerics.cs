@@ -128,6 +128,14 @@ public static class EnumsInNativeGenerics
 
     public static string TupleOfEnum() => (Weather.Rainy, 4).ToString() + " " + new KeyValuePair<Senses, Weather>(Senses.Sight, Weather.Windy);
 
+    public static string TupleTextInBranches()
+    {
+        var r = "";
+        foreach (var kv in new Dictionary<Weather, int> { [Weather.Sunny] = 1, [Weather.Windy] = 2 })
+            r += (kv.Value > 1 ? kv.ToString() : "-") + (kv.Key == Weather.Sunny ? (kv.Key, kv.Value).ToString().Length : 0);
+        return r;
+    }
+
     public static string TupleWithOtherComponents()
     {
         Weather? w = Weather.Sunny;
