@@ -52,6 +52,24 @@ internal static class SpanStandIns
     {
         var createSpan = typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.CreateSpan));
         if (createSpan != null) domain.RegisterRedirection(createSpan, CreateSpan);
+        // Members of a span over a whole array.
+        foreach (var span in new[] { typeof(ReadOnlySpan<>), typeof(Span<>) })
+        {
+            const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            foreach (var m in span.GetMethods(instance))
+            {
+                Redirection? handler = m.Name switch
+                {
+                    "get_Length" => Length,
+                    "get_IsEmpty" => IsEmpty,
+                    "get_Item" => Item,
+                    "ToArray" => ToArray,
+                    "ToString" => Text,
+                    _ => null,
+                };
+                if (handler != null && m.GetParameters().Length == (m.Name == "get_Item" ? 1 : 0)) domain.RegisterRedirection(m, handler);
+            }
+        }
         // Searching for one value, whose element type may be a script type (held as object): the
         // runtime's equality of the elements, which reaches a script's Equals override.
         foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
@@ -61,6 +79,46 @@ internal static class SpanStandIns
                 || span.ParameterType.GetGenericTypeDefinition() != typeof(ReadOnlySpan<>) || value.ParameterType != m.GetGenericArguments()[0]) continue;
             domain.RegisterRedirection(m, SearchOne);
         }
+    }
+
+    private static Array SpanOf(Interpreter it, in Slot receiver) =>
+        (Array?)Refs.Load(receiver, it.Domain.Types.Native(typeof(object))).Ref ?? Array.Empty<object>();
+
+    private static int Length(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        s[sp - 1] = Slot.FromInt(SpanOf(it, s[sp - 1]).Length);
+        return sp;
+    }
+
+    private static int IsEmpty(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        s[sp - 1] = Slot.FromInt(SpanOf(it, s[sp - 1]).Length == 0 ? 1 : 0);
+        return sp;
+    }
+
+    // The element's address: the array and the index, as any array element's.
+    private static int Item(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var array = SpanOf(it, s[sp - 2]);
+        long index = (int)s[sp - 1].Bits;
+        if ((ulong)index >= (ulong)array.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        s[sp - 2] = new Slot { Ref = array, Bits = index };
+        return sp - 1;
+    }
+
+    private static int ToArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        s[sp - 1] = Slot.FromRef(SpanOf(it, s[sp - 1]).Clone());
+        return sp;
+    }
+
+    internal static int Text(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var array = SpanOf(it, s[sp - 1]);
+        var t = call.Method.DeclaringType!;
+        s[sp - 1] = Slot.FromRef(array is char[] chars ? new string(chars)
+            : $"System.{t.Name[..t.Name.IndexOf('`')]}<{t.GetGenericArguments()[0].Name}>[{array.Length}]");
+        return sp;
     }
 
     private static int SearchOne(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)

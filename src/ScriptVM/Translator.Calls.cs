@@ -253,6 +253,7 @@ internal sealed partial class Translator
             if (ret != null) Push(ret);
             return new Instr { Op = Op.CallN, O = new NativeSite(_ts, mb, false, standIn), A = argc };
         }
+        if (IsSpan(dt)) throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name}");
         if (HasSpanParameter(mb))
         {
             mb = ArrayOverload(mb) ?? throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name} with a span argument");
@@ -272,6 +273,13 @@ internal sealed partial class Translator
         }
         if (ret != null) Push(ret);
         if (constrained != null && PairText(mb, constrained) is { } pairText) return pairText;
+        if (constrained != null && IsSpan(constrained.Clr))
+        {
+            // An array standing for a span: only its text is asked for this way.
+            if (mb.Name != nameof(ToString) || mb.GetParameters().Length != 0)
+                throw new ScriptUnsupportedException(_method.FullName, $"calling {constrained.Clr.Name}.{mb.Name}");
+            return new Instr { Op = Op.CallRedirected, O = ((Redirection)SpanStandIns.Text, new RedirectedCall(constrained.Clr.GetMethod(nameof(ToString), Type.EmptyTypes)!, [], 1)) };
+        }
         if (constrained != null)
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, null, site, argc), A = argc };
         if (!mb.IsStatic && dt.IsPrimitive && new ConstrainedSite(site.DeclaringType, null, site, argc) is { Primitive: not PrimitiveMember.None } primitive)

@@ -69,3 +69,19 @@ public sealed class Label(string text)
     public override bool Equals(object? obj) => obj is Label l && l.Text == Text;
     public override int GetHashCode() => Text.GetHashCode();
 }
+
+// Members of a span made from a whole array or a string.
+public static class SpanMembers
+{
+    public static int Length() { int[] xs = { 1, 2, 3 }; ReadOnlySpan<int> s = xs; return s.Length + (s.IsEmpty ? 10 : 0) + (new int[0].AsSpan().IsEmpty ? 100 : 0); }
+    public static int Index() { int[] xs = { 1, 2, 3 }; ReadOnlySpan<int> s = xs; return s[1]; }
+    public static string IndexOutOfRange()
+    {
+        int[] xs = { 1, 2, 3 };
+        ReadOnlySpan<int> s = xs;
+        try { return s[3].ToString(); } catch (IndexOutOfRangeException e) { return e.Message; }
+    }
+    public static int Loop() { int[] xs = { 1, 2, 3 }; ReadOnlySpan<int> s = xs; int t = 0; foreach (var x in s) t += x; return t; }
+    public static int Write() { int[] xs = { 1, 2, 3 }; Span<int> s = xs; s[0] = 9; s[2]++; return xs[0] * 10 + xs[2]; }
+    public static string Text() { ReadOnlySpan<char> s = "abc"; int[] xs = { 4 }; Span<int> n = xs; return s.ToString() + s.Length + n.ToString() + n.ToArray().Length; }
+}

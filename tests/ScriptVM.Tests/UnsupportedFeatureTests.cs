@@ -16,6 +16,7 @@ public class UnsupportedFeatureTests
             public static int VarArgs() => Count(__arglist(1, 2));
             public static object VarArgsDefinition() => typeof(Features).GetMethod("Count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static).Invoke(null, null);
             public static bool SpanSlice() { int[] xs = { 1, 2, 3 }; return xs.AsSpan(1, 2).Contains(2); }
+            public static int SpanMember() { int[] xs = { 1, 2, 3 }; ReadOnlySpan<int> s = xs; return s.Slice(1).Length; }
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
         }
         public class MyList : System.Collections.CollectionBase { }
@@ -32,6 +33,7 @@ public class UnsupportedFeatureTests
     [InlineData("VarArgs", "Features::VarArgs", "variable argument lists (__arglist)")]
     [InlineData("VarArgsDefinition", "Features::Count", "variable argument lists (__arglist)")]
     [InlineData("SpanSlice", "Features::SpanSlice", "calling MemoryExtensions.AsSpan with a span argument")]
+    [InlineData("SpanMember", "Features::SpanMember", "calling ReadOnlySpan`1.Slice")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)
     {
         var domain = ScriptCompiler.Load(Assembly.Value);
