@@ -16,8 +16,16 @@ public sealed class ScriptEnumBox : IComparable, IFormattable, IConvertible
     private IConvertible Number => (IConvertible)ValueMarshal.IntToObject(Value, Type.Clr);
 
     public override string ToString() => Type.Format(Value);
-    public string ToString(string? format, IFormatProvider? provider) =>
-        format is "D" or "d" ? ValueMarshal.IntToObject(Value, Type.Clr).ToString()! : ToString();
+    // The enum format strings: G names, F names as flags, D decimal, X hex at the underlying width.
+    public string ToString(string? format, IFormatProvider? provider) => format switch
+    {
+        null or "" or "G" or "g" => ToString(),
+        "D" or "d" => ValueMarshal.IntToObject(Value, Type.Clr).ToString()!,
+        "X" or "x" => ((IFormattable)ValueMarshal.IntToObject(Value, Type.Clr))
+            .ToString("X" + 2 * System.Runtime.InteropServices.Marshal.SizeOf(Type.Clr), System.Globalization.CultureInfo.InvariantCulture),
+        "F" or "f" => Type.Format(Value, asFlags: true),
+        _ => throw new FormatException("Format string can be only \"G\", \"g\", \"X\", \"x\", \"F\", \"f\", \"D\" or \"d\"."),
+    };
     public override bool Equals(object? obj) => obj is ScriptEnumBox b && b.Type == Type && b.Value == Value;
     public override int GetHashCode() => ValueMarshal.IntToObject(Value, Type.Clr).GetHashCode();
     public int CompareTo(object? obj) => obj is ScriptEnumBox b ? Value.CompareTo(b.Value) : 1;

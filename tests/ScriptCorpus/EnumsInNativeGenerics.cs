@@ -18,6 +18,20 @@ public static class EnumsInNativeGenerics
         return $"{w} {s} {Weather.Windy,8}| {w:D} {(Weather)9}";
     }
 
+    public static string FormatStrings()
+    {
+        var w = Weather.Rainy;
+        var s = Senses.Smell | Senses.Touch;
+        object boxed = Weather.Windy;
+        return $"{w:G} {w:D} {w:X} {w:x} {w:F} {s:X} {s:F} {s:D} {(Weather)7:G} {(Weather)7:F} " + string.Format("{0:X} {0:D} {0:G}", boxed)
+            + " " + w.ToString("X") + " " + s.ToString("F") + " " + ((IFormattable)boxed).ToString("x", null);
+    }
+
+    public static string UnknownFormat()
+    {
+        try { return Weather.Rainy.ToString("Q"); } catch (FormatException e) { return e.Message; }
+    }
+
     public static string StringJoin()
     {
         Weather[] all = { Weather.Sunny, Weather.Windy };
