@@ -32,7 +32,7 @@ internal static class EnumRedirections
         call.Method.IsGenericMethod ? call.GenericArguments[0] as ScriptEnumType
         : (s[b].Ref as ScriptRuntimeType)?.Script as ScriptEnumType;
 
-    private static int Native(Interpreter it, Slot[] s, int b, RedirectedCall call)
+    internal static int Native(Interpreter it, Slot[] s, int b, RedirectedCall call)
     {
         var m = (MethodInfo)call.Method;
         if (m.IsGenericMethod) m = m.GetGenericMethodDefinition().MakeGenericMethod(call.GenericArguments.Select(a => a.Clr).ToArray());

@@ -30,7 +30,8 @@ public sealed partial class Interpreter
                 else
                 {
                     var mi = (System.Reflection.MethodInfo)ftn!;
-                    var d = mi.IsStatic ? Delegate.CreateDelegate(t.Clr, mi) : Delegate.CreateDelegate(t.Clr, ToNative(new Slot { Ref = target }, _object, mi.DeclaringType!), mi);
+                    if (mi == ObjectTypeQueries.ObjectGetType && target != null) mi = ObjectTypeQueries.TypeOfTarget;
+                    var d = mi.IsStatic && target == null ? Delegate.CreateDelegate(t.Clr, mi) : Delegate.CreateDelegate(t.Clr, ToNative(new Slot { Ref = target }, _object, mi.IsStatic ? mi.GetParameters()[0].ParameterType : mi.DeclaringType!), mi);
                     s[sp++] = new Slot { Ref = t.IsScript ? new ScriptDelegate(t, null, null, d) : d };
                 }
                 break;

@@ -68,7 +68,7 @@ public sealed partial class Interpreter
                 else if (ins.A == 2) alignment = (int)s[--sp].Bits;
                 else if (ins.A == 3) { format = (string?)s[--sp].Ref; alignment = (int)s[--sp].Bits; }
                 var vt = (VType)ins.O!;
-                var value = vt is ScriptEnumType ? ValueMarshal.Box(s[--sp], vt) : ToNative(s[--sp], vt, vt.Clr);
+                var value = ScriptEnumText.EnumOf(vt) is { } e ? ScriptEnumText.Box(ValueMarshal.Box(s[--sp], vt), e) : ToNative(s[--sp], vt, vt.Clr);
                 Buffer(s[--sp]).AppendFormatted(value, alignment, format);
                 break;
             }

@@ -8,10 +8,13 @@ public sealed partial class Interpreter
     private const BindingFlags InvokeFlags = BindingFlags.DoNotWrapExceptions;
 
     // Converts a slot to what a native parameter of this runtime type accepts.
-    internal static object? ToNative(in Slot v, VType vt, Type runtime) => AdaptForNative(ValueMarshal.ToObject(v, vt), runtime);
+    internal static object? ToNative(in Slot v, VType vt, Type runtime) =>
+        AdaptForNative(vt is ScriptEnumType e && runtime == typeof(object) ? new ScriptEnumBox(e, v.Bits) : ValueMarshal.ToObject(v, vt), runtime);
 
     internal static object? AdaptForNative(object? o, Type runtime) => o switch
     {
+        // A boxed script enum where native code holds the underlying integer (a Nullable<int> for a nullable script enum).
+        ScriptEnumBox eb when !runtime.IsInstanceOfType(eb) && !runtime.IsByRef => ValueMarshal.IntToObject(eb.Value, eb.Type.Clr),
         ScriptObject so when !runtime.IsInstanceOfType(so) => so.NativeBase != null && runtime.IsInstanceOfType(so.NativeBase)
             ? so.NativeBase
             : runtime.IsInterface ? InterfaceProxy.For(so, runtime) : so,

@@ -8,4 +8,9 @@ namespace ScriptVM;
 public delegate int Redirection(Interpreter interpreter, Slot[] stack, int sp, RedirectedCall call, bool isNewObj);
 
 // The redirected method and its generic arguments as the script wrote them (script types kept).
-public sealed record RedirectedCall(MethodBase Method, IReadOnlyList<VType> GenericArguments, int ArgumentCount);
+public sealed record RedirectedCall(MethodBase Method, IReadOnlyList<VType> GenericArguments, int ArgumentCount)
+{
+    // Where script enums sit in each generic argument (null where none): kept for the text helpers,
+    // since a tuple of script enums is a runtime tuple of integers by the time it is a VType.
+    internal EnumShape?[]? EnumShapes { get; init; }
+}

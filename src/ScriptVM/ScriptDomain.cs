@@ -18,6 +18,9 @@ public sealed class ScriptDomain : IDisposable
         AsyncRedirections.Register(this);
         UnsafeRedirections.Register(this);
         EnumRedirections.Register(this);
+        EnumTextRedirections.Register(this);
+        SpanStandIns.Register(this);
+        ObjectTypeQueries.Register(this);
     }
 
     internal object TypeLock { get; } = new();

@@ -47,11 +47,11 @@ public sealed class ScriptEnumType : VType
 
     public override bool IsInstance(object o) => o is ScriptEnumBox b && b.Type == this;
 
-    public string Format(long value)
+    public string Format(long value, bool asFlags = false)
     {
         foreach (var m in _members)
             if (m.Value == value) return m.Name;
-        if (IsFlags && value != 0)
+        if ((IsFlags || asFlags) && value != 0)
         {
             var parts = new List<string>();
             long rest = value;

@@ -19,8 +19,8 @@ internal sealed partial class Translator
         if (mr.CallingConvention == MethodCallingConvention.VarArg)
             throw new ScriptUnsupportedException(_method.FullName, "variable argument lists (__arglist)");
         var target = _ts.ResolveMethodTarget(mr, _ctx);
-        var constrained = at > 0 && _body.Instructions[at - 1].OpCode.Code == CilOp.Constrained
-            ? _ts.Resolve((TypeReference)_body.Instructions[at - 1].Operand, _ctx) : null;
+        _constrainedRef = at > 0 && _body.Instructions[at - 1].OpCode.Code == CilOp.Constrained ? (TypeReference)_body.Instructions[at - 1].Operand : null;
+        var constrained = _constrainedRef != null ? _ts.Resolve(_constrainedRef, _ctx) : null;
         if (constrained != null && !mr.HasThis)
         {
             // A static abstract (or virtual) interface member called on a type parameter: the
@@ -237,10 +237,23 @@ internal sealed partial class Translator
             var margs = _currentCall is GenericInstanceMethod g ? g.GenericArguments.Select(a => _ts.Resolve(a, _ctx)).ToArray() : [];
             if (newobj) Push(_ts.NativeOrShaped(dt));
             else if (ret != null) Push(ret);
-            return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc)), B = newobj ? 1 : 0 };
+            var shapes = _currentCall is GenericInstanceMethod gm ? gm.GenericArguments.Select(ShapeOf).ToArray() : null;
+            return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc) { EnumShapes = shapes }), B = newobj ? 1 : 0 };
         }
         if (dt == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)) return Interpolation(mb, newobj);
         if (Intrinsic(mb, newobj, constrained) is { } intrinsic) return intrinsic;
+        if (!newobj && constrained == null && !HasSpanParameter(mb) && EnumArgumentsBoxed(mb) is { } boxed)
+        {
+            if (ret != null) Push(ret);
+            bool virtBoxed = code == CilOp.Callvirt && mb.IsVirtual && !mb.IsFinal;
+            return new Instr { Op = virtBoxed ? Op.CallVirtN : Op.CallN, O = BoxedEnumSite(_ts, boxed.Method, boxed.Params), A = argc };
+        }
+        if (HasSpanParameter(mb) && SpanStandIns.For(mb) is { } standIn)
+        {
+            if (ret != null) Push(ret);
+            return new Instr { Op = Op.CallN, O = new NativeSite(_ts, mb, false, standIn), A = argc };
+        }
+        if (IsSpan(dt)) throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name}");
         if (HasSpanParameter(mb))
         {
             mb = ArrayOverload(mb) ?? throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name} with a span argument");
@@ -259,6 +272,14 @@ internal sealed partial class Translator
             return new Instr { Op = Op.NewObjN, O = site, A = site.ParamTypes.Length };
         }
         if (ret != null) Push(ret);
+        if (constrained != null && PairText(mb, constrained) is { } pairText) return pairText;
+        if (constrained != null && IsSpan(constrained.Clr))
+        {
+            // An array standing for a span: only its text is asked for this way.
+            if (mb.Name != nameof(ToString) || mb.GetParameters().Length != 0)
+                throw new ScriptUnsupportedException(_method.FullName, $"calling {constrained.Clr.Name}.{mb.Name}");
+            return new Instr { Op = Op.CallRedirected, O = ((Redirection)SpanStandIns.Text, new RedirectedCall(constrained.Clr.GetMethod(nameof(ToString), Type.EmptyTypes)!, [], 1)) };
+        }
         if (constrained != null)
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, null, site, argc), A = argc };
         if (!mb.IsStatic && dt.IsPrimitive && new ConstrainedSite(site.DeclaringType, null, site, argc) is { Primitive: not PrimitiveMember.None } primitive)

@@ -26,6 +26,7 @@ internal sealed partial class Translator
     private List<St> _stack = new();
     private int _maxStack;
     private MethodReference? _currentCall;
+    private TypeReference? _constrainedRef;
 
     private Translator(ScriptMethod method)
     {

@@ -1,0 +1,187 @@
+using System.Reflection;
+
+namespace ScriptVM;
+
+// What the compiler binds array and string searches to (MemoryExtensions over ReadOnlySpan<T>),
+// run over the arrays that stand for spans in the interpreter: a span made from an array is the
+// array itself, one made from a string a copy of its characters. Slices have no stand-in, so a
+// span over part of an array stays refused.
+internal static class SpanStandIns
+{
+    private static readonly ILookup<string, MethodInfo> ByName = typeof(SpanStandIns)
+        .GetMethods(BindingFlags.Public | BindingFlags.Static).ToLookup(m => m.Name);
+
+    // The stand-in of a span-taking method, closed as the method is; null when there is none.
+    public static MethodInfo? For(MethodBase mb)
+    {
+        if (mb is not MethodInfo mi || mi.DeclaringType is not { } dt) return null;
+        string name;
+        Type[] typeArgs;
+        if (dt == typeof(MemoryExtensions))
+        {
+            name = mi.Name;
+            typeArgs = mi.IsGenericMethod ? mi.GetGenericArguments() : [];
+        }
+        else if (mi.Name == "op_Implicit" && (IsSpan(dt) || dt == typeof(string)))
+        {
+            name = dt == typeof(string) ? nameof(StringSpan) : IsSpan(mi.GetParameters()[0].ParameterType) ? nameof(SameSpan) : nameof(ArraySpan);
+            typeArgs = dt.IsGenericType ? dt.GetGenericArguments() : [];
+        }
+        else return null;
+        var wanted = mi.GetParameters().Select(p => Shape(p.ParameterType)).ToArray();
+        foreach (var candidate in ByName[name])
+        {
+            if (candidate.GetGenericArguments().Length != typeArgs.Length) continue;
+            MethodInfo closed;
+            try
+            {
+                closed = typeArgs.Length > 0 ? candidate.MakeGenericMethod(typeArgs) : candidate;
+            }
+            catch (ArgumentException)
+            {
+                continue;
+            }
+            if (closed.GetParameters().Select(p => p.ParameterType).SequenceEqual(wanted)) return closed;
+        }
+        return null;
+    }
+
+    // A constant array the compiler hands out as a span (RuntimeHelpers.CreateSpan over the
+    // assembly's data): a fresh array of it.
+    internal static void Register(ScriptDomain domain)
+    {
+        var createSpan = typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.CreateSpan));
+        if (createSpan != null) domain.RegisterRedirection(createSpan, CreateSpan);
+        // Members of a span over a whole array.
+        foreach (var span in new[] { typeof(ReadOnlySpan<>), typeof(Span<>) })
+        {
+            const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            foreach (var m in span.GetMethods(instance))
+            {
+                Redirection? handler = m.Name switch
+                {
+                    "get_Length" => Length,
+                    "get_IsEmpty" => IsEmpty,
+                    "get_Item" => Item,
+                    "ToArray" => ToArray,
+                    "ToString" => Text,
+                    _ => null,
+                };
+                if (handler != null && m.GetParameters().Length == (m.Name == "get_Item" ? 1 : 0)) domain.RegisterRedirection(m, handler);
+            }
+        }
+        // Searching for one value, whose element type may be a script type (held as object): the
+        // runtime's equality of the elements, which reaches a script's Equals override.
+        foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.Name is not (nameof(MemoryExtensions.Contains) or nameof(MemoryExtensions.IndexOf) or nameof(MemoryExtensions.LastIndexOf))
+                || !m.IsGenericMethodDefinition || m.GetParameters() is not [var span, var value]
+                || span.ParameterType.GetGenericTypeDefinition() != typeof(ReadOnlySpan<>) || value.ParameterType != m.GetGenericArguments()[0]) continue;
+            domain.RegisterRedirection(m, SearchOne);
+        }
+    }
+
+    private static Array SpanOf(Interpreter it, in Slot receiver) =>
+        (Array?)Refs.Load(receiver, it.Domain.Types.Native(typeof(object))).Ref ?? Array.Empty<object>();
+
+    private static int Length(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        s[sp - 1] = Slot.FromInt(SpanOf(it, s[sp - 1]).Length);
+        return sp;
+    }
+
+    private static int IsEmpty(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        s[sp - 1] = Slot.FromInt(SpanOf(it, s[sp - 1]).Length == 0 ? 1 : 0);
+        return sp;
+    }
+
+    // The element's address: the array and the index, as any array element's.
+    private static int Item(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var array = SpanOf(it, s[sp - 2]);
+        long index = (int)s[sp - 1].Bits;
+        if ((ulong)index >= (ulong)array.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        s[sp - 2] = new Slot { Ref = array, Bits = index };
+        return sp - 1;
+    }
+
+    private static int ToArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        s[sp - 1] = Slot.FromRef(SpanOf(it, s[sp - 1]).Clone());
+        return sp;
+    }
+
+    internal static int Text(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var array = SpanOf(it, s[sp - 1]);
+        var t = call.Method.DeclaringType!;
+        s[sp - 1] = Slot.FromRef(array is char[] chars ? new string(chars)
+            : $"System.{t.Name[..t.Name.IndexOf('`')]}<{t.GetGenericArguments()[0].Name}>[{array.Length}]");
+        return sp;
+    }
+
+    private static int SearchOne(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        int b = sp - 2;
+        var array = (Array?)s[b].Ref ?? Array.Empty<object>();
+        var t = call.GenericArguments[0];
+        var value = Interpreter.ToNative(s[b + 1], t, t.Clr);
+        int at = call.Method.Name == nameof(MemoryExtensions.LastIndexOf) ? Array.LastIndexOf(array, value) : Array.IndexOf(array, value);
+        s[b] = call.Method.Name == nameof(MemoryExtensions.Contains) ? Slot.FromInt(at >= 0 ? 1 : 0) : Slot.FromInt(at);
+        return b + 1;
+    }
+
+    private static int CreateSpan(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var data = ((FieldToken)s[sp - 1].Ref!).Data;
+        var element = call.GenericArguments[0].Clr;
+        var array = Array.CreateInstance(element, data.Length / System.Runtime.InteropServices.Marshal.SizeOf(element));
+        Buffer.BlockCopy(data, 0, array, 0, System.Buffer.ByteLength(array));
+        s[sp - 1] = Slot.FromRef(array);
+        return sp;
+    }
+
+    private static bool IsSpan(Type t) => t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>) || t.GetGenericTypeDefinition() == typeof(Span<>));
+
+    private static Type Shape(Type t) => IsSpan(t) ? t.GetGenericArguments()[0].MakeArrayType() : t;
+
+    // Span conversions.
+    public static T[] ArraySpan<T>(T[]? array) => array ?? [];
+    public static T[] SameSpan<T>(T[] span) => span;
+    public static T[] AsSpan<T>(T[]? array) => array ?? [];
+    public static char[] AsSpan(string? text) => text?.ToCharArray() ?? [];
+    public static char[] StringSpan(string? text) => text?.ToCharArray() ?? [];
+
+    // Searches over one span.
+    public static int IndexOf<T>(T[] span, T[] value) where T : IEquatable<T>? => new ReadOnlySpan<T>(span).IndexOf(value);
+    public static int LastIndexOf<T>(T[] span, T[] value) where T : IEquatable<T>? => new ReadOnlySpan<T>(span).LastIndexOf(value);
+    public static int IndexOfAny<T>(T[] span, T a, T b) where T : IEquatable<T>? => new ReadOnlySpan<T>(span).IndexOfAny(a, b);
+    public static int IndexOfAny<T>(T[] span, T[] values) where T : IEquatable<T>? => new ReadOnlySpan<T>(span).IndexOfAny(values);
+    public static bool ContainsAny<T>(T[] span, T[] values) where T : IEquatable<T>? => new ReadOnlySpan<T>(span).ContainsAny(values);
+
+    public static bool Contains<T>(T[] span, T value, IEqualityComparer<T>? comparer) => new ReadOnlySpan<T>(span).Contains(value, comparer);
+    public static int IndexOf<T>(T[] span, T value, IEqualityComparer<T>? comparer) => new ReadOnlySpan<T>(span).IndexOf(value, comparer);
+    public static int IndexOf<T>(T[] span, T[] value, IEqualityComparer<T>? comparer) => new ReadOnlySpan<T>(span).IndexOf(value, comparer);
+    public static int LastIndexOf<T>(T[] span, T value, IEqualityComparer<T>? comparer) => new ReadOnlySpan<T>(span).LastIndexOf(value, comparer);
+    public static int LastIndexOf<T>(T[] span, T[] value, IEqualityComparer<T>? comparer) => new ReadOnlySpan<T>(span).LastIndexOf(value, comparer);
+
+    // Two spans compared.
+    public static bool SequenceEqual<T>(T[] span, T[] other) where T : IEquatable<T>? => new ReadOnlySpan<T>(span).SequenceEqual(other);
+    public static int SequenceCompareTo<T>(T[] span, T[] other) where T : IComparable<T>? => new ReadOnlySpan<T>(span).SequenceCompareTo(other);
+    public static bool SequenceEqual<T>(T[] span, T[] other, IEqualityComparer<T>? comparer) => new ReadOnlySpan<T>(span).SequenceEqual(other, comparer);
+    public static bool StartsWith<T>(T[] span, T[] value, IEqualityComparer<T>? comparer) => new ReadOnlySpan<T>(span).StartsWith(value, comparer);
+    public static bool EndsWith<T>(T[] span, T[] value, IEqualityComparer<T>? comparer) => new ReadOnlySpan<T>(span).EndsWith(value, comparer);
+    public static bool StartsWith<T>(T[] span, T[] value) where T : IEquatable<T>? => new ReadOnlySpan<T>(span).StartsWith(value);
+    public static bool EndsWith<T>(T[] span, T[] value) where T : IEquatable<T>? => new ReadOnlySpan<T>(span).EndsWith(value);
+    public static bool StartsWith<T>(T[] span, T value) where T : IEquatable<T>? => new ReadOnlySpan<T>(span).StartsWith(value);
+    public static bool EndsWith<T>(T[] span, T value) where T : IEquatable<T>? => new ReadOnlySpan<T>(span).EndsWith(value);
+
+    // Text searches with a comparison.
+    public static bool Contains(char[] span, char[] value, StringComparison comparison) => new ReadOnlySpan<char>(span).Contains(value, comparison);
+    public static int IndexOf(char[] span, char[] value, StringComparison comparison) => new ReadOnlySpan<char>(span).IndexOf(value, comparison);
+    public static int LastIndexOf(char[] span, char[] value, StringComparison comparison) => new ReadOnlySpan<char>(span).LastIndexOf(value, comparison);
+    public static bool StartsWith(char[] span, char[] value, StringComparison comparison) => new ReadOnlySpan<char>(span).StartsWith(value, comparison);
+    public static bool EndsWith(char[] span, char[] value, StringComparison comparison) => new ReadOnlySpan<char>(span).EndsWith(value, comparison);
+    public static bool Equals(char[] span, char[] other, StringComparison comparison) => new ReadOnlySpan<char>(span).Equals(other, comparison);
+}
