@@ -38,6 +38,7 @@ public static class GameRunner
         try
         {
             var tv = Boot(player, options, servers?.Addresses);
+            servers?.WaitStarted();
             if (options.Headless) RunHeadless(player, options, signals);
             else RunWindow(player, options, tv, signals);
             return player.App.QuitRequested ? player.App.ExitCode : 0;

@@ -29,6 +29,9 @@ public sealed class LocalServerSet : IDisposable
 
     public LocalServerAddresses Addresses { get; }
 
+    /// <summary>Throws when the content server could not start; returns once it answers.</summary>
+    public void WaitStarted() => content.Started.GetAwaiter().GetResult();
+
     /// <param name="auditing">Serve a copy of the root whose remote configurations switch auditing on; the build's files stay as packed.</param>
     /// <param name="requestLog">A file the content server appends one line per request to.</param>
     public static LocalServerSet Start(string contentRoot, bool auditing = false, string? requestLog = null)
@@ -38,19 +41,21 @@ public sealed class LocalServerSet : IDisposable
         // The server lists name this run's game server, whose port is known only once it listens; the content
         // server reads the overlay per request, so it can start side by side with the game server.
         string overlay = Directory.CreateTempSubdirectory("local-content-run-").FullName;
-        var content = Task.Run(() => ContentServer.Start(copied ?? contentRoot, new ContentServerOptions { OverlayFolder = overlay, RequestLogFile = requestLog }));
+        // The content server listens at once and brings its HTTP stack up on a pool thread while the client boots.
+        ContentServer? content = null;
         GameServer? game = null;
         try
         {
+            content = ContentServer.Begin(copied ?? contentRoot, new ContentServerOptions { OverlayFolder = overlay, RequestLogFile = requestLog });
             // The servers are not the client: their lines go out even once the client's own log is silenced.
             game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false, Log = line => Console.WriteLine("game server: " + line) });
             ServerListPorts.WriteOverlay(copied ?? contentRoot, overlay, game.Port);
-            return new LocalServerSet(game, content.GetAwaiter().GetResult(), copied, overlay);
+            return new LocalServerSet(game, content, copied, overlay);
         }
         catch
         {
             game?.Dispose();
-            content.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            content?.Dispose();
             DeleteCopy(copied);
             DeleteCopy(overlay);
             throw;

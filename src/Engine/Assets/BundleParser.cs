@@ -19,7 +19,8 @@ internal static class BundleParser
     {
         try
         {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            // No access hint: the bundle is taken in one or two reads, and the hint costs a system call per open.
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             long length = RandomAccess.GetLength(file);
             if (offset < 0 || offset > length)
             {

@@ -1,8 +1,7 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 
@@ -17,14 +16,14 @@ public sealed class ContentServer : IDisposable
 {
     public const string Host = "127.0.0.1";
 
-    private readonly WebApplication app;
+    private readonly Task<WebApplication> app;
     private readonly CancellationTokenSource stopping;
     private readonly RequestLog log;
     private readonly ContentFaultTable faults;
     private readonly StallGate stalls;
     private int disposed;
 
-    private ContentServer(WebApplication app, CancellationTokenSource stopping, RequestLog log, ContentFaultTable faults, StallGate stalls, string root)
+    private ContentServer(Task<WebApplication> app, int port, CancellationTokenSource stopping, RequestLog log, ContentFaultTable faults, StallGate stalls, string root)
     {
         this.app = app;
         this.stopping = stopping;
@@ -32,8 +31,7 @@ public sealed class ContentServer : IDisposable
         this.faults = faults;
         this.stalls = stalls;
         Root = root;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Port = new Uri(address).Port;
+        Port = port;
         BaseUrl = $"http://{Host}:{Port}/";
     }
 
@@ -45,11 +43,34 @@ public sealed class ContentServer : IDisposable
     /// <summary>"http://127.0.0.1:PORT/", ending in a slash so relative paths can be appended.</summary>
     public string BaseUrl { get; }
 
+    /// <summary>Completes once requests are answered; faults when the server could not start.</summary>
+    public Task Started => app;
+
     /// <summary>Every request since start or the last <see cref="ClearRequests"/>, in arrival order.</summary>
     public IReadOnlyList<ContentRequest> Requests => log.Snapshot();
 
     /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1 at a free port.</summary>
     public static ContentServer Start(string root, ContentServerOptions? options = null)
+    {
+        var server = Begin(root, options);
+        try
+        {
+            server.Started.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+
+        return server;
+    }
+
+    /// <summary>
+    /// Listens on 127.0.0.1 at a free port at once and starts answering on a pool thread: the port is known
+    /// before the HTTP stack is up, and a request that comes meanwhile waits in the listen queue.
+    /// </summary>
+    public static ContentServer Begin(string root, ContentServerOptions? options = null)
     {
         options ??= new ContentServerOptions();
         var contentRoot = new ContentRoot(root, options.OverlayFolder);
@@ -57,20 +78,50 @@ public sealed class ContentServer : IDisposable
         var faults = new ContentFaultTable();
         var stalls = new StallGate();
         var stopping = new CancellationTokenSource();
-
-        // The empty builder brings no configuration sources and no console logging.
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
         {
-            kestrel.AddServerHeader = false;
-            kestrel.Listen(IPAddress.Loopback, 0);
-        });
-        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        var app = builder.Build();
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen(512);
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+
+        int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         var responder = new ContentResponder(contentRoot, log, faults, stalls, options.StallCap, stopping.Token);
-        app.Run(responder.HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
-        return new ContentServer(app, stopping, log, faults, stalls, contentRoot.Folder);
+        var app = Task.Run(() => Run(listener, responder));
+        return new ContentServer(app, port, stopping, log, faults, stalls, contentRoot.Folder);
+    }
+
+    private static async Task<WebApplication> Run(Socket listener, ContentResponder responder)
+    {
+        WebApplication app;
+        try
+        {
+            // The empty builder brings no configuration sources and no console logging.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.ListenHandle((ulong)listener.SafeHandle.DangerousGetHandle());
+            });
+            builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
+            app = builder.Build();
+            app.Run(responder.HandleAsync);
+            await app.StartAsync();
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+
+        // The server owns the socket now and closes it when it stops.
+        listener.SafeHandle.SetHandleAsInvalid();
+        return app;
     }
 
     public void ClearRequests() => log.Clear();
@@ -91,8 +142,14 @@ public sealed class ContentServer : IDisposable
             return;
         // Held answers are cut first, so stopping does not wait for their cap.
         stopping.Cancel();
-        app.StopAsync().GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // A start still under way is let finish, so what it made is stopped too.
+        Task.WhenAny(app).Wait();
+        if (app.IsCompletedSuccessfully)
+        {
+            app.Result.StopAsync().GetAwaiter().GetResult();
+            app.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+
         stopping.Dispose();
     }
 }

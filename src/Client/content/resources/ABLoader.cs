@@ -48,7 +48,8 @@ public sealed class ABLoader : BundleQueue
 
     protected override string KeyOf(string resName) => resName;
 
-    protected override Bundle? LoadNow(string resName, string key) => BundleHost.Open(PathOf(resName));
+    protected override Bundle? LoadNow(string resName, string key) =>
+        found.Remove(resName, out var file) ? BundleHost.OpenFound(file) : BundleHost.Open(PathUtil.GetABPath(resName, false));
 
     /// <summary>
     /// A downloaded copy that exists but does not open is damaged: it is set aside (a mandatory one also

@@ -35,9 +35,22 @@ public static class BundleHost
             return null;
         }
 
+        return OpenFound(path, offset);
+    }
+
+    /// <summary>
+    /// <see cref="Open"/> for a file the caller has just found, without looking for it again; one gone
+    /// since is still missing, not damaged.
+    /// </summary>
+    internal static Bundle? OpenFound(string path, long offset = 0)
+    {
         try
         {
             return System.LoadFromFile(path, offset);
+        }
+        catch (BundleLoadException e) when (e.InnerException is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
         }
         catch (BundleLoadException e)
         {
