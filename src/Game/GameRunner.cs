@@ -28,7 +28,6 @@ public static class GameRunner
     /// </summary>
     public static int Run(GameOptions options)
     {
-        StartupJitProfile.Start(options.DataDir);
         using var signals = StopSignals.Listen();
         using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog);
         servers?.WarmUp();

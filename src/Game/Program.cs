@@ -33,10 +33,11 @@ public static class Program
             return 1;
         }
 
+        bool keepJitProfile = StartupJitProfile.Start(options.DataDir);
         Log.Info("client starting");
         try
         {
-            return GameRunner.Run(options);
+            return ProcessEnd.Now(GameRunner.Run(options), keepJitProfile);
         }
         catch (Exception e) when (e is NoDisplayException or FontFormatException or FontLoadException or FileNotFoundException)
         {
