@@ -17,20 +17,29 @@ public sealed class LocalServerSet : IDisposable
     private readonly ContentServer content;
     private readonly string? copiedRoot;
     private readonly string overlay;
+    private readonly Task overlayWritten;
 
-    private LocalServerSet(GameServer game, ContentServer content, string? copiedRoot, string overlay)
+    private LocalServerSet(GameServer game, ContentServer content, string? copiedRoot, string overlay, Task overlayWritten)
     {
         this.game = game;
         this.content = content;
         this.copiedRoot = copiedRoot;
         this.overlay = overlay;
+        this.overlayWritten = overlayWritten;
         Addresses = new LocalServerAddresses(content.BaseUrl, GameServer.Host, game.Port);
     }
 
     public LocalServerAddresses Addresses { get; }
 
-    /// <summary>Throws when the content server could not start; returns once it answers.</summary>
-    public void WaitStarted() => content.Started.GetAwaiter().GetResult();
+    /// <summary>
+    /// Throws when the content server could not start or the server lists could not be written; returns once it
+    /// answers with this run's lists. The client fetches nothing before this.
+    /// </summary>
+    public void WaitStarted()
+    {
+        overlayWritten.GetAwaiter().GetResult();
+        content.Started.GetAwaiter().GetResult();
+    }
 
     /// <param name="auditing">Serve a copy of the root whose remote configurations switch auditing on; the build's files stay as packed.</param>
     /// <param name="requestLog">A file the content server appends one line per request to.</param>
@@ -49,8 +58,10 @@ public sealed class LocalServerSet : IDisposable
             content = ContentServer.Begin(copied ?? contentRoot, new ContentServerOptions { OverlayFolder = overlay, RequestLogFile = requestLog });
             // The servers are not the client: their lines go out even once the client's own log is silenced.
             game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false, Log = line => Console.WriteLine("game server: " + line) });
-            ServerListPorts.WriteOverlay(copied ?? contentRoot, overlay, game.Port);
-            return new LocalServerSet(game, content, copied, overlay);
+            // The lists' first JSON work is paid on a pool thread while the client boots.
+            int port = game.Port;
+            var written = Task.Run(() => ServerListPorts.WriteOverlay(copied ?? contentRoot, overlay, port));
+            return new LocalServerSet(game, content, copied, overlay, written);
         }
         catch
         {
@@ -75,6 +86,8 @@ public sealed class LocalServerSet : IDisposable
     {
         content.Dispose();
         game.Dispose();
+        // Not deleted under a write still going on; its fault, if any, was WaitStarted's to report.
+        ((IAsyncResult)overlayWritten).AsyncWaitHandle.WaitOne();
         DeleteCopy(copiedRoot);
         DeleteCopy(overlay);
     }

@@ -88,6 +88,7 @@ public sealed class StartupBootTests : IDisposable
         using (var servers = Game.LocalServerSet.Start(rig.ContentRoot, auditing: true))
         {
             rig.Boot(servers.Addresses);
+            servers.WaitStarted();
             rig.Run();
         }
 
