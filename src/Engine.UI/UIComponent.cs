@@ -187,11 +187,18 @@ public class UIComponent : UIElement
     /// <summary>Keeps children ordered by sorting order (stable), mirrored on the scene objects.</summary>
     internal void SortChildren()
     {
-        if (children.Any(c => c.SortingOrder != 0))
+        // A stable insertion sort: lists of children are short, and LINQ's sort over tuples costs the first
+        // screen several milliseconds of compiling.
+        for (int i = 1; i < children.Count; i++)
         {
-            var sorted = children.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-            children.Clear();
-            children.AddRange(sorted);
+            var child = children[i];
+            int j = i - 1;
+            while (j >= 0 && children[j].SortingOrder > child.SortingOrder)
+            {
+                children[j + 1] = children[j];
+                j--;
+            }
+            children[j + 1] = child;
         }
 
         for (int i = 0; i < children.Count; i++)

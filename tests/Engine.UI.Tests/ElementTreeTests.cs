@@ -149,6 +149,21 @@ public sealed class ElementTreeTests : IDisposable
         Assert.Equal([plain, low, high], ui.Root.Children.ToList());
     }
 
+    [Fact]
+    public void Children_of_the_same_sorting_order_keep_the_order_they_came_in()
+    {
+        var a = ui.Root.AddChild(new UIComponent { Name = "a", SortingOrder = 3 });
+        var b = ui.Root.AddChild(new UIComponent { Name = "b", SortingOrder = -1 });
+        var c = ui.Root.AddChild(new UIComponent { Name = "c", SortingOrder = 3 });
+        var d = ui.Root.AddChild(new UIComponent { Name = "d" });
+        var e = ui.Root.AddChild(new UIComponent { Name = "e", SortingOrder = -1 });
+
+        Assert.Equal([b, e, d, a, c], ui.Root.Children.ToList());
+        a.SortingOrder = -1;
+        Assert.Equal([b, e, a, d, c], ui.Root.Children.ToList());
+        Assert.Equal([0, 1, 2, 3, 4], ui.Root.Children.Select(x => x.DisplayObject.Transform.SiblingIndex).ToList());
+    }
+
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
 
     public void Dispose() => ui.Dispose();
