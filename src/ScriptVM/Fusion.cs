@@ -318,6 +318,24 @@ internal static class Fusion
         return true;
     }
 
+    // The end of a for loop's body: ldloc v; ldc k; add; stloc v; ldloc v; ldc n (or ldloc w);
+    // branch if v compares with n. L holds k in its low half and n (or w's offset) in its high one.
+    private static Instr? LoopStep(Instr[] code, int i, bool[] edge)
+    {
+        if (!Run(code, i, 7, edge)) return null;
+        var (v, k, add, st, reload, limit, br) = (code[i], code[i + 1], code[i + 2], code[i + 3], code[i + 4], code[i + 5], code[i + 6]);
+        if (k.Op != Op.LdcI || k.L is < int.MinValue or > int.MaxValue || add.Op != Op.AddI) return null;
+        if (st.Op is not (Op.StVar or Op.StVarN) || st.A != v.A || reload.Op is not (Op.LdVar or Op.LdVarN) || reload.A != v.A) return null;
+        int cmp = BranchCode(br.Op);
+        if (cmp < 0) return null;
+        long packed = (uint)(int)k.L;
+        if (limit.Op == Op.LdcI && limit.L is >= int.MinValue and <= int.MaxValue)
+            return new Instr { Op = Op.FStepBrVC, A = br.A, B = Pack(v.A, cmp), L = packed | (limit.L << 32) };
+        if (limit.Op is Op.LdVar or Op.LdVarN)
+            return new Instr { Op = Op.FStepBrVV, A = br.A, B = Pack(v.A, cmp), L = packed | ((long)limit.A << 32) };
+        return null;
+    }
+
     private static Instr? Match(Instr[] code, int i, bool[] edge)
     {
         var a = code[i];
@@ -344,6 +362,7 @@ internal static class Fusion
                 A = code[i + 1].A, B = a.A,
             };
         // Arithmetic on a pointer keeps the pointer's target, which the fused forms do not carry.
+        if (a.Op is Op.LdVar or Op.LdVarN && a.O is not PointerVType && LoopStep(code, i, edge) is { } step) return step;
         if (a.Op is Op.LdVar or Op.LdVarN && a.O is not PointerVType && Run(code, i, 2, edge))
         {
             var b = code[i + 1];

@@ -603,6 +603,27 @@ public sealed partial class Interpreter
                 case Op.FBrVV:
                     ip = Fusion.Compare(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) ? ins.A : ip + 2;
                     break;
+                case Op.FStepBrVC:
+                {
+                    // The step wraps as the 32-bit add does; a test for less-than is the common one.
+                    ref Slot v = ref Stack[fb + (ins.B & 0xffffff)];
+                    long x = (int)v.Bits + (int)ins.L;
+                    v = new Slot { Bits = x };
+                    long n = ins.L >> 32;
+                    int c = ins.B >>> 24;
+                    ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
+                    break;
+                }
+                case Op.FStepBrVV:
+                {
+                    ref Slot v = ref Stack[fb + (ins.B & 0xffffff)];
+                    long x = (int)v.Bits + (int)ins.L;
+                    v = new Slot { Bits = x };
+                    long n = Stack[fb + (int)(ins.L >> 32)].Bits;
+                    int c = ins.B >>> 24;
+                    ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
+                    break;
+                }
                 case Op.FLdVar2:
                     Stack[sp] = Stack[fb + ins.A];
                     Stack[sp + 1] = Stack[fb + ins.B];
