@@ -401,6 +401,10 @@ internal static class Fusion
             if (b.Op is Op.LdFld or Op.LdFldNum) return new Instr { Op = b.Op == Op.LdFld ? Op.FLdVarFld : Op.FLdVarFldNum, A = a.A, B = b.A, O = b.O };
             if (b.Op is Op.StVar or Op.StVarN) return new Instr { Op = a.Op == Op.LdVarN ? Op.FMovN : Op.FMov, A = b.A, B = a.A };
         }
+        // the three values on the stack combined into a local (acc += x * y)
+        if (BinaryCode(a.Op) is >= 0 and var first && Run(code, i, 3, edge) && BinaryCode(code[i + 1].Op) is >= 0 and var second
+            && code[i + 2].Op is Op.StVar or Op.StVarN)
+            return new Instr { Op = Op.FBin2St, A = code[i + 2].A, B = first | (second << 8) };
         // the two values on the stack combined into a local
         if (BinaryCode(a.Op) is >= 0 and var st && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
             return new Instr { Op = Op.FBinSt, A = st, B = code[i + 1].A };

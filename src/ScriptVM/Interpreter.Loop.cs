@@ -603,6 +603,14 @@ public sealed partial class Interpreter
                 case Op.FBrVV:
                     ip = Fusion.Compare(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) ? ins.A : ip + 2;
                     break;
+                case Op.FBin2St:
+                {
+                    sp -= 3;
+                    long y = Fusion.Binary(ins.B & 0xff, Stack[sp + 1].Bits, Stack[sp + 2].Bits);
+                    Stack[fb + ins.A] = new Slot { Bits = Fusion.Binary(ins.B >>> 8, Stack[sp].Bits, y) };
+                    ip += 2;
+                    break;
+                }
                 case Op.FStepBrVC:
                 {
                     // The step wraps as the 32-bit add does; a test for less-than is the common one.

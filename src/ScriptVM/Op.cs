@@ -53,6 +53,8 @@ internal enum Op : byte
     // A loop's step and test in one: local += constant, then compare it with a constant or a local
     // and branch.
     FStepBrVC, FStepBrVV,
+    // The three values on the stack combined into a local: v = x op2 (y op1 z).
+    FBin2St,
 
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,
