@@ -395,6 +395,9 @@ internal static class Fusion
                 if (cmp >= 0) return new Instr { Op = Op.FBrVV, A = c.A, B = Pack(a.A, cmp), L = b.A };
                 if (c.Op is Op.LdElem or Op.LdElemRef && a.Op == Op.LdVar && b.Op == Op.LdVarN)
                     return new Instr { Op = Op.FLdElemVV, A = a.A, B = b.A, L = c.Op == Op.LdElemRef ? 1 : 0, O = c.O };
+                if (a.Op == Op.LdVarN && c.Op is Op.LdVar or Op.LdVarN && c.O is not PointerVType && b.O is not PointerVType && Run(code, i, 4, edge)
+                    && BinaryCode(code[i + 3].Op) is >= 0 and var pair)
+                    return new Instr { Op = Op.FLdVarBinVV, A = a.A, B = Pack(b.A, pair), L = c.A };
                 return new Instr { Op = a.Op == Op.LdVarN && b.Op == Op.LdVarN ? Op.FLdVar2N : Op.FLdVar2, A = a.A, B = b.A };
             }
             if (BinaryCode(b.Op) is >= 0 and var sv) return new Instr { Op = Op.FBinSV, A = Pack(a.A, sv) };

@@ -612,6 +612,12 @@ public sealed partial class Interpreter
                     ip += 2;
                     break;
                 }
+                case Op.FLdVarBinVV:
+                    Stack[sp] = new Slot { Bits = Stack[fb + ins.A].Bits };
+                    Stack[sp + 1] = new Slot { Bits = Fusion.Binary(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) };
+                    sp += 2;
+                    ip += 3;
+                    break;
                 case Op.FStepBrVC:
                 {
                     // The step wraps as the 32-bit add does; a test for less-than is the common one.

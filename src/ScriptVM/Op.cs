@@ -55,6 +55,8 @@ internal enum Op : byte
     FStepBrVC, FStepBrVV,
     // The three values on the stack combined into a local: v = x op2 (y op1 z).
     FBin2St,
+    // A number local loaded, then (local op local) pushed after it.
+    FLdVarBinVV,
 
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,
