@@ -12,10 +12,10 @@ namespace ScriptVM;
 // - One Instr per CIL instruction, typed by the translator's stack simulation, so branch targets
 //   and IL offsets map by index. Common runs are then folded into superinstructions (Fusion):
 //   a local or constant feeding integer arithmetic, a compare-and-branch on locals and
-//   constants, a counted loop's step and test, two stack operations feeding a store, local-to-local
-//   moves, a local's field load. The folded run's other instructions
-//   stay in place for branches into the middle; runs never cross a region edge, and the
-//   instruction that can fail inside one reports its own position.
+//   constants, a counted loop's step and test, two stack operations feeding a store, a local
+//   pushed with a pair of locals combined, local-to-local moves, a local's field load. The
+//   folded run's other instructions stay in place for branches into the middle; runs never cross
+//   a region edge, and the instruction that can fail inside one reports its own position.
 // - Numbers and references stay apart: locals and fields of number types move only Bits
 //   (LdVarN/StVarN, LdFldNum/StFldNum), so integer code never writes a reference (no write
 //   barrier), and sp never has its address taken (helpers get a copy), so it stays in a register.
