@@ -318,6 +318,24 @@ internal static class Fusion
         return true;
     }
 
+    // The end of a for loop's body: ldloc v; ldc k; add; stloc v; ldloc v; ldc n (or ldloc w);
+    // branch if v compares with n. L holds k in its low half and n (or w's offset) in its high one.
+    private static Instr? LoopStep(Instr[] code, int i, bool[] edge)
+    {
+        if (!Run(code, i, 7, edge)) return null;
+        var (v, k, add, st, reload, limit, br) = (code[i], code[i + 1], code[i + 2], code[i + 3], code[i + 4], code[i + 5], code[i + 6]);
+        if (k.Op != Op.LdcI || k.L is < int.MinValue or > int.MaxValue || add.Op != Op.AddI) return null;
+        if (st.Op is not (Op.StVar or Op.StVarN) || st.A != v.A || reload.Op is not (Op.LdVar or Op.LdVarN) || reload.A != v.A) return null;
+        int cmp = BranchCode(br.Op);
+        if (cmp < 0) return null;
+        long packed = (uint)(int)k.L;
+        if (limit.Op == Op.LdcI && limit.L is >= int.MinValue and <= int.MaxValue)
+            return new Instr { Op = Op.FStepBrVC, A = br.A, B = Pack(v.A, cmp), L = packed | (limit.L << 32) };
+        if (limit.Op is Op.LdVar or Op.LdVarN)
+            return new Instr { Op = Op.FStepBrVV, A = br.A, B = Pack(v.A, cmp), L = packed | ((long)limit.A << 32) };
+        return null;
+    }
+
     private static Instr? Match(Instr[] code, int i, bool[] edge)
     {
         var a = code[i];
@@ -344,6 +362,7 @@ internal static class Fusion
                 A = code[i + 1].A, B = a.A,
             };
         // Arithmetic on a pointer keeps the pointer's target, which the fused forms do not carry.
+        if (a.Op is Op.LdVar or Op.LdVarN && a.O is not PointerVType && LoopStep(code, i, edge) is { } step) return step;
         if (a.Op is Op.LdVar or Op.LdVarN && a.O is not PointerVType && Run(code, i, 2, edge))
         {
             var b = code[i + 1];
@@ -376,12 +395,19 @@ internal static class Fusion
                 if (cmp >= 0) return new Instr { Op = Op.FBrVV, A = c.A, B = Pack(a.A, cmp), L = b.A };
                 if (c.Op is Op.LdElem or Op.LdElemRef && a.Op == Op.LdVar && b.Op == Op.LdVarN)
                     return new Instr { Op = Op.FLdElemVV, A = a.A, B = b.A, L = c.Op == Op.LdElemRef ? 1 : 0, O = c.O };
+                if (a.Op == Op.LdVarN && c.Op is Op.LdVar or Op.LdVarN && c.O is not PointerVType && b.O is not PointerVType && Run(code, i, 4, edge)
+                    && BinaryCode(code[i + 3].Op) is >= 0 and var pair)
+                    return new Instr { Op = Op.FLdVarBinVV, A = a.A, B = Pack(b.A, pair), L = c.A };
                 return new Instr { Op = a.Op == Op.LdVarN && b.Op == Op.LdVarN ? Op.FLdVar2N : Op.FLdVar2, A = a.A, B = b.A };
             }
             if (BinaryCode(b.Op) is >= 0 and var sv) return new Instr { Op = Op.FBinSV, A = Pack(a.A, sv) };
             if (b.Op is Op.LdFld or Op.LdFldNum) return new Instr { Op = b.Op == Op.LdFld ? Op.FLdVarFld : Op.FLdVarFldNum, A = a.A, B = b.A, O = b.O };
             if (b.Op is Op.StVar or Op.StVarN) return new Instr { Op = a.Op == Op.LdVarN ? Op.FMovN : Op.FMov, A = b.A, B = a.A };
         }
+        // the three values on the stack combined into a local (acc += x * y)
+        if (BinaryCode(a.Op) is >= 0 and var first && Run(code, i, 3, edge) && BinaryCode(code[i + 1].Op) is >= 0 and var second
+            && code[i + 2].Op is Op.StVar or Op.StVarN)
+            return new Instr { Op = Op.FBin2St, A = code[i + 2].A, B = first | (second << 8) };
         // the two values on the stack combined into a local
         if (BinaryCode(a.Op) is >= 0 and var st && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
             return new Instr { Op = Op.FBinSt, A = st, B = code[i + 1].A };

@@ -12,9 +12,10 @@ namespace ScriptVM;
 // - One Instr per CIL instruction, typed by the translator's stack simulation, so branch targets
 //   and IL offsets map by index. Common runs are then folded into superinstructions (Fusion):
 //   a local or constant feeding integer arithmetic, a compare-and-branch on locals and
-//   constants, local-to-local moves, a local's field load. The folded run's other instructions
-//   stay in place for branches into the middle; runs never cross a region edge, and the
-//   instruction that can fail inside one reports its own position.
+//   constants, a counted loop's step and test, two stack operations feeding a store, a local
+//   pushed with a pair of locals combined, local-to-local moves, a local's field load. The
+//   folded run's other instructions stay in place for branches into the middle; runs never cross
+//   a region edge, and the instruction that can fail inside one reports its own position.
 // - Numbers and references stay apart: locals and fields of number types move only Bits
 //   (LdVarN/StVarN, LdFldNum/StFldNum), so integer code never writes a reference (no write
 //   barrier), and sp never has its address taken (helpers get a copy), so it stays in a register.
@@ -603,6 +604,41 @@ public sealed partial class Interpreter
                 case Op.FBrVV:
                     ip = Fusion.Compare(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) ? ins.A : ip + 2;
                     break;
+                case Op.FBin2St:
+                {
+                    sp -= 3;
+                    long y = Fusion.Binary(ins.B & 0xff, Stack[sp + 1].Bits, Stack[sp + 2].Bits);
+                    Stack[fb + ins.A] = new Slot { Bits = Fusion.Binary(ins.B >>> 8, Stack[sp].Bits, y) };
+                    ip += 2;
+                    break;
+                }
+                case Op.FLdVarBinVV:
+                    Stack[sp] = new Slot { Bits = Stack[fb + ins.A].Bits };
+                    Stack[sp + 1] = new Slot { Bits = Fusion.Binary(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) };
+                    sp += 2;
+                    ip += 3;
+                    break;
+                case Op.FStepBrVC:
+                {
+                    // The step wraps as the 32-bit add does; a test for less-than is the common one.
+                    ref Slot v = ref Stack[fb + (ins.B & 0xffffff)];
+                    long x = (int)v.Bits + (int)ins.L;
+                    v = new Slot { Bits = x };
+                    long n = ins.L >> 32;
+                    int c = ins.B >>> 24;
+                    ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
+                    break;
+                }
+                case Op.FStepBrVV:
+                {
+                    ref Slot v = ref Stack[fb + (ins.B & 0xffffff)];
+                    long x = (int)v.Bits + (int)ins.L;
+                    v = new Slot { Bits = x };
+                    long n = Stack[fb + (int)(ins.L >> 32)].Bits;
+                    int c = ins.B >>> 24;
+                    ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
+                    break;
+                }
                 case Op.FLdVar2:
                     Stack[sp] = Stack[fb + ins.A];
                     Stack[sp + 1] = Stack[fb + ins.B];

@@ -50,6 +50,13 @@ internal enum Op : byte
     // to a local.
     FBinVC, FBinVCSt, FBinVV, FBinVVSt, FBinSC, FBinSV, FBrVC, FBrVV, FLdVar2, FLdVar2N, FLdVarFld, FLdVarFldNum, FMov, FMovN, FStVarC,
     FFldOpV, FFldOpC, FLdVarFldSt, FLdVarFldStNum, FBrTrueV, FBrFalseV, FBrTrueN, FBrFalseN, FLdElemVV, FBinSt,
+    // A loop's step and test in one: local += constant, then compare it with a constant or a local
+    // and branch.
+    FStepBrVC, FStepBrVV,
+    // The three values on the stack combined into a local: v = x op2 (y op1 z).
+    FBin2St,
+    // A number local loaded, then (local op local) pushed after it.
+    FLdVarBinVV,
 
     // Struct loads whose value is only read (by a field load or a return), so not copied.
     LdVarVal, LdFldVal,

@@ -22,6 +22,25 @@ public static class Arithmetic
         return $"{a / b} {a % b} {a >> 4} {c / 3} {c % 7} {c >> 60} {(a > b)} {(c > 5ul)} {unchecked((int)a)}";
     }
 
+    // Accumulations whose right side ends in two operations, wrapping and in every width.
+    public static string CompoundAccumulations()
+    {
+        int acc = int.MaxValue - 5, x = 70000, y = 90000, s = 3;
+        long wide = long.MinValue + 7, lx = 1L << 40, ly = -3;
+        uint u = 1;
+        for (int i = 0; i < 4; i++)
+        {
+            acc += x * y;
+            acc -= (i ^ s) | (x & y);
+            acc ^= i << s + 1;
+            wide += lx * ly;
+            wide -= (long)i * x;
+            u += (uint)x * (uint)y;
+            s = (s * 7 + i) & 15;
+        }
+        return $"{acc} {wide} {u} {s}";
+    }
+
     public static string Wrapping()
     {
         int max = int.MaxValue, min = int.MinValue, k300 = 300, k200 = 200, k70000 = 70000, m1 = -1;
