@@ -29,9 +29,7 @@ public static class ContentReadout
     /// <summary>The first line of the script text, or null when there is none.</summary>
     public static string? ScriptText()
     {
-        // The client keeps the texts but leaves reading them to the script.
-        if (LuaManager.Singleton.GetLuaBytes(ref scriptPath) == null)
-            LuaManager.Singleton.LoadScripts();
+        // GameManager loads the texts at entry; the client keeps them but leaves reading them to the script.
         var text = LuaManager.Singleton.GetLuaBytes(ref scriptPath);
         if (text == null)
             return null;

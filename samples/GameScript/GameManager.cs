@@ -24,7 +24,7 @@ public static class GameManager
 
         ScriptTexts.Load();
         sceneObject.AddComponent<ScriptServices>();
-        // What the update delivers is read at entry, as a game does: the script texts and the common UI bundle.
+        // What the update delivers is read at entry, as a game does: the script-text archive and the common UI bundle.
         LuaManager.Singleton.LoadScripts();
         ABLoader.Singleton.LoadAssetBundle(CommonBundle)?.Unload(false);
         FirstScreen.Show(sceneObject);
