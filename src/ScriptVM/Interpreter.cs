@@ -89,12 +89,7 @@ public sealed partial class Interpreter
                 m.DeclaringType.EnsureTypeInit();
             int i = b;
             if (m.HasThis)
-            {
-                var t = target is IScriptInstance { Instance: { } inst } ? inst : target;
-                if (t == null) throw new NullReferenceException();
-                if (m.IsVirtual && t is ScriptObject so && so.Type != m.DeclaringType) m = Dispatch(so, m); // as reflection would
-                Stack[i++] = new Slot { Ref = t };
-            }
+                Stack[i++] = new Slot { Ref = Receiver(ref m, target) };
             for (int k = 0; k < args.Length; k++)
             {
                 var pt = m.Parameters[k];
@@ -103,10 +98,7 @@ public sealed partial class Interpreter
                 else
                     Stack[i++] = ArgSlot(args[k], pt);
             }
-            Sp = i;
-            int entry = Depth;
-            PushFrame(m, b);
-            Execute(entry);
+            Run(m, b, i);
             return m.ReturnType.Kind == SlotKind.Void ? null : ValueMarshal.ToObject(Stack[b], m.ReturnType);
         }
         catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
@@ -119,6 +111,24 @@ public sealed partial class Interpreter
             Depth = depth;
             _nesting--;
         }
+    }
+
+    // The receiver native code named, unwrapped from its adaptor; a virtual method is dispatched on it as reflection would.
+    private object Receiver(ref ScriptMethod m, object? target)
+    {
+        var t = target is IScriptInstance { Instance: { } inst } ? inst : target;
+        if (t == null) throw new NullReferenceException();
+        if (m.IsVirtual && t is ScriptObject so && so.Type != m.DeclaringType) m = Dispatch(so, m);
+        return t;
+    }
+
+    // Runs m to its return on the arguments at b..top; the result, if any, is left at b.
+    private void Run(ScriptMethod m, int b, int top)
+    {
+        Sp = top;
+        int entry = Depth;
+        PushFrame(m, b);
+        Execute(entry);
     }
 
     // Where native code writes the arguments of a direct call (after the receiver's slot), or -1
@@ -142,16 +152,8 @@ public sealed partial class Interpreter
             RuntimeHelpers.EnsureSufficientExecutionStack();
             int i = b + m.ArgCount;
             if (m.HasThis)
-            {
-                var t = target is IScriptInstance { Instance: { } inst } ? inst : target;
-                if (t == null) throw new NullReferenceException();
-                if (m.IsVirtual && t is ScriptObject so && so.Type != m.DeclaringType) m = Dispatch(so, m);
-                Stack[b] = new Slot { Ref = t };
-            }
-            Sp = i;
-            int entry = Depth;
-            PushFrame(m, b);
-            Execute(entry);
+                Stack[b] = new Slot { Ref = Receiver(ref m, target) };
+            Run(m, b, i);
             return m.ReturnType.Kind == SlotKind.Void ? default : Stack[b];
         }
         catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
