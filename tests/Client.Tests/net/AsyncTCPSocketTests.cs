@@ -249,17 +249,23 @@ public class AsyncTCPSocketTests : IDisposable
 
     private static int UnusedPort()
     {
-        using var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        using var probe = Listening(out int port);
+        return port;
+    }
+
+    // A raw peer on a loopback port of its own, for the cases the game server can't play.
+    private static TcpListener Listening(out int port)
+    {
+        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        return listener;
     }
 
     [Fact]
     public void Nothing_is_decoded_after_a_head_below_four_and_the_next_connection_starts_clean()
     {
-        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var listener = Listening(out int port);
         using var probe = new SocketProbe();
         probe.Connect(port);
         using (var peer = listener.AcceptTcpClient())
@@ -293,9 +299,7 @@ public class AsyncTCPSocketTests : IDisposable
     [Fact]
     public void A_packet_cut_by_the_peer_leaves_nothing_in_front_of_the_next_connection()
     {
-        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var listener = Listening(out int port);
         using var probe = new SocketProbe();
         probe.Connect(port);
         using (var peer = listener.AcceptTcpClient())
