@@ -121,9 +121,10 @@ public sealed partial class Interpreter
                 }
                 case Op.LdVarVal:
                 {
-                    var v = Stack[fb + ins.A];
-                    v.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
-                    Stack[sp++] = v;
+                    // A default value gets its box in the local, so the next read makes none.
+                    ref var local = ref Stack[fb + ins.A];
+                    local.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
+                    Stack[sp++] = local;
                     break;
                 }
                 case Op.LdVarA: Stack[sp++] = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
@@ -257,9 +258,9 @@ public sealed partial class Interpreter
                 case Op.LdFldVal:
                 {
                     var o = FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                    var v = o.Fields[ins.A];
-                    v.Ref ??= ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType);
-                    Stack[sp - 1] = v;
+                    ref var field = ref o.Fields[ins.A];
+                    field.Ref ??= ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType);
+                    Stack[sp - 1] = field;
                     break;
                 }
                 case Op.LdFldA:

@@ -42,9 +42,10 @@ public sealed partial class Interpreter
             if (o < owned.Length && owned[o] == i)
             {
                 o++;
-                if (fields[i].Ref is ScriptObject inner && from[i].Ref is ScriptObject innerValue && inner.Type == innerValue.Type)
+                if (fields[i].Ref is ScriptObject inner && (from[i].Ref is ScriptObject innerValue ? inner.Type == innerValue.Type : from[i].Ref == null))
                 {
-                    if (!ReferenceEquals(inner, innerValue)) CopyInto(inner, innerValue);
+                    // A default (null) value clears the box, which the field keeps.
+                    if (!ReferenceEquals(inner, from[i].Ref)) CopyInto(inner, (ScriptObject?)from[i].Ref);
                 }
                 else fields[i] = new Slot { Ref = ScriptObject.CloneValue(from[i].Ref), Bits = from[i].Bits };
             }

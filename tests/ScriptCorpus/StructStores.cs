@@ -252,4 +252,33 @@ public static class StructStores
         current = new Vec2(-1, -1);
         return $"{h.Pos} {h.Vel} {local} {current} {string.Join(" ", list)} {map[1]}";
     }
+
+    // Default values read, copied and overwritten: a reference into a nested struct field keeps
+    // reaching the field after the outer value is replaced by one whose field is the default.
+    public static string DefaultsThroughLocations()
+    {
+        var log = new List<string>();
+        var line = new Line { From = new Vec2(1, 2), Label = "a" };
+        ref float x = ref line.From.X;
+        line = new Line { Label = "b" };
+        x = 5;
+        log.Add($"{line.From} {line.Label}");
+        var ps = new Particle[3];
+        float sum = 0;
+        foreach (var p in ps)
+        {
+            var q = p;
+            q.Position.X = 4;
+            sum += p.Position.X + q.Position.X;
+        }
+        ps[1].Position.Y = 2;
+        var kept = ps[1];
+        ps[1] = ps[2];
+        log.Add($"{sum} {ps[1].Position} {kept.Position} {ps[0].Velocity.Length}");
+        var h = new VecHolder();
+        var read = h.Pos;
+        read.X = 3;
+        log.Add($"{h.Pos} {read}");
+        return string.Join("; ", log);
+    }
 }
