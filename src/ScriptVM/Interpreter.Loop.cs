@@ -391,6 +391,7 @@ public sealed partial class Interpreter
                     code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
+                case Op.CallLeaf: { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
                 case Op.CallVirtCached:
                 {
                     var site = (VirtualSite)ins.O!;

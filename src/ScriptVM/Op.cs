@@ -67,4 +67,8 @@ internal enum Op : byte
     // reusable box for the result's slot; a struct built straight into the location a store
     // names next (NewInitInto).
     StFldInto, StVarInto, CallInto, NewInitRet, NewInitInto,
+
+    // A leaf struct operator run without a frame (LeafProgram); B = 2 when its struct result is
+    // only copied out or read, as for CallInto.
+    CallLeaf,
 }

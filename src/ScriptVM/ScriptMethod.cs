@@ -44,6 +44,9 @@ public sealed class ScriptMethod
     public bool IsGenericDefinition => Definition.HasGenericParameters && GenericArguments == null;
     public string FullName => DeclaringType.FullName + "::" + Name;
 
+    // The frameless form of a leaf struct operator (LeafProgram), made when first called.
+    internal LeafProgram? LeafForm;
+
     // Index in the declaring hierarchy's virtual table, or -1.
     public int VSlot { get; internal set; } = -1;
 

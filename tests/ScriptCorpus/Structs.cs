@@ -88,9 +88,81 @@ public class Wallet
     }
 }
 
+public struct Grid
+{
+    public int X, Y;
+
+    public Grid(int x, int y)
+    {
+        X = x;
+        Y = y;
+    }
+
+    public static Grid operator +(Grid a, Grid b) => new(a.X + b.X, a.Y + b.Y);
+    public static Grid operator -(Grid a, Grid b) => new(a.X - b.X, a.Y - b.Y);
+    public static Grid operator *(Grid a, int k) => new(a.X * k, a.Y * k);
+    public static Grid operator -(Grid a) => new(-a.X, ~a.Y);
+    public static Grid operator <<(Grid a, int n) => new(a.X << n, (int)((uint)a.Y >> n));
+    public static int Dot(Grid a, Grid b) => a.X * b.X + a.Y * b.Y;
+    public static long Area(Grid a) => (long)a.X * a.Y;
+    public static Grid Swap(Grid g) => new(g.Y, g.X);
+    public static Vec2 ToVec(Grid g) => new(g.X * 0.5f, g.Y);
+    public static Vec2 Mid(Vec2 a, Vec2 b) => new((a.X + b.X) / 2, (a.Y - b.Y) % 3);
+    public static Grid Div(Grid g, int k) => new(g.X / k, g.Y);
+
+    public static Grid Mix(Grid a, Grid b)
+    {
+        int x = a.X * 2 + b.Y;
+        int y = x - a.Y;
+        return new(x, y ^ b.X);
+    }
+
+    public override readonly string ToString() => $"<{X},{Y}>";
+}
+
+public class GridHolder
+{
+    public Grid At;
+}
+
 // Value semantics: copies on assignment, in-place mutation of locals, fields and elements.
 public static class Structs
 {
+    // Struct operators whose results land in every kind of location, feed each other and their
+    // own arguments, or fail.
+    public static string OperatorResults()
+    {
+        var a = new Grid(3, -4);
+        var b = new Grid(10, 7);
+        Grid none = default;
+        var log = new List<string> { (a + b).ToString(), ((a + b) * 3 - a).ToString(), (a - (b * 2 + a)).ToString() };
+        a = a + a;
+        var h = new GridHolder { At = a + b };
+        h.At = h.At + h.At;
+        var arr = new Grid[2];
+        arr[1] = arr[0] + b;
+        arr[0] = arr[1] * 2;
+        object boxed = a + b;
+        var list = new List<Grid> { a + b, a * 2 };
+        list[0] = list[0] + list[1];
+        log.Add($"{a} {h.At} {arr[0]} {arr[1]} {boxed} {list[0]} {list[1]}");
+        log.Add($"{Grid.Dot(a, b)} {Grid.Dot(none, b)} {Grid.Area(b)} {-a} {a << 2} {-b << 31} {Grid.Mix(a, b)} {Grid.Mix(none, none)}");
+        log.Add($"{Grid.Swap(Grid.Swap(a) + b)} {Grid.Swap(Grid.Swap(Grid.Swap(b)))} {Grid.ToVec(b)} {Grid.Mid(new Vec2(1, 2), new Vec2(2, 5.5f))}");
+        Func<Grid, Grid, Grid> add = (x, y) => x + y * 2;
+        var fromLambda = add(a, b);
+        fromLambda.X = 0;
+        log.Add($"{fromLambda} {add(b, a)} {Grid.Div(b, 3)}");
+        try
+        {
+            log.Add(Grid.Div(a, 0).ToString());
+        }
+        catch (DivideByZeroException)
+        {
+            log.Add("divided by zero");
+        }
+        return string.Join("; ", log);
+    }
+
     public static string CopySemantics()
     {
         var a = new Vec2(1, 2);

@@ -1,0 +1,254 @@
+namespace ScriptVM;
+
+// A static leaf method (LeafMethods) on number fields of flat script structs and numbers, with a
+// straight-line body ending in `return new S(...)` or a number, run without a frame: the
+// caller's CallLeaf evaluates these steps over the arguments where they lie on its stack. Struct
+// operators (a + b, v * k) are the common case; nothing in such a body can fail, call out or
+// keep a reference, so the frame it would have had is never observable.
+internal sealed class LeafProgram
+{
+    // Where a step's operand comes from: a number field of a struct argument, a number argument,
+    // a local of the method, or a constant.
+    internal enum Source : byte { None, ArgField, Arg, Local, Constant }
+
+    internal enum Kind : byte { Push, Combine, CombineFused, Binary, Unary, Convert, StoreLocal, Dup, Pop }
+
+    internal struct Step
+    {
+        public Kind Kind;
+        public Source Source;
+        public Op Op;      // the binary or unary operation
+        public int Code;   // the fused operation (Fusion's codes)
+        public int A;      // argument or local index; the conversion's target
+        public int B;      // field index; the conversion's source
+        public long L;     // constant
+    }
+
+    private static readonly LeafProgram None = new([], 0, 0, null, null);
+
+    private LeafProgram(Step[] steps, int locals, int maxStack, ScriptType? resultType, InitSite? result)
+    {
+        Steps = steps;
+        Locals = locals;
+        MaxStack = maxStack;
+        ResultType = resultType;
+        Result = result;
+    }
+
+    public Step[] Steps { get; }
+    public int Locals { get; }
+    public int MaxStack { get; }
+
+    // The struct built from the values left on the stack, or null for a number result.
+    public ScriptType? ResultType { get; }
+    public InitSite? Result { get; }
+
+    public const int MaxDepth = 16;
+
+    // Calls whose target qualifies by its signature are marked CallLeaf (B = 2 for one whose struct
+    // result is only copied out or read); the body is checked when the call first runs.
+    public static void Mark(Instr[] code)
+    {
+        for (int i = 0; i < code.Length; i++)
+        {
+            ref var c = ref code[i];
+            if (c.Op is not (Op.Call or Op.CallInto) || c.O is not ScriptMethod m || m.HasThis || !Qualifies(m)) continue;
+            c.B = c.Op == Op.CallInto ? 2 : 0;
+            c.Op = Op.CallLeaf;
+        }
+    }
+
+    private static bool Qualifies(ScriptMethod m)
+    {
+        if (m.IsGenericDefinition || !(Fusion.IsFlatStruct(m.ReturnType) || IsNumber(m.ReturnType))) return false;
+        foreach (var p in m.Parameters)
+            if (!Fusion.IsFlatStruct(p) && !IsNumber(p)) return false;
+        return LeafMethods.IsLeaf(m.Definition);
+    }
+
+    private static bool IsNumber(VType t) => t is not PointerVType && t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.I or SlotKind.R4 or SlotKind.R8;
+
+    // The method's program, made once; null when its body has a form the steps do not cover.
+    public static LeafProgram? Of(ScriptMethod m)
+    {
+        var p = m.LeafForm;
+        if (p == null)
+        {
+            p = Compile(m) ?? None;
+            m.LeafForm = p;
+        }
+        return ReferenceEquals(p, None) ? null : p;
+    }
+
+    private static LeafProgram? Compile(ScriptMethod m)
+    {
+        var body = m.Body;
+        if (body.Regions.Length > 0) return null;
+        var code = body.Code;
+        int argc = body.ArgCount;
+        var steps = new List<Step>();
+        int depth = 0, max = 0;
+
+        bool Var(int v, out Source s, out int index)
+        {
+            s = v < argc ? Source.Arg : Source.Local;
+            index = v < argc ? v : v - argc;
+            if (v < argc) return IsNumber(m.Parameters[v]);
+            return index < body.LocalCount && IsNumber(body.LocalTypes[index]);
+        }
+
+        void Push(Step s)
+        {
+            steps.Add(s);
+            max = Math.Max(max, ++depth);
+        }
+
+        for (int i = 0; i < code.Length; i++)
+        {
+            var ins = code[i];
+            switch (ins.Op)
+            {
+                case Op.Nop:
+                    break;
+                case Op.LdVarVal when ins.A < argc && i + 1 < code.Length && code[i + 1].Op == Op.LdFldNum:
+                    Push(new Step { Kind = Kind.Push, Source = Source.ArgField, A = ins.A, B = code[i + 1].A });
+                    i++;
+                    break;
+                case Op.LdVarN:
+                    if (!Var(ins.A, out var src, out int at)) return null;
+                    Push(new Step { Kind = Kind.Push, Source = src, A = at });
+                    break;
+                case Op.FLdVar2N:
+                    if (!Var(ins.A, out var s1, out int a1) || !Var(ins.B, out var s2, out int a2)) return null;
+                    Push(new Step { Kind = Kind.Push, Source = s1, A = a1 });
+                    Push(new Step { Kind = Kind.Push, Source = s2, A = a2 });
+                    i++;
+                    break;
+                case Op.StVarN:
+                    if (ins.A < argc || !Var(ins.A, out _, out int local)) return null;
+                    steps.Add(new Step { Kind = Kind.StoreLocal, A = local });
+                    depth--;
+                    break;
+                case Op.LdcI: case Op.LdcR:
+                    Push(new Step { Kind = Kind.Push, Source = Source.Constant, L = ins.L });
+                    break;
+                case Op.FBinSC:
+                    if (depth < 1) return null;
+                    steps.Add(new Step { Kind = Kind.CombineFused, Source = Source.Constant, Code = ins.A, L = ins.L });
+                    i++;
+                    break;
+                case Op.FBinSV:
+                    if (depth < 1 || !Var(ins.A & 0xffffff, out var sv, out int av)) return null;
+                    steps.Add(new Step { Kind = Kind.CombineFused, Source = sv, Code = ins.A >>> 24, A = av });
+                    i++;
+                    break;
+                case Op.Dup:
+                    if (depth < 1) return null;
+                    Push(new Step { Kind = Kind.Dup });
+                    break;
+                case Op.Pop:
+                    steps.Add(new Step { Kind = Kind.Pop });
+                    depth--;
+                    break;
+                case Op.Conv:
+                    steps.Add(new Step { Kind = Kind.Convert, A = ins.A, B = ins.B });
+                    break;
+                case Op.NegI: case Op.NegL: case Op.NegF: case Op.Not: case Op.NotI:
+                    steps.Add(new Step { Kind = Kind.Unary, Op = ins.Op });
+                    break;
+                case var op when IsBinary(op):
+                    if (depth < 2) return null;
+                    steps.Add(new Step { Kind = Kind.Binary, Op = op });
+                    depth--;
+                    break;
+                case Op.NewInit or Op.NewInitRet when i + 1 < code.Length && code[i + 1].Op == Op.Ret && code[i + 1].A == 1:
+                {
+                    var init = (InitSite)ins.O!;
+                    var st = init.Constructor.DeclaringType;
+                    if (st != m.ReturnType || depth != ins.A || max > MaxDepth) return null;
+                    foreach (var p in init.Constructor.Parameters)
+                        if (!IsNumber(p)) return null;
+                    return new LeafProgram(Fold(steps), body.LocalCount, max, st, init);
+                }
+                case Op.RetN:
+                    if (!IsNumber(m.ReturnType) || depth != 1 || max > MaxDepth) return null;
+                    return new LeafProgram(Fold(steps), body.LocalCount, max, null, null);
+                default:
+                    return null;
+            }
+            if (depth < 0) return null;
+        }
+        return null;
+    }
+
+    // A push right before a binary operation becomes that operation's second operand.
+    private static Step[] Fold(List<Step> steps)
+    {
+        var folded = new List<Step>(steps.Count);
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var s = steps[i];
+            if (s.Kind == Kind.Push && i + 1 < steps.Count && steps[i + 1].Kind == Kind.Binary && folded.Count > 0)
+            {
+                s.Kind = Kind.Combine;
+                s.Op = steps[i + 1].Op;
+                i++;
+            }
+            folded.Add(s);
+        }
+        return [.. folded];
+    }
+
+    // The operations that cannot fail (integer division can, so it is left to a real frame).
+    private static bool IsBinary(Op op) => op is Op.AddI or Op.SubI or Op.MulI or Op.ShlI or Op.ShrI or Op.ShrUnI
+        or Op.AddL or Op.SubL or Op.MulL or Op.ShlL or Op.ShrL or Op.ShrUnL
+        or Op.AddF or Op.SubF or Op.MulF or Op.DivF or Op.RemF
+        or Op.AddF4 or Op.SubF4 or Op.MulF4 or Op.DivF4 or Op.RemF4
+        or Op.And or Op.Or or Op.Xor;
+
+    // The loop's arithmetic on Bits, operation for operation.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static long Binary(Op op, long x, long y)
+    {
+        switch (op)
+        {
+            case Op.AddF4: return F((float)D(x) + (float)D(y));
+            case Op.SubF4: return F((float)D(x) - (float)D(y));
+            case Op.MulF4: return F((float)D(x) * (float)D(y));
+            case Op.DivF4: return F((float)D(x) / (float)D(y));
+            case Op.RemF4: return F((float)D(x) % (float)D(y));
+            case Op.AddF: return F(D(x) + D(y));
+            case Op.SubF: return F(D(x) - D(y));
+            case Op.MulF: return F(D(x) * D(y));
+            case Op.DivF: return F(D(x) / D(y));
+            case Op.RemF: return F(D(x) % D(y));
+            case Op.AddI: return (int)x + (int)y;
+            case Op.SubI: return (int)x - (int)y;
+            case Op.MulI: return (int)x * (int)y;
+            case Op.ShlI: return (int)x << (int)y;
+            case Op.ShrI: return (int)x >> (int)y;
+            case Op.ShrUnI: return (int)((uint)x >> (int)y);
+            case Op.AddL: return x + y;
+            case Op.SubL: return x - y;
+            case Op.MulL: return x * y;
+            case Op.ShlL: return x << (int)y;
+            case Op.ShrL: return x >> (int)y;
+            case Op.ShrUnL: return (long)((ulong)x >> (int)y);
+            case Op.And: return x & y;
+            case Op.Or: return x | y;
+            default: return x ^ y;
+        }
+    }
+
+    public static long Unary(Op op, long x) => op switch
+    {
+        Op.NegI => -(int)x,
+        Op.NegL => -x,
+        Op.NegF => F(-D(x)),
+        Op.Not => ~x,
+        _ => ~(int)x,
+    };
+
+    private static double D(long bits) => BitConverter.Int64BitsToDouble(bits);
+    private static long F(double d) => BitConverter.DoubleToInt64Bits(d);
+}
