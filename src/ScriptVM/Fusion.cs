@@ -105,6 +105,7 @@ internal static class Fusion
             var fused = Match(code, i, edge);
             if (fused != null) code[i] = fused.Value;
         }
+        StructFusion.Fuse(code, edge);
     }
 
     // A struct value loaded only to read one of its fields, or to be returned from the frame that

@@ -391,6 +391,10 @@ public sealed partial class Interpreter
                     code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
+                case Op.FLdElemA: if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Stack[sp] = Stack[fb + ins.A]; Stack[sp + 1] = Stack[fb + ins.B]; sp += 2; ip++; } break;
+                case Op.FLdElemFldVal: case Op.FLdElemFldNum: if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { Stack[sp] = Stack[fb + ins.A]; Stack[sp + 1] = Stack[fb + ins.B]; sp += 2; ip++; } break;
+                case Op.FFldAOp: sp--; UpdateField(in ins, Stack[sp], ins.B < 0 ? ins.L : Stack[fb + ins.B].Bits); ip += 5; break;
+                case Op.FFldOpS: _ip = ip + 1; UpdateField(in ins, Stack[sp - 1], ins.B < 0 ? ins.L : Stack[fb + ins.B].Bits); sp--; ip += 4; break;
                 case Op.CallLeaf: { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
                 case Op.CallVirtCached:
                 {

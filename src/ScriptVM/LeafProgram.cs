@@ -156,7 +156,7 @@ internal sealed class LeafProgram
                 case Op.NegI: case Op.NegL: case Op.NegF: case Op.Not: case Op.NotI:
                     steps.Add(new Step { Kind = Kind.Unary, Op = ins.Op });
                     break;
-                case var op when IsBinary(op):
+                case var op when CannotFail(op):
                     if (depth < 2) return null;
                     steps.Add(new Step { Kind = Kind.Binary, Op = op });
                     depth--;
@@ -199,8 +199,8 @@ internal sealed class LeafProgram
         return [.. folded];
     }
 
-    // The operations that cannot fail (integer division can, so it is left to a real frame).
-    private static bool IsBinary(Op op) => op is Op.AddI or Op.SubI or Op.MulI or Op.ShlI or Op.ShrI or Op.ShrUnI
+    // The binary operations that cannot fail (integer division can, so it is left to a real frame).
+    public static bool CannotFail(Op op) => op is Op.AddI or Op.SubI or Op.MulI or Op.ShlI or Op.ShrI or Op.ShrUnI
         or Op.AddL or Op.SubL or Op.MulL or Op.ShlL or Op.ShrL or Op.ShrUnL
         or Op.AddF or Op.SubF or Op.MulF or Op.DivF or Op.RemF
         or Op.AddF4 or Op.SubF4 or Op.MulF4 or Op.DivF4 or Op.RemF4

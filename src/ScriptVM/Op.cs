@@ -71,4 +71,9 @@ internal enum Op : byte
     // A leaf struct operator run without a frame (LeafProgram); B = 2 when its struct result is
     // only copied out or read, as for CallInto.
     CallLeaf,
+
+    // Struct superinstructions (StructFusion): an element's address from an array local and an
+    // index local, a field of that element read without a copy, a number field changed in place
+    // through an address (FFldAOp) or an object on the stack (FFldOpS).
+    FLdElemA, FLdElemFldVal, FLdElemFldNum, FFldAOp, FFldOpS,
 }

@@ -123,11 +123,73 @@ public struct Grid
 public class GridHolder
 {
     public Grid At;
+    public float Weight;
 }
 
 // Value semantics: copies on assignment, in-place mutation of locals, fields and elements.
 public static class Structs
 {
+    private static GridHolder? HolderOf(GridHolder? h) => h;
+
+    // Elements of struct arrays read and changed field by field through locals, with defaults,
+    // failures on a null array, a bad index and a null owner, and fields changed in place.
+    public static string ElementsAndFieldUpdates()
+    {
+        var log = new List<string>();
+        var ps = new Particle[3];
+        var ls = new Line[2];
+        var gs = new Grid[2];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            float before = ps[i].Position.X + ps[i].Velocity.Y;
+            ps[i].Velocity = new Vec2(i, -i);
+            ps[i].Position = ps[i].Position + ps[i].Velocity * 2;
+            ps[i].Velocity.Y -= 0.5f;
+            ps[i].Velocity.X *= i;
+            log.Add($"{before} {ps[i].Position} {ps[i].Velocity}");
+        }
+        for (int i = 0; i < ls.Length; i++)
+        {
+            var from = ls[i].From;
+            ls[i].To.Y += i + 0.25f;
+            from.X = 9;
+            log.Add($"{ls[i].From} {ls[i].To} {ls[i].Label ?? "none"}");
+        }
+        int step = 3;
+        for (int i = 0; i < gs.Length; i++)
+        {
+            gs[i].X += step;
+            gs[i].Y ^= 6;
+            gs[i].Y <<= i;
+            gs[i].X -= gs[i].Y;
+        }
+        var h = new GridHolder();
+        HolderOf(h)!.At.X += 7;
+        HolderOf(h)!.At.Y -= step;
+        HolderOf(h)!.Weight += 2.5f;
+        HolderOf(h)!.Weight *= step;
+        var b = new Bounds();
+        b.Max.X += 1.5f;
+        log.Add($"{gs[0]} {gs[1]} {h.At} {h.Weight} {b.Max}");
+        Particle[]? none = null;
+        for (int k = 0; k < 5; k++)
+        {
+            try
+            {
+                var arr = k == 0 ? none : ps;
+                int at = k == 1 ? 3 : k == 2 ? -1 : 0;
+                if (k == 3) HolderOf(null)!.At.X += 1;
+                if (k == 4) HolderOf(null)!.Weight -= 1;
+                log.Add(arr![at].Position.ToString());
+            }
+            catch (Exception e)
+            {
+                log.Add(e.GetType().Name);
+            }
+        }
+        return string.Join("; ", log);
+    }
+
     // Struct operators whose results land in every kind of location, feed each other and their
     // own arguments, or fail.
     public static string OperatorResults()

@@ -1,0 +1,60 @@
+using System.Runtime.CompilerServices;
+
+namespace ScriptVM;
+
+// The struct superinstructions (StructFusion). The element forms handle an array of script
+// structs with the index in range; anything else runs the original instructions, which fail
+// where they would have.
+public sealed partial class Interpreter
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private object?[]? ElementArray(in Instr ins, int fb, out int i)
+    {
+        var r = Stack[fb + ins.A].Ref;
+        i = (int)Stack[fb + ins.B].Bits;
+        if (r == null || r.GetType() != typeof(object[])) return null;
+        var arr = Unsafe.As<object?[]>(r);
+        return (uint)i < (uint)arr.Length ? arr : null;
+    }
+
+    // Pushes the element's address at sp.
+    private bool ElementAddress(in Instr ins, int fb, int sp)
+    {
+        var arr = ElementArray(in ins, fb, out int i);
+        if (arr == null) return false;
+        Stack[sp] = new Slot { Ref = arr, Bits = i };
+        return true;
+    }
+
+    // Pushes the element's field at sp: a number, or a struct value read in place (a default one
+    // gets its box in the field, as LdFldVal does).
+    private bool ElementField(in Instr ins, int fb, int sp)
+    {
+        var arr = ElementArray(in ins, fb, out int i);
+        if (arr == null) return false;
+        var f = Unsafe.As<ScriptField>(ins.O!);
+        var e = arr[i];
+        if (e is not ScriptObject o)
+        {
+            if (e != null) return false;
+            arr[i] = o = (ScriptObject)ValueMarshal.DefaultRef(f.DeclaringType)!;
+        }
+        ref var s = ref o.Fields[(int)ins.L];
+        if (ins.Op == Op.FLdElemFldNum) Stack[sp] = new Slot { Bits = s.Bits };
+        else
+        {
+            s.Ref ??= ValueMarshal.DefaultRef(f.FieldType);
+            Stack[sp] = s;
+        }
+        return true;
+    }
+
+    // field op= operand, on the field of the struct or object owner refers to.
+    private void UpdateField(in Instr ins, in Slot owner, long operand)
+    {
+        var f = Unsafe.As<ScriptField>(ins.O!);
+        var o = owner.Ref as ScriptObject ?? FieldOwner(owner, f.DeclaringType);
+        ref var s = ref o.Fields[ins.A & 0xffffff];
+        s = new Slot { Bits = LeafProgram.Binary((Op)(ins.A >>> 24), s.Bits, operand) };
+    }
+}
