@@ -33,7 +33,26 @@ internal sealed class LeafProgram
         MaxStack = maxStack;
         ResultType = resultType;
         Result = result;
+        int values = result?.Fields.Length ?? 1;
+        Pairs = steps.Length == 2 * values;
+        for (int k = 0; Pairs && k < values; k++)
+            Pairs = steps[2 * k].Kind == Kind.Push && steps[2 * k + 1].Kind == Kind.Combine;
+        if (resultType != null && result != null)
+        {
+            var written = result.Fields.Where(f => f >= 0).Distinct().Count();
+            WritesEveryField = written == resultType.CreateObject().Fields.Length;
+        }
     }
+
+    // Each value is one operation on two operands: steps are (push, combine) pairs, read without
+    // a value stack.
+    public bool Pairs { get; }
+
+    // The constructor's stores cover every field of the result, so a reused box needs no clearing.
+    public bool WritesEveryField { get; }
+
+    // The declaring and result types have run their initializers (once seen, for good).
+    public bool Ready;
 
     public Step[] Steps { get; }
     public int Locals { get; }
