@@ -99,7 +99,7 @@ internal static class Fusion
         ElideNativeArgumentCopies(code, regions);
         ElideLeafArgumentCopies(code, regions);
         StoreStructsInPlace(code, regions, edge);
-        LeafProgram.Mark(code);
+        LeafProgram.Mark(code, edge);
         for (int i = 0; i < code.Length; i++)
         {
             var fused = Match(code, i, edge);

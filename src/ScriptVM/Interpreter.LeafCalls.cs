@@ -13,17 +13,74 @@ public sealed partial class Interpreter
     // do not cover, or a type whose initializer has not run yet).
     private int CallLeaf(in Instr ins, int sp)
     {
-        var m = Unsafe.As<ScriptMethod>(ins.O!);
+        var p = ReadyLeaf(Unsafe.As<ScriptMethod>(ins.O!));
+        if (p == null) return -1;
+        int b = sp - ins.A;
+        EvaluateLeaf(p, b);
+        var result = p.ResultType;
+        if (result == null)
+        {
+            Stack[b] = new Slot { Bits = _leafScratch[0] };
+            return b + 1;
+        }
+        // A result only copied out or read is built in the box kept for its slot, as NewInitRet does.
+        ScriptObject box;
+        if (ins.B == 2)
+        {
+            box = ResultBox(b, result);
+            if (!p.WritesEveryField) Array.Clear(box.Fields);
+        }
+        else box = result.CreateObject();
+        WriteLeaf(p, box.Fields);
+        Stack[b] = new Slot { Ref = box };
+        return b + 1;
+    }
+
+    // A call whose struct result goes straight into a local or a flat field (the store after it)
+    // builds it in the box that location has; -1 when the location has none (the call then runs
+    // as CallLeaf and the store after it as itself). The arguments are all read before the box is
+    // written, so one of them may be the location itself.
+    private int CallLeafStore(in Instr ins, in Instr store, int sp, int fb)
+    {
+        var p = ReadyLeaf(Unsafe.As<ScriptMethod>(ins.O!));
+        if (p == null) return -1;
+        int b = sp - ins.A;
+        ScriptObject? box;
+        if (store.Op == Op.StVarInto) box = Stack[fb + store.A].Ref as ScriptObject;
+        else
+        {
+            int ip = _ip;
+            _ip = ip + 1; // the store is what fails
+            var owner = Stack[b - 1];
+            var o = owner.Ref as ScriptObject ?? FieldOwner(owner, Unsafe.As<ScriptField>(store.O!).DeclaringType);
+            _ip = ip;
+            box = o.Fields[store.A].Ref as ScriptObject;
+            b--;
+        }
+        if (box == null || box.Type != p.ResultType) return -1;
+        EvaluateLeaf(p, sp - ins.A);
+        if (!p.WritesEveryField) Array.Clear(box.Fields);
+        WriteLeaf(p, box.Fields);
+        return b;
+    }
+
+    private LeafProgram? ReadyLeaf(ScriptMethod m)
+    {
         var p = m.LeafForm;
         if (p == null || !p.Ready)
         {
             p = LeafProgram.Of(m);
-            if (p == null || !m.DeclaringType.TypeInitDone || p.ResultType is { TypeInitDone: false }) return -1;
+            if (p == null || !m.DeclaringType.TypeInitDone || p.ResultType is { TypeInitDone: false }) return null;
+            if (LeafProgram.MaxDepth + p.Locals > _leafScratch.Length) _leafScratch = new long[LeafProgram.MaxDepth + p.Locals];
             p.Ready = true;
         }
-        if (LeafProgram.MaxDepth + p.Locals > _leafScratch.Length) _leafScratch = new long[LeafProgram.MaxDepth + p.Locals];
+        return p;
+    }
+
+    // Leaves the values (the constructor's arguments, or the number result) at the scratch's start.
+    private void EvaluateLeaf(LeafProgram p, int b)
+    {
         var stack = Stack;
-        int b = sp - ins.A;
         var values = _leafScratch;
         var steps = p.Steps;
         if (p.Pairs)
@@ -36,26 +93,14 @@ public sealed partial class Interpreter
             }
         }
         else Evaluate(p, stack, b);
-        var result = p.ResultType;
-        if (result == null)
-        {
-            stack[b] = new Slot { Bits = values[0] };
-            return b + 1;
-        }
-        // A result only copied out or read is built in the box kept for its slot, as NewInitRet does.
-        ScriptObject box;
-        if (ins.B == 2)
-        {
-            box = ResultBox(b, result);
-            if (!p.WritesEveryField) Array.Clear(box.Fields);
-        }
-        else box = result.CreateObject();
-        var fields = box.Fields;
+    }
+
+    private void WriteLeaf(LeafProgram p, Slot[] fields)
+    {
+        var values = _leafScratch;
         var at = p.Result!.Fields;
         for (int k = 0; k < at.Length; k++)
             if (at[k] >= 0) fields[at[k]] = new Slot { Bits = values[k] };
-        stack[b] = new Slot { Ref = box };
-        return b + 1;
     }
 
     // The general form: the steps over a value stack, leaving the values from the scratch's start.

@@ -65,8 +65,9 @@ internal sealed class LeafProgram
     public const int MaxDepth = 16;
 
     // Calls whose target qualifies by its signature are marked CallLeaf (B = 2 for one whose struct
-    // result is only copied out or read); the body is checked when the call first runs.
-    public static void Mark(Instr[] code)
+    // result is only copied out or read), CallLeafStore when that store comes right after; the
+    // body is checked when the call first runs.
+    public static void Mark(Instr[] code, bool[] edge)
     {
         for (int i = 0; i < code.Length; i++)
         {
@@ -74,6 +75,9 @@ internal sealed class LeafProgram
             if (c.Op is not (Op.Call or Op.CallInto) || c.O is not ScriptMethod m || m.HasThis || !Qualifies(m)) continue;
             c.B = c.Op == Op.CallInto ? 2 : 0;
             c.Op = Op.CallLeaf;
+            if (c.B == 2 && i + 1 < code.Length && !edge[i + 1] && code[i + 1] is var store
+                && (store is { Op: Op.StVarInto, O: VType t } && t == m.ReturnType || store is { Op: Op.StFldInto, O: ScriptField f } && f.FieldType == m.ReturnType))
+                c.Op = Op.CallLeafStore;
         }
     }
 

@@ -69,8 +69,9 @@ internal enum Op : byte
     StFldInto, StVarInto, CallInto, NewInitRet, NewInitInto,
 
     // A leaf struct operator run without a frame (LeafProgram); B = 2 when its struct result is
-    // only copied out or read, as for CallInto.
-    CallLeaf,
+    // only copied out or read, as for CallInto; one whose result is built in the location the
+    // store after it names.
+    CallLeaf, CallLeafStore,
 
     // Struct superinstructions (StructFusion): an element's address from an array local and an
     // index local, a field of that element read without a copy, a number field changed in place

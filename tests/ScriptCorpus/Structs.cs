@@ -172,7 +172,7 @@ public static class Structs
         b.Max.X += 1.5f;
         log.Add($"{gs[0]} {gs[1]} {h.At} {h.Weight} {b.Max}");
         Particle[]? none = null;
-        for (int k = 0; k < 5; k++)
+        for (int k = 0; k < 6; k++)
         {
             try
             {
@@ -180,6 +180,7 @@ public static class Structs
                 int at = k == 1 ? 3 : k == 2 ? -1 : 0;
                 if (k == 3) HolderOf(null)!.At.X += 1;
                 if (k == 4) HolderOf(null)!.Weight -= 1;
+                if (k == 5) HolderOf(null)!.At = gs[0] + gs[1];
                 log.Add(arr![at].Position.ToString());
             }
             catch (Exception e)
