@@ -49,6 +49,30 @@ public sealed partial class Interpreter
         return true;
     }
 
+    // ps[i].F.G op= operand, on an element of a script struct array.
+    private bool UpdateElementField(in Instr ins, int fb)
+    {
+        var arr = ElementArray(in ins, fb, out int i);
+        if (arr == null) return false;
+        var path = Unsafe.As<FieldPathUpdate>(ins.O!);
+        var e = arr[i];
+        if (e is not ScriptObject o)
+        {
+            if (e != null) return false;
+            arr[i] = o = (ScriptObject)ValueMarshal.DefaultRef(path.Outer.DeclaringType)!;
+        }
+        ref var outer = ref o.Fields[path.Outer.Index];
+        if (outer.Ref is not ScriptObject inner)
+        {
+            if (outer.Ref != null) return false;
+            outer.Ref = inner = (ScriptObject)ValueMarshal.DefaultRef(path.Outer.FieldType)!;
+        }
+        ref readonly var u = ref path.Inner;
+        ref var s = ref inner.Fields[u.A & 0xffffff];
+        s = new Slot { Bits = LeafProgram.Binary((Op)(u.A >>> 24), s.Bits, u.B < 0 ? u.L : Stack[fb + u.B].Bits) };
+        return true;
+    }
+
     // field op= operand, on the field of the struct or object owner refers to.
     private void UpdateField(in Instr ins, in Slot owner, long operand)
     {

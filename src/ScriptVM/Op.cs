@@ -77,4 +77,6 @@ internal enum Op : byte
     // index local, a field of that element read without a copy, a number field changed in place
     // through an address (FFldAOp) or an object on the stack (FFldOpS).
     FLdElemA, FLdElemFldVal, FLdElemFldNum, FFldAOp, FFldOpS,
+    // An element's struct field's number field changed in place (ps[i].V.Y -= k).
+    FElemFldUpdate,
 }

@@ -24,11 +24,15 @@ internal static class StructFusion
     }
 
     // array local, index local (already paired by Fusion); ldelema [; ldfld F of a script struct]
+    // [; ldflda F; (a number field of F changed in place, as FieldUpdate folds it)]
     private static Instr? ElementAccess(Instr[] code, int k, bool[] edge)
     {
         var a = code[k];
         if (a.Op != Op.FLdVar2 || !Run(code, k, 3, edge) || code[k + 1].Op != Op.LdVarN || code[k + 1].A != a.B || code[k + 2].Op != Op.LdElemA)
             return null;
+        if (Run(code, k, 10, edge) && code[k + 3] is { Op: Op.LdFldA, O: ScriptField outer } && Fusion.IsFlatStruct(outer.FieldType)
+            && FieldUpdate(code, k + 4, edge) is { Op: Op.FFldAOp } inner)
+            return new Instr { Op = Op.FElemFldUpdate, A = a.A, B = a.B, O = new FieldPathUpdate(outer, inner) };
         if (Run(code, k, 4, edge) && code[k + 3] is { Op: Op.LdFldVal or Op.LdFldNum, O: ScriptField f })
             return new Instr { Op = code[k + 3].Op == Op.LdFldNum ? Op.FLdElemFldNum : Op.FLdElemFldVal, A = a.A, B = a.B, L = f.Index, O = f };
         return new Instr { Op = Op.FLdElemA, A = a.A, B = a.B, O = code[k + 2].O };
@@ -99,4 +103,11 @@ internal static class StructFusion
         Fusion.MulL => Op.MulL,
         _ => Op.Nop,
     };
+}
+
+// An element's struct field's number field changed in place: Inner is the FFldAOp run on it.
+internal sealed class FieldPathUpdate(ScriptField outer, Instr inner)
+{
+    public readonly ScriptField Outer = outer;
+    public readonly Instr Inner = inner;
 }

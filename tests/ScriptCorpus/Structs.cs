@@ -163,6 +163,15 @@ public static class Structs
             gs[i].Y <<= i;
             gs[i].X -= gs[i].Y;
         }
+        var fresh = new Particle[2];
+        float by = 2.5f;
+        for (int i = 0; i < fresh.Length; i++)
+        {
+            fresh[i].Velocity.Y -= 1.5f;
+            fresh[i].Position.X += by;
+            ls[i].To.X -= 2;
+        }
+        log.Add($"{fresh[0].Velocity} {fresh[1].Position} {ls[1].To}");
         var h = new GridHolder();
         HolderOf(h)!.At.X += 7;
         HolderOf(h)!.At.Y -= step;
