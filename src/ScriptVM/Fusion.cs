@@ -106,6 +106,7 @@ internal static class Fusion
             if (fused != null) code[i] = fused.Value;
         }
         StructFusion.Fuse(code, edge);
+        ArrayLoopFusion.Fuse(code, edge);
     }
 
     // A struct value loaded only to read one of its fields, or to be returned from the frame that

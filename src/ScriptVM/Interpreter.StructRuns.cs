@@ -81,4 +81,16 @@ public sealed partial class Interpreter
         ref var s = ref o.Fields[ins.A & 0xffffff];
         s = new Slot { Bits = LeafProgram.Binary((Op)(ins.A >>> 24), s.Bits, operand) };
     }
+
+    // i += k, then i compared with a.Length: the next position. The step wraps as the 32-bit add
+    // does; a null array leaves the test (four instructions on) to fail as itself.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int StepLengthLoop(in Instr ins, int fb, int ip)
+    {
+        ref Slot v = ref Stack[fb + (ins.B & 0xffffff)];
+        long x = (int)v.Bits + (int)ins.L;
+        v = new Slot { Bits = x };
+        if (Stack[fb + (int)(ins.L >> 32)].Ref is not Array a) return ip + 3;
+        return Fusion.Compare(ins.B >>> 24, x, a.Length) ? ins.A : ip + 8;
+    }
 }

@@ -79,4 +79,8 @@ internal enum Op : byte
     FLdElemA, FLdElemFldVal, FLdElemFldNum, FFldAOp, FFldOpS,
     // An element's struct field's number field changed in place (ps[i].V.Y -= k).
     FElemFldUpdate,
+
+    // Loops over an array's length (ArrayLoopFusion): i compared with a.Length and branch, and
+    // i += k before it.
+    FBrLen, FStepBrLen,
 }

@@ -97,4 +97,46 @@ public static class Loops
         }
         return total;
     }
+
+    // Loops bounded by an array's length, where the array changes or goes away inside the loop.
+    public static string OverArrayLengths()
+    {
+        var log = new List<string>();
+        var a = new[] { 5, 6, 7, 8, 9 };
+        int sum = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            sum += a[i];
+            if (i == 2) a = new[] { 1, 2, 3, 4 };
+        }
+        for (int i = 0; i != a.Length; i += 2) sum += i;
+        for (int i = -3; i <= a.Length; i++) sum -= i;
+        int n = 0;
+        for (int i = int.MaxValue - 1; i > a.Length; i++) n++;
+        log.Add($"{sum} {n}");
+        int[]? gone = { 1, 2 };
+        int seen = 0;
+        try
+        {
+            for (int i = 0; i < gone!.Length; i++)
+            {
+                seen++;
+                if (i == 1) gone = null;
+            }
+        }
+        catch (NullReferenceException)
+        {
+            log.Add("null after " + seen);
+        }
+        try
+        {
+            int[]? none = null;
+            for (int i = 0; i < none!.Length; i++) seen++;
+        }
+        catch (NullReferenceException)
+        {
+            log.Add("null at start");
+        }
+        return string.Join("; ", log);
+    }
 }
