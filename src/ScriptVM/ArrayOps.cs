@@ -35,7 +35,7 @@ internal static class ArrayOps
         switch (arr)
         {
             case object?[] o:
-                o[i] = Interpreter.ToNative(v, t, arr.GetType().GetElementType()!);
+                if (!Interpreter.StoreIntoBox(o[i], v.Ref, t)) o[i] = Interpreter.ToNative(v, t, arr.GetType().GetElementType()!);
                 return;
             case int[] a: a[i] = (int)v.Bits; return;
             case byte[] a: a[i] = (byte)v.Bits; return;

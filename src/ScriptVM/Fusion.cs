@@ -197,8 +197,8 @@ internal static class Fusion
         }
     }
 
-    // A store of a flat script struct (one without struct fields) into a field, or of any script
-    // struct into a local, copies the value into the box the location already has, so the value
+    // A store of a script struct into a field or a local copies the value into the box the
+    // location already has (struct fields into their own boxes in turn), so the value
     // never becomes shared and the load that feeds the store right before it needs no copy of its
     // own. A script call whose result goes
     // straight into such a store is marked CallInto (as are those feeding a leaf method that only
@@ -214,7 +214,7 @@ internal static class Fusion
                 && IsFlatStruct(((InitSite)code[s].O!).Constructor.DeclaringType))
                 code[s].Op = Op.NewInitRet;
             VType stored;
-            if (code[s].Op == Op.StFld && code[s].O is ScriptField f && IsFlatStruct(f.FieldType))
+            if (code[s].Op == Op.StFld && code[s].O is ScriptField { FieldType: ScriptType { Kind: SlotKind.Struct } } f)
             {
                 code[s].Op = Op.StFldInto;
                 stored = f.FieldType;

@@ -795,7 +795,11 @@ public sealed partial class Interpreter
                     sp -= 3;
                     var arr = Stack[sp].Ref ?? throw new NullReferenceException();
                     int i = (int)Stack[sp + 1].Bits;
-                    if (arr.GetType() == typeof(object[])) ((object?[])arr)[i] = Stack[sp + 2].Ref;
+                    if (arr.GetType() == typeof(object[]))
+                    {
+                        ref var element = ref ((object?[])arr)[i];
+                        if (!StoreIntoBox(element, Stack[sp + 2].Ref, ins.O)) element = Stack[sp + 2].Ref;
+                    }
                     else ArrayOps.Store((Array)arr, i, Stack[sp + 2], (VType)ins.O!);
                     break;
                 }
@@ -823,7 +827,11 @@ public sealed partial class Interpreter
                 }
                 case Op.StObj:
                     sp -= 2;
-                    if (Stack[sp].Ref is Slot[] location) location[(int)Stack[sp].Bits] = Stack[sp + 1];
+                    if (Stack[sp].Ref is Slot[] location)
+                    {
+                        ref var at = ref location[(int)Stack[sp].Bits];
+                        if (!StoreIntoBox(at.Ref, Stack[sp + 1].Ref, ins.O)) at = Stack[sp + 1];
+                    }
                     else if (Stack[sp].Ref is int[] ints) ints[(int)Stack[sp].Bits] = (int)Stack[sp + 1].Bits;
                     else Refs.Store(Stack[sp], Stack[sp + 1], (VType)ins.O!);
                     break;

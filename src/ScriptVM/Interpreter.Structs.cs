@@ -22,6 +22,17 @@ public sealed partial class Interpreter
         else location = new Slot { Ref = lent ? ScriptObject.CloneValue(value) : value };
     }
 
+    // A whole new value for a location of script struct type t holding a box: copied into the box,
+    // so references into the location's storage keep reaching it. False when the location has no
+    // box of the value's type (the caller then stores the value itself).
+    internal static bool StoreIntoBox(object? current, object? value, object? t)
+    {
+        if (current is not ScriptObject box || t is not ScriptType { Kind: SlotKind.Struct }) return false;
+        if (value is ScriptObject v ? v.Type != box.Type : value != null) return false;
+        if (!ReferenceEquals(box, value)) CopyInto(box, (ScriptObject?)value);
+        return true;
+    }
+
     private static void CopyInto(ScriptObject box, ScriptObject? value)
     {
         var fields = box.Fields;

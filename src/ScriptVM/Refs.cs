@@ -42,8 +42,11 @@ internal static class Refs
         switch (r.Ref)
         {
             case Slot[] arr:
-                arr[(int)r.Bits] = v;
+            {
+                ref var at = ref arr[(int)r.Bits];
+                if (!Interpreter.StoreIntoBox(at.Ref, v.Ref, t)) at = v;
                 return;
+            }
             case Array a:
                 ArrayOps.Store(a, (int)r.Bits, v, t);
                 return;
@@ -57,12 +60,16 @@ internal static class Refs
                 throw new NullReferenceException();
             case ScriptObject so:
             {
-                if (v.Ref is ScriptObject src && src != so)
+                // The box is the location: its own struct fields keep their boxes too.
+                if (!Interpreter.StoreIntoBox(so, v.Ref, so.Type))
                 {
-                    var copy = src.Clone();
-                    Array.Copy(copy.Fields, so.Fields, so.Fields.Length);
+                    if (v.Ref is ScriptObject src && src != so)
+                    {
+                        var copy = src.Clone();
+                        Array.Copy(copy.Fields, so.Fields, so.Fields.Length);
+                    }
+                    else if (v.Ref == null) Array.Clear(so.Fields);
                 }
-                else if (v.Ref == null) Array.Clear(so.Fields);
                 return;
             }
             default:

@@ -281,4 +281,47 @@ public static class StructStores
         log.Add($"{h.Pos} {read}");
         return string.Join("; ", log);
     }
+
+    private static void Overwrite(ref Bounds b) => b = new Bounds { Max = new Vec2(-1, -2), Tag = 3 };
+
+    // References into a struct's storage (an element, a local, a field holding struct fields) keep
+    // reaching the location after it is given a whole new value.
+    public static string ReferencesAfterReassignment()
+    {
+        var log = new List<string>();
+        var arr = new Vec2[2];
+        arr[0] = new Vec2(1, 1);
+        ref float ax = ref arr[0].X;
+        arr[0] = new Vec2(2, 2);
+        ax = 7;
+        log.Add(arr[0].ToString());
+        var v = new Vec2(1, 1);
+        ref float vx = ref v.X;
+        ref Vec2 vr = ref v;
+        vr = new Vec2(3, 3);
+        vx = 8;
+        var w = v;
+        vr = w;
+        vx = 10;
+        log.Add($"{v} {w}");
+        var body = new Body { Box = new Bounds { Max = new Vec2(1, 1) } };
+        ref float bx = ref body.Box.Max.X;
+        body.Box = new Bounds { Max = new Vec2(4, 4), Tag = 1 };
+        bx = 9;
+        var kept = body.Box;
+        body.Box = kept;
+        bx = 11;
+        log.Add($"{body.Box.Max} {body.Box.Tag} {kept.Max}");
+        var lines = new Line[1];
+        ref float ly = ref lines[0].To.Y;
+        lines[0] = new Line { To = new Vec2(5, 5), Label = "l" };
+        ly = 6;
+        log.Add($"{lines[0].To} {lines[0].Label}");
+        var boxes = new Bounds[1];
+        ref float my = ref boxes[0].Max.Y;
+        Overwrite(ref boxes[0]);
+        my += 100;
+        log.Add($"{boxes[0].Max} {boxes[0].Tag}");
+        return string.Join("; ", log);
+    }
 }
