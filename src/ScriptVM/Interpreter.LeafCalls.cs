@@ -6,8 +6,8 @@ namespace ScriptVM;
 // arguments where they lie and the result replaces them, as a return would leave it.
 public sealed partial class Interpreter
 {
-    // The steps' value stack, then their locals (kept, so a call clears nothing).
-    private long[] _leafScratch = new long[LeafProgram.MaxDepth * 2];
+    // The steps' value stack, a chained call's first result, then the steps' locals.
+    private long[] _leafScratch = new long[LeafProgram.LocalBase + LeafProgram.MaxDepth];
 
     // The stack pointer after the call, or -1 when the call must push a frame (a body the steps
     // do not cover, or a type whose initializer has not run yet).
@@ -17,6 +17,11 @@ public sealed partial class Interpreter
         if (p == null) return -1;
         int b = sp - ins.A;
         EvaluateLeaf(p, b);
+        return PushLeafResult(p, b, ins.B == 2);
+    }
+
+    private int PushLeafResult(LeafProgram p, int b, bool lent)
+    {
         var result = p.ResultType;
         if (result == null)
         {
@@ -25,7 +30,7 @@ public sealed partial class Interpreter
         }
         // A result only copied out or read is built in the box kept for its slot, as NewInitRet does.
         ScriptObject box;
-        if (ins.B == 2)
+        if (lent)
         {
             box = ResultBox(b, result);
             if (!p.WritesEveryField) Array.Clear(box.Fields);
@@ -45,23 +50,56 @@ public sealed partial class Interpreter
         var p = ReadyLeaf(Unsafe.As<ScriptMethod>(ins.O!));
         if (p == null) return -1;
         int b = sp - ins.A;
+        var box = StoreTarget(in store, 1, b, fb, p.ResultType);
+        if (box == null) return -1;
+        EvaluateLeaf(p, b);
+        if (!p.WritesEveryField) Array.Clear(box.Fields);
+        WriteLeaf(p, box.Fields);
+        return store.Op == Op.StVarInto ? b : b - 1;
+    }
+
+    // The box of the location the store names (a field's owner lies below the call's arguments
+    // at b), if it has one of the result's type. The store is ahead instructions on, and is what
+    // fails on a null owner.
+    private ScriptObject? StoreTarget(in Instr store, int ahead, int b, int fb, ScriptType? type)
+    {
         ScriptObject? box;
         if (store.Op == Op.StVarInto) box = Stack[fb + store.A].Ref as ScriptObject;
         else
         {
             int ip = _ip;
-            _ip = ip + 1; // the store is what fails
+            _ip = ip + ahead;
             var owner = Stack[b - 1];
             var o = owner.Ref as ScriptObject ?? FieldOwner(owner, Unsafe.As<ScriptField>(store.O!).DeclaringType);
             _ip = ip;
             box = o.Fields[store.A].Ref as ScriptObject;
-            b--;
         }
-        if (box == null || box.Type != p.ResultType) return -1;
-        EvaluateLeaf(p, sp - ins.A);
-        if (!p.WritesEveryField) Array.Clear(box.Fields);
-        WriteLeaf(p, box.Fields);
-        return b;
+        return box != null && box.Type == type ? box : null;
+    }
+
+    // A leaf call whose struct result is the last argument of the leaf call right after it (a + b * k):
+    // the first result stays in the scratch, where the second call's steps read it. The stack
+    // pointer after both (and the store after the second, when it is a CallLeafStore), or -1.
+    private int CallLeafChain(in Instr first, Instr[] code, int ip, int sp, int fb)
+    {
+        ref readonly var second = ref code[ip];
+        var p1 = ReadyLeaf(Unsafe.As<ScriptMethod>(first.O!));
+        if (p1 == null || ReadyLeaf(Unsafe.As<ScriptMethod>(second.O!))?.Chained is not { } p2) return -1;
+        int b = sp - first.A;
+        int b2 = b + 1 - second.A;
+        ScriptObject? box = null;
+        if (second.Op == Op.CallLeafStore && (box = StoreTarget(in code[ip + 1], 2, b2, fb, p2.ResultType)) == null) return -1;
+        EvaluateLeaf(p1, b);
+        var values = _leafScratch;
+        if (!p1.WritesEveryField) Array.Clear(values, LeafProgram.MaxDepth, LeafProgram.MaxDepth);
+        var at = p1.Result!.Fields;
+        for (int k = 0; k < at.Length; k++)
+            if (at[k] >= 0) values[LeafProgram.MaxDepth + at[k]] = values[k];
+        EvaluateLeaf(p2, b2);
+        if (box == null) return PushLeafResult(p2, b2, second.B == 2);
+        if (!p2.WritesEveryField) Array.Clear(box.Fields);
+        WriteLeaf(p2, box.Fields);
+        return code[ip + 1].Op == Op.StVarInto ? b2 : b2 - 1;
     }
 
     private LeafProgram? ReadyLeaf(ScriptMethod m)
@@ -71,7 +109,7 @@ public sealed partial class Interpreter
         {
             p = LeafProgram.Of(m);
             if (p == null || !m.DeclaringType.TypeInitDone || p.ResultType is { TypeInitDone: false }) return null;
-            if (LeafProgram.MaxDepth + p.Locals > _leafScratch.Length) _leafScratch = new long[LeafProgram.MaxDepth + p.Locals];
+            if (LeafProgram.LocalBase + p.Locals > _leafScratch.Length) _leafScratch = new long[LeafProgram.LocalBase + p.Locals];
             p.Ready = true;
         }
         return p;
@@ -124,7 +162,7 @@ public sealed partial class Interpreter
                     values[n - 1] = v.Bits;
                     break;
                 }
-                case LeafProgram.Kind.StoreLocal: values[LeafProgram.MaxDepth + s.A] = values[--n]; break;
+                case LeafProgram.Kind.StoreLocal: values[LeafProgram.LocalBase + s.A] = values[--n]; break;
                 case LeafProgram.Kind.Dup: values[n] = values[n - 1]; n++; break;
                 default: n--; break;
             }
@@ -136,7 +174,8 @@ public sealed partial class Interpreter
     {
         LeafProgram.Source.ArgField => stack[b + s.A].Ref is ScriptObject o ? o.Fields[s.B].Bits : 0,
         LeafProgram.Source.Arg => stack[b + s.A].Bits,
-        LeafProgram.Source.Local => scratch[LeafProgram.MaxDepth + s.A],
+        LeafProgram.Source.Local => scratch[LeafProgram.LocalBase + s.A],
+        LeafProgram.Source.Chained => scratch[LeafProgram.MaxDepth + s.B],
         _ => s.L,
     };
 }

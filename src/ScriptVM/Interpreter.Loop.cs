@@ -398,6 +398,7 @@ public sealed partial class Interpreter
                 case Op.FElemFldUpdate: if (UpdateElementField(in ins, fb)) ip += 9; else { Stack[sp] = Stack[fb + ins.A]; Stack[sp + 1] = Stack[fb + ins.B]; sp += 2; ip++; } break;
                 case Op.FFldAOp: sp--; UpdateField(in ins, Stack[sp], ins.B < 0 ? ins.L : Stack[fb + ins.B].Bits); ip += 5; break;
                 case Op.FFldOpS: _ip = ip + 1; UpdateField(in ins, Stack[sp - 1], ins.B < 0 ? ins.L : Stack[fb + ins.B].Bits); sp--; ip += 4; break;
+                case Op.CallLeafChain: { int nsp = CallLeafChain(in ins, code, ip, sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip += code[ip].Op == Op.CallLeafStore ? 2 : 1; break; }
                 case Op.CallLeafStore: { int nsp = CallLeafStore(in ins, in code[ip], sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip++; break; }
                 case Op.CallLeaf: { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
                 case Op.CallVirtCached:
@@ -906,6 +907,9 @@ public sealed partial class Interpreter
     // boxed struct, or a managed pointer to a struct location.
     private static ScriptObject FieldOwner(in Slot r, ScriptType declaring)
     {
+        // An element of a script struct array (an exact object[]) without the covariant array test.
+        if (r.Ref is { } a && a.GetType() == typeof(object[]) && System.Runtime.CompilerServices.Unsafe.As<object?[]>(a)[(int)r.Bits] is ScriptObject e)
+            return e;
         switch (r.Ref)
         {
             case ScriptObject so: return so;

@@ -8,8 +8,9 @@ namespace ScriptVM;
 internal sealed class LeafProgram
 {
     // Where a step's operand comes from: a number field of a struct argument, a number argument,
-    // a local of the method, or a constant.
-    internal enum Source : byte { None, ArgField, Arg, Local, Constant }
+    // a local of the method, a constant, or a field of the last argument when that is the result
+    // of a chained call (held in the scratch).
+    internal enum Source : byte { None, ArgField, Arg, Local, Constant, Chained }
 
     internal enum Kind : byte { Push, Combine, CombineFused, Binary, Unary, Convert, StoreLocal, Dup, Pop }
 
@@ -24,10 +25,13 @@ internal sealed class LeafProgram
         public long L;     // constant
     }
 
-    private static readonly LeafProgram None = new([], 0, 0, null, null);
+    private static readonly LeafProgram None = new([], 0, 0, null, null, []);
 
-    private LeafProgram(Step[] steps, int locals, int maxStack, ScriptType? resultType, InitSite? result)
+    private readonly VType[] _parameters;
+
+    private LeafProgram(Step[] steps, int locals, int maxStack, ScriptType? resultType, InitSite? result, VType[] parameters)
     {
+        _parameters = parameters;
         Steps = steps;
         Locals = locals;
         MaxStack = maxStack;
@@ -64,6 +68,33 @@ internal sealed class LeafProgram
 
     public const int MaxDepth = 16;
 
+    // Where the scratch holds the steps' locals, after the value stack and a chained result.
+    public const int LocalBase = 2 * MaxDepth;
+
+    // This program reading its last argument from a chained call's result, or null when the
+    // last argument is no struct of at most MaxDepth fields.
+    public LeafProgram? Chained
+    {
+        get
+        {
+            var c = _chained ??= MakeChained() ?? None;
+            return ReferenceEquals(c, None) ? null : c;
+        }
+    }
+
+    private LeafProgram? _chained;
+
+    private LeafProgram? MakeChained()
+    {
+        var ps = _parameters;
+        if (ps.Length == 0 || ps[^1] is not ScriptType { Kind: SlotKind.Struct } last || last.CreateObject().Fields.Length > MaxDepth) return null;
+        int arg = ps.Length - 1;
+        var steps = (Step[])Steps.Clone();
+        for (int k = 0; k < steps.Length; k++)
+            if (steps[k].Source == Source.ArgField && steps[k].A == arg) steps[k].Source = Source.Chained;
+        return new LeafProgram(steps, Locals, MaxStack, ResultType, Result, _parameters) { Ready = true };
+    }
+
     // Calls whose target qualifies by its signature are marked CallLeaf (B = 2 for one whose struct
     // result is only copied out or read), CallLeafStore when that store comes right after; the
     // body is checked when the call first runs.
@@ -78,6 +109,14 @@ internal sealed class LeafProgram
             if (c.B == 2 && i + 1 < code.Length && !edge[i + 1] && code[i + 1] is var store
                 && (store is { Op: Op.StVarInto, O: VType t } && t == m.ReturnType || store is { Op: Op.StFldInto, O: ScriptField f } && f.FieldType == m.ReturnType))
                 c.Op = Op.CallLeafStore;
+        }
+        // A struct result that is the last argument of the leaf call right after it.
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            if (code[i] is { Op: Op.CallLeaf, B: 2, O: ScriptMethod m } && m.ReturnType is ScriptType { Kind: SlotKind.Struct } && !edge[i + 1]
+                && code[i + 1] is { Op: Op.CallLeaf or Op.CallLeafStore, O: ScriptMethod next } && next.ParameterCount > 0 && next.Parameters[^1] == m.ReturnType
+                && (code[i + 1].Op == Op.CallLeaf || !edge[i + 2]))
+                code[i].Op = Op.CallLeafChain;
         }
     }
 
@@ -191,11 +230,11 @@ internal sealed class LeafProgram
                     if (st != m.ReturnType || depth != ins.A || max > MaxDepth) return null;
                     foreach (var p in init.Constructor.Parameters)
                         if (!IsNumber(p)) return null;
-                    return new LeafProgram(Fold(steps), body.LocalCount, max, st, init);
+                    return new LeafProgram(Fold(steps), body.LocalCount, max, st, init, m.Parameters);
                 }
                 case Op.RetN:
                     if (!IsNumber(m.ReturnType) || depth != 1 || max > MaxDepth) return null;
-                    return new LeafProgram(Fold(steps), body.LocalCount, max, null, null);
+                    return new LeafProgram(Fold(steps), body.LocalCount, max, null, null, m.Parameters);
                 default:
                     return null;
             }

@@ -72,6 +72,8 @@ internal enum Op : byte
     // only copied out or read, as for CallInto; one whose result is built in the location the
     // store after it names.
     CallLeaf, CallLeafStore,
+    // A leaf call whose struct result is the last argument of the leaf call after it.
+    CallLeafChain,
 
     // Struct superinstructions (StructFusion): an element's address from an array local and an
     // index local, a field of that element read without a copy, a number field changed in place

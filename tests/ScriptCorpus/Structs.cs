@@ -220,6 +220,16 @@ public static class Structs
         log.Add($"{a} {h.At} {arr[0]} {arr[1]} {boxed} {list[0]} {list[1]}");
         log.Add($"{Grid.Dot(a, b)} {Grid.Dot(none, b)} {Grid.Area(b)} {-a} {a << 2} {-b << 31} {Grid.Mix(a, b)} {Grid.Mix(none, none)}");
         log.Add($"{Grid.Swap(Grid.Swap(a) + b)} {Grid.Swap(Grid.Swap(Grid.Swap(b)))} {Grid.ToVec(b)} {Grid.Mid(new Vec2(1, 2), new Vec2(2, 5.5f))}");
+        var chained = new List<string> { Grid.Dot(a, b + b).ToString(), Grid.Area(a + b).ToString(), Grid.Swap(a + b).ToString() };
+        Grid fresh;
+        fresh = a + b * 2;
+        var into = new GridHolder();
+        into.At = b + a * 3;
+        into.At = into.At + into.At * 2;
+        fresh = fresh - (fresh + b);
+        var stay = new Vec2(1, 2);
+        stay = stay + Grid.ToVec(b);
+        log.Add($"{string.Join(",", chained)} {fresh} {into.At} {stay}");
         Func<Grid, Grid, Grid> add = (x, y) => x + y * 2;
         var fromLambda = add(a, b);
         fromLambda.X = 0;
