@@ -27,6 +27,10 @@ namespace ScriptVM;
 //   `new S(...)` right before it is built in place (NewInitInto), and a call whose result is only
 //   copied out or read by a leaf method (CallInto) lets a callee ending in `return new S(...)`
 //   build it in a box reused per stack slot (NewInitRet): struct math in a loop allocates nothing.
+//   A static leaf operator on number fields of flat structs runs in the caller's frame as a few
+//   steps over its arguments (LeafProgram, CallLeaf), its result built in the location the next
+//   store names or kept in a scratch for the next operator; array-element field reads and in-place
+//   field updates are fused (StructFusion), and a whole new value keeps the location's box.
 // - Calls: plain field accessors run as the field access; interface and generic virtual call
 //   sites remember their first receiver types; native members with a stub (generated, or
 //   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
