@@ -399,6 +399,7 @@ public sealed partial class Interpreter
                 case Op.FLdElemFldVal: case Op.FLdElemFldNum: if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { Stack[sp] = Stack[fb + ins.A]; Stack[sp + 1] = Stack[fb + ins.B]; sp += 2; ip++; } break;
                 case Op.FBrLen: if (Stack[fb + (int)ins.L].Ref is Array len) ip = Fusion.Compare(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, len.Length) ? ins.A : ip + 4; else { Stack[sp] = Stack[fb + (ins.B & 0xffffff)]; Stack[sp + 1] = Stack[fb + (int)ins.L]; sp += 2; ip++; } break;
                 case Op.FStepBrLen: ip = StepLengthLoop(in ins, fb, ip); break;
+                case Op.FLdVarFldNum2: Stack[sp++] = new Slot { Bits = LocalFieldBits(in ins, fb) }; ip += ins.B - 1; break;
                 case Op.FElemFldUpdate: if (UpdateElementField(in ins, fb)) ip += 9; else { Stack[sp] = Stack[fb + ins.A]; Stack[sp + 1] = Stack[fb + ins.B]; sp += 2; ip++; } break;
                 case Op.FFldAOp: sp--; UpdateField(in ins, Stack[sp], ins.B < 0 ? ins.L : Stack[fb + ins.B].Bits); ip += 5; break;
                 case Op.FFldOpS: _ip = ip + 1; UpdateField(in ins, Stack[sp - 1], ins.B < 0 ? ins.L : Stack[fb + ins.B].Bits); sp--; ip += 4; break;

@@ -49,6 +49,17 @@ public sealed partial class Interpreter
         return true;
     }
 
+    // A struct local's number field G, or its struct field F's (a default value's fields read 0):
+    // the number, read without boxes being made for default values.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private long LocalFieldBits(in Instr ins, int fb)
+    {
+        var o = Stack[fb + ins.A].Ref as ScriptObject;
+        int f = (int)(ins.L >> 32) - 1;
+        if (f >= 0) o = o?.Fields[f].Ref as ScriptObject;
+        return o == null ? 0 : o.Fields[(int)ins.L].Bits;
+    }
+
     // ps[i].F.G op= operand, on an element of a script struct array.
     private bool UpdateElementField(in Instr ins, int fb)
     {

@@ -176,6 +176,10 @@ internal sealed class LeafProgram
                     Push(new Step { Kind = Kind.Push, Source = Source.ArgField, A = ins.A, B = code[i + 1].A });
                     i++;
                     break;
+                case Op.FLdVarFldNum2 when ins.A < argc && ins.B == 2:
+                    Push(new Step { Kind = Kind.Push, Source = Source.ArgField, A = ins.A, B = (int)ins.L });
+                    i++;
+                    break;
                 case Op.LdVarN:
                     if (!Var(ins.A, out var src, out int at)) return null;
                     Push(new Step { Kind = Kind.Push, Source = src, A = at });

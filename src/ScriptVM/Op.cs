@@ -81,6 +81,8 @@ internal enum Op : byte
     FLdElemA, FLdElemFldVal, FLdElemFldNum, FFldAOp, FFldOpS,
     // An element's struct field's number field changed in place (ps[i].V.Y -= k).
     FElemFldUpdate,
+    // A number field of a struct local (v.X), or of its struct field (v.P.X), read in one.
+    FLdVarFldNum2,
 
     // Loops over an array's length (ArrayLoopFusion): i compared with a.Length and branch, and
     // i += k before it.

@@ -10,7 +10,7 @@ internal static class StructFusion
     {
         for (int k = 0; k < code.Length; k++)
         {
-            var fused = ElementAccess(code, k, edge) ?? FieldUpdate(code, k, edge);
+            var fused = ElementAccess(code, k, edge) ?? FieldUpdate(code, k, edge) ?? LocalFieldRead(code, k, edge);
             if (fused != null) code[k] = fused.Value;
         }
     }
@@ -36,6 +36,20 @@ internal static class StructFusion
         if (Run(code, k, 4, edge) && code[k + 3] is { Op: Op.LdFldVal or Op.LdFldNum, O: ScriptField f })
             return new Instr { Op = code[k + 3].Op == Op.LdFldNum ? Op.FLdElemFldNum : Op.FLdElemFldVal, A = a.A, B = a.B, L = f.Index, O = f };
         return new Instr { Op = Op.FLdElemA, A = a.A, B = a.B, O = code[k + 2].O };
+    }
+
+    // A number field of a struct local, or of a struct field of one: ldloc v (not copied); [ldfld F;]
+    // ldfld G. L holds G's index, and F's plus one when there is an F.
+    private static Instr? LocalFieldRead(Instr[] code, int k, bool[] edge)
+    {
+        var a = code[k];
+        if (a is not { Op: Op.LdVarVal, O: ScriptType { Kind: SlotKind.Struct } } || !Run(code, k, 2, edge)) return null;
+        if (code[k + 1] is { Op: Op.LdFldNum, O: ScriptField g })
+            return new Instr { Op = Op.FLdVarFldNum2, A = a.A, B = 2, L = g.Index, O = a.O };
+        if (code[k + 1] is { Op: Op.LdFldVal, O: ScriptField f } && f.FieldType is ScriptType { Kind: SlotKind.Struct } && Run(code, k, 3, edge)
+            && code[k + 2] is { Op: Op.LdFldNum, O: ScriptField g2 })
+            return new Instr { Op = Op.FLdVarFldNum2, A = a.A, B = 3, L = (uint)g2.Index | ((long)(f.Index + 1) << 32), O = a.O };
+        return null;
     }
 
     // ldflda F; dup; ldind; operand; op; stind  (F a number field of a struct), or
