@@ -912,6 +912,7 @@ public sealed partial class Interpreter
     // boxed struct, or a managed pointer to a struct location.
     private static ScriptObject FieldOwner(in Slot r, ScriptType declaring)
     {
+        if (r.Ref is ScriptObject owner) return owner;
         // An element of a script struct array (an exact object[]) without the covariant array test.
         if (r.Ref is { } a && a.GetType() == typeof(object[]) && System.Runtime.CompilerServices.Unsafe.As<object?[]>(a)[(int)r.Bits] is ScriptObject e)
             return e;
