@@ -568,6 +568,11 @@ public sealed partial class Interpreter
                     break;
                 }
 
+                case Op.InlineEnter: sp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); ip = ins.B; break;
+                case Op.InlineRet: Stack[fb + ins.A] = Stack[sp - 1]; sp = fb + ins.A + 1; ip = ins.B; break;
+                case Op.InlineRetN: Stack[fb + ins.A] = new Slot { Bits = Stack[sp - 1].Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
+                case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;
+
                 // Superinstructions: each does the work of the run it starts, then skips the rest.
                 case Op.FBinVC:
                     Stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Stack[fb + (ins.A & 0xffffff)].Bits, ins.L) };

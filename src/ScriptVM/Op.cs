@@ -67,4 +67,8 @@ internal enum Op : byte
     // reusable box for the result's slot; a struct built straight into the location a store
     // names next (NewInitInto).
     StFldInto, StVarInto, CallInto, NewInitRet, NewInitInto,
+
+    // A small script method run in the caller's frame: the call's checks and jump into the
+    // callee's code, and its returns (reference or struct result, number result, none).
+    InlineEnter, InlineRet, InlineRetN, InlineRetVoid,
 }
