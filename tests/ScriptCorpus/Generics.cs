@@ -162,6 +162,70 @@ public static class Generics
         Registry<string>.Add("x");
         return $"{Registry<int>.Count} {Registry<string>.Count} {Registry<Widget>.Count}";
     }
+
+    // Small generic methods run in their callers' frames, each over its own type arguments:
+    // statics per instantiation, nested instantiations, constrained calls on primitives, strings,
+    // script classes and script structs, and a generic virtual called from one.
+    public static string SmallGenericCalls()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Tally<int>.Bump();
+            if (i > 0) Tally<string>.Bump();
+        }
+        Tally<Widget>.Bump();
+        var nested = Wrap(Wrap(Wrap(4)));
+        var w = new Widget { Id = 11 };
+        var keyed = new KeyedWidget(5);
+        return string.Join(" ",
+            $"{Tally<int>.Count}/{Tally<string>.Count}/{Tally<Widget>.Count}/{Tally<double>.Count}",
+            nested.Value.Value.Value, nested.GetType().Name, Box<Box<int>>.Instances,
+            FirstOr(new[] { 3, 4 }, -1), FirstOr(Array.Empty<string>(), "none"), FirstOr(new[] { w }, null)?.Id,
+            Same(5, 5), Same("a", "b"), Same(keyed, new KeyedWidget(5)), Same(new Rank(1), new Rank(1)), Same(new Rank(1), new Rank(2)),
+            HashOf(keyed) == new KeyedWidget(5).GetHashCode(), HashOf(7) == 7.GetHashCode(), HashOf("h") == "h".GetHashCode(),
+            Larger(2.5, 1.5), Larger("pear", "apple"), Larger(new Rank(3), new Rank(9)).Value,
+            Visited(new NameVisitor(), 12), Visited(new NameVisitor(), w),
+            Listed(8).Count, Listed("s")[0]);
+    }
+
+    private static Box<T> Wrap<T>(T v) => new(v);
+    private static T? FirstOr<T>(T[] items, T? fallback) => items.Length > 0 ? items[0] : fallback;
+    private static bool Same<T>(T a, T b) where T : IEquatable<T> => a.Equals(b);
+    private static int HashOf<T>(T v) where T : notnull => v.GetHashCode();
+    private static T Larger<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+    private static string Visited<T>(Visitor v, T value) => v.Visit(value);
+    private static List<T> Listed<T>(T v) => Repeat(v, 2);
+    private static List<T> Repeat<T>(T v, int n)
+    {
+        var list = new List<T>();
+        for (int i = 0; i < n; i++) list.Add(v);
+        return list;
+    }
+}
+
+public sealed class Tally<T>
+{
+    public static int Count;
+    public static void Bump() => Count++;
+}
+
+public sealed class KeyedWidget : IEquatable<KeyedWidget>
+{
+    public KeyedWidget(int key) => Key = key;
+    public int Key { get; }
+    public bool Equals(KeyedWidget? other) => other != null && other.Key == Key;
+    public override bool Equals(object? obj) => Equals(obj as KeyedWidget);
+    public override int GetHashCode() => Key * 31;
+}
+
+public readonly struct Rank : IComparable<Rank>, IEquatable<Rank>
+{
+    public Rank(int value) => Value = value;
+    public int Value { get; }
+    public int CompareTo(Rank other) => Value.CompareTo(other.Value);
+    public bool Equals(Rank other) => other.Value == Value;
+    public override bool Equals(object? obj) => obj is Rank r && Equals(r);
+    public override int GetHashCode() => Value;
 }
 
 public class Outer<T>
