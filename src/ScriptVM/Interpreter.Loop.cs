@@ -574,6 +574,8 @@ public sealed partial class Interpreter
                 case Op.InlineRet: Stack[fb + ins.A] = Stack[sp - 1]; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetN: Stack[fb + ins.A] = new Slot { Bits = Stack[sp - 1].Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;
+                case Op.LdConstRef: Stack[sp++] = new Slot { Ref = ins.O }; break;
+                case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.
                 case Op.FBinVC:

@@ -281,6 +281,7 @@ public sealed partial class Interpreter
     // A primitive's own CompareTo/Equals/GetHashCode/ToString on slot values.
     private static Slot PrimitiveCall(PrimitiveMember member, TypeCode code, in Slot self, in Slot arg)
     {
+        if (member == PrimitiveMember.EqualsObject) return new Slot { Bits = EqualsBoxed(code, self, arg.Ref) ? 1 : 0 };
         switch (code)
         {
             case TypeCode.Int32: return Member((int)self.Bits, (int)arg.Bits, member);

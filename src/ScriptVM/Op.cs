@@ -71,4 +71,8 @@ internal enum Op : byte
     // A small script method run in the caller's frame: the call's checks and jump into the
     // callee's code, and its returns (reference or struct result, number result, none).
     InlineEnter, InlineRet, InlineRetN, InlineRetVoid,
+
+    // Generic code's default comparers: one loaded as a constant, and a call of Equals,
+    // GetHashCode or Compare answered on the slots while the receiver is that comparer.
+    LdConstRef, ComparerCall,
 }
