@@ -104,6 +104,9 @@ internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeS
     public PrimitiveMember Primitive { get; } = PrimitiveOf(Type, Native);
     public TypeCode Code { get; } = System.Type.GetTypeCode(Type.Clr);
 
+    // The last script receiver type and its target (for a script struct, the one implementation).
+    public DispatchCache? Last { get; set; }
+
     private static PrimitiveMember PrimitiveOf(VType t, NativeSite? site)
     {
         if (site == null || t is not NativeType || !t.Clr.IsPrimitive || t.Clr == typeof(nint) || t.Clr == typeof(nuint)) return PrimitiveMember.None;

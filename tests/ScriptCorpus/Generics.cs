@@ -188,6 +188,21 @@ public static class Generics
             Listed(8).Count, Listed("s")[0]);
     }
 
+    // One constrained call site over a script class sees receivers of several script types in
+    // turn; over a script struct it calls the struct's own implementation, or object's.
+    public static string ConstrainedCallsOnScriptTypes()
+    {
+        var sizes = new Sized[] { new Sized(3), new Reversed(5), new Sized(4), new Reversed(9), new Halved(8), new Sized(4) };
+        var order = new List<int>();
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i + 1 < sizes.Length; i++) order.Add(Order(sizes[i], sizes[i + 1]));
+        return string.Join(",", order) + " " + Order(new Rank(1), new Rank(2)) + Order(new Rank(2), new Rank(2)) + " "
+            + Same(new Rank(3), new Rank(3)) + HashOf(new Rank(6)) + " " + TextOf(new Rank(2)) + " " + TextOf(new Tag { Id = 4 }) + " " + TextOf(sizes[1]);
+    }
+
+    private static int Order<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b);
+    private static string TextOf<T>(T v) => v!.ToString()!;
+
     private static Box<T> Wrap<T>(T v) => new(v);
     private static T? FirstOr<T>(T[] items, T? fallback) => items.Length > 0 ? items[0] : fallback;
     private static bool Same<T>(T a, T b) where T : IEquatable<T> => a.Equals(b);
@@ -251,4 +266,24 @@ public static class Registry<T>
     private static readonly List<T> Items = new();
     public static int Count => Items.Count;
     public static void Add(T item) => Items.Add(item);
+}
+
+public class Sized : IComparable<Sized>
+{
+    public Sized(int size) => Size = size;
+    public int Size { get; }
+    public virtual int CompareTo(Sized? other) => Size.CompareTo(other!.Size);
+    public override string ToString() => "sized" + Size;
+}
+
+public class Reversed : Sized
+{
+    public Reversed(int size) : base(size) { }
+    public override int CompareTo(Sized? other) => -base.CompareTo(other) * 2;
+}
+
+public sealed class Halved : Reversed
+{
+    public Halved(int size) : base(size) { }
+    public override int CompareTo(Sized? other) => (Size / 2).CompareTo(other!.Size) * 3;
 }
