@@ -52,3 +52,15 @@ public sealed partial class Interpreter
         _ => throw new InvalidProgramException("not a primitive: " + code),
     };
 }
+
+public sealed partial class Interpreter
+{
+    // FPrimCall: the primitive member on a local's value and a local or constant argument.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private Slot PrimitiveOnLocal(in Instr ins, int fb)
+    {
+        var site = (ConstrainedSite)ins.O!;
+        var arg = ins.B >= 0 ? Stack[fb + ins.B] : new Slot { Bits = ins.L };
+        return PrimitiveCall(site.Primitive, site.Code, Stack[fb + (ins.A & 0xffffff)], arg);
+    }
+}

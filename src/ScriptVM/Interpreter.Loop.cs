@@ -575,6 +575,7 @@ public sealed partial class Interpreter
                 case Op.InlineRetN: Stack[fb + ins.A] = new Slot { Bits = Stack[sp - 1].Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;
                 case Op.LdConstRef: Stack[sp++] = new Slot { Ref = ins.O }; break;
+                case Op.FPrimCall: Stack[sp++] = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
                 case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.

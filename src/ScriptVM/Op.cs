@@ -75,4 +75,7 @@ internal enum Op : byte
     // Generic code's default comparers: one loaded as a constant, and a call of Equals,
     // GetHashCode or Compare answered on the slots while the receiver is that comparer.
     LdConstRef, ComparerCall,
+    // A primitive's member called through a type parameter on a local, with a local or constant
+    // argument (the address, the argument's load, the prefix and the call in one).
+    FPrimCall,
 }

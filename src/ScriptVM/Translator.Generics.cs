@@ -40,3 +40,53 @@ internal sealed partial class Translator
         return new Instr { Op = Op.ComparerCall, A = argc, O = new ComparerSite(comparer, member, t == typeof(string) ? TypeCode.Object : Type.GetTypeCode(t), [fallback]) };
     }
 }
+
+internal sealed partial class Translator
+{
+    // A primitive's CompareTo/Equals/GetHashCode/ToString called on an argument or local, directly
+    // or through a type parameter (ldarga; the argument's load; constrained.; callvirt), folded into one
+    // instruction on the local's value (FPrimCall): A the local (and the run's length above bit
+    // 24), B the argument's local, -1 for a constant in L, -2 for none. Nothing between the address and the call can change the
+    // local, and no branch lands inside the run.
+    private static void FusePrimitiveCalls(Instr[] code, ExceptionRegion[] regions)
+    {
+        var target = new bool[code.Length + 1];
+        foreach (var ins in code)
+        {
+            switch (ins.Op)
+            {
+                case Op.Br: case Op.BrTrue: case Op.BrFalse: case Op.BrTrueRef: case Op.BrFalseRef: case Op.BrCmp:
+                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave:
+                    target[ins.A] = true;
+                    break;
+                case Op.Switch:
+                    foreach (var k in (int[])ins.O!) target[k] = true;
+                    break;
+                case Op.InlineEnter: case Op.InlineRet: case Op.InlineRetN: case Op.InlineRetVoid:
+                    target[ins.B] = true;
+                    break;
+            }
+        }
+        foreach (var r in regions)
+            foreach (var at in new[] { r.TryStart, r.TryEnd, r.HandlerStart, r.HandlerEnd, r.FilterStart })
+                if (at >= 0 && at <= code.Length) target[at] = true;
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            if (code[i].Op != Op.LdVarA || code[i].O is not NativeType local) continue;
+            int call = i + 1;
+            var arg = code[call];
+            bool withArg = arg.Op is Op.LdVarN or Op.LdVar or Op.LdcI or Op.LdcR;
+            if (withArg) call++;
+            // The prefix of a call through a type parameter; a primitive's own method has none.
+            if (call < code.Length && code[call].Op == Op.Nop) call++;
+            if (call >= code.Length || code[call].Op != Op.CallConstrained
+                || code[call].O is not ConstrainedSite { Primitive: not PrimitiveMember.None } site || site.Type != local
+                || site.ArgCount != (withArg ? 2 : 1)) continue;
+            bool landed = false;
+            for (int k = i + 1; k <= call; k++) landed |= target[k];
+            if (landed) continue;
+            int b = !withArg ? -2 : arg.Op is Op.LdcI or Op.LdcR ? -1 : arg.A;
+            code[i] = new Instr { Op = Op.FPrimCall, A = Fusion.Pack(code[i].A, call - i), B = b, L = b == -1 ? arg.L : 0, O = site };
+        }
+    }
+}

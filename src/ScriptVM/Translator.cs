@@ -111,7 +111,11 @@ internal sealed partial class Translator
             _maxStack = Math.Max(_maxStack, _stack.Count);
         }
         (code, offsets) = InlineCalls(code, offsets, regions);
-        if (_inlineDepth == 0) Fusion.Fuse(code, regions);
+        if (_inlineDepth == 0)
+        {
+            FusePrimitiveCalls(code, regions);
+            Fusion.Fuse(code, regions);
+        }
         return new MethodBody
         {
             Code = code,

@@ -54,6 +54,31 @@ public static class TypeParameterValues
         EqualsBoxed(4, 4), EqualsBoxed(4, 4L), EqualsBoxed(4, null), EqualsBoxed(double.NaN, double.NaN), EqualsBoxed('x', "x"),
         EqualsBoxed(2.5f, 2.5f), EqualsBoxed(7u, 7u), EqualsBoxed(Mood.Calm, Mood.Calm), EqualsBoxed(Mood.Calm, 0));
 
+    // A primitive's own members on locals and arguments, with constant, local and computed arguments.
+    public static string PrimitiveMembersOnLocals()
+    {
+        int x = 5, y = 9;
+        long l = -4;
+        double d = double.NaN, e = 1.5;
+        float f = 2.5f;
+        char c = 'q';
+        bool t = true;
+        var parts = new List<string>
+        {
+            $"{x.CompareTo(3)} {x.CompareTo(y)} {x.Equals(5)} {x.Equals(y)} {x.GetHashCode()} {x.ToString()}",
+            $"{l.CompareTo(-4L)} {l.Equals(l)} {d.Equals(d)} {d.CompareTo(e)} {e.CompareTo(1.5)} {f.CompareTo(3f)} {f.Equals(2.5f)}",
+            $"{c.CompareTo('a')} {c.Equals('q')} {t.CompareTo(false)} {t.GetHashCode()} {x.CompareTo(x++)} {x} {x.Equals((object)6)} {x.Equals((object)6L)}",
+            Ordered(4, 2), Ordered(2.0, 2.0), Ordered('a', 'b'),
+        };
+        return string.Join(" | ", parts);
+    }
+
+    private static string Ordered<T>(T a, T b) where T : IComparable<T>, IEquatable<T>
+    {
+        var text = a.CompareTo(b) < 0 ? "<" : a.Equals(b) ? "=" : ">";
+        return text + a.GetHashCode().Equals(b.GetHashCode()) + a.ToString();
+    }
+
     // Comparers other than the default ones: made by the library, and a script subclass.
     public static string OtherComparers()
     {
