@@ -6,6 +6,10 @@ namespace ScriptVM;
 // member, T's type code (Object for strings), and the native call to make on any other receiver.
 internal sealed record ComparerSite(object Default, PrimitiveMember Member, TypeCode Code, Instr[] Fallback);
 
+// FPrimCallBr: the primitive call, then a branch to Target when its result compares (a Fusion
+// comparison code) with the constant K.
+internal sealed record PrimitiveBranchSite(ConstrainedSite Site, int Compare, long K, int Target);
+
 public sealed partial class Interpreter
 {
     // The default comparer's answer on the slots; -1 when the receiver is another comparer.
@@ -62,5 +66,18 @@ public sealed partial class Interpreter
         var site = (ConstrainedSite)ins.O!;
         var arg = ins.B >= 0 ? Stack[fb + ins.B] : new Slot { Bits = ins.L };
         return PrimitiveCall(site.Primitive, site.Code, Stack[fb + (ins.A & 0xffffff)], arg);
+    }
+}
+
+public sealed partial class Interpreter
+{
+    // FPrimCallBr: the next instruction's position.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int PrimitiveBranch(in Instr ins, int fb, int ip)
+    {
+        var br = (PrimitiveBranchSite)ins.O!;
+        var arg = ins.B >= 0 ? Stack[fb + ins.B] : new Slot { Bits = ins.L };
+        long r = PrimitiveCall(br.Site.Primitive, br.Site.Code, Stack[fb + (ins.A & 0xffffff)], arg).Bits;
+        return Fusion.Compare(br.Compare, (int)r, br.K) ? br.Target : ip + (ins.A >>> 24);
     }
 }

@@ -576,6 +576,7 @@ public sealed partial class Interpreter
                 case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;
                 case Op.LdConstRef: Stack[sp++] = new Slot { Ref = ins.O }; break;
                 case Op.FPrimCall: Stack[sp++] = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
+                case Op.FPrimCallBr: ip = PrimitiveBranch(in ins, fb, ip); break;
                 case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.

@@ -78,4 +78,6 @@ internal enum Op : byte
     // A primitive's member called through a type parameter on a local, with a local or constant
     // argument (the address, the argument's load, the prefix and the call in one).
     FPrimCall,
+    // The same call compared with a constant and branched on.
+    FPrimCallBr,
 }

@@ -86,7 +86,31 @@ internal sealed partial class Translator
             for (int k = i + 1; k <= call; k++) landed |= target[k];
             if (landed) continue;
             int b = !withArg ? -2 : arg.Op is Op.LdcI or Op.LdcR ? -1 : arg.A;
-            code[i] = new Instr { Op = Op.FPrimCall, A = Fusion.Pack(code[i].A, call - i), B = b, L = b == -1 ? arg.L : 0, O = site };
+            long argConstant = b == -1 ? arg.L : 0;
+            // `a.CompareTo(b) < 0` and the like: the result compared with a constant and branched on.
+            int br = call + 2;
+            if (br < code.Length && !target[call + 1] && !target[br] && code[call + 1].Op == Op.LdcI && code[call + 1].L is >= int.MinValue and <= int.MaxValue
+                && site.Primitive is PrimitiveMember.CompareTo or PrimitiveMember.Equals or PrimitiveMember.GetHashCode && BranchCode(code[br].Op) is int cmp and >= 0)
+            {
+                code[i] = new Instr
+                {
+                    Op = Op.FPrimCallBr, A = Fusion.Pack(code[i].A, br - i), B = b, L = argConstant,
+                    O = new PrimitiveBranchSite(site, cmp, code[call + 1].L, code[br].A),
+                };
+                continue;
+            }
+            code[i] = new Instr { Op = Op.FPrimCall, A = Fusion.Pack(code[i].A, call - i), B = b, L = argConstant, O = site };
         }
     }
+
+    private static int BranchCode(Op op) => op switch
+    {
+        Op.BeqI => Fusion.Eq,
+        Op.BneI => Fusion.Ne,
+        Op.BltI => Fusion.Lt,
+        Op.BleI => Fusion.Le,
+        Op.BgtI => Fusion.Gt,
+        Op.BgeI => Fusion.Ge,
+        _ => -1,
+    };
 }

@@ -68,9 +68,18 @@ public static class TypeParameterValues
             $"{x.CompareTo(3)} {x.CompareTo(y)} {x.Equals(5)} {x.Equals(y)} {x.GetHashCode()} {x.ToString()}",
             $"{l.CompareTo(-4L)} {l.Equals(l)} {d.Equals(d)} {d.CompareTo(e)} {e.CompareTo(1.5)} {f.CompareTo(3f)} {f.Equals(2.5f)}",
             $"{c.CompareTo('a')} {c.Equals('q')} {t.CompareTo(false)} {t.GetHashCode()} {x.CompareTo(x++)} {x} {x.Equals((object)6)} {x.Equals((object)6L)}",
-            Ordered(4, 2), Ordered(2.0, 2.0), Ordered('a', 'b'),
+            Ordered(4, 2), Ordered(2.0, 2.0), Ordered('a', 'b'), Steps(0, 10), Steps(3L, 2L), Steps(0.5, 4.0),
         };
+        if (x.GetHashCode() != 6) parts.Add("hash");
+        if (y.CompareTo(x) > 0 && x.CompareTo(y) <= 0) parts.Add("ordered");
         return string.Join(" | ", parts);
+    }
+
+    private static string Steps<T>(T from, T to) where T : IComparable<T>
+    {
+        int steps = 0;
+        for (var k = from; k.CompareTo(to) < 0 && steps < 100; steps++) k = to;
+        return "steps" + steps;
     }
 
     private static string Ordered<T>(T a, T b) where T : IComparable<T>, IEquatable<T>
