@@ -5,8 +5,9 @@ namespace ScriptVM;
 
 // Generic code's comparisons through the default comparers: EqualityComparer<T>.Default and
 // Comparer<T>.Default are the same object on every call, so they load as constants, and their
-// Equals/GetHashCode/Compare over primitives and strings run on the slots without reflection or
-// boxing while the receiver is that default comparer (any other comparer takes the native call).
+// Equals/GetHashCode/Compare over primitives, strings and script types run on the slots without
+// reflection or boxing while the receiver is that default comparer (any other comparer takes the
+// native call).
 internal sealed partial class Translator
 {
     private Instr? DefaultComparerCall(MethodBase mb, CilOp code, int argc)
@@ -24,7 +25,9 @@ internal sealed partial class Translator
             Push(St.Obj);
             return new Instr { Op = Op.LdConstRef, O = comparer };
         }
-        if (code != CilOp.Callvirt || !(t == typeof(string) || t.IsPrimitive && t != typeof(nint) && t != typeof(nuint))) return null;
+        // Script classes and structs stand as object, and native code gets them as they are.
+        bool reference = t == typeof(string) || t == typeof(object);
+        if (code != CilOp.Callvirt || !(reference || t.IsPrimitive && t != typeof(nint) && t != typeof(nuint))) return null;
         var ps = mb.GetParameters();
         var member = (equality, mb.Name, ps.Length) switch
         {
@@ -37,7 +40,7 @@ internal sealed partial class Translator
         var site = new NativeSite(_ts, mb, false);
         Push(_ts.NativeOrShaped(mi.ReturnType));
         var fallback = new Instr { Op = Op.CallVirtN, O = site, A = argc };
-        return new Instr { Op = Op.ComparerCall, A = argc, O = new ComparerSite(comparer, member, t == typeof(string) ? TypeCode.Object : Type.GetTypeCode(t), [fallback]) };
+        return new Instr { Op = Op.ComparerCall, A = argc, O = new ComparerSite(comparer, member, reference ? TypeCode.Object : Type.GetTypeCode(t), [fallback]) };
     }
 }
 

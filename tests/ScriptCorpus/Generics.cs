@@ -200,6 +200,20 @@ public static class Generics
             + Same(new Rank(3), new Rank(3)) + HashOf(new Rank(6)) + " " + TextOf(new Rank(2)) + " " + TextOf(new Tag { Id = 4 }) + " " + TextOf(sizes[1]);
     }
 
+    // The default comparers over script classes and structs answer through the script's own members.
+    public static string DefaultComparersOverScriptTypes()
+    {
+        var w = new Widget();
+        return string.Join(" ", DefaultEquals(w, w), DefaultEquals(w, new Widget()), DefaultEquals(new KeyedWidget(2), new KeyedWidget(2)),
+            DefaultEquals<KeyedWidget?>(null, new KeyedWidget(1)), DefaultEquals(new Rank(4), new Rank(4)), DefaultEquals(new Rank(4), new Rank(5)),
+            DefaultEquals(new Tag { Id = 1 }, new Tag { Id = 1 }), DefaultEquals(new Tag { Id = 1 }, new Tag { Id = 2 }),
+            EqualityComparer<KeyedWidget>.Default.GetHashCode(new KeyedWidget(3)), EqualityComparer<Rank>.Default.GetHashCode(new Rank(8)),
+            Comparer<Sized>.Default.Compare(new Sized(1), new Sized(2)), Comparer<Sized>.Default.Compare(new Reversed(1), new Sized(2)),
+            Comparer<Rank>.Default.Compare(new Rank(9), new Rank(2)), Comparer<Sized?>.Default.Compare(null, new Sized(1)));
+    }
+
+    private static bool DefaultEquals<T>(T a, T b) => EqualityComparer<T>.Default.Equals(a, b);
+
     private static int Order<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b);
     private static string TextOf<T>(T v) => v!.ToString()!;
 
