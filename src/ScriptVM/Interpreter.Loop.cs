@@ -35,6 +35,7 @@ namespace ScriptVM;
 //   delegate over one script method writes its arguments into the slots (DelegateBridge).
 // - Small non-virtual script methods (no handlers, no script structs by value) run in the caller's
 //   frame: their code is appended to the caller's, the arguments stay in place (InlineEnter/InlineRet).
+//   Generic code's default comparers and a primitive's members on locals run on the slots.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
