@@ -4,9 +4,10 @@ using System.Text;
 namespace ScriptVM;
 
 // A call site whose callee runs in the caller's frame: the callee, its argument count, where its
-// arguments lie in the caller's frame, and whether the receiver must be checked for null (the
-// call was callvirt).
-internal sealed record InlineSite(ScriptMethod Method, int ArgCount, int Base, bool CheckThis);
+// arguments lie in the caller's frame, whether the receiver must be checked for null (the call
+// was callvirt), and the real call, made instead should the stack not be where the translation
+// placed the arguments.
+internal sealed record InlineSite(ScriptMethod Method, int ArgCount, int Base, bool CheckThis, Instr[] Call);
 
 // Instructions [Start, End) of a frame's code are the inlined callee Method, called at CallAt.
 internal sealed record InlinedRange(int Start, int End, ScriptMethod Method, int CallAt);
@@ -14,13 +15,13 @@ internal sealed record InlinedRange(int Start, int End, ScriptMethod Method, int
 public sealed partial class Interpreter
 {
     // The call's own work before the jump into the inlined code: the null receiver and the type
-    // initializer a real call would meet, then the callee's locals zeroed. Returns the new sp.
+    // initializer a real call would meet, then the callee's locals zeroed. Returns the new sp, or
+    // -1 when the arguments are not where the inlined code expects them (the real call runs).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int InlineEnter(InlineSite site, int sp, int fb, int ip, int locals)
     {
         int args = sp - site.ArgCount;
-        if (args != fb + site.Base)
-            throw new InvalidProgramException($"inlined call of {site.Method.FullName} out of step with the evaluation stack ({args - fb} against {site.Base})");
+        if (args != fb + site.Base) return -1;
         if (site.CheckThis && Stack[args].Ref == null) throw new NullReferenceException();
         var m = site.Method;
         if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone)

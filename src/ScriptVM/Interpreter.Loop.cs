@@ -571,7 +571,7 @@ public sealed partial class Interpreter
                     break;
                 }
 
-                case Op.InlineEnter: sp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); ip = ins.B; break;
+                case Op.InlineEnter: { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
                 case Op.InlineRet: Stack[fb + ins.A] = Stack[sp - 1]; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetN: Stack[fb + ins.A] = new Slot { Bits = Stack[sp - 1].Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;

@@ -96,7 +96,7 @@ internal sealed partial class Translator
             grown[at] = new Instr
             {
                 Op = Op.InlineEnter, A = callee.LocalCount, B = start,
-                O = new InlineSite(m, m.ArgCount, shift, code[at].B == 1 && m.HasThis),
+                O = new InlineSite(m, m.ArgCount, shift, code[at].B == 1 && m.HasThis, [code[at]]),
             };
             for (int k = 0; k < callee.Code.Length; k++)
             {
