@@ -10,6 +10,18 @@ namespace ScriptVM;
 // native call).
 internal sealed partial class Translator
 {
+    // `new T()` over a script class is that class's `new`: the object is made and its constructor
+    // runs in the loop, as for a constructor named in the code.
+    private Instr? TypeParameterConstruction(VType t)
+    {
+        if (t is not ScriptType { IsValueKind: false, IsAbstract: false, IsDelegate: false } st) return null;
+        var ctor = st.Methods.FirstOrDefault(m => m.IsConstructor && !m.IsStatic && m.ParameterCount == 0);
+        if (ctor == null) return null;
+        return FieldInitializer(ctor) is { } fields
+            ? new Instr { Op = Op.NewInit, O = new InitSite(ctor, fields), A = 0 }
+            : new Instr { Op = Op.NewObj, O = ctor, A = 0 };
+    }
+
     private Instr? DefaultComparerCall(MethodBase mb, CilOp code, int argc)
     {
         var dt = mb.DeclaringType!;
@@ -46,12 +58,13 @@ internal sealed partial class Translator
 
 internal sealed partial class Translator
 {
-    // A primitive's CompareTo/Equals/GetHashCode/ToString called on an argument or local, directly
-    // or through a type parameter (ldarga; the argument's load; constrained.; callvirt), folded into one
-    // instruction on the local's value (FPrimCall): A the local (and the run's length above bit
-    // 24), B the argument's local, -1 for a constant in L, -2 for none. Nothing between the address and the call can change the
-    // local, and no branch lands inside the run.
-    private static void FusePrimitiveCalls(Instr[] code, ExceptionRegion[] regions)
+    // Runs of generic code folded once the code is translated. A primitive's CompareTo, Equals,
+    // GetHashCode or ToString called on an argument or local, directly or through a type parameter
+    // (ldarga; the argument's load; constrained.; callvirt), becomes one instruction on the local's
+    // value (FPrimCall): A the local (and the run's length above bit 24), B the argument's local,
+    // -1 for a constant in L, -2 for none. Nothing between the address and the call can change
+    // the local, and no branch lands inside the run. Type comparisons are folded too.
+    private static void FoldGenericIdioms(Instr[] code, ExceptionRegion[] regions)
     {
         var target = new bool[code.Length + 1];
         foreach (var ins in code)
@@ -104,6 +117,7 @@ internal sealed partial class Translator
             }
             code[i] = new Instr { Op = Op.FPrimCall, A = Fusion.Pack(code[i].A, call - i), B = b, L = argConstant, O = site };
         }
+        FoldTypeComparisons(code, target);
     }
 
     private static int BranchCode(Op op) => op switch
@@ -116,4 +130,23 @@ internal sealed partial class Translator
         Op.BgeI => Fusion.Ge,
         _ => -1,
     };
+
+    // `typeof(T) == typeof(X)` over closed types is known once translated: the first load becomes
+    // the answer and the next instruction a jump over the rest of the comparison.
+    private static void FoldTypeComparisons(Instr[] code, bool[] target)
+    {
+        for (int i = 0; i + 4 < code.Length; i++)
+        {
+            if (code[i].Op != Op.LdToken || code[i].O is not TypeToken a || code[i + 1].Op != Op.TypeFromHandle
+                || code[i + 2].Op != Op.LdToken || code[i + 2].O is not TypeToken b || code[i + 3].Op != Op.TypeFromHandle
+                || code[i + 4].Op != Op.CallN || code[i + 4].O is not NativeSite { Method: { DeclaringType: var dt, Name: "op_Equality" or "op_Inequality" } eq }
+                || dt != typeof(Type)) continue;
+            bool landed = false;
+            for (int k = i + 1; k <= i + 4; k++) landed |= target[k];
+            if (landed) continue;
+            bool same = ScriptReflection.RuntimeTypeOf(a.Type) == ScriptReflection.RuntimeTypeOf(b.Type);
+            code[i] = new Instr { Op = Op.LdcI, L = same == (eq.Name == "op_Equality") ? 1 : 0 };
+            code[i + 1] = new Instr { Op = Op.Br, A = i + 5 };
+        }
+    }
 }

@@ -113,7 +113,7 @@ internal sealed partial class Translator
         (code, offsets) = InlineCalls(code, offsets, regions);
         if (_inlineDepth == 0)
         {
-            FusePrimitiveCalls(code, regions);
+            FoldGenericIdioms(code, regions);
             Fusion.Fuse(code, regions);
         }
         return new MethodBody

@@ -214,6 +214,29 @@ public static class Generics
 
     private static bool DefaultEquals<T>(T a, T b) => EqualityComparer<T>.Default.Equals(a, b);
 
+    // `new T()` over script classes (constructor bodies, field initializers, base constructors, a
+    // library base), script structs and library types; `typeof(T)` compared with types.
+    public static string ConstructedAndComparedTypeParameters()
+    {
+        var made = Made<Widget>();
+        var counted = Made<Counted>();
+        var again = Made<Counted>();
+        var failure = Made<QuietFailure>();
+        var list = Made<List<int>>();
+        list.Add(1);
+        var tag = Made<Tag>();
+        var w = Made<InitializedFields>();
+        return string.Join(" ", made.Id, counted.Serial, again.Serial, failure.Message, list.Count, tag.Id, w.Name + w.Items.Count,
+            Kind<int>(), Kind<string>(), Kind<Widget>(), Kind<Mood>(), Kind<Tag>(), Kind<List<Widget>>(), Kind<long>(),
+            typeof(Pair<int, Widget>) == typeof(Pair<int, Widget>), typeof(Box<int>) != typeof(Box<long>));
+    }
+
+    private static T Made<T>() where T : new() => new T();
+
+    private static string Kind<T>() =>
+        typeof(T) == typeof(int) ? "int" : typeof(T) == typeof(string) ? "string" : typeof(T) == typeof(Widget) ? "widget"
+        : typeof(T) == typeof(Mood) ? "mood" : typeof(T) != typeof(Tag) ? typeof(T).Name : "tag";
+
     private static int Order<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b);
     private static string TextOf<T>(T v) => v!.ToString()!;
 
@@ -300,4 +323,27 @@ public sealed class Halved : Reversed
 {
     public Halved(int size) : base(size) { }
     public override int CompareTo(Sized? other) => (Size / 2).CompareTo(other!.Size) * 3;
+}
+
+public class CountedBase
+{
+    private static int _next;
+    protected CountedBase() => Serial = ++_next * 10;
+    public int Serial { get; protected set; }
+}
+
+public sealed class Counted : CountedBase
+{
+    public Counted() => Serial += 1;
+}
+
+public sealed class QuietFailure : Exception
+{
+    public QuietFailure() : base("made quietly") { }
+}
+
+public sealed class InitializedFields
+{
+    public string Name = "init";
+    public List<int> Items = new() { 1, 2 };
 }
