@@ -12,7 +12,7 @@ internal sealed class MethodBody
     public required ExceptionRegion[] Regions { get; init; }
     public required int[] IlOffsets { get; init; }
 
-    // Code of callees run in this frame, innermost last among those holding one instruction.
+    // Code of callees run in this frame; a callee inlined into an inlined callee lies inside its range.
     public InlinedRange[]? Inlined { get; init; }
 }
 
