@@ -3,7 +3,8 @@ using System.Collections;
 namespace ScriptVM;
 
 // A call of Equals/GetHashCode/Compare on a default comparer of T: the comparer it stands for, the
-// member, T's type code (Object for strings and script types), and the native call to make on any other receiver.
+// member, T's type code (Object for strings and script types), and the native call made on any
+// other receiver.
 internal sealed record ComparerSite(object Default, PrimitiveMember Member, TypeCode Code, Instr[] Fallback);
 
 // FPrimCallBr: the primitive call, then a branch to Target when its result compares (a Fusion

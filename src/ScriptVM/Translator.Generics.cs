@@ -30,12 +30,12 @@ internal sealed partial class Translator
         bool equality = def == typeof(EqualityComparer<>);
         if (!equality && def != typeof(Comparer<>)) return null;
         var t = dt.GetGenericArguments()[0];
-        object comparer = dt.GetProperty("Default", BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+        object DefaultComparer() => dt.GetProperty("Default", BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
         if (mb.IsStatic)
         {
             if (mb.Name != "get_Default" || argc != 0) return null;
             Push(St.Obj);
-            return new Instr { Op = Op.LdConstRef, O = comparer };
+            return new Instr { Op = Op.LdConstRef, O = DefaultComparer() };
         }
         // Script classes and structs stand as object, and native code gets them as they are.
         bool reference = t == typeof(string) || t == typeof(object);
@@ -52,7 +52,7 @@ internal sealed partial class Translator
         var site = new NativeSite(_ts, mb, false);
         Push(_ts.NativeOrShaped(mi.ReturnType));
         var fallback = new Instr { Op = Op.CallVirtN, O = site, A = argc };
-        return new Instr { Op = Op.ComparerCall, A = argc, O = new ComparerSite(comparer, member, reference ? TypeCode.Object : Type.GetTypeCode(t), [fallback]) };
+        return new Instr { Op = Op.ComparerCall, A = argc, O = new ComparerSite(DefaultComparer(), member, reference ? TypeCode.Object : Type.GetTypeCode(t), [fallback]) };
     }
 }
 
