@@ -301,6 +301,9 @@ internal static class Fusion
                 case Op.Switch:
                     foreach (var k in (int[])ins.O!) t[k] = true;
                     break;
+                case Op.InlineEnter: case Op.InlineRet: case Op.InlineRetN: case Op.InlineRetVoid:
+                    t[ins.B] = true;
+                    break;
             }
         }
         foreach (var r in regions)

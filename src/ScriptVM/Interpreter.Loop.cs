@@ -37,6 +37,9 @@ namespace ScriptVM;
 //   called without reflection or boxing, straight from the loop when the receiver is exactly the
 //   declaring type; primitive CompareTo/Equals/GetHashCode/ToString never box; a bridged native
 //   delegate over one script method writes its arguments into the slots (DelegateBridge).
+// - Small non-virtual script methods (no handlers, no script structs by value) run in the caller's
+//   frame: their code is appended to the caller's, the arguments stay in place (InlineEnter/InlineRet).
+//   Generic code's default comparers and a primitive's members on locals run on the slots.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
@@ -583,6 +586,15 @@ public sealed partial class Interpreter
                     code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
                     break;
                 }
+
+                case Op.InlineEnter: { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
+                case Op.InlineRet: Stack[fb + ins.A] = Stack[sp - 1]; sp = fb + ins.A + 1; ip = ins.B; break;
+                case Op.InlineRetN: Stack[fb + ins.A] = new Slot { Bits = Stack[sp - 1].Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
+                case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;
+                case Op.LdConstRef: Stack[sp++] = new Slot { Ref = ins.O }; break;
+                case Op.FPrimCall: Stack[sp++] = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
+                case Op.FPrimCallBr: ip = PrimitiveBranch(in ins, fb, ip); break;
+                case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.
                 case Op.FBinVC:

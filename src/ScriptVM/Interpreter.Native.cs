@@ -223,16 +223,29 @@ public sealed partial class Interpreter
         var t = site.Type;
         if (t.Kind == SlotKind.Obj)
         {
-            var obj = Refs.Load(s[ri], t).Ref ?? throw new NullReferenceException();
+            var at = s[ri];
+            var obj = (at.Ref is Slot[] slots ? slots[(int)at.Bits].Ref : Refs.Load(at, t).Ref) ?? throw new NullReferenceException();
             s[ri] = new Slot { Ref = obj };
-            if (site.Script != null) return site.Script.IsVirtual ? Dispatch(obj, site.Script) : site.Script;
-            return obj is ScriptObject so ? so.Type.ResolveVirtual(site.Native!.Method) : null;
+            // The site remembers the last script receiver type and its target.
+            var so = obj as ScriptObject;
+            if (so != null && site.Last is { } last && last.Type == so.Type) return last.Target;
+            ScriptMethod? target;
+            if (site.Script != null) target = site.Script.IsVirtual ? Dispatch(obj, site.Script) : site.Script;
+            else target = so?.Type.ResolveVirtual(site.Native!.Method);
+            if (so != null) site.Last = new DispatchCache(so.Type, target);
+            return target;
         }
         if (t is ScriptType st)
         {
-            var impl = site.Script != null
-                ? (site.Script.DeclaringType == st ? site.Script : st.ResolveVirtual(site.Script))
-                : st.ResolveVirtual(site.Native!.Method);
+            // The constrained type is closed, so its implementation is found once.
+            var impl = site.Last is { } known ? known.Target : null;
+            if (site.Last == null)
+            {
+                impl = site.Script != null
+                    ? (site.Script.DeclaringType == st ? site.Script : st.ResolveVirtual(site.Script))
+                    : st.ResolveVirtual(site.Native!.Method);
+                site.Last = new DispatchCache(st, impl);
+            }
             if (impl != null) return impl;
             s[ri] = new Slot { Ref = ScriptObject.CloneValue(Refs.Load(s[ri], t).Ref) };
             return null;
@@ -281,6 +294,7 @@ public sealed partial class Interpreter
     // A primitive's own CompareTo/Equals/GetHashCode/ToString on slot values.
     private static Slot PrimitiveCall(PrimitiveMember member, TypeCode code, in Slot self, in Slot arg)
     {
+        if (member == PrimitiveMember.EqualsObject) return new Slot { Bits = EqualsBoxed(code, self, arg.Ref) ? 1 : 0 };
         switch (code)
         {
             case TypeCode.Int32: return Member((int)self.Bits, (int)arg.Bits, member);

@@ -194,7 +194,7 @@ public sealed partial class Interpreter
         for (int i = Depth - 1; i >= 0; i--)
         {
             var f = _frameStack[i];
-            int ip = Math.Clamp(f.Ip - 1, 0, f.Body.IlOffsets.Length - 1);
+            int ip = AppendInlined(sb, f.Body, Math.Clamp(f.Ip - 1, 0, f.Body.IlOffsets.Length - 1));
             sb.Append("   at ").Append(f.Method.FullName).Append(" IL_").Append(f.Body.IlOffsets[ip].ToString("x4")).AppendLine();
         }
         return sb.ToString();

@@ -11,6 +11,9 @@ internal sealed class MethodBody
     public required int MaxStack { get; init; }
     public required ExceptionRegion[] Regions { get; init; }
     public required int[] IlOffsets { get; init; }
+
+    // Code of callees run in this frame; a callee inlined into an inlined callee lies inside its range.
+    public InlinedRange[]? Inlined { get; init; }
 }
 
 internal enum RegionKind : byte { Catch, Filter, Finally, Fault }

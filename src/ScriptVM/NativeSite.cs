@@ -99,9 +99,13 @@ internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter?
 // Script and Native is the called method.
 internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeSite? Native, int ArgCount)
 {
-    // CompareTo(T), Equals(T), GetHashCode() or ToString() on a primitive, answered without boxing.
+    // CompareTo(T), Equals(T), Equals(object), GetHashCode() or ToString() on a primitive, answered
+    // without boxing it.
     public PrimitiveMember Primitive { get; } = PrimitiveOf(Type, Native);
     public TypeCode Code { get; } = System.Type.GetTypeCode(Type.Clr);
+
+    // The last script receiver type and its target (for a script struct, the one implementation).
+    public DispatchCache? Last { get; set; }
 
     private static PrimitiveMember PrimitiveOf(VType t, NativeSite? site)
     {
@@ -111,6 +115,7 @@ internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeS
         {
             "CompareTo" when ps.Length == 1 && ps[0].ParameterType == t.Clr => PrimitiveMember.CompareTo,
             "Equals" when ps.Length == 1 && ps[0].ParameterType == t.Clr => PrimitiveMember.Equals,
+            "Equals" when ps.Length == 1 && ps[0].ParameterType == typeof(object) => PrimitiveMember.EqualsObject,
             "GetHashCode" when ps.Length == 0 => PrimitiveMember.GetHashCode,
             "ToString" when ps.Length == 0 => PrimitiveMember.ToString,
             _ => PrimitiveMember.None,
@@ -118,4 +123,4 @@ internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeS
     }
 }
 
-internal enum PrimitiveMember : byte { None, CompareTo, Equals, GetHashCode, ToString }
+internal enum PrimitiveMember : byte { None, CompareTo, Equals, GetHashCode, ToString, EqualsObject }

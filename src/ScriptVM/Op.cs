@@ -87,4 +87,17 @@ internal enum Op : byte
     // Loops over an array's length (ArrayLoopFusion): i compared with a.Length and branch, and
     // i += k before it.
     FBrLen, FStepBrLen,
+
+    // A small script method run in the caller's frame: the call's checks and jump into the
+    // callee's code, and its returns (reference or struct result, number result, none).
+    InlineEnter, InlineRet, InlineRetN, InlineRetVoid,
+
+    // Generic code's default comparers: one loaded as a constant, and a call of Equals,
+    // GetHashCode or Compare answered on the slots while the receiver is that comparer.
+    LdConstRef, ComparerCall,
+    // A primitive's member called through a type parameter on a local, with a local or constant
+    // argument (the address, the argument's load, the prefix and the call in one).
+    FPrimCall,
+    // The same call compared with a constant and branched on.
+    FPrimCallBr,
 }

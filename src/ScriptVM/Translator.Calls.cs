@@ -242,6 +242,7 @@ internal sealed partial class Translator
         }
         if (dt == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)) return Interpolation(mb, newobj);
         if (Intrinsic(mb, newobj, constrained) is { } intrinsic) return intrinsic;
+        if (!newobj && constrained == null && DefaultComparerCall(mb, code, argc) is { } comparer) return comparer;
         if (!newobj && constrained == null && !HasSpanParameter(mb) && EnumArgumentsBoxed(mb) is { } boxed)
         {
             if (ret != null) Push(ret);

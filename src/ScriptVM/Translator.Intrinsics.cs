@@ -85,7 +85,7 @@ internal sealed partial class Translator
         {
             var t = _ts.Resolve(((GenericInstanceMethod)_currentCall!).GenericArguments[0], _ctx);
             Push(t);
-            return new Instr { Op = Op.NewScriptDefault, O = t };
+            return TypeParameterConstruction(t) ?? new Instr { Op = Op.NewScriptDefault, O = t };
         }
         return null;
     }

@@ -99,6 +99,7 @@ internal sealed partial class Translator
             try
             {
                 code[i] = One(ins[i], i, regions, out fallsThrough);
+                NoteCall(code[i], i);
             }
             catch (ScriptUnsupportedException) { throw; }
             catch (Exception e) when (e is MissingMemberException or TypeLoadException or IOException or BadImageFormatException)
@@ -109,16 +110,22 @@ internal sealed partial class Translator
             }
             _maxStack = Math.Max(_maxStack, _stack.Count);
         }
-        Fusion.Fuse(code, regions);
+        (code, offsets) = InlineCalls(code, offsets, regions);
+        if (_inlineDepth == 0)
+        {
+            FoldGenericIdioms(code, regions);
+            Fusion.Fuse(code, regions);
+        }
         return new MethodBody
         {
             Code = code,
             ArgCount = _argTypes.Length,
             LocalCount = _localTypes.Length,
             LocalTypes = _localTypes,
-            MaxStack = _maxStack + 2,
+            MaxStack = Math.Max(_maxStack + 2, _inlineMaxStack),
             Regions = regions,
             IlOffsets = offsets,
+            Inlined = _inlined?.ToArray(),
         };
     }
 

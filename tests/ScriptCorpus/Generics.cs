@@ -162,6 +162,122 @@ public static class Generics
         Registry<string>.Add("x");
         return $"{Registry<int>.Count} {Registry<string>.Count} {Registry<Widget>.Count}";
     }
+
+    // Small generic methods run in their callers' frames, each over its own type arguments:
+    // statics per instantiation, nested instantiations, constrained calls on primitives, strings,
+    // script classes and script structs, and a generic virtual called from one.
+    public static string SmallGenericCalls()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Tally<int>.Bump();
+            if (i > 0) Tally<string>.Bump();
+        }
+        Tally<Widget>.Bump();
+        var nested = Wrap(Wrap(Wrap(4)));
+        var w = new Widget { Id = 11 };
+        var keyed = new KeyedWidget(5);
+        return string.Join(" ",
+            $"{Tally<int>.Count}/{Tally<string>.Count}/{Tally<Widget>.Count}/{Tally<double>.Count}",
+            nested.Value.Value.Value, nested.GetType().Name, Box<Box<int>>.Instances,
+            FirstOr(new[] { 3, 4 }, -1), FirstOr(Array.Empty<string>(), "none"), FirstOr(new[] { w }, null)?.Id,
+            Same(5, 5), Same("a", "b"), Same(keyed, new KeyedWidget(5)), Same(new Rank(1), new Rank(1)), Same(new Rank(1), new Rank(2)),
+            HashOf(keyed) == new KeyedWidget(5).GetHashCode(), HashOf(7) == 7.GetHashCode(), HashOf("h") == "h".GetHashCode(),
+            Larger(2.5, 1.5), Larger("pear", "apple"), Larger(new Rank(3), new Rank(9)).Value,
+            Visited(new NameVisitor(), 12), Visited(new NameVisitor(), w),
+            Listed(8).Count, Listed("s")[0]);
+    }
+
+    // One constrained call site over a script class sees receivers of several script types in
+    // turn; over a script struct it calls the struct's own implementation, or object's.
+    public static string ConstrainedCallsOnScriptTypes()
+    {
+        var sizes = new Sized[] { new Sized(3), new Reversed(5), new Sized(4), new Reversed(9), new Halved(8), new Sized(4) };
+        var order = new List<int>();
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i + 1 < sizes.Length; i++) order.Add(Order(sizes[i], sizes[i + 1]));
+        return string.Join(",", order) + " " + Order(new Rank(1), new Rank(2)) + Order(new Rank(2), new Rank(2)) + " "
+            + Same(new Rank(3), new Rank(3)) + HashOf(new Rank(6)) + " " + TextOf(new Rank(2)) + " " + TextOf(new Tag { Id = 4 }) + " " + TextOf(sizes[1]);
+    }
+
+    // The default comparers over script classes and structs answer through the script's own members.
+    public static string DefaultComparersOverScriptTypes()
+    {
+        var w = new Widget();
+        return string.Join(" ", DefaultEquals(w, w), DefaultEquals(w, new Widget()), DefaultEquals(new KeyedWidget(2), new KeyedWidget(2)),
+            DefaultEquals<KeyedWidget?>(null, new KeyedWidget(1)), DefaultEquals(new Rank(4), new Rank(4)), DefaultEquals(new Rank(4), new Rank(5)),
+            DefaultEquals(new Tag { Id = 1 }, new Tag { Id = 1 }), DefaultEquals(new Tag { Id = 1 }, new Tag { Id = 2 }),
+            EqualityComparer<KeyedWidget>.Default.GetHashCode(new KeyedWidget(3)), EqualityComparer<Rank>.Default.GetHashCode(new Rank(8)),
+            Comparer<Sized>.Default.Compare(new Sized(1), new Sized(2)), Comparer<Sized>.Default.Compare(new Reversed(1), new Sized(2)),
+            Comparer<Rank>.Default.Compare(new Rank(9), new Rank(2)), Comparer<Sized?>.Default.Compare(null, new Sized(1)));
+    }
+
+    private static bool DefaultEquals<T>(T a, T b) => EqualityComparer<T>.Default.Equals(a, b);
+
+    // `new T()` over script classes (constructor bodies, field initializers, base constructors, a
+    // library base), script structs and library types; `typeof(T)` compared with types.
+    public static string ConstructedAndComparedTypeParameters()
+    {
+        var made = Made<Widget>();
+        var counted = Made<Counted>();
+        var again = Made<Counted>();
+        var failure = Made<QuietFailure>();
+        var list = Made<List<int>>();
+        list.Add(1);
+        var tag = Made<Tag>();
+        var w = Made<InitializedFields>();
+        return string.Join(" ", made.Id, counted.Serial, again.Serial, failure.Message, list.Count, tag.Id, w.Name + w.Items.Count,
+            Kind<int>(), Kind<string>(), Kind<Widget>(), Kind<Mood>(), Kind<Tag>(), Kind<List<Widget>>(), Kind<long>(),
+            typeof(Pair<int, Widget>) == typeof(Pair<int, Widget>), typeof(Box<int>) != typeof(Box<long>));
+    }
+
+    private static T Made<T>() where T : new() => new T();
+
+    private static string Kind<T>() =>
+        typeof(T) == typeof(int) ? "int" : typeof(T) == typeof(string) ? "string" : typeof(T) == typeof(Widget) ? "widget"
+        : typeof(T) == typeof(Mood) ? "mood" : typeof(T) != typeof(Tag) ? typeof(T).Name : "tag";
+
+    private static int Order<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b);
+    private static string TextOf<T>(T v) => v!.ToString()!;
+
+    private static Box<T> Wrap<T>(T v) => new(v);
+    private static T? FirstOr<T>(T[] items, T? fallback) => items.Length > 0 ? items[0] : fallback;
+    private static bool Same<T>(T a, T b) where T : IEquatable<T> => a.Equals(b);
+    private static int HashOf<T>(T v) where T : notnull => v.GetHashCode();
+    private static T Larger<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+    private static string Visited<T>(Visitor v, T value) => v.Visit(value);
+    private static List<T> Listed<T>(T v) => Repeat(v, 2);
+    private static List<T> Repeat<T>(T v, int n)
+    {
+        var list = new List<T>();
+        for (int i = 0; i < n; i++) list.Add(v);
+        return list;
+    }
+}
+
+public sealed class Tally<T>
+{
+    public static int Count;
+    public static void Bump() => Count++;
+}
+
+public sealed class KeyedWidget : IEquatable<KeyedWidget>
+{
+    public KeyedWidget(int key) => Key = key;
+    public int Key { get; }
+    public bool Equals(KeyedWidget? other) => other != null && other.Key == Key;
+    public override bool Equals(object? obj) => Equals(obj as KeyedWidget);
+    public override int GetHashCode() => Key * 31;
+}
+
+public readonly struct Rank : IComparable<Rank>, IEquatable<Rank>
+{
+    public Rank(int value) => Value = value;
+    public int Value { get; }
+    public int CompareTo(Rank other) => Value.CompareTo(other.Value);
+    public bool Equals(Rank other) => other.Value == Value;
+    public override bool Equals(object? obj) => obj is Rank r && Equals(r);
+    public override int GetHashCode() => Value;
 }
 
 public class Outer<T>
@@ -187,4 +303,47 @@ public static class Registry<T>
     private static readonly List<T> Items = new();
     public static int Count => Items.Count;
     public static void Add(T item) => Items.Add(item);
+}
+
+public class Sized : IComparable<Sized>
+{
+    public Sized(int size) => Size = size;
+    public int Size { get; }
+    public virtual int CompareTo(Sized? other) => Size.CompareTo(other!.Size);
+    public override string ToString() => "sized" + Size;
+}
+
+public class Reversed : Sized
+{
+    public Reversed(int size) : base(size) { }
+    public override int CompareTo(Sized? other) => -base.CompareTo(other) * 2;
+}
+
+public sealed class Halved : Reversed
+{
+    public Halved(int size) : base(size) { }
+    public override int CompareTo(Sized? other) => (Size / 2).CompareTo(other!.Size) * 3;
+}
+
+public class CountedBase
+{
+    private static int _next;
+    protected CountedBase() => Serial = ++_next * 10;
+    public int Serial { get; protected set; }
+}
+
+public sealed class Counted : CountedBase
+{
+    public Counted() => Serial += 1;
+}
+
+public sealed class QuietFailure : Exception
+{
+    public QuietFailure() : base("made quietly") { }
+}
+
+public sealed class InitializedFields
+{
+    public string Name = "init";
+    public List<int> Items = new() { 1, 2 };
 }

@@ -41,6 +41,9 @@ public class DomainTests
                 public static int Forever(int n) => Forever(n + 1) + 1;
                 public static int Recurse(int n) => n == 0 ? 0 : Recurse(n - 1) + 1;
                 public static int Fail(int depth) => depth == 0 ? throw new InvalidOperationException("bad state") : Fail(depth - 1);
+                public static int Outer(int v) => 1 + Middle(v);
+                private static int Middle(int v) => Checked(v) * 2;
+                private static int Checked(int v) => v < 0 ? throw new ArgumentException("negative") : v;
                 public static int Guarded()
                 {
                     try { return Forever(0); }
@@ -159,6 +162,20 @@ public class DomainTests
         Assert.Equal("bad state", inner.Message);
         Assert.Contains("Host.Calls::Fail IL_", e.Message);
         Assert.Equal(3, e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void Script_stack_names_small_methods_run_in_their_callers_frame()
+    {
+        var d = NewDomain();
+        Assert.Equal(7, d.Invoke("Host.Calls", "Outer", null, 3));
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Outer", null, -1));
+        Assert.IsType<ArgumentException>(e.InnerException);
+        var frames = e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()).ToArray();
+        Assert.Equal(3, frames.Length);
+        Assert.StartsWith("at Host.Calls::Checked IL_", frames[0]);
+        Assert.StartsWith("at Host.Calls::Middle IL_", frames[1]);
+        Assert.StartsWith("at Host.Calls::Outer IL_", frames[2]);
     }
 
     [Fact]
