@@ -11,6 +11,7 @@ public sealed class BindingRegistry
 {
     private readonly object _lock = new();
     private readonly Dictionary<MethodBase, NativeStub> _methods = new();
+    private readonly Dictionary<MethodBase, DirectStub> _direct = new();
     private readonly Dictionary<FieldInfo, (FieldGetter Get, FieldSetter? Set)> _fields = new();
     private readonly Dictionary<Type, Action<BindingRegistry>> _pending = new();
 
@@ -36,8 +37,46 @@ public sealed class BindingRegistry
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(stub);
         if (method.ContainsGenericParameters) throw new ArgumentException($"{method.DeclaringType}::{method.Name} is generic; stubs bind closed methods only", nameof(method));
-        lock (_lock) _methods[method] = stub;
+        lock (_lock)
+        {
+            _methods[method] = stub;
+            _direct.Remove(method);
+        }
     }
+
+    // A direct stub serves the interpreter's own call instructions; callers of the slot-returning
+    // shape get it through an adaptor.
+    public void Register(MethodBase method, DirectStub stub)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(stub);
+        if (method.ContainsGenericParameters) throw new ArgumentException($"{method.DeclaringType}::{method.Name} is generic; stubs bind closed methods only", nameof(method));
+        var plain = ReturningSlot(stub, !method.IsStatic && method is MethodInfo);
+        lock (_lock)
+        {
+            _methods[method] = plain;
+            _direct[method] = stub;
+        }
+    }
+
+    // The slot-returning shape of a direct stub: the slot it writes is given back as it was.
+    private static NativeStub ReturningSlot(DirectStub stub, bool instance) => instance
+        ? (self, s, a) =>
+        {
+            var kept = s[a - 1];
+            stub(self, s, a, null);
+            var r = s[a - 1];
+            s[a - 1] = kept;
+            return r;
+        }
+        : (self, s, a) =>
+        {
+            var kept = s[a];
+            stub(self, s, a, null);
+            var r = s[a];
+            s[a] = kept;
+            return r;
+        };
 
     public void Register(FieldInfo field, FieldGetter get, FieldSetter? set)
     {
@@ -60,6 +99,15 @@ public sealed class BindingRegistry
         {
             Fill(method.DeclaringType);
             return _methods.GetValueOrDefault(method);
+        }
+    }
+
+    public DirectStub? DirectFor(MethodBase method)
+    {
+        lock (_lock)
+        {
+            Fill(method.DeclaringType);
+            return _direct.GetValueOrDefault(method);
         }
     }
 

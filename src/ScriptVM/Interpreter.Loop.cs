@@ -407,6 +407,8 @@ public sealed partial class Interpreter
                     code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
+                case Op.CallDirect: sp = CallDirect(in ins, sp, fb); break;
+                case Op.CallDirectThis: sp = CallDirectThis(in ins, sp, fb); break;
                 case Op.CallN:
                 case Op.CallVirtN:
                 case Op.NewObjN:

@@ -67,4 +67,8 @@ internal enum Op : byte
     // reusable box for the result's slot; a struct built straight into the location a store
     // names next (NewInitInto).
     StFldInto, StVarInto, CallInto, NewInitRet, NewInitInto,
+
+    // Native calls through a direct stub (DirectCalls): static methods and constructors, and
+    // instance methods on a receiver of exactly the declaring type.
+    CallDirect, CallDirectThis,
 }

@@ -36,6 +36,18 @@ public static class StubMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Box(object? o) => new() { Ref = o };
 
+    // A struct result of a direct stub: written into the lent box when there is one.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Into<T>(ref Slot at, object? box, T v) where T : struct
+    {
+        if (box == null) at = new Slot { Ref = v };
+        else
+        {
+            Unsafe.Unbox<T>(box) = v;
+            at = new Slot { Ref = box };
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Int(long v) => new() { Bits = v };
 

@@ -109,7 +109,9 @@ internal sealed partial class Translator
             }
             _maxStack = Math.Max(_maxStack, _stack.Count);
         }
+        DirectCalls.MarkLentResults(code, regions);
         Fusion.Fuse(code, regions);
+        DirectCalls.Use(code, regions, _argTypes.Length);
         return new MethodBody
         {
             Code = code,

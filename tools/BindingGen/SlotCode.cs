@@ -18,6 +18,13 @@ public static class SlotCode
         return "SM.Obj<" + CSharpNames.Of(t, n) + ">(" + slot + ")";
     }
 
+    // A statement storing a call's result into a slot of the stack: a native struct into the
+    // lent box r when there is one.
+    public static string Store(Type t, string slot, string value) =>
+        IsBoxedStruct(t) ? "SM.Into(ref " + slot + ", r, " + value + ")" : slot + " = " + Make(t, value);
+
+    private static bool IsBoxedStruct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
+
     public static string Make(Type t, string value)
     {
         var k = t.IsEnum ? Enum.GetUnderlyingType(t) : t;

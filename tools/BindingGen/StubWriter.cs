@@ -3,7 +3,8 @@ using System.Reflection;
 namespace BindingGen;
 
 // Writes the registration line of each bound member of one type: the lookup key (name and
-// parameter types) and a static lambda doing the call with slot reads and a slot result.
+// parameter types) and a static lambda doing the call with slot reads, storing the result in
+// the stack slot it takes (a struct result in the box the interpreter lends, if any).
 public sealed class StubWriter
 {
     private static readonly Dictionary<string, string> Binary = new()
@@ -59,7 +60,7 @@ public sealed class StubWriter
     {
         var ps = c.GetParameters();
         return new BoundMember("0 .ctor" + Signature(ps),
-            $"t.Ctor({Types(ps)}, static (self, s, a) => {SlotCode.Make(_type, "new " + _name + "(" + Args(ps, 0) + ")")});");
+            $"t.Ctor({Types(ps)}, static (self, s, a, r) => {SlotCode.Store(_type, "s[a]", "new " + _name + "(" + Args(ps, 0) + ")")});");
     }
 
     private BoundMember? Method(MethodInfo m)
@@ -72,11 +73,11 @@ public sealed class StubWriter
         else if (_events.TryGetValue(m, out var e)) call = Receiver(m) + "." + CSharpNames.Identifier(e.Event.Name) + (e.Add ? " += " : " -= ") + Arg(ps[0], 0);
         else call = Operator(m, ps);
         if (call == null) return null;
-        var body = m.ReturnType == typeof(void) ? "{ " + call + "; return default; }" : SlotCode.Make(m.ReturnType, call);
+        var body = m.ReturnType == typeof(void) ? call : SlotCode.Store(m.ReturnType, m.IsStatic ? "s[a]" : "s[a - 1]", call);
         bool conversion = m.Name is "op_Implicit" or "op_Explicit";
         var returns = conversion ? ", typeof(" + CSharpNames.Of(m.ReturnType) + ")" : "";
         return new BoundMember("1 " + m.Name + Signature(ps) + (conversion ? " " + m.ReturnType.FullName : ""),
-            $"t.Method(\"{m.Name}\", {Types(ps)}, static (self, s, a) => {body}{returns});");
+            $"t.Method(\"{m.Name}\", {Types(ps)}, static (self, s, a, r) => {body}{returns});");
     }
 
     private string? Accessor(MethodInfo m, PropertyInfo p, ParameterInfo[] ps)

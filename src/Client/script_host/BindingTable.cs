@@ -27,11 +27,21 @@ internal sealed class BindingTable(BindingRegistry registry)
         _methods = type.GetMethods(Declared);
     }
 
-    public void Ctor(Type[] parameters, NativeStub stub) =>
-        registry.Register(_type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, parameters) ?? throw Missing(".ctor"), stub);
+    public void Ctor(Type[] parameters, NativeStub stub) => registry.Register(Constructor(parameters), stub);
+
+    public void Ctor(Type[] parameters, DirectStub stub) => registry.Register(Constructor(parameters), stub);
 
     // Conversion operators differ by result type only, so they name it.
-    public void Method(string name, Type[] parameters, NativeStub stub, Type? returns = null)
+    public void Method(string name, Type[] parameters, NativeStub stub, Type? returns = null) =>
+        registry.Register(Find(name, parameters, returns), stub);
+
+    public void Method(string name, Type[] parameters, DirectStub stub, Type? returns = null) =>
+        registry.Register(Find(name, parameters, returns), stub);
+
+    private ConstructorInfo Constructor(Type[] parameters) =>
+        _type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, parameters) ?? throw Missing(".ctor");
+
+    private MethodInfo Find(string name, Type[] parameters, Type? returns)
     {
         foreach (var m in _methods)
         {
@@ -41,8 +51,7 @@ internal sealed class BindingTable(BindingRegistry registry)
             int i = 0;
             while (i < ps.Length && ps[i].ParameterType == parameters[i]) i++;
             if (i < ps.Length) continue;
-            registry.Register(m, stub);
-            return;
+            return m;
         }
         throw Missing(name);
     }

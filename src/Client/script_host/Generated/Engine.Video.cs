@@ -16,20 +16,20 @@ public static partial class GeneratedBindings
 
     private static void Engine_Video_VideoPlayer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Video.VideoPlayer()));
-        t.Method("Play", [], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).Play(); return default; });
-        t.Method("Stop", [], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).Stop(); return default; });
-        t.Method("add_LoopPointReached", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).LoopPointReached += SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return default; });
-        t.Method("add_PlaybackStarted", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).PlaybackStarted += SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return default; });
-        t.Method("get_IsPlaying", [], static (self, s, a) => SM.Bool(((global::Engine.Video.VideoPlayer)self!).IsPlaying));
-        t.Method("get_Length", [], static (self, s, a) => SM.Real(((global::Engine.Video.VideoPlayer)self!).Length));
-        t.Method("get_Loop", [], static (self, s, a) => SM.Bool(((global::Engine.Video.VideoPlayer)self!).Loop));
-        t.Method("get_Time", [], static (self, s, a) => SM.Real(((global::Engine.Video.VideoPlayer)self!).Time));
-        t.Method("get_Url", [], static (self, s, a) => SM.Ret(((global::Engine.Video.VideoPlayer)self!).Url));
-        t.Method("remove_LoopPointReached", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).LoopPointReached -= SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return default; });
-        t.Method("remove_PlaybackStarted", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).PlaybackStarted -= SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return default; });
-        t.Method("set_Length", [typeof(float)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).Length = (float)s[a].R8; return default; });
-        t.Method("set_Loop", [typeof(bool)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).Loop = s[a].Bits != 0; return default; });
-        t.Method("set_Url", [typeof(string)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).Url = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => s[a] = SM.Ret(new global::Engine.Video.VideoPlayer()));
+        t.Method("Play", [], static (self, s, a, r) => ((global::Engine.Video.VideoPlayer)self!).Play());
+        t.Method("Stop", [], static (self, s, a, r) => ((global::Engine.Video.VideoPlayer)self!).Stop());
+        t.Method("add_LoopPointReached", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => ((global::Engine.Video.VideoPlayer)self!).LoopPointReached += SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]));
+        t.Method("add_PlaybackStarted", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => ((global::Engine.Video.VideoPlayer)self!).PlaybackStarted += SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]));
+        t.Method("get_IsPlaying", [], static (self, s, a, r) => s[a - 1] = SM.Bool(((global::Engine.Video.VideoPlayer)self!).IsPlaying));
+        t.Method("get_Length", [], static (self, s, a, r) => s[a - 1] = SM.Real(((global::Engine.Video.VideoPlayer)self!).Length));
+        t.Method("get_Loop", [], static (self, s, a, r) => s[a - 1] = SM.Bool(((global::Engine.Video.VideoPlayer)self!).Loop));
+        t.Method("get_Time", [], static (self, s, a, r) => s[a - 1] = SM.Real(((global::Engine.Video.VideoPlayer)self!).Time));
+        t.Method("get_Url", [], static (self, s, a, r) => s[a - 1] = SM.Ret(((global::Engine.Video.VideoPlayer)self!).Url));
+        t.Method("remove_LoopPointReached", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => ((global::Engine.Video.VideoPlayer)self!).LoopPointReached -= SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]));
+        t.Method("remove_PlaybackStarted", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => ((global::Engine.Video.VideoPlayer)self!).PlaybackStarted -= SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]));
+        t.Method("set_Length", [typeof(float)], static (self, s, a, r) => ((global::Engine.Video.VideoPlayer)self!).Length = (float)s[a].R8);
+        t.Method("set_Loop", [typeof(bool)], static (self, s, a, r) => ((global::Engine.Video.VideoPlayer)self!).Loop = s[a].Bits != 0);
+        t.Method("set_Url", [typeof(string)], static (self, s, a, r) => ((global::Engine.Video.VideoPlayer)self!).Url = SM.Obj<string>(s[a]));
     }
 }

@@ -1,0 +1,67 @@
+namespace ScriptVM;
+
+// Native calls with a direct stub (one that leaves its result in the stack) become their own
+// instructions, and a native struct result is built in a box that already exists where the
+// value goes: in a box the interpreter keeps per stack slot when the next native call takes the
+// value by value (it copies it out before anything can write that slot again), or in the box of
+// the local the next instruction stores it into (a local owns its box; every load copies it).
+internal static class DirectCalls
+{
+    // Before fusion, while each instruction still stands for itself: results lent to the native
+    // call that takes them.
+    public static void MarkLentResults(Instr[] code, ExceptionRegion[] regions)
+    {
+        var target = Fusion.Targets(code, regions);
+        for (int c = 0; c < code.Length; c++)
+        {
+            if (code[c].Op is not (Op.CallN or Op.NewObjN) || code[c].B != 0 || code[c].O is not NativeSite site || site.HasByRef) continue;
+            int n = site.ParamTypes.Length;
+            for (int k = 0; k < n; k++)
+            {
+                if (!IsBoxedStruct(site.ParamTypes[k])) continue;
+                int depth = n - 1 - k; // from the top of the stack at the call
+                for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
+                {
+                    if (depth == 0 && Producer(code[j]) is { } p)
+                    {
+                        if (ResultType(p) == site.ParamTypes[k]) p.LendsResult = true;
+                        break;
+                    }
+                    if (!Fusion.StackEffect(code[j], out int pops, out int pushes) || depth < pushes) break;
+                    depth += pops - pushes;
+                }
+            }
+        }
+    }
+
+    // After fusion: the calls themselves, and a struct result stored straight into a local (not
+    // an argument, whose box may be the caller's) built in that local's box.
+    public static void Use(Instr[] code, ExceptionRegion[] regions, int argCount)
+    {
+        var target = Fusion.Targets(code, regions);
+        var edge = new bool[code.Length + 1];
+        foreach (var r in regions)
+            foreach (var at in new[] { r.TryStart, r.TryEnd, r.HandlerStart, r.HandlerEnd, r.FilterStart })
+                if (at >= 0 && at <= code.Length) edge[at] = true;
+        for (int i = 0; i < code.Length; i++)
+        {
+            ref var ins = ref code[i];
+            if (ins.Op is not (Op.CallN or Op.NewObjN) || ins.B != 0 || ins.O is not NativeSite { Direct: not null } site) continue;
+            if (!site.HasThis) ins.Op = Op.CallDirect;
+            else if (ins.Op == Op.CallN && !site.IsThisConstructor && (!site.Method.IsVirtual || site.Method.IsFinal)) ins.Op = Op.CallDirectThis;
+            else continue;
+            if (!site.LendsResult && IsBoxedStruct(ResultType(site)) && i + 1 < code.Length && !target[i + 1] && !edge[i + 1]
+                && code[i + 1].Op == Op.StVar && code[i + 1].A >= argCount)
+                ins.L = code[i + 1].A + 1;
+        }
+    }
+
+    private static NativeSite? Producer(in Instr ins) =>
+        ins.Op is Op.CallN or Op.NewObjN && ins.B == 0 && ins.O is NativeSite { Direct: not null, HasResult: true } p
+        && (!p.HasThis || ins.Op == Op.CallN) ? p : null;
+
+    private static VType ResultType(NativeSite site) => site.IsNewObj ? site.DeclaringType : site.ReturnType;
+
+    // A native struct held as a box in its slot (not a nullable, nor an inline array of slots).
+    private static bool IsBoxedStruct(VType t) => t.Kind == SlotKind.NStruct && t is not InlineArrayVType;
+}

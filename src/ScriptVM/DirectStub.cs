@@ -1,0 +1,9 @@
+namespace ScriptVM;
+
+// A call stub that leaves its result in the stack itself, in the slot the result takes: over the
+// receiver (stack[args - 1]) for an instance method, at stack[args] for a static method or a
+// constructor. A native struct result is written into box when one is given (a box of exactly
+// the result type, which the caller owns and lends for this call), so the call allocates nothing;
+// otherwise it is boxed anew. Arguments are read before the member runs and the result is stored
+// after, so the box may be one an argument was read from.
+public delegate void DirectStub(object? self, Slot[] stack, int args, object? box);
