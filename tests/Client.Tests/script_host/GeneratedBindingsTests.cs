@@ -59,6 +59,49 @@ public class GeneratedBindingsTests
                 return sum;
             }
 
+            private sealed class Holder
+            {
+                public Vector3 Field;
+                public Vector3[] Cells = new Vector3[3];
+            }
+
+            private static string Text(Vector3 v) => v.X + "," + v.Y + "," + v.Z;
+
+            private static Vector3 Keep(Vector3 v) => v;
+
+            // Struct results of stubs stored into every kind of location, passed on, and kept
+            // while later calls make more of them.
+            public static string StructResults()
+            {
+                var sb = new StringBuilder();
+                var a = Vector3.One;
+                var b = Vector3.Up;
+                var alias = a;
+                a = Vector3.Cross(a, b);
+                a = a + Vector3.One;
+                sb.Append(Text(a)).Append('|').Append(Text(alias)).Append('|').Append(Text(b)).Append('|');
+                var h = new Holder();
+                var kept = new System.Collections.Generic.List<Vector3>();
+                for (int i = 0; i < 3; i++)
+                {
+                    h.Field = Vector3.Up * i;
+                    h.Cells[i] = Vector3.Right * i + Vector3.Forward;
+                    kept.Add(Vector3.One * i);
+                    var local = Vector3.Back * i;
+                    sb.Append(Text(Keep(Vector3.Left * i))).Append(Text(local)).Append(Vector3.Dot(Vector3.Max(Vector3.One * i, Vector3.Up), Vector3.One)).Append(';');
+                }
+                sb.Append(Text(h.Field)).Append('|').Append(Text(h.Cells[0])).Append(Text(h.Cells[2])).Append('|');
+                foreach (var k in kept) sb.Append(Text(k)).Append(' ');
+                var box = (object)Vector3.Down;
+                var again = Vector3.Down * 2;
+                sb.Append(box).Append('|').Append(Text(again)).Append('|');
+                var n = new Vector3(3, 4, 0);
+                n = n.Normalized;
+                var m = Vector3.Lerp(n, Vector3.Dot(n, Vector3.One) * Vector3.Scale(n, Vector3.One + Vector3.One), 0.5f);
+                sb.Append(Text(n)).Append('|').Append(Text(m));
+                return sb.ToString();
+            }
+
             public static string Unbound()
             {
                 bool found = Layers.TryGetNumber(Layers.NumberToName(0), out var number);
@@ -83,6 +126,7 @@ public class GeneratedBindingsTests
     [Theory]
     [InlineData("Members")]
     [InlineData("Unbound")]
+    [InlineData("StructResults")]
     public void Stubbed_reflected_and_native_calls_agree(string method)
     {
         var native = Native(method);
