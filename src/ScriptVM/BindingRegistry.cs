@@ -59,23 +59,18 @@ public sealed class BindingRegistry
         }
     }
 
-    // The slot-returning shape of a direct stub: the slot it writes is given back as it was.
+    // The slot-returning shape of a direct stub: the slot it wrote is the result (callers keep
+    // what they need of the receiver's slot before the call).
     private static NativeStub ReturningSlot(DirectStub stub, bool instance) => instance
         ? (self, s, a) =>
         {
-            var kept = s[a - 1];
-            stub(self, s, a, null);
-            var r = s[a - 1];
-            s[a - 1] = kept;
-            return r;
+            if (!stub(self, s, a, null)) throw new InvalidCastException($"a receiver of type {self?.GetType().FullName ?? "null"} for a bound member");
+            return s[a - 1];
         }
         : (self, s, a) =>
         {
-            var kept = s[a];
             stub(self, s, a, null);
-            var r = s[a];
-            s[a] = kept;
-            return r;
+            return s[a];
         };
 
     public void Register(FieldInfo field, FieldGetter get, FieldSetter? set)

@@ -5,5 +5,6 @@ namespace ScriptVM;
 // constructor. A native struct result is written into box when one is given (a box of exactly
 // the result type, which the caller owns and lends for this call), so the call allocates nothing;
 // otherwise it is boxed anew. Arguments are read before the member runs and the result is stored
-// after, so the box may be one an argument was read from.
-public delegate void DirectStub(object? self, Slot[] stack, int args, object? box);
+// after, so the box may be one an argument was read from. An instance stub returns false, doing
+// nothing, when self is not of its declaring type (null, a script object, a location to load).
+public delegate bool DirectStub(object? self, Slot[] stack, int args, object? box);

@@ -22,9 +22,9 @@ public sealed partial class Interpreter
         return site.HasResult ? a + 1 : a;
     }
 
-    // An instance method: a receiver of exactly the declaring type (a library object, or the box
-    // of a struct local, changed in place) goes straight to the stub; any other takes the
-    // reflected path's receiver rules.
+    // An instance method: a receiver of the declaring type (a library object, or the box of a
+    // struct local, changed in place) goes straight to the stub, which checks it; any other takes
+    // the reflected path's receiver rules.
     private int CallDirectThis(in Instr ins, int sp, int fb)
     {
         var site = (NativeSite)ins.O!;
@@ -34,13 +34,9 @@ public sealed partial class Interpreter
         var recv = s[b].Ref;
         if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)s[b].Bits].Ref;
         Sp = sp;
-        if (recv == null || recv.GetType() != site.DeclaringType.Clr)
-        {
-            CallNative(site, ref sp, baseCall: site.Method.IsVirtual);
-            return sp;
-        }
-        site.Direct!(recv, s, b + 1, ResultBox(site, b, ins.L, fb));
-        return site.HasResult ? b + 1 : b;
+        if (site.Direct!(recv, s, b + 1, ResultBox(site, b, ins.L, fb))) return site.HasResult ? b + 1 : b;
+        CallNative(site, ref sp, baseCall: site.Method.IsVirtual);
+        return sp;
     }
 
     // The box a struct result is built in: one lent for the result's slot, the box of the local

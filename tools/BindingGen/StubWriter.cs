@@ -4,7 +4,9 @@ namespace BindingGen;
 
 // Writes the registration line of each bound member of one type: the lookup key (name and
 // parameter types) and a static lambda doing the call with slot reads, storing the result in
-// the stack slot it takes (a struct result in the box the interpreter lends, if any).
+// the stack slot it takes (a struct result in the box the interpreter lends, if any). An
+// instance stub refuses (false) a receiver that is not of its type, which then takes the
+// interpreter's general receiver rules.
 public sealed class StubWriter
 {
     private static readonly Dictionary<string, string> Binary = new()
@@ -60,7 +62,7 @@ public sealed class StubWriter
     {
         var ps = c.GetParameters();
         return new BoundMember("0 .ctor" + Signature(ps),
-            $"t.Ctor({Types(ps)}, static (self, s, a, r) => {SlotCode.Store(_type, "s[a]", "new " + _name + "(" + Args(ps, 0) + ")")});");
+            $"t.Ctor({Types(ps)}, static (self, s, a, r) => {{ {SlotCode.Store(_type, "s[a]", "new " + _name + "(" + Args(ps, 0) + ")")}; return true; }});");
     }
 
     private BoundMember? Method(MethodInfo m)
@@ -73,11 +75,12 @@ public sealed class StubWriter
         else if (_events.TryGetValue(m, out var e)) call = Receiver(m) + "." + CSharpNames.Identifier(e.Event.Name) + (e.Add ? " += " : " -= ") + Arg(ps[0], 0);
         else call = Operator(m, ps);
         if (call == null) return null;
-        var body = m.ReturnType == typeof(void) ? call : SlotCode.Store(m.ReturnType, m.IsStatic ? "s[a]" : "s[a - 1]", call);
+        var body = (m.IsStatic ? "" : "if (self is not " + _name + (_type.IsValueType ? "" : " o") + ") return false; ")
+            + (m.ReturnType == typeof(void) ? call : SlotCode.Store(m.ReturnType, m.IsStatic ? "s[a]" : "s[a - 1]", call)) + "; return true;";
         bool conversion = m.Name is "op_Implicit" or "op_Explicit";
         var returns = conversion ? ", typeof(" + CSharpNames.Of(m.ReturnType) + ")" : "";
         return new BoundMember("1 " + m.Name + Signature(ps) + (conversion ? " " + m.ReturnType.FullName : ""),
-            $"t.Method(\"{m.Name}\", {Types(ps)}, static (self, s, a, r) => {body}{returns});");
+            $"t.Method(\"{m.Name}\", {Types(ps)}, static (self, s, a, r) => {{ {body} }}{returns});");
     }
 
     private string? Accessor(MethodInfo m, PropertyInfo p, ParameterInfo[] ps)
@@ -108,8 +111,9 @@ public sealed class StubWriter
         return new BoundMember("2 " + f.Name, $"t.Field(\"{f.Name}\", static o => {SlotCode.Make(f.FieldType, target)}, {set});");
     }
 
+    // An instance stub has checked self's type first; a struct receiver is its box, changed in place.
     private string Receiver(MethodInfo m) =>
-        m.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(self)" : "((" + _name + ")self!)";
+        m.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(self)" : "o";
 
     private string Arg(ParameterInfo p, int i) => SlotCode.Read(p.ParameterType, i == 0 ? "s[a]" : "s[a + " + i + "]", _nullability.Create(p));
 

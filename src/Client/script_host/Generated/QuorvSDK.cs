@@ -21,9 +21,9 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_ClickableElementData(BindingTable t)
     {
-        t.Method("AddElement", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => global::QuorvSDK.ClickableElementData.AddElement(SM.Obj<global::Engine.UI.UIElement>(s[a])));
-        t.Method("GetClickable", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => s[a] = SM.Ret(global::QuorvSDK.ClickableElementData.GetClickable(SM.Obj<global::Engine.UI.UIElement>(s[a]))));
-        t.Method("RemoveElement", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => global::QuorvSDK.ClickableElementData.RemoveElement(SM.Obj<global::Engine.UI.UIElement>(s[a])));
+        t.Method("AddElement", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { global::QuorvSDK.ClickableElementData.AddElement(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
+        t.Method("GetClickable", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { s[a] = SM.Ret(global::QuorvSDK.ClickableElementData.GetClickable(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
+        t.Method("RemoveElement", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { global::QuorvSDK.ClickableElementData.RemoveElement(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
         t.Field("AllGObjectsData", static o => SM.Ret(global::QuorvSDK.ClickableElementData.AllGObjectsData), static (object? o, in global::ScriptVM.Slot v) => global::QuorvSDK.ClickableElementData.AllGObjectsData = SM.Obj<global::System.Collections.Generic.List<global::Engine.UI.UIElement>>(v));
         t.Field("GListData", static o => SM.Ret(global::QuorvSDK.ClickableElementData.GListData), static (object? o, in global::ScriptVM.Slot v) => global::QuorvSDK.ClickableElementData.GListData = SM.Obj<global::System.Collections.Generic.List<global::Engine.UI.UIList>>(v));
         t.Field("MianCamera", static o => SM.Ret(global::QuorvSDK.ClickableElementData.MianCamera), static (object? o, in global::ScriptVM.Slot v) => global::QuorvSDK.ClickableElementData.MianCamera = SM.Obj<global::Engine.Render.Camera?>(v));
@@ -32,10 +32,10 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_HandManager(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => s[a] = SM.Ret(new global::QuorvSDK.HandManager()));
-        t.Method("Load", [typeof(string), typeof(string)], static (self, s, a, r) => s[a] = SM.Box(global::QuorvSDK.HandManager.Load(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("initConfig", [typeof(string), typeof(string)], static (self, s, a, r) => ((global::QuorvSDK.HandManager)self!).initConfig(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])));
-        t.Method("sendEvent", [typeof(int), typeof(int)], static (self, s, a, r) => s[a - 1] = SM.Bool(((global::QuorvSDK.HandManager)self!).sendEvent((int)s[a].Bits, (int)s[a + 1].Bits)));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::QuorvSDK.HandManager()); return true; });
+        t.Method("Load", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Box(global::QuorvSDK.HandManager.Load(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("initConfig", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::QuorvSDK.HandManager o) return false; o.initConfig(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
+        t.Method("sendEvent", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::QuorvSDK.HandManager o) return false; s[a - 1] = SM.Bool(o.sendEvent((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
         t.Field("g_clickableRecords", static o => SM.Ret(((global::QuorvSDK.HandManager)o!).g_clickableRecords), static (object? o, in global::ScriptVM.Slot v) => ((global::QuorvSDK.HandManager)o!).g_clickableRecords = SM.Obj<global::System.Collections.Generic.List<global::Client.Tv.ClickableRecord>>(v));
         t.Field("g_clickableRecords_cache", static o => SM.Ret(((global::QuorvSDK.HandManager)o!).g_clickableRecords_cache), static (object? o, in global::ScriptVM.Slot v) => ((global::QuorvSDK.HandManager)o!).g_clickableRecords_cache = SM.Obj<global::System.Collections.Generic.List<global::Client.Tv.ClickableRecord>>(v));
         t.Field("g_curClickableRecord", static o => SM.Ret(((global::QuorvSDK.HandManager)o!).g_curClickableRecord), static (object? o, in global::ScriptVM.Slot v) => ((global::QuorvSDK.HandManager)o!).g_curClickableRecord = SM.Obj<global::Client.Tv.ClickableRecord?>(v));
@@ -49,10 +49,10 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_OutLog(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => s[a] = SM.Ret(new global::QuorvSDK.OutLog()));
-        t.Method("Lines", [], static (self, s, a, r) => s[a] = SM.Ret(global::QuorvSDK.OutLog.Lines()));
-        t.Method("Log", [typeof(object[])], static (self, s, a, r) => global::QuorvSDK.OutLog.Log(SM.Obj<object?[]?>(s[a])));
-        t.Method("Waiting", [], static (self, s, a, r) => s[a] = SM.Ret(global::QuorvSDK.OutLog.Waiting()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::QuorvSDK.OutLog()); return true; });
+        t.Method("Lines", [], static (self, s, a, r) => { s[a] = SM.Ret(global::QuorvSDK.OutLog.Lines()); return true; });
+        t.Method("Log", [typeof(object[])], static (self, s, a, r) => { global::QuorvSDK.OutLog.Log(SM.Obj<object?[]?>(s[a])); return true; });
+        t.Method("Waiting", [], static (self, s, a, r) => { s[a] = SM.Ret(global::QuorvSDK.OutLog.Waiting()); return true; });
         t.Field("mLines", static o => SM.Ret(global::QuorvSDK.OutLog.mLines), null);
         t.Field("mWriteTxt", static o => SM.Ret(global::QuorvSDK.OutLog.mWriteTxt), null);
         t.Field("outpath", static o => SM.Ret(((global::QuorvSDK.OutLog)o!).outpath), static (object? o, in global::ScriptVM.Slot v) => ((global::QuorvSDK.OutLog)o!).outpath = SM.Obj<string>(v));
@@ -60,8 +60,8 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_RelationshipBetweenPoints(BindingTable t)
     {
-        t.Ctor([typeof(global::Client.Tv.Point), typeof(global::Client.Tv.Point)], static (self, s, a, r) => s[a] = SM.Ret(new global::QuorvSDK.RelationshipBetweenPoints(SM.Obj<global::Client.Tv.Point>(s[a]), SM.Obj<global::Client.Tv.Point>(s[a + 1]))));
-        t.Method("reUse", [typeof(global::Client.Tv.Point), typeof(global::Client.Tv.Point)], static (self, s, a, r) => s[a - 1] = SM.Ret(((global::QuorvSDK.RelationshipBetweenPoints)self!).reUse(SM.Obj<global::Client.Tv.Point>(s[a]), SM.Obj<global::Client.Tv.Point>(s[a + 1]))));
+        t.Ctor([typeof(global::Client.Tv.Point), typeof(global::Client.Tv.Point)], static (self, s, a, r) => { s[a] = SM.Ret(new global::QuorvSDK.RelationshipBetweenPoints(SM.Obj<global::Client.Tv.Point>(s[a]), SM.Obj<global::Client.Tv.Point>(s[a + 1]))); return true; });
+        t.Method("reUse", [typeof(global::Client.Tv.Point), typeof(global::Client.Tv.Point)], static (self, s, a, r) => { if (self is not global::QuorvSDK.RelationshipBetweenPoints o) return false; s[a - 1] = SM.Ret(o.reUse(SM.Obj<global::Client.Tv.Point>(s[a]), SM.Obj<global::Client.Tv.Point>(s[a + 1]))); return true; });
         t.Field("AngleToPointBX", static o => SM.Real(((global::QuorvSDK.RelationshipBetweenPoints)o!).AngleToPointBX), static (object? o, in global::ScriptVM.Slot v) => ((global::QuorvSDK.RelationshipBetweenPoints)o!).AngleToPointBX = v.R8);
         t.Field("AngleToPointBY", static o => SM.Real(((global::QuorvSDK.RelationshipBetweenPoints)o!).AngleToPointBY), static (object? o, in global::ScriptVM.Slot v) => ((global::QuorvSDK.RelationshipBetweenPoints)o!).AngleToPointBY = v.R8);
         t.Field("RF_DISTANCE_5", static o => SM.Ret(global::QuorvSDK.RelationshipBetweenPoints.RF_DISTANCE_5), null);
@@ -127,34 +127,34 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_TVHandler(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => s[a] = SM.Ret(new global::QuorvSDK.TVHandler()));
-        t.Method("AndroidContext", [], static (self, s, a, r) => s[a - 1] = SM.Ret(((global::QuorvSDK.TVHandler)self!).AndroidContext()));
-        t.Method("CloseGameUI", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).CloseGameUI(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])));
-        t.Method("LoadTXT", [typeof(string)], static (self, s, a, r) => s[a] = SM.Ret(global::QuorvSDK.TVHandler.LoadTXT(SM.Obj<string>(s[a]))));
-        t.Method("MessageFromJava", [typeof(string), typeof(string)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).MessageFromJava(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1])));
-        t.Method("OnLoadData", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).OnLoadData(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])));
-        t.Method("OnRelease", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).OnRelease(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])));
-        t.Method("OnReleaseChangeStart", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).OnReleaseChangeStart(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])));
-        t.Method("OnStart", [], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).OnStart());
-        t.Method("OnTouchDown", [typeof(double), typeof(double)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).OnTouchDown(s[a].R8, s[a + 1].R8));
-        t.Method("OnTouchMove", [typeof(double), typeof(double)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).OnTouchMove(s[a].R8, s[a + 1].R8));
-        t.Method("OnTouchUp", [typeof(double), typeof(double)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).OnTouchUp(s[a].R8, s[a + 1].R8));
-        t.Method("OnUIAnimate", [typeof(global::Engine.Scene.SceneObject), typeof(float)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).OnUIAnimate(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (float)s[a + 1].R8));
-        t.Method("PordoSDKDebug", [typeof(string)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).PordoSDKDebug(SM.Obj<string?>(s[a])));
-        t.Method("SendMessage2Java", [typeof(string), typeof(string)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).SendMessage2Java(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1])));
-        t.Method("WordToScenePos", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => SM.Into(ref s[a - 1], r, ((global::QuorvSDK.TVHandler)self!).WordToScenePos(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("addCanvas", [], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).addCanvas());
-        t.Method("addMouseShow", [], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).addMouseShow());
-        t.Method("createUIObject", [typeof(string), typeof(string)], static (self, s, a, r) => s[a - 1] = SM.Ret(((global::QuorvSDK.TVHandler)self!).createUIObject(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("filterAppointObj", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => s[a - 1] = SM.Bool(((global::QuorvSDK.TVHandler)self!).filterAppointObj(SM.Obj<global::Engine.Scene.SceneObject>(s[a]))));
-        t.Method("filterObj", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => s[a - 1] = SM.Bool(((global::QuorvSDK.TVHandler)self!).filterObj(SM.Obj<global::Engine.Scene.SceneObject>(s[a]))));
-        t.Method("findAllClickBox", [typeof(global::Engine.Scene.SceneObject), typeof(global::Client.Tv.ScanFromType)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).findAllClickBox(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (global::Client.Tv.ScanFromType)s[a + 1].Bits));
-        t.Method("pathData", [typeof(string)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).pathData(SM.Obj<string?>(s[a])));
-        t.Method("readJson", [typeof(string)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).readJson(SM.Obj<string>(s[a])));
-        t.Method("requestScanAllClickBox", [], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).requestScanAllClickBox());
-        t.Method("requestScanAllClickBox", [typeof(global::Client.Tv.ScanFromType)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).requestScanAllClickBox((global::Client.Tv.ScanFromType)s[a].Bits));
-        t.Method("requestScanAllClickBox", [typeof(global::Engine.Scene.SceneObject), typeof(global::Client.Tv.ScanFromType)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).requestScanAllClickBox(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (global::Client.Tv.ScanFromType)s[a + 1].Bits));
-        t.Method("requestScanAllClickBox", [typeof(float)], static (self, s, a, r) => ((global::QuorvSDK.TVHandler)self!).requestScanAllClickBox((float)s[a].R8));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::QuorvSDK.TVHandler()); return true; });
+        t.Method("AndroidContext", [], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; s[a - 1] = SM.Ret(o.AndroidContext()); return true; });
+        t.Method("CloseGameUI", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.CloseGameUI(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])); return true; });
+        t.Method("LoadTXT", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::QuorvSDK.TVHandler.LoadTXT(SM.Obj<string>(s[a]))); return true; });
+        t.Method("MessageFromJava", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.MessageFromJava(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1])); return true; });
+        t.Method("OnLoadData", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.OnLoadData(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])); return true; });
+        t.Method("OnRelease", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.OnRelease(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])); return true; });
+        t.Method("OnReleaseChangeStart", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.OnReleaseChangeStart(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])); return true; });
+        t.Method("OnStart", [], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.OnStart(); return true; });
+        t.Method("OnTouchDown", [typeof(double), typeof(double)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.OnTouchDown(s[a].R8, s[a + 1].R8); return true; });
+        t.Method("OnTouchMove", [typeof(double), typeof(double)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.OnTouchMove(s[a].R8, s[a + 1].R8); return true; });
+        t.Method("OnTouchUp", [typeof(double), typeof(double)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.OnTouchUp(s[a].R8, s[a + 1].R8); return true; });
+        t.Method("OnUIAnimate", [typeof(global::Engine.Scene.SceneObject), typeof(float)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.OnUIAnimate(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("PordoSDKDebug", [typeof(string)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.PordoSDKDebug(SM.Obj<string?>(s[a])); return true; });
+        t.Method("SendMessage2Java", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.SendMessage2Java(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1])); return true; });
+        t.Method("WordToScenePos", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; SM.Into(ref s[a - 1], r, o.WordToScenePos(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("addCanvas", [], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.addCanvas(); return true; });
+        t.Method("addMouseShow", [], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.addMouseShow(); return true; });
+        t.Method("createUIObject", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; s[a - 1] = SM.Ret(o.createUIObject(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("filterAppointObj", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; s[a - 1] = SM.Bool(o.filterAppointObj(SM.Obj<global::Engine.Scene.SceneObject>(s[a]))); return true; });
+        t.Method("filterObj", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; s[a - 1] = SM.Bool(o.filterObj(SM.Obj<global::Engine.Scene.SceneObject>(s[a]))); return true; });
+        t.Method("findAllClickBox", [typeof(global::Engine.Scene.SceneObject), typeof(global::Client.Tv.ScanFromType)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.findAllClickBox(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (global::Client.Tv.ScanFromType)s[a + 1].Bits); return true; });
+        t.Method("pathData", [typeof(string)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.pathData(SM.Obj<string?>(s[a])); return true; });
+        t.Method("readJson", [typeof(string)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.readJson(SM.Obj<string>(s[a])); return true; });
+        t.Method("requestScanAllClickBox", [], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.requestScanAllClickBox(); return true; });
+        t.Method("requestScanAllClickBox", [typeof(global::Client.Tv.ScanFromType)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.requestScanAllClickBox((global::Client.Tv.ScanFromType)s[a].Bits); return true; });
+        t.Method("requestScanAllClickBox", [typeof(global::Engine.Scene.SceneObject), typeof(global::Client.Tv.ScanFromType)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.requestScanAllClickBox(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (global::Client.Tv.ScanFromType)s[a + 1].Bits); return true; });
+        t.Method("requestScanAllClickBox", [typeof(float)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.requestScanAllClickBox((float)s[a].R8); return true; });
         t.Field("CloseButtonNames", static o => SM.Ret(global::QuorvSDK.TVHandler.CloseButtonNames), null);
         t.Field("allCanObj", static o => SM.Ret(((global::QuorvSDK.TVHandler)o!).allCanObj), static (object? o, in global::ScriptVM.Slot v) => ((global::QuorvSDK.TVHandler)o!).allCanObj = SM.Obj<global::System.Collections.Generic.List<global::System.Collections.Generic.Dictionary<string, object>>>(v));
         t.Field("allPanel", static o => SM.Ret(((global::QuorvSDK.TVHandler)o!).allPanel), static (object? o, in global::ScriptVM.Slot v) => ((global::QuorvSDK.TVHandler)o!).allPanel = SM.Obj<global::System.Collections.Generic.List<global::Engine.Scene.SceneObject>>(v));
@@ -204,7 +204,7 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_ZDebug(BindingTable t)
     {
-        t.Method("LogError", [typeof(object)], static (self, s, a, r) => global::QuorvSDK.ZDebug.LogError(SM.Obj<object?>(s[a])));
+        t.Method("LogError", [typeof(object)], static (self, s, a, r) => { global::QuorvSDK.ZDebug.LogError(SM.Obj<object?>(s[a])); return true; });
         t.Field("EnableLog", static o => SM.Bool(global::QuorvSDK.ZDebug.EnableLog), static (object? o, in global::ScriptVM.Slot v) => global::QuorvSDK.ZDebug.EnableLog = v.Bits != 0);
     }
 }
