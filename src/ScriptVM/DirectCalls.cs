@@ -7,6 +7,10 @@ namespace ScriptVM;
 // the local the next instruction stores it into (a local owns its box; every load copies it).
 internal static class DirectCalls
 {
+    // Where a direct call's struct result is built (its instruction's B): a new box, the box kept
+    // for the result's slot, or the box of local L.
+    public const int NewBox = 0, LentResult = 1, IntoLocal = 2;
+
     // Before fusion, while each instruction still stands for itself: results lent to the native
     // call that takes them.
     public static void MarkLentResults(Instr[] code, ExceptionRegion[] regions)
@@ -50,9 +54,13 @@ internal static class DirectCalls
             if (!site.HasThis) ins.Op = Op.CallDirect;
             else if (ins.Op == Op.CallN && !site.IsThisConstructor && (!site.Method.IsVirtual || site.Method.IsFinal)) ins.Op = Op.CallDirectThis;
             else continue;
-            if (!site.LendsResult && IsBoxedStruct(ResultType(site)) && i + 1 < code.Length && !target[i + 1] && !edge[i + 1]
+            if (site.LendsResult) ins.B = LentResult;
+            else if (IsBoxedStruct(ResultType(site)) && i + 1 < code.Length && !target[i + 1] && !edge[i + 1]
                 && code[i + 1].Op == Op.StVar && code[i + 1].A >= argCount)
-                ins.L = code[i + 1].A + 1;
+            {
+                ins.B = IntoLocal;
+                ins.L = code[i + 1].A;
+            }
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace ScriptVM;
 
 // Native calls through direct stubs: the stub reads its arguments from the stack and leaves its
@@ -8,7 +6,8 @@ namespace ScriptVM;
 public sealed partial class Interpreter
 {
     // Boxes lent to struct results, by the stack slot the result lands in; the value in one is
-    // copied out by the native call that takes it before the slot can be written again.
+    // copied out by the native call that takes it before the slot can be written again. A slot
+    // keeps the box its last result was built in.
     private object?[] _lentBoxes = [];
 
     // A static method or a constructor; returns the stack pointer after the call.
@@ -18,7 +17,13 @@ public sealed partial class Interpreter
         _frameStack[Depth - 1].Ip = _ip;
         int a = sp - ins.A;
         Sp = sp;
-        site.Direct!(null, Stack, a, ResultBox(site, a, ins.L, fb));
+        if (ins.B == DirectCalls.NewBox) site.Direct!(null, Stack, a, null);
+        else
+        {
+            var box = BoxFor(in ins, a, fb);
+            site.Direct!(null, Stack, a, box);
+            if (ins.B == DirectCalls.LentResult) KeepLent(a, box);
+        }
         return site.HasResult ? a + 1 : a;
     }
 
@@ -34,35 +39,30 @@ public sealed partial class Interpreter
         var recv = s[b].Ref;
         if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)s[b].Bits].Ref;
         Sp = sp;
-        if (site.Direct!(recv, s, b + 1, ResultBox(site, b, ins.L, fb))) return site.HasResult ? b + 1 : b;
+        var box = ins.B == DirectCalls.NewBox ? null : BoxFor(in ins, b, fb);
+        if (site.Direct!(recv, s, b + 1, box))
+        {
+            if (ins.B == DirectCalls.LentResult) KeepLent(b, box);
+            return site.HasResult ? b + 1 : b;
+        }
         CallNative(site, ref sp, baseCall: site.Method.IsVirtual);
         return sp;
     }
 
-    // The box a struct result is built in: one lent for the result's slot, the box of the local
-    // the result is stored into next (local is its offset + 1), or none (a new box).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private object? ResultBox(NativeSite site, int slot, long local, int fb)
+    // The box offered to a struct result: the one kept for its slot, or the local's own.
+    private object? BoxFor(in Instr ins, int slot, int fb)
     {
-        if (site.LendsResult) return LentBox(slot, site.IsNewObj ? site.DeclaringType.Clr : site.ReturnType.Clr);
-        if (local == 0) return null;
-        ref var at = ref Stack[fb + (int)local - 1];
-        var clr = site.IsNewObj ? site.DeclaringType.Clr : site.ReturnType.Clr;
-        if (at.Ref is { } own && own.GetType() == clr) return own;
-        var box = RuntimeHelpers.GetUninitializedObject(clr);
-        at = new Slot { Ref = box };
-        return box;
+        if (ins.B == DirectCalls.IntoLocal) return Stack[fb + (int)ins.L].Ref;
+        var boxes = _lentBoxes;
+        return slot < boxes.Length ? boxes[slot] : null;
     }
 
-    private object LentBox(int slot, Type clr)
+    // A stub that could not use the offered box made a new one; the slot keeps that one.
+    private void KeepLent(int slot, object? offered)
     {
-        var boxes = _lentBoxes;
-        if (slot < boxes.Length && boxes[slot] is { } box && box.GetType() == clr) return box;
-        if (slot >= boxes.Length)
-        {
-            Array.Resize(ref _lentBoxes, Math.Max(slot + 1, boxes.Length * 2));
-            boxes = _lentBoxes;
-        }
-        return boxes[slot] = RuntimeHelpers.GetUninitializedObject(clr);
+        var made = Stack[slot].Ref;
+        if (ReferenceEquals(made, offered)) return;
+        if (slot >= _lentBoxes.Length) Array.Resize(ref _lentBoxes, Math.Max(slot + 1, _lentBoxes.Length * 2));
+        _lentBoxes[slot] = made;
     }
 }

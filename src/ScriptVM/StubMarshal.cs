@@ -36,16 +36,17 @@ public static class StubMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Box(object? o) => new() { Ref = o };
 
-    // A struct result of a direct stub: written into the lent box when there is one.
+    // A struct result of a direct stub: written into the lent box when it is one of T (the
+    // interpreter may offer a box it holds from an earlier call), else boxed anew.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Into<T>(ref Slot at, object? box, T v) where T : struct
     {
-        if (box == null) at = new Slot { Ref = v };
-        else
+        if (box is T)
         {
             Unsafe.Unbox<T>(box) = v;
             at = new Slot { Ref = box };
         }
+        else at = new Slot { Ref = v };
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
