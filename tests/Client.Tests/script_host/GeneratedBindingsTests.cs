@@ -98,7 +98,15 @@ public class GeneratedBindingsTests
                 var n = new Vector3(3, 4, 0);
                 n = n.Normalized;
                 var m = Vector3.Lerp(n, Vector3.Dot(n, Vector3.One) * Vector3.Scale(n, Vector3.One + Vector3.One), 0.5f);
-                sb.Append(Text(n)).Append('|').Append(Text(m));
+                sb.Append(Text(n)).Append('|').Append(Text(m)).Append('|');
+                ref var alias2 = ref n;
+                n = Vector3.Up * 7;
+                sb.Append(alias2.Y).Append('|').Append(h.Cells[2].Normalized.X).Append(h.Cells[2].Length).Append('|');
+                for (int i = 0; i < 2; i++)
+                {
+                    // The same slots take a Vector2 result, then a Vector3 one.
+                    sb.Append((Vector2.One * i + Vector2.One).X).Append(Vector3.Dot(Vector3.One * i, Vector3.One));
+                }
                 return sb.ToString();
             }
 
