@@ -3,13 +3,14 @@ namespace ScriptVM;
 // Native calls with a direct stub (one that leaves its result in the stack) become their own
 // instructions, and a native struct result is built in a box that already exists where the
 // value goes: in a box the interpreter keeps per stack slot when the next native call takes the
-// value by value (it copies it out before anything can write that slot again), or in the box of
-// the local the next instruction stores it into (a local owns its box; every load copies it).
+// value by value or it is stored into a native struct array (either copies it out before anything
+// can write that slot again), or in the box of the local or script object field the next
+// instruction stores it into (a location owns its box; every load that may keep it copies it).
 internal static class DirectCalls
 {
     // Where a direct call's struct result is built (its instruction's B): a new box, the box kept
-    // for the result's slot, or the box of local L.
-    public const int NewBox = 0, LentResult = 1, IntoLocal = 2;
+    // for the result's slot, the box of local L, or that of field L of the object below it.
+    public const int NewBox = 0, LentResult = 1, IntoLocal = 2, IntoField = 3;
 
     // Before fusion, while each instruction still stands for itself: results lent to the native
     // call that takes them.
@@ -18,23 +19,32 @@ internal static class DirectCalls
         var target = Fusion.Targets(code, regions);
         for (int c = 0; c < code.Length; c++)
         {
+            if (code[c].Op == Op.StElem && code[c].O is VType element && IsBoxedStruct(element))
+            {
+                // An element of a native struct array: the store copies the value into the array.
+                Lend(code, target, c, 0, element);
+                continue;
+            }
             if (code[c].Op is not (Op.CallN or Op.NewObjN) || code[c].B != 0 || code[c].O is not NativeSite site || site.HasByRef) continue;
             int n = site.ParamTypes.Length;
             for (int k = 0; k < n; k++)
+                if (IsBoxedStruct(site.ParamTypes[k])) Lend(code, target, c, n - 1 - k, site.ParamTypes[k]);
+        }
+    }
+
+    // Walks back from the consumer at c to the producer of the value depth places below the top
+    // of the stack, over instructions that change nothing the caller can see.
+    private static void Lend(Instr[] code, bool[] target, int c, int depth, VType type)
+    {
+        for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
+        {
+            if (depth == 0 && Producer(code[j]) is { } p)
             {
-                if (!IsBoxedStruct(site.ParamTypes[k])) continue;
-                int depth = n - 1 - k; // from the top of the stack at the call
-                for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
-                {
-                    if (depth == 0 && Producer(code[j]) is { } p)
-                    {
-                        if (ResultType(p) == site.ParamTypes[k]) p.LendsResult = true;
-                        break;
-                    }
-                    if (!Fusion.StackEffect(code[j], out int pops, out int pushes) || depth < pushes) break;
-                    depth += pops - pushes;
-                }
+                if (ResultType(p) == type) p.LendsResult = true;
+                return;
             }
+            if (!Fusion.StackEffect(code[j], out int pops, out int pushes) || depth < pushes) return;
+            depth += pops - pushes;
         }
     }
 
@@ -55,11 +65,19 @@ internal static class DirectCalls
             else if (ins.Op == Op.CallN && !site.IsThisConstructor && (!site.Method.IsVirtual || site.Method.IsFinal)) ins.Op = Op.CallDirectThis;
             else continue;
             if (site.LendsResult) ins.B = LentResult;
-            else if (IsBoxedStruct(ResultType(site)) && i + 1 < code.Length && !target[i + 1] && !edge[i + 1]
-                && code[i + 1].Op == Op.StVar && code[i + 1].A >= argCount)
+            else if (IsBoxedStruct(ResultType(site)) && i + 1 < code.Length && !target[i + 1] && !edge[i + 1])
             {
-                ins.B = IntoLocal;
-                ins.L = code[i + 1].A;
+                ref var store = ref code[i + 1];
+                if (store.Op == Op.StVar && store.A >= argCount)
+                {
+                    ins.B = IntoLocal;
+                    ins.L = store.A;
+                }
+                else if (store.Op == Op.StFld && store.O is ScriptField { IsStatic: false } f && f.FieldType == ResultType(site))
+                {
+                    ins.B = IntoField;
+                    ins.L = f.Index;
+                }
             }
         }
     }

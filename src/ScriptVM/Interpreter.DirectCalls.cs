@@ -49,10 +49,12 @@ public sealed partial class Interpreter
         return sp;
     }
 
-    // The box offered to a struct result: the one kept for its slot, or the local's own.
+    // The box offered to a struct result: the one kept for its slot, or the local's or field's own.
     private object? BoxFor(in Instr ins, int slot, int fb)
     {
         if (ins.B == DirectCalls.IntoLocal) return Stack[fb + (int)ins.L].Ref;
+        if (ins.B == DirectCalls.IntoField)
+            return Stack[slot - 1].Ref is ScriptObject o && ins.L < o.Fields.Length ? o.Fields[(int)ins.L].Ref : null;
         var boxes = _lentBoxes;
         return slot < boxes.Length ? boxes[slot] : null;
     }

@@ -90,6 +90,10 @@ public class GeneratedBindingsTests
                     var local = Vector3.Back * i;
                     sb.Append(Text(Keep(Vector3.Left * i))).Append(Text(local)).Append(Vector3.Dot(Vector3.Max(Vector3.One * i, Vector3.Up), Vector3.One)).Append(';');
                 }
+                var copy = h.Field;
+                var other = new Holder { Field = h.Field };
+                h.Field = Vector3.Lerp(h.Field, Vector3.Forward, 0.5f);
+                sb.Append(Text(copy)).Append(Text(other.Field)).Append('|');
                 sb.Append(Text(h.Field)).Append('|').Append(Text(h.Cells[0])).Append(Text(h.Cells[2])).Append('|');
                 foreach (var k in kept) sb.Append(Text(k)).Append(' ');
                 var box = (object)Vector3.Down;
