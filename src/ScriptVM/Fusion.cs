@@ -113,7 +113,7 @@ internal static class Fusion
         for (int i = 0; i + 1 < code.Length; i++)
         {
             var next = code[i + 1].Op;
-            bool fieldRead = next is Op.LdFld or Op.LdFldNum or Op.LdFldCopy;
+            bool fieldRead = next is Op.LdFld or Op.LdFldNum or Op.LdFldCopy or Op.LdFldN;
             switch (code[i].Op)
             {
                 case Op.LdVarCopy when fieldRead || next == Op.Ret:
