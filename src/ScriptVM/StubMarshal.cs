@@ -32,6 +32,10 @@ public static class StubMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Ret(object? o) => new() { Ref = o is IScriptInstance or ScriptObject ? Interpreter.UnwrapFromNative(o) : o };
 
+    // A reference result of a sealed type that is never an adaptor.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Slot Ref(object? o) => new() { Ref = o };
+
     // A struct or nullable result, boxed as the slot holds it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Box(object? o) => new() { Ref = o };

@@ -62,7 +62,7 @@ public sealed class StubWriter
     {
         var ps = c.GetParameters();
         return new BoundMember("0 .ctor" + Signature(ps),
-            $"t.Ctor({Types(ps)}, static (self, s, a, r) => {{ {SlotCode.Store(_type, "s[a]", "new " + _name + "(" + Args(ps, 0) + ")")}; return true; }});");
+            $"t.Ctor({Types(ps)}, static (self, s, a, r) => {{ {SlotCode.Store(_type, "s[a]", "new " + _name + "(" + Args(ps, 0) + ")", exact: true)}; return true; }});");
     }
 
     private BoundMember? Method(MethodInfo m)

@@ -23,19 +23,19 @@ public static partial class GeneratedBindings
     {
         t.Method("Load", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Json.BinaryJson.Load(SM.Obj<string>(s[a]))); return true; });
         t.Method("Save", [typeof(string), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { global::Client.Content.Json.BinaryJson.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonNode>(s[a + 1])); return true; });
-        t.Method("Write", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Json.BinaryJson.Write(SM.Obj<global::Client.Content.Json.JsonNode>(s[a]))); return true; });
+        t.Method("Write", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Json.BinaryJson.Write(SM.Obj<global::Client.Content.Json.JsonNode>(s[a]))); return true; });
     }
 
     private static void Client_Content_Json_JsonArray(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Content.Json.JsonArray()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonArray()); return true; });
         t.Method("Add", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonArray o) return false; o.Add(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a])); return true; });
         t.Method("RemoveAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonArray o) return false; o.RemoveAt((int)s[a].Bits); return true; });
     }
 
     private static void Client_Content_Json_JsonFormatException(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Content.Json.JsonFormatException(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)); return true; });
+        t.Ctor([typeof(string), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonFormatException(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)); return true; });
         t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonFormatException o) return false; s[a - 1] = SM.Int(o.Position); return true; });
     }
 
@@ -43,14 +43,14 @@ public static partial class GeneratedBindings
     {
         t.Method("HasKey", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Bool(o.HasKey(SM.Obj<string>(s[a]))); return true; });
         t.Method("Parse", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Json.JsonNode.Parse(SM.Obj<string>(s[a]))); return true; });
-        t.Method("ToJson", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o.ToJson()); return true; });
-        t.Method("get_AsArray", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o.AsArray); return true; });
+        t.Method("ToJson", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ref(o.ToJson()); return true; });
+        t.Method("get_AsArray", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ref(o.AsArray); return true; });
         t.Method("get_AsBool", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Bool(o.AsBool); return true; });
         t.Method("get_AsDouble", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Real(o.AsDouble); return true; });
         t.Method("get_AsFloat", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Real(o.AsFloat); return true; });
         t.Method("get_AsInt", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Int(o.AsInt); return true; });
         t.Method("get_AsLong", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Int(o.AsLong); return true; });
-        t.Method("get_AsObject", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o.AsObject); return true; });
+        t.Method("get_AsObject", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ref(o.AsObject); return true; });
         t.Method("get_Children", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o.Children); return true; });
         t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Int(o.Count); return true; });
         t.Method("get_IsAbsent", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Bool(o.IsAbsent); return true; });
@@ -61,7 +61,7 @@ public static partial class GeneratedBindings
         t.Method("get_Item", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o[SM.Obj<string>(s[a])]); return true; });
         t.Method("get_Keys", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o.Keys); return true; });
         t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Int((int)o.Kind); return true; });
-        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o.Value); return true; });
+        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ref(o.Value); return true; });
         t.Method("op_Implicit", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(((global::Client.Content.Json.JsonNode)(s[a].Bits != 0))); return true; }, typeof(global::Client.Content.Json.JsonNode));
         t.Method("op_Implicit", [typeof(double)], static (self, s, a, r) => { s[a] = SM.Ret(((global::Client.Content.Json.JsonNode)(s[a].R8))); return true; }, typeof(global::Client.Content.Json.JsonNode));
         t.Method("op_Implicit", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(((global::Client.Content.Json.JsonNode)((int)s[a].Bits))); return true; }, typeof(global::Client.Content.Json.JsonNode));
@@ -80,7 +80,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Json_JsonObject(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Content.Json.JsonObject()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonObject()); return true; });
         t.Method("Add", [typeof(string), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonObject o) return false; o.Add(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonNode?>(s[a + 1])); return true; });
         t.Method("Remove", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonObject o) return false; s[a - 1] = SM.Bool(o.Remove(SM.Obj<string>(s[a]))); return true; });
         t.Method("get_Members", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonObject o) return false; s[a - 1] = SM.Ret(o.Members); return true; });
@@ -88,7 +88,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Json_JsonValue(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Client.Content.Json.JsonNodeKind)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Content.Json.JsonValue(SM.Obj<string>(s[a]), (global::Client.Content.Json.JsonNodeKind)s[a + 1].Bits)); return true; });
-        t.Method("Null", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Json.JsonValue.Null()); return true; });
+        t.Ctor([typeof(string), typeof(global::Client.Content.Json.JsonNodeKind)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonValue(SM.Obj<string>(s[a]), (global::Client.Content.Json.JsonNodeKind)s[a + 1].Bits)); return true; });
+        t.Method("Null", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Json.JsonValue.Null()); return true; });
     }
 }

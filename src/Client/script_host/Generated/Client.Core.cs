@@ -50,10 +50,10 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_BaseBehaviour(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.BaseBehaviour()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.BaseBehaviour()); return true; });
         t.Method("delayCall", [typeof(float), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; s[a - 1] = SM.Int(o.delayCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))); return true; });
         t.Method("get_CoroutineIds", [], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; s[a - 1] = SM.Ret(o.CoroutineIds); return true; });
-        t.Method("get_TransformExt", [], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; s[a - 1] = SM.Ret(o.TransformExt); return true; });
+        t.Method("get_TransformExt", [], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; s[a - 1] = SM.Ref(o.TransformExt); return true; });
         t.Method("stopAllCoroutine", [], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; o.stopAllCoroutine(); return true; });
         t.Method("stopCoroutine", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; o.stopCoroutine((long)s[a].Bits); return true; });
     }
@@ -71,16 +71,16 @@ public static partial class GeneratedBindings
     private static void Client_Core_BytesUtils(BindingTable t)
     {
         t.Method("BytesToInt", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
-        t.Method("IntToBytes", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.BytesUtils.IntToBytes(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("IntToBytes", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.BytesUtils.IntToBytes(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
     }
 
     private static void Client_Core_CoroutineManager(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.CoroutineManager()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.CoroutineManager()); return true; });
         t.Method("delayedCall", [typeof(float), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.delayedCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))); return true; });
         t.Method("delayedCall", [typeof(float), typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.delayedCall((float)s[a].R8, SM.Obj<global::System.Action<object?>?>(s[a + 1]), SM.Obj<object?>(s[a + 2]))); return true; });
         t.Method("get_Coroutines", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.CoroutineManager.Coroutines); return true; });
-        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.CoroutineManager.Singleton); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.CoroutineManager.Singleton); return true; });
         t.Method("newId", [], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.newId()); return true; });
         t.Method("pauseCoroutine", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; o.pauseCoroutine((long)s[a].Bits); return true; });
         t.Method("realTimeDelayCall", [typeof(float), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.realTimeDelayCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))); return true; });
@@ -106,17 +106,17 @@ public static partial class GeneratedBindings
         t.Method("OnWindowPass", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.OnWindowPass(); return true; });
         t.Method("get_Entries", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Ret(o.Entries); return true; });
         t.Method("get_StrokeInProgress", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Ret(o.StrokeInProgress); return true; });
-        t.Method("get_Window", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Ret(o.Window); return true; });
+        t.Method("get_Window", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Ref(o.Window); return true; });
         t.Method("get_isOpen", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Bool(o.isOpen); return true; });
-        t.Method("saveLogToDisk", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Ret(o.saveLogToDisk()); return true; });
+        t.Method("saveLogToDisk", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Ref(o.saveLogToDisk()); return true; });
         t.Method("set_isOpen", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.isOpen = s[a].Bits != 0; return true; });
     }
 
     private static void Client_Core_DebugConsoleWindow(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.DebugConsoleWindow()); return true; });
-        t.Method("get_Console", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; s[a - 1] = SM.Ret(o.Console); return true; });
-        t.Method("get_frameStr", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; s[a - 1] = SM.Ret(o.frameStr); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.DebugConsoleWindow()); return true; });
+        t.Method("get_Console", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; s[a - 1] = SM.Ref(o.Console); return true; });
+        t.Method("get_frameStr", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; s[a - 1] = SM.Ref(o.frameStr); return true; });
         t.Method("get_newBarStyle", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; s[a - 1] = SM.Bool(o.newBarStyle); return true; });
         t.Method("get_screenRect", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; SM.Into(ref s[a - 1], r, o.screenRect); return true; });
         t.Method("get_scrollPos", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; SM.Into(ref s[a - 1], r, o.scrollPos); return true; });
@@ -136,9 +136,9 @@ public static partial class GeneratedBindings
         t.Method("SetWorking", [], static (self, s, a, r) => { global::Client.Core.Debuger.SetWorking(); return true; });
         t.Method("Wrn", [typeof(object[])], static (self, s, a, r) => { global::Client.Core.Debuger.Wrn(SM.Obj<object?[]?>(s[a])); return true; });
         t.Method("get_Enabled", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Debuger.Enabled); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.Debuger.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Debuger.Instance); return true; });
         t.Method("get_IsShown", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Debuger.IsShown); return true; });
-        t.Method("get_Settings", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.Debuger.Settings); return true; });
+        t.Method("get_Settings", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Debuger.Settings); return true; });
         t.Method("setShouldDebug", [], static (self, s, a, r) => { global::Client.Core.Debuger.setShouldDebug(); return true; });
         t.Method("set_Enabled", [typeof(bool)], static (self, s, a, r) => { global::Client.Core.Debuger.Enabled = s[a].Bits != 0; return true; });
         t.Method("set_Settings", [typeof(global::Client.Core.DebugerSettings)], static (self, s, a, r) => { global::Client.Core.Debuger.Settings = SM.Obj<global::Client.Core.DebugerSettings>(s[a]); return true; });
@@ -149,19 +149,19 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_Debuger_DebugInfo(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.Debuger.DebugInfo(SM.Obj<string>(s[a]), SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
+        t.Ctor([typeof(string), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.Debuger.DebugInfo(SM.Obj<string>(s[a]), SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
         t.Method("get_color", [], static (self, s, a, r) => { if (self is not global::Client.Core.Debuger.DebugInfo o) return false; SM.Into(ref s[a - 1], r, o.color); return true; });
-        t.Method("get_msg", [], static (self, s, a, r) => { if (self is not global::Client.Core.Debuger.DebugInfo o) return false; s[a - 1] = SM.Ret(o.msg); return true; });
+        t.Method("get_msg", [], static (self, s, a, r) => { if (self is not global::Client.Core.Debuger.DebugInfo o) return false; s[a - 1] = SM.Ref(o.msg); return true; });
     }
 
     private static void Client_Core_DebugerSettings(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.DebugerSettings()); return true; });
-        t.Method("FromEngine", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.DebugerSettings.FromEngine(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
-        t.Method("get_AppIdentifier", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ret(o.AppIdentifier); return true; });
-        t.Method("get_OpeningSequence", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ret(o.OpeningSequence); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.DebugerSettings()); return true; });
+        t.Method("FromEngine", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.DebugerSettings.FromEngine(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("get_AppIdentifier", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ref(o.AppIdentifier); return true; });
+        t.Method("get_OpeningSequence", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ref(o.OpeningSequence); return true; });
         t.Method("get_Prefs", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ret(o.Prefs); return true; });
-        t.Method("get_SaveFolder", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ret(o.SaveFolder); return true; });
+        t.Method("get_SaveFolder", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ref(o.SaveFolder); return true; });
         t.Method("set_AppIdentifier", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; o.AppIdentifier = SM.Obj<string>(s[a]); return true; });
         t.Method("set_OpeningSequence", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; o.OpeningSequence = SM.Obj<string>(s[a]); return true; });
         t.Method("set_Prefs", [typeof(global::Client.Core.IPrefsStore)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; o.Prefs = SM.Obj<global::Client.Core.IPrefsStore>(s[a]); return true; });
@@ -172,26 +172,26 @@ public static partial class GeneratedBindings
     {
         t.Method("Log", [typeof(string)], static (self, s, a, r) => { global::Client.Core.DelegateLogger.Log(SM.Obj<string>(s[a])); return true; });
         t.Method("SetLogger", [typeof(global::System.Action<string>)], static (self, s, a, r) => { global::Client.Core.DelegateLogger.SetLogger(SM.Obj<global::System.Action<string>?>(s[a])); return true; });
-        t.Method("get_logger", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.DelegateLogger.logger); return true; });
+        t.Method("get_logger", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.DelegateLogger.logger); return true; });
     }
 
     private static void Client_Core_EnginePrefsStore(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Storage.Prefs)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.EnginePrefsStore(SM.Obj<global::Engine.Storage.Prefs>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.Storage.Prefs)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.EnginePrefsStore(SM.Obj<global::Engine.Storage.Prefs>(s[a]))); return true; });
         t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.EnginePrefsStore o) return false; s[a - 1] = SM.Int(o.GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.EnginePrefsStore o) return false; o.SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
     }
 
     private static void Client_Core_EngineStartupClock(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Runtime.FrameTime)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.EngineStartupClock(SM.Obj<global::Engine.Runtime.FrameTime>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.Runtime.FrameTime)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.EngineStartupClock(SM.Obj<global::Engine.Runtime.FrameTime>(s[a]))); return true; });
         t.Method("Install", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { global::Client.Core.EngineStartupClock.Install(SM.Obj<global::Engine.Runtime.Player>(s[a])); return true; });
         t.Method("get_RealSecondsSinceStartup", [], static (self, s, a, r) => { if (self is not global::Client.Core.EngineStartupClock o) return false; s[a - 1] = SM.Real(o.RealSecondsSinceStartup); return true; });
     }
 
     private static void Client_Core_EventDispatcherExt(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.EventDispatcherExt()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.EventDispatcherExt()); return true; });
     }
 
     private static void Client_Core_GED(BindingTable t)
@@ -204,8 +204,8 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_GameEvent(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.GameEvent()); return true; });
-        t.Ctor([typeof(int), typeof(object)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.GameEvent((int)s[a].Bits, SM.Obj<object?>(s[a + 1]))); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEvent()); return true; });
+        t.Ctor([typeof(int), typeof(object)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEvent((int)s[a].Bits, SM.Obj<object?>(s[a + 1]))); return true; });
         t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; s[a - 1] = SM.Ret(o.Data); return true; });
         t.Method("get_EventId", [], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; s[a - 1] = SM.Int(o.EventId); return true; });
         t.Method("get_IsCached", [], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; s[a - 1] = SM.Bool(o.IsCached); return true; });
@@ -217,7 +217,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_GameEventDispatcher(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.GameEventDispatcher()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEventDispatcher()); return true; });
         t.Method("addListener", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.addListener((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return true; });
         t.Method("addListenerOnce", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.addListenerOnce((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return true; });
         t.Method("clear", [], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.clear(); return true; });
@@ -230,12 +230,12 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_GameEventFactory(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.GameEventFactory()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEventFactory()); return true; });
     }
 
     private static void Client_Core_IClassCache(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.IClassCache()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.IClassCache()); return true; });
         t.Method("FakeCtr", [typeof(global::Client.Core.IParam)], static (self, s, a, r) => { if (self is not global::Client.Core.IClassCache o) return false; o.FakeCtr(SM.Obj<global::Client.Core.IParam?>(s[a])); return true; });
         t.Method("FakeDtr", [], static (self, s, a, r) => { if (self is not global::Client.Core.IClassCache o) return false; o.FakeDtr(); return true; });
         t.Method("get_doCache", [], static (self, s, a, r) => { if (self is not global::Client.Core.IClassCache o) return false; s[a - 1] = SM.Bool(o.doCache); return true; });
@@ -244,7 +244,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_IParam(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.IParam()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.IParam()); return true; });
     }
 
     private static void Client_Core_LogColor(BindingTable t)
@@ -265,8 +265,8 @@ public static partial class GeneratedBindings
     private static void Client_Core_Logger(BindingTable t)
     {
         t.Method("canOutput", [typeof(global::Client.Core.Logger.Level)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Logger.canOutput((global::Client.Core.Logger.Level)s[a].Bits)); return true; });
-        t.Method("combineStr", [typeof(string[])], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.Logger.combineStr(SM.Obj<string?[]?>(s[a]))); return true; });
-        t.Method("currentTime", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.Logger.currentTime(s[a].Bits != 0)); return true; });
+        t.Method("combineStr", [typeof(string[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Logger.combineStr(SM.Obj<string?[]?>(s[a]))); return true; });
+        t.Method("currentTime", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Logger.currentTime(s[a].Bits != 0)); return true; });
         t.Method("err", [typeof(string)], static (self, s, a, r) => { global::Client.Core.Logger.err(SM.Obj<string?>(s[a])); return true; });
         t.Method("err", [typeof(string[])], static (self, s, a, r) => { global::Client.Core.Logger.err(SM.Obj<string?[]?>(s[a])); return true; });
         t.Method("get_CurLevel", [], static (self, s, a, r) => { s[a] = SM.Int((int)global::Client.Core.Logger.CurLevel); return true; });
@@ -278,27 +278,27 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_MemoryPrefsStore(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.MemoryPrefsStore()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.MemoryPrefsStore()); return true; });
         t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.MemoryPrefsStore o) return false; s[a - 1] = SM.Int(o.GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.MemoryPrefsStore o) return false; o.SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
     }
 
     private static void Client_Core_MonotonicStartupClock(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.MonotonicStartupClock()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.MonotonicStartupClock()); return true; });
         t.Method("get_RealSecondsSinceStartup", [], static (self, s, a, r) => { if (self is not global::Client.Core.MonotonicStartupClock o) return false; s[a - 1] = SM.Real(o.RealSecondsSinceStartup); return true; });
     }
 
     private static void Client_Core_SceneObjectExtension(BindingTable t)
     {
-        t.Method("getChilds", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.SceneObjectExtension.getChilds(SM.Obj<global::Engine.Scene.SceneObject>(s[a]))); return true; });
+        t.Method("getChilds", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.SceneObjectExtension.getChilds(SM.Obj<global::Engine.Scene.SceneObject>(s[a]))); return true; });
         t.Method("setLayer", [typeof(global::Engine.Scene.SceneObject), typeof(int)], static (self, s, a, r) => { global::Client.Core.SceneObjectExtension.setLayer(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (int)s[a + 1].Bits); return true; });
         t.Method("setLayer", [typeof(global::Engine.Scene.SceneObject), typeof(string)], static (self, s, a, r) => { global::Client.Core.SceneObjectExtension.setLayer(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
     }
 
     private static void Client_Core_SimpleInterval(BindingTable t)
     {
-        t.Ctor([typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.SimpleInterval(s[a].Bits != 0)); return true; });
+        t.Ctor([typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.SimpleInterval(s[a].Bits != 0)); return true; });
         t.Method("ChangeInterval", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.ChangeInterval((float)s[a].R8); return true; });
         t.Method("DoAction", [typeof(float), typeof(global::System.Action), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.DoAction((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]), s[a + 2].Bits != 0); return true; });
         t.Method("DoActionWithTimes", [typeof(float), typeof(global::System.Action), typeof(bool), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.DoActionWithTimes((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]), s[a + 2].Bits != 0, (int)s[a + 3].Bits); return true; });
@@ -312,25 +312,25 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_StrokeRecognizer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.StrokeRecognizer()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.StrokeRecognizer()); return true; });
         t.Method("Add", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; o.Add((int)s[a].Bits); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; o.Clear(); return true; });
         t.Method("Matches", [typeof(global::System.Collections.Generic.IReadOnlyList<int>)], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; s[a - 1] = SM.Bool(o.Matches(SM.Obj<global::System.Collections.Generic.IReadOnlyList<int>>(s[a]))); return true; });
-        t.Method("Parse", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.StrokeRecognizer.Parse(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("Parse", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.StrokeRecognizer.Parse(SM.Obj<string?>(s[a]))); return true; });
         t.Method("Quadrant", [typeof(float), typeof(float), typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.StrokeRecognizer.Quadrant((float)s[a].R8, (float)s[a + 1].R8, (int)s[a + 2].Bits, (int)s[a + 3].Bits)); return true; });
         t.Method("get_Digits", [], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; s[a - 1] = SM.Ret(o.Digits); return true; });
-        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; s[a - 1] = SM.Ret(o.Text); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; s[a - 1] = SM.Ref(o.Text); return true; });
     }
 
     private static void Client_Core_TextureExtension(BindingTable t)
     {
-        t.Method("toSprite", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]))); return true; });
-        t.Method("toSprite", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
+        t.Method("toSprite", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]))); return true; });
+        t.Method("toSprite", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
     }
 
     private static void Client_Core_ThreadHandler(BindingTable t)
     {
-        t.Ctor([typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.ThreadHandler((int)s[a].Bits)); return true; });
+        t.Ctor([typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.ThreadHandler((int)s[a].Bits)); return true; });
         t.Method("PushHandler", [typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.PushHandler(SM.Obj<global::System.Action<object?>?>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
         t.Method("Start", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.Start((long)s[a].Bits); return true; });
         t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.Stop(); return true; });
@@ -344,14 +344,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_ThreadHandler_Handler(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.ThreadHandler.Handler(SM.Obj<global::System.Action<object?>>(s[a]), SM.Obj<object?>(s[a + 1]))); return true; });
-        t.Field("action", static o => SM.Ret(((global::Client.Core.ThreadHandler.Handler)o!).action), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Core.ThreadHandler.Handler)o!).action = SM.Obj<global::System.Action<object?>>(v));
+        t.Ctor([typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.ThreadHandler.Handler(SM.Obj<global::System.Action<object?>>(s[a]), SM.Obj<object?>(s[a + 1]))); return true; });
+        t.Field("action", static o => SM.Ref(((global::Client.Core.ThreadHandler.Handler)o!).action), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Core.ThreadHandler.Handler)o!).action = SM.Obj<global::System.Action<object?>>(v));
         t.Field("param", static o => SM.Ret(((global::Client.Core.ThreadHandler.Handler)o!).param), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Core.ThreadHandler.Handler)o!).param = SM.Obj<object?>(v));
     }
 
     private static void Client_Core_ThreadLoopHandler(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Action<object>), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.ThreadLoopHandler(SM.Obj<global::System.Action<object?>?>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Ctor([typeof(global::System.Action<object>), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.ThreadLoopHandler(SM.Obj<global::System.Action<object?>?>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Method("SetParam", [typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.SetParam(SM.Obj<object?>(s[a])); return true; });
         t.Method("Start", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.Start(); return true; });
         t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.Stop(); return true; });
@@ -360,27 +360,27 @@ public static partial class GeneratedBindings
         t.Method("get_StopTimeoutMilliseconds", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; s[a - 1] = SM.Int(o.StopTimeoutMilliseconds); return true; });
         t.Method("get_param", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; s[a - 1] = SM.Ret(o.param); return true; });
         t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.StopTimeoutMilliseconds = (int)s[a].Bits; return true; });
-        t.Field("action", static o => SM.Ret(((global::Client.Core.ThreadLoopHandler)o!).action), null);
+        t.Field("action", static o => SM.Ref(((global::Client.Core.ThreadLoopHandler)o!).action), null);
         t.Field("sleepTime", static o => SM.Int(((global::Client.Core.ThreadLoopHandler)o!).sleepTime), null);
     }
 
     private static void Client_Core_TimeUtils(BindingTable t)
     {
         t.Method("CalculateDelta", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.CalculateDelta((long)s[a].Bits)); return true; });
-        t.Method("FormatTime", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.FormatTime((int)s[a].Bits)); return true; });
-        t.Method("FormatTime2", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.FormatTime2((int)s[a].Bits)); return true; });
-        t.Method("FormatTime3", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.FormatTime3((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
-        t.Method("FormatTime4", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits)); return true; });
-        t.Method("FormatTime4", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("FormatTime", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime((int)s[a].Bits)); return true; });
+        t.Method("FormatTime2", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime2((int)s[a].Bits)); return true; });
+        t.Method("FormatTime3", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime3((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("FormatTime4", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits)); return true; });
+        t.Method("FormatTime4", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("HourToDay", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.HourToDay((long)s[a].Bits)); return true; });
         t.Method("MinToDay", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToDay((long)s[a].Bits)); return true; });
         t.Method("MinToHour", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToHour((long)s[a].Bits)); return true; });
         t.Method("MinToMonth", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToMonth((long)s[a].Bits)); return true; });
         t.Method("SecondsToHour", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.SecondsToHour((long)s[a].Bits)); return true; });
         t.Method("SecondsToMin", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.SecondsToMin((long)s[a].Bits)); return true; });
-        t.Method("TimeToString", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits)); return true; });
-        t.Method("TimeToString", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
-        t.Method("TimeToStringFormat", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.TimeToStringFormat((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("TimeToString", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits)); return true; });
+        t.Method("TimeToString", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("TimeToStringFormat", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToStringFormat((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("currentMilliseconds", [typeof(bool), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(s[a].Bits != 0, s[a + 1].Bits != 0)); return true; });
         t.Method("currentServerDateTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime()); return true; });
         t.Method("currentServerDateTime2", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime2()); return true; });
@@ -403,7 +403,7 @@ public static partial class GeneratedBindings
         t.Method("flipY", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipY(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
         t.Method("flipYZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipYZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
         t.Method("flipZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
-        t.Method("getChilds", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TransformExtension.getChilds(SM.Obj<global::Engine.Scene.Transform>(s[a]))); return true; });
+        t.Method("getChilds", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TransformExtension.getChilds(SM.Obj<global::Engine.Scene.Transform>(s[a]))); return true; });
         t.Method("resetFilpXYZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.resetFilpXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
         t.Method("resetGlobal", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.resetGlobal(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
         t.Method("resetLocal", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.resetLocal(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
@@ -474,6 +474,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_XBufferOutOfIndexException(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Core.XBufferOutOfIndexException()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.XBufferOutOfIndexException()); return true; });
     }
 }

@@ -28,10 +28,10 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_AsyncTCPSocket(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Net.AsyncTCPSocket()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.AsyncTCPSocket()); return true; });
         t.Method("CloseSocket", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.CloseSocket(s[a].Bits != 0); return true; });
         t.Method("ConnectServer", [typeof(string), typeof(int), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<int, byte[], int>)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.ConnectServer(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 2]), SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 3]), SM.Obj<global::System.Action<int, byte[]?, int>?>(s[a + 4])); return true; });
-        t.Method("GetIPv6", [typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Net.AsyncTCPSocket.GetIPv6(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("GetIPv6", [typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Net.AsyncTCPSocket.GetIPv6(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Method("IsConnected", [], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; s[a - 1] = SM.Bool(o.IsConnected()); return true; });
         t.Method("SendToServer", [typeof(global::Client.Net.IMsg)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.SendToServer(SM.Obj<global::Client.Net.IMsg>(s[a])); return true; });
         t.Method("SendToServer", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.SendToServer((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return true; });
@@ -40,9 +40,9 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_BaseMessage(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Net.BaseMessage()); return true; });
-        t.Method("GetLocalData", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Ret(o.GetLocalData()); return true; });
-        t.Method("GetMsgData", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Ret(o.GetMsgData()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.BaseMessage()); return true; });
+        t.Method("GetLocalData", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Ref(o.GetLocalData()); return true; });
+        t.Method("GetMsgData", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Ref(o.GetMsgData()); return true; });
         t.Method("GetMsgId", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Int(o.GetMsgId()); return true; });
         t.Method("GetMsgSize", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Int(o.GetMsgSize()); return true; });
         t.Method("Read", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Int(o.Read(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
@@ -53,18 +53,18 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_CrossThreadQueue(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Net.CrossThreadQueue()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.CrossThreadQueue()); return true; });
         t.Method("destroy", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; o.destroy(); return true; });
         t.Method("length", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; s[a - 1] = SM.Int(o.length()); return true; });
-        t.Method("peek", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; s[a - 1] = SM.Ret(o.peek()); return true; });
-        t.Method("pop", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; s[a - 1] = SM.Ret(o.pop()); return true; });
+        t.Method("peek", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; s[a - 1] = SM.Ref(o.peek()); return true; });
+        t.Method("pop", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; s[a - 1] = SM.Ref(o.pop()); return true; });
         t.Method("push", [typeof(global::Client.Net.RMessage)], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; o.push(SM.Obj<global::Client.Net.RMessage>(s[a])); return true; });
         t.Method("shift", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; o.shift(); return true; });
     }
 
     private static void Client_Net_GlobalNetBytesCache(BindingTable t)
     {
-        t.Method("Alloc", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Net.GlobalNetBytesCache.Alloc((int)s[a].Bits)); return true; });
+        t.Method("Alloc", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Net.GlobalNetBytesCache.Alloc((int)s[a].Bits)); return true; });
         t.Method("Free", [typeof(byte[])], static (self, s, a, r) => { global::Client.Net.GlobalNetBytesCache.Free(SM.Obj<byte[]?>(s[a])); return true; });
         t.Method("FreeCount", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.GlobalNetBytesCache.FreeCount((int)s[a].Bits)); return true; });
         t.Method("Init", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a, r) => { global::Client.Net.GlobalNetBytesCache.Init((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return true; });
@@ -72,17 +72,17 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_IBackAna(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Net.IBackAna()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.IBackAna()); return true; });
         t.Method("New", [], static (self, s, a, r) => { if (self is not global::Client.Net.IBackAna o) return false; s[a - 1] = SM.Ret(o.New()); return true; });
     }
 
     private static void Client_Net_MessageHandle(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Net.MessageHandle()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.MessageHandle()); return true; });
         t.Method("BeginConnect", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.BeginConnect(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
         t.Method("CloseSocket", [], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.CloseSocket(); return true; });
-        t.Method("GetCurMsg", [], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; s[a - 1] = SM.Ret(o.GetCurMsg()); return true; });
-        t.Method("GetInstance", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Net.MessageHandle.GetInstance((int)s[a].Bits)); return true; });
+        t.Method("GetCurMsg", [], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; s[a - 1] = SM.Ref(o.GetCurMsg()); return true; });
+        t.Method("GetInstance", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Net.MessageHandle.GetInstance((int)s[a].Bits)); return true; });
         t.Method("IsConnected", [], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; s[a - 1] = SM.Bool(o.IsConnected()); return true; });
         t.Method("Send", [typeof(global::Client.Net.IMsg)], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.Send(SM.Obj<global::Client.Net.IMsg>(s[a])); return true; });
         t.Method("Send", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.Send((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return true; });
@@ -93,7 +93,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetByteBuffer(BindingTable t)
     {
-        t.Ctor([typeof(int), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Net.NetByteBuffer((int)s[a].Bits, s[a + 1].Bits != 0)); return true; });
+        t.Ctor([typeof(int), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.NetByteBuffer((int)s[a].Bits, s[a + 1].Bits != 0)); return true; });
         t.Method("canUse", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; s[a - 1] = SM.Int(o.canUse()); return true; });
         t.Method("clear", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; o.clear(); return true; });
         t.Method("copyFrom", [typeof(global::Client.Net.NetByteBuffer)], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; o.copyFrom(SM.Obj<global::Client.Net.NetByteBuffer>(s[a])); return true; });
@@ -108,8 +108,8 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetCacheAlloctor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Net.NetCacheAlloctor()); return true; });
-        t.Method("Alloc", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Ret(o.Alloc((int)s[a].Bits)); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.NetCacheAlloctor()); return true; });
+        t.Method("Alloc", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Ref(o.Alloc((int)s[a].Bits)); return true; });
         t.Method("Free", [typeof(byte[])], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; o.Free(SM.Obj<byte[]?>(s[a])); return true; });
         t.Method("FreeCount", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Int(o.FreeCount((int)s[a].Bits)); return true; });
         t.Method("Init", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Bool(o.Init((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits)); return true; });
@@ -120,7 +120,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetPackageHandler(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Action<byte[], int>)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Net.NetPackageHandler(SM.Obj<global::System.Action<byte[], int>?>(s[a]))); return true; });
+        t.Ctor([typeof(global::System.Action<byte[], int>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.NetPackageHandler(SM.Obj<global::System.Action<byte[], int>?>(s[a]))); return true; });
         t.Method("AddToSendQueue", [typeof(global::Client.Net.IMsg)], static (self, s, a, r) => { if (self is not global::Client.Net.NetPackageHandler o) return false; o.AddToSendQueue(SM.Obj<global::Client.Net.IMsg>(s[a])); return true; });
         t.Method("AddToSendQueue", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetPackageHandler o) return false; o.AddToSendQueue((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return true; });
         t.Method("DecodePackage", [typeof(byte[]), typeof(int), typeof(global::System.Action<int, byte[], int>)], static (self, s, a, r) => { if (self is not global::Client.Net.NetPackageHandler o) return false; s[a - 1] = SM.Bool(o.DecodePackage(SM.Obj<byte[]?>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<int, byte[]?, int>?>(s[a + 2]))); return true; });
@@ -145,8 +145,8 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_RMessage(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Net.RMessage()); return true; });
-        t.Field("ByteContent", static o => SM.Ret(((global::Client.Net.RMessage)o!).ByteContent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).ByteContent = SM.Obj<byte[]?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.RMessage()); return true; });
+        t.Field("ByteContent", static o => SM.Ref(((global::Client.Net.RMessage)o!).ByteContent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).ByteContent = SM.Obj<byte[]?>(v));
         t.Field("MsgId", static o => SM.Int(((global::Client.Net.RMessage)o!).MsgId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).MsgId = (int)v.Bits);
         t.Field("RetCode", static o => SM.Int(((global::Client.Net.RMessage)o!).RetCode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).RetCode = (int)v.Bits);
         t.Field("msg", static o => SM.Ret(((global::Client.Net.RMessage)o!).msg), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).msg = SM.Obj<global::Client.Net.BaseMessage?>(v));
@@ -154,8 +154,8 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_SendMsgEntry(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.Net.SendMsgEntry()); return true; });
-        t.Field("buff", static o => SM.Ret(((global::Client.Net.SendMsgEntry)o!).buff), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).buff = SM.Obj<byte[]?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.SendMsgEntry()); return true; });
+        t.Field("buff", static o => SM.Ref(((global::Client.Net.SendMsgEntry)o!).buff), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).buff = SM.Obj<byte[]?>(v));
         t.Field("msg", static o => SM.Ret(((global::Client.Net.SendMsgEntry)o!).msg), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).msg = SM.Obj<global::Client.Net.IMsg?>(v));
         t.Field("msgId", static o => SM.Int(((global::Client.Net.SendMsgEntry)o!).msgId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).msgId = (int)v.Bits);
         t.Field("size", static o => SM.Int(((global::Client.Net.SendMsgEntry)o!).size), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).size = (int)v.Bits);

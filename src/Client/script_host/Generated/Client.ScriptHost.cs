@@ -72,9 +72,9 @@ public static partial class GeneratedBindings
     {
         t.Method("CallMethod", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; o.CallMethod(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1])); return true; });
         t.Method("CallStaticMethod", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; o.CallStaticMethod(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1])); return true; });
-        t.Method("GetCurrentActivity", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; s[a - 1] = SM.Ret(o.GetCurrentActivity(s[a].Bits != 0)); return true; });
+        t.Method("GetCurrentActivity", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; s[a - 1] = SM.Ref(o.GetCurrentActivity(s[a].Bits != 0)); return true; });
         t.Method("RefreshCurrentActivity", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; o.RefreshCurrentActivity(); return true; });
-        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.AndroidBrigde.Singleton); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.AndroidBrigde.Singleton); return true; });
     }
 
     private static void Client_ScriptHost_BrentaSDK(BindingTable t)
@@ -101,9 +101,9 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_DelegateTables_Convertor(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.DelegateTables.Convertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2]))); return true; });
+        t.Ctor([typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.DelegateTables.Convertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2]))); return true; });
         t.Method("Equals", [typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]))); return true; });
-        t.Method("get_Convert", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ret(o.Convert); return true; });
+        t.Method("get_Convert", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ref(o.Convert); return true; });
         t.Method("get_From", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ret(o.From); return true; });
         t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ret(o.Target); return true; });
         t.Method("op_Equality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) == SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))); return true; });
@@ -112,17 +112,17 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_DruloIOSCaller(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.DruloIOSCaller()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.DruloIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_GameSDK(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.GameSDK()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.GameSDK()); return true; });
         t.Method("DownloadAndSaveApp", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; o.DownloadAndSaveApp(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3])); return true; });
         t.Method("GetBattery", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Real(o.GetBattery()); return true; });
-        t.Method("GetMetaValue", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Ret(o.GetMetaValue(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetMetaValue", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Ref(o.GetMetaValue(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("GetNetworkType", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Int(o.GetNetworkType()); return true; });
-        t.Method("GetStringValue", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Ret(o.GetStringValue(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetStringValue", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Ref(o.GetStringValue(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("GetURLFileSize", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Int(o.GetURLFileSize(SM.Obj<string>(s[a]))); return true; });
         t.Method("InitLocalNotify", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; o.InitLocalNotify(SM.Obj<string>(s[a])); return true; });
         t.Method("InstallApp", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; o.InstallApp(SM.Obj<string>(s[a])); return true; });
@@ -132,18 +132,18 @@ public static partial class GeneratedBindings
         t.Method("JumpToAppStore", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Bool(o.JumpToAppStore()); return true; });
         t.Method("QuitGame", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; o.QuitGame(); return true; });
         t.Method("SetClipBoard", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Bool(o.SetClipBoard(SM.Obj<string>(s[a]))); return true; });
-        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.GameSDK.Singleton); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.GameSDK.Singleton); return true; });
     }
 
     private static void Client_ScriptHost_GenericRedirections(BindingTable t)
     {
-        t.Method("NewScriptObject", [typeof(global::ScriptVM.ScriptType), typeof(global::Client.Core.IParam)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.GenericRedirections.NewScriptObject(SM.Obj<global::ScriptVM.ScriptType>(s[a]), SM.Obj<global::Client.Core.IParam?>(s[a + 1]))); return true; });
+        t.Method("NewScriptObject", [typeof(global::ScriptVM.ScriptType), typeof(global::Client.Core.IParam)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.GenericRedirections.NewScriptObject(SM.Obj<global::ScriptVM.ScriptType>(s[a]), SM.Obj<global::Client.Core.IParam?>(s[a + 1]))); return true; });
         t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.GenericRedirections.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
     }
 
     private static void Client_ScriptHost_HelpShiftBridge(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.HelpShiftBridge()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.HelpShiftBridge()); return true; });
         t.Method("GetUnreadMsgCount", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; s[a - 1] = SM.Int(o.GetUnreadMsgCount()); return true; });
         t.Method("Init", [typeof(global::Engine.Scene.SceneObject), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.Init(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]), SM.Obj<string?>(s[a + 3])); return true; });
         t.Method("ShowConversation", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.ShowConversation(); return true; });
@@ -151,27 +151,27 @@ public static partial class GeneratedBindings
         t.Method("ShowFQASection", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.ShowFQASection(SM.Obj<string?>(s[a])); return true; });
         t.Method("ShowSingleFAQ", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.ShowSingleFAQ(SM.Obj<string?>(s[a])); return true; });
         t.Method("UpdateUseInfo", [typeof(global::Client.Content.Json.JsonObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.UpdateUseInfo(SM.Obj<global::Client.Content.Json.JsonObject?>(s[a])); return true; });
-        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.HelpShiftBridge.Singleton); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.HelpShiftBridge.Singleton); return true; });
     }
 
     private static void Client_ScriptHost_ILBaseBehaviourAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBaseBehaviourAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBaseBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBaseMessageAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBaseMessageAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBaseMessageAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
-        t.Method("get_ScriptTypeFullName", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.ScriptTypeFullName); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_ScriptTypeFullName", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.ScriptTypeFullName); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -179,16 +179,16 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILBasePlayableBehaviourAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBasePlayableBehaviourAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -196,7 +196,7 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILBehaviourAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBehaviourAdapter_Adaptor(BindingTable t)
@@ -204,9 +204,9 @@ public static partial class GeneratedBindings
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("OnMsg", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.OnMsg(SM.Obj<string>(s[a])); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -214,16 +214,16 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILClassCacheAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILClassCacheAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILClassCacheAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -231,7 +231,7 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILCoroutineAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILCoroutineAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILCoroutineAdapter_Adaptor(BindingTable t)
@@ -242,15 +242,15 @@ public static partial class GeneratedBindings
         t.Method("MoveNext", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.MoveNext()); return true; });
         t.Method("Reset", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Reset(); return true; });
         t.Method("get_Current", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Current); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILEnumeratorAdatper(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILEnumeratorAdatper()); return true; });
     }
 
     private static void Client_ScriptHost_ILEnumeratorAdatper_Adaptor(BindingTable t)
@@ -260,8 +260,8 @@ public static partial class GeneratedBindings
         t.Method("MoveNext", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Bool(o.MoveNext()); return true; });
         t.Method("Reset", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; o.Reset(); return true; });
         t.Method("get_Current", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ret(o.Current); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
@@ -278,50 +278,50 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILIMsgAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILIMsgAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILIMsgAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("GetMsgData", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.GetMsgData()); return true; });
+        t.Method("GetMsgData", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.GetMsgData()); return true; });
         t.Method("GetMsgId", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Int(o.GetMsgId()); return true; });
         t.Method("GetMsgSize", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Int(o.GetMsgSize()); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
-        t.Method("get_ScriptTypeFullName", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.ScriptTypeFullName); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_ScriptTypeFullName", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.ScriptTypeFullName); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILPlayableAssetAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILPlayableAssetAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILPlayableAssetAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILPlayableBehaviourAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILPlayableBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILPlayableBehaviourAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -330,21 +330,21 @@ public static partial class GeneratedBindings
     private static void Client_ScriptHost_ILScriptBinder(BindingTable t)
     {
         t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.ILScriptBinder.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
-        t.Method("get_arr", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.ILScriptBinder.arr); return true; });
+        t.Method("get_arr", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.ILScriptBinder.arr); return true; });
     }
 
     private static void Client_ScriptHost_ILUIButtonAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIButtonAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIButtonAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -352,31 +352,31 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIComboBoxAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIComboBoxAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIComboBoxAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUIComponentAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIComponentAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIComponentAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -384,16 +384,16 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIElementAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIElementAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIElementAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -401,46 +401,46 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIEventDispatcherAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIEventDispatcherAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIEventDispatcherAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUILabelAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUILabelAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUILabelAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUILoaderAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUILoaderAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUILoaderAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -448,16 +448,16 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIProgressBarAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIProgressBarAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIProgressBarAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -465,16 +465,16 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIScrollBarAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIScrollBarAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIScrollBarAdapter_Adaptor(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
-        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Domain); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -482,7 +482,7 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_OmbrinIOSCaller(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.OmbrinIOSCaller()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.OmbrinIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_ScriptAssemblyLoader(BindingTable t)
@@ -492,30 +492,30 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ScriptDelegateManager(BindingTable t)
     {
-        t.Method("Of", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.ScriptDelegateManager.Of(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]))); return true; });
+        t.Method("Of", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.ScriptDelegateManager.Of(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]))); return true; });
         t.Method("RegisterDelegateConvertor", [typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ScriptDelegateManager o) return false; o.RegisterDelegateConvertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2])); return true; });
         t.Method("get_Shapes", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ScriptDelegateManager o) return false; s[a - 1] = SM.Ret(o.Shapes); return true; });
     }
 
     private static void Client_ScriptHost_ScriptObjectID(BindingTable t)
     {
-        t.Method("Rename", [typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.ScriptObjectID.Rename(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("Rename", [typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.ScriptObjectID.Rename(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Field("nameIdx", static o => SM.Int(global::Client.ScriptHost.ScriptObjectID.nameIdx), static (object? o, in global::ScriptVM.Slot v) => global::Client.ScriptHost.ScriptObjectID.nameIdx = (int)v.Bits);
         t.Field("nameMap", static o => SM.Ret(global::Client.ScriptHost.ScriptObjectID.nameMap), static (object? o, in global::ScriptVM.Slot v) => global::Client.ScriptHost.ScriptObjectID.nameMap = SM.Obj<global::System.Collections.Generic.Dictionary<string, string>>(v));
     }
 
     private static void Client_ScriptHost_SefnarIOSCaller(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.SefnarIOSCaller()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.SefnarIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_TarvelIOSCaller(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.TarvelIOSCaller()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.TarvelIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_TrondWebIOSCaller(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.TrondWebIOSCaller()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.TrondWebIOSCaller()); return true; });
     }
 }

@@ -22,8 +22,8 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_ClipPlayer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Animation.ClipPlayer()); return true; });
-        t.Method("AddClip", [typeof(global::Engine.Animation.KeyframeClip), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Ret(o.AddClip(SM.Obj<global::Engine.Animation.KeyframeClip>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.ClipPlayer()); return true; });
+        t.Method("AddClip", [typeof(global::Engine.Animation.KeyframeClip), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Ref(o.AddClip(SM.Obj<global::Engine.Animation.KeyframeClip>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
         t.Method("Advance", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; o.Advance((float)s[a].R8); return true; });
         t.Method("CrossFade", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Bool(o.CrossFade(SM.Obj<string>(s[a]), (float)s[a + 1].R8)); return true; });
         t.Method("IsStatePlaying", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Bool(o.IsStatePlaying(SM.Obj<string>(s[a]))); return true; });
@@ -32,7 +32,7 @@ public static partial class GeneratedBindings
         t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; o.Stop(); return true; });
         t.Method("Stop", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; o.Stop(SM.Obj<string>(s[a])); return true; });
         t.Method("get_IsPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Bool(o.IsPlaying); return true; });
-        t.Method("get_Item", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Ret(o[SM.Obj<string>(s[a])]); return true; });
+        t.Method("get_Item", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Ref(o[SM.Obj<string>(s[a])]); return true; });
         t.Method("get_PlayOnStart", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Bool(o.PlayOnStart); return true; });
         t.Method("get_States", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Ret(o.States); return true; });
         t.Method("set_PlayOnStart", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; o.PlayOnStart = s[a].Bits != 0; return true; });
@@ -40,10 +40,10 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_ClipState(BindingTable t)
     {
-        t.Method("get_Clip", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Ret(o.Clip); return true; });
+        t.Method("get_Clip", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Ref(o.Clip); return true; });
         t.Method("get_Enabled", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Bool(o.Enabled); return true; });
         t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.Length); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_NormalizedTime", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.NormalizedTime); return true; });
         t.Method("get_SampleTime", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.SampleTime); return true; });
         t.Method("get_Speed", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.Speed); return true; });
@@ -60,11 +60,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_KeyframeClip(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Animation.KeyframeClip(SM.Obj<string>(s[a]))); return true; });
-        t.Method("Add", [typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ret(o.Add(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a + 2]))); return true; });
-        t.Method("SpriteAt", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ret(o.SpriteAt((float)s[a].R8)); return true; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.KeyframeClip(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Add", [typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ref(o.Add(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a + 2]))); return true; });
+        t.Method("SpriteAt", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ref(o.SpriteAt((float)s[a].R8)); return true; });
         t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Real(o.Length); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_SpriteKeys", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ret(o.SpriteKeys); return true; });
         t.Method("get_Tracks", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ret(o.Tracks); return true; });
         t.Method("get_Wrap", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Int((int)o.Wrap); return true; });
@@ -75,9 +75,9 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_SpriteKey(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(global::Engine.Render.Sprite)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Animation.SpriteKey((float)s[a].R8, SM.Obj<global::Engine.Render.Sprite>(s[a + 1]))); return true; });
+        t.Ctor([typeof(float), typeof(global::Engine.Render.Sprite)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.SpriteKey((float)s[a].R8, SM.Obj<global::Engine.Render.Sprite>(s[a + 1]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Animation.SpriteKey)], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]))); return true; });
-        t.Method("get_Sprite", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Ret(o.Sprite); return true; });
+        t.Method("get_Sprite", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Ref(o.Sprite); return true; });
         t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Real(o.Time); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Animation.SpriteKey), typeof(global::Engine.Animation.SpriteKey)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]) == SM.Obj<global::Engine.Animation.SpriteKey?>(s[a + 1]))); return true; });
         t.Method("op_Inequality", [typeof(global::Engine.Animation.SpriteKey), typeof(global::Engine.Animation.SpriteKey)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]) != SM.Obj<global::Engine.Animation.SpriteKey?>(s[a + 1]))); return true; });
@@ -85,10 +85,10 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_TransformTrack(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Curve)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Animation.TransformTrack(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Curve>(s[a + 2]))); return true; });
+        t.Ctor([typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Curve)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.TransformTrack(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Curve>(s[a + 2]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Animation.TransformTrack)], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]))); return true; });
-        t.Method("get_Curve", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Ret(o.Curve); return true; });
-        t.Method("get_Path", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Ret(o.Path); return true; });
+        t.Method("get_Curve", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Ref(o.Curve); return true; });
+        t.Method("get_Path", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Ref(o.Path); return true; });
         t.Method("get_Property", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Int((int)o.Property); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Animation.TransformTrack), typeof(global::Engine.Animation.TransformTrack)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]) == SM.Obj<global::Engine.Animation.TransformTrack?>(s[a + 1]))); return true; });
         t.Method("op_Inequality", [typeof(global::Engine.Animation.TransformTrack), typeof(global::Engine.Animation.TransformTrack)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]) != SM.Obj<global::Engine.Animation.TransformTrack?>(s[a + 1]))); return true; });
@@ -96,7 +96,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_Vector3Curve(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Animation.Vector3Curve(SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.Vector3Curve(SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a]))); return true; });
         t.Method("Evaluate", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Curve o) return false; SM.Into(ref s[a - 1], r, o.Evaluate((float)s[a].R8)); return true; });
         t.Method("get_EndTime", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Curve o) return false; s[a - 1] = SM.Real(o.EndTime); return true; });
         t.Method("get_Keys", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Curve o) return false; s[a - 1] = SM.Ret(o.Keys); return true; });

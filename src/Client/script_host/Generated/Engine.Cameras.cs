@@ -25,7 +25,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_CameraRail(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Cameras.CameraRail()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.CameraRail()); return true; });
         t.Method("EvaluateOrientation", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; SM.Into(ref s[a - 1], r, o.EvaluateOrientation((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
         t.Method("EvaluatePosition", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; SM.Into(ref s[a - 1], r, o.EvaluatePosition((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
         t.Method("EvaluateTangent", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; SM.Into(ref s[a - 1], r, o.EvaluateTangent((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
@@ -44,13 +44,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_CameraShot(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Cameras.CameraShot()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.CameraShot()); return true; });
         t.Method("add_BecameLive", [typeof(global::System.Action<global::Engine.Cameras.CameraShot>)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.BecameLive += SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot?>?>(s[a]); return true; });
-        t.Method("get_Follow", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Ret(o.Follow); return true; });
+        t.Method("get_Follow", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Ref(o.Follow); return true; });
         t.Method("get_FollowOffset", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; SM.Into(ref s[a - 1], r, o.FollowOffset); return true; });
         t.Method("get_IsLive", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Bool(o.IsLive); return true; });
         t.Method("get_Lens", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; SM.Into(ref s[a - 1], r, o.Lens); return true; });
-        t.Method("get_LookAt", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Ret(o.LookAt); return true; });
+        t.Method("get_LookAt", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Ref(o.LookAt); return true; });
         t.Method("get_Priority", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Int(o.Priority); return true; });
         t.Method("get_State", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; SM.Into(ref s[a - 1], r, o.State); return true; });
         t.Method("remove_BecameLive", [typeof(global::System.Action<global::Engine.Cameras.CameraShot>)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.BecameLive -= SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot?>?>(s[a]); return true; });
@@ -63,13 +63,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_OrbitAxis(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Cameras.OrbitAxis()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.OrbitAxis()); return true; });
         t.Method("Update", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.Update((float)s[a].R8); return true; });
         t.Method("get_InputValue", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.InputValue); return true; });
         t.Method("get_InvertInput", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Bool(o.InvertInput); return true; });
         t.Method("get_Max", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.Max); return true; });
         t.Method("get_Min", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.Min); return true; });
-        t.Method("get_ReadInput", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Ret(o.ReadInput); return true; });
+        t.Method("get_ReadInput", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Ref(o.ReadInput); return true; });
         t.Method("get_Speed", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.Speed); return true; });
         t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.Value); return true; });
         t.Method("get_Wrap", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Bool(o.Wrap); return true; });
@@ -85,21 +85,21 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_OrbitShot(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Cameras.OrbitShot()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.OrbitShot()); return true; });
         t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; s[a - 1] = SM.Real(o.Height); return true; });
         t.Method("get_Radius", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; s[a - 1] = SM.Real(o.Radius); return true; });
-        t.Method("get_YawAxis", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; s[a - 1] = SM.Ret(o.YawAxis); return true; });
+        t.Method("get_YawAxis", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; s[a - 1] = SM.Ref(o.YawAxis); return true; });
         t.Method("set_Height", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; o.Height = (float)s[a].R8; return true; });
         t.Method("set_Radius", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; o.Radius = (float)s[a].R8; return true; });
     }
 
     private static void Engine_Cameras_RailCart(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Cameras.RailCart()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.RailCart()); return true; });
         t.Method("SetPosition", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; o.SetPosition((float)s[a].R8); return true; });
         t.Method("get_AlignRotation", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Bool(o.AlignRotation); return true; });
         t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Real(o.Position); return true; });
-        t.Method("get_Rail", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Ret(o.Rail); return true; });
+        t.Method("get_Rail", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Ref(o.Rail); return true; });
         t.Method("get_Speed", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Real(o.Speed); return true; });
         t.Method("get_Units", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Int((int)o.Units); return true; });
         t.Method("set_AlignRotation", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; o.AlignRotation = s[a].Bits != 0; return true; });
@@ -124,18 +124,18 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotBlendRule(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Cameras.ShotBlendRule(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 2]))); return true; });
+        t.Ctor([typeof(string), typeof(string), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.ShotBlendRule(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 2]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]))); return true; });
         t.Method("get_Blend", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; SM.Into(ref s[a - 1], r, o.Blend); return true; });
-        t.Method("get_From", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Ret(o.From); return true; });
-        t.Method("get_To", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Ret(o.To); return true; });
+        t.Method("get_From", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Ref(o.From); return true; });
+        t.Method("get_To", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Ref(o.To); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotBlendRule), typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]) == SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a + 1]))); return true; });
         t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotBlendRule), typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]) != SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Cameras_ShotDirector(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Cameras.ShotDirector()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.ShotDirector()); return true; });
         t.Method("BlendBetween", [typeof(global::Engine.Cameras.CameraShot), typeof(global::Engine.Cameras.CameraShot)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; SM.Into(ref s[a - 1], r, o.BlendBetween(SM.Obj<global::Engine.Cameras.CameraShot?>(s[a]), SM.Obj<global::Engine.Cameras.CameraShot>(s[a + 1]))); return true; });
         t.Method("Step", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; o.Step((float)s[a].R8); return true; });
         t.Method("add_ShotActivated", [typeof(global::System.Action<global::Engine.Cameras.CameraShot, global::Engine.Cameras.CameraShot>)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; o.ShotActivated += SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot, global::Engine.Cameras.CameraShot?>?>(s[a]); return true; });

@@ -30,7 +30,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_AndroidDevice(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Runtime.EngineMessages)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Device.AndroidDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.Runtime.EngineMessages)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.AndroidDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]))); return true; });
         t.Method("Call", [typeof(global::Engine.Device.JavaObject), typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.Call(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?[]?>(s[a + 2]))); return true; });
         t.Method("CallStatic", [typeof(string), typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.CallStatic(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?[]?>(s[a + 2]))); return true; });
         t.Method("ClearCalls", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.ClearCalls(); return true; });
@@ -40,18 +40,18 @@ public static partial class GeneratedBindings
         t.Method("GetStaticField", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.GetStaticField(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("HasClass", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Bool(o.HasClass(SM.Obj<string>(s[a]))); return true; });
         t.Method("HasMethod", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Bool(o.HasMethod(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits)); return true; });
-        t.Method("NewObject", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.NewObject(SM.Obj<string>(s[a]))); return true; });
+        t.Method("NewObject", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ref(o.NewObject(SM.Obj<string>(s[a]))); return true; });
         t.Method("OpenUrl", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.OpenUrl(SM.Obj<string>(s[a])); return true; });
         t.Method("SetFailure", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.SetFailure(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<string>(s[a + 4])); return true; });
         t.Method("SetField", [typeof(global::Engine.Device.JavaObject), typeof(string), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.SetField(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?>(s[a + 2])); return true; });
         t.Method("SetResult", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.SetResult(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<object?>(s[a + 4])); return true; });
         t.Method("SetStaticField", [typeof(string), typeof(string), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.SetStaticField(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?>(s[a + 2])); return true; });
         t.Method("Use", [typeof(global::Engine.Device.AndroidDevice)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Device.AndroidDevice.Use(SM.Obj<global::Engine.Device.AndroidDevice>(s[a]))); return true; });
-        t.Method("get_Activity", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.Activity); return true; });
+        t.Method("get_Activity", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ref(o.Activity); return true; });
         t.Method("get_BatteryLevel", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Real(o.BatteryLevel); return true; });
         t.Method("get_Calls", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.Calls); return true; });
         t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Device.AndroidDevice.Current); return true; });
-        t.Method("get_Messages", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.Messages); return true; });
+        t.Method("get_Messages", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ref(o.Messages); return true; });
         t.Method("get_Network", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Int((int)o.Network); return true; });
         t.Method("get_OpenProxies", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Int(o.OpenProxies); return true; });
         t.Method("get_OpenedUrls", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.OpenedUrls); return true; });
@@ -66,35 +66,35 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_DataFolderPath(BindingTable t)
     {
-        t.Method("Resolve", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Device.DataFolderPath.Resolve(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("Resolve", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Device.DataFolderPath.Resolve(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Device_DesktopDevice(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Runtime.EngineMessages), typeof(string), typeof(global::System.Net.Http.HttpClient)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Net.Http.HttpClient?>(s[a + 2]))); return true; });
-        t.Ctor([typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
-        t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ret(o.DataFolder); return true; });
-        t.Method("get_Downloader", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ret(o.Downloader); return true; });
-        t.Method("get_Global", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ret(o.Global); return true; });
-        t.Method("get_Notify", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ret(o.Notify); return true; });
-        t.Method("get_Settings", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ret(o.Settings); return true; });
-        t.Method("get_Storage", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ret(o.Storage); return true; });
-        t.Method("get_Tv", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ret(o.Tv); return true; });
+        t.Ctor([typeof(global::Engine.Runtime.EngineMessages), typeof(string), typeof(global::System.Net.Http.HttpClient)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Net.Http.HttpClient?>(s[a + 2]))); return true; });
+        t.Ctor([typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.DataFolder); return true; });
+        t.Method("get_Downloader", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Downloader); return true; });
+        t.Method("get_Global", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Global); return true; });
+        t.Method("get_Notify", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Notify); return true; });
+        t.Method("get_Settings", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Settings); return true; });
+        t.Method("get_Storage", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Storage); return true; });
+        t.Method("get_Tv", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Tv); return true; });
     }
 
     private static void Engine_Device_DeviceSettings(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Device.DeviceSettings(SM.Obj<string>(s[a]))); return true; });
-        t.Method("Get", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.DeviceSettings o) return false; s[a - 1] = SM.Ret(o.Get(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
-        t.Method("get_FilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DeviceSettings o) return false; s[a - 1] = SM.Ret(o.FilePath); return true; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.DeviceSettings(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Get", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.DeviceSettings o) return false; s[a - 1] = SM.Ref(o.Get(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("get_FilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DeviceSettings o) return false; s[a - 1] = SM.Ref(o.FilePath); return true; });
     }
 
     private static void Engine_Device_ExternalStorage(BindingTable t)
     {
         t.Method("UseExpansionFile", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; o.UseExpansionFile(SM.Obj<string?>(s[a])); return true; });
-        t.Method("get_ExpansionFilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ret(o.ExpansionFilePath); return true; });
-        t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ret(o.Root); return true; });
-        t.Method("get_State", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ret(o.State); return true; });
+        t.Method("get_ExpansionFilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ref(o.ExpansionFilePath); return true; });
+        t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ref(o.Root); return true; });
+        t.Method("get_State", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ref(o.State); return true; });
         t.Method("set_State", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; o.State = SM.Obj<string>(s[a]); return true; });
     }
 
@@ -113,7 +113,7 @@ public static partial class GeneratedBindings
     private static void Engine_Device_GameSdkGlobal(BindingTable t)
     {
         t.Method("get_ChatGroupKeys", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Ret(o.ChatGroupKeys); return true; });
-        t.Method("get_Clipboard", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Ret(o.Clipboard); return true; });
+        t.Method("get_Clipboard", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Ref(o.Clipboard); return true; });
         t.Method("get_Installs", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Ret(o.Installs); return true; });
         t.Method("get_StoreAvailable", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Bool(o.StoreAvailable); return true; });
         t.Method("get_StoreVisits", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Int(o.StoreVisits); return true; });
@@ -128,27 +128,27 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_JavaCall(BindingTable t)
     {
-        t.Method("Text", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ret(o.Text((int)s[a].Bits)); return true; });
+        t.Method("Text", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ref(o.Text((int)s[a].Bits)); return true; });
         t.Method("get_Arguments", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ret(o.Arguments); return true; });
-        t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ret(o.ClassName); return true; });
+        t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ref(o.ClassName); return true; });
         t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Int((int)o.Kind); return true; });
-        t.Method("get_MethodName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ret(o.MethodName); return true; });
-        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ret(o.Target); return true; });
+        t.Method("get_MethodName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ref(o.MethodName); return true; });
+        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ref(o.Target); return true; });
     }
 
     private static void Engine_Device_JavaCallException(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]))); return true; });
-        t.Ctor([typeof(string), typeof(global::System.Exception)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]), SM.Obj<global::System.Exception>(s[a + 1]))); return true; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]))); return true; });
+        t.Ctor([typeof(string), typeof(global::System.Exception)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]), SM.Obj<global::System.Exception>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Device_JavaClass(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Device.AndroidDevice), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Device.JavaClass(SM.Obj<global::Engine.Device.AndroidDevice>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
-        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Device.JavaClass(SM.Obj<string>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.Device.AndroidDevice), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaClass(SM.Obj<global::Engine.Device.AndroidDevice>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaClass(SM.Obj<string>(s[a]))); return true; });
         t.Method("CallStatic", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; s[a - 1] = SM.Ret(o.CallStatic(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))); return true; });
         t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; o.Dispose(); return true; });
-        t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; s[a - 1] = SM.Ret(o.ClassName); return true; });
+        t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; s[a - 1] = SM.Ref(o.ClassName); return true; });
         t.Method("get_Device", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; s[a - 1] = SM.Ret(o.Device); return true; });
         t.Method("get_IsDisposed", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; s[a - 1] = SM.Bool(o.IsDisposed); return true; });
     }
@@ -157,7 +157,7 @@ public static partial class GeneratedBindings
     {
         t.Method("Call", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ret(o.Call(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))); return true; });
         t.Method("CallStatic", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ret(o.CallStatic(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))); return true; });
-        t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ret(o.ClassName); return true; });
+        t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ref(o.ClassName); return true; });
         t.Method("get_Device", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ret(o.Device); return true; });
         t.Method("get_Handle", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Int(o.Handle); return true; });
     }

@@ -22,21 +22,21 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_ApproximateTextMeasurer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Gui.ApproximateTextMeasurer()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ApproximateTextMeasurer()); return true; });
         t.Method("LineHeight", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ApproximateTextMeasurer o) return false; s[a - 1] = SM.Real(o.LineHeight((int)s[a].Bits)); return true; });
         t.Method("MeasureLine", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ApproximateTextMeasurer o) return false; SM.Into(ref s[a - 1], r, o.MeasureLine(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
     }
 
     private static void Engine_Gui_ControlSkin(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Gui.ControlSkin()); return true; });
-        t.Method("get_Button", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ret(o.Button); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ControlSkin()); return true; });
+        t.Method("get_Button", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.Button); return true; });
         t.Method("get_DefaultFontSize", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Int(o.DefaultFontSize); return true; });
-        t.Method("get_Label", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ret(o.Label); return true; });
-        t.Method("get_ScrollView", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ret(o.ScrollView); return true; });
-        t.Method("get_VerticalScrollbar", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ret(o.VerticalScrollbar); return true; });
-        t.Method("get_VerticalScrollbarThumb", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ret(o.VerticalScrollbarThumb); return true; });
-        t.Method("get_Window", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ret(o.Window); return true; });
+        t.Method("get_Label", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.Label); return true; });
+        t.Method("get_ScrollView", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.ScrollView); return true; });
+        t.Method("get_VerticalScrollbar", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.VerticalScrollbar); return true; });
+        t.Method("get_VerticalScrollbarThumb", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.VerticalScrollbarThumb); return true; });
+        t.Method("get_Window", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.Window); return true; });
         t.Method("set_Button", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.Button = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
         t.Method("set_DefaultFontSize", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.DefaultFontSize = (int)s[a].Bits; return true; });
         t.Method("set_Label", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.Label = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
@@ -48,8 +48,8 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_ControlStyle(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Gui.ControlStyle(SM.Obj<global::Engine.Gui.ControlStyle>(s[a]))); return true; });
-        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Gui.ControlStyle(SM.Obj<string>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ControlStyle(SM.Obj<global::Engine.Gui.ControlStyle>(s[a]))); return true; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ControlStyle(SM.Obj<string>(s[a]))); return true; });
         t.Method("get_ActiveBackground", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Box(o.ActiveBackground); return true; });
         t.Method("get_Alignment", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Int((int)o.Alignment); return true; });
         t.Method("get_Background", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Box(o.Background); return true; });
@@ -57,7 +57,7 @@ public static partial class GeneratedBindings
         t.Method("get_FixedWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Real(o.FixedWidth); return true; });
         t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Int(o.FontSize); return true; });
         t.Method("get_HoverBackground", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Box(o.HoverBackground); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Padding", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; SM.Into(ref s[a - 1], r, o.Padding); return true; });
         t.Method("get_StretchHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Bool(o.StretchHeight); return true; });
         t.Method("get_StretchWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Bool(o.StretchWidth); return true; });
@@ -88,15 +88,15 @@ public static partial class GeneratedBindings
         t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Int(SM.Self<global::Engine.Gui.GuiCommand>(self).FontSize); return true; });
         t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Int((int)SM.Self<global::Engine.Gui.GuiCommand>(self).Kind); return true; });
         t.Method("get_Rect", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Gui.GuiCommand>(self).Rect); return true; });
-        t.Method("get_StyleName", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Ret(SM.Self<global::Engine.Gui.GuiCommand>(self).StyleName); return true; });
-        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Ret(SM.Self<global::Engine.Gui.GuiCommand>(self).Text); return true; });
+        t.Method("get_StyleName", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.Gui.GuiCommand>(self).StyleName); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.Gui.GuiCommand>(self).Text); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) == SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))); return true; });
         t.Method("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) != SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Gui_ImmediateGui(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Input.InputState)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Gui.ImmediateGui(SM.Obj<global::Engine.Input.InputState>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.Input.InputState)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ImmediateGui(SM.Obj<global::Engine.Input.InputState>(s[a]))); return true; });
         t.Method("BeginArea", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.BeginArea(SM.Val<global::Engine.Maths.Rect>(s[a])); return true; });
         t.Method("BeginHorizontal", [typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.BeginHorizontal(SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a])); return true; });
         t.Method("BeginPass", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.BeginPass((int)s[a].Bits, (int)s[a + 1].Bits); return true; });
@@ -117,7 +117,7 @@ public static partial class GeneratedBindings
         t.Method("get_PointerPosition", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; SM.Into(ref s[a - 1], r, o.PointerPosition); return true; });
         t.Method("get_ScreenHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Int(o.ScreenHeight); return true; });
         t.Method("get_ScreenWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Int(o.ScreenWidth); return true; });
-        t.Method("get_Skin", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Ret(o.Skin); return true; });
+        t.Method("get_Skin", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Ref(o.Skin); return true; });
         t.Method("get_TextMeasurer", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Ret(o.TextMeasurer); return true; });
         t.Method("set_Skin", [typeof(global::Engine.Gui.ControlSkin)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.Skin = SM.Obj<global::Engine.Gui.ControlSkin>(s[a]); return true; });
         t.Method("set_TextMeasurer", [typeof(global::Engine.Gui.ITextMeasurer)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.TextMeasurer = SM.Obj<global::Engine.Gui.ITextMeasurer>(s[a]); return true; });
@@ -140,13 +140,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_LayoutOption(BindingTable t)
     {
-        t.Method("ExpandHeight", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Gui.LayoutOption.ExpandHeight(s[a].Bits != 0)); return true; });
-        t.Method("ExpandWidth", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Gui.LayoutOption.ExpandWidth(s[a].Bits != 0)); return true; });
-        t.Method("Height", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Gui.LayoutOption.Height((float)s[a].R8)); return true; });
-        t.Method("MaxHeight", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Gui.LayoutOption.MaxHeight((float)s[a].R8)); return true; });
-        t.Method("MaxWidth", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Gui.LayoutOption.MaxWidth((float)s[a].R8)); return true; });
-        t.Method("MinHeight", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Gui.LayoutOption.MinHeight((float)s[a].R8)); return true; });
-        t.Method("MinWidth", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Gui.LayoutOption.MinWidth((float)s[a].R8)); return true; });
-        t.Method("Width", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Gui.LayoutOption.Width((float)s[a].R8)); return true; });
+        t.Method("ExpandHeight", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.ExpandHeight(s[a].Bits != 0)); return true; });
+        t.Method("ExpandWidth", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.ExpandWidth(s[a].Bits != 0)); return true; });
+        t.Method("Height", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.Height((float)s[a].R8)); return true; });
+        t.Method("MaxHeight", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.MaxHeight((float)s[a].R8)); return true; });
+        t.Method("MaxWidth", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.MaxWidth((float)s[a].R8)); return true; });
+        t.Method("MinHeight", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.MinHeight((float)s[a].R8)); return true; });
+        t.Method("MinWidth", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.MinWidth((float)s[a].R8)); return true; });
+        t.Method("Width", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.Width((float)s[a].R8)); return true; });
     }
 }

@@ -17,7 +17,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Input_InputState(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Input.InputState()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Input.InputState()); return true; });
         t.Method("AddTypedText", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.AddTypedText(SM.Obj<string>(s[a])); return true; });
         t.Method("AddWheel", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.AddWheel(SM.Val<global::Engine.Maths.Vector2>(s[a])); return true; });
         t.Method("EndFrame", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.EndFrame(); return true; });
@@ -42,7 +42,7 @@ public static partial class GeneratedBindings
         t.Method("get_Touch", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; SM.Into(ref s[a - 1], r, o.Touch); return true; });
         t.Method("get_TouchCount", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Int(o.TouchCount); return true; });
         t.Method("get_TouchSupported", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.TouchSupported); return true; });
-        t.Method("get_TypedText", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Ret(o.TypedText); return true; });
+        t.Method("get_TypedText", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Ref(o.TypedText); return true; });
         t.Method("get_Wheel", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; SM.Into(ref s[a - 1], r, o.Wheel); return true; });
         t.Method("set_TouchSupported", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.TouchSupported = s[a].Bits != 0; return true; });
     }

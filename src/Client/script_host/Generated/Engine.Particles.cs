@@ -29,7 +29,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Particles_ParticleSource(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Particles.ParticleSource()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Particles.ParticleSource()); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Clear(); return true; });
         t.Method("Emit", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Emit((int)s[a].Bits); return true; });
         t.Method("Play", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Play(); return true; });
@@ -63,7 +63,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Particles_ParticleVisual(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Particles.ParticleVisual()); return true; });
-        t.Method("get_Emitter", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleVisual o) return false; s[a - 1] = SM.Ret(o.Emitter); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Particles.ParticleVisual()); return true; });
+        t.Method("get_Emitter", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleVisual o) return false; s[a - 1] = SM.Ref(o.Emitter); return true; });
     }
 }

@@ -20,7 +20,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Physics_BoxShape(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Physics.BoxShape()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Physics.BoxShape()); return true; });
         t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.BoxShape o) return false; SM.Into(ref s[a - 1], r, o.Size); return true; });
         t.Method("set_Size", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Physics.BoxShape o) return false; o.Size = SM.Val<global::Engine.Maths.Vector3>(s[a]); return true; });
     }
@@ -38,20 +38,20 @@ public static partial class GeneratedBindings
     private static void Engine_Physics_Contact(BindingTable t)
     {
         t.Method("get_Other", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; s[a - 1] = SM.Ret(o.Other); return true; });
-        t.Method("get_OtherObject", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; s[a - 1] = SM.Ret(o.OtherObject); return true; });
+        t.Method("get_OtherObject", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; s[a - 1] = SM.Ref(o.OtherObject); return true; });
         t.Method("get_Point", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; SM.Into(ref s[a - 1], r, o.Point); return true; });
         t.Method("get_Shape", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; s[a - 1] = SM.Ret(o.Shape); return true; });
     }
 
     private static void Engine_Physics_PhysicsWorld(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Physics.PhysicsWorld()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Physics.PhysicsWorld()); return true; });
         t.Method("get_ContactCount", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.PhysicsWorld o) return false; s[a - 1] = SM.Int(o.ContactCount); return true; });
     }
 
     private static void Engine_Physics_SphereShape(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Physics.SphereShape()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Physics.SphereShape()); return true; });
         t.Method("get_Radius", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.SphereShape o) return false; s[a - 1] = SM.Real(o.Radius); return true; });
         t.Method("set_Radius", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Physics.SphereShape o) return false; o.Radius = (float)s[a].R8; return true; });
     }

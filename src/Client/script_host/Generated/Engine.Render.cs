@@ -47,7 +47,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Camera(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.Camera()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Camera()); return true; });
         t.Method("PixelRect", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; SM.Into(ref s[a - 1], r, o.PixelRect((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
         t.Method("Render", [typeof(global::Engine.Render.Material)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Bool(o.Render(SM.Obj<global::Engine.Render.Material?>(s[a]))); return true; });
         t.Method("ResetAspect", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.ResetAspect(); return true; });
@@ -66,7 +66,7 @@ public static partial class GeneratedBindings
         t.Method("get_OrthographicSize", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Real(o.OrthographicSize); return true; });
         t.Method("get_Projection", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Int((int)o.Projection); return true; });
         t.Method("get_ProjectionMatrix", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; SM.Into(ref s[a - 1], r, o.ProjectionMatrix); return true; });
-        t.Method("get_TargetTexture", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Ret(o.TargetTexture); return true; });
+        t.Method("get_TargetTexture", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Ref(o.TargetTexture); return true; });
         t.Method("get_Viewport", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; SM.Into(ref s[a - 1], r, o.Viewport); return true; });
         t.Method("get_WorldToCameraMatrix", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; SM.Into(ref s[a - 1], r, o.WorldToCameraMatrix); return true; });
         t.Method("set_Aspect", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.Aspect = (float)s[a].R8; return true; });
@@ -93,53 +93,53 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Font(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.Font(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Font o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Ctor([typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Font(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Font o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Font o) return false; s[a - 1] = SM.Int(o.Size); return true; });
     }
 
     private static void Engine_Render_ImageEffectPass(BindingTable t)
     {
-        t.Ctor([typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.ImageEffectPass((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
+        t.Ctor([typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.ImageEffectPass((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
         t.Method("Apply", [typeof(global::Engine.Render.Material)], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; o.Apply(SM.Obj<global::Engine.Render.Material>(s[a])); return true; });
         t.Method("Copy", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; o.Copy(); return true; });
-        t.Method("get_Material", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; s[a - 1] = SM.Ret(o.Material); return true; });
+        t.Method("get_Material", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; s[a - 1] = SM.Ref(o.Material); return true; });
         t.Method("get_SourceHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; s[a - 1] = SM.Int(o.SourceHeight); return true; });
         t.Method("get_SourceWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; s[a - 1] = SM.Int(o.SourceWidth); return true; });
     }
 
     private static void Engine_Render_ImageTexture(BindingTable t)
     {
-        t.Method("Decode", [typeof(global::System.ReadOnlyMemory<byte>), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.ImageTexture.Decode(SM.Val<global::System.ReadOnlyMemory<byte>>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("Decode", [typeof(global::System.ReadOnlyMemory<byte>), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ImageTexture.Decode(SM.Val<global::System.ReadOnlyMemory<byte>>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { global::Engine.Render.ImageTexture.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return true; });
     }
 
     private static void Engine_Render_Lightmap(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.Lightmap(SM.Obj<global::Engine.Render.Texture?>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Texture?>(s[a + 2]))); return true; });
+        t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Lightmap(SM.Obj<global::Engine.Render.Texture?>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Texture?>(s[a + 2]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Render.Lightmap?>(s[a]))); return true; });
-        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ret(o.Color); return true; });
-        t.Method("get_Direction", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ret(o.Direction); return true; });
-        t.Method("get_ShadowMask", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ret(o.ShadowMask); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.Color); return true; });
+        t.Method("get_Direction", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.Direction); return true; });
+        t.Method("get_ShadowMask", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.ShadowMask); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(s[a]) == SM.Obj<global::Engine.Render.Lightmap?>(s[a + 1]))); return true; });
         t.Method("op_Inequality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(s[a]) != SM.Obj<global::Engine.Render.Lightmap?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Render_MainCamera(BindingTable t)
     {
-        t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.MainCamera.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
-        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.MainCamera.Current); return true; });
+        t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.MainCamera.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.MainCamera.Current); return true; });
     }
 
     private static void Engine_Render_Material(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Render.Material)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.Material>(s[a]))); return true; });
-        t.Ctor([typeof(global::Engine.Render.ShaderHandle), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.ShaderHandle>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
-        t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.Material(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Ctor([typeof(global::Engine.Render.Material)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.Material>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.Render.ShaderHandle), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.ShaderHandle>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Material(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("GetColor", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; SM.Into(ref s[a - 1], r, o.GetColor(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetFloat", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Real(o.GetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8)); return true; });
         t.Method("GetMatrix", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; SM.Into(ref s[a - 1], r, o.GetMatrix(SM.Obj<string>(s[a]))); return true; });
-        t.Method("GetTexture", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.GetTexture(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetTexture", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ref(o.GetTexture(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetVector", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; SM.Into(ref s[a - 1], r, o.GetVector(SM.Obj<string>(s[a]))); return true; });
         t.Method("HasProperty", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Bool(o.HasProperty(SM.Obj<string>(s[a]))); return true; });
         t.Method("SetColor", [typeof(string), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.SetColor(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return true; });
@@ -152,9 +152,9 @@ public static partial class GeneratedBindings
         t.Method("get_MainTextureOffset", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; SM.Into(ref s[a - 1], r, o.MainTextureOffset); return true; });
         t.Method("get_MainTextureScale", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; SM.Into(ref s[a - 1], r, o.MainTextureScale); return true; });
         t.Method("get_Matrices", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.Matrices); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_RenderQueue", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Int(o.RenderQueue); return true; });
-        t.Method("get_ShaderName", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.ShaderName); return true; });
+        t.Method("get_ShaderName", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ref(o.ShaderName); return true; });
         t.Method("get_Textures", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.Textures); return true; });
         t.Method("get_Vectors", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.Vectors); return true; });
         t.Method("set_MainTextureOffset", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.MainTextureOffset = SM.Val<global::Engine.Maths.Vector2>(s[a]); return true; });
@@ -166,15 +166,15 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Mesh(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.Mesh()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Mesh()); return true; });
         t.Method("MarkChanged", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.MarkChanged(); return true; });
-        t.Method("Quad", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.Mesh.Quad()); return true; });
-        t.Method("get_Colors", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ret(o.Colors); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
-        t.Method("get_Triangles", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ret(o.Triangles); return true; });
-        t.Method("get_Uvs", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ret(o.Uvs); return true; });
+        t.Method("Quad", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.Mesh.Quad()); return true; });
+        t.Method("get_Colors", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ref(o.Colors); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Triangles", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ref(o.Triangles); return true; });
+        t.Method("get_Uvs", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ref(o.Uvs); return true; });
         t.Method("get_Version", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Int(o.Version); return true; });
-        t.Method("get_Vertices", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ret(o.Vertices); return true; });
+        t.Method("get_Vertices", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ref(o.Vertices); return true; });
         t.Method("set_Colors", [typeof(global::Engine.Maths.Color[])], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.Colors = SM.Obj<global::Engine.Maths.Color[]>(s[a]); return true; });
         t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
         t.Method("set_Triangles", [typeof(int[])], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.Triangles = SM.Obj<int[]>(s[a]); return true; });
@@ -184,14 +184,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_MeshVisual(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.MeshVisual()); return true; });
-        t.Method("get_Mesh", [], static (self, s, a, r) => { if (self is not global::Engine.Render.MeshVisual o) return false; s[a - 1] = SM.Ret(o.Mesh); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.MeshVisual()); return true; });
+        t.Method("get_Mesh", [], static (self, s, a, r) => { if (self is not global::Engine.Render.MeshVisual o) return false; s[a - 1] = SM.Ref(o.Mesh); return true; });
         t.Method("set_Mesh", [typeof(global::Engine.Render.Mesh)], static (self, s, a, r) => { if (self is not global::Engine.Render.MeshVisual o) return false; o.Mesh = SM.Obj<global::Engine.Render.Mesh?>(s[a]); return true; });
     }
 
     private static void Engine_Render_OwnMaterials(BindingTable t)
     {
-        t.Method("OwnMaterial", [typeof(global::Engine.Render.Visual)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.OwnMaterials.OwnMaterial(SM.Obj<global::Engine.Render.Visual>(s[a]))); return true; });
+        t.Method("OwnMaterial", [typeof(global::Engine.Render.Visual)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.OwnMaterials.OwnMaterial(SM.Obj<global::Engine.Render.Visual>(s[a]))); return true; });
     }
 
     private static void Engine_Render_Projections(BindingTable t)
@@ -211,7 +211,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_RenderList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.RenderList()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.RenderList()); return true; });
         t.Method("VisibleTo", [typeof(global::Engine.Render.Camera)], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderList o) return false; s[a - 1] = SM.Ret(o.VisibleTo(SM.Obj<global::Engine.Render.Camera>(s[a]))); return true; });
         t.Method("get_Cameras", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderList o) return false; s[a - 1] = SM.Ret(o.Cameras); return true; });
         t.Method("get_ManualRenders", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderList o) return false; s[a - 1] = SM.Ret(o.ManualRenders); return true; });
@@ -220,39 +220,39 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_RenderRequest(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Render.Camera), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Material), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.RenderRequest(SM.Obj<global::Engine.Render.Camera>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Material?>(s[a + 2]), (long)s[a + 3].Bits)); return true; });
+        t.Ctor([typeof(global::Engine.Render.Camera), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Material), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.RenderRequest(SM.Obj<global::Engine.Render.Camera>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Material?>(s[a + 2]), (long)s[a + 3].Bits)); return true; });
         t.Method("Equals", [typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Render.RenderRequest?>(s[a]))); return true; });
-        t.Method("get_Camera", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ret(o.Camera); return true; });
+        t.Method("get_Camera", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.Camera); return true; });
         t.Method("get_Frame", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Int(o.Frame); return true; });
-        t.Method("get_PostProcess", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ret(o.PostProcess); return true; });
-        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ret(o.Target); return true; });
+        t.Method("get_PostProcess", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.PostProcess); return true; });
+        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.Target); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(s[a]) == SM.Obj<global::Engine.Render.RenderRequest?>(s[a + 1]))); return true; });
         t.Method("op_Inequality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(s[a]) != SM.Obj<global::Engine.Render.RenderRequest?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Render_RenderTarget(BindingTable t)
     {
-        t.Ctor([typeof(int), typeof(int), typeof(int), typeof(global::Engine.Render.RenderTargetFormat), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.RenderTarget((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (global::Engine.Render.RenderTargetFormat)s[a + 3].Bits, SM.Obj<string>(s[a + 4]))); return true; });
-        t.Method("Of", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.RenderTarget.Of(SM.Obj<global::Engine.Render.Texture?>(s[a]))); return true; });
+        t.Ctor([typeof(int), typeof(int), typeof(int), typeof(global::Engine.Render.RenderTargetFormat), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.RenderTarget((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (global::Engine.Render.RenderTargetFormat)s[a + 3].Bits, SM.Obj<string>(s[a + 4]))); return true; });
+        t.Method("Of", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.RenderTarget.Of(SM.Obj<global::Engine.Render.Texture?>(s[a]))); return true; });
         t.Method("Release", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; o.Release(); return true; });
         t.Method("get_DepthBits", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Int(o.DepthBits); return true; });
         t.Method("get_Format", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Int((int)o.Format); return true; });
         t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Int(o.Height); return true; });
         t.Method("get_IsReleased", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Bool(o.IsReleased); return true; });
         t.Method("get_Live", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.RenderTarget.Live); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_PowerOfTwo", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Bool(o.PowerOfTwo); return true; });
-        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Ret(o.Texture); return true; });
+        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Ref(o.Texture); return true; });
         t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Int(o.Width); return true; });
         t.Method("set_PowerOfTwo", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; o.PowerOfTwo = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Render_SceneLighting(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.SceneLighting()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.SceneLighting()); return true; });
         t.Method("AmbientFor", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; SM.Into(ref s[a - 1], r, o.AmbientFor(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
         t.Method("FogVisibility", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Real(o.FogVisibility((float)s[a].R8)); return true; });
-        t.Method("LightmapAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Ret(o.LightmapAt((int)s[a].Bits)); return true; });
+        t.Method("LightmapAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Ref(o.LightmapAt((int)s[a].Bits)); return true; });
         t.Method("SetLightmaps", [typeof(global::System.Collections.Generic.IEnumerable<global::Engine.Render.Lightmap>)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.SetLightmaps(SM.Obj<global::System.Collections.Generic.IEnumerable<global::Engine.Render.Lightmap?>>(s[a])); return true; });
         t.Method("get_AmbientEquatorColor", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; SM.Into(ref s[a - 1], r, o.AmbientEquatorColor); return true; });
         t.Method("get_AmbientGroundColor", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; SM.Into(ref s[a - 1], r, o.AmbientGroundColor); return true; });
@@ -287,14 +287,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_ShaderHandle(BindingTable t)
     {
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ShaderHandle o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ShaderHandle o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
     }
 
     private static void Engine_Render_ShaderRegistry(BindingTable t)
     {
         t.Method("Contains", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Render.ShaderRegistry.Contains(SM.Obj<string>(s[a]))); return true; });
-        t.Method("Find", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.ShaderRegistry.Find(SM.Obj<string>(s[a]))); return true; });
-        t.Method("Register", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.ShaderRegistry.Register(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Find", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ShaderRegistry.Find(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Register", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ShaderRegistry.Register(SM.Obj<string>(s[a]))); return true; });
         t.Method("Remove", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Render.ShaderRegistry.Remove(SM.Obj<string>(s[a]))); return true; });
         t.Method("Reset", [], static (self, s, a, r) => { global::Engine.Render.ShaderRegistry.Reset(); return true; });
         t.Method("get_Names", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.ShaderRegistry.Names); return true; });
@@ -310,23 +310,23 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Sprite(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Vector2), typeof(float), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.Sprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Vector2>(s[a + 2]), (float)s[a + 3].R8, SM.Obj<string>(s[a + 4]))); return true; });
-        t.Method("FromTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.Sprite.FromTexture(SM.Obj<global::Engine.Render.Texture>(s[a]))); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Vector2), typeof(float), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Sprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Vector2>(s[a + 2]), (float)s[a + 3].R8, SM.Obj<string>(s[a + 4]))); return true; });
+        t.Method("FromTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.Sprite.FromTexture(SM.Obj<global::Engine.Render.Texture>(s[a]))); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Pivot", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; SM.Into(ref s[a - 1], r, o.Pivot); return true; });
         t.Method("get_PixelsPerUnit", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; s[a - 1] = SM.Real(o.PixelsPerUnit); return true; });
         t.Method("get_Rect", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; SM.Into(ref s[a - 1], r, o.Rect); return true; });
-        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; s[a - 1] = SM.Ret(o.Texture); return true; });
+        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; s[a - 1] = SM.Ref(o.Texture); return true; });
         t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Render_SpriteVisual(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.SpriteVisual()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.SpriteVisual()); return true; });
         t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
         t.Method("get_FlipX", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; s[a - 1] = SM.Bool(o.FlipX); return true; });
         t.Method("get_FlipY", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; s[a - 1] = SM.Bool(o.FlipY); return true; });
-        t.Method("get_Sprite", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; s[a - 1] = SM.Ret(o.Sprite); return true; });
+        t.Method("get_Sprite", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; s[a - 1] = SM.Ref(o.Sprite); return true; });
         t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
         t.Method("set_FlipX", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; o.FlipX = s[a].Bits != 0; return true; });
         t.Method("set_FlipY", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; o.FlipY = s[a].Bits != 0; return true; });
@@ -335,11 +335,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_TextVisual(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.TextVisual()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.TextVisual()); return true; });
         t.Method("get_Alignment", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; s[a - 1] = SM.Int((int)o.Alignment); return true; });
         t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
         t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; s[a - 1] = SM.Int(o.FontSize); return true; });
-        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; s[a - 1] = SM.Ret(o.Text); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; s[a - 1] = SM.Ref(o.Text); return true; });
         t.Method("set_Alignment", [typeof(global::Engine.Gui.TextAlign)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.Alignment = (global::Engine.Gui.TextAlign)s[a].Bits; return true; });
         t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
         t.Method("set_FontSize", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.FontSize = (int)s[a].Bits; return true; });
@@ -348,12 +348,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Texture(BindingTable t)
     {
-        t.Ctor([typeof(int), typeof(int), typeof(byte[]), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.Texture((int)s[a].Bits, (int)s[a + 1].Bits, SM.Obj<byte[]?>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
+        t.Ctor([typeof(int), typeof(int), typeof(byte[]), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Texture((int)s[a].Bits, (int)s[a + 1].Bits, SM.Obj<byte[]?>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
         t.Method("MarkChanged", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; o.MarkChanged(); return true; });
         t.Method("SetPixels", [typeof(byte[])], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; o.SetPixels(SM.Obj<byte[]>(s[a])); return true; });
         t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Int(o.Height); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
-        t.Method("get_Rgba", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Ret(o.Rgba); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Rgba", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Ref(o.Rgba); return true; });
         t.Method("get_Version", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Int(o.Version); return true; });
         t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Int(o.Width); return true; });
         t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
@@ -361,7 +361,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_TextureProjector(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Render.TextureProjector()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.TextureProjector()); return true; });
         t.Method("get_AspectRatio", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Real(o.AspectRatio); return true; });
         t.Method("get_FarClip", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Real(o.FarClip); return true; });
         t.Method("get_FieldOfView", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Real(o.FieldOfView); return true; });
@@ -385,8 +385,8 @@ public static partial class GeneratedBindings
         t.Method("get_IsVisible", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Bool(o.IsVisible); return true; });
         t.Method("get_LightmapIndex", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Int(o.LightmapIndex); return true; });
         t.Method("get_LightmapScaleOffset", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; SM.Into(ref s[a - 1], r, o.LightmapScaleOffset); return true; });
-        t.Method("get_Material", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Ret(o.Material); return true; });
-        t.Method("get_SortingLayer", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Ret(o.SortingLayer); return true; });
+        t.Method("get_Material", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Ref(o.Material); return true; });
+        t.Method("get_SortingLayer", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Ref(o.SortingLayer); return true; });
         t.Method("get_SortingOrder", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Int(o.SortingOrder); return true; });
         t.Method("set_Enabled", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.Enabled = s[a].Bits != 0; return true; });
         t.Method("set_LightmapIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.LightmapIndex = (int)s[a].Bits; return true; });

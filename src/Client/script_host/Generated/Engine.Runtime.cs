@@ -27,19 +27,19 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_AppInfo(BindingTable t)
     {
-        t.Method("DefaultDataFolder", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Runtime.AppInfo.DefaultDataFolder(SM.Obj<string>(s[a]))); return true; });
+        t.Method("DefaultDataFolder", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.AppInfo.DefaultDataFolder(SM.Obj<string>(s[a]))); return true; });
         t.Method("LanguageOf", [typeof(global::System.Globalization.CultureInfo)], static (self, s, a, r) => { s[a] = SM.Int((int)global::Engine.Runtime.AppInfo.LanguageOf(SM.Obj<global::System.Globalization.CultureInfo>(s[a]))); return true; });
         t.Method("Quit", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.Quit((int)s[a].Bits); return true; });
         t.Method("SetScreenSize", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.SetScreenSize((int)s[a].Bits, (int)s[a + 1].Bits); return true; });
-        t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ret(o.DataFolder); return true; });
-        t.Method("get_DeviceId", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ret(o.DeviceId); return true; });
+        t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.DataFolder); return true; });
+        t.Method("get_DeviceId", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.DeviceId); return true; });
         t.Method("get_ExitCode", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int(o.ExitCode); return true; });
-        t.Method("get_Identifier", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ret(o.Identifier); return true; });
+        t.Method("get_Identifier", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.Identifier); return true; });
         t.Method("get_IsFocused", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Bool(o.IsFocused); return true; });
         t.Method("get_IsPaused", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Bool(o.IsPaused); return true; });
         t.Method("get_IsPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Bool(o.IsPlaying); return true; });
-        t.Method("get_PackageFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ret(o.PackageFolder); return true; });
-        t.Method("get_PlatformName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ret(o.PlatformName); return true; });
+        t.Method("get_PackageFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.PackageFolder); return true; });
+        t.Method("get_PlatformName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.PlatformName); return true; });
         t.Method("get_QuitRequested", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Bool(o.QuitRequested); return true; });
         t.Method("get_ScreenHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int(o.ScreenHeight); return true; });
         t.Method("get_ScreenWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int(o.ScreenWidth); return true; });
@@ -58,7 +58,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_EngineMessages(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Runtime.EngineMessages()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.EngineMessages()); return true; });
         t.Method("Send", [typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.EngineMessages o) return false; o.Send(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2])); return true; });
         t.Method("get_Pending", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.EngineMessages o) return false; s[a - 1] = SM.Int(o.Pending); return true; });
     }
@@ -88,7 +88,7 @@ public static partial class GeneratedBindings
         t.Method("add_MessageLogged", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a, r) => { global::Engine.Runtime.Log.MessageLogged += SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return true; });
         t.Method("add_MessageLoggedAnyThread", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a, r) => { global::Engine.Runtime.Log.MessageLoggedAnyThread += SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return true; });
         t.Method("get_DeliversOnThisThread", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.Log.DeliversOnThisThread); return true; });
-        t.Method("get_FilePath", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Runtime.Log.FilePath); return true; });
+        t.Method("get_FilePath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Log.FilePath); return true; });
         t.Method("get_OutputEnabled", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.Log.OutputEnabled); return true; });
         t.Method("remove_MessageLogged", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a, r) => { global::Engine.Runtime.Log.MessageLogged -= SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return true; });
         t.Method("remove_MessageLoggedAnyThread", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a, r) => { global::Engine.Runtime.Log.MessageLoggedAnyThread -= SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return true; });
@@ -97,37 +97,37 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_ManualClock(BindingTable t)
     {
-        t.Ctor([typeof(double)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Runtime.ManualClock(s[a].R8)); return true; });
+        t.Ctor([typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.ManualClock(s[a].R8)); return true; });
         t.Method("Advance", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.ManualClock o) return false; o.Advance(s[a].R8); return true; });
         t.Method("get_Seconds", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.ManualClock o) return false; s[a - 1] = SM.Real(o.Seconds); return true; });
     }
 
     private static void Engine_Runtime_Player(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Runtime.PlayerOptions)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Runtime.Player(SM.Obj<global::Engine.Runtime.PlayerOptions?>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.Runtime.PlayerOptions)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.Player(SM.Obj<global::Engine.Runtime.PlayerOptions?>(s[a]))); return true; });
         t.Method("SetFocused", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.SetFocused(s[a].Bits != 0); return true; });
         t.Method("SetPaused", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.SetPaused(s[a].Bits != 0); return true; });
         t.Method("Shutdown", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.Shutdown(); return true; });
         t.Method("Step", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.Step(s[a].R8); return true; });
         t.Method("add_AfterLateUpdate", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.AfterLateUpdate += SM.Obj<global::System.Action?>(s[a]); return true; });
         t.Method("add_BeforeGui", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.BeforeGui += SM.Obj<global::System.Action?>(s[a]); return true; });
-        t.Method("get_App", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.App); return true; });
-        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Runtime.Player.Current); return true; });
-        t.Method("get_Gui", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Gui); return true; });
+        t.Method("get_App", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.App); return true; });
+        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Player.Current); return true; });
+        t.Method("get_Gui", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Gui); return true; });
         t.Method("get_HasCurrent", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.Player.HasCurrent); return true; });
         t.Method("get_InFrame", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Bool(o.InFrame); return true; });
-        t.Method("get_Input", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Input); return true; });
-        t.Method("get_Lighting", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Lighting); return true; });
-        t.Method("get_Messages", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Messages); return true; });
-        t.Method("get_Physics", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Physics); return true; });
-        t.Method("get_PollInput", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.PollInput); return true; });
-        t.Method("get_Prefs", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Prefs); return true; });
-        t.Method("get_Render", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Render); return true; });
-        t.Method("get_Scenes", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Scenes); return true; });
+        t.Method("get_Input", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Input); return true; });
+        t.Method("get_Lighting", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Lighting); return true; });
+        t.Method("get_Messages", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Messages); return true; });
+        t.Method("get_Physics", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Physics); return true; });
+        t.Method("get_PollInput", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.PollInput); return true; });
+        t.Method("get_Prefs", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Prefs); return true; });
+        t.Method("get_Render", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Render); return true; });
+        t.Method("get_Scenes", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Scenes); return true; });
         t.Method("get_Sound", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Sound); return true; });
-        t.Method("get_Tasks", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Tasks); return true; });
-        t.Method("get_TextAssets", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.TextAssets); return true; });
-        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Time); return true; });
+        t.Method("get_Tasks", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Tasks); return true; });
+        t.Method("get_TextAssets", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.TextAssets); return true; });
+        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Time); return true; });
         t.Method("remove_AfterLateUpdate", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.AfterLateUpdate -= SM.Obj<global::System.Action?>(s[a]); return true; });
         t.Method("remove_BeforeGui", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.BeforeGui -= SM.Obj<global::System.Action?>(s[a]); return true; });
         t.Method("set_PollInput", [typeof(global::System.Action<global::Engine.Input.InputState>)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.PollInput = SM.Obj<global::System.Action<global::Engine.Input.InputState>?>(s[a]); return true; });
@@ -136,22 +136,22 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_PlayerOptions(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Runtime.PlayerOptions()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.PlayerOptions()); return true; });
         t.Method("get_Clock", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ret(o.Clock); return true; });
-        t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ret(o.DataFolder); return true; });
-        t.Method("get_Identifier", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ret(o.Identifier); return true; });
+        t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.DataFolder); return true; });
+        t.Method("get_Identifier", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.Identifier); return true; });
         t.Method("get_IsPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Bool(o.IsPlaying); return true; });
         t.Method("get_Language", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Box(o.Language); return true; });
-        t.Method("get_LogFileName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ret(o.LogFileName); return true; });
-        t.Method("get_PackageFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ret(o.PackageFolder); return true; });
-        t.Method("get_PrefsFileName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ret(o.PrefsFileName); return true; });
+        t.Method("get_LogFileName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.LogFileName); return true; });
+        t.Method("get_PackageFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.PackageFolder); return true; });
+        t.Method("get_PrefsFileName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.PrefsFileName); return true; });
         t.Method("get_ScreenHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Int(o.ScreenHeight); return true; });
         t.Method("get_ScreenWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Int(o.ScreenWidth); return true; });
     }
 
     private static void Engine_Runtime_SystemClock(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Runtime.SystemClock()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.SystemClock()); return true; });
         t.Method("get_Seconds", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.SystemClock o) return false; s[a - 1] = SM.Real(o.Seconds); return true; });
     }
 
@@ -170,9 +170,9 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_Wait(BindingTable t)
     {
-        t.Method("RealSeconds", [typeof(double)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Runtime.Wait.RealSeconds(s[a].R8)); return true; });
-        t.Method("Seconds", [typeof(double)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Runtime.Wait.Seconds(s[a].R8)); return true; });
-        t.Method("get_EndOfFrame", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Runtime.Wait.EndOfFrame); return true; });
-        t.Method("get_NextFrame", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Runtime.Wait.NextFrame); return true; });
+        t.Method("RealSeconds", [typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.RealSeconds(s[a].R8)); return true; });
+        t.Method("Seconds", [typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.Seconds(s[a].R8)); return true; });
+        t.Method("get_EndOfFrame", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.EndOfFrame); return true; });
+        t.Method("get_NextFrame", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.NextFrame); return true; });
     }
 }

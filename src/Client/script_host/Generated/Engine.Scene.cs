@@ -25,19 +25,19 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_Behaviour(BindingTable t)
     {
-        t.Method("StartTask", [typeof(global::System.Collections.IEnumerator)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Ret(o.StartTask(SM.Obj<global::System.Collections.IEnumerator>(s[a]))); return true; });
+        t.Method("StartTask", [typeof(global::System.Collections.IEnumerator)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Ref(o.StartTask(SM.Obj<global::System.Collections.IEnumerator>(s[a]))); return true; });
         t.Method("StopAllTasks", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; o.StopAllTasks(); return true; });
         t.Method("StopTask", [typeof(global::Engine.Runtime.TaskHandle)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; o.StopTask(SM.Obj<global::Engine.Runtime.TaskHandle?>(s[a])); return true; });
         t.Method("get_Enabled", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Bool(o.Enabled); return true; });
         t.Method("get_IsActiveAndEnabled", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Bool(o.IsActiveAndEnabled); return true; });
-        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Ret(o.Player); return true; });
+        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Ref(o.Player); return true; });
         t.Method("set_Enabled", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; o.Enabled = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Scene_Component(BindingTable t)
     {
-        t.Method("get_SceneObject", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Component o) return false; s[a - 1] = SM.Ret(o.SceneObject); return true; });
-        t.Method("get_Transform", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Component o) return false; s[a - 1] = SM.Ret(o.Transform); return true; });
+        t.Method("get_SceneObject", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Component o) return false; s[a - 1] = SM.Ref(o.SceneObject); return true; });
+        t.Method("get_Transform", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Component o) return false; s[a - 1] = SM.Ref(o.Transform); return true; });
     }
 
     private static void Engine_Scene_EngineObject(BindingTable t)
@@ -50,7 +50,7 @@ public static partial class GeneratedBindings
         t.Method("get_InstanceId", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Int(o.InstanceId); return true; });
         t.Method("get_IsDestroyPending", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Bool(o.IsDestroyPending); return true; });
         t.Method("get_IsDestroyed", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Bool(o.IsDestroyed); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
     }
 
@@ -58,35 +58,35 @@ public static partial class GeneratedBindings
     {
         t.Method("Mask", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Scene.Layers.Mask((int)s[a].Bits)); return true; });
         t.Method("NameToNumber", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Scene.Layers.NameToNumber(SM.Obj<string?>(s[a]))); return true; });
-        t.Method("NumberToName", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Scene.Layers.NumberToName((int)s[a].Bits)); return true; });
+        t.Method("NumberToName", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.Layers.NumberToName((int)s[a].Bits)); return true; });
         t.Method("SetName", [typeof(int), typeof(string)], static (self, s, a, r) => { global::Engine.Scene.Layers.SetName((int)s[a].Bits, SM.Obj<string>(s[a + 1])); return true; });
     }
 
     private static void Engine_Scene_Scene(BindingTable t)
     {
-        t.Method("GetRootObjects", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ret(o.GetRootObjects()); return true; });
+        t.Method("GetRootObjects", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ref(o.GetRootObjects()); return true; });
         t.Method("get_IsLoaded", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Bool(o.IsLoaded); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
-        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ret(o.Player); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ref(o.Player); return true; });
         t.Method("get_RootCount", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Int(o.RootCount); return true; });
     }
 
     private static void Engine_Scene_SceneManager(BindingTable t)
     {
-        t.Method("Create", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ret(o.Create(SM.Obj<string>(s[a]))); return true; });
-        t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ret(o.Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
-        t.Method("GetByName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ret(o.GetByName(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Create", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.Create(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("GetByName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.GetByName(SM.Obj<string>(s[a]))); return true; });
         t.Method("IsRegistered", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Bool(o.IsRegistered(SM.Obj<string>(s[a]))); return true; });
         t.Method("KeepAcrossLoads", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.KeepAcrossLoads(SM.Obj<global::Engine.Scene.SceneObject>(s[a])); return true; });
-        t.Method("Load", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ret(o.Load(SM.Obj<string>(s[a]))); return true; });
-        t.Method("LoadAdditive", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ret(o.LoadAdditive(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Load", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.Load(SM.Obj<string>(s[a]))); return true; });
+        t.Method("LoadAdditive", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.LoadAdditive(SM.Obj<string>(s[a]))); return true; });
         t.Method("Register", [typeof(string), typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.Register(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<global::Engine.Scene.Scene>>(s[a + 1])); return true; });
         t.Method("SetActive", [typeof(global::Engine.Scene.Scene)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.SetActive(SM.Obj<global::Engine.Scene.Scene>(s[a])); return true; });
         t.Method("Unload", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Bool(o.Unload(SM.Obj<string>(s[a]))); return true; });
         t.Method("add_SceneLoaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.SceneLoaded += SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return true; });
         t.Method("add_SceneUnloaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.SceneUnloaded += SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return true; });
-        t.Method("get_ActiveScene", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ret(o.ActiveScene); return true; });
-        t.Method("get_KeptScene", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ret(o.KeptScene); return true; });
+        t.Method("get_ActiveScene", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.ActiveScene); return true; });
+        t.Method("get_KeptScene", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.KeptScene); return true; });
         t.Method("get_LoadedScenes", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ret(o.LoadedScenes); return true; });
         t.Method("remove_SceneLoaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.SceneLoaded -= SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return true; });
         t.Method("remove_SceneUnloaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.SceneUnloaded -= SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return true; });
@@ -94,10 +94,10 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_SceneObject(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]))); return true; });
-        t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]))); return true; });
+        t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
         t.Method("AddComponent", [typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.AddComponent(SM.Obj<global::System.Type>(s[a]))); return true; });
-        t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Scene.SceneObject.Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.SceneObject.Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
         t.Method("GetComponent", [typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.GetComponent(SM.Obj<global::System.Type>(s[a]))); return true; });
         t.Method("KeepAcrossSceneLoads", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.KeepAcrossSceneLoads(); return true; });
         t.Method("RemoveComponent", [typeof(global::Engine.Scene.Component)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.RemoveComponent(SM.Obj<global::Engine.Scene.Component>(s[a])); return true; });
@@ -106,10 +106,10 @@ public static partial class GeneratedBindings
         t.Method("get_ActiveSelf", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Bool(o.ActiveSelf); return true; });
         t.Method("get_Components", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.Components); return true; });
         t.Method("get_Layer", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Int(o.Layer); return true; });
-        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.Player); return true; });
-        t.Method("get_Scene", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.Scene); return true; });
-        t.Method("get_Tag", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.Tag); return true; });
-        t.Method("get_Transform", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.Transform); return true; });
+        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ref(o.Player); return true; });
+        t.Method("get_Scene", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ref(o.Scene); return true; });
+        t.Method("get_Tag", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ref(o.Tag); return true; });
+        t.Method("get_Transform", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ref(o.Transform); return true; });
         t.Method("set_Layer", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.Layer = (int)s[a].Bits; return true; });
         t.Method("set_Tag", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.Tag = SM.Obj<string>(s[a]); return true; });
     }
@@ -117,19 +117,19 @@ public static partial class GeneratedBindings
     private static void Engine_Scene_SceneObjectCopier(BindingTable t)
     {
         t.Method("CanCopy", [typeof(global::System.Type)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Scene.SceneObjectCopier.CanCopy(SM.Obj<global::System.Type>(s[a]))); return true; });
-        t.Method("Copy", [typeof(global::Engine.Scene.SceneObject), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Scene.SceneObjectCopier.Copy(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
+        t.Method("Copy", [typeof(global::Engine.Scene.SceneObject), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.SceneObjectCopier.Copy(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Scene_ScenePath(BindingTable t)
     {
-        t.Method("Of", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Scene.ScenePath.Of(SM.Obj<global::Engine.Scene.Transform>(s[a]))); return true; });
+        t.Method("Of", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.ScenePath.Of(SM.Obj<global::Engine.Scene.Transform>(s[a]))); return true; });
     }
 
     private static void Engine_Scene_Transform(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Scene.Transform()); return true; });
-        t.Method("Find", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ret(o.Find(SM.Obj<string>(s[a]))); return true; });
-        t.Method("GetChild", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ret(o.GetChild((int)s[a].Bits)); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Scene.Transform()); return true; });
+        t.Method("Find", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ref(o.Find(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetChild", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ref(o.GetChild((int)s[a].Bits)); return true; });
         t.Method("InverseTransformDirection", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.InverseTransformDirection(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
         t.Method("InverseTransformPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.InverseTransformPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
         t.Method("IsChildOf", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Bool(o.IsChildOf(SM.Obj<global::Engine.Scene.Transform>(s[a]))); return true; });
@@ -150,10 +150,10 @@ public static partial class GeneratedBindings
         t.Method("get_LocalScale", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.LocalScale); return true; });
         t.Method("get_LocalToWorld", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.LocalToWorld); return true; });
         t.Method("get_LossyScale", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.LossyScale); return true; });
-        t.Method("get_Parent", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ret(o.Parent); return true; });
+        t.Method("get_Parent", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ref(o.Parent); return true; });
         t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.Position); return true; });
         t.Method("get_Right", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.Right); return true; });
-        t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ret(o.Root); return true; });
+        t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ref(o.Root); return true; });
         t.Method("get_Rotation", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.Rotation); return true; });
         t.Method("get_SiblingIndex", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Int(o.SiblingIndex); return true; });
         t.Method("get_Up", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.Up); return true; });

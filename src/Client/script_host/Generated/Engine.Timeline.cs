@@ -24,7 +24,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_BehaviourClip(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Timeline.BehaviourClip()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.BehaviourClip()); return true; });
         t.Method("OnGraphStart", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.OnGraphStart(); return true; });
         t.Method("OnGraphStop", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.OnGraphStop(); return true; });
         t.Method("OnPause", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.OnPause(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return true; });
@@ -35,24 +35,24 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_ClipAsset(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Timeline.ClipAsset()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.ClipAsset()); return true; });
         t.Method("CreateBehaviour", [typeof(global::Engine.Timeline.TimelinePlayer)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipAsset o) return false; s[a - 1] = SM.Ret(o.CreateBehaviour(SM.Obj<global::Engine.Timeline.TimelinePlayer>(s[a]))); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipAsset o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipAsset o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipAsset o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Timeline_ClipBehaviour(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Timeline.ClipBehaviour()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.ClipBehaviour()); return true; });
         t.Method("OnGraphStart", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.OnGraphStart(); return true; });
         t.Method("OnGraphStop", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.OnGraphStop(); return true; });
         t.Method("OnPause", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.OnPause(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return true; });
         t.Method("OnPlay", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.OnPlay(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return true; });
         t.Method("PrepareFrame", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.PrepareFrame(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return true; });
         t.Method("ProcessFrame", [typeof(global::Engine.Timeline.ClipFrame), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.ProcessFrame(SM.Val<global::Engine.Timeline.ClipFrame>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
-        t.Method("get_Clip", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; s[a - 1] = SM.Ret(o.Clip); return true; });
-        t.Method("get_Host", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; s[a - 1] = SM.Ret(o.Host); return true; });
-        t.Method("get_Track", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; s[a - 1] = SM.Ret(o.Track); return true; });
+        t.Method("get_Clip", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; s[a - 1] = SM.Ref(o.Clip); return true; });
+        t.Method("get_Host", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; s[a - 1] = SM.Ref(o.Host); return true; });
+        t.Method("get_Track", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; s[a - 1] = SM.Ref(o.Track); return true; });
     }
 
     private static void Engine_Timeline_ClipFrame(BindingTable t)
@@ -68,20 +68,20 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_NodeReference(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Timeline.NodeReference(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
+        t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.NodeReference(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]))); return true; });
-        t.Method("get_Fallback", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Ret(o.Fallback); return true; });
-        t.Method("get_Key", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Ret(o.Key); return true; });
+        t.Method("get_Fallback", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Ref(o.Fallback); return true; });
+        t.Method("get_Key", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Ref(o.Key); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Timeline.NodeReference), typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]) == SM.Obj<global::Engine.Timeline.NodeReference?>(s[a + 1]))); return true; });
         t.Method("op_Inequality", [typeof(global::Engine.Timeline.NodeReference), typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]) != SM.Obj<global::Engine.Timeline.NodeReference?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Timeline_TimelineData(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Timeline.TimelineData()); return true; });
-        t.Method("AddTrack", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Ret(o.AddTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TimelineData()); return true; });
+        t.Method("AddTrack", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Ref(o.AddTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Real(o.Duration); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Tracks", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Ret(o.Tracks); return true; });
         t.Method("set_Duration", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; o.Duration = s[a].R8; return true; });
         t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
@@ -89,12 +89,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TimelinePlayer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Timeline.TimelinePlayer()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TimelinePlayer()); return true; });
         t.Method("Advance", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Advance((float)s[a].R8); return true; });
-        t.Method("GetBinding", [typeof(global::Engine.Timeline.TimelineTrack)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ret(o.GetBinding(SM.Obj<global::Engine.Timeline.TimelineTrack>(s[a]))); return true; });
+        t.Method("GetBinding", [typeof(global::Engine.Timeline.TimelineTrack)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ref(o.GetBinding(SM.Obj<global::Engine.Timeline.TimelineTrack>(s[a]))); return true; });
         t.Method("Pause", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Pause(); return true; });
         t.Method("Play", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Play(); return true; });
-        t.Method("Resolve", [typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ret(o.Resolve(SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]))); return true; });
+        t.Method("Resolve", [typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ref(o.Resolve(SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]))); return true; });
         t.Method("SetBinding", [typeof(global::Engine.Timeline.TimelineTrack), typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.SetBinding(SM.Obj<global::Engine.Timeline.TimelineTrack>(s[a]), SM.Obj<global::Engine.Scene.SceneObject?>(s[a + 1])); return true; });
         t.Method("SetReference", [typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.SetReference(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1])); return true; });
         t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Stop(); return true; });
@@ -107,7 +107,7 @@ public static partial class GeneratedBindings
         t.Method("get_PlayOnStart", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Bool(o.PlayOnStart); return true; });
         t.Method("get_State", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Int((int)o.State); return true; });
         t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Real(o.Time); return true; });
-        t.Method("get_Timeline", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ret(o.Timeline); return true; });
+        t.Method("get_Timeline", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ref(o.Timeline); return true; });
         t.Method("get_UseRealTime", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Bool(o.UseRealTime); return true; });
         t.Method("get_Wrap", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Int((int)o.Wrap); return true; });
         t.Method("remove_Paused", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Paused -= SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return true; });
@@ -122,12 +122,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TimelineTrack(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Timeline.TimelineTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
-        t.Method("Add", [typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ret(o.Add(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)); return true; });
-        t.Method("get_BindingPath", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ret(o.BindingPath); return true; });
+        t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TimelineTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("Add", [typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ref(o.Add(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)); return true; });
+        t.Method("get_BindingPath", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ref(o.BindingPath); return true; });
         t.Method("get_Clips", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ret(o.Clips); return true; });
         t.Method("get_Muted", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Bool(o.Muted); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("set_BindingPath", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; o.BindingPath = SM.Obj<string>(s[a]); return true; });
         t.Method("set_Muted", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; o.Muted = s[a].Bits != 0; return true; });
         t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
@@ -135,11 +135,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TrackClip(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Timeline.TrackClip(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)); return true; });
+        t.Ctor([typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TrackClip(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)); return true; });
         t.Method("get_Asset", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Ret(o.Asset); return true; });
         t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Real(o.Duration); return true; });
         t.Method("get_End", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Real(o.End); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Start", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Real(o.Start); return true; });
     }
 }

@@ -63,13 +63,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_PinchGesture(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.PinchGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.PinchGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
         t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; o.Dispose(); return true; });
         t.Method("Pinch", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; o.Pinch((float)s[a].R8); return true; });
         t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Real(o.Delta); return true; });
         t.Method("get_Host", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Ret(o.Host); return true; });
         t.Method("get_IsDisposed", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Bool(o.IsDisposed); return true; });
-        t.Method("get_OnAction", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Ret(o.OnAction); return true; });
+        t.Method("get_OnAction", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Ref(o.OnAction); return true; });
         t.Method("get_Scale", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Real(o.Scale); return true; });
         t.Method("get_WheelScale", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Real(o.WheelScale); return true; });
         t.Method("set_WheelScale", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; o.WheelScale = (float)s[a].R8; return true; });
@@ -77,12 +77,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_StageCamera(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.StageCamera()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.StageCamera()); return true; });
         t.Method("add_ScreenSizeChanged", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a, r) => { global::Engine.UI.StageCamera.ScreenSizeChanged += SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return true; });
         t.Method("add_Started", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a, r) => { global::Engine.UI.StageCamera.Started += SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return true; });
-        t.Method("get_Camera", [], static (self, s, a, r) => { if (self is not global::Engine.UI.StageCamera o) return false; s[a - 1] = SM.Ret(o.Camera); return true; });
+        t.Method("get_Camera", [], static (self, s, a, r) => { if (self is not global::Engine.UI.StageCamera o) return false; s[a - 1] = SM.Ref(o.Camera); return true; });
         t.Method("get_HasStarted", [], static (self, s, a, r) => { if (self is not global::Engine.UI.StageCamera o) return false; s[a - 1] = SM.Bool(o.HasStarted); return true; });
-        t.Method("get_Main", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.StageCamera.Main); return true; });
+        t.Method("get_Main", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.StageCamera.Main); return true; });
         t.Method("get_StageSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.StageCamera o) return false; SM.Into(ref s[a - 1], r, o.StageSize); return true; });
         t.Method("get_UnitsPerPixel", [], static (self, s, a, r) => { if (self is not global::Engine.UI.StageCamera o) return false; s[a - 1] = SM.Real(o.UnitsPerPixel); return true; });
         t.Method("remove_ScreenSizeChanged", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a, r) => { global::Engine.UI.StageCamera.ScreenSizeChanged -= SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return true; });
@@ -91,14 +91,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_SwipeGesture(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.SwipeGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.SwipeGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
         t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; o.Dispose(); return true; });
         t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; SM.Into(ref s[a - 1], r, o.Delta); return true; });
         t.Method("get_Host", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ret(o.Host); return true; });
         t.Method("get_IsDisposed", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Bool(o.IsDisposed); return true; });
-        t.Method("get_OnBegin", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ret(o.OnBegin); return true; });
-        t.Method("get_OnEnd", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ret(o.OnEnd); return true; });
-        t.Method("get_OnMove", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ret(o.OnMove); return true; });
+        t.Method("get_OnBegin", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ref(o.OnBegin); return true; });
+        t.Method("get_OnEnd", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ref(o.OnEnd); return true; });
+        t.Method("get_OnMove", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ref(o.OnMove); return true; });
         t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; SM.Into(ref s[a - 1], r, o.Position); return true; });
         t.Method("get_Threshold", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Real(o.Threshold); return true; });
         t.Method("get_Total", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; SM.Into(ref s[a - 1], r, o.Total); return true; });
@@ -107,14 +107,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIButton(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIButton()); return true; });
-        t.Method("get_ButtonController", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Ret(o.ButtonController); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIButton()); return true; });
+        t.Method("get_ButtonController", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Ref(o.ButtonController); return true; });
         t.Method("get_IsDown", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Bool(o.IsDown); return true; });
         t.Method("get_Mode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Int((int)o.Mode); return true; });
-        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Ret(o.OnChanged); return true; });
+        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Ref(o.OnChanged); return true; });
         t.Method("get_Selected", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Bool(o.Selected); return true; });
         t.Method("get_SelectedBackgroundColor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; SM.Into(ref s[a - 1], r, o.SelectedBackgroundColor); return true; });
-        t.Method("get_SelectedTitle", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Ret(o.SelectedTitle); return true; });
+        t.Method("get_SelectedTitle", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Ref(o.SelectedTitle); return true; });
         t.Method("set_Mode", [typeof(global::Engine.UI.UIButtonMode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; o.Mode = (global::Engine.UI.UIButtonMode)s[a].Bits; return true; });
         t.Method("set_Selected", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; o.Selected = s[a].Bits != 0; return true; });
         t.Method("set_SelectedBackgroundColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; o.SelectedBackgroundColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
@@ -123,21 +123,21 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIColors(BindingTable t)
     {
-        t.Method("ToText", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIColors.ToText(SM.Val<global::Engine.Maths.Color>(s[a]))); return true; });
+        t.Method("ToText", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIColors.ToText(SM.Val<global::Engine.Maths.Color>(s[a]))); return true; });
     }
 
     private static void Engine_UI_UIComboBox(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIComboBox()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIComboBox()); return true; });
         t.Method("Close", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.Close(); return true; });
         t.Method("Open", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.Open(); return true; });
         t.Method("get_Dropdown", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ret(o.Dropdown); return true; });
-        t.Method("get_DropdownItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ret(o.DropdownItem); return true; });
+        t.Method("get_DropdownItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ref(o.DropdownItem); return true; });
         t.Method("get_IsOpen", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Bool(o.IsOpen); return true; });
         t.Method("get_Items", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ret(o.Items); return true; });
-        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ret(o.OnChanged); return true; });
+        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ref(o.OnChanged); return true; });
         t.Method("get_SelectedIndex", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Int(o.SelectedIndex); return true; });
-        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ret(o.Value); return true; });
+        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ref(o.Value); return true; });
         t.Method("get_Values", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ret(o.Values); return true; });
         t.Method("get_VisibleItemCount", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Int(o.VisibleItemCount); return true; });
         t.Method("set_DropdownItem", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.DropdownItem = SM.Obj<string?>(s[a]); return true; });
@@ -149,15 +149,15 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIComponent(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIComponent()); return true; });
-        t.Method("AddController", [typeof(global::Engine.UI.UIController)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.AddController(SM.Obj<global::Engine.UI.UIController>(s[a]))); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIComponent()); return true; });
+        t.Method("AddController", [typeof(global::Engine.UI.UIController)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ref(o.AddController(SM.Obj<global::Engine.UI.UIController>(s[a]))); return true; });
         t.Method("ConstructFromXML", [typeof(global::Engine.UI.UIDescription)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.ConstructFromXML(SM.Obj<global::Engine.UI.UIDescription>(s[a])); return true; });
         t.Method("ContentBounds", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; SM.Into(ref s[a - 1], r, o.ContentBounds()); return true; });
         t.Method("GetChild", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.GetChild(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetChildAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.GetChildAt((int)s[a].Bits)); return true; });
         t.Method("GetChildByPath", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.GetChildByPath(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetChildIndex", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Int(o.GetChildIndex(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
-        t.Method("GetController", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.GetController(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetController", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ref(o.GetController(SM.Obj<string>(s[a]))); return true; });
         t.Method("RemoveChild", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.RemoveChild(SM.Obj<global::Engine.UI.UIElement>(s[a]), s[a + 1].Bits != 0)); return true; });
         t.Method("RemoveChildAt", [typeof(int), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.RemoveChildAt((int)s[a].Bits, s[a + 1].Bits != 0)); return true; });
         t.Method("RemoveChildren", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.RemoveChildren(s[a].Bits != 0); return true; });
@@ -169,7 +169,7 @@ public static partial class GeneratedBindings
         t.Method("get_NumChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Int(o.NumChildren); return true; });
         t.Method("get_Opaque", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Bool(o.Opaque); return true; });
         t.Method("get_Overflow", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Int((int)o.Overflow); return true; });
-        t.Method("get_ScrollPane", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.ScrollPane); return true; });
+        t.Method("get_ScrollPane", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ref(o.ScrollPane); return true; });
         t.Method("set_BackgroundColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.BackgroundColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
         t.Method("set_Opaque", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.Opaque = s[a].Bits != 0; return true; });
         t.Method("set_Overflow", [typeof(global::Engine.UI.UIOverflow)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.Overflow = (global::Engine.UI.UIOverflow)s[a].Bits; return true; });
@@ -177,7 +177,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIContentScaler(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIContentScaler()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIContentScaler()); return true; });
         t.Method("get_DesignResolutionX", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; s[a - 1] = SM.Int(o.DesignResolutionX); return true; });
         t.Method("get_DesignResolutionY", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; s[a - 1] = SM.Int(o.DesignResolutionY); return true; });
         t.Method("get_ScaleFactor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; s[a - 1] = SM.Real(o.ScaleFactor); return true; });
@@ -187,32 +187,32 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIController(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::System.Collections.Generic.IEnumerable<string>)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIController(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IEnumerable<string>>(s[a + 1]))); return true; });
+        t.Ctor([typeof(string), typeof(global::System.Collections.Generic.IEnumerable<string>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIController(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IEnumerable<string>>(s[a + 1]))); return true; });
         t.Method("HasPage", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Bool(o.HasPage(SM.Obj<string>(s[a]))); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
-        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ret(o.OnChanged); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ref(o.OnChanged); return true; });
         t.Method("get_Owner", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ret(o.Owner); return true; });
         t.Method("get_Pages", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ret(o.Pages); return true; });
         t.Method("get_PreviousIndex", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Int(o.PreviousIndex); return true; });
         t.Method("get_SelectedIndex", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Int(o.SelectedIndex); return true; });
-        t.Method("get_SelectedPage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ret(o.SelectedPage); return true; });
+        t.Method("get_SelectedPage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ref(o.SelectedPage); return true; });
         t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; o.SelectedIndex = (int)s[a].Bits; return true; });
         t.Method("set_SelectedPage", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; o.SelectedPage = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_UI_UIDescription(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Text.Json.JsonElement), typeof(global::Engine.UI.UIPackage)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIDescription(SM.Val<global::System.Text.Json.JsonElement>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))); return true; });
+        t.Ctor([typeof(global::System.Text.Json.JsonElement), typeof(global::Engine.UI.UIPackage)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIDescription(SM.Val<global::System.Text.Json.JsonElement>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))); return true; });
         t.Method("GetBool", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Bool(o.GetBool(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
         t.Method("GetColor", [typeof(string), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; SM.Into(ref s[a - 1], r, o.GetColor(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]))); return true; });
         t.Method("GetFloat", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Real(o.GetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8)); return true; });
         t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Int(o.GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Method("GetObjects", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ret(o.GetObjects(SM.Obj<string>(s[a]))); return true; });
-        t.Method("GetString", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ret(o.GetString(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetString", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ref(o.GetString(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("GetStrings", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ret(o.GetStrings(SM.Obj<string>(s[a]))); return true; });
         t.Method("Has", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Bool(o.Has(SM.Obj<string>(s[a]))); return true; });
-        t.Method("Parse", [typeof(string), typeof(global::Engine.UI.UIPackage)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIDescription.Parse(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))); return true; });
-        t.Method("get_Package", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ret(o.Package); return true; });
+        t.Method("Parse", [typeof(string), typeof(global::Engine.UI.UIPackage)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIDescription.Parse(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))); return true; });
+        t.Method("get_Package", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ref(o.Package); return true; });
         t.Method("get_Raw", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; SM.Into(ref s[a - 1], r, o.Raw); return true; });
     }
 
@@ -227,15 +227,15 @@ public static partial class GeneratedBindings
         t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Int((int)SM.Self<global::Engine.UI.UIDrawCommand>(self).Kind); return true; });
         t.Method("get_Rect", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.UI.UIDrawCommand>(self).Rect); return true; });
         t.Method("get_Source", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.UI.UIDrawCommand>(self).Source); return true; });
-        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ret(SM.Self<global::Engine.UI.UIDrawCommand>(self).Text); return true; });
-        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ret(SM.Self<global::Engine.UI.UIDrawCommand>(self).Texture); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UIDrawCommand>(self).Text); return true; });
+        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UIDrawCommand>(self).Texture); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) == SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
         t.Method("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) != SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
     }
 
     private static void Engine_UI_UIElement(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIElement()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIElement()); return true; });
         t.Method("AddRelation", [typeof(global::Engine.UI.UIRelationType)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.AddRelation((global::Engine.UI.UIRelationType)s[a].Bits); return true; });
         t.Method("Center", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Center(); return true; });
         t.Method("ContainsLocal", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.ContainsLocal(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
@@ -256,43 +256,43 @@ public static partial class GeneratedBindings
         t.Method("get_Alpha", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.Alpha); return true; });
         t.Method("get_BlendMode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Int((int)o.BlendMode); return true; });
         t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Data); return true; });
-        t.Method("get_DisplayObject", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.DisplayObject); return true; });
+        t.Method("get_DisplayObject", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.DisplayObject); return true; });
         t.Method("get_Filter", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Filter); return true; });
         t.Method("get_GlobalBounds", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.GlobalBounds); return true; });
         t.Method("get_Grayed", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.Grayed); return true; });
         t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.Height); return true; });
-        t.Method("get_Icon", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Icon); return true; });
-        t.Method("get_Id", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Id); return true; });
+        t.Method("get_Icon", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.Icon); return true; });
+        t.Method("get_Id", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.Id); return true; });
         t.Method("get_IsDisposed", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.IsDisposed); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
-        t.Method("get_OnAddedToStage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnAddedToStage); return true; });
-        t.Method("get_OnClick", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnClick); return true; });
-        t.Method("get_OnKeyDown", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnKeyDown); return true; });
-        t.Method("get_OnMouseWheel", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnMouseWheel); return true; });
-        t.Method("get_OnPositionChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnPositionChanged); return true; });
-        t.Method("get_OnRemovedFromStage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnRemovedFromStage); return true; });
-        t.Method("get_OnRightClick", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnRightClick); return true; });
-        t.Method("get_OnRollOut", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnRollOut); return true; });
-        t.Method("get_OnRollOver", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnRollOver); return true; });
-        t.Method("get_OnSizeChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnSizeChanged); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_OnAddedToStage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnAddedToStage); return true; });
+        t.Method("get_OnClick", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnClick); return true; });
+        t.Method("get_OnKeyDown", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnKeyDown); return true; });
+        t.Method("get_OnMouseWheel", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnMouseWheel); return true; });
+        t.Method("get_OnPositionChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnPositionChanged); return true; });
+        t.Method("get_OnRemovedFromStage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnRemovedFromStage); return true; });
+        t.Method("get_OnRightClick", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnRightClick); return true; });
+        t.Method("get_OnRollOut", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnRollOut); return true; });
+        t.Method("get_OnRollOver", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnRollOver); return true; });
+        t.Method("get_OnSizeChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnSizeChanged); return true; });
         t.Method("get_OnStage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.OnStage); return true; });
-        t.Method("get_OnTouchBegin", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnTouchBegin); return true; });
-        t.Method("get_OnTouchEnd", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnTouchEnd); return true; });
-        t.Method("get_OnTouchMove", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.OnTouchMove); return true; });
-        t.Method("get_PackageItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.PackageItem); return true; });
+        t.Method("get_OnTouchBegin", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnTouchBegin); return true; });
+        t.Method("get_OnTouchEnd", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnTouchEnd); return true; });
+        t.Method("get_OnTouchMove", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnTouchMove); return true; });
+        t.Method("get_PackageItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.PackageItem); return true; });
         t.Method("get_Parent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Parent); return true; });
         t.Method("get_Pivot", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.Pivot); return true; });
         t.Method("get_PivotAsAnchor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.PivotAsAnchor); return true; });
         t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.Position); return true; });
         t.Method("get_Relations", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Relations); return true; });
-        t.Method("get_ResourceUrl", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.ResourceUrl); return true; });
+        t.Method("get_ResourceUrl", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.ResourceUrl); return true; });
         t.Method("get_Rotation", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.Rotation); return true; });
         t.Method("get_Scale", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.Scale); return true; });
         t.Method("get_ScaleX", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.ScaleX); return true; });
         t.Method("get_ScaleY", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.ScaleY); return true; });
         t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.Size); return true; });
         t.Method("get_SortingOrder", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Int(o.SortingOrder); return true; });
-        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Text); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.Text); return true; });
         t.Method("get_Touchable", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.Touchable); return true; });
         t.Method("get_Visible", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.Visible); return true; });
         t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.Width); return true; });
@@ -330,21 +330,21 @@ public static partial class GeneratedBindings
         t.Method("StopPropagation", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; o.StopPropagation(); return true; });
         t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ret(o.Data); return true; });
         t.Method("get_Initiator", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ret(o.Initiator); return true; });
-        t.Method("get_InputEvent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ret(o.InputEvent); return true; });
+        t.Method("get_InputEvent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ref(o.InputEvent); return true; });
         t.Method("get_IsDefaultPrevented", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Bool(o.IsDefaultPrevented); return true; });
         t.Method("get_IsPropagationStopped", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Bool(o.IsPropagationStopped); return true; });
         t.Method("get_Sender", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ret(o.Sender); return true; });
-        t.Method("get_Type", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ret(o.Type); return true; });
+        t.Method("get_Type", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ref(o.Type); return true; });
     }
 
     private static void Engine_UI_UIEventDispatcher(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIEventDispatcher()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIEventDispatcher()); return true; });
         t.Method("AddEventListener", [typeof(string), typeof(global::Engine.UI.UIEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.AddEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIEventHandler>(s[a + 1])); return true; });
         t.Method("AddEventListener", [typeof(string), typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.AddEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a + 1])); return true; });
         t.Method("BubbleEvent", [typeof(string), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; s[a - 1] = SM.Bool(o.BubbleEvent(SM.Obj<string>(s[a]), SM.Obj<object?>(s[a + 1]))); return true; });
         t.Method("DispatchEvent", [typeof(string), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; s[a - 1] = SM.Bool(o.DispatchEvent(SM.Obj<string>(s[a]), SM.Obj<object?>(s[a + 1]))); return true; });
-        t.Method("GetListener", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; s[a - 1] = SM.Ret(o.GetListener(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetListener", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; s[a - 1] = SM.Ref(o.GetListener(SM.Obj<string>(s[a]))); return true; });
         t.Method("HasListeners", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; s[a - 1] = SM.Bool(o.HasListeners(SM.Obj<string>(s[a]))); return true; });
         t.Method("RemoveEventListener", [typeof(string), typeof(global::Engine.UI.UIEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.RemoveEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIEventHandler>(s[a + 1])); return true; });
         t.Method("RemoveEventListener", [typeof(string), typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.RemoveEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a + 1])); return true; });
@@ -366,12 +366,12 @@ public static partial class GeneratedBindings
         t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Int(o.Count); return true; });
         t.Method("get_IsEmpty", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Bool(o.IsEmpty); return true; });
         t.Method("get_Owner", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Ret(o.Owner); return true; });
-        t.Method("get_Type", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Ret(o.Type); return true; });
+        t.Method("get_Type", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Ref(o.Type); return true; });
     }
 
     private static void Engine_UI_UIFilter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIFilter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIFilter()); return true; });
         t.Method("get_Brightness", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; s[a - 1] = SM.Real(o.Brightness); return true; });
         t.Method("get_Contrast", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; s[a - 1] = SM.Real(o.Contrast); return true; });
         t.Method("get_Hue", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; s[a - 1] = SM.Real(o.Hue); return true; });
@@ -384,7 +384,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIGraph(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIGraph()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIGraph()); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.Clear(); return true; });
         t.Method("DrawEllipse", [typeof(float), typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.DrawEllipse((float)s[a].R8, SM.Val<global::Engine.Maths.Color>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2])); return true; });
         t.Method("DrawRect", [typeof(float), typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.DrawRect((float)s[a].R8, SM.Val<global::Engine.Maths.Color>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2])); return true; });
@@ -401,14 +401,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIImage(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIImage()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIImage()); return true; });
         t.Method("SetSprite", [typeof(global::Engine.Render.Sprite)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.SetSprite(SM.Obj<global::Engine.Render.Sprite>(s[a])); return true; });
         t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
         t.Method("get_FillAmount", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; s[a - 1] = SM.Real(o.FillAmount); return true; });
         t.Method("get_FillMethod", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; s[a - 1] = SM.Int((int)o.FillMethod); return true; });
         t.Method("get_FillOrigin", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; s[a - 1] = SM.Int(o.FillOrigin); return true; });
         t.Method("get_SourceRect", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; SM.Into(ref s[a - 1], r, o.SourceRect); return true; });
-        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; s[a - 1] = SM.Ret(o.Texture); return true; });
+        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; s[a - 1] = SM.Ref(o.Texture); return true; });
         t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
         t.Method("set_FillAmount", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.FillAmount = (float)s[a].R8; return true; });
         t.Method("set_FillMethod", [typeof(global::Engine.UI.UIFillMethod)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.FillMethod = (global::Engine.UI.UIFillMethod)s[a].Bits; return true; });
@@ -419,7 +419,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIInputEvent(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIInputEvent()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIInputEvent()); return true; });
         t.Method("get_Button", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; s[a - 1] = SM.Int(o.Button); return true; });
         t.Method("get_KeyCode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; s[a - 1] = SM.Int(o.KeyCode); return true; });
         t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; SM.Into(ref s[a - 1], r, o.Position); return true; });
@@ -439,7 +439,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIItemPool(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIItemPool()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIItemPool()); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIItemPool o) return false; o.Clear(); return true; });
         t.Method("GetObject", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIItemPool o) return false; s[a - 1] = SM.Ret(o.GetObject(SM.Obj<string>(s[a]))); return true; });
         t.Method("ReturnObject", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIItemPool o) return false; o.ReturnObject(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
@@ -448,10 +448,10 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UILabel(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UILabel()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UILabel()); return true; });
         t.Method("LinkChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; o.LinkChildren(); return true; });
         t.Method("get_IconLoader", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; s[a - 1] = SM.Ret(o.IconLoader); return true; });
-        t.Method("get_Title", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; s[a - 1] = SM.Ret(o.Title); return true; });
+        t.Method("get_Title", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; s[a - 1] = SM.Ref(o.Title); return true; });
         t.Method("get_TitleColor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; SM.Into(ref s[a - 1], r, o.TitleColor); return true; });
         t.Method("get_TitleField", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; s[a - 1] = SM.Ret(o.TitleField); return true; });
         t.Method("get_TitleFontSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; s[a - 1] = SM.Real(o.TitleFontSize); return true; });
@@ -462,7 +462,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIList()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIList()); return true; });
         t.Method("AddItemFromPool", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ret(o.AddItemFromPool(SM.Obj<string?>(s[a]))); return true; });
         t.Method("ChildIndexToItemIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.ChildIndexToItemIndex((int)s[a].Bits)); return true; });
         t.Method("ItemIndexToChildIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.ItemIndexToChildIndex((int)s[a].Bits)); return true; });
@@ -475,15 +475,15 @@ public static partial class GeneratedBindings
         t.Method("get_ColumnCount", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.ColumnCount); return true; });
         t.Method("get_ColumnGap", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Real(o.ColumnGap); return true; });
         t.Method("get_ContentSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; SM.Into(ref s[a - 1], r, o.ContentSize); return true; });
-        t.Method("get_DefaultItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ret(o.DefaultItem); return true; });
+        t.Method("get_DefaultItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ref(o.DefaultItem); return true; });
         t.Method("get_IsVirtual", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Bool(o.IsVirtual); return true; });
-        t.Method("get_ItemPool", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ret(o.ItemPool); return true; });
-        t.Method("get_ItemProvider", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ret(o.ItemProvider); return true; });
-        t.Method("get_ItemRenderer", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ret(o.ItemRenderer); return true; });
+        t.Method("get_ItemPool", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ref(o.ItemPool); return true; });
+        t.Method("get_ItemProvider", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ref(o.ItemProvider); return true; });
+        t.Method("get_ItemRenderer", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ref(o.ItemRenderer); return true; });
         t.Method("get_Layout", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int((int)o.Layout); return true; });
         t.Method("get_LineGap", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Real(o.LineGap); return true; });
         t.Method("get_NumItems", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.NumItems); return true; });
-        t.Method("get_OnClickItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ret(o.OnClickItem); return true; });
+        t.Method("get_OnClickItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ref(o.OnClickItem); return true; });
         t.Method("get_SelectedIndex", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.SelectedIndex); return true; });
         t.Method("get_SelectionMode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int((int)o.SelectionMode); return true; });
         t.Method("set_ColumnCount", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.ColumnCount = (int)s[a].Bits; return true; });
@@ -500,19 +500,19 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UILoader(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UILoader()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UILoader()); return true; });
         t.Method("SetTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.SetTexture(SM.Obj<global::Engine.Render.Texture?>(s[a])); return true; });
         t.Method("get_Align", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int((int)o.Align); return true; });
         t.Method("get_AutoSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Bool(o.AutoSize); return true; });
         t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
-        t.Method("get_ExternalLoader", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UILoader.ExternalLoader); return true; });
+        t.Method("get_ExternalLoader", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UILoader.ExternalLoader); return true; });
         t.Method("get_Fill", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int((int)o.Fill); return true; });
         t.Method("get_FillAmount", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Real(o.FillAmount); return true; });
         t.Method("get_FillMethod", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int((int)o.FillMethod); return true; });
         t.Method("get_FillOrigin", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int(o.FillOrigin); return true; });
         t.Method("get_SourceRect", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; SM.Into(ref s[a - 1], r, o.SourceRect); return true; });
-        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Ret(o.Texture); return true; });
-        t.Method("get_Url", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Ret(o.Url); return true; });
+        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Ref(o.Texture); return true; });
+        t.Method("get_Url", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Ref(o.Url); return true; });
         t.Method("get_VerticalAlign", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int((int)o.VerticalAlign); return true; });
         t.Method("set_Align", [typeof(global::Engine.UI.UIAlign)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.Align = (global::Engine.UI.UIAlign)s[a].Bits; return true; });
         t.Method("set_AutoSize", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.AutoSize = s[a].Bits != 0; return true; });
@@ -532,32 +532,32 @@ public static partial class GeneratedBindings
         t.Method("NewObject", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIObjectFactory.NewObject(SM.Obj<string>(s[a]))); return true; });
         t.Method("SetLoaderExtension", [typeof(global::Engine.UI.UILoaderCreator)], static (self, s, a, r) => { global::Engine.UI.UIObjectFactory.SetLoaderExtension(SM.Obj<global::Engine.UI.UILoaderCreator?>(s[a])); return true; });
         t.Method("SetPackageItemExtension", [typeof(string), typeof(global::Engine.UI.UIComponentCreator)], static (self, s, a, r) => { global::Engine.UI.UIObjectFactory.SetPackageItemExtension(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIComponentCreator>(s[a + 1])); return true; });
-        t.Method("get_ComponentFactory", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIObjectFactory.ComponentFactory); return true; });
-        t.Method("get_LoaderCreator", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIObjectFactory.LoaderCreator); return true; });
+        t.Method("get_ComponentFactory", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIObjectFactory.ComponentFactory); return true; });
+        t.Method("get_LoaderCreator", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIObjectFactory.LoaderCreator); return true; });
         t.Method("set_ComponentFactory", [typeof(global::Engine.UI.UIComponentFactory)], static (self, s, a, r) => { global::Engine.UI.UIObjectFactory.ComponentFactory = SM.Obj<global::Engine.UI.UIComponentFactory?>(s[a]); return true; });
     }
 
     private static void Engine_UI_UIPackage(BindingTable t)
     {
-        t.Method("AddPackage", [typeof(global::Engine.Assets.Bundle), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.AddPackage(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))); return true; });
-        t.Method("AddPackage", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]))); return true; });
-        t.Method("AddPackage", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader>(s[a + 1]))); return true; });
-        t.Method("AddPackageFromJson", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.AddPackageFromJson(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))); return true; });
+        t.Method("AddPackage", [typeof(global::Engine.Assets.Bundle), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))); return true; });
+        t.Method("AddPackage", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]))); return true; });
+        t.Method("AddPackage", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader>(s[a + 1]))); return true; });
+        t.Method("AddPackageFromJson", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackageFromJson(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))); return true; });
         t.Method("CreateObject", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.CreateObject(SM.Obj<string>(s[a]))); return true; });
         t.Method("CreateObject", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.CreateObject(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("CreateObjectFromUrl", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.CreateObjectFromUrl(SM.Obj<string>(s[a]))); return true; });
         t.Method("FindResource", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.FindResource(SM.Obj<string>(s[a]))); return true; });
-        t.Method("GetByName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.GetByName(SM.Obj<string>(s[a]))); return true; });
-        t.Method("GetItem", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.GetItem(SM.Obj<string>(s[a]))); return true; });
-        t.Method("GetItemUrl", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.GetItemUrl(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetByName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.GetByName(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetItem", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ref(o.GetItem(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetItemUrl", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.GetItemUrl(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("GetResource", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.GetResource(SM.Obj<string>(s[a]))); return true; });
-        t.Method("NormalizeUrl", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.NormalizeUrl(SM.Obj<string>(s[a]))); return true; });
+        t.Method("NormalizeUrl", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.NormalizeUrl(SM.Obj<string>(s[a]))); return true; });
         t.Method("RemoveAllPackages", [], static (self, s, a, r) => { global::Engine.UI.UIPackage.RemoveAllPackages(); return true; });
         t.Method("RemovePackage", [typeof(string)], static (self, s, a, r) => { global::Engine.UI.UIPackage.RemovePackage(SM.Obj<string>(s[a])); return true; });
-        t.Method("get_DefaultLoader", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.DefaultLoader); return true; });
+        t.Method("get_DefaultLoader", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.DefaultLoader); return true; });
         t.Method("get_Items", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.Items); return true; });
         t.Method("get_LoadedResources", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.LoadedResources); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Packages", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.Packages); return true; });
         t.Method("get_TextureNames", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.TextureNames); return true; });
         t.Method("set_DefaultLoader", [typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { global::Engine.UI.UIPackage.DefaultLoader = SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a]); return true; });
@@ -565,24 +565,24 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPackageDescription(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIPackageDescription(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIPackageDescription(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { global::Engine.UI.UIPackageDescription.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return true; });
-        t.Method("get_Json", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageDescription o) return false; s[a - 1] = SM.Ret(o.Json); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageDescription o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
+        t.Method("get_Json", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageDescription o) return false; s[a - 1] = SM.Ref(o.Json); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageDescription o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
     }
 
     private static void Engine_UI_UIPackageItem(BindingTable t)
     {
-        t.Method("get_Description", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ret(o.Description); return true; });
-        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ret(o.Name); return true; });
-        t.Method("get_Package", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ret(o.Package); return true; });
-        t.Method("get_Type", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ret(o.Type); return true; });
-        t.Method("get_Url", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ret(o.Url); return true; });
+        t.Method("get_Description", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Description); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Package", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Package); return true; });
+        t.Method("get_Type", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Type); return true; });
+        t.Method("get_Url", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Url); return true; });
     }
 
     private static void Engine_UI_UIPainter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIPainter()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIPainter()); return true; });
         t.Method("Ellipse", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPainter o) return false; o.Ellipse(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return true; });
         t.Method("Fill", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPainter o) return false; o.Fill(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return true; });
         t.Method("Image", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPainter o) return false; o.Image(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Rect>(s[a + 2]), SM.Val<global::Engine.Maths.Color>(s[a + 3])); return true; });
@@ -592,12 +592,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPanel(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIPanel()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIPanel()); return true; });
         t.Method("CreateUI", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.CreateUI(); return true; });
         t.Method("SetSortingOrder", [typeof(int), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.SetSortingOrder((int)s[a].Bits, s[a + 1].Bits != 0); return true; });
-        t.Method("get_ComponentName", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Ret(o.ComponentName); return true; });
+        t.Method("get_ComponentName", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Ref(o.ComponentName); return true; });
         t.Method("get_FitScreen", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Int((int)o.FitScreen); return true; });
-        t.Method("get_PackageName", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Ret(o.PackageName); return true; });
+        t.Method("get_PackageName", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Ref(o.PackageName); return true; });
         t.Method("get_SortingOrder", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Int(o.SortingOrder); return true; });
         t.Method("get_UI", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Ret(o.UI); return true; });
         t.Method("set_ComponentName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.ComponentName = SM.Obj<string>(s[a]); return true; });
@@ -608,7 +608,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIProgressBar(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIProgressBar()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIProgressBar()); return true; });
         t.Method("LinkChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; o.LinkChildren(); return true; });
         t.Method("TweenValue", [typeof(double), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Ret(o.TweenValue(s[a].R8, (float)s[a + 1].R8)); return true; });
         t.Method("get_Bar", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Ret(o.Bar); return true; });
@@ -634,12 +634,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIRichTextField(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIRichTextField()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIRichTextField()); return true; });
     }
 
     private static void Engine_UI_UIScrollBar(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIScrollBar()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIScrollBar()); return true; });
         t.Method("LinkChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.LinkChildren(); return true; });
         t.Method("SetDisplayPerc", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.SetDisplayPerc((float)s[a].R8); return true; });
         t.Method("SetScrollPerc", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.SetScrollPerc((float)s[a].R8); return true; });
@@ -647,7 +647,7 @@ public static partial class GeneratedBindings
         t.Method("get_FixedGripSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Bool(o.FixedGripSize); return true; });
         t.Method("get_Grip", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Ret(o.Grip); return true; });
         t.Method("get_ScrollPerc", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Real(o.ScrollPerc); return true; });
-        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Ret(o.Target); return true; });
+        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Ref(o.Target); return true; });
         t.Method("get_Track", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Ret(o.Track); return true; });
         t.Method("get_Vertical", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Bool(o.Vertical); return true; });
         t.Method("set_FixedGripSize", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.FixedGripSize = s[a].Bits != 0; return true; });
@@ -690,8 +690,8 @@ public static partial class GeneratedBindings
     {
         t.Method("BringToFront", [typeof(global::Engine.UI.UIWindow)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.BringToFront(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return true; });
         t.Method("BuildDrawList", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.BuildDrawList()); return true; });
-        t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIStage.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
-        t.Method("For", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIStage.For(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIStage.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("For", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIStage.For(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
         t.Method("HideWindow", [typeof(global::Engine.UI.UIWindow)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.HideWindow(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return true; });
         t.Method("HitTest", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.HitTest(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
         t.Method("ScreenToStage", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; SM.Into(ref s[a - 1], r, o.ScreenToStage(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
@@ -699,17 +699,17 @@ public static partial class GeneratedBindings
         t.Method("ShowWindow", [typeof(global::Engine.UI.UIWindow)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.ShowWindow(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return true; });
         t.Method("StageToScreen", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; SM.Into(ref s[a - 1], r, o.StageToScreen(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
         t.Method("Update", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.Update(); return true; });
-        t.Method("get_Camera", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.Camera); return true; });
+        t.Method("get_Camera", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Camera); return true; });
         t.Method("get_Focus", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.Focus); return true; });
         t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Real(o.Height); return true; });
-        t.Method("get_Input", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.Input); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIStage.Instance); return true; });
-        t.Method("get_OnStageResized", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.OnStageResized); return true; });
-        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.Player); return true; });
-        t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.Root); return true; });
-        t.Method("get_Scaler", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.Scaler); return true; });
+        t.Method("get_Input", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Input); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIStage.Instance); return true; });
+        t.Method("get_OnStageResized", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.OnStageResized); return true; });
+        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Player); return true; });
+        t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Root); return true; });
+        t.Method("get_Scaler", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Scaler); return true; });
         t.Method("get_TextMeasurer", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.TextMeasurer); return true; });
-        t.Method("get_Timers", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.Timers); return true; });
+        t.Method("get_Timers", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Timers); return true; });
         t.Method("get_TopModalWindow", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.TopModalWindow); return true; });
         t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Real(o.Width); return true; });
         t.Method("get_Windows", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.Windows); return true; });
@@ -719,12 +719,12 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIStageDriver(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIStageDriver()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIStageDriver()); return true; });
     }
 
     private static void Engine_UI_UITextField(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UITextField()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITextField()); return true; });
         t.Method("get_Align", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Int((int)o.Align); return true; });
         t.Method("get_AutoSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Int((int)o.AutoSize); return true; });
         t.Method("get_Bold", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Bool(o.Bold); return true; });
@@ -746,13 +746,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITextInput(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UITextInput()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITextInput()); return true; });
         t.Method("get_Editable", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Bool(o.Editable); return true; });
         t.Method("get_MaxLength", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Int(o.MaxLength); return true; });
-        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Ret(o.OnChanged); return true; });
-        t.Method("get_OnSubmit", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Ret(o.OnSubmit); return true; });
+        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Ref(o.OnChanged); return true; });
+        t.Method("get_OnSubmit", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Ref(o.OnSubmit); return true; });
         t.Method("get_Password", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Bool(o.Password); return true; });
-        t.Method("get_Prompt", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Ret(o.Prompt); return true; });
+        t.Method("get_Prompt", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Ref(o.Prompt); return true; });
         t.Method("set_Editable", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.Editable = s[a].Bits != 0; return true; });
         t.Method("set_MaxLength", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.MaxLength = (int)s[a].Bits; return true; });
         t.Method("set_Password", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.Password = s[a].Bits != 0; return true; });
@@ -766,7 +766,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITextLine(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UITextLine(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Ctor([typeof(global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITextLine(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("Equals", [typeof(global::Engine.UI.UITextLine)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.UI.UITextLine?>(s[a]))); return true; });
         t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Real(o.Height); return true; });
         t.Method("get_Runs", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Ret(o.Runs); return true; });
@@ -783,14 +783,14 @@ public static partial class GeneratedBindings
         t.Method("get_Bold", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.UI.UITextRun>(self).Bold); return true; });
         t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.UI.UITextRun>(self).Color); return true; });
         t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.UI.UITextRun>(self).FontSize); return true; });
-        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Ret(SM.Self<global::Engine.UI.UITextRun>(self).Text); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UITextRun>(self).Text); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) == SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
         t.Method("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) != SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
     }
 
     private static void Engine_UI_UITimers(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UITimers()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITimers()); return true; });
         t.Method("Add", [typeof(float), typeof(int), typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.Add((float)s[a].R8, (int)s[a + 1].Bits, SM.Obj<global::Engine.UI.UITimerCallback>(s[a + 2]), SM.Obj<object?>(s[a + 3])); return true; });
         t.Method("AddUpdate", [typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.AddUpdate(SM.Obj<global::Engine.UI.UITimerCallback>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
         t.Method("CallLater", [typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.CallLater(SM.Obj<global::Engine.UI.UITimerCallback>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
@@ -798,16 +798,16 @@ public static partial class GeneratedBindings
         t.Method("Remove", [typeof(global::Engine.UI.UITimerCallback)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.Remove(SM.Obj<global::Engine.UI.UITimerCallback>(s[a])); return true; });
         t.Method("Update", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.Update((float)s[a].R8); return true; });
         t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; s[a - 1] = SM.Int(o.Count); return true; });
-        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UITimers.Current); return true; });
+        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITimers.Current); return true; });
     }
 
     private static void Engine_UI_UITree(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UITree()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITree()); return true; });
         t.Method("Refresh", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; o.Refresh(); return true; });
         t.Method("get_Indent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Real(o.Indent); return true; });
-        t.Method("get_RootNode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Ret(o.RootNode); return true; });
-        t.Method("get_TreeNodeRender", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Ret(o.TreeNodeRender); return true; });
+        t.Method("get_RootNode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Ref(o.RootNode); return true; });
+        t.Method("get_TreeNodeRender", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Ref(o.TreeNodeRender); return true; });
         t.Method("get_VisibleNodes", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Ret(o.VisibleNodes); return true; });
         t.Method("set_Indent", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; o.Indent = (float)s[a].R8; return true; });
         t.Method("set_TreeNodeRender", [typeof(global::Engine.UI.TreeNodeRenderer)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; o.TreeNodeRender = SM.Obj<global::Engine.UI.TreeNodeRenderer?>(s[a]); return true; });
@@ -815,10 +815,10 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITreeNode(BindingTable t)
     {
-        t.Ctor([typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UITreeNode(s[a].Bits != 0)); return true; });
-        t.Method("AddChild", [typeof(global::Engine.UI.UITreeNode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.AddChild(SM.Obj<global::Engine.UI.UITreeNode>(s[a]))); return true; });
-        t.Method("AddChildAt", [typeof(global::Engine.UI.UITreeNode), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.AddChildAt(SM.Obj<global::Engine.UI.UITreeNode>(s[a]), (int)s[a + 1].Bits)); return true; });
-        t.Method("GetChildAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.GetChildAt((int)s[a].Bits)); return true; });
+        t.Ctor([typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITreeNode(s[a].Bits != 0)); return true; });
+        t.Method("AddChild", [typeof(global::Engine.UI.UITreeNode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.AddChild(SM.Obj<global::Engine.UI.UITreeNode>(s[a]))); return true; });
+        t.Method("AddChildAt", [typeof(global::Engine.UI.UITreeNode), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.AddChildAt(SM.Obj<global::Engine.UI.UITreeNode>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("GetChildAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.GetChildAt((int)s[a].Bits)); return true; });
         t.Method("RemoveChild", [typeof(global::Engine.UI.UITreeNode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; o.RemoveChild(SM.Obj<global::Engine.UI.UITreeNode>(s[a])); return true; });
         t.Method("get_Cell", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.Cell); return true; });
         t.Method("get_Children", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.Children); return true; });
@@ -827,8 +827,8 @@ public static partial class GeneratedBindings
         t.Method("get_IsFolder", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Bool(o.IsFolder); return true; });
         t.Method("get_Level", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Int(o.Level); return true; });
         t.Method("get_NumChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Int(o.NumChildren); return true; });
-        t.Method("get_Parent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.Parent); return true; });
-        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.Text); return true; });
+        t.Method("get_Parent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.Parent); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.Text); return true; });
         t.Method("get_Tree", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.Tree); return true; });
         t.Method("set_Data", [typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; o.Data = SM.Obj<object?>(s[a]); return true; });
         t.Method("set_Expanded", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; o.Expanded = s[a].Bits != 0; return true; });
@@ -838,11 +838,11 @@ public static partial class GeneratedBindings
     private static void Engine_UI_UITween(BindingTable t)
     {
         t.Method("Kill", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; o.Kill(s[a].Bits != 0); return true; });
-        t.Method("OnComplete", [typeof(global::Engine.UI.UITweenCallback)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ret(o.OnComplete(SM.Obj<global::Engine.UI.UITweenCallback>(s[a]))); return true; });
-        t.Method("SetDelay", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ret(o.SetDelay((float)s[a].R8)); return true; });
-        t.Method("SetEase", [typeof(global::Engine.Tween.Ease)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ret(o.SetEase((global::Engine.Tween.Ease)s[a].Bits)); return true; });
-        t.Method("SetIgnoreTimeScale", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ret(o.SetIgnoreTimeScale(s[a].Bits != 0)); return true; });
-        t.Method("SetLoops", [typeof(int), typeof(global::Engine.Tween.LoopType)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ret(o.SetLoops((int)s[a].Bits, (global::Engine.Tween.LoopType)s[a + 1].Bits)); return true; });
+        t.Method("OnComplete", [typeof(global::Engine.UI.UITweenCallback)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.OnComplete(SM.Obj<global::Engine.UI.UITweenCallback>(s[a]))); return true; });
+        t.Method("SetDelay", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.SetDelay((float)s[a].R8)); return true; });
+        t.Method("SetEase", [typeof(global::Engine.Tween.Ease)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.SetEase((global::Engine.Tween.Ease)s[a].Bits)); return true; });
+        t.Method("SetIgnoreTimeScale", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.SetIgnoreTimeScale(s[a].Bits != 0)); return true; });
+        t.Method("SetLoops", [typeof(int), typeof(global::Engine.Tween.LoopType)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.SetLoops((int)s[a].Bits, (global::Engine.Tween.LoopType)s[a + 1].Bits)); return true; });
         t.Method("get_IsActive", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Bool(o.IsActive); return true; });
         t.Method("get_Tweener", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ret(o.Tweener); return true; });
     }
@@ -850,16 +850,16 @@ public static partial class GeneratedBindings
     private static void Engine_UI_UITweens(BindingTable t)
     {
         t.Method("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(s[a]), s[a + 1].Bits != 0)); return true; });
-        t.Method("TweenFade", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UITweens.TweenFade(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
-        t.Method("TweenMove", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UITweens.TweenMove(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)); return true; });
-        t.Method("TweenMoveX", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UITweens.TweenMoveX(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
-        t.Method("TweenMoveY", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UITweens.TweenMoveY(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
-        t.Method("TweenScale", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UITweens.TweenScale(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("TweenFade", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenFade(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
+        t.Method("TweenMove", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenMove(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("TweenMoveX", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenMoveX(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
+        t.Method("TweenMoveY", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenMoveY(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
+        t.Method("TweenScale", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenScale(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)); return true; });
     }
 
     private static void Engine_UI_UIWindow(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.UI.UIWindow()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIWindow()); return true; });
         t.Method("BringToFront", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; o.BringToFront(); return true; });
         t.Method("Hide", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; o.Hide(); return true; });
         t.Method("Show", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; o.Show(); return true; });

@@ -16,7 +16,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Video_VideoPlayer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Engine.Video.VideoPlayer()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Video.VideoPlayer()); return true; });
         t.Method("Play", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.Play(); return true; });
         t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.Stop(); return true; });
         t.Method("add_LoopPointReached", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.LoopPointReached += SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return true; });
@@ -25,7 +25,7 @@ public static partial class GeneratedBindings
         t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; s[a - 1] = SM.Real(o.Length); return true; });
         t.Method("get_Loop", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; s[a - 1] = SM.Bool(o.Loop); return true; });
         t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; s[a - 1] = SM.Real(o.Time); return true; });
-        t.Method("get_Url", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; s[a - 1] = SM.Ret(o.Url); return true; });
+        t.Method("get_Url", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; s[a - 1] = SM.Ref(o.Url); return true; });
         t.Method("remove_LoopPointReached", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.LoopPointReached -= SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return true; });
         t.Method("remove_PlaybackStarted", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.PlaybackStarted -= SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return true; });
         t.Method("set_Length", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.Length = (float)s[a].R8; return true; });

@@ -27,18 +27,18 @@ public static partial class GeneratedBindings
 
     private static void Fenwa_MirvoWY_LocalPageUrl(BindingTable t)
     {
-        t.Method("Of", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Fenwa.MirvoWY.LocalPageUrl.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("Of", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Fenwa.MirvoWY.LocalPageUrl.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
     }
 
     private static void Fenwa_MirvoWY_MirvoIosWY(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Fenwa.MirvoWY.MirvoIosWY(SM.Obj<string>(s[a]))); return true; });
-        t.Method("get_GameObjectName", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoIosWY o) return false; s[a - 1] = SM.Ret(o.GameObjectName); return true; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Fenwa.MirvoWY.MirvoIosWY(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_GameObjectName", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoIosWY o) return false; s[a - 1] = SM.Ref(o.GameObjectName); return true; });
     }
 
     private static void Fenwa_MirvoWY_MirvoWY(BindingTable t)
     {
-        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Fenwa.MirvoWY.MirvoWY()); return true; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Fenwa.MirvoWY.MirvoWY()); return true; });
         t.Method("CallJS", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.CallJS(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
         t.Method("Close", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.Close(); return true; });
         t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.Dispose(); return true; });
@@ -50,7 +50,7 @@ public static partial class GeneratedBindings
         t.Method("RegistJsInterfaceAction", [typeof(string), typeof(global::System.Action<string>)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.RegistJsInterfaceAction(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string?>>(s[a + 1])); return true; });
         t.Method("Show", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.Show((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return true; });
         t.Method("UnregistJsInterfaceAction", [typeof(string), typeof(global::System.Action<string>)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.UnregistJsInterfaceAction(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string?>?>(s[a + 1])); return true; });
-        t.Method("getFullName", [typeof(object)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; s[a - 1] = SM.Ret(o.getFullName(SM.Obj<object?>(s[a]))); return true; });
-        t.Method("get_Ins", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Fenwa.MirvoWY.MirvoWY.Ins); return true; });
+        t.Method("getFullName", [typeof(object)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; s[a - 1] = SM.Ref(o.getFullName(SM.Obj<object?>(s[a]))); return true; });
+        t.Method("get_Ins", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Fenwa.MirvoWY.MirvoWY.Ins); return true; });
     }
 }
