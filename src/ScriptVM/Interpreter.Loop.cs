@@ -33,6 +33,8 @@ namespace ScriptVM;
 //   called without reflection or boxing, straight from the loop when the receiver is exactly the
 //   declaring type; primitive CompareTo/Equals/GetHashCode/ToString never box; a bridged native
 //   delegate over one script method writes its arguments into the slots (DelegateBridge).
+//   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
+//   native struct result in a box the destination already owns or the slot keeps (DirectCalls).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.

@@ -12,7 +12,8 @@ public static class StubMarshal
     public static T Obj<T>(in Slot s) where T : class?
     {
         var o = s.Ref;
-        if (o is T t || o == null) return (T)o!;
+        if (o is T t) return t;
+        if (o == null) return default!;
         return (T)Interpreter.AdaptForNative(o, typeof(T))!;
     }
 
