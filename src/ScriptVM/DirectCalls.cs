@@ -5,7 +5,8 @@ namespace ScriptVM;
 // value goes: in a box the interpreter keeps per stack slot when the next native call takes the
 // value by value or it is stored into a native struct array (either copies it out before anything
 // can write that slot again), or in the box of the local or script object field the next
-// instruction stores it into (a location owns its box; every load that may keep it copies it).
+// instruction stores it into (a location owns its box; every load that may keep it copies it),
+// and a struct local constructed in place (`ldloca; call .ctor`) in the local's box.
 internal static class DirectCalls
 {
     // Where a direct call's struct result is built (its instruction's B): a new box, the box kept
@@ -14,7 +15,7 @@ internal static class DirectCalls
 
     // Before fusion, while each instruction still stands for itself: results lent to the native
     // call that takes them.
-    public static void MarkLentResults(Instr[] code, ExceptionRegion[] regions)
+    public static void MarkLentResults(Instr[] code, ExceptionRegion[] regions, int argCount)
     {
         var target = Fusion.Targets(code, regions);
         for (int c = 0; c < code.Length; c++)
@@ -23,6 +24,13 @@ internal static class DirectCalls
             {
                 // An element of a native struct array: the store copies the value into the array.
                 Lend(code, target, c, 0, element);
+                continue;
+            }
+            if (code[c].Op == Op.NewObjN && code[c].B == 1 && code[c].O is NativeSite { Direct: not null } init
+                && IsBoxedStruct(init.DeclaringType) && AddressOfLocal(code, target, c, init.ParamTypes.Length, argCount))
+            {
+                // A struct local constructed in place: built in the local's box.
+                code[c].L = 1;
                 continue;
             }
             if (code[c].Op is not (Op.CallN or Op.NewObjN) || code[c].B != 0 || code[c].O is not NativeSite site || site.HasByRef) continue;
@@ -60,6 +68,11 @@ internal static class DirectCalls
         for (int i = 0; i < code.Length; i++)
         {
             ref var ins = ref code[i];
+            if (ins.Op == Op.NewObjN && ins.B == 1 && ins.L == 1)
+            {
+                ins.Op = Op.CallDirectInit;
+                continue;
+            }
             if (ins.Op is not (Op.CallN or Op.NewObjN) || ins.B != 0 || ins.O is not NativeSite { Direct: not null } site) continue;
             if (!site.HasThis) ins.Op = Op.CallDirect;
             else if (ins.Op == Op.CallN && !site.IsThisConstructor && (!site.Method.IsVirtual || site.Method.IsFinal)) ins.Op = Op.CallDirectThis;
@@ -80,6 +93,19 @@ internal static class DirectCalls
                 }
             }
         }
+    }
+
+    // True when the value depth places below the top of the stack at c is the address of a local
+    // (not an argument), loaded by the instruction that made it.
+    private static bool AddressOfLocal(Instr[] code, bool[] target, int c, int depth, int argCount)
+    {
+        for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
+        {
+            if (depth == 0) return code[j].Op == Op.LdVarA && code[j].A >= argCount;
+            if (!Fusion.StackEffect(code[j], out int pops, out int pushes) || depth < pushes) return false;
+            depth += pops - pushes;
+        }
+        return false;
     }
 
     private static NativeSite? Producer(in Instr ins) =>

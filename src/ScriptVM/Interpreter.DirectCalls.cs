@@ -49,6 +49,22 @@ public sealed partial class Interpreter
         return sp;
     }
 
+    // A struct constructor run on the address of a local (the slot below the arguments): the value
+    // is built in the local's box, or in a new one the local then takes.
+    private int CallDirectInit(in Instr ins, int sp)
+    {
+        var site = (NativeSite)ins.O!;
+        _frameStack[Depth - 1].Ip = _ip;
+        var s = Stack;
+        int a = sp - ins.A;
+        ref var local = ref s[(int)s[a - 1].Bits];
+        Sp = sp;
+        var offered = local.Ref;
+        site.Direct!(null, s, a, offered);
+        if (!ReferenceEquals(s[a].Ref, offered)) local = new Slot { Ref = s[a].Ref };
+        return a - 1;
+    }
+
     // The box offered to a struct result: the one kept for its slot, or the local's or field's own.
     private object? BoxFor(in Instr ins, int slot, int fb)
     {

@@ -411,6 +411,7 @@ public sealed partial class Interpreter
                 }
                 case Op.CallDirect: sp = CallDirect(in ins, sp, fb); break;
                 case Op.CallDirectThis: sp = CallDirectThis(in ins, sp, fb); break;
+                case Op.CallDirectInit: sp = CallDirectInit(in ins, sp); break;
                 case Op.CallN:
                 case Op.CallVirtN:
                 case Op.NewObjN:

@@ -68,7 +68,8 @@ internal enum Op : byte
     // names next (NewInitInto).
     StFldInto, StVarInto, CallInto, NewInitRet, NewInitInto,
 
-    // Native calls through a direct stub (DirectCalls): static methods and constructors, and
-    // instance methods on a receiver of exactly the declaring type.
-    CallDirect, CallDirectThis,
+    // Native calls through a direct stub (DirectCalls): static methods and constructors,
+    // instance methods on a receiver of the declaring type, and a struct constructor run on a
+    // local's address.
+    CallDirect, CallDirectThis, CallDirectInit,
 }

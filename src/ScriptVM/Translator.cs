@@ -109,7 +109,7 @@ internal sealed partial class Translator
             }
             _maxStack = Math.Max(_maxStack, _stack.Count);
         }
-        DirectCalls.MarkLentResults(code, regions);
+        DirectCalls.MarkLentResults(code, regions, _argTypes.Length);
         Fusion.Fuse(code, regions);
         DirectCalls.Use(code, regions, _argTypes.Length);
         return new MethodBody

@@ -17,6 +17,7 @@ public struct Pair
     public int B;
     public void Bump() { A++; B += 10; }
     public readonly int Sum => A + B;
+    public Pair(int a, int b) { A = a; B = b; }
     public static Pair Make(int a) => new() { A = a, B = a * 2 };
     public static int Total(Pair p) => p.A + p.B;
 }
@@ -59,7 +60,13 @@ public class BindingTests
                     sum += Pair.Total(Pair.Make(i));
                     var t = Pair.Make(i);
                     sum += Pair.Total(t) - 3 * i;
+                    var u = new Pair(i, 1);
+                    sum += Pair.Total(u) - i - 1;
                 }
+                var made = new Pair(1, 2);
+                var kept = made;
+                made = new Pair(9, 9);
+                sum += (Pair.Total(kept) - 3) + (Pair.Total(made) - 18);
                 var q = Pair.Make(3);
                 var keep = q;
                 q = Pair.Make(4);
@@ -123,6 +130,7 @@ public class BindingTests
             s[a - 1] = StubMarshal.Int(StubMarshal.Self<Pair>(self).Sum);
             return true;
         }));
+        b.Register(typeof(Pair).GetConstructor([typeof(int), typeof(int)])!, (DirectStub)((_, s, a, r) => { c.Calls++; StubMarshal.Into(ref s[a], r, new Pair((int)s[a].Bits, (int)s[a + 1].Bits)); return true; }));
         b.Register(typeof(Pair).GetMethod(nameof(Pair.Make))!, (DirectStub)((_, s, a, r) => { c.Calls++; StubMarshal.Into(ref s[a], r, Pair.Make((int)s[a].Bits)); return true; }));
         b.Register(typeof(Pair).GetMethod(nameof(Pair.Total))!, (DirectStub)((_, s, a, _) => { c.Calls++; s[a] = StubMarshal.Int(Pair.Total(StubMarshal.Val<Pair>(s[a]))); return true; }));
         return (d, c);
