@@ -19,6 +19,7 @@ public struct Pair
     public readonly int Sum => A + B;
     public Pair(int a, int b) { A = a; B = b; }
     public static Pair Make(int a) => new() { A = a, B = a * 2 };
+    public static Pair Checked(int a) => a >= 0 ? Make(a) : throw new ArgumentOutOfRangeException(nameof(a));
     public static int Total(Pair p) => p.A + p.B;
 }
 
@@ -67,6 +68,10 @@ public class BindingTests
                 var kept = made;
                 made = new Pair(9, 9);
                 sum += (Pair.Total(kept) - 3) + (Pair.Total(made) - 18);
+                // A stub that fails leaves the local it was to store into as it was.
+                var safe = Pair.Make(7);
+                try { safe = Pair.Checked(-1); }
+                catch (System.ArgumentException) { sum += Pair.Total(safe) - 21; }
                 var q = Pair.Make(3);
                 var keep = q;
                 q = Pair.Make(4);
@@ -131,6 +136,7 @@ public class BindingTests
             return true;
         }));
         b.Register(typeof(Pair).GetConstructor([typeof(int), typeof(int)])!, (DirectStub)((_, s, a, r) => { c.Calls++; StubMarshal.Into(ref s[a], r, new Pair((int)s[a].Bits, (int)s[a + 1].Bits)); return true; }));
+        b.Register(typeof(Pair).GetMethod(nameof(Pair.Checked))!, (DirectStub)((_, s, a, r) => { c.Calls++; StubMarshal.Into(ref s[a], r, Pair.Checked((int)s[a].Bits)); return true; }));
         b.Register(typeof(Pair).GetMethod(nameof(Pair.Make))!, (DirectStub)((_, s, a, r) => { c.Calls++; StubMarshal.Into(ref s[a], r, Pair.Make((int)s[a].Bits)); return true; }));
         b.Register(typeof(Pair).GetMethod(nameof(Pair.Total))!, (DirectStub)((_, s, a, _) => { c.Calls++; s[a] = StubMarshal.Int(Pair.Total(StubMarshal.Val<Pair>(s[a]))); return true; }));
         return (d, c);
