@@ -12,6 +12,7 @@ public sealed class BindingRegistry
     private readonly object _lock = new();
     private readonly Dictionary<MethodBase, NativeStub> _methods = new();
     private readonly Dictionary<MethodBase, DirectStub> _direct = new();
+    private readonly Dictionary<FieldInfo, DirectStub> _directReads = new();
     private readonly Dictionary<FieldInfo, (FieldGetter Get, FieldSetter? Set)> _fields = new();
     private readonly Dictionary<Type, Action<BindingRegistry>> _pending = new();
 
@@ -77,7 +78,29 @@ public sealed class BindingRegistry
     {
         ArgumentNullException.ThrowIfNull(field);
         ArgumentNullException.ThrowIfNull(get);
-        lock (_lock) _fields[field] = (get, set);
+        lock (_lock)
+        {
+            _fields[field] = (get, set);
+            _directReads.Remove(field);
+        }
+    }
+
+    // A read of a native struct field as a direct stub (result over the owner, or at args for a
+    // static field), beside the field's getter; register it after the getter.
+    public void Register(FieldInfo field, DirectStub read)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        ArgumentNullException.ThrowIfNull(read);
+        lock (_lock) _directReads[field] = read;
+    }
+
+    public DirectStub? DirectFor(FieldInfo field)
+    {
+        lock (_lock)
+        {
+            Fill(field.DeclaringType);
+            return _directReads.GetValueOrDefault(field);
+        }
     }
 
     // fill registers the stubs of members declared by type, on first need.

@@ -51,6 +51,11 @@ internal static class DirectCalls
                 if (ResultType(p) == type) p.LendsResult = true;
                 return;
             }
+            if (depth == 0 && code[j].Op is Op.LdFldN or Op.LdSFldN)
+            {
+                if (code[j].O is NativeFieldSite { Direct: not null } f && f.Type == type) code[j].B = LentResult;
+                return;
+            }
             if (!Fusion.StackEffect(code[j], out int pops, out int pushes) || depth < pushes) return;
             depth += pops - pushes;
         }
@@ -73,25 +78,36 @@ internal static class DirectCalls
                 ins.Op = Op.CallDirectInit;
                 continue;
             }
+            if (ins.Op is Op.LdFldN or Op.LdSFldN && ins.O is NativeFieldSite { Direct: not null } field && IsBoxedStruct(field.Type))
+            {
+                ins.Op = ins.Op == Op.LdFldN ? Op.LdFldDirect : Op.LdSFldDirect;
+                if (ins.B != LentResult) Destination(code, i, target, edge, argCount, field.Type);
+                continue;
+            }
             if (ins.Op is not (Op.CallN or Op.NewObjN) || ins.B != 0 || ins.O is not NativeSite { Direct: not null } site) continue;
             if (!site.HasThis) ins.Op = Op.CallDirect;
             else if (ins.Op == Op.CallN && !site.IsThisConstructor && (!site.Method.IsVirtual || site.Method.IsFinal)) ins.Op = Op.CallDirectThis;
             else continue;
             if (site.LendsResult) ins.B = LentResult;
-            else if (IsBoxedStruct(ResultType(site)) && i + 1 < code.Length && !target[i + 1] && !edge[i + 1])
-            {
-                ref var store = ref code[i + 1];
-                if (store.Op == Op.StVar && store.A >= argCount)
-                {
-                    ins.B = IntoLocal;
-                    ins.L = store.A;
-                }
-                else if (store.Op == Op.StFld && store.O is ScriptField { IsStatic: false } f && f.FieldType == ResultType(site))
-                {
-                    ins.B = IntoField;
-                    ins.L = f.Index;
-                }
-            }
+            else if (IsBoxedStruct(ResultType(site))) Destination(code, i, target, edge, argCount, ResultType(site));
+        }
+    }
+
+    // A struct result stored straight into a local or a script object's field is built in its box.
+    private static void Destination(Instr[] code, int i, bool[] target, bool[] edge, int argCount, VType type)
+    {
+        if (i + 1 >= code.Length || target[i + 1] || edge[i + 1]) return;
+        ref var ins = ref code[i];
+        ref var store = ref code[i + 1];
+        if (store.Op == Op.StVar && store.A >= argCount)
+        {
+            ins.B = IntoLocal;
+            ins.L = store.A;
+        }
+        else if (store.Op == Op.StFld && store.O is ScriptField { IsStatic: false } f && f.FieldType == type)
+        {
+            ins.B = IntoField;
+            ins.L = f.Index;
         }
     }
 

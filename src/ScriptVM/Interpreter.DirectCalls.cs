@@ -65,6 +65,35 @@ public sealed partial class Interpreter
         return a - 1;
     }
 
+    // A native struct field of the object (or struct box) on the stack; another owner (a script
+    // object, a location to load) takes the general path.
+    private int LdFldDirect(in Instr ins, int sp, int fb)
+    {
+        var site = (NativeFieldSite)ins.O!;
+        var s = Stack;
+        int b = sp - 1;
+        var owner = s[b].Ref;
+        if (owner is Slot[] slots && site.Field.DeclaringType!.IsValueType) owner = slots[(int)s[b].Bits].Ref;
+        var box = ins.B == DirectCalls.NewBox ? null : BoxFor(in ins, b, fb);
+        if (site.Direct!(owner, s, sp, box))
+        {
+            if (ins.B == DirectCalls.LentResult) KeepLent(b, box);
+            return sp;
+        }
+        NativeField(Op.LdFldN, site, ref sp);
+        return sp;
+    }
+
+    private int LdSFldDirect(in Instr ins, int sp, int fb)
+    {
+        var site = (NativeFieldSite)ins.O!;
+        Sp = sp;
+        var box = ins.B == DirectCalls.NewBox ? null : BoxFor(in ins, sp, fb);
+        site.Direct!(null, Stack, sp, box);
+        if (ins.B == DirectCalls.LentResult) KeepLent(sp, box);
+        return sp + 1;
+    }
+
     // The box offered to a struct result: the one kept for its slot, or the local's or field's own.
     private object? BoxFor(in Instr ins, int slot, int fb)
     {

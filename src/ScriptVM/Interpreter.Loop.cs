@@ -412,6 +412,8 @@ public sealed partial class Interpreter
                 case Op.CallDirect: sp = CallDirect(in ins, sp, fb); break;
                 case Op.CallDirectThis: sp = CallDirectThis(in ins, sp, fb); break;
                 case Op.CallDirectInit: sp = CallDirectInit(in ins, sp); break;
+                case Op.LdFldDirect: sp = LdFldDirect(in ins, sp, fb); break;
+                case Op.LdSFldDirect: sp = LdSFldDirect(in ins, sp, fb); break;
                 case Op.CallN:
                 case Op.CallVirtN:
                 case Op.NewObjN:

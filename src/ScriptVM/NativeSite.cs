@@ -101,7 +101,11 @@ internal sealed class VirtualSite(ScriptMethod method)
     public override string ToString() => Method.FullName;
 }
 
-internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter? Get, FieldSetter? Set);
+internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter? Get, FieldSetter? Set)
+{
+    // The field's read leaving a struct in the stack (DirectCalls), if registered so.
+    public DirectStub? Direct { get; init; }
+}
 
 // A `constrained.` call: the receiver is a managed pointer to a value of Type; exactly one of
 // Script and Native is the called method.

@@ -70,6 +70,6 @@ internal enum Op : byte
 
     // Native calls through a direct stub (DirectCalls): static methods and constructors,
     // instance methods on a receiver of the declaring type, and a struct constructor run on a
-    // local's address.
-    CallDirect, CallDirectThis, CallDirectInit,
+    // local's address; reads of native struct fields the same way.
+    CallDirect, CallDirectThis, CallDirectInit, LdFldDirect, LdSFldDirect,
 }

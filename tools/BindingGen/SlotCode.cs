@@ -25,7 +25,7 @@ public static class SlotCode
     public static string Store(Type t, string slot, string value, bool exact = false) =>
         IsBoxedStruct(t) ? "SM.Into(ref " + slot + ", r, " + value + ")" : slot + " = " + Make(t, value, exact);
 
-    private static bool IsBoxedStruct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
+    public static bool IsBoxedStruct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
 
     public static string Make(Type t, string value, bool exact = false)
     {

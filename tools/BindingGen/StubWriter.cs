@@ -108,7 +108,15 @@ public sealed class StubWriter
         if (f.IsLiteral || f.IsSpecialName || MemberSelector.IsObsolete(f) || !CSharpNames.IsCarried(f.FieldType)) return null;
         var target = (f.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(o)" : "((" + _name + ")o!)") + "." + CSharpNames.Identifier(f.Name);
         var set = f.IsInitOnly ? "null" : "static (object? o, in global::ScriptVM.Slot v) => " + target + " = " + SlotCode.Read(f.FieldType, "v", _nullability.Create(f));
-        return new BoundMember("2 " + f.Name, $"t.Field(\"{f.Name}\", static o => {SlotCode.Make(f.FieldType, target)}, {set});");
+        var direct = "";
+        if (SlotCode.IsBoxedStruct(f.FieldType))
+        {
+            // A struct field is also read by a direct stub, into a box the interpreter offers.
+            var read = (f.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(self)" : "o") + "." + CSharpNames.Identifier(f.Name);
+            var check = f.IsStatic ? "" : "if (self is not " + _name + (_type.IsValueType ? "" : " o") + ") return false; ";
+            direct = ", static (self, s, a, r) => { " + check + SlotCode.Store(f.FieldType, f.IsStatic ? "s[a]" : "s[a - 1]", read) + "; return true; }";
+        }
+        return new BoundMember("2 " + f.Name, $"t.Field(\"{f.Name}\", static o => {SlotCode.Make(f.FieldType, target)}, {set}{direct});");
     }
 
     // An instance stub has checked self's type first; a struct receiver is its box, changed in place.

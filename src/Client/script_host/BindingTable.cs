@@ -59,6 +59,14 @@ internal sealed class BindingTable(BindingRegistry registry)
     public void Field(string name, FieldGetter get, FieldSetter? set) =>
         registry.Register(_type.GetField(name, Declared) ?? throw Missing(name), get, set);
 
+    // A struct field: read by the interpreter through the direct stub, by anything else through get.
+    public void Field(string name, FieldGetter get, FieldSetter? set, DirectStub read)
+    {
+        var f = _type.GetField(name, Declared) ?? throw Missing(name);
+        registry.Register(f, get, set);
+        registry.Register(f, read);
+    }
+
     private InvalidOperationException Missing(string member) =>
         new($"bound member {_type.FullName}.{member} no longer exists: run tools/BindingGen (dotnet run --project tools/BindingGen)");
 }

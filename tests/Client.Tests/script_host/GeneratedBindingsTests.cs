@@ -106,6 +106,22 @@ public class GeneratedBindingsTests
                 ref var alias2 = ref n;
                 n = Vector3.Up * 7;
                 sb.Append(alias2.Y).Append('|').Append(h.Cells[2].Normalized.X).Append(h.Cells[2].Length).Append('|');
+                var bounds = new AxisBox(Vector3.One, Vector3.Up);
+                var center = bounds.Center;
+                bounds.Center = Vector3.Right;
+                var bounds2 = bounds;
+                bounds2.Extents = bounds.Center;
+                var boxes = new AxisBox[2];
+                boxes[1] = bounds;
+                for (int i = 0; i < 3; i++)
+                {
+                    // Native struct fields read into locals, arguments and fields.
+                    var e = bounds.Extents;
+                    h.Field = boxes[1].Center;
+                    sb.Append(Vector3.Dot(bounds.Center, bounds2.Extents * i)).Append(Text(e)).Append(Text(h.Field));
+                    bounds.Center = bounds.Center + e;
+                }
+                sb.Append(Text(center)).Append(Text(bounds.Center)).Append(Text(bounds2.Center)).Append(Text(boxes[1].Center)).Append('|');
                 for (int i = 0; i < 2; i++)
                 {
                     // The same slots take a Vector2 result, then a Vector3 one.

@@ -142,9 +142,9 @@ public static partial class GeneratedBindings
         t.Method("setShouldDebug", [], static (self, s, a, r) => { global::Client.Core.Debuger.setShouldDebug(); return true; });
         t.Method("set_Enabled", [typeof(bool)], static (self, s, a, r) => { global::Client.Core.Debuger.Enabled = s[a].Bits != 0; return true; });
         t.Method("set_Settings", [typeof(global::Client.Core.DebugerSettings)], static (self, s, a, r) => { global::Client.Core.Debuger.Settings = SM.Obj<global::Client.Core.DebugerSettings>(s[a]); return true; });
-        t.Field("colorErr", static o => SM.Box(global::Client.Core.Debuger.colorErr), null);
-        t.Field("colorLog", static o => SM.Box(global::Client.Core.Debuger.colorLog), null);
-        t.Field("colorWrn", static o => SM.Box(global::Client.Core.Debuger.colorWrn), null);
+        t.Field("colorErr", static o => SM.Box(global::Client.Core.Debuger.colorErr), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.Debuger.colorErr); return true; });
+        t.Field("colorLog", static o => SM.Box(global::Client.Core.Debuger.colorLog), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.Debuger.colorLog); return true; });
+        t.Field("colorWrn", static o => SM.Box(global::Client.Core.Debuger.colorWrn), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.Debuger.colorWrn); return true; });
     }
 
     private static void Client_Core_Debuger_DebugInfo(BindingTable t)
@@ -257,9 +257,9 @@ public static partial class GeneratedBindings
         t.Method("get_r", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).r); return true; });
         t.Method("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) == SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
         t.Method("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) != SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
-        t.Field("Red", static o => SM.Box(global::Client.Core.LogColor.Red), null);
-        t.Field("White", static o => SM.Box(global::Client.Core.LogColor.White), null);
-        t.Field("Yellow", static o => SM.Box(global::Client.Core.LogColor.Yellow), null);
+        t.Field("Red", static o => SM.Box(global::Client.Core.LogColor.Red), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Red); return true; });
+        t.Field("White", static o => SM.Box(global::Client.Core.LogColor.White), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.White); return true; });
+        t.Field("Yellow", static o => SM.Box(global::Client.Core.LogColor.Yellow), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Yellow); return true; });
     }
 
     private static void Client_Core_Logger(BindingTable t)
@@ -391,7 +391,7 @@ public static partial class GeneratedBindings
         t.Method("setServerTime", [typeof(long)], static (self, s, a, r) => { global::Client.Core.TimeUtils.setServerTime((long)s[a].Bits); return true; });
         t.Method("set_StartupClock", [typeof(global::Client.Core.IStartupClock)], static (self, s, a, r) => { global::Client.Core.TimeUtils.StartupClock = SM.Obj<global::Client.Core.IStartupClock>(s[a]); return true; });
         t.Method("set_WallClock", [typeof(global::System.TimeProvider)], static (self, s, a, r) => { global::Client.Core.TimeUtils.WallClock = SM.Obj<global::System.TimeProvider>(s[a]); return true; });
-        t.Field("ServerZoneOffset", static o => SM.Box(global::Client.Core.TimeUtils.ServerZoneOffset), null);
+        t.Field("ServerZoneOffset", static o => SM.Box(global::Client.Core.TimeUtils.ServerZoneOffset), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.ServerZoneOffset); return true; });
     }
 
     private static void Client_Core_TransformExtension(BindingTable t)

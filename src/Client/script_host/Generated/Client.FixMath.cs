@@ -51,14 +51,14 @@ public static partial class GeneratedBindings
         t.Method("op_Multiply", [typeof(global::Client.FixMath.LNumber), typeof(global::Client.FixMath.LNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.LNumber>(s[a]) * SM.Val<global::Client.FixMath.LNumber>(s[a + 1]))); return true; });
         t.Method("op_Subtraction", [typeof(global::Client.FixMath.LNumber), typeof(global::Client.FixMath.LNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.LNumber>(s[a]) - SM.Val<global::Client.FixMath.LNumber>(s[a + 1]))); return true; });
         t.Method("op_UnaryNegation", [typeof(global::Client.FixMath.LNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, (-(SM.Val<global::Client.FixMath.LNumber>(s[a])))); return true; });
-        t.Field("MaxValue", static o => SM.Box(global::Client.FixMath.LNumber.MaxValue), null);
-        t.Field("MinValue", static o => SM.Box(global::Client.FixMath.LNumber.MinValue), null);
-        t.Field("Zero", static o => SM.Box(global::Client.FixMath.LNumber.Zero), null);
-        t.Field("epsilon", static o => SM.Box(global::Client.FixMath.LNumber.epsilon), null);
-        t.Field("minus_one", static o => SM.Box(global::Client.FixMath.LNumber.minus_one), null);
-        t.Field("one", static o => SM.Box(global::Client.FixMath.LNumber.one), null);
+        t.Field("MaxValue", static o => SM.Box(global::Client.FixMath.LNumber.MaxValue), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.LNumber.MaxValue); return true; });
+        t.Field("MinValue", static o => SM.Box(global::Client.FixMath.LNumber.MinValue), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.LNumber.MinValue); return true; });
+        t.Field("Zero", static o => SM.Box(global::Client.FixMath.LNumber.Zero), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.LNumber.Zero); return true; });
+        t.Field("epsilon", static o => SM.Box(global::Client.FixMath.LNumber.epsilon), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.LNumber.epsilon); return true; });
+        t.Field("minus_one", static o => SM.Box(global::Client.FixMath.LNumber.minus_one), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.LNumber.minus_one); return true; });
+        t.Field("one", static o => SM.Box(global::Client.FixMath.LNumber.one), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.LNumber.one); return true; });
         t.Field("raw", static o => SM.Int(SM.Self<global::Client.FixMath.LNumber>(o).raw), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.LNumber>(o).raw = (long)v.Bits);
-        t.Field("zero", static o => SM.Box(global::Client.FixMath.LNumber.zero), null);
+        t.Field("zero", static o => SM.Box(global::Client.FixMath.LNumber.zero), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.LNumber.zero); return true; });
     }
 
     private static void Client_FixMath_XFraction(BindingTable t)
@@ -116,17 +116,17 @@ public static partial class GeneratedBindings
         t.Method("fastCos", [typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.fastCos(SM.Val<global::Client.FixMath.XNumber>(s[a]))); return true; });
         t.Method("fastCos", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.FixMath.XIntMath.fastCos((int)s[a].Bits)); return true; });
         t.Method("fastSin", [typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.fastSin(SM.Val<global::Client.FixMath.XNumber>(s[a]))); return true; });
-        t.Field("CIRCLE", static o => SM.Box(global::Client.FixMath.XIntMath.CIRCLE), null);
-        t.Field("HALF_CIRCLE", static o => SM.Box(global::Client.FixMath.XIntMath.HALF_CIRCLE), null);
-        t.Field("HALF_PI", static o => SM.Box(global::Client.FixMath.XIntMath.HALF_PI), null);
-        t.Field("MAX_ANGLE", static o => SM.Box(global::Client.FixMath.XIntMath.MAX_ANGLE), null);
-        t.Field("MAX_LENGTH", static o => SM.Box(global::Client.FixMath.XIntMath.MAX_LENGTH), null);
-        t.Field("MIN_ANGLE", static o => SM.Box(global::Client.FixMath.XIntMath.MIN_ANGLE), null);
-        t.Field("MIN_LENGTH", static o => SM.Box(global::Client.FixMath.XIntMath.MIN_LENGTH), null);
-        t.Field("PI", static o => SM.Box(global::Client.FixMath.XIntMath.PI), null);
-        t.Field("QTR_CIRCLE", static o => SM.Box(global::Client.FixMath.XIntMath.QTR_CIRCLE), null);
-        t.Field("ROOT_PI", static o => SM.Box(global::Client.FixMath.XIntMath.ROOT_PI), null);
-        t.Field("TWO_PI", static o => SM.Box(global::Client.FixMath.XIntMath.TWO_PI), null);
+        t.Field("CIRCLE", static o => SM.Box(global::Client.FixMath.XIntMath.CIRCLE), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.CIRCLE); return true; });
+        t.Field("HALF_CIRCLE", static o => SM.Box(global::Client.FixMath.XIntMath.HALF_CIRCLE), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.HALF_CIRCLE); return true; });
+        t.Field("HALF_PI", static o => SM.Box(global::Client.FixMath.XIntMath.HALF_PI), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.HALF_PI); return true; });
+        t.Field("MAX_ANGLE", static o => SM.Box(global::Client.FixMath.XIntMath.MAX_ANGLE), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.MAX_ANGLE); return true; });
+        t.Field("MAX_LENGTH", static o => SM.Box(global::Client.FixMath.XIntMath.MAX_LENGTH), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.MAX_LENGTH); return true; });
+        t.Field("MIN_ANGLE", static o => SM.Box(global::Client.FixMath.XIntMath.MIN_ANGLE), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.MIN_ANGLE); return true; });
+        t.Field("MIN_LENGTH", static o => SM.Box(global::Client.FixMath.XIntMath.MIN_LENGTH), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.MIN_LENGTH); return true; });
+        t.Field("PI", static o => SM.Box(global::Client.FixMath.XIntMath.PI), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.PI); return true; });
+        t.Field("QTR_CIRCLE", static o => SM.Box(global::Client.FixMath.XIntMath.QTR_CIRCLE), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.QTR_CIRCLE); return true; });
+        t.Field("ROOT_PI", static o => SM.Box(global::Client.FixMath.XIntMath.ROOT_PI), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.ROOT_PI); return true; });
+        t.Field("TWO_PI", static o => SM.Box(global::Client.FixMath.XIntMath.TWO_PI), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.TWO_PI); return true; });
     }
 
     private static void Client_FixMath_XIntMathTools(BindingTable t)
@@ -166,22 +166,22 @@ public static partial class GeneratedBindings
         t.Method("set_Item", [typeof(int), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Self<global::Client.FixMath.XMatrix4x4>(self)[(int)s[a].Bits] = SM.Val<global::Client.FixMath.XNumber>(s[a + 1]); return true; });
         t.Method("set_Item", [typeof(int), typeof(int), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Self<global::Client.FixMath.XMatrix4x4>(self)[(int)s[a].Bits, (int)s[a + 1].Bits] = SM.Val<global::Client.FixMath.XNumber>(s[a + 2]); return true; });
         t.Method("transform", [typeof(global::Client.FixMath.XVector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XMatrix4x4.transform(SM.Val<global::Client.FixMath.XVector3>(s[a]))); return true; });
-        t.Field("m00", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m00), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m00 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m01", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m01), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m01 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m02", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m02), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m02 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m03", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m03), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m03 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m10", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m10), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m10 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m11", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m11), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m11 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m12", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m12), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m12 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m13", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m13), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m13 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m20", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m20), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m20 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m21", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m21), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m21 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m22", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m22), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m22 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m23", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m23), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m23 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m30", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m30), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m30 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m31", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m31), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m31 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m32", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m32), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m32 = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("m33", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m33), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m33 = SM.Val<global::Client.FixMath.XNumber>(v));
+        t.Field("m00", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m00), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m00 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m00); return true; });
+        t.Field("m01", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m01), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m01 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m01); return true; });
+        t.Field("m02", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m02), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m02 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m02); return true; });
+        t.Field("m03", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m03), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m03 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m03); return true; });
+        t.Field("m10", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m10), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m10 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m10); return true; });
+        t.Field("m11", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m11), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m11 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m11); return true; });
+        t.Field("m12", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m12), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m12 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m12); return true; });
+        t.Field("m13", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m13), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m13 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m13); return true; });
+        t.Field("m20", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m20), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m20 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m20); return true; });
+        t.Field("m21", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m21), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m21 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m21); return true; });
+        t.Field("m22", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m22), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m22 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m22); return true; });
+        t.Field("m23", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m23), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m23 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m23); return true; });
+        t.Field("m30", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m30), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m30 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m30); return true; });
+        t.Field("m31", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m31), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m31 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m31); return true; });
+        t.Field("m32", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m32), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m32 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m32); return true; });
+        t.Field("m33", static o => SM.Box(SM.Self<global::Client.FixMath.XMatrix4x4>(o).m33), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XMatrix4x4>(o).m33 = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).m33); return true; });
     }
 
     private static void Client_FixMath_XNumber(BindingTable t)
@@ -220,26 +220,26 @@ public static partial class GeneratedBindings
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.XNumber>(s[a]) * SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))); return true; });
         t.Method("op_Subtraction", [typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.XNumber>(s[a]) - SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))); return true; });
         t.Method("op_UnaryNegation", [typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, (-(SM.Val<global::Client.FixMath.XNumber>(s[a])))); return true; });
-        t.Field("MaxValue", static o => SM.Box(global::Client.FixMath.XNumber.MaxValue), null);
-        t.Field("MinValue", static o => SM.Box(global::Client.FixMath.XNumber.MinValue), null);
-        t.Field("NegativeInfinity", static o => SM.Box(global::Client.FixMath.XNumber.NegativeInfinity), null);
-        t.Field("deviation", static o => SM.Box(global::Client.FixMath.XNumber.deviation), null);
-        t.Field("eight", static o => SM.Box(global::Client.FixMath.XNumber.eight), null);
-        t.Field("epsilon", static o => SM.Box(global::Client.FixMath.XNumber.epsilon), null);
-        t.Field("five", static o => SM.Box(global::Client.FixMath.XNumber.five), null);
-        t.Field("four", static o => SM.Box(global::Client.FixMath.XNumber.four), null);
-        t.Field("half", static o => SM.Box(global::Client.FixMath.XNumber.half), null);
-        t.Field("hundred", static o => SM.Box(global::Client.FixMath.XNumber.hundred), null);
-        t.Field("minus_one", static o => SM.Box(global::Client.FixMath.XNumber.minus_one), null);
-        t.Field("nine", static o => SM.Box(global::Client.FixMath.XNumber.nine), null);
-        t.Field("one", static o => SM.Box(global::Client.FixMath.XNumber.one), null);
+        t.Field("MaxValue", static o => SM.Box(global::Client.FixMath.XNumber.MaxValue), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.MaxValue); return true; });
+        t.Field("MinValue", static o => SM.Box(global::Client.FixMath.XNumber.MinValue), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.MinValue); return true; });
+        t.Field("NegativeInfinity", static o => SM.Box(global::Client.FixMath.XNumber.NegativeInfinity), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.NegativeInfinity); return true; });
+        t.Field("deviation", static o => SM.Box(global::Client.FixMath.XNumber.deviation), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.deviation); return true; });
+        t.Field("eight", static o => SM.Box(global::Client.FixMath.XNumber.eight), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.eight); return true; });
+        t.Field("epsilon", static o => SM.Box(global::Client.FixMath.XNumber.epsilon), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.epsilon); return true; });
+        t.Field("five", static o => SM.Box(global::Client.FixMath.XNumber.five), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.five); return true; });
+        t.Field("four", static o => SM.Box(global::Client.FixMath.XNumber.four), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.four); return true; });
+        t.Field("half", static o => SM.Box(global::Client.FixMath.XNumber.half), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.half); return true; });
+        t.Field("hundred", static o => SM.Box(global::Client.FixMath.XNumber.hundred), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.hundred); return true; });
+        t.Field("minus_one", static o => SM.Box(global::Client.FixMath.XNumber.minus_one), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.minus_one); return true; });
+        t.Field("nine", static o => SM.Box(global::Client.FixMath.XNumber.nine), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.nine); return true; });
+        t.Field("one", static o => SM.Box(global::Client.FixMath.XNumber.one), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.one); return true; });
         t.Field("raw", static o => SM.Int(SM.Self<global::Client.FixMath.XNumber>(o).raw), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XNumber>(o).raw = (int)v.Bits);
-        t.Field("seven", static o => SM.Box(global::Client.FixMath.XNumber.seven), null);
-        t.Field("six", static o => SM.Box(global::Client.FixMath.XNumber.six), null);
-        t.Field("ten", static o => SM.Box(global::Client.FixMath.XNumber.ten), null);
-        t.Field("three", static o => SM.Box(global::Client.FixMath.XNumber.three), null);
-        t.Field("two", static o => SM.Box(global::Client.FixMath.XNumber.two), null);
-        t.Field("zero", static o => SM.Box(global::Client.FixMath.XNumber.zero), null);
+        t.Field("seven", static o => SM.Box(global::Client.FixMath.XNumber.seven), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.seven); return true; });
+        t.Field("six", static o => SM.Box(global::Client.FixMath.XNumber.six), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.six); return true; });
+        t.Field("ten", static o => SM.Box(global::Client.FixMath.XNumber.ten), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.ten); return true; });
+        t.Field("three", static o => SM.Box(global::Client.FixMath.XNumber.three), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.three); return true; });
+        t.Field("two", static o => SM.Box(global::Client.FixMath.XNumber.two), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.two); return true; });
+        t.Field("zero", static o => SM.Box(global::Client.FixMath.XNumber.zero), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XNumber.zero); return true; });
     }
 
     private static void Client_FixMath_XQuaternion(BindingTable t)
@@ -260,11 +260,11 @@ public static partial class GeneratedBindings
         t.Method("op_Inequality", [typeof(global::Client.FixMath.XQuaternion), typeof(global::Client.FixMath.XQuaternion)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.FixMath.XQuaternion>(s[a]) != SM.Val<global::Client.FixMath.XQuaternion>(s[a + 1]))); return true; });
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XQuaternion), typeof(global::Client.FixMath.XQuaternion)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.XQuaternion>(s[a]) * SM.Val<global::Client.FixMath.XQuaternion>(s[a + 1]))); return true; });
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XQuaternion), typeof(global::Client.FixMath.XVector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.XQuaternion>(s[a]) * SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))); return true; });
-        t.Field("identity", static o => SM.Box(global::Client.FixMath.XQuaternion.identity), null);
-        t.Field("w", static o => SM.Box(SM.Self<global::Client.FixMath.XQuaternion>(o).w), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XQuaternion>(o).w = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("x", static o => SM.Box(SM.Self<global::Client.FixMath.XQuaternion>(o).x), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XQuaternion>(o).x = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("y", static o => SM.Box(SM.Self<global::Client.FixMath.XQuaternion>(o).y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XQuaternion>(o).y = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("z", static o => SM.Box(SM.Self<global::Client.FixMath.XQuaternion>(o).z), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XQuaternion>(o).z = SM.Val<global::Client.FixMath.XNumber>(v));
+        t.Field("identity", static o => SM.Box(global::Client.FixMath.XQuaternion.identity), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XQuaternion.identity); return true; });
+        t.Field("w", static o => SM.Box(SM.Self<global::Client.FixMath.XQuaternion>(o).w), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XQuaternion>(o).w = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XQuaternion) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XQuaternion>(self).w); return true; });
+        t.Field("x", static o => SM.Box(SM.Self<global::Client.FixMath.XQuaternion>(o).x), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XQuaternion>(o).x = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XQuaternion) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XQuaternion>(self).x); return true; });
+        t.Field("y", static o => SM.Box(SM.Self<global::Client.FixMath.XQuaternion>(o).y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XQuaternion>(o).y = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XQuaternion) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XQuaternion>(self).y); return true; });
+        t.Field("z", static o => SM.Box(SM.Self<global::Client.FixMath.XQuaternion>(o).z), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XQuaternion>(o).z = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XQuaternion) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XQuaternion>(self).z); return true; });
     }
 
     private static void Client_FixMath_XTriangleTable(BindingTable t)
@@ -309,14 +309,14 @@ public static partial class GeneratedBindings
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XVector2), typeof(global::Client.FixMath.XVector2)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.XVector2>(s[a]) * SM.Val<global::Client.FixMath.XVector2>(s[a + 1]))); return true; });
         t.Method("op_Subtraction", [typeof(global::Client.FixMath.XVector2), typeof(global::Client.FixMath.XVector2)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.XVector2>(s[a]) - SM.Val<global::Client.FixMath.XVector2>(s[a + 1]))); return true; });
         t.Method("op_UnaryNegation", [typeof(global::Client.FixMath.XVector2)], static (self, s, a, r) => { SM.Into(ref s[a], r, (-(SM.Val<global::Client.FixMath.XVector2>(s[a])))); return true; });
-        t.Field("down", static o => SM.Box(global::Client.FixMath.XVector2.down), null);
-        t.Field("left", static o => SM.Box(global::Client.FixMath.XVector2.left), null);
-        t.Field("one", static o => SM.Box(global::Client.FixMath.XVector2.one), null);
-        t.Field("right", static o => SM.Box(global::Client.FixMath.XVector2.right), null);
-        t.Field("up", static o => SM.Box(global::Client.FixMath.XVector2.up), null);
-        t.Field("x", static o => SM.Box(SM.Self<global::Client.FixMath.XVector2>(o).x), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector2>(o).x = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("y", static o => SM.Box(SM.Self<global::Client.FixMath.XVector2>(o).y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector2>(o).y = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("zero", static o => SM.Box(global::Client.FixMath.XVector2.zero), null);
+        t.Field("down", static o => SM.Box(global::Client.FixMath.XVector2.down), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector2.down); return true; });
+        t.Field("left", static o => SM.Box(global::Client.FixMath.XVector2.left), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector2.left); return true; });
+        t.Field("one", static o => SM.Box(global::Client.FixMath.XVector2.one), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector2.one); return true; });
+        t.Field("right", static o => SM.Box(global::Client.FixMath.XVector2.right), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector2.right); return true; });
+        t.Field("up", static o => SM.Box(global::Client.FixMath.XVector2.up), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector2.up); return true; });
+        t.Field("x", static o => SM.Box(SM.Self<global::Client.FixMath.XVector2>(o).x), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector2>(o).x = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XVector2) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XVector2>(self).x); return true; });
+        t.Field("y", static o => SM.Box(SM.Self<global::Client.FixMath.XVector2>(o).y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector2>(o).y = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XVector2) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XVector2>(self).y); return true; });
+        t.Field("zero", static o => SM.Box(global::Client.FixMath.XVector2.zero), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector2.zero); return true; });
     }
 
     private static void Client_FixMath_XVector3(BindingTable t)
@@ -350,18 +350,18 @@ public static partial class GeneratedBindings
         t.Method("op_Multiply", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.XVector3>(s[a]) * SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))); return true; });
         t.Method("op_Subtraction", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XVector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.XVector3>(s[a]) - SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))); return true; });
         t.Method("op_UnaryNegation", [typeof(global::Client.FixMath.XVector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, (-(SM.Val<global::Client.FixMath.XVector3>(s[a])))); return true; });
-        t.Field("back", static o => SM.Box(global::Client.FixMath.XVector3.back), null);
-        t.Field("down", static o => SM.Box(global::Client.FixMath.XVector3.down), null);
-        t.Field("forward", static o => SM.Box(global::Client.FixMath.XVector3.forward), null);
-        t.Field("gravity", static o => SM.Box(global::Client.FixMath.XVector3.gravity), null);
-        t.Field("left", static o => SM.Box(global::Client.FixMath.XVector3.left), null);
-        t.Field("one", static o => SM.Box(global::Client.FixMath.XVector3.one), null);
-        t.Field("right", static o => SM.Box(global::Client.FixMath.XVector3.right), null);
-        t.Field("up", static o => SM.Box(global::Client.FixMath.XVector3.up), null);
-        t.Field("x", static o => SM.Box(SM.Self<global::Client.FixMath.XVector3>(o).x), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector3>(o).x = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("y", static o => SM.Box(SM.Self<global::Client.FixMath.XVector3>(o).y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector3>(o).y = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("z", static o => SM.Box(SM.Self<global::Client.FixMath.XVector3>(o).z), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector3>(o).z = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("zero", static o => SM.Box(global::Client.FixMath.XVector3.zero), null);
+        t.Field("back", static o => SM.Box(global::Client.FixMath.XVector3.back), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.back); return true; });
+        t.Field("down", static o => SM.Box(global::Client.FixMath.XVector3.down), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.down); return true; });
+        t.Field("forward", static o => SM.Box(global::Client.FixMath.XVector3.forward), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.forward); return true; });
+        t.Field("gravity", static o => SM.Box(global::Client.FixMath.XVector3.gravity), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.gravity); return true; });
+        t.Field("left", static o => SM.Box(global::Client.FixMath.XVector3.left), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.left); return true; });
+        t.Field("one", static o => SM.Box(global::Client.FixMath.XVector3.one), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.one); return true; });
+        t.Field("right", static o => SM.Box(global::Client.FixMath.XVector3.right), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.right); return true; });
+        t.Field("up", static o => SM.Box(global::Client.FixMath.XVector3.up), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.up); return true; });
+        t.Field("x", static o => SM.Box(SM.Self<global::Client.FixMath.XVector3>(o).x), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector3>(o).x = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XVector3) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XVector3>(self).x); return true; });
+        t.Field("y", static o => SM.Box(SM.Self<global::Client.FixMath.XVector3>(o).y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector3>(o).y = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XVector3) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XVector3>(self).y); return true; });
+        t.Field("z", static o => SM.Box(SM.Self<global::Client.FixMath.XVector3>(o).z), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector3>(o).z = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XVector3) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XVector3>(self).z); return true; });
+        t.Field("zero", static o => SM.Box(global::Client.FixMath.XVector3.zero), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.zero); return true; });
     }
 
     private static void Client_FixMath_XVector4(BindingTable t)
@@ -408,9 +408,9 @@ public static partial class GeneratedBindings
         t.Method("op_Subtraction", [typeof(global::Client.FixMath.XVector4), typeof(global::Client.FixMath.XVector4)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Client.FixMath.XVector4>(s[a]) - SM.Val<global::Client.FixMath.XVector4>(s[a + 1]))); return true; });
         t.Method("op_UnaryNegation", [typeof(global::Client.FixMath.XVector4)], static (self, s, a, r) => { SM.Into(ref s[a], r, (-(SM.Val<global::Client.FixMath.XVector4>(s[a])))); return true; });
         t.Method("set_Item", [typeof(int), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { if (self is not global::Client.FixMath.XVector4) return false; SM.Self<global::Client.FixMath.XVector4>(self)[(int)s[a].Bits] = SM.Val<global::Client.FixMath.XNumber>(s[a + 1]); return true; });
-        t.Field("w", static o => SM.Box(SM.Self<global::Client.FixMath.XVector4>(o).w), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector4>(o).w = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("x", static o => SM.Box(SM.Self<global::Client.FixMath.XVector4>(o).x), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector4>(o).x = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("y", static o => SM.Box(SM.Self<global::Client.FixMath.XVector4>(o).y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector4>(o).y = SM.Val<global::Client.FixMath.XNumber>(v));
-        t.Field("z", static o => SM.Box(SM.Self<global::Client.FixMath.XVector4>(o).z), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector4>(o).z = SM.Val<global::Client.FixMath.XNumber>(v));
+        t.Field("w", static o => SM.Box(SM.Self<global::Client.FixMath.XVector4>(o).w), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector4>(o).w = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XVector4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XVector4>(self).w); return true; });
+        t.Field("x", static o => SM.Box(SM.Self<global::Client.FixMath.XVector4>(o).x), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector4>(o).x = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XVector4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XVector4>(self).x); return true; });
+        t.Field("y", static o => SM.Box(SM.Self<global::Client.FixMath.XVector4>(o).y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector4>(o).y = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XVector4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XVector4>(self).y); return true; });
+        t.Field("z", static o => SM.Box(SM.Self<global::Client.FixMath.XVector4>(o).z), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.FixMath.XVector4>(o).z = SM.Val<global::Client.FixMath.XNumber>(v), static (self, s, a, r) => { if (self is not global::Client.FixMath.XVector4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XVector4>(self).z); return true; });
     }
 }

@@ -40,6 +40,6 @@ public static partial class GeneratedBindings
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Web.HttpFetchOptions()); return true; });
         t.Method("get_SaveToFile", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetchOptions o) return false; s[a - 1] = SM.Ref(o.SaveToFile); return true; });
         t.Method("get_Timeout", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetchOptions o) return false; SM.Into(ref s[a - 1], r, o.Timeout); return true; });
-        t.Field("DefaultTimeout", static o => SM.Box(global::Engine.Web.HttpFetchOptions.DefaultTimeout), null);
+        t.Field("DefaultTimeout", static o => SM.Box(global::Engine.Web.HttpFetchOptions.DefaultTimeout), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Web.HttpFetchOptions.DefaultTimeout); return true; });
     }
 }

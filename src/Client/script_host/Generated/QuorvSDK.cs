@@ -27,7 +27,7 @@ public static partial class GeneratedBindings
         t.Field("AllGObjectsData", static o => SM.Ret(global::QuorvSDK.ClickableElementData.AllGObjectsData), static (object? o, in global::ScriptVM.Slot v) => global::QuorvSDK.ClickableElementData.AllGObjectsData = SM.Obj<global::System.Collections.Generic.List<global::Engine.UI.UIElement>>(v));
         t.Field("GListData", static o => SM.Ret(global::QuorvSDK.ClickableElementData.GListData), static (object? o, in global::ScriptVM.Slot v) => global::QuorvSDK.ClickableElementData.GListData = SM.Obj<global::System.Collections.Generic.List<global::Engine.UI.UIList>>(v));
         t.Field("MianCamera", static o => SM.Ref(global::QuorvSDK.ClickableElementData.MianCamera), static (object? o, in global::ScriptVM.Slot v) => global::QuorvSDK.ClickableElementData.MianCamera = SM.Obj<global::Engine.Render.Camera?>(v));
-        t.Field("ScreenlocalScale", static o => SM.Box(global::QuorvSDK.ClickableElementData.ScreenlocalScale), static (object? o, in global::ScriptVM.Slot v) => global::QuorvSDK.ClickableElementData.ScreenlocalScale = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Field("ScreenlocalScale", static o => SM.Box(global::QuorvSDK.ClickableElementData.ScreenlocalScale), static (object? o, in global::ScriptVM.Slot v) => global::QuorvSDK.ClickableElementData.ScreenlocalScale = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { SM.Into(ref s[a], r, global::QuorvSDK.ClickableElementData.ScreenlocalScale); return true; });
     }
 
     private static void QuorvSDK_HandManager(BindingTable t)
