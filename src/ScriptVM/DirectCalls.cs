@@ -1,7 +1,7 @@
 namespace ScriptVM;
 
-// Native calls with a direct stub (one that leaves its result in the stack) become their own
-// instructions, and a native struct result is built in a box that already exists where the
+// Native calls with a direct stub (one that leaves its result in the stack), and reads of native
+// struct fields with one, become their own instructions, and a native struct result is built in a box that already exists where the
 // value goes: in a box the interpreter keeps per stack slot when the next native call takes the
 // value by value or it is stored into a native struct array (either copies it out before anything
 // can write that slot again), or in the box of the local or script object field the next
