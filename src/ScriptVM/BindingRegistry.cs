@@ -11,6 +11,8 @@ public sealed class BindingRegistry
 {
     private readonly object _lock = new();
     private readonly Dictionary<MethodBase, NativeStub> _methods = new();
+    private readonly Dictionary<MethodBase, DirectStub> _direct = new();
+    private readonly Dictionary<FieldInfo, DirectStub> _directReads = new();
     private readonly Dictionary<FieldInfo, (FieldGetter Get, FieldSetter? Set)> _fields = new();
     private readonly Dictionary<Type, Action<BindingRegistry>> _pending = new();
 
@@ -36,14 +38,69 @@ public sealed class BindingRegistry
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(stub);
         if (method.ContainsGenericParameters) throw new ArgumentException($"{method.DeclaringType}::{method.Name} is generic; stubs bind closed methods only", nameof(method));
-        lock (_lock) _methods[method] = stub;
+        lock (_lock)
+        {
+            _methods[method] = stub;
+            _direct.Remove(method);
+        }
     }
+
+    // A direct stub serves the interpreter's own call instructions; callers of the slot-returning
+    // shape get it through an adaptor.
+    public void Register(MethodBase method, DirectStub stub)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(stub);
+        if (method.ContainsGenericParameters) throw new ArgumentException($"{method.DeclaringType}::{method.Name} is generic; stubs bind closed methods only", nameof(method));
+        var plain = ReturningSlot(stub, !method.IsStatic && method is MethodInfo);
+        lock (_lock)
+        {
+            _methods[method] = plain;
+            _direct[method] = stub;
+        }
+    }
+
+    // The slot-returning shape of a direct stub: the slot it wrote is the result (callers keep
+    // what they need of the receiver's slot before the call).
+    private static NativeStub ReturningSlot(DirectStub stub, bool instance) => instance
+        ? (self, s, a) =>
+        {
+            if (!stub(self, s, a, null)) throw new InvalidCastException($"a receiver of type {self?.GetType().FullName ?? "null"} for a bound member");
+            return s[a - 1];
+        }
+        : (self, s, a) =>
+        {
+            stub(self, s, a, null);
+            return s[a];
+        };
 
     public void Register(FieldInfo field, FieldGetter get, FieldSetter? set)
     {
         ArgumentNullException.ThrowIfNull(field);
         ArgumentNullException.ThrowIfNull(get);
-        lock (_lock) _fields[field] = (get, set);
+        lock (_lock)
+        {
+            _fields[field] = (get, set);
+            _directReads.Remove(field);
+        }
+    }
+
+    // A read of a native struct field as a direct stub (result over the owner, or at args for a
+    // static field), beside the field's getter; register it after the getter.
+    public void Register(FieldInfo field, DirectStub read)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        ArgumentNullException.ThrowIfNull(read);
+        lock (_lock) _directReads[field] = read;
+    }
+
+    public DirectStub? DirectFor(FieldInfo field)
+    {
+        lock (_lock)
+        {
+            Fill(field.DeclaringType);
+            return _directReads.GetValueOrDefault(field);
+        }
     }
 
     // fill registers the stubs of members declared by type, on first need.
@@ -60,6 +117,15 @@ public sealed class BindingRegistry
         {
             Fill(method.DeclaringType);
             return _methods.GetValueOrDefault(method);
+        }
+    }
+
+    public DirectStub? DirectFor(MethodBase method)
+    {
+        lock (_lock)
+        {
+            Fill(method.DeclaringType);
+            return _direct.GetValueOrDefault(method);
         }
     }
 

@@ -116,7 +116,7 @@ internal static class Fusion
         for (int i = 0; i + 1 < code.Length; i++)
         {
             var next = code[i + 1].Op;
-            bool fieldRead = next is Op.LdFld or Op.LdFldNum or Op.LdFldCopy;
+            bool fieldRead = next is Op.LdFld or Op.LdFldNum or Op.LdFldCopy or Op.LdFldN;
             switch (code[i].Op)
             {
                 case Op.LdVarCopy when fieldRead || next == Op.Ret:
@@ -248,7 +248,7 @@ internal static class Fusion
     // The stack effect of the instructions an argument's load may be separated from its call by
     // (loads, arithmetic, and calls that change nothing the caller can see); false for anything
     // else.
-    private static bool StackEffect(in Instr ins, out int pops, out int pushes)
+    internal static bool StackEffect(in Instr ins, out int pops, out int pushes)
     {
         pops = 0;
         pushes = 1;
@@ -287,7 +287,7 @@ internal static class Fusion
     }
 
     // Instructions control can reach other than from the one before them.
-    private static bool[] Targets(Instr[] code, ExceptionRegion[] regions)
+    internal static bool[] Targets(Instr[] code, ExceptionRegion[] regions)
     {
         var t = new bool[code.Length + 1];
         foreach (var ins in code)

@@ -40,6 +40,8 @@ namespace ScriptVM;
 // - Small non-virtual script methods (no handlers, no script structs by value) run in the caller's
 //   frame: their code is appended to the caller's, the arguments stay in place (InlineEnter/InlineRet).
 //   Generic code's default comparers and a primitive's members on locals run on the slots.
+//   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
+//   native struct result in a box the destination already owns or the slot keeps (DirectCalls).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
@@ -426,6 +428,11 @@ public sealed partial class Interpreter
                     code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
+                case Op.CallDirect: sp = CallDirect(in ins, sp, fb); break;
+                case Op.CallDirectThis: sp = CallDirectThis(in ins, sp, fb); break;
+                case Op.CallDirectInit: sp = CallDirectInit(in ins, sp); break;
+                case Op.LdFldDirect: sp = LdFldDirect(in ins, sp, fb); break;
+                case Op.LdSFldDirect: sp = LdSFldDirect(in ins, sp, fb); break;
                 case Op.CallN:
                 case Op.CallVirtN:
                 case Op.NewObjN:

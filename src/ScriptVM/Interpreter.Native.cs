@@ -81,9 +81,10 @@ public sealed partial class Interpreter
         if (site.Stub is { } stub && (!baseCall || site.Method.IsFinal))
         {
             Sp = sp;
+            var at = s[b];
             var r = stub(recv, s, a0);
-            if (site.HasThis && site.DeclaringType.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(s[b]))
-                Refs.Store(s[b], new Slot { Ref = recv }, site.DeclaringType);
+            if (site.HasThis && site.DeclaringType.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(at))
+                Refs.Store(at, new Slot { Ref = recv }, site.DeclaringType);
             sp = b;
             if (site.ReturnType.Kind != SlotKind.Void) s[sp++] = r;
             Sp = sp;

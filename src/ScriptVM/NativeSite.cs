@@ -25,7 +25,15 @@ internal sealed class NativeSite
         // A stub makes new objects or calls methods; a base constructor run on `this` and a
         // stand-in keep the reflected path.
         if (invokeAs == null && (isNewObj || method is MethodInfo)) Stub = ts.Domain.Bindings.For(method) ?? LibraryStubs.For(this);
+        if (Stub != null) Direct = ts.Domain.Bindings.DirectFor(method);
     }
+
+    // The same call leaving its result in the stack (DirectCalls), if registered so.
+    public DirectStub? Direct { get; }
+
+    // Set once at translation: the native struct result is always copied out before its slot is
+    // written again, so the call may build it in a box the interpreter reuses.
+    public bool LendsResult { get; set; }
 
     // The registered reflection-free call of this member, if any.
     public NativeStub? Stub { get; }
@@ -93,7 +101,11 @@ internal sealed class VirtualSite(ScriptMethod method)
     public override string ToString() => Method.FullName;
 }
 
-internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter? Get, FieldSetter? Set);
+internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter? Get, FieldSetter? Set)
+{
+    // The field's read leaving a struct in the stack (DirectCalls), if registered so.
+    public DirectStub? Direct { get; init; }
+}
 
 // A `constrained.` call: the receiver is a managed pointer to a value of Type; exactly one of
 // Script and Native is the called method.

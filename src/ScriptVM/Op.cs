@@ -100,4 +100,9 @@ internal enum Op : byte
     FPrimCall,
     // The same call compared with a constant and branched on.
     FPrimCallBr,
+
+    // Native calls through a direct stub (DirectCalls): static methods and constructors,
+    // instance methods on a receiver of the declaring type, and a struct constructor run on a
+    // local's address; reads of native struct fields the same way.
+    CallDirect, CallDirectThis, CallDirectInit, LdFldDirect, LdSFldDirect,
 }

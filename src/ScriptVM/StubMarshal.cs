@@ -12,7 +12,8 @@ public static class StubMarshal
     public static T Obj<T>(in Slot s) where T : class?
     {
         var o = s.Ref;
-        if (o is T t || o == null) return (T)o!;
+        if (o is T t) return t;
+        if (o == null) return default!;
         return (T)Interpreter.AdaptForNative(o, typeof(T))!;
     }
 
@@ -32,9 +33,26 @@ public static class StubMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Ret(object? o) => new() { Ref = o is IScriptInstance or ScriptObject ? Interpreter.UnwrapFromNative(o) : o };
 
+    // A reference result of a sealed type that is never an adaptor.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Slot Ref(object? o) => new() { Ref = o };
+
     // A struct or nullable result, boxed as the slot holds it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Box(object? o) => new() { Ref = o };
+
+    // A struct result of a direct stub: written into the lent box when it is one of T (the
+    // interpreter may offer a box it holds from an earlier call), else boxed anew.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Into<T>(ref Slot at, object? box, T v) where T : struct
+    {
+        if (box is T)
+        {
+            Unsafe.Unbox<T>(box) = v;
+            at = new Slot { Ref = box };
+        }
+        else at = new Slot { Ref = v };
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Int(long v) => new() { Bits = v };

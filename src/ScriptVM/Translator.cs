@@ -114,7 +114,9 @@ internal sealed partial class Translator
         if (_inlineDepth == 0)
         {
             FoldGenericIdioms(code, regions);
+            DirectCalls.MarkLentResults(code, regions, _argTypes.Length);
             Fusion.Fuse(code, regions);
+            DirectCalls.Use(code, regions, _argTypes.Length);
         }
         return new MethodBody
         {

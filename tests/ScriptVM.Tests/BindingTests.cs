@@ -17,6 +17,10 @@ public struct Pair
     public int B;
     public void Bump() { A++; B += 10; }
     public readonly int Sum => A + B;
+    public Pair(int a, int b) { A = a; B = b; }
+    public static Pair Make(int a) => new() { A = a, B = a * 2 };
+    public static Pair Checked(int a) => a >= 0 ? Make(a) : throw new ArgumentOutOfRangeException(nameof(a));
+    public static int Total(Pair p) => p.A + p.B;
 }
 
 public class BindingTests
@@ -47,6 +51,35 @@ public class BindingTests
                 return p.Sum * 1000 + arr[0].Sum + arr[0].A * 100;
             }
             public static string Base() => new Sub().Name();
+            public static int SubRaise() => new Sub().Raise(5);
+            public static int Results() => ResultsOver(4);
+            public static int ResultsOver(int n)
+            {
+                int sum = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    sum += Pair.Total(Pair.Make(i));
+                    var t = Pair.Make(i);
+                    sum += Pair.Total(t) - 3 * i;
+                    var u = new Pair(i, 1);
+                    sum += Pair.Total(u) - i - 1;
+                }
+                var made = new Pair(1, 2);
+                var kept = made;
+                made = new Pair(9, 9);
+                sum += (Pair.Total(kept) - 3) + (Pair.Total(made) - 18);
+                // A stub that fails leaves the local it was to store into as it was.
+                var safe = Pair.Make(7);
+                try { safe = Pair.Checked(-1); }
+                catch (System.ArgumentException) { sum += Pair.Total(safe) - 21; }
+                var q = Pair.Make(3);
+                var keep = q;
+                q = Pair.Make(4);
+                var cells = new Pair[2];
+                cells[1] = Pair.Make(5);
+                cells[0] = Pair.Make(6);
+                return sum * 10000 + keep.A * 1000 + q.A * 100 + cells[1].A * 10 + cells[0].A;
+            }
         }
         """;
 
@@ -71,6 +104,74 @@ public class BindingTests
         b.Register(typeof(Pair).GetMethod(nameof(Pair.Bump))!, (self, _, _) => { c.Calls++; StubMarshal.Self<Pair>(self).Bump(); return default; });
         b.Register(typeof(Pair).GetProperty(nameof(Pair.Sum))!.GetMethod!, (self, _, _) => { c.Calls++; return StubMarshal.Int(StubMarshal.Self<Pair>(self).Sum); });
         return (d, c);
+    }
+
+    // The same members through direct stubs (the shape generated bindings use).
+    private static (ScriptDomain, Counts) BoundDirect()
+    {
+        var d = ScriptCompiler.Load(Assembly.Value);
+        d.Adaptors.Register(typeof(Gauge), so => new GaugeAdaptor(so));
+        var c = new Counts();
+        var b = d.Bindings;
+        b.Register(typeof(Gauge).GetConstructor([typeof(int)])!, (DirectStub)((_, s, a, _) => { c.Calls++; s[a] = StubMarshal.Ret(new Gauge((int)s[a].Bits)); return true; }));
+        b.Register(typeof(Gauge).GetMethod(nameof(Gauge.Raise))!, (DirectStub)((self, s, a, _) =>
+        {
+            if (self is not Gauge g) return false;
+            c.Calls++;
+            s[a - 1] = StubMarshal.Int(g.Raise((int)s[a].Bits));
+            return true;
+        }));
+        b.Register(typeof(Pair).GetMethod(nameof(Pair.Bump))!, (DirectStub)((self, _, _, _) =>
+        {
+            if (self is not Pair) return false;
+            c.Calls++;
+            StubMarshal.Self<Pair>(self).Bump();
+            return true;
+        }));
+        b.Register(typeof(Pair).GetProperty(nameof(Pair.Sum))!.GetMethod!, (DirectStub)((self, s, a, _) =>
+        {
+            if (self is not Pair) return false;
+            c.Calls++;
+            s[a - 1] = StubMarshal.Int(StubMarshal.Self<Pair>(self).Sum);
+            return true;
+        }));
+        b.Register(typeof(Pair).GetConstructor([typeof(int), typeof(int)])!, (DirectStub)((_, s, a, r) => { c.Calls++; StubMarshal.Into(ref s[a], r, new Pair((int)s[a].Bits, (int)s[a + 1].Bits)); return true; }));
+        b.Register(typeof(Pair).GetMethod(nameof(Pair.Checked))!, (DirectStub)((_, s, a, r) => { c.Calls++; StubMarshal.Into(ref s[a], r, Pair.Checked((int)s[a].Bits)); return true; }));
+        b.Register(typeof(Pair).GetMethod(nameof(Pair.Make))!, (DirectStub)((_, s, a, r) => { c.Calls++; StubMarshal.Into(ref s[a], r, Pair.Make((int)s[a].Bits)); return true; }));
+        b.Register(typeof(Pair).GetMethod(nameof(Pair.Total))!, (DirectStub)((_, s, a, _) => { c.Calls++; s[a] = StubMarshal.Int(Pair.Total(StubMarshal.Val<Pair>(s[a]))); return true; }));
+        return (d, c);
+    }
+
+    [Theory]
+    [InlineData("Calls", true)]
+    [InlineData("Struct", true)]
+    [InlineData("Base", false)]
+    [InlineData("SubRaise", true)]
+    [InlineData("Results", true)]
+    public void Direct_stubs_give_what_reflection_gives(string method, bool stubbed)
+    {
+        var plain = ScriptCompiler.Load(Assembly.Value);
+        plain.Adaptors.Register(typeof(Gauge), so => new GaugeAdaptor(so));
+        var (bound, counts) = BoundDirect();
+        Assert.Equal(plain.Invoke("Run", method, null), bound.Invoke("Run", method, null));
+        Assert.Equal(stubbed, counts.Calls > 0);
+    }
+
+    [Fact]
+    public void Struct_results_of_direct_stubs_are_built_in_reused_boxes()
+    {
+        var (d, _) = BoundDirect();
+        Assert.Equal(18 * 10000 + 3456, d.Invoke("Run", "Results", null));
+        var method = d.GetType("Run")!.FindMethod("ResultsOver", 1)!;
+        long Allocated(int n)
+        {
+            d.Invoke(method, null, n);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            d.Invoke(method, null, n);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // Results passed on and results stored into a local reuse boxes: a longer loop costs nothing more.
+        Assert.Equal(Allocated(1), Allocated(200));
     }
 
     [Theory]
@@ -127,6 +228,28 @@ public class BindingTests
         Assert.Equal(1, d.Bindings.MethodCount);
         d.Bindings.FillAll();
         Assert.Equal((1, 1, 0), (pairFills, gaugeFills, d.Bindings.PendingTypeCount));
+    }
+
+    [Fact]
+    public void A_direct_stub_serves_slot_returning_callers_too()
+    {
+        var d = new ScriptDomain();
+        var raise = typeof(Gauge).GetMethod(nameof(Gauge.Raise))!;
+        d.Bindings.Register(raise, (DirectStub)((self, s, a, _) =>
+        {
+            if (self is not Gauge g) return false;
+            s[a - 1] = StubMarshal.Int(g.Raise((int)s[a].Bits));
+            return true;
+        }));
+        var plain = d.Bindings.For(raise)!;
+        var slots = new Slot[4];
+        slots[2] = StubMarshal.Int(5);
+        Assert.Equal(7, plain(new Gauge(2), slots, 2).Bits);
+        Assert.Throws<InvalidCastException>(() => plain("not a gauge", slots, 2));
+        Assert.NotNull(d.Bindings.DirectFor(raise));
+        // A slot-returning stub registered later replaces both shapes.
+        d.Bindings.Register(raise, (_, _, _) => StubMarshal.Int(1));
+        Assert.Null(d.Bindings.DirectFor(raise));
     }
 
     [Fact]

@@ -18,7 +18,16 @@ public static class SlotCode
         return "SM.Obj<" + CSharpNames.Of(t, n) + ">(" + slot + ")";
     }
 
-    public static string Make(Type t, string value)
+    // A statement storing a call's result into a slot of the stack: a native struct into the
+    // lent box r when there is one.
+    // exact: the value is of exactly t (a new object), so a class that is no script instance needs no
+    // unwrapping even when it is not sealed.
+    public static string Store(Type t, string slot, string value, bool exact = false) =>
+        IsBoxedStruct(t) ? "SM.Into(ref " + slot + ", r, " + value + ")" : slot + " = " + Make(t, value, exact);
+
+    public static bool IsBoxedStruct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
+
+    public static string Make(Type t, string value, bool exact = false)
     {
         var k = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
         if (k == typeof(bool)) return "SM.Bool(" + value + ")";
@@ -28,6 +37,7 @@ public static class SlotCode
         if (k == typeof(uint)) return "SM.Int(unchecked((int)" + value + "))";
         if (k.IsPrimitive) return "SM.Int(" + (t.IsEnum ? "(int)" : "") + value + ")";
         if (t.IsValueType) return "SM.Box(" + value + ")";
-        return "SM.Ret(" + value + ")";
+        // A sealed type that is no script instance needs no unwrapping (strings, arrays, delegates...).
+        return ((t.IsSealed || exact) && !typeof(ScriptVM.IScriptInstance).IsAssignableFrom(t) ? "SM.Ref(" : "SM.Ret(") + value + ")";
     }
 }

@@ -3,7 +3,10 @@ using System.Reflection;
 namespace BindingGen;
 
 // Writes the registration line of each bound member of one type: the lookup key (name and
-// parameter types) and a static lambda doing the call with slot reads and a slot result.
+// parameter types) and a static lambda doing the call with slot reads, storing the result in
+// the stack slot it takes (a struct result in the box the interpreter lends, if any). An
+// instance stub refuses (false) a receiver that is not of its type, which then takes the
+// interpreter's general receiver rules.
 public sealed class StubWriter
 {
     private static readonly Dictionary<string, string> Binary = new()
@@ -59,7 +62,7 @@ public sealed class StubWriter
     {
         var ps = c.GetParameters();
         return new BoundMember("0 .ctor" + Signature(ps),
-            $"t.Ctor({Types(ps)}, static (self, s, a) => {SlotCode.Make(_type, "new " + _name + "(" + Args(ps, 0) + ")")});");
+            $"t.Ctor({Types(ps)}, static (self, s, a, r) => {{ {SlotCode.Store(_type, "s[a]", "new " + _name + "(" + Args(ps, 0) + ")", exact: true)}; return true; }});");
     }
 
     private BoundMember? Method(MethodInfo m)
@@ -72,11 +75,12 @@ public sealed class StubWriter
         else if (_events.TryGetValue(m, out var e)) call = Receiver(m) + "." + CSharpNames.Identifier(e.Event.Name) + (e.Add ? " += " : " -= ") + Arg(ps[0], 0);
         else call = Operator(m, ps);
         if (call == null) return null;
-        var body = m.ReturnType == typeof(void) ? "{ " + call + "; return default; }" : SlotCode.Make(m.ReturnType, call);
+        var body = (m.IsStatic ? "" : "if (self is not " + _name + (_type.IsValueType ? "" : " o") + ") return false; ")
+            + (m.ReturnType == typeof(void) ? call : SlotCode.Store(m.ReturnType, m.IsStatic ? "s[a]" : "s[a - 1]", call)) + "; return true;";
         bool conversion = m.Name is "op_Implicit" or "op_Explicit";
         var returns = conversion ? ", typeof(" + CSharpNames.Of(m.ReturnType) + ")" : "";
         return new BoundMember("1 " + m.Name + Signature(ps) + (conversion ? " " + m.ReturnType.FullName : ""),
-            $"t.Method(\"{m.Name}\", {Types(ps)}, static (self, s, a) => {body}{returns});");
+            $"t.Method(\"{m.Name}\", {Types(ps)}, static (self, s, a, r) => {{ {body} }}{returns});");
     }
 
     private string? Accessor(MethodInfo m, PropertyInfo p, ParameterInfo[] ps)
@@ -104,11 +108,20 @@ public sealed class StubWriter
         if (f.IsLiteral || f.IsSpecialName || MemberSelector.IsObsolete(f) || !CSharpNames.IsCarried(f.FieldType)) return null;
         var target = (f.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(o)" : "((" + _name + ")o!)") + "." + CSharpNames.Identifier(f.Name);
         var set = f.IsInitOnly ? "null" : "static (object? o, in global::ScriptVM.Slot v) => " + target + " = " + SlotCode.Read(f.FieldType, "v", _nullability.Create(f));
-        return new BoundMember("2 " + f.Name, $"t.Field(\"{f.Name}\", static o => {SlotCode.Make(f.FieldType, target)}, {set});");
+        var direct = "";
+        if (SlotCode.IsBoxedStruct(f.FieldType))
+        {
+            // A struct field is also read by a direct stub, into a box the interpreter offers.
+            var read = (f.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(self)" : "o") + "." + CSharpNames.Identifier(f.Name);
+            var check = f.IsStatic ? "" : "if (self is not " + _name + (_type.IsValueType ? "" : " o") + ") return false; ";
+            direct = ", static (self, s, a, r) => { " + check + SlotCode.Store(f.FieldType, f.IsStatic ? "s[a]" : "s[a - 1]", read) + "; return true; }";
+        }
+        return new BoundMember("2 " + f.Name, $"t.Field(\"{f.Name}\", static o => {SlotCode.Make(f.FieldType, target)}, {set}{direct});");
     }
 
+    // An instance stub has checked self's type first; a struct receiver is its box, changed in place.
     private string Receiver(MethodInfo m) =>
-        m.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(self)" : "((" + _name + ")self!)";
+        m.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(self)" : "o";
 
     private string Arg(ParameterInfo p, int i) => SlotCode.Read(p.ParameterType, i == 0 ? "s[a]" : "s[a + " + i + "]", _nullability.Create(p));
 

@@ -27,11 +27,21 @@ internal sealed class BindingTable(BindingRegistry registry)
         _methods = type.GetMethods(Declared);
     }
 
-    public void Ctor(Type[] parameters, NativeStub stub) =>
-        registry.Register(_type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, parameters) ?? throw Missing(".ctor"), stub);
+    public void Ctor(Type[] parameters, NativeStub stub) => registry.Register(Constructor(parameters), stub);
+
+    public void Ctor(Type[] parameters, DirectStub stub) => registry.Register(Constructor(parameters), stub);
 
     // Conversion operators differ by result type only, so they name it.
-    public void Method(string name, Type[] parameters, NativeStub stub, Type? returns = null)
+    public void Method(string name, Type[] parameters, NativeStub stub, Type? returns = null) =>
+        registry.Register(Find(name, parameters, returns), stub);
+
+    public void Method(string name, Type[] parameters, DirectStub stub, Type? returns = null) =>
+        registry.Register(Find(name, parameters, returns), stub);
+
+    private ConstructorInfo Constructor(Type[] parameters) =>
+        _type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, parameters) ?? throw Missing(".ctor");
+
+    private MethodInfo Find(string name, Type[] parameters, Type? returns)
     {
         foreach (var m in _methods)
         {
@@ -41,14 +51,21 @@ internal sealed class BindingTable(BindingRegistry registry)
             int i = 0;
             while (i < ps.Length && ps[i].ParameterType == parameters[i]) i++;
             if (i < ps.Length) continue;
-            registry.Register(m, stub);
-            return;
+            return m;
         }
         throw Missing(name);
     }
 
     public void Field(string name, FieldGetter get, FieldSetter? set) =>
         registry.Register(_type.GetField(name, Declared) ?? throw Missing(name), get, set);
+
+    // A struct field: read by the interpreter through the direct stub, by anything else through get.
+    public void Field(string name, FieldGetter get, FieldSetter? set, DirectStub read)
+    {
+        var f = _type.GetField(name, Declared) ?? throw Missing(name);
+        registry.Register(f, get, set);
+        registry.Register(f, read);
+    }
 
     private InvalidOperationException Missing(string member) =>
         new($"bound member {_type.FullName}.{member} no longer exists: run tools/BindingGen (dotnet run --project tools/BindingGen)");

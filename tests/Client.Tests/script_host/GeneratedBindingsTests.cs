@@ -59,6 +59,77 @@ public class GeneratedBindingsTests
                 return sum;
             }
 
+            private sealed class Holder
+            {
+                public Vector3 Field;
+                public Vector3[] Cells = new Vector3[3];
+            }
+
+            private static string Text(Vector3 v) => v.X + "," + v.Y + "," + v.Z;
+
+            private static Vector3 Keep(Vector3 v) => v;
+
+            // Struct results of stubs stored into every kind of location, passed on, and kept
+            // while later calls make more of them.
+            public static string StructResults()
+            {
+                var sb = new StringBuilder();
+                var a = Vector3.One;
+                var b = Vector3.Up;
+                var alias = a;
+                a = Vector3.Cross(a, b);
+                a = a + Vector3.One;
+                sb.Append(Text(a)).Append('|').Append(Text(alias)).Append('|').Append(Text(b)).Append('|');
+                var h = new Holder();
+                var kept = new System.Collections.Generic.List<Vector3>();
+                for (int i = 0; i < 3; i++)
+                {
+                    h.Field = Vector3.Up * i;
+                    h.Cells[i] = Vector3.Right * i + Vector3.Forward;
+                    kept.Add(Vector3.One * i);
+                    var local = Vector3.Back * i;
+                    sb.Append(Text(Keep(Vector3.Left * i))).Append(Text(local)).Append(Vector3.Dot(Vector3.Max(Vector3.One * i, Vector3.Up), Vector3.One)).Append(';');
+                }
+                var copy = h.Field;
+                var other = new Holder { Field = h.Field };
+                h.Field = Vector3.Lerp(h.Field, Vector3.Forward, 0.5f);
+                sb.Append(Text(copy)).Append(Text(other.Field)).Append('|');
+                sb.Append(Text(h.Field)).Append('|').Append(Text(h.Cells[0])).Append(Text(h.Cells[2])).Append('|');
+                foreach (var k in kept) sb.Append(Text(k)).Append(' ');
+                var box = (object)Vector3.Down;
+                var again = Vector3.Down * 2;
+                sb.Append(box).Append('|').Append(Text(again)).Append('|');
+                var n = new Vector3(3, 4, 0);
+                n = n.Normalized;
+                var m = Vector3.Lerp(n, Vector3.Dot(n, Vector3.One) * Vector3.Scale(n, Vector3.One + Vector3.One), 0.5f);
+                sb.Append(Text(n)).Append('|').Append(Text(m)).Append('|');
+                ref var alias2 = ref n;
+                n = Vector3.Up * 7;
+                sb.Append(alias2.Y).Append('|').Append(h.Cells[2].Normalized.X).Append(h.Cells[2].Length).Append('|');
+                var bounds = new AxisBox(Vector3.One, Vector3.Up);
+                var center = bounds.Center;
+                bounds.Center = Vector3.Right;
+                var bounds2 = bounds;
+                bounds2.Extents = bounds.Center;
+                var boxes = new AxisBox[2];
+                boxes[1] = bounds;
+                for (int i = 0; i < 3; i++)
+                {
+                    // Native struct fields read into locals, arguments and fields.
+                    var e = bounds.Extents;
+                    h.Field = boxes[1].Center;
+                    sb.Append(Vector3.Dot(bounds.Center, bounds2.Extents * i)).Append(Text(e)).Append(Text(h.Field));
+                    bounds.Center = bounds.Center + e;
+                }
+                sb.Append(Text(center)).Append(Text(bounds.Center)).Append(Text(bounds2.Center)).Append(Text(boxes[1].Center)).Append('|');
+                for (int i = 0; i < 2; i++)
+                {
+                    // The same slots take a Vector2 result, then a Vector3 one.
+                    sb.Append((Vector2.One * i + Vector2.One).X).Append(Vector3.Dot(Vector3.One * i, Vector3.One));
+                }
+                return sb.ToString();
+            }
+
             public static string Unbound()
             {
                 bool found = Layers.TryGetNumber(Layers.NumberToName(0), out var number);
@@ -83,6 +154,7 @@ public class GeneratedBindingsTests
     [Theory]
     [InlineData("Members")]
     [InlineData("Unbound")]
+    [InlineData("StructResults")]
     public void Stubbed_reflected_and_native_calls_agree(string method)
     {
         var native = Native(method);

@@ -21,74 +21,74 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Json_BinaryJson(BindingTable t)
     {
-        t.Method("Load", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Json.BinaryJson.Load(SM.Obj<string>(s[a]))));
-        t.Method("Save", [typeof(string), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a) => { global::Client.Content.Json.BinaryJson.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonNode>(s[a + 1])); return default; });
-        t.Method("Write", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a) => SM.Ret(global::Client.Content.Json.BinaryJson.Write(SM.Obj<global::Client.Content.Json.JsonNode>(s[a]))));
+        t.Method("Load", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Json.BinaryJson.Load(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Save", [typeof(string), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { global::Client.Content.Json.BinaryJson.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonNode>(s[a + 1])); return true; });
+        t.Method("Write", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Json.BinaryJson.Write(SM.Obj<global::Client.Content.Json.JsonNode>(s[a]))); return true; });
     }
 
     private static void Client_Content_Json_JsonArray(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Json.JsonArray()));
-        t.Method("Add", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a) => { ((global::Client.Content.Json.JsonArray)self!).Add(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a])); return default; });
-        t.Method("RemoveAt", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Json.JsonArray)self!).RemoveAt((int)s[a].Bits); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonArray()); return true; });
+        t.Method("Add", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonArray o) return false; o.Add(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a])); return true; });
+        t.Method("RemoveAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonArray o) return false; o.RemoveAt((int)s[a].Bits); return true; });
     }
 
     private static void Client_Content_Json_JsonFormatException(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(long)], static (self, s, a) => SM.Ret(new global::Client.Content.Json.JsonFormatException(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)));
-        t.Method("get_Position", [], static (self, s, a) => SM.Int(((global::Client.Content.Json.JsonFormatException)self!).Position));
+        t.Ctor([typeof(string), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonFormatException(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)); return true; });
+        t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonFormatException o) return false; s[a - 1] = SM.Int(o.Position); return true; });
     }
 
     private static void Client_Content_Json_JsonNode(BindingTable t)
     {
-        t.Method("HasKey", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Json.JsonNode)self!).HasKey(SM.Obj<string>(s[a]))));
-        t.Method("Parse", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Json.JsonNode.Parse(SM.Obj<string>(s[a]))));
-        t.Method("ToJson", [], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)self!).ToJson()));
-        t.Method("get_AsArray", [], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)self!).AsArray));
-        t.Method("get_AsBool", [], static (self, s, a) => SM.Bool(((global::Client.Content.Json.JsonNode)self!).AsBool));
-        t.Method("get_AsDouble", [], static (self, s, a) => SM.Real(((global::Client.Content.Json.JsonNode)self!).AsDouble));
-        t.Method("get_AsFloat", [], static (self, s, a) => SM.Real(((global::Client.Content.Json.JsonNode)self!).AsFloat));
-        t.Method("get_AsInt", [], static (self, s, a) => SM.Int(((global::Client.Content.Json.JsonNode)self!).AsInt));
-        t.Method("get_AsLong", [], static (self, s, a) => SM.Int(((global::Client.Content.Json.JsonNode)self!).AsLong));
-        t.Method("get_AsObject", [], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)self!).AsObject));
-        t.Method("get_Children", [], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)self!).Children));
-        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Client.Content.Json.JsonNode)self!).Count));
-        t.Method("get_IsAbsent", [], static (self, s, a) => SM.Bool(((global::Client.Content.Json.JsonNode)self!).IsAbsent));
-        t.Method("get_IsArray", [], static (self, s, a) => SM.Bool(((global::Client.Content.Json.JsonNode)self!).IsArray));
-        t.Method("get_IsLeaf", [], static (self, s, a) => SM.Bool(((global::Client.Content.Json.JsonNode)self!).IsLeaf));
-        t.Method("get_IsObject", [], static (self, s, a) => SM.Bool(((global::Client.Content.Json.JsonNode)self!).IsObject));
-        t.Method("get_Item", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)self!)[(int)s[a].Bits]));
-        t.Method("get_Item", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)self!)[SM.Obj<string>(s[a])]));
-        t.Method("get_Keys", [], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)self!).Keys));
-        t.Method("get_Kind", [], static (self, s, a) => SM.Int((int)((global::Client.Content.Json.JsonNode)self!).Kind));
-        t.Method("get_Value", [], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)self!).Value));
-        t.Method("op_Implicit", [typeof(bool)], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)(s[a].Bits != 0))), typeof(global::Client.Content.Json.JsonNode));
-        t.Method("op_Implicit", [typeof(double)], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)(s[a].R8))), typeof(global::Client.Content.Json.JsonNode));
-        t.Method("op_Implicit", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)((int)s[a].Bits))), typeof(global::Client.Content.Json.JsonNode));
-        t.Method("op_Implicit", [typeof(long)], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)((long)s[a].Bits))), typeof(global::Client.Content.Json.JsonNode));
-        t.Method("op_Implicit", [typeof(float)], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)((float)s[a].R8))), typeof(global::Client.Content.Json.JsonNode));
-        t.Method("op_Implicit", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonNode)(SM.Obj<string?>(s[a])))), typeof(global::Client.Content.Json.JsonNode));
-        t.Method("set_AsBool", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Json.JsonNode)self!).AsBool = s[a].Bits != 0; return default; });
-        t.Method("set_AsDouble", [typeof(double)], static (self, s, a) => { ((global::Client.Content.Json.JsonNode)self!).AsDouble = s[a].R8; return default; });
-        t.Method("set_AsFloat", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Json.JsonNode)self!).AsFloat = (float)s[a].R8; return default; });
-        t.Method("set_AsInt", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Json.JsonNode)self!).AsInt = (int)s[a].Bits; return default; });
-        t.Method("set_AsLong", [typeof(long)], static (self, s, a) => { ((global::Client.Content.Json.JsonNode)self!).AsLong = (long)s[a].Bits; return default; });
-        t.Method("set_Item", [typeof(int), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a) => { ((global::Client.Content.Json.JsonNode)self!)[(int)s[a].Bits] = SM.Obj<global::Client.Content.Json.JsonNode>(s[a + 1]); return default; });
-        t.Method("set_Item", [typeof(string), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a) => { ((global::Client.Content.Json.JsonNode)self!)[SM.Obj<string>(s[a])] = SM.Obj<global::Client.Content.Json.JsonNode>(s[a + 1]); return default; });
-        t.Method("set_Value", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Json.JsonNode)self!).Value = SM.Obj<string>(s[a]); return default; });
+        t.Method("HasKey", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Bool(o.HasKey(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Parse", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Json.JsonNode.Parse(SM.Obj<string>(s[a]))); return true; });
+        t.Method("ToJson", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ref(o.ToJson()); return true; });
+        t.Method("get_AsArray", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ref(o.AsArray); return true; });
+        t.Method("get_AsBool", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Bool(o.AsBool); return true; });
+        t.Method("get_AsDouble", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Real(o.AsDouble); return true; });
+        t.Method("get_AsFloat", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Real(o.AsFloat); return true; });
+        t.Method("get_AsInt", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Int(o.AsInt); return true; });
+        t.Method("get_AsLong", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Int(o.AsLong); return true; });
+        t.Method("get_AsObject", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ref(o.AsObject); return true; });
+        t.Method("get_Children", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o.Children); return true; });
+        t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Int(o.Count); return true; });
+        t.Method("get_IsAbsent", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Bool(o.IsAbsent); return true; });
+        t.Method("get_IsArray", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Bool(o.IsArray); return true; });
+        t.Method("get_IsLeaf", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Bool(o.IsLeaf); return true; });
+        t.Method("get_IsObject", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Bool(o.IsObject); return true; });
+        t.Method("get_Item", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o[(int)s[a].Bits]); return true; });
+        t.Method("get_Item", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o[SM.Obj<string>(s[a])]); return true; });
+        t.Method("get_Keys", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ret(o.Keys); return true; });
+        t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Int((int)o.Kind); return true; });
+        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ref(o.Value); return true; });
+        t.Method("op_Implicit", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(((global::Client.Content.Json.JsonNode)(s[a].Bits != 0))); return true; }, typeof(global::Client.Content.Json.JsonNode));
+        t.Method("op_Implicit", [typeof(double)], static (self, s, a, r) => { s[a] = SM.Ret(((global::Client.Content.Json.JsonNode)(s[a].R8))); return true; }, typeof(global::Client.Content.Json.JsonNode));
+        t.Method("op_Implicit", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ret(((global::Client.Content.Json.JsonNode)((int)s[a].Bits))); return true; }, typeof(global::Client.Content.Json.JsonNode));
+        t.Method("op_Implicit", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Ret(((global::Client.Content.Json.JsonNode)((long)s[a].Bits))); return true; }, typeof(global::Client.Content.Json.JsonNode));
+        t.Method("op_Implicit", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ret(((global::Client.Content.Json.JsonNode)((float)s[a].R8))); return true; }, typeof(global::Client.Content.Json.JsonNode));
+        t.Method("op_Implicit", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(((global::Client.Content.Json.JsonNode)(SM.Obj<string?>(s[a])))); return true; }, typeof(global::Client.Content.Json.JsonNode));
+        t.Method("set_AsBool", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; o.AsBool = s[a].Bits != 0; return true; });
+        t.Method("set_AsDouble", [typeof(double)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; o.AsDouble = s[a].R8; return true; });
+        t.Method("set_AsFloat", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; o.AsFloat = (float)s[a].R8; return true; });
+        t.Method("set_AsInt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; o.AsInt = (int)s[a].Bits; return true; });
+        t.Method("set_AsLong", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; o.AsLong = (long)s[a].Bits; return true; });
+        t.Method("set_Item", [typeof(int), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; o[(int)s[a].Bits] = SM.Obj<global::Client.Content.Json.JsonNode>(s[a + 1]); return true; });
+        t.Method("set_Item", [typeof(string), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; o[SM.Obj<string>(s[a])] = SM.Obj<global::Client.Content.Json.JsonNode>(s[a + 1]); return true; });
+        t.Method("set_Value", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; o.Value = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Client_Content_Json_JsonObject(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Json.JsonObject()));
-        t.Method("Add", [typeof(string), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a) => { ((global::Client.Content.Json.JsonObject)self!).Add(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonNode?>(s[a + 1])); return default; });
-        t.Method("Remove", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Json.JsonObject)self!).Remove(SM.Obj<string>(s[a]))));
-        t.Method("get_Members", [], static (self, s, a) => SM.Ret(((global::Client.Content.Json.JsonObject)self!).Members));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonObject()); return true; });
+        t.Method("Add", [typeof(string), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonObject o) return false; o.Add(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonNode?>(s[a + 1])); return true; });
+        t.Method("Remove", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonObject o) return false; s[a - 1] = SM.Bool(o.Remove(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_Members", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonObject o) return false; s[a - 1] = SM.Ret(o.Members); return true; });
     }
 
     private static void Client_Content_Json_JsonValue(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Client.Content.Json.JsonNodeKind)], static (self, s, a) => SM.Ret(new global::Client.Content.Json.JsonValue(SM.Obj<string>(s[a]), (global::Client.Content.Json.JsonNodeKind)s[a + 1].Bits)));
-        t.Method("Null", [], static (self, s, a) => SM.Ret(global::Client.Content.Json.JsonValue.Null()));
+        t.Ctor([typeof(string), typeof(global::Client.Content.Json.JsonNodeKind)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonValue(SM.Obj<string>(s[a]), (global::Client.Content.Json.JsonNodeKind)s[a + 1].Bits)); return true; });
+        t.Method("Null", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Json.JsonValue.Null()); return true; });
     }
 }

@@ -54,430 +54,430 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABDownLoader(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABDownLoader()));
-        t.Method("ClearAll", [], static (self, s, a) => { ((global::Client.Content.Resources.ABDownLoader)self!).ClearAll(); return default; });
-        t.Method("GetWriteResult", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABDownLoader)self!).GetWriteResult(SM.Obj<string>(s[a]))));
-        t.Method("Load", [typeof(string), typeof(string), typeof(global::System.Action<string, string>), typeof(global::System.Action<string, string, global::Engine.Assets.Bundle>), typeof(int), typeof(bool)], static (self, s, a) => { ((global::Client.Content.Resources.ABDownLoader)self!).Load(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<global::System.Action<string, string?>?>(s[a + 2]), SM.Obj<global::System.Action<string, string?, global::Engine.Assets.Bundle?>?>(s[a + 3]), (int)s[a + 4].Bits, s[a + 5].Bits != 0); return default; });
-        t.Method("SetDownLoadServers", [typeof(global::System.Collections.Generic.List<string>)], static (self, s, a) => { ((global::Client.Content.Resources.ABDownLoader)self!).SetDownLoadServers(SM.Obj<global::System.Collections.Generic.List<string>>(s[a])); return default; });
-        t.Method("SetDownloadEnable", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Resources.ABDownLoader)self!).SetDownloadEnable(s[a].Bits != 0); return default; });
-        t.Method("getDownloadUrl", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABDownLoader)self!).getDownloadUrl()));
-        t.Method("get_IsFree", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.ABDownLoader)self!).IsFree));
-        t.Method("get_Queue", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABDownLoader)self!).Queue));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ABDownLoader.Singleton));
-        t.Method("get_downloadEnable", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.ABDownLoader)self!).downloadEnable));
-        t.Method("get_nowCoroutineNum", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ABDownLoader)self!).nowCoroutineNum));
-        t.Method("set_downloadEnable", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Resources.ABDownLoader)self!).downloadEnable = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABDownLoader()); return true; });
+        t.Method("ClearAll", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; o.ClearAll(); return true; });
+        t.Method("GetWriteResult", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; s[a - 1] = SM.Ref(o.GetWriteResult(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Load", [typeof(string), typeof(string), typeof(global::System.Action<string, string>), typeof(global::System.Action<string, string, global::Engine.Assets.Bundle>), typeof(int), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; o.Load(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<global::System.Action<string, string?>?>(s[a + 2]), SM.Obj<global::System.Action<string, string?, global::Engine.Assets.Bundle?>?>(s[a + 3]), (int)s[a + 4].Bits, s[a + 5].Bits != 0); return true; });
+        t.Method("SetDownLoadServers", [typeof(global::System.Collections.Generic.List<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; o.SetDownLoadServers(SM.Obj<global::System.Collections.Generic.List<string>>(s[a])); return true; });
+        t.Method("SetDownloadEnable", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; o.SetDownloadEnable(s[a].Bits != 0); return true; });
+        t.Method("getDownloadUrl", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; s[a - 1] = SM.Ref(o.getDownloadUrl()); return true; });
+        t.Method("get_IsFree", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; s[a - 1] = SM.Bool(o.IsFree); return true; });
+        t.Method("get_Queue", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; s[a - 1] = SM.Ret(o.Queue); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Resources.ABDownLoader.Singleton); return true; });
+        t.Method("get_downloadEnable", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; s[a - 1] = SM.Bool(o.downloadEnable); return true; });
+        t.Method("get_nowCoroutineNum", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; s[a - 1] = SM.Int(o.nowCoroutineNum); return true; });
+        t.Method("set_downloadEnable", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; o.downloadEnable = s[a].Bits != 0; return true; });
         t.Field("MaxCoroutineNum", static o => SM.Int(global::Client.Content.Resources.ABDownLoader.MaxCoroutineNum), static (object? o, in global::ScriptVM.Slot v) => global::Client.Content.Resources.ABDownLoader.MaxCoroutineNum = (int)v.Bits);
-        t.Field("OnWriteComplete", static o => SM.Ret(((global::Client.Content.Resources.ABDownLoader)o!).OnWriteComplete), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader)o!).OnWriteComplete = SM.Obj<global::System.Action<string>?>(v));
-        t.Field("RequestTimeout", static o => SM.Box(((global::Client.Content.Resources.ABDownLoader)o!).RequestTimeout), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader)o!).RequestTimeout = SM.Val<global::System.TimeSpan>(v));
+        t.Field("OnWriteComplete", static o => SM.Ref(((global::Client.Content.Resources.ABDownLoader)o!).OnWriteComplete), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader)o!).OnWriteComplete = SM.Obj<global::System.Action<string>?>(v));
+        t.Field("RequestTimeout", static o => SM.Box(((global::Client.Content.Resources.ABDownLoader)o!).RequestTimeout), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader)o!).RequestTimeout = SM.Val<global::System.TimeSpan>(v), static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; SM.Into(ref s[a - 1], r, o.RequestTimeout); return true; });
         t.Field("WriteFileInBackThread", static o => SM.Bool(((global::Client.Content.Resources.ABDownLoader)o!).WriteFileInBackThread), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader)o!).WriteFileInBackThread = v.Bits != 0);
     }
 
     private static void Client_Content_Resources_ABDownLoader_LoadInfo(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(int)], static (self, s, a) => SM.Box(new global::Client.Content.Resources.ABDownLoader.LoadInfo(SM.Obj<string?>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits)));
-        t.Method("Equals", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a) => SM.Bool(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).Equals(SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]))));
-        t.Method("get_folder", [], static (self, s, a) => SM.Ret(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).folder));
-        t.Method("get_resName", [], static (self, s, a) => SM.Ret(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).resName));
-        t.Method("get_version", [], static (self, s, a) => SM.Int(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).version));
-        t.Method("op_Equality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]) == SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]) != SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(string), typeof(int)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.Content.Resources.ABDownLoader.LoadInfo(SM.Obj<string?>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits)); return true; });
+        t.Method("Equals", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.LoadInfo) return false; s[a - 1] = SM.Bool(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).Equals(SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]))); return true; });
+        t.Method("get_folder", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.LoadInfo) return false; s[a - 1] = SM.Ref(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).folder); return true; });
+        t.Method("get_resName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.LoadInfo) return false; s[a - 1] = SM.Ref(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).resName); return true; });
+        t.Method("get_version", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.LoadInfo) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).version); return true; });
+        t.Method("op_Equality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]) == SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]) != SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_Resources_ABDownLoader_LoaderCb(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABDownLoader.LoaderCb()));
-        t.Field("failedCb", static o => SM.Ret(((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).failedCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).failedCb = SM.Obj<global::System.Action<string, string?, global::Engine.Assets.Bundle?>?>(v));
-        t.Field("successCb", static o => SM.Ret(((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).successCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).successCb = SM.Obj<global::System.Action<string, string?>?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABDownLoader.LoaderCb()); return true; });
+        t.Field("failedCb", static o => SM.Ref(((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).failedCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).failedCb = SM.Obj<global::System.Action<string, string?, global::Engine.Assets.Bundle?>?>(v));
+        t.Field("successCb", static o => SM.Ref(((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).successCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).successCb = SM.Obj<global::System.Action<string, string?>?>(v));
     }
 
     private static void Client_Content_Resources_ABDownLoader_SaveInfo(BindingTable t)
     {
-        t.Ctor([typeof(byte[]), typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABDownLoader.SaveInfo(SM.Obj<byte[]>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]))));
-        t.Method("get_data", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABDownLoader.SaveInfo)self!).data));
-        t.Method("get_folder", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABDownLoader.SaveInfo)self!).folder));
-        t.Method("get_res", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABDownLoader.SaveInfo)self!).res));
-        t.Method("get_result", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABDownLoader.SaveInfo)self!).result));
+        t.Ctor([typeof(byte[]), typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABDownLoader.SaveInfo(SM.Obj<byte[]>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]))); return true; });
+        t.Method("get_data", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.SaveInfo o) return false; s[a - 1] = SM.Ref(o.data); return true; });
+        t.Method("get_folder", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.SaveInfo o) return false; s[a - 1] = SM.Ref(o.folder); return true; });
+        t.Method("get_res", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.SaveInfo o) return false; s[a - 1] = SM.Ref(o.res); return true; });
+        t.Method("get_result", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.SaveInfo o) return false; s[a - 1] = SM.Ref(o.result); return true; });
     }
 
     private static void Client_Content_Resources_ABDownLoader_WirteInfo(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABDownLoader.WirteInfo()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABDownLoader.WirteInfo()); return true; });
         t.Field("deal", static o => SM.Bool(((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).deal), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).deal = v.Bits != 0);
         t.Field("result", static o => SM.Bool(((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).result), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).result = v.Bits != 0);
     }
 
     private static void Client_Content_Resources_ABLoader(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABLoader()));
-        t.Method("LoadAssetBundle", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABLoader)self!).LoadAssetBundle(SM.Obj<string>(s[a]))));
-        t.Method("LoadAssetBundle", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>)], static (self, s, a) => { ((global::Client.Content.Resources.ABLoader)self!).LoadAssetBundle(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 1])); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ABLoader.Singleton));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABLoader()); return true; });
+        t.Method("LoadAssetBundle", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoader o) return false; s[a - 1] = SM.Ref(o.LoadAssetBundle(SM.Obj<string>(s[a]))); return true; });
+        t.Method("LoadAssetBundle", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoader o) return false; o.LoadAssetBundle(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 1])); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ABLoader.Singleton); return true; });
     }
 
     private static void Client_Content_Resources_ABLoadingTask(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ABLoadingTask()));
-        t.Method("AddCallback", [typeof(global::Client.Content.Resources.ResPriority), typeof(global::System.Action<string>)], static (self, s, a) => { ((global::Client.Content.Resources.ABLoadingTask)self!).AddCallback((global::Client.Content.Resources.ResPriority)s[a].Bits, SM.Obj<global::System.Action<string>?>(s[a + 1])); return default; });
-        t.Method("Init", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::System.Action<string>), typeof(global::System.Collections.Generic.IReadOnlyList<string>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.ABLoadingTask)self!).Init(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>>(s[a + 1]), SM.Obj<global::System.Action<string>?>(s[a + 2]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>?>(s[a + 3]), (global::Client.Content.Resources.ResPriority)s[a + 4].Bits); return default; });
-        t.Method("TakeCallbacks", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABLoadingTask)self!).TakeCallbacks()));
-        t.Method("get_HeldDependences", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABLoadingTask)self!).HeldDependences));
-        t.Method("get_depCount", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ABLoadingTask)self!).depCount));
-        t.Method("get_dependences", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABLoadingTask)self!).dependences));
-        t.Method("get_loadedDepNum", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ABLoadingTask)self!).loadedDepNum));
-        t.Method("get_outCallBack", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABLoadingTask)self!).outCallBack));
-        t.Method("get_priority", [], static (self, s, a) => SM.Int((int)((global::Client.Content.Resources.ABLoadingTask)self!).priority));
-        t.Method("get_resName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABLoadingTask)self!).resName));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABLoadingTask()); return true; });
+        t.Method("AddCallback", [typeof(global::Client.Content.Resources.ResPriority), typeof(global::System.Action<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; o.AddCallback((global::Client.Content.Resources.ResPriority)s[a].Bits, SM.Obj<global::System.Action<string>?>(s[a + 1])); return true; });
+        t.Method("Init", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::System.Action<string>), typeof(global::System.Collections.Generic.IReadOnlyList<string>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; o.Init(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>>(s[a + 1]), SM.Obj<global::System.Action<string>?>(s[a + 2]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>?>(s[a + 3]), (global::Client.Content.Resources.ResPriority)s[a + 4].Bits); return true; });
+        t.Method("TakeCallbacks", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; s[a - 1] = SM.Ref(o.TakeCallbacks()); return true; });
+        t.Method("get_HeldDependences", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; s[a - 1] = SM.Ret(o.HeldDependences); return true; });
+        t.Method("get_depCount", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; s[a - 1] = SM.Int(o.depCount); return true; });
+        t.Method("get_dependences", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; s[a - 1] = SM.Ret(o.dependences); return true; });
+        t.Method("get_loadedDepNum", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; s[a - 1] = SM.Int(o.loadedDepNum); return true; });
+        t.Method("get_outCallBack", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; s[a - 1] = SM.Ref(o.outCallBack); return true; });
+        t.Method("get_priority", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; s[a - 1] = SM.Int((int)o.priority); return true; });
+        t.Method("get_resName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; s[a - 1] = SM.Ref(o.resName); return true; });
     }
 
     private static void Client_Content_Resources_ABManager(BindingTable t)
     {
-        t.Method("GetForceFileMD5", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABManager)self!).GetForceFileMD5(SM.Obj<string>(s[a]))));
-        t.Method("GetLocalVersion", [typeof(string), typeof(string), typeof(bool)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ABManager)self!).GetLocalVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), s[a + 2].Bits != 0)));
-        t.Method("GetServerVersion", [typeof(string), typeof(string)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ABManager)self!).GetServerVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("LoadAB", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.ABManager)self!).LoadAB(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 1]), (global::Client.Content.Resources.ResPriority)s[a + 2].Bits); return default; });
-        t.Method("Locate", [typeof(string)], static (self, s, a) => SM.Box(((global::Client.Content.Resources.ABManager)self!).Locate(SM.Obj<string>(s[a]))));
-        t.Method("RemoveServerToLocal", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.ABManager)self!).RemoveServerToLocal(SM.Obj<string>(s[a])); return default; });
-        t.Method("SaveVersionToDisk", [], static (self, s, a) => { ((global::Client.Content.Resources.ABManager)self!).SaveVersionToDisk(); return default; });
-        t.Method("SetServerVersion", [typeof(string), typeof(string), typeof(int)], static (self, s, a) => { ((global::Client.Content.Resources.ABManager)self!).SetServerVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), (int)s[a + 2].Bits); return default; });
-        t.Method("UpdateForceFile", [], static (self, s, a) => { ((global::Client.Content.Resources.ABManager)self!).UpdateForceFile(); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ABManager.Singleton));
-        t.Method("get_WaitingCount", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ABManager)self!).WaitingCount));
-        t.Method("get_buildInMD5Map", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABManager)self!).buildInMD5Map));
-        t.Method("get_records", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ABManager)self!).records));
+        t.Method("GetForceFileMD5", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; s[a - 1] = SM.Ref(o.GetForceFileMD5(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetLocalVersion", [typeof(string), typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; s[a - 1] = SM.Int(o.GetLocalVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), s[a + 2].Bits != 0)); return true; });
+        t.Method("GetServerVersion", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; s[a - 1] = SM.Int(o.GetServerVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("LoadAB", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; o.LoadAB(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 1]), (global::Client.Content.Resources.ResPriority)s[a + 2].Bits); return true; });
+        t.Method("Locate", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; SM.Into(ref s[a - 1], r, o.Locate(SM.Obj<string>(s[a]))); return true; });
+        t.Method("RemoveServerToLocal", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; o.RemoveServerToLocal(SM.Obj<string>(s[a])); return true; });
+        t.Method("SaveVersionToDisk", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; o.SaveVersionToDisk(); return true; });
+        t.Method("SetServerVersion", [typeof(string), typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; o.SetServerVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), (int)s[a + 2].Bits); return true; });
+        t.Method("UpdateForceFile", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; o.UpdateForceFile(); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ABManager.Singleton); return true; });
+        t.Method("get_WaitingCount", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; s[a - 1] = SM.Int(o.WaitingCount); return true; });
+        t.Method("get_buildInMD5Map", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; s[a - 1] = SM.Ret(o.buildInMD5Map); return true; });
+        t.Method("get_records", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; s[a - 1] = SM.Ref(o.records); return true; });
     }
 
     private static void Client_Content_Resources_AbcManager(BindingTable t)
     {
-        t.Method("GetBean", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AbcManager)self!).GetBean(SM.Obj<string>(s[a]))));
-        t.Method("GetDependence", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AbcManager)self!).GetDependence(SM.Obj<string>(s[a]))));
-        t.Method("GetDll", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AbcManager)self!).GetDll()));
-        t.Method("Init", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Resources.AbcManager)self!).Init(s[a].Bits != 0); return default; });
-        t.Method("SetConfigName", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.AbcManager)self!).SetConfigName(SM.Obj<string>(s[a])); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.AbcManager.Singleton));
-        t.Method("get_configName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AbcManager)self!).configName));
+        t.Method("GetBean", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AbcManager o) return false; s[a - 1] = SM.Ref(o.GetBean(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetDependence", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AbcManager o) return false; s[a - 1] = SM.Ret(o.GetDependence(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetDll", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AbcManager o) return false; s[a - 1] = SM.Ref(o.GetDll()); return true; });
+        t.Method("Init", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AbcManager o) return false; o.Init(s[a].Bits != 0); return true; });
+        t.Method("SetConfigName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AbcManager o) return false; o.SetConfigName(SM.Obj<string>(s[a])); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.AbcManager.Singleton); return true; });
+        t.Method("get_configName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AbcManager o) return false; s[a - 1] = SM.Ref(o.configName); return true; });
     }
 
     private static void Client_Content_Resources_AssetLoader(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.AssetLoader()));
-        t.Method("LoadAsset", [typeof(global::Engine.Assets.Bundle), typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, global::System.Type>)], static (self, s, a) => { ((global::Client.Content.Resources.AssetLoader)self!).LoadAsset(SM.Obj<global::Engine.Assets.Bundle?>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]), SM.Obj<global::System.Action<string, global::System.Type?>?>(s[a + 3])); return default; });
-        t.Method("LoadAssetAsync", [typeof(global::Engine.Assets.Bundle), typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, global::System.Type>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.AssetLoader)self!).LoadAssetAsync(SM.Obj<global::Engine.Assets.Bundle?>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]), SM.Obj<global::System.Action<string, global::System.Type?>?>(s[a + 3]), (global::Client.Content.Resources.ResPriority)s[a + 4].Bits); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.AssetLoader.Singleton));
-        t.Method("get_WaitingCount", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.AssetLoader)self!).WaitingCount));
-        t.Method("get_nowCoroutineNum", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.AssetLoader)self!).nowCoroutineNum));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.AssetLoader()); return true; });
+        t.Method("LoadAsset", [typeof(global::Engine.Assets.Bundle), typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, global::System.Type>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AssetLoader o) return false; o.LoadAsset(SM.Obj<global::Engine.Assets.Bundle?>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]), SM.Obj<global::System.Action<string, global::System.Type?>?>(s[a + 3])); return true; });
+        t.Method("LoadAssetAsync", [typeof(global::Engine.Assets.Bundle), typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, global::System.Type>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AssetLoader o) return false; o.LoadAssetAsync(SM.Obj<global::Engine.Assets.Bundle?>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]), SM.Obj<global::System.Action<string, global::System.Type?>?>(s[a + 3]), (global::Client.Content.Resources.ResPriority)s[a + 4].Bits); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.AssetLoader.Singleton); return true; });
+        t.Method("get_WaitingCount", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AssetLoader o) return false; s[a - 1] = SM.Int(o.WaitingCount); return true; });
+        t.Method("get_nowCoroutineNum", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AssetLoader o) return false; s[a - 1] = SM.Int(o.nowCoroutineNum); return true; });
     }
 
     private static void Client_Content_Resources_AssetLoader_AssetInfo(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.AssetLoader.AssetInfo()));
-        t.Field("ab", static o => SM.Ret(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).ab), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).ab = SM.Obj<global::Engine.Assets.Bundle?>(v));
-        t.Field("callBack", static o => SM.Ret(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).callBack), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).callBack = SM.Obj<global::System.Action<string, global::System.Type?>?>(v));
-        t.Field("depName", static o => SM.Ret(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).depName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).depName = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.AssetLoader.AssetInfo()); return true; });
+        t.Field("ab", static o => SM.Ref(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).ab), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).ab = SM.Obj<global::Engine.Assets.Bundle?>(v));
+        t.Field("callBack", static o => SM.Ref(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).callBack), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).callBack = SM.Obj<global::System.Action<string, global::System.Type?>?>(v));
+        t.Field("depName", static o => SM.Ref(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).depName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).depName = SM.Obj<string>(v));
         t.Field("priority", static o => SM.Int((int)((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).priority), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).priority = (global::Client.Content.Resources.ResPriority)v.Bits);
         t.Field("type", static o => SM.Ret(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).type), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).type = SM.Obj<global::System.Type?>(v));
     }
 
     private static void Client_Content_Resources_AuditPackageData(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.AuditPackageData()));
-        t.Method("Read", [typeof(byte[])], static (self, s, a) => SM.Ret(global::Client.Content.Resources.AuditPackageData.Read(SM.Obj<byte[]>(s[a]))));
-        t.Method("ToBytes", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AuditPackageData)self!).ToBytes()));
-        t.Method("get_ArchiveFileName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AuditPackageData)self!).ArchiveFileName));
-        t.Method("get_Dependences", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AuditPackageData)self!).Dependences));
-        t.Method("get_Dll", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AuditPackageData)self!).Dll));
-        t.Method("get_Offsets", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AuditPackageData)self!).Offsets));
-        t.Method("get_Tables", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.AuditPackageData)self!).Tables));
-        t.Method("set_ArchiveFileName", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.AuditPackageData)self!).ArchiveFileName = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_Dll", [typeof(byte[])], static (self, s, a) => { ((global::Client.Content.Resources.AuditPackageData)self!).Dll = SM.Obj<byte[]?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.AuditPackageData()); return true; });
+        t.Method("Read", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.AuditPackageData.Read(SM.Obj<byte[]>(s[a]))); return true; });
+        t.Method("ToBytes", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AuditPackageData o) return false; s[a - 1] = SM.Ref(o.ToBytes()); return true; });
+        t.Method("get_ArchiveFileName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AuditPackageData o) return false; s[a - 1] = SM.Ref(o.ArchiveFileName); return true; });
+        t.Method("get_Dependences", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AuditPackageData o) return false; s[a - 1] = SM.Ret(o.Dependences); return true; });
+        t.Method("get_Dll", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AuditPackageData o) return false; s[a - 1] = SM.Ref(o.Dll); return true; });
+        t.Method("get_Offsets", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AuditPackageData o) return false; s[a - 1] = SM.Ret(o.Offsets); return true; });
+        t.Method("get_Tables", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AuditPackageData o) return false; s[a - 1] = SM.Ret(o.Tables); return true; });
+        t.Method("set_ArchiveFileName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AuditPackageData o) return false; o.ArchiveFileName = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_Dll", [typeof(byte[])], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AuditPackageData o) return false; o.Dll = SM.Obj<byte[]?>(s[a]); return true; });
     }
 
     private static void Client_Content_Resources_BibManager(BindingTable t)
     {
-        t.Method("ArchiveKey", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BibManager.ArchiveKey(SM.Obj<string>(s[a]))));
-        t.Method("Contains", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.BibManager)self!).Contains(SM.Obj<string>(s[a]))));
-        t.Method("Init", [typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, int>)], static (self, s, a) => { ((global::Client.Content.Resources.BibManager)self!).Init(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, int>>(s[a + 1])); return default; });
-        t.Method("LoadAssetBundle", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BibManager)self!).LoadAssetBundle(SM.Obj<string>(s[a]))));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BibManager.Singleton));
-        t.Method("get_bibPath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BibManager)self!).bibPath));
-        t.Method("get_offsetMap", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BibManager)self!).offsetMap));
+        t.Method("ArchiveKey", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BibManager.ArchiveKey(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Contains", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BibManager o) return false; s[a - 1] = SM.Bool(o.Contains(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Init", [typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, int>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BibManager o) return false; o.Init(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, int>>(s[a + 1])); return true; });
+        t.Method("LoadAssetBundle", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BibManager o) return false; s[a - 1] = SM.Ref(o.LoadAssetBundle(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Resources.BibManager.Singleton); return true; });
+        t.Method("get_bibPath", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BibManager o) return false; s[a - 1] = SM.Ref(o.bibPath); return true; });
+        t.Method("get_offsetMap", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BibManager o) return false; s[a - 1] = SM.Ret(o.offsetMap); return true; });
     }
 
     private static void Client_Content_Resources_BuildInNameMap(BindingTable t)
     {
-        t.Method("GetOrgName", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuildInNameMap.GetOrgName(SM.Obj<string>(s[a]))));
-        t.Method("GetRealName", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuildInNameMap.GetRealName(SM.Obj<string>(s[a]))));
+        t.Method("GetOrgName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuildInNameMap.GetOrgName(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetRealName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuildInNameMap.GetRealName(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Client_Content_Resources_BuiltInList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.BuiltInList()));
-        t.Method("Md5Map", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BuiltInList)self!).Md5Map()));
-        t.Method("OffsetMap", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BuiltInList)self!).OffsetMap()));
-        t.Method("Read", [typeof(byte[])], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuiltInList.Read(SM.Obj<byte[]>(s[a]))));
-        t.Method("ToBytes", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BuiltInList)self!).ToBytes()));
-        t.Method("get_ArchiveFileName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BuiltInList)self!).ArchiveFileName));
-        t.Method("get_ArchiveFiles", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BuiltInList)self!).ArchiveFiles));
-        t.Method("get_AuditPackageName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BuiltInList)self!).AuditPackageName));
-        t.Method("get_Files", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.BuiltInList)self!).Files));
-        t.Method("set_ArchiveFileName", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.BuiltInList)self!).ArchiveFileName = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_AuditPackageName", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.BuiltInList)self!).AuditPackageName = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.BuiltInList()); return true; });
+        t.Method("Md5Map", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; s[a - 1] = SM.Ret(o.Md5Map()); return true; });
+        t.Method("OffsetMap", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; s[a - 1] = SM.Ret(o.OffsetMap()); return true; });
+        t.Method("Read", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuiltInList.Read(SM.Obj<byte[]>(s[a]))); return true; });
+        t.Method("ToBytes", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; s[a - 1] = SM.Ref(o.ToBytes()); return true; });
+        t.Method("get_ArchiveFileName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; s[a - 1] = SM.Ref(o.ArchiveFileName); return true; });
+        t.Method("get_ArchiveFiles", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; s[a - 1] = SM.Ret(o.ArchiveFiles); return true; });
+        t.Method("get_AuditPackageName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; s[a - 1] = SM.Ref(o.AuditPackageName); return true; });
+        t.Method("get_Files", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; s[a - 1] = SM.Ret(o.Files); return true; });
+        t.Method("set_ArchiveFileName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; o.ArchiveFileName = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_AuditPackageName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; o.AuditPackageName = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Client_Content_Resources_BuiltInListLoader(BindingTable t)
     {
-        t.Method("EnsureLoaded", [], static (self, s, a) => { global::Client.Content.Resources.BuiltInListLoader.EnsureLoaded(); return default; });
-        t.Method("get_Md5Map", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuiltInListLoader.Md5Map));
+        t.Method("EnsureLoaded", [], static (self, s, a, r) => { global::Client.Content.Resources.BuiltInListLoader.EnsureLoaded(); return true; });
+        t.Method("get_Md5Map", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Resources.BuiltInListLoader.Md5Map); return true; });
     }
 
     private static void Client_Content_Resources_BuiltInText(BindingTable t)
     {
-        t.Method("FromPackageFolder", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuiltInText.FromPackageFolder(SM.Obj<string>(s[a]))));
-        t.Method("Load", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuiltInText.Load(SM.Obj<string>(s[a]))));
-        t.Method("get_Loader", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BuiltInText.Loader));
-        t.Method("set_Loader", [typeof(global::System.Func<string, byte[]>)], static (self, s, a) => { global::Client.Content.Resources.BuiltInText.Loader = SM.Obj<global::System.Func<string, byte[]?>>(s[a]); return default; });
+        t.Method("FromPackageFolder", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuiltInText.FromPackageFolder(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Load", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuiltInText.Load(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_Loader", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuiltInText.Loader); return true; });
+        t.Method("set_Loader", [typeof(global::System.Func<string, byte[]>)], static (self, s, a, r) => { global::Client.Content.Resources.BuiltInText.Loader = SM.Obj<global::System.Func<string, byte[]?>>(s[a]); return true; });
     }
 
     private static void Client_Content_Resources_BundleHost(BindingTable t)
     {
-        t.Method("Open", [typeof(string), typeof(long)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BundleHost.Open(SM.Obj<string?>(s[a]), (long)s[a + 1].Bits)));
-        t.Method("OpenAsync", [typeof(string), typeof(long), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BundleHost.OpenAsync(SM.Obj<string?>(s[a]), (long)s[a + 1].Bits, (global::Client.Content.Resources.ResPriority)s[a + 2].Bits)));
-        t.Method("get_System", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BundleHost.System));
-        t.Method("set_System", [typeof(global::Engine.Assets.BundleSystem)], static (self, s, a) => { global::Client.Content.Resources.BundleHost.System = SM.Obj<global::Engine.Assets.BundleSystem>(s[a]); return default; });
+        t.Method("Open", [typeof(string), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleHost.Open(SM.Obj<string?>(s[a]), (long)s[a + 1].Bits)); return true; });
+        t.Method("OpenAsync", [typeof(string), typeof(long), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleHost.OpenAsync(SM.Obj<string?>(s[a]), (long)s[a + 1].Bits, (global::Client.Content.Resources.ResPriority)s[a + 2].Bits)); return true; });
+        t.Method("get_System", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleHost.System); return true; });
+        t.Method("set_System", [typeof(global::Engine.Assets.BundleSystem)], static (self, s, a, r) => { global::Client.Content.Resources.BundleHost.System = SM.Obj<global::Engine.Assets.BundleSystem>(s[a]); return true; });
     }
 
     private static void Client_Content_Resources_BundleKey(BindingTable t)
     {
-        t.Method("Canonical", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BundleKey.Canonical(SM.Obj<string>(s[a]))));
-        t.Method("Of", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.BundleKey.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
+        t.Method("Canonical", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleKey.Canonical(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Of", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleKey.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_Resources_BundleLocation(BindingTable t)
     {
-        t.Ctor([typeof(global::Client.Content.Resources.BundleSourceKind), typeof(string), typeof(string), typeof(int), typeof(int)], static (self, s, a) => SM.Box(new global::Client.Content.Resources.BundleLocation((global::Client.Content.Resources.BundleSourceKind)s[a].Bits, SM.Obj<string>(s[a + 1]), SM.Obj<string?>(s[a + 2]), (int)s[a + 3].Bits, (int)s[a + 4].Bits)));
-        t.Method("Equals", [typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a) => SM.Bool(SM.Self<global::Client.Content.Resources.BundleLocation>(self).Equals(SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]))));
-        t.Method("get_Folder", [], static (self, s, a) => SM.Ret(SM.Self<global::Client.Content.Resources.BundleLocation>(self).Folder));
-        t.Method("get_LocalVersion", [], static (self, s, a) => SM.Int(SM.Self<global::Client.Content.Resources.BundleLocation>(self).LocalVersion));
-        t.Method("get_ServerVersion", [], static (self, s, a) => SM.Int(SM.Self<global::Client.Content.Resources.BundleLocation>(self).ServerVersion));
-        t.Method("get_Source", [], static (self, s, a) => SM.Int((int)SM.Self<global::Client.Content.Resources.BundleLocation>(self).Source));
-        t.Method("get_WithFolderResName", [], static (self, s, a) => SM.Ret(SM.Self<global::Client.Content.Resources.BundleLocation>(self).WithFolderResName));
-        t.Method("op_Equality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]) == SM.Val<global::Client.Content.Resources.BundleLocation>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]) != SM.Val<global::Client.Content.Resources.BundleLocation>(s[a + 1]))));
+        t.Ctor([typeof(global::Client.Content.Resources.BundleSourceKind), typeof(string), typeof(string), typeof(int), typeof(int)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.Content.Resources.BundleLocation((global::Client.Content.Resources.BundleSourceKind)s[a].Bits, SM.Obj<string>(s[a + 1]), SM.Obj<string?>(s[a + 2]), (int)s[a + 3].Bits, (int)s[a + 4].Bits)); return true; });
+        t.Method("Equals", [typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Bool(SM.Self<global::Client.Content.Resources.BundleLocation>(self).Equals(SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]))); return true; });
+        t.Method("get_Folder", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Ref(SM.Self<global::Client.Content.Resources.BundleLocation>(self).Folder); return true; });
+        t.Method("get_LocalVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Resources.BundleLocation>(self).LocalVersion); return true; });
+        t.Method("get_ServerVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Resources.BundleLocation>(self).ServerVersion); return true; });
+        t.Method("get_Source", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Int((int)SM.Self<global::Client.Content.Resources.BundleLocation>(self).Source); return true; });
+        t.Method("get_WithFolderResName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Ref(SM.Self<global::Client.Content.Resources.BundleLocation>(self).WithFolderResName); return true; });
+        t.Method("op_Equality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]) == SM.Val<global::Client.Content.Resources.BundleLocation>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]) != SM.Val<global::Client.Content.Resources.BundleLocation>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_Resources_BundleLocator(BindingTable t)
     {
-        t.Method("Decide", [typeof(string), typeof(global::Client.Content.Resources.VersionRecords), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, string>), typeof(bool), typeof(global::System.Func<string, bool>), typeof(global::System.Func<string, int>)], static (self, s, a) => SM.Box(global::Client.Content.Resources.BundleLocator.Decide(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Resources.VersionRecords>(s[a + 1]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, string>?>(s[a + 2]), s[a + 3].Bits != 0, SM.Obj<global::System.Func<string, bool>>(s[a + 4]), SM.Obj<global::System.Func<string, int>>(s[a + 5]))));
+        t.Method("Decide", [typeof(string), typeof(global::Client.Content.Resources.VersionRecords), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, string>), typeof(bool), typeof(global::System.Func<string, bool>), typeof(global::System.Func<string, int>)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Content.Resources.BundleLocator.Decide(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Resources.VersionRecords>(s[a + 1]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, string>?>(s[a + 2]), s[a + 3].Bits != 0, SM.Obj<global::System.Func<string, bool>>(s[a + 4]), SM.Obj<global::System.Func<string, int>>(s[a + 5]))); return true; });
     }
 
     private static void Client_Content_Resources_BundleQueue(BindingTable t)
     {
-        t.Method("LoadAssetBundleAsync", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.BundleQueue)self!).LoadAssetBundleAsync(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 1]), (global::Client.Content.Resources.ResPriority)s[a + 2].Bits); return default; });
-        t.Method("get_WaitingCount", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.BundleQueue)self!).WaitingCount));
-        t.Method("get_nowCoroutineNum", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.BundleQueue)self!).nowCoroutineNum));
+        t.Method("LoadAssetBundleAsync", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleQueue o) return false; o.LoadAssetBundleAsync(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 1]), (global::Client.Content.Resources.ResPriority)s[a + 2].Bits); return true; });
+        t.Method("get_WaitingCount", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleQueue o) return false; s[a - 1] = SM.Int(o.WaitingCount); return true; });
+        t.Method("get_nowCoroutineNum", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleQueue o) return false; s[a - 1] = SM.Int(o.nowCoroutineNum); return true; });
     }
 
     private static void Client_Content_Resources_ConfigManager(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ConfigManager()));
-        t.Method("Clear", [], static (self, s, a) => { ((global::Client.Content.Resources.ConfigManager)self!).Clear(); return default; });
-        t.Method("GetData", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ConfigManager)self!).GetData(SM.Obj<string>(s[a]))));
-        t.Method("LoadBean", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ConfigManager)self!).LoadBean(SM.Obj<string>(s[a]))));
-        t.Method("LoadBeans", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Resources.ConfigManager)self!).LoadBeans(s[a].Bits != 0); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ConfigManager.Singleton));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ConfigManager()); return true; });
+        t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ConfigManager o) return false; o.Clear(); return true; });
+        t.Method("GetData", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ConfigManager o) return false; s[a - 1] = SM.Ref(o.GetData(SM.Obj<string>(s[a]))); return true; });
+        t.Method("LoadBean", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ConfigManager o) return false; s[a - 1] = SM.Ref(o.LoadBean(SM.Obj<string>(s[a]))); return true; });
+        t.Method("LoadBeans", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ConfigManager o) return false; o.LoadBeans(s[a].Bits != 0); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ConfigManager.Singleton); return true; });
     }
 
     private static void Client_Content_Resources_DependenceTable(BindingTable t)
     {
-        t.Method("Read", [typeof(byte[])], static (self, s, a) => SM.Ret(global::Client.Content.Resources.DependenceTable.Read(SM.Obj<byte[]>(s[a]))));
-        t.Method("Write", [typeof(global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, global::System.Collections.Generic.IReadOnlyList<string>>>)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.DependenceTable.Write(SM.Obj<global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, global::System.Collections.Generic.IReadOnlyList<string>>>>(s[a]))));
+        t.Method("Read", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Resources.DependenceTable.Read(SM.Obj<byte[]>(s[a]))); return true; });
+        t.Method("Write", [typeof(global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, global::System.Collections.Generic.IReadOnlyList<string>>>)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.DependenceTable.Write(SM.Obj<global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, global::System.Collections.Generic.IReadOnlyList<string>>>>(s[a]))); return true; });
     }
 
     private static void Client_Content_Resources_ForceFileRecords(BindingTable t)
     {
-        t.Method("MarkForDownload", [typeof(string)], static (self, s, a) => { global::Client.Content.Resources.ForceFileRecords.MarkForDownload(SM.Obj<string>(s[a])); return default; });
-        t.Method("add_Changed", [typeof(global::System.Action)], static (self, s, a) => { global::Client.Content.Resources.ForceFileRecords.Changed += SM.Obj<global::System.Action?>(s[a]); return default; });
-        t.Method("remove_Changed", [typeof(global::System.Action)], static (self, s, a) => { global::Client.Content.Resources.ForceFileRecords.Changed -= SM.Obj<global::System.Action?>(s[a]); return default; });
+        t.Method("MarkForDownload", [typeof(string)], static (self, s, a, r) => { global::Client.Content.Resources.ForceFileRecords.MarkForDownload(SM.Obj<string>(s[a])); return true; });
+        t.Method("add_Changed", [typeof(global::System.Action)], static (self, s, a, r) => { global::Client.Content.Resources.ForceFileRecords.Changed += SM.Obj<global::System.Action?>(s[a]); return true; });
+        t.Method("remove_Changed", [typeof(global::System.Action)], static (self, s, a, r) => { global::Client.Content.Resources.ForceFileRecords.Changed -= SM.Obj<global::System.Action?>(s[a]); return true; });
     }
 
     private static void Client_Content_Resources_GameAsset(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.GameAsset()));
-        t.Method("AddRef", [], static (self, s, a) => { ((global::Client.Content.Resources.GameAsset)self!).AddRef(); return default; });
-        t.Method("GetAsset", [typeof(string), typeof(global::System.Type)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.GameAsset)self!).GetAsset(SM.Obj<string>(s[a]), SM.Obj<global::System.Type?>(s[a + 1]))));
-        t.Method("Init", [typeof(string), typeof(global::Engine.Assets.Bundle), typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a) => { ((global::Client.Content.Resources.GameAsset)self!).Init(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Assets.Bundle?>(s[a + 1]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>?>(s[a + 2])); return default; });
-        t.Method("LoadAsset", [typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, string, global::System.Type>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.GameAsset)self!).LoadAsset(SM.Obj<string>(s[a]), SM.Obj<global::System.Type?>(s[a + 1]), SM.Obj<global::System.Action<string, string, global::System.Type?>?>(s[a + 2]), (global::Client.Content.Resources.ResPriority)s[a + 3].Bits); return default; });
-        t.Method("RemoveRef", [], static (self, s, a) => { ((global::Client.Content.Resources.GameAsset)self!).RemoveRef(); return default; });
-        t.Method("Unload", [typeof(bool)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.GameAsset)self!).Unload(s[a].Bits != 0)));
-        t.Method("get_LoadedObjects", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.GameAsset)self!).LoadedObjects));
-        t.Method("get_PendingLoads", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.GameAsset)self!).PendingLoads));
-        t.Method("get_assetBundle", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.GameAsset)self!).assetBundle));
-        t.Method("get_dependences", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.GameAsset)self!).dependences));
-        t.Method("get_lastRefTime", [], static (self, s, a) => SM.Real(((global::Client.Content.Resources.GameAsset)self!).lastRefTime));
-        t.Method("get_refNum", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.GameAsset)self!).refNum));
-        t.Method("get_resName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.GameAsset)self!).resName));
-        t.Method("set_lastRefTime", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Resources.GameAsset)self!).lastRefTime = (float)s[a].R8; return default; });
-        t.Method("set_refNum", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Resources.GameAsset)self!).refNum = (int)s[a].Bits; return default; });
-        t.Method("set_resName", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.GameAsset)self!).resName = SM.Obj<string?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.GameAsset()); return true; });
+        t.Method("AddRef", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.AddRef(); return true; });
+        t.Method("GetAsset", [typeof(string), typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; s[a - 1] = SM.Ret(o.GetAsset(SM.Obj<string>(s[a]), SM.Obj<global::System.Type?>(s[a + 1]))); return true; });
+        t.Method("Init", [typeof(string), typeof(global::Engine.Assets.Bundle), typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.Init(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Assets.Bundle?>(s[a + 1]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>?>(s[a + 2])); return true; });
+        t.Method("LoadAsset", [typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, string, global::System.Type>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.LoadAsset(SM.Obj<string>(s[a]), SM.Obj<global::System.Type?>(s[a + 1]), SM.Obj<global::System.Action<string, string, global::System.Type?>?>(s[a + 2]), (global::Client.Content.Resources.ResPriority)s[a + 3].Bits); return true; });
+        t.Method("RemoveRef", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.RemoveRef(); return true; });
+        t.Method("Unload", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; s[a - 1] = SM.Bool(o.Unload(s[a].Bits != 0)); return true; });
+        t.Method("get_LoadedObjects", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; s[a - 1] = SM.Ret(o.LoadedObjects); return true; });
+        t.Method("get_PendingLoads", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; s[a - 1] = SM.Int(o.PendingLoads); return true; });
+        t.Method("get_assetBundle", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; s[a - 1] = SM.Ref(o.assetBundle); return true; });
+        t.Method("get_dependences", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; s[a - 1] = SM.Ret(o.dependences); return true; });
+        t.Method("get_lastRefTime", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; s[a - 1] = SM.Real(o.lastRefTime); return true; });
+        t.Method("get_refNum", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; s[a - 1] = SM.Int(o.refNum); return true; });
+        t.Method("get_resName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; s[a - 1] = SM.Ref(o.resName); return true; });
+        t.Method("set_lastRefTime", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.lastRefTime = (float)s[a].R8; return true; });
+        t.Method("set_refNum", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.refNum = (int)s[a].Bits; return true; });
+        t.Method("set_resName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.resName = SM.Obj<string?>(s[a]); return true; });
     }
 
     private static void Client_Content_Resources_GoLoader(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.GoLoader()));
-        t.Method("get_killed", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.GoLoader)self!).killed));
-        t.Method("get_loaded", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.GoLoader)self!).loaded));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.GoLoader()); return true; });
+        t.Method("get_killed", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GoLoader o) return false; s[a - 1] = SM.Bool(o.killed); return true; });
+        t.Method("get_loaded", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GoLoader o) return false; s[a - 1] = SM.Bool(o.loaded); return true; });
         t.Field("async", static o => SM.Bool(((global::Client.Content.Resources.GoLoader)o!).async), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.GoLoader)o!).async = v.Bits != 0);
-        t.Field("layer", static o => SM.Ret(((global::Client.Content.Resources.GoLoader)o!).layer), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.GoLoader)o!).layer = SM.Obj<string>(v));
-        t.Field("resName", static o => SM.Ret(((global::Client.Content.Resources.GoLoader)o!).resName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.GoLoader)o!).resName = SM.Obj<string>(v));
+        t.Field("layer", static o => SM.Ref(((global::Client.Content.Resources.GoLoader)o!).layer), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.GoLoader)o!).layer = SM.Obj<string>(v));
+        t.Field("resName", static o => SM.Ref(((global::Client.Content.Resources.GoLoader)o!).resName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.GoLoader)o!).resName = SM.Obj<string>(v));
     }
 
     private static void Client_Content_Resources_LanguageTable(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.LanguageTable()));
-        t.Method("Read", [typeof(byte[]), typeof(bool)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.LanguageTable.Read(SM.Obj<byte[]>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("ToBytes", [typeof(bool)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.LanguageTable)self!).ToBytes(s[a].Bits != 0)));
-        t.Method("get_Bundles", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.LanguageTable)self!).Bundles));
-        t.Method("get_Languages", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.LanguageTable)self!).Languages));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.LanguageTable()); return true; });
+        t.Method("Read", [typeof(byte[]), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.LanguageTable.Read(SM.Obj<byte[]>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("ToBytes", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.LanguageTable o) return false; s[a - 1] = SM.Ref(o.ToBytes(s[a].Bits != 0)); return true; });
+        t.Method("get_Bundles", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.LanguageTable o) return false; s[a - 1] = SM.Ret(o.Bundles); return true; });
+        t.Method("get_Languages", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.LanguageTable o) return false; s[a - 1] = SM.Ret(o.Languages); return true; });
     }
 
     private static void Client_Content_Resources_LuaManager(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.LuaManager()));
-        t.Method("LoadScripts", [], static (self, s, a) => { ((global::Client.Content.Resources.LuaManager)self!).LoadScripts(); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.LuaManager.Singleton));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.LuaManager()); return true; });
+        t.Method("LoadScripts", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.LuaManager o) return false; o.LoadScripts(); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.LuaManager.Singleton); return true; });
     }
 
     private static void Client_Content_Resources_NameRefTable(BindingTable t)
     {
-        t.Method("Read", [typeof(byte[])], static (self, s, a) => SM.Ret(global::Client.Content.Resources.NameRefTable.Read(SM.Obj<byte[]>(s[a]))));
-        t.Method("Write", [typeof(global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, string>>)], static (self, s, a) => SM.Ret(global::Client.Content.Resources.NameRefTable.Write(SM.Obj<global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, string>>>(s[a]))));
+        t.Method("Read", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Resources.NameRefTable.Read(SM.Obj<byte[]>(s[a]))); return true; });
+        t.Method("Write", [typeof(global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, string>>)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.NameRefTable.Write(SM.Obj<global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, string>>>(s[a]))); return true; });
     }
 
     private static void Client_Content_Resources_NoExpansionFile(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.NoExpansionFile()));
-        t.Method("GetVersion", [typeof(string)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.NoExpansionFile)self!).GetVersion(SM.Obj<string>(s[a]))));
-        t.Method("LoadAssetBundle", [typeof(string), typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.NoExpansionFile)self!).LoadAssetBundle(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("LoadAssetBundleAsync", [typeof(string), typeof(int), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.NoExpansionFile)self!).LoadAssetBundleAsync(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 2]), (global::Client.Content.Resources.ResPriority)s[a + 3].Bits); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.NoExpansionFile()); return true; });
+        t.Method("GetVersion", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.NoExpansionFile o) return false; s[a - 1] = SM.Int(o.GetVersion(SM.Obj<string>(s[a]))); return true; });
+        t.Method("LoadAssetBundle", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.NoExpansionFile o) return false; s[a - 1] = SM.Ref(o.LoadAssetBundle(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("LoadAssetBundleAsync", [typeof(string), typeof(int), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.NoExpansionFile o) return false; o.LoadAssetBundleAsync(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 2]), (global::Client.Content.Resources.ResPriority)s[a + 3].Bits); return true; });
     }
 
     private static void Client_Content_Resources_ObbManager(BindingTable t)
     {
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ObbManager.Singleton));
-        t.Method("set_Singleton", [typeof(global::Client.Content.Resources.IExpansionFile)], static (self, s, a) => { global::Client.Content.Resources.ObbManager.Singleton = SM.Obj<global::Client.Content.Resources.IExpansionFile>(s[a]); return default; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Resources.ObbManager.Singleton); return true; });
+        t.Method("set_Singleton", [typeof(global::Client.Content.Resources.IExpansionFile)], static (self, s, a, r) => { global::Client.Content.Resources.ObbManager.Singleton = SM.Obj<global::Client.Content.Resources.IExpansionFile>(s[a]); return true; });
     }
 
     private static void Client_Content_Resources_ResDepManager(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ResDepManager()));
-        t.Method("GetDependence", [typeof(string), typeof(bool)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ResDepManager)self!).GetDependence(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("HasLanguage", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.ResDepManager)self!).HasLanguage(SM.Obj<string?>(s[a]))));
-        t.Method("IsDefLanguage", [typeof(string), typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.ResDepManager)self!).IsDefLanguage(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("LoadDeps", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Resources.ResDepManager)self!).LoadDeps(s[a].Bits != 0); return default; });
-        t.Method("get_DefaultLanguage", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ResDepManager.DefaultLanguage));
-        t.Method("get_Languages", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ResDepManager)self!).Languages));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ResDepManager.Singleton));
-        t.Method("set_DefaultLanguage", [typeof(global::System.Func<string>)], static (self, s, a) => { global::Client.Content.Resources.ResDepManager.DefaultLanguage = SM.Obj<global::System.Func<string?>>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ResDepManager()); return true; });
+        t.Method("GetDependence", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResDepManager o) return false; s[a - 1] = SM.Ret(o.GetDependence(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("HasLanguage", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResDepManager o) return false; s[a - 1] = SM.Bool(o.HasLanguage(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("IsDefLanguage", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResDepManager o) return false; s[a - 1] = SM.Bool(o.IsDefLanguage(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("LoadDeps", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResDepManager o) return false; o.LoadDeps(s[a].Bits != 0); return true; });
+        t.Method("get_DefaultLanguage", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ResDepManager.DefaultLanguage); return true; });
+        t.Method("get_Languages", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResDepManager o) return false; s[a - 1] = SM.Ret(o.Languages); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ResDepManager.Singleton); return true; });
+        t.Method("set_DefaultLanguage", [typeof(global::System.Func<string>)], static (self, s, a, r) => { global::Client.Content.Resources.ResDepManager.DefaultLanguage = SM.Obj<global::System.Func<string?>>(s[a]); return true; });
     }
 
     private static void Client_Content_Resources_ResManager(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ResManager()));
-        t.Method("AddConstRes", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).AddConstRes(SM.Obj<string?>(s[a])); return default; });
-        t.Method("AddRef", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).AddRef(SM.Obj<string?>(s[a])); return default; });
-        t.Method("ClearCache", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).ClearCache((int)s[a].Bits); return default; });
-        t.Method("DebugAllRefNow", [], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).DebugAllRefNow(); return default; });
-        t.Method("GC", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).GC(s[a].Bits != 0); return default; });
-        t.Method("GCByName", [typeof(string), typeof(bool), typeof(bool)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).GCByName(SM.Obj<string?>(s[a]), s[a + 1].Bits != 0, s[a + 2].Bits != 0); return default; });
-        t.Method("GCByTime", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).GCByTime((int)s[a].Bits); return default; });
-        t.Method("GCObj", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).GCObj(SM.Obj<string?>(s[a])); return default; });
-        t.Method("GetDependences", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ResManager)self!).GetDependences(SM.Obj<string>(s[a]))));
-        t.Method("GetLoadedObj", [typeof(string), typeof(string), typeof(global::System.Type)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ResManager)self!).GetLoadedObj(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]))));
-        t.Method("GetLoadedObjSync", [typeof(string), typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, string, global::System.Type>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).GetLoadedObjSync(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]), SM.Obj<global::System.Action<string, string, global::System.Type?>?>(s[a + 3]), (global::Client.Content.Resources.ResPriority)s[a + 4].Bits); return default; });
-        t.Method("HasCache", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.ResManager)self!).HasCache(SM.Obj<string?>(s[a]))));
-        t.Method("IsResLoaded", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.ResManager)self!).IsResLoaded(SM.Obj<string?>(s[a]))));
-        t.Method("LoadEditorAsset", [typeof(string), typeof(global::System.Type)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ResManager)self!).LoadEditorAsset(SM.Obj<string>(s[a]), SM.Obj<global::System.Type>(s[a + 1]))));
-        t.Method("LoadObjSync", [typeof(string), typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ResManager)self!).LoadObjSync(SM.Obj<string?>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 2]))));
-        t.Method("LoadObjSync", [typeof(string), typeof(string), typeof(global::System.Type)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ResManager)self!).LoadObjSync(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]))));
-        t.Method("RecycleObj", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).RecycleObj(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])); return default; });
-        t.Method("RemoveConstRes", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).RemoveConstRes(SM.Obj<string?>(s[a])); return default; });
-        t.Method("Request", [typeof(string), typeof(global::System.Action<string>), typeof(global::Client.Content.Resources.ResPriority), typeof(bool)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).Request(SM.Obj<string?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1]), (global::Client.Content.Resources.ResPriority)s[a + 2].Bits, s[a + 3].Bits != 0); return default; });
-        t.Method("ReturnObj", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).ReturnObj(SM.Obj<string?>(s[a])); return default; });
-        t.Method("SetGCPolicy", [typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).SetGCPolicy(SM.Obj<global::System.Action?>(s[a])); return default; });
-        t.Method("SetMaxCacheNum", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).SetMaxCacheNum((int)s[a].Bits); return default; });
-        t.Method("StepGC", [typeof(int)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.ResManager)self!).StepGC((int)s[a].Bits)));
-        t.Method("UnitePriority", [typeof(bool), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Resources.ResManager)self!).UnitePriority(s[a].Bits != 0, (global::Client.Content.Resources.ResPriority)s[a + 1].Bits); return default; });
-        t.Method("get_LoadedAssets", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ResManager)self!).LoadedAssets));
-        t.Method("get_LoadingTasks", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.ResManager)self!).LoadingTasks));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ResManager.Singleton));
-        t.Method("get_cacheMaxNum", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ResManager)self!).cacheMaxNum));
-        t.Method("get_gcTriggerNum", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ResManager)self!).gcTriggerNum));
-        t.Method("get_isPriorityUnited", [], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.ResManager)self!).isPriorityUnited));
-        t.Method("get_tryGCNum", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.ResManager)self!).tryGCNum));
-        t.Method("get_unitePriority", [], static (self, s, a) => SM.Int((int)((global::Client.Content.Resources.ResManager)self!).unitePriority));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ResManager()); return true; });
+        t.Method("AddConstRes", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.AddConstRes(SM.Obj<string?>(s[a])); return true; });
+        t.Method("AddRef", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.AddRef(SM.Obj<string?>(s[a])); return true; });
+        t.Method("ClearCache", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.ClearCache((int)s[a].Bits); return true; });
+        t.Method("DebugAllRefNow", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.DebugAllRefNow(); return true; });
+        t.Method("GC", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.GC(s[a].Bits != 0); return true; });
+        t.Method("GCByName", [typeof(string), typeof(bool), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.GCByName(SM.Obj<string?>(s[a]), s[a + 1].Bits != 0, s[a + 2].Bits != 0); return true; });
+        t.Method("GCByTime", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.GCByTime((int)s[a].Bits); return true; });
+        t.Method("GCObj", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.GCObj(SM.Obj<string?>(s[a])); return true; });
+        t.Method("GetDependences", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Ret(o.GetDependences(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetLoadedObj", [typeof(string), typeof(string), typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Ret(o.GetLoadedObj(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]))); return true; });
+        t.Method("GetLoadedObjSync", [typeof(string), typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, string, global::System.Type>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.GetLoadedObjSync(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]), SM.Obj<global::System.Action<string, string, global::System.Type?>?>(s[a + 3]), (global::Client.Content.Resources.ResPriority)s[a + 4].Bits); return true; });
+        t.Method("HasCache", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Bool(o.HasCache(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("IsResLoaded", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Bool(o.IsResLoaded(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("LoadEditorAsset", [typeof(string), typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Ret(o.LoadEditorAsset(SM.Obj<string>(s[a]), SM.Obj<global::System.Type>(s[a + 1]))); return true; });
+        t.Method("LoadObjSync", [typeof(string), typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Ref(o.LoadObjSync(SM.Obj<string?>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 2]))); return true; });
+        t.Method("LoadObjSync", [typeof(string), typeof(string), typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Ret(o.LoadObjSync(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]))); return true; });
+        t.Method("RecycleObj", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.RecycleObj(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])); return true; });
+        t.Method("RemoveConstRes", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.RemoveConstRes(SM.Obj<string?>(s[a])); return true; });
+        t.Method("Request", [typeof(string), typeof(global::System.Action<string>), typeof(global::Client.Content.Resources.ResPriority), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.Request(SM.Obj<string?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1]), (global::Client.Content.Resources.ResPriority)s[a + 2].Bits, s[a + 3].Bits != 0); return true; });
+        t.Method("ReturnObj", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.ReturnObj(SM.Obj<string?>(s[a])); return true; });
+        t.Method("SetGCPolicy", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.SetGCPolicy(SM.Obj<global::System.Action?>(s[a])); return true; });
+        t.Method("SetMaxCacheNum", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.SetMaxCacheNum((int)s[a].Bits); return true; });
+        t.Method("StepGC", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Bool(o.StepGC((int)s[a].Bits)); return true; });
+        t.Method("UnitePriority", [typeof(bool), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.UnitePriority(s[a].Bits != 0, (global::Client.Content.Resources.ResPriority)s[a + 1].Bits); return true; });
+        t.Method("get_LoadedAssets", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Ret(o.LoadedAssets); return true; });
+        t.Method("get_LoadingTasks", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Ret(o.LoadingTasks); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ResManager.Singleton); return true; });
+        t.Method("get_cacheMaxNum", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Int(o.cacheMaxNum); return true; });
+        t.Method("get_gcTriggerNum", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Int(o.gcTriggerNum); return true; });
+        t.Method("get_isPriorityUnited", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Bool(o.isPriorityUnited); return true; });
+        t.Method("get_tryGCNum", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Int(o.tryGCNum); return true; });
+        t.Method("get_unitePriority", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; s[a - 1] = SM.Int((int)o.unitePriority); return true; });
     }
 
     private static void Client_Content_Resources_ResourceHooks(BindingTable t)
     {
-        t.Method("get_FullPackage", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ResourceHooks.FullPackage));
-        t.Method("get_TipWriteFileError", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ResourceHooks.TipWriteFileError));
-        t.Method("set_FullPackage", [typeof(global::System.Func<bool>)], static (self, s, a) => { global::Client.Content.Resources.ResourceHooks.FullPackage = SM.Obj<global::System.Func<bool>>(s[a]); return default; });
-        t.Method("set_TipWriteFileError", [typeof(global::System.Action<string, global::System.Action, global::System.Action>)], static (self, s, a) => { global::Client.Content.Resources.ResourceHooks.TipWriteFileError = SM.Obj<global::System.Action<string, global::System.Action, global::System.Action>>(s[a]); return default; });
+        t.Method("get_FullPackage", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ResourceHooks.FullPackage); return true; });
+        t.Method("get_TipWriteFileError", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ResourceHooks.TipWriteFileError); return true; });
+        t.Method("set_FullPackage", [typeof(global::System.Func<bool>)], static (self, s, a, r) => { global::Client.Content.Resources.ResourceHooks.FullPackage = SM.Obj<global::System.Func<bool>>(s[a]); return true; });
+        t.Method("set_TipWriteFileError", [typeof(global::System.Action<string, global::System.Action, global::System.Action>)], static (self, s, a, r) => { global::Client.Content.Resources.ResourceHooks.TipWriteFileError = SM.Obj<global::System.Action<string, global::System.Action, global::System.Action>>(s[a]); return true; });
     }
 
     private static void Client_Content_Resources_ResourceRunner(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.ResourceRunner()));
-        t.Method("Ensure", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.ResourceRunner.Ensure()));
-        t.Method("StartWorker", [typeof(global::System.Collections.IEnumerator)], static (self, s, a) => { global::Client.Content.Resources.ResourceRunner.StartWorker(SM.Obj<global::System.Collections.IEnumerator>(s[a])); return default; });
-        t.Method("get_FrameTime", [], static (self, s, a) => SM.Real(global::Client.Content.Resources.ResourceRunner.FrameTime));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ResourceRunner()); return true; });
+        t.Method("Ensure", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ResourceRunner.Ensure()); return true; });
+        t.Method("StartWorker", [typeof(global::System.Collections.IEnumerator)], static (self, s, a, r) => { global::Client.Content.Resources.ResourceRunner.StartWorker(SM.Obj<global::System.Collections.IEnumerator>(s[a])); return true; });
+        t.Method("get_FrameTime", [], static (self, s, a, r) => { s[a] = SM.Real(global::Client.Content.Resources.ResourceRunner.FrameTime); return true; });
     }
 
     private static void Client_Content_Resources_TableReader(BindingTable t)
     {
-        t.Ctor([typeof(byte[])], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.TableReader(SM.Obj<byte[]>(s[a]))));
-        t.Method("ReadBytes", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableReader)self!).ReadBytes((int)s[a].Bits)));
-        t.Method("ReadCount", [typeof(int)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.TableReader)self!).ReadCount((int)s[a].Bits)));
-        t.Method("ReadInt", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.TableReader)self!).ReadInt()));
-        t.Method("ReadShort", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.TableReader)self!).ReadShort()));
-        t.Method("ReadShortCount", [typeof(int)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.TableReader)self!).ReadShortCount((int)s[a].Bits)));
-        t.Method("ReadString", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableReader)self!).ReadString()));
-        t.Method("ReadStringList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableReader)self!).ReadStringList()));
-        t.Method("get_Position", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.TableReader)self!).Position));
-        t.Method("get_Remaining", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.TableReader)self!).Remaining));
+        t.Ctor([typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.TableReader(SM.Obj<byte[]>(s[a]))); return true; });
+        t.Method("ReadBytes", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Ref(o.ReadBytes((int)s[a].Bits)); return true; });
+        t.Method("ReadCount", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Int(o.ReadCount((int)s[a].Bits)); return true; });
+        t.Method("ReadInt", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Int(o.ReadInt()); return true; });
+        t.Method("ReadShort", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Int(o.ReadShort()); return true; });
+        t.Method("ReadShortCount", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Int(o.ReadShortCount((int)s[a].Bits)); return true; });
+        t.Method("ReadString", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Ref(o.ReadString()); return true; });
+        t.Method("ReadStringList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Ref(o.ReadStringList()); return true; });
+        t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Int(o.Position); return true; });
+        t.Method("get_Remaining", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Int(o.Remaining); return true; });
     }
 
     private static void Client_Content_Resources_TableWriter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.TableWriter()));
-        t.Method("ToArray", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableWriter)self!).ToArray()));
-        t.Method("WriteInt", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableWriter)self!).WriteInt((int)s[a].Bits)));
-        t.Method("WriteShort", [typeof(short)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableWriter)self!).WriteShort((short)s[a].Bits)));
-        t.Method("WriteString", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableWriter)self!).WriteString(SM.Obj<string>(s[a]))));
-        t.Method("WriteStringList", [typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.TableWriter)self!).WriteStringList(SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>>(s[a]))));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.TableWriter()); return true; });
+        t.Method("ToArray", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableWriter o) return false; s[a - 1] = SM.Ref(o.ToArray()); return true; });
+        t.Method("WriteInt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableWriter o) return false; s[a - 1] = SM.Ref(o.WriteInt((int)s[a].Bits)); return true; });
+        t.Method("WriteShort", [typeof(short)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableWriter o) return false; s[a - 1] = SM.Ref(o.WriteShort((short)s[a].Bits)); return true; });
+        t.Method("WriteString", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableWriter o) return false; s[a - 1] = SM.Ref(o.WriteString(SM.Obj<string>(s[a]))); return true; });
+        t.Method("WriteStringList", [typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableWriter o) return false; s[a - 1] = SM.Ref(o.WriteStringList(SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>>(s[a]))); return true; });
     }
 
     private static void Client_Content_Resources_VersionRecords(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(string), typeof(bool), typeof(global::System.Func<long>), typeof(global::System.Action<string, global::Client.Content.Json.JsonNode>)], static (self, s, a) => SM.Ret(new global::Client.Content.Resources.VersionRecords(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), s[a + 3].Bits != 0, SM.Obj<global::System.Func<long>?>(s[a + 4]), SM.Obj<global::System.Action<string, global::Client.Content.Json.JsonNode>?>(s[a + 5]))));
-        t.Method("AtDefaultPaths", [], static (self, s, a) => SM.Ret(global::Client.Content.Resources.VersionRecords.AtDefaultPaths()));
-        t.Method("GetForceFileMD5", [typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, string>)], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.VersionRecords)self!).GetForceFileMD5(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, string>?>(s[a + 1]))));
-        t.Method("GetLocalVersion", [typeof(string), typeof(string)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.VersionRecords)self!).GetLocalVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("GetServerVersion", [typeof(string), typeof(string)], static (self, s, a) => SM.Int(((global::Client.Content.Resources.VersionRecords)self!).GetServerVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("HasLocal", [typeof(string), typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.VersionRecords)self!).HasLocal(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("HasServer", [typeof(string), typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.VersionRecords)self!).HasServer(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("RemoveServerToLocal", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.VersionRecords)self!).RemoveServerToLocal(SM.Obj<string>(s[a]))));
-        t.Method("SaveSoon", [typeof(bool)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.VersionRecords)self!).SaveSoon(s[a].Bits != 0)));
-        t.Method("SaveVersionToDisk", [], static (self, s, a) => { ((global::Client.Content.Resources.VersionRecords)self!).SaveVersionToDisk(); return default; });
-        t.Method("SetServerVersion", [typeof(string), typeof(string), typeof(int)], static (self, s, a) => { ((global::Client.Content.Resources.VersionRecords)self!).SetServerVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), (int)s[a + 2].Bits); return default; });
-        t.Method("UpdateForceFile", [], static (self, s, a) => { ((global::Client.Content.Resources.VersionRecords)self!).UpdateForceFile(); return default; });
-        t.Method("WaitForWriter", [typeof(global::System.TimeSpan)], static (self, s, a) => SM.Bool(((global::Client.Content.Resources.VersionRecords)self!).WaitForWriter(SM.Val<global::System.TimeSpan>(s[a]))));
-        t.Method("get_PendingChanges", [], static (self, s, a) => SM.Int(((global::Client.Content.Resources.VersionRecords)self!).PendingChanges));
-        t.Method("get_forcePath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.VersionRecords)self!).forcePath));
-        t.Method("get_jsonForce", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.VersionRecords)self!).jsonForce));
-        t.Method("get_jsonLocal", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.VersionRecords)self!).jsonLocal));
-        t.Method("get_jsonServer", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.VersionRecords)self!).jsonServer));
-        t.Method("get_localPath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.VersionRecords)self!).localPath));
-        t.Method("get_serverPath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Resources.VersionRecords)self!).serverPath));
+        t.Ctor([typeof(string), typeof(string), typeof(string), typeof(bool), typeof(global::System.Func<long>), typeof(global::System.Action<string, global::Client.Content.Json.JsonNode>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.VersionRecords(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), s[a + 3].Bits != 0, SM.Obj<global::System.Func<long>?>(s[a + 4]), SM.Obj<global::System.Action<string, global::Client.Content.Json.JsonNode>?>(s[a + 5]))); return true; });
+        t.Method("AtDefaultPaths", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.VersionRecords.AtDefaultPaths()); return true; });
+        t.Method("GetForceFileMD5", [typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Ref(o.GetForceFileMD5(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, string>?>(s[a + 1]))); return true; });
+        t.Method("GetLocalVersion", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Int(o.GetLocalVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("GetServerVersion", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Int(o.GetServerVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("HasLocal", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Bool(o.HasLocal(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("HasServer", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Bool(o.HasServer(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("RemoveServerToLocal", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Bool(o.RemoveServerToLocal(SM.Obj<string>(s[a]))); return true; });
+        t.Method("SaveSoon", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Bool(o.SaveSoon(s[a].Bits != 0)); return true; });
+        t.Method("SaveVersionToDisk", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; o.SaveVersionToDisk(); return true; });
+        t.Method("SetServerVersion", [typeof(string), typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; o.SetServerVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), (int)s[a + 2].Bits); return true; });
+        t.Method("UpdateForceFile", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; o.UpdateForceFile(); return true; });
+        t.Method("WaitForWriter", [typeof(global::System.TimeSpan)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Bool(o.WaitForWriter(SM.Val<global::System.TimeSpan>(s[a]))); return true; });
+        t.Method("get_PendingChanges", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Int(o.PendingChanges); return true; });
+        t.Method("get_forcePath", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Ref(o.forcePath); return true; });
+        t.Method("get_jsonForce", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Ref(o.jsonForce); return true; });
+        t.Method("get_jsonLocal", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Ref(o.jsonLocal); return true; });
+        t.Method("get_jsonServer", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Ref(o.jsonServer); return true; });
+        t.Method("get_localPath", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Ref(o.localPath); return true; });
+        t.Method("get_serverPath", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Ref(o.serverPath); return true; });
     }
 }

@@ -33,268 +33,268 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_BaseCheckGate(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.BaseCheckGate()));
-        t.Method("Finish", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.BaseCheckGate)self!).Finish(SM.Obj<string>(s[a])); return default; });
-        t.Method("Reset", [typeof(int), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.BaseCheckGate)self!).Reset((int)s[a].Bits, SM.Obj<global::System.Action>(s[a + 1])); return default; });
-        t.Method("get_IsOpen", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.BaseCheckGate)self!).IsOpen));
-        t.Method("get_flag", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.BaseCheckGate)self!).flag));
-        t.Method("get_flagTotal", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.BaseCheckGate)self!).flagTotal));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.BaseCheckGate()); return true; });
+        t.Method("Finish", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.BaseCheckGate o) return false; o.Finish(SM.Obj<string>(s[a])); return true; });
+        t.Method("Reset", [typeof(int), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.BaseCheckGate o) return false; o.Reset((int)s[a].Bits, SM.Obj<global::System.Action>(s[a + 1])); return true; });
+        t.Method("get_IsOpen", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.BaseCheckGate o) return false; s[a - 1] = SM.Bool(o.IsOpen); return true; });
+        t.Method("get_flag", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.BaseCheckGate o) return false; s[a - 1] = SM.Int(o.flag); return true; });
+        t.Method("get_flagTotal", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.BaseCheckGate o) return false; s[a - 1] = SM.Int(o.flagTotal); return true; });
     }
 
     private static void Client_Content_Startup_ChannelManager(BindingTable t)
     {
-        t.Method("Init", [], static (self, s, a) => { global::Client.Content.Startup.ChannelManager.Init(); return default; });
-        t.Method("get_Channel", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.ChannelManager.Channel));
-        t.Method("get_ChannelName", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.ChannelManager.ChannelName));
-        t.Method("get_NameOverride", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.ChannelManager.NameOverride));
-        t.Method("set_Channel", [typeof(string)], static (self, s, a) => { global::Client.Content.Startup.ChannelManager.Channel = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_ChannelName", [typeof(string)], static (self, s, a) => { global::Client.Content.Startup.ChannelManager.ChannelName = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_NameOverride", [typeof(string)], static (self, s, a) => { global::Client.Content.Startup.ChannelManager.NameOverride = SM.Obj<string?>(s[a]); return default; });
+        t.Method("Init", [], static (self, s, a, r) => { global::Client.Content.Startup.ChannelManager.Init(); return true; });
+        t.Method("get_Channel", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.ChannelManager.Channel); return true; });
+        t.Method("get_ChannelName", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.ChannelManager.ChannelName); return true; });
+        t.Method("get_NameOverride", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.ChannelManager.NameOverride); return true; });
+        t.Method("set_Channel", [typeof(string)], static (self, s, a, r) => { global::Client.Content.Startup.ChannelManager.Channel = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_ChannelName", [typeof(string)], static (self, s, a, r) => { global::Client.Content.Startup.ChannelManager.ChannelName = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_NameOverride", [typeof(string)], static (self, s, a, r) => { global::Client.Content.Startup.ChannelManager.NameOverride = SM.Obj<string?>(s[a]); return true; });
     }
 
     private static void Client_Content_Startup_LanguageConfig(BindingTable t)
     {
-        t.Method("CanonicalDefault", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.CanonicalDefault()));
-        t.Method("LanguageSelected", [], static (self, s, a) => SM.Bool(global::Client.Content.Startup.LanguageConfig.LanguageSelected()));
-        t.Method("LoadLanguage", [], static (self, s, a) => { global::Client.Content.Startup.LanguageConfig.LoadLanguage(); return default; });
-        t.Method("SelectLanguage", [typeof(string)], static (self, s, a) => { global::Client.Content.Startup.LanguageConfig.SelectLanguage(SM.Obj<string>(s[a])); return default; });
-        t.Method("SystemLanguageId", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.SystemLanguageId()));
-        t.Method("get_DefaultLanguage", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.DefaultLanguage));
-        t.Method("get_EditorLanguage", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.EditorLanguage));
-        t.Method("get_cancelBtn", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.cancelBtn));
-        t.Method("get_centerBtn", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.centerBtn));
-        t.Method("get_checkForUpdate", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.checkForUpdate));
-        t.Method("get_confirmBtn", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.confirmBtn));
-        t.Method("get_downloadNewVersion", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.downloadNewVersion));
-        t.Method("get_downloadNewVersionParam", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.downloadNewVersionParam));
-        t.Method("get_foundNewVersion", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.foundNewVersion));
-        t.Method("get_loading", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.loading));
-        t.Method("get_loadingRes", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.loadingRes));
-        t.Method("get_neterror", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.neterror));
-        t.Method("get_retryStr", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.retryStr));
-        t.Method("get_titleStr", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.titleStr));
-        t.Method("get_updatingRes", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.updatingRes));
-        t.Method("get_updatingResParam", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.updatingResParam));
-        t.Method("get_writeFileFailed", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguageConfig.writeFileFailed));
+        t.Method("CanonicalDefault", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.CanonicalDefault()); return true; });
+        t.Method("LanguageSelected", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Startup.LanguageConfig.LanguageSelected()); return true; });
+        t.Method("LoadLanguage", [], static (self, s, a, r) => { global::Client.Content.Startup.LanguageConfig.LoadLanguage(); return true; });
+        t.Method("SelectLanguage", [typeof(string)], static (self, s, a, r) => { global::Client.Content.Startup.LanguageConfig.SelectLanguage(SM.Obj<string>(s[a])); return true; });
+        t.Method("SystemLanguageId", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.SystemLanguageId()); return true; });
+        t.Method("get_DefaultLanguage", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.DefaultLanguage); return true; });
+        t.Method("get_EditorLanguage", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.EditorLanguage); return true; });
+        t.Method("get_cancelBtn", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.cancelBtn); return true; });
+        t.Method("get_centerBtn", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.centerBtn); return true; });
+        t.Method("get_checkForUpdate", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.checkForUpdate); return true; });
+        t.Method("get_confirmBtn", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.confirmBtn); return true; });
+        t.Method("get_downloadNewVersion", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.downloadNewVersion); return true; });
+        t.Method("get_downloadNewVersionParam", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.downloadNewVersionParam); return true; });
+        t.Method("get_foundNewVersion", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.foundNewVersion); return true; });
+        t.Method("get_loading", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.loading); return true; });
+        t.Method("get_loadingRes", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.loadingRes); return true; });
+        t.Method("get_neterror", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.neterror); return true; });
+        t.Method("get_retryStr", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.retryStr); return true; });
+        t.Method("get_titleStr", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.titleStr); return true; });
+        t.Method("get_updatingRes", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.updatingRes); return true; });
+        t.Method("get_updatingResParam", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.updatingResParam); return true; });
+        t.Method("get_writeFileFailed", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.writeFileFailed); return true; });
     }
 
     private static void Client_Content_Startup_LanguagePanel(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.LanguagePanel()));
-        t.Method("ClickItem", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).ClickItem((int)s[a].Bits); return default; });
-        t.Method("PressSelect", [], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).PressSelect(); return default; });
-        t.Method("Show", [typeof(global::Client.Content.Json.JsonNode), typeof(global::System.Action<string>), typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.LanguagePanel)self!).Show(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1]), SM.Obj<string?>(s[a + 2])); return default; });
-        t.Method("get_ButtonTitle", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LanguagePanel)self!).ButtonTitle));
-        t.Method("get_Items", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LanguagePanel)self!).Items));
-        t.Method("get_SelectedIndex", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.LanguagePanel)self!).SelectedIndex));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LanguagePanel.Singleton));
-        t.Method("get_Title", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LanguagePanel)self!).Title));
-        t.Method("get_Visible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.LanguagePanel)self!).Visible));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.LanguagePanel()); return true; });
+        t.Method("ClickItem", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LanguagePanel o) return false; o.ClickItem((int)s[a].Bits); return true; });
+        t.Method("PressSelect", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LanguagePanel o) return false; o.PressSelect(); return true; });
+        t.Method("Show", [typeof(global::Client.Content.Json.JsonNode), typeof(global::System.Action<string>), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LanguagePanel o) return false; o.Show(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1]), SM.Obj<string?>(s[a + 2])); return true; });
+        t.Method("get_ButtonTitle", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LanguagePanel o) return false; s[a - 1] = SM.Ref(o.ButtonTitle); return true; });
+        t.Method("get_Items", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LanguagePanel o) return false; s[a - 1] = SM.Ret(o.Items); return true; });
+        t.Method("get_SelectedIndex", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LanguagePanel o) return false; s[a - 1] = SM.Int(o.SelectedIndex); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguagePanel.Singleton); return true; });
+        t.Method("get_Title", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LanguagePanel o) return false; s[a - 1] = SM.Ref(o.Title); return true; });
+        t.Method("get_Visible", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LanguagePanel o) return false; s[a - 1] = SM.Bool(o.Visible); return true; });
     }
 
     private static void Client_Content_Startup_LaunchRecovery(BindingTable t)
     {
-        t.Method("OnLaunchFailed", [typeof(string), typeof(bool)], static (self, s, a) => { global::Client.Content.Startup.LaunchRecovery.OnLaunchFailed(SM.Obj<string>(s[a]), s[a + 1].Bits != 0); return default; });
-        t.Method("SetAsideDownloadedAssembly", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LaunchRecovery.SetAsideDownloadedAssembly()));
+        t.Method("OnLaunchFailed", [typeof(string), typeof(bool)], static (self, s, a, r) => { global::Client.Content.Startup.LaunchRecovery.OnLaunchFailed(SM.Obj<string>(s[a]), s[a + 1].Bits != 0); return true; });
+        t.Method("SetAsideDownloadedAssembly", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LaunchRecovery.SetAsideDownloadedAssembly()); return true; });
     }
 
     private static void Client_Content_Startup_LoadingPanel(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.LoadingPanel()));
-        t.Method("SetProgress", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).SetProgress((float)s[a].R8); return default; });
-        t.Method("ShowTip", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).ShowTip(SM.Obj<string?>(s[a])); return default; });
-        t.Method("get_Background", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LoadingPanel)self!).Background));
-        t.Method("get_BarWidth", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).BarWidth));
-        t.Method("get_FillAmount", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).FillAmount));
-        t.Method("get_MarkerPivotX", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).MarkerPivotX));
-        t.Method("get_MarkerStartX", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).MarkerStartX));
-        t.Method("get_MarkerWidth", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).MarkerWidth));
-        t.Method("get_MarkerX", [], static (self, s, a) => SM.Real(((global::Client.Content.Startup.LoadingPanel)self!).MarkerX));
-        t.Method("get_ProgressVisible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.LoadingPanel)self!).ProgressVisible));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LoadingPanel.Singleton));
-        t.Method("get_Tip", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LoadingPanel)self!).Tip));
-        t.Method("get_bgUrl", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LoadingPanel)self!).bgUrl));
-        t.Method("get_eftUrl", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LoadingPanel)self!).eftUrl));
-        t.Method("set_BarWidth", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).BarWidth = (float)s[a].R8; return default; });
-        t.Method("set_MarkerPivotX", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).MarkerPivotX = (float)s[a].R8; return default; });
-        t.Method("set_MarkerStartX", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).MarkerStartX = (float)s[a].R8; return default; });
-        t.Method("set_MarkerWidth", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).MarkerWidth = (float)s[a].R8; return default; });
-        t.Method("set_bgUrl", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).bgUrl = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_eftUrl", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.LoadingPanel)self!).eftUrl = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.LoadingPanel()); return true; });
+        t.Method("SetProgress", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; o.SetProgress((float)s[a].R8); return true; });
+        t.Method("ShowTip", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; o.ShowTip(SM.Obj<string?>(s[a])); return true; });
+        t.Method("get_Background", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Ret(o.Background); return true; });
+        t.Method("get_BarWidth", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Real(o.BarWidth); return true; });
+        t.Method("get_FillAmount", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Real(o.FillAmount); return true; });
+        t.Method("get_MarkerPivotX", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Real(o.MarkerPivotX); return true; });
+        t.Method("get_MarkerStartX", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Real(o.MarkerStartX); return true; });
+        t.Method("get_MarkerWidth", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Real(o.MarkerWidth); return true; });
+        t.Method("get_MarkerX", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Real(o.MarkerX); return true; });
+        t.Method("get_ProgressVisible", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Bool(o.ProgressVisible); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LoadingPanel.Singleton); return true; });
+        t.Method("get_Tip", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Ref(o.Tip); return true; });
+        t.Method("get_bgUrl", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Ref(o.bgUrl); return true; });
+        t.Method("get_eftUrl", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; s[a - 1] = SM.Ref(o.eftUrl); return true; });
+        t.Method("set_BarWidth", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; o.BarWidth = (float)s[a].R8; return true; });
+        t.Method("set_MarkerPivotX", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; o.MarkerPivotX = (float)s[a].R8; return true; });
+        t.Method("set_MarkerStartX", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; o.MarkerStartX = (float)s[a].R8; return true; });
+        t.Method("set_MarkerWidth", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; o.MarkerWidth = (float)s[a].R8; return true; });
+        t.Method("set_bgUrl", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; o.bgUrl = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_eftUrl", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; o.eftUrl = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Client_Content_Startup_LocalConfig(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.LocalConfig()));
-        t.Method("GetChannelUrl", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).GetChannelUrl((int)s[a].Bits)));
-        t.Method("Init", [], static (self, s, a) => { ((global::Client.Content.Startup.LocalConfig)self!).Init(); return default; });
-        t.Method("MakeLoginUrlList", [typeof(string), typeof(global::System.Collections.Generic.List<string>)], static (self, s, a) => { ((global::Client.Content.Startup.LocalConfig)self!).MakeLoginUrlList(SM.Obj<string?>(s[a]), SM.Obj<global::System.Collections.Generic.List<string>>(s[a + 1])); return default; });
-        t.Method("MakeUrlList", [typeof(string), typeof(global::System.Collections.Generic.List<string>)], static (self, s, a) => { ((global::Client.Content.Startup.LocalConfig)self!).MakeUrlList(SM.Obj<string?>(s[a]), SM.Obj<global::System.Collections.Generic.List<string>>(s[a + 1])); return default; });
-        t.Method("SaveToLocal", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Startup.LocalConfig)self!).SaveToLocal((int)s[a].Bits); return default; });
-        t.Method("get_BuildID", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).BuildID));
-        t.Method("get_ChannelUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).ChannelUrlList));
-        t.Method("get_ConfigTag", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).ConfigTag));
-        t.Method("get_ConfigUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).ConfigUrlList));
-        t.Method("get_FullPackage", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.LocalConfig)self!).FullPackage));
-        t.Method("get_IsFake", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.LocalConfig)self!).IsFake));
-        t.Method("get_IsNewApp", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.LocalConfig)self!).IsNewApp));
-        t.Method("get_IsOldApp", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.LocalConfig)self!).IsOldApp));
-        t.Method("get_LocalAppVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.LocalConfig)self!).LocalAppVersion));
-        t.Method("get_LocalForceResVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.LocalConfig)self!).LocalForceResVersion));
-        t.Method("get_LoginUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).LoginUrlList));
-        t.Method("get_PersistentPath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).PersistentPath));
-        t.Method("get_ProfileName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.LocalConfig)self!).ProfileName));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.LocalConfig.Singleton));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.LocalConfig()); return true; });
+        t.Method("GetChannelUrl", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Ref(o.GetChannelUrl((int)s[a].Bits)); return true; });
+        t.Method("Init", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; o.Init(); return true; });
+        t.Method("MakeLoginUrlList", [typeof(string), typeof(global::System.Collections.Generic.List<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; o.MakeLoginUrlList(SM.Obj<string?>(s[a]), SM.Obj<global::System.Collections.Generic.List<string>>(s[a + 1])); return true; });
+        t.Method("MakeUrlList", [typeof(string), typeof(global::System.Collections.Generic.List<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; o.MakeUrlList(SM.Obj<string?>(s[a]), SM.Obj<global::System.Collections.Generic.List<string>>(s[a + 1])); return true; });
+        t.Method("SaveToLocal", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; o.SaveToLocal((int)s[a].Bits); return true; });
+        t.Method("get_BuildID", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Ref(o.BuildID); return true; });
+        t.Method("get_ChannelUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Ret(o.ChannelUrlList); return true; });
+        t.Method("get_ConfigTag", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Ref(o.ConfigTag); return true; });
+        t.Method("get_ConfigUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Ret(o.ConfigUrlList); return true; });
+        t.Method("get_FullPackage", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Bool(o.FullPackage); return true; });
+        t.Method("get_IsFake", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Bool(o.IsFake); return true; });
+        t.Method("get_IsNewApp", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Bool(o.IsNewApp); return true; });
+        t.Method("get_IsOldApp", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Bool(o.IsOldApp); return true; });
+        t.Method("get_LocalAppVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Int(o.LocalAppVersion); return true; });
+        t.Method("get_LocalForceResVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Int(o.LocalForceResVersion); return true; });
+        t.Method("get_LoginUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Ret(o.LoginUrlList); return true; });
+        t.Method("get_PersistentPath", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Ref(o.PersistentPath); return true; });
+        t.Method("get_ProfileName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Ref(o.ProfileName); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LocalConfig.Singleton); return true; });
     }
 
     private static void Client_Content_Startup_PopupPanel(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.PopupPanel()));
-        t.Method("PressCancel", [], static (self, s, a) => { ((global::Client.Content.Startup.PopupPanel)self!).PressCancel(); return default; });
-        t.Method("PressCenter", [], static (self, s, a) => { ((global::Client.Content.Startup.PopupPanel)self!).PressCenter(); return default; });
-        t.Method("PressClose", [], static (self, s, a) => { ((global::Client.Content.Startup.PopupPanel)self!).PressClose(); return default; });
-        t.Method("PressConfirm", [], static (self, s, a) => { ((global::Client.Content.Startup.PopupPanel)self!).PressConfirm(); return default; });
-        t.Method("SetBtnText", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a) => { ((global::Client.Content.Startup.PopupPanel)self!).SetBtnText(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]), SM.Obj<string?>(s[a + 3])); return default; });
-        t.Method("ShowTip", [typeof(string), typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.PopupPanel)self!).ShowTip(SM.Obj<string?>(s[a]), SM.Obj<global::System.Action?>(s[a + 1]), SM.Obj<global::System.Action?>(s[a + 2])); return default; });
-        t.Method("get_CancelText", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.PopupPanel)self!).CancelText));
-        t.Method("get_CancelVisible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.PopupPanel)self!).CancelVisible));
-        t.Method("get_CenterText", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.PopupPanel)self!).CenterText));
-        t.Method("get_CenterVisible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.PopupPanel)self!).CenterVisible));
-        t.Method("get_CloseVisible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.PopupPanel)self!).CloseVisible));
-        t.Method("get_ConfirmText", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.PopupPanel)self!).ConfirmText));
-        t.Method("get_ConfirmVisible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.PopupPanel)self!).ConfirmVisible));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.PopupPanel.Singleton));
-        t.Method("get_Tip", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.PopupPanel)self!).Tip));
-        t.Method("get_Title", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.PopupPanel)self!).Title));
-        t.Method("get_Visible", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.PopupPanel)self!).Visible));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.PopupPanel()); return true; });
+        t.Method("PressCancel", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; o.PressCancel(); return true; });
+        t.Method("PressCenter", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; o.PressCenter(); return true; });
+        t.Method("PressClose", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; o.PressClose(); return true; });
+        t.Method("PressConfirm", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; o.PressConfirm(); return true; });
+        t.Method("SetBtnText", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; o.SetBtnText(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]), SM.Obj<string?>(s[a + 3])); return true; });
+        t.Method("ShowTip", [typeof(string), typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; o.ShowTip(SM.Obj<string?>(s[a]), SM.Obj<global::System.Action?>(s[a + 1]), SM.Obj<global::System.Action?>(s[a + 2])); return true; });
+        t.Method("get_CancelText", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; s[a - 1] = SM.Ref(o.CancelText); return true; });
+        t.Method("get_CancelVisible", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; s[a - 1] = SM.Bool(o.CancelVisible); return true; });
+        t.Method("get_CenterText", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; s[a - 1] = SM.Ref(o.CenterText); return true; });
+        t.Method("get_CenterVisible", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; s[a - 1] = SM.Bool(o.CenterVisible); return true; });
+        t.Method("get_CloseVisible", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; s[a - 1] = SM.Bool(o.CloseVisible); return true; });
+        t.Method("get_ConfirmText", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; s[a - 1] = SM.Ref(o.ConfirmText); return true; });
+        t.Method("get_ConfirmVisible", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; s[a - 1] = SM.Bool(o.ConfirmVisible); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.PopupPanel.Singleton); return true; });
+        t.Method("get_Tip", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; s[a - 1] = SM.Ref(o.Tip); return true; });
+        t.Method("get_Title", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; s[a - 1] = SM.Ref(o.Title); return true; });
+        t.Method("get_Visible", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; s[a - 1] = SM.Bool(o.Visible); return true; });
     }
 
     private static void Client_Content_Startup_ProfileMigration(BindingTable t)
     {
-        t.Method("Run", [typeof(int)], static (self, s, a) => SM.Bool(global::Client.Content.Startup.ProfileMigration.Run((int)s[a].Bits)));
-        t.Method("StartsLikeBinaryTree", [typeof(string)], static (self, s, a) => SM.Bool(global::Client.Content.Startup.ProfileMigration.StartsLikeBinaryTree(SM.Obj<string>(s[a]))));
+        t.Method("Run", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Startup.ProfileMigration.Run((int)s[a].Bits)); return true; });
+        t.Method("StartsLikeBinaryTree", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Startup.ProfileMigration.StartsLikeBinaryTree(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Client_Content_Startup_RepairOrder(BindingTable t)
     {
-        t.Method("Apply", [typeof(global::Engine.Storage.Prefs)], static (self, s, a) => { ((global::Client.Content.Startup.RepairOrder)self!).Apply(SM.Obj<global::Engine.Storage.Prefs>(s[a])); return default; });
-        t.Method("From", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.RepairOrder.From(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a]))));
-        t.Method("IsDue", [typeof(int), typeof(global::Engine.Storage.Prefs)], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).IsDue((int)s[a].Bits, SM.Obj<global::Engine.Storage.Prefs>(s[a + 1]))));
-        t.Method("get_All", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).All));
-        t.Method("get_Back", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).Back));
-        t.Method("get_ClearsFiles", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).ClearsFiles));
-        t.Method("get_ClearsMandatoryFiles", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).ClearsMandatoryFiles));
-        t.Method("get_Force", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).Force));
-        t.Method("get_Pref", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).Pref));
-        t.Method("get_ResVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.RepairOrder)self!).ResVersion));
-        t.Method("get_Restart", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.RepairOrder)self!).Restart));
-        t.Method("get_Tip", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.RepairOrder)self!).Tip));
+        t.Method("Apply", [typeof(global::Engine.Storage.Prefs)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; o.Apply(SM.Obj<global::Engine.Storage.Prefs>(s[a])); return true; });
+        t.Method("From", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.RepairOrder.From(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a]))); return true; });
+        t.Method("IsDue", [typeof(int), typeof(global::Engine.Storage.Prefs)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Bool(o.IsDue((int)s[a].Bits, SM.Obj<global::Engine.Storage.Prefs>(s[a + 1]))); return true; });
+        t.Method("get_All", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Bool(o.All); return true; });
+        t.Method("get_Back", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Bool(o.Back); return true; });
+        t.Method("get_ClearsFiles", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Bool(o.ClearsFiles); return true; });
+        t.Method("get_ClearsMandatoryFiles", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Bool(o.ClearsMandatoryFiles); return true; });
+        t.Method("get_Force", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Bool(o.Force); return true; });
+        t.Method("get_Pref", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Bool(o.Pref); return true; });
+        t.Method("get_ResVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Int(o.ResVersion); return true; });
+        t.Method("get_Restart", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Bool(o.Restart); return true; });
+        t.Method("get_Tip", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Ref(o.Tip); return true; });
     }
 
     private static void Client_Content_Startup_SpecialMarker(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.SpecialMarker()));
-        t.Method("get_Content", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.SpecialMarker)self!).Content));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.SpecialMarker.Singleton));
-        t.Method("get_auditing", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.SpecialMarker)self!).auditing));
-        t.Method("get_ip", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.SpecialMarker)self!).ip));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.SpecialMarker()); return true; });
+        t.Method("get_Content", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.SpecialMarker o) return false; s[a - 1] = SM.Ref(o.Content); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.SpecialMarker.Singleton); return true; });
+        t.Method("get_auditing", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.SpecialMarker o) return false; s[a - 1] = SM.Bool(o.auditing); return true; });
+        t.Method("get_ip", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.SpecialMarker o) return false; s[a - 1] = SM.Ref(o.ip); return true; });
     }
 
     private static void Client_Content_Startup_StartupManager(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.StartupManager()));
-        t.Method("Start", [typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.StartupManager)self!).Start(SM.Obj<global::System.Action?>(s[a])); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupManager.Singleton));
-        t.Method("get_Stage", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.StartupManager)self!).Stage));
-        t.Method("get_flag", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.StartupManager)self!).flag));
-        t.Method("get_flagTotal", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.StartupManager)self!).flagTotal));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.StartupManager()); return true; });
+        t.Method("Start", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupManager o) return false; o.Start(SM.Obj<global::System.Action?>(s[a])); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.StartupManager.Singleton); return true; });
+        t.Method("get_Stage", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupManager o) return false; s[a - 1] = SM.Ref(o.Stage); return true; });
+        t.Method("get_flag", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupManager o) return false; s[a - 1] = SM.Int(o.flag); return true; });
+        t.Method("get_flagTotal", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupManager o) return false; s[a - 1] = SM.Int(o.flagTotal); return true; });
     }
 
     private static void Client_Content_Startup_StartupScreen(BindingTable t)
     {
-        t.Method("get_LoadedNames", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.StartupScreen)self!).LoadedNames));
-        t.Method("get_UI", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.StartupScreen)self!).UI));
+        t.Method("get_LoadedNames", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupScreen o) return false; s[a - 1] = SM.Ret(o.LoadedNames); return true; });
+        t.Method("get_UI", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupScreen o) return false; s[a - 1] = SM.Ret(o.UI); return true; });
     }
 
     private static void Client_Content_Startup_StartupScreenAssets(BindingTable t)
     {
-        t.Method("FromBuiltInText", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupScreenAssets.FromBuiltInText(SM.Obj<string>(s[a]))));
-        t.Method("UseResourceManager", [], static (self, s, a) => { global::Client.Content.Startup.StartupScreenAssets.UseResourceManager(); return default; });
-        t.Method("get_LoadObjSync", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupScreenAssets.LoadObjSync));
-        t.Method("get_ReturnObj", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupScreenAssets.ReturnObj));
-        t.Method("set_LoadObjSync", [typeof(global::System.Func<string, object>)], static (self, s, a) => { global::Client.Content.Startup.StartupScreenAssets.LoadObjSync = SM.Obj<global::System.Func<string, object?>>(s[a]); return default; });
-        t.Method("set_ReturnObj", [typeof(global::System.Action<string>)], static (self, s, a) => { global::Client.Content.Startup.StartupScreenAssets.ReturnObj = SM.Obj<global::System.Action<string>>(s[a]); return default; });
+        t.Method("FromBuiltInText", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Startup.StartupScreenAssets.FromBuiltInText(SM.Obj<string>(s[a]))); return true; });
+        t.Method("UseResourceManager", [], static (self, s, a, r) => { global::Client.Content.Startup.StartupScreenAssets.UseResourceManager(); return true; });
+        t.Method("get_LoadObjSync", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.StartupScreenAssets.LoadObjSync); return true; });
+        t.Method("get_ReturnObj", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.StartupScreenAssets.ReturnObj); return true; });
+        t.Method("set_LoadObjSync", [typeof(global::System.Func<string, object>)], static (self, s, a, r) => { global::Client.Content.Startup.StartupScreenAssets.LoadObjSync = SM.Obj<global::System.Func<string, object?>>(s[a]); return true; });
+        t.Method("set_ReturnObj", [typeof(global::System.Action<string>)], static (self, s, a, r) => { global::Client.Content.Startup.StartupScreenAssets.ReturnObj = SM.Obj<global::System.Action<string>>(s[a]); return true; });
     }
 
     private static void Client_Content_Startup_StartupTip(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.StartupTip()));
-        t.Method("DisposeView", [], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).DisposeView(); return default; });
-        t.Method("ForceResText", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupTip.ForceResText(SM.Obj<string?>(s[a]))));
-        t.Method("QuitApplication", [], static (self, s, a) => { global::Client.Content.Startup.StartupTip.QuitApplication(); return default; });
-        t.Method("ShowLanguageSelect", [typeof(global::Client.Content.Json.JsonNode), typeof(global::System.Action<string>)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).ShowLanguageSelect(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1])); return default; });
-        t.Method("TipForRestartGame", [typeof(string), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).TipForRestartGame(SM.Obj<string?>(s[a]), SM.Obj<global::System.Action?>(s[a + 1])); return default; });
-        t.Method("TipForceResUpdate", [typeof(string), typeof(string), typeof(long), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).TipForceResUpdate(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), (long)s[a + 2].Bits, SM.Obj<global::System.Action?>(s[a + 3])); return default; });
-        t.Method("TipNewAppUpdate", [typeof(string), typeof(string), typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).TipNewAppUpdate(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Action?>(s[a + 2]), SM.Obj<global::System.Action?>(s[a + 3])); return default; });
-        t.Method("TipNoNetwork", [typeof(string), typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).TipNoNetwork(SM.Obj<string>(s[a]), SM.Obj<global::System.Action?>(s[a + 1]), SM.Obj<global::System.Action?>(s[a + 2])); return default; });
-        t.Method("TipProgress", [typeof(string), typeof(float), typeof(long), typeof(bool)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).TipProgress(SM.Obj<string>(s[a]), (float)s[a + 1].R8, (long)s[a + 2].Bits, s[a + 3].Bits != 0); return default; });
-        t.Method("TipWriteFileError", [typeof(string), typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Startup.StartupTip)self!).TipWriteFileError(SM.Obj<string>(s[a]), SM.Obj<global::System.Action?>(s[a + 1]), SM.Obj<global::System.Action?>(s[a + 2])); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.StartupTip.Singleton));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.StartupTip()); return true; });
+        t.Method("DisposeView", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupTip o) return false; o.DisposeView(); return true; });
+        t.Method("ForceResText", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.StartupTip.ForceResText(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("QuitApplication", [], static (self, s, a, r) => { global::Client.Content.Startup.StartupTip.QuitApplication(); return true; });
+        t.Method("ShowLanguageSelect", [typeof(global::Client.Content.Json.JsonNode), typeof(global::System.Action<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupTip o) return false; o.ShowLanguageSelect(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a]), SM.Obj<global::System.Action<string>?>(s[a + 1])); return true; });
+        t.Method("TipForRestartGame", [typeof(string), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupTip o) return false; o.TipForRestartGame(SM.Obj<string?>(s[a]), SM.Obj<global::System.Action?>(s[a + 1])); return true; });
+        t.Method("TipForceResUpdate", [typeof(string), typeof(string), typeof(long), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupTip o) return false; o.TipForceResUpdate(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]), (long)s[a + 2].Bits, SM.Obj<global::System.Action?>(s[a + 3])); return true; });
+        t.Method("TipNewAppUpdate", [typeof(string), typeof(string), typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupTip o) return false; o.TipNewAppUpdate(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Action?>(s[a + 2]), SM.Obj<global::System.Action?>(s[a + 3])); return true; });
+        t.Method("TipNoNetwork", [typeof(string), typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupTip o) return false; o.TipNoNetwork(SM.Obj<string>(s[a]), SM.Obj<global::System.Action?>(s[a + 1]), SM.Obj<global::System.Action?>(s[a + 2])); return true; });
+        t.Method("TipProgress", [typeof(string), typeof(float), typeof(long), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupTip o) return false; o.TipProgress(SM.Obj<string>(s[a]), (float)s[a + 1].R8, (long)s[a + 2].Bits, s[a + 3].Bits != 0); return true; });
+        t.Method("TipWriteFileError", [typeof(string), typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupTip o) return false; o.TipWriteFileError(SM.Obj<string>(s[a]), SM.Obj<global::System.Action?>(s[a + 1]), SM.Obj<global::System.Action?>(s[a + 2])); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.StartupTip.Singleton); return true; });
     }
 
     private static void Client_Content_Startup_VersionCompare(BindingTable t)
     {
-        t.Method("CompareVersion", [typeof(string), typeof(string)], static (self, s, a) => SM.Int(global::Client.Content.Startup.VersionCompare.CompareVersion(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("ConvertToIntVersion", [typeof(string)], static (self, s, a) => SM.Int(global::Client.Content.Startup.VersionCompare.ConvertToIntVersion(SM.Obj<string?>(s[a]))));
+        t.Method("CompareVersion", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.Startup.VersionCompare.CompareVersion(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("ConvertToIntVersion", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.Startup.VersionCompare.ConvertToIntVersion(SM.Obj<string?>(s[a]))); return true; });
     }
 
     private static void Client_Content_Startup_VersionConfig(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.VersionConfig()));
-        t.Method("get_AppStoreConfig", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).AppStoreConfig));
-        t.Method("get_AppStoreUpdateApp", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.VersionConfig)self!).AppStoreUpdateApp));
-        t.Method("get_AppUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).AppUrlList));
-        t.Method("get_AppVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.VersionConfig)self!).AppVersion));
-        t.Method("get_BackDownloadType", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).BackDownloadType));
-        t.Method("get_BackDownloadUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).BackDownloadUrlList));
-        t.Method("get_BackResUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).BackResUrlList));
-        t.Method("get_BackResVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.VersionConfig)self!).BackResVersion));
-        t.Method("get_CDNPath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).CDNPath));
-        t.Method("get_FbGroup", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).FbGroup));
-        t.Method("get_FbPage", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).FbPage));
-        t.Method("get_ForceCheckForceVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.VersionConfig)self!).ForceCheckForceVersion));
-        t.Method("get_ForceDownloadUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).ForceDownloadUrlList));
-        t.Method("get_ForceLanguage", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).ForceLanguage));
-        t.Method("get_ForceResUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).ForceResUrlList));
-        t.Method("get_ForceResVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.VersionConfig)self!).ForceResVersion));
-        t.Method("get_IsForceUpdateApp", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.VersionConfig)self!).IsForceUpdateApp));
-        t.Method("get_IsInAuditing", [], static (self, s, a) => SM.Bool(global::Client.Content.Startup.VersionConfig.IsInAuditing));
-        t.Method("get_LoginUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).LoginUrlList));
-        t.Method("get_MaintainDesc", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).MaintainDesc));
-        t.Method("get_MarkUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).MarkUrlList));
-        t.Method("get_MultiLanguageList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).MultiLanguageList));
-        t.Method("get_NoticeUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).NoticeUrlList));
-        t.Method("get_NoticeVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.VersionConfig)self!).NoticeVersion));
-        t.Method("get_RepairJson", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).RepairJson));
-        t.Method("get_ServerListUrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfig)self!).ServerListUrlList));
-        t.Method("get_ServerListVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.VersionConfig)self!).ServerListVersion));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.VersionConfig.Singleton));
-        t.Method("get_doMarkCheck", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.VersionConfig)self!).doMarkCheck));
-        t.Method("get_failedTimes", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.VersionConfig)self!).failedTimes));
-        t.Method("set_IsInAuditing", [typeof(bool)], static (self, s, a) => { global::Client.Content.Startup.VersionConfig.IsInAuditing = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.VersionConfig()); return true; });
+        t.Method("get_AppStoreConfig", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ref(o.AppStoreConfig); return true; });
+        t.Method("get_AppStoreUpdateApp", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Bool(o.AppStoreUpdateApp); return true; });
+        t.Method("get_AppUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ret(o.AppUrlList); return true; });
+        t.Method("get_AppVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Int(o.AppVersion); return true; });
+        t.Method("get_BackDownloadType", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ref(o.BackDownloadType); return true; });
+        t.Method("get_BackDownloadUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ret(o.BackDownloadUrlList); return true; });
+        t.Method("get_BackResUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ret(o.BackResUrlList); return true; });
+        t.Method("get_BackResVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Int(o.BackResVersion); return true; });
+        t.Method("get_CDNPath", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ref(o.CDNPath); return true; });
+        t.Method("get_FbGroup", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ref(o.FbGroup); return true; });
+        t.Method("get_FbPage", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ref(o.FbPage); return true; });
+        t.Method("get_ForceCheckForceVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Int(o.ForceCheckForceVersion); return true; });
+        t.Method("get_ForceDownloadUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ret(o.ForceDownloadUrlList); return true; });
+        t.Method("get_ForceLanguage", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ref(o.ForceLanguage); return true; });
+        t.Method("get_ForceResUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ret(o.ForceResUrlList); return true; });
+        t.Method("get_ForceResVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Int(o.ForceResVersion); return true; });
+        t.Method("get_IsForceUpdateApp", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Bool(o.IsForceUpdateApp); return true; });
+        t.Method("get_IsInAuditing", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Startup.VersionConfig.IsInAuditing); return true; });
+        t.Method("get_LoginUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ret(o.LoginUrlList); return true; });
+        t.Method("get_MaintainDesc", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ref(o.MaintainDesc); return true; });
+        t.Method("get_MarkUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ret(o.MarkUrlList); return true; });
+        t.Method("get_MultiLanguageList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ref(o.MultiLanguageList); return true; });
+        t.Method("get_NoticeUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ret(o.NoticeUrlList); return true; });
+        t.Method("get_NoticeVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Int(o.NoticeVersion); return true; });
+        t.Method("get_RepairJson", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ref(o.RepairJson); return true; });
+        t.Method("get_ServerListUrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ret(o.ServerListUrlList); return true; });
+        t.Method("get_ServerListVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Int(o.ServerListVersion); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.VersionConfig.Singleton); return true; });
+        t.Method("get_doMarkCheck", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Bool(o.doMarkCheck); return true; });
+        t.Method("get_failedTimes", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Int(o.failedTimes); return true; });
+        t.Method("set_IsInAuditing", [typeof(bool)], static (self, s, a, r) => { global::Client.Content.Startup.VersionConfig.IsInAuditing = s[a].Bits != 0; return true; });
     }
 
     private static void Client_Content_Startup_VersionConfigChecker(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Startup.VersionConfigChecker()));
-        t.Method("get_AppStoreUpdateApp", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.VersionConfigChecker)self!).AppStoreUpdateApp));
-        t.Method("get_AppVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.VersionConfigChecker)self!).AppVersion));
-        t.Method("get_Content", [], static (self, s, a) => SM.Ret(((global::Client.Content.Startup.VersionConfigChecker)self!).Content));
-        t.Method("get_ForceResVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Startup.VersionConfigChecker)self!).ForceResVersion));
-        t.Method("get_IsForceUpdateApp", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.VersionConfigChecker)self!).IsForceUpdateApp));
-        t.Method("get_IsForceUpdateResInGame", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.VersionConfigChecker)self!).IsForceUpdateResInGame));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Startup.VersionConfigChecker.Singleton));
-        t.Method("get_Success", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.VersionConfigChecker)self!).Success));
-        t.Method("get_TipForceResInGame", [], static (self, s, a) => SM.Bool(((global::Client.Content.Startup.VersionConfigChecker)self!).TipForceResInGame));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.VersionConfigChecker()); return true; });
+        t.Method("get_AppStoreUpdateApp", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfigChecker o) return false; s[a - 1] = SM.Bool(o.AppStoreUpdateApp); return true; });
+        t.Method("get_AppVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfigChecker o) return false; s[a - 1] = SM.Int(o.AppVersion); return true; });
+        t.Method("get_Content", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfigChecker o) return false; s[a - 1] = SM.Ref(o.Content); return true; });
+        t.Method("get_ForceResVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfigChecker o) return false; s[a - 1] = SM.Int(o.ForceResVersion); return true; });
+        t.Method("get_IsForceUpdateApp", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfigChecker o) return false; s[a - 1] = SM.Bool(o.IsForceUpdateApp); return true; });
+        t.Method("get_IsForceUpdateResInGame", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfigChecker o) return false; s[a - 1] = SM.Bool(o.IsForceUpdateResInGame); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.VersionConfigChecker.Singleton); return true; });
+        t.Method("get_Success", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfigChecker o) return false; s[a - 1] = SM.Bool(o.Success); return true; });
+        t.Method("get_TipForceResInGame", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfigChecker o) return false; s[a - 1] = SM.Bool(o.TipForceResInGame); return true; });
     }
 }

@@ -40,237 +40,237 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_AndroidAppUpdaterMonitor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.AndroidAppUpdaterMonitor()));
-        t.Method("DownloadMonitor", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.AndroidAppUpdaterMonitor)self!).DownloadMonitor(SM.Obj<string>(s[a])); return default; });
-        t.Method("GetInstance", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.AndroidAppUpdaterMonitor.GetInstance()));
-        t.Method("Init", [typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Update.AndroidAppUpdaterMonitor)self!).Init(SM.Obj<global::System.Action?>(s[a]), SM.Obj<global::System.Action?>(s[a + 1])); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.AndroidAppUpdaterMonitor()); return true; });
+        t.Method("DownloadMonitor", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.AndroidAppUpdaterMonitor o) return false; o.DownloadMonitor(SM.Obj<string>(s[a])); return true; });
+        t.Method("GetInstance", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.AndroidAppUpdaterMonitor.GetInstance()); return true; });
+        t.Method("Init", [typeof(global::System.Action), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.AndroidAppUpdaterMonitor o) return false; o.Init(SM.Obj<global::System.Action?>(s[a]), SM.Obj<global::System.Action?>(s[a + 1])); return true; });
     }
 
     private static void Client_Content_Update_ApplicationUpdater(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ApplicationUpdater()));
-        t.Method("OnAppPause", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.ApplicationUpdater)self!).OnAppPause(s[a].Bits != 0); return default; });
-        t.Method("SavePath", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ApplicationUpdater.SavePath(SM.Obj<string>(s[a]))));
-        t.Method("get_AppUrl", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ApplicationUpdater)self!).AppUrl));
-        t.Method("get_InstallTimerID", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ApplicationUpdater)self!).InstallTimerID));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.ApplicationUpdater.Singleton));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ApplicationUpdater()); return true; });
+        t.Method("OnAppPause", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ApplicationUpdater o) return false; o.OnAppPause(s[a].Bits != 0); return true; });
+        t.Method("SavePath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ApplicationUpdater.SavePath(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_AppUrl", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ApplicationUpdater o) return false; s[a - 1] = SM.Ref(o.AppUrl); return true; });
+        t.Method("get_InstallTimerID", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ApplicationUpdater o) return false; s[a - 1] = SM.Int(o.InstallTimerID); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ApplicationUpdater.Singleton); return true; });
     }
 
     private static void Client_Content_Update_BackFileList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.BackFileList()));
-        t.Method("BeginBackDownload", [], static (self, s, a) => { ((global::Client.Content.Update.BackFileList)self!).BeginBackDownload(); return default; });
-        t.Method("CancelDownload", [], static (self, s, a) => { ((global::Client.Content.Update.BackFileList)self!).CancelDownload(); return default; });
-        t.Method("GetToDownloadLanguageFileList", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.BackFileList)self!).GetToDownloadLanguageFileList(SM.Obj<string>(s[a]))));
-        t.Method("IsFileListLoaded", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.BackFileList)self!).IsFileListLoaded()));
-        t.Method("SetDownloadUrl", [typeof(global::System.Collections.Generic.List<string>)], static (self, s, a) => { ((global::Client.Content.Update.BackFileList)self!).SetDownloadUrl(SM.Obj<global::System.Collections.Generic.List<string>?>(s[a])); return default; });
-        t.Method("getLoadedSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.BackFileList)self!).getLoadedSize()));
-        t.Method("get_Files", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.BackFileList)self!).Files));
-        t.Method("get_IsDownloading", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.BackFileList)self!).IsDownloading));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.BackFileList.Singleton));
-        t.Method("get_downloadType", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.BackFileList)self!).downloadType));
-        t.Method("isAllLoaded", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.BackFileList)self!).isAllLoaded()));
-        t.Method("set_downloadType", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.BackFileList)self!).downloadType = SM.Obj<string>(s[a]); return default; });
-        t.Method("totalSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.BackFileList)self!).totalSize()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.BackFileList()); return true; });
+        t.Method("BeginBackDownload", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; o.BeginBackDownload(); return true; });
+        t.Method("CancelDownload", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; o.CancelDownload(); return true; });
+        t.Method("GetToDownloadLanguageFileList", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; s[a - 1] = SM.Ret(o.GetToDownloadLanguageFileList(SM.Obj<string>(s[a]))); return true; });
+        t.Method("IsFileListLoaded", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; s[a - 1] = SM.Bool(o.IsFileListLoaded()); return true; });
+        t.Method("SetDownloadUrl", [typeof(global::System.Collections.Generic.List<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; o.SetDownloadUrl(SM.Obj<global::System.Collections.Generic.List<string>?>(s[a])); return true; });
+        t.Method("getLoadedSize", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; s[a - 1] = SM.Int(o.getLoadedSize()); return true; });
+        t.Method("get_Files", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; s[a - 1] = SM.Ret(o.Files); return true; });
+        t.Method("get_IsDownloading", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; s[a - 1] = SM.Bool(o.IsDownloading); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.BackFileList.Singleton); return true; });
+        t.Method("get_downloadType", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; s[a - 1] = SM.Ref(o.downloadType); return true; });
+        t.Method("isAllLoaded", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; s[a - 1] = SM.Bool(o.isAllLoaded()); return true; });
+        t.Method("set_downloadType", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; o.downloadType = SM.Obj<string>(s[a]); return true; });
+        t.Method("totalSize", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; s[a - 1] = SM.Int(o.totalSize()); return true; });
     }
 
     private static void Client_Content_Update_BaseDownloader(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.BaseDownloader()));
-        t.Method("AllUrlTried", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.BaseDownloader)self!).AllUrlTried()));
-        t.Method("CheckUpdate", [typeof(global::System.Action), typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.BaseDownloader)self!).CheckUpdate(SM.Obj<global::System.Action?>(s[a]), s[a + 1].Bits != 0); return default; });
-        t.Method("Download", [], static (self, s, a) => { ((global::Client.Content.Update.BaseDownloader)self!).Download(); return default; });
-        t.Method("ReDownload", [], static (self, s, a) => { ((global::Client.Content.Update.BaseDownloader)self!).ReDownload(); return default; });
-        t.Method("Reset", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Update.BaseDownloader)self!).Reset((int)s[a].Bits); return default; });
-        t.Method("SetUrlList", [typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a) => { ((global::Client.Content.Update.BaseDownloader)self!).SetUrlList(SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>?>(s[a])); return default; });
-        t.Method("getDownloadUrl", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.BaseDownloader)self!).getDownloadUrl()));
-        t.Method("getOrgUrl", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.BaseDownloader)self!).getOrgUrl()));
-        t.Method("get_Loaded", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.BaseDownloader)self!).Loaded));
-        t.Method("get_UrlList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.BaseDownloader)self!).UrlList));
-        t.Method("onLoadCmp", [typeof(string), typeof(bool), typeof(byte[])], static (self, s, a) => { ((global::Client.Content.Update.BaseDownloader)self!).onLoadCmp(SM.Obj<string>(s[a]), s[a + 1].Bits != 0, SM.Obj<byte[]?>(s[a + 2])); return default; });
-        t.Method("onLoadUpdate", [typeof(string), typeof(float), typeof(ulong)], static (self, s, a) => { ((global::Client.Content.Update.BaseDownloader)self!).onLoadUpdate(SM.Obj<string>(s[a]), (float)s[a + 1].R8, (ulong)s[a + 2].Bits); return default; });
-        t.Method("set_Loaded", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.BaseDownloader)self!).Loaded = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.BaseDownloader()); return true; });
+        t.Method("AllUrlTried", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; s[a - 1] = SM.Bool(o.AllUrlTried()); return true; });
+        t.Method("CheckUpdate", [typeof(global::System.Action), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; o.CheckUpdate(SM.Obj<global::System.Action?>(s[a]), s[a + 1].Bits != 0); return true; });
+        t.Method("Download", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; o.Download(); return true; });
+        t.Method("ReDownload", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; o.ReDownload(); return true; });
+        t.Method("Reset", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; o.Reset((int)s[a].Bits); return true; });
+        t.Method("SetUrlList", [typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; o.SetUrlList(SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>?>(s[a])); return true; });
+        t.Method("getDownloadUrl", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; s[a - 1] = SM.Ref(o.getDownloadUrl()); return true; });
+        t.Method("getOrgUrl", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; s[a - 1] = SM.Ref(o.getOrgUrl()); return true; });
+        t.Method("get_Loaded", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; s[a - 1] = SM.Bool(o.Loaded); return true; });
+        t.Method("get_UrlList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; s[a - 1] = SM.Ret(o.UrlList); return true; });
+        t.Method("onLoadCmp", [typeof(string), typeof(bool), typeof(byte[])], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; o.onLoadCmp(SM.Obj<string>(s[a]), s[a + 1].Bits != 0, SM.Obj<byte[]?>(s[a + 2])); return true; });
+        t.Method("onLoadUpdate", [typeof(string), typeof(float), typeof(ulong)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; o.onLoadUpdate(SM.Obj<string>(s[a]), (float)s[a + 1].R8, (ulong)s[a + 2].Bits); return true; });
+        t.Method("set_Loaded", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; o.Loaded = s[a].Bits != 0; return true; });
     }
 
     private static void Client_Content_Update_ExpansionFile(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Func<string>)], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ExpansionFile(SM.Obj<global::System.Func<string?>>(s[a]))));
-        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ExpansionFile(SM.Obj<string?>(s[a]))));
-        t.Method("GetVersion", [typeof(string)], static (self, s, a) => SM.Int(((global::Client.Content.Update.ExpansionFile)self!).GetVersion(SM.Obj<string>(s[a]))));
-        t.Method("Install", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionFile.Install(SM.Obj<string?>(s[a]))));
-        t.Method("LoadAssetBundle", [typeof(string), typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ExpansionFile)self!).LoadAssetBundle(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("LoadAssetBundle", [typeof(string), typeof(int), typeof(global::System.Action<string, global::Engine.Assets.Bundle>)], static (self, s, a) => { ((global::Client.Content.Update.ExpansionFile)self!).LoadAssetBundle(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 2])); return default; });
-        t.Method("LoadAssetBundleAsync", [typeof(string), typeof(int), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a) => { ((global::Client.Content.Update.ExpansionFile)self!).LoadAssetBundleAsync(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 2]), (global::Client.Content.Resources.ResPriority)s[a + 3].Bits); return default; });
-        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ExpansionFile)self!).Count));
-        t.Method("get_obbFilePath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ExpansionFile)self!).obbFilePath));
+        t.Ctor([typeof(global::System.Func<string>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ExpansionFile(SM.Obj<global::System.Func<string?>>(s[a]))); return true; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ExpansionFile(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("GetVersion", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionFile o) return false; s[a - 1] = SM.Int(o.GetVersion(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Install", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ExpansionFile.Install(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("LoadAssetBundle", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionFile o) return false; s[a - 1] = SM.Ref(o.LoadAssetBundle(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("LoadAssetBundle", [typeof(string), typeof(int), typeof(global::System.Action<string, global::Engine.Assets.Bundle>)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionFile o) return false; o.LoadAssetBundle(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 2])); return true; });
+        t.Method("LoadAssetBundleAsync", [typeof(string), typeof(int), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionFile o) return false; o.LoadAssetBundleAsync(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 2]), (global::Client.Content.Resources.ResPriority)s[a + 3].Bits); return true; });
+        t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionFile o) return false; s[a - 1] = SM.Int(o.Count); return true; });
+        t.Method("get_obbFilePath", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionFile o) return false; s[a - 1] = SM.Ref(o.obbFilePath); return true; });
     }
 
     private static void Client_Content_Update_ExpansionFileLocation(BindingTable t)
     {
-        t.Method("Find", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionFileLocation.Find()));
+        t.Method("Find", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ExpansionFileLocation.Find()); return true; });
     }
 
     private static void Client_Content_Update_ExpansionIndex(BindingTable t)
     {
-        t.Method("Digest", [typeof(byte[]), typeof(int)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionIndex.Digest(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("KeyOf", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionIndex.KeyOf(SM.Obj<string>(s[a]))));
-        t.Method("Read", [typeof(byte[]), typeof(long)], static (self, s, a) => SM.Ret(global::Client.Content.Update.ExpansionIndex.Read(SM.Obj<byte[]>(s[a]), (long)s[a + 1].Bits)));
+        t.Method("Digest", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ExpansionIndex.Digest(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("KeyOf", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ExpansionIndex.KeyOf(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Read", [typeof(byte[]), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Update.ExpansionIndex.Read(SM.Obj<byte[]>(s[a]), (long)s[a + 1].Bits)); return true; });
     }
 
     private static void Client_Content_Update_ExpansionIndex_Entry(BindingTable t)
     {
-        t.Ctor([typeof(int), typeof(int)], static (self, s, a) => SM.Box(new global::Client.Content.Update.ExpansionIndex.Entry((int)s[a].Bits, (int)s[a + 1].Bits)));
-        t.Method("Equals", [typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a) => SM.Bool(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).Equals(SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]))));
-        t.Method("get_offset", [], static (self, s, a) => SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).offset));
-        t.Method("get_version", [], static (self, s, a) => SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).version));
-        t.Method("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) == SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) != SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))));
+        t.Ctor([typeof(int), typeof(int)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.Content.Update.ExpansionIndex.Entry((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
+        t.Method("Equals", [typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionIndex.Entry) return false; s[a - 1] = SM.Bool(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).Equals(SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]))); return true; });
+        t.Method("get_offset", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionIndex.Entry) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).offset); return true; });
+        t.Method("get_version", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionIndex.Entry) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).version); return true; });
+        t.Method("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) == SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) != SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_Update_FileDigest(BindingTable t)
     {
-        t.Method("Canonical", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.FileDigest.Canonical(SM.Obj<string?>(s[a]))));
-        t.Method("FileMatches", [typeof(string), typeof(string)], static (self, s, a) => SM.Bool(global::Client.Content.Update.FileDigest.FileMatches(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("Of", [typeof(byte[])], static (self, s, a) => SM.Ret(global::Client.Content.Update.FileDigest.Of(SM.Obj<byte[]>(s[a]))));
-        t.Method("Same", [typeof(string), typeof(string)], static (self, s, a) => SM.Bool(global::Client.Content.Update.FileDigest.Same(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))));
+        t.Method("Canonical", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.FileDigest.Canonical(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("FileMatches", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Update.FileDigest.FileMatches(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("Of", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.FileDigest.Of(SM.Obj<byte[]>(s[a]))); return true; });
+        t.Method("Same", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Update.FileDigest.Same(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_Update_FileEntry(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(int), typeof(int), typeof(int), typeof(string)], static (self, s, a) => SM.Ret(new global::Client.Content.Update.FileEntry(SM.Obj<string?>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (int)s[a + 3].Bits, (int)s[a + 4].Bits, SM.Obj<string?>(s[a + 5]))));
-        t.Method("Equals", [typeof(global::Client.Content.Update.FileEntry)], static (self, s, a) => SM.Bool(((global::Client.Content.Update.FileEntry)self!).Equals(SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]))));
-        t.Method("get_folder", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.FileEntry)self!).folder));
-        t.Method("get_key", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.FileEntry)self!).key));
-        t.Method("get_md5", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.FileEntry)self!).md5));
-        t.Method("get_priority", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.FileEntry)self!).priority));
-        t.Method("get_resName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.FileEntry)self!).resName));
-        t.Method("get_size", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.FileEntry)self!).size));
-        t.Method("get_version", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.FileEntry)self!).version));
-        t.Method("op_Equality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]) == SM.Obj<global::Client.Content.Update.FileEntry?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]) != SM.Obj<global::Client.Content.Update.FileEntry?>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(string), typeof(int), typeof(int), typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.FileEntry(SM.Obj<string?>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (int)s[a + 3].Bits, (int)s[a + 4].Bits, SM.Obj<string?>(s[a + 5]))); return true; });
+        t.Method("Equals", [typeof(global::Client.Content.Update.FileEntry)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]))); return true; });
+        t.Method("get_folder", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Ref(o.folder); return true; });
+        t.Method("get_key", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Ref(o.key); return true; });
+        t.Method("get_md5", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Ref(o.md5); return true; });
+        t.Method("get_priority", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Int(o.priority); return true; });
+        t.Method("get_resName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Ref(o.resName); return true; });
+        t.Method("get_size", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Int(o.size); return true; });
+        t.Method("get_version", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Int(o.version); return true; });
+        t.Method("op_Equality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]) == SM.Obj<global::Client.Content.Update.FileEntry?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]) != SM.Obj<global::Client.Content.Update.FileEntry?>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_Update_ForceFileList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ForceFileList()));
-        t.Method("CheckUpdate", [typeof(int), typeof(global::System.Action)], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).CheckUpdate((int)s[a].Bits, SM.Obj<global::System.Action?>(s[a + 1])); return default; });
-        t.Method("GetToDownloadLanguageFileList", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ForceFileList)self!).GetToDownloadLanguageFileList(SM.Obj<string>(s[a]))));
-        t.Method("SetDownloadUrl", [typeof(global::System.Collections.Generic.List<string>)], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).SetDownloadUrl(SM.Obj<global::System.Collections.Generic.List<string>?>(s[a])); return default; });
-        t.Method("VersionToSave", [typeof(int)], static (self, s, a) => SM.Int(global::Client.Content.Update.ForceFileList.VersionToSave((int)s[a].Bits)));
-        t.Method("get_CompletedVersion", [], static (self, s, a) => SM.Box(global::Client.Content.Update.ForceFileList.CompletedVersion));
-        t.Method("get_DownloadUrls", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ForceFileList)self!).DownloadUrls));
-        t.Method("get_ForceCheckVersion", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ForceFileList)self!).ForceCheckVersion));
-        t.Method("get_IsEnded", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.ForceFileList)self!).IsEnded));
-        t.Method("get_PendingFiles", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ForceFileList)self!).PendingFiles));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.ForceFileList.Singleton));
-        t.Method("get_checkMD5", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.ForceFileList)self!).checkMD5));
-        t.Method("get_hideLoading", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.ForceFileList)self!).hideLoading));
-        t.Method("get_loadedSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ForceFileList)self!).loadedSize));
-        t.Method("get_totalSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.ForceFileList)self!).totalSize));
-        t.Method("set_ForceCheckVersion", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).ForceCheckVersion = (int)s[a].Bits; return default; });
-        t.Method("set_checkMD5", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).checkMD5 = s[a].Bits != 0; return default; });
-        t.Method("set_hideLoading", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).hideLoading = s[a].Bits != 0; return default; });
-        t.Method("startDownload", [], static (self, s, a) => { ((global::Client.Content.Update.ForceFileList)self!).startDownload(); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ForceFileList()); return true; });
+        t.Method("CheckUpdate", [typeof(int), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.CheckUpdate((int)s[a].Bits, SM.Obj<global::System.Action?>(s[a + 1])); return true; });
+        t.Method("GetToDownloadLanguageFileList", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Ret(o.GetToDownloadLanguageFileList(SM.Obj<string>(s[a]))); return true; });
+        t.Method("SetDownloadUrl", [typeof(global::System.Collections.Generic.List<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.SetDownloadUrl(SM.Obj<global::System.Collections.Generic.List<string>?>(s[a])); return true; });
+        t.Method("VersionToSave", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.Update.ForceFileList.VersionToSave((int)s[a].Bits)); return true; });
+        t.Method("get_CompletedVersion", [], static (self, s, a, r) => { s[a] = SM.Box(global::Client.Content.Update.ForceFileList.CompletedVersion); return true; });
+        t.Method("get_DownloadUrls", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Ret(o.DownloadUrls); return true; });
+        t.Method("get_ForceCheckVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Int(o.ForceCheckVersion); return true; });
+        t.Method("get_IsEnded", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Bool(o.IsEnded); return true; });
+        t.Method("get_PendingFiles", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Int(o.PendingFiles); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ForceFileList.Singleton); return true; });
+        t.Method("get_checkMD5", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Bool(o.checkMD5); return true; });
+        t.Method("get_hideLoading", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Bool(o.hideLoading); return true; });
+        t.Method("get_loadedSize", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Int(o.loadedSize); return true; });
+        t.Method("get_totalSize", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Int(o.totalSize); return true; });
+        t.Method("set_ForceCheckVersion", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.ForceCheckVersion = (int)s[a].Bits; return true; });
+        t.Method("set_checkMD5", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.checkMD5 = s[a].Bits != 0; return true; });
+        t.Method("set_hideLoading", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.hideLoading = s[a].Bits != 0; return true; });
+        t.Method("startDownload", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.startDownload(); return true; });
     }
 
     private static void Client_Content_Update_ForceManager(BindingTable t)
     {
-        t.Method("AddUpdateFile", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).AddUpdateFile(SM.Obj<string>(s[a])); return default; });
-        t.Method("AddUpdateLanguage", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).AddUpdateLanguage(SM.Obj<string>(s[a])); return default; });
-        t.Method("Clear", [], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).Clear(); return default; });
-        t.Method("LoadBean", [typeof(global::System.Action<string, byte[]>), typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).LoadBean(SM.Obj<global::System.Action<string, byte[]?>?>(s[a]), SM.Obj<string?>(s[a + 1])); return default; });
-        t.Method("LoadDep", [typeof(global::System.Action<string, byte[]>), typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).LoadDep(SM.Obj<global::System.Action<string, byte[]?>?>(s[a]), SM.Obj<string?>(s[a + 1])); return default; });
-        t.Method("LoadLanguage", [typeof(global::System.Action<string, byte[]>), typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).LoadLanguage(SM.Obj<global::System.Action<string, byte[]?>?>(s[a]), SM.Obj<string?>(s[a + 1])); return default; });
-        t.Method("LoadLanguageList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ForceManager)self!).LoadLanguageList()));
-        t.Method("LoadLua", [typeof(global::System.Action<string, byte[]>), typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).LoadLua(SM.Obj<global::System.Action<string, byte[]?>?>(s[a]), SM.Obj<string?>(s[a + 1])); return default; });
-        t.Method("UpdateEnd", [], static (self, s, a) => { ((global::Client.Content.Update.ForceManager)self!).UpdateEnd(); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.ForceManager.Singleton));
+        t.Method("AddUpdateFile", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.AddUpdateFile(SM.Obj<string>(s[a])); return true; });
+        t.Method("AddUpdateLanguage", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.AddUpdateLanguage(SM.Obj<string>(s[a])); return true; });
+        t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.Clear(); return true; });
+        t.Method("LoadBean", [typeof(global::System.Action<string, byte[]>), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.LoadBean(SM.Obj<global::System.Action<string, byte[]?>?>(s[a]), SM.Obj<string?>(s[a + 1])); return true; });
+        t.Method("LoadDep", [typeof(global::System.Action<string, byte[]>), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.LoadDep(SM.Obj<global::System.Action<string, byte[]?>?>(s[a]), SM.Obj<string?>(s[a + 1])); return true; });
+        t.Method("LoadLanguage", [typeof(global::System.Action<string, byte[]>), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.LoadLanguage(SM.Obj<global::System.Action<string, byte[]?>?>(s[a]), SM.Obj<string?>(s[a + 1])); return true; });
+        t.Method("LoadLanguageList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; s[a - 1] = SM.Ret(o.LoadLanguageList()); return true; });
+        t.Method("LoadLua", [typeof(global::System.Action<string, byte[]>), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.LoadLua(SM.Obj<global::System.Action<string, byte[]?>?>(s[a]), SM.Obj<string?>(s[a + 1])); return true; });
+        t.Method("UpdateEnd", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.UpdateEnd(); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ForceManager.Singleton); return true; });
     }
 
     private static void Client_Content_Update_ForceRecordMigration(BindingTable t)
     {
-        t.Method("Run", [], static (self, s, a) => SM.Bool(global::Client.Content.Update.ForceRecordMigration.Run()));
+        t.Method("Run", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Update.ForceRecordMigration.Run()); return true; });
     }
 
     private static void Client_Content_Update_HistoryServer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.HistoryServer()));
-        t.Method("GetHistoryInfoById", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.HistoryServer)self!).GetHistoryInfoById((int)s[a].Bits)));
-        t.Method("GetHistoryServerList", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.HistoryServer)self!).GetHistoryServerList()));
-        t.Method("RestartDownLoad", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.HistoryServer)self!).RestartDownLoad(SM.Obj<string>(s[a])); return default; });
-        t.Method("StartDownLoad", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.HistoryServer)self!).StartDownLoad(SM.Obj<string>(s[a])); return default; });
-        t.Method("get_Content", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.HistoryServer)self!).Content));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.HistoryServer.Singleton));
-        t.Method("set_Content", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.HistoryServer)self!).Content = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.HistoryServer()); return true; });
+        t.Method("GetHistoryInfoById", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.HistoryServer o) return false; s[a - 1] = SM.Ref(o.GetHistoryInfoById((int)s[a].Bits)); return true; });
+        t.Method("GetHistoryServerList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.HistoryServer o) return false; s[a - 1] = SM.Ret(o.GetHistoryServerList()); return true; });
+        t.Method("RestartDownLoad", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.HistoryServer o) return false; o.RestartDownLoad(SM.Obj<string>(s[a])); return true; });
+        t.Method("StartDownLoad", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.HistoryServer o) return false; o.StartDownLoad(SM.Obj<string>(s[a])); return true; });
+        t.Method("get_Content", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.HistoryServer o) return false; s[a - 1] = SM.Ref(o.Content); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.HistoryServer.Singleton); return true; });
+        t.Method("set_Content", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.HistoryServer o) return false; o.Content = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Client_Content_Update_HistoryServer_ServerHistoryInfo(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.HistoryServer.ServerHistoryInfo()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.HistoryServer.ServerHistoryInfo()); return true; });
         t.Field("iconId", static o => SM.Int(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).iconId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).iconId = (int)v.Bits);
         t.Field("level", static o => SM.Int(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).level), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).level = (int)v.Bits);
         t.Field("login_time", static o => SM.Int(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).login_time), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).login_time = (long)v.Bits);
-        t.Field("roleName", static o => SM.Ret(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).roleName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).roleName = SM.Obj<string>(v));
+        t.Field("roleName", static o => SM.Ref(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).roleName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).roleName = SM.Obj<string>(v));
         t.Field("serverId", static o => SM.Int(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).serverId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).serverId = (int)v.Bits);
     }
 
     private static void Client_Content_Update_LanguageFileList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.LanguageFileList()));
-        t.Method("Download", [typeof(string), typeof(global::System.Action<bool>), typeof(global::System.Action<long, long>), typeof(bool)], static (self, s, a) => SM.Bool(((global::Client.Content.Update.LanguageFileList)self!).Download(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<bool>?>(s[a + 1]), SM.Obj<global::System.Action<long, long>?>(s[a + 2]), s[a + 3].Bits != 0)));
-        t.Method("ServerLanguageResSize", [typeof(string), typeof(bool)], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).ServerLanguageResSize(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("get_CheckMD5", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.LanguageFileList)self!).CheckMD5));
-        t.Method("get_FailedCount", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).FailedCount));
-        t.Method("get_IsComplete", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.LanguageFileList)self!).IsComplete));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.LanguageFileList.Singleton));
-        t.Method("get_loadedSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).loadedSize));
-        t.Method("get_totalSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.LanguageFileList)self!).totalSize));
-        t.Method("set_CheckMD5", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.LanguageFileList)self!).CheckMD5 = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.LanguageFileList()); return true; });
+        t.Method("Download", [typeof(string), typeof(global::System.Action<bool>), typeof(global::System.Action<long, long>), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.LanguageFileList o) return false; s[a - 1] = SM.Bool(o.Download(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<bool>?>(s[a + 1]), SM.Obj<global::System.Action<long, long>?>(s[a + 2]), s[a + 3].Bits != 0)); return true; });
+        t.Method("ServerLanguageResSize", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.LanguageFileList o) return false; s[a - 1] = SM.Int(o.ServerLanguageResSize(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("get_CheckMD5", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.LanguageFileList o) return false; s[a - 1] = SM.Bool(o.CheckMD5); return true; });
+        t.Method("get_FailedCount", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.LanguageFileList o) return false; s[a - 1] = SM.Int(o.FailedCount); return true; });
+        t.Method("get_IsComplete", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.LanguageFileList o) return false; s[a - 1] = SM.Bool(o.IsComplete); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.LanguageFileList.Singleton); return true; });
+        t.Method("get_loadedSize", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.LanguageFileList o) return false; s[a - 1] = SM.Int(o.loadedSize); return true; });
+        t.Method("get_totalSize", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.LanguageFileList o) return false; s[a - 1] = SM.Int(o.totalSize); return true; });
+        t.Method("set_CheckMD5", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.LanguageFileList o) return false; o.CheckMD5 = s[a].Bits != 0; return true; });
     }
 
     private static void Client_Content_Update_Notice(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.Notice()));
-        t.Method("get_Content", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.Notice)self!).Content));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.Notice.Singleton));
-        t.Method("set_Content", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.Notice)self!).Content = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.Notice()); return true; });
+        t.Method("get_Content", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.Notice o) return false; s[a - 1] = SM.Ref(o.Content); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.Notice.Singleton); return true; });
+        t.Method("set_Content", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.Notice o) return false; o.Content = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Client_Content_Update_RecordFile(BindingTable t)
     {
-        t.Method("Delete", [typeof(string)], static (self, s, a) => { global::Client.Content.Update.RecordFile.Delete(SM.Obj<string>(s[a])); return default; });
-        t.Method("Load", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.RecordFile.Load(SM.Obj<string>(s[a]))));
-        t.Method("Save", [typeof(string), typeof(global::Client.Content.Json.JsonObject)], static (self, s, a) => { global::Client.Content.Update.RecordFile.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonObject>(s[a + 1])); return default; });
+        t.Method("Delete", [typeof(string)], static (self, s, a, r) => { global::Client.Content.Update.RecordFile.Delete(SM.Obj<string>(s[a])); return true; });
+        t.Method("Load", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.RecordFile.Load(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Save", [typeof(string), typeof(global::Client.Content.Json.JsonObject)], static (self, s, a, r) => { global::Client.Content.Update.RecordFile.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonObject>(s[a + 1])); return true; });
     }
 
     private static void Client_Content_Update_ServerList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ServerList()));
-        t.Method("GetNewServers", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).GetNewServers()));
-        t.Method("GetRandomServer", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).GetRandomServer()));
-        t.Method("GetServer", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).GetServer((int)s[a].Bits)));
-        t.Method("GetServerGroup", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).GetServerGroup((int)s[a].Bits)));
-        t.Method("GetWeekVersion", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).GetWeekVersion()));
-        t.Method("get_CloseDesc", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).CloseDesc));
-        t.Method("get_Content", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).Content));
-        t.Method("get_CurrentServer", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).CurrentServer));
-        t.Method("get_LastServer", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).LastServer));
-        t.Method("get_Random", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).Random));
-        t.Method("get_ServerGroups", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.ServerList)self!).ServerGroups));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.ServerList.Singleton));
-        t.Method("set_CloseDesc", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ServerList)self!).CloseDesc = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_Content", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.ServerList)self!).Content = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_CurrentServer", [typeof(global::Client.Content.Update.ServerList.Server)], static (self, s, a) => { ((global::Client.Content.Update.ServerList)self!).CurrentServer = SM.Obj<global::Client.Content.Update.ServerList.Server?>(s[a]); return default; });
-        t.Method("set_Random", [typeof(global::System.Random)], static (self, s, a) => { ((global::Client.Content.Update.ServerList)self!).Random = SM.Obj<global::System.Random>(s[a]); return default; });
-        t.Method("set_ServerGroups", [typeof(global::Client.Content.Update.ServerList.ServerGroup[])], static (self, s, a) => { ((global::Client.Content.Update.ServerList)self!).ServerGroups = SM.Obj<global::Client.Content.Update.ServerList.ServerGroup[]?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ServerList()); return true; });
+        t.Method("GetNewServers", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ret(o.GetNewServers()); return true; });
+        t.Method("GetRandomServer", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ref(o.GetRandomServer()); return true; });
+        t.Method("GetServer", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ref(o.GetServer((int)s[a].Bits)); return true; });
+        t.Method("GetServerGroup", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ref(o.GetServerGroup((int)s[a].Bits)); return true; });
+        t.Method("GetWeekVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ref(o.GetWeekVersion()); return true; });
+        t.Method("get_CloseDesc", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ref(o.CloseDesc); return true; });
+        t.Method("get_Content", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ref(o.Content); return true; });
+        t.Method("get_CurrentServer", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ref(o.CurrentServer); return true; });
+        t.Method("get_LastServer", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ref(o.LastServer); return true; });
+        t.Method("get_Random", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ret(o.Random); return true; });
+        t.Method("get_ServerGroups", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ref(o.ServerGroups); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ServerList.Singleton); return true; });
+        t.Method("set_CloseDesc", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; o.CloseDesc = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_Content", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; o.Content = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_CurrentServer", [typeof(global::Client.Content.Update.ServerList.Server)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; o.CurrentServer = SM.Obj<global::Client.Content.Update.ServerList.Server?>(s[a]); return true; });
+        t.Method("set_Random", [typeof(global::System.Random)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; o.Random = SM.Obj<global::System.Random>(s[a]); return true; });
+        t.Method("set_ServerGroups", [typeof(global::Client.Content.Update.ServerList.ServerGroup[])], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; o.ServerGroups = SM.Obj<global::Client.Content.Update.ServerList.ServerGroup[]?>(s[a]); return true; });
     }
 
     private static void Client_Content_Update_ServerList_Server(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ServerList.Server()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ServerList.Server()); return true; });
         t.Field("id", static o => SM.Int(((global::Client.Content.Update.ServerList.Server)o!).id), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).id = (int)v.Bits);
-        t.Field("ip", static o => SM.Ret(((global::Client.Content.Update.ServerList.Server)o!).ip), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).ip = SM.Obj<string>(v));
-        t.Field("name", static o => SM.Ret(((global::Client.Content.Update.ServerList.Server)o!).name), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).name = SM.Obj<string>(v));
+        t.Field("ip", static o => SM.Ref(((global::Client.Content.Update.ServerList.Server)o!).ip), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).ip = SM.Obj<string>(v));
+        t.Field("name", static o => SM.Ref(((global::Client.Content.Update.ServerList.Server)o!).name), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).name = SM.Obj<string>(v));
         t.Field("port", static o => SM.Int(((global::Client.Content.Update.ServerList.Server)o!).port), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).port = (int)v.Bits);
         t.Field("random", static o => SM.Int(((global::Client.Content.Update.ServerList.Server)o!).random), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).random = (int)v.Bits);
         t.Field("state", static o => SM.Int(((global::Client.Content.Update.ServerList.Server)o!).state), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).state = (int)v.Bits);
@@ -278,62 +278,62 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ServerList_ServerGroup(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.ServerList.ServerGroup()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ServerList.ServerGroup()); return true; });
         t.Field("id", static o => SM.Int(((global::Client.Content.Update.ServerList.ServerGroup)o!).id), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).id = (int)v.Bits);
-        t.Field("language", static o => SM.Ret(((global::Client.Content.Update.ServerList.ServerGroup)o!).language), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).language = SM.Obj<string>(v));
-        t.Field("name", static o => SM.Ret(((global::Client.Content.Update.ServerList.ServerGroup)o!).name), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).name = SM.Obj<string>(v));
-        t.Field("servers", static o => SM.Ret(((global::Client.Content.Update.ServerList.ServerGroup)o!).servers), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).servers = SM.Obj<global::Client.Content.Update.ServerList.Server[]>(v));
+        t.Field("language", static o => SM.Ref(((global::Client.Content.Update.ServerList.ServerGroup)o!).language), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).language = SM.Obj<string>(v));
+        t.Field("name", static o => SM.Ref(((global::Client.Content.Update.ServerList.ServerGroup)o!).name), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).name = SM.Obj<string>(v));
+        t.Field("servers", static o => SM.Ref(((global::Client.Content.Update.ServerList.ServerGroup)o!).servers), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).servers = SM.Obj<global::Client.Content.Update.ServerList.Server[]>(v));
     }
 
     private static void Client_Content_Update_UrlEntry(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.UrlEntry()));
-        t.Method("get_random", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.UrlEntry)self!).random));
-        t.Method("get_url", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.UrlEntry)self!).url));
-        t.Method("set_random", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Update.UrlEntry)self!).random = (int)s[a].Bits; return default; });
-        t.Method("set_url", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.UrlEntry)self!).url = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.UrlEntry()); return true; });
+        t.Method("get_random", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; s[a - 1] = SM.Int(o.random); return true; });
+        t.Method("get_url", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; s[a - 1] = SM.Ref(o.url); return true; });
+        t.Method("set_random", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; o.random = (int)s[a].Bits; return true; });
+        t.Method("set_url", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; o.url = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Client_Content_Update_UrlTemplate(BindingTable t)
     {
-        t.Method("Escape", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.Update.UrlTemplate.Escape(SM.Obj<string?>(s[a]))));
-        t.Method("Fill", [typeof(string), typeof(string[])], static (self, s, a) => SM.Ret(global::Client.Content.Update.UrlTemplate.Fill(SM.Obj<string?>(s[a]), SM.Obj<string?[]>(s[a + 1]))));
+        t.Method("Escape", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.UrlTemplate.Escape(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("Fill", [typeof(string), typeof(string[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.UrlTemplate.Fill(SM.Obj<string?>(s[a]), SM.Obj<string?[]>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_Update_WWWLoader(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.WWWLoader()));
-        t.Method("ClearCache", [], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).ClearCache(); return default; });
-        t.Method("DownLoad", [typeof(string), typeof(global::System.Action<byte[]>)], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).DownLoad(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<byte[]?>?>(s[a + 1])); return default; });
-        t.Method("Download", [typeof(string), typeof(global::System.Action<string, bool, byte[]>), typeof(global::System.Action<string, float, ulong>), typeof(string), typeof(bool), typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).Download(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, bool, byte[]?>?>(s[a + 1]), SM.Obj<global::System.Action<string, float, ulong>?>(s[a + 2]), SM.Obj<string?>(s[a + 3]), s[a + 4].Bits != 0, s[a + 5].Bits != 0); return default; });
-        t.Method("clearCaheToMaxDiskSize", [], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).clearCaheToMaxDiskSize(); return default; });
-        t.Method("get_MaxCacheDiskSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.WWWLoader)self!).MaxCacheDiskSize));
-        t.Method("get_MaxCacheFileSize", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.WWWLoader)self!).MaxCacheFileSize));
-        t.Method("get_MaxCorNum", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.WWWLoader)self!).MaxCorNum));
-        t.Method("get_QueuedCount", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.WWWLoader)self!).QueuedCount));
-        t.Method("get_RunningWorkers", [], static (self, s, a) => SM.Int(((global::Client.Content.Update.WWWLoader)self!).RunningWorkers));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Content.Update.WWWLoader.Singleton));
-        t.Method("get_TimeOut", [], static (self, s, a) => SM.Real(((global::Client.Content.Update.WWWLoader)self!).TimeOut));
-        t.Method("get_UseCache", [], static (self, s, a) => SM.Bool(((global::Client.Content.Update.WWWLoader)self!).UseCache));
-        t.Method("get_cachePath", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.WWWLoader)self!).cachePath));
-        t.Method("get_listName", [], static (self, s, a) => SM.Ret(((global::Client.Content.Update.WWWLoader)self!).listName));
-        t.Method("initCache", [], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).initCache(); return default; });
-        t.Method("saveCacheList", [], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).saveCacheList(); return default; });
-        t.Method("set_MaxCacheDiskSize", [typeof(long)], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).MaxCacheDiskSize = (long)s[a].Bits; return default; });
-        t.Method("set_MaxCacheFileSize", [typeof(long)], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).MaxCacheFileSize = (long)s[a].Bits; return default; });
-        t.Method("set_MaxCorNum", [typeof(int)], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).MaxCorNum = (int)s[a].Bits; return default; });
-        t.Method("set_TimeOut", [typeof(float)], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).TimeOut = (float)s[a].R8; return default; });
-        t.Method("set_UseCache", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).UseCache = s[a].Bits != 0; return default; });
-        t.Method("set_cachePath", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).cachePath = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_listName", [typeof(string)], static (self, s, a) => { ((global::Client.Content.Update.WWWLoader)self!).listName = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.WWWLoader()); return true; });
+        t.Method("ClearCache", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.ClearCache(); return true; });
+        t.Method("DownLoad", [typeof(string), typeof(global::System.Action<byte[]>)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.DownLoad(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<byte[]?>?>(s[a + 1])); return true; });
+        t.Method("Download", [typeof(string), typeof(global::System.Action<string, bool, byte[]>), typeof(global::System.Action<string, float, ulong>), typeof(string), typeof(bool), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.Download(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, bool, byte[]?>?>(s[a + 1]), SM.Obj<global::System.Action<string, float, ulong>?>(s[a + 2]), SM.Obj<string?>(s[a + 3]), s[a + 4].Bits != 0, s[a + 5].Bits != 0); return true; });
+        t.Method("clearCaheToMaxDiskSize", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.clearCaheToMaxDiskSize(); return true; });
+        t.Method("get_MaxCacheDiskSize", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; s[a - 1] = SM.Int(o.MaxCacheDiskSize); return true; });
+        t.Method("get_MaxCacheFileSize", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; s[a - 1] = SM.Int(o.MaxCacheFileSize); return true; });
+        t.Method("get_MaxCorNum", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; s[a - 1] = SM.Int(o.MaxCorNum); return true; });
+        t.Method("get_QueuedCount", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; s[a - 1] = SM.Int(o.QueuedCount); return true; });
+        t.Method("get_RunningWorkers", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; s[a - 1] = SM.Int(o.RunningWorkers); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.WWWLoader.Singleton); return true; });
+        t.Method("get_TimeOut", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; s[a - 1] = SM.Real(o.TimeOut); return true; });
+        t.Method("get_UseCache", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; s[a - 1] = SM.Bool(o.UseCache); return true; });
+        t.Method("get_cachePath", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; s[a - 1] = SM.Ref(o.cachePath); return true; });
+        t.Method("get_listName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; s[a - 1] = SM.Ref(o.listName); return true; });
+        t.Method("initCache", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.initCache(); return true; });
+        t.Method("saveCacheList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.saveCacheList(); return true; });
+        t.Method("set_MaxCacheDiskSize", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.MaxCacheDiskSize = (long)s[a].Bits; return true; });
+        t.Method("set_MaxCacheFileSize", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.MaxCacheFileSize = (long)s[a].Bits; return true; });
+        t.Method("set_MaxCorNum", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.MaxCorNum = (int)s[a].Bits; return true; });
+        t.Method("set_TimeOut", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.TimeOut = (float)s[a].R8; return true; });
+        t.Method("set_UseCache", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.UseCache = s[a].Bits != 0; return true; });
+        t.Method("set_cachePath", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.cachePath = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_listName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.listName = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Client_Content_Update_WWWLoader_loadInfo(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.Update.WWWLoader.loadInfo()));
-        t.Field("cmpCb", static o => SM.Ret(((global::Client.Content.Update.WWWLoader.loadInfo)o!).cmpCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).cmpCb = SM.Obj<global::System.Action<string, bool, byte[]?>?>(v));
-        t.Field("updateCb", static o => SM.Ret(((global::Client.Content.Update.WWWLoader.loadInfo)o!).updateCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).updateCb = SM.Obj<global::System.Action<string, float, ulong>?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.WWWLoader.loadInfo()); return true; });
+        t.Field("cmpCb", static o => SM.Ref(((global::Client.Content.Update.WWWLoader.loadInfo)o!).cmpCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).cmpCb = SM.Obj<global::System.Action<string, bool, byte[]?>?>(v));
+        t.Field("updateCb", static o => SM.Ref(((global::Client.Content.Update.WWWLoader.loadInfo)o!).updateCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).updateCb = SM.Obj<global::System.Action<string, float, ulong>?>(v));
         t.Field("useCache", static o => SM.Bool(((global::Client.Content.Update.WWWLoader.loadInfo)o!).useCache), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).useCache = v.Bits != 0);
-        t.Field("version", static o => SM.Ret(((global::Client.Content.Update.WWWLoader.loadInfo)o!).version), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).version = SM.Obj<string?>(v));
+        t.Field("version", static o => SM.Ref(((global::Client.Content.Update.WWWLoader.loadInfo)o!).version), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).version = SM.Obj<string?>(v));
     }
 }

@@ -21,88 +21,88 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_CheckedPath(BindingTable t)
     {
-        t.Method("Join", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.CheckedPath.Join(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("Problem", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.CheckedPath.Problem(SM.Obj<string?>(s[a]))));
+        t.Method("Join", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.CheckedPath.Join(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("Problem", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.CheckedPath.Problem(SM.Obj<string?>(s[a]))); return true; });
     }
 
     private static void Client_Content_GameLauncher(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Content.GameLauncher()));
-        t.Method("get_CompatibleFlag", [], static (self, s, a) => SM.Int(global::Client.Content.GameLauncher.CompatibleFlag));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.Content.GameLauncher)self!).Domain));
-        t.Method("get_LocalServers", [], static (self, s, a) => SM.Ret(global::Client.Content.GameLauncher.LocalServers));
-        t.Method("get_ScriptEntered", [], static (self, s, a) => SM.Bool(((global::Client.Content.GameLauncher)self!).ScriptEntered));
-        t.Method("get_debugMode", [], static (self, s, a) => SM.Bool(((global::Client.Content.GameLauncher)self!).debugMode));
-        t.Method("launchGame", [], static (self, s, a) => { ((global::Client.Content.GameLauncher)self!).launchGame(); return default; });
-        t.Method("launchScript", [], static (self, s, a) => SM.Ret(((global::Client.Content.GameLauncher)self!).launchScript()));
-        t.Method("set_CompatibleFlag", [typeof(int)], static (self, s, a) => { global::Client.Content.GameLauncher.CompatibleFlag = (int)s[a].Bits; return default; });
-        t.Method("set_LocalServers", [typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a) => { global::Client.Content.GameLauncher.LocalServers = SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]); return default; });
-        t.Method("set_debugMode", [typeof(bool)], static (self, s, a) => { ((global::Client.Content.GameLauncher)self!).debugMode = s[a].Bits != 0; return default; });
-        t.Method("updateRes", [], static (self, s, a) => { ((global::Client.Content.GameLauncher)self!).updateRes(); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.GameLauncher()); return true; });
+        t.Method("get_CompatibleFlag", [], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.GameLauncher.CompatibleFlag); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.Content.GameLauncher o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_LocalServers", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.GameLauncher.LocalServers); return true; });
+        t.Method("get_ScriptEntered", [], static (self, s, a, r) => { if (self is not global::Client.Content.GameLauncher o) return false; s[a - 1] = SM.Bool(o.ScriptEntered); return true; });
+        t.Method("get_debugMode", [], static (self, s, a, r) => { if (self is not global::Client.Content.GameLauncher o) return false; s[a - 1] = SM.Bool(o.debugMode); return true; });
+        t.Method("launchGame", [], static (self, s, a, r) => { if (self is not global::Client.Content.GameLauncher o) return false; o.launchGame(); return true; });
+        t.Method("launchScript", [], static (self, s, a, r) => { if (self is not global::Client.Content.GameLauncher o) return false; s[a - 1] = SM.Ret(o.launchScript()); return true; });
+        t.Method("set_CompatibleFlag", [typeof(int)], static (self, s, a, r) => { global::Client.Content.GameLauncher.CompatibleFlag = (int)s[a].Bits; return true; });
+        t.Method("set_LocalServers", [typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a, r) => { global::Client.Content.GameLauncher.LocalServers = SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]); return true; });
+        t.Method("set_debugMode", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.GameLauncher o) return false; o.debugMode = s[a].Bits != 0; return true; });
+        t.Method("updateRes", [], static (self, s, a, r) => { if (self is not global::Client.Content.GameLauncher o) return false; o.updateRes(); return true; });
     }
 
     private static void Client_Content_LaunchErrorScreen(BindingTable t)
     {
-        t.Method("Show", [typeof(global::Engine.Runtime.Player), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.LaunchErrorScreen.Show(SM.Obj<global::Engine.Runtime.Player>(s[a]), SM.Obj<string>(s[a + 1]))));
+        t.Method("Show", [typeof(global::Engine.Runtime.Player), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.LaunchErrorScreen.Show(SM.Obj<global::Engine.Runtime.Player>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_LocalServerAddresses(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(int)], static (self, s, a) => SM.Ret(new global::Client.Content.LocalServerAddresses(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits)));
-        t.Method("Equals", [typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a) => SM.Bool(((global::Client.Content.LocalServerAddresses)self!).Equals(SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]))));
-        t.Method("get_ContentBaseUrl", [], static (self, s, a) => SM.Ret(((global::Client.Content.LocalServerAddresses)self!).ContentBaseUrl));
-        t.Method("get_GameServerHost", [], static (self, s, a) => SM.Ret(((global::Client.Content.LocalServerAddresses)self!).GameServerHost));
-        t.Method("get_GameServerPort", [], static (self, s, a) => SM.Int(((global::Client.Content.LocalServerAddresses)self!).GameServerPort));
-        t.Method("op_Equality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]) == SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]) != SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.LocalServerAddresses(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits)); return true; });
+        t.Method("Equals", [typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a, r) => { if (self is not global::Client.Content.LocalServerAddresses o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]))); return true; });
+        t.Method("get_ContentBaseUrl", [], static (self, s, a, r) => { if (self is not global::Client.Content.LocalServerAddresses o) return false; s[a - 1] = SM.Ref(o.ContentBaseUrl); return true; });
+        t.Method("get_GameServerHost", [], static (self, s, a, r) => { if (self is not global::Client.Content.LocalServerAddresses o) return false; s[a - 1] = SM.Ref(o.GameServerHost); return true; });
+        t.Method("get_GameServerPort", [], static (self, s, a, r) => { if (self is not global::Client.Content.LocalServerAddresses o) return false; s[a - 1] = SM.Int(o.GameServerPort); return true; });
+        t.Method("op_Equality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]) == SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]) != SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_PathUtil(BindingTable t)
     {
-        t.Method("ClearBack", [], static (self, s, a) => { global::Client.Content.PathUtil.ClearBack(); return default; });
-        t.Method("ClearConfigAndForceAndBack", [], static (self, s, a) => { global::Client.Content.PathUtil.ClearConfigAndForceAndBack(); return default; });
-        t.Method("ClearForce", [], static (self, s, a) => { global::Client.Content.PathUtil.ClearForce(); return default; });
-        t.Method("Configure", [typeof(string), typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.Configure(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return default; });
-        t.Method("Decode", [typeof(byte[])], static (self, s, a) => { global::Client.Content.PathUtil.Decode(SM.Obj<byte[]?>(s[a])); return default; });
-        t.Method("GetABBuildinPath", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.GetABBuildinPath(SM.Obj<string?>(s[a]))));
-        t.Method("GetABPath", [typeof(string), typeof(bool)], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.GetABPath(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("GetBackABPath", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.GetBackABPath(SM.Obj<string?>(s[a]))));
-        t.Method("GetConfigPath", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.GetConfigPath()));
-        t.Method("GetForceABPath", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.GetForceABPath(SM.Obj<string?>(s[a]))));
-        t.Method("GetServerPath", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.GetServerPath(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("GetWWWABBuildInPath", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.GetWWWABBuildInPath(SM.Obj<string?>(s[a]))));
-        t.Method("InitPath", [], static (self, s, a) => { global::Client.Content.PathUtil.InitPath(); return default; });
-        t.Method("IsInStreamFolder", [typeof(string)], static (self, s, a) => SM.Bool(global::Client.Content.PathUtil.IsInStreamFolder(SM.Obj<string>(s[a]))));
-        t.Method("LoadBytes", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.LoadBytes(SM.Obj<string>(s[a]))));
-        t.Method("Unzip", [typeof(byte[])], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.Unzip(SM.Obj<byte[]?>(s[a]))));
-        t.Method("WithSuffix", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.WithSuffix(SM.Obj<string>(s[a]))));
-        t.Method("get_BackLocalConfigPath", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.BackLocalConfigPath));
-        t.Method("get_BackServerConfigPath", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.BackServerConfigPath));
-        t.Method("get_ByteCode", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.ByteCode));
-        t.Method("get_DataFolder", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.DataFolder));
-        t.Method("get_ForceFileListOutPath", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.ForceFileListOutPath));
-        t.Method("get_ForceFileTmpLoadedPath", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.ForceFileTmpLoadedPath));
-        t.Method("get_PackageFolder", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.PackageFolder));
-        t.Method("get_UpdatedConfPath", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.UpdatedConfPath));
-        t.Method("get_abBackPath", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.abBackPath));
-        t.Method("get_abBuildinPath", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.abBuildinPath));
-        t.Method("get_abforcepath", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.abforcepath));
-        t.Method("get_codeKey", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.codeKey));
-        t.Method("get_codeOffset", [], static (self, s, a) => SM.Int(global::Client.Content.PathUtil.codeOffset));
-        t.Method("get_resLanguage", [], static (self, s, a) => SM.Ret(global::Client.Content.PathUtil.resLanguage));
-        t.Method("set_BackLocalConfigPath", [typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.BackLocalConfigPath = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_BackServerConfigPath", [typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.BackServerConfigPath = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_ByteCode", [typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.ByteCode = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_ForceFileListOutPath", [typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.ForceFileListOutPath = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_ForceFileTmpLoadedPath", [typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.ForceFileTmpLoadedPath = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_UpdatedConfPath", [typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.UpdatedConfPath = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_codeKey", [typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.codeKey = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_codeOffset", [typeof(int)], static (self, s, a) => { global::Client.Content.PathUtil.codeOffset = (int)s[a].Bits; return default; });
-        t.Method("set_resLanguage", [typeof(string)], static (self, s, a) => { global::Client.Content.PathUtil.resLanguage = SM.Obj<string?>(s[a]); return default; });
+        t.Method("ClearBack", [], static (self, s, a, r) => { global::Client.Content.PathUtil.ClearBack(); return true; });
+        t.Method("ClearConfigAndForceAndBack", [], static (self, s, a, r) => { global::Client.Content.PathUtil.ClearConfigAndForceAndBack(); return true; });
+        t.Method("ClearForce", [], static (self, s, a, r) => { global::Client.Content.PathUtil.ClearForce(); return true; });
+        t.Method("Configure", [typeof(string), typeof(string)], static (self, s, a, r) => { global::Client.Content.PathUtil.Configure(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
+        t.Method("Decode", [typeof(byte[])], static (self, s, a, r) => { global::Client.Content.PathUtil.Decode(SM.Obj<byte[]?>(s[a])); return true; });
+        t.Method("GetABBuildinPath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetABBuildinPath(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("GetABPath", [typeof(string), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetABPath(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("GetBackABPath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetBackABPath(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("GetConfigPath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetConfigPath()); return true; });
+        t.Method("GetForceABPath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetForceABPath(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("GetServerPath", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetServerPath(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetWWWABBuildInPath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetWWWABBuildInPath(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("InitPath", [], static (self, s, a, r) => { global::Client.Content.PathUtil.InitPath(); return true; });
+        t.Method("IsInStreamFolder", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.PathUtil.IsInStreamFolder(SM.Obj<string>(s[a]))); return true; });
+        t.Method("LoadBytes", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.LoadBytes(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Unzip", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.Unzip(SM.Obj<byte[]?>(s[a]))); return true; });
+        t.Method("WithSuffix", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.WithSuffix(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_BackLocalConfigPath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.BackLocalConfigPath); return true; });
+        t.Method("get_BackServerConfigPath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.BackServerConfigPath); return true; });
+        t.Method("get_ByteCode", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.ByteCode); return true; });
+        t.Method("get_DataFolder", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.DataFolder); return true; });
+        t.Method("get_ForceFileListOutPath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.ForceFileListOutPath); return true; });
+        t.Method("get_ForceFileTmpLoadedPath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.ForceFileTmpLoadedPath); return true; });
+        t.Method("get_PackageFolder", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.PackageFolder); return true; });
+        t.Method("get_UpdatedConfPath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.UpdatedConfPath); return true; });
+        t.Method("get_abBackPath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.abBackPath); return true; });
+        t.Method("get_abBuildinPath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.abBuildinPath); return true; });
+        t.Method("get_abforcepath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.abforcepath); return true; });
+        t.Method("get_codeKey", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.codeKey); return true; });
+        t.Method("get_codeOffset", [], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.PathUtil.codeOffset); return true; });
+        t.Method("get_resLanguage", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.resLanguage); return true; });
+        t.Method("set_BackLocalConfigPath", [typeof(string)], static (self, s, a, r) => { global::Client.Content.PathUtil.BackLocalConfigPath = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_BackServerConfigPath", [typeof(string)], static (self, s, a, r) => { global::Client.Content.PathUtil.BackServerConfigPath = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_ByteCode", [typeof(string)], static (self, s, a, r) => { global::Client.Content.PathUtil.ByteCode = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_ForceFileListOutPath", [typeof(string)], static (self, s, a, r) => { global::Client.Content.PathUtil.ForceFileListOutPath = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_ForceFileTmpLoadedPath", [typeof(string)], static (self, s, a, r) => { global::Client.Content.PathUtil.ForceFileTmpLoadedPath = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_UpdatedConfPath", [typeof(string)], static (self, s, a, r) => { global::Client.Content.PathUtil.UpdatedConfPath = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_codeKey", [typeof(string)], static (self, s, a, r) => { global::Client.Content.PathUtil.codeKey = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_codeOffset", [typeof(int)], static (self, s, a, r) => { global::Client.Content.PathUtil.codeOffset = (int)s[a].Bits; return true; });
+        t.Method("set_resLanguage", [typeof(string)], static (self, s, a, r) => { global::Client.Content.PathUtil.resLanguage = SM.Obj<string?>(s[a]); return true; });
     }
 
     private static void Client_Content_ScriptAssemblySource(BindingTable t)
     {
-        t.Method("Load", [], static (self, s, a) => SM.Ret(global::Client.Content.ScriptAssemblySource.Load()));
+        t.Method("Load", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.ScriptAssemblySource.Load()); return true; });
     }
 }

@@ -50,148 +50,148 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_BaseBehaviour(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.BaseBehaviour()));
-        t.Method("delayCall", [typeof(float), typeof(global::System.Action)], static (self, s, a) => SM.Int(((global::Client.Core.BaseBehaviour)self!).delayCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))));
-        t.Method("get_CoroutineIds", [], static (self, s, a) => SM.Ret(((global::Client.Core.BaseBehaviour)self!).CoroutineIds));
-        t.Method("get_TransformExt", [], static (self, s, a) => SM.Ret(((global::Client.Core.BaseBehaviour)self!).TransformExt));
-        t.Method("stopAllCoroutine", [], static (self, s, a) => { ((global::Client.Core.BaseBehaviour)self!).stopAllCoroutine(); return default; });
-        t.Method("stopCoroutine", [typeof(long)], static (self, s, a) => { ((global::Client.Core.BaseBehaviour)self!).stopCoroutine((long)s[a].Bits); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.BaseBehaviour()); return true; });
+        t.Method("delayCall", [typeof(float), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; s[a - 1] = SM.Int(o.delayCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))); return true; });
+        t.Method("get_CoroutineIds", [], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; s[a - 1] = SM.Ret(o.CoroutineIds); return true; });
+        t.Method("get_TransformExt", [], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; s[a - 1] = SM.Ref(o.TransformExt); return true; });
+        t.Method("stopAllCoroutine", [], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; o.stopAllCoroutine(); return true; });
+        t.Method("stopCoroutine", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; o.stopCoroutine((long)s[a].Bits); return true; });
     }
 
     private static void Client_Core_BigEndian(BindingTable t)
     {
-        t.Method("FromBigEndian", [typeof(short)], static (self, s, a) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((short)s[a].Bits)));
-        t.Method("FromBigEndian", [typeof(int)], static (self, s, a) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((int)s[a].Bits)));
-        t.Method("FromBigEndian", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((long)s[a].Bits)));
-        t.Method("ToBigEndian", [typeof(short)], static (self, s, a) => SM.Int(global::Client.Core.BigEndian.ToBigEndian((short)s[a].Bits)));
-        t.Method("ToBigEndian", [typeof(int)], static (self, s, a) => SM.Int(global::Client.Core.BigEndian.ToBigEndian((int)s[a].Bits)));
-        t.Method("ToBigEndian", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.BigEndian.ToBigEndian((long)s[a].Bits)));
+        t.Method("FromBigEndian", [typeof(short)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((short)s[a].Bits)); return true; });
+        t.Method("FromBigEndian", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((int)s[a].Bits)); return true; });
+        t.Method("FromBigEndian", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((long)s[a].Bits)); return true; });
+        t.Method("ToBigEndian", [typeof(short)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.ToBigEndian((short)s[a].Bits)); return true; });
+        t.Method("ToBigEndian", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.ToBigEndian((int)s[a].Bits)); return true; });
+        t.Method("ToBigEndian", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.ToBigEndian((long)s[a].Bits)); return true; });
     }
 
     private static void Client_Core_BytesUtils(BindingTable t)
     {
-        t.Method("BytesToInt", [typeof(byte[]), typeof(int)], static (self, s, a) => SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("IntToBytes", [typeof(byte[]), typeof(int)], static (self, s, a) => SM.Ret(global::Client.Core.BytesUtils.IntToBytes(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)));
+        t.Method("BytesToInt", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("IntToBytes", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.BytesUtils.IntToBytes(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
     }
 
     private static void Client_Core_CoroutineManager(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.CoroutineManager()));
-        t.Method("delayedCall", [typeof(float), typeof(global::System.Action)], static (self, s, a) => SM.Int(((global::Client.Core.CoroutineManager)self!).delayedCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))));
-        t.Method("delayedCall", [typeof(float), typeof(global::System.Action<object>), typeof(object)], static (self, s, a) => SM.Int(((global::Client.Core.CoroutineManager)self!).delayedCall((float)s[a].R8, SM.Obj<global::System.Action<object?>?>(s[a + 1]), SM.Obj<object?>(s[a + 2]))));
-        t.Method("get_Coroutines", [], static (self, s, a) => SM.Ret(global::Client.Core.CoroutineManager.Coroutines));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Core.CoroutineManager.Singleton));
-        t.Method("newId", [], static (self, s, a) => SM.Int(((global::Client.Core.CoroutineManager)self!).newId()));
-        t.Method("pauseCoroutine", [typeof(long)], static (self, s, a) => { ((global::Client.Core.CoroutineManager)self!).pauseCoroutine((long)s[a].Bits); return default; });
-        t.Method("realTimeDelayCall", [typeof(float), typeof(global::System.Action)], static (self, s, a) => SM.Int(((global::Client.Core.CoroutineManager)self!).realTimeDelayCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))));
-        t.Method("realTimeDelayCall", [typeof(float), typeof(global::System.Action<object>), typeof(object)], static (self, s, a) => SM.Int(((global::Client.Core.CoroutineManager)self!).realTimeDelayCall((float)s[a].R8, SM.Obj<global::System.Action<object?>?>(s[a + 1]), SM.Obj<object?>(s[a + 2]))));
-        t.Method("resumeCoroutine", [typeof(long)], static (self, s, a) => { ((global::Client.Core.CoroutineManager)self!).resumeCoroutine((long)s[a].Bits); return default; });
-        t.Method("startCoroutine", [typeof(global::System.Collections.IEnumerator)], static (self, s, a) => SM.Int(((global::Client.Core.CoroutineManager)self!).startCoroutine(SM.Obj<global::System.Collections.IEnumerator?>(s[a]))));
-        t.Method("stopCoroutine", [typeof(long)], static (self, s, a) => { ((global::Client.Core.CoroutineManager)self!).stopCoroutine((long)s[a].Bits); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.CoroutineManager()); return true; });
+        t.Method("delayedCall", [typeof(float), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.delayedCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))); return true; });
+        t.Method("delayedCall", [typeof(float), typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.delayedCall((float)s[a].R8, SM.Obj<global::System.Action<object?>?>(s[a + 1]), SM.Obj<object?>(s[a + 2]))); return true; });
+        t.Method("get_Coroutines", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.CoroutineManager.Coroutines); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.CoroutineManager.Singleton); return true; });
+        t.Method("newId", [], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.newId()); return true; });
+        t.Method("pauseCoroutine", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; o.pauseCoroutine((long)s[a].Bits); return true; });
+        t.Method("realTimeDelayCall", [typeof(float), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.realTimeDelayCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))); return true; });
+        t.Method("realTimeDelayCall", [typeof(float), typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.realTimeDelayCall((float)s[a].R8, SM.Obj<global::System.Action<object?>?>(s[a + 1]), SM.Obj<object?>(s[a + 2]))); return true; });
+        t.Method("resumeCoroutine", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; o.resumeCoroutine((long)s[a].Bits); return true; });
+        t.Method("startCoroutine", [typeof(global::System.Collections.IEnumerator)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.startCoroutine(SM.Obj<global::System.Collections.IEnumerator?>(s[a]))); return true; });
+        t.Method("stopCoroutine", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; o.stopCoroutine((long)s[a].Bits); return true; });
     }
 
     private static void Client_Core_CoroutineManager_CoroutineTask(BindingTable t)
     {
-        t.Method("get_Id", [], static (self, s, a) => SM.Int(((global::Client.Core.CoroutineManager.CoroutineTask)self!).Id));
-        t.Method("get_Paused", [], static (self, s, a) => SM.Bool(((global::Client.Core.CoroutineManager.CoroutineTask)self!).Paused));
-        t.Method("get_Running", [], static (self, s, a) => SM.Bool(((global::Client.Core.CoroutineManager.CoroutineTask)self!).Running));
+        t.Method("get_Id", [], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager.CoroutineTask o) return false; s[a - 1] = SM.Int(o.Id); return true; });
+        t.Method("get_Paused", [], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager.CoroutineTask o) return false; s[a - 1] = SM.Bool(o.Paused); return true; });
+        t.Method("get_Running", [], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager.CoroutineTask o) return false; s[a - 1] = SM.Bool(o.Running); return true; });
     }
 
     private static void Client_Core_DebugConsole(BindingTable t)
     {
-        t.Method("AddStrokePoint", [typeof(float), typeof(float), typeof(int), typeof(int)], static (self, s, a) => { ((global::Client.Core.DebugConsole)self!).AddStrokePoint((float)s[a].R8, (float)s[a + 1].R8, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return default; });
-        t.Method("Clear", [], static (self, s, a) => { ((global::Client.Core.DebugConsole)self!).Clear(); return default; });
-        t.Method("EndStroke", [], static (self, s, a) => { ((global::Client.Core.DebugConsole)self!).EndStroke(); return default; });
-        t.Method("Hide", [], static (self, s, a) => { ((global::Client.Core.DebugConsole)self!).Hide(); return default; });
-        t.Method("OnWindowPass", [], static (self, s, a) => { ((global::Client.Core.DebugConsole)self!).OnWindowPass(); return default; });
-        t.Method("get_Entries", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugConsole)self!).Entries));
-        t.Method("get_StrokeInProgress", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugConsole)self!).StrokeInProgress));
-        t.Method("get_Window", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugConsole)self!).Window));
-        t.Method("get_isOpen", [], static (self, s, a) => SM.Bool(((global::Client.Core.DebugConsole)self!).isOpen));
-        t.Method("saveLogToDisk", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugConsole)self!).saveLogToDisk()));
-        t.Method("set_isOpen", [typeof(bool)], static (self, s, a) => { ((global::Client.Core.DebugConsole)self!).isOpen = s[a].Bits != 0; return default; });
+        t.Method("AddStrokePoint", [typeof(float), typeof(float), typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.AddStrokePoint((float)s[a].R8, (float)s[a + 1].R8, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return true; });
+        t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.Clear(); return true; });
+        t.Method("EndStroke", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.EndStroke(); return true; });
+        t.Method("Hide", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.Hide(); return true; });
+        t.Method("OnWindowPass", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.OnWindowPass(); return true; });
+        t.Method("get_Entries", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Ret(o.Entries); return true; });
+        t.Method("get_StrokeInProgress", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Ret(o.StrokeInProgress); return true; });
+        t.Method("get_Window", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Ref(o.Window); return true; });
+        t.Method("get_isOpen", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Bool(o.isOpen); return true; });
+        t.Method("saveLogToDisk", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; s[a - 1] = SM.Ref(o.saveLogToDisk()); return true; });
+        t.Method("set_isOpen", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.isOpen = s[a].Bits != 0; return true; });
     }
 
     private static void Client_Core_DebugConsoleWindow(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.DebugConsoleWindow()));
-        t.Method("get_Console", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugConsoleWindow)self!).Console));
-        t.Method("get_frameStr", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugConsoleWindow)self!).frameStr));
-        t.Method("get_newBarStyle", [], static (self, s, a) => SM.Bool(((global::Client.Core.DebugConsoleWindow)self!).newBarStyle));
-        t.Method("get_screenRect", [], static (self, s, a) => SM.Box(((global::Client.Core.DebugConsoleWindow)self!).screenRect));
-        t.Method("get_scrollPos", [], static (self, s, a) => SM.Box(((global::Client.Core.DebugConsoleWindow)self!).scrollPos));
-        t.Method("get_windRect", [], static (self, s, a) => SM.Box(((global::Client.Core.DebugConsoleWindow)self!).windRect));
-        t.Method("set_scrollPos", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Client.Core.DebugConsoleWindow)self!).scrollPos = SM.Val<global::Engine.Maths.Vector2>(s[a]); return default; });
-        t.Method("set_windRect", [typeof(global::Engine.Maths.Rect)], static (self, s, a) => { ((global::Client.Core.DebugConsoleWindow)self!).windRect = SM.Val<global::Engine.Maths.Rect>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.DebugConsoleWindow()); return true; });
+        t.Method("get_Console", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; s[a - 1] = SM.Ref(o.Console); return true; });
+        t.Method("get_frameStr", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; s[a - 1] = SM.Ref(o.frameStr); return true; });
+        t.Method("get_newBarStyle", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; s[a - 1] = SM.Bool(o.newBarStyle); return true; });
+        t.Method("get_screenRect", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; SM.Into(ref s[a - 1], r, o.screenRect); return true; });
+        t.Method("get_scrollPos", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; SM.Into(ref s[a - 1], r, o.scrollPos); return true; });
+        t.Method("get_windRect", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; SM.Into(ref s[a - 1], r, o.windRect); return true; });
+        t.Method("set_scrollPos", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; o.scrollPos = SM.Val<global::Engine.Maths.Vector2>(s[a]); return true; });
+        t.Method("set_windRect", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; o.windRect = SM.Val<global::Engine.Maths.Rect>(s[a]); return true; });
     }
 
     private static void Client_Core_Debuger(BindingTable t)
     {
-        t.Method("AddTrigger", [typeof(string), typeof(global::System.Action<string>)], static (self, s, a) => { global::Client.Core.Debuger.AddTrigger(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string>>(s[a + 1])); return default; });
-        t.Method("Err", [typeof(object[])], static (self, s, a) => { global::Client.Core.Debuger.Err(SM.Obj<object?[]?>(s[a])); return default; });
-        t.Method("IsWorking", [], static (self, s, a) => SM.Bool(global::Client.Core.Debuger.IsWorking()));
-        t.Method("Log", [typeof(object[])], static (self, s, a) => { global::Client.Core.Debuger.Log(SM.Obj<object?[]?>(s[a])); return default; });
-        t.Method("OnSystemLog", [typeof(string), typeof(string), typeof(global::Engine.Runtime.LogKind)], static (self, s, a) => { global::Client.Core.Debuger.OnSystemLog(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), (global::Engine.Runtime.LogKind)s[a + 2].Bits); return default; });
-        t.Method("SetTrigger", [typeof(int[])], static (self, s, a) => { global::Client.Core.Debuger.SetTrigger(SM.Obj<int[]?>(s[a])); return default; });
-        t.Method("SetWorking", [], static (self, s, a) => { global::Client.Core.Debuger.SetWorking(); return default; });
-        t.Method("Wrn", [typeof(object[])], static (self, s, a) => { global::Client.Core.Debuger.Wrn(SM.Obj<object?[]?>(s[a])); return default; });
-        t.Method("get_Enabled", [], static (self, s, a) => SM.Bool(global::Client.Core.Debuger.Enabled));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(global::Client.Core.Debuger.Instance));
-        t.Method("get_IsShown", [], static (self, s, a) => SM.Bool(global::Client.Core.Debuger.IsShown));
-        t.Method("get_Settings", [], static (self, s, a) => SM.Ret(global::Client.Core.Debuger.Settings));
-        t.Method("setShouldDebug", [], static (self, s, a) => { global::Client.Core.Debuger.setShouldDebug(); return default; });
-        t.Method("set_Enabled", [typeof(bool)], static (self, s, a) => { global::Client.Core.Debuger.Enabled = s[a].Bits != 0; return default; });
-        t.Method("set_Settings", [typeof(global::Client.Core.DebugerSettings)], static (self, s, a) => { global::Client.Core.Debuger.Settings = SM.Obj<global::Client.Core.DebugerSettings>(s[a]); return default; });
-        t.Field("colorErr", static o => SM.Box(global::Client.Core.Debuger.colorErr), null);
-        t.Field("colorLog", static o => SM.Box(global::Client.Core.Debuger.colorLog), null);
-        t.Field("colorWrn", static o => SM.Box(global::Client.Core.Debuger.colorWrn), null);
+        t.Method("AddTrigger", [typeof(string), typeof(global::System.Action<string>)], static (self, s, a, r) => { global::Client.Core.Debuger.AddTrigger(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string>>(s[a + 1])); return true; });
+        t.Method("Err", [typeof(object[])], static (self, s, a, r) => { global::Client.Core.Debuger.Err(SM.Obj<object?[]?>(s[a])); return true; });
+        t.Method("IsWorking", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Debuger.IsWorking()); return true; });
+        t.Method("Log", [typeof(object[])], static (self, s, a, r) => { global::Client.Core.Debuger.Log(SM.Obj<object?[]?>(s[a])); return true; });
+        t.Method("OnSystemLog", [typeof(string), typeof(string), typeof(global::Engine.Runtime.LogKind)], static (self, s, a, r) => { global::Client.Core.Debuger.OnSystemLog(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), (global::Engine.Runtime.LogKind)s[a + 2].Bits); return true; });
+        t.Method("SetTrigger", [typeof(int[])], static (self, s, a, r) => { global::Client.Core.Debuger.SetTrigger(SM.Obj<int[]?>(s[a])); return true; });
+        t.Method("SetWorking", [], static (self, s, a, r) => { global::Client.Core.Debuger.SetWorking(); return true; });
+        t.Method("Wrn", [typeof(object[])], static (self, s, a, r) => { global::Client.Core.Debuger.Wrn(SM.Obj<object?[]?>(s[a])); return true; });
+        t.Method("get_Enabled", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Debuger.Enabled); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Debuger.Instance); return true; });
+        t.Method("get_IsShown", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Debuger.IsShown); return true; });
+        t.Method("get_Settings", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Debuger.Settings); return true; });
+        t.Method("setShouldDebug", [], static (self, s, a, r) => { global::Client.Core.Debuger.setShouldDebug(); return true; });
+        t.Method("set_Enabled", [typeof(bool)], static (self, s, a, r) => { global::Client.Core.Debuger.Enabled = s[a].Bits != 0; return true; });
+        t.Method("set_Settings", [typeof(global::Client.Core.DebugerSettings)], static (self, s, a, r) => { global::Client.Core.Debuger.Settings = SM.Obj<global::Client.Core.DebugerSettings>(s[a]); return true; });
+        t.Field("colorErr", static o => SM.Box(global::Client.Core.Debuger.colorErr), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.Debuger.colorErr); return true; });
+        t.Field("colorLog", static o => SM.Box(global::Client.Core.Debuger.colorLog), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.Debuger.colorLog); return true; });
+        t.Field("colorWrn", static o => SM.Box(global::Client.Core.Debuger.colorWrn), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.Debuger.colorWrn); return true; });
     }
 
     private static void Client_Core_Debuger_DebugInfo(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Client.Core.LogColor)], static (self, s, a) => SM.Ret(new global::Client.Core.Debuger.DebugInfo(SM.Obj<string>(s[a]), SM.Val<global::Client.Core.LogColor>(s[a + 1]))));
-        t.Method("get_color", [], static (self, s, a) => SM.Box(((global::Client.Core.Debuger.DebugInfo)self!).color));
-        t.Method("get_msg", [], static (self, s, a) => SM.Ret(((global::Client.Core.Debuger.DebugInfo)self!).msg));
+        t.Ctor([typeof(string), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.Debuger.DebugInfo(SM.Obj<string>(s[a]), SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
+        t.Method("get_color", [], static (self, s, a, r) => { if (self is not global::Client.Core.Debuger.DebugInfo o) return false; SM.Into(ref s[a - 1], r, o.color); return true; });
+        t.Method("get_msg", [], static (self, s, a, r) => { if (self is not global::Client.Core.Debuger.DebugInfo o) return false; s[a - 1] = SM.Ref(o.msg); return true; });
     }
 
     private static void Client_Core_DebugerSettings(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.DebugerSettings()));
-        t.Method("FromEngine", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(global::Client.Core.DebugerSettings.FromEngine(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
-        t.Method("get_AppIdentifier", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugerSettings)self!).AppIdentifier));
-        t.Method("get_OpeningSequence", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugerSettings)self!).OpeningSequence));
-        t.Method("get_Prefs", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugerSettings)self!).Prefs));
-        t.Method("get_SaveFolder", [], static (self, s, a) => SM.Ret(((global::Client.Core.DebugerSettings)self!).SaveFolder));
-        t.Method("set_AppIdentifier", [typeof(string)], static (self, s, a) => { ((global::Client.Core.DebugerSettings)self!).AppIdentifier = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_OpeningSequence", [typeof(string)], static (self, s, a) => { ((global::Client.Core.DebugerSettings)self!).OpeningSequence = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_Prefs", [typeof(global::Client.Core.IPrefsStore)], static (self, s, a) => { ((global::Client.Core.DebugerSettings)self!).Prefs = SM.Obj<global::Client.Core.IPrefsStore>(s[a]); return default; });
-        t.Method("set_SaveFolder", [typeof(string)], static (self, s, a) => { ((global::Client.Core.DebugerSettings)self!).SaveFolder = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.DebugerSettings()); return true; });
+        t.Method("FromEngine", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.DebugerSettings.FromEngine(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("get_AppIdentifier", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ref(o.AppIdentifier); return true; });
+        t.Method("get_OpeningSequence", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ref(o.OpeningSequence); return true; });
+        t.Method("get_Prefs", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ret(o.Prefs); return true; });
+        t.Method("get_SaveFolder", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ref(o.SaveFolder); return true; });
+        t.Method("set_AppIdentifier", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; o.AppIdentifier = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_OpeningSequence", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; o.OpeningSequence = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_Prefs", [typeof(global::Client.Core.IPrefsStore)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; o.Prefs = SM.Obj<global::Client.Core.IPrefsStore>(s[a]); return true; });
+        t.Method("set_SaveFolder", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; o.SaveFolder = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Client_Core_DelegateLogger(BindingTable t)
     {
-        t.Method("Log", [typeof(string)], static (self, s, a) => { global::Client.Core.DelegateLogger.Log(SM.Obj<string>(s[a])); return default; });
-        t.Method("SetLogger", [typeof(global::System.Action<string>)], static (self, s, a) => { global::Client.Core.DelegateLogger.SetLogger(SM.Obj<global::System.Action<string>?>(s[a])); return default; });
-        t.Method("get_logger", [], static (self, s, a) => SM.Ret(global::Client.Core.DelegateLogger.logger));
+        t.Method("Log", [typeof(string)], static (self, s, a, r) => { global::Client.Core.DelegateLogger.Log(SM.Obj<string>(s[a])); return true; });
+        t.Method("SetLogger", [typeof(global::System.Action<string>)], static (self, s, a, r) => { global::Client.Core.DelegateLogger.SetLogger(SM.Obj<global::System.Action<string>?>(s[a])); return true; });
+        t.Method("get_logger", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.DelegateLogger.logger); return true; });
     }
 
     private static void Client_Core_EnginePrefsStore(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Storage.Prefs)], static (self, s, a) => SM.Ret(new global::Client.Core.EnginePrefsStore(SM.Obj<global::Engine.Storage.Prefs>(s[a]))));
-        t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a) => SM.Int(((global::Client.Core.EnginePrefsStore)self!).GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a) => { ((global::Client.Core.EnginePrefsStore)self!).SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return default; });
+        t.Ctor([typeof(global::Engine.Storage.Prefs)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.EnginePrefsStore(SM.Obj<global::Engine.Storage.Prefs>(s[a]))); return true; });
+        t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.EnginePrefsStore o) return false; s[a - 1] = SM.Int(o.GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.EnginePrefsStore o) return false; o.SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
     }
 
     private static void Client_Core_EngineStartupClock(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Runtime.FrameTime)], static (self, s, a) => SM.Ret(new global::Client.Core.EngineStartupClock(SM.Obj<global::Engine.Runtime.FrameTime>(s[a]))));
-        t.Method("Install", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => { global::Client.Core.EngineStartupClock.Install(SM.Obj<global::Engine.Runtime.Player>(s[a])); return default; });
-        t.Method("get_RealSecondsSinceStartup", [], static (self, s, a) => SM.Real(((global::Client.Core.EngineStartupClock)self!).RealSecondsSinceStartup));
+        t.Ctor([typeof(global::Engine.Runtime.FrameTime)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.EngineStartupClock(SM.Obj<global::Engine.Runtime.FrameTime>(s[a]))); return true; });
+        t.Method("Install", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { global::Client.Core.EngineStartupClock.Install(SM.Obj<global::Engine.Runtime.Player>(s[a])); return true; });
+        t.Method("get_RealSecondsSinceStartup", [], static (self, s, a, r) => { if (self is not global::Client.Core.EngineStartupClock o) return false; s[a - 1] = SM.Real(o.RealSecondsSinceStartup); return true; });
     }
 
     private static void Client_Core_EventDispatcherExt(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.EventDispatcherExt()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.EventDispatcherExt()); return true; });
     }
 
     private static void Client_Core_GED(BindingTable t)
@@ -204,260 +204,260 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_GameEvent(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.GameEvent()));
-        t.Ctor([typeof(int), typeof(object)], static (self, s, a) => SM.Ret(new global::Client.Core.GameEvent((int)s[a].Bits, SM.Obj<object?>(s[a + 1]))));
-        t.Method("get_Data", [], static (self, s, a) => SM.Ret(((global::Client.Core.GameEvent)self!).Data));
-        t.Method("get_EventId", [], static (self, s, a) => SM.Int(((global::Client.Core.GameEvent)self!).EventId));
-        t.Method("get_IsCached", [], static (self, s, a) => SM.Bool(((global::Client.Core.GameEvent)self!).IsCached));
-        t.Method("recycle", [], static (self, s, a) => { ((global::Client.Core.GameEvent)self!).recycle(); return default; });
-        t.Method("set_Data", [typeof(object)], static (self, s, a) => { ((global::Client.Core.GameEvent)self!).Data = SM.Obj<object?>(s[a]); return default; });
-        t.Method("set_EventId", [typeof(int)], static (self, s, a) => { ((global::Client.Core.GameEvent)self!).EventId = (int)s[a].Bits; return default; });
-        t.Method("set_IsCached", [typeof(bool)], static (self, s, a) => { ((global::Client.Core.GameEvent)self!).IsCached = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEvent()); return true; });
+        t.Ctor([typeof(int), typeof(object)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEvent((int)s[a].Bits, SM.Obj<object?>(s[a + 1]))); return true; });
+        t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; s[a - 1] = SM.Ret(o.Data); return true; });
+        t.Method("get_EventId", [], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; s[a - 1] = SM.Int(o.EventId); return true; });
+        t.Method("get_IsCached", [], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; s[a - 1] = SM.Bool(o.IsCached); return true; });
+        t.Method("recycle", [], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.recycle(); return true; });
+        t.Method("set_Data", [typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.Data = SM.Obj<object?>(s[a]); return true; });
+        t.Method("set_EventId", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.EventId = (int)s[a].Bits; return true; });
+        t.Method("set_IsCached", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.IsCached = s[a].Bits != 0; return true; });
     }
 
     private static void Client_Core_GameEventDispatcher(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.GameEventDispatcher()));
-        t.Method("addListener", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a) => { ((global::Client.Core.GameEventDispatcher)self!).addListener((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return default; });
-        t.Method("addListenerOnce", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a) => { ((global::Client.Core.GameEventDispatcher)self!).addListenerOnce((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return default; });
-        t.Method("clear", [], static (self, s, a) => { ((global::Client.Core.GameEventDispatcher)self!).clear(); return default; });
-        t.Method("dispatchEvent", [typeof(global::Client.Core.BaseEventID), typeof(object)], static (self, s, a) => { ((global::Client.Core.GameEventDispatcher)self!).dispatchEvent((global::Client.Core.BaseEventID)s[a].Bits, SM.Obj<object?>(s[a + 1])); return default; });
-        t.Method("dispatchEvent", [typeof(global::Client.Core.GameEvent)], static (self, s, a) => { ((global::Client.Core.GameEventDispatcher)self!).dispatchEvent(SM.Obj<global::Client.Core.GameEvent>(s[a])); return default; });
-        t.Method("dispatchEvent", [typeof(int), typeof(object)], static (self, s, a) => { ((global::Client.Core.GameEventDispatcher)self!).dispatchEvent((int)s[a].Bits, SM.Obj<object?>(s[a + 1])); return default; });
-        t.Method("handleEvent", [typeof(global::Client.Core.GameEvent)], static (self, s, a) => { ((global::Client.Core.GameEventDispatcher)self!).handleEvent(SM.Obj<global::Client.Core.GameEvent>(s[a])); return default; });
-        t.Method("removeListener", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a) => { ((global::Client.Core.GameEventDispatcher)self!).removeListener((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEventDispatcher()); return true; });
+        t.Method("addListener", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.addListener((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return true; });
+        t.Method("addListenerOnce", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.addListenerOnce((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return true; });
+        t.Method("clear", [], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.clear(); return true; });
+        t.Method("dispatchEvent", [typeof(global::Client.Core.BaseEventID), typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.dispatchEvent((global::Client.Core.BaseEventID)s[a].Bits, SM.Obj<object?>(s[a + 1])); return true; });
+        t.Method("dispatchEvent", [typeof(global::Client.Core.GameEvent)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.dispatchEvent(SM.Obj<global::Client.Core.GameEvent>(s[a])); return true; });
+        t.Method("dispatchEvent", [typeof(int), typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.dispatchEvent((int)s[a].Bits, SM.Obj<object?>(s[a + 1])); return true; });
+        t.Method("handleEvent", [typeof(global::Client.Core.GameEvent)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.handleEvent(SM.Obj<global::Client.Core.GameEvent>(s[a])); return true; });
+        t.Method("removeListener", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.removeListener((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return true; });
     }
 
     private static void Client_Core_GameEventFactory(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.GameEventFactory()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEventFactory()); return true; });
     }
 
     private static void Client_Core_IClassCache(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.IClassCache()));
-        t.Method("FakeCtr", [typeof(global::Client.Core.IParam)], static (self, s, a) => { ((global::Client.Core.IClassCache)self!).FakeCtr(SM.Obj<global::Client.Core.IParam?>(s[a])); return default; });
-        t.Method("FakeDtr", [], static (self, s, a) => { ((global::Client.Core.IClassCache)self!).FakeDtr(); return default; });
-        t.Method("get_doCache", [], static (self, s, a) => SM.Bool(((global::Client.Core.IClassCache)self!).doCache));
-        t.Method("set_doCache", [typeof(bool)], static (self, s, a) => { ((global::Client.Core.IClassCache)self!).doCache = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.IClassCache()); return true; });
+        t.Method("FakeCtr", [typeof(global::Client.Core.IParam)], static (self, s, a, r) => { if (self is not global::Client.Core.IClassCache o) return false; o.FakeCtr(SM.Obj<global::Client.Core.IParam?>(s[a])); return true; });
+        t.Method("FakeDtr", [], static (self, s, a, r) => { if (self is not global::Client.Core.IClassCache o) return false; o.FakeDtr(); return true; });
+        t.Method("get_doCache", [], static (self, s, a, r) => { if (self is not global::Client.Core.IClassCache o) return false; s[a - 1] = SM.Bool(o.doCache); return true; });
+        t.Method("set_doCache", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.IClassCache o) return false; o.doCache = s[a].Bits != 0; return true; });
     }
 
     private static void Client_Core_IParam(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.IParam()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.IParam()); return true; });
     }
 
     private static void Client_Core_LogColor(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Client.Core.LogColor((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Equals", [typeof(global::Client.Core.LogColor)], static (self, s, a) => SM.Bool(SM.Self<global::Client.Core.LogColor>(self).Equals(SM.Val<global::Client.Core.LogColor>(s[a]))));
-        t.Method("get_a", [], static (self, s, a) => SM.Real(SM.Self<global::Client.Core.LogColor>(self).a));
-        t.Method("get_b", [], static (self, s, a) => SM.Real(SM.Self<global::Client.Core.LogColor>(self).b));
-        t.Method("get_g", [], static (self, s, a) => SM.Real(SM.Self<global::Client.Core.LogColor>(self).g));
-        t.Method("get_r", [], static (self, s, a) => SM.Real(SM.Self<global::Client.Core.LogColor>(self).r));
-        t.Method("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) == SM.Val<global::Client.Core.LogColor>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) != SM.Val<global::Client.Core.LogColor>(s[a + 1]))));
-        t.Field("Red", static o => SM.Box(global::Client.Core.LogColor.Red), null);
-        t.Field("White", static o => SM.Box(global::Client.Core.LogColor.White), null);
-        t.Field("Yellow", static o => SM.Box(global::Client.Core.LogColor.Yellow), null);
+        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.Core.LogColor((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("Equals", [typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Bool(SM.Self<global::Client.Core.LogColor>(self).Equals(SM.Val<global::Client.Core.LogColor>(s[a]))); return true; });
+        t.Method("get_a", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).a); return true; });
+        t.Method("get_b", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).b); return true; });
+        t.Method("get_g", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).g); return true; });
+        t.Method("get_r", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).r); return true; });
+        t.Method("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) == SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) != SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
+        t.Field("Red", static o => SM.Box(global::Client.Core.LogColor.Red), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Red); return true; });
+        t.Field("White", static o => SM.Box(global::Client.Core.LogColor.White), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.White); return true; });
+        t.Field("Yellow", static o => SM.Box(global::Client.Core.LogColor.Yellow), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Yellow); return true; });
     }
 
     private static void Client_Core_Logger(BindingTable t)
     {
-        t.Method("canOutput", [typeof(global::Client.Core.Logger.Level)], static (self, s, a) => SM.Bool(global::Client.Core.Logger.canOutput((global::Client.Core.Logger.Level)s[a].Bits)));
-        t.Method("combineStr", [typeof(string[])], static (self, s, a) => SM.Ret(global::Client.Core.Logger.combineStr(SM.Obj<string?[]?>(s[a]))));
-        t.Method("currentTime", [typeof(bool)], static (self, s, a) => SM.Ret(global::Client.Core.Logger.currentTime(s[a].Bits != 0)));
-        t.Method("err", [typeof(string)], static (self, s, a) => { global::Client.Core.Logger.err(SM.Obj<string?>(s[a])); return default; });
-        t.Method("err", [typeof(string[])], static (self, s, a) => { global::Client.Core.Logger.err(SM.Obj<string?[]?>(s[a])); return default; });
-        t.Method("get_CurLevel", [], static (self, s, a) => SM.Int((int)global::Client.Core.Logger.CurLevel));
-        t.Method("log", [typeof(string)], static (self, s, a) => { global::Client.Core.Logger.log(SM.Obj<string?>(s[a])); return default; });
-        t.Method("print", [typeof(string)], static (self, s, a) => { global::Client.Core.Logger.print(SM.Obj<string?>(s[a])); return default; });
-        t.Method("set_CurLevel", [typeof(global::Client.Core.Logger.Level)], static (self, s, a) => { global::Client.Core.Logger.CurLevel = (global::Client.Core.Logger.Level)s[a].Bits; return default; });
-        t.Method("wrn", [typeof(string)], static (self, s, a) => { global::Client.Core.Logger.wrn(SM.Obj<string?>(s[a])); return default; });
+        t.Method("canOutput", [typeof(global::Client.Core.Logger.Level)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Logger.canOutput((global::Client.Core.Logger.Level)s[a].Bits)); return true; });
+        t.Method("combineStr", [typeof(string[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Logger.combineStr(SM.Obj<string?[]?>(s[a]))); return true; });
+        t.Method("currentTime", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Logger.currentTime(s[a].Bits != 0)); return true; });
+        t.Method("err", [typeof(string)], static (self, s, a, r) => { global::Client.Core.Logger.err(SM.Obj<string?>(s[a])); return true; });
+        t.Method("err", [typeof(string[])], static (self, s, a, r) => { global::Client.Core.Logger.err(SM.Obj<string?[]?>(s[a])); return true; });
+        t.Method("get_CurLevel", [], static (self, s, a, r) => { s[a] = SM.Int((int)global::Client.Core.Logger.CurLevel); return true; });
+        t.Method("log", [typeof(string)], static (self, s, a, r) => { global::Client.Core.Logger.log(SM.Obj<string?>(s[a])); return true; });
+        t.Method("print", [typeof(string)], static (self, s, a, r) => { global::Client.Core.Logger.print(SM.Obj<string?>(s[a])); return true; });
+        t.Method("set_CurLevel", [typeof(global::Client.Core.Logger.Level)], static (self, s, a, r) => { global::Client.Core.Logger.CurLevel = (global::Client.Core.Logger.Level)s[a].Bits; return true; });
+        t.Method("wrn", [typeof(string)], static (self, s, a, r) => { global::Client.Core.Logger.wrn(SM.Obj<string?>(s[a])); return true; });
     }
 
     private static void Client_Core_MemoryPrefsStore(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.MemoryPrefsStore()));
-        t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a) => SM.Int(((global::Client.Core.MemoryPrefsStore)self!).GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a) => { ((global::Client.Core.MemoryPrefsStore)self!).SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.MemoryPrefsStore()); return true; });
+        t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.MemoryPrefsStore o) return false; s[a - 1] = SM.Int(o.GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.MemoryPrefsStore o) return false; o.SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
     }
 
     private static void Client_Core_MonotonicStartupClock(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.MonotonicStartupClock()));
-        t.Method("get_RealSecondsSinceStartup", [], static (self, s, a) => SM.Real(((global::Client.Core.MonotonicStartupClock)self!).RealSecondsSinceStartup));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.MonotonicStartupClock()); return true; });
+        t.Method("get_RealSecondsSinceStartup", [], static (self, s, a, r) => { if (self is not global::Client.Core.MonotonicStartupClock o) return false; s[a - 1] = SM.Real(o.RealSecondsSinceStartup); return true; });
     }
 
     private static void Client_Core_SceneObjectExtension(BindingTable t)
     {
-        t.Method("getChilds", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a) => SM.Ret(global::Client.Core.SceneObjectExtension.getChilds(SM.Obj<global::Engine.Scene.SceneObject>(s[a]))));
-        t.Method("setLayer", [typeof(global::Engine.Scene.SceneObject), typeof(int)], static (self, s, a) => { global::Client.Core.SceneObjectExtension.setLayer(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (int)s[a + 1].Bits); return default; });
-        t.Method("setLayer", [typeof(global::Engine.Scene.SceneObject), typeof(string)], static (self, s, a) => { global::Client.Core.SceneObjectExtension.setLayer(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), SM.Obj<string>(s[a + 1])); return default; });
+        t.Method("getChilds", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.SceneObjectExtension.getChilds(SM.Obj<global::Engine.Scene.SceneObject>(s[a]))); return true; });
+        t.Method("setLayer", [typeof(global::Engine.Scene.SceneObject), typeof(int)], static (self, s, a, r) => { global::Client.Core.SceneObjectExtension.setLayer(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (int)s[a + 1].Bits); return true; });
+        t.Method("setLayer", [typeof(global::Engine.Scene.SceneObject), typeof(string)], static (self, s, a, r) => { global::Client.Core.SceneObjectExtension.setLayer(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
     }
 
     private static void Client_Core_SimpleInterval(BindingTable t)
     {
-        t.Ctor([typeof(bool)], static (self, s, a) => SM.Ret(new global::Client.Core.SimpleInterval(s[a].Bits != 0)));
-        t.Method("ChangeInterval", [typeof(float)], static (self, s, a) => { ((global::Client.Core.SimpleInterval)self!).ChangeInterval((float)s[a].R8); return default; });
-        t.Method("DoAction", [typeof(float), typeof(global::System.Action), typeof(bool)], static (self, s, a) => { ((global::Client.Core.SimpleInterval)self!).DoAction((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]), s[a + 2].Bits != 0); return default; });
-        t.Method("DoActionWithTimes", [typeof(float), typeof(global::System.Action), typeof(bool), typeof(int)], static (self, s, a) => { ((global::Client.Core.SimpleInterval)self!).DoActionWithTimes((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]), s[a + 2].Bits != 0, (int)s[a + 3].Bits); return default; });
-        t.Method("DoUpdate", [typeof(global::System.Action), typeof(bool)], static (self, s, a) => { ((global::Client.Core.SimpleInterval)self!).DoUpdate(SM.Obj<global::System.Action?>(s[a]), s[a + 1].Bits != 0); return default; });
-        t.Method("Kill", [], static (self, s, a) => { ((global::Client.Core.SimpleInterval)self!).Kill(); return default; });
-        t.Method("get_ExecutedTimes", [], static (self, s, a) => SM.Int(((global::Client.Core.SimpleInterval)self!).ExecutedTimes));
-        t.Method("get_IntervalTime", [], static (self, s, a) => SM.Real(((global::Client.Core.SimpleInterval)self!).IntervalTime));
-        t.Method("get_IsRunning", [], static (self, s, a) => SM.Bool(((global::Client.Core.SimpleInterval)self!).IsRunning));
-        t.Method("set_IsRunning", [typeof(bool)], static (self, s, a) => { ((global::Client.Core.SimpleInterval)self!).IsRunning = s[a].Bits != 0; return default; });
+        t.Ctor([typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.SimpleInterval(s[a].Bits != 0)); return true; });
+        t.Method("ChangeInterval", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.ChangeInterval((float)s[a].R8); return true; });
+        t.Method("DoAction", [typeof(float), typeof(global::System.Action), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.DoAction((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]), s[a + 2].Bits != 0); return true; });
+        t.Method("DoActionWithTimes", [typeof(float), typeof(global::System.Action), typeof(bool), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.DoActionWithTimes((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]), s[a + 2].Bits != 0, (int)s[a + 3].Bits); return true; });
+        t.Method("DoUpdate", [typeof(global::System.Action), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.DoUpdate(SM.Obj<global::System.Action?>(s[a]), s[a + 1].Bits != 0); return true; });
+        t.Method("Kill", [], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.Kill(); return true; });
+        t.Method("get_ExecutedTimes", [], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; s[a - 1] = SM.Int(o.ExecutedTimes); return true; });
+        t.Method("get_IntervalTime", [], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; s[a - 1] = SM.Real(o.IntervalTime); return true; });
+        t.Method("get_IsRunning", [], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; s[a - 1] = SM.Bool(o.IsRunning); return true; });
+        t.Method("set_IsRunning", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.IsRunning = s[a].Bits != 0; return true; });
     }
 
     private static void Client_Core_StrokeRecognizer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.StrokeRecognizer()));
-        t.Method("Add", [typeof(int)], static (self, s, a) => { ((global::Client.Core.StrokeRecognizer)self!).Add((int)s[a].Bits); return default; });
-        t.Method("Clear", [], static (self, s, a) => { ((global::Client.Core.StrokeRecognizer)self!).Clear(); return default; });
-        t.Method("Matches", [typeof(global::System.Collections.Generic.IReadOnlyList<int>)], static (self, s, a) => SM.Bool(((global::Client.Core.StrokeRecognizer)self!).Matches(SM.Obj<global::System.Collections.Generic.IReadOnlyList<int>>(s[a]))));
-        t.Method("Parse", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Core.StrokeRecognizer.Parse(SM.Obj<string?>(s[a]))));
-        t.Method("Quadrant", [typeof(float), typeof(float), typeof(int), typeof(int)], static (self, s, a) => SM.Int(global::Client.Core.StrokeRecognizer.Quadrant((float)s[a].R8, (float)s[a + 1].R8, (int)s[a + 2].Bits, (int)s[a + 3].Bits)));
-        t.Method("get_Digits", [], static (self, s, a) => SM.Ret(((global::Client.Core.StrokeRecognizer)self!).Digits));
-        t.Method("get_Text", [], static (self, s, a) => SM.Ret(((global::Client.Core.StrokeRecognizer)self!).Text));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.StrokeRecognizer()); return true; });
+        t.Method("Add", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; o.Add((int)s[a].Bits); return true; });
+        t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; o.Clear(); return true; });
+        t.Method("Matches", [typeof(global::System.Collections.Generic.IReadOnlyList<int>)], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; s[a - 1] = SM.Bool(o.Matches(SM.Obj<global::System.Collections.Generic.IReadOnlyList<int>>(s[a]))); return true; });
+        t.Method("Parse", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.StrokeRecognizer.Parse(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("Quadrant", [typeof(float), typeof(float), typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.StrokeRecognizer.Quadrant((float)s[a].R8, (float)s[a + 1].R8, (int)s[a + 2].Bits, (int)s[a + 3].Bits)); return true; });
+        t.Method("get_Digits", [], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; s[a - 1] = SM.Ret(o.Digits); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; s[a - 1] = SM.Ref(o.Text); return true; });
     }
 
     private static void Client_Core_TextureExtension(BindingTable t)
     {
-        t.Method("toSprite", [typeof(global::Engine.Render.Texture)], static (self, s, a) => SM.Ret(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]))));
-        t.Method("toSprite", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Ret(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))));
+        t.Method("toSprite", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]))); return true; });
+        t.Method("toSprite", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
     }
 
     private static void Client_Core_ThreadHandler(BindingTable t)
     {
-        t.Ctor([typeof(int)], static (self, s, a) => SM.Ret(new global::Client.Core.ThreadHandler((int)s[a].Bits)));
-        t.Method("PushHandler", [typeof(global::System.Action<object>), typeof(object)], static (self, s, a) => { ((global::Client.Core.ThreadHandler)self!).PushHandler(SM.Obj<global::System.Action<object?>?>(s[a]), SM.Obj<object?>(s[a + 1])); return default; });
-        t.Method("Start", [typeof(long)], static (self, s, a) => { ((global::Client.Core.ThreadHandler)self!).Start((long)s[a].Bits); return default; });
-        t.Method("Stop", [], static (self, s, a) => { ((global::Client.Core.ThreadHandler)self!).Stop(); return default; });
-        t.Method("StopAll", [], static (self, s, a) => { global::Client.Core.ThreadHandler.StopAll(); return default; });
-        t.Method("get_IsFree", [], static (self, s, a) => SM.Bool(((global::Client.Core.ThreadHandler)self!).IsFree));
-        t.Method("get_IsRunning", [], static (self, s, a) => SM.Bool(((global::Client.Core.ThreadHandler)self!).IsRunning));
-        t.Method("get_StopTimeoutMilliseconds", [], static (self, s, a) => SM.Int(((global::Client.Core.ThreadHandler)self!).StopTimeoutMilliseconds));
-        t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a) => { ((global::Client.Core.ThreadHandler)self!).StopTimeoutMilliseconds = (int)s[a].Bits; return default; });
+        t.Ctor([typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.ThreadHandler((int)s[a].Bits)); return true; });
+        t.Method("PushHandler", [typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.PushHandler(SM.Obj<global::System.Action<object?>?>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
+        t.Method("Start", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.Start((long)s[a].Bits); return true; });
+        t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.Stop(); return true; });
+        t.Method("StopAll", [], static (self, s, a, r) => { global::Client.Core.ThreadHandler.StopAll(); return true; });
+        t.Method("get_IsFree", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; s[a - 1] = SM.Bool(o.IsFree); return true; });
+        t.Method("get_IsRunning", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; s[a - 1] = SM.Bool(o.IsRunning); return true; });
+        t.Method("get_StopTimeoutMilliseconds", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; s[a - 1] = SM.Int(o.StopTimeoutMilliseconds); return true; });
+        t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.StopTimeoutMilliseconds = (int)s[a].Bits; return true; });
         t.Field("sleepTime", static o => SM.Int(((global::Client.Core.ThreadHandler)o!).sleepTime), null);
     }
 
     private static void Client_Core_ThreadHandler_Handler(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Action<object>), typeof(object)], static (self, s, a) => SM.Ret(new global::Client.Core.ThreadHandler.Handler(SM.Obj<global::System.Action<object?>>(s[a]), SM.Obj<object?>(s[a + 1]))));
-        t.Field("action", static o => SM.Ret(((global::Client.Core.ThreadHandler.Handler)o!).action), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Core.ThreadHandler.Handler)o!).action = SM.Obj<global::System.Action<object?>>(v));
+        t.Ctor([typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.ThreadHandler.Handler(SM.Obj<global::System.Action<object?>>(s[a]), SM.Obj<object?>(s[a + 1]))); return true; });
+        t.Field("action", static o => SM.Ref(((global::Client.Core.ThreadHandler.Handler)o!).action), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Core.ThreadHandler.Handler)o!).action = SM.Obj<global::System.Action<object?>>(v));
         t.Field("param", static o => SM.Ret(((global::Client.Core.ThreadHandler.Handler)o!).param), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Core.ThreadHandler.Handler)o!).param = SM.Obj<object?>(v));
     }
 
     private static void Client_Core_ThreadLoopHandler(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Action<object>), typeof(int)], static (self, s, a) => SM.Ret(new global::Client.Core.ThreadLoopHandler(SM.Obj<global::System.Action<object?>?>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("SetParam", [typeof(object)], static (self, s, a) => { ((global::Client.Core.ThreadLoopHandler)self!).SetParam(SM.Obj<object?>(s[a])); return default; });
-        t.Method("Start", [], static (self, s, a) => { ((global::Client.Core.ThreadLoopHandler)self!).Start(); return default; });
-        t.Method("Stop", [], static (self, s, a) => { ((global::Client.Core.ThreadLoopHandler)self!).Stop(); return default; });
-        t.Method("StopAll", [], static (self, s, a) => { global::Client.Core.ThreadLoopHandler.StopAll(); return default; });
-        t.Method("get_IsRunning", [], static (self, s, a) => SM.Bool(((global::Client.Core.ThreadLoopHandler)self!).IsRunning));
-        t.Method("get_StopTimeoutMilliseconds", [], static (self, s, a) => SM.Int(((global::Client.Core.ThreadLoopHandler)self!).StopTimeoutMilliseconds));
-        t.Method("get_param", [], static (self, s, a) => SM.Ret(((global::Client.Core.ThreadLoopHandler)self!).param));
-        t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a) => { ((global::Client.Core.ThreadLoopHandler)self!).StopTimeoutMilliseconds = (int)s[a].Bits; return default; });
-        t.Field("action", static o => SM.Ret(((global::Client.Core.ThreadLoopHandler)o!).action), null);
+        t.Ctor([typeof(global::System.Action<object>), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.ThreadLoopHandler(SM.Obj<global::System.Action<object?>?>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("SetParam", [typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.SetParam(SM.Obj<object?>(s[a])); return true; });
+        t.Method("Start", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.Start(); return true; });
+        t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.Stop(); return true; });
+        t.Method("StopAll", [], static (self, s, a, r) => { global::Client.Core.ThreadLoopHandler.StopAll(); return true; });
+        t.Method("get_IsRunning", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; s[a - 1] = SM.Bool(o.IsRunning); return true; });
+        t.Method("get_StopTimeoutMilliseconds", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; s[a - 1] = SM.Int(o.StopTimeoutMilliseconds); return true; });
+        t.Method("get_param", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; s[a - 1] = SM.Ret(o.param); return true; });
+        t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.StopTimeoutMilliseconds = (int)s[a].Bits; return true; });
+        t.Field("action", static o => SM.Ref(((global::Client.Core.ThreadLoopHandler)o!).action), null);
         t.Field("sleepTime", static o => SM.Int(((global::Client.Core.ThreadLoopHandler)o!).sleepTime), null);
     }
 
     private static void Client_Core_TimeUtils(BindingTable t)
     {
-        t.Method("CalculateDelta", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.TimeUtils.CalculateDelta((long)s[a].Bits)));
-        t.Method("FormatTime", [typeof(int)], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.FormatTime((int)s[a].Bits)));
-        t.Method("FormatTime2", [typeof(int)], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.FormatTime2((int)s[a].Bits)));
-        t.Method("FormatTime3", [typeof(int), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.FormatTime3((int)s[a].Bits, SM.Obj<string>(s[a + 1]))));
-        t.Method("FormatTime4", [typeof(int)], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits)));
-        t.Method("FormatTime4", [typeof(int), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits, SM.Obj<string>(s[a + 1]))));
-        t.Method("HourToDay", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.TimeUtils.HourToDay((long)s[a].Bits)));
-        t.Method("MinToDay", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.TimeUtils.MinToDay((long)s[a].Bits)));
-        t.Method("MinToHour", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.TimeUtils.MinToHour((long)s[a].Bits)));
-        t.Method("MinToMonth", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.TimeUtils.MinToMonth((long)s[a].Bits)));
-        t.Method("SecondsToHour", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.TimeUtils.SecondsToHour((long)s[a].Bits)));
-        t.Method("SecondsToMin", [typeof(long)], static (self, s, a) => SM.Int(global::Client.Core.TimeUtils.SecondsToMin((long)s[a].Bits)));
-        t.Method("TimeToString", [typeof(long)], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits)));
-        t.Method("TimeToString", [typeof(long), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits, SM.Obj<string>(s[a + 1]))));
-        t.Method("TimeToStringFormat", [typeof(long), typeof(string)], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.TimeToStringFormat((long)s[a].Bits, SM.Obj<string>(s[a + 1]))));
-        t.Method("currentMilliseconds", [typeof(bool), typeof(bool)], static (self, s, a) => SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(s[a].Bits != 0, s[a + 1].Bits != 0)));
-        t.Method("currentServerDateTime", [], static (self, s, a) => SM.Box(global::Client.Core.TimeUtils.currentServerDateTime()));
-        t.Method("currentServerDateTime2", [], static (self, s, a) => SM.Box(global::Client.Core.TimeUtils.currentServerDateTime2()));
-        t.Method("currentServerToLocalTime", [], static (self, s, a) => SM.Box(global::Client.Core.TimeUtils.currentServerToLocalTime()));
-        t.Method("get_StartupClock", [], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.StartupClock));
-        t.Method("get_WallClock", [], static (self, s, a) => SM.Ret(global::Client.Core.TimeUtils.WallClock));
-        t.Method("javaTimeToCSharpTime", [typeof(long), typeof(bool)], static (self, s, a) => SM.Box(global::Client.Core.TimeUtils.javaTimeToCSharpTime((long)s[a].Bits, s[a + 1].Bits != 0)));
-        t.Method("setServerTime", [typeof(long)], static (self, s, a) => { global::Client.Core.TimeUtils.setServerTime((long)s[a].Bits); return default; });
-        t.Method("set_StartupClock", [typeof(global::Client.Core.IStartupClock)], static (self, s, a) => { global::Client.Core.TimeUtils.StartupClock = SM.Obj<global::Client.Core.IStartupClock>(s[a]); return default; });
-        t.Method("set_WallClock", [typeof(global::System.TimeProvider)], static (self, s, a) => { global::Client.Core.TimeUtils.WallClock = SM.Obj<global::System.TimeProvider>(s[a]); return default; });
-        t.Field("ServerZoneOffset", static o => SM.Box(global::Client.Core.TimeUtils.ServerZoneOffset), null);
+        t.Method("CalculateDelta", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.CalculateDelta((long)s[a].Bits)); return true; });
+        t.Method("FormatTime", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime((int)s[a].Bits)); return true; });
+        t.Method("FormatTime2", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime2((int)s[a].Bits)); return true; });
+        t.Method("FormatTime3", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime3((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("FormatTime4", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits)); return true; });
+        t.Method("FormatTime4", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("HourToDay", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.HourToDay((long)s[a].Bits)); return true; });
+        t.Method("MinToDay", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToDay((long)s[a].Bits)); return true; });
+        t.Method("MinToHour", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToHour((long)s[a].Bits)); return true; });
+        t.Method("MinToMonth", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToMonth((long)s[a].Bits)); return true; });
+        t.Method("SecondsToHour", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.SecondsToHour((long)s[a].Bits)); return true; });
+        t.Method("SecondsToMin", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.SecondsToMin((long)s[a].Bits)); return true; });
+        t.Method("TimeToString", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits)); return true; });
+        t.Method("TimeToString", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("TimeToStringFormat", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToStringFormat((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("currentMilliseconds", [typeof(bool), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(s[a].Bits != 0, s[a + 1].Bits != 0)); return true; });
+        t.Method("currentServerDateTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime()); return true; });
+        t.Method("currentServerDateTime2", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime2()); return true; });
+        t.Method("currentServerToLocalTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerToLocalTime()); return true; });
+        t.Method("get_StartupClock", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.StartupClock); return true; });
+        t.Method("get_WallClock", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.WallClock); return true; });
+        t.Method("javaTimeToCSharpTime", [typeof(long), typeof(bool)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.javaTimeToCSharpTime((long)s[a].Bits, s[a + 1].Bits != 0)); return true; });
+        t.Method("setServerTime", [typeof(long)], static (self, s, a, r) => { global::Client.Core.TimeUtils.setServerTime((long)s[a].Bits); return true; });
+        t.Method("set_StartupClock", [typeof(global::Client.Core.IStartupClock)], static (self, s, a, r) => { global::Client.Core.TimeUtils.StartupClock = SM.Obj<global::Client.Core.IStartupClock>(s[a]); return true; });
+        t.Method("set_WallClock", [typeof(global::System.TimeProvider)], static (self, s, a, r) => { global::Client.Core.TimeUtils.WallClock = SM.Obj<global::System.TimeProvider>(s[a]); return true; });
+        t.Field("ServerZoneOffset", static o => SM.Box(global::Client.Core.TimeUtils.ServerZoneOffset), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.ServerZoneOffset); return true; });
     }
 
     private static void Client_Core_TransformExtension(BindingTable t)
     {
-        t.Method("flipX", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.flipX(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("flipXY", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.flipXY(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("flipXYZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.flipXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("flipXZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.flipXZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("flipY", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.flipY(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("flipYZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.flipYZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("flipZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.flipZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("getChilds", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(global::Client.Core.TransformExtension.getChilds(SM.Obj<global::Engine.Scene.Transform>(s[a]))));
-        t.Method("resetFilpXYZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.resetFilpXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("resetGlobal", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.resetGlobal(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("resetLocal", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.resetLocal(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("resetLocalPosition", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.resetLocalPosition(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("resetPosition", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.resetPosition(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("resetScale", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { global::Client.Core.TransformExtension.resetScale(SM.Obj<global::Engine.Scene.Transform>(s[a])); return default; });
-        t.Method("rotateX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.rotateX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("rotateY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.rotateY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("rotateZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.rotateZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("scaleX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.scaleX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("scaleXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.scaleXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("scaleXYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.scaleXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8); return default; });
-        t.Method("scaleXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.scaleXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("scaleY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.scaleY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("scaleYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.scaleYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("scaleZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.scaleZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setLocalRotationX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setLocalRotationX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setLocalRotationY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setLocalRotationY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setLocalRotationZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setLocalRotationZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setLocalX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setLocalX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setLocalXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setLocalXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("setLocalXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setLocalXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("setLocalY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setLocalY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setLocalYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setLocalYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("setLocalZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setLocalZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setRotationX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setRotationX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setRotationY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setRotationY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setRotationZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setRotationZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setScaleX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setScaleX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setScaleXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setScaleXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("setScaleXYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setScaleXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8); return default; });
-        t.Method("setScaleXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setScaleXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("setScaleY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setScaleY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setScaleYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setScaleYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("setScaleZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setScaleZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("setXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("setY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("setYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("setZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.setZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("translateLocal", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateLocal(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8); return default; });
-        t.Method("translateLocalX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateLocalX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("translateLocalXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateLocalXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("translateLocalXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateLocalXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("translateLocalY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateLocalY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("translateLocalYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateLocalYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("translateLocalZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateLocalZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("translateX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("translateXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("translateXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("translateY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("translateYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return default; });
-        t.Method("translateZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a) => { global::Client.Core.TransformExtension.translateZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return default; });
+        t.Method("flipX", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipX(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("flipXY", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipXY(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("flipXYZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("flipXZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipXZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("flipY", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipY(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("flipYZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipYZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("flipZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("getChilds", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TransformExtension.getChilds(SM.Obj<global::Engine.Scene.Transform>(s[a]))); return true; });
+        t.Method("resetFilpXYZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.resetFilpXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("resetGlobal", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.resetGlobal(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("resetLocal", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.resetLocal(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("resetLocalPosition", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.resetLocalPosition(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("resetPosition", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.resetPosition(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("resetScale", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.resetScale(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
+        t.Method("rotateX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.rotateX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("rotateY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.rotateY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("rotateZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.rotateZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("scaleX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.scaleX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("scaleXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.scaleXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("scaleXYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.scaleXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8); return true; });
+        t.Method("scaleXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.scaleXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("scaleY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.scaleY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("scaleYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.scaleYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("scaleZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.scaleZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setLocalRotationX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setLocalRotationX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setLocalRotationY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setLocalRotationY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setLocalRotationZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setLocalRotationZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setLocalX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setLocalX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setLocalXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setLocalXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("setLocalXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setLocalXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("setLocalY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setLocalY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setLocalYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setLocalYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("setLocalZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setLocalZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setRotationX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setRotationX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setRotationY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setRotationY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setRotationZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setRotationZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setScaleX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setScaleX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setScaleXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setScaleXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("setScaleXYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setScaleXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8); return true; });
+        t.Method("setScaleXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setScaleXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("setScaleY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setScaleY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setScaleYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setScaleYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("setScaleZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setScaleZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("setXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("setY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("setYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("setZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.setZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("translateLocal", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateLocal(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8); return true; });
+        t.Method("translateLocalX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateLocalX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("translateLocalXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateLocalXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("translateLocalXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateLocalXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("translateLocalY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateLocalY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("translateLocalYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateLocalYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("translateLocalZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateLocalZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("translateX", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateX(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("translateXY", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateXY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("translateXZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateXZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("translateY", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateY(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("translateYZ", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateYZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8); return true; });
+        t.Method("translateZ", [typeof(global::Engine.Scene.Transform), typeof(float)], static (self, s, a, r) => { global::Client.Core.TransformExtension.translateZ(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8); return true; });
     }
 
     private static void Client_Core_XBuffer(BindingTable t)
@@ -474,6 +474,6 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_XBufferOutOfIndexException(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Core.XBufferOutOfIndexException()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.XBufferOutOfIndexException()); return true; });
     }
 }

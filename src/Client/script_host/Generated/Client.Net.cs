@@ -28,104 +28,104 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_AsyncTCPSocket(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.AsyncTCPSocket()));
-        t.Method("CloseSocket", [typeof(bool)], static (self, s, a) => { ((global::Client.Net.AsyncTCPSocket)self!).CloseSocket(s[a].Bits != 0); return default; });
-        t.Method("ConnectServer", [typeof(string), typeof(int), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<int, byte[], int>)], static (self, s, a) => { ((global::Client.Net.AsyncTCPSocket)self!).ConnectServer(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 2]), SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 3]), SM.Obj<global::System.Action<int, byte[]?, int>?>(s[a + 4])); return default; });
-        t.Method("GetIPv6", [typeof(string), typeof(int)], static (self, s, a) => SM.Ret(global::Client.Net.AsyncTCPSocket.GetIPv6(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("IsConnected", [], static (self, s, a) => SM.Bool(((global::Client.Net.AsyncTCPSocket)self!).IsConnected()));
-        t.Method("SendToServer", [typeof(global::Client.Net.IMsg)], static (self, s, a) => { ((global::Client.Net.AsyncTCPSocket)self!).SendToServer(SM.Obj<global::Client.Net.IMsg>(s[a])); return default; });
-        t.Method("SendToServer", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a) => { ((global::Client.Net.AsyncTCPSocket)self!).SendToServer((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return default; });
-        t.Method("get_Status", [], static (self, s, a) => SM.Int((int)((global::Client.Net.AsyncTCPSocket)self!).Status));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.AsyncTCPSocket()); return true; });
+        t.Method("CloseSocket", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.CloseSocket(s[a].Bits != 0); return true; });
+        t.Method("ConnectServer", [typeof(string), typeof(int), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<int, byte[], int>)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.ConnectServer(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 2]), SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 3]), SM.Obj<global::System.Action<int, byte[]?, int>?>(s[a + 4])); return true; });
+        t.Method("GetIPv6", [typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Net.AsyncTCPSocket.GetIPv6(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("IsConnected", [], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; s[a - 1] = SM.Bool(o.IsConnected()); return true; });
+        t.Method("SendToServer", [typeof(global::Client.Net.IMsg)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.SendToServer(SM.Obj<global::Client.Net.IMsg>(s[a])); return true; });
+        t.Method("SendToServer", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.SendToServer((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return true; });
+        t.Method("get_Status", [], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; s[a - 1] = SM.Int((int)o.Status); return true; });
     }
 
     private static void Client_Net_BaseMessage(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.BaseMessage()));
-        t.Method("GetLocalData", [], static (self, s, a) => SM.Ret(((global::Client.Net.BaseMessage)self!).GetLocalData()));
-        t.Method("GetMsgData", [], static (self, s, a) => SM.Ret(((global::Client.Net.BaseMessage)self!).GetMsgData()));
-        t.Method("GetMsgId", [], static (self, s, a) => SM.Int(((global::Client.Net.BaseMessage)self!).GetMsgId()));
-        t.Method("GetMsgSize", [], static (self, s, a) => SM.Int(((global::Client.Net.BaseMessage)self!).GetMsgSize()));
-        t.Method("Read", [typeof(byte[]), typeof(int)], static (self, s, a) => SM.Int(((global::Client.Net.BaseMessage)self!).Read(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("Reset", [], static (self, s, a) => { ((global::Client.Net.BaseMessage)self!).Reset(); return default; });
-        t.Method("Write", [typeof(byte[]), typeof(int)], static (self, s, a) => SM.Int(((global::Client.Net.BaseMessage)self!).Write(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("WriteWithType", [typeof(byte[]), typeof(int)], static (self, s, a) => SM.Int(((global::Client.Net.BaseMessage)self!).WriteWithType(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.BaseMessage()); return true; });
+        t.Method("GetLocalData", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Ref(o.GetLocalData()); return true; });
+        t.Method("GetMsgData", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Ref(o.GetMsgData()); return true; });
+        t.Method("GetMsgId", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Int(o.GetMsgId()); return true; });
+        t.Method("GetMsgSize", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Int(o.GetMsgSize()); return true; });
+        t.Method("Read", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Int(o.Read(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("Reset", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; o.Reset(); return true; });
+        t.Method("Write", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Int(o.Write(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("WriteWithType", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Int(o.WriteWithType(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
     }
 
     private static void Client_Net_CrossThreadQueue(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.CrossThreadQueue()));
-        t.Method("destroy", [], static (self, s, a) => { ((global::Client.Net.CrossThreadQueue)self!).destroy(); return default; });
-        t.Method("length", [], static (self, s, a) => SM.Int(((global::Client.Net.CrossThreadQueue)self!).length()));
-        t.Method("peek", [], static (self, s, a) => SM.Ret(((global::Client.Net.CrossThreadQueue)self!).peek()));
-        t.Method("pop", [], static (self, s, a) => SM.Ret(((global::Client.Net.CrossThreadQueue)self!).pop()));
-        t.Method("push", [typeof(global::Client.Net.RMessage)], static (self, s, a) => { ((global::Client.Net.CrossThreadQueue)self!).push(SM.Obj<global::Client.Net.RMessage>(s[a])); return default; });
-        t.Method("shift", [], static (self, s, a) => { ((global::Client.Net.CrossThreadQueue)self!).shift(); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.CrossThreadQueue()); return true; });
+        t.Method("destroy", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; o.destroy(); return true; });
+        t.Method("length", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; s[a - 1] = SM.Int(o.length()); return true; });
+        t.Method("peek", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; s[a - 1] = SM.Ref(o.peek()); return true; });
+        t.Method("pop", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; s[a - 1] = SM.Ref(o.pop()); return true; });
+        t.Method("push", [typeof(global::Client.Net.RMessage)], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; o.push(SM.Obj<global::Client.Net.RMessage>(s[a])); return true; });
+        t.Method("shift", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; o.shift(); return true; });
     }
 
     private static void Client_Net_GlobalNetBytesCache(BindingTable t)
     {
-        t.Method("Alloc", [typeof(int)], static (self, s, a) => SM.Ret(global::Client.Net.GlobalNetBytesCache.Alloc((int)s[a].Bits)));
-        t.Method("Free", [typeof(byte[])], static (self, s, a) => { global::Client.Net.GlobalNetBytesCache.Free(SM.Obj<byte[]?>(s[a])); return default; });
-        t.Method("FreeCount", [typeof(int)], static (self, s, a) => SM.Int(global::Client.Net.GlobalNetBytesCache.FreeCount((int)s[a].Bits)));
-        t.Method("Init", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a) => { global::Client.Net.GlobalNetBytesCache.Init((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return default; });
+        t.Method("Alloc", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Net.GlobalNetBytesCache.Alloc((int)s[a].Bits)); return true; });
+        t.Method("Free", [typeof(byte[])], static (self, s, a, r) => { global::Client.Net.GlobalNetBytesCache.Free(SM.Obj<byte[]?>(s[a])); return true; });
+        t.Method("FreeCount", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.GlobalNetBytesCache.FreeCount((int)s[a].Bits)); return true; });
+        t.Method("Init", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a, r) => { global::Client.Net.GlobalNetBytesCache.Init((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return true; });
     }
 
     private static void Client_Net_IBackAna(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.IBackAna()));
-        t.Method("New", [], static (self, s, a) => SM.Ret(((global::Client.Net.IBackAna)self!).New()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.IBackAna()); return true; });
+        t.Method("New", [], static (self, s, a, r) => { if (self is not global::Client.Net.IBackAna o) return false; s[a - 1] = SM.Ret(o.New()); return true; });
     }
 
     private static void Client_Net_MessageHandle(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.MessageHandle()));
-        t.Method("BeginConnect", [typeof(string), typeof(int)], static (self, s, a) => { ((global::Client.Net.MessageHandle)self!).BeginConnect(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return default; });
-        t.Method("CloseSocket", [], static (self, s, a) => { ((global::Client.Net.MessageHandle)self!).CloseSocket(); return default; });
-        t.Method("GetCurMsg", [], static (self, s, a) => SM.Ret(((global::Client.Net.MessageHandle)self!).GetCurMsg()));
-        t.Method("GetInstance", [typeof(int)], static (self, s, a) => SM.Ret(global::Client.Net.MessageHandle.GetInstance((int)s[a].Bits)));
-        t.Method("IsConnected", [], static (self, s, a) => SM.Bool(((global::Client.Net.MessageHandle)self!).IsConnected()));
-        t.Method("Send", [typeof(global::Client.Net.IMsg)], static (self, s, a) => { ((global::Client.Net.MessageHandle)self!).Send(SM.Obj<global::Client.Net.IMsg>(s[a])); return default; });
-        t.Method("Send", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a) => { ((global::Client.Net.MessageHandle)self!).Send((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return default; });
-        t.Method("Update", [typeof(global::Client.Core.GameEventDispatcher)], static (self, s, a) => { ((global::Client.Net.MessageHandle)self!).Update(SM.Obj<global::Client.Core.GameEventDispatcher?>(s[a])); return default; });
-        t.Method("Update", [typeof(global::System.Action<int, int>)], static (self, s, a) => { ((global::Client.Net.MessageHandle)self!).Update(SM.Obj<global::System.Action<int, int>?>(s[a])); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.MessageHandle()); return true; });
+        t.Method("BeginConnect", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.BeginConnect(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
+        t.Method("CloseSocket", [], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.CloseSocket(); return true; });
+        t.Method("GetCurMsg", [], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; s[a - 1] = SM.Ref(o.GetCurMsg()); return true; });
+        t.Method("GetInstance", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Net.MessageHandle.GetInstance((int)s[a].Bits)); return true; });
+        t.Method("IsConnected", [], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; s[a - 1] = SM.Bool(o.IsConnected()); return true; });
+        t.Method("Send", [typeof(global::Client.Net.IMsg)], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.Send(SM.Obj<global::Client.Net.IMsg>(s[a])); return true; });
+        t.Method("Send", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.Send((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return true; });
+        t.Method("Update", [typeof(global::Client.Core.GameEventDispatcher)], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.Update(SM.Obj<global::Client.Core.GameEventDispatcher?>(s[a])); return true; });
+        t.Method("Update", [typeof(global::System.Action<int, int>)], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.Update(SM.Obj<global::System.Action<int, int>?>(s[a])); return true; });
         t.Field("handleId", static o => SM.Int(((global::Client.Net.MessageHandle)o!).handleId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.MessageHandle)o!).handleId = (int)v.Bits);
     }
 
     private static void Client_Net_NetByteBuffer(BindingTable t)
     {
-        t.Ctor([typeof(int), typeof(bool)], static (self, s, a) => SM.Ret(new global::Client.Net.NetByteBuffer((int)s[a].Bits, s[a + 1].Bits != 0)));
-        t.Method("canUse", [], static (self, s, a) => SM.Int(((global::Client.Net.NetByteBuffer)self!).canUse()));
-        t.Method("clear", [], static (self, s, a) => { ((global::Client.Net.NetByteBuffer)self!).clear(); return default; });
-        t.Method("copyFrom", [typeof(global::Client.Net.NetByteBuffer)], static (self, s, a) => { ((global::Client.Net.NetByteBuffer)self!).copyFrom(SM.Obj<global::Client.Net.NetByteBuffer>(s[a])); return default; });
-        t.Method("maxSize", [], static (self, s, a) => SM.Int(((global::Client.Net.NetByteBuffer)self!).maxSize()));
-        t.Method("put", [typeof(byte[]), typeof(int), typeof(int)], static (self, s, a) => SM.Int(((global::Client.Net.NetByteBuffer)self!).put(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits)));
-        t.Method("readByte", [], static (self, s, a) => SM.Int(((global::Client.Net.NetByteBuffer)self!).readByte()));
-        t.Method("readBytes", [typeof(byte[]), typeof(int)], static (self, s, a) => SM.Int(((global::Client.Net.NetByteBuffer)self!).readBytes(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("readInt32", [], static (self, s, a) => SM.Int(((global::Client.Net.NetByteBuffer)self!).readInt32()));
-        t.Method("remaining", [], static (self, s, a) => SM.Int(((global::Client.Net.NetByteBuffer)self!).remaining()));
-        t.Method("resetHead", [typeof(int)], static (self, s, a) => { ((global::Client.Net.NetByteBuffer)self!).resetHead((int)s[a].Bits); return default; });
+        t.Ctor([typeof(int), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.NetByteBuffer((int)s[a].Bits, s[a + 1].Bits != 0)); return true; });
+        t.Method("canUse", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; s[a - 1] = SM.Int(o.canUse()); return true; });
+        t.Method("clear", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; o.clear(); return true; });
+        t.Method("copyFrom", [typeof(global::Client.Net.NetByteBuffer)], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; o.copyFrom(SM.Obj<global::Client.Net.NetByteBuffer>(s[a])); return true; });
+        t.Method("maxSize", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; s[a - 1] = SM.Int(o.maxSize()); return true; });
+        t.Method("put", [typeof(byte[]), typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; s[a - 1] = SM.Int(o.put(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits)); return true; });
+        t.Method("readByte", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; s[a - 1] = SM.Int(o.readByte()); return true; });
+        t.Method("readBytes", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; s[a - 1] = SM.Int(o.readBytes(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("readInt32", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; s[a - 1] = SM.Int(o.readInt32()); return true; });
+        t.Method("remaining", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; s[a - 1] = SM.Int(o.remaining()); return true; });
+        t.Method("resetHead", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; o.resetHead((int)s[a].Bits); return true; });
     }
 
     private static void Client_Net_NetCacheAlloctor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.NetCacheAlloctor()));
-        t.Method("Alloc", [typeof(int)], static (self, s, a) => SM.Ret(((global::Client.Net.NetCacheAlloctor)self!).Alloc((int)s[a].Bits)));
-        t.Method("Free", [typeof(byte[])], static (self, s, a) => { ((global::Client.Net.NetCacheAlloctor)self!).Free(SM.Obj<byte[]?>(s[a])); return default; });
-        t.Method("FreeCount", [typeof(int)], static (self, s, a) => SM.Int(((global::Client.Net.NetCacheAlloctor)self!).FreeCount((int)s[a].Bits)));
-        t.Method("Init", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a) => SM.Bool(((global::Client.Net.NetCacheAlloctor)self!).Init((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits)));
-        t.Method("get_ClassSizes", [], static (self, s, a) => SM.Ret(((global::Client.Net.NetCacheAlloctor)self!).ClassSizes));
-        t.Method("get_MaxSize", [], static (self, s, a) => SM.Int(((global::Client.Net.NetCacheAlloctor)self!).MaxSize));
-        t.Method("get_MinSize", [], static (self, s, a) => SM.Int(((global::Client.Net.NetCacheAlloctor)self!).MinSize));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.NetCacheAlloctor()); return true; });
+        t.Method("Alloc", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Ref(o.Alloc((int)s[a].Bits)); return true; });
+        t.Method("Free", [typeof(byte[])], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; o.Free(SM.Obj<byte[]?>(s[a])); return true; });
+        t.Method("FreeCount", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Int(o.FreeCount((int)s[a].Bits)); return true; });
+        t.Method("Init", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Bool(o.Init((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits)); return true; });
+        t.Method("get_ClassSizes", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Ret(o.ClassSizes); return true; });
+        t.Method("get_MaxSize", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Int(o.MaxSize); return true; });
+        t.Method("get_MinSize", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Int(o.MinSize); return true; });
     }
 
     private static void Client_Net_NetPackageHandler(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Action<byte[], int>)], static (self, s, a) => SM.Ret(new global::Client.Net.NetPackageHandler(SM.Obj<global::System.Action<byte[], int>?>(s[a]))));
-        t.Method("AddToSendQueue", [typeof(global::Client.Net.IMsg)], static (self, s, a) => { ((global::Client.Net.NetPackageHandler)self!).AddToSendQueue(SM.Obj<global::Client.Net.IMsg>(s[a])); return default; });
-        t.Method("AddToSendQueue", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a) => { ((global::Client.Net.NetPackageHandler)self!).AddToSendQueue((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return default; });
-        t.Method("DecodePackage", [typeof(byte[]), typeof(int), typeof(global::System.Action<int, byte[], int>)], static (self, s, a) => SM.Bool(((global::Client.Net.NetPackageHandler)self!).DecodePackage(SM.Obj<byte[]?>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<int, byte[]?, int>?>(s[a + 2]))));
-        t.Method("LoopSendPackage", [], static (self, s, a) => { ((global::Client.Net.NetPackageHandler)self!).LoopSendPackage(); return default; });
-        t.Method("get_QueueCount", [], static (self, s, a) => SM.Int(((global::Client.Net.NetPackageHandler)self!).QueueCount));
+        t.Ctor([typeof(global::System.Action<byte[], int>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.NetPackageHandler(SM.Obj<global::System.Action<byte[], int>?>(s[a]))); return true; });
+        t.Method("AddToSendQueue", [typeof(global::Client.Net.IMsg)], static (self, s, a, r) => { if (self is not global::Client.Net.NetPackageHandler o) return false; o.AddToSendQueue(SM.Obj<global::Client.Net.IMsg>(s[a])); return true; });
+        t.Method("AddToSendQueue", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetPackageHandler o) return false; o.AddToSendQueue((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return true; });
+        t.Method("DecodePackage", [typeof(byte[]), typeof(int), typeof(global::System.Action<int, byte[], int>)], static (self, s, a, r) => { if (self is not global::Client.Net.NetPackageHandler o) return false; s[a - 1] = SM.Bool(o.DecodePackage(SM.Obj<byte[]?>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<int, byte[]?, int>?>(s[a + 2]))); return true; });
+        t.Method("LoopSendPackage", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetPackageHandler o) return false; o.LoopSendPackage(); return true; });
+        t.Method("get_QueueCount", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetPackageHandler o) return false; s[a - 1] = SM.Int(o.QueueCount); return true; });
     }
 
     private static void Client_Net_NetPackageHandler_PackageHead(BindingTable t)
@@ -138,15 +138,15 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetProtocol(BindingTable t)
     {
-        t.Method("CheckWord", [typeof(int), typeof(int)], static (self, s, a) => SM.Int(global::Client.Net.NetProtocol.CheckWord((int)s[a].Bits, (int)s[a + 1].Bits)));
-        t.Method("CounterFromCheckWord", [typeof(int), typeof(int)], static (self, s, a) => SM.Int(global::Client.Net.NetProtocol.CounterFromCheckWord((int)s[a].Bits, (int)s[a + 1].Bits)));
-        t.Method("HeadWord", [typeof(int), typeof(int)], static (self, s, a) => SM.Int(unchecked((int)global::Client.Net.NetProtocol.HeadWord((int)s[a].Bits, (int)s[a + 1].Bits))));
+        t.Method("CheckWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.NetProtocol.CheckWord((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
+        t.Method("CounterFromCheckWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.NetProtocol.CounterFromCheckWord((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
+        t.Method("HeadWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(unchecked((int)global::Client.Net.NetProtocol.HeadWord((int)s[a].Bits, (int)s[a + 1].Bits))); return true; });
     }
 
     private static void Client_Net_RMessage(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.RMessage()));
-        t.Field("ByteContent", static o => SM.Ret(((global::Client.Net.RMessage)o!).ByteContent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).ByteContent = SM.Obj<byte[]?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.RMessage()); return true; });
+        t.Field("ByteContent", static o => SM.Ref(((global::Client.Net.RMessage)o!).ByteContent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).ByteContent = SM.Obj<byte[]?>(v));
         t.Field("MsgId", static o => SM.Int(((global::Client.Net.RMessage)o!).MsgId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).MsgId = (int)v.Bits);
         t.Field("RetCode", static o => SM.Int(((global::Client.Net.RMessage)o!).RetCode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).RetCode = (int)v.Bits);
         t.Field("msg", static o => SM.Ret(((global::Client.Net.RMessage)o!).msg), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).msg = SM.Obj<global::Client.Net.BaseMessage?>(v));
@@ -154,8 +154,8 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_SendMsgEntry(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Net.SendMsgEntry()));
-        t.Field("buff", static o => SM.Ret(((global::Client.Net.SendMsgEntry)o!).buff), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).buff = SM.Obj<byte[]?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.SendMsgEntry()); return true; });
+        t.Field("buff", static o => SM.Ref(((global::Client.Net.SendMsgEntry)o!).buff), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).buff = SM.Obj<byte[]?>(v));
         t.Field("msg", static o => SM.Ret(((global::Client.Net.SendMsgEntry)o!).msg), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).msg = SM.Obj<global::Client.Net.IMsg?>(v));
         t.Field("msgId", static o => SM.Int(((global::Client.Net.SendMsgEntry)o!).msgId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).msgId = (int)v.Bits);
         t.Field("size", static o => SM.Int(((global::Client.Net.SendMsgEntry)o!).size), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).size = (int)v.Bits);

@@ -77,36 +77,36 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_ActorBehavior(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.ActorBehavior()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ActorBehavior()); return true; });
     }
 
     private static void Client_Scene_ActorSpawner(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.ActorSpawner()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ActorSpawner()); return true; });
     }
 
     private static void Client_Scene_AddGoClipAsset(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.AddGoClipAsset()));
-        t.Field("goResName", static o => SM.Ret(((global::Client.Scene.AddGoClipAsset)o!).goResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipAsset)o!).goResName = SM.Obj<string>(v));
-        t.Field("parentNode", static o => SM.Ret(((global::Client.Scene.AddGoClipAsset)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipAsset)o!).parentNode = SM.Obj<global::Engine.Timeline.NodeReference?>(v));
-        t.Field("path", static o => SM.Ret(((global::Client.Scene.AddGoClipAsset)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipAsset)o!).path = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.AddGoClipAsset()); return true; });
+        t.Field("goResName", static o => SM.Ref(((global::Client.Scene.AddGoClipAsset)o!).goResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipAsset)o!).goResName = SM.Obj<string>(v));
+        t.Field("parentNode", static o => SM.Ref(((global::Client.Scene.AddGoClipAsset)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipAsset)o!).parentNode = SM.Obj<global::Engine.Timeline.NodeReference?>(v));
+        t.Field("path", static o => SM.Ref(((global::Client.Scene.AddGoClipAsset)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipAsset)o!).path = SM.Obj<string>(v));
     }
 
     private static void Client_Scene_AddGoClipBehaviour(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.AddGoClipBehaviour()));
-        t.Field("goResName", static o => SM.Ret(((global::Client.Scene.AddGoClipBehaviour)o!).goResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).goResName = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.AddGoClipBehaviour()); return true; });
+        t.Field("goResName", static o => SM.Ref(((global::Client.Scene.AddGoClipBehaviour)o!).goResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).goResName = SM.Obj<string>(v));
         t.Field("loaded", static o => SM.Bool(((global::Client.Scene.AddGoClipBehaviour)o!).loaded), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).loaded = v.Bits != 0);
-        t.Field("obj", static o => SM.Ret(((global::Client.Scene.AddGoClipBehaviour)o!).obj), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).obj = SM.Obj<global::Engine.Scene.SceneObject?>(v));
-        t.Field("parentNode", static o => SM.Ret(((global::Client.Scene.AddGoClipBehaviour)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).parentNode = SM.Obj<global::Engine.Scene.Transform?>(v));
-        t.Field("path", static o => SM.Ret(((global::Client.Scene.AddGoClipBehaviour)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).path = SM.Obj<string>(v));
+        t.Field("obj", static o => SM.Ref(((global::Client.Scene.AddGoClipBehaviour)o!).obj), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).obj = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("parentNode", static o => SM.Ref(((global::Client.Scene.AddGoClipBehaviour)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).parentNode = SM.Obj<global::Engine.Scene.Transform?>(v));
+        t.Field("path", static o => SM.Ref(((global::Client.Scene.AddGoClipBehaviour)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).path = SM.Obj<string>(v));
     }
 
     private static void Client_Scene_BaseEffectMono(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.BaseEffectMono()));
-        t.Method("DealLevel", [typeof(int)], static (self, s, a) => { ((global::Client.Scene.BaseEffectMono)self!).DealLevel((int)s[a].Bits); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.BaseEffectMono()); return true; });
+        t.Method("DealLevel", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Scene.BaseEffectMono o) return false; o.DealLevel((int)s[a].Bits); return true; });
         t.Field("LowLevelHideObj", static o => SM.Ret(((global::Client.Scene.BaseEffectMono)o!).LowLevelHideObj), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.BaseEffectMono)o!).LowLevelHideObj = SM.Obj<global::System.Collections.Generic.List<global::Engine.Scene.SceneObject?>>(v));
         t.Field("MiddleLevelHideObj", static o => SM.Ret(((global::Client.Scene.BaseEffectMono)o!).MiddleLevelHideObj), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.BaseEffectMono)o!).MiddleLevelHideObj = SM.Obj<global::System.Collections.Generic.List<global::Engine.Scene.SceneObject?>>(v));
         t.Field("RecycleDelay", static o => SM.Real(((global::Client.Scene.BaseEffectMono)o!).RecycleDelay), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.BaseEffectMono)o!).RecycleDelay = (float)v.R8);
@@ -115,27 +115,27 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_BaseRecycleAbleEffect(BindingTable t)
     {
-        t.Method("doEffect", [], static (self, s, a) => { ((global::Client.Scene.BaseRecycleAbleEffect)self!).doEffect(); return default; });
-        t.Method("reset", [], static (self, s, a) => { ((global::Client.Scene.BaseRecycleAbleEffect)self!).reset(); return default; });
+        t.Method("doEffect", [], static (self, s, a, r) => { if (self is not global::Client.Scene.BaseRecycleAbleEffect o) return false; o.doEffect(); return true; });
+        t.Method("reset", [], static (self, s, a, r) => { if (self is not global::Client.Scene.BaseRecycleAbleEffect o) return false; o.reset(); return true; });
     }
 
     private static void Client_Scene_BehaviourHook(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.BehaviourHook()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.BehaviourHook()); return true; });
         t.Field("extraData", static o => SM.Ret(((global::Client.Scene.BehaviourHook)o!).extraData), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.BehaviourHook)o!).extraData = SM.Obj<object?>(v));
-        t.Field("original", static o => SM.Ret(((global::Client.Scene.BehaviourHook)o!).original), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.BehaviourHook)o!).original = SM.Obj<global::Engine.Assets.TextAsset?>(v));
+        t.Field("original", static o => SM.Ref(((global::Client.Scene.BehaviourHook)o!).original), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.BehaviourHook)o!).original = SM.Obj<global::Engine.Assets.TextAsset?>(v));
     }
 
     private static void Client_Scene_CameraFilterPack_TV_WideScreenCircle(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.CameraFilterPack_TV_WideScreenCircle()));
-        t.Method("FadeIn", [], static (self, s, a) => SM.Bool(((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)self!).FadeIn()));
-        t.Method("FadeOut", [], static (self, s, a) => SM.Bool(((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)self!).FadeOut()));
-        t.Method("ProcessImage", [typeof(global::Engine.Render.ImageEffectPass)], static (self, s, a) => { ((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)self!).ProcessImage(SM.Obj<global::Engine.Render.ImageEffectPass>(s[a])); return default; });
-        t.Method("get_SCMaterial", [], static (self, s, a) => SM.Ret(((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)self!).SCMaterial));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.CameraFilterPack_TV_WideScreenCircle()); return true; });
+        t.Method("FadeIn", [], static (self, s, a, r) => { if (self is not global::Client.Scene.CameraFilterPack_TV_WideScreenCircle o) return false; s[a - 1] = SM.Bool(o.FadeIn()); return true; });
+        t.Method("FadeOut", [], static (self, s, a, r) => { if (self is not global::Client.Scene.CameraFilterPack_TV_WideScreenCircle o) return false; s[a - 1] = SM.Bool(o.FadeOut()); return true; });
+        t.Method("ProcessImage", [typeof(global::Engine.Render.ImageEffectPass)], static (self, s, a, r) => { if (self is not global::Client.Scene.CameraFilterPack_TV_WideScreenCircle o) return false; o.ProcessImage(SM.Obj<global::Engine.Render.ImageEffectPass>(s[a])); return true; });
+        t.Method("get_SCMaterial", [], static (self, s, a, r) => { if (self is not global::Client.Scene.CameraFilterPack_TV_WideScreenCircle o) return false; s[a - 1] = SM.Ref(o.SCMaterial); return true; });
         t.Field("FaceScale", static o => SM.Real(((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).FaceScale), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).FaceScale = (float)v.R8);
         t.Field("MaxSize", static o => SM.Real(((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).MaxSize), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).MaxSize = (float)v.R8);
-        t.Field("SCShader", static o => SM.Ret(((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).SCShader), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).SCShader = SM.Obj<global::Engine.Render.ShaderHandle?>(v));
+        t.Field("SCShader", static o => SM.Ref(((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).SCShader), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).SCShader = SM.Obj<global::Engine.Render.ShaderHandle?>(v));
         t.Field("Size", static o => SM.Real(((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).Size), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).Size = (float)v.R8);
         t.Field("Smooth", static o => SM.Real(((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).Smooth), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).Smooth = (float)v.R8);
         t.Field("StretchX", static o => SM.Real(((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).StretchX), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.CameraFilterPack_TV_WideScreenCircle)o!).StretchX = (float)v.R8);
@@ -146,28 +146,28 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_ChangeColorEffect(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.ChangeColorEffect()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ChangeColorEffect()); return true; });
         t.Field("colorEfts", static o => SM.Ret(((global::Client.Scene.ChangeColorEffect)o!).colorEfts), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect)o!).colorEfts = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.ChangeColorEffect.ChangeInfo>?>(v));
         t.Field("corIds", static o => SM.Ret(((global::Client.Scene.ChangeColorEffect)o!).corIds), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect)o!).corIds = SM.Obj<global::System.Collections.Generic.List<long>>(v));
-        t.Field("originColor", static o => SM.Box(((global::Client.Scene.ChangeColorEffect)o!).originColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect)o!).originColor = SM.Val<global::Engine.Maths.Color>(v));
-        t.Field("renders", static o => SM.Ret(((global::Client.Scene.ChangeColorEffect)o!).renders), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect)o!).renders = SM.Obj<global::Engine.Render.Visual[]>(v));
-        t.Field("target", static o => SM.Ret(((global::Client.Scene.ChangeColorEffect)o!).target), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect)o!).target = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("originColor", static o => SM.Box(((global::Client.Scene.ChangeColorEffect)o!).originColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect)o!).originColor = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.ChangeColorEffect o) return false; SM.Into(ref s[a - 1], r, o.originColor); return true; });
+        t.Field("renders", static o => SM.Ref(((global::Client.Scene.ChangeColorEffect)o!).renders), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect)o!).renders = SM.Obj<global::Engine.Render.Visual[]>(v));
+        t.Field("target", static o => SM.Ref(((global::Client.Scene.ChangeColorEffect)o!).target), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect)o!).target = SM.Obj<global::Engine.Scene.SceneObject?>(v));
     }
 
     private static void Client_Scene_ChangeColorEffect_ChangeInfo(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.ChangeColorEffect.ChangeInfo()));
-        t.Field("color", static o => SM.Box(((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).color), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).color = SM.Val<global::Engine.Maths.Color>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ChangeColorEffect.ChangeInfo()); return true; });
+        t.Field("color", static o => SM.Box(((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).color), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).color = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.ChangeColorEffect.ChangeInfo o) return false; SM.Into(ref s[a - 1], r, o.color); return true; });
         t.Field("delay", static o => SM.Real(((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).delay), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).delay = (float)v.R8);
         t.Field("keepTime", static o => SM.Real(((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).keepTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).keepTime = (float)v.R8);
     }
 
     private static void Client_Scene_ClampFreeLookX(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.ClampFreeLookX()));
-        t.Method("Clamp", [typeof(float)], static (self, s, a) => SM.Real(((global::Client.Scene.ClampFreeLookX)self!).Clamp((float)s[a].R8)));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ClampFreeLookX()); return true; });
+        t.Method("Clamp", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.ClampFreeLookX o) return false; s[a - 1] = SM.Real(o.Clamp((float)s[a].R8)); return true; });
         t.Field("deadZoneSize", static o => SM.Real(((global::Client.Scene.ClampFreeLookX)o!).deadZoneSize), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ClampFreeLookX)o!).deadZoneSize = (float)v.R8);
-        t.Field("mFreeLook", static o => SM.Ret(((global::Client.Scene.ClampFreeLookX)o!).mFreeLook), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ClampFreeLookX)o!).mFreeLook = SM.Obj<global::Engine.Cameras.OrbitShot?>(v));
+        t.Field("mFreeLook", static o => SM.Ref(((global::Client.Scene.ClampFreeLookX)o!).mFreeLook), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ClampFreeLookX)o!).mFreeLook = SM.Obj<global::Engine.Cameras.OrbitShot?>(v));
         t.Field("max1", static o => SM.Real(((global::Client.Scene.ClampFreeLookX)o!).max1), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ClampFreeLookX)o!).max1 = (float)v.R8);
         t.Field("max2", static o => SM.Real(((global::Client.Scene.ClampFreeLookX)o!).max2), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ClampFreeLookX)o!).max2 = (float)v.R8);
         t.Field("min1", static o => SM.Real(((global::Client.Scene.ClampFreeLookX)o!).min1), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ClampFreeLookX)o!).min1 = (float)v.R8);
@@ -177,14 +177,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_Delay(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.Delay()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.Delay()); return true; });
         t.Field("delayTime", static o => SM.Real(((global::Client.Scene.Delay)o!).delayTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Delay)o!).delayTime = (float)v.R8);
-        t.Field("target", static o => SM.Ret(((global::Client.Scene.Delay)o!).target), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Delay)o!).target = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("target", static o => SM.Ref(((global::Client.Scene.Delay)o!).target), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Delay)o!).target = SM.Obj<global::Engine.Scene.SceneObject?>(v));
     }
 
     private static void Client_Scene_DelaySpawner(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.DelaySpawner()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.DelaySpawner()); return true; });
         t.Field("corList", static o => SM.Ret(((global::Client.Scene.DelaySpawner)o!).corList), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner)o!).corList = SM.Obj<global::System.Collections.Generic.List<global::Engine.Runtime.TaskHandle>>(v));
         t.Field("delays", static o => SM.Ret(((global::Client.Scene.DelaySpawner)o!).delays), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner)o!).delays = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.DelaySpawner.SpawnInfo>?>(v));
         t.Field("loadedResList", static o => SM.Ret(((global::Client.Scene.DelaySpawner)o!).loadedResList), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner)o!).loadedResList = SM.Obj<global::System.Collections.Generic.List<string>>(v));
@@ -192,17 +192,17 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_DelaySpawner_SpawnInfo(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.DelaySpawner.SpawnInfo()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.DelaySpawner.SpawnInfo()); return true; });
         t.Field("delay", static o => SM.Real(((global::Client.Scene.DelaySpawner.SpawnInfo)o!).delay), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner.SpawnInfo)o!).delay = (float)v.R8);
-        t.Field("parent", static o => SM.Ret(((global::Client.Scene.DelaySpawner.SpawnInfo)o!).parent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner.SpawnInfo)o!).parent = SM.Obj<global::Engine.Scene.Transform?>(v));
-        t.Field("resName", static o => SM.Ret(((global::Client.Scene.DelaySpawner.SpawnInfo)o!).resName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner.SpawnInfo)o!).resName = SM.Obj<string>(v));
+        t.Field("parent", static o => SM.Ref(((global::Client.Scene.DelaySpawner.SpawnInfo)o!).parent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner.SpawnInfo)o!).parent = SM.Obj<global::Engine.Scene.Transform?>(v));
+        t.Field("resName", static o => SM.Ref(((global::Client.Scene.DelaySpawner.SpawnInfo)o!).resName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner.SpawnInfo)o!).resName = SM.Obj<string>(v));
     }
 
     private static void Client_Scene_DissolveCtr(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.DissolveCtr()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.DissolveCtr()); return true; });
         t.Field("endTime", static o => SM.Real(((global::Client.Scene.DissolveCtr)o!).endTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DissolveCtr)o!).endTime = (float)v.R8);
-        t.Field("mat", static o => SM.Ret(((global::Client.Scene.DissolveCtr)o!).mat), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DissolveCtr)o!).mat = SM.Obj<global::Engine.Render.Material?>(v));
+        t.Field("mat", static o => SM.Ref(((global::Client.Scene.DissolveCtr)o!).mat), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DissolveCtr)o!).mat = SM.Obj<global::Engine.Render.Material?>(v));
         t.Field("startTime", static o => SM.Real(((global::Client.Scene.DissolveCtr)o!).startTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DissolveCtr)o!).startTime = (float)v.R8);
         t.Field("t", static o => SM.Real(((global::Client.Scene.DissolveCtr)o!).t), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DissolveCtr)o!).t = (float)v.R8);
         t.Field("v", static o => SM.Real(((global::Client.Scene.DissolveCtr)o!).v), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DissolveCtr)o!).v = (float)v.R8);
@@ -210,99 +210,99 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_FadeInOut(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.FadeInOut()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.FadeInOut()); return true; });
         t.Field("lifeCycle", static o => SM.Real(((global::Client.Scene.FadeInOut)o!).lifeCycle), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.FadeInOut)o!).lifeCycle = (float)v.R8);
-        t.Field("mat", static o => SM.Ret(((global::Client.Scene.FadeInOut)o!).mat), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.FadeInOut)o!).mat = SM.Obj<global::Engine.Render.Material?>(v));
+        t.Field("mat", static o => SM.Ref(((global::Client.Scene.FadeInOut)o!).mat), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.FadeInOut)o!).mat = SM.Obj<global::Engine.Render.Material?>(v));
         t.Field("startTime", static o => SM.Real(((global::Client.Scene.FadeInOut)o!).startTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.FadeInOut)o!).startTime = (float)v.R8);
     }
 
     private static void Client_Scene_FloorSortingOrder(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.FloorSortingOrder()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.FloorSortingOrder()); return true; });
         t.Field("renderer", static o => SM.Ret(((global::Client.Scene.FloorSortingOrder)o!).renderer), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.FloorSortingOrder)o!).renderer = SM.Obj<global::Engine.Render.Visual?>(v));
     }
 
     private static void Client_Scene_FxDuration(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.FxDuration()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.FxDuration()); return true; });
         t.Field("duration", static o => SM.Real(((global::Client.Scene.FxDuration)o!).duration), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.FxDuration)o!).duration = (float)v.R8);
     }
 
     private static void Client_Scene_GameMovePath(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.GameMovePath()));
-        t.Method("get_m_ControlPoints1", [], static (self, s, a) => SM.Ret(((global::Client.Scene.GameMovePath)self!).m_ControlPoints1));
-        t.Method("get_m_ControlPoints2", [], static (self, s, a) => SM.Ret(((global::Client.Scene.GameMovePath)self!).m_ControlPoints2));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.GameMovePath()); return true; });
+        t.Method("get_m_ControlPoints1", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GameMovePath o) return false; s[a - 1] = SM.Ret(o.m_ControlPoints1); return true; });
+        t.Method("get_m_ControlPoints2", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GameMovePath o) return false; s[a - 1] = SM.Ret(o.m_ControlPoints2); return true; });
         t.Field("m_Looped", static o => SM.Bool(((global::Client.Scene.GameMovePath)o!).m_Looped), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameMovePath)o!).m_Looped = v.Bits != 0);
         t.Field("m_Waypoints", static o => SM.Ret(((global::Client.Scene.GameMovePath)o!).m_Waypoints), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameMovePath)o!).m_Waypoints = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.GameMovePath.GameWaypoint>>(v));
     }
 
     private static void Client_Scene_GameMovePath_GameWaypoint(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.GameMovePath.GameWaypoint()));
-        t.Field("position", static o => SM.Box(((global::Client.Scene.GameMovePath.GameWaypoint)o!).position), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameMovePath.GameWaypoint)o!).position = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.GameMovePath.GameWaypoint()); return true; });
+        t.Field("position", static o => SM.Box(((global::Client.Scene.GameMovePath.GameWaypoint)o!).position), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameMovePath.GameWaypoint)o!).position = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.GameMovePath.GameWaypoint o) return false; SM.Into(ref s[a - 1], r, o.position); return true; });
         t.Field("roll", static o => SM.Real(((global::Client.Scene.GameMovePath.GameWaypoint)o!).roll), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameMovePath.GameWaypoint)o!).roll = (float)v.R8);
-        t.Field("tangent", static o => SM.Box(((global::Client.Scene.GameMovePath.GameWaypoint)o!).tangent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameMovePath.GameWaypoint)o!).tangent = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Field("tangent", static o => SM.Box(((global::Client.Scene.GameMovePath.GameWaypoint)o!).tangent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameMovePath.GameWaypoint)o!).tangent = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.GameMovePath.GameWaypoint o) return false; SM.Into(ref s[a - 1], r, o.tangent); return true; });
         t.Field("zoneId", static o => SM.Int(((global::Client.Scene.GameMovePath.GameWaypoint)o!).zoneId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameMovePath.GameWaypoint)o!).zoneId = (int)v.Bits);
     }
 
     private static void Client_Scene_GamePathBase(BindingTable t)
     {
-        t.Method("DistanceCacheIsValid", [], static (self, s, a) => SM.Bool(((global::Client.Scene.GamePathBase)self!).DistanceCacheIsValid()));
-        t.Method("EvaluateOrientation", [typeof(float)], static (self, s, a) => SM.Box(((global::Client.Scene.GamePathBase)self!).EvaluateOrientation((float)s[a].R8)));
-        t.Method("EvaluateOrientationAtUnit", [typeof(float), typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a) => SM.Box(((global::Client.Scene.GamePathBase)self!).EvaluateOrientationAtUnit((float)s[a].R8, (global::Client.Scene.GamePathBase.PositionUnits)s[a + 1].Bits)));
-        t.Method("EvaluatePosition", [typeof(float)], static (self, s, a) => SM.Box(((global::Client.Scene.GamePathBase)self!).EvaluatePosition((float)s[a].R8)));
-        t.Method("EvaluatePositionAtUnit", [typeof(float), typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a) => SM.Box(((global::Client.Scene.GamePathBase)self!).EvaluatePositionAtUnit((float)s[a].R8, (global::Client.Scene.GamePathBase.PositionUnits)s[a + 1].Bits)));
-        t.Method("EvaluateTangent", [typeof(float)], static (self, s, a) => SM.Box(((global::Client.Scene.GamePathBase)self!).EvaluateTangent((float)s[a].R8)));
-        t.Method("EvaluateTangentAtUnit", [typeof(float), typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a) => SM.Box(((global::Client.Scene.GamePathBase)self!).EvaluateTangentAtUnit((float)s[a].R8, (global::Client.Scene.GamePathBase.PositionUnits)s[a + 1].Bits)));
-        t.Method("FindClosestPoint", [typeof(global::Engine.Maths.Vector3), typeof(int), typeof(int), typeof(int)], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).FindClosestPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits)));
-        t.Method("GetPathDistanceFromPosition", [typeof(float)], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).GetPathDistanceFromPosition((float)s[a].R8)));
-        t.Method("GetPathPositionFromDistance", [typeof(float)], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).GetPathPositionFromDistance((float)s[a].R8)));
-        t.Method("InvalidateDistanceCache", [], static (self, s, a) => { ((global::Client.Scene.GamePathBase)self!).InvalidateDistanceCache(); return default; });
-        t.Method("MaxUnit", [typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).MaxUnit((global::Client.Scene.GamePathBase.PositionUnits)s[a].Bits)));
-        t.Method("MinUnit", [typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).MinUnit((global::Client.Scene.GamePathBase.PositionUnits)s[a].Bits)));
-        t.Method("NormalizePathDistance", [typeof(float)], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).NormalizePathDistance((float)s[a].R8)));
-        t.Method("NormalizePos", [typeof(float)], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).NormalizePos((float)s[a].R8)));
-        t.Method("NormalizeUnit", [typeof(float), typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).NormalizeUnit((float)s[a].R8, (global::Client.Scene.GamePathBase.PositionUnits)s[a + 1].Bits)));
-        t.Method("get_DistanceCacheSampleStepsPerSegment", [], static (self, s, a) => SM.Int(((global::Client.Scene.GamePathBase)self!).DistanceCacheSampleStepsPerSegment));
-        t.Method("get_Looped", [], static (self, s, a) => SM.Bool(((global::Client.Scene.GamePathBase)self!).Looped));
-        t.Method("get_MaxPos", [], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).MaxPos));
-        t.Method("get_MinPos", [], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).MinPos));
-        t.Method("get_PathLength", [], static (self, s, a) => SM.Real(((global::Client.Scene.GamePathBase)self!).PathLength));
-        t.Field("m_Appearance", static o => SM.Ret(((global::Client.Scene.GamePathBase)o!).m_Appearance), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GamePathBase)o!).m_Appearance = SM.Obj<global::Client.Scene.GamePathBase.Appearance>(v));
+        t.Method("DistanceCacheIsValid", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Bool(o.DistanceCacheIsValid()); return true; });
+        t.Method("EvaluateOrientation", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; SM.Into(ref s[a - 1], r, o.EvaluateOrientation((float)s[a].R8)); return true; });
+        t.Method("EvaluateOrientationAtUnit", [typeof(float), typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; SM.Into(ref s[a - 1], r, o.EvaluateOrientationAtUnit((float)s[a].R8, (global::Client.Scene.GamePathBase.PositionUnits)s[a + 1].Bits)); return true; });
+        t.Method("EvaluatePosition", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; SM.Into(ref s[a - 1], r, o.EvaluatePosition((float)s[a].R8)); return true; });
+        t.Method("EvaluatePositionAtUnit", [typeof(float), typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; SM.Into(ref s[a - 1], r, o.EvaluatePositionAtUnit((float)s[a].R8, (global::Client.Scene.GamePathBase.PositionUnits)s[a + 1].Bits)); return true; });
+        t.Method("EvaluateTangent", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; SM.Into(ref s[a - 1], r, o.EvaluateTangent((float)s[a].R8)); return true; });
+        t.Method("EvaluateTangentAtUnit", [typeof(float), typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; SM.Into(ref s[a - 1], r, o.EvaluateTangentAtUnit((float)s[a].R8, (global::Client.Scene.GamePathBase.PositionUnits)s[a + 1].Bits)); return true; });
+        t.Method("FindClosestPoint", [typeof(global::Engine.Maths.Vector3), typeof(int), typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.FindClosestPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits)); return true; });
+        t.Method("GetPathDistanceFromPosition", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.GetPathDistanceFromPosition((float)s[a].R8)); return true; });
+        t.Method("GetPathPositionFromDistance", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.GetPathPositionFromDistance((float)s[a].R8)); return true; });
+        t.Method("InvalidateDistanceCache", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; o.InvalidateDistanceCache(); return true; });
+        t.Method("MaxUnit", [typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.MaxUnit((global::Client.Scene.GamePathBase.PositionUnits)s[a].Bits)); return true; });
+        t.Method("MinUnit", [typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.MinUnit((global::Client.Scene.GamePathBase.PositionUnits)s[a].Bits)); return true; });
+        t.Method("NormalizePathDistance", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.NormalizePathDistance((float)s[a].R8)); return true; });
+        t.Method("NormalizePos", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.NormalizePos((float)s[a].R8)); return true; });
+        t.Method("NormalizeUnit", [typeof(float), typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.NormalizeUnit((float)s[a].R8, (global::Client.Scene.GamePathBase.PositionUnits)s[a + 1].Bits)); return true; });
+        t.Method("get_DistanceCacheSampleStepsPerSegment", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Int(o.DistanceCacheSampleStepsPerSegment); return true; });
+        t.Method("get_Looped", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Bool(o.Looped); return true; });
+        t.Method("get_MaxPos", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.MaxPos); return true; });
+        t.Method("get_MinPos", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.MinPos); return true; });
+        t.Method("get_PathLength", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Real(o.PathLength); return true; });
+        t.Field("m_Appearance", static o => SM.Ref(((global::Client.Scene.GamePathBase)o!).m_Appearance), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GamePathBase)o!).m_Appearance = SM.Obj<global::Client.Scene.GamePathBase.Appearance>(v));
         t.Field("m_Resolution", static o => SM.Int(((global::Client.Scene.GamePathBase)o!).m_Resolution), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GamePathBase)o!).m_Resolution = (int)v.Bits);
     }
 
     private static void Client_Scene_GamePathBase_Appearance(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.GamePathBase.Appearance()));
-        t.Field("inactivePathColor", static o => SM.Box(((global::Client.Scene.GamePathBase.Appearance)o!).inactivePathColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GamePathBase.Appearance)o!).inactivePathColor = SM.Val<global::Engine.Maths.Color>(v));
-        t.Field("pathColor", static o => SM.Box(((global::Client.Scene.GamePathBase.Appearance)o!).pathColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GamePathBase.Appearance)o!).pathColor = SM.Val<global::Engine.Maths.Color>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.GamePathBase.Appearance()); return true; });
+        t.Field("inactivePathColor", static o => SM.Box(((global::Client.Scene.GamePathBase.Appearance)o!).inactivePathColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GamePathBase.Appearance)o!).inactivePathColor = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase.Appearance o) return false; SM.Into(ref s[a - 1], r, o.inactivePathColor); return true; });
+        t.Field("pathColor", static o => SM.Box(((global::Client.Scene.GamePathBase.Appearance)o!).pathColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GamePathBase.Appearance)o!).pathColor = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase.Appearance o) return false; SM.Into(ref s[a - 1], r, o.pathColor); return true; });
         t.Field("width", static o => SM.Real(((global::Client.Scene.GamePathBase.Appearance)o!).width), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GamePathBase.Appearance)o!).width = (float)v.R8);
     }
 
     private static void Client_Scene_GameSmoothPath(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.GameSmoothPath()));
-        t.Method("MoveSpawnersToWaypoints", [], static (self, s, a) => { ((global::Client.Scene.GameSmoothPath)self!).MoveSpawnersToWaypoints(); return default; });
-        t.Method("get_m_ControlPoints1", [], static (self, s, a) => SM.Ret(((global::Client.Scene.GameSmoothPath)self!).m_ControlPoints1));
-        t.Method("get_m_ControlPoints2", [], static (self, s, a) => SM.Ret(((global::Client.Scene.GameSmoothPath)self!).m_ControlPoints2));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.GameSmoothPath()); return true; });
+        t.Method("MoveSpawnersToWaypoints", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GameSmoothPath o) return false; o.MoveSpawnersToWaypoints(); return true; });
+        t.Method("get_m_ControlPoints1", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GameSmoothPath o) return false; s[a - 1] = SM.Ret(o.m_ControlPoints1); return true; });
+        t.Method("get_m_ControlPoints2", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GameSmoothPath o) return false; s[a - 1] = SM.Ret(o.m_ControlPoints2); return true; });
         t.Field("m_Looped", static o => SM.Bool(((global::Client.Scene.GameSmoothPath)o!).m_Looped), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath)o!).m_Looped = v.Bits != 0);
         t.Field("m_Waypoints", static o => SM.Ret(((global::Client.Scene.GameSmoothPath)o!).m_Waypoints), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath)o!).m_Waypoints = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.GameSmoothPath.GameWaypoint>>(v));
     }
 
     private static void Client_Scene_GameSmoothPath_GameWaypoint(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.GameSmoothPath.GameWaypoint()));
-        t.Field("position", static o => SM.Box(((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).position), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).position = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.GameSmoothPath.GameWaypoint()); return true; });
+        t.Field("position", static o => SM.Box(((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).position), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).position = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.GameSmoothPath.GameWaypoint o) return false; SM.Into(ref s[a - 1], r, o.position); return true; });
         t.Field("roll", static o => SM.Real(((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).roll), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).roll = (float)v.R8);
-        t.Field("spawner", static o => SM.Ret(((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).spawner), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).spawner = SM.Obj<global::Engine.Scene.SceneObject?>(v));
-        t.Field("tangent", static o => SM.Box(((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).tangent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).tangent = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Field("spawner", static o => SM.Ref(((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).spawner), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).spawner = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("tangent", static o => SM.Box(((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).tangent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).tangent = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.GameSmoothPath.GameWaypoint o) return false; SM.Into(ref s[a - 1], r, o.tangent); return true; });
     }
 
     private static void Client_Scene_Hobran_TransRimShaderInOut(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.Hobran_TransRimShaderInOut()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.Hobran_TransRimShaderInOut()); return true; });
         t.Field("FadeIn", static o => SM.Real(((global::Client.Scene.Hobran_TransRimShaderInOut)o!).FadeIn), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Hobran_TransRimShaderInOut)o!).FadeIn = (float)v.R8);
         t.Field("FadeOut", static o => SM.Real(((global::Client.Scene.Hobran_TransRimShaderInOut)o!).FadeOut), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Hobran_TransRimShaderInOut)o!).FadeOut = (float)v.R8);
         t.Field("Stay", static o => SM.Real(((global::Client.Scene.Hobran_TransRimShaderInOut)o!).Stay), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Hobran_TransRimShaderInOut)o!).Stay = (float)v.R8);
@@ -310,150 +310,150 @@ public static partial class GeneratedBindings
         t.Field("mCurrStr", static o => SM.Real(((global::Client.Scene.Hobran_TransRimShaderInOut)o!).mCurrStr), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Hobran_TransRimShaderInOut)o!).mCurrStr = (float)v.R8);
         t.Field("mTimeGoes", static o => SM.Real(((global::Client.Scene.Hobran_TransRimShaderInOut)o!).mTimeGoes), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Hobran_TransRimShaderInOut)o!).mTimeGoes = (float)v.R8);
         t.Field("render", static o => SM.Ret(((global::Client.Scene.Hobran_TransRimShaderInOut)o!).render), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Hobran_TransRimShaderInOut)o!).render = SM.Obj<global::Engine.Render.Visual?>(v));
-        t.Field("values", static o => SM.Box(((global::Client.Scene.Hobran_TransRimShaderInOut)o!).values), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Hobran_TransRimShaderInOut)o!).values = SM.Val<global::Engine.Maths.Vector4>(v));
+        t.Field("values", static o => SM.Box(((global::Client.Scene.Hobran_TransRimShaderInOut)o!).values), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Hobran_TransRimShaderInOut)o!).values = SM.Val<global::Engine.Maths.Vector4>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.Hobran_TransRimShaderInOut o) return false; SM.Into(ref s[a - 1], r, o.values); return true; });
     }
 
     private static void Client_Scene_KeyCurve(BindingTable t)
     {
-        t.Ctor([typeof(global::Client.Scene.KeyCurve.Key[])], static (self, s, a) => SM.Ret(new global::Client.Scene.KeyCurve(SM.Obj<global::Client.Scene.KeyCurve.Key[]>(s[a]))));
-        t.Method("AddKey", [typeof(float), typeof(float)], static (self, s, a) => { ((global::Client.Scene.KeyCurve)self!).AddKey((float)s[a].R8, (float)s[a + 1].R8); return default; });
-        t.Method("Evaluate", [typeof(float)], static (self, s, a) => SM.Real(((global::Client.Scene.KeyCurve)self!).Evaluate((float)s[a].R8)));
-        t.Method("get_Keys", [], static (self, s, a) => SM.Ret(((global::Client.Scene.KeyCurve)self!).Keys));
+        t.Ctor([typeof(global::Client.Scene.KeyCurve.Key[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.KeyCurve(SM.Obj<global::Client.Scene.KeyCurve.Key[]>(s[a]))); return true; });
+        t.Method("AddKey", [typeof(float), typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve o) return false; o.AddKey((float)s[a].R8, (float)s[a + 1].R8); return true; });
+        t.Method("Evaluate", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve o) return false; s[a - 1] = SM.Real(o.Evaluate((float)s[a].R8)); return true; });
+        t.Method("get_Keys", [], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve o) return false; s[a - 1] = SM.Ret(o.Keys); return true; });
     }
 
     private static void Client_Scene_KeyCurve_Key(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Client.Scene.KeyCurve.Key((float)s[a].R8, (float)s[a + 1].R8)));
-        t.Method("Equals", [typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a) => SM.Bool(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Equals(SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]))));
-        t.Method("get_Time", [], static (self, s, a) => SM.Real(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Time));
-        t.Method("get_Value", [], static (self, s, a) => SM.Real(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Value));
-        t.Method("op_Equality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]) == SM.Val<global::Client.Scene.KeyCurve.Key>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a) => SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]) != SM.Val<global::Client.Scene.KeyCurve.Key>(s[a + 1]))));
+        t.Ctor([typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.Scene.KeyCurve.Key((float)s[a].R8, (float)s[a + 1].R8)); return true; });
+        t.Method("Equals", [typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve.Key) return false; s[a - 1] = SM.Bool(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Equals(SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]))); return true; });
+        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve.Key) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Time); return true; });
+        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve.Key) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Value); return true; });
+        t.Method("op_Equality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]) == SM.Val<global::Client.Scene.KeyCurve.Key>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]) != SM.Val<global::Client.Scene.KeyCurve.Key>(s[a + 1]))); return true; });
     }
 
     private static void Client_Scene_LoadWrapper(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.LoadWrapper()));
-        t.Method("get_WrapperAwakeAction", [], static (self, s, a) => SM.Ret(global::Client.Scene.LoadWrapper.WrapperAwakeAction));
-        t.Method("get_WrapperDesroyAction", [], static (self, s, a) => SM.Ret(global::Client.Scene.LoadWrapper.WrapperDesroyAction));
-        t.Method("set_WrapperAwakeAction", [typeof(global::System.Action<global::Engine.Scene.Transform, int, string>)], static (self, s, a) => { global::Client.Scene.LoadWrapper.WrapperAwakeAction = SM.Obj<global::System.Action<global::Engine.Scene.Transform, int, string>?>(s[a]); return default; });
-        t.Method("set_WrapperDesroyAction", [typeof(global::System.Action<global::Engine.Scene.Transform, int, string>)], static (self, s, a) => { global::Client.Scene.LoadWrapper.WrapperDesroyAction = SM.Obj<global::System.Action<global::Engine.Scene.Transform, int, string>?>(s[a]); return default; });
-        t.Field("param", static o => SM.Ret(((global::Client.Scene.LoadWrapper)o!).param), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.LoadWrapper)o!).param = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.LoadWrapper()); return true; });
+        t.Method("get_WrapperAwakeAction", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.LoadWrapper.WrapperAwakeAction); return true; });
+        t.Method("get_WrapperDesroyAction", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.LoadWrapper.WrapperDesroyAction); return true; });
+        t.Method("set_WrapperAwakeAction", [typeof(global::System.Action<global::Engine.Scene.Transform, int, string>)], static (self, s, a, r) => { global::Client.Scene.LoadWrapper.WrapperAwakeAction = SM.Obj<global::System.Action<global::Engine.Scene.Transform, int, string>?>(s[a]); return true; });
+        t.Method("set_WrapperDesroyAction", [typeof(global::System.Action<global::Engine.Scene.Transform, int, string>)], static (self, s, a, r) => { global::Client.Scene.LoadWrapper.WrapperDesroyAction = SM.Obj<global::System.Action<global::Engine.Scene.Transform, int, string>?>(s[a]); return true; });
+        t.Field("param", static o => SM.Ref(((global::Client.Scene.LoadWrapper)o!).param), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.LoadWrapper)o!).param = SM.Obj<string>(v));
         t.Field("wrapperType", static o => SM.Int((int)((global::Client.Scene.LoadWrapper)o!).wrapperType), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.LoadWrapper)o!).wrapperType = (global::Client.Scene.LoadWrapper.MonoType)v.Bits);
     }
 
     private static void Client_Scene_MainCityCamCtrl(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.MainCityCamCtrl()));
-        t.Method("OnPinch", [typeof(float)], static (self, s, a) => { ((global::Client.Scene.MainCityCamCtrl)self!).OnPinch((float)s[a].R8); return default; });
-        t.Method("OnSwipeMove", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Client.Scene.MainCityCamCtrl)self!).OnSwipeMove(SM.Val<global::Engine.Maths.Vector2>(s[a])); return default; });
-        t.Method("PlayCameraAni", [typeof(bool)], static (self, s, a) => { ((global::Client.Scene.MainCityCamCtrl)self!).PlayCameraAni(s[a].Bits != 0); return default; });
-        t.Method("SetTouchHolder", [typeof(global::Engine.UI.UIElement)], static (self, s, a) => { ((global::Client.Scene.MainCityCamCtrl)self!).SetTouchHolder(SM.Obj<global::Engine.UI.UIElement>(s[a])); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Scene.MainCityCamCtrl.Singleton));
-        t.Field("dragControlPos", static o => SM.Box(((global::Client.Scene.MainCityCamCtrl)o!).dragControlPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).dragControlPos = SM.Val<global::Engine.Maths.Vector3>(v));
-        t.Field("dragOffsetCenterPos", static o => SM.Box(((global::Client.Scene.MainCityCamCtrl)o!).dragOffsetCenterPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).dragOffsetCenterPos = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.MainCityCamCtrl()); return true; });
+        t.Method("OnPinch", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.MainCityCamCtrl o) return false; o.OnPinch((float)s[a].R8); return true; });
+        t.Method("OnSwipeMove", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Client.Scene.MainCityCamCtrl o) return false; o.OnSwipeMove(SM.Val<global::Engine.Maths.Vector2>(s[a])); return true; });
+        t.Method("PlayCameraAni", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Scene.MainCityCamCtrl o) return false; o.PlayCameraAni(s[a].Bits != 0); return true; });
+        t.Method("SetTouchHolder", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { if (self is not global::Client.Scene.MainCityCamCtrl o) return false; o.SetTouchHolder(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.MainCityCamCtrl.Singleton); return true; });
+        t.Field("dragControlPos", static o => SM.Box(((global::Client.Scene.MainCityCamCtrl)o!).dragControlPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).dragControlPos = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.MainCityCamCtrl o) return false; SM.Into(ref s[a - 1], r, o.dragControlPos); return true; });
+        t.Field("dragOffsetCenterPos", static o => SM.Box(((global::Client.Scene.MainCityCamCtrl)o!).dragOffsetCenterPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).dragOffsetCenterPos = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.MainCityCamCtrl o) return false; SM.Into(ref s[a - 1], r, o.dragOffsetCenterPos); return true; });
         t.Field("easeMove", static o => SM.Real(((global::Client.Scene.MainCityCamCtrl)o!).easeMove), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).easeMove = (float)v.R8);
         t.Field("easePinch", static o => SM.Real(((global::Client.Scene.MainCityCamCtrl)o!).easePinch), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).easePinch = (float)v.R8);
         t.Field("easeRotaion", static o => SM.Real(((global::Client.Scene.MainCityCamCtrl)o!).easeRotaion), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).easeRotaion = (float)v.R8);
         t.Field("initAngle", static o => SM.Real(((global::Client.Scene.MainCityCamCtrl)o!).initAngle), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).initAngle = (float)v.R8);
         t.Field("initPosY", static o => SM.Real(((global::Client.Scene.MainCityCamCtrl)o!).initPosY), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).initPosY = (float)v.R8);
         t.Field("maxDragDeltaDistance", static o => SM.Real(((global::Client.Scene.MainCityCamCtrl)o!).maxDragDeltaDistance), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).maxDragDeltaDistance = (float)v.R8);
-        t.Field("pinchAngleCurve", static o => SM.Ret(((global::Client.Scene.MainCityCamCtrl)o!).pinchAngleCurve), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).pinchAngleCurve = SM.Obj<global::Client.Scene.KeyCurve>(v));
-        t.Field("pinchGesture", static o => SM.Ret(((global::Client.Scene.MainCityCamCtrl)o!).pinchGesture), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).pinchGesture = SM.Obj<global::Engine.UI.PinchGesture?>(v));
-        t.Field("pinchPosCurve", static o => SM.Ret(((global::Client.Scene.MainCityCamCtrl)o!).pinchPosCurve), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).pinchPosCurve = SM.Obj<global::Client.Scene.KeyCurve>(v));
+        t.Field("pinchAngleCurve", static o => SM.Ref(((global::Client.Scene.MainCityCamCtrl)o!).pinchAngleCurve), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).pinchAngleCurve = SM.Obj<global::Client.Scene.KeyCurve>(v));
+        t.Field("pinchGesture", static o => SM.Ref(((global::Client.Scene.MainCityCamCtrl)o!).pinchGesture), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).pinchGesture = SM.Obj<global::Engine.UI.PinchGesture?>(v));
+        t.Field("pinchPosCurve", static o => SM.Ref(((global::Client.Scene.MainCityCamCtrl)o!).pinchPosCurve), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).pinchPosCurve = SM.Obj<global::Client.Scene.KeyCurve>(v));
         t.Field("pinchedTime", static o => SM.Int(((global::Client.Scene.MainCityCamCtrl)o!).pinchedTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).pinchedTime = (int)v.Bits);
         t.Field("rotateRadiua", static o => SM.Real(((global::Client.Scene.MainCityCamCtrl)o!).rotateRadiua), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).rotateRadiua = (float)v.R8);
-        t.Field("swipeGesture", static o => SM.Ret(((global::Client.Scene.MainCityCamCtrl)o!).swipeGesture), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).swipeGesture = SM.Obj<global::Engine.UI.SwipeGesture?>(v));
+        t.Field("swipeGesture", static o => SM.Ref(((global::Client.Scene.MainCityCamCtrl)o!).swipeGesture), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).swipeGesture = SM.Obj<global::Engine.UI.SwipeGesture?>(v));
         t.Field("touchHolder", static o => SM.Ret(((global::Client.Scene.MainCityCamCtrl)o!).touchHolder), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).touchHolder = SM.Obj<global::Engine.UI.UIElement?>(v));
-        t.Field("vCam", static o => SM.Ret(((global::Client.Scene.MainCityCamCtrl)o!).vCam), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).vCam = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("vCam", static o => SM.Ref(((global::Client.Scene.MainCityCamCtrl)o!).vCam), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MainCityCamCtrl)o!).vCam = SM.Obj<global::Engine.Scene.SceneObject?>(v));
     }
 
     private static void Client_Scene_MirrorCamera(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.MirrorCamera()));
-        t.Method("AfterDraw", [typeof(global::Engine.Render.Camera)], static (self, s, a) => { ((global::Client.Scene.MirrorCamera)self!).AfterDraw(SM.Obj<global::Engine.Render.Camera>(s[a])); return default; });
-        t.Method("BeforeCull", [typeof(global::Engine.Render.Camera)], static (self, s, a) => { ((global::Client.Scene.MirrorCamera)self!).BeforeCull(SM.Obj<global::Engine.Render.Camera>(s[a])); return default; });
-        t.Method("BeforeDraw", [typeof(global::Engine.Render.Camera)], static (self, s, a) => { ((global::Client.Scene.MirrorCamera)self!).BeforeDraw(SM.Obj<global::Engine.Render.Camera>(s[a])); return default; });
-        t.Field("camera", static o => SM.Ret(((global::Client.Scene.MirrorCamera)o!).camera), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MirrorCamera)o!).camera = SM.Obj<global::Engine.Render.Camera?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.MirrorCamera()); return true; });
+        t.Method("AfterDraw", [typeof(global::Engine.Render.Camera)], static (self, s, a, r) => { if (self is not global::Client.Scene.MirrorCamera o) return false; o.AfterDraw(SM.Obj<global::Engine.Render.Camera>(s[a])); return true; });
+        t.Method("BeforeCull", [typeof(global::Engine.Render.Camera)], static (self, s, a, r) => { if (self is not global::Client.Scene.MirrorCamera o) return false; o.BeforeCull(SM.Obj<global::Engine.Render.Camera>(s[a])); return true; });
+        t.Method("BeforeDraw", [typeof(global::Engine.Render.Camera)], static (self, s, a, r) => { if (self is not global::Client.Scene.MirrorCamera o) return false; o.BeforeDraw(SM.Obj<global::Engine.Render.Camera>(s[a])); return true; });
+        t.Field("camera", static o => SM.Ref(((global::Client.Scene.MirrorCamera)o!).camera), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MirrorCamera)o!).camera = SM.Obj<global::Engine.Render.Camera?>(v));
         t.Field("flipHorizontal", static o => SM.Bool(((global::Client.Scene.MirrorCamera)o!).flipHorizontal), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.MirrorCamera)o!).flipHorizontal = v.Bits != 0);
     }
 
     private static void Client_Scene_MountPoint(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.MountPoint()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.MountPoint()); return true; });
     }
 
     private static void Client_Scene_PlayAniClipAsset(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.PlayAniClipAsset()));
-        t.Field("aniName", static o => SM.Ret(((global::Client.Scene.PlayAniClipAsset)o!).aniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipAsset)o!).aniName = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PlayAniClipAsset()); return true; });
+        t.Field("aniName", static o => SM.Ref(((global::Client.Scene.PlayAniClipAsset)o!).aniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipAsset)o!).aniName = SM.Obj<string>(v));
         t.Field("fadeTime", static o => SM.Real(((global::Client.Scene.PlayAniClipAsset)o!).fadeTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipAsset)o!).fadeTime = (float)v.R8);
-        t.Field("parentNode", static o => SM.Ret(((global::Client.Scene.PlayAniClipAsset)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipAsset)o!).parentNode = SM.Obj<global::Engine.Timeline.NodeReference?>(v));
-        t.Field("path", static o => SM.Ret(((global::Client.Scene.PlayAniClipAsset)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipAsset)o!).path = SM.Obj<string>(v));
+        t.Field("parentNode", static o => SM.Ref(((global::Client.Scene.PlayAniClipAsset)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipAsset)o!).parentNode = SM.Obj<global::Engine.Timeline.NodeReference?>(v));
+        t.Field("path", static o => SM.Ref(((global::Client.Scene.PlayAniClipAsset)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipAsset)o!).path = SM.Obj<string>(v));
     }
 
     private static void Client_Scene_PlayAniClipBehaviour(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.PlayAniClipBehaviour()));
-        t.Field("aniName", static o => SM.Ret(((global::Client.Scene.PlayAniClipBehaviour)o!).aniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipBehaviour)o!).aniName = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PlayAniClipBehaviour()); return true; });
+        t.Field("aniName", static o => SM.Ref(((global::Client.Scene.PlayAniClipBehaviour)o!).aniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipBehaviour)o!).aniName = SM.Obj<string>(v));
         t.Field("fadeTime", static o => SM.Real(((global::Client.Scene.PlayAniClipBehaviour)o!).fadeTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipBehaviour)o!).fadeTime = (float)v.R8);
-        t.Field("parentNode", static o => SM.Ret(((global::Client.Scene.PlayAniClipBehaviour)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipBehaviour)o!).parentNode = SM.Obj<global::Engine.Scene.Transform?>(v));
-        t.Field("path", static o => SM.Ret(((global::Client.Scene.PlayAniClipBehaviour)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipBehaviour)o!).path = SM.Obj<string>(v));
+        t.Field("parentNode", static o => SM.Ref(((global::Client.Scene.PlayAniClipBehaviour)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipBehaviour)o!).parentNode = SM.Obj<global::Engine.Scene.Transform?>(v));
+        t.Field("path", static o => SM.Ref(((global::Client.Scene.PlayAniClipBehaviour)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipBehaviour)o!).path = SM.Obj<string>(v));
     }
 
     private static void Client_Scene_PlayAudioClipAsset(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.PlayAudioClipAsset()));
-        t.Field("audioResName", static o => SM.Ret(((global::Client.Scene.PlayAudioClipAsset)o!).audioResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipAsset)o!).audioResName = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PlayAudioClipAsset()); return true; });
+        t.Field("audioResName", static o => SM.Ref(((global::Client.Scene.PlayAudioClipAsset)o!).audioResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipAsset)o!).audioResName = SM.Obj<string>(v));
         t.Field("loop", static o => SM.Bool(((global::Client.Scene.PlayAudioClipAsset)o!).loop), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipAsset)o!).loop = v.Bits != 0);
     }
 
     private static void Client_Scene_PlayAudioClipBehaviour(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.PlayAudioClipBehaviour()));
-        t.Field("audioResName", static o => SM.Ret(((global::Client.Scene.PlayAudioClipBehaviour)o!).audioResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipBehaviour)o!).audioResName = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PlayAudioClipBehaviour()); return true; });
+        t.Field("audioResName", static o => SM.Ref(((global::Client.Scene.PlayAudioClipBehaviour)o!).audioResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipBehaviour)o!).audioResName = SM.Obj<string>(v));
         t.Field("loaded", static o => SM.Bool(((global::Client.Scene.PlayAudioClipBehaviour)o!).loaded), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipBehaviour)o!).loaded = v.Bits != 0);
         t.Field("loop", static o => SM.Bool(((global::Client.Scene.PlayAudioClipBehaviour)o!).loop), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipBehaviour)o!).loop = v.Bits != 0);
-        t.Field("sndObj", static o => SM.Ret(((global::Client.Scene.PlayAudioClipBehaviour)o!).sndObj), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipBehaviour)o!).sndObj = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("sndObj", static o => SM.Ref(((global::Client.Scene.PlayAudioClipBehaviour)o!).sndObj), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipBehaviour)o!).sndObj = SM.Obj<global::Engine.Scene.SceneObject?>(v));
     }
 
     private static void Client_Scene_PlaySound(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.PlaySound()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PlaySound()); return true; });
         t.Field("delay", static o => SM.Real(((global::Client.Scene.PlaySound)o!).delay), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlaySound)o!).delay = (float)v.R8);
         t.Field("loaded", static o => SM.Bool(((global::Client.Scene.PlaySound)o!).loaded), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlaySound)o!).loaded = v.Bits != 0);
         t.Field("loop", static o => SM.Bool(((global::Client.Scene.PlaySound)o!).loop), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlaySound)o!).loop = v.Bits != 0);
-        t.Field("snd", static o => SM.Ret(((global::Client.Scene.PlaySound)o!).snd), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlaySound)o!).snd = SM.Obj<string>(v));
-        t.Field("source", static o => SM.Ret(((global::Client.Scene.PlaySound)o!).source), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlaySound)o!).source = SM.Obj<global::Engine.Audio.SoundSource?>(v));
+        t.Field("snd", static o => SM.Ref(((global::Client.Scene.PlaySound)o!).snd), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlaySound)o!).snd = SM.Obj<string>(v));
+        t.Field("source", static o => SM.Ref(((global::Client.Scene.PlaySound)o!).source), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlaySound)o!).source = SM.Obj<global::Engine.Audio.SoundSource?>(v));
     }
 
     private static void Client_Scene_PrefabSceneHolder(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.PrefabSceneHolder()));
-        t.Method("ChangeTagTemporarily", [typeof(bool), typeof(string)], static (self, s, a) => { global::Client.Scene.PrefabSceneHolder.ChangeTagTemporarily(s[a].Bits != 0, SM.Obj<string?>(s[a + 1])); return default; });
-        t.Method("ResetCurrentScene", [typeof(string)], static (self, s, a) => { global::Client.Scene.PrefabSceneHolder.ResetCurrentScene(SM.Obj<string?>(s[a])); return default; });
-        t.Method("UpdateItems", [typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a) => { global::Client.Scene.PrefabSceneHolder.UpdateItems(SM.Val<global::Engine.Maths.Vector3>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("_OnItemLoaded", [typeof(string), typeof(string), typeof(global::System.Type)], static (self, s, a) => { ((global::Client.Scene.PrefabSceneHolder)self!)._OnItemLoaded(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2])); return default; });
-        t.Method("get_HolderMap", [], static (self, s, a) => SM.Ret(global::Client.Scene.PrefabSceneHolder.HolderMap));
-        t.Method("get_currentHolder", [], static (self, s, a) => SM.Ret(global::Client.Scene.PrefabSceneHolder.currentHolder));
-        t.Field("ambientEquatorColor", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder)o!).ambientEquatorColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).ambientEquatorColor = SM.Val<global::Engine.Maths.Color>(v));
-        t.Field("ambientGroundColor", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder)o!).ambientGroundColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).ambientGroundColor = SM.Val<global::Engine.Maths.Color>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PrefabSceneHolder()); return true; });
+        t.Method("ChangeTagTemporarily", [typeof(bool), typeof(string)], static (self, s, a, r) => { global::Client.Scene.PrefabSceneHolder.ChangeTagTemporarily(s[a].Bits != 0, SM.Obj<string?>(s[a + 1])); return true; });
+        t.Method("ResetCurrentScene", [typeof(string)], static (self, s, a, r) => { global::Client.Scene.PrefabSceneHolder.ResetCurrentScene(SM.Obj<string?>(s[a])); return true; });
+        t.Method("UpdateItems", [typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a, r) => { global::Client.Scene.PrefabSceneHolder.UpdateItems(SM.Val<global::Engine.Maths.Vector3>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("_OnItemLoaded", [typeof(string), typeof(string), typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Client.Scene.PrefabSceneHolder o) return false; o._OnItemLoaded(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2])); return true; });
+        t.Method("get_HolderMap", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Scene.PrefabSceneHolder.HolderMap); return true; });
+        t.Method("get_currentHolder", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.PrefabSceneHolder.currentHolder); return true; });
+        t.Field("ambientEquatorColor", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder)o!).ambientEquatorColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).ambientEquatorColor = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.PrefabSceneHolder o) return false; SM.Into(ref s[a - 1], r, o.ambientEquatorColor); return true; });
+        t.Field("ambientGroundColor", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder)o!).ambientGroundColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).ambientGroundColor = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.PrefabSceneHolder o) return false; SM.Into(ref s[a - 1], r, o.ambientGroundColor); return true; });
         t.Field("ambientIntensity", static o => SM.Real(((global::Client.Scene.PrefabSceneHolder)o!).ambientIntensity), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).ambientIntensity = (float)v.R8);
-        t.Field("ambientLight", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder)o!).ambientLight), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).ambientLight = SM.Val<global::Engine.Maths.Color>(v));
+        t.Field("ambientLight", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder)o!).ambientLight), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).ambientLight = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.PrefabSceneHolder o) return false; SM.Into(ref s[a - 1], r, o.ambientLight); return true; });
         t.Field("ambientMode", static o => SM.Int((int)((global::Client.Scene.PrefabSceneHolder)o!).ambientMode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).ambientMode = (global::Engine.Render.AmbientSource)v.Bits);
-        t.Field("ambientSkyColor", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder)o!).ambientSkyColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).ambientSkyColor = SM.Val<global::Engine.Maths.Color>(v));
+        t.Field("ambientSkyColor", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder)o!).ambientSkyColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).ambientSkyColor = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.PrefabSceneHolder o) return false; SM.Into(ref s[a - 1], r, o.ambientSkyColor); return true; });
         t.Field("asyncRevert", static o => SM.Bool(((global::Client.Scene.PrefabSceneHolder)o!).asyncRevert), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).asyncRevert = v.Bits != 0);
         t.Field("autoSet", static o => SM.Bool(((global::Client.Scene.PrefabSceneHolder)o!).autoSet), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).autoSet = v.Bits != 0);
         t.Field("disableObjs", static o => SM.Ret(((global::Client.Scene.PrefabSceneHolder)o!).disableObjs), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).disableObjs = SM.Obj<global::System.Collections.Generic.List<global::Engine.Scene.SceneObject?>>(v));
         t.Field("dynamicMap", static o => SM.Ret(((global::Client.Scene.PrefabSceneHolder)o!).dynamicMap), null);
         t.Field("enableObjs", static o => SM.Ret(((global::Client.Scene.PrefabSceneHolder)o!).enableObjs), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).enableObjs = SM.Obj<global::System.Collections.Generic.List<global::Engine.Scene.SceneObject?>>(v));
         t.Field("fog", static o => SM.Bool(((global::Client.Scene.PrefabSceneHolder)o!).fog), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).fog = v.Bits != 0);
-        t.Field("fogColor", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder)o!).fogColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).fogColor = SM.Val<global::Engine.Maths.Color>(v));
+        t.Field("fogColor", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder)o!).fogColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).fogColor = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.PrefabSceneHolder o) return false; SM.Into(ref s[a - 1], r, o.fogColor); return true; });
         t.Field("fogDensity", static o => SM.Real(((global::Client.Scene.PrefabSceneHolder)o!).fogDensity), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).fogDensity = (float)v.R8);
         t.Field("fogEndDistance", static o => SM.Real(((global::Client.Scene.PrefabSceneHolder)o!).fogEndDistance), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).fogEndDistance = (float)v.R8);
         t.Field("fogMode", static o => SM.Int((int)((global::Client.Scene.PrefabSceneHolder)o!).fogMode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).fogMode = (global::Engine.Render.FogFalloff)v.Bits);
         t.Field("fogStartDistance", static o => SM.Real(((global::Client.Scene.PrefabSceneHolder)o!).fogStartDistance), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).fogStartDistance = (float)v.R8);
-        t.Field("holderTag", static o => SM.Ret(((global::Client.Scene.PrefabSceneHolder)o!).holderTag), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).holderTag = SM.Obj<string>(v));
+        t.Field("holderTag", static o => SM.Ref(((global::Client.Scene.PrefabSceneHolder)o!).holderTag), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).holderTag = SM.Obj<string>(v));
         t.Field("lightMapRenderArr", static o => SM.Ret(((global::Client.Scene.PrefabSceneHolder)o!).lightMapRenderArr), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).lightMapRenderArr = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.PrefabSceneHolder.LightMapInfo>?>(v));
         t.Field("lightMapTexArr", static o => SM.Ret(((global::Client.Scene.PrefabSceneHolder)o!).lightMapTexArr), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).lightMapTexArr = SM.Obj<global::System.Collections.Generic.List<global::Engine.Render.Texture?>?>(v));
         t.Field("lmMode", static o => SM.Int((int)((global::Client.Scene.PrefabSceneHolder)o!).lmMode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder)o!).lmMode = (global::Engine.Render.LightmapStyle)v.Bits);
@@ -462,78 +462,78 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_PrefabSceneHolder_DynamicSceneItem(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.PrefabSceneHolder.DynamicSceneItem()));
-        t.Field("bounds", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).bounds), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).bounds = SM.Val<global::Engine.Maths.AxisBox>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PrefabSceneHolder.DynamicSceneItem()); return true; });
+        t.Field("bounds", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).bounds), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).bounds = SM.Val<global::Engine.Maths.AxisBox>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.PrefabSceneHolder.DynamicSceneItem o) return false; SM.Into(ref s[a - 1], r, o.bounds); return true; });
         t.Field("loaded", static o => SM.Bool(((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).loaded), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).loaded = v.Bits != 0);
-        t.Field("obj", static o => SM.Ret(((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).obj), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).obj = SM.Obj<global::Engine.Scene.SceneObject?>(v));
-        t.Field("resName", static o => SM.Ret(((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).resName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).resName = SM.Obj<string>(v));
+        t.Field("obj", static o => SM.Ref(((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).obj), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).obj = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("resName", static o => SM.Ref(((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).resName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).resName = SM.Obj<string>(v));
         t.Field("showing", static o => SM.Bool(((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).showing), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).showing = v.Bits != 0);
     }
 
     private static void Client_Scene_PrefabSceneHolder_LightMapInfo(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.PrefabSceneHolder.LightMapInfo()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PrefabSceneHolder.LightMapInfo()); return true; });
         t.Field("lightMapIdx", static o => SM.Int(((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).lightMapIdx), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).lightMapIdx = (int)v.Bits);
-        t.Field("lightMapScaleOffset", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).lightMapScaleOffset), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).lightMapScaleOffset = SM.Val<global::Engine.Maths.Vector4>(v));
+        t.Field("lightMapScaleOffset", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).lightMapScaleOffset), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).lightMapScaleOffset = SM.Val<global::Engine.Maths.Vector4>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.PrefabSceneHolder.LightMapInfo o) return false; SM.Into(ref s[a - 1], r, o.lightMapScaleOffset); return true; });
         t.Field("render", static o => SM.Ret(((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).render), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).render = SM.Obj<global::Engine.Render.Visual?>(v));
     }
 
     private static void Client_Scene_PrefabSceneItemHolder(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.PrefabSceneItemHolder()));
-        t.Field("holderTag", static o => SM.Ret(((global::Client.Scene.PrefabSceneItemHolder)o!).holderTag), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneItemHolder)o!).holderTag = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PrefabSceneItemHolder()); return true; });
+        t.Field("holderTag", static o => SM.Ref(((global::Client.Scene.PrefabSceneItemHolder)o!).holderTag), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneItemHolder)o!).holderTag = SM.Obj<string>(v));
         t.Field("lightMapRenderArr", static o => SM.Ret(((global::Client.Scene.PrefabSceneItemHolder)o!).lightMapRenderArr), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneItemHolder)o!).lightMapRenderArr = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.PrefabSceneHolder.LightMapInfo>?>(v));
     }
 
     private static void Client_Scene_ProjectorShadow(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.ProjectorShadow()));
-        t.Field("matVP", static o => SM.Box(((global::Client.Scene.ProjectorShadow)o!).matVP), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).matVP = SM.Val<global::Engine.Maths.Matrix4x4>(v));
-        t.Field("projector", static o => SM.Ret(((global::Client.Scene.ProjectorShadow)o!).projector), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).projector = SM.Obj<global::Engine.Render.TextureProjector?>(v));
-        t.Field("shadowCamera", static o => SM.Ret(((global::Client.Scene.ProjectorShadow)o!).shadowCamera), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).shadowCamera = SM.Obj<global::Engine.Render.Camera?>(v));
-        t.Field("shadowSize", static o => SM.Box(((global::Client.Scene.ProjectorShadow)o!).shadowSize), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).shadowSize = SM.Val<global::Engine.Maths.Vector2>(v));
-        t.Field("shadowTexture", static o => SM.Ret(((global::Client.Scene.ProjectorShadow)o!).shadowTexture), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).shadowTexture = SM.Obj<global::Engine.Render.RenderTarget?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ProjectorShadow()); return true; });
+        t.Field("matVP", static o => SM.Box(((global::Client.Scene.ProjectorShadow)o!).matVP), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).matVP = SM.Val<global::Engine.Maths.Matrix4x4>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.ProjectorShadow o) return false; SM.Into(ref s[a - 1], r, o.matVP); return true; });
+        t.Field("projector", static o => SM.Ref(((global::Client.Scene.ProjectorShadow)o!).projector), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).projector = SM.Obj<global::Engine.Render.TextureProjector?>(v));
+        t.Field("shadowCamera", static o => SM.Ref(((global::Client.Scene.ProjectorShadow)o!).shadowCamera), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).shadowCamera = SM.Obj<global::Engine.Render.Camera?>(v));
+        t.Field("shadowSize", static o => SM.Box(((global::Client.Scene.ProjectorShadow)o!).shadowSize), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).shadowSize = SM.Val<global::Engine.Maths.Vector2>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.ProjectorShadow o) return false; SM.Into(ref s[a - 1], r, o.shadowSize); return true; });
+        t.Field("shadowTexture", static o => SM.Ref(((global::Client.Scene.ProjectorShadow)o!).shadowTexture), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).shadowTexture = SM.Obj<global::Engine.Render.RenderTarget?>(v));
     }
 
     private static void Client_Scene_RandomInstance(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.RandomInstance()));
-        t.Method("get_Templet", [], static (self, s, a) => SM.Ret(((global::Client.Scene.RandomInstance)self!).Templet));
-        t.Method("set_Templet", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a) => { ((global::Client.Scene.RandomInstance)self!).Templet = SM.Obj<global::Engine.Scene.SceneObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.RandomInstance()); return true; });
+        t.Method("get_Templet", [], static (self, s, a, r) => { if (self is not global::Client.Scene.RandomInstance o) return false; s[a - 1] = SM.Ref(o.Templet); return true; });
+        t.Method("set_Templet", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::Client.Scene.RandomInstance o) return false; o.Templet = SM.Obj<global::Engine.Scene.SceneObject?>(s[a]); return true; });
         t.Field("Num", static o => SM.Int(((global::Client.Scene.RandomInstance)o!).Num), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).Num = (int)v.Bits);
         t.Field("PosQuater", static o => SM.Real(((global::Client.Scene.RandomInstance)o!).PosQuater), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).PosQuater = (float)v.R8);
-        t.Field("RandomPos1", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).RandomPos1), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).RandomPos1 = SM.Val<global::Engine.Maths.Vector3>(v));
-        t.Field("RandomPos2", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).RandomPos2), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).RandomPos2 = SM.Val<global::Engine.Maths.Vector3>(v));
-        t.Field("RandomRot1", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).RandomRot1), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).RandomRot1 = SM.Val<global::Engine.Maths.Vector3>(v));
-        t.Field("RandomRot2", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).RandomRot2), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).RandomRot2 = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Field("RandomPos1", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).RandomPos1), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).RandomPos1 = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.RandomInstance o) return false; SM.Into(ref s[a - 1], r, o.RandomPos1); return true; });
+        t.Field("RandomPos2", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).RandomPos2), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).RandomPos2 = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.RandomInstance o) return false; SM.Into(ref s[a - 1], r, o.RandomPos2); return true; });
+        t.Field("RandomRot1", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).RandomRot1), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).RandomRot1 = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.RandomInstance o) return false; SM.Into(ref s[a - 1], r, o.RandomRot1); return true; });
+        t.Field("RandomRot2", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).RandomRot2), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).RandomRot2 = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.RandomInstance o) return false; SM.Into(ref s[a - 1], r, o.RandomRot2); return true; });
         t.Field("RandomTime", static o => SM.Real(((global::Client.Scene.RandomInstance)o!).RandomTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).RandomTime = (float)v.R8);
         t.Field("RotQuater", static o => SM.Real(((global::Client.Scene.RandomInstance)o!).RotQuater), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).RotQuater = (float)v.R8);
-        t.Field("lastPos", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).lastPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).lastPos = SM.Val<global::Engine.Maths.Vector3>(v));
-        t.Field("lastRot", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).lastRot), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).lastRot = SM.Val<global::Engine.Maths.Vector3>(v));
-        t.Field("templet", static o => SM.Ret(((global::Client.Scene.RandomInstance)o!).templet), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).templet = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("lastPos", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).lastPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).lastPos = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.RandomInstance o) return false; SM.Into(ref s[a - 1], r, o.lastPos); return true; });
+        t.Field("lastRot", static o => SM.Box(((global::Client.Scene.RandomInstance)o!).lastRot), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).lastRot = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.RandomInstance o) return false; SM.Into(ref s[a - 1], r, o.lastRot); return true; });
+        t.Field("templet", static o => SM.Ref(((global::Client.Scene.RandomInstance)o!).templet), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).templet = SM.Obj<global::Engine.Scene.SceneObject?>(v));
         t.Field("timeNow", static o => SM.Int(((global::Client.Scene.RandomInstance)o!).timeNow), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.RandomInstance)o!).timeNow = (int)v.Bits);
     }
 
     private static void Client_Scene_SceneRandom(BindingTable t)
     {
-        t.Method("Range", [typeof(float), typeof(float)], static (self, s, a) => SM.Real(global::Client.Scene.SceneRandom.Range((float)s[a].R8, (float)s[a + 1].R8)));
-        t.Method("Seed", [typeof(int)], static (self, s, a) => { global::Client.Scene.SceneRandom.Seed((int)s[a].Bits); return default; });
-        t.Method("Value", [], static (self, s, a) => SM.Real(global::Client.Scene.SceneRandom.Value()));
+        t.Method("Range", [typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Real(global::Client.Scene.SceneRandom.Range((float)s[a].R8, (float)s[a + 1].R8)); return true; });
+        t.Method("Seed", [typeof(int)], static (self, s, a, r) => { global::Client.Scene.SceneRandom.Seed((int)s[a].Bits); return true; });
+        t.Method("Value", [], static (self, s, a, r) => { s[a] = SM.Real(global::Client.Scene.SceneRandom.Value()); return true; });
     }
 
     private static void Client_Scene_SceneResources(BindingTable t)
     {
-        t.Method("get_LoadObjSync", [], static (self, s, a) => SM.Ret(global::Client.Scene.SceneResources.LoadObjSync));
-        t.Method("get_Request", [], static (self, s, a) => SM.Ret(global::Client.Scene.SceneResources.Request));
-        t.Method("get_ReturnObj", [], static (self, s, a) => SM.Ret(global::Client.Scene.SceneResources.ReturnObj));
-        t.Method("set_LoadObjSync", [typeof(global::System.Func<string, string, global::System.Type, object>)], static (self, s, a) => { global::Client.Scene.SceneResources.LoadObjSync = SM.Obj<global::System.Func<string?, string?, global::System.Type?, object?>>(s[a]); return default; });
-        t.Method("set_Request", [typeof(global::System.Action<string, global::System.Action<string>, global::Client.Content.Resources.ResPriority, bool>)], static (self, s, a) => { global::Client.Scene.SceneResources.Request = SM.Obj<global::System.Action<string?, global::System.Action<string>?, global::Client.Content.Resources.ResPriority, bool>>(s[a]); return default; });
-        t.Method("set_ReturnObj", [typeof(global::System.Action<string>)], static (self, s, a) => { global::Client.Scene.SceneResources.ReturnObj = SM.Obj<global::System.Action<string?>>(s[a]); return default; });
+        t.Method("get_LoadObjSync", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.SceneResources.LoadObjSync); return true; });
+        t.Method("get_Request", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.SceneResources.Request); return true; });
+        t.Method("get_ReturnObj", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.SceneResources.ReturnObj); return true; });
+        t.Method("set_LoadObjSync", [typeof(global::System.Func<string, string, global::System.Type, object>)], static (self, s, a, r) => { global::Client.Scene.SceneResources.LoadObjSync = SM.Obj<global::System.Func<string?, string?, global::System.Type?, object?>>(s[a]); return true; });
+        t.Method("set_Request", [typeof(global::System.Action<string, global::System.Action<string>, global::Client.Content.Resources.ResPriority, bool>)], static (self, s, a, r) => { global::Client.Scene.SceneResources.Request = SM.Obj<global::System.Action<string?, global::System.Action<string>?, global::Client.Content.Resources.ResPriority, bool>>(s[a]); return true; });
+        t.Method("set_ReturnObj", [typeof(global::System.Action<string>)], static (self, s, a, r) => { global::Client.Scene.SceneResources.ReturnObj = SM.Obj<global::System.Action<string?>>(s[a]); return true; });
     }
 
     private static void Client_Scene_SelfRotate(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.SelfRotate()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SelfRotate()); return true; });
         t.Field("x", static o => SM.Real(((global::Client.Scene.SelfRotate)o!).x), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SelfRotate)o!).x = (float)v.R8);
         t.Field("y", static o => SM.Real(((global::Client.Scene.SelfRotate)o!).y), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SelfRotate)o!).y = (float)v.R8);
         t.Field("z", static o => SM.Real(((global::Client.Scene.SelfRotate)o!).z), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SelfRotate)o!).z = (float)v.R8);
@@ -541,162 +541,162 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_ShaderList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.ShaderList()));
-        t.Method("GetShader", [typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Scene.ShaderList)self!).GetShader(SM.Obj<string>(s[a]))));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ShaderList()); return true; });
+        t.Method("GetShader", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Scene.ShaderList o) return false; s[a - 1] = SM.Ref(o.GetShader(SM.Obj<string>(s[a]))); return true; });
         t.Field("shaders", static o => SM.Ret(((global::Client.Scene.ShaderList)o!).shaders), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ShaderList)o!).shaders = SM.Obj<global::System.Collections.Generic.List<global::Engine.Render.ShaderHandle?>>(v));
     }
 
     private static void Client_Scene_ShowFPS(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.ShowFPS()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ShowFPS()); return true; });
     }
 
     private static void Client_Scene_SkillConfig(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.SkillConfig()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SkillConfig()); return true; });
     }
 
     private static void Client_Scene_SkillKeyFrame(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.SkillKeyFrame()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SkillKeyFrame()); return true; });
     }
 
     private static void Client_Scene_SpawnerManager(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.SpawnerManager()));
-        t.Method("FixPos", [typeof(string)], static (self, s, a) => { ((global::Client.Scene.SpawnerManager)self!).FixPos(SM.Obj<string>(s[a])); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Scene.SpawnerManager.Singleton));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SpawnerManager()); return true; });
+        t.Method("FixPos", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Scene.SpawnerManager o) return false; o.FixPos(SM.Obj<string>(s[a])); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.SpawnerManager.Singleton); return true; });
     }
 
     private static void Client_Scene_SpawnerPosFix(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.SpawnerPosFix()));
-        t.Method("Fix", [typeof(string)], static (self, s, a) => { ((global::Client.Scene.SpawnerPosFix)self!).Fix(SM.Obj<string>(s[a])); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SpawnerPosFix()); return true; });
+        t.Method("Fix", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Scene.SpawnerPosFix o) return false; o.Fix(SM.Obj<string>(s[a])); return true; });
         t.Field("fixList", static o => SM.Ret(((global::Client.Scene.SpawnerPosFix)o!).fixList), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SpawnerPosFix)o!).fixList = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.SpawnerPosFix.FixInfo>>(v));
-        t.Field("orgPos", static o => SM.Box(((global::Client.Scene.SpawnerPosFix)o!).orgPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SpawnerPosFix)o!).orgPos = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Field("orgPos", static o => SM.Box(((global::Client.Scene.SpawnerPosFix)o!).orgPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SpawnerPosFix)o!).orgPos = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.SpawnerPosFix o) return false; SM.Into(ref s[a - 1], r, o.orgPos); return true; });
     }
 
     private static void Client_Scene_SpawnerPosFix_FixInfo(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.SpawnerPosFix.FixInfo()));
-        t.Field("fixPos", static o => SM.Box(((global::Client.Scene.SpawnerPosFix.FixInfo)o!).fixPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SpawnerPosFix.FixInfo)o!).fixPos = SM.Val<global::Engine.Maths.Vector3>(v));
-        t.Field("name", static o => SM.Ret(((global::Client.Scene.SpawnerPosFix.FixInfo)o!).name), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SpawnerPosFix.FixInfo)o!).name = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SpawnerPosFix.FixInfo()); return true; });
+        t.Field("fixPos", static o => SM.Box(((global::Client.Scene.SpawnerPosFix.FixInfo)o!).fixPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SpawnerPosFix.FixInfo)o!).fixPos = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.SpawnerPosFix.FixInfo o) return false; SM.Into(ref s[a - 1], r, o.fixPos); return true; });
+        t.Field("name", static o => SM.Ref(((global::Client.Scene.SpawnerPosFix.FixInfo)o!).name), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SpawnerPosFix.FixInfo)o!).name = SM.Obj<string>(v));
     }
 
     private static void Client_Scene_StageCameraView(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.StageCameraView()));
-        t.Method("Apply", [], static (self, s, a) => { global::Client.Scene.StageCameraView.Apply(); return default; });
-        t.Method("ChangeCamera", [typeof(bool)], static (self, s, a) => { global::Client.Scene.StageCameraView.ChangeCamera(s[a].Bits != 0); return default; });
-        t.Method("get_mCamera", [], static (self, s, a) => SM.Ret(global::Client.Scene.StageCameraView.mCamera));
-        t.Method("get_mOrtCamera", [], static (self, s, a) => SM.Ret(global::Client.Scene.StageCameraView.mOrtCamera));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.StageCameraView()); return true; });
+        t.Method("Apply", [], static (self, s, a, r) => { global::Client.Scene.StageCameraView.Apply(); return true; });
+        t.Method("ChangeCamera", [typeof(bool)], static (self, s, a, r) => { global::Client.Scene.StageCameraView.ChangeCamera(s[a].Bits != 0); return true; });
+        t.Method("get_mCamera", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.StageCameraView.mCamera); return true; });
+        t.Method("get_mOrtCamera", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.StageCameraView.mOrtCamera); return true; });
     }
 
     private static void Client_Scene_TeskParticleScaler(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.TeskParticleScaler()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.TeskParticleScaler()); return true; });
         t.Field("ScaleSize", static o => SM.Real(((global::Client.Scene.TeskParticleScaler)o!).ScaleSize), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskParticleScaler)o!).ScaleSize = (float)v.R8);
     }
 
     private static void Client_Scene_TeskRandomInstance(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.TeskRandomInstance()));
-        t.Method("get_Templet", [], static (self, s, a) => SM.Ret(((global::Client.Scene.TeskRandomInstance)self!).Templet));
-        t.Method("set_Templet", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a) => { ((global::Client.Scene.TeskRandomInstance)self!).Templet = SM.Obj<global::Engine.Scene.SceneObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.TeskRandomInstance()); return true; });
+        t.Method("get_Templet", [], static (self, s, a, r) => { if (self is not global::Client.Scene.TeskRandomInstance o) return false; s[a - 1] = SM.Ref(o.Templet); return true; });
+        t.Method("set_Templet", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::Client.Scene.TeskRandomInstance o) return false; o.Templet = SM.Obj<global::Engine.Scene.SceneObject?>(s[a]); return true; });
         t.Field("Num", static o => SM.Int(((global::Client.Scene.TeskRandomInstance)o!).Num), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).Num = (int)v.Bits);
         t.Field("RandomTime", static o => SM.Real(((global::Client.Scene.TeskRandomInstance)o!).RandomTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).RandomTime = (float)v.R8);
         t.Field("a", static o => SM.Real(((global::Client.Scene.TeskRandomInstance)o!).a), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).a = (float)v.R8);
-        t.Field("angleRange", static o => SM.Box(((global::Client.Scene.TeskRandomInstance)o!).angleRange), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).angleRange = SM.Val<global::Engine.Maths.Vector2>(v));
+        t.Field("angleRange", static o => SM.Box(((global::Client.Scene.TeskRandomInstance)o!).angleRange), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).angleRange = SM.Val<global::Engine.Maths.Vector2>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.TeskRandomInstance o) return false; SM.Into(ref s[a - 1], r, o.angleRange); return true; });
         t.Field("b", static o => SM.Real(((global::Client.Scene.TeskRandomInstance)o!).b), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).b = (float)v.R8);
         t.Field("posList", static o => SM.Ret(((global::Client.Scene.TeskRandomInstance)o!).posList), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).posList = SM.Obj<global::System.Collections.Generic.List<global::Engine.Maths.Vector3>>(v));
-        t.Field("rotRange", static o => SM.Box(((global::Client.Scene.TeskRandomInstance)o!).rotRange), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).rotRange = SM.Val<global::Engine.Maths.Vector2>(v));
-        t.Field("templet", static o => SM.Ret(((global::Client.Scene.TeskRandomInstance)o!).templet), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).templet = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("rotRange", static o => SM.Box(((global::Client.Scene.TeskRandomInstance)o!).rotRange), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).rotRange = SM.Val<global::Engine.Maths.Vector2>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.TeskRandomInstance o) return false; SM.Into(ref s[a - 1], r, o.rotRange); return true; });
+        t.Field("templet", static o => SM.Ref(((global::Client.Scene.TeskRandomInstance)o!).templet), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).templet = SM.Obj<global::Engine.Scene.SceneObject?>(v));
         t.Field("timeNow", static o => SM.Int(((global::Client.Scene.TeskRandomInstance)o!).timeNow), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskRandomInstance)o!).timeNow = (int)v.Bits);
     }
 
     private static void Client_Scene_TweenMoveClipAsset(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.TweenMoveClipAsset()));
-        t.Field("moveAniName", static o => SM.Ret(((global::Client.Scene.TweenMoveClipAsset)o!).moveAniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).moveAniName = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.TweenMoveClipAsset()); return true; });
+        t.Field("moveAniName", static o => SM.Ref(((global::Client.Scene.TweenMoveClipAsset)o!).moveAniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).moveAniName = SM.Obj<string>(v));
         t.Field("moveEase", static o => SM.Int((int)((global::Client.Scene.TweenMoveClipAsset)o!).moveEase), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).moveEase = (global::Engine.Tween.Ease)v.Bits);
-        t.Field("moveEndAni", static o => SM.Ret(((global::Client.Scene.TweenMoveClipAsset)o!).moveEndAni), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).moveEndAni = SM.Obj<string>(v));
+        t.Field("moveEndAni", static o => SM.Ref(((global::Client.Scene.TweenMoveClipAsset)o!).moveEndAni), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).moveEndAni = SM.Obj<string>(v));
         t.Field("movePath", static o => SM.Ret(((global::Client.Scene.TweenMoveClipAsset)o!).movePath), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).movePath = SM.Obj<global::System.Collections.Generic.List<global::Engine.Maths.Vector3>>(v));
         t.Field("moveTime", static o => SM.Real(((global::Client.Scene.TweenMoveClipAsset)o!).moveTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).moveTime = (float)v.R8);
-        t.Field("parentNode", static o => SM.Ret(((global::Client.Scene.TweenMoveClipAsset)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).parentNode = SM.Obj<global::Engine.Timeline.NodeReference?>(v));
-        t.Field("path", static o => SM.Ret(((global::Client.Scene.TweenMoveClipAsset)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).path = SM.Obj<string>(v));
+        t.Field("parentNode", static o => SM.Ref(((global::Client.Scene.TweenMoveClipAsset)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).parentNode = SM.Obj<global::Engine.Timeline.NodeReference?>(v));
+        t.Field("path", static o => SM.Ref(((global::Client.Scene.TweenMoveClipAsset)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).path = SM.Obj<string>(v));
     }
 
     private static void Client_Scene_TweenMoveClipBehaviour(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.TweenMoveClipBehaviour()));
-        t.Field("moveAniName", static o => SM.Ret(((global::Client.Scene.TweenMoveClipBehaviour)o!).moveAniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).moveAniName = SM.Obj<string>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.TweenMoveClipBehaviour()); return true; });
+        t.Field("moveAniName", static o => SM.Ref(((global::Client.Scene.TweenMoveClipBehaviour)o!).moveAniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).moveAniName = SM.Obj<string>(v));
         t.Field("moveEase", static o => SM.Int((int)((global::Client.Scene.TweenMoveClipBehaviour)o!).moveEase), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).moveEase = (global::Engine.Tween.Ease)v.Bits);
-        t.Field("moveEndAni", static o => SM.Ret(((global::Client.Scene.TweenMoveClipBehaviour)o!).moveEndAni), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).moveEndAni = SM.Obj<string>(v));
-        t.Field("movePath", static o => SM.Ret(((global::Client.Scene.TweenMoveClipBehaviour)o!).movePath), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).movePath = SM.Obj<global::Engine.Maths.Vector3[]>(v));
+        t.Field("moveEndAni", static o => SM.Ref(((global::Client.Scene.TweenMoveClipBehaviour)o!).moveEndAni), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).moveEndAni = SM.Obj<string>(v));
+        t.Field("movePath", static o => SM.Ref(((global::Client.Scene.TweenMoveClipBehaviour)o!).movePath), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).movePath = SM.Obj<global::Engine.Maths.Vector3[]>(v));
         t.Field("moveTime", static o => SM.Real(((global::Client.Scene.TweenMoveClipBehaviour)o!).moveTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).moveTime = (float)v.R8);
-        t.Field("parentNode", static o => SM.Ret(((global::Client.Scene.TweenMoveClipBehaviour)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).parentNode = SM.Obj<global::Engine.Scene.Transform?>(v));
-        t.Field("path", static o => SM.Ret(((global::Client.Scene.TweenMoveClipBehaviour)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).path = SM.Obj<string>(v));
+        t.Field("parentNode", static o => SM.Ref(((global::Client.Scene.TweenMoveClipBehaviour)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).parentNode = SM.Obj<global::Engine.Scene.Transform?>(v));
+        t.Field("path", static o => SM.Ref(((global::Client.Scene.TweenMoveClipBehaviour)o!).path), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).path = SM.Obj<string>(v));
         t.Field("tweener", static o => SM.Ret(((global::Client.Scene.TweenMoveClipBehaviour)o!).tweener), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).tweener = SM.Obj<global::Engine.Tween.Tweener?>(v));
     }
 
     private static void Client_Scene_UVAnim(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.UVAnim()));
-        t.Field("mat", static o => SM.Ret(((global::Client.Scene.UVAnim)o!).mat), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.UVAnim)o!).mat = SM.Obj<global::Engine.Render.Material?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.UVAnim()); return true; });
+        t.Field("mat", static o => SM.Ref(((global::Client.Scene.UVAnim)o!).mat), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.UVAnim)o!).mat = SM.Obj<global::Engine.Render.Material?>(v));
         t.Field("scrollSpeed_X", static o => SM.Real(((global::Client.Scene.UVAnim)o!).scrollSpeed_X), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.UVAnim)o!).scrollSpeed_X = (float)v.R8);
         t.Field("scrollSpeed_Y", static o => SM.Real(((global::Client.Scene.UVAnim)o!).scrollSpeed_Y), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.UVAnim)o!).scrollSpeed_Y = (float)v.R8);
-        t.Field("vec2", static o => SM.Box(((global::Client.Scene.UVAnim)o!).vec2), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.UVAnim)o!).vec2 = SM.Val<global::Engine.Maths.Vector2>(v));
+        t.Field("vec2", static o => SM.Box(((global::Client.Scene.UVAnim)o!).vec2), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.UVAnim)o!).vec2 = SM.Val<global::Engine.Maths.Vector2>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.UVAnim o) return false; SM.Into(ref s[a - 1], r, o.vec2); return true; });
     }
 
     private static void Client_Scene_VirtualCameraMgr(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.VirtualCameraMgr()));
-        t.Method("ChangeCamera", [typeof(int)], static (self, s, a) => { ((global::Client.Scene.VirtualCameraMgr)self!).ChangeCamera((int)s[a].Bits); return default; });
-        t.Method("ChangeToPlayerCamera", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Scene.Transform)], static (self, s, a) => { ((global::Client.Scene.VirtualCameraMgr)self!).ChangeToPlayerCamera(SM.Obj<global::Engine.Scene.Transform?>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1])); return default; });
-        t.Method("GetCurCamera", [], static (self, s, a) => SM.Ret(((global::Client.Scene.VirtualCameraMgr)self!).GetCurCamera()));
-        t.Method("PlayCamEft", [], static (self, s, a) => { ((global::Client.Scene.VirtualCameraMgr)self!).PlayCamEft(); return default; });
-        t.Method("SetCameraEase", [typeof(float)], static (self, s, a) => { ((global::Client.Scene.VirtualCameraMgr)self!).SetCameraEase((float)s[a].R8); return default; });
-        t.Method("Shake", [], static (self, s, a) => { ((global::Client.Scene.VirtualCameraMgr)self!).Shake(); return default; });
-        t.Method("Shake", [typeof(float), typeof(float), typeof(int), typeof(float)], static (self, s, a) => { ((global::Client.Scene.VirtualCameraMgr)self!).Shake((float)s[a].R8, (float)s[a + 1].R8, (int)s[a + 2].Bits, (float)s[a + 3].R8); return default; });
-        t.Method("ToggleCameraCulling", [typeof(bool)], static (self, s, a) => { ((global::Client.Scene.VirtualCameraMgr)self!).ToggleCameraCulling(s[a].Bits != 0); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Scene.VirtualCameraMgr.Singleton));
-        t.Field("CamEft", static o => SM.Ret(((global::Client.Scene.VirtualCameraMgr)o!).CamEft), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).CamEft = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.VirtualCameraMgr()); return true; });
+        t.Method("ChangeCamera", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; o.ChangeCamera((int)s[a].Bits); return true; });
+        t.Method("ChangeToPlayerCamera", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; o.ChangeToPlayerCamera(SM.Obj<global::Engine.Scene.Transform?>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1])); return true; });
+        t.Method("GetCurCamera", [], static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; s[a - 1] = SM.Ret(o.GetCurCamera()); return true; });
+        t.Method("PlayCamEft", [], static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; o.PlayCamEft(); return true; });
+        t.Method("SetCameraEase", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; o.SetCameraEase((float)s[a].R8); return true; });
+        t.Method("Shake", [], static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; o.Shake(); return true; });
+        t.Method("Shake", [typeof(float), typeof(float), typeof(int), typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; o.Shake((float)s[a].R8, (float)s[a + 1].R8, (int)s[a + 2].Bits, (float)s[a + 3].R8); return true; });
+        t.Method("ToggleCameraCulling", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; o.ToggleCameraCulling(s[a].Bits != 0); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.VirtualCameraMgr.Singleton); return true; });
+        t.Field("CamEft", static o => SM.Ref(((global::Client.Scene.VirtualCameraMgr)o!).CamEft), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).CamEft = SM.Obj<global::Engine.Scene.SceneObject?>(v));
         t.Field("CurCamera", static o => SM.Ret(((global::Client.Scene.VirtualCameraMgr)o!).CurCamera), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).CurCamera = SM.Obj<global::Engine.Cameras.CameraShot?>(v));
         t.Field("camEftId", static o => SM.Int(((global::Client.Scene.VirtualCameraMgr)o!).camEftId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).camEftId = (long)v.Bits);
-        t.Field("curCamOrgPos", static o => SM.Box(((global::Client.Scene.VirtualCameraMgr)o!).curCamOrgPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).curCamOrgPos = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Field("curCamOrgPos", static o => SM.Box(((global::Client.Scene.VirtualCameraMgr)o!).curCamOrgPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).curCamOrgPos = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; SM.Into(ref s[a - 1], r, o.curCamOrgPos); return true; });
         t.Field("oldMainCulling", static o => SM.Int(((global::Client.Scene.VirtualCameraMgr)o!).oldMainCulling), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).oldMainCulling = (int)v.Bits);
         t.Field("oldSceneCulling", static o => SM.Int(((global::Client.Scene.VirtualCameraMgr)o!).oldSceneCulling), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).oldSceneCulling = (int)v.Bits);
         t.Field("originCamDur", static o => SM.Real(((global::Client.Scene.VirtualCameraMgr)o!).originCamDur), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).originCamDur = (float)v.R8);
         t.Field("playerCamera", static o => SM.Ret(((global::Client.Scene.VirtualCameraMgr)o!).playerCamera), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).playerCamera = SM.Obj<global::Engine.Cameras.CameraShot?>(v));
-        t.Field("sceneCamera", static o => SM.Ret(((global::Client.Scene.VirtualCameraMgr)o!).sceneCamera), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).sceneCamera = SM.Obj<global::Engine.Render.Camera?>(v));
+        t.Field("sceneCamera", static o => SM.Ref(((global::Client.Scene.VirtualCameraMgr)o!).sceneCamera), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).sceneCamera = SM.Obj<global::Engine.Render.Camera?>(v));
         t.Field("shakeDuration", static o => SM.Real(((global::Client.Scene.VirtualCameraMgr)o!).shakeDuration), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).shakeDuration = (float)v.R8);
         t.Field("shakeRandom", static o => SM.Real(((global::Client.Scene.VirtualCameraMgr)o!).shakeRandom), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).shakeRandom = (float)v.R8);
         t.Field("shakeStrength", static o => SM.Real(((global::Client.Scene.VirtualCameraMgr)o!).shakeStrength), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).shakeStrength = (float)v.R8);
         t.Field("shakeVibrato", static o => SM.Int(((global::Client.Scene.VirtualCameraMgr)o!).shakeVibrato), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).shakeVibrato = (int)v.Bits);
         t.Field("tween", static o => SM.Ret(((global::Client.Scene.VirtualCameraMgr)o!).tween), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).tween = SM.Obj<global::Engine.Tween.Tweener?>(v));
-        t.Field("uiOrgPos", static o => SM.Box(((global::Client.Scene.VirtualCameraMgr)o!).uiOrgPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).uiOrgPos = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Field("uiOrgPos", static o => SM.Box(((global::Client.Scene.VirtualCameraMgr)o!).uiOrgPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).uiOrgPos = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; SM.Into(ref s[a - 1], r, o.uiOrgPos); return true; });
         t.Field("uiTween", static o => SM.Ret(((global::Client.Scene.VirtualCameraMgr)o!).uiTween), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).uiTween = SM.Obj<global::Engine.Tween.Tweener?>(v));
-        t.Field("vCameraBrain", static o => SM.Ret(((global::Client.Scene.VirtualCameraMgr)o!).vCameraBrain), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).vCameraBrain = SM.Obj<global::Engine.Cameras.ShotDirector?>(v));
+        t.Field("vCameraBrain", static o => SM.Ref(((global::Client.Scene.VirtualCameraMgr)o!).vCameraBrain), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).vCameraBrain = SM.Obj<global::Engine.Cameras.ShotDirector?>(v));
         t.Field("vCameras", static o => SM.Ret(((global::Client.Scene.VirtualCameraMgr)o!).vCameras), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.VirtualCameraMgr)o!).vCameras = SM.Obj<global::System.Collections.Generic.List<global::Engine.Cameras.CameraShot>>(v));
     }
 
     private static void Client_Scene_WaveTrigger(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.WaveTrigger()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.WaveTrigger()); return true; });
     }
 
     private static void Client_Scene_WayPointMgr(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.WayPointMgr()));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.Scene.WayPointMgr.Singleton));
-        t.Field("playerPoint", static o => SM.Ret(((global::Client.Scene.WayPointMgr)o!).playerPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.WayPointMgr)o!).playerPoint = SM.Obj<global::Client.Scene.WayPointMgr.ActorPoint>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.WayPointMgr()); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.WayPointMgr.Singleton); return true; });
+        t.Field("playerPoint", static o => SM.Ref(((global::Client.Scene.WayPointMgr)o!).playerPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.WayPointMgr)o!).playerPoint = SM.Obj<global::Client.Scene.WayPointMgr.ActorPoint>(v));
         t.Field("points", static o => SM.Ret(((global::Client.Scene.WayPointMgr)o!).points), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.WayPointMgr)o!).points = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.WayPointMgr.ActorPoint>>(v));
     }
 
     private static void Client_Scene_WayPointMgr_ActorPoint(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Scene.WayPointMgr.ActorPoint()));
-        t.Field("born", static o => SM.Ret(((global::Client.Scene.WayPointMgr.ActorPoint)o!).born), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.WayPointMgr.ActorPoint)o!).born = SM.Obj<global::Engine.Scene.Transform?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.WayPointMgr.ActorPoint()); return true; });
+        t.Field("born", static o => SM.Ref(((global::Client.Scene.WayPointMgr.ActorPoint)o!).born), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.WayPointMgr.ActorPoint)o!).born = SM.Obj<global::Engine.Scene.Transform?>(v));
         t.Field("wayPoints", static o => SM.Ret(((global::Client.Scene.WayPointMgr.ActorPoint)o!).wayPoints), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.WayPointMgr.ActorPoint)o!).wayPoints = SM.Obj<global::System.Collections.Generic.List<global::Engine.Scene.Transform?>>(v));
     }
 }

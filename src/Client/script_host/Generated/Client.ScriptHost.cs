@@ -70,452 +70,452 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_AndroidBrigde(BindingTable t)
     {
-        t.Method("CallMethod", [typeof(string), typeof(object[])], static (self, s, a) => { ((global::Client.ScriptHost.AndroidBrigde)self!).CallMethod(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1])); return default; });
-        t.Method("CallStaticMethod", [typeof(string), typeof(object[])], static (self, s, a) => { ((global::Client.ScriptHost.AndroidBrigde)self!).CallStaticMethod(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1])); return default; });
-        t.Method("GetCurrentActivity", [typeof(bool)], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.AndroidBrigde)self!).GetCurrentActivity(s[a].Bits != 0)));
-        t.Method("RefreshCurrentActivity", [], static (self, s, a) => { ((global::Client.ScriptHost.AndroidBrigde)self!).RefreshCurrentActivity(); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.ScriptHost.AndroidBrigde.Singleton));
+        t.Method("CallMethod", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; o.CallMethod(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1])); return true; });
+        t.Method("CallStaticMethod", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; o.CallStaticMethod(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1])); return true; });
+        t.Method("GetCurrentActivity", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; s[a - 1] = SM.Ref(o.GetCurrentActivity(s[a].Bits != 0)); return true; });
+        t.Method("RefreshCurrentActivity", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; o.RefreshCurrentActivity(); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.AndroidBrigde.Singleton); return true; });
     }
 
     private static void Client_ScriptHost_BrentaSDK(BindingTable t)
     {
-        t.Method("Dispose", [], static (self, s, a) => { global::Client.ScriptHost.BrentaSDK.Dispose(); return default; });
-        t.Method("Init", [], static (self, s, a) => { global::Client.ScriptHost.BrentaSDK.Init(); return default; });
-        t.Method("Open", [], static (self, s, a) => { global::Client.ScriptHost.BrentaSDK.Open(); return default; });
+        t.Method("Dispose", [], static (self, s, a, r) => { global::Client.ScriptHost.BrentaSDK.Dispose(); return true; });
+        t.Method("Init", [], static (self, s, a, r) => { global::Client.ScriptHost.BrentaSDK.Init(); return true; });
+        t.Method("Open", [], static (self, s, a, r) => { global::Client.ScriptHost.BrentaSDK.Open(); return true; });
     }
 
     private static void Client_ScriptHost_CrossBindingAdaptor(BindingTable t)
     {
-        t.Method("CreateCLRInstance", [typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.CrossBindingAdaptor)self!).CreateCLRInstance(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.CrossBindingAdaptor)self!).Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
-        t.Method("get_AdaptorType", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.CrossBindingAdaptor)self!).AdaptorType));
-        t.Method("get_BaseCLRTypes", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.CrossBindingAdaptor)self!).BaseCLRTypes));
+        t.Method("CreateCLRInstance", [typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.CrossBindingAdaptor o) return false; s[a - 1] = SM.Ret(o.CreateCLRInstance(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.CrossBindingAdaptor o) return false; o.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
+        t.Method("get_AdaptorType", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.CrossBindingAdaptor o) return false; s[a - 1] = SM.Ret(o.AdaptorType); return true; });
+        t.Method("get_BaseCLRTypes", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.CrossBindingAdaptor o) return false; s[a - 1] = SM.Ret(o.BaseCLRTypes); return true; });
     }
 
     private static void Client_ScriptHost_DelegateTables(BindingTable t)
     {
-        t.Method("RegisterConvertors", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.DelegateTables.RegisterConvertors(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
-        t.Method("RegisterShapes", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.DelegateTables.RegisterShapes(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
-        t.Method("get_Convertors", [], static (self, s, a) => SM.Ret(global::Client.ScriptHost.DelegateTables.Convertors));
+        t.Method("RegisterConvertors", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.DelegateTables.RegisterConvertors(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
+        t.Method("RegisterShapes", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.DelegateTables.RegisterShapes(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
+        t.Method("get_Convertors", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.DelegateTables.Convertors); return true; });
     }
 
     private static void Client_ScriptHost_DelegateTables_Convertor(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.DelegateTables.Convertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2]))));
-        t.Method("Equals", [typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.DelegateTables.Convertor)self!).Equals(SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]))));
-        t.Method("get_Convert", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.DelegateTables.Convertor)self!).Convert));
-        t.Method("get_From", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.DelegateTables.Convertor)self!).From));
-        t.Method("get_Target", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.DelegateTables.Convertor)self!).Target));
-        t.Method("op_Equality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) == SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a) => SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) != SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))));
+        t.Ctor([typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.DelegateTables.Convertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2]))); return true; });
+        t.Method("Equals", [typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]))); return true; });
+        t.Method("get_Convert", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ref(o.Convert); return true; });
+        t.Method("get_From", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ret(o.From); return true; });
+        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ret(o.Target); return true; });
+        t.Method("op_Equality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) == SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) != SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))); return true; });
     }
 
     private static void Client_ScriptHost_DruloIOSCaller(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.DruloIOSCaller()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.DruloIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_GameSDK(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.GameSDK()));
-        t.Method("DownloadAndSaveApp", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.GameSDK)self!).DownloadAndSaveApp(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3])); return default; });
-        t.Method("GetBattery", [], static (self, s, a) => SM.Real(((global::Client.ScriptHost.GameSDK)self!).GetBattery()));
-        t.Method("GetMetaValue", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.GameSDK)self!).GetMetaValue(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("GetNetworkType", [], static (self, s, a) => SM.Int(((global::Client.ScriptHost.GameSDK)self!).GetNetworkType()));
-        t.Method("GetStringValue", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.GameSDK)self!).GetStringValue(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("GetURLFileSize", [typeof(string)], static (self, s, a) => SM.Int(((global::Client.ScriptHost.GameSDK)self!).GetURLFileSize(SM.Obj<string>(s[a]))));
-        t.Method("InitLocalNotify", [typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.GameSDK)self!).InitLocalNotify(SM.Obj<string>(s[a])); return default; });
-        t.Method("InstallApp", [typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.GameSDK)self!).InstallApp(SM.Obj<string>(s[a])); return default; });
-        t.Method("IsDiskLowMemory", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.GameSDK)self!).IsDiskLowMemory()));
-        t.Method("IsWifi", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.GameSDK)self!).IsWifi()));
-        t.Method("JoinQQGroup", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.GameSDK)self!).JoinQQGroup(SM.Obj<string>(s[a]))));
-        t.Method("JumpToAppStore", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.GameSDK)self!).JumpToAppStore()));
-        t.Method("QuitGame", [], static (self, s, a) => { ((global::Client.ScriptHost.GameSDK)self!).QuitGame(); return default; });
-        t.Method("SetClipBoard", [typeof(string)], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.GameSDK)self!).SetClipBoard(SM.Obj<string>(s[a]))));
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.ScriptHost.GameSDK.Singleton));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.GameSDK()); return true; });
+        t.Method("DownloadAndSaveApp", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; o.DownloadAndSaveApp(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3])); return true; });
+        t.Method("GetBattery", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Real(o.GetBattery()); return true; });
+        t.Method("GetMetaValue", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Ref(o.GetMetaValue(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetNetworkType", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Int(o.GetNetworkType()); return true; });
+        t.Method("GetStringValue", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Ref(o.GetStringValue(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetURLFileSize", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Int(o.GetURLFileSize(SM.Obj<string>(s[a]))); return true; });
+        t.Method("InitLocalNotify", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; o.InitLocalNotify(SM.Obj<string>(s[a])); return true; });
+        t.Method("InstallApp", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; o.InstallApp(SM.Obj<string>(s[a])); return true; });
+        t.Method("IsDiskLowMemory", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Bool(o.IsDiskLowMemory()); return true; });
+        t.Method("IsWifi", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Bool(o.IsWifi()); return true; });
+        t.Method("JoinQQGroup", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Bool(o.JoinQQGroup(SM.Obj<string>(s[a]))); return true; });
+        t.Method("JumpToAppStore", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Bool(o.JumpToAppStore()); return true; });
+        t.Method("QuitGame", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; o.QuitGame(); return true; });
+        t.Method("SetClipBoard", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Bool(o.SetClipBoard(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.GameSDK.Singleton); return true; });
     }
 
     private static void Client_ScriptHost_GenericRedirections(BindingTable t)
     {
-        t.Method("NewScriptObject", [typeof(global::ScriptVM.ScriptType), typeof(global::Client.Core.IParam)], static (self, s, a) => SM.Ret(global::Client.ScriptHost.GenericRedirections.NewScriptObject(SM.Obj<global::ScriptVM.ScriptType>(s[a]), SM.Obj<global::Client.Core.IParam?>(s[a + 1]))));
-        t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.GenericRedirections.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+        t.Method("NewScriptObject", [typeof(global::ScriptVM.ScriptType), typeof(global::Client.Core.IParam)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.GenericRedirections.NewScriptObject(SM.Obj<global::ScriptVM.ScriptType>(s[a]), SM.Obj<global::Client.Core.IParam?>(s[a + 1]))); return true; });
+        t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.GenericRedirections.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
     }
 
     private static void Client_ScriptHost_HelpShiftBridge(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.HelpShiftBridge()));
-        t.Method("GetUnreadMsgCount", [], static (self, s, a) => SM.Int(((global::Client.ScriptHost.HelpShiftBridge)self!).GetUnreadMsgCount()));
-        t.Method("Init", [typeof(global::Engine.Scene.SceneObject), typeof(string), typeof(string), typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).Init(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]), SM.Obj<string?>(s[a + 3])); return default; });
-        t.Method("ShowConversation", [], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).ShowConversation(); return default; });
-        t.Method("ShowFAQs", [], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).ShowFAQs(); return default; });
-        t.Method("ShowFQASection", [typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).ShowFQASection(SM.Obj<string?>(s[a])); return default; });
-        t.Method("ShowSingleFAQ", [typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).ShowSingleFAQ(SM.Obj<string?>(s[a])); return default; });
-        t.Method("UpdateUseInfo", [typeof(global::Client.Content.Json.JsonObject)], static (self, s, a) => { ((global::Client.ScriptHost.HelpShiftBridge)self!).UpdateUseInfo(SM.Obj<global::Client.Content.Json.JsonObject?>(s[a])); return default; });
-        t.Method("get_Singleton", [], static (self, s, a) => SM.Ret(global::Client.ScriptHost.HelpShiftBridge.Singleton));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.HelpShiftBridge()); return true; });
+        t.Method("GetUnreadMsgCount", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; s[a - 1] = SM.Int(o.GetUnreadMsgCount()); return true; });
+        t.Method("Init", [typeof(global::Engine.Scene.SceneObject), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.Init(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]), SM.Obj<string?>(s[a + 3])); return true; });
+        t.Method("ShowConversation", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.ShowConversation(); return true; });
+        t.Method("ShowFAQs", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.ShowFAQs(); return true; });
+        t.Method("ShowFQASection", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.ShowFQASection(SM.Obj<string?>(s[a])); return true; });
+        t.Method("ShowSingleFAQ", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.ShowSingleFAQ(SM.Obj<string?>(s[a])); return true; });
+        t.Method("UpdateUseInfo", [typeof(global::Client.Content.Json.JsonObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.UpdateUseInfo(SM.Obj<global::Client.Content.Json.JsonObject?>(s[a])); return true; });
+        t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.HelpShiftBridge.Singleton); return true; });
     }
 
     private static void Client_ScriptHost_ILBaseBehaviourAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBaseBehaviourAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBaseBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBaseMessageAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBaseMessageAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBaseMessageAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).Instance));
-        t.Method("get_ScriptTypeFullName", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).ScriptTypeFullName));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_ScriptTypeFullName", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.ScriptTypeFullName); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILBasePlayableBehaviourAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBasePlayableBehaviourAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILBehaviourAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBehaviourAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("OnMsg", [typeof(string)], static (self, s, a) => { ((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).OnMsg(SM.Obj<string>(s[a])); return default; });
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILBehaviourAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("OnMsg", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.OnMsg(SM.Obj<string>(s[a])); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILClassCacheAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILClassCacheAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILClassCacheAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILClassCacheAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILCoroutineAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILCoroutineAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILCoroutineAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("Dispose", [], static (self, s, a) => { ((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Dispose(); return default; });
-        t.Method("MoveNext", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).MoveNext()));
-        t.Method("Reset", [], static (self, s, a) => { ((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Reset(); return default; });
-        t.Method("get_Current", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Current));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Domain));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILCoroutineAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Dispose(); return true; });
+        t.Method("MoveNext", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.MoveNext()); return true; });
+        t.Method("Reset", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Reset(); return true; });
+        t.Method("get_Current", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Current); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILEnumeratorAdatper(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILEnumeratorAdatper()); return true; });
     }
 
     private static void Client_ScriptHost_ILEnumeratorAdatper_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("MoveNext", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).MoveNext()));
-        t.Method("Reset", [], static (self, s, a) => { ((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Reset(); return default; });
-        t.Method("get_Current", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Current));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Domain));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("MoveNext", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Bool(o.MoveNext()); return true; });
+        t.Method("Reset", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; o.Reset(); return true; });
+        t.Method("get_Current", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ret(o.Current); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILGetAddComponent(BindingTable t)
     {
-        t.Method("AddComponent", [typeof(global::ScriptVM.Interpreter), typeof(global::ScriptVM.Slot[]), typeof(int), typeof(global::ScriptVM.RedirectedCall), typeof(bool)], static (self, s, a) => SM.Int(global::Client.ScriptHost.ILGetAddComponent.AddComponent(SM.Obj<global::ScriptVM.Interpreter>(s[a]), SM.Obj<global::ScriptVM.Slot[]>(s[a + 1]), (int)s[a + 2].Bits, SM.Obj<global::ScriptVM.RedirectedCall>(s[a + 3]), s[a + 4].Bits != 0)));
-        t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILGetAddComponent.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
-        t.Method("GetComponent", [typeof(global::Engine.Scene.SceneObject), typeof(global::ScriptVM.ScriptType)], static (self, s, a) => SM.Ret(global::Client.ScriptHost.ILGetAddComponent.GetComponent(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::ScriptVM.ScriptType>(s[a + 1]))));
-        t.Method("GetComponent", [typeof(global::ScriptVM.Interpreter), typeof(global::ScriptVM.Slot[]), typeof(int), typeof(global::ScriptVM.RedirectedCall), typeof(bool)], static (self, s, a) => SM.Int(global::Client.ScriptHost.ILGetAddComponent.GetComponent(SM.Obj<global::ScriptVM.Interpreter>(s[a]), SM.Obj<global::ScriptVM.Slot[]>(s[a + 1]), (int)s[a + 2].Bits, SM.Obj<global::ScriptVM.RedirectedCall>(s[a + 3]), s[a + 4].Bits != 0)));
-        t.Method("SetupCLRRedirectionAdd", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILGetAddComponent.SetupCLRRedirectionAdd(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
-        t.Method("SetupCLRRedirectionGet", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILGetAddComponent.SetupCLRRedirectionGet(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
+        t.Method("AddComponent", [typeof(global::ScriptVM.Interpreter), typeof(global::ScriptVM.Slot[]), typeof(int), typeof(global::ScriptVM.RedirectedCall), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.ScriptHost.ILGetAddComponent.AddComponent(SM.Obj<global::ScriptVM.Interpreter>(s[a]), SM.Obj<global::ScriptVM.Slot[]>(s[a + 1]), (int)s[a + 2].Bits, SM.Obj<global::ScriptVM.RedirectedCall>(s[a + 3]), s[a + 4].Bits != 0)); return true; });
+        t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.ILGetAddComponent.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
+        t.Method("GetComponent", [typeof(global::Engine.Scene.SceneObject), typeof(global::ScriptVM.ScriptType)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.ILGetAddComponent.GetComponent(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::ScriptVM.ScriptType>(s[a + 1]))); return true; });
+        t.Method("GetComponent", [typeof(global::ScriptVM.Interpreter), typeof(global::ScriptVM.Slot[]), typeof(int), typeof(global::ScriptVM.RedirectedCall), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.ScriptHost.ILGetAddComponent.GetComponent(SM.Obj<global::ScriptVM.Interpreter>(s[a]), SM.Obj<global::ScriptVM.Slot[]>(s[a + 1]), (int)s[a + 2].Bits, SM.Obj<global::ScriptVM.RedirectedCall>(s[a + 3]), s[a + 4].Bits != 0)); return true; });
+        t.Method("SetupCLRRedirectionAdd", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.ILGetAddComponent.SetupCLRRedirectionAdd(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
+        t.Method("SetupCLRRedirectionGet", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.ILGetAddComponent.SetupCLRRedirectionGet(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
     }
 
     private static void Client_ScriptHost_ILIMsgAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILIMsgAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILIMsgAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("GetMsgData", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).GetMsgData()));
-        t.Method("GetMsgId", [], static (self, s, a) => SM.Int(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).GetMsgId()));
-        t.Method("GetMsgSize", [], static (self, s, a) => SM.Int(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).GetMsgSize()));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).Domain));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).Instance));
-        t.Method("get_ScriptTypeFullName", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).ScriptTypeFullName));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILIMsgAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("GetMsgData", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.GetMsgData()); return true; });
+        t.Method("GetMsgId", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Int(o.GetMsgId()); return true; });
+        t.Method("GetMsgSize", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Int(o.GetMsgSize()); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_ScriptTypeFullName", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.ScriptTypeFullName); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILPlayableAssetAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILPlayableAssetAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILPlayableAssetAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor)self!).Domain));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILPlayableBehaviourAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILPlayableBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILPlayableBehaviourAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILScriptBinder(BindingTable t)
     {
-        t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { global::Client.ScriptHost.ILScriptBinder.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return default; });
-        t.Method("get_arr", [], static (self, s, a) => SM.Ret(global::Client.ScriptHost.ILScriptBinder.arr));
+        t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.ILScriptBinder.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
+        t.Method("get_arr", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.ILScriptBinder.arr); return true; });
     }
 
     private static void Client_ScriptHost_ILUIButtonAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIButtonAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIButtonAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIButtonAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUIComboBoxAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIComboBoxAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIComboBoxAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor)self!).Domain));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUIComponentAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIComponentAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIComponentAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIComponentAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUIElementAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIElementAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIElementAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIElementAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUIEventDispatcherAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIEventDispatcherAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIEventDispatcherAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor)self!).Domain));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUILabelAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUILabelAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUILabelAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUILabelAdapter.Adaptor)self!).Domain));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUILabelAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUILabelAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUILabelAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUILoaderAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUILoaderAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUILoaderAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUILoaderAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUIProgressBarAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIProgressBarAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIProgressBarAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_ILUIScrollBarAdapter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIScrollBarAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIScrollBarAdapter_Adaptor(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor()));
-        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))));
-        t.Method("get_Domain", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).Domain));
-        t.Method("get_InBaseCall", [], static (self, s, a) => SM.Bool(((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).InBaseCall));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).Instance));
-        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return default; });
-        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).InBaseCall = s[a].Bits != 0; return default; });
-        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a) => { ((global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor)self!).Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor()); return true; });
+        t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
+        t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
+        t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
+        t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
+        t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
 
     private static void Client_ScriptHost_OmbrinIOSCaller(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.OmbrinIOSCaller()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.OmbrinIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_ScriptAssemblyLoader(BindingTable t)
     {
-        t.Method("Load", [typeof(global::ScriptVM.ScriptDomain), typeof(byte[])], static (self, s, a) => { global::Client.ScriptHost.ScriptAssemblyLoader.Load(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<byte[]>(s[a + 1])); return default; });
+        t.Method("Load", [typeof(global::ScriptVM.ScriptDomain), typeof(byte[])], static (self, s, a, r) => { global::Client.ScriptHost.ScriptAssemblyLoader.Load(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<byte[]>(s[a + 1])); return true; });
     }
 
     private static void Client_ScriptHost_ScriptDelegateManager(BindingTable t)
     {
-        t.Method("Of", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a) => SM.Ret(global::Client.ScriptHost.ScriptDelegateManager.Of(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]))));
-        t.Method("RegisterDelegateConvertor", [typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a) => { ((global::Client.ScriptHost.ScriptDelegateManager)self!).RegisterDelegateConvertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2])); return default; });
-        t.Method("get_Shapes", [], static (self, s, a) => SM.Ret(((global::Client.ScriptHost.ScriptDelegateManager)self!).Shapes));
+        t.Method("Of", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.ScriptDelegateManager.Of(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]))); return true; });
+        t.Method("RegisterDelegateConvertor", [typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ScriptDelegateManager o) return false; o.RegisterDelegateConvertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2])); return true; });
+        t.Method("get_Shapes", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ScriptDelegateManager o) return false; s[a - 1] = SM.Ret(o.Shapes); return true; });
     }
 
     private static void Client_ScriptHost_ScriptObjectID(BindingTable t)
     {
-        t.Method("Rename", [typeof(string), typeof(int)], static (self, s, a) => SM.Ret(global::Client.ScriptHost.ScriptObjectID.Rename(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
+        t.Method("Rename", [typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.ScriptObjectID.Rename(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Field("nameIdx", static o => SM.Int(global::Client.ScriptHost.ScriptObjectID.nameIdx), static (object? o, in global::ScriptVM.Slot v) => global::Client.ScriptHost.ScriptObjectID.nameIdx = (int)v.Bits);
         t.Field("nameMap", static o => SM.Ret(global::Client.ScriptHost.ScriptObjectID.nameMap), static (object? o, in global::ScriptVM.Slot v) => global::Client.ScriptHost.ScriptObjectID.nameMap = SM.Obj<global::System.Collections.Generic.Dictionary<string, string>>(v));
     }
 
     private static void Client_ScriptHost_SefnarIOSCaller(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.SefnarIOSCaller()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.SefnarIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_TarvelIOSCaller(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.TarvelIOSCaller()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.TarvelIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_TrondWebIOSCaller(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.ScriptHost.TrondWebIOSCaller()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.TrondWebIOSCaller()); return true; });
     }
 }

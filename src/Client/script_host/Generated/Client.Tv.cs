@@ -40,112 +40,112 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_ClickableRecord(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.ClickableRecord()));
-        t.Field("ClickableTypeButton", static o => SM.Ret(((global::Client.Tv.ClickableRecord)o!).ClickableTypeButton), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableRecord)o!).ClickableTypeButton = SM.Obj<global::Client.Tv.ClickableTypeButton?>(v));
-        t.Field("ClickableTypeList", static o => SM.Ret(((global::Client.Tv.ClickableRecord)o!).ClickableTypeList), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableRecord)o!).ClickableTypeList = SM.Obj<global::Client.Tv.ClickableTypeList?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ClickableRecord()); return true; });
+        t.Field("ClickableTypeButton", static o => SM.Ref(((global::Client.Tv.ClickableRecord)o!).ClickableTypeButton), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableRecord)o!).ClickableTypeButton = SM.Obj<global::Client.Tv.ClickableTypeButton?>(v));
+        t.Field("ClickableTypeList", static o => SM.Ref(((global::Client.Tv.ClickableRecord)o!).ClickableTypeList), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableRecord)o!).ClickableTypeList = SM.Obj<global::Client.Tv.ClickableTypeList?>(v));
         t.Field("clickableType", static o => SM.Int(((global::Client.Tv.ClickableRecord)o!).clickableType), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableRecord)o!).clickableType = (int)v.Bits);
-        t.Field("layerName", static o => SM.Ret(((global::Client.Tv.ClickableRecord)o!).layerName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableRecord)o!).layerName = SM.Obj<string>(v));
+        t.Field("layerName", static o => SM.Ref(((global::Client.Tv.ClickableRecord)o!).layerName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableRecord)o!).layerName = SM.Obj<string>(v));
     }
 
     private static void Client_Tv_ClickableTypeButton(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.ClickableTypeButton()));
-        t.Field("btnName", static o => SM.Ret(((global::Client.Tv.ClickableTypeButton)o!).btnName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeButton)o!).btnName = SM.Obj<string>(v));
-        t.Field("groupName", static o => SM.Ret(((global::Client.Tv.ClickableTypeButton)o!).groupName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeButton)o!).groupName = SM.Obj<string>(v));
-        t.Field("pressableObject", static o => SM.Ret(((global::Client.Tv.ClickableTypeButton)o!).pressableObject), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeButton)o!).pressableObject = SM.Obj<global::Engine.Scene.SceneObject?>(v));
-        t.Field("selfPoint", static o => SM.Ret(((global::Client.Tv.ClickableTypeButton)o!).selfPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeButton)o!).selfPoint = SM.Obj<global::Client.Tv.PointDescription?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ClickableTypeButton()); return true; });
+        t.Field("btnName", static o => SM.Ref(((global::Client.Tv.ClickableTypeButton)o!).btnName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeButton)o!).btnName = SM.Obj<string>(v));
+        t.Field("groupName", static o => SM.Ref(((global::Client.Tv.ClickableTypeButton)o!).groupName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeButton)o!).groupName = SM.Obj<string>(v));
+        t.Field("pressableObject", static o => SM.Ref(((global::Client.Tv.ClickableTypeButton)o!).pressableObject), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeButton)o!).pressableObject = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("selfPoint", static o => SM.Ref(((global::Client.Tv.ClickableTypeButton)o!).selfPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeButton)o!).selfPoint = SM.Obj<global::Client.Tv.PointDescription?>(v));
     }
 
     private static void Client_Tv_ClickableTypeList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.ClickableTypeList()));
-        t.Field("btn", static o => SM.Ret(((global::Client.Tv.ClickableTypeList)o!).btn), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeList)o!).btn = SM.Obj<global::Client.Tv.ClickableTypeButton?>(v));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ClickableTypeList()); return true; });
+        t.Field("btn", static o => SM.Ref(((global::Client.Tv.ClickableTypeList)o!).btn), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeList)o!).btn = SM.Obj<global::Client.Tv.ClickableTypeButton?>(v));
         t.Field("listDirection", static o => SM.Int(((global::Client.Tv.ClickableTypeList)o!).listDirection), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeList)o!).listDirection = (int)v.Bits);
         t.Field("listIndex", static o => SM.Int(((global::Client.Tv.ClickableTypeList)o!).listIndex), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeList)o!).listIndex = (int)v.Bits);
-        t.Field("slipableObject", static o => SM.Ret(((global::Client.Tv.ClickableTypeList)o!).slipableObject), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeList)o!).slipableObject = SM.Obj<global::Engine.Scene.SceneObject?>(v));
+        t.Field("slipableObject", static o => SM.Ref(((global::Client.Tv.ClickableTypeList)o!).slipableObject), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeList)o!).slipableObject = SM.Obj<global::Engine.Scene.SceneObject?>(v));
     }
 
     private static void Client_Tv_ForceMoveRecord(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Client.Tv.ForceMoveRecord(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))));
-        t.Method("reUse", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Tv.ForceMoveRecord)self!).reUse(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))));
-        t.Method("readForceMoveRecords", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Tv.ForceMoveRecord.readForceMoveRecords(SM.Obj<string>(s[a]))));
-        t.Field("bindPoint", static o => SM.Ret(((global::Client.Tv.ForceMoveRecord)o!).bindPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ForceMoveRecord)o!).bindPoint = SM.Obj<global::Client.Tv.PointDescription?>(v));
+        t.Ctor([typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ForceMoveRecord(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
+        t.Method("reUse", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Tv.ForceMoveRecord o) return false; s[a - 1] = SM.Ref(o.reUse(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
+        t.Method("readForceMoveRecords", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Tv.ForceMoveRecord.readForceMoveRecords(SM.Obj<string>(s[a]))); return true; });
+        t.Field("bindPoint", static o => SM.Ref(((global::Client.Tv.ForceMoveRecord)o!).bindPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ForceMoveRecord)o!).bindPoint = SM.Obj<global::Client.Tv.PointDescription?>(v));
         t.Field("event_keycode", static o => SM.Int(((global::Client.Tv.ForceMoveRecord)o!).event_keycode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ForceMoveRecord)o!).event_keycode = (int)v.Bits);
         t.Field("forceMoveRecords", static o => SM.Ret(global::Client.Tv.ForceMoveRecord.forceMoveRecords), null);
-        t.Field("layerName", static o => SM.Ret(((global::Client.Tv.ForceMoveRecord)o!).layerName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ForceMoveRecord)o!).layerName = SM.Obj<string>(v));
-        t.Field("toPoint", static o => SM.Ret(((global::Client.Tv.ForceMoveRecord)o!).toPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ForceMoveRecord)o!).toPoint = SM.Obj<global::Client.Tv.PointDescription?>(v));
+        t.Field("layerName", static o => SM.Ref(((global::Client.Tv.ForceMoveRecord)o!).layerName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ForceMoveRecord)o!).layerName = SM.Obj<string>(v));
+        t.Field("toPoint", static o => SM.Ref(((global::Client.Tv.ForceMoveRecord)o!).toPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ForceMoveRecord)o!).toPoint = SM.Obj<global::Client.Tv.PointDescription?>(v));
     }
 
     private static void Client_Tv_MoveData(BindingTable t)
     {
-        t.Ctor([typeof(global::Client.Tv.Point), typeof(global::Client.Tv.Point), typeof(float)], static (self, s, a) => SM.Ret(new global::Client.Tv.MoveData(SM.Obj<global::Client.Tv.Point>(s[a]), SM.Obj<global::Client.Tv.Point>(s[a + 1]), (float)s[a + 2].R8)));
-        t.Method("get_isEnd", [], static (self, s, a) => SM.Bool(((global::Client.Tv.MoveData)self!).isEnd));
-        t.Method("get_isValid", [], static (self, s, a) => SM.Bool(((global::Client.Tv.MoveData)self!).isValid));
-        t.Method("moveNext", [typeof(bool)], static (self, s, a) => SM.Ret(((global::Client.Tv.MoveData)self!).moveNext(s[a].Bits != 0)));
-        t.Method("step", [], static (self, s, a) => { ((global::Client.Tv.MoveData)self!).step(); return default; });
-        t.Field("_next", static o => SM.Ret(((global::Client.Tv.MoveData)o!)._next), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveData)o!)._next = SM.Obj<global::Client.Tv.Point?>(v));
+        t.Ctor([typeof(global::Client.Tv.Point), typeof(global::Client.Tv.Point), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.MoveData(SM.Obj<global::Client.Tv.Point>(s[a]), SM.Obj<global::Client.Tv.Point>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("get_isEnd", [], static (self, s, a, r) => { if (self is not global::Client.Tv.MoveData o) return false; s[a - 1] = SM.Bool(o.isEnd); return true; });
+        t.Method("get_isValid", [], static (self, s, a, r) => { if (self is not global::Client.Tv.MoveData o) return false; s[a - 1] = SM.Bool(o.isValid); return true; });
+        t.Method("moveNext", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Tv.MoveData o) return false; s[a - 1] = SM.Ref(o.moveNext(s[a].Bits != 0)); return true; });
+        t.Method("step", [], static (self, s, a, r) => { if (self is not global::Client.Tv.MoveData o) return false; o.step(); return true; });
+        t.Field("_next", static o => SM.Ref(((global::Client.Tv.MoveData)o!)._next), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveData)o!)._next = SM.Obj<global::Client.Tv.Point?>(v));
         t.Field("_stack2Complete", static o => SM.Int(((global::Client.Tv.MoveData)o!)._stack2Complete), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveData)o!)._stack2Complete = (int)v.Bits);
-        t.Field("_step", static o => SM.Ret(((global::Client.Tv.MoveData)o!)._step), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveData)o!)._step = SM.Obj<global::Client.Tv.Point>(v));
-        t.Field("ptFrom", static o => SM.Ret(((global::Client.Tv.MoveData)o!).ptFrom), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveData)o!).ptFrom = SM.Obj<global::Client.Tv.Point>(v));
-        t.Field("ptTo", static o => SM.Ret(((global::Client.Tv.MoveData)o!).ptTo), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveData)o!).ptTo = SM.Obj<global::Client.Tv.Point>(v));
+        t.Field("_step", static o => SM.Ref(((global::Client.Tv.MoveData)o!)._step), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveData)o!)._step = SM.Obj<global::Client.Tv.Point>(v));
+        t.Field("ptFrom", static o => SM.Ref(((global::Client.Tv.MoveData)o!).ptFrom), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveData)o!).ptFrom = SM.Obj<global::Client.Tv.Point>(v));
+        t.Field("ptTo", static o => SM.Ref(((global::Client.Tv.MoveData)o!).ptTo), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveData)o!).ptTo = SM.Obj<global::Client.Tv.Point>(v));
         t.Field("time2Complete", static o => SM.Real(((global::Client.Tv.MoveData)o!).time2Complete), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveData)o!).time2Complete = (float)v.R8);
     }
 
     private static void Client_Tv_MoveEffect(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.MoveEffect()));
-        t.Method("Move", [typeof(global::Client.Tv.MoveData)], static (self, s, a) => { ((global::Client.Tv.MoveEffect)self!).Move(SM.Obj<global::Client.Tv.MoveData>(s[a])); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.MoveEffect()); return true; });
+        t.Method("Move", [typeof(global::Client.Tv.MoveData)], static (self, s, a, r) => { if (self is not global::Client.Tv.MoveEffect o) return false; o.Move(SM.Obj<global::Client.Tv.MoveData>(s[a])); return true; });
         t.Field("g_moveDatas", static o => SM.Ret(((global::Client.Tv.MoveEffect)o!).g_moveDatas), null);
         t.Field("g_playState", static o => SM.Int((int)((global::Client.Tv.MoveEffect)o!).g_playState), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.MoveEffect)o!).g_playState = (global::Client.Tv.PLAYSTATE)v.Bits);
     }
 
     private static void Client_Tv_Point(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.Point()));
-        t.Ctor([typeof(double), typeof(double)], static (self, s, a) => SM.Ret(new global::Client.Tv.Point(s[a].R8, s[a + 1].R8)));
-        t.Method("get_Zero", [], static (self, s, a) => SM.Ret(global::Client.Tv.Point.Zero));
-        t.Method("reUse", [typeof(global::Client.Tv.Point)], static (self, s, a) => SM.Ret(((global::Client.Tv.Point)self!).reUse(SM.Obj<global::Client.Tv.Point>(s[a]))));
-        t.Method("reUse", [typeof(double), typeof(double)], static (self, s, a) => SM.Ret(((global::Client.Tv.Point)self!).reUse(s[a].R8, s[a + 1].R8)));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.Point()); return true; });
+        t.Ctor([typeof(double), typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.Point(s[a].R8, s[a + 1].R8)); return true; });
+        t.Method("get_Zero", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.Point.Zero); return true; });
+        t.Method("reUse", [typeof(global::Client.Tv.Point)], static (self, s, a, r) => { if (self is not global::Client.Tv.Point o) return false; s[a - 1] = SM.Ref(o.reUse(SM.Obj<global::Client.Tv.Point>(s[a]))); return true; });
+        t.Method("reUse", [typeof(double), typeof(double)], static (self, s, a, r) => { if (self is not global::Client.Tv.Point o) return false; s[a - 1] = SM.Ref(o.reUse(s[a].R8, s[a + 1].R8)); return true; });
         t.Field("x", static o => SM.Real(((global::Client.Tv.Point)o!).x), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.Point)o!).x = v.R8);
         t.Field("y", static o => SM.Real(((global::Client.Tv.Point)o!).y), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.Point)o!).y = v.R8);
     }
 
     private static void Client_Tv_PointDescription(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Client.Tv.PointDescription(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("get_center", [], static (self, s, a) => SM.Ret(((global::Client.Tv.PointDescription)self!).center));
-        t.Method("get_description", [], static (self, s, a) => SM.Ret(((global::Client.Tv.PointDescription)self!).description));
-        t.Method("reUse", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Tv.PointDescription)self!).reUse(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.PointDescription(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("get_center", [], static (self, s, a, r) => { if (self is not global::Client.Tv.PointDescription o) return false; s[a - 1] = SM.Ref(o.center); return true; });
+        t.Method("get_description", [], static (self, s, a, r) => { if (self is not global::Client.Tv.PointDescription o) return false; s[a - 1] = SM.Ref(o.description); return true; });
+        t.Method("reUse", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Tv.PointDescription o) return false; s[a - 1] = SM.Ref(o.reUse(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Field("fmRecords", static o => SM.Ret(((global::Client.Tv.PointDescription)o!).fmRecords), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).fmRecords = SM.Obj<global::System.Collections.Generic.List<global::Client.Tv.ForceMoveRecord>?>(v));
-        t.Field("layer", static o => SM.Ret(((global::Client.Tv.PointDescription)o!).layer), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).layer = SM.Obj<string>(v));
+        t.Field("layer", static o => SM.Ref(((global::Client.Tv.PointDescription)o!).layer), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).layer = SM.Obj<string>(v));
         t.Field("property", static o => SM.Int((int)((global::Client.Tv.PointDescription)o!).property), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).property = (global::Client.Tv.POINTPROPERTY)v.Bits);
-        t.Field("relations", static o => SM.Ret(((global::Client.Tv.PointDescription)o!).relations), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).relations = SM.Obj<global::QuorvSDK.RelationshipBetweenPoints?>(v));
+        t.Field("relations", static o => SM.Ref(((global::Client.Tv.PointDescription)o!).relations), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).relations = SM.Obj<global::QuorvSDK.RelationshipBetweenPoints?>(v));
         t.Field("scRecords", static o => SM.Ret(((global::Client.Tv.PointDescription)o!).scRecords), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).scRecords = SM.Obj<global::System.Collections.Generic.List<global::Client.Tv.ShotcutRecord>?>(v));
-        t.Field("selfName", static o => SM.Ret(((global::Client.Tv.PointDescription)o!).selfName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).selfName = SM.Obj<string>(v));
+        t.Field("selfName", static o => SM.Ref(((global::Client.Tv.PointDescription)o!).selfName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).selfName = SM.Obj<string>(v));
         t.Field("xDelta", static o => SM.Real(((global::Client.Tv.PointDescription)o!).xDelta), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).xDelta = v.R8);
-        t.Field("xFilter", static o => SM.Ret(((global::Client.Tv.PointDescription)o!).xFilter), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).xFilter = SM.Obj<string>(v));
+        t.Field("xFilter", static o => SM.Ref(((global::Client.Tv.PointDescription)o!).xFilter), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).xFilter = SM.Obj<string>(v));
         t.Field("xStartFrom", static o => SM.Real(((global::Client.Tv.PointDescription)o!).xStartFrom), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).xStartFrom = v.R8);
         t.Field("yDelta", static o => SM.Real(((global::Client.Tv.PointDescription)o!).yDelta), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).yDelta = v.R8);
-        t.Field("yFilter", static o => SM.Ret(((global::Client.Tv.PointDescription)o!).yFilter), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).yFilter = SM.Obj<string>(v));
+        t.Field("yFilter", static o => SM.Ref(((global::Client.Tv.PointDescription)o!).yFilter), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).yFilter = SM.Obj<string>(v));
         t.Field("yStartFrom", static o => SM.Real(((global::Client.Tv.PointDescription)o!).yStartFrom), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.PointDescription)o!).yStartFrom = v.R8);
     }
 
     private static void Client_Tv_QuorvInterface(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.QuorvInterface()));
-        t.Method("OnStart", [], static (self, s, a) => { ((global::Client.Tv.QuorvInterface)self!).OnStart(); return default; });
-        t.Method("OnWindowClose", [typeof(global::Engine.UI.UIElement)], static (self, s, a) => { ((global::Client.Tv.QuorvInterface)self!).OnWindowClose(SM.Obj<global::Engine.UI.UIElement>(s[a])); return default; });
-        t.Method("OnWindowOpen", [typeof(global::Engine.UI.UIElement)], static (self, s, a) => { ((global::Client.Tv.QuorvInterface)self!).OnWindowOpen(SM.Obj<global::Engine.UI.UIElement>(s[a])); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.QuorvInterface()); return true; });
+        t.Method("OnStart", [], static (self, s, a, r) => { if (self is not global::Client.Tv.QuorvInterface o) return false; o.OnStart(); return true; });
+        t.Method("OnWindowClose", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { if (self is not global::Client.Tv.QuorvInterface o) return false; o.OnWindowClose(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
+        t.Method("OnWindowOpen", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { if (self is not global::Client.Tv.QuorvInterface o) return false; o.OnWindowOpen(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
         t.Field("openWinList", static o => SM.Ret(((global::Client.Tv.QuorvInterface)o!).openWinList), null);
     }
 
     private static void Client_Tv_ScaleEffect(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.ScaleEffect()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ScaleEffect()); return true; });
         t.Field("_curScaleRate", static o => SM.Real(((global::Client.Tv.ScaleEffect)o!)._curScaleRate), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ScaleEffect)o!)._curScaleRate = (float)v.R8);
         t.Field("_scaleSpeed", static o => SM.Real(((global::Client.Tv.ScaleEffect)o!)._scaleSpeed), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ScaleEffect)o!)._scaleSpeed = (float)v.R8);
-        t.Field("baseScale", static o => SM.Box(((global::Client.Tv.ScaleEffect)o!).baseScale), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ScaleEffect)o!).baseScale = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Field("baseScale", static o => SM.Box(((global::Client.Tv.ScaleEffect)o!).baseScale), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ScaleEffect)o!).baseScale = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Tv.ScaleEffect o) return false; SM.Into(ref s[a - 1], r, o.baseScale); return true; });
         t.Field("maxScaleRate", static o => SM.Real(((global::Client.Tv.ScaleEffect)o!).maxScaleRate), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ScaleEffect)o!).maxScaleRate = (float)v.R8);
         t.Field("minScaleRate", static o => SM.Real(((global::Client.Tv.ScaleEffect)o!).minScaleRate), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ScaleEffect)o!).minScaleRate = (float)v.R8);
         t.Field("time2Complete", static o => SM.Real(((global::Client.Tv.ScaleEffect)o!).time2Complete), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ScaleEffect)o!).time2Complete = (float)v.R8);
@@ -153,104 +153,104 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_ShotcutInfoHelper(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.ShotcutInfoHelper()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ShotcutInfoHelper()); return true; });
     }
 
     private static void Client_Tv_ShotcutRecord(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Client.Tv.ShotcutRecord(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))));
-        t.Method("reUse", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Client.Tv.ShotcutRecord)self!).reUse(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))));
-        t.Method("readShotcutRecords", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Tv.ShotcutRecord.readShotcutRecords(SM.Obj<string>(s[a]))));
-        t.Field("bindPoint", static o => SM.Ret(((global::Client.Tv.ShotcutRecord)o!).bindPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ShotcutRecord)o!).bindPoint = SM.Obj<global::Client.Tv.PointDescription?>(v));
+        t.Ctor([typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ShotcutRecord(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
+        t.Method("reUse", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Tv.ShotcutRecord o) return false; s[a - 1] = SM.Ref(o.reUse(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
+        t.Method("readShotcutRecords", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Tv.ShotcutRecord.readShotcutRecords(SM.Obj<string>(s[a]))); return true; });
+        t.Field("bindPoint", static o => SM.Ref(((global::Client.Tv.ShotcutRecord)o!).bindPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ShotcutRecord)o!).bindPoint = SM.Obj<global::Client.Tv.PointDescription?>(v));
         t.Field("event_keycode", static o => SM.Int(((global::Client.Tv.ShotcutRecord)o!).event_keycode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ShotcutRecord)o!).event_keycode = (int)v.Bits);
         t.Field("isDefault", static o => SM.Bool(((global::Client.Tv.ShotcutRecord)o!).isDefault), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ShotcutRecord)o!).isDefault = v.Bits != 0);
-        t.Field("layerName", static o => SM.Ret(((global::Client.Tv.ShotcutRecord)o!).layerName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ShotcutRecord)o!).layerName = SM.Obj<string>(v));
+        t.Field("layerName", static o => SM.Ref(((global::Client.Tv.ShotcutRecord)o!).layerName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ShotcutRecord)o!).layerName = SM.Obj<string>(v));
         t.Field("shotcutRecords", static o => SM.Ret(global::Client.Tv.ShotcutRecord.shotcutRecords), null);
     }
 
     private static void Client_Tv_TestAndroidJava(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.TestAndroidJava()));
-        t.Method("pathData", [typeof(string)], static (self, s, a) => { ((global::Client.Tv.TestAndroidJava)self!).pathData(SM.Obj<string?>(s[a])); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.TestAndroidJava()); return true; });
+        t.Method("pathData", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Tv.TestAndroidJava o) return false; o.pathData(SM.Obj<string?>(s[a])); return true; });
     }
 
     private static void Client_Tv_TvChannel(BindingTable t)
     {
-        t.Method("IsTv", [typeof(string)], static (self, s, a) => SM.Bool(global::Client.Tv.TvChannel.IsTv(SM.Obj<string?>(s[a]))));
+        t.Method("IsTv", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Tv.TvChannel.IsTv(SM.Obj<string?>(s[a]))); return true; });
     }
 
     private static void Client_Tv_TvConfigException(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::System.Exception)], static (self, s, a) => SM.Ret(new global::Client.Tv.TvConfigException(SM.Obj<string>(s[a]), SM.Obj<global::System.Exception?>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(global::System.Exception)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.TvConfigException(SM.Obj<string>(s[a]), SM.Obj<global::System.Exception?>(s[a + 1]))); return true; });
     }
 
     private static void Client_Tv_TvDesktopPushes(BindingTable t)
     {
-        t.Method("RuleFiles", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Tv.TvDesktopPushes.RuleFiles(SM.Obj<string>(s[a]))));
+        t.Method("RuleFiles", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvDesktopPushes.RuleFiles(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Client_Tv_TvFrameRate(BindingTable t)
     {
-        t.Method("get_Fps", [], static (self, s, a) => SM.Int(global::Client.Tv.TvFrameRate.Fps));
-        t.Method("get_Target", [], static (self, s, a) => SM.Int(global::Client.Tv.TvFrameRate.Target));
-        t.Method("set_Target", [typeof(int)], static (self, s, a) => { global::Client.Tv.TvFrameRate.Target = (int)s[a].Bits; return default; });
+        t.Method("get_Fps", [], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Tv.TvFrameRate.Fps); return true; });
+        t.Method("get_Target", [], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Tv.TvFrameRate.Target); return true; });
+        t.Method("set_Target", [typeof(int)], static (self, s, a, r) => { global::Client.Tv.TvFrameRate.Target = (int)s[a].Bits; return true; });
     }
 
     private static void Client_Tv_TvKeyCodes(BindingTable t)
     {
-        t.Method("IsConfirm", [typeof(int)], static (self, s, a) => SM.Bool(global::Client.Tv.TvKeyCodes.IsConfirm((int)s[a].Bits)));
-        t.Field("Confirms", static o => SM.Ret(global::Client.Tv.TvKeyCodes.Confirms), null);
-        t.Field("Moves", static o => SM.Ret(global::Client.Tv.TvKeyCodes.Moves), null);
-        t.Field("Returns", static o => SM.Ret(global::Client.Tv.TvKeyCodes.Returns), null);
+        t.Method("IsConfirm", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Tv.TvKeyCodes.IsConfirm((int)s[a].Bits)); return true; });
+        t.Field("Confirms", static o => SM.Ref(global::Client.Tv.TvKeyCodes.Confirms), null);
+        t.Field("Moves", static o => SM.Ref(global::Client.Tv.TvKeyCodes.Moves), null);
+        t.Field("Returns", static o => SM.Ref(global::Client.Tv.TvKeyCodes.Returns), null);
     }
 
     private static void Client_Tv_TvMessageRelay(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.TvMessageRelay()));
-        t.Method("pathData", [typeof(string)], static (self, s, a) => { ((global::Client.Tv.TvMessageRelay)self!).pathData(SM.Obj<string?>(s[a])); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.TvMessageRelay()); return true; });
+        t.Method("pathData", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Tv.TvMessageRelay o) return false; o.pathData(SM.Obj<string?>(s[a])); return true; });
     }
 
     private static void Client_Tv_TvRemoteKeys(BindingTable t)
     {
-        t.Method("Mirror", [typeof(global::Engine.Input.InputState)], static (self, s, a) => { global::Client.Tv.TvRemoteKeys.Mirror(SM.Obj<global::Engine.Input.InputState>(s[a])); return default; });
+        t.Method("Mirror", [typeof(global::Engine.Input.InputState)], static (self, s, a, r) => { global::Client.Tv.TvRemoteKeys.Mirror(SM.Obj<global::Engine.Input.InputState>(s[a])); return true; });
     }
 
     private static void Client_Tv_TvSupport(BindingTable t)
     {
-        t.Method("get_Contact", [], static (self, s, a) => SM.Ret(global::Client.Tv.TvSupport.Contact));
-        t.Method("set_Contact", [typeof(string)], static (self, s, a) => { global::Client.Tv.TvSupport.Contact = SM.Obj<string>(s[a]); return default; });
+        t.Method("get_Contact", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvSupport.Contact); return true; });
+        t.Method("set_Contact", [typeof(string)], static (self, s, a, r) => { global::Client.Tv.TvSupport.Contact = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Client_Tv_TvTextFile(BindingTable t)
     {
-        t.Method("ReadAllLines", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Tv.TvTextFile.ReadAllLines(SM.Obj<string>(s[a]))));
-        t.Method("ReadAllText", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Tv.TvTextFile.ReadAllText(SM.Obj<string>(s[a]))));
+        t.Method("ReadAllLines", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvTextFile.ReadAllLines(SM.Obj<string>(s[a]))); return true; });
+        t.Method("ReadAllText", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvTextFile.ReadAllText(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Client_Tv_TvTouchMessage(BindingTable t)
     {
-        t.Method("Json", [typeof(int), typeof(double), typeof(double)], static (self, s, a) => SM.Ret(global::Client.Tv.TvTouchMessage.Json((int)s[a].Bits, s[a + 1].R8, s[a + 2].R8)));
-        t.Method("Wrap", [typeof(string)], static (self, s, a) => SM.Ret(global::Client.Tv.TvTouchMessage.Wrap(SM.Obj<string>(s[a]))));
+        t.Method("Json", [typeof(int), typeof(double), typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvTouchMessage.Json((int)s[a].Bits, s[a + 1].R8, s[a + 2].R8)); return true; });
+        t.Method("Wrap", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvTouchMessage.Wrap(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Client_Tv_UIElementHooks(BindingTable t)
     {
-        t.Method("Install", [typeof(string)], static (self, s, a) => SM.Bool(global::Client.Tv.UIElementHooks.Install(SM.Obj<string?>(s[a]))));
-        t.Method("Uninstall", [], static (self, s, a) => { global::Client.Tv.UIElementHooks.Uninstall(); return default; });
-        t.Method("___RemoveChange", [typeof(global::Engine.UI.UIElement)], static (self, s, a) => { global::Client.Tv.UIElementHooks.___RemoveChange(SM.Obj<global::Engine.UI.UIElement>(s[a])); return default; });
-        t.Method("___addChange", [typeof(global::Engine.UI.UIElement)], static (self, s, a) => { global::Client.Tv.UIElementHooks.___addChange(SM.Obj<global::Engine.UI.UIElement>(s[a])); return default; });
-        t.Method("get_Installed", [], static (self, s, a) => SM.Bool(global::Client.Tv.UIElementHooks.Installed));
+        t.Method("Install", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Tv.UIElementHooks.Install(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("Uninstall", [], static (self, s, a, r) => { global::Client.Tv.UIElementHooks.Uninstall(); return true; });
+        t.Method("___RemoveChange", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { global::Client.Tv.UIElementHooks.___RemoveChange(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
+        t.Method("___addChange", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { global::Client.Tv.UIElementHooks.___addChange(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
+        t.Method("get_Installed", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Tv.UIElementHooks.Installed); return true; });
     }
 
     private static void Client_Tv_ZoomEffect(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Client.Tv.ZoomEffect()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ZoomEffect()); return true; });
         t.Field("_baseDist", static o => SM.Real(((global::Client.Tv.ZoomEffect)o!)._baseDist), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!)._baseDist = (float)v.R8);
         t.Field("_curDist", static o => SM.Real(((global::Client.Tv.ZoomEffect)o!)._curDist), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!)._curDist = (float)v.R8);
         t.Field("_deltaMax", static o => SM.Real(((global::Client.Tv.ZoomEffect)o!)._deltaMax), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!)._deltaMax = (float)v.R8);
         t.Field("_moveSpeed", static o => SM.Real(((global::Client.Tv.ZoomEffect)o!)._moveSpeed), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!)._moveSpeed = (float)v.R8);
-        t.Field("_preTarget", static o => SM.Ret(((global::Client.Tv.ZoomEffect)o!)._preTarget), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!)._preTarget = SM.Obj<global::Engine.Scene.Transform?>(v));
-        t.Field("target", static o => SM.Ret(((global::Client.Tv.ZoomEffect)o!).target), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!).target = SM.Obj<global::Engine.Scene.Transform?>(v));
+        t.Field("_preTarget", static o => SM.Ref(((global::Client.Tv.ZoomEffect)o!)._preTarget), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!)._preTarget = SM.Obj<global::Engine.Scene.Transform?>(v));
+        t.Field("target", static o => SM.Ref(((global::Client.Tv.ZoomEffect)o!).target), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!).target = SM.Obj<global::Engine.Scene.Transform?>(v));
         t.Field("time2Complete", static o => SM.Real(((global::Client.Tv.ZoomEffect)o!).time2Complete), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!).time2Complete = (float)v.R8);
     }
 }

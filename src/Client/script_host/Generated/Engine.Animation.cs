@@ -22,93 +22,93 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_ClipPlayer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Animation.ClipPlayer()));
-        t.Method("AddClip", [typeof(global::Engine.Animation.KeyframeClip), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Animation.ClipPlayer)self!).AddClip(SM.Obj<global::Engine.Animation.KeyframeClip>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("Advance", [typeof(float)], static (self, s, a) => { ((global::Engine.Animation.ClipPlayer)self!).Advance((float)s[a].R8); return default; });
-        t.Method("CrossFade", [typeof(string), typeof(float)], static (self, s, a) => SM.Bool(((global::Engine.Animation.ClipPlayer)self!).CrossFade(SM.Obj<string>(s[a]), (float)s[a + 1].R8)));
-        t.Method("IsStatePlaying", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Animation.ClipPlayer)self!).IsStatePlaying(SM.Obj<string>(s[a]))));
-        t.Method("Play", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Animation.ClipPlayer)self!).Play(SM.Obj<string>(s[a]))));
-        t.Method("RemoveClip", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Animation.ClipPlayer)self!).RemoveClip(SM.Obj<string>(s[a]))));
-        t.Method("Stop", [], static (self, s, a) => { ((global::Engine.Animation.ClipPlayer)self!).Stop(); return default; });
-        t.Method("Stop", [typeof(string)], static (self, s, a) => { ((global::Engine.Animation.ClipPlayer)self!).Stop(SM.Obj<string>(s[a])); return default; });
-        t.Method("get_IsPlaying", [], static (self, s, a) => SM.Bool(((global::Engine.Animation.ClipPlayer)self!).IsPlaying));
-        t.Method("get_Item", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Animation.ClipPlayer)self!)[SM.Obj<string>(s[a])]));
-        t.Method("get_PlayOnStart", [], static (self, s, a) => SM.Bool(((global::Engine.Animation.ClipPlayer)self!).PlayOnStart));
-        t.Method("get_States", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.ClipPlayer)self!).States));
-        t.Method("set_PlayOnStart", [typeof(bool)], static (self, s, a) => { ((global::Engine.Animation.ClipPlayer)self!).PlayOnStart = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.ClipPlayer()); return true; });
+        t.Method("AddClip", [typeof(global::Engine.Animation.KeyframeClip), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Ref(o.AddClip(SM.Obj<global::Engine.Animation.KeyframeClip>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("Advance", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; o.Advance((float)s[a].R8); return true; });
+        t.Method("CrossFade", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Bool(o.CrossFade(SM.Obj<string>(s[a]), (float)s[a + 1].R8)); return true; });
+        t.Method("IsStatePlaying", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Bool(o.IsStatePlaying(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Play", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Bool(o.Play(SM.Obj<string>(s[a]))); return true; });
+        t.Method("RemoveClip", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Bool(o.RemoveClip(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; o.Stop(); return true; });
+        t.Method("Stop", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; o.Stop(SM.Obj<string>(s[a])); return true; });
+        t.Method("get_IsPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Bool(o.IsPlaying); return true; });
+        t.Method("get_Item", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Ref(o[SM.Obj<string>(s[a])]); return true; });
+        t.Method("get_PlayOnStart", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Bool(o.PlayOnStart); return true; });
+        t.Method("get_States", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Ret(o.States); return true; });
+        t.Method("set_PlayOnStart", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; o.PlayOnStart = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Animation_ClipState(BindingTable t)
     {
-        t.Method("get_Clip", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.ClipState)self!).Clip));
-        t.Method("get_Enabled", [], static (self, s, a) => SM.Bool(((global::Engine.Animation.ClipState)self!).Enabled));
-        t.Method("get_Length", [], static (self, s, a) => SM.Real(((global::Engine.Animation.ClipState)self!).Length));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.ClipState)self!).Name));
-        t.Method("get_NormalizedTime", [], static (self, s, a) => SM.Real(((global::Engine.Animation.ClipState)self!).NormalizedTime));
-        t.Method("get_SampleTime", [], static (self, s, a) => SM.Real(((global::Engine.Animation.ClipState)self!).SampleTime));
-        t.Method("get_Speed", [], static (self, s, a) => SM.Real(((global::Engine.Animation.ClipState)self!).Speed));
-        t.Method("get_Time", [], static (self, s, a) => SM.Real(((global::Engine.Animation.ClipState)self!).Time));
-        t.Method("get_Weight", [], static (self, s, a) => SM.Real(((global::Engine.Animation.ClipState)self!).Weight));
-        t.Method("get_Wrap", [], static (self, s, a) => SM.Int((int)((global::Engine.Animation.ClipState)self!).Wrap));
-        t.Method("set_Enabled", [typeof(bool)], static (self, s, a) => { ((global::Engine.Animation.ClipState)self!).Enabled = s[a].Bits != 0; return default; });
-        t.Method("set_NormalizedTime", [typeof(float)], static (self, s, a) => { ((global::Engine.Animation.ClipState)self!).NormalizedTime = (float)s[a].R8; return default; });
-        t.Method("set_Speed", [typeof(float)], static (self, s, a) => { ((global::Engine.Animation.ClipState)self!).Speed = (float)s[a].R8; return default; });
-        t.Method("set_Time", [typeof(float)], static (self, s, a) => { ((global::Engine.Animation.ClipState)self!).Time = (float)s[a].R8; return default; });
-        t.Method("set_Weight", [typeof(float)], static (self, s, a) => { ((global::Engine.Animation.ClipState)self!).Weight = (float)s[a].R8; return default; });
-        t.Method("set_Wrap", [typeof(global::Engine.Animation.ClipWrap)], static (self, s, a) => { ((global::Engine.Animation.ClipState)self!).Wrap = (global::Engine.Animation.ClipWrap)s[a].Bits; return default; });
+        t.Method("get_Clip", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Ref(o.Clip); return true; });
+        t.Method("get_Enabled", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Bool(o.Enabled); return true; });
+        t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.Length); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_NormalizedTime", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.NormalizedTime); return true; });
+        t.Method("get_SampleTime", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.SampleTime); return true; });
+        t.Method("get_Speed", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.Speed); return true; });
+        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.Time); return true; });
+        t.Method("get_Weight", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.Weight); return true; });
+        t.Method("get_Wrap", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Int((int)o.Wrap); return true; });
+        t.Method("set_Enabled", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; o.Enabled = s[a].Bits != 0; return true; });
+        t.Method("set_NormalizedTime", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; o.NormalizedTime = (float)s[a].R8; return true; });
+        t.Method("set_Speed", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; o.Speed = (float)s[a].R8; return true; });
+        t.Method("set_Time", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; o.Time = (float)s[a].R8; return true; });
+        t.Method("set_Weight", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; o.Weight = (float)s[a].R8; return true; });
+        t.Method("set_Wrap", [typeof(global::Engine.Animation.ClipWrap)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; o.Wrap = (global::Engine.Animation.ClipWrap)s[a].Bits; return true; });
     }
 
     private static void Engine_Animation_KeyframeClip(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Animation.KeyframeClip(SM.Obj<string>(s[a]))));
-        t.Method("Add", [typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a) => SM.Ret(((global::Engine.Animation.KeyframeClip)self!).Add(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a + 2]))));
-        t.Method("SpriteAt", [typeof(float)], static (self, s, a) => SM.Ret(((global::Engine.Animation.KeyframeClip)self!).SpriteAt((float)s[a].R8)));
-        t.Method("get_Length", [], static (self, s, a) => SM.Real(((global::Engine.Animation.KeyframeClip)self!).Length));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.KeyframeClip)self!).Name));
-        t.Method("get_SpriteKeys", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.KeyframeClip)self!).SpriteKeys));
-        t.Method("get_Tracks", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.KeyframeClip)self!).Tracks));
-        t.Method("get_Wrap", [], static (self, s, a) => SM.Int((int)((global::Engine.Animation.KeyframeClip)self!).Wrap));
-        t.Method("set_Length", [typeof(float)], static (self, s, a) => { ((global::Engine.Animation.KeyframeClip)self!).Length = (float)s[a].R8; return default; });
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Animation.KeyframeClip)self!).Name = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_Wrap", [typeof(global::Engine.Animation.ClipWrap)], static (self, s, a) => { ((global::Engine.Animation.KeyframeClip)self!).Wrap = (global::Engine.Animation.ClipWrap)s[a].Bits; return default; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.KeyframeClip(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Add", [typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ref(o.Add(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a + 2]))); return true; });
+        t.Method("SpriteAt", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ref(o.SpriteAt((float)s[a].R8)); return true; });
+        t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Real(o.Length); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_SpriteKeys", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ret(o.SpriteKeys); return true; });
+        t.Method("get_Tracks", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ret(o.Tracks); return true; });
+        t.Method("get_Wrap", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Int((int)o.Wrap); return true; });
+        t.Method("set_Length", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; o.Length = (float)s[a].R8; return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_Wrap", [typeof(global::Engine.Animation.ClipWrap)], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; o.Wrap = (global::Engine.Animation.ClipWrap)s[a].Bits; return true; });
     }
 
     private static void Engine_Animation_SpriteKey(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(global::Engine.Render.Sprite)], static (self, s, a) => SM.Ret(new global::Engine.Animation.SpriteKey((float)s[a].R8, SM.Obj<global::Engine.Render.Sprite>(s[a + 1]))));
-        t.Method("Equals", [typeof(global::Engine.Animation.SpriteKey)], static (self, s, a) => SM.Bool(((global::Engine.Animation.SpriteKey)self!).Equals(SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]))));
-        t.Method("get_Sprite", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.SpriteKey)self!).Sprite));
-        t.Method("get_Time", [], static (self, s, a) => SM.Real(((global::Engine.Animation.SpriteKey)self!).Time));
-        t.Method("op_Equality", [typeof(global::Engine.Animation.SpriteKey), typeof(global::Engine.Animation.SpriteKey)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]) == SM.Obj<global::Engine.Animation.SpriteKey?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Animation.SpriteKey), typeof(global::Engine.Animation.SpriteKey)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]) != SM.Obj<global::Engine.Animation.SpriteKey?>(s[a + 1]))));
+        t.Ctor([typeof(float), typeof(global::Engine.Render.Sprite)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.SpriteKey((float)s[a].R8, SM.Obj<global::Engine.Render.Sprite>(s[a + 1]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Animation.SpriteKey)], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]))); return true; });
+        t.Method("get_Sprite", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Ref(o.Sprite); return true; });
+        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Real(o.Time); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Animation.SpriteKey), typeof(global::Engine.Animation.SpriteKey)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]) == SM.Obj<global::Engine.Animation.SpriteKey?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Animation.SpriteKey), typeof(global::Engine.Animation.SpriteKey)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]) != SM.Obj<global::Engine.Animation.SpriteKey?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Animation_TransformTrack(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Curve)], static (self, s, a) => SM.Ret(new global::Engine.Animation.TransformTrack(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Curve>(s[a + 2]))));
-        t.Method("Equals", [typeof(global::Engine.Animation.TransformTrack)], static (self, s, a) => SM.Bool(((global::Engine.Animation.TransformTrack)self!).Equals(SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]))));
-        t.Method("get_Curve", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.TransformTrack)self!).Curve));
-        t.Method("get_Path", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.TransformTrack)self!).Path));
-        t.Method("get_Property", [], static (self, s, a) => SM.Int((int)((global::Engine.Animation.TransformTrack)self!).Property));
-        t.Method("op_Equality", [typeof(global::Engine.Animation.TransformTrack), typeof(global::Engine.Animation.TransformTrack)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]) == SM.Obj<global::Engine.Animation.TransformTrack?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Animation.TransformTrack), typeof(global::Engine.Animation.TransformTrack)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]) != SM.Obj<global::Engine.Animation.TransformTrack?>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Curve)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.TransformTrack(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Curve>(s[a + 2]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Animation.TransformTrack)], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]))); return true; });
+        t.Method("get_Curve", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Ref(o.Curve); return true; });
+        t.Method("get_Path", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Ref(o.Path); return true; });
+        t.Method("get_Property", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Int((int)o.Property); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Animation.TransformTrack), typeof(global::Engine.Animation.TransformTrack)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]) == SM.Obj<global::Engine.Animation.TransformTrack?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Animation.TransformTrack), typeof(global::Engine.Animation.TransformTrack)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]) != SM.Obj<global::Engine.Animation.TransformTrack?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Animation_Vector3Curve(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a) => SM.Ret(new global::Engine.Animation.Vector3Curve(SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a]))));
-        t.Method("Evaluate", [typeof(float)], static (self, s, a) => SM.Box(((global::Engine.Animation.Vector3Curve)self!).Evaluate((float)s[a].R8)));
-        t.Method("get_EndTime", [], static (self, s, a) => SM.Real(((global::Engine.Animation.Vector3Curve)self!).EndTime));
-        t.Method("get_Keys", [], static (self, s, a) => SM.Ret(((global::Engine.Animation.Vector3Curve)self!).Keys));
+        t.Ctor([typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.Vector3Curve(SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a]))); return true; });
+        t.Method("Evaluate", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Curve o) return false; SM.Into(ref s[a - 1], r, o.Evaluate((float)s[a].R8)); return true; });
+        t.Method("get_EndTime", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Curve o) return false; s[a - 1] = SM.Real(o.EndTime); return true; });
+        t.Method("get_Keys", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Curve o) return false; s[a - 1] = SM.Ret(o.Keys); return true; });
     }
 
     private static void Engine_Animation_Vector3Key(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(new global::Engine.Animation.Vector3Key((float)s[a].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("Equals", [typeof(global::Engine.Animation.Vector3Key)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Animation.Vector3Key>(self).Equals(SM.Val<global::Engine.Animation.Vector3Key>(s[a]))));
-        t.Method("get_Time", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Animation.Vector3Key>(self).Time));
-        t.Method("get_Value", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Animation.Vector3Key>(self).Value));
-        t.Method("op_Equality", [typeof(global::Engine.Animation.Vector3Key), typeof(global::Engine.Animation.Vector3Key)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Animation.Vector3Key>(s[a]) == SM.Val<global::Engine.Animation.Vector3Key>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Animation.Vector3Key), typeof(global::Engine.Animation.Vector3Key)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Animation.Vector3Key>(s[a]) != SM.Val<global::Engine.Animation.Vector3Key>(s[a + 1]))));
+        t.Ctor([typeof(float), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Animation.Vector3Key((float)s[a].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Animation.Vector3Key)], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Key) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Animation.Vector3Key>(self).Equals(SM.Val<global::Engine.Animation.Vector3Key>(s[a]))); return true; });
+        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Key) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Animation.Vector3Key>(self).Time); return true; });
+        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Key) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Animation.Vector3Key>(self).Value); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Animation.Vector3Key), typeof(global::Engine.Animation.Vector3Key)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Animation.Vector3Key>(s[a]) == SM.Val<global::Engine.Animation.Vector3Key>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Animation.Vector3Key), typeof(global::Engine.Animation.Vector3Key)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Animation.Vector3Key>(s[a]) != SM.Val<global::Engine.Animation.Vector3Key>(s[a + 1]))); return true; });
     }
 }

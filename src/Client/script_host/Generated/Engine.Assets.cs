@@ -33,183 +33,183 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_AssetDecoders(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Assets.AssetDecoders()));
-        t.Method("IsRegistered", [typeof(global::Engine.Assets.AssetKind)], static (self, s, a) => SM.Bool(((global::Engine.Assets.AssetDecoders)self!).IsRegistered((global::Engine.Assets.AssetKind)s[a].Bits)));
-        t.Method("ResultType", [typeof(global::Engine.Assets.AssetKind)], static (self, s, a) => SM.Ret(((global::Engine.Assets.AssetDecoders)self!).ResultType((global::Engine.Assets.AssetKind)s[a].Bits)));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.AssetDecoders()); return true; });
+        t.Method("IsRegistered", [typeof(global::Engine.Assets.AssetKind)], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetDecoders o) return false; s[a - 1] = SM.Bool(o.IsRegistered((global::Engine.Assets.AssetKind)s[a].Bits)); return true; });
+        t.Method("ResultType", [typeof(global::Engine.Assets.AssetKind)], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetDecoders o) return false; s[a - 1] = SM.Ret(o.ResultType((global::Engine.Assets.AssetKind)s[a].Bits)); return true; });
     }
 
     private static void Engine_Assets_AssetLoadOperation(BindingTable t)
     {
-        t.Method("get_AllAssets", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.AssetLoadOperation)self!).AllAssets));
-        t.Method("get_Asset", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.AssetLoadOperation)self!).Asset));
+        t.Method("get_AllAssets", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetLoadOperation o) return false; s[a - 1] = SM.Ret(o.AllAssets); return true; });
+        t.Method("get_Asset", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetLoadOperation o) return false; s[a - 1] = SM.Ret(o.Asset); return true; });
     }
 
     private static void Engine_Assets_AssetSource(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Assets.Bundle), typeof(global::Engine.Assets.BundleEntry), typeof(global::System.ReadOnlyMemory<byte>)], static (self, s, a) => SM.Ret(new global::Engine.Assets.AssetSource(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.Assets.BundleEntry>(s[a + 1]), SM.Val<global::System.ReadOnlyMemory<byte>>(s[a + 2]))));
-        t.Method("Equals", [typeof(global::Engine.Assets.AssetSource)], static (self, s, a) => SM.Bool(((global::Engine.Assets.AssetSource)self!).Equals(SM.Obj<global::Engine.Assets.AssetSource?>(s[a]))));
-        t.Method("get_Bundle", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.AssetSource)self!).Bundle));
-        t.Method("get_Data", [], static (self, s, a) => SM.Box(((global::Engine.Assets.AssetSource)self!).Data));
-        t.Method("get_Entry", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.AssetSource)self!).Entry));
-        t.Method("get_Kind", [], static (self, s, a) => SM.Int((int)((global::Engine.Assets.AssetSource)self!).Kind));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.AssetSource)self!).Name));
-        t.Method("op_Equality", [typeof(global::Engine.Assets.AssetSource), typeof(global::Engine.Assets.AssetSource)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Assets.AssetSource?>(s[a]) == SM.Obj<global::Engine.Assets.AssetSource?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Assets.AssetSource), typeof(global::Engine.Assets.AssetSource)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Assets.AssetSource?>(s[a]) != SM.Obj<global::Engine.Assets.AssetSource?>(s[a + 1]))));
+        t.Ctor([typeof(global::Engine.Assets.Bundle), typeof(global::Engine.Assets.BundleEntry), typeof(global::System.ReadOnlyMemory<byte>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.AssetSource(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.Assets.BundleEntry>(s[a + 1]), SM.Val<global::System.ReadOnlyMemory<byte>>(s[a + 2]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Assets.AssetSource)], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetSource o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Assets.AssetSource?>(s[a]))); return true; });
+        t.Method("get_Bundle", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetSource o) return false; s[a - 1] = SM.Ref(o.Bundle); return true; });
+        t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetSource o) return false; SM.Into(ref s[a - 1], r, o.Data); return true; });
+        t.Method("get_Entry", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetSource o) return false; s[a - 1] = SM.Ref(o.Entry); return true; });
+        t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetSource o) return false; s[a - 1] = SM.Int((int)o.Kind); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetSource o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Assets.AssetSource), typeof(global::Engine.Assets.AssetSource)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.AssetSource?>(s[a]) == SM.Obj<global::Engine.Assets.AssetSource?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Assets.AssetSource), typeof(global::Engine.Assets.AssetSource)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.AssetSource?>(s[a]) != SM.Obj<global::Engine.Assets.AssetSource?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Assets_Bundle(BindingTable t)
     {
-        t.Method("Contains", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Assets.Bundle)self!).Contains(SM.Obj<string>(s[a]))));
-        t.Method("LoadAllAssets", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).LoadAllAssets()));
-        t.Method("LoadAllAssetsAsync", [typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).LoadAllAssetsAsync((int)s[a].Bits)));
-        t.Method("LoadAsset", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).LoadAsset(SM.Obj<string>(s[a]))));
-        t.Method("LoadAsset", [typeof(string), typeof(global::Engine.Assets.AssetKind)], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).LoadAsset(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits)));
-        t.Method("LoadAsset", [typeof(string), typeof(global::System.Type)], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).LoadAsset(SM.Obj<string>(s[a]), SM.Obj<global::System.Type>(s[a + 1]))));
-        t.Method("LoadAssetAsync", [typeof(string), typeof(global::Engine.Assets.AssetKind), typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).LoadAssetAsync(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits, (int)s[a + 2].Bits)));
-        t.Method("LoadAssetAsync", [typeof(string), typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).LoadAssetAsync(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("LoadAssetAsync", [typeof(string), typeof(global::System.Type), typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).LoadAssetAsync(SM.Obj<string>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), (int)s[a + 2].Bits)));
-        t.Method("Unload", [typeof(bool)], static (self, s, a) => { ((global::Engine.Assets.Bundle)self!).Unload(s[a].Bits != 0); return default; });
-        t.Method("get_Entries", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).Entries));
-        t.Method("get_IsLoaded", [], static (self, s, a) => SM.Bool(((global::Engine.Assets.Bundle)self!).IsLoaded));
-        t.Method("get_Source", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.Bundle)self!).Source));
+        t.Method("Contains", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Bool(o.Contains(SM.Obj<string>(s[a]))); return true; });
+        t.Method("LoadAllAssets", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ret(o.LoadAllAssets()); return true; });
+        t.Method("LoadAllAssetsAsync", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ref(o.LoadAllAssetsAsync((int)s[a].Bits)); return true; });
+        t.Method("LoadAsset", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ret(o.LoadAsset(SM.Obj<string>(s[a]))); return true; });
+        t.Method("LoadAsset", [typeof(string), typeof(global::Engine.Assets.AssetKind)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ret(o.LoadAsset(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits)); return true; });
+        t.Method("LoadAsset", [typeof(string), typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ret(o.LoadAsset(SM.Obj<string>(s[a]), SM.Obj<global::System.Type>(s[a + 1]))); return true; });
+        t.Method("LoadAssetAsync", [typeof(string), typeof(global::Engine.Assets.AssetKind), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ref(o.LoadAssetAsync(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits, (int)s[a + 2].Bits)); return true; });
+        t.Method("LoadAssetAsync", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ref(o.LoadAssetAsync(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("LoadAssetAsync", [typeof(string), typeof(global::System.Type), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ref(o.LoadAssetAsync(SM.Obj<string>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), (int)s[a + 2].Bits)); return true; });
+        t.Method("Unload", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; o.Unload(s[a].Bits != 0); return true; });
+        t.Method("get_Entries", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ret(o.Entries); return true; });
+        t.Method("get_IsLoaded", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Bool(o.IsLoaded); return true; });
+        t.Method("get_Source", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ref(o.Source); return true; });
     }
 
     private static void Engine_Assets_BundleEntry(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Engine.Assets.AssetKind), typeof(int), typeof(int)], static (self, s, a) => SM.Ret(new global::Engine.Assets.BundleEntry(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits)));
-        t.Method("Equals", [typeof(global::Engine.Assets.BundleEntry)], static (self, s, a) => SM.Bool(((global::Engine.Assets.BundleEntry)self!).Equals(SM.Obj<global::Engine.Assets.BundleEntry?>(s[a]))));
-        t.Method("get_Kind", [], static (self, s, a) => SM.Int((int)((global::Engine.Assets.BundleEntry)self!).Kind));
-        t.Method("get_Length", [], static (self, s, a) => SM.Int(((global::Engine.Assets.BundleEntry)self!).Length));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleEntry)self!).Name));
-        t.Method("get_Offset", [], static (self, s, a) => SM.Int(((global::Engine.Assets.BundleEntry)self!).Offset));
-        t.Method("op_Equality", [typeof(global::Engine.Assets.BundleEntry), typeof(global::Engine.Assets.BundleEntry)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Assets.BundleEntry?>(s[a]) == SM.Obj<global::Engine.Assets.BundleEntry?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Assets.BundleEntry), typeof(global::Engine.Assets.BundleEntry)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Assets.BundleEntry?>(s[a]) != SM.Obj<global::Engine.Assets.BundleEntry?>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(global::Engine.Assets.AssetKind), typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.BundleEntry(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits)); return true; });
+        t.Method("Equals", [typeof(global::Engine.Assets.BundleEntry)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleEntry o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Assets.BundleEntry?>(s[a]))); return true; });
+        t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleEntry o) return false; s[a - 1] = SM.Int((int)o.Kind); return true; });
+        t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleEntry o) return false; s[a - 1] = SM.Int(o.Length); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleEntry o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Offset", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleEntry o) return false; s[a - 1] = SM.Int(o.Offset); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Assets.BundleEntry), typeof(global::Engine.Assets.BundleEntry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.BundleEntry?>(s[a]) == SM.Obj<global::Engine.Assets.BundleEntry?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Assets.BundleEntry), typeof(global::Engine.Assets.BundleEntry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.BundleEntry?>(s[a]) != SM.Obj<global::Engine.Assets.BundleEntry?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Assets_BundleLoadException(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(global::System.Exception)], static (self, s, a) => SM.Ret(new global::Engine.Assets.BundleLoadException(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Exception?>(s[a + 2]))));
-        t.Method("get_BundleSource", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleLoadException)self!).BundleSource));
-        t.Method("get_Reason", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleLoadException)self!).Reason));
+        t.Ctor([typeof(string), typeof(string), typeof(global::System.Exception)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.BundleLoadException(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Exception?>(s[a + 2]))); return true; });
+        t.Method("get_BundleSource", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleLoadException o) return false; s[a - 1] = SM.Ref(o.BundleSource); return true; });
+        t.Method("get_Reason", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleLoadException o) return false; s[a - 1] = SM.Ref(o.Reason); return true; });
     }
 
     private static void Engine_Assets_BundleLoadOperation(BindingTable t)
     {
-        t.Method("get_Bundle", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleLoadOperation)self!).Bundle));
-        t.Method("get_Source", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleLoadOperation)self!).Source));
+        t.Method("get_Bundle", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleLoadOperation o) return false; s[a - 1] = SM.Ref(o.Bundle); return true; });
+        t.Method("get_Source", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleLoadOperation o) return false; s[a - 1] = SM.Ref(o.Source); return true; });
     }
 
     private static void Engine_Assets_BundleSystem(BindingTable t)
     {
-        t.Ctor([typeof(bool), typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a) => SM.Ret(new global::Engine.Assets.BundleSystem(s[a].Bits != 0, SM.Obj<global::Engine.Assets.AssetDecoders?>(s[a + 1]))));
-        t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.Assets.BundleSystem)self!).Dispose(); return default; });
-        t.Method("LoadFromFile", [typeof(string), typeof(long)], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleSystem)self!).LoadFromFile(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)));
-        t.Method("LoadFromFileAsync", [typeof(string), typeof(long), typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleSystem)self!).LoadFromFileAsync(SM.Obj<string>(s[a]), (long)s[a + 1].Bits, (int)s[a + 2].Bits)));
-        t.Method("LoadFromMemory", [typeof(byte[]), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleSystem)self!).LoadFromMemory(SM.Obj<byte[]>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("LoadFromMemoryAsync", [typeof(byte[]), typeof(string), typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleSystem)self!).LoadFromMemoryAsync(SM.Obj<byte[]>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits)));
-        t.Method("RunWaitingLoads", [typeof(int)], static (self, s, a) => SM.Int(((global::Engine.Assets.BundleSystem)self!).RunWaitingLoads((int)s[a].Bits)));
-        t.Method("Update", [], static (self, s, a) => { ((global::Engine.Assets.BundleSystem)self!).Update(); return default; });
-        t.Method("get_Decoders", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleSystem)self!).Decoders));
-        t.Method("get_Default", [], static (self, s, a) => SM.Ret(global::Engine.Assets.BundleSystem.Default));
-        t.Method("get_WaitingLoads", [], static (self, s, a) => SM.Int(((global::Engine.Assets.BundleSystem)self!).WaitingLoads));
+        t.Ctor([typeof(bool), typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.BundleSystem(s[a].Bits != 0, SM.Obj<global::Engine.Assets.AssetDecoders?>(s[a + 1]))); return true; });
+        t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; o.Dispose(); return true; });
+        t.Method("LoadFromFile", [typeof(string), typeof(long)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; s[a - 1] = SM.Ref(o.LoadFromFile(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)); return true; });
+        t.Method("LoadFromFileAsync", [typeof(string), typeof(long), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; s[a - 1] = SM.Ref(o.LoadFromFileAsync(SM.Obj<string>(s[a]), (long)s[a + 1].Bits, (int)s[a + 2].Bits)); return true; });
+        t.Method("LoadFromMemory", [typeof(byte[]), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; s[a - 1] = SM.Ref(o.LoadFromMemory(SM.Obj<byte[]>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("LoadFromMemoryAsync", [typeof(byte[]), typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; s[a - 1] = SM.Ref(o.LoadFromMemoryAsync(SM.Obj<byte[]>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits)); return true; });
+        t.Method("RunWaitingLoads", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; s[a - 1] = SM.Int(o.RunWaitingLoads((int)s[a].Bits)); return true; });
+        t.Method("Update", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; o.Update(); return true; });
+        t.Method("get_Decoders", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; s[a - 1] = SM.Ref(o.Decoders); return true; });
+        t.Method("get_Default", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Assets.BundleSystem.Default); return true; });
+        t.Method("get_WaitingLoads", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; s[a - 1] = SM.Int(o.WaitingLoads); return true; });
     }
 
     private static void Engine_Assets_BundleWriter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Assets.BundleWriter()));
-        t.Method("AddText", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleWriter)self!).AddText(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("Save", [typeof(string)], static (self, s, a) => { ((global::Engine.Assets.BundleWriter)self!).Save(SM.Obj<string>(s[a])); return default; });
-        t.Method("ToArray", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.BundleWriter)self!).ToArray()));
-        t.Method("WriteTo", [typeof(global::System.IO.Stream)], static (self, s, a) => { ((global::Engine.Assets.BundleWriter)self!).WriteTo(SM.Obj<global::System.IO.Stream>(s[a])); return default; });
-        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Engine.Assets.BundleWriter)self!).Count));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.BundleWriter()); return true; });
+        t.Method("AddText", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleWriter o) return false; s[a - 1] = SM.Ref(o.AddText(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("Save", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleWriter o) return false; o.Save(SM.Obj<string>(s[a])); return true; });
+        t.Method("ToArray", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleWriter o) return false; s[a - 1] = SM.Ref(o.ToArray()); return true; });
+        t.Method("WriteTo", [typeof(global::System.IO.Stream)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleWriter o) return false; o.WriteTo(SM.Obj<global::System.IO.Stream>(s[a])); return true; });
+        t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleWriter o) return false; s[a - 1] = SM.Int(o.Count); return true; });
     }
 
     private static void Engine_Assets_LoadOperation(BindingTable t)
     {
-        t.Method("add_Completed", [typeof(global::System.Action<global::Engine.Assets.LoadOperation>)], static (self, s, a) => { ((global::Engine.Assets.LoadOperation)self!).Completed += SM.Obj<global::System.Action<global::Engine.Assets.LoadOperation>?>(s[a]); return default; });
-        t.Method("get_Error", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.LoadOperation)self!).Error));
-        t.Method("get_IsDone", [], static (self, s, a) => SM.Bool(((global::Engine.Assets.LoadOperation)self!).IsDone));
-        t.Method("get_Priority", [], static (self, s, a) => SM.Int(((global::Engine.Assets.LoadOperation)self!).Priority));
-        t.Method("get_Progress", [], static (self, s, a) => SM.Real(((global::Engine.Assets.LoadOperation)self!).Progress));
-        t.Method("remove_Completed", [typeof(global::System.Action<global::Engine.Assets.LoadOperation>)], static (self, s, a) => { ((global::Engine.Assets.LoadOperation)self!).Completed -= SM.Obj<global::System.Action<global::Engine.Assets.LoadOperation>?>(s[a]); return default; });
-        t.Method("set_Priority", [typeof(int)], static (self, s, a) => { ((global::Engine.Assets.LoadOperation)self!).Priority = (int)s[a].Bits; return default; });
+        t.Method("add_Completed", [typeof(global::System.Action<global::Engine.Assets.LoadOperation>)], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadOperation o) return false; o.Completed += SM.Obj<global::System.Action<global::Engine.Assets.LoadOperation>?>(s[a]); return true; });
+        t.Method("get_Error", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadOperation o) return false; s[a - 1] = SM.Ref(o.Error); return true; });
+        t.Method("get_IsDone", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadOperation o) return false; s[a - 1] = SM.Bool(o.IsDone); return true; });
+        t.Method("get_Priority", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadOperation o) return false; s[a - 1] = SM.Int(o.Priority); return true; });
+        t.Method("get_Progress", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadOperation o) return false; s[a - 1] = SM.Real(o.Progress); return true; });
+        t.Method("remove_Completed", [typeof(global::System.Action<global::Engine.Assets.LoadOperation>)], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadOperation o) return false; o.Completed -= SM.Obj<global::System.Action<global::Engine.Assets.LoadOperation>?>(s[a]); return true; });
+        t.Method("set_Priority", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadOperation o) return false; o.Priority = (int)s[a].Bits; return true; });
     }
 
     private static void Engine_Assets_LoadedAsset(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Engine.Assets.AssetKind), typeof(object)], static (self, s, a) => SM.Ret(new global::Engine.Assets.LoadedAsset(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits, SM.Obj<object>(s[a + 2]))));
-        t.Method("Equals", [typeof(global::Engine.Assets.LoadedAsset)], static (self, s, a) => SM.Bool(((global::Engine.Assets.LoadedAsset)self!).Equals(SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a]))));
-        t.Method("get_Kind", [], static (self, s, a) => SM.Int((int)((global::Engine.Assets.LoadedAsset)self!).Kind));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.LoadedAsset)self!).Name));
-        t.Method("get_Value", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.LoadedAsset)self!).Value));
-        t.Method("op_Equality", [typeof(global::Engine.Assets.LoadedAsset), typeof(global::Engine.Assets.LoadedAsset)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a]) == SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Assets.LoadedAsset), typeof(global::Engine.Assets.LoadedAsset)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a]) != SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(global::Engine.Assets.AssetKind), typeof(object)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.LoadedAsset(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits, SM.Obj<object>(s[a + 2]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Assets.LoadedAsset)], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadedAsset o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a]))); return true; });
+        t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadedAsset o) return false; s[a - 1] = SM.Int((int)o.Kind); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadedAsset o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadedAsset o) return false; s[a - 1] = SM.Ret(o.Value); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Assets.LoadedAsset), typeof(global::Engine.Assets.LoadedAsset)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a]) == SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Assets.LoadedAsset), typeof(global::Engine.Assets.LoadedAsset)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a]) != SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Assets_ObjectTemplate(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Engine.Assets.TemplateNode)], static (self, s, a) => SM.Ret(new global::Engine.Assets.ObjectTemplate(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Assets.TemplateNode>(s[a + 1]))));
-        t.Method("Instantiate", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(((global::Engine.Assets.ObjectTemplate)self!).Instantiate(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 2]))));
-        t.Method("Instantiate", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(((global::Engine.Assets.ObjectTemplate)self!).Instantiate(SM.Obj<global::Engine.Scene.Transform?>(s[a]))));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.ObjectTemplate)self!).Name));
-        t.Method("get_Root", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.ObjectTemplate)self!).Root));
+        t.Ctor([typeof(string), typeof(global::Engine.Assets.TemplateNode)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.ObjectTemplate(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Assets.TemplateNode>(s[a + 1]))); return true; });
+        t.Method("Instantiate", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Assets.ObjectTemplate o) return false; s[a - 1] = SM.Ref(o.Instantiate(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 2]))); return true; });
+        t.Method("Instantiate", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Assets.ObjectTemplate o) return false; s[a - 1] = SM.Ref(o.Instantiate(SM.Obj<global::Engine.Scene.Transform?>(s[a]))); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.ObjectTemplate o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.ObjectTemplate o) return false; s[a - 1] = SM.Ref(o.Root); return true; });
     }
 
     private static void Engine_Assets_ObjectTemplateDecoder(BindingTable t)
     {
-        t.Method("Decode", [typeof(string), typeof(global::System.ReadOnlyMemory<byte>)], static (self, s, a) => SM.Ret(global::Engine.Assets.ObjectTemplateDecoder.Decode(SM.Obj<string>(s[a]), SM.Val<global::System.ReadOnlyMemory<byte>>(s[a + 1]))));
-        t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a) => { global::Engine.Assets.ObjectTemplateDecoder.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return default; });
+        t.Method("Decode", [typeof(string), typeof(global::System.ReadOnlyMemory<byte>)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Assets.ObjectTemplateDecoder.Decode(SM.Obj<string>(s[a]), SM.Val<global::System.ReadOnlyMemory<byte>>(s[a + 1]))); return true; });
+        t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { global::Engine.Assets.ObjectTemplateDecoder.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return true; });
     }
 
     private static void Engine_Assets_TemplateComponent(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, global::System.Text.Json.JsonElement>)], static (self, s, a) => SM.Ret(new global::Engine.Assets.TemplateComponent(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, global::System.Text.Json.JsonElement>>(s[a + 1]))));
-        t.Method("Equals", [typeof(global::Engine.Assets.TemplateComponent)], static (self, s, a) => SM.Bool(((global::Engine.Assets.TemplateComponent)self!).Equals(SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a]))));
-        t.Method("get_Fields", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TemplateComponent)self!).Fields));
-        t.Method("get_TypeName", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TemplateComponent)self!).TypeName));
-        t.Method("op_Equality", [typeof(global::Engine.Assets.TemplateComponent), typeof(global::Engine.Assets.TemplateComponent)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a]) == SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Assets.TemplateComponent), typeof(global::Engine.Assets.TemplateComponent)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a]) != SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, global::System.Text.Json.JsonElement>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.TemplateComponent(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, global::System.Text.Json.JsonElement>>(s[a + 1]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Assets.TemplateComponent)], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateComponent o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a]))); return true; });
+        t.Method("get_Fields", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateComponent o) return false; s[a - 1] = SM.Ret(o.Fields); return true; });
+        t.Method("get_TypeName", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateComponent o) return false; s[a - 1] = SM.Ref(o.TypeName); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Assets.TemplateComponent), typeof(global::Engine.Assets.TemplateComponent)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a]) == SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Assets.TemplateComponent), typeof(global::Engine.Assets.TemplateComponent)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a]) != SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Assets_TemplateNode(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(int), typeof(bool), typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Vector3), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateComponent>), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateNode>)], static (self, s, a) => SM.Ret(new global::Engine.Assets.TemplateNode(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, s[a + 3].Bits != 0, SM.Val<global::Engine.Maths.Vector3>(s[a + 4]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 5]), SM.Val<global::Engine.Maths.Vector3>(s[a + 6]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateComponent>>(s[a + 7]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateNode>>(s[a + 8]))));
-        t.Method("Equals", [typeof(global::Engine.Assets.TemplateNode)], static (self, s, a) => SM.Bool(((global::Engine.Assets.TemplateNode)self!).Equals(SM.Obj<global::Engine.Assets.TemplateNode?>(s[a]))));
-        t.Method("get_Active", [], static (self, s, a) => SM.Bool(((global::Engine.Assets.TemplateNode)self!).Active));
-        t.Method("get_Children", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TemplateNode)self!).Children));
-        t.Method("get_Components", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TemplateNode)self!).Components));
-        t.Method("get_Layer", [], static (self, s, a) => SM.Int(((global::Engine.Assets.TemplateNode)self!).Layer));
-        t.Method("get_LocalPosition", [], static (self, s, a) => SM.Box(((global::Engine.Assets.TemplateNode)self!).LocalPosition));
-        t.Method("get_LocalRotation", [], static (self, s, a) => SM.Box(((global::Engine.Assets.TemplateNode)self!).LocalRotation));
-        t.Method("get_LocalScale", [], static (self, s, a) => SM.Box(((global::Engine.Assets.TemplateNode)self!).LocalScale));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TemplateNode)self!).Name));
-        t.Method("get_Tag", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TemplateNode)self!).Tag));
-        t.Method("op_Equality", [typeof(global::Engine.Assets.TemplateNode), typeof(global::Engine.Assets.TemplateNode)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Assets.TemplateNode?>(s[a]) == SM.Obj<global::Engine.Assets.TemplateNode?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Assets.TemplateNode), typeof(global::Engine.Assets.TemplateNode)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Assets.TemplateNode?>(s[a]) != SM.Obj<global::Engine.Assets.TemplateNode?>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(string), typeof(int), typeof(bool), typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Vector3), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateComponent>), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateNode>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.TemplateNode(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, s[a + 3].Bits != 0, SM.Val<global::Engine.Maths.Vector3>(s[a + 4]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 5]), SM.Val<global::Engine.Maths.Vector3>(s[a + 6]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateComponent>>(s[a + 7]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateNode>>(s[a + 8]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Assets.TemplateNode)], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Assets.TemplateNode?>(s[a]))); return true; });
+        t.Method("get_Active", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Bool(o.Active); return true; });
+        t.Method("get_Children", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Ret(o.Children); return true; });
+        t.Method("get_Components", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Ret(o.Components); return true; });
+        t.Method("get_Layer", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Int(o.Layer); return true; });
+        t.Method("get_LocalPosition", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; SM.Into(ref s[a - 1], r, o.LocalPosition); return true; });
+        t.Method("get_LocalRotation", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; SM.Into(ref s[a - 1], r, o.LocalRotation); return true; });
+        t.Method("get_LocalScale", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; SM.Into(ref s[a - 1], r, o.LocalScale); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Tag", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Ref(o.Tag); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Assets.TemplateNode), typeof(global::Engine.Assets.TemplateNode)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.TemplateNode?>(s[a]) == SM.Obj<global::Engine.Assets.TemplateNode?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Assets.TemplateNode), typeof(global::Engine.Assets.TemplateNode)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.TemplateNode?>(s[a]) != SM.Obj<global::Engine.Assets.TemplateNode?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Assets_TemplateTypes(BindingTable t)
     {
-        t.Method("Resolve", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Assets.TemplateTypes.Resolve(SM.Obj<string>(s[a]))));
+        t.Method("Resolve", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Assets.TemplateTypes.Resolve(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Engine_Assets_TextAsset(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(byte[])], static (self, s, a) => SM.Ret(new global::Engine.Assets.TextAsset(SM.Obj<string>(s[a]), SM.Obj<byte[]>(s[a + 1]))));
-        t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.Assets.TextAsset)self!).Dispose(); return default; });
-        t.Method("get_Bytes", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TextAsset)self!).Bytes));
-        t.Method("get_IsValid", [], static (self, s, a) => SM.Bool(((global::Engine.Assets.TextAsset)self!).IsValid));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TextAsset)self!).Name));
-        t.Method("get_Text", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TextAsset)self!).Text));
+        t.Ctor([typeof(string), typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.TextAsset(SM.Obj<string>(s[a]), SM.Obj<byte[]>(s[a + 1]))); return true; });
+        t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAsset o) return false; o.Dispose(); return true; });
+        t.Method("get_Bytes", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAsset o) return false; s[a - 1] = SM.Ref(o.Bytes); return true; });
+        t.Method("get_IsValid", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAsset o) return false; s[a - 1] = SM.Bool(o.IsValid); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAsset o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAsset o) return false; s[a - 1] = SM.Ref(o.Text); return true; });
     }
 
     private static void Engine_Assets_TextAssets(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Assets.TextAssets(SM.Obj<string>(s[a]))));
-        t.Method("Exists", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Assets.TextAssets)self!).Exists(SM.Obj<string>(s[a]))));
-        t.Method("IsSafeName", [typeof(string)], static (self, s, a) => SM.Bool(global::Engine.Assets.TextAssets.IsSafeName(SM.Obj<string?>(s[a]))));
-        t.Method("Load", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Assets.TextAssets)self!).Load(SM.Obj<string>(s[a]))));
-        t.Method("get_PackageFolder", [], static (self, s, a) => SM.Ret(((global::Engine.Assets.TextAssets)self!).PackageFolder));
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.TextAssets(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Exists", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAssets o) return false; s[a - 1] = SM.Bool(o.Exists(SM.Obj<string>(s[a]))); return true; });
+        t.Method("IsSafeName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Assets.TextAssets.IsSafeName(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("Load", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAssets o) return false; s[a - 1] = SM.Ref(o.Load(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_PackageFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAssets o) return false; s[a - 1] = SM.Ref(o.PackageFolder); return true; });
         t.Field("Extensions", static o => SM.Ret(global::Engine.Assets.TextAssets.Extensions), null);
     }
 }

@@ -18,44 +18,44 @@ public static partial class GeneratedBindings
 
     private static void Engine_Audio_SilentSoundOutput(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Audio.SilentSoundOutput()));
-        t.Method("Pause", [typeof(global::Engine.Audio.SoundSource)], static (self, s, a) => { ((global::Engine.Audio.SilentSoundOutput)self!).Pause(SM.Obj<global::Engine.Audio.SoundSource>(s[a])); return default; });
-        t.Method("SetVolume", [typeof(global::Engine.Audio.SoundSource), typeof(float)], static (self, s, a) => { ((global::Engine.Audio.SilentSoundOutput)self!).SetVolume(SM.Obj<global::Engine.Audio.SoundSource>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("Start", [typeof(global::Engine.Audio.SoundSource), typeof(float)], static (self, s, a) => { ((global::Engine.Audio.SilentSoundOutput)self!).Start(SM.Obj<global::Engine.Audio.SoundSource>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("Stop", [typeof(global::Engine.Audio.SoundSource)], static (self, s, a) => { ((global::Engine.Audio.SilentSoundOutput)self!).Stop(SM.Obj<global::Engine.Audio.SoundSource>(s[a])); return default; });
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(global::Engine.Audio.SilentSoundOutput.Instance));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Audio.SilentSoundOutput()); return true; });
+        t.Method("Pause", [typeof(global::Engine.Audio.SoundSource)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SilentSoundOutput o) return false; o.Pause(SM.Obj<global::Engine.Audio.SoundSource>(s[a])); return true; });
+        t.Method("SetVolume", [typeof(global::Engine.Audio.SoundSource), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SilentSoundOutput o) return false; o.SetVolume(SM.Obj<global::Engine.Audio.SoundSource>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("Start", [typeof(global::Engine.Audio.SoundSource), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SilentSoundOutput o) return false; o.Start(SM.Obj<global::Engine.Audio.SoundSource>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("Stop", [typeof(global::Engine.Audio.SoundSource)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SilentSoundOutput o) return false; o.Stop(SM.Obj<global::Engine.Audio.SoundSource>(s[a])); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Audio.SilentSoundOutput.Instance); return true; });
     }
 
     private static void Engine_Audio_SoundClip(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(int), typeof(int), typeof(int), typeof(byte[])], static (self, s, a) => SM.Ret(new global::Engine.Audio.SoundClip(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits, SM.Obj<byte[]?>(s[a + 4]))));
-        t.Method("get_Channels", [], static (self, s, a) => SM.Int(((global::Engine.Audio.SoundClip)self!).Channels));
-        t.Method("get_Data", [], static (self, s, a) => SM.Ret(((global::Engine.Audio.SoundClip)self!).Data));
-        t.Method("get_Frequency", [], static (self, s, a) => SM.Int(((global::Engine.Audio.SoundClip)self!).Frequency));
-        t.Method("get_Length", [], static (self, s, a) => SM.Real(((global::Engine.Audio.SoundClip)self!).Length));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Audio.SoundClip)self!).Name));
-        t.Method("get_Samples", [], static (self, s, a) => SM.Int(((global::Engine.Audio.SoundClip)self!).Samples));
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Audio.SoundClip)self!).Name = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([typeof(string), typeof(int), typeof(int), typeof(int), typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Audio.SoundClip(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits, SM.Obj<byte[]?>(s[a + 4]))); return true; });
+        t.Method("get_Channels", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundClip o) return false; s[a - 1] = SM.Int(o.Channels); return true; });
+        t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundClip o) return false; s[a - 1] = SM.Ref(o.Data); return true; });
+        t.Method("get_Frequency", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundClip o) return false; s[a - 1] = SM.Int(o.Frequency); return true; });
+        t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundClip o) return false; s[a - 1] = SM.Real(o.Length); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundClip o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Samples", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundClip o) return false; s[a - 1] = SM.Int(o.Samples); return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundClip o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Audio_SoundSource(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Audio.SoundSource()));
-        t.Method("Pause", [], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).Pause(); return default; });
-        t.Method("Play", [], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).Play(); return default; });
-        t.Method("Resume", [], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).Resume(); return default; });
-        t.Method("Stop", [], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).Stop(); return default; });
-        t.Method("get_Clip", [], static (self, s, a) => SM.Ret(((global::Engine.Audio.SoundSource)self!).Clip));
-        t.Method("get_IsPaused", [], static (self, s, a) => SM.Bool(((global::Engine.Audio.SoundSource)self!).IsPaused));
-        t.Method("get_IsPlaying", [], static (self, s, a) => SM.Bool(((global::Engine.Audio.SoundSource)self!).IsPlaying));
-        t.Method("get_Loop", [], static (self, s, a) => SM.Bool(((global::Engine.Audio.SoundSource)self!).Loop));
-        t.Method("get_PlayOnStart", [], static (self, s, a) => SM.Bool(((global::Engine.Audio.SoundSource)self!).PlayOnStart));
-        t.Method("get_Time", [], static (self, s, a) => SM.Real(((global::Engine.Audio.SoundSource)self!).Time));
-        t.Method("get_Volume", [], static (self, s, a) => SM.Real(((global::Engine.Audio.SoundSource)self!).Volume));
-        t.Method("set_Clip", [typeof(global::Engine.Audio.SoundClip)], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).Clip = SM.Obj<global::Engine.Audio.SoundClip?>(s[a]); return default; });
-        t.Method("set_Loop", [typeof(bool)], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).Loop = s[a].Bits != 0; return default; });
-        t.Method("set_PlayOnStart", [typeof(bool)], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).PlayOnStart = s[a].Bits != 0; return default; });
-        t.Method("set_Time", [typeof(float)], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).Time = (float)s[a].R8; return default; });
-        t.Method("set_Volume", [typeof(float)], static (self, s, a) => { ((global::Engine.Audio.SoundSource)self!).Volume = (float)s[a].R8; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Audio.SoundSource()); return true; });
+        t.Method("Pause", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.Pause(); return true; });
+        t.Method("Play", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.Play(); return true; });
+        t.Method("Resume", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.Resume(); return true; });
+        t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.Stop(); return true; });
+        t.Method("get_Clip", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; s[a - 1] = SM.Ref(o.Clip); return true; });
+        t.Method("get_IsPaused", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; s[a - 1] = SM.Bool(o.IsPaused); return true; });
+        t.Method("get_IsPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; s[a - 1] = SM.Bool(o.IsPlaying); return true; });
+        t.Method("get_Loop", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; s[a - 1] = SM.Bool(o.Loop); return true; });
+        t.Method("get_PlayOnStart", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; s[a - 1] = SM.Bool(o.PlayOnStart); return true; });
+        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; s[a - 1] = SM.Real(o.Time); return true; });
+        t.Method("get_Volume", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; s[a - 1] = SM.Real(o.Volume); return true; });
+        t.Method("set_Clip", [typeof(global::Engine.Audio.SoundClip)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.Clip = SM.Obj<global::Engine.Audio.SoundClip?>(s[a]); return true; });
+        t.Method("set_Loop", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.Loop = s[a].Bits != 0; return true; });
+        t.Method("set_PlayOnStart", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.PlayOnStart = s[a].Bits != 0; return true; });
+        t.Method("set_Time", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.Time = (float)s[a].R8; return true; });
+        t.Method("set_Volume", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.Volume = (float)s[a].R8; return true; });
     }
 }

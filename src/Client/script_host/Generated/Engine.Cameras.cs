@@ -25,155 +25,155 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_CameraRail(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.CameraRail()));
-        t.Method("EvaluateOrientation", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a) => SM.Box(((global::Engine.Cameras.CameraRail)self!).EvaluateOrientation((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)));
-        t.Method("EvaluatePosition", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a) => SM.Box(((global::Engine.Cameras.CameraRail)self!).EvaluatePosition((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)));
-        t.Method("EvaluateTangent", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a) => SM.Box(((global::Engine.Cameras.CameraRail)self!).EvaluateTangent((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)));
-        t.Method("FromPathUnits", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a) => SM.Real(((global::Engine.Cameras.CameraRail)self!).FromPathUnits((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)));
-        t.Method("Normalize", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a) => SM.Real(((global::Engine.Cameras.CameraRail)self!).Normalize((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)));
-        t.Method("SetPoints", [typeof(global::System.Collections.Generic.IEnumerable<global::Engine.Maths.Vector3>)], static (self, s, a) => { ((global::Engine.Cameras.CameraRail)self!).SetPoints(SM.Obj<global::System.Collections.Generic.IEnumerable<global::Engine.Maths.Vector3>>(s[a])); return default; });
-        t.Method("ToPathUnits", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a) => SM.Real(((global::Engine.Cameras.CameraRail)self!).ToPathUnits((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)));
-        t.Method("get_Length", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.CameraRail)self!).Length));
-        t.Method("get_Looped", [], static (self, s, a) => SM.Bool(((global::Engine.Cameras.CameraRail)self!).Looped));
-        t.Method("get_MaxPathUnit", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.CameraRail)self!).MaxPathUnit));
-        t.Method("get_Points", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.CameraRail)self!).Points));
-        t.Method("get_Resolution", [], static (self, s, a) => SM.Int(((global::Engine.Cameras.CameraRail)self!).Resolution));
-        t.Method("set_Looped", [typeof(bool)], static (self, s, a) => { ((global::Engine.Cameras.CameraRail)self!).Looped = s[a].Bits != 0; return default; });
-        t.Method("set_Resolution", [typeof(int)], static (self, s, a) => { ((global::Engine.Cameras.CameraRail)self!).Resolution = (int)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.CameraRail()); return true; });
+        t.Method("EvaluateOrientation", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; SM.Into(ref s[a - 1], r, o.EvaluateOrientation((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
+        t.Method("EvaluatePosition", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; SM.Into(ref s[a - 1], r, o.EvaluatePosition((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
+        t.Method("EvaluateTangent", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; SM.Into(ref s[a - 1], r, o.EvaluateTangent((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
+        t.Method("FromPathUnits", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; s[a - 1] = SM.Real(o.FromPathUnits((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
+        t.Method("Normalize", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; s[a - 1] = SM.Real(o.Normalize((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
+        t.Method("SetPoints", [typeof(global::System.Collections.Generic.IEnumerable<global::Engine.Maths.Vector3>)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; o.SetPoints(SM.Obj<global::System.Collections.Generic.IEnumerable<global::Engine.Maths.Vector3>>(s[a])); return true; });
+        t.Method("ToPathUnits", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; s[a - 1] = SM.Real(o.ToPathUnits((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
+        t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; s[a - 1] = SM.Real(o.Length); return true; });
+        t.Method("get_Looped", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; s[a - 1] = SM.Bool(o.Looped); return true; });
+        t.Method("get_MaxPathUnit", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; s[a - 1] = SM.Real(o.MaxPathUnit); return true; });
+        t.Method("get_Points", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; s[a - 1] = SM.Ret(o.Points); return true; });
+        t.Method("get_Resolution", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; s[a - 1] = SM.Int(o.Resolution); return true; });
+        t.Method("set_Looped", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; o.Looped = s[a].Bits != 0; return true; });
+        t.Method("set_Resolution", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; o.Resolution = (int)s[a].Bits; return true; });
     }
 
     private static void Engine_Cameras_CameraShot(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.CameraShot()));
-        t.Method("add_BecameLive", [typeof(global::System.Action<global::Engine.Cameras.CameraShot>)], static (self, s, a) => { ((global::Engine.Cameras.CameraShot)self!).BecameLive += SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot?>?>(s[a]); return default; });
-        t.Method("get_Follow", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.CameraShot)self!).Follow));
-        t.Method("get_FollowOffset", [], static (self, s, a) => SM.Box(((global::Engine.Cameras.CameraShot)self!).FollowOffset));
-        t.Method("get_IsLive", [], static (self, s, a) => SM.Bool(((global::Engine.Cameras.CameraShot)self!).IsLive));
-        t.Method("get_Lens", [], static (self, s, a) => SM.Box(((global::Engine.Cameras.CameraShot)self!).Lens));
-        t.Method("get_LookAt", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.CameraShot)self!).LookAt));
-        t.Method("get_Priority", [], static (self, s, a) => SM.Int(((global::Engine.Cameras.CameraShot)self!).Priority));
-        t.Method("get_State", [], static (self, s, a) => SM.Box(((global::Engine.Cameras.CameraShot)self!).State));
-        t.Method("remove_BecameLive", [typeof(global::System.Action<global::Engine.Cameras.CameraShot>)], static (self, s, a) => { ((global::Engine.Cameras.CameraShot)self!).BecameLive -= SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot?>?>(s[a]); return default; });
-        t.Method("set_Follow", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { ((global::Engine.Cameras.CameraShot)self!).Follow = SM.Obj<global::Engine.Scene.Transform?>(s[a]); return default; });
-        t.Method("set_FollowOffset", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => { ((global::Engine.Cameras.CameraShot)self!).FollowOffset = SM.Val<global::Engine.Maths.Vector3>(s[a]); return default; });
-        t.Method("set_Lens", [typeof(global::Engine.Cameras.ShotLens)], static (self, s, a) => { ((global::Engine.Cameras.CameraShot)self!).Lens = SM.Val<global::Engine.Cameras.ShotLens>(s[a]); return default; });
-        t.Method("set_LookAt", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => { ((global::Engine.Cameras.CameraShot)self!).LookAt = SM.Obj<global::Engine.Scene.Transform?>(s[a]); return default; });
-        t.Method("set_Priority", [typeof(int)], static (self, s, a) => { ((global::Engine.Cameras.CameraShot)self!).Priority = (int)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.CameraShot()); return true; });
+        t.Method("add_BecameLive", [typeof(global::System.Action<global::Engine.Cameras.CameraShot>)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.BecameLive += SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot?>?>(s[a]); return true; });
+        t.Method("get_Follow", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Ref(o.Follow); return true; });
+        t.Method("get_FollowOffset", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; SM.Into(ref s[a - 1], r, o.FollowOffset); return true; });
+        t.Method("get_IsLive", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Bool(o.IsLive); return true; });
+        t.Method("get_Lens", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; SM.Into(ref s[a - 1], r, o.Lens); return true; });
+        t.Method("get_LookAt", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Ref(o.LookAt); return true; });
+        t.Method("get_Priority", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Int(o.Priority); return true; });
+        t.Method("get_State", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; SM.Into(ref s[a - 1], r, o.State); return true; });
+        t.Method("remove_BecameLive", [typeof(global::System.Action<global::Engine.Cameras.CameraShot>)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.BecameLive -= SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot?>?>(s[a]); return true; });
+        t.Method("set_Follow", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Follow = SM.Obj<global::Engine.Scene.Transform?>(s[a]); return true; });
+        t.Method("set_FollowOffset", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.FollowOffset = SM.Val<global::Engine.Maths.Vector3>(s[a]); return true; });
+        t.Method("set_Lens", [typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Lens = SM.Val<global::Engine.Cameras.ShotLens>(s[a]); return true; });
+        t.Method("set_LookAt", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.LookAt = SM.Obj<global::Engine.Scene.Transform?>(s[a]); return true; });
+        t.Method("set_Priority", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Priority = (int)s[a].Bits; return true; });
     }
 
     private static void Engine_Cameras_OrbitAxis(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.OrbitAxis()));
-        t.Method("Update", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.OrbitAxis)self!).Update((float)s[a].R8); return default; });
-        t.Method("get_InputValue", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.OrbitAxis)self!).InputValue));
-        t.Method("get_InvertInput", [], static (self, s, a) => SM.Bool(((global::Engine.Cameras.OrbitAxis)self!).InvertInput));
-        t.Method("get_Max", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.OrbitAxis)self!).Max));
-        t.Method("get_Min", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.OrbitAxis)self!).Min));
-        t.Method("get_ReadInput", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.OrbitAxis)self!).ReadInput));
-        t.Method("get_Speed", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.OrbitAxis)self!).Speed));
-        t.Method("get_Value", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.OrbitAxis)self!).Value));
-        t.Method("get_Wrap", [], static (self, s, a) => SM.Bool(((global::Engine.Cameras.OrbitAxis)self!).Wrap));
-        t.Method("set_InputValue", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.OrbitAxis)self!).InputValue = (float)s[a].R8; return default; });
-        t.Method("set_InvertInput", [typeof(bool)], static (self, s, a) => { ((global::Engine.Cameras.OrbitAxis)self!).InvertInput = s[a].Bits != 0; return default; });
-        t.Method("set_Max", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.OrbitAxis)self!).Max = (float)s[a].R8; return default; });
-        t.Method("set_Min", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.OrbitAxis)self!).Min = (float)s[a].R8; return default; });
-        t.Method("set_ReadInput", [typeof(global::System.Func<float>)], static (self, s, a) => { ((global::Engine.Cameras.OrbitAxis)self!).ReadInput = SM.Obj<global::System.Func<float>?>(s[a]); return default; });
-        t.Method("set_Speed", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.OrbitAxis)self!).Speed = (float)s[a].R8; return default; });
-        t.Method("set_Value", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.OrbitAxis)self!).Value = (float)s[a].R8; return default; });
-        t.Method("set_Wrap", [typeof(bool)], static (self, s, a) => { ((global::Engine.Cameras.OrbitAxis)self!).Wrap = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.OrbitAxis()); return true; });
+        t.Method("Update", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.Update((float)s[a].R8); return true; });
+        t.Method("get_InputValue", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.InputValue); return true; });
+        t.Method("get_InvertInput", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Bool(o.InvertInput); return true; });
+        t.Method("get_Max", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.Max); return true; });
+        t.Method("get_Min", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.Min); return true; });
+        t.Method("get_ReadInput", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Ref(o.ReadInput); return true; });
+        t.Method("get_Speed", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.Speed); return true; });
+        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.Value); return true; });
+        t.Method("get_Wrap", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Bool(o.Wrap); return true; });
+        t.Method("set_InputValue", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.InputValue = (float)s[a].R8; return true; });
+        t.Method("set_InvertInput", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.InvertInput = s[a].Bits != 0; return true; });
+        t.Method("set_Max", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.Max = (float)s[a].R8; return true; });
+        t.Method("set_Min", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.Min = (float)s[a].R8; return true; });
+        t.Method("set_ReadInput", [typeof(global::System.Func<float>)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.ReadInput = SM.Obj<global::System.Func<float>?>(s[a]); return true; });
+        t.Method("set_Speed", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.Speed = (float)s[a].R8; return true; });
+        t.Method("set_Value", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.Value = (float)s[a].R8; return true; });
+        t.Method("set_Wrap", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.Wrap = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Cameras_OrbitShot(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.OrbitShot()));
-        t.Method("get_Height", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.OrbitShot)self!).Height));
-        t.Method("get_Radius", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.OrbitShot)self!).Radius));
-        t.Method("get_YawAxis", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.OrbitShot)self!).YawAxis));
-        t.Method("set_Height", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.OrbitShot)self!).Height = (float)s[a].R8; return default; });
-        t.Method("set_Radius", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.OrbitShot)self!).Radius = (float)s[a].R8; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.OrbitShot()); return true; });
+        t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; s[a - 1] = SM.Real(o.Height); return true; });
+        t.Method("get_Radius", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; s[a - 1] = SM.Real(o.Radius); return true; });
+        t.Method("get_YawAxis", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; s[a - 1] = SM.Ref(o.YawAxis); return true; });
+        t.Method("set_Height", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; o.Height = (float)s[a].R8; return true; });
+        t.Method("set_Radius", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; o.Radius = (float)s[a].R8; return true; });
     }
 
     private static void Engine_Cameras_RailCart(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.RailCart()));
-        t.Method("SetPosition", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.RailCart)self!).SetPosition((float)s[a].R8); return default; });
-        t.Method("get_AlignRotation", [], static (self, s, a) => SM.Bool(((global::Engine.Cameras.RailCart)self!).AlignRotation));
-        t.Method("get_Position", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.RailCart)self!).Position));
-        t.Method("get_Rail", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.RailCart)self!).Rail));
-        t.Method("get_Speed", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.RailCart)self!).Speed));
-        t.Method("get_Units", [], static (self, s, a) => SM.Int((int)((global::Engine.Cameras.RailCart)self!).Units));
-        t.Method("set_AlignRotation", [typeof(bool)], static (self, s, a) => { ((global::Engine.Cameras.RailCart)self!).AlignRotation = s[a].Bits != 0; return default; });
-        t.Method("set_Rail", [typeof(global::Engine.Cameras.CameraRail)], static (self, s, a) => { ((global::Engine.Cameras.RailCart)self!).Rail = SM.Obj<global::Engine.Cameras.CameraRail?>(s[a]); return default; });
-        t.Method("set_Speed", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.RailCart)self!).Speed = (float)s[a].R8; return default; });
-        t.Method("set_Units", [typeof(global::Engine.Cameras.RailUnits)], static (self, s, a) => { ((global::Engine.Cameras.RailCart)self!).Units = (global::Engine.Cameras.RailUnits)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.RailCart()); return true; });
+        t.Method("SetPosition", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; o.SetPosition((float)s[a].R8); return true; });
+        t.Method("get_AlignRotation", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Bool(o.AlignRotation); return true; });
+        t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Real(o.Position); return true; });
+        t.Method("get_Rail", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Ref(o.Rail); return true; });
+        t.Method("get_Speed", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Real(o.Speed); return true; });
+        t.Method("get_Units", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Int((int)o.Units); return true; });
+        t.Method("set_AlignRotation", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; o.AlignRotation = s[a].Bits != 0; return true; });
+        t.Method("set_Rail", [typeof(global::Engine.Cameras.CameraRail)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; o.Rail = SM.Obj<global::Engine.Cameras.CameraRail?>(s[a]); return true; });
+        t.Method("set_Speed", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; o.Speed = (float)s[a].R8; return true; });
+        t.Method("set_Units", [typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; o.Units = (global::Engine.Cameras.RailUnits)s[a].Bits; return true; });
     }
 
     private static void Engine_Cameras_ShotBlend(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Cameras.BlendCurve), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Cameras.ShotBlend((global::Engine.Cameras.BlendCurve)s[a].Bits, (float)s[a + 1].R8)));
-        t.Method("Ease", [typeof(float)], static (self, s, a) => SM.Real(SM.Self<global::Engine.Cameras.ShotBlend>(self).Ease((float)s[a].R8)));
-        t.Method("Equals", [typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Cameras.ShotBlend>(self).Equals(SM.Val<global::Engine.Cameras.ShotBlend>(s[a]))));
-        t.Method("get_Curve", [], static (self, s, a) => SM.Int((int)SM.Self<global::Engine.Cameras.ShotBlend>(self).Curve));
-        t.Method("get_Cut", [], static (self, s, a) => SM.Box(global::Engine.Cameras.ShotBlend.Cut));
-        t.Method("get_Default", [], static (self, s, a) => SM.Box(global::Engine.Cameras.ShotBlend.Default));
-        t.Method("get_Duration", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Cameras.ShotBlend>(self).Duration));
-        t.Method("get_IsCut", [], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Cameras.ShotBlend>(self).IsCut));
-        t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(s[a]) == SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(s[a]) != SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 1]))));
+        t.Ctor([typeof(global::Engine.Cameras.BlendCurve), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Cameras.ShotBlend((global::Engine.Cameras.BlendCurve)s[a].Bits, (float)s[a + 1].R8)); return true; });
+        t.Method("Ease", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlend) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotBlend>(self).Ease((float)s[a].R8)); return true; });
+        t.Method("Equals", [typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlend) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Cameras.ShotBlend>(self).Equals(SM.Val<global::Engine.Cameras.ShotBlend>(s[a]))); return true; });
+        t.Method("get_Curve", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlend) return false; s[a - 1] = SM.Int((int)SM.Self<global::Engine.Cameras.ShotBlend>(self).Curve); return true; });
+        t.Method("get_Cut", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Cameras.ShotBlend.Cut); return true; });
+        t.Method("get_Default", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Cameras.ShotBlend.Default); return true; });
+        t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlend) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotBlend>(self).Duration); return true; });
+        t.Method("get_IsCut", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlend) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Cameras.ShotBlend>(self).IsCut); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(s[a]) == SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(s[a]) != SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Cameras_ShotBlendRule(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a) => SM.Ret(new global::Engine.Cameras.ShotBlendRule(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 2]))));
-        t.Method("Equals", [typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a) => SM.Bool(((global::Engine.Cameras.ShotBlendRule)self!).Equals(SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]))));
-        t.Method("get_Blend", [], static (self, s, a) => SM.Box(((global::Engine.Cameras.ShotBlendRule)self!).Blend));
-        t.Method("get_From", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.ShotBlendRule)self!).From));
-        t.Method("get_To", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.ShotBlendRule)self!).To));
-        t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotBlendRule), typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]) == SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotBlendRule), typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]) != SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(string), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.ShotBlendRule(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 2]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]))); return true; });
+        t.Method("get_Blend", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; SM.Into(ref s[a - 1], r, o.Blend); return true; });
+        t.Method("get_From", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Ref(o.From); return true; });
+        t.Method("get_To", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Ref(o.To); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotBlendRule), typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]) == SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotBlendRule), typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]) != SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Cameras_ShotDirector(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Cameras.ShotDirector()));
-        t.Method("BlendBetween", [typeof(global::Engine.Cameras.CameraShot), typeof(global::Engine.Cameras.CameraShot)], static (self, s, a) => SM.Box(((global::Engine.Cameras.ShotDirector)self!).BlendBetween(SM.Obj<global::Engine.Cameras.CameraShot?>(s[a]), SM.Obj<global::Engine.Cameras.CameraShot>(s[a + 1]))));
-        t.Method("Step", [typeof(float)], static (self, s, a) => { ((global::Engine.Cameras.ShotDirector)self!).Step((float)s[a].R8); return default; });
-        t.Method("add_ShotActivated", [typeof(global::System.Action<global::Engine.Cameras.CameraShot, global::Engine.Cameras.CameraShot>)], static (self, s, a) => { ((global::Engine.Cameras.ShotDirector)self!).ShotActivated += SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot, global::Engine.Cameras.CameraShot?>?>(s[a]); return default; });
-        t.Method("get_ActiveShot", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.ShotDirector)self!).ActiveShot));
-        t.Method("get_BlendProgress", [], static (self, s, a) => SM.Real(((global::Engine.Cameras.ShotDirector)self!).BlendProgress));
-        t.Method("get_CustomBlends", [], static (self, s, a) => SM.Ret(((global::Engine.Cameras.ShotDirector)self!).CustomBlends));
-        t.Method("get_DefaultBlend", [], static (self, s, a) => SM.Box(((global::Engine.Cameras.ShotDirector)self!).DefaultBlend));
-        t.Method("get_IsBlending", [], static (self, s, a) => SM.Bool(((global::Engine.Cameras.ShotDirector)self!).IsBlending));
-        t.Method("get_Output", [], static (self, s, a) => SM.Box(((global::Engine.Cameras.ShotDirector)self!).Output));
-        t.Method("get_UseRealTime", [], static (self, s, a) => SM.Bool(((global::Engine.Cameras.ShotDirector)self!).UseRealTime));
-        t.Method("remove_ShotActivated", [typeof(global::System.Action<global::Engine.Cameras.CameraShot, global::Engine.Cameras.CameraShot>)], static (self, s, a) => { ((global::Engine.Cameras.ShotDirector)self!).ShotActivated -= SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot, global::Engine.Cameras.CameraShot?>?>(s[a]); return default; });
-        t.Method("set_DefaultBlend", [typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a) => { ((global::Engine.Cameras.ShotDirector)self!).DefaultBlend = SM.Val<global::Engine.Cameras.ShotBlend>(s[a]); return default; });
-        t.Method("set_UseRealTime", [typeof(bool)], static (self, s, a) => { ((global::Engine.Cameras.ShotDirector)self!).UseRealTime = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.ShotDirector()); return true; });
+        t.Method("BlendBetween", [typeof(global::Engine.Cameras.CameraShot), typeof(global::Engine.Cameras.CameraShot)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; SM.Into(ref s[a - 1], r, o.BlendBetween(SM.Obj<global::Engine.Cameras.CameraShot?>(s[a]), SM.Obj<global::Engine.Cameras.CameraShot>(s[a + 1]))); return true; });
+        t.Method("Step", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; o.Step((float)s[a].R8); return true; });
+        t.Method("add_ShotActivated", [typeof(global::System.Action<global::Engine.Cameras.CameraShot, global::Engine.Cameras.CameraShot>)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; o.ShotActivated += SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot, global::Engine.Cameras.CameraShot?>?>(s[a]); return true; });
+        t.Method("get_ActiveShot", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; s[a - 1] = SM.Ret(o.ActiveShot); return true; });
+        t.Method("get_BlendProgress", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; s[a - 1] = SM.Real(o.BlendProgress); return true; });
+        t.Method("get_CustomBlends", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; s[a - 1] = SM.Ret(o.CustomBlends); return true; });
+        t.Method("get_DefaultBlend", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; SM.Into(ref s[a - 1], r, o.DefaultBlend); return true; });
+        t.Method("get_IsBlending", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; s[a - 1] = SM.Bool(o.IsBlending); return true; });
+        t.Method("get_Output", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; SM.Into(ref s[a - 1], r, o.Output); return true; });
+        t.Method("get_UseRealTime", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; s[a - 1] = SM.Bool(o.UseRealTime); return true; });
+        t.Method("remove_ShotActivated", [typeof(global::System.Action<global::Engine.Cameras.CameraShot, global::Engine.Cameras.CameraShot>)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; o.ShotActivated -= SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot, global::Engine.Cameras.CameraShot?>?>(s[a]); return true; });
+        t.Method("set_DefaultBlend", [typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; o.DefaultBlend = SM.Val<global::Engine.Cameras.ShotBlend>(s[a]); return true; });
+        t.Method("set_UseRealTime", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; o.UseRealTime = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Cameras_ShotLens(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Box(new global::Engine.Cameras.ShotLens()));
-        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Cameras.ShotLens((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Equals", [typeof(global::Engine.Cameras.ShotLens)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Cameras.ShotLens>(self).Equals(SM.Val<global::Engine.Cameras.ShotLens>(s[a]))));
-        t.Method("Lerp", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Cameras.ShotLens.Lerp(SM.Val<global::Engine.Cameras.ShotLens>(s[a]), SM.Val<global::Engine.Cameras.ShotLens>(s[a + 1]), (float)s[a + 2].R8)));
-        t.Method("get_FarClip", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).FarClip));
-        t.Method("get_FieldOfView", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).FieldOfView));
-        t.Method("get_NearClip", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).NearClip));
-        t.Method("get_OrthographicSize", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).OrthographicSize));
-        t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(s[a]) == SM.Val<global::Engine.Cameras.ShotLens>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(s[a]) != SM.Val<global::Engine.Cameras.ShotLens>(s[a + 1]))));
+        t.Ctor([], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Cameras.ShotLens()); return true; });
+        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Cameras.ShotLens((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("Equals", [typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotLens) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Cameras.ShotLens>(self).Equals(SM.Val<global::Engine.Cameras.ShotLens>(s[a]))); return true; });
+        t.Method("Lerp", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Cameras.ShotLens.Lerp(SM.Val<global::Engine.Cameras.ShotLens>(s[a]), SM.Val<global::Engine.Cameras.ShotLens>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("get_FarClip", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotLens) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).FarClip); return true; });
+        t.Method("get_FieldOfView", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotLens) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).FieldOfView); return true; });
+        t.Method("get_NearClip", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotLens) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).NearClip); return true; });
+        t.Method("get_OrthographicSize", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotLens) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).OrthographicSize); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(s[a]) == SM.Val<global::Engine.Cameras.ShotLens>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(s[a]) != SM.Val<global::Engine.Cameras.ShotLens>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Cameras_ShotState(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a) => SM.Box(new global::Engine.Cameras.ShotState(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Val<global::Engine.Cameras.ShotLens>(s[a + 2]))));
-        t.Method("Blend", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Cameras.ShotState.Blend(SM.Val<global::Engine.Cameras.ShotState>(s[a]), SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]), (float)s[a + 2].R8)));
-        t.Method("Equals", [typeof(global::Engine.Cameras.ShotState)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Cameras.ShotState>(self).Equals(SM.Val<global::Engine.Cameras.ShotState>(s[a]))));
-        t.Method("get_Lens", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Cameras.ShotState>(self).Lens));
-        t.Method("get_Position", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Cameras.ShotState>(self).Position));
-        t.Method("get_Rotation", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Cameras.ShotState>(self).Rotation));
-        t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(s[a]) == SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(s[a]) != SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]))));
+        t.Ctor([typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Cameras.ShotState(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Val<global::Engine.Cameras.ShotLens>(s[a + 2]))); return true; });
+        t.Method("Blend", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Cameras.ShotState.Blend(SM.Val<global::Engine.Cameras.ShotState>(s[a]), SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("Equals", [typeof(global::Engine.Cameras.ShotState)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotState) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Cameras.ShotState>(self).Equals(SM.Val<global::Engine.Cameras.ShotState>(s[a]))); return true; });
+        t.Method("get_Lens", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotState) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Cameras.ShotState>(self).Lens); return true; });
+        t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotState) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Cameras.ShotState>(self).Position); return true; });
+        t.Method("get_Rotation", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotState) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Cameras.ShotState>(self).Rotation); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(s[a]) == SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(s[a]) != SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]))); return true; });
     }
 }

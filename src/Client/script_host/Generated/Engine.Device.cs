@@ -30,142 +30,142 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_AndroidDevice(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Runtime.EngineMessages)], static (self, s, a) => SM.Ret(new global::Engine.Device.AndroidDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]))));
-        t.Method("Call", [typeof(global::Engine.Device.JavaObject), typeof(string), typeof(object[])], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).Call(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?[]?>(s[a + 2]))));
-        t.Method("CallStatic", [typeof(string), typeof(string), typeof(object[])], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).CallStatic(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?[]?>(s[a + 2]))));
-        t.Method("ClearCalls", [], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).ClearCalls(); return default; });
-        t.Method("Define", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(global::Engine.Device.JavaMethodBody)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).Define(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<global::Engine.Device.JavaMethodBody>(s[a + 4])); return default; });
-        t.Method("DefineClass", [typeof(string)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).DefineClass(SM.Obj<string>(s[a])); return default; });
-        t.Method("GetField", [typeof(global::Engine.Device.JavaObject), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).GetField(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("GetStaticField", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).GetStaticField(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("HasClass", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Device.AndroidDevice)self!).HasClass(SM.Obj<string>(s[a]))));
-        t.Method("HasMethod", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind)], static (self, s, a) => SM.Bool(((global::Engine.Device.AndroidDevice)self!).HasMethod(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits)));
-        t.Method("NewObject", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).NewObject(SM.Obj<string>(s[a]))));
-        t.Method("OpenUrl", [typeof(string)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).OpenUrl(SM.Obj<string>(s[a])); return default; });
-        t.Method("SetFailure", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(string)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).SetFailure(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<string>(s[a + 4])); return default; });
-        t.Method("SetField", [typeof(global::Engine.Device.JavaObject), typeof(string), typeof(object)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).SetField(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?>(s[a + 2])); return default; });
-        t.Method("SetResult", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(object)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).SetResult(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<object?>(s[a + 4])); return default; });
-        t.Method("SetStaticField", [typeof(string), typeof(string), typeof(object)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).SetStaticField(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?>(s[a + 2])); return default; });
-        t.Method("Use", [typeof(global::Engine.Device.AndroidDevice)], static (self, s, a) => SM.Ret(global::Engine.Device.AndroidDevice.Use(SM.Obj<global::Engine.Device.AndroidDevice>(s[a]))));
-        t.Method("get_Activity", [], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).Activity));
-        t.Method("get_BatteryLevel", [], static (self, s, a) => SM.Real(((global::Engine.Device.AndroidDevice)self!).BatteryLevel));
-        t.Method("get_Calls", [], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).Calls));
-        t.Method("get_Current", [], static (self, s, a) => SM.Ret(global::Engine.Device.AndroidDevice.Current));
-        t.Method("get_Messages", [], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).Messages));
-        t.Method("get_Network", [], static (self, s, a) => SM.Int((int)((global::Engine.Device.AndroidDevice)self!).Network));
-        t.Method("get_OpenProxies", [], static (self, s, a) => SM.Int(((global::Engine.Device.AndroidDevice)self!).OpenProxies));
-        t.Method("get_OpenedUrls", [], static (self, s, a) => SM.Ret(((global::Engine.Device.AndroidDevice)self!).OpenedUrls));
-        t.Method("set_BatteryLevel", [typeof(float)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).BatteryLevel = (float)s[a].R8; return default; });
-        t.Method("set_Network", [typeof(global::Engine.Device.NetworkKind)], static (self, s, a) => { ((global::Engine.Device.AndroidDevice)self!).Network = (global::Engine.Device.NetworkKind)s[a].Bits; return default; });
+        t.Ctor([typeof(global::Engine.Runtime.EngineMessages)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.AndroidDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]))); return true; });
+        t.Method("Call", [typeof(global::Engine.Device.JavaObject), typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.Call(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?[]?>(s[a + 2]))); return true; });
+        t.Method("CallStatic", [typeof(string), typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.CallStatic(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?[]?>(s[a + 2]))); return true; });
+        t.Method("ClearCalls", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.ClearCalls(); return true; });
+        t.Method("Define", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(global::Engine.Device.JavaMethodBody)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.Define(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<global::Engine.Device.JavaMethodBody>(s[a + 4])); return true; });
+        t.Method("DefineClass", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.DefineClass(SM.Obj<string>(s[a])); return true; });
+        t.Method("GetField", [typeof(global::Engine.Device.JavaObject), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.GetField(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetStaticField", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.GetStaticField(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("HasClass", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Bool(o.HasClass(SM.Obj<string>(s[a]))); return true; });
+        t.Method("HasMethod", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Bool(o.HasMethod(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits)); return true; });
+        t.Method("NewObject", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ref(o.NewObject(SM.Obj<string>(s[a]))); return true; });
+        t.Method("OpenUrl", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.OpenUrl(SM.Obj<string>(s[a])); return true; });
+        t.Method("SetFailure", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.SetFailure(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<string>(s[a + 4])); return true; });
+        t.Method("SetField", [typeof(global::Engine.Device.JavaObject), typeof(string), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.SetField(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?>(s[a + 2])); return true; });
+        t.Method("SetResult", [typeof(string), typeof(string), typeof(int), typeof(global::Engine.Device.JavaMethodKind), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.SetResult(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (global::Engine.Device.JavaMethodKind)s[a + 3].Bits, SM.Obj<object?>(s[a + 4])); return true; });
+        t.Method("SetStaticField", [typeof(string), typeof(string), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.SetStaticField(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?>(s[a + 2])); return true; });
+        t.Method("Use", [typeof(global::Engine.Device.AndroidDevice)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Device.AndroidDevice.Use(SM.Obj<global::Engine.Device.AndroidDevice>(s[a]))); return true; });
+        t.Method("get_Activity", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ref(o.Activity); return true; });
+        t.Method("get_BatteryLevel", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Real(o.BatteryLevel); return true; });
+        t.Method("get_Calls", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.Calls); return true; });
+        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Device.AndroidDevice.Current); return true; });
+        t.Method("get_Messages", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ref(o.Messages); return true; });
+        t.Method("get_Network", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Int((int)o.Network); return true; });
+        t.Method("get_OpenProxies", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Int(o.OpenProxies); return true; });
+        t.Method("get_OpenedUrls", [], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.OpenedUrls); return true; });
+        t.Method("set_BatteryLevel", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.BatteryLevel = (float)s[a].R8; return true; });
+        t.Method("set_Network", [typeof(global::Engine.Device.NetworkKind)], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; o.Network = (global::Engine.Device.NetworkKind)s[a].Bits; return true; });
     }
 
     private static void Engine_Device_BatteryProbe(BindingTable t)
     {
-        t.Method("Level", [], static (self, s, a) => SM.Real(global::Engine.Device.BatteryProbe.Level()));
+        t.Method("Level", [], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Device.BatteryProbe.Level()); return true; });
     }
 
     private static void Engine_Device_DataFolderPath(BindingTable t)
     {
-        t.Method("Resolve", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Device.DataFolderPath.Resolve(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
+        t.Method("Resolve", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Device.DataFolderPath.Resolve(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Device_DesktopDevice(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Runtime.EngineMessages), typeof(string), typeof(global::System.Net.Http.HttpClient)], static (self, s, a) => SM.Ret(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Net.Http.HttpClient?>(s[a + 2]))));
-        t.Ctor([typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
-        t.Method("get_DataFolder", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).DataFolder));
-        t.Method("get_Downloader", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Downloader));
-        t.Method("get_Global", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Global));
-        t.Method("get_Notify", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Notify));
-        t.Method("get_Settings", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Settings));
-        t.Method("get_Storage", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Storage));
-        t.Method("get_Tv", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DesktopDevice)self!).Tv));
+        t.Ctor([typeof(global::Engine.Runtime.EngineMessages), typeof(string), typeof(global::System.Net.Http.HttpClient)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Net.Http.HttpClient?>(s[a + 2]))); return true; });
+        t.Ctor([typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.DataFolder); return true; });
+        t.Method("get_Downloader", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Downloader); return true; });
+        t.Method("get_Global", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Global); return true; });
+        t.Method("get_Notify", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Notify); return true; });
+        t.Method("get_Settings", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Settings); return true; });
+        t.Method("get_Storage", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Storage); return true; });
+        t.Method("get_Tv", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.Tv); return true; });
     }
 
     private static void Engine_Device_DeviceSettings(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Device.DeviceSettings(SM.Obj<string>(s[a]))));
-        t.Method("Get", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Device.DeviceSettings)self!).Get(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("get_FilePath", [], static (self, s, a) => SM.Ret(((global::Engine.Device.DeviceSettings)self!).FilePath));
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.DeviceSettings(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Get", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.DeviceSettings o) return false; s[a - 1] = SM.Ref(o.Get(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("get_FilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DeviceSettings o) return false; s[a - 1] = SM.Ref(o.FilePath); return true; });
     }
 
     private static void Engine_Device_ExternalStorage(BindingTable t)
     {
-        t.Method("UseExpansionFile", [typeof(string)], static (self, s, a) => { ((global::Engine.Device.ExternalStorage)self!).UseExpansionFile(SM.Obj<string?>(s[a])); return default; });
-        t.Method("get_ExpansionFilePath", [], static (self, s, a) => SM.Ret(((global::Engine.Device.ExternalStorage)self!).ExpansionFilePath));
-        t.Method("get_Root", [], static (self, s, a) => SM.Ret(((global::Engine.Device.ExternalStorage)self!).Root));
-        t.Method("get_State", [], static (self, s, a) => SM.Ret(((global::Engine.Device.ExternalStorage)self!).State));
-        t.Method("set_State", [typeof(string)], static (self, s, a) => { ((global::Engine.Device.ExternalStorage)self!).State = SM.Obj<string>(s[a]); return default; });
+        t.Method("UseExpansionFile", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; o.UseExpansionFile(SM.Obj<string?>(s[a])); return true; });
+        t.Method("get_ExpansionFilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ref(o.ExpansionFilePath); return true; });
+        t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ref(o.Root); return true; });
+        t.Method("get_State", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ref(o.State); return true; });
+        t.Method("set_State", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; o.State = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Device_FreeMemory(BindingTable t)
     {
-        t.Method("Bytes", [], static (self, s, a) => SM.Int(global::Engine.Device.FreeMemory.Bytes()));
+        t.Method("Bytes", [], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Device.FreeMemory.Bytes()); return true; });
     }
 
     private static void Engine_Device_GameSdkDownloader(BindingTable t)
     {
-        t.Method("WhenIdle", [], static (self, s, a) => SM.Ret(((global::Engine.Device.GameSdkDownloader)self!).WhenIdle()));
-        t.Method("get_StallTimeout", [], static (self, s, a) => SM.Box(((global::Engine.Device.GameSdkDownloader)self!).StallTimeout));
-        t.Method("set_StallTimeout", [typeof(global::System.TimeSpan)], static (self, s, a) => { ((global::Engine.Device.GameSdkDownloader)self!).StallTimeout = SM.Val<global::System.TimeSpan>(s[a]); return default; });
+        t.Method("WhenIdle", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkDownloader o) return false; s[a - 1] = SM.Ret(o.WhenIdle()); return true; });
+        t.Method("get_StallTimeout", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkDownloader o) return false; SM.Into(ref s[a - 1], r, o.StallTimeout); return true; });
+        t.Method("set_StallTimeout", [typeof(global::System.TimeSpan)], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkDownloader o) return false; o.StallTimeout = SM.Val<global::System.TimeSpan>(s[a]); return true; });
     }
 
     private static void Engine_Device_GameSdkGlobal(BindingTable t)
     {
-        t.Method("get_ChatGroupKeys", [], static (self, s, a) => SM.Ret(((global::Engine.Device.GameSdkGlobal)self!).ChatGroupKeys));
-        t.Method("get_Clipboard", [], static (self, s, a) => SM.Ret(((global::Engine.Device.GameSdkGlobal)self!).Clipboard));
-        t.Method("get_Installs", [], static (self, s, a) => SM.Ret(((global::Engine.Device.GameSdkGlobal)self!).Installs));
-        t.Method("get_StoreAvailable", [], static (self, s, a) => SM.Bool(((global::Engine.Device.GameSdkGlobal)self!).StoreAvailable));
-        t.Method("get_StoreVisits", [], static (self, s, a) => SM.Int(((global::Engine.Device.GameSdkGlobal)self!).StoreVisits));
-        t.Method("set_Clipboard", [typeof(string)], static (self, s, a) => { ((global::Engine.Device.GameSdkGlobal)self!).Clipboard = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_StoreAvailable", [typeof(bool)], static (self, s, a) => { ((global::Engine.Device.GameSdkGlobal)self!).StoreAvailable = s[a].Bits != 0; return default; });
+        t.Method("get_ChatGroupKeys", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Ret(o.ChatGroupKeys); return true; });
+        t.Method("get_Clipboard", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Ref(o.Clipboard); return true; });
+        t.Method("get_Installs", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Ret(o.Installs); return true; });
+        t.Method("get_StoreAvailable", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Bool(o.StoreAvailable); return true; });
+        t.Method("get_StoreVisits", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Int(o.StoreVisits); return true; });
+        t.Method("set_Clipboard", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; o.Clipboard = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_StoreAvailable", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; o.StoreAvailable = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Device_GameSdkNotify(BindingTable t)
     {
-        t.Method("get_Contents", [], static (self, s, a) => SM.Ret(((global::Engine.Device.GameSdkNotify)self!).Contents));
+        t.Method("get_Contents", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkNotify o) return false; s[a - 1] = SM.Ret(o.Contents); return true; });
     }
 
     private static void Engine_Device_JavaCall(BindingTable t)
     {
-        t.Method("Text", [typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaCall)self!).Text((int)s[a].Bits)));
-        t.Method("get_Arguments", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaCall)self!).Arguments));
-        t.Method("get_ClassName", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaCall)self!).ClassName));
-        t.Method("get_Kind", [], static (self, s, a) => SM.Int((int)((global::Engine.Device.JavaCall)self!).Kind));
-        t.Method("get_MethodName", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaCall)self!).MethodName));
-        t.Method("get_Target", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaCall)self!).Target));
+        t.Method("Text", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ref(o.Text((int)s[a].Bits)); return true; });
+        t.Method("get_Arguments", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ret(o.Arguments); return true; });
+        t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ref(o.ClassName); return true; });
+        t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Int((int)o.Kind); return true; });
+        t.Method("get_MethodName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ref(o.MethodName); return true; });
+        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ref(o.Target); return true; });
     }
 
     private static void Engine_Device_JavaCallException(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]))));
-        t.Ctor([typeof(string), typeof(global::System.Exception)], static (self, s, a) => SM.Ret(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]), SM.Obj<global::System.Exception>(s[a + 1]))));
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]))); return true; });
+        t.Ctor([typeof(string), typeof(global::System.Exception)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]), SM.Obj<global::System.Exception>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Device_JavaClass(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Device.AndroidDevice), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Device.JavaClass(SM.Obj<global::Engine.Device.AndroidDevice>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Device.JavaClass(SM.Obj<string>(s[a]))));
-        t.Method("CallStatic", [typeof(string), typeof(object[])], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaClass)self!).CallStatic(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))));
-        t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.Device.JavaClass)self!).Dispose(); return default; });
-        t.Method("get_ClassName", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaClass)self!).ClassName));
-        t.Method("get_Device", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaClass)self!).Device));
-        t.Method("get_IsDisposed", [], static (self, s, a) => SM.Bool(((global::Engine.Device.JavaClass)self!).IsDisposed));
+        t.Ctor([typeof(global::Engine.Device.AndroidDevice), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaClass(SM.Obj<global::Engine.Device.AndroidDevice>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaClass(SM.Obj<string>(s[a]))); return true; });
+        t.Method("CallStatic", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; s[a - 1] = SM.Ret(o.CallStatic(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))); return true; });
+        t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; o.Dispose(); return true; });
+        t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; s[a - 1] = SM.Ref(o.ClassName); return true; });
+        t.Method("get_Device", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; s[a - 1] = SM.Ret(o.Device); return true; });
+        t.Method("get_IsDisposed", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; s[a - 1] = SM.Bool(o.IsDisposed); return true; });
     }
 
     private static void Engine_Device_JavaObject(BindingTable t)
     {
-        t.Method("Call", [typeof(string), typeof(object[])], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaObject)self!).Call(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))));
-        t.Method("CallStatic", [typeof(string), typeof(object[])], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaObject)self!).CallStatic(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))));
-        t.Method("get_ClassName", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaObject)self!).ClassName));
-        t.Method("get_Device", [], static (self, s, a) => SM.Ret(((global::Engine.Device.JavaObject)self!).Device));
-        t.Method("get_Handle", [], static (self, s, a) => SM.Int(((global::Engine.Device.JavaObject)self!).Handle));
+        t.Method("Call", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ret(o.Call(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))); return true; });
+        t.Method("CallStatic", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ret(o.CallStatic(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))); return true; });
+        t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ref(o.ClassName); return true; });
+        t.Method("get_Device", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ret(o.Device); return true; });
+        t.Method("get_Handle", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Int(o.Handle); return true; });
     }
 
     private static void Engine_Device_TvPlatform(BindingTable t)
     {
-        t.Method("Push", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Device.TvPlatform)self!).Push(SM.Obj<string>(s[a]))));
-        t.Method("get_Messages", [], static (self, s, a) => SM.Ret(((global::Engine.Device.TvPlatform)self!).Messages));
-        t.Method("get_Registration", [], static (self, s, a) => SM.Box(((global::Engine.Device.TvPlatform)self!).Registration));
+        t.Method("Push", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.TvPlatform o) return false; s[a - 1] = SM.Bool(o.Push(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_Messages", [], static (self, s, a, r) => { if (self is not global::Engine.Device.TvPlatform o) return false; s[a - 1] = SM.Ret(o.Messages); return true; });
+        t.Method("get_Registration", [], static (self, s, a, r) => { if (self is not global::Engine.Device.TvPlatform o) return false; s[a - 1] = SM.Box(o.Registration); return true; });
     }
 }

@@ -22,131 +22,131 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_ApproximateTextMeasurer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Gui.ApproximateTextMeasurer()));
-        t.Method("LineHeight", [typeof(int)], static (self, s, a) => SM.Real(((global::Engine.Gui.ApproximateTextMeasurer)self!).LineHeight((int)s[a].Bits)));
-        t.Method("MeasureLine", [typeof(string), typeof(int)], static (self, s, a) => SM.Box(((global::Engine.Gui.ApproximateTextMeasurer)self!).MeasureLine(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ApproximateTextMeasurer()); return true; });
+        t.Method("LineHeight", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ApproximateTextMeasurer o) return false; s[a - 1] = SM.Real(o.LineHeight((int)s[a].Bits)); return true; });
+        t.Method("MeasureLine", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ApproximateTextMeasurer o) return false; SM.Into(ref s[a - 1], r, o.MeasureLine(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
     }
 
     private static void Engine_Gui_ControlSkin(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Gui.ControlSkin()));
-        t.Method("get_Button", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ControlSkin)self!).Button));
-        t.Method("get_DefaultFontSize", [], static (self, s, a) => SM.Int(((global::Engine.Gui.ControlSkin)self!).DefaultFontSize));
-        t.Method("get_Label", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ControlSkin)self!).Label));
-        t.Method("get_ScrollView", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ControlSkin)self!).ScrollView));
-        t.Method("get_VerticalScrollbar", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ControlSkin)self!).VerticalScrollbar));
-        t.Method("get_VerticalScrollbarThumb", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ControlSkin)self!).VerticalScrollbarThumb));
-        t.Method("get_Window", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ControlSkin)self!).Window));
-        t.Method("set_Button", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a) => { ((global::Engine.Gui.ControlSkin)self!).Button = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return default; });
-        t.Method("set_DefaultFontSize", [typeof(int)], static (self, s, a) => { ((global::Engine.Gui.ControlSkin)self!).DefaultFontSize = (int)s[a].Bits; return default; });
-        t.Method("set_Label", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a) => { ((global::Engine.Gui.ControlSkin)self!).Label = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return default; });
-        t.Method("set_ScrollView", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a) => { ((global::Engine.Gui.ControlSkin)self!).ScrollView = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return default; });
-        t.Method("set_VerticalScrollbar", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a) => { ((global::Engine.Gui.ControlSkin)self!).VerticalScrollbar = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return default; });
-        t.Method("set_VerticalScrollbarThumb", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a) => { ((global::Engine.Gui.ControlSkin)self!).VerticalScrollbarThumb = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return default; });
-        t.Method("set_Window", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a) => { ((global::Engine.Gui.ControlSkin)self!).Window = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ControlSkin()); return true; });
+        t.Method("get_Button", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.Button); return true; });
+        t.Method("get_DefaultFontSize", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Int(o.DefaultFontSize); return true; });
+        t.Method("get_Label", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.Label); return true; });
+        t.Method("get_ScrollView", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.ScrollView); return true; });
+        t.Method("get_VerticalScrollbar", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.VerticalScrollbar); return true; });
+        t.Method("get_VerticalScrollbarThumb", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.VerticalScrollbarThumb); return true; });
+        t.Method("get_Window", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.Window); return true; });
+        t.Method("set_Button", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.Button = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
+        t.Method("set_DefaultFontSize", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.DefaultFontSize = (int)s[a].Bits; return true; });
+        t.Method("set_Label", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.Label = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
+        t.Method("set_ScrollView", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.ScrollView = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
+        t.Method("set_VerticalScrollbar", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.VerticalScrollbar = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
+        t.Method("set_VerticalScrollbarThumb", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.VerticalScrollbarThumb = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
+        t.Method("set_Window", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.Window = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
     }
 
     private static void Engine_Gui_ControlStyle(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Gui.ControlStyle)], static (self, s, a) => SM.Ret(new global::Engine.Gui.ControlStyle(SM.Obj<global::Engine.Gui.ControlStyle>(s[a]))));
-        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Gui.ControlStyle(SM.Obj<string>(s[a]))));
-        t.Method("get_ActiveBackground", [], static (self, s, a) => SM.Box(((global::Engine.Gui.ControlStyle)self!).ActiveBackground));
-        t.Method("get_Alignment", [], static (self, s, a) => SM.Int((int)((global::Engine.Gui.ControlStyle)self!).Alignment));
-        t.Method("get_Background", [], static (self, s, a) => SM.Box(((global::Engine.Gui.ControlStyle)self!).Background));
-        t.Method("get_FixedHeight", [], static (self, s, a) => SM.Real(((global::Engine.Gui.ControlStyle)self!).FixedHeight));
-        t.Method("get_FixedWidth", [], static (self, s, a) => SM.Real(((global::Engine.Gui.ControlStyle)self!).FixedWidth));
-        t.Method("get_FontSize", [], static (self, s, a) => SM.Int(((global::Engine.Gui.ControlStyle)self!).FontSize));
-        t.Method("get_HoverBackground", [], static (self, s, a) => SM.Box(((global::Engine.Gui.ControlStyle)self!).HoverBackground));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ControlStyle)self!).Name));
-        t.Method("get_Padding", [], static (self, s, a) => SM.Box(((global::Engine.Gui.ControlStyle)self!).Padding));
-        t.Method("get_StretchHeight", [], static (self, s, a) => SM.Bool(((global::Engine.Gui.ControlStyle)self!).StretchHeight));
-        t.Method("get_StretchWidth", [], static (self, s, a) => SM.Bool(((global::Engine.Gui.ControlStyle)self!).StretchWidth));
-        t.Method("get_TextColor", [], static (self, s, a) => SM.Box(((global::Engine.Gui.ControlStyle)self!).TextColor));
-        t.Method("get_WordWrap", [], static (self, s, a) => SM.Bool(((global::Engine.Gui.ControlStyle)self!).WordWrap));
-        t.Method("set_ActiveBackground", [typeof(global::Engine.Maths.Color?)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).ActiveBackground = SM.Nullable<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_Alignment", [typeof(global::Engine.Gui.TextAlign)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).Alignment = (global::Engine.Gui.TextAlign)s[a].Bits; return default; });
-        t.Method("set_Background", [typeof(global::Engine.Maths.Color?)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).Background = SM.Nullable<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_FixedHeight", [typeof(float)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).FixedHeight = (float)s[a].R8; return default; });
-        t.Method("set_FixedWidth", [typeof(float)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).FixedWidth = (float)s[a].R8; return default; });
-        t.Method("set_FontSize", [typeof(int)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).FontSize = (int)s[a].Bits; return default; });
-        t.Method("set_HoverBackground", [typeof(global::Engine.Maths.Color?)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).HoverBackground = SM.Nullable<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).Name = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_Padding", [typeof(global::Engine.Gui.Insets)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).Padding = SM.Val<global::Engine.Gui.Insets>(s[a]); return default; });
-        t.Method("set_StretchHeight", [typeof(bool)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).StretchHeight = s[a].Bits != 0; return default; });
-        t.Method("set_StretchWidth", [typeof(bool)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).StretchWidth = s[a].Bits != 0; return default; });
-        t.Method("set_TextColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).TextColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_WordWrap", [typeof(bool)], static (self, s, a) => { ((global::Engine.Gui.ControlStyle)self!).WordWrap = s[a].Bits != 0; return default; });
+        t.Ctor([typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ControlStyle(SM.Obj<global::Engine.Gui.ControlStyle>(s[a]))); return true; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ControlStyle(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_ActiveBackground", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Box(o.ActiveBackground); return true; });
+        t.Method("get_Alignment", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Int((int)o.Alignment); return true; });
+        t.Method("get_Background", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Box(o.Background); return true; });
+        t.Method("get_FixedHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Real(o.FixedHeight); return true; });
+        t.Method("get_FixedWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Real(o.FixedWidth); return true; });
+        t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Int(o.FontSize); return true; });
+        t.Method("get_HoverBackground", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Box(o.HoverBackground); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Padding", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; SM.Into(ref s[a - 1], r, o.Padding); return true; });
+        t.Method("get_StretchHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Bool(o.StretchHeight); return true; });
+        t.Method("get_StretchWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Bool(o.StretchWidth); return true; });
+        t.Method("get_TextColor", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; SM.Into(ref s[a - 1], r, o.TextColor); return true; });
+        t.Method("get_WordWrap", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Bool(o.WordWrap); return true; });
+        t.Method("set_ActiveBackground", [typeof(global::Engine.Maths.Color?)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.ActiveBackground = SM.Nullable<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_Alignment", [typeof(global::Engine.Gui.TextAlign)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.Alignment = (global::Engine.Gui.TextAlign)s[a].Bits; return true; });
+        t.Method("set_Background", [typeof(global::Engine.Maths.Color?)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.Background = SM.Nullable<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_FixedHeight", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.FixedHeight = (float)s[a].R8; return true; });
+        t.Method("set_FixedWidth", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.FixedWidth = (float)s[a].R8; return true; });
+        t.Method("set_FontSize", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.FontSize = (int)s[a].Bits; return true; });
+        t.Method("set_HoverBackground", [typeof(global::Engine.Maths.Color?)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.HoverBackground = SM.Nullable<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_Padding", [typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.Padding = SM.Val<global::Engine.Gui.Insets>(s[a]); return true; });
+        t.Method("set_StretchHeight", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.StretchHeight = s[a].Bits != 0; return true; });
+        t.Method("set_StretchWidth", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.StretchWidth = s[a].Bits != 0; return true; });
+        t.Method("set_TextColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.TextColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_WordWrap", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.WordWrap = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Gui_GuiCommand(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Gui.GuiCommandKind), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color), typeof(string), typeof(int), typeof(global::Engine.Gui.TextAlign), typeof(string)], static (self, s, a) => SM.Box(new global::Engine.Gui.GuiCommand((global::Engine.Gui.GuiCommandKind)s[a].Bits, SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Rect>(s[a + 2]), SM.Val<global::Engine.Maths.Color>(s[a + 3]), SM.Obj<string>(s[a + 4]), (int)s[a + 5].Bits, (global::Engine.Gui.TextAlign)s[a + 6].Bits, SM.Obj<string>(s[a + 7]))));
-        t.Method("Equals", [typeof(global::Engine.Gui.GuiCommand)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Gui.GuiCommand>(self).Equals(SM.Val<global::Engine.Gui.GuiCommand>(s[a]))));
-        t.Method("get_Alignment", [], static (self, s, a) => SM.Int((int)SM.Self<global::Engine.Gui.GuiCommand>(self).Alignment));
-        t.Method("get_Clip", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Gui.GuiCommand>(self).Clip));
-        t.Method("get_Color", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Gui.GuiCommand>(self).Color));
-        t.Method("get_FontSize", [], static (self, s, a) => SM.Int(SM.Self<global::Engine.Gui.GuiCommand>(self).FontSize));
-        t.Method("get_Kind", [], static (self, s, a) => SM.Int((int)SM.Self<global::Engine.Gui.GuiCommand>(self).Kind));
-        t.Method("get_Rect", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Gui.GuiCommand>(self).Rect));
-        t.Method("get_StyleName", [], static (self, s, a) => SM.Ret(SM.Self<global::Engine.Gui.GuiCommand>(self).StyleName));
-        t.Method("get_Text", [], static (self, s, a) => SM.Ret(SM.Self<global::Engine.Gui.GuiCommand>(self).Text));
-        t.Method("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) == SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) != SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))));
+        t.Ctor([typeof(global::Engine.Gui.GuiCommandKind), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color), typeof(string), typeof(int), typeof(global::Engine.Gui.TextAlign), typeof(string)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Gui.GuiCommand((global::Engine.Gui.GuiCommandKind)s[a].Bits, SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Rect>(s[a + 2]), SM.Val<global::Engine.Maths.Color>(s[a + 3]), SM.Obj<string>(s[a + 4]), (int)s[a + 5].Bits, (global::Engine.Gui.TextAlign)s[a + 6].Bits, SM.Obj<string>(s[a + 7]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Gui.GuiCommand>(self).Equals(SM.Val<global::Engine.Gui.GuiCommand>(s[a]))); return true; });
+        t.Method("get_Alignment", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Int((int)SM.Self<global::Engine.Gui.GuiCommand>(self).Alignment); return true; });
+        t.Method("get_Clip", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Gui.GuiCommand>(self).Clip); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Gui.GuiCommand>(self).Color); return true; });
+        t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Int(SM.Self<global::Engine.Gui.GuiCommand>(self).FontSize); return true; });
+        t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Int((int)SM.Self<global::Engine.Gui.GuiCommand>(self).Kind); return true; });
+        t.Method("get_Rect", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Gui.GuiCommand>(self).Rect); return true; });
+        t.Method("get_StyleName", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.Gui.GuiCommand>(self).StyleName); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.Gui.GuiCommand>(self).Text); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) == SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) != SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Gui_ImmediateGui(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Input.InputState)], static (self, s, a) => SM.Ret(new global::Engine.Gui.ImmediateGui(SM.Obj<global::Engine.Input.InputState>(s[a]))));
-        t.Method("BeginArea", [typeof(global::Engine.Maths.Rect)], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).BeginArea(SM.Val<global::Engine.Maths.Rect>(s[a])); return default; });
-        t.Method("BeginHorizontal", [typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).BeginHorizontal(SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a])); return default; });
-        t.Method("BeginPass", [typeof(int), typeof(int)], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).BeginPass((int)s[a].Bits, (int)s[a + 1].Bits); return default; });
-        t.Method("BeginScrollView", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a) => SM.Box(((global::Engine.Gui.ImmediateGui)self!).BeginScrollView(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a + 1]))));
-        t.Method("Button", [typeof(string), typeof(global::Engine.Gui.ControlStyle), typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a) => SM.Bool(((global::Engine.Gui.ImmediateGui)self!).Button(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Gui.ControlStyle>(s[a + 1]), SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a + 2]))));
-        t.Method("Button", [typeof(string), typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a) => SM.Bool(((global::Engine.Gui.ImmediateGui)self!).Button(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a + 1]))));
-        t.Method("DragWindow", [], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).DragWindow(); return default; });
-        t.Method("EndArea", [], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).EndArea(); return default; });
-        t.Method("EndHorizontal", [], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).EndHorizontal(); return default; });
-        t.Method("EndPass", [], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).EndPass(); return default; });
-        t.Method("EndScrollView", [], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).EndScrollView(); return default; });
-        t.Method("Label", [typeof(string), typeof(global::Engine.Gui.ControlStyle), typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).Label(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Gui.ControlStyle>(s[a + 1]), SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a + 2])); return default; });
-        t.Method("Label", [typeof(string), typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).Label(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a + 1])); return default; });
-        t.Method("Space", [typeof(float)], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).Space((float)s[a].R8); return default; });
-        t.Method("Window", [typeof(int), typeof(global::Engine.Maths.Rect), typeof(global::System.Action<int>), typeof(string)], static (self, s, a) => SM.Box(((global::Engine.Gui.ImmediateGui)self!).Window((int)s[a].Bits, SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Obj<global::System.Action<int>>(s[a + 2]), SM.Obj<string>(s[a + 3]))));
-        t.Method("get_Commands", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ImmediateGui)self!).Commands));
-        t.Method("get_InPass", [], static (self, s, a) => SM.Bool(((global::Engine.Gui.ImmediateGui)self!).InPass));
-        t.Method("get_PointerPosition", [], static (self, s, a) => SM.Box(((global::Engine.Gui.ImmediateGui)self!).PointerPosition));
-        t.Method("get_ScreenHeight", [], static (self, s, a) => SM.Int(((global::Engine.Gui.ImmediateGui)self!).ScreenHeight));
-        t.Method("get_ScreenWidth", [], static (self, s, a) => SM.Int(((global::Engine.Gui.ImmediateGui)self!).ScreenWidth));
-        t.Method("get_Skin", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ImmediateGui)self!).Skin));
-        t.Method("get_TextMeasurer", [], static (self, s, a) => SM.Ret(((global::Engine.Gui.ImmediateGui)self!).TextMeasurer));
-        t.Method("set_Skin", [typeof(global::Engine.Gui.ControlSkin)], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).Skin = SM.Obj<global::Engine.Gui.ControlSkin>(s[a]); return default; });
-        t.Method("set_TextMeasurer", [typeof(global::Engine.Gui.ITextMeasurer)], static (self, s, a) => { ((global::Engine.Gui.ImmediateGui)self!).TextMeasurer = SM.Obj<global::Engine.Gui.ITextMeasurer>(s[a]); return default; });
+        t.Ctor([typeof(global::Engine.Input.InputState)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ImmediateGui(SM.Obj<global::Engine.Input.InputState>(s[a]))); return true; });
+        t.Method("BeginArea", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.BeginArea(SM.Val<global::Engine.Maths.Rect>(s[a])); return true; });
+        t.Method("BeginHorizontal", [typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.BeginHorizontal(SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a])); return true; });
+        t.Method("BeginPass", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.BeginPass((int)s[a].Bits, (int)s[a + 1].Bits); return true; });
+        t.Method("BeginScrollView", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; SM.Into(ref s[a - 1], r, o.BeginScrollView(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a + 1]))); return true; });
+        t.Method("Button", [typeof(string), typeof(global::Engine.Gui.ControlStyle), typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Bool(o.Button(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Gui.ControlStyle>(s[a + 1]), SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a + 2]))); return true; });
+        t.Method("Button", [typeof(string), typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Bool(o.Button(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a + 1]))); return true; });
+        t.Method("DragWindow", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.DragWindow(); return true; });
+        t.Method("EndArea", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.EndArea(); return true; });
+        t.Method("EndHorizontal", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.EndHorizontal(); return true; });
+        t.Method("EndPass", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.EndPass(); return true; });
+        t.Method("EndScrollView", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.EndScrollView(); return true; });
+        t.Method("Label", [typeof(string), typeof(global::Engine.Gui.ControlStyle), typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.Label(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Gui.ControlStyle>(s[a + 1]), SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a + 2])); return true; });
+        t.Method("Label", [typeof(string), typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.Label(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a + 1])); return true; });
+        t.Method("Space", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.Space((float)s[a].R8); return true; });
+        t.Method("Window", [typeof(int), typeof(global::Engine.Maths.Rect), typeof(global::System.Action<int>), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; SM.Into(ref s[a - 1], r, o.Window((int)s[a].Bits, SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Obj<global::System.Action<int>>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
+        t.Method("get_Commands", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Ret(o.Commands); return true; });
+        t.Method("get_InPass", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Bool(o.InPass); return true; });
+        t.Method("get_PointerPosition", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; SM.Into(ref s[a - 1], r, o.PointerPosition); return true; });
+        t.Method("get_ScreenHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Int(o.ScreenHeight); return true; });
+        t.Method("get_ScreenWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Int(o.ScreenWidth); return true; });
+        t.Method("get_Skin", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Ref(o.Skin); return true; });
+        t.Method("get_TextMeasurer", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; s[a - 1] = SM.Ret(o.TextMeasurer); return true; });
+        t.Method("set_Skin", [typeof(global::Engine.Gui.ControlSkin)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.Skin = SM.Obj<global::Engine.Gui.ControlSkin>(s[a]); return true; });
+        t.Method("set_TextMeasurer", [typeof(global::Engine.Gui.ITextMeasurer)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.TextMeasurer = SM.Obj<global::Engine.Gui.ITextMeasurer>(s[a]); return true; });
     }
 
     private static void Engine_Gui_Insets(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Gui.Insets((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("All", [typeof(float)], static (self, s, a) => SM.Box(global::Engine.Gui.Insets.All((float)s[a].R8)));
-        t.Method("Equals", [typeof(global::Engine.Gui.Insets)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Gui.Insets>(self).Equals(SM.Val<global::Engine.Gui.Insets>(s[a]))));
-        t.Method("get_Bottom", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Bottom));
-        t.Method("get_Horizontal", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Horizontal));
-        t.Method("get_Left", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Left));
-        t.Method("get_Right", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Right));
-        t.Method("get_Top", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Top));
-        t.Method("get_Vertical", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Vertical));
-        t.Method("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(s[a]) == SM.Val<global::Engine.Gui.Insets>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(s[a]) != SM.Val<global::Engine.Gui.Insets>(s[a + 1]))));
+        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Gui.Insets((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("All", [typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Gui.Insets.All((float)s[a].R8)); return true; });
+        t.Method("Equals", [typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Gui.Insets>(self).Equals(SM.Val<global::Engine.Gui.Insets>(s[a]))); return true; });
+        t.Method("get_Bottom", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Bottom); return true; });
+        t.Method("get_Horizontal", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Horizontal); return true; });
+        t.Method("get_Left", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Left); return true; });
+        t.Method("get_Right", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Right); return true; });
+        t.Method("get_Top", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Top); return true; });
+        t.Method("get_Vertical", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Vertical); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.Insets>(s[a]) == SM.Val<global::Engine.Gui.Insets>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.Insets>(s[a]) != SM.Val<global::Engine.Gui.Insets>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Gui_LayoutOption(BindingTable t)
     {
-        t.Method("ExpandHeight", [typeof(bool)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.ExpandHeight(s[a].Bits != 0)));
-        t.Method("ExpandWidth", [typeof(bool)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.ExpandWidth(s[a].Bits != 0)));
-        t.Method("Height", [typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.Height((float)s[a].R8)));
-        t.Method("MaxHeight", [typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.MaxHeight((float)s[a].R8)));
-        t.Method("MaxWidth", [typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.MaxWidth((float)s[a].R8)));
-        t.Method("MinHeight", [typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.MinHeight((float)s[a].R8)));
-        t.Method("MinWidth", [typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.MinWidth((float)s[a].R8)));
-        t.Method("Width", [typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Gui.LayoutOption.Width((float)s[a].R8)));
+        t.Method("ExpandHeight", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.ExpandHeight(s[a].Bits != 0)); return true; });
+        t.Method("ExpandWidth", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.ExpandWidth(s[a].Bits != 0)); return true; });
+        t.Method("Height", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.Height((float)s[a].R8)); return true; });
+        t.Method("MaxHeight", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.MaxHeight((float)s[a].R8)); return true; });
+        t.Method("MaxWidth", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.MaxWidth((float)s[a].R8)); return true; });
+        t.Method("MinHeight", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.MinHeight((float)s[a].R8)); return true; });
+        t.Method("MinWidth", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.MinWidth((float)s[a].R8)); return true; });
+        t.Method("Width", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.Width((float)s[a].R8)); return true; });
     }
 }

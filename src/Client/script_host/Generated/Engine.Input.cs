@@ -17,45 +17,45 @@ public static partial class GeneratedBindings
 
     private static void Engine_Input_InputState(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Input.InputState()));
-        t.Method("AddTypedText", [typeof(string)], static (self, s, a) => { ((global::Engine.Input.InputState)self!).AddTypedText(SM.Obj<string>(s[a])); return default; });
-        t.Method("AddWheel", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Engine.Input.InputState)self!).AddWheel(SM.Val<global::Engine.Maths.Vector2>(s[a])); return default; });
-        t.Method("EndFrame", [], static (self, s, a) => { ((global::Engine.Input.InputState)self!).EndFrame(); return default; });
-        t.Method("GetTouch", [typeof(int)], static (self, s, a) => SM.Box(((global::Engine.Input.InputState)self!).GetTouch((int)s[a].Bits)));
-        t.Method("IsKeyDown", [typeof(global::Engine.Input.Key)], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).IsKeyDown((global::Engine.Input.Key)s[a].Bits)));
-        t.Method("IsKeyDown", [typeof(int)], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).IsKeyDown((int)s[a].Bits)));
-        t.Method("IsMouseButtonDown", [typeof(int)], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).IsMouseButtonDown((int)s[a].Bits)));
-        t.Method("ReleaseAll", [], static (self, s, a) => { ((global::Engine.Input.InputState)self!).ReleaseAll(); return default; });
-        t.Method("SetKeyDown", [typeof(global::Engine.Input.Key), typeof(bool)], static (self, s, a) => { ((global::Engine.Input.InputState)self!).SetKeyDown((global::Engine.Input.Key)s[a].Bits, s[a + 1].Bits != 0); return default; });
-        t.Method("SetKeyDown", [typeof(int), typeof(bool)], static (self, s, a) => { ((global::Engine.Input.InputState)self!).SetKeyDown((int)s[a].Bits, s[a + 1].Bits != 0); return default; });
-        t.Method("SetMouseButton", [typeof(int), typeof(bool)], static (self, s, a) => { ((global::Engine.Input.InputState)self!).SetMouseButton((int)s[a].Bits, s[a + 1].Bits != 0); return default; });
-        t.Method("SetPointerPosition", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Engine.Input.InputState)self!).SetPointerPosition(SM.Val<global::Engine.Maths.Vector2>(s[a])); return default; });
-        t.Method("WasKeyPressed", [typeof(global::Engine.Input.Key)], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).WasKeyPressed((global::Engine.Input.Key)s[a].Bits)));
-        t.Method("WasKeyPressed", [typeof(int)], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).WasKeyPressed((int)s[a].Bits)));
-        t.Method("WasKeyReleased", [typeof(global::Engine.Input.Key)], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).WasKeyReleased((global::Engine.Input.Key)s[a].Bits)));
-        t.Method("WasKeyReleased", [typeof(int)], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).WasKeyReleased((int)s[a].Bits)));
-        t.Method("WasMouseButtonPressed", [typeof(int)], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).WasMouseButtonPressed((int)s[a].Bits)));
-        t.Method("WasMouseButtonReleased", [typeof(int)], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).WasMouseButtonReleased((int)s[a].Bits)));
-        t.Method("get_AnyKeyDown", [], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).AnyKeyDown));
-        t.Method("get_PointerDelta", [], static (self, s, a) => SM.Box(((global::Engine.Input.InputState)self!).PointerDelta));
-        t.Method("get_PointerPosition", [], static (self, s, a) => SM.Box(((global::Engine.Input.InputState)self!).PointerPosition));
-        t.Method("get_Touch", [], static (self, s, a) => SM.Box(((global::Engine.Input.InputState)self!).Touch));
-        t.Method("get_TouchCount", [], static (self, s, a) => SM.Int(((global::Engine.Input.InputState)self!).TouchCount));
-        t.Method("get_TouchSupported", [], static (self, s, a) => SM.Bool(((global::Engine.Input.InputState)self!).TouchSupported));
-        t.Method("get_TypedText", [], static (self, s, a) => SM.Ret(((global::Engine.Input.InputState)self!).TypedText));
-        t.Method("get_Wheel", [], static (self, s, a) => SM.Box(((global::Engine.Input.InputState)self!).Wheel));
-        t.Method("set_TouchSupported", [typeof(bool)], static (self, s, a) => { ((global::Engine.Input.InputState)self!).TouchSupported = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Input.InputState()); return true; });
+        t.Method("AddTypedText", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.AddTypedText(SM.Obj<string>(s[a])); return true; });
+        t.Method("AddWheel", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.AddWheel(SM.Val<global::Engine.Maths.Vector2>(s[a])); return true; });
+        t.Method("EndFrame", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.EndFrame(); return true; });
+        t.Method("GetTouch", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; SM.Into(ref s[a - 1], r, o.GetTouch((int)s[a].Bits)); return true; });
+        t.Method("IsKeyDown", [typeof(global::Engine.Input.Key)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.IsKeyDown((global::Engine.Input.Key)s[a].Bits)); return true; });
+        t.Method("IsKeyDown", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.IsKeyDown((int)s[a].Bits)); return true; });
+        t.Method("IsMouseButtonDown", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.IsMouseButtonDown((int)s[a].Bits)); return true; });
+        t.Method("ReleaseAll", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.ReleaseAll(); return true; });
+        t.Method("SetKeyDown", [typeof(global::Engine.Input.Key), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.SetKeyDown((global::Engine.Input.Key)s[a].Bits, s[a + 1].Bits != 0); return true; });
+        t.Method("SetKeyDown", [typeof(int), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.SetKeyDown((int)s[a].Bits, s[a + 1].Bits != 0); return true; });
+        t.Method("SetMouseButton", [typeof(int), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.SetMouseButton((int)s[a].Bits, s[a + 1].Bits != 0); return true; });
+        t.Method("SetPointerPosition", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.SetPointerPosition(SM.Val<global::Engine.Maths.Vector2>(s[a])); return true; });
+        t.Method("WasKeyPressed", [typeof(global::Engine.Input.Key)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.WasKeyPressed((global::Engine.Input.Key)s[a].Bits)); return true; });
+        t.Method("WasKeyPressed", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.WasKeyPressed((int)s[a].Bits)); return true; });
+        t.Method("WasKeyReleased", [typeof(global::Engine.Input.Key)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.WasKeyReleased((global::Engine.Input.Key)s[a].Bits)); return true; });
+        t.Method("WasKeyReleased", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.WasKeyReleased((int)s[a].Bits)); return true; });
+        t.Method("WasMouseButtonPressed", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.WasMouseButtonPressed((int)s[a].Bits)); return true; });
+        t.Method("WasMouseButtonReleased", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.WasMouseButtonReleased((int)s[a].Bits)); return true; });
+        t.Method("get_AnyKeyDown", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.AnyKeyDown); return true; });
+        t.Method("get_PointerDelta", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; SM.Into(ref s[a - 1], r, o.PointerDelta); return true; });
+        t.Method("get_PointerPosition", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; SM.Into(ref s[a - 1], r, o.PointerPosition); return true; });
+        t.Method("get_Touch", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; SM.Into(ref s[a - 1], r, o.Touch); return true; });
+        t.Method("get_TouchCount", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Int(o.TouchCount); return true; });
+        t.Method("get_TouchSupported", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Bool(o.TouchSupported); return true; });
+        t.Method("get_TypedText", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; s[a - 1] = SM.Ref(o.TypedText); return true; });
+        t.Method("get_Wheel", [], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; SM.Into(ref s[a - 1], r, o.Wheel); return true; });
+        t.Method("set_TouchSupported", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.TouchSupported = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Input_PointerTouch(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Input.PointerPhase)], static (self, s, a) => SM.Box(new global::Engine.Input.PointerTouch(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (global::Engine.Input.PointerPhase)s[a + 2].Bits)));
-        t.Method("Equals", [typeof(global::Engine.Input.PointerTouch)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Input.PointerTouch>(self).Equals(SM.Val<global::Engine.Input.PointerTouch>(s[a]))));
-        t.Method("get_Delta", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Input.PointerTouch>(self).Delta));
-        t.Method("get_FingerId", [], static (self, s, a) => SM.Int(SM.Self<global::Engine.Input.PointerTouch>(self).FingerId));
-        t.Method("get_Phase", [], static (self, s, a) => SM.Int((int)SM.Self<global::Engine.Input.PointerTouch>(self).Phase));
-        t.Method("get_Position", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Input.PointerTouch>(self).Position));
-        t.Method("op_Equality", [typeof(global::Engine.Input.PointerTouch), typeof(global::Engine.Input.PointerTouch)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Input.PointerTouch>(s[a]) == SM.Val<global::Engine.Input.PointerTouch>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Input.PointerTouch), typeof(global::Engine.Input.PointerTouch)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Input.PointerTouch>(s[a]) != SM.Val<global::Engine.Input.PointerTouch>(s[a + 1]))));
+        t.Ctor([typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Input.PointerPhase)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Input.PointerTouch(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (global::Engine.Input.PointerPhase)s[a + 2].Bits)); return true; });
+        t.Method("Equals", [typeof(global::Engine.Input.PointerTouch)], static (self, s, a, r) => { if (self is not global::Engine.Input.PointerTouch) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Input.PointerTouch>(self).Equals(SM.Val<global::Engine.Input.PointerTouch>(s[a]))); return true; });
+        t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.Input.PointerTouch) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Input.PointerTouch>(self).Delta); return true; });
+        t.Method("get_FingerId", [], static (self, s, a, r) => { if (self is not global::Engine.Input.PointerTouch) return false; s[a - 1] = SM.Int(SM.Self<global::Engine.Input.PointerTouch>(self).FingerId); return true; });
+        t.Method("get_Phase", [], static (self, s, a, r) => { if (self is not global::Engine.Input.PointerTouch) return false; s[a - 1] = SM.Int((int)SM.Self<global::Engine.Input.PointerTouch>(self).Phase); return true; });
+        t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.Input.PointerTouch) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Input.PointerTouch>(self).Position); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Input.PointerTouch), typeof(global::Engine.Input.PointerTouch)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Input.PointerTouch>(s[a]) == SM.Val<global::Engine.Input.PointerTouch>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Input.PointerTouch), typeof(global::Engine.Input.PointerTouch)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Input.PointerTouch>(s[a]) != SM.Val<global::Engine.Input.PointerTouch>(s[a + 1]))); return true; });
     }
 }

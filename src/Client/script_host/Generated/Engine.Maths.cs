@@ -24,36 +24,36 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_AxisBox(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(new global::Engine.Maths.AxisBox(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("ClosestPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.AxisBox>(self).ClosestPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("Contains", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.AxisBox>(self).Contains(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("Equals", [typeof(global::Engine.Maths.AxisBox)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.AxisBox>(self).Equals(SM.Val<global::Engine.Maths.AxisBox>(s[a]))));
-        t.Method("SqrDistance", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Real(SM.Self<global::Engine.Maths.AxisBox>(self).SqrDistance(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("get_Max", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.AxisBox>(self).Max));
-        t.Method("get_Min", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.AxisBox>(self).Min));
-        t.Method("get_Size", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.AxisBox>(self).Size));
-        t.Method("op_Equality", [typeof(global::Engine.Maths.AxisBox), typeof(global::Engine.Maths.AxisBox)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.AxisBox>(s[a]) == SM.Val<global::Engine.Maths.AxisBox>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Maths.AxisBox), typeof(global::Engine.Maths.AxisBox)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.AxisBox>(s[a]) != SM.Val<global::Engine.Maths.AxisBox>(s[a + 1]))));
-        t.Field("Center", static o => SM.Box(SM.Self<global::Engine.Maths.AxisBox>(o).Center), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.AxisBox>(o).Center = SM.Val<global::Engine.Maths.Vector3>(v));
-        t.Field("Extents", static o => SM.Box(SM.Self<global::Engine.Maths.AxisBox>(o).Extents), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.AxisBox>(o).Extents = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Ctor([typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.AxisBox(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("ClosestPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.AxisBox>(self).ClosestPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("Contains", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.AxisBox>(self).Contains(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Maths.AxisBox)], static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.AxisBox>(self).Equals(SM.Val<global::Engine.Maths.AxisBox>(s[a]))); return true; });
+        t.Method("SqrDistance", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Maths.AxisBox>(self).SqrDistance(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("get_Max", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.AxisBox>(self).Max); return true; });
+        t.Method("get_Min", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.AxisBox>(self).Min); return true; });
+        t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.AxisBox>(self).Size); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Maths.AxisBox), typeof(global::Engine.Maths.AxisBox)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.AxisBox>(s[a]) == SM.Val<global::Engine.Maths.AxisBox>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Maths.AxisBox), typeof(global::Engine.Maths.AxisBox)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.AxisBox>(s[a]) != SM.Val<global::Engine.Maths.AxisBox>(s[a + 1]))); return true; });
+        t.Field("Center", static o => SM.Box(SM.Self<global::Engine.Maths.AxisBox>(o).Center), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.AxisBox>(o).Center = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.AxisBox>(self).Center); return true; });
+        t.Field("Extents", static o => SM.Box(SM.Self<global::Engine.Maths.AxisBox>(o).Extents), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.AxisBox>(o).Extents = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.AxisBox>(self).Extents); return true; });
     }
 
     private static void Engine_Maths_Color(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Color((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Equals", [typeof(global::Engine.Maths.Color)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Color>(self).Equals(SM.Val<global::Engine.Maths.Color>(s[a]))));
-        t.Method("FromBytes", [typeof(byte), typeof(byte), typeof(byte), typeof(byte)], static (self, s, a) => SM.Box(global::Engine.Maths.Color.FromBytes((byte)s[a].Bits, (byte)s[a + 1].Bits, (byte)s[a + 2].Bits, (byte)s[a + 3].Bits)));
-        t.Method("ToBytes", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Color>(self).ToBytes()));
-        t.Method("get_Black", [], static (self, s, a) => SM.Box(global::Engine.Maths.Color.Black));
-        t.Method("get_Blue", [], static (self, s, a) => SM.Box(global::Engine.Maths.Color.Blue));
-        t.Method("get_Clear", [], static (self, s, a) => SM.Box(global::Engine.Maths.Color.Clear));
-        t.Method("get_Gray", [], static (self, s, a) => SM.Box(global::Engine.Maths.Color.Gray));
-        t.Method("get_Green", [], static (self, s, a) => SM.Box(global::Engine.Maths.Color.Green));
-        t.Method("get_Red", [], static (self, s, a) => SM.Box(global::Engine.Maths.Color.Red));
-        t.Method("get_White", [], static (self, s, a) => SM.Box(global::Engine.Maths.Color.White));
-        t.Method("get_Yellow", [], static (self, s, a) => SM.Box(global::Engine.Maths.Color.Yellow));
-        t.Method("op_Equality", [typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Color>(s[a]) == SM.Val<global::Engine.Maths.Color>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Color>(s[a]) != SM.Val<global::Engine.Maths.Color>(s[a + 1]))));
+        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Color((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("Equals", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Color) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Color>(self).Equals(SM.Val<global::Engine.Maths.Color>(s[a]))); return true; });
+        t.Method("FromBytes", [typeof(byte), typeof(byte), typeof(byte), typeof(byte)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Color.FromBytes((byte)s[a].Bits, (byte)s[a + 1].Bits, (byte)s[a + 2].Bits, (byte)s[a + 3].Bits)); return true; });
+        t.Method("ToBytes", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Color) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Color>(self).ToBytes()); return true; });
+        t.Method("get_Black", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Color.Black); return true; });
+        t.Method("get_Blue", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Color.Blue); return true; });
+        t.Method("get_Clear", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Color.Clear); return true; });
+        t.Method("get_Gray", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Color.Gray); return true; });
+        t.Method("get_Green", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Color.Green); return true; });
+        t.Method("get_Red", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Color.Red); return true; });
+        t.Method("get_White", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Color.White); return true; });
+        t.Method("get_Yellow", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Color.Yellow); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Color>(s[a]) == SM.Val<global::Engine.Maths.Color>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Color>(s[a]) != SM.Val<global::Engine.Maths.Color>(s[a + 1]))); return true; });
         t.Field("A", static o => SM.Real(SM.Self<global::Engine.Maths.Color>(o).A), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Color>(o).A = (float)v.R8);
         t.Field("B", static o => SM.Real(SM.Self<global::Engine.Maths.Color>(o).B), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Color>(o).B = (float)v.R8);
         t.Field("G", static o => SM.Real(SM.Self<global::Engine.Maths.Color>(o).G), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Color>(o).G = (float)v.R8);
@@ -62,25 +62,25 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_LookRotation(BindingTable t)
     {
-        t.Method("From", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.LookRotation.From(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("From", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.LookRotation.From(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
+        t.Method("From", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.LookRotation.From(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("From", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.LookRotation.From(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Maths_Matrix4x4(BindingTable t)
     {
-        t.Method("Equals", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Matrix4x4>(self).Equals(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]))));
-        t.Method("FromArray", [typeof(float[])], static (self, s, a) => SM.Box(global::Engine.Maths.Matrix4x4.FromArray(SM.Obj<float[]>(s[a]))));
-        t.Method("MultiplyPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Matrix4x4>(self).MultiplyPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("MultiplyVector", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Matrix4x4>(self).MultiplyVector(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("TRS", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.Matrix4x4.TRS(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Val<global::Engine.Maths.Vector3>(s[a + 2]))));
-        t.Method("ToArray", [], static (self, s, a) => SM.Ret(SM.Self<global::Engine.Maths.Matrix4x4>(self).ToArray()));
-        t.Method("Translate", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.Matrix4x4.Translate(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("get_Identity", [], static (self, s, a) => SM.Box(global::Engine.Maths.Matrix4x4.Identity));
-        t.Method("get_Inverse", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Matrix4x4>(self).Inverse));
-        t.Method("get_Item", [typeof(int), typeof(int)], static (self, s, a) => SM.Real(SM.Self<global::Engine.Maths.Matrix4x4>(self)[(int)s[a].Bits, (int)s[a + 1].Bits]));
-        t.Method("op_Equality", [typeof(global::Engine.Maths.Matrix4x4), typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Matrix4x4>(s[a]) == SM.Val<global::Engine.Maths.Matrix4x4>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Maths.Matrix4x4), typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Matrix4x4>(s[a]) != SM.Val<global::Engine.Maths.Matrix4x4>(s[a + 1]))));
-        t.Method("op_Multiply", [typeof(global::Engine.Maths.Matrix4x4), typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Matrix4x4>(s[a]) * SM.Val<global::Engine.Maths.Matrix4x4>(s[a + 1]))));
+        t.Method("Equals", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Matrix4x4) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Matrix4x4>(self).Equals(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]))); return true; });
+        t.Method("FromArray", [typeof(float[])], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Matrix4x4.FromArray(SM.Obj<float[]>(s[a]))); return true; });
+        t.Method("MultiplyPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Matrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Matrix4x4>(self).MultiplyPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("MultiplyVector", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Matrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Matrix4x4>(self).MultiplyVector(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("TRS", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Matrix4x4.TRS(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Val<global::Engine.Maths.Vector3>(s[a + 2]))); return true; });
+        t.Method("ToArray", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Matrix4x4) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.Maths.Matrix4x4>(self).ToArray()); return true; });
+        t.Method("Translate", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Matrix4x4.Translate(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("get_Identity", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Matrix4x4.Identity); return true; });
+        t.Method("get_Inverse", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Matrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Matrix4x4>(self).Inverse); return true; });
+        t.Method("get_Item", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Matrix4x4) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Maths.Matrix4x4>(self)[(int)s[a].Bits, (int)s[a + 1].Bits]); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Maths.Matrix4x4), typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Matrix4x4>(s[a]) == SM.Val<global::Engine.Maths.Matrix4x4>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Maths.Matrix4x4), typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Matrix4x4>(s[a]) != SM.Val<global::Engine.Maths.Matrix4x4>(s[a + 1]))); return true; });
+        t.Method("op_Multiply", [typeof(global::Engine.Maths.Matrix4x4), typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Matrix4x4>(s[a]) * SM.Val<global::Engine.Maths.Matrix4x4>(s[a + 1]))); return true; });
         t.Field("M00", static o => SM.Real(SM.Self<global::Engine.Maths.Matrix4x4>(o).M00), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Matrix4x4>(o).M00 = (float)v.R8);
         t.Field("M01", static o => SM.Real(SM.Self<global::Engine.Maths.Matrix4x4>(o).M01), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Matrix4x4>(o).M01 = (float)v.R8);
         t.Field("M02", static o => SM.Real(SM.Self<global::Engine.Maths.Matrix4x4>(o).M02), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Matrix4x4>(o).M02 = (float)v.R8);
@@ -101,23 +101,23 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Quaternion(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Quaternion((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Angle", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => SM.Real(global::Engine.Maths.Quaternion.Angle(SM.Val<global::Engine.Maths.Quaternion>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))));
-        t.Method("AngleAxis", [typeof(float), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.Quaternion.AngleAxis((float)s[a].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("Dot", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => SM.Real(global::Engine.Maths.Quaternion.Dot(SM.Val<global::Engine.Maths.Quaternion>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))));
-        t.Method("Equals", [typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Quaternion>(self).Equals(SM.Val<global::Engine.Maths.Quaternion>(s[a]))));
-        t.Method("FromEuler", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.Quaternion.FromEuler(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("FromEuler", [typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Maths.Quaternion.FromEuler((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)));
-        t.Method("Slerp", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Maths.Quaternion.Slerp(SM.Val<global::Engine.Maths.Quaternion>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), (float)s[a + 2].R8)));
-        t.Method("ToEuler", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Quaternion>(self).ToEuler()));
-        t.Method("get_Identity", [], static (self, s, a) => SM.Box(global::Engine.Maths.Quaternion.Identity));
-        t.Method("get_Inverse", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Quaternion>(self).Inverse));
-        t.Method("get_Length", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Maths.Quaternion>(self).Length));
-        t.Method("get_Normalized", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Quaternion>(self).Normalized));
-        t.Method("op_Equality", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Quaternion>(s[a]) == SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Quaternion>(s[a]) != SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))));
-        t.Method("op_Multiply", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Quaternion>(s[a]) * SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))));
-        t.Method("op_Multiply", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Quaternion>(s[a]) * SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
+        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Quaternion((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("Angle", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Maths.Quaternion.Angle(SM.Val<global::Engine.Maths.Quaternion>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))); return true; });
+        t.Method("AngleAxis", [typeof(float), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Quaternion.AngleAxis((float)s[a].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("Dot", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Maths.Quaternion.Dot(SM.Val<global::Engine.Maths.Quaternion>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Quaternion) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Quaternion>(self).Equals(SM.Val<global::Engine.Maths.Quaternion>(s[a]))); return true; });
+        t.Method("FromEuler", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Quaternion.FromEuler(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("FromEuler", [typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Quaternion.FromEuler((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
+        t.Method("Slerp", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Quaternion.Slerp(SM.Val<global::Engine.Maths.Quaternion>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("ToEuler", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Quaternion) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Quaternion>(self).ToEuler()); return true; });
+        t.Method("get_Identity", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Quaternion.Identity); return true; });
+        t.Method("get_Inverse", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Quaternion) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Quaternion>(self).Inverse); return true; });
+        t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Quaternion) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Maths.Quaternion>(self).Length); return true; });
+        t.Method("get_Normalized", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Quaternion) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Quaternion>(self).Normalized); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Quaternion>(s[a]) == SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Quaternion>(s[a]) != SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))); return true; });
+        t.Method("op_Multiply", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Quaternion>(s[a]) * SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))); return true; });
+        t.Method("op_Multiply", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Quaternion>(s[a]) * SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
         t.Field("W", static o => SM.Real(SM.Self<global::Engine.Maths.Quaternion>(o).W), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Quaternion>(o).W = (float)v.R8);
         t.Field("X", static o => SM.Real(SM.Self<global::Engine.Maths.Quaternion>(o).X), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Quaternion>(o).X = (float)v.R8);
         t.Field("Y", static o => SM.Real(SM.Self<global::Engine.Maths.Quaternion>(o).Y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Quaternion>(o).Y = (float)v.R8);
@@ -126,22 +126,22 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Rect(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Rect((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Contains", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Rect>(self).Contains(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("Equals", [typeof(global::Engine.Maths.Rect)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Rect>(self).Equals(SM.Val<global::Engine.Maths.Rect>(s[a]))));
-        t.Method("FromMinMax", [typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Maths.Rect.FromMinMax((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Intersect", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect)], static (self, s, a) => SM.Box(global::Engine.Maths.Rect.Intersect(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]))));
-        t.Method("Overlaps", [typeof(global::Engine.Maths.Rect)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Rect>(self).Overlaps(SM.Val<global::Engine.Maths.Rect>(s[a]))));
-        t.Method("get_Center", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Rect>(self).Center));
-        t.Method("get_Position", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Rect>(self).Position));
-        t.Method("get_Size", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Rect>(self).Size));
-        t.Method("get_XMax", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Maths.Rect>(self).XMax));
-        t.Method("get_XMin", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Maths.Rect>(self).XMin));
-        t.Method("get_YMax", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Maths.Rect>(self).YMax));
-        t.Method("get_YMin", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Maths.Rect>(self).YMin));
-        t.Method("get_Zero", [], static (self, s, a) => SM.Box(global::Engine.Maths.Rect.Zero));
-        t.Method("op_Equality", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Rect>(s[a]) == SM.Val<global::Engine.Maths.Rect>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Rect>(s[a]) != SM.Val<global::Engine.Maths.Rect>(s[a + 1]))));
+        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Rect((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("Contains", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Rect>(self).Contains(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Rect>(self).Equals(SM.Val<global::Engine.Maths.Rect>(s[a]))); return true; });
+        t.Method("FromMinMax", [typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Rect.FromMinMax((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("Intersect", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Rect.Intersect(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]))); return true; });
+        t.Method("Overlaps", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Rect>(self).Overlaps(SM.Val<global::Engine.Maths.Rect>(s[a]))); return true; });
+        t.Method("get_Center", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Rect>(self).Center); return true; });
+        t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Rect>(self).Position); return true; });
+        t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Rect>(self).Size); return true; });
+        t.Method("get_XMax", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Maths.Rect>(self).XMax); return true; });
+        t.Method("get_XMin", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Maths.Rect>(self).XMin); return true; });
+        t.Method("get_YMax", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Maths.Rect>(self).YMax); return true; });
+        t.Method("get_YMin", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Maths.Rect>(self).YMin); return true; });
+        t.Method("get_Zero", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Rect.Zero); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Rect>(s[a]) == SM.Val<global::Engine.Maths.Rect>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Rect>(s[a]) != SM.Val<global::Engine.Maths.Rect>(s[a + 1]))); return true; });
         t.Field("Height", static o => SM.Real(SM.Self<global::Engine.Maths.Rect>(o).Height), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Rect>(o).Height = (float)v.R8);
         t.Field("Width", static o => SM.Real(SM.Self<global::Engine.Maths.Rect>(o).Width), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Rect>(o).Width = (float)v.R8);
         t.Field("X", static o => SM.Real(SM.Self<global::Engine.Maths.Rect>(o).X), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Rect>(o).X = (float)v.R8);
@@ -150,55 +150,55 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Vector2(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Vector2((float)s[a].R8, (float)s[a + 1].R8)));
-        t.Method("Distance", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Real(global::Engine.Maths.Vector2.Distance(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))));
-        t.Method("Equals", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Vector2>(self).Equals(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("get_Length", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Maths.Vector2>(self).Length));
-        t.Method("get_One", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector2.One));
-        t.Method("get_Zero", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector2.Zero));
-        t.Method("op_Addition", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Vector2>(s[a]) + SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))));
-        t.Method("op_Division", [typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Vector2>(s[a]) / (float)s[a + 1].R8)));
-        t.Method("op_Equality", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Vector2>(s[a]) == SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Vector2>(s[a]) != SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))));
-        t.Method("op_Multiply", [typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Vector2>(s[a]) * (float)s[a + 1].R8)));
-        t.Method("op_Multiply", [typeof(float), typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box(((float)s[a].R8 * SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))));
-        t.Method("op_Subtraction", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Vector2>(s[a]) - SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))));
-        t.Method("op_UnaryNegation", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box((-(SM.Val<global::Engine.Maths.Vector2>(s[a])))));
+        t.Ctor([typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Vector2((float)s[a].R8, (float)s[a + 1].R8)); return true; });
+        t.Method("Distance", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Maths.Vector2.Distance(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Vector2) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Vector2>(self).Equals(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Vector2) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Maths.Vector2>(self).Length); return true; });
+        t.Method("get_One", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector2.One); return true; });
+        t.Method("get_Zero", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector2.Zero); return true; });
+        t.Method("op_Addition", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Vector2>(s[a]) + SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
+        t.Method("op_Division", [typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Vector2>(s[a]) / (float)s[a + 1].R8)); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Vector2>(s[a]) == SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Vector2>(s[a]) != SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
+        t.Method("op_Multiply", [typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Vector2>(s[a]) * (float)s[a + 1].R8)); return true; });
+        t.Method("op_Multiply", [typeof(float), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { SM.Into(ref s[a], r, ((float)s[a].R8 * SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
+        t.Method("op_Subtraction", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Vector2>(s[a]) - SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
+        t.Method("op_UnaryNegation", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { SM.Into(ref s[a], r, (-(SM.Val<global::Engine.Maths.Vector2>(s[a])))); return true; });
         t.Field("X", static o => SM.Real(SM.Self<global::Engine.Maths.Vector2>(o).X), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Vector2>(o).X = (float)v.R8);
         t.Field("Y", static o => SM.Real(SM.Self<global::Engine.Maths.Vector2>(o).Y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Vector2>(o).Y = (float)v.R8);
     }
 
     private static void Engine_Maths_Vector3(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Vector3((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)));
-        t.Method("Cross", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Cross(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("Distance", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Real(global::Engine.Maths.Vector3.Distance(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("Dot", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Real(global::Engine.Maths.Vector3.Dot(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("Equals", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Vector3>(self).Equals(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("Lerp", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Lerp(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8)));
-        t.Method("Max", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Max(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("Min", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Min(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("NearlyEqual", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a) => SM.Bool(global::Engine.Maths.Vector3.NearlyEqual(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8)));
-        t.Method("Scale", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Scale(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("get_Back", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Back));
-        t.Method("get_Down", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Down));
-        t.Method("get_Forward", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Forward));
-        t.Method("get_Left", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Left));
-        t.Method("get_Length", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Maths.Vector3>(self).Length));
-        t.Method("get_LengthSquared", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Maths.Vector3>(self).LengthSquared));
-        t.Method("get_Normalized", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.Maths.Vector3>(self).Normalized));
-        t.Method("get_One", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.One));
-        t.Method("get_Right", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Right));
-        t.Method("get_Up", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Up));
-        t.Method("get_Zero", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector3.Zero));
-        t.Method("op_Addition", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Vector3>(s[a]) + SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("op_Division", [typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Vector3>(s[a]) / (float)s[a + 1].R8)));
-        t.Method("op_Equality", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Vector3>(s[a]) == SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Vector3>(s[a]) != SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("op_Multiply", [typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Vector3>(s[a]) * (float)s[a + 1].R8)));
-        t.Method("op_Multiply", [typeof(float), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(((float)s[a].R8 * SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("op_Subtraction", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box((SM.Val<global::Engine.Maths.Vector3>(s[a]) - SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))));
-        t.Method("op_UnaryNegation", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box((-(SM.Val<global::Engine.Maths.Vector3>(s[a])))));
+        t.Ctor([typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Vector3((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
+        t.Method("Cross", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Cross(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("Distance", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Maths.Vector3.Distance(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("Dot", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Maths.Vector3.Dot(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Vector3) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Vector3>(self).Equals(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("Lerp", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Lerp(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("Max", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Max(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("Min", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Min(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("NearlyEqual", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Maths.Vector3.NearlyEqual(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("Scale", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Scale(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("get_Back", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Back); return true; });
+        t.Method("get_Down", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Down); return true; });
+        t.Method("get_Forward", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Forward); return true; });
+        t.Method("get_Left", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Left); return true; });
+        t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Vector3) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Maths.Vector3>(self).Length); return true; });
+        t.Method("get_LengthSquared", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Vector3) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Maths.Vector3>(self).LengthSquared); return true; });
+        t.Method("get_Normalized", [], static (self, s, a, r) => { if (self is not global::Engine.Maths.Vector3) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Vector3>(self).Normalized); return true; });
+        t.Method("get_One", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.One); return true; });
+        t.Method("get_Right", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Right); return true; });
+        t.Method("get_Up", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Up); return true; });
+        t.Method("get_Zero", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Zero); return true; });
+        t.Method("op_Addition", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Vector3>(s[a]) + SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("op_Division", [typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Vector3>(s[a]) / (float)s[a + 1].R8)); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Vector3>(s[a]) == SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Vector3>(s[a]) != SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("op_Multiply", [typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Vector3>(s[a]) * (float)s[a + 1].R8)); return true; });
+        t.Method("op_Multiply", [typeof(float), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, ((float)s[a].R8 * SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("op_Subtraction", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, (SM.Val<global::Engine.Maths.Vector3>(s[a]) - SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
+        t.Method("op_UnaryNegation", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, (-(SM.Val<global::Engine.Maths.Vector3>(s[a])))); return true; });
         t.Field("X", static o => SM.Real(SM.Self<global::Engine.Maths.Vector3>(o).X), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Vector3>(o).X = (float)v.R8);
         t.Field("Y", static o => SM.Real(SM.Self<global::Engine.Maths.Vector3>(o).Y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Vector3>(o).Y = (float)v.R8);
         t.Field("Z", static o => SM.Real(SM.Self<global::Engine.Maths.Vector3>(o).Z), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Vector3>(o).Z = (float)v.R8);
@@ -206,11 +206,11 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Vector4(BindingTable t)
     {
-        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Maths.Vector4((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Equals", [typeof(global::Engine.Maths.Vector4)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Maths.Vector4>(self).Equals(SM.Val<global::Engine.Maths.Vector4>(s[a]))));
-        t.Method("get_Zero", [], static (self, s, a) => SM.Box(global::Engine.Maths.Vector4.Zero));
-        t.Method("op_Equality", [typeof(global::Engine.Maths.Vector4), typeof(global::Engine.Maths.Vector4)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Vector4>(s[a]) == SM.Val<global::Engine.Maths.Vector4>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Maths.Vector4), typeof(global::Engine.Maths.Vector4)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Maths.Vector4>(s[a]) != SM.Val<global::Engine.Maths.Vector4>(s[a + 1]))));
+        t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Vector4((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("Equals", [typeof(global::Engine.Maths.Vector4)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Vector4) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Vector4>(self).Equals(SM.Val<global::Engine.Maths.Vector4>(s[a]))); return true; });
+        t.Method("get_Zero", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector4.Zero); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Maths.Vector4), typeof(global::Engine.Maths.Vector4)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Vector4>(s[a]) == SM.Val<global::Engine.Maths.Vector4>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Maths.Vector4), typeof(global::Engine.Maths.Vector4)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Maths.Vector4>(s[a]) != SM.Val<global::Engine.Maths.Vector4>(s[a + 1]))); return true; });
         t.Field("W", static o => SM.Real(SM.Self<global::Engine.Maths.Vector4>(o).W), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Vector4>(o).W = (float)v.R8);
         t.Field("X", static o => SM.Real(SM.Self<global::Engine.Maths.Vector4>(o).X), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Vector4>(o).X = (float)v.R8);
         t.Field("Y", static o => SM.Real(SM.Self<global::Engine.Maths.Vector4>(o).Y), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Maths.Vector4>(o).Y = (float)v.R8);

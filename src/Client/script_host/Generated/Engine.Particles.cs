@@ -18,52 +18,52 @@ public static partial class GeneratedBindings
 
     private static void Engine_Particles_Particle(BindingTable t)
     {
-        t.Method("get_NormalizedAge", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Particles.Particle>(self).NormalizedAge));
+        t.Method("get_NormalizedAge", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.Particle) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Particles.Particle>(self).NormalizedAge); return true; });
         t.Field("Age", static o => SM.Real(SM.Self<global::Engine.Particles.Particle>(o).Age), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Age = (float)v.R8);
-        t.Field("Color", static o => SM.Box(SM.Self<global::Engine.Particles.Particle>(o).Color), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Color = SM.Val<global::Engine.Maths.Color>(v));
+        t.Field("Color", static o => SM.Box(SM.Self<global::Engine.Particles.Particle>(o).Color), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Color = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Engine.Particles.Particle) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Particles.Particle>(self).Color); return true; });
         t.Field("Lifetime", static o => SM.Real(SM.Self<global::Engine.Particles.Particle>(o).Lifetime), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Lifetime = (float)v.R8);
-        t.Field("Position", static o => SM.Box(SM.Self<global::Engine.Particles.Particle>(o).Position), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Position = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Field("Position", static o => SM.Box(SM.Self<global::Engine.Particles.Particle>(o).Position), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Position = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Engine.Particles.Particle) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Particles.Particle>(self).Position); return true; });
         t.Field("Size", static o => SM.Real(SM.Self<global::Engine.Particles.Particle>(o).Size), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Size = (float)v.R8);
-        t.Field("Velocity", static o => SM.Box(SM.Self<global::Engine.Particles.Particle>(o).Velocity), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Velocity = SM.Val<global::Engine.Maths.Vector3>(v));
+        t.Field("Velocity", static o => SM.Box(SM.Self<global::Engine.Particles.Particle>(o).Velocity), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Velocity = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Engine.Particles.Particle) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Particles.Particle>(self).Velocity); return true; });
     }
 
     private static void Engine_Particles_ParticleSource(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Particles.ParticleSource()));
-        t.Method("Clear", [], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Clear(); return default; });
-        t.Method("Emit", [typeof(int)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Emit((int)s[a].Bits); return default; });
-        t.Method("Play", [], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Play(); return default; });
-        t.Method("Simulate", [typeof(float)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Simulate((float)s[a].R8); return default; });
-        t.Method("Stop", [], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Stop(); return default; });
-        t.Method("get_Color", [], static (self, s, a) => SM.Box(((global::Engine.Particles.ParticleSource)self!).Color));
-        t.Method("get_ConeAngle", [], static (self, s, a) => SM.Real(((global::Engine.Particles.ParticleSource)self!).ConeAngle));
-        t.Method("get_EndColor", [], static (self, s, a) => SM.Box(((global::Engine.Particles.ParticleSource)self!).EndColor));
-        t.Method("get_HasParticlesOrPlaying", [], static (self, s, a) => SM.Bool(((global::Engine.Particles.ParticleSource)self!).HasParticlesOrPlaying));
-        t.Method("get_IsPlaying", [], static (self, s, a) => SM.Bool(((global::Engine.Particles.ParticleSource)self!).IsPlaying));
-        t.Method("get_Lifetime", [], static (self, s, a) => SM.Real(((global::Engine.Particles.ParticleSource)self!).Lifetime));
-        t.Method("get_MaxParticles", [], static (self, s, a) => SM.Int(((global::Engine.Particles.ParticleSource)self!).MaxParticles));
-        t.Method("get_ParticleCount", [], static (self, s, a) => SM.Int(((global::Engine.Particles.ParticleSource)self!).ParticleCount));
-        t.Method("get_Particles", [], static (self, s, a) => SM.Ret(((global::Engine.Particles.ParticleSource)self!).Particles));
-        t.Method("get_PlayOnStart", [], static (self, s, a) => SM.Bool(((global::Engine.Particles.ParticleSource)self!).PlayOnStart));
-        t.Method("get_Rate", [], static (self, s, a) => SM.Real(((global::Engine.Particles.ParticleSource)self!).Rate));
-        t.Method("get_Seed", [], static (self, s, a) => SM.Int(((global::Engine.Particles.ParticleSource)self!).Seed));
-        t.Method("get_Size", [], static (self, s, a) => SM.Real(((global::Engine.Particles.ParticleSource)self!).Size));
-        t.Method("get_Speed", [], static (self, s, a) => SM.Real(((global::Engine.Particles.ParticleSource)self!).Speed));
-        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Color = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_ConeAngle", [typeof(float)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).ConeAngle = (float)s[a].R8; return default; });
-        t.Method("set_EndColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).EndColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_Lifetime", [typeof(float)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Lifetime = (float)s[a].R8; return default; });
-        t.Method("set_MaxParticles", [typeof(int)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).MaxParticles = (int)s[a].Bits; return default; });
-        t.Method("set_PlayOnStart", [typeof(bool)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).PlayOnStart = s[a].Bits != 0; return default; });
-        t.Method("set_Rate", [typeof(float)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Rate = (float)s[a].R8; return default; });
-        t.Method("set_Seed", [typeof(int)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Seed = (int)s[a].Bits; return default; });
-        t.Method("set_Size", [typeof(float)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Size = (float)s[a].R8; return default; });
-        t.Method("set_Speed", [typeof(float)], static (self, s, a) => { ((global::Engine.Particles.ParticleSource)self!).Speed = (float)s[a].R8; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Particles.ParticleSource()); return true; });
+        t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Clear(); return true; });
+        t.Method("Emit", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Emit((int)s[a].Bits); return true; });
+        t.Method("Play", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Play(); return true; });
+        t.Method("Simulate", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Simulate((float)s[a].R8); return true; });
+        t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Stop(); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
+        t.Method("get_ConeAngle", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Real(o.ConeAngle); return true; });
+        t.Method("get_EndColor", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; SM.Into(ref s[a - 1], r, o.EndColor); return true; });
+        t.Method("get_HasParticlesOrPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Bool(o.HasParticlesOrPlaying); return true; });
+        t.Method("get_IsPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Bool(o.IsPlaying); return true; });
+        t.Method("get_Lifetime", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Real(o.Lifetime); return true; });
+        t.Method("get_MaxParticles", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Int(o.MaxParticles); return true; });
+        t.Method("get_ParticleCount", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Int(o.ParticleCount); return true; });
+        t.Method("get_Particles", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Ret(o.Particles); return true; });
+        t.Method("get_PlayOnStart", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Bool(o.PlayOnStart); return true; });
+        t.Method("get_Rate", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Real(o.Rate); return true; });
+        t.Method("get_Seed", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Int(o.Seed); return true; });
+        t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Real(o.Size); return true; });
+        t.Method("get_Speed", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; s[a - 1] = SM.Real(o.Speed); return true; });
+        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_ConeAngle", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.ConeAngle = (float)s[a].R8; return true; });
+        t.Method("set_EndColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.EndColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_Lifetime", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Lifetime = (float)s[a].R8; return true; });
+        t.Method("set_MaxParticles", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.MaxParticles = (int)s[a].Bits; return true; });
+        t.Method("set_PlayOnStart", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.PlayOnStart = s[a].Bits != 0; return true; });
+        t.Method("set_Rate", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Rate = (float)s[a].R8; return true; });
+        t.Method("set_Seed", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Seed = (int)s[a].Bits; return true; });
+        t.Method("set_Size", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Size = (float)s[a].R8; return true; });
+        t.Method("set_Speed", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Speed = (float)s[a].R8; return true; });
     }
 
     private static void Engine_Particles_ParticleVisual(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Particles.ParticleVisual()));
-        t.Method("get_Emitter", [], static (self, s, a) => SM.Ret(((global::Engine.Particles.ParticleVisual)self!).Emitter));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Particles.ParticleVisual()); return true; });
+        t.Method("get_Emitter", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleVisual o) return false; s[a - 1] = SM.Ref(o.Emitter); return true; });
     }
 }

@@ -20,39 +20,39 @@ public static partial class GeneratedBindings
 
     private static void Engine_Physics_BoxShape(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Physics.BoxShape()));
-        t.Method("get_Size", [], static (self, s, a) => SM.Box(((global::Engine.Physics.BoxShape)self!).Size));
-        t.Method("set_Size", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => { ((global::Engine.Physics.BoxShape)self!).Size = SM.Val<global::Engine.Maths.Vector3>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Physics.BoxShape()); return true; });
+        t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.BoxShape o) return false; SM.Into(ref s[a - 1], r, o.Size); return true; });
+        t.Method("set_Size", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Physics.BoxShape o) return false; o.Size = SM.Val<global::Engine.Maths.Vector3>(s[a]); return true; });
     }
 
     private static void Engine_Physics_CollisionShape(BindingTable t)
     {
-        t.Method("get_Center", [], static (self, s, a) => SM.Box(((global::Engine.Physics.CollisionShape)self!).Center));
-        t.Method("get_Enabled", [], static (self, s, a) => SM.Bool(((global::Engine.Physics.CollisionShape)self!).Enabled));
-        t.Method("get_IsTrigger", [], static (self, s, a) => SM.Bool(((global::Engine.Physics.CollisionShape)self!).IsTrigger));
-        t.Method("set_Center", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => { ((global::Engine.Physics.CollisionShape)self!).Center = SM.Val<global::Engine.Maths.Vector3>(s[a]); return default; });
-        t.Method("set_Enabled", [typeof(bool)], static (self, s, a) => { ((global::Engine.Physics.CollisionShape)self!).Enabled = s[a].Bits != 0; return default; });
-        t.Method("set_IsTrigger", [typeof(bool)], static (self, s, a) => { ((global::Engine.Physics.CollisionShape)self!).IsTrigger = s[a].Bits != 0; return default; });
+        t.Method("get_Center", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.CollisionShape o) return false; SM.Into(ref s[a - 1], r, o.Center); return true; });
+        t.Method("get_Enabled", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.CollisionShape o) return false; s[a - 1] = SM.Bool(o.Enabled); return true; });
+        t.Method("get_IsTrigger", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.CollisionShape o) return false; s[a - 1] = SM.Bool(o.IsTrigger); return true; });
+        t.Method("set_Center", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Physics.CollisionShape o) return false; o.Center = SM.Val<global::Engine.Maths.Vector3>(s[a]); return true; });
+        t.Method("set_Enabled", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Physics.CollisionShape o) return false; o.Enabled = s[a].Bits != 0; return true; });
+        t.Method("set_IsTrigger", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Physics.CollisionShape o) return false; o.IsTrigger = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Physics_Contact(BindingTable t)
     {
-        t.Method("get_Other", [], static (self, s, a) => SM.Ret(((global::Engine.Physics.Contact)self!).Other));
-        t.Method("get_OtherObject", [], static (self, s, a) => SM.Ret(((global::Engine.Physics.Contact)self!).OtherObject));
-        t.Method("get_Point", [], static (self, s, a) => SM.Box(((global::Engine.Physics.Contact)self!).Point));
-        t.Method("get_Shape", [], static (self, s, a) => SM.Ret(((global::Engine.Physics.Contact)self!).Shape));
+        t.Method("get_Other", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; s[a - 1] = SM.Ret(o.Other); return true; });
+        t.Method("get_OtherObject", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; s[a - 1] = SM.Ref(o.OtherObject); return true; });
+        t.Method("get_Point", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; SM.Into(ref s[a - 1], r, o.Point); return true; });
+        t.Method("get_Shape", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; s[a - 1] = SM.Ret(o.Shape); return true; });
     }
 
     private static void Engine_Physics_PhysicsWorld(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Physics.PhysicsWorld()));
-        t.Method("get_ContactCount", [], static (self, s, a) => SM.Int(((global::Engine.Physics.PhysicsWorld)self!).ContactCount));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Physics.PhysicsWorld()); return true; });
+        t.Method("get_ContactCount", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.PhysicsWorld o) return false; s[a - 1] = SM.Int(o.ContactCount); return true; });
     }
 
     private static void Engine_Physics_SphereShape(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Physics.SphereShape()));
-        t.Method("get_Radius", [], static (self, s, a) => SM.Real(((global::Engine.Physics.SphereShape)self!).Radius));
-        t.Method("set_Radius", [typeof(float)], static (self, s, a) => { ((global::Engine.Physics.SphereShape)self!).Radius = (float)s[a].R8; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Physics.SphereShape()); return true; });
+        t.Method("get_Radius", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.SphereShape o) return false; s[a - 1] = SM.Real(o.Radius); return true; });
+        t.Method("set_Radius", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Physics.SphereShape o) return false; o.Radius = (float)s[a].R8; return true; });
     }
 }

@@ -42,357 +42,357 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_BuiltInShaders(BindingTable t)
     {
-        t.Method("get_All", [], static (self, s, a) => SM.Ret(global::Engine.Render.BuiltInShaders.All));
+        t.Method("get_All", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.BuiltInShaders.All); return true; });
     }
 
     private static void Engine_Render_Camera(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.Camera()));
-        t.Method("PixelRect", [typeof(int), typeof(int)], static (self, s, a) => SM.Box(((global::Engine.Render.Camera)self!).PixelRect((int)s[a].Bits, (int)s[a + 1].Bits)));
-        t.Method("Render", [typeof(global::Engine.Render.Material)], static (self, s, a) => SM.Bool(((global::Engine.Render.Camera)self!).Render(SM.Obj<global::Engine.Render.Material?>(s[a]))));
-        t.Method("ResetAspect", [], static (self, s, a) => { ((global::Engine.Render.Camera)self!).ResetAspect(); return default; });
-        t.Method("ResetProjectionMatrix", [], static (self, s, a) => { ((global::Engine.Render.Camera)self!).ResetProjectionMatrix(); return default; });
-        t.Method("ResetWorldToCameraMatrix", [], static (self, s, a) => { ((global::Engine.Render.Camera)self!).ResetWorldToCameraMatrix(); return default; });
-        t.Method("Sees", [typeof(int)], static (self, s, a) => SM.Bool(((global::Engine.Render.Camera)self!).Sees((int)s[a].Bits)));
-        t.Method("get_Aspect", [], static (self, s, a) => SM.Real(((global::Engine.Render.Camera)self!).Aspect));
-        t.Method("get_ClearColor", [], static (self, s, a) => SM.Box(((global::Engine.Render.Camera)self!).ClearColor));
-        t.Method("get_ClearMode", [], static (self, s, a) => SM.Int((int)((global::Engine.Render.Camera)self!).ClearMode));
-        t.Method("get_CullingMask", [], static (self, s, a) => SM.Int(((global::Engine.Render.Camera)self!).CullingMask));
-        t.Method("get_Depth", [], static (self, s, a) => SM.Real(((global::Engine.Render.Camera)self!).Depth));
-        t.Method("get_Enabled", [], static (self, s, a) => SM.Bool(((global::Engine.Render.Camera)self!).Enabled));
-        t.Method("get_FarClip", [], static (self, s, a) => SM.Real(((global::Engine.Render.Camera)self!).FarClip));
-        t.Method("get_FieldOfView", [], static (self, s, a) => SM.Real(((global::Engine.Render.Camera)self!).FieldOfView));
-        t.Method("get_NearClip", [], static (self, s, a) => SM.Real(((global::Engine.Render.Camera)self!).NearClip));
-        t.Method("get_OrthographicSize", [], static (self, s, a) => SM.Real(((global::Engine.Render.Camera)self!).OrthographicSize));
-        t.Method("get_Projection", [], static (self, s, a) => SM.Int((int)((global::Engine.Render.Camera)self!).Projection));
-        t.Method("get_ProjectionMatrix", [], static (self, s, a) => SM.Box(((global::Engine.Render.Camera)self!).ProjectionMatrix));
-        t.Method("get_TargetTexture", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Camera)self!).TargetTexture));
-        t.Method("get_Viewport", [], static (self, s, a) => SM.Box(((global::Engine.Render.Camera)self!).Viewport));
-        t.Method("get_WorldToCameraMatrix", [], static (self, s, a) => SM.Box(((global::Engine.Render.Camera)self!).WorldToCameraMatrix));
-        t.Method("set_Aspect", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).Aspect = (float)s[a].R8; return default; });
-        t.Method("set_ClearColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).ClearColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_ClearMode", [typeof(global::Engine.Render.ClearMode)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).ClearMode = (global::Engine.Render.ClearMode)s[a].Bits; return default; });
-        t.Method("set_CullingMask", [typeof(int)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).CullingMask = (int)s[a].Bits; return default; });
-        t.Method("set_Depth", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).Depth = (float)s[a].R8; return default; });
-        t.Method("set_Enabled", [typeof(bool)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).Enabled = s[a].Bits != 0; return default; });
-        t.Method("set_FarClip", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).FarClip = (float)s[a].R8; return default; });
-        t.Method("set_FieldOfView", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).FieldOfView = (float)s[a].R8; return default; });
-        t.Method("set_NearClip", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).NearClip = (float)s[a].R8; return default; });
-        t.Method("set_OrthographicSize", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).OrthographicSize = (float)s[a].R8; return default; });
-        t.Method("set_Projection", [typeof(global::Engine.Render.Projection)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).Projection = (global::Engine.Render.Projection)s[a].Bits; return default; });
-        t.Method("set_ProjectionMatrix", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).ProjectionMatrix = SM.Val<global::Engine.Maths.Matrix4x4>(s[a]); return default; });
-        t.Method("set_TargetTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).TargetTexture = SM.Obj<global::Engine.Render.Texture?>(s[a]); return default; });
-        t.Method("set_Viewport", [typeof(global::Engine.Maths.Rect)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).Viewport = SM.Val<global::Engine.Maths.Rect>(s[a]); return default; });
-        t.Method("set_WorldToCameraMatrix", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => { ((global::Engine.Render.Camera)self!).WorldToCameraMatrix = SM.Val<global::Engine.Maths.Matrix4x4>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Camera()); return true; });
+        t.Method("PixelRect", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; SM.Into(ref s[a - 1], r, o.PixelRect((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
+        t.Method("Render", [typeof(global::Engine.Render.Material)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Bool(o.Render(SM.Obj<global::Engine.Render.Material?>(s[a]))); return true; });
+        t.Method("ResetAspect", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.ResetAspect(); return true; });
+        t.Method("ResetProjectionMatrix", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.ResetProjectionMatrix(); return true; });
+        t.Method("ResetWorldToCameraMatrix", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.ResetWorldToCameraMatrix(); return true; });
+        t.Method("Sees", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Bool(o.Sees((int)s[a].Bits)); return true; });
+        t.Method("get_Aspect", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Real(o.Aspect); return true; });
+        t.Method("get_ClearColor", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; SM.Into(ref s[a - 1], r, o.ClearColor); return true; });
+        t.Method("get_ClearMode", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Int((int)o.ClearMode); return true; });
+        t.Method("get_CullingMask", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Int(o.CullingMask); return true; });
+        t.Method("get_Depth", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Real(o.Depth); return true; });
+        t.Method("get_Enabled", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Bool(o.Enabled); return true; });
+        t.Method("get_FarClip", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Real(o.FarClip); return true; });
+        t.Method("get_FieldOfView", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Real(o.FieldOfView); return true; });
+        t.Method("get_NearClip", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Real(o.NearClip); return true; });
+        t.Method("get_OrthographicSize", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Real(o.OrthographicSize); return true; });
+        t.Method("get_Projection", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Int((int)o.Projection); return true; });
+        t.Method("get_ProjectionMatrix", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; SM.Into(ref s[a - 1], r, o.ProjectionMatrix); return true; });
+        t.Method("get_TargetTexture", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Ref(o.TargetTexture); return true; });
+        t.Method("get_Viewport", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; SM.Into(ref s[a - 1], r, o.Viewport); return true; });
+        t.Method("get_WorldToCameraMatrix", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; SM.Into(ref s[a - 1], r, o.WorldToCameraMatrix); return true; });
+        t.Method("set_Aspect", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.Aspect = (float)s[a].R8; return true; });
+        t.Method("set_ClearColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.ClearColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_ClearMode", [typeof(global::Engine.Render.ClearMode)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.ClearMode = (global::Engine.Render.ClearMode)s[a].Bits; return true; });
+        t.Method("set_CullingMask", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.CullingMask = (int)s[a].Bits; return true; });
+        t.Method("set_Depth", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.Depth = (float)s[a].R8; return true; });
+        t.Method("set_Enabled", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.Enabled = s[a].Bits != 0; return true; });
+        t.Method("set_FarClip", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.FarClip = (float)s[a].R8; return true; });
+        t.Method("set_FieldOfView", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.FieldOfView = (float)s[a].R8; return true; });
+        t.Method("set_NearClip", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.NearClip = (float)s[a].R8; return true; });
+        t.Method("set_OrthographicSize", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.OrthographicSize = (float)s[a].R8; return true; });
+        t.Method("set_Projection", [typeof(global::Engine.Render.Projection)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.Projection = (global::Engine.Render.Projection)s[a].Bits; return true; });
+        t.Method("set_ProjectionMatrix", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.ProjectionMatrix = SM.Val<global::Engine.Maths.Matrix4x4>(s[a]); return true; });
+        t.Method("set_TargetTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.TargetTexture = SM.Obj<global::Engine.Render.Texture?>(s[a]); return true; });
+        t.Method("set_Viewport", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.Viewport = SM.Val<global::Engine.Maths.Rect>(s[a]); return true; });
+        t.Method("set_WorldToCameraMatrix", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.WorldToCameraMatrix = SM.Val<global::Engine.Maths.Matrix4x4>(s[a]); return true; });
     }
 
     private static void Engine_Render_CameraPass(BindingTable t)
     {
-        t.Method("Run", [typeof(global::Engine.Render.Camera), typeof(int), typeof(int), typeof(global::System.Action)], static (self, s, a) => SM.Ret(global::Engine.Render.CameraPass.Run(SM.Obj<global::Engine.Render.Camera>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, SM.Obj<global::System.Action?>(s[a + 3]))));
+        t.Method("Run", [typeof(global::Engine.Render.Camera), typeof(int), typeof(int), typeof(global::System.Action)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.CameraPass.Run(SM.Obj<global::Engine.Render.Camera>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, SM.Obj<global::System.Action?>(s[a + 3]))); return true; });
     }
 
     private static void Engine_Render_Font(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(int)], static (self, s, a) => SM.Ret(new global::Engine.Render.Font(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Font)self!).Name));
-        t.Method("get_Size", [], static (self, s, a) => SM.Int(((global::Engine.Render.Font)self!).Size));
+        t.Ctor([typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Font(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Font o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Font o) return false; s[a - 1] = SM.Int(o.Size); return true; });
     }
 
     private static void Engine_Render_ImageEffectPass(BindingTable t)
     {
-        t.Ctor([typeof(int), typeof(int)], static (self, s, a) => SM.Ret(new global::Engine.Render.ImageEffectPass((int)s[a].Bits, (int)s[a + 1].Bits)));
-        t.Method("Apply", [typeof(global::Engine.Render.Material)], static (self, s, a) => { ((global::Engine.Render.ImageEffectPass)self!).Apply(SM.Obj<global::Engine.Render.Material>(s[a])); return default; });
-        t.Method("Copy", [], static (self, s, a) => { ((global::Engine.Render.ImageEffectPass)self!).Copy(); return default; });
-        t.Method("get_Material", [], static (self, s, a) => SM.Ret(((global::Engine.Render.ImageEffectPass)self!).Material));
-        t.Method("get_SourceHeight", [], static (self, s, a) => SM.Int(((global::Engine.Render.ImageEffectPass)self!).SourceHeight));
-        t.Method("get_SourceWidth", [], static (self, s, a) => SM.Int(((global::Engine.Render.ImageEffectPass)self!).SourceWidth));
+        t.Ctor([typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.ImageEffectPass((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
+        t.Method("Apply", [typeof(global::Engine.Render.Material)], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; o.Apply(SM.Obj<global::Engine.Render.Material>(s[a])); return true; });
+        t.Method("Copy", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; o.Copy(); return true; });
+        t.Method("get_Material", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; s[a - 1] = SM.Ref(o.Material); return true; });
+        t.Method("get_SourceHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; s[a - 1] = SM.Int(o.SourceHeight); return true; });
+        t.Method("get_SourceWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; s[a - 1] = SM.Int(o.SourceWidth); return true; });
     }
 
     private static void Engine_Render_ImageTexture(BindingTable t)
     {
-        t.Method("Decode", [typeof(global::System.ReadOnlyMemory<byte>), typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Render.ImageTexture.Decode(SM.Val<global::System.ReadOnlyMemory<byte>>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a) => { global::Engine.Render.ImageTexture.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return default; });
+        t.Method("Decode", [typeof(global::System.ReadOnlyMemory<byte>), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ImageTexture.Decode(SM.Val<global::System.ReadOnlyMemory<byte>>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { global::Engine.Render.ImageTexture.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return true; });
     }
 
     private static void Engine_Render_Lightmap(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture)], static (self, s, a) => SM.Ret(new global::Engine.Render.Lightmap(SM.Obj<global::Engine.Render.Texture?>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Texture?>(s[a + 2]))));
-        t.Method("Equals", [typeof(global::Engine.Render.Lightmap)], static (self, s, a) => SM.Bool(((global::Engine.Render.Lightmap)self!).Equals(SM.Obj<global::Engine.Render.Lightmap?>(s[a]))));
-        t.Method("get_Color", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Lightmap)self!).Color));
-        t.Method("get_Direction", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Lightmap)self!).Direction));
-        t.Method("get_ShadowMask", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Lightmap)self!).ShadowMask));
-        t.Method("op_Equality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(s[a]) == SM.Obj<global::Engine.Render.Lightmap?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(s[a]) != SM.Obj<global::Engine.Render.Lightmap?>(s[a + 1]))));
+        t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Lightmap(SM.Obj<global::Engine.Render.Texture?>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Texture?>(s[a + 2]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Render.Lightmap?>(s[a]))); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.Color); return true; });
+        t.Method("get_Direction", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.Direction); return true; });
+        t.Method("get_ShadowMask", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.ShadowMask); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(s[a]) == SM.Obj<global::Engine.Render.Lightmap?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(s[a]) != SM.Obj<global::Engine.Render.Lightmap?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Render_MainCamera(BindingTable t)
     {
-        t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(global::Engine.Render.MainCamera.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
-        t.Method("get_Current", [], static (self, s, a) => SM.Ret(global::Engine.Render.MainCamera.Current));
+        t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.MainCamera.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.MainCamera.Current); return true; });
     }
 
     private static void Engine_Render_Material(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Render.Material)], static (self, s, a) => SM.Ret(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.Material>(s[a]))));
-        t.Ctor([typeof(global::Engine.Render.ShaderHandle), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.ShaderHandle>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Ctor([typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Render.Material(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("GetColor", [typeof(string)], static (self, s, a) => SM.Box(((global::Engine.Render.Material)self!).GetColor(SM.Obj<string>(s[a]))));
-        t.Method("GetFloat", [typeof(string), typeof(float)], static (self, s, a) => SM.Real(((global::Engine.Render.Material)self!).GetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8)));
-        t.Method("GetMatrix", [typeof(string)], static (self, s, a) => SM.Box(((global::Engine.Render.Material)self!).GetMatrix(SM.Obj<string>(s[a]))));
-        t.Method("GetTexture", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Render.Material)self!).GetTexture(SM.Obj<string>(s[a]))));
-        t.Method("GetVector", [typeof(string)], static (self, s, a) => SM.Box(((global::Engine.Render.Material)self!).GetVector(SM.Obj<string>(s[a]))));
-        t.Method("HasProperty", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Render.Material)self!).HasProperty(SM.Obj<string>(s[a]))));
-        t.Method("SetColor", [typeof(string), typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Render.Material)self!).SetColor(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return default; });
-        t.Method("SetFloat", [typeof(string), typeof(float)], static (self, s, a) => { ((global::Engine.Render.Material)self!).SetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("SetMatrix", [typeof(string), typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => { ((global::Engine.Render.Material)self!).SetMatrix(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Matrix4x4>(s[a + 1])); return default; });
-        t.Method("SetTexture", [typeof(string), typeof(global::Engine.Render.Texture)], static (self, s, a) => { ((global::Engine.Render.Material)self!).SetTexture(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1])); return default; });
-        t.Method("SetVector", [typeof(string), typeof(global::Engine.Maths.Vector4)], static (self, s, a) => { ((global::Engine.Render.Material)self!).SetVector(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Vector4>(s[a + 1])); return default; });
-        t.Method("get_Colors", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Material)self!).Colors));
-        t.Method("get_Floats", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Material)self!).Floats));
-        t.Method("get_MainTextureOffset", [], static (self, s, a) => SM.Box(((global::Engine.Render.Material)self!).MainTextureOffset));
-        t.Method("get_MainTextureScale", [], static (self, s, a) => SM.Box(((global::Engine.Render.Material)self!).MainTextureScale));
-        t.Method("get_Matrices", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Material)self!).Matrices));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Material)self!).Name));
-        t.Method("get_RenderQueue", [], static (self, s, a) => SM.Int(((global::Engine.Render.Material)self!).RenderQueue));
-        t.Method("get_ShaderName", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Material)self!).ShaderName));
-        t.Method("get_Textures", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Material)self!).Textures));
-        t.Method("get_Vectors", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Material)self!).Vectors));
-        t.Method("set_MainTextureOffset", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Engine.Render.Material)self!).MainTextureOffset = SM.Val<global::Engine.Maths.Vector2>(s[a]); return default; });
-        t.Method("set_MainTextureScale", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Engine.Render.Material)self!).MainTextureScale = SM.Val<global::Engine.Maths.Vector2>(s[a]); return default; });
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Render.Material)self!).Name = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_RenderQueue", [typeof(int)], static (self, s, a) => { ((global::Engine.Render.Material)self!).RenderQueue = (int)s[a].Bits; return default; });
-        t.Method("set_ShaderName", [typeof(string)], static (self, s, a) => { ((global::Engine.Render.Material)self!).ShaderName = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([typeof(global::Engine.Render.Material)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.Material>(s[a]))); return true; });
+        t.Ctor([typeof(global::Engine.Render.ShaderHandle), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.ShaderHandle>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Material(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetColor", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; SM.Into(ref s[a - 1], r, o.GetColor(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetFloat", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Real(o.GetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8)); return true; });
+        t.Method("GetMatrix", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; SM.Into(ref s[a - 1], r, o.GetMatrix(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetTexture", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ref(o.GetTexture(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetVector", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; SM.Into(ref s[a - 1], r, o.GetVector(SM.Obj<string>(s[a]))); return true; });
+        t.Method("HasProperty", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Bool(o.HasProperty(SM.Obj<string>(s[a]))); return true; });
+        t.Method("SetColor", [typeof(string), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.SetColor(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return true; });
+        t.Method("SetFloat", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.SetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("SetMatrix", [typeof(string), typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.SetMatrix(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Matrix4x4>(s[a + 1])); return true; });
+        t.Method("SetTexture", [typeof(string), typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.SetTexture(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1])); return true; });
+        t.Method("SetVector", [typeof(string), typeof(global::Engine.Maths.Vector4)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.SetVector(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Vector4>(s[a + 1])); return true; });
+        t.Method("get_Colors", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.Colors); return true; });
+        t.Method("get_Floats", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.Floats); return true; });
+        t.Method("get_MainTextureOffset", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; SM.Into(ref s[a - 1], r, o.MainTextureOffset); return true; });
+        t.Method("get_MainTextureScale", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; SM.Into(ref s[a - 1], r, o.MainTextureScale); return true; });
+        t.Method("get_Matrices", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.Matrices); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_RenderQueue", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Int(o.RenderQueue); return true; });
+        t.Method("get_ShaderName", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ref(o.ShaderName); return true; });
+        t.Method("get_Textures", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.Textures); return true; });
+        t.Method("get_Vectors", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; s[a - 1] = SM.Ret(o.Vectors); return true; });
+        t.Method("set_MainTextureOffset", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.MainTextureOffset = SM.Val<global::Engine.Maths.Vector2>(s[a]); return true; });
+        t.Method("set_MainTextureScale", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.MainTextureScale = SM.Val<global::Engine.Maths.Vector2>(s[a]); return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_RenderQueue", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.RenderQueue = (int)s[a].Bits; return true; });
+        t.Method("set_ShaderName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.ShaderName = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Render_Mesh(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.Mesh()));
-        t.Method("MarkChanged", [], static (self, s, a) => { ((global::Engine.Render.Mesh)self!).MarkChanged(); return default; });
-        t.Method("Quad", [], static (self, s, a) => SM.Ret(global::Engine.Render.Mesh.Quad()));
-        t.Method("get_Colors", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Mesh)self!).Colors));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Mesh)self!).Name));
-        t.Method("get_Triangles", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Mesh)self!).Triangles));
-        t.Method("get_Uvs", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Mesh)self!).Uvs));
-        t.Method("get_Version", [], static (self, s, a) => SM.Int(((global::Engine.Render.Mesh)self!).Version));
-        t.Method("get_Vertices", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Mesh)self!).Vertices));
-        t.Method("set_Colors", [typeof(global::Engine.Maths.Color[])], static (self, s, a) => { ((global::Engine.Render.Mesh)self!).Colors = SM.Obj<global::Engine.Maths.Color[]>(s[a]); return default; });
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Render.Mesh)self!).Name = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_Triangles", [typeof(int[])], static (self, s, a) => { ((global::Engine.Render.Mesh)self!).Triangles = SM.Obj<int[]>(s[a]); return default; });
-        t.Method("set_Uvs", [typeof(global::Engine.Maths.Vector2[])], static (self, s, a) => { ((global::Engine.Render.Mesh)self!).Uvs = SM.Obj<global::Engine.Maths.Vector2[]>(s[a]); return default; });
-        t.Method("set_Vertices", [typeof(global::Engine.Maths.Vector3[])], static (self, s, a) => { ((global::Engine.Render.Mesh)self!).Vertices = SM.Obj<global::Engine.Maths.Vector3[]>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Mesh()); return true; });
+        t.Method("MarkChanged", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.MarkChanged(); return true; });
+        t.Method("Quad", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.Mesh.Quad()); return true; });
+        t.Method("get_Colors", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ref(o.Colors); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Triangles", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ref(o.Triangles); return true; });
+        t.Method("get_Uvs", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ref(o.Uvs); return true; });
+        t.Method("get_Version", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Int(o.Version); return true; });
+        t.Method("get_Vertices", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; s[a - 1] = SM.Ref(o.Vertices); return true; });
+        t.Method("set_Colors", [typeof(global::Engine.Maths.Color[])], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.Colors = SM.Obj<global::Engine.Maths.Color[]>(s[a]); return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_Triangles", [typeof(int[])], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.Triangles = SM.Obj<int[]>(s[a]); return true; });
+        t.Method("set_Uvs", [typeof(global::Engine.Maths.Vector2[])], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.Uvs = SM.Obj<global::Engine.Maths.Vector2[]>(s[a]); return true; });
+        t.Method("set_Vertices", [typeof(global::Engine.Maths.Vector3[])], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.Vertices = SM.Obj<global::Engine.Maths.Vector3[]>(s[a]); return true; });
     }
 
     private static void Engine_Render_MeshVisual(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.MeshVisual()));
-        t.Method("get_Mesh", [], static (self, s, a) => SM.Ret(((global::Engine.Render.MeshVisual)self!).Mesh));
-        t.Method("set_Mesh", [typeof(global::Engine.Render.Mesh)], static (self, s, a) => { ((global::Engine.Render.MeshVisual)self!).Mesh = SM.Obj<global::Engine.Render.Mesh?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.MeshVisual()); return true; });
+        t.Method("get_Mesh", [], static (self, s, a, r) => { if (self is not global::Engine.Render.MeshVisual o) return false; s[a - 1] = SM.Ref(o.Mesh); return true; });
+        t.Method("set_Mesh", [typeof(global::Engine.Render.Mesh)], static (self, s, a, r) => { if (self is not global::Engine.Render.MeshVisual o) return false; o.Mesh = SM.Obj<global::Engine.Render.Mesh?>(s[a]); return true; });
     }
 
     private static void Engine_Render_OwnMaterials(BindingTable t)
     {
-        t.Method("OwnMaterial", [typeof(global::Engine.Render.Visual)], static (self, s, a) => SM.Ret(global::Engine.Render.OwnMaterials.OwnMaterial(SM.Obj<global::Engine.Render.Visual>(s[a]))));
+        t.Method("OwnMaterial", [typeof(global::Engine.Render.Visual)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.OwnMaterials.OwnMaterial(SM.Obj<global::Engine.Render.Visual>(s[a]))); return true; });
     }
 
     private static void Engine_Render_Projections(BindingTable t)
     {
-        t.Method("Orthographic", [typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Render.Projections.Orthographic((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Perspective", [typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Render.Projections.Perspective((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Scale", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Render.Projections.Scale(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("View", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a) => SM.Box(global::Engine.Render.Projections.View(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]))));
+        t.Method("Orthographic", [typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Render.Projections.Orthographic((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("Perspective", [typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Render.Projections.Perspective((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("Scale", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Render.Projections.Scale(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("View", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Render.Projections.View(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]))); return true; });
     }
 
     private static void Engine_Render_RenderDevice(BindingTable t)
     {
-        t.Method("DeviceProjection", [typeof(global::Engine.Maths.Matrix4x4), typeof(bool)], static (self, s, a) => SM.Box(global::Engine.Render.RenderDevice.DeviceProjection(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("get_SupportsImageEffects", [], static (self, s, a) => SM.Bool(global::Engine.Render.RenderDevice.SupportsImageEffects));
-        t.Method("set_SupportsImageEffects", [typeof(bool)], static (self, s, a) => { global::Engine.Render.RenderDevice.SupportsImageEffects = s[a].Bits != 0; return default; });
+        t.Method("DeviceProjection", [typeof(global::Engine.Maths.Matrix4x4), typeof(bool)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Render.RenderDevice.DeviceProjection(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("get_SupportsImageEffects", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Render.RenderDevice.SupportsImageEffects); return true; });
+        t.Method("set_SupportsImageEffects", [typeof(bool)], static (self, s, a, r) => { global::Engine.Render.RenderDevice.SupportsImageEffects = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Render_RenderList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.RenderList()));
-        t.Method("VisibleTo", [typeof(global::Engine.Render.Camera)], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderList)self!).VisibleTo(SM.Obj<global::Engine.Render.Camera>(s[a]))));
-        t.Method("get_Cameras", [], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderList)self!).Cameras));
-        t.Method("get_ManualRenders", [], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderList)self!).ManualRenders));
-        t.Method("get_Visuals", [], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderList)self!).Visuals));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.RenderList()); return true; });
+        t.Method("VisibleTo", [typeof(global::Engine.Render.Camera)], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderList o) return false; s[a - 1] = SM.Ret(o.VisibleTo(SM.Obj<global::Engine.Render.Camera>(s[a]))); return true; });
+        t.Method("get_Cameras", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderList o) return false; s[a - 1] = SM.Ret(o.Cameras); return true; });
+        t.Method("get_ManualRenders", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderList o) return false; s[a - 1] = SM.Ret(o.ManualRenders); return true; });
+        t.Method("get_Visuals", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderList o) return false; s[a - 1] = SM.Ret(o.Visuals); return true; });
     }
 
     private static void Engine_Render_RenderRequest(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Render.Camera), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Material), typeof(long)], static (self, s, a) => SM.Ret(new global::Engine.Render.RenderRequest(SM.Obj<global::Engine.Render.Camera>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Material?>(s[a + 2]), (long)s[a + 3].Bits)));
-        t.Method("Equals", [typeof(global::Engine.Render.RenderRequest)], static (self, s, a) => SM.Bool(((global::Engine.Render.RenderRequest)self!).Equals(SM.Obj<global::Engine.Render.RenderRequest?>(s[a]))));
-        t.Method("get_Camera", [], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderRequest)self!).Camera));
-        t.Method("get_Frame", [], static (self, s, a) => SM.Int(((global::Engine.Render.RenderRequest)self!).Frame));
-        t.Method("get_PostProcess", [], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderRequest)self!).PostProcess));
-        t.Method("get_Target", [], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderRequest)self!).Target));
-        t.Method("op_Equality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(s[a]) == SM.Obj<global::Engine.Render.RenderRequest?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(s[a]) != SM.Obj<global::Engine.Render.RenderRequest?>(s[a + 1]))));
+        t.Ctor([typeof(global::Engine.Render.Camera), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Material), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.RenderRequest(SM.Obj<global::Engine.Render.Camera>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Material?>(s[a + 2]), (long)s[a + 3].Bits)); return true; });
+        t.Method("Equals", [typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Render.RenderRequest?>(s[a]))); return true; });
+        t.Method("get_Camera", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.Camera); return true; });
+        t.Method("get_Frame", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Int(o.Frame); return true; });
+        t.Method("get_PostProcess", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.PostProcess); return true; });
+        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.Target); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(s[a]) == SM.Obj<global::Engine.Render.RenderRequest?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(s[a]) != SM.Obj<global::Engine.Render.RenderRequest?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Render_RenderTarget(BindingTable t)
     {
-        t.Ctor([typeof(int), typeof(int), typeof(int), typeof(global::Engine.Render.RenderTargetFormat), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Render.RenderTarget((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (global::Engine.Render.RenderTargetFormat)s[a + 3].Bits, SM.Obj<string>(s[a + 4]))));
-        t.Method("Of", [typeof(global::Engine.Render.Texture)], static (self, s, a) => SM.Ret(global::Engine.Render.RenderTarget.Of(SM.Obj<global::Engine.Render.Texture?>(s[a]))));
-        t.Method("Release", [], static (self, s, a) => { ((global::Engine.Render.RenderTarget)self!).Release(); return default; });
-        t.Method("get_DepthBits", [], static (self, s, a) => SM.Int(((global::Engine.Render.RenderTarget)self!).DepthBits));
-        t.Method("get_Format", [], static (self, s, a) => SM.Int((int)((global::Engine.Render.RenderTarget)self!).Format));
-        t.Method("get_Height", [], static (self, s, a) => SM.Int(((global::Engine.Render.RenderTarget)self!).Height));
-        t.Method("get_IsReleased", [], static (self, s, a) => SM.Bool(((global::Engine.Render.RenderTarget)self!).IsReleased));
-        t.Method("get_Live", [], static (self, s, a) => SM.Ret(global::Engine.Render.RenderTarget.Live));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderTarget)self!).Name));
-        t.Method("get_PowerOfTwo", [], static (self, s, a) => SM.Bool(((global::Engine.Render.RenderTarget)self!).PowerOfTwo));
-        t.Method("get_Texture", [], static (self, s, a) => SM.Ret(((global::Engine.Render.RenderTarget)self!).Texture));
-        t.Method("get_Width", [], static (self, s, a) => SM.Int(((global::Engine.Render.RenderTarget)self!).Width));
-        t.Method("set_PowerOfTwo", [typeof(bool)], static (self, s, a) => { ((global::Engine.Render.RenderTarget)self!).PowerOfTwo = s[a].Bits != 0; return default; });
+        t.Ctor([typeof(int), typeof(int), typeof(int), typeof(global::Engine.Render.RenderTargetFormat), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.RenderTarget((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (global::Engine.Render.RenderTargetFormat)s[a + 3].Bits, SM.Obj<string>(s[a + 4]))); return true; });
+        t.Method("Of", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.RenderTarget.Of(SM.Obj<global::Engine.Render.Texture?>(s[a]))); return true; });
+        t.Method("Release", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; o.Release(); return true; });
+        t.Method("get_DepthBits", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Int(o.DepthBits); return true; });
+        t.Method("get_Format", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Int((int)o.Format); return true; });
+        t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Int(o.Height); return true; });
+        t.Method("get_IsReleased", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Bool(o.IsReleased); return true; });
+        t.Method("get_Live", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.RenderTarget.Live); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_PowerOfTwo", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Bool(o.PowerOfTwo); return true; });
+        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Ref(o.Texture); return true; });
+        t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; s[a - 1] = SM.Int(o.Width); return true; });
+        t.Method("set_PowerOfTwo", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; o.PowerOfTwo = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Render_SceneLighting(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.SceneLighting()));
-        t.Method("AmbientFor", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(((global::Engine.Render.SceneLighting)self!).AmbientFor(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("FogVisibility", [typeof(float)], static (self, s, a) => SM.Real(((global::Engine.Render.SceneLighting)self!).FogVisibility((float)s[a].R8)));
-        t.Method("LightmapAt", [typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Render.SceneLighting)self!).LightmapAt((int)s[a].Bits)));
-        t.Method("SetLightmaps", [typeof(global::System.Collections.Generic.IEnumerable<global::Engine.Render.Lightmap>)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).SetLightmaps(SM.Obj<global::System.Collections.Generic.IEnumerable<global::Engine.Render.Lightmap?>>(s[a])); return default; });
-        t.Method("get_AmbientEquatorColor", [], static (self, s, a) => SM.Box(((global::Engine.Render.SceneLighting)self!).AmbientEquatorColor));
-        t.Method("get_AmbientGroundColor", [], static (self, s, a) => SM.Box(((global::Engine.Render.SceneLighting)self!).AmbientGroundColor));
-        t.Method("get_AmbientIntensity", [], static (self, s, a) => SM.Real(((global::Engine.Render.SceneLighting)self!).AmbientIntensity));
-        t.Method("get_AmbientLight", [], static (self, s, a) => SM.Box(((global::Engine.Render.SceneLighting)self!).AmbientLight));
-        t.Method("get_AmbientSkyColor", [], static (self, s, a) => SM.Box(((global::Engine.Render.SceneLighting)self!).AmbientSkyColor));
-        t.Method("get_AmbientSource", [], static (self, s, a) => SM.Int((int)((global::Engine.Render.SceneLighting)self!).AmbientSource));
-        t.Method("get_Fog", [], static (self, s, a) => SM.Bool(((global::Engine.Render.SceneLighting)self!).Fog));
-        t.Method("get_FogColor", [], static (self, s, a) => SM.Box(((global::Engine.Render.SceneLighting)self!).FogColor));
-        t.Method("get_FogDensity", [], static (self, s, a) => SM.Real(((global::Engine.Render.SceneLighting)self!).FogDensity));
-        t.Method("get_FogEndDistance", [], static (self, s, a) => SM.Real(((global::Engine.Render.SceneLighting)self!).FogEndDistance));
-        t.Method("get_FogFalloff", [], static (self, s, a) => SM.Int((int)((global::Engine.Render.SceneLighting)self!).FogFalloff));
-        t.Method("get_FogStartDistance", [], static (self, s, a) => SM.Real(((global::Engine.Render.SceneLighting)self!).FogStartDistance));
-        t.Method("get_InvertCulling", [], static (self, s, a) => SM.Bool(((global::Engine.Render.SceneLighting)self!).InvertCulling));
-        t.Method("get_LightmapStyle", [], static (self, s, a) => SM.Int((int)((global::Engine.Render.SceneLighting)self!).LightmapStyle));
-        t.Method("get_Lightmaps", [], static (self, s, a) => SM.Ret(((global::Engine.Render.SceneLighting)self!).Lightmaps));
-        t.Method("set_AmbientEquatorColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).AmbientEquatorColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_AmbientGroundColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).AmbientGroundColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_AmbientIntensity", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).AmbientIntensity = (float)s[a].R8; return default; });
-        t.Method("set_AmbientLight", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).AmbientLight = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_AmbientSkyColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).AmbientSkyColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_AmbientSource", [typeof(global::Engine.Render.AmbientSource)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).AmbientSource = (global::Engine.Render.AmbientSource)s[a].Bits; return default; });
-        t.Method("set_Fog", [typeof(bool)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).Fog = s[a].Bits != 0; return default; });
-        t.Method("set_FogColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).FogColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_FogDensity", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).FogDensity = (float)s[a].R8; return default; });
-        t.Method("set_FogEndDistance", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).FogEndDistance = (float)s[a].R8; return default; });
-        t.Method("set_FogFalloff", [typeof(global::Engine.Render.FogFalloff)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).FogFalloff = (global::Engine.Render.FogFalloff)s[a].Bits; return default; });
-        t.Method("set_FogStartDistance", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).FogStartDistance = (float)s[a].R8; return default; });
-        t.Method("set_InvertCulling", [typeof(bool)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).InvertCulling = s[a].Bits != 0; return default; });
-        t.Method("set_LightmapStyle", [typeof(global::Engine.Render.LightmapStyle)], static (self, s, a) => { ((global::Engine.Render.SceneLighting)self!).LightmapStyle = (global::Engine.Render.LightmapStyle)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.SceneLighting()); return true; });
+        t.Method("AmbientFor", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; SM.Into(ref s[a - 1], r, o.AmbientFor(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("FogVisibility", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Real(o.FogVisibility((float)s[a].R8)); return true; });
+        t.Method("LightmapAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Ref(o.LightmapAt((int)s[a].Bits)); return true; });
+        t.Method("SetLightmaps", [typeof(global::System.Collections.Generic.IEnumerable<global::Engine.Render.Lightmap>)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.SetLightmaps(SM.Obj<global::System.Collections.Generic.IEnumerable<global::Engine.Render.Lightmap?>>(s[a])); return true; });
+        t.Method("get_AmbientEquatorColor", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; SM.Into(ref s[a - 1], r, o.AmbientEquatorColor); return true; });
+        t.Method("get_AmbientGroundColor", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; SM.Into(ref s[a - 1], r, o.AmbientGroundColor); return true; });
+        t.Method("get_AmbientIntensity", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Real(o.AmbientIntensity); return true; });
+        t.Method("get_AmbientLight", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; SM.Into(ref s[a - 1], r, o.AmbientLight); return true; });
+        t.Method("get_AmbientSkyColor", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; SM.Into(ref s[a - 1], r, o.AmbientSkyColor); return true; });
+        t.Method("get_AmbientSource", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Int((int)o.AmbientSource); return true; });
+        t.Method("get_Fog", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Bool(o.Fog); return true; });
+        t.Method("get_FogColor", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; SM.Into(ref s[a - 1], r, o.FogColor); return true; });
+        t.Method("get_FogDensity", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Real(o.FogDensity); return true; });
+        t.Method("get_FogEndDistance", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Real(o.FogEndDistance); return true; });
+        t.Method("get_FogFalloff", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Int((int)o.FogFalloff); return true; });
+        t.Method("get_FogStartDistance", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Real(o.FogStartDistance); return true; });
+        t.Method("get_InvertCulling", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Bool(o.InvertCulling); return true; });
+        t.Method("get_LightmapStyle", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Int((int)o.LightmapStyle); return true; });
+        t.Method("get_Lightmaps", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Ret(o.Lightmaps); return true; });
+        t.Method("set_AmbientEquatorColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.AmbientEquatorColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_AmbientGroundColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.AmbientGroundColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_AmbientIntensity", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.AmbientIntensity = (float)s[a].R8; return true; });
+        t.Method("set_AmbientLight", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.AmbientLight = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_AmbientSkyColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.AmbientSkyColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_AmbientSource", [typeof(global::Engine.Render.AmbientSource)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.AmbientSource = (global::Engine.Render.AmbientSource)s[a].Bits; return true; });
+        t.Method("set_Fog", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.Fog = s[a].Bits != 0; return true; });
+        t.Method("set_FogColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.FogColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_FogDensity", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.FogDensity = (float)s[a].R8; return true; });
+        t.Method("set_FogEndDistance", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.FogEndDistance = (float)s[a].R8; return true; });
+        t.Method("set_FogFalloff", [typeof(global::Engine.Render.FogFalloff)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.FogFalloff = (global::Engine.Render.FogFalloff)s[a].Bits; return true; });
+        t.Method("set_FogStartDistance", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.FogStartDistance = (float)s[a].R8; return true; });
+        t.Method("set_InvertCulling", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.InvertCulling = s[a].Bits != 0; return true; });
+        t.Method("set_LightmapStyle", [typeof(global::Engine.Render.LightmapStyle)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; o.LightmapStyle = (global::Engine.Render.LightmapStyle)s[a].Bits; return true; });
     }
 
     private static void Engine_Render_ShaderHandle(BindingTable t)
     {
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Render.ShaderHandle)self!).Name));
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ShaderHandle o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
     }
 
     private static void Engine_Render_ShaderRegistry(BindingTable t)
     {
-        t.Method("Contains", [typeof(string)], static (self, s, a) => SM.Bool(global::Engine.Render.ShaderRegistry.Contains(SM.Obj<string>(s[a]))));
-        t.Method("Find", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Render.ShaderRegistry.Find(SM.Obj<string>(s[a]))));
-        t.Method("Register", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Render.ShaderRegistry.Register(SM.Obj<string>(s[a]))));
-        t.Method("Remove", [typeof(string)], static (self, s, a) => SM.Bool(global::Engine.Render.ShaderRegistry.Remove(SM.Obj<string>(s[a]))));
-        t.Method("Reset", [], static (self, s, a) => { global::Engine.Render.ShaderRegistry.Reset(); return default; });
-        t.Method("get_Names", [], static (self, s, a) => SM.Ret(global::Engine.Render.ShaderRegistry.Names));
+        t.Method("Contains", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Render.ShaderRegistry.Contains(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Find", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ShaderRegistry.Find(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Register", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ShaderRegistry.Register(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Remove", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Render.ShaderRegistry.Remove(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Reset", [], static (self, s, a, r) => { global::Engine.Render.ShaderRegistry.Reset(); return true; });
+        t.Method("get_Names", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.ShaderRegistry.Names); return true; });
     }
 
     private static void Engine_Render_SortingLayers(BindingTable t)
     {
-        t.Method("Define", [typeof(string[])], static (self, s, a) => { global::Engine.Render.SortingLayers.Define(SM.Obj<string[]>(s[a])); return default; });
-        t.Method("Rank", [typeof(string)], static (self, s, a) => SM.Int(global::Engine.Render.SortingLayers.Rank(SM.Obj<string?>(s[a]))));
-        t.Method("Reset", [], static (self, s, a) => { global::Engine.Render.SortingLayers.Reset(); return default; });
-        t.Method("get_Names", [], static (self, s, a) => SM.Ret(global::Engine.Render.SortingLayers.Names));
+        t.Method("Define", [typeof(string[])], static (self, s, a, r) => { global::Engine.Render.SortingLayers.Define(SM.Obj<string[]>(s[a])); return true; });
+        t.Method("Rank", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Render.SortingLayers.Rank(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("Reset", [], static (self, s, a, r) => { global::Engine.Render.SortingLayers.Reset(); return true; });
+        t.Method("get_Names", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.SortingLayers.Names); return true; });
     }
 
     private static void Engine_Render_Sprite(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Vector2), typeof(float), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Render.Sprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Vector2>(s[a + 2]), (float)s[a + 3].R8, SM.Obj<string>(s[a + 4]))));
-        t.Method("FromTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a) => SM.Ret(global::Engine.Render.Sprite.FromTexture(SM.Obj<global::Engine.Render.Texture>(s[a]))));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Sprite)self!).Name));
-        t.Method("get_Pivot", [], static (self, s, a) => SM.Box(((global::Engine.Render.Sprite)self!).Pivot));
-        t.Method("get_PixelsPerUnit", [], static (self, s, a) => SM.Real(((global::Engine.Render.Sprite)self!).PixelsPerUnit));
-        t.Method("get_Rect", [], static (self, s, a) => SM.Box(((global::Engine.Render.Sprite)self!).Rect));
-        t.Method("get_Texture", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Sprite)self!).Texture));
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Render.Sprite)self!).Name = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Vector2), typeof(float), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Sprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Vector2>(s[a + 2]), (float)s[a + 3].R8, SM.Obj<string>(s[a + 4]))); return true; });
+        t.Method("FromTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.Sprite.FromTexture(SM.Obj<global::Engine.Render.Texture>(s[a]))); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Pivot", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; SM.Into(ref s[a - 1], r, o.Pivot); return true; });
+        t.Method("get_PixelsPerUnit", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; s[a - 1] = SM.Real(o.PixelsPerUnit); return true; });
+        t.Method("get_Rect", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; SM.Into(ref s[a - 1], r, o.Rect); return true; });
+        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; s[a - 1] = SM.Ref(o.Texture); return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Render_SpriteVisual(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.SpriteVisual()));
-        t.Method("get_Color", [], static (self, s, a) => SM.Box(((global::Engine.Render.SpriteVisual)self!).Color));
-        t.Method("get_FlipX", [], static (self, s, a) => SM.Bool(((global::Engine.Render.SpriteVisual)self!).FlipX));
-        t.Method("get_FlipY", [], static (self, s, a) => SM.Bool(((global::Engine.Render.SpriteVisual)self!).FlipY));
-        t.Method("get_Sprite", [], static (self, s, a) => SM.Ret(((global::Engine.Render.SpriteVisual)self!).Sprite));
-        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Render.SpriteVisual)self!).Color = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_FlipX", [typeof(bool)], static (self, s, a) => { ((global::Engine.Render.SpriteVisual)self!).FlipX = s[a].Bits != 0; return default; });
-        t.Method("set_FlipY", [typeof(bool)], static (self, s, a) => { ((global::Engine.Render.SpriteVisual)self!).FlipY = s[a].Bits != 0; return default; });
-        t.Method("set_Sprite", [typeof(global::Engine.Render.Sprite)], static (self, s, a) => { ((global::Engine.Render.SpriteVisual)self!).Sprite = SM.Obj<global::Engine.Render.Sprite?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.SpriteVisual()); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
+        t.Method("get_FlipX", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; s[a - 1] = SM.Bool(o.FlipX); return true; });
+        t.Method("get_FlipY", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; s[a - 1] = SM.Bool(o.FlipY); return true; });
+        t.Method("get_Sprite", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; s[a - 1] = SM.Ref(o.Sprite); return true; });
+        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_FlipX", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; o.FlipX = s[a].Bits != 0; return true; });
+        t.Method("set_FlipY", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; o.FlipY = s[a].Bits != 0; return true; });
+        t.Method("set_Sprite", [typeof(global::Engine.Render.Sprite)], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; o.Sprite = SM.Obj<global::Engine.Render.Sprite?>(s[a]); return true; });
     }
 
     private static void Engine_Render_TextVisual(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.TextVisual()));
-        t.Method("get_Alignment", [], static (self, s, a) => SM.Int((int)((global::Engine.Render.TextVisual)self!).Alignment));
-        t.Method("get_Color", [], static (self, s, a) => SM.Box(((global::Engine.Render.TextVisual)self!).Color));
-        t.Method("get_FontSize", [], static (self, s, a) => SM.Int(((global::Engine.Render.TextVisual)self!).FontSize));
-        t.Method("get_Text", [], static (self, s, a) => SM.Ret(((global::Engine.Render.TextVisual)self!).Text));
-        t.Method("set_Alignment", [typeof(global::Engine.Gui.TextAlign)], static (self, s, a) => { ((global::Engine.Render.TextVisual)self!).Alignment = (global::Engine.Gui.TextAlign)s[a].Bits; return default; });
-        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.Render.TextVisual)self!).Color = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_FontSize", [typeof(int)], static (self, s, a) => { ((global::Engine.Render.TextVisual)self!).FontSize = (int)s[a].Bits; return default; });
-        t.Method("set_Text", [typeof(string)], static (self, s, a) => { ((global::Engine.Render.TextVisual)self!).Text = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.TextVisual()); return true; });
+        t.Method("get_Alignment", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; s[a - 1] = SM.Int((int)o.Alignment); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
+        t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; s[a - 1] = SM.Int(o.FontSize); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; s[a - 1] = SM.Ref(o.Text); return true; });
+        t.Method("set_Alignment", [typeof(global::Engine.Gui.TextAlign)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.Alignment = (global::Engine.Gui.TextAlign)s[a].Bits; return true; });
+        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_FontSize", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.FontSize = (int)s[a].Bits; return true; });
+        t.Method("set_Text", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.Text = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Render_Texture(BindingTable t)
     {
-        t.Ctor([typeof(int), typeof(int), typeof(byte[]), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Render.Texture((int)s[a].Bits, (int)s[a + 1].Bits, SM.Obj<byte[]?>(s[a + 2]), SM.Obj<string>(s[a + 3]))));
-        t.Method("MarkChanged", [], static (self, s, a) => { ((global::Engine.Render.Texture)self!).MarkChanged(); return default; });
-        t.Method("SetPixels", [typeof(byte[])], static (self, s, a) => { ((global::Engine.Render.Texture)self!).SetPixels(SM.Obj<byte[]>(s[a])); return default; });
-        t.Method("get_Height", [], static (self, s, a) => SM.Int(((global::Engine.Render.Texture)self!).Height));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Texture)self!).Name));
-        t.Method("get_Rgba", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Texture)self!).Rgba));
-        t.Method("get_Version", [], static (self, s, a) => SM.Int(((global::Engine.Render.Texture)self!).Version));
-        t.Method("get_Width", [], static (self, s, a) => SM.Int(((global::Engine.Render.Texture)self!).Width));
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Render.Texture)self!).Name = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([typeof(int), typeof(int), typeof(byte[]), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Texture((int)s[a].Bits, (int)s[a + 1].Bits, SM.Obj<byte[]?>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
+        t.Method("MarkChanged", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; o.MarkChanged(); return true; });
+        t.Method("SetPixels", [typeof(byte[])], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; o.SetPixels(SM.Obj<byte[]>(s[a])); return true; });
+        t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Int(o.Height); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Rgba", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Ref(o.Rgba); return true; });
+        t.Method("get_Version", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Int(o.Version); return true; });
+        t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; s[a - 1] = SM.Int(o.Width); return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Render_TextureProjector(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Render.TextureProjector()));
-        t.Method("get_AspectRatio", [], static (self, s, a) => SM.Real(((global::Engine.Render.TextureProjector)self!).AspectRatio));
-        t.Method("get_FarClip", [], static (self, s, a) => SM.Real(((global::Engine.Render.TextureProjector)self!).FarClip));
-        t.Method("get_FieldOfView", [], static (self, s, a) => SM.Real(((global::Engine.Render.TextureProjector)self!).FieldOfView));
-        t.Method("get_IgnoreLayers", [], static (self, s, a) => SM.Int(((global::Engine.Render.TextureProjector)self!).IgnoreLayers));
-        t.Method("get_NearClip", [], static (self, s, a) => SM.Real(((global::Engine.Render.TextureProjector)self!).NearClip));
-        t.Method("get_Orthographic", [], static (self, s, a) => SM.Bool(((global::Engine.Render.TextureProjector)self!).Orthographic));
-        t.Method("get_OrthographicSize", [], static (self, s, a) => SM.Real(((global::Engine.Render.TextureProjector)self!).OrthographicSize));
-        t.Method("get_ProjectionMatrix", [], static (self, s, a) => SM.Box(((global::Engine.Render.TextureProjector)self!).ProjectionMatrix));
-        t.Method("set_AspectRatio", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.TextureProjector)self!).AspectRatio = (float)s[a].R8; return default; });
-        t.Method("set_FarClip", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.TextureProjector)self!).FarClip = (float)s[a].R8; return default; });
-        t.Method("set_FieldOfView", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.TextureProjector)self!).FieldOfView = (float)s[a].R8; return default; });
-        t.Method("set_IgnoreLayers", [typeof(int)], static (self, s, a) => { ((global::Engine.Render.TextureProjector)self!).IgnoreLayers = (int)s[a].Bits; return default; });
-        t.Method("set_NearClip", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.TextureProjector)self!).NearClip = (float)s[a].R8; return default; });
-        t.Method("set_Orthographic", [typeof(bool)], static (self, s, a) => { ((global::Engine.Render.TextureProjector)self!).Orthographic = s[a].Bits != 0; return default; });
-        t.Method("set_OrthographicSize", [typeof(float)], static (self, s, a) => { ((global::Engine.Render.TextureProjector)self!).OrthographicSize = (float)s[a].R8; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.TextureProjector()); return true; });
+        t.Method("get_AspectRatio", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Real(o.AspectRatio); return true; });
+        t.Method("get_FarClip", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Real(o.FarClip); return true; });
+        t.Method("get_FieldOfView", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Real(o.FieldOfView); return true; });
+        t.Method("get_IgnoreLayers", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Int(o.IgnoreLayers); return true; });
+        t.Method("get_NearClip", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Real(o.NearClip); return true; });
+        t.Method("get_Orthographic", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Bool(o.Orthographic); return true; });
+        t.Method("get_OrthographicSize", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Real(o.OrthographicSize); return true; });
+        t.Method("get_ProjectionMatrix", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; SM.Into(ref s[a - 1], r, o.ProjectionMatrix); return true; });
+        t.Method("set_AspectRatio", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.AspectRatio = (float)s[a].R8; return true; });
+        t.Method("set_FarClip", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.FarClip = (float)s[a].R8; return true; });
+        t.Method("set_FieldOfView", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.FieldOfView = (float)s[a].R8; return true; });
+        t.Method("set_IgnoreLayers", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.IgnoreLayers = (int)s[a].Bits; return true; });
+        t.Method("set_NearClip", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.NearClip = (float)s[a].R8; return true; });
+        t.Method("set_Orthographic", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.Orthographic = s[a].Bits != 0; return true; });
+        t.Method("set_OrthographicSize", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.OrthographicSize = (float)s[a].R8; return true; });
     }
 
     private static void Engine_Render_Visual(BindingTable t)
     {
-        t.Method("get_Enabled", [], static (self, s, a) => SM.Bool(((global::Engine.Render.Visual)self!).Enabled));
-        t.Method("get_IsVisible", [], static (self, s, a) => SM.Bool(((global::Engine.Render.Visual)self!).IsVisible));
-        t.Method("get_LightmapIndex", [], static (self, s, a) => SM.Int(((global::Engine.Render.Visual)self!).LightmapIndex));
-        t.Method("get_LightmapScaleOffset", [], static (self, s, a) => SM.Box(((global::Engine.Render.Visual)self!).LightmapScaleOffset));
-        t.Method("get_Material", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Visual)self!).Material));
-        t.Method("get_SortingLayer", [], static (self, s, a) => SM.Ret(((global::Engine.Render.Visual)self!).SortingLayer));
-        t.Method("get_SortingOrder", [], static (self, s, a) => SM.Int(((global::Engine.Render.Visual)self!).SortingOrder));
-        t.Method("set_Enabled", [typeof(bool)], static (self, s, a) => { ((global::Engine.Render.Visual)self!).Enabled = s[a].Bits != 0; return default; });
-        t.Method("set_LightmapIndex", [typeof(int)], static (self, s, a) => { ((global::Engine.Render.Visual)self!).LightmapIndex = (int)s[a].Bits; return default; });
-        t.Method("set_LightmapScaleOffset", [typeof(global::Engine.Maths.Vector4)], static (self, s, a) => { ((global::Engine.Render.Visual)self!).LightmapScaleOffset = SM.Val<global::Engine.Maths.Vector4>(s[a]); return default; });
-        t.Method("set_Material", [typeof(global::Engine.Render.Material)], static (self, s, a) => { ((global::Engine.Render.Visual)self!).Material = SM.Obj<global::Engine.Render.Material?>(s[a]); return default; });
-        t.Method("set_SortingLayer", [typeof(string)], static (self, s, a) => { ((global::Engine.Render.Visual)self!).SortingLayer = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_SortingOrder", [typeof(int)], static (self, s, a) => { ((global::Engine.Render.Visual)self!).SortingOrder = (int)s[a].Bits; return default; });
+        t.Method("get_Enabled", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Bool(o.Enabled); return true; });
+        t.Method("get_IsVisible", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Bool(o.IsVisible); return true; });
+        t.Method("get_LightmapIndex", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Int(o.LightmapIndex); return true; });
+        t.Method("get_LightmapScaleOffset", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; SM.Into(ref s[a - 1], r, o.LightmapScaleOffset); return true; });
+        t.Method("get_Material", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Ref(o.Material); return true; });
+        t.Method("get_SortingLayer", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Ref(o.SortingLayer); return true; });
+        t.Method("get_SortingOrder", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Int(o.SortingOrder); return true; });
+        t.Method("set_Enabled", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.Enabled = s[a].Bits != 0; return true; });
+        t.Method("set_LightmapIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.LightmapIndex = (int)s[a].Bits; return true; });
+        t.Method("set_LightmapScaleOffset", [typeof(global::Engine.Maths.Vector4)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.LightmapScaleOffset = SM.Val<global::Engine.Maths.Vector4>(s[a]); return true; });
+        t.Method("set_Material", [typeof(global::Engine.Render.Material)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.Material = SM.Obj<global::Engine.Render.Material?>(s[a]); return true; });
+        t.Method("set_SortingLayer", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.SortingLayer = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_SortingOrder", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.SortingOrder = (int)s[a].Bits; return true; });
     }
 }

@@ -27,152 +27,152 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_AppInfo(BindingTable t)
     {
-        t.Method("DefaultDataFolder", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.Runtime.AppInfo.DefaultDataFolder(SM.Obj<string>(s[a]))));
-        t.Method("LanguageOf", [typeof(global::System.Globalization.CultureInfo)], static (self, s, a) => SM.Int((int)global::Engine.Runtime.AppInfo.LanguageOf(SM.Obj<global::System.Globalization.CultureInfo>(s[a]))));
-        t.Method("Quit", [typeof(int)], static (self, s, a) => { ((global::Engine.Runtime.AppInfo)self!).Quit((int)s[a].Bits); return default; });
-        t.Method("SetScreenSize", [typeof(int), typeof(int)], static (self, s, a) => { ((global::Engine.Runtime.AppInfo)self!).SetScreenSize((int)s[a].Bits, (int)s[a + 1].Bits); return default; });
-        t.Method("get_DataFolder", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.AppInfo)self!).DataFolder));
-        t.Method("get_DeviceId", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.AppInfo)self!).DeviceId));
-        t.Method("get_ExitCode", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.AppInfo)self!).ExitCode));
-        t.Method("get_Identifier", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.AppInfo)self!).Identifier));
-        t.Method("get_IsFocused", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.AppInfo)self!).IsFocused));
-        t.Method("get_IsPaused", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.AppInfo)self!).IsPaused));
-        t.Method("get_IsPlaying", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.AppInfo)self!).IsPlaying));
-        t.Method("get_PackageFolder", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.AppInfo)self!).PackageFolder));
-        t.Method("get_PlatformName", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.AppInfo)self!).PlatformName));
-        t.Method("get_QuitRequested", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.AppInfo)self!).QuitRequested));
-        t.Method("get_ScreenHeight", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.AppInfo)self!).ScreenHeight));
-        t.Method("get_ScreenWidth", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.AppInfo)self!).ScreenWidth));
-        t.Method("get_SleepTimeout", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.AppInfo)self!).SleepTimeout));
-        t.Method("get_SystemLanguage", [], static (self, s, a) => SM.Int((int)((global::Engine.Runtime.AppInfo)self!).SystemLanguage));
-        t.Method("set_SleepTimeout", [typeof(int)], static (self, s, a) => { ((global::Engine.Runtime.AppInfo)self!).SleepTimeout = (int)s[a].Bits; return default; });
+        t.Method("DefaultDataFolder", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.AppInfo.DefaultDataFolder(SM.Obj<string>(s[a]))); return true; });
+        t.Method("LanguageOf", [typeof(global::System.Globalization.CultureInfo)], static (self, s, a, r) => { s[a] = SM.Int((int)global::Engine.Runtime.AppInfo.LanguageOf(SM.Obj<global::System.Globalization.CultureInfo>(s[a]))); return true; });
+        t.Method("Quit", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.Quit((int)s[a].Bits); return true; });
+        t.Method("SetScreenSize", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.SetScreenSize((int)s[a].Bits, (int)s[a + 1].Bits); return true; });
+        t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.DataFolder); return true; });
+        t.Method("get_DeviceId", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.DeviceId); return true; });
+        t.Method("get_ExitCode", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int(o.ExitCode); return true; });
+        t.Method("get_Identifier", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.Identifier); return true; });
+        t.Method("get_IsFocused", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Bool(o.IsFocused); return true; });
+        t.Method("get_IsPaused", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Bool(o.IsPaused); return true; });
+        t.Method("get_IsPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Bool(o.IsPlaying); return true; });
+        t.Method("get_PackageFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.PackageFolder); return true; });
+        t.Method("get_PlatformName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.PlatformName); return true; });
+        t.Method("get_QuitRequested", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Bool(o.QuitRequested); return true; });
+        t.Method("get_ScreenHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int(o.ScreenHeight); return true; });
+        t.Method("get_ScreenWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int(o.ScreenWidth); return true; });
+        t.Method("get_SleepTimeout", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int(o.SleepTimeout); return true; });
+        t.Method("get_SystemLanguage", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int((int)o.SystemLanguage); return true; });
+        t.Method("set_SleepTimeout", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.SleepTimeout = (int)s[a].Bits; return true; });
     }
 
     private static void Engine_Runtime_DelayedInvoke(BindingTable t)
     {
-        t.Method("Cancel", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (self, s, a) => { global::Engine.Runtime.DelayedInvoke.Cancel(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string?>(s[a + 1])); return default; });
-        t.Method("IsScheduled", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (self, s, a) => SM.Bool(global::Engine.Runtime.DelayedInvoke.IsScheduled(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string?>(s[a + 1]))));
-        t.Method("Schedule", [typeof(global::Engine.Scene.Behaviour), typeof(string), typeof(float)], static (self, s, a) => SM.Bool(global::Engine.Runtime.DelayedInvoke.Schedule(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string>(s[a + 1]), (float)s[a + 2].R8)));
-        t.Method("Schedule", [typeof(global::Engine.Scene.Behaviour), typeof(string), typeof(float), typeof(global::System.Action)], static (self, s, a) => SM.Bool(global::Engine.Runtime.DelayedInvoke.Schedule(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string>(s[a + 1]), (float)s[a + 2].R8, SM.Obj<global::System.Action>(s[a + 3]))));
+        t.Method("Cancel", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.DelayedInvoke.Cancel(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string?>(s[a + 1])); return true; });
+        t.Method("IsScheduled", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.DelayedInvoke.IsScheduled(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Method("Schedule", [typeof(global::Engine.Scene.Behaviour), typeof(string), typeof(float)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.DelayedInvoke.Schedule(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("Schedule", [typeof(global::Engine.Scene.Behaviour), typeof(string), typeof(float), typeof(global::System.Action)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.DelayedInvoke.Schedule(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string>(s[a + 1]), (float)s[a + 2].R8, SM.Obj<global::System.Action>(s[a + 3]))); return true; });
     }
 
     private static void Engine_Runtime_EngineMessages(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Runtime.EngineMessages()));
-        t.Method("Send", [typeof(string), typeof(string), typeof(string)], static (self, s, a) => { ((global::Engine.Runtime.EngineMessages)self!).Send(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2])); return default; });
-        t.Method("get_Pending", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.EngineMessages)self!).Pending));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.EngineMessages()); return true; });
+        t.Method("Send", [typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.EngineMessages o) return false; o.Send(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2])); return true; });
+        t.Method("get_Pending", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.EngineMessages o) return false; s[a - 1] = SM.Int(o.Pending); return true; });
     }
 
     private static void Engine_Runtime_FrameTime(BindingTable t)
     {
-        t.Method("get_Delta", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.FrameTime)self!).Delta));
-        t.Method("get_FrameCount", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.FrameTime)self!).FrameCount));
-        t.Method("get_InPhysicsStep", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.FrameTime)self!).InPhysicsStep));
-        t.Method("get_RealDelta", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.FrameTime)self!).RealDelta));
-        t.Method("get_RealSeconds", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.FrameTime)self!).RealSeconds));
-        t.Method("get_RealSinceStartup", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.FrameTime)self!).RealSinceStartup));
-        t.Method("get_Scale", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.FrameTime)self!).Scale));
-        t.Method("get_Seconds", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.FrameTime)self!).Seconds));
-        t.Method("set_Scale", [typeof(float)], static (self, s, a) => { ((global::Engine.Runtime.FrameTime)self!).Scale = (float)s[a].R8; return default; });
+        t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Real(o.Delta); return true; });
+        t.Method("get_FrameCount", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Int(o.FrameCount); return true; });
+        t.Method("get_InPhysicsStep", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Bool(o.InPhysicsStep); return true; });
+        t.Method("get_RealDelta", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Real(o.RealDelta); return true; });
+        t.Method("get_RealSeconds", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Real(o.RealSeconds); return true; });
+        t.Method("get_RealSinceStartup", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Real(o.RealSinceStartup); return true; });
+        t.Method("get_Scale", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Real(o.Scale); return true; });
+        t.Method("get_Seconds", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Real(o.Seconds); return true; });
+        t.Method("set_Scale", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; o.Scale = (float)s[a].R8; return true; });
     }
 
     private static void Engine_Runtime_Log(BindingTable t)
     {
-        t.Method("Assert", [typeof(bool), typeof(string)], static (self, s, a) => { global::Engine.Runtime.Log.Assert(s[a].Bits != 0, SM.Obj<string>(s[a + 1])); return default; });
-        t.Method("Error", [typeof(string)], static (self, s, a) => { global::Engine.Runtime.Log.Error(SM.Obj<string>(s[a])); return default; });
-        t.Method("Exception", [typeof(global::System.Exception)], static (self, s, a) => { global::Engine.Runtime.Log.Exception(SM.Obj<global::System.Exception>(s[a])); return default; });
-        t.Method("Info", [typeof(string)], static (self, s, a) => { global::Engine.Runtime.Log.Info(SM.Obj<string>(s[a])); return default; });
-        t.Method("SetFile", [typeof(string)], static (self, s, a) => { global::Engine.Runtime.Log.SetFile(SM.Obj<string?>(s[a])); return default; });
-        t.Method("Warning", [typeof(string)], static (self, s, a) => { global::Engine.Runtime.Log.Warning(SM.Obj<string>(s[a])); return default; });
-        t.Method("Write", [typeof(global::Engine.Runtime.LogKind), typeof(string), typeof(string)], static (self, s, a) => { global::Engine.Runtime.Log.Write((global::Engine.Runtime.LogKind)s[a].Bits, SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2])); return default; });
-        t.Method("add_MessageLogged", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a) => { global::Engine.Runtime.Log.MessageLogged += SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return default; });
-        t.Method("add_MessageLoggedAnyThread", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a) => { global::Engine.Runtime.Log.MessageLoggedAnyThread += SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return default; });
-        t.Method("get_DeliversOnThisThread", [], static (self, s, a) => SM.Bool(global::Engine.Runtime.Log.DeliversOnThisThread));
-        t.Method("get_FilePath", [], static (self, s, a) => SM.Ret(global::Engine.Runtime.Log.FilePath));
-        t.Method("get_OutputEnabled", [], static (self, s, a) => SM.Bool(global::Engine.Runtime.Log.OutputEnabled));
-        t.Method("remove_MessageLogged", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a) => { global::Engine.Runtime.Log.MessageLogged -= SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return default; });
-        t.Method("remove_MessageLoggedAnyThread", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a) => { global::Engine.Runtime.Log.MessageLoggedAnyThread -= SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return default; });
-        t.Method("set_OutputEnabled", [typeof(bool)], static (self, s, a) => { global::Engine.Runtime.Log.OutputEnabled = s[a].Bits != 0; return default; });
+        t.Method("Assert", [typeof(bool), typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.Log.Assert(s[a].Bits != 0, SM.Obj<string>(s[a + 1])); return true; });
+        t.Method("Error", [typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.Log.Error(SM.Obj<string>(s[a])); return true; });
+        t.Method("Exception", [typeof(global::System.Exception)], static (self, s, a, r) => { global::Engine.Runtime.Log.Exception(SM.Obj<global::System.Exception>(s[a])); return true; });
+        t.Method("Info", [typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.Log.Info(SM.Obj<string>(s[a])); return true; });
+        t.Method("SetFile", [typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.Log.SetFile(SM.Obj<string?>(s[a])); return true; });
+        t.Method("Warning", [typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.Log.Warning(SM.Obj<string>(s[a])); return true; });
+        t.Method("Write", [typeof(global::Engine.Runtime.LogKind), typeof(string), typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.Log.Write((global::Engine.Runtime.LogKind)s[a].Bits, SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2])); return true; });
+        t.Method("add_MessageLogged", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a, r) => { global::Engine.Runtime.Log.MessageLogged += SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return true; });
+        t.Method("add_MessageLoggedAnyThread", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a, r) => { global::Engine.Runtime.Log.MessageLoggedAnyThread += SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return true; });
+        t.Method("get_DeliversOnThisThread", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.Log.DeliversOnThisThread); return true; });
+        t.Method("get_FilePath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Log.FilePath); return true; });
+        t.Method("get_OutputEnabled", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.Log.OutputEnabled); return true; });
+        t.Method("remove_MessageLogged", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a, r) => { global::Engine.Runtime.Log.MessageLogged -= SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return true; });
+        t.Method("remove_MessageLoggedAnyThread", [typeof(global::Engine.Runtime.LogHandler)], static (self, s, a, r) => { global::Engine.Runtime.Log.MessageLoggedAnyThread -= SM.Obj<global::Engine.Runtime.LogHandler?>(s[a]); return true; });
+        t.Method("set_OutputEnabled", [typeof(bool)], static (self, s, a, r) => { global::Engine.Runtime.Log.OutputEnabled = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Runtime_ManualClock(BindingTable t)
     {
-        t.Ctor([typeof(double)], static (self, s, a) => SM.Ret(new global::Engine.Runtime.ManualClock(s[a].R8)));
-        t.Method("Advance", [typeof(double)], static (self, s, a) => { ((global::Engine.Runtime.ManualClock)self!).Advance(s[a].R8); return default; });
-        t.Method("get_Seconds", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.ManualClock)self!).Seconds));
+        t.Ctor([typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.ManualClock(s[a].R8)); return true; });
+        t.Method("Advance", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.ManualClock o) return false; o.Advance(s[a].R8); return true; });
+        t.Method("get_Seconds", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.ManualClock o) return false; s[a - 1] = SM.Real(o.Seconds); return true; });
     }
 
     private static void Engine_Runtime_Player(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Runtime.PlayerOptions)], static (self, s, a) => SM.Ret(new global::Engine.Runtime.Player(SM.Obj<global::Engine.Runtime.PlayerOptions?>(s[a]))));
-        t.Method("SetFocused", [typeof(bool)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).SetFocused(s[a].Bits != 0); return default; });
-        t.Method("SetPaused", [typeof(bool)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).SetPaused(s[a].Bits != 0); return default; });
-        t.Method("Shutdown", [], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).Shutdown(); return default; });
-        t.Method("Step", [typeof(double)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).Step(s[a].R8); return default; });
-        t.Method("add_AfterLateUpdate", [typeof(global::System.Action)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).AfterLateUpdate += SM.Obj<global::System.Action?>(s[a]); return default; });
-        t.Method("add_BeforeGui", [typeof(global::System.Action)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).BeforeGui += SM.Obj<global::System.Action?>(s[a]); return default; });
-        t.Method("get_App", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).App));
-        t.Method("get_Current", [], static (self, s, a) => SM.Ret(global::Engine.Runtime.Player.Current));
-        t.Method("get_Gui", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Gui));
-        t.Method("get_HasCurrent", [], static (self, s, a) => SM.Bool(global::Engine.Runtime.Player.HasCurrent));
-        t.Method("get_InFrame", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.Player)self!).InFrame));
-        t.Method("get_Input", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Input));
-        t.Method("get_Lighting", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Lighting));
-        t.Method("get_Messages", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Messages));
-        t.Method("get_Physics", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Physics));
-        t.Method("get_PollInput", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).PollInput));
-        t.Method("get_Prefs", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Prefs));
-        t.Method("get_Render", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Render));
-        t.Method("get_Scenes", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Scenes));
-        t.Method("get_Sound", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Sound));
-        t.Method("get_Tasks", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Tasks));
-        t.Method("get_TextAssets", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).TextAssets));
-        t.Method("get_Time", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.Player)self!).Time));
-        t.Method("remove_AfterLateUpdate", [typeof(global::System.Action)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).AfterLateUpdate -= SM.Obj<global::System.Action?>(s[a]); return default; });
-        t.Method("remove_BeforeGui", [typeof(global::System.Action)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).BeforeGui -= SM.Obj<global::System.Action?>(s[a]); return default; });
-        t.Method("set_PollInput", [typeof(global::System.Action<global::Engine.Input.InputState>)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).PollInput = SM.Obj<global::System.Action<global::Engine.Input.InputState>?>(s[a]); return default; });
-        t.Method("set_Sound", [typeof(global::Engine.Audio.ISoundOutput)], static (self, s, a) => { ((global::Engine.Runtime.Player)self!).Sound = SM.Obj<global::Engine.Audio.ISoundOutput>(s[a]); return default; });
+        t.Ctor([typeof(global::Engine.Runtime.PlayerOptions)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.Player(SM.Obj<global::Engine.Runtime.PlayerOptions?>(s[a]))); return true; });
+        t.Method("SetFocused", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.SetFocused(s[a].Bits != 0); return true; });
+        t.Method("SetPaused", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.SetPaused(s[a].Bits != 0); return true; });
+        t.Method("Shutdown", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.Shutdown(); return true; });
+        t.Method("Step", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.Step(s[a].R8); return true; });
+        t.Method("add_AfterLateUpdate", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.AfterLateUpdate += SM.Obj<global::System.Action?>(s[a]); return true; });
+        t.Method("add_BeforeGui", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.BeforeGui += SM.Obj<global::System.Action?>(s[a]); return true; });
+        t.Method("get_App", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.App); return true; });
+        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Player.Current); return true; });
+        t.Method("get_Gui", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Gui); return true; });
+        t.Method("get_HasCurrent", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.Player.HasCurrent); return true; });
+        t.Method("get_InFrame", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Bool(o.InFrame); return true; });
+        t.Method("get_Input", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Input); return true; });
+        t.Method("get_Lighting", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Lighting); return true; });
+        t.Method("get_Messages", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Messages); return true; });
+        t.Method("get_Physics", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Physics); return true; });
+        t.Method("get_PollInput", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.PollInput); return true; });
+        t.Method("get_Prefs", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Prefs); return true; });
+        t.Method("get_Render", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Render); return true; });
+        t.Method("get_Scenes", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Scenes); return true; });
+        t.Method("get_Sound", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ret(o.Sound); return true; });
+        t.Method("get_Tasks", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Tasks); return true; });
+        t.Method("get_TextAssets", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.TextAssets); return true; });
+        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; s[a - 1] = SM.Ref(o.Time); return true; });
+        t.Method("remove_AfterLateUpdate", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.AfterLateUpdate -= SM.Obj<global::System.Action?>(s[a]); return true; });
+        t.Method("remove_BeforeGui", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.BeforeGui -= SM.Obj<global::System.Action?>(s[a]); return true; });
+        t.Method("set_PollInput", [typeof(global::System.Action<global::Engine.Input.InputState>)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.PollInput = SM.Obj<global::System.Action<global::Engine.Input.InputState>?>(s[a]); return true; });
+        t.Method("set_Sound", [typeof(global::Engine.Audio.ISoundOutput)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.Sound = SM.Obj<global::Engine.Audio.ISoundOutput>(s[a]); return true; });
     }
 
     private static void Engine_Runtime_PlayerOptions(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Runtime.PlayerOptions()));
-        t.Method("get_Clock", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.PlayerOptions)self!).Clock));
-        t.Method("get_DataFolder", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.PlayerOptions)self!).DataFolder));
-        t.Method("get_Identifier", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.PlayerOptions)self!).Identifier));
-        t.Method("get_IsPlaying", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.PlayerOptions)self!).IsPlaying));
-        t.Method("get_Language", [], static (self, s, a) => SM.Box(((global::Engine.Runtime.PlayerOptions)self!).Language));
-        t.Method("get_LogFileName", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.PlayerOptions)self!).LogFileName));
-        t.Method("get_PackageFolder", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.PlayerOptions)self!).PackageFolder));
-        t.Method("get_PrefsFileName", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.PlayerOptions)self!).PrefsFileName));
-        t.Method("get_ScreenHeight", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.PlayerOptions)self!).ScreenHeight));
-        t.Method("get_ScreenWidth", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.PlayerOptions)self!).ScreenWidth));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.PlayerOptions()); return true; });
+        t.Method("get_Clock", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ret(o.Clock); return true; });
+        t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.DataFolder); return true; });
+        t.Method("get_Identifier", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.Identifier); return true; });
+        t.Method("get_IsPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Bool(o.IsPlaying); return true; });
+        t.Method("get_Language", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Box(o.Language); return true; });
+        t.Method("get_LogFileName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.LogFileName); return true; });
+        t.Method("get_PackageFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.PackageFolder); return true; });
+        t.Method("get_PrefsFileName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.PrefsFileName); return true; });
+        t.Method("get_ScreenHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Int(o.ScreenHeight); return true; });
+        t.Method("get_ScreenWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Int(o.ScreenWidth); return true; });
     }
 
     private static void Engine_Runtime_SystemClock(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Runtime.SystemClock()));
-        t.Method("get_Seconds", [], static (self, s, a) => SM.Real(((global::Engine.Runtime.SystemClock)self!).Seconds));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.SystemClock()); return true; });
+        t.Method("get_Seconds", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.SystemClock o) return false; s[a - 1] = SM.Real(o.Seconds); return true; });
     }
 
     private static void Engine_Runtime_TaskHandle(BindingTable t)
     {
-        t.Method("Stop", [], static (self, s, a) => { ((global::Engine.Runtime.TaskHandle)self!).Stop(); return default; });
-        t.Method("get_Behaviour", [], static (self, s, a) => SM.Ret(((global::Engine.Runtime.TaskHandle)self!).Behaviour));
-        t.Method("get_IsDone", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.TaskHandle)self!).IsDone));
-        t.Method("get_WasStopped", [], static (self, s, a) => SM.Bool(((global::Engine.Runtime.TaskHandle)self!).WasStopped));
+        t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.TaskHandle o) return false; o.Stop(); return true; });
+        t.Method("get_Behaviour", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.TaskHandle o) return false; s[a - 1] = SM.Ret(o.Behaviour); return true; });
+        t.Method("get_IsDone", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.TaskHandle o) return false; s[a - 1] = SM.Bool(o.IsDone); return true; });
+        t.Method("get_WasStopped", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.TaskHandle o) return false; s[a - 1] = SM.Bool(o.WasStopped); return true; });
     }
 
     private static void Engine_Runtime_TaskRunner(BindingTable t)
     {
-        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Engine.Runtime.TaskRunner)self!).Count));
+        t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.TaskRunner o) return false; s[a - 1] = SM.Int(o.Count); return true; });
     }
 
     private static void Engine_Runtime_Wait(BindingTable t)
     {
-        t.Method("RealSeconds", [typeof(double)], static (self, s, a) => SM.Ret(global::Engine.Runtime.Wait.RealSeconds(s[a].R8)));
-        t.Method("Seconds", [typeof(double)], static (self, s, a) => SM.Ret(global::Engine.Runtime.Wait.Seconds(s[a].R8)));
-        t.Method("get_EndOfFrame", [], static (self, s, a) => SM.Ret(global::Engine.Runtime.Wait.EndOfFrame));
-        t.Method("get_NextFrame", [], static (self, s, a) => SM.Ret(global::Engine.Runtime.Wait.NextFrame));
+        t.Method("RealSeconds", [typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.RealSeconds(s[a].R8)); return true; });
+        t.Method("Seconds", [typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.Seconds(s[a].R8)); return true; });
+        t.Method("get_EndOfFrame", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.EndOfFrame); return true; });
+        t.Method("get_NextFrame", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.NextFrame); return true; });
     }
 }

@@ -25,146 +25,146 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_Behaviour(BindingTable t)
     {
-        t.Method("StartTask", [typeof(global::System.Collections.IEnumerator)], static (self, s, a) => SM.Ret(((global::Engine.Scene.Behaviour)self!).StartTask(SM.Obj<global::System.Collections.IEnumerator>(s[a]))));
-        t.Method("StopAllTasks", [], static (self, s, a) => { ((global::Engine.Scene.Behaviour)self!).StopAllTasks(); return default; });
-        t.Method("StopTask", [typeof(global::Engine.Runtime.TaskHandle)], static (self, s, a) => { ((global::Engine.Scene.Behaviour)self!).StopTask(SM.Obj<global::Engine.Runtime.TaskHandle?>(s[a])); return default; });
-        t.Method("get_Enabled", [], static (self, s, a) => SM.Bool(((global::Engine.Scene.Behaviour)self!).Enabled));
-        t.Method("get_IsActiveAndEnabled", [], static (self, s, a) => SM.Bool(((global::Engine.Scene.Behaviour)self!).IsActiveAndEnabled));
-        t.Method("get_Player", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Behaviour)self!).Player));
-        t.Method("set_Enabled", [typeof(bool)], static (self, s, a) => { ((global::Engine.Scene.Behaviour)self!).Enabled = s[a].Bits != 0; return default; });
+        t.Method("StartTask", [typeof(global::System.Collections.IEnumerator)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Ref(o.StartTask(SM.Obj<global::System.Collections.IEnumerator>(s[a]))); return true; });
+        t.Method("StopAllTasks", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; o.StopAllTasks(); return true; });
+        t.Method("StopTask", [typeof(global::Engine.Runtime.TaskHandle)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; o.StopTask(SM.Obj<global::Engine.Runtime.TaskHandle?>(s[a])); return true; });
+        t.Method("get_Enabled", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Bool(o.Enabled); return true; });
+        t.Method("get_IsActiveAndEnabled", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Bool(o.IsActiveAndEnabled); return true; });
+        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Ref(o.Player); return true; });
+        t.Method("set_Enabled", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; o.Enabled = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_Scene_Component(BindingTable t)
     {
-        t.Method("get_SceneObject", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Component)self!).SceneObject));
-        t.Method("get_Transform", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Component)self!).Transform));
+        t.Method("get_SceneObject", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Component o) return false; s[a - 1] = SM.Ref(o.SceneObject); return true; });
+        t.Method("get_Transform", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Component o) return false; s[a - 1] = SM.Ref(o.Transform); return true; });
     }
 
     private static void Engine_Scene_EngineObject(BindingTable t)
     {
-        t.Method("Destroy", [], static (self, s, a) => { ((global::Engine.Scene.EngineObject)self!).Destroy(); return default; });
-        t.Method("Destroy", [typeof(global::Engine.Scene.EngineObject)], static (self, s, a) => { global::Engine.Scene.EngineObject.Destroy(SM.Obj<global::Engine.Scene.EngineObject?>(s[a])); return default; });
-        t.Method("DestroyImmediate", [], static (self, s, a) => { ((global::Engine.Scene.EngineObject)self!).DestroyImmediate(); return default; });
-        t.Method("DestroyImmediate", [typeof(global::Engine.Scene.EngineObject)], static (self, s, a) => { global::Engine.Scene.EngineObject.DestroyImmediate(SM.Obj<global::Engine.Scene.EngineObject?>(s[a])); return default; });
-        t.Method("IsAlive", [typeof(global::Engine.Scene.EngineObject)], static (self, s, a) => SM.Bool(global::Engine.Scene.EngineObject.IsAlive(SM.Obj<global::Engine.Scene.EngineObject?>(s[a]))));
-        t.Method("get_InstanceId", [], static (self, s, a) => SM.Int(((global::Engine.Scene.EngineObject)self!).InstanceId));
-        t.Method("get_IsDestroyPending", [], static (self, s, a) => SM.Bool(((global::Engine.Scene.EngineObject)self!).IsDestroyPending));
-        t.Method("get_IsDestroyed", [], static (self, s, a) => SM.Bool(((global::Engine.Scene.EngineObject)self!).IsDestroyed));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.EngineObject)self!).Name));
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Scene.EngineObject)self!).Name = SM.Obj<string>(s[a]); return default; });
+        t.Method("Destroy", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; o.Destroy(); return true; });
+        t.Method("Destroy", [typeof(global::Engine.Scene.EngineObject)], static (self, s, a, r) => { global::Engine.Scene.EngineObject.Destroy(SM.Obj<global::Engine.Scene.EngineObject?>(s[a])); return true; });
+        t.Method("DestroyImmediate", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; o.DestroyImmediate(); return true; });
+        t.Method("DestroyImmediate", [typeof(global::Engine.Scene.EngineObject)], static (self, s, a, r) => { global::Engine.Scene.EngineObject.DestroyImmediate(SM.Obj<global::Engine.Scene.EngineObject?>(s[a])); return true; });
+        t.Method("IsAlive", [typeof(global::Engine.Scene.EngineObject)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Scene.EngineObject.IsAlive(SM.Obj<global::Engine.Scene.EngineObject?>(s[a]))); return true; });
+        t.Method("get_InstanceId", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Int(o.InstanceId); return true; });
+        t.Method("get_IsDestroyPending", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Bool(o.IsDestroyPending); return true; });
+        t.Method("get_IsDestroyed", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Bool(o.IsDestroyed); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Scene_Layers(BindingTable t)
     {
-        t.Method("Mask", [typeof(int)], static (self, s, a) => SM.Int(global::Engine.Scene.Layers.Mask((int)s[a].Bits)));
-        t.Method("NameToNumber", [typeof(string)], static (self, s, a) => SM.Int(global::Engine.Scene.Layers.NameToNumber(SM.Obj<string?>(s[a]))));
-        t.Method("NumberToName", [typeof(int)], static (self, s, a) => SM.Ret(global::Engine.Scene.Layers.NumberToName((int)s[a].Bits)));
-        t.Method("SetName", [typeof(int), typeof(string)], static (self, s, a) => { global::Engine.Scene.Layers.SetName((int)s[a].Bits, SM.Obj<string>(s[a + 1])); return default; });
+        t.Method("Mask", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Scene.Layers.Mask((int)s[a].Bits)); return true; });
+        t.Method("NameToNumber", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Scene.Layers.NameToNumber(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("NumberToName", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.Layers.NumberToName((int)s[a].Bits)); return true; });
+        t.Method("SetName", [typeof(int), typeof(string)], static (self, s, a, r) => { global::Engine.Scene.Layers.SetName((int)s[a].Bits, SM.Obj<string>(s[a + 1])); return true; });
     }
 
     private static void Engine_Scene_Scene(BindingTable t)
     {
-        t.Method("GetRootObjects", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Scene)self!).GetRootObjects()));
-        t.Method("get_IsLoaded", [], static (self, s, a) => SM.Bool(((global::Engine.Scene.Scene)self!).IsLoaded));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Scene)self!).Name));
-        t.Method("get_Player", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Scene)self!).Player));
-        t.Method("get_RootCount", [], static (self, s, a) => SM.Int(((global::Engine.Scene.Scene)self!).RootCount));
+        t.Method("GetRootObjects", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ref(o.GetRootObjects()); return true; });
+        t.Method("get_IsLoaded", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Bool(o.IsLoaded); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ref(o.Player); return true; });
+        t.Method("get_RootCount", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Int(o.RootCount); return true; });
     }
 
     private static void Engine_Scene_SceneManager(BindingTable t)
     {
-        t.Method("Create", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).Create(SM.Obj<string>(s[a]))));
-        t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("GetByName", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).GetByName(SM.Obj<string>(s[a]))));
-        t.Method("IsRegistered", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Scene.SceneManager)self!).IsRegistered(SM.Obj<string>(s[a]))));
-        t.Method("KeepAcrossLoads", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a) => { ((global::Engine.Scene.SceneManager)self!).KeepAcrossLoads(SM.Obj<global::Engine.Scene.SceneObject>(s[a])); return default; });
-        t.Method("Load", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).Load(SM.Obj<string>(s[a]))));
-        t.Method("LoadAdditive", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).LoadAdditive(SM.Obj<string>(s[a]))));
-        t.Method("Register", [typeof(string), typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a) => { ((global::Engine.Scene.SceneManager)self!).Register(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<global::Engine.Scene.Scene>>(s[a + 1])); return default; });
-        t.Method("SetActive", [typeof(global::Engine.Scene.Scene)], static (self, s, a) => { ((global::Engine.Scene.SceneManager)self!).SetActive(SM.Obj<global::Engine.Scene.Scene>(s[a])); return default; });
-        t.Method("Unload", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Scene.SceneManager)self!).Unload(SM.Obj<string>(s[a]))));
-        t.Method("add_SceneLoaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a) => { ((global::Engine.Scene.SceneManager)self!).SceneLoaded += SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return default; });
-        t.Method("add_SceneUnloaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a) => { ((global::Engine.Scene.SceneManager)self!).SceneUnloaded += SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return default; });
-        t.Method("get_ActiveScene", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).ActiveScene));
-        t.Method("get_KeptScene", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).KeptScene));
-        t.Method("get_LoadedScenes", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneManager)self!).LoadedScenes));
-        t.Method("remove_SceneLoaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a) => { ((global::Engine.Scene.SceneManager)self!).SceneLoaded -= SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return default; });
-        t.Method("remove_SceneUnloaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a) => { ((global::Engine.Scene.SceneManager)self!).SceneUnloaded -= SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return default; });
+        t.Method("Create", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.Create(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("GetByName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.GetByName(SM.Obj<string>(s[a]))); return true; });
+        t.Method("IsRegistered", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Bool(o.IsRegistered(SM.Obj<string>(s[a]))); return true; });
+        t.Method("KeepAcrossLoads", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.KeepAcrossLoads(SM.Obj<global::Engine.Scene.SceneObject>(s[a])); return true; });
+        t.Method("Load", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.Load(SM.Obj<string>(s[a]))); return true; });
+        t.Method("LoadAdditive", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.LoadAdditive(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Register", [typeof(string), typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.Register(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<global::Engine.Scene.Scene>>(s[a + 1])); return true; });
+        t.Method("SetActive", [typeof(global::Engine.Scene.Scene)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.SetActive(SM.Obj<global::Engine.Scene.Scene>(s[a])); return true; });
+        t.Method("Unload", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Bool(o.Unload(SM.Obj<string>(s[a]))); return true; });
+        t.Method("add_SceneLoaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.SceneLoaded += SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return true; });
+        t.Method("add_SceneUnloaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.SceneUnloaded += SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return true; });
+        t.Method("get_ActiveScene", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.ActiveScene); return true; });
+        t.Method("get_KeptScene", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.KeptScene); return true; });
+        t.Method("get_LoadedScenes", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ret(o.LoadedScenes); return true; });
+        t.Method("remove_SceneLoaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.SceneLoaded -= SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return true; });
+        t.Method("remove_SceneUnloaded", [typeof(global::System.Action<global::Engine.Scene.Scene>)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; o.SceneUnloaded -= SM.Obj<global::System.Action<global::Engine.Scene.Scene>?>(s[a]); return true; });
     }
 
     private static void Engine_Scene_SceneObject(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]))));
-        t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))));
-        t.Method("AddComponent", [typeof(global::System.Type)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneObject)self!).AddComponent(SM.Obj<global::System.Type>(s[a]))));
-        t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a) => SM.Ret(global::Engine.Scene.SceneObject.Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("GetComponent", [typeof(global::System.Type)], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneObject)self!).GetComponent(SM.Obj<global::System.Type>(s[a]))));
-        t.Method("KeepAcrossSceneLoads", [], static (self, s, a) => { ((global::Engine.Scene.SceneObject)self!).KeepAcrossSceneLoads(); return default; });
-        t.Method("RemoveComponent", [typeof(global::Engine.Scene.Component)], static (self, s, a) => { ((global::Engine.Scene.SceneObject)self!).RemoveComponent(SM.Obj<global::Engine.Scene.Component>(s[a])); return default; });
-        t.Method("SetActive", [typeof(bool)], static (self, s, a) => { ((global::Engine.Scene.SceneObject)self!).SetActive(s[a].Bits != 0); return default; });
-        t.Method("get_ActiveInHierarchy", [], static (self, s, a) => SM.Bool(((global::Engine.Scene.SceneObject)self!).ActiveInHierarchy));
-        t.Method("get_ActiveSelf", [], static (self, s, a) => SM.Bool(((global::Engine.Scene.SceneObject)self!).ActiveSelf));
-        t.Method("get_Components", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneObject)self!).Components));
-        t.Method("get_Layer", [], static (self, s, a) => SM.Int(((global::Engine.Scene.SceneObject)self!).Layer));
-        t.Method("get_Player", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneObject)self!).Player));
-        t.Method("get_Scene", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneObject)self!).Scene));
-        t.Method("get_Tag", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneObject)self!).Tag));
-        t.Method("get_Transform", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.SceneObject)self!).Transform));
-        t.Method("set_Layer", [typeof(int)], static (self, s, a) => { ((global::Engine.Scene.SceneObject)self!).Layer = (int)s[a].Bits; return default; });
-        t.Method("set_Tag", [typeof(string)], static (self, s, a) => { ((global::Engine.Scene.SceneObject)self!).Tag = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]))); return true; });
+        t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
+        t.Method("AddComponent", [typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.AddComponent(SM.Obj<global::System.Type>(s[a]))); return true; });
+        t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.SceneObject.Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("GetComponent", [typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.GetComponent(SM.Obj<global::System.Type>(s[a]))); return true; });
+        t.Method("KeepAcrossSceneLoads", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.KeepAcrossSceneLoads(); return true; });
+        t.Method("RemoveComponent", [typeof(global::Engine.Scene.Component)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.RemoveComponent(SM.Obj<global::Engine.Scene.Component>(s[a])); return true; });
+        t.Method("SetActive", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.SetActive(s[a].Bits != 0); return true; });
+        t.Method("get_ActiveInHierarchy", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Bool(o.ActiveInHierarchy); return true; });
+        t.Method("get_ActiveSelf", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Bool(o.ActiveSelf); return true; });
+        t.Method("get_Components", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.Components); return true; });
+        t.Method("get_Layer", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Int(o.Layer); return true; });
+        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ref(o.Player); return true; });
+        t.Method("get_Scene", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ref(o.Scene); return true; });
+        t.Method("get_Tag", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ref(o.Tag); return true; });
+        t.Method("get_Transform", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ref(o.Transform); return true; });
+        t.Method("set_Layer", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.Layer = (int)s[a].Bits; return true; });
+        t.Method("set_Tag", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.Tag = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Scene_SceneObjectCopier(BindingTable t)
     {
-        t.Method("CanCopy", [typeof(global::System.Type)], static (self, s, a) => SM.Bool(global::Engine.Scene.SceneObjectCopier.CanCopy(SM.Obj<global::System.Type>(s[a]))));
-        t.Method("Copy", [typeof(global::Engine.Scene.SceneObject), typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(global::Engine.Scene.SceneObjectCopier.Copy(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))));
+        t.Method("CanCopy", [typeof(global::System.Type)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Scene.SceneObjectCopier.CanCopy(SM.Obj<global::System.Type>(s[a]))); return true; });
+        t.Method("Copy", [typeof(global::Engine.Scene.SceneObject), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.SceneObjectCopier.Copy(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Scene_ScenePath(BindingTable t)
     {
-        t.Method("Of", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(global::Engine.Scene.ScenePath.Of(SM.Obj<global::Engine.Scene.Transform>(s[a]))));
+        t.Method("Of", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.ScenePath.Of(SM.Obj<global::Engine.Scene.Transform>(s[a]))); return true; });
     }
 
     private static void Engine_Scene_Transform(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Scene.Transform()));
-        t.Method("Find", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Scene.Transform)self!).Find(SM.Obj<string>(s[a]))));
-        t.Method("GetChild", [typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.Scene.Transform)self!).GetChild((int)s[a].Bits)));
-        t.Method("InverseTransformDirection", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).InverseTransformDirection(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("InverseTransformPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).InverseTransformPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("IsChildOf", [typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Bool(((global::Engine.Scene.Transform)self!).IsChildOf(SM.Obj<global::Engine.Scene.Transform>(s[a]))));
-        t.Method("Rotate", [typeof(global::Engine.Maths.Vector3), typeof(bool)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).Rotate(SM.Val<global::Engine.Maths.Vector3>(s[a]), s[a + 1].Bits != 0); return default; });
-        t.Method("SetAsFirstSibling", [], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).SetAsFirstSibling(); return default; });
-        t.Method("SetAsLastSibling", [], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).SetAsLastSibling(); return default; });
-        t.Method("SetParent", [typeof(global::Engine.Scene.Transform), typeof(bool)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).SetParent(SM.Obj<global::Engine.Scene.Transform?>(s[a]), s[a + 1].Bits != 0); return default; });
-        t.Method("TransformDirection", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).TransformDirection(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("TransformPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).TransformPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("Translate", [typeof(global::Engine.Maths.Vector3), typeof(bool)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).Translate(SM.Val<global::Engine.Maths.Vector3>(s[a]), s[a + 1].Bits != 0); return default; });
-        t.Method("get_ChildCount", [], static (self, s, a) => SM.Int(((global::Engine.Scene.Transform)self!).ChildCount));
-        t.Method("get_Children", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Transform)self!).Children));
-        t.Method("get_EulerAngles", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).EulerAngles));
-        t.Method("get_Forward", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).Forward));
-        t.Method("get_LocalEulerAngles", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).LocalEulerAngles));
-        t.Method("get_LocalPosition", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).LocalPosition));
-        t.Method("get_LocalRotation", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).LocalRotation));
-        t.Method("get_LocalScale", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).LocalScale));
-        t.Method("get_LocalToWorld", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).LocalToWorld));
-        t.Method("get_LossyScale", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).LossyScale));
-        t.Method("get_Parent", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Transform)self!).Parent));
-        t.Method("get_Position", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).Position));
-        t.Method("get_Right", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).Right));
-        t.Method("get_Root", [], static (self, s, a) => SM.Ret(((global::Engine.Scene.Transform)self!).Root));
-        t.Method("get_Rotation", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).Rotation));
-        t.Method("get_SiblingIndex", [], static (self, s, a) => SM.Int(((global::Engine.Scene.Transform)self!).SiblingIndex));
-        t.Method("get_Up", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).Up));
-        t.Method("get_WorldToLocal", [], static (self, s, a) => SM.Box(((global::Engine.Scene.Transform)self!).WorldToLocal));
-        t.Method("set_EulerAngles", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).EulerAngles = SM.Val<global::Engine.Maths.Vector3>(s[a]); return default; });
-        t.Method("set_LocalEulerAngles", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).LocalEulerAngles = SM.Val<global::Engine.Maths.Vector3>(s[a]); return default; });
-        t.Method("set_LocalPosition", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).LocalPosition = SM.Val<global::Engine.Maths.Vector3>(s[a]); return default; });
-        t.Method("set_LocalRotation", [typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).LocalRotation = SM.Val<global::Engine.Maths.Quaternion>(s[a]); return default; });
-        t.Method("set_LocalScale", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).LocalScale = SM.Val<global::Engine.Maths.Vector3>(s[a]); return default; });
-        t.Method("set_Position", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).Position = SM.Val<global::Engine.Maths.Vector3>(s[a]); return default; });
-        t.Method("set_Rotation", [typeof(global::Engine.Maths.Quaternion)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).Rotation = SM.Val<global::Engine.Maths.Quaternion>(s[a]); return default; });
-        t.Method("set_SiblingIndex", [typeof(int)], static (self, s, a) => { ((global::Engine.Scene.Transform)self!).SiblingIndex = (int)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Scene.Transform()); return true; });
+        t.Method("Find", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ref(o.Find(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetChild", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ref(o.GetChild((int)s[a].Bits)); return true; });
+        t.Method("InverseTransformDirection", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.InverseTransformDirection(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("InverseTransformPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.InverseTransformPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("IsChildOf", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Bool(o.IsChildOf(SM.Obj<global::Engine.Scene.Transform>(s[a]))); return true; });
+        t.Method("Rotate", [typeof(global::Engine.Maths.Vector3), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.Rotate(SM.Val<global::Engine.Maths.Vector3>(s[a]), s[a + 1].Bits != 0); return true; });
+        t.Method("SetAsFirstSibling", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.SetAsFirstSibling(); return true; });
+        t.Method("SetAsLastSibling", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.SetAsLastSibling(); return true; });
+        t.Method("SetParent", [typeof(global::Engine.Scene.Transform), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.SetParent(SM.Obj<global::Engine.Scene.Transform?>(s[a]), s[a + 1].Bits != 0); return true; });
+        t.Method("TransformDirection", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.TransformDirection(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("TransformPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.TransformPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("Translate", [typeof(global::Engine.Maths.Vector3), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.Translate(SM.Val<global::Engine.Maths.Vector3>(s[a]), s[a + 1].Bits != 0); return true; });
+        t.Method("get_ChildCount", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Int(o.ChildCount); return true; });
+        t.Method("get_Children", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ret(o.Children); return true; });
+        t.Method("get_EulerAngles", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.EulerAngles); return true; });
+        t.Method("get_Forward", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.Forward); return true; });
+        t.Method("get_LocalEulerAngles", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.LocalEulerAngles); return true; });
+        t.Method("get_LocalPosition", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.LocalPosition); return true; });
+        t.Method("get_LocalRotation", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.LocalRotation); return true; });
+        t.Method("get_LocalScale", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.LocalScale); return true; });
+        t.Method("get_LocalToWorld", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.LocalToWorld); return true; });
+        t.Method("get_LossyScale", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.LossyScale); return true; });
+        t.Method("get_Parent", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ref(o.Parent); return true; });
+        t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.Position); return true; });
+        t.Method("get_Right", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.Right); return true; });
+        t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ref(o.Root); return true; });
+        t.Method("get_Rotation", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.Rotation); return true; });
+        t.Method("get_SiblingIndex", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Int(o.SiblingIndex); return true; });
+        t.Method("get_Up", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.Up); return true; });
+        t.Method("get_WorldToLocal", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; SM.Into(ref s[a - 1], r, o.WorldToLocal); return true; });
+        t.Method("set_EulerAngles", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.EulerAngles = SM.Val<global::Engine.Maths.Vector3>(s[a]); return true; });
+        t.Method("set_LocalEulerAngles", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.LocalEulerAngles = SM.Val<global::Engine.Maths.Vector3>(s[a]); return true; });
+        t.Method("set_LocalPosition", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.LocalPosition = SM.Val<global::Engine.Maths.Vector3>(s[a]); return true; });
+        t.Method("set_LocalRotation", [typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.LocalRotation = SM.Val<global::Engine.Maths.Quaternion>(s[a]); return true; });
+        t.Method("set_LocalScale", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.LocalScale = SM.Val<global::Engine.Maths.Vector3>(s[a]); return true; });
+        t.Method("set_Position", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.Position = SM.Val<global::Engine.Maths.Vector3>(s[a]); return true; });
+        t.Method("set_Rotation", [typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.Rotation = SM.Val<global::Engine.Maths.Quaternion>(s[a]); return true; });
+        t.Method("set_SiblingIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; o.SiblingIndex = (int)s[a].Bits; return true; });
     }
 }

@@ -17,24 +17,24 @@ public static partial class GeneratedBindings
 
     private static void Engine_Storage_AtomicFile(BindingTable t)
     {
-        t.Method("WriteAllBytes", [typeof(string), typeof(byte[])], static (self, s, a) => { global::Engine.Storage.AtomicFile.WriteAllBytes(SM.Obj<string>(s[a]), SM.Obj<byte[]>(s[a + 1])); return default; });
-        t.Method("WriteAllText", [typeof(string), typeof(string)], static (self, s, a) => { global::Engine.Storage.AtomicFile.WriteAllText(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return default; });
+        t.Method("WriteAllBytes", [typeof(string), typeof(byte[])], static (self, s, a, r) => { global::Engine.Storage.AtomicFile.WriteAllBytes(SM.Obj<string>(s[a]), SM.Obj<byte[]>(s[a + 1])); return true; });
+        t.Method("WriteAllText", [typeof(string), typeof(string)], static (self, s, a, r) => { global::Engine.Storage.AtomicFile.WriteAllText(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
     }
 
     private static void Engine_Storage_Prefs(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Storage.Prefs(SM.Obj<string>(s[a]))));
-        t.Method("DeleteAll", [], static (self, s, a) => { ((global::Engine.Storage.Prefs)self!).DeleteAll(); return default; });
-        t.Method("DeleteKey", [typeof(string)], static (self, s, a) => { ((global::Engine.Storage.Prefs)self!).DeleteKey(SM.Obj<string>(s[a])); return default; });
-        t.Method("GetFloat", [typeof(string), typeof(float)], static (self, s, a) => SM.Real(((global::Engine.Storage.Prefs)self!).GetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8)));
-        t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a) => SM.Int(((global::Engine.Storage.Prefs)self!).GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("GetString", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Storage.Prefs)self!).GetString(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("HasKey", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.Storage.Prefs)self!).HasKey(SM.Obj<string>(s[a]))));
-        t.Method("Save", [], static (self, s, a) => SM.Bool(((global::Engine.Storage.Prefs)self!).Save()));
-        t.Method("SetFloat", [typeof(string), typeof(float)], static (self, s, a) => { ((global::Engine.Storage.Prefs)self!).SetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8); return default; });
-        t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a) => { ((global::Engine.Storage.Prefs)self!).SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return default; });
-        t.Method("SetString", [typeof(string), typeof(string)], static (self, s, a) => { ((global::Engine.Storage.Prefs)self!).SetString(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return default; });
-        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Engine.Storage.Prefs)self!).Count));
-        t.Method("get_FilePath", [], static (self, s, a) => SM.Ret(((global::Engine.Storage.Prefs)self!).FilePath));
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Storage.Prefs(SM.Obj<string>(s[a]))); return true; });
+        t.Method("DeleteAll", [], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.DeleteAll(); return true; });
+        t.Method("DeleteKey", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.DeleteKey(SM.Obj<string>(s[a])); return true; });
+        t.Method("GetFloat", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; s[a - 1] = SM.Real(o.GetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8)); return true; });
+        t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; s[a - 1] = SM.Int(o.GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("GetString", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; s[a - 1] = SM.Ref(o.GetString(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("HasKey", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; s[a - 1] = SM.Bool(o.HasKey(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Save", [], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; s[a - 1] = SM.Bool(o.Save()); return true; });
+        t.Method("SetFloat", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.SetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8); return true; });
+        t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
+        t.Method("SetString", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.SetString(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
+        t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; s[a - 1] = SM.Int(o.Count); return true; });
+        t.Method("get_FilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; s[a - 1] = SM.Ref(o.FilePath); return true; });
     }
 }

@@ -24,122 +24,122 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_BehaviourClip(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Timeline.BehaviourClip()));
-        t.Method("OnGraphStart", [], static (self, s, a) => { ((global::Engine.Timeline.BehaviourClip)self!).OnGraphStart(); return default; });
-        t.Method("OnGraphStop", [], static (self, s, a) => { ((global::Engine.Timeline.BehaviourClip)self!).OnGraphStop(); return default; });
-        t.Method("OnPause", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a) => { ((global::Engine.Timeline.BehaviourClip)self!).OnPause(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return default; });
-        t.Method("OnPlay", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a) => { ((global::Engine.Timeline.BehaviourClip)self!).OnPlay(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return default; });
-        t.Method("PrepareFrame", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a) => { ((global::Engine.Timeline.BehaviourClip)self!).PrepareFrame(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return default; });
-        t.Method("ProcessFrame", [typeof(global::Engine.Timeline.ClipFrame), typeof(object)], static (self, s, a) => { ((global::Engine.Timeline.BehaviourClip)self!).ProcessFrame(SM.Val<global::Engine.Timeline.ClipFrame>(s[a]), SM.Obj<object?>(s[a + 1])); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.BehaviourClip()); return true; });
+        t.Method("OnGraphStart", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.OnGraphStart(); return true; });
+        t.Method("OnGraphStop", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.OnGraphStop(); return true; });
+        t.Method("OnPause", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.OnPause(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return true; });
+        t.Method("OnPlay", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.OnPlay(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return true; });
+        t.Method("PrepareFrame", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.PrepareFrame(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return true; });
+        t.Method("ProcessFrame", [typeof(global::Engine.Timeline.ClipFrame), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.ProcessFrame(SM.Val<global::Engine.Timeline.ClipFrame>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
     }
 
     private static void Engine_Timeline_ClipAsset(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Timeline.ClipAsset()));
-        t.Method("CreateBehaviour", [typeof(global::Engine.Timeline.TimelinePlayer)], static (self, s, a) => SM.Ret(((global::Engine.Timeline.ClipAsset)self!).CreateBehaviour(SM.Obj<global::Engine.Timeline.TimelinePlayer>(s[a]))));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.ClipAsset)self!).Name));
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Timeline.ClipAsset)self!).Name = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.ClipAsset()); return true; });
+        t.Method("CreateBehaviour", [typeof(global::Engine.Timeline.TimelinePlayer)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipAsset o) return false; s[a - 1] = SM.Ret(o.CreateBehaviour(SM.Obj<global::Engine.Timeline.TimelinePlayer>(s[a]))); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipAsset o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipAsset o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Timeline_ClipBehaviour(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Timeline.ClipBehaviour()));
-        t.Method("OnGraphStart", [], static (self, s, a) => { ((global::Engine.Timeline.ClipBehaviour)self!).OnGraphStart(); return default; });
-        t.Method("OnGraphStop", [], static (self, s, a) => { ((global::Engine.Timeline.ClipBehaviour)self!).OnGraphStop(); return default; });
-        t.Method("OnPause", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a) => { ((global::Engine.Timeline.ClipBehaviour)self!).OnPause(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return default; });
-        t.Method("OnPlay", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a) => { ((global::Engine.Timeline.ClipBehaviour)self!).OnPlay(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return default; });
-        t.Method("PrepareFrame", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a) => { ((global::Engine.Timeline.ClipBehaviour)self!).PrepareFrame(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return default; });
-        t.Method("ProcessFrame", [typeof(global::Engine.Timeline.ClipFrame), typeof(object)], static (self, s, a) => { ((global::Engine.Timeline.ClipBehaviour)self!).ProcessFrame(SM.Val<global::Engine.Timeline.ClipFrame>(s[a]), SM.Obj<object?>(s[a + 1])); return default; });
-        t.Method("get_Clip", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.ClipBehaviour)self!).Clip));
-        t.Method("get_Host", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.ClipBehaviour)self!).Host));
-        t.Method("get_Track", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.ClipBehaviour)self!).Track));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.ClipBehaviour()); return true; });
+        t.Method("OnGraphStart", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.OnGraphStart(); return true; });
+        t.Method("OnGraphStop", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.OnGraphStop(); return true; });
+        t.Method("OnPause", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.OnPause(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return true; });
+        t.Method("OnPlay", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.OnPlay(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return true; });
+        t.Method("PrepareFrame", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.PrepareFrame(SM.Val<global::Engine.Timeline.ClipFrame>(s[a])); return true; });
+        t.Method("ProcessFrame", [typeof(global::Engine.Timeline.ClipFrame), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.ProcessFrame(SM.Val<global::Engine.Timeline.ClipFrame>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
+        t.Method("get_Clip", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; s[a - 1] = SM.Ref(o.Clip); return true; });
+        t.Method("get_Host", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; s[a - 1] = SM.Ref(o.Host); return true; });
+        t.Method("get_Track", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; s[a - 1] = SM.Ref(o.Track); return true; });
     }
 
     private static void Engine_Timeline_ClipFrame(BindingTable t)
     {
-        t.Ctor([typeof(double), typeof(double), typeof(float)], static (self, s, a) => SM.Box(new global::Engine.Timeline.ClipFrame(s[a].R8, s[a + 1].R8, (float)s[a + 2].R8)));
-        t.Method("Equals", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.Timeline.ClipFrame>(self).Equals(SM.Val<global::Engine.Timeline.ClipFrame>(s[a]))));
-        t.Method("get_Delta", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Delta));
-        t.Method("get_Duration", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Duration));
-        t.Method("get_Time", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Time));
-        t.Method("op_Equality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(s[a]) == SM.Val<global::Engine.Timeline.ClipFrame>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(s[a]) != SM.Val<global::Engine.Timeline.ClipFrame>(s[a + 1]))));
+        t.Ctor([typeof(double), typeof(double), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Timeline.ClipFrame(s[a].R8, s[a + 1].R8, (float)s[a + 2].R8)); return true; });
+        t.Method("Equals", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipFrame) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Timeline.ClipFrame>(self).Equals(SM.Val<global::Engine.Timeline.ClipFrame>(s[a]))); return true; });
+        t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipFrame) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Delta); return true; });
+        t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipFrame) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Duration); return true; });
+        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipFrame) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Time); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(s[a]) == SM.Val<global::Engine.Timeline.ClipFrame>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(s[a]) != SM.Val<global::Engine.Timeline.ClipFrame>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Timeline_NodeReference(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a) => SM.Ret(new global::Engine.Timeline.NodeReference(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))));
-        t.Method("Equals", [typeof(global::Engine.Timeline.NodeReference)], static (self, s, a) => SM.Bool(((global::Engine.Timeline.NodeReference)self!).Equals(SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]))));
-        t.Method("get_Fallback", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.NodeReference)self!).Fallback));
-        t.Method("get_Key", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.NodeReference)self!).Key));
-        t.Method("op_Equality", [typeof(global::Engine.Timeline.NodeReference), typeof(global::Engine.Timeline.NodeReference)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]) == SM.Obj<global::Engine.Timeline.NodeReference?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.Timeline.NodeReference), typeof(global::Engine.Timeline.NodeReference)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]) != SM.Obj<global::Engine.Timeline.NodeReference?>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.NodeReference(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]))); return true; });
+        t.Method("get_Fallback", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Ref(o.Fallback); return true; });
+        t.Method("get_Key", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Ref(o.Key); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.Timeline.NodeReference), typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]) == SM.Obj<global::Engine.Timeline.NodeReference?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.Timeline.NodeReference), typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]) != SM.Obj<global::Engine.Timeline.NodeReference?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Timeline_TimelineData(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Timeline.TimelineData()));
-        t.Method("AddTrack", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelineData)self!).AddTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("get_Duration", [], static (self, s, a) => SM.Real(((global::Engine.Timeline.TimelineData)self!).Duration));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelineData)self!).Name));
-        t.Method("get_Tracks", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelineData)self!).Tracks));
-        t.Method("set_Duration", [typeof(double)], static (self, s, a) => { ((global::Engine.Timeline.TimelineData)self!).Duration = s[a].R8; return default; });
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Timeline.TimelineData)self!).Name = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TimelineData()); return true; });
+        t.Method("AddTrack", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Ref(o.AddTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Real(o.Duration); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Tracks", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Ret(o.Tracks); return true; });
+        t.Method("set_Duration", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; o.Duration = s[a].R8; return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Timeline_TimelinePlayer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Timeline.TimelinePlayer()));
-        t.Method("Advance", [typeof(float)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Advance((float)s[a].R8); return default; });
-        t.Method("GetBinding", [typeof(global::Engine.Timeline.TimelineTrack)], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelinePlayer)self!).GetBinding(SM.Obj<global::Engine.Timeline.TimelineTrack>(s[a]))));
-        t.Method("Pause", [], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Pause(); return default; });
-        t.Method("Play", [], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Play(); return default; });
-        t.Method("Resolve", [typeof(global::Engine.Timeline.NodeReference)], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelinePlayer)self!).Resolve(SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]))));
-        t.Method("SetBinding", [typeof(global::Engine.Timeline.TimelineTrack), typeof(global::Engine.Scene.SceneObject)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).SetBinding(SM.Obj<global::Engine.Timeline.TimelineTrack>(s[a]), SM.Obj<global::Engine.Scene.SceneObject?>(s[a + 1])); return default; });
-        t.Method("SetReference", [typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).SetReference(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1])); return default; });
-        t.Method("Stop", [], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Stop(); return default; });
-        t.Method("add_Paused", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Paused += SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return default; });
-        t.Method("add_Played", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Played += SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return default; });
-        t.Method("add_Stopped", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Stopped += SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return default; });
-        t.Method("get_Behaviours", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelinePlayer)self!).Behaviours));
-        t.Method("get_Duration", [], static (self, s, a) => SM.Real(((global::Engine.Timeline.TimelinePlayer)self!).Duration));
-        t.Method("get_IsPlaying", [], static (self, s, a) => SM.Bool(((global::Engine.Timeline.TimelinePlayer)self!).IsPlaying));
-        t.Method("get_PlayOnStart", [], static (self, s, a) => SM.Bool(((global::Engine.Timeline.TimelinePlayer)self!).PlayOnStart));
-        t.Method("get_State", [], static (self, s, a) => SM.Int((int)((global::Engine.Timeline.TimelinePlayer)self!).State));
-        t.Method("get_Time", [], static (self, s, a) => SM.Real(((global::Engine.Timeline.TimelinePlayer)self!).Time));
-        t.Method("get_Timeline", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelinePlayer)self!).Timeline));
-        t.Method("get_UseRealTime", [], static (self, s, a) => SM.Bool(((global::Engine.Timeline.TimelinePlayer)self!).UseRealTime));
-        t.Method("get_Wrap", [], static (self, s, a) => SM.Int((int)((global::Engine.Timeline.TimelinePlayer)self!).Wrap));
-        t.Method("remove_Paused", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Paused -= SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return default; });
-        t.Method("remove_Played", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Played -= SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return default; });
-        t.Method("remove_Stopped", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Stopped -= SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return default; });
-        t.Method("set_PlayOnStart", [typeof(bool)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).PlayOnStart = s[a].Bits != 0; return default; });
-        t.Method("set_Time", [typeof(double)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Time = s[a].R8; return default; });
-        t.Method("set_Timeline", [typeof(global::Engine.Timeline.TimelineData)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Timeline = SM.Obj<global::Engine.Timeline.TimelineData?>(s[a]); return default; });
-        t.Method("set_UseRealTime", [typeof(bool)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).UseRealTime = s[a].Bits != 0; return default; });
-        t.Method("set_Wrap", [typeof(global::Engine.Timeline.TimelineWrap)], static (self, s, a) => { ((global::Engine.Timeline.TimelinePlayer)self!).Wrap = (global::Engine.Timeline.TimelineWrap)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TimelinePlayer()); return true; });
+        t.Method("Advance", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Advance((float)s[a].R8); return true; });
+        t.Method("GetBinding", [typeof(global::Engine.Timeline.TimelineTrack)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ref(o.GetBinding(SM.Obj<global::Engine.Timeline.TimelineTrack>(s[a]))); return true; });
+        t.Method("Pause", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Pause(); return true; });
+        t.Method("Play", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Play(); return true; });
+        t.Method("Resolve", [typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ref(o.Resolve(SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]))); return true; });
+        t.Method("SetBinding", [typeof(global::Engine.Timeline.TimelineTrack), typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.SetBinding(SM.Obj<global::Engine.Timeline.TimelineTrack>(s[a]), SM.Obj<global::Engine.Scene.SceneObject?>(s[a + 1])); return true; });
+        t.Method("SetReference", [typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.SetReference(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1])); return true; });
+        t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Stop(); return true; });
+        t.Method("add_Paused", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Paused += SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return true; });
+        t.Method("add_Played", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Played += SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return true; });
+        t.Method("add_Stopped", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Stopped += SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return true; });
+        t.Method("get_Behaviours", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ret(o.Behaviours); return true; });
+        t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Real(o.Duration); return true; });
+        t.Method("get_IsPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Bool(o.IsPlaying); return true; });
+        t.Method("get_PlayOnStart", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Bool(o.PlayOnStart); return true; });
+        t.Method("get_State", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Int((int)o.State); return true; });
+        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Real(o.Time); return true; });
+        t.Method("get_Timeline", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ref(o.Timeline); return true; });
+        t.Method("get_UseRealTime", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Bool(o.UseRealTime); return true; });
+        t.Method("get_Wrap", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Int((int)o.Wrap); return true; });
+        t.Method("remove_Paused", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Paused -= SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return true; });
+        t.Method("remove_Played", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Played -= SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return true; });
+        t.Method("remove_Stopped", [typeof(global::System.Action<global::Engine.Timeline.TimelinePlayer>)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Stopped -= SM.Obj<global::System.Action<global::Engine.Timeline.TimelinePlayer>?>(s[a]); return true; });
+        t.Method("set_PlayOnStart", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.PlayOnStart = s[a].Bits != 0; return true; });
+        t.Method("set_Time", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Time = s[a].R8; return true; });
+        t.Method("set_Timeline", [typeof(global::Engine.Timeline.TimelineData)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Timeline = SM.Obj<global::Engine.Timeline.TimelineData?>(s[a]); return true; });
+        t.Method("set_UseRealTime", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.UseRealTime = s[a].Bits != 0; return true; });
+        t.Method("set_Wrap", [typeof(global::Engine.Timeline.TimelineWrap)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Wrap = (global::Engine.Timeline.TimelineWrap)s[a].Bits; return true; });
     }
 
     private static void Engine_Timeline_TimelineTrack(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.Timeline.TimelineTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("Add", [typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelineTrack)self!).Add(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)));
-        t.Method("get_BindingPath", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelineTrack)self!).BindingPath));
-        t.Method("get_Clips", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelineTrack)self!).Clips));
-        t.Method("get_Muted", [], static (self, s, a) => SM.Bool(((global::Engine.Timeline.TimelineTrack)self!).Muted));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TimelineTrack)self!).Name));
-        t.Method("set_BindingPath", [typeof(string)], static (self, s, a) => { ((global::Engine.Timeline.TimelineTrack)self!).BindingPath = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_Muted", [typeof(bool)], static (self, s, a) => { ((global::Engine.Timeline.TimelineTrack)self!).Muted = s[a].Bits != 0; return default; });
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.Timeline.TimelineTrack)self!).Name = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TimelineTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("Add", [typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ref(o.Add(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)); return true; });
+        t.Method("get_BindingPath", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ref(o.BindingPath); return true; });
+        t.Method("get_Clips", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ret(o.Clips); return true; });
+        t.Method("get_Muted", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Bool(o.Muted); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("set_BindingPath", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; o.BindingPath = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_Muted", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; o.Muted = s[a].Bits != 0; return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_Timeline_TrackClip(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a) => SM.Ret(new global::Engine.Timeline.TrackClip(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)));
-        t.Method("get_Asset", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TrackClip)self!).Asset));
-        t.Method("get_Duration", [], static (self, s, a) => SM.Real(((global::Engine.Timeline.TrackClip)self!).Duration));
-        t.Method("get_End", [], static (self, s, a) => SM.Real(((global::Engine.Timeline.TrackClip)self!).End));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.Timeline.TrackClip)self!).Name));
-        t.Method("get_Start", [], static (self, s, a) => SM.Real(((global::Engine.Timeline.TrackClip)self!).Start));
+        t.Ctor([typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TrackClip(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)); return true; });
+        t.Method("get_Asset", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Ret(o.Asset); return true; });
+        t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Real(o.Duration); return true; });
+        t.Method("get_End", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Real(o.End); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Start", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Real(o.Start); return true; });
     }
 }

@@ -25,108 +25,108 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_EaseFunctions(BindingTable t)
     {
-        t.Method("Evaluate", [typeof(global::Engine.Tween.Ease), typeof(float)], static (self, s, a) => SM.Real(global::Engine.Tween.EaseFunctions.Evaluate((global::Engine.Tween.Ease)s[a].Bits, (float)s[a + 1].R8)));
+        t.Method("Evaluate", [typeof(global::Engine.Tween.Ease), typeof(float)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Tween.EaseFunctions.Evaluate((global::Engine.Tween.Ease)s[a].Bits, (float)s[a + 1].R8)); return true; });
     }
 
     private static void Engine_Tween_Interpolate(BindingTable t)
     {
-        t.Method("Color", [typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Tween.Interpolate.Color(SM.Val<global::Engine.Maths.Color>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8)));
-        t.Method("Float", [typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Real(global::Engine.Tween.Interpolate.Float((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)));
-        t.Method("Int64", [typeof(long), typeof(long), typeof(float)], static (self, s, a) => SM.Int(global::Engine.Tween.Interpolate.Int64((long)s[a].Bits, (long)s[a + 1].Bits, (float)s[a + 2].R8)));
-        t.Method("Round", [typeof(global::Engine.Maths.Vector3)], static (self, s, a) => SM.Box(global::Engine.Tween.Interpolate.Round(SM.Val<global::Engine.Maths.Vector3>(s[a]))));
-        t.Method("Vector2", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Tween.Interpolate.Vector2(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)));
-        t.Method("Vector3", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a) => SM.Box(global::Engine.Tween.Interpolate.Vector3(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8)));
+        t.Method("Color", [typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Tween.Interpolate.Color(SM.Val<global::Engine.Maths.Color>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("Float", [typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Tween.Interpolate.Float((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
+        t.Method("Int64", [typeof(long), typeof(long), typeof(float)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Tween.Interpolate.Int64((long)s[a].Bits, (long)s[a + 1].Bits, (float)s[a + 2].R8)); return true; });
+        t.Method("Round", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Tween.Interpolate.Round(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
+        t.Method("Vector2", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Tween.Interpolate.Vector2(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("Vector3", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Tween.Interpolate.Vector3(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8)); return true; });
     }
 
     private static void Engine_Tween_MoveTweener(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(bool), typeof(bool)], static (self, s, a) => SM.Ret(new global::Engine.Tween.MoveTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0, s[a + 4].Bits != 0)));
-        t.Method("get_End", [], static (self, s, a) => SM.Box(((global::Engine.Tween.MoveTweener)self!).End));
+        t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(bool), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.MoveTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0, s[a + 4].Bits != 0)); return true; });
+        t.Method("get_End", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.MoveTweener o) return false; SM.Into(ref s[a - 1], r, o.End); return true; });
     }
 
     private static void Engine_Tween_PathTweener(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>), typeof(float), typeof(global::Engine.Tween.PathType), typeof(int), typeof(bool)], static (self, s, a) => SM.Ret(new global::Engine.Tween.PathTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.PathType)s[a + 3].Bits, (int)s[a + 4].Bits, s[a + 5].Bits != 0)));
-        t.Method("get_Path", [], static (self, s, a) => SM.Ret(((global::Engine.Tween.PathTweener)self!).Path));
+        t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>), typeof(float), typeof(global::Engine.Tween.PathType), typeof(int), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.PathTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.PathType)s[a + 3].Bits, (int)s[a + 4].Bits, s[a + 5].Bits != 0)); return true; });
+        t.Method("get_Path", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.PathTweener o) return false; s[a - 1] = SM.Ref(o.Path); return true; });
     }
 
     private static void Engine_Tween_RotationTweener(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(global::Engine.Tween.RotateMode)], static (self, s, a) => SM.Ret(new global::Engine.Tween.RotationTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.RotateMode)s[a + 3].Bits)));
-        t.Method("get_EndEuler", [], static (self, s, a) => SM.Box(((global::Engine.Tween.RotationTweener)self!).EndEuler));
+        t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(global::Engine.Tween.RotateMode)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.RotationTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.RotateMode)s[a + 3].Bits)); return true; });
+        t.Method("get_EndEuler", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.RotationTweener o) return false; SM.Into(ref s[a - 1], r, o.EndEuler); return true; });
     }
 
     private static void Engine_Tween_ShakeTweener(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.Scene.Transform), typeof(float), typeof(global::Engine.Maths.Vector3), typeof(int), typeof(float), typeof(bool), typeof(bool), typeof(int)], static (self, s, a) => SM.Ret(new global::Engine.Tween.ShakeTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 2]), (int)s[a + 3].Bits, (float)s[a + 4].R8, s[a + 5].Bits != 0, s[a + 6].Bits != 0, (int)s[a + 7].Bits)));
-        t.Method("OffsetAt", [typeof(float)], static (self, s, a) => SM.Box(((global::Engine.Tween.ShakeTweener)self!).OffsetAt((float)s[a].R8)));
-        t.Method("get_Offsets", [], static (self, s, a) => SM.Ret(((global::Engine.Tween.ShakeTweener)self!).Offsets));
+        t.Ctor([typeof(global::Engine.Scene.Transform), typeof(float), typeof(global::Engine.Maths.Vector3), typeof(int), typeof(float), typeof(bool), typeof(bool), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.ShakeTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 2]), (int)s[a + 3].Bits, (float)s[a + 4].R8, s[a + 5].Bits != 0, s[a + 6].Bits != 0, (int)s[a + 7].Bits)); return true; });
+        t.Method("OffsetAt", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Tween.ShakeTweener o) return false; SM.Into(ref s[a - 1], r, o.OffsetAt((float)s[a].R8)); return true; });
+        t.Method("get_Offsets", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.ShakeTweener o) return false; s[a - 1] = SM.Ret(o.Offsets); return true; });
     }
 
     private static void Engine_Tween_TweenManager(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Tween.TweenManager()));
-        t.Method("CountOn", [typeof(object)], static (self, s, a) => SM.Int(((global::Engine.Tween.TweenManager)self!).CountOn(SM.Obj<object>(s[a]))));
-        t.Method("For", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(global::Engine.Tween.TweenManager.For(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
-        t.Method("Kill", [typeof(object), typeof(bool)], static (self, s, a) => SM.Int(((global::Engine.Tween.TweenManager)self!).Kill(SM.Obj<object>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("KillAll", [typeof(bool)], static (self, s, a) => { ((global::Engine.Tween.TweenManager)self!).KillAll(s[a].Bits != 0); return default; });
-        t.Method("Update", [typeof(float), typeof(float)], static (self, s, a) => { ((global::Engine.Tween.TweenManager)self!).Update((float)s[a].R8, (float)s[a + 1].R8); return default; });
-        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Engine.Tween.TweenManager)self!).Count));
-        t.Method("get_Current", [], static (self, s, a) => SM.Ret(global::Engine.Tween.TweenManager.Current));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.TweenManager()); return true; });
+        t.Method("CountOn", [typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenManager o) return false; s[a - 1] = SM.Int(o.CountOn(SM.Obj<object>(s[a]))); return true; });
+        t.Method("For", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.TweenManager.For(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("Kill", [typeof(object), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenManager o) return false; s[a - 1] = SM.Int(o.Kill(SM.Obj<object>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("KillAll", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenManager o) return false; o.KillAll(s[a].Bits != 0); return true; });
+        t.Method("Update", [typeof(float), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenManager o) return false; o.Update((float)s[a].R8, (float)s[a + 1].R8); return true; });
+        t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenManager o) return false; s[a - 1] = SM.Int(o.Count); return true; });
+        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.TweenManager.Current); return true; });
     }
 
     private static void Engine_Tween_TweenPath(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>), typeof(global::Engine.Tween.PathType), typeof(int)], static (self, s, a) => SM.Ret(new global::Engine.Tween.TweenPath(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>>(s[a]), (global::Engine.Tween.PathType)s[a + 1].Bits, (int)s[a + 2].Bits)));
-        t.Method("DirectionAt", [typeof(float)], static (self, s, a) => SM.Box(((global::Engine.Tween.TweenPath)self!).DirectionAt((float)s[a].R8)));
-        t.Method("PointAt", [typeof(float)], static (self, s, a) => SM.Box(((global::Engine.Tween.TweenPath)self!).PointAt((float)s[a].R8)));
-        t.Method("get_Length", [], static (self, s, a) => SM.Real(((global::Engine.Tween.TweenPath)self!).Length));
-        t.Method("get_Resolution", [], static (self, s, a) => SM.Int(((global::Engine.Tween.TweenPath)self!).Resolution));
-        t.Method("get_Type", [], static (self, s, a) => SM.Int((int)((global::Engine.Tween.TweenPath)self!).Type));
+        t.Ctor([typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>), typeof(global::Engine.Tween.PathType), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.TweenPath(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>>(s[a]), (global::Engine.Tween.PathType)s[a + 1].Bits, (int)s[a + 2].Bits)); return true; });
+        t.Method("DirectionAt", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenPath o) return false; SM.Into(ref s[a - 1], r, o.DirectionAt((float)s[a].R8)); return true; });
+        t.Method("PointAt", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenPath o) return false; SM.Into(ref s[a - 1], r, o.PointAt((float)s[a].R8)); return true; });
+        t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenPath o) return false; s[a - 1] = SM.Real(o.Length); return true; });
+        t.Method("get_Resolution", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenPath o) return false; s[a - 1] = SM.Int(o.Resolution); return true; });
+        t.Method("get_Type", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenPath o) return false; s[a - 1] = SM.Int((int)o.Type); return true; });
     }
 
     private static void Engine_Tween_Tweener(BindingTable t)
     {
-        t.Method("Complete", [], static (self, s, a) => { ((global::Engine.Tween.Tweener)self!).Complete(); return default; });
-        t.Method("Kill", [typeof(bool)], static (self, s, a) => { ((global::Engine.Tween.Tweener)self!).Kill(s[a].Bits != 0); return default; });
-        t.Method("OnComplete", [typeof(global::Engine.Tween.TweenCallback)], static (self, s, a) => SM.Ret(((global::Engine.Tween.Tweener)self!).OnComplete(SM.Obj<global::Engine.Tween.TweenCallback>(s[a]))));
-        t.Method("OnUpdate", [typeof(global::Engine.Tween.TweenCallback)], static (self, s, a) => SM.Ret(((global::Engine.Tween.Tweener)self!).OnUpdate(SM.Obj<global::Engine.Tween.TweenCallback>(s[a]))));
-        t.Method("SetDelay", [typeof(float)], static (self, s, a) => SM.Ret(((global::Engine.Tween.Tweener)self!).SetDelay((float)s[a].R8)));
-        t.Method("SetEase", [typeof(global::Engine.Tween.Ease)], static (self, s, a) => SM.Ret(((global::Engine.Tween.Tweener)self!).SetEase((global::Engine.Tween.Ease)s[a].Bits)));
-        t.Method("SetLoops", [typeof(int), typeof(global::Engine.Tween.LoopType)], static (self, s, a) => SM.Ret(((global::Engine.Tween.Tweener)self!).SetLoops((int)s[a].Bits, (global::Engine.Tween.LoopType)s[a + 1].Bits)));
-        t.Method("SetTarget", [typeof(object)], static (self, s, a) => SM.Ret(((global::Engine.Tween.Tweener)self!).SetTarget(SM.Obj<object?>(s[a]))));
-        t.Method("SetUpdate", [typeof(bool)], static (self, s, a) => SM.Ret(((global::Engine.Tween.Tweener)self!).SetUpdate(s[a].Bits != 0)));
-        t.Method("get_CompletedLoops", [], static (self, s, a) => SM.Int(((global::Engine.Tween.Tweener)self!).CompletedLoops));
-        t.Method("get_Delay", [], static (self, s, a) => SM.Real(((global::Engine.Tween.Tweener)self!).Delay));
-        t.Method("get_Duration", [], static (self, s, a) => SM.Real(((global::Engine.Tween.Tweener)self!).Duration));
-        t.Method("get_Ease", [], static (self, s, a) => SM.Int((int)((global::Engine.Tween.Tweener)self!).Ease));
-        t.Method("get_IgnoreTimeScale", [], static (self, s, a) => SM.Bool(((global::Engine.Tween.Tweener)self!).IgnoreTimeScale));
-        t.Method("get_IsActive", [], static (self, s, a) => SM.Bool(((global::Engine.Tween.Tweener)self!).IsActive));
-        t.Method("get_IsComplete", [], static (self, s, a) => SM.Bool(((global::Engine.Tween.Tweener)self!).IsComplete));
-        t.Method("get_IsKilled", [], static (self, s, a) => SM.Bool(((global::Engine.Tween.Tweener)self!).IsKilled));
-        t.Method("get_LoopType", [], static (self, s, a) => SM.Int((int)((global::Engine.Tween.Tweener)self!).LoopType));
-        t.Method("get_Loops", [], static (self, s, a) => SM.Int(((global::Engine.Tween.Tweener)self!).Loops));
-        t.Method("get_Target", [], static (self, s, a) => SM.Ret(((global::Engine.Tween.Tweener)self!).Target));
+        t.Method("Complete", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; o.Complete(); return true; });
+        t.Method("Kill", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; o.Kill(s[a].Bits != 0); return true; });
+        t.Method("OnComplete", [typeof(global::Engine.Tween.TweenCallback)], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Ret(o.OnComplete(SM.Obj<global::Engine.Tween.TweenCallback>(s[a]))); return true; });
+        t.Method("OnUpdate", [typeof(global::Engine.Tween.TweenCallback)], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Ret(o.OnUpdate(SM.Obj<global::Engine.Tween.TweenCallback>(s[a]))); return true; });
+        t.Method("SetDelay", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Ret(o.SetDelay((float)s[a].R8)); return true; });
+        t.Method("SetEase", [typeof(global::Engine.Tween.Ease)], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Ret(o.SetEase((global::Engine.Tween.Ease)s[a].Bits)); return true; });
+        t.Method("SetLoops", [typeof(int), typeof(global::Engine.Tween.LoopType)], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Ret(o.SetLoops((int)s[a].Bits, (global::Engine.Tween.LoopType)s[a + 1].Bits)); return true; });
+        t.Method("SetTarget", [typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Ret(o.SetTarget(SM.Obj<object?>(s[a]))); return true; });
+        t.Method("SetUpdate", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Ret(o.SetUpdate(s[a].Bits != 0)); return true; });
+        t.Method("get_CompletedLoops", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Int(o.CompletedLoops); return true; });
+        t.Method("get_Delay", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Real(o.Delay); return true; });
+        t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Real(o.Duration); return true; });
+        t.Method("get_Ease", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Int((int)o.Ease); return true; });
+        t.Method("get_IgnoreTimeScale", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Bool(o.IgnoreTimeScale); return true; });
+        t.Method("get_IsActive", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Bool(o.IsActive); return true; });
+        t.Method("get_IsComplete", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Bool(o.IsComplete); return true; });
+        t.Method("get_IsKilled", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Bool(o.IsKilled); return true; });
+        t.Method("get_LoopType", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Int((int)o.LoopType); return true; });
+        t.Method("get_Loops", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Int(o.Loops); return true; });
+        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Ret(o.Target); return true; });
     }
 
     private static void Engine_Tween_Tweens(BindingTable t)
     {
-        t.Method("IsTweening", [typeof(object)], static (self, s, a) => SM.Bool(global::Engine.Tween.Tweens.IsTweening(SM.Obj<object>(s[a]))));
-        t.Method("Kill", [typeof(object), typeof(bool)], static (self, s, a) => SM.Int(global::Engine.Tween.Tweens.Kill(SM.Obj<object>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("KillAll", [typeof(bool)], static (self, s, a) => { global::Engine.Tween.Tweens.KillAll(s[a].Bits != 0); return default; });
-        t.Method("LocalMove", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(bool)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.LocalMove(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)));
-        t.Method("LocalRotate", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(global::Engine.Tween.RotateMode)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.LocalRotate(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.RotateMode)s[a + 3].Bits)));
-        t.Method("Move", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(bool)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.Move(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)));
-        t.Method("Path", [typeof(global::Engine.Scene.Transform), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>), typeof(float), typeof(global::Engine.Tween.PathType), typeof(int), typeof(bool)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.Path(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.PathType)s[a + 3].Bits, (int)s[a + 4].Bits, s[a + 5].Bits != 0)));
-        t.Method("ShakePosition", [typeof(global::Engine.Render.Camera), typeof(float), typeof(float), typeof(int), typeof(float), typeof(bool), typeof(int?)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.ShakePosition(SM.Obj<global::Engine.Render.Camera>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (int)s[a + 3].Bits, (float)s[a + 4].R8, s[a + 5].Bits != 0, SM.Nullable<int>(s[a + 6]))));
-        t.Method("ShakePosition", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(global::Engine.Maths.Vector3), typeof(int), typeof(float), typeof(bool), typeof(bool), typeof(int?)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.ShakePosition(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 2]), (int)s[a + 3].Bits, (float)s[a + 4].R8, s[a + 5].Bits != 0, s[a + 6].Bits != 0, SM.Nullable<int>(s[a + 7]))));
-        t.Method("ShakePosition", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float), typeof(int), typeof(float), typeof(bool), typeof(bool), typeof(int?)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.ShakePosition(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (int)s[a + 3].Bits, (float)s[a + 4].R8, s[a + 5].Bits != 0, s[a + 6].Bits != 0, SM.Nullable<int>(s[a + 7]))));
-        t.Method("To", [typeof(global::Engine.Tween.TweenGetter<global::Engine.Maths.Color>), typeof(global::Engine.Tween.TweenSetter<global::Engine.Maths.Color>), typeof(global::Engine.Maths.Color), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.To(SM.Obj<global::Engine.Tween.TweenGetter<global::Engine.Maths.Color>>(s[a]), SM.Obj<global::Engine.Tween.TweenSetter<global::Engine.Maths.Color>>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2]), (float)s[a + 3].R8)));
-        t.Method("To", [typeof(global::Engine.Tween.TweenGetter<global::Engine.Maths.Vector2>), typeof(global::Engine.Tween.TweenSetter<global::Engine.Maths.Vector2>), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.To(SM.Obj<global::Engine.Tween.TweenGetter<global::Engine.Maths.Vector2>>(s[a]), SM.Obj<global::Engine.Tween.TweenSetter<global::Engine.Maths.Vector2>>(s[a + 1]), SM.Val<global::Engine.Maths.Vector2>(s[a + 2]), (float)s[a + 3].R8)));
-        t.Method("To", [typeof(global::Engine.Tween.TweenGetter<global::Engine.Maths.Vector3>), typeof(global::Engine.Tween.TweenSetter<global::Engine.Maths.Vector3>), typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.To(SM.Obj<global::Engine.Tween.TweenGetter<global::Engine.Maths.Vector3>>(s[a]), SM.Obj<global::Engine.Tween.TweenSetter<global::Engine.Maths.Vector3>>(s[a + 1]), SM.Val<global::Engine.Maths.Vector3>(s[a + 2]), (float)s[a + 3].R8)));
-        t.Method("To", [typeof(global::Engine.Tween.TweenGetter<long>), typeof(global::Engine.Tween.TweenSetter<long>), typeof(long), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.To(SM.Obj<global::Engine.Tween.TweenGetter<long>>(s[a]), SM.Obj<global::Engine.Tween.TweenSetter<long>>(s[a + 1]), (long)s[a + 2].Bits, (float)s[a + 3].R8)));
-        t.Method("To", [typeof(global::Engine.Tween.TweenGetter<float>), typeof(global::Engine.Tween.TweenSetter<float>), typeof(float), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.Tween.Tweens.To(SM.Obj<global::Engine.Tween.TweenGetter<float>>(s[a]), SM.Obj<global::Engine.Tween.TweenSetter<float>>(s[a + 1]), (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("get_ShakeSeed", [], static (self, s, a) => SM.Int(global::Engine.Tween.Tweens.ShakeSeed));
-        t.Method("set_ShakeSeed", [typeof(int)], static (self, s, a) => { global::Engine.Tween.Tweens.ShakeSeed = (int)s[a].Bits; return default; });
+        t.Method("IsTweening", [typeof(object)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Tween.Tweens.IsTweening(SM.Obj<object>(s[a]))); return true; });
+        t.Method("Kill", [typeof(object), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Tween.Tweens.Kill(SM.Obj<object>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("KillAll", [typeof(bool)], static (self, s, a, r) => { global::Engine.Tween.Tweens.KillAll(s[a].Bits != 0); return true; });
+        t.Method("LocalMove", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.LocalMove(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)); return true; });
+        t.Method("LocalRotate", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(global::Engine.Tween.RotateMode)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.LocalRotate(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.RotateMode)s[a + 3].Bits)); return true; });
+        t.Method("Move", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.Move(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)); return true; });
+        t.Method("Path", [typeof(global::Engine.Scene.Transform), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>), typeof(float), typeof(global::Engine.Tween.PathType), typeof(int), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.Path(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.PathType)s[a + 3].Bits, (int)s[a + 4].Bits, s[a + 5].Bits != 0)); return true; });
+        t.Method("ShakePosition", [typeof(global::Engine.Render.Camera), typeof(float), typeof(float), typeof(int), typeof(float), typeof(bool), typeof(int?)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.ShakePosition(SM.Obj<global::Engine.Render.Camera>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (int)s[a + 3].Bits, (float)s[a + 4].R8, s[a + 5].Bits != 0, SM.Nullable<int>(s[a + 6]))); return true; });
+        t.Method("ShakePosition", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(global::Engine.Maths.Vector3), typeof(int), typeof(float), typeof(bool), typeof(bool), typeof(int?)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.ShakePosition(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 2]), (int)s[a + 3].Bits, (float)s[a + 4].R8, s[a + 5].Bits != 0, s[a + 6].Bits != 0, SM.Nullable<int>(s[a + 7]))); return true; });
+        t.Method("ShakePosition", [typeof(global::Engine.Scene.Transform), typeof(float), typeof(float), typeof(int), typeof(float), typeof(bool), typeof(bool), typeof(int?)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.ShakePosition(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (int)s[a + 3].Bits, (float)s[a + 4].R8, s[a + 5].Bits != 0, s[a + 6].Bits != 0, SM.Nullable<int>(s[a + 7]))); return true; });
+        t.Method("To", [typeof(global::Engine.Tween.TweenGetter<global::Engine.Maths.Color>), typeof(global::Engine.Tween.TweenSetter<global::Engine.Maths.Color>), typeof(global::Engine.Maths.Color), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.To(SM.Obj<global::Engine.Tween.TweenGetter<global::Engine.Maths.Color>>(s[a]), SM.Obj<global::Engine.Tween.TweenSetter<global::Engine.Maths.Color>>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2]), (float)s[a + 3].R8)); return true; });
+        t.Method("To", [typeof(global::Engine.Tween.TweenGetter<global::Engine.Maths.Vector2>), typeof(global::Engine.Tween.TweenSetter<global::Engine.Maths.Vector2>), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.To(SM.Obj<global::Engine.Tween.TweenGetter<global::Engine.Maths.Vector2>>(s[a]), SM.Obj<global::Engine.Tween.TweenSetter<global::Engine.Maths.Vector2>>(s[a + 1]), SM.Val<global::Engine.Maths.Vector2>(s[a + 2]), (float)s[a + 3].R8)); return true; });
+        t.Method("To", [typeof(global::Engine.Tween.TweenGetter<global::Engine.Maths.Vector3>), typeof(global::Engine.Tween.TweenSetter<global::Engine.Maths.Vector3>), typeof(global::Engine.Maths.Vector3), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.To(SM.Obj<global::Engine.Tween.TweenGetter<global::Engine.Maths.Vector3>>(s[a]), SM.Obj<global::Engine.Tween.TweenSetter<global::Engine.Maths.Vector3>>(s[a + 1]), SM.Val<global::Engine.Maths.Vector3>(s[a + 2]), (float)s[a + 3].R8)); return true; });
+        t.Method("To", [typeof(global::Engine.Tween.TweenGetter<long>), typeof(global::Engine.Tween.TweenSetter<long>), typeof(long), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.To(SM.Obj<global::Engine.Tween.TweenGetter<long>>(s[a]), SM.Obj<global::Engine.Tween.TweenSetter<long>>(s[a + 1]), (long)s[a + 2].Bits, (float)s[a + 3].R8)); return true; });
+        t.Method("To", [typeof(global::Engine.Tween.TweenGetter<float>), typeof(global::Engine.Tween.TweenSetter<float>), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.To(SM.Obj<global::Engine.Tween.TweenGetter<float>>(s[a]), SM.Obj<global::Engine.Tween.TweenSetter<float>>(s[a + 1]), (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("get_ShakeSeed", [], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Tween.Tweens.ShakeSeed); return true; });
+        t.Method("set_ShakeSeed", [typeof(int)], static (self, s, a, r) => { global::Engine.Tween.Tweens.ShakeSeed = (int)s[a].Bits; return true; });
     }
 }

@@ -63,810 +63,810 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_PinchGesture(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a) => SM.Ret(new global::Engine.UI.PinchGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))));
-        t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.UI.PinchGesture)self!).Dispose(); return default; });
-        t.Method("Pinch", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.PinchGesture)self!).Pinch((float)s[a].R8); return default; });
-        t.Method("get_Delta", [], static (self, s, a) => SM.Real(((global::Engine.UI.PinchGesture)self!).Delta));
-        t.Method("get_Host", [], static (self, s, a) => SM.Ret(((global::Engine.UI.PinchGesture)self!).Host));
-        t.Method("get_IsDisposed", [], static (self, s, a) => SM.Bool(((global::Engine.UI.PinchGesture)self!).IsDisposed));
-        t.Method("get_OnAction", [], static (self, s, a) => SM.Ret(((global::Engine.UI.PinchGesture)self!).OnAction));
-        t.Method("get_Scale", [], static (self, s, a) => SM.Real(((global::Engine.UI.PinchGesture)self!).Scale));
-        t.Method("get_WheelScale", [], static (self, s, a) => SM.Real(((global::Engine.UI.PinchGesture)self!).WheelScale));
-        t.Method("set_WheelScale", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.PinchGesture)self!).WheelScale = (float)s[a].R8; return default; });
+        t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.PinchGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
+        t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; o.Dispose(); return true; });
+        t.Method("Pinch", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; o.Pinch((float)s[a].R8); return true; });
+        t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Real(o.Delta); return true; });
+        t.Method("get_Host", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Ret(o.Host); return true; });
+        t.Method("get_IsDisposed", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Bool(o.IsDisposed); return true; });
+        t.Method("get_OnAction", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Ref(o.OnAction); return true; });
+        t.Method("get_Scale", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Real(o.Scale); return true; });
+        t.Method("get_WheelScale", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; s[a - 1] = SM.Real(o.WheelScale); return true; });
+        t.Method("set_WheelScale", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; o.WheelScale = (float)s[a].R8; return true; });
     }
 
     private static void Engine_UI_StageCamera(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.StageCamera()));
-        t.Method("add_ScreenSizeChanged", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a) => { global::Engine.UI.StageCamera.ScreenSizeChanged += SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return default; });
-        t.Method("add_Started", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a) => { global::Engine.UI.StageCamera.Started += SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return default; });
-        t.Method("get_Camera", [], static (self, s, a) => SM.Ret(((global::Engine.UI.StageCamera)self!).Camera));
-        t.Method("get_HasStarted", [], static (self, s, a) => SM.Bool(((global::Engine.UI.StageCamera)self!).HasStarted));
-        t.Method("get_Main", [], static (self, s, a) => SM.Ret(global::Engine.UI.StageCamera.Main));
-        t.Method("get_StageSize", [], static (self, s, a) => SM.Box(((global::Engine.UI.StageCamera)self!).StageSize));
-        t.Method("get_UnitsPerPixel", [], static (self, s, a) => SM.Real(((global::Engine.UI.StageCamera)self!).UnitsPerPixel));
-        t.Method("remove_ScreenSizeChanged", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a) => { global::Engine.UI.StageCamera.ScreenSizeChanged -= SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return default; });
-        t.Method("remove_Started", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a) => { global::Engine.UI.StageCamera.Started -= SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.StageCamera()); return true; });
+        t.Method("add_ScreenSizeChanged", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a, r) => { global::Engine.UI.StageCamera.ScreenSizeChanged += SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return true; });
+        t.Method("add_Started", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a, r) => { global::Engine.UI.StageCamera.Started += SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return true; });
+        t.Method("get_Camera", [], static (self, s, a, r) => { if (self is not global::Engine.UI.StageCamera o) return false; s[a - 1] = SM.Ref(o.Camera); return true; });
+        t.Method("get_HasStarted", [], static (self, s, a, r) => { if (self is not global::Engine.UI.StageCamera o) return false; s[a - 1] = SM.Bool(o.HasStarted); return true; });
+        t.Method("get_Main", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.StageCamera.Main); return true; });
+        t.Method("get_StageSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.StageCamera o) return false; SM.Into(ref s[a - 1], r, o.StageSize); return true; });
+        t.Method("get_UnitsPerPixel", [], static (self, s, a, r) => { if (self is not global::Engine.UI.StageCamera o) return false; s[a - 1] = SM.Real(o.UnitsPerPixel); return true; });
+        t.Method("remove_ScreenSizeChanged", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a, r) => { global::Engine.UI.StageCamera.ScreenSizeChanged -= SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return true; });
+        t.Method("remove_Started", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a, r) => { global::Engine.UI.StageCamera.Started -= SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return true; });
     }
 
     private static void Engine_UI_SwipeGesture(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a) => SM.Ret(new global::Engine.UI.SwipeGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))));
-        t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.UI.SwipeGesture)self!).Dispose(); return default; });
-        t.Method("get_Delta", [], static (self, s, a) => SM.Box(((global::Engine.UI.SwipeGesture)self!).Delta));
-        t.Method("get_Host", [], static (self, s, a) => SM.Ret(((global::Engine.UI.SwipeGesture)self!).Host));
-        t.Method("get_IsDisposed", [], static (self, s, a) => SM.Bool(((global::Engine.UI.SwipeGesture)self!).IsDisposed));
-        t.Method("get_OnBegin", [], static (self, s, a) => SM.Ret(((global::Engine.UI.SwipeGesture)self!).OnBegin));
-        t.Method("get_OnEnd", [], static (self, s, a) => SM.Ret(((global::Engine.UI.SwipeGesture)self!).OnEnd));
-        t.Method("get_OnMove", [], static (self, s, a) => SM.Ret(((global::Engine.UI.SwipeGesture)self!).OnMove));
-        t.Method("get_Position", [], static (self, s, a) => SM.Box(((global::Engine.UI.SwipeGesture)self!).Position));
-        t.Method("get_Threshold", [], static (self, s, a) => SM.Real(((global::Engine.UI.SwipeGesture)self!).Threshold));
-        t.Method("get_Total", [], static (self, s, a) => SM.Box(((global::Engine.UI.SwipeGesture)self!).Total));
-        t.Method("set_Threshold", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.SwipeGesture)self!).Threshold = (float)s[a].R8; return default; });
+        t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.SwipeGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
+        t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; o.Dispose(); return true; });
+        t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; SM.Into(ref s[a - 1], r, o.Delta); return true; });
+        t.Method("get_Host", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ret(o.Host); return true; });
+        t.Method("get_IsDisposed", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Bool(o.IsDisposed); return true; });
+        t.Method("get_OnBegin", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ref(o.OnBegin); return true; });
+        t.Method("get_OnEnd", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ref(o.OnEnd); return true; });
+        t.Method("get_OnMove", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Ref(o.OnMove); return true; });
+        t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; SM.Into(ref s[a - 1], r, o.Position); return true; });
+        t.Method("get_Threshold", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; s[a - 1] = SM.Real(o.Threshold); return true; });
+        t.Method("get_Total", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; SM.Into(ref s[a - 1], r, o.Total); return true; });
+        t.Method("set_Threshold", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; o.Threshold = (float)s[a].R8; return true; });
     }
 
     private static void Engine_UI_UIButton(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIButton()));
-        t.Method("get_ButtonController", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIButton)self!).ButtonController));
-        t.Method("get_IsDown", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIButton)self!).IsDown));
-        t.Method("get_Mode", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UIButton)self!).Mode));
-        t.Method("get_OnChanged", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIButton)self!).OnChanged));
-        t.Method("get_Selected", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIButton)self!).Selected));
-        t.Method("get_SelectedBackgroundColor", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIButton)self!).SelectedBackgroundColor));
-        t.Method("get_SelectedTitle", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIButton)self!).SelectedTitle));
-        t.Method("set_Mode", [typeof(global::Engine.UI.UIButtonMode)], static (self, s, a) => { ((global::Engine.UI.UIButton)self!).Mode = (global::Engine.UI.UIButtonMode)s[a].Bits; return default; });
-        t.Method("set_Selected", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIButton)self!).Selected = s[a].Bits != 0; return default; });
-        t.Method("set_SelectedBackgroundColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIButton)self!).SelectedBackgroundColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_SelectedTitle", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIButton)self!).SelectedTitle = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIButton()); return true; });
+        t.Method("get_ButtonController", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Ref(o.ButtonController); return true; });
+        t.Method("get_IsDown", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Bool(o.IsDown); return true; });
+        t.Method("get_Mode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Int((int)o.Mode); return true; });
+        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Ref(o.OnChanged); return true; });
+        t.Method("get_Selected", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Bool(o.Selected); return true; });
+        t.Method("get_SelectedBackgroundColor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; SM.Into(ref s[a - 1], r, o.SelectedBackgroundColor); return true; });
+        t.Method("get_SelectedTitle", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Ref(o.SelectedTitle); return true; });
+        t.Method("set_Mode", [typeof(global::Engine.UI.UIButtonMode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; o.Mode = (global::Engine.UI.UIButtonMode)s[a].Bits; return true; });
+        t.Method("set_Selected", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; o.Selected = s[a].Bits != 0; return true; });
+        t.Method("set_SelectedBackgroundColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; o.SelectedBackgroundColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_SelectedTitle", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; o.SelectedTitle = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_UI_UIColors(BindingTable t)
     {
-        t.Method("ToText", [typeof(global::Engine.Maths.Color)], static (self, s, a) => SM.Ret(global::Engine.UI.UIColors.ToText(SM.Val<global::Engine.Maths.Color>(s[a]))));
+        t.Method("ToText", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIColors.ToText(SM.Val<global::Engine.Maths.Color>(s[a]))); return true; });
     }
 
     private static void Engine_UI_UIComboBox(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIComboBox()));
-        t.Method("Close", [], static (self, s, a) => { ((global::Engine.UI.UIComboBox)self!).Close(); return default; });
-        t.Method("Open", [], static (self, s, a) => { ((global::Engine.UI.UIComboBox)self!).Open(); return default; });
-        t.Method("get_Dropdown", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComboBox)self!).Dropdown));
-        t.Method("get_DropdownItem", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComboBox)self!).DropdownItem));
-        t.Method("get_IsOpen", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIComboBox)self!).IsOpen));
-        t.Method("get_Items", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComboBox)self!).Items));
-        t.Method("get_OnChanged", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComboBox)self!).OnChanged));
-        t.Method("get_SelectedIndex", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIComboBox)self!).SelectedIndex));
-        t.Method("get_Value", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComboBox)self!).Value));
-        t.Method("get_Values", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComboBox)self!).Values));
-        t.Method("get_VisibleItemCount", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIComboBox)self!).VisibleItemCount));
-        t.Method("set_DropdownItem", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIComboBox)self!).DropdownItem = SM.Obj<string?>(s[a]); return default; });
-        t.Method("set_Items", [typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a) => { ((global::Engine.UI.UIComboBox)self!).Items = SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>>(s[a]); return default; });
-        t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIComboBox)self!).SelectedIndex = (int)s[a].Bits; return default; });
-        t.Method("set_Values", [typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a) => { ((global::Engine.UI.UIComboBox)self!).Values = SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>>(s[a]); return default; });
-        t.Method("set_VisibleItemCount", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIComboBox)self!).VisibleItemCount = (int)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIComboBox()); return true; });
+        t.Method("Close", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.Close(); return true; });
+        t.Method("Open", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.Open(); return true; });
+        t.Method("get_Dropdown", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ret(o.Dropdown); return true; });
+        t.Method("get_DropdownItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ref(o.DropdownItem); return true; });
+        t.Method("get_IsOpen", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Bool(o.IsOpen); return true; });
+        t.Method("get_Items", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ret(o.Items); return true; });
+        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ref(o.OnChanged); return true; });
+        t.Method("get_SelectedIndex", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Int(o.SelectedIndex); return true; });
+        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ref(o.Value); return true; });
+        t.Method("get_Values", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Ret(o.Values); return true; });
+        t.Method("get_VisibleItemCount", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; s[a - 1] = SM.Int(o.VisibleItemCount); return true; });
+        t.Method("set_DropdownItem", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.DropdownItem = SM.Obj<string?>(s[a]); return true; });
+        t.Method("set_Items", [typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.Items = SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>>(s[a]); return true; });
+        t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.SelectedIndex = (int)s[a].Bits; return true; });
+        t.Method("set_Values", [typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.Values = SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>>(s[a]); return true; });
+        t.Method("set_VisibleItemCount", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.VisibleItemCount = (int)s[a].Bits; return true; });
     }
 
     private static void Engine_UI_UIComponent(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIComponent()));
-        t.Method("AddController", [typeof(global::Engine.UI.UIController)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).AddController(SM.Obj<global::Engine.UI.UIController>(s[a]))));
-        t.Method("ConstructFromXML", [typeof(global::Engine.UI.UIDescription)], static (self, s, a) => { ((global::Engine.UI.UIComponent)self!).ConstructFromXML(SM.Obj<global::Engine.UI.UIDescription>(s[a])); return default; });
-        t.Method("ContentBounds", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIComponent)self!).ContentBounds()));
-        t.Method("GetChild", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).GetChild(SM.Obj<string>(s[a]))));
-        t.Method("GetChildAt", [typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).GetChildAt((int)s[a].Bits)));
-        t.Method("GetChildByPath", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).GetChildByPath(SM.Obj<string>(s[a]))));
-        t.Method("GetChildIndex", [typeof(global::Engine.UI.UIElement)], static (self, s, a) => SM.Int(((global::Engine.UI.UIComponent)self!).GetChildIndex(SM.Obj<global::Engine.UI.UIElement>(s[a]))));
-        t.Method("GetController", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).GetController(SM.Obj<string>(s[a]))));
-        t.Method("RemoveChild", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).RemoveChild(SM.Obj<global::Engine.UI.UIElement>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("RemoveChildAt", [typeof(int), typeof(bool)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).RemoveChildAt((int)s[a].Bits, s[a + 1].Bits != 0)));
-        t.Method("RemoveChildren", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIComponent)self!).RemoveChildren(s[a].Bits != 0); return default; });
-        t.Method("SetChildIndex", [typeof(global::Engine.UI.UIElement), typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIComponent)self!).SetChildIndex(SM.Obj<global::Engine.UI.UIElement>(s[a]), (int)s[a + 1].Bits); return default; });
-        t.Method("get_BackgroundColor", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIComponent)self!).BackgroundColor));
-        t.Method("get_ChildOffset", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIComponent)self!).ChildOffset));
-        t.Method("get_Children", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).Children));
-        t.Method("get_Controllers", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).Controllers));
-        t.Method("get_NumChildren", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIComponent)self!).NumChildren));
-        t.Method("get_Opaque", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIComponent)self!).Opaque));
-        t.Method("get_Overflow", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UIComponent)self!).Overflow));
-        t.Method("get_ScrollPane", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIComponent)self!).ScrollPane));
-        t.Method("set_BackgroundColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIComponent)self!).BackgroundColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_Opaque", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIComponent)self!).Opaque = s[a].Bits != 0; return default; });
-        t.Method("set_Overflow", [typeof(global::Engine.UI.UIOverflow)], static (self, s, a) => { ((global::Engine.UI.UIComponent)self!).Overflow = (global::Engine.UI.UIOverflow)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIComponent()); return true; });
+        t.Method("AddController", [typeof(global::Engine.UI.UIController)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ref(o.AddController(SM.Obj<global::Engine.UI.UIController>(s[a]))); return true; });
+        t.Method("ConstructFromXML", [typeof(global::Engine.UI.UIDescription)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.ConstructFromXML(SM.Obj<global::Engine.UI.UIDescription>(s[a])); return true; });
+        t.Method("ContentBounds", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; SM.Into(ref s[a - 1], r, o.ContentBounds()); return true; });
+        t.Method("GetChild", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.GetChild(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetChildAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.GetChildAt((int)s[a].Bits)); return true; });
+        t.Method("GetChildByPath", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.GetChildByPath(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetChildIndex", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Int(o.GetChildIndex(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
+        t.Method("GetController", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ref(o.GetController(SM.Obj<string>(s[a]))); return true; });
+        t.Method("RemoveChild", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.RemoveChild(SM.Obj<global::Engine.UI.UIElement>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("RemoveChildAt", [typeof(int), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.RemoveChildAt((int)s[a].Bits, s[a + 1].Bits != 0)); return true; });
+        t.Method("RemoveChildren", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.RemoveChildren(s[a].Bits != 0); return true; });
+        t.Method("SetChildIndex", [typeof(global::Engine.UI.UIElement), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.SetChildIndex(SM.Obj<global::Engine.UI.UIElement>(s[a]), (int)s[a + 1].Bits); return true; });
+        t.Method("get_BackgroundColor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; SM.Into(ref s[a - 1], r, o.BackgroundColor); return true; });
+        t.Method("get_ChildOffset", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; SM.Into(ref s[a - 1], r, o.ChildOffset); return true; });
+        t.Method("get_Children", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.Children); return true; });
+        t.Method("get_Controllers", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ret(o.Controllers); return true; });
+        t.Method("get_NumChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Int(o.NumChildren); return true; });
+        t.Method("get_Opaque", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Bool(o.Opaque); return true; });
+        t.Method("get_Overflow", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Int((int)o.Overflow); return true; });
+        t.Method("get_ScrollPane", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ref(o.ScrollPane); return true; });
+        t.Method("set_BackgroundColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.BackgroundColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_Opaque", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.Opaque = s[a].Bits != 0; return true; });
+        t.Method("set_Overflow", [typeof(global::Engine.UI.UIOverflow)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.Overflow = (global::Engine.UI.UIOverflow)s[a].Bits; return true; });
     }
 
     private static void Engine_UI_UIContentScaler(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIContentScaler()));
-        t.Method("get_DesignResolutionX", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIContentScaler)self!).DesignResolutionX));
-        t.Method("get_DesignResolutionY", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIContentScaler)self!).DesignResolutionY));
-        t.Method("get_ScaleFactor", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIContentScaler)self!).ScaleFactor));
-        t.Method("set_DesignResolutionX", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIContentScaler)self!).DesignResolutionX = (int)s[a].Bits; return default; });
-        t.Method("set_DesignResolutionY", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIContentScaler)self!).DesignResolutionY = (int)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIContentScaler()); return true; });
+        t.Method("get_DesignResolutionX", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; s[a - 1] = SM.Int(o.DesignResolutionX); return true; });
+        t.Method("get_DesignResolutionY", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; s[a - 1] = SM.Int(o.DesignResolutionY); return true; });
+        t.Method("get_ScaleFactor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; s[a - 1] = SM.Real(o.ScaleFactor); return true; });
+        t.Method("set_DesignResolutionX", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionX = (int)s[a].Bits; return true; });
+        t.Method("set_DesignResolutionY", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionY = (int)s[a].Bits; return true; });
     }
 
     private static void Engine_UI_UIController(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::System.Collections.Generic.IEnumerable<string>)], static (self, s, a) => SM.Ret(new global::Engine.UI.UIController(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IEnumerable<string>>(s[a + 1]))));
-        t.Method("HasPage", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIController)self!).HasPage(SM.Obj<string>(s[a]))));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIController)self!).Name));
-        t.Method("get_OnChanged", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIController)self!).OnChanged));
-        t.Method("get_Owner", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIController)self!).Owner));
-        t.Method("get_Pages", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIController)self!).Pages));
-        t.Method("get_PreviousIndex", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIController)self!).PreviousIndex));
-        t.Method("get_SelectedIndex", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIController)self!).SelectedIndex));
-        t.Method("get_SelectedPage", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIController)self!).SelectedPage));
-        t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIController)self!).SelectedIndex = (int)s[a].Bits; return default; });
-        t.Method("set_SelectedPage", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIController)self!).SelectedPage = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([typeof(string), typeof(global::System.Collections.Generic.IEnumerable<string>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIController(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IEnumerable<string>>(s[a + 1]))); return true; });
+        t.Method("HasPage", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Bool(o.HasPage(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ref(o.OnChanged); return true; });
+        t.Method("get_Owner", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ret(o.Owner); return true; });
+        t.Method("get_Pages", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ret(o.Pages); return true; });
+        t.Method("get_PreviousIndex", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Int(o.PreviousIndex); return true; });
+        t.Method("get_SelectedIndex", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Int(o.SelectedIndex); return true; });
+        t.Method("get_SelectedPage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ref(o.SelectedPage); return true; });
+        t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; o.SelectedIndex = (int)s[a].Bits; return true; });
+        t.Method("set_SelectedPage", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; o.SelectedPage = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_UI_UIDescription(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Text.Json.JsonElement), typeof(global::Engine.UI.UIPackage)], static (self, s, a) => SM.Ret(new global::Engine.UI.UIDescription(SM.Val<global::System.Text.Json.JsonElement>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))));
-        t.Method("GetBool", [typeof(string), typeof(bool)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIDescription)self!).GetBool(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("GetColor", [typeof(string), typeof(global::Engine.Maths.Color)], static (self, s, a) => SM.Box(((global::Engine.UI.UIDescription)self!).GetColor(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]))));
-        t.Method("GetFloat", [typeof(string), typeof(float)], static (self, s, a) => SM.Real(((global::Engine.UI.UIDescription)self!).GetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8)));
-        t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a) => SM.Int(((global::Engine.UI.UIDescription)self!).GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("GetObjects", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIDescription)self!).GetObjects(SM.Obj<string>(s[a]))));
-        t.Method("GetString", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIDescription)self!).GetString(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("GetStrings", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIDescription)self!).GetStrings(SM.Obj<string>(s[a]))));
-        t.Method("Has", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIDescription)self!).Has(SM.Obj<string>(s[a]))));
-        t.Method("Parse", [typeof(string), typeof(global::Engine.UI.UIPackage)], static (self, s, a) => SM.Ret(global::Engine.UI.UIDescription.Parse(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))));
-        t.Method("get_Package", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIDescription)self!).Package));
-        t.Method("get_Raw", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIDescription)self!).Raw));
+        t.Ctor([typeof(global::System.Text.Json.JsonElement), typeof(global::Engine.UI.UIPackage)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIDescription(SM.Val<global::System.Text.Json.JsonElement>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))); return true; });
+        t.Method("GetBool", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Bool(o.GetBool(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("GetColor", [typeof(string), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; SM.Into(ref s[a - 1], r, o.GetColor(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]))); return true; });
+        t.Method("GetFloat", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Real(o.GetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8)); return true; });
+        t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Int(o.GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("GetObjects", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ret(o.GetObjects(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetString", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ref(o.GetString(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetStrings", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ret(o.GetStrings(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Has", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Bool(o.Has(SM.Obj<string>(s[a]))); return true; });
+        t.Method("Parse", [typeof(string), typeof(global::Engine.UI.UIPackage)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIDescription.Parse(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))); return true; });
+        t.Method("get_Package", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ref(o.Package); return true; });
+        t.Method("get_Raw", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; SM.Into(ref s[a - 1], r, o.Raw); return true; });
     }
 
     private static void Engine_UI_UIDrawCommand(BindingTable t)
     {
-        t.Ctor([typeof(global::Engine.UI.UIDrawKind), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color), typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(string), typeof(float), typeof(bool), typeof(global::Engine.UI.UIElement)], static (self, s, a) => SM.Box(new global::Engine.UI.UIDrawCommand((global::Engine.UI.UIDrawKind)s[a].Bits, SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2]), SM.Obj<global::Engine.Render.Texture?>(s[a + 3]), SM.Val<global::Engine.Maths.Rect>(s[a + 4]), SM.Obj<string?>(s[a + 5]), (float)s[a + 6].R8, s[a + 7].Bits != 0, SM.Obj<global::Engine.UI.UIElement?>(s[a + 8]))));
-        t.Method("Equals", [typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.UI.UIDrawCommand>(self).Equals(SM.Val<global::Engine.UI.UIDrawCommand>(s[a]))));
-        t.Method("get_Bold", [], static (self, s, a) => SM.Bool(SM.Self<global::Engine.UI.UIDrawCommand>(self).Bold));
-        t.Method("get_Color", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.UI.UIDrawCommand>(self).Color));
-        t.Method("get_Element", [], static (self, s, a) => SM.Ret(SM.Self<global::Engine.UI.UIDrawCommand>(self).Element));
-        t.Method("get_FontSize", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.UI.UIDrawCommand>(self).FontSize));
-        t.Method("get_Kind", [], static (self, s, a) => SM.Int((int)SM.Self<global::Engine.UI.UIDrawCommand>(self).Kind));
-        t.Method("get_Rect", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.UI.UIDrawCommand>(self).Rect));
-        t.Method("get_Source", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.UI.UIDrawCommand>(self).Source));
-        t.Method("get_Text", [], static (self, s, a) => SM.Ret(SM.Self<global::Engine.UI.UIDrawCommand>(self).Text));
-        t.Method("get_Texture", [], static (self, s, a) => SM.Ret(SM.Self<global::Engine.UI.UIDrawCommand>(self).Texture));
-        t.Method("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) == SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) != SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))));
+        t.Ctor([typeof(global::Engine.UI.UIDrawKind), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color), typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(string), typeof(float), typeof(bool), typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.UI.UIDrawCommand((global::Engine.UI.UIDrawKind)s[a].Bits, SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2]), SM.Obj<global::Engine.Render.Texture?>(s[a + 3]), SM.Val<global::Engine.Maths.Rect>(s[a + 4]), SM.Obj<string?>(s[a + 5]), (float)s[a + 6].R8, s[a + 7].Bits != 0, SM.Obj<global::Engine.UI.UIElement?>(s[a + 8]))); return true; });
+        t.Method("Equals", [typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.UI.UIDrawCommand>(self).Equals(SM.Val<global::Engine.UI.UIDrawCommand>(s[a]))); return true; });
+        t.Method("get_Bold", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.UI.UIDrawCommand>(self).Bold); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.UI.UIDrawCommand>(self).Color); return true; });
+        t.Method("get_Element", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ret(SM.Self<global::Engine.UI.UIDrawCommand>(self).Element); return true; });
+        t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.UI.UIDrawCommand>(self).FontSize); return true; });
+        t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Int((int)SM.Self<global::Engine.UI.UIDrawCommand>(self).Kind); return true; });
+        t.Method("get_Rect", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.UI.UIDrawCommand>(self).Rect); return true; });
+        t.Method("get_Source", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.UI.UIDrawCommand>(self).Source); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UIDrawCommand>(self).Text); return true; });
+        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UIDrawCommand>(self).Texture); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) == SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) != SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
     }
 
     private static void Engine_UI_UIElement(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIElement()));
-        t.Method("AddRelation", [typeof(global::Engine.UI.UIRelationType)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).AddRelation((global::Engine.UI.UIRelationType)s[a].Bits); return default; });
-        t.Method("Center", [], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Center(); return default; });
-        t.Method("ContainsLocal", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIElement)self!).ContainsLocal(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Dispose(); return default; });
-        t.Method("GlobalToLocal", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box(((global::Engine.UI.UIElement)self!).GlobalToLocal(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("HitTest", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).HitTest(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("LocalToGlobal", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box(((global::Engine.UI.UIElement)self!).LocalToGlobal(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("LocalToParent", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box(((global::Engine.UI.UIElement)self!).LocalToParent(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("MakeFullScreen", [], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).MakeFullScreen(); return default; });
-        t.Method("ParentToLocal", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box(((global::Engine.UI.UIElement)self!).ParentToLocal(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("RemoveFromParent", [], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).RemoveFromParent(); return default; });
-        t.Method("RemoveRelation", [typeof(global::Engine.UI.UIRelationType)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).RemoveRelation((global::Engine.UI.UIRelationType)s[a].Bits); return default; });
-        t.Method("SetPivot", [typeof(float), typeof(float), typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).SetPivot((float)s[a].R8, (float)s[a + 1].R8, s[a + 2].Bits != 0); return default; });
-        t.Method("SetPosition", [typeof(float), typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).SetPosition((float)s[a].R8, (float)s[a + 1].R8); return default; });
-        t.Method("SetScale", [typeof(float), typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).SetScale((float)s[a].R8, (float)s[a + 1].R8); return default; });
-        t.Method("SetSize", [typeof(float), typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).SetSize((float)s[a].R8, (float)s[a + 1].R8); return default; });
-        t.Method("add_Created", [typeof(global::System.Action<global::Engine.UI.UIElement>)], static (self, s, a) => { global::Engine.UI.UIElement.Created += SM.Obj<global::System.Action<global::Engine.UI.UIElement>?>(s[a]); return default; });
-        t.Method("get_Alpha", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIElement)self!).Alpha));
-        t.Method("get_BlendMode", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UIElement)self!).BlendMode));
-        t.Method("get_Data", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).Data));
-        t.Method("get_DisplayObject", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).DisplayObject));
-        t.Method("get_Filter", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).Filter));
-        t.Method("get_GlobalBounds", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIElement)self!).GlobalBounds));
-        t.Method("get_Grayed", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIElement)self!).Grayed));
-        t.Method("get_Height", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIElement)self!).Height));
-        t.Method("get_Icon", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).Icon));
-        t.Method("get_Id", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).Id));
-        t.Method("get_IsDisposed", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIElement)self!).IsDisposed));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).Name));
-        t.Method("get_OnAddedToStage", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnAddedToStage));
-        t.Method("get_OnClick", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnClick));
-        t.Method("get_OnKeyDown", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnKeyDown));
-        t.Method("get_OnMouseWheel", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnMouseWheel));
-        t.Method("get_OnPositionChanged", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnPositionChanged));
-        t.Method("get_OnRemovedFromStage", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnRemovedFromStage));
-        t.Method("get_OnRightClick", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnRightClick));
-        t.Method("get_OnRollOut", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnRollOut));
-        t.Method("get_OnRollOver", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnRollOver));
-        t.Method("get_OnSizeChanged", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnSizeChanged));
-        t.Method("get_OnStage", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIElement)self!).OnStage));
-        t.Method("get_OnTouchBegin", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnTouchBegin));
-        t.Method("get_OnTouchEnd", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnTouchEnd));
-        t.Method("get_OnTouchMove", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).OnTouchMove));
-        t.Method("get_PackageItem", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).PackageItem));
-        t.Method("get_Parent", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).Parent));
-        t.Method("get_Pivot", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIElement)self!).Pivot));
-        t.Method("get_PivotAsAnchor", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIElement)self!).PivotAsAnchor));
-        t.Method("get_Position", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIElement)self!).Position));
-        t.Method("get_Relations", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).Relations));
-        t.Method("get_ResourceUrl", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).ResourceUrl));
-        t.Method("get_Rotation", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIElement)self!).Rotation));
-        t.Method("get_Scale", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIElement)self!).Scale));
-        t.Method("get_ScaleX", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIElement)self!).ScaleX));
-        t.Method("get_ScaleY", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIElement)self!).ScaleY));
-        t.Method("get_Size", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIElement)self!).Size));
-        t.Method("get_SortingOrder", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIElement)self!).SortingOrder));
-        t.Method("get_Text", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIElement)self!).Text));
-        t.Method("get_Touchable", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIElement)self!).Touchable));
-        t.Method("get_Visible", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIElement)self!).Visible));
-        t.Method("get_Width", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIElement)self!).Width));
-        t.Method("get_X", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIElement)self!).X));
-        t.Method("get_Y", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIElement)self!).Y));
-        t.Method("remove_Created", [typeof(global::System.Action<global::Engine.UI.UIElement>)], static (self, s, a) => { global::Engine.UI.UIElement.Created -= SM.Obj<global::System.Action<global::Engine.UI.UIElement>?>(s[a]); return default; });
-        t.Method("set_Alpha", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Alpha = (float)s[a].R8; return default; });
-        t.Method("set_BlendMode", [typeof(global::Engine.UI.UIBlendMode)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).BlendMode = (global::Engine.UI.UIBlendMode)s[a].Bits; return default; });
-        t.Method("set_Data", [typeof(object)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Data = SM.Obj<object?>(s[a]); return default; });
-        t.Method("set_Filter", [typeof(global::Engine.UI.UIFilter)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Filter = SM.Obj<global::Engine.UI.UIFilter?>(s[a]); return default; });
-        t.Method("set_Grayed", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Grayed = s[a].Bits != 0; return default; });
-        t.Method("set_Height", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Height = (float)s[a].R8; return default; });
-        t.Method("set_Icon", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Icon = SM.Obj<string?>(s[a]); return default; });
-        t.Method("set_Name", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Name = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_Pivot", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Pivot = SM.Val<global::Engine.Maths.Vector2>(s[a]); return default; });
-        t.Method("set_Position", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Position = SM.Val<global::Engine.Maths.Vector2>(s[a]); return default; });
-        t.Method("set_Rotation", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Rotation = (float)s[a].R8; return default; });
-        t.Method("set_Scale", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Scale = SM.Val<global::Engine.Maths.Vector2>(s[a]); return default; });
-        t.Method("set_ScaleX", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).ScaleX = (float)s[a].R8; return default; });
-        t.Method("set_ScaleY", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).ScaleY = (float)s[a].R8; return default; });
-        t.Method("set_Size", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Size = SM.Val<global::Engine.Maths.Vector2>(s[a]); return default; });
-        t.Method("set_SortingOrder", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).SortingOrder = (int)s[a].Bits; return default; });
-        t.Method("set_Text", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Text = SM.Obj<string?>(s[a]); return default; });
-        t.Method("set_Touchable", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Touchable = s[a].Bits != 0; return default; });
-        t.Method("set_Visible", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Visible = s[a].Bits != 0; return default; });
-        t.Method("set_Width", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Width = (float)s[a].R8; return default; });
-        t.Method("set_X", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).X = (float)s[a].R8; return default; });
-        t.Method("set_Y", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIElement)self!).Y = (float)s[a].R8; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIElement()); return true; });
+        t.Method("AddRelation", [typeof(global::Engine.UI.UIRelationType)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.AddRelation((global::Engine.UI.UIRelationType)s[a].Bits); return true; });
+        t.Method("Center", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Center(); return true; });
+        t.Method("ContainsLocal", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.ContainsLocal(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Dispose(); return true; });
+        t.Method("GlobalToLocal", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.GlobalToLocal(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("HitTest", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.HitTest(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("LocalToGlobal", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.LocalToGlobal(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("LocalToParent", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.LocalToParent(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("MakeFullScreen", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.MakeFullScreen(); return true; });
+        t.Method("ParentToLocal", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.ParentToLocal(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("RemoveFromParent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.RemoveFromParent(); return true; });
+        t.Method("RemoveRelation", [typeof(global::Engine.UI.UIRelationType)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.RemoveRelation((global::Engine.UI.UIRelationType)s[a].Bits); return true; });
+        t.Method("SetPivot", [typeof(float), typeof(float), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.SetPivot((float)s[a].R8, (float)s[a + 1].R8, s[a + 2].Bits != 0); return true; });
+        t.Method("SetPosition", [typeof(float), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.SetPosition((float)s[a].R8, (float)s[a + 1].R8); return true; });
+        t.Method("SetScale", [typeof(float), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.SetScale((float)s[a].R8, (float)s[a + 1].R8); return true; });
+        t.Method("SetSize", [typeof(float), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.SetSize((float)s[a].R8, (float)s[a + 1].R8); return true; });
+        t.Method("add_Created", [typeof(global::System.Action<global::Engine.UI.UIElement>)], static (self, s, a, r) => { global::Engine.UI.UIElement.Created += SM.Obj<global::System.Action<global::Engine.UI.UIElement>?>(s[a]); return true; });
+        t.Method("get_Alpha", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.Alpha); return true; });
+        t.Method("get_BlendMode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Int((int)o.BlendMode); return true; });
+        t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Data); return true; });
+        t.Method("get_DisplayObject", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.DisplayObject); return true; });
+        t.Method("get_Filter", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Filter); return true; });
+        t.Method("get_GlobalBounds", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.GlobalBounds); return true; });
+        t.Method("get_Grayed", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.Grayed); return true; });
+        t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.Height); return true; });
+        t.Method("get_Icon", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.Icon); return true; });
+        t.Method("get_Id", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.Id); return true; });
+        t.Method("get_IsDisposed", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.IsDisposed); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_OnAddedToStage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnAddedToStage); return true; });
+        t.Method("get_OnClick", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnClick); return true; });
+        t.Method("get_OnKeyDown", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnKeyDown); return true; });
+        t.Method("get_OnMouseWheel", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnMouseWheel); return true; });
+        t.Method("get_OnPositionChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnPositionChanged); return true; });
+        t.Method("get_OnRemovedFromStage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnRemovedFromStage); return true; });
+        t.Method("get_OnRightClick", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnRightClick); return true; });
+        t.Method("get_OnRollOut", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnRollOut); return true; });
+        t.Method("get_OnRollOver", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnRollOver); return true; });
+        t.Method("get_OnSizeChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnSizeChanged); return true; });
+        t.Method("get_OnStage", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.OnStage); return true; });
+        t.Method("get_OnTouchBegin", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnTouchBegin); return true; });
+        t.Method("get_OnTouchEnd", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnTouchEnd); return true; });
+        t.Method("get_OnTouchMove", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.OnTouchMove); return true; });
+        t.Method("get_PackageItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.PackageItem); return true; });
+        t.Method("get_Parent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Parent); return true; });
+        t.Method("get_Pivot", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.Pivot); return true; });
+        t.Method("get_PivotAsAnchor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.PivotAsAnchor); return true; });
+        t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.Position); return true; });
+        t.Method("get_Relations", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ret(o.Relations); return true; });
+        t.Method("get_ResourceUrl", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.ResourceUrl); return true; });
+        t.Method("get_Rotation", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.Rotation); return true; });
+        t.Method("get_Scale", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.Scale); return true; });
+        t.Method("get_ScaleX", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.ScaleX); return true; });
+        t.Method("get_ScaleY", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.ScaleY); return true; });
+        t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; SM.Into(ref s[a - 1], r, o.Size); return true; });
+        t.Method("get_SortingOrder", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Int(o.SortingOrder); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Ref(o.Text); return true; });
+        t.Method("get_Touchable", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.Touchable); return true; });
+        t.Method("get_Visible", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Bool(o.Visible); return true; });
+        t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.Width); return true; });
+        t.Method("get_X", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.X); return true; });
+        t.Method("get_Y", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; s[a - 1] = SM.Real(o.Y); return true; });
+        t.Method("remove_Created", [typeof(global::System.Action<global::Engine.UI.UIElement>)], static (self, s, a, r) => { global::Engine.UI.UIElement.Created -= SM.Obj<global::System.Action<global::Engine.UI.UIElement>?>(s[a]); return true; });
+        t.Method("set_Alpha", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Alpha = (float)s[a].R8; return true; });
+        t.Method("set_BlendMode", [typeof(global::Engine.UI.UIBlendMode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.BlendMode = (global::Engine.UI.UIBlendMode)s[a].Bits; return true; });
+        t.Method("set_Data", [typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Data = SM.Obj<object?>(s[a]); return true; });
+        t.Method("set_Filter", [typeof(global::Engine.UI.UIFilter)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Filter = SM.Obj<global::Engine.UI.UIFilter?>(s[a]); return true; });
+        t.Method("set_Grayed", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Grayed = s[a].Bits != 0; return true; });
+        t.Method("set_Height", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Height = (float)s[a].R8; return true; });
+        t.Method("set_Icon", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Icon = SM.Obj<string?>(s[a]); return true; });
+        t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_Pivot", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Pivot = SM.Val<global::Engine.Maths.Vector2>(s[a]); return true; });
+        t.Method("set_Position", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Position = SM.Val<global::Engine.Maths.Vector2>(s[a]); return true; });
+        t.Method("set_Rotation", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Rotation = (float)s[a].R8; return true; });
+        t.Method("set_Scale", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Scale = SM.Val<global::Engine.Maths.Vector2>(s[a]); return true; });
+        t.Method("set_ScaleX", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.ScaleX = (float)s[a].R8; return true; });
+        t.Method("set_ScaleY", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.ScaleY = (float)s[a].R8; return true; });
+        t.Method("set_Size", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Size = SM.Val<global::Engine.Maths.Vector2>(s[a]); return true; });
+        t.Method("set_SortingOrder", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.SortingOrder = (int)s[a].Bits; return true; });
+        t.Method("set_Text", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Text = SM.Obj<string?>(s[a]); return true; });
+        t.Method("set_Touchable", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Touchable = s[a].Bits != 0; return true; });
+        t.Method("set_Visible", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Visible = s[a].Bits != 0; return true; });
+        t.Method("set_Width", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Width = (float)s[a].R8; return true; });
+        t.Method("set_X", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.X = (float)s[a].R8; return true; });
+        t.Method("set_Y", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Y = (float)s[a].R8; return true; });
         t.Field("scrollParent", static o => SM.Ret(((global::Engine.UI.UIElement)o!).scrollParent), static (object? o, in global::ScriptVM.Slot v) => ((global::Engine.UI.UIElement)o!).scrollParent = SM.Obj<global::Engine.UI.UIElement?>(v));
     }
 
     private static void Engine_UI_UIEventContext(BindingTable t)
     {
-        t.Method("PreventDefault", [], static (self, s, a) => { ((global::Engine.UI.UIEventContext)self!).PreventDefault(); return default; });
-        t.Method("StopPropagation", [], static (self, s, a) => { ((global::Engine.UI.UIEventContext)self!).StopPropagation(); return default; });
-        t.Method("get_Data", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIEventContext)self!).Data));
-        t.Method("get_Initiator", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIEventContext)self!).Initiator));
-        t.Method("get_InputEvent", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIEventContext)self!).InputEvent));
-        t.Method("get_IsDefaultPrevented", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIEventContext)self!).IsDefaultPrevented));
-        t.Method("get_IsPropagationStopped", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIEventContext)self!).IsPropagationStopped));
-        t.Method("get_Sender", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIEventContext)self!).Sender));
-        t.Method("get_Type", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIEventContext)self!).Type));
+        t.Method("PreventDefault", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; o.PreventDefault(); return true; });
+        t.Method("StopPropagation", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; o.StopPropagation(); return true; });
+        t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ret(o.Data); return true; });
+        t.Method("get_Initiator", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ret(o.Initiator); return true; });
+        t.Method("get_InputEvent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ref(o.InputEvent); return true; });
+        t.Method("get_IsDefaultPrevented", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Bool(o.IsDefaultPrevented); return true; });
+        t.Method("get_IsPropagationStopped", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Bool(o.IsPropagationStopped); return true; });
+        t.Method("get_Sender", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ret(o.Sender); return true; });
+        t.Method("get_Type", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ref(o.Type); return true; });
     }
 
     private static void Engine_UI_UIEventDispatcher(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIEventDispatcher()));
-        t.Method("AddEventListener", [typeof(string), typeof(global::Engine.UI.UIEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventDispatcher)self!).AddEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIEventHandler>(s[a + 1])); return default; });
-        t.Method("AddEventListener", [typeof(string), typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventDispatcher)self!).AddEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a + 1])); return default; });
-        t.Method("BubbleEvent", [typeof(string), typeof(object)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIEventDispatcher)self!).BubbleEvent(SM.Obj<string>(s[a]), SM.Obj<object?>(s[a + 1]))));
-        t.Method("DispatchEvent", [typeof(string), typeof(object)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIEventDispatcher)self!).DispatchEvent(SM.Obj<string>(s[a]), SM.Obj<object?>(s[a + 1]))));
-        t.Method("GetListener", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIEventDispatcher)self!).GetListener(SM.Obj<string>(s[a]))));
-        t.Method("HasListeners", [typeof(string)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIEventDispatcher)self!).HasListeners(SM.Obj<string>(s[a]))));
-        t.Method("RemoveEventListener", [typeof(string), typeof(global::Engine.UI.UIEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventDispatcher)self!).RemoveEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIEventHandler>(s[a + 1])); return default; });
-        t.Method("RemoveEventListener", [typeof(string), typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventDispatcher)self!).RemoveEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a + 1])); return default; });
-        t.Method("RemoveEventListeners", [], static (self, s, a) => { ((global::Engine.UI.UIEventDispatcher)self!).RemoveEventListeners(); return default; });
-        t.Method("RemoveEventListeners", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIEventDispatcher)self!).RemoveEventListeners(SM.Obj<string>(s[a])); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIEventDispatcher()); return true; });
+        t.Method("AddEventListener", [typeof(string), typeof(global::Engine.UI.UIEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.AddEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIEventHandler>(s[a + 1])); return true; });
+        t.Method("AddEventListener", [typeof(string), typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.AddEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a + 1])); return true; });
+        t.Method("BubbleEvent", [typeof(string), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; s[a - 1] = SM.Bool(o.BubbleEvent(SM.Obj<string>(s[a]), SM.Obj<object?>(s[a + 1]))); return true; });
+        t.Method("DispatchEvent", [typeof(string), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; s[a - 1] = SM.Bool(o.DispatchEvent(SM.Obj<string>(s[a]), SM.Obj<object?>(s[a + 1]))); return true; });
+        t.Method("GetListener", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; s[a - 1] = SM.Ref(o.GetListener(SM.Obj<string>(s[a]))); return true; });
+        t.Method("HasListeners", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; s[a - 1] = SM.Bool(o.HasListeners(SM.Obj<string>(s[a]))); return true; });
+        t.Method("RemoveEventListener", [typeof(string), typeof(global::Engine.UI.UIEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.RemoveEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIEventHandler>(s[a + 1])); return true; });
+        t.Method("RemoveEventListener", [typeof(string), typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.RemoveEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a + 1])); return true; });
+        t.Method("RemoveEventListeners", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.RemoveEventListeners(); return true; });
+        t.Method("RemoveEventListeners", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.RemoveEventListeners(SM.Obj<string>(s[a])); return true; });
     }
 
     private static void Engine_UI_UIEventListener(BindingTable t)
     {
-        t.Method("Add", [typeof(global::Engine.UI.UIEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventListener)self!).Add(SM.Obj<global::Engine.UI.UIEventHandler>(s[a])); return default; });
-        t.Method("Add", [typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventListener)self!).Add(SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a])); return default; });
-        t.Method("BubbleCall", [typeof(object)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIEventListener)self!).BubbleCall(SM.Obj<object?>(s[a]))));
-        t.Method("Call", [typeof(object)], static (self, s, a) => SM.Bool(((global::Engine.UI.UIEventListener)self!).Call(SM.Obj<object?>(s[a]))));
-        t.Method("Clear", [], static (self, s, a) => { ((global::Engine.UI.UIEventListener)self!).Clear(); return default; });
-        t.Method("Remove", [typeof(global::Engine.UI.UIEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventListener)self!).Remove(SM.Obj<global::Engine.UI.UIEventHandler>(s[a])); return default; });
-        t.Method("Remove", [typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventListener)self!).Remove(SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a])); return default; });
-        t.Method("Set", [typeof(global::Engine.UI.UIEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventListener)self!).Set(SM.Obj<global::Engine.UI.UIEventHandler>(s[a])); return default; });
-        t.Method("Set", [typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a) => { ((global::Engine.UI.UIEventListener)self!).Set(SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a])); return default; });
-        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIEventListener)self!).Count));
-        t.Method("get_IsEmpty", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIEventListener)self!).IsEmpty));
-        t.Method("get_Owner", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIEventListener)self!).Owner));
-        t.Method("get_Type", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIEventListener)self!).Type));
+        t.Method("Add", [typeof(global::Engine.UI.UIEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; o.Add(SM.Obj<global::Engine.UI.UIEventHandler>(s[a])); return true; });
+        t.Method("Add", [typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; o.Add(SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a])); return true; });
+        t.Method("BubbleCall", [typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Bool(o.BubbleCall(SM.Obj<object?>(s[a]))); return true; });
+        t.Method("Call", [typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Bool(o.Call(SM.Obj<object?>(s[a]))); return true; });
+        t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; o.Clear(); return true; });
+        t.Method("Remove", [typeof(global::Engine.UI.UIEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; o.Remove(SM.Obj<global::Engine.UI.UIEventHandler>(s[a])); return true; });
+        t.Method("Remove", [typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; o.Remove(SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a])); return true; });
+        t.Method("Set", [typeof(global::Engine.UI.UIEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; o.Set(SM.Obj<global::Engine.UI.UIEventHandler>(s[a])); return true; });
+        t.Method("Set", [typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; o.Set(SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a])); return true; });
+        t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Int(o.Count); return true; });
+        t.Method("get_IsEmpty", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Bool(o.IsEmpty); return true; });
+        t.Method("get_Owner", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Ret(o.Owner); return true; });
+        t.Method("get_Type", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Ref(o.Type); return true; });
     }
 
     private static void Engine_UI_UIFilter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIFilter()));
-        t.Method("get_Brightness", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIFilter)self!).Brightness));
-        t.Method("get_Contrast", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIFilter)self!).Contrast));
-        t.Method("get_Hue", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIFilter)self!).Hue));
-        t.Method("get_Saturation", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIFilter)self!).Saturation));
-        t.Method("set_Brightness", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIFilter)self!).Brightness = (float)s[a].R8; return default; });
-        t.Method("set_Contrast", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIFilter)self!).Contrast = (float)s[a].R8; return default; });
-        t.Method("set_Hue", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIFilter)self!).Hue = (float)s[a].R8; return default; });
-        t.Method("set_Saturation", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIFilter)self!).Saturation = (float)s[a].R8; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIFilter()); return true; });
+        t.Method("get_Brightness", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; s[a - 1] = SM.Real(o.Brightness); return true; });
+        t.Method("get_Contrast", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; s[a - 1] = SM.Real(o.Contrast); return true; });
+        t.Method("get_Hue", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; s[a - 1] = SM.Real(o.Hue); return true; });
+        t.Method("get_Saturation", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; s[a - 1] = SM.Real(o.Saturation); return true; });
+        t.Method("set_Brightness", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; o.Brightness = (float)s[a].R8; return true; });
+        t.Method("set_Contrast", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; o.Contrast = (float)s[a].R8; return true; });
+        t.Method("set_Hue", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; o.Hue = (float)s[a].R8; return true; });
+        t.Method("set_Saturation", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; o.Saturation = (float)s[a].R8; return true; });
     }
 
     private static void Engine_UI_UIGraph(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIGraph()));
-        t.Method("Clear", [], static (self, s, a) => { ((global::Engine.UI.UIGraph)self!).Clear(); return default; });
-        t.Method("DrawEllipse", [typeof(float), typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIGraph)self!).DrawEllipse((float)s[a].R8, SM.Val<global::Engine.Maths.Color>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2])); return default; });
-        t.Method("DrawRect", [typeof(float), typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIGraph)self!).DrawRect((float)s[a].R8, SM.Val<global::Engine.Maths.Color>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2])); return default; });
-        t.Method("get_Color", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIGraph)self!).Color));
-        t.Method("get_FillColor", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIGraph)self!).FillColor));
-        t.Method("get_LineColor", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIGraph)self!).LineColor));
-        t.Method("get_LineSize", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIGraph)self!).LineSize));
-        t.Method("get_Shape", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UIGraph)self!).Shape));
-        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIGraph)self!).Color = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_FillColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIGraph)self!).FillColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_LineColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIGraph)self!).LineColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_LineSize", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIGraph)self!).LineSize = (float)s[a].R8; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIGraph()); return true; });
+        t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.Clear(); return true; });
+        t.Method("DrawEllipse", [typeof(float), typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.DrawEllipse((float)s[a].R8, SM.Val<global::Engine.Maths.Color>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2])); return true; });
+        t.Method("DrawRect", [typeof(float), typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.DrawRect((float)s[a].R8, SM.Val<global::Engine.Maths.Color>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2])); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
+        t.Method("get_FillColor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; SM.Into(ref s[a - 1], r, o.FillColor); return true; });
+        t.Method("get_LineColor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; SM.Into(ref s[a - 1], r, o.LineColor); return true; });
+        t.Method("get_LineSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; s[a - 1] = SM.Real(o.LineSize); return true; });
+        t.Method("get_Shape", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; s[a - 1] = SM.Int((int)o.Shape); return true; });
+        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_FillColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.FillColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_LineColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.LineColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_LineSize", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.LineSize = (float)s[a].R8; return true; });
     }
 
     private static void Engine_UI_UIImage(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIImage()));
-        t.Method("SetSprite", [typeof(global::Engine.Render.Sprite)], static (self, s, a) => { ((global::Engine.UI.UIImage)self!).SetSprite(SM.Obj<global::Engine.Render.Sprite>(s[a])); return default; });
-        t.Method("get_Color", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIImage)self!).Color));
-        t.Method("get_FillAmount", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIImage)self!).FillAmount));
-        t.Method("get_FillMethod", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UIImage)self!).FillMethod));
-        t.Method("get_FillOrigin", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIImage)self!).FillOrigin));
-        t.Method("get_SourceRect", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIImage)self!).SourceRect));
-        t.Method("get_Texture", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIImage)self!).Texture));
-        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIImage)self!).Color = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_FillAmount", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIImage)self!).FillAmount = (float)s[a].R8; return default; });
-        t.Method("set_FillMethod", [typeof(global::Engine.UI.UIFillMethod)], static (self, s, a) => { ((global::Engine.UI.UIImage)self!).FillMethod = (global::Engine.UI.UIFillMethod)s[a].Bits; return default; });
-        t.Method("set_FillOrigin", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIImage)self!).FillOrigin = (int)s[a].Bits; return default; });
-        t.Method("set_SourceRect", [typeof(global::Engine.Maths.Rect)], static (self, s, a) => { ((global::Engine.UI.UIImage)self!).SourceRect = SM.Val<global::Engine.Maths.Rect>(s[a]); return default; });
-        t.Method("set_Texture", [typeof(global::Engine.Render.Texture)], static (self, s, a) => { ((global::Engine.UI.UIImage)self!).Texture = SM.Obj<global::Engine.Render.Texture?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIImage()); return true; });
+        t.Method("SetSprite", [typeof(global::Engine.Render.Sprite)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.SetSprite(SM.Obj<global::Engine.Render.Sprite>(s[a])); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
+        t.Method("get_FillAmount", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; s[a - 1] = SM.Real(o.FillAmount); return true; });
+        t.Method("get_FillMethod", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; s[a - 1] = SM.Int((int)o.FillMethod); return true; });
+        t.Method("get_FillOrigin", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; s[a - 1] = SM.Int(o.FillOrigin); return true; });
+        t.Method("get_SourceRect", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; SM.Into(ref s[a - 1], r, o.SourceRect); return true; });
+        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; s[a - 1] = SM.Ref(o.Texture); return true; });
+        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_FillAmount", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.FillAmount = (float)s[a].R8; return true; });
+        t.Method("set_FillMethod", [typeof(global::Engine.UI.UIFillMethod)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.FillMethod = (global::Engine.UI.UIFillMethod)s[a].Bits; return true; });
+        t.Method("set_FillOrigin", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.FillOrigin = (int)s[a].Bits; return true; });
+        t.Method("set_SourceRect", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.SourceRect = SM.Val<global::Engine.Maths.Rect>(s[a]); return true; });
+        t.Method("set_Texture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.Texture = SM.Obj<global::Engine.Render.Texture?>(s[a]); return true; });
     }
 
     private static void Engine_UI_UIInputEvent(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIInputEvent()));
-        t.Method("get_Button", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIInputEvent)self!).Button));
-        t.Method("get_KeyCode", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIInputEvent)self!).KeyCode));
-        t.Method("get_Position", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIInputEvent)self!).Position));
-        t.Method("get_TouchId", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIInputEvent)self!).TouchId));
-        t.Method("get_WheelDelta", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIInputEvent)self!).WheelDelta));
-        t.Method("get_X", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIInputEvent)self!).X));
-        t.Method("get_Y", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIInputEvent)self!).Y));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIInputEvent()); return true; });
+        t.Method("get_Button", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; s[a - 1] = SM.Int(o.Button); return true; });
+        t.Method("get_KeyCode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; s[a - 1] = SM.Int(o.KeyCode); return true; });
+        t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; SM.Into(ref s[a - 1], r, o.Position); return true; });
+        t.Method("get_TouchId", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; s[a - 1] = SM.Int(o.TouchId); return true; });
+        t.Method("get_WheelDelta", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; s[a - 1] = SM.Real(o.WheelDelta); return true; });
+        t.Method("get_X", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; s[a - 1] = SM.Real(o.X); return true; });
+        t.Method("get_Y", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; s[a - 1] = SM.Real(o.Y); return true; });
     }
 
     private static void Engine_UI_UIInputRouter(BindingTable t)
     {
-        t.Method("get_IsTouching", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIInputRouter)self!).IsTouching));
-        t.Method("get_PointerPosition", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIInputRouter)self!).PointerPosition));
-        t.Method("get_PressPosition", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIInputRouter)self!).PressPosition));
-        t.Method("get_TouchTarget", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIInputRouter)self!).TouchTarget));
+        t.Method("get_IsTouching", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputRouter o) return false; s[a - 1] = SM.Bool(o.IsTouching); return true; });
+        t.Method("get_PointerPosition", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputRouter o) return false; SM.Into(ref s[a - 1], r, o.PointerPosition); return true; });
+        t.Method("get_PressPosition", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputRouter o) return false; SM.Into(ref s[a - 1], r, o.PressPosition); return true; });
+        t.Method("get_TouchTarget", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputRouter o) return false; s[a - 1] = SM.Ret(o.TouchTarget); return true; });
     }
 
     private static void Engine_UI_UIItemPool(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIItemPool()));
-        t.Method("Clear", [], static (self, s, a) => { ((global::Engine.UI.UIItemPool)self!).Clear(); return default; });
-        t.Method("GetObject", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIItemPool)self!).GetObject(SM.Obj<string>(s[a]))));
-        t.Method("ReturnObject", [typeof(global::Engine.UI.UIElement)], static (self, s, a) => { ((global::Engine.UI.UIItemPool)self!).ReturnObject(SM.Obj<global::Engine.UI.UIElement>(s[a])); return default; });
-        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIItemPool)self!).Count));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIItemPool()); return true; });
+        t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIItemPool o) return false; o.Clear(); return true; });
+        t.Method("GetObject", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIItemPool o) return false; s[a - 1] = SM.Ret(o.GetObject(SM.Obj<string>(s[a]))); return true; });
+        t.Method("ReturnObject", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIItemPool o) return false; o.ReturnObject(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
+        t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIItemPool o) return false; s[a - 1] = SM.Int(o.Count); return true; });
     }
 
     private static void Engine_UI_UILabel(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UILabel()));
-        t.Method("LinkChildren", [], static (self, s, a) => { ((global::Engine.UI.UILabel)self!).LinkChildren(); return default; });
-        t.Method("get_IconLoader", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UILabel)self!).IconLoader));
-        t.Method("get_Title", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UILabel)self!).Title));
-        t.Method("get_TitleColor", [], static (self, s, a) => SM.Box(((global::Engine.UI.UILabel)self!).TitleColor));
-        t.Method("get_TitleField", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UILabel)self!).TitleField));
-        t.Method("get_TitleFontSize", [], static (self, s, a) => SM.Real(((global::Engine.UI.UILabel)self!).TitleFontSize));
-        t.Method("set_Title", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UILabel)self!).Title = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_TitleColor", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UILabel)self!).TitleColor = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_TitleFontSize", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UILabel)self!).TitleFontSize = (float)s[a].R8; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UILabel()); return true; });
+        t.Method("LinkChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; o.LinkChildren(); return true; });
+        t.Method("get_IconLoader", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; s[a - 1] = SM.Ret(o.IconLoader); return true; });
+        t.Method("get_Title", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; s[a - 1] = SM.Ref(o.Title); return true; });
+        t.Method("get_TitleColor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; SM.Into(ref s[a - 1], r, o.TitleColor); return true; });
+        t.Method("get_TitleField", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; s[a - 1] = SM.Ret(o.TitleField); return true; });
+        t.Method("get_TitleFontSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; s[a - 1] = SM.Real(o.TitleFontSize); return true; });
+        t.Method("set_Title", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; o.Title = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_TitleColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; o.TitleColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_TitleFontSize", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; o.TitleFontSize = (float)s[a].R8; return true; });
     }
 
     private static void Engine_UI_UIList(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIList()));
-        t.Method("AddItemFromPool", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIList)self!).AddItemFromPool(SM.Obj<string?>(s[a]))));
-        t.Method("ChildIndexToItemIndex", [typeof(int)], static (self, s, a) => SM.Int(((global::Engine.UI.UIList)self!).ChildIndexToItemIndex((int)s[a].Bits)));
-        t.Method("ItemIndexToChildIndex", [typeof(int)], static (self, s, a) => SM.Int(((global::Engine.UI.UIList)self!).ItemIndexToChildIndex((int)s[a].Bits)));
-        t.Method("RemoveChildToPool", [typeof(global::Engine.UI.UIElement)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).RemoveChildToPool(SM.Obj<global::Engine.UI.UIElement>(s[a])); return default; });
-        t.Method("RemoveChildToPoolAt", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).RemoveChildToPoolAt((int)s[a].Bits); return default; });
-        t.Method("RemoveChildrenToPool", [], static (self, s, a) => { ((global::Engine.UI.UIList)self!).RemoveChildrenToPool(); return default; });
-        t.Method("ResizeToFit", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).ResizeToFit((int)s[a].Bits); return default; });
-        t.Method("ScrollToView", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).ScrollToView((int)s[a].Bits); return default; });
-        t.Method("SetVirtual", [], static (self, s, a) => { ((global::Engine.UI.UIList)self!).SetVirtual(); return default; });
-        t.Method("get_ColumnCount", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIList)self!).ColumnCount));
-        t.Method("get_ColumnGap", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIList)self!).ColumnGap));
-        t.Method("get_ContentSize", [], static (self, s, a) => SM.Box(((global::Engine.UI.UIList)self!).ContentSize));
-        t.Method("get_DefaultItem", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIList)self!).DefaultItem));
-        t.Method("get_IsVirtual", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIList)self!).IsVirtual));
-        t.Method("get_ItemPool", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIList)self!).ItemPool));
-        t.Method("get_ItemProvider", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIList)self!).ItemProvider));
-        t.Method("get_ItemRenderer", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIList)self!).ItemRenderer));
-        t.Method("get_Layout", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UIList)self!).Layout));
-        t.Method("get_LineGap", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIList)self!).LineGap));
-        t.Method("get_NumItems", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIList)self!).NumItems));
-        t.Method("get_OnClickItem", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIList)self!).OnClickItem));
-        t.Method("get_SelectedIndex", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIList)self!).SelectedIndex));
-        t.Method("get_SelectionMode", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UIList)self!).SelectionMode));
-        t.Method("set_ColumnCount", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).ColumnCount = (int)s[a].Bits; return default; });
-        t.Method("set_ColumnGap", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).ColumnGap = (float)s[a].R8; return default; });
-        t.Method("set_DefaultItem", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).DefaultItem = SM.Obj<string?>(s[a]); return default; });
-        t.Method("set_ItemProvider", [typeof(global::Engine.UI.ListItemProvider)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).ItemProvider = SM.Obj<global::Engine.UI.ListItemProvider?>(s[a]); return default; });
-        t.Method("set_ItemRenderer", [typeof(global::Engine.UI.ListItemRenderer)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).ItemRenderer = SM.Obj<global::Engine.UI.ListItemRenderer?>(s[a]); return default; });
-        t.Method("set_Layout", [typeof(global::Engine.UI.UIListLayout)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).Layout = (global::Engine.UI.UIListLayout)s[a].Bits; return default; });
-        t.Method("set_LineGap", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).LineGap = (float)s[a].R8; return default; });
-        t.Method("set_NumItems", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).NumItems = (int)s[a].Bits; return default; });
-        t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).SelectedIndex = (int)s[a].Bits; return default; });
-        t.Method("set_SelectionMode", [typeof(global::Engine.UI.UIListSelectionMode)], static (self, s, a) => { ((global::Engine.UI.UIList)self!).SelectionMode = (global::Engine.UI.UIListSelectionMode)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIList()); return true; });
+        t.Method("AddItemFromPool", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ret(o.AddItemFromPool(SM.Obj<string?>(s[a]))); return true; });
+        t.Method("ChildIndexToItemIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.ChildIndexToItemIndex((int)s[a].Bits)); return true; });
+        t.Method("ItemIndexToChildIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.ItemIndexToChildIndex((int)s[a].Bits)); return true; });
+        t.Method("RemoveChildToPool", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.RemoveChildToPool(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
+        t.Method("RemoveChildToPoolAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.RemoveChildToPoolAt((int)s[a].Bits); return true; });
+        t.Method("RemoveChildrenToPool", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.RemoveChildrenToPool(); return true; });
+        t.Method("ResizeToFit", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.ResizeToFit((int)s[a].Bits); return true; });
+        t.Method("ScrollToView", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.ScrollToView((int)s[a].Bits); return true; });
+        t.Method("SetVirtual", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.SetVirtual(); return true; });
+        t.Method("get_ColumnCount", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.ColumnCount); return true; });
+        t.Method("get_ColumnGap", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Real(o.ColumnGap); return true; });
+        t.Method("get_ContentSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; SM.Into(ref s[a - 1], r, o.ContentSize); return true; });
+        t.Method("get_DefaultItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ref(o.DefaultItem); return true; });
+        t.Method("get_IsVirtual", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Bool(o.IsVirtual); return true; });
+        t.Method("get_ItemPool", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ref(o.ItemPool); return true; });
+        t.Method("get_ItemProvider", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ref(o.ItemProvider); return true; });
+        t.Method("get_ItemRenderer", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ref(o.ItemRenderer); return true; });
+        t.Method("get_Layout", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int((int)o.Layout); return true; });
+        t.Method("get_LineGap", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Real(o.LineGap); return true; });
+        t.Method("get_NumItems", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.NumItems); return true; });
+        t.Method("get_OnClickItem", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ref(o.OnClickItem); return true; });
+        t.Method("get_SelectedIndex", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.SelectedIndex); return true; });
+        t.Method("get_SelectionMode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int((int)o.SelectionMode); return true; });
+        t.Method("set_ColumnCount", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.ColumnCount = (int)s[a].Bits; return true; });
+        t.Method("set_ColumnGap", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.ColumnGap = (float)s[a].R8; return true; });
+        t.Method("set_DefaultItem", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.DefaultItem = SM.Obj<string?>(s[a]); return true; });
+        t.Method("set_ItemProvider", [typeof(global::Engine.UI.ListItemProvider)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.ItemProvider = SM.Obj<global::Engine.UI.ListItemProvider?>(s[a]); return true; });
+        t.Method("set_ItemRenderer", [typeof(global::Engine.UI.ListItemRenderer)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.ItemRenderer = SM.Obj<global::Engine.UI.ListItemRenderer?>(s[a]); return true; });
+        t.Method("set_Layout", [typeof(global::Engine.UI.UIListLayout)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.Layout = (global::Engine.UI.UIListLayout)s[a].Bits; return true; });
+        t.Method("set_LineGap", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.LineGap = (float)s[a].R8; return true; });
+        t.Method("set_NumItems", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.NumItems = (int)s[a].Bits; return true; });
+        t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.SelectedIndex = (int)s[a].Bits; return true; });
+        t.Method("set_SelectionMode", [typeof(global::Engine.UI.UIListSelectionMode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.SelectionMode = (global::Engine.UI.UIListSelectionMode)s[a].Bits; return true; });
     }
 
     private static void Engine_UI_UILoader(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UILoader()));
-        t.Method("SetTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).SetTexture(SM.Obj<global::Engine.Render.Texture?>(s[a])); return default; });
-        t.Method("get_Align", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UILoader)self!).Align));
-        t.Method("get_AutoSize", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UILoader)self!).AutoSize));
-        t.Method("get_Color", [], static (self, s, a) => SM.Box(((global::Engine.UI.UILoader)self!).Color));
-        t.Method("get_ExternalLoader", [], static (self, s, a) => SM.Ret(global::Engine.UI.UILoader.ExternalLoader));
-        t.Method("get_Fill", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UILoader)self!).Fill));
-        t.Method("get_FillAmount", [], static (self, s, a) => SM.Real(((global::Engine.UI.UILoader)self!).FillAmount));
-        t.Method("get_FillMethod", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UILoader)self!).FillMethod));
-        t.Method("get_FillOrigin", [], static (self, s, a) => SM.Int(((global::Engine.UI.UILoader)self!).FillOrigin));
-        t.Method("get_SourceRect", [], static (self, s, a) => SM.Box(((global::Engine.UI.UILoader)self!).SourceRect));
-        t.Method("get_Texture", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UILoader)self!).Texture));
-        t.Method("get_Url", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UILoader)self!).Url));
-        t.Method("get_VerticalAlign", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UILoader)self!).VerticalAlign));
-        t.Method("set_Align", [typeof(global::Engine.UI.UIAlign)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).Align = (global::Engine.UI.UIAlign)s[a].Bits; return default; });
-        t.Method("set_AutoSize", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).AutoSize = s[a].Bits != 0; return default; });
-        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).Color = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_ExternalLoader", [typeof(global::Engine.UI.UITextureLoader)], static (self, s, a) => { global::Engine.UI.UILoader.ExternalLoader = SM.Obj<global::Engine.UI.UITextureLoader?>(s[a]); return default; });
-        t.Method("set_Fill", [typeof(global::Engine.UI.UILoaderFill)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).Fill = (global::Engine.UI.UILoaderFill)s[a].Bits; return default; });
-        t.Method("set_FillAmount", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).FillAmount = (float)s[a].R8; return default; });
-        t.Method("set_FillMethod", [typeof(global::Engine.UI.UIFillMethod)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).FillMethod = (global::Engine.UI.UIFillMethod)s[a].Bits; return default; });
-        t.Method("set_FillOrigin", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).FillOrigin = (int)s[a].Bits; return default; });
-        t.Method("set_Url", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).Url = SM.Obj<string?>(s[a]); return default; });
-        t.Method("set_VerticalAlign", [typeof(global::Engine.UI.UIVerticalAlign)], static (self, s, a) => { ((global::Engine.UI.UILoader)self!).VerticalAlign = (global::Engine.UI.UIVerticalAlign)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UILoader()); return true; });
+        t.Method("SetTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.SetTexture(SM.Obj<global::Engine.Render.Texture?>(s[a])); return true; });
+        t.Method("get_Align", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int((int)o.Align); return true; });
+        t.Method("get_AutoSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Bool(o.AutoSize); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
+        t.Method("get_ExternalLoader", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UILoader.ExternalLoader); return true; });
+        t.Method("get_Fill", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int((int)o.Fill); return true; });
+        t.Method("get_FillAmount", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Real(o.FillAmount); return true; });
+        t.Method("get_FillMethod", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int((int)o.FillMethod); return true; });
+        t.Method("get_FillOrigin", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int(o.FillOrigin); return true; });
+        t.Method("get_SourceRect", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; SM.Into(ref s[a - 1], r, o.SourceRect); return true; });
+        t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Ref(o.Texture); return true; });
+        t.Method("get_Url", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Ref(o.Url); return true; });
+        t.Method("get_VerticalAlign", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int((int)o.VerticalAlign); return true; });
+        t.Method("set_Align", [typeof(global::Engine.UI.UIAlign)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.Align = (global::Engine.UI.UIAlign)s[a].Bits; return true; });
+        t.Method("set_AutoSize", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.AutoSize = s[a].Bits != 0; return true; });
+        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_ExternalLoader", [typeof(global::Engine.UI.UITextureLoader)], static (self, s, a, r) => { global::Engine.UI.UILoader.ExternalLoader = SM.Obj<global::Engine.UI.UITextureLoader?>(s[a]); return true; });
+        t.Method("set_Fill", [typeof(global::Engine.UI.UILoaderFill)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.Fill = (global::Engine.UI.UILoaderFill)s[a].Bits; return true; });
+        t.Method("set_FillAmount", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.FillAmount = (float)s[a].R8; return true; });
+        t.Method("set_FillMethod", [typeof(global::Engine.UI.UIFillMethod)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.FillMethod = (global::Engine.UI.UIFillMethod)s[a].Bits; return true; });
+        t.Method("set_FillOrigin", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.FillOrigin = (int)s[a].Bits; return true; });
+        t.Method("set_Url", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.Url = SM.Obj<string?>(s[a]); return true; });
+        t.Method("set_VerticalAlign", [typeof(global::Engine.UI.UIVerticalAlign)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.VerticalAlign = (global::Engine.UI.UIVerticalAlign)s[a].Bits; return true; });
     }
 
     private static void Engine_UI_UIObjectFactory(BindingTable t)
     {
-        t.Method("Clear", [], static (self, s, a) => { global::Engine.UI.UIObjectFactory.Clear(); return default; });
-        t.Method("NewObject", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.UI.UIObjectFactory.NewObject(SM.Obj<string>(s[a]))));
-        t.Method("SetLoaderExtension", [typeof(global::Engine.UI.UILoaderCreator)], static (self, s, a) => { global::Engine.UI.UIObjectFactory.SetLoaderExtension(SM.Obj<global::Engine.UI.UILoaderCreator?>(s[a])); return default; });
-        t.Method("SetPackageItemExtension", [typeof(string), typeof(global::Engine.UI.UIComponentCreator)], static (self, s, a) => { global::Engine.UI.UIObjectFactory.SetPackageItemExtension(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIComponentCreator>(s[a + 1])); return default; });
-        t.Method("get_ComponentFactory", [], static (self, s, a) => SM.Ret(global::Engine.UI.UIObjectFactory.ComponentFactory));
-        t.Method("get_LoaderCreator", [], static (self, s, a) => SM.Ret(global::Engine.UI.UIObjectFactory.LoaderCreator));
-        t.Method("set_ComponentFactory", [typeof(global::Engine.UI.UIComponentFactory)], static (self, s, a) => { global::Engine.UI.UIObjectFactory.ComponentFactory = SM.Obj<global::Engine.UI.UIComponentFactory?>(s[a]); return default; });
+        t.Method("Clear", [], static (self, s, a, r) => { global::Engine.UI.UIObjectFactory.Clear(); return true; });
+        t.Method("NewObject", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIObjectFactory.NewObject(SM.Obj<string>(s[a]))); return true; });
+        t.Method("SetLoaderExtension", [typeof(global::Engine.UI.UILoaderCreator)], static (self, s, a, r) => { global::Engine.UI.UIObjectFactory.SetLoaderExtension(SM.Obj<global::Engine.UI.UILoaderCreator?>(s[a])); return true; });
+        t.Method("SetPackageItemExtension", [typeof(string), typeof(global::Engine.UI.UIComponentCreator)], static (self, s, a, r) => { global::Engine.UI.UIObjectFactory.SetPackageItemExtension(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIComponentCreator>(s[a + 1])); return true; });
+        t.Method("get_ComponentFactory", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIObjectFactory.ComponentFactory); return true; });
+        t.Method("get_LoaderCreator", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIObjectFactory.LoaderCreator); return true; });
+        t.Method("set_ComponentFactory", [typeof(global::Engine.UI.UIComponentFactory)], static (self, s, a, r) => { global::Engine.UI.UIObjectFactory.ComponentFactory = SM.Obj<global::Engine.UI.UIComponentFactory?>(s[a]); return true; });
     }
 
     private static void Engine_UI_UIPackage(BindingTable t)
     {
-        t.Method("AddPackage", [typeof(global::Engine.Assets.Bundle), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.AddPackage(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))));
-        t.Method("AddPackage", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]))));
-        t.Method("AddPackage", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader>(s[a + 1]))));
-        t.Method("AddPackageFromJson", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.AddPackageFromJson(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))));
-        t.Method("CreateObject", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackage)self!).CreateObject(SM.Obj<string>(s[a]))));
-        t.Method("CreateObject", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.CreateObject(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("CreateObjectFromUrl", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.CreateObjectFromUrl(SM.Obj<string>(s[a]))));
-        t.Method("FindResource", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.FindResource(SM.Obj<string>(s[a]))));
-        t.Method("GetByName", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.GetByName(SM.Obj<string>(s[a]))));
-        t.Method("GetItem", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackage)self!).GetItem(SM.Obj<string>(s[a]))));
-        t.Method("GetItemUrl", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.GetItemUrl(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("GetResource", [typeof(string)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackage)self!).GetResource(SM.Obj<string>(s[a]))));
-        t.Method("NormalizeUrl", [typeof(string)], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.NormalizeUrl(SM.Obj<string>(s[a]))));
-        t.Method("RemoveAllPackages", [], static (self, s, a) => { global::Engine.UI.UIPackage.RemoveAllPackages(); return default; });
-        t.Method("RemovePackage", [typeof(string)], static (self, s, a) => { global::Engine.UI.UIPackage.RemovePackage(SM.Obj<string>(s[a])); return default; });
-        t.Method("get_DefaultLoader", [], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.DefaultLoader));
-        t.Method("get_Items", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackage)self!).Items));
-        t.Method("get_LoadedResources", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackage)self!).LoadedResources));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackage)self!).Name));
-        t.Method("get_Packages", [], static (self, s, a) => SM.Ret(global::Engine.UI.UIPackage.Packages));
-        t.Method("get_TextureNames", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackage)self!).TextureNames));
-        t.Method("set_DefaultLoader", [typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a) => { global::Engine.UI.UIPackage.DefaultLoader = SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a]); return default; });
+        t.Method("AddPackage", [typeof(global::Engine.Assets.Bundle), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))); return true; });
+        t.Method("AddPackage", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]))); return true; });
+        t.Method("AddPackage", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader>(s[a + 1]))); return true; });
+        t.Method("AddPackageFromJson", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackageFromJson(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))); return true; });
+        t.Method("CreateObject", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.CreateObject(SM.Obj<string>(s[a]))); return true; });
+        t.Method("CreateObject", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.CreateObject(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("CreateObjectFromUrl", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.CreateObjectFromUrl(SM.Obj<string>(s[a]))); return true; });
+        t.Method("FindResource", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.FindResource(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetByName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.GetByName(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetItem", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ref(o.GetItem(SM.Obj<string>(s[a]))); return true; });
+        t.Method("GetItemUrl", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.GetItemUrl(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("GetResource", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.GetResource(SM.Obj<string>(s[a]))); return true; });
+        t.Method("NormalizeUrl", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.NormalizeUrl(SM.Obj<string>(s[a]))); return true; });
+        t.Method("RemoveAllPackages", [], static (self, s, a, r) => { global::Engine.UI.UIPackage.RemoveAllPackages(); return true; });
+        t.Method("RemovePackage", [typeof(string)], static (self, s, a, r) => { global::Engine.UI.UIPackage.RemovePackage(SM.Obj<string>(s[a])); return true; });
+        t.Method("get_DefaultLoader", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.DefaultLoader); return true; });
+        t.Method("get_Items", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.Items); return true; });
+        t.Method("get_LoadedResources", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.LoadedResources); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Packages", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.Packages); return true; });
+        t.Method("get_TextureNames", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.TextureNames); return true; });
+        t.Method("set_DefaultLoader", [typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { global::Engine.UI.UIPackage.DefaultLoader = SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a]); return true; });
     }
 
     private static void Engine_UI_UIPackageDescription(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(string)], static (self, s, a) => SM.Ret(new global::Engine.UI.UIPackageDescription(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))));
-        t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a) => { global::Engine.UI.UIPackageDescription.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return default; });
-        t.Method("get_Json", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageDescription)self!).Json));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageDescription)self!).Name));
+        t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIPackageDescription(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
+        t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { global::Engine.UI.UIPackageDescription.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return true; });
+        t.Method("get_Json", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageDescription o) return false; s[a - 1] = SM.Ref(o.Json); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageDescription o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
     }
 
     private static void Engine_UI_UIPackageItem(BindingTable t)
     {
-        t.Method("get_Description", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageItem)self!).Description));
-        t.Method("get_Name", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageItem)self!).Name));
-        t.Method("get_Package", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageItem)self!).Package));
-        t.Method("get_Type", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageItem)self!).Type));
-        t.Method("get_Url", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPackageItem)self!).Url));
+        t.Method("get_Description", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Description); return true; });
+        t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
+        t.Method("get_Package", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Package); return true; });
+        t.Method("get_Type", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Type); return true; });
+        t.Method("get_Url", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Url); return true; });
     }
 
     private static void Engine_UI_UIPainter(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIPainter()));
-        t.Method("Ellipse", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIPainter)self!).Ellipse(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return default; });
-        t.Method("Fill", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIPainter)self!).Fill(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return default; });
-        t.Method("Image", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UIPainter)self!).Image(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Rect>(s[a + 2]), SM.Val<global::Engine.Maths.Color>(s[a + 3])); return default; });
-        t.Method("Text", [typeof(string), typeof(global::Engine.Maths.Vector2), typeof(float), typeof(global::Engine.Maths.Color), typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIPainter)self!).Text(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8, SM.Val<global::Engine.Maths.Color>(s[a + 3]), s[a + 4].Bits != 0); return default; });
-        t.Method("get_Commands", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPainter)self!).Commands));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIPainter()); return true; });
+        t.Method("Ellipse", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPainter o) return false; o.Ellipse(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return true; });
+        t.Method("Fill", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPainter o) return false; o.Fill(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return true; });
+        t.Method("Image", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPainter o) return false; o.Image(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Rect>(s[a + 2]), SM.Val<global::Engine.Maths.Color>(s[a + 3])); return true; });
+        t.Method("Text", [typeof(string), typeof(global::Engine.Maths.Vector2), typeof(float), typeof(global::Engine.Maths.Color), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPainter o) return false; o.Text(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8, SM.Val<global::Engine.Maths.Color>(s[a + 3]), s[a + 4].Bits != 0); return true; });
+        t.Method("get_Commands", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPainter o) return false; s[a - 1] = SM.Ret(o.Commands); return true; });
     }
 
     private static void Engine_UI_UIPanel(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIPanel()));
-        t.Method("CreateUI", [], static (self, s, a) => { ((global::Engine.UI.UIPanel)self!).CreateUI(); return default; });
-        t.Method("SetSortingOrder", [typeof(int), typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIPanel)self!).SetSortingOrder((int)s[a].Bits, s[a + 1].Bits != 0); return default; });
-        t.Method("get_ComponentName", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPanel)self!).ComponentName));
-        t.Method("get_FitScreen", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UIPanel)self!).FitScreen));
-        t.Method("get_PackageName", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPanel)self!).PackageName));
-        t.Method("get_SortingOrder", [], static (self, s, a) => SM.Int(((global::Engine.UI.UIPanel)self!).SortingOrder));
-        t.Method("get_UI", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIPanel)self!).UI));
-        t.Method("set_ComponentName", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIPanel)self!).ComponentName = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_FitScreen", [typeof(global::Engine.UI.UIFitScreen)], static (self, s, a) => { ((global::Engine.UI.UIPanel)self!).FitScreen = (global::Engine.UI.UIFitScreen)s[a].Bits; return default; });
-        t.Method("set_PackageName", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UIPanel)self!).PackageName = SM.Obj<string>(s[a]); return default; });
-        t.Method("set_SortingOrder", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIPanel)self!).SortingOrder = (int)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIPanel()); return true; });
+        t.Method("CreateUI", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.CreateUI(); return true; });
+        t.Method("SetSortingOrder", [typeof(int), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.SetSortingOrder((int)s[a].Bits, s[a + 1].Bits != 0); return true; });
+        t.Method("get_ComponentName", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Ref(o.ComponentName); return true; });
+        t.Method("get_FitScreen", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Int((int)o.FitScreen); return true; });
+        t.Method("get_PackageName", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Ref(o.PackageName); return true; });
+        t.Method("get_SortingOrder", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Int(o.SortingOrder); return true; });
+        t.Method("get_UI", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; s[a - 1] = SM.Ret(o.UI); return true; });
+        t.Method("set_ComponentName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.ComponentName = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_FitScreen", [typeof(global::Engine.UI.UIFitScreen)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.FitScreen = (global::Engine.UI.UIFitScreen)s[a].Bits; return true; });
+        t.Method("set_PackageName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.PackageName = SM.Obj<string>(s[a]); return true; });
+        t.Method("set_SortingOrder", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.SortingOrder = (int)s[a].Bits; return true; });
     }
 
     private static void Engine_UI_UIProgressBar(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIProgressBar()));
-        t.Method("LinkChildren", [], static (self, s, a) => { ((global::Engine.UI.UIProgressBar)self!).LinkChildren(); return default; });
-        t.Method("TweenValue", [typeof(double), typeof(float)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIProgressBar)self!).TweenValue(s[a].R8, (float)s[a + 1].R8)));
-        t.Method("get_Bar", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIProgressBar)self!).Bar));
-        t.Method("get_Max", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIProgressBar)self!).Max));
-        t.Method("get_Min", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIProgressBar)self!).Min));
-        t.Method("get_Percent", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIProgressBar)self!).Percent));
-        t.Method("get_Reverse", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIProgressBar)self!).Reverse));
-        t.Method("get_TitleField", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIProgressBar)self!).TitleField));
-        t.Method("get_TitleType", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UIProgressBar)self!).TitleType));
-        t.Method("get_Value", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIProgressBar)self!).Value));
-        t.Method("get_VerticalBar", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIProgressBar)self!).VerticalBar));
-        t.Method("set_Max", [typeof(double)], static (self, s, a) => { ((global::Engine.UI.UIProgressBar)self!).Max = s[a].R8; return default; });
-        t.Method("set_Min", [typeof(double)], static (self, s, a) => { ((global::Engine.UI.UIProgressBar)self!).Min = s[a].R8; return default; });
-        t.Method("set_Reverse", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIProgressBar)self!).Reverse = s[a].Bits != 0; return default; });
-        t.Method("set_TitleType", [typeof(global::Engine.UI.UIProgressTitleType)], static (self, s, a) => { ((global::Engine.UI.UIProgressBar)self!).TitleType = (global::Engine.UI.UIProgressTitleType)s[a].Bits; return default; });
-        t.Method("set_Value", [typeof(double)], static (self, s, a) => { ((global::Engine.UI.UIProgressBar)self!).Value = s[a].R8; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIProgressBar()); return true; });
+        t.Method("LinkChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; o.LinkChildren(); return true; });
+        t.Method("TweenValue", [typeof(double), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Ret(o.TweenValue(s[a].R8, (float)s[a + 1].R8)); return true; });
+        t.Method("get_Bar", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Ret(o.Bar); return true; });
+        t.Method("get_Max", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Real(o.Max); return true; });
+        t.Method("get_Min", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Real(o.Min); return true; });
+        t.Method("get_Percent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Real(o.Percent); return true; });
+        t.Method("get_Reverse", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Bool(o.Reverse); return true; });
+        t.Method("get_TitleField", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Ret(o.TitleField); return true; });
+        t.Method("get_TitleType", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Int((int)o.TitleType); return true; });
+        t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Real(o.Value); return true; });
+        t.Method("get_VerticalBar", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Ret(o.VerticalBar); return true; });
+        t.Method("set_Max", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; o.Max = s[a].R8; return true; });
+        t.Method("set_Min", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; o.Min = s[a].R8; return true; });
+        t.Method("set_Reverse", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; o.Reverse = s[a].Bits != 0; return true; });
+        t.Method("set_TitleType", [typeof(global::Engine.UI.UIProgressTitleType)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; o.TitleType = (global::Engine.UI.UIProgressTitleType)s[a].Bits; return true; });
+        t.Method("set_Value", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; o.Value = s[a].R8; return true; });
     }
 
     private static void Engine_UI_UIRichText(BindingTable t)
     {
-        t.Method("Parse", [typeof(string), typeof(global::Engine.Maths.Color), typeof(float), typeof(bool)], static (self, s, a) => SM.Ret(global::Engine.UI.UIRichText.Parse(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)));
+        t.Method("Parse", [typeof(string), typeof(global::Engine.Maths.Color), typeof(float), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIRichText.Parse(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)); return true; });
     }
 
     private static void Engine_UI_UIRichTextField(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIRichTextField()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIRichTextField()); return true; });
     }
 
     private static void Engine_UI_UIScrollBar(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIScrollBar()));
-        t.Method("LinkChildren", [], static (self, s, a) => { ((global::Engine.UI.UIScrollBar)self!).LinkChildren(); return default; });
-        t.Method("SetDisplayPerc", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIScrollBar)self!).SetDisplayPerc((float)s[a].R8); return default; });
-        t.Method("SetScrollPerc", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIScrollBar)self!).SetScrollPerc((float)s[a].R8); return default; });
-        t.Method("get_DisplayPerc", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollBar)self!).DisplayPerc));
-        t.Method("get_FixedGripSize", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIScrollBar)self!).FixedGripSize));
-        t.Method("get_Grip", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIScrollBar)self!).Grip));
-        t.Method("get_ScrollPerc", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollBar)self!).ScrollPerc));
-        t.Method("get_Target", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIScrollBar)self!).Target));
-        t.Method("get_Track", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIScrollBar)self!).Track));
-        t.Method("get_Vertical", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIScrollBar)self!).Vertical));
-        t.Method("set_FixedGripSize", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIScrollBar)self!).FixedGripSize = s[a].Bits != 0; return default; });
-        t.Method("set_Target", [typeof(global::Engine.UI.UIScrollPane)], static (self, s, a) => { ((global::Engine.UI.UIScrollBar)self!).Target = SM.Obj<global::Engine.UI.UIScrollPane?>(s[a]); return default; });
-        t.Method("set_Vertical", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIScrollBar)self!).Vertical = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIScrollBar()); return true; });
+        t.Method("LinkChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.LinkChildren(); return true; });
+        t.Method("SetDisplayPerc", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.SetDisplayPerc((float)s[a].R8); return true; });
+        t.Method("SetScrollPerc", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.SetScrollPerc((float)s[a].R8); return true; });
+        t.Method("get_DisplayPerc", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Real(o.DisplayPerc); return true; });
+        t.Method("get_FixedGripSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Bool(o.FixedGripSize); return true; });
+        t.Method("get_Grip", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Ret(o.Grip); return true; });
+        t.Method("get_ScrollPerc", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Real(o.ScrollPerc); return true; });
+        t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Ref(o.Target); return true; });
+        t.Method("get_Track", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Ret(o.Track); return true; });
+        t.Method("get_Vertical", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; s[a - 1] = SM.Bool(o.Vertical); return true; });
+        t.Method("set_FixedGripSize", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.FixedGripSize = s[a].Bits != 0; return true; });
+        t.Method("set_Target", [typeof(global::Engine.UI.UIScrollPane)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.Target = SM.Obj<global::Engine.UI.UIScrollPane?>(s[a]); return true; });
+        t.Method("set_Vertical", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.Vertical = s[a].Bits != 0; return true; });
     }
 
     private static void Engine_UI_UIScrollPane(BindingTable t)
     {
-        t.Method("Refresh", [], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).Refresh(); return default; });
-        t.Method("ScrollBottom", [], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).ScrollBottom(); return default; });
-        t.Method("ScrollToView", [typeof(global::Engine.Maths.Rect)], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).ScrollToView(SM.Val<global::Engine.Maths.Rect>(s[a])); return default; });
-        t.Method("ScrollTop", [], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).ScrollTop(); return default; });
-        t.Method("get_ContentHeight", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollPane)self!).ContentHeight));
-        t.Method("get_ContentWidth", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollPane)self!).ContentWidth));
-        t.Method("get_Horizontal", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIScrollPane)self!).Horizontal));
-        t.Method("get_HorizontalScrollBar", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIScrollPane)self!).HorizontalScrollBar));
-        t.Method("get_MaxX", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollPane)self!).MaxX));
-        t.Method("get_MaxY", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollPane)self!).MaxY));
-        t.Method("get_Owner", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIScrollPane)self!).Owner));
-        t.Method("get_PercX", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollPane)self!).PercX));
-        t.Method("get_PercY", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollPane)self!).PercY));
-        t.Method("get_PosX", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollPane)self!).PosX));
-        t.Method("get_PosY", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollPane)self!).PosY));
-        t.Method("get_Vertical", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIScrollPane)self!).Vertical));
-        t.Method("get_VerticalScrollBar", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIScrollPane)self!).VerticalScrollBar));
-        t.Method("get_ViewHeight", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollPane)self!).ViewHeight));
-        t.Method("get_ViewWidth", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIScrollPane)self!).ViewWidth));
-        t.Method("set_Horizontal", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).Horizontal = s[a].Bits != 0; return default; });
-        t.Method("set_HorizontalScrollBar", [typeof(global::Engine.UI.UIScrollBar)], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).HorizontalScrollBar = SM.Obj<global::Engine.UI.UIScrollBar?>(s[a]); return default; });
-        t.Method("set_PercX", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).PercX = (float)s[a].R8; return default; });
-        t.Method("set_PercY", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).PercY = (float)s[a].R8; return default; });
-        t.Method("set_PosX", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).PosX = (float)s[a].R8; return default; });
-        t.Method("set_PosY", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).PosY = (float)s[a].R8; return default; });
-        t.Method("set_Vertical", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).Vertical = s[a].Bits != 0; return default; });
-        t.Method("set_VerticalScrollBar", [typeof(global::Engine.UI.UIScrollBar)], static (self, s, a) => { ((global::Engine.UI.UIScrollPane)self!).VerticalScrollBar = SM.Obj<global::Engine.UI.UIScrollBar?>(s[a]); return default; });
+        t.Method("Refresh", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.Refresh(); return true; });
+        t.Method("ScrollBottom", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.ScrollBottom(); return true; });
+        t.Method("ScrollToView", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.ScrollToView(SM.Val<global::Engine.Maths.Rect>(s[a])); return true; });
+        t.Method("ScrollTop", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.ScrollTop(); return true; });
+        t.Method("get_ContentHeight", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Real(o.ContentHeight); return true; });
+        t.Method("get_ContentWidth", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Real(o.ContentWidth); return true; });
+        t.Method("get_Horizontal", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Bool(o.Horizontal); return true; });
+        t.Method("get_HorizontalScrollBar", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Ret(o.HorizontalScrollBar); return true; });
+        t.Method("get_MaxX", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Real(o.MaxX); return true; });
+        t.Method("get_MaxY", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Real(o.MaxY); return true; });
+        t.Method("get_Owner", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Ret(o.Owner); return true; });
+        t.Method("get_PercX", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Real(o.PercX); return true; });
+        t.Method("get_PercY", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Real(o.PercY); return true; });
+        t.Method("get_PosX", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Real(o.PosX); return true; });
+        t.Method("get_PosY", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Real(o.PosY); return true; });
+        t.Method("get_Vertical", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Bool(o.Vertical); return true; });
+        t.Method("get_VerticalScrollBar", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Ret(o.VerticalScrollBar); return true; });
+        t.Method("get_ViewHeight", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Real(o.ViewHeight); return true; });
+        t.Method("get_ViewWidth", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; s[a - 1] = SM.Real(o.ViewWidth); return true; });
+        t.Method("set_Horizontal", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.Horizontal = s[a].Bits != 0; return true; });
+        t.Method("set_HorizontalScrollBar", [typeof(global::Engine.UI.UIScrollBar)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.HorizontalScrollBar = SM.Obj<global::Engine.UI.UIScrollBar?>(s[a]); return true; });
+        t.Method("set_PercX", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.PercX = (float)s[a].R8; return true; });
+        t.Method("set_PercY", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.PercY = (float)s[a].R8; return true; });
+        t.Method("set_PosX", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.PosX = (float)s[a].R8; return true; });
+        t.Method("set_PosY", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.PosY = (float)s[a].R8; return true; });
+        t.Method("set_Vertical", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.Vertical = s[a].Bits != 0; return true; });
+        t.Method("set_VerticalScrollBar", [typeof(global::Engine.UI.UIScrollBar)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.VerticalScrollBar = SM.Obj<global::Engine.UI.UIScrollBar?>(s[a]); return true; });
     }
 
     private static void Engine_UI_UIStage(BindingTable t)
     {
-        t.Method("BringToFront", [typeof(global::Engine.UI.UIWindow)], static (self, s, a) => { ((global::Engine.UI.UIStage)self!).BringToFront(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return default; });
-        t.Method("BuildDrawList", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).BuildDrawList()));
-        t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(global::Engine.UI.UIStage.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
-        t.Method("For", [typeof(global::Engine.Runtime.Player)], static (self, s, a) => SM.Ret(global::Engine.UI.UIStage.For(SM.Obj<global::Engine.Runtime.Player>(s[a]))));
-        t.Method("HideWindow", [typeof(global::Engine.UI.UIWindow)], static (self, s, a) => { ((global::Engine.UI.UIStage)self!).HideWindow(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return default; });
-        t.Method("HitTest", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).HitTest(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("ScreenToStage", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box(((global::Engine.UI.UIStage)self!).ScreenToStage(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("SetDesignResolution", [typeof(int), typeof(int)], static (self, s, a) => { ((global::Engine.UI.UIStage)self!).SetDesignResolution((int)s[a].Bits, (int)s[a + 1].Bits); return default; });
-        t.Method("ShowWindow", [typeof(global::Engine.UI.UIWindow)], static (self, s, a) => { ((global::Engine.UI.UIStage)self!).ShowWindow(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return default; });
-        t.Method("StageToScreen", [typeof(global::Engine.Maths.Vector2)], static (self, s, a) => SM.Box(((global::Engine.UI.UIStage)self!).StageToScreen(SM.Val<global::Engine.Maths.Vector2>(s[a]))));
-        t.Method("Update", [], static (self, s, a) => { ((global::Engine.UI.UIStage)self!).Update(); return default; });
-        t.Method("get_Camera", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).Camera));
-        t.Method("get_Focus", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).Focus));
-        t.Method("get_Height", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIStage)self!).Height));
-        t.Method("get_Input", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).Input));
-        t.Method("get_Instance", [], static (self, s, a) => SM.Ret(global::Engine.UI.UIStage.Instance));
-        t.Method("get_OnStageResized", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).OnStageResized));
-        t.Method("get_Player", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).Player));
-        t.Method("get_Root", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).Root));
-        t.Method("get_Scaler", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).Scaler));
-        t.Method("get_TextMeasurer", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).TextMeasurer));
-        t.Method("get_Timers", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).Timers));
-        t.Method("get_TopModalWindow", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).TopModalWindow));
-        t.Method("get_Width", [], static (self, s, a) => SM.Real(((global::Engine.UI.UIStage)self!).Width));
-        t.Method("get_Windows", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIStage)self!).Windows));
-        t.Method("set_Focus", [typeof(global::Engine.UI.UIElement)], static (self, s, a) => { ((global::Engine.UI.UIStage)self!).Focus = SM.Obj<global::Engine.UI.UIElement?>(s[a]); return default; });
-        t.Method("set_TextMeasurer", [typeof(global::Engine.Gui.ITextMeasurer)], static (self, s, a) => { ((global::Engine.UI.UIStage)self!).TextMeasurer = SM.Obj<global::Engine.Gui.ITextMeasurer>(s[a]); return default; });
+        t.Method("BringToFront", [typeof(global::Engine.UI.UIWindow)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.BringToFront(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return true; });
+        t.Method("BuildDrawList", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.BuildDrawList()); return true; });
+        t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIStage.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("For", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIStage.For(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
+        t.Method("HideWindow", [typeof(global::Engine.UI.UIWindow)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.HideWindow(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return true; });
+        t.Method("HitTest", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.HitTest(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("ScreenToStage", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; SM.Into(ref s[a - 1], r, o.ScreenToStage(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("SetDesignResolution", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.SetDesignResolution((int)s[a].Bits, (int)s[a + 1].Bits); return true; });
+        t.Method("ShowWindow", [typeof(global::Engine.UI.UIWindow)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.ShowWindow(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return true; });
+        t.Method("StageToScreen", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; SM.Into(ref s[a - 1], r, o.StageToScreen(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
+        t.Method("Update", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.Update(); return true; });
+        t.Method("get_Camera", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Camera); return true; });
+        t.Method("get_Focus", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.Focus); return true; });
+        t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Real(o.Height); return true; });
+        t.Method("get_Input", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Input); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIStage.Instance); return true; });
+        t.Method("get_OnStageResized", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.OnStageResized); return true; });
+        t.Method("get_Player", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Player); return true; });
+        t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Root); return true; });
+        t.Method("get_Scaler", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Scaler); return true; });
+        t.Method("get_TextMeasurer", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.TextMeasurer); return true; });
+        t.Method("get_Timers", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ref(o.Timers); return true; });
+        t.Method("get_TopModalWindow", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.TopModalWindow); return true; });
+        t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Real(o.Width); return true; });
+        t.Method("get_Windows", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.Windows); return true; });
+        t.Method("set_Focus", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.Focus = SM.Obj<global::Engine.UI.UIElement?>(s[a]); return true; });
+        t.Method("set_TextMeasurer", [typeof(global::Engine.Gui.ITextMeasurer)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.TextMeasurer = SM.Obj<global::Engine.Gui.ITextMeasurer>(s[a]); return true; });
     }
 
     private static void Engine_UI_UIStageDriver(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIStageDriver()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIStageDriver()); return true; });
     }
 
     private static void Engine_UI_UITextField(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UITextField()));
-        t.Method("get_Align", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UITextField)self!).Align));
-        t.Method("get_AutoSize", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UITextField)self!).AutoSize));
-        t.Method("get_Bold", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UITextField)self!).Bold));
-        t.Method("get_Color", [], static (self, s, a) => SM.Box(((global::Engine.UI.UITextField)self!).Color));
-        t.Method("get_FontSize", [], static (self, s, a) => SM.Real(((global::Engine.UI.UITextField)self!).FontSize));
-        t.Method("get_LineSpacing", [], static (self, s, a) => SM.Real(((global::Engine.UI.UITextField)self!).LineSpacing));
-        t.Method("get_Lines", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITextField)self!).Lines));
-        t.Method("get_TextHeight", [], static (self, s, a) => SM.Real(((global::Engine.UI.UITextField)self!).TextHeight));
-        t.Method("get_TextWidth", [], static (self, s, a) => SM.Real(((global::Engine.UI.UITextField)self!).TextWidth));
-        t.Method("get_VerticalAlign", [], static (self, s, a) => SM.Int((int)((global::Engine.UI.UITextField)self!).VerticalAlign));
-        t.Method("set_Align", [typeof(global::Engine.UI.UIAlign)], static (self, s, a) => { ((global::Engine.UI.UITextField)self!).Align = (global::Engine.UI.UIAlign)s[a].Bits; return default; });
-        t.Method("set_AutoSize", [typeof(global::Engine.UI.UIAutoSize)], static (self, s, a) => { ((global::Engine.UI.UITextField)self!).AutoSize = (global::Engine.UI.UIAutoSize)s[a].Bits; return default; });
-        t.Method("set_Bold", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UITextField)self!).Bold = s[a].Bits != 0; return default; });
-        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a) => { ((global::Engine.UI.UITextField)self!).Color = SM.Val<global::Engine.Maths.Color>(s[a]); return default; });
-        t.Method("set_FontSize", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UITextField)self!).FontSize = (float)s[a].R8; return default; });
-        t.Method("set_LineSpacing", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UITextField)self!).LineSpacing = (float)s[a].R8; return default; });
-        t.Method("set_VerticalAlign", [typeof(global::Engine.UI.UIVerticalAlign)], static (self, s, a) => { ((global::Engine.UI.UITextField)self!).VerticalAlign = (global::Engine.UI.UIVerticalAlign)s[a].Bits; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITextField()); return true; });
+        t.Method("get_Align", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Int((int)o.Align); return true; });
+        t.Method("get_AutoSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Int((int)o.AutoSize); return true; });
+        t.Method("get_Bold", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Bool(o.Bold); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
+        t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Real(o.FontSize); return true; });
+        t.Method("get_LineSpacing", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Real(o.LineSpacing); return true; });
+        t.Method("get_Lines", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Ret(o.Lines); return true; });
+        t.Method("get_TextHeight", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Real(o.TextHeight); return true; });
+        t.Method("get_TextWidth", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Real(o.TextWidth); return true; });
+        t.Method("get_VerticalAlign", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Int((int)o.VerticalAlign); return true; });
+        t.Method("set_Align", [typeof(global::Engine.UI.UIAlign)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; o.Align = (global::Engine.UI.UIAlign)s[a].Bits; return true; });
+        t.Method("set_AutoSize", [typeof(global::Engine.UI.UIAutoSize)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; o.AutoSize = (global::Engine.UI.UIAutoSize)s[a].Bits; return true; });
+        t.Method("set_Bold", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; o.Bold = s[a].Bits != 0; return true; });
+        t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
+        t.Method("set_FontSize", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; o.FontSize = (float)s[a].R8; return true; });
+        t.Method("set_LineSpacing", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; o.LineSpacing = (float)s[a].R8; return true; });
+        t.Method("set_VerticalAlign", [typeof(global::Engine.UI.UIVerticalAlign)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; o.VerticalAlign = (global::Engine.UI.UIVerticalAlign)s[a].Bits; return true; });
     }
 
     private static void Engine_UI_UITextInput(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UITextInput()));
-        t.Method("get_Editable", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UITextInput)self!).Editable));
-        t.Method("get_MaxLength", [], static (self, s, a) => SM.Int(((global::Engine.UI.UITextInput)self!).MaxLength));
-        t.Method("get_OnChanged", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITextInput)self!).OnChanged));
-        t.Method("get_OnSubmit", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITextInput)self!).OnSubmit));
-        t.Method("get_Password", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UITextInput)self!).Password));
-        t.Method("get_Prompt", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITextInput)self!).Prompt));
-        t.Method("set_Editable", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UITextInput)self!).Editable = s[a].Bits != 0; return default; });
-        t.Method("set_MaxLength", [typeof(int)], static (self, s, a) => { ((global::Engine.UI.UITextInput)self!).MaxLength = (int)s[a].Bits; return default; });
-        t.Method("set_Password", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UITextInput)self!).Password = s[a].Bits != 0; return default; });
-        t.Method("set_Prompt", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UITextInput)self!).Prompt = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITextInput()); return true; });
+        t.Method("get_Editable", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Bool(o.Editable); return true; });
+        t.Method("get_MaxLength", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Int(o.MaxLength); return true; });
+        t.Method("get_OnChanged", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Ref(o.OnChanged); return true; });
+        t.Method("get_OnSubmit", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Ref(o.OnSubmit); return true; });
+        t.Method("get_Password", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Bool(o.Password); return true; });
+        t.Method("get_Prompt", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Ref(o.Prompt); return true; });
+        t.Method("set_Editable", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.Editable = s[a].Bits != 0; return true; });
+        t.Method("set_MaxLength", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.MaxLength = (int)s[a].Bits; return true; });
+        t.Method("set_Password", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.Password = s[a].Bits != 0; return true; });
+        t.Method("set_Prompt", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.Prompt = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_UI_UITextLayout(BindingTable t)
     {
-        t.Method("Build", [typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.UI.UITextRun>), typeof(float), typeof(float), typeof(global::Engine.Gui.ITextMeasurer)], static (self, s, a) => SM.Ret(global::Engine.UI.UITextLayout.Build(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.UI.UITextRun>>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, SM.Obj<global::Engine.Gui.ITextMeasurer>(s[a + 3]))));
+        t.Method("Build", [typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.UI.UITextRun>), typeof(float), typeof(float), typeof(global::Engine.Gui.ITextMeasurer)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UITextLayout.Build(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.UI.UITextRun>>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, SM.Obj<global::Engine.Gui.ITextMeasurer>(s[a + 3]))); return true; });
     }
 
     private static void Engine_UI_UITextLine(BindingTable t)
     {
-        t.Ctor([typeof(global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>), typeof(float), typeof(float), typeof(float)], static (self, s, a) => SM.Ret(new global::Engine.UI.UITextLine(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)));
-        t.Method("Equals", [typeof(global::Engine.UI.UITextLine)], static (self, s, a) => SM.Bool(((global::Engine.UI.UITextLine)self!).Equals(SM.Obj<global::Engine.UI.UITextLine?>(s[a]))));
-        t.Method("get_Height", [], static (self, s, a) => SM.Real(((global::Engine.UI.UITextLine)self!).Height));
-        t.Method("get_Runs", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITextLine)self!).Runs));
-        t.Method("get_Width", [], static (self, s, a) => SM.Real(((global::Engine.UI.UITextLine)self!).Width));
-        t.Method("get_Y", [], static (self, s, a) => SM.Real(((global::Engine.UI.UITextLine)self!).Y));
-        t.Method("op_Equality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(s[a]) == SM.Obj<global::Engine.UI.UITextLine?>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (self, s, a) => SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(s[a]) != SM.Obj<global::Engine.UI.UITextLine?>(s[a + 1]))));
+        t.Ctor([typeof(global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITextLine(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
+        t.Method("Equals", [typeof(global::Engine.UI.UITextLine)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.UI.UITextLine?>(s[a]))); return true; });
+        t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Real(o.Height); return true; });
+        t.Method("get_Runs", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Ret(o.Runs); return true; });
+        t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Real(o.Width); return true; });
+        t.Method("get_Y", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Real(o.Y); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(s[a]) == SM.Obj<global::Engine.UI.UITextLine?>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(s[a]) != SM.Obj<global::Engine.UI.UITextLine?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_UI_UITextRun(BindingTable t)
     {
-        t.Ctor([typeof(string), typeof(global::Engine.Maths.Color), typeof(float), typeof(bool)], static (self, s, a) => SM.Box(new global::Engine.UI.UITextRun(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)));
-        t.Method("Equals", [typeof(global::Engine.UI.UITextRun)], static (self, s, a) => SM.Bool(SM.Self<global::Engine.UI.UITextRun>(self).Equals(SM.Val<global::Engine.UI.UITextRun>(s[a]))));
-        t.Method("get_Bold", [], static (self, s, a) => SM.Bool(SM.Self<global::Engine.UI.UITextRun>(self).Bold));
-        t.Method("get_Color", [], static (self, s, a) => SM.Box(SM.Self<global::Engine.UI.UITextRun>(self).Color));
-        t.Method("get_FontSize", [], static (self, s, a) => SM.Real(SM.Self<global::Engine.UI.UITextRun>(self).FontSize));
-        t.Method("get_Text", [], static (self, s, a) => SM.Ret(SM.Self<global::Engine.UI.UITextRun>(self).Text));
-        t.Method("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) == SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))));
-        t.Method("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) != SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))));
+        t.Ctor([typeof(string), typeof(global::Engine.Maths.Color), typeof(float), typeof(bool)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.UI.UITextRun(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)); return true; });
+        t.Method("Equals", [typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.UI.UITextRun>(self).Equals(SM.Val<global::Engine.UI.UITextRun>(s[a]))); return true; });
+        t.Method("get_Bold", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.UI.UITextRun>(self).Bold); return true; });
+        t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.UI.UITextRun>(self).Color); return true; });
+        t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.UI.UITextRun>(self).FontSize); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UITextRun>(self).Text); return true; });
+        t.Method("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) == SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
+        t.Method("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) != SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
     }
 
     private static void Engine_UI_UITimers(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UITimers()));
-        t.Method("Add", [typeof(float), typeof(int), typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a) => { ((global::Engine.UI.UITimers)self!).Add((float)s[a].R8, (int)s[a + 1].Bits, SM.Obj<global::Engine.UI.UITimerCallback>(s[a + 2]), SM.Obj<object?>(s[a + 3])); return default; });
-        t.Method("AddUpdate", [typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a) => { ((global::Engine.UI.UITimers)self!).AddUpdate(SM.Obj<global::Engine.UI.UITimerCallback>(s[a]), SM.Obj<object?>(s[a + 1])); return default; });
-        t.Method("CallLater", [typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a) => { ((global::Engine.UI.UITimers)self!).CallLater(SM.Obj<global::Engine.UI.UITimerCallback>(s[a]), SM.Obj<object?>(s[a + 1])); return default; });
-        t.Method("Exists", [typeof(global::Engine.UI.UITimerCallback)], static (self, s, a) => SM.Bool(((global::Engine.UI.UITimers)self!).Exists(SM.Obj<global::Engine.UI.UITimerCallback>(s[a]))));
-        t.Method("Remove", [typeof(global::Engine.UI.UITimerCallback)], static (self, s, a) => { ((global::Engine.UI.UITimers)self!).Remove(SM.Obj<global::Engine.UI.UITimerCallback>(s[a])); return default; });
-        t.Method("Update", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UITimers)self!).Update((float)s[a].R8); return default; });
-        t.Method("get_Count", [], static (self, s, a) => SM.Int(((global::Engine.UI.UITimers)self!).Count));
-        t.Method("get_Current", [], static (self, s, a) => SM.Ret(global::Engine.UI.UITimers.Current));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITimers()); return true; });
+        t.Method("Add", [typeof(float), typeof(int), typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.Add((float)s[a].R8, (int)s[a + 1].Bits, SM.Obj<global::Engine.UI.UITimerCallback>(s[a + 2]), SM.Obj<object?>(s[a + 3])); return true; });
+        t.Method("AddUpdate", [typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.AddUpdate(SM.Obj<global::Engine.UI.UITimerCallback>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
+        t.Method("CallLater", [typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.CallLater(SM.Obj<global::Engine.UI.UITimerCallback>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
+        t.Method("Exists", [typeof(global::Engine.UI.UITimerCallback)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; s[a - 1] = SM.Bool(o.Exists(SM.Obj<global::Engine.UI.UITimerCallback>(s[a]))); return true; });
+        t.Method("Remove", [typeof(global::Engine.UI.UITimerCallback)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.Remove(SM.Obj<global::Engine.UI.UITimerCallback>(s[a])); return true; });
+        t.Method("Update", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.Update((float)s[a].R8); return true; });
+        t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; s[a - 1] = SM.Int(o.Count); return true; });
+        t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITimers.Current); return true; });
     }
 
     private static void Engine_UI_UITree(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UITree()));
-        t.Method("Refresh", [], static (self, s, a) => { ((global::Engine.UI.UITree)self!).Refresh(); return default; });
-        t.Method("get_Indent", [], static (self, s, a) => SM.Real(((global::Engine.UI.UITree)self!).Indent));
-        t.Method("get_RootNode", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITree)self!).RootNode));
-        t.Method("get_TreeNodeRender", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITree)self!).TreeNodeRender));
-        t.Method("get_VisibleNodes", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITree)self!).VisibleNodes));
-        t.Method("set_Indent", [typeof(float)], static (self, s, a) => { ((global::Engine.UI.UITree)self!).Indent = (float)s[a].R8; return default; });
-        t.Method("set_TreeNodeRender", [typeof(global::Engine.UI.TreeNodeRenderer)], static (self, s, a) => { ((global::Engine.UI.UITree)self!).TreeNodeRender = SM.Obj<global::Engine.UI.TreeNodeRenderer?>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITree()); return true; });
+        t.Method("Refresh", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; o.Refresh(); return true; });
+        t.Method("get_Indent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Real(o.Indent); return true; });
+        t.Method("get_RootNode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Ref(o.RootNode); return true; });
+        t.Method("get_TreeNodeRender", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Ref(o.TreeNodeRender); return true; });
+        t.Method("get_VisibleNodes", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Ret(o.VisibleNodes); return true; });
+        t.Method("set_Indent", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; o.Indent = (float)s[a].R8; return true; });
+        t.Method("set_TreeNodeRender", [typeof(global::Engine.UI.TreeNodeRenderer)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; o.TreeNodeRender = SM.Obj<global::Engine.UI.TreeNodeRenderer?>(s[a]); return true; });
     }
 
     private static void Engine_UI_UITreeNode(BindingTable t)
     {
-        t.Ctor([typeof(bool)], static (self, s, a) => SM.Ret(new global::Engine.UI.UITreeNode(s[a].Bits != 0)));
-        t.Method("AddChild", [typeof(global::Engine.UI.UITreeNode)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).AddChild(SM.Obj<global::Engine.UI.UITreeNode>(s[a]))));
-        t.Method("AddChildAt", [typeof(global::Engine.UI.UITreeNode), typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).AddChildAt(SM.Obj<global::Engine.UI.UITreeNode>(s[a]), (int)s[a + 1].Bits)));
-        t.Method("GetChildAt", [typeof(int)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).GetChildAt((int)s[a].Bits)));
-        t.Method("RemoveChild", [typeof(global::Engine.UI.UITreeNode)], static (self, s, a) => { ((global::Engine.UI.UITreeNode)self!).RemoveChild(SM.Obj<global::Engine.UI.UITreeNode>(s[a])); return default; });
-        t.Method("get_Cell", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).Cell));
-        t.Method("get_Children", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).Children));
-        t.Method("get_Data", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).Data));
-        t.Method("get_Expanded", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UITreeNode)self!).Expanded));
-        t.Method("get_IsFolder", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UITreeNode)self!).IsFolder));
-        t.Method("get_Level", [], static (self, s, a) => SM.Int(((global::Engine.UI.UITreeNode)self!).Level));
-        t.Method("get_NumChildren", [], static (self, s, a) => SM.Int(((global::Engine.UI.UITreeNode)self!).NumChildren));
-        t.Method("get_Parent", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).Parent));
-        t.Method("get_Text", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).Text));
-        t.Method("get_Tree", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITreeNode)self!).Tree));
-        t.Method("set_Data", [typeof(object)], static (self, s, a) => { ((global::Engine.UI.UITreeNode)self!).Data = SM.Obj<object?>(s[a]); return default; });
-        t.Method("set_Expanded", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UITreeNode)self!).Expanded = s[a].Bits != 0; return default; });
-        t.Method("set_Text", [typeof(string)], static (self, s, a) => { ((global::Engine.UI.UITreeNode)self!).Text = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITreeNode(s[a].Bits != 0)); return true; });
+        t.Method("AddChild", [typeof(global::Engine.UI.UITreeNode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.AddChild(SM.Obj<global::Engine.UI.UITreeNode>(s[a]))); return true; });
+        t.Method("AddChildAt", [typeof(global::Engine.UI.UITreeNode), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.AddChildAt(SM.Obj<global::Engine.UI.UITreeNode>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Method("GetChildAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.GetChildAt((int)s[a].Bits)); return true; });
+        t.Method("RemoveChild", [typeof(global::Engine.UI.UITreeNode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; o.RemoveChild(SM.Obj<global::Engine.UI.UITreeNode>(s[a])); return true; });
+        t.Method("get_Cell", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.Cell); return true; });
+        t.Method("get_Children", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.Children); return true; });
+        t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.Data); return true; });
+        t.Method("get_Expanded", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Bool(o.Expanded); return true; });
+        t.Method("get_IsFolder", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Bool(o.IsFolder); return true; });
+        t.Method("get_Level", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Int(o.Level); return true; });
+        t.Method("get_NumChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Int(o.NumChildren); return true; });
+        t.Method("get_Parent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.Parent); return true; });
+        t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.Text); return true; });
+        t.Method("get_Tree", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ret(o.Tree); return true; });
+        t.Method("set_Data", [typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; o.Data = SM.Obj<object?>(s[a]); return true; });
+        t.Method("set_Expanded", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; o.Expanded = s[a].Bits != 0; return true; });
+        t.Method("set_Text", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; o.Text = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Engine_UI_UITween(BindingTable t)
     {
-        t.Method("Kill", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UITween)self!).Kill(s[a].Bits != 0); return default; });
-        t.Method("OnComplete", [typeof(global::Engine.UI.UITweenCallback)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITween)self!).OnComplete(SM.Obj<global::Engine.UI.UITweenCallback>(s[a]))));
-        t.Method("SetDelay", [typeof(float)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITween)self!).SetDelay((float)s[a].R8)));
-        t.Method("SetEase", [typeof(global::Engine.Tween.Ease)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITween)self!).SetEase((global::Engine.Tween.Ease)s[a].Bits)));
-        t.Method("SetIgnoreTimeScale", [typeof(bool)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITween)self!).SetIgnoreTimeScale(s[a].Bits != 0)));
-        t.Method("SetLoops", [typeof(int), typeof(global::Engine.Tween.LoopType)], static (self, s, a) => SM.Ret(((global::Engine.UI.UITween)self!).SetLoops((int)s[a].Bits, (global::Engine.Tween.LoopType)s[a + 1].Bits)));
-        t.Method("get_IsActive", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UITween)self!).IsActive));
-        t.Method("get_Tweener", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UITween)self!).Tweener));
+        t.Method("Kill", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; o.Kill(s[a].Bits != 0); return true; });
+        t.Method("OnComplete", [typeof(global::Engine.UI.UITweenCallback)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.OnComplete(SM.Obj<global::Engine.UI.UITweenCallback>(s[a]))); return true; });
+        t.Method("SetDelay", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.SetDelay((float)s[a].R8)); return true; });
+        t.Method("SetEase", [typeof(global::Engine.Tween.Ease)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.SetEase((global::Engine.Tween.Ease)s[a].Bits)); return true; });
+        t.Method("SetIgnoreTimeScale", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.SetIgnoreTimeScale(s[a].Bits != 0)); return true; });
+        t.Method("SetLoops", [typeof(int), typeof(global::Engine.Tween.LoopType)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.SetLoops((int)s[a].Bits, (global::Engine.Tween.LoopType)s[a + 1].Bits)); return true; });
+        t.Method("get_IsActive", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Bool(o.IsActive); return true; });
+        t.Method("get_Tweener", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ret(o.Tweener); return true; });
     }
 
     private static void Engine_UI_UITweens(BindingTable t)
     {
-        t.Method("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (self, s, a) => SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(s[a]), s[a + 1].Bits != 0)));
-        t.Method("TweenFade", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.UI.UITweens.TweenFade(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)));
-        t.Method("TweenMove", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.UI.UITweens.TweenMove(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)));
-        t.Method("TweenMoveX", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.UI.UITweens.TweenMoveX(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)));
-        t.Method("TweenMoveY", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.UI.UITweens.TweenMoveY(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)));
-        t.Method("TweenScale", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a) => SM.Ret(global::Engine.UI.UITweens.TweenScale(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)));
+        t.Method("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Method("TweenFade", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenFade(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
+        t.Method("TweenMove", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenMove(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)); return true; });
+        t.Method("TweenMoveX", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenMoveX(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
+        t.Method("TweenMoveY", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenMoveY(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
+        t.Method("TweenScale", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenScale(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)); return true; });
     }
 
     private static void Engine_UI_UIWindow(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.UI.UIWindow()));
-        t.Method("BringToFront", [], static (self, s, a) => { ((global::Engine.UI.UIWindow)self!).BringToFront(); return default; });
-        t.Method("Hide", [], static (self, s, a) => { ((global::Engine.UI.UIWindow)self!).Hide(); return default; });
-        t.Method("Show", [], static (self, s, a) => { ((global::Engine.UI.UIWindow)self!).Show(); return default; });
-        t.Method("get_ContentPane", [], static (self, s, a) => SM.Ret(((global::Engine.UI.UIWindow)self!).ContentPane));
-        t.Method("get_IsShowing", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIWindow)self!).IsShowing));
-        t.Method("get_Modal", [], static (self, s, a) => SM.Bool(((global::Engine.UI.UIWindow)self!).Modal));
-        t.Method("set_ContentPane", [typeof(global::Engine.UI.UIComponent)], static (self, s, a) => { ((global::Engine.UI.UIWindow)self!).ContentPane = SM.Obj<global::Engine.UI.UIComponent?>(s[a]); return default; });
-        t.Method("set_Modal", [typeof(bool)], static (self, s, a) => { ((global::Engine.UI.UIWindow)self!).Modal = s[a].Bits != 0; return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIWindow()); return true; });
+        t.Method("BringToFront", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; o.BringToFront(); return true; });
+        t.Method("Hide", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; o.Hide(); return true; });
+        t.Method("Show", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; o.Show(); return true; });
+        t.Method("get_ContentPane", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; s[a - 1] = SM.Ret(o.ContentPane); return true; });
+        t.Method("get_IsShowing", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; s[a - 1] = SM.Bool(o.IsShowing); return true; });
+        t.Method("get_Modal", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; s[a - 1] = SM.Bool(o.Modal); return true; });
+        t.Method("set_ContentPane", [typeof(global::Engine.UI.UIComponent)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; o.ContentPane = SM.Obj<global::Engine.UI.UIComponent?>(s[a]); return true; });
+        t.Method("set_Modal", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; o.Modal = s[a].Bits != 0; return true; });
     }
 }

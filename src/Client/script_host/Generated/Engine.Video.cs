@@ -16,20 +16,20 @@ public static partial class GeneratedBindings
 
     private static void Engine_Video_VideoPlayer(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Video.VideoPlayer()));
-        t.Method("Play", [], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).Play(); return default; });
-        t.Method("Stop", [], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).Stop(); return default; });
-        t.Method("add_LoopPointReached", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).LoopPointReached += SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return default; });
-        t.Method("add_PlaybackStarted", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).PlaybackStarted += SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return default; });
-        t.Method("get_IsPlaying", [], static (self, s, a) => SM.Bool(((global::Engine.Video.VideoPlayer)self!).IsPlaying));
-        t.Method("get_Length", [], static (self, s, a) => SM.Real(((global::Engine.Video.VideoPlayer)self!).Length));
-        t.Method("get_Loop", [], static (self, s, a) => SM.Bool(((global::Engine.Video.VideoPlayer)self!).Loop));
-        t.Method("get_Time", [], static (self, s, a) => SM.Real(((global::Engine.Video.VideoPlayer)self!).Time));
-        t.Method("get_Url", [], static (self, s, a) => SM.Ret(((global::Engine.Video.VideoPlayer)self!).Url));
-        t.Method("remove_LoopPointReached", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).LoopPointReached -= SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return default; });
-        t.Method("remove_PlaybackStarted", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).PlaybackStarted -= SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return default; });
-        t.Method("set_Length", [typeof(float)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).Length = (float)s[a].R8; return default; });
-        t.Method("set_Loop", [typeof(bool)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).Loop = s[a].Bits != 0; return default; });
-        t.Method("set_Url", [typeof(string)], static (self, s, a) => { ((global::Engine.Video.VideoPlayer)self!).Url = SM.Obj<string>(s[a]); return default; });
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Video.VideoPlayer()); return true; });
+        t.Method("Play", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.Play(); return true; });
+        t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.Stop(); return true; });
+        t.Method("add_LoopPointReached", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.LoopPointReached += SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return true; });
+        t.Method("add_PlaybackStarted", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.PlaybackStarted += SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return true; });
+        t.Method("get_IsPlaying", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; s[a - 1] = SM.Bool(o.IsPlaying); return true; });
+        t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; s[a - 1] = SM.Real(o.Length); return true; });
+        t.Method("get_Loop", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; s[a - 1] = SM.Bool(o.Loop); return true; });
+        t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; s[a - 1] = SM.Real(o.Time); return true; });
+        t.Method("get_Url", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; s[a - 1] = SM.Ref(o.Url); return true; });
+        t.Method("remove_LoopPointReached", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.LoopPointReached -= SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return true; });
+        t.Method("remove_PlaybackStarted", [typeof(global::Engine.Video.VideoPlayerEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.PlaybackStarted -= SM.Obj<global::Engine.Video.VideoPlayerEventHandler?>(s[a]); return true; });
+        t.Method("set_Length", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.Length = (float)s[a].R8; return true; });
+        t.Method("set_Loop", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.Loop = s[a].Bits != 0; return true; });
+        t.Method("set_Url", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.Url = SM.Obj<string>(s[a]); return true; });
     }
 }

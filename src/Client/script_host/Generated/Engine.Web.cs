@@ -17,29 +17,29 @@ public static partial class GeneratedBindings
 
     private static void Engine_Web_HttpFetch(BindingTable t)
     {
-        t.Method("Abort", [], static (self, s, a) => { ((global::Engine.Web.HttpFetch)self!).Abort(); return default; });
-        t.Method("Dispose", [], static (self, s, a) => { ((global::Engine.Web.HttpFetch)self!).Dispose(); return default; });
-        t.Method("Get", [typeof(string), typeof(global::Engine.Web.HttpFetchOptions)], static (self, s, a) => SM.Ret(global::Engine.Web.HttpFetch.Get(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Web.HttpFetchOptions?>(s[a + 1]))));
-        t.Method("Head", [typeof(string), typeof(global::Engine.Web.HttpFetchOptions)], static (self, s, a) => SM.Ret(global::Engine.Web.HttpFetch.Head(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Web.HttpFetchOptions?>(s[a + 1]))));
-        t.Method("Start", [typeof(string), typeof(global::Engine.Web.HttpFetchMethod), typeof(global::Engine.Web.HttpFetchOptions)], static (self, s, a) => SM.Ret(global::Engine.Web.HttpFetch.Start(SM.Obj<string>(s[a]), (global::Engine.Web.HttpFetchMethod)s[a + 1].Bits, SM.Obj<global::Engine.Web.HttpFetchOptions?>(s[a + 2]))));
-        t.Method("get_Bytes", [], static (self, s, a) => SM.Ret(((global::Engine.Web.HttpFetch)self!).Bytes));
-        t.Method("get_BytesReceived", [], static (self, s, a) => SM.Int(((global::Engine.Web.HttpFetch)self!).BytesReceived));
-        t.Method("get_Error", [], static (self, s, a) => SM.Ret(((global::Engine.Web.HttpFetch)self!).Error));
-        t.Method("get_IsDone", [], static (self, s, a) => SM.Bool(((global::Engine.Web.HttpFetch)self!).IsDone));
-        t.Method("get_Method", [], static (self, s, a) => SM.Int((int)((global::Engine.Web.HttpFetch)self!).Method));
-        t.Method("get_Progress", [], static (self, s, a) => SM.Real(((global::Engine.Web.HttpFetch)self!).Progress));
-        t.Method("get_SaveToFile", [], static (self, s, a) => SM.Ret(((global::Engine.Web.HttpFetch)self!).SaveToFile));
-        t.Method("get_StatusCode", [], static (self, s, a) => SM.Int(((global::Engine.Web.HttpFetch)self!).StatusCode));
-        t.Method("get_Succeeded", [], static (self, s, a) => SM.Bool(((global::Engine.Web.HttpFetch)self!).Succeeded));
-        t.Method("get_TotalBytes", [], static (self, s, a) => SM.Int(((global::Engine.Web.HttpFetch)self!).TotalBytes));
-        t.Method("get_Url", [], static (self, s, a) => SM.Ret(((global::Engine.Web.HttpFetch)self!).Url));
+        t.Method("Abort", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; o.Abort(); return true; });
+        t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; o.Dispose(); return true; });
+        t.Method("Get", [typeof(string), typeof(global::Engine.Web.HttpFetchOptions)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Web.HttpFetch.Get(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Web.HttpFetchOptions?>(s[a + 1]))); return true; });
+        t.Method("Head", [typeof(string), typeof(global::Engine.Web.HttpFetchOptions)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Web.HttpFetch.Head(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Web.HttpFetchOptions?>(s[a + 1]))); return true; });
+        t.Method("Start", [typeof(string), typeof(global::Engine.Web.HttpFetchMethod), typeof(global::Engine.Web.HttpFetchOptions)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Web.HttpFetch.Start(SM.Obj<string>(s[a]), (global::Engine.Web.HttpFetchMethod)s[a + 1].Bits, SM.Obj<global::Engine.Web.HttpFetchOptions?>(s[a + 2]))); return true; });
+        t.Method("get_Bytes", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Ref(o.Bytes); return true; });
+        t.Method("get_BytesReceived", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Int(o.BytesReceived); return true; });
+        t.Method("get_Error", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Ref(o.Error); return true; });
+        t.Method("get_IsDone", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Bool(o.IsDone); return true; });
+        t.Method("get_Method", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Int((int)o.Method); return true; });
+        t.Method("get_Progress", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Real(o.Progress); return true; });
+        t.Method("get_SaveToFile", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Ref(o.SaveToFile); return true; });
+        t.Method("get_StatusCode", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Int(o.StatusCode); return true; });
+        t.Method("get_Succeeded", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Bool(o.Succeeded); return true; });
+        t.Method("get_TotalBytes", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Int(o.TotalBytes); return true; });
+        t.Method("get_Url", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; s[a - 1] = SM.Ref(o.Url); return true; });
     }
 
     private static void Engine_Web_HttpFetchOptions(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Engine.Web.HttpFetchOptions()));
-        t.Method("get_SaveToFile", [], static (self, s, a) => SM.Ret(((global::Engine.Web.HttpFetchOptions)self!).SaveToFile));
-        t.Method("get_Timeout", [], static (self, s, a) => SM.Box(((global::Engine.Web.HttpFetchOptions)self!).Timeout));
-        t.Field("DefaultTimeout", static o => SM.Box(global::Engine.Web.HttpFetchOptions.DefaultTimeout), null);
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Web.HttpFetchOptions()); return true; });
+        t.Method("get_SaveToFile", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetchOptions o) return false; s[a - 1] = SM.Ref(o.SaveToFile); return true; });
+        t.Method("get_Timeout", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetchOptions o) return false; SM.Into(ref s[a - 1], r, o.Timeout); return true; });
+        t.Field("DefaultTimeout", static o => SM.Box(global::Engine.Web.HttpFetchOptions.DefaultTimeout), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Web.HttpFetchOptions.DefaultTimeout); return true; });
     }
 }

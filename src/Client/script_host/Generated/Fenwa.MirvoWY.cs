@@ -19,38 +19,38 @@ public static partial class GeneratedBindings
 
     private static void Fenwa_MirvoWY_AMirvo4Platform(BindingTable t)
     {
-        t.Method("CallJS", [typeof(string), typeof(string)], static (self, s, a) => { ((global::Fenwa.MirvoWY.AMirvo4Platform)self!).CallJS(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return default; });
-        t.Method("Close", [], static (self, s, a) => { ((global::Fenwa.MirvoWY.AMirvo4Platform)self!).Close(); return default; });
-        t.Method("LoadUrl", [typeof(string)], static (self, s, a) => { ((global::Fenwa.MirvoWY.AMirvo4Platform)self!).LoadUrl(SM.Obj<string>(s[a])); return default; });
-        t.Method("Show", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a) => { ((global::Fenwa.MirvoWY.AMirvo4Platform)self!).Show((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return default; });
+        t.Method("CallJS", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.AMirvo4Platform o) return false; o.CallJS(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
+        t.Method("Close", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.AMirvo4Platform o) return false; o.Close(); return true; });
+        t.Method("LoadUrl", [typeof(string)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.AMirvo4Platform o) return false; o.LoadUrl(SM.Obj<string>(s[a])); return true; });
+        t.Method("Show", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.AMirvo4Platform o) return false; o.Show((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return true; });
     }
 
     private static void Fenwa_MirvoWY_LocalPageUrl(BindingTable t)
     {
-        t.Method("Of", [typeof(string), typeof(string)], static (self, s, a) => SM.Ret(global::Fenwa.MirvoWY.LocalPageUrl.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))));
+        t.Method("Of", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Fenwa.MirvoWY.LocalPageUrl.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
     }
 
     private static void Fenwa_MirvoWY_MirvoIosWY(BindingTable t)
     {
-        t.Ctor([typeof(string)], static (self, s, a) => SM.Ret(new global::Fenwa.MirvoWY.MirvoIosWY(SM.Obj<string>(s[a]))));
-        t.Method("get_GameObjectName", [], static (self, s, a) => SM.Ret(((global::Fenwa.MirvoWY.MirvoIosWY)self!).GameObjectName));
+        t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Fenwa.MirvoWY.MirvoIosWY(SM.Obj<string>(s[a]))); return true; });
+        t.Method("get_GameObjectName", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoIosWY o) return false; s[a - 1] = SM.Ref(o.GameObjectName); return true; });
     }
 
     private static void Fenwa_MirvoWY_MirvoWY(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Fenwa.MirvoWY.MirvoWY()));
-        t.Method("CallJS", [typeof(string), typeof(string)], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).CallJS(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return default; });
-        t.Method("Close", [], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).Close(); return default; });
-        t.Method("Dispose", [], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).Dispose(); return default; });
-        t.Method("DisposeIns", [], static (self, s, a) => { global::Fenwa.MirvoWY.MirvoWY.DisposeIns(); return default; });
-        t.Method("Init", [], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).Init(); return default; });
-        t.Method("LoadLocal", [typeof(string)], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).LoadLocal(SM.Obj<string>(s[a])); return default; });
-        t.Method("LoadUrl", [typeof(string)], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).LoadUrl(SM.Obj<string>(s[a])); return default; });
-        t.Method("OnJsCall", [typeof(string)], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).OnJsCall(SM.Obj<string>(s[a])); return default; });
-        t.Method("RegistJsInterfaceAction", [typeof(string), typeof(global::System.Action<string>)], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).RegistJsInterfaceAction(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string?>>(s[a + 1])); return default; });
-        t.Method("Show", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).Show((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return default; });
-        t.Method("UnregistJsInterfaceAction", [typeof(string), typeof(global::System.Action<string>)], static (self, s, a) => { ((global::Fenwa.MirvoWY.MirvoWY)self!).UnregistJsInterfaceAction(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string?>?>(s[a + 1])); return default; });
-        t.Method("getFullName", [typeof(object)], static (self, s, a) => SM.Ret(((global::Fenwa.MirvoWY.MirvoWY)self!).getFullName(SM.Obj<object?>(s[a]))));
-        t.Method("get_Ins", [], static (self, s, a) => SM.Ret(global::Fenwa.MirvoWY.MirvoWY.Ins));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Fenwa.MirvoWY.MirvoWY()); return true; });
+        t.Method("CallJS", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.CallJS(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
+        t.Method("Close", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.Close(); return true; });
+        t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.Dispose(); return true; });
+        t.Method("DisposeIns", [], static (self, s, a, r) => { global::Fenwa.MirvoWY.MirvoWY.DisposeIns(); return true; });
+        t.Method("Init", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.Init(); return true; });
+        t.Method("LoadLocal", [typeof(string)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.LoadLocal(SM.Obj<string>(s[a])); return true; });
+        t.Method("LoadUrl", [typeof(string)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.LoadUrl(SM.Obj<string>(s[a])); return true; });
+        t.Method("OnJsCall", [typeof(string)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.OnJsCall(SM.Obj<string>(s[a])); return true; });
+        t.Method("RegistJsInterfaceAction", [typeof(string), typeof(global::System.Action<string>)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.RegistJsInterfaceAction(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string?>>(s[a + 1])); return true; });
+        t.Method("Show", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.Show((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return true; });
+        t.Method("UnregistJsInterfaceAction", [typeof(string), typeof(global::System.Action<string>)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.UnregistJsInterfaceAction(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string?>?>(s[a + 1])); return true; });
+        t.Method("getFullName", [typeof(object)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; s[a - 1] = SM.Ref(o.getFullName(SM.Obj<object?>(s[a]))); return true; });
+        t.Method("get_Ins", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Fenwa.MirvoWY.MirvoWY.Ins); return true; });
     }
 }

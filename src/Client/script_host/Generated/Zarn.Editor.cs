@@ -17,26 +17,26 @@ public static partial class GeneratedBindings
 
     private static void Zarn_Editor_EntitiesObserver(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Zarn.Editor.EntitiesObserver()));
-        t.Method("AddBuff", [typeof(long), typeof(int), typeof(string)], static (self, s, a) => { global::Zarn.Editor.EntitiesObserver.AddBuff((long)s[a].Bits, (int)s[a + 1].Bits, SM.Obj<string>(s[a + 2])); return default; });
-        t.Method("AddEntity", [typeof(string), typeof(int), typeof(int), typeof(long)], static (self, s, a) => { global::Zarn.Editor.EntitiesObserver.AddEntity(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, (long)s[a + 3].Bits); return default; });
-        t.Method("AddLog", [typeof(long), typeof(string)], static (self, s, a) => { global::Zarn.Editor.EntitiesObserver.AddLog((long)s[a].Bits, SM.Obj<string>(s[a + 1])); return default; });
-        t.Method("AddProperty", [typeof(long), typeof(global::Zarn.Editor.ZarnPropertyType), typeof(long)], static (self, s, a) => { global::Zarn.Editor.EntitiesObserver.AddProperty((long)s[a].Bits, (global::Zarn.Editor.ZarnPropertyType)s[a + 1].Bits, (long)s[a + 2].Bits); return default; });
-        t.Method("ClearData", [], static (self, s, a) => { global::Zarn.Editor.EntitiesObserver.ClearData(); return default; });
-        t.Method("Create", [typeof(string)], static (self, s, a) => { global::Zarn.Editor.EntitiesObserver.Create(SM.Obj<string?>(s[a])); return default; });
-        t.Method("GetEntity", [typeof(long)], static (self, s, a) => SM.Ret(global::Zarn.Editor.EntitiesObserver.GetEntity((long)s[a].Bits)));
-        t.Method("RemoveEntity", [], static (self, s, a) => { global::Zarn.Editor.EntitiesObserver.RemoveEntity(); return default; });
-        t.Method("UpdateEntity", [], static (self, s, a) => { global::Zarn.Editor.EntitiesObserver.UpdateEntity(); return default; });
-        t.Method("get_Root", [], static (self, s, a) => SM.Ret(global::Zarn.Editor.EntitiesObserver.Root));
-        t.Method("get_instance", [], static (self, s, a) => SM.Ret(global::Zarn.Editor.EntitiesObserver.instance));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Zarn.Editor.EntitiesObserver()); return true; });
+        t.Method("AddBuff", [typeof(long), typeof(int), typeof(string)], static (self, s, a, r) => { global::Zarn.Editor.EntitiesObserver.AddBuff((long)s[a].Bits, (int)s[a + 1].Bits, SM.Obj<string>(s[a + 2])); return true; });
+        t.Method("AddEntity", [typeof(string), typeof(int), typeof(int), typeof(long)], static (self, s, a, r) => { global::Zarn.Editor.EntitiesObserver.AddEntity(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, (long)s[a + 3].Bits); return true; });
+        t.Method("AddLog", [typeof(long), typeof(string)], static (self, s, a, r) => { global::Zarn.Editor.EntitiesObserver.AddLog((long)s[a].Bits, SM.Obj<string>(s[a + 1])); return true; });
+        t.Method("AddProperty", [typeof(long), typeof(global::Zarn.Editor.ZarnPropertyType), typeof(long)], static (self, s, a, r) => { global::Zarn.Editor.EntitiesObserver.AddProperty((long)s[a].Bits, (global::Zarn.Editor.ZarnPropertyType)s[a + 1].Bits, (long)s[a + 2].Bits); return true; });
+        t.Method("ClearData", [], static (self, s, a, r) => { global::Zarn.Editor.EntitiesObserver.ClearData(); return true; });
+        t.Method("Create", [typeof(string)], static (self, s, a, r) => { global::Zarn.Editor.EntitiesObserver.Create(SM.Obj<string?>(s[a])); return true; });
+        t.Method("GetEntity", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(global::Zarn.Editor.EntitiesObserver.GetEntity((long)s[a].Bits)); return true; });
+        t.Method("RemoveEntity", [], static (self, s, a, r) => { global::Zarn.Editor.EntitiesObserver.RemoveEntity(); return true; });
+        t.Method("UpdateEntity", [], static (self, s, a, r) => { global::Zarn.Editor.EntitiesObserver.UpdateEntity(); return true; });
+        t.Method("get_Root", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Zarn.Editor.EntitiesObserver.Root); return true; });
+        t.Method("get_instance", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Zarn.Editor.EntitiesObserver.instance); return true; });
         t.Field("entities", static o => SM.Ret(((global::Zarn.Editor.EntitiesObserver)o!).entities), null);
     }
 
     private static void Zarn_Editor_Entity(BindingTable t)
     {
-        t.Ctor([], static (self, s, a) => SM.Ret(new global::Zarn.Editor.Entity()));
+        t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Zarn.Editor.Entity()); return true; });
         t.Field("Id", static o => SM.Int(((global::Zarn.Editor.Entity)o!).Id), static (object? o, in global::ScriptVM.Slot v) => ((global::Zarn.Editor.Entity)o!).Id = (int)v.Bits);
-        t.Field("Name", static o => SM.Ret(((global::Zarn.Editor.Entity)o!).Name), static (object? o, in global::ScriptVM.Slot v) => ((global::Zarn.Editor.Entity)o!).Name = SM.Obj<string>(v));
+        t.Field("Name", static o => SM.Ref(((global::Zarn.Editor.Entity)o!).Name), static (object? o, in global::ScriptVM.Slot v) => ((global::Zarn.Editor.Entity)o!).Name = SM.Obj<string>(v));
         t.Field("Properties", static o => SM.Ret(((global::Zarn.Editor.Entity)o!).Properties), null);
         t.Field("actorID", static o => SM.Int(((global::Zarn.Editor.Entity)o!).actorID), static (object? o, in global::ScriptVM.Slot v) => ((global::Zarn.Editor.Entity)o!).actorID = (long)v.Bits);
         t.Field("buffDict", static o => SM.Ret(((global::Zarn.Editor.Entity)o!).buffDict), null);
