@@ -79,12 +79,17 @@ public static class DelegateBridge
 
         private static TR SlotResult<TR>(in Slot s) => typeof(TR).IsValueType ? SlotConv.Read<TR>(s) : Result<TR>(s.Ref);
 
+        // The interpreter of the thread that called last, so a delegate called in a loop (a sort's
+        // comparison) skips the domain's per-thread lookup.
+        private Interpreter? _last;
+
         private Interpreter? Begin(out int at)
         {
             at = -1;
             if (!Direct) return null;
-            var it = Target.Method!.DeclaringType.Domain.Interpreter;
-            at = it.DirectArgs(Target.Method);
+            var it = _last;
+            if (it == null || it.Thread != Environment.CurrentManagedThreadId) _last = it = Target.Method!.DeclaringType.Domain.Interpreter;
+            at = it.DirectArgs(Target.Method!);
             return at < 0 ? null : it;
         }
 

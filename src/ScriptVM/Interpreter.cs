@@ -26,6 +26,9 @@ public sealed partial class Interpreter
 
     public ScriptDomain Domain { get; }
 
+    // The managed id of the thread this interpreter belongs to.
+    internal int Thread { get; } = Environment.CurrentManagedThreadId;
+
     // The thread's slots. Sp is the first free slot while native code runs (a redirection handler
     // reads its arguments below Sp and pushes its result at Sp).
     public Slot[] Stack { get; }

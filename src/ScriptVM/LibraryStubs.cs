@@ -106,6 +106,36 @@ internal static class LibraryStubs
     private interface IStubSet
     {
         NativeStub? For(string name, Type[] ps, NativeSite site);
+
+        // The same member writing its struct result into the box the destination already has.
+        IntoStub? Into(string name) => null;
+    }
+
+    // For a site whose built-in stub returns a library struct (an enumerator, a pair), the stub
+    // that stores it into a local's box of that type instead of boxing a new copy.
+    public static IntoStub? IntoFor(NativeSite site)
+    {
+        var m = site.Method;
+        var dt = m.DeclaringType;
+        if (site.Stub == null || m.IsVirtual && !m.IsFinal && !dt!.IsValueType || m.IsStatic || m is not MethodInfo { ReturnType.IsValueType: true } mi || mi.ReturnType.IsPrimitive) return null;
+        if (dt is not { IsGenericType: true } || dt.ContainsGenericParameters || m.IsGenericMethod) return null;
+        var def = dt.GetGenericTypeDefinition();
+        Type? holder = def == typeof(List<>) ? typeof(ListStubs<>)
+            : def == typeof(Dictionary<,>) ? typeof(DictionaryStubs<,>)
+            : def == typeof(Dictionary<,>.Enumerator) ? typeof(DictionaryEnumeratorStubs<,>)
+            : null;
+        if (holder == null) return null;
+        var args = dt.GetGenericArguments();
+        if (!args.All(SlotConv.Handles) || m.GetParameters().Length != 0) return null;
+        return ((IStubSet)Activator.CreateInstance(holder.MakeGenericType(args))!).Into(m.Name);
+    }
+
+    // Stores a struct result into dest: into the box dest holds when it is one of TValue, else in a new box.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store<TValue>(ref Slot dest, in TValue value) where TValue : struct
+    {
+        if (dest.Ref is TValue) Unsafe.Unbox<TValue>(dest.Ref) = value;
+        else dest = new Slot { Ref = value };
     }
 
     private static bool Is(Type[] ps, params Type[] wanted) => ps.SequenceEqual(wanted);
@@ -130,6 +160,12 @@ internal static class LibraryStubs
             "Remove" => (o, s, a) => new Slot { Bits = ((List<T>)o!).Remove(SlotConv.Read<T>(s[a])) ? 1 : 0 },
             "Clear" => (o, _, _) => { ((List<T>)o!).Clear(); return default; },
             "GetEnumerator" => (o, _, _) => new Slot { Ref = ((List<T>)o!).GetEnumerator() },
+            _ => null,
+        };
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "GetEnumerator" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, ((List<T>)o).GetEnumerator()),
             _ => null,
         };
     }
@@ -167,6 +203,12 @@ internal static class LibraryStubs
             "GetEnumerator" => (o, _, _) => new Slot { Ref = ((Dictionary<TKey, TValue>)o!).GetEnumerator() },
             _ => null,
         };
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "GetEnumerator" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, ((Dictionary<TKey, TValue>)o).GetEnumerator()),
+            _ => null,
+        };
     }
 
     private sealed class DictionaryEnumeratorStubs<TKey, TValue> : IStubSet where TKey : notnull
@@ -176,6 +218,12 @@ internal static class LibraryStubs
             "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).MoveNext() ? 1 : 0 },
             "get_Current" => (o, _, _) => new Slot { Ref = StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).Current },
             "Dispose" => (o, _, _) => { StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).Dispose(); return default; },
+            _ => null,
+        };
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "get_Current" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).Current),
             _ => null,
         };
     }

@@ -24,8 +24,15 @@ internal sealed class NativeSite
         HasResult = IsNewObj || ReturnType.Kind != SlotKind.Void;
         // A stub makes new objects or calls methods; a base constructor run on `this` and a
         // stand-in keep the reflected path.
-        if (invokeAs == null && (isNewObj || method is MethodInfo)) Stub = ts.Domain.Bindings.For(method) ?? LibraryStubs.For(this);
+        if (invokeAs == null && (isNewObj || method is MethodInfo))
+        {
+            Stub = ts.Domain.Bindings.For(method);
+            if (Stub == null && (Stub = LibraryStubs.For(this)) != null && !isNewObj) Into = LibraryStubs.IntoFor(this);
+        }
     }
+
+    // The built-in stub that stores a struct result into its destination local, if any.
+    public IntoStub? Into { get; }
 
     // The registered reflection-free call of this member, if any.
     public NativeStub? Stub { get; }

@@ -67,4 +67,8 @@ internal enum Op : byte
     // reusable box for the result's slot; a struct built straight into the location a store
     // names next (NewInitInto).
     StFldInto, StVarInto, CallInto, NewInitRet, NewInitInto,
+
+    // Library calls: a built-in call whose struct result is stored into the next StVar's local,
+    // in the box that local has (LibraryFusion).
+    CallNStore,
 }

@@ -110,6 +110,7 @@ internal sealed partial class Translator
             _maxStack = Math.Max(_maxStack, _stack.Count);
         }
         Fusion.Fuse(code, regions);
+        LibraryFusion.Fuse(code, regions);
         return new MethodBody
         {
             Code = code,

@@ -18,6 +18,51 @@ public static class Collections
         return $"{string.Join(",", l)} {string.Join(",", sorted)} {l.Count} {l.Contains(99)} {l.IndexOf(99)} {sorted.BinarySearch(5)}";
     }
 
+    // Enumerators and pairs written into their local in place: copies kept from one step, nested
+    // loops over one collection, an enumerator copied before it moves, and a modified collection.
+    public static string EnumeratorLocals()
+    {
+        var d = new Dictionary<int, string> { [1] = "a", [2] = "b", [3] = "c" };
+        var kept = default(KeyValuePair<int, string>);
+        var last = kept;
+        foreach (var kv in d)
+        {
+            if (kv.Key == 1) kept = kv;
+            last = kv;
+        }
+        var list = new List<int> { 1, 2, 3 };
+        int pairs = 0;
+        foreach (var x in list)
+            foreach (var y in list)
+                pairs += x * 10 + y;
+        var e = list.GetEnumerator();
+        var copy = e;
+        e.MoveNext();
+        e.MoveNext();
+        copy.MoveNext();
+        string modified;
+        try
+        {
+            foreach (var x in list) if (x == 2) list.Add(4);
+            modified = "no";
+        }
+        catch (InvalidOperationException)
+        {
+            modified = "yes";
+        }
+        object boxed = last;
+        foreach (var kv in d) last = kv;
+        return $"{kept.Key}{kept.Value} {last.Key}{last.Value} {pairs} {e.Current} {copy.Current} {modified} {((KeyValuePair<int, string>)boxed).Value} {Walk(list, 2)}";
+    }
+
+    // The same loop in frames on top of each other.
+    private static int Walk(List<int> list, int depth)
+    {
+        int total = 0;
+        foreach (var x in list) total += depth > 0 ? Walk(list, depth - 1) + x : x;
+        return total;
+    }
+
     public static string Dictionaries()
     {
         var d = new Dictionary<string, int>();
