@@ -61,7 +61,7 @@ public static class DelegateBridge
         return !hasResult || Fits(types[^1], m.ReturnType);
     }
 
-    private static bool Fits(Type t, VType v) => SlotConv.Handles(t) && (t.IsValueType
+    internal static bool Fits(Type t, VType v) => SlotConv.Handles(t) && (t.IsValueType
         ? v.Clr == t && v.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8
         : v.Kind is SlotKind.Obj or SlotKind.Struct);
 

@@ -16,4 +16,42 @@ public sealed partial class Interpreter
         site.Into!(recv, s, b + 1, ref s[fb + (int)ins.L]);
         return true;
     }
+
+    // A constrained interface call on a library struct in a local (a foreach's Dispose) runs the
+    // struct's own stub on the local's box, without reflection or a copy.
+    private bool CallStructStub(ConstrainedSite cs, int ri, ref int sp)
+    {
+        var impl = Volatile.Read(ref cs.ImplementationFound) ? cs.Implementation : FindImplementation(cs);
+        if (impl?.Stub is not { } stub) return false;
+        var s = Stack;
+        var at = s[ri];
+        var box = at.Ref is Slot[] slots ? slots[(int)at.Bits].Ref : null;
+        if (box == null || box.GetType() != cs.Type.Clr) return false;
+        Sp = sp;
+        var r = stub(box, s, ri + 1);
+        sp = ri;
+        if (impl.ReturnType.Kind != SlotKind.Void) s[sp++] = r;
+        Sp = sp;
+        return true;
+    }
+
+    private NativeSite? FindImplementation(ConstrainedSite cs)
+    {
+        NativeSite? found = null;
+        var m = cs.Native!.Method;
+        var clr = cs.Type.Clr;
+        if (clr.IsValueType && !clr.ContainsGenericParameters && m is System.Reflection.MethodInfo && m.DeclaringType is { IsInterface: true } iface)
+        {
+            var map = clr.GetInterfaceMap(iface);
+            int k = Array.IndexOf(map.InterfaceMethods, m);
+            if (k >= 0 && map.TargetMethods[k].DeclaringType == clr)
+            {
+                var site = new NativeSite(Domain.Types, map.TargetMethods[k], false);
+                if (site.Stub != null) found = site;
+            }
+        }
+        cs.Implementation = found;
+        Volatile.Write(ref cs.ImplementationFound, true);
+        return found;
+    }
 }

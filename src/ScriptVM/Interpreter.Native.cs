@@ -258,6 +258,7 @@ public sealed partial class Interpreter
             CallNative(native, ref sp, Receiver(s[ri], native.DeclaringType), true);
             return;
         }
+        if (t.Kind == SlotKind.NStruct && CallStructStub(site, ri, ref sp)) return;
         var box = t is ScriptEnumType ? ValueMarshal.Box(Refs.Load(s[ri], t), t) : Refs.LoadNative(s[ri], t);
         if (box == null)
         {

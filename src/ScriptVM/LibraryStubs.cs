@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ScriptVM;
 
@@ -160,8 +161,38 @@ internal static class LibraryStubs
             "Remove" => (o, s, a) => new Slot { Bits = ((List<T>)o!).Remove(SlotConv.Read<T>(s[a])) ? 1 : 0 },
             "Clear" => (o, _, _) => { ((List<T>)o!).Clear(); return default; },
             "GetEnumerator" => (o, _, _) => new Slot { Ref = ((List<T>)o!).GetEnumerator() },
+            "FindIndex" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a]) },
+            "Exists" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a]) >= 0 ? 1 : 0 },
+            "Find" when Is(ps, typeof(Predicate<T>)) => (o, s, a) =>
+            {
+                var list = (List<T>)o!;
+                int i = FindIndex(list, s[a]);
+                return SlotConv.Write(i >= 0 ? list[i] : default!);
+            },
+            "TrueForAll" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = TrueForAll((List<T>)o!, s[a]) ? 1 : 0 },
+            "Sort" when ps.Length == 0 => (o, _, _) => { ((List<T>)o!).Sort(); return default; },
+            "Sort" when Is(ps, typeof(Comparison<T>)) => (o, s, a) => { ((List<T>)o!).Sort(StubMarshal.Obj<Comparison<T>>(s[a])); return default; },
             _ => null,
         };
+
+        // A script predicate runs straight on the slots of the elements; any other goes to the
+        // list's own method as a runtime delegate.
+        private static int FindIndex(List<T> list, in Slot match)
+        {
+            if (DirectCall.Of(match.Ref, typeof(T), typeof(bool)) is not { } call) return list.FindIndex(StubMarshal.Obj<Predicate<T>>(match));
+            var items = CollectionsMarshal.AsSpan(list);
+            for (int i = 0; i < items.Length; i++)
+                if (call.Invoke(SlotConv.Write(items[i])).Bits != 0) return i;
+            return -1;
+        }
+
+        private static bool TrueForAll(List<T> list, in Slot match)
+        {
+            if (DirectCall.Of(match.Ref, typeof(T), typeof(bool)) is not { } call) return list.TrueForAll(StubMarshal.Obj<Predicate<T>>(match));
+            foreach (var item in CollectionsMarshal.AsSpan(list))
+                if (call.Invoke(SlotConv.Write(item)).Bits == 0) return false;
+            return true;
+        }
 
         public IntoStub? Into(string name) => name switch
         {

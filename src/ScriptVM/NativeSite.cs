@@ -110,6 +110,11 @@ internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeS
     public PrimitiveMember Primitive { get; } = PrimitiveOf(Type, Native);
     public TypeCode Code { get; } = System.Type.GetTypeCode(Type.Clr);
 
+    // For an interface method on a library struct: the struct's own implementation when it has a
+    // built-in stub (an enumerator's Dispose), found on first use.
+    internal NativeSite? Implementation;
+    internal bool ImplementationFound;
+
     private static PrimitiveMember PrimitiveOf(VType t, NativeSite? site)
     {
         if (site == null || t is not NativeType || !t.Clr.IsPrimitive || t.Clr == typeof(nint) || t.Clr == typeof(nuint)) return PrimitiveMember.None;

@@ -135,6 +135,53 @@ public static class Delegates
         return $"{string.Join(",", words)} {calls > 0} {big} {found?.Value} {longest} {vecs[1]} {scaled[1]} {areas} {acc} {failure}";
     }
 
+    // List searches that run script predicates over the elements: where the search stops, a
+    // closure, an instance method group, a native method group, a combined delegate (the last
+    // result counts), struct elements the predicate changes, a missing match, a failure thrown
+    // out of the search and a null predicate.
+    public static string ListSearches()
+    {
+        var nums = new List<int> { 4, 9, 2, 9, 7 };
+        int seen = 0;
+        int at = nums.FindIndex(n => { seen++; return n == 9; });
+        int limit = 5;
+        bool all = nums.TrueForAll(n => n < limit + 5);
+        bool none = nums.Exists(n => n > limit * 10);
+        var holder = new Node(7);
+        int byGroup = nums.FindIndex(holder.Matches);
+        Predicate<int> combined = n => n == 4;
+        combined += n => n == 2;
+        int last = nums.FindIndex(combined);
+        Predicate<char> native = char.IsDigit;
+        int digit = new List<char> { 'a', '3' }.FindIndex(native);
+        var vecs = new List<Vec2> { new(1, 1), new(3, 4) };
+        var far = vecs.Find(v => { v.Y = 50; return v.X > 2; });
+        var nodes = new List<Node> { new(1), new(2) };
+        var missing = nodes.Find(n => n.Value > 5);
+        bool allNodes = nodes.TrueForAll(n => n.Value > 0);
+        string failure;
+        try
+        {
+            nums.Exists(n => n == 2 ? throw new InvalidOperationException("at " + n) : false);
+            failure = "none";
+        }
+        catch (InvalidOperationException e)
+        {
+            failure = e.Message;
+        }
+        string nullMatch;
+        try
+        {
+            nums.FindIndex(null!);
+            nullMatch = "none";
+        }
+        catch (ArgumentNullException e)
+        {
+            nullMatch = e.ParamName ?? "?";
+        }
+        return $"{at} {seen} {all} {none} {byGroup} {last} {digit} {far} {vecs[1]} {missing == null} {allNodes} {failure} {nullMatch}";
+    }
+
     public static string DelegateEquality()
     {
         Func<int, int, int> f = Math.Max;

@@ -1,0 +1,36 @@
+namespace ScriptVM;
+
+// A script delegate of one script method called by a library stub with its arguments in slot
+// form, without a runtime delegate in between (a predicate run over a list's elements).
+internal readonly struct DirectCall
+{
+    private readonly Interpreter _it;
+    private readonly ScriptMethod _method;
+    private readonly object? _target;
+    private readonly int _at;
+
+    private DirectCall(Interpreter it, ScriptMethod method, object? target, int at)
+    {
+        _it = it;
+        _method = method;
+        _target = target;
+        _at = at;
+    }
+
+    // The direct call of d with these parameter and result types, or null when d must go through
+    // a runtime delegate (a native or combined delegate, or types that need marshalling).
+    public static DirectCall? Of(object? d, Type arg, Type result)
+    {
+        if (d is not ScriptDelegate { List: null, Method: { ParameterCount: 1 } m } sd) return null;
+        if (!DelegateBridge.Fits(arg, m.Parameters[0]) || !DelegateBridge.Fits(result, m.ReturnType)) return null;
+        var it = m.DeclaringType.Domain.Interpreter;
+        int at = it.DirectArgs(m);
+        return at < 0 ? null : new DirectCall(it, m, sd.Target, at);
+    }
+
+    public Slot Invoke(in Slot arg)
+    {
+        _it.Stack[_at] = arg;
+        return _it.InvokeDirect(_method, _target);
+    }
+}
