@@ -32,10 +32,30 @@ internal sealed class NativeSite
     }
 
     // The built-in stub that stores a struct result into its destination local, if any.
-    public IntoStub? Into { get; }
+    public IntoStub? Into { get; private set; }
+
+    // A call over script structs that moves them between containers (ToArray, CopyTo, a list
+    // made from a sequence): the containers it returns or is handed get their own copies after
+    // it, as runtime struct values would be copied. Such calls take the reflected path.
+    public bool SeparatesStructs { get; private set; }
+
+    internal void KeepStructCopiesApart()
+    {
+        bool moves = RuntimeParamTypes.Append(Method is MethodInfo mi ? mi.ReturnType : Method.DeclaringType!).Any(MayHoldStructs);
+        if (!moves) return;
+        SeparatesStructs = true;
+        Stub = null;
+        Into = null;
+    }
+
+    private static bool MayHoldStructs(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        return t.IsArray || t.IsGenericType && !t.IsValueType && !typeof(Delegate).IsAssignableFrom(t);
+    }
 
     // The registered reflection-free call of this member, if any.
-    public NativeStub? Stub { get; }
+    public NativeStub? Stub { get; private set; }
 
     public MethodBase Method { get; }
 

@@ -63,6 +63,32 @@ public static class Collections
         return total;
     }
 
+    // Script structs copied out of and into lists by the list's own methods: changing a copy in
+    // an array leaves the list alone, and the other way round.
+    public static string StructListCopies()
+    {
+        var list = new List<Vec2> { new(1, 2), new(3, 4), new(5, 6) };
+        var array = list.ToArray();
+        array[1].Y = 0;
+        var dest = new Vec2[4];
+        list.CopyTo(dest, 1);
+        dest[1].X = -1;
+        var fromArray = new List<Vec2>(array);
+        array[0].X = 40;
+        var copied = new List<Vec2>(list);
+        var range = list.GetRange(1, 2);
+        var more = new List<Vec2>();
+        more.AddRange(array);
+        array[2].Y = 60;
+        var again = copied.ToArray();
+        again[0].X = 70;
+        var resized = list.ToArray();
+        Array.Resize(ref resized, 4);
+        resized[0].Y = 80;
+        return $"{string.Join(",", list)} | {string.Join(",", array)} | {string.Join(",", dest.Skip(1))} | {string.Join(",", fromArray)} | "
+            + $"{string.Join(",", copied)} | {string.Join(",", range)} | {string.Join(",", more)} | {string.Join(",", resized.Take(3))}";
+    }
+
     public static string Dictionaries()
     {
         var d = new Dictionary<string, int>();
