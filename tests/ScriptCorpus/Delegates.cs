@@ -182,6 +182,32 @@ public static class Delegates
         return $"{at} {seen} {all} {none} {byGroup} {last} {digit} {far} {vecs[1]} {missing == null} {allNodes} {failure} {nullMatch}";
     }
 
+    // Sorts whose comparison only compares its two numbers, either way round, beside ones that
+    // do something else: not-a-number among doubles, a static method group, a comparison of one
+    // argument with itself, and a comparison the script also calls itself.
+    public static string SortComparisons()
+    {
+        var ints = new List<int> { 5, -3, 9, 0, 9, 1 };
+        ints.Sort((a, b) => b.CompareTo(a));
+        var down = string.Join(",", ints);
+        ints.Sort((a, b) => a.CompareTo(b));
+        var reals = new List<double> { 2.5, double.NaN, -1, 9, double.NegativeInfinity };
+        reals.Sort((a, b) => b.CompareTo(a));
+        var longs = new List<long> { 1L << 40, -7, 3 };
+        longs.Sort(CompareLongs);
+        var same = new List<int> { 3, 1, 2 };
+        same.Sort((a, b) => b.CompareTo(b));
+        Comparison<int> desc = (a, b) => b.CompareTo(a);
+        var chars = new List<int> { 1, 4, 2 };
+        chars.Sort(desc);
+        var arr = new[] { 7, 2, 8 };
+        Array.Sort(arr, desc);
+        return $"{down} {string.Join(",", ints)} {string.Join(",", reals)} {string.Join(",", longs)} {string.Join(",", same)} "
+            + $"{string.Join(",", chars)} {desc(1, 2)} {string.Join(",", arr)}";
+    }
+
+    private static int CompareLongs(long a, long b) => a.CompareTo(b);
+
     public static string DelegateEquality()
     {
         Func<int, int, int> f = Math.Max;
