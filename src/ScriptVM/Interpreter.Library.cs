@@ -54,4 +54,37 @@ public sealed partial class Interpreter
         Volatile.Write(ref cs.ImplementationFound, true);
         return found;
     }
+
+    // CallNLocal: the receiver is a local (or the box of a struct local) of exactly the stub's
+    // type; anything else loads it as the load would and runs the call as translated. Returns the
+    // next instruction.
+    private int CallNLocal(ref Instr ins, ref int sp, int fb, int ip)
+    {
+        var site = (NativeSite)ins.O!;
+        var s = Stack;
+        var recv = s[fb + ins.A].Ref;
+        int mode = ins.B & 7;
+        if (recv == null || recv.GetType() != site.DeclaringType.Clr)
+        {
+            s[sp++] = (ins.B & LibraryFusion.CallLocalAddress) != 0 ? new Slot { Ref = s, Bits = fb + ins.A } : s[fb + ins.A];
+            return ip;
+        }
+        _frameStack[Depth - 1].Ip = ip + 1;
+        Sp = sp;
+        if (mode == LibraryFusion.CallLocalInto)
+        {
+            site.Into!(recv, s, sp, ref s[fb + (int)ins.L]);
+            return ip + 2;
+        }
+        var r = site.Stub!(recv, s, sp);
+        switch (mode)
+        {
+            case LibraryFusion.CallLocalPush: s[sp++] = r; break;
+            case LibraryFusion.CallLocalBrTrue: Sp = sp; return r.Bits != 0 ? (int)ins.L : ip + 2;
+            case LibraryFusion.CallLocalSt: s[fb + (int)ins.L] = r; Sp = sp; return ip + 2;
+            case LibraryFusion.CallLocalStN: s[fb + (int)ins.L] = new Slot { Bits = r.Bits }; Sp = sp; return ip + 2;
+        }
+        Sp = sp;
+        return ip + 1;
+    }
 }

@@ -469,6 +469,7 @@ public sealed partial class Interpreter
                     { int rsp = sp; CallNative(site, ref rsp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual); sp = rsp; }
                     break;
                 }
+                case Op.CallNLocal: { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.CallNStore: _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;
                 case Op.CallConstrained:
                 {

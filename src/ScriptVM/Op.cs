@@ -69,6 +69,7 @@ internal enum Op : byte
     StFldInto, StVarInto, CallInto, NewInitRet, NewInitInto,
 
     // Library calls: a built-in call whose struct result is stored into the next StVar's local,
-    // in the box that local has (LibraryFusion).
-    CallNStore,
+    // in the box that local has (LibraryFusion); a call with a stub on a local receiver, with the
+    // branch or store that takes its result.
+    CallNStore, CallNLocal,
 }

@@ -52,7 +52,21 @@ public static class Collections
         }
         object boxed = last;
         foreach (var kv in d) last = kv;
-        return $"{kept.Key}{kept.Value} {last.Key}{last.Value} {pairs} {e.Current} {copy.Current} {modified} {((KeyValuePair<int, string>)boxed).Value} {Walk(list, 2)}";
+        var names = new NameList { "x", "y" };
+        int named = 0;
+        for (int i = 0; i < names.Count; i++) named += names[i].Length;
+        foreach (var n in names) named += n.Length;
+        List<int>? none = null;
+        string missing;
+        try
+        {
+            missing = none!.Count.ToString();
+        }
+        catch (NullReferenceException)
+        {
+            missing = "null";
+        }
+        return $"{kept.Key}{kept.Value} {last.Key}{last.Value} {pairs} {e.Current} {copy.Current} {modified} {((KeyValuePair<int, string>)boxed).Value} {Walk(list, 2)} {named} {missing}";
     }
 
     // The same loop in frames on top of each other.
