@@ -62,29 +62,37 @@ public sealed partial class Interpreter
     {
         var site = (NativeSite)ins.O!;
         var s = Stack;
+        int flags = ins.B;
+        int skip = 0;
+        if ((flags & LibraryFusion.CallLocalPushFirst) != 0)
+        {
+            s[sp++] = s[fb + (flags >> 8)];
+            skip = 1;
+        }
         var recv = s[fb + ins.A].Ref;
-        int mode = ins.B & 7;
-        if (recv == null || recv.GetType() != site.DeclaringType.Clr)
+        if (recv == null || (flags & LibraryFusion.CallLocalExact) == 0 && recv.GetType() != site.DeclaringType.Clr)
         {
-            s[sp++] = (ins.B & LibraryFusion.CallLocalAddress) != 0 ? new Slot { Ref = s, Bits = fb + ins.A } : s[fb + ins.A];
-            return ip;
+            s[sp++] = (flags & LibraryFusion.CallLocalAddress) != 0 ? new Slot { Ref = s, Bits = fb + ins.A } : s[fb + ins.A];
+            return ip + skip;
         }
-        _frameStack[Depth - 1].Ip = ip + 1;
+        int next = ip + skip + 1;
+        _frameStack[Depth - 1].Ip = next;
         Sp = sp;
-        if (mode == LibraryFusion.CallLocalInto)
+        switch (flags & 7)
         {
-            site.Into!(recv, s, sp, ref s[fb + (int)ins.L]);
-            return ip + 2;
-        }
-        var r = site.Stub!(recv, s, sp);
-        switch (mode)
-        {
-            case LibraryFusion.CallLocalPush: s[sp++] = r; break;
-            case LibraryFusion.CallLocalBrTrue: Sp = sp; return r.Bits != 0 ? (int)ins.L : ip + 2;
-            case LibraryFusion.CallLocalSt: s[fb + (int)ins.L] = r; Sp = sp; return ip + 2;
-            case LibraryFusion.CallLocalStN: s[fb + (int)ins.L] = new Slot { Bits = r.Bits }; Sp = sp; return ip + 2;
+            case LibraryFusion.CallLocalPush:
+            {
+                var r = site.Stub!(recv, s, sp);
+                s[sp++] = r;
+                break;
+            }
+            case LibraryFusion.CallLocalVoid: site.Stub!(recv, s, sp); break;
+            case LibraryFusion.CallLocalBrTrue: return site.Stub!(recv, s, sp).Bits != 0 ? (int)ins.L : next + 1;
+            case LibraryFusion.CallLocalSt: s[fb + (int)ins.L] = site.Stub!(recv, s, sp); return next + 1;
+            case LibraryFusion.CallLocalStN: s[fb + (int)ins.L] = new Slot { Bits = site.Stub!(recv, s, sp).Bits }; return next + 1;
+            case LibraryFusion.CallLocalInto: site.Into!(recv, s, sp, ref s[fb + (int)ins.L]); return next + 1;
         }
         Sp = sp;
-        return ip + 1;
+        return next;
     }
 }

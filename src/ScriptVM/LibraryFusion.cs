@@ -12,18 +12,26 @@ internal static class LibraryFusion
     {
         for (int i = 0; i + 1 < code.Length; i++)
         {
-            if (code[i].Op is not (Op.LdVar or Op.LdVarA) || code[i + 1] is not { Op: Op.CallN, A: 1, B: 0, O: NativeSite { Stub: not null, HasThis: true, IsThisConstructor: false } site }
-                || StartsRegion(regions, i + 1)) continue;
+            // The receiver's load alone, or as the second of a pair of loads (FLdVar2).
+            bool pair = code[i].Op == Op.FLdVar2 && code[i + 1].Op == Op.LdVar && code[i + 1].A == code[i].B;
+            if (!pair && code[i].Op is not (Op.LdVar or Op.LdVarA)) continue;
+            int load = pair ? i + 1 : i, call = load + 1;
+            if (call >= code.Length || code[call] is not { Op: Op.CallN, A: 1, B: 0, O: NativeSite { Stub: not null, HasThis: true, IsThisConstructor: false } site }
+                || StartsRegion(regions, call) || pair && StartsRegion(regions, load)) continue;
             int mode = site.HasResult ? CallLocalPush : CallLocalVoid;
             long operand = 0;
-            if (site.HasResult && i + 2 < code.Length && !StartsRegion(regions, i + 2))
+            if (site.HasResult && call + 1 < code.Length && !StartsRegion(regions, call + 1))
             {
-                var next = code[i + 2];
+                var next = code[call + 1];
                 if (next.Op == Op.BrTrue && site.ReturnType.Kind == SlotKind.I4) (mode, operand) = (CallLocalBrTrue, next.A);
                 else if (next.Op == Op.StVar) (mode, operand) = (site.Into != null ? CallLocalInto : CallLocalSt, next.A);
                 else if (next.Op == Op.StVarN && site.ReturnType.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8) (mode, operand) = (CallLocalStN, next.A);
             }
-            code[i] = new Instr { Op = Op.CallNLocal, A = code[i].A, B = mode | (code[i].Op == Op.LdVarA ? CallLocalAddress : 0), L = operand, O = site };
+            // A struct local of the call's own type holds a box of exactly that type once it holds one.
+            bool address = code[load].Op == Op.LdVarA;
+            bool exact = address && code[load].O is VType { Kind: SlotKind.NStruct } lt and not InlineArrayVType && lt.Clr == site.DeclaringType.Clr;
+            int flags = mode | (address ? CallLocalAddress : 0) | (exact ? CallLocalExact : 0) | (pair ? CallLocalPushFirst | code[i].A << 8 : 0);
+            code[i] = new Instr { Op = Op.CallNLocal, A = code[load].A, B = flags, L = operand, O = site };
         }
         for (int i = 0; i + 1 < code.Length; i++)
         {
@@ -34,9 +42,11 @@ internal static class LibraryFusion
         }
     }
 
-    // CallNLocal modes: what follows the call (its result pushed, none, a branch on it, a store of
-    // it into a local), and whether the receiver was the local's address.
-    public const int CallLocalPush = 0, CallLocalVoid = 1, CallLocalBrTrue = 2, CallLocalSt = 3, CallLocalStN = 4, CallLocalInto = 5, CallLocalAddress = 8;
+    // CallNLocal's B: the mode (what follows the call: its result pushed, none, a branch on it, a
+    // store of it into a local), whether the receiver was the local's address, whether the local
+    // can only hold the call's type, and a local pushed first (its offset from bit 8).
+    public const int CallLocalPush = 0, CallLocalVoid = 1, CallLocalBrTrue = 2, CallLocalSt = 3, CallLocalStN = 4, CallLocalInto = 5;
+    public const int CallLocalAddress = 8, CallLocalExact = 16, CallLocalPushFirst = 32;
 
     private static bool StartsRegion(ExceptionRegion[] regions, int at)
     {
