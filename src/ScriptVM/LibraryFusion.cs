@@ -27,9 +27,13 @@ internal static class LibraryFusion
                 else if (next.Op == Op.StVar) (mode, operand) = (site.Into != null ? CallLocalInto : CallLocalSt, next.A);
                 else if (next.Op == Op.StVarN && site.ReturnType.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8) (mode, operand) = (CallLocalStN, next.A);
             }
-            // A struct local of the call's own type holds a box of exactly that type once it holds one.
+            // A struct local of the call's own type holds a box of exactly that type once it holds
+            // one; a class local of it holds an instance of it or of a subclass, which a method no
+            // subclass can override serves as it is, unless the subclass is a script class.
             bool address = code[load].Op == Op.LdVarA;
-            bool exact = address && code[load].O is VType { Kind: SlotKind.NStruct } lt and not InlineArrayVType && lt.Clr == site.DeclaringType.Clr;
+            bool exact = code[load].O is VType lt && lt.Clr == site.DeclaringType.Clr && (address
+                ? lt is { Kind: SlotKind.NStruct } and not InlineArrayVType
+                : lt.Kind == SlotKind.Obj && !lt.Clr.IsValueType && (!site.Method.IsVirtual || site.Method.IsFinal));
             int flags = mode | (address ? CallLocalAddress : 0) | (exact ? CallLocalExact : 0) | (pair ? CallLocalPushFirst | code[i].A << 8 : 0);
             code[i] = new Instr { Op = Op.CallNLocal, A = code[load].A, B = flags, L = operand, O = site };
         }
