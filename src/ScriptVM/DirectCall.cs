@@ -17,13 +17,17 @@ internal readonly struct DirectCall
         _at = at;
     }
 
-    // The direct call of d with these parameter and result types, or null when d must go through
-    // a runtime delegate (a native or combined delegate, or types that need marshalling).
-    public static DirectCall? Of(object? d, Type arg, Type result)
+    // The direct call of d, standing for a delegateType with these parameter and result types, or
+    // null when d must go through a runtime delegate (a native or combined delegate, or types that
+    // need marshalling). A host that decides which delegates script may hand out (the domain's
+    // factory) is still asked, so what it refuses fails as before.
+    public static DirectCall? Of(object? d, Type delegateType, Type arg, Type result)
     {
         if (d is not ScriptDelegate { List: null, Method: { ParameterCount: 1 } m } sd) return null;
         if (!DelegateBridge.Fits(arg, m.Parameters[0]) || !DelegateBridge.Fits(result, m.ReturnType)) return null;
-        var it = m.DeclaringType.Domain.Interpreter;
+        var domain = m.DeclaringType.Domain;
+        if (domain.DelegateFactory != null) DelegateBridge.ToNative(sd, delegateType);
+        var it = domain.Interpreter;
         int at = it.DirectArgs(m);
         return at < 0 ? null : new DirectCall(it, m, sd.Target, at);
     }

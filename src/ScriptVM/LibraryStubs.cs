@@ -179,7 +179,7 @@ internal static class LibraryStubs
         // list's own method as a runtime delegate.
         private static int FindIndex(List<T> list, in Slot match)
         {
-            if (DirectCall.Of(match.Ref, typeof(T), typeof(bool)) is not { } call) return list.FindIndex(StubMarshal.Obj<Predicate<T>>(match));
+            if (DirectCall.Of(match.Ref, typeof(Predicate<T>), typeof(T), typeof(bool)) is not { } call) return list.FindIndex(StubMarshal.Obj<Predicate<T>>(match));
             var items = CollectionsMarshal.AsSpan(list);
             for (int i = 0; i < items.Length; i++)
                 if (call.Invoke(SlotConv.Write(items[i])).Bits != 0) return i;
@@ -188,7 +188,7 @@ internal static class LibraryStubs
 
         private static bool TrueForAll(List<T> list, in Slot match)
         {
-            if (DirectCall.Of(match.Ref, typeof(T), typeof(bool)) is not { } call) return list.TrueForAll(StubMarshal.Obj<Predicate<T>>(match));
+            if (DirectCall.Of(match.Ref, typeof(Predicate<T>), typeof(T), typeof(bool)) is not { } call) return list.TrueForAll(StubMarshal.Obj<Predicate<T>>(match));
             foreach (var item in CollectionsMarshal.AsSpan(list))
                 if (call.Invoke(SlotConv.Write(item)).Bits == 0) return false;
             return true;
