@@ -29,9 +29,9 @@ public static class DelegateBridge
     private static Delegate Make(ScriptDelegate sd, Type delegateType)
     {
         if (sd.List == null && sd.Native != null && delegateType.IsInstanceOfType(sd.Native)) return sd.Native;
-        if (NativeComparisons.For(sd, delegateType) is { } comparison) return comparison;
         var shape = Shapes.GetOrAdd(delegateType, ShapeOf);
-        return Delegate.CreateDelegate(delegateType, new Thunk(sd) { Direct = Direct(sd, shape.Types, shape.HasResult) }, shape.Thunk);
+        var bridged = Delegate.CreateDelegate(delegateType, new Thunk(sd) { Direct = Direct(sd, shape.Types, shape.HasResult) }, shape.Thunk);
+        return NativeComparisons.For(sd, delegateType, bridged) ?? bridged;
     }
 
     private static ThunkShape ShapeOf(Type delegateType)

@@ -208,6 +208,30 @@ public static class Delegates
 
     private static int CompareLongs(long a, long b) => a.CompareTo(b);
 
+    // Sorts of script objects by one number field of each, either way round: ties, not-a-number,
+    // a subclass among them, and a null element that makes the comparison fail.
+    public static string SortByField()
+    {
+        var items = new List<Ranked> { new(3, 1.5f), new(1, float.NaN), new RankedLeader(2, -4), new(3, 0), new(-8, 2) };
+        items.Sort((a, b) => a.Rank.CompareTo(b.Rank));
+        var byRank = string.Join(",", items);
+        items.Sort((a, b) => b.Weight.CompareTo(a.Weight));
+        var byWeight = string.Join(",", items);
+        var longs = new List<Ranked> { new(5, 0) { Total = 1L << 40 }, new(6, 0) { Total = -1 } };
+        longs.Sort((x, y) => x.Total.CompareTo(y.Total));
+        string failure;
+        try
+        {
+            new List<Ranked> { new(1, 0), null!, new(2, 0) }.Sort((a, b) => a.Rank.CompareTo(b.Rank));
+            failure = "none";
+        }
+        catch (InvalidOperationException e)
+        {
+            failure = e.InnerException?.GetType().Name ?? "?";
+        }
+        return $"{byRank} {byWeight} {longs[0]} {failure}";
+    }
+
     public static string DelegateEquality()
     {
         Func<int, int, int> f = Math.Max;
@@ -215,4 +239,26 @@ public static class Delegates
         Func<string, string> a = g.Greet, b = g.Greet;
         return $"{f(3, 8)} {a == b} {a.Equals(b)}";
     }
+}
+
+public class Ranked
+{
+    public int Rank;
+    public float Weight;
+    public long Total;
+
+    public Ranked(int rank, float weight)
+    {
+        Rank = rank;
+        Weight = weight;
+    }
+
+    public override string ToString() => Rank + ":" + Weight;
+}
+
+public class RankedLeader : Ranked
+{
+    public RankedLeader(int rank, float weight) : base(rank, weight) { }
+
+    public override string ToString() => "*" + base.ToString();
 }
