@@ -10,8 +10,12 @@ public static class DelegateBridge
     private static readonly MethodInfo[] Funcs = typeof(Thunk).GetMethods().Where(m => m.Name == nameof(Thunk.F)).OrderBy(m => m.GetParameters().Length).ToArray();
     private static readonly MethodInfo[] Actions = typeof(Thunk).GetMethods().Where(m => m.Name == nameof(Thunk.A)).OrderBy(m => m.GetParameters().Length).ToArray();
 
+    // A comparison the host's factory made stands behind its native equivalent too (the factory
+    // still decides whether the script may hand it out).
     public static Delegate ToNative(ScriptDelegate sd, Type delegateType) =>
-        sd.NativeFor(delegateType, static (sd, type) => DomainOf(sd)?.DelegateFactory?.Invoke(sd, type) ?? Make(sd, type));
+        sd.NativeFor(delegateType, static (sd, type) => DomainOf(sd)?.DelegateFactory?.Invoke(sd, type) is { } made
+            ? NativeComparisons.For(sd, type, made) ?? made
+            : Make(sd, type));
 
     private static ScriptDomain? DomainOf(ScriptDelegate sd)
     {

@@ -1,7 +1,9 @@
 namespace ScriptVM.Tests;
 
-// Library calls that run script delegates without making runtime delegates still answer to the
-// host's delegate factory: what it refuses fails as it would through a runtime delegate.
+// Library calls that run script delegates without making runtime delegates, and comparisons
+// handed to native sorts as native comparisons, still answer to the host's delegate factory: what
+// it refuses fails as it would through a runtime delegate. (The factory here accepts with an
+// ascending order, so the descending result shows the script's own comparison ran.)
 public class LibraryCallTests
 {
     private const string Source = """
@@ -9,6 +11,13 @@ public class LibraryCallTests
         public static class Searches
         {
             public static int Find(int wanted) => new List<int> { 4, 2, 7 }.FindIndex(x => x == wanted);
+
+            public static string Sort()
+            {
+                var l = new List<int> { 4, 2, 7 };
+                l.Sort((a, b) => b.CompareTo(a));
+                return string.Join(",", l);
+            }
         }
         """;
 
@@ -34,5 +43,23 @@ public class LibraryCallTests
         }
         else Assert.Equal(2, domain.Invoke(find, null, 7));
         Assert.Equal([typeof(Predicate<int>)], asked);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_comparison_made_native_is_still_asked_of_the_delegate_factory(bool refuse)
+    {
+        var domain = ScriptCompiler.Load(Assembly.Value);
+        var asked = new List<Type>();
+        domain.DelegateFactory = (_, type) =>
+        {
+            asked.Add(type);
+            return refuse ? throw new NotSupportedException("no delegate convertor registered for " + type.Name) : new Comparison<int>((x, y) => x.CompareTo(y));
+        };
+        var sort = domain.GetType("Searches")!.FindMethod("Sort", 0)!;
+        if (refuse) Assert.IsType<NotSupportedException>(Assert.Throws<ScriptException>(() => domain.Invoke(sort, null)).InnerException);
+        else Assert.Equal("7,4,2", domain.Invoke(sort, null));
+        Assert.Equal([typeof(Comparison<int>)], asked);
     }
 }
