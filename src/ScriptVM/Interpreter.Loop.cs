@@ -33,6 +33,10 @@ namespace ScriptVM;
 //   called without reflection or boxing, straight from the loop when the receiver is exactly the
 //   declaring type; primitive CompareTo/Equals/GetHashCode/ToString never box; a bridged native
 //   delegate over one script method writes its arguments into the slots (DelegateBridge).
+// - Library calls (LibraryFusion): a stubbed call on a local receiver runs with the branch or store
+//   after it (CallNLocal), enumerator and pair results go into their local's box (CallNStore), list
+//   searches run script predicates on the slots, and a comparison of two numbers or of one number
+//   field reaches native sorts as a native comparison (NativeComparisons).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
