@@ -69,6 +69,44 @@ public static class Collections
         return $"{kept.Key}{kept.Value} {last.Key}{last.Value} {pairs} {e.Current} {copy.Current} {modified} {((KeyValuePair<int, string>)boxed).Value} {Walk(list, 2)} {named} {missing}";
     }
 
+    // Loops over sets, queues, stacks and a dictionary's keys and values, of numbers, text, script
+    // objects and script structs, with the collections' other members and a change mid-loop.
+    public static string CollectionLoops()
+    {
+        var set = new HashSet<int> { 5, 1, 9 };
+        var d = new Dictionary<string, Node> { ["a"] = new(1), ["b"] = new(2) };
+        d.TryAdd("a", new Node(99));
+        d.TryAdd("c", new Node(3));
+        var queue = new Queue<string>(new[] { "x", "y" });
+        var stack = new Stack<Vec2>();
+        stack.Push(new Vec2(1, 2));
+        stack.Push(new Vec2(3, 4));
+        var sb = new StringBuilder();
+        foreach (var x in set) sb.Append(x).Append(' ');
+        foreach (var k in d.Keys) sb.Append(k);
+        foreach (var n in d.Values) n.Value *= 10;
+        foreach (var n in d.Values) sb.Append(n.Value).Append(' ');
+        foreach (var q in queue) sb.Append(q);
+        foreach (var v in stack)
+        {
+            var copy = v;
+            copy.X = 0;
+            sb.Append(v).Append(copy);
+        }
+        sb.Append(d.Keys.Count).Append(d.Values.Count).Append(queue.Contains("y")).Append(stack.Contains(new Vec2(1, 2)));
+        try
+        {
+            foreach (var x in set) set.Add(x + 100);
+        }
+        catch (InvalidOperationException)
+        {
+            sb.Append(" changed");
+        }
+        stack.Clear();
+        queue.Clear();
+        return sb.Append(' ').Append(stack.Count + queue.Count).ToString();
+    }
+
     // The same loop in frames on top of each other.
     private static int Walk(List<int> list, int depth)
     {
