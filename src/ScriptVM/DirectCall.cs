@@ -24,7 +24,8 @@ internal readonly struct DirectCall
     public static DirectCall? Of(object? d, Type delegateType, Type arg, Type result)
     {
         if (d is not ScriptDelegate { List: null, Method: { ParameterCount: 1 } m } sd) return null;
-        if (!DelegateBridge.Fits(arg, m.Parameters[0]) || !DelegateBridge.Fits(result, m.ReturnType)) return null;
+        if (!DelegateBridge.Fits(arg, m.Parameters[0])) return null;
+        if (result == typeof(void) ? m.ReturnType.Kind != SlotKind.Void : !DelegateBridge.Fits(result, m.ReturnType)) return null;
         var domain = m.DeclaringType.Domain;
         if (domain.DelegateFactory != null) DelegateBridge.ToNative(sd, delegateType);
         var it = domain.Interpreter;

@@ -184,6 +184,7 @@ internal static class LibraryStubs
                 return SlotConv.Write(i >= 0 ? list[i] : default!);
             },
             "TrueForAll" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = TrueForAll((List<T>)o!, s[a]) ? 1 : 0 },
+            "ForEach" when Is(ps, typeof(Action<T>)) => (o, s, a) => { ForEach((List<T>)o!, s[a]); return default; },
             "Sort" when ps.Length == 0 => (o, _, _) => { ((List<T>)o!).Sort(); return default; },
             "Sort" when Is(ps, typeof(Comparison<T>)) => (o, s, a) => { ((List<T>)o!).Sort(StubMarshal.Obj<Comparison<T>>(s[a])); return default; },
             _ => null,
@@ -198,6 +199,17 @@ internal static class LibraryStubs
             for (int i = 0; i < items.Length; i++)
                 if (call.Invoke(SlotConv.Write(items[i])).Bits != 0) return i;
             return -1;
+        }
+
+        // The list's enumerator fails on a change made by the action as the list's own loop does.
+        private static void ForEach(List<T> list, in Slot action)
+        {
+            if (DirectCall.Of(action.Ref, typeof(Action<T>), typeof(T), typeof(void)) is not { } call)
+            {
+                list.ForEach(StubMarshal.Obj<Action<T>>(action));
+                return;
+            }
+            foreach (var item in list) call.Invoke(SlotConv.Write(item));
         }
 
         private static bool TrueForAll(List<T> list, in Slot match)

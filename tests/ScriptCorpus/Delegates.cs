@@ -179,7 +179,31 @@ public static class Delegates
         {
             nullMatch = e.ParamName ?? "?";
         }
-        return $"{at} {seen} {all} {none} {byGroup} {last} {digit} {far} {vecs[1]} {missing == null} {allNodes} {failure} {nullMatch}";
+        int sum = 0;
+        nums.ForEach(n => sum += n);
+        string changed;
+        try
+        {
+            var grown = new List<int> { 1, 2 };
+            grown.ForEach(x => { if (x == 2) grown.Add(3); });
+            changed = "no";
+        }
+        catch (InvalidOperationException e)
+        {
+            changed = e.Message;
+        }
+        string setInLoop;
+        try
+        {
+            var set = new List<int> { 1, 2, 3 };
+            set.ForEach(x => { if (x == 1) set[2] = 30; });
+            setInLoop = "no";
+        }
+        catch (InvalidOperationException e)
+        {
+            setInLoop = e.GetType().Name;
+        }
+        return $"{at} {seen} {all} {none} {byGroup} {last} {digit} {far} {vecs[1]} {missing == null} {allNodes} {failure} {nullMatch} {sum} {changed} {setInLoop}";
     }
 
     // Sorts whose comparison only compares its two numbers, either way round, beside ones that
