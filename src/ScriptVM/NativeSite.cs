@@ -41,7 +41,8 @@ internal sealed class NativeSite
 
     internal void KeepStructCopiesApart()
     {
-        bool moves = RuntimeParamTypes.Append(Method is MethodInfo mi ? mi.ReturnType : Method.DeclaringType!).Any(MayHoldStructs);
+        // A constructor's new container holds only what its arguments bring.
+        bool moves = RuntimeParamTypes.Any(MayHoldStructs) || Method is MethodInfo mi && MayHoldStructs(mi.ReturnType);
         if (!moves) return;
         SeparatesStructs = true;
         Stub = null;
