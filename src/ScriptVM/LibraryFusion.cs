@@ -33,7 +33,7 @@ internal static class LibraryFusion
             bool address = code[load].Op == Op.LdVarA;
             bool exact = code[load].O is VType lt && lt.Clr == site.DeclaringType.Clr && (address
                 ? lt is { Kind: SlotKind.NStruct } and not InlineArrayVType
-                : lt.Kind == SlotKind.Obj && !lt.Clr.IsValueType && (!site.Method.IsVirtual || site.Method.IsFinal));
+                : lt.Kind == SlotKind.Obj && !lt.Clr.IsValueType && !StandsIn(lt.Clr) && (!site.Method.IsVirtual || site.Method.IsFinal));
             int flags = mode | (address ? CallLocalAddress : 0) | (exact ? CallLocalExact : 0) | (pair ? CallLocalPushFirst | code[i].A << 8 : 0);
             code[i] = new Instr { Op = Op.CallNLocal, A = code[load].A, B = flags, L = operand, O = site };
         }
@@ -51,6 +51,11 @@ internal static class LibraryFusion
     // can only hold the call's type, and a local pushed first (its offset from bit 8).
     public const int CallLocalPush = 0, CallLocalVoid = 1, CallLocalBrTrue = 2, CallLocalSt = 3, CallLocalStN = 4, CallLocalInto = 5;
     public const int CallLocalAddress = 8, CallLocalExact = 16, CallLocalPushFirst = 32;
+
+    // Types whose locals may hold the interpreter's own stand-ins (a script delegate, a script
+    // enum's box) rather than instances of the type.
+    private static bool StandsIn(Type t) =>
+        t == typeof(object) || t == typeof(Enum) || t == typeof(ValueType) || typeof(Delegate).IsAssignableFrom(t);
 
     private static bool StartsRegion(ExceptionRegion[] regions, int at)
     {
