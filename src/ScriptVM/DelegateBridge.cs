@@ -10,8 +10,12 @@ public static class DelegateBridge
     private static readonly MethodInfo[] Funcs = typeof(Thunk).GetMethods().Where(m => m.Name == nameof(Thunk.F)).OrderBy(m => m.GetParameters().Length).ToArray();
     private static readonly MethodInfo[] Actions = typeof(Thunk).GetMethods().Where(m => m.Name == nameof(Thunk.A)).OrderBy(m => m.GetParameters().Length).ToArray();
 
+    // A comparison the host's factory made stands behind its native equivalent too (the factory
+    // still decides whether the script may hand it out).
     public static Delegate ToNative(ScriptDelegate sd, Type delegateType) =>
-        sd.NativeFor(delegateType, static (sd, type) => DomainOf(sd)?.DelegateFactory?.Invoke(sd, type) ?? Make(sd, type));
+        sd.NativeFor(delegateType, static (sd, type) => DomainOf(sd)?.DelegateFactory?.Invoke(sd, type) is { } made
+            ? NativeComparisons.For(sd, type, made) ?? made
+            : Make(sd, type));
 
     private static ScriptDomain? DomainOf(ScriptDelegate sd)
     {
@@ -30,7 +34,8 @@ public static class DelegateBridge
     {
         if (sd.List == null && sd.Native != null && delegateType.IsInstanceOfType(sd.Native)) return sd.Native;
         var shape = Shapes.GetOrAdd(delegateType, ShapeOf);
-        return Delegate.CreateDelegate(delegateType, new Thunk(sd) { Direct = Direct(sd, shape.Types, shape.HasResult) }, shape.Thunk);
+        var bridged = Delegate.CreateDelegate(delegateType, new Thunk(sd) { Direct = Direct(sd, shape.Types, shape.HasResult) }, shape.Thunk);
+        return NativeComparisons.For(sd, delegateType, bridged) ?? bridged;
     }
 
     private static ThunkShape ShapeOf(Type delegateType)
@@ -61,7 +66,7 @@ public static class DelegateBridge
         return !hasResult || Fits(types[^1], m.ReturnType);
     }
 
-    private static bool Fits(Type t, VType v) => SlotConv.Handles(t) && (t.IsValueType
+    internal static bool Fits(Type t, VType v) => SlotConv.Handles(t) && (t.IsValueType
         ? v.Clr == t && v.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8
         : v.Kind is SlotKind.Obj or SlotKind.Struct);
 
@@ -79,12 +84,17 @@ public static class DelegateBridge
 
         private static TR SlotResult<TR>(in Slot s) => typeof(TR).IsValueType ? SlotConv.Read<TR>(s) : Result<TR>(s.Ref);
 
+        // The interpreter of the thread that called last, so a delegate called in a loop (a sort's
+        // comparison) skips the domain's per-thread lookup.
+        private Interpreter? _last;
+
         private Interpreter? Begin(out int at)
         {
             at = -1;
             if (!Direct) return null;
-            var it = Target.Method!.DeclaringType.Domain.Interpreter;
-            at = it.DirectArgs(Target.Method);
+            var it = _last;
+            if (it == null || it.Thread != Environment.CurrentManagedThreadId) _last = it = Target.Method!.DeclaringType.Domain.Interpreter;
+            at = it.DirectArgs(Target.Method!);
             return at < 0 ? null : it;
         }
 

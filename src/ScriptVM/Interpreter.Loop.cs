@@ -42,6 +42,10 @@ namespace ScriptVM;
 //   Generic code's default comparers and a primitive's members on locals run on the slots.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
 //   native struct result in a box the destination already owns or the slot keeps (DirectCalls).
+// - Library calls (LibraryFusion): a stubbed call on a local receiver runs with the branch or store
+//   after it (CallNLocal), enumerator and pair results go into their local's box (CallNStore), list
+//   searches run script predicates on the slots, and a comparison of two numbers or of one number
+//   field reaches native sorts as a native comparison (NativeComparisons).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
@@ -495,6 +499,8 @@ public sealed partial class Interpreter
                     { int rsp = sp; CallNative(site, ref rsp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual); sp = rsp; }
                     break;
                 }
+                case Op.CallNLocal: { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.CallNStore: _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;
                 case Op.CallConstrained:
                 {
                     _frameStack[Depth - 1].Ip = ip;

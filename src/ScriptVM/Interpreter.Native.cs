@@ -158,6 +158,18 @@ public sealed partial class Interpreter
             }
         }
         else result = site.Invoker.Invoke(recv, args.AsSpan());
+        if (site.SeparatesStructs)
+        {
+            if (packed) foreach (var a in args) Library.SeparateStructs(a);
+            else
+            {
+                Library.SeparateStructs(a1);
+                Library.SeparateStructs(a2);
+                Library.SeparateStructs(a3);
+                Library.SeparateStructs(a4);
+            }
+            Library.SeparateStructs(result);
+        }
         if (site.HasByRef)
             for (int i = 0; i < n; i++)
                 if (site.ParamTypes[i] is ByRefVType br)
@@ -272,6 +284,7 @@ public sealed partial class Interpreter
             CallNative(native, ref sp, Receiver(s[ri], native.DeclaringType), true);
             return;
         }
+        if (t.Kind == SlotKind.NStruct && CallStructStub(site, ri, ref sp)) return;
         var box = t is ScriptEnumType ? ValueMarshal.Box(Refs.Load(s[ri], t), t) : Refs.LoadNative(s[ri], t);
         if (box == null)
         {

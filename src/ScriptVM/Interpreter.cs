@@ -26,6 +26,9 @@ public sealed partial class Interpreter
 
     public ScriptDomain Domain { get; }
 
+    // The managed id of the thread this interpreter belongs to.
+    internal int Thread { get; } = Environment.CurrentManagedThreadId;
+
     // The thread's slots. Sp is the first free slot while native code runs (a redirection handler
     // reads its arguments below Sp and pushes its result at Sp).
     public Slot[] Stack { get; }
@@ -116,6 +119,11 @@ public sealed partial class Interpreter
     // The receiver native code named, unwrapped from its adaptor; a virtual method is dispatched on it as reflection would.
     private object Receiver(ref ScriptMethod m, object? target)
     {
+        if (target is ScriptObject plain)
+        {
+            if (m.IsVirtual && plain.Type != m.DeclaringType) m = Dispatch(plain, m);
+            return plain;
+        }
         var t = target is IScriptInstance { Instance: { } inst } ? inst : target;
         if (t == null) throw new NullReferenceException();
         if (m.IsVirtual && t is ScriptObject so && so.Type != m.DeclaringType) m = Dispatch(so, m);

@@ -1,13 +1,14 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ScriptVM;
 
-// Built-in call stubs for the hot members of the library collections (List<T>, Dictionary<K,V>,
-// HashSet<T>, Stack<T>, Queue<T> and their enumerators) over primitives and references, and of
-// StringBuilder, string and Math, so a script's everyday library calls run without reflection or
-// boxing. Made per closed type when a call
-// site is translated; other members and other type arguments keep the reflected path.
+// Built-in call stubs for the hot members of the library collections (List<T>, Dictionary<K,V>
+// with its key and value collections, HashSet<T>, Stack<T>, Queue<T> and their enumerators) over
+// primitives and references, and of StringBuilder, string and Math, so a script's everyday
+// library calls run without reflection or boxing. Made per closed type when a call site is
+// translated; other members and other type arguments keep the reflected path.
 internal static class LibraryStubs
 {
     public static NativeStub? For(NativeSite site)
@@ -16,24 +17,45 @@ internal static class LibraryStubs
         var dt = m.DeclaringType;
         if (Plain.TryGetValue(m, out var plain)) return plain;
         if (dt is not { IsGenericType: true } || dt.ContainsGenericParameters || m.IsGenericMethod) return null;
+        var stubs = StubsOf(dt);
+        if (stubs == null) return null;
+        var ps = m.GetParameters();
+        if (ps.Any(p => p.ParameterType.IsByRef && !p.IsOut)) return null;
+        return stubs.For(m.IsConstructor ? ".ctor" : m.Name, ps.Select(p => p.ParameterType).ToArray(), site);
+    }
+
+    // The stub set of a closed collection type, or null when it has none or its type arguments
+    // need the reflected path.
+    private static IStubSet? StubsOf(Type dt)
+    {
         var def = dt.GetGenericTypeDefinition();
+        if (StructEnumerators.Contains(def))
+        {
+            var element = dt.GetProperty(nameof(IEnumerator<int>.Current))!.PropertyType;
+            return SlotConv.Handles(element) ? (IStubSet)Activator.CreateInstance(typeof(StructEnumeratorStubs<,>).MakeGenericType(dt, element))! : null;
+        }
         Type? holder = def == typeof(List<>) ? typeof(ListStubs<>)
             : def == typeof(Dictionary<,>) ? typeof(DictionaryStubs<,>)
             : def == typeof(HashSet<>) ? typeof(HashSetStubs<>)
             : def == typeof(Stack<>) ? typeof(StackStubs<>)
             : def == typeof(Queue<>) ? typeof(QueueStubs<>)
+            : def == typeof(Dictionary<,>.KeyCollection) ? typeof(KeyCollectionStubs<,>)
+            : def == typeof(Dictionary<,>.ValueCollection) ? typeof(ValueCollectionStubs<,>)
             : def == typeof(List<>.Enumerator) ? typeof(ListEnumeratorStubs<>)
             : def == typeof(Dictionary<,>.Enumerator) ? typeof(DictionaryEnumeratorStubs<,>)
             : def == typeof(KeyValuePair<,>) ? typeof(PairStubs<,>)
             : null;
         if (holder == null) return null;
         var args = dt.GetGenericArguments();
-        if (!args.All(SlotConv.Handles)) return null;
-        var stubs = (IStubSet)Activator.CreateInstance(holder.MakeGenericType(args))!;
-        var ps = m.GetParameters();
-        if (ps.Any(p => p.ParameterType.IsByRef && !p.IsOut)) return null;
-        return stubs.For(m.IsConstructor ? ".ctor" : m.Name, ps.Select(p => p.ParameterType).ToArray(), site);
+        return args.All(SlotConv.Handles) ? (IStubSet)Activator.CreateInstance(holder.MakeGenericType(args))! : null;
     }
+
+    // The collections' struct enumerators whose members StructEnumeratorStubs serve.
+    private static readonly HashSet<Type> StructEnumerators =
+    [
+        typeof(HashSet<>.Enumerator), typeof(Queue<>.Enumerator), typeof(Stack<>.Enumerator),
+        typeof(Dictionary<,>.KeyCollection.Enumerator), typeof(Dictionary<,>.ValueCollection.Enumerator),
+    ];
 
     // Members of non-generic library types: StringBuilder, string and Math.
     private static readonly Dictionary<MethodBase, NativeStub> Plain = BuildPlain();
@@ -106,6 +128,29 @@ internal static class LibraryStubs
     private interface IStubSet
     {
         NativeStub? For(string name, Type[] ps, NativeSite site);
+
+        // The same member writing its struct result into the box the destination already has.
+        IntoStub? Into(string name) => null;
+    }
+
+    // For a site whose built-in stub returns a library struct (an enumerator, a pair), the stub
+    // that stores it into a local's box of that type instead of boxing a new copy.
+    public static IntoStub? IntoFor(NativeSite site)
+    {
+        var m = site.Method;
+        var dt = m.DeclaringType;
+        if (site.Stub == null || m.IsVirtual && !m.IsFinal && !dt!.IsValueType || m.IsStatic || m is not MethodInfo { ReturnType.IsValueType: true } mi || mi.ReturnType.IsPrimitive) return null;
+        if (dt is not { IsGenericType: true } || dt.ContainsGenericParameters || m.IsGenericMethod) return null;
+        if (m.GetParameters().Length != 0) return null;
+        return StubsOf(dt)?.Into(m.Name);
+    }
+
+    // Stores a struct result into dest: into the box dest holds when it is one of TValue, else in a new box.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store<TValue>(ref Slot dest, in TValue value) where TValue : struct
+    {
+        if (dest.Ref is TValue) Unsafe.Unbox<TValue>(dest.Ref) = value;
+        else dest = new Slot { Ref = value };
     }
 
     private static bool Is(Type[] ps, params Type[] wanted) => ps.SequenceEqual(wanted);
@@ -130,6 +175,54 @@ internal static class LibraryStubs
             "Remove" => (o, s, a) => new Slot { Bits = ((List<T>)o!).Remove(SlotConv.Read<T>(s[a])) ? 1 : 0 },
             "Clear" => (o, _, _) => { ((List<T>)o!).Clear(); return default; },
             "GetEnumerator" => (o, _, _) => new Slot { Ref = ((List<T>)o!).GetEnumerator() },
+            "FindIndex" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a]) },
+            "Exists" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a]) >= 0 ? 1 : 0 },
+            "Find" when Is(ps, typeof(Predicate<T>)) => (o, s, a) =>
+            {
+                var list = (List<T>)o!;
+                int i = FindIndex(list, s[a]);
+                return SlotConv.Write(i >= 0 ? list[i] : default!);
+            },
+            "TrueForAll" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = TrueForAll((List<T>)o!, s[a]) ? 1 : 0 },
+            "ForEach" when Is(ps, typeof(Action<T>)) => (o, s, a) => { ForEach((List<T>)o!, s[a]); return default; },
+            "Sort" when ps.Length == 0 => (o, _, _) => { ((List<T>)o!).Sort(); return default; },
+            "Sort" when Is(ps, typeof(Comparison<T>)) => (o, s, a) => { ((List<T>)o!).Sort(StubMarshal.Obj<Comparison<T>>(s[a])); return default; },
+            _ => null,
+        };
+
+        // A script predicate runs straight on the slots of the elements; any other goes to the
+        // list's own method as a runtime delegate.
+        private static int FindIndex(List<T> list, in Slot match)
+        {
+            if (DirectCall.Of(match.Ref, typeof(Predicate<T>), typeof(T), typeof(bool)) is not { } call) return list.FindIndex(StubMarshal.Obj<Predicate<T>>(match));
+            var items = CollectionsMarshal.AsSpan(list);
+            for (int i = 0; i < items.Length; i++)
+                if (call.Invoke(SlotConv.Write(items[i])).Bits != 0) return i;
+            return -1;
+        }
+
+        // The list's enumerator fails on a change made by the action as the list's own loop does.
+        private static void ForEach(List<T> list, in Slot action)
+        {
+            if (DirectCall.Of(action.Ref, typeof(Action<T>), typeof(T), typeof(void)) is not { } call)
+            {
+                list.ForEach(StubMarshal.Obj<Action<T>>(action));
+                return;
+            }
+            foreach (var item in list) call.Invoke(SlotConv.Write(item));
+        }
+
+        private static bool TrueForAll(List<T> list, in Slot match)
+        {
+            if (DirectCall.Of(match.Ref, typeof(Predicate<T>), typeof(T), typeof(bool)) is not { } call) return list.TrueForAll(StubMarshal.Obj<Predicate<T>>(match));
+            foreach (var item in CollectionsMarshal.AsSpan(list))
+                if (call.Invoke(SlotConv.Write(item)).Bits == 0) return false;
+            return true;
+        }
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "GetEnumerator" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, ((List<T>)o).GetEnumerator()),
             _ => null,
         };
     }
@@ -165,6 +258,15 @@ internal static class LibraryStubs
             "get_Count" => (o, _, _) => new Slot { Bits = ((Dictionary<TKey, TValue>)o!).Count },
             "Clear" => (o, _, _) => { ((Dictionary<TKey, TValue>)o!).Clear(); return default; },
             "GetEnumerator" => (o, _, _) => new Slot { Ref = ((Dictionary<TKey, TValue>)o!).GetEnumerator() },
+            "get_Keys" => (o, _, _) => new Slot { Ref = ((Dictionary<TKey, TValue>)o!).Keys },
+            "get_Values" => (o, _, _) => new Slot { Ref = ((Dictionary<TKey, TValue>)o!).Values },
+            "TryAdd" => (o, s, a) => new Slot { Bits = ((Dictionary<TKey, TValue>)o!).TryAdd(SlotConv.Read<TKey>(s[a]), SlotConv.Read<TValue>(s[a + 1])) ? 1 : 0 },
+            _ => null,
+        };
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "GetEnumerator" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, ((Dictionary<TKey, TValue>)o).GetEnumerator()),
             _ => null,
         };
     }
@@ -176,6 +278,12 @@ internal static class LibraryStubs
             "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).MoveNext() ? 1 : 0 },
             "get_Current" => (o, _, _) => new Slot { Ref = StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).Current },
             "Dispose" => (o, _, _) => { StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).Dispose(); return default; },
+            _ => null,
+        };
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "get_Current" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, StubMarshal.Self<Dictionary<TKey, TValue>.Enumerator>(o).Current),
             _ => null,
         };
     }
@@ -200,6 +308,13 @@ internal static class LibraryStubs
             "Remove" => (o, s, a) => new Slot { Bits = ((HashSet<T>)o!).Remove(SlotConv.Read<T>(s[a])) ? 1 : 0 },
             "get_Count" => (o, _, _) => new Slot { Bits = ((HashSet<T>)o!).Count },
             "Clear" => (o, _, _) => { ((HashSet<T>)o!).Clear(); return default; },
+            "GetEnumerator" => (o, _, _) => new Slot { Ref = ((HashSet<T>)o!).GetEnumerator() },
+            _ => null,
+        };
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "GetEnumerator" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, ((HashSet<T>)o).GetEnumerator()),
             _ => null,
         };
     }
@@ -213,6 +328,15 @@ internal static class LibraryStubs
             "Pop" => (o, _, _) => SlotConv.Write(((Stack<T>)o!).Pop()),
             "Peek" => (o, _, _) => SlotConv.Write(((Stack<T>)o!).Peek()),
             "get_Count" => (o, _, _) => new Slot { Bits = ((Stack<T>)o!).Count },
+            "Contains" => (o, s, a) => new Slot { Bits = ((Stack<T>)o!).Contains(SlotConv.Read<T>(s[a])) ? 1 : 0 },
+            "Clear" => (o, _, _) => { ((Stack<T>)o!).Clear(); return default; },
+            "GetEnumerator" => (o, _, _) => new Slot { Ref = ((Stack<T>)o!).GetEnumerator() },
+            _ => null,
+        };
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "GetEnumerator" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, ((Stack<T>)o).GetEnumerator()),
             _ => null,
         };
     }
@@ -226,6 +350,59 @@ internal static class LibraryStubs
             "Dequeue" => (o, _, _) => SlotConv.Write(((Queue<T>)o!).Dequeue()),
             "Peek" => (o, _, _) => SlotConv.Write(((Queue<T>)o!).Peek()),
             "get_Count" => (o, _, _) => new Slot { Bits = ((Queue<T>)o!).Count },
+            "Contains" => (o, s, a) => new Slot { Bits = ((Queue<T>)o!).Contains(SlotConv.Read<T>(s[a])) ? 1 : 0 },
+            "Clear" => (o, _, _) => { ((Queue<T>)o!).Clear(); return default; },
+            "GetEnumerator" => (o, _, _) => new Slot { Ref = ((Queue<T>)o!).GetEnumerator() },
+            _ => null,
+        };
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "GetEnumerator" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, ((Queue<T>)o).GetEnumerator()),
+            _ => null,
+        };
+    }
+
+    private sealed class KeyCollectionStubs<TKey, TValue> : IStubSet where TKey : notnull
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            "get_Count" => (o, _, _) => new Slot { Bits = ((Dictionary<TKey, TValue>.KeyCollection)o!).Count },
+            "GetEnumerator" => (o, _, _) => new Slot { Ref = ((Dictionary<TKey, TValue>.KeyCollection)o!).GetEnumerator() },
+            _ => null,
+        };
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "GetEnumerator" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, ((Dictionary<TKey, TValue>.KeyCollection)o).GetEnumerator()),
+            _ => null,
+        };
+    }
+
+    private sealed class ValueCollectionStubs<TKey, TValue> : IStubSet where TKey : notnull
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            "get_Count" => (o, _, _) => new Slot { Bits = ((Dictionary<TKey, TValue>.ValueCollection)o!).Count },
+            "GetEnumerator" => (o, _, _) => new Slot { Ref = ((Dictionary<TKey, TValue>.ValueCollection)o!).GetEnumerator() },
+            _ => null,
+        };
+
+        public IntoStub? Into(string name) => name switch
+        {
+            "GetEnumerator" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, ((Dictionary<TKey, TValue>.ValueCollection)o).GetEnumerator()),
+            _ => null,
+        };
+    }
+
+    // MoveNext, Current and Dispose of a collection's struct enumerator, on the box of its local.
+    private sealed class StructEnumeratorStubs<TEnum, T> : IStubSet where TEnum : struct, IEnumerator<T>
+    {
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<TEnum>(o).MoveNext() ? 1 : 0 },
+            "get_Current" => (o, _, _) => SlotConv.Write(StubMarshal.Self<TEnum>(o).Current),
+            "Dispose" => (o, _, _) => { StubMarshal.Self<TEnum>(o).Dispose(); return default; },
             _ => null,
         };
     }

@@ -24,19 +24,48 @@ internal sealed class NativeSite
         HasResult = IsNewObj || ReturnType.Kind != SlotKind.Void;
         // A stub makes new objects or calls methods; a base constructor run on `this` and a
         // stand-in keep the reflected path.
-        if (invokeAs == null && (isNewObj || method is MethodInfo)) Stub = ts.Domain.Bindings.For(method) ?? LibraryStubs.For(this);
+        if (invokeAs == null && (isNewObj || method is MethodInfo))
+        {
+            Stub = ts.Domain.Bindings.For(method);
+            if (Stub == null && (Stub = LibraryStubs.For(this)) != null && !isNewObj) Into = LibraryStubs.IntoFor(this);
+        }
         if (Stub != null) Direct = ts.Domain.Bindings.DirectFor(method);
     }
 
+    // The built-in stub that stores a struct result into its destination local, if any.
+    public IntoStub? Into { get; private set; }
+
+    // A call over script structs that moves them between containers (ToArray, CopyTo, a list
+    // made from a sequence): the containers it returns or is handed get their own copies after
+    // it, as runtime struct values would be copied. Such calls take the reflected path.
+    public bool SeparatesStructs { get; private set; }
+
+    internal void KeepStructCopiesApart()
+    {
+        // A constructor's new container holds only what its arguments bring.
+        bool moves = RuntimeParamTypes.Any(MayHoldStructs) || Method is MethodInfo mi && MayHoldStructs(mi.ReturnType);
+        if (!moves) return;
+        SeparatesStructs = true;
+        Stub = null;
+        Direct = null;
+        Into = null;
+    }
+
+    private static bool MayHoldStructs(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        return t.IsArray || t.IsGenericType && !t.IsValueType && !typeof(Delegate).IsAssignableFrom(t);
+    }
+
     // The same call leaving its result in the stack (DirectCalls), if registered so.
-    public DirectStub? Direct { get; }
+    public DirectStub? Direct { get; private set; }
 
     // Set once at translation: the native struct result is always copied out before its slot is
     // written again, so the call may build it in a box the interpreter reuses.
     public bool LendsResult { get; set; }
 
     // The registered reflection-free call of this member, if any.
-    public NativeStub? Stub { get; }
+    public NativeStub? Stub { get; private set; }
 
     public MethodBase Method { get; }
 
@@ -118,6 +147,11 @@ internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeS
 
     // The last script receiver type and its target (for a script struct, the one implementation).
     public DispatchCache? Last { get; set; }
+
+    // For an interface method on a library struct: the struct's own implementation when it has a
+    // built-in stub (an enumerator's Dispose), found on first use.
+    internal NativeSite? Implementation;
+    internal bool ImplementationFound;
 
     private static PrimitiveMember PrimitiveOf(VType t, NativeSite? site)
     {

@@ -12,3 +12,7 @@ public delegate Slot FieldGetter(object? owner);
 // Stores a slot into a native field of owner (null for a static field). A struct owner is the
 // box of the location, which the interpreter writes back.
 public delegate void FieldSetter(object? owner, in Slot value);
+
+// A built-in stub whose struct result goes straight into dest (a local), reusing the box dest
+// already holds.
+internal delegate void IntoStub(object self, Slot[] stack, int args, ref Slot dest);

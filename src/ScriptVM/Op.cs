@@ -105,4 +105,9 @@ internal enum Op : byte
     // instance methods on a receiver of the declaring type, and a struct constructor run on a
     // local's address; reads of native struct fields the same way.
     CallDirect, CallDirectThis, CallDirectInit, LdFldDirect, LdSFldDirect,
+
+    // Library calls: a built-in call whose struct result is stored into the next StVar's local,
+    // in the box that local has (LibraryFusion); a call with a stub on a local receiver, with the
+    // branch or store that takes its result.
+    CallNStore, CallNLocal,
 }

@@ -5,22 +5,26 @@ namespace ScriptVM;
 // a runtime delegate only when handed to native code (DelegateBridge).
 public sealed class ScriptDelegate
 {
-    private Type? _firstType;
-    private Delegate? _firstNative;
-    private Dictionary<Type, Delegate>? _natives;
+    // The runtime delegate of a combined list's entry, or the invocation list: one field for
+    // both keeps a delegate made in a loop small.
+    private readonly object? _entry;
+
+    // The runtime delegates made from this one: the first alone (nearly always the only one),
+    // then a dictionary by type.
+    private object? _natives;
 
     internal ScriptDelegate(VType delegateType, object? target, ScriptMethod? method, Delegate? native)
     {
         DelegateType = delegateType;
         Target = target;
         Method = method;
-        Native = native;
+        _entry = native;
     }
 
     internal ScriptDelegate(VType delegateType, ScriptDelegate[] list)
     {
         DelegateType = delegateType;
-        List = list;
+        _entry = list;
     }
 
     public VType DelegateType { get; }
@@ -28,10 +32,10 @@ public sealed class ScriptDelegate
     public ScriptMethod? Method { get; }
 
     // A runtime delegate that is one entry of a combined list.
-    public Delegate? Native { get; }
+    public Delegate? Native => _entry as Delegate;
 
     // The invocation list when several delegates were combined; null for a single one.
-    public ScriptDelegate[]? List { get; }
+    public ScriptDelegate[]? List => _entry as ScriptDelegate[];
 
     internal ScriptDelegate[] Entries => List ?? [this];
 
@@ -39,17 +43,29 @@ public sealed class ScriptDelegate
     {
         lock (this)
         {
-            // Nearly always one native type per delegate: kept beside, a dictionary only for more.
-            if (_firstType == type) return _firstNative!;
-            if (_firstType == null)
+            switch (_natives)
             {
-                _firstNative = make(this, type);
-                _firstType = type;
-                return _firstNative;
+                case null:
+                {
+                    var d = make(this, type);
+                    _natives = d;
+                    return d;
+                }
+                case Delegate first when first.GetType() == type:
+                    return first;
+                case Delegate first:
+                {
+                    var d = make(this, type);
+                    _natives = new Dictionary<Type, Delegate> { [first.GetType()] = first, [type] = d };
+                    return d;
+                }
+                default:
+                {
+                    var all = (Dictionary<Type, Delegate>)_natives;
+                    if (!all.TryGetValue(type, out var d)) all[type] = d = make(this, type);
+                    return d;
+                }
             }
-            _natives ??= new();
-            if (!_natives.TryGetValue(type, out var d)) _natives[type] = d = make(this, type);
-            return d;
         }
     }
 

@@ -48,6 +48,8 @@ internal static class SlotConv
         if (typeof(T) == typeof(uint)) return new Slot { Bits = (int)Unsafe.As<T, uint>(ref v) };
         if (typeof(T) == typeof(ulong)) return new Slot { Bits = (long)Unsafe.As<T, ulong>(ref v) };
         object? o = v;
-        return new Slot { Ref = o is IScriptInstance or ScriptObject ? Interpreter.UnwrapFromNative(o) : o };
+        // A script object is never an adaptor's native side: only a struct needs its copy.
+        if (o is ScriptObject so) return new Slot { Ref = so.Type.IsValueKind ? so.Clone() : so };
+        return new Slot { Ref = o is IScriptInstance ? Interpreter.UnwrapFromNative(o) : o };
     }
 }

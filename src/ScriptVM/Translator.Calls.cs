@@ -267,6 +267,7 @@ internal sealed partial class Translator
             return new Instr { Op = Op.NewObjN, O = new NativeSite(_ts, mb, true), A = mb.GetParameters().Length, B = 1 };
         }
         var site = new NativeSite(_ts, mb, newobj);
+        if (CarriesScriptStructs(_currentCall)) site.KeepStructCopiesApart();
         if (newobj)
         {
             Push(site.DeclaringType);
@@ -290,6 +291,16 @@ internal sealed partial class Translator
         }
         bool virt = code == CilOp.Callvirt && mb.IsVirtual && !mb.IsFinal;
         return new Instr { Op = virt ? Op.CallVirtN : Op.CallN, O = site, A = argc };
+    }
+
+    // Whether a call's type arguments (of its type or its own) include a script struct, whose
+    // values the runtime generic holds as the interpreter's boxes.
+    private bool CarriesScriptStructs(MethodReference? call)
+    {
+        if (call == null) return false;
+        var args = call.DeclaringType is GenericInstanceType gt ? gt.GenericArguments.AsEnumerable() : [];
+        if (call is GenericInstanceMethod gm) args = args.Concat(gm.GenericArguments);
+        return args.Any(a => _ts.Resolve(a, _ctx) is ScriptType { IsValueKind: true });
     }
 
     // Spans live on the interpreter's stack as arrays, so a call taking spans is made through the

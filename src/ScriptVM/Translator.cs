@@ -117,6 +117,7 @@ internal sealed partial class Translator
             DirectCalls.MarkLentResults(code, regions, _argTypes.Length);
             Fusion.Fuse(code, regions);
             DirectCalls.Use(code, regions, _argTypes.Length);
+            LibraryFusion.Fuse(code, regions);
         }
         return new MethodBody
         {

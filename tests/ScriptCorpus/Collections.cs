@@ -18,6 +18,129 @@ public static class Collections
         return $"{string.Join(",", l)} {string.Join(",", sorted)} {l.Count} {l.Contains(99)} {l.IndexOf(99)} {sorted.BinarySearch(5)}";
     }
 
+    // Enumerators and pairs written into their local in place: copies kept from one step, nested
+    // loops over one collection, an enumerator copied before it moves, and a modified collection.
+    public static string EnumeratorLocals()
+    {
+        var d = new Dictionary<int, string> { [1] = "a", [2] = "b", [3] = "c" };
+        var kept = default(KeyValuePair<int, string>);
+        var last = kept;
+        foreach (var kv in d)
+        {
+            if (kv.Key == 1) kept = kv;
+            last = kv;
+        }
+        var list = new List<int> { 1, 2, 3 };
+        int pairs = 0;
+        foreach (var x in list)
+            foreach (var y in list)
+                pairs += x * 10 + y;
+        var e = list.GetEnumerator();
+        var copy = e;
+        e.MoveNext();
+        e.MoveNext();
+        copy.MoveNext();
+        string modified;
+        try
+        {
+            foreach (var x in list) if (x == 2) list.Add(4);
+            modified = "no";
+        }
+        catch (InvalidOperationException)
+        {
+            modified = "yes";
+        }
+        object boxed = last;
+        foreach (var kv in d) last = kv;
+        var names = new NameList { "x", "y" };
+        int named = 0;
+        for (int i = 0; i < names.Count; i++) named += names[i].Length;
+        foreach (var n in names) named += n.Length;
+        List<int>? none = null;
+        string missing;
+        try
+        {
+            missing = none!.Count.ToString();
+        }
+        catch (NullReferenceException)
+        {
+            missing = "null";
+        }
+        return $"{kept.Key}{kept.Value} {last.Key}{last.Value} {pairs} {e.Current} {copy.Current} {modified} {((KeyValuePair<int, string>)boxed).Value} {Walk(list, 2)} {named} {missing}";
+    }
+
+    // Loops over sets, queues, stacks and a dictionary's keys and values, of numbers, text, script
+    // objects and script structs, with the collections' other members and a change mid-loop.
+    public static string CollectionLoops()
+    {
+        var set = new HashSet<int> { 5, 1, 9 };
+        var d = new Dictionary<string, Node> { ["a"] = new(1), ["b"] = new(2) };
+        d.TryAdd("a", new Node(99));
+        d.TryAdd("c", new Node(3));
+        var queue = new Queue<string>(new[] { "x", "y" });
+        var stack = new Stack<Vec2>();
+        stack.Push(new Vec2(1, 2));
+        stack.Push(new Vec2(3, 4));
+        var sb = new StringBuilder();
+        foreach (var x in set) sb.Append(x).Append(' ');
+        foreach (var k in d.Keys) sb.Append(k);
+        foreach (var n in d.Values) n.Value *= 10;
+        foreach (var n in d.Values) sb.Append(n.Value).Append(' ');
+        foreach (var q in queue) sb.Append(q);
+        foreach (var v in stack)
+        {
+            var copy = v;
+            copy.X = 0;
+            sb.Append(v).Append(copy);
+        }
+        sb.Append(d.Keys.Count).Append(d.Values.Count).Append(queue.Contains("y")).Append(stack.Contains(new Vec2(1, 2)));
+        try
+        {
+            foreach (var x in set) set.Add(x + 100);
+        }
+        catch (InvalidOperationException)
+        {
+            sb.Append(" changed");
+        }
+        stack.Clear();
+        queue.Clear();
+        return sb.Append(' ').Append(stack.Count + queue.Count).ToString();
+    }
+
+    // The same loop in frames on top of each other.
+    private static int Walk(List<int> list, int depth)
+    {
+        int total = 0;
+        foreach (var x in list) total += depth > 0 ? Walk(list, depth - 1) + x : x;
+        return total;
+    }
+
+    // Script structs copied out of and into lists by the list's own methods: changing a copy in
+    // an array leaves the list alone, and the other way round.
+    public static string StructListCopies()
+    {
+        var list = new List<Vec2> { new(1, 2), new(3, 4), new(5, 6) };
+        var array = list.ToArray();
+        array[1].Y = 0;
+        var dest = new Vec2[4];
+        list.CopyTo(dest, 1);
+        dest[1].X = -1;
+        var fromArray = new List<Vec2>(array);
+        array[0].X = 40;
+        var copied = new List<Vec2>(list);
+        var range = list.GetRange(1, 2);
+        var more = new List<Vec2>();
+        more.AddRange(array);
+        array[2].Y = 60;
+        var again = copied.ToArray();
+        again[0].X = 70;
+        var resized = list.ToArray();
+        Array.Resize(ref resized, 4);
+        resized[0].Y = 80;
+        return $"{string.Join(",", list)} | {string.Join(",", array)} | {string.Join(",", dest.Skip(1))} | {string.Join(",", fromArray)} | "
+            + $"{string.Join(",", copied)} | {string.Join(",", range)} | {string.Join(",", more)} | {string.Join(",", resized.Take(3))}";
+    }
+
     public static string Dictionaries()
     {
         var d = new Dictionary<string, int>();

@@ -135,6 +135,127 @@ public static class Delegates
         return $"{string.Join(",", words)} {calls > 0} {big} {found?.Value} {longest} {vecs[1]} {scaled[1]} {areas} {acc} {failure}";
     }
 
+    // List searches that run script predicates over the elements: where the search stops, a
+    // closure, an instance method group, a native method group, a combined delegate (the last
+    // result counts), struct elements the predicate changes, a missing match, a failure thrown
+    // out of the search and a null predicate.
+    public static string ListSearches()
+    {
+        var nums = new List<int> { 4, 9, 2, 9, 7 };
+        int seen = 0;
+        int at = nums.FindIndex(n => { seen++; return n == 9; });
+        int limit = 5;
+        bool all = nums.TrueForAll(n => n < limit + 5);
+        bool none = nums.Exists(n => n > limit * 10);
+        var holder = new Node(7);
+        int byGroup = nums.FindIndex(holder.Matches);
+        Predicate<int> combined = n => n == 4;
+        combined += n => n == 2;
+        int last = nums.FindIndex(combined);
+        Predicate<char> native = char.IsDigit;
+        int digit = new List<char> { 'a', '3' }.FindIndex(native);
+        var vecs = new List<Vec2> { new(1, 1), new(3, 4) };
+        var far = vecs.Find(v => { v.Y = 50; return v.X > 2; });
+        var nodes = new List<Node> { new(1), new(2) };
+        var missing = nodes.Find(n => n.Value > 5);
+        bool allNodes = nodes.TrueForAll(n => n.Value > 0);
+        string failure;
+        try
+        {
+            nums.Exists(n => n == 2 ? throw new InvalidOperationException("at " + n) : false);
+            failure = "none";
+        }
+        catch (InvalidOperationException e)
+        {
+            failure = e.Message;
+        }
+        string nullMatch;
+        try
+        {
+            nums.FindIndex(null!);
+            nullMatch = "none";
+        }
+        catch (ArgumentNullException e)
+        {
+            nullMatch = e.ParamName ?? "?";
+        }
+        int sum = 0;
+        nums.ForEach(n => sum += n);
+        string changed;
+        try
+        {
+            var grown = new List<int> { 1, 2 };
+            grown.ForEach(x => { if (x == 2) grown.Add(3); });
+            changed = "no";
+        }
+        catch (InvalidOperationException e)
+        {
+            changed = e.Message;
+        }
+        string setInLoop;
+        try
+        {
+            var set = new List<int> { 1, 2, 3 };
+            set.ForEach(x => { if (x == 1) set[2] = 30; });
+            setInLoop = "no";
+        }
+        catch (InvalidOperationException e)
+        {
+            setInLoop = e.GetType().Name;
+        }
+        return $"{at} {seen} {all} {none} {byGroup} {last} {digit} {far} {vecs[1]} {missing == null} {allNodes} {failure} {nullMatch} {sum} {changed} {setInLoop}";
+    }
+
+    // Sorts whose comparison only compares its two numbers, either way round, beside ones that
+    // do something else: not-a-number among doubles, a static method group, a comparison of one
+    // argument with itself, and a comparison the script also calls itself.
+    public static string SortComparisons()
+    {
+        var ints = new List<int> { 5, -3, 9, 0, 9, 1 };
+        ints.Sort((a, b) => b.CompareTo(a));
+        var down = string.Join(",", ints);
+        ints.Sort((a, b) => a.CompareTo(b));
+        var reals = new List<double> { 2.5, double.NaN, -1, 9, double.NegativeInfinity };
+        reals.Sort((a, b) => b.CompareTo(a));
+        var longs = new List<long> { 1L << 40, -7, 3 };
+        longs.Sort(CompareLongs);
+        var same = new List<int> { 3, 1, 2 };
+        same.Sort((a, b) => b.CompareTo(b));
+        Comparison<int> desc = (a, b) => b.CompareTo(a);
+        var chars = new List<int> { 1, 4, 2 };
+        chars.Sort(desc);
+        var arr = new[] { 7, 2, 8 };
+        Array.Sort(arr, desc);
+        return $"{down} {string.Join(",", ints)} {string.Join(",", reals)} {string.Join(",", longs)} {string.Join(",", same)} "
+            + $"{string.Join(",", chars)} {desc(1, 2)} {string.Join(",", arr)}";
+    }
+
+    private static int CompareLongs(long a, long b) => a.CompareTo(b);
+
+    // Sorts of script objects by one number field of each, either way round: ties, not-a-number,
+    // a subclass among them, and a null element that makes the comparison fail.
+    public static string SortByField()
+    {
+        var items = new List<Ranked> { new(3, 1.5f), new(1, float.NaN), new RankedLeader(2, -4), new(3, 0), new(-8, 2) };
+        items.Sort((a, b) => a.Rank.CompareTo(b.Rank));
+        var byRank = string.Join(",", items);
+        items.Sort((a, b) => b.Weight.CompareTo(a.Weight));
+        var byWeight = string.Join(",", items);
+        var longs = new List<Ranked> { new(5, 0) { Total = 1L << 40 }, new(6, 0) { Total = -1 } };
+        longs.Sort((x, y) => x.Total.CompareTo(y.Total));
+        string failure;
+        try
+        {
+            new List<Ranked> { new(1, 0), null!, new(2, 0) }.Sort((a, b) => a.Rank.CompareTo(b.Rank));
+            failure = "none";
+        }
+        catch (InvalidOperationException e)
+        {
+            failure = e.InnerException?.GetType().Name ?? "?";
+        }
+        return $"{byRank} {byWeight} {longs[0]} {failure}";
+    }
+
     public static string DelegateEquality()
     {
         Func<int, int, int> f = Math.Max;
@@ -142,4 +263,26 @@ public static class Delegates
         Func<string, string> a = g.Greet, b = g.Greet;
         return $"{f(3, 8)} {a == b} {a.Equals(b)}";
     }
+}
+
+public class Ranked
+{
+    public int Rank;
+    public float Weight;
+    public long Total;
+
+    public Ranked(int rank, float weight)
+    {
+        Rank = rank;
+        Weight = weight;
+    }
+
+    public override string ToString() => Rank + ":" + Weight;
+}
+
+public class RankedLeader : Ranked
+{
+    public RankedLeader(int rank, float weight) : base(rank, weight) { }
+
+    public override string ToString() => "*" + base.ToString();
 }

@@ -85,6 +85,8 @@ public class Node
         Value = value;
         Next = next;
     }
+
+    public bool Matches(int v) => v == Value;
 }
 
 public class Person : IEquatable<Person>, IComparable<Person>

@@ -1,0 +1,41 @@
+namespace ScriptVM;
+
+// A script delegate of one script method called by a library stub with its arguments in slot
+// form, without a runtime delegate in between (a predicate run over a list's elements).
+internal readonly struct DirectCall
+{
+    private readonly Interpreter _it;
+    private readonly ScriptMethod _method;
+    private readonly object? _target;
+    private readonly int _at;
+
+    private DirectCall(Interpreter it, ScriptMethod method, object? target, int at)
+    {
+        _it = it;
+        _method = method;
+        _target = target;
+        _at = at;
+    }
+
+    // The direct call of d, standing for a delegateType with these parameter and result types, or
+    // null when d must go through a runtime delegate (a native or combined delegate, or types that
+    // need marshalling). A host that decides which delegates script may hand out (the domain's
+    // factory) is still asked, so what it refuses fails as before.
+    public static DirectCall? Of(object? d, Type delegateType, Type arg, Type result)
+    {
+        if (d is not ScriptDelegate { List: null, Method: { ParameterCount: 1 } m } sd) return null;
+        if (!DelegateBridge.Fits(arg, m.Parameters[0])) return null;
+        if (result == typeof(void) ? m.ReturnType.Kind != SlotKind.Void : !DelegateBridge.Fits(result, m.ReturnType)) return null;
+        var domain = m.DeclaringType.Domain;
+        if (domain.DelegateFactory != null) DelegateBridge.ToNative(sd, delegateType);
+        var it = domain.Interpreter;
+        int at = it.DirectArgs(m);
+        return at < 0 ? null : new DirectCall(it, m, sd.Target, at);
+    }
+
+    public Slot Invoke(in Slot arg)
+    {
+        _it.Stack[_at] = arg;
+        return _it.InvokeDirect(_method, _target);
+    }
+}
