@@ -82,6 +82,7 @@ public sealed partial class Interpreter
         int savedSp = Sp;
         int savedDepth = Depth;
         int b = _frameStack[Depth - 1].Sb;
+        if (b + owner.Body.MaxStack >= StackSlots) return false; // no room to run it: as if it failed
         if (Depth == _frameStack.Length) Array.Resize(ref _frameStack, _frameStack.Length * 2);
         var ff = _frameStack[Depth] ??= new Frame();
         ff.Reset();

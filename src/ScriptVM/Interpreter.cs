@@ -9,6 +9,10 @@ namespace ScriptVM;
 public sealed partial class Interpreter
 {
     public const int StackSlots = 1 << 18;
+
+    // Slots past the last one a frame may use, so the loop's unchecked reads of a few slots past
+    // the evaluation stack's top stay inside the array.
+    private const int GuardSlots = 64;
     public const int MaxFrames = 20000;
 
     private Frame[] _frameStack = new Frame[64];
@@ -20,7 +24,7 @@ public sealed partial class Interpreter
     internal Interpreter(ScriptDomain domain)
     {
         Domain = domain;
-        Stack = new Slot[StackSlots];
+        Stack = new Slot[StackSlots + GuardSlots];
         _object = domain.Types.Native(typeof(object));
     }
 
@@ -41,7 +45,7 @@ public sealed partial class Interpreter
         int locals = fb + body.ArgCount;
         int sb = locals + body.LocalCount;
         var stack = Stack;
-        if (depth >= MaxFrames || sb + body.MaxStack >= stack.Length) StackOverflow(m);
+        if (depth >= MaxFrames || sb + body.MaxStack >= StackSlots) StackOverflow(m);
         var frames = _frameStack;
         if (depth == frames.Length) frames = GrowFrames();
         var f = frames[depth] ?? NewFrame(depth);
@@ -136,7 +140,7 @@ public sealed partial class Interpreter
     internal int DirectArgs(ScriptMethod m)
     {
         if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) return -1;
-        if (Sp + m.ArgCount + 1 >= Stack.Length) return -1;
+        if (Sp + m.ArgCount + 1 >= StackSlots) return -1;
         return Sp + (m.HasThis ? 1 : 0);
     }
 
