@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace ScriptVM;
@@ -312,7 +313,7 @@ public sealed partial class Interpreter
                 case Op.NewObj:
                 case Op.NewStruct:
                 {
-                    var m = (ScriptMethod)ins.O!;
+                    var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
                     var st = m.DeclaringType;
                     _frameStack[Depth - 1].Ip = ip;
                     if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
@@ -328,7 +329,7 @@ public sealed partial class Interpreter
                 }
                 case Op.NewInit:
                 {
-                    var init = (InitSite)ins.O!;
+                    var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
                     _frameStack[Depth - 1].Ip = ip;
                     if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
@@ -343,7 +344,7 @@ public sealed partial class Interpreter
                 case Op.NewInitInto:
                 {
                     // The store after this one names the location; it is skipped.
-                    var init = (InitSite)ins.O!;
+                    var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
                     if (!st.TypeInitDone) goto case Op.NewInit;
                     ref Instr store = ref code[ip];
@@ -377,7 +378,7 @@ public sealed partial class Interpreter
                 case Op.CallInto:
                 case Op.CallVirt:
                 {
-                    var m = (ScriptMethod)ins.O!;
+                    var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
                     int b = sp - ins.A;
                     if (ins.Op == Op.CallVirt || ins.B == 1)
                     {
@@ -393,7 +394,7 @@ public sealed partial class Interpreter
                 }
                 case Op.CallVirtCached:
                 {
-                    var site = (VirtualSite)ins.O!;
+                    var site = Unsafe.As<VirtualSite>(ins.O!); // always a VirtualSite here: no cast check
                     int b = sp - ins.A;
                     var recv = stack[b].Ref ?? throw new NullReferenceException();
                     var m = recv is ScriptObject so ? site.Cached(so.Type) : null;
@@ -412,7 +413,7 @@ public sealed partial class Interpreter
                 case Op.CallVirtN:
                 case Op.NewObjN:
                 {
-                    var site = (NativeSite)ins.O!;
+                    var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here: no cast check
                     _frameStack[Depth - 1].Ip = ip;
                     if (ins.Op != Op.CallVirtN && ins.B == 0 && !site.HasThis && site.Stub is { } stub)
                     {
@@ -535,7 +536,7 @@ public sealed partial class Interpreter
                 {
                     // The caller copies the value out or only reads it: build it in the box kept
                     // for the result's slot instead of a new one.
-                    var init = (InitSite)ins.O!;
+                    var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
                     if (Depth - 1 <= _entryDepth || !st.TypeInitDone) goto case Op.NewInit;
                     var caller = _frameStack[Depth - 2];
