@@ -387,7 +387,7 @@ public sealed partial class Interpreter
                         if (ins.Op == Op.CallVirt) m = Dispatch(recv, m);
                     }
                     _frameStack[Depth - 1].Ip = ip;
-                    if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
+                    if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b);
                     code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
@@ -404,7 +404,7 @@ public sealed partial class Interpreter
                         site.Remember(((ScriptObject)recv).Type, m);
                     }
                     _frameStack[Depth - 1].Ip = ip;
-                    if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
+                    if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b);
                     code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
@@ -507,7 +507,7 @@ public sealed partial class Interpreter
                             for (int i = b; i < sp - 1; i++) stack[i] = stack[i + 1];
                             sp--;
                         }
-                        if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
+                        if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                         var nf = PushFrame(m, b);
                         code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
