@@ -820,6 +820,24 @@ public sealed partial class Interpreter
                     else Refs.Store(stack[sp], stack[sp + 1], (VType)ins.O!);
                     break;
 
+                case Op.Throw:
+                {
+                    var top = _frameStack[Depth - 1];
+                    top.Ip = ip;
+                    int tsp = sp;
+                    var ex = Thrown(ref ins, ref tsp);
+                    Sp = tsp;
+                    ThrowInScript(ex);
+                    var now = _frameStack[Depth - 1];
+                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
+                    break;
+                }
+                case Op.Leave when ((int[])ins.O!).Length == 0:
+                    // No finally on the way out: a branch that empties the evaluation stack.
+                    sp = _frameStack[Depth - 1].Sb;
+                    ip = ins.A;
+                    break;
+
                 default:
                     _frameStack[Depth - 1].Ip = ip;
                     Sp = sp;
