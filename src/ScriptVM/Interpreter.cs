@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text;
 
 namespace ScriptVM;
 
@@ -107,7 +106,7 @@ public sealed partial class Interpreter
         }
         catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
         {
-            throw new ScriptException(e, e.Data[StackKey] as string ?? "");
+            throw new ScriptException(e, e.Data[StackKey]?.ToString() ?? "");
         }
         finally
         {
@@ -162,7 +161,7 @@ public sealed partial class Interpreter
         }
         catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
         {
-            throw new ScriptException(e, e.Data[StackKey] as string ?? "");
+            throw new ScriptException(e, e.Data[StackKey]?.ToString() ?? "");
         }
         finally
         {
@@ -192,16 +191,18 @@ public sealed partial class Interpreter
         return result;
     }
 
-    private string ScriptStack()
+    private ScriptStackRecord ScriptStack()
     {
-        var sb = new StringBuilder();
-        for (int i = Depth - 1; i >= 0; i--)
+        int n = Depth;
+        var methods = new ScriptMethod[n];
+        var offsets = new int[n];
+        for (int k = 0; k < n; k++)
         {
-            var f = _frameStack[i];
-            int ip = Math.Clamp(f.Ip - 1, 0, f.Body.IlOffsets.Length - 1);
-            sb.Append("   at ").Append(f.Method.FullName).Append(" IL_").Append(f.Body.IlOffsets[ip].ToString("x4")).AppendLine();
+            var f = _frameStack[n - 1 - k];
+            methods[k] = f.Method;
+            offsets[k] = f.Body.IlOffsets[Math.Clamp(f.Ip - 1, 0, f.Body.IlOffsets.Length - 1)];
         }
-        return sb.ToString();
+        return new ScriptStackRecord(methods, offsets);
     }
 
     private void RecordStack(Exception e)
