@@ -336,6 +336,9 @@ internal static class Fusion
         return null;
     }
 
+    // A conversion of a 32-bit integer to a signed 32 or 64-bit one: the value as an int.
+    private static bool IsIntToInt(Instr c) => c.Op == Op.Conv && c.B == 0 && c.A is ConvTarget.I4 or ConvTarget.I8;
+
     private static Instr? Match(Instr[] code, int i, bool[] edge)
     {
         var a = code[i];
@@ -361,6 +364,11 @@ internal static class Fusion
                 Op = code[i + 1].Op switch { Op.BrTrue => Op.FBrTrueN, Op.BrFalse => Op.FBrFalseN, Op.BrTrueRef => Op.FBrTrueV, _ => Op.FBrFalseV },
                 A = code[i + 1].A, B = a.A,
             };
+        // return local, return (long)local
+        if (a.Op == Op.LdVarN && Run(code, i, 2, edge) && code[i + 1].Op == Op.RetN)
+            return new Instr { Op = Op.FRetVarN, A = a.A };
+        if (a.Op == Op.LdVarN && Run(code, i, 3, edge) && IsIntToInt(code[i + 1]) && code[i + 2].Op == Op.RetN)
+            return new Instr { Op = Op.FRetVarN, A = a.A, B = 1 };
         // Arithmetic on a pointer keeps the pointer's target, which the fused forms do not carry.
         if (a.Op is Op.LdVar or Op.LdVarN && a.O is not PointerVType && LoopStep(code, i, edge) is { } step) return step;
         if (a.Op is Op.LdVar or Op.LdVarN && a.O is not PointerVType && Run(code, i, 2, edge))
@@ -408,6 +416,9 @@ internal static class Fusion
         if (BinaryCode(a.Op) is >= 0 and var first && Run(code, i, 3, edge) && BinaryCode(code[i + 1].Op) is >= 0 and var second
             && code[i + 2].Op is Op.StVar or Op.StVarN)
             return new Instr { Op = Op.FBin2St, A = code[i + 2].A, B = first | (second << 8) };
+        // return x op y
+        if (BinaryCode(a.Op) is >= 0 and var rb && Run(code, i, 2, edge) && code[i + 1].Op == Op.RetN)
+            return new Instr { Op = Op.FBinRetN, A = rb };
         // the two values on the stack combined into a local
         if (BinaryCode(a.Op) is >= 0 and var st && Run(code, i, 2, edge) && code[i + 1].Op is Op.StVar or Op.StVarN)
             return new Instr { Op = Op.FBinSt, A = st, B = code[i + 1].A };

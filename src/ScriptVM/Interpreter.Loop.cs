@@ -570,6 +570,26 @@ public sealed partial class Interpreter
                     break;
                 }
 
+                case Op.FRetVarN:
+                case Op.FBinRetN:
+                {
+                    int nsp = fb;
+                    stack[nsp] = new Slot
+                    {
+                        Bits = ins.Op != Op.FRetVarN ? Fusion.Binary(ins.A, stack[sp - 2].Bits, stack[sp - 1].Bits)
+                            : ins.B == 1 ? (int)stack[fb + ins.A].Bits : stack[fb + ins.A].Bits,
+                    };
+                    Depth--;
+                    if (Depth == _entryDepth)
+                    {
+                        Sp = nsp + 1;
+                        return;
+                    }
+                    var now = _frameStack[Depth - 1];
+                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
+                    break;
+                }
+
                 // Superinstructions: each does the work of the run it starts, then skips the rest.
                 case Op.FBinVC:
                     stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, ins.L) };

@@ -67,4 +67,8 @@ internal enum Op : byte
     // reusable box for the result's slot; a struct built straight into the location a store
     // names next (NewInitInto).
     StFldInto, StVarInto, CallInto, NewInitRet, NewInitInto,
+
+    // Returns of a number: a local (through an identity conversion), or the two values on the
+    // stack combined.
+    FRetVarN, FBinRetN,
 }

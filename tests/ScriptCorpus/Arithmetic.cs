@@ -201,3 +201,30 @@ public static class Arithmetic
         return $"{a} {i} {l} {d} {arr[1]} {arr[2]}";
     }
 }
+
+// Small methods returning a local, a widened local or a combination of two values, called from
+// loops so the results are checked over signs and overflow.
+public static class NumberReturns
+{
+    private static long Widen(int x) => x;
+    private static long WidenUnsigned(uint x) => x;
+    private static int Same(int x) { int y = x; return y; }
+    private static int Sum(int a, int b) => a + b;
+    private static long SumLong(long a, long b) => a + b;
+    private static int Mixed(int a, int b) => (a ^ b) - (a << 3);
+    private static int Pick(int a, int b) { int r = a; if (b > a) r = b; return r; }
+    private static double Half(double d) { double h = d / 2; return h; }
+    private static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+
+    public static string Values()
+    {
+        long total = 0;
+        var parts = new List<string>();
+        foreach (int x in new[] { 0, 1, -1, int.MaxValue, int.MinValue, 12345, -98765 })
+        {
+            total += Widen(x) + WidenUnsigned((uint)x) + Same(x) + Sum(x, 7) + SumLong(x, long.MaxValue / 4) + Mixed(x, 99) + Pick(x, -x);
+            parts.Add(Widen(x) + "/" + WidenUnsigned((uint)x) + "/" + Sum(x, x) + "/" + Half(x));
+        }
+        return total + ";" + Fib(15) + ";" + string.Join(",", parts);
+    }
+}
