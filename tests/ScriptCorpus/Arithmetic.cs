@@ -228,3 +228,39 @@ public static class NumberReturns
         return total + ";" + Fib(15) + ";" + string.Join(",", parts);
     }
 }
+
+// Floating-point arithmetic in the shapes the fused forms take: locals combined into a local,
+// an accumulation, a field updated by a local, returns of a product, and division by zero.
+public static class FloatShapes
+{
+    private sealed class Body
+    {
+        public float Mass = 1.5f;
+        public double Energy;
+    }
+
+    private static float Scale(float a, float b) => a * b;
+    private static double Ratio(double a, double b) => a / b;
+
+    public static string Values()
+    {
+        var body = new Body();
+        float f = 0.1f, g = 3f;
+        double d = 0, e = 1e-3;
+        for (int i = 0; i < 50; i++)
+        {
+            float h = f * g;
+            f = h - f / g;
+            d += e * i;
+            e = e * 1.5 - d / 7;
+            body.Mass += f;
+            body.Energy -= e;
+        }
+        return string.Join(",", new object[]
+        {
+            f, g, d, e, body.Mass, body.Energy, Scale(f, 1e30f), Scale(-f, 1e30f) * 1e10f,
+            Ratio(1, 0), Ratio(-1, 0), Ratio(0, 0), Ratio(d, e), (float)Ratio(f, 3),
+        }.Select(o => o is float x ? x.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+            : ((double)o).ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+    }
+}
