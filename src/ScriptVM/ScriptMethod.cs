@@ -80,16 +80,15 @@ public sealed class ScriptMethod
         }
     }
 
-    internal MethodBody Body
+    internal MethodBody Body => _body ?? TranslateBody();
+
+    // Kept out of line so a frame push inlines only the read above.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private MethodBody TranslateBody()
     {
-        get
+        lock (_sync)
         {
-            var b = _body;
-            if (b != null) return b;
-            lock (_sync)
-            {
-                return _body ??= Translator.Translate(this);
-            }
+            return _body ??= Translator.Translate(this);
         }
     }
 
