@@ -424,6 +424,9 @@ internal static class Fusion
                 {
                     if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
                         return new Instr { Op = Op.FBinVVSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.A };
+                    if (bin < AddF && Run(code, i, 5, edge) && code[i + 3].Op == Op.LdcI && code[i + 3].L is >= int.MinValue and <= int.MaxValue
+                        && ConstantCode(code[i + 4].Op, code[i + 3].L) is >= 0 and var then)
+                        return new Instr { Op = Op.FBinVVC, A = Pack(a.A, bin), B = Pack(b.A, then), L = code[i + 3].L };
                     return new Instr { Op = Op.FBinVV, A = Pack(a.A, bin), L = b.A };
                 }
                 int cmp = BranchCode(c.Op);

@@ -603,6 +603,13 @@ public sealed partial class Interpreter
                     stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, stack[fb + (int)ins.L].Bits) };
                     ip += 2;
                     break;
+                case Op.FBinVVC:
+                {
+                    long x = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, stack[fb + (ins.B & 0xffffff)].Bits);
+                    stack[sp++] = new Slot { Bits = Fusion.Binary(ins.B >>> 24, x, ins.L) };
+                    ip += 4;
+                    break;
+                }
                 case Op.FBinVVSt:
                     stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, stack[fb + (int)ins.L].Bits) };
                     ip += 3;

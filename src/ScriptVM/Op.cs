@@ -71,4 +71,6 @@ internal enum Op : byte
     // Returns of a number: a local (through an identity conversion), or the two values on the
     // stack combined.
     FRetVarN, FBinRetN,
+    // Two locals combined, then combined with a constant: (a op b) op k pushed.
+    FBinVVC,
 }

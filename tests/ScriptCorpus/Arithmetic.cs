@@ -264,3 +264,21 @@ public static class FloatShapes
             : ((double)o).ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
     }
 }
+
+// Two locals combined and then combined with a constant, over signs, shifts and division.
+public static class PairThenConstant
+{
+    public static string Values()
+    {
+        var r = new List<long>();
+        int[] xs = { 0, 1, -1, 7, -8, 1000, int.MaxValue, int.MinValue };
+        foreach (int a in xs)
+            foreach (int b in xs)
+            {
+                int p = (a * b) & 7, q = (a + b) >> 1, s = (a - b) / 3, t = (a ^ b) % 5, u = (a | b) << 2;
+                long w = ((long)a * b) + 3;
+                r.Add(p + q + s + t + u + w);
+            }
+        return string.Join(",", r);
+    }
+}
