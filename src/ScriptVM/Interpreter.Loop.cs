@@ -384,11 +384,12 @@ public sealed partial class Interpreter
                     {
                         var recv = stack[b].Ref;
                         if (recv == null) throw new NullReferenceException();
-                        if (ins.Op == Op.CallVirt) m = Dispatch(recv, m);
+                        // A class virtual (the translator sends interface and generic ones to
+                        // CallVirtCached) is its slot in the receiver's table.
+                        if (ins.Op == Op.CallVirt) m = recv is ScriptObject so && so.Type.VirtualSlot(m.VSlot) is { } vm ? vm : Dispatch(recv, m);
                     }
-                    _frameStack[Depth - 1].Ip = ip;
-                    if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
-                    var nf = PushFrame(m, b);
+                    if (!m.TypeReady) { _frameStack[Depth - 1].Ip = ip; Sp = sp; m.EnsureTypeReady(); }
+                    var nf = PushFrame(m, b, ip);
                     code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }

@@ -41,6 +41,22 @@ public sealed partial class Interpreter
     {
         var body = m.Body;
         int depth = Depth;
+        return PushFrameAt(m, body, fb, depth);
+    }
+
+    // A call from the loop: the caller's frame is below, and its position is set first so a
+    // stack overflow names it.
+    private Frame PushFrame(ScriptMethod m, int fb, int callerIp)
+    {
+        var body = m.Body;
+        int depth = Depth;
+        _frameStack[depth - 1].Ip = callerIp;
+        return PushFrameAt(m, body, fb, depth);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Frame PushFrameAt(ScriptMethod m, MethodBody body, int fb, int depth)
+    {
         int locals = fb + body.ArgCount;
         int sb = locals + body.LocalCount;
         var stack = Stack;
