@@ -436,6 +436,12 @@ internal static class Fusion
                 if (a.Op == Op.LdVarN && c.Op is Op.LdVar or Op.LdVarN && c.O is not PointerVType && b.O is not PointerVType && Run(code, i, 4, edge)
                     && BinaryCode(code[i + 3].Op) is >= 0 and var pair)
                     return new Instr { Op = Op.FLdVarBinVV, A = a.A, B = Pack(b.A, pair), L = c.A };
+                if (b.Op == Op.LdVar && c.Op is Op.LdFld or Op.LdFldNum)
+                    return new Instr
+                    {
+                        Op = c.Op == Op.LdFldNum ? Op.FLdVarVarFldNum : Op.FLdVarVarFld, A = a.A, B = b.A,
+                        L = (uint)c.A | ((a.Op == Op.LdVarN ? 1L : 0) << 32), O = c.O,
+                    };
                 return new Instr { Op = a.Op == Op.LdVarN && b.Op == Op.LdVarN ? Op.FLdVar2N : Op.FLdVar2, A = a.A, B = b.A };
             }
             if (BinaryCode(b.Op) is >= 0 and var sv) return new Instr { Op = Op.FBinSV, A = Pack(a.A, sv) };

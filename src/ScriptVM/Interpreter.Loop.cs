@@ -687,6 +687,22 @@ public sealed partial class Interpreter
                     stack[sp++] = o.Fields[ins.B];
                     break;
                 }
+                case Op.FLdVarVarFld:
+                case Op.FLdVarVarFldNum:
+                {
+                    ip += 2;
+                    var v = stack[fb + ins.B];
+                    if (v.Ref is not ScriptObject o)
+                    {
+                        _ip = ip; // the field load is what fails
+                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
+                    }
+                    stack[sp] = ins.L >> 32 != 0 ? new Slot { Bits = stack[fb + ins.A].Bits } : stack[fb + ins.A];
+                    ref var field = ref o.Fields[(int)ins.L];
+                    stack[sp + 1] = ins.Op == Op.FLdVarVarFldNum ? new Slot { Bits = field.Bits } : field;
+                    sp += 2;
+                    break;
+                }
                 case Op.FLdVarFldNum:
                 {
                     ip += 1;
