@@ -34,6 +34,10 @@ namespace ScriptVM;
 //   called without reflection or boxing, straight from the loop when the receiver is exactly the
 //   declaring type; primitive CompareTo/Equals/GetHashCode/ToString never box; a bridged native
 //   delegate over one script method writes its arguments into the slots (DelegateBridge).
+// - The loop reads slots without bounds checks (SlotView; a frame is pushed only if it fits below
+//   a guard band). More runs fold: number returns, (a op b) op k, a local pushed with another
+//   local's field, and floating-point operations and constants in every arithmetic form. A script
+//   throw is dispatched in the loop without a native throw; the script stack is formatted on read.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
