@@ -774,6 +774,21 @@ public sealed partial class Interpreter
                     }
                     break;
                 }
+                case Op.FLdElemVC:
+                {
+                    ip += 4;
+                    var arr = stack[fb + (ins.A & 0xffffff)].Ref;
+                    int i = (int)Fusion.Binary(ins.B >>> 24, stack[fb + (ins.B & 0xffffff)].Bits, ins.L);
+                    if (arr is int[] ints && (uint)i < (uint)ints.Length) stack[sp++] = new Slot { Bits = ints[i] };
+                    else if (ins.A >>> 24 == 1 && arr is object?[] refs && (uint)i < (uint)refs.Length) stack[sp++] = new Slot { Ref = refs[i] };
+                    else
+                    {
+                        _ip = ip; // the element load is what fails
+                        if (arr == null) throw new NullReferenceException();
+                        stack[sp++] = ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                    }
+                    break;
+                }
                 case Op.FBrTrueN:
                     ip = stack[fb + ins.B].Bits != 0 ? ins.A : ip + 1;
                     break;

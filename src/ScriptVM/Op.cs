@@ -76,4 +76,6 @@ internal enum Op : byte
     // A local pushed, then an object local's field pushed after it (L: the field, and in its high
     // half whether the first local is a number).
     FLdVarVarFld, FLdVarVarFldNum,
+    // An array local's element at (local op constant).
+    FLdElemVC,
 }
