@@ -19,44 +19,32 @@ internal static class Fusion
     // Floating-point operations (none can fail), on doubles and on floats held as doubles.
     public const int AddF = 14, SubF = 15, MulF = 16, DivF = 17, AddF4 = 18, SubF4 = 19, MulF4 = 20, DivF4 = 21;
 
-    // Written as tests rather than a switch: a fused instruction's operation is the same each
-    // time it runs, which a chain of conditional branches predicts well, while a jump table is a
-    // second indirect jump per instruction.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static long Binary(int code, long x, long y)
+    public static long Binary(int code, long x, long y) => code switch
     {
-        if (code >= AddF) return FloatBinary(code, x, y);
-        if (code == Add) return (int)x + (int)y;
-        if (code == Sub) return (int)x - (int)y;
-        if (code == Mul) return (int)x * (int)y;
-        if (code == And) return x & y;
-        if (code == Or) return x | y;
-        if (code == Xor) return x ^ y;
-        if (code == Shl) return (int)x << (int)y;
-        if (code == Shr) return (int)x >> (int)y;
-        if (code == ShrUn) return (int)((uint)x >> (int)y);
-        if (code == AddL) return x + y;
-        if (code == SubL) return x - y;
-        if (code == MulL) return x * y;
-        if (code == Div) return (int)x / (int)y;
-        return (int)x % (int)y;
-    }
-
-    private static long FloatBinary(int code, long x, long y)
-    {
-        double a = BitConverter.Int64BitsToDouble(x), b = BitConverter.Int64BitsToDouble(y);
-        return BitConverter.DoubleToInt64Bits(code switch
-        {
-            AddF => a + b,
-            SubF => a - b,
-            MulF => a * b,
-            DivF => a / b,
-            AddF4 => (float)a + (float)b,
-            SubF4 => (float)a - (float)b,
-            MulF4 => (float)a * (float)b,
-            _ => (float)a / (float)b,
-        });
-    }
+        Add => (int)x + (int)y,
+        Sub => (int)x - (int)y,
+        Mul => (int)x * (int)y,
+        And => x & y,
+        Or => x | y,
+        Xor => x ^ y,
+        Shl => (int)x << (int)y,
+        Shr => (int)x >> (int)y,
+        ShrUn => (int)((uint)x >> (int)y),
+        AddL => x + y,
+        SubL => x - y,
+        MulL => x * y,
+        Div => (int)x / (int)y,
+        Rem => (int)x % (int)y,
+        AddF => BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(x) + BitConverter.Int64BitsToDouble(y)),
+        SubF => BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(x) - BitConverter.Int64BitsToDouble(y)),
+        MulF => BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(x) * BitConverter.Int64BitsToDouble(y)),
+        DivF => BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(x) / BitConverter.Int64BitsToDouble(y)),
+        AddF4 => BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(x) + (float)BitConverter.Int64BitsToDouble(y)),
+        SubF4 => BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(x) - (float)BitConverter.Int64BitsToDouble(y)),
+        MulF4 => BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(x) * (float)BitConverter.Int64BitsToDouble(y)),
+        _ => BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(x) / (float)BitConverter.Int64BitsToDouble(y)),
+    };
 
     // An integer constant only feeds integer operations.
     private static int ConstantCode(Op op, long k) => op switch
