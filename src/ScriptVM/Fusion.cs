@@ -359,19 +359,6 @@ internal static class Fusion
     // A conversion of a 32-bit integer to a signed 32 or 64-bit one: the value as an int.
     private static bool IsIntToInt(Instr c) => c.Op == Op.Conv && c.B == 0 && c.A is ConvTarget.I4 or ConvTarget.I8;
 
-    // arr[i op k]: ldloc arr; ldloc i; ldc k; op; ldelem. A holds the array local and whether the
-    // element is a reference, B the index local and the operation.
-    private static Instr? ElementAtLocalOpConstant(Instr[] code, int i, bool[] edge)
-    {
-        if (!Run(code, i, 5, edge)) return null;
-        var (arr, index, k, op, load) = (code[i], code[i + 1], code[i + 2], code[i + 3], code[i + 4]);
-        if (arr.Op != Op.LdVar || index.Op != Op.LdVarN || index.O is PointerVType || k.Op != Op.LdcI
-            || k.L is < int.MinValue or > int.MaxValue || load.Op is not (Op.LdElem or Op.LdElemRef)) return null;
-        int bin = ConstantCode(op.Op, k.L);
-        if (bin < 0) return null;
-        return new Instr { Op = Op.FLdElemVC, A = Pack(arr.A, load.Op == Op.LdElemRef ? 1 : 0), B = Pack(index.A, bin), L = k.L, O = load.O };
-    }
-
     private static Instr? Match(Instr[] code, int i, bool[] edge)
     {
         var a = code[i];
@@ -449,15 +436,6 @@ internal static class Fusion
                 if (a.Op == Op.LdVarN && c.Op is Op.LdVar or Op.LdVarN && c.O is not PointerVType && b.O is not PointerVType && Run(code, i, 4, edge)
                     && BinaryCode(code[i + 3].Op) is >= 0 and var pair)
                     return new Instr { Op = Op.FLdVarBinVV, A = a.A, B = Pack(b.A, pair), L = c.A };
-                if (ElementAtLocalOpConstant(code, i, edge) is { } element) return element;
-                // A local pushed before such an element load is left alone, so the load fuses.
-                if (ElementAtLocalOpConstant(code, i + 1, edge) != null) return null;
-                if (b.Op == Op.LdVar && c.Op is Op.LdFld or Op.LdFldNum)
-                    return new Instr
-                    {
-                        Op = c.Op == Op.LdFldNum ? Op.FLdVarVarFldNum : Op.FLdVarVarFld, A = a.A, B = b.A,
-                        L = (uint)c.A | ((a.Op == Op.LdVarN ? 1L : 0) << 32), O = c.O,
-                    };
                 return new Instr { Op = a.Op == Op.LdVarN && b.Op == Op.LdVarN ? Op.FLdVar2N : Op.FLdVar2, A = a.A, B = b.A };
             }
             if (BinaryCode(b.Op) is >= 0 and var sv) return new Instr { Op = Op.FBinSV, A = Pack(a.A, sv) };

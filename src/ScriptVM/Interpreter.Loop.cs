@@ -35,8 +35,8 @@ namespace ScriptVM;
 //   declaring type; primitive CompareTo/Equals/GetHashCode/ToString never box; a bridged native
 //   delegate over one script method writes its arguments into the slots (DelegateBridge).
 // - The loop reads slots without bounds checks (SlotView; a frame is pushed only if it fits below
-//   a guard band). More runs fold: number returns, (a op b) op k, a local pushed with another
-//   local's field, and floating-point operations and constants in every arithmetic form. A script
+//   a guard band). More runs fold: number returns, (a op b) op k, and floating-point
+//   operations and constants in every arithmetic form. A script
 //   throw is dispatched in the loop without a native throw; the script stack is formatted on read.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
@@ -691,22 +691,6 @@ public sealed partial class Interpreter
                     stack[sp++] = o.Fields[ins.B];
                     break;
                 }
-                case Op.FLdVarVarFld:
-                case Op.FLdVarVarFldNum:
-                {
-                    ip += 2;
-                    var v = stack[fb + ins.B];
-                    if (v.Ref is not ScriptObject o)
-                    {
-                        _ip = ip; // the field load is what fails
-                        o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
-                    }
-                    stack[sp] = ins.L >> 32 != 0 ? new Slot { Bits = stack[fb + ins.A].Bits } : stack[fb + ins.A];
-                    ref var field = ref o.Fields[(int)ins.L];
-                    stack[sp + 1] = ins.Op == Op.FLdVarVarFldNum ? new Slot { Bits = field.Bits } : field;
-                    sp += 2;
-                    break;
-                }
                 case Op.FLdVarFldNum:
                 {
                     ip += 1;
@@ -766,21 +750,6 @@ public sealed partial class Interpreter
                     int i = (int)stack[fb + ins.B].Bits;
                     if (arr is int[] ints && (uint)i < (uint)ints.Length) stack[sp++] = new Slot { Bits = ints[i] };
                     else if (ins.L == 1 && arr is object?[] refs && (uint)i < (uint)refs.Length) stack[sp++] = new Slot { Ref = refs[i] };
-                    else
-                    {
-                        _ip = ip; // the element load is what fails
-                        if (arr == null) throw new NullReferenceException();
-                        stack[sp++] = ArrayOps.Load((Array)arr, i, (VType)ins.O!);
-                    }
-                    break;
-                }
-                case Op.FLdElemVC:
-                {
-                    ip += 4;
-                    var arr = stack[fb + (ins.A & 0xffffff)].Ref;
-                    int i = (int)Fusion.Binary(ins.B >>> 24, stack[fb + (ins.B & 0xffffff)].Bits, ins.L);
-                    if (arr is int[] ints && (uint)i < (uint)ints.Length) stack[sp++] = new Slot { Bits = ints[i] };
-                    else if (ins.A >>> 24 == 1 && arr is object?[] refs && (uint)i < (uint)refs.Length) stack[sp++] = new Slot { Ref = refs[i] };
                     else
                     {
                         _ip = ip; // the element load is what fails

@@ -73,9 +73,4 @@ internal enum Op : byte
     FRetVarN, FBinRetN,
     // Two locals combined, then combined with a constant: (a op b) op k pushed.
     FBinVVC,
-    // A local pushed, then an object local's field pushed after it (L: the field, and in its high
-    // half whether the first local is a number).
-    FLdVarVarFld, FLdVarVarFldNum,
-    // An array local's element at (local op constant).
-    FLdElemVC,
 }
