@@ -82,6 +82,7 @@ public sealed partial class Interpreter
         int savedSp = Sp;
         int savedDepth = Depth;
         int b = _frameStack[Depth - 1].Sb;
+        if (b + owner.Body.MaxStack >= StackSlots) return false; // no room to run it: as if it failed
         if (Depth == _frameStack.Length) Array.Resize(ref _frameStack, _frameStack.Length * 2);
         var ff = _frameStack[Depth] ??= new Frame();
         ff.Reset();
@@ -128,6 +129,30 @@ public sealed partial class Interpreter
             hs.RemoveAt(hs.Count - 1);
     }
 
+    // The exception a throw instruction raises; a null or non-exception operand fails as the
+    // runtime does.
+    private Exception Thrown(ref Instr ins, ref int sp)
+    {
+        if (ins.O is Exception deferred) return deferred;
+        var o = Stack[--sp].Ref ?? throw new NullReferenceException();
+        return o switch
+        {
+            Exception e => e,
+            ScriptObject { NativeBase: Exception ne } => ne,
+            _ => new InvalidCastException("thrown object is not an exception: " + ValueMarshal.TypeName(o)),
+        };
+    }
+
+    // A script throw dispatched without raising it through the native stack: the top frame (its
+    // Ip just past the throw) or a frame below it continues at the handler, or the exception
+    // leaves the loop's entry frame as if it had been raised there.
+    private void ThrowInScript(Exception ex)
+    {
+        var top = _frameStack[Depth - 1];
+        RecordStack(ex);
+        if (!Unwind(ex, _entryDepth, top.Ip - 1, 0)) Escape(ex);
+    }
+
     private void Escape(Exception ex)
     {
         _escaping = ex;
@@ -142,16 +167,7 @@ public sealed partial class Interpreter
         switch (ins.Op)
         {
             case Op.Throw:
-            {
-                if (ins.O is Exception deferred) throw deferred;
-                var o = s[--sp].Ref ?? throw new NullReferenceException();
-                throw o switch
-                {
-                    Exception e => e,
-                    ScriptObject { NativeBase: Exception ne } => ne,
-                    _ => new InvalidCastException("thrown object is not an exception: " + ValueMarshal.TypeName(o)),
-                };
-            }
+                throw Thrown(ref ins, ref sp);
             case Op.Rethrow:
             {
                 int p = f.Ip - 1;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text;
 
 namespace ScriptVM;
 
@@ -36,7 +35,7 @@ public sealed partial class Interpreter
 
     // The frames of inlined callees around instruction ip of a frame's code, innermost first, for
     // the script's stack trace; returns the call's position in the frame's own method.
-    private static int AppendInlined(StringBuilder sb, MethodBody body, int ip)
+    private static int AddInlined(List<ScriptMethod> methods, List<int> offsets, MethodBody body, int ip)
     {
         var ranges = body.Inlined;
         if (ranges == null) return ip;
@@ -46,7 +45,8 @@ public sealed partial class Interpreter
             foreach (var r in ranges)
                 if (ip >= r.Start && ip < r.End && (inner == null || r.Start > inner.Start)) inner = r;
             if (inner == null) return ip;
-            sb.Append("   at ").Append(inner.Method.FullName).Append(" IL_").Append(body.IlOffsets[ip].ToString("x4")).AppendLine();
+            methods.Add(inner.Method);
+            offsets.Add(body.IlOffsets[ip]);
             ip = inner.CallAt;
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace ScriptVM;
@@ -46,6 +47,10 @@ namespace ScriptVM;
 //   after it (CallNLocal), enumerator and pair results go into their local's box (CallNStore), list
 //   searches run script predicates on the slots, and a comparison of two numbers or of one number
 //   field reaches native sorts as a native comparison (NativeComparisons).
+// - The loop reads slots without bounds checks (SlotView; a frame is pushed only if it fits below
+//   a guard band). More runs fold: number returns, (a op b) op k, and floating-point
+//   operations and constants in every arithmetic form. A script
+//   throw is dispatched in the loop without a native throw; the script stack is formatted on read.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
 // dispatches and spills per instruction), and calls that do not rebuild the frame record.
@@ -112,6 +117,7 @@ public sealed partial class Interpreter
         Instr[] code = entry.Body.Code;
         int ip = entry.Ip;
         int fb = entry.Fb;
+        var stack = new SlotView(Stack);
         while (true)
         {
             ref Instr ins = ref code[ip++];
@@ -119,181 +125,181 @@ public sealed partial class Interpreter
             switch (ins.Op)
             {
                 case Op.Nop: break;
-                case Op.LdcI: Stack[sp++] = new Slot { Bits = ins.L }; break;
-                case Op.LdcR: Stack[sp++] = new Slot { Bits = ins.L }; break;
-                case Op.LdNull: Stack[sp++] = default; break;
-                case Op.LdStr: Stack[sp++] = new Slot { Ref = ins.O }; break;
+                case Op.LdcI: stack[sp++] = new Slot { Bits = ins.L }; break;
+                case Op.LdcR: stack[sp++] = new Slot { Bits = ins.L }; break;
+                case Op.LdNull: stack[sp++] = default; break;
+                case Op.LdStr: stack[sp++] = new Slot { Ref = ins.O }; break;
 
-                case Op.LdVar: Stack[sp++] = Stack[fb + ins.A]; break;
+                case Op.LdVar: stack[sp++] = stack[fb + ins.A]; break;
                 case Op.LdVarCopy:
                 {
-                    var v = Stack[fb + ins.A];
+                    var v = stack[fb + ins.A];
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef((VType)ins.O!) : ScriptObject.CloneValue(v.Ref);
-                    Stack[sp++] = v;
+                    stack[sp++] = v;
                     break;
                 }
                 case Op.LdVarVal:
                 {
                     // A default value gets its box in the local, so the next read makes none.
-                    ref var local = ref Stack[fb + ins.A];
+                    ref var local = ref stack[fb + ins.A];
                     local.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
-                    Stack[sp++] = local;
+                    stack[sp++] = local;
                     break;
                 }
-                case Op.LdVarA: Stack[sp++] = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
-                case Op.StVar: Stack[fb + ins.A] = Stack[--sp]; break;
+                case Op.LdVarA: stack[sp++] = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
+                case Op.StVar: stack[fb + ins.A] = stack[--sp]; break;
                 case Op.StVarInto:
                 {
-                    var v = Stack[--sp].Ref;
-                    StoreInto(ref Stack[fb + ins.A], v, ins.B == 1 || ins.B == 2 && IsResultBox(sp, v));
+                    var v = stack[--sp].Ref;
+                    StoreInto(ref stack[fb + ins.A], v, ins.B == 1 || ins.B == 2 && IsResultBox(sp, v));
                     break;
                 }
-                case Op.LdVarN: Stack[sp++] = new Slot { Bits = Stack[fb + ins.A].Bits }; break;
-                case Op.StVarN: Stack[fb + ins.A] = new Slot { Bits = Stack[--sp].Bits }; break;
-                case Op.Dup: Stack[sp] = Stack[sp - 1]; sp++; break;
+                case Op.LdVarN: stack[sp++] = new Slot { Bits = stack[fb + ins.A].Bits }; break;
+                case Op.StVarN: stack[fb + ins.A] = new Slot { Bits = stack[--sp].Bits }; break;
+                case Op.Dup: stack[sp] = stack[sp - 1]; sp++; break;
                 case Op.DupCopy:
                 {
-                    var v = Stack[sp - 1];
+                    var v = stack[sp - 1];
                     v.Ref = ScriptObject.CloneValue(v.Ref);
-                    Stack[sp++] = v;
+                    stack[sp++] = v;
                     break;
                 }
                 case Op.Pop: sp--; break;
 
-                case Op.AddI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits + (int)Stack[sp].Bits; break;
-                case Op.SubI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits - (int)Stack[sp].Bits; break;
-                case Op.MulI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits * (int)Stack[sp].Bits; break;
-                case Op.DivI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits / (int)Stack[sp].Bits; break;
-                case Op.DivUnI: sp--; Stack[sp - 1].Bits = (int)((uint)Stack[sp - 1].Bits / (uint)Stack[sp].Bits); break;
-                case Op.RemI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits % (int)Stack[sp].Bits; break;
-                case Op.RemUnI: sp--; Stack[sp - 1].Bits = (int)((uint)Stack[sp - 1].Bits % (uint)Stack[sp].Bits); break;
-                case Op.ShlI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits << (int)Stack[sp].Bits; break;
-                case Op.ShrI: sp--; Stack[sp - 1].Bits = (int)Stack[sp - 1].Bits >> (int)Stack[sp].Bits; break;
-                case Op.ShrUnI: sp--; Stack[sp - 1].Bits = (int)((uint)Stack[sp - 1].Bits >> (int)Stack[sp].Bits); break;
-                case Op.AddL: sp--; Stack[sp - 1].Bits += Stack[sp].Bits; break;
-                case Op.SubL: sp--; Stack[sp - 1].Bits -= Stack[sp].Bits; break;
-                case Op.MulL: sp--; Stack[sp - 1].Bits *= Stack[sp].Bits; break;
-                case Op.DivL: sp--; Stack[sp - 1].Bits /= Stack[sp].Bits; break;
-                case Op.DivUnL: sp--; Stack[sp - 1].Bits = (long)((ulong)Stack[sp - 1].Bits / (ulong)Stack[sp].Bits); break;
-                case Op.RemL: sp--; Stack[sp - 1].Bits %= Stack[sp].Bits; break;
-                case Op.RemUnL: sp--; Stack[sp - 1].Bits = (long)((ulong)Stack[sp - 1].Bits % (ulong)Stack[sp].Bits); break;
-                case Op.ShlL: sp--; Stack[sp - 1].Bits <<= (int)Stack[sp].Bits; break;
-                case Op.ShrL: sp--; Stack[sp - 1].Bits >>= (int)Stack[sp].Bits; break;
-                case Op.ShrUnL: sp--; Stack[sp - 1].Bits = (long)((ulong)Stack[sp - 1].Bits >> (int)Stack[sp].Bits); break;
-                case Op.AddF: sp--; Stack[sp - 1].R8 = Stack[sp - 1].R8 + Stack[sp].R8; break;
-                case Op.SubF: sp--; Stack[sp - 1].R8 = Stack[sp - 1].R8 - Stack[sp].R8; break;
-                case Op.MulF: sp--; Stack[sp - 1].R8 = Stack[sp - 1].R8 * Stack[sp].R8; break;
-                case Op.DivF: sp--; Stack[sp - 1].R8 = Stack[sp - 1].R8 / Stack[sp].R8; break;
-                case Op.RemF: sp--; Stack[sp - 1].R8 = Stack[sp - 1].R8 % Stack[sp].R8; break;
-                case Op.AddF4: sp--; Stack[sp - 1].R8 = (float)Stack[sp - 1].R8 + (float)Stack[sp].R8; break;
-                case Op.SubF4: sp--; Stack[sp - 1].R8 = (float)Stack[sp - 1].R8 - (float)Stack[sp].R8; break;
-                case Op.MulF4: sp--; Stack[sp - 1].R8 = (float)Stack[sp - 1].R8 * (float)Stack[sp].R8; break;
-                case Op.DivF4: sp--; Stack[sp - 1].R8 = (float)Stack[sp - 1].R8 / (float)Stack[sp].R8; break;
-                case Op.RemF4: sp--; Stack[sp - 1].R8 = (float)Stack[sp - 1].R8 % (float)Stack[sp].R8; break;
-                case Op.And: sp--; Stack[sp - 1].Bits &= Stack[sp].Bits; break;
-                case Op.Or: sp--; Stack[sp - 1].Bits |= Stack[sp].Bits; break;
-                case Op.Xor: sp--; Stack[sp - 1].Bits ^= Stack[sp].Bits; break;
-                case Op.NegI: Stack[sp - 1].Bits = -(int)Stack[sp - 1].Bits; break;
-                case Op.NegL: Stack[sp - 1].Bits = -Stack[sp - 1].Bits; break;
-                case Op.NegF: Stack[sp - 1].R8 = -Stack[sp - 1].R8; break;
-                case Op.Not: Stack[sp - 1].Bits = ~Stack[sp - 1].Bits; break;
-                case Op.NotI: Stack[sp - 1].Bits = ~(int)Stack[sp - 1].Bits; break;
-                case Op.AddOvfI: sp--; Stack[sp - 1].Bits = checked((int)Stack[sp - 1].Bits + (int)Stack[sp].Bits); break;
-                case Op.AddOvfUnI: sp--; Stack[sp - 1].Bits = (int)checked((uint)Stack[sp - 1].Bits + (uint)Stack[sp].Bits); break;
-                case Op.SubOvfI: sp--; Stack[sp - 1].Bits = checked((int)Stack[sp - 1].Bits - (int)Stack[sp].Bits); break;
-                case Op.SubOvfUnI: sp--; Stack[sp - 1].Bits = (int)checked((uint)Stack[sp - 1].Bits - (uint)Stack[sp].Bits); break;
-                case Op.MulOvfI: sp--; Stack[sp - 1].Bits = checked((int)Stack[sp - 1].Bits * (int)Stack[sp].Bits); break;
-                case Op.MulOvfUnI: sp--; Stack[sp - 1].Bits = (int)checked((uint)Stack[sp - 1].Bits * (uint)Stack[sp].Bits); break;
-                case Op.AddOvfL: sp--; Stack[sp - 1].Bits = checked(Stack[sp - 1].Bits + Stack[sp].Bits); break;
-                case Op.AddOvfUnL: sp--; Stack[sp - 1].Bits = (long)checked((ulong)Stack[sp - 1].Bits + (ulong)Stack[sp].Bits); break;
-                case Op.SubOvfL: sp--; Stack[sp - 1].Bits = checked(Stack[sp - 1].Bits - Stack[sp].Bits); break;
-                case Op.SubOvfUnL: sp--; Stack[sp - 1].Bits = (long)checked((ulong)Stack[sp - 1].Bits - (ulong)Stack[sp].Bits); break;
-                case Op.MulOvfL: sp--; Stack[sp - 1].Bits = checked(Stack[sp - 1].Bits * Stack[sp].Bits); break;
-                case Op.MulOvfUnL: sp--; Stack[sp - 1].Bits = (long)checked((ulong)Stack[sp - 1].Bits * (ulong)Stack[sp].Bits); break;
-                case Op.Conv: Arith.Conv(ref Stack[sp - 1], ins.A, ins.B); break;
-                case Op.ConvOvf: Arith.ConvOvf(ref Stack[sp - 1], ins.A, ins.B, false); break;
-                case Op.ConvOvfUn: Arith.ConvOvf(ref Stack[sp - 1], ins.A, ins.B, true); break;
+                case Op.AddI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits + (int)stack[sp].Bits; break;
+                case Op.SubI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits - (int)stack[sp].Bits; break;
+                case Op.MulI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits * (int)stack[sp].Bits; break;
+                case Op.DivI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits / (int)stack[sp].Bits; break;
+                case Op.DivUnI: sp--; stack[sp - 1].Bits = (int)((uint)stack[sp - 1].Bits / (uint)stack[sp].Bits); break;
+                case Op.RemI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits % (int)stack[sp].Bits; break;
+                case Op.RemUnI: sp--; stack[sp - 1].Bits = (int)((uint)stack[sp - 1].Bits % (uint)stack[sp].Bits); break;
+                case Op.ShlI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits << (int)stack[sp].Bits; break;
+                case Op.ShrI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits >> (int)stack[sp].Bits; break;
+                case Op.ShrUnI: sp--; stack[sp - 1].Bits = (int)((uint)stack[sp - 1].Bits >> (int)stack[sp].Bits); break;
+                case Op.AddL: sp--; stack[sp - 1].Bits += stack[sp].Bits; break;
+                case Op.SubL: sp--; stack[sp - 1].Bits -= stack[sp].Bits; break;
+                case Op.MulL: sp--; stack[sp - 1].Bits *= stack[sp].Bits; break;
+                case Op.DivL: sp--; stack[sp - 1].Bits /= stack[sp].Bits; break;
+                case Op.DivUnL: sp--; stack[sp - 1].Bits = (long)((ulong)stack[sp - 1].Bits / (ulong)stack[sp].Bits); break;
+                case Op.RemL: sp--; stack[sp - 1].Bits %= stack[sp].Bits; break;
+                case Op.RemUnL: sp--; stack[sp - 1].Bits = (long)((ulong)stack[sp - 1].Bits % (ulong)stack[sp].Bits); break;
+                case Op.ShlL: sp--; stack[sp - 1].Bits <<= (int)stack[sp].Bits; break;
+                case Op.ShrL: sp--; stack[sp - 1].Bits >>= (int)stack[sp].Bits; break;
+                case Op.ShrUnL: sp--; stack[sp - 1].Bits = (long)((ulong)stack[sp - 1].Bits >> (int)stack[sp].Bits); break;
+                case Op.AddF: sp--; stack[sp - 1].R8 = stack[sp - 1].R8 + stack[sp].R8; break;
+                case Op.SubF: sp--; stack[sp - 1].R8 = stack[sp - 1].R8 - stack[sp].R8; break;
+                case Op.MulF: sp--; stack[sp - 1].R8 = stack[sp - 1].R8 * stack[sp].R8; break;
+                case Op.DivF: sp--; stack[sp - 1].R8 = stack[sp - 1].R8 / stack[sp].R8; break;
+                case Op.RemF: sp--; stack[sp - 1].R8 = stack[sp - 1].R8 % stack[sp].R8; break;
+                case Op.AddF4: sp--; stack[sp - 1].R8 = (float)stack[sp - 1].R8 + (float)stack[sp].R8; break;
+                case Op.SubF4: sp--; stack[sp - 1].R8 = (float)stack[sp - 1].R8 - (float)stack[sp].R8; break;
+                case Op.MulF4: sp--; stack[sp - 1].R8 = (float)stack[sp - 1].R8 * (float)stack[sp].R8; break;
+                case Op.DivF4: sp--; stack[sp - 1].R8 = (float)stack[sp - 1].R8 / (float)stack[sp].R8; break;
+                case Op.RemF4: sp--; stack[sp - 1].R8 = (float)stack[sp - 1].R8 % (float)stack[sp].R8; break;
+                case Op.And: sp--; stack[sp - 1].Bits &= stack[sp].Bits; break;
+                case Op.Or: sp--; stack[sp - 1].Bits |= stack[sp].Bits; break;
+                case Op.Xor: sp--; stack[sp - 1].Bits ^= stack[sp].Bits; break;
+                case Op.NegI: stack[sp - 1].Bits = -(int)stack[sp - 1].Bits; break;
+                case Op.NegL: stack[sp - 1].Bits = -stack[sp - 1].Bits; break;
+                case Op.NegF: stack[sp - 1].R8 = -stack[sp - 1].R8; break;
+                case Op.Not: stack[sp - 1].Bits = ~stack[sp - 1].Bits; break;
+                case Op.NotI: stack[sp - 1].Bits = ~(int)stack[sp - 1].Bits; break;
+                case Op.AddOvfI: sp--; stack[sp - 1].Bits = checked((int)stack[sp - 1].Bits + (int)stack[sp].Bits); break;
+                case Op.AddOvfUnI: sp--; stack[sp - 1].Bits = (int)checked((uint)stack[sp - 1].Bits + (uint)stack[sp].Bits); break;
+                case Op.SubOvfI: sp--; stack[sp - 1].Bits = checked((int)stack[sp - 1].Bits - (int)stack[sp].Bits); break;
+                case Op.SubOvfUnI: sp--; stack[sp - 1].Bits = (int)checked((uint)stack[sp - 1].Bits - (uint)stack[sp].Bits); break;
+                case Op.MulOvfI: sp--; stack[sp - 1].Bits = checked((int)stack[sp - 1].Bits * (int)stack[sp].Bits); break;
+                case Op.MulOvfUnI: sp--; stack[sp - 1].Bits = (int)checked((uint)stack[sp - 1].Bits * (uint)stack[sp].Bits); break;
+                case Op.AddOvfL: sp--; stack[sp - 1].Bits = checked(stack[sp - 1].Bits + stack[sp].Bits); break;
+                case Op.AddOvfUnL: sp--; stack[sp - 1].Bits = (long)checked((ulong)stack[sp - 1].Bits + (ulong)stack[sp].Bits); break;
+                case Op.SubOvfL: sp--; stack[sp - 1].Bits = checked(stack[sp - 1].Bits - stack[sp].Bits); break;
+                case Op.SubOvfUnL: sp--; stack[sp - 1].Bits = (long)checked((ulong)stack[sp - 1].Bits - (ulong)stack[sp].Bits); break;
+                case Op.MulOvfL: sp--; stack[sp - 1].Bits = checked(stack[sp - 1].Bits * stack[sp].Bits); break;
+                case Op.MulOvfUnL: sp--; stack[sp - 1].Bits = (long)checked((ulong)stack[sp - 1].Bits * (ulong)stack[sp].Bits); break;
+                case Op.Conv: Arith.Conv(ref stack[sp - 1], ins.A, ins.B); break;
+                case Op.ConvOvf: Arith.ConvOvf(ref stack[sp - 1], ins.A, ins.B, false); break;
+                case Op.ConvOvfUn: Arith.ConvOvf(ref stack[sp - 1], ins.A, ins.B, true); break;
                 case Op.CkFinite:
-                    if (!double.IsFinite(Stack[sp - 1].R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
+                    if (!double.IsFinite(stack[sp - 1].R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
                     break;
                 case Op.Cmp:
                     sp--;
-                    Stack[sp - 1] = new Slot { Bits = Arith.Compare(Stack[sp - 1], Stack[sp], ins.B) ? 1 : 0 };
+                    stack[sp - 1] = new Slot { Bits = Arith.Compare(stack[sp - 1], stack[sp], ins.B) ? 1 : 0 };
                     break;
 
                 case Op.Br: ip = ins.A; break;
-                case Op.BrTrue: if (Stack[--sp].Bits != 0) ip = ins.A; break;
-                case Op.BrFalse: if (Stack[--sp].Bits == 0) ip = ins.A; break;
-                case Op.BrTrueRef: sp--; if (Stack[sp].Ref != null || Stack[sp].Bits != 0) ip = ins.A; break;
-                case Op.BrFalseRef: sp--; if (Stack[sp].Ref == null && Stack[sp].Bits == 0) ip = ins.A; break;
-                case Op.BrCmp: sp -= 2; if (Arith.Compare(Stack[sp], Stack[sp + 1], ins.B)) ip = ins.A; break;
-                case Op.BeqI: sp -= 2; if (Stack[sp].Bits == Stack[sp + 1].Bits) ip = ins.A; break;
-                case Op.BneI: sp -= 2; if (Stack[sp].Bits != Stack[sp + 1].Bits) ip = ins.A; break;
-                case Op.BltI: sp -= 2; if (Stack[sp].Bits < Stack[sp + 1].Bits) ip = ins.A; break;
-                case Op.BleI: sp -= 2; if (Stack[sp].Bits <= Stack[sp + 1].Bits) ip = ins.A; break;
-                case Op.BgtI: sp -= 2; if (Stack[sp].Bits > Stack[sp + 1].Bits) ip = ins.A; break;
-                case Op.BgeI: sp -= 2; if (Stack[sp].Bits >= Stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BrTrue: if (stack[--sp].Bits != 0) ip = ins.A; break;
+                case Op.BrFalse: if (stack[--sp].Bits == 0) ip = ins.A; break;
+                case Op.BrTrueRef: sp--; if (stack[sp].Ref != null || stack[sp].Bits != 0) ip = ins.A; break;
+                case Op.BrFalseRef: sp--; if (stack[sp].Ref == null && stack[sp].Bits == 0) ip = ins.A; break;
+                case Op.BrCmp: sp -= 2; if (Arith.Compare(stack[sp], stack[sp + 1], ins.B)) ip = ins.A; break;
+                case Op.BeqI: sp -= 2; if (stack[sp].Bits == stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BneI: sp -= 2; if (stack[sp].Bits != stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BltI: sp -= 2; if (stack[sp].Bits < stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BleI: sp -= 2; if (stack[sp].Bits <= stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BgtI: sp -= 2; if (stack[sp].Bits > stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BgeI: sp -= 2; if (stack[sp].Bits >= stack[sp + 1].Bits) ip = ins.A; break;
                 case Op.Switch:
                 {
                     var targets = (int[])ins.O!;
-                    uint k = (uint)(int)Stack[--sp].Bits;
+                    uint k = (uint)(int)stack[--sp].Bits;
                     if (k < (uint)targets.Length) ip = targets[k];
                     break;
                 }
 
                 case Op.LdFld:
                 {
-                    var o = Stack[sp - 1].Ref as ScriptObject ?? FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                    Stack[sp - 1] = o.Fields[ins.A];
+                    var o = stack[sp - 1].Ref as ScriptObject ?? FieldOwner(stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    stack[sp - 1] = o.Fields[ins.A];
                     break;
                 }
                 case Op.LdFldNum:
                 {
-                    var o = Stack[sp - 1].Ref as ScriptObject ?? FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                    Stack[sp - 1] = new Slot { Bits = o.Fields[ins.A].Bits };
+                    var o = stack[sp - 1].Ref as ScriptObject ?? FieldOwner(stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    stack[sp - 1] = new Slot { Bits = o.Fields[ins.A].Bits };
                     break;
                 }
                 case Op.StFldNum:
                 {
                     sp -= 2;
-                    var o = Stack[sp].Ref as ScriptObject ?? FieldOwner(Stack[sp], ((ScriptField)ins.O!).DeclaringType);
-                    o.Fields[ins.A] = new Slot { Bits = Stack[sp + 1].Bits };
+                    var o = stack[sp].Ref as ScriptObject ?? FieldOwner(stack[sp], ((ScriptField)ins.O!).DeclaringType);
+                    o.Fields[ins.A] = new Slot { Bits = stack[sp + 1].Bits };
                     break;
                 }
                 case Op.LdFldCopy:
                 {
-                    var o = FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    var o = FieldOwner(stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
                     var v = o.Fields[ins.A];
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType) : ScriptObject.CloneValue(v.Ref);
-                    Stack[sp - 1] = v;
+                    stack[sp - 1] = v;
                     break;
                 }
                 case Op.LdFldVal:
                 {
-                    var o = FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    var o = FieldOwner(stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
                     ref var field = ref o.Fields[ins.A];
                     field.Ref ??= ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType);
-                    Stack[sp - 1] = field;
+                    stack[sp - 1] = field;
                     break;
                 }
                 case Op.LdFldA:
                 {
-                    var o = FieldOwner(Stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                    Stack[sp - 1] = new Slot { Ref = o.Fields, Bits = ins.A };
+                    var o = FieldOwner(stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    stack[sp - 1] = new Slot { Ref = o.Fields, Bits = ins.A };
                     break;
                 }
                 case Op.StFld:
                 {
                     sp -= 2;
-                    var o = Stack[sp].Ref as ScriptObject ?? FieldOwner(Stack[sp], ((ScriptField)ins.O!).DeclaringType);
-                    o.Fields[ins.A] = Stack[sp + 1];
+                    var o = stack[sp].Ref as ScriptObject ?? FieldOwner(stack[sp], ((ScriptField)ins.O!).DeclaringType);
+                    o.Fields[ins.A] = stack[sp + 1];
                     break;
                 }
                 case Op.StFldInto:
                 {
                     sp -= 2;
-                    var o = Stack[sp].Ref as ScriptObject ?? FieldOwner(Stack[sp], ((ScriptField)ins.O!).DeclaringType);
-                    StoreInto(ref o.Fields[ins.A], Stack[sp + 1].Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, Stack[sp + 1].Ref));
+                    var o = stack[sp].Ref as ScriptObject ?? FieldOwner(stack[sp], ((ScriptField)ins.O!).DeclaringType);
+                    StoreInto(ref o.Fields[ins.A], stack[sp + 1].Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, stack[sp + 1].Ref));
                     break;
                 }
                 case Op.LdSFld:
@@ -305,14 +311,14 @@ public sealed partial class Interpreter
                     var st = field.DeclaringType;
                     if (!st.TypeInitDone) { _frameStack[Depth - 1].Ip = ip; Sp = sp; st.EnsureTypeInit(); }
                     var statics = st.Statics;
-                    if (ins.Op == Op.LdSFld) Stack[sp++] = statics[ins.A];
-                    else if (ins.Op == Op.StSFld) statics[ins.A] = Stack[--sp];
-                    else if (ins.Op == Op.LdSFldA) Stack[sp++] = new Slot { Ref = statics, Bits = ins.A };
+                    if (ins.Op == Op.LdSFld) stack[sp++] = statics[ins.A];
+                    else if (ins.Op == Op.StSFld) statics[ins.A] = stack[--sp];
+                    else if (ins.Op == Op.LdSFldA) stack[sp++] = new Slot { Ref = statics, Bits = ins.A };
                     else
                     {
                         var v = statics[ins.A];
                         v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(field.FieldType) : ScriptObject.CloneValue(v.Ref);
-                        Stack[sp++] = v;
+                        stack[sp++] = v;
                     }
                     break;
                 }
@@ -325,14 +331,14 @@ public sealed partial class Interpreter
                 case Op.NewObj:
                 case Op.NewStruct:
                 {
-                    var m = (ScriptMethod)ins.O!;
+                    var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
                     var st = m.DeclaringType;
                     _frameStack[Depth - 1].Ip = ip;
                     if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
                     var obj = st.CreateObject();
                     int argc = ins.A;
-                    for (int i = sp - 1; i >= sp - argc; i--) Stack[i + 1] = Stack[i];
-                    Stack[sp - argc] = new Slot { Ref = obj };
+                    for (int i = sp - 1; i >= sp - argc; i--) stack[i + 1] = stack[i];
+                    stack[sp - argc] = new Slot { Ref = obj };
                     sp++;
                     var nf = PushFrame(m, sp - argc - 1);
                     nf.NewObj = obj;
@@ -341,7 +347,7 @@ public sealed partial class Interpreter
                 }
                 case Op.NewInit:
                 {
-                    var init = (InitSite)ins.O!;
+                    var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
                     _frameStack[Depth - 1].Ip = ip;
                     if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
@@ -349,14 +355,14 @@ public sealed partial class Interpreter
                     int argc = ins.A;
                     sp -= argc;
                     for (int k = 0; k < argc; k++)
-                        if (init.Fields[k] >= 0) obj.Fields[init.Fields[k]] = Stack[sp + k];
-                    Stack[sp++] = new Slot { Ref = obj };
+                        if (init.Fields[k] >= 0) obj.Fields[init.Fields[k]] = stack[sp + k];
+                    stack[sp++] = new Slot { Ref = obj };
                     break;
                 }
                 case Op.NewInitInto:
                 {
                     // The store after this one names the location; it is skipped.
-                    var init = (InitSite)ins.O!;
+                    var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
                     if (!st.TypeInitDone) goto case Op.NewInit;
                     ref Instr store = ref code[ip];
@@ -365,7 +371,7 @@ public sealed partial class Interpreter
                     ScriptObject? box;
                     if (store.Op == Op.StVarInto)
                     {
-                        ref var local = ref Stack[fb + store.A];
+                        ref var local = ref stack[fb + store.A];
                         box = local.Ref as ScriptObject;
                         if (box == null) local = new Slot { Ref = box = st.CreateObject() };
                         else Array.Clear(box.Fields);
@@ -373,7 +379,7 @@ public sealed partial class Interpreter
                     else
                     {
                         _ip = ip + 1; // the store is what fails
-                        var o = Stack[sp - 1].Ref as ScriptObject ?? FieldOwner(Stack[sp - 1], ((ScriptField)store.O!).DeclaringType);
+                        var o = stack[sp - 1].Ref as ScriptObject ?? FieldOwner(stack[sp - 1], ((ScriptField)store.O!).DeclaringType);
                         ref var field = ref o.Fields[store.A];
                         box = field.Ref as ScriptObject;
                         if (box == null) field = new Slot { Ref = box = st.CreateObject() };
@@ -381,7 +387,7 @@ public sealed partial class Interpreter
                     }
                     var fields = box.Fields;
                     for (int k = 0; k < argc; k++)
-                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = Stack[sp + k];
+                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = stack[sp + k];
                     if (store.Op != Op.StVarInto) sp--;
                     ip++;
                     break;
@@ -390,36 +396,37 @@ public sealed partial class Interpreter
                 case Op.CallInto:
                 case Op.CallVirt:
                 {
-                    var m = (ScriptMethod)ins.O!;
+                    var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
                     int b = sp - ins.A;
                     if (ins.Op == Op.CallVirt || ins.B == 1)
                     {
-                        var recv = Stack[b].Ref;
+                        var recv = stack[b].Ref;
                         if (recv == null) throw new NullReferenceException();
-                        if (ins.Op == Op.CallVirt) m = Dispatch(recv, m);
+                        // A class virtual (the translator sends interface and generic ones to
+                        // CallVirtCached) is its slot in the receiver's table.
+                        if (ins.Op == Op.CallVirt) m = recv is ScriptObject so && so.Type.VirtualSlot(m.VSlot) is { } vm ? vm : Dispatch(recv, m);
                     }
-                    _frameStack[Depth - 1].Ip = ip;
-                    if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
-                    var nf = PushFrame(m, b);
+                    if (!m.TypeReady) { _frameStack[Depth - 1].Ip = ip; Sp = sp; m.EnsureTypeReady(); }
+                    var nf = PushFrame(m, b, ip);
                     code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
-                case Op.FLdElemA: if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Stack[sp] = Stack[fb + ins.A]; Stack[sp + 1] = Stack[fb + ins.B]; sp += 2; ip++; } break;
-                case Op.FLdElemFldVal: case Op.FLdElemFldNum: if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { Stack[sp] = Stack[fb + ins.A]; Stack[sp + 1] = Stack[fb + ins.B]; sp += 2; ip++; } break;
-                case Op.FBrLen: if (Stack[fb + (int)ins.L].Ref is Array len) ip = Fusion.Compare(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, len.Length) ? ins.A : ip + 4; else { Stack[sp] = Stack[fb + (ins.B & 0xffffff)]; Stack[sp + 1] = Stack[fb + (int)ins.L]; sp += 2; ip++; } break;
+                case Op.FLdElemA: if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { stack[sp] = stack[fb + ins.A]; stack[sp + 1] = stack[fb + ins.B]; sp += 2; ip++; } break;
+                case Op.FLdElemFldVal: case Op.FLdElemFldNum: if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { stack[sp] = stack[fb + ins.A]; stack[sp + 1] = stack[fb + ins.B]; sp += 2; ip++; } break;
+                case Op.FBrLen: if (stack[fb + (int)ins.L].Ref is Array len) ip = Fusion.Compare(ins.B >>> 24, stack[fb + (ins.B & 0xffffff)].Bits, len.Length) ? ins.A : ip + 4; else { stack[sp] = stack[fb + (ins.B & 0xffffff)]; stack[sp + 1] = stack[fb + (int)ins.L]; sp += 2; ip++; } break;
                 case Op.FStepBrLen: ip = StepLengthLoop(in ins, fb, ip); break;
-                case Op.FLdVarFldNum2: Stack[sp++] = new Slot { Bits = LocalFieldBits(in ins, fb) }; ip += ins.B - 1; break;
-                case Op.FElemFldUpdate: if (UpdateElementField(in ins, fb)) ip += 9; else { Stack[sp] = Stack[fb + ins.A]; Stack[sp + 1] = Stack[fb + ins.B]; sp += 2; ip++; } break;
-                case Op.FFldAOp: sp--; UpdateField(in ins, Stack[sp], ins.B < 0 ? ins.L : Stack[fb + ins.B].Bits); ip += 5; break;
-                case Op.FFldOpS: _ip = ip + 1; UpdateField(in ins, Stack[sp - 1], ins.B < 0 ? ins.L : Stack[fb + ins.B].Bits); sp--; ip += 4; break;
+                case Op.FLdVarFldNum2: stack[sp++] = new Slot { Bits = LocalFieldBits(in ins, fb) }; ip += ins.B - 1; break;
+                case Op.FElemFldUpdate: if (UpdateElementField(in ins, fb)) ip += 9; else { stack[sp] = stack[fb + ins.A]; stack[sp + 1] = stack[fb + ins.B]; sp += 2; ip++; } break;
+                case Op.FFldAOp: sp--; UpdateField(in ins, stack[sp], ins.B < 0 ? ins.L : stack[fb + ins.B].Bits); ip += 5; break;
+                case Op.FFldOpS: _ip = ip + 1; UpdateField(in ins, stack[sp - 1], ins.B < 0 ? ins.L : stack[fb + ins.B].Bits); sp--; ip += 4; break;
                 case Op.CallLeafChain: { int nsp = CallLeafChain(in ins, code, ip, sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip += code[ip].Op == Op.CallLeafStore ? 2 : 1; break; }
                 case Op.CallLeafStore: { int nsp = CallLeafStore(in ins, in code[ip], sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip++; break; }
                 case Op.CallLeaf: { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
                 case Op.CallVirtCached:
                 {
-                    var site = (VirtualSite)ins.O!;
+                    var site = Unsafe.As<VirtualSite>(ins.O!); // always a VirtualSite here: no cast check
                     int b = sp - ins.A;
-                    var recv = Stack[b].Ref ?? throw new NullReferenceException();
+                    var recv = stack[b].Ref ?? throw new NullReferenceException();
                     var m = recv is ScriptObject so ? site.Cached(so.Type) : null;
                     if (m == null)
                     {
@@ -427,7 +434,7 @@ public sealed partial class Interpreter
                         site.Remember(((ScriptObject)recv).Type, m);
                     }
                     _frameStack[Depth - 1].Ip = ip;
-                    if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
+                    if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b);
                     code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
@@ -441,7 +448,7 @@ public sealed partial class Interpreter
                 case Op.CallVirtN:
                 case Op.NewObjN:
                 {
-                    var site = (NativeSite)ins.O!;
+                    var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here: no cast check
                     _frameStack[Depth - 1].Ip = ip;
                     if (ins.Op != Op.CallVirtN && ins.B == 0 && !site.HasThis && site.Stub is { } stub)
                     {
@@ -449,7 +456,7 @@ public sealed partial class Interpreter
                         Sp = sp;
                         var r = stub(null, Stack, sp - ins.A);
                         sp -= ins.A;
-                        if (site.HasResult) Stack[sp++] = r;
+                        if (site.HasResult) stack[sp++] = r;
                         Sp = sp;
                         break;
                     }
@@ -458,19 +465,19 @@ public sealed partial class Interpreter
                         // A receiver of exactly the declaring type (a library object, or the box
                         // of a struct local) goes straight to the stub.
                         int b = sp - ins.A;
-                        var recv = Stack[b].Ref;
-                        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)Stack[b].Bits].Ref;
+                        var recv = stack[b].Ref;
+                        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)stack[b].Bits].Ref;
                         if (recv != null && recv.GetType() == site.DeclaringType.Clr)
                         {
                             Sp = sp;
                             var r = self(recv, Stack, b + 1);
                             sp = b;
-                            if (site.HasResult) Stack[sp++] = r;
+                            if (site.HasResult) stack[sp++] = r;
                             Sp = sp;
                             break;
                         }
                     }
-                    if (ins.Op == Op.CallVirtN && Stack[sp - ins.A].Ref is ScriptObject so)
+                    if (ins.Op == Op.CallVirtN && stack[sp - ins.A].Ref is ScriptObject so)
                     {
                         ScriptMethod? target;
                         var last = site.Last;
@@ -489,9 +496,9 @@ public sealed partial class Interpreter
                     }
                     if (ins.B == 1)
                     {
-                        var at = Stack[sp - ins.A - 1];
+                        var at = stack[sp - ins.A - 1];
                         { int rsp = sp; CallNative(site, ref rsp); sp = rsp; }
-                        var value = Stack[--sp];
+                        var value = stack[--sp];
                         sp--;
                         Refs.Store(at, value, site.DeclaringType);
                         break;
@@ -509,9 +516,9 @@ public sealed partial class Interpreter
                     {
                         // int.CompareTo(int) and the like: the receiver's address is a local or an element.
                         int ri = sp - ins.A;
-                        var at = Stack[ri];
+                        var at = stack[ri];
                         var self = at.Ref is Slot[] slots ? slots[(int)at.Bits] : Refs.Load(at, cs.Type);
-                        Stack[ri] = PrimitiveCall(cs.Primitive, cs.Code, self, Stack[sp - 1]);
+                        stack[ri] = PrimitiveCall(cs.Primitive, cs.Code, self, stack[sp - 1]);
                         sp = ri + 1;
                         break;
                     }
@@ -528,16 +535,16 @@ public sealed partial class Interpreter
                 {
                     _frameStack[Depth - 1].Ip = ip;
                     int b = sp - ins.A - 1;
-                    var d = Stack[b].Ref ?? throw new NullReferenceException();
+                    var d = stack[b].Ref ?? throw new NullReferenceException();
                     if (d is ScriptDelegate { List: null, Method: { } m } sd)
                     {
-                        if (m.HasThis) Stack[b] = new Slot { Ref = sd.Target };
+                        if (m.HasThis) stack[b] = new Slot { Ref = sd.Target };
                         else
                         {
-                            for (int i = b; i < sp - 1; i++) Stack[i] = Stack[i + 1];
+                            for (int i = b; i < sp - 1; i++) stack[i] = stack[i + 1];
                             sp--;
                         }
-                        if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) { Sp = sp; m.DeclaringType.EnsureTypeInit(); }
+                        if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                         var nf = PushFrame(m, b);
                         code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
@@ -547,10 +554,10 @@ public sealed partial class Interpreter
                 case Op.Ret:
                 {
                     var done = _frameStack[Depth - 1];
-                    Slot result = ins.A == 1 ? Stack[sp - 1] : default;
+                    Slot result = ins.A == 1 ? stack[sp - 1] : default;
                     int nsp = done.Fb;
-                    if (done.NewObj != null) Stack[nsp++] = new Slot { Ref = done.NewObj };
-                    else if (ins.A == 1) Stack[nsp++] = result;
+                    if (done.NewObj != null) stack[nsp++] = new Slot { Ref = done.NewObj };
+                    else if (ins.A == 1) stack[nsp++] = result;
                     done.NewObj = null;
                     Depth--;
                     if (Depth == _entryDepth)
@@ -566,7 +573,7 @@ public sealed partial class Interpreter
                 {
                     // The caller copies the value out or only reads it: build it in the box kept
                     // for the result's slot instead of a new one.
-                    var init = (InitSite)ins.O!;
+                    var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
                     if (Depth - 1 <= _entryDepth || !st.TypeInitDone) goto case Op.NewInit;
                     var caller = _frameStack[Depth - 2];
@@ -577,8 +584,8 @@ public sealed partial class Interpreter
                     int argc = ins.A;
                     sp -= argc;
                     for (int k = 0; k < argc; k++)
-                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = Stack[sp + k];
-                    Stack[fb] = new Slot { Ref = box };
+                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = stack[sp + k];
+                    stack[fb] = new Slot { Ref = box };
                     sp = fb + 1;
                     Depth--;
                     code = caller.Body.Code; ip = caller.Ip; fb = caller.Fb;
@@ -588,7 +595,27 @@ public sealed partial class Interpreter
                 {
                     // A number result (never a constructor's): only its Bits move.
                     int nsp = fb;
-                    Stack[nsp] = new Slot { Bits = Stack[sp - 1].Bits };
+                    stack[nsp] = new Slot { Bits = stack[sp - 1].Bits };
+                    Depth--;
+                    if (Depth == _entryDepth)
+                    {
+                        Sp = nsp + 1;
+                        return;
+                    }
+                    var now = _frameStack[Depth - 1];
+                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
+                    break;
+                }
+
+                case Op.FRetVarN:
+                case Op.FBinRetN:
+                {
+                    int nsp = fb;
+                    stack[nsp] = new Slot
+                    {
+                        Bits = ins.Op != Op.FRetVarN ? Fusion.Binary(ins.A, stack[sp - 2].Bits, stack[sp - 1].Bits)
+                            : ins.B == 1 ? (int)stack[fb + ins.A].Bits : stack[fb + ins.A].Bits,
+                    };
                     Depth--;
                     if (Depth == _entryDepth)
                     {
@@ -601,68 +628,75 @@ public sealed partial class Interpreter
                 }
 
                 case Op.InlineEnter: { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
-                case Op.InlineRet: Stack[fb + ins.A] = Stack[sp - 1]; sp = fb + ins.A + 1; ip = ins.B; break;
-                case Op.InlineRetN: Stack[fb + ins.A] = new Slot { Bits = Stack[sp - 1].Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
+                case Op.InlineRet: stack[fb + ins.A] = stack[sp - 1]; sp = fb + ins.A + 1; ip = ins.B; break;
+                case Op.InlineRetN: stack[fb + ins.A] = new Slot { Bits = stack[sp - 1].Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;
-                case Op.LdConstRef: Stack[sp++] = new Slot { Ref = ins.O }; break;
-                case Op.FPrimCall: Stack[sp++] = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
+                case Op.LdConstRef: stack[sp++] = new Slot { Ref = ins.O }; break;
+                case Op.FPrimCall: stack[sp++] = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
                 case Op.FPrimCallBr: ip = PrimitiveBranch(in ins, fb, ip); break;
                 case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.
                 case Op.FBinVC:
-                    Stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Stack[fb + (ins.A & 0xffffff)].Bits, ins.L) };
+                    stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, ins.L) };
                     ip += 2;
                     break;
                 case Op.FBinVCSt:
-                    Stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Stack[fb + (ins.A & 0xffffff)].Bits, ins.L) };
+                    stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, ins.L) };
                     ip += 3;
                     break;
                 case Op.FBinVV:
-                    Stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Stack[fb + (ins.A & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) };
+                    stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, stack[fb + (int)ins.L].Bits) };
                     ip += 2;
                     break;
+                case Op.FBinVVC:
+                {
+                    long x = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, stack[fb + (ins.B & 0xffffff)].Bits);
+                    stack[sp++] = new Slot { Bits = Fusion.Binary(ins.B >>> 24, x, ins.L) };
+                    ip += 4;
+                    break;
+                }
                 case Op.FBinVVSt:
-                    Stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Stack[fb + (ins.A & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) };
+                    stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, stack[fb + (int)ins.L].Bits) };
                     ip += 3;
                     break;
                 case Op.FBinSt:
                     sp -= 2;
-                    Stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A, Stack[sp].Bits, Stack[sp + 1].Bits) };
+                    stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A, stack[sp].Bits, stack[sp + 1].Bits) };
                     ip += 1;
                     break;
                 case Op.FBinSC:
-                    Stack[sp - 1].Bits = Fusion.Binary(ins.A, Stack[sp - 1].Bits, ins.L);
+                    stack[sp - 1].Bits = Fusion.Binary(ins.A, stack[sp - 1].Bits, ins.L);
                     ip += 1;
                     break;
                 case Op.FBinSV:
-                    Stack[sp - 1].Bits = Fusion.Binary(ins.A >>> 24, Stack[sp - 1].Bits, Stack[fb + (ins.A & 0xffffff)].Bits);
+                    stack[sp - 1].Bits = Fusion.Binary(ins.A >>> 24, stack[sp - 1].Bits, stack[fb + (ins.A & 0xffffff)].Bits);
                     ip += 1;
                     break;
                 case Op.FBrVC:
-                    ip = Fusion.Compare(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, ins.L) ? ins.A : ip + 2;
+                    ip = Fusion.Compare(ins.B >>> 24, stack[fb + (ins.B & 0xffffff)].Bits, ins.L) ? ins.A : ip + 2;
                     break;
                 case Op.FBrVV:
-                    ip = Fusion.Compare(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) ? ins.A : ip + 2;
+                    ip = Fusion.Compare(ins.B >>> 24, stack[fb + (ins.B & 0xffffff)].Bits, stack[fb + (int)ins.L].Bits) ? ins.A : ip + 2;
                     break;
                 case Op.FBin2St:
                 {
                     sp -= 3;
-                    long y = Fusion.Binary(ins.B & 0xff, Stack[sp + 1].Bits, Stack[sp + 2].Bits);
-                    Stack[fb + ins.A] = new Slot { Bits = Fusion.Binary(ins.B >>> 8, Stack[sp].Bits, y) };
+                    long y = Fusion.Binary(ins.B & 0xff, stack[sp + 1].Bits, stack[sp + 2].Bits);
+                    stack[fb + ins.A] = new Slot { Bits = Fusion.Binary(ins.B >>> 8, stack[sp].Bits, y) };
                     ip += 2;
                     break;
                 }
                 case Op.FLdVarBinVV:
-                    Stack[sp] = new Slot { Bits = Stack[fb + ins.A].Bits };
-                    Stack[sp + 1] = new Slot { Bits = Fusion.Binary(ins.B >>> 24, Stack[fb + (ins.B & 0xffffff)].Bits, Stack[fb + (int)ins.L].Bits) };
+                    stack[sp] = new Slot { Bits = stack[fb + ins.A].Bits };
+                    stack[sp + 1] = new Slot { Bits = Fusion.Binary(ins.B >>> 24, stack[fb + (ins.B & 0xffffff)].Bits, stack[fb + (int)ins.L].Bits) };
                     sp += 2;
                     ip += 3;
                     break;
                 case Op.FStepBrVC:
                 {
                     // The step wraps as the 32-bit add does; a test for less-than is the common one.
-                    ref Slot v = ref Stack[fb + (ins.B & 0xffffff)];
+                    ref Slot v = ref stack[fb + (ins.B & 0xffffff)];
                     long x = (int)v.Bits + (int)ins.L;
                     v = new Slot { Bits = x };
                     long n = ins.L >> 32;
@@ -672,55 +706,55 @@ public sealed partial class Interpreter
                 }
                 case Op.FStepBrVV:
                 {
-                    ref Slot v = ref Stack[fb + (ins.B & 0xffffff)];
+                    ref Slot v = ref stack[fb + (ins.B & 0xffffff)];
                     long x = (int)v.Bits + (int)ins.L;
                     v = new Slot { Bits = x };
-                    long n = Stack[fb + (int)(ins.L >> 32)].Bits;
+                    long n = stack[fb + (int)(ins.L >> 32)].Bits;
                     int c = ins.B >>> 24;
                     ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
                     break;
                 }
                 case Op.FLdVar2:
-                    Stack[sp] = Stack[fb + ins.A];
-                    Stack[sp + 1] = Stack[fb + ins.B];
+                    stack[sp] = stack[fb + ins.A];
+                    stack[sp + 1] = stack[fb + ins.B];
                     sp += 2;
                     ip += 1;
                     break;
                 case Op.FLdVarFld:
                 {
                     ip += 1;
-                    var v = Stack[fb + ins.A];
+                    var v = stack[fb + ins.A];
                     if (v.Ref is not ScriptObject o)
                     {
                         _ip = ip;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
-                    Stack[sp++] = o.Fields[ins.B];
+                    stack[sp++] = o.Fields[ins.B];
                     break;
                 }
                 case Op.FLdVarFldNum:
                 {
                     ip += 1;
-                    var v = Stack[fb + ins.A];
+                    var v = stack[fb + ins.A];
                     if (v.Ref is not ScriptObject o)
                     {
                         _ip = ip;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
-                    Stack[sp++] = new Slot { Bits = o.Fields[ins.B].Bits };
+                    stack[sp++] = new Slot { Bits = o.Fields[ins.B].Bits };
                     break;
                 }
                 case Op.FFldOpV:
                 case Op.FFldOpC:
                 {
                     ip += 5;
-                    var v = Stack[fb + (ins.A & 0xffffff)];
+                    var v = stack[fb + (ins.A & 0xffffff)];
                     if (v.Ref is not ScriptObject o)
                     {
                         _ip = ip - 3; // the field load is what fails
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
-                    long operand = ins.Op == Op.FFldOpC ? ins.L : Stack[fb + (int)ins.L].Bits;
+                    long operand = ins.Op == Op.FFldOpC ? ins.L : stack[fb + (int)ins.L].Bits;
                     o.Fields[ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, o.Fields[ins.B].Bits, operand) };
                     break;
                 }
@@ -728,95 +762,95 @@ public sealed partial class Interpreter
                 case Op.FLdVarFldStNum:
                 {
                     ip += 2;
-                    var v = Stack[fb + ins.A];
+                    var v = stack[fb + ins.A];
                     if (v.Ref is not ScriptObject o)
                     {
                         _ip = ip - 1;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
-                    if (ins.Op == Op.FLdVarFldStNum) Stack[fb + (int)ins.L] = new Slot { Bits = o.Fields[ins.B].Bits };
-                    else Stack[fb + (int)ins.L] = o.Fields[ins.B];
+                    if (ins.Op == Op.FLdVarFldStNum) stack[fb + (int)ins.L] = new Slot { Bits = o.Fields[ins.B].Bits };
+                    else stack[fb + (int)ins.L] = o.Fields[ins.B];
                     break;
                 }
                 case Op.FBrTrueV:
                 {
-                    var v = Stack[fb + ins.B];
+                    var v = stack[fb + ins.B];
                     ip = v.Ref != null || v.Bits != 0 ? ins.A : ip + 1;
                     break;
                 }
                 case Op.FBrFalseV:
                 {
-                    var v = Stack[fb + ins.B];
+                    var v = stack[fb + ins.B];
                     ip = v.Ref == null && v.Bits == 0 ? ins.A : ip + 1;
                     break;
                 }
                 case Op.FLdElemVV:
                 {
                     ip += 2;
-                    var arr = Stack[fb + ins.A].Ref;
-                    int i = (int)Stack[fb + ins.B].Bits;
-                    if (arr is int[] ints && (uint)i < (uint)ints.Length) Stack[sp++] = new Slot { Bits = ints[i] };
-                    else if (ins.L == 1 && arr is object?[] refs && (uint)i < (uint)refs.Length) Stack[sp++] = new Slot { Ref = refs[i] };
+                    var arr = stack[fb + ins.A].Ref;
+                    int i = (int)stack[fb + ins.B].Bits;
+                    if (arr is int[] ints && (uint)i < (uint)ints.Length) stack[sp++] = new Slot { Bits = ints[i] };
+                    else if (ins.L == 1 && arr is object?[] refs && (uint)i < (uint)refs.Length) stack[sp++] = new Slot { Ref = refs[i] };
                     else
                     {
                         _ip = ip; // the element load is what fails
                         if (arr == null) throw new NullReferenceException();
-                        Stack[sp++] = ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                        stack[sp++] = ArrayOps.Load((Array)arr, i, (VType)ins.O!);
                     }
                     break;
                 }
                 case Op.FBrTrueN:
-                    ip = Stack[fb + ins.B].Bits != 0 ? ins.A : ip + 1;
+                    ip = stack[fb + ins.B].Bits != 0 ? ins.A : ip + 1;
                     break;
                 case Op.FBrFalseN:
-                    ip = Stack[fb + ins.B].Bits == 0 ? ins.A : ip + 1;
+                    ip = stack[fb + ins.B].Bits == 0 ? ins.A : ip + 1;
                     break;
                 case Op.FMov:
-                    Stack[fb + ins.A] = Stack[fb + ins.B];
+                    stack[fb + ins.A] = stack[fb + ins.B];
                     ip += 1;
                     break;
                 case Op.FMovN:
-                    Stack[fb + ins.A] = new Slot { Bits = Stack[fb + ins.B].Bits };
+                    stack[fb + ins.A] = new Slot { Bits = stack[fb + ins.B].Bits };
                     ip += 1;
                     break;
                 case Op.FLdVar2N:
-                    Stack[sp] = new Slot { Bits = Stack[fb + ins.A].Bits };
-                    Stack[sp + 1] = new Slot { Bits = Stack[fb + ins.B].Bits };
+                    stack[sp] = new Slot { Bits = stack[fb + ins.A].Bits };
+                    stack[sp + 1] = new Slot { Bits = stack[fb + ins.B].Bits };
                     sp += 2;
                     ip += 1;
                     break;
                 case Op.FStVarC:
-                    Stack[fb + ins.A] = new Slot { Bits = ins.L };
+                    stack[fb + ins.A] = new Slot { Bits = ins.L };
                     ip += 1;
                     break;
 
                 // Frequent array and pointer forms, kept out of Other's general paths.
                 case Op.LdLen:
-                    Stack[sp - 1] = new Slot { Bits = ((Array)(Stack[sp - 1].Ref ?? throw new NullReferenceException())).Length };
+                    stack[sp - 1] = new Slot { Bits = ((Array)(stack[sp - 1].Ref ?? throw new NullReferenceException())).Length };
                     break;
                 case Op.LdElem:
                 {
                     sp--;
-                    var arr = Stack[sp - 1].Ref ?? throw new NullReferenceException();
-                    int i = (int)Stack[sp].Bits;
-                    Stack[sp - 1] = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                    var arr = stack[sp - 1].Ref ?? throw new NullReferenceException();
+                    int i = (int)stack[sp].Bits;
+                    stack[sp - 1] = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
                     break;
                 }
                 case Op.LdElemRef:
                 {
                     // An element of a reference type: the array is a reference array.
                     sp--;
-                    var arr = (object?[])(Stack[sp - 1].Ref ?? throw new NullReferenceException());
-                    Stack[sp - 1] = new Slot { Ref = arr[(int)Stack[sp].Bits] };
+                    var arr = (object?[])(stack[sp - 1].Ref ?? throw new NullReferenceException());
+                    stack[sp - 1] = new Slot { Ref = arr[(int)stack[sp].Bits] };
                     break;
                 }
                 case Op.StElem:
                 {
                     sp -= 3;
-                    var arr = Stack[sp].Ref ?? throw new NullReferenceException();
-                    int i = (int)Stack[sp + 1].Bits;
-                    if (arr is int[] ia) ia[i] = (int)Stack[sp + 2].Bits;
-                    else ArrayOps.Store((Array)arr, i, Stack[sp + 2], (VType)ins.O!);
+                    var arr = stack[sp].Ref ?? throw new NullReferenceException();
+                    int i = (int)stack[sp + 1].Bits;
+                    if (arr is int[] ia) ia[i] = (int)stack[sp + 2].Bits;
+                    else ArrayOps.Store((Array)arr, i, stack[sp + 2], (VType)ins.O!);
                     break;
                 }
                 case Op.StElemRef:
@@ -824,47 +858,65 @@ public sealed partial class Interpreter
                     // A reference or script struct into an object[] (what script element types
                     // are made of) needs no conversion; other arrays may need an adaptor.
                     sp -= 3;
-                    var arr = Stack[sp].Ref ?? throw new NullReferenceException();
-                    int i = (int)Stack[sp + 1].Bits;
+                    var arr = stack[sp].Ref ?? throw new NullReferenceException();
+                    int i = (int)stack[sp + 1].Bits;
                     if (arr.GetType() == typeof(object[]))
                     {
                         ref var element = ref ((object?[])arr)[i];
-                        if (!StoreIntoBox(element, Stack[sp + 2].Ref, ins.O)) element = Stack[sp + 2].Ref;
+                        if (!StoreIntoBox(element, stack[sp + 2].Ref, ins.O)) element = stack[sp + 2].Ref;
                     }
-                    else ArrayOps.Store((Array)arr, i, Stack[sp + 2], (VType)ins.O!);
+                    else ArrayOps.Store((Array)arr, i, stack[sp + 2], (VType)ins.O!);
                     break;
                 }
                 case Op.LdElemA:
                 {
                     sp--;
-                    var arr = (Array)(Stack[sp - 1].Ref ?? throw new NullReferenceException());
-                    int i = (int)Stack[sp].Bits;
+                    var arr = (Array)(stack[sp - 1].Ref ?? throw new NullReferenceException());
+                    int i = (int)stack[sp].Bits;
                     if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
-                    Stack[sp - 1] = new Slot { Ref = arr, Bits = i };
+                    stack[sp - 1] = new Slot { Ref = arr, Bits = i };
                     break;
                 }
                 case Op.LdObj:
                 {
-                    if (Stack[sp - 1].Ref is int[] ints)
+                    if (stack[sp - 1].Ref is int[] ints)
                     {
-                        Stack[sp - 1] = new Slot { Bits = ints[(int)Stack[sp - 1].Bits] };
+                        stack[sp - 1] = new Slot { Bits = ints[(int)stack[sp - 1].Bits] };
                         break;
                     }
                     var t = (VType)ins.O!;
-                    var v = Refs.Load(Stack[sp - 1], t);
+                    var v = Refs.Load(stack[sp - 1], t);
                     if (t.IsValueKind) v.Ref = ScriptObject.CloneValue(v.Ref);
-                    Stack[sp - 1] = v;
+                    stack[sp - 1] = v;
                     break;
                 }
                 case Op.StObj:
                     sp -= 2;
-                    if (Stack[sp].Ref is Slot[] location)
+                    if (stack[sp].Ref is Slot[] location)
                     {
-                        ref var at = ref location[(int)Stack[sp].Bits];
-                        if (!StoreIntoBox(at.Ref, Stack[sp + 1].Ref, ins.O)) at = Stack[sp + 1];
+                        ref var at = ref location[(int)stack[sp].Bits];
+                        if (!StoreIntoBox(at.Ref, stack[sp + 1].Ref, ins.O)) at = stack[sp + 1];
                     }
-                    else if (Stack[sp].Ref is int[] ints) ints[(int)Stack[sp].Bits] = (int)Stack[sp + 1].Bits;
-                    else Refs.Store(Stack[sp], Stack[sp + 1], (VType)ins.O!);
+                    else if (stack[sp].Ref is int[] ints) ints[(int)stack[sp].Bits] = (int)stack[sp + 1].Bits;
+                    else Refs.Store(stack[sp], stack[sp + 1], (VType)ins.O!);
+                    break;
+
+                case Op.Throw:
+                {
+                    var top = _frameStack[Depth - 1];
+                    top.Ip = ip;
+                    int tsp = sp;
+                    var ex = Thrown(ref ins, ref tsp);
+                    Sp = tsp;
+                    ThrowInScript(ex);
+                    var now = _frameStack[Depth - 1];
+                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
+                    break;
+                }
+                case Op.Leave when ((int[])ins.O!).Length == 0:
+                    // No finally on the way out: a branch that empties the evaluation stack.
+                    sp = _frameStack[Depth - 1].Sb;
+                    ip = ins.A;
                     break;
 
                 default:

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text;
 
 namespace ScriptVM;
 
@@ -9,6 +8,10 @@ namespace ScriptVM;
 public sealed partial class Interpreter
 {
     public const int StackSlots = 1 << 18;
+
+    // Slots past the last one a frame may use, so the loop's unchecked reads of a few slots past
+    // the evaluation stack's top stay inside the array.
+    private const int GuardSlots = 64;
     public const int MaxFrames = 20000;
 
     private Frame[] _frameStack = new Frame[64];
@@ -20,7 +23,7 @@ public sealed partial class Interpreter
     internal Interpreter(ScriptDomain domain)
     {
         Domain = domain;
-        Stack = new Slot[StackSlots];
+        Stack = new Slot[StackSlots + GuardSlots];
         _object = domain.Types.Native(typeof(object));
     }
 
@@ -41,10 +44,26 @@ public sealed partial class Interpreter
     {
         var body = m.Body;
         int depth = Depth;
+        return PushFrameAt(m, body, fb, depth);
+    }
+
+    // A call from the loop: the caller's frame is below, and its position is set first so a
+    // stack overflow names it.
+    private Frame PushFrame(ScriptMethod m, int fb, int callerIp)
+    {
+        var body = m.Body;
+        int depth = Depth;
+        _frameStack[depth - 1].Ip = callerIp;
+        return PushFrameAt(m, body, fb, depth);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Frame PushFrameAt(ScriptMethod m, MethodBody body, int fb, int depth)
+    {
         int locals = fb + body.ArgCount;
         int sb = locals + body.LocalCount;
         var stack = Stack;
-        if (depth >= MaxFrames || sb + body.MaxStack >= stack.Length) StackOverflow(m);
+        if (depth >= MaxFrames || sb + body.MaxStack >= StackSlots) StackOverflow(m);
         var frames = _frameStack;
         if (depth == frames.Length) frames = GrowFrames();
         var f = frames[depth] ?? NewFrame(depth);
@@ -106,7 +125,7 @@ public sealed partial class Interpreter
         }
         catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
         {
-            throw new ScriptException(e, e.Data[StackKey] as string ?? "");
+            throw new ScriptException(e, e.Data[StackKey]?.ToString() ?? "");
         }
         finally
         {
@@ -144,7 +163,7 @@ public sealed partial class Interpreter
     internal int DirectArgs(ScriptMethod m)
     {
         if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone) return -1;
-        if (Sp + m.ArgCount + 1 >= Stack.Length) return -1;
+        if (Sp + m.ArgCount + 1 >= StackSlots) return -1;
         return Sp + (m.HasThis ? 1 : 0);
     }
 
@@ -166,7 +185,7 @@ public sealed partial class Interpreter
         }
         catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
         {
-            throw new ScriptException(e, e.Data[StackKey] as string ?? "");
+            throw new ScriptException(e, e.Data[StackKey]?.ToString() ?? "");
         }
         finally
         {
@@ -196,16 +215,19 @@ public sealed partial class Interpreter
         return result;
     }
 
-    private string ScriptStack()
+    private ScriptStackRecord ScriptStack()
     {
-        var sb = new StringBuilder();
-        for (int i = Depth - 1; i >= 0; i--)
+        int n = Depth;
+        var methods = new List<ScriptMethod>(n);
+        var offsets = new List<int>(n);
+        for (int k = n - 1; k >= 0; k--)
         {
-            var f = _frameStack[i];
-            int ip = AppendInlined(sb, f.Body, Math.Clamp(f.Ip - 1, 0, f.Body.IlOffsets.Length - 1));
-            sb.Append("   at ").Append(f.Method.FullName).Append(" IL_").Append(f.Body.IlOffsets[ip].ToString("x4")).AppendLine();
+            var f = _frameStack[k];
+            int ip = AddInlined(methods, offsets, f.Body, Math.Clamp(f.Ip - 1, 0, f.Body.IlOffsets.Length - 1));
+            methods.Add(f.Method);
+            offsets.Add(f.Body.IlOffsets[ip]);
         }
-        return sb.ToString();
+        return new ScriptStackRecord([.. methods], [.. offsets]);
     }
 
     private void RecordStack(Exception e)

@@ -110,4 +110,10 @@ internal enum Op : byte
     // in the box that local has (LibraryFusion); a call with a stub on a local receiver, with the
     // branch or store that takes its result.
     CallNStore, CallNLocal,
+
+    // Returns of a number: a local (through an identity conversion), or the two values on the
+    // stack combined.
+    FRetVarN, FBinRetN,
+    // Two locals combined, then combined with a constant: (a op b) op k pushed.
+    FBinVVC,
 }

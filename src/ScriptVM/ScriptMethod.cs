@@ -25,6 +25,7 @@ public sealed class ScriptMethod
         IsVirtual = definition.IsVirtual;
         IsConstructor = definition.IsConstructor;
         TriggersTypeInit = IsStatic || IsConstructor || declaringType.IsValueKind;
+        TypeReady = !TriggersTypeInit;
     }
 
     public ScriptType DeclaringType { get; }
@@ -53,6 +54,16 @@ public sealed class ScriptMethod
     // Static methods and constructors run the type's static constructor first.
     internal bool TriggersTypeInit { get; }
 
+    // Set once the declaring type's initializer is known to have run (or none is needed), so a
+    // call skips the check; a failed or still running initializer leaves it clear.
+    internal volatile bool TypeReady;
+
+    internal void EnsureTypeReady()
+    {
+        if (!DeclaringType.TypeInitDone) DeclaringType.EnsureTypeInit();
+        TypeReady = DeclaringType.TypeInitDone;
+    }
+
     internal GenericContext Context => new(DeclaringType.GenericArguments,
         GenericArguments ?? (Definition.HasGenericParameters ? DeclaringType.Domain.Types.MethodParameters(Definition.GenericParameters.Count) : null));
 
@@ -72,16 +83,15 @@ public sealed class ScriptMethod
         }
     }
 
-    internal MethodBody Body
+    internal MethodBody Body => _body ?? TranslateBody();
+
+    // Kept out of line so a frame push inlines only the read above.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private MethodBody TranslateBody()
     {
-        get
+        lock (_sync)
         {
-            var b = _body;
-            if (b != null) return b;
-            lock (_sync)
-            {
-                return _body ??= Translator.Translate(this);
-            }
+            return _body ??= Translator.Translate(this);
         }
     }
 

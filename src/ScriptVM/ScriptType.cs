@@ -51,6 +51,14 @@ public sealed class ScriptType : VType
     public IReadOnlyList<ScriptField> StaticFields { get { EnsureReady(); return _staticFields; } }
     public IReadOnlyList<ScriptMethod> Methods { get { EnsureReady(); return _methods; } }
     internal ScriptMethod[] VTable { get { EnsureReady(); return _vtable; } }
+
+    // A virtual slot's method for an instance of this type (whose table is built by then); null
+    // when the slot is past the table.
+    internal ScriptMethod? VirtualSlot(int slot)
+    {
+        var vt = _vtable;
+        return (uint)slot < (uint)vt.Length ? vt[slot] : null;
+    }
     internal int[] OwnedFields { get { EnsureReady(); return _ownedFields; } }
     internal Slot[] Statics { get { EnsureReady(); return _statics; } }
 

@@ -201,3 +201,84 @@ public static class Arithmetic
         return $"{a} {i} {l} {d} {arr[1]} {arr[2]}";
     }
 }
+
+// Small methods returning a local, a widened local or a combination of two values, called from
+// loops so the results are checked over signs and overflow.
+public static class NumberReturns
+{
+    private static long Widen(int x) => x;
+    private static long WidenUnsigned(uint x) => x;
+    private static int Same(int x) { int y = x; return y; }
+    private static int Sum(int a, int b) => a + b;
+    private static long SumLong(long a, long b) => a + b;
+    private static int Mixed(int a, int b) => (a ^ b) - (a << 3);
+    private static int Pick(int a, int b) { int r = a; if (b > a) r = b; return r; }
+    private static double Half(double d) { double h = d / 2; return h; }
+    private static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+
+    public static string Values()
+    {
+        long total = 0;
+        var parts = new List<string>();
+        foreach (int x in new[] { 0, 1, -1, int.MaxValue, int.MinValue, 12345, -98765 })
+        {
+            total += Widen(x) + WidenUnsigned((uint)x) + Same(x) + Sum(x, 7) + SumLong(x, long.MaxValue / 4) + Mixed(x, 99) + Pick(x, -x);
+            parts.Add(Widen(x) + "/" + WidenUnsigned((uint)x) + "/" + Sum(x, x) + "/" + Half(x));
+        }
+        return total + ";" + Fib(15) + ";" + string.Join(",", parts);
+    }
+}
+
+// Floating-point arithmetic in the shapes the fused forms take: locals combined into a local,
+// an accumulation, a field updated by a local, returns of a product, and division by zero.
+public static class FloatShapes
+{
+    private sealed class Body
+    {
+        public float Mass = 1.5f;
+        public double Energy;
+    }
+
+    private static float Scale(float a, float b) => a * b;
+    private static double Ratio(double a, double b) => a / b;
+
+    public static string Values()
+    {
+        var body = new Body();
+        float f = 0.1f, g = 3f;
+        double d = 0, e = 1e-3;
+        for (int i = 0; i < 50; i++)
+        {
+            float h = f * g;
+            f = h - f / g;
+            d += e * i;
+            e = e * 1.5 - d / 7;
+            body.Mass += f;
+            body.Energy -= e;
+        }
+        return string.Join(",", new object[]
+        {
+            f, g, d, e, body.Mass, body.Energy, Scale(f, 1e30f), Scale(-f, 1e30f) * 1e10f,
+            Ratio(1, 0), Ratio(-1, 0), Ratio(0, 0), Ratio(d, e), (float)Ratio(f, 3),
+        }.Select(o => o is float x ? x.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+            : ((double)o).ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+    }
+}
+
+// Two locals combined and then combined with a constant, over signs, shifts and division.
+public static class PairThenConstant
+{
+    public static string Values()
+    {
+        var r = new List<long>();
+        int[] xs = { 0, 1, -1, 7, -8, 1000, int.MaxValue, int.MinValue };
+        foreach (int a in xs)
+            foreach (int b in xs)
+            {
+                int p = (a * b) & 7, q = (a + b) >> 1, s = (a - b) / 3, t = (a ^ b) % 5, u = (a | b) << 2;
+                long w = ((long)a * b) + 3;
+                r.Add(p + q + s + t + u + w);
+            }
+        return string.Join(",", r);
+    }
+}

@@ -112,3 +112,33 @@ public static class Arrays
 
     private static void Bump(ref int x) => x += 100;
 }
+
+// Elements read at (index op constant) from arrays of several element types, including a
+// missing array and an index past the end, each caught by the handler around the read.
+public static class ElementAtOffset
+{
+    public static string Values()
+    {
+        var ints = new[] { 5, -6, 7, 8 };
+        var longs = new[] { 1L << 40, -2, 3, 4 };
+        var names = new[] { "a", "b", "c", "d" };
+        var nodes = new[] { new Node(1), new Node(2), new Node(3), new Node(4) };
+        var bytes = new byte[] { 200, 1, 2, 3 };
+        int[]? none = null;
+        var r = new List<string>();
+        long total = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            try
+            {
+                total += ints[i % 4] + longs[i & 3] + bytes[i % 4] + nodes[i % 4].Value;
+                r.Add(names[i % 4] + ints[(i + 1) % 4]);
+                if (i == 4) total += none![i & 1];
+                if (i == 5) total += ints[i + 2];
+            }
+            catch (NullReferenceException) { r.Add("null"); }
+            catch (IndexOutOfRangeException) { r.Add("range"); }
+        }
+        return total + ":" + string.Join(",", r);
+    }
+}

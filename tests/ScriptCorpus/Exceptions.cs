@@ -435,6 +435,69 @@ public static class Exceptions
     }
 }
 
+// Throws raised again and again in a loop: through a finally in a middle frame, out of a finally,
+// past a filter that declines, with a null operand, and out of a catch-only try left by branches.
+public static class RepeatedThrows
+{
+    private static int Depth(int n, List<string> log)
+    {
+        if (n == 0) throw new GameError("deep", n);
+        try { return Depth(n - 1, log) + 1; }
+        finally { if (n == 2) log.Add("f" + n); }
+    }
+
+    public static string ThroughFramesInALoop()
+    {
+        var log = new List<string>();
+        int total = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            try
+            {
+                if (i % 3 == 0) total += Depth(i % 4, log);
+                else total += i;
+            }
+            catch (GameError e) when (e.Code == 0 && i % 2 == 0) { total += 1000; }
+            catch (GameError) { total += 7; }
+        }
+        return total + ":" + string.Join(",", log.Take(6)) + ":" + log.Count;
+    }
+
+    public static string OutOfAFinally()
+    {
+        var r = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            try
+            {
+                try { if (i % 2 == 0) throw new InvalidOperationException("a" + i); }
+                finally { if (i > 1) throw new ArgumentException("b" + i); }
+                r.Add("ok" + i);
+            }
+            catch (Exception e) { r.Add(e.GetType().Name + ":" + e.Message); }
+        }
+        return string.Join(";", r);
+    }
+
+    public static string NullAndNested()
+    {
+        var r = new List<string>();
+        Exception? none = null;
+        for (int i = 0; i < 3; i++)
+        {
+            try { throw none!; }
+            catch (NullReferenceException) { r.Add("null" + i); }
+            try
+            {
+                try { throw new GameError("inner", i); }
+                catch (GameError e) when (e.Code == 1) { r.Add("one"); throw; }
+            }
+            catch (GameError e) { r.Add("outer" + e.Code); }
+        }
+        return string.Join(",", r);
+    }
+}
+
 public sealed class Resource : IDisposable
 {
     private readonly List<string> _log;

@@ -312,3 +312,33 @@ public static class Objects
             boxed.GetHashCode(), ReferenceEquals(g, g), new object().ToString(), g.GetHashCode() == g.GetHashCode());
     }
 }
+
+// A local and another local's field pushed together, where the object may be missing: the
+// failure is the field load's, caught by the handler around it.
+public static class LocalThenField
+{
+    public static string Values()
+    {
+        var nodes = new Node?[] { new Node(3, new Node(4)), null, new Node(-5) };
+        int total = 0;
+        long wide = 1L << 40;
+        var r = new List<string>();
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var n = nodes[i];
+            try
+            {
+                total = total + n!.Value;
+                wide = wide - n.Value;
+                Node? next = n.Next;
+                object tag = total;
+                r.Add(tag + ":" + (next == null ? "end" : next.Value.ToString()));
+            }
+            catch (NullReferenceException)
+            {
+                r.Add("missing" + i);
+            }
+        }
+        return total + ";" + wide + ";" + string.Join(",", r);
+    }
+}

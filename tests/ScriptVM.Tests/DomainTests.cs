@@ -49,6 +49,18 @@ public class DomainTests
                     try { return Forever(0); }
                     catch (Exception e) { return e.GetType().Name.Length; }
                 }
+                // A wide frame: the slots run out long before the frame limit.
+                public static long Wide(int n)
+                {
+                    long a = n, b = a + 1, c = b + 1, d = c + 1, e = d + 1, f = e + 1, g = f + 1, h = g + 1;
+                    long i = a * b, j = c * d, k = e * f, l = g * h, m = i + j, o = k + l, p = m + o, q = p + a;
+                    return Wide(n + 1) + (a + (b + (c + (d + (e + (f + (g + (h + (i + (j + (k + (l + (m + (o + (p + q)))))))))))))));
+                }
+                public static int WideGuarded()
+                {
+                    try { return (int)Wide(0); }
+                    catch (Exception e) when (e.Message.Contains("overflow")) { return e.GetType().Name.Length; }
+                }
             }
             public class Once
             {
@@ -186,6 +198,9 @@ public class DomainTests
         var e = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Forever", null, 0));
         Assert.IsType<ScriptStackOverflowException>(e.InnerException);
         Assert.Equal("ScriptStackOverflowException".Length, d.Invoke("Host.Calls", "Guarded", null));
+        Assert.Equal(3, d.Invoke("Host.Calls", "Recurse", null, 3));
+        Assert.IsType<ScriptStackOverflowException>(Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Wide", null, 0)).InnerException);
+        Assert.Equal("ScriptStackOverflowException".Length, d.Invoke("Host.Calls", "WideGuarded", null));
         Assert.Equal(3, d.Invoke("Host.Calls", "Recurse", null, 3));
     }
 
