@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace ScriptVM;
 
@@ -117,7 +118,7 @@ public sealed partial class Interpreter
         Instr[] code = entry.Body.Code;
         int ip = entry.Ip;
         int fb = entry.Fb;
-        var stack = new SlotView(Stack);
+        ref Slot stack0 = ref MemoryMarshal.GetArrayDataReference(Stack);
         while (true)
         {
             ref Instr ins = ref code[ip++];
@@ -125,181 +126,181 @@ public sealed partial class Interpreter
             switch (ins.Op)
             {
                 case Op.Nop: break;
-                case Op.LdcI: stack[sp++] = new Slot { Bits = ins.L }; break;
-                case Op.LdcR: stack[sp++] = new Slot { Bits = ins.L }; break;
-                case Op.LdNull: stack[sp++] = default; break;
-                case Op.LdStr: stack[sp++] = new Slot { Ref = ins.O }; break;
+                case Op.LdcI: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = ins.L }; break;
+                case Op.LdcR: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = ins.L }; break;
+                case Op.LdNull: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = default; break;
+                case Op.LdStr: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = ins.O }; break;
 
-                case Op.LdVar: stack[sp++] = stack[fb + ins.A]; break;
+                case Op.LdVar: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); break;
                 case Op.LdVarCopy:
                 {
-                    var v = stack[fb + ins.A];
+                    var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef((VType)ins.O!) : ScriptObject.CloneValue(v.Ref);
-                    stack[sp++] = v;
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
                     break;
                 }
                 case Op.LdVarVal:
                 {
                     // A default value gets its box in the local, so the next read makes none.
-                    ref var local = ref stack[fb + ins.A];
+                    ref var local = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     local.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
-                    stack[sp++] = local;
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = local;
                     break;
                 }
-                case Op.LdVarA: stack[sp++] = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
-                case Op.StVar: stack[fb + ins.A] = stack[--sp]; break;
+                case Op.LdVarA: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
+                case Op.StVar: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(--sp)); break;
                 case Op.StVarInto:
                 {
-                    var v = stack[--sp].Ref;
-                    StoreInto(ref stack[fb + ins.A], v, ins.B == 1 || ins.B == 2 && IsResultBox(sp, v));
+                    var v = Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Ref;
+                    StoreInto(ref Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)), v, ins.B == 1 || ins.B == 2 && IsResultBox(sp, v));
                     break;
                 }
-                case Op.LdVarN: stack[sp++] = new Slot { Bits = stack[fb + ins.A].Bits }; break;
-                case Op.StVarN: stack[fb + ins.A] = new Slot { Bits = stack[--sp].Bits }; break;
-                case Op.Dup: stack[sp] = stack[sp - 1]; sp++; break;
+                case Op.LdVarN: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits }; break;
+                case Op.StVarN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits }; break;
+                case Op.Dup: Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp++; break;
                 case Op.DupCopy:
                 {
-                    var v = stack[sp - 1];
+                    var v = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1));
                     v.Ref = ScriptObject.CloneValue(v.Ref);
-                    stack[sp++] = v;
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
                     break;
                 }
                 case Op.Pop: sp--; break;
 
-                case Op.AddI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits + (int)stack[sp].Bits; break;
-                case Op.SubI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits - (int)stack[sp].Bits; break;
-                case Op.MulI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits * (int)stack[sp].Bits; break;
-                case Op.DivI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits / (int)stack[sp].Bits; break;
-                case Op.DivUnI: sp--; stack[sp - 1].Bits = (int)((uint)stack[sp - 1].Bits / (uint)stack[sp].Bits); break;
-                case Op.RemI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits % (int)stack[sp].Bits; break;
-                case Op.RemUnI: sp--; stack[sp - 1].Bits = (int)((uint)stack[sp - 1].Bits % (uint)stack[sp].Bits); break;
-                case Op.ShlI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits << (int)stack[sp].Bits; break;
-                case Op.ShrI: sp--; stack[sp - 1].Bits = (int)stack[sp - 1].Bits >> (int)stack[sp].Bits; break;
-                case Op.ShrUnI: sp--; stack[sp - 1].Bits = (int)((uint)stack[sp - 1].Bits >> (int)stack[sp].Bits); break;
-                case Op.AddL: sp--; stack[sp - 1].Bits += stack[sp].Bits; break;
-                case Op.SubL: sp--; stack[sp - 1].Bits -= stack[sp].Bits; break;
-                case Op.MulL: sp--; stack[sp - 1].Bits *= stack[sp].Bits; break;
-                case Op.DivL: sp--; stack[sp - 1].Bits /= stack[sp].Bits; break;
-                case Op.DivUnL: sp--; stack[sp - 1].Bits = (long)((ulong)stack[sp - 1].Bits / (ulong)stack[sp].Bits); break;
-                case Op.RemL: sp--; stack[sp - 1].Bits %= stack[sp].Bits; break;
-                case Op.RemUnL: sp--; stack[sp - 1].Bits = (long)((ulong)stack[sp - 1].Bits % (ulong)stack[sp].Bits); break;
-                case Op.ShlL: sp--; stack[sp - 1].Bits <<= (int)stack[sp].Bits; break;
-                case Op.ShrL: sp--; stack[sp - 1].Bits >>= (int)stack[sp].Bits; break;
-                case Op.ShrUnL: sp--; stack[sp - 1].Bits = (long)((ulong)stack[sp - 1].Bits >> (int)stack[sp].Bits); break;
-                case Op.AddF: sp--; stack[sp - 1].R8 = stack[sp - 1].R8 + stack[sp].R8; break;
-                case Op.SubF: sp--; stack[sp - 1].R8 = stack[sp - 1].R8 - stack[sp].R8; break;
-                case Op.MulF: sp--; stack[sp - 1].R8 = stack[sp - 1].R8 * stack[sp].R8; break;
-                case Op.DivF: sp--; stack[sp - 1].R8 = stack[sp - 1].R8 / stack[sp].R8; break;
-                case Op.RemF: sp--; stack[sp - 1].R8 = stack[sp - 1].R8 % stack[sp].R8; break;
-                case Op.AddF4: sp--; stack[sp - 1].R8 = (float)stack[sp - 1].R8 + (float)stack[sp].R8; break;
-                case Op.SubF4: sp--; stack[sp - 1].R8 = (float)stack[sp - 1].R8 - (float)stack[sp].R8; break;
-                case Op.MulF4: sp--; stack[sp - 1].R8 = (float)stack[sp - 1].R8 * (float)stack[sp].R8; break;
-                case Op.DivF4: sp--; stack[sp - 1].R8 = (float)stack[sp - 1].R8 / (float)stack[sp].R8; break;
-                case Op.RemF4: sp--; stack[sp - 1].R8 = (float)stack[sp - 1].R8 % (float)stack[sp].R8; break;
-                case Op.And: sp--; stack[sp - 1].Bits &= stack[sp].Bits; break;
-                case Op.Or: sp--; stack[sp - 1].Bits |= stack[sp].Bits; break;
-                case Op.Xor: sp--; stack[sp - 1].Bits ^= stack[sp].Bits; break;
-                case Op.NegI: stack[sp - 1].Bits = -(int)stack[sp - 1].Bits; break;
-                case Op.NegL: stack[sp - 1].Bits = -stack[sp - 1].Bits; break;
-                case Op.NegF: stack[sp - 1].R8 = -stack[sp - 1].R8; break;
-                case Op.Not: stack[sp - 1].Bits = ~stack[sp - 1].Bits; break;
-                case Op.NotI: stack[sp - 1].Bits = ~(int)stack[sp - 1].Bits; break;
-                case Op.AddOvfI: sp--; stack[sp - 1].Bits = checked((int)stack[sp - 1].Bits + (int)stack[sp].Bits); break;
-                case Op.AddOvfUnI: sp--; stack[sp - 1].Bits = (int)checked((uint)stack[sp - 1].Bits + (uint)stack[sp].Bits); break;
-                case Op.SubOvfI: sp--; stack[sp - 1].Bits = checked((int)stack[sp - 1].Bits - (int)stack[sp].Bits); break;
-                case Op.SubOvfUnI: sp--; stack[sp - 1].Bits = (int)checked((uint)stack[sp - 1].Bits - (uint)stack[sp].Bits); break;
-                case Op.MulOvfI: sp--; stack[sp - 1].Bits = checked((int)stack[sp - 1].Bits * (int)stack[sp].Bits); break;
-                case Op.MulOvfUnI: sp--; stack[sp - 1].Bits = (int)checked((uint)stack[sp - 1].Bits * (uint)stack[sp].Bits); break;
-                case Op.AddOvfL: sp--; stack[sp - 1].Bits = checked(stack[sp - 1].Bits + stack[sp].Bits); break;
-                case Op.AddOvfUnL: sp--; stack[sp - 1].Bits = (long)checked((ulong)stack[sp - 1].Bits + (ulong)stack[sp].Bits); break;
-                case Op.SubOvfL: sp--; stack[sp - 1].Bits = checked(stack[sp - 1].Bits - stack[sp].Bits); break;
-                case Op.SubOvfUnL: sp--; stack[sp - 1].Bits = (long)checked((ulong)stack[sp - 1].Bits - (ulong)stack[sp].Bits); break;
-                case Op.MulOvfL: sp--; stack[sp - 1].Bits = checked(stack[sp - 1].Bits * stack[sp].Bits); break;
-                case Op.MulOvfUnL: sp--; stack[sp - 1].Bits = (long)checked((ulong)stack[sp - 1].Bits * (ulong)stack[sp].Bits); break;
-                case Op.Conv: Arith.Conv(ref stack[sp - 1], ins.A, ins.B); break;
-                case Op.ConvOvf: Arith.ConvOvf(ref stack[sp - 1], ins.A, ins.B, false); break;
-                case Op.ConvOvfUn: Arith.ConvOvf(ref stack[sp - 1], ins.A, ins.B, true); break;
+                case Op.AddI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.SubI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.MulI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.DivI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.DivUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.RemI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.RemUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.ShlI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits << (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.ShrI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.ShrUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.AddL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits += Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.SubL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits -= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.MulL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits *= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.DivL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits /= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.DivUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.RemL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits %= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.RemUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.ShlL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits <<= (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.ShrL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >>= (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.ShrUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.AddF: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 + Unsafe.Add(ref stack0, (nint)(uint)(sp)).R8; break;
+                case Op.SubF: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 - Unsafe.Add(ref stack0, (nint)(uint)(sp)).R8; break;
+                case Op.MulF: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 * Unsafe.Add(ref stack0, (nint)(uint)(sp)).R8; break;
+                case Op.DivF: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 / Unsafe.Add(ref stack0, (nint)(uint)(sp)).R8; break;
+                case Op.RemF: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 % Unsafe.Add(ref stack0, (nint)(uint)(sp)).R8; break;
+                case Op.AddF4: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = (float)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 + (float)Unsafe.Add(ref stack0, (nint)(uint)(sp)).R8; break;
+                case Op.SubF4: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = (float)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 - (float)Unsafe.Add(ref stack0, (nint)(uint)(sp)).R8; break;
+                case Op.MulF4: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = (float)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 * (float)Unsafe.Add(ref stack0, (nint)(uint)(sp)).R8; break;
+                case Op.DivF4: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = (float)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 / (float)Unsafe.Add(ref stack0, (nint)(uint)(sp)).R8; break;
+                case Op.RemF4: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = (float)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 % (float)Unsafe.Add(ref stack0, (nint)(uint)(sp)).R8; break;
+                case Op.And: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits &= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.Or: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits |= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.Xor: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits ^= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.NegI: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = -(int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits; break;
+                case Op.NegL: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = -Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits; break;
+                case Op.NegF: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = -Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8; break;
+                case Op.Not: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = ~Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits; break;
+                case Op.NotI: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = ~(int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits; break;
+                case Op.AddOvfI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.AddOvfUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.SubOvfI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.SubOvfUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.MulOvfI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.MulOvfUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.AddOvfL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.AddOvfUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.SubOvfL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.SubOvfUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.MulOvfL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.MulOvfUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.Conv: Arith.Conv(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B); break;
+                case Op.ConvOvf: Arith.ConvOvf(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B, false); break;
+                case Op.ConvOvfUn: Arith.ConvOvf(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B, true); break;
                 case Op.CkFinite:
-                    if (!double.IsFinite(stack[sp - 1].R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
+                    if (!double.IsFinite(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
                     break;
                 case Op.Cmp:
                     sp--;
-                    stack[sp - 1] = new Slot { Bits = Arith.Compare(stack[sp - 1], stack[sp], ins.B) ? 1 : 0 };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = Arith.Compare(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), Unsafe.Add(ref stack0, (nint)(uint)(sp)), ins.B) ? 1 : 0 };
                     break;
 
                 case Op.Br: ip = ins.A; break;
-                case Op.BrTrue: if (stack[--sp].Bits != 0) ip = ins.A; break;
-                case Op.BrFalse: if (stack[--sp].Bits == 0) ip = ins.A; break;
-                case Op.BrTrueRef: sp--; if (stack[sp].Ref != null || stack[sp].Bits != 0) ip = ins.A; break;
-                case Op.BrFalseRef: sp--; if (stack[sp].Ref == null && stack[sp].Bits == 0) ip = ins.A; break;
-                case Op.BrCmp: sp -= 2; if (Arith.Compare(stack[sp], stack[sp + 1], ins.B)) ip = ins.A; break;
-                case Op.BeqI: sp -= 2; if (stack[sp].Bits == stack[sp + 1].Bits) ip = ins.A; break;
-                case Op.BneI: sp -= 2; if (stack[sp].Bits != stack[sp + 1].Bits) ip = ins.A; break;
-                case Op.BltI: sp -= 2; if (stack[sp].Bits < stack[sp + 1].Bits) ip = ins.A; break;
-                case Op.BleI: sp -= 2; if (stack[sp].Bits <= stack[sp + 1].Bits) ip = ins.A; break;
-                case Op.BgtI: sp -= 2; if (stack[sp].Bits > stack[sp + 1].Bits) ip = ins.A; break;
-                case Op.BgeI: sp -= 2; if (stack[sp].Bits >= stack[sp + 1].Bits) ip = ins.A; break;
+                case Op.BrTrue: if (Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits != 0) ip = ins.A; break;
+                case Op.BrFalse: if (Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits == 0) ip = ins.A; break;
+                case Op.BrTrueRef: sp--; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref != null || Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits != 0) ip = ins.A; break;
+                case Op.BrFalseRef: sp--; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref == null && Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits == 0) ip = ins.A; break;
+                case Op.BrCmp: sp -= 2; if (Arith.Compare(Unsafe.Add(ref stack0, (nint)(uint)(sp)), Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)), ins.B)) ip = ins.A; break;
+                case Op.BeqI: sp -= 2; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits == Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits) ip = ins.A; break;
+                case Op.BneI: sp -= 2; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits != Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits) ip = ins.A; break;
+                case Op.BltI: sp -= 2; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits < Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits) ip = ins.A; break;
+                case Op.BleI: sp -= 2; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits <= Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits) ip = ins.A; break;
+                case Op.BgtI: sp -= 2; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits > Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits) ip = ins.A; break;
+                case Op.BgeI: sp -= 2; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits >= Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits) ip = ins.A; break;
                 case Op.Switch:
                 {
                     var targets = (int[])ins.O!;
-                    uint k = (uint)(int)stack[--sp].Bits;
+                    uint k = (uint)(int)Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits;
                     if (k < (uint)targets.Length) ip = targets[k];
                     break;
                 }
 
                 case Op.LdFld:
                 {
-                    var o = stack[sp - 1].Ref as ScriptObject ?? FieldOwner(stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                    stack[sp - 1] = o.Fields[ins.A];
+                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = o.Fields[ins.A];
                     break;
                 }
                 case Op.LdFldNum:
                 {
-                    var o = stack[sp - 1].Ref as ScriptObject ?? FieldOwner(stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                    stack[sp - 1] = new Slot { Bits = o.Fields[ins.A].Bits };
+                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = o.Fields[ins.A].Bits };
                     break;
                 }
                 case Op.StFldNum:
                 {
                     sp -= 2;
-                    var o = stack[sp].Ref as ScriptObject ?? FieldOwner(stack[sp], ((ScriptField)ins.O!).DeclaringType);
-                    o.Fields[ins.A] = new Slot { Bits = stack[sp + 1].Bits };
+                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
+                    o.Fields[ins.A] = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits };
                     break;
                 }
                 case Op.LdFldCopy:
                 {
-                    var o = FieldOwner(stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     var v = o.Fields[ins.A];
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType) : ScriptObject.CloneValue(v.Ref);
-                    stack[sp - 1] = v;
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = v;
                     break;
                 }
                 case Op.LdFldVal:
                 {
-                    var o = FieldOwner(stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
+                    var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     ref var field = ref o.Fields[ins.A];
                     field.Ref ??= ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType);
-                    stack[sp - 1] = field;
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = field;
                     break;
                 }
                 case Op.LdFldA:
                 {
-                    var o = FieldOwner(stack[sp - 1], ((ScriptField)ins.O!).DeclaringType);
-                    stack[sp - 1] = new Slot { Ref = o.Fields, Bits = ins.A };
+                    var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = o.Fields, Bits = ins.A };
                     break;
                 }
                 case Op.StFld:
                 {
                     sp -= 2;
-                    var o = stack[sp].Ref as ScriptObject ?? FieldOwner(stack[sp], ((ScriptField)ins.O!).DeclaringType);
-                    o.Fields[ins.A] = stack[sp + 1];
+                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
+                    o.Fields[ins.A] = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1));
                     break;
                 }
                 case Op.StFldInto:
                 {
                     sp -= 2;
-                    var o = stack[sp].Ref as ScriptObject ?? FieldOwner(stack[sp], ((ScriptField)ins.O!).DeclaringType);
-                    StoreInto(ref o.Fields[ins.A], stack[sp + 1].Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, stack[sp + 1].Ref));
+                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
+                    StoreInto(ref o.Fields[ins.A], Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref));
                     break;
                 }
                 case Op.LdSFld:
@@ -311,14 +312,14 @@ public sealed partial class Interpreter
                     var st = field.DeclaringType;
                     if (!st.TypeInitDone) { _frameStack[Depth - 1].Ip = ip; Sp = sp; st.EnsureTypeInit(); }
                     var statics = st.Statics;
-                    if (ins.Op == Op.LdSFld) stack[sp++] = statics[ins.A];
-                    else if (ins.Op == Op.StSFld) statics[ins.A] = stack[--sp];
-                    else if (ins.Op == Op.LdSFldA) stack[sp++] = new Slot { Ref = statics, Bits = ins.A };
+                    if (ins.Op == Op.LdSFld) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = statics[ins.A];
+                    else if (ins.Op == Op.StSFld) statics[ins.A] = Unsafe.Add(ref stack0, (nint)(uint)(--sp));
+                    else if (ins.Op == Op.LdSFldA) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = statics, Bits = ins.A };
                     else
                     {
                         var v = statics[ins.A];
                         v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(field.FieldType) : ScriptObject.CloneValue(v.Ref);
-                        stack[sp++] = v;
+                        Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
                     }
                     break;
                 }
@@ -337,8 +338,8 @@ public sealed partial class Interpreter
                     if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
                     var obj = st.CreateObject();
                     int argc = ins.A;
-                    for (int i = sp - 1; i >= sp - argc; i--) stack[i + 1] = stack[i];
-                    stack[sp - argc] = new Slot { Ref = obj };
+                    for (int i = sp - 1; i >= sp - argc; i--) Unsafe.Add(ref stack0, (nint)(uint)(i + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(i));
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - argc)) = new Slot { Ref = obj };
                     sp++;
                     var nf = PushFrame(m, sp - argc - 1);
                     nf.NewObj = obj;
@@ -355,8 +356,8 @@ public sealed partial class Interpreter
                     int argc = ins.A;
                     sp -= argc;
                     for (int k = 0; k < argc; k++)
-                        if (init.Fields[k] >= 0) obj.Fields[init.Fields[k]] = stack[sp + k];
-                    stack[sp++] = new Slot { Ref = obj };
+                        if (init.Fields[k] >= 0) obj.Fields[init.Fields[k]] = Unsafe.Add(ref stack0, (nint)(uint)(sp + k));
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = obj };
                     break;
                 }
                 case Op.NewInitInto:
@@ -371,7 +372,7 @@ public sealed partial class Interpreter
                     ScriptObject? box;
                     if (store.Op == Op.StVarInto)
                     {
-                        ref var local = ref stack[fb + store.A];
+                        ref var local = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + store.A));
                         box = local.Ref as ScriptObject;
                         if (box == null) local = new Slot { Ref = box = st.CreateObject() };
                         else Array.Clear(box.Fields);
@@ -379,7 +380,7 @@ public sealed partial class Interpreter
                     else
                     {
                         _ip = ip + 1; // the store is what fails
-                        var o = stack[sp - 1].Ref as ScriptObject ?? FieldOwner(stack[sp - 1], ((ScriptField)store.O!).DeclaringType);
+                        var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)store.O!).DeclaringType);
                         ref var field = ref o.Fields[store.A];
                         box = field.Ref as ScriptObject;
                         if (box == null) field = new Slot { Ref = box = st.CreateObject() };
@@ -387,7 +388,7 @@ public sealed partial class Interpreter
                     }
                     var fields = box.Fields;
                     for (int k = 0; k < argc; k++)
-                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = stack[sp + k];
+                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = Unsafe.Add(ref stack0, (nint)(uint)(sp + k));
                     if (store.Op != Op.StVarInto) sp--;
                     ip++;
                     break;
@@ -400,7 +401,7 @@ public sealed partial class Interpreter
                     int b = sp - ins.A;
                     if (ins.Op == Op.CallVirt || ins.B == 1)
                     {
-                        var recv = stack[b].Ref;
+                        var recv = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref;
                         if (recv == null) throw new NullReferenceException();
                         // A class virtual (the translator sends interface and generic ones to
                         // CallVirtCached) is its slot in the receiver's table.
@@ -411,14 +412,14 @@ public sealed partial class Interpreter
                     code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
-                case Op.FLdElemA: if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { stack[sp] = stack[fb + ins.A]; stack[sp + 1] = stack[fb + ins.B]; sp += 2; ip++; } break;
-                case Op.FLdElemFldVal: case Op.FLdElemFldNum: if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { stack[sp] = stack[fb + ins.A]; stack[sp + 1] = stack[fb + ins.B]; sp += 2; ip++; } break;
-                case Op.FBrLen: if (stack[fb + (int)ins.L].Ref is Array len) ip = Fusion.Compare(ins.B >>> 24, stack[fb + (ins.B & 0xffffff)].Bits, len.Length) ? ins.A : ip + 4; else { stack[sp] = stack[fb + (ins.B & 0xffffff)]; stack[sp + 1] = stack[fb + (int)ins.L]; sp += 2; ip++; } break;
+                case Op.FLdElemA: if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
+                case Op.FLdElemFldVal: case Op.FLdElemFldNum: if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
+                case Op.FBrLen: if (Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Ref is Array len) ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, len.Length) ? ins.A : ip + 4; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)); sp += 2; ip++; } break;
                 case Op.FStepBrLen: ip = StepLengthLoop(in ins, fb, ip); break;
-                case Op.FLdVarFldNum2: stack[sp++] = new Slot { Bits = LocalFieldBits(in ins, fb) }; ip += ins.B - 1; break;
-                case Op.FElemFldUpdate: if (UpdateElementField(in ins, fb)) ip += 9; else { stack[sp] = stack[fb + ins.A]; stack[sp + 1] = stack[fb + ins.B]; sp += 2; ip++; } break;
-                case Op.FFldAOp: sp--; UpdateField(in ins, stack[sp], ins.B < 0 ? ins.L : stack[fb + ins.B].Bits); ip += 5; break;
-                case Op.FFldOpS: _ip = ip + 1; UpdateField(in ins, stack[sp - 1], ins.B < 0 ? ins.L : stack[fb + ins.B].Bits); sp--; ip += 4; break;
+                case Op.FLdVarFldNum2: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = LocalFieldBits(in ins, fb) }; ip += ins.B - 1; break;
+                case Op.FElemFldUpdate: if (UpdateElementField(in ins, fb)) ip += 9; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
+                case Op.FFldAOp: sp--; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); ip += 5; break;
+                case Op.FFldOpS: _ip = ip + 1; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); sp--; ip += 4; break;
                 case Op.CallLeafChain: { int nsp = CallLeafChain(in ins, code, ip, sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip += code[ip].Op == Op.CallLeafStore ? 2 : 1; break; }
                 case Op.CallLeafStore: { int nsp = CallLeafStore(in ins, in code[ip], sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip++; break; }
                 case Op.CallLeaf: { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
@@ -426,7 +427,7 @@ public sealed partial class Interpreter
                 {
                     var site = Unsafe.As<VirtualSite>(ins.O!); // always a VirtualSite here: no cast check
                     int b = sp - ins.A;
-                    var recv = stack[b].Ref ?? throw new NullReferenceException();
+                    var recv = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref ?? throw new NullReferenceException();
                     var m = recv is ScriptObject so ? site.Cached(so.Type) : null;
                     if (m == null)
                     {
@@ -456,7 +457,7 @@ public sealed partial class Interpreter
                         Sp = sp;
                         var r = stub(null, Stack, sp - ins.A);
                         sp -= ins.A;
-                        if (site.HasResult) stack[sp++] = r;
+                        if (site.HasResult) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = r;
                         Sp = sp;
                         break;
                     }
@@ -465,19 +466,19 @@ public sealed partial class Interpreter
                         // A receiver of exactly the declaring type (a library object, or the box
                         // of a struct local) goes straight to the stub.
                         int b = sp - ins.A;
-                        var recv = stack[b].Ref;
-                        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)stack[b].Bits].Ref;
+                        var recv = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref;
+                        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)Unsafe.Add(ref stack0, (nint)(uint)(b)).Bits].Ref;
                         if (recv != null && recv.GetType() == site.DeclaringType.Clr)
                         {
                             Sp = sp;
                             var r = self(recv, Stack, b + 1);
                             sp = b;
-                            if (site.HasResult) stack[sp++] = r;
+                            if (site.HasResult) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = r;
                             Sp = sp;
                             break;
                         }
                     }
-                    if (ins.Op == Op.CallVirtN && stack[sp - ins.A].Ref is ScriptObject so)
+                    if (ins.Op == Op.CallVirtN && Unsafe.Add(ref stack0, (nint)(uint)(sp - ins.A)).Ref is ScriptObject so)
                     {
                         ScriptMethod? target;
                         var last = site.Last;
@@ -496,9 +497,9 @@ public sealed partial class Interpreter
                     }
                     if (ins.B == 1)
                     {
-                        var at = stack[sp - ins.A - 1];
+                        var at = Unsafe.Add(ref stack0, (nint)(uint)(sp - ins.A - 1));
                         { int rsp = sp; CallNative(site, ref rsp); sp = rsp; }
-                        var value = stack[--sp];
+                        var value = Unsafe.Add(ref stack0, (nint)(uint)(--sp));
                         sp--;
                         Refs.Store(at, value, site.DeclaringType);
                         break;
@@ -516,9 +517,9 @@ public sealed partial class Interpreter
                     {
                         // int.CompareTo(int) and the like: the receiver's address is a local or an element.
                         int ri = sp - ins.A;
-                        var at = stack[ri];
+                        var at = Unsafe.Add(ref stack0, (nint)(uint)(ri));
                         var self = at.Ref is Slot[] slots ? slots[(int)at.Bits] : Refs.Load(at, cs.Type);
-                        stack[ri] = PrimitiveCall(cs.Primitive, cs.Code, self, stack[sp - 1]);
+                        Unsafe.Add(ref stack0, (nint)(uint)(ri)) = PrimitiveCall(cs.Primitive, cs.Code, self, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)));
                         sp = ri + 1;
                         break;
                     }
@@ -535,13 +536,13 @@ public sealed partial class Interpreter
                 {
                     _frameStack[Depth - 1].Ip = ip;
                     int b = sp - ins.A - 1;
-                    var d = stack[b].Ref ?? throw new NullReferenceException();
+                    var d = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref ?? throw new NullReferenceException();
                     if (d is ScriptDelegate { List: null, Method: { } m } sd)
                     {
-                        if (m.HasThis) stack[b] = new Slot { Ref = sd.Target };
+                        if (m.HasThis) Unsafe.Add(ref stack0, (nint)(uint)(b)) = new Slot { Ref = sd.Target };
                         else
                         {
-                            for (int i = b; i < sp - 1; i++) stack[i] = stack[i + 1];
+                            for (int i = b; i < sp - 1; i++) Unsafe.Add(ref stack0, (nint)(uint)(i)) = Unsafe.Add(ref stack0, (nint)(uint)(i + 1));
                             sp--;
                         }
                         if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
@@ -554,10 +555,10 @@ public sealed partial class Interpreter
                 case Op.Ret:
                 {
                     var done = _frameStack[Depth - 1];
-                    Slot result = ins.A == 1 ? stack[sp - 1] : default;
+                    Slot result = ins.A == 1 ? Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) : default;
                     int nsp = done.Fb;
-                    if (done.NewObj != null) stack[nsp++] = new Slot { Ref = done.NewObj };
-                    else if (ins.A == 1) stack[nsp++] = result;
+                    if (done.NewObj != null) Unsafe.Add(ref stack0, (nint)(uint)(nsp++)) = new Slot { Ref = done.NewObj };
+                    else if (ins.A == 1) Unsafe.Add(ref stack0, (nint)(uint)(nsp++)) = result;
                     done.NewObj = null;
                     Depth--;
                     if (Depth == _entryDepth)
@@ -584,8 +585,8 @@ public sealed partial class Interpreter
                     int argc = ins.A;
                     sp -= argc;
                     for (int k = 0; k < argc; k++)
-                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = stack[sp + k];
-                    stack[fb] = new Slot { Ref = box };
+                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = Unsafe.Add(ref stack0, (nint)(uint)(sp + k));
+                    Unsafe.Add(ref stack0, (nint)(uint)(fb)) = new Slot { Ref = box };
                     sp = fb + 1;
                     Depth--;
                     code = caller.Body.Code; ip = caller.Ip; fb = caller.Fb;
@@ -595,7 +596,7 @@ public sealed partial class Interpreter
                 {
                     // A number result (never a constructor's): only its Bits move.
                     int nsp = fb;
-                    stack[nsp] = new Slot { Bits = stack[sp - 1].Bits };
+                    Unsafe.Add(ref stack0, (nint)(uint)(nsp)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits };
                     Depth--;
                     if (Depth == _entryDepth)
                     {
@@ -611,10 +612,10 @@ public sealed partial class Interpreter
                 case Op.FBinRetN:
                 {
                     int nsp = fb;
-                    stack[nsp] = new Slot
+                    Unsafe.Add(ref stack0, (nint)(uint)(nsp)) = new Slot
                     {
-                        Bits = ins.Op != Op.FRetVarN ? Fusion.Binary(ins.A, stack[sp - 2].Bits, stack[sp - 1].Bits)
-                            : ins.B == 1 ? (int)stack[fb + ins.A].Bits : stack[fb + ins.A].Bits,
+                        Bits = ins.Op != Op.FRetVarN ? Fusion.Binary(ins.A, Unsafe.Add(ref stack0, (nint)(uint)(sp - 2)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits)
+                            : ins.B == 1 ? (int)Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits,
                     };
                     Depth--;
                     if (Depth == _entryDepth)
@@ -628,75 +629,75 @@ public sealed partial class Interpreter
                 }
 
                 case Op.InlineEnter: { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
-                case Op.InlineRet: stack[fb + ins.A] = stack[sp - 1]; sp = fb + ins.A + 1; ip = ins.B; break;
-                case Op.InlineRetN: stack[fb + ins.A] = new Slot { Bits = stack[sp - 1].Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
+                case Op.InlineRet: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp = fb + ins.A + 1; ip = ins.B; break;
+                case Op.InlineRetN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;
-                case Op.LdConstRef: stack[sp++] = new Slot { Ref = ins.O }; break;
-                case Op.FPrimCall: stack[sp++] = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
+                case Op.LdConstRef: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = ins.O }; break;
+                case Op.FPrimCall: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
                 case Op.FPrimCallBr: ip = PrimitiveBranch(in ins, fb, ip); break;
                 case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.
                 case Op.FBinVC:
-                    stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, ins.L) };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 2;
                     break;
                 case Op.FBinVCSt:
-                    stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, ins.L) };
+                    Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 3;
                     break;
                 case Op.FBinVV:
-                    stack[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, stack[fb + (int)ins.L].Bits) };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits) };
                     ip += 2;
                     break;
                 case Op.FBinVVC:
                 {
-                    long x = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, stack[fb + (ins.B & 0xffffff)].Bits);
-                    stack[sp++] = new Slot { Bits = Fusion.Binary(ins.B >>> 24, x, ins.L) };
+                    long x = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits);
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.B >>> 24, x, ins.L) };
                     ip += 4;
                     break;
                 }
                 case Op.FBinVVSt:
-                    stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, stack[fb + (ins.A & 0xffffff)].Bits, stack[fb + (int)ins.L].Bits) };
+                    Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits) };
                     ip += 3;
                     break;
                 case Op.FBinSt:
                     sp -= 2;
-                    stack[fb + ins.B] = new Slot { Bits = Fusion.Binary(ins.A, stack[sp].Bits, stack[sp + 1].Bits) };
+                    Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = new Slot { Bits = Fusion.Binary(ins.A, Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits) };
                     ip += 1;
                     break;
                 case Op.FBinSC:
-                    stack[sp - 1].Bits = Fusion.Binary(ins.A, stack[sp - 1].Bits, ins.L);
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = Fusion.Binary(ins.A, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits, ins.L);
                     ip += 1;
                     break;
                 case Op.FBinSV:
-                    stack[sp - 1].Bits = Fusion.Binary(ins.A >>> 24, stack[sp - 1].Bits, stack[fb + (ins.A & 0xffffff)].Bits);
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits);
                     ip += 1;
                     break;
                 case Op.FBrVC:
-                    ip = Fusion.Compare(ins.B >>> 24, stack[fb + (ins.B & 0xffffff)].Bits, ins.L) ? ins.A : ip + 2;
+                    ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, ins.L) ? ins.A : ip + 2;
                     break;
                 case Op.FBrVV:
-                    ip = Fusion.Compare(ins.B >>> 24, stack[fb + (ins.B & 0xffffff)].Bits, stack[fb + (int)ins.L].Bits) ? ins.A : ip + 2;
+                    ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits) ? ins.A : ip + 2;
                     break;
                 case Op.FBin2St:
                 {
                     sp -= 3;
-                    long y = Fusion.Binary(ins.B & 0xff, stack[sp + 1].Bits, stack[sp + 2].Bits);
-                    stack[fb + ins.A] = new Slot { Bits = Fusion.Binary(ins.B >>> 8, stack[sp].Bits, y) };
+                    long y = Fusion.Binary(ins.B & 0xff, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)).Bits);
+                    Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Fusion.Binary(ins.B >>> 8, Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits, y) };
                     ip += 2;
                     break;
                 }
                 case Op.FLdVarBinVV:
-                    stack[sp] = new Slot { Bits = stack[fb + ins.A].Bits };
-                    stack[sp + 1] = new Slot { Bits = Fusion.Binary(ins.B >>> 24, stack[fb + (ins.B & 0xffffff)].Bits, stack[fb + (int)ins.L].Bits) };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = new Slot { Bits = Fusion.Binary(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits) };
                     sp += 2;
                     ip += 3;
                     break;
                 case Op.FStepBrVC:
                 {
                     // The step wraps as the 32-bit add does; a test for less-than is the common one.
-                    ref Slot v = ref stack[fb + (ins.B & 0xffffff)];
+                    ref Slot v = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff)));
                     long x = (int)v.Bits + (int)ins.L;
                     v = new Slot { Bits = x };
                     long n = ins.L >> 32;
@@ -706,55 +707,55 @@ public sealed partial class Interpreter
                 }
                 case Op.FStepBrVV:
                 {
-                    ref Slot v = ref stack[fb + (ins.B & 0xffffff)];
+                    ref Slot v = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff)));
                     long x = (int)v.Bits + (int)ins.L;
                     v = new Slot { Bits = x };
-                    long n = stack[fb + (int)(ins.L >> 32)].Bits;
+                    long n = Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(ins.L >> 32))).Bits;
                     int c = ins.B >>> 24;
                     ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
                     break;
                 }
                 case Op.FLdVar2:
-                    stack[sp] = stack[fb + ins.A];
-                    stack[sp + 1] = stack[fb + ins.B];
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B));
                     sp += 2;
                     ip += 1;
                     break;
                 case Op.FLdVarFld:
                 {
                     ip += 1;
-                    var v = stack[fb + ins.A];
+                    var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     if (v.Ref is not ScriptObject o)
                     {
                         _ip = ip;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
-                    stack[sp++] = o.Fields[ins.B];
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = o.Fields[ins.B];
                     break;
                 }
                 case Op.FLdVarFldNum:
                 {
                     ip += 1;
-                    var v = stack[fb + ins.A];
+                    var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     if (v.Ref is not ScriptObject o)
                     {
                         _ip = ip;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
-                    stack[sp++] = new Slot { Bits = o.Fields[ins.B].Bits };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = o.Fields[ins.B].Bits };
                     break;
                 }
                 case Op.FFldOpV:
                 case Op.FFldOpC:
                 {
                     ip += 5;
-                    var v = stack[fb + (ins.A & 0xffffff)];
+                    var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
                     if (v.Ref is not ScriptObject o)
                     {
                         _ip = ip - 3; // the field load is what fails
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
-                    long operand = ins.Op == Op.FFldOpC ? ins.L : stack[fb + (int)ins.L].Bits;
+                    long operand = ins.Op == Op.FFldOpC ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits;
                     o.Fields[ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, o.Fields[ins.B].Bits, operand) };
                     break;
                 }
@@ -762,95 +763,95 @@ public sealed partial class Interpreter
                 case Op.FLdVarFldStNum:
                 {
                     ip += 2;
-                    var v = stack[fb + ins.A];
+                    var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     if (v.Ref is not ScriptObject o)
                     {
                         _ip = ip - 1;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
-                    if (ins.Op == Op.FLdVarFldStNum) stack[fb + (int)ins.L] = new Slot { Bits = o.Fields[ins.B].Bits };
-                    else stack[fb + (int)ins.L] = o.Fields[ins.B];
+                    if (ins.Op == Op.FLdVarFldStNum) Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)) = new Slot { Bits = o.Fields[ins.B].Bits };
+                    else Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)) = o.Fields[ins.B];
                     break;
                 }
                 case Op.FBrTrueV:
                 {
-                    var v = stack[fb + ins.B];
+                    var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B));
                     ip = v.Ref != null || v.Bits != 0 ? ins.A : ip + 1;
                     break;
                 }
                 case Op.FBrFalseV:
                 {
-                    var v = stack[fb + ins.B];
+                    var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B));
                     ip = v.Ref == null && v.Bits == 0 ? ins.A : ip + 1;
                     break;
                 }
                 case Op.FLdElemVV:
                 {
                     ip += 2;
-                    var arr = stack[fb + ins.A].Ref;
-                    int i = (int)stack[fb + ins.B].Bits;
-                    if (arr is int[] ints && (uint)i < (uint)ints.Length) stack[sp++] = new Slot { Bits = ints[i] };
-                    else if (ins.L == 1 && arr is object?[] refs && (uint)i < (uint)refs.Length) stack[sp++] = new Slot { Ref = refs[i] };
+                    var arr = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Ref;
+                    int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits;
+                    if (arr is int[] ints && (uint)i < (uint)ints.Length) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = ints[i] };
+                    else if (ins.L == 1 && arr is object?[] refs && (uint)i < (uint)refs.Length) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = refs[i] };
                     else
                     {
                         _ip = ip; // the element load is what fails
                         if (arr == null) throw new NullReferenceException();
-                        stack[sp++] = ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                        Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = ArrayOps.Load((Array)arr, i, (VType)ins.O!);
                     }
                     break;
                 }
                 case Op.FBrTrueN:
-                    ip = stack[fb + ins.B].Bits != 0 ? ins.A : ip + 1;
+                    ip = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits != 0 ? ins.A : ip + 1;
                     break;
                 case Op.FBrFalseN:
-                    ip = stack[fb + ins.B].Bits == 0 ? ins.A : ip + 1;
+                    ip = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits == 0 ? ins.A : ip + 1;
                     break;
                 case Op.FMov:
-                    stack[fb + ins.A] = stack[fb + ins.B];
+                    Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B));
                     ip += 1;
                     break;
                 case Op.FMovN:
-                    stack[fb + ins.A] = new Slot { Bits = stack[fb + ins.B].Bits };
+                    Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits };
                     ip += 1;
                     break;
                 case Op.FLdVar2N:
-                    stack[sp] = new Slot { Bits = stack[fb + ins.A].Bits };
-                    stack[sp + 1] = new Slot { Bits = stack[fb + ins.B].Bits };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits };
                     sp += 2;
                     ip += 1;
                     break;
                 case Op.FStVarC:
-                    stack[fb + ins.A] = new Slot { Bits = ins.L };
+                    Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.L };
                     ip += 1;
                     break;
 
                 // Frequent array and pointer forms, kept out of Other's general paths.
                 case Op.LdLen:
-                    stack[sp - 1] = new Slot { Bits = ((Array)(stack[sp - 1].Ref ?? throw new NullReferenceException())).Length };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = ((Array)(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException())).Length };
                     break;
                 case Op.LdElem:
                 {
                     sp--;
-                    var arr = stack[sp - 1].Ref ?? throw new NullReferenceException();
-                    int i = (int)stack[sp].Bits;
-                    stack[sp - 1] = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
+                    var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException();
+                    int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits;
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
                     break;
                 }
                 case Op.LdElemRef:
                 {
                     // An element of a reference type: the array is a reference array.
                     sp--;
-                    var arr = (object?[])(stack[sp - 1].Ref ?? throw new NullReferenceException());
-                    stack[sp - 1] = new Slot { Ref = arr[(int)stack[sp].Bits] };
+                    var arr = (object?[])(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException());
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = arr[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits] };
                     break;
                 }
                 case Op.StElem:
                 {
                     sp -= 3;
-                    var arr = stack[sp].Ref ?? throw new NullReferenceException();
-                    int i = (int)stack[sp + 1].Bits;
-                    if (arr is int[] ia) ia[i] = (int)stack[sp + 2].Bits;
-                    else ArrayOps.Store((Array)arr, i, stack[sp + 2], (VType)ins.O!);
+                    var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref ?? throw new NullReferenceException();
+                    int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits;
+                    if (arr is int[] ia) ia[i] = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)).Bits;
+                    else ArrayOps.Store((Array)arr, i, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)), (VType)ins.O!);
                     break;
                 }
                 case Op.StElemRef:
@@ -858,47 +859,47 @@ public sealed partial class Interpreter
                     // A reference or script struct into an object[] (what script element types
                     // are made of) needs no conversion; other arrays may need an adaptor.
                     sp -= 3;
-                    var arr = stack[sp].Ref ?? throw new NullReferenceException();
-                    int i = (int)stack[sp + 1].Bits;
+                    var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref ?? throw new NullReferenceException();
+                    int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits;
                     if (arr.GetType() == typeof(object[]))
                     {
                         ref var element = ref ((object?[])arr)[i];
-                        if (!StoreIntoBox(element, stack[sp + 2].Ref, ins.O)) element = stack[sp + 2].Ref;
+                        if (!StoreIntoBox(element, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)).Ref, ins.O)) element = Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)).Ref;
                     }
-                    else ArrayOps.Store((Array)arr, i, stack[sp + 2], (VType)ins.O!);
+                    else ArrayOps.Store((Array)arr, i, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)), (VType)ins.O!);
                     break;
                 }
                 case Op.LdElemA:
                 {
                     sp--;
-                    var arr = (Array)(stack[sp - 1].Ref ?? throw new NullReferenceException());
-                    int i = (int)stack[sp].Bits;
+                    var arr = (Array)(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException());
+                    int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits;
                     if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
-                    stack[sp - 1] = new Slot { Ref = arr, Bits = i };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = arr, Bits = i };
                     break;
                 }
                 case Op.LdObj:
                 {
-                    if (stack[sp - 1].Ref is int[] ints)
+                    if (Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref is int[] ints)
                     {
-                        stack[sp - 1] = new Slot { Bits = ints[(int)stack[sp - 1].Bits] };
+                        Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = ints[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits] };
                         break;
                     }
                     var t = (VType)ins.O!;
-                    var v = Refs.Load(stack[sp - 1], t);
+                    var v = Refs.Load(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), t);
                     if (t.IsValueKind) v.Ref = ScriptObject.CloneValue(v.Ref);
-                    stack[sp - 1] = v;
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = v;
                     break;
                 }
                 case Op.StObj:
                     sp -= 2;
-                    if (stack[sp].Ref is Slot[] location)
+                    if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref is Slot[] location)
                     {
-                        ref var at = ref location[(int)stack[sp].Bits];
-                        if (!StoreIntoBox(at.Ref, stack[sp + 1].Ref, ins.O)) at = stack[sp + 1];
+                        ref var at = ref location[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits];
+                        if (!StoreIntoBox(at.Ref, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref, ins.O)) at = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1));
                     }
-                    else if (stack[sp].Ref is int[] ints) ints[(int)stack[sp].Bits] = (int)stack[sp + 1].Bits;
-                    else Refs.Store(stack[sp], stack[sp + 1], (VType)ins.O!);
+                    else if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref is int[] ints) ints[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits] = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits;
+                    else Refs.Store(Unsafe.Add(ref stack0, (nint)(uint)(sp)), Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)), (VType)ins.O!);
                     break;
 
                 case Op.Throw:
