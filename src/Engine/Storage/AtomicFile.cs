@@ -8,6 +8,11 @@ namespace Engine.Storage;
 /// </summary>
 public static class AtomicFile
 {
+    private static long completedWrites;
+
+    /// <summary>Writes finished so far in this process; a cache of what is on disk looks again when it changes.</summary>
+    internal static long CompletedWrites => Volatile.Read(ref completedWrites);
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
     public static void WriteAllBytes(string path, byte[] bytes)
@@ -27,6 +32,7 @@ public static class AtomicFile
             Runtime.PausePoint.Reach("temporary-file-written", Path.GetFileName(full));
 
             File.Move(temp, full, overwrite: true);
+            Interlocked.Increment(ref completedWrites);
         }
         catch
         {
