@@ -584,6 +584,7 @@ public sealed partial class Interpreter
                     code = caller.Body.Code; ip = caller.Ip; fb = caller.Fb;
                     break;
                 }
+                case Op.LdElemRet: sp = ElementResult(in ins, sp); break;
                 case Op.RetN:
                 {
                     // A number result (never a constructor's): only its Bits move.
@@ -826,7 +827,8 @@ public sealed partial class Interpreter
                     sp -= 3;
                     var arr = Stack[sp].Ref ?? throw new NullReferenceException();
                     int i = (int)Stack[sp + 1].Bits;
-                    if (arr.GetType() == typeof(object[]))
+                    if (ins.B != 0) StoreElementInto(arr, i, in ins, sp + 2);
+                    else if (arr.GetType() == typeof(object[]))
                     {
                         ref var element = ref ((object?[])arr)[i];
                         if (!StoreIntoBox(element, Stack[sp + 2].Ref, ins.O)) element = Stack[sp + 2].Ref;
