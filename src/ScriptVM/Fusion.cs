@@ -100,6 +100,7 @@ internal static class Fusion
         ElideLeafArgumentCopies(code, regions);
         StoreStructsInPlace(code, regions, edge);
         LeafProgram.Mark(code, edge);
+        LentArguments.Mark(code, edge);
         for (int i = 0; i < code.Length; i++)
         {
             var fused = Match(code, i, edge);

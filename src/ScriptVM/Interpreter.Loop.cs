@@ -353,6 +353,7 @@ public sealed partial class Interpreter
                     Stack[sp++] = new Slot { Ref = obj };
                     break;
                 }
+                case Op.NewInitArg: { int nsp = NewLentArgument(in ins, sp); if (nsp < 0) goto case Op.NewInit; sp = nsp; break; }
                 case Op.NewInitInto:
                 {
                     // The store after this one names the location; it is skipped.

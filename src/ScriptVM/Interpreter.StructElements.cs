@@ -43,3 +43,28 @@ public sealed partial class Interpreter
         return sp;
     }
 }
+
+public sealed partial class Interpreter
+{
+    // Boxes lent to callees as a struct argument built in place (LentArguments), by stack slot.
+    private ScriptObject?[] _argumentBoxes = [];
+
+    // -1 when the type still needs its initializer (the plain NewInit runs it).
+    private int NewLentArgument(in Instr ins, int sp)
+    {
+        var init = (InitSite)ins.O!;
+        var st = init.Constructor.DeclaringType;
+        if (!st.TypeInitDone) return -1;
+        int argc = ins.A;
+        sp -= argc;
+        if (sp >= _argumentBoxes.Length) Array.Resize(ref _argumentBoxes, Math.Max(sp + 1, _argumentBoxes.Length * 2));
+        ref var box = ref _argumentBoxes[sp];
+        if (box == null || box.Type != st) box = st.CreateObject();
+        var fields = box.Fields;
+        Array.Clear(fields);
+        for (int k = 0; k < argc; k++)
+            if (init.Fields[k] >= 0) fields[init.Fields[k]] = Stack[sp + k];
+        Stack[sp] = new Slot { Ref = box };
+        return sp + 1;
+    }
+}

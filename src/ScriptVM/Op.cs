@@ -114,4 +114,6 @@ internal enum Op : byte
     // Script structs through generic containers: an element returned from the frame, copied
     // into the caller's reused result box when the caller only copies it out or reads it.
     LdElemRet,
+    // A struct built as the last argument of a callee that keeps no box of it (LentArguments).
+    NewInitArg,
 }

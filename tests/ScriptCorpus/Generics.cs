@@ -474,6 +474,41 @@ public static class GenericStructMoves
         return v + " " + w + " " + shelf + " " + p + " " + plain.Get(0);
     }
 
+    private static T Same<T>(T x) => x;
+
+    private static string Nested(Tagged<int> outer, int depth)
+    {
+        string inner = depth == 0 ? "" : Nested(new Tagged<int>(depth, -depth), depth - 1);
+        return outer + "(" + inner + ")" + outer.Value;
+    }
+
+    public static string FreshArguments()
+    {
+        var a = Same(new Tagged<int>(1, 1));
+        var b = Same(new Tagged<int>(2, 2));
+        var kept = new List<Tagged<int>>();
+        kept.Add(Same(new Tagged<int>(7, 7)));
+        kept.Add(Same(new Tagged<int>(8, 8)));
+        var arr = new Tagged<int>[4];
+        arr[0] = Same(new Tagged<int>(10, 10));
+        arr[1] = Same(new Tagged<int>(11, 11));
+        var echo = new Holder<Tagged<int>>();
+        arr[2] = echo.Echo(new Tagged<int>(12, 12));
+        arr[3] = echo.Echo(new Tagged<int>(13, 13));
+        kept.Add(echo.Echo(new Tagged<int>(14, 14)));
+        kept.Add(echo.Echo(new Tagged<int>(15, 15)));
+        var first = new Holder<Tagged<int>>();
+        var second = new Holder<Tagged<int>>();
+        first.Keep(new Tagged<int>(3, 3));
+        second.Keep(new Tagged<int>(4, 4));
+        first.Item.Tag = 30;
+        var shelf = new Shelf<Tagged<int>>(2);
+        shelf.Set(0, new Tagged<int>(5, 5));
+        shelf.Set(1, new Tagged<int>(6, 6));
+        return a + " " + b + " " + first.Item + " " + second.Item + " " + shelf + " " + Nested(new Tagged<int>(9, 9), 3)
+            + " " + string.Join(",", kept) + " " + string.Join(",", arr);
+    }
+
     public static string FailingLoadsKeepTheStack()
     {
         var shelf = new Shelf<Tagged<int>>(1);
@@ -498,4 +533,11 @@ public static class GenericStructMoves
         }
         return string.Join(",", log);
     }
+}
+
+public sealed class Holder<T>
+{
+    public T Item = default!;
+    public void Keep(T item) => Item = item;
+    public T Echo(T item) => item;
 }
