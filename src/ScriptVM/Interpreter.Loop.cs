@@ -31,6 +31,9 @@ namespace ScriptVM;
 //   steps over its arguments (LeafProgram, CallLeaf), its result built in the location the next
 //   store names or kept in a scratch for the next operator; array-element field reads and in-place
 //   field updates are fused (StructFusion), and a whole new value keeps the location's box.
+//   Array elements (a generic container's T[]) take copies into their boxes too, an element
+//   returned to a CallInto caller goes through the result box (LdElemRet), and `new S(...)` as the
+//   last argument of a callee that keeps no box of it is built in a box per slot (NewInitArg).
 // - Calls: plain field accessors run as the field access; interface and generic virtual call
 //   sites remember their first receiver types; native members with a stub (generated, or
 //   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
