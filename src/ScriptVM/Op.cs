@@ -110,4 +110,10 @@ internal enum Op : byte
     // in the box that local has (LibraryFusion); a call with a stub on a local receiver, with the
     // branch or store that takes its result.
     CallNStore, CallNLocal,
+
+    // Script structs through generic containers: an element returned from the frame, copied
+    // into the caller's reused result box when the caller only copies it out or reads it.
+    LdElemRet,
+    // A struct built as the last argument of a callee that keeps no box of it (LentArguments).
+    NewInitArg,
 }
