@@ -29,11 +29,23 @@ public static class GameRunner
     public static int Run(GameOptions options)
     {
         using var signals = StopSignals.Listen();
-        using var servers = options.Remote ? null : LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog);
+        // The servers start on a pool thread while the player is made; the boot needs their addresses.
+        var starting = options.Remote ? null : Task.Run(() => LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog));
+        Player player;
+        try
+        {
+            player = CreatePlayer(options);
+        }
+        catch
+        {
+            DisposeOnceStarted(starting);
+            throw;
+        }
+
+        using var servers = starting?.GetAwaiter().GetResult();
         servers?.WarmUp();
         if (servers is not null)
             Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
-        var player = CreatePlayer(options);
         try
         {
             var tv = Boot(player, options, servers?.Addresses);
@@ -46,6 +58,15 @@ public static class GameRunner
         {
             player.Shutdown();
         }
+    }
+
+    private static void DisposeOnceStarted(Task<LocalServerSet>? starting)
+    {
+        if (starting is null)
+            return;
+        ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
+        if (starting.IsCompletedSuccessfully)
+            starting.Result.Dispose();
     }
 
     /// <summary>The player: data folder from --data-dir or the desktop default, package folder beside the executable.</summary>

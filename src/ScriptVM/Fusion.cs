@@ -120,6 +120,7 @@ internal static class Fusion
         ElideLeafArgumentCopies(code, regions);
         StoreStructsInPlace(code, regions, edge);
         LeafProgram.Mark(code, edge);
+        LentArguments.Mark(code, edge);
         for (int i = 0; i < code.Length; i++)
         {
             var fused = Match(code, i, edge);
@@ -147,6 +148,9 @@ internal static class Fusion
                     break;
                 case Op.LdElemCopy when fieldRead:
                     code[i].Op = Op.LdElem;
+                    break;
+                case Op.LdElemCopy when next == Op.Ret && code[i + 1].A == 1 && IsFlatStruct((VType)code[i].O!):
+                    code[i].Op = Op.LdElemRet;
                     break;
             }
         }
@@ -240,10 +244,11 @@ internal static class Fusion
                 stored = f.FieldType;
             }
             else if (code[s].Op == Op.StVarInto) stored = (VType)code[s].O!;
+            else if (code[s].Op == Op.StElemRef && code[s].O is ScriptType { Kind: SlotKind.Struct } element) stored = element;
             else continue;
             if (s == 0 || target[s] || edge[s]) continue;
             ref var load = ref code[s - 1];
-            if (load.Op == Op.NewInit && IsFlatStruct(stored) && ((InitSite)load.O!).Constructor.DeclaringType == stored)
+            if (load.Op == Op.NewInit && code[s].Op != Op.StElemRef && IsFlatStruct(stored) && ((InitSite)load.O!).Constructor.DeclaringType == stored)
             {
                 load.Op = Op.NewInitInto;
                 continue;

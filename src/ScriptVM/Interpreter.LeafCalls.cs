@@ -154,6 +154,7 @@ public sealed partial class Interpreter
                 case LeafProgram.Kind.Combine: values[n - 1] = LeafProgram.Binary(s.Op, values[n - 1], Operand(in s, stack, b, values)); break;
                 case LeafProgram.Kind.CombineFused: values[n - 1] = Fusion.Binary(s.Code, values[n - 1], Operand(in s, stack, b, values)); break;
                 case LeafProgram.Kind.Binary: n--; values[n - 1] = LeafProgram.Binary(s.Op, values[n - 1], values[n]); break;
+                case LeafProgram.Kind.BinaryFused: n--; values[n - 1] = Fusion.Binary(s.Code, values[n - 1], values[n]); break;
                 case LeafProgram.Kind.Unary: values[n - 1] = LeafProgram.Unary(s.Op, values[n - 1]); break;
                 case LeafProgram.Kind.Convert:
                 {

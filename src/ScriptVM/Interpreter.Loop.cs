@@ -33,6 +33,9 @@ namespace ScriptVM;
 //   steps over its arguments (LeafProgram, CallLeaf), its result built in the location the next
 //   store names or kept in a scratch for the next operator; array-element field reads and in-place
 //   field updates are fused (StructFusion), and a whole new value keeps the location's box.
+//   Array elements (a generic container's T[]) take copies into their boxes too, an element
+//   returned to a CallInto caller goes through the result box (LdElemRet), and `new S(...)` as the
+//   last argument of a callee that keeps no box of it is built in a box per slot (NewInitArg).
 // - Calls: plain field accessors run as the field access; interface and generic virtual call
 //   sites remember their first receiver types; native members with a stub (generated, or
 //   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
@@ -360,6 +363,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = obj };
                     break;
                 }
+                case Op.NewInitArg: { int nsp = NewLentArgument(in ins, sp); if (nsp < 0) goto case Op.NewInit; sp = nsp; break; }
                 case Op.NewInitInto:
                 {
                     // The store after this one names the location; it is skipped.
@@ -592,6 +596,7 @@ public sealed partial class Interpreter
                     code = caller.Body.Code; ip = caller.Ip; fb = caller.Fb;
                     break;
                 }
+                case Op.LdElemRet: sp = ElementResult(in ins, sp); break;
                 case Op.RetN:
                 {
                     // A number result (never a constructor's): only its Bits move.
@@ -861,7 +866,8 @@ public sealed partial class Interpreter
                     sp -= 3;
                     var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref ?? throw new NullReferenceException();
                     int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits;
-                    if (arr.GetType() == typeof(object[]))
+                    if (ins.B != 0) StoreElementInto(arr, i, in ins, sp + 2);
+                    else if (arr.GetType() == typeof(object[]))
                     {
                         ref var element = ref ((object?[])arr)[i];
                         if (!StoreIntoBox(element, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)).Ref, ins.O)) element = Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)).Ref;

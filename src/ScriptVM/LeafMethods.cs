@@ -30,9 +30,9 @@ internal static class LeafMethods
         return true;
     }
 
-    private static bool IsLdarg(CilOp c) => c is CilOp.Ldarg_0 or CilOp.Ldarg_1 or CilOp.Ldarg_2 or CilOp.Ldarg_3 or CilOp.Ldarg_S or CilOp.Ldarg;
+    internal static bool IsLdarg(CilOp c) => c is CilOp.Ldarg_0 or CilOp.Ldarg_1 or CilOp.Ldarg_2 or CilOp.Ldarg_3 or CilOp.Ldarg_S or CilOp.Ldarg;
 
-    private static int ArgOf(MethodDefinition m, Instruction ins) => ins.OpCode.Code switch
+    internal static int ArgOf(MethodDefinition m, Instruction ins) => ins.OpCode.Code switch
     {
         CilOp.Ldarg_0 => 0,
         CilOp.Ldarg_1 => 1,

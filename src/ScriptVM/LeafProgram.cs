@@ -12,7 +12,7 @@ internal sealed class LeafProgram
     // of a chained call (held in the scratch).
     internal enum Source : byte { None, ArgField, Arg, Local, Constant, Chained }
 
-    internal enum Kind : byte { Push, Combine, CombineFused, Binary, Unary, Convert, StoreLocal, Dup, Pop }
+    internal enum Kind : byte { Push, Combine, CombineFused, Binary, Unary, Convert, StoreLocal, Dup, Pop, BinaryFused }
 
     internal struct Step
     {
@@ -207,6 +207,21 @@ internal sealed class LeafProgram
                     if (depth < 1 || !Var(ins.A & 0xffffff, out var sv, out int av)) return null;
                     steps.Add(new Step { Kind = Kind.CombineFused, Source = sv, Code = ins.A >>> 24, A = av });
                     i++;
+                    break;
+                // A fused run replaces only its first instruction; the rest stay in place, so a run
+                // that starts with a local's load is read as that load.
+                case Op.FBinVV or Op.FBinVC or Op.FBinVVSt or Op.FBinVCSt or Op.FBinVVC:
+                    if (!Var(ins.A & 0xffffff, out var fs, out int fa)) return null;
+                    Push(new Step { Kind = Kind.Push, Source = fs, A = fa });
+                    break;
+                case Op.FRetVarN:
+                    if (!Var(ins.A, out var rs, out int ra)) return null;
+                    Push(new Step { Kind = Kind.Push, Source = rs, A = ra });
+                    break;
+                case Op.FBinRetN:
+                    if (depth < 2) return null;
+                    steps.Add(new Step { Kind = Kind.BinaryFused, Code = ins.A });
+                    depth--;
                     break;
                 case Op.Dup:
                     if (depth < 1) return null;

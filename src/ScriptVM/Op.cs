@@ -116,4 +116,10 @@ internal enum Op : byte
     FRetVarN, FBinRetN,
     // Two locals combined, then combined with a constant: (a op b) op k pushed.
     FBinVVC,
+
+    // Script structs through generic containers: an element returned from the frame, copied
+    // into the caller's reused result box when the caller only copies it out or reads it.
+    LdElemRet,
+    // A struct built as the last argument of a callee that keeps no box of it (LentArguments).
+    NewInitArg,
 }

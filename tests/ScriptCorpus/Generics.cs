@@ -347,3 +347,197 @@ public sealed class InitializedFields
     public string Name = "init";
     public List<int> Items = new() { 1, 2 };
 }
+
+public interface IBumped
+{
+    void Bump();
+}
+
+public struct Tagged<T> : IBumped
+{
+    public T Value;
+    public int Tag;
+
+    public Tagged(T value, int tag)
+    {
+        Value = value;
+        Tag = tag;
+    }
+
+    public void Bump() => Tag += 100;
+    public override string ToString() => Value + "#" + Tag;
+}
+
+public sealed class Shelf<T>
+{
+    private T[] _items;
+
+    public Shelf(int size) => _items = new T[size];
+
+    public int Count { get; private set; }
+    public void Push(T item) => _items[Count++] = item;
+    public T Pop() => _items[--Count];
+    public T Get(int i) => _items[i];
+    public void Set(int i, T item) => _items[i] = item;
+    public ref T At(int i) => ref _items[i];
+
+    // The argument is the callee's own copy: changing it after the store leaves the element alone.
+    public void SetThenBump(int i, T item)
+    {
+        _items[i] = item;
+        if (item is IBumped) ((IBumped)item).Bump();
+        Bump(ref item);
+    }
+
+    private static void Bump(ref T item)
+    {
+        if (item is IBumped b)
+        {
+            b.Bump();
+            item = (T)b;
+        }
+    }
+
+    public override string ToString() => string.Join(",", _items);
+}
+
+// Struct values of generic and plain struct types moving through a generic container's array,
+// its parameters and its results: every copy stays a copy.
+public static class GenericStructMoves
+{
+    private static T Bumped<T>(T x) where T : IBumped
+    {
+        x.Bump();
+        return x;
+    }
+
+    private static int Sum(Tagged<int> a, Tagged<int> b) => a.Value + b.Value + a.Tag * b.Tag;
+
+    public static string OneValueInTwoSlots()
+    {
+        var shelf = new Shelf<Tagged<int>>(3);
+        var v = new Tagged<int>(1, 2);
+        shelf.Set(0, v);
+        shelf.Set(1, v);
+        shelf.At(0).Tag = 50;
+        v.Value = 9;
+        shelf.Set(2, shelf.Get(1));
+        shelf.At(1).Value = 7;
+        return shelf + " " + v;
+    }
+
+    public static string PoppedValueOutlivesItsSlot()
+    {
+        var shelf = new Shelf<Tagged<string>>(2);
+        shelf.Push(new Tagged<string>("a", 1));
+        var first = shelf.Pop();
+        shelf.Push(new Tagged<string>("b", 2));
+        first.Tag += 10;
+        var second = shelf.Pop();
+        shelf.Push(first);
+        first.Value = "changed";
+        var third = shelf.Pop();
+        shelf.At(0).Tag = -1;
+        return first + " " + second + " " + third + " " + shelf.Get(0) + " " + shelf.Pop().Tag;
+    }
+
+    public static string ResultsReadTogether()
+    {
+        var shelf = new Shelf<Tagged<int>>(4);
+        for (int i = 0; i < 4; i++) shelf.Push(new Tagged<int>(i, i + 1));
+        int total = Sum(shelf.Get(0), shelf.Get(3)) + Sum(shelf.Pop(), shelf.Pop());
+        var arr = new Tagged<int>[3];
+        arr[0] = shelf.Get(0);
+        arr[1] = shelf.Get(1);
+        arr[0].Tag = 40;
+        arr[2] = shelf.Pop();
+        var kept = new List<Tagged<int>>();
+        kept.Add(shelf.Get(0));
+        kept.Add(shelf.Get(1));
+        object boxed = shelf.Get(2);
+        var again = shelf.Get(0);
+        return total + " " + string.Join(",", arr) + " " + shelf + " " + string.Join(",", kept) + " " + boxed + " " + again;
+    }
+
+    public static string ThroughTypeParameter()
+    {
+        var shelf = new Shelf<Tagged<int>>(2);
+        var v = new Tagged<int>(5, 1);
+        var w = Bumped(v);
+        shelf.SetThenBump(0, v);
+        shelf.SetThenBump(0, w);
+        shelf.SetThenBump(1, Bumped(shelf.Get(0)));
+        var plain = new Shelf<Vec2>(1);
+        var p = new Vec2(1, 2);
+        plain.SetThenBump(0, p);
+        plain.At(0).X = 3;
+        return v + " " + w + " " + shelf + " " + p + " " + plain.Get(0);
+    }
+
+    private static T Same<T>(T x) => x;
+
+    private static string Nested(Tagged<int> outer, int depth)
+    {
+        string inner = depth == 0 ? "" : Nested(new Tagged<int>(depth, -depth), depth - 1);
+        return outer + "(" + inner + ")" + outer.Value;
+    }
+
+    public static string FreshArguments()
+    {
+        var a = Same(new Tagged<int>(1, 1));
+        var b = Same(new Tagged<int>(2, 2));
+        var kept = new List<Tagged<int>>();
+        kept.Add(Same(new Tagged<int>(7, 7)));
+        kept.Add(Same(new Tagged<int>(8, 8)));
+        var arr = new Tagged<int>[4];
+        arr[0] = Same(new Tagged<int>(10, 10));
+        arr[1] = Same(new Tagged<int>(11, 11));
+        var echo = new Holder<Tagged<int>>();
+        arr[2] = echo.Echo(new Tagged<int>(12, 12));
+        arr[3] = echo.Echo(new Tagged<int>(13, 13));
+        kept.Add(echo.Echo(new Tagged<int>(14, 14)));
+        kept.Add(echo.Echo(new Tagged<int>(15, 15)));
+        var first = new Holder<Tagged<int>>();
+        var second = new Holder<Tagged<int>>();
+        first.Keep(new Tagged<int>(3, 3));
+        second.Keep(new Tagged<int>(4, 4));
+        first.Item.Tag = 30;
+        var shelf = new Shelf<Tagged<int>>(2);
+        shelf.Set(0, new Tagged<int>(5, 5));
+        shelf.Set(1, new Tagged<int>(6, 6));
+        return a + " " + b + " " + first.Item + " " + second.Item + " " + shelf + " " + Nested(new Tagged<int>(9, 9), 3)
+            + " " + string.Join(",", kept) + " " + string.Join(",", arr);
+    }
+
+    public static string FailingLoadsKeepTheStack()
+    {
+        var shelf = new Shelf<Tagged<int>>(1);
+        var log = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            try
+            {
+                var got = shelf.Pop();
+                log.Add(got.ToString());
+            }
+            catch (IndexOutOfRangeException)
+            {
+                log.Add("empty");
+                shelf = new Shelf<Tagged<int>>(1);
+                shelf.Push(new Tagged<int>(i, i));
+            }
+            catch (Exception e)
+            {
+                log.Add(e.GetType().Name + shelf.Count);
+            }
+        }
+        return string.Join(",", log);
+    }
+}
+
+public sealed class Holder<T>
+{
+    public T Item = default!;
+    public void Keep(T item) => Item = item;
+    public T Echo(T item) => item;
+}

@@ -324,4 +324,44 @@ public static class StructStores
         log.Add($"{boxes[0].Max} {boxes[0].Tag}");
         return string.Join("; ", log);
     }
+
+    private static Vec2 Element(Vec2[] a, int i) => a[i];
+
+    private static Vec2 ElementOf(Vec2[] a, int i)
+    {
+        var log = a.Length;
+        return a[i + log - a.Length];
+    }
+
+    private static void Put(Vec2[] a, int i, Vec2 v)
+    {
+        a[i] = v;
+        v.X = -100;
+        a[i].Y += v.X;
+    }
+
+    // Array elements stored from locals, other elements, results and fresh values: each slot keeps
+    // its own copy, also once a reference into it exists.
+    public static string IntoArrayElements()
+    {
+        var arr = new Vec2[4];
+        var v = new Vec2(1, 2);
+        ref var third = ref arr[2];
+        arr[0] = v;
+        arr[1] = v;
+        arr[0].X = 10;
+        v.Y = 20;
+        arr[2] = arr[1];
+        arr[1].Y = 30;
+        third.X += 5;
+        arr[3] = Element(arr, 0);
+        var a = Element(arr, 1);
+        var b = ElementOf(arr, 2);
+        a.X = 40;
+        Put(arr, 0, new Vec2(7, 7));
+        Put(arr, 1, b);
+        var kept = new List<Vec2> { Element(arr, 0), ElementOf(arr, 1), ElementOf(arr, 3) };
+        arr[3].X = 50;
+        return string.Join(",", arr) + " " + v + " " + a + " " + b + " " + string.Join(",", kept);
+    }
 }

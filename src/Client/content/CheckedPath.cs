@@ -88,8 +88,26 @@ public static class CheckedPath
     /// <summary>Like <see cref="TryJoin"/>, logging the rejected name as an error and giving null.</summary>
     public static string? Join(string root, string? name)
     {
+        // The same names are joined again at every request for them; a join of strings under a full root is
+        // the same each time, so its result is kept (a refused name is not, so each refusal is logged).
+        bool keep = name != null && Path.IsPathFullyQualified(root);
+        if (keep && Joined.TryGetValue((root, name!), out var known))
+        {
+            return known;
+        }
+
         if (TryJoin(root, name, out string path, out string? problem))
         {
+            if (keep)
+            {
+                if (Joined.Count >= 4096)
+                {
+                    Joined.Clear();
+                }
+
+                Joined[(root, name!)] = path;
+            }
+
             return path;
         }
 
@@ -102,6 +120,8 @@ public static class CheckedPath
     // Joins come in runs under the same few roots (the package and data folders, their language
     // folders), so their full forms are kept and each join resolves only its own path.
     private static readonly ConcurrentDictionary<string, string> FullRoots = new(StringComparer.Ordinal);
+
+    private static readonly ConcurrentDictionary<(string Root, string Name), string> Joined = new();
 
     private static string FullRoot(string root)
     {

@@ -87,6 +87,7 @@ public static class PathUtil
         UpdatedConfPath = configPath + "_important.json";
         BackLocalConfigPath = configPath + "local.conf";
         BackServerConfigPath = configPath + "server.conf";
+        BundleFileProbe.Forget();
     }
 
     public static string GetConfigPath() => configPath;
@@ -102,32 +103,37 @@ public static class PathUtil
         GetABBuildinPath(resName) is { } path ? new Uri(Path.GetFullPath(path)).AbsoluteUri : null;
 
     /// <summary>The file to load: the mandatory copy, else the background copy, else the built-in one.</summary>
-    public static string? GetABPath(string resName, bool wwwPath)
-    {
-        if (GetForceABPath(resName) is not { } force)
-        {
-            return null;
-        }
-
-        if (File.Exists(force))
-        {
-            return force;
-        }
-
-        var back = GetBackABPath(resName);
-        if (back != null && File.Exists(back))
-        {
-            return back;
-        }
-
-        return BuiltInPath(resName, wwwPath);
-    }
+    public static string? GetABPath(string resName, bool wwwPath) => Choose(resName, wwwPath, out _);
 
     /// <summary>True when the mandatory, background or built-in folder has the file (the built-in one under its stored name).</summary>
     public static bool IsInStreamFolder(string resName) => FindStreamFile(resName) != null;
 
     /// <summary>The file <see cref="GetABPath"/> would load when it is there, else null.</summary>
-    internal static string? FindStreamFile(string resName) => GetABPath(resName, false) is { } path && File.Exists(path) ? path : null;
+    internal static string? FindStreamFile(string resName) =>
+        Choose(resName, false, out bool downloaded) is { } path && (downloaded || BundleFileProbe.BuiltInExists(path)) ? path : null;
+
+    private static string? Choose(string resName, bool wwwPath, out bool downloaded)
+    {
+        downloaded = true;
+        if (GetForceABPath(resName) is not { } force)
+        {
+            return null;
+        }
+
+        if (BundleFileProbe.DownloadExists(force))
+        {
+            return force;
+        }
+
+        var back = GetBackABPath(resName);
+        if (back != null && BundleFileProbe.DownloadExists(back))
+        {
+            return back;
+        }
+
+        downloaded = false;
+        return BuiltInPath(resName, wwwPath);
+    }
 
     public static string GetServerPath(string url, string resName) => url + WithSuffix(resName);
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Microsoft.Win32.SafeHandles;
 using System.Text;
 
 namespace Engine.Assets;
@@ -20,8 +19,8 @@ internal static class BundleParser
         try
         {
             // No access hint: the bundle is taken in one or two reads, and the hint costs a system call per open.
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            long length = RandomAccess.GetLength(file);
+            using var file = BundleFile.OpenRead(path);
+            long length = file.Length();
             if (offset < 0 || offset > length)
             {
                 throw new BundleLoadException(source, $"offset {offset} is outside the file ({length} bytes)");
@@ -65,12 +64,12 @@ internal static class BundleParser
         }
     }
 
-    private static int ReadAt(SafeFileHandle file, Span<byte> buffer, long offset)
+    private static int ReadAt(BundleFile file, Span<byte> buffer, long offset)
     {
         int read = 0;
         while (read < buffer.Length)
         {
-            int n = RandomAccess.Read(file, buffer[read..], offset + read);
+            int n = file.ReadAt(buffer[read..], offset + read);
             if (n == 0)
             {
                 break;

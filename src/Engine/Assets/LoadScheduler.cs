@@ -149,7 +149,10 @@ internal sealed class LoadScheduler : IDisposable
                 return;
             }
 
-            RunWaiting(int.MaxValue);
+            if (RunWaiting(int.MaxValue) > 0)
+            {
+                Runtime.FrameWake.Signal();
+            }
         }
     }
 }

@@ -65,7 +65,17 @@ public class AndroidDevice
     /// <summary>The activity the game runs in.</summary>
     public JavaObject Activity { get; }
 
-    public NetworkKind Network { get; set; } = NetworkKind.LocalArea;
+    private NetworkKind? network;
+
+    /// <summary>The kind of network; asked of the system on first read when a device says how.</summary>
+    public NetworkKind Network
+    {
+        get => network ??= NetworkProbe?.Invoke() ?? NetworkKind.LocalArea;
+        set => network = value;
+    }
+
+    // Looking at the network interfaces costs a few milliseconds; only the script asks, and seldom.
+    private protected Func<NetworkKind>? NetworkProbe { get; init; }
 
     /// <summary>Battery charge from 0 to 1, or -1 when unknown.</summary>
     public float BatteryLevel { get; set; } = -1f;

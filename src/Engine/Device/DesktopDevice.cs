@@ -29,7 +29,7 @@ public sealed class DesktopDevice : AndroidDevice
         Notify = new GameSdkNotify(this);
         Tv = new TvPlatform(this);
         Storage = new ExternalStorage(this, DataFolder);
-        Network = NetworkInterface.GetIsNetworkAvailable() ? NetworkKind.LocalArea : NetworkKind.None;
+        NetworkProbe = () => NetworkInterface.GetIsNetworkAvailable() ? NetworkKind.LocalArea : NetworkKind.None;
         BatteryLevel = BatteryProbe.Level();
     }
 

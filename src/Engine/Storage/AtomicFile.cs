@@ -8,7 +8,40 @@ namespace Engine.Storage;
 /// </summary>
 public static class AtomicFile
 {
+    private static long completedWrites;
+
+    /// <summary>Writes finished so far in this process; a cache of what is on disk looks again when it changes.</summary>
+    internal static long CompletedWrites => Volatile.Read(ref completedWrites);
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>
+    /// True when the file already holds exactly these bytes, so a save can be left out: a rewrite would cost
+    /// a flush to disk (milliseconds) for nothing. Any doubt (missing, unreadable, another size) is false.
+    /// </summary>
+    internal static bool Holds(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (RandomAccess.GetLength(file) != bytes.Length)
+                return false;
+            var current = GC.AllocateUninitializedArray<byte>(bytes.Length);
+            int read = 0;
+            while (read < current.Length)
+            {
+                int n = RandomAccess.Read(file, current.AsSpan(read), read);
+                if (n == 0)
+                    return false;
+                read += n;
+            }
+            return bytes.SequenceEqual(current);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
@@ -27,6 +60,7 @@ public static class AtomicFile
             Runtime.PausePoint.Reach("temporary-file-written", Path.GetFileName(full));
 
             File.Move(temp, full, overwrite: true);
+            Interlocked.Increment(ref completedWrites);
         }
         catch
         {

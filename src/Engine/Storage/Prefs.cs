@@ -52,12 +52,17 @@ public sealed class Prefs
 
     public void DeleteAll() => values.Clear();
 
-    /// <summary>Writes every value to the file (temporary file, then rename). A write failure is logged; false then.</summary>
+    /// <summary>
+    /// Writes every value to the file (temporary file, then rename), unless the file already holds exactly that.
+    /// A write failure is logged; false then.
+    /// </summary>
     public bool Save()
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, Serialize());
+            var bytes = Serialize();
+            if (!AtomicFile.Holds(FilePath, bytes))
+                AtomicFile.WriteAllBytes(FilePath, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

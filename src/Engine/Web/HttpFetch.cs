@@ -137,6 +137,7 @@ public sealed class HttpFetch : IDisposable
             done = true;
         }
         cancel.Dispose();
+        Runtime.FrameWake.Signal();
     }
 
     private bool IsCancelled()

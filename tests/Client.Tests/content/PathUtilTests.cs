@@ -3,6 +3,7 @@ using Client.Content;
 using Client.Content.Resources;
 using Client.Tests.Core;
 using Engine.Runtime;
+using Engine.Storage;
 
 namespace Client.Tests.Content;
 
@@ -50,10 +51,10 @@ public class PathUtilTests
         Assert.StartsWith("file:///", PathUtil.GetWWWABBuildInPath("icon"));
 
         PathUtil.InitPath();
-        File.WriteAllText(PathUtil.GetBackABPath("icon")!, "back");
+        AtomicFile.WriteAllText(PathUtil.GetBackABPath("icon")!, "back");
         Assert.Equal(PathUtil.GetBackABPath("icon"), PathUtil.GetABPath("icon", false));
 
-        File.WriteAllText(PathUtil.GetForceABPath("icon")!, "force");
+        AtomicFile.WriteAllText(PathUtil.GetForceABPath("icon")!, "force");
         Assert.Equal(PathUtil.GetForceABPath("icon"), PathUtil.GetABPath("icon", false));
         Assert.True(PathUtil.IsInStreamFolder("icon"));
         Assert.False(PathUtil.IsInStreamFolder("nothing"));

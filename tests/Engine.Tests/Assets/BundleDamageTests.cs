@@ -64,6 +64,30 @@ public sealed class BundleDamageTests : IDisposable
     }
 
     [Theory]
+    [InlineData("missing file", true)]
+    [InlineData("missing folder", true)]
+    [InlineData("a file where a folder should be", true)]
+    [InlineData("a folder", false)]
+    [InlineData("NUL in the name", false)]
+    public void A_file_that_cannot_be_read_fails_and_only_an_absent_one_counts_as_missing(string name, bool missing)
+    {
+        var present = folder.Write("plain.file", Fixtures.Sample());
+        Directory.CreateDirectory(folder.File("a-folder"));
+        string path = name switch
+        {
+            "missing file" => folder.File("absent.bundle"),
+            "missing folder" => folder.File(Path.Combine("absent", "x.bundle")),
+            "a file where a folder should be" => Path.Combine(present, "x.bundle"),
+            "a folder" => folder.File("a-folder"),
+            _ => folder.File("plain.file\0"),
+        };
+
+        var error = Assert.Throws<BundleLoadException>(() => system.LoadFromFile(path));
+        Assert.Equal(missing, error.InnerException is FileNotFoundException or DirectoryNotFoundException);
+        Assert.NotNull(system.LoadFromFile(present));
+    }
+
+    [Theory]
     [MemberData(nameof(CaseNames))]
     public void Damaged_memory_fails_the_same_way_asynchronously(string name)
     {

@@ -33,6 +33,18 @@ public class DesktopDeviceTests
     }
 
     [Fact]
+    public void The_network_kind_is_the_system_s_until_one_is_set()
+    {
+        using var test = new TestPlayer();
+        var device = new DesktopDevice(test.Player);
+        var expected = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() ? NetworkKind.LocalArea : NetworkKind.None;
+        Assert.Equal(expected, device.Network);
+
+        device.Network = NetworkKind.Mobile;
+        Assert.Equal(NetworkKind.Mobile, device.Network);
+    }
+
+    [Fact]
     public void Meta_and_string_values_come_from_the_settings_file_in_the_data_folder()
     {
         using var test = new TestPlayer();

@@ -36,6 +36,43 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(["prefs.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("unchanged", false)]
+    [InlineData("changed", true)]
+    [InlineData("same length, other bytes", true)]
+    [InlineData("truncated", true)]
+    [InlineData("deleted", true)]
+    public void A_save_rewrites_the_file_only_when_it_does_not_already_hold_the_values(string before, bool rewritten)
+    {
+        var prefs = new Prefs(FilePath);
+        prefs.SetString("__Language_Set__", "chinese");
+        Assert.True(prefs.Save());
+        var saved = File.ReadAllBytes(FilePath);
+        switch (before)
+        {
+            case "changed":
+                prefs.SetInt("volume", 3);
+                break;
+            case "same length, other bytes":
+                File.WriteAllBytes(FilePath, saved.Select(b => b == (byte)'c' ? (byte)'k' : b).ToArray());
+                break;
+            case "truncated":
+                File.WriteAllBytes(FilePath, saved[..^2]);
+                break;
+            case "deleted":
+                File.Delete(FilePath);
+                break;
+        }
+
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        if (File.Exists(FilePath))
+            File.SetLastWriteTimeUtc(FilePath, old);
+
+        Assert.True(prefs.Save());
+        Assert.Equal(rewritten, File.GetLastWriteTimeUtc(FilePath) != old);
+        Assert.Equal("chinese", new Prefs(FilePath).GetString("__Language_Set__"));
+    }
+
     [Fact]
     public void Missing_keys_and_other_kinds_read_as_the_default()
     {

@@ -20,11 +20,17 @@ public static class BinaryJson
     /// <summary>
     /// Writes a tree to a file, creating missing folders. The bytes go to a temporary file in the same
     /// folder that is then renamed over the old one, so a crash leaves the old file or the new one, whole.
+    /// A file that already holds exactly these bytes is left as it is.
     /// </summary>
     public static void Save(string path, JsonNode node)
     {
         var bytes = Write(node);
         var full = Path.GetFullPath(path);
+        if (Engine.Storage.AtomicFile.Holds(full, bytes))
+        {
+            return;
+        }
+
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder))
         {

@@ -44,7 +44,7 @@ public sealed class ABLoader : BundleQueue
         }
     }
 
-    private string? PathOf(string resName) => found.Remove(resName, out var file) ? file : PathUtil.GetABPath(resName, false);
+    private string? PathOf(string resName) => found.Remove(resName, out var file) ? file : PathUtil.FindStreamFile(resName);
 
     protected override string KeyOf(string resName) => resName;
 
@@ -95,5 +95,5 @@ public sealed class ABLoader : BundleQueue
     private static bool sameFile(string a, string? b) => b != null && Path.GetFullPath(a) == Path.GetFullPath(b);
 
     protected override BundleLoadOperation? StartLoad(string resName, string key, ResPriority priority) =>
-        BundleHost.OpenAsync(PathOf(resName), 0, priority);
+        PathOf(resName) is { } file ? BundleHost.OpenFoundAsync(file, 0, priority) : null;
 }

@@ -73,5 +73,5 @@ public class BibManager : BundleQueue
     protected override Bundle? LoadNow(string resName, string key) => BundleHost.Open(bibPath, offsets![key]);
 
     protected override BundleLoadOperation? StartLoad(string resName, string key, ResPriority priority) =>
-        BundleHost.OpenAsync(bibPath, offsets![key], priority);
+        BundleFileProbe.BuiltInExists(bibPath!) ? BundleHost.OpenFoundAsync(bibPath!, offsets![key], priority) : null;
 }

@@ -28,19 +28,10 @@ public static class BundleHost
     }
 
     /// <summary>Opens the bundle at a file offset; null for a missing file, a logged error for a damaged one.</summary>
-    public static Bundle? Open(string? path, long offset = 0)
-    {
-        if (path == null || !File.Exists(path))
-        {
-            return null;
-        }
-
-        return OpenFound(path, offset);
-    }
+    public static Bundle? Open(string? path, long offset = 0) => path == null ? null : OpenFound(path, offset);
 
     /// <summary>
-    /// <see cref="Open"/> for a file the caller has just found, without looking for it again; one gone
-    /// since is still missing, not damaged.
+    /// <see cref="Open"/>; the open itself tells a missing file, which is null and no error, from a damaged one.
     /// </summary>
     internal static Bundle? OpenFound(string path, long offset = 0)
     {
@@ -69,6 +60,10 @@ public static class BundleHost
 
         return System.LoadFromFileAsync(path, offset, (int)priority);
     }
+
+    /// <summary><see cref="OpenAsync"/> for a file the caller has just found, without looking for it again.</summary>
+    internal static BundleLoadOperation OpenFoundAsync(string path, long offset, ResPriority priority) =>
+        System.LoadFromFileAsync(path, offset, (int)priority);
 
     /// <summary>Back to the engine's own system.</summary>
     internal static void Reset() => system = null;

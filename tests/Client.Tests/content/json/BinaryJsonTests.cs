@@ -150,6 +150,22 @@ public sealed class BinaryJsonTests : IDisposable
     }
 
     [Fact]
+    public void Save_leaves_a_file_that_already_holds_the_tree_as_it_is()
+    {
+        string path = Path.Combine(folder, "config", "LocalConfig.json");
+        BinaryJson.Save(path, new JsonObject { ["a"] = 1 });
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, old);
+
+        BinaryJson.Save(path, new JsonObject { ["a"] = 1 });
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+
+        BinaryJson.Save(path, new JsonObject { ["a"] = 2 });
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(path));
+        Assert.Equal(2, BinaryJson.Load(path)["a"].AsInt);
+    }
+
+    [Fact]
     public void Save_creates_folders_replaces_the_file_whole_and_leaves_no_temporary()
     {
         var path = Path.Combine(folder, "config", "deeper", "local.conf");

@@ -4,6 +4,7 @@ using Client.Content.Resources;
 using Client.Tests.Core;
 using Engine.Assets;
 using Engine.Runtime;
+using Engine.Storage;
 using LocalServers.Content;
 
 namespace Client.Tests.Content.Resources;
@@ -92,6 +93,58 @@ public sealed class ABManagerTests : IDisposable
         Assert.True(rig.FrameUntil(() => calls > 0));
         Assert.Contains(expected, got!.Source, StringComparison.Ordinal);
         Assert.Empty(server.Requests);
+    }
+
+    [Theory]
+    [InlineData(ResPriority.Sync)]
+    [InlineData(ResPriority.Async)]
+    public void A_copy_written_after_the_folders_were_looked_at_is_loaded_next(ResPriority priority)
+    {
+        Assert.Contains("res.bib at offset ", load("base", priority).Source, StringComparison.Ordinal);
+
+        AtomicFile.WriteAllBytes(PathUtil.abBackPath + "base.9", ResourceRig.BundleBytes(("base", "downloaded later")));
+        Assert.Equal(PathUtil.abBackPath + "base.9", load("base", priority).Source);
+
+        AtomicFile.WriteAllBytes(PathUtil.abforcepath + "base.9", ResourceRig.BundleBytes(("base", "mandatory")));
+        Assert.Equal(PathUtil.abforcepath + "base.9", load("base", priority).Source);
+        Assert.DoesNotContain(rig.Log.Of(LogKind.Error), l => l.Contains("base", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(ResPriority.Sync)]
+    [InlineData(ResPriority.Async)]
+    public void A_downloaded_copy_deleted_behind_the_client_gives_way_to_the_built_in_one(ResPriority priority)
+    {
+        AtomicFile.WriteAllBytes(PathUtil.abBackPath + "icon.9", ResourceRig.BundleBytes(("icon", "downloaded")));
+        Assert.Equal(PathUtil.abBackPath + "icon.9", load("icon", priority).Source);
+
+        File.Delete(PathUtil.abBackPath + "icon.9");
+        Assert.EndsWith("x1.9", load("icon", priority).Source, StringComparison.Ordinal);
+        Assert.Empty(rig.Log.Of(LogKind.Error));
+    }
+
+    [Fact]
+    public void A_downloaded_copy_truncated_behind_the_client_is_an_error_and_the_built_in_one_serves()
+    {
+        var bytes = ResourceRig.BundleBytes(("icon", "downloaded"));
+        AtomicFile.WriteAllBytes(PathUtil.abBackPath + "icon.9", bytes);
+        Assert.Equal(PathUtil.abBackPath + "icon.9", load("icon", ResPriority.Sync).Source);
+
+        File.WriteAllBytes(PathUtil.abBackPath + "icon.9", bytes[..(bytes.Length / 2)]);
+        Assert.EndsWith("x1.9", load("icon", ResPriority.Async).Source, StringComparison.Ordinal);
+        Assert.Contains(rig.Log.Of(LogKind.Error), l => l.Contains("truncated", StringComparison.Ordinal));
+    }
+
+    /// <summary>A request through the locator until its callback, the bundle unloaded again so the next one opens the file.</summary>
+    private Bundle load(string name, ResPriority priority)
+    {
+        Bundle? got = null;
+        bool called = false;
+        Locator.LoadAB(name, (_, b) => (got, called) = (b, true), priority);
+        Assert.True(rig.FrameUntil(() => called));
+        Assert.NotNull(got);
+        got!.Unload(true);
+        return got;
     }
 
     [Fact]
