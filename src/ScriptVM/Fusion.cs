@@ -16,9 +16,6 @@ internal static class Fusion
     // Division by a constant other than 0 and -1 cannot fail, so it may end a run too.
     public const int Div = 12, Rem = 13;
 
-    // Floating-point operations (none can fail), on doubles and on floats held as doubles.
-    public const int AddF = 14, SubF = 15, MulF = 16, DivF = 17, AddF4 = 18, SubF4 = 19, MulF4 = 20, DivF4 = 21;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Binary(int code, long x, long y) => code switch
     {
@@ -35,23 +32,14 @@ internal static class Fusion
         SubL => x - y,
         MulL => x * y,
         Div => (int)x / (int)y,
-        Rem => (int)x % (int)y,
-        AddF => BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(x) + BitConverter.Int64BitsToDouble(y)),
-        SubF => BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(x) - BitConverter.Int64BitsToDouble(y)),
-        MulF => BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(x) * BitConverter.Int64BitsToDouble(y)),
-        DivF => BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(x) / BitConverter.Int64BitsToDouble(y)),
-        AddF4 => BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(x) + (float)BitConverter.Int64BitsToDouble(y)),
-        SubF4 => BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(x) - (float)BitConverter.Int64BitsToDouble(y)),
-        MulF4 => BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(x) * (float)BitConverter.Int64BitsToDouble(y)),
-        _ => BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(x) / (float)BitConverter.Int64BitsToDouble(y)),
+        _ => (int)x % (int)y,
     };
 
-    // An integer constant only feeds integer operations.
     private static int ConstantCode(Op op, long k) => op switch
     {
         Op.DivI when k is not 0 and not -1 => Div,
         Op.RemI when k is not 0 and not -1 => Rem,
-        _ => BinaryCode(op) is var c && c < AddF ? c : -1,
+        _ => BinaryCode(op),
     };
 
     private static int BinaryCode(Op op) => op switch
@@ -68,14 +56,6 @@ internal static class Fusion
         Op.AddL => AddL,
         Op.SubL => SubL,
         Op.MulL => MulL,
-        Op.AddF => AddF,
-        Op.SubF => SubF,
-        Op.MulF => MulF,
-        Op.DivF => DivF,
-        Op.AddF4 => AddF4,
-        Op.SubF4 => SubF4,
-        Op.MulF4 => MulF4,
-        Op.DivF4 => DivF4,
         _ => -1,
     };
 
@@ -419,13 +399,6 @@ internal static class Fusion
                 int cmp = BranchCode(c.Op);
                 if (cmp >= 0) return new Instr { Op = Op.FBrVC, A = c.A, B = Pack(a.A, cmp), L = b.L };
             }
-            // local op floating constant [-> local]
-            if (b.Op == Op.LdcR && Run(code, i, 3, edge) && BinaryCode(code[i + 2].Op) is >= AddF and var fc)
-            {
-                if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
-                    return new Instr { Op = Op.FBinVCSt, A = Pack(a.A, fc), B = code[i + 3].A, L = b.L };
-                return new Instr { Op = Op.FBinVC, A = Pack(a.A, fc), L = b.L };
-            }
             // local op local [-> local], local op local ?-> branch
             if (b.Op is Op.LdVar or Op.LdVarN && Run(code, i, 3, edge))
             {
@@ -435,7 +408,7 @@ internal static class Fusion
                 {
                     if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
                         return new Instr { Op = Op.FBinVVSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.A };
-                    if (bin < AddF && Run(code, i, 5, edge) && code[i + 3].Op == Op.LdcI && code[i + 3].L is >= int.MinValue and <= int.MaxValue
+                    if (Run(code, i, 5, edge) && code[i + 3].Op == Op.LdcI && code[i + 3].L is >= int.MinValue and <= int.MaxValue
                         && ConstantCode(code[i + 4].Op, code[i + 3].L) is >= 0 and var then)
                         return new Instr { Op = Op.FBinVVC, A = Pack(a.A, bin), B = Pack(b.A, then), L = code[i + 3].L };
                     return new Instr { Op = Op.FBinVV, A = Pack(a.A, bin), L = b.A };
@@ -467,8 +440,6 @@ internal static class Fusion
             return new Instr { Op = Op.FStVarC, A = code[i + 1].A, L = a.L };
         if (a.Op == Op.LdcI && Run(code, i, 2, edge) && ConstantCode(code[i + 1].Op, a.L) is >= 0 and var sc)
             return new Instr { Op = Op.FBinSC, A = sc, L = a.L };
-        if (a.Op == Op.LdcR && Run(code, i, 2, edge) && BinaryCode(code[i + 1].Op) is >= AddF and var fsc)
-            return new Instr { Op = Op.FBinSC, A = fsc, L = a.L };
         return null;
     }
 }
