@@ -51,13 +51,19 @@ namespace ScriptVM;
 //   after it (CallNLocal), enumerator and pair results go into their local's box (CallNStore), list
 //   searches run script predicates on the slots, and a comparison of two numbers or of one number
 //   field reaches native sorts as a native comparison (NativeComparisons).
-// - The loop reads slots without bounds checks (SlotView; a frame is pushed only if it fits below
-//   a guard band). More runs fold: number returns, (a op b) op k, and floating-point
-//   operations and constants in every arithmetic form. A script
-//   throw is dispatched in the loop without a native throw; the script stack is formatted on read.
+// - The loop reads slots without bounds checks, through one reference to the slot array's data
+//   (Unsafe.Add; a frame is pushed only if it fits below a guard band past the last usable slot).
+//   More runs fold: number returns and (a op b) op k. Fused runs are integer-only: floating-point
+//   ones would hide struct operators' bodies from LeafProgram. A script throw is dispatched in the
+//   loop without a native throw; the script stack is kept as methods and offsets, formatted on read.
+// - Run is one method at the edge of what the JIT handles well: past about a thousand locals (its
+//   own temporaries included) it stops tracking some and the whole loop slows by half. Slot access
+//   through Unsafe.Add adds none (an inlined indexer added one per site); new instructions' bodies
+//   go in helper methods, and any case added here should be measured with vm-ratios.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
-// (no object per value; array elements and first stores still make one), a register form with operands resolved to frame offsets (fewer
-// dispatches and spills per instruction), and calls that do not rebuild the frame record.
+// (no object per value; array elements and first stores still make one), a register form with
+// operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
+// do not rebuild the frame record.
 public sealed partial class Interpreter
 {
     // The depth the running loop returns at, kept in a field so the loop holds one local fewer;
