@@ -621,23 +621,14 @@ public sealed partial class Interpreter
 
                 case Op.FRetVarN:
                 case Op.FBinRetN:
-                {
-                    int nsp = fb;
-                    Unsafe.Add(ref stack0, (nint)(uint)(nsp)) = new Slot
+                    // The result pushed, then the plain number return.
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp)) = new Slot
                     {
                         Bits = ins.Op != Op.FRetVarN ? Fusion.Binary(ins.A, Unsafe.Add(ref stack0, (nint)(uint)(sp - 2)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits)
                             : ins.B == 1 ? (int)Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits,
                     };
-                    Depth--;
-                    if (Depth == _entryDepth)
-                    {
-                        Sp = nsp + 1;
-                        return;
-                    }
-                    var now = _frameStack[Depth - 1];
-                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
-                    break;
-                }
+                    sp++;
+                    goto case Op.RetN;
 
                 case Op.InlineEnter: { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
                 case Op.InlineRet: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp = fb + ins.A + 1; ip = ins.B; break;
