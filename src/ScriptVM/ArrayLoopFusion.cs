@@ -13,17 +13,9 @@ internal static class ArrayLoopFusion
             if (LengthTest(code, k, edge, out int var, out int array, out int cmp, out int target))
                 code[k] = new Instr { Op = Op.FBrLen, A = target, B = Fusion.Pack(var, cmp), L = array };
             else if (a.Op == Op.FBinVCSt && (a.A >>> 24) == Fusion.Add && (a.A & 0xffffff) == a.B && a.L is >= int.MinValue and <= int.MaxValue
-                && Run(code, k, 9, edge) && LengthTest(code, k + 4, edge, out var, out array, out cmp, out target) && var == a.B)
+                && Fusion.Run(code, k, 9, edge) && LengthTest(code, k + 4, edge, out var, out array, out cmp, out target) && var == a.B)
                 code[k] = new Instr { Op = Op.FStepBrLen, A = target, B = Fusion.Pack(var, cmp), L = (uint)(int)a.L | ((long)array << 32) };
         }
-    }
-
-    private static bool Run(Instr[] code, int k, int n, bool[] edge)
-    {
-        if (k + n > code.Length) return false;
-        for (int i = k + 1; i < k + n; i++)
-            if (edge[i]) return false;
-        return true;
     }
 
     // Both locals already paired by Fusion (FLdVar2), or the test already folded here.
@@ -36,7 +28,7 @@ internal static class ArrayLoopFusion
             (var, array, cmp, target) = (a.B & 0xffffff, (int)a.L, a.B >>> 24, a.A);
             return true;
         }
-        if (a.Op != Op.FLdVar2 || !Run(code, k, 5, edge) || code[k + 1] is not { Op: Op.LdVar } arr || arr.A != a.B
+        if (a.Op != Op.FLdVar2 || !Fusion.Run(code, k, 5, edge) || code[k + 1] is not { Op: Op.LdVar } arr || arr.A != a.B
             || code[k + 2].Op != Op.LdLen || code[k + 3] is not { Op: Op.Conv, A: ConvTarget.I4 } || code[k + 4].Op is not (Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI))
             return false;
         (var, array, target) = (a.A, a.B, code[k + 4].A);

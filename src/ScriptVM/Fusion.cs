@@ -89,12 +89,7 @@ internal static class Fusion
 
     public static void Fuse(Instr[] code, ExceptionRegion[] regions)
     {
-        var edge = new bool[code.Length + 1];
-        foreach (var r in regions)
-        {
-            foreach (var at in new[] { r.TryStart, r.TryEnd, r.HandlerStart, r.HandlerEnd, r.FilterStart })
-                if (at >= 0 && at <= code.Length) edge[at] = true;
-        }
+        var edge = RegionEdges(code.Length, regions);
         ElideCopies(code);
         ElideNativeArgumentCopies(code, regions);
         ElideLeafArgumentCopies(code, regions);
@@ -320,8 +315,20 @@ internal static class Fusion
         return t;
     }
 
+    // Where a protected region starts or ends: no fused run may span one.
+    internal static bool[] RegionEdges(int length, ExceptionRegion[] regions)
+    {
+        var edge = new bool[length + 1];
+        foreach (var r in regions)
+        {
+            foreach (var at in new[] { r.TryStart, r.TryEnd, r.HandlerStart, r.HandlerEnd, r.FilterStart })
+                if (at >= 0 && at <= length) edge[at] = true;
+        }
+        return edge;
+    }
+
     // Whether code[i..i+n) exists and no region edge falls inside it.
-    private static bool Run(Instr[] code, int i, int n, bool[] edge)
+    internal static bool Run(Instr[] code, int i, int n, bool[] edge)
     {
         if (i + n > code.Length) return false;
         for (int k = i + 1; k < i + n; k++)

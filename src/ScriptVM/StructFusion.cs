@@ -15,25 +15,17 @@ internal static class StructFusion
         }
     }
 
-    private static bool Run(Instr[] code, int k, int n, bool[] edge)
-    {
-        if (k + n > code.Length) return false;
-        for (int i = k + 1; i < k + n; i++)
-            if (edge[i]) return false;
-        return true;
-    }
-
     // array local, index local (already paired by Fusion); ldelema [; ldfld F of a script struct]
     // [; ldflda F; (a number field of F changed in place, as FieldUpdate folds it)]
     private static Instr? ElementAccess(Instr[] code, int k, bool[] edge)
     {
         var a = code[k];
-        if (a.Op != Op.FLdVar2 || !Run(code, k, 3, edge) || code[k + 1].Op != Op.LdVarN || code[k + 1].A != a.B || code[k + 2].Op != Op.LdElemA)
+        if (a.Op != Op.FLdVar2 || !Fusion.Run(code, k, 3, edge) || code[k + 1].Op != Op.LdVarN || code[k + 1].A != a.B || code[k + 2].Op != Op.LdElemA)
             return null;
-        if (Run(code, k, 10, edge) && code[k + 3] is { Op: Op.LdFldA, O: ScriptField outer } && Fusion.IsFlatStruct(outer.FieldType)
+        if (Fusion.Run(code, k, 10, edge) && code[k + 3] is { Op: Op.LdFldA, O: ScriptField outer } && Fusion.IsFlatStruct(outer.FieldType)
             && FieldUpdate(code, k + 4, edge) is { Op: Op.FFldAOp } inner)
             return new Instr { Op = Op.FElemFldUpdate, A = a.A, B = a.B, O = new FieldPathUpdate(outer, inner) };
-        if (Run(code, k, 4, edge) && code[k + 3] is { Op: Op.LdFldVal or Op.LdFldNum, O: ScriptField f })
+        if (Fusion.Run(code, k, 4, edge) && code[k + 3] is { Op: Op.LdFldVal or Op.LdFldNum, O: ScriptField f })
             return new Instr { Op = code[k + 3].Op == Op.LdFldNum ? Op.FLdElemFldNum : Op.FLdElemFldVal, A = a.A, B = a.B, L = f.Index, O = f };
         return new Instr { Op = Op.FLdElemA, A = a.A, B = a.B, O = code[k + 2].O };
     }
@@ -43,10 +35,10 @@ internal static class StructFusion
     private static Instr? LocalFieldRead(Instr[] code, int k, bool[] edge)
     {
         var a = code[k];
-        if (a is not { Op: Op.LdVarVal, O: ScriptType { Kind: SlotKind.Struct } } || !Run(code, k, 2, edge)) return null;
+        if (a is not { Op: Op.LdVarVal, O: ScriptType { Kind: SlotKind.Struct } } || !Fusion.Run(code, k, 2, edge)) return null;
         if (code[k + 1] is { Op: Op.LdFldNum, O: ScriptField g })
             return new Instr { Op = Op.FLdVarFldNum2, A = a.A, B = 2, L = g.Index, O = a.O };
-        if (code[k + 1] is { Op: Op.LdFldVal, O: ScriptField f } && f.FieldType is ScriptType { Kind: SlotKind.Struct } && Run(code, k, 3, edge)
+        if (code[k + 1] is { Op: Op.LdFldVal, O: ScriptField f } && f.FieldType is ScriptType { Kind: SlotKind.Struct } && Fusion.Run(code, k, 3, edge)
             && code[k + 2] is { Op: Op.LdFldNum, O: ScriptField g2 })
             return new Instr { Op = Op.FLdVarFldNum2, A = a.A, B = 3, L = (uint)g2.Index | ((long)(f.Index + 1) << 32), O = a.O };
         return null;
@@ -57,11 +49,11 @@ internal static class StructFusion
     private static Instr? FieldUpdate(Instr[] code, int k, bool[] edge)
     {
         var a = code[k];
-        if (a is { Op: Op.LdFldA, O: ScriptField f } && Run(code, k, 6, edge) && code[k + 1].Op == Op.Dup
+        if (a is { Op: Op.LdFldA, O: ScriptField f } && Fusion.Run(code, k, 6, edge) && code[k + 1].Op == Op.Dup
             && code[k + 2] is { Op: Op.LdObj, O: VType t } && IsNumber(t) && IsNumber(f.FieldType)
             && Operation(code, k + 3, out int var, out long constant, out Op op) && code[k + 5] is { Op: Op.StObj } st && st.O == t)
             return new Instr { Op = Op.FFldAOp, A = f.Index | ((int)op << 24), B = var, L = constant, O = f };
-        if (a.Op == Op.Dup && Run(code, k, 5, edge) && code[k + 1] is { Op: Op.LdFldNum, O: ScriptField g }
+        if (a.Op == Op.Dup && Fusion.Run(code, k, 5, edge) && code[k + 1] is { Op: Op.LdFldNum, O: ScriptField g }
             && Operation(code, k + 2, out var, out constant, out op) && code[k + 4] is { Op: Op.StFldNum } store && store.O == g)
             return new Instr { Op = Op.FFldOpS, A = g.Index | ((int)op << 24), B = var, L = constant, O = g };
         return null;

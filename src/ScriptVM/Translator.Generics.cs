@@ -66,26 +66,9 @@ internal sealed partial class Translator
     // the local, and no branch lands inside the run. Type comparisons are folded too.
     private static void FoldGenericIdioms(Instr[] code, ExceptionRegion[] regions)
     {
-        var target = new bool[code.Length + 1];
-        foreach (var ins in code)
-        {
-            switch (ins.Op)
-            {
-                case Op.Br: case Op.BrTrue: case Op.BrFalse: case Op.BrTrueRef: case Op.BrFalseRef: case Op.BrCmp:
-                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave:
-                    target[ins.A] = true;
-                    break;
-                case Op.Switch:
-                    foreach (var k in (int[])ins.O!) target[k] = true;
-                    break;
-                case Op.InlineEnter: case Op.InlineRet: case Op.InlineRetN: case Op.InlineRetVoid:
-                    target[ins.B] = true;
-                    break;
-            }
-        }
-        foreach (var r in regions)
-            foreach (var at in new[] { r.TryStart, r.TryEnd, r.HandlerStart, r.HandlerEnd, r.FilterStart })
-                if (at >= 0 && at <= code.Length) target[at] = true;
+        var target = Fusion.Targets(code, regions);
+        var edges = Fusion.RegionEdges(code.Length, regions);
+        for (int k = 0; k < target.Length; k++) target[k] |= edges[k];
         for (int i = 0; i + 1 < code.Length; i++)
         {
             if (code[i].Op != Op.LdVarA || code[i].O is not NativeType local) continue;
