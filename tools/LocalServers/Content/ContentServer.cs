@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 
 namespace LocalServers.Content;
 
@@ -16,14 +16,17 @@ public sealed class ContentServer : IDisposable
 {
     public const string Host = "127.0.0.1";
 
-    private readonly Task<WebApplication> app;
+    /// <summary>How long stopping waits for answers still going out before cutting them.</summary>
+    private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(2);
+
+    private readonly Task<KestrelServer> app;
     private readonly CancellationTokenSource stopping;
     private readonly RequestLog log;
     private readonly ContentFaultTable faults;
     private readonly StallGate stalls;
     private int disposed;
 
-    private ContentServer(Task<WebApplication> app, int port, CancellationTokenSource stopping, RequestLog log, ContentFaultTable faults, StallGate stalls, string root)
+    private ContentServer(Task<KestrelServer> app, int port, CancellationTokenSource stopping, RequestLog log, ContentFaultTable faults, StallGate stalls, string root)
     {
         this.app = app;
         this.stopping = stopping;
@@ -96,22 +99,17 @@ public sealed class ContentServer : IDisposable
         return new ContentServer(app, port, stopping, log, faults, stalls, contentRoot.Folder);
     }
 
-    private static async Task<WebApplication> Run(Socket listener, ContentResponder responder)
+    private static async Task<KestrelServer> Run(Socket listener, ContentResponder responder)
     {
-        WebApplication app;
+        KestrelServer server;
         try
         {
-            // The empty builder brings no configuration sources and no console logging.
-            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
-            {
-                kestrel.AddServerHeader = false;
-                kestrel.ListenHandle((ulong)listener.SafeHandle.DangerousGetHandle());
-            });
-            builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
-            app = builder.Build();
-            app.Run(responder.HandleAsync);
-            await app.StartAsync();
+            // Kestrel alone: no host, no configuration, no logging, no container.
+            var options = new KestrelServerOptions { AddServerHeader = false };
+            options.ListenHandle((ulong)listener.SafeHandle.DangerousGetHandle());
+            var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance);
+            server = new KestrelServer(Options.Create(options), transport, NullLoggerFactory.Instance);
+            await server.StartAsync(new ContentApplication(responder.HandleAsync), CancellationToken.None);
         }
         catch
         {
@@ -121,7 +119,7 @@ public sealed class ContentServer : IDisposable
 
         // The server owns the socket now and closes it when it stops.
         listener.SafeHandle.SetHandleAsInvalid();
-        return app;
+        return server;
     }
 
     public void ClearRequests() => log.Clear();
@@ -146,8 +144,9 @@ public sealed class ContentServer : IDisposable
         Task.WhenAny(app).Wait();
         if (app.IsCompletedSuccessfully)
         {
-            app.Result.StopAsync().GetAwaiter().GetResult();
-            app.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            using (var timeout = new CancellationTokenSource(ShutdownTimeout))
+                app.Result.StopAsync(timeout.Token).GetAwaiter().GetResult();
+            app.Result.Dispose();
         }
 
         stopping.Dispose();
