@@ -48,8 +48,15 @@ public sealed class ABLoader : BundleQueue
 
     protected override string KeyOf(string resName) => resName;
 
-    protected override Bundle? LoadNow(string resName, string key) =>
-        found.Remove(resName, out var file) ? BundleHost.OpenFound(file) : BundleHost.Open(PathUtil.GetABPath(resName, false));
+    // A damaged copy is recovered from as on the other paths: a Sync request is answered at once,
+    // so it cannot wait for the queue's recovery.
+    protected override Bundle? LoadNow(string resName, string key)
+    {
+        bool wasFound = found.Remove(resName, out var file);
+        string? path = wasFound ? file : PathUtil.GetABPath(resName, false);
+        var bundle = wasFound ? BundleHost.OpenFound(file!) : BundleHost.Open(path);
+        return bundle ?? (path != null ? Recover(resName, path) : null);
+    }
 
     /// <summary>
     /// A downloaded copy that exists but does not open is damaged: it is set aside (a mandatory one also

@@ -102,11 +102,13 @@ public class ArchiveTests
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(false, false)]
-    public void A_damaged_downloaded_bundle_is_set_aside_and_the_built_in_copy_answers(bool sync, bool mandatory)
+    [InlineData(ResPriority.Sync, true, true)]
+    [InlineData(ResPriority.Sync, false, true)]
+    [InlineData(ResPriority.Async, false, true)]
+    [InlineData(ResPriority.Sync, true, false)]
+    [InlineData(ResPriority.Sync, false, false)]
+    [InlineData(ResPriority.Async, false, false)]
+    public void A_damaged_downloaded_bundle_is_set_aside_and_the_built_in_copy_answers(ResPriority priority, bool direct, bool mandatory)
     {
         using var content = new ContentFixture();
         PathUtil.InitPath();
@@ -121,13 +123,13 @@ public class ArchiveTests
         ABManager.Singleton.RemoveServerToLocal("icon.9");
 
         Bundle? answered = null;
-        if (sync)
+        if (direct)
         {
             answered = ABLoader.Singleton.LoadAssetBundle("icon");
         }
         else
         {
-            ABLoader.Singleton.LoadAssetBundleAsync("icon", (n, b) => answered = b, ResPriority.Async);
+            ABLoader.Singleton.LoadAssetBundleAsync("icon", (n, b) => answered = b, priority);
             for (int round = 0; round < 3 && answered == null; round++)
             {
                 content.Bundles.RunWaitingLoads();
