@@ -6,6 +6,7 @@ internal sealed class Frame
 {
     public ScriptMethod Method = null!;
     public MethodBody Body = null!;
+    public Instr[] Code = null!; // Body.Code, one load fewer on every call and return
     public int Fb;
     public int Sb;
     public int Ip;

@@ -88,6 +88,7 @@ public sealed partial class Interpreter
         ff.Reset();
         ff.Method = owner.Method;
         ff.Body = owner.Body;
+        ff.Code = owner.Code;
         ff.Fb = owner.Fb;
         ff.Sb = b;
         ff.Ip = region.FilterStart;

@@ -124,7 +124,7 @@ public sealed partial class Interpreter
     private void Run(int sp)
     {
         var entry = _frameStack[Depth - 1];
-        Instr[] code = entry.Body.Code;
+        Instr[] code = entry.Code;
         int ip = entry.Ip;
         int fb = entry.Fb;
         ref Slot stack0 = ref MemoryMarshal.GetArrayDataReference(Stack);
@@ -352,7 +352,7 @@ public sealed partial class Interpreter
                     sp++;
                     var nf = PushFrame(m, sp - argc - 1);
                     nf.NewObj = obj;
-                    code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.NewInit:
@@ -419,7 +419,7 @@ public sealed partial class Interpreter
                     }
                     if (!m.TypeReady) { _frameStack[Depth - 1].Ip = ip; Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b, ip);
-                    code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.FLdElemA: if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
@@ -447,7 +447,7 @@ public sealed partial class Interpreter
                     _frameStack[Depth - 1].Ip = ip;
                     if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b);
-                    code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.CallDirect: sp = CallDirect(in ins, sp, fb); break;
@@ -501,7 +501,7 @@ public sealed partial class Interpreter
                         if (target != null)
                         {
                             var nf = PushFrame(target, sp - ins.A);
-                            code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                            code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                             break;
                         }
                     }
@@ -537,7 +537,7 @@ public sealed partial class Interpreter
                     if (target != null)
                     {
                         var nf = PushFrame(target, sp - ins.A);
-                        code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                        code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
                     else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
@@ -557,7 +557,7 @@ public sealed partial class Interpreter
                         }
                         if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                         var nf = PushFrame(m, b);
-                        code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                        code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
                     else { int rsp = sp; CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp); sp = rsp; }
                     break;
@@ -577,7 +577,7 @@ public sealed partial class Interpreter
                         return;
                     }
                     var now = _frameStack[Depth - 1];
-                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp;
+                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = nsp;
                     break;
                 }
                 case Op.NewInitRet:
@@ -588,7 +588,7 @@ public sealed partial class Interpreter
                     var st = init.Constructor.DeclaringType;
                     if (Depth - 1 <= _entryDepth || !st.TypeInitDone) goto case Op.NewInit;
                     var caller = _frameStack[Depth - 2];
-                    if (caller.Body.Code[caller.Ip - 1].Op != Op.CallInto) goto case Op.NewInit;
+                    if (caller.Code[caller.Ip - 1].Op != Op.CallInto) goto case Op.NewInit;
                     var box = ResultBox(fb, st);
                     var fields = box.Fields;
                     Array.Clear(fields);
@@ -599,7 +599,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(fb)) = new Slot { Ref = box };
                     sp = fb + 1;
                     Depth--;
-                    code = caller.Body.Code; ip = caller.Ip; fb = caller.Fb;
+                    code = caller.Code; ip = caller.Ip; fb = caller.Fb;
                     break;
                 }
                 case Op.LdElemRet: sp = ElementResult(in ins, sp); break;
@@ -615,7 +615,7 @@ public sealed partial class Interpreter
                         return;
                     }
                     var now = _frameStack[Depth - 1];
-                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
+                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
                     break;
                 }
 
@@ -914,7 +914,7 @@ public sealed partial class Interpreter
                     Sp = tsp;
                     ThrowInScript(ex);
                     var now = _frameStack[Depth - 1];
-                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
+                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
                     break;
                 }
                 case Op.Leave when ((int[])ins.O!).Length == 0:
@@ -932,7 +932,7 @@ public sealed partial class Interpreter
                     {
                         // These move control within the frame (or unwind it).
                         var now = _frameStack[Depth - 1];
-                        code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
+                        code = now.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
                     }
                     break;
             }
