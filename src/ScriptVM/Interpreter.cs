@@ -44,10 +44,13 @@ public sealed partial class Interpreter
     // A call's frame push. The common case (a translated callee, a frame record that fits and holds
     // no handlers, a few locals) makes no call but a tail one, so it saves no registers; anything
     // else takes the full push.
+    // Not inlined: each copy would add its locals to the dispatch loop's.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private Frame PushFrame(ScriptMethod m, int fb) => PushFrameFast(m, fb);
 
     // A call from the loop: the caller's frame is below, and its position is set first so a
     // stack overflow names it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private Frame PushFrame(ScriptMethod m, int fb, int callerIp)
     {
         // The loop runs a frame, so 1 <= Depth <= the frame array's length.
@@ -78,13 +81,12 @@ public sealed partial class Interpreter
         for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = default;
         Depth = depth + 1;
         // A frame record reused by the same method (loops, recursion) keeps its references.
-        return f.Method == m ? f : Rebind(f, m, body);
+        return f.Body == body ? f : Rebind(f, body);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Frame Rebind(Frame f, ScriptMethod m, MethodBody body)
+    private static Frame Rebind(Frame f, MethodBody body)
     {
-        f.Method = m;
         f.Body = body;
         f.Code = body.Code;
         return f;
@@ -105,10 +107,9 @@ public sealed partial class Interpreter
         // In range: checked just above.
         var f = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(frames), (nint)(uint)depth) ?? NewFrame(depth);
         f.Reset();
-        if (f.Method != m)
+        if (f.Body != body)
         {
             // A frame record reused by the same method (loops, recursion) keeps these references.
-            f.Method = m;
             f.Body = body;
             f.Code = body.Code;
         }

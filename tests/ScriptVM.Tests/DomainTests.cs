@@ -56,6 +56,12 @@ public class DomainTests
                     long i = a * b, j = c * d, k = e * f, l = g * h, m = i + j, o = k + l, p = m + o, q = p + a;
                     return Wide(n + 1) + (a + (b + (c + (d + (e + (f + (g + (h + (i + (j + (k + (l + (m + (o + (p + q)))))))))))))));
                 }
+                // A few locals: still the quick frame push, and the slots run out before the frame limit.
+                public static long Narrow(int n)
+                {
+                    long a = n, b = a + 1, c = b * 3, d = c - a, e = d ^ b, f = e + c, g = f * d;
+                    return a + (b + (c + (d + (e + (f + (g + Narrow(n + 1))))))) + (g ^ f ^ e);
+                }
                 public static int WideGuarded()
                 {
                     try { return (int)Wide(0); }
@@ -201,6 +207,11 @@ public class DomainTests
         Assert.Equal(3, d.Invoke("Host.Calls", "Recurse", null, 3));
         Assert.IsType<ScriptStackOverflowException>(Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Wide", null, 0)).InnerException);
         Assert.Equal("ScriptStackOverflowException".Length, d.Invoke("Host.Calls", "WideGuarded", null));
+        Assert.Equal(3, d.Invoke("Host.Calls", "Recurse", null, 3));
+        var narrow = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Narrow", null, 0));
+        Assert.IsType<ScriptStackOverflowException>(narrow.InnerException);
+        Assert.Contains("Narrow", narrow.InnerException!.Message);
+        Assert.DoesNotContain($"({Interpreter.MaxFrames} frames)", narrow.InnerException.Message);
         Assert.Equal(3, d.Invoke("Host.Calls", "Recurse", null, 3));
     }
 
