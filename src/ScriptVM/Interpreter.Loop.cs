@@ -60,10 +60,13 @@ namespace ScriptVM;
 //   own temporaries included) it stops tracking some and the whole loop slows by half. Slot access
 //   through Unsafe.Add adds none (an inlined indexer added one per site); new instructions' bodies
 //   go in helper methods, and any case added here should be measured with vm-ratios.
+// - A call's frame push stays out of the loop and, in the common case (translated callee, few
+//   locals, a record with no handlers), calls nothing but in tail position, so it saves no
+//   registers; a record keeps its method's body and code, rebound only when another method uses it.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
-// do not rebuild the frame record.
+// write fewer frame fields (hot fields in a struct array) and fuse the argument's computation.
 public sealed partial class Interpreter
 {
     // The depth the running loop returns at, kept in a field so the loop holds one local fewer;
