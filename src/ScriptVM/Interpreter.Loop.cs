@@ -63,6 +63,7 @@ namespace ScriptVM;
 // - A call's frame push stays out of the loop and, in the common case (translated callee, few
 //   locals, a record with no handlers), calls nothing but in tail position, so it saves no
 //   registers; a record keeps its method's body and code, rebound only when another method uses it.
+//   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
@@ -647,6 +648,13 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 2;
                     break;
+                case Op.FBinVCCall:
+                    // The argument pushed, then the call three instructions on.
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
+                    ip += 3;
+                    _ip = ip;
+                    ins = ref code[ip - 1];
+                    goto case Op.Call;
                 case Op.FBinVCSt:
                     Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 3;

@@ -179,7 +179,11 @@ public class DomainTests
         var inner = Assert.IsType<InvalidOperationException>(e.InnerException);
         Assert.Equal("bad state", inner.Message);
         Assert.Contains("Host.Calls::Fail IL_", e.Message);
-        Assert.Equal(3, e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        var lines = e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        // Both callers stopped at the recursive call (its argument computed in the same step).
+        Assert.Equal(lines[1], lines[2]);
+        Assert.NotEqual(lines[0], lines[1]);
     }
 
     [Fact]
