@@ -4,8 +4,10 @@ namespace ScriptVM;
 // thread's slot array from Fb; the evaluation stack starts at Sb. Frames are reused.
 internal sealed class Frame
 {
-    public ScriptMethod Method = null!;
+    // Body names the method, so a frame record moved to another method takes two stores.
     public MethodBody Body = null!;
+    public Instr[] Code = null!; // Body.Code, one load fewer on every call and return
+    public ScriptMethod Method => Body.Method;
     public int Fb;
     public int Sb;
     public int Ip;

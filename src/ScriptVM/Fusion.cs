@@ -401,6 +401,8 @@ internal static class Fusion
                 {
                     if (Run(code, i, 4, edge) && code[i + 3].Op is Op.StVar or Op.StVarN)
                         return new Instr { Op = Op.FBinVCSt, A = Pack(a.A, bin), B = code[i + 3].A, L = b.L };
+                    if (Run(code, i, 4, edge) && code[i + 3].Op == Op.Call)
+                        return new Instr { Op = Op.FBinVCCall, A = Pack(a.A, bin), L = b.L };
                     return new Instr { Op = Op.FBinVC, A = Pack(a.A, bin), L = b.L };
                 }
                 int cmp = BranchCode(c.Op);

@@ -86,8 +86,8 @@ public sealed partial class Interpreter
         if (Depth == _frameStack.Length) Array.Resize(ref _frameStack, _frameStack.Length * 2);
         var ff = _frameStack[Depth] ??= new Frame();
         ff.Reset();
-        ff.Method = owner.Method;
         ff.Body = owner.Body;
+        ff.Code = owner.Code;
         ff.Fb = owner.Fb;
         ff.Sb = b;
         ff.Ip = region.FilterStart;

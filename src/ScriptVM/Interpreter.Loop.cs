@@ -60,10 +60,14 @@ namespace ScriptVM;
 //   own temporaries included) it stops tracking some and the whole loop slows by half. Slot access
 //   through Unsafe.Add adds none (an inlined indexer added one per site); new instructions' bodies
 //   go in helper methods, and any case added here should be measured with vm-ratios.
+// - A call's frame push stays out of the loop and, in the common case (translated callee, few
+//   locals, a record with no handlers), calls nothing but in tail position, so it saves no
+//   registers; a record keeps its method's body and code, rebound only when another method uses it.
+//   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
-// do not rebuild the frame record.
+// write fewer frame fields (hot fields in a struct array) and fuse the argument's computation.
 public sealed partial class Interpreter
 {
     // The depth the running loop returns at, kept in a field so the loop holds one local fewer;
@@ -124,7 +128,7 @@ public sealed partial class Interpreter
     private void Run(int sp)
     {
         var entry = _frameStack[Depth - 1];
-        Instr[] code = entry.Body.Code;
+        Instr[] code = entry.Code;
         int ip = entry.Ip;
         int fb = entry.Fb;
         ref Slot stack0 = ref MemoryMarshal.GetArrayDataReference(Stack);
@@ -352,7 +356,7 @@ public sealed partial class Interpreter
                     sp++;
                     var nf = PushFrame(m, sp - argc - 1);
                     nf.NewObj = obj;
-                    code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.NewInit:
@@ -419,7 +423,7 @@ public sealed partial class Interpreter
                     }
                     if (!m.TypeReady) { _frameStack[Depth - 1].Ip = ip; Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b, ip);
-                    code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.FLdElemA: if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
@@ -447,7 +451,7 @@ public sealed partial class Interpreter
                     _frameStack[Depth - 1].Ip = ip;
                     if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b);
-                    code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.CallDirect: sp = CallDirect(in ins, sp, fb); break;
@@ -501,7 +505,7 @@ public sealed partial class Interpreter
                         if (target != null)
                         {
                             var nf = PushFrame(target, sp - ins.A);
-                            code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                            code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                             break;
                         }
                     }
@@ -537,7 +541,7 @@ public sealed partial class Interpreter
                     if (target != null)
                     {
                         var nf = PushFrame(target, sp - ins.A);
-                        code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                        code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
                     else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
@@ -557,7 +561,7 @@ public sealed partial class Interpreter
                         }
                         if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                         var nf = PushFrame(m, b);
-                        code = nf.Body.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                        code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
                     else { int rsp = sp; CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp); sp = rsp; }
                     break;
@@ -577,7 +581,7 @@ public sealed partial class Interpreter
                         return;
                     }
                     var now = _frameStack[Depth - 1];
-                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp;
+                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = nsp;
                     break;
                 }
                 case Op.NewInitRet:
@@ -588,7 +592,7 @@ public sealed partial class Interpreter
                     var st = init.Constructor.DeclaringType;
                     if (Depth - 1 <= _entryDepth || !st.TypeInitDone) goto case Op.NewInit;
                     var caller = _frameStack[Depth - 2];
-                    if (caller.Body.Code[caller.Ip - 1].Op != Op.CallInto) goto case Op.NewInit;
+                    if (caller.Code[caller.Ip - 1].Op != Op.CallInto) goto case Op.NewInit;
                     var box = ResultBox(fb, st);
                     var fields = box.Fields;
                     Array.Clear(fields);
@@ -599,7 +603,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(fb)) = new Slot { Ref = box };
                     sp = fb + 1;
                     Depth--;
-                    code = caller.Body.Code; ip = caller.Ip; fb = caller.Fb;
+                    code = caller.Code; ip = caller.Ip; fb = caller.Fb;
                     break;
                 }
                 case Op.LdElemRet: sp = ElementResult(in ins, sp); break;
@@ -615,7 +619,7 @@ public sealed partial class Interpreter
                         return;
                     }
                     var now = _frameStack[Depth - 1];
-                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
+                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
                     break;
                 }
 
@@ -644,6 +648,13 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 2;
                     break;
+                case Op.FBinVCCall:
+                    // The argument pushed, then the call three instructions on.
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
+                    ip += 3;
+                    _ip = ip;
+                    ins = ref code[ip - 1];
+                    goto case Op.Call;
                 case Op.FBinVCSt:
                     Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 3;
@@ -914,7 +925,7 @@ public sealed partial class Interpreter
                     Sp = tsp;
                     ThrowInScript(ex);
                     var now = _frameStack[Depth - 1];
-                    code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
+                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
                     break;
                 }
                 case Op.Leave when ((int[])ins.O!).Length == 0:
@@ -932,7 +943,7 @@ public sealed partial class Interpreter
                     {
                         // These move control within the frame (or unwind it).
                         var now = _frameStack[Depth - 1];
-                        code = now.Body.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
+                        code = now.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
                     }
                     break;
             }

@@ -31,7 +31,7 @@ public sealed partial class Interpreter
         if (v is ScriptObject element && element.Type == et && Depth - 1 > _entryDepth)
         {
             var caller = _frameStack[Depth - 2];
-            if (caller.Body.Code[caller.Ip - 1].Op == Op.CallInto)
+            if (caller.Code[caller.Ip - 1].Op == Op.CallInto)
             {
                 var box = ResultBox(_frameStack[Depth - 1].Fb, et);
                 element.Fields.AsSpan().CopyTo(box.Fields);

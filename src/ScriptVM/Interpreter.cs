@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ScriptVM;
 
@@ -40,47 +41,86 @@ public sealed partial class Interpreter
 
     public int FrameDepth => Depth;
 
-    private Frame PushFrame(ScriptMethod m, int fb)
-    {
-        var body = m.Body;
-        int depth = Depth;
-        return PushFrameAt(m, body, fb, depth);
-    }
+    // A call's frame push. The common case (a translated callee, a frame record that fits and holds
+    // no handlers, a few locals) makes no call but a tail one, so it saves no registers; anything
+    // else takes the full push.
+    // Not inlined: each copy would add its locals to the dispatch loop's.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Frame PushFrame(ScriptMethod m, int fb) => PushFrameFast(m, fb);
 
     // A call from the loop: the caller's frame is below, and its position is set first so a
     // stack overflow names it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private Frame PushFrame(ScriptMethod m, int fb, int callerIp)
     {
-        var body = m.Body;
-        int depth = Depth;
-        _frameStack[depth - 1].Ip = callerIp;
-        return PushFrameAt(m, body, fb, depth);
+        // The loop runs a frame, so 1 <= Depth <= the frame array's length.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frameStack), (nint)(uint)(Depth - 1)).Ip = callerIp;
+        return PushFrameFast(m, fb);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Frame PushFrameFast(ScriptMethod m, int fb)
+    {
+        var body = m.LoadedBody;
+        int depth = Depth;
+        var frames = _frameStack;
+        if (body == null || (uint)depth >= (uint)frames.Length) return PushFrameSlow(m, fb);
+        var f = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(frames), (nint)(uint)depth);
+        int locals = fb + body.ArgCount;
+        int count = body.LocalCount;
+        int sb = locals + count;
+        if (f == null || count > 8 || depth >= MaxFrames || sb + body.MaxStack >= StackSlots || f.Handlers is { Count: > 0 })
+            return PushFrameSlow(m, fb);
+        f.IsFilter = false;
+        f.NewObj = null;
+        f.Fb = fb;
+        f.Sb = sb;
+        f.Ip = 0;
+        // Below sb, which the check above keeps inside the array.
+        ref Slot first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Stack), (nint)(uint)locals);
+        for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = default;
+        Depth = depth + 1;
+        // A frame record reused by the same method (loops, recursion) keeps its references.
+        return f.Body == body ? f : Rebind(f, body);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Frame Rebind(Frame f, MethodBody body)
+    {
+        f.Body = body;
+        f.Code = body.Code;
+        return f;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Frame PushFrameSlow(ScriptMethod m, int fb) => PushFrameAt(m, m.Body, fb, Depth);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Frame PushFrameAt(ScriptMethod m, MethodBody body, int fb, int depth)
     {
         int locals = fb + body.ArgCount;
-        int sb = locals + body.LocalCount;
-        var stack = Stack;
+        int count = body.LocalCount;
+        int sb = locals + count;
         if (depth >= MaxFrames || sb + body.MaxStack >= StackSlots) StackOverflow(m);
         var frames = _frameStack;
-        if (depth == frames.Length) frames = GrowFrames();
-        var f = frames[depth] ?? NewFrame(depth);
+        if ((uint)depth >= (uint)frames.Length) frames = GrowFrames();
+        // In range: checked just above.
+        var f = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(frames), (nint)(uint)depth) ?? NewFrame(depth);
         f.Reset();
-        if (f.Method != m)
+        if (f.Body != body)
         {
             // A frame record reused by the same method (loops, recursion) keeps these references.
-            f.Method = m;
             f.Body = body;
+            f.Code = body.Code;
         }
         f.Fb = fb;
         f.Sb = sb;
         f.Ip = 0;
-        // Locals start zeroed; small frames clear inline (null stores need no write barrier).
-        if (body.LocalCount <= 8)
-            for (int i = locals; i < sb; i++) stack[i] = default;
-        else Array.Clear(stack, locals, body.LocalCount);
+        // Locals start zeroed; they lie below sb, which the check above keeps inside the array.
+        ref Slot first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Stack), (nint)(uint)locals);
+        if (count <= 8)
+            for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = default;
+        else MemoryMarshal.CreateSpan(ref first, count).Clear();
         Depth = depth + 1;
         return f;
     }

@@ -4,6 +4,7 @@ namespace ScriptVM;
 // each instruction for the script's stack traces.
 internal sealed class MethodBody
 {
+    public required ScriptMethod Method { get; init; }
     public required Instr[] Code { get; init; }
     public required int ArgCount { get; init; }
     public required int LocalCount { get; init; }

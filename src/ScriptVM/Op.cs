@@ -122,4 +122,7 @@ internal enum Op : byte
     LdElemRet,
     // A struct built as the last argument of a callee that keeps no box of it (LentArguments).
     NewInitArg,
+
+    // Calls: a local combined with a constant as the last argument, then the script call.
+    FBinVCCall,
 }

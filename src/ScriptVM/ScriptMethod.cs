@@ -84,6 +84,7 @@ public sealed class ScriptMethod
     }
 
     internal MethodBody Body => _body ?? TranslateBody();
+    internal MethodBody? LoadedBody => _body;
 
     // Kept out of line so a frame push inlines only the read above.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

@@ -121,6 +121,7 @@ internal sealed partial class Translator
         }
         return new MethodBody
         {
+            Method = _method,
             Code = code,
             ArgCount = _argTypes.Length,
             LocalCount = _localTypes.Length,

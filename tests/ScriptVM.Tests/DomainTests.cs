@@ -56,6 +56,12 @@ public class DomainTests
                     long i = a * b, j = c * d, k = e * f, l = g * h, m = i + j, o = k + l, p = m + o, q = p + a;
                     return Wide(n + 1) + (a + (b + (c + (d + (e + (f + (g + (h + (i + (j + (k + (l + (m + (o + (p + q)))))))))))))));
                 }
+                // A few locals: still the quick frame push, and the slots run out before the frame limit.
+                public static long Narrow(int n)
+                {
+                    long a = n, b = a + 1, c = b * 3, d = c - a, e = d ^ b, f = e + c, g = f * d;
+                    return a + (b + (c + (d + (e + (f + (g + Narrow(n + 1))))))) + (g ^ f ^ e);
+                }
                 public static int WideGuarded()
                 {
                     try { return (int)Wide(0); }
@@ -173,7 +179,11 @@ public class DomainTests
         var inner = Assert.IsType<InvalidOperationException>(e.InnerException);
         Assert.Equal("bad state", inner.Message);
         Assert.Contains("Host.Calls::Fail IL_", e.Message);
-        Assert.Equal(3, e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        var lines = e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        // Both callers stopped at the recursive call (its argument computed in the same step).
+        Assert.Equal(lines[1], lines[2]);
+        Assert.NotEqual(lines[0], lines[1]);
     }
 
     [Fact]
@@ -201,6 +211,11 @@ public class DomainTests
         Assert.Equal(3, d.Invoke("Host.Calls", "Recurse", null, 3));
         Assert.IsType<ScriptStackOverflowException>(Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Wide", null, 0)).InnerException);
         Assert.Equal("ScriptStackOverflowException".Length, d.Invoke("Host.Calls", "WideGuarded", null));
+        Assert.Equal(3, d.Invoke("Host.Calls", "Recurse", null, 3));
+        var narrow = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Narrow", null, 0));
+        Assert.IsType<ScriptStackOverflowException>(narrow.InnerException);
+        Assert.Contains("Narrow", narrow.InnerException!.Message);
+        Assert.DoesNotContain($"({Interpreter.MaxFrames} frames)", narrow.InnerException.Message);
         Assert.Equal(3, d.Invoke("Host.Calls", "Recurse", null, 3));
     }
 

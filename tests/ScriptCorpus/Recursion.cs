@@ -1,0 +1,75 @@
+namespace ScriptCorpus;
+
+// Script-to-script calls as frames come and go: failures caught a few frames up, mutual
+// recursion that moves a frame record between methods, frames with few and many locals at the
+// same depth, and constructors that recurse.
+public static class Recursion
+{
+    public static string CaughtPartWayUp()
+    {
+        _unwound = 0;
+        int total = 0;
+        for (int k = 1; k <= 6; k++) total += Descend(6, k);
+        string escaped;
+        try { escaped = Descend(3, 0).ToString(); }
+        catch (InvalidOperationException e) { escaped = e.Message; }
+        return total + "/" + escaped + "/" + _unwound;
+    }
+
+    // Fails at the bottom; the frame at depth catchAt turns the failure into a value.
+    private static int Descend(int n, int catchAt)
+    {
+        if (n == 0) throw new InvalidOperationException("bottom");
+        if (n != catchAt) return Descend(n - 1, catchAt) + n;
+        try { return Descend(n - 1, catchAt) + n; }
+        catch (InvalidOperationException e) { return e.Message.Length * 100 + n; }
+        finally { _unwound++; }
+    }
+
+    private static int _unwound;
+
+    public static string Mutual()
+    {
+        long a = Even(25), b = Odd(24), c = Wide(30);
+        int caught;
+        try { caught = Even(-1 + 0 * (int)a); }
+        catch (ArgumentException) { caught = -7; }
+        return a + "/" + b + "/" + c + "/" + caught + "/" + Even(10);
+    }
+
+    private static int Even(int n) => n < 0 ? throw new ArgumentException("negative") : n == 0 ? 1 : Odd(n - 1) * 2 % 1000;
+    private static int Odd(int n) => n == 0 ? 0 : Even(n - 1) + 3;
+
+    // More locals than the quick frame push takes, alternating with the small frames above.
+    private static long Wide(int n)
+    {
+        long a = n, b = a + 1, c = b * 2, d = c - 3, e = d ^ a, f = e + b, g = f * 3, h = g - c, i = h + d, j = i ^ e;
+        if (n == 0) return j;
+        return (n % 3 == 0 ? Even(n % 7) : Odd(n % 5)) + Wide(n - 1) % 100000 + (a + b + c + d + e + f + g + h + i + j) % 7;
+    }
+
+    public static string RecursiveConstructors()
+    {
+        var t = new Tree(5);
+        var s = new Tree(0);
+        return t.Count() + "/" + s.Count() + "/" + t.Depth;
+    }
+
+    private sealed class Tree
+    {
+        public readonly int Depth;
+        public readonly Tree? Left, Right;
+
+        public Tree(int depth)
+        {
+            Depth = depth;
+            if (depth > 0)
+            {
+                Left = new Tree(depth - 1);
+                Right = depth % 2 == 0 ? new Tree(depth - 2 < 0 ? 0 : depth - 2) : null;
+            }
+        }
+
+        public int Count() => 1 + (Left?.Count() ?? 0) + (Right?.Count() ?? 0);
+    }
+}
