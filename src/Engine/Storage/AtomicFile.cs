@@ -43,6 +43,13 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Renames a finished temporary file over its target, counting it as one of this process's writes.</summary>
+    internal static void Replace(string temporary, string target)
+    {
+        File.Move(temporary, target, overwrite: true);
+        Interlocked.Increment(ref completedWrites);
+    }
+
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var full = Path.GetFullPath(path);
@@ -59,8 +66,7 @@ public static class AtomicFile
 
             Runtime.PausePoint.Reach("temporary-file-written", Path.GetFileName(full));
 
-            File.Move(temp, full, overwrite: true);
-            Interlocked.Increment(ref completedWrites);
+            Replace(temp, full);
         }
         catch
         {

@@ -58,7 +58,7 @@ internal sealed class FileBodySink : BodySink
         stream!.Flush(flushToDisk: true);
         stream.Dispose();
         stream = null;
-        File.Move(temporary, target, overwrite: true);
+        Storage.AtomicFile.Replace(temporary, target);
         committed = true;
         return null;
     }

@@ -110,6 +110,19 @@ public sealed class ABManagerTests : IDisposable
         Assert.DoesNotContain(rig.Log.Of(LogKind.Error), l => l.Contains("base", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_copy_a_fetch_saved_after_the_folders_were_looked_at_is_loaded_next()
+    {
+        Assert.Contains("res.bib at offset ", load("base", ResPriority.Sync).Source, StringComparison.Ordinal);
+
+        File.WriteAllBytes(Path.Combine(served, "base.9"), ResourceRig.BundleBytes(("base", "fetched")));
+        using var fetch = Engine.Web.HttpFetch.Get(server.BaseUrl + "base.9", new Engine.Web.HttpFetchOptions { SaveToFile = PathUtil.abBackPath + "base.9" });
+        Assert.True(SpinWait.SpinUntil(() => fetch.IsDone, 10_000), "the fetch did not finish");
+        Assert.True(fetch.Succeeded, fetch.Error);
+
+        Assert.Equal(PathUtil.abBackPath + "base.9", load("base", ResPriority.Sync).Source);
+    }
+
     [Theory]
     [InlineData(ResPriority.Sync)]
     [InlineData(ResPriority.Async)]
