@@ -66,10 +66,7 @@ internal static class DirectCalls
     public static void Use(Instr[] code, ExceptionRegion[] regions, int argCount)
     {
         var target = Fusion.Targets(code, regions);
-        var edge = new bool[code.Length + 1];
-        foreach (var r in regions)
-            foreach (var at in new[] { r.TryStart, r.TryEnd, r.HandlerStart, r.HandlerEnd, r.FilterStart })
-                if (at >= 0 && at <= code.Length) edge[at] = true;
+        var edge = Fusion.RegionEdges(code.Length, regions);
         for (int i = 0; i < code.Length; i++)
         {
             ref var ins = ref code[i];
