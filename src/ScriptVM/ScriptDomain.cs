@@ -21,6 +21,7 @@ public sealed class ScriptDomain : IDisposable
         EnumTextRedirections.Register(this);
         SpanStandIns.Register(this);
         ObjectTypeQueries.Register(this);
+        ArrayCopyRedirections.Register(this);
     }
 
     internal object TypeLock { get; } = new();

@@ -141,6 +141,47 @@ public static class Collections
             + $"{string.Join(",", copied)} | {string.Join(",", range)} | {string.Join(",", more)} | {string.Join(",", resized.Take(3))}";
     }
 
+    // Script structs copied between arrays by the array's own methods: each array holds values of
+    // its own, including a copy within one array whose ranges overlap.
+    public static string StructArrayCopies()
+    {
+        var source = new[] { new Vec2(1, 2), new Vec2(3, 4), new Vec2(5, 6) };
+        var clone = (Vec2[])source.Clone();
+        clone[0].X = 10;
+        var copy = new Vec2[3];
+        Array.Copy(source, copy, 3);
+        copy[1].Y = 40;
+        var ranged = new Vec2[4];
+        Array.Copy(source, 1, ranged, 2, 2);
+        ranged[2].X = 30;
+        var constrained = new Vec2[3];
+        Array.ConstrainedCopy(source, 0, constrained, 0, 3);
+        constrained[2].Y = 60;
+        var copiedTo = new Vec2[4];
+        source.CopyTo(copiedTo, 1);
+        copiedTo[1].X = 11;
+        var shifted = (Vec2[])source.Clone();
+        Array.Copy(shifted, 0, shifted, 1, 2);
+        shifted[1].Y = 99;
+        source[2].X = 50;
+        return $"{string.Join(",", source)} | {string.Join(",", clone)} | {string.Join(",", copy)} | {string.Join(",", ranged.Skip(2))} | "
+            + $"{string.Join(",", constrained)} | {string.Join(",", copiedTo.Skip(1))} | {string.Join(",", shifted)}";
+    }
+
+    // The copies' own argument checks still run: a null array, a range past the end.
+    public static string StructArrayCopyFailures()
+    {
+        var source = new[] { new Vec2(1, 2), new Vec2(3, 4) };
+        Vec2[]? missing = null;
+        string Try(Action copy)
+        {
+            try { copy(); return "ok"; }
+            catch (Exception e) { return e.GetType().Name; }
+        }
+        return string.Join(",", Try(() => Array.Copy(missing!, source, 1)), Try(() => Array.Copy(source, 1, new Vec2[2], 0, 2)),
+            Try(() => source.CopyTo(new Vec2[1], 0)), Try(() => missing!.Clone()), Try(() => Array.ConstrainedCopy(source, 0, new int[2], 0, 2)));
+    }
+
     public static string Dictionaries()
     {
         var d = new Dictionary<string, int>();
