@@ -37,7 +37,7 @@ public sealed partial class Interpreter
         var s = Stack;
         int b = sp - ins.A;
         var recv = s[b].Ref;
-        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)s[b].Bits].Ref;
+        if (recv is Slot[] or FieldsLocation && site.DeclaringType.Kind == SlotKind.NStruct) recv = Refs.SlotAt(s[b]).Ref;
         Sp = sp;
         var box = ins.B == DirectCalls.NewBox ? null : BoxFor(in ins, b, fb);
         if (site.Direct!(recv, s, b + 1, box))
@@ -73,7 +73,7 @@ public sealed partial class Interpreter
         var s = Stack;
         int b = sp - 1;
         var owner = s[b].Ref;
-        if (owner is Slot[] slots && site.Field.DeclaringType!.IsValueType) owner = slots[(int)s[b].Bits].Ref;
+        if (owner is Slot[] or FieldsLocation && site.Field.DeclaringType!.IsValueType) owner = Refs.SlotAt(s[b]).Ref;
         var box = ins.B == DirectCalls.NewBox ? null : BoxFor(in ins, b, fb);
         if (site.Direct!(owner, s, sp, box))
         {

@@ -33,7 +33,7 @@ public sealed partial class Interpreter
         if (lent)
         {
             box = ResultBox(b, result);
-            if (!p.WritesEveryField) Array.Clear(box.Fields);
+            if (!p.WritesEveryField) box.Fields.Clear();
         }
         else box = result.CreateObject();
         WriteLeaf(p, box.Fields);
@@ -53,7 +53,7 @@ public sealed partial class Interpreter
         var box = StoreTarget(in store, 1, b, fb, p.ResultType);
         if (box == null) return -1;
         EvaluateLeaf(p, b);
-        if (!p.WritesEveryField) Array.Clear(box.Fields);
+        if (!p.WritesEveryField) box.Fields.Clear();
         WriteLeaf(p, box.Fields);
         return store.Op == Op.StVarInto ? b : b - 1;
     }
@@ -97,7 +97,7 @@ public sealed partial class Interpreter
             if (at[k] >= 0) values[LeafProgram.MaxDepth + at[k]] = values[k];
         EvaluateLeaf(p2, b2);
         if (box == null) return PushLeafResult(p2, b2, second.B == 2);
-        if (!p2.WritesEveryField) Array.Clear(box.Fields);
+        if (!p2.WritesEveryField) box.Fields.Clear();
         WriteLeaf(p2, box.Fields);
         return code[ip + 1].Op == Op.StVarInto ? b2 : b2 - 1;
     }
@@ -133,7 +133,7 @@ public sealed partial class Interpreter
         else Evaluate(p, stack, b);
     }
 
-    private void WriteLeaf(LeafProgram p, Slot[] fields)
+    private void WriteLeaf(LeafProgram p, Span<Slot> fields)
     {
         var values = _leafScratch;
         var at = p.Result!.Fields;

@@ -299,7 +299,7 @@ public sealed partial class Interpreter
                 case Op.LdFldA:
                 {
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = o.Fields, Bits = ins.A };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = o.FieldPointer(ins.A);
                     break;
                 }
                 case Op.StFld:
@@ -389,7 +389,7 @@ public sealed partial class Interpreter
                         ref var local = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + store.A));
                         box = local.Ref as ScriptObject;
                         if (box == null) local = new Slot { Ref = box = st.CreateObject() };
-                        else Array.Clear(box.Fields);
+                        else box.Fields.Clear();
                     }
                     else
                     {
@@ -398,7 +398,7 @@ public sealed partial class Interpreter
                         ref var field = ref o.Fields[store.A];
                         box = field.Ref as ScriptObject;
                         if (box == null) field = new Slot { Ref = box = st.CreateObject() };
-                        else Array.Clear(box.Fields);
+                        else box.Fields.Clear();
                     }
                     var fields = box.Fields;
                     for (int k = 0; k < argc; k++)
@@ -481,7 +481,7 @@ public sealed partial class Interpreter
                         // of a struct local) goes straight to the stub.
                         int b = sp - ins.A;
                         var recv = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref;
-                        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)Unsafe.Add(ref stack0, (nint)(uint)(b)).Bits].Ref;
+                        if (recv is Slot[] or FieldsLocation && site.DeclaringType.Kind == SlotKind.NStruct) recv = Refs.SlotAt(Unsafe.Add(ref stack0, (nint)(uint)(b))).Ref;
                         if (recv != null && recv.GetType() == site.DeclaringType.Clr)
                         {
                             Sp = sp;
@@ -595,7 +595,7 @@ public sealed partial class Interpreter
                     if (caller.Code[caller.Ip - 1].Op != Op.CallInto) goto case Op.NewInit;
                     var box = ResultBox(fb, st);
                     var fields = box.Fields;
-                    Array.Clear(fields);
+                    fields.Clear();
                     int argc = ins.A;
                     sp -= argc;
                     for (int k = 0; k < argc; k++)
@@ -1012,6 +1012,7 @@ public sealed partial class Interpreter
         {
             case ScriptObject so: return so;
             case Slot[] slots when slots[(int)r.Bits].Ref is ScriptObject local: return local;
+            case FieldsLocation fields when fields[r.Bits].Ref is ScriptObject field: return field;
             case object?[] elements when elements[(int)r.Bits] is ScriptObject element: return element;
             case null: throw new NullReferenceException();
             case IScriptInstance { Instance: { } i }: return i;

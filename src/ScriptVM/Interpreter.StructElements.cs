@@ -34,7 +34,7 @@ public sealed partial class Interpreter
             if (caller.Code[caller.Ip - 1].Op == Op.CallInto)
             {
                 var box = ResultBox(_frameStack[Depth - 1].Fb, et);
-                element.Fields.AsSpan().CopyTo(box.Fields);
+                element.Fields.CopyTo(box.Fields);
                 Stack[sp - 1] = new Slot { Ref = box };
                 return sp;
             }
@@ -61,7 +61,7 @@ public sealed partial class Interpreter
         ref var box = ref _argumentBoxes[sp];
         if (box == null || box.Type != st) box = st.CreateObject();
         var fields = box.Fields;
-        Array.Clear(fields);
+        fields.Clear();
         for (int k = 0; k < argc; k++)
             if (init.Fields[k] >= 0) fields[init.Fields[k]] = Stack[sp + k];
         Stack[sp] = new Slot { Ref = box };

@@ -38,14 +38,14 @@ public sealed partial class Interpreter
         var fields = box.Fields;
         if (value == null)
         {
-            Array.Clear(fields);
+            fields.Clear();
             return;
         }
         var from = value.Fields;
         var owned = box.Type.OwnedFields; // ascending
         if (owned.Length == 0)
         {
-            from.AsSpan().CopyTo(fields);
+            from.CopyTo(fields);
             return;
         }
         for (int i = 0, o = 0; i < fields.Length; i++)

@@ -1,35 +1,62 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ScriptVM;
 
 // An instance of a script class, or the value of a script struct. Fields are slots laid out by
-// the script type. NativeBase is the native counterpart made by an adaptor when the class derives
+// the script type, stored in the object itself (ObjectSizes has a class per size), so an object
+// is one allocation. NativeBase is the native counterpart made by an adaptor when the class derives
 // from an adapted native type. The object overrides the runtime's text, equality and hash so
 // native code that reaches it (string.Concat, dictionaries) runs the script's overrides.
-public sealed class ScriptObject : IComparable
+public abstract class ScriptObject : IComparable
 {
-    internal ScriptObject(ScriptType type, Slot[] fields)
-    {
-        Type = type;
-        Fields = fields;
-    }
+    // Where the slots start from the start of the object's data, the same in every size class.
+    private static readonly nint StorageOffset = ObjectSizes.MeasureOffset();
+
+    private protected ScriptObject(ScriptType type) => Type = type;
 
     public ScriptType Type { get; }
-    public Slot[] Fields { get; }
-    public object? NativeBase { get; set; }
+
+    private FieldsLocation? _side;
+
+    public object? NativeBase
+    {
+        get => _side?.NativeBase;
+        set => Location.NativeBase = value;
+    }
+
+    // The fields, in place: writes through the span are writes to the object.
+    public Span<Slot> Fields
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(this).Data, StorageOffset)), Type.FieldCount);
+    }
+
+    // What managed pointers into the fields refer to (a field's index in Bits); made on the first.
+    internal FieldsLocation Location => _side ??= new FieldsLocation(this);
+
+    internal Slot FieldPointer(int index) => new() { Ref = Location, Bits = index };
+
+    private protected nint OffsetOf(ref Slot storage) => Unsafe.ByteOffset(ref Unsafe.As<RawData>(this).Data, ref Unsafe.As<Slot, byte>(ref storage));
+
+    private sealed class RawData
+    {
+        public byte Data;
+    }
 
     // A value copy of a struct; struct-typed fields are copied deeply, as the runtime would.
     internal ScriptObject Clone()
     {
-        var fields = new Slot[Fields.Length];
-        Fields.AsSpan().CopyTo(fields);
+        var copy = (ScriptObject)MemberwiseClone();
+        copy._side = null;
+        var fields = copy.Fields;
         var owned = Type.OwnedFields;
         for (int k = 0; k < owned.Length; k++)
         {
             ref var f = ref fields[owned[k]];
             if (f.Ref != null) f.Ref = CloneValue(f.Ref);
         }
-        return new ScriptObject(Type, fields);
+        return copy;
     }
 
     internal static object? CloneValue(object? v) => v switch
@@ -83,7 +110,13 @@ public sealed class ScriptObject : IComparable
         return true;
     }
 
-    private static bool IsDefault(object? v) => v is ScriptObject so && so.Fields.All(f => f.Bits == 0 && (f.Ref == null || IsDefault(f.Ref)));
+    private static bool IsDefault(object? v)
+    {
+        if (v is not ScriptObject so) return false;
+        foreach (var f in so.Fields)
+            if (f.Bits != 0 || f.Ref != null && !IsDefault(f.Ref)) return false;
+        return true;
+    }
 
     // Lets native sorting use a script CompareTo (from IComparable or IComparable<T>).
     public int CompareTo(object? other)
@@ -110,6 +143,18 @@ public sealed class ScriptObject : IComparable
         }
         return h.ToHashCode();
     }
+}
+
+// The location of a script object's fields for managed pointers into them, so a pointer is the
+// object's own storage whatever later happens to the slot it was loaded from. Also keeps the native
+// base, which few objects have.
+internal sealed class FieldsLocation(ScriptObject owner)
+{
+    public ScriptObject Owner { get; } = owner;
+
+    public object? NativeBase;
+
+    public ref Slot this[long index] => ref Owner.Fields[(int)index];
 }
 
 internal static class ObjectMethods
