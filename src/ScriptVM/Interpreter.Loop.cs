@@ -263,20 +263,20 @@ public sealed partial class Interpreter
 
                 case Op.LdFld:
                 {
-                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
+                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = o.Fields[ins.A];
                     break;
                 }
                 case Op.LdFldNum:
                 {
-                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
+                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = o.Fields[ins.A].Bits };
                     break;
                 }
                 case Op.StFldNum:
                 {
                     sp -= 2;
-                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
+                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     o.Fields[ins.A] = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits };
                     break;
                 }
@@ -305,14 +305,14 @@ public sealed partial class Interpreter
                 case Op.StFld:
                 {
                     sp -= 2;
-                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
+                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     o.Fields[ins.A] = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1));
                     break;
                 }
                 case Op.StFldInto:
                 {
                     sp -= 2;
-                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
+                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     StoreInto(ref o.Fields[ins.A], Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref));
                     break;
                 }
@@ -387,16 +387,16 @@ public sealed partial class Interpreter
                     if (store.Op == Op.StVarInto)
                     {
                         ref var local = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + store.A));
-                        box = local.Ref as ScriptObject;
+                        box = ScriptObject.As(local.Ref);
                         if (box == null) local = new Slot { Ref = box = st.CreateObject() };
                         else box.Fields.Clear();
                     }
                     else
                     {
                         _ip = ip + 1; // the store is what fails
-                        var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)store.O!).DeclaringType);
+                        var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)store.O!).DeclaringType);
                         ref var field = ref o.Fields[store.A];
-                        box = field.Ref as ScriptObject;
+                        box = ScriptObject.As(field.Ref);
                         if (box == null) field = new Slot { Ref = box = st.CreateObject() };
                         else box.Fields.Clear();
                     }
@@ -419,7 +419,7 @@ public sealed partial class Interpreter
                         if (recv == null) throw new NullReferenceException();
                         // A class virtual (the translator sends interface and generic ones to
                         // CallVirtCached) is its slot in the receiver's table.
-                        if (ins.Op == Op.CallVirt) m = recv is ScriptObject so && so.Type.VirtualSlot(m.VSlot) is { } vm ? vm : Dispatch(recv, m);
+                        if (ins.Op == Op.CallVirt) m = ScriptObject.As(recv) is { } so && so.Type.VirtualSlot(m.VSlot) is { } vm ? vm : Dispatch(recv, m);
                     }
                     if (!m.TypeReady) { _frameStack[Depth - 1].Ip = ip; Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b, ip);
@@ -442,7 +442,7 @@ public sealed partial class Interpreter
                     var site = Unsafe.As<VirtualSite>(ins.O!); // always a VirtualSite here: no cast check
                     int b = sp - ins.A;
                     var recv = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref ?? throw new NullReferenceException();
-                    var m = recv is ScriptObject so ? site.Cached(so.Type) : null;
+                    var m = ScriptObject.As(recv) is { } so ? site.Cached(so.Type) : null;
                     if (m == null)
                     {
                         m = Dispatch(recv, site.Method);
@@ -738,7 +738,7 @@ public sealed partial class Interpreter
                 {
                     ip += 1;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
-                    if (v.Ref is not ScriptObject o)
+                    if (ScriptObject.As(v.Ref) is not { } o)
                     {
                         _ip = ip;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
@@ -750,7 +750,7 @@ public sealed partial class Interpreter
                 {
                     ip += 1;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
-                    if (v.Ref is not ScriptObject o)
+                    if (ScriptObject.As(v.Ref) is not { } o)
                     {
                         _ip = ip;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
@@ -763,7 +763,7 @@ public sealed partial class Interpreter
                 {
                     ip += 5;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
-                    if (v.Ref is not ScriptObject o)
+                    if (ScriptObject.As(v.Ref) is not { } o)
                     {
                         _ip = ip - 3; // the field load is what fails
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
@@ -777,7 +777,7 @@ public sealed partial class Interpreter
                 {
                     ip += 2;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
-                    if (v.Ref is not ScriptObject o)
+                    if (ScriptObject.As(v.Ref) is not { } o)
                     {
                         _ip = ip - 1;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
@@ -1004,7 +1004,7 @@ public sealed partial class Interpreter
     // boxed struct, or a managed pointer to a struct location.
     private static ScriptObject FieldOwner(in Slot r, ScriptType declaring)
     {
-        if (r.Ref is ScriptObject owner) return owner;
+        if (ScriptObject.As(r.Ref) is { } owner) return owner;
         // An element of a script struct array (an exact object[]) without the covariant array test.
         if (r.Ref is { } a && a.GetType() == typeof(object[]) && System.Runtime.CompilerServices.Unsafe.As<object?[]>(a)[(int)r.Bits] is ScriptObject e)
             return e;

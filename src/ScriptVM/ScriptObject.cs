@@ -10,14 +10,22 @@ namespace ScriptVM;
 // native code that reaches it (string.Concat, dictionaries) runs the script's overrides.
 public abstract class ScriptObject : IComparable
 {
-    // Where the slots start from the start of the object's data, the same in every size class.
-    private static readonly nint StorageOffset = ObjectSizes.MeasureOffset();
+    // Where the slots start from the start of the object's data (after Type, _side and _count),
+    // the same in every size class; a constant so field access reads no static. ObjectSizes checks it.
+    internal const int StorageOffset = 24;
 
-    private protected ScriptObject(ScriptType type) => Type = type;
+    private protected ScriptObject(ScriptType type)
+    {
+        Type = type;
+        _count = type?.FieldCount ?? 0;
+    }
 
     public ScriptType Type { get; }
 
     private FieldsLocation? _side;
+
+    // The type's slot count, kept here so a field access reads nothing but the object.
+    private readonly int _count;
 
     public object? NativeBase
     {
@@ -29,13 +37,30 @@ public abstract class ScriptObject : IComparable
     public Span<Slot> Fields
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(this).Data, StorageOffset)), Type.FieldCount);
+        get => MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(this).Data, StorageOffset)), _count);
     }
 
     // What managed pointers into the fields refer to (a field's index in Bits); made on the first.
     internal FieldsLocation Location => _side ??= new FieldsLocation(this);
 
     internal Slot FieldPointer(int index) => new() { Ref = Location, Bits = index };
+
+    // o as ScriptObject, without the cast helper a class with subclasses needs: the size classes are
+    // the only ones and each has its entry in ObjectSizes' table.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ScriptObject? As(object? o)
+    {
+        if (ObjectSizes.ClassHash == 0) return o as ScriptObject;
+        if (o == null) return null;
+        nint mt = MethodTableOf(o);
+        return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ObjectSizes.ClassTable), ObjectSizes.ClassIndex(mt, ObjectSizes.ClassHash)) == mt
+            ? Unsafe.As<ScriptObject>(o)
+            : null;
+    }
+
+    // The word before an object's data: its method table.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static nint MethodTableOf(object o) => Unsafe.Add(ref Unsafe.As<byte, nint>(ref Unsafe.As<RawData>(o).Data), -1);
 
     private protected nint OffsetOf(ref Slot storage) => Unsafe.ByteOffset(ref Unsafe.As<RawData>(this).Data, ref Unsafe.As<Slot, byte>(ref storage));
 
@@ -47,9 +72,9 @@ public abstract class ScriptObject : IComparable
     // A value copy of a struct; struct-typed fields are copied deeply, as the runtime would.
     internal ScriptObject Clone()
     {
-        var copy = (ScriptObject)MemberwiseClone();
-        copy._side = null;
+        var copy = Type.NewStorage();
         var fields = copy.Fields;
+        Fields.CopyTo(fields);
         var owned = Type.OwnedFields;
         for (int k = 0; k < owned.Length; k++)
         {

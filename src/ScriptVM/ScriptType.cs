@@ -340,10 +340,13 @@ public sealed class ScriptType : VType
     // Which interface adaptor (if any) this class's objects get; kept by the adaptor registry.
     internal InterfaceAdaptorChoice? InterfaceAdaptorChoice { get; set; }
 
+    // An object with its fields zeroed and nothing else made; the type is ready.
+    internal ScriptObject NewStorage() => _make(this);
+
     public ScriptObject CreateObject()
     {
         EnsureReady();
-        var o = _make(this);
+        var o = NewStorage();
         if (_nativeBase != typeof(object) && _nativeBase != typeof(ValueType))
             o.NativeBase = Domain.Adaptors.CreateNative(o);
         else if (_nativeBase == typeof(object) && Domain.Adaptors.InterfaceFactory(this) is { } adapt)
