@@ -99,7 +99,7 @@ public sealed partial class Interpreter
     {
         if (ins.B == DirectCalls.IntoLocal) return Stack[fb + (int)ins.L].Ref;
         if (ins.B == DirectCalls.IntoField)
-            return Stack[slot - 1].Ref is ScriptObject o && ins.L < o.Fields.Length ? o.Fields[(int)ins.L].Ref : null;
+            return ScriptObject.As(Stack[slot - 1].Ref) is { } o && ins.L < o.Fields.Length ? o.Fields[(int)ins.L].Ref : null;
         var boxes = _lentBoxes;
         return slot < boxes.Length ? boxes[slot] : null;
     }

@@ -64,15 +64,15 @@ public sealed partial class Interpreter
     private ScriptObject? StoreTarget(in Instr store, int ahead, int b, int fb, ScriptType? type)
     {
         ScriptObject? box;
-        if (store.Op == Op.StVarInto) box = Stack[fb + store.A].Ref as ScriptObject;
+        if (store.Op == Op.StVarInto) box = ScriptObject.As(Stack[fb + store.A].Ref);
         else
         {
             int ip = _ip;
             _ip = ip + ahead;
             var owner = Stack[b - 1];
-            var o = owner.Ref as ScriptObject ?? FieldOwner(owner, Unsafe.As<ScriptField>(store.O!).DeclaringType);
+            var o = ScriptObject.As(owner.Ref) ?? FieldOwner(owner, Unsafe.As<ScriptField>(store.O!).DeclaringType);
             _ip = ip;
-            box = o.Fields[store.A].Ref as ScriptObject;
+            box = ScriptObject.As(o.Fields[store.A].Ref);
         }
         return box != null && box.Type == type ? box : null;
     }
@@ -173,7 +173,7 @@ public sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Operand(in LeafProgram.Step s, Slot[] stack, int b, long[] scratch) => s.Source switch
     {
-        LeafProgram.Source.ArgField => stack[b + s.A].Ref is ScriptObject o ? o.Fields[s.B].Bits : 0,
+        LeafProgram.Source.ArgField => ScriptObject.As(stack[b + s.A].Ref) is { } o ? o.Fields[s.B].Bits : 0,
         LeafProgram.Source.Arg => stack[b + s.A].Bits,
         LeafProgram.Source.Local => scratch[LeafProgram.LocalBase + s.A],
         LeafProgram.Source.Chained => scratch[LeafProgram.MaxDepth + s.B],

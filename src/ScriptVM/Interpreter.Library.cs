@@ -70,7 +70,7 @@ public sealed partial class Interpreter
             skip = 1;
         }
         var recv = s[fb + ins.A].Ref;
-        if (recv == null || ((flags & LibraryFusion.CallLocalExact) != 0 ? recv is ScriptObject : recv.GetType() != site.DeclaringType.Clr))
+        if (recv == null || ((flags & LibraryFusion.CallLocalExact) != 0 ? ScriptObject.As(recv) != null : recv.GetType() != site.DeclaringType.Clr))
         {
             s[sp++] = (flags & LibraryFusion.CallLocalAddress) != 0 ? new Slot { Ref = s, Bits = fb + ins.A } : s[fb + ins.A];
             return ip + skip;

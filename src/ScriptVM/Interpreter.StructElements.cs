@@ -28,7 +28,7 @@ public sealed partial class Interpreter
         var arr = (Array)(Stack[sp - 1].Ref ?? throw new NullReferenceException());
         var et = (ScriptType)ins.O!;
         var v = ArrayOps.Load(arr, (int)Stack[sp].Bits, et).Ref;
-        if (v is ScriptObject element && element.Type == et && Depth - 1 > _entryDepth)
+        if (ScriptObject.As(v) is { } element && element.Type == et && Depth - 1 > _entryDepth)
         {
             var caller = _frameStack[Depth - 2];
             if (caller.Code[caller.Ip - 1].Op == Op.CallInto)
