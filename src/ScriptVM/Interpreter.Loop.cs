@@ -36,6 +36,9 @@ namespace ScriptVM;
 //   Array elements (a generic container's T[]) take copies into their boxes too, an element
 //   returned to a CallInto caller goes through the result box (LdElemRet), and `new S(...)` as the
 //   last argument of a callee that keeps no box of it is built in a box per slot (NewInitArg).
+// - A script object is one allocation, its fields an inline run of slots in a class per size
+//   (ObjectSizes); a pointer into them is the object's FieldsLocation plus the index, and the loop
+//   tells a script object by its size class's table entry (ScriptObject.As) instead of a cast.
 // - Calls: plain field accessors run as the field access; interface and generic virtual call
 //   sites remember their first receiver types; native members with a stub (generated, or
 //   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
