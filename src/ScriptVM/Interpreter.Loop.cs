@@ -772,7 +772,7 @@ public sealed partial class Interpreter
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
                     long operand = ins.Op == Op.FFldOpC ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits;
-                    o.Fields[ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, o.Fields[ins.B].Bits, operand) };
+                    ref var at = ref o.Fields[ins.B]; at = new Slot { Bits = Fusion.Binary(ins.A >>> 24, at.Bits, operand) };
                     break;
                 }
                 case Op.FLdVarFldSt:
