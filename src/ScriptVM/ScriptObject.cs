@@ -41,7 +41,15 @@ public abstract class ScriptObject : IComparable
     }
 
     // What managed pointers into the fields refer to (a field's index in Bits); made on the first.
-    internal FieldsLocation Location => _side ??= new FieldsLocation(this);
+    // One per object, even when two threads take the first at once, so pointers compare equal and
+    // a native base set meanwhile is kept.
+    internal FieldsLocation Location => _side ?? MakeLocation();
+
+    private FieldsLocation MakeLocation()
+    {
+        Interlocked.CompareExchange(ref _side, new FieldsLocation(this), null);
+        return _side;
+    }
 
     internal Slot FieldPointer(int index) => new() { Ref = Location, Bits = index };
 
