@@ -247,6 +247,28 @@ public static class ObjectStorage
         return log.ToString();
     }
 
+    // Captured variables live in a closure object's fields: references to them reach the closure.
+    public static string RefsIntoCapturedVariables()
+    {
+        int count = 0;
+        var v = new Vec2(1, 1);
+        Action step = () => { count++; v.X += 1; };
+        Bump(ref count, 5);
+        Scale(ref v, 10);
+        step();
+        var r = __makeref(count);
+        __refvalue(r, int) += 100;
+        ref var c = ref count;
+        step();
+        c *= 2;
+        var f = new Fields3();
+        ref var a = ref f.V;
+        ref var b = ref f.V;
+        a.X = 4;
+        b.Y = a.X + 1;
+        return $"{count} {v} {f.V}";
+    }
+
     public static unsafe int PointersIntoFields()
     {
         var f = new Fields11 { F3 = 3 };
