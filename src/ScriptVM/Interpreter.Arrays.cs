@@ -96,7 +96,7 @@ public sealed partial class Interpreter
             {
                 int index = ins.A == 1 ? (int)s[--sp].Bits : 0;
                 var buffer = Refs.Load(s[sp - 1], ((VType[])ins.O!)[0]).Ref;
-                s[sp - 1] = new Slot { Ref = buffer as Slot[] ?? ((ScriptObject)buffer!).Fields, Bits = index };
+                s[sp - 1] = buffer is Slot[] slots ? new Slot { Ref = slots, Bits = index } : ((ScriptObject)buffer!).FieldPointer(index);
                 break;
             }
             case Op.InlineAsSpan:
@@ -104,7 +104,7 @@ public sealed partial class Interpreter
                 int length = (int)s[--sp].Bits;
                 var et = ((VType[])ins.O!)[1];
                 var buffer = Refs.Load(s[sp - 1], ((VType[])ins.O!)[0]).Ref;
-                var slots = buffer as Slot[] ?? ((ScriptObject)buffer!).Fields;
+                var slots = buffer is Slot[] inline ? inline : ((ScriptObject)buffer!).Fields;
                 var arr = Array.CreateInstance(et.Clr, length);
                 for (int i = 0; i < length; i++) ArrayOps.Store(arr, i, slots[i], et);
                 s[sp - 1] = new Slot { Ref = arr };

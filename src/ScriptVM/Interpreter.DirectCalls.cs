@@ -37,7 +37,7 @@ public sealed partial class Interpreter
         var s = Stack;
         int b = sp - ins.A;
         var recv = s[b].Ref;
-        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)s[b].Bits].Ref;
+        if (recv is Slot[] or FieldsLocation && site.DeclaringType.Kind == SlotKind.NStruct) recv = Refs.SlotAt(s[b]).Ref;
         Sp = sp;
         var box = ins.B == DirectCalls.NewBox ? null : BoxFor(in ins, b, fb);
         if (site.Direct!(recv, s, b + 1, box))
@@ -73,7 +73,7 @@ public sealed partial class Interpreter
         var s = Stack;
         int b = sp - 1;
         var owner = s[b].Ref;
-        if (owner is Slot[] slots && site.Field.DeclaringType!.IsValueType) owner = slots[(int)s[b].Bits].Ref;
+        if (owner is Slot[] or FieldsLocation && site.Field.DeclaringType!.IsValueType) owner = Refs.SlotAt(s[b]).Ref;
         var box = ins.B == DirectCalls.NewBox ? null : BoxFor(in ins, b, fb);
         if (site.Direct!(owner, s, sp, box))
         {
@@ -99,7 +99,7 @@ public sealed partial class Interpreter
     {
         if (ins.B == DirectCalls.IntoLocal) return Stack[fb + (int)ins.L].Ref;
         if (ins.B == DirectCalls.IntoField)
-            return Stack[slot - 1].Ref is ScriptObject o && ins.L < o.Fields.Length ? o.Fields[(int)ins.L].Ref : null;
+            return ScriptObject.As(Stack[slot - 1].Ref) is { } o && ins.L < o.Fields.Length ? o.Fields[(int)ins.L].Ref : null;
         var boxes = _lentBoxes;
         return slot < boxes.Length ? boxes[slot] : null;
     }

@@ -33,7 +33,7 @@ public sealed partial class Interpreter
         if (lent)
         {
             box = ResultBox(b, result);
-            if (!p.WritesEveryField) Array.Clear(box.Fields);
+            if (!p.WritesEveryField) box.Fields.Clear();
         }
         else box = result.CreateObject();
         WriteLeaf(p, box.Fields);
@@ -53,7 +53,7 @@ public sealed partial class Interpreter
         var box = StoreTarget(in store, 1, b, fb, p.ResultType);
         if (box == null) return -1;
         EvaluateLeaf(p, b);
-        if (!p.WritesEveryField) Array.Clear(box.Fields);
+        if (!p.WritesEveryField) box.Fields.Clear();
         WriteLeaf(p, box.Fields);
         return store.Op == Op.StVarInto ? b : b - 1;
     }
@@ -64,15 +64,15 @@ public sealed partial class Interpreter
     private ScriptObject? StoreTarget(in Instr store, int ahead, int b, int fb, ScriptType? type)
     {
         ScriptObject? box;
-        if (store.Op == Op.StVarInto) box = Stack[fb + store.A].Ref as ScriptObject;
+        if (store.Op == Op.StVarInto) box = ScriptObject.As(Stack[fb + store.A].Ref);
         else
         {
             int ip = _ip;
             _ip = ip + ahead;
             var owner = Stack[b - 1];
-            var o = owner.Ref as ScriptObject ?? FieldOwner(owner, Unsafe.As<ScriptField>(store.O!).DeclaringType);
+            var o = ScriptObject.As(owner.Ref) ?? FieldOwner(owner, Unsafe.As<ScriptField>(store.O!).DeclaringType);
             _ip = ip;
-            box = o.Fields[store.A].Ref as ScriptObject;
+            box = ScriptObject.As(o.Fields[store.A].Ref);
         }
         return box != null && box.Type == type ? box : null;
     }
@@ -97,7 +97,7 @@ public sealed partial class Interpreter
             if (at[k] >= 0) values[LeafProgram.MaxDepth + at[k]] = values[k];
         EvaluateLeaf(p2, b2);
         if (box == null) return PushLeafResult(p2, b2, second.B == 2);
-        if (!p2.WritesEveryField) Array.Clear(box.Fields);
+        if (!p2.WritesEveryField) box.Fields.Clear();
         WriteLeaf(p2, box.Fields);
         return code[ip + 1].Op == Op.StVarInto ? b2 : b2 - 1;
     }
@@ -133,7 +133,7 @@ public sealed partial class Interpreter
         else Evaluate(p, stack, b);
     }
 
-    private void WriteLeaf(LeafProgram p, Slot[] fields)
+    private void WriteLeaf(LeafProgram p, Span<Slot> fields)
     {
         var values = _leafScratch;
         var at = p.Result!.Fields;
@@ -173,7 +173,7 @@ public sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Operand(in LeafProgram.Step s, Slot[] stack, int b, long[] scratch) => s.Source switch
     {
-        LeafProgram.Source.ArgField => stack[b + s.A].Ref is ScriptObject o ? o.Fields[s.B].Bits : 0,
+        LeafProgram.Source.ArgField => ScriptObject.As(stack[b + s.A].Ref) is { } o ? o.Fields[s.B].Bits : 0,
         LeafProgram.Source.Arg => stack[b + s.A].Bits,
         LeafProgram.Source.Local => scratch[LeafProgram.LocalBase + s.A],
         LeafProgram.Source.Chained => scratch[LeafProgram.MaxDepth + s.B],

@@ -11,7 +11,7 @@ public sealed partial class Interpreter
         int b = sp - ins.A;
         var s = Stack;
         var recv = s[b].Ref;
-        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)s[b].Bits].Ref;
+        if (recv is Slot[] or FieldsLocation && site.DeclaringType.Kind == SlotKind.NStruct) recv = Refs.SlotAt(s[b]).Ref;
         if (recv == null || recv.GetType() != site.DeclaringType.Clr) return false;
         site.Into!(recv, s, b + 1, ref s[fb + (int)ins.L]);
         return true;
@@ -25,7 +25,7 @@ public sealed partial class Interpreter
         if (impl?.Stub is not { } stub) return false;
         var s = Stack;
         var at = s[ri];
-        var box = at.Ref is Slot[] slots ? slots[(int)at.Bits].Ref : null;
+        var box = Refs.IsSlot(at) ? Refs.SlotAt(at).Ref : null;
         if (box == null || box.GetType() != cs.Type.Clr) return false;
         Sp = sp;
         var r = stub(box, s, ri + 1);
@@ -70,7 +70,7 @@ public sealed partial class Interpreter
             skip = 1;
         }
         var recv = s[fb + ins.A].Ref;
-        if (recv == null || ((flags & LibraryFusion.CallLocalExact) != 0 ? recv is ScriptObject : recv.GetType() != site.DeclaringType.Clr))
+        if (recv == null || ((flags & LibraryFusion.CallLocalExact) != 0 ? ScriptObject.As(recv) != null : recv.GetType() != site.DeclaringType.Clr))
         {
             s[sp++] = (flags & LibraryFusion.CallLocalAddress) != 0 ? new Slot { Ref = s, Bits = fb + ins.A } : s[fb + ins.A];
             return ip + skip;

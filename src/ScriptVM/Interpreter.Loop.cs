@@ -36,6 +36,9 @@ namespace ScriptVM;
 //   Array elements (a generic container's T[]) take copies into their boxes too, an element
 //   returned to a CallInto caller goes through the result box (LdElemRet), and `new S(...)` as the
 //   last argument of a callee that keeps no box of it is built in a box per slot (NewInitArg).
+// - A script object is one allocation, its fields an inline run of slots in a class per size
+//   (ObjectSizes); a pointer into them is the object's FieldsLocation plus the index, and the loop
+//   tells a script object by its size class's table entry (ScriptObject.As) instead of a cast.
 // - Calls: plain field accessors run as the field access; interface and generic virtual call
 //   sites remember their first receiver types; native members with a stub (generated, or
 //   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
@@ -263,20 +266,20 @@ public sealed partial class Interpreter
 
                 case Op.LdFld:
                 {
-                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
+                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = o.Fields[ins.A];
                     break;
                 }
                 case Op.LdFldNum:
                 {
-                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
+                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = o.Fields[ins.A].Bits };
                     break;
                 }
                 case Op.StFldNum:
                 {
                     sp -= 2;
-                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
+                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     o.Fields[ins.A] = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits };
                     break;
                 }
@@ -299,20 +302,20 @@ public sealed partial class Interpreter
                 case Op.LdFldA:
                 {
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = o.Fields, Bits = ins.A };
+                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = o.FieldPointer(ins.A);
                     break;
                 }
                 case Op.StFld:
                 {
                     sp -= 2;
-                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
+                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     o.Fields[ins.A] = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1));
                     break;
                 }
                 case Op.StFldInto:
                 {
                     sp -= 2;
-                    var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
+                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     StoreInto(ref o.Fields[ins.A], Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref));
                     break;
                 }
@@ -387,18 +390,18 @@ public sealed partial class Interpreter
                     if (store.Op == Op.StVarInto)
                     {
                         ref var local = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + store.A));
-                        box = local.Ref as ScriptObject;
+                        box = ScriptObject.As(local.Ref);
                         if (box == null) local = new Slot { Ref = box = st.CreateObject() };
-                        else Array.Clear(box.Fields);
+                        else box.Fields.Clear();
                     }
                     else
                     {
                         _ip = ip + 1; // the store is what fails
-                        var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)store.O!).DeclaringType);
+                        var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)store.O!).DeclaringType);
                         ref var field = ref o.Fields[store.A];
-                        box = field.Ref as ScriptObject;
+                        box = ScriptObject.As(field.Ref);
                         if (box == null) field = new Slot { Ref = box = st.CreateObject() };
-                        else Array.Clear(box.Fields);
+                        else box.Fields.Clear();
                     }
                     var fields = box.Fields;
                     for (int k = 0; k < argc; k++)
@@ -419,7 +422,7 @@ public sealed partial class Interpreter
                         if (recv == null) throw new NullReferenceException();
                         // A class virtual (the translator sends interface and generic ones to
                         // CallVirtCached) is its slot in the receiver's table.
-                        if (ins.Op == Op.CallVirt) m = recv is ScriptObject so && so.Type.VirtualSlot(m.VSlot) is { } vm ? vm : Dispatch(recv, m);
+                        if (ins.Op == Op.CallVirt) m = ScriptObject.As(recv) is { } so && so.Type.VirtualSlot(m.VSlot) is { } vm ? vm : Dispatch(recv, m);
                     }
                     if (!m.TypeReady) { _frameStack[Depth - 1].Ip = ip; Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b, ip);
@@ -442,7 +445,7 @@ public sealed partial class Interpreter
                     var site = Unsafe.As<VirtualSite>(ins.O!); // always a VirtualSite here: no cast check
                     int b = sp - ins.A;
                     var recv = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref ?? throw new NullReferenceException();
-                    var m = recv is ScriptObject so ? site.Cached(so.Type) : null;
+                    var m = ScriptObject.As(recv) is { } so ? site.Cached(so.Type) : null;
                     if (m == null)
                     {
                         m = Dispatch(recv, site.Method);
@@ -481,7 +484,7 @@ public sealed partial class Interpreter
                         // of a struct local) goes straight to the stub.
                         int b = sp - ins.A;
                         var recv = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref;
-                        if (recv is Slot[] slots && site.DeclaringType.Kind == SlotKind.NStruct) recv = slots[(int)Unsafe.Add(ref stack0, (nint)(uint)(b)).Bits].Ref;
+                        if (recv is Slot[] or FieldsLocation && site.DeclaringType.Kind == SlotKind.NStruct) recv = Refs.SlotAt(Unsafe.Add(ref stack0, (nint)(uint)(b))).Ref;
                         if (recv != null && recv.GetType() == site.DeclaringType.Clr)
                         {
                             Sp = sp;
@@ -595,7 +598,7 @@ public sealed partial class Interpreter
                     if (caller.Code[caller.Ip - 1].Op != Op.CallInto) goto case Op.NewInit;
                     var box = ResultBox(fb, st);
                     var fields = box.Fields;
-                    Array.Clear(fields);
+                    fields.Clear();
                     int argc = ins.A;
                     sp -= argc;
                     for (int k = 0; k < argc; k++)
@@ -738,7 +741,7 @@ public sealed partial class Interpreter
                 {
                     ip += 1;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
-                    if (v.Ref is not ScriptObject o)
+                    if (ScriptObject.As(v.Ref) is not { } o)
                     {
                         _ip = ip;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
@@ -750,7 +753,7 @@ public sealed partial class Interpreter
                 {
                     ip += 1;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
-                    if (v.Ref is not ScriptObject o)
+                    if (ScriptObject.As(v.Ref) is not { } o)
                     {
                         _ip = ip;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
@@ -763,13 +766,13 @@ public sealed partial class Interpreter
                 {
                     ip += 5;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
-                    if (v.Ref is not ScriptObject o)
+                    if (ScriptObject.As(v.Ref) is not { } o)
                     {
                         _ip = ip - 3; // the field load is what fails
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
                     }
                     long operand = ins.Op == Op.FFldOpC ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits;
-                    o.Fields[ins.B] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, o.Fields[ins.B].Bits, operand) };
+                    ref var at = ref o.Fields[ins.B]; at = new Slot { Bits = Fusion.Binary(ins.A >>> 24, at.Bits, operand) };
                     break;
                 }
                 case Op.FLdVarFldSt:
@@ -777,7 +780,7 @@ public sealed partial class Interpreter
                 {
                     ip += 2;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
-                    if (v.Ref is not ScriptObject o)
+                    if (ScriptObject.As(v.Ref) is not { } o)
                     {
                         _ip = ip - 1;
                         o = FieldOwner(v, ((ScriptField)ins.O!).DeclaringType);
@@ -1004,7 +1007,7 @@ public sealed partial class Interpreter
     // boxed struct, or a managed pointer to a struct location.
     private static ScriptObject FieldOwner(in Slot r, ScriptType declaring)
     {
-        if (r.Ref is ScriptObject owner) return owner;
+        if (ScriptObject.As(r.Ref) is { } owner) return owner;
         // An element of a script struct array (an exact object[]) without the covariant array test.
         if (r.Ref is { } a && a.GetType() == typeof(object[]) && System.Runtime.CompilerServices.Unsafe.As<object?[]>(a)[(int)r.Bits] is ScriptObject e)
             return e;
@@ -1012,6 +1015,7 @@ public sealed partial class Interpreter
         {
             case ScriptObject so: return so;
             case Slot[] slots when slots[(int)r.Bits].Ref is ScriptObject local: return local;
+            case FieldsLocation fields when fields[r.Bits].Ref is ScriptObject field: return field;
             case object?[] elements when elements[(int)r.Bits] is ScriptObject element: return element;
             case null: throw new NullReferenceException();
             case IScriptInstance { Instance: { } i }: return i;

@@ -46,7 +46,7 @@ public sealed partial class Interpreter
         if (declaring.Kind is SlotKind.Obj)
         {
             var o = r.Ref;
-            if (o is Slot[] or ManagedRef) o = Refs.Load(r, declaring).Ref;
+            if (o is Slot[] or FieldsLocation or ManagedRef) o = Refs.Load(r, declaring).Ref;
             return o switch
             {
                 null => throw new NullReferenceException(),
@@ -55,7 +55,7 @@ public sealed partial class Interpreter
                 _ => o,
             };
         }
-        return r.Ref is Slot[] or ManagedRef or Array or PointerTarget ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
+        return r.Ref is Slot[] or FieldsLocation or ManagedRef or Array or PointerTarget ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
     }
 
     private void CallNative(NativeSite site, ref int sp, object? receiver = null, bool hasReceiver = false, bool baseCall = false)

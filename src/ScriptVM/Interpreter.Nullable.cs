@@ -41,7 +41,7 @@ public sealed partial class Interpreter
             case Op.NullableBoxedCall:
             {
                 object? arg = ins.A == 1 ? s[--sp].Ref : null;
-                var o = s[sp - 1].Ref is Slot[] or ManagedRef ? Refs.Load(s[sp - 1], _object).Ref : s[sp - 1].Ref;
+                var o = s[sp - 1].Ref is Slot[] or FieldsLocation or ManagedRef ? Refs.Load(s[sp - 1], _object).Ref : s[sp - 1].Ref;
                 s[sp - 1] = (string)ins.O! switch
                 {
                     "ToString" => new Slot { Ref = o?.ToString() ?? "" },

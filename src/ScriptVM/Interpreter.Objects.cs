@@ -51,8 +51,8 @@ public sealed partial class Interpreter
             {
                 var t = (VType)ins.O!;
                 var r = s[--sp];
-                if (r.Ref is ScriptObject so) Array.Clear(so.Fields);
-                else Refs.Store(r, r.Ref is Slot[] ? default : new Slot { Ref = ValueMarshal.DefaultRef(t) }, t);
+                if (r.Ref is ScriptObject so) so.Fields.Clear();
+                else Refs.Store(r, r.Ref is Slot[] or FieldsLocation ? default : new Slot { Ref = ValueMarshal.DefaultRef(t) }, t);
                 break;
             }
             case Op.LdObj:

@@ -28,13 +28,13 @@ public sealed partial class Interpreter
         var arr = (Array)(Stack[sp - 1].Ref ?? throw new NullReferenceException());
         var et = (ScriptType)ins.O!;
         var v = ArrayOps.Load(arr, (int)Stack[sp].Bits, et).Ref;
-        if (v is ScriptObject element && element.Type == et && Depth - 1 > _entryDepth)
+        if (ScriptObject.As(v) is { } element && element.Type == et && Depth - 1 > _entryDepth)
         {
             var caller = _frameStack[Depth - 2];
             if (caller.Code[caller.Ip - 1].Op == Op.CallInto)
             {
                 var box = ResultBox(_frameStack[Depth - 1].Fb, et);
-                element.Fields.AsSpan().CopyTo(box.Fields);
+                element.Fields.CopyTo(box.Fields);
                 Stack[sp - 1] = new Slot { Ref = box };
                 return sp;
             }
@@ -61,7 +61,7 @@ public sealed partial class Interpreter
         ref var box = ref _argumentBoxes[sp];
         if (box == null || box.Type != st) box = st.CreateObject();
         var fields = box.Fields;
-        Array.Clear(fields);
+        fields.Clear();
         for (int k = 0; k < argc; k++)
             if (init.Fields[k] >= 0) fields[init.Fields[k]] = Stack[sp + k];
         Stack[sp] = new Slot { Ref = box };

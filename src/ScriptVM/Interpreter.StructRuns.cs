@@ -54,9 +54,9 @@ public sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private long LocalFieldBits(in Instr ins, int fb)
     {
-        var o = Stack[fb + ins.A].Ref as ScriptObject;
+        var o = ScriptObject.As(Stack[fb + ins.A].Ref);
         int f = (int)(ins.L >> 32) - 1;
-        if (f >= 0) o = o?.Fields[f].Ref as ScriptObject;
+        if (f >= 0) o = ScriptObject.As(o?.Fields[f].Ref);
         return o == null ? 0 : o.Fields[(int)ins.L].Bits;
     }
 
@@ -88,7 +88,7 @@ public sealed partial class Interpreter
     private void UpdateField(in Instr ins, in Slot owner, long operand)
     {
         var f = Unsafe.As<ScriptField>(ins.O!);
-        var o = owner.Ref as ScriptObject ?? FieldOwner(owner, f.DeclaringType);
+        var o = ScriptObject.As(owner.Ref) ?? FieldOwner(owner, f.DeclaringType);
         ref var s = ref o.Fields[ins.A & 0xffffff];
         s = new Slot { Bits = LeafProgram.Binary((Op)(ins.A >>> 24), s.Bits, operand) };
     }

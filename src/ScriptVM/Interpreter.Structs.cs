@@ -15,9 +15,9 @@ public sealed partial class Interpreter
     // lent (another location's box, or a reused result box).
     private static void StoreInto(ref Slot location, object? value, bool lent)
     {
-        if (location.Ref is ScriptObject box && value is ScriptObject or null)
+        if (ScriptObject.As(location.Ref) is { } box && (value == null || ScriptObject.As(value) != null))
         {
-            if (!ReferenceEquals(value, box)) CopyInto(box, (ScriptObject?)value);
+            if (!ReferenceEquals(value, box)) CopyInto(box, System.Runtime.CompilerServices.Unsafe.As<ScriptObject>(value));
         }
         else location = new Slot { Ref = lent ? ScriptObject.CloneValue(value) : value };
     }
@@ -27,9 +27,9 @@ public sealed partial class Interpreter
     // box of the value's type (the caller then stores the value itself).
     internal static bool StoreIntoBox(object? current, object? value, object? t)
     {
-        if (current is not ScriptObject box || t is not ScriptType { Kind: SlotKind.Struct }) return false;
-        if (value is ScriptObject v ? v.Type != box.Type : value != null) return false;
-        if (!ReferenceEquals(box, value)) CopyInto(box, (ScriptObject?)value);
+        if (ScriptObject.As(current) is not { } box || t is not ScriptType { Kind: SlotKind.Struct }) return false;
+        if (ScriptObject.As(value) is { } v ? v.Type != box.Type : value != null) return false;
+        if (!ReferenceEquals(box, value)) CopyInto(box, System.Runtime.CompilerServices.Unsafe.As<ScriptObject>(value));
         return true;
     }
 
@@ -38,14 +38,14 @@ public sealed partial class Interpreter
         var fields = box.Fields;
         if (value == null)
         {
-            Array.Clear(fields);
+            fields.Clear();
             return;
         }
         var from = value.Fields;
         var owned = box.Type.OwnedFields; // ascending
         if (owned.Length == 0)
         {
-            from.AsSpan().CopyTo(fields);
+            from.CopyTo(fields);
             return;
         }
         for (int i = 0, o = 0; i < fields.Length; i++)

@@ -1,8 +1,8 @@
 namespace ScriptVM;
 
 // A managed pointer to a location that is not a slot: an array element or a native field. Slot
-// locations (locals, arguments, script fields, statics) are referred to directly as Slot[] plus
-// index, so the common case allocates nothing.
+// locations (locals, arguments, statics) are referred to directly as Slot[] plus index, and script
+// fields as their object's FieldsLocation plus index, so the common case allocates nothing.
 internal abstract class ManagedRef
 {
     public abstract Slot Load();

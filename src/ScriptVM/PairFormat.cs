@@ -7,7 +7,7 @@ internal sealed class PairFormat(VType type, ComposedShape shape)
     public int Run(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         var r = s[sp - 1];
-        var value = r.Ref is Slot[] or ManagedRef or Array or PointerTarget ? Refs.LoadNative(r, type) : r.Ref;
+        var value = r.Ref is Slot[] or FieldsLocation or ManagedRef or Array or PointerTarget ? Refs.LoadNative(r, type) : r.Ref;
         s[sp - 1] = Slot.FromRef(ScriptEnumText.Text(value, shape) ?? "");
         return sp;
     }

@@ -1,8 +1,9 @@
 namespace ScriptVM;
 
 // Reading and writing through managed pointers. A pointer's Ref is a Slot[] (Bits = index), a
-// one-dimensional runtime array (Bits = element index), a ManagedRef, or an object whose content
-// is the location (a boxed struct or boxed primitive).
+// script object's FieldsLocation (Bits = field index), a one-dimensional runtime array (Bits =
+// element index), a ManagedRef, or an object whose content is the location (a boxed struct or
+// boxed primitive).
 internal static class Refs
 {
     // The value at the location. For struct locations this is the location's own object (so
@@ -20,6 +21,12 @@ internal static class Refs
                     v.Ref = ValueMarshal.DefaultRef(t);
                     arr[i] = v;
                 }
+                return v;
+            }
+            case FieldsLocation fl:
+            {
+                ref var v = ref fl[r.Bits];
+                if (v.Ref == null && t.IsValueKind) v.Ref = ValueMarshal.DefaultRef(t);
                 return v;
             }
             case Array a:
@@ -47,6 +54,12 @@ internal static class Refs
                 if (!Interpreter.StoreIntoBox(at.Ref, v.Ref, t)) at = v;
                 return;
             }
+            case FieldsLocation fl:
+            {
+                ref var at = ref fl[r.Bits];
+                if (!Interpreter.StoreIntoBox(at.Ref, v.Ref, t)) at = v;
+                return;
+            }
             case Array a:
                 ArrayOps.Store(a, (int)r.Bits, v, t);
                 return;
@@ -66,9 +79,9 @@ internal static class Refs
                     if (v.Ref is ScriptObject src && src != so)
                     {
                         var copy = src.Clone();
-                        Array.Copy(copy.Fields, so.Fields, so.Fields.Length);
+                        copy.Fields.CopyTo(so.Fields);
                     }
-                    else if (v.Ref == null) Array.Clear(so.Fields);
+                    else if (v.Ref == null) so.Fields.Clear();
                 }
                 return;
             }
@@ -86,7 +99,13 @@ internal static class Refs
     // non-primitive structs so calls on it mutate the location).
     // Whether the pointer refers to a location that a loaded box is not tied to, so a struct
     // mutated through the box must be written back.
-    public static bool NeedsWriteBack(in Slot r) => r.Ref is Array or ManagedRef;
+    public static bool NeedsWriteBack(in Slot r) => r.Ref is Array or ManagedRef or FieldsLocation;
+
+    // Whether the pointer is to a slot (a local, an argument, a static, a script object's field).
+    public static bool IsSlot(in Slot r) => r.Ref is Slot[] or FieldsLocation;
+
+    // The slot a pointer IsSlot refers to.
+    public static ref Slot SlotAt(in Slot r) => ref r.Ref is Slot[] slots ? ref slots[(int)r.Bits] : ref ((FieldsLocation)r.Ref!)[r.Bits];
 
     public static object? LoadNative(in Slot r, VType t)
     {

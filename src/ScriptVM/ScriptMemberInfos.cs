@@ -149,7 +149,7 @@ internal sealed class ScriptFieldInfo(ScriptField field) : FieldInfo
     public override FieldAttributes Attributes => (FieldAttributes)(ushort)Field.Definition.Attributes;
     public override RuntimeFieldHandle FieldHandle => throw new NotSupportedException("script fields have no runtime handle");
 
-    private Slot[] Location(object? obj)
+    private Span<Slot> Location(object? obj)
     {
         if (Field.IsStatic)
         {

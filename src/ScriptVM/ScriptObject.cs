@@ -1,35 +1,95 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ScriptVM;
 
 // An instance of a script class, or the value of a script struct. Fields are slots laid out by
-// the script type. NativeBase is the native counterpart made by an adaptor when the class derives
+// the script type, stored in the object itself (ObjectSizes has a class per size), so an object
+// is one allocation. NativeBase is the native counterpart made by an adaptor when the class derives
 // from an adapted native type. The object overrides the runtime's text, equality and hash so
 // native code that reaches it (string.Concat, dictionaries) runs the script's overrides.
-public sealed class ScriptObject : IComparable
+public abstract class ScriptObject : IComparable
 {
-    internal ScriptObject(ScriptType type, Slot[] fields)
+    // Where the slots start from the start of the object's data (after Type, _side and _count),
+    // the same in every size class; a constant so field access reads no static. ObjectSizes checks it.
+    internal const int StorageOffset = 24;
+
+    private protected ScriptObject(ScriptType type)
     {
         Type = type;
-        Fields = fields;
+        _count = type?.FieldCount ?? 0;
     }
 
     public ScriptType Type { get; }
-    public Slot[] Fields { get; }
-    public object? NativeBase { get; set; }
+
+    private FieldsLocation? _side;
+
+    // The type's slot count, kept here so a field access reads nothing but the object.
+    private readonly int _count;
+
+    public object? NativeBase
+    {
+        get => _side?.NativeBase;
+        set => Location.NativeBase = value;
+    }
+
+    // The fields, in place: writes through the span are writes to the object.
+    public Span<Slot> Fields
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(this).Data, StorageOffset)), _count);
+    }
+
+    // What managed pointers into the fields refer to (a field's index in Bits); made on the first.
+    // One per object, even when two threads take the first at once, so pointers compare equal and
+    // a native base set meanwhile is kept.
+    internal FieldsLocation Location => _side ?? MakeLocation();
+
+    private FieldsLocation MakeLocation()
+    {
+        Interlocked.CompareExchange(ref _side, new FieldsLocation(this), null);
+        return _side;
+    }
+
+    internal Slot FieldPointer(int index) => new() { Ref = Location, Bits = index };
+
+    // o as ScriptObject, without the cast helper a class with subclasses needs: the size classes are
+    // the only ones and each has its entry in ObjectSizes' table.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ScriptObject? As(object? o)
+    {
+        if (ObjectSizes.ClassHash == 0) return o as ScriptObject;
+        if (o == null) return null;
+        nint mt = MethodTableOf(o);
+        return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ObjectSizes.ClassTable), ObjectSizes.ClassIndex(mt, ObjectSizes.ClassHash)) == mt
+            ? Unsafe.As<ScriptObject>(o)
+            : null;
+    }
+
+    // The word before an object's data: its method table.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static nint MethodTableOf(object o) => Unsafe.Add(ref Unsafe.As<byte, nint>(ref Unsafe.As<RawData>(o).Data), -1);
+
+    private protected nint OffsetOf(ref Slot storage) => Unsafe.ByteOffset(ref Unsafe.As<RawData>(this).Data, ref Unsafe.As<Slot, byte>(ref storage));
+
+    private sealed class RawData
+    {
+        public byte Data;
+    }
 
     // A value copy of a struct; struct-typed fields are copied deeply, as the runtime would.
     internal ScriptObject Clone()
     {
-        var fields = new Slot[Fields.Length];
-        Fields.AsSpan().CopyTo(fields);
+        var copy = Type.NewStorage();
+        var fields = copy.Fields;
+        Fields.CopyTo(fields);
         var owned = Type.OwnedFields;
         for (int k = 0; k < owned.Length; k++)
         {
             ref var f = ref fields[owned[k]];
             if (f.Ref != null) f.Ref = CloneValue(f.Ref);
         }
-        return new ScriptObject(Type, fields);
+        return copy;
     }
 
     internal static object? CloneValue(object? v) => v switch
@@ -83,7 +143,13 @@ public sealed class ScriptObject : IComparable
         return true;
     }
 
-    private static bool IsDefault(object? v) => v is ScriptObject so && so.Fields.All(f => f.Bits == 0 && (f.Ref == null || IsDefault(f.Ref)));
+    private static bool IsDefault(object? v)
+    {
+        if (v is not ScriptObject so) return false;
+        foreach (var f in so.Fields)
+            if (f.Bits != 0 || f.Ref != null && !IsDefault(f.Ref)) return false;
+        return true;
+    }
 
     // Lets native sorting use a script CompareTo (from IComparable or IComparable<T>).
     public int CompareTo(object? other)
@@ -110,6 +176,18 @@ public sealed class ScriptObject : IComparable
         }
         return h.ToHashCode();
     }
+}
+
+// The location of a script object's fields for managed pointers into them, so a pointer is the
+// object's own storage whatever later happens to the slot it was loaded from. Also keeps the native
+// base, which few objects have.
+internal sealed class FieldsLocation(ScriptObject owner)
+{
+    public ScriptObject Owner { get; } = owner;
+
+    public object? NativeBase;
+
+    public ref Slot this[long index] => ref Owner.Fields[(int)index];
 }
 
 internal static class ObjectMethods

@@ -25,6 +25,7 @@ public sealed class ScriptType : VType
     private ScriptMethod? _cctor;
     private Slot[] _statics = [];
     private int _slotCount;
+    private Func<ScriptType, ScriptObject> _make = null!;
 
     internal ScriptType(ScriptDomain domain, TypeDefinition definition, VType[]? genericArguments)
         : base(definition.IsValueType ? SlotKind.Struct : SlotKind.Obj, typeof(object))
@@ -59,6 +60,8 @@ public sealed class ScriptType : VType
         var vt = _vtable;
         return (uint)slot < (uint)vt.Length ? vt[slot] : null;
     }
+    // How many slots an object has; read only of objects made, so the type is ready.
+    internal int FieldCount => _slotCount;
     internal int[] OwnedFields { get { EnsureReady(); return _ownedFields; } }
     internal Slot[] Statics { get { EnsureReady(); return _statics; } }
 
@@ -117,6 +120,7 @@ public sealed class ScriptType : VType
         _slotCount = _instanceFields.Length;
         var inline = Definition.CustomAttributes.FirstOrDefault(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.InlineArrayAttribute");
         if (inline != null) _slotCount = (int)inline.ConstructorArguments[0].Value; // the one field repeated
+        _make = ObjectSizes.Maker(_slotCount, FullName);
         _staticFields = stat.ToArray();
         _statics = new Slot[stat.Count];
         _ownedFields = inline != null
@@ -336,10 +340,13 @@ public sealed class ScriptType : VType
     // Which interface adaptor (if any) this class's objects get; kept by the adaptor registry.
     internal InterfaceAdaptorChoice? InterfaceAdaptorChoice { get; set; }
 
+    // An object with its fields zeroed and nothing else made; the type is ready.
+    internal ScriptObject NewStorage() => _make(this);
+
     public ScriptObject CreateObject()
     {
         EnsureReady();
-        var o = new ScriptObject(this, new Slot[_slotCount]);
+        var o = NewStorage();
         if (_nativeBase != typeof(object) && _nativeBase != typeof(ValueType))
             o.NativeBase = Domain.Adaptors.CreateNative(o);
         else if (_nativeBase == typeof(object) && Domain.Adaptors.InterfaceFactory(this) is { } adapt)

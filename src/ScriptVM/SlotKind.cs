@@ -13,5 +13,5 @@ public enum SlotKind : byte
     Struct,  // script struct: Ref is a ScriptObject owned by the location
     NStruct, // native non-primitive struct: Ref is a box owned by the location
     Nullable,// Ref is null or the boxed underlying value (a ScriptObject for a script struct)
-    ByRef,   // managed pointer: Ref is a Slot[] (index in Bits), a ManagedRef, or a box
+    ByRef,   // managed pointer: Ref is a Slot[] or FieldsLocation (index in Bits), a ManagedRef, or a box
 }

@@ -3,7 +3,7 @@ namespace ScriptVM.Tests;
 // What the interpreter does not run fails at first call, naming the method and the feature.
 public class UnsupportedFeatureTests
 {
-    private const string Source = """
+    private static readonly string Source = """
         using System;
         using System.Collections.Generic;
         using System.Threading.Tasks;
@@ -17,11 +17,12 @@ public class UnsupportedFeatureTests
             public static object VarArgsDefinition() => typeof(Features).GetMethod("Count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static).Invoke(null, null);
             public static bool SpanSlice() { int[] xs = { 1, 2, 3 }; return xs.AsSpan(1, 2).Contains(2); }
             public static int SpanMember() { int[] xs = { 1, 2, 3 }; ReadOnlySpan<int> s = xs; return s.Slice(1).Length; }
+            public static int HugeObject() => new Huge().F0;
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
         }
         public class MyList : System.Collections.CollectionBase { }
         public class Watched : System.Collections.ObjectModel.ObservableCollection<int> { protected override void InsertItem(int i, int v) => base.InsertItem(i, v * 2); }
-        """;
+        """ + "public class Huge { public int " + string.Join(", ", Enumerable.Range(0, 16385).Select(i => "F" + i)) + "; }";
 
     private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
 
@@ -34,6 +35,7 @@ public class UnsupportedFeatureTests
     [InlineData("VarArgsDefinition", "Features::Count", "variable argument lists (__arglist)")]
     [InlineData("SpanSlice", "Features::SpanSlice", "calling MemoryExtensions.AsSpan with a span argument")]
     [InlineData("SpanMember", "Features::SpanMember", "calling ReadOnlySpan`1.Slice")]
+    [InlineData("HugeObject", "Huge", "objects of more than 16384 fields")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)
     {
         var domain = ScriptCompiler.Load(Assembly.Value);

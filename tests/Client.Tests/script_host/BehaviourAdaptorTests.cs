@@ -83,7 +83,7 @@ public sealed class BehaviourAdaptorTests : IDisposable
     private string[] Calls() => ((string)Run("Calls")!).Split(',', StringSplitOptions.RemoveEmptyEntries);
 
     private static ILBehaviourAdapter.Adaptor AdaptorOf(object? scriptObject) =>
-        Assert.IsType<ILBehaviourAdapter.Adaptor>(Assert.IsType<ScriptObject>(scriptObject).NativeBase);
+        Assert.IsType<ILBehaviourAdapter.Adaptor>(Assert.IsType<ScriptObject>(scriptObject, exactMatch: false).NativeBase);
 
     [Fact]
     public void Added_behaviour_runs_no_constructor_is_created_once_and_only_later_enables_are_forwarded()
@@ -144,7 +144,7 @@ public sealed class BehaviourAdaptorTests : IDisposable
         Run("AddSub", target);
 
         Assert.Null(Run("GetProbe", target));
-        var sub = Assert.IsType<ScriptObject>(Run("GetSub", target));
+        var sub = Assert.IsType<ScriptObject>(Run("GetSub", target), exactMatch: false);
         Assert.Equal("Fixture.SubProbe", sub.Type.FullName);
         Assert.Same(AdaptorOf(sub), ILGetAddComponent.GetComponent(target, sub.Type));
 

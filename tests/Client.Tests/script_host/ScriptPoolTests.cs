@@ -107,7 +107,7 @@ public sealed class ScriptPoolTests : IDisposable
 
         stack[0] = Slot.FromRef(null);
         int sp = GenericRedirections.New(stack, 1, new RedirectedCall(GenericRedirections.NewWithParam, [bullet], 1), withCacheFlag: false);
-        var made = Assert.IsType<ScriptObject>(stack[0].Ref);
+        var made = Assert.IsType<ScriptObject>(stack[0].Ref, exactMatch: false);
         Assert.Equal((1, bullet), (sp, made.Type));
 
         var local = new[] { Slot.FromRef(made) };

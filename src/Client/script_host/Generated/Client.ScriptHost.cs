@@ -137,7 +137,7 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_GenericRedirections(BindingTable t)
     {
-        t.Method("NewScriptObject", [typeof(global::ScriptVM.ScriptType), typeof(global::Client.Core.IParam)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.GenericRedirections.NewScriptObject(SM.Obj<global::ScriptVM.ScriptType>(s[a]), SM.Obj<global::Client.Core.IParam?>(s[a + 1]))); return true; });
+        t.Method("NewScriptObject", [typeof(global::ScriptVM.ScriptType), typeof(global::Client.Core.IParam)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.GenericRedirections.NewScriptObject(SM.Obj<global::ScriptVM.ScriptType>(s[a]), SM.Obj<global::Client.Core.IParam?>(s[a + 1]))); return true; });
         t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.GenericRedirections.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
     }
 
@@ -170,7 +170,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("get_ScriptTypeFullName", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.ScriptTypeFullName); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
@@ -188,7 +188,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -206,7 +206,7 @@ public static partial class GeneratedBindings
         t.Method("OnMsg", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.OnMsg(SM.Obj<string>(s[a])); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -223,7 +223,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -243,7 +243,7 @@ public static partial class GeneratedBindings
         t.Method("Reset", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Reset(); return true; });
         t.Method("get_Current", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Current); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
@@ -261,7 +261,7 @@ public static partial class GeneratedBindings
         t.Method("Reset", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; o.Reset(); return true; });
         t.Method("get_Current", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ret(o.Current); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
@@ -289,7 +289,7 @@ public static partial class GeneratedBindings
         t.Method("GetMsgId", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Int(o.GetMsgId()); return true; });
         t.Method("GetMsgSize", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Int(o.GetMsgSize()); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("get_ScriptTypeFullName", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.ScriptTypeFullName); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -305,7 +305,7 @@ public static partial class GeneratedBindings
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
@@ -321,7 +321,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -344,7 +344,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -360,7 +360,7 @@ public static partial class GeneratedBindings
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
@@ -376,7 +376,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -393,7 +393,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -409,7 +409,7 @@ public static partial class GeneratedBindings
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
@@ -424,7 +424,7 @@ public static partial class GeneratedBindings
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
     }
@@ -440,7 +440,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -457,7 +457,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
@@ -474,7 +474,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_InBaseCall", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Bool(o.InBaseCall); return true; });
-        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Instance); return true; });
+        t.Method("get_Instance", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ret(o.Instance); return true; });
         t.Method("set_Domain", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; o.Domain = SM.Obj<global::ScriptVM.ScriptDomain?>(s[a]); return true; });
         t.Method("set_InBaseCall", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; o.InBaseCall = s[a].Bits != 0; return true; });
         t.Method("set_Instance", [typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; o.Instance = SM.Obj<global::ScriptVM.ScriptObject?>(s[a]); return true; });
