@@ -25,6 +25,8 @@ internal static class StructStatements
             if (end < 0 || dispatches < MinDispatches) continue;
             var site = new StructRunSite(code, edge, k, code[k]);
             code[k] = new Instr { Op = Op.FStructRun, A = code[k].A, B = code[k].B, O = site };
+            k = end - 1; // a start inside the run is reached only through a branch, which ends it
+
         }
     }
 }
@@ -128,6 +130,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
             while (ip < code.Length && (ip == k || !edge[ip]))
             {
                 var ins = ip == k ? first : code[ip];
+                if (ins is { Op: Op.FStructRun, O: StructRunSite nested }) ins = nested.Original;
                 steps++;
                 switch (ins.Op)
                 {
