@@ -56,21 +56,21 @@ public sealed partial class Interpreter
                     if ((uint)at >= (uint)arr.Length) return -1;
                     var o = OwnBox(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arr), at), s.Type!);
                     if (o == null) return -1;
-                    boxes[s.Dst] = o;
+                    At(ref boxes, s.Dst) = o;
                     break;
                 }
                 case StructRun.StepOp.LocalBox:
                 {
                     var o = OwnBox(ref stack[fb + s.X].Ref, s.Type!);
                     if (o == null) return -1;
-                    boxes[s.Dst] = o;
+                    At(ref boxes, s.Dst) = o;
                     break;
                 }
                 default:
                 {
-                    var o = OwnBox(ref boxes[s.X]!.Fields[s.Y].Ref, s.Type!);
+                    var o = OwnBox(ref At(ref boxes, s.X)!.Fields[s.Y].Ref, s.Type!);
                     if (o == null) return -1;
-                    boxes[s.Dst] = o;
+                    At(ref boxes, s.Dst) = o;
                     break;
                 }
             }
@@ -82,16 +82,20 @@ public sealed partial class Interpreter
     private static long Get(int x, long[] t, ref RunBoxes boxes, long[] constants, Slot[] stack, int fb)
     {
         int tag = x & 3;
-        if (tag == StructRun.FieldTag) return boxes[x >> 18]!.Fields[(x >> 2) & 0xffff].Bits;
+        if (tag == StructRun.FieldTag) return At(ref boxes, x >> 18)!.Fields[(x >> 2) & 0xffff].Bits;
         if (tag == StructRun.TempTag) return t[x >> 2];
         return tag == StructRun.ConstantTag ? constants[x >> 2] : stack[fb + (x >> 2)].Bits;
     }
+
+    // A run names at most MaxBoxes boxes (the builder ends a run before it would name more).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref ScriptObject? At(ref RunBoxes boxes, int i) => ref Unsafe.Add(ref Unsafe.As<RunBoxes, ScriptObject?>(ref boxes), i);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Put(int x, long v, long[] t, ref RunBoxes boxes)
     {
         if ((x & 3) == StructRun.TempTag) t[x >> 2] = v;
-        else boxes[x >> 18]!.Fields[(x >> 2) & 0xffff].Bits = v;
+        else At(ref boxes, x >> 18)!.Fields[(x >> 2) & 0xffff].Bits = v;
     }
 
     private static long Convert(long bits, int target, int from)
