@@ -36,6 +36,8 @@ namespace ScriptVM;
 //   Array elements (a generic container's T[]) take copies into their boxes too, an element
 //   returned to a CallInto caller goes through the result box (LdElemRet), and `new S(...)` as the
 //   last argument of a callee that keeps no box of it is built in a box per slot (NewInitArg).
+//   Struct statements on array elements run as one list of scalar steps over the fields they name,
+//   built from the operators' leaf programs on first run (StructStatements, FStructRun).
 // - Calls: plain field accessors run as the field access; interface and generic virtual call
 //   sites remember their first receiver types; native members with a stub (generated, or
 //   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
