@@ -51,25 +51,25 @@ public sealed partial class Interpreter
                 {
                     var r = stack[fb + s.X].Ref;
                     int at = (int)stack[fb + s.Y].Bits;
-                    if (r == null || r.GetType() != typeof(object[])) return -1;
+                    if (r == null || r.GetType() != typeof(object[])) return RunOriginal(site, fb, sp);
                     var arr = Unsafe.As<object?[]>(r);
-                    if ((uint)at >= (uint)arr.Length) return -1;
+                    if ((uint)at >= (uint)arr.Length) return RunOriginal(site, fb, sp);
                     var o = OwnBox(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arr), at), s.Type!);
-                    if (o == null) return -1;
+                    if (o == null) return RunOriginal(site, fb, sp);
                     At(ref boxes, s.Dst) = o;
                     break;
                 }
                 case StructRun.StepOp.LocalBox:
                 {
                     var o = OwnBox(ref stack[fb + s.X].Ref, s.Type!);
-                    if (o == null) return -1;
+                    if (o == null) return RunOriginal(site, fb, sp);
                     At(ref boxes, s.Dst) = o;
                     break;
                 }
                 default:
                 {
                     var o = OwnBox(ref At(ref boxes, s.X)!.Fields[s.Y].Ref, s.Type!);
-                    if (o == null) return -1;
+                    if (o == null) return RunOriginal(site, fb, sp);
                     At(ref boxes, s.Dst) = o;
                     break;
                 }
@@ -112,8 +112,18 @@ public sealed partial class Interpreter
         {
             Op.FLdElemA => ElementAddress(in o, fb, sp) ? (uint)(site.Start + 3) | 1L << 32 : -1,
             Op.FLdElemFldVal or Op.FLdElemFldNum => ElementField(in o, fb, sp) ? (uint)(site.Start + 4) | 1L << 32 : -1,
+            Op.LdVarVal => LoadLocalValue(in o, fb, sp, site.Start + 1),
             _ => UpdateElementField(in o, fb) ? site.Start + 10 : -1,
         };
+    }
+
+    // LdVarVal: a default value gets its box in the local.
+    private long LoadLocalValue(in Instr ins, int fb, int sp, int next)
+    {
+        ref var local = ref Stack[fb + ins.A];
+        local.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
+        Stack[sp] = local;
+        return (uint)next | 1L << 32;
     }
 
     // The box a location of struct type holds, made in place for a default value; null when it

@@ -14,19 +14,19 @@ internal static class StructStatements
     // Fewer saved dispatches than this are not worth the run's set-up.
     public const int MinDispatches = 4;
 
-    // Marks each run that starts on an element access and saves a few dispatches.
+    // Marks each run that starts on an element access or a struct local and saves a few dispatches.
     public static void Mark(Instr[] code, bool[] edge)
     {
         for (int k = 0; k < code.Length; k++)
         {
-            if (code[k].Op is not (Op.FLdElemA or Op.FLdElemFldVal or Op.FLdElemFldNum or Op.FElemFldUpdate)) continue;
+            if (code[k].Op is not (Op.FLdElemA or Op.FLdElemFldVal or Op.FLdElemFldNum or Op.FElemFldUpdate)
+                && code[k] is not { Op: Op.LdVarVal, O: ScriptType { Kind: SlotKind.Struct } }) continue;
             var b = new StructRunBuilder(code, edge, null);
             int end = b.Walk(k, out int dispatches);
             if (end < 0 || dispatches < MinDispatches) continue;
             var site = new StructRunSite(code, edge, k, code[k]);
             code[k] = new Instr { Op = Op.FStructRun, A = code[k].A, B = code[k].B, O = site };
             k = end - 1; // a start inside the run is reached only through a branch, which ends it
-
         }
     }
 }
@@ -34,7 +34,8 @@ internal static class StructStatements
 // Where a run lies, and its steps once built.
 internal sealed class StructRunSite(Instr[] code, bool[] edge, int start, Instr original)
 {
-    // The element access the run starts with, run as itself while the run is not built.
+    // The element access or local load the run starts with, run as itself while the run is not
+    // built or cannot find its boxes.
     public readonly Instr Original = original;
     public readonly Instr[] Code = code;
     public readonly bool[] Edge = edge;
@@ -153,6 +154,19 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                         stack.Add(new InPlace(BoxOf(StructRun.BoxKind.Local, ins.A, 0, lt), lt));
                         ip++;
                         break;
+                    case Op.FLdVarFldNum2 when ins.O is ScriptType { Kind: SlotKind.Struct } lt && ins.B is 2 or 3:
+                    {
+                        int box = BoxOf(StructRun.BoxKind.Local, ins.A, 0, lt);
+                        if (ins.B == 3)
+                        {
+                            var outer = lt.InstanceFields.FirstOrDefault(f => f.Index == (int)(ins.L >> 32) - 1);
+                            if (outer?.FieldType is not ScriptType { Kind: SlotKind.Struct } ot) throw new Refused(false);
+                            box = BoxOf(StructRun.BoxKind.Field, box, outer.Index, ot);
+                        }
+                        stack.Add(new Scalar(Load(box, (int)ins.L)));
+                        ip += ins.B;
+                        break;
+                    }
                     case Op.LdcI or Op.LdcR:
                         stack.Add(new Scalar(Constant(ins.L)));
                         ip++;

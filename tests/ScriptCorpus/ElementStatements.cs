@@ -198,3 +198,81 @@ public static class ElementStatements
         return string.Join(" ", log);
     }
 }
+
+// Struct math on locals and arguments: copies taken before and after, a local assigned from
+// another and then changed, references into a local, values passed by reference and returned.
+public static class LocalStatements
+{
+    private static Vec2 Step(Vec2 pos, Vec2 vel, float dt)
+    {
+        pos = pos + vel * dt;
+        vel = vel * 0.5f + pos;
+        return pos + vel;
+    }
+
+    private static void Advance(ref Vec2 pos, Vec2 vel)
+    {
+        pos = pos + vel * 2;
+    }
+
+    private static Grid Checked(Grid g, int d) => new(g.X / d, g.Y);
+
+    public static string LocalsAndArguments()
+    {
+        var a = new Vec2(1, 2);
+        var b = new Vec2(3, 4);
+        var log = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var before = a;
+            a = a + b * 0.5f;
+            b = b * 2 + a;
+            var c = a;
+            c.X = -1;
+            log.Add(before + "" + a + b + c);
+        }
+        var r = Step(a, b, 0.25f);
+        log.Add(r + "" + a + b);
+        Advance(ref a, b);
+        log.Add(a.ToString());
+        var w = a;
+        a = a + a;
+        w.Y = 7;
+        ref var ra = ref a;
+        a = a * 0.5f;
+        log.Add(w + "" + ra + a);
+        Vec2 fresh = default;
+        fresh = fresh + fresh * 3;
+        log.Add(fresh.ToString());
+        return string.Join(" ", log);
+    }
+
+    // A local assigned from another, then each changed: neither sees the other's change.
+    public static string AssignedThenChanged()
+    {
+        var g = new Grid(1, 2);
+        var h = new Grid(10, 20);
+        var log = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            h = g;
+            g = g + h * 2;
+            h.X = 5;
+            g = -g;
+            log.Add(g + "" + h);
+        }
+        try
+        {
+            for (int d = 1; d >= 0; d--)
+            {
+                g = Checked(g + h, d);
+                log.Add(g.ToString());
+            }
+        }
+        catch (DivideByZeroException)
+        {
+            log.Add("div " + g);
+        }
+        return string.Join(" ", log);
+    }
+}
