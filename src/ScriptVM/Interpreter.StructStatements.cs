@@ -30,6 +30,8 @@ public sealed partial class Interpreter
         var t = _structTemps;
         if (t.Length < p.Temps) _structTemps = t = new long[p.Temps];
         var constants = p.Constants;
+        while (true)
+        {
         foreach (ref readonly var s in p.Steps.AsSpan())
         {
             switch (s.Kind)
@@ -75,7 +77,14 @@ public sealed partial class Interpreter
                 }
             }
         }
-        return p.End;
+        if (p.LoopStep is not { } loop) return p.End;
+        // The loop's step and test (as FStepBrLen runs them), then the run again while it holds.
+        ref Slot v = ref stack[fb + (loop.B & 0xffffff)];
+        if (stack[fb + (int)(loop.L >> 32)].Ref is not Array a) return p.End;
+        long x = (int)v.Bits + (int)loop.L;
+        v = new Slot { Bits = x };
+        if (!Fusion.Compare(loop.B >>> 24, x, a.Length)) return p.End + 9;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -89,6 +89,10 @@ internal sealed class StructRun
 
     public required long[] Constants;
     public required Step[] Steps;
+
+    // The loop step after the run when it branches back to the run's start (FStepBrLen): the run
+    // then steps and tests the loop itself while the test holds.
+    public Instr? LoopStep;
     public required int Temps;
     public required int End;            // the position after the run
 }
@@ -115,6 +119,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
     private readonly List<StructRun.Statement> _statements = [];
     private List<StructRun.Step> _steps = [];
     private List<(int Value, int Box, int Field)> _stores = [];
+    private int _start;
 
     // The position after the last whole statement of the run from k, or -1.
     public int Walk(int k, out int dispatches) => Walk(k, code[k], out dispatches);
@@ -123,6 +128,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
     public int Walk(int k, in Instr first, out int dispatches)
     {
         dispatches = 0;
+        _start = k;
         int calls = 0;
         var stack = new List<Value>();
         int ip = k, end = -1, done = 0, doneBoxes = 0, steps = 0;
@@ -263,7 +269,15 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
             steps.Add(new StructRun.Step { Kind = kind, Dst = i, X = b.A, Y = b.B, Type = b.Type });
         }
         foreach (var s in _statements) steps.AddRange(s.Steps);
-        return new StructRun { Steps = [.. steps], Constants = [.. _constants], Temps = _temps, End = end };
+        return new StructRun { Steps = [.. steps], Constants = [.. _constants], Temps = _temps, End = end, LoopStep = LoopBack(end) };
+    }
+
+    // `i += k; if (i < a.Length) goto start;` right after the run, with i not written inside it.
+    private Instr? LoopBack(int end)
+    {
+        if (end >= code.Length || code[end] is not { Op: Op.FStepBrLen } step) return null;
+        int start = _start;
+        return step.A == start ? step : null;
     }
 
     // The statement's stores, after its operations. A field read after a store to a field that

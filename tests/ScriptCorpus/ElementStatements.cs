@@ -123,6 +123,34 @@ public static class ElementStatements
         return string.Join(" ", log) + keep;
     }
 
+    // Loops whose whole body is struct statements: stepped by two, bounded by another array's
+    // length, empty, and failing on an element part way through.
+    public static string WholeLoopBodies()
+    {
+        var bs = new Mover[5];
+        var limits = new int[3];
+        var empty = new Mover[0];
+        var log = new List<string>();
+        for (int i = 0; i < bs.Length; i += 2)
+        {
+            bs[i].Vel = bs[i].Vel + new Vec2(i, 1);
+            bs[i].Pos = bs[i].Pos + bs[i].Vel * 0.5f;
+        }
+        for (int i = 0; i < limits.Length; i++) bs[i].Pos = bs[i].Pos * 3 + bs[i].Vel;
+        for (int i = 0; i < empty.Length; i++) empty[i].Pos = empty[i].Pos + empty[i].Vel;
+        log.Add(Show(bs));
+        var few = new Mover[2];
+        try
+        {
+            for (int i = 0; i < bs.Length; i++) few[i].Pos = few[i].Pos + bs[i].Pos;
+        }
+        catch (IndexOutOfRangeException)
+        {
+            log.Add(Show(few));
+        }
+        return string.Join(" | ", log);
+    }
+
     // Integer, double and mixed fields, with wrapping arithmetic.
     public static string NumberKinds()
     {
