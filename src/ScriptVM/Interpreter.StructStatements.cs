@@ -16,9 +16,10 @@ public sealed partial class Interpreter
         private ScriptObject? _box;
     }
 
-    // The position after the run (and in the high half, the values it leaves on the stack), or -1
-    // when the instructions it replaces must run instead (a box not there, an index out of range).
-    // While the run is not built its first instruction runs as itself.
+    // The position after the run (and in the high half, the values it leaves on the stack). A run
+    // not built, or one that cannot find its boxes (an index out of range, a null array), runs its
+    // first instruction as itself instead; -1 when that falls back too (the loop then pushes the two
+    // locals it names).
     [MethodImpl(MethodImplOptions.NoInlining)]
     private long RunStructStatements(in Instr ins, int fb, int sp)
     {
@@ -32,58 +33,58 @@ public sealed partial class Interpreter
         var constants = p.Constants;
         while (true)
         {
-        foreach (ref readonly var s in p.Steps.AsSpan())
-        {
-            switch (s.Kind)
+            foreach (ref readonly var s in p.Steps.AsSpan())
             {
-                case StructRun.StepOp.AddF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) + F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                case StructRun.StepOp.SubF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) - F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                case StructRun.StepOp.MulF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) * F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                case StructRun.StepOp.DivF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) / F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                case StructRun.StepOp.AddF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) + F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                case StructRun.StepOp.SubF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) - F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                case StructRun.StepOp.MulF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) * F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                case StructRun.StepOp.DivF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) / F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                case StructRun.StepOp.Binary: Put(s.Dst, LeafProgram.Binary(s.Op, Get(s.X, t, ref boxes, constants, stack, fb), Get(s.Y, t, ref boxes, constants, stack, fb)), t, ref boxes); break;
-                case StructRun.StepOp.Fused: Put(s.Dst, Fusion.Binary(s.Code, Get(s.X, t, ref boxes, constants, stack, fb), Get(s.Y, t, ref boxes, constants, stack, fb)), t, ref boxes); break;
-                case StructRun.StepOp.Unary: Put(s.Dst, LeafProgram.Unary(s.Op, Get(s.X, t, ref boxes, constants, stack, fb)), t, ref boxes); break;
-                case StructRun.StepOp.Convert: Put(s.Dst, Convert(Get(s.X, t, ref boxes, constants, stack, fb), s.Code, s.Y), t, ref boxes); break;
-                case StructRun.StepOp.Copy: Put(s.Dst, Get(s.X, t, ref boxes, constants, stack, fb), t, ref boxes); break;
-                case StructRun.StepOp.ElementBox:
+                switch (s.Kind)
                 {
-                    var r = stack[fb + s.X].Ref;
-                    int at = (int)stack[fb + s.Y].Bits;
-                    if (r == null || r.GetType() != typeof(object[])) return RunOriginal(site, fb, sp);
-                    var arr = Unsafe.As<object?[]>(r);
-                    if ((uint)at >= (uint)arr.Length) return RunOriginal(site, fb, sp);
-                    var o = OwnBox(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arr), at), s.Type!);
-                    if (o == null) return RunOriginal(site, fb, sp);
-                    At(ref boxes, s.Dst) = o;
-                    break;
-                }
-                case StructRun.StepOp.LocalBox:
-                {
-                    var o = OwnBox(ref stack[fb + s.X].Ref, s.Type!);
-                    if (o == null) return RunOriginal(site, fb, sp);
-                    At(ref boxes, s.Dst) = o;
-                    break;
-                }
-                default:
-                {
-                    var o = OwnBox(ref At(ref boxes, s.X)!.Fields[s.Y].Ref, s.Type!);
-                    if (o == null) return RunOriginal(site, fb, sp);
-                    At(ref boxes, s.Dst) = o;
-                    break;
+                    case StructRun.StepOp.AddF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) + F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
+                    case StructRun.StepOp.SubF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) - F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
+                    case StructRun.StepOp.MulF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) * F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
+                    case StructRun.StepOp.DivF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) / F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
+                    case StructRun.StepOp.AddF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) + F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
+                    case StructRun.StepOp.SubF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) - F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
+                    case StructRun.StepOp.MulF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) * F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
+                    case StructRun.StepOp.DivF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) / F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
+                    case StructRun.StepOp.Binary: Put(s.Dst, LeafProgram.Binary(s.Op, Get(s.X, t, ref boxes, constants, stack, fb), Get(s.Y, t, ref boxes, constants, stack, fb)), t, ref boxes); break;
+                    case StructRun.StepOp.Fused: Put(s.Dst, Fusion.Binary(s.Code, Get(s.X, t, ref boxes, constants, stack, fb), Get(s.Y, t, ref boxes, constants, stack, fb)), t, ref boxes); break;
+                    case StructRun.StepOp.Unary: Put(s.Dst, LeafProgram.Unary(s.Op, Get(s.X, t, ref boxes, constants, stack, fb)), t, ref boxes); break;
+                    case StructRun.StepOp.Convert: Put(s.Dst, Convert(Get(s.X, t, ref boxes, constants, stack, fb), s.Code, s.Y), t, ref boxes); break;
+                    case StructRun.StepOp.Copy: Put(s.Dst, Get(s.X, t, ref boxes, constants, stack, fb), t, ref boxes); break;
+                    case StructRun.StepOp.ElementBox:
+                    {
+                        var r = stack[fb + s.X].Ref;
+                        int at = (int)stack[fb + s.Y].Bits;
+                        if (r == null || r.GetType() != typeof(object[])) return RunOriginal(site, fb, sp);
+                        var arr = Unsafe.As<object?[]>(r);
+                        if ((uint)at >= (uint)arr.Length) return RunOriginal(site, fb, sp);
+                        var o = OwnBox(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arr), at), s.Type!);
+                        if (o == null) return RunOriginal(site, fb, sp);
+                        At(ref boxes, s.Dst) = o;
+                        break;
+                    }
+                    case StructRun.StepOp.LocalBox:
+                    {
+                        var o = OwnBox(ref stack[fb + s.X].Ref, s.Type!);
+                        if (o == null) return RunOriginal(site, fb, sp);
+                        At(ref boxes, s.Dst) = o;
+                        break;
+                    }
+                    default:
+                    {
+                        var o = OwnBox(ref At(ref boxes, s.X)!.Fields[s.Y].Ref, s.Type!);
+                        if (o == null) return RunOriginal(site, fb, sp);
+                        At(ref boxes, s.Dst) = o;
+                        break;
+                    }
                 }
             }
-        }
-        if (p.LoopStep is not { } loop) return p.End;
-        // The loop's step and test (as FStepBrLen runs them), then the run again while it holds.
-        ref Slot v = ref stack[fb + (loop.B & 0xffffff)];
-        if (stack[fb + (int)(loop.L >> 32)].Ref is not Array a) return p.End;
-        long x = (int)v.Bits + (int)loop.L;
-        v = new Slot { Bits = x };
-        if (!Fusion.Compare(loop.B >>> 24, x, a.Length)) return p.End + 9;
+            if (p.LoopStep is not { } loop) return p.End;
+            // The loop's step and test (as FStepBrLen runs them), then the run again while it holds.
+            ref Slot v = ref stack[fb + (loop.B & 0xffffff)];
+            if (stack[fb + (int)(loop.L >> 32)].Ref is not Array a) return p.End;
+            long x = (int)v.Bits + (int)loop.L;
+            v = new Slot { Bits = x };
+            if (!Fusion.Compare(loop.B >>> 24, x, a.Length)) return p.End + 9;
         }
     }
 
