@@ -151,6 +151,37 @@ public static class ElementStatements
         return string.Join(" | ", log);
     }
 
+    // Statements inside protected regions and around a branch inside an expression: the run
+    // stops at a region's edge and at a branch target, and the rest runs as before.
+    public static string AcrossRegionsAndBranches()
+    {
+        var bs = new Mover[3];
+        var log = new List<string>();
+        for (int i = 0; i < bs.Length; i++)
+        {
+            bs[i].Vel = new Vec2(i, 2);
+            try
+            {
+                bs[i].Pos = bs[i].Pos + bs[i].Vel * 2;
+                bs[i].Vel = bs[i].Vel + bs[i].Pos;
+                if (i == 1) throw new InvalidOperationException("stop");
+                bs[i].Pos = Flip(bs[i].Pos);
+            }
+            catch (InvalidOperationException)
+            {
+                bs[i].Pos = bs[i].Pos * -1;
+            }
+            finally
+            {
+                bs[i].Vel = bs[i].Vel * 0.5f + bs[i].Pos;
+            }
+            bs[i].Pos = (i & 1) == 0 ? bs[i].Pos + bs[i].Vel : bs[i].Vel * 3;
+            bs[i].Vel = bs[i].Pos + (i > 0 ? bs[i - 1].Vel : bs[i].Vel);
+            log.Add(bs[i].Pos + "" + bs[i].Vel);
+        }
+        return string.Join(" ", log);
+    }
+
     // Integer, double and mixed fields, with wrapping arithmetic.
     public static string NumberKinds()
     {
