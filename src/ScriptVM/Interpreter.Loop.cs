@@ -36,6 +36,8 @@ namespace ScriptVM;
 //   Array elements (a generic container's T[]) take copies into their boxes too, an element
 //   returned to a CallInto caller goes through the result box (LdElemRet), and `new S(...)` as the
 //   last argument of a callee that keeps no box of it is built in a box per slot (NewInitArg).
+//   Struct statements on array elements run as one list of scalar steps over the fields they name,
+//   built from the operators' leaf programs on first run (StructStatements, FStructRun).
 // - A script object is one allocation, its fields an inline run of slots in a class per size
 //   (ObjectSizes); a pointer into them is the object's FieldsLocation plus the index, and the loop
 //   tells a script object by its size class's table entry (ScriptObject.As) instead of a cast.
@@ -433,6 +435,7 @@ public sealed partial class Interpreter
                 case Op.FLdElemFldVal: case Op.FLdElemFldNum: if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
                 case Op.FBrLen: if (Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Ref is Array len) ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, len.Length) ? ins.A : ip + 4; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)); sp += 2; ip++; } break;
                 case Op.FStepBrLen: ip = StepLengthLoop(in ins, fb, ip); break;
+                case Op.FStructRun: { long end = RunStructStatements(in ins, fb, sp); if (end >= 0) { ip = (int)end; sp += (int)(end >> 32); } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break; }
                 case Op.FLdVarFldNum2: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = LocalFieldBits(in ins, fb) }; ip += ins.B - 1; break;
                 case Op.FElemFldUpdate: if (UpdateElementField(in ins, fb)) ip += 9; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
                 case Op.FFldAOp: sp--; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); ip += 5; break;

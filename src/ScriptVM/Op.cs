@@ -125,4 +125,8 @@ internal enum Op : byte
 
     // Calls: a local combined with a constant as the last argument, then the script call.
     FBinVCCall,
+
+    // Struct code (StructStatements): a run of struct statements on array elements and struct
+    // locals, run as scalar steps over the number fields they touch.
+    FStructRun,
 }
