@@ -125,4 +125,9 @@ internal enum Op : byte
 
     // Calls: a local combined with a constant as the last argument, then the script call.
     FBinVCCall,
+
+    // Host and library reads from locals (HostFusion): a list's element by a local index (and a
+    // number field of it), a foreach's step over one (MoveNext, branch and Current), and a direct
+    // call with no arguments on a local receiver.
+    FListItem, FListNext, CallDirectLocal,
 }

@@ -1,0 +1,92 @@
+using System.Runtime.CompilerServices;
+
+namespace ScriptVM;
+
+// The steps HostFusion makes: each returns the next instruction and moves sp (a copy, so the
+// loop's own stays in a register). When the fast path does not apply they do what the load they
+// replaced did, and the run's own instructions go on from after it.
+public sealed partial class Interpreter
+{
+    // FListItem at ip - 1: [push first;] list[i] or list[i].F pushed.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ListItem(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var s = Stack;
+        long first = ins.L >> 32;
+        int load = ip - 1;
+        if (first != 0)
+        {
+            s[sp++] = s[fb + (int)first - 1];
+            load++;
+        }
+        var site = Unsafe.As<ListItemSite>(ins.O!);
+        int field = (int)ins.L;
+        if (site.TryGet(s[fb + ins.A].Ref, (int)s[fb + ins.B].Bits, out var item))
+        {
+            if (field == HostFusion.NoField)
+            {
+                s[sp++] = SlotConv.Write(item);
+                return load + 3;
+            }
+            if (item is ScriptObject o)
+            {
+                s[sp++] = new Slot { Bits = o.Fields[field].Bits };
+                return load + 4;
+            }
+        }
+        s[sp++] = s[fb + ins.A];
+        return load + 1;
+    }
+
+    // FListNext at ip - 1 (the enumerator's MoveNext, the branch on it at ip + 1): the next
+    // element pushed and the loop's body entered past its Current, or the loop left.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ListNext(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var s = Stack;
+        // The position after MoveNext, for a list changed under its enumerator.
+        _ip = ip + 1;
+        _frameStack[Depth - 1].Ip = ip + 1;
+        int more = Unsafe.As<ListItemSite>(ins.O!).TryNext(s[fb + ins.A].Ref, out var item);
+        if (more > 0)
+        {
+            s[sp++] = SlotConv.Write(item);
+            return ins.B + 2;
+        }
+        if (more == 0) return ip + 2;
+        _ip = ip;
+        s[sp++] = new Slot { Ref = s, Bits = fb + ins.A };
+        return ip;
+    }
+
+    // CallDirectLocal at ip - 1: [push first;] the call on the local's object, its result pushed.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallDirectLocal(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var s = Stack;
+        int load = ip - 1;
+        if (ins.B != 0)
+        {
+            s[sp++] = s[fb + ins.B - 1];
+            load++;
+        }
+        var site = Unsafe.As<NativeSite>(ins.O!);
+        var recv = s[fb + ins.A].Ref;
+        if (recv != null && recv is not Slot[])
+        {
+            // The position after the call, for a failure or a callback into the script.
+            int next = load + 2;
+            _ip = next;
+            _frameStack[Depth - 1].Ip = next;
+            Sp = sp;
+            if (site.Direct!(recv, s, sp + 1, null))
+            {
+                if (site.HasResult) sp++;
+                return next;
+            }
+            _ip = ip;
+        }
+        s[sp++] = s[fb + ins.A];
+        return load + 1;
+    }
+}
