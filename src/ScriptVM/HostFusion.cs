@@ -6,6 +6,8 @@ namespace ScriptVM;
 //   read straight from the list;
 // - a foreach over such a list, `while (e.MoveNext()) { x = e.Current; ... }` with the enumerator
 //   in a local, becomes FListNext at the MoveNext: the step, the branch and the next Current in one;
+// - `r.P op= k` (or op= a local) on a host object in a local, an int property with direct
+//   accessors, becomes FPropOp: the getter, the arithmetic and the setter in one step;
 // - a direct instance call with no arguments on a local receiver (a host object's property
 //   getter) becomes CallDirectLocal: the receiver is read from the local, never pushed.
 // Either may start with the load of another local pushed first (the first of an FLdVar2 pair).
@@ -27,6 +29,11 @@ internal static class HostFusion
             if (ListNext(code, i, edge) is { } next)
             {
                 code[i] = next;
+                continue;
+            }
+            if (PropertyUpdate(code, i, edge) is { } update)
+            {
+                code[i] = update;
                 continue;
             }
             // The receiver's load alone, or as the second of a pair of loads.
@@ -71,6 +78,31 @@ internal static class HostFusion
         return new Instr { Op = Op.FListNext, A = step.A, B = top, O = list };
     }
 
+    // ldloc r; ldloc r (or dup); call get_P; ldc k (or ldloc v); op; call set_P, after Fusion
+    // (the operand and the operation folded at i + 3, the operation itself left at i + 4).
+    private static Instr? PropertyUpdate(Instr[] code, int i, bool[] edge)
+    {
+        if (!Fusion.Run(code, i, 6, edge)) return null;
+        int r;
+        if (code[i].Op == Op.FLdVar2 && code[i].A == code[i].B) r = code[i].A;
+        else if (code[i].Op == Op.LdVar) r = code[i].A;
+        else return null;
+        if (!(code[i + 1].Op == Op.LdVar && code[i + 1].A == r || code[i + 1].Op == Op.Dup)) return null;
+        if (code[i + 2] is not { Op: Op.CallDirectThis, A: 1, B: DirectCalls.NewBox, O: NativeSite get }
+            || code[i + 5] is not { Op: Op.CallDirectThis, A: 2, B: DirectCalls.NewBox, O: NativeSite set }) return null;
+        if (get.DeclaringType.Clr != set.DeclaringType.Clr || get.ReturnType.Kind != SlotKind.I4
+            || set.ParamTypes is not [{ Kind: SlotKind.I4 }] || set.HasResult) return null;
+        var operand = code[i + 3];
+        if (operand.Op == Op.FBinSC)
+            return new Instr { Op = Op.FPropOp, A = r, B = operand.A, L = operand.L, O = new PropertyAccessors(get, set) };
+        if (operand.Op == Op.FBinSV)
+            return new Instr { Op = Op.FPropOp, A = r, B = (operand.A >>> 24) | OperandLocal, L = operand.A & 0xffffff, O = new PropertyAccessors(get, set) };
+        return null;
+    }
+
+    // FPropOp's B: the operation's code, and whether L is a local's offset rather than a constant.
+    public const int OperandLocal = 1 << 16;
+
     private sealed record Item(ListItemSite Site, int Field, int Length);
 
     // ldloc list; ldloc i; call List<T>.get_Item [; ldfld F (a number)]
@@ -84,6 +116,9 @@ internal static class HostFusion
         return new Item(list, NoField, 3);
     }
 }
+
+// A property's direct getter and setter, declared by the same host type.
+internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set);
 
 // A list type whose elements FListItem reads: exactly List<T> of a reference type.
 internal abstract class ListItemSite

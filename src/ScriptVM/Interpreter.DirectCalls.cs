@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ScriptVM;
 
 // Native calls through direct stubs: the stub reads its arguments from the stack and leaves its
@@ -13,17 +15,21 @@ public sealed partial class Interpreter
     // A static method or a constructor; returns the stack pointer after the call.
     private int CallDirect(in Instr ins, int sp, int fb)
     {
-        var site = (NativeSite)ins.O!;
+        var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here
         _frameStack[Depth - 1].Ip = _ip;
         int a = sp - ins.A;
         Sp = sp;
-        if (ins.B == DirectCalls.NewBox) site.Direct!(null, Stack, a, null);
-        else
+        var s = Stack;
+        if (ins.B == DirectCalls.NewBox) site.Direct!(null, s, a, null);
+        else if (ins.B == DirectCalls.LentResult)
         {
-            var box = BoxFor(in ins, a, fb);
-            site.Direct!(null, Stack, a, box);
-            if (ins.B == DirectCalls.LentResult) KeepLent(a, box);
+            // The common struct result: the slot's kept box, looked up here rather than in BoxFor.
+            var boxes = _lentBoxes;
+            var box = (uint)a < (uint)boxes.Length ? boxes[a] : null;
+            site.Direct!(null, s, a, box);
+            if (!ReferenceEquals(s[a].Ref, box)) KeepLent(a, box);
         }
+        else site.Direct!(null, s, a, BoxFor(in ins, a, fb));
         return site.HasResult ? a + 1 : a;
     }
 
@@ -32,7 +38,7 @@ public sealed partial class Interpreter
     // the reflected path's receiver rules.
     private int CallDirectThis(in Instr ins, int sp, int fb)
     {
-        var site = (NativeSite)ins.O!;
+        var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here
         _frameStack[Depth - 1].Ip = _ip;
         var s = Stack;
         int b = sp - ins.A;

@@ -59,6 +59,36 @@ public sealed partial class Interpreter
         return ip;
     }
 
+    // FPropOp at ip - 1 (the getter at ip + 1, the setter at ip + 4): the property updated on the
+    // local's object, or the receiver pushed for the run's own instructions.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int PropertyOp(in Instr ins, int sp, int fb, int ip)
+    {
+        var s = Stack;
+        var recv = s[fb + ins.A].Ref;
+        if (recv != null && recv is not Slot[])
+        {
+            var p = Unsafe.As<PropertyAccessors>(ins.O!);
+            _ip = ip + 2;
+            _frameStack[Depth - 1].Ip = ip + 2;
+            Sp = sp;
+            // The getter leaves its value at sp, the new value goes above it for the setter.
+            if (p.Get.Direct!(recv, s, sp + 1, null))
+            {
+                long y = (ins.B & HostFusion.OperandLocal) != 0 ? s[fb + (int)ins.L].Bits : ins.L;
+                s[sp + 1] = new Slot { Bits = Fusion.Binary(ins.B & 0xffff, s[sp].Bits, y) };
+                _ip = ip + 5;
+                _frameStack[Depth - 1].Ip = ip + 5;
+                // Both accessors check the receiver against the same type: the setter takes it too.
+                p.Set.Direct!(recv, s, sp + 1, null);
+                return ip + 5;
+            }
+            _ip = ip;
+        }
+        s[sp] = s[fb + ins.A];
+        return -1;
+    }
+
     // CallDirectLocal at ip - 1: [push first;] the call on the local's object, its result pushed.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallDirectLocal(in Instr ins, ref int sp, int fb, int ip)

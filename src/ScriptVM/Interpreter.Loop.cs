@@ -524,6 +524,7 @@ public sealed partial class Interpreter
                 case Op.CallNLocal: { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListItem: { int rsp = sp; ip = ListItem(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListNext: { int rsp = sp; ip = ListNext(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FPropOp: { int next = PropertyOp(in ins, sp, fb, ip); if (next >= 0) ip = next; else sp++; break; }
                 case Op.CallDirectLocal: { int rsp = sp; ip = CallDirectLocal(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.CallNStore: _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;
                 case Op.CallConstrained:

@@ -128,6 +128,7 @@ internal enum Op : byte
 
     // Host and library reads from locals (HostFusion): a list's element by a local index (and a
     // number field of it), a foreach's step over one (MoveNext, branch and Current), and a direct
-    // call with no arguments on a local receiver.
-    FListItem, FListNext, CallDirectLocal,
+    // call with no arguments on a local receiver; an int property of a host object in a local
+    // updated with a constant or a local.
+    FListItem, FListNext, CallDirectLocal, FPropOp,
 }
