@@ -51,6 +51,8 @@ namespace ScriptVM;
 //   after it (CallNLocal), enumerator and pair results go into their local's box (CallNStore), list
 //   searches run script predicates on the slots, and a comparison of two numbers or of one number
 //   field reaches native sorts as a native comparison (NativeComparisons).
+//   A list's element (or its number field) by a local index, a foreach step over a list, `r.P op= k`
+//   on a host object's int property and a getter on a local receiver are one step each (HostFusion).
 // - The loop reads slots without bounds checks, through one reference to the slot array's data
 //   (Unsafe.Add; a frame is pushed only if it fits below a guard band past the last usable slot).
 //   More runs fold: number returns and (a op b) op k. Fused runs are integer-only: floating-point
