@@ -125,7 +125,7 @@ internal abstract class ListItemSite
 {
     public static ListItemSite? For(Type t)
     {
-        if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>)) return null;
+        if (!t.IsGenericType || t.ContainsGenericParameters || t.GetGenericTypeDefinition() != typeof(List<>)) return null;
         var element = t.GetGenericArguments()[0];
         if (element.IsValueType || element.IsPointer || element.IsByRef) return null;
         return (ListItemSite)Activator.CreateInstance(typeof(ListItemSite<>).MakeGenericType(element))!;
