@@ -9,7 +9,8 @@ namespace ScriptVM;
 // - `r.P op= k` (or op= a local) on a host object in a local, an int property with direct
 //   accessors, becomes FPropOp: the getter, the arithmetic and the setter in one step;
 // - a direct instance call with no arguments on a local receiver (a host object's property
-//   getter) becomes CallDirectLocal: the receiver is read from the local, never pushed.
+//   getter) becomes FDirectCall: the receiver is read from the local, never pushed; so does a
+//   direct call with the local load or the `local op k` before it, pushed in the call's step.
 // Either may start with the load of another local pushed first (the first of an FLdVar2 pair).
 // The instructions they stand for stay in place; when the fast path does not apply (another
 // receiver type, an index out of range, a null element, a receiver the stub refuses) the step
@@ -51,11 +52,39 @@ internal static class HostFusion
                 };
                 continue;
             }
-            if (load + 1 < code.Length && code[load + 1] is { Op: Op.CallDirectThis, A: 1, B: DirectCalls.NewBox, O: NativeSite getter }
+            if (load + 1 < code.Length && code[load + 1] is { Op: Op.CallDirectThis, A: 1, B: DirectCalls.NewBox }
                 && Fusion.Run(code, i, load - i + 2, edge))
-                code[i] = new Instr { Op = Op.CallDirectLocal, A = local, B = pair ? code[i].A + 1 : 0, O = getter };
+                code[i] = new Instr { Op = Op.FDirectCall, A = local, B = pair ? code[i].A + 1 : 0, O = new DirectStep(DirectStep.Getter, code[load + 1]) };
+        }
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            // A local pushed, then the call.
+            if (code[i].Op is Op.LdVar or Op.LdVarN or Op.LdVarVal && IsDirectCall(code[i + 1]) && Fusion.Run(code, i, 2, edge))
+            {
+                code[i] = new Instr
+                {
+                    Op = Op.FDirectCall, A = code[i].A,
+                    O = new DirectStep(DirectStep.Load, code[i + 1]) { LoadOp = code[i].Op, LoadType = code[i].O as VType },
+                };
+                continue;
+            }
+            // local op k as the last argument (ldloc v; ldc k; op; call). A pair of loads before it
+            // that would step over it pushes its first local alone.
+            if (code[i].Op == Op.FBinVC && i + 3 < code.Length && IsDirectCall(code[i + 3]) && Fusion.Run(code, i, 4, edge))
+            {
+                int v = code[i].A & 0xffffff;
+                if (i > 0 && code[i - 1].Op is Op.FLdVar2 or Op.FLdVar2N && code[i - 1].B == v && !edge[i])
+                    code[i - 1] = new Instr { Op = code[i - 1].Op == Op.FLdVar2N ? Op.LdVarN : Op.LdVar, A = code[i - 1].A };
+                code[i] = new Instr
+                {
+                    Op = Op.FDirectCall, A = v, L = code[i].L,
+                    O = new DirectStep(DirectStep.ArgOp, code[i + 3]) { Bin = code[i].A >>> 24 },
+                };
+            }
         }
     }
+
+    private static bool IsDirectCall(in Instr ins) => ins.Op is Op.CallDirect or Op.CallDirectThis;
 
     // A plain load of a reference local a, or the first of a pair of loads starting with it.
     private static bool IsLoadOf(in Instr ins, int a) =>
@@ -115,6 +144,20 @@ internal static class HostFusion
             return new Item(list, code[load + 3].A, 4);
         return new Item(list, NoField, 3);
     }
+}
+
+// FDirectCall's shape: the call instruction it runs, and what it does before: a getter's
+// receiver read from the local (Getter), the local pushed as its load would (Load), or the local
+// combined with a constant pushed (ArgOp).
+internal sealed class DirectStep(int mode, Instr call)
+{
+    public const int Getter = 0, Load = 1, ArgOp = 2;
+
+    public readonly int Mode = mode;
+    public readonly Instr Call = call;
+    public Op LoadOp;
+    public VType? LoadType;
+    public int Bin;
 }
 
 // A property's direct getter and setter, declared by the same host type.

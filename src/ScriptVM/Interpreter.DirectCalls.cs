@@ -13,7 +13,12 @@ public sealed partial class Interpreter
     private object?[] _lentBoxes = [];
 
     // A static method or a constructor; returns the stack pointer after the call.
-    private int CallDirect(in Instr ins, int sp, int fb)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallDirect(in Instr ins, int sp, int fb) => RunDirect(in ins, sp, fb);
+
+    // The body, inlined into the fused steps that end in the call (HostFusion).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int RunDirect(in Instr ins, int sp, int fb)
     {
         var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here
         _frameStack[Depth - 1].Ip = _ip;
@@ -36,7 +41,11 @@ public sealed partial class Interpreter
     // An instance method: a receiver of the declaring type (a library object, or the box of a
     // struct local, changed in place) goes straight to the stub, which checks it; any other takes
     // the reflected path's receiver rules.
-    private int CallDirectThis(in Instr ins, int sp, int fb)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallDirectThis(in Instr ins, int sp, int fb) => RunDirectThis(in ins, sp, fb);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int RunDirectThis(in Instr ins, int sp, int fb)
     {
         var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here
         _frameStack[Depth - 1].Ip = _ip;

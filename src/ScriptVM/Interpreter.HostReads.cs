@@ -89,18 +89,51 @@ public sealed partial class Interpreter
         return -1;
     }
 
-    // CallDirectLocal at ip - 1: [push first;] the call on the local's object, its result pushed.
+    // FDirectCall at ip - 1: the direct call with what comes before it in the same step.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int CallDirectLocal(in Instr ins, ref int sp, int fb, int ip)
+    private int DirectCallStep(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var step = Unsafe.As<DirectStep>(ins.O!);
+        var s = Stack;
+        int at = ip - 1;
+        switch (step.Mode)
+        {
+            case DirectStep.Getter: return Getter(in ins, step, ref sp, fb, at);
+            case DirectStep.Load:
+            {
+                ref var local = ref s[fb + ins.A];
+                if (step.LoadOp == Op.LdVarN) s[sp++] = new Slot { Bits = local.Bits };
+                else
+                {
+                    // As LdVarVal: a default value gets its box in the local.
+                    if (step.LoadOp == Op.LdVarVal) local.Ref ??= ValueMarshal.DefaultRef(step.LoadType!);
+                    s[sp++] = local;
+                }
+                at += 1;
+                break;
+            }
+            default:
+                // The last argument: the local combined with the constant, as FBinVC pushes it.
+                s[sp++] = new Slot { Bits = Fusion.Binary(step.Bin, s[fb + ins.A].Bits, ins.L) };
+                at += 3;
+                break;
+        }
+        _ip = at + 1;
+        sp = step.Call.Op == Op.CallDirect ? RunDirect(in step.Call, sp, fb) : RunDirectThis(in step.Call, sp, fb);
+        return at + 1;
+    }
+
+    // [push first;] the call on the local's object, its result pushed; or the receiver pushed for
+    // the run's own instructions when the stub refuses it.
+    private int Getter(in Instr ins, DirectStep step, ref int sp, int fb, int load)
     {
         var s = Stack;
-        int load = ip - 1;
         if (ins.B != 0)
         {
             s[sp++] = s[fb + ins.B - 1];
             load++;
         }
-        var site = Unsafe.As<NativeSite>(ins.O!);
+        var site = Unsafe.As<NativeSite>(step.Call.O!);
         var recv = s[fb + ins.A].Ref;
         if (recv != null && recv is not Slot[])
         {
@@ -114,8 +147,8 @@ public sealed partial class Interpreter
                 if (site.HasResult) sp++;
                 return next;
             }
-            _ip = ip;
         }
+        _ip = load + 1;
         s[sp++] = s[fb + ins.A];
         return load + 1;
     }

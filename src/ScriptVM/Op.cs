@@ -127,8 +127,9 @@ internal enum Op : byte
     FBinVCCall,
 
     // Host and library reads from locals (HostFusion): a list's element by a local index (and a
-    // number field of it), a foreach's step over one (MoveNext, branch and Current), and a direct
-    // call with no arguments on a local receiver; an int property of a host object in a local
-    // updated with a constant or a local.
-    FListItem, FListNext, CallDirectLocal, FPropOp,
+    // number field of it), a foreach's step over one (MoveNext, branch and Current), a direct
+    // call with the load or computation before it (a getter on a local receiver, a local pushed,
+    // a local combined with a constant), and an int property of a host object in a local updated
+    // with a constant or a local.
+    FListItem, FListNext, FDirectCall, FPropOp,
 }

@@ -16,6 +16,8 @@ public class Meter
 
     public Pair Span => new(Value, Value * 2);
 
+    public static int Check(int v) => v >= 0 ? v * 2 : throw new ArgumentOutOfRangeException(nameof(v));
+
     public int Peek() => Value;
     public int Peek(int add) => Value + add;
 }
@@ -81,6 +83,30 @@ public class HostReadTests
                 var m = new Meter();
                 m.Level -= by;
                 return m.Level;
+            }
+            // Direct calls with the load or `local op k` before them folded in.
+            public static int Calls()
+            {
+                var m = new Meter();
+                m.Value = 4;
+                int sum = 0;
+                for (int i = 0; i < 5; i++)
+                {
+                    sum += Meter.Check(i + 1);
+                    sum += m.Peek(i * 3);
+                }
+                Pair p = default;
+                var q = new Pair(2, 3);
+                sum += Pair.Total(p) + Pair.Total(q);
+                Meter none = null;
+                try { sum += none.Peek(sum + 1); } catch (System.NullReferenceException) { sum += 1000; }
+                return sum;
+            }
+            public static int CheckFails(int v)
+            {
+                int sum = 1;
+                sum += Meter.Check(v - 10);
+                return sum;
             }
             public static int GetterFails()
             {
@@ -150,6 +176,12 @@ public class HostReadTests
             StubMarshal.Into(ref s[a - 1], r, m.Span);
             return true;
         }));
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Check))!, (DirectStub)((_, s, a, _) =>
+        {
+            onCall?.Invoke();
+            s[a] = StubMarshal.Int(Meter.Check((int)s[a].Bits));
+            return true;
+        }));
         b.Register(typeof(Pair).GetMethod(nameof(Pair.Total))!, (DirectStub)((_, s, a, _) => { s[a] = StubMarshal.Int(Pair.Total(StubMarshal.Val<Pair>(s[a]))); return true; }));
         return d;
     }
@@ -160,6 +192,7 @@ public class HostReadTests
     [InlineData("NullReceiver")]
     [InlineData("Failures")]
     [InlineData("Structs")]
+    [InlineData("Calls")]
     public void Direct_reads_and_updates_give_what_reflection_gives(string method)
     {
         int calls = 0;
@@ -183,9 +216,10 @@ public class HostReadTests
     [Theory]
     [InlineData("SetterFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("GetterFails", typeof(InvalidOperationException))]
+    [InlineData("CheckFails", typeof(ArgumentOutOfRangeException))]
     public void Host_failures_carry_the_script_stack_of_the_reflected_call(string method, Type failure)
     {
-        object[] args = method == "SetterFails" ? [3] : [];
+        object[] args = method is "SetterFails" or "CheckFails" ? [3] : [];
         var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", method, null, args));
         var direct = Assert.Throws<ScriptException>(() => Direct().Invoke("Reads", method, null, args));
         Assert.IsType(failure, direct.InnerException);
