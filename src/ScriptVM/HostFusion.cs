@@ -64,7 +64,7 @@ internal static class HostFusion
                 code[i] = new Instr
                 {
                     Op = Op.FDirectCall, A = code[i].A,
-                    O = new DirectStep(DirectStep.Load, code[i + 1]) { LoadOp = code[i].Op, LoadType = code[i].O as VType },
+                    O = Then(new DirectStep(DirectStep.Load, code[i + 1]) { LoadOp = code[i].Op, LoadType = code[i].O as VType }, code, i + 1, edge),
                 };
                 continue;
             }
@@ -78,13 +78,24 @@ internal static class HostFusion
                 code[i] = new Instr
                 {
                     Op = Op.FDirectCall, A = v, L = code[i].L,
-                    O = new DirectStep(DirectStep.ArgOp, code[i + 3]) { Bin = code[i].A >>> 24 },
+                    O = Then(new DirectStep(DirectStep.ArgOp, code[i + 3]) { Bin = code[i].A >>> 24 }, code, i + 3, edge),
                 };
             }
         }
     }
 
     private static bool IsDirectCall(in Instr ins) => ins.Op is Op.CallDirect or Op.CallDirectThis;
+
+    // A direct call right after the step's own (at call) runs in the step too.
+    private static DirectStep Then(DirectStep step, Instr[] code, int call, bool[] edge)
+    {
+        if (call + 1 < code.Length && IsDirectCall(code[call + 1]) && !edge[call + 1])
+        {
+            step.Then = code[call + 1];
+            step.HasThen = true;
+        }
+        return step;
+    }
 
     // A plain load of a reference local a, or the first of a pair of loads starting with it.
     private static bool IsLoadOf(in Instr ins, int a) =>
@@ -156,6 +167,8 @@ internal sealed class DirectStep(int mode, Instr call)
     public readonly int Mode = mode;
     public readonly Instr Call = call;
     public Op LoadOp;
+    public Instr Then;
+    public bool HasThen;
     public VType? LoadType;
     public int Bin;
 }

@@ -120,7 +120,11 @@ public sealed partial class Interpreter
         }
         _ip = at + 1;
         sp = step.Call.Op == Op.CallDirect ? RunDirect(in step.Call, sp, fb) : RunDirectThis(in step.Call, sp, fb);
-        return at + 1;
+        if (!step.HasThen) return at + 1;
+        // The direct call right after it (the one taking its result, as in F(G())).
+        _ip = at + 2;
+        sp = step.Then.Op == Op.CallDirect ? RunDirect(in step.Then, sp, fb) : RunDirectThis(in step.Then, sp, fb);
+        return at + 2;
     }
 
     // [push first;] the call on the local's object, its result pushed; or the receiver pushed for

@@ -18,6 +18,8 @@ public class Meter
 
     public static int Check(int v) => v >= 0 ? v * 2 : throw new ArgumentOutOfRangeException(nameof(v));
 
+    public static int Neg(int v) => -v;
+
     public int Peek() => Value;
     public int Peek(int add) => Value + add;
 }
@@ -102,6 +104,9 @@ public class HostReadTests
                 try { sum += none.Peek(sum + 1); } catch (System.NullReferenceException) { sum += 1000; }
                 return sum;
             }
+            public static int Nested(int v) => Meter.Check(Meter.Check(v - 1)) + Meter.Check(Meter.Neg(v - 3));
+            public static int InnerFails(int v) => Nested(v - 3);
+            public static int OuterFails(int v) => Nested(v + 3);
             public static int CheckFails(int v)
             {
                 int sum = 1;
@@ -182,6 +187,12 @@ public class HostReadTests
             s[a] = StubMarshal.Int(Meter.Check((int)s[a].Bits));
             return true;
         }));
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Neg))!, (DirectStub)((_, s, a, _) =>
+        {
+            onCall?.Invoke();
+            s[a] = StubMarshal.Int(Meter.Neg((int)s[a].Bits));
+            return true;
+        }));
         b.Register(typeof(Pair).GetMethod(nameof(Pair.Total))!, (DirectStub)((_, s, a, _) => { s[a] = StubMarshal.Int(Pair.Total(StubMarshal.Val<Pair>(s[a]))); return true; }));
         return d;
     }
@@ -204,6 +215,14 @@ public class HostReadTests
     }
 
     [Fact]
+    public void Nested_direct_calls_give_what_reflection_gives()
+    {
+        var direct = Direct();
+        for (int v = 1; v <= 3; v++)
+            Assert.Equal(Plain().Invoke("Reads", "Nested", null, v), direct.Invoke("Reads", "Nested", null, v));
+    }
+
+    [Fact]
     public void Updates_run_through_the_stubs()
     {
         int calls = 0;
@@ -217,9 +236,11 @@ public class HostReadTests
     [InlineData("SetterFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("GetterFails", typeof(InvalidOperationException))]
     [InlineData("CheckFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("InnerFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("OuterFails", typeof(ArgumentOutOfRangeException))]
     public void Host_failures_carry_the_script_stack_of_the_reflected_call(string method, Type failure)
     {
-        object[] args = method is "SetterFails" or "CheckFails" ? [3] : [];
+        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" ? [3] : [];
         var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", method, null, args));
         var direct = Assert.Throws<ScriptException>(() => Direct().Invoke("Reads", method, null, args));
         Assert.IsType(failure, direct.InnerException);
