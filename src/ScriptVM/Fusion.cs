@@ -73,7 +73,7 @@ internal static class Fusion
         _ => x >= y,
     };
 
-    private static int BranchCode(Op op) => op switch
+    internal static int BranchCode(Op op) => op switch
     {
         Op.BeqI => Eq,
         Op.BneI => Ne,

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ScriptVM;
 
 // Native calls through direct stubs: the stub reads its arguments from the stack and leaves its
@@ -11,28 +13,41 @@ public sealed partial class Interpreter
     private object?[] _lentBoxes = [];
 
     // A static method or a constructor; returns the stack pointer after the call.
-    private int CallDirect(in Instr ins, int sp, int fb)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallDirect(in Instr ins, int sp, int fb) => RunDirect(in ins, sp, fb);
+
+    // The body, inlined into the fused steps that end in the call (HostFusion).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int RunDirect(in Instr ins, int sp, int fb)
     {
-        var site = (NativeSite)ins.O!;
+        var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here
         _frameStack[Depth - 1].Ip = _ip;
         int a = sp - ins.A;
         Sp = sp;
-        if (ins.B == DirectCalls.NewBox) site.Direct!(null, Stack, a, null);
-        else
+        var s = Stack;
+        if (ins.B == DirectCalls.NewBox) site.Direct!(null, s, a, null);
+        else if (ins.B == DirectCalls.LentResult)
         {
-            var box = BoxFor(in ins, a, fb);
-            site.Direct!(null, Stack, a, box);
-            if (ins.B == DirectCalls.LentResult) KeepLent(a, box);
+            // The common struct result: the slot's kept box, looked up here rather than in BoxFor.
+            var boxes = _lentBoxes;
+            var box = (uint)a < (uint)boxes.Length ? boxes[a] : null;
+            site.Direct!(null, s, a, box);
+            if (!ReferenceEquals(s[a].Ref, box)) KeepLent(a, box);
         }
+        else site.Direct!(null, s, a, BoxFor(in ins, a, fb));
         return site.HasResult ? a + 1 : a;
     }
 
     // An instance method: a receiver of the declaring type (a library object, or the box of a
     // struct local, changed in place) goes straight to the stub, which checks it; any other takes
     // the reflected path's receiver rules.
-    private int CallDirectThis(in Instr ins, int sp, int fb)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallDirectThis(in Instr ins, int sp, int fb) => RunDirectThis(in ins, sp, fb);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int RunDirectThis(in Instr ins, int sp, int fb)
     {
-        var site = (NativeSite)ins.O!;
+        var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here
         _frameStack[Depth - 1].Ip = _ip;
         var s = Stack;
         int b = sp - ins.A;

@@ -91,6 +91,12 @@ public sealed partial class Interpreter
             case LibraryFusion.CallLocalSt: s[fb + (int)ins.L] = site.Stub!(recv, s, sp); return next + 1;
             case LibraryFusion.CallLocalStN: s[fb + (int)ins.L] = new Slot { Bits = site.Stub!(recv, s, sp).Bits }; return next + 1;
             case LibraryFusion.CallLocalInto: site.Into!(recv, s, sp, ref s[fb + (int)ins.L]); return next + 1;
+            case LibraryFusion.CallLocalBrCmp:
+            {
+                long y = site.Stub!(recv, s, sp).Bits;
+                sp--;
+                return Fusion.Compare((int)(ins.L >> 32), s[sp].Bits, y) ? (int)ins.L : next + 1;
+            }
         }
         Sp = sp;
         return next;

@@ -56,6 +56,9 @@ namespace ScriptVM;
 //   after it (CallNLocal), enumerator and pair results go into their local's box (CallNStore), list
 //   searches run script predicates on the slots, and a comparison of two numbers or of one number
 //   field reaches native sorts as a native comparison (NativeComparisons).
+//   A list's element (or its number field) by a local index, a foreach step over a list, `r.P op= k`
+//   on a host object's int property, and a direct call with the load or `local op k` before it (a
+//   getter on a local receiver, never pushed) are one step each (HostFusion).
 // - The loop reads slots without bounds checks, through one reference to the slot array's data
 //   (Unsafe.Add; a frame is pushed only if it fits below a guard band past the last usable slot).
 //   More runs fold: number returns and (a op b) op k. Fused runs are integer-only: floating-point
@@ -528,6 +531,10 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.CallNLocal: { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FListItem: { int rsp = sp; ip = ListItem(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FListNext: { int rsp = sp; ip = ListNext(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FPropOp: { int next = PropertyOp(in ins, sp, fb, ip); if (next >= 0) ip = next; else sp++; break; }
+                case Op.FDirectCall: { int rsp = sp; ip = DirectCallStep(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.CallNStore: _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;
                 case Op.CallConstrained:
                 {

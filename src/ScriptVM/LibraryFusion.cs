@@ -24,6 +24,8 @@ internal static class LibraryFusion
             {
                 var next = code[call + 1];
                 if (next.Op == Op.BrTrue && site.ReturnType.Kind == SlotKind.I4) (mode, operand) = (CallLocalBrTrue, next.A);
+                else if (pair && site.ReturnType.Kind == SlotKind.I4 && Fusion.BranchCode(next.Op) is >= 0 and var cmp)
+                    (mode, operand) = (CallLocalBrCmp, (uint)next.A | (long)cmp << 32);
                 else if (next.Op == Op.StVar) (mode, operand) = (site.Into != null ? CallLocalInto : CallLocalSt, next.A);
                 else if (next.Op == Op.StVarN && site.ReturnType.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8) (mode, operand) = (CallLocalStN, next.A);
             }
@@ -47,9 +49,9 @@ internal static class LibraryFusion
     }
 
     // CallNLocal's B: the mode (what follows the call: its result pushed, none, a branch on it, a
-    // store of it into a local), whether the receiver was the local's address, whether the local
+    // store of it into a local, a comparison of the local pushed first with it and a branch on that), whether the receiver was the local's address, whether the local
     // can only hold the call's type, and a local pushed first (its offset from bit 8).
-    public const int CallLocalPush = 0, CallLocalVoid = 1, CallLocalBrTrue = 2, CallLocalSt = 3, CallLocalStN = 4, CallLocalInto = 5;
+    public const int CallLocalPush = 0, CallLocalVoid = 1, CallLocalBrTrue = 2, CallLocalSt = 3, CallLocalStN = 4, CallLocalInto = 5, CallLocalBrCmp = 6;
     public const int CallLocalAddress = 8, CallLocalExact = 16, CallLocalPushFirst = 32;
 
     // Types whose locals may hold the interpreter's own stand-ins (a script delegate, a script

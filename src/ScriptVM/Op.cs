@@ -129,4 +129,11 @@ internal enum Op : byte
     // Struct code (StructStatements): a run of struct statements on array elements and struct
     // locals, run as scalar steps over the number fields they touch.
     FStructRun,
+
+    // Host and library reads from locals (HostFusion): a list's element by a local index (and a
+    // number field of it), a foreach's step over one (MoveNext, branch and Current), a direct
+    // call with the load or computation before it (a getter on a local receiver, a local pushed,
+    // a local combined with a constant), and an int property of a host object in a local updated
+    // with a constant or a local.
+    FListItem, FListNext, FDirectCall, FPropOp,
 }

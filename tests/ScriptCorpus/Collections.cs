@@ -318,3 +318,114 @@ public static class Collections
     }
 }
 
+
+public class ListCell
+{
+    public int V;
+    public string Name = "";
+    public ListCell(int v) { V = v; Name = "c" + v; }
+}
+
+public sealed class WideCell : ListCell
+{
+    public int W;
+    public WideCell(int v) : base(v) { W = v * 7; }
+}
+
+public struct ListSpot
+{
+    public int X, Y;
+    public ListSpot(int x, int y) { X = x; Y = y; }
+}
+
+public sealed class CellList : List<ListCell>
+{
+    public int Reads;
+}
+
+// Lists read from locals in loops: elements and their fields by index, foreach steps, Count
+// compared with a local, over every kind of element and receiver those steps must hand back to
+// the general path (nulls, indices out of range, a subclass of the list, a list changed while a
+// foreach runs, struct elements copied out).
+public static class ListReads
+{
+    public static string Elements()
+    {
+        var cells = new List<ListCell>();
+        for (int i = 0; i < 6; i++) cells.Add(i % 3 == 0 ? new WideCell(i) : new ListCell(i));
+        int sum = 0;
+        for (int i = 0; i < cells.Count; i++) sum += cells[i].V * 3;
+        var names = new List<string>();
+        for (int i = 0; i < cells.Count; i++) names.Add(cells[i].Name);
+        string joined = "";
+        for (int i = 0; i < names.Count; i++) joined += names[i];
+        int wide = 0;
+        foreach (var c in cells)
+            if (c is WideCell w) wide += w.W;
+        // The list grows while the loop compares with its Count.
+        for (int i = 0; i < cells.Count && cells.Count < 10; i++) cells.Add(new ListCell(cells[i].V + 100));
+        int grown = 0;
+        for (int i = 0; i < cells.Count; i++) grown += cells[i].V;
+        return $"{sum} {joined} {wide} {cells.Count} {grown}";
+    }
+
+    public static string Failures()
+    {
+        var cells = new List<ListCell> { new ListCell(1), null!, new ListCell(3) };
+        string got = "";
+        int sum = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            try { sum += cells[i].V; }
+            catch (NullReferenceException) { got += "null@" + i + ";"; }
+            catch (ArgumentOutOfRangeException) { got += "range@" + i + ";"; }
+        }
+        List<ListCell>? none = null;
+        int k = 0;
+        try { sum += none![k].V; }
+        catch (NullReferenceException) { got += "no list;"; }
+        try { got += cells[-1].Name; }
+        catch (ArgumentOutOfRangeException) { got += "negative;"; }
+        try
+        {
+            foreach (var c in cells)
+                if (c != null && c.V == 1) cells.Add(new ListCell(9));
+        }
+        catch (InvalidOperationException) { got += "changed;"; }
+        return got + sum + " " + cells.Count;
+    }
+
+    public static string Structs()
+    {
+        var spots = new List<ListSpot>();
+        for (int i = 0; i < 5; i++) spots.Add(new ListSpot(i, i * i));
+        int sum = 0;
+        for (int i = 0; i < spots.Count; i++) sum += spots[i].Y;
+        foreach (var s in spots)
+        {
+            var t = s;
+            t.X += 100;
+            sum += t.X;
+        }
+        int two = 2;
+        var copy = spots[two];
+        copy.Y = -1;
+        ListSpot kept = default;
+        foreach (var s in spots)
+            if (s.X == 3) kept = s;
+        kept.X = 50;
+        return $"{sum} {spots[two].Y} {copy.Y} {spots[3].X} {kept.X}";
+    }
+
+    public static string Subclass()
+    {
+        var cells = new CellList();
+        for (int i = 0; i < 4; i++) cells.Add(new ListCell(i + 1));
+        List<ListCell> asList = cells;
+        int sum = 0;
+        for (int i = 0; i < asList.Count; i++) sum += asList[i].V;
+        foreach (var c in asList) sum += c.V * 10;
+        cells.Reads++;
+        return sum + " " + cells.Reads;
+    }
+}

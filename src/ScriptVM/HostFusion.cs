@@ -1,0 +1,231 @@
+namespace ScriptVM;
+
+// Folds made after LibraryFusion for the commonest host and library reads in a loop:
+// - `list[i]` (and `list[i].F` of a number field) with the list and the index in locals, over a
+//   List<T> of references (script objects among them), becomes FListItem: one step, the element
+//   read straight from the list;
+// - a foreach over such a list, `while (e.MoveNext()) { x = e.Current; ... }` with the enumerator
+//   in a local, becomes FListNext at the MoveNext: the step, the branch and the next Current in one;
+// - `r.P op= k` (or op= a local) on a host object in a local, an int property with direct
+//   accessors, becomes FPropOp: the getter, the arithmetic and the setter in one step;
+// - a direct instance call with no arguments on a local receiver (a host object's property
+//   getter) becomes FDirectCall: the receiver is read from the local, never pushed; so does a
+//   direct call with the local load or the `local op k` before it, pushed in the call's step.
+// Either may start with the load of another local pushed first (the first of an FLdVar2 pair).
+// The instructions they stand for stay in place; when the fast path does not apply (another
+// receiver type, an index out of range, a null element, a receiver the stub refuses) the step
+// does what the load it replaced did and the run goes on from there, so failures are raised by
+// the original instructions at their own positions.
+internal static class HostFusion
+{
+    // FListItem's L: the field index in its low 32 bits (-1: the element itself pushed), and the
+    // local pushed first plus one above them (0: none).
+    public const int NoField = -1;
+
+    public static void Fuse(Instr[] code, ExceptionRegion[] regions)
+    {
+        var edge = Fusion.RegionEdges(code.Length, regions);
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            if (ListNext(code, i, edge) is { } next)
+            {
+                code[i] = next;
+                continue;
+            }
+            if (PropertyUpdate(code, i, edge) is { } update)
+            {
+                code[i] = update;
+                continue;
+            }
+            // The receiver's load alone, or as the second of a pair of loads.
+            bool pair = code[i].Op is Op.FLdVar2 or Op.FLdVar2N && IsLoadOf(code[i + 1], code[i].B);
+            int load = pair ? i + 1 : i;
+            if (!pair && !IsLoadOf(code[i], code[i].A)) continue;
+            int local = code[load].A;
+            long first = pair ? (long)(code[i].A + 1) << 32 : 0;
+            if (ListItem(code, load, edge) is { } item && Fusion.Run(code, i, load - i + item.Length, edge))
+            {
+                code[i] = new Instr
+                {
+                    Op = Op.FListItem, A = local, B = code[load + 1].A,
+                    L = first | (uint)item.Field, O = item.Site,
+                };
+                continue;
+            }
+            if (load + 1 < code.Length && code[load + 1] is { Op: Op.CallDirectThis, A: 1, B: DirectCalls.NewBox }
+                && Fusion.Run(code, i, load - i + 2, edge))
+                code[i] = new Instr { Op = Op.FDirectCall, A = local, B = pair ? code[i].A + 1 : 0, O = new DirectStep(DirectStep.Getter, code[load + 1]) };
+        }
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            // A local pushed, then the call.
+            if (code[i].Op is Op.LdVar or Op.LdVarN or Op.LdVarVal && IsDirectCall(code[i + 1]) && Fusion.Run(code, i, 2, edge))
+            {
+                code[i] = new Instr
+                {
+                    Op = Op.FDirectCall, A = code[i].A,
+                    O = Then(new DirectStep(DirectStep.Load, code[i + 1]) { LoadOp = code[i].Op, LoadType = code[i].O as VType }, code, i + 1, edge),
+                };
+                continue;
+            }
+            // local op k as the last argument (ldloc v; ldc k; op; call). A pair of loads before it
+            // that would step over it pushes its first local alone.
+            if (code[i].Op == Op.FBinVC && i + 3 < code.Length && IsDirectCall(code[i + 3]) && Fusion.Run(code, i, 4, edge))
+            {
+                int v = code[i].A & 0xffffff;
+                if (i > 0 && code[i - 1].Op is Op.FLdVar2 or Op.FLdVar2N && code[i - 1].B == v && !edge[i])
+                    code[i - 1] = new Instr { Op = code[i - 1].Op == Op.FLdVar2N ? Op.LdVarN : Op.LdVar, A = code[i - 1].A };
+                code[i] = new Instr
+                {
+                    Op = Op.FDirectCall, A = v, L = code[i].L,
+                    O = Then(new DirectStep(DirectStep.ArgOp, code[i + 3]) { Bin = code[i].A >>> 24 }, code, i + 3, edge),
+                };
+            }
+        }
+    }
+
+    private static bool IsDirectCall(in Instr ins) => ins.Op is Op.CallDirect or Op.CallDirectThis;
+
+    // A direct call right after the step's own (at call) runs in the step too.
+    private static DirectStep Then(DirectStep step, Instr[] code, int call, bool[] edge)
+    {
+        if (call + 1 < code.Length && IsDirectCall(code[call + 1]) && !edge[call + 1])
+        {
+            step.Then = code[call + 1];
+            step.HasThen = true;
+        }
+        return step;
+    }
+
+    // A plain load of a reference local a, or the first of a pair of loads starting with it.
+    private static bool IsLoadOf(in Instr ins, int a) =>
+        ins.Op == Op.LdVar && ins.A == a || ins.Op == Op.FLdVar2 && ins.A == a;
+
+    // CallNLocal(ldloca e; call MoveNext; brtrue top) whose target is CallNLocal(ldloca e; call
+    // get_Current), the Current pushed, of a list's enumerator.
+    private static Instr? ListNext(Instr[] code, int i, bool[] edge)
+    {
+        if (code[i] is not { Op: Op.CallNLocal, O: NativeSite { Method.Name: "MoveNext" } move } step
+            || (step.B & 7) != LibraryFusion.CallLocalBrTrue || (step.B & LibraryFusion.CallLocalAddress) == 0
+            || !Fusion.Run(code, i, 3, edge)) return null;
+        int top = (int)step.L;
+        if (top < 0 || top + 1 >= code.Length || code[top] is not { Op: Op.CallNLocal, O: NativeSite { Method.Name: "get_Current" } current } load
+            || load.A != step.A || load.B != (LibraryFusion.CallLocalPush | LibraryFusion.CallLocalAddress | LibraryFusion.CallLocalExact)
+            || current.DeclaringType.Clr != move.DeclaringType.Clr || !Fusion.Run(code, top, 2, edge)) return null;
+        var t = move.DeclaringType.Clr;
+        if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>.Enumerator)) return null;
+        if (ListItemSite.For(typeof(List<>).MakeGenericType(t.GetGenericArguments())) is not { } list) return null;
+        return new Instr { Op = Op.FListNext, A = step.A, B = top, O = list };
+    }
+
+    // ldloc r; ldloc r (or dup); call get_P; ldc k (or ldloc v); op; call set_P, after Fusion
+    // (the operand and the operation folded at i + 3, the operation itself left at i + 4).
+    private static Instr? PropertyUpdate(Instr[] code, int i, bool[] edge)
+    {
+        if (!Fusion.Run(code, i, 6, edge)) return null;
+        int r;
+        if (code[i].Op == Op.FLdVar2 && code[i].A == code[i].B) r = code[i].A;
+        else if (code[i].Op == Op.LdVar) r = code[i].A;
+        else return null;
+        if (!(code[i + 1].Op == Op.LdVar && code[i + 1].A == r || code[i + 1].Op == Op.Dup)) return null;
+        if (code[i + 2] is not { Op: Op.CallDirectThis, A: 1, B: DirectCalls.NewBox, O: NativeSite get }
+            || code[i + 5] is not { Op: Op.CallDirectThis, A: 2, B: DirectCalls.NewBox, O: NativeSite set }) return null;
+        if (get.DeclaringType.Clr != set.DeclaringType.Clr || get.ReturnType.Kind != SlotKind.I4
+            || set.ParamTypes is not [{ Kind: SlotKind.I4 }] || set.HasResult) return null;
+        var operand = code[i + 3];
+        if (operand.Op == Op.FBinSC)
+            return new Instr { Op = Op.FPropOp, A = r, B = operand.A, L = operand.L, O = new PropertyAccessors(get, set) };
+        if (operand.Op == Op.FBinSV)
+            return new Instr { Op = Op.FPropOp, A = r, B = (operand.A >>> 24) | OperandLocal, L = operand.A & 0xffffff, O = new PropertyAccessors(get, set) };
+        return null;
+    }
+
+    // FPropOp's B: the operation's code, and whether L is a local's offset rather than a constant.
+    public const int OperandLocal = 1 << 16;
+
+    private sealed record Item(ListItemSite Site, int Field, int Length);
+
+    // ldloc list; ldloc i; call List<T>.get_Item [; ldfld F (a number)]
+    private static Item? ListItem(Instr[] code, int load, bool[] edge)
+    {
+        if (load + 2 >= code.Length || code[load + 1].Op != Op.LdVarN) return null;
+        if (code[load + 2] is not { Op: Op.CallN or Op.CallVirtN, A: 2, B: 0, O: NativeSite { Stub: not null, HasThis: true } site }
+            || site.Method.Name != "get_Item" || ListItemSite.For(site.DeclaringType.Clr) is not { } list) return null;
+        if (load + 3 < code.Length && code[load + 3].Op == Op.LdFldNum && !edge[load + 3])
+            return new Item(list, code[load + 3].A, 4);
+        return new Item(list, NoField, 3);
+    }
+}
+
+// FDirectCall's shape: the call instruction it runs, and what it does before: a getter's
+// receiver read from the local (Getter), the local pushed as its load would (Load), or the local
+// combined with a constant pushed (ArgOp).
+internal sealed class DirectStep(int mode, Instr call)
+{
+    public const int Getter = 0, Load = 1, ArgOp = 2;
+
+    public readonly int Mode = mode;
+    public readonly Instr Call = call;
+    public Op LoadOp;
+    public Instr Then;
+    public bool HasThen;
+    public VType? LoadType;
+    public int Bin;
+}
+
+// A property's direct getter and setter, declared by the same host type.
+internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set);
+
+// A list type whose elements FListItem reads: exactly List<T> of a reference type.
+internal abstract class ListItemSite
+{
+    public static ListItemSite? For(Type t)
+    {
+        if (!t.IsGenericType || t.ContainsGenericParameters || t.GetGenericTypeDefinition() != typeof(List<>)) return null;
+        var element = t.GetGenericArguments()[0];
+        if (element.IsValueType || element.IsPointer || element.IsByRef) return null;
+        return (ListItemSite)Activator.CreateInstance(typeof(ListItemSite<>).MakeGenericType(element))!;
+    }
+
+    // The element at i of a list of exactly this type, or false (another type, i out of range).
+    public abstract bool TryGet(object? list, int i, out object? item);
+
+    // 1 with the next element in item, 0 at the end, or -1 when box is not one of this list's
+    // enumerators.
+    public abstract int TryNext(object? box, out object? item);
+}
+
+internal sealed class ListItemSite<T> : ListItemSite where T : class
+{
+    public override bool TryGet(object? list, int i, out object? item)
+    {
+        if (list != null && list.GetType() == typeof(List<T>))
+        {
+            var l = System.Runtime.CompilerServices.Unsafe.As<List<T>>(list);
+            if ((uint)i < (uint)l.Count)
+            {
+                item = l[i];
+                return true;
+            }
+        }
+        item = null;
+        return false;
+    }
+
+    public override int TryNext(object? box, out object? item)
+    {
+        if (box != null && box.GetType() == typeof(List<T>.Enumerator))
+        {
+            ref var e = ref System.Runtime.CompilerServices.Unsafe.Unbox<List<T>.Enumerator>(box);
+            if (e.MoveNext())
+            {
+                item = e.Current;
+                return 1;
+            }
+            item = null;
+            return 0;
+        }
+        item = null;
+        return -1;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Runtime.CompilerServices;
+
+namespace ScriptVM;
+
+// The steps HostFusion makes: each returns the next instruction and moves sp (a copy, so the
+// loop's own stays in a register). When the fast path does not apply they do what the load they
+// replaced did, and the run's own instructions go on from after it.
+public sealed partial class Interpreter
+{
+    // FListItem at ip - 1: [push first;] list[i] or list[i].F pushed.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ListItem(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var s = Stack;
+        long first = ins.L >> 32;
+        int load = ip - 1;
+        if (first != 0)
+        {
+            s[sp++] = s[fb + (int)first - 1];
+            load++;
+        }
+        var site = Unsafe.As<ListItemSite>(ins.O!);
+        int field = (int)ins.L;
+        if (site.TryGet(s[fb + ins.A].Ref, (int)s[fb + ins.B].Bits, out var item))
+        {
+            if (field == HostFusion.NoField)
+            {
+                s[sp++] = SlotConv.Write(item);
+                return load + 3;
+            }
+            if (item is ScriptObject o)
+            {
+                s[sp++] = new Slot { Bits = o.Fields[field].Bits };
+                return load + 4;
+            }
+        }
+        s[sp++] = s[fb + ins.A];
+        return load + 1;
+    }
+
+    // FListNext at ip - 1 (the enumerator's MoveNext, the branch on it at ip + 1): the next
+    // element pushed and the loop's body entered past its Current, or the loop left.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ListNext(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var s = Stack;
+        // The position after MoveNext, for a list changed under its enumerator.
+        _ip = ip + 1;
+        _frameStack[Depth - 1].Ip = ip + 1;
+        int more = Unsafe.As<ListItemSite>(ins.O!).TryNext(s[fb + ins.A].Ref, out var item);
+        if (more > 0)
+        {
+            s[sp++] = SlotConv.Write(item);
+            return ins.B + 2;
+        }
+        if (more == 0) return ip + 2;
+        _ip = ip;
+        s[sp++] = new Slot { Ref = s, Bits = fb + ins.A };
+        return ip;
+    }
+
+    // FPropOp at ip - 1 (the getter at ip + 1, the setter at ip + 4): the property updated on the
+    // local's object, or the receiver pushed for the run's own instructions.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int PropertyOp(in Instr ins, int sp, int fb, int ip)
+    {
+        var s = Stack;
+        var recv = s[fb + ins.A].Ref;
+        if (recv != null && recv is not Slot[])
+        {
+            var p = Unsafe.As<PropertyAccessors>(ins.O!);
+            _ip = ip + 2;
+            _frameStack[Depth - 1].Ip = ip + 2;
+            Sp = sp;
+            // The getter leaves its value at sp, the new value goes above it for the setter.
+            if (p.Get.Direct!(recv, s, sp + 1, null))
+            {
+                long y = (ins.B & HostFusion.OperandLocal) != 0 ? s[fb + (int)ins.L].Bits : ins.L;
+                s[sp + 1] = new Slot { Bits = Fusion.Binary(ins.B & 0xffff, s[sp].Bits, y) };
+                _ip = ip + 5;
+                _frameStack[Depth - 1].Ip = ip + 5;
+                // Both accessors check the receiver against the same type: the setter takes it too.
+                p.Set.Direct!(recv, s, sp + 1, null);
+                return ip + 5;
+            }
+            _ip = ip;
+        }
+        s[sp] = s[fb + ins.A];
+        return -1;
+    }
+
+    // FDirectCall at ip - 1: the direct call with what comes before it in the same step.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int DirectCallStep(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var step = Unsafe.As<DirectStep>(ins.O!);
+        var s = Stack;
+        int at = ip - 1;
+        switch (step.Mode)
+        {
+            case DirectStep.Getter: return Getter(in ins, step, ref sp, fb, at);
+            case DirectStep.Load:
+            {
+                ref var local = ref s[fb + ins.A];
+                if (step.LoadOp == Op.LdVarN) s[sp++] = new Slot { Bits = local.Bits };
+                else
+                {
+                    // As LdVarVal: a default value gets its box in the local.
+                    if (step.LoadOp == Op.LdVarVal) local.Ref ??= ValueMarshal.DefaultRef(step.LoadType!);
+                    s[sp++] = local;
+                }
+                at += 1;
+                break;
+            }
+            default:
+                // The last argument: the local combined with the constant, as FBinVC pushes it.
+                s[sp++] = new Slot { Bits = Fusion.Binary(step.Bin, s[fb + ins.A].Bits, ins.L) };
+                at += 3;
+                break;
+        }
+        _ip = at + 1;
+        sp = step.Call.Op == Op.CallDirect ? RunDirect(in step.Call, sp, fb) : RunDirectThis(in step.Call, sp, fb);
+        if (!step.HasThen) return at + 1;
+        // The direct call right after it (the one taking its result, as in F(G())).
+        _ip = at + 2;
+        sp = step.Then.Op == Op.CallDirect ? RunDirect(in step.Then, sp, fb) : RunDirectThis(in step.Then, sp, fb);
+        return at + 2;
+    }
+
+    // [push first;] the call on the local's object, its result pushed; or the receiver pushed for
+    // the run's own instructions when the stub refuses it.
+    private int Getter(in Instr ins, DirectStep step, ref int sp, int fb, int load)
+    {
+        var s = Stack;
+        if (ins.B != 0)
+        {
+            s[sp++] = s[fb + ins.B - 1];
+            load++;
+        }
+        var site = Unsafe.As<NativeSite>(step.Call.O!);
+        var recv = s[fb + ins.A].Ref;
+        if (recv != null && recv is not Slot[])
+        {
+            // The position after the call, for a failure or a callback into the script.
+            int next = load + 2;
+            _ip = next;
+            _frameStack[Depth - 1].Ip = next;
+            Sp = sp;
+            if (site.Direct!(recv, s, sp + 1, null))
+            {
+                if (site.HasResult) sp++;
+                return next;
+            }
+        }
+        _ip = load + 1;
+        s[sp++] = s[fb + ins.A];
+        return load + 1;
+    }
+}

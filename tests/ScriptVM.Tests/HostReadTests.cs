@@ -1,0 +1,250 @@
+namespace ScriptVM.Tests;
+
+// A host object the host-read fixture updates through direct stubs.
+public class Meter
+{
+    public int Value { get; set; }
+
+    // Refuses negative values, as host setters that validate do.
+    public int Level
+    {
+        get => Value;
+        set => Value = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    public int Broken => throw new InvalidOperationException("no reading");
+
+    public Pair Span => new(Value, Value * 2);
+
+    public static int Check(int v) => v >= 0 ? v * 2 : throw new ArgumentOutOfRangeException(nameof(v));
+
+    public static int Neg(int v) => -v;
+
+    public int Peek() => Value;
+    public int Peek(int add) => Value + add;
+}
+
+// Host property updates and getters on a local receiver, run through direct stubs, against the
+// same script with the reflected calls: same results, same failures at the same script position.
+public class HostReadTests
+{
+    private const string Source = """
+        using ScriptVM.Tests;
+        public class ScriptMeter : Meter { }
+        public static class Reads
+        {
+            public static int Updates()
+            {
+                var m = new Meter();
+                int k = 5;
+                for (int i = 0; i < 10; i++)
+                {
+                    m.Value += 3;
+                    m.Value -= k;
+                    m.Value *= 1;
+                    m.Value ^= i;
+                }
+                int sum = 0;
+                for (int i = 0; i < 4; i++) sum += m.Value;
+                return sum * 100 + m.Peek() + m.Peek(1000);
+            }
+            // A script subclass of the host type in a local of it: the stubs refuse it.
+            public static int Subclass()
+            {
+                Meter m = new ScriptMeter();
+                m.Value += 7;
+                int x = m.Value;
+                return x + m.Peek();
+            }
+            public static string NullReceiver()
+            {
+                Meter m = null;
+                string got = "";
+                try { m.Value += 1; } catch (System.NullReferenceException) { got += "update;"; }
+                try { int x = m.Value; got += x; } catch (System.NullReferenceException) { got += "read;"; }
+                return got;
+            }
+            public static string Failures()
+            {
+                var m = new Meter();
+                m.Level += 2;
+                string got = "";
+                try { m.Level -= 5; } catch (System.ArgumentOutOfRangeException) { got += "setter:" + m.Value + ";"; }
+                try { int x = m.Broken; got += x; } catch (System.InvalidOperationException e) { got += e.Message + ";"; }
+                return got;
+            }
+            public static int Structs()
+            {
+                var m = new Meter();
+                m.Value += 4;
+                var s = m.Span;
+                return s.A * 10 + s.B + Pair.Total(m.Span);
+            }
+            public static int SetterFails(int by)
+            {
+                var m = new Meter();
+                m.Level -= by;
+                return m.Level;
+            }
+            // Direct calls with the load or `local op k` before them folded in.
+            public static int Calls()
+            {
+                var m = new Meter();
+                m.Value = 4;
+                int sum = 0;
+                for (int i = 0; i < 5; i++)
+                {
+                    sum += Meter.Check(i + 1);
+                    sum += m.Peek(i * 3);
+                }
+                Pair p = default;
+                var q = new Pair(2, 3);
+                sum += Pair.Total(p) + Pair.Total(q);
+                Meter none = null;
+                try { sum += none.Peek(sum + 1); } catch (System.NullReferenceException) { sum += 1000; }
+                return sum;
+            }
+            public static int Nested(int v) => Meter.Check(Meter.Check(v - 1)) + Meter.Check(Meter.Neg(v - 3));
+            public static int InnerFails(int v) => Nested(v - 3);
+            public static int OuterFails(int v) => Nested(v + 3);
+            public static int CheckFails(int v)
+            {
+                int sum = 1;
+                sum += Meter.Check(v - 10);
+                return sum;
+            }
+            public static int GetterFails()
+            {
+                var m = new Meter();
+                int sum = 1;
+                sum += m.Broken;
+                return sum;
+            }
+        }
+        """;
+
+    private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source, "HostReadFixture", typeof(Meter).Assembly.Location));
+
+    private static ScriptDomain Plain()
+    {
+        var d = ScriptCompiler.Load(Assembly.Value);
+        d.Adaptors.Register(typeof(Meter), so => new MeterAdaptor(so));
+        return d;
+    }
+
+    private sealed class MeterAdaptor(ScriptObject instance) : Meter, IScriptInstance
+    {
+        public ScriptObject? Instance { get; } = instance;
+    }
+
+    private static ScriptDomain Direct(Action? onCall = null)
+    {
+        var d = Plain();
+        var b = d.Bindings;
+        void Get(string name, Func<Meter, int> get) => b.Register(typeof(Meter).GetProperty(name)!.GetMethod!, (DirectStub)((self, s, a, _) =>
+        {
+            if (self is not Meter m) return false;
+            onCall?.Invoke();
+            s[a - 1] = StubMarshal.Int(get(m));
+            return true;
+        }));
+        void Set(string name, Action<Meter, int> set) => b.Register(typeof(Meter).GetProperty(name)!.SetMethod!, (DirectStub)((self, s, a, _) =>
+        {
+            if (self is not Meter m) return false;
+            onCall?.Invoke();
+            set(m, (int)s[a].Bits);
+            return true;
+        }));
+        Get(nameof(Meter.Value), m => m.Value);
+        Set(nameof(Meter.Value), (m, v) => m.Value = v);
+        Get(nameof(Meter.Level), m => m.Level);
+        Set(nameof(Meter.Level), (m, v) => m.Level = v);
+        Get(nameof(Meter.Broken), m => m.Broken);
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Peek), Type.EmptyTypes)!, (DirectStub)((self, s, a, _) =>
+        {
+            if (self is not Meter m) return false;
+            onCall?.Invoke();
+            s[a - 1] = StubMarshal.Int(m.Peek());
+            return true;
+        }));
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Peek), [typeof(int)])!, (DirectStub)((self, s, a, _) =>
+        {
+            if (self is not Meter m) return false;
+            onCall?.Invoke();
+            s[a - 1] = StubMarshal.Int(m.Peek((int)s[a].Bits));
+            return true;
+        }));
+        b.Register(typeof(Meter).GetProperty(nameof(Meter.Span))!.GetMethod!, (DirectStub)((self, s, a, r) =>
+        {
+            if (self is not Meter m) return false;
+            onCall?.Invoke();
+            StubMarshal.Into(ref s[a - 1], r, m.Span);
+            return true;
+        }));
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Check))!, (DirectStub)((_, s, a, _) =>
+        {
+            onCall?.Invoke();
+            s[a] = StubMarshal.Int(Meter.Check((int)s[a].Bits));
+            return true;
+        }));
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Neg))!, (DirectStub)((_, s, a, _) =>
+        {
+            onCall?.Invoke();
+            s[a] = StubMarshal.Int(Meter.Neg((int)s[a].Bits));
+            return true;
+        }));
+        b.Register(typeof(Pair).GetMethod(nameof(Pair.Total))!, (DirectStub)((_, s, a, _) => { s[a] = StubMarshal.Int(Pair.Total(StubMarshal.Val<Pair>(s[a]))); return true; }));
+        return d;
+    }
+
+    [Theory]
+    [InlineData("Updates")]
+    [InlineData("Subclass")]
+    [InlineData("NullReceiver")]
+    [InlineData("Failures")]
+    [InlineData("Structs")]
+    [InlineData("Calls")]
+    public void Direct_reads_and_updates_give_what_reflection_gives(string method)
+    {
+        int calls = 0;
+        var direct = Direct(() => calls++);
+        Assert.Equal(Plain().Invoke("Reads", method, null), direct.Invoke("Reads", method, null));
+        // Run twice: the second run takes the translated code's settled paths.
+        Assert.Equal(Plain().Invoke("Reads", method, null), direct.Invoke("Reads", method, null));
+        if (method != "Subclass" && method != "NullReceiver") Assert.True(calls > 0);
+    }
+
+    [Fact]
+    public void Nested_direct_calls_give_what_reflection_gives()
+    {
+        var direct = Direct();
+        for (int v = 1; v <= 3; v++)
+            Assert.Equal(Plain().Invoke("Reads", "Nested", null, v), direct.Invoke("Reads", "Nested", null, v));
+    }
+
+    [Fact]
+    public void Updates_run_through_the_stubs()
+    {
+        int calls = 0;
+        var d = Direct(() => calls++);
+        d.Invoke("Reads", "Updates", null);
+        // Four updates of a get and a set each, ten times; four reads; the two Peeks.
+        Assert.Equal(4 * 2 * 10 + 4 + 2, calls);
+    }
+
+    [Theory]
+    [InlineData("SetterFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("GetterFails", typeof(InvalidOperationException))]
+    [InlineData("CheckFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("InnerFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("OuterFails", typeof(ArgumentOutOfRangeException))]
+    public void Host_failures_carry_the_script_stack_of_the_reflected_call(string method, Type failure)
+    {
+        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" ? [3] : [];
+        var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", method, null, args));
+        var direct = Assert.Throws<ScriptException>(() => Direct().Invoke("Reads", method, null, args));
+        Assert.IsType(failure, direct.InnerException);
+        Assert.Contains("Reads::" + method + " IL_", direct.ScriptStackTrace);
+        Assert.Equal(plain.ScriptStackTrace, direct.ScriptStackTrace);
+    }
+}
