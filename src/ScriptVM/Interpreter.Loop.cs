@@ -134,8 +134,7 @@ public sealed partial class Interpreter
         ref Slot stack0 = ref MemoryMarshal.GetArrayDataReference(Stack);
         while (true)
         {
-            ref Instr ins = ref code[ip++];
-            _ip = ip;
+            ref Instr ins = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(code), (nint)(uint)ip++);
             switch (ins.Op)
             {
                 case Op.Nop: break;
@@ -145,14 +144,14 @@ public sealed partial class Interpreter
                 case Op.LdStr: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = ins.O }; break;
 
                 case Op.LdVar: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); break;
-                case Op.LdVarCopy:
+                case Op.LdVarCopy: _ip = ip;
                 {
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef((VType)ins.O!) : ScriptObject.CloneValue(v.Ref);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
                     break;
                 }
-                case Op.LdVarVal:
+                case Op.LdVarVal: _ip = ip;
                 {
                     // A default value gets its box in the local, so the next read makes none.
                     ref var local = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
@@ -162,7 +161,7 @@ public sealed partial class Interpreter
                 }
                 case Op.LdVarA: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
                 case Op.StVar: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(--sp)); break;
-                case Op.StVarInto:
+                case Op.StVarInto: _ip = ip;
                 {
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Ref;
                     StoreInto(ref Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)), v, ins.B == 1 || ins.B == 2 && IsResultBox(sp, v));
@@ -171,7 +170,7 @@ public sealed partial class Interpreter
                 case Op.LdVarN: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits }; break;
                 case Op.StVarN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits }; break;
                 case Op.Dup: Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp++; break;
-                case Op.DupCopy:
+                case Op.DupCopy: _ip = ip;
                 {
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1));
                     v.Ref = ScriptObject.CloneValue(v.Ref);
@@ -183,20 +182,20 @@ public sealed partial class Interpreter
                 case Op.AddI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.SubI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.MulI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.DivI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.DivUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.RemI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.RemUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.DivI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.DivUnI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.RemI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.RemUnI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.ShlI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits << (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.AddL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits += Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.SubL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits -= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.MulL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits *= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.DivL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits /= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.DivUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.RemL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits %= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.RemUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.DivL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits /= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.DivUnL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.RemL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits %= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.RemUnL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.ShlL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits <<= (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >>= (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
@@ -218,22 +217,22 @@ public sealed partial class Interpreter
                 case Op.NegF: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = -Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8; break;
                 case Op.Not: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = ~Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits; break;
                 case Op.NotI: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = ~(int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits; break;
-                case Op.AddOvfI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.AddOvfUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.AddOvfL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.AddOvfUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.AddOvfI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.AddOvfUnI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.SubOvfI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.SubOvfUnI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.MulOvfI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.MulOvfUnI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.AddOvfL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.AddOvfUnL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.SubOvfL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.SubOvfUnL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.MulOvfL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.MulOvfUnL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.Conv: Arith.Conv(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B); break;
-                case Op.ConvOvf: Arith.ConvOvf(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B, false); break;
-                case Op.ConvOvfUn: Arith.ConvOvf(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B, true); break;
-                case Op.CkFinite:
+                case Op.ConvOvf: _ip = ip; Arith.ConvOvf(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B, false); break;
+                case Op.ConvOvfUn: _ip = ip; Arith.ConvOvf(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B, true); break;
+                case Op.CkFinite: _ip = ip;
                     if (!double.IsFinite(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
                     break;
                 case Op.Cmp:
@@ -261,26 +260,26 @@ public sealed partial class Interpreter
                     break;
                 }
 
-                case Op.LdFld:
+                case Op.LdFld: _ip = ip;
                 {
                     var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = o.Fields[ins.A];
                     break;
                 }
-                case Op.LdFldNum:
+                case Op.LdFldNum: _ip = ip;
                 {
                     var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = o.Fields[ins.A].Bits };
                     break;
                 }
-                case Op.StFldNum:
+                case Op.StFldNum: _ip = ip;
                 {
                     sp -= 2;
                     var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     o.Fields[ins.A] = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits };
                     break;
                 }
-                case Op.LdFldCopy:
+                case Op.LdFldCopy: _ip = ip;
                 {
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     var v = o.Fields[ins.A];
@@ -288,7 +287,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = v;
                     break;
                 }
-                case Op.LdFldVal:
+                case Op.LdFldVal: _ip = ip;
                 {
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     ref var field = ref o.Fields[ins.A];
@@ -296,20 +295,20 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = field;
                     break;
                 }
-                case Op.LdFldA:
+                case Op.LdFldA: _ip = ip;
                 {
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = o.Fields, Bits = ins.A };
                     break;
                 }
-                case Op.StFld:
+                case Op.StFld: _ip = ip;
                 {
                     sp -= 2;
                     var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     o.Fields[ins.A] = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1));
                     break;
                 }
-                case Op.StFldInto:
+                case Op.StFldInto: _ip = ip;
                 {
                     sp -= 2;
                     var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
@@ -319,7 +318,7 @@ public sealed partial class Interpreter
                 case Op.LdSFld:
                 case Op.LdSFldCopy:
                 case Op.LdSFldA:
-                case Op.StSFld:
+                case Op.StSFld: _ip = ip;
                 {
                     var field = (ScriptField)ins.O!;
                     var st = field.DeclaringType;
@@ -337,13 +336,13 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.LdFldN: case Op.LdFldAN: case Op.StFldN:
-                case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN:
+                case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN: _ip = ip;
                     _frameStack[Depth - 1].Ip = ip;
                     { int rsp = sp; NativeField(ins.Op, (NativeFieldSite)ins.O!, ref rsp); sp = rsp; }
                     break;
 
                 case Op.NewObj:
-                case Op.NewStruct:
+                case Op.NewStruct: _ip = ip;
                 {
                     var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
                     var st = m.DeclaringType;
@@ -359,7 +358,7 @@ public sealed partial class Interpreter
                     code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
-                case Op.NewInit:
+                case Op.NewInit: _ip = ip;
                 {
                     var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
@@ -373,8 +372,8 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = obj };
                     break;
                 }
-                case Op.NewInitArg: { int nsp = NewLentArgument(in ins, sp); if (nsp < 0) goto case Op.NewInit; sp = nsp; break; }
-                case Op.NewInitInto:
+                case Op.NewInitArg: _ip = ip; { int nsp = NewLentArgument(in ins, sp); if (nsp < 0) goto case Op.NewInit; sp = nsp; break; }
+                case Op.NewInitInto: _ip = ip;
                 {
                     // The store after this one names the location; it is skipped.
                     var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
@@ -409,7 +408,7 @@ public sealed partial class Interpreter
                 }
                 case Op.Call:
                 case Op.CallInto:
-                case Op.CallVirt:
+                case Op.CallVirt: _ip = ip;
                 {
                     var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
                     int b = sp - ins.A;
@@ -426,18 +425,18 @@ public sealed partial class Interpreter
                     code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
-                case Op.FLdElemA: if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
-                case Op.FLdElemFldVal: case Op.FLdElemFldNum: if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
-                case Op.FBrLen: if (Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Ref is Array len) ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, len.Length) ? ins.A : ip + 4; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)); sp += 2; ip++; } break;
-                case Op.FStepBrLen: ip = StepLengthLoop(in ins, fb, ip); break;
-                case Op.FLdVarFldNum2: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = LocalFieldBits(in ins, fb) }; ip += ins.B - 1; break;
-                case Op.FElemFldUpdate: if (UpdateElementField(in ins, fb)) ip += 9; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
-                case Op.FFldAOp: sp--; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); ip += 5; break;
-                case Op.FFldOpS: _ip = ip + 1; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); sp--; ip += 4; break;
-                case Op.CallLeafChain: { int nsp = CallLeafChain(in ins, code, ip, sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip += code[ip].Op == Op.CallLeafStore ? 2 : 1; break; }
-                case Op.CallLeafStore: { int nsp = CallLeafStore(in ins, in code[ip], sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip++; break; }
-                case Op.CallLeaf: { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
-                case Op.CallVirtCached:
+                case Op.FLdElemA: _ip = ip; if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
+                case Op.FLdElemFldVal: case Op.FLdElemFldNum: _ip = ip; if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
+                case Op.FBrLen: _ip = ip; if (Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Ref is Array len) ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, len.Length) ? ins.A : ip + 4; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)); sp += 2; ip++; } break;
+                case Op.FStepBrLen: _ip = ip; ip = StepLengthLoop(in ins, fb, ip); break;
+                case Op.FLdVarFldNum2: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = LocalFieldBits(in ins, fb) }; ip += ins.B - 1; break;
+                case Op.FElemFldUpdate: _ip = ip; if (UpdateElementField(in ins, fb)) ip += 9; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
+                case Op.FFldAOp: _ip = ip; sp--; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); ip += 5; break;
+                case Op.FFldOpS: _ip = ip; _ip = ip + 1; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); sp--; ip += 4; break;
+                case Op.CallLeafChain: _ip = ip; { int nsp = CallLeafChain(in ins, code, ip, sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip += code[ip].Op == Op.CallLeafStore ? 2 : 1; break; }
+                case Op.CallLeafStore: _ip = ip; { int nsp = CallLeafStore(in ins, in code[ip], sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip++; break; }
+                case Op.CallLeaf: _ip = ip; { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
+                case Op.CallVirtCached: _ip = ip;
                 {
                     var site = Unsafe.As<VirtualSite>(ins.O!); // always a VirtualSite here: no cast check
                     int b = sp - ins.A;
@@ -454,14 +453,14 @@ public sealed partial class Interpreter
                     code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
-                case Op.CallDirect: sp = CallDirect(in ins, sp, fb); break;
-                case Op.CallDirectThis: sp = CallDirectThis(in ins, sp, fb); break;
-                case Op.CallDirectInit: sp = CallDirectInit(in ins, sp); break;
-                case Op.LdFldDirect: sp = LdFldDirect(in ins, sp, fb); break;
-                case Op.LdSFldDirect: sp = LdSFldDirect(in ins, sp, fb); break;
+                case Op.CallDirect: _ip = ip; sp = CallDirect(in ins, sp, fb); break;
+                case Op.CallDirectThis: _ip = ip; sp = CallDirectThis(in ins, sp, fb); break;
+                case Op.CallDirectInit: _ip = ip; sp = CallDirectInit(in ins, sp); break;
+                case Op.LdFldDirect: _ip = ip; sp = LdFldDirect(in ins, sp, fb); break;
+                case Op.LdSFldDirect: _ip = ip; sp = LdSFldDirect(in ins, sp, fb); break;
                 case Op.CallN:
                 case Op.CallVirtN:
-                case Op.NewObjN:
+                case Op.NewObjN: _ip = ip;
                 {
                     var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here: no cast check
                     _frameStack[Depth - 1].Ip = ip;
@@ -521,9 +520,9 @@ public sealed partial class Interpreter
                     { int rsp = sp; CallNative(site, ref rsp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual); sp = rsp; }
                     break;
                 }
-                case Op.CallNLocal: { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
-                case Op.CallNStore: _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;
-                case Op.CallConstrained:
+                case Op.CallNLocal: _ip = ip; { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.CallNStore: _ip = ip; _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;
+                case Op.CallConstrained: _ip = ip;
                 {
                     _frameStack[Depth - 1].Ip = ip;
                     var cs = (ConstrainedSite)ins.O!;
@@ -546,7 +545,7 @@ public sealed partial class Interpreter
                     else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
-                case Op.CallDelegate:
+                case Op.CallDelegate: _ip = ip;
                 {
                     _frameStack[Depth - 1].Ip = ip;
                     int b = sp - ins.A - 1;
@@ -584,7 +583,7 @@ public sealed partial class Interpreter
                     code = now.Code; ip = now.Ip; fb = now.Fb; sp = nsp;
                     break;
                 }
-                case Op.NewInitRet:
+                case Op.NewInitRet: _ip = ip;
                 {
                     // The caller copies the value out or only reads it: build it in the box kept
                     // for the result's slot instead of a new one.
@@ -606,7 +605,7 @@ public sealed partial class Interpreter
                     code = caller.Code; ip = caller.Ip; fb = caller.Fb;
                     break;
                 }
-                case Op.LdElemRet: sp = ElementResult(in ins, sp); break;
+                case Op.LdElemRet: _ip = ip; sp = ElementResult(in ins, sp); break;
                 case Op.RetN:
                 {
                     // A number result (never a constructor's): only its Bits move.
@@ -634,21 +633,21 @@ public sealed partial class Interpreter
                     sp++;
                     goto case Op.RetN;
 
-                case Op.InlineEnter: { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
+                case Op.InlineEnter: _ip = ip; { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
                 case Op.InlineRet: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;
                 case Op.LdConstRef: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = ins.O }; break;
-                case Op.FPrimCall: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
-                case Op.FPrimCallBr: ip = PrimitiveBranch(in ins, fb, ip); break;
-                case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
+                case Op.FPrimCall: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
+                case Op.FPrimCallBr: _ip = ip; ip = PrimitiveBranch(in ins, fb, ip); break;
+                case Op.ComparerCall: _ip = ip; { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.
                 case Op.FBinVC:
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 2;
                     break;
-                case Op.FBinVCCall:
+                case Op.FBinVCCall: _ip = ip;
                     // The argument pushed, then the call three instructions on.
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 3;
@@ -734,7 +733,7 @@ public sealed partial class Interpreter
                     sp += 2;
                     ip += 1;
                     break;
-                case Op.FLdVarFld:
+                case Op.FLdVarFld: _ip = ip;
                 {
                     ip += 1;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
@@ -746,7 +745,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = o.Fields[ins.B];
                     break;
                 }
-                case Op.FLdVarFldNum:
+                case Op.FLdVarFldNum: _ip = ip;
                 {
                     ip += 1;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
@@ -759,7 +758,7 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.FFldOpV:
-                case Op.FFldOpC:
+                case Op.FFldOpC: _ip = ip;
                 {
                     ip += 5;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
@@ -773,7 +772,7 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.FLdVarFldSt:
-                case Op.FLdVarFldStNum:
+                case Op.FLdVarFldStNum: _ip = ip;
                 {
                     ip += 2;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
@@ -798,7 +797,7 @@ public sealed partial class Interpreter
                     ip = v.Ref == null && v.Bits == 0 ? ins.A : ip + 1;
                     break;
                 }
-                case Op.FLdElemVV:
+                case Op.FLdElemVV: _ip = ip;
                 {
                     ip += 2;
                     var arr = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Ref;
@@ -839,10 +838,10 @@ public sealed partial class Interpreter
                     break;
 
                 // Frequent array and pointer forms, kept out of Other's general paths.
-                case Op.LdLen:
+                case Op.LdLen: _ip = ip;
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = ((Array)(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException())).Length };
                     break;
-                case Op.LdElem:
+                case Op.LdElem: _ip = ip;
                 {
                     sp--;
                     var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException();
@@ -850,7 +849,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
                     break;
                 }
-                case Op.LdElemRef:
+                case Op.LdElemRef: _ip = ip;
                 {
                     // An element of a reference type: the array is a reference array.
                     sp--;
@@ -858,7 +857,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = arr[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits] };
                     break;
                 }
-                case Op.StElem:
+                case Op.StElem: _ip = ip;
                 {
                     sp -= 3;
                     var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref ?? throw new NullReferenceException();
@@ -867,7 +866,7 @@ public sealed partial class Interpreter
                     else ArrayOps.Store((Array)arr, i, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)), (VType)ins.O!);
                     break;
                 }
-                case Op.StElemRef:
+                case Op.StElemRef: _ip = ip;
                 {
                     // A reference or script struct into an object[] (what script element types
                     // are made of) needs no conversion; other arrays may need an adaptor.
@@ -883,7 +882,7 @@ public sealed partial class Interpreter
                     else ArrayOps.Store((Array)arr, i, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)), (VType)ins.O!);
                     break;
                 }
-                case Op.LdElemA:
+                case Op.LdElemA: _ip = ip;
                 {
                     sp--;
                     var arr = (Array)(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException());
@@ -892,7 +891,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = arr, Bits = i };
                     break;
                 }
-                case Op.LdObj:
+                case Op.LdObj: _ip = ip;
                 {
                     if (Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref is int[] ints)
                     {
@@ -905,7 +904,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = v;
                     break;
                 }
-                case Op.StObj:
+                case Op.StObj: _ip = ip;
                     sp -= 2;
                     if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref is Slot[] location)
                     {
@@ -916,7 +915,7 @@ public sealed partial class Interpreter
                     else Refs.Store(Unsafe.Add(ref stack0, (nint)(uint)(sp)), Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)), (VType)ins.O!);
                     break;
 
-                case Op.Throw:
+                case Op.Throw: _ip = ip;
                 {
                     var top = _frameStack[Depth - 1];
                     top.Ip = ip;
@@ -934,7 +933,7 @@ public sealed partial class Interpreter
                     ip = ins.A;
                     break;
 
-                default:
+                default: _ip = ip;
                     _frameStack[Depth - 1].Ip = ip;
                     Sp = sp;
                     { int rsp = sp; Other(ref ins, _frameStack[Depth - 1], ref rsp, _entryDepth); sp = rsp; }
