@@ -128,13 +128,13 @@ public sealed partial class Interpreter
     private void Run(int sp)
     {
         var entry = _frameStack[Depth - 1];
-        Instr[] code = entry.Code;
+        ref Instr code0 = ref MemoryMarshal.GetArrayDataReference(entry.Code);
         int ip = entry.Ip;
         int fb = entry.Fb;
         ref Slot stack0 = ref MemoryMarshal.GetArrayDataReference(Stack);
         while (true)
         {
-            ref Instr ins = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(code), (nint)(uint)ip++);
+            ref Instr ins = ref Unsafe.Add(ref code0, (nint)(uint)ip++);
             switch (ins.Op)
             {
                 case Op.Nop: break;
@@ -355,7 +355,7 @@ public sealed partial class Interpreter
                     sp++;
                     var nf = PushFrame(m, sp - argc - 1);
                     nf.NewObj = obj;
-                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.NewInit: _ip = ip;
@@ -379,7 +379,7 @@ public sealed partial class Interpreter
                     var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
                     if (!st.TypeInitDone) goto case Op.NewInit;
-                    ref Instr store = ref code[ip];
+                    ref Instr store = ref Unsafe.Add(ref code0, (nint)(uint)ip);
                     int argc = ins.A;
                     sp -= argc;
                     ScriptObject? box;
@@ -422,7 +422,7 @@ public sealed partial class Interpreter
                     }
                     if (!m.TypeReady) { _frameStack[Depth - 1].Ip = ip; Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b, ip);
-                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.FLdElemA: _ip = ip; if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
@@ -433,8 +433,8 @@ public sealed partial class Interpreter
                 case Op.FElemFldUpdate: _ip = ip; if (UpdateElementField(in ins, fb)) ip += 9; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
                 case Op.FFldAOp: _ip = ip; sp--; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); ip += 5; break;
                 case Op.FFldOpS: _ip = ip; _ip = ip + 1; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); sp--; ip += 4; break;
-                case Op.CallLeafChain: _ip = ip; { int nsp = CallLeafChain(in ins, code, ip, sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip += code[ip].Op == Op.CallLeafStore ? 2 : 1; break; }
-                case Op.CallLeafStore: _ip = ip; { int nsp = CallLeafStore(in ins, in code[ip], sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip++; break; }
+                case Op.CallLeafChain: _ip = ip; { int nsp = CallLeafChain(in ins, _frameStack[Depth - 1].Code, ip, sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip += Unsafe.Add(ref code0, (nint)(uint)ip).Op == Op.CallLeafStore ? 2 : 1; break; }
+                case Op.CallLeafStore: _ip = ip; { int nsp = CallLeafStore(in ins, in Unsafe.Add(ref code0, (nint)(uint)ip), sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip++; break; }
                 case Op.CallLeaf: _ip = ip; { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
                 case Op.CallVirtCached: _ip = ip;
                 {
@@ -450,7 +450,7 @@ public sealed partial class Interpreter
                     _frameStack[Depth - 1].Ip = ip;
                     if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b);
-                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.CallDirect: _ip = ip; sp = CallDirect(in ins, sp, fb); break;
@@ -504,7 +504,7 @@ public sealed partial class Interpreter
                         if (target != null)
                         {
                             var nf = PushFrame(target, sp - ins.A);
-                            code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                            code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                             break;
                         }
                     }
@@ -540,7 +540,7 @@ public sealed partial class Interpreter
                     if (target != null)
                     {
                         var nf = PushFrame(target, sp - ins.A);
-                        code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                        code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
                     else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
@@ -560,7 +560,7 @@ public sealed partial class Interpreter
                         }
                         if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                         var nf = PushFrame(m, b);
-                        code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                        code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
                     else { int rsp = sp; CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp); sp = rsp; }
                     break;
@@ -580,7 +580,7 @@ public sealed partial class Interpreter
                         return;
                     }
                     var now = _frameStack[Depth - 1];
-                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = nsp;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = nsp;
                     break;
                 }
                 case Op.NewInitRet: _ip = ip;
@@ -602,7 +602,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(fb)) = new Slot { Ref = box };
                     sp = fb + 1;
                     Depth--;
-                    code = caller.Code; ip = caller.Ip; fb = caller.Fb;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(caller.Code); ip = caller.Ip; fb = caller.Fb;
                     break;
                 }
                 case Op.LdElemRet: _ip = ip; sp = ElementResult(in ins, sp); break;
@@ -618,7 +618,7 @@ public sealed partial class Interpreter
                         return;
                     }
                     var now = _frameStack[Depth - 1];
-                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = nsp + 1;
                     break;
                 }
 
@@ -652,7 +652,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 3;
                     _ip = ip;
-                    ins = ref code[ip - 1];
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1));
                     goto case Op.Call;
                 case Op.FBinVCSt:
                     Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
@@ -924,7 +924,7 @@ public sealed partial class Interpreter
                     Sp = tsp;
                     ThrowInScript(ex);
                     var now = _frameStack[Depth - 1];
-                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = Sp;
                     break;
                 }
                 case Op.Leave when ((int[])ins.O!).Length == 0:
@@ -942,7 +942,7 @@ public sealed partial class Interpreter
                     {
                         // These move control within the frame (or unwind it).
                         var now = _frameStack[Depth - 1];
-                        code = now.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
+                        code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = Sp;
                     }
                     break;
             }
