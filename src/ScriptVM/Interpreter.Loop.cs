@@ -183,9 +183,7 @@ public sealed partial class Interpreter
                 case Op.SubI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.MulI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.DivI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.DivUnI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.RemI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.RemUnI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.ShlI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits << (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
@@ -193,9 +191,7 @@ public sealed partial class Interpreter
                 case Op.SubL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits -= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.MulL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits *= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.DivL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits /= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.DivUnL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.RemL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits %= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.RemUnL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.ShlL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits <<= (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >>= (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
@@ -217,24 +213,7 @@ public sealed partial class Interpreter
                 case Op.NegF: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = -Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8; break;
                 case Op.Not: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = ~Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits; break;
                 case Op.NotI: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = ~(int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits; break;
-                case Op.AddOvfI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.AddOvfUnI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfUnI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfUnI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.AddOvfL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.AddOvfUnL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfUnL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfUnL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.Conv: Arith.Conv(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B); break;
-                case Op.ConvOvf: _ip = ip; Arith.ConvOvf(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B, false); break;
-                case Op.ConvOvfUn: _ip = ip; Arith.ConvOvf(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B, true); break;
-                case Op.CkFinite: _ip = ip;
-                    if (!double.IsFinite(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
-                    break;
                 case Op.Cmp:
                     sp--;
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = Arith.Compare(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), Unsafe.Add(ref stack0, (nint)(uint)(sp)), ins.B) ? 1 : 0 };
@@ -980,6 +959,11 @@ public sealed partial class Interpreter
             case Op.Throw: case Op.Rethrow: case Op.Leave: case Op.EndFinally: case Op.EndFilter:
                 ExceptionOp(ref ins, f, ref sp, entryDepth);
                 return;
+            case Op.DivUnI: case Op.RemUnI: case Op.DivUnL: case Op.RemUnL: case Op.AddOvfI: case Op.AddOvfUnI: case Op.SubOvfI: case Op.SubOvfUnI:
+            case Op.MulOvfI: case Op.MulOvfUnI: case Op.AddOvfL: case Op.AddOvfUnL: case Op.SubOvfL: case Op.SubOvfUnL: case Op.MulOvfL: case Op.MulOvfUnL:
+            case Op.ConvOvf: case Op.ConvOvfUn: case Op.CkFinite:
+                CheckedArithmeticOp(ref ins, ref sp);
+                break;
             case Op.LocAlloc: case Op.ToPointer: case Op.AddToPointer: case Op.MkRefAny: case Op.RefAnyType: case Op.RefAnyVal:
                 UnsafeOp(ref ins, ref sp);
                 break;
