@@ -646,7 +646,7 @@ public sealed partial class Interpreter
                     long x = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.B >>> 24, x, ins.L) };
                     ip += 4;
-                    break;
+                    goto AfterPush;
                 }
                 case Op.FBinVVSt:
                     Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits) };
@@ -677,14 +677,14 @@ public sealed partial class Interpreter
                     long y = Fusion.Binary(ins.B & 0xff, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)).Bits);
                     Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Fusion.Binary(ins.B >>> 8, Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits, y) };
                     ip += 2;
-                    break;
+                    goto AfterStore;
                 }
                 case Op.FLdVarBinVV:
                     Unsafe.Add(ref stack0, (nint)(uint)(sp)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits };
                     Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = new Slot { Bits = Fusion.Binary(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits) };
                     sp += 2;
                     ip += 3;
-                    break;
+                    goto AfterPush;
                 case Op.FStepBrVC:
                 {
                     // The step wraps as the 32-bit add does; a test for less-than is the common one.
@@ -706,6 +706,21 @@ public sealed partial class Interpreter
                     ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
                     break;
                 }
+
+                // Integer code's common successors, reached by a direct jump after a compare rather
+                // than through the shared dispatch: a loop's step after a store to a local, and
+                // the combining step after a value pushed.
+                AfterStore:
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                    if (ins.Op == Op.FStepBrVC) { ip++; goto case Op.FStepBrVC; }
+                    if (ins.Op == Op.FStepBrVV) { ip++; goto case Op.FStepBrVV; }
+                    break;
+                AfterPush:
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                    if (ins.Op == Op.FBin2St) { ip++; goto case Op.FBin2St; }
+                    if (ins.Op == Op.FBinVVC) { ip++; goto case Op.FBinVVC; }
+                    if (ins.Op == Op.FBinSt) { ip++; goto case Op.FBinSt; }
+                    break;
                 case Op.FLdVar2:
                     Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B));
