@@ -586,31 +586,35 @@ public sealed partial class Interpreter
                 }
                 case Op.LdElemRet: _ip = ip; sp = ElementResult(in ins, sp); break;
                 case Op.RetN:
-                {
                     // A number result (never a constructor's): only its Bits move.
-                    int nsp = fb;
-                    Unsafe.Add(ref stack0, (nint)(uint)(nsp)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits };
+                    Unsafe.Add(ref stack0, (nint)(uint)fb) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits };
+                ReturnNumber:
                     Depth--;
+                    sp = fb + 1;
                     if (Depth == _entryDepth)
                     {
-                        Sp = nsp + 1;
+                        Sp = sp;
                         return;
                     }
-                    var now = _frameStack[Depth - 1];
-                    code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = nsp + 1;
-                    break;
-                }
-
-                case Op.FRetVarN:
-                case Op.FBinRetN:
-                    // The result pushed, then the plain number return.
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp)) = new Slot
                     {
-                        Bits = ins.Op != Op.FRetVarN ? Fusion.Binary(ins.A, Unsafe.Add(ref stack0, (nint)(uint)(sp - 2)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits)
-                            : ins.B == 1 ? (int)Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits,
-                    };
-                    sp++;
-                    goto case Op.RetN;
+                        var now = _frameStack[Depth - 1];
+                        code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb;
+                    }
+                    break;
+
+                // The result written where the return leaves it, then the plain number return.
+                case Op.FRetVarN:
+                {
+                    long r = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits;
+                    Unsafe.Add(ref stack0, (nint)(uint)fb) = new Slot { Bits = ins.B == 1 ? (int)r : r };
+                    goto ReturnNumber;
+                }
+                case Op.FBinRetN:
+                {
+                    long r = Fusion.Binary(ins.A, Unsafe.Add(ref stack0, (nint)(uint)(sp - 2)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits);
+                    Unsafe.Add(ref stack0, (nint)(uint)fb) = new Slot { Bits = r };
+                    goto ReturnNumber;
+                }
 
                 case Op.InlineEnter: _ip = ip; { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
                 case Op.InlineRet: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp = fb + ins.A + 1; ip = ins.B; break;
