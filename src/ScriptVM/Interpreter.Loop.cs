@@ -5,9 +5,10 @@ using System.Runtime.InteropServices;
 namespace ScriptVM;
 
 // The dispatch loop: the readable centre of the interpreter. Runs frames from the current top
-// until the frame pushed at entryDepth returns. Locals code/ip/sp/fb mirror the top frame; _ip
-// is kept current (and written to a frame when it calls out) so the exception handler (outside
-// the loop, so the loop's locals stay in registers) knows where a failure happened.
+// until the frame pushed at entryDepth returns. Locals code0/ip/sp/fb mirror the top frame; an
+// instruction that can fail or call out stores its position in _ip first (and in the frame when it
+// calls out) so the exception handler (outside the loop, so the loop's locals stay in registers)
+// knows where a failure happened; the integer, local, branch and return steps store nothing.
 //
 // Execution design (what keeps it fast while it stays an interpreter, with no code made at run
 // time):
@@ -64,6 +65,9 @@ namespace ScriptVM;
 //   locals, a record with no handlers), calls nothing but in tail position, so it saves no
 //   registers; a record keeps its method's body and code, rebound only when another method uses it.
 //   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
+// - A loop's step after a store, and an expression's combining step after a push, are reached by a
+//   compare and a direct jump (AfterStore/AfterPush), not the shared dispatch; fused operations pick
+//   their operation with compares, not a second jump table. Checked arithmetic runs outside Run.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
@@ -74,9 +78,9 @@ public sealed partial class Interpreter
     // a nested Execute restores it on the way out.
     private int _entryDepth;
 
-    // The position after the instruction running in the top frame: the loop stores it here at
-    // every instruction (and in the frame only when it calls out), and a failure hands it to the
-    // frame. A nested Execute restores it too.
+    // The position after the instruction running in the top frame: each instruction that can fail
+    // or call out stores it here (and in the frame only when it calls out), and a failure hands it
+    // to the frame. A nested Execute restores it too.
     private int _ip;
 
     private void Execute(int entryDepth)
@@ -123,8 +127,8 @@ public sealed partial class Interpreter
     }
 
     // Helpers that move the stack pointer take a copy (rsp) by reference, so sp itself is never
-    // address-taken and stays in a register. The slots are reached through the Stack property
-    // rather than a local, which leaves a register for the instruction array.
+    // address-taken and stays in a register. The code is read through a reference to its first
+    // instruction, without a bounds check: translated code never runs past its end.
     private void Run(int sp)
     {
         var entry = _frameStack[Depth - 1];
@@ -731,7 +735,7 @@ public sealed partial class Interpreter
                     sp += 2;
                     ip += 1;
                     break;
-                case Op.FLdVarFld: _ip = ip;
+                case Op.FLdVarFld:
                 {
                     ip += 1;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
@@ -743,7 +747,7 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = o.Fields[ins.B];
                     break;
                 }
-                case Op.FLdVarFldNum: _ip = ip;
+                case Op.FLdVarFldNum:
                 {
                     ip += 1;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
@@ -756,7 +760,7 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.FFldOpV:
-                case Op.FFldOpC: _ip = ip;
+                case Op.FFldOpC:
                 {
                     ip += 5;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
@@ -770,7 +774,7 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.FLdVarFldSt:
-                case Op.FLdVarFldStNum: _ip = ip;
+                case Op.FLdVarFldStNum:
                 {
                     ip += 2;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
@@ -795,7 +799,7 @@ public sealed partial class Interpreter
                     ip = v.Ref == null && v.Bits == 0 ? ins.A : ip + 1;
                     break;
                 }
-                case Op.FLdElemVV: _ip = ip;
+                case Op.FLdElemVV:
                 {
                     ip += 2;
                     var arr = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Ref;
