@@ -148,15 +148,17 @@ public sealed partial class Interpreter
                 case Op.LdStr: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = ins.O }; break;
 
                 case Op.LdVar: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); break;
-                case Op.LdVarCopy: _ip = ip;
+                case Op.LdVarCopy:
                 {
+                    _ip = ip;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef((VType)ins.O!) : ScriptObject.CloneValue(v.Ref);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
                     break;
                 }
-                case Op.LdVarVal: _ip = ip;
+                case Op.LdVarVal:
                 {
+                    _ip = ip;
                     // A default value gets its box in the local, so the next read makes none.
                     ref var local = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     local.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
@@ -165,8 +167,9 @@ public sealed partial class Interpreter
                 }
                 case Op.LdVarA: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
                 case Op.StVar: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(--sp)); break;
-                case Op.StVarInto: _ip = ip;
+                case Op.StVarInto:
                 {
+                    _ip = ip;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Ref;
                     StoreInto(ref Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)), v, ins.B == 1 || ins.B == 2 && IsResultBox(sp, v));
                     break;
@@ -174,8 +177,9 @@ public sealed partial class Interpreter
                 case Op.LdVarN: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits }; break;
                 case Op.StVarN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits }; break;
                 case Op.Dup: Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp++; break;
-                case Op.DupCopy: _ip = ip;
+                case Op.DupCopy:
                 {
+                    _ip = ip;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1));
                     v.Ref = ScriptObject.CloneValue(v.Ref);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
@@ -243,56 +247,64 @@ public sealed partial class Interpreter
                     break;
                 }
 
-                case Op.LdFld: _ip = ip;
+                case Op.LdFld:
                 {
+                    _ip = ip;
                     var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = o.Fields[ins.A];
                     break;
                 }
-                case Op.LdFldNum: _ip = ip;
+                case Op.LdFldNum:
                 {
+                    _ip = ip;
                     var o = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = o.Fields[ins.A].Bits };
                     break;
                 }
-                case Op.StFldNum: _ip = ip;
+                case Op.StFldNum:
                 {
+                    _ip = ip;
                     sp -= 2;
                     var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     o.Fields[ins.A] = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits };
                     break;
                 }
-                case Op.LdFldCopy: _ip = ip;
+                case Op.LdFldCopy:
                 {
+                    _ip = ip;
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     var v = o.Fields[ins.A];
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType) : ScriptObject.CloneValue(v.Ref);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = v;
                     break;
                 }
-                case Op.LdFldVal: _ip = ip;
+                case Op.LdFldVal:
                 {
+                    _ip = ip;
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     ref var field = ref o.Fields[ins.A];
                     field.Ref ??= ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = field;
                     break;
                 }
-                case Op.LdFldA: _ip = ip;
+                case Op.LdFldA:
                 {
+                    _ip = ip;
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = o.Fields, Bits = ins.A };
                     break;
                 }
-                case Op.StFld: _ip = ip;
+                case Op.StFld:
                 {
+                    _ip = ip;
                     sp -= 2;
                     var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     o.Fields[ins.A] = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1));
                     break;
                 }
-                case Op.StFldInto: _ip = ip;
+                case Op.StFldInto:
                 {
+                    _ip = ip;
                     sp -= 2;
                     var o = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref as ScriptObject ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     StoreInto(ref o.Fields[ins.A], Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref));
@@ -301,8 +313,9 @@ public sealed partial class Interpreter
                 case Op.LdSFld:
                 case Op.LdSFldCopy:
                 case Op.LdSFldA:
-                case Op.StSFld: _ip = ip;
+                case Op.StSFld:
                 {
+                    _ip = ip;
                     var field = (ScriptField)ins.O!;
                     var st = field.DeclaringType;
                     if (!st.TypeInitDone) { _frameStack[Depth - 1].Ip = ip; Sp = sp; st.EnsureTypeInit(); }
@@ -319,14 +332,16 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.LdFldN: case Op.LdFldAN: case Op.StFldN:
-                case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN: _ip = ip;
+                case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN:
+                    _ip = ip;
                     _frameStack[Depth - 1].Ip = ip;
                     { int rsp = sp; NativeField(ins.Op, (NativeFieldSite)ins.O!, ref rsp); sp = rsp; }
                     break;
 
                 case Op.NewObj:
-                case Op.NewStruct: _ip = ip;
+                case Op.NewStruct:
                 {
+                    _ip = ip;
                     var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
                     var st = m.DeclaringType;
                     _frameStack[Depth - 1].Ip = ip;
@@ -341,8 +356,9 @@ public sealed partial class Interpreter
                     code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
-                case Op.NewInit: _ip = ip;
+                case Op.NewInit:
                 {
+                    _ip = ip;
                     var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
                     _frameStack[Depth - 1].Ip = ip;
@@ -356,8 +372,9 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.NewInitArg: _ip = ip; { int nsp = NewLentArgument(in ins, sp); if (nsp < 0) goto case Op.NewInit; sp = nsp; break; }
-                case Op.NewInitInto: _ip = ip;
+                case Op.NewInitInto:
                 {
+                    _ip = ip;
                     // The store after this one names the location; it is skipped.
                     var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
@@ -391,8 +408,9 @@ public sealed partial class Interpreter
                 }
                 case Op.Call:
                 case Op.CallInto:
-                case Op.CallVirt: _ip = ip;
+                case Op.CallVirt:
                 {
+                    _ip = ip;
                     var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
                     int b = sp - ins.A;
                     if (ins.Op == Op.CallVirt || ins.B == 1)
@@ -419,8 +437,9 @@ public sealed partial class Interpreter
                 case Op.CallLeafChain: _ip = ip; { int nsp = CallLeafChain(in ins, _frameStack[Depth - 1].Code, ip, sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip += Unsafe.Add(ref code0, (nint)(uint)ip).Op == Op.CallLeafStore ? 2 : 1; break; }
                 case Op.CallLeafStore: _ip = ip; { int nsp = CallLeafStore(in ins, in Unsafe.Add(ref code0, (nint)(uint)ip), sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip++; break; }
                 case Op.CallLeaf: _ip = ip; { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
-                case Op.CallVirtCached: _ip = ip;
+                case Op.CallVirtCached:
                 {
+                    _ip = ip;
                     var site = Unsafe.As<VirtualSite>(ins.O!); // always a VirtualSite here: no cast check
                     int b = sp - ins.A;
                     var recv = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref ?? throw new NullReferenceException();
@@ -443,8 +462,9 @@ public sealed partial class Interpreter
                 case Op.LdSFldDirect: _ip = ip; sp = LdSFldDirect(in ins, sp, fb); break;
                 case Op.CallN:
                 case Op.CallVirtN:
-                case Op.NewObjN: _ip = ip;
+                case Op.NewObjN:
                 {
+                    _ip = ip;
                     var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here: no cast check
                     _frameStack[Depth - 1].Ip = ip;
                     if (ins.Op != Op.CallVirtN && ins.B == 0 && !site.HasThis && site.Stub is { } stub)
@@ -505,8 +525,9 @@ public sealed partial class Interpreter
                 }
                 case Op.CallNLocal: _ip = ip; { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.CallNStore: _ip = ip; _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;
-                case Op.CallConstrained: _ip = ip;
+                case Op.CallConstrained:
                 {
+                    _ip = ip;
                     _frameStack[Depth - 1].Ip = ip;
                     var cs = (ConstrainedSite)ins.O!;
                     if (cs.Primitive != PrimitiveMember.None)
@@ -528,8 +549,9 @@ public sealed partial class Interpreter
                     else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
-                case Op.CallDelegate: _ip = ip;
+                case Op.CallDelegate:
                 {
+                    _ip = ip;
                     _frameStack[Depth - 1].Ip = ip;
                     int b = sp - ins.A - 1;
                     var d = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref ?? throw new NullReferenceException();
@@ -566,8 +588,9 @@ public sealed partial class Interpreter
                     code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = nsp;
                     break;
                 }
-                case Op.NewInitRet: _ip = ip;
+                case Op.NewInitRet:
                 {
+                    _ip = ip;
                     // The caller copies the value out or only reads it: build it in the box kept
                     // for the result's slot instead of a new one.
                     var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
@@ -634,11 +657,10 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 2;
                     break;
-                case Op.FBinVCCall: _ip = ip;
-                    // The argument pushed, then the call three instructions on.
+                case Op.FBinVCCall:
+                    // The argument pushed (which cannot fail), then the call three instructions on.
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 3;
-                    _ip = ip;
                     ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1));
                     goto case Op.Call;
                 case Op.FBinVCSt:
@@ -840,27 +862,31 @@ public sealed partial class Interpreter
                     break;
 
                 // Frequent array and pointer forms, kept out of Other's general paths.
-                case Op.LdLen: _ip = ip;
+                case Op.LdLen:
+                    _ip = ip;
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = ((Array)(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException())).Length };
                     break;
-                case Op.LdElem: _ip = ip;
+                case Op.LdElem:
                 {
+                    _ip = ip;
                     sp--;
                     var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException();
                     int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits;
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = arr is int[] ia ? new Slot { Bits = ia[i] } : ArrayOps.Load((Array)arr, i, (VType)ins.O!);
                     break;
                 }
-                case Op.LdElemRef: _ip = ip;
+                case Op.LdElemRef:
                 {
+                    _ip = ip;
                     // An element of a reference type: the array is a reference array.
                     sp--;
                     var arr = (object?[])(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException());
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = arr[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits] };
                     break;
                 }
-                case Op.StElem: _ip = ip;
+                case Op.StElem:
                 {
+                    _ip = ip;
                     sp -= 3;
                     var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref ?? throw new NullReferenceException();
                     int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits;
@@ -868,8 +894,9 @@ public sealed partial class Interpreter
                     else ArrayOps.Store((Array)arr, i, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)), (VType)ins.O!);
                     break;
                 }
-                case Op.StElemRef: _ip = ip;
+                case Op.StElemRef:
                 {
+                    _ip = ip;
                     // A reference or script struct into an object[] (what script element types
                     // are made of) needs no conversion; other arrays may need an adaptor.
                     sp -= 3;
@@ -884,8 +911,9 @@ public sealed partial class Interpreter
                     else ArrayOps.Store((Array)arr, i, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)), (VType)ins.O!);
                     break;
                 }
-                case Op.LdElemA: _ip = ip;
+                case Op.LdElemA:
                 {
+                    _ip = ip;
                     sp--;
                     var arr = (Array)(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException());
                     int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits;
@@ -893,8 +921,9 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = arr, Bits = i };
                     break;
                 }
-                case Op.LdObj: _ip = ip;
+                case Op.LdObj:
                 {
+                    _ip = ip;
                     if (Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref is int[] ints)
                     {
                         Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = ints[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits] };
@@ -906,7 +935,8 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = v;
                     break;
                 }
-                case Op.StObj: _ip = ip;
+                case Op.StObj:
+                    _ip = ip;
                     sp -= 2;
                     if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref is Slot[] location)
                     {
@@ -917,8 +947,9 @@ public sealed partial class Interpreter
                     else Refs.Store(Unsafe.Add(ref stack0, (nint)(uint)(sp)), Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)), (VType)ins.O!);
                     break;
 
-                case Op.Throw: _ip = ip;
+                case Op.Throw:
                 {
+                    _ip = ip;
                     var top = _frameStack[Depth - 1];
                     top.Ip = ip;
                     int tsp = sp;
@@ -935,7 +966,8 @@ public sealed partial class Interpreter
                     ip = ins.A;
                     break;
 
-                default: _ip = ip;
+                default:
+                    _ip = ip;
                     _frameStack[Depth - 1].Ip = ip;
                     Sp = sp;
                     { int rsp = sp; Other(ref ins, _frameStack[Depth - 1], ref rsp, _entryDepth); sp = rsp; }
