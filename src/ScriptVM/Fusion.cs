@@ -16,24 +16,20 @@ internal static class Fusion
     // Division by a constant other than 0 and -1 cannot fail, so it may end a run too.
     public const int Div = 12, Rem = 13;
 
+    // A tree of compares rather than a switch: each fused site then predicts its own code with
+    // plain branches instead of one more indirect jump per instruction.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static long Binary(int code, long x, long y) => code switch
+    public static long Binary(int code, long x, long y)
     {
-        Add => (int)x + (int)y,
-        Sub => (int)x - (int)y,
-        Mul => (int)x * (int)y,
-        And => x & y,
-        Or => x | y,
-        Xor => x ^ y,
-        Shl => (int)x << (int)y,
-        Shr => (int)x >> (int)y,
-        ShrUn => (int)((uint)x >> (int)y),
-        AddL => x + y,
-        SubL => x - y,
-        MulL => x * y,
-        Div => (int)x / (int)y,
-        _ => (int)x % (int)y,
-    };
+        if (code <= Xor)
+        {
+            if (code <= Mul) return code == Add ? (int)x + (int)y : code == Sub ? (int)x - (int)y : (int)x * (int)y;
+            return code == And ? x & y : code == Or ? x | y : x ^ y;
+        }
+        if (code <= ShrUn) return code == Shl ? (int)x << (int)y : code == Shr ? (int)x >> (int)y : (int)((uint)x >> (int)y);
+        if (code <= MulL) return code == AddL ? x + y : code == SubL ? x - y : x * y;
+        return code == Div ? (int)x / (int)y : (int)x % (int)y;
+    }
 
     private static int ConstantCode(Op op, long k) => op switch
     {
@@ -63,15 +59,11 @@ internal static class Fusion
     public const int Eq = 0, Ne = 1, Lt = 2, Le = 3, Gt = 4, Ge = 5;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Compare(int code, long x, long y) => code switch
+    public static bool Compare(int code, long x, long y)
     {
-        Eq => x == y,
-        Ne => x != y,
-        Lt => x < y,
-        Le => x <= y,
-        Gt => x > y,
-        _ => x >= y,
-    };
+        if (code <= Lt) return code == Lt ? x < y : code == Eq ? x == y : x != y;
+        return code == Le ? x <= y : code == Gt ? x > y : x >= y;
+    }
 
     internal static int BranchCode(Op op) => op switch
     {

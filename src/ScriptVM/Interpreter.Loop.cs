@@ -5,9 +5,10 @@ using System.Runtime.InteropServices;
 namespace ScriptVM;
 
 // The dispatch loop: the readable centre of the interpreter. Runs frames from the current top
-// until the frame pushed at entryDepth returns. Locals code/ip/sp/fb mirror the top frame; _ip
-// is kept current (and written to a frame when it calls out) so the exception handler (outside
-// the loop, so the loop's locals stay in registers) knows where a failure happened.
+// until the frame pushed at entryDepth returns. Locals code0/ip/sp/fb mirror the top frame; an
+// instruction that can fail or call out stores its position in _ip first (and in the frame when it
+// calls out) so the exception handler (outside the loop, so the loop's locals stay in registers)
+// knows where a failure happened; the integer, local, branch and return steps store nothing.
 //
 // Execution design (what keeps it fast while it stays an interpreter, with no code made at run
 // time):
@@ -72,6 +73,9 @@ namespace ScriptVM;
 //   locals, a record with no handlers), calls nothing but in tail position, so it saves no
 //   registers; a record keeps its method's body and code, rebound only when another method uses it.
 //   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
+// - A loop's step after a store, and an expression's combining step after a push, are reached by a
+//   compare and a direct jump (AfterStore/AfterPush), not the shared dispatch; fused operations pick
+//   their operation with compares, not a second jump table. Checked arithmetic runs outside Run.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
@@ -82,9 +86,9 @@ public sealed partial class Interpreter
     // a nested Execute restores it on the way out.
     private int _entryDepth;
 
-    // The position after the instruction running in the top frame: the loop stores it here at
-    // every instruction (and in the frame only when it calls out), and a failure hands it to the
-    // frame. A nested Execute restores it too.
+    // The position after the instruction running in the top frame: each instruction that can fail
+    // or call out stores it here (and in the frame only when it calls out), and a failure hands it
+    // to the frame. A nested Execute restores it too.
     private int _ip;
 
     private void Execute(int entryDepth)
@@ -131,19 +135,18 @@ public sealed partial class Interpreter
     }
 
     // Helpers that move the stack pointer take a copy (rsp) by reference, so sp itself is never
-    // address-taken and stays in a register. The slots are reached through the Stack property
-    // rather than a local, which leaves a register for the instruction array.
+    // address-taken and stays in a register. The code is read through a reference to its first
+    // instruction, without a bounds check: translated code never runs past its end.
     private void Run(int sp)
     {
         var entry = _frameStack[Depth - 1];
-        Instr[] code = entry.Code;
+        ref Instr code0 = ref MemoryMarshal.GetArrayDataReference(entry.Code);
         int ip = entry.Ip;
         int fb = entry.Fb;
         ref Slot stack0 = ref MemoryMarshal.GetArrayDataReference(Stack);
         while (true)
         {
-            ref Instr ins = ref code[ip++];
-            _ip = ip;
+            ref Instr ins = ref Unsafe.Add(ref code0, (nint)(uint)ip++);
             switch (ins.Op)
             {
                 case Op.Nop: break;
@@ -155,6 +158,7 @@ public sealed partial class Interpreter
                 case Op.LdVar: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); break;
                 case Op.LdVarCopy:
                 {
+                    _ip = ip;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef((VType)ins.O!) : ScriptObject.CloneValue(v.Ref);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
@@ -162,6 +166,7 @@ public sealed partial class Interpreter
                 }
                 case Op.LdVarVal:
                 {
+                    _ip = ip;
                     // A default value gets its box in the local, so the next read makes none.
                     ref var local = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     local.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
@@ -172,6 +177,7 @@ public sealed partial class Interpreter
                 case Op.StVar: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(--sp)); break;
                 case Op.StVarInto:
                 {
+                    _ip = ip;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Ref;
                     StoreInto(ref Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)), v, ins.B == 1 || ins.B == 2 && IsResultBox(sp, v));
                     break;
@@ -181,6 +187,7 @@ public sealed partial class Interpreter
                 case Op.Dup: Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp++; break;
                 case Op.DupCopy:
                 {
+                    _ip = ip;
                     var v = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1));
                     v.Ref = ScriptObject.CloneValue(v.Ref);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
@@ -191,20 +198,16 @@ public sealed partial class Interpreter
                 case Op.AddI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.SubI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.MulI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.DivI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.DivUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.RemI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.RemUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.DivI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.RemI: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShlI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits << (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.AddL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits += Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.SubL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits -= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.MulL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits *= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.DivL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits /= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.DivUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits / (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.RemL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits %= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
-                case Op.RemUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits % (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
+                case Op.DivL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits /= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
+                case Op.RemL: _ip = ip; sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits %= Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShlL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits <<= (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >>= (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
                 case Op.ShrUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits >> (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
@@ -226,24 +229,7 @@ public sealed partial class Interpreter
                 case Op.NegF: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8 = -Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8; break;
                 case Op.Not: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = ~Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits; break;
                 case Op.NotI: Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = ~(int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits; break;
-                case Op.AddOvfI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.AddOvfUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked((int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfUnI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)checked((uint)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (uint)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.AddOvfL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.AddOvfUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.SubOvfUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits - (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = checked(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
-                case Op.MulOvfUnL: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (long)checked((ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits * (ulong)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits); break;
                 case Op.Conv: Arith.Conv(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B); break;
-                case Op.ConvOvf: Arith.ConvOvf(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B, false); break;
-                case Op.ConvOvfUn: Arith.ConvOvf(ref Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.A, ins.B, true); break;
-                case Op.CkFinite:
-                    if (!double.IsFinite(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).R8)) throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
-                    break;
                 case Op.Cmp:
                     sp--;
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = Arith.Compare(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), Unsafe.Add(ref stack0, (nint)(uint)(sp)), ins.B) ? 1 : 0 };
@@ -271,18 +257,21 @@ public sealed partial class Interpreter
 
                 case Op.LdFld:
                 {
+                    _ip = ip;
                     var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = o.Fields[ins.A];
                     break;
                 }
                 case Op.LdFldNum:
                 {
+                    _ip = ip;
                     var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = o.Fields[ins.A].Bits };
                     break;
                 }
                 case Op.StFldNum:
                 {
+                    _ip = ip;
                     sp -= 2;
                     var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     o.Fields[ins.A] = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits };
@@ -290,6 +279,7 @@ public sealed partial class Interpreter
                 }
                 case Op.LdFldCopy:
                 {
+                    _ip = ip;
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     var v = o.Fields[ins.A];
                     v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType) : ScriptObject.CloneValue(v.Ref);
@@ -298,6 +288,7 @@ public sealed partial class Interpreter
                 }
                 case Op.LdFldVal:
                 {
+                    _ip = ip;
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     ref var field = ref o.Fields[ins.A];
                     field.Ref ??= ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType);
@@ -306,12 +297,14 @@ public sealed partial class Interpreter
                 }
                 case Op.LdFldA:
                 {
+                    _ip = ip;
                     var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = o.FieldPointer(ins.A);
                     break;
                 }
                 case Op.StFld:
                 {
+                    _ip = ip;
                     sp -= 2;
                     var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     o.Fields[ins.A] = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1));
@@ -319,6 +312,7 @@ public sealed partial class Interpreter
                 }
                 case Op.StFldInto:
                 {
+                    _ip = ip;
                     sp -= 2;
                     var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
                     StoreInto(ref o.Fields[ins.A], Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref));
@@ -329,6 +323,7 @@ public sealed partial class Interpreter
                 case Op.LdSFldA:
                 case Op.StSFld:
                 {
+                    _ip = ip;
                     var field = (ScriptField)ins.O!;
                     var st = field.DeclaringType;
                     if (!st.TypeInitDone) { _frameStack[Depth - 1].Ip = ip; Sp = sp; st.EnsureTypeInit(); }
@@ -346,6 +341,7 @@ public sealed partial class Interpreter
                 }
                 case Op.LdFldN: case Op.LdFldAN: case Op.StFldN:
                 case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN:
+                    _ip = ip;
                     _frameStack[Depth - 1].Ip = ip;
                     { int rsp = sp; NativeField(ins.Op, (NativeFieldSite)ins.O!, ref rsp); sp = rsp; }
                     break;
@@ -353,6 +349,7 @@ public sealed partial class Interpreter
                 case Op.NewObj:
                 case Op.NewStruct:
                 {
+                    _ip = ip;
                     var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
                     var st = m.DeclaringType;
                     _frameStack[Depth - 1].Ip = ip;
@@ -364,11 +361,12 @@ public sealed partial class Interpreter
                     sp++;
                     var nf = PushFrame(m, sp - argc - 1);
                     nf.NewObj = obj;
-                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
                 case Op.NewInit:
                 {
+                    _ip = ip;
                     var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
                     _frameStack[Depth - 1].Ip = ip;
@@ -381,14 +379,15 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = obj };
                     break;
                 }
-                case Op.NewInitArg: { int nsp = NewLentArgument(in ins, sp); if (nsp < 0) goto case Op.NewInit; sp = nsp; break; }
+                case Op.NewInitArg: _ip = ip; { int nsp = NewLentArgument(in ins, sp); if (nsp < 0) goto case Op.NewInit; sp = nsp; break; }
                 case Op.NewInitInto:
                 {
+                    _ip = ip;
                     // The store after this one names the location; it is skipped.
                     var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
                     var st = init.Constructor.DeclaringType;
                     if (!st.TypeInitDone) goto case Op.NewInit;
-                    ref Instr store = ref code[ip];
+                    ref Instr store = ref Unsafe.Add(ref code0, (nint)(uint)ip);
                     int argc = ins.A;
                     sp -= argc;
                     ScriptObject? box;
@@ -419,6 +418,7 @@ public sealed partial class Interpreter
                 case Op.CallInto:
                 case Op.CallVirt:
                 {
+                    _ip = ip;
                     var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
                     int b = sp - ins.A;
                     if (ins.Op == Op.CallVirt || ins.B == 1)
@@ -431,23 +431,24 @@ public sealed partial class Interpreter
                     }
                     if (!m.TypeReady) { _frameStack[Depth - 1].Ip = ip; Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b, ip);
-                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
-                case Op.FLdElemA: if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
-                case Op.FLdElemFldVal: case Op.FLdElemFldNum: if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
-                case Op.FBrLen: if (Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Ref is Array len) ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, len.Length) ? ins.A : ip + 4; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)); sp += 2; ip++; } break;
-                case Op.FStepBrLen: ip = StepLengthLoop(in ins, fb, ip); break;
-                case Op.FStructRun: { long end = RunStructStatements(in ins, fb, sp); if (end >= 0) { ip = (int)end; sp += (int)(end >> 32); } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break; }
-                case Op.FLdVarFldNum2: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = LocalFieldBits(in ins, fb) }; ip += ins.B - 1; break;
-                case Op.FElemFldUpdate: if (UpdateElementField(in ins, fb)) ip += 9; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
-                case Op.FFldAOp: sp--; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); ip += 5; break;
-                case Op.FFldOpS: _ip = ip + 1; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); sp--; ip += 4; break;
-                case Op.CallLeafChain: { int nsp = CallLeafChain(in ins, code, ip, sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip += code[ip].Op == Op.CallLeafStore ? 2 : 1; break; }
-                case Op.CallLeafStore: { int nsp = CallLeafStore(in ins, in code[ip], sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip++; break; }
-                case Op.CallLeaf: { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
+                case Op.FLdElemA: _ip = ip; if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
+                case Op.FLdElemFldVal: case Op.FLdElemFldNum: _ip = ip; if (ElementField(in ins, fb, sp)) { sp++; ip += 3; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
+                case Op.FBrLen: _ip = ip; if (Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Ref is Array len) ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, len.Length) ? ins.A : ip + 4; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)); sp += 2; ip++; } break;
+                case Op.FStepBrLen: _ip = ip; ip = StepLengthLoop(in ins, fb, ip); break;
+                case Op.FStructRun: _ip = ip; { long end = RunStructStatements(in ins, fb, sp); if (end >= 0) { ip = (int)end; sp += (int)(end >> 32); } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break; }
+                case Op.FLdVarFldNum2: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = LocalFieldBits(in ins, fb) }; ip += ins.B - 1; break;
+                case Op.FElemFldUpdate: _ip = ip; if (UpdateElementField(in ins, fb)) ip += 9; else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
+                case Op.FFldAOp: _ip = ip; sp--; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); ip += 5; break;
+                case Op.FFldOpS: _ip = ip; _ip = ip + 1; UpdateField(in ins, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ins.B < 0 ? ins.L : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)).Bits); sp--; ip += 4; break;
+                case Op.CallLeafChain: _ip = ip; { int nsp = CallLeafChain(in ins, _frameStack[Depth - 1].Code, ip, sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip += Unsafe.Add(ref code0, (nint)(uint)ip).Op == Op.CallLeafStore ? 2 : 1; break; }
+                case Op.CallLeafStore: _ip = ip; { int nsp = CallLeafStore(in ins, in Unsafe.Add(ref code0, (nint)(uint)ip), sp, fb); if (nsp < 0) goto case Op.CallLeaf; sp = nsp; ip++; break; }
+                case Op.CallLeaf: _ip = ip; { int nsp = CallLeaf(in ins, sp); if (nsp < 0) goto case Op.CallInto; sp = nsp; break; }
                 case Op.CallVirtCached:
                 {
+                    _ip = ip;
                     var site = Unsafe.As<VirtualSite>(ins.O!); // always a VirtualSite here: no cast check
                     int b = sp - ins.A;
                     var recv = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref ?? throw new NullReferenceException();
@@ -460,18 +461,19 @@ public sealed partial class Interpreter
                     _frameStack[Depth - 1].Ip = ip;
                     if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                     var nf = PushFrame(m, b);
-                    code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     break;
                 }
-                case Op.CallDirect: sp = CallDirect(in ins, sp, fb); break;
-                case Op.CallDirectThis: sp = CallDirectThis(in ins, sp, fb); break;
-                case Op.CallDirectInit: sp = CallDirectInit(in ins, sp); break;
-                case Op.LdFldDirect: sp = LdFldDirect(in ins, sp, fb); break;
-                case Op.LdSFldDirect: sp = LdSFldDirect(in ins, sp, fb); break;
+                case Op.CallDirect: _ip = ip; sp = CallDirect(in ins, sp, fb); break;
+                case Op.CallDirectThis: _ip = ip; sp = CallDirectThis(in ins, sp, fb); break;
+                case Op.CallDirectInit: _ip = ip; sp = CallDirectInit(in ins, sp); break;
+                case Op.LdFldDirect: _ip = ip; sp = LdFldDirect(in ins, sp, fb); break;
+                case Op.LdSFldDirect: _ip = ip; sp = LdSFldDirect(in ins, sp, fb); break;
                 case Op.CallN:
                 case Op.CallVirtN:
                 case Op.NewObjN:
                 {
+                    _ip = ip;
                     var site = Unsafe.As<NativeSite>(ins.O!); // always a NativeSite here: no cast check
                     _frameStack[Depth - 1].Ip = ip;
                     if (ins.Op != Op.CallVirtN && ins.B == 0 && !site.HasThis && site.Stub is { } stub)
@@ -514,7 +516,7 @@ public sealed partial class Interpreter
                         if (target != null)
                         {
                             var nf = PushFrame(target, sp - ins.A);
-                            code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                            code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                             break;
                         }
                     }
@@ -530,14 +532,15 @@ public sealed partial class Interpreter
                     { int rsp = sp; CallNative(site, ref rsp, baseCall: ins.Op == Op.CallN && site.HasThis && site.Method.IsVirtual); sp = rsp; }
                     break;
                 }
-                case Op.CallNLocal: { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
-                case Op.FListItem: { int rsp = sp; ip = ListItem(in ins, ref rsp, fb, ip); sp = rsp; break; }
-                case Op.FListNext: { int rsp = sp; ip = ListNext(in ins, ref rsp, fb, ip); sp = rsp; break; }
-                case Op.FPropOp: { int next = PropertyOp(in ins, sp, fb, ip); if (next >= 0) ip = next; else sp++; break; }
-                case Op.FDirectCall: { int rsp = sp; ip = DirectCallStep(in ins, ref rsp, fb, ip); sp = rsp; break; }
-                case Op.CallNStore: _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;
+                case Op.CallNLocal: _ip = ip; { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FListItem: _ip = ip; { int rsp = sp; ip = ListItem(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FListNext: _ip = ip; { int rsp = sp; ip = ListNext(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FPropOp: _ip = ip; { int next = PropertyOp(in ins, sp, fb, ip); if (next >= 0) ip = next; else sp++; break; }
+                case Op.FDirectCall: _ip = ip; { int rsp = sp; ip = DirectCallStep(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.CallNStore: _ip = ip; _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;
                 case Op.CallConstrained:
                 {
+                    _ip = ip;
                     _frameStack[Depth - 1].Ip = ip;
                     var cs = (ConstrainedSite)ins.O!;
                     if (cs.Primitive != PrimitiveMember.None)
@@ -554,13 +557,14 @@ public sealed partial class Interpreter
                     if (target != null)
                     {
                         var nf = PushFrame(target, sp - ins.A);
-                        code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                        code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
                     else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
                 case Op.CallDelegate:
                 {
+                    _ip = ip;
                     _frameStack[Depth - 1].Ip = ip;
                     int b = sp - ins.A - 1;
                     var d = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref ?? throw new NullReferenceException();
@@ -574,7 +578,7 @@ public sealed partial class Interpreter
                         }
                         if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
                         var nf = PushFrame(m, b);
-                        code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
+                        code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
                     }
                     else { int rsp = sp; CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp); sp = rsp; }
                     break;
@@ -594,11 +598,12 @@ public sealed partial class Interpreter
                         return;
                     }
                     var now = _frameStack[Depth - 1];
-                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = nsp;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = nsp;
                     break;
                 }
                 case Op.NewInitRet:
                 {
+                    _ip = ip;
                     // The caller copies the value out or only reads it: build it in the box kept
                     // for the result's slot instead of a new one.
                     var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
@@ -616,45 +621,49 @@ public sealed partial class Interpreter
                     Unsafe.Add(ref stack0, (nint)(uint)(fb)) = new Slot { Ref = box };
                     sp = fb + 1;
                     Depth--;
-                    code = caller.Code; ip = caller.Ip; fb = caller.Fb;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(caller.Code); ip = caller.Ip; fb = caller.Fb;
                     break;
                 }
-                case Op.LdElemRet: sp = ElementResult(in ins, sp); break;
+                case Op.LdElemRet: _ip = ip; sp = ElementResult(in ins, sp); break;
                 case Op.RetN:
-                {
                     // A number result (never a constructor's): only its Bits move.
-                    int nsp = fb;
-                    Unsafe.Add(ref stack0, (nint)(uint)(nsp)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits };
+                    Unsafe.Add(ref stack0, (nint)(uint)fb) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits };
+                ReturnNumber:
                     Depth--;
+                    sp = fb + 1;
                     if (Depth == _entryDepth)
                     {
-                        Sp = nsp + 1;
+                        Sp = sp;
                         return;
                     }
-                    var now = _frameStack[Depth - 1];
-                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = nsp + 1;
+                    {
+                        var now = _frameStack[Depth - 1];
+                        code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb;
+                    }
                     break;
+
+                // The result written where the return leaves it, then the plain number return.
+                case Op.FRetVarN:
+                {
+                    long r = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits;
+                    Unsafe.Add(ref stack0, (nint)(uint)fb) = new Slot { Bits = ins.B == 1 ? (int)r : r };
+                    goto ReturnNumber;
+                }
+                case Op.FBinRetN:
+                {
+                    long r = Fusion.Binary(ins.A, Unsafe.Add(ref stack0, (nint)(uint)(sp - 2)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits);
+                    Unsafe.Add(ref stack0, (nint)(uint)fb) = new Slot { Bits = r };
+                    goto ReturnNumber;
                 }
 
-                case Op.FRetVarN:
-                case Op.FBinRetN:
-                    // The result pushed, then the plain number return.
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp)) = new Slot
-                    {
-                        Bits = ins.Op != Op.FRetVarN ? Fusion.Binary(ins.A, Unsafe.Add(ref stack0, (nint)(uint)(sp - 2)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits)
-                            : ins.B == 1 ? (int)Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits : Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits,
-                    };
-                    sp++;
-                    goto case Op.RetN;
-
-                case Op.InlineEnter: { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
+                case Op.InlineEnter: _ip = ip; { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
                 case Op.InlineRet: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;
                 case Op.LdConstRef: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = ins.O }; break;
-                case Op.FPrimCall: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
-                case Op.FPrimCallBr: ip = PrimitiveBranch(in ins, fb, ip); break;
-                case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
+                case Op.FPrimCall: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
+                case Op.FPrimCallBr: _ip = ip; ip = PrimitiveBranch(in ins, fb, ip); break;
+                case Op.ComparerCall: _ip = ip; { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.
                 case Op.FBinVC:
@@ -662,11 +671,10 @@ public sealed partial class Interpreter
                     ip += 2;
                     break;
                 case Op.FBinVCCall:
-                    // The argument pushed, then the call three instructions on.
+                    // The argument pushed (which cannot fail), then the call three instructions on.
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 3;
-                    _ip = ip;
-                    ins = ref code[ip - 1];
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1));
                     goto case Op.Call;
                 case Op.FBinVCSt:
                     Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
@@ -681,7 +689,7 @@ public sealed partial class Interpreter
                     long x = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits);
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.B >>> 24, x, ins.L) };
                     ip += 4;
-                    break;
+                    goto AfterPush;
                 }
                 case Op.FBinVVSt:
                     Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits) };
@@ -712,14 +720,14 @@ public sealed partial class Interpreter
                     long y = Fusion.Binary(ins.B & 0xff, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)).Bits);
                     Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Fusion.Binary(ins.B >>> 8, Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits, y) };
                     ip += 2;
-                    break;
+                    goto AfterStore;
                 }
                 case Op.FLdVarBinVV:
                     Unsafe.Add(ref stack0, (nint)(uint)(sp)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits };
                     Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = new Slot { Bits = Fusion.Binary(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits) };
                     sp += 2;
                     ip += 3;
-                    break;
+                    goto AfterPush;
                 case Op.FStepBrVC:
                 {
                     // The step wraps as the 32-bit add does; a test for less-than is the common one.
@@ -741,6 +749,21 @@ public sealed partial class Interpreter
                     ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
                     break;
                 }
+
+                // Integer code's common successors, reached by a direct jump after a compare rather
+                // than through the shared dispatch: a loop's step after a store to a local, and
+                // the combining step after a value pushed.
+                AfterStore:
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                    if (ins.Op == Op.FStepBrVC) { ip++; goto case Op.FStepBrVC; }
+                    if (ins.Op == Op.FStepBrVV) { ip++; goto case Op.FStepBrVV; }
+                    break;
+                AfterPush:
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                    if (ins.Op == Op.FBin2St) { ip++; goto case Op.FBin2St; }
+                    if (ins.Op == Op.FBinVVC) { ip++; goto case Op.FBinVVC; }
+                    if (ins.Op == Op.FBinSt) { ip++; goto case Op.FBinSt; }
+                    break;
                 case Op.FLdVar2:
                     Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
                     Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B));
@@ -853,10 +876,12 @@ public sealed partial class Interpreter
 
                 // Frequent array and pointer forms, kept out of Other's general paths.
                 case Op.LdLen:
+                    _ip = ip;
                     Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = ((Array)(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException())).Length };
                     break;
                 case Op.LdElem:
                 {
+                    _ip = ip;
                     sp--;
                     var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException();
                     int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits;
@@ -865,6 +890,7 @@ public sealed partial class Interpreter
                 }
                 case Op.LdElemRef:
                 {
+                    _ip = ip;
                     // An element of a reference type: the array is a reference array.
                     sp--;
                     var arr = (object?[])(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException());
@@ -873,6 +899,7 @@ public sealed partial class Interpreter
                 }
                 case Op.StElem:
                 {
+                    _ip = ip;
                     sp -= 3;
                     var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref ?? throw new NullReferenceException();
                     int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits;
@@ -882,6 +909,7 @@ public sealed partial class Interpreter
                 }
                 case Op.StElemRef:
                 {
+                    _ip = ip;
                     // A reference or script struct into an object[] (what script element types
                     // are made of) needs no conversion; other arrays may need an adaptor.
                     sp -= 3;
@@ -898,6 +926,7 @@ public sealed partial class Interpreter
                 }
                 case Op.LdElemA:
                 {
+                    _ip = ip;
                     sp--;
                     var arr = (Array)(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException());
                     int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits;
@@ -907,6 +936,7 @@ public sealed partial class Interpreter
                 }
                 case Op.LdObj:
                 {
+                    _ip = ip;
                     if (Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref is int[] ints)
                     {
                         Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = ints[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits] };
@@ -919,6 +949,7 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.StObj:
+                    _ip = ip;
                     sp -= 2;
                     if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref is Slot[] location)
                     {
@@ -931,6 +962,7 @@ public sealed partial class Interpreter
 
                 case Op.Throw:
                 {
+                    _ip = ip;
                     var top = _frameStack[Depth - 1];
                     top.Ip = ip;
                     int tsp = sp;
@@ -938,7 +970,7 @@ public sealed partial class Interpreter
                     Sp = tsp;
                     ThrowInScript(ex);
                     var now = _frameStack[Depth - 1];
-                    code = now.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
+                    code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = Sp;
                     break;
                 }
                 case Op.Leave when ((int[])ins.O!).Length == 0:
@@ -948,6 +980,7 @@ public sealed partial class Interpreter
                     break;
 
                 default:
+                    _ip = ip;
                     _frameStack[Depth - 1].Ip = ip;
                     Sp = sp;
                     { int rsp = sp; Other(ref ins, _frameStack[Depth - 1], ref rsp, _entryDepth); sp = rsp; }
@@ -956,7 +989,7 @@ public sealed partial class Interpreter
                     {
                         // These move control within the frame (or unwind it).
                         var now = _frameStack[Depth - 1];
-                        code = now.Code; ip = now.Ip; fb = now.Fb; sp = Sp;
+                        code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = Sp;
                     }
                     break;
             }
@@ -994,6 +1027,11 @@ public sealed partial class Interpreter
             case Op.Throw: case Op.Rethrow: case Op.Leave: case Op.EndFinally: case Op.EndFilter:
                 ExceptionOp(ref ins, f, ref sp, entryDepth);
                 return;
+            case Op.DivUnI: case Op.RemUnI: case Op.DivUnL: case Op.RemUnL: case Op.AddOvfI: case Op.AddOvfUnI: case Op.SubOvfI: case Op.SubOvfUnI:
+            case Op.MulOvfI: case Op.MulOvfUnI: case Op.AddOvfL: case Op.AddOvfUnL: case Op.SubOvfL: case Op.SubOvfUnL: case Op.MulOvfL: case Op.MulOvfUnL:
+            case Op.ConvOvf: case Op.ConvOvfUn: case Op.CkFinite:
+                CheckedArithmeticOp(ref ins, ref sp);
+                break;
             case Op.LocAlloc: case Op.ToPointer: case Op.AddToPointer: case Op.MkRefAny: case Op.RefAnyType: case Op.RefAnyVal:
                 UnsafeOp(ref ins, ref sp);
                 break;

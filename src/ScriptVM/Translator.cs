@@ -110,6 +110,8 @@ internal sealed partial class Translator
             }
             _maxStack = Math.Max(_maxStack, _stack.Count);
         }
+        // The loop reads code without a bounds check, so control must never run off the end.
+        if (fallsThrough) throw new InvalidProgramException($"{_method.FullName} runs past its last instruction");
         (code, offsets) = InlineCalls(code, offsets, regions);
         if (_inlineDepth == 0)
         {
