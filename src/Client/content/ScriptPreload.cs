@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Client.ScriptHost;
 using ICSharpCode.SharpZipLib;
 using ScriptVM;
@@ -94,7 +95,11 @@ internal sealed class ScriptPreload
     {
         try
         {
-            return PathUtil.Unzip(File.ReadAllBytes(path));
+            var zipped = File.ReadAllBytes(path);
+            // The launch checks this file's md5 on the main thread; the first digest of the process loads the
+            // crypto library, which is paid here instead.
+            _ = MD5.HashData(zipped);
+            return PathUtil.Unzip(zipped);
         }
         catch (Exception e) when (e is IOException or SharpZipBaseException or InvalidDataException or UnauthorizedAccessException)
         {
