@@ -23,14 +23,19 @@ public static class GameRunner
     public static string DefaultDataFolder => AppInfo.DefaultDataFolder(new PlayerOptions().Identifier);
 
     /// <summary>
-    /// Runs the game; returns the exit code the game asked for (0 when it ran out of frames, the window closed or
-    /// a stop signal came).
+    /// Starts the local servers on a pool thread, unless the run is against the remote ones (null then); the boot
+    /// needs their addresses, so the sooner they start the less the main thread waits for them.
     /// </summary>
-    public static int Run(GameOptions options)
+    public static Task<LocalServerSet>? StartServers(GameOptions options) =>
+        options.Remote ? null : Task.Run(() => LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog));
+
+    /// <summary>
+    /// Runs the game with the servers <see cref="StartServers"/> started (stopped here); returns the exit code the
+    /// game asked for (0 when it ran out of frames, the window closed or a stop signal came).
+    /// </summary>
+    public static int Run(GameOptions options, Task<LocalServerSet>? starting)
     {
         using var signals = StopSignals.Listen();
-        // The servers start on a pool thread while the player is made; the boot needs their addresses.
-        var starting = options.Remote ? null : Task.Run(() => LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog));
         Player player;
         try
         {
