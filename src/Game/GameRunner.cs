@@ -23,11 +23,17 @@ public static class GameRunner
     public static string DefaultDataFolder => AppInfo.DefaultDataFolder(new PlayerOptions().Identifier);
 
     /// <summary>
-    /// Starts the local servers on a pool thread, unless the run is against the remote ones (null then); the boot
-    /// needs their addresses, so the sooner they start the less the main thread waits for them.
+    /// Starts the local servers on a pool thread, unless the run is against the remote ones (null then), and sends
+    /// the warm-up request from there; the boot needs their addresses, so the sooner they start the less the main
+    /// thread waits for them.
     /// </summary>
     public static Task<LocalServerSet>? StartServers(GameOptions options) =>
-        options.Remote ? null : Task.Run(() => LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog));
+        options.Remote ? null : Task.Run(() =>
+        {
+            var servers = LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog);
+            servers.WarmUp();
+            return servers;
+        });
 
     /// <summary>
     /// Runs the game with the servers <see cref="StartServers"/> started (stopped here); returns the exit code the
@@ -48,7 +54,6 @@ public static class GameRunner
         }
 
         using var servers = starting?.GetAwaiter().GetResult();
-        servers?.WarmUp();
         if (servers is not null)
             Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
         try
