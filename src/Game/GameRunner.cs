@@ -23,14 +23,25 @@ public static class GameRunner
     public static string DefaultDataFolder => AppInfo.DefaultDataFolder(new PlayerOptions().Identifier);
 
     /// <summary>
-    /// Runs the game; returns the exit code the game asked for (0 when it ran out of frames, the window closed or
-    /// a stop signal came).
+    /// Starts the local servers on a pool thread, unless the run is against the remote ones (null then), and sends
+    /// the warm-up request from there; the boot needs their addresses, so the sooner they start the less the main
+    /// thread waits for them.
     /// </summary>
-    public static int Run(GameOptions options)
+    public static Task<LocalServerSet>? StartServers(GameOptions options) =>
+        options.Remote ? null : Task.Run(() =>
+        {
+            var servers = LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog);
+            servers.WarmUp();
+            return servers;
+        });
+
+    /// <summary>
+    /// Runs the game with the servers <see cref="StartServers"/> started (stopped here); returns the exit code the
+    /// game asked for (0 when it ran out of frames, the window closed or a stop signal came).
+    /// </summary>
+    public static int Run(GameOptions options, Task<LocalServerSet>? starting)
     {
         using var signals = StopSignals.Listen();
-        // The servers start on a pool thread while the player is made; the boot needs their addresses.
-        var starting = options.Remote ? null : Task.Run(() => LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog));
         Player player;
         try
         {
@@ -43,7 +54,6 @@ public static class GameRunner
         }
 
         using var servers = starting?.GetAwaiter().GetResult();
-        servers?.WarmUp();
         if (servers is not null)
             Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
         try

@@ -34,10 +34,12 @@ public static class Program
         }
 
         bool keepJitProfile = StartupJitProfile.Start(options.DataDir);
+        // The servers come up on a pool thread from here, while the log opens and the player is made.
+        var servers = GameRunner.StartServers(options);
         Log.Info("client starting");
         try
         {
-            return ProcessEnd.Now(GameRunner.Run(options), keepJitProfile);
+            return ProcessEnd.Now(GameRunner.Run(options, servers), keepJitProfile);
         }
         catch (Exception e) when (e is NoDisplayException or FontFormatException or FontLoadException or FileNotFoundException)
         {

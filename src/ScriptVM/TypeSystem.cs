@@ -308,11 +308,16 @@ internal sealed class TypeSystem
         var found = FindNativeMethod(type, element) ?? throw new MissingMethodException($"native method not found: {mr.FullName}");
         if (found is MethodInfo mi && margs != null)
         {
+            var closing = margs.Select(a => a.Clr).ToArray();
+            bool scriptArgument = margs.Any(a => a is ScriptType or ScriptEnumType);
+            // Told apart before closing: the refusal is two exceptions, milliseconds of the script's first calls.
+            if (scriptArgument && BreaksClassConstraint(mi, closing))
+                return mi;
             try
             {
-                return mi.MakeGenericMethod(margs.Select(a => a.Clr).ToArray());
+                return mi.MakeGenericMethod(closing);
             }
-            catch (ArgumentException) when (margs.Any(a => a is ScriptType or ScriptEnumType))
+            catch (ArgumentException) when (scriptArgument)
             {
                 // A script type closes as its runtime stand-in, which can break the method's constraints
                 // (new(), a base class). Only a redirection can serve such a call: it sees the script type.
@@ -320,6 +325,20 @@ internal sealed class TypeSystem
             }
         }
         return found;
+    }
+
+    // A type argument that a closed base-class constraint of its parameter does not admit: closing would throw.
+    private static bool BreaksClassConstraint(MethodInfo open, Type[] arguments)
+    {
+        var parameters = open.GetGenericArguments();
+        for (int i = 0; i < parameters.Length && i < arguments.Length; i++)
+        {
+            if (!parameters[i].IsGenericParameter) continue;
+            foreach (var constraint in parameters[i].GetGenericParameterConstraints())
+                if (!constraint.IsInterface && !constraint.ContainsGenericParameters && !constraint.IsAssignableFrom(arguments[i]))
+                    return true;
+        }
+        return false;
     }
 
     private static MethodBase? FindNativeMethod(Type type, MethodReference mr)

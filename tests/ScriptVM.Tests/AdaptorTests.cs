@@ -34,6 +34,13 @@ public sealed class CountedAdaptor : Counted, IScriptInstance, IBaseCallTarget
     }
 }
 
+// A native generic whose base-class constraint a script class meets only through its script base: the runtime
+// stand-in of the script class does not, so only a redirection serves the call.
+public static class ConstrainedNative
+{
+    public static string Tag<T>() where T : Counted => "native " + typeof(T).Name;
+}
+
 public class AdaptorTests
 {
     private const string Source = """
@@ -51,6 +58,7 @@ public class AdaptorTests
                 return m.Hello() + "|" + m.CallHello() + "|" + (asBase is Mine) + "|" + Take(m);
             }
             private static string Take(Counted c) => c.CallHello();
+            public static string Tagged() => ConstrainedNative.Tag<Mine>();
         }
         """;
 
@@ -73,5 +81,33 @@ public class AdaptorTests
         var e = Assert.Throws<ScriptUnsupportedException>(() => d.Invoke("Run", "Go", null));
         Assert.Contains("Mine", e.Message);
         Assert.Contains("ScriptVM.Tests.Counted", e.Message);
+    }
+
+    [Fact]
+    public void A_constraint_the_stand_in_breaks_goes_to_the_redirection_without_a_refusal_thrown()
+    {
+        var d = ScriptCompiler.Load(Assembly.Value);
+        d.Adaptors.Register(typeof(Counted), so => new CountedAdaptor(so));
+        d.RegisterRedirection(typeof(ConstrainedNative).GetMethod(nameof(ConstrainedNative.Tag))!, (interp, stack, sp, call, isNew) =>
+        {
+            stack[sp] = Slot.FromRef("redirected " + call.GenericArguments[0].FullName);
+            return sp + 1;
+        });
+        var thrown = new List<string>();
+        int thread = Environment.CurrentManagedThreadId;
+        EventHandler<System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs> note = (_, e) =>
+        {
+            if (Environment.CurrentManagedThreadId == thread) thrown.Add(e.Exception.GetType().Name);
+        };
+        AppDomain.CurrentDomain.FirstChanceException += note;
+        try
+        {
+            Assert.Equal("redirected Mine", d.Invoke("Run", "Tagged", null));
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= note;
+        }
+        Assert.Empty(thrown);
     }
 }

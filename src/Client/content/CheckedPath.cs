@@ -91,7 +91,7 @@ public static class CheckedPath
         // The same names are joined again at every request for them; a join of strings under a full root is
         // the same each time, so its result is kept (a refused name is not, so each refusal is logged).
         bool keep = name != null && Path.IsPathFullyQualified(root);
-        if (keep && Joined.TryGetValue((root, name!), out var known))
+        if (keep && Joined.TryGetValue(root, out var names) && names.TryGetValue(name!, out var known))
         {
             return known;
         }
@@ -100,12 +100,17 @@ public static class CheckedPath
         {
             if (keep)
             {
-                if (Joined.Count >= 4096)
+                if (Volatile.Read(ref joinedCount) >= 4096)
                 {
                     Joined.Clear();
+                    Volatile.Write(ref joinedCount, 0);
                 }
 
-                Joined[(root, name!)] = path;
+                var underRoot = Joined.GetOrAdd(root, static _ => new ConcurrentDictionary<string, string>(StringComparer.Ordinal));
+                if (underRoot.TryAdd(name!, path))
+                {
+                    Interlocked.Increment(ref joinedCount);
+                }
             }
 
             return path;
@@ -121,7 +126,10 @@ public static class CheckedPath
     // folders), so their full forms are kept and each join resolves only its own path.
     private static readonly ConcurrentDictionary<string, string> FullRoots = new(StringComparer.Ordinal);
 
-    private static readonly ConcurrentDictionary<(string Root, string Name), string> Joined = new();
+    // By root, then by name: tables keyed by strings run on the runtime's code compiled ahead of time, where
+    // one keyed by a tuple is compiled on first use, in every start.
+    private static readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> Joined = new(StringComparer.Ordinal);
+    private static int joinedCount;
 
     private static string FullRoot(string root)
     {

@@ -44,6 +44,9 @@ public sealed class GameLauncher : Behaviour
         Debuger.Settings = DebugerSettings.FromEngine(Player);
         EngineStartupClock.Install(Player);
         PathUtil.Configure(Player.App.PackageFolder, Player.App.DataFolder);
+        // A downloaded script parses on a pool thread beside the whole start-up sequence; the launch takes the
+        // result only when it reads the same bytes, so what the sequence changes on disk meanwhile costs a parse.
+        if (!debugMode) ScriptPreload.Start(downloadedOnly: true);
 
         EngineLog.Info(RealTime().ToString(CultureInfo.InvariantCulture) + ">GameLaucher.awake>" + CompatibleFlag.ToString(CultureInfo.InvariantCulture));
         Debuger.Enabled = true;

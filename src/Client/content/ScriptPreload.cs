@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Client.ScriptHost;
 using ICSharpCode.SharpZipLib;
 using ScriptVM;
@@ -5,7 +6,7 @@ using ScriptVM;
 namespace Client.Content;
 
 /// <summary>
-/// Parses the script assembly on a pool thread while the start-up sequence waits on the network, so the
+/// Parses the script assembly on a pool thread while the start-up sequence runs and waits on the network, so the
 /// launch only binds and enters it. Nothing here checks or reports: the launch reads and checks the bytes
 /// as always and takes the parsed domain only when they are the same bytes; otherwise it is dropped.
 /// </summary>
@@ -14,9 +15,11 @@ internal sealed class ScriptPreload
     private static ScriptPreload? pending;
 
     private readonly Task<(byte[] Bytes, ScriptDomain Domain)?> parsed;
+    private readonly bool downloaded;
 
-    private ScriptPreload(Func<byte[]?> read)
+    private ScriptPreload(Func<byte[]?> read, bool downloaded)
     {
+        this.downloaded = downloaded;
         parsed = Task.Run<(byte[], ScriptDomain)?>(() =>
         {
             var bytes = read();
@@ -36,21 +39,29 @@ internal sealed class ScriptPreload
         });
     }
 
-    /// <summary>Starts parsing the copy the launch would read now: the downloaded one, else the built-in one. Main thread.</summary>
-    public static void Start()
+    /// <summary>
+    /// Starts parsing the copy the launch would read now: the downloaded one, else (unless
+    /// <paramref name="downloadedOnly"/>) the built-in one. A parse of the downloaded copy already under way
+    /// goes on, since the launch compares the bytes anyway. Main thread.
+    /// </summary>
+    public static void Start(bool downloadedOnly = false)
     {
-        Discard();
         string name = PathUtil.DllScriptBundleName;
-        if (PathUtil.GetForceABPath(name) is not { } downloaded)
-            return;
-        if (File.Exists(downloaded))
+        string? downloaded = PathUtil.GetForceABPath(name);
+        if (downloaded != null && File.Exists(downloaded))
         {
-            pending = new ScriptPreload(() => ReadDownloaded(downloaded));
+            if (pending is { downloaded: true })
+                return;
+            Discard();
+            pending = new ScriptPreload(() => ReadDownloaded(downloaded), downloaded: true);
+            return;
         }
-        else if (PathUtil.LoadBytes(name) is { } builtIn)
+
+        Discard();
+        if (downloaded != null && !downloadedOnly && PathUtil.LoadBytes(name) is { } builtIn)
         {
             // The built-in archive is read here, on the main thread, as the bundle system wants.
-            pending = new ScriptPreload(() => builtIn);
+            pending = new ScriptPreload(() => builtIn, downloaded: false);
         }
     }
 
@@ -84,7 +95,11 @@ internal sealed class ScriptPreload
     {
         try
         {
-            return PathUtil.Unzip(File.ReadAllBytes(path));
+            var zipped = File.ReadAllBytes(path);
+            // The launch checks this file's md5 on the main thread; the first digest of the process loads the
+            // crypto library, which is paid here instead.
+            _ = MD5.HashData(zipped);
+            return PathUtil.Unzip(zipped);
         }
         catch (Exception e) when (e is IOException or SharpZipBaseException or InvalidDataException or UnauthorizedAccessException)
         {

@@ -27,9 +27,9 @@ public class AndroidDevice
 
     private readonly object gate = new();
     private readonly HashSet<string> classes = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Class, string Method, int Count, JavaMethodKind Kind), JavaMethodBody> methods = new();
-    private readonly Dictionary<(string Class, string Field), object?> staticFields = new();
-    private readonly Dictionary<(long Handle, string Field), object?> objectFields = new();
+    private readonly Dictionary<MethodKey, JavaMethodBody> methods = new();
+    private readonly Dictionary<FieldKey, object?> staticFields = new();
+    private readonly Dictionary<ObjectFieldKey, object?> objectFields = new();
     private readonly List<JavaCall> calls = [];
     private readonly List<string> openedUrls = [];
     private long nextHandle;
@@ -127,7 +127,7 @@ public class AndroidDevice
         lock (gate)
         {
             classes.Add(className);
-            methods[(className, method, argumentCount, kind)] = body;
+            methods[new MethodKey(className, method, argumentCount, kind)] = body;
         }
     }
 
@@ -141,7 +141,7 @@ public class AndroidDevice
 
     public bool HasMethod(string className, string method, int argumentCount, JavaMethodKind kind)
     {
-        lock (gate) return methods.ContainsKey((className, method, argumentCount, kind));
+        lock (gate) return methods.ContainsKey(new MethodKey(className, method, argumentCount, kind));
     }
 
     public void SetStaticField(string className, string field, object? value)
@@ -149,7 +149,7 @@ public class AndroidDevice
         lock (gate)
         {
             classes.Add(className);
-            staticFields[(className, field)] = value;
+            staticFields[new FieldKey(className, field)] = value;
         }
     }
 
@@ -158,7 +158,7 @@ public class AndroidDevice
         lock (gate)
         {
             if (!classes.Contains(className)) throw new JavaCallException($"java.lang.ClassNotFoundException: {className}");
-            if (staticFields.TryGetValue((className, field), out var value)) return value;
+            if (staticFields.TryGetValue(new FieldKey(className, field), out var value)) return value;
         }
 
         throw new JavaCallException($"java.lang.NoSuchFieldError: no static field '{field}' in class '{className}'");
@@ -169,7 +169,7 @@ public class AndroidDevice
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(field);
-        lock (gate) objectFields[(target.Handle, field)] = value;
+        lock (gate) objectFields[new ObjectFieldKey(target.Handle, field)] = value;
     }
 
     public object? GetField(JavaObject target, string field)
@@ -178,7 +178,7 @@ public class AndroidDevice
         if (target.Device != this) throw new JavaCallException($"{target} belongs to another device.");
         lock (gate)
         {
-            if (objectFields.TryGetValue((target.Handle, field), out var value)) return value;
+            if (objectFields.TryGetValue(new ObjectFieldKey(target.Handle, field), out var value)) return value;
         }
 
         throw new JavaCallException($"java.lang.NoSuchFieldError: no field '{field}' in class '{target.ClassName}'");
@@ -225,7 +225,7 @@ public class AndroidDevice
         {
             calls.Add(call);
             classKnown = classes.Contains(className);
-            methods.TryGetValue((className, method, args.Length, kind), out body);
+            methods.TryGetValue(new MethodKey(className, method, args.Length, kind), out body);
         }
 
         if (!classKnown) throw new JavaCallException($"java.lang.ClassNotFoundException: {className}");
@@ -259,4 +259,12 @@ public class AndroidDevice
             restore = null;
         }
     }
+
+    // Keys as records, not tuples: tables of references run on the runtime's code compiled ahead of time, where
+    // tuple-keyed ones are compiled on first use, in every start.
+    private sealed record MethodKey(string Class, string Method, int Count, JavaMethodKind Kind);
+
+    private sealed record FieldKey(string Class, string Field);
+
+    private sealed record ObjectFieldKey(long Handle, string Field);
 }

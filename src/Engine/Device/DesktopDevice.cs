@@ -10,7 +10,8 @@ namespace Engine.Device;
 /// </summary>
 public sealed class DesktopDevice : AndroidDevice
 {
-    private static readonly HttpClient sharedHttp = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // Made on the first download: making an HTTP client costs the start milliseconds it does not need it for.
+    private static readonly Lazy<HttpClient> sharedHttp = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
 
     public DesktopDevice(Player player)
         : this(player.Messages, player.App.DataFolder)
@@ -24,7 +25,7 @@ public sealed class DesktopDevice : AndroidDevice
         ArgumentNullException.ThrowIfNull(dataFolder);
         DataFolder = Path.GetFullPath(dataFolder);
         Settings = new DeviceSettings(DataFolder);
-        Downloader = new GameSdkDownloader(this, DataFolder, http ?? sharedHttp);
+        Downloader = new GameSdkDownloader(this, DataFolder, http is null ? sharedHttp : new Lazy<HttpClient>(() => http));
         Global = new GameSdkGlobal(this, Settings);
         Notify = new GameSdkNotify(this);
         Tv = new TvPlatform(this);

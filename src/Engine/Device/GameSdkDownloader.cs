@@ -18,11 +18,11 @@ public sealed class GameSdkDownloader
 
     private readonly AndroidDevice device;
     private readonly string dataFolder;
-    private readonly HttpClient http;
+    private readonly Lazy<HttpClient> http;
     private readonly object gate = new();
     private readonly List<Task> running = [];
 
-    internal GameSdkDownloader(AndroidDevice device, string dataFolder, HttpClient http)
+    internal GameSdkDownloader(AndroidDevice device, string dataFolder, Lazy<HttpClient> http)
     {
         this.device = device;
         this.dataFolder = dataFolder;
@@ -77,7 +77,7 @@ public sealed class GameSdkDownloader
         {
             Directory.CreateDirectory(folder);
             using var stall = new CancellationTokenSource(StallTimeout);
-            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            using var response = await http.Value.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             var total = response.Content.Headers.ContentLength ?? 0;
             var step = Math.Max(MinProgressStep, total / 100);
@@ -124,7 +124,7 @@ public sealed class GameSdkDownloader
         {
             using var request = new HttpRequestMessage(HttpMethod.Head, url);
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            using var response = http.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            using var response = http.Value.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
             var length = response.Content.Headers.ContentLength;
             if (length is null or > int.MaxValue) return -1;

@@ -19,7 +19,11 @@ public sealed class Prefs
         String,
     }
 
-    private readonly Dictionary<string, (Kind Kind, string Text)> values = new(StringComparer.Ordinal);
+    // A class rather than a value tuple: a dictionary of references runs on the runtime's code compiled ahead
+    // of time, while one of tuples is compiled on first use, in every start.
+    private sealed record Entry(Kind Kind, string Text);
+
+    private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
 
     public Prefs(string filePath)
     {
@@ -75,7 +79,7 @@ public sealed class Prefs
     private void Set(string key, Kind kind, string text)
     {
         ArgumentNullException.ThrowIfNull(key);
-        values[key] = (kind, text);
+        values[key] = new Entry(kind, text);
     }
 
     private byte[] Serialize()
@@ -106,7 +110,7 @@ public sealed class Prefs
             var bytes = File.ReadAllBytes(FilePath);
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            var read = new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
+            var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
                 var kind = entry.Value.GetProperty("type").GetString() switch
@@ -117,7 +121,7 @@ public sealed class Prefs
                     var other => throw new FormatException($"unknown value type '{other}' of key '{entry.Name}'"),
                 };
                 var text = entry.Value.GetProperty("value").GetString() ?? throw new FormatException($"key '{entry.Name}' has no value");
-                read[entry.Name] = (kind, text);
+                read[entry.Name] = new Entry(kind, text);
             }
 
             foreach (var (key, value) in read) values[key] = value;

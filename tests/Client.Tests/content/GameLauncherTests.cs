@@ -111,6 +111,31 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Null(ScriptPreload.Take(bytes));
     }
 
+    [Fact]
+    public void A_parse_begun_at_creation_covers_only_the_downloaded_copy_and_goes_on_through_the_sequence()
+    {
+        PackWithScript(BuiltIn.Value);
+        Boot(debugMode: true);
+        var builtIn = ScriptAssemblySource.Load()!;
+
+        // Without a download nothing is parsed ahead of the sequence: the built-in archive is read on its turn.
+        ScriptPreload.Start(downloadedOnly: true);
+        Assert.Null(ScriptPreload.Take(builtIn));
+
+        Directory.CreateDirectory(PathUtil.abforcepath);
+        string download = PathUtil.abforcepath + PathUtil.DllScriptBundleName;
+        File.WriteAllBytes(download, UpdateZip.Create(PathUtil.DllScriptBundleName, Downloaded.Value, ContentFixture.Password));
+        ScriptPreload.Start(downloadedOnly: true);
+        ScriptPreload.Start();
+        Assert.NotNull(ScriptPreload.Take(Downloaded.Value)?.GetType(GameLauncher.ScriptEntryType));
+
+        // The copy gone before the sequence's call: the one begun is dropped and the built-in one parsed.
+        ScriptPreload.Start(downloadedOnly: true);
+        File.Delete(download);
+        ScriptPreload.Start();
+        Assert.NotNull(ScriptPreload.Take(builtIn));
+    }
+
     [Theory]
     [InlineData("not a zip", false, "built-in True")]
     [InlineData("digest differs", false, "built-in True")]

@@ -264,9 +264,10 @@ public sealed class WWWLoader
         string serverUrl = string.IsNullOrEmpty(info.version) ? path : path + "?" + info.version;
         bool fromCache = false;
         HttpFetch www;
-        string cached = cacheFile(path);
-        if (info.useCache && m_usecache && cacheVersionMap.TryGetValue(path, out var stored)
-            && stored == (info.version ?? string.Empty) && File.Exists(cached))
+        // The name's digest only when the cache is asked: its first use loads the crypto library, milliseconds a start would wait on.
+        string? cached = info.useCache && m_usecache && cacheVersionMap.TryGetValue(path, out var stored)
+            && stored == (info.version ?? string.Empty) ? cacheFile(path) : null;
+        if (cached != null && File.Exists(cached))
         {
             string url = new Uri(Path.GetFullPath(cached)).AbsoluteUri;
             www = HttpFetch.Get(url);
@@ -338,7 +339,7 @@ public sealed class WWWLoader
             Debuger.Err("cache 转从服务器拉", fileName, error);
             fromCache = false;
             www = HttpFetch.Get(serverUrl);
-            tryDelete(cached);
+            tryDelete(cached!);
         }
     }
 
