@@ -304,6 +304,9 @@ internal static class Fusion
                 case Op.InlineEnter: case Op.InlineRet: case Op.InlineRetN: case Op.InlineRetVoid:
                     t[ins.B] = true;
                     break;
+                case Op.InlineVirtual:
+                    foreach (var e in ((VirtualInlineSite)ins.O!).Entries) t[e] = true;
+                    break;
             }
         }
         foreach (var r in regions)

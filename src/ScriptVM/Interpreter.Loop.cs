@@ -641,6 +641,7 @@ public sealed partial class Interpreter
                 case Op.LdConstRef: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = ins.O }; break;
                 case Op.FPrimCall: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
                 case Op.FPrimCallBr: ip = PrimitiveBranch(in ins, fb, ip); break;
+                case Op.InlineVirtual: { int rsp = sp; int nip = InlineVirtual(Unsafe.As<VirtualInlineSite>(ins.O!), ref rsp, fb, ip); if (nip >= 0) { sp = rsp; ip = nip; break; } ins = ref Unsafe.As<VirtualInlineSite>(ins.O!).Call[0]; goto case Op.CallVirtCached; }
                 case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.

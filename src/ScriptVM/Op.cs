@@ -125,4 +125,8 @@ internal enum Op : byte
 
     // Calls: a local combined with a constant as the last argument, then the script call.
     FBinVCCall,
+
+    // Devirtualized calls: a virtual or interface call jumping to the inlined code of the
+    // receiver's target when it is one of the few the translation found.
+    InlineVirtual,
 }
