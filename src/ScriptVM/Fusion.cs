@@ -98,7 +98,7 @@ internal static class Fusion
         LentArguments.Mark(code, edge);
         for (int i = 0; i < code.Length; i++)
         {
-            var fused = Match(code, i, edge);
+            var fused = FieldFusion.Match(code, i, edge) ?? Match(code, i, edge);
             if (fused != null) code[i] = fused.Value;
         }
         StructFusion.Fuse(code, edge);

@@ -129,4 +129,7 @@ internal enum Op : byte
     // Devirtualized calls: a virtual or interface call jumping to the inlined code of the
     // receiver's target when it is one of the few the translation found.
     InlineVirtual,
+    // Field runs (FieldFusion): a number field set from a local (op a constant), and the length
+    // of an array field.
+    FStFldVar, FLdVarFldLen,
 }
