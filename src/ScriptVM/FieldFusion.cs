@@ -1,30 +1,44 @@
 namespace ScriptVM;
 
-// Runs over an object's fields that generic containers and counters are made of, folded like
-// Fusion's (first instruction does the work, the rest stay for branches into the middle):
-// obj.F = local and obj.F = local op constant for a number field (FStFldVar), and the length
-// of an array held in obj.F, with the int conversion after it (FLdVarFldLen).
+// Runs over a local object's number fields, the stuff of generic containers and counters, folded
+// like Fusion's (the first instruction does the work, the rest stay for branches into the
+// middle). FFldRun leaves the stack as it was: obj.F = v, obj.F = v op k, v = obj.F op k, and
+// obj.F compared with a constant or a local and branched on; FLdVarFldLen pushes the length of
+// the array in obj.F (with the int conversion after it); FInlineRetVarN returns a number local
+// from inlined code.
 internal static class FieldFusion
 {
+    // FFldRun kinds, in B's top byte.
+    public const int StoreLocal = 0, StoreLocalOp = 1, LoadOpToLocal = 2, BranchConst = 3, BranchLocal = 4;
+
     public static Instr? Match(Instr[] code, int i, bool[] edge)
     {
         var a = code[i];
+        if (a.Op == Op.LdVarN && Fusion.Run(code, i, 2, edge) && code[i + 1].Op == Op.InlineRetN)
+            return new Instr { Op = Op.FInlineRetVarN, A = code[i + 1].A, B = code[i + 1].B, L = a.A };
         if (a.Op != Op.LdVar || a.O is PointerVType || !Fusion.Run(code, i, 3, edge)) return null;
         var b = code[i + 1];
-        // obj.F = local: ldloc o; ldloc v; stfld F
+        // obj.F = v: ldloc o; ldloc v; stfld F
         if (b.Op == Op.LdVarN && code[i + 2].Op == Op.StFldNum && b.O is not PointerVType)
-            return new Instr { Op = Op.FStFldVar, A = a.A, B = code[i + 2].A, L = (uint)b.A, O = code[i + 2].O };
-        // obj.F = local op k: ldloc o; ldloc v; ldc k; op; stfld F
-        if (b.Op == Op.LdVarN && b.O is not PointerVType && Fusion.Run(code, i, 5, edge) && code[i + 2].Op == Op.LdcI
-            && code[i + 2].L is >= int.MinValue and <= int.MaxValue && code[i + 4].Op == Op.StFldNum
-            && code[i + 3].Op is Op.AddI or Op.SubI or Op.MulI or Op.And or Op.Or or Op.Xor)
+            return Run(StoreLocal, a.A, 0, code[i + 2], b.A, 0);
+        // obj.F = v op k: ldloc o; ldloc v; ldc k; op; stfld F
+        if (b.Op == Op.LdVarN && b.O is not PointerVType && Fusion.Run(code, i, 5, edge) && IsInt(code[i + 2])
+            && code[i + 4].Op == Op.StFldNum && OpCode(code[i + 3].Op) is >= 0 and var op)
+            return Run(StoreLocalOp, a.A, op, code[i + 4], b.A, code[i + 2].L);
+        if (b.Op == Op.LdFldNum)
         {
-            int op = code[i + 3].Op switch
+            // v = obj.F op k: ldloc o; ldfld F; ldc k; op; stloc v
+            if (Fusion.Run(code, i, 5, edge) && IsInt(code[i + 2]) && code[i + 4].Op == Op.StVarN
+                && OpCode(code[i + 3].Op) is >= 0 and var op2)
+                return Run(LoadOpToLocal, a.A, op2, b, code[i + 4].A, code[i + 2].L);
+            // obj.F compared with k or v, branched on: ldloc o; ldfld F; ldc k / ldloc v; bcc
+            if (Fusion.Run(code, i, 4, edge) && CompareCode(code[i + 3].Op) is >= 0 and var cmp)
             {
-                Op.AddI => Fusion.Add, Op.SubI => Fusion.Sub, Op.MulI => Fusion.Mul,
-                Op.And => Fusion.And, Op.Or => Fusion.Or, _ => Fusion.Xor,
-            };
-            return new Instr { Op = Op.FStFldVar, A = Fusion.Pack(a.A, op + 1), B = code[i + 4].A, L = (uint)b.A | (code[i + 2].L << 32), O = code[i + 4].O };
+                if (IsInt(code[i + 2]))
+                    return Run(BranchConst, a.A, cmp, b, code[i + 3].A, code[i + 2].L);
+                if (code[i + 2].Op == Op.LdVarN && code[i + 2].O is not PointerVType)
+                    return Run(BranchLocal, a.A, cmp, b, code[i + 3].A, code[i + 2].A);
+            }
         }
         // obj.F.Length, (int)obj.F.Length: ldloc o; ldfld F; ldlen [; conv.i4 / conv.i8]
         if (b.Op == Op.LdFld && code[i + 2].Op == Op.LdLen)
@@ -35,4 +49,33 @@ internal static class FieldFusion
         }
         return null;
     }
+
+    // A: the object's local and the operation or comparison; B: the field and the kind; L: a
+    // local or branch target below, a constant or local above.
+    private static Instr Run(int kind, int obj, int op, in Instr field, int low, long high) =>
+        new() { Op = Op.FFldRun, A = Fusion.Pack(obj, op), B = field.A | (kind << 24), L = (uint)low | (high << 32), O = field.O };
+
+    private static bool IsInt(in Instr ins) => ins.Op == Op.LdcI && ins.L is >= int.MinValue and <= int.MaxValue;
+
+    private static int OpCode(Op op) => op switch
+    {
+        Op.AddI => Fusion.Add,
+        Op.SubI => Fusion.Sub,
+        Op.MulI => Fusion.Mul,
+        Op.And => Fusion.And,
+        Op.Or => Fusion.Or,
+        Op.Xor => Fusion.Xor,
+        _ => -1,
+    };
+
+    private static int CompareCode(Op op) => op switch
+    {
+        Op.BeqI => Fusion.Eq,
+        Op.BneI => Fusion.Ne,
+        Op.BltI => Fusion.Lt,
+        Op.BleI => Fusion.Le,
+        Op.BgtI => Fusion.Gt,
+        Op.BgeI => Fusion.Ge,
+        _ => -1,
+    };
 }

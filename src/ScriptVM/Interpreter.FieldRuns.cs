@@ -4,22 +4,38 @@ namespace ScriptVM;
 
 public sealed partial class Interpreter
 {
-    // obj.F = local [op k] (FieldFusion); a failure is the store's. Returns the ip after the run.
+    // One of FieldFusion's runs that leave the stack as it was; a failure is the field access's.
+    // Returns the ip after the run (or the branch target).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int StoreLocalToField(in Instr ins, int fb, int ip)
+    private int FieldRun(in Instr ins, int fb, int ip)
     {
-        int code = ins.A >>> 24;
-        int skip = code == 0 ? 2 : 4;
+        int kind = ins.B >>> 24, field = ins.B & 0xffffff, code = ins.A >>> 24;
+        int low = (int)(uint)ins.L;
+        long high = ins.L >> 32;
         ref var obj = ref Stack[fb + (ins.A & 0xffffff)];
-        long v = Stack[fb + (int)(uint)ins.L].Bits;
-        if (code != 0) v = Fusion.Binary(code - 1, v, ins.L >> 32);
-        if (obj.Ref is not ScriptObject o)
+        switch (kind)
         {
-            _ip = ip + skip;
-            o = FieldOwner(obj, ((ScriptField)ins.O!).DeclaringType);
+            case FieldFusion.StoreLocal:
+                Owner(obj, in ins, ip + 2).Fields[field] = new Slot { Bits = Stack[fb + low].Bits };
+                return ip + 2;
+            case FieldFusion.StoreLocalOp:
+                Owner(obj, in ins, ip + 4).Fields[field] = new Slot { Bits = Fusion.Binary(code, Stack[fb + low].Bits, high) };
+                return ip + 4;
+            case FieldFusion.LoadOpToLocal:
+                Stack[fb + low] = new Slot { Bits = Fusion.Binary(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, high) };
+                return ip + 4;
+            case FieldFusion.BranchConst:
+                return Fusion.Compare(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, high) ? low : ip + 3;
+            default:
+                return Fusion.Compare(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, Stack[fb + (int)high].Bits) ? low : ip + 3;
         }
-        o.Fields[ins.B] = new Slot { Bits = v };
-        return ip + skip;
+    }
+
+    private ScriptObject Owner(in Slot obj, in Instr ins, int failAt)
+    {
+        if (obj.Ref is ScriptObject o) return o;
+        _ip = failAt;
+        return FieldOwner(obj, ((ScriptField)ins.O!).DeclaringType);
     }
 
     // The length of the array in obj.F (FieldFusion); a null object fails at the field load, a
@@ -27,12 +43,7 @@ public sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private long FieldArrayLength(in Instr ins, int fb, int ip)
     {
-        ref var obj = ref Stack[fb + (ins.A & 0xffffff)];
-        if (obj.Ref is not ScriptObject o)
-        {
-            _ip = ip + 1;
-            o = FieldOwner(obj, ((ScriptField)ins.O!).DeclaringType);
-        }
+        var o = Owner(Stack[fb + (ins.A & 0xffffff)], in ins, ip + 1);
         if (o.Fields[ins.B].Ref is not Array a)
         {
             _ip = ip + 2;

@@ -129,7 +129,8 @@ internal enum Op : byte
     // Devirtualized calls: a virtual or interface call jumping to the inlined code of the
     // receiver's target when it is one of the few the translation found.
     InlineVirtual,
-    // Field runs (FieldFusion): a number field set from a local (op a constant), and the length
-    // of an array field.
-    FStFldVar, FLdVarFldLen,
+    // Field runs (FieldFusion): a local object's number field stored from a local, loaded into
+    // one or compared and branched on; the length of an array field; a number local returned
+    // from inlined code.
+    FFldRun, FLdVarFldLen, FInlineRetVarN,
 }

@@ -45,4 +45,63 @@ public static class FieldRuns
     }
 
     private static int LengthOf(Tally t) => t.Items!.Length + (int)(long)t.Items.Length;
+
+    // Fields read into locals with a constant, compared and branched on, on live and null
+    // objects; inlined getters returning a local.
+    public static string FieldReadsAndBranches()
+    {
+        var log = "";
+        Tally?[] tallies = [new Tally { Count = 4 }, new Tally { Count = -3, Total = 9 }, null];
+        int limit = 2;
+        foreach (var t in tallies)
+        {
+            try
+            {
+                log += Classify(t, limit) + ",";
+            }
+            catch (NullReferenceException)
+            {
+                log += "npe,";
+            }
+        }
+        var stack = new MiniStack();
+        for (int i = 0; i < 7; i++) stack.Push(i * i);
+        int sum = 0;
+        while (stack.Count > 0) sum = sum * 3 + stack.Pop() & 0xfffff;
+        return log + " " + sum + " " + stack.Count + " " + Larger(3, 8) + Larger(9, -1);
+    }
+
+    private static string Classify(Tally? t, int limit)
+    {
+        int next = t!.Count - 1;
+        int doubled = t.Count * 2;
+        var r = next + ":" + doubled;
+        if (t.Count > 3) r += ">3";
+        if (t.Count <= limit) r += "<=limit";
+        if (t.Count == -3) r += "==-3";
+        if (t.Total != limit) r += "!=limit";
+        return r;
+    }
+
+    private static int Larger(int a, int b)
+    {
+        int r = a;
+        if (b > a) r = b;
+        return r;
+    }
+}
+
+public sealed class MiniStack
+{
+    private int[] _items = new int[2];
+
+    public int Count { get; private set; }
+
+    public void Push(int v)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
+        _items[Count++] = v;
+    }
+
+    public int Pop() => _items[--Count];
 }
