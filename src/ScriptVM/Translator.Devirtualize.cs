@@ -80,9 +80,9 @@ internal sealed partial class Translator
         var found = new List<ScriptMethod>();
         try
         {
-            foreach (var t in ConcreteTypes.Of(_ts))
+            foreach (var t in ConcreteTypes.DerivedFrom(_ts, owner.Definition))
             {
-                if (!Derives(t, owner.Definition) || _ts.ScriptTypeOf(t, null) is not ScriptType st || !st.IsSubclassOf(owner)) continue;
+                if (_ts.ScriptTypeOf(t, null) is not ScriptType st || !st.IsSubclassOf(owner)) continue;
                 if (st.ResolveVirtual(declared) is not { } target) continue;
                 if (!found.Contains(target))
                 {
@@ -125,14 +125,16 @@ internal sealed partial class Translator
         }
     }
 
-    // The concrete non-generic type definitions of a domain's modules, listed once per module set.
+    // The concrete non-generic type definitions of a domain's modules that derive from a type,
+    // listed once per type and module set.
     private sealed class ConcreteTypes
     {
         private static readonly ConditionalWeakTable<TypeSystem, ConcreteTypes> Lists = new();
         private int _modules = -1;
         private TypeDefinition[] _types = [];
+        private readonly Dictionary<TypeDefinition, TypeDefinition[]> _derived = new();
 
-        public static TypeDefinition[] Of(TypeSystem ts)
+        public static TypeDefinition[] DerivedFrom(TypeSystem ts, TypeDefinition owner)
         {
             var list = Lists.GetValue(ts, _ => new ConcreteTypes());
             lock (list)
@@ -144,8 +146,11 @@ internal sealed partial class Translator
                         .Where(t => !t.IsInterface && !t.IsAbstract && !t.HasGenericParameters && !t.IsEnum && t.Name != "<Module>")
                         .ToArray();
                     list._modules = modules.Length;
+                    list._derived.Clear();
                 }
-                return list._types;
+                if (!list._derived.TryGetValue(owner, out var derived))
+                    list._derived[owner] = derived = list._types.Where(t => Derives(t, owner)).ToArray();
+                return derived;
             }
         }
     }
