@@ -8,8 +8,8 @@ namespace ScriptVM;
 // for any other target.
 internal sealed record VirtualInlineSite(ScriptMethod Method, int ArgCount, int Base, ScriptMethod[] Targets, int[] Entries, int[] Locals, Instr[] Call)
 {
-    public VirtualSite Dispatch { get; } = (VirtualSite)Call[0].O!;
-    public bool IsInterface { get; } = Method.DeclaringType.IsInterface;
+    // An interface call's receiver types seen so far (a class virtual reads the type's slot).
+    public VirtualSite? Dispatch { get; } = Call[0].O as VirtualSite;
 }
 
 public sealed partial class Interpreter
@@ -22,7 +22,7 @@ public sealed partial class Interpreter
     {
         int args = sp - site.ArgCount;
         if (args != fb + site.Base || Stack[args].Ref is not ScriptObject so) return -1;
-        var target = site.IsInterface ? site.Dispatch.Cached(so.Type) : so.Type.VirtualSlot(site.Method.VSlot);
+        var target = site.Dispatch != null ? site.Dispatch.Cached(so.Type) : so.Type.VirtualSlot(site.Method.VSlot);
         if (target == null) return -1;
         var targets = site.Targets;
         for (int k = 0; k < targets.Length; k++)

@@ -63,12 +63,10 @@ internal sealed partial class Translator
                 _inlined.Add(nested with { Start = nested.Start + start, End = nested.End + start, CallAt = nested.CallAt + start });
             _inlineMaxStack = Math.Max(_inlineMaxStack, depth + callee.ArgCount + callee.LocalCount + callee.MaxStack);
         }
-        // The real call the guard falls back on: the cached dispatch serves class virtuals too.
-        var fallback = new Instr { Op = Op.CallVirtCached, A = call.A, O = call.O as VirtualSite ?? new VirtualSite(declared) };
         grown[at] = new Instr
         {
             Op = Op.InlineVirtual, A = declared.ArgCount,
-            O = new VirtualInlineSite(declared, declared.ArgCount, shift, [.. chosen.Select(c => c.Target)], entries, locals, [fallback]),
+            O = new VirtualInlineSite(declared, declared.ArgCount, shift, [.. chosen.Select(c => c.Target)], entries, locals, [call]),
         };
     }
 
