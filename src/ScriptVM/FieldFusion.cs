@@ -4,8 +4,8 @@ namespace ScriptVM;
 // like Fusion's (the first instruction does the work, the rest stay for branches into the
 // middle). FFldRun leaves the stack as it was: obj.F = v, obj.F = v op k, v = obj.F op k, and
 // obj.F compared with a constant or a local and branched on; FLdVarFldLen pushes the length of
-// the array in obj.F (with the int conversion after it); FInlineRetVarN returns a number local
-// from inlined code.
+// the array in obj.F (with the int conversion after it); FInlineRetVarN returns a number local,
+// or a local object's number field, from inlined code.
 internal static class FieldFusion
 {
     // FFldRun kinds, in B's top byte.
@@ -18,6 +18,9 @@ internal static class FieldFusion
             return new Instr { Op = Op.FInlineRetVarN, A = code[i + 1].A, B = code[i + 1].B, L = a.A };
         if (a.Op != Op.LdVar || a.O is PointerVType || !Fusion.Run(code, i, 3, edge)) return null;
         var b = code[i + 1];
+        // return obj.F from inlined code: ldloc o; ldfld F; ret (O names the field)
+        if (b.Op == Op.LdFldNum && code[i + 2].Op == Op.InlineRetN)
+            return new Instr { Op = Op.FInlineRetVarN, A = code[i + 2].A, B = code[i + 2].B, L = (uint)a.A | ((long)b.A << 32), O = b.O };
         // obj.F = v: ldloc o; ldloc v; stfld F
         if (b.Op == Op.LdVarN && code[i + 2].Op == Op.StFldNum && b.O is not PointerVType)
             return Run(StoreLocal, a.A, 0, code[i + 2], b.A, 0);

@@ -31,6 +31,12 @@ public sealed partial class Interpreter
         }
     }
 
+    // A local object's number field returned from inlined code (FieldFusion); a null object fails
+    // at the field load.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private long InlinedFieldResult(in Instr ins, int fb, int ip) =>
+        Owner(Stack[fb + (int)(uint)ins.L], in ins, ip + 1).Fields[(int)(ins.L >> 32)].Bits;
+
     private ScriptObject Owner(in Slot obj, in Instr ins, int failAt)
     {
         if (obj.Ref is ScriptObject o) return o;

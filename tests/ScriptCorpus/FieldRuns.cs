@@ -71,11 +71,14 @@ public static class FieldRuns
         return log + " " + sum + " " + stack.Count + " " + Larger(3, 8) + Larger(9, -1);
     }
 
+    private static int CountOf(Tally? t) => t!.Count;
+
     private static string Classify(Tally? t, int limit)
     {
+        int count = CountOf(t);
         int next = t!.Count - 1;
         int doubled = t.Count * 2;
-        var r = next + ":" + doubled;
+        var r = count + "/" + next + ":" + doubled;
         if (t.Count > 3) r += ">3";
         if (t.Count <= limit) r += "<=limit";
         if (t.Count == -3) r += "==-3";
