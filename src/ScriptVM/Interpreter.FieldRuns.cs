@@ -5,41 +5,68 @@ namespace ScriptVM;
 public sealed partial class Interpreter
 {
     // One of FieldFusion's runs that leave the stack as it was; a failure is the field access's.
-    // Returns the ip after the run (or the branch target).
+    // Returns the ip after the run (or the branch target). Slots are read through the loop's
+    // reference to the slot array's data, like the loop's own.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int FieldRun(in Instr ins, int fb, int ip)
+    private int FieldRun(in Instr ins, ref Slot stack0, int fb, int ip)
     {
         int kind = ins.B >>> 24, field = ins.B & 0xffffff, code = ins.A >>> 24;
         int low = (int)(uint)ins.L;
         long high = ins.L >> 32;
-        ref var obj = ref Stack[fb + (ins.A & 0xffffff)];
-        switch (kind)
+        ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
+        // Tests rather than a switch: a jump table here would be a second indirect branch per run.
+        if (kind == FieldFusion.BranchConst)
+            return Test(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, high) ? low : ip + 3;
+        if (kind == FieldFusion.StoreLocalOp)
         {
-            case FieldFusion.StoreLocal:
-                Owner(obj, in ins, ip + 2).Fields[field] = new Slot { Bits = Stack[fb + low].Bits };
-                return ip + 2;
-            case FieldFusion.StoreLocalOp:
-                Owner(obj, in ins, ip + 4).Fields[field] = new Slot { Bits = Fusion.Binary(code, Stack[fb + low].Bits, high) };
-                return ip + 4;
-            case FieldFusion.LoadOpToLocal:
-                Stack[fb + low] = new Slot { Bits = Fusion.Binary(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, high) };
-                return ip + 4;
-            case FieldFusion.BranchConst:
-                return Fusion.Compare(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, high) ? low : ip + 3;
-            default:
-                return Fusion.Compare(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, Stack[fb + (int)high].Bits) ? low : ip + 3;
+            Owner(obj, in ins, ip + 4).Fields[field] = new Slot { Bits = Apply(code, Unsafe.Add(ref stack0, (nint)(uint)(fb + low)).Bits, high) };
+            return ip + 4;
         }
+        if (kind == FieldFusion.StoreLocal)
+        {
+            Owner(obj, in ins, ip + 2).Fields[field] = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + low)).Bits };
+            return ip + 2;
+        }
+        if (kind == FieldFusion.LoadOpToLocal)
+        {
+            Unsafe.Add(ref stack0, (nint)(uint)(fb + low)) = new Slot { Bits = Apply(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, high) };
+            return ip + 4;
+        }
+        return Test(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)high)).Bits) ? low : ip + 3;
+    }
+
+    // Fusion's comparisons and operations as tests, for the same reason.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Test(int code, long x, long y)
+    {
+        if (code == Fusion.Gt) return x > y;
+        if (code == Fusion.Lt) return x < y;
+        if (code == Fusion.Eq) return x == y;
+        if (code == Fusion.Ne) return x != y;
+        if (code == Fusion.Ge) return x >= y;
+        return x <= y;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Apply(int code, long x, long y)
+    {
+        if (code == Fusion.Add) return (int)x + (int)y;
+        if (code == Fusion.Sub) return (int)x - (int)y;
+        return Fusion.Binary(code, x, y);
     }
 
     // A local object's number field returned from inlined code (FieldFusion); a null object fails
     // at the field load.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private long InlinedFieldResult(in Instr ins, int fb, int ip) =>
-        Owner(Stack[fb + (int)(uint)ins.L], in ins, ip + 1).Fields[(int)(ins.L >> 32)].Bits;
+    private long InlinedFieldResult(in Instr ins, ref Slot stack0, int fb, int ip) =>
+        Owner(Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(uint)ins.L)), in ins, ip + 1).Fields[(int)(ins.L >> 32)].Bits;
 
-    private ScriptObject Owner(in Slot obj, in Instr ins, int failAt)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ScriptObject Owner(in Slot obj, in Instr ins, int failAt) => obj.Ref as ScriptObject ?? OwnerSlow(obj, in ins, failAt);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ScriptObject OwnerSlow(in Slot obj, in Instr ins, int failAt)
     {
-        if (obj.Ref is ScriptObject o) return o;
         _ip = failAt;
         return FieldOwner(obj, ((ScriptField)ins.O!).DeclaringType);
     }
@@ -47,9 +74,9 @@ public sealed partial class Interpreter
     // The length of the array in obj.F (FieldFusion); a null object fails at the field load, a
     // null array at the length.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private long FieldArrayLength(in Instr ins, int fb, int ip)
+    private long FieldArrayLength(in Instr ins, ref Slot stack0, int fb, int ip)
     {
-        var o = Owner(Stack[fb + (ins.A & 0xffffff)], in ins, ip + 1);
+        var o = Owner(Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))), in ins, ip + 1);
         if (o.Fields[ins.B].Ref is not Array a)
         {
             _ip = ip + 2;

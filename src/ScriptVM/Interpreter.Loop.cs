@@ -646,9 +646,9 @@ public sealed partial class Interpreter
                 case Op.FPrimCall: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = PrimitiveOnLocal(in ins, fb); ip += ins.A >>> 24; break;
                 case Op.FPrimCallBr: ip = PrimitiveBranch(in ins, fb, ip); break;
                 case Op.InlineVirtual: { int rsp = sp; int nip = InlineVirtual(Unsafe.As<VirtualInlineSite>(ins.O!), ref rsp, fb, ip); if (nip >= 0) { sp = rsp; ip = nip; break; } ins = ref Unsafe.As<VirtualInlineSite>(ins.O!).Call[0]; if (ins.Op == Op.CallVirt) goto case Op.CallVirt; goto case Op.CallVirtCached; }
-                case Op.FFldRun: ip = FieldRun(in ins, fb, ip); break;
-                case Op.FInlineRetVarN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.O == null ? Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits : InlinedFieldResult(in ins, fb, ip) }; sp = fb + ins.A + 1; ip = ins.B; break;
-                case Op.FLdVarFldLen: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, fb, ip) }; ip += ins.A >>> 24; break;
+                case Op.FFldRun: ip = FieldRun(in ins, ref stack0, fb, ip); break;
+                case Op.FInlineRetVarN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.O == null ? Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits : InlinedFieldResult(in ins, ref stack0, fb, ip) }; sp = fb + ins.A + 1; ip = ins.B; break;
+                case Op.FLdVarFldLen: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
                 case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.
