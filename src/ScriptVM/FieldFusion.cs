@@ -10,6 +10,9 @@ internal static class FieldFusion
 {
     // FFldRun kinds, in B's top byte.
     public const int StoreLocal = 0, StoreLocalOp = 1, LoadOpToLocal = 2, BranchConst = 3, BranchLocal = 4;
+    // v = obj.F, obj.F = v op k (a post-increment kept); v = obj.F op k, obj.F = v (a pre-decrement
+    // kept); obj.F compared with another local object's array field's length and branched on.
+    public const int StepAfter = 5, StepBefore = 6, BranchLength = 7;
 
     public static Instr? Match(Instr[] code, int i, bool[] edge)
     {
@@ -28,6 +31,8 @@ internal static class FieldFusion
         if (b.Op == Op.LdVarN && b.O is not PointerVType && Fusion.Run(code, i, 5, edge) && IsInt(code[i + 2])
             && code[i + 4].Op == Op.StFldNum && OpCode(code[i + 3].Op) is >= 0 and var op)
             return Run(StoreLocalOp, a.A, op, code[i + 4], b.A, code[i + 2].L);
+        if (b.Op == Op.LdFldNum && Fusion.Run(code, i, 8, edge) && Step(code, i) is { } step) return step;
+        if (b.Op == Op.LdFldNum && Fusion.Run(code, i, 7, edge) && LengthBranch(code, i) is { } lengthBranch) return lengthBranch;
         if (b.Op == Op.LdFldNum)
         {
             // v = obj.F op k: ldloc o; ldfld F; ldc k; op; stloc v
@@ -51,6 +56,36 @@ internal static class FieldFusion
             return new Instr { Op = Op.FLdVarFldLen, A = Fusion.Pack(a.A, conv ? 3 : 2), B = b.A, O = b.O };
         }
         return null;
+    }
+
+    // ldloc o; ldfld F; stloc v; ldloc o; ldloc v; ldc k; op; stfld F  (v = o.F++)
+    // ldloc o; ldfld F; ldc k; op; stloc v; ldloc o; ldloc v; stfld F  (v = --o.F)
+    private static Instr? Step(Instr[] code, int i)
+    {
+        var (o, f) = (code[i], code[i + 1]);
+        if (code[i + 7].Op != Op.StFldNum || code[i + 7].O != f.O) return null;
+        if (code[i + 2].Op == Op.StVarN && code[i + 3] is { Op: Op.LdVar } o2 && o2.A == o.A && code[i + 4] is { Op: Op.LdVarN } v
+            && v.A == code[i + 2].A && IsInt(code[i + 5]) && OpCode(code[i + 6].Op) is >= 0 and var after)
+            return Run(StepAfter, o.A, after, f, v.A, code[i + 5].L);
+        if (IsInt(code[i + 2]) && OpCode(code[i + 3].Op) is >= 0 and var before && code[i + 4].Op == Op.StVarN
+            && code[i + 5] is { Op: Op.LdVar } o3 && o3.A == o.A && code[i + 6] is { Op: Op.LdVarN } w && w.A == code[i + 4].A)
+            return Run(StepBefore, o.A, before, f, w.A, code[i + 2].L);
+        return null;
+    }
+
+    // ldloc o; ldfld F; ldloc p; ldfld G; ldlen; conv.i4; bcc  (o.F against p.G.Length)
+    private static Instr? LengthBranch(Instr[] code, int i)
+    {
+        var (o, f, p, g) = (code[i], code[i + 1], code[i + 2], code[i + 3]);
+        int cmp = CompareCode(code[i + 6].Op);
+        if (p.Op != Op.LdVar || p.O is PointerVType || g.Op != Op.LdFld || code[i + 4].Op != Op.LdLen
+            || code[i + 5] is not { Op: Op.Conv, A: ConvTarget.I4 } conv || conv.B == 2 || cmp < 0) return null;
+        if ((uint)p.A > 0xffff || (uint)g.A > 0xffff) return null;
+        return new Instr
+        {
+            Op = Op.FFldRun, A = Fusion.Pack(o.A, cmp), B = f.A | (BranchLength << 24),
+            L = (uint)code[i + 6].A | ((long)p.A << 32) | ((long)g.A << 48), O = new FieldPair((ScriptField)f.O!, (ScriptField)g.O!),
+        };
     }
 
     // A: the object's local and the operation or comparison; B: the field and the kind; L: a
@@ -82,3 +117,6 @@ internal static class FieldFusion
         _ => -1,
     };
 }
+
+// The two fields of a BranchLength run: the number field, then the array field.
+internal sealed record FieldPair(ScriptField Number, ScriptField Array);

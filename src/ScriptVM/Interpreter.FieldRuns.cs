@@ -32,7 +32,42 @@ public sealed partial class Interpreter
             Unsafe.Add(ref stack0, (nint)(uint)(fb + low)) = new Slot { Bits = Apply(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, high) };
             return ip + 4;
         }
-        return Test(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)high)).Bits) ? low : ip + 3;
+        if (kind == FieldFusion.BranchLocal)
+            return Test(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)high)).Bits) ? low : ip + 3;
+        return FieldStepOrLength(in ins, ref stack0, fb, ip);
+    }
+
+    // FieldRun's longer runs: a field stepped with its old or new value kept in a local, and a
+    // field compared with an array field's length.
+    private int FieldStepOrLength(in Instr ins, ref Slot stack0, int fb, int ip)
+    {
+        int kind = ins.B >>> 24, field = ins.B & 0xffffff, code = ins.A >>> 24;
+        ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
+        if (kind == FieldFusion.BranchLength)
+        {
+            var pair = (FieldPair)ins.O!;
+            var o = obj.Ref as ScriptObject ?? FieldOwnerAt(obj, pair.Number, ip + 1);
+            ref var holder = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)((ins.L >> 32) & 0xffff)));
+            var h = holder.Ref as ScriptObject ?? FieldOwnerAt(holder, pair.Array, ip + 3);
+            if (h.Fields[(int)(ins.L >>> 48)].Ref is not Array a)
+            {
+                _ip = ip + 4;
+                throw new NullReferenceException();
+            }
+            return Test(code, o.Fields[field].Bits, a.Length) ? (int)(uint)ins.L : ip + 6;
+        }
+        var self = Owner(obj, in ins, ip + 1);
+        ref var value = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(uint)ins.L));
+        long old = self.Fields[field].Bits, stepped = Apply(code, old, ins.L >> 32);
+        value = new Slot { Bits = kind == FieldFusion.StepAfter ? old : stepped };
+        self.Fields[field] = new Slot { Bits = stepped };
+        return ip + 7;
+    }
+
+    private ScriptObject FieldOwnerAt(in Slot obj, ScriptField field, int failAt)
+    {
+        _ip = failAt;
+        return FieldOwner(obj, field.DeclaringType);
     }
 
     // Fusion's comparisons and operations as tests, for the same reason.

@@ -73,6 +73,36 @@ public static class FieldRuns
 
     private static int CountOf(Tally? t) => t!.Count;
 
+    // A field compared with another object's array length, where either object or the array
+    // may be missing.
+    public static string FieldAgainstArrayLength()
+    {
+        var full = new Tally { Count = 3, Items = new int[3] };
+        var roomy = new Tally { Count = 1, Items = new int[4] };
+        var bare = new Tally { Count = 0 };
+        (Tally?, Tally?)[] cases = [(full, full), (roomy, roomy), (full, roomy), (roomy, full), (null, full), (full, null), (full, bare)];
+        var log = "";
+        foreach (var (h, g) in cases)
+        {
+            try
+            {
+                log += Fits(h, g) + ",";
+            }
+            catch (NullReferenceException)
+            {
+                log += (h == null ? "npe-h" : g == null ? "npe-g" : "npe-array") + ",";
+            }
+        }
+        return log;
+    }
+
+    private static string Fits(Tally? h, Tally? g)
+    {
+        if (h!.Count == g!.Items!.Length) return "full";
+        if (h.Count < g.Items.Length) return "room";
+        return "over";
+    }
+
     private static string Classify(Tally? t, int limit)
     {
         int count = CountOf(t);
