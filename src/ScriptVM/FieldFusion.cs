@@ -4,8 +4,8 @@ namespace ScriptVM;
 // like Fusion's (the first instruction does the work, the rest stay for branches into the
 // middle). FFldRun leaves the stack as it was: obj.F = v, obj.F = v op k, v = obj.F op k, and
 // obj.F compared with a constant or a local and branched on; FLdVarFldLen pushes the length of
-// the array in obj.F (with the int conversion after it); FInlineRetVarN returns a number local,
-// or a local object's number field, from inlined code.
+// the array in obj.F (with the int conversion after it); FInlineRetVarN returns a number from
+// inlined code: a local, a local object's field (op a constant), or an element at a local index.
 internal static class FieldFusion
 {
     // FFldRun kinds, in B's top byte.
@@ -19,11 +19,21 @@ internal static class FieldFusion
         var a = code[i];
         if (a.Op == Op.LdVarN && Fusion.Run(code, i, 2, edge) && code[i + 1].Op == Op.InlineRetN)
             return new Instr { Op = Op.FInlineRetVarN, A = code[i + 1].A, B = code[i + 1].B, L = a.A };
+        // return arr[v] from inlined code, the array on the stack: ldloc v; ldelem; ret
+        if (a.Op == Op.LdVarN && a.O is not PointerVType && Fusion.Run(code, i, 3, edge) && code[i + 1].Op == Op.LdElem
+            && code[i + 1].O is VType { Kind: SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8 } element && code[i + 2].Op == Op.InlineRetN)
+            return new Instr { Op = Op.FInlineRetVarN, A = code[i + 2].A, B = code[i + 2].B, L = a.A, O = new InlineResult(null, element, -1, 0) };
         if (a.Op != Op.LdVar || a.O is PointerVType || !Fusion.Run(code, i, 3, edge)) return null;
         var b = code[i + 1];
-        // return obj.F from inlined code: ldloc o; ldfld F; ret (O names the field)
+        // return obj.F [op k] from inlined code: ldloc o; ldfld F; [ldc k; op;] ret
         if (b.Op == Op.LdFldNum && code[i + 2].Op == Op.InlineRetN)
-            return new Instr { Op = Op.FInlineRetVarN, A = code[i + 2].A, B = code[i + 2].B, L = (uint)a.A | ((long)b.A << 32), O = b.O };
+            return new Instr { Op = Op.FInlineRetVarN, A = code[i + 2].A, B = code[i + 2].B, L = (uint)a.A | ((long)b.A << 32), O = new InlineResult((ScriptField)b.O!, null, -1, 0) };
+        if (b.Op == Op.LdFldNum && Fusion.Run(code, i, 5, edge) && IsInt(code[i + 2]) && OpCode(code[i + 3].Op) is >= 0 and var rop && code[i + 4].Op == Op.InlineRetN)
+            return new Instr
+            {
+                Op = Op.FInlineRetVarN, A = code[i + 4].A, B = code[i + 4].B, L = (uint)a.A | ((long)b.A << 32),
+                O = new InlineResult((ScriptField)b.O!, null, rop, code[i + 2].L),
+            };
         // obj.F = v: ldloc o; ldloc v; stfld F
         if (b.Op == Op.LdVarN && code[i + 2].Op == Op.StFldNum && b.O is not PointerVType)
             return Run(StoreLocal, a.A, 0, code[i + 2], b.A, 0);
@@ -120,3 +130,7 @@ internal static class FieldFusion
 
 // The two fields of a BranchLength run: the number field, then the array field.
 internal sealed record FieldPair(ScriptField Number, ScriptField Array);
+
+// What a FInlineRetVarN returns when it is not a local: a local object's number field combined
+// (Op a Fusion operation, or -1) with K, or an element of a number array (Element).
+internal sealed record InlineResult(ScriptField? Field, VType? Element, int Op, long K);

@@ -90,11 +90,27 @@ public sealed partial class Interpreter
         return Fusion.Binary(code, x, y);
     }
 
-    // A local object's number field returned from inlined code (FieldFusion); a null object fails
-    // at the field load.
+    // The number inlined code returns when it is not a local (FieldFusion): a local object's field,
+    // maybe combined with a constant, or an element of the array on the stack at a local index.
+    // A failure is the field's or the element's load.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private long InlinedFieldResult(in Instr ins, ref Slot stack0, int fb, int ip) =>
-        Owner(Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(uint)ins.L)), in ins, ip + 1).Fields[(int)(ins.L >> 32)].Bits;
+    private long InlinedResult(in Instr ins, ref Slot stack0, int fb, int sp, int ip)
+    {
+        var r = (InlineResult)ins.O!;
+        if (r.Element != null)
+        {
+            var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref;
+            int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits;
+            if (arr is int[] ints && (uint)i < (uint)ints.Length) return ints[i];
+            _ip = ip + 1;
+            if (arr == null) throw new NullReferenceException();
+            return ArrayOps.Load((Array)arr, i, r.Element).Bits;
+        }
+        ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(uint)ins.L));
+        var o = obj.Ref as ScriptObject ?? FieldOwnerAt(obj, r.Field!, ip + 1);
+        long v = o.Fields[(int)(ins.L >> 32)].Bits;
+        return r.Op < 0 ? v : Apply(r.Op, v, r.K);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ScriptObject Owner(in Slot obj, in Instr ins, int failAt) => obj.Ref as ScriptObject ?? OwnerSlow(obj, in ins, failAt);

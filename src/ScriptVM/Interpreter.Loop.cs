@@ -67,8 +67,8 @@ namespace ScriptVM;
 // - A virtual or interface call whose loaded script types share at most three small targets runs
 //   them in the caller's frame behind a guard on the resolved target (InlineVirtual); obj.F = v
 //   [op k], v = obj.F op k, v = obj.F++ / --obj.F, obj.F compared and branched on (with a constant,
-//   a local or an array field's length), obj.F.Length and an inlined return of a number local or
-//   field are one step each (FieldFusion).
+//   a local or an array field's length), obj.F.Length and an inlined return of a number local,
+//   field (op k) or element are one step each (FieldFusion).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
@@ -648,7 +648,7 @@ public sealed partial class Interpreter
                 case Op.FPrimCallBr: ip = PrimitiveBranch(in ins, fb, ip); break;
                 case Op.InlineVirtual: { int rsp = sp; int nip = InlineVirtual(Unsafe.As<VirtualInlineSite>(ins.O!), ref rsp, fb, ip); if (nip >= 0) { sp = rsp; ip = nip; break; } ins = ref Unsafe.As<VirtualInlineSite>(ins.O!).Call[0]; if (ins.Op == Op.CallVirt) goto case Op.CallVirt; goto case Op.CallVirtCached; }
                 case Op.FFldRun: ip = FieldRun(in ins, ref stack0, fb, ip); break;
-                case Op.FInlineRetVarN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.O == null ? Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits : InlinedFieldResult(in ins, ref stack0, fb, ip) }; sp = fb + ins.A + 1; ip = ins.B; break;
+                case Op.FInlineRetVarN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.O == null ? Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits : InlinedResult(in ins, ref stack0, fb, sp, ip) }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.FLdVarFldLen: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
                 case Op.ComparerCall: { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 

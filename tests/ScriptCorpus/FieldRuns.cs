@@ -96,6 +96,60 @@ public static class FieldRuns
         return log;
     }
 
+    // Inlined returns of an element at a local index and of a field combined with a constant,
+    // failing on a missing array or object and on an index out of range.
+    public static string InlinedElementAndFieldReturns()
+    {
+        var log = "";
+        int[]?[] arrays = [new[] { 5, 6, 7 }, null];
+        long[] longs = [1L << 40, -3];
+        float[] floats = [0.5f, -2.25f];
+        int[] indexes = [0, 2, 3, -1];
+        foreach (var arr in arrays)
+            foreach (var i in indexes)
+            {
+                try
+                {
+                    log += Read(arr, i) + ReadLong(longs, i & 1) + ReadFloat(floats, i & 1) + ",";
+                }
+                catch (NullReferenceException)
+                {
+                    log += "npe,";
+                }
+                catch (IndexOutOfRangeException)
+                {
+                    log += "range,";
+                }
+            }
+        Tally?[] tallies = [new Tally { Count = 21 }, null];
+        foreach (var t in tallies)
+        {
+            try
+            {
+                log += Scaled(t) + ":" + Shifted(t) + ";";
+            }
+            catch (NullReferenceException)
+            {
+                log += "npe;";
+            }
+        }
+        return log;
+    }
+
+    private static int Read(int[]? arr, int i) => Element(arr, i);
+
+    private static int Element(int[]? arr, int i) => arr![i];
+
+    private static long ReadLong(long[] arr, int i) => arr[i];
+
+    private static float ReadFloat(float[] arr, int i) => arr[i];
+
+    private static int Scaled(Tally? t) => Times3(t);
+
+    private static int Times3(Tally? t) => t!.Count * 3;
+
+    private static int Shifted(Tally? t) => t!.Count - 100;
+
     private static string Fits(Tally? h, Tally? g)
     {
         if (h!.Count == g!.Items!.Length) return "full";
