@@ -98,21 +98,22 @@ internal sealed partial class Translator
     }
 
     // Whether the type names `target` among its bases or interfaces, read from metadata alone
-    // so unrelated types are not readied.
-    private static bool Derives(TypeDefinition t, TypeDefinition target)
+    // so unrelated types are not readied; only script references are followed (a native base
+    // cannot lead back to a script type).
+    private static bool Derives(TypeSystem ts, TypeDefinition t, TypeDefinition target)
     {
-        for (var d = t; d != null; d = SafeResolve(d.BaseType))
+        for (var d = t; d != null; d = ScriptDefinition(ts, d.BaseType))
         {
             if (d == target) return true;
             foreach (var i in d.Interfaces)
-                if (SafeResolve(i.InterfaceType) is { } id && (id == target || Derives(id, target))) return true;
+                if (ScriptDefinition(ts, i.InterfaceType) is { } id && (id == target || Derives(ts, id, target))) return true;
         }
         return false;
     }
 
-    private static TypeDefinition? SafeResolve(TypeReference? r)
+    private static TypeDefinition? ScriptDefinition(TypeSystem ts, TypeReference? r)
     {
-        if (r == null) return null;
+        if (r == null || !ts.IsScript(r)) return null;
         try
         {
             return r.Resolve();
@@ -147,7 +148,7 @@ internal sealed partial class Translator
                     list._derived.Clear();
                 }
                 if (!list._derived.TryGetValue(owner, out var derived))
-                    list._derived[owner] = derived = list._types.Where(t => Derives(t, owner)).ToArray();
+                    list._derived[owner] = derived = list._types.Where(t => Derives(ts, t, owner)).ToArray();
                 return derived;
             }
         }
