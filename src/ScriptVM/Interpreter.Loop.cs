@@ -64,11 +64,8 @@ namespace ScriptVM;
 //   locals, a record with no handlers), calls nothing but in tail position, so it saves no
 //   registers; a record keeps its method's body and code, rebound only when another method uses it.
 //   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
-// - A virtual or interface call whose loaded script types share at most three small targets runs
-//   them in the caller's frame behind a guard on the resolved target (InlineVirtual); obj.F = v
-//   [op k], v = obj.F op k, v = obj.F++ / --obj.F, obj.F compared and branched on (with a constant,
-//   a local or an array field's length), obj.F.Length and an inlined return of a number local,
-//   field (op k) or element are one step each (FieldFusion).
+// - Virtual/interface calls with at most three small script targets run them inline behind a guard
+//   on the resolved target (InlineVirtual); common runs over a local object's fields are one step (FieldFusion).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
