@@ -111,8 +111,51 @@ public class Chain
     public virtual int Depth() => Next == null ? 1 : 1 + Next.Depth();
 }
 
+public abstract class Leaf
+{
+    public abstract int Value(int x);
+}
+
+public sealed class AddLeaf : Leaf
+{
+    public int K = 5;
+    public override int Value(int x) => x + K;
+}
+
+public sealed class MulLeaf : Leaf
+{
+    public override int Value(int x) => x * 3;
+}
+
+public abstract class Branch
+{
+    public Leaf Inner = new AddLeaf();
+    public abstract int Eval(int x);
+}
+
+public sealed class Twice : Branch
+{
+    public override int Eval(int x) => Inner.Value(x) * 2;
+}
+
+public sealed class Negated : Branch
+{
+    public override int Eval(int x) => -Inner.Value(x + 1);
+}
+
 public static class VirtualTargets
 {
+    // A target run in place that makes a guarded call of its own, so one frame holds both levels.
+    public static string NestedGuardedCalls()
+    {
+        Branch[] branches = [new Twice(), new Negated { Inner = new MulLeaf() }, new Twice { Inner = new MulLeaf() }, new Negated()];
+        var log = "";
+        for (int i = 0; i < 8; i++) log += branches[i % branches.Length].Eval(i) + "/" + EvalAt(branches[(i + 1) % branches.Length], i) + ",";
+        return log;
+    }
+
+    private static int EvalAt(Branch b, int i) => b.Eval(i) + 1;
+
     // One site meets the base target many times first, then overriding types, a type inheriting
     // an override, and a generic type the translation could not list.
     public static string OverrideAfterCachedTarget()
