@@ -13,6 +13,8 @@ internal static class FieldFusion
     // v = obj.F, obj.F = v op k (a post-increment kept); v = obj.F op k, obj.F = v (a pre-decrement
     // kept); obj.F compared with another local object's array field's length and branched on.
     public const int StepAfter = 5, StepBefore = 6, BranchLength = 7;
+    // obj.A[obj.F++] = v for a number element (what a growable container's Add does).
+    public const int Append = 8;
 
     public static Instr? Match(Instr[] code, int i, bool[] edge)
     {
@@ -41,6 +43,7 @@ internal static class FieldFusion
         if (b.Op == Op.LdVarN && b.O is not PointerVType && Fusion.Run(code, i, 5, edge) && IsInt(code[i + 2])
             && code[i + 4].Op == Op.StFldNum && OpCode(code[i + 3].Op) is >= 0 and var op)
             return Run(StoreLocalOp, a.A, op, code[i + 4], b.A, code[i + 2].L);
+        if (b.Op == Op.LdFld && Fusion.Run(code, i, 13, edge) && AppendRun(code, i) is { } append) return append;
         if (b.Op == Op.LdFldNum && Fusion.Run(code, i, 8, edge) && Step(code, i) is { } step) return step;
         if (b.Op == Op.LdFldNum && Fusion.Run(code, i, 7, edge) && LengthBranch(code, i) is { } lengthBranch) return lengthBranch;
         if (b.Op == Op.LdFldNum)
@@ -81,6 +84,22 @@ internal static class FieldFusion
             && code[i + 5] is { Op: Op.LdVar } o3 && o3.A == o.A && code[i + 6] is { Op: Op.LdVarN } w && w.A == code[i + 4].A)
             return Run(StepBefore, o.A, before, f, w.A, code[i + 2].L);
         return null;
+    }
+
+    // ldloc o; ldfld A; [v = o.F++ as in Step]; ldloc v; ldloc x; stelem  (o.A[o.F++] = x)
+    private static Instr? AppendRun(Instr[] code, int i)
+    {
+        var (o, arr) = (code[i], code[i + 1]);
+        if (code[i + 2] is not { Op: Op.LdVar } o2 || o2.A != o.A || code[i + 3].Op != Op.LdFldNum || Step(code, i + 2) is not { } step
+            || (step.B >>> 24) != StepAfter) return null;
+        var (index, value, store) = (code[i + 10], code[i + 11], code[i + 12]);
+        if (index.Op != Op.LdVarN || index.A != (int)(uint)step.L || value.Op != Op.LdVarN || value.O is PointerVType || store.Op != Op.StElem
+            || store.O is not VType { Kind: SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8 } element) return null;
+        return step with
+        {
+            B = (step.B & 0xffffff) | (Append << 24),
+            O = new AppendSite((ScriptField)step.O!, (ScriptField)arr.O!, arr.A, value.A, element),
+        };
     }
 
     // ldloc o; ldfld F; ldloc p; ldfld G; ldlen; conv.i4; bcc  (o.F against p.G.Length)
@@ -134,3 +153,7 @@ internal sealed record FieldPair(ScriptField Number, ScriptField Array);
 // What a FInlineRetVarN returns when it is not a local: a local object's number field combined
 // (Op a Fusion operation, or -1) with K, or an element of a number array (Element).
 internal sealed record InlineResult(ScriptField? Field, VType? Element, int Op, long K);
+
+// The parts of an Append run: the count and array fields, the array field's index, the local
+// stored and the element type.
+internal sealed record AppendSite(ScriptField Count, ScriptField Array, int ArrayIndex, int Value, VType Element);

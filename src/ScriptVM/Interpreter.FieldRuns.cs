@@ -43,6 +43,7 @@ public sealed partial class Interpreter
     {
         int kind = ins.B >>> 24, field = ins.B & 0xffffff, code = ins.A >>> 24;
         ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
+        if (kind == FieldFusion.Append) return AppendRun(in ins, ref stack0, fb, ip);
         if (kind == FieldFusion.BranchLength)
         {
             var pair = (FieldPair)ins.O!;
@@ -62,6 +63,29 @@ public sealed partial class Interpreter
         value = new Slot { Bits = kind == FieldFusion.StepAfter ? old : stepped };
         self.Fields[field] = new Slot { Bits = stepped };
         return ip + 7;
+    }
+
+    // o.A[o.F++] = x: the array and the count read, the count stepped (its old value kept in its
+    // local), then the element stored, which is what fails on a missing array or a bad index.
+    private int AppendRun(in Instr ins, ref Slot stack0, int fb, int ip)
+    {
+        var site = (AppendSite)ins.O!;
+        ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
+        var self = obj.Ref as ScriptObject ?? FieldOwnerAt(obj, site.Array, ip + 1);
+        var arr = self.Fields[site.ArrayIndex].Ref;
+        int count = ins.B & 0xffffff;
+        long old = self.Fields[count].Bits;
+        Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(uint)ins.L)) = new Slot { Bits = old };
+        self.Fields[count] = new Slot { Bits = Apply(ins.A >>> 24, old, ins.L >> 32) };
+        var value = Unsafe.Add(ref stack0, (nint)(uint)(fb + site.Value));
+        if (arr is int[] ints && (uint)(int)old < (uint)ints.Length) ints[(int)old] = (int)value.Bits;
+        else
+        {
+            _ip = ip + 12;
+            if (arr == null) throw new NullReferenceException();
+            ArrayOps.Store((Array)arr, (int)old, value, site.Element);
+        }
+        return ip + 12;
     }
 
     private ScriptObject FieldOwnerAt(in Slot obj, ScriptField field, int failAt)

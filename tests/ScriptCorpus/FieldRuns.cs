@@ -150,6 +150,36 @@ public static class FieldRuns
 
     private static int Shifted(Tally? t) => t!.Count - 100;
 
+    // Appends into an array field at a stepped count: a float array, a full one (the count has
+    // moved when the store fails), and a missing one.
+    public static string AppendsThroughFields()
+    {
+        var log = "";
+        foreach (var capacity in new[] { 4, 2, -1 })
+        {
+            var bag = new FloatBag(capacity);
+            for (int i = 0; i < 3; i++)
+            {
+                try
+                {
+                    bag.Add(i * 1.5f);
+                    bag.AddByField(-i);
+                    log += bag.Count + "/" + bag.Size + " ";
+                }
+                catch (IndexOutOfRangeException)
+                {
+                    log += "range@" + bag.Count + "/" + bag.Size + " ";
+                }
+                catch (NullReferenceException)
+                {
+                    log += "npe@" + bag.Count + "/" + bag.Size + " ";
+                }
+            }
+            log += (bag.Items == null ? "-" : string.Join(":", bag.Items)) + "; ";
+        }
+        return log;
+    }
+
     private static string Fits(Tally? h, Tally? g)
     {
         if (h!.Count == g!.Items!.Length) return "full";
@@ -176,6 +206,20 @@ public static class FieldRuns
         if (b > a) r = b;
         return r;
     }
+}
+
+public sealed class FloatBag
+{
+    public float[]? Items;
+    public int Size;
+
+    public FloatBag(int capacity) => Items = capacity < 0 ? null : new float[capacity];
+
+    public int Count { get; private set; }
+
+    public void Add(float v) => Items![Count++] = v;
+
+    public void AddByField(float v) => Items![Size++] = v;
 }
 
 public sealed class MiniStack
