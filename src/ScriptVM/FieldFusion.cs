@@ -44,6 +44,7 @@ internal static class FieldFusion
             && code[i + 4].Op == Op.StFldNum && OpCode(code[i + 3].Op) is >= 0 and var op)
             return Run(StoreLocalOp, a.A, op, code[i + 4], b.A, code[i + 2].L);
         if (b.Op == Op.LdFld && Fusion.Run(code, i, 13, edge) && AppendRun(code, i) is { } append) return append;
+        if (b.Op == Op.LdFld && Fusion.Run(code, i, 13, edge) && TakeLast(code, i) is { } take) return take;
         if (b.Op == Op.LdFldNum && Fusion.Run(code, i, 8, edge) && Step(code, i) is { } step) return step;
         if (b.Op == Op.LdFldNum && Fusion.Run(code, i, 7, edge) && LengthBranch(code, i) is { } lengthBranch) return lengthBranch;
         if (b.Op == Op.LdFldNum)
@@ -102,6 +103,23 @@ internal static class FieldFusion
         };
     }
 
+    // ldloc o; ldfld A; [v = --o.F as in Step]; ldloc v; ldelem; ret from inlined code
+    // (return o.A[--o.F], what a stack's Pop does)
+    private static Instr? TakeLast(Instr[] code, int i)
+    {
+        var (o, arr) = (code[i], code[i + 1]);
+        if (code[i + 2] is not { Op: Op.LdVar } o2 || o2.A != o.A || code[i + 3].Op != Op.LdFldNum || Step(code, i + 2) is not { } step
+            || (step.B >>> 24) != StepBefore) return null;
+        var (index, load, ret) = (code[i + 10], code[i + 11], code[i + 12]);
+        if (index.Op != Op.LdVarN || index.A != (int)(uint)step.L || load.Op != Op.LdElem || ret.Op != Op.InlineRetN
+            || load.O is not VType { Kind: SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8 } element) return null;
+        return new Instr
+        {
+            Op = Op.FInlineRetVarN, A = ret.A, B = ret.B, L = (uint)o.A | ((long)(step.B & 0xffffff) << 32),
+            O = new InlineResult((ScriptField)step.O!, element, step.A >>> 24, step.L >> 32) { ArrayField = arr.A, Local = index.A, Array = (ScriptField)arr.O! },
+        };
+    }
+
     // ldloc o; ldfld F; ldloc p; ldfld G; ldlen; conv.i4; bcc  (o.F against p.G.Length)
     private static Instr? LengthBranch(Instr[] code, int i)
     {
@@ -151,8 +169,14 @@ internal static class FieldFusion
 internal sealed record FieldPair(ScriptField Number, ScriptField Array);
 
 // What a FInlineRetVarN returns when it is not a local: a local object's number field combined
-// (Op a Fusion operation, or -1) with K, or an element of a number array (Element).
-internal sealed record InlineResult(ScriptField? Field, VType? Element, int Op, long K);
+// (Op a Fusion operation, or -1) with K, or an element of a number array (Element); with
+// ArrayField, the element of that array field at the count field stepped first (kept in Local).
+internal sealed record InlineResult(ScriptField? Field, VType? Element, int Op, long K)
+{
+    public int ArrayField { get; init; } = -1;
+    public int Local { get; init; } = -1;
+    public ScriptField? Array { get; init; }
+}
 
 // The parts of an Append run: the count and array fields, the array field's index, the local
 // stored and the element type.

@@ -88,6 +88,24 @@ public sealed partial class Interpreter
         return ip + 12;
     }
 
+    // return o.A[--o.F]: the array read, the count stepped (kept in its local), then the element
+    // loaded, which is what fails on a missing array or a bad index.
+    private long TakeLast(InlineResult r, in Instr ins, ref Slot stack0, int fb, int ip)
+    {
+        ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(uint)ins.L));
+        var self = obj.Ref as ScriptObject ?? FieldOwnerAt(obj, r.Array!, ip + 1);
+        var arr = self.Fields[r.ArrayField].Ref;
+        int count = (int)(ins.L >> 32);
+        long stepped = Apply(r.Op, self.Fields[count].Bits, r.K);
+        Unsafe.Add(ref stack0, (nint)(uint)(fb + r.Local)) = new Slot { Bits = stepped };
+        self.Fields[count] = new Slot { Bits = stepped };
+        int i = (int)stepped;
+        if (arr is int[] ints && (uint)i < (uint)ints.Length) return ints[i];
+        _ip = ip + 11;
+        if (arr == null) throw new NullReferenceException();
+        return ArrayOps.Load((Array)arr, i, r.Element!).Bits;
+    }
+
     private ScriptObject FieldOwnerAt(in Slot obj, ScriptField field, int failAt)
     {
         _ip = failAt;
@@ -121,6 +139,7 @@ public sealed partial class Interpreter
     private long InlinedResult(in Instr ins, ref Slot stack0, int fb, int sp, int ip)
     {
         var r = (InlineResult)ins.O!;
+        if (r.ArrayField >= 0) return TakeLast(r, in ins, ref stack0, fb, ip);
         if (r.Element != null)
         {
             var arr = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref;

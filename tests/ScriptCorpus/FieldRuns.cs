@@ -175,10 +175,27 @@ public static class FieldRuns
                     log += "npe@" + bag.Count + "/" + bag.Size + " ";
                 }
             }
+            for (int i = 0; i < 4; i++)
+            {
+                try
+                {
+                    log += Last(bag) + "@" + bag.Count + " ";
+                }
+                catch (IndexOutOfRangeException)
+                {
+                    log += "range@" + bag.Count + " ";
+                }
+                catch (NullReferenceException)
+                {
+                    log += "npe@" + bag.Count + " ";
+                }
+            }
             log += (bag.Items == null ? "-" : string.Join(":", bag.Items)) + "; ";
         }
         return log;
     }
+
+    private static float Last(FloatBag bag) => bag.TakeLast() * 2;
 
     private static string Fits(Tally? h, Tally? g)
     {
@@ -220,6 +237,8 @@ public sealed class FloatBag
     public void Add(float v) => Items![Count++] = v;
 
     public void AddByField(float v) => Items![Size++] = v;
+
+    public float TakeLast() => Items![--Count];
 }
 
 public sealed class MiniStack
