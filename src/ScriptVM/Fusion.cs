@@ -90,7 +90,7 @@ internal static class Fusion
         LentArguments.Mark(code, edge);
         for (int i = 0; i < code.Length; i++)
         {
-            var fused = Match(code, i, edge);
+            var fused = FieldFusion.Match(code, i, edge) ?? Match(code, i, edge);
             if (fused != null) code[i] = fused.Value;
         }
         StructFusion.Fuse(code, edge);
@@ -296,6 +296,9 @@ internal static class Fusion
                     break;
                 case Op.InlineEnter: case Op.InlineRet: case Op.InlineRetN: case Op.InlineRetVoid:
                     t[ins.B] = true;
+                    break;
+                case Op.InlineVirtual:
+                    foreach (var e in ((VirtualInlineSite)ins.O!).Entries) t[e] = true;
                     break;
             }
         }

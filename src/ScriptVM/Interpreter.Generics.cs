@@ -66,7 +66,20 @@ public sealed partial class Interpreter
     {
         var site = (ConstrainedSite)ins.O!;
         var arg = ins.B >= 0 ? Stack[fb + ins.B] : new Slot { Bits = ins.L };
-        return PrimitiveCall(site.Primitive, site.Code, Stack[fb + (ins.A & 0xffffff)], arg);
+        return PrimitiveResult(site, Stack[fb + (ins.A & 0xffffff)], arg);
+    }
+
+    // The primitive call, with int's CompareTo and Equals (what generic code over int calls most)
+    // answered before the general path's switches on the type and the member.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Slot PrimitiveResult(ConstrainedSite site, in Slot self, in Slot arg)
+    {
+        if (site.Code == TypeCode.Int32)
+        {
+            if (site.Primitive == PrimitiveMember.CompareTo) return new Slot { Bits = ((int)self.Bits).CompareTo((int)arg.Bits) };
+            if (site.Primitive == PrimitiveMember.Equals) return new Slot { Bits = (int)self.Bits == (int)arg.Bits ? 1 : 0 };
+        }
+        return PrimitiveCall(site.Primitive, site.Code, self, arg);
     }
 }
 
@@ -78,7 +91,7 @@ public sealed partial class Interpreter
     {
         var br = (PrimitiveBranchSite)ins.O!;
         var arg = ins.B >= 0 ? Stack[fb + ins.B] : new Slot { Bits = ins.L };
-        long r = PrimitiveCall(br.Site.Primitive, br.Site.Code, Stack[fb + (ins.A & 0xffffff)], arg).Bits;
+        long r = PrimitiveResult(br.Site, Stack[fb + (ins.A & 0xffffff)], arg).Bits;
         return Fusion.Compare(br.Compare, (int)r, br.K) ? br.Target : ip + (ins.A >>> 24);
     }
 }

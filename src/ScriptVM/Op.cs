@@ -136,4 +136,12 @@ internal enum Op : byte
     // a local combined with a constant), and an int property of a host object in a local updated
     // with a constant or a local.
     FListItem, FListNext, FDirectCall, FPropOp,
+
+    // Devirtualized calls: a virtual or interface call jumping to the inlined code of the
+    // receiver's target when it is one of the few the translation found.
+    InlineVirtual,
+    // Field runs (FieldFusion): a local object's number field stored from a local, loaded into
+    // one or compared and branched on; the length of an array field; a number local returned
+    // from inlined code.
+    FFldRun, FLdVarFldLen, FInlineRetVarN,
 }

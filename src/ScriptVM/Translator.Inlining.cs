@@ -21,7 +21,7 @@ internal sealed partial class Translator
     // Remembers a script call and the stack depth below its arguments, once it is translated.
     private void NoteCall(in Instr ins, int at)
     {
-        if (ins.Op == Op.Call && ins.O is ScriptMethod m)
+        if ((ins.Op == Op.Call ? ins.O as ScriptMethod : VirtualCallee(in ins)) is { } m)
             _calls.Add((at, _stack.Count - (m.ReturnType.Kind == SlotKind.Void ? 0 : 1)));
     }
 
@@ -83,6 +83,12 @@ internal sealed partial class Translator
         int frameStack = _argTypes.Length + _localTypes.Length;
         foreach (var (at, depth) in _calls)
         {
+            if (code[at].Op != Op.Call)
+            {
+                if (depth >= 0 && _inlineDepth < InlineDepth && !regions.Any(r => r.InTry(at) || r.InHandler(at)))
+                    InlineVirtualCall(code, offsets, at, depth, ref grown, ref grownOffsets);
+                continue;
+            }
             var m = (ScriptMethod)code[at].O!;
             if (depth < 0 || !MayInline(m) || regions.Any(r => r.InTry(at) || r.InHandler(at))) continue;
             var chain = new HashSet<Mono.Cecil.MethodDefinition>(_inlineChain ?? []) { _method.Definition };
@@ -135,6 +141,12 @@ internal sealed partial class Translator
                 var site = (InlineSite)ins.O!;
                 ins.O = site with { Base = site.Base + shift };
                 ins.B += start;
+                break;
+            }
+            case Op.InlineVirtual:
+            {
+                var site = (VirtualInlineSite)ins.O!;
+                ins.O = site with { Base = site.Base + shift, Entries = [.. site.Entries.Select(e => e + start)] };
                 break;
             }
             case Op.InlineRet: case Op.InlineRetN: case Op.InlineRetVoid:

@@ -31,6 +31,9 @@ public class DomainTests
                 bool IEnumerator.MoveNext() => ++_i < 3;
                 void IEnumerator.Reset() => _i = 0;
             }
+            public abstract class Check { public abstract int Run(int v); }
+            public sealed class Strict : Check { public override int Run(int v) => v < 0 ? throw new ArgumentException("negative") : v; }
+            public sealed class Loose : Check { public override int Run(int v) => v; }
             public static class Calls
             {
                 public static int Counter;
@@ -44,6 +47,7 @@ public class DomainTests
                 public static int Outer(int v) => 1 + Middle(v);
                 private static int Middle(int v) => Checked(v) * 2;
                 private static int Checked(int v) => v < 0 ? throw new ArgumentException("negative") : v;
+                public static int ThroughVirtual(int v) => 1 + (v < -5 ? new Loose() : (Check)new Strict()).Run(v);
                 public static int Guarded()
                 {
                     try { return Forever(0); }
@@ -198,6 +202,20 @@ public class DomainTests
         Assert.StartsWith("at Host.Calls::Checked IL_", frames[0]);
         Assert.StartsWith("at Host.Calls::Middle IL_", frames[1]);
         Assert.StartsWith("at Host.Calls::Outer IL_", frames[2]);
+    }
+
+    [Fact]
+    public void Script_stack_names_a_virtual_target_run_in_its_callers_frame()
+    {
+        var d = NewDomain();
+        Assert.Equal(4, d.Invoke("Host.Calls", "ThroughVirtual", null, 3));
+        Assert.Equal(-6, d.Invoke("Host.Calls", "ThroughVirtual", null, -7));
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "ThroughVirtual", null, -1));
+        Assert.IsType<ArgumentException>(e.InnerException);
+        var frames = e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()).ToArray();
+        Assert.Equal(2, frames.Length);
+        Assert.StartsWith("at Host.Strict::Run IL_", frames[0]);
+        Assert.StartsWith("at Host.Calls::ThroughVirtual IL_", frames[1]);
     }
 
     [Fact]
