@@ -47,9 +47,9 @@ public sealed partial class Interpreter
         if (kind == FieldFusion.BranchLength)
         {
             var pair = (FieldPair)ins.O!;
-            var o = obj.Ref as ScriptObject ?? FieldOwnerAt(obj, pair.Number, ip + 1);
+            var o = ScriptObject.As(obj.Ref) ?? FieldOwnerAt(obj, pair.Number, ip + 1);
             ref var holder = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)((ins.L >> 32) & 0xffff)));
-            var h = holder.Ref as ScriptObject ?? FieldOwnerAt(holder, pair.Array, ip + 3);
+            var h = ScriptObject.As(holder.Ref) ?? FieldOwnerAt(holder, pair.Array, ip + 3);
             if (h.Fields[(int)(ins.L >>> 48)].Ref is not Array a)
             {
                 _ip = ip + 4;
@@ -71,7 +71,7 @@ public sealed partial class Interpreter
     {
         var site = (AppendSite)ins.O!;
         ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
-        var self = obj.Ref as ScriptObject ?? FieldOwnerAt(obj, site.Array, ip + 1);
+        var self = ScriptObject.As(obj.Ref) ?? FieldOwnerAt(obj, site.Array, ip + 1);
         var arr = self.Fields[site.ArrayIndex].Ref;
         int count = ins.B & 0xffffff;
         long old = self.Fields[count].Bits;
@@ -93,7 +93,7 @@ public sealed partial class Interpreter
     private long TakeLast(InlineResult r, in Instr ins, ref Slot stack0, int fb, int ip)
     {
         ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(uint)ins.L));
-        var self = obj.Ref as ScriptObject ?? FieldOwnerAt(obj, r.Array!, ip + 1);
+        var self = ScriptObject.As(obj.Ref) ?? FieldOwnerAt(obj, r.Array!, ip + 1);
         var arr = self.Fields[r.ArrayField].Ref;
         int count = (int)(ins.L >> 32);
         long stepped = Apply(r.Op, self.Fields[count].Bits, r.K);
@@ -150,13 +150,13 @@ public sealed partial class Interpreter
             return ArrayOps.Load((Array)arr, i, r.Element).Bits;
         }
         ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(uint)ins.L));
-        var o = obj.Ref as ScriptObject ?? FieldOwnerAt(obj, r.Field!, ip + 1);
+        var o = ScriptObject.As(obj.Ref) ?? FieldOwnerAt(obj, r.Field!, ip + 1);
         long v = o.Fields[(int)(ins.L >> 32)].Bits;
         return r.Op < 0 ? v : Apply(r.Op, v, r.K);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ScriptObject Owner(in Slot obj, in Instr ins, int failAt) => obj.Ref as ScriptObject ?? OwnerSlow(obj, in ins, failAt);
+    private ScriptObject Owner(in Slot obj, in Instr ins, int failAt) => ScriptObject.As(obj.Ref) ?? OwnerSlow(obj, in ins, failAt);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private ScriptObject OwnerSlow(in Slot obj, in Instr ins, int failAt)

@@ -28,7 +28,7 @@ public sealed partial class Interpreter
                 s[sp++] = SlotConv.Write(item);
                 return load + 3;
             }
-            if (item is ScriptObject o)
+            if (ScriptObject.As(item) is { } o)
             {
                 s[sp++] = new Slot { Bits = o.Fields[field].Bits };
                 return load + 4;

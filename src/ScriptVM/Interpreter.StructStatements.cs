@@ -141,7 +141,7 @@ public sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ScriptObject? OwnBox(ref object? location, ScriptType type)
     {
-        if (location is ScriptObject o) return o.Type == type ? o : null;
+        if (ScriptObject.As(location) is { } o) return o.Type == type ? o : null;
         return location == null ? NewBox(ref location, type) : null;
     }
 
