@@ -172,7 +172,9 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
             steps.Add(new StructRun.Step { Kind = kind, Dst = i, X = b.A, Y = b.B, Type = b.Type });
         }
         foreach (var s in _statements) steps.AddRange(s.Steps);
-        return new StructRun { Steps = [.. steps], Constants = [.. _constants], Temps = _temps, End = end, LoopStep = LoopBack(end) };
+        var all = steps.ToArray();
+        StructRun.ResolveOperands(all);
+        return new StructRun { Steps = all, Boxes = _boxes.Count, Constants = [.. _constants], Temps = _temps, End = end, LoopStep = LoopBack(end) };
     }
 
     // `i += k; if (i < a.Length) goto start;` right after the run, with i not written inside it.
