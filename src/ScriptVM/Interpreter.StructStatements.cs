@@ -92,6 +92,10 @@ public sealed partial class Interpreter
                 case StructRun.StepOp.SubF4: Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) - F4(Y(in s, ref h, ref b))); break;
                 case StructRun.StepOp.MulF4: Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) * F4(Y(in s, ref h, ref b))); break;
                 case StructRun.StepOp.DivF4: Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) / F4(Y(in s, ref h, ref b))); break;
+                case StructRun.StepOp.AddMulF4: { float y = F4(Y(in s, ref h, ref b)) * F4(Z(in s, ref h, ref b)); Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) + y); break; }
+                case StructRun.StepOp.SubMulF4: { float y = F4(Y(in s, ref h, ref b)) * F4(Z(in s, ref h, ref b)); Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) - y); break; }
+                case StructRun.StepOp.AddMulF: { double y = F8(Y(in s, ref h, ref b)) * F8(Z(in s, ref h, ref b)); Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) + y); break; }
+                case StructRun.StepOp.SubMulF: { double y = F8(Y(in s, ref h, ref b)) * F8(Z(in s, ref h, ref b)); Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) - y); break; }
                 case StructRun.StepOp.AddF: Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) + F8(Y(in s, ref h, ref b))); break;
                 case StructRun.StepOp.SubF: Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) - F8(Y(in s, ref h, ref b))); break;
                 case StructRun.StepOp.MulF: Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) * F8(Y(in s, ref h, ref b))); break;
@@ -119,6 +123,9 @@ public sealed partial class Interpreter
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Y(in StructRun.Step s, ref RunHolders h, ref RunBases b) => Operand(ref h, ref b, s.YH, s.YO);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Z(in StructRun.Step s, ref RunHolders h, ref RunBases b) => Operand(ref h, ref b, s.ZH, s.ZO);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref object? Box(ref RunHolders h, int box) => ref Unsafe.Add(ref Unsafe.As<RunHolders, object?>(ref h), StructRun.FirstBoxHolder + box);

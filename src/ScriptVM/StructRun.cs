@@ -22,6 +22,8 @@ internal sealed class StructRun
     {
         AddF4, SubF4, MulF4, DivF4, AddF, SubF, MulF, DivF, Binary, Fused, Unary, Convert, Copy,
         ElementBox, LocalBox, FieldBox,
+        // x + y * z and x - y * z, the product rounded first: a product feeding one sum.
+        AddMulF4, SubMulF4, AddMulF, SubMulF,
     }
 
     // An operand: a temp, a number field of a box (box << 16 | field), a constant, or a number
@@ -35,11 +37,11 @@ internal sealed class StructRun
         public StepOp Kind;
         public Op Op;
         public int Code;   // the fused operation; the conversion's target
-        public int Dst, X, Y;  // operands (Dst a temp or a field); a box step's box, local or parent and field; Y is the conversion's source code
+        public int Dst, X, Y, Z;  // operands (Dst a temp or a field); a box step's box, local or parent and field; Y is the conversion's source code
         public ScriptType? Type; // a box's type
         // The operands resolved to where they lie (Holders): a holder and a byte offset from its data.
-        public byte DH, XH, YH;
-        public int DO, XO, YO;
+        public byte DH, XH, YH, ZH;
+        public int DO, XO, YO, ZO;
     }
 
     // Where resolved operands lie while the run runs: the temps, the constants, the frame's slot
@@ -68,6 +70,7 @@ internal sealed class StructRun
             (s.DH, s.DO) = Resolve(s.Dst);
             (s.XH, s.XO) = Resolve(s.X);
             if (s.Kind is not (StepOp.Convert or StepOp.Unary or StepOp.Copy)) (s.YH, s.YO) = Resolve(s.Y);
+            if (s.Kind is StepOp.AddMulF4 or StepOp.SubMulF4 or StepOp.AddMulF or StepOp.SubMulF) (s.ZH, s.ZO) = Resolve(s.Z);
         }
     }
 

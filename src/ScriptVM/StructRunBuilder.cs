@@ -171,10 +171,50 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
             };
             steps.Add(new StructRun.Step { Kind = kind, Dst = i, X = b.A, Y = b.B, Type = b.Type });
         }
-        foreach (var s in _statements) steps.AddRange(s.Steps);
+        foreach (var s in _statements) steps.AddRange(FuseProducts(s.Steps));
         var all = steps.ToArray();
         StructRun.ResolveOperands(all);
         return new StructRun { Steps = all, Boxes = _boxes.Count, Constants = [.. _constants], Temps = _temps, End = end, LoopStep = LoopBack(end) };
+    }
+
+    // A product whose only use is the right operand of a sum or difference right after it (only
+    // temps written in between, or fields it does not read) is computed by that step.
+    private List<StructRun.Step> FuseProducts(StructRun.Step[] statement)
+    {
+        var steps = new List<StructRun.Step>(statement);
+        for (int j = 0; j < steps.Count; j++)
+        {
+            var sum = steps[j];
+            bool single = sum.Kind is StructRun.StepOp.AddF4 or StructRun.StepOp.SubF4;
+            if (!single && sum.Kind is not (StructRun.StepOp.AddF or StructRun.StepOp.SubF)) continue;
+            if ((sum.Y & 3) != StructRun.TempTag) continue;
+            int i = steps.FindIndex(0, j, st => st.Dst == sum.Y);
+            if (i < 0 || steps[i].Kind != (single ? StructRun.StepOp.MulF4 : StructRun.StepOp.MulF)) continue;
+            int uses = 0;
+            foreach (var st in steps)
+            {
+                if (st.X == sum.Y) uses++;
+                if (st.Kind != StructRun.StepOp.Convert && st.Y == sum.Y) uses++;
+            }
+            var product = steps[i];
+            bool clear = uses == 1;
+            for (int k = i + 1; k < j && clear; k++)
+                clear = (steps[k].Dst & 3) == StructRun.TempTag || !MayAlias(product.X, steps[k].Dst) && !MayAlias(product.Y, steps[k].Dst);
+            if (!clear) continue;
+            sum.Kind = sum.Kind switch
+            {
+                StructRun.StepOp.AddF4 => StructRun.StepOp.AddMulF4,
+                StructRun.StepOp.SubF4 => StructRun.StepOp.SubMulF4,
+                StructRun.StepOp.AddF => StructRun.StepOp.AddMulF,
+                _ => StructRun.StepOp.SubMulF,
+            };
+            sum.Y = product.X;
+            sum.Z = product.Y;
+            steps[j] = sum;
+            steps.RemoveAt(i);
+            j--;
+        }
+        return steps;
     }
 
     // `i += k; if (i < a.Length) goto start;` right after the run, with i not written inside it.
