@@ -58,10 +58,10 @@ public sealed partial class Interpreter
                     if (r == null || r.GetType() != typeof(object[])) return RunOriginal(site, fb, sp);
                     var arr = Unsafe.As<object?[]>(r);
                     if ((uint)at >= (uint)arr.Length) return RunOriginal(site, fb, sp);
-                    o = OwnBox(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arr), at), s.Type!);
+                    o = OwnBox(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arr), at), in s);
                 }
-                else if (s.Kind == StructRun.StepOp.LocalBox) o = OwnBox(ref stack[fb + s.X].Ref, s.Type!);
-                else o = OwnBox(ref Unsafe.As<ScriptObject>(Box(ref h, s.X)!).Fields[s.Y].Ref, s.Type!);
+                else if (s.Kind == StructRun.StepOp.LocalBox) o = OwnBox(ref stack[fb + s.X].Ref, in s);
+                else o = OwnBox(ref RawLayout.RefAt(Box(ref h, s.X)!, s.FieldRef), in s);
                 if (o == null) return RunOriginal(site, fb, sp);
                 Box(ref h, s.Dst) = o;
             }
@@ -156,6 +156,15 @@ public sealed partial class Interpreter
         local.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
         Stack[sp] = local;
         return (uint)next | 1L << 32;
+    }
+
+    // The box of a box step's type its location holds, told first by the type's own size class.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ScriptObject? OwnBox(ref object? location, in StructRun.Step s)
+    {
+        var l = location;
+        if (l != null && ScriptObject.MethodTableOf(l) == s.BoxClass && Unsafe.As<ScriptObject>(l).Type == s.Type) return Unsafe.As<ScriptObject>(l);
+        return OwnBox(ref location, s.Type!);
     }
 
     // The box a location of struct type holds, made in place for a default value; null when it

@@ -169,7 +169,12 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                 StructRun.BoxKind.Local => StructRun.StepOp.LocalBox,
                 _ => StructRun.StepOp.FieldBox,
             };
-            steps.Add(new StructRun.Step { Kind = kind, Dst = i, X = b.A, Y = b.B, Type = b.Type });
+            steps.Add(new StructRun.Step
+            {
+                Kind = kind, Dst = i, X = b.A, Y = b.B, Type = b.Type,
+                BoxClass = ScriptObject.MethodTableOf(b.Type.CreateObject()),
+                FieldRef = ScriptObject.StorageOffset + b.B * RawLayout.SlotSize + RawLayout.SlotRef,
+            });
         }
         foreach (var s in _statements) steps.AddRange(FuseProducts(s.Steps));
         var all = steps.ToArray();
