@@ -145,6 +145,7 @@ public sealed partial class Interpreter
             Op.FLdElemA => ElementAddress(in o, fb, sp) ? (uint)(site.Start + 3) | 1L << 32 : -1,
             Op.FLdElemFldVal or Op.FLdElemFldNum => ElementField(in o, fb, sp) ? (uint)(site.Start + 4) | 1L << 32 : -1,
             Op.LdVarVal => LoadLocalValue(in o, fb, sp, site.Start + 1),
+            Op.FLdElemVV => -1,
             _ => UpdateElementField(in o, fb) ? site.Start + 10 : -1,
         };
     }

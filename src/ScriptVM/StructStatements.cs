@@ -21,6 +21,7 @@ internal static class StructStatements
         for (int k = 0; k < code.Length; k++)
         {
             if (code[k].Op is not (Op.FLdElemA or Op.FLdElemFldVal or Op.FLdElemFldNum or Op.FElemFldUpdate)
+                && code[k] is not { Op: Op.FLdElemVV, L: 0, O: ScriptType { Kind: SlotKind.Struct } }
                 && code[k] is not { Op: Op.LdVarVal, O: ScriptType { Kind: SlotKind.Struct } }) continue;
             var b = new StructRunBuilder(code, edge, null);
             int end = b.Walk(k, out int dispatches);
