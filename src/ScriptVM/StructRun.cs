@@ -37,7 +37,7 @@ internal sealed class StructRun
         public StepOp Kind;
         public Op Op;
         public int Code;   // the fused operation; the conversion's target
-        public int Dst, X, Y, Z;  // operands (Dst a temp or a field); a box step's box, local or parent and field; Y is the conversion's source code
+        public int Dst, X, Y, Z;  // operands (Dst a temp, a field or a number local); a box step's box, local or parent and field; Y is the conversion's source code
         public ScriptType? Type; // a box's type
         public nint BoxClass;    // the method table of the box type's objects
         public int FieldRef;     // a field box's reference, as a byte offset in its parent's data
