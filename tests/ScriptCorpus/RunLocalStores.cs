@@ -62,4 +62,40 @@ public static class RunLocalStores
         }
         return $"{acc} {t:R} {j} {v} {n} " + Show(ps);
     }
+
+    // An element copy whose index runs past the end, or whose array is null, fails where the
+    // copy is, after the iterations before it.
+    public static string CopiesFailingPartWay()
+    {
+        var ps = new Particle[3];
+        for (int i = 0; i < ps.Length; i++) ps[i].Position = new Vec2(i, i * 2);
+        var log = new List<string>();
+        float sum = 0;
+        try
+        {
+            for (int i = 0; i <= ps.Length; i++)
+            {
+                var p = ps[i];
+                sum += p.Position.X + p.Position.Y;
+            }
+        }
+        catch (IndexOutOfRangeException)
+        {
+            log.Add("range " + sum);
+        }
+        Particle[]? none = null;
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var p = none![i];
+                sum += p.Position.X;
+            }
+        }
+        catch (NullReferenceException)
+        {
+            log.Add("null " + sum);
+        }
+        return string.Join(" ", log);
+    }
 }
