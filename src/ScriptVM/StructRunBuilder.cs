@@ -217,6 +217,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
             {
                 if (st.X == sum.Y) uses++;
                 if (st.Kind != StructRun.StepOp.Convert && st.Y == sum.Y) uses++;
+                if (st.Kind is (StructRun.StepOp.AddMulF4 or StructRun.StepOp.SubMulF4 or StructRun.StepOp.AddMulF or StructRun.StepOp.SubMulF) && st.Z == sum.Y) uses++;
             }
             var product = steps[i];
             bool clear = uses == 1;

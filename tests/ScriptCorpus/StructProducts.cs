@@ -28,6 +28,14 @@ public static class StructProducts
 {
     private static Vec2 Sub(Vec2 a, Vec2 b) => new(a.X - b.X, a.Y - b.Y);
 
+    // One product used twice: as the right operand of a product folded into a sum, and as a sum's.
+    private static Vec2 Reused(Vec2 a, float k)
+    {
+        float n = a.X - 0.5f;
+        float m = a.Y * k;
+        return new Vec2(n + k * m, a.X + m);
+    }
+
     public static string RoundedProducts()
     {
         var bs = new Drifter[5];
@@ -68,6 +76,8 @@ public static class StructProducts
             v = v + new Vec2(v.Y, v.X) * 0.125f;
             d = d - d * 0.5;
             v = v + v * 3f;
+            ps[i] = Reused(ps[i], 0.75f);
+            v = Reused(v, 1.5f);
         }
         return string.Join(" ", ps) + " " + string.Join(" ", ds) + " " + v + d;
     }
