@@ -39,6 +39,8 @@ namespace ScriptVM;
 //   last argument of a callee that keeps no box of it is built in a box per slot (NewInitArg).
 //   Struct statements on array elements run as one list of scalar steps over the fields they name,
 //   built from the operators' leaf programs on first run (StructStatements, FStructRun).
+//   Their operands are resolved once to a holder (temps, constants, frame, a box) and a byte offset;
+//   a product feeding a sum is one step; element copies into locals and number-local stores are steps.
 // - A script object is one allocation, its fields an inline run of slots in a class per size
 //   (ObjectSizes); a pointer into them is the object's FieldsLocation plus the index, and the loop
 //   tells a script object by its size class's table entry (ScriptObject.As) instead of a cast.

@@ -10,10 +10,18 @@ public sealed partial class Interpreter
 {
     private long[] _structTemps = new long[16];
 
-    [InlineArray(StructStatements.MaxBoxes)]
-    private struct RunBoxes
+    // The holders of a run's resolved operands (StructRun.Holders) and their base offsets: the
+    // frame base for the slot array, 0 for the rest.
+    [InlineArray(StructRun.Holders)]
+    private struct RunHolders
     {
-        private ScriptObject? _box;
+        private object? _holder;
+    }
+
+    [InlineArray(StructRun.Holders)]
+    private struct RunBases
+    {
+        private nint _base;
     }
 
     // The position after the run (and in the high half, the values it leaves on the stack). A run
@@ -26,87 +34,101 @@ public sealed partial class Interpreter
         var site = Unsafe.As<StructRunSite>(ins.O!);
         var p = site.Program ?? BuildStructRun(site);
         if (p == null) return RunOriginal(site, fb, sp);
-        var boxes = new RunBoxes();
         var stack = Stack;
         var t = _structTemps;
         if (t.Length < p.Temps) _structTemps = t = new long[p.Temps];
-        var constants = p.Constants;
+        var h = new RunHolders();
+        var b = new RunBases();
+        h[StructRun.TempsHolder] = t;
+        h[StructRun.ConstantsHolder] = p.Constants;
+        h[StructRun.StackHolder] = stack;
+        b[StructRun.StackHolder] = (nint)fb * RawLayout.SlotSize;
+        var steps = p.Steps;
+        int boxSteps = p.Boxes;
         while (true)
         {
-            foreach (ref readonly var s in p.Steps.AsSpan())
+            for (int k = 0; k < boxSteps; k++)
             {
-                switch (s.Kind)
+                ref readonly var s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(steps), k);
+                ScriptObject? o;
+                if (s.Kind == StructRun.StepOp.ElementBox)
                 {
-                    case StructRun.StepOp.AddF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) + F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                    case StructRun.StepOp.SubF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) - F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                    case StructRun.StepOp.MulF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) * F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                    case StructRun.StepOp.DivF4: Put(s.Dst, R4(F4(Get(s.X, t, ref boxes, constants, stack, fb)) / F4(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                    case StructRun.StepOp.AddF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) + F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                    case StructRun.StepOp.SubF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) - F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                    case StructRun.StepOp.MulF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) * F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                    case StructRun.StepOp.DivF: Put(s.Dst, R8(F8(Get(s.X, t, ref boxes, constants, stack, fb)) / F8(Get(s.Y, t, ref boxes, constants, stack, fb))), t, ref boxes); break;
-                    case StructRun.StepOp.Binary: Put(s.Dst, LeafProgram.Binary(s.Op, Get(s.X, t, ref boxes, constants, stack, fb), Get(s.Y, t, ref boxes, constants, stack, fb)), t, ref boxes); break;
-                    case StructRun.StepOp.Fused: Put(s.Dst, Fusion.Binary(s.Code, Get(s.X, t, ref boxes, constants, stack, fb), Get(s.Y, t, ref boxes, constants, stack, fb)), t, ref boxes); break;
-                    case StructRun.StepOp.Unary: Put(s.Dst, LeafProgram.Unary(s.Op, Get(s.X, t, ref boxes, constants, stack, fb)), t, ref boxes); break;
-                    case StructRun.StepOp.Convert: Put(s.Dst, Convert(Get(s.X, t, ref boxes, constants, stack, fb), s.Code, s.Y), t, ref boxes); break;
-                    case StructRun.StepOp.Copy: Put(s.Dst, Get(s.X, t, ref boxes, constants, stack, fb), t, ref boxes); break;
-                    case StructRun.StepOp.ElementBox:
-                    {
-                        var r = stack[fb + s.X].Ref;
-                        int at = (int)stack[fb + s.Y].Bits;
-                        if (r == null || r.GetType() != typeof(object[])) return RunOriginal(site, fb, sp);
-                        var arr = Unsafe.As<object?[]>(r);
-                        if ((uint)at >= (uint)arr.Length) return RunOriginal(site, fb, sp);
-                        var o = OwnBox(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arr), at), s.Type!);
-                        if (o == null) return RunOriginal(site, fb, sp);
-                        At(ref boxes, s.Dst) = o;
-                        break;
-                    }
-                    case StructRun.StepOp.LocalBox:
-                    {
-                        var o = OwnBox(ref stack[fb + s.X].Ref, s.Type!);
-                        if (o == null) return RunOriginal(site, fb, sp);
-                        At(ref boxes, s.Dst) = o;
-                        break;
-                    }
-                    default:
-                    {
-                        var o = OwnBox(ref At(ref boxes, s.X)!.Fields[s.Y].Ref, s.Type!);
-                        if (o == null) return RunOriginal(site, fb, sp);
-                        At(ref boxes, s.Dst) = o;
-                        break;
-                    }
+                    var r = stack[fb + s.X].Ref;
+                    int at = (int)stack[fb + s.Y].Bits;
+                    if (r == null || r.GetType() != typeof(object[])) return RunOriginal(site, fb, sp);
+                    var arr = Unsafe.As<object?[]>(r);
+                    if ((uint)at >= (uint)arr.Length) return RunOriginal(site, fb, sp);
+                    o = OwnBox(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arr), at), in s);
                 }
+                else if (s.Kind == StructRun.StepOp.LocalBox) o = OwnBox(ref stack[fb + s.X].Ref, in s);
+                else o = OwnBox(ref RawLayout.RefAt(Box(ref h, s.X)!, s.FieldRef), in s);
+                if (o == null) return RunOriginal(site, fb, sp);
+                Box(ref h, s.Dst) = o;
             }
+            RunScalarSteps(steps, boxSteps, ref h, ref b);
             if (p.LoopStep is not { } loop) return p.End;
             // The loop's step and test (as FStepBrLen runs them), then the run again while it holds.
             ref Slot v = ref stack[fb + (loop.B & 0xffffff)];
-            if (stack[fb + (int)(loop.L >> 32)].Ref is not Array a) return p.End;
+            var ar = stack[fb + (int)(loop.L >> 32)].Ref;
+            int length;
+            if (ar != null && ar.GetType() == typeof(object[])) length = Unsafe.As<object[]>(ar).Length;
+            else if (ar is Array a) length = a.Length;
+            else return p.End;
             long x = (int)v.Bits + (int)loop.L;
             v = new Slot { Bits = x };
-            if (!Fusion.Compare(loop.B >>> 24, x, a.Length)) return p.End + 9;
+            if (!Fusion.Compare(loop.B >>> 24, x, length)) return p.End + 9;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long Get(int x, long[] t, ref RunBoxes boxes, long[] constants, Slot[] stack, int fb)
+    // The statements' steps, after the boxes are found: nothing here can fail.
+    private static void RunScalarSteps(StructRun.Step[] steps, int from, ref RunHolders h, ref RunBases b)
     {
-        int tag = x & 3;
-        if (tag == StructRun.FieldTag) return At(ref boxes, x >> 18)!.Fields[(x >> 2) & 0xffff].Bits;
-        if (tag == StructRun.TempTag) return t[x >> 2];
-        return tag == StructRun.ConstantTag ? constants[x >> 2] : stack[fb + (x >> 2)].Bits;
+        for (int k = from; k < steps.Length; k++)
+        {
+            ref readonly var s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(steps), k);
+            switch (s.Kind)
+            {
+                case StructRun.StepOp.AddF4: Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) + F4(Y(in s, ref h, ref b))); break;
+                case StructRun.StepOp.SubF4: Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) - F4(Y(in s, ref h, ref b))); break;
+                case StructRun.StepOp.MulF4: Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) * F4(Y(in s, ref h, ref b))); break;
+                case StructRun.StepOp.DivF4: Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) / F4(Y(in s, ref h, ref b))); break;
+                case StructRun.StepOp.AddMulF4: { float y = F4(Y(in s, ref h, ref b)) * F4(Z(in s, ref h, ref b)); Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) + y); break; }
+                case StructRun.StepOp.SubMulF4: { float y = F4(Y(in s, ref h, ref b)) * F4(Z(in s, ref h, ref b)); Dst(in s, ref h, ref b) = R4(F4(X(in s, ref h, ref b)) - y); break; }
+                case StructRun.StepOp.AddMulF: { double y = F8(Y(in s, ref h, ref b)) * F8(Z(in s, ref h, ref b)); Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) + y); break; }
+                case StructRun.StepOp.SubMulF: { double y = F8(Y(in s, ref h, ref b)) * F8(Z(in s, ref h, ref b)); Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) - y); break; }
+                case StructRun.StepOp.AddF: Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) + F8(Y(in s, ref h, ref b))); break;
+                case StructRun.StepOp.SubF: Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) - F8(Y(in s, ref h, ref b))); break;
+                case StructRun.StepOp.MulF: Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) * F8(Y(in s, ref h, ref b))); break;
+                case StructRun.StepOp.DivF: Dst(in s, ref h, ref b) = R8(F8(X(in s, ref h, ref b)) / F8(Y(in s, ref h, ref b))); break;
+                case StructRun.StepOp.Binary: Dst(in s, ref h, ref b) = LeafProgram.Binary(s.Op, X(in s, ref h, ref b), Y(in s, ref h, ref b)); break;
+                case StructRun.StepOp.Fused: Dst(in s, ref h, ref b) = Fusion.Binary(s.Code, X(in s, ref h, ref b), Y(in s, ref h, ref b)); break;
+                case StructRun.StepOp.Unary: Dst(in s, ref h, ref b) = LeafProgram.Unary(s.Op, X(in s, ref h, ref b)); break;
+                case StructRun.StepOp.Convert: Dst(in s, ref h, ref b) = Convert(X(in s, ref h, ref b), s.Code, s.Y); break;
+                default: Dst(in s, ref h, ref b) = X(in s, ref h, ref b); break;
+            }
+        }
     }
 
-    // A run names at most MaxBoxes boxes (the builder ends a run before it would name more).
+    // A resolved operand: a long in its holder's data (every holder a run names is set before a
+    // step reads it: the box steps come first).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ref ScriptObject? At(ref RunBoxes boxes, int i) => ref Unsafe.Add(ref Unsafe.As<RunBoxes, ScriptObject?>(ref boxes), i);
+    private static ref long Operand(ref RunHolders h, ref RunBases b, byte holder, int offset) =>
+        ref RawLayout.LongAt(Unsafe.Add(ref Unsafe.As<RunHolders, object>(ref h), holder), Unsafe.Add(ref Unsafe.As<RunBases, nint>(ref b), holder) + offset);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Put(int x, long v, long[] t, ref RunBoxes boxes)
-    {
-        if ((x & 3) == StructRun.TempTag) t[x >> 2] = v;
-        else At(ref boxes, x >> 18)!.Fields[(x >> 2) & 0xffff].Bits = v;
-    }
+    private static ref long Dst(in StructRun.Step s, ref RunHolders h, ref RunBases b) => ref Operand(ref h, ref b, s.DH, s.DO);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long X(in StructRun.Step s, ref RunHolders h, ref RunBases b) => Operand(ref h, ref b, s.XH, s.XO);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Y(in StructRun.Step s, ref RunHolders h, ref RunBases b) => Operand(ref h, ref b, s.YH, s.YO);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Z(in StructRun.Step s, ref RunHolders h, ref RunBases b) => Operand(ref h, ref b, s.ZH, s.ZO);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref object? Box(ref RunHolders h, int box) => ref Unsafe.Add(ref Unsafe.As<RunHolders, object?>(ref h), StructRun.FirstBoxHolder + box);
 
     private static long Convert(long bits, int target, int from)
     {
@@ -123,6 +145,7 @@ public sealed partial class Interpreter
             Op.FLdElemA => ElementAddress(in o, fb, sp) ? (uint)(site.Start + 3) | 1L << 32 : -1,
             Op.FLdElemFldVal or Op.FLdElemFldNum => ElementField(in o, fb, sp) ? (uint)(site.Start + 4) | 1L << 32 : -1,
             Op.LdVarVal => LoadLocalValue(in o, fb, sp, site.Start + 1),
+            Op.FLdElemVV => -1,
             _ => UpdateElementField(in o, fb) ? site.Start + 10 : -1,
         };
     }
@@ -136,13 +159,23 @@ public sealed partial class Interpreter
         return (uint)next | 1L << 32;
     }
 
+    // The box of a box step's type its location holds, told first by the type's own size class.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ScriptObject? OwnBox(ref object? location, in StructRun.Step s)
+    {
+        var l = location;
+        if (l != null && ScriptObject.MethodTableOf(l) == s.BoxClass && Unsafe.As<ScriptObject>(l).Type == s.Type) return Unsafe.As<ScriptObject>(l);
+        return OwnBox(ref location, s.Type!);
+    }
+
     // The box a location of struct type holds, made in place for a default value; null when it
     // holds anything else.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ScriptObject? OwnBox(ref object? location, ScriptType type)
     {
-        if (ScriptObject.As(location) is { } o) return o.Type == type ? o : null;
-        return location == null ? NewBox(ref location, type) : null;
+        if (location == null) return NewBox(ref location, type);
+        var o = ScriptObject.As(location);
+        return o != null && o.Type == type ? o : null;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

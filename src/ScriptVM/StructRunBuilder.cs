@@ -21,7 +21,10 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
     private int _temps;
     private readonly List<StructRun.Statement> _statements = [];
     private List<StructRun.Step> _steps = [];
-    private List<(int Value, int Box, int Field)> _stores = [];
+    private List<(int Value, int Target)> _stores = [];
+    // Number locals a statement of the run stores to: no box is found by one (boxes are found
+    // before the run's statements) and the loop the run steps does not count with one.
+    private readonly HashSet<int> _storedLocals = [];
     private int _start;
 
     // The position after the last whole statement of the run from k, or -1.
@@ -44,6 +47,20 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                 steps++;
                 switch (ins.Op)
                 {
+                    case Op.FLdElemVV when ins.L == 0 && ins.O is ScriptType { Kind: SlotKind.Struct } et:
+                        stack.Add(new InPlace(BoxOf(StructRun.BoxKind.Element, ins.A, ins.B, et), et));
+                        ip += 3;
+                        break;
+                    case Op.StVarN when stack.Count == 1 && stack[0] is Scalar x:
+                    {
+                        foreach (var box in _boxes)
+                            if (box.Kind == StructRun.BoxKind.Element && box.B == ins.A) throw new Refused(false);
+                        stack.Clear();
+                        _storedLocals.Add(ins.A);
+                        _stores.Add((x.Temp, Local(ins.A)));
+                        ip++;
+                        break;
+                    }
                     case Op.FLdElemA when ins.O is ScriptType { Kind: SlotKind.Struct } et:
                         stack.Add(new InPlace(BoxOf(StructRun.BoxKind.Element, ins.A, ins.B, et), et));
                         ip += 3;
@@ -115,7 +132,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                         ip++;
                         break;
                     }
-                    case Op.StVarInto when ins.O is ScriptType lt && Fusion.IsFlatStruct(lt) && stack.Count >= 1:
+                    case Op.StVarInto when ins.O is ScriptType lt && (Fusion.IsFlatStruct(lt) || NumbersDeep(lt)) && stack.Count >= 1:
                     {
                         var v = stack[^1];
                         stack.RemoveAt(stack.Count - 1);
@@ -132,7 +149,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                         int x = Load(box, field);
                         int y = u.B < 0 ? Constant(u.L) : Local(u.B);
                         int t = Binary((Op)(u.A >>> 24), x, y);
-                        _stores.Add((t, box, field));
+                        _stores.Add((t, Field(box, field)));
                         ip += 10;
                         break;
                     }
@@ -169,10 +186,58 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                 StructRun.BoxKind.Local => StructRun.StepOp.LocalBox,
                 _ => StructRun.StepOp.FieldBox,
             };
-            steps.Add(new StructRun.Step { Kind = kind, Dst = i, X = b.A, Y = b.B, Type = b.Type });
+            steps.Add(new StructRun.Step
+            {
+                Kind = kind, Dst = i, X = b.A, Y = b.B, Type = b.Type,
+                BoxClass = ScriptObject.MethodTableOf(b.Type.CreateObject()),
+                FieldRef = ScriptObject.StorageOffset + b.B * RawLayout.SlotSize + RawLayout.SlotRef,
+            });
         }
-        foreach (var s in _statements) steps.AddRange(s.Steps);
-        return new StructRun { Steps = [.. steps], Constants = [.. _constants], Temps = _temps, End = end, LoopStep = LoopBack(end) };
+        foreach (var s in _statements) steps.AddRange(FuseProducts(s.Steps));
+        var all = steps.ToArray();
+        StructRun.ResolveOperands(all);
+        return new StructRun { Steps = all, Boxes = _boxes.Count, Constants = [.. _constants], Temps = _temps, End = end, LoopStep = LoopBack(end) };
+    }
+
+    // A product whose only use is the right operand of a sum or difference right after it (only
+    // temps written in between, or fields it does not read) is computed by that step.
+    private List<StructRun.Step> FuseProducts(StructRun.Step[] statement)
+    {
+        var steps = new List<StructRun.Step>(statement);
+        for (int j = 0; j < steps.Count; j++)
+        {
+            var sum = steps[j];
+            bool single = sum.Kind is StructRun.StepOp.AddF4 or StructRun.StepOp.SubF4;
+            if (!single && sum.Kind is not (StructRun.StepOp.AddF or StructRun.StepOp.SubF)) continue;
+            if ((sum.Y & 3) != StructRun.TempTag) continue;
+            int i = steps.FindIndex(0, j, st => st.Dst == sum.Y);
+            if (i < 0 || steps[i].Kind != (single ? StructRun.StepOp.MulF4 : StructRun.StepOp.MulF)) continue;
+            int uses = 0;
+            foreach (var st in steps)
+            {
+                if (st.X == sum.Y) uses++;
+                if (st.Kind != StructRun.StepOp.Convert && st.Y == sum.Y) uses++;
+                if (st.Kind is (StructRun.StepOp.AddMulF4 or StructRun.StepOp.SubMulF4 or StructRun.StepOp.AddMulF or StructRun.StepOp.SubMulF) && st.Z == sum.Y) uses++;
+            }
+            var product = steps[i];
+            bool clear = uses == 1;
+            for (int k = i + 1; k < j && clear; k++)
+                clear = (steps[k].Dst & 3) == StructRun.TempTag || !MayAlias(product.X, steps[k].Dst) && !MayAlias(product.Y, steps[k].Dst);
+            if (!clear) continue;
+            sum.Kind = sum.Kind switch
+            {
+                StructRun.StepOp.AddF4 => StructRun.StepOp.AddMulF4,
+                StructRun.StepOp.SubF4 => StructRun.StepOp.SubMulF4,
+                StructRun.StepOp.AddF => StructRun.StepOp.AddMulF,
+                _ => StructRun.StepOp.SubMulF,
+            };
+            sum.Y = product.X;
+            sum.Z = product.Y;
+            steps[j] = sum;
+            steps.RemoveAt(i);
+            j--;
+        }
+        return steps;
     }
 
     // `i += k; if (i < a.Length) goto start;` right after the run, with i not written inside it.
@@ -180,7 +245,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
     {
         if (end >= code.Length || code[end] is not { Op: Op.FStepBrLen } step) return null;
         int start = _start;
-        return step.A == start ? step : null;
+        return step.A == start && !_storedLocals.Contains(step.B & 0xffffff) ? step : null;
     }
 
     // The statement's stores, after its operations. A field read after a store to a field that
@@ -194,14 +259,14 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
         {
             var v = stores[i].Value;
             bool early = false;
-            for (int j = 0; j < i && !early; j++) early = MayAlias(v, Field(stores[j].Box, stores[j].Field));
-            if (early) stores[i] = (Emit(new StructRun.Step { Kind = StructRun.StepOp.Copy, X = v }), stores[i].Box, stores[i].Field);
+            for (int j = 0; j < i && !early; j++) early = MayAlias(v, stores[j].Target);
+            if (early) stores[i] = (Emit(new StructRun.Step { Kind = StructRun.StepOp.Copy, X = v }), stores[i].Target);
         }
         int opsEnd = _steps.Count;
         var folded = new bool[stores.Count];
         for (int i = 0; i < stores.Count; i++)
         {
-            int v = stores[i].Value, target = Field(stores[i].Box, stores[i].Field);
+            int v = stores[i].Value, target = stores[i].Target;
             if ((v & 3) != StructRun.TempTag) continue;
             int at = _steps.FindIndex(0, opsEnd, st => st.Dst == v);
             if (at < 0 || Uses(v) != 1) continue;
@@ -217,7 +282,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
             folded[i] = true;
         }
         for (int i = 0; i < stores.Count; i++)
-            if (!folded[i]) _steps.Add(new StructRun.Step { Kind = StructRun.StepOp.Copy, Dst = Field(stores[i].Box, stores[i].Field), X = stores[i].Value });
+            if (!folded[i]) _steps.Add(new StructRun.Step { Kind = StructRun.StepOp.Copy, Dst = stores[i].Target, X = stores[i].Value });
         _statements.Add(new StructRun.Statement { Steps = [.. _steps] });
         _steps = [];
         _stores = [];
@@ -238,17 +303,28 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
 
     private static int Field(int box, int field) => StructRun.Operand(StructRun.FieldTag, box << 16 | field);
 
-    // Whether operand x may read the field operand target names.
+    // Whether operand x may read the field or number local operand target names.
     private bool MayAlias(int x, int target)
     {
+        if ((target & 3) == StructRun.LocalTag) return x == target;
         if ((x & 3) != StructRun.FieldTag) return false;
         int a = x >> 2, b = target >> 2;
-        return (a & 0xffff) == (b & 0xffff) && _boxes[a >> 16].Type == _boxes[b >> 16].Type;
+        if ((a & 0xffff) != (b & 0xffff) || _boxes[a >> 16].Type != _boxes[b >> 16].Type) return false;
+        // A struct local owns its box (and its struct fields' boxes): no other local's or element's.
+        var (ra, rb) = (_boxes[Root(a >> 16)], _boxes[Root(b >> 16)]);
+        if (ra.Kind == StructRun.BoxKind.Local || rb.Kind == StructRun.BoxKind.Local) return ra.Kind == rb.Kind && ra.A == rb.A;
+        return true;
+    }
+
+    private int Root(int box)
+    {
+        while (_boxes[box].Kind == StructRun.BoxKind.Field) box = _boxes[box].A;
+        return box;
     }
 
     private int BoxOf(StructRun.BoxKind kind, int a, int b, ScriptType type)
     {
-        if (type.Kind != SlotKind.Struct) throw new Refused(false);
+        if (type.Kind != SlotKind.Struct || kind == StructRun.BoxKind.Element && _storedLocals.Contains(b)) throw new Refused(false);
         for (int i = 0; i < _boxes.Count; i++)
             if (_boxes[i].Kind == kind && _boxes[i].A == a && _boxes[i].B == b)
                 return _boxes[i].Type == type ? i : throw new Refused(false);
@@ -280,7 +356,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
         return StructRun.Operand(StructRun.ConstantTag, i);
     }
 
-    // Number locals cannot change inside a run: nothing in it stores to one.
+    // A number local read where it is used: a store to one is a statement's store.
     private static int Local(int offset) => StructRun.Operand(StructRun.LocalTag, offset);
 
     // A field read where it is used: a statement's stores come after its operations.
@@ -334,13 +410,39 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
     {
         if (leaves == null)
         {
+            if (!NumbersOnly(type) && v is not InPlace) throw new Refused(false);
             _stores.Add(default);
             return;
         }
-        if (!NumbersOnly(type)) throw new Refused(false);
+        if (!NumbersOnly(type))
+        {
+            if (v is not InPlace p || p.Type != type || !NumbersDeep(type)) throw new Refused(false);
+            CopyDeep(p.Box, box, type);
+            return;
+        }
         var fields = FieldsOf(v, type);
-        for (int i = 0; i < fields.Length; i++) _stores.Add((fields[i], box, i));
+        for (int i = 0; i < fields.Length; i++) _stores.Add((fields[i], Field(box, i)));
     }
+
+    // A struct of number fields and structs of them, copied field by field between boxes read in
+    // place (each nested struct's box found in both).
+    private void CopyDeep(int from, int to, ScriptType type)
+    {
+        foreach (var f in type.InstanceFields)
+        {
+            if (IsNumber(f.FieldType)) _stores.Add((Load(from, f.Index), Field(to, f.Index)));
+            else
+            {
+                var ft = (ScriptType)f.FieldType;
+                CopyDeep(BoxOf(StructRun.BoxKind.Field, from, f.Index, ft), BoxOf(StructRun.BoxKind.Field, to, f.Index, ft), ft);
+            }
+        }
+    }
+
+    // Every slot one field, a number or a struct of the same kind.
+    private static bool NumbersDeep(ScriptType t) =>
+        t.InstanceFields.Count == SlotCount(t)
+        && t.InstanceFields.All(f => IsNumber(f.FieldType) || f.FieldType is ScriptType { Kind: SlotKind.Struct } ft && ft != t && NumbersDeep(ft));
 
     // `new S(...)` of a constructor that only stores its number parameters.
     private void New(InitSite init, int argc, List<Value> stack)

@@ -1,8 +1,8 @@
 namespace ScriptVM;
 
 // Statements of struct math on array elements and struct locals (`ps[i].P = ps[i].P + ps[i].V * k;`,
-// `ps[i].V.Y -= k;`, `v = v + w * k;`) folded into one run of scalar steps over the number fields
-// they touch; a run that is a whole loop body over an array's length steps the loop too. The
+// `ps[i].V.Y -= k;`, `v = v + w * k;`, `foreach (var p in ps) sum += p.P.X;`) folded into one run
+// of scalar steps over the number fields they touch; a run that is a whole loop body over an array's length steps the loop too. The
 // translator marks where such a run starts and ends (Mark); the steps are built when the run
 // first executes (Build), from the leaf programs of the operators it calls, and read the fields
 // where they lie: no struct value is made or copied. Every statement reads all it needs before it
@@ -21,6 +21,7 @@ internal static class StructStatements
         for (int k = 0; k < code.Length; k++)
         {
             if (code[k].Op is not (Op.FLdElemA or Op.FLdElemFldVal or Op.FLdElemFldNum or Op.FElemFldUpdate)
+                && code[k] is not { Op: Op.FLdElemVV, L: 0, O: ScriptType { Kind: SlotKind.Struct } }
                 && code[k] is not { Op: Op.LdVarVal, O: ScriptType { Kind: SlotKind.Struct } }) continue;
             var b = new StructRunBuilder(code, edge, null);
             int end = b.Walk(k, out int dispatches);
