@@ -59,6 +59,7 @@ internal static class ArrayCopyRedirections
             SeparateRange(s[b + 1].Ref, s[b + 2].Bits, source.LongLength);
             return b;
         });
+        domain.RegisterRedirection(array.GetMethods().Single(m => m.Name == nameof(Array.Resize) && m.IsGenericMethodDefinition), Resize);
         domain.RegisterRedirection(array.GetMethod(nameof(Array.Clone))!, (_, s, sp, _, _) =>
         {
             int b = sp - 1;
@@ -67,6 +68,29 @@ internal static class ArrayCopyRedirections
             s[b] = Slot.FromRef(copy);
             return b + 1;
         });
+    }
+
+    // Array.Resize<T>(ref array, size): a new T[size] with the elements that fit, unless the size
+    // is unchanged. Script struct elements copied over get boxes of their own.
+    private static int Resize(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        int b = sp - 2;
+        int size = (int)s[b + 1].Bits;
+        if (size < 0)
+        {
+            object?[]? none = null;
+            Array.Resize(ref none, size); // the runtime's own error
+        }
+        var element = call.GenericArguments[0];
+        var location = it.Domain.Types.Native(typeof(object));
+        var old = (Array?)Refs.Load(s[b], location).Ref;
+        if (old != null && old.Length == size) return b;
+        var resized = Array.CreateInstance(element.Clr, size);
+        int kept = old == null ? 0 : Math.Min(old.Length, size);
+        if (old != null) Array.Copy(old, resized, kept);
+        if (element is ScriptType { IsValueKind: true }) SeparateRange(resized, 0, kept);
+        Refs.Store(s[b], Slot.FromRef(resized), location);
+        return b;
     }
 
     // A null array is the runtime's own argument error, raised by the call itself.

@@ -36,6 +36,7 @@ internal static class EnumTextRedirections
             var args = new object?[ps.Length];
             for (int i = 0; i < ps.Length; i++)
                 args[i] = Interpreter.ToNative(s[first + i], it.Domain.Types.NativeOrShaped(ps[i].ParameterType), ps[i].ParameterType);
+            if (call.GenericArguments is [ScriptType { IsValueKind: true } element]) Library.SeparateStructs(args[^1], element, separate: false);
             s[b] = Slot.FromRef(call.Method.Invoke(builder, BindingFlags.DoNotWrapExceptions, null, args, null));
             return b + 1;
         }

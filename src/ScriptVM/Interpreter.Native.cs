@@ -33,6 +33,16 @@ public sealed partial class Interpreter
         return o is ScriptObject { Type.IsValueKind: true } so ? so.Clone() : o;
     }
 
+    // Native code reads a script struct container's elements as they are: one never assigned
+    // gets its default first.
+    private static void GiveDefaults(NativeSite site, bool packed, object?[] args, object? a1, object? a2, object? a3, object? a4)
+    {
+        var holds = site.StructDefaultArguments;
+        for (int i = 0; i < holds.Length; i++)
+            if (holds[i])
+                Library.SeparateStructs(packed ? args[i] : i switch { 0 => a1, 1 => a2, 2 => a3, _ => a4 }, site.StructDefault, separate: false);
+    }
+
     private static object? NativeArg(in Slot v, NativeSite site, int i)
     {
         var pt = site.ParamTypes[i];
@@ -105,6 +115,7 @@ public sealed partial class Interpreter
             if (n > 2) a3 = NativeArg(s[a0 + 2], site, 2);
             if (n > 3) a4 = NativeArg(s[a0 + 3], site, 3);
         }
+        if (site.StructDefault != null) GiveDefaults(site, packed, args, a1, a2, a3, a4);
         Sp = sp;
         object? result;
         if (!packed)
@@ -160,15 +171,15 @@ public sealed partial class Interpreter
         else result = site.Invoker.Invoke(recv, args.AsSpan());
         if (site.SeparatesStructs)
         {
-            if (packed) foreach (var a in args) Library.SeparateStructs(a);
+            if (packed) foreach (var a in args) Library.SeparateStructs(a, site.StructDefault);
             else
             {
-                Library.SeparateStructs(a1);
-                Library.SeparateStructs(a2);
-                Library.SeparateStructs(a3);
-                Library.SeparateStructs(a4);
+                Library.SeparateStructs(a1, site.StructDefault);
+                Library.SeparateStructs(a2, site.StructDefault);
+                Library.SeparateStructs(a3, site.StructDefault);
+                Library.SeparateStructs(a4, site.StructDefault);
             }
-            Library.SeparateStructs(result);
+            Library.SeparateStructs(result, site.StructDefault);
         }
         if (site.HasByRef)
             for (int i = 0; i < n; i++)

@@ -7,22 +7,27 @@ internal static class Library
 {
     // Gives each script struct held by an array or list a copy of its own, so the container no
     // longer shares boxes with the one the values came from or went to.
-    public static void SeparateStructs(object? container)
+    // An empty element, when the container is known to hold structs of one script type, is given
+    // that type's default; with separate false, that is all that is done.
+    public static void SeparateStructs(object? container, ScriptType? structDefault, bool separate = true)
     {
         switch (container)
         {
             case object?[] array:
-                Separate(array);
+                Separate(array, structDefault, separate);
                 break;
             case List<object?> list:
-                Separate(CollectionsMarshal.AsSpan(list));
+                Separate(CollectionsMarshal.AsSpan(list), structDefault, separate);
                 break;
         }
     }
 
-    private static void Separate(Span<object?> items)
+    private static void Separate(Span<object?> items, ScriptType? structDefault, bool separate)
     {
         for (int i = 0; i < items.Length; i++)
-            if (items[i] is ScriptObject { Type.IsValueKind: true } so) items[i] = so.Clone();
+        {
+            if (items[i] == null) { if (structDefault != null) items[i] = structDefault.CreateObject(); }
+            else if (separate && items[i] is ScriptObject { Type.IsValueKind: true } so) items[i] = so.Clone();
+        }
     }
 }

@@ -40,15 +40,32 @@ internal sealed class NativeSite
     // it, as runtime struct values would be copied. Such calls take the reflected path.
     public bool SeparatesStructs { get; private set; }
 
-    internal void KeepStructCopiesApart()
+    // The script struct those containers hold, when no other script type shares their runtime
+    // element type: an element never assigned is given its default value before native code reads it.
+    public ScriptType? StructDefault { get; private set; }
+
+    // Which arguments hold values of a type parameter (a T[], an IEnumerable<T>): only those get the
+    // defaults. A plain object sequence (OfType's source) is left as it is.
+    public bool[] StructDefaultArguments { get; private set; } = [];
+
+    internal void KeepStructCopiesApart(ScriptType? structDefault)
     {
         // A constructor's new container holds only what its arguments bring.
         bool moves = RuntimeParamTypes.Any(MayHoldStructs) || Method is MethodInfo mi && MayHoldStructs(mi.ReturnType);
         if (!moves) return;
         SeparatesStructs = true;
+        StructDefault = structDefault;
+        if (structDefault != null) StructDefaultArguments = Open(Method).GetParameters().Select(p => p.ParameterType.ContainsGenericParameters).ToArray();
         Stub = null;
         Direct = null;
         Into = null;
+    }
+
+    // The member as declared, before its type arguments and its type's were given.
+    private static MethodBase Open(MethodBase m)
+    {
+        if (m is MethodInfo { IsGenericMethod: true } gm) m = gm.GetGenericMethodDefinition();
+        return m.DeclaringType is { IsGenericType: true } dt ? MethodBase.GetMethodFromHandle(m.MethodHandle, dt.GetGenericTypeDefinition().TypeHandle)! : m;
     }
 
     private static bool MayHoldStructs(Type t)

@@ -267,7 +267,7 @@ internal sealed partial class Translator
             return new Instr { Op = Op.NewObjN, O = new NativeSite(_ts, mb, true), A = mb.GetParameters().Length, B = 1 };
         }
         var site = new NativeSite(_ts, mb, newobj);
-        if (CarriesScriptStructs(_currentCall)) site.KeepStructCopiesApart();
+        if (CarriesScriptStructs(_currentCall)) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
         if (newobj)
         {
             Push(site.DeclaringType);
@@ -301,6 +301,16 @@ internal sealed partial class Translator
         var args = call.DeclaringType is GenericInstanceType gt ? gt.GenericArguments.AsEnumerable() : [];
         if (call is GenericInstanceMethod gm) args = args.Concat(gm.GenericArguments);
         return args.Any(a => _ts.Resolve(a, _ctx) is ScriptType { IsValueKind: true });
+    }
+
+    // The script struct a call's containers hold when it is the only type argument the runtime
+    // sees as object: their empty elements are that struct's default.
+    private ScriptType? SoleScriptStruct(MethodReference call)
+    {
+        var args = call.DeclaringType is GenericInstanceType gt ? gt.GenericArguments.AsEnumerable() : [];
+        if (call is GenericInstanceMethod gm) args = args.Concat(gm.GenericArguments);
+        var asObject = args.Select(a => _ts.Resolve(a, _ctx)).Where(t => t.Clr == typeof(object)).Distinct().ToList();
+        return asObject is [ScriptType { IsValueKind: true } only] ? only : null;
     }
 
     // Spans live on the interpreter's stack as arrays, so a call taking spans is made through the

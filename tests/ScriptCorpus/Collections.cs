@@ -182,6 +182,46 @@ public static class Collections
             Try(() => source.CopyTo(new Vec2[1], 0)), Try(() => missing!.Clone()), Try(() => Array.ConstrainedCopy(source, 0, new int[2], 0, 2)));
     }
 
+    // Elements never assigned are default values wherever they are read: by the script, by native
+    // code handed the array, and after the array grows.
+    public static string UnassignedStructElements()
+    {
+        var vecs = new Vec2[3];
+        vecs[1] = new Vec2(1, 2);
+        var sum = vecs.Sum(v => v.X + v.Y);
+        var grown = new[] { new Vec2(7, 8) };
+        Array.Resize(ref grown, 3);
+        grown[2].X = 5;
+        var list = new List<Vec2>(vecs);
+        var mixed = new object?[] { null, new Vec2(3, 3), "text" };
+        return $"{sum} {string.Join(",", vecs)} {string.Join(",", grown)} {list[0]} {vecs.Count(v => v.X == 0)} {mixed.OfType<Vec2>().Count()} {mixed[0] == null}";
+    }
+
+    private static int[]? _resizedField;
+
+    // Array.Resize over every kind of array and location: the same array kept at the same size, a
+    // null array made, a field resized, a negative size refused.
+    public static string Resizes()
+    {
+        var numbers = new[] { 1, 2, 3 };
+        var same = numbers;
+        Array.Resize(ref same, 3);
+        Array.Resize(ref numbers, 2);
+        string[]? none = null;
+        Array.Resize(ref none, 2);
+        _resizedField = new[] { 4 };
+        Array.Resize(ref _resizedField, 3);
+        var vecs = new[] { new Vec2(1, 1), new Vec2(2, 2) };
+        var shrunk = vecs;
+        Array.Resize(ref shrunk, 1);
+        shrunk[0].X = 9;
+        string negative;
+        try { Array.Resize(ref numbers, -1); negative = "ok"; }
+        catch (ArgumentOutOfRangeException e) { negative = e.ParamName!; }
+        return $"{ReferenceEquals(same, numbers)} {numbers.Length} {none!.Length} {none[0] == null} {string.Join(",", _resizedField)} "
+            + $"{string.Join(",", vecs)} {string.Join(",", shrunk)} {negative}";
+    }
+
     public static string Dictionaries()
     {
         var d = new Dictionary<string, int>();
