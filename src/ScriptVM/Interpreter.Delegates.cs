@@ -1,8 +1,43 @@
+using System.Runtime.CompilerServices;
+
 namespace ScriptVM;
 
 // Function pointers and delegates: creation, combination, removal and equality.
 public sealed partial class Interpreter
 {
+    // A delegate call from the loop. One over a single script method calls straight into it: the
+    // target (or nothing, for a static method) takes the delegate's slot and the arguments stay
+    // where they are, so the callee's frame starts at the delegate's slot. Returns that frame, or
+    // null when the call ran here (combined or native delegates), its result pushed and Sp set.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Frame? EnterDelegate(in Instr ins, int sp, int ip)
+    {
+        int b = sp - ins.A - 1;
+        var s = Stack;
+        var d = s[b].Ref ?? throw new NullReferenceException();
+        if (d is ScriptDelegate { List: null, Method: { } m } sd)
+        {
+            if (m.HasThis) s[b] = new Slot { Ref = sd.Target };
+            else
+            {
+                Array.Copy(s, b + 1, s, b, ins.A);
+                sp--;
+            }
+            if (!m.TypeReady)
+            {
+                _frameStack[Depth - 1].Ip = ip;
+                Sp = sp;
+                m.EnsureTypeReady();
+            }
+            return PushFrame(m, b, ip);
+        }
+        _frameStack[Depth - 1].Ip = ip;
+        int rsp = sp;
+        CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp);
+        Sp = rsp;
+        return null;
+    }
+
     private void DelegateOp(ref Instr ins, ref int sp)
     {
         var s = Stack;

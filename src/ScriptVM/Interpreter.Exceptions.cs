@@ -55,6 +55,28 @@ public sealed partial class Interpreter
         }
     }
 
+    // Finds the handler, then unwinds to it. The script stack is recorded only for an exception
+    // that leaves the loop or reaches a handler that may rethrow it: one the script catches and
+    // drops allocates nothing beyond itself.
+    private bool Raise(Exception ex, int entryDepth, int p)
+    {
+        var (d, r) = FindHandler(ex, entryDepth, p, 0);
+        if (d < 0 || MayRethrow(_frameStack[d].Body, r)) RecordStack(ex);
+        return Unwind(ex, entryDepth, p, 0, d, r);
+    }
+
+    private static bool MayRethrow(MethodBody body, int region)
+    {
+        var reg = body.Regions[region];
+        if (reg.Rethrows == 0)
+        {
+            bool found = false;
+            for (int i = reg.HandlerStart; i < reg.HandlerEnd && !found; i++) found = body.Code[i].Op == Op.Rethrow;
+            reg.Rethrows = found ? 2 : 1;
+        }
+        return reg.Rethrows == 2;
+    }
+
     private (int Depth, int Region) FindHandler(Exception ex, int entryDepth, int p, int startRegion)
     {
         var obj = ExceptionObject(ex);
@@ -149,14 +171,67 @@ public sealed partial class Interpreter
     private void ThrowInScript(Exception ex)
     {
         var top = _frameStack[Depth - 1];
-        RecordStack(ex);
-        if (!Unwind(ex, _entryDepth, top.Ip - 1, 0)) Escape(ex);
+        if (!Raise(ex, _entryDepth, top.Ip - 1)) Escape(ex);
     }
 
     private void Escape(Exception ex)
     {
         _escaping = ex;
         ExceptionDispatchInfo.Throw(ex);
+    }
+
+    // A leave through finallies runs the first of them; the handler state names the rest and the
+    // target. Returns where the frame continues.
+    private static int EnterFinallies(in Instr ins, Frame f)
+    {
+        var fins = (int[])ins.O!;
+        if (fins.Length == 0) return ins.A;
+        (f.Handlers ??= new()).Add(new HandlerState { Kind = HandlerKind.Leave, Finallies = fins, Next = 0, Target = ins.A, Region = fins[0] });
+        return f.Body.Regions[fins[0]].HandlerStart;
+    }
+
+    // The end of a finally: the next finally of a leave, the leave's target, or the unwinding
+    // exception's search resumed (which may pop frames or let it escape). Sets the new top
+    // frame's Ip.
+    private void EndFinally(Frame f, int entryDepth)
+    {
+        var hs = f.Handlers!;
+        ref var h = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hs)[^1];
+        if (h.Kind == HandlerKind.Leave)
+        {
+            if (h.Next + 1 < h.Finallies!.Length)
+            {
+                h.Next++;
+                h.Region = h.Finallies[h.Next];
+                f.Ip = f.Body.Regions[h.Region].HandlerStart;
+            }
+            else
+            {
+                f.Ip = h.Target;
+                hs.RemoveAt(hs.Count - 1);
+            }
+            return;
+        }
+        var done = h;
+        hs.RemoveAt(hs.Count - 1);
+        if (!Unwind(done.Exception!, entryDepth, done.ThrowIp, done.Region + 1, done.TargetDepth, done.TargetRegion))
+            Escape(done.Exception!);
+    }
+
+    // From the loop: a leave through finallies, or the end of a finally. The frame stays the top
+    // one, unless a finally ends an unwinding that leaves it; returns the top frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Frame LeaveOrEndFinally(in Instr ins, int ip)
+    {
+        var f = _frameStack[Depth - 1];
+        Sp = f.Sb;
+        if (ins.Op == Op.Leave) f.Ip = EnterFinallies(in ins, f);
+        else
+        {
+            f.Ip = ip;
+            EndFinally(f, _entryDepth);
+        }
+        return _frameStack[Depth - 1];
     }
 
     // throw, rethrow and the control transfers of protected regions; leave, endfinally and
@@ -178,39 +253,15 @@ public sealed partial class Interpreter
                 throw new InvalidProgramException("rethrow outside a catch handler");
             }
             case Op.Leave:
-            {
-                var fins = (int[])ins.O!;
                 sp = f.Sb;
-                if (fins.Length == 0) f.Ip = ins.A;
-                else
-                {
-                    (f.Handlers ??= new()).Add(new HandlerState { Kind = HandlerKind.Leave, Finallies = fins, Next = 0, Target = ins.A, Region = fins[0] });
-                    f.Ip = f.Body.Regions[fins[0]].HandlerStart;
-                }
                 Sp = sp;
+                f.Ip = EnterFinallies(in ins, f);
                 break;
-            }
             case Op.EndFinally:
-            {
-                var h = f.Handlers![^1];
-                f.Handlers.RemoveAt(f.Handlers.Count - 1);
                 sp = f.Sb;
                 Sp = sp;
-                if (h.Kind == HandlerKind.Leave)
-                {
-                    if (h.Next + 1 < h.Finallies!.Length)
-                    {
-                        h.Next++;
-                        h.Region = h.Finallies[h.Next];
-                        f.Handlers.Add(h);
-                        f.Ip = f.Body.Regions[h.Region].HandlerStart;
-                    }
-                    else f.Ip = h.Target;
-                }
-                else if (!Unwind(h.Exception!, entryDepth, h.ThrowIp, h.Region + 1, h.TargetDepth, h.TargetRegion))
-                    Escape(h.Exception!);
+                EndFinally(f, entryDepth);
                 break;
-            }
             case Op.EndFilter:
                 f.FilterResult = s[--sp].Bits != 0;
                 Depth--;

@@ -122,8 +122,7 @@ public sealed partial class Interpreter
                     throw;
                 }
                 _frameStack[Depth - 1].Ip = _ip;
-                RecordStack(ex);
-                if (!Unwind(ex, entryDepth, _ip - 1, 0))
+                if (!Raise(ex, entryDepth, _ip - 1))
                     ExceptionDispatchInfo.Throw(ex);
                 sp = Sp;
             }
@@ -559,26 +558,7 @@ public sealed partial class Interpreter
                     else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
-                case Op.CallDelegate:
-                {
-                    _frameStack[Depth - 1].Ip = ip;
-                    int b = sp - ins.A - 1;
-                    var d = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref ?? throw new NullReferenceException();
-                    if (d is ScriptDelegate { List: null, Method: { } m } sd)
-                    {
-                        if (m.HasThis) Unsafe.Add(ref stack0, (nint)(uint)(b)) = new Slot { Ref = sd.Target };
-                        else
-                        {
-                            for (int i = b; i < sp - 1; i++) Unsafe.Add(ref stack0, (nint)(uint)(i)) = Unsafe.Add(ref stack0, (nint)(uint)(i + 1));
-                            sp--;
-                        }
-                        if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
-                        var nf = PushFrame(m, b);
-                        code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb;
-                    }
-                    else { int rsp = sp; CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp); sp = rsp; }
-                    break;
-                }
+                case Op.CallDelegate: { _ip = ip; var nf = EnterDelegate(in ins, sp, ip); if (nf != null) { code = nf.Code; ip = 0; fb = nf.Fb; sp = nf.Sb; } else sp = Sp; break; }
                 case Op.Ret:
                 {
                     var done = _frameStack[Depth - 1];
@@ -946,6 +926,7 @@ public sealed partial class Interpreter
                     sp = _frameStack[Depth - 1].Sb;
                     ip = ins.A;
                     break;
+                case Op.Leave: case Op.EndFinally: { _ip = ip; var now = LeaveOrEndFinally(in ins, ip); code = now.Code; ip = now.Ip; fb = now.Fb; sp = Sp; break; }
 
                 default:
                     _frameStack[Depth - 1].Ip = ip;
