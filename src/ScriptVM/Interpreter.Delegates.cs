@@ -23,6 +23,14 @@ public sealed partial class Interpreter
                 Array.Copy(s, b + 1, s, b, ins.A);
                 sp--;
             }
+            // A small number computation runs on the arguments where they lie (LeafProgram).
+            if (m.DelegateLeaf != 1 && LeafProgram.ForDelegate(m) != null && (!m.HasThis || ScriptObject.As(sd.Target) != null) && ReadyLeaf(m) is { } leaf)
+            {
+                EvaluateLeaf(leaf, b);
+                s[b] = new Slot { Bits = _leafScratch[0] };
+                Sp = b + 1;
+                return null;
+            }
             if (!m.TypeReady)
             {
                 _frameStack[Depth - 1].Ip = ip;

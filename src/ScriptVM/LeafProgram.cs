@@ -130,6 +130,20 @@ internal sealed class LeafProgram
 
     private static bool IsNumber(VType t) => t is not PointerVType && t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.I or SlotKind.R4 or SlotKind.R8;
 
+    // The target of a delegate called from script, run without a frame when its body is a
+    // number computation over number arguments and its closure's number fields: a static
+    // method or an instance method of a class. Checked once per method.
+    public static LeafProgram? ForDelegate(ScriptMethod m)
+    {
+        if (m.DelegateLeaf == 0)
+        {
+            bool fits = !m.IsGenericDefinition && m.GenericArguments == null && IsNumber(m.ReturnType)
+                && !(m.HasThis && m.DeclaringType.IsValueKind) && m.Parameters.All(IsNumber) && Of(m) is { ResultType: null };
+            m.DelegateLeaf = fits ? (byte)2 : (byte)1;
+        }
+        return m.DelegateLeaf == 2 ? m.LeafForm : null;
+    }
+
     // The method's program, made once; null when its body has a form the steps do not cover.
     public static LeafProgram? Of(ScriptMethod m)
     {
@@ -151,11 +165,14 @@ internal sealed class LeafProgram
         var steps = new List<Step>();
         int depth = 0, max = 0;
 
+        // An instance method's `this` (a delegate's closure) is argument 0 and no number.
+        int self = m.HasThis ? 1 : 0;
+
         bool Var(int v, out Source s, out int index)
         {
             s = v < argc ? Source.Arg : Source.Local;
             index = v < argc ? v : v - argc;
-            if (v < argc) return IsNumber(m.Parameters[v]);
+            if (v < argc) return v >= self && IsNumber(m.Parameters[v - self]);
             return index < body.LocalCount && IsNumber(body.LocalTypes[index]);
         }
 
@@ -179,6 +196,16 @@ internal sealed class LeafProgram
                 case Op.FLdVarFldNum2 when ins.A < argc && ins.B == 2:
                     Push(new Step { Kind = Kind.Push, Source = Source.ArgField, A = ins.A, B = (int)ins.L });
                     i++;
+                    break;
+                // A closure's number field (its object is never null: the delegate call checks).
+                case Op.FLdVarFldNum when self == 1 && ins.A == 0 && i + 1 < code.Length && code[i + 1].Op == Op.LdFldNum:
+                    Push(new Step { Kind = Kind.Push, Source = Source.ArgField, A = 0, B = ins.B });
+                    i++;
+                    break;
+                // Its first load; the second is read as the instruction after it.
+                case Op.FLdVar2:
+                    if (!Var(ins.A, out var first, out int fa2)) return null;
+                    Push(new Step { Kind = Kind.Push, Source = first, A = fa2 });
                     break;
                 case Op.LdVarN:
                     if (!Var(ins.A, out var src, out int at)) return null;
