@@ -17,19 +17,26 @@ public sealed partial class Interpreter
         var d = s[b].Ref ?? throw new NullReferenceException();
         if (d is ScriptDelegate { List: null, Method: { } m } sd)
         {
+            // A small number computation runs on the arguments where they lie (LeafProgram).
+            var self = m.HasThis ? ScriptObject.As(sd.Target) : null;
+            if (m.DelegateLeaf != 1 && (m.HasThis ? self != null : sd.Target == null) && LeafProgram.ForDelegate(m) != null && ReadyLeaf(m) is { } leaf)
+            {
+                if (leaf.Chain is { } chain) s[b] = new Slot { Bits = RunChain(chain, self, s, m.HasThis ? b : b + 1) };
+                else
+                {
+                    if (m.HasThis) s[b] = new Slot { Ref = self };
+                    else Array.Copy(s, b + 1, s, b, ins.A);
+                    EvaluateLeaf(leaf, b);
+                    s[b] = new Slot { Bits = _leafScratch[0] };
+                }
+                Sp = b + 1;
+                return null;
+            }
             if (m.HasThis) s[b] = new Slot { Ref = sd.Target };
             else
             {
                 Array.Copy(s, b + 1, s, b, ins.A);
                 sp--;
-            }
-            // A small number computation runs on the arguments where they lie (LeafProgram).
-            if (m.DelegateLeaf != 1 && LeafProgram.ForDelegate(m) != null && (!m.HasThis || ScriptObject.As(sd.Target) != null) && ReadyLeaf(m) is { } leaf)
-            {
-                EvaluateLeaf(leaf, b);
-                s[b] = new Slot { Bits = _leafScratch[0] };
-                Sp = b + 1;
-                return null;
             }
             if (!m.TypeReady)
             {
@@ -45,6 +52,27 @@ public sealed partial class Interpreter
         Sp = rsp;
         return null;
     }
+
+    // A chain's value: argument i at args + i, and a field of argument 0 read from the closure.
+    private static long RunChain(LeafProgram.Step[] chain, ScriptObject? self, Slot[] s, int args)
+    {
+        long v = ChainOperand(in chain[0], self, s, args);
+        for (int k = 1; k < chain.Length; k++)
+        {
+            ref readonly var c = ref chain[k];
+            long y = ChainOperand(in c, self, s, args);
+            v = c.Kind == LeafProgram.Kind.Combine ? LeafProgram.Binary(c.Op, v, y) : Fusion.Binary(c.Code, v, y);
+        }
+        return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long ChainOperand(in LeafProgram.Step c, ScriptObject? self, Slot[] s, int args) => c.Source switch
+    {
+        LeafProgram.Source.Arg => s[args + c.A].Bits,
+        LeafProgram.Source.Constant => c.L,
+        _ => (c.A == 0 && self != null ? self : ScriptObject.As(s[args + c.A].Ref)) is { } o ? o.Fields[c.B].Bits : 0,
+    };
 
     private void DelegateOp(ref Instr ins, ref int sp)
     {

@@ -41,6 +41,7 @@ internal sealed class LeafProgram
         Pairs = steps.Length == 2 * values;
         for (int k = 0; Pairs && k < values; k++)
             Pairs = steps[2 * k].Kind == Kind.Push && steps[2 * k + 1].Kind == Kind.Combine;
+        if (resultType == null) Chain = ChainOf(steps);
         if (resultType != null && result != null)
         {
             var written = result.Fields.Where(f => f >= 0).Distinct().Count();
@@ -51,6 +52,33 @@ internal sealed class LeafProgram
     // Each value is one operation on two operands: steps are (push, combine) pairs, read without
     // a value stack.
     public bool Pairs { get; }
+
+    // A number result that is one value combined step by step with arguments, fields and
+    // constants (x + k, a * 31 + b): its first push, then Combine or CombineFused steps, read
+    // without a value stack. Null for any other form.
+    public Step[]? Chain { get; }
+
+    private static Step[]? ChainOf(Step[] steps)
+    {
+        static bool Plain(in Step s) => s.Source is Source.Arg or Source.ArgField or Source.Constant;
+        if (steps.Length == 0 || steps[0].Kind != Kind.Push || !Plain(in steps[0])) return null;
+        var chain = new List<Step> { steps[0] };
+        for (int i = 1; i < steps.Length; i++)
+        {
+            var s = steps[i];
+            if (s.Kind is Kind.Combine or Kind.CombineFused && Plain(in s)) chain.Add(s);
+            else if (s.Kind == Kind.Push && Plain(in s) && i + 1 < steps.Length && steps[i + 1].Kind is Kind.Binary or Kind.BinaryFused)
+            {
+                var op = steps[++i];
+                s.Kind = op.Kind == Kind.Binary ? Kind.Combine : Kind.CombineFused;
+                s.Op = op.Op;
+                s.Code = op.Code;
+                chain.Add(s);
+            }
+            else return null;
+        }
+        return [.. chain];
+    }
 
     // The constructor's stores cover every field of the result, so a reused box needs no clearing.
     public bool WritesEveryField { get; }

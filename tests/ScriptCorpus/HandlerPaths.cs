@@ -213,6 +213,36 @@ public static class HandlerPaths
 
     private static int Twice(int x) => x * 2;
 
+    // Small number lambdas (run without a frame): closure fields of each number type changed
+    // between calls, constants, float and long arithmetic, struct and static method groups, and
+    // an instance method group of a class that reads its field.
+    public static string SmallLambdaBodies()
+    {
+        long big = 1L << 40;
+        double scale = 0.5;
+        float shift = 1.25f;
+        int k = 7;
+        Func<long, long> addBig = x => x + big;
+        Func<double, double> scaled = x => x * scale - 1;
+        Func<float, float, float> mix = (a, b) => a * shift + b;
+        Func<int, int, int> shifted = (a, b) => (a << 3) ^ b + k;
+        Func<int, int> twice = Twice;
+        Func<KernelPair<int>, int> first = p => p.First * 2 + 1;
+        var counter = new StepCounter { Step = 5 };
+        Func<int, int> add = counter.Add;
+        var log = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            log.Add($"{addBig(i)} {scaled(i):0.###} {mix(i, 0.5f):0.###} {shifted(i, -i)} {twice(i)} {first(new KernelPair<int>(i, 9))} {add(i)}");
+            big += 3;
+            scale *= -2;
+            shift -= 0.5f;
+            k--;
+            counter.Step = i;
+        }
+        return string.Join("; ", log) + " " + counter.Calls;
+    }
+
     public static string CombinedDelegates()
     {
         var log = new List<string>();
