@@ -53,6 +53,25 @@ public sealed partial class Interpreter
         return null;
     }
 
+    // The frameless form of a delegate's target, when it has one and the target can run it (a
+    // closure object for an instance method, no target for a static one).
+    internal LeafProgram? DelegateLeaf(ScriptMethod m, object? target)
+    {
+        if (m.HasThis ? ScriptObject.As(target) == null : target != null) return null;
+        return LeafProgram.ForDelegate(m) != null ? ReadyLeaf(m) : null;
+    }
+
+    // Runs it on the arguments written from args (after the receiver's slot).
+    internal Slot RunDelegateLeaf(LeafProgram leaf, ScriptMethod m, object? target, int args)
+    {
+        int b = m.HasThis ? args - 1 : args;
+        var s = Stack;
+        if (leaf.Chain is { } chain) return new Slot { Bits = RunChain(chain, ScriptObject.As(target), s, b) };
+        if (m.HasThis) s[b] = new Slot { Ref = target };
+        EvaluateLeaf(leaf, b);
+        return new Slot { Bits = _leafScratch[0] };
+    }
+
     // A chain's value: argument i at args + i, and a field of argument 0 read from the closure.
     private static long RunChain(LeafProgram.Step[] chain, ScriptObject? self, Slot[] s, int args)
     {

@@ -12,7 +12,7 @@ internal sealed class LeafProgram
     // of a chained call (held in the scratch).
     internal enum Source : byte { None, ArgField, Arg, Local, Constant, Chained }
 
-    internal enum Kind : byte { Push, Combine, CombineFused, Binary, Unary, Convert, StoreLocal, Dup, Pop, BinaryFused }
+    internal enum Kind : byte { Push, Combine, CombineFused, Binary, Unary, Convert, StoreLocal, Dup, Pop, BinaryFused, Compare }
 
     internal struct Step
     {
@@ -276,6 +276,12 @@ internal sealed class LeafProgram
                 case Op.FBinRetN:
                     if (depth < 2) return null;
                     steps.Add(new Step { Kind = Kind.BinaryFused, Code = ins.A });
+                    depth--;
+                    break;
+                // A number comparison's 0 or 1 (B holds its code and domain).
+                case Op.Cmp when (ins.B & 3) != CmpDomain.Ref:
+                    if (depth < 2) return null;
+                    steps.Add(new Step { Kind = Kind.Compare, B = ins.B });
                     depth--;
                     break;
                 case Op.Dup:

@@ -243,6 +243,28 @@ public static class HandlerPaths
         return string.Join("; ", log) + " " + counter.Calls;
     }
 
+    // Comparisons as small lambda bodies, from script and from list searches: signed and
+    // unsigned, long, double with NaN, a closure's bound changed between searches.
+    public static string ComparingLambdas()
+    {
+        var ints = new List<int> { 5, -3, 12, 7, -1 };
+        var reals = new List<double> { 1.5, double.NaN, -2, 8 };
+        var longs = new List<long> { 1L << 35, 4, -9 };
+        var log = new List<string>();
+        for (int bound = -2; bound < 10; bound += 4)
+        {
+            uint ub = (uint)bound;
+            double db = bound;
+            long lb = bound;
+            Func<int, bool> above = x => x > bound;
+            Func<uint, bool> unsignedBelow = x => x < ub;
+            log.Add($"{ints.FindIndex(x => x >= bound)} {ints.FindIndex(x => x + 1 == bound)} {ints.Exists(x => (uint)x < ub)}"
+                + $" {reals.FindIndex(d => d > db)} {reals.FindIndex(d => !(d <= db))} {longs.FindIndex(v => v < lb)}"
+                + $" {above(bound + 1)} {above(bound)} {unsignedBelow(3)} {unsignedBelow(uint.MaxValue)}");
+        }
+        return string.Join("; ", log);
+    }
+
     public static string CombinedDelegates()
     {
         var log = new List<string>();
