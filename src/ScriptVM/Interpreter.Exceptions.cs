@@ -182,11 +182,20 @@ public sealed partial class Interpreter
 
     // A leave through finallies runs the first of them; the handler state names the rest and the
     // target. Returns where the frame continues.
+    // The state is written in place (entries past the list's count are always cleared), and a
+    // leave through one finally keeps no list of them.
     private static int EnterFinallies(in Instr ins, Frame f)
     {
-        var fins = (int[])ins.O!;
+        var fins = System.Runtime.CompilerServices.Unsafe.As<int[]>(ins.O!); // always the leave's finallies
         if (fins.Length == 0) return ins.A;
-        (f.Handlers ??= new()).Add(new HandlerState { Kind = HandlerKind.Leave, Finallies = fins, Next = 0, Target = ins.A, Region = fins[0] });
+        var hs = f.Handlers ??= new();
+        int n = hs.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(hs, n + 1);
+        ref var h = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hs)[n];
+        h.Kind = HandlerKind.Leave;
+        h.Region = fins[0];
+        h.Target = ins.A;
+        if (fins.Length > 1) h.Finallies = fins;
         return f.Body.Regions[fins[0]].HandlerStart;
     }
 
@@ -199,10 +208,10 @@ public sealed partial class Interpreter
         ref var h = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hs)[^1];
         if (h.Kind == HandlerKind.Leave)
         {
-            if (h.Next + 1 < h.Finallies!.Length)
+            if (h.Finallies is { } fins && h.Next + 1 < fins.Length)
             {
                 h.Next++;
-                h.Region = h.Finallies[h.Next];
+                h.Region = fins[h.Next];
                 f.Ip = f.Body.Regions[h.Region].HandlerStart;
             }
             else
