@@ -53,13 +53,19 @@ public sealed partial class Interpreter
         return null;
     }
 
-    // The frameless form of a delegate's target, when it has one and the target can run it (a
-    // closure object for an instance method, no target for a static one).
+    // The frameless form of a delegate's target called from native code, when it has one and the
+    // target can run it (a closure object for an instance method, no target for a static one; a
+    // virtual method is dispatched on its receiver there, so it runs as a call).
     internal LeafProgram? DelegateLeaf(ScriptMethod m, object? target)
     {
-        if (m.HasThis ? ScriptObject.As(target) == null : target != null) return null;
+        if (m.IsVirtual || (m.HasThis ? ScriptObject.As(target) == null : target != null)) return null;
         return LeafProgram.ForDelegate(m) != null ? ReadyLeaf(m) : null;
     }
+
+    // A bridged native delegate's call of its script method, the arguments written from args:
+    // a small number computation runs without entering the loop.
+    internal Slot InvokeTarget(ScriptMethod m, object? target, int args) =>
+        m.DelegateLeaf != 1 && DelegateLeaf(m, target) is { } leaf ? RunDelegateLeaf(leaf, m, target, args) : InvokeDirect(m, target);
 
     // Runs it on the arguments written from args (after the receiver's slot).
     internal Slot RunDelegateLeaf(LeafProgram leaf, ScriptMethod m, object? target, int args)

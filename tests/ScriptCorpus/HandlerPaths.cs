@@ -265,6 +265,24 @@ public static class HandlerPaths
         return string.Join("; ", log);
     }
 
+    // Small lambdas reached through native delegates: sorts, conversions and a native generic
+    // method calling them, and a virtual method group (the receiver's override runs).
+    public static string BridgedSmallLambdas()
+    {
+        int k = 3;
+        var arr = new[] { 17, 4, 33, 20, 1, 46 };
+        Array.Sort(arr, (a, b) => (a & 15) - (b & 15));
+        var list = new List<int>(arr);
+        var tripled = list.ConvertAll(x => x * 3 + k);
+        double scale = 0.25;
+        var reals = new List<double> { 1, 2, 3 }.ConvertAll(d => d * scale + k);
+        var firstBig = Array.Find(arr, x => x > 18 + k);
+        var firstSmall = Array.FindIndex(arr, x => x < k);
+        AdderBase adder = new OffsetAdder { Offset = 100 };
+        var added = list.ConvertAll(adder.Add);
+        return $"{string.Join(",", arr)} {string.Join(",", tripled)} {string.Join(",", reals)} {firstBig} {firstSmall} {string.Join(",", added)}";
+    }
+
     public static string CombinedDelegates()
     {
         var log = new List<string>();
@@ -362,4 +380,16 @@ public sealed class StepCounter
         Calls++;
         return x + Step;
     }
+}
+
+public class AdderBase
+{
+    public virtual int Add(int x) => x + 1;
+}
+
+public sealed class OffsetAdder : AdderBase
+{
+    public int Offset;
+
+    public override int Add(int x) => x + Offset;
 }
