@@ -72,6 +72,10 @@ namespace ScriptVM;
 //   locals, a record with no handlers), calls nothing but in tail position, so it saves no
 //   registers; a record keeps its method's body and code, rebound only when another method uses it.
 //   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
+// - A delegate whose target is a small number computation (a closure's `x => x + k`, a predicate)
+//   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
+//   native delegate; leave through a finally and its end run from the loop without the catch-all
+//   path, and a caught exception records no script stack unless its handler may rethrow it.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
