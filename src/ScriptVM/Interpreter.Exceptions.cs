@@ -201,8 +201,8 @@ public sealed partial class Interpreter
 
     // The end of a finally: the next finally of a leave, the leave's target, or the unwinding
     // exception's search resumed (which may pop frames or let it escape). Sets the new top
-    // frame's Ip.
-    private void EndFinally(Frame f, int entryDepth)
+    // frame's Ip; true when that is still f, continuing a leave.
+    private bool EndFinally(Frame f, int entryDepth)
     {
         var hs = f.Handlers!;
         ref var h = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hs)[^1];
@@ -219,28 +219,26 @@ public sealed partial class Interpreter
                 f.Ip = h.Target;
                 hs.RemoveAt(hs.Count - 1);
             }
-            return;
+            return true;
         }
         var done = h;
         hs.RemoveAt(hs.Count - 1);
         if (!Unwind(done.Exception!, entryDepth, done.ThrowIp, done.Region + 1, done.TargetDepth, done.TargetRegion))
             Escape(done.Exception!);
+        return false;
     }
 
-    // From the loop: a leave through finallies, or the end of a finally. The frame stays the top
-    // one, unless a finally ends an unwinding that leaves it; returns the top frame.
+    // From the loop: a leave through finallies, or the end of a finally. Returns where the frame
+    // continues, or -1 when a finally ended an unwinding that went on (the top frame's Ip says
+    // where, and it may be a frame below).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private Frame LeaveOrEndFinally(in Instr ins, int ip)
+    private int LeaveOrEndFinally(in Instr ins, int ip)
     {
         var f = _frameStack[Depth - 1];
         Sp = f.Sb;
-        if (ins.Op == Op.Leave) f.Ip = EnterFinallies(in ins, f);
-        else
-        {
-            f.Ip = ip;
-            EndFinally(f, _entryDepth);
-        }
-        return _frameStack[Depth - 1];
+        if (ins.Op == Op.Leave) return EnterFinallies(in ins, f);
+        f.Ip = ip;
+        return EndFinally(f, _entryDepth) ? f.Ip : -1;
     }
 
     // throw, rethrow and the control transfers of protected regions; leave, endfinally and

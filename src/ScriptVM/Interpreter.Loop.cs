@@ -930,7 +930,7 @@ public sealed partial class Interpreter
                     sp = _frameStack[Depth - 1].Sb;
                     ip = ins.A;
                     break;
-                case Op.Leave: case Op.EndFinally: { _ip = ip; var now = LeaveOrEndFinally(in ins, ip); code = now.Code; ip = now.Ip; fb = now.Fb; sp = Sp; break; }
+                case Op.Leave: case Op.EndFinally: _ip = ip; ip = LeaveOrEndFinally(in ins, ip); if (ip < 0) { var now = _frameStack[Depth - 1]; code = now.Code; ip = now.Ip; fb = now.Fb; } sp = Sp; break;
 
                 default:
                     _frameStack[Depth - 1].Ip = ip;
