@@ -19,7 +19,7 @@ public sealed partial class Interpreter
         {
             // A small number computation runs on the arguments where they lie (LeafProgram).
             var self = m.HasThis ? ScriptObject.As(sd.Target) : null;
-            if (m.DelegateLeaf != 1 && (m.HasThis ? self != null : sd.Target == null) && LeafProgram.ForDelegate(m) != null && ReadyLeaf(m) is { } leaf)
+            if ((m.DelegateLeaf == 2 || m.DelegateLeaf == 0 && LeafProgram.ForDelegate(m) != null) && (m.HasThis ? self != null : sd.Target == null) && ReadyLeaf(m) is { } leaf)
             {
                 if (leaf.Chain is { } chain) s[b] = new Slot { Bits = RunChain(chain, self, s, m.HasThis ? b : b + 1) };
                 else
