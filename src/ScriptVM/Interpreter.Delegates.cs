@@ -32,7 +32,9 @@ public sealed partial class Interpreter
                 Sp = b + 1;
                 return null;
             }
-            if (m.HasThis) s[b] = new Slot { Ref = sd.Target };
+            // A static method closed over its first argument (an extension method group) takes
+            // its target as that argument, as an instance method takes its receiver.
+            if (m.HasThis || sd.Target != null) s[b] = new Slot { Ref = sd.Target };
             else
             {
                 Array.Copy(s, b + 1, s, b, ins.A);

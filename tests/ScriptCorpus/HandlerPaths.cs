@@ -283,6 +283,16 @@ public static class HandlerPaths
         return $"{string.Join(",", arr)} {string.Join(",", tripled)} {string.Join(",", reals)} {firstBig} {firstSmall} {string.Join(",", added)}";
     }
 
+    // A delegate over an extension method closed over its first argument, called from script.
+    public static string ClosedExtensionDelegates()
+    {
+        Func<int, int> f = "abcd".Scaled;
+        Func<int, int> g = new StepCounter { Step = 2 }.Stepped;
+        int total = 0;
+        for (int i = 0; i < 3; i++) total += f(i) + g(i);
+        return total.ToString();
+    }
+
     public static string CombinedDelegates()
     {
         var log = new List<string>();
@@ -392,4 +402,11 @@ public sealed class OffsetAdder : AdderBase
     public int Offset;
 
     public override int Add(int x) => x + Offset;
+}
+
+public static class HandlerPathExtensions
+{
+    public static int Scaled(this string s, int k) => s.Length * 10 + k;
+
+    public static int Stepped(this StepCounter c, int k) => c.Step * 100 + k;
 }
