@@ -56,21 +56,22 @@ public sealed partial class Interpreter
     }
 
     // Finds the handler, then unwinds to it. The script stack is recorded only for an exception
-    // that leaves the loop or reaches a handler that may rethrow it: one the script catches and
-    // drops allocates nothing beyond itself.
+    // that leaves the loop or reaches a handler that may let it out again (one that keeps the
+    // exception or rethrows it, as an async method's handler stores it for its awaiter): one the
+    // script catches and drops allocates nothing beyond itself.
     private bool Raise(Exception ex, int entryDepth, int p)
     {
         var (d, r) = FindHandler(ex, entryDepth, p, 0);
-        if (d < 0 || MayRethrow(_frameStack[d].Body, r)) RecordStack(ex);
+        if (d < 0 || MayLetOut(_frameStack[d].Body, r)) RecordStack(ex);
         return Unwind(ex, entryDepth, p, 0, d, r);
     }
 
-    private static bool MayRethrow(MethodBody body, int region)
+    private static bool MayLetOut(MethodBody body, int region)
     {
         var reg = body.Regions[region];
         if (reg.Rethrows == 0)
         {
-            bool found = false;
+            bool found = body.Code[reg.HandlerStart].Op != Op.Pop;
             for (int i = reg.HandlerStart; i < reg.HandlerEnd && !found; i++) found = body.Code[i].Op == Op.Rethrow;
             reg.Rethrows = found ? 2 : 1;
         }

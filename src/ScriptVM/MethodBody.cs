@@ -25,8 +25,8 @@ internal sealed class ExceptionRegion
     public int TryStart, TryEnd, HandlerStart, HandlerEnd, FilterStart;
     public VType? CatchType;
 
-    // Whether the handler holds a rethrow (0 not looked at yet, 1 no, 2 yes): only then does a
-    // caught exception need the script stack of its throw.
+    // Whether the handler keeps the exception object or holds a rethrow (0 not looked at yet,
+    // 1 no, 2 yes): only then does a caught exception need the script stack of its throw.
     public int Rethrows;
 
     public bool InTry(int ip) => ip >= TryStart && ip < TryEnd;
