@@ -129,13 +129,13 @@ public static class DelegateBridge
         public void A<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Call(a, b, c, d);
         public void A<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) => Call(a, b, c, d, e);
         public void A<T1, T2, T3, T4, T5, T6>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => Call(a, b, c, d, e, f);
-        public TR F<TR>() => Begin(out _) is { } it ? SlotResult<TR>(it.InvokeDirect(Target.Method!, Target.Target)) : Result<TR>(Call());
+        public TR F<TR>() => Begin(out int at) is { } it ? SlotResult<TR>(it.InvokeTarget(Target.Method!, Target.Target, at)) : Result<TR>(Call());
 
         public TR F<T1, TR>(T1 a)
         {
             if (Begin(out int at) is not { } it) return Result<TR>(Call(a));
             it.Stack[at] = SlotConv.Write(a);
-            return SlotResult<TR>(it.InvokeDirect(Target.Method!, Target.Target));
+            return SlotResult<TR>(it.InvokeTarget(Target.Method!, Target.Target, at));
         }
 
         public TR F<T1, T2, TR>(T1 a, T2 b)
@@ -143,7 +143,7 @@ public static class DelegateBridge
             if (Begin(out int at) is not { } it) return Result<TR>(Call(a, b));
             it.Stack[at] = SlotConv.Write(a);
             it.Stack[at + 1] = SlotConv.Write(b);
-            return SlotResult<TR>(it.InvokeDirect(Target.Method!, Target.Target));
+            return SlotResult<TR>(it.InvokeTarget(Target.Method!, Target.Target, at));
         }
 
         public TR F<T1, T2, T3, TR>(T1 a, T2 b, T3 c) => Result<TR>(Call(a, b, c));

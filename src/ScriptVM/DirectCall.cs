@@ -9,12 +9,16 @@ internal readonly struct DirectCall
     private readonly object? _target;
     private readonly int _at;
 
+    // The method's frameless form when it is a small number computation (LeafProgram).
+    private readonly LeafProgram? _leaf;
+
     private DirectCall(Interpreter it, ScriptMethod method, object? target, int at)
     {
         _it = it;
         _method = method;
         _target = target;
         _at = at;
+        _leaf = it.DelegateLeaf(method, target);
     }
 
     // The direct call of d, standing for a delegateType with these parameter and result types, or
@@ -36,6 +40,6 @@ internal readonly struct DirectCall
     public Slot Invoke(in Slot arg)
     {
         _it.Stack[_at] = arg;
-        return _it.InvokeDirect(_method, _target);
+        return _leaf != null ? _it.RunDelegateLeaf(_leaf, _method, _target, _at) : _it.InvokeDirect(_method, _target);
     }
 }

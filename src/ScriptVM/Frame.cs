@@ -37,7 +37,7 @@ internal struct HandlerState
 {
     public HandlerKind Kind;
     public int Region;
-    public int[]? Finallies;
+    public int[]? Finallies; // null for a leave through one finally
     public int Next;
     public int Target;
     public Exception? Exception;

@@ -1,8 +1,106 @@
+using System.Runtime.CompilerServices;
+
 namespace ScriptVM;
 
 // Function pointers and delegates: creation, combination, removal and equality.
 public sealed partial class Interpreter
 {
+    // A delegate call from the loop. One over a single script method calls straight into it: the
+    // target (or nothing, for a static method) takes the delegate's slot and the arguments stay
+    // where they are, so the callee's frame starts at the delegate's slot. Returns that frame, or
+    // null when the call ran here (combined or native delegates), its result pushed and Sp set.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Frame? EnterDelegate(in Instr ins, int sp, int ip)
+    {
+        int b = sp - ins.A - 1;
+        var s = Stack;
+        var d = s[b].Ref ?? throw new NullReferenceException();
+        if (d is ScriptDelegate { List: null, Method: { } m } sd)
+        {
+            // A small number computation runs on the arguments where they lie (LeafProgram).
+            var self = m.HasThis ? ScriptObject.As(sd.Target) : null;
+            if ((m.DelegateLeaf == 2 || m.DelegateLeaf == 0 && LeafProgram.ForDelegate(m) != null) && (m.HasThis ? self != null : sd.Target == null) && ReadyLeaf(m) is { } leaf)
+            {
+                if (leaf.Chain is { } chain) s[b] = new Slot { Bits = RunChain(chain, self, s, m.HasThis ? b : b + 1) };
+                else
+                {
+                    if (m.HasThis) s[b] = new Slot { Ref = self };
+                    else Array.Copy(s, b + 1, s, b, ins.A);
+                    EvaluateLeaf(leaf, b);
+                    s[b] = new Slot { Bits = _leafScratch[0] };
+                }
+                Sp = b + 1;
+                return null;
+            }
+            // A static method closed over its first argument (an extension method group) takes
+            // its target as that argument, as an instance method takes its receiver.
+            if (m.HasThis || sd.Target != null) s[b] = new Slot { Ref = sd.Target };
+            else
+            {
+                Array.Copy(s, b + 1, s, b, ins.A);
+                sp--;
+            }
+            if (!m.TypeReady)
+            {
+                _frameStack[Depth - 1].Ip = ip;
+                Sp = sp;
+                m.EnsureTypeReady();
+            }
+            return PushFrame(m, b, ip);
+        }
+        _frameStack[Depth - 1].Ip = ip;
+        int rsp = sp;
+        CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp);
+        Sp = rsp;
+        return null;
+    }
+
+    // The frameless form of a delegate's target called from native code, when it has one and the
+    // target can run it (a closure object for an instance method, no target for a static one; a
+    // virtual method is dispatched on its receiver there, so it runs as a call).
+    internal LeafProgram? DelegateLeaf(ScriptMethod m, object? target)
+    {
+        if (m.IsVirtual || (m.HasThis ? ScriptObject.As(target) == null : target != null)) return null;
+        return LeafProgram.ForDelegate(m) != null ? ReadyLeaf(m) : null;
+    }
+
+    // A bridged native delegate's call of its script method, the arguments written from args:
+    // a small number computation runs without entering the loop.
+    internal Slot InvokeTarget(ScriptMethod m, object? target, int args) =>
+        m.DelegateLeaf != 1 && DelegateLeaf(m, target) is { } leaf ? RunDelegateLeaf(leaf, m, target, args) : InvokeDirect(m, target);
+
+    // Runs it on the arguments written from args (after the receiver's slot).
+    internal Slot RunDelegateLeaf(LeafProgram leaf, ScriptMethod m, object? target, int args)
+    {
+        int b = m.HasThis ? args - 1 : args;
+        var s = Stack;
+        if (leaf.Chain is { } chain) return new Slot { Bits = RunChain(chain, ScriptObject.As(target), s, b) };
+        if (m.HasThis) s[b] = new Slot { Ref = target };
+        EvaluateLeaf(leaf, b);
+        return new Slot { Bits = _leafScratch[0] };
+    }
+
+    // A chain's value: argument i at args + i, and a field of argument 0 read from the closure.
+    private static long RunChain(LeafProgram.Step[] chain, ScriptObject? self, Slot[] s, int args)
+    {
+        long v = ChainOperand(in chain[0], self, s, args);
+        for (int k = 1; k < chain.Length; k++)
+        {
+            ref readonly var c = ref chain[k];
+            long y = ChainOperand(in c, self, s, args);
+            v = c.Kind == LeafProgram.Kind.Combine ? LeafProgram.Binary(c.Op, v, y) : Fusion.Binary(c.Code, v, y);
+        }
+        return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long ChainOperand(in LeafProgram.Step c, ScriptObject? self, Slot[] s, int args) => c.Source switch
+    {
+        LeafProgram.Source.Arg => s[args + c.A].Bits,
+        LeafProgram.Source.Constant => c.L,
+        _ => (c.A == 0 && self != null ? self : ScriptObject.As(s[args + c.A].Ref)) is { } o ? o.Fields[c.B].Bits : 0,
+    };
+
     private void DelegateOp(ref Instr ins, ref int sp)
     {
         var s = Stack;

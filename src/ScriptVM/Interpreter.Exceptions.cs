@@ -55,6 +55,29 @@ public sealed partial class Interpreter
         }
     }
 
+    // Finds the handler, then unwinds to it. The script stack is recorded only for an exception
+    // that leaves the loop or reaches a handler that may let it out again (one that keeps the
+    // exception or rethrows it, as an async method's handler stores it for its awaiter): one the
+    // script catches and drops allocates nothing beyond itself.
+    private bool Raise(Exception ex, int entryDepth, int p)
+    {
+        var (d, r) = FindHandler(ex, entryDepth, p, 0);
+        if (d < 0 || MayLetOut(_frameStack[d].Body, r)) RecordStack(ex);
+        return Unwind(ex, entryDepth, p, 0, d, r);
+    }
+
+    private static bool MayLetOut(MethodBody body, int region)
+    {
+        var reg = body.Regions[region];
+        if (reg.Rethrows == 0)
+        {
+            bool found = body.Code[reg.HandlerStart].Op != Op.Pop;
+            for (int i = reg.HandlerStart; i < reg.HandlerEnd && !found; i++) found = body.Code[i].Op == Op.Rethrow;
+            reg.Rethrows = found ? 2 : 1;
+        }
+        return reg.Rethrows == 2;
+    }
+
     private (int Depth, int Region) FindHandler(Exception ex, int entryDepth, int p, int startRegion)
     {
         var obj = ExceptionObject(ex);
@@ -149,14 +172,74 @@ public sealed partial class Interpreter
     private void ThrowInScript(Exception ex)
     {
         var top = _frameStack[Depth - 1];
-        RecordStack(ex);
-        if (!Unwind(ex, _entryDepth, top.Ip - 1, 0)) Escape(ex);
+        if (!Raise(ex, _entryDepth, top.Ip - 1)) Escape(ex);
     }
 
     private void Escape(Exception ex)
     {
         _escaping = ex;
         ExceptionDispatchInfo.Throw(ex);
+    }
+
+    // A leave through finallies runs the first of them; the handler state names the rest and the
+    // target. Returns where the frame continues.
+    // The state is written in place (entries past the list's count are always cleared), and a
+    // leave through one finally keeps no list of them.
+    private static int EnterFinallies(in Instr ins, Frame f)
+    {
+        var fins = System.Runtime.CompilerServices.Unsafe.As<int[]>(ins.O!); // always the leave's finallies
+        if (fins.Length == 0) return ins.A;
+        var hs = f.Handlers ??= new();
+        int n = hs.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(hs, n + 1);
+        ref var h = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hs)[n];
+        h.Kind = HandlerKind.Leave;
+        h.Region = fins[0];
+        h.Target = ins.A;
+        if (fins.Length > 1) h.Finallies = fins;
+        return f.Body.Regions[fins[0]].HandlerStart;
+    }
+
+    // The end of a finally: the next finally of a leave, the leave's target, or the unwinding
+    // exception's search resumed (which may pop frames or let it escape). Sets the new top
+    // frame's Ip; true when that is still f, continuing a leave.
+    private bool EndFinally(Frame f, int entryDepth)
+    {
+        var hs = f.Handlers!;
+        ref var h = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hs)[^1];
+        if (h.Kind == HandlerKind.Leave)
+        {
+            if (h.Finallies is { } fins && h.Next + 1 < fins.Length)
+            {
+                h.Next++;
+                h.Region = fins[h.Next];
+                f.Ip = f.Body.Regions[h.Region].HandlerStart;
+            }
+            else
+            {
+                f.Ip = h.Target;
+                hs.RemoveAt(hs.Count - 1);
+            }
+            return true;
+        }
+        var done = h;
+        hs.RemoveAt(hs.Count - 1);
+        if (!Unwind(done.Exception!, entryDepth, done.ThrowIp, done.Region + 1, done.TargetDepth, done.TargetRegion))
+            Escape(done.Exception!);
+        return false;
+    }
+
+    // From the loop: a leave through finallies, or the end of a finally. Returns where the frame
+    // continues, or -1 when a finally ended an unwinding that went on (the top frame's Ip says
+    // where, and it may be a frame below).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int LeaveOrEndFinally(in Instr ins, int ip)
+    {
+        var f = _frameStack[Depth - 1];
+        Sp = f.Sb;
+        if (ins.Op == Op.Leave) return EnterFinallies(in ins, f);
+        f.Ip = ip;
+        return EndFinally(f, _entryDepth) ? f.Ip : -1;
     }
 
     // throw, rethrow and the control transfers of protected regions; leave, endfinally and
@@ -178,39 +261,15 @@ public sealed partial class Interpreter
                 throw new InvalidProgramException("rethrow outside a catch handler");
             }
             case Op.Leave:
-            {
-                var fins = (int[])ins.O!;
                 sp = f.Sb;
-                if (fins.Length == 0) f.Ip = ins.A;
-                else
-                {
-                    (f.Handlers ??= new()).Add(new HandlerState { Kind = HandlerKind.Leave, Finallies = fins, Next = 0, Target = ins.A, Region = fins[0] });
-                    f.Ip = f.Body.Regions[fins[0]].HandlerStart;
-                }
                 Sp = sp;
+                f.Ip = EnterFinallies(in ins, f);
                 break;
-            }
             case Op.EndFinally:
-            {
-                var h = f.Handlers![^1];
-                f.Handlers.RemoveAt(f.Handlers.Count - 1);
                 sp = f.Sb;
                 Sp = sp;
-                if (h.Kind == HandlerKind.Leave)
-                {
-                    if (h.Next + 1 < h.Finallies!.Length)
-                    {
-                        h.Next++;
-                        h.Region = h.Finallies[h.Next];
-                        f.Handlers.Add(h);
-                        f.Ip = f.Body.Regions[h.Region].HandlerStart;
-                    }
-                    else f.Ip = h.Target;
-                }
-                else if (!Unwind(h.Exception!, entryDepth, h.ThrowIp, h.Region + 1, h.TargetDepth, h.TargetRegion))
-                    Escape(h.Exception!);
+                EndFinally(f, entryDepth);
                 break;
-            }
             case Op.EndFilter:
                 f.FilterResult = s[--sp].Bits != 0;
                 Depth--;

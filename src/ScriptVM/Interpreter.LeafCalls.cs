@@ -165,6 +165,7 @@ public sealed partial class Interpreter
                 }
                 case LeafProgram.Kind.StoreLocal: values[LeafProgram.LocalBase + s.A] = values[--n]; break;
                 case LeafProgram.Kind.Dup: values[n] = values[n - 1]; n++; break;
+                case LeafProgram.Kind.Compare: n--; values[n - 1] = Arith.Compare(new Slot { Bits = values[n - 1] }, new Slot { Bits = values[n] }, s.B) ? 1 : 0; break;
                 default: n--; break;
             }
         }

@@ -80,6 +80,10 @@ namespace ScriptVM;
 //   their operation with compares, not a second jump table. Checked arithmetic runs outside Run.
 // - Virtual/interface calls with at most three small script targets run them inline behind a guard
 //   on the resolved target (InlineVirtual); common runs over a local object's fields are one step (FieldFusion).
+// - A delegate whose target is a small number computation (a closure's `x => x + k`, a predicate)
+//   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
+//   native delegate; leave through a finally and its end run from the loop without the catch-all
+//   path, and a caught exception records no script stack unless its handler may rethrow it.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
@@ -130,8 +134,7 @@ public sealed partial class Interpreter
                     throw;
                 }
                 _frameStack[Depth - 1].Ip = _ip;
-                RecordStack(ex);
-                if (!Unwind(ex, entryDepth, _ip - 1, 0))
+                if (!Raise(ex, entryDepth, _ip - 1))
                     ExceptionDispatchInfo.Throw(ex);
                 sp = Sp;
             }
@@ -566,27 +569,7 @@ public sealed partial class Interpreter
                     else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
                     break;
                 }
-                case Op.CallDelegate:
-                {
-                    _ip = ip;
-                    _frameStack[Depth - 1].Ip = ip;
-                    int b = sp - ins.A - 1;
-                    var d = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref ?? throw new NullReferenceException();
-                    if (d is ScriptDelegate { List: null, Method: { } m } sd)
-                    {
-                        if (m.HasThis) Unsafe.Add(ref stack0, (nint)(uint)(b)) = new Slot { Ref = sd.Target };
-                        else
-                        {
-                            for (int i = b; i < sp - 1; i++) Unsafe.Add(ref stack0, (nint)(uint)(i)) = Unsafe.Add(ref stack0, (nint)(uint)(i + 1));
-                            sp--;
-                        }
-                        if (!m.TypeReady) { Sp = sp; m.EnsureTypeReady(); }
-                        var nf = PushFrame(m, b);
-                        code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
-                    }
-                    else { int rsp = sp; CallDelegateSlow(d, b, ins.A, ins.B == 1, (VType)ins.O!, ref rsp); sp = rsp; }
-                    break;
-                }
+                case Op.CallDelegate: { _ip = ip; var nf = EnterDelegate(in ins, sp, ip); if (nf != null) { code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb; } else sp = Sp; break; }
                 case Op.Ret:
                 {
                     var done = _frameStack[Depth - 1];
@@ -986,6 +969,7 @@ public sealed partial class Interpreter
                     sp = _frameStack[Depth - 1].Sb;
                     ip = ins.A;
                     break;
+                case Op.Leave: case Op.EndFinally: _ip = ip; ip = LeaveOrEndFinally(in ins, ip); if (ip < 0) { var now = _frameStack[Depth - 1]; code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; } sp = Sp; break;
 
                 default:
                     _ip = ip;

@@ -19,7 +19,11 @@ public sealed partial class Interpreter
     private int _nesting;
     private readonly VType _object;
     private static readonly object[] NoArgs = [];
-    private const string StackKey = "ScriptVM.ScriptStack";
+    // The script stack of each failure that may leave the script, kept beside the exception
+    // rather than in its Data, which the script can read.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Exception, ScriptStackRecord> Stacks = new();
+
+    private static string StackOf(Exception e) => Stacks.TryGetValue(e, out var r) ? r.ToString() : "";
 
     internal Interpreter(ScriptDomain domain)
     {
@@ -165,7 +169,7 @@ public sealed partial class Interpreter
         }
         catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
         {
-            throw new ScriptException(e, e.Data[StackKey]?.ToString() ?? "");
+            throw new ScriptException(e, StackOf(e));
         }
         finally
         {
@@ -225,7 +229,7 @@ public sealed partial class Interpreter
         }
         catch (Exception e) when (_nesting == 1 && e is not ScriptException && e is not ScriptUnsupportedException)
         {
-            throw new ScriptException(e, e.Data[StackKey]?.ToString() ?? "");
+            throw new ScriptException(e, StackOf(e));
         }
         finally
         {
@@ -270,15 +274,9 @@ public sealed partial class Interpreter
         return new ScriptStackRecord([.. methods], [.. offsets]);
     }
 
+    // The first record stays: a rethrown failure keeps the stack of its throw.
     private void RecordStack(Exception e)
     {
-        try
-        {
-            if (!e.Data.Contains(StackKey)) e.Data[StackKey] = ScriptStack();
-        }
-        catch (NotSupportedException)
-        {
-            // Data of some runtime exceptions is read-only; their stack is then lost, not the failure.
-        }
+        if (!Stacks.TryGetValue(e, out _)) Stacks.AddOrUpdate(e, ScriptStack());
     }
 }

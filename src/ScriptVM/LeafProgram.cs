@@ -12,7 +12,7 @@ internal sealed class LeafProgram
     // of a chained call (held in the scratch).
     internal enum Source : byte { None, ArgField, Arg, Local, Constant, Chained }
 
-    internal enum Kind : byte { Push, Combine, CombineFused, Binary, Unary, Convert, StoreLocal, Dup, Pop, BinaryFused }
+    internal enum Kind : byte { Push, Combine, CombineFused, Binary, Unary, Convert, StoreLocal, Dup, Pop, BinaryFused, Compare }
 
     internal struct Step
     {
@@ -41,6 +41,7 @@ internal sealed class LeafProgram
         Pairs = steps.Length == 2 * values;
         for (int k = 0; Pairs && k < values; k++)
             Pairs = steps[2 * k].Kind == Kind.Push && steps[2 * k + 1].Kind == Kind.Combine;
+        if (resultType == null) Chain = ChainOf(steps);
         if (resultType != null && result != null)
         {
             var written = result.Fields.Where(f => f >= 0).Distinct().Count();
@@ -51,6 +52,33 @@ internal sealed class LeafProgram
     // Each value is one operation on two operands: steps are (push, combine) pairs, read without
     // a value stack.
     public bool Pairs { get; }
+
+    // A number result that is one value combined step by step with arguments, fields and
+    // constants (x + k, a * 31 + b): its first push, then Combine or CombineFused steps, read
+    // without a value stack. Null for any other form.
+    public Step[]? Chain { get; }
+
+    private static Step[]? ChainOf(Step[] steps)
+    {
+        static bool Plain(in Step s) => s.Source is Source.Arg or Source.ArgField or Source.Constant;
+        if (steps.Length == 0 || steps[0].Kind != Kind.Push || !Plain(in steps[0])) return null;
+        var chain = new List<Step> { steps[0] };
+        for (int i = 1; i < steps.Length; i++)
+        {
+            var s = steps[i];
+            if (s.Kind is Kind.Combine or Kind.CombineFused && Plain(in s)) chain.Add(s);
+            else if (s.Kind == Kind.Push && Plain(in s) && i + 1 < steps.Length && steps[i + 1].Kind is Kind.Binary or Kind.BinaryFused)
+            {
+                var op = steps[++i];
+                s.Kind = op.Kind == Kind.Binary ? Kind.Combine : Kind.CombineFused;
+                s.Op = op.Op;
+                s.Code = op.Code;
+                chain.Add(s);
+            }
+            else return null;
+        }
+        return [.. chain];
+    }
 
     // The constructor's stores cover every field of the result, so a reused box needs no clearing.
     public bool WritesEveryField { get; }
@@ -130,6 +158,20 @@ internal sealed class LeafProgram
 
     private static bool IsNumber(VType t) => t is not PointerVType && t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.I or SlotKind.R4 or SlotKind.R8;
 
+    // The target of a delegate called from script, run without a frame when its body is a
+    // number computation over number arguments and its closure's number fields: a static
+    // method or an instance method of a class. Checked once per method.
+    public static LeafProgram? ForDelegate(ScriptMethod m)
+    {
+        if (m.DelegateLeaf == 0)
+        {
+            bool fits = !m.IsGenericDefinition && m.GenericArguments == null && IsNumber(m.ReturnType)
+                && !(m.HasThis && m.DeclaringType.IsValueKind) && m.Parameters.All(IsNumber) && Of(m) is { ResultType: null };
+            m.DelegateLeaf = fits ? (byte)2 : (byte)1;
+        }
+        return m.DelegateLeaf == 2 ? m.LeafForm : null;
+    }
+
     // The method's program, made once; null when its body has a form the steps do not cover.
     public static LeafProgram? Of(ScriptMethod m)
     {
@@ -151,11 +193,14 @@ internal sealed class LeafProgram
         var steps = new List<Step>();
         int depth = 0, max = 0;
 
+        // An instance method's `this` (a delegate's closure) is argument 0 and no number.
+        int self = m.HasThis ? 1 : 0;
+
         bool Var(int v, out Source s, out int index)
         {
             s = v < argc ? Source.Arg : Source.Local;
             index = v < argc ? v : v - argc;
-            if (v < argc) return IsNumber(m.Parameters[v]);
+            if (v < argc) return v >= self && IsNumber(m.Parameters[v - self]);
             return index < body.LocalCount && IsNumber(body.LocalTypes[index]);
         }
 
@@ -179,6 +224,16 @@ internal sealed class LeafProgram
                 case Op.FLdVarFldNum2 when ins.A < argc && ins.B == 2:
                     Push(new Step { Kind = Kind.Push, Source = Source.ArgField, A = ins.A, B = (int)ins.L });
                     i++;
+                    break;
+                // A closure's number field (its object is never null: the delegate call checks).
+                case Op.FLdVarFldNum when self == 1 && ins.A == 0 && i + 1 < code.Length && code[i + 1].Op == Op.LdFldNum:
+                    Push(new Step { Kind = Kind.Push, Source = Source.ArgField, A = 0, B = ins.B });
+                    i++;
+                    break;
+                // Its first load; the second is read as the instruction after it.
+                case Op.FLdVar2:
+                    if (!Var(ins.A, out var first, out int fa2)) return null;
+                    Push(new Step { Kind = Kind.Push, Source = first, A = fa2 });
                     break;
                 case Op.LdVarN:
                     if (!Var(ins.A, out var src, out int at)) return null;
@@ -221,6 +276,12 @@ internal sealed class LeafProgram
                 case Op.FBinRetN:
                     if (depth < 2) return null;
                     steps.Add(new Step { Kind = Kind.BinaryFused, Code = ins.A });
+                    depth--;
+                    break;
+                // A number comparison's 0 or 1 (B holds its code and domain).
+                case Op.Cmp when (ins.B & 3) != CmpDomain.Ref:
+                    if (depth < 2) return null;
+                    steps.Add(new Step { Kind = Kind.Compare, B = ins.B });
                     depth--;
                     break;
                 case Op.Dup:

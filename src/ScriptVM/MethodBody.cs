@@ -25,6 +25,10 @@ internal sealed class ExceptionRegion
     public int TryStart, TryEnd, HandlerStart, HandlerEnd, FilterStart;
     public VType? CatchType;
 
+    // Whether the handler keeps the exception object or holds a rethrow (0 not looked at yet,
+    // 1 no, 2 yes): only then does a caught exception need the script stack of its throw.
+    public int Rethrows;
+
     public bool InTry(int ip) => ip >= TryStart && ip < TryEnd;
     public bool InHandler(int ip) => ip >= (Kind == RegionKind.Filter ? FilterStart : HandlerStart) && ip < HandlerEnd;
 }

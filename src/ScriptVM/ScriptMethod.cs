@@ -48,6 +48,9 @@ public sealed class ScriptMethod
     // The frameless form of a leaf struct operator (LeafProgram), made when first called.
     internal LeafProgram? LeafForm;
 
+    // Whether a delegate call runs this method as its LeafForm (0 not looked at, 1 no, 2 yes).
+    internal byte DelegateLeaf;
+
     // Index in the declaring hierarchy's virtual table, or -1.
     public int VSlot { get; internal set; } = -1;
 

@@ -510,6 +510,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                 case LeafProgram.Kind.Convert: values[^1] = Emit(new StructRun.Step { Kind = StructRun.StepOp.Convert, Code = s.A, X = values[^1], Y = s.B }); break;
                 case LeafProgram.Kind.StoreLocal: locals[s.A] = values[^1]; values.RemoveAt(values.Count - 1); break;
                 case LeafProgram.Kind.Dup: values.Add(values[^1]); break;
+                case LeafProgram.Kind.Compare: throw new Refused(false);
                 default: values.RemoveAt(values.Count - 1); break;
             }
         }

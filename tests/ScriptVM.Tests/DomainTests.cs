@@ -48,6 +48,21 @@ public class DomainTests
                 private static int Middle(int v) => Checked(v) * 2;
                 private static int Checked(int v) => v < 0 ? throw new ArgumentException("negative") : v;
                 public static int ThroughVirtual(int v) => 1 + (v < -5 ? new Loose() : (Check)new Strict()).Run(v);
+                public static int Rethrown(int v)
+                {
+                    try { return Checked(v); }
+                    catch (ArgumentException) { throw; }
+                }
+                public static int CaughtThenThrown(int v)
+                {
+                    int seen = 0;
+                    for (int i = 0; i < 3; i++)
+                    {
+                        try { Checked(-1); }
+                        catch (ArgumentException) { seen++; }
+                    }
+                    return seen + Checked(v);
+                }
                 public static int Guarded()
                 {
                     try { return Forever(0); }
@@ -188,6 +203,21 @@ public class DomainTests
         // Both callers stopped at the recursive call (its argument computed in the same step).
         Assert.Equal(lines[1], lines[2]);
         Assert.NotEqual(lines[0], lines[1]);
+    }
+
+    [Fact]
+    public void Rethrown_failure_keeps_the_stack_of_its_throw_and_a_dropped_one_none()
+    {
+        var d = NewDomain();
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Rethrown", null, -1));
+        var frames = e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()).ToArray();
+        Assert.StartsWith("at Host.Calls::Checked IL_", frames[0]);
+        Assert.StartsWith("at Host.Calls::Rethrown IL_", frames[^1]);
+        // Failures the script caught and dropped leave nothing on later ones.
+        var later = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "CaughtThenThrown", null, -2));
+        Assert.Empty(Assert.IsType<ArgumentException>(later.InnerException).Data);
+        Assert.StartsWith("at Host.Calls::Checked IL_", later.ScriptStackTrace.Trim());
+        Assert.Equal(3, d.Invoke("Host.Calls", "CaughtThenThrown", null, 0));
     }
 
     [Fact]
