@@ -54,7 +54,7 @@ internal static class FieldFusion
                 && OpCode(code[i + 3].Op) is >= 0 and var op2)
                 return Run(LoadOpToLocal, a.A, op2, b, code[i + 4].A, code[i + 2].L);
             // obj.F compared with k or v, branched on: ldloc o; ldfld F; ldc k / ldloc v; bcc
-            if (Fusion.Run(code, i, 4, edge) && CompareCode(code[i + 3].Op) is >= 0 and var cmp)
+            if (Fusion.Run(code, i, 4, edge) && Fusion.BranchCode(code[i + 3].Op) is >= 0 and var cmp)
             {
                 if (IsInt(code[i + 2]))
                     return Run(BranchConst, a.A, cmp, b, code[i + 3].A, code[i + 2].L);
@@ -124,7 +124,7 @@ internal static class FieldFusion
     private static Instr? LengthBranch(Instr[] code, int i)
     {
         var (o, f, p, g) = (code[i], code[i + 1], code[i + 2], code[i + 3]);
-        int cmp = CompareCode(code[i + 6].Op);
+        int cmp = Fusion.BranchCode(code[i + 6].Op);
         if (p.Op != Op.LdVar || p.O is PointerVType || g.Op != Op.LdFld || code[i + 4].Op != Op.LdLen
             || code[i + 5] is not { Op: Op.Conv, A: ConvTarget.I4 } conv || conv.B == 2 || cmp < 0) return null;
         if ((uint)p.A > 0xffff || (uint)g.A > 0xffff) return null;
@@ -150,17 +150,6 @@ internal static class FieldFusion
         Op.And => Fusion.And,
         Op.Or => Fusion.Or,
         Op.Xor => Fusion.Xor,
-        _ => -1,
-    };
-
-    private static int CompareCode(Op op) => op switch
-    {
-        Op.BeqI => Fusion.Eq,
-        Op.BneI => Fusion.Ne,
-        Op.BltI => Fusion.Lt,
-        Op.BleI => Fusion.Le,
-        Op.BgtI => Fusion.Gt,
-        Op.BgeI => Fusion.Ge,
         _ => -1,
     };
 }

@@ -50,18 +50,9 @@ internal sealed partial class Translator
         for (int i = 0; i < chosen.Count; i++)
         {
             var (target, callee) = chosen[i];
-            int start = grown.Count;
-            entries[i] = start;
+            entries[i] = grown.Count;
             locals[i] = callee.LocalCount;
-            for (int k = 0; k < callee.Code.Length; k++)
-            {
-                grown.Add(Relocate(callee.Code[k], shift, start, at + 1));
-                grownOffsets.Add(callee.IlOffsets[k]);
-            }
-            (_inlined ??= new()).Add(new InlinedRange(start, start + callee.Code.Length, target, at));
-            foreach (var nested in callee.Inlined ?? [])
-                _inlined.Add(nested with { Start = nested.Start + start, End = nested.End + start, CallAt = nested.CallAt + start });
-            _inlineMaxStack = Math.Max(_inlineMaxStack, depth + callee.ArgCount + callee.LocalCount + callee.MaxStack);
+            AppendInlined(grown, grownOffsets, callee, target, at, shift, depth);
         }
         grown[at] = new Instr
         {

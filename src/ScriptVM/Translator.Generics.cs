@@ -89,7 +89,7 @@ internal sealed partial class Translator
             // `a.CompareTo(b) < 0` and the like: the result compared with a constant and branched on.
             int br = call + 2;
             if (br < code.Length && !target[call + 1] && !target[br] && code[call + 1].Op == Op.LdcI && code[call + 1].L is >= int.MinValue and <= int.MaxValue
-                && site.Primitive is PrimitiveMember.CompareTo or PrimitiveMember.Equals or PrimitiveMember.GetHashCode && BranchCode(code[br].Op) is int cmp and >= 0)
+                && site.Primitive is PrimitiveMember.CompareTo or PrimitiveMember.Equals or PrimitiveMember.GetHashCode && Fusion.BranchCode(code[br].Op) is int cmp and >= 0)
             {
                 code[i] = new Instr
                 {
@@ -102,17 +102,6 @@ internal sealed partial class Translator
         }
         FoldTypeComparisons(code, target);
     }
-
-    private static int BranchCode(Op op) => op switch
-    {
-        Op.BeqI => Fusion.Eq,
-        Op.BneI => Fusion.Ne,
-        Op.BltI => Fusion.Lt,
-        Op.BleI => Fusion.Le,
-        Op.BgtI => Fusion.Gt,
-        Op.BgeI => Fusion.Ge,
-        _ => -1,
-    };
 
     // `typeof(T) == typeof(X)` over closed types is known once translated: the first load becomes
     // the answer and the next instruction a jump over the rest of the comparison.

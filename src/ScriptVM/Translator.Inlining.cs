@@ -104,17 +104,25 @@ internal sealed partial class Translator
                 Op = Op.InlineEnter, A = callee.LocalCount, B = start,
                 O = new InlineSite(m, m.ArgCount, shift, code[at].B == 1 && m.HasThis, [code[at]]),
             };
-            for (int k = 0; k < callee.Code.Length; k++)
-            {
-                grown.Add(Relocate(callee.Code[k], shift, start, at + 1));
-                grownOffsets.Add(callee.IlOffsets[k]);
-            }
-            (_inlined ??= new()).Add(new InlinedRange(start, start + callee.Code.Length, m, at));
-            foreach (var nested in callee.Inlined ?? [])
-                _inlined.Add(nested with { Start = nested.Start + start, End = nested.End + start, CallAt = nested.CallAt + start });
-            _inlineMaxStack = Math.Max(_inlineMaxStack, depth + callee.ArgCount + callee.LocalCount + callee.MaxStack);
+            AppendInlined(grown, grownOffsets, callee, m, at, shift, depth);
         }
         return grown == null ? (code, offsets) : (grown.ToArray(), grownOffsets!.ToArray());
+    }
+
+    // Appends a callee's code (its locals shifted past the caller's stack at the call) and notes
+    // the range, so the script stack still names the callee.
+    private void AppendInlined(List<Instr> grown, List<int> grownOffsets, MethodBody callee, ScriptMethod target, int at, int shift, int depth)
+    {
+        int start = grown.Count;
+        for (int k = 0; k < callee.Code.Length; k++)
+        {
+            grown.Add(Relocate(callee.Code[k], shift, start, at + 1));
+            grownOffsets.Add(callee.IlOffsets[k]);
+        }
+        (_inlined ??= new()).Add(new InlinedRange(start, start + callee.Code.Length, target, at));
+        foreach (var nested in callee.Inlined ?? [])
+            _inlined.Add(nested with { Start = nested.Start + start, End = nested.End + start, CallAt = nested.CallAt + start });
+        _inlineMaxStack = Math.Max(_inlineMaxStack, depth + callee.ArgCount + callee.LocalCount + callee.MaxStack);
     }
 
     private List<InlinedRange>? _inlined;
