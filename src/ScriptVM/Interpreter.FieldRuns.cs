@@ -34,16 +34,17 @@ public sealed partial class Interpreter
         }
         if (kind == FieldFusion.BranchLocal)
             return Test(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)high)).Bits) ? low : ip + 3;
+        if (kind == FieldFusion.Append) return AppendRun(in ins, ref stack0, fb, ip);
         return FieldStepOrLength(in ins, ref stack0, fb, ip);
     }
 
     // FieldRun's longer runs: a field stepped with its old or new value kept in a local, and a
     // field compared with an array field's length.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int FieldStepOrLength(in Instr ins, ref Slot stack0, int fb, int ip)
     {
         int kind = ins.B >>> 24, field = ins.B & 0xffffff, code = ins.A >>> 24;
         ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
-        if (kind == FieldFusion.Append) return AppendRun(in ins, ref stack0, fb, ip);
         if (kind == FieldFusion.BranchLength)
         {
             var pair = (FieldPair)ins.O!;
@@ -67,6 +68,7 @@ public sealed partial class Interpreter
 
     // o.A[o.F++] = x: the array and the count read, the count stepped (its old value kept in its
     // local), then the element stored, which is what fails on a missing array or a bad index.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int AppendRun(in Instr ins, ref Slot stack0, int fb, int ip)
     {
         var site = (AppendSite)ins.O!;
@@ -90,6 +92,7 @@ public sealed partial class Interpreter
 
     // return o.A[--o.F]: the array read, the count stepped (kept in its local), then the element
     // loaded, which is what fails on a missing array or a bad index.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private long TakeLast(InlineResult r, in Instr ins, ref Slot stack0, int fb, int ip)
     {
         ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(uint)ins.L));

@@ -10,6 +10,17 @@ internal sealed record VirtualInlineSite(ScriptMethod Method, int ArgCount, int 
 {
     // An interface call's receiver types seen so far (a class virtual reads the type's slot).
     public VirtualSite? Dispatch { get; } = Call[0].O as VirtualSite;
+
+    // Receiver types already resolved to an inlined target (with its type initialized), which the
+    // loop checks before asking InlineVirtual: a type always resolves to the same target.
+    public readonly InlinedTarget[] Seen = new InlinedTarget[4];
+}
+
+internal struct InlinedTarget
+{
+    public ScriptType? Type;
+    public int Entry;
+    public int Locals;
 }
 
 public sealed partial class Interpreter
@@ -34,11 +45,22 @@ public sealed partial class Interpreter
                 Sp = sp;
                 target.DeclaringType.EnsureTypeInit();
             }
+            Remember(site.Seen, so.Type, site.Entries[k], site.Locals[k]);
             int n = sp;
             for (int l = site.Locals[k]; l > 0; l--) Stack[n++] = default;
             sp = n;
             return site.Entries[k];
         }
         return -1;
+    }
+
+    private static void Remember(InlinedTarget[] seen, ScriptType type, int entry, int locals)
+    {
+        for (int k = 0; k < seen.Length; k++)
+        {
+            if (seen[k].Type != null) continue;
+            seen[k] = new InlinedTarget { Type = type, Entry = entry, Locals = locals };
+            return;
+        }
     }
 }
