@@ -11,8 +11,8 @@ internal sealed record VirtualInlineSite(ScriptMethod Method, int ArgCount, int 
     // An interface call's receiver types seen so far (a class virtual reads the type's slot).
     public VirtualSite? Dispatch { get; } = Call[0].O as VirtualSite;
 
-    // Receiver types already resolved to an inlined target (with its type initialized), which the
-    // loop checks before asking InlineVirtual: a type always resolves to the same target.
+    // Receiver types already resolved to an inlined target (with its type initialized): a type
+    // always resolves to the same target, so the next call skips the lookup.
     public readonly InlinedTarget[] Seen = new InlinedTarget[4];
 }
 
@@ -32,7 +32,16 @@ public sealed partial class Interpreter
     private int InlineVirtual(VirtualInlineSite site, ref int sp, int fb, int ip)
     {
         int args = sp - site.ArgCount;
-        if (args != fb + site.Base || Stack[args].Ref is not ScriptObject so) return -1;
+        if (args != fb + site.Base || ScriptObject.As(Stack[args].Ref) is not { } so) return -1;
+        var seen = site.Seen;
+        for (int k = 0; k < seen.Length; k++)
+        {
+            if (seen[k].Type != so.Type) continue;
+            int n = sp;
+            for (int l = seen[k].Locals; l > 0; l--) Stack[n++] = default;
+            sp = n;
+            return seen[k].Entry;
+        }
         var target = site.Dispatch != null ? site.Dispatch.Cached(so.Type) : so.Type.VirtualSlot(site.Method.VSlot);
         if (target == null) return -1;
         var targets = site.Targets;
