@@ -17,6 +17,13 @@ public sealed partial class Interpreter
         // Tests rather than a switch: a jump table here would be a second indirect branch per run.
         if (kind == FieldFusion.BranchConst)
             return Test(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, high) ? low : ip + 3;
+        if (kind == FieldFusion.Accumulate)
+        {
+            ref var total = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (low & 0xffffff)));
+            long x = Apply(code, Owner(obj, in ins, ip + 2).Fields[field].Bits, high);
+            total = new Slot { Bits = Apply(low >>> 24, total.Bits, x) };
+            return ip + 6;
+        }
         if (kind == FieldFusion.StoreLocalOp)
         {
             Owner(obj, in ins, ip + 4).Fields[field] = new Slot { Bits = Apply(code, Unsafe.Add(ref stack0, (nint)(uint)(fb + low)).Bits, high) };
