@@ -78,6 +78,7 @@ namespace ScriptVM;
 //   their operation with compares, not a second jump table. Checked arithmetic runs outside Run.
 // - Virtual/interface calls with at most three small script targets run them inline behind a guard
 //   on the resolved target (InlineVirtual); common runs over a local object's fields are one step (FieldFusion).
+//   A site remembers the receiver types it resolved; a running total over a field is one field run.
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
