@@ -12,16 +12,12 @@ internal sealed record VirtualInlineSite(ScriptMethod Method, int ArgCount, int 
     public VirtualSite? Dispatch { get; } = Call[0].O as VirtualSite;
 
     // Receiver types already resolved to an inlined target (with its type initialized): a type
-    // always resolves to the same target, so the next call skips the lookup.
-    public readonly InlinedTarget[] Seen = new InlinedTarget[4];
+    // always resolves to the same target, so the next call skips the lookup. The list is replaced,
+    // never changed, so a thread reads a consistent one without locking.
+    public InlinedTarget[] Seen = [];
 }
 
-internal struct InlinedTarget
-{
-    public ScriptType? Type;
-    public int Entry;
-    public int Locals;
-}
+internal sealed record InlinedTarget(ScriptType Type, int Entry, int Locals);
 
 public sealed partial class Interpreter
 {
@@ -36,11 +32,12 @@ public sealed partial class Interpreter
         var seen = site.Seen;
         for (int k = 0; k < seen.Length; k++)
         {
-            if (seen[k].Type != so.Type) continue;
+            var known = seen[k];
+            if (known.Type != so.Type) continue;
             int n = sp;
-            for (int l = seen[k].Locals; l > 0; l--) Stack[n++] = default;
+            for (int l = known.Locals; l > 0; l--) Stack[n++] = default;
             sp = n;
-            return seen[k].Entry;
+            return known.Entry;
         }
         var target = site.Dispatch != null ? site.Dispatch.Cached(so.Type) : so.Type.VirtualSlot(site.Method.VSlot);
         if (target == null) return -1;
@@ -54,22 +51,12 @@ public sealed partial class Interpreter
                 Sp = sp;
                 target.DeclaringType.EnsureTypeInit();
             }
-            Remember(site.Seen, so.Type, site.Entries[k], site.Locals[k]);
+            if (site.Seen.Length < 4) site.Seen = [.. site.Seen, new InlinedTarget(so.Type, site.Entries[k], site.Locals[k])];
             int n = sp;
             for (int l = site.Locals[k]; l > 0; l--) Stack[n++] = default;
             sp = n;
             return site.Entries[k];
         }
         return -1;
-    }
-
-    private static void Remember(InlinedTarget[] seen, ScriptType type, int entry, int locals)
-    {
-        for (int k = 0; k < seen.Length; k++)
-        {
-            if (seen[k].Type != null) continue;
-            seen[k] = new InlinedTarget { Type = type, Entry = entry, Locals = locals };
-            return;
-        }
     }
 }
