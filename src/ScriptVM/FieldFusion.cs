@@ -2,10 +2,11 @@ namespace ScriptVM;
 
 // Runs over a local object's number fields, the stuff of generic containers and counters, folded
 // like Fusion's (the first instruction does the work, the rest stay for branches into the
-// middle). FFldRun leaves the stack as it was: obj.F = v, obj.F = v op k, v = obj.F op k, and
-// obj.F compared with a constant or a local and branched on; FLdVarFldLen pushes the length of
-// the array in obj.F (with the int conversion after it); FInlineRetVarN returns a number from
-// inlined code: a local, a local object's field (op a constant), or an element at a local index.
+// middle). FFldRun leaves the stack as it was: obj.F = v, obj.F = v op k, v = obj.F op k,
+// v = v op (obj.F op k), and obj.F compared with a constant or a local and branched on;
+// FLdVarFldLen pushes the length of the array in obj.F (with the int conversion after it);
+// FInlineRetVarN returns a number from inlined code: a local, a local object's field (op a
+// constant), or an element at a local index.
 internal static class FieldFusion
 {
     // FFldRun kinds, in B's top byte.
@@ -15,6 +16,8 @@ internal static class FieldFusion
     public const int StepAfter = 5, StepBefore = 6, BranchLength = 7;
     // obj.A[obj.F++] = v for a number element (what a growable container's Add does).
     public const int Append = 8;
+    // v = v op (obj.F op k), a running total over a field (the outer operation in L's low top byte).
+    public const int Accumulate = 9;
 
     public static Instr? Match(Instr[] code, int i, bool[] edge)
     {
@@ -25,6 +28,12 @@ internal static class FieldFusion
         if (a.Op == Op.LdVarN && a.O is not PointerVType && Fusion.Run(code, i, 3, edge) && code[i + 1].Op == Op.LdElem
             && code[i + 1].O is VType { Kind: SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8 } element && code[i + 2].Op == Op.InlineRetN)
             return new Instr { Op = Op.FInlineRetVarN, A = code[i + 2].A, B = code[i + 2].B, L = a.A, O = new InlineResult(null, element, -1, 0) };
+        // v = v op (obj.F op k): ldloc v; ldloc o; ldfld F; ldc k; op; op; stloc v
+        if (a.Op == Op.LdVarN && a.O is not PointerVType && (uint)a.A <= 0xffffff && Fusion.Run(code, i, 7, edge)
+            && code[i + 1] is { Op: Op.LdVar } o && o.O is not PointerVType && code[i + 2].Op == Op.LdFldNum && IsInt(code[i + 3])
+            && OpCode(code[i + 4].Op) is >= 0 and var inner && OpCode(code[i + 5].Op) is >= 0 and var outer
+            && code[i + 6] is { Op: Op.StVarN } total && total.A == a.A)
+            return Run(Accumulate, o.A, inner, code[i + 2], a.A | (outer << 24), code[i + 3].L);
         if (a.Op != Op.LdVar || a.O is PointerVType || !Fusion.Run(code, i, 3, edge)) return null;
         var b = code[i + 1];
         // return obj.F [op k] from inlined code: ldloc o; ldfld F; [ldc k; op;] ret

@@ -187,21 +187,18 @@ internal abstract class ListItemSite
         return (ListItemSite)Activator.CreateInstance(typeof(ListItemSite<>).MakeGenericType(element))!;
     }
 
+    // The list type's method table, told from a receiver's without a call.
+    protected nint ListType;
+
     // The element at i of a list of exactly this type, or false (another type, i out of range).
-    public abstract bool TryGet(object? list, int i, out object? item);
-
-    // 1 with the next element in item, 0 at the end, or -1 when box is not one of this list's
-    // enumerators.
-    public abstract int TryNext(object? box, out object? item);
-}
-
-internal sealed class ListItemSite<T> : ListItemSite where T : class
-{
-    public override bool TryGet(object? list, int i, out object? item)
+    // Lists of reference types share one layout and one body of code, so the list is read as a
+    // List<object?>: reading an element (never storing one) is sound for any reference T.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool TryGet(object? list, int i, out object? item)
     {
-        if (list != null && list.GetType() == typeof(List<T>))
+        if (list != null && ScriptObject.MethodTableOf(list) == ListType)
         {
-            var l = System.Runtime.CompilerServices.Unsafe.As<List<T>>(list);
+            var l = System.Runtime.CompilerServices.Unsafe.As<List<object?>>(list);
             if ((uint)i < (uint)l.Count)
             {
                 item = l[i];
@@ -211,6 +208,15 @@ internal sealed class ListItemSite<T> : ListItemSite where T : class
         item = null;
         return false;
     }
+
+    // 1 with the next element in item, 0 at the end, or -1 when box is not one of this list's
+    // enumerators.
+    public abstract int TryNext(object? box, out object? item);
+}
+
+internal sealed class ListItemSite<T> : ListItemSite where T : class
+{
+    public ListItemSite() => ListType = typeof(List<T>).TypeHandle.Value;
 
     public override int TryNext(object? box, out object? item)
     {

@@ -17,6 +17,13 @@ public sealed partial class Interpreter
         // Tests rather than a switch: a jump table here would be a second indirect branch per run.
         if (kind == FieldFusion.BranchConst)
             return Test(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, high) ? low : ip + 3;
+        if (kind == FieldFusion.Accumulate)
+        {
+            ref var total = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (low & 0xffffff)));
+            long x = Apply(code, Owner(obj, in ins, ip + 2).Fields[field].Bits, high);
+            total = new Slot { Bits = Apply(low >>> 24, total.Bits, x) };
+            return ip + 6;
+        }
         if (kind == FieldFusion.StoreLocalOp)
         {
             Owner(obj, in ins, ip + 4).Fields[field] = new Slot { Bits = Apply(code, Unsafe.Add(ref stack0, (nint)(uint)(fb + low)).Bits, high) };
@@ -34,16 +41,17 @@ public sealed partial class Interpreter
         }
         if (kind == FieldFusion.BranchLocal)
             return Test(code, Owner(obj, in ins, ip + 1).Fields[field].Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)high)).Bits) ? low : ip + 3;
+        if (kind == FieldFusion.Append) return AppendRun(in ins, ref stack0, fb, ip);
         return FieldStepOrLength(in ins, ref stack0, fb, ip);
     }
 
     // FieldRun's longer runs: a field stepped with its old or new value kept in a local, and a
     // field compared with an array field's length.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int FieldStepOrLength(in Instr ins, ref Slot stack0, int fb, int ip)
     {
         int kind = ins.B >>> 24, field = ins.B & 0xffffff, code = ins.A >>> 24;
         ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff)));
-        if (kind == FieldFusion.Append) return AppendRun(in ins, ref stack0, fb, ip);
         if (kind == FieldFusion.BranchLength)
         {
             var pair = (FieldPair)ins.O!;
@@ -67,6 +75,7 @@ public sealed partial class Interpreter
 
     // o.A[o.F++] = x: the array and the count read, the count stepped (its old value kept in its
     // local), then the element stored, which is what fails on a missing array or a bad index.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int AppendRun(in Instr ins, ref Slot stack0, int fb, int ip)
     {
         var site = (AppendSite)ins.O!;
@@ -90,6 +99,7 @@ public sealed partial class Interpreter
 
     // return o.A[--o.F]: the array read, the count stepped (kept in its local), then the element
     // loaded, which is what fails on a missing array or a bad index.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private long TakeLast(InlineResult r, in Instr ins, ref Slot stack0, int fb, int ip)
     {
         ref var obj = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(uint)ins.L));

@@ -17,11 +17,11 @@ public sealed partial class Interpreter
     // initializer a real call would meet, then the callee's locals zeroed. Returns the new sp, or
     // -1 when the arguments are not where the inlined code expects them (the real call runs).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int InlineEnter(InlineSite site, int sp, int fb, int ip, int locals)
+    private int InlineEnter(InlineSite site, ref Slot stack0, int sp, int fb, int ip, int locals)
     {
         int args = sp - site.ArgCount;
         if (args != fb + site.Base) return -1;
-        if (site.CheckThis && Stack[args].Ref == null) throw new NullReferenceException();
+        if (site.CheckThis && Unsafe.Add(ref stack0, (nint)(uint)args).Ref == null) throw new NullReferenceException();
         var m = site.Method;
         if (m.TriggersTypeInit && !m.DeclaringType.TypeInitDone)
         {
@@ -29,7 +29,7 @@ public sealed partial class Interpreter
             Sp = sp;
             m.DeclaringType.EnsureTypeInit();
         }
-        for (int k = 0; k < locals; k++) Stack[sp++] = default;
+        for (int k = 0; k < locals; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = default;
         return sp;
     }
 

@@ -80,6 +80,7 @@ namespace ScriptVM;
 //   their operation with compares, not a second jump table. Checked arithmetic runs outside Run.
 // - Virtual/interface calls with at most three small script targets run them inline behind a guard
 //   on the resolved target (InlineVirtual); common runs over a local object's fields are one step (FieldFusion).
+//   A site remembers the receiver types it resolved; a running total over a field is one field run.
 // - A delegate whose target is a small number computation (a closure's `x => x + k`, a predicate)
 //   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
 //   native delegate; leave through a finally and its end run from the loop without the catch-all
@@ -643,7 +644,7 @@ public sealed partial class Interpreter
                     goto ReturnNumber;
                 }
 
-                case Op.InlineEnter: _ip = ip; { int nsp = InlineEnter((InlineSite)ins.O!, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
+                case Op.InlineEnter: _ip = ip; { int nsp = InlineEnter(Unsafe.As<InlineSite>(ins.O!), ref stack0, sp, fb, ip, ins.A); if (nsp >= 0) { sp = nsp; ip = ins.B; break; } ins = ref ((InlineSite)ins.O!).Call[0]; goto case Op.Call; }
                 case Op.InlineRet: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.InlineRetVoid: sp = fb + ins.A; ip = ins.B; break;

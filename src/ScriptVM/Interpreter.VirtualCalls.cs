@@ -10,7 +10,14 @@ internal sealed record VirtualInlineSite(ScriptMethod Method, int ArgCount, int 
 {
     // An interface call's receiver types seen so far (a class virtual reads the type's slot).
     public VirtualSite? Dispatch { get; } = Call[0].O as VirtualSite;
+
+    // Receiver types already resolved to an inlined target (with its type initialized): a type
+    // always resolves to the same target, so the next call skips the lookup. The list is replaced,
+    // never changed, so a thread reads a consistent one without locking.
+    public InlinedTarget[] Seen = [];
 }
+
+internal sealed record InlinedTarget(ScriptType Type, int Entry, int Locals);
 
 public sealed partial class Interpreter
 {
@@ -21,7 +28,17 @@ public sealed partial class Interpreter
     private int InlineVirtual(VirtualInlineSite site, ref int sp, int fb, int ip)
     {
         int args = sp - site.ArgCount;
-        if (args != fb + site.Base || Stack[args].Ref is not ScriptObject so) return -1;
+        if (args != fb + site.Base || ScriptObject.As(Stack[args].Ref) is not { } so) return -1;
+        var seen = site.Seen;
+        for (int k = 0; k < seen.Length; k++)
+        {
+            var known = seen[k];
+            if (known.Type != so.Type) continue;
+            int n = sp;
+            for (int l = known.Locals; l > 0; l--) Stack[n++] = default;
+            sp = n;
+            return known.Entry;
+        }
         var target = site.Dispatch != null ? site.Dispatch.Cached(so.Type) : so.Type.VirtualSlot(site.Method.VSlot);
         if (target == null) return -1;
         var targets = site.Targets;
@@ -34,6 +51,7 @@ public sealed partial class Interpreter
                 Sp = sp;
                 target.DeclaringType.EnsureTypeInit();
             }
+            if (site.Seen.Length < 4) site.Seen = [.. site.Seen, new InlinedTarget(so.Type, site.Entries[k], site.Locals[k])];
             int n = sp;
             for (int l = site.Locals[k]; l > 0; l--) Stack[n++] = default;
             sp = n;

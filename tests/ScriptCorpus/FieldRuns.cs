@@ -73,6 +73,31 @@ public static class FieldRuns
 
     private static int CountOf(Tally? t) => t!.Count;
 
+    // Running totals over a field (total = total op (obj.F op k)) with each operation, wrapping,
+    // on live and null objects.
+    public static string RunningTotalsOverFields()
+    {
+        var log = "";
+        Tally?[] tallies = [new Tally { Count = 7 }, null, new Tally { Count = -40000 }];
+        int sum = 1, diff = 2, mixed = 3, product = 5;
+        foreach (var t in tallies)
+        {
+            try
+            {
+                sum += t!.Count & 31;
+                diff -= t.Count | 3;
+                mixed ^= t.Count * 65537;
+                product *= t.Count + int.MaxValue;
+                log += sum + "," + diff + "," + mixed + "," + product + ";";
+            }
+            catch (NullReferenceException)
+            {
+                log += "npe" + sum + diff + ";";
+            }
+        }
+        return log;
+    }
+
     // A field compared with another object's array length, where either object or the array
     // may be missing.
     public static string FieldAgainstArrayLength()
