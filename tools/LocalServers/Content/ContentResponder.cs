@@ -105,6 +105,7 @@ internal sealed class ContentResponder(
         await response.StartAsync(token);
         if (cutAt >= 0)
         {
+            var release = stalls.Ticket();
             await CopyAsync(source, response, cutAt, corrupt: false, token);
             await response.Body.FlushAsync(token);
             switch (kind)
@@ -113,7 +114,7 @@ internal sealed class ContentResponder(
                     // Ending with fewer bytes than announced; the server closes the connection after it.
                     return;
                 case ContentFaultKind.Stall:
-                    await stalls.HoldAsync(stallCap, token);
+                    await stalls.HoldAsync(release, stallCap, token);
                     break;
             }
         }

@@ -6,10 +6,19 @@ internal sealed class StallGate
     private readonly object gate = new();
     private TaskCompletionSource released = NewSource();
 
-    public async Task HoldAsync(TimeSpan cap, CancellationToken cancel)
+    public Task HoldAsync(TimeSpan cap, CancellationToken cancel) => HoldAsync(Ticket(), cap, cancel);
+
+    /// <summary>
+    /// The release that will end a hold taken now. Taken before the bytes ahead of a stall go out, a
+    /// release the client asks for once it has seen them cannot come before the hold and be missed.
+    /// </summary>
+    public Task Ticket()
     {
-        Task release;
-        lock (gate) release = released.Task;
+        lock (gate) return released.Task;
+    }
+
+    public async Task HoldAsync(Task release, TimeSpan cap, CancellationToken cancel)
+    {
         var capped = Task.Delay(cap, cancel);
         await Task.WhenAny(release, capped).ConfigureAwait(false);
         cancel.ThrowIfCancellationRequested();
