@@ -22,6 +22,7 @@ public sealed class ScriptDomain : IDisposable
         SpanStandIns.Register(this);
         ObjectTypeQueries.Register(this);
         ArrayCopyRedirections.Register(this);
+        CharSpanRedirections.Register(this);
     }
 
     internal object TypeLock { get; } = new();

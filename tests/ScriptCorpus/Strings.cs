@@ -5,6 +5,16 @@ namespace ScriptCorpus;
 // Strings and text formatting as scripts use them.
 public static class Strings
 {
+    // A string joined with single characters, which the compiler passes as one-character spans.
+    public static string CharConcat()
+    {
+        var s = "ab";
+        s += s[0];
+        char c = 'x';
+        s = c + s + '!';
+        return s + c + s[1] + "|" + string.Concat(s, "-", c.ToString());
+    }
+
     public static string Concat()
     {
         string a = "alpha", b = "beta";
