@@ -23,6 +23,7 @@ public sealed class ScriptDomain : IDisposable
         ObjectTypeQueries.Register(this);
         ArrayCopyRedirections.Register(this);
         CharSpanRedirections.Register(this);
+        DelegateListRedirections.Register(this);
     }
 
     internal object TypeLock { get; } = new();

@@ -19,6 +19,24 @@ public static class Delegates
 {
     private static int Add(int a, int b) => a + b;
 
+    // A combined delegate's invocation list holds each delegate added, in order, each callable alone.
+    public static string InvocationLists()
+    {
+        var seen = new List<string>();
+        Action all = () => seen.Add("a");
+        all += () => seen.Add("b");
+        all += () => seen.Add("c");
+        var list = all.GetInvocationList();
+        foreach (var d in list) ((Action)d)();
+        Func<int, int> single = x => x + 1;
+        var one = single.GetInvocationList();
+        BinaryOp ops = (a, b) => a + b;
+        ops += (a, b) => a * b;
+        var results = new List<int>();
+        foreach (var d in ops.GetInvocationList()) results.Add(((BinaryOp)d)(6, 7));
+        return $"{list.Length} {string.Join("", seen)} {one.Length} {((Func<int, int>)one[0])(41)} {string.Join(",", results)}";
+    }
+
     public static string Basics()
     {
         BinaryOp add = Add;
