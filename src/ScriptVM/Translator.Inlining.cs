@@ -63,7 +63,8 @@ internal sealed partial class Translator
         {
             switch (ins.Op)
             {
-                case Op.CallRedirected: case Op.LocAlloc: case Op.ToPointer: case Op.AddToPointer: case Op.MkRefAny:
+                case Op.CallRedirected when !FrameFree(((Redirection, RedirectedCall))ins.O!):
+                case Op.LocAlloc: case Op.ToPointer: case Op.AddToPointer: case Op.MkRefAny:
                 case Op.RefAnyType: case Op.RefAnyVal: case Op.Leave: case Op.EndFinally: case Op.EndFilter: case Op.Rethrow:
                 case Op.InterpCtor: case Op.InterpLiteral: case Op.InterpAppend: case Op.InterpFinish:
                 case Op.InlineElemRef: case Op.InlineAsSpan: case Op.ObjCtor: case Op.CompareExchange:
@@ -71,6 +72,13 @@ internal sealed partial class Translator
             }
         }
         return true;
+    }
+
+    // Redirected calls that only read and write their arguments, so run alike in any frame.
+    private static bool FrameFree((Redirection, RedirectedCall) redirected)
+    {
+        var method = redirected.Item2.Method;
+        return method.DeclaringType == typeof(Array) && method.Name == nameof(Array.Resize);
     }
 
     // Appends the inlined callees and turns their call sites into jumps. Returns the new code and

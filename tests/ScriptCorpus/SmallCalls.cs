@@ -162,6 +162,39 @@ public static class SmallCalls
     private static string DivideOneBy(int b) => Divide(1, b).ToString();
     private static int Divide(int a, int b) => a / b;
 
+    // Array.Resize inside small callees run in the caller's frame: on a field, on the callee's
+    // own local, one callee deeper, a bad size failing out of them, generic recursion around them.
+    public static string ResizesInSmallCalls()
+    {
+        var items = new GrowingList<int>(1);
+        for (int i = 0; i < 9; i++) items.Add(i * i);
+        var names = new GrowingList<string>(0);
+        names.Add("a");
+        names.Add("b");
+        var results = new List<string> { items.Count + ":" + items.Capacity + ":" + items.Sum(), names.Count + ":" + names.Capacity };
+        results.Add(string.Join(",", Resized(new[] { 1, 2, 3 }, 5)) + "/" + string.Join(",", Resized(new[] { 1, 2, 3 }, 2)));
+        try { results.Add(Resized(new[] { 1 }, -1).Length.ToString()); }
+        catch (OverflowException) { results.Add("overflow"); }
+        try { items.SetCapacity(-3); }
+        catch (OverflowException) { results.Add("overflow field " + items.Capacity); }
+        results.Add(Depth<int>(5, 0).ToString() + "/" + Depth<string>(3, 1).ToString());
+        return string.Join(";", results);
+    }
+
+    private static int[] Resized(int[] a, int size)
+    {
+        Array.Resize(ref a, size);
+        return a;
+    }
+
+    private static int Depth<T>(int n, int seed)
+    {
+        if (n == 0) return seed;
+        var list = new GrowingList<int>(0);
+        for (int i = 0; i < n; i++) list.Add(seed + i);
+        return list.Sum() + Depth<T>(n - 1, seed + 1);
+    }
+
     public static string BaseCallsAndRecursion()
     {
         Plate s = new RoundPlate();
@@ -171,6 +204,33 @@ public static class SmallCalls
     private static int Fact(int n) => n <= 1 ? 1 : n * Fact(n - 1);
     private static bool IsEven(int n) => n == 0 || IsOdd(n - 1);
     private static bool IsOdd(int n) => n != 0 && IsEven(n - 1);
+}
+
+public sealed class GrowingList<T>
+{
+    private T[] _items;
+
+    public GrowingList(int capacity) => _items = new T[capacity];
+
+    public int Count { get; private set; }
+    public int Capacity => _items.Length;
+
+    public void Add(T item)
+    {
+        if (Count == _items.Length) Grow();
+        _items[Count++] = item;
+    }
+
+    private void Grow() => Array.Resize(ref _items, Count == 0 ? 1 : Count * 2);
+
+    public void SetCapacity(int size) => Array.Resize(ref _items, size);
+
+    public int Sum()
+    {
+        int s = 0;
+        for (int i = 0; i < Count; i++) s += _items[i]!.GetHashCode() & 0xffff;
+        return s;
+    }
 }
 
 public sealed class CallHolder
