@@ -51,8 +51,8 @@ namespace ScriptVM;
 //   declaring type; primitive CompareTo/Equals/GetHashCode/ToString never box; a bridged native
 //   delegate over one script method writes its arguments into the slots (DelegateBridge).
 // - Small non-virtual script methods (no handlers, no script structs by value) run in the caller's
-//   frame: their code is appended to the caller's, the arguments stay in place (InlineEnter/InlineRet). Redirected calls that
-//   touch only their arguments (Array.Resize) do not stop a callee from being inlined.
+//   frame: their code is appended to the caller's, the arguments stay in place (InlineEnter/InlineRet).
+//   A redirected call that touches only its arguments (Array.Resize) does not stop the inlining.
 //   Generic code's default comparers and a primitive's members on locals run on the slots.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
 //   native struct result in a box the destination already owns or the slot keeps (DirectCalls).
