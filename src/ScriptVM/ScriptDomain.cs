@@ -25,6 +25,7 @@ public sealed class ScriptDomain : IDisposable
         ArrayCopyRedirections.Register(this);
         CharSpanRedirections.Register(this);
         DelegateListRedirections.Register(this);
+        DelegateMemberRedirections.Register(this);
     }
 
     internal object TypeLock { get; } = new();

@@ -328,6 +328,19 @@ public static class HandlerPaths
         return $"{string.Join(",", converted)} {selected} {found} {exists} {all} {first} {string.Join(",", arr)} {string.Join(",", sorted)} {lazy} {string.Join(",", log)} {last} {viaReflection(1)} {list.ConvertAll(viaReflection.Invoke)[0]}";
     }
 
+    // What a delegate over an extension method says it calls and on what.
+    public static string ClosedExtensionDelegateMembers()
+    {
+        var adder = new StepAdder { Step = 2 };
+        Func<int, int> g = adder.Stepped;
+        Func<int, int> twice = adder.Twice;
+        Func<int, int> open = HandlerPathExtensions.Triple;
+        Func<int, int> both = g + twice;
+        var listed = both.GetInvocationList()[0];
+        return $"{g.Method.Name} {g.Method.IsStatic} {g.Target?.GetType().Name} {ReferenceEquals(g.Target, adder)} {g.Method.GetParameters().Length}"
+            + $" {twice.Method.Name} {ReferenceEquals(twice.Target, adder)} {open.Method.Name} {open.Target == null} {both.Method.Name} {listed.Method.Name} {ReferenceEquals(listed.Target, adder)}";
+    }
+
     public static string CombinedDelegates()
     {
         var log = new List<string>();
@@ -425,6 +438,8 @@ public sealed class StepAdder
         Calls++;
         return x + Step;
     }
+
+    public int Twice(int x) => x * 2 * Step;
 }
 
 public class AdderBase
@@ -446,6 +461,8 @@ public static class HandlerPathExtensions
     public static int Stepped(this StepAdder c, int k) => c.Step * 100 + k;
 
     public static bool Above(this StepAdder c, int k) => k > c.Step;
+
+    public static int Triple(int k) => k * 3;
 
     public static int Order(this StepAdder c, int a, int b) => c.Step * a.CompareTo(b);
 
