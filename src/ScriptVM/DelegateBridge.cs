@@ -60,7 +60,7 @@ public static class DelegateBridge
     // them straight into the interpreter's slots.
     private static bool Direct(ScriptDelegate sd, List<Type> types, bool hasResult)
     {
-        if (sd.List != null || sd.Method is not { } m || types.Count > 3 || m.ParameterCount != types.Count - (hasResult ? 1 : 0)) return false;
+        if (sd.List != null || sd.Method is not { } m || !m.HasThis && sd.Target != null || types.Count > 3 || m.ParameterCount != types.Count - (hasResult ? 1 : 0)) return false;
         for (int i = 0; i < m.ParameterCount; i++)
             if (!Fits(types[i], m.Parameters[i])) return false;
         return !hasResult || Fits(types[^1], m.ReturnType);

@@ -27,7 +27,8 @@ internal readonly struct DirectCall
     // factory) is still asked, so what it refuses fails as before.
     public static DirectCall? Of(object? d, Type delegateType, Type arg, Type result)
     {
-        if (d is not ScriptDelegate { List: null, Method: { ParameterCount: 1 } m } sd) return null;
+        // One closed over its first argument (a static method with a target) takes the boxed path.
+        if (d is not ScriptDelegate { List: null, Method: { ParameterCount: 1 } m } sd || !m.HasThis && sd.Target != null) return null;
         if (!DelegateBridge.Fits(arg, m.Parameters[0])) return null;
         if (result == typeof(void) ? m.ReturnType.Kind != SlotKind.Void : !DelegateBridge.Fits(result, m.ReturnType)) return null;
         var domain = m.DeclaringType.Domain;

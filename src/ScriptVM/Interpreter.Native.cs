@@ -408,7 +408,8 @@ public sealed partial class Interpreter
     {
         int b = Sp;
         int i = b;
-        if (m.HasThis) Stack[i++] = new Slot { Ref = target };
+        // A static method closed over its first argument takes its target as that argument.
+        if (m.HasThis || target != null) Stack[i++] = new Slot { Ref = target };
         foreach (var a in args) Stack[i++] = a;
         Sp = i;
         int entry = Depth;

@@ -253,11 +253,16 @@ public sealed partial class Interpreter
         object? result = null;
         foreach (var e in d.Entries)
         {
-            if (e.Method != null) result = e.Method.DeclaringType.Domain.Interpreter.Invoke(e.Method, e.Target, args);
+            if (e.Method != null) result = e.Method.DeclaringType.Domain.Interpreter.Invoke(e.Method, e.Target, ClosedArgs(e, args));
             else if (e.Native != null) result = e.Native.DynamicInvoke(args);
         }
         return result;
     }
+
+    // A static method closed over its first argument (an extension method group) takes its
+    // target ahead of the delegate's arguments.
+    private static object?[] ClosedArgs(ScriptDelegate e, object?[] args) =>
+        e.Method!.HasThis || e.Target == null ? args : [e.Target, .. args];
 
     private ScriptStackRecord ScriptStack()
     {

@@ -9,7 +9,7 @@ internal static class NativeComparisons
 {
     public static Delegate? For(ScriptDelegate sd, Type delegateType, Delegate bridged)
     {
-        if (sd.List != null || sd.Method is not { ParameterCount: 2 } m || !delegateType.IsGenericType
+        if (sd.List != null || sd.Method is not { ParameterCount: 2 } m || !m.HasThis && sd.Target != null || !delegateType.IsGenericType
             || delegateType.GetGenericTypeDefinition() != typeof(Comparison<>) || !m.Definition.HasBody || m.ReturnType.Clr != typeof(int)) return null;
         var t = delegateType.GetGenericArguments()[0];
         var code = m.Body.Code;

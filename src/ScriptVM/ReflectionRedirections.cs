@@ -157,6 +157,7 @@ internal static class ReflectionRedirections
         if (m.HasThis && t is null) throw new ArgumentException("Cannot bind to the target method because its signature is not compatible with that of the delegate type.");
         if (m.IsVirtual && t is ScriptObject so) m = so.Type.ResolveVirtual(m) ?? m;
         var dt = ScriptReflection.VTypeOf(it.Domain, type);
-        return new ScriptDelegate(dt, m.HasThis ? t : null, m, null);
+        // A static method given a target is closed over its first argument.
+        return new ScriptDelegate(dt, t, m, null);
     }
 }

@@ -17,6 +17,7 @@ public sealed class ScriptDomain : IDisposable
         ReflectionRedirections.Register(this);
         AsyncRedirections.Register(this);
         UnsafeRedirections.Register(this);
+        SameLocationRedirection.Register(this);
         EnumRedirections.Register(this);
         EnumTextRedirections.Register(this);
         SpanStandIns.Register(this);
@@ -24,6 +25,7 @@ public sealed class ScriptDomain : IDisposable
         ArrayCopyRedirections.Register(this);
         CharSpanRedirections.Register(this);
         DelegateListRedirections.Register(this);
+        DelegateMemberRedirections.Register(this);
     }
 
     internal object TypeLock { get; } = new();

@@ -293,6 +293,54 @@ public static class HandlerPaths
         return total.ToString();
     }
 
+    // The same delegates handed to native code and to the list searches, which call them with
+    // the extension's first argument still bound.
+    public static string ClosedExtensionDelegatesFromNative()
+    {
+        var adder = new StepAdder { Step = 2 };
+        Func<int, int> g = adder.Stepped;
+        Converter<int, int> conv = adder.Stepped;
+        Predicate<int> above = new StepAdder { Step = 3 }.Above;
+        Comparison<int> order = new StepAdder { Step = -1 }.Order;
+        Func<int> total = adder.Doubled;
+        var list = new List<int> { 5, 1, 4, 2 };
+        var converted = list.ConvertAll(conv);
+        var selected = list.Select(g).Sum();
+        int found = list.FindIndex(above);
+        bool exists = list.Exists(above);
+        bool all = list.TrueForAll(above);
+        int first = list.Find(above);
+        var arr = list.ToArray();
+        Array.Sort(arr, order);
+        var sorted = new List<int>(list);
+        sorted.Sort(order);
+        int lazy = new Lazy<int>(total).Value;
+        var log = new List<string>();
+        Action<int> note = log.Note;
+        list.ForEach(note);
+        Action<int> both = note + (v => log.Add("x" + v));
+        both(9);
+        list.ForEach(both);
+        Func<int, int> combined = g;
+        combined += adder.Stepped;
+        int last = combined(7);
+        var viaReflection = (Func<int, int>)Delegate.CreateDelegate(typeof(Func<int, int>), adder, typeof(HandlerPathExtensions).GetMethod(nameof(HandlerPathExtensions.Stepped))!);
+        return $"{string.Join(",", converted)} {selected} {found} {exists} {all} {first} {string.Join(",", arr)} {string.Join(",", sorted)} {lazy} {string.Join(",", log)} {last} {viaReflection(1)} {list.ConvertAll(viaReflection.Invoke)[0]}";
+    }
+
+    // What a delegate over an extension method says it calls and on what.
+    public static string ClosedExtensionDelegateMembers()
+    {
+        var adder = new StepAdder { Step = 2 };
+        Func<int, int> g = adder.Stepped;
+        Func<int, int> twice = adder.Twice;
+        Func<int, int> open = HandlerPathExtensions.Triple;
+        Func<int, int> both = g + twice;
+        var listed = both.GetInvocationList()[0];
+        return $"{g.Method.Name} {g.Method.IsStatic} {g.Target?.GetType().Name} {ReferenceEquals(g.Target, adder)} {g.Method.GetParameters().Length}"
+            + $" {twice.Method.Name} {ReferenceEquals(twice.Target, adder)} {open.Method.Name} {open.Target == null} {both.Method.Name} {listed.Method.Name} {ReferenceEquals(listed.Target, adder)}";
+    }
+
     public static string CombinedDelegates()
     {
         var log = new List<string>();
@@ -390,6 +438,8 @@ public sealed class StepAdder
         Calls++;
         return x + Step;
     }
+
+    public int Twice(int x) => x * 2 * Step;
 }
 
 public class AdderBase
@@ -409,4 +459,14 @@ public static class HandlerPathExtensions
     public static int Scaled(this string s, int k) => s.Length * 10 + k;
 
     public static int Stepped(this StepAdder c, int k) => c.Step * 100 + k;
+
+    public static bool Above(this StepAdder c, int k) => k > c.Step;
+
+    public static int Triple(int k) => k * 3;
+
+    public static int Order(this StepAdder c, int a, int b) => c.Step * a.CompareTo(b);
+
+    public static int Doubled(this StepAdder c) => c.Step * 2;
+
+    public static void Note(this List<string> log, int v) => log.Add("n" + v);
 }
