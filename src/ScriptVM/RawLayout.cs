@@ -13,18 +13,22 @@ internal static class RawLayout
     public static readonly int SlotBits = BitsOffset();
     public static readonly int SlotRef = RefOffset();
 
+    // The first byte of o's data: the word after its method table.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref byte DataOf(object o) => ref Unsafe.As<Raw>(o).Data;
+
     // The long at offset bytes into o's data.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ref long LongAt(object o, nint offset) =>
-        ref Unsafe.As<byte, long>(ref Unsafe.AddByteOffset(ref Unsafe.As<Raw>(o).Data, offset));
+        ref Unsafe.As<byte, long>(ref Unsafe.AddByteOffset(ref DataOf(o), offset));
 
     // The reference at offset bytes into o's data.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ref object? RefAt(object o, nint offset) =>
-        ref Unsafe.As<byte, object?>(ref Unsafe.AddByteOffset(ref Unsafe.As<Raw>(o).Data, offset));
+        ref Unsafe.As<byte, object?>(ref Unsafe.AddByteOffset(ref DataOf(o), offset));
 
     private static int ArrayData<T>(T[] a) =>
-        (int)Unsafe.ByteOffset(ref Unsafe.As<Raw>(a).Data, ref Unsafe.As<T, byte>(ref MemoryMarshal.GetArrayDataReference(a)));
+        (int)Unsafe.ByteOffset(ref DataOf(a), ref Unsafe.As<T, byte>(ref MemoryMarshal.GetArrayDataReference(a)));
 
     private static int BitsOffset()
     {

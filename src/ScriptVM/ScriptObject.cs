@@ -37,7 +37,7 @@ public abstract class ScriptObject : IComparable
     public Span<Slot> Fields
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(this).Data, StorageOffset)), _count);
+        get => MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(this), StorageOffset)), _count);
     }
 
     // What managed pointers into the fields refer to (a field's index in Bits); made on the first.
@@ -68,14 +68,9 @@ public abstract class ScriptObject : IComparable
 
     // The word before an object's data: its method table.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static nint MethodTableOf(object o) => Unsafe.Add(ref Unsafe.As<byte, nint>(ref Unsafe.As<RawData>(o).Data), -1);
+    internal static nint MethodTableOf(object o) => Unsafe.Add(ref Unsafe.As<byte, nint>(ref RawLayout.DataOf(o)), -1);
 
-    private protected nint OffsetOf(ref Slot storage) => Unsafe.ByteOffset(ref Unsafe.As<RawData>(this).Data, ref Unsafe.As<Slot, byte>(ref storage));
-
-    private sealed class RawData
-    {
-        public byte Data;
-    }
+    private protected nint OffsetOf(ref Slot storage) => Unsafe.ByteOffset(ref RawLayout.DataOf(this), ref Unsafe.As<Slot, byte>(ref storage));
 
     // A value copy of a struct; struct-typed fields are copied deeply, as the runtime would.
     internal ScriptObject Clone()
