@@ -98,10 +98,9 @@ internal static class ArrayCopyRedirections
 
     private static Array Receiver(Slot[] s, int i) => (Array?)s[i].Ref ?? throw new NullReferenceException();
 
+    // The range is one the copy just wrote, so it lies within the array.
     private static void SeparateRange(object? destination, long start, long count)
     {
-        if (destination is not object?[] items) return;
-        for (long i = start, end = start + count; i < end; i++)
-            if (items[i] is ScriptObject { Type.IsValueKind: true } so) items[i] = so.Clone();
+        if (destination is object?[] items) Library.Separate(items.AsSpan((int)start, (int)count), null, separate: true);
     }
 }

@@ -22,7 +22,7 @@ internal static class Library
         }
     }
 
-    private static void Separate(Span<object?> items, ScriptType? structDefault, bool separate)
+    public static void Separate(Span<object?> items, ScriptType? structDefault, bool separate)
     {
         for (int i = 0; i < items.Length; i++)
         {
