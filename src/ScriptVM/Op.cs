@@ -2,7 +2,7 @@ namespace ScriptVM;
 
 // The interpreter's internal instruction set: CIL with tokens resolved, types decided by the
 // translator (so arithmetic is split by operand size) and branch targets as instruction indices.
-internal enum Op : byte
+internal enum Op : ushort
 {
     Nop,
     LdcI, LdcR, LdNull, LdStr,
