@@ -27,9 +27,8 @@ internal sealed class ElementWiseRun
         public Operand D, X, Y, Z;
     }
 
-    // Per box: the array local of its element and the field references from the element to it.
-    public required int[] Arrays;
-    public required int[][] Paths;
+    // The run's box steps (an element's array local, a field's owner box).
+    public required StructRun.Step[] BoxSteps;
     public required Step[] Steps;
     public required int Rows;
     // Rows holding one value for every element: constants (bits) and read-only number locals (offset).
@@ -45,25 +44,9 @@ internal sealed class ElementWiseRun
     {
         if (run.LoopStep is not { } loop || (int)loop.L == 0) return null;
         int index = loop.B & 0xffffff;
-        var arrays = new int[boxes.Count];
-        var paths = new int[boxes.Count][];
-        for (int k = 0; k < boxes.Count; k++)
-        {
-            var b = boxes[k];
-            switch (b.Kind)
-            {
-                case StructRun.BoxKind.Element when b.B == index:
-                    arrays[k] = b.A;
-                    paths[k] = [];
-                    break;
-                case StructRun.BoxKind.Field:
-                    arrays[k] = arrays[b.A];
-                    paths[k] = [.. paths[b.A], run.Steps[k].FieldRef];
-                    break;
-                default:
-                    return null;
-            }
-        }
+        // Every box an element's at the loop's index, or a field of one.
+        foreach (var b in boxes)
+            if (b.Kind != StructRun.BoxKind.Field && (b.Kind != StructRun.BoxKind.Element || b.B != index)) return null;
         int temps = run.Temps;
         var constants = new List<(int, long)>();
         var locals = new List<(int, int)>();
@@ -117,7 +100,7 @@ internal sealed class ElementWiseRun
         }
         return new ElementWiseRun
         {
-            Arrays = arrays, Paths = paths, Steps = [.. steps], Rows = rows + 4,
+            BoxSteps = run.Steps[..run.Boxes], Steps = [.. steps], Rows = rows + 4,
             ConstantRows = [.. constants], LocalRows = [.. locals],
         };
     }

@@ -18,6 +18,10 @@ public sealed partial class Interpreter
     // The boxes of the batch's elements, a row of Lanes per box of the run.
     private object?[] _laneBoxes = new object?[StructStatements.MaxBoxes * ElementWiseRun.Lanes];
 
+    // The batch's first index when its indices follow each other (a step of one): element boxes are
+    // then read where the array holds them, without a row of their own; -1 otherwise.
+    private int _laneFirst = -1;
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private long RunElementWise(StructRunSite site, StructRun p, ElementWiseRun w, int fb, int sp)
     {
@@ -48,6 +52,7 @@ public sealed partial class Interpreter
                     break;
                 }
             }
+            _laneFirst = stepBy == 1 ? (int)indices : -1;
             int found = FindElementBoxes(p, fb, ref indices, count);
             if (found > 0) RunLanes(w, rows, found, fb);
             // The rows keep no box alive past the batch.
@@ -79,18 +84,19 @@ public sealed partial class Interpreter
                 if (r == null || r.GetType() != typeof(object[])) return 0;
                 var arr = Unsafe.As<object?[]>(r);
                 ref object? a0 = ref MemoryMarshal.GetArrayDataReference(arr);
+                bool inPlace = _laneFirst >= 0;
                 for (; m < count; m++)
                 {
                     int e = (int)Unsafe.Add(ref indices, m);
                     if ((uint)e >= (uint)arr.Length) break;
                     var o = OwnBox(ref Unsafe.Add(ref a0, e), in s);
                     if (o == null) break;
-                    Unsafe.Add(ref row, m) = o;
+                    if (!inPlace) Unsafe.Add(ref row, m) = o;
                 }
             }
             else
             {
-                ref object? owners = ref Unsafe.Add(ref boxes, s.X * ElementWiseRun.Lanes);
+                ref object? owners = ref BoxRow(p.Steps, s.X, fb);
                 for (; m < count; m++)
                 {
                     var o = OwnBox(ref RawLayout.RefAt(Unsafe.Add(ref owners, m)!, s.FieldRef), in s);
@@ -101,6 +107,15 @@ public sealed partial class Interpreter
             count = m;
         }
         return count;
+    }
+
+    // Box k's boxes for the batch: an element's in its array when the indices follow each other.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref object? BoxRow(StructRun.Step[] steps, int k, int fb)
+    {
+        if (_laneFirst >= 0 && steps[k].Kind == StructRun.StepOp.ElementBox)
+            return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Unsafe.As<object?[]>(Stack[fb + steps[k].X].Ref!)), _laneFirst);
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_laneBoxes), k * ElementWiseRun.Lanes);
     }
 
     // Each step over the batch's count elements; nothing here can fail.
@@ -278,9 +293,10 @@ public sealed partial class Interpreter
     // An operand's row: its own, or its field gathered from each element's box into the scratch row.
     private ref long Lane(ElementWiseRun w, in ElementWiseRun.Operand o, ref long r0, int scratch, int count, int fb)
     {
+        var steps = w.BoxSteps;
         if (o.Row >= 0) return ref Unsafe.Add(ref r0, o.Row * ElementWiseRun.Lanes);
         ref long dst = ref Unsafe.Add(ref r0, scratch);
-        ref object? boxes = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_laneBoxes), o.Box * ElementWiseRun.Lanes);
+        ref object? boxes = ref BoxRow(steps, o.Box, fb);
         nint offset = o.Offset;
         for (int m = 0; m < count; m++) Unsafe.Add(ref dst, m) = RawLayout.LongAt(Unsafe.Add(ref boxes, m)!, offset);
         return ref dst;
@@ -289,7 +305,8 @@ public sealed partial class Interpreter
     // A destination field's row written to each element's box.
     private void Scatter(ElementWiseRun w, in ElementWiseRun.Operand o, ref long src, int count, int fb)
     {
-        ref object? boxes = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_laneBoxes), o.Box * ElementWiseRun.Lanes);
+        var steps = w.BoxSteps;
+        ref object? boxes = ref BoxRow(steps, o.Box, fb);
         nint offset = o.Offset;
         for (int m = 0; m < count; m++) RawLayout.LongAt(Unsafe.Add(ref boxes, m)!, offset) = Unsafe.Add(ref src, m);
     }
