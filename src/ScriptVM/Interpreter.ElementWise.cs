@@ -53,8 +53,12 @@ public sealed partial class Interpreter
                 }
             }
             _laneFirst = stepBy == 1 ? (int)indices : -1;
-            int found = FindElementBoxes(p, fb, ref indices, count);
-            if (found > 0) RunLanes(w, rows, found, fb);
+            int found = FindElementBoxes(p, w, fb, ref indices, count);
+            if (found > 0)
+            {
+                RunLanes(w, rows, found, fb);
+                CopyLastElement(w, found - 1, fb);
+            }
             // The rows keep no box alive past the batch.
             _laneBoxes.AsSpan(0, p.Boxes * n).Clear();
             if (found < count)
@@ -69,7 +73,7 @@ public sealed partial class Interpreter
 
     // The boxes of the batch's elements, box by box (a field's box after its owner's): how many
     // elements from the first have all of theirs.
-    private int FindElementBoxes(StructRun p, int fb, ref long indices, int count)
+    private int FindElementBoxes(StructRun p, ElementWiseRun w, int fb, ref long indices, int count)
     {
         var steps = p.Steps;
         ref object? boxes = ref MemoryMarshal.GetArrayDataReference(_laneBoxes);
@@ -78,6 +82,16 @@ public sealed partial class Interpreter
             ref readonly var s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(steps), k);
             ref object? row = ref Unsafe.Add(ref boxes, k * ElementWiseRun.Lanes);
             int m = 0;
+            if (w.InLocal[k])
+            {
+                // a struct local's box, or one of its fields': the same for every element
+                ref object? location = ref s.Kind == StructRun.StepOp.LocalBox ? ref Stack[fb + s.X].Ref
+                    : ref RawLayout.RefAt(Unsafe.Add(ref boxes, s.X * ElementWiseRun.Lanes)!, s.FieldRef);
+                var own = OwnBox(ref location, in s);
+                if (own == null) return 0;
+                row = own;
+                continue;
+            }
             if (s.Kind == StructRun.StepOp.ElementBox)
             {
                 var r = Stack[fb + s.X].Ref;
@@ -118,6 +132,14 @@ public sealed partial class Interpreter
         return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_laneBoxes), k * ElementWiseRun.Lanes);
     }
 
+    // The struct locals the loop copies elements into get the last element's copy.
+    private void CopyLastElement(ElementWiseRun w, int last, int fb)
+    {
+        foreach (var (to, from) in w.LastCopies)
+            RawLayout.LongAt(_laneBoxes[to.Box * ElementWiseRun.Lanes]!, to.Offset) =
+                RawLayout.LongAt(Unsafe.Add(ref BoxRow(w.BoxSteps, from.Box, fb), last)!, from.Offset);
+    }
+
     // Each step over the batch's count elements; nothing here can fail.
     private void RunLanes(ElementWiseRun w, long[] rows, int count, int fb)
     {
@@ -126,6 +148,18 @@ public sealed partial class Interpreter
         int sx = w.ScratchRow(0) * n, sy = w.ScratchRow(1) * n, sz = w.ScratchRow(2) * n, sd = w.ScratchRow(3) * n;
         foreach (ref readonly var st in w.Steps.AsSpan())
         {
+            if (st.Total >= 0)
+            {
+                // a running total, element after element
+                ref long total = ref Stack[fb + st.Total].Bits;
+                ref long ty = ref Lane(w, in st.Y, ref r0, sy, count, fb);
+                bool product = st.Kind is StructRun.StepOp.AddMulF4 or StructRun.StepOp.SubMulF4 or StructRun.StepOp.AddMulF or StructRun.StepOp.SubMulF;
+                ref long tz = ref product ? ref Lane(w, in st.Z, ref r0, sz, count, fb) : ref ty;
+                long acc = total;
+                for (int m = 0; m < count; m++) acc = Scalar(in st, acc, Unsafe.Add(ref ty, m), Unsafe.Add(ref tz, m));
+                total = acc;
+                continue;
+            }
             ref long x = ref Lane(w, in st.X, ref r0, sx, count, fb);
             ref long d = ref Unsafe.Add(ref r0, st.D.Row >= 0 ? st.D.Row * n : sd);
             switch (st.Kind)
@@ -173,6 +207,25 @@ public sealed partial class Interpreter
             default: for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = LeafProgram.Binary(st.Op, Unsafe.Add(ref x, m), Unsafe.Add(ref y, m)); break;
         }
     }
+
+    // One element's step, as the element-by-element run computes it.
+    private static long Scalar(in ElementWiseRun.Step st, long x, long y, long z) => st.Kind switch
+    {
+        StructRun.StepOp.AddF4 => R4(F4(x) + F4(y)),
+        StructRun.StepOp.SubF4 => R4(F4(x) - F4(y)),
+        StructRun.StepOp.MulF4 => R4(F4(x) * F4(y)),
+        StructRun.StepOp.DivF4 => R4(F4(x) / F4(y)),
+        StructRun.StepOp.AddMulF4 => R4(F4(x) + F4(y) * F4(z)),
+        StructRun.StepOp.SubMulF4 => R4(F4(x) - F4(y) * F4(z)),
+        StructRun.StepOp.AddF => R8(F8(x) + F8(y)),
+        StructRun.StepOp.SubF => R8(F8(x) - F8(y)),
+        StructRun.StepOp.MulF => R8(F8(x) * F8(y)),
+        StructRun.StepOp.DivF => R8(F8(x) / F8(y)),
+        StructRun.StepOp.AddMulF => R8(F8(x) + F8(y) * F8(z)),
+        StructRun.StepOp.SubMulF => R8(F8(x) - F8(y) * F8(z)),
+        StructRun.StepOp.Fused => Fusion.Binary(st.Code, x, y),
+        _ => LeafProgram.Binary(st.Op, x, y),
+    };
 
     // x + y * z and x - y * z, the product rounded first.
     private static void Ternary(StructRun.StepOp kind, ref long d, ref long x, ref long y, ref long z, int count)

@@ -51,6 +51,18 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                         stack.Add(new InPlace(BoxOf(StructRun.BoxKind.Element, ins.A, ins.B, et), et));
                         ip += 3;
                         break;
+                    case Op.FBinSt when stack.Count == 2 && stack[0] is Scalar a && stack[1] is Scalar b:
+                    {
+                        // local = a op b, the operation's and the store's own instructions skipped
+                        foreach (var box in _boxes)
+                            if (box.Kind == StructRun.BoxKind.Element && box.B == ins.B) throw new Refused(false);
+                        int t = Emit(new StructRun.Step { Kind = StructRun.StepOp.Fused, Code = ins.A, X = a.Temp, Y = b.Temp });
+                        stack.Clear();
+                        _storedLocals.Add(ins.B);
+                        _stores.Add((t, Local(ins.B)));
+                        ip += 2;
+                        break;
+                    }
                     case Op.StVarN when stack.Count == 1 && stack[0] is Scalar x:
                     {
                         foreach (var box in _boxes)

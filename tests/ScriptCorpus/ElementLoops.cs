@@ -140,4 +140,45 @@ public static class ElementLoops
         after.Pos.X += 100;
         return $"{before.Pos}{before.Vel} {list[0].Pos}{list[0].Vel} {((LoopMover)boxed).Pos} {after.Pos} {bs[10].Pos}{bs[10].Vel}";
     }
+
+    // Each element copied into a struct local and summed: the local keeps the last element's copy,
+    // the totals add in element order, and a failure part way leaves both as they were before it.
+    public static string CopiesIntoALocalAndTotals()
+    {
+        var log = new List<string>();
+        foreach (int n in new[] { 1, 6, 64, 99 })
+        {
+            var bs = new LoopMover[n];
+            for (int i = 0; i < bs.Length; i++) bs[i].Pos = new Vec2(i * 0.1f, 1f / (i + 1));
+            LoopMover last = default;
+            float sum = 0;
+            double heat = 1;
+            for (int i = 0; i < bs.Length; i++)
+            {
+                last = bs[i];
+                sum += last.Pos.X * last.Pos.Y + last.Pos.Y;
+                heat = heat * 0.5 + last.Pos.X;
+            }
+            log.Add($"{n}:{last.Pos}{last.Vel}:{sum}:{heat}");
+        }
+        var shorter = new LoopMover[70];
+        var counts = new int[100];
+        for (int i = 0; i < shorter.Length; i++) shorter[i].Pos = new Vec2(i, -i);
+        LoopMover seen = default;
+        float total = 0;
+        int k = 0;
+        try
+        {
+            for (k = 0; k < counts.Length; k++)
+            {
+                seen = shorter[k];
+                total += seen.Pos.X - seen.Pos.Y;
+            }
+        }
+        catch (IndexOutOfRangeException)
+        {
+            log.Add($"{k}:{seen.Pos}:{total}");
+        }
+        return string.Join(" ", log);
+    }
 }
