@@ -181,4 +181,19 @@ public static class ElementLoops
         }
         return string.Join(" ", log);
     }
+
+    // Elements that also hold a reference keep it while their number fields are stepped.
+    public static string ElementsWithReferences()
+    {
+        var spots = new TaggedSpot[67];
+        for (int i = 0; i < spots.Length; i++) spots[i].Tag = i % 3 == 0 ? "t" + i : null!;
+        float sum = 0;
+        for (int i = 0; i < spots.Length; i++)
+        {
+            spots[i].At = spots[i].At + new Vec2(i, 1) * 0.5f;
+            spots[i].At.Y -= 0.25f;
+        }
+        for (int i = 0; i < spots.Length; i++) sum += spots[i].At.X + spots[i].At.Y;
+        return sum + " " + string.Join(",", spots.Where(s => s.Tag != null).Select(s => s.Tag + s.At));
+    }
 }
