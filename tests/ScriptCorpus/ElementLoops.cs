@@ -196,4 +196,25 @@ public static class ElementLoops
         for (int i = 0; i < spots.Length; i++) sum += spots[i].At.X + spots[i].At.Y;
         return sum + " " + string.Join(",", spots.Where(s => s.Tag != null).Select(s => s.Tag + s.At));
     }
+
+    // Values carried from one element to the next (a struct local read before this element's copy,
+    // a total read back into an element): each element sees the one before it.
+    public static string CarriedFromElementToElement()
+    {
+        var bs = new LoopMover[70];
+        for (int i = 0; i < bs.Length; i++) bs[i].Pos = new Vec2(i, 1);
+        LoopMover prev = default;
+        for (int i = 0; i < bs.Length; i++)
+        {
+            bs[i].Vel = bs[i].Pos + prev.Pos;
+            prev = bs[i];
+        }
+        float sum = 0;
+        for (int i = 0; i < bs.Length; i++)
+        {
+            sum += bs[i].Vel.X;
+            bs[i].Heat = sum;
+        }
+        return $"{prev.Pos}{prev.Vel} {sum} " + Show(bs);
+    }
 }
