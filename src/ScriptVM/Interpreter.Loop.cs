@@ -41,6 +41,8 @@ namespace ScriptVM;
 //   built from the operators' leaf programs on first run (StructStatements, FStructRun).
 //   Their operands are resolved once to a holder (temps, constants, frame, a box) and a byte offset;
 //   a product feeding a sum is one step; element copies into locals and number-local stores are steps.
+//   A run that is a whole loop body over independent elements (every box at the loop's index, no
+//   local written) runs each step over a batch of elements, float steps four wide (ElementWiseRun).
 // - A script object is one allocation, its fields an inline run of slots in a class per size
 //   (ObjectSizes); a pointer into them is the object's FieldsLocation plus the index, and the loop
 //   tells a script object by its size class's table entry (ScriptObject.As) instead of a cast.

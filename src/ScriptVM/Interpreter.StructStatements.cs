@@ -34,6 +34,7 @@ public sealed partial class Interpreter
         var site = Unsafe.As<StructRunSite>(ins.O!);
         var p = site.Program ?? BuildStructRun(site);
         if (p == null) return RunOriginal(site, fb, sp);
+        if (p.ElementWise is { } w && RunElementWise(site, p, w, fb, sp) is var done && done != NotElementWise) return done;
         var stack = Stack;
         var t = _structTemps;
         if (t.Length < p.Temps) _structTemps = t = new long[p.Temps];

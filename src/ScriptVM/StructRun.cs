@@ -89,6 +89,8 @@ internal sealed class StructRun
     // The loop step after the run when it branches back to the run's start (FStepBrLen): the run
     // then steps and tests the loop itself while the test holds.
     public Instr? LoopStep;
+    // Set when the loop's elements are independent: the run then steps batches of them (ElementWiseRun).
+    public ElementWiseRun? ElementWise;
     public required int Temps;
     public required int End;            // the position after the run
 }

@@ -51,6 +51,18 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                         stack.Add(new InPlace(BoxOf(StructRun.BoxKind.Element, ins.A, ins.B, et), et));
                         ip += 3;
                         break;
+                    case Op.FBinSt when stack.Count == 2 && stack[0] is Scalar a && stack[1] is Scalar b:
+                    {
+                        // local = a op b, the operation's and the store's own instructions skipped
+                        foreach (var box in _boxes)
+                            if (box.Kind == StructRun.BoxKind.Element && box.B == ins.B) throw new Refused(false);
+                        int t = Emit(new StructRun.Step { Kind = StructRun.StepOp.Fused, Code = ins.A, X = a.Temp, Y = b.Temp });
+                        stack.Clear();
+                        _storedLocals.Add(ins.B);
+                        _stores.Add((t, Local(ins.B)));
+                        ip += 2;
+                        break;
+                    }
                     case Op.StVarN when stack.Count == 1 && stack[0] is Scalar x:
                     {
                         foreach (var box in _boxes)
@@ -105,6 +117,15 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                         stack[^1] = new Scalar(Emit(new StructRun.Step { Kind = StructRun.StepOp.Convert, Code = ins.A, X = x.Temp, Y = ins.B }));
                         ip++;
                         break;
+                    case Op.FBinSC or Op.FBinSV when stack.Count > 0 && stack[^1] is Scalar x:
+                    {
+                        // x op k or x op local, the operation's own instruction skipped
+                        int y = ins.Op == Op.FBinSC ? Constant(ins.L) : Local(ins.A & 0xffffff);
+                        int fused = ins.Op == Op.FBinSC ? ins.A : ins.A >>> 24;
+                        stack[^1] = new Scalar(Emit(new StructRun.Step { Kind = StructRun.StepOp.Fused, Code = fused, X = x.Temp, Y = y }));
+                        ip += 2;
+                        break;
+                    }
                     case Op.NegI or Op.NegL or Op.NegF or Op.Not or Op.NotI when stack.Count > 0 && stack[^1] is Scalar x:
                         stack[^1] = new Scalar(Emit(new StructRun.Step { Kind = StructRun.StepOp.Unary, Op = ins.Op, X = x.Temp }));
                         ip++;
@@ -132,6 +153,12 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                         ip++;
                         break;
                     }
+                    case Op.StFldNum when ins.O is ScriptField f && IsNumber(f.FieldType) && stack.Count >= 2 && stack[^2] is InPlace owner
+                        && owner.Type == f.DeclaringType && stack[^1] is Scalar v:
+                        stack.RemoveRange(stack.Count - 2, 2);
+                        _stores.Add((v.Temp, Field(owner.Box, f.Index)));
+                        ip++;
+                        break;
                     case Op.StVarInto when ins.O is ScriptType lt && (Fusion.IsFlatStruct(lt) || NumbersDeep(lt)) && stack.Count >= 1:
                     {
                         var v = stack[^1];
@@ -196,7 +223,9 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
         foreach (var s in _statements) steps.AddRange(FuseProducts(s.Steps));
         var all = steps.ToArray();
         StructRun.ResolveOperands(all);
-        return new StructRun { Steps = all, Boxes = _boxes.Count, Constants = [.. _constants], Temps = _temps, End = end, LoopStep = LoopBack(end) };
+        var run = new StructRun { Steps = all, Boxes = _boxes.Count, Constants = [.. _constants], Temps = _temps, End = end, LoopStep = LoopBack(end) };
+        run.ElementWise = ElementWiseRun.Of(run, _boxes);
+        return run;
     }
 
     // A product whose only use is the right operand of a sum or difference right after it (only
