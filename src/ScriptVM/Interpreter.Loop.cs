@@ -282,8 +282,11 @@ public sealed partial class Interpreter
                         if (ins.Op == Op.CallVirt) m = ScriptObject.As(recv) is { } so && so.Type.VirtualSlot(m.VSlot) is { } vm ? vm : Dispatch(recv, m);
                     }
                     if (!m.TypeReady) { _frameStack[Depth - 1].Ip = ip; Sp = sp; m.EnsureTypeReady(); }
-                    var nf = PushFrame(m, b, ip);
+                    var nf = TryPushFrame(m, b, ip) ?? PushFrame(m, b, ip);
                     code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    // A method that starts with a test of an argument (a recursion's base case).
+                    ins = ref code0;
+                    if (ins.Op == Op.FBrVC) { ip = 1; goto case Op.FBrVC; }
                     break;
                 }
                 case Op.FLdElemA: _ip = ip; if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
@@ -425,6 +428,11 @@ public sealed partial class Interpreter
                         var now = _frameStack[Depth - 1];
                         code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb;
                     }
+                    // The caller's next step after a number result is often another call or its
+                    // own return of a combination.
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                    if (ins.Op == Op.FBinVCCall) { ip++; goto case Op.FBinVCCall; }
+                    if (ins.Op == Op.FBinRetN) { ip++; goto case Op.FBinRetN; }
                     break;
 
                 // The result written where the return leaves it, then the plain number return.
@@ -499,6 +507,10 @@ public sealed partial class Interpreter
                     break;
                 case Op.FBrVC:
                     ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, ins.L) ? ins.A : ip + 2;
+                    // A recursion's base case: the test, then the return of a local.
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                    if (ins.Op == Op.FRetVarN) { ip++; goto case Op.FRetVarN; }
+                    if (ins.Op == Op.FBinVCCall) { ip++; goto case Op.FBinVCCall; }
                     break;
                 case Op.FBrVV:
                     ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits) ? ins.A : ip + 2;
