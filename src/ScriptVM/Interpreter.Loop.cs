@@ -538,7 +538,7 @@ public sealed partial class Interpreter
                     long n = ins.L >> 32;
                     int c = ins.B >>> 24;
                     ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
-                    break;
+                    goto LoopHead;
                 }
                 case Op.FStepBrVV:
                 {
@@ -548,7 +548,7 @@ public sealed partial class Interpreter
                     long n = Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(ins.L >> 32))).Bits;
                     int c = ins.B >>> 24;
                     ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
-                    break;
+                    goto LoopHead;
                 }
 
                 // Integer code's common successors, reached by a direct jump after a compare rather
@@ -558,6 +558,11 @@ public sealed partial class Interpreter
                     ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
                     if (ins.Op == Op.FStepBrVC) { ip++; goto case Op.FStepBrVC; }
                     if (ins.Op == Op.FStepBrVV) { ip++; goto case Op.FStepBrVV; }
+                    break;
+                // A loop's body, back at its first step after the test.
+                LoopHead:
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                    if (ins.Op == Op.FLdVarBinVV) { ip++; goto case Op.FLdVarBinVV; }
                     break;
                 AfterPush:
                     ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
