@@ -74,10 +74,12 @@ namespace ScriptVM;
 //   go in helper methods, and any case added here should be measured with vm-ratios. Instructions
 //   rare in hot code (struct copies, static and native fields, frame constructors, throw) run one
 //   level down (RareStep), which keeps Run fast down to a limit of about 700 tracked locals.
-// - A call's frame push stays out of the loop and, in the common case (translated callee, few
-//   locals, a record with no handlers), calls nothing but in tail position, so it saves no
-//   registers; a record keeps its method's body and code, rebound only when another method uses it.
+// - A script call's frame push, in the common case (translated callee, few locals, a record with
+//   no handlers), is made in the loop with no call (TryPushFrame); other calls push outside it. A
+//   record keeps its method's body and code, rebound only when another method uses it.
 //   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
+//   A callee's first test, a base case's return of a local, and the caller's next call or number
+//   return after a number result are reached by direct jumps, as is a counted loop's first step.
 // - A loop's step after a store, and an expression's combining step after a push, are reached by a
 //   compare and a direct jump (AfterStore/AfterPush), not the shared dispatch; fused operations pick
 //   their operation with compares, not a second jump table. Checked arithmetic runs outside Run.
