@@ -73,11 +73,15 @@ namespace ScriptVM;
 // - Run is one method at the edge of what the JIT handles well: past about a thousand locals (its
 //   own temporaries included) it stops tracking some and the whole loop slows by half. Slot access
 //   through Unsafe.Add adds none (an inlined indexer added one per site); new instructions' bodies
-//   go in helper methods, and any case added here should be measured with vm-ratios.
-// - A call's frame push stays out of the loop and, in the common case (translated callee, few
-//   locals, a record with no handlers), calls nothing but in tail position, so it saves no
-//   registers; a record keeps its method's body and code, rebound only when another method uses it.
+//   go in helper methods, and any case added here should be measured with vm-ratios. Instructions
+//   rare in hot code (struct copies, static and native fields, frame constructors, throw) run one
+//   level down (RareStep), which keeps Run fast down to a limit of about 700 tracked locals.
+// - A script call's frame push, in the common case (translated callee, few locals, a record with
+//   no handlers), is made in the loop with no call (TryPushFrame); other calls push outside it. A
+//   record keeps its method's body and code, rebound only when another method uses it.
 //   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
+//   A callee's first test, a base case's return of a local, and the caller's next call or number
+//   return after a number result are reached by direct jumps, as is a counted loop's first step.
 // - A loop's step after a store, and an expression's combining step after a push, are reached by a
 //   compare and a direct jump (AfterStore/AfterPush), not the shared dispatch; fused operations pick
 //   their operation with compares, not a second jump table. Checked arithmetic runs outside Run.
@@ -167,43 +171,11 @@ public sealed partial class Interpreter
                 case Op.LdStr: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = ins.O }; break;
 
                 case Op.LdVar: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); break;
-                case Op.LdVarCopy:
-                {
-                    _ip = ip;
-                    var v = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
-                    v.Ref = v.Ref == null ? ValueMarshal.DefaultRef((VType)ins.O!) : ScriptObject.CloneValue(v.Ref);
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
-                    break;
-                }
-                case Op.LdVarVal:
-                {
-                    _ip = ip;
-                    // A default value gets its box in the local, so the next read makes none.
-                    ref var local = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A));
-                    local.Ref ??= ValueMarshal.DefaultRef((VType)ins.O!);
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = local;
-                    break;
-                }
                 case Op.LdVarA: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = Stack, Bits = fb + ins.A }; break;
                 case Op.StVar: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = Unsafe.Add(ref stack0, (nint)(uint)(--sp)); break;
-                case Op.StVarInto:
-                {
-                    _ip = ip;
-                    var v = Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Ref;
-                    StoreInto(ref Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)), v, ins.B == 1 || ins.B == 2 && IsResultBox(sp, v));
-                    break;
-                }
                 case Op.LdVarN: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits }; break;
                 case Op.StVarN: Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits }; break;
                 case Op.Dup: Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)); sp++; break;
-                case Op.DupCopy:
-                {
-                    _ip = ip;
-                    var v = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1));
-                    v.Ref = ScriptObject.CloneValue(v.Ref);
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
-                    break;
-                }
                 case Op.Pop: sp--; break;
 
                 case Op.AddI: sp--; Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits + (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits; break;
@@ -288,31 +260,6 @@ public sealed partial class Interpreter
                     o.Fields[ins.A] = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits };
                     break;
                 }
-                case Op.LdFldCopy:
-                {
-                    _ip = ip;
-                    var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
-                    var v = o.Fields[ins.A];
-                    v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType) : ScriptObject.CloneValue(v.Ref);
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = v;
-                    break;
-                }
-                case Op.LdFldVal:
-                {
-                    _ip = ip;
-                    var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
-                    ref var field = ref o.Fields[ins.A];
-                    field.Ref ??= ValueMarshal.DefaultRef(((ScriptField)ins.O!).FieldType);
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = field;
-                    break;
-                }
-                case Op.LdFldA:
-                {
-                    _ip = ip;
-                    var o = FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)ins.O!).DeclaringType);
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = o.FieldPointer(ins.A);
-                    break;
-                }
                 case Op.StFld:
                 {
                     _ip = ip;
@@ -321,110 +268,8 @@ public sealed partial class Interpreter
                     o.Fields[ins.A] = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1));
                     break;
                 }
-                case Op.StFldInto:
-                {
-                    _ip = ip;
-                    sp -= 2;
-                    var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp)), ((ScriptField)ins.O!).DeclaringType);
-                    StoreInto(ref o.Fields[ins.A], Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref, ins.B == 1 || ins.B == 2 && IsResultBox(sp + 1, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref));
-                    break;
-                }
-                case Op.LdSFld:
-                case Op.LdSFldCopy:
-                case Op.LdSFldA:
-                case Op.StSFld:
-                {
-                    _ip = ip;
-                    var field = (ScriptField)ins.O!;
-                    var st = field.DeclaringType;
-                    if (!st.TypeInitDone) { _frameStack[Depth - 1].Ip = ip; Sp = sp; st.EnsureTypeInit(); }
-                    var statics = st.Statics;
-                    if (ins.Op == Op.LdSFld) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = statics[ins.A];
-                    else if (ins.Op == Op.StSFld) statics[ins.A] = Unsafe.Add(ref stack0, (nint)(uint)(--sp));
-                    else if (ins.Op == Op.LdSFldA) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = statics, Bits = ins.A };
-                    else
-                    {
-                        var v = statics[ins.A];
-                        v.Ref = v.Ref == null ? ValueMarshal.DefaultRef(field.FieldType) : ScriptObject.CloneValue(v.Ref);
-                        Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = v;
-                    }
-                    break;
-                }
-                case Op.LdFldN: case Op.LdFldAN: case Op.StFldN:
-                case Op.LdSFldN: case Op.LdSFldAN: case Op.StSFldN:
-                    _ip = ip;
-                    _frameStack[Depth - 1].Ip = ip;
-                    { int rsp = sp; NativeField(ins.Op, (NativeFieldSite)ins.O!, ref rsp); sp = rsp; }
-                    break;
-
-                case Op.NewObj:
-                case Op.NewStruct:
-                {
-                    _ip = ip;
-                    var m = Unsafe.As<ScriptMethod>(ins.O!); // always a ScriptMethod here: no cast check
-                    var st = m.DeclaringType;
-                    _frameStack[Depth - 1].Ip = ip;
-                    if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
-                    var obj = st.CreateObject();
-                    int argc = ins.A;
-                    for (int i = sp - 1; i >= sp - argc; i--) Unsafe.Add(ref stack0, (nint)(uint)(i + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(i));
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp - argc)) = new Slot { Ref = obj };
-                    sp++;
-                    var nf = PushFrame(m, sp - argc - 1);
-                    nf.NewObj = obj;
-                    code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
-                    break;
-                }
-                case Op.NewInit:
-                {
-                    _ip = ip;
-                    var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
-                    var st = init.Constructor.DeclaringType;
-                    _frameStack[Depth - 1].Ip = ip;
-                    if (!st.TypeInitDone) { Sp = sp; st.EnsureTypeInit(); }
-                    var obj = st.CreateObject();
-                    int argc = ins.A;
-                    sp -= argc;
-                    for (int k = 0; k < argc; k++)
-                        if (init.Fields[k] >= 0) obj.Fields[init.Fields[k]] = Unsafe.Add(ref stack0, (nint)(uint)(sp + k));
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = obj };
-                    break;
-                }
+                case Op.NewInit: _ip = ip; sp = NewInit(in ins, sp, ip); break;
                 case Op.NewInitArg: _ip = ip; { int nsp = NewLentArgument(in ins, sp); if (nsp < 0) goto case Op.NewInit; sp = nsp; break; }
-                case Op.NewInitInto:
-                {
-                    _ip = ip;
-                    // The store after this one names the location; it is skipped.
-                    var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
-                    var st = init.Constructor.DeclaringType;
-                    if (!st.TypeInitDone) goto case Op.NewInit;
-                    ref Instr store = ref Unsafe.Add(ref code0, (nint)(uint)ip);
-                    int argc = ins.A;
-                    sp -= argc;
-                    ScriptObject? box;
-                    if (store.Op == Op.StVarInto)
-                    {
-                        ref var local = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + store.A));
-                        box = ScriptObject.As(local.Ref);
-                        if (box == null) local = new Slot { Ref = box = st.CreateObject() };
-                        else box.Fields.Clear();
-                    }
-                    else
-                    {
-                        _ip = ip + 1; // the store is what fails
-                        var o = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref) ?? FieldOwner(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), ((ScriptField)store.O!).DeclaringType);
-                        ref var field = ref o.Fields[store.A];
-                        box = ScriptObject.As(field.Ref);
-                        if (box == null) field = new Slot { Ref = box = st.CreateObject() };
-                        else box.Fields.Clear();
-                    }
-                    var fields = box.Fields;
-                    for (int k = 0; k < argc; k++)
-                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = Unsafe.Add(ref stack0, (nint)(uint)(sp + k));
-                    if (store.Op != Op.StVarInto) sp--;
-                    ip++;
-                    break;
-                }
                 case Op.Call:
                 case Op.CallInto:
                 case Op.CallVirt:
@@ -441,8 +286,11 @@ public sealed partial class Interpreter
                         if (ins.Op == Op.CallVirt) m = ScriptObject.As(recv) is { } so && so.Type.VirtualSlot(m.VSlot) is { } vm ? vm : Dispatch(recv, m);
                     }
                     if (!m.TypeReady) { _frameStack[Depth - 1].Ip = ip; Sp = sp; m.EnsureTypeReady(); }
-                    var nf = PushFrame(m, b, ip);
+                    var nf = TryPushFrame(m, b, ip) ?? PushFrame(m, b, ip);
                     code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
+                    // A method that starts with a test of an argument (a recursion's base case).
+                    ins = ref code0;
+                    if (ins.Op == Op.FBrVC) { ip = 1; goto case Op.FBrVC; }
                     break;
                 }
                 case Op.FLdElemA: _ip = ip; if (ElementAddress(in ins, fb, sp)) { sp++; ip += 2; } else { Unsafe.Add(ref stack0, (nint)(uint)(sp)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)); Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)) = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)); sp += 2; ip++; } break;
@@ -549,30 +397,6 @@ public sealed partial class Interpreter
                 case Op.FPropOp: _ip = ip; { int next = PropertyOp(in ins, sp, fb, ip); if (next >= 0) ip = next; else sp++; break; }
                 case Op.FDirectCall: _ip = ip; { int rsp = sp; ip = DirectCallStep(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.CallNStore: _ip = ip; _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;
-                case Op.CallConstrained:
-                {
-                    _ip = ip;
-                    _frameStack[Depth - 1].Ip = ip;
-                    var cs = (ConstrainedSite)ins.O!;
-                    if (cs.Primitive != PrimitiveMember.None)
-                    {
-                        // int.CompareTo(int) and the like: the receiver's address is a local or an element.
-                        int ri = sp - ins.A;
-                        var at = Unsafe.Add(ref stack0, (nint)(uint)(ri));
-                        var self = at.Ref is Slot[] slots ? slots[(int)at.Bits] : Refs.Load(at, cs.Type);
-                        Unsafe.Add(ref stack0, (nint)(uint)(ri)) = PrimitiveCall(cs.Primitive, cs.Code, self, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)));
-                        sp = ri + 1;
-                        break;
-                    }
-                    var target = Constrained(cs, sp);
-                    if (target != null)
-                    {
-                        var nf = PushFrame(target, sp - ins.A);
-                        code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb;
-                    }
-                    else { int rsp = sp; CallConstrainedNative((ConstrainedSite)ins.O!, ref rsp); sp = rsp; }
-                    break;
-                }
                 case Op.CallDelegate: { _ip = ip; var nf = EnterDelegate(in ins, sp, ip); if (nf != null) { code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb; } else sp = Sp; break; }
                 case Op.Ret:
                 {
@@ -592,29 +416,6 @@ public sealed partial class Interpreter
                     code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = nsp;
                     break;
                 }
-                case Op.NewInitRet:
-                {
-                    _ip = ip;
-                    // The caller copies the value out or only reads it: build it in the box kept
-                    // for the result's slot instead of a new one.
-                    var init = Unsafe.As<InitSite>(ins.O!); // always a InitSite here: no cast check
-                    var st = init.Constructor.DeclaringType;
-                    if (Depth - 1 <= _entryDepth || !st.TypeInitDone) goto case Op.NewInit;
-                    var caller = _frameStack[Depth - 2];
-                    if (caller.Code[caller.Ip - 1].Op != Op.CallInto) goto case Op.NewInit;
-                    var box = ResultBox(fb, st);
-                    var fields = box.Fields;
-                    fields.Clear();
-                    int argc = ins.A;
-                    sp -= argc;
-                    for (int k = 0; k < argc; k++)
-                        if (init.Fields[k] >= 0) fields[init.Fields[k]] = Unsafe.Add(ref stack0, (nint)(uint)(sp + k));
-                    Unsafe.Add(ref stack0, (nint)(uint)(fb)) = new Slot { Ref = box };
-                    sp = fb + 1;
-                    Depth--;
-                    code0 = ref MemoryMarshal.GetArrayDataReference(caller.Code); ip = caller.Ip; fb = caller.Fb;
-                    break;
-                }
                 case Op.LdElemRet: _ip = ip; sp = ElementResult(in ins, sp); break;
                 case Op.RetN:
                     // A number result (never a constructor's): only its Bits move.
@@ -631,6 +432,11 @@ public sealed partial class Interpreter
                         var now = _frameStack[Depth - 1];
                         code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb;
                     }
+                    // The caller's next step after a number result is often another call or its
+                    // own return of a combination.
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                    if (ins.Op == Op.FBinVCCall) { ip++; goto case Op.FBinVCCall; }
+                    if (ins.Op == Op.FBinRetN) { ip++; goto case Op.FBinRetN; }
                     break;
 
                 // The result written where the return leaves it, then the plain number return.
@@ -705,6 +511,10 @@ public sealed partial class Interpreter
                     break;
                 case Op.FBrVC:
                     ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, ins.L) ? ins.A : ip + 2;
+                    // A recursion's base case: the test, then the return of a local.
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                    if (ins.Op == Op.FRetVarN) { ip++; goto case Op.FRetVarN; }
+                    if (ins.Op == Op.FBinVCCall) { ip++; goto case Op.FBinVCCall; }
                     break;
                 case Op.FBrVV:
                     ip = Fusion.Compare(ins.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Bits, Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits) ? ins.A : ip + 2;
@@ -732,7 +542,7 @@ public sealed partial class Interpreter
                     long n = ins.L >> 32;
                     int c = ins.B >>> 24;
                     ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
-                    break;
+                    goto LoopHead;
                 }
                 case Op.FStepBrVV:
                 {
@@ -742,7 +552,7 @@ public sealed partial class Interpreter
                     long n = Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)(ins.L >> 32))).Bits;
                     int c = ins.B >>> 24;
                     ip = (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? ins.A : ip + 6;
-                    break;
+                    goto LoopHead;
                 }
 
                 // Integer code's common successors, reached by a direct jump after a compare rather
@@ -752,6 +562,11 @@ public sealed partial class Interpreter
                     ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
                     if (ins.Op == Op.FStepBrVC) { ip++; goto case Op.FStepBrVC; }
                     if (ins.Op == Op.FStepBrVV) { ip++; goto case Op.FStepBrVV; }
+                    break;
+                // A loop's body, back at its first step after the test.
+                LoopHead:
+                    ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                    if (ins.Op == Op.FLdVarBinVV) { ip++; goto case Op.FLdVarBinVV; }
                     break;
                 AfterPush:
                     ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
@@ -919,55 +734,6 @@ public sealed partial class Interpreter
                     else ArrayOps.Store((Array)arr, i, Unsafe.Add(ref stack0, (nint)(uint)(sp + 2)), (VType)ins.O!);
                     break;
                 }
-                case Op.LdElemA:
-                {
-                    _ip = ip;
-                    sp--;
-                    var arr = (Array)(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref ?? throw new NullReferenceException());
-                    int i = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits;
-                    if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Ref = arr, Bits = i };
-                    break;
-                }
-                case Op.LdObj:
-                {
-                    _ip = ip;
-                    if (Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Ref is int[] ints)
-                    {
-                        Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = new Slot { Bits = ints[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits] };
-                        break;
-                    }
-                    var t = (VType)ins.O!;
-                    var v = Refs.Load(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), t);
-                    if (t.IsValueKind) v.Ref = ScriptObject.CloneValue(v.Ref);
-                    Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = v;
-                    break;
-                }
-                case Op.StObj:
-                    _ip = ip;
-                    sp -= 2;
-                    if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref is Slot[] location)
-                    {
-                        ref var at = ref location[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits];
-                        if (!StoreIntoBox(at.Ref, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref, ins.O)) at = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1));
-                    }
-                    else if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref is int[] ints) ints[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits] = (int)Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Bits;
-                    else Refs.Store(Unsafe.Add(ref stack0, (nint)(uint)(sp)), Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)), (VType)ins.O!);
-                    break;
-
-                case Op.Throw:
-                {
-                    _ip = ip;
-                    var top = _frameStack[Depth - 1];
-                    top.Ip = ip;
-                    int tsp = sp;
-                    var ex = Thrown(ref ins, ref tsp);
-                    Sp = tsp;
-                    ThrowInScript(ex);
-                    var now = _frameStack[Depth - 1];
-                    code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = Sp;
-                    break;
-                }
                 case Op.Leave when ((int[])ins.O!).Length == 0:
                     // No finally on the way out: a branch that empties the evaluation stack.
                     sp = _frameStack[Depth - 1].Sb;
@@ -976,14 +742,12 @@ public sealed partial class Interpreter
                 case Op.Leave: case Op.EndFinally: _ip = ip; ip = LeaveOrEndFinally(in ins, ip); if (ip < 0) { var now = _frameStack[Depth - 1]; code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; } sp = Sp; break;
 
                 default:
+                    // Rare instructions run in RareStep; one that moves control leaves the
+                    // frame to resume in the top frame record and Sp.
                     _ip = ip;
-                    _frameStack[Depth - 1].Ip = ip;
-                    Sp = sp;
-                    { int rsp = sp; Other(ref ins, _frameStack[Depth - 1], ref rsp, _entryDepth); sp = rsp; }
+                    { int rip = ip; int nsp = RareStep(ref ins, sp, fb, ref rip); if (nsp >= 0) { sp = nsp; ip = rip; break; } }
                     if (Depth == _entryDepth) return; // a filter frame finished
-                    if (ins.Op is Op.Throw or Op.Rethrow or Op.Leave or Op.EndFinally or Op.EndFilter)
                     {
-                        // These move control within the frame (or unwind it).
                         var now = _frameStack[Depth - 1];
                         code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = Sp;
                     }

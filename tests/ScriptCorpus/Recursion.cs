@@ -48,6 +48,34 @@ public static class Recursion
         return (n % 3 == 0 ? Even(n % 7) : Odd(n % 5)) + Wide(n - 1) % 100000 + (a + b + c + d + e + f + g + h + i + j) % 7;
     }
 
+    // Thousands of frames deep with a by-ref counter shared by every frame, a failure from the
+    // deepest frame caught at the top, then the same frames used again; an instance recursion
+    // whose base case returns an argument.
+    public static string DeepWithSharedCounter()
+    {
+        int calls = 0;
+        long sum = Down(3000, ref calls, -1);
+        string failed;
+        try { failed = Down(2500, ref calls, 0).ToString(); }
+        catch (InvalidOperationException e) { failed = e.Message; }
+        long again = Down(40, ref calls, -1);
+        var walker = new Walker(3);
+        return sum + "/" + failed + "/" + again + "/" + calls + "/" + walker.Sum(200) + "/" + walker.Sum(1);
+    }
+
+    private static long Down(int n, ref int calls, int failAt)
+    {
+        calls++;
+        if (n < 1) return n;
+        if (n == failAt + 1 && failAt >= 0) throw new InvalidOperationException("bottom at " + calls);
+        return Down(n - 1, ref calls, failAt) + n % 7;
+    }
+
+    private sealed class Walker(int step)
+    {
+        public long Sum(int n) => n < 2 ? n : Sum(n - step < 0 ? 0 : n - step) + n;
+    }
+
     public static string RecursiveConstructors()
     {
         var t = new Tree(5);
