@@ -37,6 +37,11 @@ internal static class HostFusion
                 code[i] = update;
                 continue;
             }
+            if (ListCount(code[i]) is { } count)
+            {
+                code[i] = count;
+                continue;
+            }
             // The receiver's load alone, or as the second of a pair of loads.
             bool pair = code[i].Op is Op.FLdVar2 or Op.FLdVar2N && IsLoadOf(code[i + 1], code[i].B);
             int load = pair ? i + 1 : i;
@@ -118,6 +123,15 @@ internal static class HostFusion
         return new Instr { Op = Op.FListNext, A = step.A, B = top, O = list };
     }
 
+    // CallNLocal(ldloc v; ldloc list; call get_Count; bcc) over a list FListItem reads.
+    private static Instr? ListCount(in Instr ins)
+    {
+        if (ins is not { Op: Op.CallNLocal, O: NativeSite { Method.Name: "get_Count" } site }
+            || (ins.B & 7) != LibraryFusion.CallLocalBrCmp || (ins.B & (LibraryFusion.CallLocalAddress | LibraryFusion.CallLocalPushFirst)) != LibraryFusion.CallLocalPushFirst
+            || ListItemSite.For(site.DeclaringType.Clr) is not { } list) return null;
+        return ins with { Op = Op.FListCount, O = new ListCountSite(list, ins) };
+    }
+
     // ldloc r; ldloc r (or dup); call get_P; ldc k (or ldloc v); op; call set_P, after Fusion
     // (the operand and the operation folded at i + 3, the operation itself left at i + 4).
     private static Instr? PropertyUpdate(Instr[] code, int i, bool[] edge)
@@ -176,6 +190,13 @@ internal sealed class DirectStep(int mode, Instr call)
 // A property's direct getter and setter, declared by the same host type.
 internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set);
 
+// FListCount's list type, and the CallNLocal it stands for (run when the receiver is another).
+internal sealed class ListCountSite(ListItemSite list, Instr call)
+{
+    public readonly ListItemSite List = list;
+    public Instr Call = call;
+}
+
 // A list type whose elements FListItem reads: exactly List<T> of a reference type.
 internal abstract class ListItemSite
 {
@@ -187,8 +208,21 @@ internal abstract class ListItemSite
         return (ListItemSite)Activator.CreateInstance(typeof(ListItemSite<>).MakeGenericType(element))!;
     }
 
-    // The list type's method table, told from a receiver's without a call.
-    protected nint ListType;
+    // The list type's and its enumerator's method tables, told from a receiver's without a call.
+    protected nint ListType, EnumeratorType;
+
+    // The count of a list of exactly this type, or false.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool TryCount(object? list, out int count)
+    {
+        if (list != null && ScriptObject.MethodTableOf(list) == ListType)
+        {
+            count = System.Runtime.CompilerServices.Unsafe.As<List<object?>>(list).Count;
+            return true;
+        }
+        count = 0;
+        return false;
+    }
 
     // The element at i of a list of exactly this type, or false (another type, i out of range).
     // Lists of reference types share one layout and one body of code, so the list is read as a
@@ -210,19 +244,14 @@ internal abstract class ListItemSite
     }
 
     // 1 with the next element in item, 0 at the end, or -1 when box is not one of this list's
-    // enumerators.
-    public abstract int TryNext(object? box, out object? item);
-}
-
-internal sealed class ListItemSite<T> : ListItemSite where T : class
-{
-    public ListItemSite() => ListType = typeof(List<T>).TypeHandle.Value;
-
-    public override int TryNext(object? box, out object? item)
+    // enumerators. The enumerators of lists of references share one layout too, and stepping one
+    // stores in it only an element read from its own list.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int TryNext(object? box, out object? item)
     {
-        if (box != null && box.GetType() == typeof(List<T>.Enumerator))
+        if (box != null && ScriptObject.MethodTableOf(box) == EnumeratorType)
         {
-            ref var e = ref System.Runtime.CompilerServices.Unsafe.Unbox<List<T>.Enumerator>(box);
+            ref var e = ref System.Runtime.CompilerServices.Unsafe.As<byte, List<object?>.Enumerator>(ref RawLayout.DataOf(box));
             if (e.MoveNext())
             {
                 item = e.Current;
@@ -233,5 +262,14 @@ internal sealed class ListItemSite<T> : ListItemSite where T : class
         }
         item = null;
         return -1;
+    }
+}
+
+internal sealed class ListItemSite<T> : ListItemSite where T : class
+{
+    public ListItemSite()
+    {
+        ListType = typeof(List<T>).TypeHandle.Value;
+        EnumeratorType = typeof(List<T>.Enumerator).TypeHandle.Value;
     }
 }

@@ -38,6 +38,17 @@ public sealed partial class Interpreter
         return load + 1;
     }
 
+    // FListCount at ip - 1 (the call at ip + 1, the branch after it): the local pushed first
+    // compared with the list's count and branched on, or the CallNLocal it stands for run.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ListCount(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var site = Unsafe.As<ListCountSite>(ins.O!);
+        var s = Stack;
+        if (!site.List.TryCount(s[fb + ins.A].Ref, out int count)) return CallNLocal(ref site.Call, ref sp, fb, ip);
+        return Fusion.Compare((int)(ins.L >> 32), s[fb + (ins.B >> 8)].Bits, count) ? (int)ins.L : ip + 3;
+    }
+
     // FListNext at ip - 1 (the enumerator's MoveNext, the branch on it at ip + 1): the next
     // element pushed and the loop's body entered past its Current, or the loop left.
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -144,4 +144,7 @@ internal enum Op : ushort
     // one or compared and branched on; the length of an array field; a number local returned
     // from inlined code.
     FFldRun, FLdVarFldLen, FInlineRetVarN,
+
+    // Script objects in lists: a local compared with a list's count and branched on (HostFusion).
+    FListCount,
 }

@@ -457,6 +457,31 @@ public static class ListReads
         return $"{sum} {spots[two].Y} {copy.Y} {spots[3].X} {kept.X}";
     }
 
+    // A loop's test against Count while the list local changes under it: a null list, a
+    // subclass of the list swapped in, elements removed by the body.
+    public static string CountTests()
+    {
+        var plain = new List<ListCell> { new ListCell(1), new ListCell(2), new ListCell(3) };
+        var sub = new CellList { new ListCell(10), new ListCell(20) };
+        List<ListCell> cells = plain;
+        int sum = 0, swaps = 0;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            sum += cells[i].V;
+            if (i == 1 && swaps++ == 0) cells = sub;
+        }
+        for (int i = 0; i < plain.Count; i++)
+            if (plain[i].V == 2) plain.RemoveAt(i);
+        string got = sum + " " + plain.Count;
+        List<ListCell>? none = null;
+        try
+        {
+            for (int i = 0; i < none!.Count; i++) sum++;
+        }
+        catch (NullReferenceException) { got += " null"; }
+        return got;
+    }
+
     public static string Subclass()
     {
         var cells = new CellList();
