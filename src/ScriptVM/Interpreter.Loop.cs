@@ -44,6 +44,8 @@ namespace ScriptVM;
 // - A script object is one allocation, its fields an inline run of slots in a class per size
 //   (ObjectSizes); a pointer into them is the object's FieldsLocation plus the index, and the loop
 //   tells a script object by its size class's table entry (ScriptObject.As) instead of a cast.
+//   The object keeps no field count (its type's bounds the fields), and a loop's `i < list.Count`
+//   over a list of references reads the count straight from the list (FListCount).
 // - Calls: plain field accessors run as the field access; interface and generic virtual call
 //   sites remember their first receiver types; native members with a stub (generated, or
 //   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
