@@ -3,7 +3,7 @@ namespace ScriptVM;
 // Folds made after LibraryFusion for the commonest host and library reads in a loop:
 // - `list[i]` (and `list[i].F` of a number field) with the list and the index in locals, over a
 //   List<T> of references (script objects among them), becomes FListItem: one step, the element
-//   read straight from the list;
+//   read straight from the list; `total = total op (list[i].F op x)` becomes FListSum;
 // - a foreach over such a list, `while (e.MoveNext()) { x = e.Current; ... }` with the enumerator
 //   in a local, becomes FListNext at the MoveNext: the step, the branch and the next Current in one;
 // - `r.P op= k` (or op= a local) on a host object in a local, an int property with direct
@@ -48,6 +48,11 @@ internal static class HostFusion
             if (!pair && !IsLoadOf(code[i], code[i].A)) continue;
             int local = code[load].A;
             long first = pair ? (long)(code[i].A + 1) << 32 : 0;
+            if (pair && ListItem(code, load, edge) is { Field: not NoField } summed && ListSum(code, i, load, summed, edge) is { } sum)
+            {
+                code[i] = sum;
+                continue;
+            }
             if (ListItem(code, load, edge) is { } item && Fusion.Run(code, i, load - i + item.Length, edge))
             {
                 code[i] = new Instr
@@ -123,6 +128,29 @@ internal static class HostFusion
         return new Instr { Op = Op.FListNext, A = step.A, B = top, O = list };
     }
 
+    // total = total op (list[i].F [op x]) after Fusion: the pair of loads (total, list) at i, the
+    // index, get_Item and the field load, then FBinSV/FBinSC (x a local or a constant) and the
+    // FBinSt into total. Operations that can fail (division) are left to the steps.
+    private static Instr? ListSum(Instr[] code, int i, int load, Item item, bool[] edge)
+    {
+        int total = code[i].A, at = load + item.Length, inner = -1;
+        long operand = 0;
+        bool local = false;
+        if (at < code.Length && code[at].Op == Op.FBinSV)
+            (inner, operand, local, at) = (code[at].A >>> 24, code[at].A & 0xffffff, true, at + 2);
+        else if (at < code.Length && code[at].Op == Op.FBinSC)
+            (inner, operand, at) = (code[at].A, code[at].L, at + 2);
+        if (at >= code.Length || code[at] is not { Op: Op.FBinSt } store || store.B != total || !Fusion.Run(code, i, at + 2 - i, edge)
+            || Fails(store.A) || inner >= 0 && Fails(inner)) return null;
+        return new Instr
+        {
+            Op = Op.FListSum, A = code[load].A, B = code[load + 1].A,
+            O = new ListSumSite(item.Site, item.Field, inner, operand, local, store.A, total, at + 2),
+        };
+    }
+
+    private static bool Fails(int operation) => operation is Fusion.Div or Fusion.Rem;
+
     // CallNLocal(ldloc v; ldloc list; call get_Count; bcc) over a list FListItem reads.
     private static Instr? ListCount(in Instr ins)
     {
@@ -189,6 +217,11 @@ internal sealed class DirectStep(int mode, Instr call)
 
 // A property's direct getter and setter, declared by the same host type.
 internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set);
+
+// FListSum's parts: the list type, the element's field, the inner operation (-1: none) with its
+// operand (a local's offset or a constant), the outer operation, the total's local and the
+// instruction after the run.
+internal sealed record ListSumSite(ListItemSite List, int Field, int Inner, long Operand, bool OperandLocal, int Outer, int Total, int End);
 
 // FListCount's list type, and the CallNLocal it stands for (run when the receiver is another).
 internal sealed class ListCountSite(ListItemSite list, Instr call)

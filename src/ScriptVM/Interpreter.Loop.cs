@@ -547,6 +547,7 @@ public sealed partial class Interpreter
                 case Op.FListItem: _ip = ip; { int rsp = sp; ip = ListItem(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListNext: _ip = ip; { int rsp = sp; ip = ListNext(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListCount: _ip = ip; { int rsp = sp; ip = ListCount(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FListSum: _ip = ip; { int rsp = sp; ip = ListSum(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FPropOp: _ip = ip; { int next = PropertyOp(in ins, sp, fb, ip); if (next >= 0) ip = next; else sp++; break; }
                 case Op.FDirectCall: _ip = ip; { int rsp = sp; ip = DirectCallStep(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.CallNStore: _ip = ip; _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;

@@ -145,6 +145,7 @@ internal enum Op : ushort
     // from inlined code.
     FFldRun, FLdVarFldLen, FInlineRetVarN,
 
-    // Script objects in lists: a local compared with a list's count and branched on (HostFusion).
-    FListCount,
+    // Script objects in lists (HostFusion): a local compared with a list's count and branched on;
+    // a total updated from a number field of an element.
+    FListCount, FListSum,
 }
