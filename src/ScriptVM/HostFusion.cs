@@ -3,7 +3,7 @@ namespace ScriptVM;
 // Folds made after LibraryFusion for the commonest host and library reads in a loop:
 // - `list[i]` (and `list[i].F` of a number field) with the list and the index in locals, over a
 //   List<T> of references (script objects among them), becomes FListItem: one step, the element
-//   read straight from the list;
+//   read straight from the list; `total = total op (list[i].F op x)` becomes FListSum;
 // - a foreach over such a list, `while (e.MoveNext()) { x = e.Current; ... }` with the enumerator
 //   in a local, becomes FListNext at the MoveNext: the step, the branch and the next Current in one;
 // - `r.P op= k` (or op= a local) on a host object in a local, an int property with direct
@@ -37,12 +37,22 @@ internal static class HostFusion
                 code[i] = update;
                 continue;
             }
+            if (ListCount(code[i]) is { } count)
+            {
+                code[i] = count;
+                continue;
+            }
             // The receiver's load alone, or as the second of a pair of loads.
             bool pair = code[i].Op is Op.FLdVar2 or Op.FLdVar2N && IsLoadOf(code[i + 1], code[i].B);
             int load = pair ? i + 1 : i;
             if (!pair && !IsLoadOf(code[i], code[i].A)) continue;
             int local = code[load].A;
             long first = pair ? (long)(code[i].A + 1) << 32 : 0;
+            if (pair && ListItem(code, load, edge) is { Field: not NoField } summed && ListSum(code, i, load, summed, edge) is { } sum)
+            {
+                code[i] = sum;
+                continue;
+            }
             if (ListItem(code, load, edge) is { } item && Fusion.Run(code, i, load - i + item.Length, edge))
             {
                 code[i] = new Instr
@@ -118,6 +128,38 @@ internal static class HostFusion
         return new Instr { Op = Op.FListNext, A = step.A, B = top, O = list };
     }
 
+    // total = total op (list[i].F [op x]) after Fusion: the pair of loads (total, list) at i, the
+    // index, get_Item and the field load, then FBinSV/FBinSC (x a local or a constant) and the
+    // FBinSt into total. Operations that can fail (division) are left to the steps.
+    private static Instr? ListSum(Instr[] code, int i, int load, Item item, bool[] edge)
+    {
+        int total = code[i].A, at = load + item.Length, inner = -1;
+        long operand = 0;
+        bool local = false;
+        if (at < code.Length && code[at].Op == Op.FBinSV)
+            (inner, operand, local, at) = (code[at].A >>> 24, code[at].A & 0xffffff, true, at + 2);
+        else if (at < code.Length && code[at].Op == Op.FBinSC)
+            (inner, operand, at) = (code[at].A, code[at].L, at + 2);
+        if (at >= code.Length || code[at] is not { Op: Op.FBinSt } store || store.B != total || !Fusion.Run(code, i, at + 2 - i, edge)
+            || Fails(store.A) || inner >= 0 && Fails(inner)) return null;
+        return new Instr
+        {
+            Op = Op.FListSum, A = code[load].A, B = code[load + 1].A,
+            O = new ListSumSite(item.Site, item.Field, inner, operand, local, store.A, total, at + 2),
+        };
+    }
+
+    private static bool Fails(int operation) => operation is Fusion.Div or Fusion.Rem;
+
+    // CallNLocal(ldloc v; ldloc list; call get_Count; bcc) over a list FListItem reads.
+    private static Instr? ListCount(in Instr ins)
+    {
+        if (ins is not { Op: Op.CallNLocal, O: NativeSite { Method.Name: "get_Count" } site }
+            || (ins.B & 7) != LibraryFusion.CallLocalBrCmp || (ins.B & (LibraryFusion.CallLocalAddress | LibraryFusion.CallLocalPushFirst)) != LibraryFusion.CallLocalPushFirst
+            || ListItemSite.For(site.DeclaringType.Clr) is not { } list) return null;
+        return ins with { Op = Op.FListCount, O = new ListCountSite(list, ins) };
+    }
+
     // ldloc r; ldloc r (or dup); call get_P; ldc k (or ldloc v); op; call set_P, after Fusion
     // (the operand and the operation folded at i + 3, the operation itself left at i + 4).
     private static Instr? PropertyUpdate(Instr[] code, int i, bool[] edge)
@@ -176,6 +218,18 @@ internal sealed class DirectStep(int mode, Instr call)
 // A property's direct getter and setter, declared by the same host type.
 internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set);
 
+// FListSum's parts: the list type, the element's field, the inner operation (-1: none) with its
+// operand (a local's offset or a constant), the outer operation, the total's local and the
+// instruction after the run.
+internal sealed record ListSumSite(ListItemSite List, int Field, int Inner, long Operand, bool OperandLocal, int Outer, int Total, int End);
+
+// FListCount's list type, and the CallNLocal it stands for (run when the receiver is another).
+internal sealed class ListCountSite(ListItemSite list, Instr call)
+{
+    public readonly ListItemSite List = list;
+    public Instr Call = call;
+}
+
 // A list type whose elements FListItem reads: exactly List<T> of a reference type.
 internal abstract class ListItemSite
 {
@@ -187,8 +241,21 @@ internal abstract class ListItemSite
         return (ListItemSite)Activator.CreateInstance(typeof(ListItemSite<>).MakeGenericType(element))!;
     }
 
-    // The list type's method table, told from a receiver's without a call.
-    protected nint ListType;
+    // The list type's and its enumerator's method tables, told from a receiver's without a call.
+    protected nint ListType, EnumeratorType;
+
+    // The count of a list of exactly this type, or false.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool TryCount(object? list, out int count)
+    {
+        if (list != null && ScriptObject.MethodTableOf(list) == ListType)
+        {
+            count = System.Runtime.CompilerServices.Unsafe.As<List<object?>>(list).Count;
+            return true;
+        }
+        count = 0;
+        return false;
+    }
 
     // The element at i of a list of exactly this type, or false (another type, i out of range).
     // Lists of reference types share one layout and one body of code, so the list is read as a
@@ -210,19 +277,14 @@ internal abstract class ListItemSite
     }
 
     // 1 with the next element in item, 0 at the end, or -1 when box is not one of this list's
-    // enumerators.
-    public abstract int TryNext(object? box, out object? item);
-}
-
-internal sealed class ListItemSite<T> : ListItemSite where T : class
-{
-    public ListItemSite() => ListType = typeof(List<T>).TypeHandle.Value;
-
-    public override int TryNext(object? box, out object? item)
+    // enumerators. The enumerators of lists of references share one layout too, and stepping one
+    // stores in it only an element read from its own list.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int TryNext(object? box, out object? item)
     {
-        if (box != null && box.GetType() == typeof(List<T>.Enumerator))
+        if (box != null && ScriptObject.MethodTableOf(box) == EnumeratorType)
         {
-            ref var e = ref System.Runtime.CompilerServices.Unsafe.Unbox<List<T>.Enumerator>(box);
+            ref var e = ref System.Runtime.CompilerServices.Unsafe.As<byte, List<object?>.Enumerator>(ref RawLayout.DataOf(box));
             if (e.MoveNext())
             {
                 item = e.Current;
@@ -233,5 +295,14 @@ internal sealed class ListItemSite<T> : ListItemSite where T : class
         }
         item = null;
         return -1;
+    }
+}
+
+internal sealed class ListItemSite<T> : ListItemSite where T : class
+{
+    public ListItemSite()
+    {
+        ListType = typeof(List<T>).TypeHandle.Value;
+        EnumeratorType = typeof(List<T>.Enumerator).TypeHandle.Value;
     }
 }

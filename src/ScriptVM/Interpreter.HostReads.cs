@@ -38,6 +38,37 @@ public sealed partial class Interpreter
         return load + 1;
     }
 
+    // FListSum at ip - 1: the total updated from the element's field, or the pair of loads it
+    // stands for pushed (the run's own instructions go on from the index load).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ListSum(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var site = Unsafe.As<ListSumSite>(ins.O!);
+        var s = Stack;
+        ref var total = ref s[fb + site.Total];
+        if (site.List.TryGet(s[fb + ins.A].Ref, (int)s[fb + ins.B].Bits, out var item) && ScriptObject.As(item) is { } o)
+        {
+            long x = o.Fields[site.Field].Bits;
+            if (site.Inner >= 0) x = Fusion.Binary(site.Inner, x, site.OperandLocal ? s[fb + (int)site.Operand].Bits : site.Operand);
+            total = new Slot { Bits = Fusion.Binary(site.Outer, total.Bits, x) };
+            return site.End;
+        }
+        s[sp++] = total;
+        s[sp++] = s[fb + ins.A];
+        return ip + 1;
+    }
+
+    // FListCount at ip - 1 (the call at ip + 1, the branch after it): the local pushed first
+    // compared with the list's count and branched on, or the CallNLocal it stands for run.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ListCount(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var site = Unsafe.As<ListCountSite>(ins.O!);
+        var s = Stack;
+        if (!site.List.TryCount(s[fb + ins.A].Ref, out int count)) return CallNLocal(ref site.Call, ref sp, fb, ip);
+        return Fusion.Compare((int)(ins.L >> 32), s[fb + (ins.B >> 8)].Bits, count) ? (int)ins.L : ip + 3;
+    }
+
     // FListNext at ip - 1 (the enumerator's MoveNext, the branch on it at ip + 1): the next
     // element pushed and the loop's body entered past its Current, or the loop left.
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -46,6 +46,8 @@ namespace ScriptVM;
 // - A script object is one allocation, its fields an inline run of slots in a class per size
 //   (ObjectSizes); a pointer into them is the object's FieldsLocation plus the index, and the loop
 //   tells a script object by its size class's table entry (ScriptObject.As) instead of a cast.
+//   The object keeps no field count (its type's bounds the fields), and a loop's `i < list.Count`
+//   over a list of references reads the count straight from the list (FListCount).
 // - Calls: plain field accessors run as the field access; interface and generic virtual call
 //   sites remember their first receiver types; native members with a stub (generated, or
 //   LibraryStubs for List/Dictionary/HashSet/Stack/Queue over primitives and references) are
@@ -394,6 +396,8 @@ public sealed partial class Interpreter
                 case Op.CallNLocal: _ip = ip; { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListItem: _ip = ip; { int rsp = sp; ip = ListItem(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListNext: _ip = ip; { int rsp = sp; ip = ListNext(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FListCount: _ip = ip; { int rsp = sp; ip = ListCount(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FListSum: _ip = ip; { int rsp = sp; ip = ListSum(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FPropOp: _ip = ip; { int next = PropertyOp(in ins, sp, fb, ip); if (next >= 0) ip = next; else sp++; break; }
                 case Op.FDirectCall: _ip = ip; { int rsp = sp; ip = DirectCallStep(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.CallNStore: _ip = ip; _frameStack[Depth - 1].Ip = ip; if (CallNStore(ref ins, sp, fb)) { sp -= ins.A; ip++; break; } goto case Op.CallN;

@@ -144,4 +144,8 @@ internal enum Op : ushort
     // one or compared and branched on; the length of an array field; a number local returned
     // from inlined code.
     FFldRun, FLdVarFldLen, FInlineRetVarN,
+
+    // Script objects in lists (HostFusion): a local compared with a list's count and branched on;
+    // a total updated from a number field of an element.
+    FListCount, FListSum,
 }

@@ -10,22 +10,15 @@ namespace ScriptVM;
 // native code that reaches it (string.Concat, dictionaries) runs the script's overrides.
 public abstract class ScriptObject : IComparable
 {
-    // Where the slots start from the start of the object's data (after Type, _side and _count),
-    // the same in every size class; a constant so field access reads no static. ObjectSizes checks it.
-    internal const int StorageOffset = 24;
+    // Where the slots start from the start of the object's data (after Type and _side), the same
+    // in every size class; a constant so field access reads no static. ObjectSizes checks it.
+    internal const int StorageOffset = 16;
 
-    private protected ScriptObject(ScriptType type)
-    {
-        Type = type;
-        _count = type?.FieldCount ?? 0;
-    }
+    private protected ScriptObject(ScriptType type) => Type = type;
 
     public ScriptType Type { get; }
 
     private FieldsLocation? _side;
-
-    // The type's slot count, kept here so a field access reads nothing but the object.
-    private readonly int _count;
 
     public object? NativeBase
     {
@@ -33,11 +26,12 @@ public abstract class ScriptObject : IComparable
         set => Location.NativeBase = value;
     }
 
-    // The fields, in place: writes through the span are writes to the object.
+    // The fields, in place: writes through the span are writes to the object. The count is the
+    // type's (an object keeps no copy: a two-field node would take a fifth more memory).
     public Span<Slot> Fields
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(this), StorageOffset)), _count);
+        get => MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(this), StorageOffset)), Type.FieldCount);
     }
 
     // What managed pointers into the fields refer to (a field's index in Bits); made on the first.

@@ -457,6 +457,68 @@ public static class ListReads
         return $"{sum} {spots[two].Y} {copy.Y} {spots[3].X} {kept.X}";
     }
 
+    // Totals over an element's field, with and without an operation on it, over base and derived
+    // elements, and the failures the general path must raise with the total kept so far.
+    public static string Sums()
+    {
+        var cells = new List<ListCell>();
+        for (int i = 0; i < 7; i++) cells.Add(i % 2 == 0 ? new WideCell(i * 1000003) : new ListCell(-i * 77777777));
+        int plain = 0, scaled = 100, masked = 0, mask = 0x5a5a, zero = 0;
+        for (int i = 0; i < cells.Count; i++) plain += cells[i].V;
+        for (int i = 0; i < cells.Count; i++) scaled -= cells[i].V * 3;
+        for (int i = 0; i < cells.Count; i++) masked ^= cells[i].V & mask;
+        string got = $"{plain} {scaled} {masked}";
+        var sub = new CellList { new ListCell(5), new ListCell(6) };
+        List<ListCell> asList = sub;
+        int fromSub = 0;
+        for (int i = 0; i < asList.Count; i++) fromSub += asList[i].V << 2;
+        got += " " + fromSub;
+        cells[3] = null!;
+        int partial = 0;
+        try
+        {
+            for (int i = 0; i < cells.Count; i++) partial += cells[i].V;
+        }
+        catch (NullReferenceException) { got += " null " + partial; }
+        int past = 0;
+        try
+        {
+            for (int i = 0; i <= 2; i++) past += sub[i].V;
+        }
+        catch (ArgumentOutOfRangeException) { got += " range " + past; }
+        try
+        {
+            for (int i = 0; i < 2; i++) past += sub[i].V / zero;
+        }
+        catch (DivideByZeroException) { got += " divide " + past; }
+        return got;
+    }
+
+    // A loop's test against Count while the list local changes under it: a null list, a
+    // subclass of the list swapped in, elements removed by the body.
+    public static string CountTests()
+    {
+        var plain = new List<ListCell> { new ListCell(1), new ListCell(2), new ListCell(3) };
+        var sub = new CellList { new ListCell(10), new ListCell(20) };
+        List<ListCell> cells = plain;
+        int sum = 0, swaps = 0;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            sum += cells[i].V;
+            if (i == 1 && swaps++ == 0) cells = sub;
+        }
+        for (int i = 0; i < plain.Count; i++)
+            if (plain[i].V == 2) plain.RemoveAt(i);
+        string got = sum + " " + plain.Count;
+        List<ListCell>? none = null;
+        try
+        {
+            for (int i = 0; i < none!.Count; i++) sum++;
+        }
+        catch (NullReferenceException) { got += " null"; }
+        return got;
+    }
+
     public static string Subclass()
     {
         var cells = new CellList();

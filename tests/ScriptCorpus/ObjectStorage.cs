@@ -63,6 +63,11 @@ public class Layer2 : Layer1
     public override int Sum() => base.Sum() + G0 + G15;
 }
 
+public sealed class LayerByA : IComparer<Layer0?>
+{
+    public int Compare(Layer0? x, Layer0? y) => (x?.A ?? -1).CompareTo(y?.A ?? -1);
+}
+
 // A script exception with fields of its own: the native base and the fields live side by side.
 public class FieldedException : Exception
 {
@@ -154,6 +159,36 @@ public static class ObjectStorage
         Scale(ref deep.V, 2);
         deep.V.Y = 3;
         log.Append(deep.Sum()).Append(deep.V);
+        return log.ToString();
+    }
+
+    // Objects of base and derived classes (and nulls) in native lists and arrays: sorted and
+    // searched with script comparers, used as keys, handed back and changed through elements.
+    public static string ObjectsThroughNativeCode()
+    {
+        var items = new List<Layer0?>();
+        for (int i = 0; i < 9; i++)
+            items.Add(i % 4 == 3 ? null : i % 3 == 0 ? new Layer0 { A = 9 - i, B = i } : i % 3 == 1 ? new Layer1 { A = i * 7 % 5, C = i, V = new Vec2(i, 0) } : new Layer2 { A = i % 4, G15 = i });
+        items.Sort((x, y) => x == null ? (y == null ? 0 : -1) : y == null ? 1 : x.A != y.A ? x.A.CompareTo(y.A) : x.Sum().CompareTo(y.Sum()));
+        var log = new StringBuilder();
+        foreach (var l in items) log.Append(l == null ? "-" : l.A + ":" + l.Sum()).Append(' ');
+        var byA = new LayerByA();
+        var keyed = items.FindAll(l => l != null);
+        keyed.Sort(byA);
+        var probe = new Layer1 { A = keyed[3]!.A };
+        log.Append(keyed.BinarySearch(probe, byA) >= 0).Append(items.FindIndex(l => l is Layer2 { G15: > 4 })).Append(items.Exists(l => l is Layer1 { V.X: 7 }));
+        var counts = new Dictionary<Layer0, int>();
+        foreach (var l in keyed) counts[l!] = l!.Sum();
+        var back = keyed.ToArray();
+        Array.Reverse(back);
+        foreach (var l in back)
+        {
+            l!.B += 100;
+            if (l is Layer1 one) one.V.Y = one.C;
+        }
+        int total = 0;
+        foreach (var pair in counts) total += pair.Key.Sum() - pair.Value;
+        log.Append(' ').Append(total).Append(' ').Append(items.IndexOf(back[0])).Append(' ').Append(((Layer1)keyed.Find(l => l is Layer1)!).V);
         return log.ToString();
     }
 
