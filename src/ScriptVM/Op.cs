@@ -144,4 +144,7 @@ internal enum Op : ushort
     // one or compared and branched on; the length of an array field; a number local returned
     // from inlined code.
     FFldRun, FLdVarFldLen, FInlineRetVarN,
+
+    // Devirtualized calls on array elements (VirtualFusion): arr[local op k].M() as one step.
+    FElemVirtual,
 }
