@@ -52,10 +52,25 @@ public sealed partial class Interpreter
             refs = (object?[])(arr ?? throw new NullReferenceException());
             _ = refs[i];
         }
-        int args = sp;
-        Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = refs[i] };
-        _ip = after;
+        var receiver = refs[i];
         var site = Unsafe.As<VirtualInlineSite>(ins.O!);
+        _ip = after;
+        // A target run as its chain needs the receiver in no slot: only its result is pushed.
+        if (receiver != null)
+        {
+            nint mt = ScriptObject.MethodTableOf(receiver);
+            var seen = site.Seen;
+            for (int k = 0; k < seen.Length; k++)
+            {
+                var known = seen[k];
+                if (known.MethodTable != mt || Unsafe.As<ScriptObject>(receiver).Type != known.Type || known.Chain is not { } chain) continue;
+                Unsafe.Add(ref stack0, (nint)(uint)sp) = new Slot { Bits = RunChain(chain, Unsafe.As<ScriptObject>(receiver), Stack, sp) };
+                sp++;
+                return after;
+            }
+        }
+        int args = sp;
+        Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = receiver };
         int entry = args != fb + site.Base ? -1 : EnterTarget(site, ref stack0, ref sp, args, after);
         return entry >= 0 ? entry : ~after;
     }
