@@ -504,7 +504,7 @@ public sealed partial class Interpreter
                         int b = sp - ins.A;
                         var recv = Unsafe.Add(ref stack0, (nint)(uint)(b)).Ref;
                         if (recv is Slot[] or FieldsLocation && site.DeclaringType.Kind == SlotKind.NStruct) recv = Refs.SlotAt(Unsafe.Add(ref stack0, (nint)(uint)(b))).Ref;
-                        if (recv != null && recv.GetType() == site.DeclaringType.Clr)
+                        if (recv != null && ScriptObject.MethodTableOf(recv) == site.DeclaringHandle)
                         {
                             Sp = sp;
                             var r = self(recv, Stack, b + 1);
