@@ -37,7 +37,8 @@ public sealed partial class Interpreter
     }
 
     // arr[local op k].M() (VirtualFusion): the element loaded (failing as the element load
-    // would), pushed as the receiver, then the inlined target entered as InlineVirtual does.
+    // would), pushed as the receiver, then the inlined target entered as InlineVirtual does; in
+    // `x op= arr[..].M()` the step starts at x's load, pushed first unless the target runs as its chain.
     // Returns the target's code start, or the complement of the position after the call for the
     // real call, the receiver pushed either way.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -53,7 +54,8 @@ public sealed partial class Interpreter
             _ = refs[i];
         }
         var receiver = refs[i];
-        var site = Unsafe.As<VirtualInlineSite>(ins.O!);
+        var accumulating = ins.O as AccumulatingCall;
+        var site = accumulating != null ? accumulating.Site : Unsafe.As<VirtualInlineSite>(ins.O!);
         _ip = after;
         // A target run as its chain needs the receiver in no slot: only its result is pushed.
         if (receiver != null)
@@ -64,11 +66,20 @@ public sealed partial class Interpreter
             {
                 var known = seen[k];
                 if (known.MethodTable != mt || Unsafe.As<ScriptObject>(receiver).Type != known.Type || known.Chain is not { } chain) continue;
-                Unsafe.Add(ref stack0, (nint)(uint)sp) = new Slot { Bits = RunChain(chain, Unsafe.As<ScriptObject>(receiver), Stack, sp) };
+                long result = RunChain(chain, Unsafe.As<ScriptObject>(receiver), Stack, sp);
+                if (accumulating != null)
+                {
+                    // The combining operation and the store after the call, done here.
+                    ref var total = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + accumulating.Local));
+                    total = new Slot { Bits = LeafProgram.Binary(accumulating.Combine, total.Bits, result) };
+                    return after + 2;
+                }
+                Unsafe.Add(ref stack0, (nint)(uint)sp) = new Slot { Bits = result };
                 sp++;
                 return after;
             }
         }
+        if (accumulating != null) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + accumulating.Local)).Bits };
         int args = sp;
         Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = receiver };
         int entry = args != fb + site.Base ? -1 : EnterTarget(site, ref stack0, ref sp, args, after);

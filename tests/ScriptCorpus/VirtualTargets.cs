@@ -194,8 +194,63 @@ public sealed class Ruler : ISizable
     public long Wide(int k) => Marks - (long)k;
 }
 
+// Element calls whose result is combined into a local: a number-computation target, one that
+// changes its receiver, one the translation could not list (generic), and a null element.
+public abstract class Cell
+{
+    public int V = 2;
+    public abstract int Read();
+    public virtual double Ratio() => V / 4.0;
+}
+
+public sealed class PlainCell : Cell
+{
+    public override int Read() => V * 3;
+}
+
+public sealed class LoudCell : Cell
+{
+    public override int Read() => ++V;
+    public override double Ratio() => -V;
+}
+
+public sealed class GenericCell<T> : Cell
+{
+    public override int Read() => V - 100;
+}
+
 public static class VirtualTargets
 {
+    public static string AccumulatedElementCalls()
+    {
+        Cell?[] cells = [new PlainCell(), new LoudCell(), new GenericCell<string>(), new PlainCell { V = 5 }, null];
+        int sum = 0, mixed = 7, down = 0;
+        double ratio = 0;
+        var log = "";
+        for (int i = 0; i < 16; i++)
+        {
+            sum += cells[i % 4]!.Read();
+            mixed ^= cells[(i + 1) % 4]!.Read();
+            down -= cells[i & 3]!.Read();
+            ratio += cells[i % 4]!.Ratio();
+            try
+            {
+                sum = AddRead(cells, i, sum);
+            }
+            catch (NullReferenceException)
+            {
+                log += i + ":" + sum + ",";
+            }
+        }
+        return $"{sum} {mixed} {down} {ratio:R} {cells[1]!.V} {log}";
+    }
+
+    private static int AddRead(Cell?[] cells, int i, int sum)
+    {
+        sum *= cells[i % 5]!.Read();
+        return sum & 0xffff;
+    }
+
     public static string NumberTargetsOnElements()
     {
         Gauge2[] gauges = [new FloatGauge(), new IntGauge { F = -2f, N = 3 }, new FloatGauge { F = 0.1f }];
