@@ -83,7 +83,7 @@ namespace ScriptVM;
 //   on the resolved target (InlineVirtual); common runs over a local object's fields are one step (FieldFusion).
 //   A site remembers the receiver types it resolved; a running total over a field is one field run.
 //   A remembered receiver type is matched by method table and type; a target that is a number
-//   computation runs as its LeafProgram chain, and `arr[i op k].M()` is one step (FElemVirtual).
+//   computation runs as its LeafProgram chain; `[x op=] arr[i op k].M()` is one step (FElemVirtual).
 // - A delegate whose target is a small number computation (a closure's `x => x + k`, a predicate)
 //   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
 //   native delegate; leave through a finally and its end run from the loop without the catch-all
