@@ -31,7 +31,7 @@ internal static class Fusion
         return code == Div ? (int)x / (int)y : (int)x % (int)y;
     }
 
-    private static int ConstantCode(Op op, long k) => op switch
+    internal static int ConstantCode(Op op, long k) => op switch
     {
         Op.DivI when k is not 0 and not -1 => Div,
         Op.RemI when k is not 0 and not -1 => Rem,
@@ -88,6 +88,7 @@ internal static class Fusion
         StoreStructsInPlace(code, regions, edge);
         LeafProgram.Mark(code, edge);
         LentArguments.Mark(code, edge);
+        VirtualFusion.Fuse(code, edge);
         for (int i = 0; i < code.Length; i++)
         {
             var fused = FieldFusion.Match(code, i, edge) ?? Match(code, i, edge);

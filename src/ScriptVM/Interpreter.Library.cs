@@ -12,7 +12,7 @@ public sealed partial class Interpreter
         var s = Stack;
         var recv = s[b].Ref;
         if (recv is Slot[] or FieldsLocation && site.DeclaringType.Kind == SlotKind.NStruct) recv = Refs.SlotAt(s[b]).Ref;
-        if (recv == null || recv.GetType() != site.DeclaringType.Clr) return false;
+        if (recv == null || ScriptObject.MethodTableOf(recv) != site.DeclaringHandle) return false;
         site.Into!(recv, s, b + 1, ref s[fb + (int)ins.L]);
         return true;
     }
@@ -70,7 +70,7 @@ public sealed partial class Interpreter
             skip = 1;
         }
         var recv = s[fb + ins.A].Ref;
-        if (recv == null || ((flags & LibraryFusion.CallLocalExact) != 0 ? ScriptObject.As(recv) != null : recv.GetType() != site.DeclaringType.Clr))
+        if (recv == null || ((flags & LibraryFusion.CallLocalExact) != 0 ? ScriptObject.As(recv) != null : ScriptObject.MethodTableOf(recv) != site.DeclaringHandle))
         {
             s[sp++] = (flags & LibraryFusion.CallLocalAddress) != 0 ? new Slot { Ref = s, Bits = fb + ins.A } : s[fb + ins.A];
             return ip + skip;

@@ -17,7 +17,11 @@ internal sealed record VirtualInlineSite(ScriptMethod Method, int ArgCount, int 
     public InlinedTarget[] Seen = [];
 }
 
-internal sealed record InlinedTarget(ScriptType Type, int Entry, int Locals);
+// The method table is the receiver's size class: equal to it, the receiver is a script object
+// and its type can be read without a cast check. A target whose body is a number computation
+// over its receiver's fields and number arguments keeps it as a chain of steps (LeafProgram),
+// run on the arguments where they lie instead of entering its code.
+internal sealed record InlinedTarget(ScriptType Type, nint MethodTable, int Entry, int Locals, LeafProgram.Step[]? Chain);
 
 public sealed partial class Interpreter
 {
@@ -25,20 +29,84 @@ public sealed partial class Interpreter
     // ones, the work InlineEnter does before the jump. Returns the target's code start (sp moved
     // past its zeroed locals) or -1 for the real call, which also meets a null receiver.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int InlineVirtual(VirtualInlineSite site, ref int sp, int fb, int ip)
+    private int InlineVirtual(VirtualInlineSite site, ref Slot stack0, ref int sp, int fb, int ip)
     {
         int args = sp - site.ArgCount;
-        if (args != fb + site.Base || ScriptObject.As(Stack[args].Ref) is not { } so) return -1;
+        if (args != fb + site.Base) return -1;
+        return EnterTarget(site, ref stack0, ref sp, args, ip);
+    }
+
+    // arr[local op k].M() (VirtualFusion): the element loaded (failing as the element load
+    // would), pushed as the receiver, then the inlined target entered as InlineVirtual does; in
+    // `x op= arr[..].M()` the step starts at x's load, pushed first unless the target runs as its chain.
+    // Returns the target's code start, or the complement of the position after the call for the
+    // real call, the receiver pushed either way.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ElementVirtual(in Instr ins, ref Slot stack0, ref int sp, int fb, int ip)
+    {
+        int after = ip + (ins.B >>> 24);
+        var arr = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Ref;
+        int i = (int)Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L);
+        if (arr is not object?[] refs || (uint)i >= (uint)refs.Length)
+        {
+            _ip = after - 1; // the element load is what fails
+            refs = (object?[])(arr ?? throw new NullReferenceException());
+            _ = refs[i];
+        }
+        var receiver = refs[i];
+        var accumulating = ins.O as AccumulatingCall;
+        var site = accumulating != null ? accumulating.Site : Unsafe.As<VirtualInlineSite>(ins.O!);
+        _ip = after;
+        // A target run as its chain needs the receiver in no slot: only its result is pushed.
+        if (receiver != null)
+        {
+            nint mt = ScriptObject.MethodTableOf(receiver);
+            var seen = site.Seen;
+            for (int k = 0; k < seen.Length; k++)
+            {
+                var known = seen[k];
+                if (known.MethodTable != mt || Unsafe.As<ScriptObject>(receiver).Type != known.Type || known.Chain is not { } chain) continue;
+                long result = RunChain(chain, Unsafe.As<ScriptObject>(receiver), Stack, sp);
+                if (accumulating != null)
+                {
+                    // The combining operation and the store after the call, done here.
+                    ref var total = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + accumulating.Local));
+                    total = new Slot { Bits = LeafProgram.Binary(accumulating.Combine, total.Bits, result) };
+                    return after + 2;
+                }
+                Unsafe.Add(ref stack0, (nint)(uint)sp) = new Slot { Bits = result };
+                sp++;
+                return after;
+            }
+        }
+        if (accumulating != null) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + accumulating.Local)).Bits };
+        int args = sp;
+        Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = receiver };
+        int entry = args != fb + site.Base ? -1 : EnterTarget(site, ref stack0, ref sp, args, after);
+        return entry >= 0 ? entry : ~after;
+    }
+
+    // ip is the position after the call, where a target run as its chain goes on.
+    private int EnterTarget(VirtualInlineSite site, ref Slot stack0, ref int sp, int args, int ip)
+    {
+        var receiver = Unsafe.Add(ref stack0, (nint)(uint)args).Ref;
+        if (receiver == null) return -1;
+        nint mt = ScriptObject.MethodTableOf(receiver);
         var seen = site.Seen;
         for (int k = 0; k < seen.Length; k++)
         {
             var known = seen[k];
-            if (known.Type != so.Type) continue;
-            int n = sp;
-            for (int l = known.Locals; l > 0; l--) Stack[n++] = default;
-            sp = n;
+            if (known.MethodTable != mt || Unsafe.As<ScriptObject>(receiver).Type != known.Type) continue;
+            if (known.Chain is { } chain)
+            {
+                Unsafe.Add(ref stack0, (nint)(uint)args) = new Slot { Bits = RunChain(chain, Unsafe.As<ScriptObject>(receiver), Stack, args) };
+                sp = args + 1;
+                return ip;
+            }
+            ZeroLocals(ref stack0, ref sp, known.Locals);
             return known.Entry;
         }
+        if (ScriptObject.As(receiver) is not { } so) return -1;
         var target = site.Dispatch != null ? site.Dispatch.Cached(so.Type) : so.Type.VirtualSlot(site.Method.VSlot);
         if (target == null) return -1;
         var targets = site.Targets;
@@ -51,12 +119,18 @@ public sealed partial class Interpreter
                 Sp = sp;
                 target.DeclaringType.EnsureTypeInit();
             }
-            if (site.Seen.Length < 4) site.Seen = [.. site.Seen, new InlinedTarget(so.Type, site.Entries[k], site.Locals[k])];
-            int n = sp;
-            for (int l = site.Locals[k]; l > 0; l--) Stack[n++] = default;
-            sp = n;
+            if (site.Seen.Length < 4) site.Seen = [.. site.Seen, new InlinedTarget(so.Type, mt, site.Entries[k], site.Locals[k], ReadyLeaf(target)?.Chain)];
+            ZeroLocals(ref stack0, ref sp, site.Locals[k]);
             return site.Entries[k];
         }
         return -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ZeroLocals(ref Slot stack0, ref int sp, int locals)
+    {
+        int n = sp;
+        for (int l = locals; l > 0; l--) Unsafe.Add(ref stack0, (nint)(uint)(n++)) = default;
+        sp = n;
     }
 }

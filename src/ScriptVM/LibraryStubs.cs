@@ -47,6 +47,10 @@ internal static class LibraryStubs
             : null;
         if (holder == null) return null;
         var args = dt.GetGenericArguments();
+        // String keys get code of their own: the general stubs over a reference key run as shared
+        // generic code, which looks up its type arguments on every cast and call.
+        if (holder == typeof(DictionaryStubs<,>) && args[0] == typeof(string) && SlotConv.Handles(args[1]))
+            return (IStubSet)Activator.CreateInstance(typeof(StringKeyDictionaryStubs<>).MakeGenericType(args[1]))!;
         return args.All(SlotConv.Handles) ? (IStubSet)Activator.CreateInstance(holder.MakeGenericType(args))! : null;
     }
 
@@ -155,8 +159,17 @@ internal static class LibraryStubs
 
     private static bool Is(Type[] ps, params Type[] wanted) => ps.SequenceEqual(wanted);
 
-    private static void Out<T>(Slot[] s, int at, T value, NativeSite site, int param) =>
+    private static void Out<T>(Slot[] s, int at, T value, NativeSite site, int param)
+    {
+        // A number into a frame slot (an out local) is a plain store: no box to keep.
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(bool))
+            if (s[at].Ref is Slot[] slots && (uint)s[at].Bits < (uint)slots.Length && slots[(int)s[at].Bits].Ref == null)
+            {
+                slots[(int)s[at].Bits] = SlotConv.Write(value);
+                return;
+            }
         Refs.Store(s[at], SlotConv.Write(value), ((ByRefVType)site.ParamTypes[param]).Element);
+    }
 
     private sealed class ListStubs<T> : IStubSet
     {
@@ -269,6 +282,31 @@ internal static class LibraryStubs
             "GetEnumerator" => (object o, Slot[] _, int _, ref Slot d) => Store(ref d, ((Dictionary<TKey, TValue>)o).GetEnumerator()),
             _ => null,
         };
+    }
+
+    private sealed class StringKeyDictionaryStubs<TValue> : IStubSet
+    {
+        private readonly DictionaryStubs<string, TValue> _rest = new();
+
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            "get_Item" => (o, s, a) => SlotConv.Write(((Dictionary<string, TValue>)o!)[Key(s[a])]),
+            "set_Item" => (o, s, a) => { ((Dictionary<string, TValue>)o!)[Key(s[a])] = SlotConv.Read<TValue>(s[a + 1]); return default; },
+            "TryGetValue" when ps.Length == 2 => (o, s, a) =>
+            {
+                bool found = ((Dictionary<string, TValue>)o!).TryGetValue(Key(s[a]), out var v);
+                Out(s, a + 1, v, site, 1);
+                return new Slot { Bits = found ? 1 : 0 };
+            },
+            "ContainsKey" => (o, s, a) => new Slot { Bits = ((Dictionary<string, TValue>)o!).ContainsKey(Key(s[a])) ? 1 : 0 },
+            _ => _rest.For(name, ps, site),
+        };
+
+        public IntoStub? Into(string name) => ((IStubSet)_rest).Into(name);
+
+        // A string-typed value is a string, else it takes the general conversion (null fails in
+        // the dictionary as natively).
+        private static string Key(in Slot s) => s.Ref as string ?? SlotConv.Read<string>(s);
     }
 
     private sealed class DictionaryEnumeratorStubs<TKey, TValue> : IStubSet where TKey : notnull

@@ -12,6 +12,7 @@ internal sealed class NativeSite
         Invoked = invokeAs ?? method;
         IsNewObj = isNewObj;
         DeclaringType = ts.NativeOrShaped(Invoked.DeclaringType!);
+        DeclaringHandle = DeclaringType.Clr is { IsGenericParameter: false, IsByRef: false, IsPointer: false } clr ? clr.TypeHandle.Value : 0;
         var ps = method.GetParameters();
         if (ps.Any(p => p.ParameterType.IsPointer || p.ParameterType.IsFunctionPointer) || method is MethodInfo { ReturnType.IsPointer: true })
             throw new ScriptUnsupportedException(method.DeclaringType?.FullName + "::" + method.Name, "passing pointers to native code");
@@ -31,6 +32,10 @@ internal sealed class NativeSite
         }
         if (Stub != null) Direct = ts.Domain.Bindings.DirectFor(method);
     }
+
+    // The method table of DeclaringType's objects: a receiver of exactly that type is told by one
+    // compare, without asking for its runtime type.
+    public nint DeclaringHandle { get; }
 
     // The built-in stub that stores a struct result into its destination local, if any.
     public IntoStub? Into { get; private set; }

@@ -148,4 +148,6 @@ internal enum Op : ushort
     // Script objects in lists (HostFusion): a local compared with a list's count and branched on;
     // a total updated from a number field of an element.
     FListCount, FListSum,
+    // Devirtualized calls on array elements (VirtualFusion): arr[local op k].M() as one step.
+    FElemVirtual,
 }

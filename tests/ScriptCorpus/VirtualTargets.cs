@@ -143,8 +143,136 @@ public sealed class Negated : Branch
     public override int Eval(int x) => -Inner.Value(x + 1);
 }
 
+// Targets that are number computations over their receiver's fields and number arguments, at
+// sites that load the receiver from an array element: integer, long, float and double results,
+// a struct receiver changed through its interface, an explicit implementation, an interface's
+// default body, and an override that calls its base.
+public interface ISizable
+{
+    double Size(double k);
+    long Wide(int k) => k * 1000000000L;
+}
+
+public abstract class Gauge2 : ISizable
+{
+    public float F = 1.5f;
+    public int N = 7;
+    public abstract float Scaled(float k);
+    public virtual int Mix(int a, int b) => a * N + b;
+    public abstract double Size(double k);
+}
+
+public class FloatGauge : Gauge2
+{
+    public override float Scaled(float k) => F * k + 0.25f;
+    public override double Size(double k) => F / k;
+}
+
+public sealed class IntGauge : FloatGauge, ISizable
+{
+    public override float Scaled(float k) => N - k;
+    public override int Mix(int a, int b) => base.Mix(b, a) ^ 3;
+    long ISizable.Wide(int k) => (long)N << k;
+}
+
+public interface IStretchy
+{
+    void Stretch();
+}
+
+public struct Meter : ISizable, IStretchy
+{
+    public double Length;
+    public double Size(double k) => Length * k - 1;
+    public void Stretch() => Length += 2;
+}
+
+public sealed class Ruler : ISizable
+{
+    public int Marks = 12;
+    double ISizable.Size(double k) => Marks + k;
+    public long Wide(int k) => Marks - (long)k;
+}
+
+// Element calls whose result is combined into a local: a number-computation target, one that
+// changes its receiver, one the translation could not list (generic), and a null element.
+public abstract class Cell
+{
+    public int V = 2;
+    public abstract int Read();
+    public virtual double Ratio() => V / 4.0;
+}
+
+public sealed class PlainCell : Cell
+{
+    public override int Read() => V * 3;
+}
+
+public sealed class LoudCell : Cell
+{
+    public override int Read() => ++V;
+    public override double Ratio() => -V;
+}
+
+public sealed class GenericCell<T> : Cell
+{
+    public override int Read() => V - 100;
+}
+
 public static class VirtualTargets
 {
+    public static string AccumulatedElementCalls()
+    {
+        Cell?[] cells = [new PlainCell(), new LoudCell(), new GenericCell<string>(), new PlainCell { V = 5 }, null];
+        int sum = 0, mixed = 7, down = 0;
+        double ratio = 0;
+        var log = "";
+        for (int i = 0; i < 16; i++)
+        {
+            sum += cells[i % 4]!.Read();
+            mixed ^= cells[(i + 1) % 4]!.Read();
+            down -= cells[i & 3]!.Read();
+            ratio += cells[i % 4]!.Ratio();
+            try
+            {
+                sum = AddRead(cells, i, sum);
+            }
+            catch (NullReferenceException)
+            {
+                log += i + ":" + sum + ",";
+            }
+        }
+        return $"{sum} {mixed} {down} {ratio:R} {cells[1]!.V} {log}";
+    }
+
+    private static int AddRead(Cell?[] cells, int i, int sum)
+    {
+        sum *= cells[i % 5]!.Read();
+        return sum & 0xffff;
+    }
+
+    public static string NumberTargetsOnElements()
+    {
+        Gauge2[] gauges = [new FloatGauge(), new IntGauge { F = -2f, N = 3 }, new FloatGauge { F = 0.1f }];
+        ISizable boxed = new Meter { Length = 3 };
+        ISizable[] measures = [boxed, new Ruler(), new IntGauge(), new FloatGauge { F = 4f }];
+        float f = 0;
+        double d = 0;
+        long l = 0;
+        int n = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            f += gauges[i % 3].Scaled(i * 0.5f);
+            n = n * 5 + gauges[i % 3].Mix(i, n & 15) & 0xfffff;
+            d += measures[i & 3].Size(i + 1);
+            l += measures[(i + 1) & 3].Wide(i);
+            if (i == 5) ((Meter)boxed).Stretch();
+            if (i == 6) ((IStretchy)boxed).Stretch();
+            if (i == 8) gauges[1].N = -4;
+        }
+        return $"{f:R} {d:R} {l} {n} {((Meter)boxed).Length}";
+    }
+
     // A target run in place that makes a guarded call of its own, so one frame holds both levels.
     public static string NestedGuardedCalls()
     {

@@ -34,6 +34,9 @@ public class DomainTests
             public abstract class Check { public abstract int Run(int v); }
             public sealed class Strict : Check { public override int Run(int v) => v < 0 ? throw new ArgumentException("negative") : v; }
             public sealed class Loose : Check { public override int Run(int v) => v; }
+            public abstract class Gauge { public int Level = 3; public abstract int Read(); }
+            public sealed class Steady : Gauge { public override int Read() => Level; }
+            public sealed class Strained : Gauge { public override int Read() => Level < 0 ? throw new ArgumentException("negative") : Level; }
             public static class Calls
             {
                 public static int Counter;
@@ -48,6 +51,13 @@ public class DomainTests
                 private static int Middle(int v) => Checked(v) * 2;
                 private static int Checked(int v) => v < 0 ? throw new ArgumentException("negative") : v;
                 public static int ThroughVirtual(int v) => 1 + (v < -5 ? new Loose() : (Check)new Strict()).Run(v);
+                public static int ThroughElement(int v, int at)
+                {
+                    Gauge[] gauges = at == 9 ? null : new Gauge[] { new Steady(), new Strained { Level = v }, null };
+                    int sum = 0;
+                    for (int i = at; i < at + 2; i++) sum += gauges[i % 4].Read();
+                    return sum;
+                }
                 public static int Rethrown(int v)
                 {
                     try { return Checked(v); }
@@ -246,6 +256,27 @@ public class DomainTests
         Assert.Equal(2, frames.Length);
         Assert.StartsWith("at Host.Strict::Run IL_", frames[0]);
         Assert.StartsWith("at Host.Calls::ThroughVirtual IL_", frames[1]);
+    }
+
+    // arr[i % n].M() runs as one step: each failure still names the instruction that fails (the
+    // element load for the array, the call for a null element, the target for its own throw).
+    [Theory]
+    [InlineData(-1, 1, typeof(ArgumentException), "callvirt")]
+    [InlineData(3, 9, typeof(NullReferenceException), "ldelem.ref")]
+    [InlineData(3, 1, typeof(NullReferenceException), "callvirt")]
+    [InlineData(3, 3, typeof(IndexOutOfRangeException), "ldelem.ref")]
+    public void Failures_of_a_virtual_call_on_an_element_name_the_failing_instruction(int v, int at, Type failure, string failing)
+    {
+        var d = NewDomain();
+        Assert.Equal(3 + 3, d.Invoke("Host.Calls", "ThroughElement", null, 3, 0));
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "ThroughElement", null, v, at));
+        Assert.IsType(failure, e.InnerException);
+        var frames = e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()).ToArray();
+        using var module = Mono.Cecil.ModuleDefinition.ReadModule(new MemoryStream(Assembly.Value));
+        var il = module.GetType("Host.Calls").Methods.Single(m => m.Name == "ThroughElement").Body.Instructions;
+        var offset = il.Single(i => i.OpCode.Name == failing).Offset;
+        Assert.Equal($"at Host.Calls::ThroughElement IL_{offset:x4}", frames[^1]);
+        Assert.Equal(failure == typeof(ArgumentException) ? 2 : 1, frames.Length);
     }
 
     [Fact]

@@ -1,0 +1,53 @@
+namespace ScriptVM;
+
+// A devirtualized call on an array element in a local, indexed by a local or a local combined
+// with a constant (`shapes[i % 3].Area()`), is one step: the index computed, the element loaded
+// and the inlined target entered, with no array or index pushed. Runs before the general
+// folding, so the load before it does not fold the array's load into a pair.
+internal static class VirtualFusion
+{
+    public static void Fuse(Instr[] code, bool[] edge)
+    {
+        for (int i = 0; i + 3 < code.Length; i++)
+        {
+            if (Match(code, i, edge) is not { } fused) continue;
+            code[i] = fused;
+            if (i > 0 && Accumulated(code, i - 1, fused, edge) is { } total) code[i - 1] = total;
+        }
+    }
+
+    // x op= arr[i op k].M() with x a number local: ldloc x before the call, then op; stloc x after
+    // it. The step before the element call keeps x's slot and the operation, so a target run as
+    // its chain combines its result into x with nothing pushed.
+    private static Instr? Accumulated(Instr[] code, int at, Instr element, bool[] edge)
+    {
+        var load = code[at];
+        int call = at + 1 + (element.B >>> 24);
+        if (load.Op != Op.LdVarN || load.O is PointerVType || edge[at + 1] || !Fusion.Run(code, call, 3, edge)) return null;
+        var (combine, store) = (code[call + 1], code[call + 2]);
+        if (!LeafProgram.CannotFail(combine.Op) || store.Op != Op.StVarN || store.A != load.A) return null;
+        return element with { B = element.B + (1 << 24), O = new AccumulatingCall((VirtualInlineSite)element.O!, load.A, combine.Op) };
+    }
+
+    private static Instr? Match(Instr[] code, int i, bool[] edge)
+    {
+        var (arr, index) = (code[i], code[i + 1]);
+        if (arr.Op != Op.LdVar || index.Op is not (Op.LdVar or Op.LdVarN) || index.O is PointerVType || (uint)index.A > 0xffffff) return null;
+        int op = Fusion.Add, at = i + 2;
+        long k = 0;
+        if (code[at].Op == Op.LdcI && code[at].L is >= int.MinValue and <= int.MaxValue && Fusion.Run(code, i, 4, edge)
+            && Fusion.ConstantCode(code[at + 1].Op, code[at].L) is >= 0 and var bin)
+        {
+            (op, k) = (bin, code[at].L);
+            at += 2;
+        }
+        // The element load, then the call; B keeps the call's distance from the step.
+        if ((uint)arr.A > 0xffffff || !Fusion.Run(code, i, at - i + 2, edge) || code[at].Op != Op.LdElemRef || code[at + 1].Op != Op.InlineVirtual
+            || ((VirtualInlineSite)code[at + 1].O!).ArgCount != 1)
+            return null;
+        return new Instr { Op = Op.FElemVirtual, A = Fusion.Pack(index.A, op), B = Fusion.Pack(arr.A, at + 1 - i), L = k, O = code[at + 1].O };
+    }
+}
+
+// The element call's site, with the number local its result is combined into and the operation.
+internal sealed record AccumulatingCall(VirtualInlineSite Site, int Local, Op Combine);
