@@ -18,6 +18,7 @@ public sealed class ScriptDomain : IDisposable
         AsyncRedirections.Register(this);
         UnsafeRedirections.Register(this);
         SameLocationRedirection.Register(this);
+        RefArithmeticRedirections.Register(this);
         EnumRedirections.Register(this);
         EnumTextRedirections.Register(this);
         SpanStandIns.Register(this);
