@@ -13,6 +13,7 @@ internal sealed partial class Translator
     {
         var mr = (MethodReference)ins.Operand;
         _currentCall = mr;
+        _callAt = at;
         var code = ins.OpCode.Code;
         if (mr.DeclaringType.Scope is AssemblyNameReference { Name: "Microsoft.CSharp" })
             throw new ScriptUnsupportedException(_method.FullName, "dynamic (late-bound members)");
@@ -268,6 +269,7 @@ internal sealed partial class Translator
         }
         var site = new NativeSite(_ts, mb, newobj);
         if (CarriesScriptStructs(_currentCall)) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
+        else GiveStructDefaultsThroughViews(site, mb);
         if (newobj)
         {
             Push(site.DeclaringType);

@@ -1,0 +1,68 @@
+using System.Collections;
+using System.Text;
+
+namespace ScriptCorpus;
+
+public struct Score
+{
+    public int Count;
+    public string? Label;
+    public override string ToString() => Count + ":" + (Label ?? "-");
+}
+
+public sealed class ScoreBoard
+{
+    public Score[] Cells = new Score[3];
+    public static Score[] Shared = new Score[2];
+    public Score[] Fresh() => new Score[2];
+}
+
+// A script struct array read by native code through views that name no element type: an element
+// never assigned reads as the struct's default, as in a runtime array.
+public static class StructArrayViews
+{
+    private static string Join(IEnumerable items)
+    {
+        var sb = new StringBuilder();
+        foreach (var o in items) sb.Append(o).Append(' ');
+        return sb.ToString();
+    }
+
+    public static string ReadThroughViews()
+    {
+        var a = new Score[3];
+        a[1].Count = 2;
+        var sb = new StringBuilder();
+        sb.Append(a.GetValue(0)).Append(';');
+        sb.Append(((IList)a)[2]).Append(';');
+        foreach (var o in (IEnumerable)a) sb.Append(o).Append(',');
+        sb.Append(';').Append(Array.IndexOf((Array)a, (object)new Score()));
+        sb.Append(';').Append(((IList)a).Contains(new Score()));
+        sb.Append(';').Append(((IList)a).IndexOf(new Score { Count = 2 }));
+        sb.Append(';').Append(Array.LastIndexOf((Array)a, (object)default(Score)));
+        sb.Append(';').Append(a.GetValue(2) is Score t ? t.Count : -1);
+        return sb.ToString();
+    }
+
+    public static string FromEveryKindOfSource()
+    {
+        var board = new ScoreBoard();
+        board.Cells[0].Label = "x";
+        return string.Join("|", board.Cells.GetValue(2), ScoreBoard.Shared.GetValue(1), board.Fresh().GetValue(0),
+            new Score[1].GetValue(0), Join(board.Cells), ((IList)(object)ScoreBoard.Shared)[0]);
+    }
+
+    public static string ViewsChangedAfterReading()
+    {
+        var a = new Score[2];
+        var seen = (Score)a.GetValue(0)!;
+        seen.Count = 9;
+        a[0].Count++;
+        ((IList)a)[1] = new Score { Count = 4 };
+        var enumerator = ((IEnumerable)a).GetEnumerator();
+        enumerator.MoveNext();
+        var first = (Score)enumerator.Current;
+        first.Count = 7;
+        return string.Join(",", seen, a[0], a[1], first);
+    }
+}
