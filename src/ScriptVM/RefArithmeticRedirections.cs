@@ -29,6 +29,11 @@ internal static class RefArithmeticRedirections
                 nameof(Unsafe.AddByteOffset) => (_, s, sp, call, _) => Move(s, sp, call, Count(s[sp - 1], count!), true),
                 nameof(Unsafe.SubtractByteOffset) => (_, s, sp, call, _) => Move(s, sp, call, -Count(s[sp - 1], count!), true),
                 nameof(Unsafe.ByteOffset) => ByteOffset,
+                nameof(Unsafe.SizeOf) => (_, s, sp, call, _) =>
+                {
+                    s[sp] = Slot.FromInt(SizeOf(call.GenericArguments[0], member));
+                    return sp + 1;
+                },
                 nameof(Unsafe.IsAddressLessThan) => (_, s, sp, _, _) => Compare(s, sp, member, c => c < 0),
                 nameof(Unsafe.IsAddressLessThanOrEqualTo) => (_, s, sp, _, _) => Compare(s, sp, member, c => c <= 0),
                 nameof(Unsafe.IsAddressGreaterThan) => (_, s, sp, _, _) => Compare(s, sp, member, c => c > 0),

@@ -108,7 +108,9 @@ internal static class SpanStandIns
 
     private static int ToArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        s[sp - 1] = Slot.FromRef(SpanOf(it, s[sp - 1]).Clone());
+        var copy = SpanOf(it, s[sp - 1]).Clone();
+        if (call.TypeArguments is [ScriptType { IsValueKind: true }]) Library.SeparateStructs(copy, null);
+        s[sp - 1] = Slot.FromRef(copy);
         return sp;
     }
 

@@ -46,7 +46,7 @@ internal sealed partial class Translator
             if (!StackEffect(x, out int pops, out int pushes)) return null;
             if (depth < pushes)
             {
-                if (x.OpCode.Code != CilOp.Dup) return StaticType(x) is ArrayVType { IsVector: true, Element: ScriptType { IsValueKind: true } st } ? st : null;
+                if (x.OpCode.Code != CilOp.Dup) return StaticType(x) is ArrayVType { Element: ScriptType { IsValueKind: true } st } ? st : null;
                 depth = 0;
                 continue;
             }
@@ -135,4 +135,7 @@ internal sealed partial class Translator
         }
         return targets;
     }
+
+    private VType[] TypeArgumentsOfCall() =>
+        _currentCall?.DeclaringType is GenericInstanceType gt ? gt.GenericArguments.Select(a => _ts.Resolve(a, _ctx)).ToArray() : [];
 }

@@ -27,6 +27,7 @@ public class UnsafeCodeTests
             public static int BeforeItsArray() { var a = new int[2]; return System.Runtime.CompilerServices.Unsafe.Subtract(ref a[1], 2); }
             public static int NextToALocal() { int x = 1, y = 2; System.Runtime.CompilerServices.Unsafe.Add(ref x, 1) = 3; return x + y; }
             public static int PartOfAnElement() { var a = new int[2]; return System.Runtime.CompilerServices.Unsafe.AddByteOffset(ref a[0], (nint)2); }
+            public static int StructSize() => System.Runtime.CompilerServices.Unsafe.SizeOf<Cell>();
             public static long StructElements() { var c = new Cell[2]; return (long)System.Runtime.CompilerServices.Unsafe.ByteOffset(ref c[0], ref c[1]); }
         }
         """;
@@ -79,6 +80,7 @@ public class UnsafeCodeTests
     [InlineData("NextToALocal", "Unsafe.Add", "moving a ref that is not into an array")]
     [InlineData("PartOfAnElement", "Unsafe.AddByteOffset", "a byte offset that is not a whole number of elements")]
     [InlineData("StructElements", "Unsafe.ByteOffset", "the native size of Cell")]
+    [InlineData("StructSize", "Unsafe.SizeOf", "the native size of Cell")]
     public void Ref_arithmetic_without_a_sound_answer_is_refused(string method, string member, string feature)
     {
         var e = Assert.Throws<ScriptUnsupportedException>(() => Run(method, "Refs"));
