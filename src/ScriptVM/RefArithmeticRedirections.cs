@@ -60,6 +60,13 @@ internal static class RefArithmeticRedirections
             s[sp - 1] = new Slot { Ref = s[sp - 1].Ref as Array ?? throw new NullReferenceException() };
             return sp;
         });
+        // A span is its array here; a default span's reference is a null ref.
+        foreach (var m in typeof(MemoryMarshal).GetMethods().Where(m => m.Name == nameof(MemoryMarshal.GetReference)))
+            domain.RegisterRedirection(m, (_, s, sp, _, _) =>
+            {
+                s[sp - 1] = new Slot { Ref = s[sp - 1].Ref as Array };
+                return sp;
+            });
     }
 
     private static long Count(in Slot v, Type t) => t == typeof(int) ? (int)v.Bits : v.Bits;
@@ -129,6 +136,17 @@ internal static class RefArithmeticRedirections
     {
         VType from = call.GenericArguments[0], to = call.GenericArguments[1];
         if (ReferenceEquals(from, to) || !from.IsScript && !to.IsScript && from.Clr == to.Clr || from.Kind == SlotKind.Obj && to.Kind == SlotKind.Obj) return sp;
+        if (from.IsPrimitiveKind && to.IsPrimitiveKind && NativeSize(from) != NativeSize(to) && s[sp - 1].Ref is PointerTarget or Array { Rank: 1 } and not Slot[])
+        {
+            // Numbers of another size over a number array: a view of the array's bytes, which
+            // reads and writes by the type looked through (a non-number array gives no view).
+            var view = ByteBlockRedirections.View(s[sp - 1]);
+            if (view.Ref is PointerMemory)
+            {
+                s[sp - 1] = view;
+                return sp;
+            }
+        }
         if (!from.IsPrimitiveKind || !to.IsPrimitiveKind || NativeSize(from) != NativeSize(to))
             throw new ScriptUnsupportedException($"Unsafe.As<{from.FullName}, {to.FullName}>", "reinterpreting a ref as a type stored differently");
         if (s[sp - 1].Ref == null) throw new NullReferenceException();

@@ -19,6 +19,7 @@ public sealed class ScriptDomain : IDisposable
         UnsafeRedirections.Register(this);
         SameLocationRedirection.Register(this);
         RefArithmeticRedirections.Register(this);
+        ByteBlockRedirections.Register(this);
         SpanMemberRedirections.Register(this);
         EnumRedirections.Register(this);
         EnumTextRedirections.Register(this);

@@ -152,4 +152,42 @@ public static class RefArithmetic
         var a = new int[1];
         return Text(Unsafe.IsNullRef(ref none), Unsafe.IsNullRef(ref a[0]));
     }
+
+    public static string UnalignedNumbersInBytes()
+    {
+        var b = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 };
+        int x = Unsafe.ReadUnaligned<int>(ref b[1]);
+        Unsafe.WriteUnaligned(ref b[4], (short)-2);
+        return x + ";" + string.Join(" ", b);
+    }
+    public static string ByteBlocks()
+    {
+        var b = new byte[8];
+        Unsafe.InitBlock(ref b[2], 7, 4);
+        var c = new byte[8];
+        Unsafe.CopyBlock(ref c[1], ref b[2], 3);
+        Unsafe.InitBlockUnaligned(ref c[6], 9, 2);
+        return string.Join(" ", b) + ";" + string.Join(" ", c);
+    }
+    public static string WiderNumbersOverBytes()
+    {
+        var b = new byte[8];
+        Unsafe.As<byte, int>(ref b[0]) = 0x04030201;
+        Unsafe.Add(ref Unsafe.As<byte, short>(ref b[0]), 3) = -1;
+        return string.Join(" ", b) + ";" + Unsafe.As<byte, long>(ref b[0]);
+    }
+    public static string SpanReferences()
+    {
+        var a = new int[] { 1, 2, 3 };
+        Span<int> s = a;
+        ref int r = ref MemoryMarshal.GetReference(s);
+        Unsafe.Add(ref r, 2) = 30;
+        ReadOnlySpan<int> ro = a;
+        return string.Join(" ", a) + ";" + Unsafe.Add(ref MemoryMarshal.GetReference(ro), 1);
+    }
+    public static string SameLocationAfterReinterpreting()
+    {
+        var a = new int[2];
+        return Unsafe.AreSame(ref Unsafe.As<int, uint>(ref a[0]), ref Unsafe.As<int, uint>(ref a[0])) + "," + Unsafe.AreSame(ref Unsafe.Add(ref a[0], 1), ref a[1]);
+    }
 }

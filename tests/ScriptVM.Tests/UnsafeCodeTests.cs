@@ -19,7 +19,7 @@ public class UnsafeCodeTests
         public struct Cell { public int X, Y; }
         public static class Refs
         {
-            public static int WiderNumber() { var a = new int[2]; System.Runtime.CompilerServices.Unsafe.As<int, long>(ref a[0]) = -1; return a[1]; }
+            public static int WiderNumber() { int x = 0; System.Runtime.CompilerServices.Unsafe.As<int, long>(ref x) = -1; return x; }
             public static int NumberAsStruct() { var a = new int[2]; return System.Runtime.CompilerServices.Unsafe.As<int, Cell>(ref a[0]).Y; }
             public static long BetweenLocals() { int x = 1, y = 2; return (long)System.Runtime.CompilerServices.Unsafe.ByteOffset(ref x, ref y); }
             public static bool BetweenArrays() { int[] a = new int[1], b = new int[1]; return System.Runtime.CompilerServices.Unsafe.IsAddressLessThan(ref a[0], ref b[0]); }
@@ -27,6 +27,9 @@ public class UnsafeCodeTests
             public static int BeforeItsArray() { var a = new int[2]; return System.Runtime.CompilerServices.Unsafe.Subtract(ref a[1], 2); }
             public static int NextToALocal() { int x = 1, y = 2; System.Runtime.CompilerServices.Unsafe.Add(ref x, 1) = 3; return x + y; }
             public static int PartOfAnElement() { var a = new int[2]; return System.Runtime.CompilerServices.Unsafe.AddByteOffset(ref a[0], (nint)2); }
+            public static int BlockPastItsArray() { var b = new byte[8]; System.Runtime.CompilerServices.Unsafe.InitBlock(ref b[6], 1, 4); return b[7]; }
+            public static long ReadPastItsArray() { var b = new byte[8]; return System.Runtime.CompilerServices.Unsafe.ReadUnaligned<long>(ref b[4]); }
+            public static int WiderViewPastItsArray() { var b = new short[3]; return System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.CompilerServices.Unsafe.As<short, int>(ref b[0]), 1); }
             public static int StructSize() => System.Runtime.CompilerServices.Unsafe.SizeOf<Cell>();
             public static long StructElements() { var c = new Cell[2]; return (long)System.Runtime.CompilerServices.Unsafe.ByteOffset(ref c[0], ref c[1]); }
         }
@@ -86,5 +89,15 @@ public class UnsafeCodeTests
         var e = Assert.Throws<ScriptUnsupportedException>(() => Run(method, "Refs"));
         Assert.Equal(member, e.Member);
         Assert.Contains(feature, e.Message);
+    }
+
+    [Theory]
+    [InlineData("BlockPastItsArray")]
+    [InlineData("ReadPastItsArray")]
+    [InlineData("WiderViewPastItsArray")]
+    public void Byte_access_through_a_ref_stays_inside_its_array(string method)
+    {
+        var e = Assert.Throws<ScriptException>(() => Run(method, "Refs"));
+        Assert.IsType<IndexOutOfRangeException>(e.InnerException);
     }
 }
