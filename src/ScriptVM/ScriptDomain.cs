@@ -20,6 +20,7 @@ public sealed class ScriptDomain : IDisposable
         SameLocationRedirection.Register(this);
         RefArithmeticRedirections.Register(this);
         ByteBlockRedirections.Register(this);
+        StackSpanRedirections.Register(this);
         SpanMemberRedirections.Register(this);
         EnumRedirections.Register(this);
         EnumTextRedirections.Register(this);

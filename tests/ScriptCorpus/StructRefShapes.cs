@@ -172,4 +172,25 @@ public static class StructRefShapes
         Unsafe.AsRef(in _sealed).N = 9;
         return _sealed.ToString();
     }
+
+    public static unsafe string StackallocSpans()
+    {
+        Span<int> s = stackalloc int[4];
+        for (int i = 0; i < s.Length; i++) s[i] = i * 3;
+        Span<byte> filled = stackalloc byte[3];
+        for (int i = 0; i < filled.Length; i++) filled[i] = (byte)(250 + i * 3);
+        ReadOnlySpan<byte> bytes = filled;
+        int byteSum = 0;
+        foreach (var b in bytes) byteSum += b;
+        int* p = stackalloc int[3];
+        var over = new Span<int>(p, 3);
+        over[1] = 5;
+        p[2] = 7;
+        Span<double> d = stackalloc double[2];
+        d.Fill(0.25);
+        Span<long> none = stackalloc long[0];
+        var copy = s.ToArray();
+        copy[0] = 100;
+        return string.Join(",", string.Join(" ", s.ToArray()), byteSum, p[1], over[2], over.Length, d[0] + d[1], none.Length, s[0]);
+    }
 }

@@ -9,7 +9,7 @@ public class UnsupportedFeatureTests
         using System.Threading.Tasks;
         public static class Features
         {
-            public static int StackAlloc() { Span<int> s = stackalloc int[4]; s[0] = 1; return s[0]; }
+            public static unsafe int StackAlloc() { int* p = stackalloc int[4]; var s = new Span<int>(p + 1, 2); return s[0]; }
             public static object Dynamic() { dynamic d = 5; return d + 1; }
             public static int NativeBase() => new MyList().Count;
             public static int UnseenOverride() { var w = new Watched(); w.Add(1); return w[0]; }
@@ -27,7 +27,7 @@ public class UnsupportedFeatureTests
     private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
 
     [Theory]
-    [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc into a span")]
+    [InlineData("StackAlloc", "Span`1..ctor", "a span over memory other than a whole stackalloc block of numbers")]
     [InlineData("Dynamic", "Features::Dynamic", "dynamic (late-bound members)")]
     [InlineData("NativeBase", "Features::NativeBase", "MyList: deriving from the native class System.Collections.CollectionBase, an abstract library class without a generated adaptor")]
     [InlineData("UnseenOverride", "Features::UnseenOverride", "Watched: overriding ObservableCollection`1.InsertItem of a library class without a generated adaptor")]

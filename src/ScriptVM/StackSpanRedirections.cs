@@ -1,0 +1,33 @@
+namespace ScriptVM;
+
+// A span made over a pointer: over a whole stackalloc block of numbers it is the block's memory as
+// a typed array, the stand-in every span has here. Other memory has no array to stand for it.
+internal static class StackSpanRedirections
+{
+    public static void Register(ScriptDomain domain)
+    {
+        foreach (var span in new[] { typeof(Span<>), typeof(ReadOnlySpan<>) })
+            foreach (var c in span.GetConstructors())
+                if (c.GetParameters() is [{ ParameterType.IsPointer: true }, { ParameterType: var length }] && length == typeof(int))
+                    domain.RegisterRedirection(c, OverPointer);
+    }
+
+    private static int OverPointer(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var pointer = s[sp - 2];
+        int length = (int)s[sp - 1].Bits;
+        if (length < 0) throw new ArgumentOutOfRangeException(nameof(length));
+        var span = call.Method.DeclaringType!;
+        var elements = pointer.Ref is PointerMemory block ? block.AsElements(span.GetGenericArguments()[0], pointer.Bits, length) : null;
+        if (elements == null && !(pointer.Ref == null && length == 0))
+            throw new ScriptUnsupportedException(span.Name + "..ctor(void*, int)", "a span over memory other than a whole stackalloc block of numbers");
+        var made = Slot.FromRef(elements);
+        if (isNewObj)
+        {
+            s[sp - 2] = made;
+            return sp - 1;
+        }
+        Refs.Store(s[sp - 3], made, it.Domain.Types.Native(typeof(object)));
+        return sp - 3;
+    }
+}
