@@ -21,6 +21,7 @@ public sealed class ScriptDomain : IDisposable
         RefArithmeticRedirections.Register(this);
         ByteBlockRedirections.Register(this);
         StackSpanRedirections.Register(this);
+        DictionaryValueRedirections.Register(this);
         SpanMemberRedirections.Register(this);
         EnumRedirections.Register(this);
         EnumTextRedirections.Register(this);
