@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace ScriptVM;
 
-// Unsafe's byte-level reads, writes and block operations on a ref. Over a number array they reach
+// Unsafe's byte-level reads, writes and block operations on a ref or pointer (and cpblk, initblk). Over a number array they reach
 // the array's own bytes, bounds-checked; over a variable only an access at its own address is
 // allowed. A native call would get a temporary copy of one element and run past it.
 internal static class ByteBlockRedirections
@@ -12,16 +12,16 @@ internal static class ByteBlockRedirections
     {
         foreach (var m in typeof(Unsafe).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
-            if (m.GetParameters() is not [{ ParameterType.IsByRef: true }, ..]) continue;
+            if (m.GetParameters() is not [{ ParameterType: { IsByRef: true } or { IsPointer: true } }, ..]) continue;
             Redirection? handler = m.Name switch
             {
-                nameof(Unsafe.ReadUnaligned) => (_, s, sp, call, _) =>
+                nameof(Unsafe.ReadUnaligned) or nameof(Unsafe.Read) => (_, s, sp, call, _) =>
                 {
                     var p = View(s[sp - 1]);
                     s[sp - 1] = Target(p).Load(p.Bits, call.GenericArguments[0]);
                     return sp;
                 },
-                nameof(Unsafe.WriteUnaligned) => (_, s, sp, call, _) =>
+                nameof(Unsafe.WriteUnaligned) or nameof(Unsafe.Write) => (_, s, sp, call, _) =>
                 {
                     var p = View(s[sp - 2]);
                     Target(p).Store(p.Bits, s[sp - 1], call.GenericArguments[0]);
@@ -40,7 +40,7 @@ internal static class ByteBlockRedirections
 
     private static PointerTarget Target(in Slot p) => (PointerTarget)p.Ref!;
 
-    private static int InitBlock(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    internal static int InitBlock(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         var p = View(s[sp - 3]);
         var value = Slot.FromInt((byte)s[sp - 2].Bits);
@@ -50,7 +50,7 @@ internal static class ByteBlockRedirections
         return sp - 3;
     }
 
-    private static int CopyBlock(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    internal static int CopyBlock(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         var destination = View(s[sp - 3]);
         var source = View(s[sp - 2]);

@@ -43,6 +43,19 @@ internal sealed class PointerMemory(Array data, bool isBlock = false) : PointerT
     // pointers then reach too.
     private Array _data = data;
 
+    // Constant data (a span of constant bytes, the characters of a fixed string): a read-only
+    // span over part of it may be a copy.
+    public bool IsConstant { get; init; }
+
+    public Array? CopyOf(Type element, long address, int length)
+    {
+        if (!element.IsPrimitive) return null;
+        var copy = Array.CreateInstance(element, length);
+        int bytes = Buffer.ByteLength(copy);
+        if (bytes > 0) Unsafe.CopyBlockUnaligned(ref MemoryMarshal.GetArrayDataReference(copy), ref At(address, bytes), (uint)bytes);
+        return copy;
+    }
+
     public Array? AsElements(Type element, long address, int length)
     {
         if (address != Base || !element.IsPrimitive) return null;

@@ -1,7 +1,8 @@
 namespace ScriptVM;
 
 // A span made over a pointer: over a whole stackalloc block of numbers it is the block's memory as
-// a typed array, the stand-in every span has here. Other memory has no array to stand for it.
+// a typed array, the stand-in every span has here; a read-only span over constant data may be a
+// copy of its part. Other memory has no array to stand for it.
 internal static class StackSpanRedirections
 {
     public static void Register(ScriptDomain domain)
@@ -18,7 +19,10 @@ internal static class StackSpanRedirections
         int length = (int)s[sp - 1].Bits;
         if (length < 0) throw new ArgumentOutOfRangeException(nameof(length));
         var span = call.Method.DeclaringType!;
-        var elements = pointer.Ref is PointerMemory block ? block.AsElements(span.GetGenericArguments()[0], pointer.Bits, length) : null;
+        var element = span.GetGenericArguments()[0];
+        var block = pointer.Ref as PointerMemory;
+        var elements = block?.AsElements(element, pointer.Bits, length);
+        if (elements == null && block is { IsConstant: true } && span.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>)) elements = block.CopyOf(element, pointer.Bits, length);
         if (elements == null && !(pointer.Ref == null && length == 0))
             throw new ScriptUnsupportedException(span.Name + "..ctor(void*, int)", "a span over memory other than a whole stackalloc block of numbers");
         var made = Slot.FromRef(elements);

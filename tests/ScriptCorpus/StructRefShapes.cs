@@ -193,4 +193,23 @@ public static class StructRefShapes
         copy[0] = 100;
         return string.Join(",", string.Join(" ", s.ToArray()), byteSum, p[1], over[2], over.Length, d[0] + d[1], none.Length, s[0]);
     }
+
+    private static ReadOnlySpan<byte> Header => new byte[] { 7, 0, 255, 3 };
+
+    public static unsafe string InitialisedBlocks()
+    {
+        Span<int> primes = stackalloc int[] { 2, 3, 5, 7, 11 };
+        primes[4] += 2;
+        ReadOnlySpan<byte> bytes = stackalloc byte[] { 1, 2, 250 };
+        int byteSum = 0;
+        foreach (var b in bytes) byteSum += b;
+        int* p = stackalloc int[] { 9, 8, 7 };
+        ReadOnlySpan<byte> text = "hé"u8;
+        byte* block = stackalloc byte[6];
+        Unsafe.InitBlock(block + 1, 4, 3);
+        Unsafe.CopyBlock(block + 4, p, 2);
+        Unsafe.Write(block, (byte)1);
+        return string.Join(",", string.Join(" ", primes.ToArray()), byteSum, p[0] + p[2], string.Join(" ", Header.ToArray()), Header.Length,
+            string.Join(" ", text.ToArray()), block[0], block[2], block[4], Unsafe.Read<ushort>(block + 3));
+    }
 }
