@@ -10,6 +10,14 @@ public struct Score
     public override string ToString() => Count + ":" + (Label ?? "-");
 }
 
+public struct Mark : IEquatable<Mark>
+{
+    public int V;
+    public bool Equals(Mark o) => o.V == V;
+    public override bool Equals(object? o) => o is Mark m && Equals(m);
+    public override int GetHashCode() => V;
+}
+
 public sealed class ScoreBoard
 {
     public Score[] Cells = new Score[3];
@@ -64,5 +72,20 @@ public static class StructArrayViews
         var first = (Score)enumerator.Current;
         first.Count = 7;
         return string.Join(",", seen, a[0], a[1], first);
+    }
+
+    public static string SpanSearchesSeeDefaults()
+    {
+        var arr = new Mark[3];
+        arr[1].V = 4;
+        ReadOnlySpan<Mark> s = arr;
+        return string.Join(",", s.IndexOf(new Mark()), s.LastIndexOf(default(Mark)), s.Contains(new Mark { V = 4 }), arr.AsSpan().IndexOf(new Mark()), Array.IndexOf(arr, new Mark()));
+    }
+    public static string ListsMadeFromArrays()
+    {
+        var arr = new Mark[2];
+        var list = new List<Mark>(arr);
+        list.Add(default);
+        return string.Join(",", list.IndexOf(default), list.Count(m => m.V == 0), arr.Contains(default));
     }
 }
