@@ -35,25 +35,63 @@ internal sealed partial class Translator
 
     // The script struct held by the array at that depth below the call's arguments' top, when
     // the instruction that pushed it says so.
-    private ScriptType? StructArrayElement(int depth)
+    private ScriptType? StructArrayElement(int depth) => StructArrayElement(_callAt, depth, 0);
+
+    private ScriptType? StructArrayElement(int at, int depth, int hops)
     {
         var il = _body.Instructions;
         _jumpTargets ??= JumpTargets();
-        for (int i = _callAt - 1; i >= 0; i--)
+        for (int i = at - 1; i >= 0; i--)
         {
             if (_jumpTargets.Contains(il[i + 1])) return null;
             var x = il[i];
             if (!StackEffect(x, out int pops, out int pushes)) return null;
             if (depth < pushes)
             {
-                if (x.OpCode.Code != CilOp.Dup) return StaticType(x) is ArrayVType { Element: ScriptType { IsValueKind: true } st } ? st : null;
+                if (StaticType(x) is ArrayVType { Element: ScriptType { IsValueKind: true } st }) return st;
+                if (LocalIndex(x) is int local) return StoredElement(local, hops);
+                // A copy, or a cast to a wider type, holds what was below it.
+                if (x.OpCode.Code is not (CilOp.Dup or CilOp.Castclass or CilOp.Isinst) || hops > 2) return null;
                 depth = 0;
+                hops++;
                 continue;
             }
             depth += pops - pushes;
         }
         return null;
     }
+
+    // A local of a wider type (object, IEnumerable) that every store fills with arrays of one
+    // script struct, and whose address is never taken.
+    private ScriptType? StoredElement(int local, int hops)
+    {
+        if (hops > 2) return null;
+        ScriptType? element = null;
+        var il = _body.Instructions;
+        for (int i = 0; i < il.Count; i++)
+        {
+            var code = il[i].OpCode.Code;
+            if (code is CilOp.Ldloca or CilOp.Ldloca_S && ((VariableDefinition)il[i].Operand).Index == local) return null;
+            if (StoredLocal(il[i]) != local) continue;
+            var stored = StructArrayElement(i, 0, hops + 1);
+            if (stored == null || (element ??= stored) != stored) return null;
+        }
+        return element;
+    }
+
+    private static int? LocalIndex(Instruction x) => x.OpCode.Code switch
+    {
+        CilOp.Ldloc_0 or CilOp.Ldloc_1 or CilOp.Ldloc_2 or CilOp.Ldloc_3 => x.OpCode.Code - CilOp.Ldloc_0,
+        CilOp.Ldloc_S or CilOp.Ldloc => ((VariableDefinition)x.Operand).Index,
+        _ => null,
+    };
+
+    private static int? StoredLocal(Instruction x) => x.OpCode.Code switch
+    {
+        CilOp.Stloc_0 or CilOp.Stloc_1 or CilOp.Stloc_2 or CilOp.Stloc_3 => x.OpCode.Code - CilOp.Stloc_0,
+        CilOp.Stloc_S or CilOp.Stloc => ((VariableDefinition)x.Operand).Index,
+        _ => null,
+    };
 
     private VType? StaticType(Instruction x)
     {

@@ -88,4 +88,26 @@ public static class StructArrayViews
         list.Add(default);
         return string.Join(",", list.IndexOf(default), list.Count(m => m.V == 0), arr.Contains(default));
     }
+
+    public static string ThroughAWiderLocal()
+    {
+        var arr = new Score[2];
+        IEnumerable e = arr;
+        var seen = new List<string>();
+        foreach (var o in e) seen.Add(o?.ToString() ?? "null");
+        return string.Join(" ", seen);
+    }
+
+    public static string ThroughACastFromObject()
+    {
+        object o = new Score[2];
+        return ((Array)o).GetValue(1)?.ToString() ?? "null";
+    }
+
+    public static string CopiedIntoAnArrayList()
+    {
+        var arr = new Score[2];
+        var al = new ArrayList(arr);
+        return (al[1]?.ToString() ?? "null");
+    }
 }
