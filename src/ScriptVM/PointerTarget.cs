@@ -43,7 +43,7 @@ internal sealed class PointerMemory(Array data, bool isBlock = false) : PointerT
     // pointers then reach too.
     private Array _data = data;
 
-    // Constant data (a span of constant bytes, the characters of a fixed string): a read-only
+    // A field's constant bytes (an initialised stackalloc, a u8 literal): a read-only
     // span over part of it may be a copy.
     public bool IsConstant { get; init; }
 

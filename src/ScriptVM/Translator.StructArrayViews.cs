@@ -10,7 +10,8 @@ namespace ScriptVM;
 // that takes it as an Array, IList or IEnumerable (GetValue, an indexer, a non-generic foreach,
 // Array.IndexOf) cannot tell which struct it holds, so the call site looks at where the argument
 // came from: a local, argument, script field, script method or new array of a script struct
-// array type. Anything less certain (a value merged from branches, a native result) is left alone.
+// array type, or a wider local or cast over one. Anything less certain (a value merged from
+// branches, a native result) is left alone.
 internal sealed partial class Translator
 {
     private static readonly HashSet<Type> ArrayViews =
