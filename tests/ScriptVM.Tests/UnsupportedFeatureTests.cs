@@ -18,8 +18,11 @@ public class UnsupportedFeatureTests
             public static bool SpanSlice() { int[] xs = { 1, 2, 3 }; return xs.AsSpan(1, 2).Contains(2); }
             public static int SpanMember() { int[] xs = { 1, 2, 3 }; ReadOnlySpan<int> s = xs; return s.Slice(1).Length; }
             public static int HugeObject() => new Huge().F0;
+            public static int SpanPart() { int[] xs = { 1, 2, 3 }; return new Span<int>(xs, 1, 2).Length; }
+            public static void SortStructs() { var a = new Pt[2]; a.AsSpan().Sort(); }
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
         }
+        public struct Pt : IComparable<Pt> { public int X; public int CompareTo(Pt o) => X - o.X; }
         public class MyList : System.Collections.CollectionBase { }
         public class Watched : System.Collections.ObjectModel.ObservableCollection<int> { protected override void InsertItem(int i, int v) => base.InsertItem(i, v * 2); }
         """ + "public class Huge { public int " + string.Join(", ", Enumerable.Range(0, 16385).Select(i => "F" + i)) + "; }";
@@ -36,6 +39,8 @@ public class UnsupportedFeatureTests
     [InlineData("SpanSlice", "Features::SpanSlice", "calling MemoryExtensions.AsSpan with a span argument")]
     [InlineData("SpanMember", "Features::SpanMember", "calling ReadOnlySpan`1.Slice")]
     [InlineData("HugeObject", "Huge", "objects of more than 16384 fields")]
+    [InlineData("SortStructs", "MemoryExtensions.Sort", "sorting a span of Pt")]
+    [InlineData("SpanPart", "Span`1..ctor", "a span over part of an array")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)
     {
         var domain = ScriptCompiler.Load(Assembly.Value);
