@@ -182,6 +182,7 @@ public sealed partial class Interpreter
             }
             Library.SeparateStructs(result, site.StructDefault);
         }
+        else if (site.StructDefault != null) KeepStoredBoxesApart(site, recv, packed ? args : [a1, a2, a3, a4]);
         if (site.HasByRef)
             for (int i = 0; i < n; i++)
                 if (site.ParamTypes[i] is ByRefVType br)

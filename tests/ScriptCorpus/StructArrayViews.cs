@@ -18,6 +18,13 @@ public struct Mark : IEquatable<Mark>
     public override int GetHashCode() => V;
 }
 
+public struct Standing : IComparable
+{
+    public int V;
+    public int CompareTo(object? o) => V.CompareTo(((Standing)o!).V);
+    public override string ToString() => "r" + V;
+}
+
 public sealed class ScoreBoard
 {
     public Score[] Cells = new Score[3];
@@ -109,5 +116,34 @@ public static class StructArrayViews
         var arr = new Score[2];
         var al = new ArrayList(arr);
         return (al[1]?.ToString() ?? "null");
+    }
+
+    public static string StoresThroughViewsCopy()
+    {
+        var arr = new Score[2];
+        object boxed = new Score { Count = 1 };
+        arr.SetValue(boxed, 1);
+        arr[1].Count = 5;
+        ((IList)arr)[0] = boxed;
+        arr[0].Count = 7;
+        return string.Join(",", boxed, arr[0], arr[1]);
+    }
+    public static string SortedThroughAView()
+    {
+        var arr = new Standing[3];
+        arr[0].V = 3;
+        arr[2].V = -1;
+        Array.Sort((Array)arr);
+        return string.Join(" ", arr);
+    }
+    public static string ReversedAndClearedThroughAView()
+    {
+        var arr = new Score[3];
+        arr[0].Count = 1;
+        Array.Reverse((Array)arr);
+        var back = arr[2].Count;
+        Array.Clear(arr, 2, 1);
+        arr[1].Count = 4;
+        return string.Join(",", back, string.Join(" ", arr));
     }
 }
