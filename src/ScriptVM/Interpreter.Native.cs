@@ -35,8 +35,9 @@ public sealed partial class Interpreter
 
     // Native code reads a script struct container's elements as they are: one never assigned
     // gets its default first.
-    private static void GiveDefaults(NativeSite site, bool packed, object?[] args, object? a1, object? a2, object? a3, object? a4)
+    private static void GiveDefaults(NativeSite site, object? recv, bool packed, object?[] args, object? a1, object? a2, object? a3, object? a4)
     {
+        if (site.StructDefaultReceiver) Library.SeparateStructs(recv, site.StructDefault, separate: false);
         var holds = site.StructDefaultArguments;
         for (int i = 0; i < holds.Length; i++)
             if (holds[i])
@@ -115,7 +116,7 @@ public sealed partial class Interpreter
             if (n > 2) a3 = NativeArg(s[a0 + 2], site, 2);
             if (n > 3) a4 = NativeArg(s[a0 + 3], site, 3);
         }
-        if (site.StructDefault != null) GiveDefaults(site, packed, args, a1, a2, a3, a4);
+        if (site.StructDefault != null) GiveDefaults(site, recv, packed, args, a1, a2, a3, a4);
         Sp = sp;
         object? result;
         if (!packed)
@@ -181,6 +182,7 @@ public sealed partial class Interpreter
             }
             Library.SeparateStructs(result, site.StructDefault);
         }
+        else if (site.StructDefault != null) KeepStoredBoxesApart(site, recv, packed ? args : [a1, a2, a3, a4]);
         if (site.HasByRef)
             for (int i = 0; i < n; i++)
                 if (site.ParamTypes[i] is ByRefVType br)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace ScriptVM;
@@ -18,6 +19,9 @@ internal static class Library
                 break;
             case List<object?> list:
                 Separate(CollectionsMarshal.AsSpan(list), structDefault, separate);
+                break;
+            case Array { Rank: > 1 } grid when grid.GetType().GetElementType() == typeof(object):
+                Separate(MemoryMarshal.CreateSpan(ref Unsafe.As<byte, object?>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length), structDefault, separate);
                 break;
         }
     }

@@ -53,6 +53,22 @@ internal sealed class NativeSite
     // defaults. A plain object sequence (OfType's source) is left as it is.
     public bool[] StructDefaultArguments { get; private set; } = [];
 
+    // Whether the receiver is such a container too (a script struct array read as an Array or IList).
+    public bool StructDefaultReceiver { get; private set; }
+
+    // Native code reading a script struct array through a view that names no element type: its
+    // empty elements get the struct's default first, on the reflected path that gives them.
+    internal void GiveStructDefaults(ScriptType element, bool[] arguments, bool receiver)
+    {
+        if (StructDefault != null || SeparatesStructs) return;
+        StructDefault = element;
+        StructDefaultArguments = arguments;
+        StructDefaultReceiver = receiver;
+        Stub = null;
+        Direct = null;
+        Into = null;
+    }
+
     internal void KeepStructCopiesApart(ScriptType? structDefault)
     {
         // A constructor's new container holds only what its arguments bring.

@@ -37,20 +37,48 @@ internal abstract class PointerTarget
 
 // Memory of bytes over a primitive array: a stackalloc buffer (freed with the last pointer into
 // it), or the elements of a fixed array, which reads and writes then reach.
-internal sealed class PointerMemory(Array data) : PointerTarget
+internal sealed class PointerMemory(Array data, bool isBlock = false) : PointerTarget
 {
+    // A stackalloc block becomes the typed array of the span made over it, which the block's
+    // pointers then reach too.
+    private Array _data = data;
+
+    // A field's constant bytes (an initialised stackalloc, a u8 literal): a read-only
+    // span over part of it may be a copy.
+    public bool IsConstant { get; init; }
+
+    public Array? CopyOf(Type element, long address, int length)
+    {
+        if (!element.IsPrimitive) return null;
+        var copy = Array.CreateInstance(element, length);
+        int bytes = Buffer.ByteLength(copy);
+        if (bytes > 0) Unsafe.CopyBlockUnaligned(ref MemoryMarshal.GetArrayDataReference(copy), ref At(address, bytes), (uint)bytes);
+        return copy;
+    }
+
+    public Array? AsElements(Type element, long address, int length)
+    {
+        if (address != Base || !element.IsPrimitive) return null;
+        if (_data.GetType().GetElementType() == element) return _data.Length == length ? _data : null;
+        if (!isBlock || _data is not byte[] bytes || (long)length * Buffer.ByteLength(Array.CreateInstance(element, 1)) != bytes.Length) return null;
+        var typed = Array.CreateInstance(element, length);
+        Buffer.BlockCopy(bytes, 0, typed, 0, bytes.Length);
+        _data = typed;
+        return typed;
+    }
+
     public static Slot Allocate(long bytes)
     {
         if (bytes < 0 || bytes > int.MaxValue) throw new OverflowException("Arithmetic operation resulted in an overflow.");
-        return new PointerMemory(new byte[bytes]).Pointer(0);
+        return new PointerMemory(new byte[bytes], isBlock: true).Pointer(0);
     }
 
     private ref byte At(long address, int size)
     {
         long offset = address - Base;
-        if (offset < 0 || offset + size > Buffer.ByteLength(data))
-            throw new IndexOutOfRangeException($"a pointer read or write {offset} bytes into a block of {Buffer.ByteLength(data)} bytes");
-        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), (nint)offset);
+        if (offset < 0 || offset + size > Buffer.ByteLength(_data))
+            throw new IndexOutOfRangeException($"a pointer read or write {offset} bytes into a block of {Buffer.ByteLength(_data)} bytes");
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), (nint)offset);
     }
 
     public override Slot Load(long address, VType t)

@@ -13,4 +13,7 @@ public sealed record RedirectedCall(MethodBase Method, IReadOnlyList<VType> Gene
     // Where script enums sit in each generic argument (null where none): kept for the text helpers,
     // since a tuple of script enums is a runtime tuple of integers by the time it is a VType.
     internal EnumShape?[]? EnumShapes { get; init; }
+
+    // The generic arguments of the method's type (a Span<T>'s T), script types kept.
+    internal IReadOnlyList<VType> TypeArguments { get; init; } = [];
 }

@@ -15,6 +15,8 @@ internal static class SameLocationRedirection
 
     // Script fields are named through their object's FieldsLocation, which need not be one
     // instance per object.
-    private static bool Same(in Slot a, in Slot b) => a.Bits == b.Bits && (ReferenceEquals(a.Ref, b.Ref)
+    internal static bool Same(in Slot a, in Slot b) => a.Ref is ReinterpretedRef ra ? Same(ra.Location, b)
+        : b.Ref is ReinterpretedRef rb ? Same(a, rb.Location)
+        : a.Bits == b.Bits && (ReferenceEquals(a.Ref, b.Ref)
         || a.Ref is FieldsLocation fa && b.Ref is FieldsLocation fb && ReferenceEquals(fa.Owner, fb.Owner));
 }

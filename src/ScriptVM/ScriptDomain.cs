@@ -18,6 +18,11 @@ public sealed class ScriptDomain : IDisposable
         AsyncRedirections.Register(this);
         UnsafeRedirections.Register(this);
         SameLocationRedirection.Register(this);
+        RefArithmeticRedirections.Register(this);
+        ByteBlockRedirections.Register(this);
+        StackSpanRedirections.Register(this);
+        DictionaryValueRedirections.Register(this);
+        SpanMemberRedirections.Register(this);
         EnumRedirections.Register(this);
         EnumTextRedirections.Register(this);
         SpanStandIns.Register(this);

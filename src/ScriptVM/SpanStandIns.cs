@@ -108,7 +108,9 @@ internal static class SpanStandIns
 
     private static int ToArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        s[sp - 1] = Slot.FromRef(SpanOf(it, s[sp - 1]).Clone());
+        var copy = SpanOf(it, s[sp - 1]).Clone();
+        if (call.TypeArguments is [ScriptType { IsValueKind: true }]) Library.SeparateStructs(copy, null);
+        s[sp - 1] = Slot.FromRef(copy);
         return sp;
     }
 
@@ -126,6 +128,7 @@ internal static class SpanStandIns
         int b = sp - 2;
         var array = (Array?)s[b].Ref ?? Array.Empty<object>();
         var t = call.GenericArguments[0];
+        if (t is ScriptType { IsValueKind: true } st) Library.SeparateStructs(array, st, separate: false);
         var value = Interpreter.ToNative(s[b + 1], t, t.Clr);
         int at = call.Method.Name == nameof(MemoryExtensions.LastIndexOf) ? Array.LastIndexOf(array, value) : Array.IndexOf(array, value);
         s[b] = call.Method.Name == nameof(MemoryExtensions.Contains) ? Slot.FromInt(at >= 0 ? 1 : 0) : Slot.FromInt(at);

@@ -13,6 +13,7 @@ internal sealed partial class Translator
     {
         var mr = (MethodReference)ins.Operand;
         _currentCall = mr;
+        _callAt = at;
         var code = ins.OpCode.Code;
         if (mr.DeclaringType.Scope is AssemblyNameReference { Name: "Microsoft.CSharp" })
             throw new ScriptUnsupportedException(_method.FullName, "dynamic (late-bound members)");
@@ -238,7 +239,7 @@ internal sealed partial class Translator
             if (newobj) Push(_ts.NativeOrShaped(dt));
             else if (ret != null) Push(ret);
             var shapes = _currentCall is GenericInstanceMethod gm ? gm.GenericArguments.Select(ShapeOf).ToArray() : null;
-            return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc) { EnumShapes = shapes }), B = newobj ? 1 : 0 };
+            return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc) { EnumShapes = shapes, TypeArguments = TypeArgumentsOfCall() }), B = newobj ? 1 : 0 };
         }
         if (dt == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)) return Interpolation(mb, newobj);
         if (Intrinsic(mb, newobj, constrained) is { } intrinsic) return intrinsic;
@@ -268,6 +269,7 @@ internal sealed partial class Translator
         }
         var site = new NativeSite(_ts, mb, newobj);
         if (CarriesScriptStructs(_currentCall)) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
+        else GiveStructDefaultsThroughViews(site, mb);
         if (newobj)
         {
             Push(site.DeclaringType);

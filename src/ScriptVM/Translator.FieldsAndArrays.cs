@@ -73,6 +73,7 @@ internal sealed partial class Translator
     private Instr Field(Instruction ins, CilOp c)
     {
         var f = _ts.ResolveField((FieldReference)ins.Operand, _ctx);
+        if (c == CilOp.Ldsflda && ConstantDataAddress(f) is { } constantData) return constantData;
         bool isStatic = c is CilOp.Ldsfld or CilOp.Ldsflda or CilOp.Stsfld;
         if (!isStatic) Pop();
         if (c is CilOp.Stfld or CilOp.Stsfld) Pop();

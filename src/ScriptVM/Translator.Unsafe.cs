@@ -12,8 +12,6 @@ internal sealed partial class Translator
         switch (ins.OpCode.Code)
         {
             case CilOp.Localloc:
-                if (StackallocIntoSpan(at))
-                    throw new ScriptUnsupportedException(_method.FullName, "stackalloc into a span (spans are not supported; use a pointer or an array)");
                 Pop();
                 Push(St.Ptr);
                 return new Instr { Op = Op.LocAlloc };
@@ -30,15 +28,5 @@ internal sealed partial class Translator
                 Push(St.Ref);
                 return new Instr { Op = Op.RefAnyVal, O = TypeOperand(ins) };
         }
-    }
-
-    // The compiler wraps a stackalloc that initialises a span in the span's pointer constructor.
-    private bool StackallocIntoSpan(int at)
-    {
-        var ins = _body.Instructions;
-        for (int i = at + 1; i < ins.Count && i <= at + 4; i++)
-            if (ins[i].OpCode.Code == CilOp.Newobj && ins[i].Operand is MethodReference { DeclaringType: { } dt } && dt.Namespace == "System" && dt.Name is "Span`1" or "ReadOnlySpan`1")
-                return true;
-        return false;
     }
 }

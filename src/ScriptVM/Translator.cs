@@ -362,7 +362,7 @@ internal sealed partial class Translator
             case CilOp.Jmp: case CilOp.Calli:
                 throw new ScriptUnsupportedException(_method.FullName, "function pointers (" + ins.OpCode.Name + ")");
             case CilOp.Cpblk: case CilOp.Initblk:
-                throw new ScriptUnsupportedException(_method.FullName, "pointers (" + ins.OpCode.Name + ")");
+                return BlockInstr(ins);
             default:
                 throw new ScriptUnsupportedException(_method.FullName, "the opcode " + ins.OpCode.Name);
         }

@@ -9,7 +9,7 @@ public class UnsupportedFeatureTests
         using System.Threading.Tasks;
         public static class Features
         {
-            public static int StackAlloc() { Span<int> s = stackalloc int[4]; s[0] = 1; return s[0]; }
+            public static unsafe int StackAlloc() { int* p = stackalloc int[4]; var s = new Span<int>(p + 1, 2); return s[0]; }
             public static object Dynamic() { dynamic d = 5; return d + 1; }
             public static int NativeBase() => new MyList().Count;
             public static int UnseenOverride() { var w = new Watched(); w.Add(1); return w[0]; }
@@ -18,8 +18,11 @@ public class UnsupportedFeatureTests
             public static bool SpanSlice() { int[] xs = { 1, 2, 3 }; return xs.AsSpan(1, 2).Contains(2); }
             public static int SpanMember() { int[] xs = { 1, 2, 3 }; ReadOnlySpan<int> s = xs; return s.Slice(1).Length; }
             public static int HugeObject() => new Huge().F0;
+            public static int SpanPart() { int[] xs = { 1, 2, 3 }; return new Span<int>(xs, 1, 2).Length; }
+            public static void SortStructs() { var a = new Pt[2]; a.AsSpan().Sort(); }
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
         }
+        public struct Pt : IComparable<Pt> { public int X; public int CompareTo(Pt o) => X - o.X; }
         public class MyList : System.Collections.CollectionBase { }
         public class Watched : System.Collections.ObjectModel.ObservableCollection<int> { protected override void InsertItem(int i, int v) => base.InsertItem(i, v * 2); }
         """ + "public class Huge { public int " + string.Join(", ", Enumerable.Range(0, 16385).Select(i => "F" + i)) + "; }";
@@ -27,7 +30,7 @@ public class UnsupportedFeatureTests
     private static readonly Lazy<byte[]> Assembly = new(() => ScriptCompiler.Compile(Source));
 
     [Theory]
-    [InlineData("StackAlloc", "Features::StackAlloc", "stackalloc into a span")]
+    [InlineData("StackAlloc", "Span`1..ctor", "a span over memory other than a whole stackalloc block of numbers")]
     [InlineData("Dynamic", "Features::Dynamic", "dynamic (late-bound members)")]
     [InlineData("NativeBase", "Features::NativeBase", "MyList: deriving from the native class System.Collections.CollectionBase, an abstract library class without a generated adaptor")]
     [InlineData("UnseenOverride", "Features::UnseenOverride", "Watched: overriding ObservableCollection`1.InsertItem of a library class without a generated adaptor")]
@@ -36,6 +39,8 @@ public class UnsupportedFeatureTests
     [InlineData("SpanSlice", "Features::SpanSlice", "calling MemoryExtensions.AsSpan with a span argument")]
     [InlineData("SpanMember", "Features::SpanMember", "calling ReadOnlySpan`1.Slice")]
     [InlineData("HugeObject", "Huge", "objects of more than 16384 fields")]
+    [InlineData("SortStructs", "MemoryExtensions.Sort", "sorting a span of Pt")]
+    [InlineData("SpanPart", "Span`1..ctor", "a span over part of an array")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)
     {
         var domain = ScriptCompiler.Load(Assembly.Value);

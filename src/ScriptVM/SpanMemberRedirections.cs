@@ -1,0 +1,144 @@
+namespace ScriptVM;
+
+// Span members that write, reorder or compare elements, over the array standing for the span. Script struct elements
+// are boxes owned by their array, so each written element gets a box of its own.
+internal static class SpanMemberRedirections
+{
+    public static void Register(ScriptDomain domain)
+    {
+        const System.Reflection.BindingFlags instance = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var span in new[] { typeof(ReadOnlySpan<>), typeof(Span<>) })
+            foreach (var m in span.GetMethods(instance))
+            {
+                var ps = m.GetParameters();
+                Redirection? handler = (m.Name, ps.Length) switch
+                {
+                    (nameof(Span<int>.Fill), 1) => Fill,
+                    (nameof(Span<int>.Clear), 0) => Clear,
+                    (nameof(Span<int>.CopyTo), 1) when IsSpan(ps[0].ParameterType) => CopyTo,
+                    (nameof(Span<int>.TryCopyTo), 1) when IsSpan(ps[0].ParameterType) => CopyTo,
+                    _ => null,
+                };
+                if (handler != null) domain.RegisterRedirection(m, handler);
+            }
+        foreach (var span in new[] { typeof(ReadOnlySpan<>), typeof(Span<>) })
+            foreach (var c in span.GetConstructors())
+                if (c.GetParameters() is [{ ParameterType.IsArray: true }] or [{ ParameterType.IsArray: true }, _, _])
+                    domain.RegisterRedirection(c, OverArray);
+        foreach (var m in typeof(MemoryExtensions).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        {
+            if (!m.IsGenericMethodDefinition || m.GetGenericArguments().Length != 1) continue;
+            var ps = m.GetParameters();
+            Redirection? handler = (m.Name, ps.Length) switch
+            {
+                (nameof(MemoryExtensions.Reverse), 1) when IsSpan(ps[0].ParameterType) => Reverse,
+                (nameof(MemoryExtensions.Sort), 1) when IsSpan(ps[0].ParameterType) => Sort,
+                (nameof(MemoryExtensions.SequenceEqual), 2) when ps.All(p => IsAnySpan(p.ParameterType)) => SequenceEqual,
+                _ => null,
+            };
+            if (handler != null) domain.RegisterRedirection(m, handler);
+        }
+    }
+
+    // A span over a whole array is the array; over part of one it has no stand-in.
+    private static int OverArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        int n = call.Method.GetParameters().Length;
+        var array = (Array?)s[sp - n].Ref;
+        if (n == 3 && (s[sp - 2].Bits != 0 || s[sp - 1].Bits != (array?.Length ?? 0)))
+            throw new ScriptUnsupportedException(call.Method.DeclaringType!.Name + "..ctor", "a span over part of an array");
+        var made = Slot.FromRef(array);
+        if (isNewObj)
+        {
+            s[sp - n] = made;
+            return sp - n + 1;
+        }
+        Refs.Store(s[sp - n - 1], made, it.Domain.Types.Native(typeof(object)));
+        return sp - n - 1;
+    }
+
+    private static bool IsAnySpan(Type t) => IsSpan(t) || t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>);
+
+    private static Array Elements(in Slot span) => (Array?)span.Ref ?? Array.Empty<object>();
+
+    private static int Reverse(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        Array.Reverse(Elements(s[sp - 1]));
+        return sp - 1;
+    }
+
+    // Numbers and strings sort by the runtime's default order, as natively; the order of script
+    // values would need their own comparisons.
+    private static int Sort(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var array = Elements(s[sp - 1]);
+        var element = array.GetType().GetElementType()!;
+        if (!element.IsPrimitive && element != typeof(string) && !element.IsEnum)
+            throw new ScriptUnsupportedException("MemoryExtensions.Sort", "sorting a span of " + call.GenericArguments[0].FullName);
+        Array.Sort(array);
+        return sp - 1;
+    }
+
+    private static int SequenceEqual(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        Array a = Elements(s[sp - 2]), b = Elements(s[sp - 1]);
+        if (call.GenericArguments is [ScriptType { IsValueKind: true } st])
+        {
+            Library.SeparateStructs(a, st, separate: false);
+            Library.SeparateStructs(b, st, separate: false);
+        }
+        bool same = a.Length == b.Length;
+        for (int i = 0; same && i < a.Length; i++) same = Equals(a.GetValue(i), b.GetValue(i));
+        s[sp - 2] = Slot.FromInt(same ? 1 : 0);
+        return sp - 1;
+    }
+
+    private static bool IsSpan(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Span<>);
+
+    private static Array SpanOf(Interpreter it, in Slot receiver) =>
+        (Array?)Refs.Load(receiver, it.Domain.Types.Native(typeof(object))).Ref ?? Array.Empty<object>();
+
+    private static int Fill(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var array = SpanOf(it, s[sp - 2]);
+        var value = s[sp - 1];
+        if (array is object?[] items)
+        {
+            bool own = call.TypeArguments is [ScriptType { IsValueKind: true }] && value.Ref is ScriptObject;
+            for (int i = 0; i < items.Length; i++) items[i] = own ? ((ScriptObject)value.Ref!).Clone() : value.Ref;
+        }
+        else
+        {
+            var element = it.Domain.Types.Native(array.GetType().GetElementType()!);
+            for (int i = 0; i < array.Length; i++) ArrayOps.Store(array, i, value, element);
+        }
+        return sp - 2;
+    }
+
+    private static int Clear(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        Array.Clear(SpanOf(it, s[sp - 1]));
+        return sp - 1;
+    }
+
+    // CopyTo throws where the destination is too short; TryCopyTo answers false.
+    private static int CopyTo(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var source = SpanOf(it, s[sp - 2]);
+        var destination = (Array?)s[sp - 1].Ref ?? Array.Empty<object>();
+        bool fits = destination.Length >= source.Length;
+        if (fits)
+        {
+            Array.Copy(source, destination, source.Length);
+            if (call.TypeArguments is [ScriptType { IsValueKind: true }] && destination is object?[] items)
+                Library.Separate(items.AsSpan(0, source.Length), null, separate: true);
+        }
+        if (call.Method.Name == nameof(Span<int>.TryCopyTo))
+        {
+            s[sp - 2] = Slot.FromInt(fits ? 1 : 0);
+            return sp - 1;
+        }
+        if (!fits) throw new ArgumentException("Destination is too short.", "destination");
+        return sp - 2;
+    }
+}
