@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace ScriptCorpus;
 
-public struct Cell
+public struct RefCell
 {
     public int X;
     public int Y;
@@ -41,7 +41,7 @@ public static class RefArithmetic
     public static string AddressOrder()
     {
         var a = new int[3];
-        var cells = new Cell[3];
+        var cells = new RefCell[3];
         var names = new string[2];
         ref int first = ref a[0], last = ref a[2];
         return Text(Unsafe.IsAddressLessThan(ref first, ref last), Unsafe.IsAddressLessThan(ref last, ref first), Unsafe.IsAddressLessThan(ref first, ref first),
@@ -89,10 +89,10 @@ public static class RefArithmetic
 
     public static string ElementsOfEveryKind()
     {
-        var cells = new Cell[3];
+        var cells = new RefCell[3];
         Unsafe.Add(ref cells[0], 1).X = 5;
-        Unsafe.Add(ref cells[0], 2) = new Cell { X = 7, Y = 8 };
-        ref Cell last = ref Unsafe.Add(ref cells[0], 2);
+        Unsafe.Add(ref cells[0], 2) = new RefCell { X = 7, Y = 8 };
+        ref RefCell last = ref Unsafe.Add(ref cells[0], 2);
         last.Y++;
         var names = new[] { "a", "b", "c" };
         Unsafe.Subtract(ref names[2], 2) = "z";
@@ -113,8 +113,8 @@ public static class RefArithmetic
         int local = 1;
         Bump(in local);
         Bump(in a[0]);
-        var cells = new Cell[1];
-        ref readonly Cell rc = ref cells[0];
+        var cells = new RefCell[1];
+        ref readonly RefCell rc = ref cells[0];
         Unsafe.AsRef(in rc).Y = 6;
         return Text(a[0], a[1], local, cells[0].Y);
     }
