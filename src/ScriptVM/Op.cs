@@ -144,4 +144,8 @@ internal enum Op : ushort
     // one or compared and branched on; the length of an array field; a number local returned
     // from inlined code.
     FFldRun, FLdVarFldLen, FInlineRetVarN,
+
+    // Small inlined callees (InlineSteps): a call whose callee starts with field runs, a primitive
+    // compare-and-branch or a number return, run from the call through to the callee's return.
+    FInlineSteps,
 }
