@@ -14,7 +14,7 @@ public sealed partial class Interpreter
     // not run here) with the stack pointer in rsp, or -1 before any effect when the call must take
     // InlineEnter's own path (arguments elsewhere, a type initializer to run).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int InlineCallSteps(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb, int ip)
+    private int InlineCallSteps(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
     {
         var site = Unsafe.As<InlineSite>(ins.O!);
         int sp = rsp;
@@ -36,7 +36,16 @@ public sealed partial class Interpreter
                 : SelectInt(in entry, ref code0, ref stack0, ref rsp, fb, ins.B);
             if (next >= 0) return next;
         }
-        if (site.CheckThis && Unsafe.Add(ref stack0, (nint)(uint)args).Ref == null) throw new NullReferenceException();
+        return EnterSteps(in ins, ref code0, ref stack0, ref rsp, fb);
+    }
+
+    // The callee entered as InlineEnter would, then its leading steps.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int EnterSteps(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    {
+        var site = Unsafe.As<InlineSite>(ins.O!);
+        int sp = rsp;
+        if (site.CheckThis && Unsafe.Add(ref stack0, (nint)(uint)(sp - site.ArgCount)).Ref == null) throw new NullReferenceException();
         for (int k = 0; k < ins.A; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = default;
         return CalleeSteps(ins.B, ref code0, ref stack0, ref rsp, fb, sp);
     }
