@@ -54,8 +54,8 @@ namespace ScriptVM;
 //   frame: their code is appended to the caller's, the arguments stay in place (InlineEnter/InlineRet).
 //   A redirected call that touches only its arguments (Array.Resize) does not stop the inlining.
 //   Generic code's default comparers and a primitive's members on locals run on the slots.
-//   A call whose inlined callee starts with field runs, a primitive compare-and-branch or a return
-//   runs them from the call (FInlineSteps); an int container's push and pop and a compare-select are one short step.
+//   An inlined callee of a common shape (an int container's push or pop, a compare-select over int,
+//   a number getter) runs from the call in one step (FInlineSteps), else as the InlineEnter it was.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
 //   native struct result in a box the destination already owns or the slot keeps (DirectCalls).
 // - Library calls (LibraryFusion): a stubbed call on a local receiver runs with the branch or store

@@ -9,6 +9,10 @@ public sealed class Pile<T>
 
     public int Count { get; private set; }
 
+    public int Next => Count + 1;
+
+    public long Doubled => Count * 2L;
+
     public void Push(T item)
     {
         if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
@@ -122,7 +126,16 @@ public static class GenericContainers
         {
             log += "nopop" + p.Count + ";";
         }
+        log += p.Next + ":" + new Pile<string>(1).Next + ":" + p.Doubled + ";";
         Pile<int>? none = null;
+        try
+        {
+            log += none!.Next;
+        }
+        catch (NullReferenceException)
+        {
+            log += "nonext;";
+        }
         try
         {
             none!.Push(1);
