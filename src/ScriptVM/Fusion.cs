@@ -295,7 +295,7 @@ internal static class Fusion
                 case Op.Switch:
                     foreach (var k in (int[])ins.O!) t[k] = true;
                     break;
-                case Op.InlineEnter: case Op.InlineRet: case Op.InlineRetN: case Op.InlineRetVoid:
+                case Op.InlineEnter: case Op.InlineRet: case Op.InlineRetN: case Op.InlineRetVoid: case Op.FInlineSteps:
                     t[ins.B] = true;
                     break;
                 case Op.InlineVirtual:

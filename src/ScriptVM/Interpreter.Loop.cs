@@ -58,6 +58,8 @@ namespace ScriptVM;
 //   frame: their code is appended to the caller's, the arguments stay in place (InlineEnter/InlineRet).
 //   A redirected call that touches only its arguments (Array.Resize) does not stop the inlining.
 //   Generic code's default comparers and a primitive's members on locals run on the slots.
+//   An inlined callee of a common shape (an int container's push or pop, a compare-select over int,
+//   a number getter) runs from the call in one step (FInlineSteps), else as the InlineEnter it was.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
 //   native struct result in a box the destination already owns or the slot keeps (DirectCalls).
 // - Library calls (LibraryFusion): a stubbed call on a local receiver runs with the branch or store
@@ -471,6 +473,7 @@ public sealed partial class Interpreter
                 case Op.FFldRun: _ip = ip; ip = FieldRun(in ins, ref stack0, fb, ip); break;
                 case Op.FInlineRetVarN: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.O == null ? Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits : InlinedResult(in ins, ref stack0, fb, sp, ip) }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.FLdVarFldLen: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
+                case Op.FInlineSteps: _ip = ip; { int rsp = sp; int nip = InlineCallSteps(in ins, ref code0, ref stack0, ref rsp, fb); if (nip >= 0) { sp = rsp; ip = nip; break; } } goto case Op.InlineEnter;
                 case Op.ComparerCall: _ip = ip; { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.

@@ -19,6 +19,17 @@ public class DomainTests
                 public virtual int V() => X;
                 public string Describe(long l, bool b, double d) => $"{X}:{l}:{b}:{d}";
             }
+            public sealed class Pile<T>
+            {
+                private T[] _items = new T[1];
+                public int Count { get; private set; }
+                public void Push(T item)
+                {
+                    if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
+                    _items[Count++] = item;
+                }
+                public T Pop() => _items[--Count];
+            }
             public class B : A
             {
                 public int M(int a, int b) => 3;
@@ -48,6 +59,14 @@ public class DomainTests
                 public static int Recurse(int n) => n == 0 ? 0 : Recurse(n - 1) + 1;
                 public static int Fail(int depth) => depth == 0 ? throw new InvalidOperationException("bad state") : Fail(depth - 1);
                 public static int Outer(int v) => 1 + Middle(v);
+                public static int Drain(int n)
+                {
+                    var pile = new Pile<int>();
+                    for (int i = 0; i < n; i++) pile.Push(i);
+                    int sum = 0;
+                    for (int i = 0; i < 3; i++) sum += pile.Pop();
+                    return sum;
+                }
                 private static int Middle(int v) => Checked(v) * 2;
                 private static int Checked(int v) => v < 0 ? throw new ArgumentException("negative") : v;
                 public static int ThroughVirtual(int v) => 1 + (v < -5 ? new Loose() : (Check)new Strict()).Run(v);
@@ -242,6 +261,19 @@ public class DomainTests
         Assert.StartsWith("at Host.Calls::Checked IL_", frames[0]);
         Assert.StartsWith("at Host.Calls::Middle IL_", frames[1]);
         Assert.StartsWith("at Host.Calls::Outer IL_", frames[2]);
+    }
+
+    [Fact]
+    public void Script_stack_names_a_small_generic_method_run_from_its_call_in_one_step()
+    {
+        var d = NewDomain();
+        Assert.Equal(9, d.Invoke("Host.Calls", "Drain", null, 5));
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Drain", null, 2));
+        Assert.IsType<IndexOutOfRangeException>(e.InnerException);
+        var frames = e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()).ToArray();
+        Assert.Equal(2, frames.Length);
+        Assert.StartsWith("at Host.Pile`1[System.Int32]::Pop IL_", frames[0]);
+        Assert.StartsWith("at Host.Calls::Drain IL_", frames[1]);
     }
 
     [Fact]
