@@ -174,7 +174,11 @@ internal sealed class DirectStep(int mode, Instr call)
 }
 
 // A property's direct getter and setter, declared by the same host type.
-internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set);
+internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set)
+{
+    // Both accessors in one call, when the host type has it for this property.
+    public readonly PropertyUpdate? Update = Get.Update;
+}
 
 // A list type whose elements FListItem reads: exactly List<T> of a reference type.
 internal abstract class ListItemSite

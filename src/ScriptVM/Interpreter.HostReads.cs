@@ -69,6 +69,11 @@ public sealed partial class Interpreter
         if (recv != null && recv is not Slot[])
         {
             var p = Unsafe.As<PropertyAccessors>(ins.O!);
+            // One call when nothing can fail between the accessors (a division by a local can).
+            int op = ins.B & 0xffff;
+            if (p.Update != null && (op < Fusion.Div || (ins.B & HostFusion.OperandLocal) == 0)
+                && p.Update(recv, op, (ins.B & HostFusion.OperandLocal) != 0 ? s[fb + (int)ins.L].Bits : ins.L))
+                return ip + 5;
             _ip = ip + 2;
             _frameStack[Depth - 1].Ip = ip + 2;
             Sp = sp;

@@ -30,7 +30,12 @@ internal sealed class NativeSite
             if (Stub == null && (Stub = LibraryStubs.For(this)) != null && !isNewObj) Into = LibraryStubs.IntoFor(this);
         }
         if (Stub != null) Direct = ts.Domain.Bindings.DirectFor(method);
+        if (Direct != null && HasThis && method.IsSpecialName && method.Name.StartsWith("get_", StringComparison.Ordinal))
+            Update = ts.Domain.Bindings.UpdateFor(method);
     }
+
+    // For a property getter: the property's read-combine-write in one call, if registered.
+    public PropertyUpdate? Update { get; private set; }
 
     // The built-in stub that stores a struct result into its destination local, if any.
     public IntoStub? Into { get; private set; }
@@ -58,6 +63,7 @@ internal sealed class NativeSite
         if (structDefault != null) StructDefaultArguments = Open(Method).GetParameters().Select(p => p.ParameterType.ContainsGenericParameters).ToArray();
         Stub = null;
         Direct = null;
+        Update = null;
         Into = null;
     }
 

@@ -54,6 +54,10 @@ public static class StubMarshal
         else at = new Slot { Ref = v };
     }
 
+    // A fused operation of the interpreter on two integers (a PropertyUpdate's op).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Combine(int op, long x, long y) => Fusion.Binary(op, x, y);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Int(long v) => new() { Bits = v };
 

@@ -80,6 +80,16 @@ public class HostReadTests
                 var s = m.Span;
                 return s.A * 10 + s.B + Pair.Total(m.Span);
             }
+            // A division by a local may fail between the accessors; by a constant it cannot.
+            public static int Divides(int by)
+            {
+                var m = new Meter();
+                m.Value = 60;
+                m.Value /= by;
+                m.Value %= 7;
+                m.Value <<= by;
+                return m.Value;
+            }
             public static int SetterFails(int by)
             {
                 var m = new Meter();
@@ -137,7 +147,8 @@ public class HostReadTests
         public ScriptObject? Instance { get; } = instance;
     }
 
-    private static ScriptDomain Direct(Action? onCall = null)
+    // update: Value's `+=`-like updates also get the one-call stub generated for auto-properties.
+    private static ScriptDomain Direct(Action? onCall = null, bool update = false)
     {
         var d = Plain();
         var b = d.Bindings;
@@ -193,21 +204,33 @@ public class HostReadTests
             s[a] = StubMarshal.Int(Meter.Neg((int)s[a].Bits));
             return true;
         }));
+        if (update)
+            b.RegisterUpdate(typeof(Meter).GetProperty(nameof(Meter.Value))!.GetMethod!, (PropertyUpdate)((self, op, y) =>
+            {
+                if (self is not Meter m) return false;
+                onCall?.Invoke();
+                m.Value = (int)StubMarshal.Combine(op, m.Value, y);
+                return true;
+            }));
         b.Register(typeof(Pair).GetMethod(nameof(Pair.Total))!, (DirectStub)((_, s, a, _) => { s[a] = StubMarshal.Int(Pair.Total(StubMarshal.Val<Pair>(s[a]))); return true; }));
         return d;
     }
 
     [Theory]
-    [InlineData("Updates")]
-    [InlineData("Subclass")]
-    [InlineData("NullReceiver")]
-    [InlineData("Failures")]
-    [InlineData("Structs")]
-    [InlineData("Calls")]
-    public void Direct_reads_and_updates_give_what_reflection_gives(string method)
+    [InlineData("Updates", false)]
+    [InlineData("Updates", true)]
+    [InlineData("Subclass", false)]
+    [InlineData("Subclass", true)]
+    [InlineData("NullReceiver", false)]
+    [InlineData("NullReceiver", true)]
+    [InlineData("Failures", false)]
+    [InlineData("Structs", false)]
+    [InlineData("Structs", true)]
+    [InlineData("Calls", false)]
+    public void Direct_reads_and_updates_give_what_reflection_gives(string method, bool update)
     {
         int calls = 0;
-        var direct = Direct(() => calls++);
+        var direct = Direct(() => calls++, update);
         Assert.Equal(Plain().Invoke("Reads", method, null), direct.Invoke("Reads", method, null));
         // Run twice: the second run takes the translated code's settled paths.
         Assert.Equal(Plain().Invoke("Reads", method, null), direct.Invoke("Reads", method, null));
@@ -230,6 +253,35 @@ public class HostReadTests
         d.Invoke("Reads", "Updates", null);
         // Four updates of a get and a set each, ten times; four reads; the two Peeks.
         Assert.Equal(4 * 2 * 10 + 4 + 2, calls);
+    }
+
+    [Fact]
+    public void An_update_stub_does_the_get_and_the_set_in_one_call()
+    {
+        int calls = 0;
+        var d = Direct(() => calls++, update: true);
+        Assert.Equal(Plain().Invoke("Reads", "Updates", null), d.Invoke("Reads", "Updates", null));
+        // Three updates in one call each, ten times; `*= 1`, which leaves no operation to fold,
+        // still a get and a set; four reads; the two Peeks.
+        Assert.Equal((3 + 2) * 10 + 4 + 2, calls);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-3)]
+    public void Updates_by_a_local_divisor_give_what_reflection_gives(int by)
+    {
+        foreach (bool update in new[] { false, true })
+            Assert.Equal(Plain().Invoke("Reads", "Divides", null, by), Direct(update: update).Invoke("Reads", "Divides", null, by));
+    }
+
+    [Fact]
+    public void A_division_by_zero_between_the_accessors_fails_where_reflection_fails()
+    {
+        var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", "Divides", null, 0));
+        var direct = Assert.Throws<ScriptException>(() => Direct(update: true).Invoke("Reads", "Divides", null, 0));
+        Assert.IsType<DivideByZeroException>(direct.InnerException);
+        Assert.Equal(plain.ScriptStackTrace, direct.ScriptStackTrace);
     }
 
     [Theory]

@@ -55,6 +55,8 @@ public sealed class StubWriter
             if (Method(m) is { } b) list.Add(b);
         foreach (var f in _type.GetFields(MemberSelector.Declared))
             if (Field(f) is { } b) list.Add(b);
+        foreach (var p in _type.GetProperties(MemberSelector.Declared))
+            if (Update(p) is { } b) list.Add(b);
         return list.OrderBy(b => b.SortKey, StringComparer.Ordinal);
     }
 
@@ -102,6 +104,23 @@ public sealed class StubWriter
         if (ps.Length == 1 && m.Name is "op_Implicit" or "op_Explicit") return "((" + CSharpNames.Of(m.ReturnType, _nullability.Create(m.ReturnParameter)) + ")(" + Arg(ps[0], 0) + "))";
         return null;
     }
+
+    // `o.P = o.P op k` in one call, for an int auto-property of a class whose accessors nothing
+    // overrides: they can neither fail nor run other code, so doing both in one step keeps every
+    // behaviour of the two calls.
+    private BoundMember? Update(PropertyInfo p)
+    {
+        if (_type.IsValueType || p.PropertyType != typeof(int) || p.GetIndexParameters().Length > 0 || MemberSelector.IsObsolete(p)) return null;
+        if (p.GetMethod is not { IsPublic: true, IsStatic: false } get || p.SetMethod is not { IsPublic: true } set || MemberSelector.IsInitOnly(set)) return null;
+        if (!IsPlainAccessor(get) || !IsPlainAccessor(set)) return null;
+        var target = "o." + CSharpNames.Identifier(p.Name);
+        return new BoundMember("3 " + p.Name,
+            $"t.Update(\"{get.Name}\", static (self, op, y) => {{ if (self is not {_name} o) return false; {target} = (int)SM.Combine(op, {target}, y); return true; }});");
+    }
+
+    private static bool IsPlainAccessor(MethodInfo m) =>
+        MemberSelector.Carries(m) && !MemberSelector.IsObsolete(m) && !MemberSelector.IsOverride(m) && (!m.IsVirtual || m.IsFinal)
+        && m.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.CompilerGeneratedAttribute");
 
     private BoundMember? Field(FieldInfo f)
     {

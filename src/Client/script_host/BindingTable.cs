@@ -38,6 +38,9 @@ internal sealed class BindingTable(BindingRegistry registry)
     public void Method(string name, Type[] parameters, DirectStub stub, Type? returns = null) =>
         registry.Register(Find(name, parameters, returns), stub);
 
+    // An int property's update in one call, named by its getter.
+    public void Update(string getter, PropertyUpdate update) => registry.RegisterUpdate(Find(getter, [], null), update);
+
     private ConstructorInfo Constructor(Type[] parameters) =>
         _type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, parameters) ?? throw Missing(".ctor");
 
