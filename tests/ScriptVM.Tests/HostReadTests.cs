@@ -90,6 +90,22 @@ public class HostReadTests
                 m.Value <<= by;
                 return m.Value;
             }
+            // Fields read straight off a host struct result, whose box is reused per slot, beside
+            // copies that must keep their own values.
+            public static int LentReads()
+            {
+                var m = new Meter();
+                int sum = 0;
+                var kept = m.Span;
+                for (int i = 0; i < 5; i++)
+                {
+                    m.Value += 1;
+                    sum += m.Span.A * 100 + m.Span.B;
+                    var now = m.Span;
+                    sum += now.B - kept.B + Pair.Total(m.Span) * 1000;
+                }
+                return sum + kept.A;
+            }
             public static int SetterFails(int by)
             {
                 var m = new Meter();
@@ -227,6 +243,7 @@ public class HostReadTests
     [InlineData("Structs", false)]
     [InlineData("Structs", true)]
     [InlineData("Calls", false)]
+    [InlineData("LentReads", false)]
     public void Direct_reads_and_updates_give_what_reflection_gives(string method, bool update)
     {
         int calls = 0;
