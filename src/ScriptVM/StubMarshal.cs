@@ -49,7 +49,10 @@ public static class StubMarshal
         if (box is T)
         {
             Unsafe.Unbox<T>(box) = v;
-            at = new Slot { Ref = box };
+            // A slot that still holds the box (the last result built in it) needs no new
+            // reference, and so no write barrier.
+            if (ReferenceEquals(at.Ref, box)) at.Bits = 0;
+            else at = new Slot { Ref = box };
         }
         else at = new Slot { Ref = v };
     }
