@@ -14,6 +14,7 @@ public sealed class BindingRegistry
     private readonly Dictionary<MethodBase, DirectStub> _direct = new();
     private readonly Dictionary<FieldInfo, DirectStub> _directReads = new();
     private readonly Dictionary<MethodBase, PropertyUpdate> _updates = new();
+    private readonly Dictionary<MethodBase, PairStub> _pairs = new();
     private readonly Dictionary<FieldInfo, (FieldGetter Get, FieldSetter? Set)> _fields = new();
     private readonly Dictionary<Type, Action<BindingRegistry>> _pending = new();
 
@@ -31,6 +32,11 @@ public sealed class BindingRegistry
     public int UpdateCount
     {
         get { lock (_lock) return _updates.Count; }
+    }
+
+    public int PairCount
+    {
+        get { lock (_lock) return _pairs.Count; }
     }
 
     public int PendingTypeCount
@@ -114,6 +120,24 @@ public sealed class BindingRegistry
         {
             Fill(getter.DeclaringType);
             return _updates.GetValueOrDefault(getter);
+        }
+    }
+
+    // The two-argument form of a static method, beside its direct stub; register it after that.
+    public void RegisterPair(MethodInfo method, PairStub stub)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(stub);
+        if (!method.IsStatic || method.GetParameters().Length != 2) throw new ArgumentException($"{method.DeclaringType}::{method.Name} is no static method of two arguments", nameof(method));
+        lock (_lock) _pairs[method] = stub;
+    }
+
+    public PairStub? PairFor(MethodBase method)
+    {
+        lock (_lock)
+        {
+            Fill(method.DeclaringType);
+            return _pairs.GetValueOrDefault(method);
         }
     }
 

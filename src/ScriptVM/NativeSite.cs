@@ -30,9 +30,13 @@ internal sealed class NativeSite
             if (Stub == null && (Stub = LibraryStubs.For(this)) != null && !isNewObj) Into = LibraryStubs.IntoFor(this);
         }
         if (Stub != null) Direct = ts.Domain.Bindings.DirectFor(method);
+        if (Direct != null && !HasThis && !isNewObj && ParamTypes.Length == 2 && !HasByRef) Pair = ts.Domain.Bindings.PairFor(method);
         if (Direct != null && HasThis && method.IsSpecialName && method.Name.StartsWith("get_", StringComparison.Ordinal))
             Update = ts.Domain.Bindings.UpdateFor(method);
     }
+
+    // For a static method of two arguments: the call with them read in place, if registered.
+    public PairStub? Pair { get; private set; }
 
     // For a property getter: the property's read-combine-write in one call, if registered.
     public PropertyUpdate? Update { get; private set; }
@@ -64,6 +68,7 @@ internal sealed class NativeSite
         Stub = null;
         Direct = null;
         Update = null;
+        Pair = null;
         Into = null;
     }
 

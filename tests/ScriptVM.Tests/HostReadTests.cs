@@ -20,6 +20,12 @@ public class Meter
 
     public static int Neg(int v) => -v;
 
+    public static int Mix(int a, int b) => a >= 0 ? a * 10 + b : throw new ArgumentOutOfRangeException(nameof(a));
+
+    public static int Cross(Pair a, Pair b) => a.A * b.B - a.B * b.A;
+
+    public static Pair Unit => new(1, 2);
+
     public int Peek() => Value;
     public int Peek(int add) => Value + add;
 }
@@ -106,6 +112,30 @@ public class HostReadTests
                 }
                 return sum + kept.A;
             }
+            // Two-argument stubs with the local argument read in place: after a pushed value, and
+            // with a static getter's result; a default struct local; a struct changed after a call.
+            public static int PairCalls(int v)
+            {
+                var p = new Pair(v, v + 1);
+                Pair none = default;
+                int sum = 0;
+                for (int i = 0; i < 3; i++)
+                {
+                    int k = i + v;
+                    sum += Meter.Mix(i * 2, k);
+                    sum += Meter.Cross(p, Meter.Unit) * 100;
+                    sum += Meter.Cross(none, p) + Meter.Cross(Meter.Unit, p) * 10000;
+                    p.A += 1;
+                }
+                return sum;
+            }
+            public static int PairFails(int v)
+            {
+                int sum = 1;
+                int k = v;
+                sum += Meter.Mix(v - 10, k);
+                return sum;
+            }
             public static int SetterFails(int by)
             {
                 var m = new Meter();
@@ -164,7 +194,7 @@ public class HostReadTests
     }
 
     // update: Value's `+=`-like updates also get the one-call stub generated for auto-properties.
-    private static ScriptDomain Direct(Action? onCall = null, bool update = false)
+    private static ScriptDomain Direct(Action? onCall = null, bool update = false, Action? onPair = null)
     {
         var d = Plain();
         var b = d.Bindings;
@@ -220,6 +250,32 @@ public class HostReadTests
             s[a] = StubMarshal.Int(Meter.Neg((int)s[a].Bits));
             return true;
         }));
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Mix))!, (DirectStub)((_, s, a, _) =>
+        {
+            onCall?.Invoke();
+            s[a] = StubMarshal.Int(Meter.Mix((int)s[a].Bits, (int)s[a + 1].Bits));
+            return true;
+        }));
+        b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Mix))!, (in Slot x, in Slot y) =>
+        {
+            onPair?.Invoke();
+            return StubMarshal.Int(Meter.Mix((int)x.Bits, (int)y.Bits));
+        });
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (DirectStub)((_, s, a, _) =>
+        {
+            s[a] = StubMarshal.Int(Meter.Cross(StubMarshal.Val<Pair>(s[a]), StubMarshal.Val<Pair>(s[a + 1])));
+            return true;
+        }));
+        b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (in Slot x, in Slot y) =>
+        {
+            onPair?.Invoke();
+            return StubMarshal.Int(Meter.Cross(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y)));
+        });
+        b.Register(typeof(Meter).GetProperty(nameof(Meter.Unit))!.GetMethod!, (DirectStub)((_, s, a, r) =>
+        {
+            StubMarshal.Into(ref s[a], r, Meter.Unit);
+            return true;
+        }));
         if (update)
             b.RegisterUpdate(typeof(Meter).GetProperty(nameof(Meter.Value))!.GetMethod!, (PropertyUpdate)((self, op, y) =>
             {
@@ -252,6 +308,19 @@ public class HostReadTests
         // Run twice: the second run takes the translated code's settled paths.
         Assert.Equal(Plain().Invoke("Reads", method, null), direct.Invoke("Reads", method, null));
         if (method != "Subclass" && method != "NullReceiver") Assert.True(calls > 0);
+    }
+
+    [Fact]
+    public void Two_argument_calls_read_their_local_in_place_and_give_what_reflection_gives()
+    {
+        int pairs = 0;
+        var direct = Direct(onPair: () => pairs++);
+        for (int v = -2; v <= 2; v++)
+        {
+            Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
+            Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
+        }
+        Assert.True(pairs > 0);
     }
 
     [Fact]
@@ -307,9 +376,10 @@ public class HostReadTests
     [InlineData("CheckFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("InnerFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("OuterFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("PairFails", typeof(ArgumentOutOfRangeException))]
     public void Host_failures_carry_the_script_stack_of_the_reflected_call(string method, Type failure)
     {
-        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" ? [3] : [];
+        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" or "PairFails" ? [3] : [];
         var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", method, null, args));
         var direct = Assert.Throws<ScriptException>(() => Direct().Invoke("Reads", method, null, args));
         Assert.IsType(failure, direct.InnerException);

@@ -52,7 +52,11 @@ public sealed class StubWriter
                 if (MemberSelector.Carries(c) && MemberSelector.CanConstruct(c) && !MemberSelector.IsObsolete(c))
                     list.Add(Constructor(c));
         foreach (var m in _type.GetMethods(MemberSelector.Declared))
-            if (Method(m) is { } b) list.Add(b);
+            if (Method(m) is { } b)
+            {
+                list.Add(b);
+                if (Pair(m) is { } pair) list.Add(pair);
+            }
         foreach (var f in _type.GetFields(MemberSelector.Declared))
             if (Field(f) is { } b) list.Add(b);
         foreach (var p in _type.GetProperties(MemberSelector.Declared))
@@ -83,6 +87,20 @@ public sealed class StubWriter
         var returns = conversion ? ", typeof(" + CSharpNames.Of(m.ReturnType) + ")" : "";
         return new BoundMember("1 " + m.Name + Signature(ps) + (conversion ? " " + m.ReturnType.FullName : ""),
             $"t.Method(\"{m.Name}\", {Types(ps)}, static (self, s, a, r) => {{ {body} }}{returns});");
+    }
+
+    // A static method or operator of two arguments whose result needs no box, also as a stub
+    // taking its arguments where they lie.
+    private BoundMember? Pair(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        if (!m.IsStatic || ps.Length != 2 || m.ReturnType == typeof(void) || SlotCode.IsBoxedStruct(m.ReturnType) || Nullable.GetUnderlyingType(m.ReturnType) != null) return null;
+        string call;
+        if (!m.IsSpecialName) call = _name + "." + CSharpNames.Identifier(m.Name) + "(" + Arg(ps[0], "x") + ", " + Arg(ps[1], "y") + ")";
+        else if (Binary.TryGetValue(m.Name, out var op)) call = "(" + Arg(ps[0], "x") + " " + op + " " + Arg(ps[1], "y") + ")";
+        else return null;
+        return new BoundMember("1 " + m.Name + Signature(ps) + " pair",
+            $"t.Pair(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => {SlotCode.Make(m.ReturnType, call)});");
     }
 
     private string? Accessor(MethodInfo m, PropertyInfo p, ParameterInfo[] ps)
@@ -142,7 +160,9 @@ public sealed class StubWriter
     private string Receiver(MethodInfo m) =>
         m.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(self)" : "o";
 
-    private string Arg(ParameterInfo p, int i) => SlotCode.Read(p.ParameterType, i == 0 ? "s[a]" : "s[a + " + i + "]", _nullability.Create(p));
+    private string Arg(ParameterInfo p, int i) => Arg(p, i == 0 ? "s[a]" : "s[a + " + i + "]");
+
+    private string Arg(ParameterInfo p, string slot) => SlotCode.Read(p.ParameterType, slot, _nullability.Create(p));
 
     private string Args(ParameterInfo[] ps, int from) => string.Join(", ", ps.Select((p, i) => Arg(p, from + i)));
 

@@ -41,6 +41,10 @@ internal sealed class BindingTable(BindingRegistry registry)
     // An int property's update in one call, named by its getter.
     public void Update(string getter, PropertyUpdate update) => registry.RegisterUpdate(Find(getter, [], null), update);
 
+    // A static method of two arguments called with them in place.
+    public void Pair(string name, Type[] parameters, PairStub stub, Type? returns = null) =>
+        registry.RegisterPair(Find(name, parameters, returns), stub);
+
     private ConstructorInfo Constructor(Type[] parameters) =>
         _type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, parameters) ?? throw Missing(".ctor");
 

@@ -30,6 +30,8 @@ public class BindingGeneratorTests
                 public void Grow(int by) => X += by;
                 public static Cell operator +(Cell a, Cell b) => new(a.X + b.X, a.Y + b.Y);
                 public static Cell operator -(Cell a) => new(-a.X, -a.Y);
+                public static Cell Unit => new(1, 1);
+                public static int Far(Cell a, Cell b) => a.X * b.Y - b.X;
                 public static bool operator ==(Cell a, Cell b) => a.X == b.X && a.Y == b.Y;
                 public static bool operator !=(Cell a, Cell b) => !(a == b);
                 public static implicit operator long(Cell c) => c.X * 1000L + c.Y;
@@ -141,7 +143,10 @@ public class BindingGeneratorTests
                 var g = new Gauge();
                 int k = 4;
                 for (int i = 0; i < 3; i++) { g.Plain += 5; g.Plain -= k; g.Open += 2; g.Checked += 3; Gauge.Shared += 1; g.Wide += 7; }
-                string gauge = g.Plain + "," + g.Open + "," + g.Checked + "," + Gauge.Shared + "," + g.Wide;
+                var u = new Cell(3, 4);
+                int far = 0;
+                for (int i = 0; i < 2; i++) { far += Cell.Far(u, Cell.Unit) + Cell.Far(c, u) * 100; u.X += 1; far += (c == u ? 1000 : 0) + (u != Cell.Unit ? 10000 : 0); }
+                string gauge = far + "," + g.Plain + "," + g.Open + "," + g.Checked + "," + Gauge.Shared + "," + g.Wide;
                 try { g.Checked -= 100; } catch (System.ArgumentOutOfRangeException) { gauge += ",refused:" + g.Checked; }
                 var sq = new Square();
                 Shape sh = sq;
@@ -213,7 +218,7 @@ public class BindingGeneratorTests
         var d = new ScriptDomain();
         Register(d);
         d.Bindings.FillAll();
-        Assert.Equal(Stubs.Value.Members, d.Bindings.MethodCount + d.Bindings.FieldCount + d.Bindings.UpdateCount);
+        Assert.Equal(Stubs.Value.Members, d.Bindings.MethodCount + d.Bindings.FieldCount + d.Bindings.UpdateCount + d.Bindings.PairCount);
         // One-call updates only for int auto-properties that nothing can override.
         var gauge = Fixture.Value.Awkward.GetType("Awkward.Gauge")!;
         Assert.Equal([true, false, false, false, false],
@@ -237,7 +242,7 @@ public class BindingGeneratorTests
         var native = Assembly.Load(script).GetType("Calls")!.GetMethod("Run")!;
         ResetCount();
         var expected = native.Invoke(null, null);
-        Assert.EndsWith("|3,6,9,3,21,refused:9", (string)expected!);
+        Assert.EndsWith(",3,6,9,3,21,refused:9", (string)expected!);
         foreach (var bound in new[] { false, true })
         {
             var d = new ScriptDomain();
