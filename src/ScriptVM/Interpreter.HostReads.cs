@@ -146,7 +146,7 @@ public sealed partial class Interpreter
             _ip = call + 1;
             _frameStack[Depth - 1].Ip = call + 1;
             Sp = sp + 1;
-            s[sp - 1] = Unsafe.As<NativeSite>(step.Call.O!).Pair!(in s[sp - 1], in local);
+            s[sp - 1] = new Slot { Bits = Unsafe.As<NativeSite>(step.Call.O!).Pair!(in s[sp - 1], in local) };
             if (!step.HasThen) return call + 1;
             _ip = call + 2;
             sp = step.Then.Op == Op.CallDirect ? RunDirect(in step.Then, sp, fb) : RunDirectThis(in step.Then, sp, fb);
@@ -158,7 +158,7 @@ public sealed partial class Interpreter
         _ip = call + 2;
         _frameStack[Depth - 1].Ip = call + 2;
         Sp = sp + 1;
-        s[sp - 1] = Unsafe.As<NativeSite>(step.Then.O!).Pair!(in local, in s[sp - 1]);
+        s[sp - 1] = new Slot { Bits = Unsafe.As<NativeSite>(step.Then.O!).Pair!(in local, in s[sp - 1]) };
         return call + 2;
     }
 

@@ -19,10 +19,10 @@ public delegate void FieldSetter(object? owner, in Slot value);
 // cannot fail or run other code (non-virtual auto-properties).
 public delegate bool PropertyUpdate(object? self, int op, long operand);
 
-// A static native method of two arguments that returns a number, a bool or a reference: the
-// arguments are read where they lie (a local, a stack slot) and the result comes back as its slot,
-// so a fused call step neither pushes an argument nor reads the result back from the stack.
-public delegate Slot PairStub(in Slot x, in Slot y);
+// A static native method of two arguments that returns a number or a bool: the arguments are read
+// where they lie (a local, a stack slot) and the result comes back as its slot's bits, so a fused
+// call step neither pushes an argument nor reads the result back, and stores no reference.
+public delegate long PairStub(in Slot x, in Slot y);
 
 // A built-in stub whose struct result goes straight into dest (a local), reusing the box dest
 // already holds.

@@ -259,7 +259,7 @@ public class HostReadTests
         b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Mix))!, (in Slot x, in Slot y) =>
         {
             onPair?.Invoke();
-            return StubMarshal.Int(Meter.Mix((int)x.Bits, (int)y.Bits));
+            return StubMarshal.Int(Meter.Mix((int)x.Bits, (int)y.Bits)).Bits;
         });
         b.Register(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (DirectStub)((_, s, a, _) =>
         {
@@ -269,7 +269,7 @@ public class HostReadTests
         b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (in Slot x, in Slot y) =>
         {
             onPair?.Invoke();
-            return StubMarshal.Int(Meter.Cross(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y)));
+            return StubMarshal.Int(Meter.Cross(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y))).Bits;
         });
         b.Register(typeof(Meter).GetProperty(nameof(Meter.Unit))!.GetMethod!, (DirectStub)((_, s, a, r) =>
         {

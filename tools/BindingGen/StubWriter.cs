@@ -89,18 +89,18 @@ public sealed class StubWriter
             $"t.Method(\"{m.Name}\", {Types(ps)}, static (self, s, a, r) => {{ {body} }}{returns});");
     }
 
-    // A static method or operator of two arguments whose result needs no box, also as a stub
-    // taking its arguments where they lie.
+    // A static method or operator of two arguments with a number or bool result, also as a stub
+    // taking its arguments where they lie and returning the result's bits.
     private BoundMember? Pair(MethodInfo m)
     {
         var ps = m.GetParameters();
-        if (!m.IsStatic || ps.Length != 2 || m.ReturnType == typeof(void) || SlotCode.IsBoxedStruct(m.ReturnType) || Nullable.GetUnderlyingType(m.ReturnType) != null) return null;
+        if (!m.IsStatic || ps.Length != 2 || !(m.ReturnType.IsPrimitive || m.ReturnType.IsEnum) || m.ReturnType == typeof(nint) || m.ReturnType == typeof(nuint)) return null;
         string call;
         if (!m.IsSpecialName) call = _name + "." + CSharpNames.Identifier(m.Name) + "(" + Arg(ps[0], "x") + ", " + Arg(ps[1], "y") + ")";
         else if (Binary.TryGetValue(m.Name, out var op)) call = "(" + Arg(ps[0], "x") + " " + op + " " + Arg(ps[1], "y") + ")";
         else return null;
         return new BoundMember("1 " + m.Name + Signature(ps) + " pair",
-            $"t.Pair(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => {SlotCode.Make(m.ReturnType, call)});");
+            $"t.Pair(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => {SlotCode.Make(m.ReturnType, call)}.Bits);");
     }
 
     private string? Accessor(MethodInfo m, PropertyInfo p, ParameterInfo[] ps)

@@ -81,9 +81,9 @@ public static partial class GeneratedBindings
         t.Method("get_resName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.LoadInfo) return false; s[a - 1] = SM.Ref(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).resName); return true; });
         t.Method("get_version", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.LoadInfo) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).version); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]) == SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(x) == SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(y))));
+        t.Pair("op_Equality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(x) == SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]) != SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(x) != SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(y))));
+        t.Pair("op_Inequality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(x) != SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(y))).Bits);
     }
 
     private static void Client_Content_Resources_ABDownLoader_LoaderCb(BindingTable t)
@@ -243,7 +243,6 @@ public static partial class GeneratedBindings
     private static void Client_Content_Resources_BundleHost(BindingTable t)
     {
         t.Method("Open", [typeof(string), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleHost.Open(SM.Obj<string?>(s[a]), (long)s[a + 1].Bits)); return true; });
-        t.Pair("Open", [typeof(string), typeof(long)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Content.Resources.BundleHost.Open(SM.Obj<string?>(x), (long)y.Bits)));
         t.Method("OpenAsync", [typeof(string), typeof(long), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleHost.OpenAsync(SM.Obj<string?>(s[a]), (long)s[a + 1].Bits, (global::Client.Content.Resources.ResPriority)s[a + 2].Bits)); return true; });
         t.Method("get_System", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleHost.System); return true; });
         t.Method("set_System", [typeof(global::Engine.Assets.BundleSystem)], static (self, s, a, r) => { global::Client.Content.Resources.BundleHost.System = SM.Obj<global::Engine.Assets.BundleSystem>(s[a]); return true; });
@@ -253,7 +252,6 @@ public static partial class GeneratedBindings
     {
         t.Method("Canonical", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleKey.Canonical(SM.Obj<string>(s[a]))); return true; });
         t.Method("Of", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleKey.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
-        t.Pair("Of", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Content.Resources.BundleKey.Of(SM.Obj<string>(x), SM.Obj<string?>(y))));
     }
 
     private static void Client_Content_Resources_BundleLocation(BindingTable t)
@@ -266,9 +264,9 @@ public static partial class GeneratedBindings
         t.Method("get_Source", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Int((int)SM.Self<global::Client.Content.Resources.BundleLocation>(self).Source); return true; });
         t.Method("get_WithFolderResName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Ref(SM.Self<global::Client.Content.Resources.BundleLocation>(self).WithFolderResName); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]) == SM.Val<global::Client.Content.Resources.BundleLocation>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(x) == SM.Val<global::Client.Content.Resources.BundleLocation>(y))));
+        t.Pair("op_Equality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(x) == SM.Val<global::Client.Content.Resources.BundleLocation>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]) != SM.Val<global::Client.Content.Resources.BundleLocation>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(x) != SM.Val<global::Client.Content.Resources.BundleLocation>(y))));
+        t.Pair("op_Inequality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(x) != SM.Val<global::Client.Content.Resources.BundleLocation>(y))).Bits);
     }
 
     private static void Client_Content_Resources_BundleLocator(BindingTable t)
@@ -342,7 +340,6 @@ public static partial class GeneratedBindings
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.LanguageTable()); return true; });
         t.Method("Read", [typeof(byte[]), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.LanguageTable.Read(SM.Obj<byte[]>(s[a]), s[a + 1].Bits != 0)); return true; });
-        t.Pair("Read", [typeof(byte[]), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Content.Resources.LanguageTable.Read(SM.Obj<byte[]>(x), y.Bits != 0)));
         t.Method("ToBytes", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.LanguageTable o) return false; s[a - 1] = SM.Ref(o.ToBytes(s[a].Bits != 0)); return true; });
         t.Method("get_Bundles", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.LanguageTable o) return false; s[a - 1] = SM.Ret(o.Bundles); return true; });
         t.Method("get_Languages", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.LanguageTable o) return false; s[a - 1] = SM.Ret(o.Languages); return true; });

@@ -113,10 +113,8 @@ public static partial class GeneratedBindings
     private static void Client_Content_Update_ExpansionIndex(BindingTable t)
     {
         t.Method("Digest", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ExpansionIndex.Digest(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
-        t.Pair("Digest", [typeof(byte[]), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Content.Update.ExpansionIndex.Digest(SM.Obj<byte[]>(x), (int)y.Bits)));
         t.Method("KeyOf", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ExpansionIndex.KeyOf(SM.Obj<string>(s[a]))); return true; });
         t.Method("Read", [typeof(byte[]), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Update.ExpansionIndex.Read(SM.Obj<byte[]>(s[a]), (long)s[a + 1].Bits)); return true; });
-        t.Pair("Read", [typeof(byte[]), typeof(long)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ret(global::Client.Content.Update.ExpansionIndex.Read(SM.Obj<byte[]>(x), (long)y.Bits)));
     }
 
     private static void Client_Content_Update_ExpansionIndex_Entry(BindingTable t)
@@ -126,19 +124,19 @@ public static partial class GeneratedBindings
         t.Method("get_offset", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionIndex.Entry) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).offset); return true; });
         t.Method("get_version", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionIndex.Entry) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).version); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) == SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) == SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(y))));
+        t.Pair("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) == SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) != SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) != SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(y))));
+        t.Pair("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) != SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(y))).Bits);
     }
 
     private static void Client_Content_Update_FileDigest(BindingTable t)
     {
         t.Method("Canonical", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.FileDigest.Canonical(SM.Obj<string?>(s[a]))); return true; });
         t.Method("FileMatches", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Update.FileDigest.FileMatches(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
-        t.Pair("FileMatches", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool(global::Client.Content.Update.FileDigest.FileMatches(SM.Obj<string?>(x), SM.Obj<string?>(y))));
+        t.Pair("FileMatches", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool(global::Client.Content.Update.FileDigest.FileMatches(SM.Obj<string?>(x), SM.Obj<string?>(y))).Bits);
         t.Method("Of", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.FileDigest.Of(SM.Obj<byte[]>(s[a]))); return true; });
         t.Method("Same", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Update.FileDigest.Same(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
-        t.Pair("Same", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool(global::Client.Content.Update.FileDigest.Same(SM.Obj<string?>(x), SM.Obj<string?>(y))));
+        t.Pair("Same", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool(global::Client.Content.Update.FileDigest.Same(SM.Obj<string?>(x), SM.Obj<string?>(y))).Bits);
     }
 
     private static void Client_Content_Update_FileEntry(BindingTable t)
@@ -153,9 +151,9 @@ public static partial class GeneratedBindings
         t.Method("get_size", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Int(o.size); return true; });
         t.Method("get_version", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Int(o.version); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]) == SM.Obj<global::Client.Content.Update.FileEntry?>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(x) == SM.Obj<global::Client.Content.Update.FileEntry?>(y))));
+        t.Pair("op_Equality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(x) == SM.Obj<global::Client.Content.Update.FileEntry?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]) != SM.Obj<global::Client.Content.Update.FileEntry?>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(x) != SM.Obj<global::Client.Content.Update.FileEntry?>(y))));
+        t.Pair("op_Inequality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(x) != SM.Obj<global::Client.Content.Update.FileEntry?>(y))).Bits);
     }
 
     private static void Client_Content_Update_ForceFileList(BindingTable t)
@@ -308,7 +306,6 @@ public static partial class GeneratedBindings
     {
         t.Method("Escape", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.UrlTemplate.Escape(SM.Obj<string?>(s[a]))); return true; });
         t.Method("Fill", [typeof(string), typeof(string[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.UrlTemplate.Fill(SM.Obj<string?>(s[a]), SM.Obj<string?[]>(s[a + 1]))); return true; });
-        t.Pair("Fill", [typeof(string), typeof(string[])], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Content.Update.UrlTemplate.Fill(SM.Obj<string?>(x), SM.Obj<string?[]>(y))));
     }
 
     private static void Client_Content_Update_WWWLoader(BindingTable t)

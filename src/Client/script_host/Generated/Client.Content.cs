@@ -22,7 +22,6 @@ public static partial class GeneratedBindings
     private static void Client_Content_CheckedPath(BindingTable t)
     {
         t.Method("Join", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.CheckedPath.Join(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
-        t.Pair("Join", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Content.CheckedPath.Join(SM.Obj<string>(x), SM.Obj<string?>(y))));
         t.Method("Problem", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.CheckedPath.Problem(SM.Obj<string?>(s[a]))); return true; });
     }
 
@@ -45,7 +44,6 @@ public static partial class GeneratedBindings
     private static void Client_Content_LaunchErrorScreen(BindingTable t)
     {
         t.Method("Show", [typeof(global::Engine.Runtime.Player), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.LaunchErrorScreen.Show(SM.Obj<global::Engine.Runtime.Player>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
-        t.Pair("Show", [typeof(global::Engine.Runtime.Player), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ret(global::Client.Content.LaunchErrorScreen.Show(SM.Obj<global::Engine.Runtime.Player>(x), SM.Obj<string>(y))));
     }
 
     private static void Client_Content_LocalServerAddresses(BindingTable t)
@@ -56,9 +54,9 @@ public static partial class GeneratedBindings
         t.Method("get_GameServerHost", [], static (self, s, a, r) => { if (self is not global::Client.Content.LocalServerAddresses o) return false; s[a - 1] = SM.Ref(o.GameServerHost); return true; });
         t.Method("get_GameServerPort", [], static (self, s, a, r) => { if (self is not global::Client.Content.LocalServerAddresses o) return false; s[a - 1] = SM.Int(o.GameServerPort); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]) == SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(x) == SM.Obj<global::Client.Content.LocalServerAddresses?>(y))));
+        t.Pair("op_Equality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(x) == SM.Obj<global::Client.Content.LocalServerAddresses?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]) != SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(x) != SM.Obj<global::Client.Content.LocalServerAddresses?>(y))));
+        t.Pair("op_Inequality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(x) != SM.Obj<global::Client.Content.LocalServerAddresses?>(y))).Bits);
     }
 
     private static void Client_Content_PathUtil(BindingTable t)
@@ -70,12 +68,10 @@ public static partial class GeneratedBindings
         t.Method("Decode", [typeof(byte[])], static (self, s, a, r) => { global::Client.Content.PathUtil.Decode(SM.Obj<byte[]?>(s[a])); return true; });
         t.Method("GetABBuildinPath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetABBuildinPath(SM.Obj<string?>(s[a]))); return true; });
         t.Method("GetABPath", [typeof(string), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetABPath(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
-        t.Pair("GetABPath", [typeof(string), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Content.PathUtil.GetABPath(SM.Obj<string>(x), y.Bits != 0)));
         t.Method("GetBackABPath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetBackABPath(SM.Obj<string?>(s[a]))); return true; });
         t.Method("GetConfigPath", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetConfigPath()); return true; });
         t.Method("GetForceABPath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetForceABPath(SM.Obj<string?>(s[a]))); return true; });
         t.Method("GetServerPath", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetServerPath(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
-        t.Pair("GetServerPath", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Content.PathUtil.GetServerPath(SM.Obj<string>(x), SM.Obj<string>(y))));
         t.Method("GetWWWABBuildInPath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetWWWABBuildInPath(SM.Obj<string?>(s[a]))); return true; });
         t.Method("InitPath", [], static (self, s, a, r) => { global::Client.Content.PathUtil.InitPath(); return true; });
         t.Method("IsInStreamFolder", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.PathUtil.IsInStreamFolder(SM.Obj<string>(s[a]))); return true; });

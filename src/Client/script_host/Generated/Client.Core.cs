@@ -71,9 +71,8 @@ public static partial class GeneratedBindings
     private static void Client_Core_BytesUtils(BindingTable t)
     {
         t.Method("BytesToInt", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
-        t.Pair("BytesToInt", [typeof(byte[]), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(x), (int)y.Bits)));
+        t.Pair("BytesToInt", [typeof(byte[]), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(x), (int)y.Bits)).Bits);
         t.Method("IntToBytes", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.BytesUtils.IntToBytes(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
-        t.Pair("IntToBytes", [typeof(byte[]), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Core.BytesUtils.IntToBytes(SM.Obj<byte[]>(x), (int)y.Bits)));
     }
 
     private static void Client_Core_CoroutineManager(BindingTable t)
@@ -259,9 +258,9 @@ public static partial class GeneratedBindings
         t.Method("get_g", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).g); return true; });
         t.Method("get_r", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).r); return true; });
         t.Method("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) == SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) == SM.Val<global::Client.Core.LogColor>(y))));
+        t.Pair("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) == SM.Val<global::Client.Core.LogColor>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) != SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) != SM.Val<global::Client.Core.LogColor>(y))));
+        t.Pair("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) != SM.Val<global::Client.Core.LogColor>(y))).Bits);
         t.Field("Red", static o => SM.Box(global::Client.Core.LogColor.Red), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Red); return true; });
         t.Field("White", static o => SM.Box(global::Client.Core.LogColor.White), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.White); return true; });
         t.Field("Yellow", static o => SM.Box(global::Client.Core.LogColor.Yellow), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Yellow); return true; });
@@ -331,7 +330,6 @@ public static partial class GeneratedBindings
     {
         t.Method("toSprite", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]))); return true; });
         t.Method("toSprite", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
-        t.Pair("toSprite", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Vector2)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(x), SM.Val<global::Engine.Maths.Vector2>(y))));
     }
 
     private static void Client_Core_ThreadHandler(BindingTable t)
@@ -378,10 +376,8 @@ public static partial class GeneratedBindings
         t.Method("FormatTime", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime((int)s[a].Bits)); return true; });
         t.Method("FormatTime2", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime2((int)s[a].Bits)); return true; });
         t.Method("FormatTime3", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime3((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
-        t.Pair("FormatTime3", [typeof(int), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Core.TimeUtils.FormatTime3((int)x.Bits, SM.Obj<string>(y))));
         t.Method("FormatTime4", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits)); return true; });
         t.Method("FormatTime4", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
-        t.Pair("FormatTime4", [typeof(int), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)x.Bits, SM.Obj<string>(y))));
         t.Method("HourToDay", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.HourToDay((long)s[a].Bits)); return true; });
         t.Method("MinToDay", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToDay((long)s[a].Bits)); return true; });
         t.Method("MinToHour", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToHour((long)s[a].Bits)); return true; });
@@ -390,11 +386,9 @@ public static partial class GeneratedBindings
         t.Method("SecondsToMin", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.SecondsToMin((long)s[a].Bits)); return true; });
         t.Method("TimeToString", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits)); return true; });
         t.Method("TimeToString", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
-        t.Pair("TimeToString", [typeof(long), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)x.Bits, SM.Obj<string>(y))));
         t.Method("TimeToStringFormat", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToStringFormat((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
-        t.Pair("TimeToStringFormat", [typeof(long), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Core.TimeUtils.TimeToStringFormat((long)x.Bits, SM.Obj<string>(y))));
         t.Method("currentMilliseconds", [typeof(bool), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(s[a].Bits != 0, s[a + 1].Bits != 0)); return true; });
-        t.Pair("currentMilliseconds", [typeof(bool), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(x.Bits != 0, y.Bits != 0)));
+        t.Pair("currentMilliseconds", [typeof(bool), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(x.Bits != 0, y.Bits != 0)).Bits);
         t.Method("currentServerDateTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime()); return true; });
         t.Method("currentServerDateTime2", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime2()); return true; });
         t.Method("currentServerToLocalTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerToLocalTime()); return true; });

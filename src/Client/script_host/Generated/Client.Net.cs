@@ -32,7 +32,6 @@ public static partial class GeneratedBindings
         t.Method("CloseSocket", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.CloseSocket(s[a].Bits != 0); return true; });
         t.Method("ConnectServer", [typeof(string), typeof(int), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<int, byte[], int>)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.ConnectServer(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 2]), SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 3]), SM.Obj<global::System.Action<int, byte[]?, int>?>(s[a + 4])); return true; });
         t.Method("GetIPv6", [typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Net.AsyncTCPSocket.GetIPv6(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
-        t.Pair("GetIPv6", [typeof(string), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.Net.AsyncTCPSocket.GetIPv6(SM.Obj<string>(x), (int)y.Bits)));
         t.Method("IsConnected", [], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; s[a - 1] = SM.Bool(o.IsConnected()); return true; });
         t.Method("SendToServer", [typeof(global::Client.Net.IMsg)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.SendToServer(SM.Obj<global::Client.Net.IMsg>(s[a])); return true; });
         t.Method("SendToServer", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.SendToServer((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return true; });
@@ -140,11 +139,11 @@ public static partial class GeneratedBindings
     private static void Client_Net_NetProtocol(BindingTable t)
     {
         t.Method("CheckWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.NetProtocol.CheckWord((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
-        t.Pair("CheckWord", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Net.NetProtocol.CheckWord((int)x.Bits, (int)y.Bits)));
+        t.Pair("CheckWord", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Net.NetProtocol.CheckWord((int)x.Bits, (int)y.Bits)).Bits);
         t.Method("CounterFromCheckWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.NetProtocol.CounterFromCheckWord((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
-        t.Pair("CounterFromCheckWord", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Net.NetProtocol.CounterFromCheckWord((int)x.Bits, (int)y.Bits)));
+        t.Pair("CounterFromCheckWord", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Net.NetProtocol.CounterFromCheckWord((int)x.Bits, (int)y.Bits)).Bits);
         t.Method("HeadWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(unchecked((int)global::Client.Net.NetProtocol.HeadWord((int)s[a].Bits, (int)s[a + 1].Bits))); return true; });
-        t.Pair("HeadWord", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(unchecked((int)global::Client.Net.NetProtocol.HeadWord((int)x.Bits, (int)y.Bits))));
+        t.Pair("HeadWord", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(unchecked((int)global::Client.Net.NetProtocol.HeadWord((int)x.Bits, (int)y.Bits))).Bits);
     }
 
     private static void Client_Net_RMessage(BindingTable t)

@@ -107,9 +107,9 @@ public static partial class GeneratedBindings
         t.Method("get_From", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ret(o.From); return true; });
         t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ret(o.Target); return true; });
         t.Method("op_Equality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) == SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(x) == SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(y))));
+        t.Pair("op_Equality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(x) == SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) != SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(x) != SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(y))));
+        t.Pair("op_Inequality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(x) != SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(y))).Bits);
     }
 
     private static void Client_ScriptHost_DruloIOSCaller(BindingTable t)
@@ -140,7 +140,6 @@ public static partial class GeneratedBindings
     private static void Client_ScriptHost_GenericRedirections(BindingTable t)
     {
         t.Method("NewScriptObject", [typeof(global::ScriptVM.ScriptType), typeof(global::Client.Core.IParam)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.GenericRedirections.NewScriptObject(SM.Obj<global::ScriptVM.ScriptType>(s[a]), SM.Obj<global::Client.Core.IParam?>(s[a + 1]))); return true; });
-        t.Pair("NewScriptObject", [typeof(global::ScriptVM.ScriptType), typeof(global::Client.Core.IParam)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ret(global::Client.ScriptHost.GenericRedirections.NewScriptObject(SM.Obj<global::ScriptVM.ScriptType>(x), SM.Obj<global::Client.Core.IParam?>(y))));
         t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.GenericRedirections.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
     }
 
@@ -274,7 +273,6 @@ public static partial class GeneratedBindings
         t.Method("AddComponent", [typeof(global::ScriptVM.Interpreter), typeof(global::ScriptVM.Slot[]), typeof(int), typeof(global::ScriptVM.RedirectedCall), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.ScriptHost.ILGetAddComponent.AddComponent(SM.Obj<global::ScriptVM.Interpreter>(s[a]), SM.Obj<global::ScriptVM.Slot[]>(s[a + 1]), (int)s[a + 2].Bits, SM.Obj<global::ScriptVM.RedirectedCall>(s[a + 3]), s[a + 4].Bits != 0)); return true; });
         t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.ILGetAddComponent.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
         t.Method("GetComponent", [typeof(global::Engine.Scene.SceneObject), typeof(global::ScriptVM.ScriptType)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.ILGetAddComponent.GetComponent(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::ScriptVM.ScriptType>(s[a + 1]))); return true; });
-        t.Pair("GetComponent", [typeof(global::Engine.Scene.SceneObject), typeof(global::ScriptVM.ScriptType)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ret(global::Client.ScriptHost.ILGetAddComponent.GetComponent(SM.Obj<global::Engine.Scene.SceneObject>(x), SM.Obj<global::ScriptVM.ScriptType>(y))));
         t.Method("GetComponent", [typeof(global::ScriptVM.Interpreter), typeof(global::ScriptVM.Slot[]), typeof(int), typeof(global::ScriptVM.RedirectedCall), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.ScriptHost.ILGetAddComponent.GetComponent(SM.Obj<global::ScriptVM.Interpreter>(s[a]), SM.Obj<global::ScriptVM.Slot[]>(s[a + 1]), (int)s[a + 2].Bits, SM.Obj<global::ScriptVM.RedirectedCall>(s[a + 3]), s[a + 4].Bits != 0)); return true; });
         t.Method("SetupCLRRedirectionAdd", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.ILGetAddComponent.SetupCLRRedirectionAdd(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
         t.Method("SetupCLRRedirectionGet", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.ILGetAddComponent.SetupCLRRedirectionGet(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
@@ -504,7 +502,6 @@ public static partial class GeneratedBindings
     private static void Client_ScriptHost_ScriptObjectID(BindingTable t)
     {
         t.Method("Rename", [typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.ScriptObjectID.Rename(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
-        t.Pair("Rename", [typeof(string), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Client.ScriptHost.ScriptObjectID.Rename(SM.Obj<string>(x), (int)y.Bits)));
         t.Field("nameIdx", static o => SM.Int(global::Client.ScriptHost.ScriptObjectID.nameIdx), static (object? o, in global::ScriptVM.Slot v) => global::Client.ScriptHost.ScriptObjectID.nameIdx = (int)v.Bits);
         t.Field("nameMap", static o => SM.Ret(global::Client.ScriptHost.ScriptObjectID.nameMap), static (object? o, in global::ScriptVM.Slot v) => global::Client.ScriptHost.ScriptObjectID.nameMap = SM.Obj<global::System.Collections.Generic.Dictionary<string, string>>(v));
     }

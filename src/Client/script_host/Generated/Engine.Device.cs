@@ -67,7 +67,6 @@ public static partial class GeneratedBindings
     private static void Engine_Device_DataFolderPath(BindingTable t)
     {
         t.Method("Resolve", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Device.DataFolderPath.Resolve(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
-        t.Pair("Resolve", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Engine.Device.DataFolderPath.Resolve(SM.Obj<string>(x), SM.Obj<string?>(y))));
     }
 
     private static void Engine_Device_DesktopDevice(BindingTable t)

@@ -93,9 +93,9 @@ public static partial class GeneratedBindings
         t.Method("get_StyleName", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.Gui.GuiCommand>(self).StyleName); return true; });
         t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.Gui.GuiCommand>(self).Text); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) == SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) == SM.Val<global::Engine.Gui.GuiCommand>(y))));
+        t.Pair("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) == SM.Val<global::Engine.Gui.GuiCommand>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) != SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) != SM.Val<global::Engine.Gui.GuiCommand>(y))));
+        t.Pair("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) != SM.Val<global::Engine.Gui.GuiCommand>(y))).Bits);
     }
 
     private static void Engine_Gui_ImmediateGui(BindingTable t)
@@ -139,9 +139,9 @@ public static partial class GeneratedBindings
         t.Method("get_Top", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Top); return true; });
         t.Method("get_Vertical", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Vertical); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.Insets>(s[a]) == SM.Val<global::Engine.Gui.Insets>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) == SM.Val<global::Engine.Gui.Insets>(y))));
+        t.Pair("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) == SM.Val<global::Engine.Gui.Insets>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.Insets>(s[a]) != SM.Val<global::Engine.Gui.Insets>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) != SM.Val<global::Engine.Gui.Insets>(y))));
+        t.Pair("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) != SM.Val<global::Engine.Gui.Insets>(y))).Bits);
     }
 
     private static void Engine_Gui_LayoutOption(BindingTable t)

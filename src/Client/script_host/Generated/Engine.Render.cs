@@ -112,7 +112,6 @@ public static partial class GeneratedBindings
     private static void Engine_Render_ImageTexture(BindingTable t)
     {
         t.Method("Decode", [typeof(global::System.ReadOnlyMemory<byte>), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ImageTexture.Decode(SM.Val<global::System.ReadOnlyMemory<byte>>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
-        t.Pair("Decode", [typeof(global::System.ReadOnlyMemory<byte>), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Engine.Render.ImageTexture.Decode(SM.Val<global::System.ReadOnlyMemory<byte>>(x), SM.Obj<string>(y))));
         t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { global::Engine.Render.ImageTexture.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return true; });
     }
 
@@ -124,9 +123,9 @@ public static partial class GeneratedBindings
         t.Method("get_Direction", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.Direction); return true; });
         t.Method("get_ShadowMask", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.ShadowMask); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(s[a]) == SM.Obj<global::Engine.Render.Lightmap?>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(x) == SM.Obj<global::Engine.Render.Lightmap?>(y))));
+        t.Pair("op_Equality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(x) == SM.Obj<global::Engine.Render.Lightmap?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(s[a]) != SM.Obj<global::Engine.Render.Lightmap?>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(x) != SM.Obj<global::Engine.Render.Lightmap?>(y))));
+        t.Pair("op_Inequality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(x) != SM.Obj<global::Engine.Render.Lightmap?>(y))).Bits);
     }
 
     private static void Engine_Render_MainCamera(BindingTable t)
@@ -232,9 +231,9 @@ public static partial class GeneratedBindings
         t.Method("get_PostProcess", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.PostProcess); return true; });
         t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.Target); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(s[a]) == SM.Obj<global::Engine.Render.RenderRequest?>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(x) == SM.Obj<global::Engine.Render.RenderRequest?>(y))));
+        t.Pair("op_Equality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(x) == SM.Obj<global::Engine.Render.RenderRequest?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(s[a]) != SM.Obj<global::Engine.Render.RenderRequest?>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(x) != SM.Obj<global::Engine.Render.RenderRequest?>(y))));
+        t.Pair("op_Inequality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(x) != SM.Obj<global::Engine.Render.RenderRequest?>(y))).Bits);
     }
 
     private static void Engine_Render_RenderTarget(BindingTable t)

@@ -98,7 +98,6 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
         t.Method("AddComponent", [typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.AddComponent(SM.Obj<global::System.Type>(s[a]))); return true; });
         t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.SceneObject.Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
-        t.Pair("Find", [typeof(string), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Engine.Scene.SceneObject.Find(SM.Obj<string>(x), y.Bits != 0)));
         t.Method("GetComponent", [typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.GetComponent(SM.Obj<global::System.Type>(s[a]))); return true; });
         t.Method("KeepAcrossSceneLoads", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.KeepAcrossSceneLoads(); return true; });
         t.Method("RemoveComponent", [typeof(global::Engine.Scene.Component)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; o.RemoveComponent(SM.Obj<global::Engine.Scene.Component>(s[a])); return true; });
@@ -119,7 +118,6 @@ public static partial class GeneratedBindings
     {
         t.Method("CanCopy", [typeof(global::System.Type)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Scene.SceneObjectCopier.CanCopy(SM.Obj<global::System.Type>(s[a]))); return true; });
         t.Method("Copy", [typeof(global::Engine.Scene.SceneObject), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.SceneObjectCopier.Copy(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
-        t.Pair("Copy", [typeof(global::Engine.Scene.SceneObject), typeof(global::Engine.Scene.Transform)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Engine.Scene.SceneObjectCopier.Copy(SM.Obj<global::Engine.Scene.SceneObject>(x), SM.Obj<global::Engine.Scene.Transform?>(y))));
     }
 
     private static void Engine_Scene_ScenePath(BindingTable t)

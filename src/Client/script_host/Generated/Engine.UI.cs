@@ -215,7 +215,6 @@ public static partial class GeneratedBindings
         t.Method("GetStrings", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ret(o.GetStrings(SM.Obj<string>(s[a]))); return true; });
         t.Method("Has", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Bool(o.Has(SM.Obj<string>(s[a]))); return true; });
         t.Method("Parse", [typeof(string), typeof(global::Engine.UI.UIPackage)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIDescription.Parse(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))); return true; });
-        t.Pair("Parse", [typeof(string), typeof(global::Engine.UI.UIPackage)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Engine.UI.UIDescription.Parse(SM.Obj<string>(x), SM.Obj<global::Engine.UI.UIPackage?>(y))));
         t.Method("get_Package", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Ref(o.Package); return true; });
         t.Method("get_Raw", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; SM.Into(ref s[a - 1], r, o.Raw); return true; });
     }
@@ -234,9 +233,9 @@ public static partial class GeneratedBindings
         t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UIDrawCommand>(self).Text); return true; });
         t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UIDrawCommand>(self).Texture); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) == SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) == SM.Val<global::Engine.UI.UIDrawCommand>(y))));
+        t.Pair("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) == SM.Val<global::Engine.UI.UIDrawCommand>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) != SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) != SM.Val<global::Engine.UI.UIDrawCommand>(y))));
+        t.Pair("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) != SM.Val<global::Engine.UI.UIDrawCommand>(y))).Bits);
     }
 
     private static void Engine_UI_UIElement(BindingTable t)
@@ -549,21 +548,16 @@ public static partial class GeneratedBindings
     private static void Engine_UI_UIPackage(BindingTable t)
     {
         t.Method("AddPackage", [typeof(global::Engine.Assets.Bundle), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))); return true; });
-        t.Pair("AddPackage", [typeof(global::Engine.Assets.Bundle), typeof(global::Engine.UI.UIResourceLoader)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<global::Engine.Assets.Bundle>(x), SM.Obj<global::Engine.UI.UIResourceLoader?>(y))));
         t.Method("AddPackage", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]))); return true; });
         t.Method("AddPackage", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader>(s[a + 1]))); return true; });
-        t.Pair("AddPackage", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(x), SM.Obj<global::Engine.UI.UIResourceLoader>(y))));
         t.Method("AddPackageFromJson", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackageFromJson(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))); return true; });
-        t.Pair("AddPackageFromJson", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Engine.UI.UIPackage.AddPackageFromJson(SM.Obj<string>(x), SM.Obj<global::Engine.UI.UIResourceLoader?>(y))));
         t.Method("CreateObject", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.CreateObject(SM.Obj<string>(s[a]))); return true; });
         t.Method("CreateObject", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.CreateObject(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
-        t.Pair("CreateObject", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ret(global::Engine.UI.UIPackage.CreateObject(SM.Obj<string>(x), SM.Obj<string>(y))));
         t.Method("CreateObjectFromUrl", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.CreateObjectFromUrl(SM.Obj<string>(s[a]))); return true; });
         t.Method("FindResource", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIPackage.FindResource(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetByName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.GetByName(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetItem", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ref(o.GetItem(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetItemUrl", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.GetItemUrl(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
-        t.Pair("GetItemUrl", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Engine.UI.UIPackage.GetItemUrl(SM.Obj<string>(x), SM.Obj<string>(y))));
         t.Method("GetResource", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackage o) return false; s[a - 1] = SM.Ret(o.GetResource(SM.Obj<string>(s[a]))); return true; });
         t.Method("NormalizeUrl", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.NormalizeUrl(SM.Obj<string>(s[a]))); return true; });
         t.Method("RemoveAllPackages", [], static (self, s, a, r) => { global::Engine.UI.UIPackage.RemoveAllPackages(); return true; });
@@ -788,9 +782,9 @@ public static partial class GeneratedBindings
         t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Real(o.Width); return true; });
         t.Method("get_Y", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Real(o.Y); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(s[a]) == SM.Obj<global::Engine.UI.UITextLine?>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(x) == SM.Obj<global::Engine.UI.UITextLine?>(y))));
+        t.Pair("op_Equality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(x) == SM.Obj<global::Engine.UI.UITextLine?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(s[a]) != SM.Obj<global::Engine.UI.UITextLine?>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(x) != SM.Obj<global::Engine.UI.UITextLine?>(y))));
+        t.Pair("op_Inequality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(x) != SM.Obj<global::Engine.UI.UITextLine?>(y))).Bits);
     }
 
     private static void Engine_UI_UITextRun(BindingTable t)
@@ -802,9 +796,9 @@ public static partial class GeneratedBindings
         t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.UI.UITextRun>(self).FontSize); return true; });
         t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UITextRun>(self).Text); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) == SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
-        t.Pair("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) == SM.Val<global::Engine.UI.UITextRun>(y))));
+        t.Pair("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) == SM.Val<global::Engine.UI.UITextRun>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) != SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
-        t.Pair("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) != SM.Val<global::Engine.UI.UITextRun>(y))));
+        t.Pair("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) != SM.Val<global::Engine.UI.UITextRun>(y))).Bits);
     }
 
     private static void Engine_UI_UITimers(BindingTable t)
@@ -869,7 +863,7 @@ public static partial class GeneratedBindings
     private static void Engine_UI_UITweens(BindingTable t)
     {
         t.Method("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(s[a]), s[a + 1].Bits != 0)); return true; });
-        t.Pair("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(x), y.Bits != 0)));
+        t.Pair("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(x), y.Bits != 0)).Bits);
         t.Method("TweenFade", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenFade(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
         t.Method("TweenMove", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenMove(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)); return true; });
         t.Method("TweenMoveX", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenMoveX(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });

@@ -28,7 +28,6 @@ public static partial class GeneratedBindings
     private static void Fenwa_MirvoWY_LocalPageUrl(BindingTable t)
     {
         t.Method("Of", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Fenwa.MirvoWY.LocalPageUrl.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
-        t.Pair("Of", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Ref(global::Fenwa.MirvoWY.LocalPageUrl.Of(SM.Obj<string>(x), SM.Obj<string?>(y))));
     }
 
     private static void Fenwa_MirvoWY_MirvoIosWY(BindingTable t)
