@@ -13,6 +13,8 @@ public sealed class BindingRegistry
     private readonly Dictionary<MethodBase, NativeStub> _methods = new();
     private readonly Dictionary<MethodBase, DirectStub> _direct = new();
     private readonly Dictionary<FieldInfo, DirectStub> _directReads = new();
+    private readonly Dictionary<MethodBase, PropertyUpdate> _updates = new();
+    private readonly Dictionary<MethodBase, PairStub> _pairs = new();
     private readonly Dictionary<FieldInfo, (FieldGetter Get, FieldSetter? Set)> _fields = new();
     private readonly Dictionary<Type, Action<BindingRegistry>> _pending = new();
 
@@ -25,6 +27,16 @@ public sealed class BindingRegistry
     public int FieldCount
     {
         get { lock (_lock) return _fields.Count; }
+    }
+
+    public int UpdateCount
+    {
+        get { lock (_lock) return _updates.Count; }
+    }
+
+    public int PairCount
+    {
+        get { lock (_lock) return _pairs.Count; }
     }
 
     public int PendingTypeCount
@@ -92,6 +104,41 @@ public sealed class BindingRegistry
         ArgumentNullException.ThrowIfNull(field);
         ArgumentNullException.ThrowIfNull(read);
         lock (_lock) _directReads[field] = read;
+    }
+
+    // An update of the property read by getter, beside its accessors' stubs; register it after them.
+    public void RegisterUpdate(MethodInfo getter, PropertyUpdate update)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(update);
+        lock (_lock) _updates[getter] = update;
+    }
+
+    public PropertyUpdate? UpdateFor(MethodBase getter)
+    {
+        lock (_lock)
+        {
+            Fill(getter.DeclaringType);
+            return _updates.GetValueOrDefault(getter);
+        }
+    }
+
+    // The two-argument form of a static method, beside its direct stub; register it after that.
+    public void RegisterPair(MethodInfo method, PairStub stub)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(stub);
+        if (!method.IsStatic || method.GetParameters().Length != 2) throw new ArgumentException($"{method.DeclaringType}::{method.Name} is no static method of two arguments", nameof(method));
+        lock (_lock) _pairs[method] = stub;
+    }
+
+    public PairStub? PairFor(MethodBase method)
+    {
+        lock (_lock)
+        {
+            Fill(method.DeclaringType);
+            return _pairs.GetValueOrDefault(method);
+        }
     }
 
     public DirectStub? DirectFor(FieldInfo field)

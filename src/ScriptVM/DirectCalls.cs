@@ -26,6 +26,13 @@ internal static class DirectCalls
                 Lend(code, target, c, 0, element);
                 continue;
             }
+            if (code[c].Op == Op.LdFldN && code[c].O is NativeFieldSite { Field.DeclaringType.IsValueType: true } read && !IsBoxedStruct(read.Type))
+            {
+                // A number or reference field read off a struct value (`Vector3.One.X`): the
+                // read copies it out and keeps nothing of the box.
+                Lend(code, target, c, 0, read.Field.DeclaringType!);
+                continue;
+            }
             if (code[c].Op == Op.NewObjN && code[c].B == 1 && code[c].O is NativeSite { Direct: not null } init
                 && IsBoxedStruct(init.DeclaringType) && AddressOfLocal(code, target, c, init.ParamTypes.Length, argCount))
             {
@@ -42,18 +49,24 @@ internal static class DirectCalls
 
     // Walks back from the consumer at c to the producer of the value depth places below the top
     // of the stack, over instructions that change nothing the caller can see.
-    private static void Lend(Instr[] code, bool[] target, int c, int depth, VType type)
+    private static void Lend(Instr[] code, bool[] target, int c, int depth, VType type) => Lend(code, target, c, depth, type, type.Clr);
+
+    private static void Lend(Instr[] code, bool[] target, int c, int depth, Type clr) => Lend(code, target, c, depth, null, clr);
+
+    // type: the value's type, or null to take any native struct result of runtime type clr.
+    private static void Lend(Instr[] code, bool[] target, int c, int depth, VType? type, Type clr)
     {
         for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
         {
             if (depth == 0 && Producer(code[j]) is { } p)
             {
-                if (ResultType(p) == type) p.LendsResult = true;
+                var result = ResultType(p);
+                if (type != null ? result == type : IsBoxedStruct(result) && result.Clr == clr) p.LendsResult = true;
                 return;
             }
             if (depth == 0 && code[j].Op is Op.LdFldN or Op.LdSFldN)
             {
-                if (code[j].O is NativeFieldSite { Direct: not null } f && f.Type == type) code[j].B = LentResult;
+                if (code[j].O is NativeFieldSite { Direct: not null } f && (type != null ? f.Type == type : IsBoxedStruct(f.Type) && f.Type.Clr == clr)) code[j].B = LentResult;
                 return;
             }
             if (!Fusion.StackEffect(code[j], out int pops, out int pushes) || depth < pushes) return;

@@ -74,7 +74,7 @@ internal static class HostFusion
                 code[i] = new Instr
                 {
                     Op = Op.FDirectCall, A = code[i].A,
-                    O = Then(new DirectStep(DirectStep.Load, code[i + 1]) { LoadOp = code[i].Op, LoadType = code[i].O as VType }, code, i + 1, edge),
+                    O = Then(new DirectStep(DirectStep.Load, code[i + 1]) { LoadOp = code[i].Op, LoadType = code[i].O as VType }, code, i + 1, edge).WithPair(),
                 };
                 continue;
             }
@@ -206,17 +206,35 @@ internal sealed class DirectStep(int mode, Instr call)
 {
     public const int Getter = 0, Load = 1, ArgOp = 2;
 
+    // A Load step whose local is an argument of a two-argument stub (PairStub), so it is never
+    // pushed: the call itself, after the value pushed before it (PairCall); or the call after a
+    // static getter, with the getter's result (PairThen).
+    public const int NoPair = 0, PairCall = 1, PairThen = 2;
+
     public readonly int Mode = mode;
     public readonly Instr Call = call;
+    public int Pair;
     public Op LoadOp;
     public Instr Then;
     public bool HasThen;
     public VType? LoadType;
     public int Bin;
+
+    public DirectStep WithPair()
+    {
+        if (Call is { Op: Op.CallDirect, A: 2, O: NativeSite { Pair: not null } }) Pair = PairCall;
+        else if (HasThen && Call is { Op: Op.CallDirect, A: 0, O: NativeSite { HasResult: true } } && Then is { Op: Op.CallDirect, A: 2, O: NativeSite { Pair: not null } })
+            Pair = PairThen;
+        return this;
+    }
 }
 
 // A property's direct getter and setter, declared by the same host type.
-internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set);
+internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set)
+{
+    // Both accessors in one call, when the host type has it for this property.
+    public readonly PropertyUpdate? Update = Get.Update;
+}
 
 // FListSum's parts: the list type, the element's field, the inner operation (-1: none) with its
 // operand (a local's offset or a constant), the outer operation, the total's local and the

@@ -100,6 +100,11 @@ public sealed partial class Interpreter
         if (recv != null && recv is not Slot[])
         {
             var p = Unsafe.As<PropertyAccessors>(ins.O!);
+            // One call when nothing can fail between the accessors (a division by a local can).
+            int op = ins.B & 0xffff;
+            if (p.Update != null && (op < Fusion.Div || (ins.B & HostFusion.OperandLocal) == 0)
+                && p.Update(recv, op, (ins.B & HostFusion.OperandLocal) != 0 ? s[fb + (int)ins.L].Bits : ins.L))
+                return ip + 5;
             _ip = ip + 2;
             _frameStack[Depth - 1].Ip = ip + 2;
             Sp = sp;
@@ -133,6 +138,7 @@ public sealed partial class Interpreter
             case DirectStep.Load:
             {
                 ref var local = ref s[fb + ins.A];
+                if (step.Pair != DirectStep.NoPair) return PairStep(step, ref local, ref sp, fb, at + 1);
                 if (step.LoadOp == Op.LdVarN) s[sp++] = new Slot { Bits = local.Bits };
                 else
                 {
@@ -156,6 +162,35 @@ public sealed partial class Interpreter
         _ip = at + 2;
         sp = step.Then.Op == Op.CallDirect ? RunDirect(in step.Then, sp, fb) : RunDirectThis(in step.Then, sp, fb);
         return at + 2;
+    }
+
+    // FDirectCall's Load whose local is an argument of a PairStub, read where it lies; call is the
+    // position of the step's first call.
+    private int PairStep(DirectStep step, ref Slot local, ref int sp, int fb, int call)
+    {
+        // As LdVarVal: a default value gets its box in the local.
+        if (step.LoadOp == Op.LdVarVal) local.Ref ??= ValueMarshal.DefaultRef(step.LoadType!);
+        var s = Stack;
+        if (step.Pair == DirectStep.PairCall)
+        {
+            // F(pushed, local): the result over the pushed value.
+            _ip = call + 1;
+            _frameStack[Depth - 1].Ip = call + 1;
+            Sp = sp + 1;
+            s[sp - 1] = new Slot { Bits = Unsafe.As<NativeSite>(step.Call.O!).Pair!(in s[sp - 1], in local) };
+            if (!step.HasThen) return call + 1;
+            _ip = call + 2;
+            sp = step.Then.Op == Op.CallDirect ? RunDirect(in step.Then, sp, fb) : RunDirectThis(in step.Then, sp, fb);
+            return call + 2;
+        }
+        // F(local, G()): G's result where the local would have been pushed, F's over it.
+        _ip = call + 1;
+        sp = RunDirect(in step.Call, sp, fb);
+        _ip = call + 2;
+        _frameStack[Depth - 1].Ip = call + 2;
+        Sp = sp + 1;
+        s[sp - 1] = new Slot { Bits = Unsafe.As<NativeSite>(step.Then.O!).Pair!(in local, in s[sp - 1]) };
+        return call + 2;
     }
 
     // [push first;] the call on the local's object, its result pushed; or the receiver pushed for

@@ -62,6 +62,8 @@ namespace ScriptVM;
 //   a number getter) runs from the call in one step (FInlineSteps), else as the InlineEnter it was.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
 //   native struct result in a box the destination already owns or the slot keeps (DirectCalls).
+//   An int auto-property's `r.P op= k` is one generated call (PropertyUpdate), and a static host
+//   method of two arguments reads them where they lie (PairStub): FDirectCall pushes no local for it.
 // - Library calls (LibraryFusion): a stubbed call on a local receiver runs with the branch or store
 //   after it (CallNLocal), enumerator and pair results go into their local's box (CallNStore), list
 //   searches run script predicates on the slots, and a comparison of two numbers or of one number

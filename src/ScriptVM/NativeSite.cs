@@ -31,11 +31,20 @@ internal sealed class NativeSite
             if (Stub == null && (Stub = LibraryStubs.For(this)) != null && !isNewObj) Into = LibraryStubs.IntoFor(this);
         }
         if (Stub != null) Direct = ts.Domain.Bindings.DirectFor(method);
+        if (Direct != null && !HasThis && !isNewObj && ParamTypes.Length == 2 && !HasByRef) Pair = ts.Domain.Bindings.PairFor(method);
+        if (Direct != null && HasThis && method.IsSpecialName && method.Name.StartsWith("get_", StringComparison.Ordinal))
+            Update = ts.Domain.Bindings.UpdateFor(method);
     }
 
     // The method table of DeclaringType's objects: a receiver of exactly that type is told by one
     // compare, without asking for its runtime type.
     public nint DeclaringHandle { get; }
+
+    // For a static method of two arguments: the call with them read in place, if registered.
+    public PairStub? Pair { get; private set; }
+
+    // For a property getter: the property's read-combine-write in one call, if registered.
+    public PropertyUpdate? Update { get; private set; }
 
     // The built-in stub that stores a struct result into its destination local, if any.
     public IntoStub? Into { get; private set; }
@@ -67,6 +76,8 @@ internal sealed class NativeSite
         Stub = null;
         Direct = null;
         Into = null;
+        Update = null;
+        Pair = null;
     }
 
     internal void KeepStructCopiesApart(ScriptType? structDefault)
@@ -79,6 +90,8 @@ internal sealed class NativeSite
         if (structDefault != null) StructDefaultArguments = Open(Method).GetParameters().Select(p => p.ParameterType.ContainsGenericParameters).ToArray();
         Stub = null;
         Direct = null;
+        Update = null;
+        Pair = null;
         Into = null;
     }
 

@@ -13,6 +13,17 @@ public delegate Slot FieldGetter(object? owner);
 // box of the location, which the interpreter writes back.
 public delegate void FieldSetter(object? owner, in Slot value);
 
+// `o.P = o.P op operand` on an int property of a host object, read and written in one call (op is
+// the interpreter's fused operation code, applied by StubMarshal.Combine). Returns false, doing
+// nothing, when self is not of the property's declaring type. Generated only for accessors that
+// cannot fail or run other code (non-virtual auto-properties).
+public delegate bool PropertyUpdate(object? self, int op, long operand);
+
+// A static native method of two arguments that returns a number or a bool: the arguments are read
+// where they lie (a local, a stack slot) and the result comes back as its slot's bits, so a fused
+// call step neither pushes an argument nor reads the result back, and stores no reference.
+public delegate long PairStub(in Slot x, in Slot y);
+
 // A built-in stub whose struct result goes straight into dest (a local), reusing the box dest
 // already holds.
 internal delegate void IntoStub(object self, Slot[] stack, int args, ref Slot dest);

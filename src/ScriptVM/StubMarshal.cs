@@ -49,10 +49,17 @@ public static class StubMarshal
         if (box is T)
         {
             Unsafe.Unbox<T>(box) = v;
-            at = new Slot { Ref = box };
+            // A slot that still holds the box (the last result built in it) needs no new
+            // reference, and so no write barrier.
+            if (ReferenceEquals(at.Ref, box)) at.Bits = 0;
+            else at = new Slot { Ref = box };
         }
         else at = new Slot { Ref = v };
     }
+
+    // A fused operation of the interpreter on two integers (a PropertyUpdate's op).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Combine(int op, long x, long y) => Fusion.Binary(op, x, y);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Int(long v) => new() { Bits = v };

@@ -20,6 +20,12 @@ public class Meter
 
     public static int Neg(int v) => -v;
 
+    public static int Mix(int a, int b) => a >= 0 ? a * 10 + b : throw new ArgumentOutOfRangeException(nameof(a));
+
+    public static int Cross(Pair a, Pair b) => a.A * b.B - a.B * b.A;
+
+    public static Pair Unit => new(1, 2);
+
     public int Peek() => Value;
     public int Peek(int add) => Value + add;
 }
@@ -80,6 +86,56 @@ public class HostReadTests
                 var s = m.Span;
                 return s.A * 10 + s.B + Pair.Total(m.Span);
             }
+            // A division by a local may fail between the accessors; by a constant it cannot.
+            public static int Divides(int by)
+            {
+                var m = new Meter();
+                m.Value = 60;
+                m.Value /= by;
+                m.Value %= 7;
+                m.Value <<= by;
+                return m.Value;
+            }
+            // Fields read straight off a host struct result, whose box is reused per slot, beside
+            // copies that must keep their own values.
+            public static int LentReads()
+            {
+                var m = new Meter();
+                int sum = 0;
+                var kept = m.Span;
+                for (int i = 0; i < 5; i++)
+                {
+                    m.Value += 1;
+                    sum += m.Span.A * 100 + m.Span.B;
+                    var now = m.Span;
+                    sum += now.B - kept.B + Pair.Total(m.Span) * 1000;
+                }
+                return sum + kept.A;
+            }
+            // Two-argument stubs with the local argument read in place: after a pushed value, and
+            // with a static getter's result; a default struct local; a struct changed after a call.
+            public static int PairCalls(int v)
+            {
+                var p = new Pair(v, v + 1);
+                Pair none = default;
+                int sum = 0;
+                for (int i = 0; i < 3; i++)
+                {
+                    int k = i + v;
+                    sum += Meter.Mix(i * 2, k);
+                    sum += Meter.Cross(p, Meter.Unit) * 100;
+                    sum += Meter.Cross(none, p) + Meter.Cross(Meter.Unit, p) * 10000;
+                    p.A += 1;
+                }
+                return sum;
+            }
+            public static int PairFails(int v)
+            {
+                int sum = 1;
+                int k = v;
+                sum += Meter.Mix(v - 10, k);
+                return sum;
+            }
             public static int SetterFails(int by)
             {
                 var m = new Meter();
@@ -137,7 +193,8 @@ public class HostReadTests
         public ScriptObject? Instance { get; } = instance;
     }
 
-    private static ScriptDomain Direct(Action? onCall = null)
+    // update: Value's `+=`-like updates also get the one-call stub generated for auto-properties.
+    private static ScriptDomain Direct(Action? onCall = null, bool update = false, Action? onPair = null)
     {
         var d = Plain();
         var b = d.Bindings;
@@ -193,25 +250,77 @@ public class HostReadTests
             s[a] = StubMarshal.Int(Meter.Neg((int)s[a].Bits));
             return true;
         }));
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Mix))!, (DirectStub)((_, s, a, _) =>
+        {
+            onCall?.Invoke();
+            s[a] = StubMarshal.Int(Meter.Mix((int)s[a].Bits, (int)s[a + 1].Bits));
+            return true;
+        }));
+        b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Mix))!, (in Slot x, in Slot y) =>
+        {
+            onPair?.Invoke();
+            return StubMarshal.Int(Meter.Mix((int)x.Bits, (int)y.Bits)).Bits;
+        });
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (DirectStub)((_, s, a, _) =>
+        {
+            s[a] = StubMarshal.Int(Meter.Cross(StubMarshal.Val<Pair>(s[a]), StubMarshal.Val<Pair>(s[a + 1])));
+            return true;
+        }));
+        b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (in Slot x, in Slot y) =>
+        {
+            onPair?.Invoke();
+            return StubMarshal.Int(Meter.Cross(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y))).Bits;
+        });
+        b.Register(typeof(Meter).GetProperty(nameof(Meter.Unit))!.GetMethod!, (DirectStub)((_, s, a, r) =>
+        {
+            StubMarshal.Into(ref s[a], r, Meter.Unit);
+            return true;
+        }));
+        if (update)
+            b.RegisterUpdate(typeof(Meter).GetProperty(nameof(Meter.Value))!.GetMethod!, (PropertyUpdate)((self, op, y) =>
+            {
+                if (self is not Meter m) return false;
+                onCall?.Invoke();
+                m.Value = (int)StubMarshal.Combine(op, m.Value, y);
+                return true;
+            }));
         b.Register(typeof(Pair).GetMethod(nameof(Pair.Total))!, (DirectStub)((_, s, a, _) => { s[a] = StubMarshal.Int(Pair.Total(StubMarshal.Val<Pair>(s[a]))); return true; }));
         return d;
     }
 
     [Theory]
-    [InlineData("Updates")]
-    [InlineData("Subclass")]
-    [InlineData("NullReceiver")]
-    [InlineData("Failures")]
-    [InlineData("Structs")]
-    [InlineData("Calls")]
-    public void Direct_reads_and_updates_give_what_reflection_gives(string method)
+    [InlineData("Updates", false)]
+    [InlineData("Updates", true)]
+    [InlineData("Subclass", false)]
+    [InlineData("Subclass", true)]
+    [InlineData("NullReceiver", false)]
+    [InlineData("NullReceiver", true)]
+    [InlineData("Failures", false)]
+    [InlineData("Structs", false)]
+    [InlineData("Structs", true)]
+    [InlineData("Calls", false)]
+    [InlineData("LentReads", false)]
+    public void Direct_reads_and_updates_give_what_reflection_gives(string method, bool update)
     {
         int calls = 0;
-        var direct = Direct(() => calls++);
+        var direct = Direct(() => calls++, update);
         Assert.Equal(Plain().Invoke("Reads", method, null), direct.Invoke("Reads", method, null));
         // Run twice: the second run takes the translated code's settled paths.
         Assert.Equal(Plain().Invoke("Reads", method, null), direct.Invoke("Reads", method, null));
         if (method != "Subclass" && method != "NullReceiver") Assert.True(calls > 0);
+    }
+
+    [Fact]
+    public void Two_argument_calls_read_their_local_in_place_and_give_what_reflection_gives()
+    {
+        int pairs = 0;
+        var direct = Direct(onPair: () => pairs++);
+        for (int v = -2; v <= 2; v++)
+        {
+            Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
+            Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
+        }
+        Assert.True(pairs > 0);
     }
 
     [Fact]
@@ -232,15 +341,45 @@ public class HostReadTests
         Assert.Equal(4 * 2 * 10 + 4 + 2, calls);
     }
 
+    [Fact]
+    public void An_update_stub_does_the_get_and_the_set_in_one_call()
+    {
+        int calls = 0;
+        var d = Direct(() => calls++, update: true);
+        Assert.Equal(Plain().Invoke("Reads", "Updates", null), d.Invoke("Reads", "Updates", null));
+        // Three updates in one call each, ten times; `*= 1`, which leaves no operation to fold,
+        // still a get and a set; four reads; the two Peeks.
+        Assert.Equal((3 + 2) * 10 + 4 + 2, calls);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-3)]
+    public void Updates_by_a_local_divisor_give_what_reflection_gives(int by)
+    {
+        foreach (bool update in new[] { false, true })
+            Assert.Equal(Plain().Invoke("Reads", "Divides", null, by), Direct(update: update).Invoke("Reads", "Divides", null, by));
+    }
+
+    [Fact]
+    public void A_division_by_zero_between_the_accessors_fails_where_reflection_fails()
+    {
+        var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", "Divides", null, 0));
+        var direct = Assert.Throws<ScriptException>(() => Direct(update: true).Invoke("Reads", "Divides", null, 0));
+        Assert.IsType<DivideByZeroException>(direct.InnerException);
+        Assert.Equal(plain.ScriptStackTrace, direct.ScriptStackTrace);
+    }
+
     [Theory]
     [InlineData("SetterFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("GetterFails", typeof(InvalidOperationException))]
     [InlineData("CheckFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("InnerFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("OuterFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("PairFails", typeof(ArgumentOutOfRangeException))]
     public void Host_failures_carry_the_script_stack_of_the_reflected_call(string method, Type failure)
     {
-        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" ? [3] : [];
+        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" or "PairFails" ? [3] : [];
         var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", method, null, args));
         var direct = Assert.Throws<ScriptException>(() => Direct().Invoke("Reads", method, null, args));
         Assert.IsType(failure, direct.InnerException);

@@ -52,9 +52,15 @@ public sealed class StubWriter
                 if (MemberSelector.Carries(c) && MemberSelector.CanConstruct(c) && !MemberSelector.IsObsolete(c))
                     list.Add(Constructor(c));
         foreach (var m in _type.GetMethods(MemberSelector.Declared))
-            if (Method(m) is { } b) list.Add(b);
+            if (Method(m) is { } b)
+            {
+                list.Add(b);
+                if (Pair(m) is { } pair) list.Add(pair);
+            }
         foreach (var f in _type.GetFields(MemberSelector.Declared))
             if (Field(f) is { } b) list.Add(b);
+        foreach (var p in _type.GetProperties(MemberSelector.Declared))
+            if (Update(p) is { } b) list.Add(b);
         return list.OrderBy(b => b.SortKey, StringComparer.Ordinal);
     }
 
@@ -83,6 +89,20 @@ public sealed class StubWriter
             $"t.Method(\"{m.Name}\", {Types(ps)}, static (self, s, a, r) => {{ {body} }}{returns});");
     }
 
+    // A static method or operator of two arguments with a number or bool result, also as a stub
+    // taking its arguments where they lie and returning the result's bits.
+    private BoundMember? Pair(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        if (!m.IsStatic || ps.Length != 2 || !(m.ReturnType.IsPrimitive || m.ReturnType.IsEnum) || m.ReturnType == typeof(nint) || m.ReturnType == typeof(nuint)) return null;
+        string call;
+        if (!m.IsSpecialName) call = _name + "." + CSharpNames.Identifier(m.Name) + "(" + Arg(ps[0], "x") + ", " + Arg(ps[1], "y") + ")";
+        else if (Binary.TryGetValue(m.Name, out var op)) call = "(" + Arg(ps[0], "x") + " " + op + " " + Arg(ps[1], "y") + ")";
+        else return null;
+        return new BoundMember("1 " + m.Name + Signature(ps) + " pair",
+            $"t.Pair(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => {SlotCode.Make(m.ReturnType, call)}.Bits);");
+    }
+
     private string? Accessor(MethodInfo m, PropertyInfo p, ParameterInfo[] ps)
     {
         if (MemberSelector.IsObsolete(p)) return null;
@@ -102,6 +122,23 @@ public sealed class StubWriter
         if (ps.Length == 1 && m.Name is "op_Implicit" or "op_Explicit") return "((" + CSharpNames.Of(m.ReturnType, _nullability.Create(m.ReturnParameter)) + ")(" + Arg(ps[0], 0) + "))";
         return null;
     }
+
+    // `o.P = o.P op k` in one call, for an int auto-property of a class whose accessors nothing
+    // overrides: they can neither fail nor run other code, so doing both in one step keeps every
+    // behaviour of the two calls.
+    private BoundMember? Update(PropertyInfo p)
+    {
+        if (_type.IsValueType || p.PropertyType != typeof(int) || p.GetIndexParameters().Length > 0 || MemberSelector.IsObsolete(p)) return null;
+        if (p.GetMethod is not { IsPublic: true, IsStatic: false } get || p.SetMethod is not { IsPublic: true } set || MemberSelector.IsInitOnly(set)) return null;
+        if (!IsPlainAccessor(get) || !IsPlainAccessor(set)) return null;
+        var target = "o." + CSharpNames.Identifier(p.Name);
+        return new BoundMember("3 " + p.Name,
+            $"t.Update(\"{get.Name}\", static (self, op, y) => {{ if (self is not {_name} o) return false; {target} = (int)SM.Combine(op, {target}, y); return true; }});");
+    }
+
+    private static bool IsPlainAccessor(MethodInfo m) =>
+        MemberSelector.Carries(m) && !MemberSelector.IsObsolete(m) && !MemberSelector.IsOverride(m) && (!m.IsVirtual || m.IsFinal)
+        && m.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.CompilerGeneratedAttribute");
 
     private BoundMember? Field(FieldInfo f)
     {
@@ -123,7 +160,9 @@ public sealed class StubWriter
     private string Receiver(MethodInfo m) =>
         m.IsStatic ? _name : _type.IsValueType ? "SM.Self<" + _name + ">(self)" : "o";
 
-    private string Arg(ParameterInfo p, int i) => SlotCode.Read(p.ParameterType, i == 0 ? "s[a]" : "s[a + " + i + "]", _nullability.Create(p));
+    private string Arg(ParameterInfo p, int i) => Arg(p, i == 0 ? "s[a]" : "s[a + " + i + "]");
+
+    private string Arg(ParameterInfo p, string slot) => SlotCode.Read(p.ParameterType, slot, _nullability.Create(p));
 
     private string Args(ParameterInfo[] ps, int from) => string.Join(", ", ps.Select((p, i) => Arg(p, from + i)));
 

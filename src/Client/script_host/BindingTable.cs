@@ -38,6 +38,13 @@ internal sealed class BindingTable(BindingRegistry registry)
     public void Method(string name, Type[] parameters, DirectStub stub, Type? returns = null) =>
         registry.Register(Find(name, parameters, returns), stub);
 
+    // An int property's update in one call, named by its getter.
+    public void Update(string getter, PropertyUpdate update) => registry.RegisterUpdate(Find(getter, [], null), update);
+
+    // A static method of two arguments called with them in place.
+    public void Pair(string name, Type[] parameters, PairStub stub, Type? returns = null) =>
+        registry.RegisterPair(Find(name, parameters, returns), stub);
+
     private ConstructorInfo Constructor(Type[] parameters) =>
         _type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, parameters) ?? throw Missing(".ctor");
 

@@ -30,6 +30,8 @@ public class BindingGeneratorTests
                 public void Grow(int by) => X += by;
                 public static Cell operator +(Cell a, Cell b) => new(a.X + b.X, a.Y + b.Y);
                 public static Cell operator -(Cell a) => new(-a.X, -a.Y);
+                public static Cell Unit => new(1, 1);
+                public static int Far(Cell a, Cell b) => a.X * b.Y - b.X;
                 public static bool operator ==(Cell a, Cell b) => a.X == b.X && a.Y == b.Y;
                 public static bool operator !=(Cell a, Cell b) => !(a == b);
                 public static implicit operator long(Cell c) => c.X * 1000L + c.Y;
@@ -100,6 +102,15 @@ public class BindingGeneratorTests
                 public class Inner { public int V = 7; public static Inner Make() => new(); }
             }
             public class Box<T> { public T? Value; }
+            public class Gauge
+            {
+                private int _checked;
+                public int Plain { get; set; }
+                public virtual int Open { get; set; }
+                public int Checked { get => _checked; set => _checked = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
+                public static int Shared { get; set; }
+                public long Wide { get; set; }
+            }
             public ref struct Ref { public int X; }
             [Obsolete] public class Gone { public void M() { } }
         #pragma warning disable CS0612
@@ -129,6 +140,14 @@ public class BindingGeneratorTests
                 long asLong = c;
                 s.Fire("fired");
                 Store.Count++;
+                var g = new Gauge();
+                int k = 4;
+                for (int i = 0; i < 3; i++) { g.Plain += 5; g.Plain -= k; g.Open += 2; g.Checked += 3; Gauge.Shared += 1; g.Wide += 7; }
+                var u = new Cell(3, 4);
+                int far = 0;
+                for (int i = 0; i < 2; i++) { far += Cell.Far(u, Cell.Unit) + Cell.Far(c, u) * 100; u.X += 1; far += (c == u ? 1000 : 0) + (u != Cell.Unit ? 10000 : 0); }
+                string gauge = far + "," + g.Plain + "," + g.Open + "," + g.Checked + "," + Gauge.Shared + "," + g.Wide;
+                try { g.Checked -= 100; } catch (System.ArgumentOutOfRangeException) { gauge += ",refused:" + g.Checked; }
                 var sq = new Square();
                 Shape sh = sq;
                 sq.Side = 3;
@@ -136,7 +155,7 @@ public class BindingGeneratorTests
                     + "|" + c.Sum + "|" + (c == new Cell(14, 23)) + "|" + asLong + "|" + (int)c + "|" + Cell.Origin.X + "|" + seen + "|" + Store.Label
                     + "|" + Store.Count + "|" + s.Maybe(4) + "|" + s.Maybe(null) + "|" + 21.Twice() + "|" + Tools.Row(3).Length + "|" + new Outer.Inner().V
                     + "|" + s.Shrink(Wide.Big, Signed.High, 'c', -3, 60000, 2.5f, 7.9) + "|" + s.Unsigned(ulong.MaxValue - 5, uint.MaxValue, -1, 3)
-                    + "|" + sh.Area() + "|" + sh.Kind() + "|" + new Note("n", 2).Level + "|" + Small.B;
+                    + "|" + sh.Area() + "|" + sh.Kind() + "|" + new Note("n", 2).Level + "|" + Small.B + "|" + gauge;
             }
         }
         """;
@@ -199,7 +218,11 @@ public class BindingGeneratorTests
         var d = new ScriptDomain();
         Register(d);
         d.Bindings.FillAll();
-        Assert.Equal(Stubs.Value.Members, d.Bindings.MethodCount + d.Bindings.FieldCount);
+        Assert.Equal(Stubs.Value.Members, d.Bindings.MethodCount + d.Bindings.FieldCount + d.Bindings.UpdateCount + d.Bindings.PairCount);
+        // One-call updates only for int auto-properties that nothing can override.
+        var gauge = Fixture.Value.Awkward.GetType("Awkward.Gauge")!;
+        Assert.Equal([true, false, false, false, false],
+            new[] { "Plain", "Open", "Checked", "Shared", "Wide" }.Select(p => d.Bindings.UpdateFor(gauge.GetProperty(p)!.GetMethod!) != null));
         var store = Fixture.Value.Awkward.GetType("Awkward.Store")!;
         Assert.NotNull(d.Bindings.For(store.GetMethod("Fire")!));
         Assert.NotNull(d.Bindings.For(store.GetProperty("Item", [typeof(string)])!.SetMethod!));
@@ -219,6 +242,7 @@ public class BindingGeneratorTests
         var native = Assembly.Load(script).GetType("Calls")!.GetMethod("Run")!;
         ResetCount();
         var expected = native.Invoke(null, null);
+        Assert.EndsWith(",3,6,9,3,21,refused:9", (string)expected!);
         foreach (var bound in new[] { false, true })
         {
             var d = new ScriptDomain();
@@ -231,5 +255,9 @@ public class BindingGeneratorTests
         }
     }
 
-    private static void ResetCount() => Fixture.Value.Awkward.GetType("Awkward.Store")!.GetField("Count")!.SetValue(null, 0);
+    private static void ResetCount()
+    {
+        Fixture.Value.Awkward.GetType("Awkward.Store")!.GetField("Count")!.SetValue(null, 0);
+        Fixture.Value.Awkward.GetType("Awkward.Gauge")!.GetProperty("Shared")!.SetValue(null, 0);
+    }
 }

@@ -81,7 +81,9 @@ public static partial class GeneratedBindings
         t.Method("get_resName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.LoadInfo) return false; s[a - 1] = SM.Ref(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).resName); return true; });
         t.Method("get_version", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.LoadInfo) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).version); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]) == SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(x) == SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]) != SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(x) != SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(y))).Bits);
     }
 
     private static void Client_Content_Resources_ABDownLoader_LoaderCb(BindingTable t)
@@ -262,7 +264,9 @@ public static partial class GeneratedBindings
         t.Method("get_Source", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Int((int)SM.Self<global::Client.Content.Resources.BundleLocation>(self).Source); return true; });
         t.Method("get_WithFolderResName", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Ref(SM.Self<global::Client.Content.Resources.BundleLocation>(self).WithFolderResName); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]) == SM.Val<global::Client.Content.Resources.BundleLocation>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(x) == SM.Val<global::Client.Content.Resources.BundleLocation>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]) != SM.Val<global::Client.Content.Resources.BundleLocation>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Client.Content.Resources.BundleLocation), typeof(global::Client.Content.Resources.BundleLocation)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Resources.BundleLocation>(x) != SM.Val<global::Client.Content.Resources.BundleLocation>(y))).Bits);
     }
 
     private static void Client_Content_Resources_BundleLocator(BindingTable t)
@@ -319,6 +323,7 @@ public static partial class GeneratedBindings
         t.Method("set_lastRefTime", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.lastRefTime = (float)s[a].R8; return true; });
         t.Method("set_refNum", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.refNum = (int)s[a].Bits; return true; });
         t.Method("set_resName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.resName = SM.Obj<string?>(s[a]); return true; });
+        t.Update("get_refNum", static (self, op, y) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.refNum = (int)SM.Combine(op, o.refNum, y); return true; });
     }
 
     private static void Client_Content_Resources_GoLoader(BindingTable t)

@@ -245,6 +245,7 @@ public static partial class GeneratedBindings
     private static void Client_Content_Startup_VersionCompare(BindingTable t)
     {
         t.Method("CompareVersion", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.Startup.VersionCompare.CompareVersion(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Pair("CompareVersion", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Content.Startup.VersionCompare.CompareVersion(SM.Obj<string?>(x), SM.Obj<string?>(y))).Bits);
         t.Method("ConvertToIntVersion", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.Startup.VersionCompare.ConvertToIntVersion(SM.Obj<string?>(s[a]))); return true; });
     }
 

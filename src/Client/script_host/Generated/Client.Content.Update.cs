@@ -124,15 +124,19 @@ public static partial class GeneratedBindings
         t.Method("get_offset", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionIndex.Entry) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).offset); return true; });
         t.Method("get_version", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionIndex.Entry) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).version); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) == SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) == SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) != SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) != SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(y))).Bits);
     }
 
     private static void Client_Content_Update_FileDigest(BindingTable t)
     {
         t.Method("Canonical", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.FileDigest.Canonical(SM.Obj<string?>(s[a]))); return true; });
         t.Method("FileMatches", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Update.FileDigest.FileMatches(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Pair("FileMatches", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool(global::Client.Content.Update.FileDigest.FileMatches(SM.Obj<string?>(x), SM.Obj<string?>(y))).Bits);
         t.Method("Of", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.FileDigest.Of(SM.Obj<byte[]>(s[a]))); return true; });
         t.Method("Same", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Update.FileDigest.Same(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Pair("Same", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool(global::Client.Content.Update.FileDigest.Same(SM.Obj<string?>(x), SM.Obj<string?>(y))).Bits);
     }
 
     private static void Client_Content_Update_FileEntry(BindingTable t)
@@ -147,7 +151,9 @@ public static partial class GeneratedBindings
         t.Method("get_size", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Int(o.size); return true; });
         t.Method("get_version", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Int(o.version); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]) == SM.Obj<global::Client.Content.Update.FileEntry?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(x) == SM.Obj<global::Client.Content.Update.FileEntry?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]) != SM.Obj<global::Client.Content.Update.FileEntry?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Client.Content.Update.FileEntry), typeof(global::Client.Content.Update.FileEntry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.Update.FileEntry?>(x) != SM.Obj<global::Client.Content.Update.FileEntry?>(y))).Bits);
     }
 
     private static void Client_Content_Update_ForceFileList(BindingTable t)
@@ -171,6 +177,7 @@ public static partial class GeneratedBindings
         t.Method("set_checkMD5", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.checkMD5 = s[a].Bits != 0; return true; });
         t.Method("set_hideLoading", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.hideLoading = s[a].Bits != 0; return true; });
         t.Method("startDownload", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.startDownload(); return true; });
+        t.Update("get_ForceCheckVersion", static (self, op, y) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.ForceCheckVersion = (int)SM.Combine(op, o.ForceCheckVersion, y); return true; });
     }
 
     private static void Client_Content_Update_ForceManager(BindingTable t)
@@ -292,6 +299,7 @@ public static partial class GeneratedBindings
         t.Method("get_url", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; s[a - 1] = SM.Ref(o.url); return true; });
         t.Method("set_random", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; o.random = (int)s[a].Bits; return true; });
         t.Method("set_url", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; o.url = SM.Obj<string>(s[a]); return true; });
+        t.Update("get_random", static (self, op, y) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; o.random = (int)SM.Combine(op, o.random, y); return true; });
     }
 
     private static void Client_Content_Update_UrlTemplate(BindingTable t)
@@ -326,6 +334,7 @@ public static partial class GeneratedBindings
         t.Method("set_UseCache", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.UseCache = s[a].Bits != 0; return true; });
         t.Method("set_cachePath", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.cachePath = SM.Obj<string>(s[a]); return true; });
         t.Method("set_listName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.listName = SM.Obj<string>(s[a]); return true; });
+        t.Update("get_MaxCorNum", static (self, op, y) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.MaxCorNum = (int)SM.Combine(op, o.MaxCorNum, y); return true; });
     }
 
     private static void Client_Content_Update_WWWLoader_loadInfo(BindingTable t)

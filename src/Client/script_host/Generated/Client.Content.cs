@@ -54,7 +54,9 @@ public static partial class GeneratedBindings
         t.Method("get_GameServerHost", [], static (self, s, a, r) => { if (self is not global::Client.Content.LocalServerAddresses o) return false; s[a - 1] = SM.Ref(o.GameServerHost); return true; });
         t.Method("get_GameServerPort", [], static (self, s, a, r) => { if (self is not global::Client.Content.LocalServerAddresses o) return false; s[a - 1] = SM.Int(o.GameServerPort); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]) == SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(x) == SM.Obj<global::Client.Content.LocalServerAddresses?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]) != SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Client.Content.LocalServerAddresses), typeof(global::Client.Content.LocalServerAddresses)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.Content.LocalServerAddresses?>(x) != SM.Obj<global::Client.Content.LocalServerAddresses?>(y))).Bits);
     }
 
     private static void Client_Content_PathUtil(BindingTable t)

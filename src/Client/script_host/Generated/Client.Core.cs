@@ -71,6 +71,7 @@ public static partial class GeneratedBindings
     private static void Client_Core_BytesUtils(BindingTable t)
     {
         t.Method("BytesToInt", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
+        t.Pair("BytesToInt", [typeof(byte[]), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(x), (int)y.Bits)).Bits);
         t.Method("IntToBytes", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.BytesUtils.IntToBytes(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
     }
 
@@ -213,6 +214,7 @@ public static partial class GeneratedBindings
         t.Method("set_Data", [typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.Data = SM.Obj<object?>(s[a]); return true; });
         t.Method("set_EventId", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.EventId = (int)s[a].Bits; return true; });
         t.Method("set_IsCached", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.IsCached = s[a].Bits != 0; return true; });
+        t.Update("get_EventId", static (self, op, y) => { if (self is not global::Client.Core.GameEvent o) return false; o.EventId = (int)SM.Combine(op, o.EventId, y); return true; });
     }
 
     private static void Client_Core_GameEventDispatcher(BindingTable t)
@@ -256,7 +258,9 @@ public static partial class GeneratedBindings
         t.Method("get_g", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).g); return true; });
         t.Method("get_r", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).r); return true; });
         t.Method("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) == SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) == SM.Val<global::Client.Core.LogColor>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) != SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) != SM.Val<global::Client.Core.LogColor>(y))).Bits);
         t.Field("Red", static o => SM.Box(global::Client.Core.LogColor.Red), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Red); return true; });
         t.Field("White", static o => SM.Box(global::Client.Core.LogColor.White), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.White); return true; });
         t.Field("Yellow", static o => SM.Box(global::Client.Core.LogColor.Yellow), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Yellow); return true; });
@@ -340,6 +344,7 @@ public static partial class GeneratedBindings
         t.Method("get_StopTimeoutMilliseconds", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; s[a - 1] = SM.Int(o.StopTimeoutMilliseconds); return true; });
         t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.StopTimeoutMilliseconds = (int)s[a].Bits; return true; });
         t.Field("sleepTime", static o => SM.Int(((global::Client.Core.ThreadHandler)o!).sleepTime), null);
+        t.Update("get_StopTimeoutMilliseconds", static (self, op, y) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.StopTimeoutMilliseconds = (int)SM.Combine(op, o.StopTimeoutMilliseconds, y); return true; });
     }
 
     private static void Client_Core_ThreadHandler_Handler(BindingTable t)
@@ -362,6 +367,7 @@ public static partial class GeneratedBindings
         t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.StopTimeoutMilliseconds = (int)s[a].Bits; return true; });
         t.Field("action", static o => SM.Ref(((global::Client.Core.ThreadLoopHandler)o!).action), null);
         t.Field("sleepTime", static o => SM.Int(((global::Client.Core.ThreadLoopHandler)o!).sleepTime), null);
+        t.Update("get_StopTimeoutMilliseconds", static (self, op, y) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.StopTimeoutMilliseconds = (int)SM.Combine(op, o.StopTimeoutMilliseconds, y); return true; });
     }
 
     private static void Client_Core_TimeUtils(BindingTable t)
@@ -382,6 +388,7 @@ public static partial class GeneratedBindings
         t.Method("TimeToString", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("TimeToStringFormat", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToStringFormat((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("currentMilliseconds", [typeof(bool), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(s[a].Bits != 0, s[a + 1].Bits != 0)); return true; });
+        t.Pair("currentMilliseconds", [typeof(bool), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(x.Bits != 0, y.Bits != 0)).Bits);
         t.Method("currentServerDateTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime()); return true; });
         t.Method("currentServerDateTime2", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime2()); return true; });
         t.Method("currentServerToLocalTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerToLocalTime()); return true; });

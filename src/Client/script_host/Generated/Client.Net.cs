@@ -139,8 +139,11 @@ public static partial class GeneratedBindings
     private static void Client_Net_NetProtocol(BindingTable t)
     {
         t.Method("CheckWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.NetProtocol.CheckWord((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
+        t.Pair("CheckWord", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Net.NetProtocol.CheckWord((int)x.Bits, (int)y.Bits)).Bits);
         t.Method("CounterFromCheckWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.NetProtocol.CounterFromCheckWord((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
+        t.Pair("CounterFromCheckWord", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Net.NetProtocol.CounterFromCheckWord((int)x.Bits, (int)y.Bits)).Bits);
         t.Method("HeadWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(unchecked((int)global::Client.Net.NetProtocol.HeadWord((int)s[a].Bits, (int)s[a + 1].Bits))); return true; });
+        t.Pair("HeadWord", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(unchecked((int)global::Client.Net.NetProtocol.HeadWord((int)x.Bits, (int)y.Bits))).Bits);
     }
 
     private static void Client_Net_RMessage(BindingTable t)

@@ -328,7 +328,9 @@ public static partial class GeneratedBindings
         t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve.Key) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Time); return true; });
         t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve.Key) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Value); return true; });
         t.Method("op_Equality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]) == SM.Val<global::Client.Scene.KeyCurve.Key>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(x) == SM.Val<global::Client.Scene.KeyCurve.Key>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]) != SM.Val<global::Client.Scene.KeyCurve.Key>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(x) != SM.Val<global::Client.Scene.KeyCurve.Key>(y))).Bits);
     }
 
     private static void Client_Scene_LoadWrapper(BindingTable t)
@@ -517,6 +519,7 @@ public static partial class GeneratedBindings
     private static void Client_Scene_SceneRandom(BindingTable t)
     {
         t.Method("Range", [typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Real(global::Client.Scene.SceneRandom.Range((float)s[a].R8, (float)s[a + 1].R8)); return true; });
+        t.Pair("Range", [typeof(float), typeof(float)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Real(global::Client.Scene.SceneRandom.Range((float)x.R8, (float)y.R8)).Bits);
         t.Method("Seed", [typeof(int)], static (self, s, a, r) => { global::Client.Scene.SceneRandom.Seed((int)s[a].Bits); return true; });
         t.Method("Value", [], static (self, s, a, r) => { s[a] = SM.Real(global::Client.Scene.SceneRandom.Value()); return true; });
     }

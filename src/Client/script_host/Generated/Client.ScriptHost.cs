@@ -107,7 +107,9 @@ public static partial class GeneratedBindings
         t.Method("get_From", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ret(o.From); return true; });
         t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ret(o.Target); return true; });
         t.Method("op_Equality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) == SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(x) == SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]) != SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Client.ScriptHost.DelegateTables.Convertor), typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(x) != SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(y))).Bits);
     }
 
     private static void Client_ScriptHost_DruloIOSCaller(BindingTable t)

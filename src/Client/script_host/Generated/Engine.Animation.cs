@@ -80,7 +80,9 @@ public static partial class GeneratedBindings
         t.Method("get_Sprite", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Ref(o.Sprite); return true; });
         t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Real(o.Time); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Animation.SpriteKey), typeof(global::Engine.Animation.SpriteKey)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]) == SM.Obj<global::Engine.Animation.SpriteKey?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Animation.SpriteKey), typeof(global::Engine.Animation.SpriteKey)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Animation.SpriteKey?>(x) == SM.Obj<global::Engine.Animation.SpriteKey?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Animation.SpriteKey), typeof(global::Engine.Animation.SpriteKey)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]) != SM.Obj<global::Engine.Animation.SpriteKey?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Animation.SpriteKey), typeof(global::Engine.Animation.SpriteKey)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Animation.SpriteKey?>(x) != SM.Obj<global::Engine.Animation.SpriteKey?>(y))).Bits);
     }
 
     private static void Engine_Animation_TransformTrack(BindingTable t)
@@ -91,7 +93,9 @@ public static partial class GeneratedBindings
         t.Method("get_Path", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Ref(o.Path); return true; });
         t.Method("get_Property", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Int((int)o.Property); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Animation.TransformTrack), typeof(global::Engine.Animation.TransformTrack)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]) == SM.Obj<global::Engine.Animation.TransformTrack?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Animation.TransformTrack), typeof(global::Engine.Animation.TransformTrack)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Animation.TransformTrack?>(x) == SM.Obj<global::Engine.Animation.TransformTrack?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Animation.TransformTrack), typeof(global::Engine.Animation.TransformTrack)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]) != SM.Obj<global::Engine.Animation.TransformTrack?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Animation.TransformTrack), typeof(global::Engine.Animation.TransformTrack)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Animation.TransformTrack?>(x) != SM.Obj<global::Engine.Animation.TransformTrack?>(y))).Bits);
     }
 
     private static void Engine_Animation_Vector3Curve(BindingTable t)
@@ -109,6 +113,8 @@ public static partial class GeneratedBindings
         t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Key) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Animation.Vector3Key>(self).Time); return true; });
         t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Key) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Animation.Vector3Key>(self).Value); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Animation.Vector3Key), typeof(global::Engine.Animation.Vector3Key)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Animation.Vector3Key>(s[a]) == SM.Val<global::Engine.Animation.Vector3Key>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Animation.Vector3Key), typeof(global::Engine.Animation.Vector3Key)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Animation.Vector3Key>(x) == SM.Val<global::Engine.Animation.Vector3Key>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Animation.Vector3Key), typeof(global::Engine.Animation.Vector3Key)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Animation.Vector3Key>(s[a]) != SM.Val<global::Engine.Animation.Vector3Key>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Animation.Vector3Key), typeof(global::Engine.Animation.Vector3Key)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Animation.Vector3Key>(x) != SM.Val<global::Engine.Animation.Vector3Key>(y))).Bits);
     }
 }

@@ -54,7 +54,9 @@ public static partial class GeneratedBindings
         t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetSource o) return false; s[a - 1] = SM.Int((int)o.Kind); return true; });
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetSource o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Assets.AssetSource), typeof(global::Engine.Assets.AssetSource)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.AssetSource?>(s[a]) == SM.Obj<global::Engine.Assets.AssetSource?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Assets.AssetSource), typeof(global::Engine.Assets.AssetSource)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Assets.AssetSource?>(x) == SM.Obj<global::Engine.Assets.AssetSource?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Assets.AssetSource), typeof(global::Engine.Assets.AssetSource)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.AssetSource?>(s[a]) != SM.Obj<global::Engine.Assets.AssetSource?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Assets.AssetSource), typeof(global::Engine.Assets.AssetSource)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Assets.AssetSource?>(x) != SM.Obj<global::Engine.Assets.AssetSource?>(y))).Bits);
     }
 
     private static void Engine_Assets_Bundle(BindingTable t)
@@ -83,7 +85,9 @@ public static partial class GeneratedBindings
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleEntry o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Offset", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleEntry o) return false; s[a - 1] = SM.Int(o.Offset); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Assets.BundleEntry), typeof(global::Engine.Assets.BundleEntry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.BundleEntry?>(s[a]) == SM.Obj<global::Engine.Assets.BundleEntry?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Assets.BundleEntry), typeof(global::Engine.Assets.BundleEntry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Assets.BundleEntry?>(x) == SM.Obj<global::Engine.Assets.BundleEntry?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Assets.BundleEntry), typeof(global::Engine.Assets.BundleEntry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.BundleEntry?>(s[a]) != SM.Obj<global::Engine.Assets.BundleEntry?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Assets.BundleEntry), typeof(global::Engine.Assets.BundleEntry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Assets.BundleEntry?>(x) != SM.Obj<global::Engine.Assets.BundleEntry?>(y))).Bits);
     }
 
     private static void Engine_Assets_BundleLoadException(BindingTable t)
@@ -143,7 +147,9 @@ public static partial class GeneratedBindings
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadedAsset o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadedAsset o) return false; s[a - 1] = SM.Ret(o.Value); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Assets.LoadedAsset), typeof(global::Engine.Assets.LoadedAsset)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a]) == SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Assets.LoadedAsset), typeof(global::Engine.Assets.LoadedAsset)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Assets.LoadedAsset?>(x) == SM.Obj<global::Engine.Assets.LoadedAsset?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Assets.LoadedAsset), typeof(global::Engine.Assets.LoadedAsset)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a]) != SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Assets.LoadedAsset), typeof(global::Engine.Assets.LoadedAsset)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Assets.LoadedAsset?>(x) != SM.Obj<global::Engine.Assets.LoadedAsset?>(y))).Bits);
     }
 
     private static void Engine_Assets_ObjectTemplate(BindingTable t)
@@ -168,7 +174,9 @@ public static partial class GeneratedBindings
         t.Method("get_Fields", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateComponent o) return false; s[a - 1] = SM.Ret(o.Fields); return true; });
         t.Method("get_TypeName", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateComponent o) return false; s[a - 1] = SM.Ref(o.TypeName); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Assets.TemplateComponent), typeof(global::Engine.Assets.TemplateComponent)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a]) == SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Assets.TemplateComponent), typeof(global::Engine.Assets.TemplateComponent)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Assets.TemplateComponent?>(x) == SM.Obj<global::Engine.Assets.TemplateComponent?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Assets.TemplateComponent), typeof(global::Engine.Assets.TemplateComponent)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a]) != SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Assets.TemplateComponent), typeof(global::Engine.Assets.TemplateComponent)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Assets.TemplateComponent?>(x) != SM.Obj<global::Engine.Assets.TemplateComponent?>(y))).Bits);
     }
 
     private static void Engine_Assets_TemplateNode(BindingTable t)
@@ -185,7 +193,9 @@ public static partial class GeneratedBindings
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Tag", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Ref(o.Tag); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Assets.TemplateNode), typeof(global::Engine.Assets.TemplateNode)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.TemplateNode?>(s[a]) == SM.Obj<global::Engine.Assets.TemplateNode?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Assets.TemplateNode), typeof(global::Engine.Assets.TemplateNode)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Assets.TemplateNode?>(x) == SM.Obj<global::Engine.Assets.TemplateNode?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Assets.TemplateNode), typeof(global::Engine.Assets.TemplateNode)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Assets.TemplateNode?>(s[a]) != SM.Obj<global::Engine.Assets.TemplateNode?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Assets.TemplateNode), typeof(global::Engine.Assets.TemplateNode)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Assets.TemplateNode?>(x) != SM.Obj<global::Engine.Assets.TemplateNode?>(y))).Bits);
     }
 
     private static void Engine_Assets_TemplateTypes(BindingTable t)

@@ -59,6 +59,7 @@ public static partial class GeneratedBindings
         t.Method("set_Lens", [typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Lens = SM.Val<global::Engine.Cameras.ShotLens>(s[a]); return true; });
         t.Method("set_LookAt", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.LookAt = SM.Obj<global::Engine.Scene.Transform?>(s[a]); return true; });
         t.Method("set_Priority", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Priority = (int)s[a].Bits; return true; });
+        t.Update("get_Priority", static (self, op, y) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Priority = (int)SM.Combine(op, o.Priority, y); return true; });
     }
 
     private static void Engine_Cameras_OrbitAxis(BindingTable t)
@@ -119,7 +120,9 @@ public static partial class GeneratedBindings
         t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlend) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotBlend>(self).Duration); return true; });
         t.Method("get_IsCut", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlend) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Cameras.ShotBlend>(self).IsCut); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(s[a]) == SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(x) == SM.Val<global::Engine.Cameras.ShotBlend>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(s[a]) != SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(x) != SM.Val<global::Engine.Cameras.ShotBlend>(y))).Bits);
     }
 
     private static void Engine_Cameras_ShotBlendRule(BindingTable t)
@@ -130,7 +133,9 @@ public static partial class GeneratedBindings
         t.Method("get_From", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Ref(o.From); return true; });
         t.Method("get_To", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Ref(o.To); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotBlendRule), typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]) == SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Cameras.ShotBlendRule), typeof(global::Engine.Cameras.ShotBlendRule)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Cameras.ShotBlendRule?>(x) == SM.Obj<global::Engine.Cameras.ShotBlendRule?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotBlendRule), typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]) != SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Cameras.ShotBlendRule), typeof(global::Engine.Cameras.ShotBlendRule)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Cameras.ShotBlendRule?>(x) != SM.Obj<global::Engine.Cameras.ShotBlendRule?>(y))).Bits);
     }
 
     private static void Engine_Cameras_ShotDirector(BindingTable t)
@@ -162,7 +167,9 @@ public static partial class GeneratedBindings
         t.Method("get_NearClip", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotLens) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).NearClip); return true; });
         t.Method("get_OrthographicSize", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotLens) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).OrthographicSize); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(s[a]) == SM.Val<global::Engine.Cameras.ShotLens>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(x) == SM.Val<global::Engine.Cameras.ShotLens>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(s[a]) != SM.Val<global::Engine.Cameras.ShotLens>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(x) != SM.Val<global::Engine.Cameras.ShotLens>(y))).Bits);
     }
 
     private static void Engine_Cameras_ShotState(BindingTable t)
@@ -174,6 +181,8 @@ public static partial class GeneratedBindings
         t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotState) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Cameras.ShotState>(self).Position); return true; });
         t.Method("get_Rotation", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotState) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Cameras.ShotState>(self).Rotation); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(s[a]) == SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(x) == SM.Val<global::Engine.Cameras.ShotState>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(s[a]) != SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(x) != SM.Val<global::Engine.Cameras.ShotState>(y))).Bits);
     }
 }

@@ -56,6 +56,8 @@ public static partial class GeneratedBindings
         t.Method("get_Phase", [], static (self, s, a, r) => { if (self is not global::Engine.Input.PointerTouch) return false; s[a - 1] = SM.Int((int)SM.Self<global::Engine.Input.PointerTouch>(self).Phase); return true; });
         t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Engine.Input.PointerTouch) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Input.PointerTouch>(self).Position); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Input.PointerTouch), typeof(global::Engine.Input.PointerTouch)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Input.PointerTouch>(s[a]) == SM.Val<global::Engine.Input.PointerTouch>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Input.PointerTouch), typeof(global::Engine.Input.PointerTouch)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Input.PointerTouch>(x) == SM.Val<global::Engine.Input.PointerTouch>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Input.PointerTouch), typeof(global::Engine.Input.PointerTouch)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Input.PointerTouch>(s[a]) != SM.Val<global::Engine.Input.PointerTouch>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Input.PointerTouch), typeof(global::Engine.Input.PointerTouch)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Input.PointerTouch>(x) != SM.Val<global::Engine.Input.PointerTouch>(y))).Bits);
     }
 }

@@ -84,6 +84,7 @@ public static partial class GeneratedBindings
         t.Method("set_TargetTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.TargetTexture = SM.Obj<global::Engine.Render.Texture?>(s[a]); return true; });
         t.Method("set_Viewport", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.Viewport = SM.Val<global::Engine.Maths.Rect>(s[a]); return true; });
         t.Method("set_WorldToCameraMatrix", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.WorldToCameraMatrix = SM.Val<global::Engine.Maths.Matrix4x4>(s[a]); return true; });
+        t.Update("get_CullingMask", static (self, op, y) => { if (self is not global::Engine.Render.Camera o) return false; o.CullingMask = (int)SM.Combine(op, o.CullingMask, y); return true; });
     }
 
     private static void Engine_Render_CameraPass(BindingTable t)
@@ -122,7 +123,9 @@ public static partial class GeneratedBindings
         t.Method("get_Direction", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.Direction); return true; });
         t.Method("get_ShadowMask", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.ShadowMask); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(s[a]) == SM.Obj<global::Engine.Render.Lightmap?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(x) == SM.Obj<global::Engine.Render.Lightmap?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(s[a]) != SM.Obj<global::Engine.Render.Lightmap?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Render.Lightmap), typeof(global::Engine.Render.Lightmap)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.Lightmap?>(x) != SM.Obj<global::Engine.Render.Lightmap?>(y))).Bits);
     }
 
     private static void Engine_Render_MainCamera(BindingTable t)
@@ -162,6 +165,7 @@ public static partial class GeneratedBindings
         t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
         t.Method("set_RenderQueue", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.RenderQueue = (int)s[a].Bits; return true; });
         t.Method("set_ShaderName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.ShaderName = SM.Obj<string>(s[a]); return true; });
+        t.Update("get_RenderQueue", static (self, op, y) => { if (self is not global::Engine.Render.Material o) return false; o.RenderQueue = (int)SM.Combine(op, o.RenderQueue, y); return true; });
     }
 
     private static void Engine_Render_Mesh(BindingTable t)
@@ -227,7 +231,9 @@ public static partial class GeneratedBindings
         t.Method("get_PostProcess", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.PostProcess); return true; });
         t.Method("get_Target", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.Target); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(s[a]) == SM.Obj<global::Engine.Render.RenderRequest?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(x) == SM.Obj<global::Engine.Render.RenderRequest?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(s[a]) != SM.Obj<global::Engine.Render.RenderRequest?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Render.RenderRequest), typeof(global::Engine.Render.RenderRequest)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Render.RenderRequest?>(x) != SM.Obj<global::Engine.Render.RenderRequest?>(y))).Bits);
     }
 
     private static void Engine_Render_RenderTarget(BindingTable t)
@@ -344,6 +350,7 @@ public static partial class GeneratedBindings
         t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
         t.Method("set_FontSize", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.FontSize = (int)s[a].Bits; return true; });
         t.Method("set_Text", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.Text = SM.Obj<string>(s[a]); return true; });
+        t.Update("get_FontSize", static (self, op, y) => { if (self is not global::Engine.Render.TextVisual o) return false; o.FontSize = (int)SM.Combine(op, o.FontSize, y); return true; });
     }
 
     private static void Engine_Render_Texture(BindingTable t)
@@ -377,6 +384,7 @@ public static partial class GeneratedBindings
         t.Method("set_NearClip", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.NearClip = (float)s[a].R8; return true; });
         t.Method("set_Orthographic", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.Orthographic = s[a].Bits != 0; return true; });
         t.Method("set_OrthographicSize", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.OrthographicSize = (float)s[a].R8; return true; });
+        t.Update("get_IgnoreLayers", static (self, op, y) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.IgnoreLayers = (int)SM.Combine(op, o.IgnoreLayers, y); return true; });
     }
 
     private static void Engine_Render_Visual(BindingTable t)
@@ -394,5 +402,7 @@ public static partial class GeneratedBindings
         t.Method("set_Material", [typeof(global::Engine.Render.Material)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.Material = SM.Obj<global::Engine.Render.Material?>(s[a]); return true; });
         t.Method("set_SortingLayer", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.SortingLayer = SM.Obj<string>(s[a]); return true; });
         t.Method("set_SortingOrder", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.SortingOrder = (int)s[a].Bits; return true; });
+        t.Update("get_LightmapIndex", static (self, op, y) => { if (self is not global::Engine.Render.Visual o) return false; o.LightmapIndex = (int)SM.Combine(op, o.LightmapIndex, y); return true; });
+        t.Update("get_SortingOrder", static (self, op, y) => { if (self is not global::Engine.Render.Visual o) return false; o.SortingOrder = (int)SM.Combine(op, o.SortingOrder, y); return true; });
     }
 }

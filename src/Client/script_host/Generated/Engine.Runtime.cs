@@ -46,12 +46,14 @@ public static partial class GeneratedBindings
         t.Method("get_SleepTimeout", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int(o.SleepTimeout); return true; });
         t.Method("get_SystemLanguage", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int((int)o.SystemLanguage); return true; });
         t.Method("set_SleepTimeout", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.SleepTimeout = (int)s[a].Bits; return true; });
+        t.Update("get_SleepTimeout", static (self, op, y) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.SleepTimeout = (int)SM.Combine(op, o.SleepTimeout, y); return true; });
     }
 
     private static void Engine_Runtime_DelayedInvoke(BindingTable t)
     {
         t.Method("Cancel", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.DelayedInvoke.Cancel(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string?>(s[a + 1])); return true; });
         t.Method("IsScheduled", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.DelayedInvoke.IsScheduled(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
+        t.Pair("IsScheduled", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool(global::Engine.Runtime.DelayedInvoke.IsScheduled(SM.Obj<global::Engine.Scene.Behaviour>(x), SM.Obj<string?>(y))).Bits);
         t.Method("Schedule", [typeof(global::Engine.Scene.Behaviour), typeof(string), typeof(float)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.DelayedInvoke.Schedule(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string>(s[a + 1]), (float)s[a + 2].R8)); return true; });
         t.Method("Schedule", [typeof(global::Engine.Scene.Behaviour), typeof(string), typeof(float), typeof(global::System.Action)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.DelayedInvoke.Schedule(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string>(s[a + 1]), (float)s[a + 2].R8, SM.Obj<global::System.Action>(s[a + 3]))); return true; });
     }

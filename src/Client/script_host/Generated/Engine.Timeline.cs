@@ -63,7 +63,9 @@ public static partial class GeneratedBindings
         t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipFrame) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Duration); return true; });
         t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipFrame) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Time); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(s[a]) == SM.Val<global::Engine.Timeline.ClipFrame>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(x) == SM.Val<global::Engine.Timeline.ClipFrame>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(s[a]) != SM.Val<global::Engine.Timeline.ClipFrame>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(x) != SM.Val<global::Engine.Timeline.ClipFrame>(y))).Bits);
     }
 
     private static void Engine_Timeline_NodeReference(BindingTable t)
@@ -73,7 +75,9 @@ public static partial class GeneratedBindings
         t.Method("get_Fallback", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Ref(o.Fallback); return true; });
         t.Method("get_Key", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Ref(o.Key); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Timeline.NodeReference), typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]) == SM.Obj<global::Engine.Timeline.NodeReference?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.Timeline.NodeReference), typeof(global::Engine.Timeline.NodeReference)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Timeline.NodeReference?>(x) == SM.Obj<global::Engine.Timeline.NodeReference?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Timeline.NodeReference), typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]) != SM.Obj<global::Engine.Timeline.NodeReference?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.Timeline.NodeReference), typeof(global::Engine.Timeline.NodeReference)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.Timeline.NodeReference?>(x) != SM.Obj<global::Engine.Timeline.NodeReference?>(y))).Bits);
     }
 
     private static void Engine_Timeline_TimelineData(BindingTable t)

@@ -26,6 +26,7 @@ public static partial class GeneratedBindings
     private static void Engine_Tween_EaseFunctions(BindingTable t)
     {
         t.Method("Evaluate", [typeof(global::Engine.Tween.Ease), typeof(float)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Tween.EaseFunctions.Evaluate((global::Engine.Tween.Ease)s[a].Bits, (float)s[a + 1].R8)); return true; });
+        t.Pair("Evaluate", [typeof(global::Engine.Tween.Ease), typeof(float)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Real(global::Engine.Tween.EaseFunctions.Evaluate((global::Engine.Tween.Ease)x.Bits, (float)y.R8)).Bits);
     }
 
     private static void Engine_Tween_Interpolate(BindingTable t)
@@ -113,6 +114,7 @@ public static partial class GeneratedBindings
     {
         t.Method("IsTweening", [typeof(object)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Tween.Tweens.IsTweening(SM.Obj<object>(s[a]))); return true; });
         t.Method("Kill", [typeof(object), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Tween.Tweens.Kill(SM.Obj<object>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Pair("Kill", [typeof(object), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Engine.Tween.Tweens.Kill(SM.Obj<object>(x), y.Bits != 0)).Bits);
         t.Method("KillAll", [typeof(bool)], static (self, s, a, r) => { global::Engine.Tween.Tweens.KillAll(s[a].Bits != 0); return true; });
         t.Method("LocalMove", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.LocalMove(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)); return true; });
         t.Method("LocalRotate", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(global::Engine.Tween.RotateMode)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.Tweens.LocalRotate(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.RotateMode)s[a + 3].Bits)); return true; });

@@ -145,6 +145,7 @@ public static partial class GeneratedBindings
         t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.SelectedIndex = (int)s[a].Bits; return true; });
         t.Method("set_Values", [typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.Values = SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>>(s[a]); return true; });
         t.Method("set_VisibleItemCount", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.VisibleItemCount = (int)s[a].Bits; return true; });
+        t.Update("get_VisibleItemCount", static (self, op, y) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.VisibleItemCount = (int)SM.Combine(op, o.VisibleItemCount, y); return true; });
     }
 
     private static void Engine_UI_UIComponent(BindingTable t)
@@ -183,6 +184,8 @@ public static partial class GeneratedBindings
         t.Method("get_ScaleFactor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; s[a - 1] = SM.Real(o.ScaleFactor); return true; });
         t.Method("set_DesignResolutionX", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionX = (int)s[a].Bits; return true; });
         t.Method("set_DesignResolutionY", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionY = (int)s[a].Bits; return true; });
+        t.Update("get_DesignResolutionX", static (self, op, y) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionX = (int)SM.Combine(op, o.DesignResolutionX, y); return true; });
+        t.Update("get_DesignResolutionY", static (self, op, y) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionY = (int)SM.Combine(op, o.DesignResolutionY, y); return true; });
     }
 
     private static void Engine_UI_UIController(BindingTable t)
@@ -230,7 +233,9 @@ public static partial class GeneratedBindings
         t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UIDrawCommand>(self).Text); return true; });
         t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UIDrawCommand>(self).Texture); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) == SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) == SM.Val<global::Engine.UI.UIDrawCommand>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) != SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) != SM.Val<global::Engine.UI.UIDrawCommand>(y))).Bits);
     }
 
     private static void Engine_UI_UIElement(BindingTable t)
@@ -415,6 +420,7 @@ public static partial class GeneratedBindings
         t.Method("set_FillOrigin", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.FillOrigin = (int)s[a].Bits; return true; });
         t.Method("set_SourceRect", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.SourceRect = SM.Val<global::Engine.Maths.Rect>(s[a]); return true; });
         t.Method("set_Texture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.Texture = SM.Obj<global::Engine.Render.Texture?>(s[a]); return true; });
+        t.Update("get_FillOrigin", static (self, op, y) => { if (self is not global::Engine.UI.UIImage o) return false; o.FillOrigin = (int)SM.Combine(op, o.FillOrigin, y); return true; });
     }
 
     private static void Engine_UI_UIInputEvent(BindingTable t)
@@ -496,6 +502,7 @@ public static partial class GeneratedBindings
         t.Method("set_NumItems", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.NumItems = (int)s[a].Bits; return true; });
         t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.SelectedIndex = (int)s[a].Bits; return true; });
         t.Method("set_SelectionMode", [typeof(global::Engine.UI.UIListSelectionMode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.SelectionMode = (global::Engine.UI.UIListSelectionMode)s[a].Bits; return true; });
+        t.Update("get_ColumnCount", static (self, op, y) => { if (self is not global::Engine.UI.UIList o) return false; o.ColumnCount = (int)SM.Combine(op, o.ColumnCount, y); return true; });
     }
 
     private static void Engine_UI_UILoader(BindingTable t)
@@ -524,6 +531,7 @@ public static partial class GeneratedBindings
         t.Method("set_FillOrigin", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.FillOrigin = (int)s[a].Bits; return true; });
         t.Method("set_Url", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.Url = SM.Obj<string?>(s[a]); return true; });
         t.Method("set_VerticalAlign", [typeof(global::Engine.UI.UIVerticalAlign)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.VerticalAlign = (global::Engine.UI.UIVerticalAlign)s[a].Bits; return true; });
+        t.Update("get_FillOrigin", static (self, op, y) => { if (self is not global::Engine.UI.UILoader o) return false; o.FillOrigin = (int)SM.Combine(op, o.FillOrigin, y); return true; });
     }
 
     private static void Engine_UI_UIObjectFactory(BindingTable t)
@@ -757,6 +765,7 @@ public static partial class GeneratedBindings
         t.Method("set_MaxLength", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.MaxLength = (int)s[a].Bits; return true; });
         t.Method("set_Password", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.Password = s[a].Bits != 0; return true; });
         t.Method("set_Prompt", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.Prompt = SM.Obj<string>(s[a]); return true; });
+        t.Update("get_MaxLength", static (self, op, y) => { if (self is not global::Engine.UI.UITextInput o) return false; o.MaxLength = (int)SM.Combine(op, o.MaxLength, y); return true; });
     }
 
     private static void Engine_UI_UITextLayout(BindingTable t)
@@ -773,7 +782,9 @@ public static partial class GeneratedBindings
         t.Method("get_Width", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Real(o.Width); return true; });
         t.Method("get_Y", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Real(o.Y); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(s[a]) == SM.Obj<global::Engine.UI.UITextLine?>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(x) == SM.Obj<global::Engine.UI.UITextLine?>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(s[a]) != SM.Obj<global::Engine.UI.UITextLine?>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.UI.UITextLine), typeof(global::Engine.UI.UITextLine)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Obj<global::Engine.UI.UITextLine?>(x) != SM.Obj<global::Engine.UI.UITextLine?>(y))).Bits);
     }
 
     private static void Engine_UI_UITextRun(BindingTable t)
@@ -785,7 +796,9 @@ public static partial class GeneratedBindings
         t.Method("get_FontSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.UI.UITextRun>(self).FontSize); return true; });
         t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UITextRun>(self).Text); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) == SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
+        t.Pair("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) == SM.Val<global::Engine.UI.UITextRun>(y))).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) != SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
+        t.Pair("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) != SM.Val<global::Engine.UI.UITextRun>(y))).Bits);
     }
 
     private static void Engine_UI_UITimers(BindingTable t)
@@ -850,6 +863,7 @@ public static partial class GeneratedBindings
     private static void Engine_UI_UITweens(BindingTable t)
     {
         t.Method("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(s[a]), s[a + 1].Bits != 0)); return true; });
+        t.Pair("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(x), y.Bits != 0)).Bits);
         t.Method("TweenFade", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenFade(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
         t.Method("TweenMove", [typeof(global::Engine.UI.UIElement), typeof(global::Engine.Maths.Vector2), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenMove(SM.Obj<global::Engine.UI.UIElement>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (float)s[a + 2].R8)); return true; });
         t.Method("TweenMoveX", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenMoveX(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
