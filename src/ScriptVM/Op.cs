@@ -150,7 +150,7 @@ internal enum Op : ushort
     FListCount, FListSum,
     // Devirtualized calls on array elements (VirtualFusion): arr[local op k].M() as one step.
     FElemVirtual,
-    // Small inlined callees (InlineSteps): a call whose callee starts with field runs, a primitive
-    // compare-and-branch or a number return, run from the call through to the callee's return.
+    // Small inlined callees (InlineSteps): a call whose callee is an array push or pop, a
+    // compare-select or a number getter, run from the call through to the callee's return.
     FInlineSteps,
 }
