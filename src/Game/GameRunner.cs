@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Content;
 using Engine.Raylib;
 using Engine.Raylib.Fonts;
@@ -64,7 +65,11 @@ public static class GameRunner
 
         using var servers = starting?.GetAwaiter().GetResult();
         if (servers is not null)
-            Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
+        {
+            // Joined rather than interpolated: the interpolation's number formatting is compiled at first use.
+            var at = servers.Addresses;
+            Log.Info("local servers: content " + at.ContentBaseUrl + ", game " + at.GameServerHost + ":" + at.GameServerPort.ToString(CultureInfo.InvariantCulture));
+        }
         try
         {
             var tv = Boot(player, options, servers?.Addresses);

@@ -79,7 +79,7 @@ public sealed class LocalServerSet : IDisposable
     /// One throwaway request to the content server on a pool thread: the first use of the HTTP stack (the
     /// client's and the server's) is paid while the client boots, not by the start-up's first fetch.
     /// </summary>
-    public void WarmUp() => HttpFetch.Get(Addresses.ContentBaseUrl + "warm-up");
+    public void WarmUp() => HttpFetch.Get(Addresses.ContentBaseUrl + ContentServer.WarmUpPath[1..]);
 
     /// <summary>Where the build puts what the content server serves: configuration, marker, update lists and files.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "server");

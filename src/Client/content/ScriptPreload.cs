@@ -27,21 +27,30 @@ internal sealed class ScriptPreload
         if (Player.HasCurrent) KnowPlayer();
         parsed = Task.Run<(byte[], ScriptDomain, Player?, float?)?>(() =>
         {
-            var bytes = read();
-            if (bytes == null)
-                return null;
             var domain = new ScriptDomain();
+            // What is bound names native members only, so it goes in on another thread while the assembly is read.
+            var binding = Task.Run(() =>
+            {
+                var boundFor = playerKnown.Task.GetAwaiter().GetResult();
+                return (boundFor, ILScriptBinder.BindQuietly(domain, boundFor));
+            });
             try
             {
+                var bytes = read();
+                if (bytes == null)
+                {
+                    DisposeAfter(binding, domain);
+                    return null;
+                }
+
                 ScriptAssemblyLoader.Load(domain, bytes);
-                var boundFor = playerKnown.Task.GetAwaiter().GetResult();
-                float? wrapTime = ILScriptBinder.BindQuietly(domain, boundFor);
+                var (player, wrapTime) = binding.GetAwaiter().GetResult();
                 PrepareEntry(domain);
-                return (bytes, domain, boundFor, wrapTime);
+                return (bytes, domain, player, wrapTime);
             }
             catch
             {
-                domain.Dispose();
+                DisposeAfter(binding, domain);
                 throw;
             }
         });
@@ -108,6 +117,8 @@ internal sealed class ScriptPreload
         done.Domain.Dispose();
         return null;
     }
+
+    private static void DisposeAfter(Task binding, ScriptDomain domain) => binding.ContinueWith(_ => domain.Dispose(), TaskScheduler.Default);
 
     private static Player? CurrentPlayer() => Player.HasCurrent ? Player.Current : null;
 
