@@ -28,6 +28,17 @@ public static class ClientComposition
         return tv;
     }
 
+    /// <summary>
+    /// What can start once the data folder is known to be usable, before the player is made: the downloaded
+    /// script's parse on a pool thread (a debug-mode start launches at once instead), bound once the launcher exists.
+    /// </summary>
+    public static void StartEarly(GameOptions options)
+    {
+        if (options.DebugMode) return;
+        PathUtil.Configure(AppInfo.DefaultPackageFolder, Path.GetFullPath(options.DataDir ?? GameRunner.DefaultDataFolder));
+        GameLauncher.PreloadScript();
+    }
+
     /// <summary>Fills every seam; call after the player is made and before the boot scene loads.</summary>
     public static void Compose(Player player, GameOptions options, LocalServerAddresses? servers)
     {

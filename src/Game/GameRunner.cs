@@ -1,9 +1,11 @@
+using System.Globalization;
 using Client.Content;
 using Engine.Raylib;
 using Engine.Raylib.Fonts;
 using Engine.Raylib.Input;
 using Engine.Raylib.Rendering;
 using Engine.Runtime;
+using Engine.Storage;
 using Engine.UI;
 
 namespace Game;
@@ -36,16 +38,24 @@ public static class GameRunner
         });
 
     /// <summary>
+    /// Starts reading the preferences on a pool thread while the servers start and the log opens; the player takes
+    /// them, and logs whatever was wrong with the file, when it is made.
+    /// </summary>
+    public static Prefs.ReadAhead StartReadingPrefs(GameOptions options) =>
+        Prefs.StartReading(Path.Combine(options.DataDir ?? DefaultDataFolder, new PlayerOptions().PrefsFileName));
+
+    /// <summary>
     /// Runs the game with the servers <see cref="StartServers"/> started (stopped here); returns the exit code the
     /// game asked for (0 when it ran out of frames, the window closed or a stop signal came).
     /// </summary>
-    public static int Run(GameOptions options, Task<LocalServerSet>? starting)
+    /// <param name="prefs">The preferences file <see cref="StartReadingPrefs"/> started reading, if any.</param>
+    public static int Run(GameOptions options, Task<LocalServerSet>? starting, Prefs.ReadAhead? prefs = null)
     {
         using var signals = StopSignals.Listen();
         Player player;
         try
         {
-            player = CreatePlayer(options);
+            player = CreatePlayer(options, prefs: prefs);
         }
         catch
         {
@@ -55,7 +65,11 @@ public static class GameRunner
 
         using var servers = starting?.GetAwaiter().GetResult();
         if (servers is not null)
-            Log.Info($"local servers: content {servers.Addresses.ContentBaseUrl}, game {servers.Addresses.GameServerHost}:{servers.Addresses.GameServerPort}");
+        {
+            // Joined rather than interpolated: the interpolation's number formatting is compiled at first use.
+            var at = servers.Addresses;
+            Log.Info("local servers: content " + at.ContentBaseUrl + ", game " + at.GameServerHost + ":" + at.GameServerPort.ToString(CultureInfo.InvariantCulture));
+        }
         try
         {
             var tv = Boot(player, options, servers?.Addresses);
@@ -80,10 +94,11 @@ public static class GameRunner
     }
 
     /// <summary>The player: data folder from --data-dir or the desktop default, package folder beside the executable.</summary>
-    public static Player CreatePlayer(GameOptions options, IClock? clock = null) => new(new PlayerOptions
+    public static Player CreatePlayer(GameOptions options, IClock? clock = null, Prefs.ReadAhead? prefs = null) => new(new PlayerOptions
     {
         DataFolder = options.DataDir,
         Clock = clock,
+        PrefsReadAhead = prefs,
         ScreenWidth = WindowWidth,
         ScreenHeight = WindowHeight,
     });

@@ -53,11 +53,13 @@ public sealed class LocalServerSet : IDisposable
         // The content server listens at once and brings its HTTP stack up on a pool thread while the client boots.
         ContentServer? content = null;
         GameServer? game = null;
+        // The game server makes its first sockets on another pool thread meanwhile. The servers are not the client:
+        // their lines go out even once the client's own log is silenced.
+        var gameStarting = Task.Run(() => GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false, Log = line => Console.WriteLine("game server: " + line) }));
         try
         {
             content = ContentServer.Begin(copied ?? contentRoot, new ContentServerOptions { OverlayFolder = overlay, RequestLogFile = requestLog });
-            // The servers are not the client: their lines go out even once the client's own log is silenced.
-            game = GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromDays(1), KeepPackets = false, Log = line => Console.WriteLine("game server: " + line) });
+            game = gameStarting.GetAwaiter().GetResult();
             // The lists' first JSON work is paid on a pool thread while the client boots.
             int port = game.Port;
             var written = Task.Run(() => ServerListPorts.WriteOverlay(copied ?? contentRoot, overlay, port));
@@ -65,7 +67,7 @@ public sealed class LocalServerSet : IDisposable
         }
         catch
         {
-            game?.Dispose();
+            (game ?? StartedOrNull(gameStarting))?.Dispose();
             content?.Dispose();
             DeleteCopy(copied);
             DeleteCopy(overlay);
@@ -77,7 +79,7 @@ public sealed class LocalServerSet : IDisposable
     /// One throwaway request to the content server on a pool thread: the first use of the HTTP stack (the
     /// client's and the server's) is paid while the client boots, not by the start-up's first fetch.
     /// </summary>
-    public void WarmUp() => HttpFetch.Get(Addresses.ContentBaseUrl + "warm-up");
+    public void WarmUp() => HttpFetch.Get(Addresses.ContentBaseUrl + ContentServer.WarmUpPath[1..]);
 
     /// <summary>Where the build puts what the content server serves: configuration, marker, update lists and files.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "server");
@@ -112,6 +114,12 @@ public sealed class LocalServerSet : IDisposable
             }
         }
         return copy;
+    }
+
+    private static GameServer? StartedOrNull(Task<GameServer> starting)
+    {
+        ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
+        return starting.IsCompletedSuccessfully ? starting.Result : null;
     }
 
     private static void DeleteCopy(string? folder)

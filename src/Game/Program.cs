@@ -33,13 +33,15 @@ public static class Program
             return 1;
         }
 
+        var prefs = GameRunner.StartReadingPrefs(options);
         bool keepJitProfile = StartupJitProfile.Start(options.DataDir);
         // The servers come up on a pool thread from here, while the log opens and the player is made.
         var servers = GameRunner.StartServers(options);
         Log.Info("client starting");
+        ClientComposition.StartEarly(options);
         try
         {
-            return ProcessEnd.Now(GameRunner.Run(options, servers), keepJitProfile);
+            return ProcessEnd.Now(GameRunner.Run(options, servers, prefs), keepJitProfile);
         }
         catch (Exception e) when (e is NoDisplayException or FontFormatException or FontLoadException or FileNotFoundException)
         {

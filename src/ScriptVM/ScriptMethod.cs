@@ -87,6 +87,9 @@ public sealed class ScriptMethod
     }
 
     internal MethodBody Body => _body ?? TranslateBody();
+
+    /// <summary>Translates the body now, on the calling thread, so the first call does not; throws what that call would.</summary>
+    public void Prepare() => _ = Body;
     internal MethodBody? LoadedBody => _body;
 
     // Kept out of line so a frame push inlines only the read above.

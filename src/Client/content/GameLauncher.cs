@@ -60,6 +60,13 @@ public sealed class GameLauncher : Behaviour
         Debuger.Log("GameLaucher.awake.end");
     }
 
+    /// <summary>
+    /// Starts parsing the downloaded script on a pool thread before any launcher exists, even before the player is
+    /// made; the launcher made later takes it over and has it bound for its player. Call once the package and data
+    /// folders are configured.
+    /// </summary>
+    public static void PreloadScript() => ScriptPreload.Start(downloadedOnly: true);
+
     /// <summary>Runs the start-up sequence; its completion launches the script.</summary>
     public void updateRes() => StartStartupSequence(launchGame);
 
@@ -101,7 +108,6 @@ public sealed class GameLauncher : Behaviour
 
             float begin = RealTime();
             var domain = ScriptPreload.Take(bytes) ?? LoadDomain(bytes);
-            ILScriptBinder.Bind(domain);
             EngineLog.Info((RealTime() - begin).ToString(CultureInfo.InvariantCulture) + "s");
             Domain = domain;
             var entry = domain.GetType(ScriptEntryType)?.FindMethod(ScriptEntryMethod, 2)
@@ -122,6 +128,7 @@ public sealed class GameLauncher : Behaviour
     {
         var domain = new ScriptDomain();
         ScriptAssemblyLoader.Load(domain, bytes);
+        ILScriptBinder.Bind(domain);
         return domain;
     }
 

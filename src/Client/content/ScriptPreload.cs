@@ -1,39 +1,56 @@
 using System.Security.Cryptography;
 using Client.ScriptHost;
 using ICSharpCode.SharpZipLib;
+using Engine.Runtime;
 using ScriptVM;
 
 namespace Client.Content;
 
 /// <summary>
-/// Parses the script assembly on a pool thread while the start-up sequence runs and waits on the network, so the
-/// launch only binds and enters it. Nothing here checks or reports: the launch reads and checks the bytes
-/// as always and takes the parsed domain only when they are the same bytes; otherwise it is dropped.
+/// Parses and binds the script assembly on a pool thread while the start-up sequence runs and waits on the network,
+/// and translates its entry, so the launch only enters it. Nothing here checks or reports: the launch reads and
+/// checks the bytes as always and takes the domain only when they are the same bytes and it was bound for the
+/// same player; otherwise it is dropped. The binding's log line is logged when the launch takes the domain.
 /// </summary>
 internal sealed class ScriptPreload
 {
     private static ScriptPreload? pending;
 
-    private readonly Task<(byte[] Bytes, ScriptDomain Domain)?> parsed;
+    private readonly Task<(byte[] Bytes, ScriptDomain Domain, Player? Player, float? WrapTime)?> parsed;
+    private readonly TaskCompletionSource<Player?> playerKnown = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly bool downloaded;
 
     private ScriptPreload(Func<byte[]?> read, bool downloaded)
     {
         this.downloaded = downloaded;
-        parsed = Task.Run<(byte[], ScriptDomain)?>(() =>
+        // Begun before the player is made, the parse goes on and the binding waits for it.
+        if (Player.HasCurrent) KnowPlayer();
+        parsed = Task.Run<(byte[], ScriptDomain, Player?, float?)?>(() =>
         {
-            var bytes = read();
-            if (bytes == null)
-                return null;
             var domain = new ScriptDomain();
+            // What is bound names native members only, so it goes in on another thread while the assembly is read.
+            var binding = Task.Run(() =>
+            {
+                var boundFor = playerKnown.Task.GetAwaiter().GetResult();
+                return (boundFor, ILScriptBinder.BindQuietly(domain, boundFor));
+            });
             try
             {
+                var bytes = read();
+                if (bytes == null)
+                {
+                    DisposeAfter(binding, domain);
+                    return null;
+                }
+
                 ScriptAssemblyLoader.Load(domain, bytes);
-                return (bytes, domain);
+                var (player, wrapTime) = binding.GetAwaiter().GetResult();
+                PrepareEntry(domain);
+                return (bytes, domain, player, wrapTime);
             }
             catch
             {
-                domain.Dispose();
+                DisposeAfter(binding, domain);
                 throw;
             }
         });
@@ -51,7 +68,10 @@ internal sealed class ScriptPreload
         if (downloaded != null && File.Exists(downloaded))
         {
             if (pending is { downloaded: true })
+            {
+                pending.KnowPlayer();
                 return;
+            }
             Discard();
             pending = new ScriptPreload(() => ReadDownloaded(downloaded), downloaded: true);
             return;
@@ -65,14 +85,18 @@ internal sealed class ScriptPreload
         }
     }
 
-    /// <summary>The domain parsed from <paramref name="current"/>, or null (and whatever was parsed is dropped).</summary>
+    /// <summary>
+    /// The domain parsed from <paramref name="current"/> and bound for the current player, or null (and whatever
+    /// was parsed is dropped). Main thread.
+    /// </summary>
     public static ScriptDomain? Take(byte[] current)
     {
         var preload = pending;
         pending = null;
         if (preload == null)
             return null;
-        (byte[] Bytes, ScriptDomain Domain)? result;
+        preload.KnowPlayer();
+        (byte[] Bytes, ScriptDomain Domain, Player? Player, float? WrapTime)? result;
         try
         {
             result = preload.parsed.GetAwaiter().GetResult();
@@ -85,10 +109,33 @@ internal sealed class ScriptPreload
 
         if (result is not { } done)
             return null;
-        if (ReferenceEquals(current, done.Bytes) || current.AsSpan().SequenceEqual(done.Bytes))
+        if (ReferenceEquals(done.Player, CurrentPlayer()) && (ReferenceEquals(current, done.Bytes) || current.AsSpan().SequenceEqual(done.Bytes)))
+        {
+            ILScriptBinder.LogBinding(done.WrapTime);
             return done.Domain;
+        }
         done.Domain.Dispose();
         return null;
+    }
+
+    private static void DisposeAfter(Task binding, ScriptDomain domain) => binding.ContinueWith(_ => domain.Dispose(), TaskScheduler.Default);
+
+    private static Player? CurrentPlayer() => Player.HasCurrent ? Player.Current : null;
+
+    // The player the domain is bound for: the current one when the launcher or the launch first asks. Main thread.
+    private void KnowPlayer() => playerKnown.TrySetResult(CurrentPlayer());
+
+    // The first translation pays the translator's own first run and the host types' lookups; a failure is the
+    // launch's to report, when it translates the entry again.
+    private static void PrepareEntry(ScriptDomain domain)
+    {
+        try
+        {
+            domain.GetType(GameLauncher.ScriptEntryType)?.FindMethod(GameLauncher.ScriptEntryMethod, 2)?.Prepare();
+        }
+        catch (Exception)
+        {
+        }
     }
 
     private static byte[]? ReadDownloaded(string path)
@@ -111,6 +158,7 @@ internal sealed class ScriptPreload
     {
         var old = pending;
         pending = null;
+        old?.playerKnown.TrySetResult(null);
         old?.parsed.ContinueWith(t => t.Result?.Domain.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 }

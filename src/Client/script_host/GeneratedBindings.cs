@@ -19,12 +19,20 @@ public static partial class GeneratedBindings
     // the time covers the stubs only.
     public static void RegisterTimed(ScriptDomain domain, Func<float> realtimeSinceStartup)
     {
+        LogWrapTime(RegisterMeasured(domain, realtimeSinceStartup));
+    }
+
+    // Registers on any thread and returns the seconds it took, for LogWrapTime to log where the launch logs.
+    internal static float RegisterMeasured(ScriptDomain domain, Func<float> realtimeSinceStartup)
+    {
         ArgumentNullException.ThrowIfNull(realtimeSinceStartup);
         float start = realtimeSinceStartup();
         Register(domain);
-        float end = realtimeSinceStartup();
-        EngineLog.Info("Binding Wrap time > " + (end - start).ToString(CultureInfo.InvariantCulture) + "s");
+        return realtimeSinceStartup() - start;
     }
+
+    internal static void LogWrapTime(float seconds) =>
+        EngineLog.Info("Binding Wrap time > " + seconds.ToString(CultureInfo.InvariantCulture) + "s");
 
     static partial void RegisterAll(BindingTable t);
 }

@@ -21,12 +21,15 @@ public sealed class AppInfo
         Identifier = options.Identifier;
         DataFolder = Path.GetFullPath(options.DataFolder ?? DefaultDataFolder(options.Identifier));
         Directory.CreateDirectory(DataFolder);
-        PackageFolder = Path.GetFullPath(options.PackageFolder ?? Path.Combine(AppContext.BaseDirectory, "package"));
+        PackageFolder = options.PackageFolder is { } package ? Path.GetFullPath(package) : DefaultPackageFolder;
         IsPlaying = options.IsPlaying;
         SystemLanguage = options.Language ?? LanguageOf(CultureInfo.CurrentUICulture);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
     }
+
+    /// <summary>Where the package is without a chosen folder: "package" beside the executable.</summary>
+    public static string DefaultPackageFolder => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "package"));
 
     /// <summary>The application's identifier (also the name of its data folder by default).</summary>
     public string Identifier { get; }

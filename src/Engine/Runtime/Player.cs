@@ -42,7 +42,7 @@ public sealed class Player
         Messages = new EngineMessages();
         Physics = new PhysicsWorld();
         Tasks = new TaskRunner(this);
-        Prefs = new Prefs(Path.Combine(App.DataFolder, options.PrefsFileName));
+        Prefs = new Prefs(Path.Combine(App.DataFolder, options.PrefsFileName), options.PrefsReadAhead);
         TextAssets = new TextAssets(App.PackageFolder);
         Gui = new ImmediateGui(Input);
         Render = new RenderList();

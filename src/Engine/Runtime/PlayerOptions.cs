@@ -1,3 +1,5 @@
+using Engine.Storage;
+
 namespace Engine.Runtime;
 
 /// <summary>How a player is set up. Every field has a desktop default; tests set a temporary data folder and a manual clock.</summary>
@@ -30,4 +32,7 @@ public sealed class PlayerOptions
 
     /// <summary>Preferences file name inside the data folder.</summary>
     public string PrefsFileName { get; init; } = "prefs.json";
+
+    /// <summary>The preferences file already being read, when the caller started it early; used only if it is that file.</summary>
+    public Prefs.ReadAhead? PrefsReadAhead { get; init; }
 }

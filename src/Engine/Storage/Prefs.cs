@@ -12,7 +12,7 @@ namespace Engine.Storage;
 /// </summary>
 public sealed class Prefs
 {
-    private enum Kind
+    internal enum Kind
     {
         Int,
         Float,
@@ -21,15 +21,27 @@ public sealed class Prefs
 
     // A class rather than a value tuple: a dictionary of references runs on the runtime's code compiled ahead
     // of time, while one of tuples is compiled on first use, in every start.
-    private sealed record Entry(Kind Kind, string Text);
+    internal sealed record Entry(Kind Kind, string Text);
 
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
 
     public Prefs(string filePath)
+        : this(filePath, null)
+    {
+    }
+
+    /// <summary>Takes the file's values from <paramref name="ahead"/> when it read this same file, else reads it now.</summary>
+    public Prefs(string filePath, ReadAhead? ahead)
     {
         FilePath = Path.GetFullPath(filePath);
-        Load();
+        var content = ahead is not null && ahead.FilePath == FilePath ? ahead.Content() : Read(FilePath);
+        foreach (var (key, value) in content.Values) values[key] = value;
+        // Logged here, on the caller's thread and in its order, wherever the file was read.
+        if (content.Problem is { } problem) Log.Error(problem);
     }
+
+    /// <summary>Starts reading and parsing a preferences file on a pool thread, for a <see cref="Prefs"/> made later.</summary>
+    public static ReadAhead StartReading(string filePath) => new(Path.GetFullPath(filePath));
 
     public string FilePath { get; }
 
@@ -102,15 +114,15 @@ public sealed class Prefs
         return buffer.ToArray();
     }
 
-    private void Load()
+    private static FileContent Read(string filePath)
     {
-        if (!File.Exists(FilePath)) return;
+        var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (!File.Exists(filePath)) return new FileContent(read, null);
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            var bytes = File.ReadAllBytes(filePath);
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
                 var kind = entry.Value.GetProperty("type").GetString() switch
@@ -124,15 +136,33 @@ public sealed class Prefs
                 read[entry.Name] = new Entry(kind, text);
             }
 
-            foreach (var (key, value) in read) values[key] = value;
+            return new FileContent(read, null);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or DecoderFallbackException)
         {
-            Log.Error($"Preferences file '{FilePath}' is damaged and is read as empty: {e.Message}");
+            return new FileContent([], $"Preferences file '{filePath}' is damaged and is read as empty: {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences file '{FilePath}' cannot be read and is taken as empty: {e.Message}");
+            return new FileContent([], $"Preferences file '{filePath}' cannot be read and is taken as empty: {e.Message}");
         }
+    }
+
+    internal sealed record FileContent(Dictionary<string, Entry> Values, string? Problem);
+
+    /// <summary>A preferences file being read on a pool thread; what it found is logged only by the <see cref="Prefs"/> that takes it.</summary>
+    public sealed class ReadAhead
+    {
+        private readonly Task<FileContent> reading;
+
+        internal ReadAhead(string filePath)
+        {
+            FilePath = filePath;
+            reading = Task.Run(() => Read(filePath));
+        }
+
+        public string FilePath { get; }
+
+        internal FileContent Content() => reading.GetAwaiter().GetResult();
     }
 }

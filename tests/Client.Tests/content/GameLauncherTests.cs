@@ -136,6 +136,31 @@ public sealed class GameLauncherTests : IDisposable
         Assert.NotNull(ScriptPreload.Take(builtIn));
     }
 
+    [Fact]
+    public void A_parse_begun_before_the_player_is_made_is_bound_for_the_launchers_player_and_one_bound_for_another_is_dropped()
+    {
+        PackWithScript(BuiltIn.Value);
+        Boot(debugMode: true);
+        Directory.CreateDirectory(PathUtil.abforcepath);
+        File.WriteAllBytes(PathUtil.abforcepath + PathUtil.DllScriptBundleName, UpdateZip.Create(PathUtil.DllScriptBundleName, Downloaded.Value, ContentFixture.Password));
+
+        // Bound for the player current when it began; taken under another one, it is dropped unlogged.
+        ScriptPreload.Start(downloadedOnly: true);
+        player!.Shutdown();
+        player = new Player(new PlayerOptions { DataFolder = content.Data, PackageFolder = content.Package, Clock = new ManualClock(), LogFileName = null });
+        Assert.Null(ScriptPreload.Take(Downloaded.Value));
+
+        player.Shutdown();
+        Assert.False(Player.HasCurrent);
+        GameLauncher.PreloadScript();
+        var (boot, launcher) = Boot(debugMode: true);
+        Assert.True(launcher.ScriptEntered);
+        Assert.Equal("downloaded True", boot.Name);
+        // One line for each launch, none for the dropped parse.
+        Assert.Equal(2, content.Log.Of(LogKind.Info).Count(l => l.StartsWith("Binding Wrap time > ", StringComparison.Ordinal)));
+        Assert.Empty(content.Log.Of(LogKind.Error));
+    }
+
     [Theory]
     [InlineData("not a zip", false, "built-in True")]
     [InlineData("digest differs", false, "built-in True")]

@@ -127,4 +127,30 @@ public sealed class PrefsTests : IDisposable
         Assert.True(log.Has(LogKind.Error, "cannot be saved"));
         Assert.Empty(Directory.GetFiles(folder));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_read_ahead_is_taken_only_by_prefs_of_that_file(bool sameFile)
+    {
+        File.WriteAllText(FilePath, """{ "a": { "type": "int", "value": "1" } }""");
+        string other = Path.Combine(folder, "other.json");
+        File.WriteAllText(other, """{ "b": { "type": "string", "value": "x" } }""");
+        var ahead = Prefs.StartReading(sameFile ? Path.Combine(folder, ".", "prefs.json") : other);
+
+        var prefs = new Prefs(FilePath, ahead);
+        Assert.Equal(1, prefs.GetInt("a"));
+        Assert.Equal(1, prefs.Count);
+    }
+
+    [Fact]
+    public void A_damaged_file_read_ahead_is_logged_once_by_the_prefs_that_take_it()
+    {
+        File.WriteAllText(FilePath, "not json at all");
+        using var log = new LogCapture();
+        var ahead = Prefs.StartReading(FilePath);
+        var prefs = new Prefs(FilePath, ahead);
+        Assert.Equal(0, prefs.Count);
+        Assert.Single(log.Entries, e => e.Kind == LogKind.Error && e.Message.Contains("damaged", StringComparison.Ordinal) && e.Message.Contains(FilePath, StringComparison.Ordinal));
+    }
 }

@@ -50,6 +50,17 @@ public sealed class ContentServingTests : IDisposable
     }
 
     [Fact]
+    public void The_warm_up_path_is_logged_and_answered_with_no_content()
+    {
+        var fetch = content.Get(ContentServer.WarmUpPath[1..]);
+
+        Assert.True(fetch.Succeeded, fetch.Error);
+        Assert.Equal(204, fetch.StatusCode);
+        Assert.Empty(fetch.Bytes ?? []);
+        Assert.Equal(ContentServer.WarmUpPath, Assert.Single(content.Server.Requests).Path);
+    }
+
+    [Fact]
     public void Head_answers_with_the_length_and_no_body()
     {
         var fetch = ContentFixture.Finish(HttpFetch.Head(content.Url("big.bin?5")));

@@ -68,6 +68,12 @@ internal sealed class ContentResponder(
             response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             return;
         }
+        if (path == ContentServer.WarmUpPath)
+        {
+            // Answered without an error, so the client's first request costs no exceptions.
+            response.StatusCode = StatusCodes.Status204NoContent;
+            return;
+        }
         if (!root.TryResolve(path, out var file))
         {
             response.StatusCode = StatusCodes.Status403Forbidden;

@@ -16,6 +16,9 @@ public sealed class ContentServer : IDisposable
 {
     public const string Host = "127.0.0.1";
 
+    /// <summary>The path a client asks first to bring its HTTP stack up; it is logged and answered with no content.</summary>
+    public const string WarmUpPath = "/warm-up";
+
     /// <summary>How long stopping waits for answers still going out before cutting them.</summary>
     private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(2);
 

@@ -28,6 +28,7 @@ public static partial class GeneratedBindings
     private static void Client_Content_GameLauncher(BindingTable t)
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.GameLauncher()); return true; });
+        t.Method("PreloadScript", [], static (self, s, a, r) => { global::Client.Content.GameLauncher.PreloadScript(); return true; });
         t.Method("get_CompatibleFlag", [], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.GameLauncher.CompatibleFlag); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.Content.GameLauncher o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_LocalServers", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.GameLauncher.LocalServers); return true; });

@@ -32,6 +32,7 @@ public static partial class GeneratedBindings
         t.Method("Quit", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.Quit((int)s[a].Bits); return true; });
         t.Method("SetScreenSize", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.SetScreenSize((int)s[a].Bits, (int)s[a + 1].Bits); return true; });
         t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.DataFolder); return true; });
+        t.Method("get_DefaultPackageFolder", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.AppInfo.DefaultPackageFolder); return true; });
         t.Method("get_DeviceId", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.DeviceId); return true; });
         t.Method("get_ExitCode", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int(o.ExitCode); return true; });
         t.Method("get_Identifier", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.Identifier); return true; });
@@ -147,6 +148,7 @@ public static partial class GeneratedBindings
         t.Method("get_LogFileName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.LogFileName); return true; });
         t.Method("get_PackageFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.PackageFolder); return true; });
         t.Method("get_PrefsFileName", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.PrefsFileName); return true; });
+        t.Method("get_PrefsReadAhead", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.PrefsReadAhead); return true; });
         t.Method("get_ScreenHeight", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Int(o.ScreenHeight); return true; });
         t.Method("get_ScreenWidth", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Int(o.ScreenWidth); return true; });
     }

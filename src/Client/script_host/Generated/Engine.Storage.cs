@@ -13,6 +13,7 @@ public static partial class GeneratedBindings
     {
         t.Type(typeof(global::Engine.Storage.AtomicFile), Engine_Storage_AtomicFile);
         t.Type(typeof(global::Engine.Storage.Prefs), Engine_Storage_Prefs);
+        t.Type(typeof(global::Engine.Storage.Prefs.ReadAhead), Engine_Storage_Prefs_ReadAhead);
     }
 
     private static void Engine_Storage_AtomicFile(BindingTable t)
@@ -24,6 +25,7 @@ public static partial class GeneratedBindings
     private static void Engine_Storage_Prefs(BindingTable t)
     {
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Storage.Prefs(SM.Obj<string>(s[a]))); return true; });
+        t.Ctor([typeof(string), typeof(global::Engine.Storage.Prefs.ReadAhead)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Storage.Prefs(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Storage.Prefs.ReadAhead?>(s[a + 1]))); return true; });
         t.Method("DeleteAll", [], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.DeleteAll(); return true; });
         t.Method("DeleteKey", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.DeleteKey(SM.Obj<string>(s[a])); return true; });
         t.Method("GetFloat", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; s[a - 1] = SM.Real(o.GetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8)); return true; });
@@ -34,7 +36,13 @@ public static partial class GeneratedBindings
         t.Method("SetFloat", [typeof(string), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.SetFloat(SM.Obj<string>(s[a]), (float)s[a + 1].R8); return true; });
         t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
         t.Method("SetString", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.SetString(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
+        t.Method("StartReading", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Storage.Prefs.StartReading(SM.Obj<string>(s[a]))); return true; });
         t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; s[a - 1] = SM.Int(o.Count); return true; });
         t.Method("get_FilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; s[a - 1] = SM.Ref(o.FilePath); return true; });
+    }
+
+    private static void Engine_Storage_Prefs_ReadAhead(BindingTable t)
+    {
+        t.Method("get_FilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs.ReadAhead o) return false; s[a - 1] = SM.Ref(o.FilePath); return true; });
     }
 }
