@@ -114,14 +114,7 @@ public sealed class BindingRegistry
         lock (_lock) _updates[getter] = update;
     }
 
-    public PropertyUpdate? UpdateFor(MethodBase getter)
-    {
-        lock (_lock)
-        {
-            Fill(getter.DeclaringType);
-            return _updates.GetValueOrDefault(getter);
-        }
-    }
+    public PropertyUpdate? UpdateFor(MethodBase getter) => Find(_updates, getter);
 
     // The two-argument form of a static method, beside its direct stub; register it after that.
     public void RegisterPair(MethodInfo method, PairStub stub)
@@ -132,23 +125,9 @@ public sealed class BindingRegistry
         lock (_lock) _pairs[method] = stub;
     }
 
-    public PairStub? PairFor(MethodBase method)
-    {
-        lock (_lock)
-        {
-            Fill(method.DeclaringType);
-            return _pairs.GetValueOrDefault(method);
-        }
-    }
+    public PairStub? PairFor(MethodBase method) => Find(_pairs, method);
 
-    public DirectStub? DirectFor(FieldInfo field)
-    {
-        lock (_lock)
-        {
-            Fill(field.DeclaringType);
-            return _directReads.GetValueOrDefault(field);
-        }
-    }
+    public DirectStub? DirectFor(FieldInfo field) => Find(_directReads, field);
 
     // fill registers the stubs of members declared by type, on first need.
     public void RegisterLazy(Type type, Action<BindingRegistry> fill)
@@ -158,23 +137,9 @@ public sealed class BindingRegistry
         lock (_lock) _pending[type] = fill;
     }
 
-    public NativeStub? For(MethodBase method)
-    {
-        lock (_lock)
-        {
-            Fill(method.DeclaringType);
-            return _methods.GetValueOrDefault(method);
-        }
-    }
+    public NativeStub? For(MethodBase method) => Find(_methods, method);
 
-    public DirectStub? DirectFor(MethodBase method)
-    {
-        lock (_lock)
-        {
-            Fill(method.DeclaringType);
-            return _direct.GetValueOrDefault(method);
-        }
-    }
+    public DirectStub? DirectFor(MethodBase method) => Find(_direct, method);
 
     public (FieldGetter? Get, FieldSetter? Set) For(FieldInfo field)
     {
@@ -191,6 +156,15 @@ public sealed class BindingRegistry
         lock (_lock)
             while (_pending.Count > 0)
                 Fill(_pending.Keys.First());
+    }
+
+    private T? Find<TMember, T>(Dictionary<TMember, T> table, TMember member) where TMember : MemberInfo where T : class
+    {
+        lock (_lock)
+        {
+            Fill(member.DeclaringType);
+            return table.GetValueOrDefault(member);
+        }
     }
 
     private void Fill(Type? type)

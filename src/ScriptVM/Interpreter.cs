@@ -62,48 +62,33 @@ public sealed partial class Interpreter
         return PushFrameFast(m, fb);
     }
 
-    // The loop's own push for a script call: the common case of PushFrameFast made in place, with
-    // no call; null sends anything else to PushFrame.
+    // The loop's own push for a script call: the common case made in place, with no call; null
+    // sends anything else to PushFrame, which sets the caller's position again.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Frame? TryPushFrame(ScriptMethod m, int fb, int callerIp)
+    {
+        // 1 <= Depth: the loop runs a frame.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frameStack), (nint)(uint)(Depth - 1)).Ip = callerIp;
+        return TryPushCommon(m, fb);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Frame PushFrameFast(ScriptMethod m, int fb) => TryPushCommon(m, fb) ?? PushFrameSlow(m, fb);
+
+    // A plain frame (few locals, no handlers, its record already made) pushed in place; null for anything else.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Frame? TryPushCommon(ScriptMethod m, int fb)
     {
         var body = m.LoadedBody;
         int depth = Depth;
         var frames = _frameStack;
         if (body == null || (uint)depth >= (uint)frames.Length) return null;
-        // 1 <= depth: the loop runs a frame.
-        ref Frame at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(frames), (nint)(uint)depth);
-        var f = at;
-        int locals = fb + body.ArgCount;
-        int count = body.LocalCount;
-        int sb = locals + count;
-        if (f == null || count > 8 || depth >= MaxFrames || sb + body.MaxStack >= StackSlots || f.Handlers is { Count: > 0 })
-            return null;
-        Unsafe.Add(ref at, -1).Ip = callerIp;
-        f.IsFilter = false;
-        f.NewObj = null;
-        f.Fb = fb;
-        f.Sb = sb;
-        f.Ip = 0;
-        ref Slot first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Stack), (nint)(uint)locals);
-        for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = default;
-        Depth = depth + 1;
-        return f.Body == body ? f : Rebind(f, body);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Frame PushFrameFast(ScriptMethod m, int fb)
-    {
-        var body = m.LoadedBody;
-        int depth = Depth;
-        var frames = _frameStack;
-        if (body == null || (uint)depth >= (uint)frames.Length) return PushFrameSlow(m, fb);
         var f = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(frames), (nint)(uint)depth);
         int locals = fb + body.ArgCount;
         int count = body.LocalCount;
         int sb = locals + count;
         if (f == null || count > 8 || depth >= MaxFrames || sb + body.MaxStack >= StackSlots || f.Handlers is { Count: > 0 })
-            return PushFrameSlow(m, fb);
+            return null;
         f.IsFilter = false;
         f.NewObj = null;
         f.Fb = fb;
