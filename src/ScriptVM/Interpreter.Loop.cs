@@ -63,6 +63,7 @@ namespace ScriptVM;
 //   A list's element (or its number field) by a local index, a foreach step over a list, `r.P op= k`
 //   on a host object's int property, and a direct call with the load or `local op k` before it (a
 //   getter on a local receiver, never pushed) are one step each (HostFusion).
+//   A statement of appends to a StringBuilder local calls each overload from its operand (AppendFusion).
 // - The loop reads slots without bounds checks, through one reference to the slot array's data
 //   (Unsafe.Add; a frame is pushed only if it fits below a guard band past the last usable slot).
 //   More runs fold: number returns and (a op b) op k. Fused runs are integer-only: floating-point
@@ -542,6 +543,7 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.CallNLocal: _ip = ip; { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FAppendRun: _ip = ip; { int rsp = sp; ip = AppendRun(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListItem: _ip = ip; { int rsp = sp; ip = ListItem(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListNext: _ip = ip; { int rsp = sp; ip = ListNext(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FPropOp: _ip = ip; { int next = PropertyOp(in ins, sp, fb, ip); if (next >= 0) ip = next; else sp++; break; }

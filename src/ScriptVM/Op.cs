@@ -144,4 +144,7 @@ internal enum Op : ushort
     // one or compared and branched on; the length of an array field; a number local returned
     // from inlined code.
     FFldRun, FLdVarFldLen, FInlineRetVarN,
+
+    // Library calls from operands (AppendFusion): a statement's appends to a StringBuilder local.
+    FAppendRun,
 }
