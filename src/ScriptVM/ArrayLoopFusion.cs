@@ -3,6 +3,7 @@ namespace ScriptVM;
 // A loop over an array's length: `i < a.Length` (ldloc i; ldloc a; ldlen; conv.i4; branch) as one
 // compare-and-branch on two locals (FBrLen), and the step before it folded in as well
 // (FStepBrLen), as Fusion does for a limit held in a local. Folded after Fusion's own runs.
+// An int element or `local op k` widened to long right after is one step as well.
 internal static class ArrayLoopFusion
 {
     public static void Fuse(Instr[] code, bool[] edge)
@@ -16,7 +17,26 @@ internal static class ArrayLoopFusion
                 && Fusion.Run(code, k, 9, edge) && LengthTest(code, k + 4, edge, out var, out array, out cmp, out target) && var == a.B)
                 code[k] = new Instr { Op = Op.FStepBrLen, A = target, B = Fusion.Pack(var, cmp), L = (uint)(int)a.L | ((long)array << 32) };
         }
+        for (int k = 0; k < code.Length; k++) Widen(code, k, edge);
     }
+
+    // An int pushed and then widened to long (`sum += a[i] * (long)(i & 3)`): an int element read by
+    // local array and index, or an int local combined with a constant, takes its conv.i8 with it.
+    private static void Widen(Instr[] code, int k, bool[] edge)
+    {
+        var a = code[k];
+        if (a.Op == Op.FLdElemVV && a.L == 0 && a.O is VType { Clr: var et } && et == typeof(int) && Fusion.Run(code, k, 4, edge) && IsWidening(code[k + 3]))
+        {
+            // A pair of loads before it would step over it: its first local is pushed alone.
+            if (k > 0 && code[k - 1].Op is Op.FLdVar2 or Op.FLdVar2N && code[k - 1].B == a.A && !edge[k])
+                code[k - 1] = new Instr { Op = code[k - 1].Op == Op.FLdVar2N ? Op.LdVarN : Op.LdVar, A = code[k - 1].A };
+            code[k] = a with { Op = Op.FLdElemWide };
+        }
+        else if (a.Op == Op.FBinVC && (a.A >>> 24) is >= Fusion.Add and <= Fusion.ShrUn or Fusion.Div or Fusion.Rem && Fusion.Run(code, k, 4, edge) && IsWidening(code[k + 3]))
+            code[k] = a with { Op = Op.FBinVCWide };
+    }
+
+    private static bool IsWidening(in Instr c) => c is { Op: Op.Conv, A: ConvTarget.I8, B: 0 };
 
     // Both locals already paired by Fusion (FLdVar2), or the test already folded here.
     private static bool LengthTest(Instr[] code, int k, bool[] edge, out int var, out int array, out int cmp, out int target)

@@ -147,4 +147,8 @@ internal enum Op : ushort
 
     // Library calls from operands (AppendFusion): a statement's appends to a StringBuilder local.
     FAppendRun,
+
+    // Array loops' widening reads (ArrayLoopFusion): an int element by local array and index, or an
+    // int local combined with a constant, then conv.i8.
+    FLdElemWide, FBinVCWide,
 }
