@@ -3,7 +3,8 @@ namespace ScriptVM;
 // A loop over an array's length: `i < a.Length` (ldloc i; ldloc a; ldlen; conv.i4; branch) as one
 // compare-and-branch on two locals (FBrLen), and the step before it folded in as well
 // (FStepBrLen), as Fusion does for a limit held in a local. Folded after Fusion's own runs.
-// An int element or `local op k` widened to long right after is one step as well.
+// An int element or `local op k` widened to long right after is one step as well, and so is a
+// store of `v op k...` into an int element.
 internal static class ArrayLoopFusion
 {
     public static void Fuse(Instr[] code, bool[] edge)
@@ -18,7 +19,39 @@ internal static class ArrayLoopFusion
                 code[k] = new Instr { Op = Op.FStepBrLen, A = target, B = Fusion.Pack(var, cmp), L = (uint)(int)a.L | ((long)array << 32) };
         }
         for (int k = 0; k < code.Length; k++) Widen(code, k, edge);
+        for (int k = 0; k < code.Length; k++) StoreRun(code, k, edge);
     }
+
+    // `a[i] = v op k op k...` with a, i and v locals and int steps that cannot fail: the loads, the
+    // value's steps and the store in one (FStElemRun). Nothing in between can change a local.
+    private static void StoreRun(Instr[] code, int k, bool[] edge)
+    {
+        if (code[k].Op != Op.FLdVar2 || k + 3 >= code.Length || code[k + 1] is not { Op: Op.LdVarN or Op.FLdVar2N } index || index.A != code[k].B) return;
+        int j = k + 2;
+        int value;
+        var steps = new List<(int Code, long K)>();
+        if (code[j].Op == Op.FBinVC && IntStep(code[j].A >>> 24))
+        {
+            value = code[j].A & 0xffffff;
+            steps.Add((code[j].A >>> 24, code[j].L));
+            j += 3;
+        }
+        else if (code[j].Op == Op.LdVarN)
+        {
+            value = code[j].A;
+            j += 1;
+        }
+        else return;
+        while (j < code.Length && code[j].Op == Op.FBinSC && IntStep(code[j].A))
+        {
+            steps.Add((code[j].A, code[j].L));
+            j += 2;
+        }
+        if (j >= code.Length || code[j] is not { Op: Op.StElem, O: VType { Clr: var et } } || et != typeof(int) || !Fusion.Run(code, k, j - k + 1, edge)) return;
+        code[k] = new Instr { Op = Op.FStElemRun, A = code[k].A, B = code[k].B, L = value, O = new ElementStoreSite([.. steps.Select(t => t.Code)], [.. steps.Select(t => t.K)], j + 1, (VType)code[j].O!) };
+    }
+
+    private static bool IntStep(int code) => code is >= Fusion.Add and <= Fusion.ShrUn or Fusion.Div or Fusion.Rem;
 
     // An int pushed and then widened to long (`sum += a[i] * (long)(i & 3)`): an int element read by
     // local array and index, or an int local combined with a constant, takes its conv.i8 with it.
@@ -64,3 +97,7 @@ internal static class ArrayLoopFusion
         return true;
     }
 }
+
+// FStElemRun's value steps (Fusion codes with their constants), the instruction after the store
+// and the element type the general store is given.
+internal sealed record ElementStoreSite(int[] Codes, long[] Constants, int Next, VType StoreType);

@@ -546,6 +546,7 @@ public sealed partial class Interpreter
                 case Op.FAppendRun: _ip = ip; { int rsp = sp; ip = AppendRun(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FLdElemWide: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideElement(in ins, fb, ip) }; ip += 3; break;
                 case Op.FBinVCWide: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideBinary(in ins, fb) }; ip += 3; break;
+                case Op.FStElemRun: _ip = ip; ip = StoreElementRun(in ins, fb); break;
                 case Op.FListItem: _ip = ip; { int rsp = sp; ip = ListItem(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListNext: _ip = ip; { int rsp = sp; ip = ListNext(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FPropOp: _ip = ip; { int next = PropertyOp(in ins, sp, fb, ip); if (next >= 0) ip = next; else sp++; break; }

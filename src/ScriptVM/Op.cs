@@ -151,4 +151,6 @@ internal enum Op : ushort
     // Array loops' widening reads (ArrayLoopFusion): an int element by local array and index, or an
     // int local combined with a constant, then conv.i8.
     FLdElemWide, FBinVCWide,
+    // A store into an int element by local array and index of a local with int steps by constants.
+    FStElemRun,
 }
