@@ -20,6 +20,23 @@ internal static class ArrayLoopFusion
         }
         for (int k = 0; k < code.Length; k++) Widen(code, k, edge);
         for (int k = 0; k < code.Length; k++) StoreRun(code, k, edge);
+        for (int k = 0; k < code.Length; k++) LocalRun(code, k, edge);
+    }
+
+    // `w = v op k op k...` on int locals (the next value of a generator feeding the elements) in
+    // one step (FStVarRun), when it takes more than one constant.
+    private static void LocalRun(Instr[] code, int k, bool[] edge)
+    {
+        if (code[k].Op != Op.FBinVC || !IntStep(code[k].A >>> 24)) return;
+        var steps = new List<(int Code, long K)> { (code[k].A >>> 24, code[k].L) };
+        int j = k + 3;
+        while (j < code.Length && code[j].Op == Op.FBinSC && IntStep(code[j].A))
+        {
+            steps.Add((code[j].A, code[j].L));
+            j += 2;
+        }
+        if (steps.Count < 2 || j >= code.Length || code[j].Op != Op.StVarN || !Fusion.Run(code, k, j - k + 1, edge)) return;
+        code[k] = new Instr { Op = Op.FStVarRun, A = code[j].A, L = code[k].A & 0xffffff, O = new ElementStoreSite([.. steps.Select(t => t.Code)], [.. steps.Select(t => t.K)], j + 1, null) };
     }
 
     // `a[i] = v op k op k...` with a, i and v locals and int steps that cannot fail: the loads, the
@@ -98,6 +115,6 @@ internal static class ArrayLoopFusion
     }
 }
 
-// FStElemRun's value steps (Fusion codes with their constants), the instruction after the store
-// and the element type the general store is given.
-internal sealed record ElementStoreSite(int[] Codes, long[] Constants, int Next, VType StoreType);
+// FStElemRun's (and FStVarRun's) value steps (Fusion codes with their constants), the instruction
+// after the store and the element type the general store is given.
+internal sealed record ElementStoreSite(int[] Codes, long[] Constants, int Next, VType? StoreType);

@@ -39,7 +39,20 @@ public sealed partial class Interpreter
         int i = (int)s[fb + ins.B].Bits;
         _ip = site.Next;
         if (arr is int[] ints) ints[i] = (int)v;
-        else ArrayOps.Store((Array)(arr ?? throw new NullReferenceException()), i, new Slot { Bits = (int)v }, site.StoreType);
+        else ArrayOps.Store((Array)(arr ?? throw new NullReferenceException()), i, new Slot { Bits = (int)v }, site.StoreType!);
+        return site.Next;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int StoreLocalRun(in Instr ins, int fb)
+    {
+        var s = Stack;
+        var site = (ElementStoreSite)ins.O!;
+        long v = s[fb + (int)ins.L].Bits;
+        var codes = site.Codes;
+        var ks = site.Constants;
+        for (int k = 0; k < codes.Length; k++) v = Fusion.Binary(codes[k], v, ks[k]);
+        s[fb + ins.A] = new Slot { Bits = v };
         return site.Next;
     }
 }

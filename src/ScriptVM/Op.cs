@@ -153,4 +153,6 @@ internal enum Op : ushort
     FLdElemWide, FBinVCWide,
     // A store into an int element by local array and index of a local with int steps by constants.
     FStElemRun,
+    // An int local stored from a local combined with constants.
+    FStVarRun,
 }

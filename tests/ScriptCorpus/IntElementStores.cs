@@ -1,8 +1,22 @@
 namespace ScriptCorpus;
 
-// Int elements stored from a local combined with constants, in loops over the array.
+// Int elements (and int locals) stored from a local combined with constants, in loops over the array.
 public static class IntElementStores
 {
+    public static string LocalSteps()
+    {
+        var log = "";
+        int v = int.MinValue + 11, w = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            w = (v >> 3) / 7 % 1000;
+            v = v * -1640531535 ^ 0x5bd1e995;
+            w = w - 3 << 2;
+            log += v + ":" + w + ";";
+        }
+        return log;
+    }
+
     public static string Values()
     {
         var a = new int[12];
