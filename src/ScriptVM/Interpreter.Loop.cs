@@ -71,6 +71,8 @@ namespace ScriptVM;
 //   A list's element (or its number field) by a local index, a foreach step over a list, `r.P op= k`
 //   on a host object's int property, and a direct call with the load or `local op k` before it (a
 //   getter on a local receiver, never pushed) are one step each (HostFusion).
+//   A statement of appends to a StringBuilder local calls each overload from its operand (AppendFusion).
+//   An int element or `v op k` widened to long, `a[i] = v op k...` into an int[] and `w = v op k op k...`, are one step each (ArrayLoopFusion).
 // - The loop reads slots without bounds checks, through one reference to the slot array's data
 //   (Unsafe.Add; a frame is pushed only if it fits below a guard band past the last usable slot).
 //   More runs fold: number returns and (a op b) op k. Fused runs are integer-only: floating-point
@@ -400,6 +402,11 @@ public sealed partial class Interpreter
                     break;
                 }
                 case Op.CallNLocal: _ip = ip; { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FAppendRun: _ip = ip; { int rsp = sp; ip = AppendRun(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FLdElemWide: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideElement(in ins, fb, ip) }; ip += 3; break;
+                case Op.FBinVCWide: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideBinary(in ins, fb) }; ip += 3; break;
+                case Op.FStElemRun: _ip = ip; ip = StoreElementRun(in ins, fb); break;
+                case Op.FStVarRun: ip = StoreLocalRun(in ins, fb); break;
                 case Op.FListItem: _ip = ip; { int rsp = sp; ip = ListItem(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListNext: _ip = ip; { int rsp = sp; ip = ListNext(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FListCount: _ip = ip; { int rsp = sp; ip = ListCount(in ins, ref rsp, fb, ip); sp = rsp; break; }

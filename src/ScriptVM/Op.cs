@@ -153,4 +153,14 @@ internal enum Op : ushort
     // Small inlined callees (InlineSteps): a call whose callee is an array push or pop, a
     // compare-select or a number getter, run from the call through to the callee's return.
     FInlineSteps,
+    // Library calls from operands (AppendFusion): a statement's appends to a StringBuilder local.
+    FAppendRun,
+
+    // Array loops' widening reads (ArrayLoopFusion): an int element by local array and index, or an
+    // int local combined with a constant, then conv.i8.
+    FLdElemWide, FBinVCWide,
+    // A store into an int element by local array and index of a local with int steps by constants.
+    FStElemRun,
+    // An int local stored from a local combined with constants.
+    FStVarRun,
 }

@@ -120,6 +120,7 @@ internal sealed partial class Translator
             Fusion.Fuse(code, regions);
             DirectCalls.Use(code, regions, _argTypes.Length);
             LibraryFusion.Fuse(code, regions);
+            AppendFusion.Fuse(code, regions);
             HostFusion.Fuse(code, regions);
             InlineSteps.Fuse(code);
         }
