@@ -148,4 +148,8 @@ internal enum Op : ushort
     // Script objects in lists (HostFusion): a local compared with a list's count and branched on;
     // a total updated from a number field of an element.
     FListCount, FListSum,
+
+    // Number loops (NumberLoops): a counted loop of straight-line integer code on number locals,
+    // run to its end as register steps; replaces the `br` into the loop's test.
+    FNumLoop,
 }

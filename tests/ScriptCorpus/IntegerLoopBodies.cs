@@ -116,4 +116,45 @@ public static class IntegerLoopBodies
                 acc += (i ^ j) * (j | 3) - (i * j >> 3) + (acc & 1);
         return acc;
     }
+
+    // Running totals over counted loops of many lengths (around 64 and its multiples too): sums
+    // that wrap, bitwise totals, long totals, counters stepping down or by more than one, a
+    // limit in a local, and the counter and totals read after the loop.
+    public static string RunningTotals()
+    {
+        var log = new List<string>();
+        foreach (int n in new[] { 0, 1, 2, 63, 64, 65, 127, 128, 129, 300 })
+        {
+            int sum = int.MaxValue - 40, x = 0, o = 0, a = -1, count = 0;
+            long wide = long.MinValue + 7;
+            int i;
+            for (i = 0; i < n; i++)
+            {
+                sum += i * 0x10001 + (i << 28);
+                x ^= (int)((uint)i * 2654435761u >> 7) + (i >> 1);
+                o |= 1 << i;
+                a &= ~(1 << (i + 33));
+                wide += (long)i * i * 0x100000001L - (i >>> 2);
+                count++;
+            }
+            long down = 5;
+            int j;
+            for (j = n; j > -n; j -= 3) down -= j * (long)j;
+            uint u = 0;
+            for (uint k = uint.MaxValue - (uint)n; k != uint.MaxValue; k++) u += k >> 3;
+            log.Add($"{n}: {i} {sum} {x} {o} {a} {count} {wide} {j} {down} {u}");
+        }
+        return string.Join("; ", log);
+    }
+
+    public static string CounterWraps()
+    {
+        int t = 0;
+        int i;
+        for (i = int.MaxValue - 100; i > 0; i += 7) t += i & 0xff;
+        long l;
+        long s = 0;
+        for (l = long.MaxValue - 200; l > 0; l += 9) s ^= l;
+        return $"{i} {t} {l} {s}";
+    }
 }
