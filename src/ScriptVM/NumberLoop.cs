@@ -28,12 +28,14 @@ internal sealed class NumberLoop
     }
 
     private readonly Step[] _steps;
-    private readonly int _counter, _counterReg, _stepCode, _test, _limitReg;
+    private readonly int _counter, _counterReg, _stepCode, _test;
     private readonly long _step;
     private readonly int[] _invariants; // (frame offset, register) pairs of locals the body only reads
     private readonly long[] _constants;
     private readonly int[] _constantRegisters;
     private readonly int[] _totals; // (frame offset, register) pairs
+    private readonly bool _limitConstant;
+    private readonly int _limitIndex; // into _constants, or of the pair in _invariants
 
     // Where control goes once the test fails.
     public readonly int Exit;
@@ -41,8 +43,11 @@ internal sealed class NumberLoop
     public NumberLoop(Step[] steps, int counter, int counterReg, int stepCode, long step, int test, int limitReg,
         int[] invariants, long[] constants, int[] constantRegisters, int[] totals, int exit)
     {
-        (_steps, _counter, _counterReg, _stepCode, _step, _test, _limitReg) = (steps, counter, counterReg, stepCode, step, test, limitReg);
+        (_steps, _counter, _counterReg, _stepCode, _step, _test) = (steps, counter, counterReg, stepCode, step, test);
         (_invariants, _constants, _constantRegisters, _totals, Exit) = (invariants, constants, constantRegisters, totals, exit);
+        int c = Array.IndexOf(constantRegisters, limitReg);
+        _limitConstant = c >= 0;
+        _limitIndex = _limitConstant ? c : Enumerable.Range(0, invariants.Length / 2).First(k => invariants[2 * k + 1] == limitReg) * 2;
     }
 
     // Runs the loop from its test on the frame's slots, leaving the locals as the instructions
@@ -50,13 +55,10 @@ internal sealed class NumberLoop
     public void Run(ref Slot frame, long[] columns)
     {
         ref long c0 = ref MemoryMarshal.GetArrayDataReference(columns);
-        for (int k = 0; k < _invariants.Length; k += 2)
-            new Span<long>(columns, _invariants[k + 1] * Block, Block).Fill(Unsafe.Add(ref frame, _invariants[k]).Bits);
-        for (int k = 0; k < _constants.Length; k++)
-            new Span<long>(columns, _constantRegisters[k] * Block, Block).Fill(_constants[k]);
         Span<long> totals = stackalloc long[MaxRegisters];
         for (int k = 0; k < _totals.Length; k += 2) totals[_totals[k + 1]] = Unsafe.Add(ref frame, _totals[k]).Bits;
-        long limit = Unsafe.Add(ref c0, _limitReg * Block);
+        long limit = _limitConstant ? _constants[_limitIndex] : Unsafe.Add(ref frame, _invariants[_limitIndex]).Bits;
+        bool filled = false;
         long v = Unsafe.Add(ref frame, _counter).Bits;
         ref long counter = ref Unsafe.Add(ref c0, _counterReg * Block);
         while (true)
@@ -68,6 +70,15 @@ internal sealed class NumberLoop
                 v = _stepCode == AddI ? (int)v + (int)_step : _stepCode == SubI ? (int)v - (int)_step : _stepCode == AddL ? v + _step : v - _step;
             }
             if (n == 0) break;
+            if (!filled)
+            {
+                // The first block is the longest: later ones run only after a full one.
+                for (int k = 0; k < _invariants.Length; k += 2)
+                    new Span<long>(columns, _invariants[k + 1] * Block, n).Fill(Unsafe.Add(ref frame, _invariants[k]).Bits);
+                for (int k = 0; k < _constants.Length; k++)
+                    new Span<long>(columns, _constantRegisters[k] * Block, n).Fill(_constants[k]);
+                filled = true;
+            }
             foreach (ref readonly var s in _steps.AsSpan())
             {
                 if (s.Total) totals[s.D] = Fold(s.Code, totals[s.D], ref Unsafe.Add(ref c0, s.X * Block), n);
