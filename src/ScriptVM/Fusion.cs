@@ -81,6 +81,7 @@ internal static class Fusion
 
     public static void Fuse(Instr[] code, ExceptionRegion[] regions)
     {
+        NumberLoops.Mark(code, regions);
         var edge = RegionEdges(code.Length, regions);
         ElideCopies(code);
         ElideNativeArgumentCopies(code, regions);
@@ -289,7 +290,7 @@ internal static class Fusion
             switch (ins.Op)
             {
                 case Op.Br: case Op.BrTrue: case Op.BrFalse: case Op.BrTrueRef: case Op.BrFalseRef: case Op.BrCmp:
-                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave:
+                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave: case Op.FNumLoop:
                     t[ins.A] = true;
                     break;
                 case Op.Switch:

@@ -102,6 +102,8 @@ namespace ScriptVM;
 //   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
 //   native delegate; leave through a finally and its end run from the loop without the catch-all
 //   path, and a caught exception records no script stack unless its handler may rethrow it.
+// - A counted loop of straight-line integer code whose only carried values are its counter and
+//   running totals runs in blocks of iterations, each step over the whole block (NumberLoop).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
@@ -229,6 +231,7 @@ public sealed partial class Interpreter
                     break;
 
                 case Op.Br: ip = ins.A; break;
+                case Op.FNumLoop: ip = RunNumberLoop(in ins, fb); break;
                 case Op.BrTrue: if (Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits != 0) ip = ins.A; break;
                 case Op.BrFalse: if (Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits == 0) ip = ins.A; break;
                 case Op.BrTrueRef: sp--; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref != null || Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits != 0) ip = ins.A; break;

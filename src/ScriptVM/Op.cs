@@ -163,4 +163,8 @@ internal enum Op : ushort
     FStElemRun,
     // An int local stored from a local combined with constants.
     FStVarRun,
+
+    // Number loops (NumberLoops): a counted loop of straight-line integer code on number locals,
+    // run to its end as register steps; replaces the `br` into the loop's test.
+    FNumLoop,
 }

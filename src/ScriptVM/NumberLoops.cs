@@ -1,0 +1,267 @@
+namespace ScriptVM;
+
+// Finds the loops NumberLoop covers, in unfused code: `br test; body; test: ...; bxx body`, with
+// body and test straight-line integer code over number locals and constants, the stack empty at
+// the test, and nothing else branching into the loop. Turns the `br` into FNumLoop.
+internal static class NumberLoops
+{
+    public static void Mark(Instr[] code, ExceptionRegion[] regions)
+    {
+        int[]? entries = null;
+        var edge = Fusion.RegionEdges(code.Length, regions);
+        for (int b = 0; b < code.Length; b++)
+        {
+            if (code[b].Op != Op.Br || code[b].A <= b + 1) continue;
+            int test = code[b].A, end = test;
+            while (end < code.Length && IsStep(code[end].Op)) end++;
+            if (end >= code.Length || Fusion.BranchCode(code[end].Op) < 0 || code[end].A != b + 1) continue;
+            if (!Fusion.Run(code, b, end - b + 1, edge)) continue;
+            entries ??= Entries(code, regions);
+            if (!OnlyEntries(entries, b, test, end)) continue;
+            if (Build(code, b + 1, test, end) is { } loop) code[b] = new Instr { Op = Op.FNumLoop, A = test, O = loop };
+        }
+    }
+
+    private static bool IsStep(Op op) => op is Op.LdVarN or Op.StVarN or Op.LdcI or Op.Dup or Op.Pop
+        or Op.AddI or Op.SubI or Op.MulI or Op.And or Op.Or or Op.Xor or Op.ShlI or Op.ShrI or Op.ShrUnI
+        or Op.AddL or Op.SubL or Op.MulL or Op.ShlL or Op.ShrL or Op.ShrUnL or Op.NegI or Op.NegL or Op.Not or Op.NotI or Op.Conv;
+
+    // How many branches, handlers and region starts reach each instruction.
+    private static int[] Entries(Instr[] code, ExceptionRegion[] regions)
+    {
+        var n = new int[code.Length + 1];
+        foreach (var ins in code)
+        {
+            switch (ins.Op)
+            {
+                case Op.Br: case Op.BrTrue: case Op.BrFalse: case Op.BrTrueRef: case Op.BrFalseRef: case Op.BrCmp:
+                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave:
+                    n[ins.A]++;
+                    break;
+                case Op.Switch:
+                    foreach (var k in (int[])ins.O!) n[k]++;
+                    break;
+                case Op.InlineEnter: case Op.InlineRet: case Op.InlineRetN: case Op.InlineRetVoid:
+                    n[ins.B]++;
+                    break;
+                case Op.InlineVirtual:
+                    foreach (var e in ((VirtualInlineSite)ins.O!).Entries) n[e]++;
+                    break;
+            }
+        }
+        foreach (var r in regions)
+        {
+            n[r.HandlerStart]++;
+            if (r.FilterStart >= 0) n[r.FilterStart]++;
+            n[r.TryStart]++;
+        }
+        return n;
+    }
+
+    // The body is reached only by the loop's own branch back, the test only by the `br`.
+    private static bool OnlyEntries(int[] entries, int br, int test, int end)
+    {
+        for (int k = br + 1; k <= end; k++)
+        {
+            int expected = k == br + 1 ? 1 : k == test ? 1 : 0;
+            if (entries[k] != expected) return false;
+        }
+        return true;
+    }
+
+    private static NumberLoop? Build(Instr[] code, int body, int test, int end)
+    {
+        var b = new Builder();
+        for (int k = body; k < end; k++)
+        {
+            if (k == test && b.Depth != 0) return null;
+            if (k == test) b.TestAt = b.Steps.Count;
+            if (!b.Add(code[k])) return null;
+        }
+        if (b.Depth != 2 || b.Failed) return null;
+        int right = b.Pop(), left = b.Pop();
+        return b.Finish(Fusion.BranchCode(code[end].Op), left, right, end + 1);
+    }
+
+    private sealed class Builder
+    {
+        public readonly List<NumberLoop.Step> Steps = new();
+        public int TestAt;
+        public bool Failed;
+        private readonly List<int> _stack = new();
+        private readonly Dictionary<int, int> _locals = new(); // frame offset -> register
+        private readonly HashSet<int> _stored = new();
+        private readonly Dictionary<long, int> _constants = new();
+        private readonly List<int> _temps = new(); // stack depth -> register
+        private int _count;
+        private bool _lastWroteTop; // the last step wrote the register now on top of the stack
+
+        public int Depth => _stack.Count;
+
+        public int Pop()
+        {
+            int r = _stack[^1];
+            _stack.RemoveAt(_stack.Count - 1);
+            return r;
+        }
+
+        private int New()
+        {
+            if (_count >= NumberLoop.MaxRegisters) Failed = true;
+            return Math.Min(_count++, NumberLoop.MaxRegisters - 1);
+        }
+
+        private int Local(int offset)
+        {
+            if (!_locals.TryGetValue(offset, out int r)) _locals[offset] = r = New();
+            return r;
+        }
+
+        private int Temp(int depth)
+        {
+            while (_temps.Count <= depth) _temps.Add(New());
+            return _temps[depth];
+        }
+
+        private void Emit(byte code, int x, int y, int target = 0, int from = 0)
+        {
+            int d = Temp(_stack.Count);
+            Steps.Add(new NumberLoop.Step { Code = code, D = (byte)d, X = (byte)x, Y = (byte)y, Target = (byte)target, From = (byte)from });
+            _stack.Add(d);
+            _lastWroteTop = true;
+        }
+
+        public bool Add(in Instr ins)
+        {
+            bool wroteTop = false;
+            try
+            {
+                switch (ins.Op)
+                {
+                    case Op.LdVarN when ins.O is not PointerVType:
+                        _stack.Add(Local(ins.A));
+                        return true;
+                    case Op.LdcI:
+                        if (!_constants.TryGetValue(ins.L, out int c)) _constants[ins.L] = c = New();
+                        _stack.Add(c);
+                        return true;
+                    case Op.Dup when Depth >= 1:
+                        _stack.Add(_stack[^1]);
+                        return true;
+                    case Op.Pop when Depth >= 1:
+                        Pop();
+                        return true;
+                    case Op.StVarN when Depth >= 1:
+                        Store(ins.A);
+                        return true;
+                    case Op.Conv when ins.B is 0 or 1 && ins.A <= ConvTarget.U8 && Depth >= 1:
+                        Emit(NumberLoop.Conv, Pop(), 0, ins.A, ins.B);
+                        wroteTop = true;
+                        return true;
+                }
+                byte unary = ins.Op switch { Op.NegI => NumberLoop.NegI, Op.NegL => NumberLoop.NegL, Op.Not => NumberLoop.Not, Op.NotI => NumberLoop.NotI, _ => 255 };
+                if (unary != 255 && Depth >= 1)
+                {
+                    Emit(unary, Pop(), 0);
+                    wroteTop = true;
+                    return true;
+                }
+                byte binary = ins.Op switch
+                {
+                    Op.AddI => NumberLoop.AddI, Op.SubI => NumberLoop.SubI, Op.MulI => NumberLoop.MulI,
+                    Op.And => NumberLoop.And, Op.Or => NumberLoop.Or, Op.Xor => NumberLoop.Xor,
+                    Op.ShlI => NumberLoop.ShlI, Op.ShrI => NumberLoop.ShrI, Op.ShrUnI => NumberLoop.ShrUnI,
+                    Op.AddL => NumberLoop.AddL, Op.SubL => NumberLoop.SubL, Op.MulL => NumberLoop.MulL,
+                    Op.ShlL => NumberLoop.ShlL, Op.ShrL => NumberLoop.ShrL, Op.ShrUnL => NumberLoop.ShrUnL,
+                    _ => 255,
+                };
+                if (binary == 255 || Depth < 2) return false;
+                int y = Pop(), x = Pop();
+                Emit(binary, x, y);
+                wroteTop = true;
+                return true;
+            }
+            finally
+            {
+                _lastWroteTop = wroteTop;
+            }
+        }
+
+        // A store: values on the stack that still name the local are copied out first; a result
+        // computed for the store alone is written straight into the local's register.
+        private void Store(int offset)
+        {
+            bool fresh = _lastWroteTop;
+            int v = Pop();
+            int r = Local(offset);
+            _stored.Add(offset);
+            if (v == r) return;
+            bool named = false;
+            for (int k = 0; k < _stack.Count; k++)
+            {
+                if (_stack[k] != r) continue;
+                int t = Temp(k);
+                Steps.Add(Move(t, r));
+                _stack[k] = t;
+                named = true;
+            }
+            if (fresh && !named && !_stack.Contains(v))
+            {
+                var last = Steps[^1];
+                last.D = (byte)r;
+                Steps[^1] = last;
+                return;
+            }
+            Steps.Add(Move(r, v));
+        }
+
+        private static NumberLoop.Step Move(int d, int x) =>
+            new() { Code = NumberLoop.Move, D = (byte)d, X = (byte)x };
+
+        // The loop in the form NumberLoop runs, or null when something other than the counter
+        // and running totals is carried from one iteration to the next.
+        public NumberLoop? Finish(int test, int left, int right, int exit)
+        {
+            if (TestAt != Steps.Count || Steps.Count < 2) return null;
+            var stepOf = Steps[^1];
+            int counterReg = left;
+            if (!_locals.ContainsValue(counterReg) || stepOf.D != counterReg || stepOf.X != counterReg
+                || stepOf.Code is not (NumberLoop.AddI or NumberLoop.SubI or NumberLoop.AddL or NumberLoop.SubL)
+                || _constants.Values.FirstOrDefault(r => r == stepOf.Y, -1) < 0) return null;
+            long step = _constants.First(p => p.Value == stepOf.Y).Key;
+            int counter = _locals.First(p => p.Value == counterReg).Key;
+            var storedRegs = _stored.Select(o => _locals[o]).ToHashSet();
+            if (storedRegs.Contains(right)) return null;
+            var body = Steps.Take(Steps.Count - 1).ToList();
+            var totals = new List<int>();
+            for (int k = 0; k < body.Count; k++)
+            {
+                var s = body[k];
+                if (s.D == counterReg) return null;
+                if (!storedRegs.Contains(s.D)) continue;
+                // A running total: written once, by `total op other` (op commuting, or a subtraction
+                // from the total), and read nowhere else.
+                bool commutes = s.Code is NumberLoop.AddI or NumberLoop.AddL or NumberLoop.Xor or NumberLoop.Or or NumberLoop.And;
+                bool subtracts = s.Code is NumberLoop.SubI or NumberLoop.SubL && s.X == s.D;
+                if (!commutes && !subtracts || (s.X == s.D) == (s.Y == s.D) || totals.Contains(s.D)) return null;
+                int other = s.X == s.D ? s.Y : s.X;
+                if (storedRegs.Contains(other) && other != counterReg) return null;
+                s.Total = true;
+                s.X = (byte)other;
+                body[k] = s;
+                totals.Add(s.D);
+            }
+            foreach (var s in body)
+            {
+                if (s.Total) continue;
+                bool unary = s.Code >= NumberLoop.NegI;
+                if (Reads(s.X) || !unary && Reads(s.Y)) return null;
+            }
+            bool Reads(int r) => storedRegs.Contains(r) && r != counterReg;
+            var totalPairs = _locals.Where(p => totals.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
+            var invariants = _locals.Where(p => !storedRegs.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
+            return new NumberLoop([.. body], counter, counterReg, stepOf.Code, step, test, right, invariants,
+                [.. _constants.Keys], [.. _constants.Values], totalPairs, exit);
+        }
+    }
+}
