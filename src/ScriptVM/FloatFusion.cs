@@ -1,7 +1,8 @@
 namespace ScriptVM;
 
-// Floating-point accumulation into number locals inside loops (`sum += k`, `sum += x * y`,
-// `acc = a op b`): the operation and the store it feeds become one step. Only methods with a loop
+// Floating-point accumulation into number locals inside loops (`sum += k`, `acc = a op b` on
+// locals): the two loads, the operation and the store become one step. (The operation and store
+// alone after a call measured slower as a helper call than as their two plain steps.) Only methods with a loop
 // are folded, and only after every other pass, so the straight-line bodies that leaf programs,
 // native comparisons and inlined shapes read keep their plain instructions, and the struct runs
 // built on first execution still find theirs.
@@ -64,9 +65,6 @@ internal static class FloatFusion
             if (b is { Op: Op.LdVarN, O: not PointerVType })
                 return new Instr { Op = Op.FFloatVVSt, A = Fusion.Pack(a.A, op), B = code[i + 3].A, L = b.A };
         }
-        // the two values on the stack combined into a local
-        if (Code(a.Op) is >= 0 and var st && Fusion.Run(code, i, 2, edge) && code[i + 1].Op == Op.StVarN)
-            return new Instr { Op = Op.FFloatSt, A = st, B = code[i + 1].A };
         return null;
     }
 }

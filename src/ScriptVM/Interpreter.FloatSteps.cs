@@ -12,12 +12,4 @@ public sealed partial class Interpreter
         double y = ins.Op == Op.FFloatVCSt ? BitConverter.Int64BitsToDouble(ins.L) : Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).R8;
         Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = Slot.FromDouble(FloatFusion.Binary(ins.A >>> 24, x, y));
     }
-
-    // FFloatSt: the two values at sp (already popped) combined into a number local.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void FloatStackStore(ref Slot stack0, int sp, int fb, in Instr ins)
-    {
-        double r = FloatFusion.Binary(ins.A, Unsafe.Add(ref stack0, (nint)(uint)sp).R8, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).R8);
-        Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.B)) = Slot.FromDouble(r);
-    }
 }

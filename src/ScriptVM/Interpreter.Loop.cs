@@ -77,7 +77,7 @@ namespace ScriptVM;
 //   ones would hide struct operators' bodies from LeafProgram. A script throw is dispatched in the
 //   loop without a native throw; the script stack is kept as methods and offsets, formatted on read.
 //   Only in methods with a loop, after every other pass and outside struct runs, a float operation
-//   feeding a number local's store folds into one step (FloatFusion: `sum += k`, `acc = x * y`).
+//   of two locals or a local and a constant stored into a local is one step (FloatFusion: `sum += k`).
 // - Run is one method at the edge of what the JIT handles well: past about a thousand locals (its
 //   own temporaries included) it stops tracking some and the whole loop slows by half. Slot access
 //   through Unsafe.Add adds none (an inlined indexer added one per site); new instructions' bodies
@@ -479,7 +479,6 @@ public sealed partial class Interpreter
                 case Op.FLdVarFldLen: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
                 case Op.FInlineSteps: _ip = ip; { int rsp = sp; int nip = InlineCallSteps(in ins, ref code0, ref stack0, ref rsp, fb); if (nip >= 0) { sp = rsp; ip = nip; break; } } goto case Op.InlineEnter;
                 case Op.FFloatVCSt: case Op.FFloatVVSt: _ip = ip; FloatVarStore(ref stack0, fb, in ins); ip += 3; break;
-                case Op.FFloatSt: _ip = ip; sp -= 2; FloatStackStore(ref stack0, sp, fb, in ins); ip += 1; break;
                 case Op.ComparerCall: _ip = ip; { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.

@@ -153,7 +153,7 @@ internal enum Op : ushort
     // Small inlined callees (InlineSteps): a call whose callee is an array push or pop, a
     // compare-select or a number getter, run from the call through to the callee's return.
     FInlineSteps,
-    // Float steps in loops (FloatFusion): a local combined with a constant or a local, or the two
-    // values on the stack, stored into a number local.
-    FFloatVCSt, FFloatVVSt, FFloatSt,
+    // Float steps in loops (FloatFusion): a local combined with a constant or a local, stored
+    // into a number local.
+    FFloatVCSt, FFloatVVSt,
 }
