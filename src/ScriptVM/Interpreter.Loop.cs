@@ -78,6 +78,8 @@ namespace ScriptVM;
 //   More runs fold: number returns and (a op b) op k. Fused runs are integer-only: floating-point
 //   ones would hide struct operators' bodies from LeafProgram. A script throw is dispatched in the
 //   loop without a native throw; the script stack is kept as methods and offsets, formatted on read.
+//   Only in methods with a loop, after every other pass and outside struct runs, a float operation
+//   of two locals or a local and a constant stored into a local is one step (FloatFusion: `sum += k`).
 // - Run is one method at the edge of what the JIT handles well: past about a thousand locals (its
 //   own temporaries included) it stops tracking some and the whole loop slows by half. Slot access
 //   through Unsafe.Add adds none (an inlined indexer added one per site); new instructions' bodies
@@ -486,6 +488,7 @@ public sealed partial class Interpreter
                 case Op.FInlineRetVarN: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.O == null ? Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits : InlinedResult(in ins, ref stack0, fb, sp, ip) }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.FLdVarFldLen: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
                 case Op.FInlineSteps: _ip = ip; { int rsp = sp; int nip = InlineCallSteps(in ins, ref code0, ref stack0, ref rsp, fb); if (nip >= 0) { sp = rsp; ip = nip; break; } } goto case Op.InlineEnter;
+                case Op.FFloatVCSt: case Op.FFloatVVSt: _ip = ip; FloatVarStore(ref stack0, fb, in ins); ip += 3; break;
                 case Op.ComparerCall: _ip = ip; { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 
                 // Superinstructions: each does the work of the run it starts, then skips the rest.

@@ -210,13 +210,13 @@ public sealed partial class Interpreter
             case Op.LdSFldAN: s[sp++] = new Slot { Ref = new NativeFieldRef(null, fi, site.Type) }; break;
             case Op.LdFldN:
             {
-                var owner = Receiver(s[sp - 1], Domain.Types.NativeOrShaped(fi.DeclaringType!));
+                var owner = Receiver(s[sp - 1], site.Declaring(Domain.Types));
                 s[sp - 1] = site.Get != null ? site.Get(owner) : FromNative(fi.GetValue(owner), site.Type);
                 break;
             }
             case Op.LdFldAN:
             {
-                var declaring = Domain.Types.NativeOrShaped(fi.DeclaringType!);
+                var declaring = site.Declaring(Domain.Types);
                 var location = s[sp - 1];
                 var owner = Receiver(location, declaring);
                 var r = new NativeFieldRef(owner, fi, site.Type);
@@ -231,7 +231,7 @@ public sealed partial class Interpreter
             case Op.StFldN:
             {
                 sp -= 2;
-                var declaring = Domain.Types.NativeOrShaped(fi.DeclaringType!);
+                var declaring = site.Declaring(Domain.Types);
                 var owner = Receiver(s[sp], declaring);
                 if (site.Set != null) site.Set(owner, s[sp + 1]);
                 else fi.SetValue(owner, ToNative(s[sp + 1], site.Type, fi.FieldType));

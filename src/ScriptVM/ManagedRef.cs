@@ -52,6 +52,8 @@ internal sealed class NativeFieldRef(object? owner, System.Reflection.FieldInfo 
 
     public override void Store(Slot value)
     {
+        // A call on a static readonly struct has nothing to write back (the runtime refuses the set).
+        if (field.IsStatic && field.IsInitOnly) return;
         field.SetValue(owner, ValueMarshal.ToObject(value, type));
         if (LocationType != null) Refs.Store(Location, new Slot { Ref = owner }, LocationType);
     }

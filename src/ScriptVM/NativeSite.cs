@@ -185,6 +185,11 @@ internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter?
 {
     // The field's read leaving a struct in the stack (DirectCalls), if registered so.
     public DirectStub? Direct { get; init; }
+
+    // The declaring type, resolved on the site's first run so later runs skip the type lookup.
+    private VType? _declaring;
+
+    public VType Declaring(TypeSystem ts) => _declaring ??= ts.NativeOrShaped(Field.DeclaringType!);
 }
 
 // A `constrained.` call: the receiver is a managed pointer to a value of Type; exactly one of

@@ -167,4 +167,7 @@ internal enum Op : ushort
     // Number loops (NumberLoops): a counted loop of straight-line integer code on number locals,
     // run to its end as register steps; replaces the `br` into the loop's test.
     FNumLoop,
+    // Float steps in loops (FloatFusion): a local combined with a constant or a local, stored
+    // into a number local.
+    FFloatVCSt, FFloatVVSt,
 }

@@ -123,6 +123,7 @@ internal sealed partial class Translator
             AppendFusion.Fuse(code, regions);
             HostFusion.Fuse(code, regions);
             InlineSteps.Fuse(code);
+            FloatFusion.Fuse(code, regions, HasLoop(ins));
         }
         return new MethodBody
         {
@@ -136,6 +137,16 @@ internal sealed partial class Translator
             IlOffsets = offsets,
             Inlined = _inlined?.ToArray(),
         };
+    }
+
+    private static bool HasLoop(Mono.Collections.Generic.Collection<Mono.Cecil.Cil.Instruction> ins)
+    {
+        foreach (var i in ins)
+        {
+            if (i.Operand is Mono.Cecil.Cil.Instruction t && t.Offset <= i.Offset) return true;
+            if (i.Operand is Mono.Cecil.Cil.Instruction[] ts && ts.Any(x => x.Offset <= i.Offset)) return true;
+        }
+        return false;
     }
 
     private static St Of(VType t) => t is PointerVType ? St.Ptr : t.Kind switch
