@@ -31,11 +31,7 @@ public static class GameRunner
     /// </summary>
     public static Task<LocalServerSet>? StartServers(GameOptions options) =>
         options.Remote ? null : Task.Run(() =>
-        {
-            var servers = LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog);
-            servers.WarmUp();
-            return servers;
-        });
+            LocalServerSet.Start(LocalServerSet.DefaultContentRoot, options.Auditing, options.RequestLog, warmUp: true));
 
     /// <summary>
     /// Starts reading the preferences on a pool thread while the servers start and the log opens; the player takes

@@ -43,7 +43,9 @@ public sealed class LocalServerSet : IDisposable
 
     /// <param name="auditing">Serve a copy of the root whose remote configurations switch auditing on; the build's files stay as packed.</param>
     /// <param name="requestLog">A file the content server appends one line per request to.</param>
-    public static LocalServerSet Start(string contentRoot, bool auditing = false, string? requestLog = null)
+    /// <param name="warmUp">Send one throwaway request as soon as the content server listens: the first use of the
+    /// HTTP stack (the client's and the server's) is then paid while the client boots, not by its first fetch.</param>
+    public static LocalServerSet Start(string contentRoot, bool auditing = false, string? requestLog = null, bool warmUp = false)
     {
         Directory.CreateDirectory(contentRoot);
         string? copied = auditing ? AuditingCopy(contentRoot) : null;
@@ -59,6 +61,9 @@ public sealed class LocalServerSet : IDisposable
         try
         {
             content = ContentServer.Begin(copied ?? contentRoot, new ContentServerOptions { OverlayFolder = overlay, RequestLogFile = requestLog });
+            // Sent once the port is known, before the game server is waited for; it waits in the listen queue
+            // until the HTTP stack is up.
+            if (warmUp) HttpFetch.Get(content.BaseUrl + ContentServer.WarmUpPath[1..]);
             game = gameStarting.GetAwaiter().GetResult();
             // The lists' first JSON work is paid on a pool thread while the client boots.
             int port = game.Port;
@@ -74,12 +79,6 @@ public sealed class LocalServerSet : IDisposable
             throw;
         }
     }
-
-    /// <summary>
-    /// One throwaway request to the content server on a pool thread: the first use of the HTTP stack (the
-    /// client's and the server's) is paid while the client boots, not by the start-up's first fetch.
-    /// </summary>
-    public void WarmUp() => HttpFetch.Get(Addresses.ContentBaseUrl + ContentServer.WarmUpPath[1..]);
 
     /// <summary>Where the build puts what the content server serves: configuration, marker, update lists and files.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "server");

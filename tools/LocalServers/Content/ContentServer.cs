@@ -109,7 +109,8 @@ public sealed class ContentServer : IDisposable
         {
             // Kestrel alone: no host, no configuration, no logging, no container.
             var options = new KestrelServerOptions { AddServerHeader = false };
-            options.ListenHandle((ulong)listener.SafeHandle.DangerousGetHandle());
+            // Plain HTTP/1.1 is all the client speaks here; no protocol sniffing per connection.
+            options.ListenHandle((ulong)listener.SafeHandle.DangerousGetHandle(), listen => listen.Protocols = HttpProtocols.Http1);
             var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance);
             server = new KestrelServer(Options.Create(options), transport, NullLoggerFactory.Instance);
             await server.StartAsync(new ContentApplication(responder.HandleAsync), CancellationToken.None);
