@@ -163,4 +163,7 @@ internal enum Op : ushort
     FStElemRun,
     // An int local stored from a local combined with constants.
     FStVarRun,
+
+    // Dictionary calls from operands (DictionaryFusion): TryGetValue into a number local.
+    FDictTry,
 }

@@ -121,6 +121,7 @@ internal sealed partial class Translator
             DirectCalls.Use(code, regions, _argTypes.Length);
             LibraryFusion.Fuse(code, regions);
             AppendFusion.Fuse(code, regions);
+            DictionaryFusion.Fuse(code, regions);
             HostFusion.Fuse(code, regions);
             InlineSteps.Fuse(code);
         }
