@@ -1,10 +1,11 @@
 namespace ScriptVM;
 
-// `d.TryGetValue(key, out v)` on a Dictionary<K,V> with a number V, its receiver and key already
-// pushed: the out local's address, the stubbed call and the branch on its result (or the result
-// pushed) become one step that calls the dictionary's own TryGetValue and stores the value found
-// straight into the local. The call and the branch stay in place for branches into them and for
-// the general path, which a receiver of any other type (a subclass, null) takes.
+// `d.TryGetValue(key, out v)` on a Dictionary<K,V> with a number V: the out local's address, the
+// stubbed call and the branch on its result (or the result pushed) become one step that calls the
+// dictionary's own TryGetValue and stores the value found straight into the local. When the
+// receiver and the key are locals (or the key is a local combined with a constant) their loads
+// join the step too and nothing is pushed. The swallowed instructions stay in place for branches
+// into them and for the general path, which a receiver of any other type (a subclass, null) takes.
 internal static class DictionaryFusion
 {
     public static void Fuse(Instr[] code, ExceptionRegion[] regions)
@@ -18,18 +19,32 @@ internal static class DictionaryFusion
                 || site.RuntimeParamTypes.Length != 2) continue;
             var args = dt.GetGenericArguments();
             if (local.Clr != args[1] || !IsNumber(args[1]) || !SlotConv.Handles(args[0])) continue;
-            int mode = TryPush;
-            long target = 0;
+            int mode = TryPush, target = 0;
             if (i + 2 < code.Length && !Edge(regions, i + 2) && code[i + 2].Op is Op.BrTrue or Op.BrFalse)
                 (mode, target) = (code[i + 2].Op == Op.BrTrue ? TryBrTrue : TryBrFalse, code[i + 2].A);
             var tryGet = (DictionaryTry)Delegate.CreateDelegate(typeof(DictionaryTry),
                 typeof(DictionarySteps<,>).MakeGenericType(args).GetMethod(nameof(DictionarySteps<int, int>.TryGet))!);
-            code[i] = new Instr { Op = Op.FDictTry, A = code[i].A, B = mode, L = target, O = new DictionaryTrySite(site, tryGet) };
+            code[i] = new Instr { Op = Op.FDictTry, A = code[i].A, O = new DictionaryTrySite(site, tryGet, i + 1, mode, target) };
+        }
+        // The receiver's and key's loads before it: a pair of locals, or a pair whose second is
+        // combined with a constant (which cannot fail) before the call.
+        for (int j = 0; j + 2 < code.Length; j++)
+        {
+            if (code[j] is not { Op: Op.FLdVar2 } pair || code[j + 1] is not { Op: Op.LdVar or Op.LdVarN or Op.FBinVC } || Edge(regions, j + 1)) continue;
+            if (code[j + 2] is { Op: Op.FDictTry, O: DictionaryTrySite { From: KeyStack } one } && !Edge(regions, j + 2) && code[j + 1].A == pair.B)
+                code[j] = code[j + 2] with { O = one with { From = KeyLocal, Receiver = pair.A, Key = pair.B } };
+            else if (j + 4 < code.Length && code[j + 2] is { Op: Op.FBinSC } k && code[j + 4] is { Op: Op.FDictTry, O: DictionaryTrySite { From: KeyStack } two }
+                && !Edge(regions, j + 2) && !Edge(regions, j + 3) && !Edge(regions, j + 4))
+                code[j] = code[j + 4] with { O = two with { From = KeyCombined, Receiver = pair.A, Key = pair.B, KeyOp = k.A, KeyConstant = k.L } };
         }
     }
 
-    // FDictTry's B: what follows the call (its result pushed, a branch when true, when false).
+    // What follows the call: its result pushed, a branch when true, when false.
     public const int TryPush = 0, TryBrTrue = 1, TryBrFalse = 2;
+
+    // Where the receiver and key come from: pushed before, two locals, a local and a local
+    // combined with a constant.
+    public const int KeyStack = 0, KeyLocal = 1, KeyCombined = 2;
 
     private static bool IsNumber(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(double) || t == typeof(float) || t == typeof(bool);
 
@@ -41,10 +56,18 @@ internal static class DictionaryFusion
     }
 }
 
-// The dictionary (of the site's exact type), the key's slot, the out local's slot.
+// The dictionary (of the site's exact type), the key's slot, the value found (or the default).
 internal delegate bool DictionaryTry(object dictionary, in Slot key, out Slot value);
 
-internal sealed record DictionaryTrySite(NativeSite Site, DictionaryTry TryGet);
+// The call's site and position, what follows it, and where its receiver and key come from.
+internal sealed record DictionaryTrySite(NativeSite Site, DictionaryTry TryGet, int Call, int Mode, int Target)
+{
+    public int From { get; init; }
+    public int Receiver { get; init; }
+    public int Key { get; init; }
+    public int KeyOp { get; init; }
+    public long KeyConstant { get; init; }
+}
 
 internal static class DictionarySteps<TKey, TValue> where TKey : notnull
 {

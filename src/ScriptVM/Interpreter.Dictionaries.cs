@@ -5,33 +5,47 @@ namespace ScriptVM;
 // FDictTry (DictionaryFusion): TryGetValue into a number local, with the branch on its result.
 public sealed partial class Interpreter
 {
-    // The receiver and key are on the stack; ip is the call's position. A receiver of another type
-    // pushes the address as the load would and goes on to the call as translated. Returns the next
-    // instruction.
+    // A receiver of another type takes the instructions as translated: the loads this step stands
+    // for are made and the code goes on after them. Returns the next instruction.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int DictionaryTry(in Instr ins, ref int sp, int fb, int ip)
     {
         var s = Stack;
         var site = Unsafe.As<DictionaryTrySite>(ins.O!);
-        var recv = s[sp - 2].Ref;
+        bool pushed = site.From == DictionaryFusion.KeyStack;
+        var recv = pushed ? s[sp - 2].Ref : s[fb + site.Receiver].Ref;
         if (recv == null || ScriptObject.MethodTableOf(recv) != site.Site.DeclaringHandle)
         {
-            s[sp++] = new Slot { Ref = s, Bits = fb + ins.A };
-            return ip;
+            if (pushed)
+            {
+                s[sp++] = new Slot { Ref = s, Bits = fb + ins.A };
+                return ip;
+            }
+            s[sp++] = s[fb + site.Receiver];
+            s[sp++] = s[fb + site.Key];
+            return ip + 1;
         }
         // Failures and re-entries (a script comparer) see the call's own position.
-        _ip = ip + 1;
-        _frameStack[Depth - 1].Ip = ip + 1;
+        int next = site.Call + 1;
+        _ip = next;
+        _frameStack[Depth - 1].Ip = next;
         Sp = sp;
-        bool found = site.TryGet(recv, in s[sp - 1], out var value);
-        s[fb + ins.A] = value;
-        sp -= 2;
-        Sp = sp;
-        switch (ins.B)
+        bool found;
+        Slot value;
+        if (pushed)
         {
-            case DictionaryFusion.TryBrTrue: return found ? (int)ins.L : ip + 2;
-            case DictionaryFusion.TryBrFalse: return found ? ip + 2 : (int)ins.L;
-            default: s[sp++] = new Slot { Bits = found ? 1 : 0 }; return ip + 1;
+            found = site.TryGet(recv, in s[sp - 1], out value);
+            sp -= 2;
+            Sp = sp;
+        }
+        else if (site.From == DictionaryFusion.KeyLocal) found = site.TryGet(recv, in s[fb + site.Key], out value);
+        else found = site.TryGet(recv, new Slot { Bits = Fusion.Binary(site.KeyOp, s[fb + site.Key].Bits, site.KeyConstant) }, out value);
+        s[fb + ins.A] = value;
+        switch (site.Mode)
+        {
+            case DictionaryFusion.TryBrTrue: return found ? site.Target : next + 1;
+            case DictionaryFusion.TryBrFalse: return found ? next + 1 : site.Target;
+            default: s[sp++] = new Slot { Bits = found ? 1 : 0 }; return next;
         }
     }
 }

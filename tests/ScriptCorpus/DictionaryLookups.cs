@@ -31,7 +31,8 @@ public static class DictionaryLookups
                 int v = 99;
                 if (d.TryGetValue("key", out v)) log.Append("found ").Append(v);
                 else log.Append("missing ").Append(v);
-                bool kept = d.TryGetValue("Key", out v);
+                string key = "Key";
+                bool kept = d.TryGetValue(key, out v);
                 log.Append(' ').Append(kept).Append(' ').Append(v);
                 if (!d.TryGetValue("nope", out v)) log.Append(" not ").Append(v);
                 log.Append(';');
@@ -39,6 +40,30 @@ public static class DictionaryLookups
             catch (NullReferenceException) { log.Append("null;"); }
         }
         return log.Append(comparer.Calls > 0).ToString();
+    }
+
+    private sealed class Squares : Dictionary<int, int>
+    {
+        public Squares() { for (int i = 0; i < 5; i++) this[i] = i * i; }
+    }
+
+    // Keys combined from a local and a constant, on each kind of receiver.
+    public static string CombinedKeys()
+    {
+        var log = new StringBuilder();
+        var kinds = new Dictionary<int, int>?[] { new Squares(), new(new Squares()), null };
+        foreach (var d in kinds)
+            for (int i = 0; i < 4; i++)
+            {
+                try
+                {
+                    int v = -1;
+                    log.Append(d!.TryGetValue(i * 2, out v) ? v : -v).Append(',');
+                    if (d.TryGetValue(i + 1, out v)) log.Append(v).Append(';');
+                }
+                catch (NullReferenceException) { log.Append("null ").Append(i).Append(';'); }
+            }
+        return log.ToString();
     }
 
     public static string NumberValues()
