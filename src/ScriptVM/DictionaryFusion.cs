@@ -26,6 +26,22 @@ internal static class DictionaryFusion
                 typeof(DictionarySteps<,>).MakeGenericType(args).GetMethod(nameof(DictionarySteps<int, int>.TryGet))!);
             code[i] = new Instr { Op = Op.FDictTry, A = code[i].A, O = new DictionaryTrySite(site, tryGet, i + 1, mode, target) };
         }
+        // `d[key] = value`: the stubbed setter called straight, its value computed in the same step
+        // when it is two locals combined.
+        for (int i = 0; i < code.Length; i++)
+        {
+            if (code[i] is not { Op: Op.CallN, A: 3, B: 0, O: NativeSite { Stub: not null, HasThis: true } site } || site.Method.Name != "set_Item"
+                || site.Method.DeclaringType is not { IsGenericType: true } dt || dt.GetGenericTypeDefinition() != typeof(Dictionary<,>)) continue;
+            var args = dt.GetGenericArguments();
+            if (!SlotConv.Handles(args[0]) || !SlotConv.Handles(args[1])) continue;
+            var set = (DictionarySet)Delegate.CreateDelegate(typeof(DictionarySet),
+                typeof(DictionarySteps<,>).MakeGenericType(args).GetMethod(nameof(DictionarySteps<int, int>.Set))!);
+            code[i] = code[i] with { Op = Op.FDictSet, O = new DictionarySetSite(site, set, i) };
+        }
+        for (int p = 0; p + 3 < code.Length; p++)
+            if (code[p].Op == Op.FBinVV && code[p + 3] is { Op: Op.FDictSet, O: DictionarySetSite { Computed: false } set }
+                && !Edge(regions, p + 1) && !Edge(regions, p + 2) && !Edge(regions, p + 3))
+                code[p] = code[p] with { Op = Op.FDictSet, O = set with { Computed = true } };
         // The receiver's and key's loads before it: a pair of locals, or a pair whose second is
         // combined with a constant (which cannot fail) before the call.
         for (int j = 0; j + 2 < code.Length; j++)
@@ -69,13 +85,27 @@ internal sealed record DictionaryTrySite(NativeSite Site, DictionaryTry TryGet, 
     public long KeyConstant { get; init; }
 }
 
+// The dictionary (of the site's exact type), the key's and the value's slots.
+internal delegate void DictionarySet(object dictionary, in Slot key, in Slot value);
+
+// The setter's site and position; whether the value is two locals combined (by the step's own
+// operands) rather than pushed.
+internal sealed record DictionarySetSite(NativeSite Site, DictionarySet Set, int Call)
+{
+    public bool Computed { get; init; }
+}
+
 internal static class DictionarySteps<TKey, TValue> where TKey : notnull
 {
+    public static void Set(object dictionary, in Slot key, in Slot value) =>
+        System.Runtime.CompilerServices.Unsafe.As<Dictionary<TKey, TValue>>(dictionary)[ReadKey(key)] = SlotConv.Read<TValue>(value);
+
+    // A string key is read as the string stubs read it: null fails inside the dictionary.
+    private static TKey ReadKey(in Slot key) => typeof(TKey) == typeof(string) && key.Ref is string s ? (TKey)(object)s : SlotConv.Read<TKey>(key);
+
     public static bool TryGet(object dictionary, in Slot key, out Slot value)
     {
-        // A string key is read as the string stubs read it: null fails inside the dictionary.
-        var k = typeof(TKey) == typeof(string) && key.Ref is string s ? (TKey)(object)s : SlotConv.Read<TKey>(key);
-        bool found = System.Runtime.CompilerServices.Unsafe.As<Dictionary<TKey, TValue>>(dictionary).TryGetValue(k, out var v);
+        bool found = System.Runtime.CompilerServices.Unsafe.As<Dictionary<TKey, TValue>>(dictionary).TryGetValue(ReadKey(key), out var v);
         value = SlotConv.Write(v);
         return found;
     }

@@ -2,7 +2,8 @@ using System.Runtime.CompilerServices;
 
 namespace ScriptVM;
 
-// FDictTry (DictionaryFusion): TryGetValue into a number local, with the branch on its result.
+// FDictTry, FDictSet (DictionaryFusion): TryGetValue into a number local, with the branch on its
+// result; the indexer set.
 public sealed partial class Interpreter
 {
     // A receiver of another type takes the instructions as translated: the loads this step stands
@@ -47,5 +48,35 @@ public sealed partial class Interpreter
             case DictionaryFusion.TryBrFalse: return found ? next + 1 : site.Target;
             default: s[sp++] = new Slot { Bits = found ? 1 : 0 }; return next;
         }
+    }
+
+    // FDictSet at the setter's position, or at the combine of two locals that computes its value
+    // (A and L as FBinVV's). A receiver of another type takes the general call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int DictionarySet(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var s = Stack;
+        var site = Unsafe.As<DictionarySetSite>(ins.O!);
+        int next = site.Call + 1, at = site.Computed ? sp - 2 : sp - 3;
+        var recv = s[at].Ref;
+        if (recv == null || ScriptObject.MethodTableOf(recv) != site.Site.DeclaringHandle)
+        {
+            if (site.Computed)
+            {
+                s[sp++] = new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) };
+                return ip + 2;
+            }
+            _frameStack[Depth - 1].Ip = next;
+            CallNative(site.Site, ref sp);
+            return next;
+        }
+        _ip = next;
+        _frameStack[Depth - 1].Ip = next;
+        Sp = sp;
+        if (site.Computed) site.Set(recv, in s[sp - 1], new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) });
+        else site.Set(recv, in s[sp - 2], in s[sp - 1]);
+        sp = at;
+        Sp = sp;
+        return next;
     }
 }

@@ -164,6 +164,6 @@ internal enum Op : ushort
     // An int local stored from a local combined with constants.
     FStVarRun,
 
-    // Dictionary calls from operands (DictionaryFusion): TryGetValue into a number local.
-    FDictTry,
+    // Dictionary calls from operands (DictionaryFusion): TryGetValue into a number local; the indexer's setter.
+    FDictTry, FDictSet,
 }

@@ -58,6 +58,7 @@ public static class DictionaryLookups
                 try
                 {
                     int v = -1;
+                    d![i + 4] = v * i;
                     log.Append(d!.TryGetValue(i * 2, out v) ? v : -v).Append(',');
                     if (d.TryGetValue(i + 1, out v)) log.Append(v).Append(';');
                 }
@@ -92,6 +93,8 @@ public static class DictionaryLookups
         try { if (d.TryGetValue(key!, out v)) log.Append("found"); }
         catch (ArgumentNullException) { log.Append("null key ").Append(v).Append(';'); }
         finally { log.Append("finally;"); }
+        try { d[key!] = v + v; }
+        catch (ArgumentNullException) { log.Append("null set ").Append(d.Count).Append(';'); }
         try { log.Append(d["b"]); }
         catch (KeyNotFoundException) { log.Append("no b;"); }
         try
