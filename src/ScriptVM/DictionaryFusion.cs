@@ -22,9 +22,7 @@ internal static class DictionaryFusion
             int mode = TryPush, target = 0;
             if (i + 2 < code.Length && !Edge(regions, i + 2) && code[i + 2].Op is Op.BrTrue or Op.BrFalse)
                 (mode, target) = (code[i + 2].Op == Op.BrTrue ? TryBrTrue : TryBrFalse, code[i + 2].A);
-            var tryGet = (DictionaryTry)Delegate.CreateDelegate(typeof(DictionaryTry),
-                typeof(DictionarySteps<,>).MakeGenericType(args).GetMethod(nameof(DictionarySteps<int, int>.TryGet))!);
-            code[i] = new Instr { Op = Op.FDictTry, A = code[i].A, O = new DictionaryTrySite(site, tryGet, i + 1, mode, target) };
+            code[i] = new Instr { Op = Op.FDictTry, A = code[i].A, O = new DictionaryTrySite(site, DictionarySteps.For(args), i + 1, mode, target) };
         }
         // `d[key] = value`: the stubbed setter called straight, its value computed in the same step
         // when it is two locals combined.
@@ -34,9 +32,7 @@ internal static class DictionaryFusion
                 || site.Method.DeclaringType is not { IsGenericType: true } dt || dt.GetGenericTypeDefinition() != typeof(Dictionary<,>)) continue;
             var args = dt.GetGenericArguments();
             if (!SlotConv.Handles(args[0]) || !SlotConv.Handles(args[1])) continue;
-            var set = (DictionarySet)Delegate.CreateDelegate(typeof(DictionarySet),
-                typeof(DictionarySteps<,>).MakeGenericType(args).GetMethod(nameof(DictionarySteps<int, int>.Set))!);
-            code[i] = code[i] with { Op = Op.FDictSet, O = new DictionarySetSite(site, set, i) };
+            code[i] = code[i] with { Op = Op.FDictSet, O = new DictionarySetSite(site, DictionarySteps.For(args), i) };
         }
         for (int p = 0; p + 3 < code.Length; p++)
             if (code[p].Op == Op.FBinVV && code[p + 3] is { Op: Op.FDictSet, O: DictionarySetSite { Computed: false } set }
@@ -72,11 +68,8 @@ internal static class DictionaryFusion
     }
 }
 
-// The dictionary (of the site's exact type), the key's slot, the value found (or the default).
-internal delegate bool DictionaryTry(object dictionary, in Slot key, out Slot value);
-
 // The call's site and position, what follows it, and where its receiver and key come from.
-internal sealed record DictionaryTrySite(NativeSite Site, DictionaryTry TryGet, int Call, int Mode, int Target)
+internal sealed record DictionaryTrySite(NativeSite Site, DictionarySteps Steps, int Call, int Mode, int Target)
 {
     public int From { get; init; }
     public int Receiver { get; init; }
@@ -85,25 +78,34 @@ internal sealed record DictionaryTrySite(NativeSite Site, DictionaryTry TryGet, 
     public long KeyConstant { get; init; }
 }
 
-// The dictionary (of the site's exact type), the key's and the value's slots.
-internal delegate void DictionarySet(object dictionary, in Slot key, in Slot value);
-
 // The setter's site and position; whether the value is two locals combined (by the step's own
 // operands) rather than pushed.
-internal sealed record DictionarySetSite(NativeSite Site, DictionarySet Set, int Call)
+internal sealed record DictionarySetSite(NativeSite Site, DictionarySteps Steps, int Call)
 {
     public bool Computed { get; init; }
 }
 
-internal static class DictionarySteps<TKey, TValue> where TKey : notnull
+// A dictionary's members called on one of the site's exact type, keys and values read from and
+// written to slots as the call stubs do.
+internal abstract class DictionarySteps
 {
-    public static void Set(object dictionary, in Slot key, in Slot value) =>
+    public static DictionarySteps For(Type[] args) => (DictionarySteps)Activator.CreateInstance(typeof(DictionarySteps<,>).MakeGenericType(args))!;
+
+    // The value found, or the default, into value.
+    public abstract bool TryGet(object dictionary, in Slot key, out Slot value);
+
+    public abstract void Set(object dictionary, in Slot key, in Slot value);
+}
+
+internal sealed class DictionarySteps<TKey, TValue> : DictionarySteps where TKey : notnull
+{
+    public override void Set(object dictionary, in Slot key, in Slot value) =>
         System.Runtime.CompilerServices.Unsafe.As<Dictionary<TKey, TValue>>(dictionary)[ReadKey(key)] = SlotConv.Read<TValue>(value);
 
     // A string key is read as the string stubs read it: null fails inside the dictionary.
     private static TKey ReadKey(in Slot key) => typeof(TKey) == typeof(string) && key.Ref is string s ? (TKey)(object)s : SlotConv.Read<TKey>(key);
 
-    public static bool TryGet(object dictionary, in Slot key, out Slot value)
+    public override bool TryGet(object dictionary, in Slot key, out Slot value)
     {
         bool found = System.Runtime.CompilerServices.Unsafe.As<Dictionary<TKey, TValue>>(dictionary).TryGetValue(ReadKey(key), out var v);
         value = SlotConv.Write(v);

@@ -35,12 +35,12 @@ public sealed partial class Interpreter
         Slot value;
         if (pushed)
         {
-            found = site.TryGet(recv, in s[sp - 1], out value);
+            found = site.Steps.TryGet(recv, in s[sp - 1], out value);
             sp -= 2;
             Sp = sp;
         }
-        else if (site.From == DictionaryFusion.KeyLocal) found = site.TryGet(recv, in s[fb + site.Key], out value);
-        else found = site.TryGet(recv, new Slot { Bits = Fusion.Binary(site.KeyOp, s[fb + site.Key].Bits, site.KeyConstant) }, out value);
+        else if (site.From == DictionaryFusion.KeyLocal) found = site.Steps.TryGet(recv, in s[fb + site.Key], out value);
+        else found = site.Steps.TryGet(recv, new Slot { Bits = Fusion.Binary(site.KeyOp, s[fb + site.Key].Bits, site.KeyConstant) }, out value);
         s[fb + ins.A] = value;
         switch (site.Mode)
         {
@@ -73,8 +73,8 @@ public sealed partial class Interpreter
         _ip = next;
         _frameStack[Depth - 1].Ip = next;
         Sp = sp;
-        if (site.Computed) site.Set(recv, in s[sp - 1], new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) });
-        else site.Set(recv, in s[sp - 2], in s[sp - 1]);
+        if (site.Computed) site.Steps.Set(recv, in s[sp - 1], new Slot { Bits = Fusion.Binary(ins.A >>> 24, s[fb + (ins.A & 0xffffff)].Bits, s[fb + (int)ins.L].Bits) });
+        else site.Steps.Set(recv, in s[sp - 2], in s[sp - 1]);
         sp = at;
         Sp = sp;
         return next;
