@@ -166,4 +166,7 @@ internal enum Op : ushort
 
     // Dictionary calls from operands (DictionaryFusion): TryGetValue into a number local; the indexer's setter.
     FDictTry, FDictSet,
+
+    // A reference array local's element at an int local modulo its length (RingIndexFusion).
+    FRingElem,
 }

@@ -122,6 +122,7 @@ internal sealed partial class Translator
             LibraryFusion.Fuse(code, regions);
             AppendFusion.Fuse(code, regions);
             DictionaryFusion.Fuse(code, regions);
+            RingIndexFusion.Fuse(code, regions);
             HostFusion.Fuse(code, regions);
             InlineSteps.Fuse(code);
         }
