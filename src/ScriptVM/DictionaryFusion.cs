@@ -49,6 +49,18 @@ internal static class DictionaryFusion
                 && !Edge(regions, j + 2) && !Edge(regions, j + 3) && !Edge(regions, j + 4))
                 code[j] = code[j + 4] with { O = two with { From = KeyCombined, Receiver = pair.A, Key = pair.B, KeyOp = k.A, KeyConstant = k.L } };
         }
+        // The same receiver and key pushed just before, for a later call on them (`d[k] = d.TryGetValue(k, ...) ? ...`):
+        // pushed by the step itself.
+        for (int j = 0; j + 2 < code.Length; j++)
+        {
+            if (code[j] is not { Op: Op.FLdVar2 } pair || Edge(regions, j + 1) || Edge(regions, j + 2)) continue;
+            if (code[j + 2] is { Op: Op.FDictTry, O: DictionaryTrySite { From: KeyLocal, Pushes: false } one } && one.Receiver == pair.A && one.Key == pair.B)
+                code[j] = code[j + 2] with { O = one with { Pushes = true } };
+            else if (j + 4 < code.Length && code[j + 2] is { Op: Op.FBinSC } k && !Edge(regions, j + 3) && !Edge(regions, j + 4)
+                && code[j + 4] is { Op: Op.FDictTry, O: DictionaryTrySite { From: KeyCombined, Pushes: false } two }
+                && two.Receiver == pair.A && two.Key == pair.B && two.KeyOp == k.A && two.KeyConstant == k.L)
+                code[j] = code[j + 4] with { O = two with { Pushes = true } };
+        }
     }
 
     // What follows the call: its result pushed, a branch when true, when false.
@@ -76,6 +88,9 @@ internal sealed record DictionaryTrySite(NativeSite Site, DictionarySteps Steps,
     public int Key { get; init; }
     public int KeyOp { get; init; }
     public long KeyConstant { get; init; }
+
+    // Whether the receiver and key (read from locals) are also left pushed, below the result.
+    public bool Pushes { get; init; }
 }
 
 // The setter's site and position; whether the value is two locals combined (by the step's own

@@ -39,8 +39,17 @@ public sealed partial class Interpreter
             sp -= 2;
             Sp = sp;
         }
-        else if (site.From == DictionaryFusion.KeyLocal) found = site.Steps.TryGet(recv, in s[fb + site.Key], out value);
-        else found = site.Steps.TryGet(recv, new Slot { Bits = Fusion.Binary(site.KeyOp, s[fb + site.Key].Bits, site.KeyConstant) }, out value);
+        else
+        {
+            var key = site.From == DictionaryFusion.KeyLocal ? s[fb + site.Key] : new Slot { Bits = Fusion.Binary(site.KeyOp, s[fb + site.Key].Bits, site.KeyConstant) };
+            if (site.Pushes)
+            {
+                s[sp++] = s[fb + site.Receiver];
+                s[sp++] = key;
+                Sp = sp;
+            }
+            found = site.Steps.TryGet(recv, in key, out value);
+        }
         s[fb + ins.A] = value;
         switch (site.Mode)
         {

@@ -61,6 +61,9 @@ public static class DictionaryLookups
                     d![i + 4] = v * i;
                     log.Append(d!.TryGetValue(i * 2, out v) ? v : -v).Append(',');
                     if (d.TryGetValue(i + 1, out v)) log.Append(v).Append(';');
+                    d[i] = d.TryGetValue(i, out v) ? v + i : i;
+                    d[i + 7] = d.TryGetValue(i + 7, out v) ? v * i : -i;
+                    log.Append(d[i]).Append(d[i + 7]).Append(';');
                 }
                 catch (NullReferenceException) { log.Append("null ").Append(i).Append(';'); }
             }
