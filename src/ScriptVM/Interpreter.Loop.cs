@@ -72,6 +72,9 @@ namespace ScriptVM;
 //   on a host object's int property, and a direct call with the load or `local op k` before it (a
 //   getter on a local receiver, never pushed) are one step each (HostFusion).
 //   A statement of appends to a StringBuilder local calls each overload from its operand (AppendFusion).
+//   TryGetValue into a number local, with the branch on its result, and a dictionary's indexer set
+//   are one step each, calling the dictionary straight (DictionaryFusion); so is `a[i % a.Length]`
+//   on a reference array local (RingIndexFusion).
 //   An int element or `v op k` widened to long, `a[i] = v op k...` into an int[] and `w = v op k op k...`, are one step each (ArrayLoopFusion).
 // - The loop reads slots without bounds checks, through one reference to the slot array's data
 //   (Unsafe.Add; a frame is pushed only if it fits below a guard band past the last usable slot).
@@ -408,6 +411,9 @@ public sealed partial class Interpreter
                 }
                 case Op.CallNLocal: _ip = ip; { int rsp = sp; ip = CallNLocal(ref ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FAppendRun: _ip = ip; { int rsp = sp; ip = AppendRun(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FDictTry: _ip = ip; { int rsp = sp; ip = DictionaryTry(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FDictSet: _ip = ip; { int rsp = sp; ip = DictionarySet(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FRingElem: { int rsp = sp; ip = RingElement(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FLdElemWide: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideElement(in ins, fb, ip) }; ip += 3; break;
                 case Op.FBinVCWide: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideBinary(in ins, fb) }; ip += 3; break;
                 case Op.FStElemRun: _ip = ip; ip = StoreElementRun(in ins, fb); break;

@@ -170,4 +170,9 @@ internal enum Op : ushort
     // Float steps in loops (FloatFusion): a local combined with a constant or a local, stored
     // into a number local.
     FFloatVCSt, FFloatVVSt,
+    // Dictionary calls from operands (DictionaryFusion): TryGetValue into a number local; the indexer's setter.
+    FDictTry, FDictSet,
+
+    // A reference array local's element at an int local modulo its length (RingIndexFusion).
+    FRingElem,
 }

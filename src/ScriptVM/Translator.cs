@@ -121,6 +121,8 @@ internal sealed partial class Translator
             DirectCalls.Use(code, regions, _argTypes.Length);
             LibraryFusion.Fuse(code, regions);
             AppendFusion.Fuse(code, regions);
+            DictionaryFusion.Fuse(code, regions);
+            RingIndexFusion.Fuse(code, regions);
             HostFusion.Fuse(code, regions);
             InlineSteps.Fuse(code);
             FloatFusion.Fuse(code, regions, HasLoop(ins));
