@@ -31,10 +31,7 @@ public sealed partial class Interpreter
     {
         var s = Stack;
         var site = (ElementStoreSite)ins.O!;
-        long v = s[fb + (int)ins.L].Bits;
-        var codes = site.Codes;
-        var ks = site.Constants;
-        for (int k = 0; k < codes.Length; k++) v = Fusion.Binary(codes[k], v, ks[k]);
+        long v = StoredValue(s, in ins, fb, site);
         var arr = s[fb + ins.A].Ref;
         int i = (int)s[fb + ins.B].Bits;
         _ip = site.Next;
@@ -48,11 +45,18 @@ public sealed partial class Interpreter
     {
         var s = Stack;
         var site = (ElementStoreSite)ins.O!;
+        long v = StoredValue(s, in ins, fb, site);
+        s[fb + ins.A] = new Slot { Bits = v };
+        return site.Next;
+    }
+
+    // The source local run through the site's int steps by constants.
+    private static long StoredValue(Slot[] s, in Instr ins, int fb, ElementStoreSite site)
+    {
         long v = s[fb + (int)ins.L].Bits;
         var codes = site.Codes;
         var ks = site.Constants;
         for (int k = 0; k < codes.Length; k++) v = Fusion.Binary(codes[k], v, ks[k]);
-        s[fb + ins.A] = new Slot { Bits = v };
-        return site.Next;
+        return v;
     }
 }
