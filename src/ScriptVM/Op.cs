@@ -170,4 +170,9 @@ internal enum Op : ushort
     // Float steps in loops (FloatFusion): a local combined with a constant or a local, stored
     // into a number local.
     FFloatVCSt, FFloatVVSt,
+
+    // Walk loops (WalkLoops): a walk down a chain of one script class's objects with straight-line
+    // integer code on their number fields, run node by node as register steps; replaces the `br`
+    // into the loop's test.
+    FWalkLoop,
 }
