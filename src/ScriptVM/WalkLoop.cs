@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ScriptVM;
 
@@ -11,9 +12,11 @@ internal sealed class WalkLoop
 {
     public const int MaxRegisters = 32;
 
-    // Step codes: the NumberLoop operations, then a field load (D = node field F) and store
-    // (node field F = X).
+    // Step codes: the NumberLoop binary and unary operations, Move and Conv, then a field load
+    // (D = node field F) and store (node field F = X).
     public const byte LoadField = 100, StoreField = 101;
+    // Field F combined with Y by the operation in Target, into F itself or into D.
+    public const byte UpdateField = 102, FieldOp = 103;
 
     internal struct Step
     {
@@ -45,26 +48,45 @@ internal sealed class WalkLoop
         Span<long> r = stackalloc long[MaxRegisters];
         for (int k = 0; k < _locals.Length; k += 2) r[_locals[k + 1]] = frame[_locals[k]].Bits;
         for (int k = 0; k < _constants.Length; k++) r[_constantRegisters[k]] = _constants[k];
-        var steps = _steps;
+        ref long r0 = ref MemoryMarshal.GetReference(r);
+        ref Step first = ref MemoryMarshal.GetArrayDataReference(_steps);
+        int count = _steps.Length;
         Slot n = frame[_walker];
         int next = exit;
+        var type = _type;
+        nint nextField = _next;
         while (n.Ref != null || n.Bits != 0)
         {
             var o = ScriptObject.As(n.Ref);
-            if (o == null || o.Type != _type) { next = Test; break; }
-            var fields = o.Fields;
-            foreach (ref readonly var s in steps.AsSpan())
+            if (o == null || o.Type != type) { next = Test; break; }
+            // the walked class's own fields: the steps name no slot past its count
+            ref Slot fields = ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(o), ScriptObject.StorageOffset));
+            for (int k = 0; k < count; k++)
             {
+                ref readonly Step s = ref Unsafe.Add(ref first, k);
                 switch (s.Code)
                 {
-                    case LoadField: r[s.D] = fields[s.Field].Bits; break;
-                    case StoreField: fields[s.Field] = new Slot { Bits = r[s.X] }; break;
-                    case NumberLoop.AddI: r[s.D] = (int)r[s.X] + (int)r[s.Y]; break;
-                    case NumberLoop.And: r[s.D] = r[s.X] & r[s.Y]; break;
-                    default: r[s.D] = Apply(in s, r[s.X], r[s.Y]); break;
+                    case LoadField: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref fields, s.Field).Bits; break;
+                    case StoreField: Unsafe.Add(ref fields, s.Field) = new Slot { Bits = Unsafe.Add(ref r0, s.X) }; break;
+                    case UpdateField:
+                    {
+                        ref Slot f = ref Unsafe.Add(ref fields, s.Field);
+                        long y = Unsafe.Add(ref r0, s.Y);
+                        f = new Slot { Bits = s.Target == NumberLoop.AddI ? (int)f.Bits + (int)y : Apply(s.Target, f.Bits, y, 0, 0) };
+                        break;
+                    }
+                    case FieldOp:
+                    {
+                        long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
+                        Unsafe.Add(ref r0, s.D) = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
+                        break;
+                    }
+                    case NumberLoop.AddI: Unsafe.Add(ref r0, s.D) = (int)Unsafe.Add(ref r0, s.X) + (int)Unsafe.Add(ref r0, s.Y); break;
+                    case NumberLoop.And: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref r0, s.X) & Unsafe.Add(ref r0, s.Y); break;
+                    default: Unsafe.Add(ref r0, s.D) = Apply(s.Code, Unsafe.Add(ref r0, s.X), Unsafe.Add(ref r0, s.Y), s.Target, s.From); break;
                 }
             }
-            n = fields[_next];
+            n = Unsafe.Add(ref fields, nextField);
         }
         frame[_walker] = n;
         for (int k = 0; k < _locals.Length; k += 2)
@@ -73,7 +95,7 @@ internal sealed class WalkLoop
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static long Apply(in Step s, long x, long y) => s.Code switch
+    private static long Apply(byte code, long x, long y, int target, int from) => code switch
     {
         NumberLoop.AddI => (int)x + (int)y,
         NumberLoop.SubI => (int)x - (int)y,
@@ -95,6 +117,6 @@ internal sealed class WalkLoop
         NumberLoop.Not => ~x,
         NumberLoop.NotI => ~(int)x,
         NumberLoop.Move => x,
-        _ => NumberLoop.Convert(x, s.Target, s.From),
+        _ => NumberLoop.Convert(x, target, from),
     };
 }

@@ -125,9 +125,50 @@ internal static class WalkLoops
         if (stack.Count != 0 || steps.Count == 0 || count > WalkLoop.MaxRegisters) return null;
         var pairs = locals.SelectMany(p => new[] { p.Key, p.Value }).ToArray();
         var written = locals.Select(p => stored.Contains(p.Key)).ToArray();
-        return new WalkLoop([.. steps], type, walker, code[step + 1].A, pairs, written, [.. constants.Keys], [.. constants.Values], test);
+        return new WalkLoop(Fold(steps, temps), type, walker, code[step + 1].A, pairs, written, [.. constants.Keys], [.. constants.Values], test);
     }
 
     // A field of the walked class itself or one it derives from: the same slot in every node.
     private static bool Owns(ScriptType type, ScriptField f) => !f.IsStatic && (type == f.DeclaringType || type.IsSubclassOf(f.DeclaringType));
+
+    // A field loaded only to be combined with a register becomes that step's operand, and a result
+    // only stored back into the same field is written there: `n.F op= v` is one step, so is
+    // `t = n.F op v`.
+    private static WalkLoop.Step[] Fold(List<WalkLoop.Step> steps, HashSet<int> temps)
+    {
+        var uses = new Dictionary<int, int>();
+        foreach (var s in steps)
+        {
+            uses[s.X] = uses.GetValueOrDefault(s.X) + 1;
+            if (s.Code is not (WalkLoop.LoadField or WalkLoop.StoreField) && s.Code < NumberLoop.NegI)
+                uses[s.Y] = uses.GetValueOrDefault(s.Y) + 1;
+        }
+        bool Once(int r) => temps.Contains(r) && uses.GetValueOrDefault(r) == 1;
+        var folded = new List<WalkLoop.Step>();
+        for (int k = 0; k < steps.Count; k++)
+        {
+            var load = steps[k];
+            if (load.Code == WalkLoop.LoadField && k + 1 < steps.Count && Once(load.D) && steps[k + 1] is { Code: < NumberLoop.NegI } op)
+            {
+                bool commutes = op.Code is NumberLoop.AddI or NumberLoop.MulI or NumberLoop.And or NumberLoop.Or or NumberLoop.Xor
+                    or NumberLoop.AddL or NumberLoop.MulL;
+                if (op.Y == load.D && op.X != load.D && commutes) (op.X, op.Y) = (op.Y, op.X);
+                if (op.X == load.D && op.Y != load.D)
+                {
+                    if (k + 2 < steps.Count && steps[k + 2] is { Code: WalkLoop.StoreField } store && store.Field == load.Field
+                        && store.X == op.D && Once(op.D))
+                    {
+                        folded.Add(new WalkLoop.Step { Code = WalkLoop.UpdateField, Target = op.Code, Y = op.Y, Field = load.Field });
+                        k += 2;
+                        continue;
+                    }
+                    folded.Add(new WalkLoop.Step { Code = WalkLoop.FieldOp, Target = op.Code, D = op.D, Y = op.Y, Field = load.Field });
+                    k += 1;
+                    continue;
+                }
+            }
+            folded.Add(load);
+        }
+        return [.. folded];
+    }
 }
