@@ -14,9 +14,9 @@ internal sealed class WalkLoop
 
     // Step codes: the NumberLoop binary and unary operations, Move and Conv, then a field load
     // (D = node field F) and store (node field F = X).
-    public const byte LoadField = 100, StoreField = 101;
+    public const byte LoadField = 21, StoreField = 22;
     // Field F combined with Y by the operation in Target, into F itself or into D.
-    public const byte UpdateField = 102, FieldOp = 103;
+    public const byte UpdateField = 23, FieldOp = 24;
 
     internal struct Step
     {
@@ -55,10 +55,13 @@ internal sealed class WalkLoop
         int next = exit;
         var type = _type;
         nint nextField = _next;
+        nint mt = -1;
         while (n.Ref != null || n.Bits != 0)
         {
-            var o = ScriptObject.As(n.Ref);
+            // nodes of one size class share a method table: one compare tells a script object
+            ScriptObject? o = n.Ref != null && ScriptObject.MethodTableOf(n.Ref) == mt ? Unsafe.As<ScriptObject>(n.Ref) : ScriptObject.As(n.Ref);
             if (o == null || o.Type != type) { next = Test; break; }
+            mt = ScriptObject.MethodTableOf(o);
             // the walked class's own fields: the steps name no slot past its count
             ref Slot fields = ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(o), ScriptObject.StorageOffset));
             for (int k = 0; k < count; k++)

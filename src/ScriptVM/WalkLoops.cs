@@ -139,7 +139,7 @@ internal static class WalkLoops
         var uses = new Dictionary<int, int>();
         foreach (var s in steps)
         {
-            uses[s.X] = uses.GetValueOrDefault(s.X) + 1;
+            if (s.Code != WalkLoop.LoadField) uses[s.X] = uses.GetValueOrDefault(s.X) + 1;
             if (s.Code is not (WalkLoop.LoadField or WalkLoop.StoreField) && s.Code < NumberLoop.NegI)
                 uses[s.Y] = uses.GetValueOrDefault(s.Y) + 1;
         }
