@@ -82,6 +82,7 @@ internal static class Fusion
     public static void Fuse(Instr[] code, ExceptionRegion[] regions)
     {
         NumberLoops.Mark(code, regions);
+        WalkLoops.Mark(code, regions);
         var edge = RegionEdges(code.Length, regions);
         ElideCopies(code);
         ElideNativeArgumentCopies(code, regions);
@@ -290,7 +291,7 @@ internal static class Fusion
             switch (ins.Op)
             {
                 case Op.Br: case Op.BrTrue: case Op.BrFalse: case Op.BrTrueRef: case Op.BrFalseRef: case Op.BrCmp:
-                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave: case Op.FNumLoop:
+                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave: case Op.FNumLoop: case Op.FWalkLoop:
                     t[ins.A] = true;
                     break;
                 case Op.Switch:

@@ -109,6 +109,8 @@ namespace ScriptVM;
 //   path, and a caught exception records no script stack unless its handler may rethrow it.
 // - A counted loop of straight-line integer code whose only carried values are its counter and
 //   running totals runs in blocks of iterations, each step over the whole block (NumberLoop).
+// - A walk down a chain of one script class's objects with integer code on their fields runs node
+//   by node as register steps, a node of another class handing the walk back (WalkLoop).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), a register form with
 // operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
@@ -237,6 +239,7 @@ public sealed partial class Interpreter
 
                 case Op.Br: ip = ins.A; break;
                 case Op.FNumLoop: ip = RunNumberLoop(in ins, fb); break;
+                case Op.FWalkLoop: ip = RunWalkLoop(in ins, fb); break;
                 case Op.BrTrue: if (Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits != 0) ip = ins.A; break;
                 case Op.BrFalse: if (Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits == 0) ip = ins.A; break;
                 case Op.BrTrueRef: sp--; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref != null || Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits != 0) ip = ins.A; break;

@@ -154,7 +154,7 @@ internal sealed class NumberLoop
     };
 
     // The integer conversions of Arith.Conv.
-    private static long Convert(long v, int target, int from)
+    internal static long Convert(long v, int target, int from)
     {
         long x = from == 0 ? (int)v : v;
         return target switch

@@ -27,7 +27,7 @@ internal static class NumberLoops
         or Op.AddL or Op.SubL or Op.MulL or Op.ShlL or Op.ShrL or Op.ShrUnL or Op.NegI or Op.NegL or Op.Not or Op.NotI or Op.Conv;
 
     // How many branches, handlers and region starts reach each instruction.
-    private static int[] Entries(Instr[] code, ExceptionRegion[] regions)
+    internal static int[] Entries(Instr[] code, ExceptionRegion[] regions)
     {
         var n = new int[code.Length + 1];
         foreach (var ins in code)
@@ -59,7 +59,7 @@ internal static class NumberLoops
     }
 
     // The body is reached only by the loop's own branch back, the test only by the `br`.
-    private static bool OnlyEntries(int[] entries, int br, int test, int end)
+    internal static bool OnlyEntries(int[] entries, int br, int test, int end)
     {
         for (int k = br + 1; k <= end; k++)
         {

@@ -175,4 +175,9 @@ internal enum Op : ushort
 
     // A reference array local's element at an int local modulo its length (RingIndexFusion).
     FRingElem,
+
+    // Walk loops (WalkLoops): a walk down a chain of one script class's objects with straight-line
+    // integer code on their number fields, run node by node as register steps; replaces the `br`
+    // into the loop's test.
+    FWalkLoop,
 }

@@ -1,0 +1,174 @@
+namespace ScriptVM;
+
+// Finds the loops WalkLoop covers, in unfused code: `br test; body; n = n.Next; test: ldloc n;
+// brtrue body`, with Next a field of n's own script class, the body straight-line integer code
+// over n's number fields, number locals and constants, and nothing else branching into the loop.
+// Turns the `br` into FWalkLoop.
+internal static class WalkLoops
+{
+    public static void Mark(Instr[] code, ExceptionRegion[] regions)
+    {
+        int[]? entries = null;
+        var edge = Fusion.RegionEdges(code.Length, regions);
+        for (int b = 0; b < code.Length; b++)
+        {
+            if (code[b].Op != Op.Br || code[b].A <= b + 4) continue;
+            int test = code[b].A, end = test + 1;
+            if (end >= code.Length || code[test] is not { Op: Op.LdVar } walker || walker.O is PointerVType
+                || code[end].Op != Op.BrTrueRef || code[end].A != b + 1) continue;
+            // n = n.Next just before the test
+            if (code[test - 3] is not { Op: Op.LdVar } from || from.A != walker.A || code[test - 1] is not { Op: Op.StVar } to
+                || to.A != walker.A || code[test - 2] is not { Op: Op.LdFld, O: ScriptField next }
+                || next.FieldType != next.DeclaringType) continue;
+            if (!Fusion.Run(code, b, end - b + 1, edge)) continue;
+            entries ??= NumberLoops.Entries(code, regions);
+            if (!NumberLoops.OnlyEntries(entries, b, test, end)) continue;
+            if (Build(code, b + 1, test - 3, walker.A, next, test) is { } loop)
+                code[b] = new Instr { Op = Op.FWalkLoop, A = test, B = end + 1, O = loop };
+        }
+    }
+
+    private static WalkLoop? Build(Instr[] code, int body, int step, int walker, ScriptField next, int test)
+    {
+        var type = next.DeclaringType;
+        var steps = new List<WalkLoop.Step>();
+        var stack = new List<int>(); // registers; Node for the walker itself
+        var locals = new Dictionary<int, int>();
+        var stored = new HashSet<int>();
+        var constants = new Dictionary<long, int>();
+        int count = 0;
+        const int Node = -1;
+        int New() => count++;
+        int Top() => stack.Count > 0 ? stack[^1] : -2;
+        int Pop() { int v = stack[^1]; stack.RemoveAt(stack.Count - 1); return v; }
+        var temps = new HashSet<int>();
+        int Temp() { int t = New(); temps.Add(t); return t; }
+        for (int k = body; k < step; k++)
+        {
+            var ins = code[k];
+            switch (ins.Op)
+            {
+                case Op.Nop:
+                    continue;
+                case Op.LdVar when ins.A == walker:
+                    stack.Add(Node);
+                    continue;
+                case Op.LdVarN when ins.O is not PointerVType && ins.A != walker:
+                    if (!locals.TryGetValue(ins.A, out int l)) locals[ins.A] = l = New();
+                    stack.Add(l);
+                    continue;
+                case Op.StVarN when ins.O is not PointerVType && ins.A != walker && stack.Count >= 1 && Top() != Node:
+                    if (!locals.TryGetValue(ins.A, out int s)) locals[ins.A] = s = New();
+                    stored.Add(ins.A);
+                    int value = Pop();
+                    // a value still on the stack naming the local would change with it
+                    if (stack.Contains(s)) return null;
+                    if (value == s) continue;
+                    if (steps.Count > 0 && steps[^1].D == value && temps.Contains(value) && !stack.Contains(value)
+                        && steps[^1].Code != WalkLoop.StoreField)
+                    {
+                        var last = steps[^1];
+                        last.D = (byte)s;
+                        steps[^1] = last;
+                    }
+                    else steps.Add(new WalkLoop.Step { Code = NumberLoop.Move, D = (byte)s, X = (byte)value });
+                    continue;
+                case Op.LdcI:
+                    if (!constants.TryGetValue(ins.L, out int c)) constants[ins.L] = c = New();
+                    stack.Add(c);
+                    continue;
+                case Op.Conv when ins.B is 0 or 1 && ins.A <= ConvTarget.U8 && stack.Count >= 1 && Top() != Node:
+                    int from = Pop(), into = Temp();
+                    steps.Add(new WalkLoop.Step { Code = NumberLoop.Conv, D = (byte)into, X = (byte)from, Target = (byte)ins.A, From = (byte)ins.B });
+                    stack.Add(into);
+                    continue;
+                case Op.Dup when stack.Count >= 1:
+                    stack.Add(Top());
+                    continue;
+                case Op.Pop when stack.Count >= 1:
+                    Pop();
+                    continue;
+                case Op.LdFldNum when Top() == Node && ins.O is ScriptField f && Owns(type, f):
+                    Pop();
+                    int d = Temp();
+                    steps.Add(new WalkLoop.Step { Code = WalkLoop.LoadField, D = (byte)d, Field = ins.A });
+                    stack.Add(d);
+                    continue;
+                case Op.StFldNum when stack.Count >= 2 && stack[^2] == Node && Top() != Node && ins.O is ScriptField g && Owns(type, g):
+                    int v = Pop();
+                    Pop();
+                    steps.Add(new WalkLoop.Step { Code = WalkLoop.StoreField, X = (byte)v, Field = ins.A });
+                    continue;
+            }
+            byte unary = ins.Op switch { Op.NegI => NumberLoop.NegI, Op.NegL => NumberLoop.NegL, Op.Not => NumberLoop.Not, Op.NotI => NumberLoop.NotI, _ => 255 };
+            if (unary != 255 && stack.Count >= 1 && Top() != Node)
+            {
+                int x = Pop(), d = Temp();
+                steps.Add(new WalkLoop.Step { Code = unary, D = (byte)d, X = (byte)x });
+                stack.Add(d);
+                continue;
+            }
+            byte binary = ins.Op switch
+            {
+                Op.AddI => NumberLoop.AddI, Op.SubI => NumberLoop.SubI, Op.MulI => NumberLoop.MulI,
+                Op.And => NumberLoop.And, Op.Or => NumberLoop.Or, Op.Xor => NumberLoop.Xor,
+                Op.ShlI => NumberLoop.ShlI, Op.ShrI => NumberLoop.ShrI, Op.ShrUnI => NumberLoop.ShrUnI,
+                Op.AddL => NumberLoop.AddL, Op.SubL => NumberLoop.SubL, Op.MulL => NumberLoop.MulL,
+                Op.ShlL => NumberLoop.ShlL, Op.ShrL => NumberLoop.ShrL, Op.ShrUnL => NumberLoop.ShrUnL,
+                _ => 255,
+            };
+            if (binary == 255 || stack.Count < 2 || Top() == Node || stack[^2] == Node) return null;
+            int y = Pop(), x2 = Pop(), d2 = Temp();
+            steps.Add(new WalkLoop.Step { Code = binary, D = (byte)d2, X = (byte)x2, Y = (byte)y });
+            stack.Add(d2);
+        }
+        if (stack.Count != 0 || steps.Count == 0 || count > WalkLoop.MaxRegisters) return null;
+        var pairs = locals.SelectMany(p => new[] { p.Key, p.Value }).ToArray();
+        var written = locals.Select(p => stored.Contains(p.Key)).ToArray();
+        return new WalkLoop(Fold(steps, temps), type, walker, code[step + 1].A, pairs, written, [.. constants.Keys], [.. constants.Values], test);
+    }
+
+    // A field of the walked class itself or one it derives from: the same slot in every node.
+    private static bool Owns(ScriptType type, ScriptField f) => !f.IsStatic && (type == f.DeclaringType || type.IsSubclassOf(f.DeclaringType));
+
+    // A field loaded only to be combined with a register becomes that step's operand, and a result
+    // only stored back into the same field is written there: `n.F op= v` is one step, so is
+    // `t = n.F op v`.
+    private static WalkLoop.Step[] Fold(List<WalkLoop.Step> steps, HashSet<int> temps)
+    {
+        var uses = new Dictionary<int, int>();
+        foreach (var s in steps)
+        {
+            if (s.Code != WalkLoop.LoadField) uses[s.X] = uses.GetValueOrDefault(s.X) + 1;
+            if (s.Code is not (WalkLoop.LoadField or WalkLoop.StoreField) && s.Code < NumberLoop.NegI)
+                uses[s.Y] = uses.GetValueOrDefault(s.Y) + 1;
+        }
+        bool Once(int r) => temps.Contains(r) && uses.GetValueOrDefault(r) == 1;
+        var folded = new List<WalkLoop.Step>();
+        for (int k = 0; k < steps.Count; k++)
+        {
+            var load = steps[k];
+            if (load.Code == WalkLoop.LoadField && k + 1 < steps.Count && Once(load.D) && steps[k + 1] is { Code: < NumberLoop.NegI } op)
+            {
+                bool commutes = op.Code is NumberLoop.AddI or NumberLoop.MulI or NumberLoop.And or NumberLoop.Or or NumberLoop.Xor
+                    or NumberLoop.AddL or NumberLoop.MulL;
+                if (op.Y == load.D && op.X != load.D && commutes) (op.X, op.Y) = (op.Y, op.X);
+                if (op.X == load.D && op.Y != load.D)
+                {
+                    if (k + 2 < steps.Count && steps[k + 2] is { Code: WalkLoop.StoreField } store && store.Field == load.Field
+                        && store.X == op.D && Once(op.D))
+                    {
+                        folded.Add(new WalkLoop.Step { Code = WalkLoop.UpdateField, Target = op.Code, Y = op.Y, Field = load.Field });
+                        k += 2;
+                        continue;
+                    }
+                    folded.Add(new WalkLoop.Step { Code = WalkLoop.FieldOp, Target = op.Code, D = op.D, Y = op.Y, Field = load.Field });
+                    k += 1;
+                    continue;
+                }
+            }
+            folded.Add(load);
+        }
+        return [.. folded];
+    }
+}
