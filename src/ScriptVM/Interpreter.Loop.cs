@@ -75,7 +75,8 @@ namespace ScriptVM;
 //   TryGetValue into a number local, with the branch on its result, and a dictionary's indexer set
 //   are one step each, calling the dictionary straight (DictionaryFusion); so is `a[i % a.Length]`
 //   on a reference array local (RingIndexFusion).
-//   An int element or `v op k` widened to long, `a[i] = v op k...` into an int[] and `w = v op k op k...`, are one step each (ArrayLoopFusion).
+//   An int element or `v op k` widened to long, `a[i] = v op k...` into an int[] and
+//   `w = v op k op k...` are one step each (ArrayLoopFusion).
 // - The loop reads slots without bounds checks, through one reference to the slot array's data
 //   (Unsafe.Add; a frame is pushed only if it fits below a guard band past the last usable slot).
 //   More runs fold: number returns and (a op b) op k. Fused runs are integer-only: floating-point
@@ -112,9 +113,10 @@ namespace ScriptVM;
 // - A walk down a chain of one script class's objects with integer code on their fields runs node
 //   by node as register steps, a node of another class handing the walk back (WalkLoop).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
-// (no object per value; array elements and first stores still make one), a register form with
-// operands resolved to frame offsets (fewer dispatches and spills per instruction), and calls that
-// write fewer frame fields (hot fields in a struct array) and fuse the argument's computation.
+// (no object per value; array elements and first stores still make one), host calls cheaper than
+// a stub delegate each, and calls that write fewer frame fields (hot fields in a struct array).
+// A general register form was tried for loops and lost to the fused steps: choosing a step's
+// operation costs about what a dispatch does, so whole loops run as blocks or register walks instead.
 public sealed partial class Interpreter
 {
     // The depth the running loop returns at, kept in a field so the loop holds one local fewer;
