@@ -32,6 +32,23 @@ internal sealed class ElementWiseRun
     public required StructRun.Step[] BoxSteps;
     // Per box: a struct local's (resolved once per run), not an element's.
     public required bool[] InLocal;
+
+    // Field boxes of element boxes that own no box of the run: when the batch's elements lie in
+    // their array in order, these are read through the element's box rather than kept in a row.
+    public bool[] ThroughOwner => _throughOwner ??= FindThroughOwners();
+    private bool[]? _throughOwner;
+
+    private bool[] FindThroughOwners()
+    {
+        var through = new bool[BoxSteps.Length];
+        for (int k = 0; k < BoxSteps.Length; k++)
+        {
+            ref readonly var s = ref BoxSteps[k];
+            through[k] = s.Kind == StructRun.StepOp.FieldBox && !InLocal[k] && BoxSteps[s.X].Kind == StructRun.StepOp.ElementBox && !InLocal[s.X]
+                && !BoxSteps.Any(o => o.Kind == StructRun.StepOp.FieldBox && o.X == k);
+        }
+        return through;
+    }
     public required Step[] Steps;
     // The copies into struct locals, made from the batch's last element.
     public required (Operand To, Operand From)[] LastCopies;

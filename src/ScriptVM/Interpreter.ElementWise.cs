@@ -8,6 +8,8 @@ namespace ScriptVM;
 // found (made in place for default values, as element by element), then each step runs over the
 // whole batch. An element whose boxes cannot be found ends the batch before it, and from there the
 // run's first instruction runs as itself, as the element-by-element run would.
+// When the batch's elements lie in order in their array, their boxes are read where the array holds
+// them, and an element's field boxes through the element's box: the batch keeps no rows of them.
 public sealed partial class Interpreter
 {
     private long[] _laneRows = [];
@@ -98,24 +100,54 @@ public sealed partial class Interpreter
                 if (r == null || r.GetType() != typeof(object[])) return 0;
                 var arr = Unsafe.As<object?[]>(r);
                 ref object? a0 = ref MemoryMarshal.GetArrayDataReference(arr);
-                bool inPlace = _laneFirst >= 0;
+                nint boxClass = s.BoxClass;
+                var type = s.Type;
+                if (_laneFirst >= 0)
+                {
+                    // in place: the elements' boxes are only checked, the common case without a call
+                    int first = _laneFirst;
+                    if ((uint)first + (uint)count <= (uint)arr.Length)
+                    {
+                        ref object? at = ref Unsafe.Add(ref a0, first);
+                        while (m < count && Unsafe.Add(ref at, m) is { } l && ScriptObject.MethodTableOf(l) == boxClass && Unsafe.As<ScriptObject>(l).Type == type) m++;
+                    }
+                }
                 for (; m < count; m++)
                 {
                     int e = (int)Unsafe.Add(ref indices, m);
                     if ((uint)e >= (uint)arr.Length) break;
                     var o = OwnBox(ref Unsafe.Add(ref a0, e), in s);
                     if (o == null) break;
-                    if (!inPlace) Unsafe.Add(ref row, m) = o;
+                    if (_laneFirst < 0) Unsafe.Add(ref row, m) = o;
                 }
             }
             else
             {
                 ref object? owners = ref BoxRow(p.Steps, s.X, fb);
+                nint boxClass = s.BoxClass, fieldRef = s.FieldRef;
+                var type = s.Type;
+                if (_laneFirst >= 0 && w.ThroughOwner[k])
+                {
+                    // read through the element's box when used: only checked here, no row to fill
+                    for (; m < count; m++)
+                    {
+                        ref object? location = ref RawLayout.RefAt(Unsafe.Add(ref owners, m)!, fieldRef);
+                        var l = location;
+                        if ((l == null || ScriptObject.MethodTableOf(l) != boxClass || Unsafe.As<ScriptObject>(l).Type != type) && OwnBox(ref location, in s) == null) break;
+                    }
+                    count = m;
+                    continue;
+                }
                 for (; m < count; m++)
                 {
-                    var o = OwnBox(ref RawLayout.RefAt(Unsafe.Add(ref owners, m)!, s.FieldRef), in s);
-                    if (o == null) break;
-                    Unsafe.Add(ref row, m) = o;
+                    ref object? location = ref RawLayout.RefAt(Unsafe.Add(ref owners, m)!, fieldRef);
+                    var l = location;
+                    if (l == null || ScriptObject.MethodTableOf(l) != boxClass || Unsafe.As<ScriptObject>(l).Type != type)
+                    {
+                        l = OwnBox(ref location, in s);
+                        if (l == null) break;
+                    }
+                    Unsafe.Add(ref row, m) = l;
                 }
             }
             count = m;
@@ -132,12 +164,31 @@ public sealed partial class Interpreter
         return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_laneBoxes), k * ElementWiseRun.Lanes);
     }
 
+    // Box k's boxes for the batch, or (through >= 0) the boxes of its owner, each holding box k's
+    // box at byte offset through.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref object? BoxRow(ElementWiseRun w, int k, int fb, out nint through)
+    {
+        if (_laneFirst >= 0 && w.ThroughOwner[k])
+        {
+            ref readonly var s = ref w.BoxSteps[k];
+            through = s.FieldRef;
+            return ref BoxRow(w.BoxSteps, s.X, fb);
+        }
+        through = -1;
+        return ref BoxRow(w.BoxSteps, k, fb);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static object BoxAt(ref object? boxes, int m, nint through) =>
+        through < 0 ? Unsafe.Add(ref boxes, m)! : RawLayout.RefAt(Unsafe.Add(ref boxes, m)!, through)!;
+
     // The struct locals the loop copies elements into get the last element's copy.
     private void CopyLastElement(ElementWiseRun w, int last, int fb)
     {
         foreach (var (to, from) in w.LastCopies)
             RawLayout.LongAt(_laneBoxes[to.Box * ElementWiseRun.Lanes]!, to.Offset) =
-                RawLayout.LongAt(Unsafe.Add(ref BoxRow(w.BoxSteps, from.Box, fb), last)!, from.Offset);
+                RawLayout.LongAt(BoxAt(ref BoxRow(w, from.Box, fb, out nint through), last, through), from.Offset);
     }
 
     // Each step over the batch's count elements; nothing here can fail.
@@ -346,21 +397,25 @@ public sealed partial class Interpreter
     // An operand's row: its own, or its field gathered from each element's box into the scratch row.
     private ref long Lane(ElementWiseRun w, in ElementWiseRun.Operand o, ref long r0, int scratch, int count, int fb)
     {
-        var steps = w.BoxSteps;
         if (o.Row >= 0) return ref Unsafe.Add(ref r0, o.Row * ElementWiseRun.Lanes);
         ref long dst = ref Unsafe.Add(ref r0, scratch);
-        ref object? boxes = ref BoxRow(steps, o.Box, fb);
+        ref object? boxes = ref BoxRow(w, o.Box, fb, out nint through);
         nint offset = o.Offset;
-        for (int m = 0; m < count; m++) Unsafe.Add(ref dst, m) = RawLayout.LongAt(Unsafe.Add(ref boxes, m)!, offset);
+        if (through >= 0)
+            for (int m = 0; m < count; m++) Unsafe.Add(ref dst, m) = RawLayout.LongAt(RawLayout.RefAt(Unsafe.Add(ref boxes, m)!, through)!, offset);
+        else
+            for (int m = 0; m < count; m++) Unsafe.Add(ref dst, m) = RawLayout.LongAt(Unsafe.Add(ref boxes, m)!, offset);
         return ref dst;
     }
 
     // A destination field's row written to each element's box.
     private void Scatter(ElementWiseRun w, in ElementWiseRun.Operand o, ref long src, int count, int fb)
     {
-        var steps = w.BoxSteps;
-        ref object? boxes = ref BoxRow(steps, o.Box, fb);
+        ref object? boxes = ref BoxRow(w, o.Box, fb, out nint through);
         nint offset = o.Offset;
-        for (int m = 0; m < count; m++) RawLayout.LongAt(Unsafe.Add(ref boxes, m)!, offset) = Unsafe.Add(ref src, m);
+        if (through >= 0)
+            for (int m = 0; m < count; m++) RawLayout.LongAt(RawLayout.RefAt(Unsafe.Add(ref boxes, m)!, through)!, offset) = Unsafe.Add(ref src, m);
+        else
+            for (int m = 0; m < count; m++) RawLayout.LongAt(Unsafe.Add(ref boxes, m)!, offset) = Unsafe.Add(ref src, m);
     }
 }

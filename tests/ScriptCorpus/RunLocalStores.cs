@@ -63,6 +63,31 @@ public static class RunLocalStores
         return $"{acc} {t:R} {j} {v} {n} " + Show(ps);
     }
 
+    // Element field boxes read and written through their element: elements left default (no
+    // field boxes yet), elements copied from one another (each keeps its own), and a field
+    // replaced whole between passes.
+    public static string FieldsThroughElements()
+    {
+        var ps = new Particle[70];
+        for (int i = 0; i < ps.Length; i += 3) ps[i].Velocity = new Vec2(i * 0.5f, -i * 0.25f);
+        ps[4] = ps[3];
+        ps[5] = ps[3];
+        var kept = ps[6];
+        for (int step = 0; step < 3; step++)
+        {
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ps[i].Position = ps[i].Position + ps[i].Velocity * 0.1f;
+                ps[i].Velocity.Y -= 0.01f;
+            }
+            ps[step + 7].Velocity = kept.Velocity;
+            kept.Velocity.X += 1;
+        }
+        float sum = 0;
+        foreach (var p in ps) sum += p.Position.X * 3 + p.Position.Y + p.Velocity.Y;
+        return $"{sum:R} {kept.Position}{kept.Velocity} " + Show(ps[..12]);
+    }
+
     // An element copy whose index runs past the end, or whose array is null, fails where the
     // copy is, after the iterations before it.
     public static string CopiesFailingPartWay()
