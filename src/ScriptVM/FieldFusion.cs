@@ -66,7 +66,7 @@ internal static class FieldFusion
             if (Fusion.Run(code, i, 4, edge) && Fusion.BranchCode(code[i + 3].Op) is >= 0 and var cmp)
             {
                 if (IsInt(code[i + 2]))
-                    return Run(BranchConst, a.A, cmp, b, code[i + 3].A, code[i + 2].L);
+                    return Run(BranchConst, a.A, cmp, b, code[i + 3].A, code[i + 2].L) with { Op = Op.FFldBrC };
                 if (code[i + 2].Op == Op.LdVarN && code[i + 2].O is not PointerVType)
                     return Run(BranchLocal, a.A, cmp, b, code[i + 3].A, code[i + 2].A);
             }

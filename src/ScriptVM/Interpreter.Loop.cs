@@ -60,6 +60,8 @@ namespace ScriptVM;
 //   Generic code's default comparers and a primitive's members on locals run on the slots.
 //   An inlined callee of a common shape (an int container's push or pop, a compare-select over int,
 //   a number getter) runs from the call in one step (FInlineSteps), else as the InlineEnter it was.
+//   A local object's number field against a constant, branched on (a loop's `o.Count > 0`), has a
+//   step of its own (FFldBrC) rather than one of FieldRun's kinds.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
 //   native struct result in a box the destination already owns or the slot keeps (DirectCalls).
 //   An int auto-property's `r.P op= k` is one generated call (PropertyUpdate), and a static host
@@ -496,6 +498,7 @@ public sealed partial class Interpreter
                 case Op.InlineVirtual: _ip = ip; { int rsp = sp; int nip = InlineVirtual(Unsafe.As<VirtualInlineSite>(ins.O!), ref stack0, ref rsp, fb, ip); if (nip >= 0) { sp = rsp; ip = nip; break; } ins = ref Unsafe.As<VirtualInlineSite>(ins.O!).Call[0]; if (ins.Op == Op.CallVirt) goto case Op.CallVirt; goto case Op.CallVirtCached; }
                 case Op.FElemVirtual: _ip = ip; { int rsp = sp; int nip = ElementVirtual(in ins, ref stack0, ref rsp, fb, ip); sp = rsp; if (nip >= 0) { ip = nip; break; } ip = ~nip; ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1)); goto case Op.InlineVirtual; }
                 case Op.FFldRun: _ip = ip; ip = FieldRun(in ins, ref stack0, fb, ip); break;
+                case Op.FFldBrC: _ip = ip; ip = FieldBranchConst(in ins, ref stack0, fb, ip); break;
                 case Op.FInlineRetVarN: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.O == null ? Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits : InlinedResult(in ins, ref stack0, fb, sp, ip) }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.FLdVarFldLen: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
                 case Op.FInlineSteps: _ip = ip; { int rsp = sp; int nip = InlineCallSteps(in ins, ref code0, ref stack0, ref rsp, fb); if (nip >= 0) { sp = rsp; ip = nip; break; } } goto case Op.InlineEnter;

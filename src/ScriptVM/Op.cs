@@ -180,4 +180,8 @@ internal enum Op : ushort
     // integer code on their number fields, run node by node as register steps; replaces the `br`
     // into the loop's test.
     FWalkLoop,
+
+    // A local object's number field compared with a constant and branched on (FieldFusion): a
+    // loop's `o.Count > 0` test in its own step.
+    FFldBrC,
 }

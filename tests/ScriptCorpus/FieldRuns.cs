@@ -71,6 +71,45 @@ public static class FieldRuns
         return log + " " + sum + " " + stack.Count + " " + Larger(3, 8) + Larger(9, -1);
     }
 
+    // Loop tests on a container's count against constants, one per comparison, a long field
+    // among them; a missing container fails at its first test, its finally still run.
+    public static string CountTestsAgainstConstants()
+    {
+        var log = "";
+        var s = new MiniStack();
+        for (int i = 0; i < 9; i++) s.Push(i);
+        int steps = 0;
+        while (s.Count > 3) { s.Pop(); steps++; }
+        while (s.Count >= -1 && steps < 40) { steps += 3; if (s.Count != 0) s.Pop(); else break; }
+        log += steps + ":" + s.Count + ";";
+        for (int i = 0; i < 5; i++) s.Push(i * 7);
+        while (s.Count < 8) s.Push(1);
+        while (s.Count <= 9) s.Push(2);
+        while (s.Count != 4) steps += s.Pop();
+        while (s.Count == 4) { s.Pop(); steps++; }
+        log += steps + ":" + s.Count + ";";
+        var t = new Tally { Total = -5L << 33 };
+        while (t.Total < -2) t.Total += 1L << 32;
+        log += t.Total + ";";
+        MiniStack? none = null;
+        int finals = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            try
+            {
+                try
+                {
+                    while (none!.Count > 0) none.Pop();
+                    log += "ran;";
+                }
+                finally { finals++; }
+            }
+            catch (NullReferenceException) { log += "npe" + round + ";"; }
+            none = round == 0 ? new MiniStack() : null;
+        }
+        return log + finals;
+    }
+
     private static int CountOf(Tally? t) => t!.Count;
 
     // Running totals over a field (total = total op (obj.F op k)) with each operation, wrapping,
