@@ -15,9 +15,7 @@ internal static class NumberLoops
             int test = code[b].A, end = test;
             while (end < code.Length && IsStep(code[end].Op)) end++;
             if (end >= code.Length || Fusion.BranchCode(code[end].Op) < 0 || code[end].A != b + 1) continue;
-            if (!Fusion.Run(code, b, end - b + 1, edge)) continue;
-            entries ??= Entries(code, regions);
-            if (!OnlyEntries(entries, b, test, end)) continue;
+            if (!IsClosed(code, regions, edge, ref entries, b, test, end)) continue;
             if (Build(code, b + 1, test, end) is { } loop) code[b] = new Instr { Op = Op.FNumLoop, A = test, O = loop };
         }
     }
@@ -27,7 +25,7 @@ internal static class NumberLoops
         or Op.AddL or Op.SubL or Op.MulL or Op.ShlL or Op.ShrL or Op.ShrUnL or Op.NegI or Op.NegL or Op.Not or Op.NotI or Op.Conv;
 
     // How many branches, handlers and region starts reach each instruction.
-    internal static int[] Entries(Instr[] code, ExceptionRegion[] regions)
+    private static int[] Entries(Instr[] code, ExceptionRegion[] regions)
     {
         var n = new int[code.Length + 1];
         foreach (var ins in code)
@@ -58,8 +56,17 @@ internal static class NumberLoops
         return n;
     }
 
+    // Whether the loop from its `br` to its back branch crosses no region edge and is entered only
+    // through the `br` and its own branch back; entries are counted once per method, on first need.
+    internal static bool IsClosed(Instr[] code, ExceptionRegion[] regions, bool[] edge, ref int[]? entries, int br, int test, int end)
+    {
+        if (!Fusion.Run(code, br, end - br + 1, edge)) return false;
+        entries ??= Entries(code, regions);
+        return OnlyEntries(entries, br, test, end);
+    }
+
     // The body is reached only by the loop's own branch back, the test only by the `br`.
-    internal static bool OnlyEntries(int[] entries, int br, int test, int end)
+    private static bool OnlyEntries(int[] entries, int br, int test, int end)
     {
         for (int k = br + 1; k <= end; k++)
         {

@@ -20,9 +20,7 @@ internal static class WalkLoops
             if (code[test - 3] is not { Op: Op.LdVar } from || from.A != walker.A || code[test - 1] is not { Op: Op.StVar } to
                 || to.A != walker.A || code[test - 2] is not { Op: Op.LdFld, O: ScriptField next }
                 || next.FieldType != next.DeclaringType) continue;
-            if (!Fusion.Run(code, b, end - b + 1, edge)) continue;
-            entries ??= NumberLoops.Entries(code, regions);
-            if (!NumberLoops.OnlyEntries(entries, b, test, end)) continue;
+            if (!NumberLoops.IsClosed(code, regions, edge, ref entries, b, test, end)) continue;
             if (Build(code, b + 1, test - 3, walker.A, next, test) is { } loop)
                 code[b] = new Instr { Op = Op.FWalkLoop, A = test, B = end + 1, O = loop };
         }
