@@ -96,6 +96,8 @@ namespace ScriptVM;
 //   no handlers), is made in the loop with no call (TryPushFrame); other calls push outside it. A
 //   record keeps its method's body and code, rebound only when another method uses it.
 //   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
+//   When that call is of the method itself, the step carries the frame's shape and pushes the frame
+//   into the record at the next depth bound to the same code, looking nothing up (SelfCallFusion).
 //   A callee's first test, a base case's return of a local, and the caller's next call or number
 //   return after a number result are reached by direct jumps, as is a counted loop's first step.
 // - A loop's step after a store, and an expression's combining step after a push, are reached by a
@@ -456,15 +458,18 @@ public sealed partial class Interpreter
                     // A number result (never a constructor's): only its Bits move.
                     Unsafe.Add(ref stack0, (nint)(uint)fb) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits };
                 ReturnNumber:
-                    Depth--;
                     sp = fb + 1;
-                    if (Depth == _entryDepth)
                     {
-                        Sp = sp;
-                        return;
-                    }
-                    {
-                        var now = _frameStack[Depth - 1];
+                        // Depth read once into a local: the slot stores above would make the JIT read it again.
+                        int depth = Depth - 1;
+                        Depth = depth;
+                        if (depth == _entryDepth)
+                        {
+                            Sp = sp;
+                            return;
+                        }
+                        // _entryDepth < depth <= the frame array's length.
+                        var now = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frameStack), (nint)(uint)(depth - 1));
                         code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb;
                     }
                     // The caller's next step after a number result is often another call or its
@@ -514,6 +519,33 @@ public sealed partial class Interpreter
                     // The argument pushed (which cannot fail), then the call three instructions on.
                     Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L) };
                     ip += 3;
+                    if (ins.B != 0)
+                    {
+                        // A call of the method itself (SelfCallFusion): the record at the next depth,
+                        // bound to this code, takes the frame; its code, type and handlers need no look.
+                        int depth = Depth;
+                        var frames = _frameStack;
+                        int nfb = sp - (ins.B & 0xff);
+                        ref Frame frame0 = ref MemoryMarshal.GetArrayDataReference(frames);
+                        if ((uint)depth < (uint)frames.Length && depth < MaxFrames && nfb + (ins.B >>> SelfCallFusion.ExtentShift) < StackSlots
+                            && Unsafe.Add(ref frame0, (nint)(uint)depth) is { } f && Unsafe.AreSame(ref MemoryMarshal.GetArrayDataReference(f.Code), ref code0))
+                        {
+                            // 1 <= depth: the loop runs a frame.
+                            Unsafe.Add(ref frame0, (nint)(uint)(depth - 1)).Ip = ip;
+                            int locals = (ins.B >> SelfCallFusion.LocalShift) & 0xf;
+                            sp = nfb + (ins.B & 0xff);
+                            f.Fb = nfb;
+                            f.Sb = sp + locals;
+                            f.Ip = 0;
+                            Depth = depth + 1;
+                            for (; locals > 0; locals--) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = default;
+                            fb = nfb;
+                            ip = 0;
+                            ins = ref code0;
+                            if (ins.Op == Op.FBrVC) { ip = 1; goto case Op.FBrVC; }
+                            break;
+                        }
+                    }
                     ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1));
                     goto case Op.Call;
                 case Op.FBinVCSt:

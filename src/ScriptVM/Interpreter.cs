@@ -63,13 +63,37 @@ public sealed partial class Interpreter
     }
 
     // The loop's own push for a script call: the common case made in place, with no call; null
-    // sends anything else to PushFrame, which sets the caller's position again.
+    // sends anything else to PushFrame, which sets the caller's position again. Depth and the
+    // frame array are read once: stores through the slots would make the JIT read them again.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Frame? TryPushFrame(ScriptMethod m, int fb, int callerIp)
     {
-        // 1 <= Depth: the loop runs a frame.
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frameStack), (nint)(uint)(Depth - 1)).Ip = callerIp;
-        return TryPushCommon(m, fb);
+        int depth = Depth;
+        var frames = _frameStack;
+        ref Frame frame0 = ref MemoryMarshal.GetArrayDataReference(frames);
+        // 1 <= Depth <= frames.Length: the loop runs a frame.
+        Unsafe.Add(ref frame0, (nint)(uint)(depth - 1)).Ip = callerIp;
+        var body = m.LoadedBody;
+        if (body == null || (uint)depth >= (uint)frames.Length) return null;
+        var f = Unsafe.Add(ref frame0, (nint)(uint)depth);
+        int locals = fb + body.ArgCount;
+        int count = body.LocalCount;
+        int sb = locals + count;
+        if (f == null || f.Body != body || count > 8 || depth >= MaxFrames || sb + body.MaxStack >= StackSlots || f.Handlers is { Count: > 0 })
+            return null;
+        f.IsFilter = false;
+        f.NewObj = null;
+        f.Fb = fb;
+        f.Sb = sb;
+        f.Ip = 0;
+        Depth = depth + 1;
+        // Below sb, which the check above keeps inside the array.
+        if (count != 0)
+        {
+            ref Slot first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Stack), (nint)(uint)locals);
+            for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = default;
+        }
+        return f;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

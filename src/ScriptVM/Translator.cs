@@ -126,6 +126,7 @@ internal sealed partial class Translator
             HostFusion.Fuse(code, regions);
             InlineSteps.Fuse(code);
             FloatFusion.Fuse(code, regions, HasLoop(ins));
+            SelfCallFusion.Fuse(code, _method, regions, _argTypes.Length, _localTypes.Length, Math.Max(_maxStack + 2, _inlineMaxStack));
         }
         return new MethodBody
         {

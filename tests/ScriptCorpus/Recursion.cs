@@ -100,4 +100,50 @@ public static class Recursion
 
         public int Count() => 1 + (Left?.Count() ?? 0) + (Right?.Count() ?? 0);
     }
+
+    // Methods calling themselves with a local minus a constant as the last argument: locals that
+    // carry values across the call, records at each depth taken in turn by another method (so the
+    // self call must rebind them), a failure at the bottom caught by a guard a few frames up, and
+    // recursion run by a static constructor while it is still running.
+    public static string SelfCalls()
+    {
+        long braided = Braid(12);
+        long kept = Kept(9, 3);
+        var log = "";
+        for (int bottom = 0; bottom < 4; bottom++) log += GuardedFall(6, bottom) + ";";
+        long again = Kept(30, 1) + Braid(5);
+        return braided + "/" + kept + "/" + log + "/" + again + "/" + Factorials.Table + "/" + Factorials.Fact(6);
+    }
+
+    private static long Braid(int n) => n < 1 ? n : Braid(n - 1) * 2 % 1009 + Other(n);
+
+    private static long Other(int n) => n < 3 ? 1 : Braid(n - 3) + 1;
+
+    // Locals set before the call and read after it, in a frame pushed by the self call.
+    private static long Kept(int k, int n)
+    {
+        long before = n * 7 + k, twice = before * 2;
+        if (n > 40) return twice;
+        long inner = Kept(k, n + 1);
+        return (inner + before - twice / 2 + n) % 100003;
+    }
+
+    private static int Fall(int bottom, int n) => n == bottom ? 10 / (n - bottom) : Fall(bottom, n - 1) + 1;
+
+    private static string GuardedFall(int n, int bottom)
+    {
+        if (n == 3)
+        {
+            try { return "in" + Fall(bottom, n); }
+            catch (DivideByZeroException) { return "caught" + bottom; }
+        }
+        return GuardedFall(n - 1, bottom) + n;
+    }
+
+    private static class Factorials
+    {
+        public static readonly string Table = Fact(5) + "," + Fact(10);
+
+        public static long Fact(int n) => n < 2 ? 1 : Fact(n - 1) * n;
+    }
 }

@@ -234,6 +234,25 @@ public class DomainTests
         Assert.NotEqual(lines[0], lines[1]);
     }
 
+    // Frames pushed by a method's call of itself still name the call as their position.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(60)]
+    public void A_failure_under_calls_of_the_method_itself_names_every_frame_at_its_call(int depth)
+    {
+        var d = NewDomain();
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Fail", null, depth));
+        var frames = e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()).ToArray();
+        using var module = Mono.Cecil.ModuleDefinition.ReadModule(new MemoryStream(Assembly.Value));
+        var il = module.GetType("Host.Calls").Methods.Single(m => m.Name == "Fail").Body.Instructions;
+        var call = il.Single(i => i.OpCode.Name == "call").Offset;
+        var thrown = il.Single(i => i.OpCode.Name == "throw").Offset;
+        Assert.Equal(depth + 1, frames.Length);
+        Assert.Equal($"at Host.Calls::Fail IL_{thrown:x4}", frames[0]);
+        Assert.All(frames.Skip(1), f => Assert.Equal($"at Host.Calls::Fail IL_{call:x4}", f));
+    }
+
     [Fact]
     public void Rethrown_failure_keeps_the_stack_of_its_throw_and_a_dropped_one_none()
     {
