@@ -97,7 +97,8 @@ namespace ScriptVM;
 //   record keeps its method's body and code, rebound only when another method uses it.
 //   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
 //   When that call is of the method itself, the step carries the frame's shape and pushes the frame
-//   into the record at the next depth bound to the same code, looking nothing up (SelfCallFusion).
+//   into the record at the next depth bound to the same code, looking nothing up (SelfCallFusion);
+//   a call that meets the method's first-test base case returning an argument makes no frame at all.
 //   A callee's first test, a base case's return of a local, and the caller's next call or number
 //   return after a number result are reached by direct jumps, as is a counted loop's first step.
 // - A loop's step after a store, and an expression's combining step after a push, are reached by a
@@ -527,9 +528,24 @@ public sealed partial class Interpreter
                         var frames = _frameStack;
                         int nfb = sp - (ins.B & 0xff);
                         ref Frame frame0 = ref MemoryMarshal.GetArrayDataReference(frames);
-                        if ((uint)depth < (uint)frames.Length && depth < MaxFrames && nfb + (ins.B >>> SelfCallFusion.ExtentShift) < StackSlots
+                        if ((uint)depth < (uint)frames.Length && depth < MaxFrames && nfb + ((ins.B >>> SelfCallFusion.ExtentShift) & SelfCallFusion.ExtentMask) < StackSlots
                             && Unsafe.Add(ref frame0, (nint)(uint)depth) is { } f && Unsafe.AreSame(ref MemoryMarshal.GetArrayDataReference(f.Code), ref code0))
                         {
+                            // The callee's base case (its first test failing, then the return of an
+                            // argument): the result left where its return would, and no frame made.
+                            int leaf = ins.B & (SelfCallFusion.LeafTaken | SelfCallFusion.LeafFallThrough);
+                            if (leaf != 0
+                                && Fusion.Compare(code0.B >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(nfb + (code0.B & 0xffffff))).Bits, code0.L) == (leaf == SelfCallFusion.LeafTaken))
+                            {
+                                ins = ref Unsafe.Add(ref code0, (nint)(uint)(leaf == SelfCallFusion.LeafTaken ? code0.A : 3));
+                                long r = Unsafe.Add(ref stack0, (nint)(uint)(nfb + ins.A)).Bits;
+                                Unsafe.Add(ref stack0, (nint)(uint)nfb) = new Slot { Bits = ins.B == 1 ? (int)r : r };
+                                sp = nfb + 1;
+                                ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                                if (ins.Op == Op.FBinVCCall) { ip++; goto case Op.FBinVCCall; }
+                                if (ins.Op == Op.FBinRetN) { ip++; goto case Op.FBinRetN; }
+                                break;
+                            }
                             // 1 <= depth: the loop runs a frame.
                             Unsafe.Add(ref frame0, (nint)(uint)(depth - 1)).Ip = ip;
                             int locals = (ins.B >> SelfCallFusion.LocalShift) & 0xf;

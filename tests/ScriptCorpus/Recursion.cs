@@ -112,8 +112,19 @@ public static class Recursion
         var log = "";
         for (int bottom = 0; bottom < 4; bottom++) log += GuardedFall(6, bottom) + ";";
         long again = Kept(30, 1) + Braid(5);
-        return braided + "/" + kept + "/" + log + "/" + again + "/" + Factorials.Table + "/" + Factorials.Fact(6);
+        long leaves = Split(15) + Tail(-7, 9) * 1000 + Tail(int.MinValue + 3, 2);
+        return braided + "/" + kept + "/" + log + "/" + again + "/" + Factorials.Table + "/" + Factorials.Fact(6) + "/" + leaves;
     }
+
+    // Base cases returning an argument where the first test falls through, and where it branches
+    // to a return of another argument than the one it tests (a negative int widened on the way).
+    private static long Split(int n)
+    {
+        if (n < 2) return n;
+        return Split(n - 1) + Split(n - 2) * 3 % 1000;
+    }
+
+    private static long Tail(int a, int n) => n < 1 ? a : Tail(a, n - 1) - 1;
 
     private static long Braid(int n) => n < 1 ? n : Braid(n - 1) * 2 % 1009 + Other(n);
 
