@@ -113,7 +113,31 @@ public static class Recursion
         for (int bottom = 0; bottom < 4; bottom++) log += GuardedFall(6, bottom) + ";";
         long again = Kept(30, 1) + Braid(5);
         long leaves = Split(15) + Tail(-7, 9) * 1000 + Tail(int.MinValue + 3, 2);
-        return braided + "/" + kept + "/" + log + "/" + again + "/" + Factorials.Table + "/" + Factorials.Fact(6) + "/" + leaves;
+        var chain = new Link(new Link(new Link(null)));
+        string walked;
+        try { walked = chain.Walk(2) + "," + chain.Walk(5); }
+        catch (NullReferenceException) { walked = "null after " + chain.Walk(2); }
+        _left = 40;
+        int drained = Drain();
+        _left = 30;
+        drained = drained * 100 + Drain();
+        return braided + "/" + kept + "/" + log + "/" + again + "/" + Factorials.Table + "/" + Factorials.Fact(6) + "/" + leaves
+            + "/" + walked + "/" + drained + "/" + _left;
+    }
+
+    // An instance method calling itself on another receiver, which may be null.
+    private sealed class Link(Link? next)
+    {
+        public int Walk(int n) => n == 0 ? 0 : next!.Walk(n - 1) + 1;
+    }
+
+    private static int _left;
+
+    private static int Drain()
+    {
+        if (_left <= 0) return 0;
+        _left--;
+        return Drain() + 1;
     }
 
     // Base cases returning an argument where the first test falls through, and where it branches
