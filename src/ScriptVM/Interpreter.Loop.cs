@@ -484,13 +484,18 @@ public sealed partial class Interpreter
                 case Op.FRetVarN:
                 {
                     long r = Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)).Bits;
-                    Unsafe.Add(ref stack0, (nint)(uint)fb) = new Slot { Bits = ins.B == 1 ? (int)r : r };
+                    // Field by field: a Slot temporary here is kept in memory and zeroed first.
+                    ref Slot at = ref Unsafe.Add(ref stack0, (nint)(uint)fb);
+                    at.Ref = null;
+                    at.Bits = ins.B == 1 ? (int)r : r;
                     goto ReturnNumber;
                 }
                 case Op.FBinRetN:
                 {
                     long r = Fusion.Binary(ins.A, Unsafe.Add(ref stack0, (nint)(uint)(sp - 2)).Bits, Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)).Bits);
-                    Unsafe.Add(ref stack0, (nint)(uint)fb) = new Slot { Bits = r };
+                    ref Slot at = ref Unsafe.Add(ref stack0, (nint)(uint)fb);
+                    at.Ref = null;
+                    at.Bits = r;
                     goto ReturnNumber;
                 }
 
@@ -539,7 +544,9 @@ public sealed partial class Interpreter
                             {
                                 ins = ref Unsafe.Add(ref code0, (nint)(uint)(leaf == SelfCallFusion.LeafTaken ? code0.A : 3));
                                 long r = Unsafe.Add(ref stack0, (nint)(uint)(nfb + ins.A)).Bits;
-                                Unsafe.Add(ref stack0, (nint)(uint)nfb) = new Slot { Bits = ins.B == 1 ? (int)r : r };
+                                ref Slot at = ref Unsafe.Add(ref stack0, (nint)(uint)nfb);
+                                at.Ref = null;
+                                at.Bits = ins.B == 1 ? (int)r : r;
                                 sp = nfb + 1;
                                 ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
                                 if (ins.Op == Op.FBinVCCall) { ip++; goto case Op.FBinVCCall; }
