@@ -15,6 +15,7 @@ internal static class SelfCallFusion
 
     // Only a method without handlers and not a constructor: a frame record bound to its code then
     // holds no handler states, no constructed object and no filter mark (every rebinding clears them).
+    // The method is running, so its type's initializer has started on this thread: no type check.
     public static void Fuse(Instr[] code, ScriptMethod method, ExceptionRegion[] regions, int args, int locals, int maxStack)
     {
         if (regions.Length != 0 || method.IsConstructor || args is < 1 or > MaxArgs || locals > MaxLocals) return;
