@@ -64,37 +64,44 @@ internal sealed class WalkLoop
             mt = ScriptObject.MethodTableOf(o);
             // the walked class's own fields: the steps name no slot past its count
             ref Slot fields = ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(o), ScriptObject.StorageOffset));
-            for (int k = 0; k < count; k++)
-            {
-                ref readonly Step s = ref Unsafe.Add(ref first, k);
-                switch (s.Code)
-                {
-                    case LoadField: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref fields, s.Field).Bits; break;
-                    case StoreField: Unsafe.Add(ref fields, s.Field) = new Slot { Bits = Unsafe.Add(ref r0, s.X) }; break;
-                    case UpdateField:
-                    {
-                        ref Slot f = ref Unsafe.Add(ref fields, s.Field);
-                        long y = Unsafe.Add(ref r0, s.Y);
-                        f = new Slot { Bits = s.Target == NumberLoop.AddI ? (int)f.Bits + (int)y : Apply(s.Target, f.Bits, y, 0, 0) };
-                        break;
-                    }
-                    case FieldOp:
-                    {
-                        long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
-                        Unsafe.Add(ref r0, s.D) = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
-                        break;
-                    }
-                    case NumberLoop.AddI: Unsafe.Add(ref r0, s.D) = (int)Unsafe.Add(ref r0, s.X) + (int)Unsafe.Add(ref r0, s.Y); break;
-                    case NumberLoop.And: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref r0, s.X) & Unsafe.Add(ref r0, s.Y); break;
-                    default: Unsafe.Add(ref r0, s.D) = Apply(s.Code, Unsafe.Add(ref r0, s.X), Unsafe.Add(ref r0, s.Y), s.Target, s.From); break;
-                }
-            }
+            Run(ref r0, ref fields, ref first, count);
             n = Unsafe.Add(ref fields, nextField);
         }
         frame[_walker] = n;
         for (int k = 0; k < _locals.Length; k += 2)
             if (_stored[k / 2]) frame[_locals[k]] = new Slot { Bits = r[_locals[k + 1]] };
         return next;
+    }
+
+    // The steps, once, over one node's fields.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Run(ref long r0, ref Slot fields, ref Step first, int count)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            ref readonly Step s = ref Unsafe.Add(ref first, k);
+            switch (s.Code)
+            {
+                case LoadField: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref fields, s.Field).Bits; break;
+                case StoreField: Unsafe.Add(ref fields, s.Field) = new Slot { Bits = Unsafe.Add(ref r0, s.X) }; break;
+                case UpdateField:
+                {
+                    ref Slot f = ref Unsafe.Add(ref fields, s.Field);
+                    long y = Unsafe.Add(ref r0, s.Y);
+                    f = new Slot { Bits = s.Target == NumberLoop.AddI ? (int)f.Bits + (int)y : Apply(s.Target, f.Bits, y, 0, 0) };
+                    break;
+                }
+                case FieldOp:
+                {
+                    long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
+                    Unsafe.Add(ref r0, s.D) = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
+                    break;
+                }
+                case NumberLoop.AddI: Unsafe.Add(ref r0, s.D) = (int)Unsafe.Add(ref r0, s.X) + (int)Unsafe.Add(ref r0, s.Y); break;
+                case NumberLoop.And: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref r0, s.X) & Unsafe.Add(ref r0, s.Y); break;
+                default: Unsafe.Add(ref r0, s.D) = Apply(s.Code, Unsafe.Add(ref r0, s.X), Unsafe.Add(ref r0, s.Y), s.Target, s.From); break;
+            }
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -1,0 +1,176 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace ScriptVM;
+
+// A whole loop over a List<T> of script objects whose body is straight-line integer code on the
+// element's number fields, number locals and constants (WalkBody), run element by element over
+// the list's backing storage: `foreach (var x in list)` with the enumerator in a local (Each), or
+// `for (; i < list.Count; i++)` reading list[i] (Indexed). The body cannot change the list, so
+// its storage stays valid for the whole run. Anything irregular (another list type, an enumerator
+// its list changed under, an index out of range, a null element or one of another class) hands
+// the loop back to its instructions where they would be, so failures are raised by them.
+internal sealed class ListLoop
+{
+    private readonly WalkBody _body;
+    private readonly ListItemSite _site;
+    private readonly bool _each;
+    // Each: the enumerator's and the element's locals (-1: the element is only pushed); Indexed: the list's local.
+    private readonly int _source, _element;
+
+    // The loop's test (where a loop is handed back whole or left), and its body's first instruction.
+    private readonly int _test, _entry;
+
+    private ListLoop(WalkBody body, ListItemSite site, bool each, int source, int element, int test, int entry) =>
+        (_body, _site, _each, _source, _element, _test, _entry) = (body, site, each, source, element, test, entry);
+
+    public static ListLoop Each(WalkBody body, ListItemSite site, int enumerator, int element, int test, int entry) =>
+        new(body, site, true, enumerator, element, test, entry);
+
+    // body without the counter's increment.
+    public static ListLoop Indexed(WalkBody body, ListItemSite site, int list, int test, int entry) =>
+        new(body, site, false, list, -1, test, entry);
+
+    public int Run(Span<Slot> frame) => _each ? RunEach(frame) : RunIndexed(frame);
+
+    // The enumerator is stepped as its MoveNext would step it; the test's own MoveNext then ends
+    // the loop as natively (the version checked, the enumerator left past its end).
+    private int RunEach(Span<Slot> frame)
+    {
+        object? box = frame[_source].Ref;
+        if (box == null || !_site.IsEnumerator(box)) return _test;
+        ref var e = ref Unsafe.As<byte, List<object?>.Enumerator>(ref RawLayout.DataOf(box));
+        var list = ListInternals<object?>.List(ref e);
+        if (list == null || ListInternals<object?>.Version(ref e) != ListInternals<object?>.Version(list)) return _test;
+        var items = CollectionsMarshal.AsSpan(list);
+        int index = ListInternals<object?>.Index(ref e);
+        if ((uint)index >= (uint)items.Length) return _test;
+        Span<long> r = stackalloc long[WalkLoop.MaxRegisters];
+        var body = _body;
+        body.Load(r, frame);
+        ref long r0 = ref MemoryMarshal.GetReference(r);
+        ref var first = ref MemoryMarshal.GetArrayDataReference(body.Steps);
+        int count = body.Steps.Length;
+        ScriptType? derived = null;
+        nint mt = 0;
+        object? item = null;
+        for (; index < items.Length; index++)
+        {
+            item = items[index];
+            if (Node(item, ref mt, ref derived) is not { } o)
+            {
+                // As MoveNext leaves it with this element current; the body's instructions take it.
+                ListInternals<object?>.Index(ref e) = index + 1;
+                ListInternals<object?>.Current(ref e) = item;
+                body.Store(r, frame);
+                return _entry;
+            }
+            WalkLoop.Run(ref r0, ref Fields(o), ref first, count);
+        }
+        ListInternals<object?>.Index(ref e) = index;
+        if (_element >= 0) frame[_element] = SlotConv.Write(item);
+        body.Store(r, frame);
+        return _test;
+    }
+
+    // item as a node the steps may run on, or null. Objects of one size class share a method
+    // table (mt, once one is seen), so one compare and the type's tell the common case.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ScriptObject? Node(object? item, ref nint mt, ref ScriptType? derived)
+    {
+        if (item != null && ScriptObject.MethodTableOf(item) == mt)
+        {
+            var t = Unsafe.As<ScriptObject>(item).Type;
+            if (t == _body.Type || t == derived) return Unsafe.As<ScriptObject>(item);
+        }
+        return Checked(item, ref mt, ref derived);
+    }
+
+    private ScriptObject? Checked(object? item, ref nint mt, ref ScriptType? derived)
+    {
+        var o = ScriptObject.As(item);
+        if (o == null || !_body.Accepts(o, ref derived)) return null;
+        mt = ScriptObject.MethodTableOf(o);
+        return o;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Slot Fields(ScriptObject o) =>
+        ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(o), ScriptObject.StorageOffset));
+
+    // The counter's `i++` is the loop's own (the last step, taken out of the body): list[i] is read
+    // once per element and the steps see i as it is during the element's body.
+    private int RunIndexed(Span<Slot> frame)
+    {
+        object? list = frame[_source].Ref;
+        if (list == null || !_site.IsList(list)) return _test;
+        var items = CollectionsMarshal.AsSpan(Unsafe.As<List<object?>>(list));
+        Span<long> r = stackalloc long[WalkLoop.MaxRegisters];
+        var body = _body;
+        body.Load(r, frame);
+        ref long r0 = ref MemoryMarshal.GetReference(r);
+        ref long i = ref Unsafe.Add(ref r0, body.Counter);
+        ref var first = ref MemoryMarshal.GetArrayDataReference(body.Steps);
+        int count = body.Steps.Length;
+        ScriptType? derived = null;
+        nint mt = 0;
+        int at = (int)i;
+        for (; at < items.Length; at++)
+        {
+            if (at < 0 || Node(items[at], ref mt, ref derived) is not { } o)
+            {
+                i = at;
+                body.Store(r, frame);
+                return _entry;
+            }
+            i = at;
+            WalkLoop.Run(ref r0, ref Fields(o), ref first, count);
+        }
+        i = at;
+        body.Store(r, frame);
+        return _test;
+    }
+}
+
+// The private state of a list and its enumerator, which the loops above step as the list's own
+// code does. The enumerators of lists of references share one layout, read as List<object?>'s
+// (T is object?: the accessors of a generic type's fields are declared over its parameter).
+internal static class ListInternals<T>
+{
+    // Whether this runtime's list has the fields below (else no loop is run over its storage).
+    public static readonly bool Available = Probe();
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
+    public static extern ref List<T> List(ref List<T>.Enumerator e);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_index")]
+    public static extern ref int Index(ref List<T>.Enumerator e);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+    public static extern ref int Version(ref List<T>.Enumerator e);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_current")]
+    public static extern ref T Current(ref List<T>.Enumerator e);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+    public static extern ref int Version(List<T> list);
+
+    private static bool Probe()
+    {
+        try
+        {
+            var list = new List<T> { default! };
+            var e = list.GetEnumerator();
+            if (List(ref e) != list || Index(ref e) != 0 || Version(ref e) != Version(list)) return false;
+            list.Add(default!);
+            if (Version(ref e) == Version(list)) return false;
+            e = list.GetEnumerator();
+            Index(ref e) = 1;
+            return e.MoveNext() && Index(ref e) == 2 && !e.MoveNext();
+        }
+        catch (MissingFieldException)
+        {
+            return false;
+        }
+    }
+}
