@@ -15,8 +15,9 @@ internal sealed class WalkLoop
     // Step codes: the NumberLoop binary and unary operations, Move and Conv, then a field load
     // (D = node field F) and store (node field F = X).
     public const byte LoadField = 21, StoreField = 22;
-    // Field F combined with Y by the operation in Target, into F itself or into D.
-    public const byte UpdateField = 23, FieldOp = 24;
+    // Field F combined with Y by the operation in Target, into F itself or into D; or then
+    // combined into D by the operation in From.
+    public const byte UpdateField = 23, FieldOp = 24, FieldAccumulate = 25;
 
     internal struct Step
     {
@@ -95,6 +96,14 @@ internal sealed class WalkLoop
                 {
                     long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
                     Unsafe.Add(ref r0, s.D) = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
+                    break;
+                }
+                case FieldAccumulate:
+                {
+                    long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
+                    x = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
+                    ref long d = ref Unsafe.Add(ref r0, s.D);
+                    d = s.From == NumberLoop.AddI ? (int)d + (int)x : Apply(s.From, d, x, 0, 0);
                     break;
                 }
                 case NumberLoop.AddI: Unsafe.Add(ref r0, s.D) = (int)Unsafe.Add(ref r0, s.X) + (int)Unsafe.Add(ref r0, s.Y); break;

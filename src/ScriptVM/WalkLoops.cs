@@ -168,8 +168,11 @@ internal static class WalkLoops
     private static bool Owns(ScriptType type, ScriptField f) => !f.IsStatic && (type == f.DeclaringType || type.IsSubclassOf(f.DeclaringType));
 
     // A field loaded only to be combined with a register becomes that step's operand, and a result
-    // only stored back into the same field is written there: `n.F op= v` is one step, so is
-    // `t = n.F op v`.
+    // only stored back into the same field is written there: `n.F op= v` is one step, so are
+    // `t = n.F op v` and `t op= n.F op v`.
+    private static bool Commutes(byte code) => code is NumberLoop.AddI or NumberLoop.MulI or NumberLoop.And or NumberLoop.Or or NumberLoop.Xor
+        or NumberLoop.AddL or NumberLoop.MulL;
+
     private static WalkLoop.Step[] Fold(List<WalkLoop.Step> steps, HashSet<int> temps)
     {
         var uses = new Dictionary<int, int>();
@@ -186,8 +189,7 @@ internal static class WalkLoops
             var load = steps[k];
             if (load.Code == WalkLoop.LoadField && k + 1 < steps.Count && Once(load.D) && steps[k + 1] is { Code: < NumberLoop.NegI } op)
             {
-                bool commutes = op.Code is NumberLoop.AddI or NumberLoop.MulI or NumberLoop.And or NumberLoop.Or or NumberLoop.Xor
-                    or NumberLoop.AddL or NumberLoop.MulL;
+                bool commutes = Commutes(op.Code);
                 if (op.Y == load.D && op.X != load.D && commutes) (op.X, op.Y) = (op.Y, op.X);
                 if (op.X == load.D && op.Y != load.D)
                 {
@@ -195,6 +197,14 @@ internal static class WalkLoops
                         && store.X == op.D && Once(op.D))
                     {
                         folded.Add(new WalkLoop.Step { Code = WalkLoop.UpdateField, Target = op.Code, Y = op.Y, Field = load.Field });
+                        k += 2;
+                        continue;
+                    }
+                    // a running total of it: `t = t op2 (n.F op y)` in one step
+                    if (k + 2 < steps.Count && steps[k + 2] is { Code: < NumberLoop.NegI } acc && Once(op.D) && acc.D != op.D
+                        && (acc.Y == op.D && acc.X == acc.D || acc.X == op.D && acc.Y == acc.D && Commutes(acc.Code)))
+                    {
+                        folded.Add(new WalkLoop.Step { Code = WalkLoop.FieldAccumulate, Target = op.Code, From = acc.Code, D = acc.D, Y = op.Y, Field = load.Field });
                         k += 2;
                         continue;
                     }

@@ -44,11 +44,13 @@ public static class ListLoopBodies
 
     private static string Each(List<ListTally?> list, int rounds)
     {
-        int total = 0, carry = 1;
+        int total = 0, carry = 1, diff = 0, flip = 1;
         long wide = 0;
         for (int round = 0; round < rounds; round++)
         {
             foreach (var t in list) t!.Count++;
+            foreach (var t in list) diff -= t!.Count | 3;
+            foreach (var t in list) flip = (t!.Count & 7) - flip;
             foreach (var t in list)
             {
                 t!.Count += round * 0x10001 + carry;
@@ -58,16 +60,17 @@ public static class ListLoopBodies
                 carry = t.Count >> 4;
             }
         }
-        return $"{total} {carry} {wide} {Dump(list)}";
+        return $"{total} {carry} {wide} {diff} {flip} {Dump(list)}";
     }
 
     private static string Indexed(List<ListTally?> list, int rounds)
     {
-        int total = 0, carry = 2;
+        int total = 0, carry = 2, flip = 5;
         long wide = 0;
         for (int round = 0; round < rounds; round++)
         {
             for (int i = 0; i < list.Count; i++) total += list[i]!.Count & round;
+            for (int i = 0; i < list.Count; i++) flip = (list[i]!.Count ^ i) - flip;
             for (int i = 0; i < list.Count; i++)
             {
                 list[i]!.Count = list[i]!.Count * 5 + i - carry;
@@ -75,7 +78,7 @@ public static class ListLoopBodies
                 carry = (list[i]!.Count >> 3) + i;
             }
         }
-        return $"{total} {carry} {wide} {Dump(list)}";
+        return $"{total} {carry} {wide} {flip} {Dump(list)}";
     }
 
     public static string Shapes()
