@@ -65,7 +65,8 @@ internal sealed class ListLoop
                 body.Store(r, frame);
                 return _entry;
             }
-            WalkLoop.Run(ref r0, ref Fields(o), ref first, count);
+            if (count == 1) WalkLoop.One(ref r0, ref Fields(o), in first);
+            else WalkLoop.Run(ref r0, ref Fields(o), ref first, count);
         }
         ListInternals<object?>.Index(ref e) = index;
         if (_element >= 0) frame[_element] = SlotConv.Write(item);
@@ -124,7 +125,8 @@ internal sealed class ListLoop
                 return _entry;
             }
             i = at;
-            WalkLoop.Run(ref r0, ref Fields(o), ref first, count);
+            if (count == 1) WalkLoop.One(ref r0, ref Fields(o), in first);
+            else WalkLoop.Run(ref r0, ref Fields(o), ref first, count);
         }
         i = at;
         body.Store(r, frame);

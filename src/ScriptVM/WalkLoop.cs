@@ -78,38 +78,40 @@ internal sealed class WalkLoop
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Run(ref long r0, ref Slot fields, ref Step first, int count)
     {
-        for (int k = 0; k < count; k++)
+        for (int k = 0; k < count; k++) One(ref r0, ref fields, in Unsafe.Add(ref first, k));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void One(ref long r0, ref Slot fields, in Step s)
+    {
+        switch (s.Code)
         {
-            ref readonly Step s = ref Unsafe.Add(ref first, k);
-            switch (s.Code)
+            case LoadField: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref fields, s.Field).Bits; break;
+            case StoreField: Unsafe.Add(ref fields, s.Field) = new Slot { Bits = Unsafe.Add(ref r0, s.X) }; break;
+            case UpdateField:
             {
-                case LoadField: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref fields, s.Field).Bits; break;
-                case StoreField: Unsafe.Add(ref fields, s.Field) = new Slot { Bits = Unsafe.Add(ref r0, s.X) }; break;
-                case UpdateField:
-                {
-                    ref Slot f = ref Unsafe.Add(ref fields, s.Field);
-                    long y = Unsafe.Add(ref r0, s.Y);
-                    f = new Slot { Bits = s.Target == NumberLoop.AddI ? (int)f.Bits + (int)y : Apply(s.Target, f.Bits, y, 0, 0) };
-                    break;
-                }
-                case FieldOp:
-                {
-                    long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
-                    Unsafe.Add(ref r0, s.D) = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
-                    break;
-                }
-                case FieldAccumulate:
-                {
-                    long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
-                    x = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
-                    ref long d = ref Unsafe.Add(ref r0, s.D);
-                    d = s.From == NumberLoop.AddI ? (int)d + (int)x : Apply(s.From, d, x, 0, 0);
-                    break;
-                }
-                case NumberLoop.AddI: Unsafe.Add(ref r0, s.D) = (int)Unsafe.Add(ref r0, s.X) + (int)Unsafe.Add(ref r0, s.Y); break;
-                case NumberLoop.And: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref r0, s.X) & Unsafe.Add(ref r0, s.Y); break;
-                default: Unsafe.Add(ref r0, s.D) = Apply(s.Code, Unsafe.Add(ref r0, s.X), Unsafe.Add(ref r0, s.Y), s.Target, s.From); break;
+                ref Slot f = ref Unsafe.Add(ref fields, s.Field);
+                long y = Unsafe.Add(ref r0, s.Y);
+                f = new Slot { Bits = s.Target == NumberLoop.AddI ? (int)f.Bits + (int)y : Apply(s.Target, f.Bits, y, 0, 0) };
+                break;
             }
+            case FieldOp:
+            {
+                long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
+                Unsafe.Add(ref r0, s.D) = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
+                break;
+            }
+            case FieldAccumulate:
+            {
+                long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
+                x = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
+                ref long d = ref Unsafe.Add(ref r0, s.D);
+                d = s.From == NumberLoop.AddI ? (int)d + (int)x : Apply(s.From, d, x, 0, 0);
+                break;
+            }
+            case NumberLoop.AddI: Unsafe.Add(ref r0, s.D) = (int)Unsafe.Add(ref r0, s.X) + (int)Unsafe.Add(ref r0, s.Y); break;
+            case NumberLoop.And: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref r0, s.X) & Unsafe.Add(ref r0, s.Y); break;
+            default: Unsafe.Add(ref r0, s.D) = Apply(s.Code, Unsafe.Add(ref r0, s.X), Unsafe.Add(ref r0, s.Y), s.Target, s.From); break;
         }
     }
 
