@@ -115,13 +115,13 @@ internal sealed class ListLoop
         int count = body.Steps.Length;
         ScriptType? derived = null;
         nint mt = 0;
-        int at = (int)i;
+        int at = (int)i, start = at;
         for (; at < items.Length; at++)
         {
             if (at < 0 || Node(items[at], ref mt, ref derived) is not { } o)
             {
                 i = at;
-                body.Store(r, frame);
+                Leave(r, frame, items, start, at);
                 return _entry;
             }
             i = at;
@@ -129,8 +129,15 @@ internal sealed class ListLoop
             else WalkLoop.Run(ref r0, ref Fields(o), ref first, count);
         }
         i = at;
-        body.Store(r, frame);
+        Leave(r, frame, items, start, at);
         return _test;
+    }
+
+    // The locals as the elements before at left them, the element's local holding the last of them.
+    private void Leave(Span<long> r, Span<Slot> frame, Span<object?> items, int start, int at)
+    {
+        _body.Store(r, frame);
+        if (_body.Element >= 0 && at > start) frame[_body.Element] = SlotConv.Write(items[at - 1]);
     }
 }
 

@@ -5,7 +5,8 @@ namespace ScriptVM;
 //   e a List<T>.Enumerator of a reference T (a foreach), the body straight-line integer code over
 //   the element's (x's, or the one pushed) number fields, number locals and constants;
 // - `br test; body; i = i + 1; test: ldloc i; ldloc list; call get_Count; blt body`, the body such
-//   code over list[i]'s number fields, number locals (i among them, never stored) and constants.
+//   code over list[i]'s number fields (the element pushed, or kept in a local and read from it),
+//   number locals (i among them, never stored) and constants.
 // Nothing else may branch into the loop.
 internal static class ListLoops
 {

@@ -2,9 +2,10 @@ namespace ScriptVM;
 
 // A loop body as WalkLoop's register steps over one node's fields: the node's class, the (frame
 // offset, register) pairs of the number locals it names with whether each is written, the
-// constants' registers, and the counter's register (-1: none).
+// constants' registers, the counter's register (-1: none), and the local a list's element is kept
+// in (-1: none).
 internal sealed record WalkBody(WalkLoop.Step[] Steps, ScriptType Type, int[] Locals, bool[] Stored,
-    long[] Constants, int[] ConstantRegisters, int Counter)
+    long[] Constants, int[] ConstantRegisters, int Counter, int Element)
 {
     public void Load(Span<long> r, Span<Slot> frame)
     {

@@ -81,6 +81,11 @@ internal static class WalkLoops
                 case Op.LdVar when ins.A == walker:
                     stack.Add(Node);
                     continue;
+                // a list's element kept in a local (`var e = list[i];`), read only after the store
+                case Op.StVar when node.List >= 0 && Top() == Node && (walker < 0 || ins.A == walker) && ins.A != node.List:
+                    Pop();
+                    walker = ins.A;
+                    continue;
                 case Op.LdVarN when ins.O is not PointerVType && ins.A != walker:
                     if (!locals.TryGetValue(ins.A, out int l)) locals[ins.A] = l = New();
                     stack.Add(l);
@@ -154,7 +159,7 @@ internal static class WalkLoops
         var pairs = locals.SelectMany(p => new[] { p.Key, p.Value }).ToArray();
         var written = locals.Select(p => stored.Contains(p.Key)).ToArray();
         return new WalkBody(Fold(steps, temps), type, pairs, written, [.. constants.Keys], [.. constants.Values],
-            node.Counter >= 0 ? locals[node.Counter] : -1);
+            node.Counter >= 0 ? locals[node.Counter] : -1, node.List >= 0 ? walker : -1);
     }
 
     // ldloc list; ldloc counter; call get_Item of a list of references.

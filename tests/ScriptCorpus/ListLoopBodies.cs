@@ -242,6 +242,35 @@ public static class ListLoopBodies
         return s.Append(e.Current == null).Append(' ').Append(Dump(list)).ToString();
     }
 
+    // list[i] kept in a local: after the loop it holds the last element; a null element fails
+    // with the elements before it done.
+    public static string ElementInLocal()
+    {
+        var s = new StringBuilder();
+        foreach (int at in new[] { -1, 0, 4 })
+        {
+            var list = Build(6, 3, derivedEvery: 3);
+            if (at >= 0) list[at] = null;
+            ListTally? e = null;
+            int total = 0, i = 0;
+            try
+            {
+                for (i = 0; i < list.Count; i++)
+                {
+                    e = list[i];
+                    e!.Count = e.Count * 2 + i;
+                    total += e.Count ^ (int)e.Sum;
+                }
+            }
+            catch (NullReferenceException)
+            {
+                s.Append("null ");
+            }
+            s.Append(total).Append(' ').Append(i).Append(' ').Append(e?.Count ?? -1).Append(' ').Append(Dump(list)).Append("| ");
+        }
+        return s.ToString();
+    }
+
     // The counter starting out of range, and the list's count read after the loop.
     public static string CounterOutOfRange()
     {
