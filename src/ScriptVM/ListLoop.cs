@@ -53,9 +53,10 @@ internal sealed class ListLoop
         int count = body.Steps.Length;
         ScriptType? derived = null;
         nint mt = 0;
-        object? item = null;
+        object? item;
         for (; index < items.Length; index++)
         {
+            if (mt != 0 && (index = Stretch(items, index, mt, body.Type, -1, ref r0, ref first, count)) >= items.Length) break;
             item = items[index];
             if (Node(item, ref mt, ref derived) is not { } o)
             {
@@ -69,9 +70,37 @@ internal sealed class ListLoop
             else WalkLoop.Run(ref r0, ref Fields(o), ref first, count);
         }
         ListInternals<object?>.Index(ref e) = index;
-        if (_element >= 0) frame[_element] = SlotConv.Write(item);
+        if (_element >= 0) frame[_element] = SlotConv.Write(items[index - 1]);
         body.Store(r, frame);
         return _test;
+    }
+
+    // The steps over items from index on while they are of one size class (mt) and exactly the
+    // body's class, the common run, in a loop of its own with little else live; where it stopped.
+    // The counter's register (-1: none) holds each element's index.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Stretch(Span<object?> items, int index, nint mt, ScriptType type, int counter, ref long r0, ref WalkLoop.Step first, int count)
+    {
+        if (count == 1)
+        {
+            var step = first;
+            for (; index < items.Length; index++)
+            {
+                var item = items[index];
+                if (item == null || ScriptObject.MethodTableOf(item) != mt || Unsafe.As<ScriptObject>(item).Type != type) break;
+                if (counter >= 0) Unsafe.Add(ref r0, counter) = index;
+                WalkLoop.One(ref r0, ref Fields(Unsafe.As<ScriptObject>(item)), in step);
+            }
+            return index;
+        }
+        for (; index < items.Length; index++)
+        {
+            var item = items[index];
+            if (item == null || ScriptObject.MethodTableOf(item) != mt || Unsafe.As<ScriptObject>(item).Type != type) break;
+            if (counter >= 0) Unsafe.Add(ref r0, counter) = index;
+            WalkLoop.Run(ref r0, ref Fields(Unsafe.As<ScriptObject>(item)), ref first, count);
+        }
+        return index;
     }
 
     // item as a node the steps may run on, or null. Objects of one size class share a method
@@ -118,6 +147,7 @@ internal sealed class ListLoop
         int at = (int)i, start = at;
         for (; at < items.Length; at++)
         {
+            if (mt != 0 && (at = Stretch(items, at, mt, body.Type, body.Counter, ref r0, ref first, count)) >= items.Length) break;
             if (at < 0 || Node(items[at], ref mt, ref derived) is not { } o)
             {
                 i = at;
