@@ -29,7 +29,20 @@ internal sealed class ListLoop
 
     // body without the counter's increment.
     public static ListLoop Indexed(WalkBody body, ListItemSite site, int list, int test, int entry) =>
-        new(body, site, false, list, -1, test, entry);
+        new(body, site, false, list, -1, test, entry) { _counter = body.Steps.Any(step => Reads(step, body.Counter)) ? body.Counter : -1 };
+
+    // The counter's register when a step reads it, kept at each element's index (-1: set at the end).
+    private int _counter = -1;
+
+    private static bool Reads(WalkLoop.Step s, int r) => s.Code switch
+    {
+        WalkLoop.LoadField => false,
+        WalkLoop.StoreField => s.X == r,
+        WalkLoop.UpdateField or WalkLoop.FieldOp => s.Y == r,
+        WalkLoop.FieldAccumulate => s.Y == r || s.D == r,
+        < NumberLoop.NegI => s.X == r || s.Y == r,
+        _ => s.X == r,
+    };
 
     public int Run(Span<Slot> frame) => _each ? RunEach(frame) : RunIndexed(frame);
 
@@ -147,7 +160,7 @@ internal sealed class ListLoop
         int at = (int)i, start = at;
         for (; at < items.Length; at++)
         {
-            if (mt != 0 && (at = Stretch(items, at, mt, body.Type, body.Counter, ref r0, ref first, count)) >= items.Length) break;
+            if (mt != 0 && (at = Stretch(items, at, mt, body.Type, _counter, ref r0, ref first, count)) >= items.Length) break;
             if (at < 0 || Node(items[at], ref mt, ref derived) is not { } o)
             {
                 i = at;

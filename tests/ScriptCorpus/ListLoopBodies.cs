@@ -71,6 +71,7 @@ public static class ListLoopBodies
         {
             for (int i = 0; i < list.Count; i++) total += list[i]!.Count & round;
             for (int i = 0; i < list.Count; i++) flip = (list[i]!.Count ^ i) - flip;
+            for (int i = 0; i < list.Count; i++) list[i]!.Sum = (i << 3) - list[i]!.Count;
             for (int i = 0; i < list.Count; i++)
             {
                 list[i]!.Count = list[i]!.Count * 5 + i - carry;
