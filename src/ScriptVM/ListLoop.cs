@@ -97,6 +97,27 @@ internal sealed class ListLoop
         if (count == 1)
         {
             var step = first;
+            // The commonest bodies, `x.F op= v` and `t op= x.F op v`, each in a loop of its own.
+            if (step.Code == WalkLoop.UpdateField && counter < 0)
+            {
+                for (; index < items.Length; index++)
+                {
+                    var item = items[index];
+                    if (item == null || ScriptObject.MethodTableOf(item) != mt || Unsafe.As<ScriptObject>(item).Type != type) break;
+                    WalkLoop.Update(ref r0, ref Fields(Unsafe.As<ScriptObject>(item)), in step);
+                }
+                return index;
+            }
+            if (step.Code == WalkLoop.FieldAccumulate && counter < 0)
+            {
+                for (; index < items.Length; index++)
+                {
+                    var item = items[index];
+                    if (item == null || ScriptObject.MethodTableOf(item) != mt || Unsafe.As<ScriptObject>(item).Type != type) break;
+                    WalkLoop.Accumulate(ref r0, ref Fields(Unsafe.As<ScriptObject>(item)), in step);
+                }
+                return index;
+            }
             for (; index < items.Length; index++)
             {
                 var item = items[index];

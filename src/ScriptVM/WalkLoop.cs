@@ -88,31 +88,35 @@ internal sealed class WalkLoop
         {
             case LoadField: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref fields, s.Field).Bits; break;
             case StoreField: Unsafe.Add(ref fields, s.Field) = new Slot { Bits = Unsafe.Add(ref r0, s.X) }; break;
-            case UpdateField:
-            {
-                ref Slot f = ref Unsafe.Add(ref fields, s.Field);
-                long y = Unsafe.Add(ref r0, s.Y);
-                f = new Slot { Bits = s.Target == NumberLoop.AddI ? (int)f.Bits + (int)y : Apply(s.Target, f.Bits, y, 0, 0) };
-                break;
-            }
+            case UpdateField: Update(ref r0, ref fields, in s); break;
             case FieldOp:
             {
                 long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
                 Unsafe.Add(ref r0, s.D) = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
                 break;
             }
-            case FieldAccumulate:
-            {
-                long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
-                x = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
-                ref long d = ref Unsafe.Add(ref r0, s.D);
-                d = s.From == NumberLoop.AddI ? (int)d + (int)x : Apply(s.From, d, x, 0, 0);
-                break;
-            }
+            case FieldAccumulate: Accumulate(ref r0, ref fields, in s); break;
             case NumberLoop.AddI: Unsafe.Add(ref r0, s.D) = (int)Unsafe.Add(ref r0, s.X) + (int)Unsafe.Add(ref r0, s.Y); break;
             case NumberLoop.And: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref r0, s.X) & Unsafe.Add(ref r0, s.Y); break;
             default: Unsafe.Add(ref r0, s.D) = Apply(s.Code, Unsafe.Add(ref r0, s.X), Unsafe.Add(ref r0, s.Y), s.Target, s.From); break;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Update(ref long r0, ref Slot fields, in Step s)
+    {
+        ref Slot f = ref Unsafe.Add(ref fields, s.Field);
+        long y = Unsafe.Add(ref r0, s.Y);
+        f = new Slot { Bits = s.Target == NumberLoop.AddI ? (int)f.Bits + (int)y : Apply(s.Target, f.Bits, y, 0, 0) };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Accumulate(ref long r0, ref Slot fields, in Step s)
+    {
+        long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
+        x = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
+        ref long d = ref Unsafe.Add(ref r0, s.D);
+        d = s.From == NumberLoop.AddI ? (int)d + (int)x : Apply(s.From, d, x, 0, 0);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
