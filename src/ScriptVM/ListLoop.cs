@@ -27,9 +27,19 @@ internal sealed class ListLoop
     public static ListLoop Each(WalkBody body, ListItemSite site, int enumerator, int element, int test, int entry) =>
         new(body, site, true, enumerator, element, test, entry);
 
+    // What an indexed loop's counter stays below: the list's count, a number local (the frame
+    // offset in _bound) or a constant (in _bound).
+    public const int CountBound = 0, LocalBound = 1, ConstantBound = 2;
+
+    private int _boundKind, _bound;
+
     // body without the counter's increment.
-    public static ListLoop Indexed(WalkBody body, ListItemSite site, int list, int test, int entry) =>
-        new(body, site, false, list, -1, test, entry) { _counter = body.Steps.Any(step => Reads(step, body.Counter)) ? body.Counter : -1 };
+    public static ListLoop Indexed(WalkBody body, ListItemSite site, int list, int boundKind, int bound, int test, int entry) =>
+        new(body, site, false, list, -1, test, entry)
+        {
+            _counter = body.Steps.Any(step => Reads(step, body.Counter)) ? body.Counter : -1,
+            _boundKind = boundKind, _bound = bound,
+        };
 
     // The counter's register when a step reads it, kept at each element's index (-1: set at the end).
     private int _counter = -1;
@@ -179,10 +189,14 @@ internal sealed class ListLoop
         ScriptType? derived = null;
         nint mt = 0;
         int at = (int)i, start = at;
-        for (; at < items.Length; at++)
+        // The body writes neither the list nor the bound: both hold for the whole loop. An index
+        // past the list's end is handed back, for its get_Item to fail.
+        int bound = _boundKind == CountBound ? items.Length : _boundKind == LocalBound ? (int)frame[_bound].Bits : _bound;
+        var run = items[..Math.Clamp(bound, 0, items.Length)];
+        for (; at < bound; at++)
         {
-            if (mt != 0 && (at = Stretch(items, at, mt, body.Type, _counter, ref r0, ref first, count)) >= items.Length) break;
-            if (at < 0 || Node(items[at], ref mt, ref derived) is not { } o)
+            if (mt != 0 && (at = Stretch(run, at, mt, body.Type, _counter, ref r0, ref first, count)) >= bound) break;
+            if ((uint)at >= (uint)items.Length || Node(items[at], ref mt, ref derived) is not { } o)
             {
                 i = at;
                 Leave(r, frame, items, start, at);

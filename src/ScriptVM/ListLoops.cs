@@ -4,9 +4,10 @@ namespace ScriptVM;
 // - `br test; ldloca e; call get_Current; [stloc x;] body; test: ldloca e; call MoveNext; brtrue`,
 //   e a List<T>.Enumerator of a reference T (a foreach), the body straight-line integer code over
 //   the element's (x's, or the one pushed) number fields, number locals and constants;
-// - `br test; body; i = i + 1; test: ldloc i; ldloc list; call get_Count; blt body`, the body such
-//   code over list[i]'s number fields (the element pushed, or kept in a local and read from it),
-//   number locals (i among them, never stored) and constants.
+// - `br test; body; i = i + 1; test: ldloc i; ldloc list; call get_Count; blt body` (or i below a
+//   number local the body does not write, or a constant), the body such code over list[i]'s number
+//   fields (the element pushed, or kept in a local and read from it), number locals (i among them,
+//   never stored) and constants.
 // Nothing else may branch into the loop.
 internal static class ListLoops
 {
@@ -43,16 +44,38 @@ internal static class ListLoops
 
     private static ListLoop? Indexed(Instr[] code, int b, int test, out int end)
     {
+        // i < list.Count, or i below a number local or a constant.
         end = test + 3;
-        if (end >= code.Length || code[test] is not { Op: Op.LdVarN } counter || code[test + 1] is not { Op: Op.LdVar } list
-            || !IsCall(code[test + 2], "get_Count", 1, out var count) || code[end] is not { Op: Op.BltI } back || back.A != b + 1) return null;
-        if (ListItemSite.For(count.DeclaringType.Clr) is not { } site) return null;
-        if (WalkLoops.Body(code, b + 1, test, null, new WalkLoops.NodeLoad(-1, list.A, counter.A)) is not { } body) return null;
+        if (end < code.Length && code[test] is { Op: Op.LdVarN } counter && code[test + 1] is { Op: Op.LdVar } list
+            && IsCall(code[test + 2], "get_Count", 1, out var count) && code[end] is { Op: Op.BltI } back && back.A == b + 1)
+            return ListItemSite.For(count.DeclaringType.Clr) is { } site ? Indexed(code, b, test, site, list.A, counter.A, ListLoop.CountBound, 0) : null;
+        end = test + 2;
+        if (end >= code.Length || code[test] is not { Op: Op.LdVarN } i || code[end] is not { Op: Op.BltI } loop || loop.A != b + 1) return null;
+        var bound = code[test + 1];
+        if (!(bound.Op == Op.LdVarN && bound.O is not PointerVType && bound.A != i.A || bound.Op == Op.LdcI && bound.L == (int)bound.L)) return null;
+        // The list: the first read of an element at i in the body.
+        for (int k = b + 1; k + 2 < test; k++)
+            if (code[k] is { Op: Op.LdVar } l && code[k + 1] is { Op: Op.LdVarN } at && at.A == i.A
+                && code[k + 2] is { Op: Op.CallN or Op.CallVirtN, A: 2, B: 0, O: NativeSite { Stub: not null, HasThis: true, Method.Name: "get_Item" } get }
+                && ListItemSite.For(get.DeclaringType.Clr) is { } site)
+                return bound.Op == Op.LdVarN
+                    ? Indexed(code, b, test, site, l.A, i.A, ListLoop.LocalBound, bound.A)
+                    : Indexed(code, b, test, site, l.A, i.A, ListLoop.ConstantBound, (int)bound.L);
+        return null;
+    }
+
+    private static ListLoop? Indexed(Instr[] code, int b, int test, ListItemSite site, int list, int counter, int boundKind, int bound)
+    {
+        if (WalkLoops.Body(code, b + 1, test, null, new WalkLoops.NodeLoad(-1, list, counter)) is not { } body) return null;
         // The body ends with i = i + 1, which the loop makes its own.
         if (body.Steps is not [.., { Code: NumberLoop.AddI } last] || last.D != body.Counter || last.X != body.Counter
             || Array.IndexOf(body.ConstantRegisters, (int)last.Y) is var c && (c < 0 || body.Constants[c] != 1)
             || body.Steps.Length == 1 || WritesCounter(body.Steps[..^1], body.Counter)) return null;
-        return ListLoop.Indexed(body with { Steps = body.Steps[..^1] }, site, list.A, test, b + 1);
+        // A bound in a local the body writes would move.
+        if (boundKind == ListLoop.LocalBound)
+            for (int k = 0; k < body.Locals.Length; k += 2)
+                if (body.Locals[k] == bound && body.Stored[k / 2]) return null;
+        return ListLoop.Indexed(body with { Steps = body.Steps[..^1] }, site, list, boundKind, bound, test, b + 1);
     }
 
     private static bool WritesCounter(WalkLoop.Step[] steps, int counter)

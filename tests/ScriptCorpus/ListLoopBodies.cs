@@ -272,6 +272,30 @@ public static class ListLoopBodies
         return s.ToString();
     }
 
+    // An indexed loop bounded by a local or a constant rather than the count: a bound past the
+    // end fails at the first index out of range, the elements before it done.
+    public static string OtherBounds()
+    {
+        var s = new StringBuilder();
+        foreach (int n in new[] { 0, 3, 6, 9 })
+        {
+            var list = Build(6, 2, derivedEvery: 4);
+            int total = 0, i = 0;
+            try
+            {
+                for (i = 0; i < n; i++) total += list[i]!.Count ^ 3;
+                for (i = 1; i < 5; i++) list[i]!.Sum -= list[i]!.Count + total;
+                for (i = 0; i < 8; i++) list[i]!.Count <<= 1;
+            }
+            catch (ArgumentOutOfRangeException)
+            {
+                s.Append("range ");
+            }
+            s.Append(total).Append(' ').Append(i).Append(' ').Append(Dump(list)).Append("| ");
+        }
+        return s.ToString();
+    }
+
     // The counter starting out of range, and the list's count read after the loop.
     public static string CounterOutOfRange()
     {
