@@ -83,6 +83,7 @@ internal static class Fusion
     {
         NumberLoops.Mark(code, regions);
         WalkLoops.Mark(code, regions);
+        ListLoops.Mark(code, regions);
         var edge = RegionEdges(code.Length, regions);
         ElideCopies(code);
         ElideNativeArgumentCopies(code, regions);
@@ -291,7 +292,7 @@ internal static class Fusion
             switch (ins.Op)
             {
                 case Op.Br: case Op.BrTrue: case Op.BrFalse: case Op.BrTrueRef: case Op.BrFalseRef: case Op.BrCmp:
-                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave: case Op.FNumLoop: case Op.FWalkLoop:
+                case Op.BeqI: case Op.BneI: case Op.BltI: case Op.BleI: case Op.BgtI: case Op.BgeI: case Op.Leave: case Op.FNumLoop: case Op.FWalkLoop: case Op.FListLoop:
                     t[ins.A] = true;
                     break;
                 case Op.Switch:

@@ -262,6 +262,11 @@ internal abstract class ListItemSite
     // The list type's and its enumerator's method tables, told from a receiver's without a call.
     protected nint ListType, EnumeratorType;
 
+    // Whether o is a list, or a list's enumerator's box, of exactly this type.
+    public bool IsList(object o) => ScriptObject.MethodTableOf(o) == ListType;
+
+    public bool IsEnumerator(object box) => ScriptObject.MethodTableOf(box) == EnumeratorType;
+
     // The count of a list of exactly this type, or false.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool TryCount(object? list, out int count)

@@ -116,7 +116,8 @@ namespace ScriptVM;
 // - A counted loop of straight-line integer code whose only carried values are its counter and
 //   running totals runs in blocks of iterations, each step over the whole block (NumberLoop).
 // - A walk down a chain of one script class's objects with integer code on their fields runs node
-//   by node as register steps, a node of another class handing the walk back (WalkLoop).
+//   by node as register steps, a node of another class handing the walk back (WalkLoop). So does
+//   a foreach or `i < list.Count` loop over a list of script objects, over its storage (ListLoop).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), host calls cheaper than
 // a stub delegate each, and calls that write fewer frame fields (hot fields in a struct array).
@@ -247,6 +248,7 @@ public sealed partial class Interpreter
                 case Op.Br: ip = ins.A; break;
                 case Op.FNumLoop: ip = RunNumberLoop(in ins, fb); break;
                 case Op.FWalkLoop: ip = RunWalkLoop(in ins, fb); break;
+                case Op.FListLoop: _ip = ip; ip = RunListLoop(in ins, fb); break;
                 case Op.BrTrue: if (Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits != 0) ip = ins.A; break;
                 case Op.BrFalse: if (Unsafe.Add(ref stack0, (nint)(uint)(--sp)).Bits == 0) ip = ins.A; break;
                 case Op.BrTrueRef: sp--; if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref != null || Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits != 0) ip = ins.A; break;

@@ -51,6 +51,9 @@ internal static class LibraryStubs
         // generic code, which looks up its type arguments on every cast and call.
         if (holder == typeof(DictionaryStubs<,>) && args[0] == typeof(string) && SlotConv.Handles(args[1]))
             return (IStubSet)Activator.CreateInstance(typeof(StringKeyDictionaryStubs<>).MakeGenericType(args[1]))!;
+        // So do lists of objects (a list of script objects is one) and their enumerators.
+        if (holder == typeof(ListStubs<>) && args[0] == typeof(object)) return new ObjectListStubs();
+        if (holder == typeof(ListEnumeratorStubs<>) && args[0] == typeof(object)) return new ObjectListEnumeratorStubs();
         return args.All(SlotConv.Handles) ? (IStubSet)Activator.CreateInstance(holder.MakeGenericType(args))! : null;
     }
 
@@ -248,6 +251,34 @@ internal static class LibraryStubs
             "get_Current" => (o, _, _) => SlotConv.Write(StubMarshal.Self<List<T>.Enumerator>(o).Current),
             "Dispose" => (o, _, _) => { StubMarshal.Self<List<T>.Enumerator>(o).Dispose(); return default; },
             _ => null,
+        };
+    }
+
+    private sealed class ObjectListStubs : IStubSet
+    {
+        private readonly ListStubs<object?> _rest = new();
+
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            "Add" when Is(ps, typeof(object)) => (o, s, a) => { ((List<object?>)o!).Add(SlotConv.Read<object?>(s[a])); return default; },
+            "get_Item" => (o, s, a) => SlotConv.Write(((List<object?>)o!)[(int)s[a].Bits]),
+            "set_Item" => (o, s, a) => { ((List<object?>)o!)[(int)s[a].Bits] = SlotConv.Read<object?>(s[a + 1]); return default; },
+            "get_Count" => (o, _, _) => new Slot { Bits = ((List<object?>)o!).Count },
+            _ => _rest.For(name, ps, site),
+        };
+
+        public IntoStub? Into(string name) => _rest.Into(name);
+    }
+
+    private sealed class ObjectListEnumeratorStubs : IStubSet
+    {
+        private readonly ListEnumeratorStubs<object?> _rest = new();
+
+        public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
+        {
+            "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<List<object?>.Enumerator>(o).MoveNext() ? 1 : 0 },
+            "get_Current" => (o, _, _) => SlotConv.Write(StubMarshal.Self<List<object?>.Enumerator>(o).Current),
+            _ => _rest.For(name, ps, site),
         };
     }
 

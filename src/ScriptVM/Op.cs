@@ -184,4 +184,9 @@ internal enum Op : ushort
     // A local object's number field compared with a constant and branched on (FieldFusion): a
     // loop's `o.Count > 0` test in its own step.
     FFldBrC,
+
+    // List loops (ListLoops): a foreach over a List<T> of script objects, or an indexed loop up to
+    // its Count, with straight-line integer code on the element's number fields, run element by
+    // element over the list's storage; replaces the `br` into the loop's test.
+    FListLoop,
 }

@@ -15,8 +15,9 @@ internal sealed class WalkLoop
     // Step codes: the NumberLoop binary and unary operations, Move and Conv, then a field load
     // (D = node field F) and store (node field F = X).
     public const byte LoadField = 21, StoreField = 22;
-    // Field F combined with Y by the operation in Target, into F itself or into D.
-    public const byte UpdateField = 23, FieldOp = 24;
+    // Field F combined with Y by the operation in Target, into F itself or into D; or then
+    // combined into D by the operation in From.
+    public const byte UpdateField = 23, FieldOp = 24, FieldAccumulate = 25;
 
     internal struct Step
     {
@@ -64,37 +65,58 @@ internal sealed class WalkLoop
             mt = ScriptObject.MethodTableOf(o);
             // the walked class's own fields: the steps name no slot past its count
             ref Slot fields = ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(o), ScriptObject.StorageOffset));
-            for (int k = 0; k < count; k++)
-            {
-                ref readonly Step s = ref Unsafe.Add(ref first, k);
-                switch (s.Code)
-                {
-                    case LoadField: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref fields, s.Field).Bits; break;
-                    case StoreField: Unsafe.Add(ref fields, s.Field) = new Slot { Bits = Unsafe.Add(ref r0, s.X) }; break;
-                    case UpdateField:
-                    {
-                        ref Slot f = ref Unsafe.Add(ref fields, s.Field);
-                        long y = Unsafe.Add(ref r0, s.Y);
-                        f = new Slot { Bits = s.Target == NumberLoop.AddI ? (int)f.Bits + (int)y : Apply(s.Target, f.Bits, y, 0, 0) };
-                        break;
-                    }
-                    case FieldOp:
-                    {
-                        long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
-                        Unsafe.Add(ref r0, s.D) = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
-                        break;
-                    }
-                    case NumberLoop.AddI: Unsafe.Add(ref r0, s.D) = (int)Unsafe.Add(ref r0, s.X) + (int)Unsafe.Add(ref r0, s.Y); break;
-                    case NumberLoop.And: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref r0, s.X) & Unsafe.Add(ref r0, s.Y); break;
-                    default: Unsafe.Add(ref r0, s.D) = Apply(s.Code, Unsafe.Add(ref r0, s.X), Unsafe.Add(ref r0, s.Y), s.Target, s.From); break;
-                }
-            }
+            Run(ref r0, ref fields, ref first, count);
             n = Unsafe.Add(ref fields, nextField);
         }
         frame[_walker] = n;
         for (int k = 0; k < _locals.Length; k += 2)
             if (_stored[k / 2]) frame[_locals[k]] = new Slot { Bits = r[_locals[k + 1]] };
         return next;
+    }
+
+    // The steps, once, over one node's fields.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Run(ref long r0, ref Slot fields, ref Step first, int count)
+    {
+        for (int k = 0; k < count; k++) One(ref r0, ref fields, in Unsafe.Add(ref first, k));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void One(ref long r0, ref Slot fields, in Step s)
+    {
+        switch (s.Code)
+        {
+            case LoadField: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref fields, s.Field).Bits; break;
+            case StoreField: Unsafe.Add(ref fields, s.Field) = new Slot { Bits = Unsafe.Add(ref r0, s.X) }; break;
+            case UpdateField: Update(ref r0, ref fields, in s); break;
+            case FieldOp:
+            {
+                long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
+                Unsafe.Add(ref r0, s.D) = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
+                break;
+            }
+            case FieldAccumulate: Accumulate(ref r0, ref fields, in s); break;
+            case NumberLoop.AddI: Unsafe.Add(ref r0, s.D) = (int)Unsafe.Add(ref r0, s.X) + (int)Unsafe.Add(ref r0, s.Y); break;
+            case NumberLoop.And: Unsafe.Add(ref r0, s.D) = Unsafe.Add(ref r0, s.X) & Unsafe.Add(ref r0, s.Y); break;
+            default: Unsafe.Add(ref r0, s.D) = Apply(s.Code, Unsafe.Add(ref r0, s.X), Unsafe.Add(ref r0, s.Y), s.Target, s.From); break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Update(ref long r0, ref Slot fields, in Step s)
+    {
+        ref Slot f = ref Unsafe.Add(ref fields, s.Field);
+        long y = Unsafe.Add(ref r0, s.Y);
+        f = new Slot { Bits = s.Target == NumberLoop.AddI ? (int)f.Bits + (int)y : Apply(s.Target, f.Bits, y, 0, 0) };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Accumulate(ref long r0, ref Slot fields, in Step s)
+    {
+        long x = Unsafe.Add(ref fields, s.Field).Bits, y = Unsafe.Add(ref r0, s.Y);
+        x = s.Target == NumberLoop.And ? x & y : s.Target == NumberLoop.AddI ? (int)x + (int)y : Apply(s.Target, x, y, 0, 0);
+        ref long d = ref Unsafe.Add(ref r0, s.D);
+        d = s.From == NumberLoop.AddI ? (int)d + (int)x : Apply(s.From, d, x, 0, 0);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -28,7 +28,20 @@ internal static class WalkLoops
 
     private static WalkLoop? Build(Instr[] code, int body, int step, int walker, ScriptField next, int test)
     {
-        var type = next.DeclaringType;
+        if (Body(code, body, step, next.DeclaringType, new NodeLoad(walker)) is not { } b) return null;
+        return new WalkLoop(b.Steps, b.Type, walker, code[step + 1].A, b.Locals, b.Stored, b.Constants, b.ConstantRegisters, test);
+    }
+
+    // What pushes the node in a body: a load of the walker local, or (List >= 0) a list's element
+    // at the counter local, `ldloc list; ldloc counter; call get_Item`, before any store to it;
+    // Pushed: the body starts with the node pushed.
+    internal readonly record struct NodeLoad(int Walker, int List = -1, int Counter = -1, bool Pushed = false);
+
+    // The register steps of straight-line integer code in code[body..end) over the node's number
+    // fields, number locals and constants; null for anything else. Type is the node's class, or
+    // null to take it from the first field the code names. A counter gets a register of its own.
+    internal static WalkBody? Body(Instr[] code, int body, int end, ScriptType? type, NodeLoad node)
+    {
         var steps = new List<WalkLoop.Step>();
         var stack = new List<int>(); // registers; Node for the walker itself
         var locals = new Dictionary<int, int>();
@@ -41,15 +54,37 @@ internal static class WalkLoops
         int Pop() { int v = stack[^1]; stack.RemoveAt(stack.Count - 1); return v; }
         var temps = new HashSet<int>();
         int Temp() { int t = New(); temps.Add(t); return t; }
-        for (int k = body; k < step; k++)
+        bool Field(ScriptField f)
+        {
+            type ??= f.DeclaringType.IsValueKind ? null : f.DeclaringType;
+            return type != null && Owns(type, f);
+        }
+        int walker = node.Walker;
+        if (node.Counter >= 0) locals[node.Counter] = New();
+        if (node.Pushed) stack.Add(Node);
+        bool elements = false;
+        for (int k = body; k < end; k++)
         {
             var ins = code[k];
+            if (node.List >= 0 && IsElement(code, k, end, node))
+            {
+                if (stored.Contains(node.Counter)) return null;
+                stack.Add(Node);
+                elements = true;
+                k += 2;
+                continue;
+            }
             switch (ins.Op)
             {
                 case Op.Nop:
                     continue;
                 case Op.LdVar when ins.A == walker:
                     stack.Add(Node);
+                    continue;
+                // a list's element kept in a local (`var e = list[i];`), read only after the store
+                case Op.StVar when node.List >= 0 && Top() == Node && (walker < 0 || ins.A == walker) && ins.A != node.List:
+                    Pop();
+                    walker = ins.A;
                     continue;
                 case Op.LdVarN when ins.O is not PointerVType && ins.A != walker:
                     if (!locals.TryGetValue(ins.A, out int l)) locals[ins.A] = l = New();
@@ -86,13 +121,13 @@ internal static class WalkLoops
                 case Op.Pop when stack.Count >= 1:
                     Pop();
                     continue;
-                case Op.LdFldNum when Top() == Node && ins.O is ScriptField f && Owns(type, f):
+                case Op.LdFldNum when Top() == Node && ins.O is ScriptField f && Field(f):
                     Pop();
                     int d = Temp();
                     steps.Add(new WalkLoop.Step { Code = WalkLoop.LoadField, D = (byte)d, Field = ins.A });
                     stack.Add(d);
                     continue;
-                case Op.StFldNum when stack.Count >= 2 && stack[^2] == Node && Top() != Node && ins.O is ScriptField g && Owns(type, g):
+                case Op.StFldNum when stack.Count >= 2 && stack[^2] == Node && Top() != Node && ins.O is ScriptField g && Field(g):
                     int v = Pop();
                     Pop();
                     steps.Add(new WalkLoop.Step { Code = WalkLoop.StoreField, X = (byte)v, Field = ins.A });
@@ -120,18 +155,29 @@ internal static class WalkLoops
             steps.Add(new WalkLoop.Step { Code = binary, D = (byte)d2, X = (byte)x2, Y = (byte)y });
             stack.Add(d2);
         }
-        if (stack.Count != 0 || steps.Count == 0 || count > WalkLoop.MaxRegisters) return null;
+        if (stack.Count != 0 || steps.Count == 0 || count > WalkLoop.MaxRegisters || type == null || node.List >= 0 && !elements) return null;
         var pairs = locals.SelectMany(p => new[] { p.Key, p.Value }).ToArray();
         var written = locals.Select(p => stored.Contains(p.Key)).ToArray();
-        return new WalkLoop(Fold(steps, temps), type, walker, code[step + 1].A, pairs, written, [.. constants.Keys], [.. constants.Values], test);
+        return new WalkBody(Fold(steps, temps), type, pairs, written, [.. constants.Keys], [.. constants.Values],
+            node.Counter >= 0 ? locals[node.Counter] : -1, node.List >= 0 ? walker : -1);
     }
+
+    // ldloc list; ldloc counter; call get_Item of a list of references.
+    private static bool IsElement(Instr[] code, int k, int end, NodeLoad node) =>
+        k + 2 < end && code[k] is { Op: Op.LdVar } list && list.A == node.List
+        && code[k + 1] is { Op: Op.LdVarN } index && index.A == node.Counter
+        && code[k + 2] is { Op: Op.CallN or Op.CallVirtN, A: 2, B: 0, O: NativeSite { Stub: not null, HasThis: true, Method.Name: "get_Item" } site }
+        && ListItemSite.For(site.DeclaringType.Clr) != null;
 
     // A field of the walked class itself or one it derives from: the same slot in every node.
     private static bool Owns(ScriptType type, ScriptField f) => !f.IsStatic && (type == f.DeclaringType || type.IsSubclassOf(f.DeclaringType));
 
     // A field loaded only to be combined with a register becomes that step's operand, and a result
-    // only stored back into the same field is written there: `n.F op= v` is one step, so is
-    // `t = n.F op v`.
+    // only stored back into the same field is written there: `n.F op= v` is one step, so are
+    // `t = n.F op v` and `t op= n.F op v`.
+    private static bool Commutes(byte code) => code is NumberLoop.AddI or NumberLoop.MulI or NumberLoop.And or NumberLoop.Or or NumberLoop.Xor
+        or NumberLoop.AddL or NumberLoop.MulL;
+
     private static WalkLoop.Step[] Fold(List<WalkLoop.Step> steps, HashSet<int> temps)
     {
         var uses = new Dictionary<int, int>();
@@ -148,8 +194,7 @@ internal static class WalkLoops
             var load = steps[k];
             if (load.Code == WalkLoop.LoadField && k + 1 < steps.Count && Once(load.D) && steps[k + 1] is { Code: < NumberLoop.NegI } op)
             {
-                bool commutes = op.Code is NumberLoop.AddI or NumberLoop.MulI or NumberLoop.And or NumberLoop.Or or NumberLoop.Xor
-                    or NumberLoop.AddL or NumberLoop.MulL;
+                bool commutes = Commutes(op.Code);
                 if (op.Y == load.D && op.X != load.D && commutes) (op.X, op.Y) = (op.Y, op.X);
                 if (op.X == load.D && op.Y != load.D)
                 {
@@ -157,6 +202,14 @@ internal static class WalkLoops
                         && store.X == op.D && Once(op.D))
                     {
                         folded.Add(new WalkLoop.Step { Code = WalkLoop.UpdateField, Target = op.Code, Y = op.Y, Field = load.Field });
+                        k += 2;
+                        continue;
+                    }
+                    // a running total of it: `t = t op2 (n.F op y)` in one step
+                    if (k + 2 < steps.Count && steps[k + 2] is { Code: < NumberLoop.NegI } acc && Once(op.D) && acc.D != op.D
+                        && (acc.Y == op.D && acc.X == acc.D || acc.X == op.D && acc.Y == acc.D && Commutes(acc.Code)))
+                    {
+                        folded.Add(new WalkLoop.Step { Code = WalkLoop.FieldAccumulate, Target = op.Code, From = acc.Code, D = acc.D, Y = op.Y, Field = load.Field });
                         k += 2;
                         continue;
                     }
