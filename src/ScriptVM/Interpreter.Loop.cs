@@ -112,6 +112,8 @@ namespace ScriptVM;
 //   path, and a caught exception records no script stack unless its handler may rethrow it.
 // - A counted loop of straight-line integer code whose only carried values are its counter and
 //   running totals runs in blocks of iterations, each step over the whole block (NumberLoop).
+//   When every value is an int, the block's steps are vector loops over int columns, read-only
+//   values broadcast scalars and steps over them alone run once per loop (IntColumnLoop).
 // - A walk down a chain of one script class's objects with integer code on their fields runs node
 //   by node as register steps, a node of another class handing the walk back (WalkLoop).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots

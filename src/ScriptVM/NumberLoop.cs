@@ -41,14 +41,18 @@ internal sealed class NumberLoop
     public readonly int Exit;
 
     public NumberLoop(Step[] steps, int counter, int counterReg, int stepCode, long step, int test, int limitReg,
-        int[] invariants, long[] constants, int[] constantRegisters, int[] totals, int exit)
+        int[] invariants, long[] constants, int[] constantRegisters, int[] totals, int exit, bool narrow = false)
     {
         (_steps, _counter, _counterReg, _stepCode, _step, _test) = (steps, counter, counterReg, stepCode, step, test);
         (_invariants, _constants, _constantRegisters, _totals, Exit) = (invariants, constants, constantRegisters, totals, exit);
         int c = Array.IndexOf(constantRegisters, limitReg);
         _limitConstant = c >= 0;
         _limitIndex = _limitConstant ? c : Enumerable.Range(0, invariants.Length / 2).First(k => invariants[2 * k + 1] == limitReg) * 2;
+        if (narrow) Ints = IntColumnLoop.Create(steps, counter, counterReg, stepCode, step, test, limitReg, invariants, constants, constantRegisters, totals);
     }
+
+    // The same loop on int columns, when every value in it is 32-bit.
+    public readonly IntColumnLoop? Ints;
 
     // Runs the loop from its test on the frame's slots, leaving the locals as the instructions
     // would; columns is scratch for MaxRegisters * Block values.

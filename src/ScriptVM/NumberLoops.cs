@@ -102,6 +102,8 @@ internal static class NumberLoops
         private readonly List<int> _temps = new(); // stack depth -> register
         private int _count;
         private bool _lastWroteTop; // the last step wrote the register now on top of the stack
+        private readonly HashSet<int> _intLocals = new(); // loaded as 32-bit
+        private bool _wide; // some value is not a 32-bit int
 
         public int Depth => _stack.Count;
 
@@ -146,10 +148,13 @@ internal static class NumberLoops
                 switch (ins.Op)
                 {
                     case Op.LdVarN when ins.O is not PointerVType:
+                        if (ins.O is VType { Kind: SlotKind.I4 }) _intLocals.Add(ins.A);
+                        else _wide = true;
                         _stack.Add(Local(ins.A));
                         return true;
                     case Op.LdcI:
                         if (!_constants.TryGetValue(ins.L, out int c)) _constants[ins.L] = c = New();
+                        _wide |= ins.L != (int)ins.L;
                         _stack.Add(c);
                         return true;
                     case Op.Dup when Depth >= 1:
@@ -163,12 +168,14 @@ internal static class NumberLoops
                         return true;
                     case Op.Conv when ins.B is 0 or 1 && ins.A <= ConvTarget.U8 && Depth >= 1:
                         Emit(NumberLoop.Conv, Pop(), 0, ins.A, ins.B);
+                        _wide |= ins.B != 0 || ins.A is ConvTarget.I8 or ConvTarget.U8;
                         wroteTop = true;
                         return true;
                 }
                 byte unary = ins.Op switch { Op.NegI => NumberLoop.NegI, Op.NegL => NumberLoop.NegL, Op.Not => NumberLoop.Not, Op.NotI => NumberLoop.NotI, _ => 255 };
                 if (unary != 255 && Depth >= 1)
                 {
+                    _wide |= unary == NumberLoop.NegL;
                     Emit(unary, Pop(), 0);
                     wroteTop = true;
                     return true;
@@ -183,6 +190,7 @@ internal static class NumberLoops
                     _ => 255,
                 };
                 if (binary == 255 || Depth < 2) return false;
+                _wide |= binary >= NumberLoop.AddL;
                 int y = Pop(), x = Pop();
                 Emit(binary, x, y);
                 wroteTop = true;
@@ -267,8 +275,9 @@ internal static class NumberLoops
             bool Reads(int r) => storedRegs.Contains(r) && r != counterReg;
             var totalPairs = _locals.Where(p => totals.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
             var invariants = _locals.Where(p => !storedRegs.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
+            bool narrow = !_wide && _stored.All(_intLocals.Contains) && _locals.Keys.All(_intLocals.Contains);
             return new NumberLoop([.. body], counter, counterReg, stepOf.Code, step, test, right, invariants,
-                [.. _constants.Keys], [.. _constants.Values], totalPairs, exit);
+                [.. _constants.Keys], [.. _constants.Values], totalPairs, exit, narrow);
         }
     }
 }

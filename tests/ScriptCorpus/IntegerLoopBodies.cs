@@ -157,4 +157,56 @@ public static class IntegerLoopBodies
         for (l = long.MaxValue - 200; l > 0; l += 9) s ^= l;
         return $"{i} {t} {l} {s}";
     }
+
+    // Loops where every value is an int: each operation with a local read-only operand on either
+    // side, steps over read-only values alone, conversions to the narrow types, shifts by a fixed
+    // and by a varying count (past 31 too), and totals that add, subtract, or fold in a read-only
+    // value, over lengths around the vector width and the block size.
+    public static string IntOnlyBodies()
+    {
+        var log = new List<string>();
+        foreach (int n in new[] { 0, 1, 7, 8, 9, 63, 64, 65, 130 }) log.Add(IntOnlyBody(n, -7, 35));
+        return string.Join("; ", log);
+    }
+
+    private static string IntOnlyBody(int n, int k, int s)
+    {
+        int a = 1, b = 2, c = 3, d = -1, e = 5, f = 6, g = 7, h = 8, q = 9, r = 10, t = 11, u = 0, w = -1;
+        int i;
+        for (i = 0; i < n; i++)
+        {
+            a += (i ^ k) + (k * i & 7) - (i - k);
+            b ^= (sbyte)(i * 37) + (short)(i << 9);
+            c |= (byte)(i * 7) << (ushort)(i * 4099);
+            d &= ~(i | k) | (-i >> 2);
+            e -= (i >> s) + (i >>> s) + (k << s);
+            f += k << i;
+            g += (int)((uint)k >> i) + (i << k);
+            h += -i * ~k;
+            q += k * s - (k ^ s);
+            r ^= k;
+            t -= k + 3;
+            u |= s;
+            w &= k;
+        }
+        return $"{n}: {i} {a} {b} {c} {d} {e} {f} {g} {h} {q} {r} {t} {u} {w}";
+    }
+
+    // Counters over every test the block counts ahead (less, at most, greater, at least), stepping
+    // by more than one, starting past the limit, and ending next to the int range's ends.
+    public static string IntCounters() => Counters(1000, -1000, int.MaxValue - 300);
+
+    private static string Counters(int up, int down, int high)
+    {
+        int s1 = 0, s2 = 0, s3 = 0, s4 = 0, s5 = 0, s6 = 0, s7 = 0;
+        int a, b, c, d, e, f, g;
+        for (a = 3; a < up; a += 7) s1 += a & 0x55;
+        for (b = -3; b <= up; b += 64) s2 ^= b;
+        for (c = up; c > down; c -= 9) s3 += c * 3;
+        for (d = 70; d >= -70; d--) s4 -= d ^ 5;
+        for (e = up; e < down; e++) s5 += e;
+        for (f = high; f < int.MaxValue; f += 2) s6 += f >> 4;
+        for (g = int.MinValue + 200; g >= int.MinValue + 1; g -= 3) s7 ^= g;
+        return $"{a} {s1} {b} {s2} {c} {s3} {d} {s4} {e} {s5} {f} {s6} {g} {s7}";
+    }
 }
