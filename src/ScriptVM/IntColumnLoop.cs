@@ -52,7 +52,8 @@ internal sealed class IntColumnLoop
     public static IntColumnLoop? Create(NumberLoop.Step[] body, int counter, int counterReg, int stepCode, long step, int test,
         int limitReg, int[] invariants, long[] constants, int[] constantRegisters, int[] totals)
     {
-        if (Block % Vector<int>.Count != 0 || stepCode is not (NumberLoop.AddI or NumberLoop.SubI)) return null;
+        if (Block % Vector<int>.Count != 0 || stepCode is not (NumberLoop.AddI or NumberLoop.SubI)
+            || body.Any(s => s.Code >= NumberLoop.LoadElement)) return null;
         const int None = -1;
         var column = new int[NumberLoop.MaxRegisters];
         var scalar = new int[NumberLoop.MaxRegisters];

@@ -114,6 +114,8 @@ namespace ScriptVM;
 //   running totals runs in blocks of iterations, each step over the whole block (NumberLoop).
 //   When every value is an int, the block's steps are vector loops over int columns, read-only
 //   values broadcast scalars and steps over them alone run once per loop (IntColumnLoop).
+//   int[] elements at the counter are block steps too; a block whose indexes would fail hands the
+//   loop back to the instructions at the test, the locals as the block found them.
 // - A walk down a chain of one script class's objects with integer code on their fields runs node
 //   by node as register steps, a node of another class handing the walk back (WalkLoop).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots

@@ -22,7 +22,8 @@ public sealed partial class Interpreter
             if (columns == null || columns.Length < ints.Columns * NumberLoop.Block) _intLoopColumns = columns = new int[ints.Columns * NumberLoop.Block];
             ints.Run(ref frame, columns);
         }
-        else loop.Run(ref frame, _loopColumns ??= new long[NumberLoop.MaxRegisters * NumberLoop.Block]);
+        else if (!loop.Run(ref frame, _loopColumns ??= new long[NumberLoop.MaxRegisters * NumberLoop.Block]))
+            return ins.A; // the instructions run on from the test
         return loop.Exit;
     }
 }

@@ -21,6 +21,7 @@ internal static class NumberLoops
     }
 
     private static bool IsStep(Op op) => op is Op.LdVarN or Op.StVarN or Op.LdcI or Op.Dup or Op.Pop
+        or Op.LdVar or Op.LdLen or Op.LdElem or Op.StElem
         or Op.AddI or Op.SubI or Op.MulI or Op.And or Op.Or or Op.Xor or Op.ShlI or Op.ShrI or Op.ShrUnI
         or Op.AddL or Op.SubL or Op.MulL or Op.ShlL or Op.ShrL or Op.ShrUnL or Op.NegI or Op.NegL or Op.Not or Op.NotI or Op.Conv;
 
@@ -104,6 +105,10 @@ internal static class NumberLoops
         private bool _lastWroteTop; // the last step wrote the register now on top of the stack
         private readonly HashSet<int> _intLocals = new(); // loaded as 32-bit
         private bool _wide; // some value is not a 32-bit int
+        private readonly Dictionary<int, int> _arrayRegs = new(); // register -> array local the body only reads
+        private readonly Dictionary<int, int> _lengthRegs = new(); // register -> array local it is the length of
+        public readonly List<int> Arrays = new(); // frame offsets of the array locals
+        private readonly List<int> _indexRegs = new();
 
         public int Depth => _stack.Count;
 
@@ -147,6 +152,40 @@ internal static class NumberLoops
             {
                 switch (ins.Op)
                 {
+                    case Op.LdVar when ins.O is ArrayVType:
+                    {
+                        int k = Arrays.IndexOf(ins.A);
+                        if (k < 0) Arrays.Add(ins.A);
+                        int r = New();
+                        _arrayRegs[r] = ins.A;
+                        _stack.Add(r);
+                        _wide = true;
+                        return true;
+                    }
+                    case Op.LdLen when Depth >= 1 && _arrayRegs.ContainsKey(_stack[^1]):
+                    {
+                        int r = New();
+                        _lengthRegs[r] = _arrayRegs[Pop()];
+                        _stack.Add(r);
+                        return true;
+                    }
+                    case Op.Conv when Depth >= 1 && _lengthRegs.ContainsKey(_stack[^1]) && ins.A == ConvTarget.I4:
+                        return true;
+                    case Op.LdElem when Depth >= 2 && _arrayRegs.ContainsKey(_stack[^2]) && IsInt(ins.O):
+                    {
+                        int i = Pop(), a = Arrays.IndexOf(_arrayRegs[Pop()]);
+                        _indexRegs.Add(i);
+                        Emit(NumberLoop.LoadElement, i, 0, a);
+                        wroteTop = true;
+                        return true;
+                    }
+                    case Op.StElem when Depth >= 3 && _arrayRegs.ContainsKey(_stack[^3]) && IsInt(ins.O):
+                    {
+                        int v = Pop(), i = Pop(), a = Arrays.IndexOf(_arrayRegs[Pop()]);
+                        _indexRegs.Add(i);
+                        Steps.Add(new NumberLoop.Step { Code = NumberLoop.StoreElement, X = (byte)v, Y = (byte)i, Target = (byte)a });
+                        return true;
+                    }
                     case Op.LdVarN when ins.O is not PointerVType:
                         if (ins.O is VType { Kind: SlotKind.I4 }) _intLocals.Add(ins.A);
                         else _wide = true;
@@ -202,6 +241,9 @@ internal static class NumberLoops
             }
         }
 
+        // An element type an int[] holds.
+        private static bool IsInt(object? t) => t is NativeType n && (n.Type == typeof(int) || n.Type == typeof(uint));
+
         // A store: values on the stack that still name the local are copied out first; a result
         // computed for the store alone is written straight into the local's register.
         private void Store(int offset)
@@ -246,12 +288,15 @@ internal static class NumberLoops
             long step = _constants.First(p => p.Value == stepOf.Y).Key;
             int counter = _locals.First(p => p.Value == counterReg).Key;
             var storedRegs = _stored.Select(o => _locals[o]).ToHashSet();
-            if (storedRegs.Contains(right)) return null;
+            if (storedRegs.Contains(right) || _arrayRegs.ContainsKey(right)) return null;
+            // Elements only at the counter, so each iteration touches its own elements alone.
+            if (_indexRegs.Any(r => r != counterReg)) return null;
             var body = Steps.Take(Steps.Count - 1).ToList();
             var totals = new List<int>();
             for (int k = 0; k < body.Count; k++)
             {
                 var s = body[k];
+                if (s.Code == NumberLoop.StoreElement) continue;
                 if (s.D == counterReg) return null;
                 if (!storedRegs.Contains(s.D)) continue;
                 // A running total: written once, by `total op other` (op commuting, or a subtraction
@@ -271,13 +316,17 @@ internal static class NumberLoops
                 if (s.Total) continue;
                 bool unary = s.Code >= NumberLoop.NegI;
                 if (Reads(s.X) || !unary && Reads(s.Y)) return null;
+                // arrays and their lengths are read only by element steps and the test
+                if (s.Code != NumberLoop.LoadElement && Opaque(s.X) || !unary && Opaque(s.Y)) return null;
             }
             bool Reads(int r) => storedRegs.Contains(r) && r != counterReg;
+            bool Opaque(int r) => _arrayRegs.ContainsKey(r) || _lengthRegs.ContainsKey(r);
+            int limitArray = _lengthRegs.TryGetValue(right, out int lengthOf) ? lengthOf : -1;
             var totalPairs = _locals.Where(p => totals.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
             var invariants = _locals.Where(p => !storedRegs.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
             bool narrow = !_wide && _stored.All(_intLocals.Contains) && _locals.Keys.All(_intLocals.Contains);
             return new NumberLoop([.. body], counter, counterReg, stepOf.Code, step, test, right, invariants,
-                [.. _constants.Keys], [.. _constants.Values], totalPairs, exit, narrow);
+                [.. _constants.Keys], [.. _constants.Values], totalPairs, exit, narrow, [.. Arrays], limitArray);
         }
     }
 }

@@ -209,4 +209,58 @@ public static class IntegerLoopBodies
         for (g = int.MinValue + 200; g >= int.MinValue + 1; g -= 3) s7 ^= g;
         return $"{a} {s1} {b} {s2} {c} {s3} {d} {s4} {e} {s5} {f} {s6} {g} {s7}";
     }
+
+    // Counted loops over int[] elements at the counter: long and int totals, elements written
+    // from others, an array updated in place, a uint[] read as ints, over lengths around the
+    // block size; and loops that fail part-way (a null array, an index past the end, a negative
+    // start), the counter and totals caught as the failure left them.
+    public static string ElementsAtTheCounter()
+    {
+        var log = new List<string>();
+        foreach (int n in new[] { 0, 1, 63, 64, 65, 200 })
+        {
+            var a = new int[n];
+            int j;
+            for (j = 0; j < a.Length; j++) a[j] = j * -1640531535 + 7;
+            long wide = 3;
+            int x = 5;
+            for (j = 0; j < a.Length; j++)
+            {
+                wide += a[j] * (long)(j & 3);
+                x ^= a[j] - j;
+            }
+            var b = new int[n + 3];
+            for (j = 0; j < n; j++) b[j] = a[j] * 3 + b[j + 0] - j;
+            for (j = 0; j < n; j++) b[j] = b[j] ^ (b[j] >> 5);
+            var u = new uint[n];
+            for (j = 0; j < n; j++) u[j] = (uint)a[j] >> 3;
+            long su = 0;
+            for (j = 0; j < u.Length; j++) su += u[j];
+            long sb = 0;
+            for (j = 0; j < b.Length; j++) sb -= b[j];
+            log.Add($"{n}: {j} {wide} {x} {sb} {su}");
+        }
+        log.Add(FailingElements(null, 0, 10));
+        log.Add(FailingElements(new int[100], 0, 150));
+        log.Add(FailingElements(new int[200], 70, 300));
+        log.Add(FailingElements(new int[10], -3, 5));
+        log.Add(FailingElements(new int[130], 0, 130));
+        return string.Join("; ", log);
+    }
+
+    private static string FailingElements(int[]? a, int start, int limit)
+    {
+        long t = 1;
+        int i = start;
+        try
+        {
+            for (i = start; i < limit; i++) t += a![i] ^ i;
+            for (i = start; i < limit; i++) a![i] = i;
+        }
+        catch (Exception e)
+        {
+            return $"{e.GetType().Name} {i} {t}";
+        }
+        return $"{i} {t}";
+    }
 }
