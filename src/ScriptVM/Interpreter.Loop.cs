@@ -118,6 +118,8 @@ namespace ScriptVM;
 //   loop back to the instructions at the test, the locals as the block found them.
 // - A walk down a chain of one script class's objects with integer code on their fields runs node
 //   by node as register steps, a node of another class handing the walk back (WalkLoop).
+//   When its only carried locals are running totals, the nodes are gathered a block at a time and
+//   each step runs over the block, read-only operands hoisted (WalkBlock).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), host calls cheaper than
 // a stub delegate each, and calls that write fewer frame fields (hot fields in a struct array).

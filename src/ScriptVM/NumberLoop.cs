@@ -142,7 +142,7 @@ internal sealed class NumberLoop
         }
     }
 
-    private static long Fold(byte code, long total, ref long x, int n)
+    internal static long Fold(byte code, long total, ref long x, int n)
     {
         long r = code is And ? -1 : 0;
         for (int k = 0; k < n; k++)
