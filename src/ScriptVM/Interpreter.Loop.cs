@@ -116,6 +116,8 @@ namespace ScriptVM;
 //   values broadcast scalars and steps over them alone run once per loop (IntColumnLoop).
 //   int[] elements at the counter are block steps too; a block whose indexes would fail hands the
 //   loop back to the instructions at the test, the locals as the block found them.
+//   Other values carried between iterations (a generator's seed) step through the block one
+//   iteration at a time, the steps around them still a block each.
 // - A walk down a chain of one script class's objects with integer code on their fields runs node
 //   by node as register steps, a node of another class handing the walk back (WalkLoop).
 //   When its only carried locals are running totals, the nodes are gathered a block at a time and

@@ -40,13 +40,19 @@ internal sealed class NumberLoop
     private readonly int _limitIndex; // into _constants, or of the pair in _invariants
     private readonly int[] _arrays; // frame offsets of the int[] locals the body reads or writes
     private readonly int _limitArray; // frame offset of the array whose length is the limit, or -1
+    // Locals carried other than as totals ((frame offset, register) pairs), and the steps from the
+    // first touching one to the last writing one: those run one iteration at a time.
+    private readonly int[] _carried;
+    private readonly int _first, _last;
 
     // Where control goes once the test fails.
     public readonly int Exit;
 
     public NumberLoop(Step[] steps, int counter, int counterReg, int stepCode, long step, int test, int limitReg,
-        int[] invariants, long[] constants, int[] constantRegisters, int[] totals, int exit, bool narrow, int[] arrays, int limitArray)
+        int[] invariants, long[] constants, int[] constantRegisters, int[] totals, int exit, bool narrow, int[] arrays, int limitArray,
+        int[] carried, int first, int last)
     {
+        (_carried, _first, _last) = (carried, first, last);
         (_steps, _counter, _counterReg, _stepCode, _step, _test) = (steps, counter, counterReg, stepCode, step, test);
         (_invariants, _constants, _constantRegisters, _totals, Exit) = (invariants, constants, constantRegisters, totals, exit);
         (_arrays, _limitArray) = (arrays, limitArray);
@@ -73,6 +79,8 @@ internal sealed class NumberLoop
         for (int k = 0; k < _totals.Length; k += 2) totals[_totals[k + 1]] = Unsafe.Add(ref frame, _totals[k]).Bits;
         long limit = _limitArray >= 0 ? Unsafe.As<int[]>(Unsafe.Add(ref frame, _limitArray).Ref!).Length
             : _limitConstant ? _constants[_limitIndex] : Unsafe.Add(ref frame, _invariants[_limitIndex]).Bits;
+        Span<long> carry = stackalloc long[_carried.Length / 2];
+        for (int k = 0; k < _carried.Length; k += 2) carry[k / 2] = Unsafe.Add(ref frame, _carried[k]).Bits;
         bool filled = false, completed = true;
         long v = Unsafe.Add(ref frame, _counter).Bits;
         ref long counter = ref Unsafe.Add(ref c0, _counterReg * Block);
@@ -100,8 +108,15 @@ internal sealed class NumberLoop
                     new Span<long>(columns, _constantRegisters[k] * Block, n).Fill(_constants[k]);
                 filled = true;
             }
-            foreach (ref readonly var s in _steps.AsSpan())
+            for (int k = 0; k < _steps.Length; k++)
             {
+                if (k == _first)
+                {
+                    OneByOne(ref c0, carry, n);
+                    k = _last;
+                    continue;
+                }
+                ref readonly var s = ref _steps[k];
                 if (s.Total) totals[s.D] = Fold(s.Code, totals[s.D], ref Unsafe.Add(ref c0, s.X * Block), n);
                 else if (s.Code >= LoadElement) Elements(in s, ref frame, ref c0, n);
                 else Columns(in s, ref Unsafe.Add(ref c0, s.D * Block), ref Unsafe.Add(ref c0, s.X * Block), ref Unsafe.Add(ref c0, s.Y * Block), n);
@@ -110,7 +125,36 @@ internal sealed class NumberLoop
         }
         Unsafe.Add(ref frame, _counter) = new Slot { Bits = v };
         for (int k = 0; k < _totals.Length; k += 2) Unsafe.Add(ref frame, _totals[k]) = new Slot { Bits = totals[_totals[k + 1]] };
+        for (int k = 0; k < _carried.Length; k += 2) Unsafe.Add(ref frame, _carried[k]) = new Slot { Bits = carry[k / 2] };
         return completed;
+    }
+
+    // The steps that carry values, iteration by iteration: each carried register's column starts
+    // an iteration with the value the one before left.
+    private void OneByOne(ref long c0, Span<long> carry, int n)
+    {
+        var steps = _steps.AsSpan(_first, _last - _first + 1);
+        for (int e = 0; e < n; e++)
+        {
+            for (int c = 0; c < carry.Length; c++)
+            {
+                ref long col = ref Unsafe.Add(ref c0, _carried[2 * c + 1] * Block);
+                Unsafe.Add(ref col, e) = e == 0 ? carry[c] : Unsafe.Add(ref col, e - 1);
+            }
+            foreach (ref readonly var s in steps)
+            {
+                long x = Unsafe.Add(ref c0, s.X * Block + e), y = Unsafe.Add(ref c0, s.Y * Block + e);
+                Unsafe.Add(ref c0, s.D * Block + e) = s.Code switch
+                {
+                    AddI => (int)x + (int)y,
+                    MulI => (int)x * (int)y,
+                    AddL => x + y,
+                    MulL => x * y,
+                    _ => Apply(s.Code, x, y, s.Target, s.From),
+                };
+            }
+        }
+        for (int c = 0; c < carry.Length; c++) carry[c] = Unsafe.Add(ref c0, _carried[2 * c + 1] * Block + n - 1);
     }
 
     // Whether every counter value of the block indexes every array.

@@ -292,24 +292,42 @@ internal static class NumberLoops
             // Elements only at the counter, so each iteration touches its own elements alone.
             if (_indexRegs.Any(r => r != counterReg)) return null;
             var body = Steps.Take(Steps.Count - 1).ToList();
+            if (body.Any(s => s.Code != NumberLoop.StoreElement && s.D == counterReg)) return null;
             var totals = new List<int>();
-            for (int k = 0; k < body.Count; k++)
+            var carried = new List<int>();
+            foreach (int reg in storedRegs)
             {
-                var s = body[k];
-                if (s.Code == NumberLoop.StoreElement) continue;
-                if (s.D == counterReg) return null;
-                if (!storedRegs.Contains(s.D)) continue;
+                if (reg == counterReg) continue;
+                var writers = Enumerable.Range(0, body.Count).Where(k => Writes(body[k]) == reg).ToList();
+                var readers = Enumerable.Range(0, body.Count).Where(k => ReadsOf(body[k]).Contains(reg)).ToList();
                 // A running total: written once, by `total op other` (op commuting, or a subtraction
                 // from the total), and read nowhere else.
-                bool commutes = s.Code is NumberLoop.AddI or NumberLoop.AddL or NumberLoop.Xor or NumberLoop.Or or NumberLoop.And;
-                bool subtracts = s.Code is NumberLoop.SubI or NumberLoop.SubL && s.X == s.D;
-                if (!commutes && !subtracts || (s.X == s.D) == (s.Y == s.D) || totals.Contains(s.D)) return null;
-                int other = s.X == s.D ? s.Y : s.X;
-                if (storedRegs.Contains(other) && other != counterReg) return null;
-                s.Total = true;
-                s.X = (byte)other;
-                body[k] = s;
-                totals.Add(s.D);
+                if (writers.Count == 1 && readers.All(k => k == writers[0]) && body[writers[0]] is var s)
+                {
+                    bool commutes = s.Code is NumberLoop.AddI or NumberLoop.AddL or NumberLoop.Xor or NumberLoop.Or or NumberLoop.And;
+                    bool subtracts = s.Code is NumberLoop.SubI or NumberLoop.SubL && s.X == s.D;
+                    int other = s.X == s.D ? s.Y : s.X;
+                    if ((commutes || subtracts) && (s.X == s.D) != (s.Y == s.D) && (!storedRegs.Contains(other) || other == counterReg))
+                    {
+                        s.Total = true;
+                        s.X = (byte)other;
+                        body[writers[0]] = s;
+                        totals.Add(reg);
+                        continue;
+                    }
+                }
+                // Any other value carried from one iteration to the next is stepped through the
+                // block one iteration at a time.
+                if (writers.Count == 0) return null;
+                carried.Add(reg);
+            }
+            int first = -1, last = -1;
+            if (carried.Count > 0)
+            {
+                first = Enumerable.Range(0, body.Count).First(k => Writes(body[k]) is var w && carried.Contains(w) || ReadsOf(body[k]).Any(carried.Contains));
+                last = Enumerable.Range(0, body.Count).Last(k => carried.Contains(Writes(body[k])));
+                for (int k = first; k <= last; k++)
+                    if (body[k].Total || body[k].Code >= NumberLoop.LoadElement) return null;
             }
             foreach (var s in body)
             {
@@ -319,14 +337,24 @@ internal static class NumberLoops
                 // arrays and their lengths are read only by element steps and the test
                 if (s.Code != NumberLoop.LoadElement && Opaque(s.X) || !unary && Opaque(s.Y)) return null;
             }
-            bool Reads(int r) => storedRegs.Contains(r) && r != counterReg;
+            bool Reads(int r) => storedRegs.Contains(r) && r != counterReg && !carried.Contains(r);
             bool Opaque(int r) => _arrayRegs.ContainsKey(r) || _lengthRegs.ContainsKey(r);
             int limitArray = _lengthRegs.TryGetValue(right, out int lengthOf) ? lengthOf : -1;
             var totalPairs = _locals.Where(p => totals.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
             var invariants = _locals.Where(p => !storedRegs.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
-            bool narrow = !_wide && _stored.All(_intLocals.Contains) && _locals.Keys.All(_intLocals.Contains);
+            var carriedPairs = _locals.Where(p => carried.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
+            bool narrow = !_wide && carried.Count == 0 && _stored.All(_intLocals.Contains) && _locals.Keys.All(_intLocals.Contains);
             return new NumberLoop([.. body], counter, counterReg, stepOf.Code, step, test, right, invariants,
-                [.. _constants.Keys], [.. _constants.Values], totalPairs, exit, narrow, [.. Arrays], limitArray);
+                [.. _constants.Keys], [.. _constants.Values], totalPairs, exit, narrow, [.. Arrays], limitArray, carriedPairs, first, last);
         }
+
+        private static int Writes(NumberLoop.Step s) => s.Code == NumberLoop.StoreElement ? -1 : s.D;
+
+        private static int[] ReadsOf(NumberLoop.Step s) => s.Code switch
+        {
+            NumberLoop.StoreElement => [s.X, s.Y],
+            >= NumberLoop.NegI => [s.X],
+            _ => [s.X, s.Y],
+        };
     }
 }

@@ -263,4 +263,57 @@ public static class IntegerLoopBodies
         }
         return $"{i} {t}";
     }
+
+    // Values carried from one iteration to the next beside a block's other steps: a generator's
+    // seed feeding element stores, a pair stepped each iteration, a value written before it is
+    // read, over lengths around the block size; and a store failing part-way, the carried seed
+    // caught as the failure left it.
+    public static string CarriedValues()
+    {
+        var log = new List<string>();
+        foreach (int n in new[] { 0, 1, 63, 64, 65, 200 })
+        {
+            var a = new int[n];
+            int seed = 12345, p = 1, q = 2, t = 0, last = -1;
+            int i;
+            for (i = 0; i < a.Length; i++)
+            {
+                seed = seed * 1103515245 + 12345;
+                a[i] = (seed >> 8) & 0xffff;
+            }
+            long h = 5, sum = 0;
+            for (i = 0; i < n; i++)
+            {
+                t = p + i;
+                p = q;
+                q = t ^ (q << 1);
+                last = t * 3;
+                h += q;
+            }
+            for (int j = 0; j < a.Length; j++) sum += a[j] * (long)(j + 1);
+            log.Add($"{n}: {i} {seed} {sum} {p} {q} {t} {last} {h}");
+        }
+        log.Add(FailingSeeds(new int[100], 150));
+        log.Add(FailingSeeds(new int[64], 65));
+        log.Add(FailingSeeds(null, 3));
+        return string.Join("; ", log);
+    }
+
+    private static string FailingSeeds(int[]? a, int limit)
+    {
+        int seed = 7, i = 0;
+        try
+        {
+            for (i = 0; i < limit; i++)
+            {
+                seed = seed * 69069 + 1;
+                a![i] = seed >>> 16;
+            }
+        }
+        catch (Exception e)
+        {
+            return $"{e.GetType().Name} {i} {seed}";
+        }
+        return $"{i} {seed}";
+    }
 }
