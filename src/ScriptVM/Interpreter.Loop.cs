@@ -77,6 +77,7 @@ namespace ScriptVM;
 //   TryGetValue into a number local, with the branch on its result, and a dictionary's indexer set
 //   are one step each, calling the dictionary straight (DictionaryFusion); so is `a[i % a.Length]`
 //   on a reference array local (RingIndexFusion).
+//   `d[k] = d.TryGetValue(k, out v) ? a : b` over a default comparer is one lookup (FDictUpsert).
 //   An int element or `v op k` widened to long, `a[i] = v op k...` into an int[] and
 //   `w = v op k op k...` are one step each (ArrayLoopFusion).
 // - The loop reads slots without bounds checks, through one reference to the slot array's data
@@ -428,6 +429,7 @@ public sealed partial class Interpreter
                 case Op.FAppendRun: _ip = ip; { int rsp = sp; ip = AppendRun(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FDictTry: _ip = ip; { int rsp = sp; ip = DictionaryTry(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FDictSet: _ip = ip; { int rsp = sp; ip = DictionarySet(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FDictUpsert: _ip = ip; { int rsp = sp; ip = DictionaryUpsert(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FRingElem: { int rsp = sp; ip = RingElement(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FLdElemWide: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideElement(in ins, fb, ip) }; ip += 3; break;
                 case Op.FBinVCWide: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideBinary(in ins, fb) }; ip += 3; break;

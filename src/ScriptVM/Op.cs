@@ -184,4 +184,8 @@ internal enum Op : ushort
     // A local object's number field compared with a constant and branched on (FieldFusion): a
     // loop's `o.Count > 0` test in its own step.
     FFldBrC,
+
+    // Dictionary statements (DictionaryFusion): `d[k] = d.TryGetValue(k, out v) ? a : b` with each
+    // arm a local, or two locals combined, as one lookup.
+    FDictUpsert,
 }
