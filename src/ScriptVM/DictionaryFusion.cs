@@ -61,6 +61,48 @@ internal static class DictionaryFusion
                 && two.Receiver == pair.A && two.Key == pair.B && two.KeyOp == k.A && two.KeyConstant == k.L)
                 code[j] = code[j + 4] with { O = two with { Pushes = true } };
         }
+        FuseUpserts(code, regions);
+    }
+
+    // `d[k] = d.TryGetValue(k, out v) ? a : b`: a TryGetValue that pushes its receiver and key for
+    // the setter, branched on, whose arms each reach that setter with the value a local or two
+    // locals combined by an operation that cannot fail. The receiver and key come from locals.
+    private static void FuseUpserts(Instr[] code, ExceptionRegion[] regions)
+    {
+        for (int p = 0; p < code.Length; p++)
+        {
+            if (code[p] is not { Op: Op.FDictTry, O: DictionaryTrySite { Pushes: true, Mode: TryBrTrue or TryBrFalse } t }) continue;
+            int fallThrough = t.Call + 2;
+            var (foundAt, missingAt) = t.Mode == TryBrTrue ? (t.Target, fallThrough) : (fallThrough, t.Target);
+            if (Arm(code, regions, foundAt) is not { } found || Arm(code, regions, missingAt) is not { } missing
+                || found.Set != missing.Set || code[found.Set].O is not DictionarySetSite set) continue;
+            var args = set.Site.Method.DeclaringType!.GetGenericArguments();
+            if (set.Site.Method.DeclaringType != t.Site.Method.DeclaringType || !IsNumber(args[1])) continue;
+            code[p] = code[p] with
+            {
+                Op = Op.FDictUpsert,
+                O = new DictionaryUpsertSite(t, found.Code, found.X, found.Y, missing.Code, missing.X, missing.Y, found.Set + 1),
+            };
+        }
+    }
+
+    private readonly record struct UpsertArm(int Code, int X, int Y, int Set);
+
+    // An arm's value: a local pushed and a branch (or fall) to the setter, or the setter computing
+    // two locals combined. Code -1 stands for the local itself.
+    private static UpsertArm? Arm(Instr[] code, ExceptionRegion[] regions, int at)
+    {
+        if (at + 1 >= code.Length || Edge(regions, at) || Edge(regions, at + 1)) return null;
+        if (code[at] is { Op: Op.FDictSet, O: DictionarySetSite { Computed: true } computed } c)
+        {
+            int op = c.A >>> 24;
+            if (op is Fusion.Div or Fusion.Rem || op > Fusion.Rem) return null;
+            return new UpsertArm(op, c.A & 0xffffff, (int)c.L, computed.Call);
+        }
+        if (code[at] is not { Op: Op.LdVarN, O: not PointerVType } load) return null;
+        int set = code[at + 1].Op == Op.Br ? code[at + 1].A : at + 1;
+        if (code[set] is not { Op: Op.FDictSet, O: DictionarySetSite { Computed: false } } || Edge(regions, set)) return null;
+        return new UpsertArm(-1, load.A, 0, set);
     }
 
     // What follows the call: its result pushed, a branch when true, when false.
@@ -93,6 +135,18 @@ internal sealed record DictionaryTrySite(NativeSite Site, DictionarySteps Steps,
     public bool Pushes { get; init; }
 }
 
+// An upsert's TryGetValue (taken whole for a receiver of another type or comparer), each arm's
+// operation (-1: the local X itself) and operand locals, and the position after the setter.
+internal sealed record DictionaryUpsertSite(DictionaryTrySite Try, int FoundCode, int FoundX, int FoundY,
+    int MissingCode, int MissingX, int MissingY, int Next)
+{
+    public Slot Value(bool found, Slot[] s, int fb)
+    {
+        var (code, x, y) = found ? (FoundCode, FoundX, FoundY) : (MissingCode, MissingX, MissingY);
+        return new Slot { Bits = code < 0 ? s[fb + x].Bits : Fusion.Binary(code, s[fb + x].Bits, s[fb + y].Bits) };
+    }
+}
+
 // The setter's site and position; whether the value is two locals combined (by the step's own
 // operands) rather than pushed.
 internal sealed record DictionarySetSite(NativeSite Site, DictionarySteps Steps, int Call)
@@ -110,6 +164,14 @@ internal abstract class DictionarySteps
     public abstract bool TryGet(object dictionary, in Slot key, out Slot value);
 
     public abstract void Set(object dictionary, in Slot key, in Slot value);
+
+    // Whether the dictionary compares keys by the default comparer: then one lookup stands for a
+    // TryGetValue and a set of the same key.
+    public abstract bool Plain(object dictionary);
+
+    // The key looked up once, added when missing: the value found (or the default) into the
+    // local, then the site's arm for found or missing into the key's entry.
+    public abstract void Upsert(object dictionary, in Slot key, Slot[] stack, int fb, int local, DictionaryUpsertSite site);
 }
 
 internal sealed class DictionarySteps<TKey, TValue> : DictionarySteps where TKey : notnull
@@ -119,6 +181,17 @@ internal sealed class DictionarySteps<TKey, TValue> : DictionarySteps where TKey
 
     // A string key is read as the string stubs read it: null fails inside the dictionary.
     private static TKey ReadKey(in Slot key) => typeof(TKey) == typeof(string) && key.Ref is string s ? (TKey)(object)s : SlotConv.Read<TKey>(key);
+
+    public override bool Plain(object dictionary) =>
+        ReferenceEquals(System.Runtime.CompilerServices.Unsafe.As<Dictionary<TKey, TValue>>(dictionary).Comparer, EqualityComparer<TKey>.Default);
+
+    public override void Upsert(object dictionary, in Slot key, Slot[] stack, int fb, int local, DictionaryUpsertSite site)
+    {
+        var d = System.Runtime.CompilerServices.Unsafe.As<Dictionary<TKey, TValue>>(dictionary);
+        ref TValue? entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(d, ReadKey(key), out bool found);
+        stack[fb + local] = SlotConv.Write(entry);
+        entry = SlotConv.Read<TValue>(site.Value(found, stack, fb));
+    }
 
     public override bool TryGet(object dictionary, in Slot key, out Slot value)
     {

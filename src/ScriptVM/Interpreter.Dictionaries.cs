@@ -59,6 +59,27 @@ public sealed partial class Interpreter
         }
     }
 
+    // FDictUpsert: one lookup for the TryGetValue and the set of the same key. A receiver of another
+    // type, or a dictionary with a comparer of its own, takes the TryGetValue step as it was.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int DictionaryUpsert(in Instr ins, ref int sp, int fb, int ip)
+    {
+        var s = Stack;
+        var upsert = Unsafe.As<DictionaryUpsertSite>(ins.O!);
+        var site = upsert.Try;
+        var recv = s[fb + site.Receiver].Ref;
+        if (recv == null || ScriptObject.MethodTableOf(recv) != site.Site.DeclaringHandle || !site.Steps.Plain(recv))
+            return DictionaryTry(ins with { Op = Op.FDictTry, O = site }, ref sp, fb, ip);
+        // A failure (a null key) is the TryGetValue's.
+        int next = site.Call + 1;
+        _ip = next;
+        _frameStack[Depth - 1].Ip = next;
+        Sp = sp;
+        var key = site.From == DictionaryFusion.KeyLocal ? s[fb + site.Key] : new Slot { Bits = Fusion.Binary(site.KeyOp, s[fb + site.Key].Bits, site.KeyConstant) };
+        site.Steps.Upsert(recv, in key, s, fb, ins.A, upsert);
+        return upsert.Next;
+    }
+
     // FDictSet at the setter's position, or at the combine of two locals that computes its value
     // (A and L as FBinVV's). A receiver of another type takes the general call.
     [MethodImpl(MethodImplOptions.NoInlining)]

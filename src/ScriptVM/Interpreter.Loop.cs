@@ -77,6 +77,7 @@ namespace ScriptVM;
 //   TryGetValue into a number local, with the branch on its result, and a dictionary's indexer set
 //   are one step each, calling the dictionary straight (DictionaryFusion); so is `a[i % a.Length]`
 //   on a reference array local (RingIndexFusion).
+//   `d[k] = d.TryGetValue(k, out v) ? a : b` over a default comparer is one lookup (FDictUpsert).
 //   An int element or `v op k` widened to long, `a[i] = v op k...` into an int[] and
 //   `w = v op k op k...` are one step each (ArrayLoopFusion).
 // - The loop reads slots without bounds checks, through one reference to the slot array's data
@@ -115,9 +116,17 @@ namespace ScriptVM;
 //   path, and a caught exception records no script stack unless its handler may rethrow it.
 // - A counted loop of straight-line integer code whose only carried values are its counter and
 //   running totals runs in blocks of iterations, each step over the whole block (NumberLoop).
+//   When every value is an int, the block's steps are vector loops over int columns, read-only
+//   values broadcast scalars and steps over them alone run once per loop (IntColumnLoop).
+//   int[] elements at the counter are block steps too; a block whose indexes would fail hands the
+//   loop back to the instructions at the test, the locals as the block found them.
+//   Other values carried between iterations (a generator's seed) step through the block one
+//   iteration at a time, the steps around them still a block each.
 // - A walk down a chain of one script class's objects with integer code on their fields runs node
-//   by node as register steps, a node of another class handing the walk back (WalkLoop). So does
-//   a foreach or `i < list.Count` loop over a list of script objects, over its storage (ListLoop).
+//   by node as register steps, a node of another class handing the walk back (WalkLoop).
+//   When its only carried locals are running totals, the nodes are gathered a block at a time and
+//   each step runs over the block, read-only operands hoisted (WalkBlock). A foreach or
+//   `i < list.Count` loop over a list of script objects runs element by element over its storage (ListLoop).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), host calls cheaper than
 // a stub delegate each, and calls that write fewer frame fields (hot fields in a struct array).
@@ -425,6 +434,7 @@ public sealed partial class Interpreter
                 case Op.FAppendRun: _ip = ip; { int rsp = sp; ip = AppendRun(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FDictTry: _ip = ip; { int rsp = sp; ip = DictionaryTry(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FDictSet: _ip = ip; { int rsp = sp; ip = DictionarySet(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FDictUpsert: _ip = ip; { int rsp = sp; ip = DictionaryUpsert(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FRingElem: { int rsp = sp; ip = RingElement(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FLdElemWide: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideElement(in ins, fb, ip) }; ip += 3; break;
                 case Op.FBinVCWide: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideBinary(in ins, fb) }; ip += 3; break;

@@ -21,6 +21,7 @@ internal static class NumberLoops
     }
 
     private static bool IsStep(Op op) => op is Op.LdVarN or Op.StVarN or Op.LdcI or Op.Dup or Op.Pop
+        or Op.LdVar or Op.LdLen or Op.LdElem or Op.StElem
         or Op.AddI or Op.SubI or Op.MulI or Op.And or Op.Or or Op.Xor or Op.ShlI or Op.ShrI or Op.ShrUnI
         or Op.AddL or Op.SubL or Op.MulL or Op.ShlL or Op.ShrL or Op.ShrUnL or Op.NegI or Op.NegL or Op.Not or Op.NotI or Op.Conv;
 
@@ -102,6 +103,12 @@ internal static class NumberLoops
         private readonly List<int> _temps = new(); // stack depth -> register
         private int _count;
         private bool _lastWroteTop; // the last step wrote the register now on top of the stack
+        private readonly HashSet<int> _intLocals = new(); // loaded as 32-bit
+        private bool _wide; // some value is not a 32-bit int
+        private readonly Dictionary<int, int> _arrayRegs = new(); // register -> array local the body only reads
+        private readonly Dictionary<int, int> _lengthRegs = new(); // register -> array local it is the length of
+        public readonly List<int> Arrays = new(); // frame offsets of the array locals
+        private readonly List<int> _indexRegs = new();
 
         public int Depth => _stack.Count;
 
@@ -145,11 +152,48 @@ internal static class NumberLoops
             {
                 switch (ins.Op)
                 {
+                    case Op.LdVar when ins.O is ArrayVType:
+                    {
+                        int k = Arrays.IndexOf(ins.A);
+                        if (k < 0) Arrays.Add(ins.A);
+                        int r = New();
+                        _arrayRegs[r] = ins.A;
+                        _stack.Add(r);
+                        _wide = true;
+                        return true;
+                    }
+                    case Op.LdLen when Depth >= 1 && _arrayRegs.ContainsKey(_stack[^1]):
+                    {
+                        int r = New();
+                        _lengthRegs[r] = _arrayRegs[Pop()];
+                        _stack.Add(r);
+                        return true;
+                    }
+                    case Op.Conv when Depth >= 1 && _lengthRegs.ContainsKey(_stack[^1]) && ins.A == ConvTarget.I4:
+                        return true;
+                    case Op.LdElem when Depth >= 2 && _arrayRegs.ContainsKey(_stack[^2]) && IsInt(ins.O):
+                    {
+                        int i = Pop(), a = Arrays.IndexOf(_arrayRegs[Pop()]);
+                        _indexRegs.Add(i);
+                        Emit(NumberLoop.LoadElement, i, 0, a);
+                        wroteTop = true;
+                        return true;
+                    }
+                    case Op.StElem when Depth >= 3 && _arrayRegs.ContainsKey(_stack[^3]) && IsInt(ins.O):
+                    {
+                        int v = Pop(), i = Pop(), a = Arrays.IndexOf(_arrayRegs[Pop()]);
+                        _indexRegs.Add(i);
+                        Steps.Add(new NumberLoop.Step { Code = NumberLoop.StoreElement, X = (byte)v, Y = (byte)i, Target = (byte)a });
+                        return true;
+                    }
                     case Op.LdVarN when ins.O is not PointerVType:
+                        if (ins.O is VType { Kind: SlotKind.I4 }) _intLocals.Add(ins.A);
+                        else _wide = true;
                         _stack.Add(Local(ins.A));
                         return true;
                     case Op.LdcI:
                         if (!_constants.TryGetValue(ins.L, out int c)) _constants[ins.L] = c = New();
+                        _wide |= ins.L != (int)ins.L;
                         _stack.Add(c);
                         return true;
                     case Op.Dup when Depth >= 1:
@@ -163,12 +207,14 @@ internal static class NumberLoops
                         return true;
                     case Op.Conv when ins.B is 0 or 1 && ins.A <= ConvTarget.U8 && Depth >= 1:
                         Emit(NumberLoop.Conv, Pop(), 0, ins.A, ins.B);
+                        _wide |= ins.B != 0 || ins.A is ConvTarget.I8 or ConvTarget.U8;
                         wroteTop = true;
                         return true;
                 }
                 byte unary = ins.Op switch { Op.NegI => NumberLoop.NegI, Op.NegL => NumberLoop.NegL, Op.Not => NumberLoop.Not, Op.NotI => NumberLoop.NotI, _ => 255 };
                 if (unary != 255 && Depth >= 1)
                 {
+                    _wide |= unary == NumberLoop.NegL;
                     Emit(unary, Pop(), 0);
                     wroteTop = true;
                     return true;
@@ -183,6 +229,7 @@ internal static class NumberLoops
                     _ => 255,
                 };
                 if (binary == 255 || Depth < 2) return false;
+                _wide |= binary >= NumberLoop.AddL;
                 int y = Pop(), x = Pop();
                 Emit(binary, x, y);
                 wroteTop = true;
@@ -193,6 +240,9 @@ internal static class NumberLoops
                 _lastWroteTop = wroteTop;
             }
         }
+
+        // An element type an int[] holds.
+        private static bool IsInt(object? t) => t is NativeType n && (n.Type == typeof(int) || n.Type == typeof(uint));
 
         // A store: values on the stack that still name the local are copied out first; a result
         // computed for the store alone is written straight into the local's register.
@@ -238,37 +288,73 @@ internal static class NumberLoops
             long step = _constants.First(p => p.Value == stepOf.Y).Key;
             int counter = _locals.First(p => p.Value == counterReg).Key;
             var storedRegs = _stored.Select(o => _locals[o]).ToHashSet();
-            if (storedRegs.Contains(right)) return null;
+            if (storedRegs.Contains(right) || _arrayRegs.ContainsKey(right)) return null;
+            // Elements only at the counter, so each iteration touches its own elements alone.
+            if (_indexRegs.Any(r => r != counterReg)) return null;
             var body = Steps.Take(Steps.Count - 1).ToList();
+            if (body.Any(s => s.Code != NumberLoop.StoreElement && s.D == counterReg)) return null;
             var totals = new List<int>();
-            for (int k = 0; k < body.Count; k++)
+            var carried = new List<int>();
+            foreach (int reg in storedRegs)
             {
-                var s = body[k];
-                if (s.D == counterReg) return null;
-                if (!storedRegs.Contains(s.D)) continue;
+                if (reg == counterReg) continue;
+                var writers = Enumerable.Range(0, body.Count).Where(k => Writes(body[k]) == reg).ToList();
+                var readers = Enumerable.Range(0, body.Count).Where(k => ReadsOf(body[k]).Contains(reg)).ToList();
                 // A running total: written once, by `total op other` (op commuting, or a subtraction
                 // from the total), and read nowhere else.
-                bool commutes = s.Code is NumberLoop.AddI or NumberLoop.AddL or NumberLoop.Xor or NumberLoop.Or or NumberLoop.And;
-                bool subtracts = s.Code is NumberLoop.SubI or NumberLoop.SubL && s.X == s.D;
-                if (!commutes && !subtracts || (s.X == s.D) == (s.Y == s.D) || totals.Contains(s.D)) return null;
-                int other = s.X == s.D ? s.Y : s.X;
-                if (storedRegs.Contains(other) && other != counterReg) return null;
-                s.Total = true;
-                s.X = (byte)other;
-                body[k] = s;
-                totals.Add(s.D);
+                if (writers.Count == 1 && readers.All(k => k == writers[0]) && body[writers[0]] is var s)
+                {
+                    bool commutes = s.Code is NumberLoop.AddI or NumberLoop.AddL or NumberLoop.Xor or NumberLoop.Or or NumberLoop.And;
+                    bool subtracts = s.Code is NumberLoop.SubI or NumberLoop.SubL && s.X == s.D;
+                    int other = s.X == s.D ? s.Y : s.X;
+                    if ((commutes || subtracts) && (s.X == s.D) != (s.Y == s.D) && (!storedRegs.Contains(other) || other == counterReg))
+                    {
+                        s.Total = true;
+                        s.X = (byte)other;
+                        body[writers[0]] = s;
+                        totals.Add(reg);
+                        continue;
+                    }
+                }
+                // Any other value carried from one iteration to the next is stepped through the
+                // block one iteration at a time.
+                if (writers.Count == 0) return null;
+                carried.Add(reg);
+            }
+            int first = -1, last = -1;
+            if (carried.Count > 0)
+            {
+                first = Enumerable.Range(0, body.Count).First(k => Writes(body[k]) is var w && carried.Contains(w) || ReadsOf(body[k]).Any(carried.Contains));
+                last = Enumerable.Range(0, body.Count).Last(k => carried.Contains(Writes(body[k])));
+                for (int k = first; k <= last; k++)
+                    if (body[k].Total || body[k].Code >= NumberLoop.LoadElement) return null;
             }
             foreach (var s in body)
             {
                 if (s.Total) continue;
                 bool unary = s.Code >= NumberLoop.NegI;
                 if (Reads(s.X) || !unary && Reads(s.Y)) return null;
+                // arrays and their lengths are read only by element steps and the test
+                if (s.Code != NumberLoop.LoadElement && Opaque(s.X) || !unary && Opaque(s.Y)) return null;
             }
-            bool Reads(int r) => storedRegs.Contains(r) && r != counterReg;
+            bool Reads(int r) => storedRegs.Contains(r) && r != counterReg && !carried.Contains(r);
+            bool Opaque(int r) => _arrayRegs.ContainsKey(r) || _lengthRegs.ContainsKey(r);
+            int limitArray = _lengthRegs.TryGetValue(right, out int lengthOf) ? lengthOf : -1;
             var totalPairs = _locals.Where(p => totals.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
             var invariants = _locals.Where(p => !storedRegs.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
+            var carriedPairs = _locals.Where(p => carried.Contains(p.Value)).SelectMany(p => new[] { p.Key, p.Value }).ToArray();
+            bool narrow = !_wide && carried.Count == 0 && _stored.All(_intLocals.Contains) && _locals.Keys.All(_intLocals.Contains);
             return new NumberLoop([.. body], counter, counterReg, stepOf.Code, step, test, right, invariants,
-                [.. _constants.Keys], [.. _constants.Values], totalPairs, exit);
+                [.. _constants.Keys], [.. _constants.Values], totalPairs, exit, narrow, [.. Arrays], limitArray, carriedPairs, first, last);
         }
+
+        private static int Writes(NumberLoop.Step s) => s.Code == NumberLoop.StoreElement ? -1 : s.D;
+
+        private static int[] ReadsOf(NumberLoop.Step s) => s.Code switch
+        {
+            NumberLoop.StoreElement => [s.X, s.Y],
+            >= NumberLoop.NegI => [s.X],
+            _ => [s.X, s.Y],
+        };
     }
 }

@@ -41,7 +41,11 @@ internal sealed class WalkLoop
     {
         (_steps, _type, _walker, _next, _locals, _stored) = (steps, type, walker, next, locals, stored);
         (_constants, _constantRegisters, Test) = (constants, constantRegisters, test);
+        Blocks = WalkBlock.Create(steps, type, walker, next, locals, stored, constants, constantRegisters, test);
     }
+
+    // The same walk a block of nodes at a time, when its only locals written are running totals.
+    public readonly WalkBlock? Blocks;
 
     // Where control goes next: the test once the walk is handed back, else exit.
     public int Run(Span<Slot> frame, int exit)
@@ -120,7 +124,7 @@ internal sealed class WalkLoop
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static long Apply(byte code, long x, long y, int target, int from) => code switch
+    internal static long Apply(byte code, long x, long y, int target, int from) => code switch
     {
         NumberLoop.AddI => (int)x + (int)y,
         NumberLoop.SubI => (int)x - (int)y,

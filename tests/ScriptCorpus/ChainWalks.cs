@@ -125,4 +125,51 @@ public static class ChainWalks
         for (var n = head; n != null; n = n.Next) s.Append(' ').Append(n.Value).Append(n is LinkDerived d ? "+" + d.Extra : "");
         return s.ToString();
     }
+
+    // Walks whose only locals written are running totals (sums that wrap, a difference, the
+    // bitwise ones, a long), over chains around 64 nodes and its multiples, a node of a derived
+    // class near a block's edge handing the walk back, and fields written from fields.
+    public static string TotalsOverLongChains()
+    {
+        var log = new List<string>();
+        foreach (int count in new[] { 0, 1, 63, 64, 65, 129, 200 })
+            foreach (int derivedEvery in new[] { 0, 64, 65, 100 })
+                log.Add(Totals(Build(count, count * 1000 - 7, derivedEvery), 3, 0x1234567));
+        return string.Join(" | ", log);
+    }
+
+    private static string Totals(ChainNode? head, int rounds, int k)
+    {
+        int sum = int.MaxValue - 1000, diff = 0, x = 0, o = 0, a = -1;
+        long wide = long.MinValue + 5;
+        var n = head;
+        int t = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            for (n = head; n != null; n = n.Next)
+            {
+                n.Value = n.Value * 3 + (k ^ round);
+                t = n.Value >> 4;
+                sum += t * t + k;
+                diff -= n.Value & 0xff;
+                x ^= t << 7;
+            }
+            for (n = head; n != null; n = n.Next)
+            {
+                n.Value += round - k;
+                sum += n.Value;
+                o |= 1 << (n.Value & 31);
+                a &= ~n.Value | k;
+                n.Wide += n.Value;
+                wide += n.Wide * 7;
+            }
+        }
+        // a total that also feeds its own node's value is carried node to node, not a block's fold
+        int self = 5, plain = 0;
+        for (var m = head; m != null; m = m.Next) self += m.Value & self;
+        for (var m = head; m != null; m = m.Next) plain -= m.Value | k;
+        long h = 17;
+        for (var m = head; m != null; m = m.Next) h = h * 31 + (m.Value ^ m.Wide);
+        return $"{sum} {diff} {x} {o} {a} {wide} {t} {n == null} {h} {self} {plain}";
+    }
 }

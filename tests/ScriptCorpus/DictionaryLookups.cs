@@ -113,4 +113,70 @@ public static class DictionaryLookups
         Dictionary<int, int>? d = null;
         return d!.TryGetValue(1, out var v) ? v : -1;
     }
+
+    // `d[k] = d.TryGetValue(k, out v) ? a : b` statements: each arm a local or two locals
+    // combined, the test inverted, keys from a local and a local modulo a constant, long and
+    // double values, receivers of every kind (a subclass, a comparer of the script's own that
+    // counts its calls, null), a null string key failing with the locals as the lookup left them,
+    // and an enumeration going on while values are overwritten, then broken by an added key.
+    public static string Upserts()
+    {
+        var log = new StringBuilder();
+        var ints = new Dictionary<int, int>();
+        var longs = new Dictionary<int, long>();
+        var doubles = new Dictionary<long, double>();
+        for (int i = 0; i < 300; i++)
+        {
+            int v, j = i * 7;
+            ints[i % 17] = ints.TryGetValue(i % 17, out v) ? v * j : i;
+            longs[j] = !longs.TryGetValue(j, out long w) ? w + i : i ^ j;
+            long k = i & 3;
+            double x = i * 0.5;
+            doubles[k] = doubles.TryGetValue(k, out double y) ? y : x;
+            log.Append(v).Append(',');
+        }
+        foreach (var kv in ints) log.Append(kv.Key).Append('=').Append(kv.Value).Append(' ');
+        foreach (var kv in longs) log.Append(kv.Value & 0xff).Append(' ');
+        foreach (var kv in doubles) log.Append(kv.Value).Append(' ');
+        var comparer = new NoCase();
+        var kinds = new Dictionary<string, int>?[] { new(), new Counting(), new(comparer), null };
+        var keys = new[] { "a", "B", "A", "b", "c", null, "a" };
+        foreach (var d in kinds)
+        {
+            int v = -1, n = 0;
+            string? key = null;
+            try
+            {
+                for (n = 0; n < keys.Length; n++)
+                {
+                    key = keys[n];
+                    d![key!] = d.TryGetValue(key!, out v) ? v + n : n;
+                }
+            }
+            catch (Exception e)
+            {
+                log.Append(e.GetType().Name).Append(' ').Append(n).Append(' ').Append(v).Append(' ').Append(key ?? "null").Append(' ');
+            }
+            if (d != null) foreach (var kv in d) log.Append(kv.Key).Append(kv.Value).Append(' ');
+        }
+        log.Append(comparer.Calls).Append(' ');
+        var live = new Dictionary<int, int> { [1] = 1, [2] = 2 };
+        try
+        {
+            int seen = 0;
+            foreach (var kv in live)
+            {
+                int key = kv.Key, add = seen++;
+                live[key] = live.TryGetValue(key, out int old) ? old + add : add;
+                int fresh = key + 10;
+                if (seen == 2) live[fresh] = live.TryGetValue(fresh, out old) ? old : fresh;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            log.Append("changed ");
+        }
+        foreach (var kv in live) log.Append(kv.Key).Append('=').Append(kv.Value).Append(' ');
+        return log.ToString();
+    }
 }
