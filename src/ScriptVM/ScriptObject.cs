@@ -132,9 +132,11 @@ public abstract class ScriptObject : IComparable
         return true;
     }
 
+    // Whether v is a struct box holding the default value (what an unwritten struct field stands
+    // for); an object of a class is a reference, never the same as null.
     private static bool IsDefault(object? v)
     {
-        if (v is not ScriptObject so) return false;
+        if (v is not ScriptObject so || !so.Type.IsValueKind) return false;
         foreach (var f in so.Fields)
             if (f.Bits != 0 || f.Ref != null && !IsDefault(f.Ref)) return false;
         return true;
@@ -161,7 +163,8 @@ public abstract class ScriptObject : IComparable
         foreach (var f in Fields)
         {
             h.Add(f.Bits);
-            h.Add(f.Ref);
+            // A struct field never written holds no box; it equals a zeroed one, so hashes alike.
+            h.Add(IsDefault(f.Ref) ? null : f.Ref);
         }
         return h.ToHashCode();
     }
