@@ -68,7 +68,9 @@ public static class NestedStructElements
         return $"{ms[0].Equals(ms[1])} {a.Equals(b)} {ms[0].Equals(zero)} {ms[0].Equals(ms[2])} {a.GetHashCode() == b.GetHashCode()} " +
             $"{EqualityComparer<Glider>.Default.Equals(ms[1], zero)} {Array.IndexOf(ms, ms[2])} {Array.IndexOf(ms, zero)} {default(Glider)} " +
             $"{new OwnedSpot { Owner = new Node(0) }.Equals(new OwnedSpot())} {new OwnedSpot().Equals(new OwnedSpot { Owner = new Node(0) })} " +
-            $"{new OwnedSpot { At = new Vec2() }.Equals(new OwnedSpot())} {new HashSet<OwnedSpot> { new OwnedSpot(), new OwnedSpot { At = new Vec2(0, 0) } }.Count}";
+            $"{new OwnedSpot { At = new Vec2() }.Equals(new OwnedSpot())} {new HashSet<OwnedSpot> { new OwnedSpot(), new OwnedSpot { At = new Vec2(0, 0) } }.Count} " +
+            $"{new Vec2(0, 1).Equals(new Vec2(-0f, 1))} {new Vec2(float.NaN, 1).Equals(new Vec2(float.NaN, 1))} " +
+            $"{new OwnedSpot { At = new Vec2(-0f, 0) }.Equals(new OwnedSpot())} {((object)new Vec2(-0f, 0)).GetHashCode() == new Vec2().GetHashCode()}";
     }
 
     // Native array helpers over nested struct arrays: every container keeps its own copies.
