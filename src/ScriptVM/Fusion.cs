@@ -89,7 +89,7 @@ internal static class Fusion
         ElideLeafArgumentCopies(code, regions);
         StoreStructsInPlace(code, regions, edge);
         LeafProgram.Mark(code, edge);
-        LentArguments.Mark(code, edge);
+        LentArguments.Mark(code, regions, edge);
         VirtualFusion.Fuse(code, edge);
         for (int i = 0; i < code.Length; i++)
         {

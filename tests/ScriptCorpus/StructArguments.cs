@@ -1,0 +1,114 @@
+namespace ScriptCorpus;
+
+public sealed class VecKeeper
+{
+    private Vec2 _last;
+    private readonly Vec2[] _kept = new Vec2[8];
+    private readonly List<Vec2> _listed = [];
+    private int _count;
+
+    public Vec2 Last => _last;
+
+    // Keeps its first argument in a field, an array element and a list; reads the second.
+    public float Keep(Vec2 v, float scale)
+    {
+        _last = v;
+        _kept[_count++ & 7] = v;
+        _listed.Add(v);
+        return v.X * scale;
+    }
+
+    // Keeps its middle argument only in a local that it changes, then returns the local.
+    public static Vec2 Shifted(float by, Vec2 v, int times)
+    {
+        var own = v;
+        for (int i = 0; i < times; i++) own.X += by;
+        return own;
+    }
+
+    // Hands its argument on to another call before reading it again.
+    public float Forward(Vec2 v, float k) => Keep(v, k) + Shifted(k, v, 1).X + v.Y;
+
+    // Returns its first argument as it is, or changed in place.
+    public static Vec2 First(Vec2 v, float unused) => v;
+    public static Vec2 Bumped(Vec2 v, int by)
+    {
+        v.X += by;
+        return v;
+    }
+
+    public static int Depth(Vec2 v, int n) => n == 0 ? (int)v.X : Depth(new Vec2(v.X + n, v.Y), n - 1) + (int)v.Y;
+
+    public override string ToString() => $"{_last} {string.Join(",", _kept)} {string.Join(",", _listed)}";
+}
+
+// Struct values made as arguments of script calls (first, middle or last, with loads and
+// arithmetic between the make and the call) and kept, changed or handed on by the callee: every
+// kept value stays as it was made, however often the call runs.
+public static class StructArguments
+{
+    public static string KeptByCallee()
+    {
+        var keeper = new VecKeeper();
+        float total = 0;
+        for (int i = 0; i < 5; i++)
+            total += keeper.Keep(new Vec2(i, -i) * 2, 0.5f * i + 1);
+        return $"{total} {keeper} {keeper.Last}";
+    }
+
+    public static string MiddleAndChained()
+    {
+        var sum = new Vec2();
+        var keeper = new VecKeeper();
+        float seen = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            sum = sum + VecKeeper.Shifted(0.5f, new Vec2(i, 1) * 3, i);
+            sum = Structs2.Mid(new Vec2(i, i), sum + new Vec2(1, 0));
+            seen += keeper.Forward(new Vec2(sum.Y, i), 2);
+        }
+        return $"{sum} {seen} {keeper} {VecKeeper.Depth(new Vec2(1, 2), 4)}";
+    }
+
+    // A callee that returns the argument itself, or changes it first: each result is its own value.
+    public static string ReturnedOrChanged()
+    {
+        var got = new List<Vec2>();
+        var arr = new Vec2[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var a = VecKeeper.First(new Vec2(i, 2 * i), 0.5f * i);
+            var b = VecKeeper.Bumped(new Vec2(-i, i), i + 1);
+            arr[i] = VecKeeper.First(new Vec2(i, 7), 1);
+            got.Add(a);
+            got.Add(b);
+        }
+        return $"{string.Join(",", got)} {string.Join(",", arr)}";
+    }
+
+    // A load between the make and the call fails: the call never runs, and the next one made
+    // in the same place still gets its own value.
+    public static string FailureBetween()
+    {
+        var keeper = new VecKeeper();
+        var scales = new float[] { 1, 2 };
+        var log = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            try
+            {
+                log.Add(keeper.Keep(new Vec2(i, i + 1), scales[i]).ToString());
+            }
+            catch (IndexOutOfRangeException)
+            {
+                log.Add("out of range");
+            }
+        }
+        return $"{string.Join(",", log)} {keeper}";
+    }
+}
+
+public static class Structs2
+{
+    public static Vec2 Mid(Vec2 a, Vec2 b) => new((a.X + b.X) / 2, (a.Y + b.Y) / 2);
+}
