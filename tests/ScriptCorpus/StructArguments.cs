@@ -37,6 +37,21 @@ public sealed class VecKeeper
         return v;
     }
 
+    // Reads its first argument after writing through the reference it was also given.
+    public static string ReadAfterWrite(Vec2 v, ref Vec2 r)
+    {
+        float before = v.X;
+        r = new Vec2(r.X + 100, r.Y);
+        return $"{before}/{v.X}";
+    }
+
+    public static string ReadAfterIn(Vec2 v, in Vec2 seen, Action change)
+    {
+        float before = v.X + seen.X;
+        change();
+        return $"{before}/{v.X}/{seen.X}";
+    }
+
     public static int Depth(Vec2 v, int n) => n == 0 ? (int)v.X : Depth(new Vec2(v.X + n, v.Y), n - 1) + (int)v.Y;
 
     public override string ToString() => $"{_last} {string.Join(",", _kept)} {string.Join(",", _listed)}";
@@ -84,6 +99,73 @@ public static class StructArguments
             got.Add(b);
         }
         return $"{string.Join(",", got)} {string.Join(",", arr)}";
+    }
+
+    // A local handed by value to a callee that never keeps it, where a reference to the same
+    // local also reaches the callee (by ref, in, a ref local, a closure): the by-value argument
+    // keeps the value it had at the call.
+    public static string AliasedLocals()
+    {
+        var v = new Vec2(1, 2);
+        string a = VecKeeper.ReadAfterWrite(v, ref v);
+        var w = new Vec2(3, 4);
+        ref var rw = ref w;
+        string b = VecKeeper.ReadAfterWrite(w, ref rw);
+        var u = new Vec2(5, 6);
+        var captured = new Vec2(7, 8);
+        string c = VecKeeper.ReadAfterIn(u, in u, () => captured.X = -1);
+        string d = VecKeeper.ReadAfterIn(captured, in captured, () => captured.X += 10);
+        var keeper = new VecKeeper();
+        var kept = new Vec2(9, 9);
+        keeper.Keep(kept, 1);
+        kept.X = 0;
+        keeper.Keep(kept, 1);
+        return $"{a} {v} {b} {w} {c} {d} {captured} {keeper}";
+    }
+
+    private static Vec2 s_shared;
+
+    private static ref Vec2 Slot(Vec2[] arr, int i) => ref arr[i];
+
+    // Results of struct calls stored through references to every kind of location, the same call
+    // site running many times: each location keeps its own value.
+    public static string ResultsThroughReferences()
+    {
+        var arr = new Vec2[3];
+        var lines = new Line[2];
+        var holder = new Holder();
+        Vec2 local = default;
+        for (int i = 0; i < 3; i++)
+        {
+            Scale(ref local, i + 1);
+            Scale(ref arr[i], i + 2);
+            Scale(ref Slot(arr, 2 - i), 2);
+            Scale(ref lines[i & 1].To, i + 3);
+            Scale(ref holder.V, i);
+            Scale(ref s_shared, -i);
+        }
+        local.Y = -7;
+        arr[0].X = -8;
+        var fresh = new Vec2[3];
+        var bodies = new Line[3];
+        Vec2 a, b;
+        SetTo(out a, 1);
+        SetTo(out b, 2);
+        for (int i = 0; i < 3; i++)
+        {
+            SetTo(out fresh[i], i);
+            SetTo(out bodies[i].From, -i);
+        }
+        return $"{local} {string.Join(",", arr)} {lines[0].To} {lines[1].To} {holder.V} {s_shared} {a} {b} {string.Join(",", fresh)} " +
+            $"{bodies[0].From}{bodies[1].From}{bodies[2].From}";
+    }
+
+    private static void SetTo(out Vec2 v, float k) => v = new Vec2(k, k + 1) * 2;
+
+    private static void Scale(ref Vec2 v, float k)
+    {
+        v = (v + new Vec2(1, 1)) * k;
+        v.Y += v.X * 0.5f;
     }
 
     // A load between the make and the call fails: the call never runs, and the next one made
