@@ -168,6 +168,35 @@ public static class StructArguments
         v.Y += v.X * 0.5f;
     }
 
+    private static Vec2 Towards(Vec2 a, Vec2 b, int steps)
+    {
+        for (int i = 0; i < steps; i++) a.X += 1;
+        return Structs2.Mid(a, b);
+    }
+
+    private static Vec2 Twice(Vec2 a, Vec2 b) => Towards(Towards(a, b, 1), b, 2);
+
+    // Struct results computed by an operator and returned straight on, into stores, arguments,
+    // containers, native callers and back into the call's own arguments: each stays its own value.
+    public static string ReturnedResults()
+    {
+        var v = new Vec2(0, 0);
+        var w = new Vec2(8, 4);
+        var arr = new Vec2[3];
+        var list = new List<Vec2>();
+        for (int i = 0; i < 3; i++)
+        {
+            v = Towards(v, w, i);
+            arr[i] = Towards(arr[i], v, 1);
+            list.Add(Towards(w, v, i));
+            w = Twice(w, Towards(v, w, 0));
+        }
+        Func<Vec2, Vec2, Vec2> f = (a, b) => Towards(a, b, 3);
+        var mapped = arr.Select(e => f(e, w)).ToArray();
+        arr[0].X = -1;
+        return $"{v} {w} {string.Join(",", arr)} {string.Join(",", list)} {string.Join(",", mapped)} {Towards(v, v, 1) + Towards(w, w, 1)}";
+    }
+
     // A load between the make and the call fails: the call never runs, and the next one made
     // in the same place still gets its own value.
     public static string FailureBetween()
