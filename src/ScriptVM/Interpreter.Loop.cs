@@ -38,7 +38,8 @@ namespace ScriptVM;
 //   returned to a CallInto caller goes through the result box (LdElemRet), and `new S(...)` as any
 //   argument of a callee that keeps no box of it is built in a box per slot (NewInitArg); such a
 //   callee also gets a flat struct local's own box when the caller takes its address only for a
-//   constructor, and a call's result stored through a pointer (StObj, B = 2) uses the result box.
+//   constructor; a call's result stored through a pointer (StObj, B = 2) and a leaf operator's
+//   result returned straight on to a CallInto caller (CallLeaf, B = 3) use the result box.
 //   Struct statements on array elements run as one list of scalar steps over the fields they name,
 //   built from the operators' leaf programs on first run (StructStatements, FStructRun).
 //   Their operands are resolved once to a holder (temps, constants, frame, a box) and a byte offset;
