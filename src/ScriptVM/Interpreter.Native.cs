@@ -19,6 +19,8 @@ public sealed partial class Interpreter
             ? so.NativeBase
             : runtime.IsInterface ? InterfaceProxy.For(so, runtime) : so,
         ScriptDelegate sd when typeof(Delegate).IsAssignableFrom(runtime) => DelegateBridge.ToNative(sd, runtime == typeof(Delegate) || runtime == typeof(MulticastDelegate) ? sd.DelegateType.Clr : runtime),
+        // A span over part of an array, given to the array form of a method that reads a span.
+        ArraySlice slice => ArraySlice.Whole(slice),
         _ => o,
     };
 

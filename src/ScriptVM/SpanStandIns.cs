@@ -4,8 +4,8 @@ namespace ScriptVM;
 
 // What the compiler binds array and string searches to (MemoryExtensions over ReadOnlySpan<T>),
 // run over the arrays that stand for spans in the interpreter: a span made from an array is the
-// array itself, one made from a string a copy of its characters. Slices have no stand-in, so a
-// span over part of an array stays refused.
+// array itself (over part of one an ArraySlice, copied out for these searches), one made from a
+// string a copy of its characters.
 internal static class SpanStandIns
 {
     private static readonly ILookup<string, MethodInfo> ByName = typeof(SpanStandIns)
@@ -68,8 +68,18 @@ internal static class SpanStandIns
                     _ => null,
                 };
                 if (handler != null && m.GetParameters().Length == (m.Name == "get_Item" ? 1 : 0)) domain.RegisterRedirection(m, handler);
+                if (m.Name == "Slice" && m.GetParameters().All(p => p.ParameterType == typeof(int))) domain.RegisterRedirection(m, Slice);
             }
         }
+        // A span read as a read-only one is the same stand-in, whole or a part.
+        foreach (var m in typeof(Span<>).GetMethods(BindingFlags.Public | BindingFlags.Static))
+            if (m.Name == "op_Implicit" && IsSpan(m.GetParameters()[0].ParameterType))
+                domain.RegisterRedirection(m, (_, _, sp, _, _) => sp);
+        // A span over part of an array.
+        foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
+            if (m.Name == nameof(MemoryExtensions.AsSpan) && m.IsGenericMethodDefinition && m.GetParameters() is [{ ParameterType.IsArray: true }, .. var rest]
+                && rest.Length is 1 or 2 && rest.All(p => p.ParameterType == typeof(int)))
+                domain.RegisterRedirection(m, ArrayPart);
         // Searching for one value, whose element type may be a script type (held as object): the
         // runtime's equality of the elements, which reaches a script's Equals override.
         foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
@@ -81,34 +91,57 @@ internal static class SpanStandIns
         }
     }
 
-    private static Array SpanOf(Interpreter it, in Slot receiver) =>
-        (Array?)Refs.Load(receiver, it.Domain.Types.Native(typeof(object))).Ref ?? Array.Empty<object>();
+    private static object? SpanOf(Interpreter it, in Slot receiver) => Refs.Load(receiver, it.Domain.Types.Native(typeof(object))).Ref;
 
     private static int Length(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        s[sp - 1] = Slot.FromInt(SpanOf(it, s[sp - 1]).Length);
+        s[sp - 1] = Slot.FromInt(ArraySlice.LengthOf(SpanOf(it, s[sp - 1])));
         return sp;
     }
 
     private static int IsEmpty(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        s[sp - 1] = Slot.FromInt(SpanOf(it, s[sp - 1]).Length == 0 ? 1 : 0);
+        s[sp - 1] = Slot.FromInt(ArraySlice.LengthOf(SpanOf(it, s[sp - 1])) == 0 ? 1 : 0);
         return sp;
     }
 
     // The element's address: the array and the index, as any array element's.
     private static int Item(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        var array = SpanOf(it, s[sp - 2]);
+        ArraySlice.View(SpanOf(it, s[sp - 2]), out var array, out int start, out int length);
         long index = (int)s[sp - 1].Bits;
-        if ((ulong)index >= (ulong)array.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-        s[sp - 2] = new Slot { Ref = array, Bits = index };
+        if ((ulong)index >= (ulong)length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        s[sp - 2] = new Slot { Ref = array, Bits = start + index };
         return sp - 1;
+    }
+
+    // Slice(start) or Slice(start, length) on a span's address (a start past the end leaves a
+    // negative length, refused as natively).
+    private static int Slice(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        int n = call.ArgumentCount;
+        var span = SpanOf(it, s[sp - n]);
+        int start = (int)s[sp - n + 1].Bits;
+        int length = n == 3 ? (int)s[sp - 1].Bits : ArraySlice.LengthOf(span) - start;
+        s[sp - n] = Slot.FromRef(ArraySlice.Part(span, start, length));
+        return sp - n + 1;
+    }
+
+    // AsSpan(array, start) or AsSpan(array, start, length).
+    private static int ArrayPart(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        int n = call.ArgumentCount;
+        var array = (Array?)s[sp - n].Ref;
+        int start = (int)s[sp - n + 1].Bits;
+        int length = n == 3 ? (int)s[sp - 1].Bits : (array?.Length ?? 0) - start;
+        s[sp - n] = Slot.FromRef(ArraySlice.Over(array, start, length));
+        return sp - n + 1;
     }
 
     private static int ToArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        var copy = SpanOf(it, s[sp - 1]).Clone();
+        var span = SpanOf(it, s[sp - 1]);
+        var copy = span is ArraySlice ? ArraySlice.Whole(span)! : (Array)((Array?)span ?? Array.Empty<object>()).Clone();
         if (call.TypeArguments is [ScriptType { IsValueKind: true }]) Library.SeparateStructs(copy, null);
         s[sp - 1] = Slot.FromRef(copy);
         return sp;
@@ -116,21 +149,24 @@ internal static class SpanStandIns
 
     internal static int Text(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        var array = SpanOf(it, s[sp - 1]);
+        ArraySlice.View(SpanOf(it, s[sp - 1]), out var array, out int start, out int length);
         var t = call.Method.DeclaringType!;
-        s[sp - 1] = Slot.FromRef(array is char[] chars ? new string(chars)
-            : $"System.{t.Name[..t.Name.IndexOf('`')]}<{t.GetGenericArguments()[0].Name}>[{array.Length}]");
+        s[sp - 1] = Slot.FromRef(array is char[] chars ? new string(chars, start, length)
+            : $"System.{t.Name[..t.Name.IndexOf('`')]}<{(call.TypeArguments is [ScriptType st] ? st.Name : t.GetGenericArguments()[0].Name)}>[{length}]");
         return sp;
     }
 
     private static int SearchOne(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         int b = sp - 2;
-        var array = (Array?)s[b].Ref ?? Array.Empty<object>();
+        ArraySlice.View(s[b].Ref, out var array, out int start, out int length);
+        array ??= Array.Empty<object>();
         var t = call.GenericArguments[0];
         if (t is ScriptType { IsValueKind: true } st) Library.SeparateStructs(array, st, separate: false);
         var value = Interpreter.ToNative(s[b + 1], t, t.Clr);
-        int at = call.Method.Name == nameof(MemoryExtensions.LastIndexOf) ? Array.LastIndexOf(array, value) : Array.IndexOf(array, value);
+        int at = call.Method.Name != nameof(MemoryExtensions.LastIndexOf) ? Array.IndexOf(array, value, start, length)
+            : length == 0 ? -1 : Array.LastIndexOf(array, value, start + length - 1, length);
+        if (at >= 0) at -= start;
         s[b] = call.Method.Name == nameof(MemoryExtensions.Contains) ? Slot.FromInt(at >= 0 ? 1 : 0) : Slot.FromInt(at);
         return b + 1;
     }
@@ -154,6 +190,8 @@ internal static class SpanStandIns
     public static T[] SameSpan<T>(T[] span) => span;
     public static T[] AsSpan<T>(T[]? array) => array ?? [];
     public static char[] AsSpan(string? text) => text?.ToCharArray() ?? [];
+    public static char[] AsSpan(string? text, int start) => text.AsSpan(start).ToArray();
+    public static char[] AsSpan(string? text, int start, int length) => text.AsSpan(start, length).ToArray();
     public static char[] StringSpan(string? text) => text?.ToCharArray() ?? [];
 
     // Searches over one span.

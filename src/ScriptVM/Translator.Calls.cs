@@ -282,7 +282,8 @@ internal sealed partial class Translator
             // An array standing for a span: only its text is asked for this way.
             if (mb.Name != nameof(ToString) || mb.GetParameters().Length != 0)
                 throw new ScriptUnsupportedException(_method.FullName, $"calling {constrained.Clr.Name}.{mb.Name}");
-            return new Instr { Op = Op.CallRedirected, O = ((Redirection)SpanStandIns.Text, new RedirectedCall(constrained.Clr.GetMethod(nameof(ToString), Type.EmptyTypes)!, [], 1)) };
+            var elements = _constrainedRef is GenericInstanceType span ? span.GenericArguments.Select(a => _ts.Resolve(a, _ctx)).ToArray() : [];
+            return new Instr { Op = Op.CallRedirected, O = ((Redirection)SpanStandIns.Text, new RedirectedCall(constrained.Clr.GetMethod(nameof(ToString), Type.EmptyTypes)!, [], 1) { TypeArguments = elements }) };
         }
         if (constrained != null)
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, null, site, argc), A = argc };
