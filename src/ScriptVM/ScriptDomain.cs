@@ -29,6 +29,7 @@ public sealed class ScriptDomain : IDisposable
         ObjectTypeQueries.Register(this);
         ArrayCopyRedirections.Register(this);
         CharSpanRedirections.Register(this);
+        MemorySpanRedirections.Register(this);
         DelegateListRedirections.Register(this);
         DelegateMemberRedirections.Register(this);
     }

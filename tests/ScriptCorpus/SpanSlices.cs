@@ -216,6 +216,63 @@ public static class SpanSlices
         return string.Join(" ", numbers) + ";" + string.Join(" ", names) + ";" + string.Join(" ", marks.Select(m => m.V));
     }
 
+    public static string MemoryParts()
+    {
+        var plots = new Plot[5];
+        var memory = plots.AsMemory(1, 3);
+        memory.Span[0].V = 4;
+        memory.Slice(1).Span[1].Up();
+        var whole = new Memory<Plot>(plots);
+        whole.Span[4].V = 9;
+        ReadOnlyMemory<Plot> ro = memory;
+        var numbers = new[] { 1, 2, 3, 4 };
+        var part = new Memory<int>(numbers, 2, 2);
+        part.Span.Fill(7);
+        numbers.AsMemory(1).Span[0] = 20;
+        var empty = default(Memory<Plot>);
+        var text = "hello".AsMemory(1, 3);
+        return string.Join(" ", plots) + ";" + string.Join(" ", numbers) + ";" + memory.Length + " " + ro.Span[0] + " " + ro.Slice(2).Length + " " + empty.Span.Length
+            + " " + text.Span.ToString() + " " + plots.AsMemory(2).ToArray().Length;
+    }
+
+    private sealed class Window(Memory<Plot> part)
+    {
+        public Memory<Plot> Part = part;
+        public readonly ReadOnlyMemory<Plot>[] Views = [part, part.Slice(1)];
+    }
+
+    public static string MemoryHeldAndCopied()
+    {
+        var plots = new Plot[4];
+        var window = new Window(plots.AsMemory(1, 2));
+        window.Part.Span[1].V = 6;
+        window.Part = window.Part.Slice(1);
+        window.Part.Span[0].Up();
+        var copy = window.Views[1].ToArray();
+        copy[0].V = 50;
+        var spanCopy = window.Views[0].Span.ToArray();
+        spanCopy[1].Up();
+        return string.Join(" ", plots) + ";" + string.Join(" ", copy) + ";" + string.Join(" ", spanCopy) + ";" + window.Views[1].Span[0] + " " + window.Part.Length;
+    }
+
+    public static string BoundsOfMemoryParts()
+    {
+        var plots = new Plot[4];
+        var numbers = new int[4];
+        (int Start, int Length)[] table = [(0, 4), (1, 2), (4, 0), (2, 3), (-1, 1), (5, 0), (1, -1)];
+        var rows = new List<string>();
+        foreach (var (start, length) in table)
+        {
+            rows.Add(string.Join(" ",
+                Attempt(() => plots.AsMemory(start, length).Span.Length),
+                Attempt(() => plots.AsMemory(start).Span.Length),
+                Attempt(() => new Memory<Plot>(plots, start, length).Span.Length),
+                Attempt(() => new ReadOnlyMemory<int>(numbers, start, length).Span.Length),
+                Attempt(() => plots.AsMemory(1).Slice(start, length).Span.Length)));
+        }
+        return string.Join(";", rows);
+    }
+
     public static string TextParts()
     {
         var text = "hello world";
