@@ -54,6 +54,15 @@ internal sealed class ArraySlice(Array array, int start, int length)
         }
     }
 
+    // After native code wrote into the copies Whole made of the parts given as arguments: their
+    // elements put back into the arrays.
+    public static void WriteBack(Slot[] s, int first, object?[] arguments)
+    {
+        for (int i = 0; i < arguments.Length; i++)
+            if (s[first + i].Ref is ArraySlice part && arguments[i] is Array copy)
+                Array.Copy(copy, 0, part.Array, part.Start, part.Length);
+    }
+
     // The span's stand-in as one array: the array itself when it covers all of it, otherwise an
     // array of the covered elements (of the same element type).
     public static Array? Whole(object? span)

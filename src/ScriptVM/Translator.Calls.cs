@@ -256,8 +256,10 @@ internal sealed partial class Translator
             return new Instr { Op = Op.CallN, O = new NativeSite(_ts, mb, false, standIn), A = argc };
         }
         if (IsSpan(dt)) throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name}");
+        bool writesSpans = false;
         if (HasSpanParameter(mb))
         {
+            writesSpans = mb.GetParameters().Any(p => p.ParameterType.IsGenericType && p.ParameterType.GetGenericTypeDefinition() == typeof(Span<>));
             mb = ArrayOverload(mb) ?? throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name} with a span argument");
             ret = mb is MethodInfo m2 ? _ts.NativeOrShaped(m2.ReturnType) : null;
         }
@@ -267,7 +269,7 @@ internal sealed partial class Translator
             // A struct initialised in place: construct the value, then store it through the address.
             return new Instr { Op = Op.NewObjN, O = new NativeSite(_ts, mb, true), A = mb.GetParameters().Length, B = 1 };
         }
-        var site = new NativeSite(_ts, mb, newobj);
+        var site = new NativeSite(_ts, mb, newobj) { WritesSpans = writesSpans };
         if (CarriesScriptStructs(_currentCall)) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
         else GiveStructDefaultsThroughViews(site, mb);
         if (newobj)

@@ -155,6 +155,19 @@ public static class SpanSlices
         return string.Join(" ", a) + ";" + string.Join(" ", b) + ";" + tried + ";" + string.Join(" ", names.Select(n => n ?? "-"));
     }
 
+    // Native code writing into a part of an array.
+    public static string NativeWritesIntoParts()
+    {
+        var bytes = new byte[8];
+        var random = new Random(7);
+        random.NextBytes(bytes.AsSpan(2, 3));
+        random.NextBytes(new Span<byte>(bytes, 6, 2));
+        random.NextBytes(bytes.AsSpan(0, 0));
+        var whole = new byte[3];
+        random.NextBytes(whole.AsSpan());
+        return string.Join(" ", bytes) + ";" + string.Join(" ", whole);
+    }
+
     public static string CopiedIntoTooShortPart()
     {
         var cells = new Plot[4];
