@@ -22,9 +22,9 @@ internal static class SpanStandIns
             name = mi.Name;
             typeArgs = mi.IsGenericMethod ? mi.GetGenericArguments() : [];
         }
-        else if (mi.Name == "op_Implicit" && (IsSpan(dt) || dt == typeof(string)))
+        else if (mi.Name == "op_Implicit" && (IsSpan(dt) || dt == typeof(string)) && !IsSpan(mi.GetParameters()[0].ParameterType))
         {
-            name = dt == typeof(string) ? nameof(StringSpan) : IsSpan(mi.GetParameters()[0].ParameterType) ? nameof(SameSpan) : nameof(ArraySpan);
+            name = dt == typeof(string) ? nameof(StringSpan) : nameof(ArraySpan);
             typeArgs = dt.IsGenericType ? dt.GetGenericArguments() : [];
         }
         else return null;
@@ -70,6 +70,15 @@ internal static class SpanStandIns
                 if (handler != null && m.GetParameters().Length == (m.Name == "get_Item" ? 1 : 0)) domain.RegisterRedirection(m, handler);
                 if (m.Name == "Slice" && m.GetParameters().All(p => p.ParameterType == typeof(int))) domain.RegisterRedirection(m, Slice);
             }
+            const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            domain.RegisterRedirection(span.GetProperty(nameof(Span<int>.Empty), statics)!.GetMethod!, (_, s, sp, _, _) =>
+            {
+                s[sp] = default;
+                return sp + 1;
+            });
+            foreach (var m in span.GetMethods(statics))
+                if (m.Name is "op_Equality" or "op_Inequality" && m.GetParameters().All(p => p.ParameterType.IsGenericType && p.ParameterType.GetGenericTypeDefinition() == span))
+                    domain.RegisterRedirection(m, Equal);
         }
         // A span read as a read-only one is the same stand-in, whole or a part.
         foreach (var m in typeof(Span<>).GetMethods(BindingFlags.Public | BindingFlags.Static))
@@ -80,6 +89,9 @@ internal static class SpanStandIns
             if (m.Name == nameof(MemoryExtensions.AsSpan) && m.IsGenericMethodDefinition && m.GetParameters() is [{ ParameterType.IsArray: true }, .. var rest]
                 && rest.Length is 1 or 2 && rest.All(p => p.ParameterType == typeof(int)))
                 domain.RegisterRedirection(m, ArrayPart);
+            else if (m.Name == nameof(MemoryExtensions.AsSpan) && m.IsGenericMethodDefinition && m.GetParameters() is [{ ParameterType.IsArray: true }, { ParameterType: var at }]
+                && (at == typeof(Index) || at == typeof(Range)))
+                domain.RegisterRedirection(m, ArrayPartAt);
         // Searching for one value, whose element type may be a script type (held as object): the
         // runtime's equality of the elements, which reaches a script's Equals override.
         foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
@@ -138,6 +150,43 @@ internal static class SpanStandIns
         return sp - n + 1;
     }
 
+    // AsSpan(array, index) or AsSpan(array, range).
+    private static int ArrayPartAt(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var array = (Array?)s[sp - 2].Ref;
+        var at = s[sp - 1].Ref;
+        object? part;
+        if (array == null)
+        {
+            bool atStart = at is Range r ? r.Start.Equals(Index.Start) && r.End.Equals(Index.Start) : at is not Index i || i.Equals(Index.Start);
+            if (!atStart) throw new ArgumentNullException("array");
+            part = null;
+        }
+        else if (at is Range range)
+        {
+            var (start, length) = range.GetOffsetAndLength(array.Length);
+            part = ArraySlice.Over(array, start, length);
+        }
+        else
+        {
+            int start = ((Index?)at ?? default).GetOffset(array.Length);
+            if ((uint)start > (uint)array.Length) throw new ArgumentOutOfRangeException();
+            part = ArraySlice.Over(array, start, array.Length - start);
+        }
+        s[sp - 2] = Slot.FromRef(part);
+        return sp - 1;
+    }
+
+    // Two spans are equal where they cover the same elements of the same array.
+    private static int Equal(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        ArraySlice.View(s[sp - 2].Ref, out var a, out int aStart, out int aLength);
+        ArraySlice.View(s[sp - 1].Ref, out var b, out int bStart, out int bLength);
+        bool same = ReferenceEquals(a, b) && aStart == bStart && aLength == bLength;
+        s[sp - 2] = Slot.FromInt(same == (call.Method.Name == "op_Equality") ? 1 : 0);
+        return sp - 1;
+    }
+
     private static int ToArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         var span = SpanOf(it, s[sp - 1]);
@@ -187,7 +236,6 @@ internal static class SpanStandIns
 
     // Span conversions.
     public static T[] ArraySpan<T>(T[]? array) => array ?? [];
-    public static T[] SameSpan<T>(T[] span) => span;
     public static T[] AsSpan<T>(T[]? array) => array ?? [];
     public static char[] AsSpan(string? text) => text?.ToCharArray() ?? [];
     public static char[] AsSpan(string? text, int start) => text.AsSpan(start).ToArray();

@@ -57,6 +57,46 @@ public static class SpanSlices
         return string.Join(";", rows);
     }
 
+    // Parts named by an index from either end or by a range, with a null array among them.
+    public static string BoundsOfIndexesAndRanges()
+    {
+        var plots = new Plot[4];
+        Plot[]? none = null;
+        return string.Join(" ",
+            Attempt(() => plots.AsSpan(1..3).Length), Attempt(() => plots.AsSpan(^3..).Length), Attempt(() => plots.AsSpan(..^4).Length),
+            Attempt(() => plots.AsSpan(1..5).Length), Attempt(() => plots.AsSpan(3..1).Length),
+            Attempt(() => plots.AsSpan(^1).Length), Attempt(() => plots.AsSpan(^0).Length), Attempt(() => plots.AsSpan(^5).Length), Attempt(() => plots.AsSpan(new Index(5)).Length),
+            Attempt(() => none.AsSpan(..).Length), Attempt(() => none.AsSpan(0..0).Length), Attempt(() => none.AsSpan(1..).Length),
+            Attempt(() => none.AsSpan(new Index(0)).Length), Attempt(() => none.AsSpan(^0).Length), Attempt(() => none.AsSpan(^1).Length),
+            Attempt(() => new int[3].AsSpan(^2).Length), Attempt(() => new int[3].AsSpan(2..5).Length));
+    }
+
+    public static string IndexAndRangeWrites()
+    {
+        var plots = new Plot[5];
+        var middle = plots.AsSpan(1..^1);
+        middle[0].V = 3;
+        var tail = plots.AsSpan(^2);
+        tail[1].Up();
+        var numbers = new int[5];
+        numbers.AsSpan(^2)[0] = 3;
+        plots.AsMemory(2..4).Span[1].V = 8;
+        var copied = plots[1..3];
+        copied[0].V = 9;
+        return string.Join(" ", plots) + ";" + middle.Length + " " + tail.Length + ";" + string.Join(" ", numbers) + ";" + string.Join(" ", copied);
+    }
+
+    // Spans compare equal where they cover the same elements of the same array.
+    public static string PartsComparedAndEmpty()
+    {
+        var plots = new Plot[3];
+        var other = new Plot[3];
+        var s = plots.AsSpan(1);
+        ReadOnlySpan<int> none = ReadOnlySpan<int>.Empty;
+        return string.Join(" ", s == plots.AsSpan(1), s == plots.AsSpan(0, 2), s != plots.AsSpan(1, 1), s == other.AsSpan(1), plots.AsSpan() == new Span<Plot>(plots),
+            plots.AsSpan(3) == plots.AsSpan(3, 0), Span<Plot>.Empty.Length, none.Length, none.IsEmpty, Span<Plot>.Empty == new Span<Plot>(null));
+    }
+
     public static string NullArrayParts() =>
         string.Join(" ",
             Attempt(() => ((Plot[]?)null).AsSpan(0, 0).Length),
