@@ -30,6 +30,7 @@ public sealed class ScriptDomain : IDisposable
         ArrayCopyRedirections.Register(this);
         CharSpanRedirections.Register(this);
         MemorySpanRedirections.Register(this);
+        SegmentSpanRedirections.Register(this);
         DelegateListRedirections.Register(this);
         DelegateMemberRedirections.Register(this);
     }

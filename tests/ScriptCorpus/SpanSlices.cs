@@ -97,6 +97,26 @@ public static class SpanSlices
             plots.AsSpan(3) == plots.AsSpan(3, 0), Span<Plot>.Empty.Length, none.Length, none.IsEmpty, Span<Plot>.Empty == new Span<Plot>(null));
     }
 
+    public static string SegmentParts()
+    {
+        var plots = new Plot[6];
+        var segment = new ArraySegment<Plot>(plots, 1, 4);
+        var span = segment.AsSpan();
+        span[0].V = 3;
+        Span<Plot> implicitly = segment;
+        implicitly[1].Up();
+        ReadOnlySpan<Plot> read = segment.Slice(2);
+        segment.AsSpan(3)[0].V = 7;
+        segment.AsSpan(1, 2).Fill(new Plot { V = 5 });
+        var numbers = new int[5];
+        new ArraySegment<int>(numbers, 2, 3).AsSpan(1, 1)[0] = 4;
+        int[] at = [-1, 0, 2, 4, 5];
+        var bounds = new List<string>();
+        foreach (var i in at)
+            bounds.Add(Attempt(() => segment.AsSpan(i).Length) + "/" + Attempt(() => segment.AsSpan(1, i).Length));
+        return string.Join(" ", plots) + ";" + read[0] + " " + read.Length + " " + default(ArraySegment<Plot>).AsSpan().Length + ";" + string.Join(" ", numbers) + ";" + string.Join(" ", bounds);
+    }
+
     public static string NullArrayParts() =>
         string.Join(" ",
             Attempt(() => ((Plot[]?)null).AsSpan(0, 0).Length),

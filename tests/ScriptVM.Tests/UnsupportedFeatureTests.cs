@@ -15,7 +15,7 @@ public class UnsupportedFeatureTests
             public static int UnseenOverride() { var w = new Watched(); w.Add(1); return w[0]; }
             public static int VarArgs() => Count(__arglist(1, 2));
             public static object VarArgsDefinition() => typeof(Features).GetMethod("Count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static).Invoke(null, null);
-            public static int SegmentSpan() { int[] xs = { 1, 2, 3 }; return new ArraySegment<int>(xs, 1, 2).AsSpan().Length; }
+            public static int ListSpan() { var xs = new List<int> { 1, 2, 3 }; return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(xs).Length; }
             public static bool SpanMember() { int[] xs = { 1, 2, 3 }; ReadOnlySpan<int> s = xs; return s.GetEnumerator().MoveNext(); }
             public static int HugeObject() => new Huge().F0;
             public static void SortStructs() { var a = new Pt[2]; a.AsSpan().Sort(); }
@@ -35,7 +35,7 @@ public class UnsupportedFeatureTests
     [InlineData("UnseenOverride", "Features::UnseenOverride", "Watched: overriding ObservableCollection`1.InsertItem of a library class without a generated adaptor")]
     [InlineData("VarArgs", "Features::VarArgs", "variable argument lists (__arglist)")]
     [InlineData("VarArgsDefinition", "Features::Count", "variable argument lists (__arglist)")]
-    [InlineData("SegmentSpan", "Features::SegmentSpan", "calling MemoryExtensions.AsSpan with a span argument")]
+    [InlineData("ListSpan", "Features::ListSpan", "calling CollectionsMarshal.AsSpan with a span argument")]
     [InlineData("SpanMember", "Features::SpanMember", "calling ReadOnlySpan`1.GetEnumerator")]
     [InlineData("HugeObject", "Huge", "objects of more than 16384 fields")]
     [InlineData("SortStructs", "MemoryExtensions.Sort", "sorting a span of Pt")]
