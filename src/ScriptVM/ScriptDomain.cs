@@ -31,6 +31,7 @@ public sealed class ScriptDomain : IDisposable
         CharSpanRedirections.Register(this);
         MemorySpanRedirections.Register(this);
         SegmentSpanRedirections.Register(this);
+        RefSpanRedirections.Register(this);
         DelegateListRedirections.Register(this);
         DelegateMemberRedirections.Register(this);
     }

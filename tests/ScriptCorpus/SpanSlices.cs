@@ -117,6 +117,23 @@ public static class SpanSlices
         return string.Join(" ", plots) + ";" + read[0] + " " + read.Length + " " + default(ArraySegment<Plot>).AsSpan().Length + ";" + string.Join(" ", numbers) + ";" + string.Join(" ", bounds);
     }
 
+    public static string PartsFromElementReferences()
+    {
+        var plots = new Plot[5];
+        var part = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref plots[1], 3);
+        part[0].V = 2;
+        part[2].Up();
+        var one = new Span<Plot>(ref plots[4]);
+        one[0].V = 8;
+        var numbers = new[] { 1, 2, 3, 4 };
+        var read = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref numbers[2], 2);
+        numbers[3] = 40;
+        var first = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(numbers), 2);
+        first[1] = 20;
+        ReadOnlySpan<int> single = new(ref numbers[0]);
+        return string.Join(" ", plots) + ";" + string.Join(" ", numbers) + ";" + read[0] + " " + read[1] + " " + one.Length + " " + single[0] + " " + part.Length;
+    }
+
     public static string NullArrayParts() =>
         string.Join(" ",
             Attempt(() => ((Plot[]?)null).AsSpan(0, 0).Length),
