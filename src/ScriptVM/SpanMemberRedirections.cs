@@ -34,6 +34,7 @@ internal static class SpanMemberRedirections
                 (nameof(MemoryExtensions.Reverse), 1) when IsSpan(ps[0].ParameterType) => Reverse,
                 (nameof(MemoryExtensions.Sort), 1) when IsSpan(ps[0].ParameterType) => Sort,
                 (nameof(MemoryExtensions.SequenceEqual), 2) when ps.All(p => IsAnySpan(p.ParameterType)) => SequenceEqual,
+                (nameof(MemoryExtensions.CopyTo), 2) when ps[0].ParameterType.IsArray && IsSpan(ps[1].ParameterType) => ArrayCopyTo,
                 _ => null,
             };
             if (handler != null) domain.RegisterRedirection(m, handler);
@@ -125,19 +126,25 @@ internal static class SpanMemberRedirections
         return sp - 1;
     }
 
+    // array.CopyTo(span): as the span over the whole array would.
+    private static int ArrayCopyTo(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj) =>
+        Copy(s, sp, call, Elements(s[sp - 2].Ref, out int from, out int count), from, count, tryOnly: false);
+
+    private static int CopyTo(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj) =>
+        Copy(s, sp, call, SpanOf(it, s[sp - 2], out int from, out int count), from, count, call.Method.Name == nameof(Span<int>.TryCopyTo));
+
     // CopyTo throws where the destination is too short; TryCopyTo answers false.
-    private static int CopyTo(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    private static int Copy(Slot[] s, int sp, RedirectedCall call, Array source, int from, int count, bool tryOnly)
     {
-        var source = SpanOf(it, s[sp - 2], out int from, out int count);
         var destination = Elements(s[sp - 1].Ref, out int to, out int room);
         bool fits = room >= count;
         if (fits)
         {
             Array.Copy(source, from, destination, to, count);
-            if (call.TypeArguments is [ScriptType { IsValueKind: true }] && destination is object?[] items)
+            if ((call.TypeArguments is [ScriptType { IsValueKind: true }] || call.GenericArguments is [ScriptType { IsValueKind: true }]) && destination is object?[] items)
                 Library.Separate(items.AsSpan(to, count), null, separate: true);
         }
-        if (call.Method.Name == nameof(Span<int>.TryCopyTo))
+        if (tryOnly)
         {
             s[sp - 2] = Slot.FromInt(fits ? 1 : 0);
             return sp - 1;

@@ -245,6 +245,22 @@ public static class SpanSlices
         return string.Join(" ", bytes) + ";" + string.Join(" ", whole);
     }
 
+    public static string ArraysCopiedIntoParts()
+    {
+        var numbers = new[] { 1, 2 };
+        var into = new int[4];
+        numbers.CopyTo(into.AsSpan(1));
+        var plots = new Plot[2];
+        plots[0].V = 3;
+        var target = new Plot[4];
+        plots.CopyTo(target.AsSpan(2));
+        target[2].Up();
+        var chars = "hello".ToCharArray();
+        return string.Join(" ", into) + ";" + string.Join(" ", target) + ";" + string.Join(" ", plots) + ";"
+            + new string(chars.AsSpan(1, 3)) + string.Concat("a".AsSpan(), chars.AsSpan(3)) + " " + numbers.AsSpan(1).IndexOfAny(2, 1) + " " + into.AsSpan(2).IndexOfAny([1, 2])
+            + " " + Attempt(() => { plots.CopyTo(target.AsSpan(3)); return 0; });
+    }
+
     public static string CopiedIntoTooShortPart()
     {
         var cells = new Plot[4];
