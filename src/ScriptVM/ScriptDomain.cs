@@ -32,6 +32,7 @@ public sealed class ScriptDomain : IDisposable
         MemorySpanRedirections.Register(this);
         SegmentSpanRedirections.Register(this);
         RefSpanRedirections.Register(this);
+        ListSpanRedirections.Register(this);
         DelegateListRedirections.Register(this);
         DelegateMemberRedirections.Register(this);
     }

@@ -261,6 +261,27 @@ public static class SpanSlices
             + " " + Attempt(() => { plots.CopyTo(target.AsSpan(3)); return 0; });
     }
 
+    public static string ListsFilledFromPartsAndCopiedIntoThem()
+    {
+        var plots = new Plot[4];
+        plots[1].V = 4;
+        var list = new List<Plot>();
+        list.AddRange(plots.AsSpan(1, 2));
+        list.AddRange(new ReadOnlySpan<Plot>(plots));
+        plots[1].Up();
+        var first = list[0];
+        first.V = 9;
+        var into = new Plot[8];
+        list.CopyTo(into.AsSpan(1, 7));
+        into[1].Up();
+        var numbers = new List<int> { 5, 6 };
+        numbers.AddRange(new[] { 1, 2, 3 }.AsSpan(1));
+        var room = new int[5];
+        numbers.CopyTo(room.AsSpan(1));
+        return string.Join(" ", list) + ";" + string.Join(" ", plots) + ";" + string.Join(" ", into) + ";" + string.Join(" ", numbers) + ";" + string.Join(" ", room)
+            + " " + Attempt(() => { numbers.CopyTo(room.AsSpan(2)); return 0; });
+    }
+
     public static string CopiedIntoTooShortPart()
     {
         var cells = new Plot[4];
