@@ -31,7 +31,11 @@ internal static class CharSpanRedirections
     private static int Concat(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         int b = sp - call.ArgumentCount;
-        ReadOnlySpan<char> At(int i) => (char[]?)s[b + i].Ref;
+        ReadOnlySpan<char> At(int i)
+        {
+            ArraySlice.View(s[b + i].Ref, out var chars, out int start, out int length);
+            return new ReadOnlySpan<char>((char[]?)chars, start, length);
+        }
         s[b] = Slot.FromRef(call.ArgumentCount switch
         {
             2 => string.Concat(At(0), At(1)),

@@ -90,7 +90,7 @@ internal static class Fusion
         ElideLeafArgumentCopies(code, regions);
         StoreStructsInPlace(code, regions, edge);
         LeafProgram.Mark(code, edge);
-        LentArguments.Mark(code, edge);
+        LentArguments.Mark(code, regions, edge);
         VirtualFusion.Fuse(code, edge);
         for (int i = 0; i < code.Length; i++)
         {
@@ -161,22 +161,35 @@ internal static class Fusion
     // A script struct passed by value to a leaf method (LeafMethods) that only reads its fields
     // needs no copy when nothing between its load and the call changes anything: the method sees
     // the value as it was, cannot keep it, and runs no code that could change its source.
+    // Any other script callee that keeps no box of a flat struct argument (LentArguments) gets a
+    // local's or argument's own box when the caller never takes that variable's address: no one
+    // else can reach the variable while the callee runs, and the callee only reads the value.
     private static void ElideLeafArgumentCopies(Instr[] code, ExceptionRegion[] regions)
     {
         var target = Targets(code, regions);
+        HashSet<int>? addressed = null;
         for (int c = 0; c < code.Length; c++)
         {
-            if (code[c].Op != Op.Call || code[c].O is not ScriptMethod m || !LeafMethods.IsLeaf(m.Definition)) continue;
+            if (code[c].Op is not (Op.Call or Op.CallInto) || code[c].O is not ScriptMethod m) continue;
+            bool leaf = code[c].Op == Op.Call && LeafMethods.IsLeaf(m.Definition);
             int n = m.ParameterCount;
             for (int k = 0; k < n; k++)
             {
-                if (m.Parameters[k].Kind != SlotKind.Struct || !LeafMethods.ReadsFieldsOnly(m.Definition, k)) continue;
+                if (leaf ? m.Parameters[k].Kind != SlotKind.Struct || !LeafMethods.ReadsFieldsOnly(m.Definition, k)
+                    : !IsFlatStruct(m.Parameters[k]) || !LentArguments.KeepsNoBox(m.Definition, k + (m.HasThis ? 1 : 0))) continue;
                 int depth = n - 1 - k;
                 for (int j = c - 1; j >= 0 && !target[j + 1]; j--)
                 {
                     if (!StackEffect(code[j], out int pops, out int pushes)) break;
                     if (depth < pushes)
                     {
+                        if (!leaf)
+                        {
+                            addressed ??= AddressedVariables(code);
+                            if (code[j].Op == Op.LdVarCopy && !addressed.Contains(code[j].A)) code[j].Op = Op.LdVarVal;
+                            break;
+                        }
+                        if (code[j].Op == Op.LdObj && IsFlatStruct((VType)code[j].O!)) code[j].B = 1;
                         code[j].Op = code[j].Op switch
                         {
                             Op.LdVarCopy => Op.LdVarVal,
@@ -191,6 +204,31 @@ internal static class Fusion
                 }
             }
         }
+    }
+
+    // The variables whose address a pointer may hold: all whose address is taken, save where it is
+    // only the receiver of a constructor run right there (`var v = new S(...)`), which keeps nothing.
+    private static HashSet<int> AddressedVariables(Instr[] code)
+    {
+        var addressed = new HashSet<int>();
+        for (int i = 0; i < code.Length; i++)
+        {
+            if (code[i].Op != Op.LdVarA) continue;
+            int depth = 0;
+            bool constructed = false;
+            for (int j = i + 1; j < code.Length; j++)
+            {
+                if (code[j] is { Op: Op.Call, O: ScriptMethod { IsConstructor: true } ctor } && ctor.DeclaringType == code[i].O && depth == ctor.ParameterCount)
+                {
+                    constructed = true;
+                    break;
+                }
+                if (!StackEffect(code[j], out int pops, out int pushes) || depth < pops) break;
+                depth += pushes - pops;
+            }
+            if (!constructed) addressed.Add(code[i].A);
+        }
+        return addressed;
     }
 
     // A store of a script struct into a field or a local copies the value into the box the
@@ -216,6 +254,16 @@ internal static class Fusion
                 stored = f.FieldType;
             }
             else if (code[s].Op == Op.StVarInto) stored = (VType)code[s].O!;
+            else if (code[s].Op == Op.StObj && IsFlatStruct((VType)code[s].O!))
+            {
+                // through a pointer: only a call's result is built in a reused box
+                if (s > 0 && !target[s] && !edge[s] && code[s - 1] is { Op: Op.Call, O: ScriptMethod rm } && rm.ReturnType == code[s].O)
+                {
+                    code[s - 1].Op = Op.CallInto;
+                    code[s].B = 2;
+                }
+                continue;
+            }
             else if (code[s].Op == Op.StElemRef && code[s].O is ScriptType { Kind: SlotKind.Struct } element) stored = element;
             else continue;
             if (s == 0 || target[s] || edge[s]) continue;
@@ -270,6 +318,9 @@ internal static class Fusion
                 return true;
             case Op.LdElem: case Op.LdElemRef: case Op.LdElemCopy: case Op.LdElemA:
                 pops = 2;
+                return true;
+            case Op.LdObj:
+                pops = 1;
                 return true;
             case Op.NewInit when !LeafMethods.HasTypeInitializer(((InitSite)ins.O!).Constructor.Definition.DeclaringType):
                 pops = ins.A;

@@ -17,7 +17,26 @@ public sealed partial class Interpreter
         if (p == null) return -1;
         int b = sp - ins.A;
         EvaluateLeaf(p, b);
+        if (ins.B == 3 && ReturnedToCallInto()) return PushReturnedLeafResult(p, b);
         return PushLeafResult(p, b, ins.B == 2);
+    }
+
+    // Whether the running frame's caller only copies out or reads its result (as NewInitRet asks).
+    private bool ReturnedToCallInto()
+    {
+        if (Depth - 1 <= _entryDepth) return false;
+        var caller = _frameStack[Depth - 2];
+        return caller.Code[caller.Ip - 1].Op == Op.CallInto;
+    }
+
+    // A result the frame returns next: built in the box kept for the slot the return leaves it in.
+    private int PushReturnedLeafResult(LeafProgram p, int b)
+    {
+        var box = ResultBox(_frameStack[Depth - 1].Fb, p.ResultType!);
+        if (!p.WritesEveryField) box.Fields.Clear();
+        WriteLeaf(p, box.Fields);
+        Stack[b] = new Slot { Ref = box };
+        return b + 1;
     }
 
     private int PushLeafResult(LeafProgram p, int b, bool lent)

@@ -35,8 +35,11 @@ namespace ScriptVM;
 //   store names or kept in a scratch for the next operator; array-element field reads and in-place
 //   field updates are fused (StructFusion), and a whole new value keeps the location's box.
 //   Array elements (a generic container's T[]) take copies into their boxes too, an element
-//   returned to a CallInto caller goes through the result box (LdElemRet), and `new S(...)` as the
-//   last argument of a callee that keeps no box of it is built in a box per slot (NewInitArg).
+//   returned to a CallInto caller goes through the result box (LdElemRet), and `new S(...)` as any
+//   argument of a callee that keeps no box of it is built in a box per slot (NewInitArg); such a
+//   callee also gets a flat struct local's own box when the caller takes its address only for a
+//   constructor; a call's result stored through a pointer (StObj, B = 2) and a leaf operator's
+//   result returned straight on to a CallInto caller (CallLeaf, B = 3) use the result box.
 //   Struct statements on array elements run as one list of scalar steps over the fields they name,
 //   built from the operators' leaf programs on first run (StructStatements, FStructRun).
 //   Their operands are resolved once to a holder (temps, constants, frame, a box) and a byte offset;

@@ -19,6 +19,8 @@ public sealed partial class Interpreter
             ? so.NativeBase
             : runtime.IsInterface ? InterfaceProxy.For(so, runtime) : so,
         ScriptDelegate sd when typeof(Delegate).IsAssignableFrom(runtime) => DelegateBridge.ToNative(sd, runtime == typeof(Delegate) || runtime == typeof(MulticastDelegate) ? sd.DelegateType.Clr : runtime),
+        // A span over part of an array, given to the array form of a method that reads a span.
+        ArraySlice slice => ArraySlice.Whole(slice),
         _ => o,
     };
 
@@ -103,7 +105,7 @@ public sealed partial class Interpreter
         }
         object?[] args = NoArgs;
         object? a1 = null, a2 = null, a3 = null, a4 = null;
-        bool packed = site.HasByRef || n > 4 || (baseCall && recv is ScriptObject or IBaseCallTarget or ILibraryAdaptor) || recv is ScriptEnumBox;
+        bool packed = site.HasByRef || site.WritesSpans || n > 4 || (baseCall && recv is ScriptObject or IBaseCallTarget or ILibraryAdaptor) || recv is ScriptEnumBox;
         if (packed)
         {
             args = n == 0 ? NoArgs : new object?[n];
@@ -183,6 +185,7 @@ public sealed partial class Interpreter
             Library.SeparateStructs(result, site.StructDefault);
         }
         else if (site.StructDefault != null) KeepStoredBoxesApart(site, recv, packed ? args : [a1, a2, a3, a4]);
+        if (site.WritesSpans) ArraySlice.WriteBack(s, a0, args);
         if (site.HasByRef)
             for (int i = 0; i < n; i++)
                 if (site.ParamTypes[i] is ByRefVType br)

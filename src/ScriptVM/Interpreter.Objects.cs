@@ -59,14 +59,15 @@ public sealed partial class Interpreter
             {
                 var t = (VType)ins.O!;
                 var v = Refs.Load(s[sp - 1], t);
-                if (t.IsValueKind) v.Ref = ScriptObject.CloneValue(v.Ref);
+                if (t.IsValueKind && ins.B == 0) v.Ref = ScriptObject.CloneValue(v.Ref);
                 s[sp - 1] = v;
                 break;
             }
             case Op.StObj:
             {
                 sp -= 2;
-                Refs.Store(s[sp], s[sp + 1], (VType)ins.O!);
+                if (ins.B == 2 && IsResultBox(sp + 1, s[sp + 1].Ref)) StoreResultThrough(sp, (VType)ins.O!);
+                else Refs.Store(s[sp], s[sp + 1], (VType)ins.O!);
                 break;
             }
             case Op.CpObj:

@@ -211,13 +211,14 @@ public sealed partial class Interpreter
                 }
                 var t = (VType)ins.O!;
                 var v = Refs.Load(Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)), t);
-                if (t.IsValueKind) v.Ref = ScriptObject.CloneValue(v.Ref);
+                if (t.IsValueKind && ins.B == 0) v.Ref = ScriptObject.CloneValue(v.Ref); // B = 1: only read by a leaf call
                 Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) = v;
                 break;
             }
             case Op.StObj:
                 sp -= 2;
-                if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref is Slot[] location)
+                if (ins.B == 2 && IsResultBox(sp + 1, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref)) StoreResultThrough(sp, (VType)ins.O!);
+                else if (Unsafe.Add(ref stack0, (nint)(uint)(sp)).Ref is Slot[] location)
                 {
                     ref var at = ref location[(int)Unsafe.Add(ref stack0, (nint)(uint)(sp)).Bits];
                     if (!StoreIntoBox(at.Ref, Unsafe.Add(ref stack0, (nint)(uint)(sp + 1)).Ref, ins.O)) at = Unsafe.Add(ref stack0, (nint)(uint)(sp + 1));

@@ -64,6 +64,16 @@ public sealed partial class Interpreter
         }
     }
 
+    // A call's result built in a reused box, stored through the pointer at slot ptr: copied into a
+    // local's or field's own box, any other location taking a copy of its own.
+    private void StoreResultThrough(int ptr, VType t)
+    {
+        var p = Stack[ptr];
+        var value = Stack[ptr + 1].Ref;
+        if (Refs.IsSlot(p)) StoreInto(ref Refs.SlotAt(p), value, lent: true);
+        else Refs.Store(p, new Slot { Ref = ScriptObject.CloneValue(value) }, t);
+    }
+
     private bool IsResultBox(int slot, object? value) => slot < _resultBoxes.Length && ReferenceEquals(_resultBoxes[slot], value);
 
     private ScriptObject ResultBox(int slot, ScriptType type)

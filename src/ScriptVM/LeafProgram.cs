@@ -137,6 +137,9 @@ internal sealed class LeafProgram
             if (c.B == 2 && i + 1 < code.Length && !edge[i + 1] && code[i + 1] is var store
                 && (store is { Op: Op.StVarInto, O: VType t } && t == m.ReturnType || store is { Op: Op.StFldInto, O: ScriptField f } && f.FieldType == m.ReturnType))
                 c.Op = Op.CallLeafStore;
+            // B = 3: a struct result the frame returns right after, which a CallInto caller only copies out or reads
+            else if (c.B == 0 && i + 1 < code.Length && !edge[i + 1] && code[i + 1] is { Op: Op.Ret, A: 1 } && m.ReturnType is ScriptType { Kind: SlotKind.Struct })
+                c.B = 3;
         }
         // A struct result that is the last argument of the leaf call right after it.
         for (int i = 0; i + 1 < code.Length; i++)

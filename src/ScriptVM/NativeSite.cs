@@ -137,6 +137,10 @@ internal sealed class NativeSite
     public bool HasThis { get; }
     public bool HasByRef { get; }
 
+    // The array form of a method that writes into a span: a part of an array given to it is a
+    // copy, written back after the call.
+    public bool WritesSpans { get; init; }
+
     // A constructor called on an existing object (a base constructor run on `this`).
     public bool IsThisConstructor { get; }
     public bool HasResult { get; }

@@ -60,11 +60,12 @@ internal static class RefArithmeticRedirections
             s[sp - 1] = new Slot { Ref = s[sp - 1].Ref as Array ?? throw new NullReferenceException() };
             return sp;
         });
-        // A span is its array here; a default span's reference is a null ref.
+        // A span is its array (or a part of one) here; a default span's reference is a null ref.
         foreach (var m in typeof(MemoryMarshal).GetMethods().Where(m => m.Name == nameof(MemoryMarshal.GetReference)))
             domain.RegisterRedirection(m, (_, s, sp, _, _) =>
             {
-                s[sp - 1] = new Slot { Ref = s[sp - 1].Ref as Array };
+                ArraySlice.View(s[sp - 1].Ref, out var array, out int start, out _);
+                s[sp - 1] = new Slot { Ref = array, Bits = start };
                 return sp;
             });
     }

@@ -29,6 +29,10 @@ public sealed class ScriptDomain : IDisposable
         ObjectTypeQueries.Register(this);
         ArrayCopyRedirections.Register(this);
         CharSpanRedirections.Register(this);
+        MemorySpanRedirections.Register(this);
+        SegmentSpanRedirections.Register(this);
+        RefSpanRedirections.Register(this);
+        ListSpanRedirections.Register(this);
         DelegateListRedirections.Register(this);
         DelegateMemberRedirections.Register(this);
     }

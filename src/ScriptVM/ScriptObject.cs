@@ -122,21 +122,29 @@ public abstract class ScriptObject : IComparable
     {
         if (!Type.IsValueKind) return ReferenceEquals(this, obj);
         if (obj is not ScriptObject o || o.Type != Type) return false;
+        var floats = Type.FloatSlots;
         for (int i = 0; i < Fields.Length; i++)
         {
             var a = Fields[i];
             var b = o.Fields[i];
-            if (a.Bits != b.Bits) return false;
+            if (a.Bits != b.Bits && !(floats[i] && BitConverter.Int64BitsToDouble(a.Bits).Equals(BitConverter.Int64BitsToDouble(b.Bits)))) return false;
             if (a.Ref == null ? b.Ref != null && !IsDefault(b.Ref) : b.Ref == null ? !IsDefault(a.Ref) : !a.Ref.Equals(b.Ref)) return false;
         }
         return true;
     }
 
+    // Whether v is a struct box holding the default value (what an unwritten struct field stands
+    // for); an object of a class is a reference, never the same as null.
     private static bool IsDefault(object? v)
     {
-        if (v is not ScriptObject so) return false;
-        foreach (var f in so.Fields)
-            if (f.Bits != 0 || f.Ref != null && !IsDefault(f.Ref)) return false;
+        if (v is not ScriptObject so || !so.Type.IsValueKind) return false;
+        var floats = so.Type.FloatSlots;
+        var fields = so.Fields;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var f = fields[i];
+            if (f.Bits != 0 && !(floats[i] && BitConverter.Int64BitsToDouble(f.Bits) == 0) || f.Ref != null && !IsDefault(f.Ref)) return false;
+        }
         return true;
     }
 
@@ -158,10 +166,16 @@ public abstract class ScriptObject : IComparable
     {
         if (!Type.IsValueKind) return RuntimeHelpers.GetHashCode(this);
         var h = new HashCode();
-        foreach (var f in Fields)
+        var floats = Type.FloatSlots;
+        var fields = Fields;
+        for (int i = 0; i < fields.Length; i++)
         {
-            h.Add(f.Bits);
-            h.Add(f.Ref);
+            var f = fields[i];
+            // a double's own hash is the same for 0 and -0 and for every NaN
+            if (floats[i]) h.Add(BitConverter.Int64BitsToDouble(f.Bits));
+            else h.Add(f.Bits);
+            // A struct field never written holds no box; it equals a zeroed one, so hashes alike.
+            h.Add(IsDefault(f.Ref) ? null : f.Ref);
         }
         return h.ToHashCode();
     }

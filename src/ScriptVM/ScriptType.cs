@@ -63,6 +63,12 @@ public sealed class ScriptType : VType
     // How many slots an object has; read only of objects made, so the type is ready.
     internal int FieldCount => _slotCount;
     internal int[] OwnedFields { get { EnsureReady(); return _ownedFields; } }
+
+    // Per slot, whether it holds a float or double: equality compares those as numbers (0 and -0
+    // equal, NaN equal to itself), as the runtime's field-wise struct equality does.
+    internal bool[] FloatSlots => _floatSlots ??= Enumerable.Range(0, FieldCount)
+        .Select(i => InstanceFields[InstanceFields.Count == FieldCount ? i : 0].FieldType.Kind is SlotKind.R4 or SlotKind.R8).ToArray();
+    private bool[]? _floatSlots;
     internal Slot[] Statics { get { EnsureReady(); return _statics; } }
 
     // The nearest runtime type in the base chain (object, ValueType, or an adapted native class).

@@ -34,20 +34,19 @@ internal static class SpanMemberRedirections
                 (nameof(MemoryExtensions.Reverse), 1) when IsSpan(ps[0].ParameterType) => Reverse,
                 (nameof(MemoryExtensions.Sort), 1) when IsSpan(ps[0].ParameterType) => Sort,
                 (nameof(MemoryExtensions.SequenceEqual), 2) when ps.All(p => IsAnySpan(p.ParameterType)) => SequenceEqual,
+                (nameof(MemoryExtensions.CopyTo), 2) when ps[0].ParameterType.IsArray && IsSpan(ps[1].ParameterType) => ArrayCopyTo,
                 _ => null,
             };
             if (handler != null) domain.RegisterRedirection(m, handler);
         }
     }
 
-    // A span over a whole array is the array; over part of one it has no stand-in.
+    // A span over a whole array is the array; over part of one an ArraySlice.
     private static int OverArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         int n = call.Method.GetParameters().Length;
         var array = (Array?)s[sp - n].Ref;
-        if (n == 3 && (s[sp - 2].Bits != 0 || s[sp - 1].Bits != (array?.Length ?? 0)))
-            throw new ScriptUnsupportedException(call.Method.DeclaringType!.Name + "..ctor", "a span over part of an array");
-        var made = Slot.FromRef(array);
+        var made = Slot.FromRef(n == 3 ? ArraySlice.Over(array, (int)s[sp - 2].Bits, (int)s[sp - 1].Bits) : array);
         if (isNewObj)
         {
             s[sp - n] = made;
@@ -59,11 +58,17 @@ internal static class SpanMemberRedirections
 
     private static bool IsAnySpan(Type t) => IsSpan(t) || t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>);
 
-    private static Array Elements(in Slot span) => (Array?)span.Ref ?? Array.Empty<object>();
+    // The array a span's stand-in reads and the part it covers.
+    private static Array Elements(object? span, out int start, out int length)
+    {
+        ArraySlice.View(span, out var array, out start, out length);
+        return array ?? Array.Empty<object>();
+    }
 
     private static int Reverse(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        Array.Reverse(Elements(s[sp - 1]));
+        var array = Elements(s[sp - 1].Ref, out int start, out int length);
+        Array.Reverse(array, start, length);
         return sp - 1;
     }
 
@@ -71,69 +76,75 @@ internal static class SpanMemberRedirections
     // values would need their own comparisons.
     private static int Sort(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        var array = Elements(s[sp - 1]);
+        var array = Elements(s[sp - 1].Ref, out int start, out int length);
         var element = array.GetType().GetElementType()!;
         if (!element.IsPrimitive && element != typeof(string) && !element.IsEnum)
             throw new ScriptUnsupportedException("MemoryExtensions.Sort", "sorting a span of " + call.GenericArguments[0].FullName);
-        Array.Sort(array);
+        Array.Sort(array, start, length);
         return sp - 1;
     }
 
     private static int SequenceEqual(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        Array a = Elements(s[sp - 2]), b = Elements(s[sp - 1]);
+        Array a = Elements(s[sp - 2].Ref, out int aStart, out int aLength), b = Elements(s[sp - 1].Ref, out int bStart, out int bLength);
         if (call.GenericArguments is [ScriptType { IsValueKind: true } st])
         {
             Library.SeparateStructs(a, st, separate: false);
             Library.SeparateStructs(b, st, separate: false);
         }
-        bool same = a.Length == b.Length;
-        for (int i = 0; same && i < a.Length; i++) same = Equals(a.GetValue(i), b.GetValue(i));
+        bool same = aLength == bLength;
+        for (int i = 0; same && i < aLength; i++) same = Equals(a.GetValue(aStart + i), b.GetValue(bStart + i));
         s[sp - 2] = Slot.FromInt(same ? 1 : 0);
         return sp - 1;
     }
 
     private static bool IsSpan(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Span<>);
 
-    private static Array SpanOf(Interpreter it, in Slot receiver) =>
-        (Array?)Refs.Load(receiver, it.Domain.Types.Native(typeof(object))).Ref ?? Array.Empty<object>();
+    private static Array SpanOf(Interpreter it, in Slot receiver, out int start, out int length) =>
+        Elements(Refs.Load(receiver, it.Domain.Types.Native(typeof(object))).Ref, out start, out length);
 
     private static int Fill(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        var array = SpanOf(it, s[sp - 2]);
+        var array = SpanOf(it, s[sp - 2], out int start, out int length);
         var value = s[sp - 1];
         if (array is object?[] items)
         {
             bool own = call.TypeArguments is [ScriptType { IsValueKind: true }] && value.Ref is ScriptObject;
-            for (int i = 0; i < items.Length; i++) items[i] = own ? ((ScriptObject)value.Ref!).Clone() : value.Ref;
+            for (int i = start; i < start + length; i++) items[i] = own ? ((ScriptObject)value.Ref!).Clone() : value.Ref;
         }
         else
         {
             var element = it.Domain.Types.Native(array.GetType().GetElementType()!);
-            for (int i = 0; i < array.Length; i++) ArrayOps.Store(array, i, value, element);
+            for (int i = start; i < start + length; i++) ArrayOps.Store(array, i, value, element);
         }
         return sp - 2;
     }
 
     private static int Clear(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        Array.Clear(SpanOf(it, s[sp - 1]));
+        Array.Clear(SpanOf(it, s[sp - 1], out int start, out int length), start, length);
         return sp - 1;
     }
 
+    // array.CopyTo(span): as the span over the whole array would.
+    private static int ArrayCopyTo(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj) =>
+        Copy(s, sp, call, Elements(s[sp - 2].Ref, out int from, out int count), from, count, tryOnly: false);
+
+    private static int CopyTo(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj) =>
+        Copy(s, sp, call, SpanOf(it, s[sp - 2], out int from, out int count), from, count, call.Method.Name == nameof(Span<int>.TryCopyTo));
+
     // CopyTo throws where the destination is too short; TryCopyTo answers false.
-    private static int CopyTo(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    private static int Copy(Slot[] s, int sp, RedirectedCall call, Array source, int from, int count, bool tryOnly)
     {
-        var source = SpanOf(it, s[sp - 2]);
-        var destination = (Array?)s[sp - 1].Ref ?? Array.Empty<object>();
-        bool fits = destination.Length >= source.Length;
+        var destination = Elements(s[sp - 1].Ref, out int to, out int room);
+        bool fits = room >= count;
         if (fits)
         {
-            Array.Copy(source, destination, source.Length);
-            if (call.TypeArguments is [ScriptType { IsValueKind: true }] && destination is object?[] items)
-                Library.Separate(items.AsSpan(0, source.Length), null, separate: true);
+            Array.Copy(source, from, destination, to, count);
+            if ((call.TypeArguments is [ScriptType { IsValueKind: true }] || call.GenericArguments is [ScriptType { IsValueKind: true }]) && destination is object?[] items)
+                Library.Separate(items.AsSpan(to, count), null, separate: true);
         }
-        if (call.Method.Name == nameof(Span<int>.TryCopyTo))
+        if (tryOnly)
         {
             s[sp - 2] = Slot.FromInt(fits ? 1 : 0);
             return sp - 1;

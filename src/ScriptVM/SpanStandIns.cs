@@ -4,8 +4,8 @@ namespace ScriptVM;
 
 // What the compiler binds array and string searches to (MemoryExtensions over ReadOnlySpan<T>),
 // run over the arrays that stand for spans in the interpreter: a span made from an array is the
-// array itself, one made from a string a copy of its characters. Slices have no stand-in, so a
-// span over part of an array stays refused.
+// array itself (over part of one an ArraySlice, copied out for these searches), one made from a
+// string a copy of its characters.
 internal static class SpanStandIns
 {
     private static readonly ILookup<string, MethodInfo> ByName = typeof(SpanStandIns)
@@ -22,9 +22,9 @@ internal static class SpanStandIns
             name = mi.Name;
             typeArgs = mi.IsGenericMethod ? mi.GetGenericArguments() : [];
         }
-        else if (mi.Name == "op_Implicit" && (IsSpan(dt) || dt == typeof(string)))
+        else if (mi.Name == "op_Implicit" && (IsSpan(dt) || dt == typeof(string)) && !IsSpan(mi.GetParameters()[0].ParameterType))
         {
-            name = dt == typeof(string) ? nameof(StringSpan) : IsSpan(mi.GetParameters()[0].ParameterType) ? nameof(SameSpan) : nameof(ArraySpan);
+            name = dt == typeof(string) ? nameof(StringSpan) : nameof(ArraySpan);
             typeArgs = dt.IsGenericType ? dt.GetGenericArguments() : [];
         }
         else return null;
@@ -68,8 +68,30 @@ internal static class SpanStandIns
                     _ => null,
                 };
                 if (handler != null && m.GetParameters().Length == (m.Name == "get_Item" ? 1 : 0)) domain.RegisterRedirection(m, handler);
+                if (m.Name == "Slice" && m.GetParameters().All(p => p.ParameterType == typeof(int))) domain.RegisterRedirection(m, Slice);
             }
+            const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            domain.RegisterRedirection(span.GetProperty(nameof(Span<int>.Empty), statics)!.GetMethod!, (_, s, sp, _, _) =>
+            {
+                s[sp] = default;
+                return sp + 1;
+            });
+            foreach (var m in span.GetMethods(statics))
+                if (m.Name is "op_Equality" or "op_Inequality" && m.GetParameters().All(p => p.ParameterType.IsGenericType && p.ParameterType.GetGenericTypeDefinition() == span))
+                    domain.RegisterRedirection(m, Equal);
         }
+        // A span read as a read-only one is the same stand-in, whole or a part.
+        foreach (var m in typeof(Span<>).GetMethods(BindingFlags.Public | BindingFlags.Static))
+            if (m.Name == "op_Implicit" && IsSpan(m.GetParameters()[0].ParameterType))
+                domain.RegisterRedirection(m, (_, _, sp, _, _) => sp);
+        // A span over part of an array.
+        foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
+            if (m.Name == nameof(MemoryExtensions.AsSpan) && m.IsGenericMethodDefinition && m.GetParameters() is [{ ParameterType.IsArray: true }, .. var rest]
+                && rest.Length is 1 or 2 && rest.All(p => p.ParameterType == typeof(int)))
+                domain.RegisterRedirection(m, ArrayPart);
+            else if (m.Name == nameof(MemoryExtensions.AsSpan) && m.IsGenericMethodDefinition && m.GetParameters() is [{ ParameterType.IsArray: true }, { ParameterType: var at }]
+                && (at == typeof(Index) || at == typeof(Range)))
+                domain.RegisterRedirection(m, ArrayPartAt);
         // Searching for one value, whose element type may be a script type (held as object): the
         // runtime's equality of the elements, which reaches a script's Equals override.
         foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
@@ -81,34 +103,94 @@ internal static class SpanStandIns
         }
     }
 
-    private static Array SpanOf(Interpreter it, in Slot receiver) =>
-        (Array?)Refs.Load(receiver, it.Domain.Types.Native(typeof(object))).Ref ?? Array.Empty<object>();
+    private static object? SpanOf(Interpreter it, in Slot receiver) => Refs.Load(receiver, it.Domain.Types.Native(typeof(object))).Ref;
 
     private static int Length(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        s[sp - 1] = Slot.FromInt(SpanOf(it, s[sp - 1]).Length);
+        s[sp - 1] = Slot.FromInt(ArraySlice.LengthOf(SpanOf(it, s[sp - 1])));
         return sp;
     }
 
     private static int IsEmpty(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        s[sp - 1] = Slot.FromInt(SpanOf(it, s[sp - 1]).Length == 0 ? 1 : 0);
+        s[sp - 1] = Slot.FromInt(ArraySlice.LengthOf(SpanOf(it, s[sp - 1])) == 0 ? 1 : 0);
         return sp;
     }
 
     // The element's address: the array and the index, as any array element's.
     private static int Item(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        var array = SpanOf(it, s[sp - 2]);
+        ArraySlice.View(SpanOf(it, s[sp - 2]), out var array, out int start, out int length);
         long index = (int)s[sp - 1].Bits;
-        if ((ulong)index >= (ulong)array.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-        s[sp - 2] = new Slot { Ref = array, Bits = index };
+        if ((ulong)index >= (ulong)length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        s[sp - 2] = new Slot { Ref = array, Bits = start + index };
+        return sp - 1;
+    }
+
+    // Slice(start) or Slice(start, length) on a span's address (a start past the end leaves a
+    // negative length, refused as natively).
+    private static int Slice(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        int n = call.ArgumentCount;
+        var span = SpanOf(it, s[sp - n]);
+        int start = (int)s[sp - n + 1].Bits;
+        int length = n == 3 ? (int)s[sp - 1].Bits : ArraySlice.LengthOf(span) - start;
+        s[sp - n] = Slot.FromRef(ArraySlice.Part(span, start, length));
+        return sp - n + 1;
+    }
+
+    // AsSpan(array, start) or AsSpan(array, start, length).
+    private static int ArrayPart(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        int n = call.ArgumentCount;
+        var array = (Array?)s[sp - n].Ref;
+        int start = (int)s[sp - n + 1].Bits;
+        int length = n == 3 ? (int)s[sp - 1].Bits : (array?.Length ?? 0) - start;
+        s[sp - n] = Slot.FromRef(ArraySlice.Over(array, start, length));
+        return sp - n + 1;
+    }
+
+    // AsSpan(array, index) or AsSpan(array, range).
+    private static int ArrayPartAt(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        var array = (Array?)s[sp - 2].Ref;
+        var at = s[sp - 1].Ref;
+        object? part;
+        if (array == null)
+        {
+            bool atStart = at is Range r ? r.Start.Equals(Index.Start) && r.End.Equals(Index.Start) : at is not Index i || i.Equals(Index.Start);
+            if (!atStart) throw new ArgumentNullException("array");
+            part = null;
+        }
+        else if (at is Range range)
+        {
+            var (start, length) = range.GetOffsetAndLength(array.Length);
+            part = ArraySlice.Over(array, start, length);
+        }
+        else
+        {
+            int start = ((Index?)at ?? default).GetOffset(array.Length);
+            if ((uint)start > (uint)array.Length) throw new ArgumentOutOfRangeException();
+            part = ArraySlice.Over(array, start, array.Length - start);
+        }
+        s[sp - 2] = Slot.FromRef(part);
+        return sp - 1;
+    }
+
+    // Two spans are equal where they cover the same elements of the same array.
+    private static int Equal(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        ArraySlice.View(s[sp - 2].Ref, out var a, out int aStart, out int aLength);
+        ArraySlice.View(s[sp - 1].Ref, out var b, out int bStart, out int bLength);
+        bool same = ReferenceEquals(a, b) && aStart == bStart && aLength == bLength;
+        s[sp - 2] = Slot.FromInt(same == (call.Method.Name == "op_Equality") ? 1 : 0);
         return sp - 1;
     }
 
     private static int ToArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        var copy = SpanOf(it, s[sp - 1]).Clone();
+        var span = SpanOf(it, s[sp - 1]);
+        var copy = span is ArraySlice ? ArraySlice.Whole(span)! : (Array)((Array?)span ?? Array.Empty<object>()).Clone();
         if (call.TypeArguments is [ScriptType { IsValueKind: true }]) Library.SeparateStructs(copy, null);
         s[sp - 1] = Slot.FromRef(copy);
         return sp;
@@ -116,21 +198,24 @@ internal static class SpanStandIns
 
     internal static int Text(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
-        var array = SpanOf(it, s[sp - 1]);
+        ArraySlice.View(SpanOf(it, s[sp - 1]), out var array, out int start, out int length);
         var t = call.Method.DeclaringType!;
-        s[sp - 1] = Slot.FromRef(array is char[] chars ? new string(chars)
-            : $"System.{t.Name[..t.Name.IndexOf('`')]}<{t.GetGenericArguments()[0].Name}>[{array.Length}]");
+        s[sp - 1] = Slot.FromRef(array is char[] chars ? new string(chars, start, length)
+            : $"System.{t.Name[..t.Name.IndexOf('`')]}<{(call.TypeArguments is [ScriptType st] ? st.Name : t.GetGenericArguments()[0].Name)}>[{length}]");
         return sp;
     }
 
     private static int SearchOne(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         int b = sp - 2;
-        var array = (Array?)s[b].Ref ?? Array.Empty<object>();
+        ArraySlice.View(s[b].Ref, out var array, out int start, out int length);
+        array ??= Array.Empty<object>();
         var t = call.GenericArguments[0];
         if (t is ScriptType { IsValueKind: true } st) Library.SeparateStructs(array, st, separate: false);
         var value = Interpreter.ToNative(s[b + 1], t, t.Clr);
-        int at = call.Method.Name == nameof(MemoryExtensions.LastIndexOf) ? Array.LastIndexOf(array, value) : Array.IndexOf(array, value);
+        int at = call.Method.Name != nameof(MemoryExtensions.LastIndexOf) ? Array.IndexOf(array, value, start, length)
+            : length == 0 ? -1 : Array.LastIndexOf(array, value, start + length - 1, length);
+        if (at >= 0) at -= start;
         s[b] = call.Method.Name == nameof(MemoryExtensions.Contains) ? Slot.FromInt(at >= 0 ? 1 : 0) : Slot.FromInt(at);
         return b + 1;
     }
@@ -151,9 +236,10 @@ internal static class SpanStandIns
 
     // Span conversions.
     public static T[] ArraySpan<T>(T[]? array) => array ?? [];
-    public static T[] SameSpan<T>(T[] span) => span;
     public static T[] AsSpan<T>(T[]? array) => array ?? [];
     public static char[] AsSpan(string? text) => text?.ToCharArray() ?? [];
+    public static char[] AsSpan(string? text, int start) => text.AsSpan(start).ToArray();
+    public static char[] AsSpan(string? text, int start, int length) => text.AsSpan(start, length).ToArray();
     public static char[] StringSpan(string? text) => text?.ToCharArray() ?? [];
 
     // Searches over one span.

@@ -135,7 +135,7 @@ internal sealed class StructRunBuilder(Instr[] code, bool[] edge, Func<ScriptMet
                         stack[^1] = new Scalar(Binary(op, x.Temp, y.Temp));
                         ip++;
                         break;
-                    case Op.NewInit or Op.NewInitInto when ins.O is InitSite init && stack.Count >= ins.A:
+                    case Op.NewInit or Op.NewInitInto or Op.NewInitArg when ins.O is InitSite init && stack.Count >= ins.A:
                         New(init, ins.A, stack);
                         ip++;
                         break;

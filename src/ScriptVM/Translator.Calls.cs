@@ -256,8 +256,10 @@ internal sealed partial class Translator
             return new Instr { Op = Op.CallN, O = new NativeSite(_ts, mb, false, standIn), A = argc };
         }
         if (IsSpan(dt)) throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name}");
+        bool writesSpans = false;
         if (HasSpanParameter(mb))
         {
+            writesSpans = mb.GetParameters().Any(p => p.ParameterType.IsGenericType && p.ParameterType.GetGenericTypeDefinition() == typeof(Span<>));
             mb = ArrayOverload(mb) ?? throw new ScriptUnsupportedException(_method.FullName, $"calling {dt.Name}.{mb.Name} with a span argument");
             ret = mb is MethodInfo m2 ? _ts.NativeOrShaped(m2.ReturnType) : null;
         }
@@ -267,7 +269,7 @@ internal sealed partial class Translator
             // A struct initialised in place: construct the value, then store it through the address.
             return new Instr { Op = Op.NewObjN, O = new NativeSite(_ts, mb, true), A = mb.GetParameters().Length, B = 1 };
         }
-        var site = new NativeSite(_ts, mb, newobj);
+        var site = new NativeSite(_ts, mb, newobj) { WritesSpans = writesSpans };
         if (CarriesScriptStructs(_currentCall)) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
         else GiveStructDefaultsThroughViews(site, mb);
         if (newobj)
@@ -282,7 +284,8 @@ internal sealed partial class Translator
             // An array standing for a span: only its text is asked for this way.
             if (mb.Name != nameof(ToString) || mb.GetParameters().Length != 0)
                 throw new ScriptUnsupportedException(_method.FullName, $"calling {constrained.Clr.Name}.{mb.Name}");
-            return new Instr { Op = Op.CallRedirected, O = ((Redirection)SpanStandIns.Text, new RedirectedCall(constrained.Clr.GetMethod(nameof(ToString), Type.EmptyTypes)!, [], 1)) };
+            var elements = _constrainedRef is GenericInstanceType span ? span.GenericArguments.Select(a => _ts.Resolve(a, _ctx)).ToArray() : [];
+            return new Instr { Op = Op.CallRedirected, O = ((Redirection)SpanStandIns.Text, new RedirectedCall(constrained.Clr.GetMethod(nameof(ToString), Type.EmptyTypes)!, [], 1) { TypeArguments = elements }) };
         }
         if (constrained != null)
             return new Instr { Op = Op.CallConstrained, O = new ConstrainedSite(constrained, null, site, argc), A = argc };

@@ -15,10 +15,9 @@ public class UnsupportedFeatureTests
             public static int UnseenOverride() { var w = new Watched(); w.Add(1); return w[0]; }
             public static int VarArgs() => Count(__arglist(1, 2));
             public static object VarArgsDefinition() => typeof(Features).GetMethod("Count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static).Invoke(null, null);
-            public static bool SpanSlice() { int[] xs = { 1, 2, 3 }; return xs.AsSpan(1, 2).Contains(2); }
-            public static int SpanMember() { int[] xs = { 1, 2, 3 }; ReadOnlySpan<int> s = xs; return s.Slice(1).Length; }
+            public static int ListSpan() { var xs = new List<int> { 1, 2, 3 }; return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(xs).Length; }
+            public static bool SpanMember() { int[] xs = { 1, 2, 3 }; ReadOnlySpan<int> s = xs; return s.GetEnumerator().MoveNext(); }
             public static int HugeObject() => new Huge().F0;
-            public static int SpanPart() { int[] xs = { 1, 2, 3 }; return new Span<int>(xs, 1, 2).Length; }
             public static void SortStructs() { var a = new Pt[2]; a.AsSpan().Sort(); }
             private static int Count(__arglist) => new ArgIterator(__arglist).GetRemainingCount();
         }
@@ -36,11 +35,10 @@ public class UnsupportedFeatureTests
     [InlineData("UnseenOverride", "Features::UnseenOverride", "Watched: overriding ObservableCollection`1.InsertItem of a library class without a generated adaptor")]
     [InlineData("VarArgs", "Features::VarArgs", "variable argument lists (__arglist)")]
     [InlineData("VarArgsDefinition", "Features::Count", "variable argument lists (__arglist)")]
-    [InlineData("SpanSlice", "Features::SpanSlice", "calling MemoryExtensions.AsSpan with a span argument")]
-    [InlineData("SpanMember", "Features::SpanMember", "calling ReadOnlySpan`1.Slice")]
+    [InlineData("ListSpan", "Features::ListSpan", "calling CollectionsMarshal.AsSpan with a span argument")]
+    [InlineData("SpanMember", "Features::SpanMember", "calling ReadOnlySpan`1.GetEnumerator")]
     [InlineData("HugeObject", "Huge", "objects of more than 16384 fields")]
     [InlineData("SortStructs", "MemoryExtensions.Sort", "sorting a span of Pt")]
-    [InlineData("SpanPart", "Span`1..ctor", "a span over part of an array")]
     public void Unsupported_feature_fails_with_method_and_feature(string method, string member, string feature)
     {
         var domain = ScriptCompiler.Load(Assembly.Value);
