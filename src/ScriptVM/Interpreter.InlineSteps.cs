@@ -9,16 +9,113 @@ public sealed partial class Interpreter
     // take InlineEnter's own path (arguments elsewhere, a type initializer to run, operands the
     // shape does not take).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int InlineCallSteps(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    private static int InlineCallSteps(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb) =>
+        RunInlineShape(in ins, ref code0, ref stack0, ref rsp, fb);
+
+    // FInlineArgs: the pushes before the call, then its step. Returns the step's target, or the
+    // complement of the position after the call with the pushes made when InlineEnter must run.
+    // Each lean shape has its own small method, so the common paths keep their operands in registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int InlineArgSteps(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    {
+        var args = Unsafe.As<InlineArgumentSite>(ins.O!);
+        long shape = args.Shape;
+        if (shape == InlineSteps.Append) return LeanPush(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        if (shape == InlineSteps.TakeLast) return LeanPop(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+    }
+
+    // The pushes made as the plain instructions would, then the call's step or InlineEnter.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int PushedSteps(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    {
+        var terms = args.Terms;
+        int sp = rsp;
+        for (int k = 0; k < terms.Length; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = Term(in terms[k], ref stack0, fb);
+        rsp = sp;
+        int nip = RunInlineShape(in Unsafe.Add(ref code0, (nint)(uint)ins.A), ref code0, ref stack0, ref rsp, fb);
+        return nip >= 0 ? nip : ~(ins.A + 1);
+    }
+
+    // The receiver local's script object, if it has the fields the shape reads (they are then read
+    // unchecked), the call's arguments would lie where the callee expects them and its type is ready.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ScriptObject? LeanReceiver(InlineArgumentSite args, in Instr call, ref Slot stack0, int sp, int fb, int recv)
+    {
+        var site = Unsafe.As<InlineSite>(call.O!);
+        if (sp + args.Terms.Length - site.ArgCount != fb + site.Base || !Ready(site.Method)) return null;
+        var self = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(fb + recv)).Ref);
+        return self != null && args.FieldLimit < self.Type.FieldCount ? self : null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Slot FieldsOf(ScriptObject o) => ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(o), ScriptObject.StorageOffset));
+
+    // Append from [receiver local, value]: the value stored below the int array's length.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int LeanPush(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    {
+        var terms = args.Terms;
+        var self = LeanReceiver(args, in Unsafe.Add(ref code0, (nint)(uint)ins.A), ref stack0, rsp, fb, terms[0].X);
+        if (self == null) return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        ref Slot fields = ref FieldsOf(self);
+        ref Slot countSlot = ref Unsafe.Add(ref fields, args.CountField);
+        int count = (int)countSlot.Bits;
+        if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)count >= (uint)items.Length)
+            return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        items[count] = (int)Term(in terms[1], ref stack0, fb).Bits;
+        countSlot = new Slot { Bits = count + args.Step };
+        rsp = fb + args.Result;
+        return args.Target;
+    }
+
+    // TakeLast from [number values..., receiver local]: the values pushed, then the stepped count
+    // inside the int array.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int LeanPop(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    {
+        var terms = args.Terms;
+        int last = terms.Length - 1, sp = rsp;
+        var self = LeanReceiver(args, in Unsafe.Add(ref code0, (nint)(uint)ins.A), ref stack0, sp, fb, terms[last].X);
+        if (self == null) return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        ref Slot fields = ref FieldsOf(self);
+        ref Slot countSlot = ref Unsafe.Add(ref fields, args.CountField);
+        int at = (int)countSlot.Bits + args.Step;
+        if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)at >= (uint)items.Length)
+            return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        for (int k = 0; k < last; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp + k)) = Term(in terms[k], ref stack0, fb);
+        countSlot = new Slot { Bits = at };
+        Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Result)) = new Slot { Bits = items[at] };
+        rsp = fb + args.Result + 1;
+        return args.Target;
+    }
+
+    // Whether the callee's type needs no initializer run first (then remembered on the method).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Ready(ScriptMethod m)
+    {
+        if (m.TypeReady) return true;
+        if (!m.DeclaringType.TypeInitDone) return false;
+        m.TypeReady = true;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Slot Term(in InlineArgument t, ref Slot stack0, int fb)
+    {
+        if (t.Kind == InlineArguments.Local) return Unsafe.Add(ref stack0, (nint)(uint)(fb + t.X));
+        long x = t.Kind == InlineArguments.Constant || t.Kind == InlineArguments.ConstantLocal ? t.K : Unsafe.Add(ref stack0, (nint)(uint)(fb + t.X)).Bits;
+        if (t.Kind > InlineArguments.Constant)
+            x = Fusion.Binary(t.Op, x, t.Kind == InlineArguments.LocalConstant ? t.K : Unsafe.Add(ref stack0, (nint)(uint)(fb + t.Y)).Bits);
+        return new Slot { Bits = x };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RunInlineShape(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
     {
         var site = Unsafe.As<InlineSite>(ins.O!);
         if (rsp - site.ArgCount != fb + site.Base) return -1;
-        var m = site.Method;
-        if (!m.TypeReady)
-        {
-            if (!m.DeclaringType.TypeInitDone) return -1;
-            m.TypeReady = true;
-        }
+        if (!Ready(site.Method)) return -1;
         // Each shape checks its own receiver and writes what it reads of the callee's locals; the
         // rest are dead once it returns, so they are not zeroed.
         ref Instr entry = ref Unsafe.Add(ref code0, (nint)(uint)ins.B);

@@ -184,4 +184,8 @@ internal enum Op : ushort
     // A local object's number field compared with a constant and branched on (FieldFusion): a
     // loop's `o.Count > 0` test in its own step.
     FFldBrC,
+
+    // Inlined steps' arguments (InlineArguments): the pushes of locals and constants before an
+    // FInlineSteps call, made by the call's own step.
+    FInlineArgs,
 }

@@ -1,0 +1,125 @@
+namespace ScriptVM;
+
+// The pushes of an inlined push or pop's arguments (FInlineSteps), folded into one instruction
+// with the call: locals, constants and a pair of them combined by integer arithmetic, none of
+// which can fail. `stack.Push(i + k)` and `total + stack.Pop()` each become one dispatch, and the
+// receiver and value are read from their locals rather than copied into the callee's arguments.
+// Should the step not apply, the pushes are made where the plain instructions would put them and
+// the call runs as InlineEnter. The pushes are read from the code as it was before fusion (fused
+// heads hide what they cover); only the run's first instruction is replaced, so any other way into
+// the run still finds its code.
+internal static class InlineArguments
+{
+    public const int Local = 0, Number = 1, Constant = 2, LocalLocal = 3, LocalConstant = 4, ConstantLocal = 5;
+
+    // At most this many pushes: a receiver, an extra value under it and a combined argument.
+    private const int MaxTerms = 4;
+
+    // The code before fusion, kept only when it calls an inlined callee.
+    public static Instr[]? Before(Instr[] code) => Array.Exists(code, i => i.Op == Op.InlineEnter) ? (Instr[])code.Clone() : null;
+
+    public static void Fuse(Instr[] code, Instr[] plain, ExceptionRegion[] regions)
+    {
+        if (plain.Length != code.Length) return;
+        bool[]? target = null, edge = null;
+        for (int c = 1; c < code.Length; c++)
+        {
+            if (code[c].Op != Op.FInlineSteps) continue;
+            target ??= Fusion.Targets(plain, regions);
+            edge ??= Fusion.RegionEdges(code.Length, regions);
+            var terms = new List<InlineArgument>();
+            int s = c;
+            // Walk back over pure pushes, each a leaf or a binary operation on the two leaves before it.
+            while (s > 0 && terms.Count < MaxTerms && !target[s] && !edge[s])
+            {
+                if (Leaf(plain[s - 1]) is { } leaf)
+                {
+                    terms.Insert(0, leaf);
+                    s--;
+                    continue;
+                }
+                if (s >= 3 && Fusion.ConstantCode(plain[s - 1].Op, 0) is int op and >= 0 and < Fusion.Div
+                    && !target[s - 1] && !target[s - 2] && !edge[s - 1] && !edge[s - 2]
+                    && Leaf(plain[s - 3]) is { Kind: Number or Constant } x && Leaf(plain[s - 2]) is { Kind: Number or Constant } y
+                    && Combine(op, x, y) is { } combined)
+                {
+                    terms.Insert(0, combined);
+                    s -= 3;
+                    continue;
+                }
+                break;
+            }
+            if (terms.Count == 0 || terms.Count > MaxTerms) continue;
+            var site = new InlineArgumentSite([.. terms]);
+            // Only the lean shapes gain: pushes made by a helper cost more than their own dispatches.
+            if (!Lean(code, code[c], site)) continue;
+            code[s] = new Instr { Op = Op.FInlineArgs, A = c, L = code[c].L, O = site };
+        }
+    }
+
+    // A push whose receiver and value are the only pushes, or a pop whose receiver is the last
+    // push after number values, runs from the locals without writing the callee's arguments: they
+    // are dead once it returns, and a receiver copied into a slot costs a write barrier.
+    private static bool Lean(Instr[] code, in Instr call, InlineArgumentSite site)
+    {
+        var terms = site.Terms;
+        var inline = (InlineSite)call.O!;
+        int n = terms.Length;
+        if (call.L == InlineSteps.Append && inline.ArgCount == 2 && n == 2 && terms[0].Kind == Local && terms[1].Kind != Local)
+        {
+            var test = code[call.B];
+            var store = code[(int)(uint)test.L];
+            site.Shape = InlineSteps.Append;
+            site.ArrayField = ((AppendSite)store.O!).ArrayIndex;
+            site.CountField = test.B & 0xffffff;
+            site.Step = (int)(store.L >> 32);
+            site.Target = code[(int)(uint)test.L + 13].B;
+            site.Result = code[(int)(uint)test.L + 13].A;
+        }
+        else if (call.L == InlineSteps.TakeLast && inline.ArgCount == 1 && terms[n - 1].Kind == Local && Array.FindLastIndex(terms, t => t.Kind == Local) == n - 1)
+        {
+            var ret = code[call.B];
+            var r = (InlineResult)ret.O!;
+            site.Shape = InlineSteps.TakeLast;
+            site.ArrayField = r.ArrayField;
+            site.CountField = (int)(ret.L >> 32);
+            site.Step = r.Op == Fusion.Add ? (int)r.K : -(int)r.K;
+            site.Target = ret.B;
+            site.Result = ret.A;
+        }
+        return site.Shape != InlineSteps.None;
+    }
+
+    private static InlineArgument? Leaf(in Instr ins) => ins.Op switch
+    {
+        Op.LdVar => new InlineArgument(Local, 0, ins.A, 0, 0),
+        Op.LdVarN => new InlineArgument(Number, 0, ins.A, 0, 0),
+        Op.LdcI => new InlineArgument(Constant, 0, 0, 0, ins.L),
+        _ => null,
+    };
+
+    private static InlineArgument? Combine(int op, InlineArgument x, InlineArgument y) => (x.Kind, y.Kind) switch
+    {
+        (Number, Number) => new InlineArgument(LocalLocal, op, x.X, y.X, 0),
+        (Number, Constant) => new InlineArgument(LocalConstant, op, x.X, 0, y.K),
+        (Constant, Number) => new InlineArgument(ConstantLocal, op, 0, y.X, x.K),
+        _ => null,
+    };
+}
+
+// One pushed value: a local (whole slot or its number), a constant, or two of them combined by a
+// Fusion operation code.
+internal readonly record struct InlineArgument(int Kind, int Op, int X, int Y, long K);
+
+internal sealed class InlineArgumentSite(InlineArgument[] terms)
+{
+    public readonly InlineArgument[] Terms = terms;
+
+    // A lean push or pop (InlineSteps.Append or TakeLast): the receiver's int array
+    // and count fields, the count's step, where the callee returns to and the frame offset its
+    // result (or, for a push, the stack top) is left at.
+    public long Shape;
+    public int ArrayField, CountField, Step, Target, Result;
+
+    public int FieldLimit => Math.Max(ArrayField, CountField);
+}
