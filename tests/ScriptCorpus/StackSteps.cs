@@ -1,0 +1,185 @@
+namespace ScriptCorpus;
+
+// A class ordered by its key only, so which of two equal objects a call returns shows.
+public sealed class KeyedItem(int key, string tag) : IComparable<KeyedItem>
+{
+    public int Key { get; } = key;
+    public string Tag { get; } = tag;
+
+    public int CompareTo(KeyedItem? other) => Key.CompareTo(other!.Key);
+
+    public override string ToString() => Key + Tag;
+}
+
+public readonly struct KeyedValue(int key, char tag) : IComparable<KeyedValue>
+{
+    public int Key { get; } = key;
+    public char Tag { get; } = tag;
+
+    public int CompareTo(KeyedValue other) => Key.CompareTo(other.Key);
+
+    public override string ToString() => Key + "" + Tag;
+}
+
+// Pushes and pops of small generic stacks whose arguments come straight from locals and constants
+// (a receiver, a value, a sum of two locals, a total under the receiver), through every way the
+// step gives way to the callee's own code: a full array, an empty stack, no array, no receiver.
+public static class StackSteps
+{
+    private static T Max<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+
+    public static string PushArgumentShapes()
+    {
+        var p = new Pile<int>(2);
+        int k = 1000, j = -3;
+        for (int i = 0; i < 6; i++)
+        {
+            p.Push(i);
+            p.Push(7);
+            p.Push(i + k);
+            p.Push(k - i);
+            p.Push(i * j);
+            p.Push(i << 33);
+            p.Push(j ^ i);
+            p.Push(int.MaxValue + i);
+        }
+        var log = p.Count + ":";
+        int total = 0, a = 3, b = -2;
+        while (p.Count > 4)
+        {
+            total += p.Pop();
+            total = total * 3 + p.Pop();
+            total = a * b + p.Pop() - total;
+            log += (100 - p.Pop()) + ",";
+        }
+        return log + total + ":" + p.Count;
+    }
+
+    // Pops until the stack fails, noting the total after each; no handler here, so the pops run as steps.
+    private static int Drain(Pile<int> p, Node seen, int total)
+    {
+        while (true)
+        {
+            total += p.Pop();
+            seen.Value = total;
+            total = total * 2 + p.Pop();
+            seen.Value = -total;
+        }
+    }
+
+    private static int PopOnto(Pile<int>? p, int total) => total + p!.Pop();
+
+    private static int PushThenPop(Pile<int>? p, int total)
+    {
+        p!.Push(total + 1);
+        return total + p.Pop();
+    }
+
+    public static string FailuresAtTheirPositions()
+    {
+        var log = "";
+        var seen = new Node(0);
+        for (int n = 0; n < 4; n++)
+        {
+            var p = new Pile<int>(1);
+            for (int i = 0; i < n; i++) p.Push(i + 5);
+            try
+            {
+                try
+                {
+                    log += Drain(p, seen, n);
+                }
+                catch (IndexOutOfRangeException)
+                {
+                    log += "empty" + p.Count + ":" + seen.Value + ";";
+                }
+            }
+            catch (Exception e)
+            {
+                log += "outer " + e.GetType().Name + ";";
+            }
+        }
+        var q = new Pile<int>(2);
+        log += PushThenPop(q, 3) + ":" + q.Count + ";";
+        try
+        {
+            log += PopOnto(null, 1);
+        }
+        catch (NullReferenceException)
+        {
+            log += "noreceiver;";
+        }
+        try
+        {
+            log += PushThenPop(null, 1);
+        }
+        catch (NullReferenceException)
+        {
+            log += "nopush;";
+        }
+        q.Drop();
+        try
+        {
+            log += PushThenPop(q, 2);
+        }
+        catch (NullReferenceException)
+        {
+            log += "noarray" + q.Count + ";";
+        }
+        try
+        {
+            log += PopOnto(q, 2);
+        }
+        catch (NullReferenceException)
+        {
+            log += "noarraypop" + q.Count + ";";
+        }
+        return log;
+    }
+
+    public static string InstantiationsThroughSteps()
+    {
+        var longs = new Pile<long>(1);
+        var floats = new Pile<float>(1);
+        var objects = new Pile<KeyedItem>(1);
+        var values = new Pile<KeyedValue>(1);
+        int k = 4;
+        for (int i = 0; i < 5; i++)
+        {
+            longs.Push(i + k);
+            longs.Push((1L << 35) * i);
+            floats.Push(i + k);
+            floats.Push(i * 0.5f);
+            objects.Push(new KeyedItem(i + k, "o"));
+            values.Push(new KeyedValue(i - k, 'v'));
+        }
+        long wide = 0;
+        float sum = 0;
+        var log = "";
+        while (objects.Count > 0)
+        {
+            wide += longs.Pop();
+            wide = wide * 3 + longs.Pop();
+            sum += floats.Pop();
+            sum = sum * 2 - floats.Pop();
+            log += objects.Pop() + "" + values.Pop() + ",";
+        }
+        return log + wide + ":" + sum;
+    }
+
+    public static string MaxOverEqualValues()
+    {
+        int x = 25;
+        var p = new Pile<int>(4);
+        p.Push(25);
+        p.Push(x);
+        p.Push(24);
+        int total = 0;
+        while (p.Count > 0) total = total * 10 + Max(p.Pop(), 25);
+        var log = total + ":" + Max(x, x) + ":" + Max(-0, 0) + ":" + Max(long.MinValue, long.MinValue);
+        log += ":" + Max(new KeyedItem(1, "a"), new KeyedItem(1, "b")) + ":" + Max(new KeyedItem(0, "c"), new KeyedItem(1, "d"));
+        log += ":" + Max(new KeyedValue(2, 'a'), new KeyedValue(2, 'b')) + ":" + Max(new KeyedValue(1, 'c'), new KeyedValue(2, 'd'));
+        log += ":" + Max(float.NaN, float.NaN) + ":" + Max("same", "same");
+        return log;
+    }
+}
