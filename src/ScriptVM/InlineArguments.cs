@@ -53,6 +53,7 @@ internal static class InlineArguments
             var site = new InlineArgumentSite([.. terms]);
             // Only the lean shapes gain: pushes made by a helper cost more than their own dispatches.
             if (!Lean(code, code[c], site)) continue;
+            if (site.Shape == InlineSteps.TakeLast) site.Select = SelectAfter(code, c, site.Result, edge);
             code[s] = new Instr { Op = Op.FInlineArgs, A = c, L = code[c].L, O = site };
         }
     }
@@ -90,6 +91,25 @@ internal static class InlineArguments
         return site.Shape != InlineSteps.None;
     }
 
+    // `Max(stack.Pop(), k)`: the pop's result and a constant as the arguments of an int
+    // compare-select right after it, each of the callee's operands and results one of the two.
+    private static SelectChain? SelectAfter(Instr[] code, int c, int popResult, bool[] edge)
+    {
+        if (c + 2 >= code.Length || edge[c + 1] || edge[c + 2] || code[c + 1].Op != Op.LdcI) return null;
+        var call = code[c + 2];
+        if (call.Op != Op.FInlineSteps || call.L != InlineSteps.Select || call.O is not InlineSite { ArgCount: 2 } site || site.Base != popResult) return null;
+        var test = code[call.B];
+        var br = (PrimitiveBranchSite)test.O!;
+        var onTrue = code[br.Target];
+        var onFalse = code[call.B + 1 + (test.A >>> 24)];
+        int x = popResult, y = popResult + 1;
+        if ((test.A & 0xffffff) != x || test.B >= 0 && test.B != y || onTrue.A != x || onFalse.A != x || onTrue.B != onFalse.B) return null;
+        int Pick(in Instr ret) => (int)ret.L == x ? 0 : (int)ret.L == y ? 1 : -1;
+        int t = Pick(onTrue), f = Pick(onFalse);
+        if (t < 0 || f < 0) return null;
+        return new SelectChain(site.Method, br.Compare, br.K, (int)code[c + 1].L, test.B >= 0 ? (int)code[c + 1].L : (int)test.L, t == 0, f == 0, onTrue.B);
+    }
+
     private static InlineArgument? Leaf(in Instr ins) => ins.Op switch
     {
         Op.LdVar => new InlineArgument(Local, 0, ins.A, 0, 0),
@@ -122,4 +142,13 @@ internal sealed class InlineArgumentSite(InlineArgument[] terms)
     public int ArrayField, CountField, Step, Target, Result;
 
     public int FieldLimit => Math.Max(ArrayField, CountField);
+
+    // For a pop: the select its result feeds, run in the same step.
+    public SelectChain? Select;
 }
+
+// A compare-select over int after a pop: the callee, `x.CompareTo(y)` compared (a Fusion code)
+// with K, the constant argument, the value compared with (the argument or the callee's own
+// constant), whether each branch returns the popped value (else the argument), and the callee's
+// return target; the result is left where the popped value was.
+internal sealed record SelectChain(ScriptMethod Method, int Compare, long K, int Argument, int Other, bool TrueFirst, bool FalseFirst, int Target);

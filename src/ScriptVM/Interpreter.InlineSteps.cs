@@ -70,7 +70,7 @@ public sealed partial class Interpreter
     }
 
     // TakeLast from [number values..., receiver local]: the values pushed, then the stepped count
-    // inside the int array.
+    // inside the int array, and the select the result feeds if there is one.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int LeanPop(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
     {
@@ -85,8 +85,15 @@ public sealed partial class Interpreter
             return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
         for (int k = 0; k < last; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp + k)) = Term(in terms[k], ref stack0, fb);
         countSlot = new Slot { Bits = at };
-        Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Result)) = new Slot { Bits = items[at] };
+        int v = items[at];
         rsp = fb + args.Result + 1;
+        if (args.Select is { } sel && Ready(sel.Method))
+        {
+            bool first = Fusion.Compare(sel.Compare, v.CompareTo(sel.Other), sel.K) ? sel.TrueFirst : sel.FalseFirst;
+            Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Result)) = new Slot { Bits = first ? v : sel.Argument };
+            return sel.Target;
+        }
+        Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Result)) = new Slot { Bits = v };
         return args.Target;
     }
 

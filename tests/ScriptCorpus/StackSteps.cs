@@ -21,6 +21,23 @@ public readonly struct KeyedValue(int key, char tag) : IComparable<KeyedValue>
     public override string ToString() => Key + "" + Tag;
 }
 
+// A type initializer that has not run when a pop first feeds its select.
+public static class StepLimits
+{
+    public static string Log = "";
+    private static readonly int Bias;
+
+    static StepLimits()
+    {
+        Log += "init;";
+        Bias = 1;
+    }
+
+    public static T Larger<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) > 0 ? a : b;
+
+    public static int Biased(int v) => v + Bias;
+}
+
 // Pushes and pops of small generic stacks whose arguments come straight from locals and constants
 // (a receiver, a value, a sum of two locals, a total under the receiver), through every way the
 // step gives way to the callee's own code: a full array, an empty stack, no array, no receiver.
@@ -165,6 +182,35 @@ public static class StackSteps
             log += objects.Pop() + "" + values.Pop() + ",";
         }
         return log + wide + ":" + sum;
+    }
+
+    private static T Min<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) < 0 ? a : b;
+
+    private static T Second<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) != 0 ? b : a;
+
+    // Pops whose result is selected against a constant right away, in every arrangement of the
+    // callee's test and returns, before and after a type initializer runs.
+    public static string PopsFeedingSelects()
+    {
+        var p = new Pile<int>(2);
+        int[] xs = [int.MinValue, -4, 3, 3, 9, int.MaxValue];
+        var log = StepLimits.Log + "|";
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var x in xs)
+                for (int k = 0; k < 5; k++) p.Push(x);
+            int total = 0;
+            while (p.Count > 0)
+            {
+                total = total * 3 + Max(p.Pop(), 3);
+                total ^= Min(p.Pop(), 3);
+                total += Second(p.Pop(), 3);
+                total -= StepLimits.Larger(p.Pop(), 3);
+                total += Max(p.Pop(), int.MinValue);
+            }
+            log += total + ":" + p.Count + ":" + StepLimits.Log + ":" + StepLimits.Biased(round) + ";";
+        }
+        return log;
     }
 
     public static string MaxOverEqualValues()
