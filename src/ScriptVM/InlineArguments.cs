@@ -88,7 +88,12 @@ internal static class InlineArguments
             site.Target = ret.B;
             site.Result = ret.A;
         }
-        return site.Shape != InlineSteps.None;
+        if (site.Shape == InlineSteps.None) return false;
+        site.Entry = inline.Base + inline.ArgCount - n;
+        site.Receiver = site.Shape == InlineSteps.Append ? terms[0].X : terms[n - 1].X;
+        // A push's value, or the one value pushed under a pop's receiver.
+        site.Value = site.Shape == InlineSteps.Append ? terms[n - 1] : terms[0];
+        return true;
     }
 
     // `Max(stack.Pop(), k)`: the pop's result and a constant as the arguments of an int
@@ -142,6 +147,13 @@ internal sealed class InlineArgumentSite(InlineArgument[] terms)
     public int ArrayField, CountField, Step, Target, Result;
 
     public int FieldLimit => Math.Max(ArrayField, CountField);
+
+    // Where sp stands before the pushes when the callee's arguments land where it expects them,
+    // the receiver's local, a push's value (or the first value under a pop's receiver), and
+    // whether the callee's type was seen ready.
+    public int Entry, Receiver;
+    public InlineArgument Value;
+    public bool Ready;
 
     // For a pop: the select its result feeds, run in the same step.
     public SelectChain? Select;

@@ -38,14 +38,22 @@ public sealed partial class Interpreter
     }
 
     // The receiver local's script object, if it has the fields the shape reads (they are then read
-    // unchecked), the call's arguments would lie where the callee expects them and its type is ready.
+    // unchecked), the call's arguments would lie where the callee expects them and the callee's
+    // type (and the select's) is ready, which is remembered on the site once seen.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ScriptObject? LeanReceiver(InlineArgumentSite args, in Instr call, ref Slot stack0, int sp, int fb, int recv)
+    private static ScriptObject? LeanReceiver(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, int sp, int fb)
     {
-        var site = Unsafe.As<InlineSite>(call.O!);
-        if (sp + args.Terms.Length - site.ArgCount != fb + site.Base || !Ready(site.Method)) return null;
-        var self = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(fb + recv)).Ref);
+        if (sp != fb + args.Entry || !args.Ready && !LeanReady(args, in Unsafe.Add(ref code0, (nint)(uint)ins.A))) return null;
+        var self = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Receiver)).Ref);
         return self != null && args.FieldLimit < self.Type.FieldCount ? self : null;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool LeanReady(InlineArgumentSite args, in Instr call)
+    {
+        if (!Ready(Unsafe.As<InlineSite>(call.O!).Method) || args.Select is { } sel && !Ready(sel.Method)) return false;
+        args.Ready = true;
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -55,15 +63,14 @@ public sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int LeanPush(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
     {
-        var terms = args.Terms;
-        var self = LeanReceiver(args, in Unsafe.Add(ref code0, (nint)(uint)ins.A), ref stack0, rsp, fb, terms[0].X);
+        var self = LeanReceiver(args, in ins, ref code0, ref stack0, rsp, fb);
         if (self == null) return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
         ref Slot fields = ref FieldsOf(self);
         ref Slot countSlot = ref Unsafe.Add(ref fields, args.CountField);
         int count = (int)countSlot.Bits;
         if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)count >= (uint)items.Length)
             return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
-        items[count] = (int)Term(in terms[1], ref stack0, fb).Bits;
+        items[count] = (int)Term(in args.Value, ref stack0, fb).Bits;
         countSlot = new Slot { Bits = count + args.Step };
         rsp = fb + args.Result;
         return args.Target;
@@ -74,20 +81,21 @@ public sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int LeanPop(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
     {
-        var terms = args.Terms;
-        int last = terms.Length - 1, sp = rsp;
-        var self = LeanReceiver(args, in Unsafe.Add(ref code0, (nint)(uint)ins.A), ref stack0, sp, fb, terms[last].X);
+        int sp = rsp;
+        var self = LeanReceiver(args, in ins, ref code0, ref stack0, sp, fb);
         if (self == null) return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
         ref Slot fields = ref FieldsOf(self);
         ref Slot countSlot = ref Unsafe.Add(ref fields, args.CountField);
         int at = (int)countSlot.Bits + args.Step;
         if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)at >= (uint)items.Length)
             return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
-        for (int k = 0; k < last; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp + k)) = Term(in terms[k], ref stack0, fb);
+        var terms = args.Terms;
+        if (terms.Length == 2) Unsafe.Add(ref stack0, (nint)(uint)sp) = Term(in args.Value, ref stack0, fb);
+        else for (int k = 0; k < terms.Length - 1; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp + k)) = Term(in terms[k], ref stack0, fb);
         countSlot = new Slot { Bits = at };
         int v = items[at];
         rsp = fb + args.Result + 1;
-        if (args.Select is { } sel && Ready(sel.Method))
+        if (args.Select is { } sel)
         {
             bool first = Fusion.Compare(sel.Compare, v.CompareTo(sel.Other), sel.K) ? sel.TrueFirst : sel.FalseFirst;
             Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Result)) = new Slot { Bits = first ? v : sel.Argument };
