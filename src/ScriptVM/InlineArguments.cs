@@ -59,7 +59,7 @@ internal static class InlineArguments
     }
 
     // A push whose receiver and value are the only pushes, or a pop whose receiver is the last
-    // push after number values, runs from the locals without writing the callee's arguments: they
+    // push after number values (never a reference), runs from the locals without writing the callee's arguments: they
     // are dead once it returns, and a receiver copied into a slot costs a write barrier.
     private static bool Lean(Instr[] code, in Instr call, InlineArgumentSite site)
     {
@@ -77,7 +77,7 @@ internal static class InlineArguments
             site.Target = code[(int)(uint)test.L + 13].B;
             site.Result = code[(int)(uint)test.L + 13].A;
         }
-        else if (call.L == InlineSteps.TakeLast && inline.ArgCount == 1 && terms[n - 1].Kind == Local && Array.FindLastIndex(terms, t => t.Kind == Local) == n - 1)
+        else if (call.L == InlineSteps.TakeLast && inline.ArgCount == 1 && terms[n - 1].Kind == Local && Array.FindIndex(terms, t => t.Kind == Local) == n - 1)
         {
             var ret = code[call.B];
             var r = (InlineResult)ret.O!;

@@ -70,7 +70,7 @@ public sealed partial class Interpreter
         int count = (int)countSlot.Bits;
         if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)count >= (uint)items.Length)
             return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
-        items[count] = (int)Term(in args.Value, ref stack0, fb).Bits;
+        items[count] = (int)Number(in args.Value, ref stack0, fb);
         countSlot = new Slot { Bits = count + args.Step };
         rsp = fb + args.Result;
         return args.Target;
@@ -90,8 +90,9 @@ public sealed partial class Interpreter
         if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)at >= (uint)items.Length)
             return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
         var terms = args.Terms;
-        if (terms.Length == 2) Unsafe.Add(ref stack0, (nint)(uint)sp) = Term(in args.Value, ref stack0, fb);
-        else for (int k = 0; k < terms.Length - 1; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp + k)) = Term(in terms[k], ref stack0, fb);
+        // Numbers only (the translation keeps references out), so the stores need no write barrier.
+        if (terms.Length == 2) Unsafe.Add(ref stack0, (nint)(uint)sp) = new Slot { Bits = Number(in args.Value, ref stack0, fb) };
+        else for (int k = 0; k < terms.Length - 1; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp + k)) = new Slot { Bits = Number(in terms[k], ref stack0, fb) };
         countSlot = new Slot { Bits = at };
         int v = items[at];
         rsp = fb + args.Result + 1;
@@ -116,13 +117,17 @@ public sealed partial class Interpreter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Slot Term(in InlineArgument t, ref Slot stack0, int fb)
+    private static Slot Term(in InlineArgument t, ref Slot stack0, int fb) =>
+        t.Kind == InlineArguments.Local ? Unsafe.Add(ref stack0, (nint)(uint)(fb + t.X)) : new Slot { Bits = Number(in t, ref stack0, fb) };
+
+    // A pushed value that is not a whole local's slot: a number local, a constant or two combined.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Number(in InlineArgument t, ref Slot stack0, int fb)
     {
-        if (t.Kind == InlineArguments.Local) return Unsafe.Add(ref stack0, (nint)(uint)(fb + t.X));
         long x = t.Kind == InlineArguments.Constant || t.Kind == InlineArguments.ConstantLocal ? t.K : Unsafe.Add(ref stack0, (nint)(uint)(fb + t.X)).Bits;
         if (t.Kind > InlineArguments.Constant)
             x = Fusion.Binary(t.Op, x, t.Kind == InlineArguments.LocalConstant ? t.K : Unsafe.Add(ref stack0, (nint)(uint)(fb + t.Y)).Bits);
-        return new Slot { Bits = x };
+        return x;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
