@@ -53,7 +53,14 @@ internal static class InlineArguments
             var site = new InlineArgumentSite([.. terms]);
             // Only the lean shapes gain: pushes made by a helper cost more than their own dispatches.
             if (!Lean(code, code[c], site)) continue;
-            if (site.Shape == InlineSteps.TakeLast) site.Select = SelectAfter(code, c, site.Result, edge);
+            if (site.Shape == InlineSteps.TakeLast)
+            {
+                site.Select = SelectAfter(code, c, site.Result, edge);
+                // `total += stack.Pop()`: the value under the receiver and the result combined into a local.
+                int after = site.Select?.Target ?? site.Target;
+                if (terms.Count == 2 && after + 1 < code.Length && code[after].Op == Op.FBinSt && !edge[after] && !edge[after + 1])
+                    (site.StoreTo, site.StoreOp, site.StoreTarget) = (code[after].B, code[after].A, after + 2);
+            }
             code[s] = new Instr { Op = Op.FInlineArgs, A = c, L = code[c].L, O = site };
         }
     }
@@ -155,8 +162,10 @@ internal sealed class InlineArgumentSite(InlineArgument[] terms)
     public InlineArgument Value;
     public bool Ready;
 
-    // For a pop: the select its result feeds, run in the same step.
+    // For a pop: the select its result feeds, run in the same step, and the local the value
+    // under the receiver and the result are combined into (an operation code), else -1.
     public SelectChain? Select;
+    public int StoreTo = -1, StoreOp, StoreTarget;
 }
 
 // A compare-select over int after a pop: the callee, `x.CompareTo(y)` compared (a Fusion code)

@@ -60,7 +60,7 @@ public sealed partial class Interpreter
     private static ref Slot FieldsOf(ScriptObject o) => ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(o), ScriptObject.StorageOffset));
 
     // Append from [receiver local, value]: the value stored below the int array's length.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LeanPush(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
     {
         var self = LeanReceiver(args, in ins, ref code0, ref stack0, rsp, fb);
@@ -76,9 +76,10 @@ public sealed partial class Interpreter
         return args.Target;
     }
 
-    // TakeLast from [number values..., receiver local]: the values pushed, then the stepped count
-    // inside the int array, and the select the result feeds if there is one.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // TakeLast from [number values..., receiver local]: the stepped count inside the int array,
+    // the select the result feeds if there is one, then the values pushed under the result, or
+    // the one value and the result combined into the local the next step stores.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LeanPop(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
     {
         int sp = rsp;
@@ -89,21 +90,27 @@ public sealed partial class Interpreter
         int at = (int)countSlot.Bits + args.Step;
         if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)at >= (uint)items.Length)
             return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        countSlot = new Slot { Bits = at };
+        int v = items[at];
+        int target = args.Target;
+        if (args.Select is { } sel)
+        {
+            v = (Fusion.Compare(sel.Compare, v.CompareTo(sel.Other), sel.K) ? sel.TrueFirst : sel.FalseFirst) ? v : sel.Argument;
+            target = sel.Target;
+        }
         var terms = args.Terms;
+        if (args.StoreTo >= 0)
+        {
+            Unsafe.Add(ref stack0, (nint)(uint)(fb + args.StoreTo)) = new Slot { Bits = Fusion.Binary(args.StoreOp, Number(in args.Value, ref stack0, fb), v) };
+            rsp = sp;
+            return args.StoreTarget;
+        }
         // Numbers only (the translation keeps references out), so the stores need no write barrier.
         if (terms.Length == 2) Unsafe.Add(ref stack0, (nint)(uint)sp) = new Slot { Bits = Number(in args.Value, ref stack0, fb) };
         else for (int k = 0; k < terms.Length - 1; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp + k)) = new Slot { Bits = Number(in terms[k], ref stack0, fb) };
-        countSlot = new Slot { Bits = at };
-        int v = items[at];
-        rsp = fb + args.Result + 1;
-        if (args.Select is { } sel)
-        {
-            bool first = Fusion.Compare(sel.Compare, v.CompareTo(sel.Other), sel.K) ? sel.TrueFirst : sel.FalseFirst;
-            Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Result)) = new Slot { Bits = first ? v : sel.Argument };
-            return sel.Target;
-        }
         Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Result)) = new Slot { Bits = v };
-        return args.Target;
+        rsp = fb + args.Result + 1;
+        return target;
     }
 
     // Whether the callee's type needs no initializer run first (then remembered on the method).
