@@ -59,7 +59,14 @@ internal static class InlineArguments
                 // `total += stack.Pop()`: the value under the receiver and the result combined into a local.
                 int after = site.Select?.Target ?? site.Target;
                 if (terms.Count == 2 && after + 1 < code.Length && code[after].Op == Op.FBinSt && !edge[after] && !edge[after + 1])
+                {
                     (site.StoreTo, site.StoreOp, site.StoreTarget) = (code[after].B, code[after].A, after + 2);
+                    // `while (stack.Count > 0) total += stack.Pop();`: the loop's test on the count just stepped.
+                    var test = code[after + 2];
+                    if (test.Op == Op.FFldBrC && !edge[after + 2] && (test.A & 0xffffff) == site.Receiver && (test.B & 0xffffff) == site.CountField
+                        && site.StoreTo != site.Receiver && after + 6 <= code.Length)
+                        (site.LoopCompare, site.LoopK, site.LoopTarget) = (test.A >>> 24, test.L >> 32, (int)(uint)test.L);
+                }
             }
             code[s] = new Instr { Op = Op.FInlineArgs, A = c, L = code[c].L, O = site };
         }
@@ -166,6 +173,11 @@ internal sealed class InlineArgumentSite(InlineArgument[] terms)
     // under the receiver and the result are combined into (an operation code), else -1.
     public SelectChain? Select;
     public int StoreTo = -1, StoreOp, StoreTarget;
+
+    // Then the test of the receiver's count against a constant that follows the store (a Fusion
+    // comparison code, else -1), with its branch target; not taken, it goes on past the test's run.
+    public int LoopCompare = -1, LoopTarget;
+    public long LoopK;
 }
 
 // A compare-select over int after a pop: the callee, `x.CompareTo(y)` compared (a Fusion code)

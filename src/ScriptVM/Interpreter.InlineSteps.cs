@@ -78,7 +78,8 @@ public sealed partial class Interpreter
 
     // TakeLast from [number values..., receiver local]: the stepped count inside the int array,
     // the select the result feeds if there is one, then the values pushed under the result, or
-    // the one value and the result combined into the local the next step stores.
+    // the one value and the result combined into the local the next step stores (and the loop's
+    // test of the count after it).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LeanPop(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
     {
@@ -103,6 +104,7 @@ public sealed partial class Interpreter
         {
             Unsafe.Add(ref stack0, (nint)(uint)(fb + args.StoreTo)) = new Slot { Bits = Fusion.Binary(args.StoreOp, Number(in args.Value, ref stack0, fb), v) };
             rsp = sp;
+            if (args.LoopCompare >= 0) return Fusion.Compare(args.LoopCompare, at, args.LoopK) ? args.LoopTarget : args.StoreTarget + 4;
             return args.StoreTarget;
         }
         // Numbers only (the translation keeps references out), so the stores need no write barrier.

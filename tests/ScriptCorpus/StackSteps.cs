@@ -213,6 +213,50 @@ public static class StackSteps
         return log;
     }
 
+    // Loops whose last step pops into a total and whose test is the count of the stack just popped
+    // (or of another one), against constants on either side of the counts reached.
+    public static string DrainLoops()
+    {
+        var p = new Pile<int>(4);
+        var q = new Pile<int>(4);
+        var log = "";
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 9; i++) p.Push(i * 5 - round);
+            q.Push(round);
+            int total = 0;
+            while (p.Count > 6) total += p.Pop();
+            log += total + "," + p.Count + ";";
+            while (p.Count >= 2) total -= p.Pop();
+            log += total + "," + p.Count + ";";
+            do total ^= p.Pop(); while (p.Count != 0);
+            log += total + "," + p.Count + ";";
+            for (int i = 0; i < 3; i++) p.Push(i + round);
+            while (q.Count > 0) total += p.Pop() + q.Pop();
+            while (q.Count < 2)
+            {
+                q.Push(round);
+                total = total * 3 + p.Pop();
+            }
+            q.Pop();
+            q.Pop();
+            log += total + "," + p.Count + "," + q.Count + ";";
+            while (p.Count > 0) total += p.Pop();
+            log += total + ";";
+        }
+        try
+        {
+            int total = 0;
+            while (p.Count < 1) total += p.Pop();
+            log += "unreached" + total;
+        }
+        catch (IndexOutOfRangeException)
+        {
+            log += "empty" + p.Count;
+        }
+        return log;
+    }
+
     public static string MaxOverEqualValues()
     {
         int x = 25;
