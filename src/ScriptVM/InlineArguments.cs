@@ -169,6 +169,10 @@ internal sealed class InlineArgumentSite(InlineArgument[] terms)
     public InlineArgument Value;
     public bool Ready;
 
+    // The last receiver's size class and type, once checked for the fields the shape reads.
+    public nint ReceiverTable;
+    public ScriptType? Owner;
+
     // For a pop: the select its result feeds, run in the same step, and the local the value
     // under the receiver and the result are combined into (an operation code), else -1.
     public SelectChain? Select;

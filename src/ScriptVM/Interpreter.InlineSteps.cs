@@ -44,8 +44,20 @@ public sealed partial class Interpreter
     private static ScriptObject? LeanReceiver(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, int sp, int fb)
     {
         if (sp != fb + args.Entry || !args.Ready && !LeanReady(args, in Unsafe.Add(ref code0, (nint)(uint)ins.A))) return null;
-        var self = ScriptObject.As(Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Receiver)).Ref);
-        return self != null && args.FieldLimit < self.Type.FieldCount ? self : null;
+        var o = Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Receiver)).Ref;
+        if (o == null) return null;
+        // The receiver's size class and type as last seen here: a script object with the fields.
+        if (ScriptObject.MethodTableOf(o) == args.ReceiverTable && Unsafe.As<ScriptObject>(o).Type == args.Owner) return Unsafe.As<ScriptObject>(o);
+        return NewReceiver(args, o);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ScriptObject? NewReceiver(InlineArgumentSite args, object o)
+    {
+        if (ScriptObject.As(o) is not { } self || args.FieldLimit >= self.Type.FieldCount) return null;
+        args.ReceiverTable = ScriptObject.MethodTableOf(o);
+        args.Owner = self.Type;
+        return self;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
