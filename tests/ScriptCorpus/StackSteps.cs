@@ -21,6 +21,29 @@ public readonly struct KeyedValue(int key, char tag) : IComparable<KeyedValue>
     public override string ToString() => Key + "" + Tag;
 }
 
+// An int stack that can be derived from, and a derived one with fields of its own after the
+// base's: one call site meets receivers of both types.
+public class OpenStack
+{
+    private int[] _items = new int[2];
+
+    public int Count { get; private set; }
+
+    public void Push(int item)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
+        _items[Count++] = item;
+    }
+
+    public int Pop() => _items[--Count];
+}
+
+public sealed class MarkedStack : OpenStack
+{
+    public int Mark = 40;
+    public string Name = "m";
+}
+
 // A type initializer that has not run when a pop first feeds its select.
 public static class StepLimits
 {
@@ -253,6 +276,29 @@ public static class StackSteps
         catch (IndexOutOfRangeException)
         {
             log += "empty" + p.Count;
+        }
+        return log;
+    }
+
+    public static string ReceiversOfTwoTypes()
+    {
+        OpenStack[] stacks = [new OpenStack(), new MarkedStack(), new OpenStack()];
+        int total = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            var s = stacks[i % 3];
+            s.Push(i * 7);
+            s.Push(i);
+            total += s.Pop();
+            if ((i & 3) == 3) total = total * 2 + s.Pop();
+        }
+        var marked = (MarkedStack)stacks[1];
+        var log = total + ":" + marked.Mark + marked.Name + ":";
+        foreach (var s in stacks)
+        {
+            int sum = 0;
+            while (s.Count > 0) sum += s.Pop();
+            log += sum + ",";
         }
         return log;
     }
