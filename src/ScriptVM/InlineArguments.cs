@@ -73,8 +73,9 @@ internal static class InlineArguments
     }
 
     // A push whose receiver and value are the only pushes, or a pop whose receiver is the last
-    // push after number values (never a reference), runs from the locals without writing the callee's arguments: they
-    // are dead once it returns, and a receiver copied into a slot costs a write barrier.
+    // push after number values (never a reference), runs from the locals without writing the
+    // callee's arguments: they are dead once it returns, and a receiver copied into a slot costs
+    // a write barrier.
     private static bool Lean(Instr[] code, in Instr call, InlineArgumentSite site)
     {
         var terms = site.Terms;
