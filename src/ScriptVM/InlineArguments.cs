@@ -68,6 +68,13 @@ internal static class InlineArguments
                         (site.LoopCompare, site.LoopK, site.LoopTarget) = (test.A >>> 24, test.L >> 32, (int)(uint)test.L);
                 }
             }
+            // `for (...; i < n; i++) stack.Push(v)`: the loop's step and test after the push.
+            if (site.Shape == InlineSteps.Append && site.Target + 7 <= code.Length && code[site.Target].Op == Op.FStepBrVC && !edge[site.Target])
+            {
+                var step = code[site.Target];
+                (site.LoopLocal, site.LoopStep) = (step.B & 0xffffff, (int)step.L);
+                (site.LoopCompare, site.LoopK, site.LoopTarget) = (step.B >>> 24, step.L >> 32, step.A);
+            }
             code[s] = new Instr { Op = Op.FInlineArgs, A = c, L = code[c].L, O = site };
         }
     }
@@ -181,7 +188,8 @@ internal sealed class InlineArgumentSite(InlineArgument[] terms)
 
     // Then the test of the receiver's count against a constant that follows the store (a Fusion
     // comparison code, else -1), with its branch target; not taken, it goes on past the test's run.
-    public int LoopCompare = -1, LoopTarget;
+    // For a push: a counted loop's step of a local by a constant and its test after the push.
+    public int LoopCompare = -1, LoopTarget, LoopLocal, LoopStep;
     public long LoopK;
 }
 

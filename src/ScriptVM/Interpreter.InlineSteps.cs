@@ -71,7 +71,8 @@ public sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref Slot FieldsOf(ScriptObject o) => ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(o), ScriptObject.StorageOffset));
 
-    // Append from [receiver local, value]: the value stored below the int array's length.
+    // Append from [receiver local, value]: the value stored below the int array's length, then
+    // the counted loop's step and test if they follow.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LeanPush(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
     {
@@ -85,7 +86,12 @@ public sealed partial class Interpreter
         items[count] = (int)Number(in args.Value, ref stack0, fb);
         countSlot = new Slot { Bits = count + args.Step };
         rsp = fb + args.Result;
-        return args.Target;
+        if (args.LoopCompare < 0) return args.Target;
+        // The loop's step wraps as the 32-bit add does, then its test.
+        ref Slot counter = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + args.LoopLocal));
+        long x = (int)counter.Bits + args.LoopStep;
+        counter = new Slot { Bits = x };
+        return Fusion.Compare(args.LoopCompare, x, args.LoopK) ? args.LoopTarget : args.Target + 7;
     }
 
     // TakeLast from [number values..., receiver local]: the stepped count inside the int array,

@@ -243,9 +243,13 @@ public static class StackSteps
         var p = new Pile<int>(4);
         var q = new Pile<int>(4);
         var log = "";
+        int total0 = 0;
         for (int round = 0; round < 3; round++)
         {
             for (int i = 0; i < 9; i++) p.Push(i * 5 - round);
+            for (int i = 10 + round; i > 0; i -= 3) q.Push(i);
+            for (int i = int.MaxValue - 2; i != int.MinValue + 1; i++) q.Push(i - round);
+            while (q.Count > 0) total0 += q.Pop();
             q.Push(round);
             int total = 0;
             while (p.Count > 6) total += p.Pop();
@@ -267,6 +271,7 @@ public static class StackSteps
             while (p.Count > 0) total += p.Pop();
             log += total + ";";
         }
+        log += total0 + ";";
         try
         {
             int total = 0;
