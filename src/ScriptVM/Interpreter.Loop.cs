@@ -60,8 +60,8 @@ namespace ScriptVM;
 //   Generic code's default comparers and a primitive's members on locals run on the slots.
 //   An inlined callee of a common shape (an int container's push or pop, a compare-select over int,
 //   a number getter) runs from the call in one step (FInlineSteps), else as the InlineEnter it was.
-//   A push or pop's argument pushes from locals and constants are made by the call's step (FInlineArgs),
-//   and a pop also runs the int select, the store into a total and the count test that follow it.
+//   A push or pop's argument pushes from locals and constants are made by the call's step (FInlineArgs);
+//   a pop also runs the int select, the store into a total and the count test after it, a push its loop's step.
 //   A local object's number field against a constant, branched on (a loop's `o.Count > 0`), has a
 //   step of its own (FFldBrC) rather than one of FieldRun's kinds.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
