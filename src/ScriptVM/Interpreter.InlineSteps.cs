@@ -9,16 +9,160 @@ public sealed partial class Interpreter
     // take InlineEnter's own path (arguments elsewhere, a type initializer to run, operands the
     // shape does not take).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int InlineCallSteps(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    private static int InlineCallSteps(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb) =>
+        RunInlineShape(in ins, ref code0, ref stack0, ref rsp, fb);
+
+    // FInlineArgs: the pushes before the call, then its step. Returns the step's target, or the
+    // complement of the position after the call with the pushes made when InlineEnter must run.
+    // Each lean shape has its own small method, so the common paths keep their operands in registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int InlineArgSteps(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    {
+        var args = Unsafe.As<InlineArgumentSite>(ins.O!);
+        long shape = args.Shape;
+        if (shape == InlineSteps.Append) return LeanPush(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        if (shape == InlineSteps.TakeLast) return LeanPop(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+    }
+
+    // The pushes made as the plain instructions would, then the call's step or InlineEnter.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int PushedSteps(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    {
+        var terms = args.Terms;
+        int sp = rsp;
+        for (int k = 0; k < terms.Length; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = Term(in terms[k], ref stack0, fb);
+        rsp = sp;
+        int nip = RunInlineShape(in Unsafe.Add(ref code0, (nint)(uint)ins.A), ref code0, ref stack0, ref rsp, fb);
+        return nip >= 0 ? nip : ~(ins.A + 1);
+    }
+
+    // The receiver local's script object, if it has the fields the shape reads (they are then read
+    // unchecked), the call's arguments would lie where the callee expects them and the callee's
+    // type (and the select's) is ready, which is remembered on the site once seen.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ScriptObject? LeanReceiver(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, int sp, int fb)
+    {
+        if (sp != fb + args.Entry || !args.Ready && !LeanReady(args, in Unsafe.Add(ref code0, (nint)(uint)ins.A))) return null;
+        var o = Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Receiver)).Ref;
+        if (o == null) return null;
+        // The receiver's size class and type as last seen here: a script object with the fields.
+        if (ScriptObject.MethodTableOf(o) == args.ReceiverTable && Unsafe.As<ScriptObject>(o).Type == args.Owner) return Unsafe.As<ScriptObject>(o);
+        return NewReceiver(args, o);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ScriptObject? NewReceiver(InlineArgumentSite args, object o)
+    {
+        if (ScriptObject.As(o) is not { } self || args.FieldLimit >= self.Type.FieldCount) return null;
+        args.ReceiverTable = ScriptObject.MethodTableOf(o);
+        args.Owner = self.Type;
+        return self;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool LeanReady(InlineArgumentSite args, in Instr call)
+    {
+        if (!Ready(Unsafe.As<InlineSite>(call.O!).Method) || args.Select is { } sel && !Ready(sel.Method)) return false;
+        args.Ready = true;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Slot FieldsOf(ScriptObject o) => ref Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(o), ScriptObject.StorageOffset));
+
+    // Append from [receiver local, value]: the value stored below the int array's length, then
+    // the counted loop's step and test if they follow.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int LeanPush(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    {
+        var self = LeanReceiver(args, in ins, ref code0, ref stack0, rsp, fb);
+        if (self == null) return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        ref Slot fields = ref FieldsOf(self);
+        ref Slot countSlot = ref Unsafe.Add(ref fields, args.CountField);
+        int count = (int)countSlot.Bits;
+        if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)count >= (uint)items.Length)
+            return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        items[count] = (int)Number(in args.Value, ref stack0, fb);
+        countSlot = new Slot { Bits = count + args.Step };
+        rsp = fb + args.Result;
+        if (args.LoopCompare < 0) return args.Target;
+        // The loop's step wraps as the 32-bit add does, then its test.
+        ref Slot counter = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + args.LoopLocal));
+        long x = (int)counter.Bits + args.LoopStep;
+        counter = new Slot { Bits = x };
+        return Fusion.Compare(args.LoopCompare, x, args.LoopK) ? args.LoopTarget : args.Target + 7;
+    }
+
+    // TakeLast from [number values..., receiver local]: the stepped count inside the int array,
+    // the select the result feeds if there is one, then the values pushed under the result, or
+    // the one value and the result combined into the local the next step stores (and the loop's
+    // test of the count after it).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int LeanPop(InlineArgumentSite args, in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
+    {
+        int sp = rsp;
+        var self = LeanReceiver(args, in ins, ref code0, ref stack0, sp, fb);
+        if (self == null) return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        ref Slot fields = ref FieldsOf(self);
+        ref Slot countSlot = ref Unsafe.Add(ref fields, args.CountField);
+        int at = (int)countSlot.Bits + args.Step;
+        if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)at >= (uint)items.Length)
+            return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        countSlot = new Slot { Bits = at };
+        int v = items[at];
+        int target = args.Target;
+        if (args.Select is { } sel)
+        {
+            v = (Fusion.Compare(sel.Compare, v.CompareTo(sel.Other), sel.K) ? sel.TrueFirst : sel.FalseFirst) ? v : sel.Argument;
+            target = sel.Target;
+        }
+        var terms = args.Terms;
+        if (args.StoreTo >= 0)
+        {
+            Unsafe.Add(ref stack0, (nint)(uint)(fb + args.StoreTo)) = new Slot { Bits = Fusion.Binary(args.StoreOp, Number(in args.Value, ref stack0, fb), v) };
+            rsp = sp;
+            if (args.LoopCompare >= 0) return Fusion.Compare(args.LoopCompare, at, args.LoopK) ? args.LoopTarget : args.StoreTarget + 4;
+            return args.StoreTarget;
+        }
+        // Numbers only (the translation keeps references out), so the stores need no write barrier.
+        if (terms.Length == 2) Unsafe.Add(ref stack0, (nint)(uint)sp) = new Slot { Bits = Number(in args.Value, ref stack0, fb) };
+        else for (int k = 0; k < terms.Length - 1; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp + k)) = new Slot { Bits = Number(in terms[k], ref stack0, fb) };
+        Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Result)) = new Slot { Bits = v };
+        rsp = fb + args.Result + 1;
+        return target;
+    }
+
+    // Whether the callee's type needs no initializer run first (then remembered on the method).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Ready(ScriptMethod m)
+    {
+        if (m.TypeReady) return true;
+        if (!m.DeclaringType.TypeInitDone) return false;
+        m.TypeReady = true;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Slot Term(in InlineArgument t, ref Slot stack0, int fb) =>
+        t.Kind == InlineArguments.Local ? Unsafe.Add(ref stack0, (nint)(uint)(fb + t.X)) : new Slot { Bits = Number(in t, ref stack0, fb) };
+
+    // A pushed value that is not a whole local's slot: a number local, a constant or two combined.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Number(in InlineArgument t, ref Slot stack0, int fb)
+    {
+        long x = t.Kind == InlineArguments.Constant || t.Kind == InlineArguments.ConstantLocal ? t.K : Unsafe.Add(ref stack0, (nint)(uint)(fb + t.X)).Bits;
+        if (t.Kind > InlineArguments.Constant)
+            x = Fusion.Binary(t.Op, x, t.Kind == InlineArguments.LocalConstant ? t.K : Unsafe.Add(ref stack0, (nint)(uint)(fb + t.Y)).Bits);
+        return x;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RunInlineShape(in Instr ins, ref Instr code0, ref Slot stack0, ref int rsp, int fb)
     {
         var site = Unsafe.As<InlineSite>(ins.O!);
         if (rsp - site.ArgCount != fb + site.Base) return -1;
-        var m = site.Method;
-        if (!m.TypeReady)
-        {
-            if (!m.DeclaringType.TypeInitDone) return -1;
-            m.TypeReady = true;
-        }
+        if (!Ready(site.Method)) return -1;
         // Each shape checks its own receiver and writes what it reads of the callee's locals; the
         // rest are dead once it returns, so they are not zeroed.
         ref Instr entry = ref Unsafe.Add(ref code0, (nint)(uint)ins.B);

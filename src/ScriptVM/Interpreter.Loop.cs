@@ -63,6 +63,8 @@ namespace ScriptVM;
 //   Generic code's default comparers and a primitive's members on locals run on the slots.
 //   An inlined callee of a common shape (an int container's push or pop, a compare-select over int,
 //   a number getter) runs from the call in one step (FInlineSteps), else as the InlineEnter it was.
+//   A push or pop's argument pushes from locals and constants are made by the call's step (FInlineArgs);
+//   a pop also runs the int select, the store into a total and the count test after it, a push its loop's step.
 //   A local object's number field against a constant, branched on (a loop's `o.Count > 0`), has a
 //   step of its own (FFldBrC) rather than one of FieldRun's kinds.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
@@ -527,7 +529,8 @@ public sealed partial class Interpreter
                 case Op.FFldBrC: _ip = ip; ip = FieldBranchConst(in ins, ref stack0, fb, ip); break;
                 case Op.FInlineRetVarN: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.O == null ? Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits : InlinedResult(in ins, ref stack0, fb, sp, ip) }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.FLdVarFldLen: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
-                case Op.FInlineSteps: _ip = ip; { int rsp = sp; int nip = InlineCallSteps(in ins, ref code0, ref stack0, ref rsp, fb); if (nip >= 0) { sp = rsp; ip = nip; break; } } goto case Op.InlineEnter;
+                case Op.FInlineSteps: _ip = ip; { int rsp = sp; int nip = InlineCallSteps(in ins, ref code0, ref stack0, ref rsp, fb); if (nip >= 0) { sp = rsp; ip = nip; if (ins.L == InlineSteps.Append) goto AfterStore; goto AfterPush; } } goto case Op.InlineEnter;
+                case Op.FInlineArgs: _ip = ip; { int rsp = sp; int nip = InlineArgSteps(in ins, ref code0, ref stack0, ref rsp, fb); sp = rsp; if (nip >= 0) { ip = nip; if (ins.L == InlineSteps.Append) goto AfterStore; goto AfterPush; } ip = ~nip; ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1)); goto case Op.InlineEnter; }
                 case Op.FFloatVCSt: case Op.FFloatVVSt: _ip = ip; FloatVarStore(ref stack0, fb, in ins); ip += 3; break;
                 case Op.ComparerCall: _ip = ip; { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 

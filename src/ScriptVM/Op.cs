@@ -189,7 +189,12 @@ internal enum Op : ushort
     // its Count, with straight-line integer code on the element's number fields, run element by
     // element over the list's storage; replaces the `br` into the loop's test.
     FListLoop,
+
     // Dictionary statements (DictionaryFusion): `d[k] = d.TryGetValue(k, out v) ? a : b` with each
     // arm a local, or two locals combined, as one lookup.
     FDictUpsert,
+
+    // Inlined steps' arguments (InlineArguments): the pushes of locals and constants before an
+    // FInlineSteps call, made by the call's own step.
+    FInlineArgs,
 }

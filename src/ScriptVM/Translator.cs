@@ -117,6 +117,7 @@ internal sealed partial class Translator
         {
             FoldGenericIdioms(code, regions);
             DirectCalls.MarkLentResults(code, regions, _argTypes.Length);
+            var plain = InlineArguments.Before(code);
             Fusion.Fuse(code, regions);
             DirectCalls.Use(code, regions, _argTypes.Length);
             LibraryFusion.Fuse(code, regions);
@@ -126,6 +127,7 @@ internal sealed partial class Translator
             HostFusion.Fuse(code, regions);
             InlineSteps.Fuse(code);
             FloatFusion.Fuse(code, regions, HasLoop(ins));
+            if (plain != null) InlineArguments.Fuse(code, plain, regions);
             SelfCallFusion.Fuse(code, _method, regions, _argTypes.Length, _localTypes.Length, Math.Max(_maxStack + 2, _inlineMaxStack));
         }
         return new MethodBody
