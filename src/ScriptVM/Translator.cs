@@ -126,6 +126,7 @@ internal sealed partial class Translator
             HostFusion.Fuse(code, regions);
             InlineSteps.Fuse(code);
             FloatFusion.Fuse(code, regions, HasLoop(ins));
+            FinallyLeaves.Mark(code, regions);
         }
         return new MethodBody
         {
