@@ -110,6 +110,9 @@ namespace ScriptVM;
 //   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
 //   native delegate; leave through a finally and its end run from the loop without the catch-all
 //   path, and a caught exception records no script stack unless its handler may rethrow it.
+//   The commonest leave through one finally is a plain branch into it (a branch to the leave goes
+//   there directly) and the finally's end jumps to that leave's target when no recorded leave or
+//   unwinding of its own is on top of the frame's handler list (FinallyLeaves).
 // - A counted loop of straight-line integer code whose only carried values are its counter and
 //   running totals runs in blocks of iterations, each step over the whole block (NumberLoop).
 // - A walk down a chain of one script class's objects with integer code on their fields runs node

@@ -46,9 +46,7 @@ public sealed partial class Interpreter
     {
         int after = ip + (ins.B >>> 24);
         var arr = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.B & 0xffffff))).Ref;
-        var call = Unsafe.As<ElementCall>(ins.O!);
-        long x = Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits;
-        int i = call.Multiplier != 0 && (uint)x <= int.MaxValue ? ElementCall.Remainder(call.Multiplier, (uint)x, (uint)ins.L) : (int)Fusion.Binary(ins.A >>> 24, x, ins.L);
+        int i = (int)Fusion.Binary(ins.A >>> 24, Unsafe.Add(ref stack0, (nint)(uint)(fb + (ins.A & 0xffffff))).Bits, ins.L);
         if (arr is not object?[] refs || (uint)i >= (uint)refs.Length)
         {
             _ip = after - 1; // the element load is what fails
@@ -56,8 +54,8 @@ public sealed partial class Interpreter
             _ = refs[i];
         }
         var receiver = refs[i];
-        var site = call.Site;
-        bool accumulating = call.Local >= 0;
+        var accumulating = ins.O as AccumulatingCall;
+        var site = accumulating != null ? accumulating.Site : Unsafe.As<VirtualInlineSite>(ins.O!);
         _ip = after;
         // A target run as its chain needs the receiver in no slot: only its result is pushed.
         if (receiver != null)
@@ -69,11 +67,11 @@ public sealed partial class Interpreter
                 var known = seen[k];
                 if (known.MethodTable != mt || Unsafe.As<ScriptObject>(receiver).Type != known.Type || known.Chain is not { } chain) continue;
                 long result = RunChain(chain, Unsafe.As<ScriptObject>(receiver), Stack, sp);
-                if (accumulating)
+                if (accumulating != null)
                 {
                     // The combining operation and the store after the call, done here.
-                    ref var total = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + call.Local));
-                    total = new Slot { Bits = LeafProgram.Binary(call.Combine, total.Bits, result) };
+                    ref var total = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + accumulating.Local));
+                    total = new Slot { Bits = LeafProgram.Binary(accumulating.Combine, total.Bits, result) };
                     return after + 2;
                 }
                 Unsafe.Add(ref stack0, (nint)(uint)sp) = new Slot { Bits = result };
@@ -81,7 +79,7 @@ public sealed partial class Interpreter
                 return after;
             }
         }
-        if (accumulating) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + call.Local)).Bits };
+        if (accumulating != null) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = Unsafe.Add(ref stack0, (nint)(uint)(fb + accumulating.Local)).Bits };
         int args = sp;
         Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = receiver };
         int entry = args != fb + site.Base ? -1 : EnterTarget(site, ref stack0, ref sp, args, after);

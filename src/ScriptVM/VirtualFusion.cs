@@ -26,7 +26,7 @@ internal static class VirtualFusion
         if (load.Op != Op.LdVarN || load.O is PointerVType || edge[at + 1] || !Fusion.Run(code, call, 3, edge)) return null;
         var (combine, store) = (code[call + 1], code[call + 2]);
         if (!LeafProgram.CannotFail(combine.Op) || store.Op != Op.StVarN || store.A != load.A) return null;
-        return element with { B = element.B + (1 << 24), O = ((ElementCall)element.O!) with { Local = load.A, Combine = combine.Op } };
+        return element with { B = element.B + (1 << 24), O = new AccumulatingCall((VirtualInlineSite)element.O!, load.A, combine.Op) };
     }
 
     private static Instr? Match(Instr[] code, int i, bool[] edge)
@@ -45,20 +45,9 @@ internal static class VirtualFusion
         if ((uint)arr.A > 0xffffff || !Fusion.Run(code, i, at - i + 2, edge) || code[at].Op != Op.LdElemRef || code[at + 1].Op != Op.InlineVirtual
             || ((VirtualInlineSite)code[at + 1].O!).ArgCount != 1)
             return null;
-        var site = (VirtualInlineSite)code[at + 1].O!;
-        return new Instr { Op = Op.FElemVirtual, A = Fusion.Pack(index.A, op), B = Fusion.Pack(arr.A, at + 1 - i), L = k, O = new ElementCall(site, -1, Op.Nop, ElementCall.RemainderMultiplier(op, k)) };
+        return new Instr { Op = Op.FElemVirtual, A = Fusion.Pack(index.A, op), B = Fusion.Pack(arr.A, at + 1 - i), L = k, O = code[at + 1].O };
     }
 }
 
-// The element call's site, with the number local its result is combined into and the operation
-// (Local -1 when the result is pushed). An index `i % k` by a positive constant is taken with a
-// multiply (Multiplier = 2^64 / k rounded up), not a division: a ring over a few elements is the
-// usual shape, and the division was a fair part of the step.
-internal sealed record ElementCall(VirtualInlineSite Site, int Local, Op Combine, ulong Multiplier)
-{
-    public static ulong RemainderMultiplier(int op, long k) => op == Fusion.Rem && k > 1 ? ulong.MaxValue / (ulong)k + 1 : 0;
-
-    // x % k for 0 <= x < 2^31 and 1 < k < 2^31 (Lemire's remainder by multiplication).
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static int Remainder(ulong multiplier, uint x, uint k) => (int)Math.BigMul(multiplier * x, k, out _);
-}
+// The element call's site, with the number local its result is combined into and the operation.
+internal sealed record AccumulatingCall(VirtualInlineSite Site, int Local, Op Combine);
