@@ -106,6 +106,8 @@ namespace ScriptVM;
 //   A site remembers the receiver types it resolved; a running total over a field is one field run.
 //   A remembered receiver type is matched by method table and type; a target that is a number
 //   computation runs as its LeafProgram chain; `[x op=] arr[i op k].M()` is one step (FElemVirtual).
+//   A chain over the receiver's fields and constants alone runs as an object of its own per target
+//   (ChainEvaluator): alternating receivers take one call each, not a branch per step.
 // - A delegate whose target is a small number computation (a closure's `x => x + k`, a predicate)
 //   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
 //   native delegate; leave through a finally and its end run from the loop without the catch-all
