@@ -28,6 +28,8 @@ internal static class FinallyLeaves
                     code[i] = code[i] with { A = target, B = r + 1 };
         }
         SkipLeaves(code);
+        CompoundStepFusion.FuseFinallies(code, regions);
+        CompoundStepFusion.SkipNops(code, regions);
     }
 
     // A branch to a leave that runs no finally and finds the stack empty (B = 1) goes straight
@@ -37,7 +39,7 @@ internal static class FinallyLeaves
         for (int i = 0; i < code.Length; i++)
         {
             if (code[i].Op is not (Op.Br or Op.BrTrue or Op.BrFalse or Op.BrTrueRef or Op.BrFalseRef or Op.BrCmp
-                or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI)) continue;
+                or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or Op.FBrVC or Op.FBrVV or Op.FBrBinVC)) continue;
             int to = code[i].A;
             if ((uint)to < (uint)code.Length && code[to] is { Op: Op.Leave, B: 1, O: int[] { Length: 0 } } leave) code[i].A = leave.A;
         }

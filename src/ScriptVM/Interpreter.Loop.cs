@@ -504,6 +504,9 @@ public sealed partial class Interpreter
                 case Op.FElemVirtual: _ip = ip; { int rsp = sp; int nip = ElementVirtual(in ins, ref stack0, ref rsp, fb, ip); sp = rsp; if (nip >= 0) { ip = nip; break; } ip = ~nip; ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1)); goto case Op.InlineVirtual; }
                 case Op.FFldRun: _ip = ip; ip = FieldRun(in ins, ref stack0, fb, ip); break;
                 case Op.FFldBrC: _ip = ip; ip = FieldBranchConst(in ins, ref stack0, fb, ip); break;
+                case Op.FBinVBinSt: StoreCompound(in ins, ref stack0, fb); ip += 5; break;
+                case Op.FBrBinVC: ip = BranchCompound(in ins, ref stack0, fb, ip); break;
+                case Op.FFinallyBinVC: ip = FinallyStep(in ins, in Unsafe.Add(ref code0, (nint)(uint)(ip + 3)), ref stack0, fb, ip); break;
                 case Op.FInlineRetVarN: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.O == null ? Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits : InlinedResult(in ins, ref stack0, fb, sp, ip) }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.FLdVarFldLen: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
                 case Op.FInlineSteps: _ip = ip; { int rsp = sp; int nip = InlineCallSteps(in ins, ref code0, ref stack0, ref rsp, fb); if (nip >= 0) { sp = rsp; ip = nip; break; } } goto case Op.InlineEnter;

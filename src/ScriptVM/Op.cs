@@ -184,4 +184,9 @@ internal enum Op : ushort
     // A local object's number field compared with a constant and branched on (FieldFusion): a
     // loop's `o.Count > 0` test in its own step.
     FFldBrC,
+
+    // Compound integer steps (CompoundStepFusion): a local combined with a local combined with a
+    // constant, stored into a local; a local combined with a constant, compared with a constant
+    // and branched on; a finally made of one local-with-constant store and its end.
+    FBinVBinSt, FBrBinVC, FFinallyBinVC,
 }
