@@ -114,7 +114,9 @@ namespace ScriptVM;
 //   path, and a caught exception records no script stack unless its handler may rethrow it.
 //   The commonest leave through one finally is a plain branch into it (a branch to the leave goes
 //   there directly) and the finally's end jumps to that leave's target when no recorded leave or
-//   unwinding of its own is on top of the frame's handler list (FinallyLeaves).
+//   unwinding of its own is on top of the frame's handler list (FinallyLeaves). A finally of one
+//   `d = v op k` does that test in the store's step; `d = a op (b op k)` and a branch on
+//   `(v op k) cmp c` are one step each (CompoundStepFusion); branches skip nops.
 // - A counted loop of straight-line integer code whose only carried values are its counter and
 //   running totals runs in blocks of iterations, each step over the whole block (NumberLoop).
 // - A walk down a chain of one script class's objects with integer code on their fields runs node
