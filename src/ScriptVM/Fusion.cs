@@ -94,7 +94,7 @@ internal static class Fusion
         VirtualFusion.Fuse(code, edge);
         for (int i = 0; i < code.Length; i++)
         {
-            var fused = FieldFusion.Match(code, i, edge) ?? Match(code, i, edge);
+            var fused = FieldFusion.Match(code, i, edge) ?? CompoundStepFusion.Match(code, i, edge) ?? Match(code, i, edge);
             if (fused != null) code[i] = fused.Value;
         }
         StructFusion.Fuse(code, edge);

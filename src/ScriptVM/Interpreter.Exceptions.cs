@@ -238,6 +238,8 @@ public sealed partial class Interpreter
         var f = _frameStack[Depth - 1];
         Sp = f.Sb;
         if (ins.Op == Op.Leave) return EnterFinallies(in ins, f);
+        // A finally entered by a plain branch (FinallyLeaves) has no state of its own on top.
+        if (ins.B != 0 && (f.Handlers is not { Count: > 0 } hs || hs[^1].Region != ins.B - 1)) return ins.A;
         f.Ip = ip;
         return EndFinally(f, _entryDepth) ? f.Ip : -1;
     }
@@ -268,7 +270,8 @@ public sealed partial class Interpreter
             case Op.EndFinally:
                 sp = f.Sb;
                 Sp = sp;
-                EndFinally(f, entryDepth);
+                if (ins.B != 0 && (f.Handlers is not { Count: > 0 } hs || hs[^1].Region != ins.B - 1)) f.Ip = ins.A;
+                else EndFinally(f, entryDepth);
                 break;
             case Op.EndFilter:
                 f.FilterResult = s[--sp].Bits != 0;

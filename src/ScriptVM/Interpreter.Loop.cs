@@ -115,10 +115,17 @@ namespace ScriptVM;
 //   A site remembers the receiver types it resolved; a running total over a field is one field run.
 //   A remembered receiver type is matched by method table and type; a target that is a number
 //   computation runs as its LeafProgram chain; `[x op=] arr[i op k].M()` is one step (FElemVirtual).
+//   A chain over the receiver's fields and constants alone runs as an object of its own per target
+//   (ChainEvaluator): alternating receivers take one call each, not a branch per step.
 // - A delegate whose target is a small number computation (a closure's `x => x + k`, a predicate)
 //   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
 //   native delegate; leave through a finally and its end run from the loop without the catch-all
 //   path, and a caught exception records no script stack unless its handler may rethrow it.
+//   The commonest leave through one finally is a plain branch into it (a branch to the leave goes
+//   there directly) and the finally's end jumps to that leave's target when no recorded leave or
+//   unwinding of its own is on top of the frame's handler list (FinallyLeaves). A finally of one
+//   `d = v op k` does that test in the store's step; `d = a op (b op k)` and a branch on
+//   `(v op k) cmp c` are one step each (CompoundStepFusion); branches skip nops.
 // - A counted loop of straight-line integer code whose only carried values are its counter and
 //   running totals runs in blocks of iterations, each step over the whole block (NumberLoop).
 //   When every value is an int, the block's steps are vector loops over int columns, read-only
@@ -527,6 +534,9 @@ public sealed partial class Interpreter
                 case Op.FElemVirtual: _ip = ip; { int rsp = sp; int nip = ElementVirtual(in ins, ref stack0, ref rsp, fb, ip); sp = rsp; if (nip >= 0) { ip = nip; break; } ip = ~nip; ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1)); goto case Op.InlineVirtual; }
                 case Op.FFldRun: _ip = ip; ip = FieldRun(in ins, ref stack0, fb, ip); break;
                 case Op.FFldBrC: _ip = ip; ip = FieldBranchConst(in ins, ref stack0, fb, ip); break;
+                case Op.FBinVBinSt: StoreCompound(in ins, ref stack0, fb); ip += 5; break;
+                case Op.FBrBinVC: ip = BranchCompound(in ins, ref stack0, fb, ip); break;
+                case Op.FFinallyBinVC: ip = FinallyStep(in ins, in Unsafe.Add(ref code0, (nint)(uint)(ip + 3)), ref stack0, fb, ip); break;
                 case Op.FInlineRetVarN: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(fb + ins.A)) = new Slot { Bits = ins.O == null ? Unsafe.Add(ref stack0, (nint)(uint)(fb + (int)ins.L)).Bits : InlinedResult(in ins, ref stack0, fb, sp, ip) }; sp = fb + ins.A + 1; ip = ins.B; break;
                 case Op.FLdVarFldLen: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
                 case Op.FInlineSteps: _ip = ip; { int rsp = sp; int nip = InlineCallSteps(in ins, ref code0, ref stack0, ref rsp, fb); if (nip >= 0) { sp = rsp; ip = nip; if (ins.L == InlineSteps.Append) goto AfterStore; goto AfterPush; } } goto case Op.InlineEnter;

@@ -21,7 +21,11 @@ internal sealed record VirtualInlineSite(ScriptMethod Method, int ArgCount, int 
 // and its type can be read without a cast check. A target whose body is a number computation
 // over its receiver's fields and number arguments keeps it as a chain of steps (LeafProgram),
 // run on the arguments where they lie instead of entering its code.
-internal sealed record InlinedTarget(ScriptType Type, nint MethodTable, int Entry, int Locals, LeafProgram.Step[]? Chain);
+internal sealed record InlinedTarget(ScriptType Type, nint MethodTable, int Entry, int Locals, LeafProgram.Step[]? Chain)
+{
+    // The chain as code of its own when it reads only the receiver (ChainEvaluator).
+    public ChainEvaluator? Evaluator { get; } = Chain != null ? ChainEvaluator.Of(Chain) : null;
+}
 
 public sealed partial class Interpreter
 {
@@ -66,7 +70,7 @@ public sealed partial class Interpreter
             {
                 var known = seen[k];
                 if (known.MethodTable != mt || Unsafe.As<ScriptObject>(receiver).Type != known.Type || known.Chain is not { } chain) continue;
-                long result = RunChain(chain, Unsafe.As<ScriptObject>(receiver), Stack, sp);
+                long result = known.Evaluator is { } evaluator ? evaluator.Run(Unsafe.As<ScriptObject>(receiver)) : RunChain(chain, Unsafe.As<ScriptObject>(receiver), Stack, sp);
                 if (accumulating != null)
                 {
                     // The combining operation and the store after the call, done here.
@@ -99,7 +103,7 @@ public sealed partial class Interpreter
             if (known.MethodTable != mt || Unsafe.As<ScriptObject>(receiver).Type != known.Type) continue;
             if (known.Chain is { } chain)
             {
-                Unsafe.Add(ref stack0, (nint)(uint)args) = new Slot { Bits = RunChain(chain, Unsafe.As<ScriptObject>(receiver), Stack, args) };
+                Unsafe.Add(ref stack0, (nint)(uint)args) = new Slot { Bits = known.Evaluator is { } evaluator ? evaluator.Run(Unsafe.As<ScriptObject>(receiver)) : RunChain(chain, Unsafe.As<ScriptObject>(receiver), Stack, args) };
                 sp = args + 1;
                 return ip;
             }

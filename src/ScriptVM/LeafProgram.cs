@@ -268,7 +268,7 @@ internal sealed class LeafProgram
                     break;
                 // A fused run replaces only its first instruction; the rest stay in place, so a run
                 // that starts with a local's load is read as that load.
-                case Op.FBinVV or Op.FBinVC or Op.FBinVVSt or Op.FBinVCSt or Op.FBinVVC or Op.FBinVCCall:
+                case Op.FBinVV or Op.FBinVC or Op.FBinVVSt or Op.FBinVCSt or Op.FBinVVC or Op.FBinVCCall or Op.FBinVBinSt:
                     if (!Var(ins.A & 0xffffff, out var fs, out int fa)) return null;
                     Push(new Step { Kind = Kind.Push, Source = fs, A = fa });
                     break;

@@ -197,4 +197,9 @@ internal enum Op : ushort
     // Inlined steps' arguments (InlineArguments): the pushes of locals and constants before an
     // FInlineSteps call, made by the call's own step.
     FInlineArgs,
+
+    // Compound integer steps (CompoundStepFusion): a local combined with a local combined with a
+    // constant, stored into a local; a local combined with a constant, compared with a constant
+    // and branched on; a finally made of one local-with-constant store and its end.
+    FBinVBinSt, FBrBinVC, FFinallyBinVC,
 }

@@ -26,10 +26,12 @@ internal sealed partial class Translator
                 var finallies = new List<int>();
                 for (int r = 0; r < regions.Length; r++)
                     if (regions[r].Kind == RegionKind.Finally && regions[r].InTry(at) && !regions[r].InTry(target)) finallies.Add(r);
+                // B = 1: nothing was left on the stack, so a branch to the leave may go where it goes.
+                int empty = _stack.Count == 0 ? 1 : 0;
                 _stack.Clear();
                 Mark(target);
                 fallsThrough = false;
-                return new Instr { Op = Op.Leave, A = target, O = finallies.ToArray() };
+                return new Instr { Op = Op.Leave, A = target, B = empty, O = finallies.ToArray() };
             }
             case CilOp.Endfinally:
                 _stack.Clear();
