@@ -177,8 +177,17 @@ internal sealed class WalkBlock
                 else if (code == WalkLoop.FieldAccumulate)
                 {
                     // each node's `n.F op y`, in the total's own column, then folded by From
-                    e = ref Unsafe.Add(ref c0, s.D * Block);
                     ref long by = ref Operand(s.Y, ref r0, ref c0, out int bsy);
+                    if (bsy == 0 && s.From == NumberLoop.AddI && s.Target == NumberLoop.And)
+                    {
+                        // `total += n.F & k`, the commonest, in one pass
+                        int sum = (int)total;
+                        long mask = by;
+                        for (int j = 0; j < count; j++) sum += (int)(Unsafe.Add(ref Fields(Unsafe.Add(ref n0, j)!), field).Bits & mask);
+                        total = sum;
+                        continue;
+                    }
+                    e = ref Unsafe.Add(ref c0, s.D * Block);
                     for (int j = 0; j < count; j++)
                     {
                         long f = Unsafe.Add(ref Fields(Unsafe.Add(ref n0, j)!), field).Bits, v = Unsafe.Add(ref by, j * bsy);
