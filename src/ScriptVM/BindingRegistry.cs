@@ -15,6 +15,7 @@ public sealed class BindingRegistry
     private readonly Dictionary<FieldInfo, DirectStub> _directReads = new();
     private readonly Dictionary<MethodBase, PropertyUpdate> _updates = new();
     private readonly Dictionary<MethodBase, PairStub> _pairs = new();
+    private readonly Dictionary<MethodBase, UnaryStub> _unaries = new();
     private readonly Dictionary<FieldInfo, (FieldGetter Get, FieldSetter? Set)> _fields = new();
     private readonly Dictionary<Type, Action<BindingRegistry>> _pending = new();
 
@@ -37,6 +38,11 @@ public sealed class BindingRegistry
     public int PairCount
     {
         get { lock (_lock) return _pairs.Count; }
+    }
+
+    public int UnaryCount
+    {
+        get { lock (_lock) return _unaries.Count; }
     }
 
     public int PendingTypeCount
@@ -126,6 +132,17 @@ public sealed class BindingRegistry
     }
 
     public PairStub? PairFor(MethodBase method) => Find(_pairs, method);
+
+    // The one-argument form of a static method, beside its direct stub; register it after that.
+    public void RegisterUnary(MethodInfo method, UnaryStub stub)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(stub);
+        if (!method.IsStatic || method.GetParameters().Length != 1) throw new ArgumentException($"{method.DeclaringType}::{method.Name} is no static method of one argument", nameof(method));
+        lock (_lock) _unaries[method] = stub;
+    }
+
+    public UnaryStub? UnaryFor(MethodBase method) => Find(_unaries, method);
 
     public DirectStub? DirectFor(FieldInfo field) => Find(_directReads, field);
 

@@ -135,10 +135,21 @@ public sealed partial class Interpreter
         switch (step.Mode)
         {
             case DirectStep.Getter: return Getter(in ins, step, ref sp, fb, at);
+            case DirectStep.Accumulate: return Accumulate(in ins, step, ref sp, fb, at);
             case DirectStep.Load:
             {
                 ref var local = ref s[fb + ins.A];
                 if (step.Pair != DirectStep.NoPair) return PairStep(step, ref local, ref sp, fb, at + 1);
+                if (step.Unary != null)
+                {
+                    // F(local): the result where the local would have been pushed.
+                    _ip = at + 2;
+                    _frameStack[Depth - 1].Ip = at + 2;
+                    Sp = sp + 1;
+                    s[sp] = new Slot { Bits = step.Unary(in local) };
+                    sp++;
+                    return at + 2;
+                }
                 if (step.LoadOp == Op.LdVarN) s[sp++] = new Slot { Bits = local.Bits };
                 else
                 {
@@ -150,10 +161,26 @@ public sealed partial class Interpreter
                 break;
             }
             default:
+            {
                 // The last argument: the local combined with the constant, as FBinVC pushes it.
-                s[sp++] = new Slot { Bits = Fusion.Binary(step.Bin, s[fb + ins.A].Bits, ins.L) };
+                // Written field by field: a whole Slot built first and copied stalls on the copy.
+                ref var arg = ref s[sp];
+                arg.Bits = Fusion.Binary(step.Bin, s[fb + ins.A].Bits, ins.L);
+                arg.Ref = null;
                 at += 3;
+                if (step.Unary != null)
+                {
+                    // F(local op k): the result over its argument.
+                    _ip = at + 1;
+                    _frameStack[Depth - 1].Ip = at + 1;
+                    Sp = sp + 1;
+                    arg.Bits = step.Unary(in arg);
+                    sp++;
+                    return at + 1;
+                }
+                sp++;
                 break;
+            }
         }
         _ip = at + 1;
         sp = step.Call.Op == Op.CallDirect ? RunDirect(in step.Call, sp, fb) : RunDirectThis(in step.Call, sp, fb);
@@ -162,6 +189,78 @@ public sealed partial class Interpreter
         _ip = at + 2;
         sp = step.Then.Op == Op.CallDirect ? RunDirect(in step.Then, sp, fb) : RunDirectThis(in step.Then, sp, fb);
         return at + 2;
+    }
+
+    // FDirectCall at ip - 1 = at as `total = total op F(...)`, F's own FDirectCall at at + 1: the
+    // total combined with F's result in place. When F's step does not run through (a receiver its
+    // stub refuses) the total is left pushed under what it did, as the load it replaced would.
+    private int Accumulate(in Instr ins, DirectStep step, ref int sp, int fb, int at)
+    {
+        var s = Stack;
+        long total = s[fb + ins.A].Bits;
+        long r;
+        var inner = Unsafe.As<DirectStep>(step.Call.O!);
+        if (inner.Unary != null)
+        {
+            // F(local op k) or F(local), nothing pushed.
+            _ip = step.End;
+            _frameStack[Depth - 1].Ip = step.End;
+            Sp = sp + 2;
+            if (inner.Mode == DirectStep.ArgOp)
+            {
+                // The argument where the original run pushes it, above the total.
+                ref var arg = ref s[sp + 1];
+                arg.Bits = Fusion.Binary(inner.Bin, s[fb + step.Call.A].Bits, step.Call.L);
+                arg.Ref = null;
+                r = inner.Unary(in arg);
+            }
+            else r = inner.Unary(in s[fb + step.Call.A]);
+        }
+        else if (inner.Pair == DirectStep.PairThen)
+        {
+            // F(local, G()): G's result built where the original run leaves it (in the box kept
+            // for that slot), F reading both in place; neither the total nor F's result is stored
+            // in the stack, so that slot keeps G's box for the next round.
+            ref var local = ref s[fb + step.Call.A];
+            if (inner.LoadOp == Op.LdVarVal) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
+            _ip = at + 3;
+            RunDirect(in inner.Call, sp + 1, fb);
+            _ip = step.End;
+            _frameStack[Depth - 1].Ip = step.End;
+            Sp = sp + 2;
+            r = Unsafe.As<NativeSite>(inner.Then.O!).Pair!(in local, in s[sp + 1]);
+        }
+        else
+        {
+            s[sp] = new Slot { Bits = total };
+            int rsp = sp + 1;
+            int next = DirectCallStep(in step.Call, ref rsp, fb, at + 2);
+            if (next != step.End || rsp != sp + 2)
+            {
+                sp = rsp;
+                return next;
+            }
+            r = s[sp + 1].Bits;
+        }
+        s[fb + ins.A] = new Slot
+        {
+            Bits = step.Float
+                ? BitConverter.DoubleToInt64Bits(FloatCombine(step.Combine, BitConverter.Int64BitsToDouble(total), BitConverter.Int64BitsToDouble(r)))
+                : Fusion.Binary(step.Combine, total, r),
+        };
+        return step.End + 2;
+    }
+
+    // FloatFusion.Binary as a tree of compares, inlined: the site's operation is always the same.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double FloatCombine(int code, double x, double y)
+    {
+        if (code <= FloatFusion.DivF4)
+        {
+            float a = (float)x, b = (float)y;
+            return code == FloatFusion.AddF4 ? a + b : code == FloatFusion.SubF4 ? a - b : code == FloatFusion.MulF4 ? a * b : a / b;
+        }
+        return code == FloatFusion.AddF ? x + y : code == FloatFusion.SubF ? x - y : code == FloatFusion.MulF ? x * y : x / y;
     }
 
     // FDirectCall's Load whose local is an argument of a PairStub, read where it lies; call is the

@@ -32,6 +32,7 @@ internal sealed class NativeSite
         }
         if (Stub != null) Direct = ts.Domain.Bindings.DirectFor(method);
         if (Direct != null && !HasThis && !isNewObj && ParamTypes.Length == 2 && !HasByRef) Pair = ts.Domain.Bindings.PairFor(method);
+        if (Direct != null && !HasThis && !isNewObj && ParamTypes.Length == 1 && !HasByRef) Unary = ts.Domain.Bindings.UnaryFor(method);
         if (Direct != null && HasThis && method.IsSpecialName && method.Name.StartsWith("get_", StringComparison.Ordinal))
             Update = ts.Domain.Bindings.UpdateFor(method);
     }
@@ -42,6 +43,9 @@ internal sealed class NativeSite
 
     // For a static method of two arguments: the call with them read in place, if registered.
     public PairStub? Pair { get; private set; }
+
+    // For a static method of one argument: the call with it read in place, if registered.
+    public UnaryStub? Unary { get; private set; }
 
     // For a property getter: the property's read-combine-write in one call, if registered.
     public PropertyUpdate? Update { get; private set; }
@@ -78,6 +82,7 @@ internal sealed class NativeSite
         Into = null;
         Update = null;
         Pair = null;
+        Unary = null;
     }
 
     internal void KeepStructCopiesApart(ScriptType? structDefault)
@@ -92,6 +97,7 @@ internal sealed class NativeSite
         Direct = null;
         Update = null;
         Pair = null;
+        Unary = null;
         Into = null;
     }
 

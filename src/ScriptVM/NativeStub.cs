@@ -24,6 +24,10 @@ public delegate bool PropertyUpdate(object? self, int op, long operand);
 // call step neither pushes an argument nor reads the result back, and stores no reference.
 public delegate long PairStub(in Slot x, in Slot y);
 
+// The same for a static native method of one argument: the argument is read where it lies (or
+// from a value the fused step made), so `sum += F(i & k)` runs as one step with no stack traffic.
+public delegate long UnaryStub(in Slot x);
+
 // A built-in stub whose struct result goes straight into dest (a local), reusing the box dest
 // already holds.
 internal delegate void IntoStub(object self, Slot[] stack, int args, ref Slot dest);

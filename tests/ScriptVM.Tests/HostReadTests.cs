@@ -26,6 +26,8 @@ public class Meter
 
     public static Pair Unit => new(1, 2);
 
+    public static float Ratio(Pair a, Pair b) => (a.A + b.B) / (a.B + 0.5f);
+
     public int Peek() => Value;
     public int Peek(int add) => Value + add;
 }
@@ -160,6 +162,42 @@ public class HostReadTests
                 try { sum += none.Peek(sum + 1); } catch (System.NullReferenceException) { sum += 1000; }
                 return sum;
             }
+            // Calls whose one number result is combined straight into a local: through one-argument
+            // stubs, a getter (refused for a script subclass), a static getter feeding a pair.
+            public static string Accumulates(int v)
+            {
+                var m = new Meter();
+                m.Value = v;
+                Meter sub = new ScriptMeter();
+                sub.Value = 2;
+                var p = new Pair(v, 3);
+                Pair none = default;
+                int sum = 0;
+                long wide = 1;
+                float f = 0;
+                double d = 1;
+                for (int i = 0; i < 6; i++)
+                {
+                    sum += Meter.Check(i & 3);
+                    sum ^= Meter.Neg(i);
+                    sum += m.Peek();
+                    sum -= sub.Peek();
+                    sum = sum * Meter.Check(1);
+                    sum <<= Meter.Check(i & 1);
+                    wide += Meter.Check(i);
+                    f += Meter.Ratio(p, Meter.Unit);
+                    f -= Meter.Ratio(none, Meter.Unit);
+                    d *= Meter.Ratio(p, Meter.Unit);
+                    p.A += 1;
+                }
+                return sum + ";" + wide + ";" + f + ";" + d;
+            }
+            public static int AccumulateFails(int v)
+            {
+                int sum = 1;
+                for (int i = 0; i < 3; i++) sum += Meter.Check(v - 2 - i);
+                return sum;
+            }
             public static int Nested(int v) => Meter.Check(Meter.Check(v - 1)) + Meter.Check(Meter.Neg(v - 3));
             public static int InnerFails(int v) => Nested(v - 3);
             public static int OuterFails(int v) => Nested(v + 3);
@@ -194,7 +232,8 @@ public class HostReadTests
     }
 
     // update: Value's `+=`-like updates also get the one-call stub generated for auto-properties.
-    private static ScriptDomain Direct(Action? onCall = null, bool update = false, Action? onPair = null)
+    // unary: the one-argument static calls also get stubs taking their argument in place.
+    private static ScriptDomain Direct(Action? onCall = null, bool update = false, Action? onPair = null, bool unary = false)
     {
         var d = Plain();
         var b = d.Bindings;
@@ -276,6 +315,29 @@ public class HostReadTests
             StubMarshal.Into(ref s[a], r, Meter.Unit);
             return true;
         }));
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Ratio))!, (DirectStub)((_, s, a, _) =>
+        {
+            s[a] = StubMarshal.Real(Meter.Ratio(StubMarshal.Val<Pair>(s[a]), StubMarshal.Val<Pair>(s[a + 1])));
+            return true;
+        }));
+        b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Ratio))!, (in Slot x, in Slot y) =>
+        {
+            onPair?.Invoke();
+            return StubMarshal.Real(Meter.Ratio(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y))).Bits;
+        });
+        if (unary)
+        {
+            b.RegisterUnary(typeof(Meter).GetMethod(nameof(Meter.Check))!, (in Slot x) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Int(Meter.Check((int)x.Bits)).Bits;
+            });
+            b.RegisterUnary(typeof(Meter).GetMethod(nameof(Meter.Neg))!, (in Slot x) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Int(Meter.Neg((int)x.Bits)).Bits;
+            });
+        }
         if (update)
             b.RegisterUpdate(typeof(Meter).GetProperty(nameof(Meter.Value))!.GetMethod!, (PropertyUpdate)((self, op, y) =>
             {
@@ -329,6 +391,28 @@ public class HostReadTests
         var direct = Direct();
         for (int v = 1; v <= 3; v++)
             Assert.Equal(Plain().Invoke("Reads", "Nested", null, v), direct.Invoke("Reads", "Nested", null, v));
+        var unary = Direct(unary: true);
+        for (int v = 1; v <= 3; v++)
+            Assert.Equal(Plain().Invoke("Reads", "Nested", null, v), unary.Invoke("Reads", "Nested", null, v));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Results_combined_into_a_local_give_what_reflection_gives(bool unary)
+    {
+        int stubs = 0;
+        var direct = Direct(onPair: () => stubs++, unary: unary);
+        foreach (int v in new[] { 0, 3, -4 })
+        {
+            Assert.Equal(Plain().Invoke("Reads", "Accumulates", null, v), direct.Invoke("Reads", "Accumulates", null, v));
+            Assert.Equal(Plain().Invoke("Reads", "Accumulates", null, v), direct.Invoke("Reads", "Accumulates", null, v));
+            Assert.Equal(Plain().Invoke("Reads", "AccumulateFails", null, v + 10), direct.Invoke("Reads", "AccumulateFails", null, v + 10));
+        }
+        // The ratios always go through the pair stub (three a round, six rounds, six runs); the
+        // one-argument calls on locals through theirs when bound.
+        if (unary) Assert.True(stubs > 6 * 6 * 3);
+        else Assert.Equal(6 * 6 * 3, stubs);
     }
 
     [Fact]
@@ -377,13 +461,17 @@ public class HostReadTests
     [InlineData("InnerFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("OuterFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("PairFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("AccumulateFails", typeof(ArgumentOutOfRangeException))]
     public void Host_failures_carry_the_script_stack_of_the_reflected_call(string method, Type failure)
     {
-        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" or "PairFails" ? [3] : [];
+        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" or "PairFails" or "AccumulateFails" ? [3] : [];
         var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", method, null, args));
-        var direct = Assert.Throws<ScriptException>(() => Direct().Invoke("Reads", method, null, args));
-        Assert.IsType(failure, direct.InnerException);
-        Assert.Contains("Reads::" + method + " IL_", direct.ScriptStackTrace);
-        Assert.Equal(plain.ScriptStackTrace, direct.ScriptStackTrace);
+        foreach (bool unary in new[] { false, true })
+        {
+            var direct = Assert.Throws<ScriptException>(() => Direct(unary: unary).Invoke("Reads", method, null, args));
+            Assert.IsType(failure, direct.InnerException);
+            Assert.Contains("Reads::" + method + " IL_", direct.ScriptStackTrace);
+            Assert.Equal(plain.ScriptStackTrace, direct.ScriptStackTrace);
+        }
     }
 }

@@ -56,6 +56,7 @@ public sealed class StubWriter
             {
                 list.Add(b);
                 if (Pair(m) is { } pair) list.Add(pair);
+                if (UnaryForm(m) is { } unary) list.Add(unary);
             }
         foreach (var f in _type.GetFields(MemberSelector.Declared))
             if (Field(f) is { } b) list.Add(b);
@@ -102,6 +103,25 @@ public sealed class StubWriter
         return new BoundMember("1 " + m.Name + Signature(ps) + " pair",
             $"t.Pair(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => {SlotCode.Make(m.ReturnType, call)}.Bits);");
     }
+
+    // A static method, operator or conversion of one argument with a number or bool result, also
+    // as a stub taking its argument where it lies and returning the result's bits.
+    private BoundMember? UnaryForm(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        if (!m.IsStatic || ps.Length != 1 || !IsNumber(m.ReturnType) || ps[0].ParameterType.IsByRef || ps[0].ParameterType.IsPointer) return null;
+        string call;
+        if (!m.IsSpecialName) call = _name + "." + CSharpNames.Identifier(m.Name) + "(" + Arg(ps[0], "x") + ")";
+        else if (Unary.TryGetValue(m.Name, out var op)) call = "(" + op + "(" + Arg(ps[0], "x") + "))";
+        else if (m.Name is "op_Implicit" or "op_Explicit") call = "((" + CSharpNames.Of(m.ReturnType) + ")(" + Arg(ps[0], "x") + "))";
+        else return null;
+        bool conversion = m.Name is "op_Implicit" or "op_Explicit";
+        var returns = conversion ? ", typeof(" + CSharpNames.Of(m.ReturnType) + ")" : "";
+        return new BoundMember("1 " + m.Name + Signature(ps) + (conversion ? " " + m.ReturnType.FullName : "") + " unary",
+            $"t.Unary(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x) => {SlotCode.Make(m.ReturnType, call)}.Bits{returns});");
+    }
+
+    private static bool IsNumber(Type t) => (t.IsPrimitive || t.IsEnum) && t != typeof(nint) && t != typeof(nuint);
 
     private string? Accessor(MethodInfo m, PropertyInfo p, ParameterInfo[] ps)
     {

@@ -45,6 +45,10 @@ internal sealed class BindingTable(BindingRegistry registry)
     public void Pair(string name, Type[] parameters, PairStub stub, Type? returns = null) =>
         registry.RegisterPair(Find(name, parameters, returns), stub);
 
+    // A static method of one argument called with it in place.
+    public void Unary(string name, Type[] parameters, UnaryStub stub, Type? returns = null) =>
+        registry.RegisterUnary(Find(name, parameters, returns), stub);
+
     private ConstructorInfo Constructor(Type[] parameters) =>
         _type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, parameters) ?? throw Missing(".ctor");
 

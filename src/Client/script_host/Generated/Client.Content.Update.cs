@@ -163,6 +163,7 @@ public static partial class GeneratedBindings
         t.Method("GetToDownloadLanguageFileList", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Ret(o.GetToDownloadLanguageFileList(SM.Obj<string>(s[a]))); return true; });
         t.Method("SetDownloadUrl", [typeof(global::System.Collections.Generic.List<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.SetDownloadUrl(SM.Obj<global::System.Collections.Generic.List<string>?>(s[a])); return true; });
         t.Method("VersionToSave", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.Update.ForceFileList.VersionToSave((int)s[a].Bits)); return true; });
+        t.Unary("VersionToSave", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Content.Update.ForceFileList.VersionToSave((int)x.Bits)).Bits);
         t.Method("get_CompletedVersion", [], static (self, s, a, r) => { s[a] = SM.Box(global::Client.Content.Update.ForceFileList.CompletedVersion); return true; });
         t.Method("get_DownloadUrls", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Ret(o.DownloadUrls); return true; });
         t.Method("get_ForceCheckVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Int(o.ForceCheckVersion); return true; });

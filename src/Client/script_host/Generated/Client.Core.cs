@@ -61,11 +61,17 @@ public static partial class GeneratedBindings
     private static void Client_Core_BigEndian(BindingTable t)
     {
         t.Method("FromBigEndian", [typeof(short)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((short)s[a].Bits)); return true; });
+        t.Unary("FromBigEndian", [typeof(short)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((short)x.Bits)).Bits);
         t.Method("FromBigEndian", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((int)s[a].Bits)); return true; });
+        t.Unary("FromBigEndian", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((int)x.Bits)).Bits);
         t.Method("FromBigEndian", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((long)s[a].Bits)); return true; });
+        t.Unary("FromBigEndian", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((long)x.Bits)).Bits);
         t.Method("ToBigEndian", [typeof(short)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.ToBigEndian((short)s[a].Bits)); return true; });
+        t.Unary("ToBigEndian", [typeof(short)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.ToBigEndian((short)x.Bits)).Bits);
         t.Method("ToBigEndian", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.ToBigEndian((int)s[a].Bits)); return true; });
+        t.Unary("ToBigEndian", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.ToBigEndian((int)x.Bits)).Bits);
         t.Method("ToBigEndian", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.ToBigEndian((long)s[a].Bits)); return true; });
+        t.Unary("ToBigEndian", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.ToBigEndian((long)x.Bits)).Bits);
     }
 
     private static void Client_Core_BytesUtils(BindingTable t)
@@ -269,6 +275,7 @@ public static partial class GeneratedBindings
     private static void Client_Core_Logger(BindingTable t)
     {
         t.Method("canOutput", [typeof(global::Client.Core.Logger.Level)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Logger.canOutput((global::Client.Core.Logger.Level)s[a].Bits)); return true; });
+        t.Unary("canOutput", [typeof(global::Client.Core.Logger.Level)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Core.Logger.canOutput((global::Client.Core.Logger.Level)x.Bits)).Bits);
         t.Method("combineStr", [typeof(string[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Logger.combineStr(SM.Obj<string?[]?>(s[a]))); return true; });
         t.Method("currentTime", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Logger.currentTime(s[a].Bits != 0)); return true; });
         t.Method("err", [typeof(string)], static (self, s, a, r) => { global::Client.Core.Logger.err(SM.Obj<string?>(s[a])); return true; });
@@ -373,17 +380,24 @@ public static partial class GeneratedBindings
     private static void Client_Core_TimeUtils(BindingTable t)
     {
         t.Method("CalculateDelta", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.CalculateDelta((long)s[a].Bits)); return true; });
+        t.Unary("CalculateDelta", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.CalculateDelta((long)x.Bits)).Bits);
         t.Method("FormatTime", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime((int)s[a].Bits)); return true; });
         t.Method("FormatTime2", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime2((int)s[a].Bits)); return true; });
         t.Method("FormatTime3", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime3((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("FormatTime4", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits)); return true; });
         t.Method("FormatTime4", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("HourToDay", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.HourToDay((long)s[a].Bits)); return true; });
+        t.Unary("HourToDay", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.HourToDay((long)x.Bits)).Bits);
         t.Method("MinToDay", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToDay((long)s[a].Bits)); return true; });
+        t.Unary("MinToDay", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.MinToDay((long)x.Bits)).Bits);
         t.Method("MinToHour", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToHour((long)s[a].Bits)); return true; });
+        t.Unary("MinToHour", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.MinToHour((long)x.Bits)).Bits);
         t.Method("MinToMonth", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToMonth((long)s[a].Bits)); return true; });
+        t.Unary("MinToMonth", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.MinToMonth((long)x.Bits)).Bits);
         t.Method("SecondsToHour", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.SecondsToHour((long)s[a].Bits)); return true; });
+        t.Unary("SecondsToHour", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.SecondsToHour((long)x.Bits)).Bits);
         t.Method("SecondsToMin", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.SecondsToMin((long)s[a].Bits)); return true; });
+        t.Unary("SecondsToMin", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.SecondsToMin((long)x.Bits)).Bits);
         t.Method("TimeToString", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits)); return true; });
         t.Method("TimeToString", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("TimeToStringFormat", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToStringFormat((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
