@@ -13,6 +13,8 @@ namespace ScriptVM;
 //   direct call with the local load or the `local op k` before it, pushed in the call's step;
 // - `total = total op F(...)` on a number local, with such a step for F, becomes one FDirectCall
 //   (Accumulate): the total is never pushed and the result never popped.
+// A for loop's step and test right after one of these (its body's last statement) runs in the
+// same step, which then goes on at the loop's head.
 // Either may start with the load of another local pushed first (the first of an FLdVar2 pair).
 // The instructions they stand for stay in place; when the fast path does not apply (another
 // receiver type, an index out of range, a null element, a receiver the stub refuses) the step
@@ -96,7 +98,18 @@ internal static class HostFusion
         }
         for (int i = 0; i + 2 < code.Length; i++)
             if (Accumulation(code, i, edge) is { } sum) code[i] = sum;
+        for (int i = 0; i < code.Length; i++)
+        {
+            if (code[i] is { Op: Op.FDirectCall, O: DirectStep { Mode: DirectStep.Accumulate } acc } && LoopAfter(code, i, acc.End + 2, edge) is { } step)
+                acc.Loop = step;
+            else if (code[i] is { Op: Op.FPropOp, O: PropertyAccessors p } && LoopAfter(code, i, i + 6, edge) is { } next)
+                code[i].O = p with { Loop = next };
+        }
     }
+
+    // The loop step at end, entered from the run starting at i.
+    private static LoopTail? LoopAfter(Instr[] code, int i, int end, bool[] edge) =>
+        end < code.Length && code[end].Op == Op.FStepBrVC && Fusion.Run(code, i, end + 1 - i, edge) ? new LoopTail(code[end], end) : null;
 
     // ldloc total (a number); FDirectCall leaving one number; then FBinSt into total (an
     // operation that cannot fail), or a float operation and the store into total.
@@ -269,6 +282,9 @@ internal sealed class DirectStep(int mode, Instr call)
     public bool Float;
     public int End;
 
+    // The loop step right after the run, if any.
+    public LoopTail? Loop;
+
     // The instructions the step stands for, its own included, when its calls run.
     public int Length => (Mode == ArgOp ? 4 : 2) + (HasThen ? 1 : 0);
 
@@ -311,6 +327,29 @@ internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set)
 {
     // Both accessors in one call, when the host type has it for this property.
     public readonly PropertyUpdate? Update = Get.Update;
+
+    // The loop step right after the setter, if any.
+    public LoopTail? Loop { get; init; }
+}
+
+// A for loop's FStepBrVC at At, run by the step before it: the counter stepped and tested, the
+// next position the loop's head or the instruction after the loop's test.
+internal sealed class LoopTail(Instr step, int at)
+{
+    private readonly Instr _step = step;
+    private readonly int _at = at;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int Next(Slot[] s, int fb)
+    {
+        // As the loop's own step: the add wraps as the 32-bit add does.
+        ref Slot v = ref s[fb + (_step.B & 0xffffff)];
+        long x = (int)v.Bits + (int)_step.L;
+        v = new Slot { Bits = x };
+        long n = _step.L >> 32;
+        int c = _step.B >>> 24;
+        return (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? _step.A : _at + 7;
+    }
 }
 
 // FListSum's parts: the list type, the element's field, the inner operation (-1: none) with its

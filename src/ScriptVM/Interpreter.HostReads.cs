@@ -102,9 +102,17 @@ public sealed partial class Interpreter
             var p = Unsafe.As<PropertyAccessors>(ins.O!);
             // One call when nothing can fail between the accessors (a division by a local can).
             int op = ins.B & 0xffff;
-            if (p.Update != null && (op < Fusion.Div || (ins.B & HostFusion.OperandLocal) == 0)
-                && p.Update(recv, op, (ins.B & HostFusion.OperandLocal) != 0 ? s[fb + (int)ins.L].Bits : ins.L))
-                return ip + 5;
+            if (p.Update != null && (op < Fusion.Div || (ins.B & HostFusion.OperandLocal) == 0))
+            {
+                // A counted loop whose whole body is this update goes round here.
+                while (p.Update(recv, op, (ins.B & HostFusion.OperandLocal) != 0 ? s[fb + (int)ins.L].Bits : ins.L))
+                {
+                    if (p.Loop is not { } loop) return ip + 5;
+                    int head = loop.Next(s, fb);
+                    recv = s[fb + ins.A].Ref;
+                    if (head != ip - 1 || recv == null || recv is Slot[]) return head;
+                }
+            }
             _ip = ip + 2;
             _frameStack[Depth - 1].Ip = ip + 2;
             Sp = sp;
@@ -117,7 +125,7 @@ public sealed partial class Interpreter
                 _frameStack[Depth - 1].Ip = ip + 5;
                 // Both accessors check the receiver against the same type: the setter takes it too.
                 p.Set.Direct!(recv, s, sp + 1, null);
-                return ip + 5;
+                return p.Loop is { } loop ? loop.Next(s, fb) : ip + 5;
             }
             _ip = ip;
         }
@@ -194,12 +202,67 @@ public sealed partial class Interpreter
     // FDirectCall at ip - 1 = at as `total = total op F(...)`, F's own FDirectCall at at + 1: the
     // total combined with F's result in place. When F's step does not run through (a receiver its
     // stub refuses) the total is left pushed under what it did, as the load it replaced would.
+    // A counted loop whose whole body is this statement goes round here, the counter read and
+    // written in its slot as its own step does. The total is written to its slot every round but
+    // kept in a register, so the round's chain of dependent steps is the one operation (nothing
+    // else writes a number local of this frame while F runs).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int Accumulate(in Instr ins, DirectStep step, ref int sp, int fb, int at)
     {
         var s = Stack;
-        long total = s[fb + ins.A].Bits;
-        long r;
+        ref var slot = ref s[fb + ins.A];
+        int next;
+        if (!step.Float)
+        {
+            long total = slot.Bits;
+            while (true)
+            {
+                if (!Result(step, ref sp, fb, at, total, out long r, out next)) return next;
+                total = Fusion.Binary(step.Combine, total, r);
+                slot = new Slot { Bits = total };
+                if (step.Loop is not { } loop) return step.End + 2;
+                next = loop.Next(s, fb);
+                if (next != at) return next;
+            }
+        }
+        if (step.Combine <= FloatFusion.DivF4)
+        {
+            // A float total: its slot holds a float's value, so the float itself is carried.
+            float total = (float)slot.R8;
+            while (true)
+            {
+                if (!Result(step, ref sp, fb, at, slot.Bits, out long r, out next)) return next;
+                float y = (float)BitConverter.Int64BitsToDouble(r);
+                int code = step.Combine;
+                total = code == FloatFusion.AddF4 ? total + y : code == FloatFusion.SubF4 ? total - y : code == FloatFusion.MulF4 ? total * y : total / y;
+                slot = Slot.FromDouble(total);
+                if (step.Loop is not { } loop) return step.End + 2;
+                next = loop.Next(s, fb);
+                if (next != at) return next;
+            }
+        }
+        double sum = slot.R8;
+        while (true)
+        {
+            if (!Result(step, ref sp, fb, at, slot.Bits, out long r, out next)) return next;
+            double y = BitConverter.Int64BitsToDouble(r);
+            int code = step.Combine;
+            sum = code == FloatFusion.AddF ? sum + y : code == FloatFusion.SubF ? sum - y : code == FloatFusion.MulF ? sum * y : sum / y;
+            slot = Slot.FromDouble(sum);
+            if (step.Loop is not { } loop) return step.End + 2;
+            next = loop.Next(s, fb);
+            if (next != at) return next;
+        }
+    }
+
+    // One round of Accumulate's call: F's number result in r, or false with the position its step
+    // stopped at (sp moved past what it left, the total pushed first as its load would be).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Result(DirectStep step, ref int sp, int fb, int at, long total, out long r, out int stopped)
+    {
+        var s = Stack;
         var inner = Unsafe.As<DirectStep>(step.Call.O!);
+        stopped = 0;
         if (inner.Unary != null)
         {
             // F(local op k) or F(local), nothing pushed.
@@ -215,12 +278,13 @@ public sealed partial class Interpreter
                 r = inner.Unary(in arg);
             }
             else r = inner.Unary(in s[fb + step.Call.A]);
+            return true;
         }
-        else if (inner.Pair == DirectStep.PairThen)
+        if (inner.Pair == DirectStep.PairThen)
         {
             // F(local, G()): G's result built where the original run leaves it (in the box kept
-            // for that slot), F reading both in place; neither the total nor F's result is stored
-            // in the stack, so that slot keeps G's box for the next round.
+            // for that slot), F reading both in place; F's result is not stored in the stack, so
+            // that slot keeps G's box for the next round.
             ref var local = ref s[fb + step.Call.A];
             if (inner.LoadOp == Op.LdVarVal) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
             _ip = at + 3;
@@ -229,38 +293,16 @@ public sealed partial class Interpreter
             _frameStack[Depth - 1].Ip = step.End;
             Sp = sp + 2;
             r = Unsafe.As<NativeSite>(inner.Then.O!).Pair!(in local, in s[sp + 1]);
+            return true;
         }
-        else
-        {
-            s[sp] = new Slot { Bits = total };
-            int rsp = sp + 1;
-            int next = DirectCallStep(in step.Call, ref rsp, fb, at + 2);
-            if (next != step.End || rsp != sp + 2)
-            {
-                sp = rsp;
-                return next;
-            }
-            r = s[sp + 1].Bits;
-        }
-        s[fb + ins.A] = new Slot
-        {
-            Bits = step.Float
-                ? BitConverter.DoubleToInt64Bits(FloatCombine(step.Combine, BitConverter.Int64BitsToDouble(total), BitConverter.Int64BitsToDouble(r)))
-                : Fusion.Binary(step.Combine, total, r),
-        };
-        return step.End + 2;
-    }
-
-    // FloatFusion.Binary as a tree of compares, inlined: the site's operation is always the same.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static double FloatCombine(int code, double x, double y)
-    {
-        if (code <= FloatFusion.DivF4)
-        {
-            float a = (float)x, b = (float)y;
-            return code == FloatFusion.AddF4 ? a + b : code == FloatFusion.SubF4 ? a - b : code == FloatFusion.MulF4 ? a * b : a / b;
-        }
-        return code == FloatFusion.AddF ? x + y : code == FloatFusion.SubF ? x - y : code == FloatFusion.MulF ? x * y : x / y;
+        s[sp] = new Slot { Bits = total };
+        int rsp = sp + 1;
+        int next = DirectCallStep(in step.Call, ref rsp, fb, at + 2);
+        r = s[sp + 1].Bits;
+        if (next == step.End && rsp == sp + 2) return true;
+        sp = rsp;
+        stopped = next;
+        return false;
     }
 
     // FDirectCall's Load whose local is an argument of a PairStub, read where it lies; call is the

@@ -192,6 +192,27 @@ public class HostReadTests
                 }
                 return sum + ";" + wide + ";" + f + ";" + d;
             }
+            // Counted loops whose whole body is one such statement or one property update.
+            public static string Loops(int v)
+            {
+                var m = new Meter();
+                var p = new Pair(v, 2);
+                Pair none = default;
+                int sum = 0;
+                float f = 1;
+                for (int i = 0; i < 7; i++) sum += Meter.Check(i & 3);
+                for (int i = 0; i < 5; i++) sum -= Meter.Neg(i);
+                for (int i = 10; i > 0; i -= 3) sum ^= Meter.Check(i);
+                for (int i = 0; i < 4; i++) f *= Meter.Ratio(p, Meter.Unit);
+                for (int i = 0; i < 4; i++) f -= Meter.Ratio(none, Meter.Unit);
+                for (int i = 0; i < 6; i++) m.Value += 3;
+                for (int i = 0; i < 6; i++) m.Value = m.Value * 2 + 0;
+                for (int i = 0; i < 3; i++) sum += m.Peek();
+                Meter sub = new ScriptMeter();
+                for (int i = 0; i < 3; i++) sub.Value += 2;
+                for (int i = 0; i < 3; i++) sum += sub.Peek();
+                return sum + ";" + f + ";" + m.Value + ";" + sub.Value;
+            }
             public static int AccumulateFails(int v)
             {
                 int sum = 1;
@@ -394,6 +415,21 @@ public class HostReadTests
         var unary = Direct(unary: true);
         for (int v = 1; v <= 3; v++)
             Assert.Equal(Plain().Invoke("Reads", "Nested", null, v), unary.Invoke("Reads", "Nested", null, v));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Loops_of_one_host_statement_give_what_reflection_gives(bool unary, bool update)
+    {
+        var direct = Direct(unary: unary, update: update);
+        foreach (int v in new[] { 0, 5, -3 })
+        {
+            Assert.Equal(Plain().Invoke("Reads", "Loops", null, v), direct.Invoke("Reads", "Loops", null, v));
+            Assert.Equal(Plain().Invoke("Reads", "Loops", null, v), direct.Invoke("Reads", "Loops", null, v));
+        }
     }
 
     [Theory]
