@@ -211,13 +211,15 @@ public sealed partial class Interpreter
     {
         var s = Stack;
         ref var slot = ref s[fb + ins.A];
+        // This frame's record for the rounds' positions: calls out return to the same depth.
+        var frame = _frameStack[Depth - 1];
         int next;
         if (!step.Float)
         {
             long total = slot.Bits;
             while (true)
             {
-                if (!Result(step, ref sp, fb, at, total, out long r, out next)) return next;
+                if (!Result(step, frame, ref sp, fb, at, total, out long r, out next)) return next;
                 total = Fusion.Binary(step.Combine, total, r);
                 slot = new Slot { Bits = total };
                 if (step.Loop is not { } loop) return step.End + 2;
@@ -231,7 +233,7 @@ public sealed partial class Interpreter
             float total = (float)slot.R8;
             while (true)
             {
-                if (!Result(step, ref sp, fb, at, slot.Bits, out long r, out next)) return next;
+                if (!Result(step, frame, ref sp, fb, at, slot.Bits, out long r, out next)) return next;
                 float y = (float)BitConverter.Int64BitsToDouble(r);
                 int code = step.Combine;
                 total = code == FloatFusion.AddF4 ? total + y : code == FloatFusion.SubF4 ? total - y : code == FloatFusion.MulF4 ? total * y : total / y;
@@ -244,7 +246,7 @@ public sealed partial class Interpreter
         double sum = slot.R8;
         while (true)
         {
-            if (!Result(step, ref sp, fb, at, slot.Bits, out long r, out next)) return next;
+            if (!Result(step, frame, ref sp, fb, at, slot.Bits, out long r, out next)) return next;
             double y = BitConverter.Int64BitsToDouble(r);
             int code = step.Combine;
             sum = code == FloatFusion.AddF ? sum + y : code == FloatFusion.SubF ? sum - y : code == FloatFusion.MulF ? sum * y : sum / y;
@@ -258,7 +260,7 @@ public sealed partial class Interpreter
     // One round of Accumulate's call: F's number result in r, or false with the position its step
     // stopped at (sp moved past what it left, the total pushed first as its load would be).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Result(DirectStep step, ref int sp, int fb, int at, long total, out long r, out int stopped)
+    private bool Result(DirectStep step, Frame frame, ref int sp, int fb, int at, long total, out long r, out int stopped)
     {
         var s = Stack;
         var inner = Unsafe.As<DirectStep>(step.Call.O!);
@@ -267,7 +269,7 @@ public sealed partial class Interpreter
         {
             // F(local op k) or F(local), nothing pushed.
             _ip = step.End;
-            _frameStack[Depth - 1].Ip = step.End;
+            frame.Ip = step.End;
             Sp = sp + 2;
             if (inner.Mode == DirectStep.ArgOp)
             {
@@ -290,7 +292,7 @@ public sealed partial class Interpreter
             _ip = at + 3;
             RunDirect(in inner.Call, sp + 1, fb);
             _ip = step.End;
-            _frameStack[Depth - 1].Ip = step.End;
+            frame.Ip = step.End;
             Sp = sp + 2;
             r = Unsafe.As<NativeSite>(inner.Then.O!).Pair!(in local, in s[sp + 1]);
             return true;
