@@ -100,7 +100,10 @@ internal static class HostFusion
             if (Accumulation(code, i, edge) is { } sum) code[i] = sum;
         for (int i = 0; i < code.Length; i++)
         {
-            if (code[i] is { Op: Op.FDirectCall, O: DirectStep { Mode: DirectStep.Accumulate } acc } && LoopAfter(code, i, acc.End + 2, edge) is { } step)
+            // The step carries its total in a register from round to round: not when the loop's
+            // counter is that local.
+            if (code[i] is { Op: Op.FDirectCall, O: DirectStep { Mode: DirectStep.Accumulate } acc } && LoopAfter(code, i, acc.End + 2, edge) is { } step
+                && step.Counter != code[i].A)
                 acc.Loop = step;
             else if (code[i] is { Op: Op.FPropOp, O: PropertyAccessors p } && LoopAfter(code, i, i + 6, edge) is { } next)
                 code[i].O = p with { Loop = next };
@@ -338,6 +341,9 @@ internal sealed class LoopTail(Instr step, int at)
 {
     private readonly Instr _step = step;
     private readonly int _at = at;
+
+    // The counter's local.
+    public int Counter => _step.B & 0xffffff;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int Next(Slot[] s, int fb)

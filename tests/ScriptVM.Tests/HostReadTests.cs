@@ -203,6 +203,10 @@ public class HostReadTests
                 for (int i = 0; i < 7; i++) sum += Meter.Check(i & 3);
                 for (int i = 0; i < 5; i++) sum -= Meter.Neg(i);
                 for (int i = 10; i > 0; i -= 3) sum ^= Meter.Check(i);
+                // The counter is the total too.
+                int j;
+                for (j = 0; j < 40; j++) j += Meter.Check(j & 1);
+                sum += j * 1000;
                 for (int i = 0; i < 4; i++) f *= Meter.Ratio(p, Meter.Unit);
                 for (int i = 0; i < 4; i++) f -= Meter.Ratio(none, Meter.Unit);
                 for (int i = 0; i < 6; i++) m.Value += 3;
