@@ -12,7 +12,8 @@ namespace ScriptVM;
 //   getter) becomes FDirectCall: the receiver is read from the local, never pushed; so does a
 //   direct call with the local load or the `local op k` before it, pushed in the call's step;
 // - `total = total op F(...)` on a number local, with such a step for F, becomes one FDirectCall
-//   (Accumulate): the total is never pushed and the result never popped.
+//   (Accumulate): the total is never pushed and the result never popped; when F(local, G()) has
+//   by-value forms (ValueStub, StructPairStub), G's struct goes to F on the native stack.
 // A for loop's step and test right after one of these (its body's last statement) runs in the
 // same step, which then goes on at the loop's head.
 // Either may start with the load of another local pushed first (the first of an FLdVar2 pair).
@@ -275,6 +276,9 @@ internal sealed class DirectStep(int mode, Instr call)
     public VType? LoadType;
     public int Bin;
 
+    // PairThen whose G hands its struct result to F by value (GetterPair), with no box between.
+    public GetterPair? ByValue;
+
     // A static call of one argument taking the value the step made (ArgOp) or its local (Load)
     // where it lies, with nothing pushed: the call's UnaryStub.
     public UnaryStub? Unary;
@@ -319,8 +323,11 @@ internal sealed class DirectStep(int mode, Instr call)
     {
         if (LoadOp is Op.LdVarN or Op.LdVar) WithUnary();
         if (Call is { Op: Op.CallDirect, A: 2, O: NativeSite { Pair: not null } }) Pair = PairCall;
-        else if (HasThen && Call is { Op: Op.CallDirect, A: 0, O: NativeSite { HasResult: true } } && Then is { Op: Op.CallDirect, A: 2, O: NativeSite { Pair: not null } })
+        else if (HasThen && Call is { Op: Op.CallDirect, A: 0, O: NativeSite { HasResult: true } getter } && Then is { Op: Op.CallDirect, A: 2, O: NativeSite { Pair: not null } pair })
+        {
             Pair = PairThen;
+            if (pair.StructPair is { } form && getter.Value is { } value) ByValue = form.With(value);
+        }
         return this;
     }
 }

@@ -213,6 +213,7 @@ public sealed partial class Interpreter
         ref var slot = ref s[fb + ins.A];
         // This frame's record for the rounds' positions: calls out return to the same depth.
         var frame = _frameStack[Depth - 1];
+        if (Unsafe.As<DirectStep>(step.Call.O!).ByValue != null) return AccumulateByValue(step, ref slot, frame, sp, fb, at);
         int next;
         if (!step.Float)
         {
@@ -254,6 +255,65 @@ public sealed partial class Interpreter
             if (step.Loop is not { } loop) return step.End + 2;
             next = loop.Next(s, fb);
             if (next != at) return next;
+        }
+    }
+
+    // Accumulate's rounds for `total op= F(local, G())` through a GetterPair, in a loop small
+    // enough to keep the total in a register. Nothing is pushed: the pair cannot refuse its
+    // arguments.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int AccumulateByValue(DirectStep step, ref Slot slot, Frame frame, int sp, int fb, int at)
+    {
+        var s = Stack;
+        var inner = Unsafe.As<DirectStep>(step.Call.O!);
+        var both = inner.ByValue!;
+        ref var local = ref s[fb + step.Call.A];
+        bool boxed = inner.LoadOp == Op.LdVarVal;
+        int end = step.End, code = step.Combine, next;
+        var loop = step.Loop;
+        if (!step.Float)
+        {
+            long total = slot.Bits;
+            while (true)
+            {
+                if (boxed) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
+                _ip = at + 3;
+                frame.Ip = at + 3;
+                Sp = sp + 2;
+                total = Fusion.Binary(code, total, both.Call(in local, ref _ip, frame, end));
+                slot = new Slot { Bits = total };
+                if (loop == null) return end + 2;
+                if ((next = loop.Next(s, fb)) != at) return next;
+            }
+        }
+        if (code <= FloatFusion.DivF4)
+        {
+            float total = (float)slot.R8;
+            while (true)
+            {
+                if (boxed) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
+                _ip = at + 3;
+                frame.Ip = at + 3;
+                Sp = sp + 2;
+                float y = (float)BitConverter.Int64BitsToDouble(both.Call(in local, ref _ip, frame, end));
+                total = code == FloatFusion.AddF4 ? total + y : code == FloatFusion.SubF4 ? total - y : code == FloatFusion.MulF4 ? total * y : total / y;
+                slot = Slot.FromDouble(total);
+                if (loop == null) return end + 2;
+                if ((next = loop.Next(s, fb)) != at) return next;
+            }
+        }
+        double sum = slot.R8;
+        while (true)
+        {
+            if (boxed) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
+            _ip = at + 3;
+            frame.Ip = at + 3;
+            Sp = sp + 2;
+            double y = BitConverter.Int64BitsToDouble(both.Call(in local, ref _ip, frame, end));
+            sum = code == FloatFusion.AddF ? sum + y : code == FloatFusion.SubF ? sum - y : code == FloatFusion.MulF ? sum * y : sum / y;
+            slot = Slot.FromDouble(sum);
+            if (loop == null) return end + 2;
+            if ((next = loop.Next(s, fb)) != at) return next;
         }
     }
 
@@ -328,6 +388,16 @@ public sealed partial class Interpreter
         }
         // F(local, G()): G's result where the local would have been pushed, F's over it.
         _ip = call + 1;
+        if (step.ByValue is { } both)
+        {
+            // G's value passed to F by value, with no box between them.
+            var frame = _frameStack[Depth - 1];
+            frame.Ip = call + 1;
+            Sp = sp + 1;
+            s[sp] = new Slot { Bits = both.Call(in local, ref _ip, frame, call + 2) };
+            sp++;
+            return call + 2;
+        }
         sp = RunDirect(in step.Call, sp, fb);
         _ip = call + 2;
         _frameStack[Depth - 1].Ip = call + 2;

@@ -31,3 +31,11 @@ public delegate long UnaryStub(in Slot x);
 // A built-in stub whose struct result goes straight into dest (a local), reusing the box dest
 // already holds.
 internal delegate void IntoStub(object self, Slot[] stack, int args, ref Slot dest);
+
+// A static native method or property of no arguments with a native struct result, returned by
+// value: handed straight to a StructPairStub that takes it, it is never boxed.
+public delegate T ValueStub<T>() where T : struct;
+
+// A PairStub whose second argument is a native struct passed by value, so `F(local, G())` with G a
+// ValueStub runs with no box between the two calls.
+public delegate long StructPairStub<T>(in Slot x, in T y) where T : struct;

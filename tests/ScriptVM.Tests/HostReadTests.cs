@@ -28,6 +28,17 @@ public class Meter
 
     public static float Ratio(Pair a, Pair b) => (a.A + b.B) / (a.B + 0.5f);
 
+    public static double Spread(Pair a, Pair b) => a.A * 0.25 - b.B;
+
+    public static int Fit(Pair a, Pair b) => a.A >= 0 ? a.A * 3 + b.A : throw new ArgumentOutOfRangeException(nameof(a));
+
+    // Getters with an effect the script sees: each read counts, and Worn fails after two.
+    [ThreadStatic] private static int _ticks;
+    public static int Ticks => _ticks;
+    public static void ResetTicks() => _ticks = 0;
+    public static Pair Tick => new(++_ticks, 2);
+    public static Pair Worn => ++_ticks > 2 ? throw new InvalidOperationException("worn out") : new(_ticks, 1);
+
     public int Peek() => Value;
     public int Peek(int add) => Value + add;
 }
@@ -217,6 +228,51 @@ public class HostReadTests
                 for (int i = 0; i < 3; i++) sum += sub.Peek();
                 return sum + ";" + f + ";" + m.Value + ";" + sub.Value;
             }
+            // Static struct getters feeding a two-argument call, each read counted: into int, float
+            // and double totals, in counted loops, and as a plain statement.
+            public static string ByValue(int v)
+            {
+                Meter.ResetTicks();
+                var p = new Pair(v, 3);
+                Pair none = default;
+                int sum = 0;
+                float f = 1;
+                double d = 0;
+                for (int i = 0; i < 5; i++)
+                {
+                    sum += Meter.Cross(p, Meter.Tick);
+                    f -= Meter.Ratio(p, Meter.Tick);
+                    d += Meter.Spread(none, Meter.Tick);
+                    p.A -= 1;
+                }
+                for (int i = 0; i < 4; i++) sum ^= Meter.Cross(p, Meter.Tick);
+                for (int i = 0; i < 4; i++) f *= Meter.Ratio(none, Meter.Tick);
+                for (int i = 0; i < 4; i++) d -= Meter.Spread(p, Meter.Unit);
+                int once = Meter.Cross(p, Meter.Tick);
+                float r = Meter.Ratio(p, Meter.Unit);
+                return sum + ";" + f + ";" + d + ";" + once + ";" + r + ";" + Meter.Ticks;
+            }
+            public static float GetterByValueFails(int v)
+            {
+                Meter.ResetTicks();
+                var p = new Pair(v, 1);
+                float f = 0;
+                for (int i = 0; i < 5; i++) f += Meter.Ratio(p, Meter.Worn);
+                return f;
+            }
+            public static int PairByValueFails(int v)
+            {
+                var p = new Pair(v - 4, 1);
+                int sum = 0;
+                for (int i = 0; i < 3; i++) sum += Meter.Fit(p, Meter.Unit);
+                return sum;
+            }
+            public static int StatementByValueFails(int v)
+            {
+                var p = new Pair(v - 4, 1);
+                int r = Meter.Fit(p, Meter.Unit);
+                return r;
+            }
             public static int AccumulateFails(int v)
             {
                 int sum = 1;
@@ -258,7 +314,8 @@ public class HostReadTests
 
     // update: Value's `+=`-like updates also get the one-call stub generated for auto-properties.
     // unary: the one-argument static calls also get stubs taking their argument in place.
-    private static ScriptDomain Direct(Action? onCall = null, bool update = false, Action? onPair = null, bool unary = false)
+    // byValue: static struct getters also return their value, and the pairs taking one take it so.
+    private static ScriptDomain Direct(Action? onCall = null, bool update = false, Action? onPair = null, bool unary = false, bool byValue = false)
     {
         var d = Plain();
         var b = d.Bindings;
@@ -350,6 +407,61 @@ public class HostReadTests
             onPair?.Invoke();
             return StubMarshal.Real(Meter.Ratio(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y))).Bits;
         });
+        void Getter(string name, Func<Pair> get) => b.Register(typeof(Meter).GetProperty(name)!.GetMethod!, (DirectStub)((_, s, a, r) =>
+        {
+            StubMarshal.Into(ref s[a], r, get());
+            return true;
+        }));
+        Getter(nameof(Meter.Tick), () => Meter.Tick);
+        Getter(nameof(Meter.Worn), () => Meter.Worn);
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (DirectStub)((_, s, a, _) =>
+        {
+            s[a] = StubMarshal.Real(Meter.Spread(StubMarshal.Val<Pair>(s[a]), StubMarshal.Val<Pair>(s[a + 1])));
+            return true;
+        }));
+        b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (in Slot x, in Slot y) =>
+        {
+            onPair?.Invoke();
+            return StubMarshal.Real(Meter.Spread(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y))).Bits;
+        });
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Fit))!, (DirectStub)((_, s, a, _) =>
+        {
+            s[a] = StubMarshal.Int(Meter.Fit(StubMarshal.Val<Pair>(s[a]), StubMarshal.Val<Pair>(s[a + 1])));
+            return true;
+        }));
+        b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Fit))!, (in Slot x, in Slot y) =>
+        {
+            onPair?.Invoke();
+            return StubMarshal.Int(Meter.Fit(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y))).Bits;
+        });
+        if (byValue)
+        {
+            foreach (var name in new[] { nameof(Meter.Unit), nameof(Meter.Tick), nameof(Meter.Worn) })
+            {
+                var getter = typeof(Meter).GetProperty(name)!.GetMethod!;
+                b.RegisterValue(getter, getter.CreateDelegate<ValueStub<Pair>>());
+            }
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (in Slot x, in Pair y) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Int(Meter.Cross(StubMarshal.Val<Pair>(x), y)).Bits;
+            });
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Ratio))!, (in Slot x, in Pair y) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Real(Meter.Ratio(StubMarshal.Val<Pair>(x), y)).Bits;
+            });
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (in Slot x, in Pair y) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Real(Meter.Spread(StubMarshal.Val<Pair>(x), y)).Bits;
+            });
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Fit))!, (in Slot x, in Pair y) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Int(Meter.Fit(StubMarshal.Val<Pair>(x), y)).Bits;
+            });
+        }
         if (unary)
         {
             b.RegisterUnary(typeof(Meter).GetMethod(nameof(Meter.Check))!, (in Slot x) =>
@@ -400,14 +512,33 @@ public class HostReadTests
     [Fact]
     public void Two_argument_calls_read_their_local_in_place_and_give_what_reflection_gives()
     {
-        int pairs = 0;
-        var direct = Direct(onPair: () => pairs++);
-        for (int v = -2; v <= 2; v++)
+        foreach (bool byValue in new[] { false, true })
         {
-            Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
-            Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
+            int pairs = 0;
+            var direct = Direct(onPair: () => pairs++, byValue: byValue);
+            for (int v = -2; v <= 2; v++)
+            {
+                Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
+                Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
+            }
+            Assert.True(pairs > 0);
         }
-        Assert.True(pairs > 0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Struct_getters_feeding_a_pair_run_each_time_and_give_what_reflection_gives(bool byValue)
+    {
+        int pairs = 0;
+        var direct = Direct(onPair: () => pairs++, byValue: byValue);
+        foreach (int v in new[] { 0, 4, -3 })
+        {
+            Assert.Equal(Plain().Invoke("Reads", "ByValue", null, v), direct.Invoke("Reads", "ByValue", null, v));
+            Assert.Equal(Plain().Invoke("Reads", "ByValue", null, v), direct.Invoke("Reads", "ByValue", null, v));
+        }
+        // Every one of these calls goes through its pair stub, none through the general call.
+        Assert.Equal(3 * 2 * (5 * 3 + 4 * 3 + 1 + 1), pairs);
     }
 
     [Fact]
@@ -437,12 +568,14 @@ public class HostReadTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Results_combined_into_a_local_give_what_reflection_gives(bool unary)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Results_combined_into_a_local_give_what_reflection_gives(bool unary, bool byValue)
     {
         int stubs = 0;
-        var direct = Direct(onPair: () => stubs++, unary: unary);
+        var direct = Direct(onPair: () => stubs++, unary: unary, byValue: byValue);
         foreach (int v in new[] { 0, 3, -4 })
         {
             Assert.Equal(Plain().Invoke("Reads", "Accumulates", null, v), direct.Invoke("Reads", "Accumulates", null, v));
@@ -502,13 +635,17 @@ public class HostReadTests
     [InlineData("OuterFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("PairFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("AccumulateFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("GetterByValueFails", typeof(InvalidOperationException))]
+    [InlineData("PairByValueFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("StatementByValueFails", typeof(ArgumentOutOfRangeException))]
     public void Host_failures_carry_the_script_stack_of_the_reflected_call(string method, Type failure)
     {
-        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" or "PairFails" or "AccumulateFails" ? [3] : [];
+        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" or "PairFails" or "AccumulateFails"
+            or "GetterByValueFails" or "PairByValueFails" or "StatementByValueFails" ? [3] : [];
         var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", method, null, args));
-        foreach (bool unary in new[] { false, true })
+        foreach (var (unary, byValue) in new[] { (false, false), (true, false), (false, true) })
         {
-            var direct = Assert.Throws<ScriptException>(() => Direct(unary: unary).Invoke("Reads", method, null, args));
+            var direct = Assert.Throws<ScriptException>(() => Direct(unary: unary, byValue: byValue).Invoke("Reads", method, null, args));
             Assert.IsType(failure, direct.InnerException);
             Assert.Contains("Reads::" + method + " IL_", direct.ScriptStackTrace);
             Assert.Equal(plain.ScriptStackTrace, direct.ScriptStackTrace);

@@ -265,8 +265,10 @@ public static partial class GeneratedBindings
         t.Method("get_r", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).r); return true; });
         t.Method("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) == SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) == SM.Val<global::Client.Core.LogColor>(y))).Bits);
+        t.StructPair<global::Client.Core.LogColor>("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::Client.Core.LogColor y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) != SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) != SM.Val<global::Client.Core.LogColor>(y))).Bits);
+        t.StructPair<global::Client.Core.LogColor>("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::Client.Core.LogColor y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) != y)).Bits);
         t.Field("Red", static o => SM.Box(global::Client.Core.LogColor.Red), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Red); return true; });
         t.Field("White", static o => SM.Box(global::Client.Core.LogColor.White), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.White); return true; });
         t.Field("Yellow", static o => SM.Box(global::Client.Core.LogColor.Yellow), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Yellow); return true; });
@@ -404,8 +406,11 @@ public static partial class GeneratedBindings
         t.Method("currentMilliseconds", [typeof(bool), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(s[a].Bits != 0, s[a + 1].Bits != 0)); return true; });
         t.Pair("currentMilliseconds", [typeof(bool), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(x.Bits != 0, y.Bits != 0)).Bits);
         t.Method("currentServerDateTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime()); return true; });
+        t.Value<global::System.DateTime>("currentServerDateTime", static () => global::Client.Core.TimeUtils.currentServerDateTime());
         t.Method("currentServerDateTime2", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime2()); return true; });
+        t.Value<global::System.DateTime>("currentServerDateTime2", static () => global::Client.Core.TimeUtils.currentServerDateTime2());
         t.Method("currentServerToLocalTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerToLocalTime()); return true; });
+        t.Value<global::System.DateTime>("currentServerToLocalTime", static () => global::Client.Core.TimeUtils.currentServerToLocalTime());
         t.Method("get_StartupClock", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.StartupClock); return true; });
         t.Method("get_WallClock", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.WallClock); return true; });
         t.Method("javaTimeToCSharpTime", [typeof(long), typeof(bool)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.javaTimeToCSharpTime((long)s[a].Bits, s[a + 1].Bits != 0)); return true; });
