@@ -213,7 +213,9 @@ public sealed partial class Interpreter
         ref var slot = ref s[fb + ins.A];
         // This frame's record for the rounds' positions: calls out return to the same depth.
         var frame = _frameStack[Depth - 1];
-        if (Unsafe.As<DirectStep>(step.Call.O!).ByValue != null) return AccumulateByValue(step, ref slot, frame, sp, fb, at);
+        var called = Unsafe.As<DirectStep>(step.Call.O!);
+        if (called.ByValue != null) return AccumulateByValue(step, ref slot, frame, sp, fb, at);
+        if (called.Unary != null && !step.Float) return AccumulateUnary(step, ref slot, frame, sp, fb, at);
         int next;
         if (!step.Float)
         {
@@ -312,6 +314,42 @@ public sealed partial class Interpreter
             double y = BitConverter.Int64BitsToDouble(both.Call(in local, ref _ip, frame, end));
             sum = code == FloatFusion.AddF ? sum + y : code == FloatFusion.SubF ? sum - y : code == FloatFusion.MulF ? sum * y : sum / y;
             slot = Slot.FromDouble(sum);
+            if (loop == null) return end + 2;
+            if ((next = loop.Next(s, fb)) != at) return next;
+        }
+    }
+
+    // Accumulate's rounds for an integer `total op= F(local op k)` or `total op= F(local)` through
+    // a UnaryStub, in a loop of their own as AccumulateByValue's.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int AccumulateUnary(DirectStep step, ref Slot slot, Frame frame, int sp, int fb, int at)
+    {
+        var s = Stack;
+        var inner = Unsafe.As<DirectStep>(step.Call.O!);
+        var unary = inner.Unary!;
+        ref var local = ref s[fb + step.Call.A];
+        // The argument where the original run pushes it, above the total.
+        ref var arg = ref s[sp + 1];
+        int bin = inner.Mode == DirectStep.ArgOp ? inner.Bin : -1;
+        long k = step.Call.L;
+        int end = step.End, code = step.Combine, next;
+        var loop = step.Loop;
+        long total = slot.Bits;
+        while (true)
+        {
+            _ip = end;
+            frame.Ip = end;
+            Sp = sp + 2;
+            long r;
+            if (bin < 0) r = unary(in local);
+            else
+            {
+                arg.Bits = Fusion.Binary(bin, local.Bits, k);
+                arg.Ref = null;
+                r = unary(in arg);
+            }
+            total = Fusion.Binary(code, total, r);
+            slot = new Slot { Bits = total };
             if (loop == null) return end + 2;
             if ((next = loop.Next(s, fb)) != at) return next;
         }

@@ -273,6 +273,19 @@ public class HostReadTests
                 int r = Meter.Fit(p, Meter.Unit);
                 return r;
             }
+            // One-argument calls into a total in a counted loop, failing in a later round.
+            public static int ArgAccumulateFails(int v)
+            {
+                int sum = 1;
+                for (int j = v; j > -5; j--) sum += Meter.Check(j - 1);
+                return sum;
+            }
+            public static int LocalAccumulateFails(int v)
+            {
+                int sum = 1;
+                for (int j = v; j > -5; j--) sum ^= Meter.Check(j);
+                return sum;
+            }
             public static int AccumulateFails(int v)
             {
                 int sum = 1;
@@ -635,13 +648,15 @@ public class HostReadTests
     [InlineData("OuterFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("PairFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("AccumulateFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("ArgAccumulateFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("LocalAccumulateFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("GetterByValueFails", typeof(InvalidOperationException))]
     [InlineData("PairByValueFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("StatementByValueFails", typeof(ArgumentOutOfRangeException))]
     public void Host_failures_carry_the_script_stack_of_the_reflected_call(string method, Type failure)
     {
         object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" or "PairFails" or "AccumulateFails"
-            or "GetterByValueFails" or "PairByValueFails" or "StatementByValueFails" ? [3] : [];
+            or "ArgAccumulateFails" or "LocalAccumulateFails" or "GetterByValueFails" or "PairByValueFails" or "StatementByValueFails" ? [3] : [];
         var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", method, null, args));
         foreach (var (unary, byValue) in new[] { (false, false), (true, false), (false, true) })
         {
