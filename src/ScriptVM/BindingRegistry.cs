@@ -15,6 +15,9 @@ public sealed class BindingRegistry
     private readonly Dictionary<FieldInfo, DirectStub> _directReads = new();
     private readonly Dictionary<MethodBase, PropertyUpdate> _updates = new();
     private readonly Dictionary<MethodBase, PairStub> _pairs = new();
+    private readonly Dictionary<MethodBase, UnaryStub> _unaries = new();
+    private readonly Dictionary<MethodBase, object> _values = new();
+    private readonly Dictionary<MethodBase, StructPairForm> _structPairs = new();
     private readonly Dictionary<FieldInfo, (FieldGetter Get, FieldSetter? Set)> _fields = new();
     private readonly Dictionary<Type, Action<BindingRegistry>> _pending = new();
 
@@ -37,6 +40,21 @@ public sealed class BindingRegistry
     public int PairCount
     {
         get { lock (_lock) return _pairs.Count; }
+    }
+
+    public int UnaryCount
+    {
+        get { lock (_lock) return _unaries.Count; }
+    }
+
+    public int ValueCount
+    {
+        get { lock (_lock) return _values.Count; }
+    }
+
+    public int StructPairCount
+    {
+        get { lock (_lock) return _structPairs.Count; }
     }
 
     public int PendingTypeCount
@@ -126,6 +144,44 @@ public sealed class BindingRegistry
     }
 
     public PairStub? PairFor(MethodBase method) => Find(_pairs, method);
+
+    // The one-argument form of a static method, beside its direct stub; register it after that.
+    public void RegisterUnary(MethodInfo method, UnaryStub stub)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(stub);
+        if (!method.IsStatic || method.GetParameters().Length != 1) throw new ArgumentException($"{method.DeclaringType}::{method.Name} is no static method of one argument", nameof(method));
+        lock (_lock) _unaries[method] = stub;
+    }
+
+    public UnaryStub? UnaryFor(MethodBase method) => Find(_unaries, method);
+
+    // The by-value form of a static method or getter of no arguments with a native struct result,
+    // beside its direct stub; register it after that.
+    public void RegisterValue<T>(MethodInfo method, ValueStub<T> stub) where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(stub);
+        if (!method.IsStatic || method.GetParameters().Length != 0 || method.ReturnType != typeof(T))
+            throw new ArgumentException($"{method.DeclaringType}::{method.Name} is no static method of no arguments returning {typeof(T)}", nameof(method));
+        lock (_lock) _values[method] = stub;
+    }
+
+    // The form of a two-argument static method taking its second argument, a native struct, by
+    // value; register it after its pair stub.
+    public void RegisterStructPair<T>(MethodInfo method, StructPairStub<T> stub) where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(stub);
+        var ps = method.GetParameters();
+        if (!method.IsStatic || ps.Length != 2 || ps[1].ParameterType != typeof(T))
+            throw new ArgumentException($"{method.DeclaringType}::{method.Name} is no static method of two arguments taking {typeof(T)} second", nameof(method));
+        lock (_lock) _structPairs[method] = new StructPairForm<T>(stub);
+    }
+
+    internal object? ValueFor(MethodBase method) => Find(_values, method);
+
+    internal StructPairForm? StructPairFor(MethodBase method) => Find(_structPairs, method);
 
     public DirectStub? DirectFor(FieldInfo field) => Find(_directReads, field);
 

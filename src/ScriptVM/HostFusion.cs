@@ -10,7 +10,12 @@ namespace ScriptVM;
 //   accessors, becomes FPropOp: the getter, the arithmetic and the setter in one step;
 // - a direct instance call with no arguments on a local receiver (a host object's property
 //   getter) becomes FDirectCall: the receiver is read from the local, never pushed; so does a
-//   direct call with the local load or the `local op k` before it, pushed in the call's step.
+//   direct call with the local load or the `local op k` before it, pushed in the call's step;
+// - `total = total op F(...)` on a number local, with such a step for F, becomes one FDirectCall
+//   (Accumulate): the total is never pushed and the result never popped; when F(local, G()) has
+//   by-value forms (ValueStub, StructPairStub), G's struct goes to F on the native stack.
+// A for loop's step and test right after one of these (its body's last statement) runs in the
+// same step, which then goes on at the loop's head.
 // Either may start with the load of another local pushed first (the first of an FLdVar2 pair).
 // The instructions they stand for stay in place; when the fast path does not apply (another
 // receiver type, an index out of range, a null element, a receiver the stub refuses) the step
@@ -88,11 +93,61 @@ internal static class HostFusion
                 code[i] = new Instr
                 {
                     Op = Op.FDirectCall, A = v, L = code[i].L,
-                    O = Then(new DirectStep(DirectStep.ArgOp, code[i + 3]) { Bin = code[i].A >>> 24 }, code, i + 3, edge),
+                    O = Then(new DirectStep(DirectStep.ArgOp, code[i + 3]) { Bin = code[i].A >>> 24 }, code, i + 3, edge).WithUnary(),
                 };
             }
         }
+        for (int i = 0; i + 2 < code.Length; i++)
+            if (Accumulation(code, i, edge) is { } sum) code[i] = sum;
+        for (int i = 0; i < code.Length; i++)
+        {
+            // The step carries its total in a register from round to round: not when the loop's
+            // counter is that local.
+            if (code[i] is { Op: Op.FDirectCall, O: DirectStep { Mode: DirectStep.Accumulate } acc } && LoopAfter(code, i, acc.End + 2, edge) is { } step
+                && step.Counter != code[i].A)
+                acc.Loop = step;
+            else if (code[i] is { Op: Op.FPropOp, O: PropertyAccessors p } && LoopAfter(code, i, i + 6, edge) is { } next)
+                code[i].O = p with { Loop = next };
+        }
     }
+
+    // The loop step at end, entered from the run starting at i.
+    private static LoopTail? LoopAfter(Instr[] code, int i, int end, bool[] edge) =>
+        end < code.Length && code[end].Op == Op.FStepBrVC && Fusion.Run(code, i, end + 1 - i, edge) ? new LoopTail(code[end], end) : null;
+
+    // ldloc total (a number); FDirectCall leaving one number; then FBinSt into total (an
+    // operation that cannot fail), or a float operation and the store into total.
+    private static Instr? Accumulation(Instr[] code, int i, bool[] edge)
+    {
+        if (code[i] is not { Op: Op.LdVarN, O: not PointerVType } load || code[i + 1] is not { Op: Op.FDirectCall, O: DirectStep inner } call
+            || inner.Mode == DirectStep.Accumulate || inner.Mode == DirectStep.Getter && call.B != 0 || !inner.PushesOneNumber()) return null;
+        int c = i + 1 + inner.Length;
+        if (c + 1 >= code.Length || !Fusion.Run(code, i, c + 2 - i, edge)) return null;
+        int total = load.A, combine;
+        bool isFloat = false;
+        if (code[c] is { Op: Op.FBinSt } st && st.B == total && !Fails(st.A)) combine = st.A;
+        else if (FloatCode(code[c].Op) is var f and >= 0 && code[c + 1] is { Op: Op.StVarN } store && store.A == total)
+            (combine, isFloat) = (f, true);
+        else return null;
+        return new Instr
+        {
+            Op = Op.FDirectCall, A = total,
+            O = new DirectStep(DirectStep.Accumulate, call) { Combine = combine, Float = isFloat, End = c },
+        };
+    }
+
+    private static int FloatCode(Op op) => op switch
+    {
+        Op.AddF4 => FloatFusion.AddF4,
+        Op.SubF4 => FloatFusion.SubF4,
+        Op.MulF4 => FloatFusion.MulF4,
+        Op.DivF4 => FloatFusion.DivF4,
+        Op.AddF => FloatFusion.AddF,
+        Op.SubF => FloatFusion.SubF,
+        Op.MulF => FloatFusion.MulF,
+        Op.DivF => FloatFusion.DivF,
+        _ => -1,
+    };
 
     private static bool IsDirectCall(in Instr ins) => ins.Op is Op.CallDirect or Op.CallDirectThis;
 
@@ -201,10 +256,11 @@ internal static class HostFusion
 
 // FDirectCall's shape: the call instruction it runs, and what it does before: a getter's
 // receiver read from the local (Getter), the local pushed as its load would (Load), or the local
-// combined with a constant pushed (ArgOp).
+// combined with a constant pushed (ArgOp). An Accumulate step's Call is the FDirectCall after it,
+// whose one number result it combines into the step's local.
 internal sealed class DirectStep(int mode, Instr call)
 {
-    public const int Getter = 0, Load = 1, ArgOp = 2;
+    public const int Getter = 0, Load = 1, ArgOp = 2, Accumulate = 3;
 
     // A Load step whose local is an argument of a two-argument stub (PairStub), so it is never
     // pushed: the call itself, after the value pushed before it (PairCall); or the call after a
@@ -220,11 +276,58 @@ internal sealed class DirectStep(int mode, Instr call)
     public VType? LoadType;
     public int Bin;
 
+    // PairThen whose G hands its struct result to F by value (GetterPair), with no box between.
+    public GetterPair? ByValue;
+
+    // A static call of one argument taking the value the step made (ArgOp) or its local (Load)
+    // where it lies, with nothing pushed: the call's UnaryStub.
+    public UnaryStub? Unary;
+
+    // Accumulate: the operation (Fusion's integer code, or FloatFusion's when Float) and the
+    // position of the instruction combining the result, the run going on two after it.
+    public int Combine;
+    public bool Float;
+    public int End;
+
+    // The loop step right after the run, if any.
+    public LoopTail? Loop;
+
+    // The instructions the step stands for, its own included, when its calls run.
+    public int Length => (Mode == ArgOp ? 4 : 2) + (HasThen ? 1 : 0);
+
+    // Whether the step, run through, leaves exactly one number more on the stack and takes
+    // nothing below what it pushed.
+    public bool PushesOneNumber()
+    {
+        var last = HasThen ? Then : Call;
+        if (last.O is not NativeSite { HasResult: true } result || result.ReturnType.Kind is not (SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8)) return false;
+        if (Mode == Getter) return Call.A == 1 && !HasThen;
+        int depth = 1 - Call.A;
+        if (depth < 0) return false;
+        depth += ((NativeSite)Call.O!).HasResult ? 1 : 0;
+        if (HasThen)
+        {
+            if (depth < Then.A) return false;
+            depth += 1 - Then.A;
+        }
+        return depth == 1;
+    }
+
+    public DirectStep WithUnary()
+    {
+        if (!HasThen && Call is { Op: Op.CallDirect, A: 1, O: NativeSite { Unary: { } unary } }) Unary = unary;
+        return this;
+    }
+
     public DirectStep WithPair()
     {
+        if (LoadOp is Op.LdVarN or Op.LdVar) WithUnary();
         if (Call is { Op: Op.CallDirect, A: 2, O: NativeSite { Pair: not null } }) Pair = PairCall;
-        else if (HasThen && Call is { Op: Op.CallDirect, A: 0, O: NativeSite { HasResult: true } } && Then is { Op: Op.CallDirect, A: 2, O: NativeSite { Pair: not null } })
+        else if (HasThen && Call is { Op: Op.CallDirect, A: 0, O: NativeSite { HasResult: true } getter } && Then is { Op: Op.CallDirect, A: 2, O: NativeSite { Pair: not null } pair })
+        {
             Pair = PairThen;
+            if (pair.StructPair is { } form && getter.Value is { } value) ByValue = form.With(value);
+        }
         return this;
     }
 }
@@ -234,6 +337,32 @@ internal sealed record PropertyAccessors(NativeSite Get, NativeSite Set)
 {
     // Both accessors in one call, when the host type has it for this property.
     public readonly PropertyUpdate? Update = Get.Update;
+
+    // The loop step right after the setter, if any.
+    public LoopTail? Loop { get; init; }
+}
+
+// A for loop's FStepBrVC at At, run by the step before it: the counter stepped and tested, the
+// next position the loop's head or the instruction after the loop's test.
+internal sealed class LoopTail(Instr step, int at)
+{
+    private readonly Instr _step = step;
+    private readonly int _at = at;
+
+    // The counter's local.
+    public int Counter => _step.B & 0xffffff;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int Next(Slot[] s, int fb)
+    {
+        // As the loop's own step: the add wraps as the 32-bit add does.
+        ref Slot v = ref s[fb + (_step.B & 0xffffff)];
+        long x = (int)v.Bits + (int)_step.L;
+        v = new Slot { Bits = x };
+        long n = _step.L >> 32;
+        int c = _step.B >>> 24;
+        return (c == Fusion.Lt ? x < n : Fusion.Compare(c, x, n)) ? _step.A : _at + 7;
+    }
 }
 
 // FListSum's parts: the list type, the element's field, the inner operation (-1: none) with its

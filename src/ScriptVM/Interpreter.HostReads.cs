@@ -102,9 +102,17 @@ public sealed partial class Interpreter
             var p = Unsafe.As<PropertyAccessors>(ins.O!);
             // One call when nothing can fail between the accessors (a division by a local can).
             int op = ins.B & 0xffff;
-            if (p.Update != null && (op < Fusion.Div || (ins.B & HostFusion.OperandLocal) == 0)
-                && p.Update(recv, op, (ins.B & HostFusion.OperandLocal) != 0 ? s[fb + (int)ins.L].Bits : ins.L))
-                return ip + 5;
+            if (p.Update != null && (op < Fusion.Div || (ins.B & HostFusion.OperandLocal) == 0))
+            {
+                // A counted loop whose whole body is this update goes round here.
+                while (p.Update(recv, op, (ins.B & HostFusion.OperandLocal) != 0 ? s[fb + (int)ins.L].Bits : ins.L))
+                {
+                    if (p.Loop is not { } loop) return ip + 5;
+                    int head = loop.Next(s, fb);
+                    recv = s[fb + ins.A].Ref;
+                    if (head != ip - 1 || recv == null || recv is Slot[]) return head;
+                }
+            }
             _ip = ip + 2;
             _frameStack[Depth - 1].Ip = ip + 2;
             Sp = sp;
@@ -117,7 +125,7 @@ public sealed partial class Interpreter
                 _frameStack[Depth - 1].Ip = ip + 5;
                 // Both accessors check the receiver against the same type: the setter takes it too.
                 p.Set.Direct!(recv, s, sp + 1, null);
-                return ip + 5;
+                return p.Loop is { } loop ? loop.Next(s, fb) : ip + 5;
             }
             _ip = ip;
         }
@@ -135,10 +143,21 @@ public sealed partial class Interpreter
         switch (step.Mode)
         {
             case DirectStep.Getter: return Getter(in ins, step, ref sp, fb, at);
+            case DirectStep.Accumulate: return Accumulate(in ins, step, ref sp, fb, at);
             case DirectStep.Load:
             {
                 ref var local = ref s[fb + ins.A];
                 if (step.Pair != DirectStep.NoPair) return PairStep(step, ref local, ref sp, fb, at + 1);
+                if (step.Unary != null)
+                {
+                    // F(local): the result where the local would have been pushed.
+                    _ip = at + 2;
+                    _frameStack[Depth - 1].Ip = at + 2;
+                    Sp = sp + 1;
+                    s[sp] = new Slot { Bits = step.Unary(in local) };
+                    sp++;
+                    return at + 2;
+                }
                 if (step.LoadOp == Op.LdVarN) s[sp++] = new Slot { Bits = local.Bits };
                 else
                 {
@@ -150,10 +169,26 @@ public sealed partial class Interpreter
                 break;
             }
             default:
+            {
                 // The last argument: the local combined with the constant, as FBinVC pushes it.
-                s[sp++] = new Slot { Bits = Fusion.Binary(step.Bin, s[fb + ins.A].Bits, ins.L) };
+                // Written field by field: a whole Slot built first and copied stalls on the copy.
+                ref var arg = ref s[sp];
+                arg.Bits = Fusion.Binary(step.Bin, s[fb + ins.A].Bits, ins.L);
+                arg.Ref = null;
                 at += 3;
+                if (step.Unary != null)
+                {
+                    // F(local op k): the result over its argument.
+                    _ip = at + 1;
+                    _frameStack[Depth - 1].Ip = at + 1;
+                    Sp = sp + 1;
+                    arg.Bits = step.Unary(in arg);
+                    sp++;
+                    return at + 1;
+                }
+                sp++;
                 break;
+            }
         }
         _ip = at + 1;
         sp = step.Call.Op == Op.CallDirect ? RunDirect(in step.Call, sp, fb) : RunDirectThis(in step.Call, sp, fb);
@@ -162,6 +197,212 @@ public sealed partial class Interpreter
         _ip = at + 2;
         sp = step.Then.Op == Op.CallDirect ? RunDirect(in step.Then, sp, fb) : RunDirectThis(in step.Then, sp, fb);
         return at + 2;
+    }
+
+    // FDirectCall at ip - 1 = at as `total = total op F(...)`, F's own FDirectCall at at + 1: the
+    // total combined with F's result in place. When F's step does not run through (a receiver its
+    // stub refuses) the total is left pushed under what it did, as the load it replaced would.
+    // A counted loop whose whole body is this statement goes round here, the counter read and
+    // written in its slot as its own step does. The total is written to its slot every round but
+    // kept in a register, so the round's chain of dependent steps is the one operation (nothing
+    // else writes a number local of this frame while F runs).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Accumulate(in Instr ins, DirectStep step, ref int sp, int fb, int at)
+    {
+        var s = Stack;
+        ref var slot = ref s[fb + ins.A];
+        // This frame's record for the rounds' positions: calls out return to the same depth.
+        var frame = _frameStack[Depth - 1];
+        var called = Unsafe.As<DirectStep>(step.Call.O!);
+        if (called.ByValue != null) return AccumulateByValue(step, ref slot, frame, sp, fb, at);
+        if (called.Unary != null && !step.Float) return AccumulateUnary(step, ref slot, frame, sp, fb, at);
+        int next;
+        if (!step.Float)
+        {
+            long total = slot.Bits;
+            while (true)
+            {
+                if (!Result(step, frame, ref sp, fb, at, total, out long r, out next)) return next;
+                total = Fusion.Binary(step.Combine, total, r);
+                slot = new Slot { Bits = total };
+                if (step.Loop is not { } loop) return step.End + 2;
+                next = loop.Next(s, fb);
+                if (next != at) return next;
+            }
+        }
+        if (step.Combine <= FloatFusion.DivF4)
+        {
+            // A float total: its slot holds a float's value, so the float itself is carried.
+            float total = (float)slot.R8;
+            while (true)
+            {
+                if (!Result(step, frame, ref sp, fb, at, slot.Bits, out long r, out next)) return next;
+                float y = (float)BitConverter.Int64BitsToDouble(r);
+                int code = step.Combine;
+                total = code == FloatFusion.AddF4 ? total + y : code == FloatFusion.SubF4 ? total - y : code == FloatFusion.MulF4 ? total * y : total / y;
+                slot = Slot.FromDouble(total);
+                if (step.Loop is not { } loop) return step.End + 2;
+                next = loop.Next(s, fb);
+                if (next != at) return next;
+            }
+        }
+        double sum = slot.R8;
+        while (true)
+        {
+            if (!Result(step, frame, ref sp, fb, at, slot.Bits, out long r, out next)) return next;
+            double y = BitConverter.Int64BitsToDouble(r);
+            int code = step.Combine;
+            sum = code == FloatFusion.AddF ? sum + y : code == FloatFusion.SubF ? sum - y : code == FloatFusion.MulF ? sum * y : sum / y;
+            slot = Slot.FromDouble(sum);
+            if (step.Loop is not { } loop) return step.End + 2;
+            next = loop.Next(s, fb);
+            if (next != at) return next;
+        }
+    }
+
+    // Accumulate's rounds for `total op= F(local, G())` through a GetterPair, in a loop small
+    // enough to keep the total in a register. Nothing is pushed: the pair cannot refuse its
+    // arguments.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int AccumulateByValue(DirectStep step, ref Slot slot, Frame frame, int sp, int fb, int at)
+    {
+        var s = Stack;
+        var inner = Unsafe.As<DirectStep>(step.Call.O!);
+        var both = inner.ByValue!;
+        ref var local = ref s[fb + step.Call.A];
+        bool boxed = inner.LoadOp == Op.LdVarVal;
+        int end = step.End, code = step.Combine, next;
+        var loop = step.Loop;
+        if (!step.Float)
+        {
+            long total = slot.Bits;
+            while (true)
+            {
+                if (boxed) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
+                _ip = at + 3;
+                frame.Ip = at + 3;
+                Sp = sp + 2;
+                total = Fusion.Binary(code, total, both.Call(in local, ref _ip, frame, end));
+                slot = new Slot { Bits = total };
+                if (loop == null) return end + 2;
+                if ((next = loop.Next(s, fb)) != at) return next;
+            }
+        }
+        if (code <= FloatFusion.DivF4)
+        {
+            float total = (float)slot.R8;
+            while (true)
+            {
+                if (boxed) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
+                _ip = at + 3;
+                frame.Ip = at + 3;
+                Sp = sp + 2;
+                float y = (float)BitConverter.Int64BitsToDouble(both.Call(in local, ref _ip, frame, end));
+                total = code == FloatFusion.AddF4 ? total + y : code == FloatFusion.SubF4 ? total - y : code == FloatFusion.MulF4 ? total * y : total / y;
+                slot = Slot.FromDouble(total);
+                if (loop == null) return end + 2;
+                if ((next = loop.Next(s, fb)) != at) return next;
+            }
+        }
+        double sum = slot.R8;
+        while (true)
+        {
+            if (boxed) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
+            _ip = at + 3;
+            frame.Ip = at + 3;
+            Sp = sp + 2;
+            double y = BitConverter.Int64BitsToDouble(both.Call(in local, ref _ip, frame, end));
+            sum = code == FloatFusion.AddF ? sum + y : code == FloatFusion.SubF ? sum - y : code == FloatFusion.MulF ? sum * y : sum / y;
+            slot = Slot.FromDouble(sum);
+            if (loop == null) return end + 2;
+            if ((next = loop.Next(s, fb)) != at) return next;
+        }
+    }
+
+    // Accumulate's rounds for an integer `total op= F(local op k)` or `total op= F(local)` through
+    // a UnaryStub, in a loop of their own as AccumulateByValue's.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int AccumulateUnary(DirectStep step, ref Slot slot, Frame frame, int sp, int fb, int at)
+    {
+        var s = Stack;
+        var inner = Unsafe.As<DirectStep>(step.Call.O!);
+        var unary = inner.Unary!;
+        ref var local = ref s[fb + step.Call.A];
+        // The argument where the original run pushes it, above the total.
+        ref var arg = ref s[sp + 1];
+        int bin = inner.Mode == DirectStep.ArgOp ? inner.Bin : -1;
+        long k = step.Call.L;
+        int end = step.End, code = step.Combine, next;
+        var loop = step.Loop;
+        long total = slot.Bits;
+        while (true)
+        {
+            _ip = end;
+            frame.Ip = end;
+            Sp = sp + 2;
+            long r;
+            if (bin < 0) r = unary(in local);
+            else
+            {
+                arg.Bits = Fusion.Binary(bin, local.Bits, k);
+                arg.Ref = null;
+                r = unary(in arg);
+            }
+            total = Fusion.Binary(code, total, r);
+            slot = new Slot { Bits = total };
+            if (loop == null) return end + 2;
+            if ((next = loop.Next(s, fb)) != at) return next;
+        }
+    }
+
+    // One round of Accumulate's call: F's number result in r, or false with the position its step
+    // stopped at (sp moved past what it left, the total pushed first as its load would be).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Result(DirectStep step, Frame frame, ref int sp, int fb, int at, long total, out long r, out int stopped)
+    {
+        var s = Stack;
+        var inner = Unsafe.As<DirectStep>(step.Call.O!);
+        stopped = 0;
+        if (inner.Unary != null)
+        {
+            // F(local op k) or F(local), nothing pushed.
+            _ip = step.End;
+            frame.Ip = step.End;
+            Sp = sp + 2;
+            if (inner.Mode == DirectStep.ArgOp)
+            {
+                // The argument where the original run pushes it, above the total.
+                ref var arg = ref s[sp + 1];
+                arg.Bits = Fusion.Binary(inner.Bin, s[fb + step.Call.A].Bits, step.Call.L);
+                arg.Ref = null;
+                r = inner.Unary(in arg);
+            }
+            else r = inner.Unary(in s[fb + step.Call.A]);
+            return true;
+        }
+        if (inner.Pair == DirectStep.PairThen)
+        {
+            // F(local, G()): G's result built where the original run leaves it (in the box kept
+            // for that slot), F reading both in place; F's result is not stored in the stack, so
+            // that slot keeps G's box for the next round.
+            ref var local = ref s[fb + step.Call.A];
+            if (inner.LoadOp == Op.LdVarVal) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
+            _ip = at + 3;
+            RunDirect(in inner.Call, sp + 1, fb);
+            _ip = step.End;
+            frame.Ip = step.End;
+            Sp = sp + 2;
+            r = Unsafe.As<NativeSite>(inner.Then.O!).Pair!(in local, in s[sp + 1]);
+            return true;
+        }
+        s[sp] = new Slot { Bits = total };
+        int rsp = sp + 1;
+        int next = DirectCallStep(in step.Call, ref rsp, fb, at + 2);
+        r = s[sp + 1].Bits;
+        if (next == step.End && rsp == sp + 2) return true;
+        sp = rsp;
+        stopped = next;
+        return false;
     }
 
     // FDirectCall's Load whose local is an argument of a PairStub, read where it lies; call is the
@@ -185,6 +426,16 @@ public sealed partial class Interpreter
         }
         // F(local, G()): G's result where the local would have been pushed, F's over it.
         _ip = call + 1;
+        if (step.ByValue is { } both)
+        {
+            // G's value passed to F by value, with no box between them.
+            var frame = _frameStack[Depth - 1];
+            frame.Ip = call + 1;
+            Sp = sp + 1;
+            s[sp] = new Slot { Bits = both.Call(in local, ref _ip, frame, call + 2) };
+            sp++;
+            return call + 2;
+        }
         sp = RunDirect(in step.Call, sp, fb);
         _ip = call + 2;
         _frameStack[Depth - 1].Ip = call + 2;

@@ -71,6 +71,10 @@ namespace ScriptVM;
 //   native struct result in a box the destination already owns or the slot keeps (DirectCalls).
 //   An int auto-property's `r.P op= k` is one generated call (PropertyUpdate), and a static host
 //   method of two arguments reads them where they lie (PairStub): FDirectCall pushes no local for it.
+//   One argument is read in place too (UnaryStub); `total op= F(...)` into a number local is one
+//   FDirectCall (Accumulate) that also runs the loop's step after it, and a counted loop of that
+//   one statement, or of one property update, goes round inside its step. `F(local, G())` with G a
+//   static struct getter hands G's value to F by value (GetterPair): no box between the calls.
 // - Library calls (LibraryFusion): a stubbed call on a local receiver runs with the branch or store
 //   after it (CallNLocal), enumerator and pair results go into their local's box (CallNStore), list
 //   searches run script predicates on the slots, and a comparison of two numbers or of one number

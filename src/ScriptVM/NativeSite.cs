@@ -32,6 +32,9 @@ internal sealed class NativeSite
         }
         if (Stub != null) Direct = ts.Domain.Bindings.DirectFor(method);
         if (Direct != null && !HasThis && !isNewObj && ParamTypes.Length == 2 && !HasByRef) Pair = ts.Domain.Bindings.PairFor(method);
+        if (Direct != null && !HasThis && !isNewObj && ParamTypes.Length == 1 && !HasByRef) Unary = ts.Domain.Bindings.UnaryFor(method);
+        if (Pair != null) StructPair = ts.Domain.Bindings.StructPairFor(method);
+        if (Direct != null && !HasThis && !isNewObj && ParamTypes.Length == 0) Value = ts.Domain.Bindings.ValueFor(method);
         if (Direct != null && HasThis && method.IsSpecialName && method.Name.StartsWith("get_", StringComparison.Ordinal))
             Update = ts.Domain.Bindings.UpdateFor(method);
     }
@@ -42,6 +45,15 @@ internal sealed class NativeSite
 
     // For a static method of two arguments: the call with them read in place, if registered.
     public PairStub? Pair { get; private set; }
+
+    // For a static method of one argument: the call with it read in place, if registered.
+    public UnaryStub? Unary { get; private set; }
+
+    // For a pair whose second argument is a native struct: the form taking it by value, if registered.
+    public StructPairForm? StructPair { get; private set; }
+
+    // For a static method of no arguments with a native struct result: its ValueStub, if registered.
+    public object? Value { get; private set; }
 
     // For a property getter: the property's read-combine-write in one call, if registered.
     public PropertyUpdate? Update { get; private set; }
@@ -78,6 +90,9 @@ internal sealed class NativeSite
         Into = null;
         Update = null;
         Pair = null;
+        Unary = null;
+        StructPair = null;
+        Value = null;
     }
 
     internal void KeepStructCopiesApart(ScriptType? structDefault)
@@ -92,6 +107,9 @@ internal sealed class NativeSite
         Direct = null;
         Update = null;
         Pair = null;
+        Unary = null;
+        StructPair = null;
+        Value = null;
         Into = null;
     }
 

@@ -24,6 +24,18 @@ public delegate bool PropertyUpdate(object? self, int op, long operand);
 // call step neither pushes an argument nor reads the result back, and stores no reference.
 public delegate long PairStub(in Slot x, in Slot y);
 
+// The same for a static native method of one argument: the argument is read where it lies (or
+// from a value the fused step made), so `sum += F(i & k)` runs as one step with no stack traffic.
+public delegate long UnaryStub(in Slot x);
+
 // A built-in stub whose struct result goes straight into dest (a local), reusing the box dest
 // already holds.
 internal delegate void IntoStub(object self, Slot[] stack, int args, ref Slot dest);
+
+// A static native method or property of no arguments with a native struct result, returned by
+// value: handed straight to a StructPairStub that takes it, it is never boxed.
+public delegate T ValueStub<T>() where T : struct;
+
+// A PairStub whose second argument is a native struct passed by value, so `F(local, G())` with G a
+// ValueStub runs with no box between the two calls.
+public delegate long StructPairStub<T>(in Slot x, in T y) where T : struct;

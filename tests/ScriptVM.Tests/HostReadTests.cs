@@ -26,6 +26,19 @@ public class Meter
 
     public static Pair Unit => new(1, 2);
 
+    public static float Ratio(Pair a, Pair b) => (a.A + b.B) / (a.B + 0.5f);
+
+    public static double Spread(Pair a, Pair b) => a.A * 0.25 - b.B;
+
+    public static int Fit(Pair a, Pair b) => a.A >= 0 ? a.A * 3 + b.A : throw new ArgumentOutOfRangeException(nameof(a));
+
+    // Getters with an effect the script sees: each read counts, and Worn fails after two.
+    [ThreadStatic] private static int _ticks;
+    public static int Ticks => _ticks;
+    public static void ResetTicks() => _ticks = 0;
+    public static Pair Tick => new(++_ticks, 2);
+    public static Pair Worn => ++_ticks > 2 ? throw new InvalidOperationException("worn out") : new(_ticks, 1);
+
     public int Peek() => Value;
     public int Peek(int add) => Value + add;
 }
@@ -160,6 +173,125 @@ public class HostReadTests
                 try { sum += none.Peek(sum + 1); } catch (System.NullReferenceException) { sum += 1000; }
                 return sum;
             }
+            // Calls whose one number result is combined straight into a local: through one-argument
+            // stubs, a getter (refused for a script subclass), a static getter feeding a pair.
+            public static string Accumulates(int v)
+            {
+                var m = new Meter();
+                m.Value = v;
+                Meter sub = new ScriptMeter();
+                sub.Value = 2;
+                var p = new Pair(v, 3);
+                Pair none = default;
+                int sum = 0;
+                long wide = 1;
+                float f = 0;
+                double d = 1;
+                for (int i = 0; i < 6; i++)
+                {
+                    sum += Meter.Check(i & 3);
+                    sum ^= Meter.Neg(i);
+                    sum += m.Peek();
+                    sum -= sub.Peek();
+                    sum = sum * Meter.Check(1);
+                    sum <<= Meter.Check(i & 1);
+                    wide += Meter.Check(i);
+                    f += Meter.Ratio(p, Meter.Unit);
+                    f -= Meter.Ratio(none, Meter.Unit);
+                    d *= Meter.Ratio(p, Meter.Unit);
+                    p.A += 1;
+                }
+                return sum + ";" + wide + ";" + f + ";" + d;
+            }
+            // Counted loops whose whole body is one such statement or one property update.
+            public static string Loops(int v)
+            {
+                var m = new Meter();
+                var p = new Pair(v, 2);
+                Pair none = default;
+                int sum = 0;
+                float f = 1;
+                for (int i = 0; i < 7; i++) sum += Meter.Check(i & 3);
+                for (int i = 0; i < 5; i++) sum -= Meter.Neg(i);
+                for (int i = 10; i > 0; i -= 3) sum ^= Meter.Check(i);
+                // The counter is the total too.
+                int j;
+                for (j = 0; j < 40; j++) j += Meter.Check(j & 1);
+                sum += j * 1000;
+                for (int i = 0; i < 4; i++) f *= Meter.Ratio(p, Meter.Unit);
+                for (int i = 0; i < 4; i++) f -= Meter.Ratio(none, Meter.Unit);
+                for (int i = 0; i < 6; i++) m.Value += 3;
+                for (int i = 0; i < 6; i++) m.Value = m.Value * 2 + 0;
+                for (int i = 0; i < 3; i++) sum += m.Peek();
+                Meter sub = new ScriptMeter();
+                for (int i = 0; i < 3; i++) sub.Value += 2;
+                for (int i = 0; i < 3; i++) sum += sub.Peek();
+                return sum + ";" + f + ";" + m.Value + ";" + sub.Value;
+            }
+            // Static struct getters feeding a two-argument call, each read counted: into int, float
+            // and double totals, in counted loops, and as a plain statement.
+            public static string ByValue(int v)
+            {
+                Meter.ResetTicks();
+                var p = new Pair(v, 3);
+                Pair none = default;
+                int sum = 0;
+                float f = 1;
+                double d = 0;
+                for (int i = 0; i < 5; i++)
+                {
+                    sum += Meter.Cross(p, Meter.Tick);
+                    f -= Meter.Ratio(p, Meter.Tick);
+                    d += Meter.Spread(none, Meter.Tick);
+                    p.A -= 1;
+                }
+                for (int i = 0; i < 4; i++) sum ^= Meter.Cross(p, Meter.Tick);
+                for (int i = 0; i < 4; i++) f *= Meter.Ratio(none, Meter.Tick);
+                for (int i = 0; i < 4; i++) d -= Meter.Spread(p, Meter.Unit);
+                int once = Meter.Cross(p, Meter.Tick);
+                float r = Meter.Ratio(p, Meter.Unit);
+                return sum + ";" + f + ";" + d + ";" + once + ";" + r + ";" + Meter.Ticks;
+            }
+            public static float GetterByValueFails(int v)
+            {
+                Meter.ResetTicks();
+                var p = new Pair(v, 1);
+                float f = 0;
+                for (int i = 0; i < 5; i++) f += Meter.Ratio(p, Meter.Worn);
+                return f;
+            }
+            public static int PairByValueFails(int v)
+            {
+                var p = new Pair(v - 4, 1);
+                int sum = 0;
+                for (int i = 0; i < 3; i++) sum += Meter.Fit(p, Meter.Unit);
+                return sum;
+            }
+            public static int StatementByValueFails(int v)
+            {
+                var p = new Pair(v - 4, 1);
+                int r = Meter.Fit(p, Meter.Unit);
+                return r;
+            }
+            // One-argument calls into a total in a counted loop, failing in a later round.
+            public static int ArgAccumulateFails(int v)
+            {
+                int sum = 1;
+                for (int j = v; j > -5; j--) sum += Meter.Check(j - 1);
+                return sum;
+            }
+            public static int LocalAccumulateFails(int v)
+            {
+                int sum = 1;
+                for (int j = v; j > -5; j--) sum ^= Meter.Check(j);
+                return sum;
+            }
+            public static int AccumulateFails(int v)
+            {
+                int sum = 1;
+                for (int i = 0; i < 3; i++) sum += Meter.Check(v - 2 - i);
+                return sum;
+            }
             public static int Nested(int v) => Meter.Check(Meter.Check(v - 1)) + Meter.Check(Meter.Neg(v - 3));
             public static int InnerFails(int v) => Nested(v - 3);
             public static int OuterFails(int v) => Nested(v + 3);
@@ -194,7 +326,9 @@ public class HostReadTests
     }
 
     // update: Value's `+=`-like updates also get the one-call stub generated for auto-properties.
-    private static ScriptDomain Direct(Action? onCall = null, bool update = false, Action? onPair = null)
+    // unary: the one-argument static calls also get stubs taking their argument in place.
+    // byValue: static struct getters also return their value, and the pairs taking one take it so.
+    private static ScriptDomain Direct(Action? onCall = null, bool update = false, Action? onPair = null, bool unary = false, bool byValue = false)
     {
         var d = Plain();
         var b = d.Bindings;
@@ -276,6 +410,84 @@ public class HostReadTests
             StubMarshal.Into(ref s[a], r, Meter.Unit);
             return true;
         }));
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Ratio))!, (DirectStub)((_, s, a, _) =>
+        {
+            s[a] = StubMarshal.Real(Meter.Ratio(StubMarshal.Val<Pair>(s[a]), StubMarshal.Val<Pair>(s[a + 1])));
+            return true;
+        }));
+        b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Ratio))!, (in Slot x, in Slot y) =>
+        {
+            onPair?.Invoke();
+            return StubMarshal.Real(Meter.Ratio(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y))).Bits;
+        });
+        void Getter(string name, Func<Pair> get) => b.Register(typeof(Meter).GetProperty(name)!.GetMethod!, (DirectStub)((_, s, a, r) =>
+        {
+            StubMarshal.Into(ref s[a], r, get());
+            return true;
+        }));
+        Getter(nameof(Meter.Tick), () => Meter.Tick);
+        Getter(nameof(Meter.Worn), () => Meter.Worn);
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (DirectStub)((_, s, a, _) =>
+        {
+            s[a] = StubMarshal.Real(Meter.Spread(StubMarshal.Val<Pair>(s[a]), StubMarshal.Val<Pair>(s[a + 1])));
+            return true;
+        }));
+        b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (in Slot x, in Slot y) =>
+        {
+            onPair?.Invoke();
+            return StubMarshal.Real(Meter.Spread(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y))).Bits;
+        });
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Fit))!, (DirectStub)((_, s, a, _) =>
+        {
+            s[a] = StubMarshal.Int(Meter.Fit(StubMarshal.Val<Pair>(s[a]), StubMarshal.Val<Pair>(s[a + 1])));
+            return true;
+        }));
+        b.RegisterPair(typeof(Meter).GetMethod(nameof(Meter.Fit))!, (in Slot x, in Slot y) =>
+        {
+            onPair?.Invoke();
+            return StubMarshal.Int(Meter.Fit(StubMarshal.Val<Pair>(x), StubMarshal.Val<Pair>(y))).Bits;
+        });
+        if (byValue)
+        {
+            foreach (var name in new[] { nameof(Meter.Unit), nameof(Meter.Tick), nameof(Meter.Worn) })
+            {
+                var getter = typeof(Meter).GetProperty(name)!.GetMethod!;
+                b.RegisterValue(getter, getter.CreateDelegate<ValueStub<Pair>>());
+            }
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (in Slot x, in Pair y) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Int(Meter.Cross(StubMarshal.Val<Pair>(x), y)).Bits;
+            });
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Ratio))!, (in Slot x, in Pair y) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Real(Meter.Ratio(StubMarshal.Val<Pair>(x), y)).Bits;
+            });
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (in Slot x, in Pair y) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Real(Meter.Spread(StubMarshal.Val<Pair>(x), y)).Bits;
+            });
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Fit))!, (in Slot x, in Pair y) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Int(Meter.Fit(StubMarshal.Val<Pair>(x), y)).Bits;
+            });
+        }
+        if (unary)
+        {
+            b.RegisterUnary(typeof(Meter).GetMethod(nameof(Meter.Check))!, (in Slot x) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Int(Meter.Check((int)x.Bits)).Bits;
+            });
+            b.RegisterUnary(typeof(Meter).GetMethod(nameof(Meter.Neg))!, (in Slot x) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Int(Meter.Neg((int)x.Bits)).Bits;
+            });
+        }
         if (update)
             b.RegisterUpdate(typeof(Meter).GetProperty(nameof(Meter.Value))!.GetMethod!, (PropertyUpdate)((self, op, y) =>
             {
@@ -313,14 +525,33 @@ public class HostReadTests
     [Fact]
     public void Two_argument_calls_read_their_local_in_place_and_give_what_reflection_gives()
     {
-        int pairs = 0;
-        var direct = Direct(onPair: () => pairs++);
-        for (int v = -2; v <= 2; v++)
+        foreach (bool byValue in new[] { false, true })
         {
-            Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
-            Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
+            int pairs = 0;
+            var direct = Direct(onPair: () => pairs++, byValue: byValue);
+            for (int v = -2; v <= 2; v++)
+            {
+                Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
+                Assert.Equal(Plain().Invoke("Reads", "PairCalls", null, v), direct.Invoke("Reads", "PairCalls", null, v));
+            }
+            Assert.True(pairs > 0);
         }
-        Assert.True(pairs > 0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Struct_getters_feeding_a_pair_run_each_time_and_give_what_reflection_gives(bool byValue)
+    {
+        int pairs = 0;
+        var direct = Direct(onPair: () => pairs++, byValue: byValue);
+        foreach (int v in new[] { 0, 4, -3 })
+        {
+            Assert.Equal(Plain().Invoke("Reads", "ByValue", null, v), direct.Invoke("Reads", "ByValue", null, v));
+            Assert.Equal(Plain().Invoke("Reads", "ByValue", null, v), direct.Invoke("Reads", "ByValue", null, v));
+        }
+        // Every one of these calls goes through its pair stub, none through the general call.
+        Assert.Equal(3 * 2 * (5 * 3 + 4 * 3 + 1 + 1), pairs);
     }
 
     [Fact]
@@ -329,6 +560,45 @@ public class HostReadTests
         var direct = Direct();
         for (int v = 1; v <= 3; v++)
             Assert.Equal(Plain().Invoke("Reads", "Nested", null, v), direct.Invoke("Reads", "Nested", null, v));
+        var unary = Direct(unary: true);
+        for (int v = 1; v <= 3; v++)
+            Assert.Equal(Plain().Invoke("Reads", "Nested", null, v), unary.Invoke("Reads", "Nested", null, v));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Loops_of_one_host_statement_give_what_reflection_gives(bool unary, bool update)
+    {
+        var direct = Direct(unary: unary, update: update);
+        foreach (int v in new[] { 0, 5, -3 })
+        {
+            Assert.Equal(Plain().Invoke("Reads", "Loops", null, v), direct.Invoke("Reads", "Loops", null, v));
+            Assert.Equal(Plain().Invoke("Reads", "Loops", null, v), direct.Invoke("Reads", "Loops", null, v));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Results_combined_into_a_local_give_what_reflection_gives(bool unary, bool byValue)
+    {
+        int stubs = 0;
+        var direct = Direct(onPair: () => stubs++, unary: unary, byValue: byValue);
+        foreach (int v in new[] { 0, 3, -4 })
+        {
+            Assert.Equal(Plain().Invoke("Reads", "Accumulates", null, v), direct.Invoke("Reads", "Accumulates", null, v));
+            Assert.Equal(Plain().Invoke("Reads", "Accumulates", null, v), direct.Invoke("Reads", "Accumulates", null, v));
+            Assert.Equal(Plain().Invoke("Reads", "AccumulateFails", null, v + 10), direct.Invoke("Reads", "AccumulateFails", null, v + 10));
+        }
+        // The ratios always go through the pair stub (three a round, six rounds, six runs); the
+        // one-argument calls on locals through theirs when bound.
+        if (unary) Assert.True(stubs > 6 * 6 * 3);
+        else Assert.Equal(6 * 6 * 3, stubs);
     }
 
     [Fact]
@@ -377,13 +647,23 @@ public class HostReadTests
     [InlineData("InnerFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("OuterFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("PairFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("AccumulateFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("ArgAccumulateFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("LocalAccumulateFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("GetterByValueFails", typeof(InvalidOperationException))]
+    [InlineData("PairByValueFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("StatementByValueFails", typeof(ArgumentOutOfRangeException))]
     public void Host_failures_carry_the_script_stack_of_the_reflected_call(string method, Type failure)
     {
-        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" or "PairFails" ? [3] : [];
+        object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" or "PairFails" or "AccumulateFails"
+            or "ArgAccumulateFails" or "LocalAccumulateFails" or "GetterByValueFails" or "PairByValueFails" or "StatementByValueFails" ? [3] : [];
         var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", method, null, args));
-        var direct = Assert.Throws<ScriptException>(() => Direct().Invoke("Reads", method, null, args));
-        Assert.IsType(failure, direct.InnerException);
-        Assert.Contains("Reads::" + method + " IL_", direct.ScriptStackTrace);
-        Assert.Equal(plain.ScriptStackTrace, direct.ScriptStackTrace);
+        foreach (var (unary, byValue) in new[] { (false, false), (true, false), (false, true) })
+        {
+            var direct = Assert.Throws<ScriptException>(() => Direct(unary: unary, byValue: byValue).Invoke("Reads", method, null, args));
+            Assert.IsType(failure, direct.InnerException);
+            Assert.Contains("Reads::" + method + " IL_", direct.ScriptStackTrace);
+            Assert.Equal(plain.ScriptStackTrace, direct.ScriptStackTrace);
+        }
     }
 }

@@ -56,6 +56,9 @@ public sealed class StubWriter
             {
                 list.Add(b);
                 if (Pair(m) is { } pair) list.Add(pair);
+                if (UnaryForm(m) is { } unary) list.Add(unary);
+                if (ValueForm(m) is { } value) list.Add(value);
+                if (StructPairForm(m) is { } structPair) list.Add(structPair);
             }
         foreach (var f in _type.GetFields(MemberSelector.Declared))
             if (Field(f) is { } b) list.Add(b);
@@ -102,6 +105,56 @@ public sealed class StubWriter
         return new BoundMember("1 " + m.Name + Signature(ps) + " pair",
             $"t.Pair(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => {SlotCode.Make(m.ReturnType, call)}.Bits);");
     }
+
+    // A static method, operator or conversion of one argument with a number or bool result, also
+    // as a stub taking its argument where it lies and returning the result's bits.
+    private BoundMember? UnaryForm(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        if (!m.IsStatic || ps.Length != 1 || !IsNumber(m.ReturnType) || ps[0].ParameterType.IsByRef || ps[0].ParameterType.IsPointer) return null;
+        string call;
+        if (!m.IsSpecialName) call = _name + "." + CSharpNames.Identifier(m.Name) + "(" + Arg(ps[0], "x") + ")";
+        else if (Unary.TryGetValue(m.Name, out var op)) call = "(" + op + "(" + Arg(ps[0], "x") + "))";
+        else if (m.Name is "op_Implicit" or "op_Explicit") call = "((" + CSharpNames.Of(m.ReturnType) + ")(" + Arg(ps[0], "x") + "))";
+        else return null;
+        bool conversion = m.Name is "op_Implicit" or "op_Explicit";
+        var returns = conversion ? ", typeof(" + CSharpNames.Of(m.ReturnType) + ")" : "";
+        return new BoundMember("1 " + m.Name + Signature(ps) + (conversion ? " " + m.ReturnType.FullName : "") + " unary",
+            $"t.Unary(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x) => {SlotCode.Make(m.ReturnType, call)}.Bits{returns});");
+    }
+
+    // A static getter or method of no arguments with a native struct result, also as a stub
+    // returning it by value (for the pair that takes it, StructPairForm).
+    private BoundMember? ValueForm(MethodInfo m)
+    {
+        if (!m.IsStatic || m.GetParameters().Length != 0 || !IsPlainStruct(m.ReturnType)) return null;
+        string call;
+        if (!m.IsSpecialName) call = _name + "." + CSharpNames.Identifier(m.Name) + "()";
+        else if (_accessors.TryGetValue(m, out var p) && p.GetIndexParameters().Length == 0) call = _name + "." + CSharpNames.Identifier(p.Name);
+        else return null;
+        var t = CSharpNames.Of(m.ReturnType);
+        return new BoundMember("1 " + m.Name + "() value", $"t.Value<{t}>(\"{m.Name}\", static () => {call});");
+    }
+
+    // A pair whose second argument is a native struct, also with that argument passed by value.
+    private BoundMember? StructPairForm(MethodInfo m)
+    {
+        if (Pair(m) == null) return null;
+        var ps = m.GetParameters();
+        if (!IsPlainStruct(ps[1].ParameterType)) return null;
+        string call;
+        if (!m.IsSpecialName) call = _name + "." + CSharpNames.Identifier(m.Name) + "(" + Arg(ps[0], "x") + ", y)";
+        else if (Binary.TryGetValue(m.Name, out var op)) call = "(" + Arg(ps[0], "x") + " " + op + " y)";
+        else return null;
+        var t = CSharpNames.Of(ps[1].ParameterType);
+        return new BoundMember("1 " + m.Name + Signature(ps) + " struct pair",
+            $"t.StructPair<{t}>(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, in {t} y) => {SlotCode.Make(m.ReturnType, call)}.Bits);");
+    }
+
+    // A native struct the interpreter holds in a box, which a generic stub can take by value.
+    private static bool IsPlainStruct(Type t) => t != typeof(void) && SlotCode.IsBoxedStruct(t) && !t.IsByRefLike && !t.ContainsGenericParameters && !t.IsByRef && !t.IsPointer;
+
+    private static bool IsNumber(Type t) => (t.IsPrimitive || t.IsEnum) && t != typeof(nint) && t != typeof(nuint);
 
     private string? Accessor(MethodInfo m, PropertyInfo p, ParameterInfo[] ps)
     {

@@ -45,6 +45,18 @@ internal sealed class BindingTable(BindingRegistry registry)
     public void Pair(string name, Type[] parameters, PairStub stub, Type? returns = null) =>
         registry.RegisterPair(Find(name, parameters, returns), stub);
 
+    // A static method of one argument called with it in place.
+    public void Unary(string name, Type[] parameters, UnaryStub stub, Type? returns = null) =>
+        registry.RegisterUnary(Find(name, parameters, returns), stub);
+
+    // A static getter or method of no arguments returning its native struct by value.
+    public void Value<T>(string name, ValueStub<T> stub) where T : struct =>
+        registry.RegisterValue(Find(name, [], null), stub);
+
+    // A static method of two arguments whose second, a native struct, is passed by value.
+    public void StructPair<T>(string name, Type[] parameters, StructPairStub<T> stub, Type? returns = null) where T : struct =>
+        registry.RegisterStructPair(Find(name, parameters, returns), stub);
+
     private ConstructorInfo Constructor(Type[] parameters) =>
         _type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, parameters) ?? throw Missing(".ctor");
 

@@ -218,7 +218,7 @@ public class BindingGeneratorTests
         var d = new ScriptDomain();
         Register(d);
         d.Bindings.FillAll();
-        Assert.Equal(Stubs.Value.Members, d.Bindings.MethodCount + d.Bindings.FieldCount + d.Bindings.UpdateCount + d.Bindings.PairCount);
+        Assert.Equal(Stubs.Value.Members, d.Bindings.MethodCount + d.Bindings.FieldCount + d.Bindings.UpdateCount + d.Bindings.PairCount + d.Bindings.UnaryCount + d.Bindings.ValueCount + d.Bindings.StructPairCount);
         // One-call updates only for int auto-properties that nothing can override.
         var gauge = Fixture.Value.Awkward.GetType("Awkward.Gauge")!;
         Assert.Equal([true, false, false, false, false],

@@ -205,7 +205,7 @@ public class GeneratedBindingsTests
         Assert.InRange(d.Bindings.MethodCount, 1, 200);
         d.Bindings.FillAll();
         Assert.Equal(0, d.Bindings.PendingTypeCount);
-        Assert.Equal(files.Sum(f => f.Members), d.Bindings.MethodCount + d.Bindings.FieldCount + d.Bindings.UpdateCount + d.Bindings.PairCount);
+        Assert.Equal(files.Sum(f => f.Members), d.Bindings.MethodCount + d.Bindings.FieldCount + d.Bindings.UpdateCount + d.Bindings.PairCount + d.Bindings.UnaryCount + d.Bindings.ValueCount + d.Bindings.StructPairCount);
         Assert.True(d.Bindings.MethodCount > 1000, $"only {d.Bindings.MethodCount} methods bound");
     }
 

@@ -172,7 +172,9 @@ public static partial class GeneratedBindings
     private static void Client_Content_Startup_ProfileMigration(BindingTable t)
     {
         t.Method("Run", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Startup.ProfileMigration.Run((int)s[a].Bits)); return true; });
+        t.Unary("Run", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Content.Startup.ProfileMigration.Run((int)x.Bits)).Bits);
         t.Method("StartsLikeBinaryTree", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Startup.ProfileMigration.StartsLikeBinaryTree(SM.Obj<string>(s[a]))); return true; });
+        t.Unary("StartsLikeBinaryTree", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Content.Startup.ProfileMigration.StartsLikeBinaryTree(SM.Obj<string>(x))).Bits);
     }
 
     private static void Client_Content_Startup_RepairOrder(BindingTable t)
@@ -247,6 +249,7 @@ public static partial class GeneratedBindings
         t.Method("CompareVersion", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.Startup.VersionCompare.CompareVersion(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
         t.Pair("CompareVersion", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Content.Startup.VersionCompare.CompareVersion(SM.Obj<string?>(x), SM.Obj<string?>(y))).Bits);
         t.Method("ConvertToIntVersion", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.Startup.VersionCompare.ConvertToIntVersion(SM.Obj<string?>(s[a]))); return true; });
+        t.Unary("ConvertToIntVersion", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Content.Startup.VersionCompare.ConvertToIntVersion(SM.Obj<string?>(x))).Bits);
     }
 
     private static void Client_Content_Startup_VersionConfig(BindingTable t)

@@ -76,6 +76,7 @@ public static partial class GeneratedBindings
         t.Method("GetWWWABBuildInPath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.GetWWWABBuildInPath(SM.Obj<string?>(s[a]))); return true; });
         t.Method("InitPath", [], static (self, s, a, r) => { global::Client.Content.PathUtil.InitPath(); return true; });
         t.Method("IsInStreamFolder", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.PathUtil.IsInStreamFolder(SM.Obj<string>(s[a]))); return true; });
+        t.Unary("IsInStreamFolder", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Content.PathUtil.IsInStreamFolder(SM.Obj<string>(x))).Bits);
         t.Method("LoadBytes", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.LoadBytes(SM.Obj<string>(s[a]))); return true; });
         t.Method("Unzip", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.Unzip(SM.Obj<byte[]?>(s[a]))); return true; });
         t.Method("WithSuffix", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.PathUtil.WithSuffix(SM.Obj<string>(s[a]))); return true; });

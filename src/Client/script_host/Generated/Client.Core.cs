@@ -61,11 +61,17 @@ public static partial class GeneratedBindings
     private static void Client_Core_BigEndian(BindingTable t)
     {
         t.Method("FromBigEndian", [typeof(short)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((short)s[a].Bits)); return true; });
+        t.Unary("FromBigEndian", [typeof(short)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((short)x.Bits)).Bits);
         t.Method("FromBigEndian", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((int)s[a].Bits)); return true; });
+        t.Unary("FromBigEndian", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((int)x.Bits)).Bits);
         t.Method("FromBigEndian", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((long)s[a].Bits)); return true; });
+        t.Unary("FromBigEndian", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((long)x.Bits)).Bits);
         t.Method("ToBigEndian", [typeof(short)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.ToBigEndian((short)s[a].Bits)); return true; });
+        t.Unary("ToBigEndian", [typeof(short)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.ToBigEndian((short)x.Bits)).Bits);
         t.Method("ToBigEndian", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.ToBigEndian((int)s[a].Bits)); return true; });
+        t.Unary("ToBigEndian", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.ToBigEndian((int)x.Bits)).Bits);
         t.Method("ToBigEndian", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.ToBigEndian((long)s[a].Bits)); return true; });
+        t.Unary("ToBigEndian", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.ToBigEndian((long)x.Bits)).Bits);
     }
 
     private static void Client_Core_BytesUtils(BindingTable t)
@@ -259,8 +265,10 @@ public static partial class GeneratedBindings
         t.Method("get_r", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).r); return true; });
         t.Method("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) == SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) == SM.Val<global::Client.Core.LogColor>(y))).Bits);
+        t.StructPair<global::Client.Core.LogColor>("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::Client.Core.LogColor y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) != SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) != SM.Val<global::Client.Core.LogColor>(y))).Bits);
+        t.StructPair<global::Client.Core.LogColor>("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::Client.Core.LogColor y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) != y)).Bits);
         t.Field("Red", static o => SM.Box(global::Client.Core.LogColor.Red), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Red); return true; });
         t.Field("White", static o => SM.Box(global::Client.Core.LogColor.White), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.White); return true; });
         t.Field("Yellow", static o => SM.Box(global::Client.Core.LogColor.Yellow), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Yellow); return true; });
@@ -269,6 +277,7 @@ public static partial class GeneratedBindings
     private static void Client_Core_Logger(BindingTable t)
     {
         t.Method("canOutput", [typeof(global::Client.Core.Logger.Level)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Logger.canOutput((global::Client.Core.Logger.Level)s[a].Bits)); return true; });
+        t.Unary("canOutput", [typeof(global::Client.Core.Logger.Level)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Core.Logger.canOutput((global::Client.Core.Logger.Level)x.Bits)).Bits);
         t.Method("combineStr", [typeof(string[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Logger.combineStr(SM.Obj<string?[]?>(s[a]))); return true; });
         t.Method("currentTime", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Logger.currentTime(s[a].Bits != 0)); return true; });
         t.Method("err", [typeof(string)], static (self, s, a, r) => { global::Client.Core.Logger.err(SM.Obj<string?>(s[a])); return true; });
@@ -373,25 +382,35 @@ public static partial class GeneratedBindings
     private static void Client_Core_TimeUtils(BindingTable t)
     {
         t.Method("CalculateDelta", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.CalculateDelta((long)s[a].Bits)); return true; });
+        t.Unary("CalculateDelta", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.CalculateDelta((long)x.Bits)).Bits);
         t.Method("FormatTime", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime((int)s[a].Bits)); return true; });
         t.Method("FormatTime2", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime2((int)s[a].Bits)); return true; });
         t.Method("FormatTime3", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime3((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("FormatTime4", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits)); return true; });
         t.Method("FormatTime4", [typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime4((int)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("HourToDay", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.HourToDay((long)s[a].Bits)); return true; });
+        t.Unary("HourToDay", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.HourToDay((long)x.Bits)).Bits);
         t.Method("MinToDay", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToDay((long)s[a].Bits)); return true; });
+        t.Unary("MinToDay", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.MinToDay((long)x.Bits)).Bits);
         t.Method("MinToHour", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToHour((long)s[a].Bits)); return true; });
+        t.Unary("MinToHour", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.MinToHour((long)x.Bits)).Bits);
         t.Method("MinToMonth", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.MinToMonth((long)s[a].Bits)); return true; });
+        t.Unary("MinToMonth", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.MinToMonth((long)x.Bits)).Bits);
         t.Method("SecondsToHour", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.SecondsToHour((long)s[a].Bits)); return true; });
+        t.Unary("SecondsToHour", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.SecondsToHour((long)x.Bits)).Bits);
         t.Method("SecondsToMin", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.SecondsToMin((long)s[a].Bits)); return true; });
+        t.Unary("SecondsToMin", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.SecondsToMin((long)x.Bits)).Bits);
         t.Method("TimeToString", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits)); return true; });
         t.Method("TimeToString", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToString((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("TimeToStringFormat", [typeof(long), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.TimeToStringFormat((long)s[a].Bits, SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("currentMilliseconds", [typeof(bool), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(s[a].Bits != 0, s[a + 1].Bits != 0)); return true; });
         t.Pair("currentMilliseconds", [typeof(bool), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Core.TimeUtils.currentMilliseconds(x.Bits != 0, y.Bits != 0)).Bits);
         t.Method("currentServerDateTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime()); return true; });
+        t.Value<global::System.DateTime>("currentServerDateTime", static () => global::Client.Core.TimeUtils.currentServerDateTime());
         t.Method("currentServerDateTime2", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerDateTime2()); return true; });
+        t.Value<global::System.DateTime>("currentServerDateTime2", static () => global::Client.Core.TimeUtils.currentServerDateTime2());
         t.Method("currentServerToLocalTime", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.currentServerToLocalTime()); return true; });
+        t.Value<global::System.DateTime>("currentServerToLocalTime", static () => global::Client.Core.TimeUtils.currentServerToLocalTime());
         t.Method("get_StartupClock", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.StartupClock); return true; });
         t.Method("get_WallClock", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Core.TimeUtils.WallClock); return true; });
         t.Method("javaTimeToCSharpTime", [typeof(long), typeof(bool)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.TimeUtils.javaTimeToCSharpTime((long)s[a].Bits, s[a + 1].Bits != 0)); return true; });

@@ -67,6 +67,7 @@ public static partial class GeneratedBindings
         t.Method("Alloc", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Net.GlobalNetBytesCache.Alloc((int)s[a].Bits)); return true; });
         t.Method("Free", [typeof(byte[])], static (self, s, a, r) => { global::Client.Net.GlobalNetBytesCache.Free(SM.Obj<byte[]?>(s[a])); return true; });
         t.Method("FreeCount", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.GlobalNetBytesCache.FreeCount((int)s[a].Bits)); return true; });
+        t.Unary("FreeCount", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Net.GlobalNetBytesCache.FreeCount((int)x.Bits)).Bits);
         t.Method("Init", [typeof(int), typeof(int), typeof(int), typeof(int)], static (self, s, a, r) => { global::Client.Net.GlobalNetBytesCache.Init((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return true; });
     }
 

@@ -329,8 +329,10 @@ public static partial class GeneratedBindings
         t.Method("get_Value", [], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve.Key) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Value); return true; });
         t.Method("op_Equality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]) == SM.Val<global::Client.Scene.KeyCurve.Key>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(x) == SM.Val<global::Client.Scene.KeyCurve.Key>(y))).Bits);
+        t.StructPair<global::Client.Scene.KeyCurve.Key>("op_Equality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (in global::ScriptVM.Slot x, in global::Client.Scene.KeyCurve.Key y) => SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]) != SM.Val<global::Client.Scene.KeyCurve.Key>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(x) != SM.Val<global::Client.Scene.KeyCurve.Key>(y))).Bits);
+        t.StructPair<global::Client.Scene.KeyCurve.Key>("op_Inequality", [typeof(global::Client.Scene.KeyCurve.Key), typeof(global::Client.Scene.KeyCurve.Key)], static (in global::ScriptVM.Slot x, in global::Client.Scene.KeyCurve.Key y) => SM.Bool((SM.Val<global::Client.Scene.KeyCurve.Key>(x) != y)).Bits);
     }
 
     private static void Client_Scene_LoadWrapper(BindingTable t)

@@ -177,6 +177,7 @@ public static partial class GeneratedBindings
     private static void Client_Tv_TvChannel(BindingTable t)
     {
         t.Method("IsTv", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Tv.TvChannel.IsTv(SM.Obj<string?>(s[a]))); return true; });
+        t.Unary("IsTv", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Tv.TvChannel.IsTv(SM.Obj<string?>(x))).Bits);
     }
 
     private static void Client_Tv_TvConfigException(BindingTable t)
@@ -199,6 +200,7 @@ public static partial class GeneratedBindings
     private static void Client_Tv_TvKeyCodes(BindingTable t)
     {
         t.Method("IsConfirm", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Tv.TvKeyCodes.IsConfirm((int)s[a].Bits)); return true; });
+        t.Unary("IsConfirm", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Tv.TvKeyCodes.IsConfirm((int)x.Bits)).Bits);
         t.Field("Confirms", static o => SM.Ref(global::Client.Tv.TvKeyCodes.Confirms), null);
         t.Field("Moves", static o => SM.Ref(global::Client.Tv.TvKeyCodes.Moves), null);
         t.Field("Returns", static o => SM.Ref(global::Client.Tv.TvKeyCodes.Returns), null);
@@ -236,6 +238,7 @@ public static partial class GeneratedBindings
     private static void Client_Tv_UIElementHooks(BindingTable t)
     {
         t.Method("Install", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Tv.UIElementHooks.Install(SM.Obj<string?>(s[a]))); return true; });
+        t.Unary("Install", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Tv.UIElementHooks.Install(SM.Obj<string?>(x))).Bits);
         t.Method("Uninstall", [], static (self, s, a, r) => { global::Client.Tv.UIElementHooks.Uninstall(); return true; });
         t.Method("___RemoveChange", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { global::Client.Tv.UIElementHooks.___RemoveChange(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
         t.Method("___addChange", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { global::Client.Tv.UIElementHooks.___addChange(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });

@@ -218,6 +218,7 @@ public static partial class GeneratedBindings
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.TextAssets(SM.Obj<string>(s[a]))); return true; });
         t.Method("Exists", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAssets o) return false; s[a - 1] = SM.Bool(o.Exists(SM.Obj<string>(s[a]))); return true; });
         t.Method("IsSafeName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Assets.TextAssets.IsSafeName(SM.Obj<string?>(s[a]))); return true; });
+        t.Unary("IsSafeName", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Engine.Assets.TextAssets.IsSafeName(SM.Obj<string?>(x))).Bits);
         t.Method("Load", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAssets o) return false; s[a - 1] = SM.Ref(o.Load(SM.Obj<string>(s[a]))); return true; });
         t.Method("get_PackageFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAssets o) return false; s[a - 1] = SM.Ref(o.PackageFolder); return true; });
         t.Field("Extensions", static o => SM.Ret(global::Engine.Assets.TextAssets.Extensions), null);

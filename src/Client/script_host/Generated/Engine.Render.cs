@@ -299,9 +299,11 @@ public static partial class GeneratedBindings
     private static void Engine_Render_ShaderRegistry(BindingTable t)
     {
         t.Method("Contains", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Render.ShaderRegistry.Contains(SM.Obj<string>(s[a]))); return true; });
+        t.Unary("Contains", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Engine.Render.ShaderRegistry.Contains(SM.Obj<string>(x))).Bits);
         t.Method("Find", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ShaderRegistry.Find(SM.Obj<string>(s[a]))); return true; });
         t.Method("Register", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ShaderRegistry.Register(SM.Obj<string>(s[a]))); return true; });
         t.Method("Remove", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Render.ShaderRegistry.Remove(SM.Obj<string>(s[a]))); return true; });
+        t.Unary("Remove", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Engine.Render.ShaderRegistry.Remove(SM.Obj<string>(x))).Bits);
         t.Method("Reset", [], static (self, s, a, r) => { global::Engine.Render.ShaderRegistry.Reset(); return true; });
         t.Method("get_Names", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.ShaderRegistry.Names); return true; });
     }
@@ -310,6 +312,7 @@ public static partial class GeneratedBindings
     {
         t.Method("Define", [typeof(string[])], static (self, s, a, r) => { global::Engine.Render.SortingLayers.Define(SM.Obj<string[]>(s[a])); return true; });
         t.Method("Rank", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Render.SortingLayers.Rank(SM.Obj<string?>(s[a]))); return true; });
+        t.Unary("Rank", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Int(global::Engine.Render.SortingLayers.Rank(SM.Obj<string?>(x))).Bits);
         t.Method("Reset", [], static (self, s, a, r) => { global::Engine.Render.SortingLayers.Reset(); return true; });
         t.Method("get_Names", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.SortingLayers.Names); return true; });
     }

@@ -29,6 +29,7 @@ public static partial class GeneratedBindings
     {
         t.Method("DefaultDataFolder", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.AppInfo.DefaultDataFolder(SM.Obj<string>(s[a]))); return true; });
         t.Method("LanguageOf", [typeof(global::System.Globalization.CultureInfo)], static (self, s, a, r) => { s[a] = SM.Int((int)global::Engine.Runtime.AppInfo.LanguageOf(SM.Obj<global::System.Globalization.CultureInfo>(s[a]))); return true; });
+        t.Unary("LanguageOf", [typeof(global::System.Globalization.CultureInfo)], static (in global::ScriptVM.Slot x) => SM.Int((int)global::Engine.Runtime.AppInfo.LanguageOf(SM.Obj<global::System.Globalization.CultureInfo>(x))).Bits);
         t.Method("Quit", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.Quit((int)s[a].Bits); return true; });
         t.Method("SetScreenSize", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.SetScreenSize((int)s[a].Bits, (int)s[a + 1].Bits); return true; });
         t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Ref(o.DataFolder); return true; });

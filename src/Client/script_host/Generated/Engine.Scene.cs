@@ -47,6 +47,7 @@ public static partial class GeneratedBindings
         t.Method("DestroyImmediate", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; o.DestroyImmediate(); return true; });
         t.Method("DestroyImmediate", [typeof(global::Engine.Scene.EngineObject)], static (self, s, a, r) => { global::Engine.Scene.EngineObject.DestroyImmediate(SM.Obj<global::Engine.Scene.EngineObject?>(s[a])); return true; });
         t.Method("IsAlive", [typeof(global::Engine.Scene.EngineObject)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Scene.EngineObject.IsAlive(SM.Obj<global::Engine.Scene.EngineObject?>(s[a]))); return true; });
+        t.Unary("IsAlive", [typeof(global::Engine.Scene.EngineObject)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Engine.Scene.EngineObject.IsAlive(SM.Obj<global::Engine.Scene.EngineObject?>(x))).Bits);
         t.Method("get_InstanceId", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Int(o.InstanceId); return true; });
         t.Method("get_IsDestroyPending", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Bool(o.IsDestroyPending); return true; });
         t.Method("get_IsDestroyed", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; s[a - 1] = SM.Bool(o.IsDestroyed); return true; });
@@ -57,7 +58,9 @@ public static partial class GeneratedBindings
     private static void Engine_Scene_Layers(BindingTable t)
     {
         t.Method("Mask", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Scene.Layers.Mask((int)s[a].Bits)); return true; });
+        t.Unary("Mask", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Int(global::Engine.Scene.Layers.Mask((int)x.Bits)).Bits);
         t.Method("NameToNumber", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Scene.Layers.NameToNumber(SM.Obj<string?>(s[a]))); return true; });
+        t.Unary("NameToNumber", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Int(global::Engine.Scene.Layers.NameToNumber(SM.Obj<string?>(x))).Bits);
         t.Method("NumberToName", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.Layers.NumberToName((int)s[a].Bits)); return true; });
         t.Method("SetName", [typeof(int), typeof(string)], static (self, s, a, r) => { global::Engine.Scene.Layers.SetName((int)s[a].Bits, SM.Obj<string>(s[a + 1])); return true; });
     }
@@ -117,6 +120,7 @@ public static partial class GeneratedBindings
     private static void Engine_Scene_SceneObjectCopier(BindingTable t)
     {
         t.Method("CanCopy", [typeof(global::System.Type)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Scene.SceneObjectCopier.CanCopy(SM.Obj<global::System.Type>(s[a]))); return true; });
+        t.Unary("CanCopy", [typeof(global::System.Type)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Engine.Scene.SceneObjectCopier.CanCopy(SM.Obj<global::System.Type>(x))).Bits);
         t.Method("Copy", [typeof(global::Engine.Scene.SceneObject), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.SceneObjectCopier.Copy(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
     }
 

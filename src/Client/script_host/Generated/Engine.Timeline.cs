@@ -64,8 +64,10 @@ public static partial class GeneratedBindings
         t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipFrame) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Time); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(s[a]) == SM.Val<global::Engine.Timeline.ClipFrame>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(x) == SM.Val<global::Engine.Timeline.ClipFrame>(y))).Bits);
+        t.StructPair<global::Engine.Timeline.ClipFrame>("op_Equality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (in global::ScriptVM.Slot x, in global::Engine.Timeline.ClipFrame y) => SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(s[a]) != SM.Val<global::Engine.Timeline.ClipFrame>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(x) != SM.Val<global::Engine.Timeline.ClipFrame>(y))).Bits);
+        t.StructPair<global::Engine.Timeline.ClipFrame>("op_Inequality", [typeof(global::Engine.Timeline.ClipFrame), typeof(global::Engine.Timeline.ClipFrame)], static (in global::ScriptVM.Slot x, in global::Engine.Timeline.ClipFrame y) => SM.Bool((SM.Val<global::Engine.Timeline.ClipFrame>(x) != y)).Bits);
     }
 
     private static void Engine_Timeline_NodeReference(BindingTable t)

@@ -113,6 +113,7 @@ public static partial class GeneratedBindings
     private static void Engine_Tween_Tweens(BindingTable t)
     {
         t.Method("IsTweening", [typeof(object)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Tween.Tweens.IsTweening(SM.Obj<object>(s[a]))); return true; });
+        t.Unary("IsTweening", [typeof(object)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Engine.Tween.Tweens.IsTweening(SM.Obj<object>(x))).Bits);
         t.Method("Kill", [typeof(object), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Tween.Tweens.Kill(SM.Obj<object>(s[a]), s[a + 1].Bits != 0)); return true; });
         t.Pair("Kill", [typeof(object), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Engine.Tween.Tweens.Kill(SM.Obj<object>(x), y.Bits != 0)).Bits);
         t.Method("KillAll", [typeof(bool)], static (self, s, a, r) => { global::Engine.Tween.Tweens.KillAll(s[a].Bits != 0); return true; });

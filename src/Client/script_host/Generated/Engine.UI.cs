@@ -234,8 +234,10 @@ public static partial class GeneratedBindings
         t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UIDrawCommand>(self).Texture); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) == SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) == SM.Val<global::Engine.UI.UIDrawCommand>(y))).Bits);
+        t.StructPair<global::Engine.UI.UIDrawCommand>("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::Engine.UI.UIDrawCommand y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) != SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) != SM.Val<global::Engine.UI.UIDrawCommand>(y))).Bits);
+        t.StructPair<global::Engine.UI.UIDrawCommand>("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::Engine.UI.UIDrawCommand y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) != y)).Bits);
     }
 
     private static void Engine_UI_UIElement(BindingTable t)
@@ -797,8 +799,10 @@ public static partial class GeneratedBindings
         t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UITextRun>(self).Text); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) == SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) == SM.Val<global::Engine.UI.UITextRun>(y))).Bits);
+        t.StructPair<global::Engine.UI.UITextRun>("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::Engine.UI.UITextRun y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) != SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) != SM.Val<global::Engine.UI.UITextRun>(y))).Bits);
+        t.StructPair<global::Engine.UI.UITextRun>("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::Engine.UI.UITextRun y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) != y)).Bits);
     }
 
     private static void Engine_UI_UITimers(BindingTable t)
