@@ -364,6 +364,10 @@ public static class ListLoopBodies
         foreach (var v in new List<ulong> { ulong.MaxValue }) sum += (long)(v >> 1);
         foreach (var v in new List<short> { -5, short.MaxValue }) bytes += v;
         foreach (var v in new List<ushort> { ushort.MaxValue }) bytes += v;
+        // Each element caught by a closure of its own: the element lives outside the frame.
+        var later = new List<Func<int>>();
+        foreach (var x in new List<int> { 4, 5, 6 }) later.Add(() => x * x);
+        foreach (var f in later) bytes += f();
         return $"{s}{sum} {real} {single} {trues} {chars} {bytes}";
     }
 
