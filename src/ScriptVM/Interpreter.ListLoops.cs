@@ -6,6 +6,7 @@ namespace ScriptVM;
 public sealed partial class Interpreter
 {
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int RunListLoop(in Instr ins, int fb) =>
-        Unsafe.As<ListLoop>(ins.O!).Run(Stack.AsSpan(fb)); // always a ListLoop here: no cast check
+    private int RunListLoop(in Instr ins, int fb) => ins.O is ListLoop loop
+        ? loop.Run(Stack.AsSpan(fb))
+        : Unsafe.As<ListStep>(ins.O!).Step(Stack.AsSpan(fb)); // a ListLoop or a ListStep here
 }

@@ -143,6 +143,7 @@ namespace ScriptVM;
 //   When its only carried locals are running totals, the nodes are gathered a block at a time and
 //   each step runs over the block, read-only operands hoisted (WalkBlock). A foreach or
 //   `i < list.Count` loop over a list of script objects runs element by element over its storage (ListLoop).
+//   A foreach over a list of numbers with any body takes each element in one step (ListStep).
 // Not done yet, in order of the remaining cost: script structs inline in their containing slots
 // (no object per value; array elements and first stores still make one), host calls cheaper than
 // a stub delegate each, and calls that write fewer frame fields (hot fields in a struct array).

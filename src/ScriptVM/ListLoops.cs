@@ -22,6 +22,8 @@ internal static class ListLoops
             var loop = Each(code, b, test, out int end) ?? Indexed(code, b, test, out end);
             if (loop != null && NumberLoops.IsClosed(code, regions, edge, ref entries, b, test, end))
                 code[b] = new Instr { Op = Op.FListLoop, A = test, O = loop };
+            else if (loop == null && Step(code, b, test) is { } step)
+                code[test] = new Instr { Op = Op.FListLoop, A = b + 4, O = step };
         }
     }
 
@@ -40,6 +42,20 @@ internal static class ListLoops
         var node = element >= 0 ? new WalkLoops.NodeLoad(element) : new WalkLoops.NodeLoad(-1, Pushed: true);
         if (WalkLoops.Body(code, element >= 0 ? b + 4 : b + 3, test, null, node) is not { } body) return null;
         return ListLoop.Each(body, site, load.A, element, test, b + 1);
+    }
+
+    // A foreach over a List<T> of numbers with any body: its test stepped in one (ListStep).
+    private static ListStep? Step(Instr[] code, int b, int test)
+    {
+        int end = test + 2;
+        if (end >= code.Length || b + 4 > test) return null;
+        if (code[test] is not { Op: Op.LdVarA } load || code[end] is not { Op: Op.BrTrue } back || back.A != b + 1
+            || !IsCall(code[test + 1], "MoveNext", 1, out var move) || code[b + 1] is not { Op: Op.LdVarA } current || current.A != load.A
+            || !IsCall(code[b + 2], "get_Current", 1, out var get) || get.DeclaringType.Clr != move.DeclaringType.Clr
+            || code[b + 3] is not { Op: Op.StVar or Op.StVarN } store || store.A == load.A) return null;
+        var t = move.DeclaringType.Clr;
+        if (!t.IsGenericType || t.ContainsGenericParameters || t.GetGenericTypeDefinition() != typeof(List<>.Enumerator)) return null;
+        return ListStep.For(t.GetGenericArguments()[0], load.A, store.A, b + 4, end + 1);
     }
 
     private static ListLoop? Indexed(Instr[] code, int b, int test, out int end)

@@ -323,4 +323,104 @@ public static class ListLoopBodies
         foreach (var v in list) total += v.Count;
         return total.ToString();
     }
+
+    // foreach over lists of numbers, any body: empty, one and many elements, a delegate call in
+    // the body, a break, a nested loop over the same list, and each number type an element may be.
+    public static string NumberElements()
+    {
+        var s = new StringBuilder();
+        int offset = 3;
+        Func<int, int> addOffset = x => x + offset;
+        Func<int, int, int> combine = (a, b) => a * 31 + b;
+        foreach (int n in new[] { 0, 1, 7 })
+        {
+            var data = new List<int>();
+            for (int i = 0; i < n; i++) data.Add(i * 5 - 9);
+            int total = 0, last = -1, pairs = 0;
+            foreach (var x in data) total = combine(total, addOffset(x)) & 0xfffff;
+            foreach (var x in data)
+            {
+                last = x;
+                if (x > 10) break;
+                total ^= x << 2;
+            }
+            foreach (var x in data)
+                foreach (var y in data)
+                    if (x < y) pairs++;
+            s.Append(total).Append(' ').Append(last).Append(' ').Append(pairs).Append("| ");
+        }
+        long sum = 0;
+        foreach (var v in new List<long> { 1L << 40, -3, long.MaxValue }) sum ^= v;
+        double real = 0;
+        foreach (var v in new List<double> { 0.5, -2.25, 1e300 }) real = real * 0.5 + v;
+        float single = 0;
+        foreach (var v in new List<float> { 1.5f, -0.25f }) single += v * 2;
+        int trues = 0, chars = 0, bytes = 0;
+        foreach (var v in new List<bool> { true, false, true }) if (v) trues++;
+        foreach (var v in new List<char> { 'a', 'Z' }) chars = chars * 128 + v;
+        foreach (var v in new List<byte> { 255, 1 }) bytes += v;
+        foreach (var v in new List<sbyte> { -128, 5 }) bytes += v;
+        foreach (var v in new List<uint> { uint.MaxValue }) sum += v;
+        foreach (var v in new List<ulong> { ulong.MaxValue }) sum += (long)(v >> 1);
+        foreach (var v in new List<short> { -5, short.MaxValue }) bytes += v;
+        foreach (var v in new List<ushort> { ushort.MaxValue }) bytes += v;
+        // Each element caught by a closure of its own: the element lives outside the frame.
+        var later = new List<Func<int>>();
+        foreach (var x in new List<int> { 4, 5, 6 }) later.Add(() => x * x);
+        foreach (var f in later) bytes += f();
+        return $"{s}{sum} {real} {single} {trues} {chars} {bytes}";
+    }
+
+    // A list of numbers changed inside its foreach (directly, through a delegate, or with the same
+    // count after a remove and an add) fails at the next step, the locals as the body left them;
+    // a change on the last element also fails, and a failure in the body leaves the loop at once.
+    public static string NumberListChanged()
+    {
+        var s = new StringBuilder();
+        foreach (int at in new[] { 0, 2, 4 })
+        {
+            var data = new List<int> { 10, 20, 30, 40, 50 };
+            Action<int> grow = v => data.Add(v);
+            int total = 0, seen = 0, x2 = 0;
+            try
+            {
+                foreach (var x in data)
+                {
+                    x2 = x;
+                    total += x;
+                    if (seen++ == at) grow(x + 1);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                s.Append("changed ");
+            }
+            try
+            {
+                foreach (var x in data)
+                {
+                    total -= x;
+                    if (x == data[at])
+                    {
+                        data.RemoveAt(0);
+                        data.Add(x);
+                    }
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                s.Append("swapped ");
+            }
+            try
+            {
+                foreach (var x in data) total += 100 / (x - 30);
+            }
+            catch (DivideByZeroException)
+            {
+                s.Append("zero ");
+            }
+            s.Append(total).Append(' ').Append(seen).Append(' ').Append(x2).Append(' ').Append(string.Join(",", data)).Append("| ");
+        }
+        return s.ToString();
+    }
 }
