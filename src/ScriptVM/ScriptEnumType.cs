@@ -15,10 +15,19 @@ public sealed class ScriptEnumType : VType
         Definition = definition;
         Underlying = underlying;
         _members = definition.Fields.Where(f => f.IsStatic && f.HasConstant)
-            .Select(f => (f.Name, Convert.ToInt64(f.Constant))).ToList();
+            .Select(f => (f.Name, MemberValue(f.Constant))).ToList();
         IsFlags = definition.CustomAttributes.Any(a => a.AttributeType.FullName == "System.FlagsAttribute");
         FullName = (definition.DeclaringType != null ? definition.DeclaringType.FullName.Replace('/', '+') + "+" + definition.Name : definition.FullName);
     }
+
+    // A constant held as a value of this enum is held in a slot: a uint sign-extended, a ulong
+    // as its bits.
+    private static long MemberValue(object constant) => constant switch
+    {
+        uint u => unchecked((int)u),
+        ulong u => unchecked((long)u),
+        _ => Convert.ToInt64(constant),
+    };
 
     public ScriptDomain Domain { get; }
     public TypeDefinition Definition { get; }
