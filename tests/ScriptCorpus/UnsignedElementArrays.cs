@@ -173,4 +173,63 @@ public static class UnsignedElementArrays
         Array.Sort(m);
         return $"{sum} {above} {hs} {string.Join(",", w)} {string.Join(",", t)} {string.Join(",", m)}";
     }
+
+    static void Halve(ref sbyte x) => x = (sbyte)(x / 2);
+
+    // Elements reached by reference, through foreach and through a span.
+    public static string ByReferenceAndForeach()
+    {
+        sbyte[] s = [-128, -3, 90];
+        ushort[] u = [0xFFFF, 0x8001, 12];
+        uint[] w = [0xFFFFFFFF, 3];
+        for (int i = 0; i < s.Length; i++) Halve(ref s[i]);
+        for (int i = 0; i < u.Length; i++)
+        {
+            ref ushort e = ref u[i];
+            e = (ushort)(e / 3 + 1);
+        }
+        ref uint last = ref w[^1];
+        last = w[0] / 5;
+        long sum = 0;
+        foreach (var x in s) sum += x;
+        foreach (var x in u) sum += x;
+        foreach (var x in w) sum += x;
+        var span = u.AsSpan();
+        int high = 0;
+        foreach (var x in span) if (x > 0x7000) high++;
+        Span<sbyte> ss = s;
+        foreach (var x in ss) sum = sum * 3 + x;
+        return $"{string.Join(",", s)} {string.Join(",", u)} {string.Join(",", w)} {sum} {high} {span[0] >> 1} {ss[0] >> 1}";
+    }
+
+    sealed class Stack16
+    {
+        public readonly ushort[] Items = new ushort[8];
+        public readonly sbyte[] Signs = new sbyte[8];
+        public int Count;
+
+        public void Push(ushort v, sbyte s)
+        {
+            Items[Count] = v;
+            Signs[Count++] = s;
+        }
+
+        public ushort Pop() => Items[--Count];
+
+        public long SignAt(int i) => Signs[i] * 1000L;
+    }
+
+    // Arrays held in fields, read through the object's count.
+    public static string FieldArrays()
+    {
+        var st = new Stack16();
+        st.Push(0xFFFF, -1);
+        st.Push(0x8000, -128);
+        st.Push(5, 7);
+        long signs = 0;
+        for (int i = 0; i < st.Count; i++) signs += st.SignAt(i) + st.Signs[i];
+        long popped = 0;
+        while (st.Count > 0) popped = popped * 7 + st.Pop();
+        return $"{signs} {popped}";
+    }
 }
