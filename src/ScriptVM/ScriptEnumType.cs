@@ -64,7 +64,7 @@ public sealed class ScriptEnumType : VType
         {
             var parts = new List<string>();
             long rest = value;
-            foreach (var m in _members.OrderByDescending(m => m.Value))
+            foreach (var m in _members.OrderByDescending(m => (ulong)m.Value))
             {
                 if (m.Value != 0 && (rest & m.Value) == m.Value)
                 {

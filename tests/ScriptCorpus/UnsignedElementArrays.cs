@@ -232,4 +232,20 @@ public static class UnsignedElementArrays
         while (st.Count > 0) popped = popped * 7 + st.Pop();
         return $"{signs} {popped}";
     }
+
+    [Flags]
+    public enum Bits : uint { A = 1, B = 2, Top = 0x80000000 }
+
+    // Enum values with the high bit set, named, combined and parsed back.
+    public static string HighBitEnumNames()
+    {
+        Bits[] all = [Bits.Top, Bits.A | Bits.Top, Bits.B | Bits.Top | Bits.A, (Bits)0x40000000];
+        var log = "";
+        foreach (var b in all) log += $"{b}|{(uint)b}|{b.HasFlag(Bits.Top)};";
+        Wide[] w = [Wide.High, (Wide)0xFFFFFFFF];
+        foreach (var x in w) log += $"{x}|{Enum.IsDefined(x)}|{(ulong)x};";
+        log += Enum.Parse<Wide>("High") == Wide.High;
+        log += " " + string.Join(",", Enum.GetValues<Huge>()) + " " + (Huge.High > Huge.Low) + " " + Huge.High;
+        return log;
+    }
 }
