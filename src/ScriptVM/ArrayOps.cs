@@ -14,15 +14,15 @@ internal static class ArrayOps
                 return new Slot { Ref = v };
             }
             case int[] a: return new Slot { Bits = a[i] };
-            // The runtime lets a byte[] pattern take an sbyte[] (and short[] a ushort[]): the exact
-            // type picks the extension.
-            case byte[] a: return new Slot { Bits = arr.GetType() == typeof(byte[]) ? a[i] : (sbyte)a[i] };
+            // The runtime lets a byte[] pattern take an sbyte[] (and short[] a ushort[], and either
+            // an array of enums over them): the element type picks the extension.
+            case byte[] a: return new Slot { Bits = arr.GetType() == typeof(byte[]) || !IsSigned(arr) ? a[i] : (sbyte)a[i] };
             case long[] a: return new Slot { Bits = a[i] };
             case double[] a: return Slot.FromDouble(a[i]);
             case float[] a: return Slot.FromDouble(a[i]);
             case bool[] a: return new Slot { Bits = a[i] ? 1 : 0 };
             case char[] a: return new Slot { Bits = a[i] };
-            case short[] a: return new Slot { Bits = arr.GetType() == typeof(short[]) ? a[i] : (ushort)a[i] };
+            case short[] a: return new Slot { Bits = arr.GetType() == typeof(short[]) || IsSigned(arr) ? a[i] : (ushort)a[i] };
             default:
             {
                 var v = arr.GetValue(i);
@@ -31,6 +31,8 @@ internal static class ArrayOps
             }
         }
     }
+
+    private static bool IsSigned(Array arr) => Type.GetTypeCode(arr.GetType().GetElementType()) is TypeCode.SByte or TypeCode.Int16;
 
     public static void Store(Array arr, int i, in Slot v, VType t)
     {

@@ -248,4 +248,19 @@ public static class UnsignedElementArrays
         log += " " + string.Join(",", Enum.GetValues<Huge>()) + " " + (Huge.High > Huge.Low) + " " + Huge.High;
         return log;
     }
+
+    // A library enum over byte: its array is the runtime's own enum array, read without a sign.
+    public static string LibraryByteEnumElements()
+    {
+        var t = new System.Text.Json.JsonTokenType[] { (System.Text.Json.JsonTokenType)200, System.Text.Json.JsonTokenType.String, (System.Text.Json.JsonTokenType)255 };
+        long sum = 0;
+        int above = 0;
+        for (int i = 0; i < t.Length; i++)
+        {
+            sum += (long)t[i] * (i + 1);
+            if (t[i] > System.Text.Json.JsonTokenType.Number) above++;
+        }
+        t[1] = (System.Text.Json.JsonTokenType)((byte)t[0] + 30);
+        return $"{sum} {above} {(int)t[1]} {t[2]}";
+    }
 }
