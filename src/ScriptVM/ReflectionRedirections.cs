@@ -41,7 +41,7 @@ internal static class ReflectionRedirections
         int b = sp - 2;
         var type = s[b].Ref as Type;
         int length = (int)s[b + 1].Bits;
-        var made = type is ScriptRuntimeType { Script: ScriptType st } ? Array.CreateInstance(typeof(object), length) : Array.CreateInstance(type!, length);
+        var made = type is ScriptRuntimeType { Script: ScriptType } ? Array.CreateInstance(typeof(object), length) : Array.CreateInstance(type!, length);
         if (type is ScriptRuntimeType { Script: ScriptType { IsValueKind: true } value }) Library.Separate((object?[])made, value, separate: false);
         s[b] = Slot.FromRef(made);
         return b + 1;
