@@ -126,4 +126,29 @@ public static class StructArraySources
         object o = Pick(1) ? a : new Score[1];
         return string.Join("|", a.OfType<Score>().Count(), ((Array)o).GetValue(1) ?? "null", a.Cast<object>().Count(x => x == null));
     }
+
+    public static string MergedBySwitchAndLoop()
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < 3; i++)
+        {
+            object o = i switch { 0 => new Score[1], 1 => new Score[2], _ => new Score[3] };
+            sb.Append(Array.IndexOf((Array)o, default(Score))).Append(((IList)o)[((Array)o).Length - 1]).Append(',');
+        }
+        IEnumerable e = new Score[1];
+        for (int i = 0; i < 2; i++)
+        {
+            foreach (var x in e) sb.Append(x ?? "null");
+            e = new Score[2];
+        }
+        return sb.ToString();
+    }
+
+    public static string CreateInstanceFailures()
+    {
+        var sb = new StringBuilder();
+        try { Array.CreateInstance(typeof(Score), -1); } catch (ArgumentOutOfRangeException) { sb.Append("range,"); }
+        try { Array.CreateInstance(null!, 1); } catch (ArgumentNullException) { sb.Append("null,"); }
+        return sb.ToString();
+    }
 }
