@@ -60,11 +60,12 @@ internal static class ArrayCopyRedirections
             return b;
         });
         domain.RegisterRedirection(array.GetMethods().Single(m => m.Name == nameof(Array.Resize) && m.IsGenericMethodDefinition), Resize);
-        domain.RegisterRedirection(array.GetMethod(nameof(Array.Clone))!, (_, s, sp, _, _) =>
+        domain.RegisterRedirection(array.GetMethod(nameof(Array.Clone))!, (_, s, sp, call, _) =>
         {
             int b = sp - 1;
             var copy = Receiver(s, b).Clone();
-            if (copy is object?[] items) SeparateRange(items, 0, items.LongLength);
+            // The copy's empty elements are defaults too, where the receiver is known to hold a script struct.
+            if (copy is object?[] items) Library.Separate(items, call.ReceiverStruct, separate: true);
             s[b] = Slot.FromRef(copy);
             return b + 1;
         });
@@ -88,7 +89,8 @@ internal static class ArrayCopyRedirections
         var resized = Array.CreateInstance(element.Clr, size);
         int kept = old == null ? 0 : Math.Min(old.Length, size);
         if (old != null) Array.Copy(old, resized, kept);
-        if (element is ScriptType { IsValueKind: true }) SeparateRange(resized, 0, kept);
+        // The elements it adds are the struct's default, as a runtime array's would be.
+        if (element is ScriptType { IsValueKind: true } st) Library.Separate(((object?[])resized).AsSpan(), st, separate: true);
         Refs.Store(s[b], Slot.FromRef(resized), location);
         return b;
     }

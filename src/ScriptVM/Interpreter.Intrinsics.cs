@@ -34,6 +34,7 @@ public sealed partial class Interpreter
             case Op.ScriptOfType:
             {
                 var src = (System.Collections.IEnumerable)(s[sp - 1].Ref ?? throw new ArgumentNullException("source"));
+                if (ins.B == 1) Library.SeparateStructs(src, (ScriptType)ins.O!, separate: false);
                 s[sp - 1] = new Slot { Ref = OfType(src, (VType)ins.O!, ins.A == 1) };
                 break;
             }

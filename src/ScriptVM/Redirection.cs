@@ -16,4 +16,7 @@ public sealed record RedirectedCall(MethodBase Method, IReadOnlyList<VType> Gene
 
     // The generic arguments of the method's type (a Span<T>'s T), script types kept.
     internal IReadOnlyList<VType> TypeArguments { get; init; } = [];
+
+    // For an Array member: the script struct the receiver holds, when the call site knows it.
+    internal ScriptType? ReceiverStruct { get; init; }
 }

@@ -26,11 +26,25 @@ internal static class ReflectionRedirections
         foreach (var m in typeof(Type).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == nameof(Type.GetType)
             && m.GetParameters() is [{ ParameterType: var first }, ..] ps && first == typeof(string) && ps.Skip(1).All(p => p.ParameterType == typeof(bool))))
             domain.RegisterRedirection(m, TypeByName);
+        domain.RegisterRedirection(typeof(Array).GetMethod(nameof(Array.CreateInstance), [typeof(Type), typeof(int)])!, CreateArray);
         domain.RegisterRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetExecutingAssembly))!, (it, s, sp, _, _) =>
         {
             s[sp] = Slot.FromRef(it.CurrentMethod is { } m ? it.Domain.AssemblyOf(m.Definition.Module) : Assembly.GetExecutingAssembly());
             return sp + 1;
         });
+    }
+
+    // Array.CreateInstance of a script type makes the object array its newarr would, each element
+    // of a script struct array holding the default.
+    private static int CreateArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
+    {
+        int b = sp - 2;
+        var type = s[b].Ref as Type;
+        int length = (int)s[b + 1].Bits;
+        var made = type is ScriptRuntimeType { Script: ScriptType } ? Array.CreateInstance(typeof(object), length) : Array.CreateInstance(type!, length);
+        if (type is ScriptRuntimeType { Script: ScriptType { IsValueKind: true } value }) Library.Separate((object?[])made, value, separate: false);
+        s[b] = Slot.FromRef(made);
+        return b + 1;
     }
 
     // Type.GetType finds the script's types by name (optionally qualified by the script assembly's name).

@@ -239,7 +239,7 @@ internal sealed partial class Translator
             if (newobj) Push(_ts.NativeOrShaped(dt));
             else if (ret != null) Push(ret);
             var shapes = _currentCall is GenericInstanceMethod gm ? gm.GenericArguments.Select(ShapeOf).ToArray() : null;
-            return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc) { EnumShapes = shapes, TypeArguments = TypeArgumentsOfCall() }), B = newobj ? 1 : 0 };
+            return new Instr { Op = Op.CallRedirected, O = (redirection, new RedirectedCall(mb, margs, argc) { EnumShapes = shapes, TypeArguments = TypeArgumentsOfCall(), ReceiverStruct = ArrayReceiverStruct(mb) }), B = newobj ? 1 : 0 };
         }
         if (dt == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)) return Interpolation(mb, newobj);
         if (Intrinsic(mb, newobj, constrained) is { } intrinsic) return intrinsic;

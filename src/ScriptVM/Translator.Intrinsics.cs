@@ -52,7 +52,9 @@ internal sealed partial class Translator
         {
             // Native code sees script types as object, so the type test is done here.
             Push(St.Obj);
-            return new Instr { Op = Op.ScriptOfType, O = scriptArg, A = mb.Name == "Cast" ? 1 : 0 };
+            // A source known to be an array of that struct reads its empty elements as defaults.
+            bool defaults = scriptArg is ScriptType { IsValueKind: true } && StructArrayElement(0) == scriptArg;
+            return new Instr { Op = Op.ScriptOfType, O = scriptArg, A = mb.Name == "Cast" ? 1 : 0, B = defaults ? 1 : 0 };
         }
         if (dt == typeof(Enum) && mb.Name == "HasFlag")
         {

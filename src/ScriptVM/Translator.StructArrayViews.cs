@@ -10,8 +10,8 @@ namespace ScriptVM;
 // that takes it as an Array, IList or IEnumerable (GetValue, an indexer, a non-generic foreach,
 // Array.IndexOf) cannot tell which struct it holds, so the call site looks at where the argument
 // came from: a local, argument, script field, script method or new array of a script struct
-// array type, or a wider local or cast over one. Anything less certain (a value merged from
-// branches, a native result) is left alone.
+// array type, or a wider local or cast over one, or a value merged from branches that each
+// bring one of those. Anything less certain (a native result) is left alone.
 internal sealed partial class Translator
 {
     private static readonly HashSet<Type> ArrayViews =
@@ -34,22 +34,26 @@ internal sealed partial class Translator
         if (element != null) site.GiveStructDefaults(element, arguments, receiver);
     }
 
+    private ScriptType? ArrayReceiverStruct(MethodBase mb) =>
+        mb.DeclaringType == typeof(Array) && !mb.IsStatic && !mb.IsConstructor ? StructArrayElement(mb.GetParameters().Length) : null;
+
     // The script struct held by the array at that depth below the call's arguments' top, when
     // the instruction that pushed it says so.
     private ScriptType? StructArrayElement(int depth) => StructArrayElement(_callAt, depth, 0);
 
-    private ScriptType? StructArrayElement(int at, int depth, int hops)
+    private ScriptType? StructArrayElement(int at, int depth, int hops, bool pastMerge = false)
     {
         var il = _body.Instructions;
         _jumpTargets ??= JumpTargets();
         for (int i = at - 1; i >= 0; i--)
         {
-            if (_jumpTargets.Contains(il[i + 1])) return null;
+            if (_jumpTargets.Contains(il[i + 1]) && !(pastMerge && i == at - 1)) return MergedElement(i + 1, depth, hops);
             var x = il[i];
             if (!StackEffect(x, out int pops, out int pushes)) return null;
             if (depth < pushes)
             {
                 if (StaticType(x) is ArrayVType { Element: ScriptType { IsValueKind: true } st }) return st;
+                if (CreatedArrayElement(x, i) is { } made) return made;
                 if (LocalIndex(x) is int local) return StoredElement(local, hops);
                 // A copy, or a cast to a wider type, holds what was below it.
                 if (x.OpCode.Code is not (CilOp.Dup or CilOp.Castclass or CilOp.Isinst) || hops > 2) return null;
@@ -57,6 +61,66 @@ internal sealed partial class Translator
                 hops++;
                 continue;
             }
+            depth += pops - pushes;
+        }
+        return null;
+    }
+
+    // A value at a point several paths reach: the struct every path's value holds, if they agree.
+    private ScriptType? MergedElement(int at, int depth, int hops)
+    {
+        if (hops > 3) return null;
+        var il = _body.Instructions;
+        var target = il[at];
+        // Handlers and protected blocks start with their own stack.
+        if (_body.ExceptionHandlers.Any(h => h.TryStart == target || h.HandlerStart == target || h.FilterStart == target)) return null;
+        ScriptType? element = null;
+        bool reached = false;
+        bool Agrees(ScriptType? e)
+        {
+            reached = true;
+            return e != null && (element ??= e) == e;
+        }
+        if (at > 0)
+        {
+            var before = il[at - 1];
+            var flow = before.OpCode.FlowControl;
+            if (flow is FlowControl.Next or FlowControl.Call or FlowControl.Meta) { if (!Agrees(StructArrayElement(at, depth, hops + 1, pastMerge: true))) return null; }
+            else if (flow == FlowControl.Cond_Branch) { if (BranchPops(before) is not int k || !Agrees(StructArrayElement(at - 1, depth + k, hops + 1))) return null; }
+        }
+        for (int j = 0; j < il.Count; j++)
+        {
+            var x = il[j];
+            if (x.Operand != target && !(x.Operand is Instruction[] ts && ts.Contains(target))) continue;
+            if (BranchPops(x) is not int k || !Agrees(StructArrayElement(j, depth + k, hops + 1))) return null;
+        }
+        return reached ? element : null;
+    }
+
+    // What a branch takes from the stack; null for a leave, which empties it.
+    private static int? BranchPops(Instruction x) => x.OpCode.FlowControl is FlowControl.Branch or FlowControl.Cond_Branch && x.OpCode.Code is not (CilOp.Leave or CilOp.Leave_S)
+        ? x.OpCode.StackBehaviourPop switch
+        {
+            StackBehaviour.Pop0 => 0,
+            StackBehaviour.Popi or StackBehaviour.Pop1 or StackBehaviour.Popref => 1,
+            StackBehaviour.Pop1_pop1 => 2,
+            _ => null,
+        }
+        : null;
+
+    // Array.CreateInstance(typeof(S), n) of a script struct S.
+    private ScriptType? CreatedArrayElement(Instruction x, int at)
+    {
+        if (x.OpCode.Code != CilOp.Call || x.Operand is not MethodReference { Name: nameof(Array.CreateInstance), Parameters.Count: 2 } m
+            || m.DeclaringType.FullName != "System.Array" || m.Parameters[1].ParameterType.MetadataType != MetadataType.Int32) return null;
+        var il = _body.Instructions;
+        // The length is pushed by instructions that leave one value, right after typeof's two.
+        for (int i = at - 1, depth = 1; i >= 1; i--)
+        {
+            if (_jumpTargets!.Contains(il[i + 1]) || !StackEffect(il[i], out int pops, out int pushes)) return null;
+            if (depth < pushes)
+                return il[i] is { OpCode.Code: CilOp.Call, Operand: MethodReference { Name: nameof(Type.GetTypeFromHandle) } } && il[i - 1].OpCode.Code == CilOp.Ldtoken
+                    && il[i - 1].Operand is TypeReference tr && _ts.Resolve(tr, _ctx) is ScriptType { IsValueKind: true } st ? st : null;
             depth += pops - pushes;
         }
         return null;
