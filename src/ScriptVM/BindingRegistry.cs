@@ -22,44 +22,18 @@ public sealed class BindingRegistry
     private readonly Dictionary<Type, Action<BindingRegistry>> _pending = new();
 
     // Counts of registered stubs; lazily registered types count once filled.
-    public int MethodCount
-    {
-        get { lock (_lock) return _methods.Count; }
-    }
+    public int MethodCount => Locked(_methods);
+    public int FieldCount => Locked(_fields);
+    public int UpdateCount => Locked(_updates);
+    public int PairCount => Locked(_pairs);
+    public int UnaryCount => Locked(_unaries);
+    public int ValueCount => Locked(_values);
+    public int StructPairCount => Locked(_structPairs);
+    public int PendingTypeCount => Locked(_pending);
 
-    public int FieldCount
+    private int Locked(System.Collections.ICollection registered)
     {
-        get { lock (_lock) return _fields.Count; }
-    }
-
-    public int UpdateCount
-    {
-        get { lock (_lock) return _updates.Count; }
-    }
-
-    public int PairCount
-    {
-        get { lock (_lock) return _pairs.Count; }
-    }
-
-    public int UnaryCount
-    {
-        get { lock (_lock) return _unaries.Count; }
-    }
-
-    public int ValueCount
-    {
-        get { lock (_lock) return _values.Count; }
-    }
-
-    public int StructPairCount
-    {
-        get { lock (_lock) return _structPairs.Count; }
-    }
-
-    public int PendingTypeCount
-    {
-        get { lock (_lock) return _pending.Count; }
+        lock (_lock) return registered.Count;
     }
 
     // Generic definitions are refused: a stub is written for one closed signature.
