@@ -81,19 +81,23 @@ public sealed partial class Interpreter
         int sb = locals + count;
         if (f == null || f.Body != body || count > 8 || depth >= MaxFrames || sb + body.MaxStack >= StackSlots || f.Handlers is { Count: > 0 })
             return null;
+        Depth = depth + 1;
+        StartFrame(f, fb, sb, locals, count);
+        return f;
+    }
+
+    // A checked record taken for a call at fb: its position and stack base set, its locals cleared
+    // (below sb, which the callers' checks keep inside the array).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void StartFrame(Frame f, int fb, int sb, int locals, int count)
+    {
         f.IsFilter = false;
         f.NewObj = null;
         f.Fb = fb;
         f.Sb = sb;
         f.Ip = 0;
-        Depth = depth + 1;
-        // Below sb, which the check above keeps inside the array.
-        if (count != 0)
-        {
-            ref Slot first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Stack), (nint)(uint)locals);
-            for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = default;
-        }
-        return f;
+        ref Slot first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Stack), (nint)(uint)locals);
+        for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = default;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -113,14 +117,7 @@ public sealed partial class Interpreter
         int sb = locals + count;
         if (f == null || count > 8 || depth >= MaxFrames || sb + body.MaxStack >= StackSlots || f.Handlers is { Count: > 0 })
             return null;
-        f.IsFilter = false;
-        f.NewObj = null;
-        f.Fb = fb;
-        f.Sb = sb;
-        f.Ip = 0;
-        // Below sb, which the check above keeps inside the array.
-        ref Slot first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Stack), (nint)(uint)locals);
-        for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = default;
+        StartFrame(f, fb, sb, locals, count);
         Depth = depth + 1;
         // A frame record reused by the same method (loops, recursion) keeps its references.
         return f.Body == body ? f : Rebind(f, body);
