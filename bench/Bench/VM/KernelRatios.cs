@@ -15,7 +15,8 @@ public static class KernelRatios
 
     public static void Run(string[] names)
     {
-        var kernels = Build().Where(k => names.Length == 0 || names.Contains(k.Label)).ToList();
+        var kernels = Build().Where(k => names.Length == 0 || names.Contains(k.Label))
+            .Concat(Extra().Where(k => names.Contains(k.Label))).ToList();
         Console.WriteLine("| kernel | ratio | native ns | script ns | native B/call | script B/call |");
         Console.WriteLine("|---|---|---|---|---|---|");
         double logSum = 0;
@@ -79,6 +80,16 @@ public static class KernelRatios
             Of("lambdas and delegates", corpus, corpusDomain, "Lambdas"),
             Of("host calls through stubs", host, hostDomain, "HostCalls"),
         ];
+    }
+
+    // Shapes measured on their own, outside the mix: run only when named.
+    private static List<Kernel> Extra()
+    {
+        var corpus = typeof(ScriptCorpus.CallPaths);
+        var domain = new ScriptDomain();
+        domain.Load(File.ReadAllBytes(corpus.Assembly.Location));
+        var script = domain.GetType(corpus.FullName!)!.FindMethod("Kernel", 0)!;
+        return [new Kernel("calls between methods", ScriptCorpus.CallPaths.Kernel, () => (int)domain.Invoke(script, null)!)];
     }
 
     // Nanoseconds per call over a batch of about 40 ms.
