@@ -79,8 +79,14 @@ public sealed partial class Interpreter
         int locals = fb + body.ArgCount;
         int count = body.LocalCount;
         int sb = locals + count;
-        if (f == null || f.Body != body || count > 8 || depth >= MaxFrames || sb + body.MaxStack >= StackSlots || f.Handlers is { Count: > 0 })
+        if (f == null || count > 8 || depth >= MaxFrames || sb + body.MaxStack >= StackSlots || f.Handlers is { Count: > 0 })
             return null;
+        // Calls of different methods take turns at one depth: the record is rebound in place.
+        if (f.Body != body)
+        {
+            f.Body = body;
+            f.Code = body.Code;
+        }
         Depth = depth + 1;
         StartFrame(f, fb, sb, locals, count);
         return f;
