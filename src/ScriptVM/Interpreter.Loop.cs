@@ -467,19 +467,20 @@ public sealed partial class Interpreter
                 case Op.CallDelegate: { _ip = ip; var nf = EnterDelegate(in ins, sp, ip); if (nf != null) { code0 = ref MemoryMarshal.GetArrayDataReference(nf.Code); ip = 0; fb = nf.Fb; sp = nf.Sb; } else sp = Sp; break; }
                 case Op.Ret:
                 {
-                    var done = _frameStack[Depth - 1];
-                    Slot result = ins.A == 1 ? Unsafe.Add(ref stack0, (nint)(uint)(sp - 1)) : default;
-                    int nsp = done.Fb;
-                    if (done.NewObj != null) Unsafe.Add(ref stack0, (nint)(uint)(nsp++)) = new Slot { Ref = done.NewObj };
-                    else if (ins.A == 1) Unsafe.Add(ref stack0, (nint)(uint)(nsp++)) = result;
-                    done.NewObj = null;
-                    Depth--;
-                    if (Depth == _entryDepth)
+                    // The result goes where the arguments began (fb mirrors the frame's Fb); only a
+                    // constructor's return looks at the frame record, for the object a `new` made.
+                    int nsp = fb;
+                    if (ins.B != 0) nsp = ConstructorReturn(nsp);
+                    else if (ins.A == 1) Unsafe.Add(ref stack0, (nint)(uint)(nsp++)) = Unsafe.Add(ref stack0, (nint)(uint)(sp - 1));
+                    int depth = Depth - 1;
+                    Depth = depth;
+                    if (depth == _entryDepth)
                     {
                         Sp = nsp;
                         return;
                     }
-                    var now = _frameStack[Depth - 1];
+                    // _entryDepth < depth <= the frame array's length.
+                    var now = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frameStack), (nint)(uint)(depth - 1));
                     code0 = ref MemoryMarshal.GetArrayDataReference(now.Code); ip = now.Ip; fb = now.Fb; sp = nsp;
                     break;
                 }

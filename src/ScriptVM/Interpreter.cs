@@ -170,6 +170,17 @@ public sealed partial class Interpreter
         return f;
     }
 
+    // A constructor frame's return: one run for a `new` leaves the object it made at fb.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ConstructorReturn(int fb)
+    {
+        var done = _frameStack[Depth - 1];
+        if (done.NewObj is not { } made) return fb;
+        Stack[fb] = new Slot { Ref = made };
+        done.NewObj = null;
+        return fb + 1;
+    }
+
     private void StackOverflow(ScriptMethod m) =>
         throw new ScriptStackOverflowException($"script stack overflow in {m.FullName} ({Depth} frames)");
 

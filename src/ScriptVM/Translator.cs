@@ -344,7 +344,8 @@ internal sealed partial class Translator
             case CilOp.Ret:
                 if (_method.ReturnType.Kind != SlotKind.Void) Pop();
                 fallsThrough = false;
-                return new Instr { Op = IsNumber(_method.ReturnType) ? Op.RetN : Op.Ret, A = _method.ReturnType.Kind == SlotKind.Void ? 0 : 1 };
+                // B marks a constructor's return: only a constructor's frame may hold the object it made.
+                return new Instr { Op = IsNumber(_method.ReturnType) ? Op.RetN : Op.Ret, A = _method.ReturnType.Kind == SlotKind.Void ? 0 : 1, B = _method.IsConstructor ? 1 : 0 };
 
             case CilOp.Ldfld: case CilOp.Ldflda: case CilOp.Stfld:
             case CilOp.Ldsfld: case CilOp.Ldsflda: case CilOp.Stsfld:
