@@ -597,6 +597,15 @@ public sealed partial class Interpreter
                             Depth = depth + 1;
                             for (; locals > 0; locals--) Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = default;
                             fb = nfb;
+                            if (leaf != 0)
+                            {
+                                // The callee's first test is the base case's, just found false: the
+                                // callee goes on at that test's other side without running it again.
+                                ip = leaf == SelfCallFusion.LeafTaken ? 3 : code0.A;
+                                ins = ref Unsafe.Add(ref code0, (nint)(uint)ip);
+                                if (ins.Op == Op.FBinVCCall) { ip++; goto case Op.FBinVCCall; }
+                                break;
+                            }
                             ip = 0;
                             ins = ref code0;
                             if (ins.Op == Op.FBrVC) { ip = 1; goto case Op.FBrVC; }
