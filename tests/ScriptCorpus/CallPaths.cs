@@ -98,6 +98,27 @@ public static class CallPaths
 
     public static string FailureUncaught() => CallFailing.Outer(3, new List<string>()).ToString();
 
+    // A constructor failing in its base's frame, caught, then the same records taken by a
+    // constructor called as a base (which leaves no object) and by plain calls.
+    public static string ConstructorFailures()
+    {
+        var log = new List<string>();
+        for (int i = -2; i < 3; i++)
+        {
+            try
+            {
+                var d = new CallDerived(i, "c");
+                log.Add(CallMath.Describe(d) + "/" + CallMath.Mix(d.Id, i));
+            }
+            catch (ArgumentOutOfRangeException e)
+            {
+                log.Add("failed " + e.ParamName);
+            }
+            log.Add(CallMath.Describe(new CallBase(i + 2)) + "/" + new CallDerived(i + 3, "again").Name);
+        }
+        return string.Join(",", log);
+    }
+
     public static string ReentryFromNative()
     {
         var items = new List<int> { 5, 3, 9, 1, 7, 4 };

@@ -58,6 +58,7 @@ public class DomainTests
                 public static int Forever(int n) => Forever(n + 1) + 1;
                 public static int Recurse(int n) => n == 0 ? 0 : Recurse(n - 1) + 1;
                 public static int Fail(int depth) => depth == 0 ? throw new InvalidOperationException("bad state") : Fail(depth - 1);
+                public static long Split(int bad, int n) => n < 2 ? n : Split(bad, n - 1) + Split(bad, n - 2) + 10 / (n - bad);
                 public static int Outer(int v) => 1 + Middle(v);
                 public static int Drain(int n)
                 {
@@ -251,6 +252,24 @@ public class DomainTests
         Assert.Equal(depth + 1, frames.Length);
         Assert.Equal($"at Host.Calls::Fail IL_{thrown:x4}", frames[0]);
         Assert.All(frames.Skip(1), f => Assert.Equal($"at Host.Calls::Fail IL_{call:x4}", f));
+    }
+
+    // Frames a self call pushes past the callee's base case (its first test not run again) fail
+    // at their own position and name their callers at the call that made them.
+    [Fact]
+    public void A_failure_in_frames_past_a_base_case_names_each_frame_at_its_call()
+    {
+        var d = NewDomain();
+        Assert.Equal(30L, d.Invoke("Host.Calls", "Split", null, 0, 5));
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Host.Calls", "Split", null, 3, 5));
+        Assert.IsType<DivideByZeroException>(e.InnerException);
+        var frames = e.ScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()).ToArray();
+        using var module = Mono.Cecil.ModuleDefinition.ReadModule(new MemoryStream(Assembly.Value));
+        var il = module.GetType("Host.Calls").Methods.Single(m => m.Name == "Split").Body.Instructions;
+        var firstCall = il.First(i => i.OpCode.Name == "call").Offset;
+        var div = il.Single(i => i.OpCode.Name == "div").Offset;
+        // Split(5) -> Split(4) -> Split(3), which fails after both of its own calls returned.
+        Assert.Equal(["at Host.Calls::Split IL_" + div.ToString("x4"), "at Host.Calls::Split IL_" + firstCall.ToString("x4"), "at Host.Calls::Split IL_" + firstCall.ToString("x4")], frames);
     }
 
     [Fact]
