@@ -104,11 +104,13 @@ namespace ScriptVM;
 //   level down (RareStep), which keeps Run fast down to a limit of about 700 tracked locals.
 // - A script call's frame push, in the common case (translated callee, few locals, a record with
 //   no handlers), is made in the loop with no call (TryPushFrame); other calls push outside it. A
-//   record keeps its method's body and code, rebound only when another method uses it.
+//   record keeps its method's body and code, rebound in place when another method uses it (calls
+//   taking turns at one depth); a return writes at fb, and only a constructor's (Ret, B = 1) reads its record.
 //   A last argument of a local combined with a constant is pushed by the call's own step (FBinVCCall).
 //   When that call is of the method itself, the step carries the frame's shape and pushes the frame
 //   into the record at the next depth bound to the same code, looking nothing up (SelfCallFusion);
-//   a call that meets the method's first-test base case returning an argument makes no frame at all.
+//   a call that meets the method's first-test base case returning an argument makes no frame at all,
+//   and one that does not goes on at the other side of that test in the new frame without running it.
 //   A callee's first test, a base case's return of a local, and the caller's next call or number
 //   return after a number result are reached by direct jumps, as is a counted loop's first step.
 // - A loop's step after a store, and an expression's combining step after a push, are reached by a
