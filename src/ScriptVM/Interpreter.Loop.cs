@@ -452,6 +452,7 @@ public sealed partial class Interpreter
                 case Op.FDictTry: _ip = ip; { int rsp = sp; ip = DictionaryTry(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FDictSet: _ip = ip; { int rsp = sp; ip = DictionarySet(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FDictUpsert: _ip = ip; { int rsp = sp; ip = DictionaryUpsert(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FDelegateStatement: _ip = ip; { int rsp = sp; ip = DelegateListLoopStep(in ins, ref rsp, fb); sp = rsp; break; }
                 case Op.FRingElem: { int rsp = sp; ip = RingElement(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FLdElemWide: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideElement(in ins, fb, ip) }; ip += 3; break;
                 case Op.FBinVCWide: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideBinary(in ins, fb) }; ip += 3; break;
