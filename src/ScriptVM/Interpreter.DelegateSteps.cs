@@ -19,25 +19,30 @@ public sealed partial class Interpreter
             int next = loop.Step.Step(s.AsSpan(fb));
             if (next != st.Start) return next;
             bool failed = false;
-            long v = DelegateValue(st.Value, s, fb, ref failed);
+            long v = NodeValue(st.Value, s, fb, ref failed);
             if (failed) return HandBackStatement(st, s, ref rsp, fb);
             s[fb + st.Store] = new Slot { Bits = v };
         }
     }
 
     // A node's value; failed set (and the value meaningless) when a call's delegate is not a
-    // script method with a leaf chain over its number arguments and closure.
+    // script method with a leaf chain over its number arguments and closure. Locals and
+    // constants are read here, without a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private long NodeValue(DelegateNode n, Slot[] s, int fb, ref bool failed) =>
+        n.Kind == DelegateNode.Local ? s[fb + n.X].Bits : n.Kind == DelegateNode.Constant ? n.K : DelegateValue(n, s, fb, ref failed);
+
     private long DelegateValue(DelegateNode n, Slot[] s, int fb, ref bool failed)
     {
         switch (n.Kind)
         {
             case DelegateNode.Local: return s[fb + n.X].Bits;
             case DelegateNode.Constant: return n.K;
-            case DelegateNode.BinaryConstant: return Fusion.Binary(n.X, DelegateValue(n.Args[0], s, fb, ref failed), n.K);
+            case DelegateNode.BinaryConstant: return Fusion.Binary(n.X, NodeValue(n.Args[0], s, fb, ref failed), n.K);
             case DelegateNode.Binary:
             {
-                long x = DelegateValue(n.Args[0], s, fb, ref failed);
-                return Fusion.Binary(n.X, x, DelegateValue(n.Args[1], s, fb, ref failed));
+                long x = NodeValue(n.Args[0], s, fb, ref failed);
+                return Fusion.Binary(n.X, x, NodeValue(n.Args[1], s, fb, ref failed));
             }
             default: return DelegateCallValue(n, s, fb, ref failed);
         }
@@ -46,9 +51,9 @@ public sealed partial class Interpreter
     private long DelegateCallValue(DelegateNode n, Slot[] s, int fb, ref bool failed)
     {
         var args = n.Args;
-        long a = args.Length > 0 ? DelegateValue(args[0], s, fb, ref failed) : 0;
-        long b = args.Length > 1 ? DelegateValue(args[1], s, fb, ref failed) : 0;
-        long c = args.Length > 2 ? DelegateValue(args[2], s, fb, ref failed) : 0;
+        long a = args.Length > 0 ? NodeValue(args[0], s, fb, ref failed) : 0;
+        long b = args.Length > 1 ? NodeValue(args[1], s, fb, ref failed) : 0;
+        long c = args.Length > 2 ? NodeValue(args[2], s, fb, ref failed) : 0;
         if (failed) return 0;
         // The target last seen here: the same method, and a closure of the same class (so a
         // script object) or none.
