@@ -65,6 +65,7 @@ namespace ScriptVM;
 //   a number getter) runs from the call in one step (FInlineSteps), else as the InlineEnter it was.
 //   A push or pop's argument pushes from locals and constants are made by the call's step (FInlineArgs);
 //   a pop also runs the int select, the store into a total and the count test after it, a push its loop's step.
+//   A loop whose body is that one push or pop goes round inside the step until its test fails or a push would grow the array.
 //   A local object's number field against a constant, branched on (a loop's `o.Count > 0`), has a
 //   step of its own (FFldBrC) rather than one of FieldRun's kinds.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
@@ -123,7 +124,8 @@ namespace ScriptVM;
 //   (ChainEvaluator): alternating receivers take one call each, not a branch per step.
 // - A delegate whose target is a small number computation (a closure's `x => x + k`, a predicate)
 //   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
-//   native delegate; leave through a finally and its end run from the loop without the catch-all
+//   native delegate; a foreach over a number list whose body is one statement of such calls runs
+//   in one step, the arguments handed to the chains as values (DelegateFusion); leave through a finally and its end run from the loop without the catch-all
 //   path, and a caught exception records no script stack unless its handler may rethrow it.
 //   The commonest leave through one finally is a plain branch into it (a branch to the leave goes
 //   there directly) and the finally's end jumps to that leave's target when no recorded leave or
