@@ -78,6 +78,27 @@ public static class DelegateLoops
         {
             log += "changed" + total + ";";
         }
+        // A target with an effect changes the list under the loop: the next step's MoveNext fails.
+        Func<int, int> grow = x =>
+        {
+            if (x == 2) changing.Add(9);
+            return x * 5;
+        };
+        Func<int, int> scale = x => x * 3 + 1;
+        var growing = grow;
+        try
+        {
+            for (int round = 0; round < 2; round++)
+            {
+                foreach (var x in changing) total = scale(growing(x)) ^ total;
+                log += "round" + total + ";";
+                growing = scale;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            log += "grown" + total + ":" + changing.Count + ";";
+        }
         return log;
     }
 
