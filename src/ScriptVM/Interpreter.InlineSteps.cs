@@ -132,7 +132,7 @@ public sealed partial class Interpreter
         int at = (int)countSlot.Bits + args.Step;
         if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)at >= (uint)items.Length)
             return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
-        if (args.StoreTo >= 0) return PopInto(args, countSlot: ref countSlot, items, at, ref stack0, fb);
+        if (args.StoreTo >= 0) return PopInto(args, ref countSlot, items, at, ref stack0, fb);
         countSlot = new Slot { Bits = at };
         int v = items[at];
         int target = args.Target;
