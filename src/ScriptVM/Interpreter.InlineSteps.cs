@@ -95,7 +95,7 @@ public sealed partial class Interpreter
 
     // A push followed by its loop's step and test; a loop of that statement alone goes round here
     // until its test fails or the next push would need the callee's own path (then from the loop's head).
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int PushRounds(InlineArgumentSite args, ref Slot countSlot, int[] items, int count, ref Slot stack0, int fb)
     {
         // The site's fields read once: the stores below could alias them as far as the JIT knows.
@@ -153,7 +153,7 @@ public sealed partial class Interpreter
     // `total op= [select(]stack.Pop()[, k)]`, then the count's test if it follows; the stack
     // pointer is left as it was. A loop of that statement alone goes round here until its test
     // fails or the next pop would need the callee's own path (then from the loop's head).
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int PopInto(InlineArgumentSite args, ref Slot countSlot, int[] items, int at, ref Slot stack0, int fb)
     {
         // The site's fields read once: the stores below could alias them as far as the JIT knows.
