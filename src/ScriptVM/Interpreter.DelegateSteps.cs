@@ -30,7 +30,8 @@ public sealed partial class Interpreter
     // constants are read here, without a call.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private long NodeValue(DelegateNode n, Slot[] s, int fb, ref bool failed) =>
-        n.Kind == DelegateNode.Local ? s[fb + n.X].Bits : n.Kind == DelegateNode.Constant ? n.K : DelegateValue(n, s, fb, ref failed);
+        n.Kind == DelegateNode.Local ? s[fb + n.X].Bits : n.Kind == DelegateNode.Constant ? n.K
+        : n.Kind == DelegateNode.Call ? DelegateCallValue(n, s, fb, ref failed) : DelegateValue(n, s, fb, ref failed);
 
     private long DelegateValue(DelegateNode n, Slot[] s, int fb, ref bool failed)
     {
@@ -73,6 +74,7 @@ public sealed partial class Interpreter
     }
 
     // RunChain over arguments held as values: argument `first + i` is the i-th of a, b, c.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long ChainValue(LeafProgram.Step[] chain, ScriptObject? self, int first, long a, long b, long c)
     {
         long v = ChainValueOperand(in chain[0], self, first, a, b, c);
