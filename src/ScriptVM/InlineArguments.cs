@@ -75,6 +75,8 @@ internal static class InlineArguments
                 (site.LoopLocal, site.LoopStep) = (step.B & 0xffffff, (int)step.L);
                 (site.LoopCompare, site.LoopK, site.LoopTarget) = (step.B >>> 24, step.L >> 32, step.A);
             }
+            // A loop of this statement alone goes round inside the step: its back branch leads here.
+            site.Rounds = site.LoopCompare >= 0 && site.LoopTarget == s && (site.Shape != InlineSteps.Append || site.LoopLocal != site.Receiver);
             code[s] = new Instr { Op = Op.FInlineArgs, A = c, L = code[c].L, O = site };
         }
     }
@@ -191,6 +193,9 @@ internal sealed class InlineArgumentSite(InlineArgument[] terms)
     // For a push: a counted loop's step of a local by a constant and its test after the push.
     public int LoopCompare = -1, LoopTarget, LoopLocal, LoopStep;
     public long LoopK;
+
+    // Whether that loop's body is this step alone, so the step runs its iterations itself.
+    public bool Rounds;
 }
 
 // A compare-select over int after a pop: the callee, `x.CompareTo(y)` compared (a Fusion code)

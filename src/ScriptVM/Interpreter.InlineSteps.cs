@@ -83,15 +83,38 @@ public sealed partial class Interpreter
         int count = (int)countSlot.Bits;
         if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)count >= (uint)items.Length)
             return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
-        items[count] = (int)Number(in args.Value, ref stack0, fb);
-        countSlot = new Slot { Bits = count + args.Step };
         rsp = fb + args.Result;
-        if (args.LoopCompare < 0) return args.Target;
-        // The loop's step wraps as the 32-bit add does, then its test.
+        if (args.LoopCompare < 0)
+        {
+            items[count] = (int)Number(in args.Value, ref stack0, fb);
+            countSlot = new Slot { Bits = count + args.Step };
+            return args.Target;
+        }
+        return PushRounds(args, ref countSlot, items, count, ref stack0, fb);
+    }
+
+    // A push followed by its loop's step and test; a loop of that statement alone goes round here
+    // until its test fails or the next push would need the callee's own path (then from the loop's head).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PushRounds(InlineArgumentSite args, ref Slot countSlot, int[] items, int count, ref Slot stack0, int fb)
+    {
+        // The site's fields read once: the stores below could alias them as far as the JIT knows.
         ref Slot counter = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + args.LoopLocal));
-        long x = (int)counter.Bits + args.LoopStep;
-        counter = new Slot { Bits = x };
-        return Fusion.Compare(args.LoopCompare, x, args.LoopK) ? args.LoopTarget : args.Target + 7;
+        var value = args.Value;
+        int step = args.Step, loopStep = args.LoopStep, loopCompare = args.LoopCompare;
+        long loopK = args.LoopK;
+        bool rounds = args.Rounds;
+        while (true)
+        {
+            items[count] = (int)Number(in value, ref stack0, fb);
+            count += step;
+            countSlot = new Slot { Bits = count };
+            // The loop's step wraps as the 32-bit add does, then its test.
+            long x = (int)counter.Bits + loopStep;
+            counter = new Slot { Bits = x };
+            if (!Fusion.Compare(loopCompare, x, loopK)) return args.Target + 7;
+            if (!rounds || (uint)count >= (uint)items.Length) return args.LoopTarget;
+        }
     }
 
     // TakeLast from [number values..., receiver local]: the stepped count inside the int array,
@@ -109,6 +132,7 @@ public sealed partial class Interpreter
         int at = (int)countSlot.Bits + args.Step;
         if (Unsafe.Add(ref fields, args.ArrayField).Ref is not int[] items || (uint)at >= (uint)items.Length)
             return PushedSteps(args, in ins, ref code0, ref stack0, ref rsp, fb);
+        if (args.StoreTo >= 0) return PopInto(args, ref countSlot, items, at, ref stack0, fb);
         countSlot = new Slot { Bits = at };
         int v = items[at];
         int target = args.Target;
@@ -118,19 +142,43 @@ public sealed partial class Interpreter
             target = sel.Target;
         }
         var terms = args.Terms;
-        if (args.StoreTo >= 0)
-        {
-            Unsafe.Add(ref stack0, (nint)(uint)(fb + args.StoreTo)) = new Slot { Bits = Fusion.Binary(args.StoreOp, Number(in args.Value, ref stack0, fb), v) };
-            rsp = sp;
-            if (args.LoopCompare >= 0) return Fusion.Compare(args.LoopCompare, at, args.LoopK) ? args.LoopTarget : args.StoreTarget + 4;
-            return args.StoreTarget;
-        }
         // Numbers only (the translation keeps references out), so the stores need no write barrier.
         if (terms.Length == 2) Unsafe.Add(ref stack0, (nint)(uint)sp) = new Slot { Bits = Number(in args.Value, ref stack0, fb) };
         else for (int k = 0; k < terms.Length - 1; k++) Unsafe.Add(ref stack0, (nint)(uint)(sp + k)) = new Slot { Bits = Number(in terms[k], ref stack0, fb) };
         Unsafe.Add(ref stack0, (nint)(uint)(fb + args.Result)) = new Slot { Bits = v };
         rsp = fb + args.Result + 1;
         return target;
+    }
+
+    // `total op= [select(]stack.Pop()[, k)]`, then the count's test if it follows; the stack
+    // pointer is left as it was. A loop of that statement alone goes round here until its test
+    // fails or the next pop would need the callee's own path (then from the loop's head).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PopInto(InlineArgumentSite args, ref Slot countSlot, int[] items, int at, ref Slot stack0, int fb)
+    {
+        // The site's fields read once: the stores below could alias them as far as the JIT knows.
+        ref Slot total = ref Unsafe.Add(ref stack0, (nint)(uint)(fb + args.StoreTo));
+        var value = args.Value;
+        int storeOp = args.StoreOp, loopCompare = args.LoopCompare, step = args.Step;
+        long loopK = args.LoopK;
+        bool rounds = args.Rounds;
+        // The select's test of x.CompareTo(y) against 0 is the same test of x against y.
+        int selCompare = -1, other = 0, argument = 0;
+        long selK = 0;
+        bool trueFirst = false, falseFirst = false, direct = false;
+        if (args.Select is { } sel) (selCompare, selK, other, argument, trueFirst, falseFirst, direct) = (sel.Compare, sel.K, sel.Other, sel.Argument, sel.TrueFirst, sel.FalseFirst, sel.K == 0);
+        while (true)
+        {
+            countSlot = new Slot { Bits = at };
+            int v = items[at];
+            if (selCompare >= 0)
+                v = (direct ? Fusion.Compare(selCompare, v, other) : Fusion.Compare(selCompare, v.CompareTo(other), selK)) ? (trueFirst ? v : argument) : (falseFirst ? v : argument);
+            total = new Slot { Bits = Fusion.Binary(storeOp, Number(in value, ref stack0, fb), v) };
+            if (loopCompare < 0) return args.StoreTarget;
+            if (!Fusion.Compare(loopCompare, at, loopK)) return args.StoreTarget + 4;
+            at += step;
+            if (!rounds || (uint)at >= (uint)items.Length) return args.LoopTarget;
+        }
     }
 
     // Whether the callee's type needs no initializer run first (then remembered on the method).

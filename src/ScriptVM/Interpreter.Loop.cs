@@ -65,6 +65,7 @@ namespace ScriptVM;
 //   a number getter) runs from the call in one step (FInlineSteps), else as the InlineEnter it was.
 //   A push or pop's argument pushes from locals and constants are made by the call's step (FInlineArgs);
 //   a pop also runs the int select, the store into a total and the count test after it, a push its loop's step.
+//   A loop whose body is that one push or pop goes round inside the step until its test fails or a push would grow the array.
 //   A local object's number field against a constant, branched on (a loop's `o.Count > 0`), has a
 //   step of its own (FFldBrC) rather than one of FieldRun's kinds.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
@@ -125,7 +126,8 @@ namespace ScriptVM;
 //   (ChainEvaluator): alternating receivers take one call each, not a branch per step.
 // - A delegate whose target is a small number computation (a closure's `x => x + k`, a predicate)
 //   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
-//   native delegate; leave through a finally and its end run from the loop without the catch-all
+//   native delegate; a foreach over a number list whose body is one statement of such calls runs
+//   in one step, the arguments handed to the chains as values (DelegateFusion); leave through a finally and its end run from the loop without the catch-all
 //   path, and a caught exception records no script stack unless its handler may rethrow it.
 //   The commonest leave through one finally is a plain branch into it (a branch to the leave goes
 //   there directly) and the finally's end jumps to that leave's target when no recorded leave or
@@ -454,6 +456,7 @@ public sealed partial class Interpreter
                 case Op.FDictTry: _ip = ip; { int rsp = sp; ip = DictionaryTry(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FDictSet: _ip = ip; { int rsp = sp; ip = DictionarySet(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FDictUpsert: _ip = ip; { int rsp = sp; ip = DictionaryUpsert(in ins, ref rsp, fb, ip); sp = rsp; break; }
+                case Op.FDelegateStatement: _ip = ip; { int rsp = sp; ip = DelegateListLoopStep(in ins, ref rsp, fb); sp = rsp; break; }
                 case Op.FRingElem: { int rsp = sp; ip = RingElement(in ins, ref rsp, fb, ip); sp = rsp; break; }
                 case Op.FLdElemWide: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideElement(in ins, fb, ip) }; ip += 3; break;
                 case Op.FBinVCWide: Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = WideBinary(in ins, fb) }; ip += 3; break;

@@ -30,11 +30,15 @@ internal static class NativeComparisons
         int x = code[0].Op == Op.FPrimCall ? code[0].A & 0xffffff : code[0].A;
         string? name = Order(x - first, code[1].A - first) switch
         {
-            true => nameof(Ascending),
-            false => nameof(Descending),
+            true => nameof(Ordering<int>.Ascending),
+            false => nameof(Ordering<int>.Descending),
             null => null,
         };
-        return name == null ? null : typeof(NativeComparisons).GetMethod(name)!.MakeGenericMethod(t).CreateDelegate(delegateType);
+        if (name == null) return null;
+        // Closed over an instance, as a lambda's delegate is: a static method's delegate is called
+        // through a shuffle thunk on every comparison.
+        var ordering = typeof(Ordering<>).MakeGenericType(t);
+        return Delegate.CreateDelegate(delegateType, ordering.GetField(nameof(Ordering<int>.Instance))!.GetValue(null)!, name);
     }
 
     // LdVar x; LdFldA f; LdVar y (or FLdVarFldNum y f, covering the next); LdFldNum f; CallConstrained CompareTo; RetN
@@ -57,9 +61,14 @@ internal static class NativeComparisons
         _ => null,
     };
 
-    public static int Ascending<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b);
+    private sealed class Ordering<T> where T : IComparable<T>
+    {
+        public static readonly Ordering<T> Instance = new();
 
-    public static int Descending<T>(T a, T b) where T : IComparable<T> => b.CompareTo(a);
+        public int Ascending(T a, T b) => a.CompareTo(b);
+
+        public int Descending(T a, T b) => b.CompareTo(a);
+    }
 
     private sealed class FieldComparison(ScriptType owner, int field, TypeCode code, bool ascending, Comparison<object> bridged)
     {

@@ -202,4 +202,9 @@ internal enum Op : ushort
     // constant, stored into a local; a local combined with a constant, compared with a constant
     // and branched on; a finally made of one local-with-constant store and its end.
     FBinVBinSt, FBrBinVC, FFinallyBinVC,
+
+    // Delegate statements (DelegateFusion): a foreach over a list of numbers whose body is one
+    // statement of delegate calls on number locals and constants stored into a number local,
+    // each call running its target's leaf chain; replaces the loop's FListLoop.
+    FDelegateStatement,
 }

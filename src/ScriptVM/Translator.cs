@@ -118,6 +118,7 @@ internal sealed partial class Translator
             FoldGenericIdioms(code, regions);
             DirectCalls.MarkLentResults(code, regions, _argTypes.Length);
             var plain = InlineArguments.Before(code);
+            var plainDelegates = DelegateFusion.Before(code);
             Fusion.Fuse(code, regions);
             DirectCalls.Use(code, regions, _argTypes.Length);
             LibraryFusion.Fuse(code, regions);
@@ -129,6 +130,7 @@ internal sealed partial class Translator
             FloatFusion.Fuse(code, regions, HasLoop(ins));
             FinallyLeaves.Mark(code, regions);
             if (plain != null) InlineArguments.Fuse(code, plain, regions);
+            if (plainDelegates != null) DelegateFusion.Fuse(code, plainDelegates, regions);
             SelfCallFusion.Fuse(code, _method, regions, _argTypes.Length, _localTypes.Length, Math.Max(_maxStack + 2, _inlineMaxStack));
         }
         return new MethodBody

@@ -228,3 +228,49 @@ public static class GenericContainers
         return log;
     }
 }
+
+// Loops whose body is one push or one pop into a total, at the edges where the step that runs the
+// whole loop must hand it back: the array fills up mid-loop, the stack empties mid-loop, the
+// receiver is swapped between loops, the counter is the pushed value.
+public static class OneStatementLoops
+{
+    private static T Max<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+
+    private static T Min<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) < 0 ? a : b;
+
+    public static string PushesAndPopsRoundInOneStep()
+    {
+        var log = "";
+        var p = new Pile<int>(3);
+        for (int i = -30; i < 70; i += 5) p.Push(i);
+        log += p.Count + ";";
+        int total = 7;
+        while (p.Count > 4) total += Max(p.Pop(), -12);
+        log += total + ":" + p.Count + ";";
+        while (p.Count > 0) total ^= Min(p.Pop(), -22);
+        log += total + ":" + p.Count + ";";
+        for (int i = 10; i > 0; i -= 3) p.Push(i);
+        total = 1;
+        while (p.Count != 0) total *= p.Pop();
+        log += total + ";";
+        var q = new Pile<int>(2);
+        for (int round = 0; round < 3; round++)
+        {
+            var s = round == 1 ? q : p;
+            for (int i = 0; i < 5; i++) s.Push(i + round);
+            s.Push(int.MaxValue - round);
+            while (s.Count > 0) total += Max(s.Pop(), 2);
+            log += total + ",";
+        }
+        for (int i = 0; i < 4; i++) p.Push(i);
+        try
+        {
+            while (p.Count >= 0) total -= Max(p.Pop(), 1);
+        }
+        catch (IndexOutOfRangeException)
+        {
+            log += "under" + total + ":" + p.Count + ";";
+        }
+        return log;
+    }
+}
