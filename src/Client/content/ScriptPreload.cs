@@ -27,8 +27,10 @@ internal sealed class ScriptPreload
         if (Player.HasCurrent) KnowPlayer();
         parsed = Task.Run<(byte[], ScriptDomain, Player?, float?)?>(() =>
         {
+            // The assembly is read and parsed on another thread while the domain is set up here.
+            var reading = Task.Run(() => read() is { } bytes ? (bytes, ScriptAssemblyLoader.Read(bytes)) : ((byte[] Bytes, ScriptModule Module)?)null);
             var domain = new ScriptDomain();
-            // What is bound names native members only, so it goes in on another thread while the assembly is read.
+            // What is bound names native members only, so it goes in on another thread while the assembly is loaded.
             var binding = Task.Run(() =>
             {
                 var boundFor = playerKnown.Task.GetAwaiter().GetResult();
@@ -36,14 +38,15 @@ internal sealed class ScriptPreload
             });
             try
             {
-                var bytes = read();
-                if (bytes == null)
+                var assembly = reading.GetAwaiter().GetResult();
+                if (assembly is not { } found)
                 {
                     DisposeAfter(binding, domain);
                     return null;
                 }
 
-                ScriptAssemblyLoader.Load(domain, bytes);
+                var (bytes, module) = found;
+                domain.Load(module);
                 var (player, wrapTime) = binding.GetAwaiter().GetResult();
                 PrepareEntry(domain);
                 return (bytes, domain, player, wrapTime);
@@ -144,8 +147,8 @@ internal sealed class ScriptPreload
         {
             var zipped = File.ReadAllBytes(path);
             // The launch checks this file's md5 on the main thread; the first digest of the process loads the
-            // crypto library, which is paid here instead.
-            _ = MD5.HashData(zipped);
+            // crypto library, which is paid here instead, beside the unzip and the parse rather than before them.
+            ThreadPool.UnsafeQueueUserWorkItem(bytes => MD5.HashData(bytes), zipped, preferLocal: false);
             return PathUtil.Unzip(zipped);
         }
         catch (Exception e) when (e is IOException or SharpZipBaseException or InvalidDataException or UnauthorizedAccessException)
