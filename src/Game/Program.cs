@@ -21,6 +21,7 @@ public static class Program
             return 2;
         }
 
+        ClientComposition.StartFirst(options);
         if (options.Help)
         {
             Console.WriteLine(GameOptionsParser.Usage);

@@ -15,6 +15,7 @@ namespace Client.Content;
 internal sealed class ScriptPreload
 {
     private static ScriptPreload? pending;
+    private static Task<ScriptDomain>? domainAhead;
 
     private readonly Task<(byte[] Bytes, ScriptDomain Domain, Player? Player, float? WrapTime)?> parsed;
     private readonly TaskCompletionSource<Player?> playerKnown = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -29,7 +30,7 @@ internal sealed class ScriptPreload
         {
             // The assembly is read and parsed on another thread while the domain is set up here.
             var reading = Task.Run(() => read() is { } bytes ? (bytes, ScriptAssemblyLoader.Read(bytes)) : ((byte[] Bytes, ScriptModule Module)?)null);
-            var domain = new ScriptDomain();
+            var domain = TakeDomain();
             // What is bound names native members only, so it goes in on another thread while the assembly is loaded.
             var binding = Task.Run(() =>
             {
@@ -58,6 +59,21 @@ internal sealed class ScriptPreload
             }
         });
     }
+
+    /// <summary>
+    /// Starts setting up the domain a launch loads the script into, the longest part of a preload, before anything
+    /// else of the client is known; the preload or the launch's own load takes it. Any thread.
+    /// </summary>
+    internal static void MakeDomainAhead()
+    {
+        var made = new Task<ScriptDomain>(() => new ScriptDomain());
+        if (Interlocked.CompareExchange(ref domainAhead, made, null) == null)
+            made.Start(TaskScheduler.Default);
+    }
+
+    /// <summary>The domain <see cref="MakeDomainAhead"/> made, once; else a new one.</summary>
+    internal static ScriptDomain TakeDomain() =>
+        Interlocked.Exchange(ref domainAhead, null)?.GetAwaiter().GetResult() ?? new ScriptDomain();
 
     /// <summary>
     /// Starts parsing the copy the launch would read now: the downloaded one, else (unless
