@@ -36,7 +36,7 @@ public static class ClientComposition
 
     /// <summary>
     /// What can start once the data folder is known to be usable, before the player is made: the downloaded
-    /// script's parse on a pool thread (a debug-mode start launches at once instead), bound once the launcher exists.
+    /// script's parse on a pool thread (a debug-mode start launches at once instead), bound once the player is made.
     /// </summary>
     public static void StartEarly(GameOptions options)
     {

@@ -71,6 +71,9 @@ internal sealed class ScriptPreload
             made.Start(TaskScheduler.Default);
     }
 
+    /// <summary>Whether a domain <see cref="MakeDomainAhead"/> began is still waiting for its launch.</summary>
+    internal static bool HasDomainAhead => Volatile.Read(ref domainAhead) != null;
+
     /// <summary>The domain <see cref="MakeDomainAhead"/> made, once; else a new one.</summary>
     internal static ScriptDomain TakeDomain() =>
         Interlocked.Exchange(ref domainAhead, null)?.GetAwaiter().GetResult() ?? new ScriptDomain();
