@@ -28,15 +28,27 @@ public static class ClientComposition
         return tv;
     }
 
+    /// <summary>What can start as soon as the options are known: the script domain's set-up, unless debug mode launches at once.</summary>
+    public static void StartFirst(GameOptions options)
+    {
+        if (!options.DebugMode && !options.Help) GameLauncher.PrepareScriptDomain();
+    }
+
     /// <summary>
     /// What can start once the data folder is known to be usable, before the player is made: the downloaded
-    /// script's parse on a pool thread (a debug-mode start launches at once instead), bound once the launcher exists.
+    /// script's parse on a pool thread (a debug-mode start launches at once instead), bound once the player is made.
     /// </summary>
     public static void StartEarly(GameOptions options)
     {
         if (options.DebugMode) return;
         PathUtil.Configure(AppInfo.DefaultPackageFolder, Path.GetFullPath(options.DataDir ?? GameRunner.DefaultDataFolder));
         GameLauncher.PreloadScript();
+    }
+
+    /// <summary>Once the player is made: the script's preload binds for it from here, not from when the launcher is made.</summary>
+    public static void PlayerMade(GameOptions options)
+    {
+        if (!options.DebugMode) GameLauncher.PreloadScript();
     }
 
     /// <summary>Fills every seam; call after the player is made and before the boot scene loads.</summary>

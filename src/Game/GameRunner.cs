@@ -52,6 +52,7 @@ public static class GameRunner
         try
         {
             player = CreatePlayer(options, prefs: prefs);
+            ClientComposition.PlayerMade(options);
         }
         catch
         {

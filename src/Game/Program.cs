@@ -21,6 +21,7 @@ public static class Program
             return 2;
         }
 
+        ClientComposition.StartFirst(options);
         if (options.Help)
         {
             Console.WriteLine(GameOptionsParser.Usage);
@@ -34,12 +35,13 @@ public static class Program
             return 1;
         }
 
+        // The script's parse is the longest work of a warm start; it goes first.
+        ClientComposition.StartEarly(options);
         var prefs = GameRunner.StartReadingPrefs(options);
         bool keepJitProfile = StartupJitProfile.Start(options.DataDir);
         // The servers come up on a pool thread from here, while the log opens and the player is made.
         var servers = GameRunner.StartServers(options);
         Log.Info("client starting");
-        ClientComposition.StartEarly(options);
         try
         {
             return ProcessEnd.Now(GameRunner.Run(options, servers, prefs), keepJitProfile);

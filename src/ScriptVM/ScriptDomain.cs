@@ -83,25 +83,12 @@ public sealed class ScriptDomain : IDisposable
     public Interpreter Interpreter => _interpreters.Value!;
 
     // Reads an assembly (no symbols) into the domain. Nothing of it is loaded as runtime code.
-    public void Load(Stream assembly)
+    public void Load(Stream assembly) => Load(ScriptModule.Read(assembly));
+
+    // Adds an assembly read beforehand; a module goes into one domain only.
+    public void Load(ScriptModule module)
     {
-        var copy = new MemoryStream();
-        assembly.CopyTo(copy);
-        copy.Position = 0;
-        var module = ModuleDefinition.ReadModule(copy, new ReaderParameters(ReadingMode.Immediate) { ReadSymbols = false });
-        // Metadata reading is not thread-safe, so everything translation needs is read now.
-        foreach (var t in AllTypes(module))
-        {
-            _ = t.CustomAttributes.Count;
-            foreach (var f in t.Fields) _ = f.InitialValue;
-            foreach (var m in t.Methods)
-            {
-                _ = m.CustomAttributes.Count;
-                _ = m.Overrides.Count;
-                if (m.HasBody) _ = m.Body.Instructions.Count + m.Body.ExceptionHandlers.Count + m.Body.Variables.Count;
-            }
-        }
-        Types.AddModule(module);
+        Types.AddModule(module.Definition);
         lock (TypeLock) _byName = null;
     }
 
@@ -126,7 +113,7 @@ public sealed class ScriptDomain : IDisposable
         Types.Modules.SelectMany(AllTypes).Where(t => !t.HasGenericParameters && !t.IsEnum && t.Name != "<Module>")
             .Select(t => Types.ScriptTypeOf(t, null)).OfType<ScriptType>();
 
-    private static IEnumerable<TypeDefinition> AllTypes(ModuleDefinition m)
+    internal static IEnumerable<TypeDefinition> AllTypes(ModuleDefinition m)
     {
         var stack = new Stack<TypeDefinition>(m.Types.Reverse());
         while (stack.Count > 0)

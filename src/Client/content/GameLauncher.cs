@@ -67,6 +67,9 @@ public sealed class GameLauncher : Behaviour
     /// </summary>
     public static void PreloadScript() => ScriptPreload.Start(downloadedOnly: true);
 
+    /// <summary>Starts setting up the script's domain on a pool thread, before the folders are known; the launch takes it.</summary>
+    public static void PrepareScriptDomain() => ScriptPreload.MakeDomainAhead();
+
     /// <summary>Runs the start-up sequence; its completion launches the script.</summary>
     public void updateRes() => StartStartupSequence(launchGame);
 
@@ -126,7 +129,7 @@ public sealed class GameLauncher : Behaviour
 
     private static ScriptDomain LoadDomain(byte[] bytes)
     {
-        var domain = new ScriptDomain();
+        var domain = ScriptPreload.TakeDomain();
         ScriptAssemblyLoader.Load(domain, bytes);
         ILScriptBinder.Bind(domain);
         return domain;

@@ -15,6 +15,7 @@ namespace Client.Content;
 internal sealed class ScriptPreload
 {
     private static ScriptPreload? pending;
+    private static Task<ScriptDomain>? domainAhead;
 
     private readonly Task<(byte[] Bytes, ScriptDomain Domain, Player? Player, float? WrapTime)?> parsed;
     private readonly TaskCompletionSource<Player?> playerKnown = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -27,8 +28,10 @@ internal sealed class ScriptPreload
         if (Player.HasCurrent) KnowPlayer();
         parsed = Task.Run<(byte[], ScriptDomain, Player?, float?)?>(() =>
         {
-            var domain = new ScriptDomain();
-            // What is bound names native members only, so it goes in on another thread while the assembly is read.
+            // The assembly is read and parsed on another thread while the domain is set up here.
+            var reading = Task.Run(() => read() is { } bytes ? (bytes, ScriptAssemblyLoader.Read(bytes)) : ((byte[] Bytes, ScriptModule Module)?)null);
+            var domain = TakeDomain();
+            // What is bound names native members only, so it goes in on another thread while the assembly is loaded.
             var binding = Task.Run(() =>
             {
                 var boundFor = playerKnown.Task.GetAwaiter().GetResult();
@@ -36,14 +39,15 @@ internal sealed class ScriptPreload
             });
             try
             {
-                var bytes = read();
-                if (bytes == null)
+                var assembly = reading.GetAwaiter().GetResult();
+                if (assembly is not { } found)
                 {
                     DisposeAfter(binding, domain);
                     return null;
                 }
 
-                ScriptAssemblyLoader.Load(domain, bytes);
+                var (bytes, module) = found;
+                domain.Load(module);
                 var (player, wrapTime) = binding.GetAwaiter().GetResult();
                 PrepareEntry(domain);
                 return (bytes, domain, player, wrapTime);
@@ -55,6 +59,24 @@ internal sealed class ScriptPreload
             }
         });
     }
+
+    /// <summary>
+    /// Starts setting up the domain a launch loads the script into, the longest part of a preload, before anything
+    /// else of the client is known; the preload or the launch's own load takes it. Any thread.
+    /// </summary>
+    internal static void MakeDomainAhead()
+    {
+        var made = new Task<ScriptDomain>(() => new ScriptDomain());
+        if (Interlocked.CompareExchange(ref domainAhead, made, null) == null)
+            made.Start(TaskScheduler.Default);
+    }
+
+    /// <summary>Whether a domain <see cref="MakeDomainAhead"/> began is still waiting for its launch.</summary>
+    internal static bool HasDomainAhead => Volatile.Read(ref domainAhead) != null;
+
+    /// <summary>The domain <see cref="MakeDomainAhead"/> made, once; else a new one.</summary>
+    internal static ScriptDomain TakeDomain() =>
+        Interlocked.Exchange(ref domainAhead, null)?.GetAwaiter().GetResult() ?? new ScriptDomain();
 
     /// <summary>
     /// Starts parsing the copy the launch would read now: the downloaded one, else (unless
@@ -144,8 +166,8 @@ internal sealed class ScriptPreload
         {
             var zipped = File.ReadAllBytes(path);
             // The launch checks this file's md5 on the main thread; the first digest of the process loads the
-            // crypto library, which is paid here instead.
-            _ = MD5.HashData(zipped);
+            // crypto library, which is paid here instead, beside the unzip and the parse rather than before them.
+            ThreadPool.UnsafeQueueUserWorkItem(bytes => MD5.HashData(bytes), zipped, preferLocal: false);
             return PathUtil.Unzip(zipped);
         }
         catch (Exception e) when (e is IOException or SharpZipBaseException or InvalidDataException or UnauthorizedAccessException)

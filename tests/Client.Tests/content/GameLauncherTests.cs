@@ -85,6 +85,25 @@ public sealed class GameLauncherTests : IDisposable
     }
 
     [Fact]
+    public void A_domain_set_up_ahead_serves_one_launch_and_the_next_makes_its_own()
+    {
+        PackWithScript(BuiltIn.Value);
+        GameLauncher.PrepareScriptDomain();
+        GameLauncher.PrepareScriptDomain();
+
+        var (boot, launcher) = Boot(debugMode: true);
+
+        Assert.True(launcher.ScriptEntered);
+        Assert.Equal("built-in True", boot.Name);
+        Assert.False(ScriptPreload.HasDomainAhead);
+        player!.Shutdown();
+        var (again, second) = Boot(debugMode: true);
+        Assert.True(second.ScriptEntered);
+        Assert.NotSame(launcher.Domain, second.Domain);
+        Assert.Equal("built-in True", again.Name);
+    }
+
+    [Fact]
     public void A_script_parsed_ahead_is_taken_only_for_the_bytes_the_launch_reads()
     {
         PackWithScript(BuiltIn.Value);

@@ -29,6 +29,7 @@ public static partial class GeneratedBindings
     {
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.GameLauncher()); return true; });
         t.Method("PreloadScript", [], static (self, s, a, r) => { global::Client.Content.GameLauncher.PreloadScript(); return true; });
+        t.Method("PrepareScriptDomain", [], static (self, s, a, r) => { global::Client.Content.GameLauncher.PrepareScriptDomain(); return true; });
         t.Method("get_CompatibleFlag", [], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.GameLauncher.CompatibleFlag); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.Content.GameLauncher o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
         t.Method("get_LocalServers", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.GameLauncher.LocalServers); return true; });
