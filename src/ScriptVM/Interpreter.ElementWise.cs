@@ -33,8 +33,10 @@ public sealed partial class Interpreter
         if (stack[fb + (int)(loop.L >> 32)].Ref is not Array lengthOf) return NotElementWise;
         int length = lengthOf.Length;
         const int n = ElementWiseRun.Lanes;
+        var gathered = w.Gathered;
+        int rowCount = Math.Max(w.Rows, gathered?.Run.Rows ?? 0);
         var rows = _laneRows;
-        if (rows.Length < w.Rows * n) _laneRows = rows = new long[w.Rows * n];
+        if (rows.Length < rowCount * n) _laneRows = rows = new long[rowCount * n];
         foreach (var (row, bits) in w.ConstantRows) rows.AsSpan(row * n, n).Fill(bits);
         foreach (var (row, local) in w.LocalRows) rows.AsSpan(row * n, n).Fill(stack[fb + local].Bits);
         ref long indices = ref MemoryMarshal.GetArrayDataReference(rows);
@@ -55,14 +57,27 @@ public sealed partial class Interpreter
                 }
             }
             _laneFirst = stepBy == 1 ? (int)indices : -1;
-            int found = FindElementBoxes(p, w, fb, ref indices, count);
-            if (found > 0)
+            int found;
+            if (gathered != null && _laneFirst >= 0)
             {
-                RunLanes(w, rows, found, fb);
-                CopyLastElement(w, found - 1, fb);
+                found = GatherFields(p, gathered, fb, rows, count);
+                if (found > 0)
+                {
+                    RunLanes(gathered.Run, rows, found, fb);
+                    ScatterFields(p, gathered, fb, rows, found);
+                }
             }
-            // The rows keep no box alive past the batch.
-            _laneBoxes.AsSpan(0, p.Boxes * n).Clear();
+            else
+            {
+                found = FindElementBoxes(p, w, fb, ref indices, count);
+                if (found > 0)
+                {
+                    RunLanes(w, rows, found, fb);
+                    CopyLastElement(w, found - 1, fb);
+                }
+                // The rows keep no box alive past the batch.
+                _laneBoxes.AsSpan(0, p.Boxes * n).Clear();
+            }
             if (found < count)
             {
                 stack[fb + index] = new Slot { Bits = Unsafe.Add(ref indices, found) };
