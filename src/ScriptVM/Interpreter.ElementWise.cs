@@ -46,7 +46,15 @@ public sealed partial class Interpreter
             // The batch's indices as the loop steps them, then their boxes.
             int count = 0;
             bool more = true;
-            while (count < n)
+            if (stepBy == 1 && test == Fusion.Lt && x < length)
+            {
+                // `i < length` stepping by one, its test held for x: the batch is as far as the length allows
+                count = (int)Math.Min(n, length - x);
+                for (int m = 0; m < count; m++) Unsafe.Add(ref indices, m) = x + m;
+                x += count;
+                more = x < length;
+            }
+            else while (count < n)
             {
                 Unsafe.Add(ref indices, count++) = x;
                 x = (int)x + stepBy;
@@ -66,6 +74,7 @@ public sealed partial class Interpreter
                     RunLanes(gathered.Run, rows, found, fb);
                     ScatterFields(p, gathered, fb, rows, found);
                 }
+                if (gathered.LocalBoxes.Length > 0) ForgetLocalBoxes(gathered);
             }
             else
             {
@@ -239,10 +248,17 @@ public sealed partial class Interpreter
                     for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = Unsafe.Add(ref x, m);
                     continue;
                 case StructRun.StepOp.Unary:
-                    for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = LeafProgram.Unary(st.Op, Unsafe.Add(ref x, m));
+                    if (st.Op == Op.NegI)
+                        for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = -(int)Unsafe.Add(ref x, m);
+                    else
+                        for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = LeafProgram.Unary(st.Op, Unsafe.Add(ref x, m));
                     break;
                 case StructRun.StepOp.Convert:
-                    for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = Convert(Unsafe.Add(ref x, m), st.Code, st.From);
+                    // an int index or field made a float, the commonest conversion, without the general one's switch
+                    if (st.Code == ConvTarget.R4 && st.From == 0)
+                        for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = R4((int)Unsafe.Add(ref x, m));
+                    else
+                        for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = Convert(Unsafe.Add(ref x, m), st.Code, st.From);
                     break;
                 default:
                 {

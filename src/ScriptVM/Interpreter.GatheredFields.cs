@@ -20,12 +20,14 @@ public sealed partial class Interpreter
         int first = _laneFirst;
         if ((uint)first >= (uint)arr.Length) return 0;
         count = Math.Min(count, arr.Length - first);
+        if (g.LocalBoxes.Length > 0 && !FindLocalBoxes(p, g, fb)) return 0;
         ref object? at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arr), first);
         ref long r0 = ref MemoryMarshal.GetArrayDataReference(rows);
-        int boxes = p.Boxes;
+        var walked = g.Boxes;
+        int boxes = walked.Length;
         ref readonly var s0 = ref steps[0];
-        ref readonly var s1 = ref steps[boxes > 1 ? 1 : 0];
-        ref readonly var s2 = ref steps[boxes > 2 ? 2 : 0];
+        ref readonly var s1 = ref steps[boxes > 1 ? walked[1] : 0];
+        ref readonly var s2 = ref steps[boxes > 2 ? walked[2] : 0];
         var reads = g.Reads;
         var (f0, f1, f2) = (reads[0], reads[1], reads[2]);
         nint c0 = s0.BoxClass, c1 = s1.BoxClass, c2 = s2.BoxClass;
@@ -71,10 +73,11 @@ public sealed partial class Interpreter
         var arr = Unsafe.As<object?[]>(Stack[fb + steps[0].X].Ref!);
         ref object? at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arr), _laneFirst);
         ref long r0 = ref MemoryMarshal.GetArrayDataReference(rows);
-        int boxes = p.Boxes;
+        var walked = g.Boxes;
+        int boxes = walked.Length;
         var writes = g.Writes;
         var (f0, f1, f2) = (writes[0], writes[1], writes[2]);
-        nint r1 = steps[boxes > 1 ? 1 : 0].FieldRef, r2 = steps[boxes > 2 ? 2 : 0].FieldRef;
+        nint r1 = steps[boxes > 1 ? walked[1] : 0].FieldRef, r2 = steps[boxes > 2 ? walked[2] : 0].FieldRef;
         for (int m = 0; m < count; m++)
         {
             var e = Unsafe.Add(ref at, m)!;
@@ -82,6 +85,34 @@ public sealed partial class Interpreter
             if (f1.Count > 0) Write(RawLayout.RefAt(e, r1)!, in f1, ref r0, m);
             if (f2.Count > 0) Write(RawLayout.RefAt(e, r2)!, in f2, ref r0, m);
         }
+        if (g.LocalBoxes.Length == 0) return;
+        // the local holds the last element's copy
+        ref object? local = ref MemoryMarshal.GetArrayDataReference(_laneBoxes);
+        foreach (var (box, offset, row) in g.LastCopies)
+            RawLayout.LongAt(Unsafe.Add(ref local, box * ElementWiseRun.Lanes)!, offset) = Unsafe.Add(ref r0, row * ElementWiseRun.Lanes + count - 1);
+    }
+
+    // The struct local's boxes are kept no longer than the batch.
+    private void ForgetLocalBoxes(GatheredFields g)
+    {
+        foreach (int k in g.LocalBoxes) _laneBoxes[k * ElementWiseRun.Lanes] = null;
+    }
+
+    // The struct local's box and its fields' (made in place for a default value), kept where the
+    // element-wise run keeps a local's boxes: false when one holds a box of another type.
+    private bool FindLocalBoxes(StructRun p, GatheredFields g, int fb)
+    {
+        ref object? boxes = ref MemoryMarshal.GetArrayDataReference(_laneBoxes);
+        foreach (int k in g.LocalBoxes)
+        {
+            ref readonly var s = ref p.Steps[k];
+            ref object? location = ref s.Kind == StructRun.StepOp.LocalBox ? ref Stack[fb + s.X].Ref
+                : ref RawLayout.RefAt(Unsafe.Add(ref boxes, s.X * ElementWiseRun.Lanes)!, s.FieldRef);
+            var own = OwnBox(ref location, in s);
+            if (own == null) return false;
+            Unsafe.Add(ref boxes, k * ElementWiseRun.Lanes) = own;
+        }
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

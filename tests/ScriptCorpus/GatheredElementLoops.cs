@@ -167,6 +167,10 @@ public static class GatheredElementLoops
             ps[j].Velocity.X -= 1f;
         }
         log.Add(j + " " + Show(ps));
+        // ints that round when made floats, and wrap when negated
+        var big = new Particle[70];
+        for (int i = 0; i < big.Length; i++) big[i].Position = new Vec2(i * 16777217, -i * 1000000007);
+        log.Add(string.Join(" ", big.Select(p => Bits(p.Position.X) + Bits(p.Position.Y))));
         return string.Join(" | ", log);
     }
 
@@ -234,6 +238,7 @@ public static class GatheredElementLoops
         {
             bs[i].V = new Quad4(i, -i, i * 0.5f, 1);
             bs[i].Extra.E = i;
+            bs[i].Ticks = int.MaxValue - i * 12345;
         }
         float total = 0;
         for (int step = 0; step < 2; step++)
@@ -248,6 +253,7 @@ public static class GatheredElementLoops
             for (int i = 0; i < bs.Length; i++)
             {
                 bs[i].P = bs[i].P * 0.5f + bs[i].V;
+                bs[i].Mass = -bs[i].Ticks;
                 total += bs[i].Mass;
             }
         for (int i = 0; i < bs.Length; i++)
