@@ -150,12 +150,17 @@ internal sealed class ElementWiseRun
         {
             return null;
         }
-        return new ElementWiseRun
+        var result = new ElementWiseRun
         {
             BoxSteps = run.Steps[..run.Boxes], InLocal = inLocal, Steps = [.. steps], Rows = rows + 4,
             ConstantRows = [.. constants], LocalRows = [.. locals], LastCopies = [.. lastCopies],
         };
+        result.Gathered = GatheredFields.Of(result, boxes, rows);
+        return result;
     }
+
+    // The same run with its fields gathered into rows, when its boxes allow (GatheredFields).
+    public GatheredFields? Gathered;
 
     private static Operand FieldOperand(int x) => new()
     {

@@ -33,8 +33,10 @@ public sealed partial class Interpreter
         if (stack[fb + (int)(loop.L >> 32)].Ref is not Array lengthOf) return NotElementWise;
         int length = lengthOf.Length;
         const int n = ElementWiseRun.Lanes;
+        var gathered = w.Gathered;
+        int rowCount = Math.Max(w.Rows, gathered?.Run.Rows ?? 0);
         var rows = _laneRows;
-        if (rows.Length < w.Rows * n) _laneRows = rows = new long[w.Rows * n];
+        if (rows.Length < rowCount * n) _laneRows = rows = new long[rowCount * n];
         foreach (var (row, bits) in w.ConstantRows) rows.AsSpan(row * n, n).Fill(bits);
         foreach (var (row, local) in w.LocalRows) rows.AsSpan(row * n, n).Fill(stack[fb + local].Bits);
         ref long indices = ref MemoryMarshal.GetArrayDataReference(rows);
@@ -44,7 +46,15 @@ public sealed partial class Interpreter
             // The batch's indices as the loop steps them, then their boxes.
             int count = 0;
             bool more = true;
-            while (count < n)
+            if (stepBy == 1 && test == Fusion.Lt && x < length)
+            {
+                // `i < length` stepping by one, its test held for x: the batch is as far as the length allows
+                count = (int)Math.Min(n, length - x);
+                for (int m = 0; m < count; m++) Unsafe.Add(ref indices, m) = x + m;
+                x += count;
+                more = x < length;
+            }
+            else while (count < n)
             {
                 Unsafe.Add(ref indices, count++) = x;
                 x = (int)x + stepBy;
@@ -55,14 +65,28 @@ public sealed partial class Interpreter
                 }
             }
             _laneFirst = stepBy == 1 ? (int)indices : -1;
-            int found = FindElementBoxes(p, w, fb, ref indices, count);
-            if (found > 0)
+            int found;
+            if (gathered != null && _laneFirst >= 0)
             {
-                RunLanes(w, rows, found, fb);
-                CopyLastElement(w, found - 1, fb);
+                found = GatherFields(p, gathered, fb, rows, count);
+                if (found > 0)
+                {
+                    RunLanes(gathered.Run, rows, found, fb);
+                    ScatterFields(p, gathered, fb, rows, found);
+                }
+                if (gathered.LocalBoxes.Length > 0) ForgetLocalBoxes(gathered);
             }
-            // The rows keep no box alive past the batch.
-            _laneBoxes.AsSpan(0, p.Boxes * n).Clear();
+            else
+            {
+                found = FindElementBoxes(p, w, fb, ref indices, count);
+                if (found > 0)
+                {
+                    RunLanes(w, rows, found, fb);
+                    CopyLastElement(w, found - 1, fb);
+                }
+                // The rows keep no box alive past the batch.
+                _laneBoxes.AsSpan(0, p.Boxes * n).Clear();
+            }
             if (found < count)
             {
                 stack[fb + index] = new Slot { Bits = Unsafe.Add(ref indices, found) };
@@ -224,10 +248,17 @@ public sealed partial class Interpreter
                     for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = Unsafe.Add(ref x, m);
                     continue;
                 case StructRun.StepOp.Unary:
-                    for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = LeafProgram.Unary(st.Op, Unsafe.Add(ref x, m));
+                    if (st.Op == Op.NegI)
+                        for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = -(int)Unsafe.Add(ref x, m);
+                    else
+                        for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = LeafProgram.Unary(st.Op, Unsafe.Add(ref x, m));
                     break;
                 case StructRun.StepOp.Convert:
-                    for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = Convert(Unsafe.Add(ref x, m), st.Code, st.From);
+                    // an int index or field made a float, the commonest conversion, without the general one's switch
+                    if (st.Code == ConvTarget.R4 && st.From == 0)
+                        for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = R4((int)Unsafe.Add(ref x, m));
+                    else
+                        for (int m = 0; m < count; m++) Unsafe.Add(ref d, m) = Convert(Unsafe.Add(ref x, m), st.Code, st.From);
                     break;
                 default:
                 {

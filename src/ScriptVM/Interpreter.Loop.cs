@@ -46,6 +46,8 @@ namespace ScriptVM;
 //   a product feeding a sum is one step; element copies into locals and number-local stores are steps.
 //   A run that is a whole loop body over independent elements (every box at the loop's index, no
 //   local written) runs each step over a batch of elements, float steps four wide (ElementWiseRun).
+//   Over an element and up to two of its vectors, one walk of the boxes reads every field into a row
+//   and one writes them back, the steps touching rows alone (GatheredFields).
 // - A script object is one allocation, its fields an inline run of slots in a class per size
 //   (ObjectSizes); a pointer into them is the object's FieldsLocation plus the index, and the loop
 //   tells a script object by its size class's table entry (ScriptObject.As) instead of a cast.
