@@ -537,6 +537,7 @@ public sealed partial class Interpreter
                 case Op.FPrimCallBr: _ip = ip; ip = PrimitiveBranch(in ins, fb, ip); break;
                 case Op.InlineVirtual: _ip = ip; { int rsp = sp; int nip = InlineVirtual(Unsafe.As<VirtualInlineSite>(ins.O!), ref stack0, ref rsp, fb, ip); if (nip >= 0) { sp = rsp; ip = nip; break; } ins = ref Unsafe.As<VirtualInlineSite>(ins.O!).Call[0]; if (ins.Op == Op.CallVirt) goto case Op.CallVirt; goto case Op.CallVirtCached; }
                 case Op.FElemVirtual: _ip = ip; { int rsp = sp; int nip = ElementVirtual(in ins, ref stack0, ref rsp, fb, ip); sp = rsp; if (nip >= 0) { ip = nip; break; } ip = ~nip; ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1)); goto case Op.InlineVirtual; }
+                case Op.FElemVirtualLoop: _ip = ip; ip = ElementVirtualLoop(in ins, fb); break;
                 case Op.FFldRun: _ip = ip; ip = FieldRun(in ins, ref stack0, fb, ip); break;
                 case Op.FFldBrC: _ip = ip; ip = FieldBranchConst(in ins, ref stack0, fb, ip); break;
                 case Op.FBinVBinSt: StoreCompound(in ins, ref stack0, fb); ip += 5; break;

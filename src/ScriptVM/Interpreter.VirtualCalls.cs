@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ScriptVM;
 
@@ -88,6 +89,60 @@ public sealed partial class Interpreter
         Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = receiver };
         int entry = args != fb + site.Base ? -1 : EnterTarget(site, ref stack0, ref sp, args, after);
         return entry >= 0 ? entry : ~after;
+    }
+
+    // ElementSumLoop from its step: the step and test as FStepBrVC/FStepBrVV, then each statement
+    // as ElementVirtual's chain path. A statement that would do anything else (an array or
+    // receiver that is null or not the one expected, an index out of range, a target not run as an
+    // evaluator) leaves nothing changed and is run from its own instruction. Returns the next position.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ElementVirtualLoop(in Instr ins, int fb)
+    {
+        var loop = Unsafe.As<ElementSumLoop>(ins.O!);
+        ref Slot f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Stack), (nint)(uint)fb);
+        var sums = loop.Sums;
+        while (true)
+        {
+            // The step wraps as the 32-bit add does.
+            ref Slot v = ref Unsafe.Add(ref f, (nint)(uint)loop.Counter);
+            long x = (int)v.Bits + loop.Increment;
+            v = new Slot { Bits = x };
+            long n = loop.LimitLocal < 0 ? loop.Limit : Unsafe.Add(ref f, (nint)(uint)loop.LimitLocal).Bits;
+            if (!(loop.Compare == Fusion.Lt ? x < n : Fusion.Compare(loop.Compare, x, n))) return loop.Exit;
+            for (int s = 0; s < sums.Length; s++)
+                if (!RunElementSum(sums[s], ref f)) return sums[s].At;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RunElementSum(ElementSum sum, ref Slot f)
+    {
+        var arr = Unsafe.Add(ref f, (nint)(uint)sum.Array).Ref;
+        if (arr == null || arr.GetType() != typeof(object[])) return false;
+        var refs = Unsafe.As<object?[]>(arr);
+        long x = Unsafe.Add(ref f, (nint)(uint)sum.Index).Bits;
+        int i = sum.Multiplier != 0 && (int)x >= 0
+            ? (int)Math.BigMul(sum.Multiplier * (uint)(int)x, (ulong)sum.K, out _)
+            : (int)Fusion.Binary(sum.IndexOp, x, sum.K);
+        if ((uint)i >= (uint)refs.Length) return false;
+        var receiver = refs[i];
+        if (receiver == null) return false;
+        nint mt = ScriptObject.MethodTableOf(receiver);
+        var seen = sum.Site.Seen;
+        for (int k = 0; k < seen.Length; k++)
+        {
+            var known = seen[k];
+            if (known.MethodTable != mt || Unsafe.As<ScriptObject>(receiver).Type != known.Type) continue;
+            if (known.Evaluator is not { } evaluator) return false;
+            long result = evaluator.Run(Unsafe.As<ScriptObject>(receiver));
+            ref Slot total = ref Unsafe.Add(ref f, (nint)(uint)sum.Total);
+            long t = sum.Combine == Op.AddF ? BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(total.Bits) + BitConverter.Int64BitsToDouble(result))
+                : sum.Combine == Op.AddI ? (int)total.Bits + (int)result
+                : LeafProgram.Binary(sum.Combine, total.Bits, result);
+            total = new Slot { Bits = t };
+            return true;
+        }
+        return false;
     }
 
     // ip is the position after the call, where a target run as its chain goes on.

@@ -202,4 +202,8 @@ internal enum Op : ushort
     // constant, stored into a local; a local combined with a constant, compared with a constant
     // and branched on; a finally made of one local-with-constant store and its end.
     FBinVBinSt, FBrBinVC, FFinallyBinVC,
+
+    // Element call loops (VirtualFusion): a counted loop whose body is only `x op= arr[i op k].M()`
+    // statements, run round from its step while each target runs as its chain; replaces the step.
+    FElemVirtualLoop,
 }

@@ -51,3 +51,58 @@ internal static class VirtualFusion
 
 // The element call's site, with the number local its result is combined into and the operation.
 internal sealed record AccumulatingCall(VirtualInlineSite Site, int Local, Op Combine);
+
+// A counted loop whose body is only element calls combined into number locals: from its step
+// (FStepBrVC or FStepBrVV), the loop goes round in one step while every element's target runs as
+// its chain, and hands the loop back to the statement that cannot (the locals as it found them).
+internal sealed class ElementSumLoop
+{
+    private ElementSumLoop(Instr step, int exit, ElementSum[] sums)
+    {
+        Counter = step.B & 0xffffff;
+        Compare = step.B >>> 24;
+        Increment = (int)step.L;
+        Limit = step.Op == Op.FStepBrVC ? step.L >> 32 : 0;
+        LimitLocal = step.Op == Op.FStepBrVV ? (int)(step.L >> 32) : -1;
+        Exit = exit;
+        Sums = sums;
+    }
+
+    public readonly int Counter, Compare, Increment, LimitLocal, Exit;
+    public readonly long Limit;
+    public readonly ElementSum[] Sums;
+
+    // Replaces each step whose loop body, from the step's target, is made only of accumulating
+    // element calls that end right at the step.
+    public static void Fuse(Instr[] code, bool[] edge)
+    {
+        for (int p = 0; p + 6 < code.Length; p++)
+        {
+            var step = code[p];
+            if (step.Op is not (Op.FStepBrVC or Op.FStepBrVV) || step.A >= p || step.A < 0 || !Fusion.Run(code, step.A, p + 1 - step.A, edge)) continue;
+            var sums = new List<ElementSum>();
+            int at = step.A;
+            while (at < p && code[at].Op == Op.FElemVirtual && code[at].O is AccumulatingCall call)
+            {
+                var e = code[at];
+                sums.Add(new ElementSum(at, e.B & 0xffffff, e.A & 0xffffff, e.A >>> 24, e.L, call.Site, call.Local, call.Combine));
+                at += 1 + (e.B >>> 24) + 2;
+            }
+            if (at != p || sums.Count == 0) continue;
+            code[p] = step with { Op = Op.FElemVirtualLoop, O = new ElementSumLoop(step, p + 7, [.. sums]) };
+        }
+    }
+}
+
+// One `total op= arr[index op k].M()` of an ElementSumLoop, at its FElemVirtual's position.
+internal sealed class ElementSum(int at, int array, int index, int op, long k, VirtualInlineSite site, int total, Op combine)
+{
+    public readonly int At = at, Array = array, Index = index, IndexOp = op, Total = total;
+    public readonly long K = k;
+
+    // For `index % K` with K at least 2, the multiplier that gives a non-negative index's
+    // remainder with two multiplications instead of a division; 0 otherwise.
+    public readonly ulong Multiplier = op == Fusion.Rem && k >= 2 ? ulong.MaxValue / (ulong)k + 1 : 0;
+    public readonly VirtualInlineSite Site = site;
+    public readonly Op Combine = combine;
+}
