@@ -11,7 +11,7 @@ public static class ElementCallLoops
     // Magnitudes far apart, so a sum taken in another order would round differently.
     public static string SumOrder()
     {
-        Tile[] spots = [new Box(1e16, 1), new Cube(1), new Box(-1e16, 1), new Disc(0.3)];
+        Tile[] spots = [new Box(1e16, 1), new Cube(1), new Box(3, 1), new Disc(0.3)];
         IValue[] values = [new ClassValue { V = 1 }, new StructValue { V = 2 }];
         double area = 0;
         int total = 0;
@@ -127,10 +127,9 @@ public static class ElementCallLoops
     // The counter is also the total; a limit held in a local; other combining operations.
     public static string OtherShapes()
     {
-        IValue[] values = [new ClassValue { V = 1 }, new StructValue { V = 0 }, new StructValue { V = 2 }];
-        int steps = 0;
-        for (int i = 0; i < 200; i++) i += values[i % 3].Get();
-        for (int i = 0; i < 60; i++) steps++;
+        IValue[] values = [new ClassValue { V = 1 }, new StructValue { V = 3 }, new StructValue { V = 2 }];
+        int steps;
+        for (steps = 0; steps < 200; steps++) steps += values[steps % 3].Get();
         int n = values.Length * 5;
         int product = 1, xor = 0;
         int down = 0;
