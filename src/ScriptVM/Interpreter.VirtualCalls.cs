@@ -91,7 +91,7 @@ public sealed partial class Interpreter
         return entry >= 0 ? entry : ~after;
     }
 
-    // ElementSumLoop from its step: the step and test as FStepBrVC/FStepBrVV, then each statement
+    // ElementSumLoop from its step: the step and test as FStepBrVC/VV/Len run them, then each statement
     // as ElementVirtual's chain path. A statement that would do anything else (an array or
     // receiver that is null or not the one expected, an index out of range, a target not run as an
     // evaluator) leaves nothing changed and is run from its own instruction. Returns the next position.
@@ -107,7 +107,13 @@ public sealed partial class Interpreter
             ref Slot v = ref Unsafe.Add(ref f, (nint)(uint)loop.Counter);
             long x = (int)v.Bits + loop.Increment;
             v = new Slot { Bits = x };
-            long n = loop.LimitLocal < 0 ? loop.Limit : Unsafe.Add(ref f, (nint)(uint)loop.LimitLocal).Bits;
+            long n;
+            if (loop.LengthOf >= 0)
+            {
+                if (Unsafe.Add(ref f, (nint)(uint)loop.LengthOf).Ref is not Array a) return loop.NoArray;
+                n = a.Length;
+            }
+            else n = loop.LimitLocal < 0 ? loop.Limit : Unsafe.Add(ref f, (nint)(uint)loop.LimitLocal).Bits;
             if (!(loop.Compare == Fusion.Lt ? x < n : Fusion.Compare(loop.Compare, x, n))) return loop.Exit;
             for (int s = 0; s < sums.Length; s++)
                 if (!RunElementSum(sums[s], ref f)) return sums[s].At;

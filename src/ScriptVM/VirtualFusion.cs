@@ -53,22 +53,27 @@ internal static class VirtualFusion
 internal sealed record AccumulatingCall(VirtualInlineSite Site, int Local, Op Combine);
 
 // A counted loop whose body is only element calls combined into number locals: from its step
-// (FStepBrVC or FStepBrVV), the loop goes round in one step while every element's target runs as
-// its chain, and hands the loop back to the statement that cannot (the locals as it found them).
+// (FStepBrVC, FStepBrVV or FStepBrLen), the loop goes round in one step while every element's
+// target runs as its chain, and hands the loop back to the statement that cannot (the locals as
+// it found them).
 internal sealed class ElementSumLoop
 {
-    private ElementSumLoop(Instr step, int exit, ElementSum[] sums)
+    private ElementSumLoop(Instr step, int at, ElementSum[] sums)
     {
         Counter = step.B & 0xffffff;
         Compare = step.B >>> 24;
         Increment = (int)step.L;
         Limit = step.Op == Op.FStepBrVC ? step.L >> 32 : 0;
         LimitLocal = step.Op == Op.FStepBrVV ? (int)(step.L >> 32) : -1;
-        Exit = exit;
+        LengthOf = step.Op == Op.FStepBrLen ? (int)(step.L >> 32) : -1;
+        // Where the step's own instruction goes on: past the test, or (FStepBrLen) to the test's
+        // instructions when the array local holds no array, so that they fail as they would.
+        Exit = at + (step.Op == Op.FStepBrLen ? 9 : 7);
+        NoArray = at + 4;
         Sums = sums;
     }
 
-    public readonly int Counter, Compare, Increment, LimitLocal, Exit;
+    public readonly int Counter, Compare, Increment, LimitLocal, LengthOf, Exit, NoArray;
     public readonly long Limit;
     public readonly ElementSum[] Sums;
 
@@ -79,7 +84,7 @@ internal sealed class ElementSumLoop
         for (int p = 0; p + 6 < code.Length; p++)
         {
             var step = code[p];
-            if (step.Op is not (Op.FStepBrVC or Op.FStepBrVV) || step.A >= p || step.A < 0 || !Fusion.Run(code, step.A, p + 1 - step.A, edge)) continue;
+            if (step.Op is not (Op.FStepBrVC or Op.FStepBrVV or Op.FStepBrLen) || step.A >= p || step.A < 0 || !Fusion.Run(code, step.A, p + 1 - step.A, edge)) continue;
             var sums = new List<ElementSum>();
             int at = step.A;
             while (at < p && code[at].Op == Op.FElemVirtual && code[at].O is AccumulatingCall call)
@@ -89,7 +94,7 @@ internal sealed class ElementSumLoop
                 at += 1 + (e.B >>> 24) + 2;
             }
             if (at != p || sums.Count == 0) continue;
-            code[p] = step with { Op = Op.FElemVirtualLoop, O = new ElementSumLoop(step, p + 7, [.. sums]) };
+            code[p] = step with { Op = Op.FElemVirtualLoop, O = new ElementSumLoop(step, p, [.. sums]) };
         }
     }
 }

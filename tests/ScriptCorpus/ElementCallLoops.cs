@@ -145,6 +145,24 @@ public static class ElementCallLoops
         return $"{steps} {product} {xor} {down} {f:R}";
     }
 
+    // Loops up to an array's length, over the array the calls index and over another one.
+    public static string LengthLoops()
+    {
+        Tile[] tiles = [new Disc(0.5), new Box(2, 3), new Cube(2), new Box(1, 7), new Disc(2)];
+        IValue[] values = [new ClassValue { V = 4 }, new StructValue { V = 9 }];
+        double area = 0;
+        int total = 0;
+        for (int i = 0; i < tiles.Length; i++) area += tiles[i].Area();
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            total += values[i & 1].Get();
+            area -= tiles[tiles.Length - 1 - i].Area();
+            area += tiles[i % 3].Area();
+        }
+        for (int i = 1; i <= tiles.Length; i++) total -= values[i % 2].Get();
+        return $"{area:R} {total}";
+    }
+
     // The same receivers through a struct's box changed between loops: the loop reads the box.
     public static string BoxChangedBetweenLoops()
     {
