@@ -100,7 +100,6 @@ internal static class Fusion
         StructFusion.Fuse(code, edge);
         ArrayLoopFusion.Fuse(code, edge);
         StructStatements.Mark(code, edge);
-        ElementSumLoop.Fuse(code, edge);
     }
 
     // A struct value loaded only to read one of its fields, or to be returned from the frame that

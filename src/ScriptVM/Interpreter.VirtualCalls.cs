@@ -116,7 +116,17 @@ public sealed partial class Interpreter
             else n = loop.LimitLocal < 0 ? loop.Limit : Unsafe.Add(ref f, (nint)(uint)loop.LimitLocal).Bits;
             if (!(loop.Compare == Fusion.Lt ? x < n : Fusion.Compare(loop.Compare, x, n))) return loop.Exit;
             for (int s = 0; s < sums.Length; s++)
-                if (!RunElementSum(sums[s], ref f)) return sums[s].At;
+            {
+                if (sums[s] is { } sum)
+                {
+                    if (!RunElementSum(sum, ref f)) return sum.At;
+                    continue;
+                }
+                ref readonly var local = ref loop.Locals[s];
+                if (local.Op is Op.FFloatVCSt or Op.FFloatVVSt) { FloatVarStore(ref f, 0, in local); continue; }
+                long y = local.Op == Op.FBinVCSt ? local.L : Unsafe.Add(ref f, (nint)(uint)(int)local.L).Bits;
+                Unsafe.Add(ref f, (nint)(uint)local.B) = new Slot { Bits = Fusion.Binary(local.A >>> 24, Unsafe.Add(ref f, (nint)(uint)(local.A & 0xffffff)).Bits, y) };
+            }
         }
     }
 

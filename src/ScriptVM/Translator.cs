@@ -127,6 +127,7 @@ internal sealed partial class Translator
             HostFusion.Fuse(code, regions);
             InlineSteps.Fuse(code);
             FloatFusion.Fuse(code, regions, HasLoop(ins));
+            ElementSumLoop.Fuse(code, regions);
             FinallyLeaves.Mark(code, regions);
             if (plain != null) InlineArguments.Fuse(code, plain, regions);
             SelfCallFusion.Fuse(code, _method, regions, _argTypes.Length, _localTypes.Length, Math.Max(_maxStack + 2, _inlineMaxStack));

@@ -52,13 +52,13 @@ internal static class VirtualFusion
 // The element call's site, with the number local its result is combined into and the operation.
 internal sealed record AccumulatingCall(VirtualInlineSite Site, int Local, Op Combine);
 
-// A counted loop whose body is only element calls combined into number locals: from its step
-// (FStepBrVC, FStepBrVV or FStepBrLen), the loop goes round in one step while every element's
-// target runs as its chain, and hands the loop back to the statement that cannot (the locals as
-// it found them).
+// A counted loop whose body is only element calls combined into number locals, and number
+// locals' own steps (`n += k`, `x = a op b`): from its step (FStepBrVC, FStepBrVV or FStepBrLen),
+// the loop goes round in one step while every element's target runs as its chain, and hands the
+// loop back to the statement that cannot (the locals as it found them).
 internal sealed class ElementSumLoop
 {
-    private ElementSumLoop(Instr step, int at, ElementSum[] sums)
+    private ElementSumLoop(Instr step, int at, ElementSum?[] sums, Instr[] locals)
     {
         Counter = step.B & 0xffffff;
         Compare = step.B >>> 24;
@@ -71,30 +71,62 @@ internal sealed class ElementSumLoop
         Exit = at + (step.Op == Op.FStepBrLen ? 9 : 7);
         NoArray = at + 4;
         Sums = sums;
+        Locals = locals;
     }
 
     public readonly int Counter, Compare, Increment, LimitLocal, LengthOf, Exit, NoArray;
     public readonly long Limit;
-    public readonly ElementSum[] Sums;
+
+    // The body's statements in order: an element call, or (null) the local step in Locals.
+    public readonly ElementSum?[] Sums;
+    public readonly Instr[] Locals;
 
     // Replaces each step whose loop body, from the step's target, is made only of accumulating
-    // element calls that end right at the step.
-    public static void Fuse(Instr[] code, bool[] edge)
+    // element calls (one at least) and local steps that cannot fail, ending right at the step.
+    // Runs after the float steps are folded (FloatFusion), so that they can be among the statements.
+    public static void Fuse(Instr[] code, ExceptionRegion[] regions)
     {
+        bool[]? edge = null;
         for (int p = 0; p + 6 < code.Length; p++)
         {
             var step = code[p];
-            if (step.Op is not (Op.FStepBrVC or Op.FStepBrVV or Op.FStepBrLen) || step.A >= p || step.A < 0 || !Fusion.Run(code, step.A, p + 1 - step.A, edge)) continue;
-            var sums = new List<ElementSum>();
+            if (step.Op is not (Op.FStepBrVC or Op.FStepBrVV or Op.FStepBrLen) || step.A >= p || step.A < 0) continue;
+            edge ??= Fusion.RegionEdges(code.Length, regions);
+            if (!Fusion.Run(code, step.A, p + 1 - step.A, edge)) continue;
+            var sums = new List<ElementSum?>();
+            var locals = new List<Instr>();
+            bool any = false;
             int at = step.A;
-            while (at < p && code[at].Op == Op.FElemVirtual && code[at].O is AccumulatingCall call)
+            while (at < p)
             {
                 var e = code[at];
-                sums.Add(new ElementSum(at, e.B & 0xffffff, e.A & 0xffffff, e.A >>> 24, e.L, call.Site, call.Local, call.Combine));
-                at += 1 + (e.B >>> 24) + 2;
+                if (e.Op == Op.FElemVirtual && e.O is AccumulatingCall call)
+                {
+                    sums.Add(new ElementSum(at, e.B & 0xffffff, e.A & 0xffffff, e.A >>> 24, e.L, call.Site, call.Local, call.Combine));
+                    locals.Add(default);
+                    any = true;
+                    at += 1 + (e.B >>> 24) + 2;
+                }
+                else if (e.Op is Op.FBinVCSt or Op.FBinVVSt or Op.FFloatVCSt or Op.FFloatVVSt)
+                {
+                    // Integer steps never divide (Fusion folds a division only by a safe constant
+                    // into FBinVC), float steps cannot fail.
+                    sums.Add(null);
+                    locals.Add(e);
+                    at += 4;
+                }
+                else if (e.Op == Op.FLdVar2N && at + 3 < p && code[at + 1] is { Op: Op.LdVarN } second && second.A == e.B
+                    && FloatFusion.Code(code[at + 2].Op) is >= 0 and var op && code[at + 3].Op == Op.StVarN)
+                {
+                    // `x = a op b` on float locals, their loads paired before the float steps were folded.
+                    sums.Add(null);
+                    locals.Add(new Instr { Op = Op.FFloatVVSt, A = Fusion.Pack(e.A, op), B = code[at + 3].A, L = e.B });
+                    at += 4;
+                }
+                else break;
             }
-            if (at != p || sums.Count == 0) continue;
-            code[p] = step with { Op = Op.FElemVirtualLoop, O = new ElementSumLoop(step, p, [.. sums]) };
+            if (at != p || !any) continue;
+            code[p] = step with { Op = Op.FElemVirtualLoop, O = new ElementSumLoop(step, p, [.. sums], [.. locals]) };
         }
     }
 }

@@ -163,6 +163,37 @@ public static class ElementCallLoops
         return $"{area:R} {total}";
     }
 
+    // Number locals' own steps between the calls: integer and float, one feeding the next
+    // statement's index, one first in the body, one stepping the counter itself.
+    public static string LocalStepsInBody()
+    {
+        Tile[] tiles = [new Disc(0.5), new Box(2, 3), new Cube(2)];
+        IValue[] values = [new ClassValue { V = 4 }, new StructValue { V = 9 }];
+        double area = 0, half = 0.5, grow = 1;
+        int total = 0, n = 0, j = 0, m = 3;
+        float single = 1.1f, sum = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            n += 3;
+            single = single * 1.7f;
+            sum = sum + single;
+            area += tiles[i % 3].Area();
+            j = i + n;
+            total += values[j & 1].Get();
+            grow = grow * half;
+            half += 0.25;
+            m = m ^ n;
+        }
+        int skipped = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            total -= values[i & 1].Get();
+            i += 2;
+            skipped++;
+        }
+        return $"{area:R} {total} {n} {j} {m} {grow:R} {half:R} {single:R} {sum:R} {skipped}";
+    }
+
     // The same receivers through a struct's box changed between loops: the loop reads the box.
     public static string BoxChangedBetweenLoops()
     {
