@@ -121,8 +121,8 @@ namespace ScriptVM;
 //   computation runs as its LeafProgram chain; `[x op=] arr[i op k].M()` is one step (FElemVirtual).
 //   A chain over the receiver's fields and constants alone runs as an object of its own per target
 //   (ChainEvaluator): alternating receivers take one call each, not a branch per step.
-//   A counted loop of such `x op= arr[i op k].M()` statements and number locals' own steps goes
-//   round inside its step while each receiver's target is an evaluator (FElemVirtualLoop).
+//   A counted loop of such `x op= arr[i op k].M()` statements (a foreach's too) and number locals'
+//   own steps goes round inside its step while each receiver's target is an evaluator (FElemVirtualLoop).
 // - A delegate whose target is a small number computation (a closure's `x => x + k`, a predicate)
 //   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
 //   native delegate; leave through a finally and its end run from the loop without the catch-all

@@ -151,6 +151,7 @@ public sealed partial class Interpreter
             if (known.MethodTable != mt || Unsafe.As<ScriptObject>(receiver).Type != known.Type) continue;
             if (known.Evaluator is not { } evaluator) return false;
             long result = evaluator.Run(Unsafe.As<ScriptObject>(receiver));
+            if (sum.Into >= 0) Unsafe.Add(ref f, (nint)(uint)sum.Into) = new Slot { Ref = receiver };
             ref Slot total = ref Unsafe.Add(ref f, (nint)(uint)sum.Total);
             long t = sum.Combine == Op.AddF ? BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(total.Bits) + BitConverter.Int64BitsToDouble(result))
                 : sum.Combine == Op.AddI ? (int)total.Bits + (int)result

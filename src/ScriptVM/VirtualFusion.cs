@@ -52,10 +52,10 @@ internal static class VirtualFusion
 // The element call's site, with the number local its result is combined into and the operation.
 internal sealed record AccumulatingCall(VirtualInlineSite Site, int Local, Op Combine);
 
-// A counted loop whose body is only element calls combined into number locals, and number
-// locals' own steps (`n += k`, `x = a op b`): from its step (FStepBrVC, FStepBrVV or FStepBrLen),
-// the loop goes round in one step while every element's target runs as its chain, and hands the
-// loop back to the statement that cannot (the locals as it found them).
+// A counted loop (a foreach over an array too) whose body is only element calls combined into
+// number locals, and number locals' own steps (`n += k`, `x = a op b`): from its step (FStepBrVC,
+// FStepBrVV or FStepBrLen), the loop goes round in one step while every element's target runs as
+// its chain, and hands the loop back to the statement that cannot (the locals as it found them).
 internal sealed class ElementSumLoop
 {
     private ElementSumLoop(Instr step, int at, ElementSum?[] sums, Instr[] locals)
@@ -83,6 +83,19 @@ internal sealed class ElementSumLoop
 
     // Replaces each step whose loop body, from the step's target, is made only of accumulating
     // element calls (one at least) and local steps that cannot fail, ending right at the step.
+    // A foreach's `e = arr[i]; total op= e.M()` from code[at], ending before end: the element
+    // load by two locals (FLdElemVV), its store, the total and the element pushed, the call, the
+    // operation and the store into the total.
+    private static ElementSum? EachElement(Instr[] code, int at, int end)
+    {
+        if (at + 9 > end || code[at] is not { Op: Op.FLdElemVV, L: 1 } load || code[at + 1].Op != Op.LdVarN || code[at + 2].Op != Op.LdElemRef) return null;
+        var (store, pair, element, call, combine, total) = (code[at + 3], code[at + 4], code[at + 5], code[at + 6], code[at + 7], code[at + 8]);
+        if (store.Op != Op.StVar || pair.Op != Op.FLdVar2 || pair.B != store.A || element.Op != Op.LdVar || element.A != store.A) return null;
+        if (call.Op != Op.InlineVirtual || call.O is not VirtualInlineSite { ArgCount: 1 } site) return null;
+        if (!LeafProgram.CannotFail(combine.Op) || total.Op != Op.StVarN || total.A != pair.A || total.A == store.A) return null;
+        return new ElementSum(at, load.A, load.B, Fusion.Add, 0, site, total.A, combine.Op, store.A);
+    }
+
     // Runs after the float steps are folded (FloatFusion), so that they can be among the statements.
     public static void Fuse(Instr[] code, ExceptionRegion[] regions)
     {
@@ -106,6 +119,13 @@ internal sealed class ElementSumLoop
                     locals.Add(default);
                     any = true;
                     at += 1 + (e.B >>> 24) + 2;
+                }
+                else if (EachElement(code, at, p) is { } each)
+                {
+                    sums.Add(each);
+                    locals.Add(default);
+                    any = true;
+                    at += 9;
                 }
                 else if (e.Op is Op.FBinVCSt or Op.FBinVVSt or Op.FFloatVCSt or Op.FFloatVVSt)
                 {
@@ -131,10 +151,11 @@ internal sealed class ElementSumLoop
     }
 }
 
-// One `total op= arr[index op k].M()` of an ElementSumLoop, at its FElemVirtual's position.
-internal sealed class ElementSum(int at, int array, int index, int op, long k, VirtualInlineSite site, int total, Op combine)
+// One `total op= arr[index op k].M()` of an ElementSumLoop, at its FElemVirtual's position, or a
+// foreach's `e = arr[i]; total op= e.M()` with the element kept in Into.
+internal sealed class ElementSum(int at, int array, int index, int op, long k, VirtualInlineSite site, int total, Op combine, int into = -1)
 {
-    public readonly int At = at, Array = array, Index = index, IndexOp = op, Total = total;
+    public readonly int At = at, Array = array, Index = index, IndexOp = op, Total = total, Into = into;
     public readonly long K = k;
 
     // For `index % K` with K at least 2, the multiplier that gives a non-negative index's

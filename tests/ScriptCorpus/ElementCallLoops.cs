@@ -194,6 +194,41 @@ public static class ElementCallLoops
         return $"{area:R} {total} {n} {j} {m} {grow:R} {half:R} {single:R} {sum:R} {skipped}";
     }
 
+    private static double EachArea(Tile?[] tiles)
+    {
+        double area = 0;
+        foreach (var t in tiles) area += t!.Area();
+        return area;
+    }
+
+    // foreach over arrays of receivers: repeated, with struct boxes, with a receiver of a class
+    // the site does not inline, with a null element after a few, and with no array at all.
+    public static string ForeachSums()
+    {
+        Tile[] tiles = [new Disc(0.5), new Box(2, 3), new Cube(2), new Patch<int>(1.5), new Box(1, 7), new Disc(2)];
+        IValue[] values = [new ClassValue { V = 4 }, new StructValue { V = 9 }, new StructValue { V = -3 }];
+        double area = 0;
+        int total = 0;
+        for (int r = 0; r < 4; r++)
+        {
+            foreach (var t in tiles) area += t.Area();
+            foreach (var v in values) total += v.Get();
+        }
+        string failures = "";
+        foreach (var broken in new Tile?[]?[] { [new Disc(1), new Box(1, 2), new Cube(3), null, new Disc(4)], null })
+        {
+            try
+            {
+                failures += EachArea(broken!).ToString("R");
+            }
+            catch (NullReferenceException e)
+            {
+                failures += " " + e.GetType().Name;
+            }
+        }
+        return $"{area:R} {total} {EachArea(tiles):R}{failures}";
+    }
+
     // The same receivers through a struct's box changed between loops: the loop reads the box.
     public static string BoxChangedBetweenLoops()
     {
