@@ -95,12 +95,22 @@ public sealed partial class Interpreter
     // as ElementVirtual's chain path. A statement that would do anything else (an array or
     // receiver that is null or not the one expected, an index out of range, a target not run as an
     // evaluator) leaves nothing changed and is run from its own instruction. Returns the next position.
+    // A loop handed back before one whole round time after time (targets that are no evaluators)
+    // stops trying: its step becomes the instruction it replaced again.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int ElementVirtualLoop(in Instr ins, int fb)
     {
         var loop = Unsafe.As<ElementSumLoop>(ins.O!);
         ref Slot f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Stack), (nint)(uint)fb);
         var sums = loop.Sums;
+        if (loop.Misses >= ElementSumLoop.GiveUp)
+        {
+            // Back to the step it replaced (one field's store: a thread reading it sees either).
+            _frameStack[Depth - 1].Code[loop.At].Op = loop.StepOp;
+            return StepOnly(loop, ref f, ins.A);
+        }
+        // The counter after the first step: still that at a hand-back, the loop never went round.
+        int first = (int)Unsafe.Add(ref f, (nint)(uint)loop.Counter).Bits + loop.Increment;
         while (true)
         {
             // The step wraps as the 32-bit add does.
@@ -119,8 +129,10 @@ public sealed partial class Interpreter
             {
                 if (sums[s] is { } sum)
                 {
-                    if (!RunElementSum(sum, ref f)) return sum.At;
-                    continue;
+                    if (RunElementSum(sum, ref f)) continue;
+                    // Racing threads may miscount: the count only decides when to stop trying.
+                    loop.Misses = (int)Unsafe.Add(ref f, (nint)(uint)loop.Counter).Bits == first ? loop.Misses + 1 : 0;
+                    return sum.At;
                 }
                 ref readonly var local = ref loop.Locals[s];
                 if (local.Op is Op.FFloatVCSt or Op.FFloatVVSt) { FloatVarStore(ref f, 0, in local); continue; }
@@ -128,6 +140,22 @@ public sealed partial class Interpreter
                 Unsafe.Add(ref f, (nint)(uint)local.B) = new Slot { Bits = Fusion.Binary(local.A >>> 24, Unsafe.Add(ref f, (nint)(uint)(local.A & 0xffffff)).Bits, y) };
             }
         }
+    }
+
+    // The step and test alone, as the instruction the loop replaced runs them.
+    private static int StepOnly(ElementSumLoop loop, ref Slot f, int head)
+    {
+        ref Slot v = ref Unsafe.Add(ref f, (nint)(uint)loop.Counter);
+        long x = (int)v.Bits + loop.Increment;
+        v = new Slot { Bits = x };
+        long n;
+        if (loop.LengthOf >= 0)
+        {
+            if (Unsafe.Add(ref f, (nint)(uint)loop.LengthOf).Ref is not Array a) return loop.NoArray;
+            n = a.Length;
+        }
+        else n = loop.LimitLocal < 0 ? loop.Limit : Unsafe.Add(ref f, (nint)(uint)loop.LimitLocal).Bits;
+        return Fusion.Compare(loop.Compare, x, n) ? head : loop.Exit;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

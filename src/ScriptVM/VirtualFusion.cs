@@ -69,13 +69,21 @@ internal sealed class ElementSumLoop
         // Where the step's own instruction goes on: past the test, or (FStepBrLen) to the test's
         // instructions when the array local holds no array, so that they fail as they would.
         Exit = at + (step.Op == Op.FStepBrLen ? 9 : 7);
+        At = at;
+        StepOp = step.Op;
         NoArray = at + 4;
         Sums = sums;
         Locals = locals;
     }
 
-    public readonly int Counter, Compare, Increment, LimitLocal, LengthOf, Exit, NoArray;
+    public readonly int Counter, Compare, Increment, LimitLocal, LengthOf, Exit, NoArray, At;
     public readonly long Limit;
+    public readonly Op StepOp;
+
+    // Runs of the step in a row that handed the loop back before it went round once; at GiveUp
+    // the step is put back as it was.
+    public const int GiveUp = 32;
+    public int Misses;
 
     // The body's statements in order: an element call, or (null) the local step in Locals.
     public readonly ElementSum?[] Sums;

@@ -229,6 +229,34 @@ public static class ElementCallLoops
         return $"{area:R} {total} {EachArea(tiles):R}{failures}";
     }
 
+    private static int Ticks(ICounted[] counted, int n)
+    {
+        int ticks = 0;
+        for (int i = 0; i < n; i++) ticks += counted[i & 1].Next();
+        return ticks;
+    }
+
+    private static double TicksAndAreas(ICounted[] counted, Tile[] tiles, int n)
+    {
+        double area = 0;
+        int ticks = 0;
+        for (int i = 0; i < n; i++)
+        {
+            area += tiles[i % 3].Area();
+            ticks -= counted[i & 1].Next();
+        }
+        return area + ticks;
+    }
+
+    // Targets that are never small computations, long enough for the loop to stop trying, then
+    // run again from new frames.
+    public static string NoChainTargets()
+    {
+        ICounted[] counted = [new TickCounter(), new Stepper { Step = 3 }];
+        string ticks = $"{Ticks(counted, 100)} {Ticks(counted, 7)} {Ticks(counted, 0)} {Ticks(counted, 50)}";
+        return $"{ticks} {TicksAndAreas(counted, Tiles(), 80):R} {TicksAndAreas(counted, Tiles(), 3):R} {counted[0].Peek()} {counted[1].Peek()}";
+    }
+
     // The same receivers through a struct's box changed between loops: the loop reads the box.
     public static string BoxChangedBetweenLoops()
     {
