@@ -40,6 +40,7 @@ namespace ScriptVM;
 //   callee also gets a flat struct local's own box when the caller takes its address only for a
 //   constructor; a call's result stored through a pointer (StObj, B = 2) and a leaf operator's
 //   result returned straight on to a CallInto caller (CallLeaf, B = 3) use the result box.
+//   A temp used only by boxed initializers starts each on a new box and hands it on uncopied.
 //   Struct statements on array elements run as one list of scalar steps over the fields they name,
 //   built from the operators' leaf programs on first run (StructStatements, FStructRun).
 //   Their operands are resolved once to a holder (temps, constants, frame, a box) and a byte offset;

@@ -116,6 +116,7 @@ internal sealed partial class Translator
         if (_inlineDepth == 0)
         {
             FoldGenericIdioms(code, regions);
+            BoxedInitializers.Rewrite(code, regions, _argTypes.Length);
             DirectCalls.MarkLentResults(code, regions, _argTypes.Length);
             var plain = InlineArguments.Before(code);
             Fusion.Fuse(code, regions);
