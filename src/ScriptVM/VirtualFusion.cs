@@ -91,19 +91,6 @@ internal sealed class ElementSumLoop
 
     // Replaces each step whose loop body, from the step's target, is made only of accumulating
     // element calls (one at least) and local steps that cannot fail, ending right at the step.
-    // A foreach's `e = arr[i]; total op= e.M()` from code[at], ending before end: the element
-    // load by two locals (FLdElemVV), its store, the total and the element pushed, the call, the
-    // operation and the store into the total.
-    private static ElementSum? EachElement(Instr[] code, int at, int end)
-    {
-        if (at + 9 > end || code[at] is not { Op: Op.FLdElemVV, L: 1 } load || code[at + 1].Op != Op.LdVarN || code[at + 2].Op != Op.LdElemRef) return null;
-        var (store, pair, element, call, combine, total) = (code[at + 3], code[at + 4], code[at + 5], code[at + 6], code[at + 7], code[at + 8]);
-        if (store.Op != Op.StVar || pair.Op != Op.FLdVar2 || pair.B != store.A || element.Op != Op.LdVar || element.A != store.A) return null;
-        if (call.Op != Op.InlineVirtual || call.O is not VirtualInlineSite { ArgCount: 1 } site) return null;
-        if (!LeafProgram.CannotFail(combine.Op) || total.Op != Op.StVarN || total.A != pair.A || total.A == store.A) return null;
-        return new ElementSum(at, load.A, load.B, Fusion.Add, 0, site, total.A, combine.Op, store.A);
-    }
-
     // Runs after the float steps are folded (FloatFusion), so that they can be among the statements.
     public static void Fuse(Instr[] code, ExceptionRegion[] regions)
     {
@@ -137,8 +124,8 @@ internal sealed class ElementSumLoop
                 }
                 else if (e.Op is Op.FBinVCSt or Op.FBinVVSt or Op.FFloatVCSt or Op.FFloatVVSt)
                 {
-                    // Integer steps never divide (Fusion folds a division only by a safe constant
-                    // into FBinVC), float steps cannot fail.
+                    // None can fail: an integer step divides only by a constant other than 0 and
+                    // -1, and float steps never throw.
                     sums.Add(null);
                     locals.Add(e);
                     at += 4;
@@ -156,6 +143,19 @@ internal sealed class ElementSumLoop
             if (at != p || !any) continue;
             code[p] = step with { Op = Op.FElemVirtualLoop, O = new ElementSumLoop(step, p, [.. sums], [.. locals]) };
         }
+    }
+
+    // A foreach's `e = arr[i]; total op= e.M()` from code[at], ending before end: the element
+    // load by two locals (FLdElemVV), its store, the total and the element pushed, the call, the
+    // operation and the store into the total.
+    private static ElementSum? EachElement(Instr[] code, int at, int end)
+    {
+        if (at + 9 > end || code[at] is not { Op: Op.FLdElemVV, L: 1 } load || code[at + 1].Op != Op.LdVarN || code[at + 2].Op != Op.LdElemRef) return null;
+        var (store, pair, element, call, combine, total) = (code[at + 3], code[at + 4], code[at + 5], code[at + 6], code[at + 7], code[at + 8]);
+        if (store.Op != Op.StVar || pair.Op != Op.FLdVar2 || pair.B != store.A || element.Op != Op.LdVar || element.A != store.A) return null;
+        if (call.Op != Op.InlineVirtual || call.O is not VirtualInlineSite { ArgCount: 1 } site) return null;
+        if (!LeafProgram.CannotFail(combine.Op) || total.Op != Op.StVarN || total.A != pair.A || total.A == store.A) return null;
+        return new ElementSum(at, load.A, load.B, Fusion.Add, 0, site, total.A, combine.Op, store.A);
     }
 }
 
