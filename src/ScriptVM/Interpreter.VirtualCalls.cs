@@ -107,24 +107,15 @@ public sealed partial class Interpreter
         {
             // Back to the step it replaced (one field's store: a thread reading it sees either).
             _frameStack[Depth - 1].Code[loop.At].Op = loop.StepOp;
-            return StepOnly(loop, ref f, ins.A);
+            int next = Step(loop, ref f);
+            return next >= 0 ? next : ins.A;
         }
         // The counter after the first step: still that at a hand-back, the loop never went round.
         int first = (int)Unsafe.Add(ref f, (nint)(uint)loop.Counter).Bits + loop.Increment;
         while (true)
         {
-            // The step wraps as the 32-bit add does.
-            ref Slot v = ref Unsafe.Add(ref f, (nint)(uint)loop.Counter);
-            long x = (int)v.Bits + loop.Increment;
-            v = new Slot { Bits = x };
-            long n;
-            if (loop.LengthOf >= 0)
-            {
-                if (Unsafe.Add(ref f, (nint)(uint)loop.LengthOf).Ref is not Array a) return loop.NoArray;
-                n = a.Length;
-            }
-            else n = loop.LimitLocal < 0 ? loop.Limit : Unsafe.Add(ref f, (nint)(uint)loop.LimitLocal).Bits;
-            if (!(loop.Compare == Fusion.Lt ? x < n : Fusion.Compare(loop.Compare, x, n))) return loop.Exit;
+            int leave = Step(loop, ref f);
+            if (leave >= 0) return leave;
             for (int s = 0; s < sums.Length; s++)
             {
                 if (sums[s] is { } sum)
@@ -142,8 +133,10 @@ public sealed partial class Interpreter
         }
     }
 
-    // The step and test alone, as the instruction the loop replaced runs them.
-    private static int StepOnly(ElementSumLoop loop, ref Slot f, int head)
+    // The step and test as the instruction the loop replaced runs them (the add wraps as the
+    // 32-bit add does): -1 to go round, else where that instruction goes on.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Step(ElementSumLoop loop, ref Slot f)
     {
         ref Slot v = ref Unsafe.Add(ref f, (nint)(uint)loop.Counter);
         long x = (int)v.Bits + loop.Increment;
@@ -155,7 +148,7 @@ public sealed partial class Interpreter
             n = a.Length;
         }
         else n = loop.LimitLocal < 0 ? loop.Limit : Unsafe.Add(ref f, (nint)(uint)loop.LimitLocal).Bits;
-        return Fusion.Compare(loop.Compare, x, n) ? head : loop.Exit;
+        return (loop.Compare == Fusion.Lt ? x < n : Fusion.Compare(loop.Compare, x, n)) ? -1 : loop.Exit;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
