@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Step = ScriptVM.LeafProgram.Step;
 
 namespace ScriptVM;
@@ -35,6 +36,12 @@ internal abstract class ChainEvaluator
     }
 
     private enum Shape { ConstantField, ThenConstant, ThenField }
+
+    // A field's bits without the span's bounds check: an evaluator runs only on receivers of the
+    // type its site matched, whose layout holds every field the target's chain names.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long At(ScriptObject self, int index) =>
+        Unsafe.As<byte, Slot>(ref Unsafe.AddByteOffset(ref RawLayout.DataOf(self), ScriptObject.StorageOffset + (nint)(uint)index * Unsafe.SizeOf<Slot>())).Bits;
 
     // Operation codes of the evaluators: double, float and int arithmetic and bitwise operations.
     private const int AddF = 0, SubF = 1, MulF = 2, DivF = 3, AddF4 = 4, SubF4 = 5, MulF4 = 6, AddI = 7, SubI = 8, MulI = 9, AndL = 10, OrL = 11, XorL = 12;
@@ -86,26 +93,22 @@ internal abstract class ChainEvaluator
     private sealed class Field(int index) : ChainEvaluator
     {
         public int Index { get; } = index;
-        public override long Run(ScriptObject self) => self.Fields[Index].Bits;
+        public override long Run(ScriptObject self) => At(self, Index);
     }
 
     private sealed class ConstantThenField<T>(long k, int field) : ChainEvaluator where T : struct, IChainOp
     {
-        public override long Run(ScriptObject self) => T.Apply(k, self.Fields[field].Bits);
+        public override long Run(ScriptObject self) => T.Apply(k, At(self, field));
     }
 
     private sealed class FieldThenConstant<T>(int field, long k) : ChainEvaluator where T : struct, IChainOp
     {
-        public override long Run(ScriptObject self) => T.Apply(self.Fields[field].Bits, k);
+        public override long Run(ScriptObject self) => T.Apply(At(self, field), k);
     }
 
     private sealed class FieldThenField<T>(int a, int b) : ChainEvaluator where T : struct, IChainOp
     {
-        public override long Run(ScriptObject self)
-        {
-            var f = self.Fields;
-            return T.Apply(f[a].Bits, f[b].Bits);
-        }
+        public override long Run(ScriptObject self) => T.Apply(At(self, a), At(self, b));
     }
 
     private sealed class ThenConstant<T>(ChainEvaluator inner, long k) : ChainEvaluator where T : struct, IChainOp
@@ -115,7 +118,7 @@ internal abstract class ChainEvaluator
 
     private sealed class ThenField<T>(ChainEvaluator inner, int field) : ChainEvaluator where T : struct, IChainOp
     {
-        public override long Run(ScriptObject self) => T.Apply(inner.Run(self), self.Fields[field].Bits);
+        public override long Run(ScriptObject self) => T.Apply(inner.Run(self), At(self, field));
     }
 }
 

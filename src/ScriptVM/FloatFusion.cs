@@ -11,7 +11,7 @@ internal static class FloatFusion
     // Float operations a step may end with: float (rounded to single) or double.
     public const int AddF4 = 0, SubF4 = 1, MulF4 = 2, DivF4 = 3, AddF = 4, SubF = 5, MulF = 6, DivF = 7;
 
-    private static int Code(Op op) => op switch
+    internal static int Code(Op op) => op switch
     {
         Op.AddF4 => AddF4,
         Op.SubF4 => SubF4,

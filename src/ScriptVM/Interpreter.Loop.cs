@@ -40,6 +40,7 @@ namespace ScriptVM;
 //   callee also gets a flat struct local's own box when the caller takes its address only for a
 //   constructor; a call's result stored through a pointer (StObj, B = 2) and a leaf operator's
 //   result returned straight on to a CallInto caller (CallLeaf, B = 3) use the result box.
+//   A temp used only by boxed initializers starts each on a new box and hands it on uncopied.
 //   Struct statements on array elements run as one list of scalar steps over the fields they name,
 //   built from the operators' leaf programs on first run (StructStatements, FStructRun).
 //   Their operands are resolved once to a holder (temps, constants, frame, a box) and a byte offset;
@@ -126,6 +127,8 @@ namespace ScriptVM;
 //   computation runs as its LeafProgram chain; `[x op=] arr[i op k].M()` is one step (FElemVirtual).
 //   A chain over the receiver's fields and constants alone runs as an object of its own per target
 //   (ChainEvaluator): alternating receivers take one call each, not a branch per step.
+//   A counted loop of such `x op= arr[i op k].M()` statements (a foreach's too) and number locals'
+//   own steps goes round inside its step while each receiver's target is an evaluator (FElemVirtualLoop).
 // - A delegate whose target is a small number computation (a closure's `x => x + k`, a predicate)
 //   runs as that method's LeafProgram on the arguments, from script, list searches or a bridged
 //   native delegate; a foreach over a number list whose body is one statement of such calls runs
@@ -545,6 +548,7 @@ public sealed partial class Interpreter
                 case Op.FPrimCallBr: _ip = ip; ip = PrimitiveBranch(in ins, fb, ip); break;
                 case Op.InlineVirtual: _ip = ip; { int rsp = sp; int nip = InlineVirtual(Unsafe.As<VirtualInlineSite>(ins.O!), ref stack0, ref rsp, fb, ip); if (nip >= 0) { sp = rsp; ip = nip; break; } ins = ref Unsafe.As<VirtualInlineSite>(ins.O!).Call[0]; if (ins.Op == Op.CallVirt) goto case Op.CallVirt; goto case Op.CallVirtCached; }
                 case Op.FElemVirtual: _ip = ip; { int rsp = sp; int nip = ElementVirtual(in ins, ref stack0, ref rsp, fb, ip); sp = rsp; if (nip >= 0) { ip = nip; break; } ip = ~nip; ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1)); goto case Op.InlineVirtual; }
+                case Op.FElemVirtualLoop: _ip = ip; ip = ElementVirtualLoop(in ins, fb); break;
                 case Op.FFldRun: _ip = ip; ip = FieldRun(in ins, ref stack0, fb, ip); break;
                 case Op.FFldBrC: _ip = ip; ip = FieldBranchConst(in ins, ref stack0, fb, ip); break;
                 case Op.FBinVBinSt: StoreCompound(in ins, ref stack0, fb); ip += 5; break;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ScriptVM;
 
@@ -88,6 +89,98 @@ public sealed partial class Interpreter
         Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Ref = receiver };
         int entry = args != fb + site.Base ? -1 : EnterTarget(site, ref stack0, ref sp, args, after);
         return entry >= 0 ? entry : ~after;
+    }
+
+    // ElementSumLoop from its step: the step and test as FStepBrVC/VV/Len run them, then each statement
+    // as ElementVirtual's chain path. A statement that would do anything else (an array or
+    // receiver that is null or not the one expected, an index out of range, a target not run as an
+    // evaluator) leaves nothing changed and is run from its own instruction. Returns the next position.
+    // A loop handed back before one whole round time after time (targets that are no evaluators)
+    // stops trying: its step becomes the instruction it replaced again.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ElementVirtualLoop(in Instr ins, int fb)
+    {
+        var loop = Unsafe.As<ElementSumLoop>(ins.O!);
+        ref Slot f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Stack), (nint)(uint)fb);
+        var sums = loop.Sums;
+        if (loop.Misses >= ElementSumLoop.GiveUp)
+        {
+            // Back to the step it replaced (one field's store: a thread reading it sees either).
+            _frameStack[Depth - 1].Code[loop.At].Op = loop.StepOp;
+            int next = Step(loop, ref f);
+            return next >= 0 ? next : ins.A;
+        }
+        // The counter after the first step: still that at a hand-back, the loop never went round.
+        int first = (int)Unsafe.Add(ref f, (nint)(uint)loop.Counter).Bits + loop.Increment;
+        while (true)
+        {
+            int leave = Step(loop, ref f);
+            if (leave >= 0) return leave;
+            for (int s = 0; s < sums.Length; s++)
+            {
+                if (sums[s] is { } sum)
+                {
+                    if (RunElementSum(sum, ref f)) continue;
+                    // Racing threads may miscount: the count only decides when to stop trying.
+                    loop.Misses = (int)Unsafe.Add(ref f, (nint)(uint)loop.Counter).Bits == first ? loop.Misses + 1 : 0;
+                    return sum.At;
+                }
+                ref readonly var local = ref loop.Locals[s];
+                if (local.Op is Op.FFloatVCSt or Op.FFloatVVSt) { FloatVarStore(ref f, 0, in local); continue; }
+                long y = local.Op == Op.FBinVCSt ? local.L : Unsafe.Add(ref f, (nint)(uint)(int)local.L).Bits;
+                Unsafe.Add(ref f, (nint)(uint)local.B) = new Slot { Bits = Fusion.Binary(local.A >>> 24, Unsafe.Add(ref f, (nint)(uint)(local.A & 0xffffff)).Bits, y) };
+            }
+        }
+    }
+
+    // The step and test as the instruction the loop replaced runs them (the add wraps as the
+    // 32-bit add does): -1 to go round, else where that instruction goes on.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Step(ElementSumLoop loop, ref Slot f)
+    {
+        ref Slot v = ref Unsafe.Add(ref f, (nint)(uint)loop.Counter);
+        long x = (int)v.Bits + loop.Increment;
+        v = new Slot { Bits = x };
+        long n;
+        if (loop.LengthOf >= 0)
+        {
+            if (Unsafe.Add(ref f, (nint)(uint)loop.LengthOf).Ref is not Array a) return loop.NoArray;
+            n = a.Length;
+        }
+        else n = loop.LimitLocal < 0 ? loop.Limit : Unsafe.Add(ref f, (nint)(uint)loop.LimitLocal).Bits;
+        return (loop.Compare == Fusion.Lt ? x < n : Fusion.Compare(loop.Compare, x, n)) ? -1 : loop.Exit;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RunElementSum(ElementSum sum, ref Slot f)
+    {
+        var arr = Unsafe.Add(ref f, (nint)(uint)sum.Array).Ref;
+        if (arr == null || arr.GetType() != typeof(object[])) return false;
+        var refs = Unsafe.As<object?[]>(arr);
+        long x = Unsafe.Add(ref f, (nint)(uint)sum.Index).Bits;
+        int i = sum.Multiplier != 0 && (int)x >= 0
+            ? (int)Math.BigMul(sum.Multiplier * (uint)(int)x, (ulong)sum.K, out _)
+            : (int)Fusion.Binary(sum.IndexOp, x, sum.K);
+        if ((uint)i >= (uint)refs.Length) return false;
+        var receiver = refs[i];
+        if (receiver == null) return false;
+        nint mt = ScriptObject.MethodTableOf(receiver);
+        var seen = sum.Site.Seen;
+        for (int k = 0; k < seen.Length; k++)
+        {
+            var known = seen[k];
+            if (known.MethodTable != mt || Unsafe.As<ScriptObject>(receiver).Type != known.Type) continue;
+            if (known.Evaluator is not { } evaluator) return false;
+            long result = evaluator.Run(Unsafe.As<ScriptObject>(receiver));
+            if (sum.Into >= 0) Unsafe.Add(ref f, (nint)(uint)sum.Into) = new Slot { Ref = receiver };
+            ref Slot total = ref Unsafe.Add(ref f, (nint)(uint)sum.Total);
+            long t = sum.Combine == Op.AddF ? BitConverter.DoubleToInt64Bits(BitConverter.Int64BitsToDouble(total.Bits) + BitConverter.Int64BitsToDouble(result))
+                : sum.Combine == Op.AddI ? (int)total.Bits + (int)result
+                : LeafProgram.Binary(sum.Combine, total.Bits, result);
+            total = new Slot { Bits = t };
+            return true;
+        }
+        return false;
     }
 
     // ip is the position after the call, where a target run as its chain goes on.

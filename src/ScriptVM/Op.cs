@@ -207,4 +207,8 @@ internal enum Op : ushort
     // statement of delegate calls on number locals and constants stored into a number local,
     // each call running its target's leaf chain; replaces the loop's FListLoop.
     FDelegateStatement,
+
+    // Element call loops (VirtualFusion): a counted loop whose body is only `x op= arr[i op k].M()`
+    // statements, run round from its step while each target runs as its chain; replaces the step.
+    FElemVirtualLoop,
 }

@@ -116,6 +116,7 @@ internal sealed partial class Translator
         if (_inlineDepth == 0)
         {
             FoldGenericIdioms(code, regions);
+            BoxedInitializers.Rewrite(code, regions, _argTypes.Length);
             DirectCalls.MarkLentResults(code, regions, _argTypes.Length);
             var plain = InlineArguments.Before(code);
             var plainDelegates = DelegateFusion.Before(code);
@@ -128,6 +129,7 @@ internal sealed partial class Translator
             HostFusion.Fuse(code, regions);
             InlineSteps.Fuse(code);
             FloatFusion.Fuse(code, regions, HasLoop(ins));
+            ElementSumLoop.Fuse(code, regions);
             FinallyLeaves.Mark(code, regions);
             if (plain != null) InlineArguments.Fuse(code, plain, regions);
             if (plainDelegates != null) DelegateFusion.Fuse(code, plainDelegates, regions);
