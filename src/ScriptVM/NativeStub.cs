@@ -38,4 +38,4 @@ public delegate T ValueStub<T>() where T : struct;
 
 // A PairStub whose second argument is a native struct passed by value, so `F(local, G())` with G a
 // ValueStub runs with no box between the two calls.
-public delegate long StructPairStub<T>(in Slot x, in T y) where T : struct;
+public delegate long StructPairStub<T>(in Slot x, T y) where T : struct;

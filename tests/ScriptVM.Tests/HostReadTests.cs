@@ -454,22 +454,22 @@ public class HostReadTests
                 var getter = typeof(Meter).GetProperty(name)!.GetMethod!;
                 b.RegisterValue(getter, getter.CreateDelegate<ValueStub<Pair>>());
             }
-            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (in Slot x, in Pair y) =>
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (in Slot x, Pair y) =>
             {
                 onPair?.Invoke();
                 return StubMarshal.Int(Meter.Cross(StubMarshal.Val<Pair>(x), y)).Bits;
             });
-            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Ratio))!, (in Slot x, in Pair y) =>
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Ratio))!, (in Slot x, Pair y) =>
             {
                 onPair?.Invoke();
                 return StubMarshal.Real(Meter.Ratio(StubMarshal.Val<Pair>(x), y)).Bits;
             });
-            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (in Slot x, in Pair y) =>
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (in Slot x, Pair y) =>
             {
                 onPair?.Invoke();
                 return StubMarshal.Real(Meter.Spread(StubMarshal.Val<Pair>(x), y)).Bits;
             });
-            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Fit))!, (in Slot x, in Pair y) =>
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Fit))!, (in Slot x, Pair y) =>
             {
                 onPair?.Invoke();
                 return StubMarshal.Int(Meter.Fit(StubMarshal.Val<Pair>(x), y)).Bits;

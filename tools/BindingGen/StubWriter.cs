@@ -148,7 +148,7 @@ public sealed class StubWriter
         else return null;
         var t = CSharpNames.Of(ps[1].ParameterType);
         return new BoundMember("1 " + m.Name + Signature(ps) + " struct pair",
-            $"t.StructPair<{t}>(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, in {t} y) => {SlotCode.Make(m.ReturnType, call)}.Bits);");
+            $"t.StructPair<{t}>(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, {t} y) => {SlotCode.Make(m.ReturnType, call)}.Bits);");
     }
 
     // A native struct the interpreter holds in a box, which a generic stub can take by value.

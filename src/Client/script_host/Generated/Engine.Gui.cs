@@ -94,10 +94,10 @@ public static partial class GeneratedBindings
         t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.Gui.GuiCommand>(self).Text); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) == SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) == SM.Val<global::Engine.Gui.GuiCommand>(y))).Bits);
-        t.StructPair<global::Engine.Gui.GuiCommand>("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::Engine.Gui.GuiCommand y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) == y)).Bits);
+        t.StructPair<global::Engine.Gui.GuiCommand>("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, global::Engine.Gui.GuiCommand y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) != SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) != SM.Val<global::Engine.Gui.GuiCommand>(y))).Bits);
-        t.StructPair<global::Engine.Gui.GuiCommand>("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::Engine.Gui.GuiCommand y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) != y)).Bits);
+        t.StructPair<global::Engine.Gui.GuiCommand>("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, global::Engine.Gui.GuiCommand y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) != y)).Bits);
     }
 
     private static void Engine_Gui_ImmediateGui(BindingTable t)
@@ -142,10 +142,10 @@ public static partial class GeneratedBindings
         t.Method("get_Vertical", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Vertical); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.Insets>(s[a]) == SM.Val<global::Engine.Gui.Insets>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) == SM.Val<global::Engine.Gui.Insets>(y))).Bits);
-        t.StructPair<global::Engine.Gui.Insets>("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::Engine.Gui.Insets y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) == y)).Bits);
+        t.StructPair<global::Engine.Gui.Insets>("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, global::Engine.Gui.Insets y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.Insets>(s[a]) != SM.Val<global::Engine.Gui.Insets>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) != SM.Val<global::Engine.Gui.Insets>(y))).Bits);
-        t.StructPair<global::Engine.Gui.Insets>("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::Engine.Gui.Insets y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) != y)).Bits);
+        t.StructPair<global::Engine.Gui.Insets>("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, global::Engine.Gui.Insets y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) != y)).Bits);
     }
 
     private static void Engine_Gui_LayoutOption(BindingTable t)
