@@ -105,17 +105,21 @@ public sealed partial class Interpreter
             if (p.Update != null && (op < Fusion.Div || (ins.B & HostFusion.OperandLocal) == 0))
             {
                 bool local = (ins.B & HostFusion.OperandLocal) != 0;
-                if (p.Update(recv, op, local ? s[fb + (int)ins.L].Bits : ins.L))
+                long y = local ? s[fb + (int)ins.L].Bits : ins.L;
+                if (p.Update(recv, op, y, 1))
                 {
                     if (p.Loop is not { } loop) return ip + 5;
                     if (loop.Head != ip - 1) return loop.Next(s, fb);
                     // A counted loop whose whole body is this update goes round here. The update
                     // runs no other code and cannot fail, so the receiver stays and takes it every
-                    // round; the counter is carried in a register, its bits written each round.
+                    // round, and no one sees the rounds between the first and the last: they run
+                    // as one call per batch of them, the counter written at the end. An operand
+                    // that is the counter itself changes every round, so those take a call each.
                     ref var counter = ref s[fb + loop.Counter];
                     counter.Ref = null;
-                    UpdateRounds(p.Update, recv, op, ref local ? ref s[fb + (int)ins.L] : ref Unsafe.NullRef<Slot>(), ins.L, ref counter,
-                        (int)counter.Bits, loop.Step, loop.Test, loop.Limit);
+                    if (local && (int)ins.L == loop.Counter)
+                        UpdateRounds(p.Update, recv, op, ref counter, (int)counter.Bits, loop.Step, loop.Test, loop.Limit);
+                    else UpdateBatches(p.Update, recv, op, y, ref counter, (int)counter.Bits, loop.Step, loop.Test, loop.Limit);
                     return loop.Exit;
                 }
             }
@@ -139,18 +143,46 @@ public sealed partial class Interpreter
         return -1;
     }
 
-    // The rounds of a loop of one property update after its first, the operand a local when
-    // operand is not a null reference, else k.
-    private static void UpdateRounds(PropertyUpdate update, object recv, int op, ref Slot operand, long k, ref Slot counter,
-        int i, int by, int test, long limit)
+    // The rounds of a loop of one property update after its first, by the loop's counter.
+    private static void UpdateRounds(PropertyUpdate update, object recv, int op, ref Slot counter, int i, int by, int test, long limit)
     {
-        bool local = !Unsafe.IsNullRef(ref operand);
         while (true)
         {
             i += by;
             counter.Bits = i;
             if (!LoopTail.Holds(test, i, limit)) return;
-            update(recv, op, local ? operand.Bits : k);
+            update(recv, op, i, 1);
+        }
+    }
+
+    // The most rounds one call of a batch runs, so the count stays an int.
+    private const int UpdateBatch = 1 << 20;
+
+    // The rounds of a loop of one property update after its first, by an operand no round changes:
+    // the counter stepped through a batch of rounds, then the update called for all of them.
+    private static void UpdateBatches(PropertyUpdate update, object recv, int op, long y, ref Slot counter, int i, int by, int test, long limit)
+    {
+        while (true)
+        {
+            int n = 0;
+            bool more = true;
+            while (n < UpdateBatch)
+            {
+                // As the loop's own step: the add wraps as the 32-bit add does.
+                i += by;
+                if (!LoopTail.Holds(test, i, limit))
+                {
+                    more = false;
+                    break;
+                }
+                n++;
+            }
+            if (n > 0) update(recv, op, y, n);
+            if (!more)
+            {
+                counter.Bits = i;
+                return;
+            }
         }
     }
 

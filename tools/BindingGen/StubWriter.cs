@@ -186,7 +186,7 @@ public sealed class StubWriter
         if (!IsPlainAccessor(get) || !IsPlainAccessor(set)) return null;
         var target = "o." + CSharpNames.Identifier(p.Name);
         return new BoundMember("3 " + p.Name,
-            $"t.Update(\"{get.Name}\", static (self, op, y) => {{ if (self is not {_name} o) return false; {target} = (int)SM.Combine(op, {target}, y); return true; }});");
+            $"t.Update(\"{get.Name}\", static (self, op, y, n) => {{ if (self is not {_name} o) return false; {target} = (int)SM.Combine(op, {target}, y, n); return true; }});");
     }
 
     private static bool IsPlainAccessor(MethodInfo m) =>

@@ -327,7 +327,7 @@ public static partial class GeneratedBindings
         t.Method("set_lastRefTime", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.lastRefTime = (float)s[a].R8; return true; });
         t.Method("set_refNum", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.refNum = (int)s[a].Bits; return true; });
         t.Method("set_resName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.resName = SM.Obj<string?>(s[a]); return true; });
-        t.Update("get_refNum", static (self, op, y) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.refNum = (int)SM.Combine(op, o.refNum, y); return true; });
+        t.Update("get_refNum", static (self, op, y, n) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.refNum = (int)SM.Combine(op, o.refNum, y, n); return true; });
     }
 
     private static void Client_Content_Resources_GoLoader(BindingTable t)

@@ -220,7 +220,7 @@ public static partial class GeneratedBindings
         t.Method("set_Data", [typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.Data = SM.Obj<object?>(s[a]); return true; });
         t.Method("set_EventId", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.EventId = (int)s[a].Bits; return true; });
         t.Method("set_IsCached", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.IsCached = s[a].Bits != 0; return true; });
-        t.Update("get_EventId", static (self, op, y) => { if (self is not global::Client.Core.GameEvent o) return false; o.EventId = (int)SM.Combine(op, o.EventId, y); return true; });
+        t.Update("get_EventId", static (self, op, y, n) => { if (self is not global::Client.Core.GameEvent o) return false; o.EventId = (int)SM.Combine(op, o.EventId, y, n); return true; });
     }
 
     private static void Client_Core_GameEventDispatcher(BindingTable t)
@@ -353,7 +353,7 @@ public static partial class GeneratedBindings
         t.Method("get_StopTimeoutMilliseconds", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; s[a - 1] = SM.Int(o.StopTimeoutMilliseconds); return true; });
         t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.StopTimeoutMilliseconds = (int)s[a].Bits; return true; });
         t.Field("sleepTime", static o => SM.Int(((global::Client.Core.ThreadHandler)o!).sleepTime), null);
-        t.Update("get_StopTimeoutMilliseconds", static (self, op, y) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.StopTimeoutMilliseconds = (int)SM.Combine(op, o.StopTimeoutMilliseconds, y); return true; });
+        t.Update("get_StopTimeoutMilliseconds", static (self, op, y, n) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.StopTimeoutMilliseconds = (int)SM.Combine(op, o.StopTimeoutMilliseconds, y, n); return true; });
     }
 
     private static void Client_Core_ThreadHandler_Handler(BindingTable t)
@@ -376,7 +376,7 @@ public static partial class GeneratedBindings
         t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.StopTimeoutMilliseconds = (int)s[a].Bits; return true; });
         t.Field("action", static o => SM.Ref(((global::Client.Core.ThreadLoopHandler)o!).action), null);
         t.Field("sleepTime", static o => SM.Int(((global::Client.Core.ThreadLoopHandler)o!).sleepTime), null);
-        t.Update("get_StopTimeoutMilliseconds", static (self, op, y) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.StopTimeoutMilliseconds = (int)SM.Combine(op, o.StopTimeoutMilliseconds, y); return true; });
+        t.Update("get_StopTimeoutMilliseconds", static (self, op, y, n) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.StopTimeoutMilliseconds = (int)SM.Combine(op, o.StopTimeoutMilliseconds, y, n); return true; });
     }
 
     private static void Client_Core_TimeUtils(BindingTable t)

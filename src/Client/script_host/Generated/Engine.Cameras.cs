@@ -59,7 +59,7 @@ public static partial class GeneratedBindings
         t.Method("set_Lens", [typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Lens = SM.Val<global::Engine.Cameras.ShotLens>(s[a]); return true; });
         t.Method("set_LookAt", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.LookAt = SM.Obj<global::Engine.Scene.Transform?>(s[a]); return true; });
         t.Method("set_Priority", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Priority = (int)s[a].Bits; return true; });
-        t.Update("get_Priority", static (self, op, y) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Priority = (int)SM.Combine(op, o.Priority, y); return true; });
+        t.Update("get_Priority", static (self, op, y, n) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Priority = (int)SM.Combine(op, o.Priority, y, n); return true; });
     }
 
     private static void Engine_Cameras_OrbitAxis(BindingTable t)

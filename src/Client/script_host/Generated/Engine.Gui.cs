@@ -44,7 +44,7 @@ public static partial class GeneratedBindings
         t.Method("set_VerticalScrollbar", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.VerticalScrollbar = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
         t.Method("set_VerticalScrollbarThumb", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.VerticalScrollbarThumb = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
         t.Method("set_Window", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.Window = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
-        t.Update("get_DefaultFontSize", static (self, op, y) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.DefaultFontSize = (int)SM.Combine(op, o.DefaultFontSize, y); return true; });
+        t.Update("get_DefaultFontSize", static (self, op, y, n) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.DefaultFontSize = (int)SM.Combine(op, o.DefaultFontSize, y, n); return true; });
     }
 
     private static void Engine_Gui_ControlStyle(BindingTable t)
@@ -77,7 +77,7 @@ public static partial class GeneratedBindings
         t.Method("set_StretchWidth", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.StretchWidth = s[a].Bits != 0; return true; });
         t.Method("set_TextColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.TextColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
         t.Method("set_WordWrap", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.WordWrap = s[a].Bits != 0; return true; });
-        t.Update("get_FontSize", static (self, op, y) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.FontSize = (int)SM.Combine(op, o.FontSize, y); return true; });
+        t.Update("get_FontSize", static (self, op, y, n) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.FontSize = (int)SM.Combine(op, o.FontSize, y, n); return true; });
     }
 
     private static void Engine_Gui_GuiCommand(BindingTable t)
