@@ -144,7 +144,6 @@ public sealed partial class Interpreter
     }
 
     // The rounds of a loop of one property update after its first, by the loop's counter.
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void UpdateRounds(PropertyUpdate update, object recv, int op, ref Slot counter, int i, int by, int test, long limit)
     {
         while (true)
@@ -161,7 +160,6 @@ public sealed partial class Interpreter
 
     // The rounds of a loop of one property update after its first, by an operand no round changes:
     // the counter stepped through a batch of rounds, then the update called for all of them.
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void UpdateBatches(PropertyUpdate update, object recv, int op, long y, ref Slot counter, int i, int by, int test, long limit)
     {
         while (true)
@@ -354,7 +352,6 @@ public sealed partial class Interpreter
 
     // One round, or (repeat) the rounds of a counted loop whose whole body is the statement until
     // its test fails. g and end are the positions of G's call and F's.
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ByValueRounds(GetterPair both, ref Slot local, ref Slot slot, ref Slot counter, Frame frame, int g, int end,
         int code, int kind, bool repeat, int i, int by, int test, long limit)
     {
@@ -449,10 +446,8 @@ public sealed partial class Interpreter
         return loop.Exit;
     }
 
-    // The rounds of a counted loop whose whole body is the statement, until its test fails. The
-    // rounds' loops are methods of their own, never inlined: in their caller's body the JIT keeps
-    // the total and the counter in memory.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // The rounds of a counted loop whose whole body is the statement, until its test fails: a
+    // method of its own, where the JIT keeps the total and the counter in registers.
     private static void UnaryRounds(UnaryStub unary, ref Slot slot, ref Slot counter, ref Slot local, ref Slot arg,
         int bin, long k, int code, long total, int i, int by, int test, long limit)
     {
