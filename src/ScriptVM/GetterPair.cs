@@ -15,7 +15,7 @@ internal sealed class GetterPair<T>(StructPairStub<T> pair, ValueStub<T> get) : 
         T y = get();
         ip = after;
         frame.Ip = after;
-        return pair(in x, in y);
+        return pair(in x, y);
     }
 }
 

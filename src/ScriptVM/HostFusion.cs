@@ -352,6 +352,22 @@ internal sealed class LoopTail(Instr step, int at)
     // The counter's local.
     public int Counter => _step.B & 0xffffff;
 
+    // The step added to the counter.
+    public int Step => (int)_step.L;
+
+    // Where the loop goes on: its head while the test holds, else after the test.
+    public int Head => _step.A;
+    public int Exit => _at + 7;
+
+    // The limit the counter is compared with, and the comparison's code.
+    public long Limit => _step.L >> 32;
+    public int Test => _step.B >>> 24;
+
+    // Whether the loop goes round again with the counter at x: Test and Limit read once, in a
+    // loop that keeps them in registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool Holds(int test, long x, long limit) => test == Fusion.Lt ? x < limit : Fusion.Compare(test, x, limit);
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int Next(Slot[] s, int fb)
     {

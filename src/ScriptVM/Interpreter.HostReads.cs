@@ -104,13 +104,23 @@ public sealed partial class Interpreter
             int op = ins.B & 0xffff;
             if (p.Update != null && (op < Fusion.Div || (ins.B & HostFusion.OperandLocal) == 0))
             {
-                // A counted loop whose whole body is this update goes round here.
-                while (p.Update(recv, op, (ins.B & HostFusion.OperandLocal) != 0 ? s[fb + (int)ins.L].Bits : ins.L))
+                bool local = (ins.B & HostFusion.OperandLocal) != 0;
+                long y = local ? s[fb + (int)ins.L].Bits : ins.L;
+                if (p.Update(recv, op, y, 1))
                 {
                     if (p.Loop is not { } loop) return ip + 5;
-                    int head = loop.Next(s, fb);
-                    recv = s[fb + ins.A].Ref;
-                    if (head != ip - 1 || recv == null || recv is Slot[]) return head;
+                    if (loop.Head != ip - 1) return loop.Next(s, fb);
+                    // A counted loop whose whole body is this update goes round here. The update
+                    // runs no other code and cannot fail, so the receiver stays and takes it every
+                    // round, and no one sees the rounds between the first and the last: they run
+                    // as one call per batch of them, the counter written at the end. An operand
+                    // that is the counter itself changes every round, so those take a call each.
+                    ref var counter = ref s[fb + loop.Counter];
+                    counter.Ref = null;
+                    if (local && (int)ins.L == loop.Counter)
+                        UpdateRounds(p.Update, recv, op, ref counter, (int)counter.Bits, loop.Step, loop.Test, loop.Limit);
+                    else UpdateBatches(p.Update, recv, op, y, ref counter, (int)counter.Bits, loop.Step, loop.Test, loop.Limit);
+                    return loop.Exit;
                 }
             }
             _ip = ip + 2;
@@ -131,6 +141,49 @@ public sealed partial class Interpreter
         }
         s[sp] = s[fb + ins.A];
         return -1;
+    }
+
+    // The rounds of a loop of one property update after its first, by the loop's counter.
+    private static void UpdateRounds(PropertyUpdate update, object recv, int op, ref Slot counter, int i, int by, int test, long limit)
+    {
+        while (true)
+        {
+            i += by;
+            counter.Bits = i;
+            if (!LoopTail.Holds(test, i, limit)) return;
+            update(recv, op, i, 1);
+        }
+    }
+
+    // The most rounds one call of a batch runs, so the count stays an int.
+    private const int UpdateBatch = 1 << 20;
+
+    // The rounds of a loop of one property update after its first, by an operand no round changes:
+    // the counter stepped through a batch of rounds, then the update called for all of them.
+    private static void UpdateBatches(PropertyUpdate update, object recv, int op, long y, ref Slot counter, int i, int by, int test, long limit)
+    {
+        while (true)
+        {
+            int n = 0;
+            bool more = true;
+            while (n < UpdateBatch)
+            {
+                // As the loop's own step: the add wraps as the 32-bit add does.
+                i += by;
+                if (!LoopTail.Holds(test, i, limit))
+                {
+                    more = false;
+                    break;
+                }
+                n++;
+            }
+            if (n > 0) update(recv, op, y, n);
+            if (!more)
+            {
+                counter.Bits = i;
+                return;
+            }
+        }
     }
 
     // FDirectCall at ip - 1: the direct call with what comes before it in the same step.
@@ -262,7 +315,8 @@ public sealed partial class Interpreter
 
     // Accumulate's rounds for `total op= F(local, G())` through a GetterPair, in a loop small
     // enough to keep the total in a register. Nothing is pushed: the pair cannot refuse its
-    // arguments.
+    // arguments. As AccumulateUnary's, the stack top and the local's box are set once and the
+    // total and the counter carried in registers; the positions alternate between G's and F's.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int AccumulateByValue(DirectStep step, ref Slot slot, Frame frame, int sp, int fb, int at)
     {
@@ -270,57 +324,89 @@ public sealed partial class Interpreter
         var inner = Unsafe.As<DirectStep>(step.Call.O!);
         var both = inner.ByValue!;
         ref var local = ref s[fb + step.Call.A];
-        bool boxed = inner.LoadOp == Op.LdVarVal;
-        int end = step.End, code = step.Combine, next;
-        var loop = step.Loop;
-        if (!step.Float)
+        // As LdVarVal: a default value gets its box in the local, which keeps it while F and G run.
+        if (inner.LoadOp == Op.LdVarVal) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
+        int end = step.End, code = step.Combine;
+        int kind = !step.Float ? 0 : code <= FloatFusion.DivF4 ? 1 : 2;
+        Sp = sp + 2;
+        slot.Ref = null;
+        if (step.Loop is not { } loop)
+        {
+            ByValueRounds(both, ref local, ref slot, ref slot, frame, at + 3, end, code, kind, false, 0, 0, 0, 0);
+            return end + 2;
+        }
+        ref var counter = ref s[fb + loop.Counter];
+        counter.Ref = null;
+        int i = (int)counter.Bits, by = loop.Step, test = loop.Test;
+        long limit = loop.Limit;
+        if (loop.Head != at)
+        {
+            ByValueRounds(both, ref local, ref slot, ref counter, frame, at + 3, end, code, kind, false, 0, 0, 0, 0);
+            i += by;
+            counter.Bits = i;
+            return LoopTail.Holds(test, i, limit) ? loop.Head : loop.Exit;
+        }
+        ByValueRounds(both, ref local, ref slot, ref counter, frame, at + 3, end, code, kind, true, i, by, test, limit);
+        return loop.Exit;
+    }
+
+    // One round, or (repeat) the rounds of a counted loop whose whole body is the statement until
+    // its test fails. g and end are the positions of G's call and F's.
+    private void ByValueRounds(GetterPair both, ref Slot local, ref Slot slot, ref Slot counter, Frame frame, int g, int end,
+        int code, int kind, bool repeat, int i, int by, int test, long limit)
+    {
+        if (kind == 0)
         {
             long total = slot.Bits;
             while (true)
             {
-                if (boxed) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
-                _ip = at + 3;
-                frame.Ip = at + 3;
-                Sp = sp + 2;
+                _ip = g;
+                frame.Ip = g;
                 total = Fusion.Binary(code, total, both.Call(in local, ref _ip, frame, end));
-                slot = new Slot { Bits = total };
-                if (loop == null) return end + 2;
-                if ((next = loop.Next(s, fb)) != at) return next;
+                slot.Bits = total;
+                if (!repeat) return;
+                i += by;
+                counter.Bits = i;
+                if (!LoopTail.Holds(test, i, limit)) return;
             }
         }
-        if (code <= FloatFusion.DivF4)
+        if (kind == 1)
         {
+            // A float total: its slot holds a float's value, so the float itself is carried.
             float total = (float)slot.R8;
             while (true)
             {
-                if (boxed) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
-                _ip = at + 3;
-                frame.Ip = at + 3;
-                Sp = sp + 2;
+                _ip = g;
+                frame.Ip = g;
                 float y = (float)BitConverter.Int64BitsToDouble(both.Call(in local, ref _ip, frame, end));
                 total = code == FloatFusion.AddF4 ? total + y : code == FloatFusion.SubF4 ? total - y : code == FloatFusion.MulF4 ? total * y : total / y;
-                slot = Slot.FromDouble(total);
-                if (loop == null) return end + 2;
-                if ((next = loop.Next(s, fb)) != at) return next;
+                slot.R8 = total;
+                if (!repeat) return;
+                i += by;
+                counter.Bits = i;
+                if (!LoopTail.Holds(test, i, limit)) return;
             }
         }
         double sum = slot.R8;
         while (true)
         {
-            if (boxed) local.Ref ??= ValueMarshal.DefaultRef(inner.LoadType!);
-            _ip = at + 3;
-            frame.Ip = at + 3;
-            Sp = sp + 2;
+            _ip = g;
+            frame.Ip = g;
             double y = BitConverter.Int64BitsToDouble(both.Call(in local, ref _ip, frame, end));
             sum = code == FloatFusion.AddF ? sum + y : code == FloatFusion.SubF ? sum - y : code == FloatFusion.MulF ? sum * y : sum / y;
-            slot = Slot.FromDouble(sum);
-            if (loop == null) return end + 2;
-            if ((next = loop.Next(s, fb)) != at) return next;
+            slot.R8 = sum;
+            if (!repeat) return;
+            i += by;
+            counter.Bits = i;
+            if (!LoopTail.Holds(test, i, limit)) return;
         }
     }
 
     // Accumulate's rounds for an integer `total op= F(local op k)` or `total op= F(local)` through
-    // a UnaryStub, in a loop of their own as AccumulateByValue's.
+    // a UnaryStub, in a loop of their own as AccumulateByValue's. The positions and the stack top
+    // are the same every round and a nested run puts back what it changes, so they are stored
+    // once; the total and the loop's counter are carried in registers and only their bits are
+    // written each round (nothing else writes this frame's number locals while F runs).
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int AccumulateUnary(DirectStep step, ref Slot slot, Frame frame, int sp, int fb, int at)
     {
@@ -332,27 +418,56 @@ public sealed partial class Interpreter
         ref var arg = ref s[sp + 1];
         int bin = inner.Mode == DirectStep.ArgOp ? inner.Bin : -1;
         long k = step.Call.L;
-        int end = step.End, code = step.Combine, next;
-        var loop = step.Loop;
+        int end = step.End, code = step.Combine;
         long total = slot.Bits;
+        _ip = end;
+        frame.Ip = end;
+        Sp = sp + 2;
+        if (bin >= 0) arg.Ref = null;
+        slot.Ref = null;
+        if (step.Loop is not { } loop)
+        {
+            slot.Bits = Fusion.Binary(code, total, UnaryRound(unary, ref local, ref arg, bin, k));
+            return end + 2;
+        }
+        ref var counter = ref s[fb + loop.Counter];
+        counter.Ref = null;
+        int i = (int)counter.Bits, by = loop.Step, test = loop.Test;
+        long limit = loop.Limit;
+        if (loop.Head != at)
+        {
+            // One round, the loop going on elsewhere.
+            slot.Bits = Fusion.Binary(code, total, UnaryRound(unary, ref local, ref arg, bin, k));
+            i += by;
+            counter.Bits = i;
+            return LoopTail.Holds(test, i, limit) ? loop.Head : loop.Exit;
+        }
+        UnaryRounds(unary, ref slot, ref counter, ref local, ref arg, bin, k, code, total, i, by, test, limit);
+        return loop.Exit;
+    }
+
+    // The rounds of a counted loop whose whole body is the statement, until its test fails: a
+    // method of its own, where the JIT keeps the total and the counter in registers.
+    private static void UnaryRounds(UnaryStub unary, ref Slot slot, ref Slot counter, ref Slot local, ref Slot arg,
+        int bin, long k, int code, long total, int i, int by, int test, long limit)
+    {
         while (true)
         {
-            _ip = end;
-            frame.Ip = end;
-            Sp = sp + 2;
-            long r;
-            if (bin < 0) r = unary(in local);
-            else
-            {
-                arg.Bits = Fusion.Binary(bin, local.Bits, k);
-                arg.Ref = null;
-                r = unary(in arg);
-            }
-            total = Fusion.Binary(code, total, r);
-            slot = new Slot { Bits = total };
-            if (loop == null) return end + 2;
-            if ((next = loop.Next(s, fb)) != at) return next;
+            total = Fusion.Binary(code, total, UnaryRound(unary, ref local, ref arg, bin, k));
+            slot.Bits = total;
+            // As the loop's own step: the add wraps as the 32-bit add does.
+            i += by;
+            counter.Bits = i;
+            if (!LoopTail.Holds(test, i, limit)) return;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long UnaryRound(UnaryStub unary, ref Slot local, ref Slot arg, int bin, long k)
+    {
+        if (bin < 0) return unary(in local);
+        arg.Bits = Fusion.Binary(bin, local.Bits, k);
+        return unary(in arg);
     }
 
     // One round of Accumulate's call: F's number result in r, or false with the position its step

@@ -79,6 +79,8 @@ namespace ScriptVM;
 //   FDirectCall (Accumulate) that also runs the loop's step after it, and a counted loop of that
 //   one statement, or of one property update, goes round inside its step. `F(local, G())` with G a
 //   static struct getter hands G's value to F by value (GetterPair): no box between the calls.
+//   Such a loop stores a position that does not change once (a nested run puts back what it changes),
+//   carries its counter in a register, and a loop of one property update runs its later rounds as one call.
 // - Library calls (LibraryFusion): a stubbed call on a local receiver runs with the branch or store
 //   after it (CallNLocal), enumerator and pair results go into their local's box (CallNStore), list
 //   searches run script predicates on the slots, and a comparison of two numbers or of one number

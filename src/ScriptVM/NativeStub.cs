@@ -14,10 +14,11 @@ public delegate Slot FieldGetter(object? owner);
 public delegate void FieldSetter(object? owner, in Slot value);
 
 // `o.P = o.P op operand` on an int property of a host object, read and written in one call (op is
-// the interpreter's fused operation code, applied by StubMarshal.Combine). Returns false, doing
+// the interpreter's fused operation code, applied by StubMarshal.Combine), times times over (a
+// counted loop's rounds of it, which nothing can observe in between). Returns false, doing
 // nothing, when self is not of the property's declaring type. Generated only for accessors that
 // cannot fail or run other code (non-virtual auto-properties).
-public delegate bool PropertyUpdate(object? self, int op, long operand);
+public delegate bool PropertyUpdate(object? self, int op, long operand, int times);
 
 // A static native method of two arguments that returns a number or a bool: the arguments are read
 // where they lie (a local, a stack slot) and the result comes back as its slot's bits, so a fused
@@ -38,4 +39,4 @@ public delegate T ValueStub<T>() where T : struct;
 
 // A PairStub whose second argument is a native struct passed by value, so `F(local, G())` with G a
 // ValueStub runs with no box between the two calls.
-public delegate long StructPairStub<T>(in Slot x, in T y) where T : struct;
+public delegate long StructPairStub<T>(in Slot x, T y) where T : struct;

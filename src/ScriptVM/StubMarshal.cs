@@ -57,9 +57,23 @@ public static class StubMarshal
         else at = new Slot { Ref = v };
     }
 
-    // A fused operation of the interpreter on two integers (a PropertyUpdate's op).
+    // A fused operation of the interpreter on an int property's value, applied times times as
+    // the property's setter would store it each time (a PropertyUpdate's op). Sums and
+    // differences wrap as the repeated 32-bit operation does, so they take one step.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static long Combine(int op, long x, long y) => Fusion.Binary(op, x, y);
+    public static long Combine(int op, long x, long y, int times)
+    {
+        if (times == 1) return Fusion.Binary(op, x, y);
+        return CombineTimes(op, x, y, times);
+    }
+
+    private static long CombineTimes(int op, long x, long y, int times)
+    {
+        if (op == Fusion.Add) return (int)((int)x + (long)(int)y * times);
+        if (op == Fusion.Sub) return (int)((int)x - (long)(int)y * times);
+        for (; times > 0; times--) x = (int)Fusion.Binary(op, x, y);
+        return x;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Slot Int(long v) => new() { Bits = v };

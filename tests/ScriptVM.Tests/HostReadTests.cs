@@ -39,6 +39,11 @@ public class Meter
     public static Pair Tick => new(++_ticks, 2);
     public static Pair Worn => ++_ticks > 2 ? throw new InvalidOperationException("worn out") : new(_ticks, 1);
 
+    // Host calls that run script code (the hook the script sets) before they fail.
+    [ThreadStatic] public static Func<int, int>? Hook;
+    public static int Hooked(int v) => v >= 0 ? Hook!(v) : throw new ArgumentOutOfRangeException(nameof(v));
+    public static Pair HookedWorn => ++_ticks > 2 ? throw new InvalidOperationException("worn out") : new(Hook!(_ticks), 1);
+
     public int Peek() => Value;
     public int Peek(int add) => Value + add;
 }
@@ -226,7 +231,79 @@ public class HostReadTests
                 Meter sub = new ScriptMeter();
                 for (int i = 0; i < 3; i++) sub.Value += 2;
                 for (int i = 0; i < 3; i++) sum += sub.Peek();
-                return sum + ";" + f + ";" + m.Value + ";" + sub.Value;
+                // The statement after another in the loop's body.
+                int e = 0;
+                for (int i = 0; i < 6; i++) { e = i + v; sum += Meter.Check(e & 3); }
+                for (int i = 0; i < 3; i++) { e += 2; f += Meter.Ratio(p, Meter.Unit); }
+                return sum + ";" + f + ";" + m.Value + ";" + sub.Value + ";" + e;
+            }
+            // Loops of one property update, run as batches of rounds: sums that wrap, an operand
+            // local, the counter as the operand, every kind of operation, a descending counter and
+            // one that wraps past the largest int.
+            public static string UpdateLoops(int v)
+            {
+                var m = new Meter();
+                int k = v - 1;
+                for (int i = 0; i < 9; i++) m.Value += 1000000000;
+                int a = m.Value;
+                for (int i = 0; i < 7; i++) m.Value -= k;
+                int b = m.Value;
+                for (int i = 3; i < 40; i += 4) m.Value += i;
+                int c = m.Value;
+                m.Value = v | 1;
+                for (int i = 0; i < 5; i++) m.Value *= 3;
+                for (int i = 0; i < 3; i++) m.Value ^= 5;
+                for (int i = 0; i < 4; i++) m.Value &= 0x7ff;
+                for (int i = 0; i < 2; i++) m.Value <<= 3;
+                for (int i = 0; i < 3; i++) m.Value /= 3;
+                for (int i = 0; i < 4; i++) m.Value %= 1000;
+                for (int i = 10; i > 0; i -= 3) m.Value -= 2;
+                int j;
+                for (j = int.MaxValue - 6; j > 0; j += 2) m.Value += 1;
+                int none = 0;
+                for (none = 0; none < k; none++) m.Value += 100;
+                Meter sub = new ScriptMeter();
+                for (int i = 0; i < 4; i++) sub.Value -= 3;
+                Meter missing = null;
+                string got = "";
+                try { for (int i = 0; i < 3; i++) missing.Value += 1; } catch (System.NullReferenceException) { got = "null"; }
+                return a + ";" + b + ";" + c + ";" + m.Value + ";" + j + ";" + none + ";" + sub.Value + ";" + got;
+            }
+            public static int UpdateBatch(int v)
+            {
+                var m = new Meter();
+                for (int i = 0; i < 50; i++) m.Value += v;
+                return m.Value;
+            }
+            // A failure in a later round, caught in the method: the total and the counter are as
+            // the round before left them.
+            public static string CaughtInLoops(int v)
+            {
+                int sum = 1, j = v;
+                try { for (j = v; j > -5; j--) sum += Meter.Check(j - 1); } catch (System.ArgumentOutOfRangeException) { sum += 1000; }
+                Meter.ResetTicks();
+                var p = new Pair(v, 1);
+                float f = 0;
+                int i = 0;
+                try { for (i = 0; i < 5; i++) f += Meter.Ratio(p, Meter.Worn); } catch (System.InvalidOperationException) { f += 0.5f; }
+                return sum + ";" + j + ";" + f + ";" + i;
+            }
+            // Host calls that run script code in earlier rounds and fail in a later one.
+            public static int HookedAccumulateFails(int v)
+            {
+                Meter.Hook = x => x * 3 + 1;
+                int sum = 1;
+                for (int j = v; j > -5; j--) sum += Meter.Hooked(j - 1);
+                return sum;
+            }
+            public static float HookedByValueFails(int v)
+            {
+                Meter.Hook = x => x + v;
+                Meter.ResetTicks();
+                var p = new Pair(v, 1);
+                float f = 0;
+                for (int i = 0; i < 5; i++) f += Meter.Ratio(p, Meter.HookedWorn);
+                return f;
             }
             // Static struct getters feeding a two-argument call, each read counted: into int, float
             // and double totals, in counted loops, and as a plain statement.
@@ -427,6 +504,13 @@ public class HostReadTests
         }));
         Getter(nameof(Meter.Tick), () => Meter.Tick);
         Getter(nameof(Meter.Worn), () => Meter.Worn);
+        Getter(nameof(Meter.HookedWorn), () => Meter.HookedWorn);
+        b.Register(typeof(Meter).GetMethod(nameof(Meter.Hooked))!, (DirectStub)((_, s, a, _) =>
+        {
+            onCall?.Invoke();
+            s[a] = StubMarshal.Int(Meter.Hooked((int)s[a].Bits));
+            return true;
+        }));
         b.Register(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (DirectStub)((_, s, a, _) =>
         {
             s[a] = StubMarshal.Real(Meter.Spread(StubMarshal.Val<Pair>(s[a]), StubMarshal.Val<Pair>(s[a + 1])));
@@ -449,27 +533,27 @@ public class HostReadTests
         });
         if (byValue)
         {
-            foreach (var name in new[] { nameof(Meter.Unit), nameof(Meter.Tick), nameof(Meter.Worn) })
+            foreach (var name in new[] { nameof(Meter.Unit), nameof(Meter.Tick), nameof(Meter.Worn), nameof(Meter.HookedWorn) })
             {
                 var getter = typeof(Meter).GetProperty(name)!.GetMethod!;
                 b.RegisterValue(getter, getter.CreateDelegate<ValueStub<Pair>>());
             }
-            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (in Slot x, in Pair y) =>
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Cross))!, (in Slot x, Pair y) =>
             {
                 onPair?.Invoke();
                 return StubMarshal.Int(Meter.Cross(StubMarshal.Val<Pair>(x), y)).Bits;
             });
-            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Ratio))!, (in Slot x, in Pair y) =>
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Ratio))!, (in Slot x, Pair y) =>
             {
                 onPair?.Invoke();
                 return StubMarshal.Real(Meter.Ratio(StubMarshal.Val<Pair>(x), y)).Bits;
             });
-            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (in Slot x, in Pair y) =>
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Spread))!, (in Slot x, Pair y) =>
             {
                 onPair?.Invoke();
                 return StubMarshal.Real(Meter.Spread(StubMarshal.Val<Pair>(x), y)).Bits;
             });
-            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Fit))!, (in Slot x, in Pair y) =>
+            b.RegisterStructPair(typeof(Meter).GetMethod(nameof(Meter.Fit))!, (in Slot x, Pair y) =>
             {
                 onPair?.Invoke();
                 return StubMarshal.Int(Meter.Fit(StubMarshal.Val<Pair>(x), y)).Bits;
@@ -487,13 +571,18 @@ public class HostReadTests
                 onPair?.Invoke();
                 return StubMarshal.Int(Meter.Neg((int)x.Bits)).Bits;
             });
+            b.RegisterUnary(typeof(Meter).GetMethod(nameof(Meter.Hooked))!, (in Slot x) =>
+            {
+                onPair?.Invoke();
+                return StubMarshal.Int(Meter.Hooked((int)x.Bits)).Bits;
+            });
         }
         if (update)
-            b.RegisterUpdate(typeof(Meter).GetProperty(nameof(Meter.Value))!.GetMethod!, (PropertyUpdate)((self, op, y) =>
+            b.RegisterUpdate(typeof(Meter).GetProperty(nameof(Meter.Value))!.GetMethod!, (PropertyUpdate)((self, op, y, n) =>
             {
                 if (self is not Meter m) return false;
                 onCall?.Invoke();
-                m.Value = (int)StubMarshal.Combine(op, m.Value, y);
+                m.Value = (int)StubMarshal.Combine(op, m.Value, y, n);
                 return true;
             }));
         b.Register(typeof(Pair).GetMethod(nameof(Pair.Total))!, (DirectStub)((_, s, a, _) => { s[a] = StubMarshal.Int(Pair.Total(StubMarshal.Val<Pair>(s[a]))); return true; }));
@@ -566,18 +655,39 @@ public class HostReadTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    [InlineData(true, true)]
-    public void Loops_of_one_host_statement_give_what_reflection_gives(bool unary, bool update)
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, false)]
+    [InlineData(true, true, true)]
+    public void Loops_of_one_host_statement_give_what_reflection_gives(bool unary, bool update, bool byValue)
     {
-        var direct = Direct(unary: unary, update: update);
+        var direct = Direct(unary: unary, update: update, byValue: byValue);
         foreach (int v in new[] { 0, 5, -3 })
+            foreach (var method in new[] { "Loops", "UpdateLoops", "CaughtInLoops" })
+            {
+                Assert.Equal(Plain().Invoke("Reads", method, null, v), direct.Invoke("Reads", method, null, v));
+                Assert.Equal(Plain().Invoke("Reads", method, null, v), direct.Invoke("Reads", method, null, v));
+            }
+    }
+
+    [Fact]
+    public void A_loop_of_one_update_takes_one_call_for_its_first_round_and_one_for_the_rest()
+    {
+        int calls = 0;
+        var d = Direct(() => calls++, update: true);
+        foreach (int v in new[] { 3, -7 })
         {
-            Assert.Equal(Plain().Invoke("Reads", "Loops", null, v), direct.Invoke("Reads", "Loops", null, v));
-            Assert.Equal(Plain().Invoke("Reads", "Loops", null, v), direct.Invoke("Reads", "Loops", null, v));
+            d.Invoke("Reads", "UpdateBatch", null, v);
+            calls = 0;
+            Assert.Equal(Plain().Invoke("Reads", "UpdateBatch", null, v), d.Invoke("Reads", "UpdateBatch", null, v));
+            // The first round, the other 49 and the read of the result.
+            Assert.Equal(3, calls);
         }
+        calls = 0;
+        Direct(() => calls++).Invoke("Reads", "UpdateBatch", null, 3);
+        // Without the update stub every round is a get and a set.
+        Assert.Equal(2 * 50 + 1, calls);
     }
 
     [Theory]
@@ -653,10 +763,13 @@ public class HostReadTests
     [InlineData("GetterByValueFails", typeof(InvalidOperationException))]
     [InlineData("PairByValueFails", typeof(ArgumentOutOfRangeException))]
     [InlineData("StatementByValueFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("HookedAccumulateFails", typeof(ArgumentOutOfRangeException))]
+    [InlineData("HookedByValueFails", typeof(InvalidOperationException))]
     public void Host_failures_carry_the_script_stack_of_the_reflected_call(string method, Type failure)
     {
         object[] args = method is "SetterFails" or "CheckFails" or "InnerFails" or "OuterFails" or "PairFails" or "AccumulateFails"
-            or "ArgAccumulateFails" or "LocalAccumulateFails" or "GetterByValueFails" or "PairByValueFails" or "StatementByValueFails" ? [3] : [];
+            or "ArgAccumulateFails" or "LocalAccumulateFails" or "GetterByValueFails" or "PairByValueFails" or "StatementByValueFails"
+            or "HookedAccumulateFails" or "HookedByValueFails" ? [3] : [];
         var plain = Assert.Throws<ScriptException>(() => Plain().Invoke("Reads", method, null, args));
         foreach (var (unary, byValue) in new[] { (false, false), (true, false), (false, true) })
         {

@@ -148,7 +148,7 @@ public sealed class StubWriter
         else return null;
         var t = CSharpNames.Of(ps[1].ParameterType);
         return new BoundMember("1 " + m.Name + Signature(ps) + " struct pair",
-            $"t.StructPair<{t}>(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, in {t} y) => {SlotCode.Make(m.ReturnType, call)}.Bits);");
+            $"t.StructPair<{t}>(\"{m.Name}\", {Types(ps)}, static (in global::ScriptVM.Slot x, {t} y) => {SlotCode.Make(m.ReturnType, call)}.Bits);");
     }
 
     // A native struct the interpreter holds in a box, which a generic stub can take by value.
@@ -186,7 +186,7 @@ public sealed class StubWriter
         if (!IsPlainAccessor(get) || !IsPlainAccessor(set)) return null;
         var target = "o." + CSharpNames.Identifier(p.Name);
         return new BoundMember("3 " + p.Name,
-            $"t.Update(\"{get.Name}\", static (self, op, y) => {{ if (self is not {_name} o) return false; {target} = (int)SM.Combine(op, {target}, y); return true; }});");
+            $"t.Update(\"{get.Name}\", static (self, op, y, n) => {{ if (self is not {_name} o) return false; {target} = (int)SM.Combine(op, {target}, y, n); return true; }});");
     }
 
     private static bool IsPlainAccessor(MethodInfo m) =>

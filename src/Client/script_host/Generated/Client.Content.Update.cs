@@ -125,10 +125,10 @@ public static partial class GeneratedBindings
         t.Method("get_version", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionIndex.Entry) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).version); return true; });
         t.Method("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) == SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) == SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(y))).Bits);
-        t.StructPair<global::Client.Content.Update.ExpansionIndex.Entry>("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, in global::Client.Content.Update.ExpansionIndex.Entry y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) == y)).Bits);
+        t.StructPair<global::Client.Content.Update.ExpansionIndex.Entry>("op_Equality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, global::Client.Content.Update.ExpansionIndex.Entry y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]) != SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) != SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(y))).Bits);
-        t.StructPair<global::Client.Content.Update.ExpansionIndex.Entry>("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, in global::Client.Content.Update.ExpansionIndex.Entry y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) != y)).Bits);
+        t.StructPair<global::Client.Content.Update.ExpansionIndex.Entry>("op_Inequality", [typeof(global::Client.Content.Update.ExpansionIndex.Entry), typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (in global::ScriptVM.Slot x, global::Client.Content.Update.ExpansionIndex.Entry y) => SM.Bool((SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(x) != y)).Bits);
     }
 
     private static void Client_Content_Update_FileDigest(BindingTable t)
@@ -180,7 +180,7 @@ public static partial class GeneratedBindings
         t.Method("set_checkMD5", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.checkMD5 = s[a].Bits != 0; return true; });
         t.Method("set_hideLoading", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.hideLoading = s[a].Bits != 0; return true; });
         t.Method("startDownload", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.startDownload(); return true; });
-        t.Update("get_ForceCheckVersion", static (self, op, y) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.ForceCheckVersion = (int)SM.Combine(op, o.ForceCheckVersion, y); return true; });
+        t.Update("get_ForceCheckVersion", static (self, op, y, n) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.ForceCheckVersion = (int)SM.Combine(op, o.ForceCheckVersion, y, n); return true; });
     }
 
     private static void Client_Content_Update_ForceManager(BindingTable t)
@@ -302,7 +302,7 @@ public static partial class GeneratedBindings
         t.Method("get_url", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; s[a - 1] = SM.Ref(o.url); return true; });
         t.Method("set_random", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; o.random = (int)s[a].Bits; return true; });
         t.Method("set_url", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; o.url = SM.Obj<string>(s[a]); return true; });
-        t.Update("get_random", static (self, op, y) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; o.random = (int)SM.Combine(op, o.random, y); return true; });
+        t.Update("get_random", static (self, op, y, n) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; o.random = (int)SM.Combine(op, o.random, y, n); return true; });
     }
 
     private static void Client_Content_Update_UrlTemplate(BindingTable t)
@@ -337,7 +337,7 @@ public static partial class GeneratedBindings
         t.Method("set_UseCache", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.UseCache = s[a].Bits != 0; return true; });
         t.Method("set_cachePath", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.cachePath = SM.Obj<string>(s[a]); return true; });
         t.Method("set_listName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.listName = SM.Obj<string>(s[a]); return true; });
-        t.Update("get_MaxCorNum", static (self, op, y) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.MaxCorNum = (int)SM.Combine(op, o.MaxCorNum, y); return true; });
+        t.Update("get_MaxCorNum", static (self, op, y, n) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.MaxCorNum = (int)SM.Combine(op, o.MaxCorNum, y, n); return true; });
     }
 
     private static void Client_Content_Update_WWWLoader_loadInfo(BindingTable t)

@@ -220,7 +220,7 @@ public static partial class GeneratedBindings
         t.Method("set_Data", [typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.Data = SM.Obj<object?>(s[a]); return true; });
         t.Method("set_EventId", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.EventId = (int)s[a].Bits; return true; });
         t.Method("set_IsCached", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; o.IsCached = s[a].Bits != 0; return true; });
-        t.Update("get_EventId", static (self, op, y) => { if (self is not global::Client.Core.GameEvent o) return false; o.EventId = (int)SM.Combine(op, o.EventId, y); return true; });
+        t.Update("get_EventId", static (self, op, y, n) => { if (self is not global::Client.Core.GameEvent o) return false; o.EventId = (int)SM.Combine(op, o.EventId, y, n); return true; });
     }
 
     private static void Client_Core_GameEventDispatcher(BindingTable t)
@@ -265,10 +265,10 @@ public static partial class GeneratedBindings
         t.Method("get_r", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).r); return true; });
         t.Method("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) == SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) == SM.Val<global::Client.Core.LogColor>(y))).Bits);
-        t.StructPair<global::Client.Core.LogColor>("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::Client.Core.LogColor y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) == y)).Bits);
+        t.StructPair<global::Client.Core.LogColor>("op_Equality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, global::Client.Core.LogColor y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Client.Core.LogColor>(s[a]) != SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) != SM.Val<global::Client.Core.LogColor>(y))).Bits);
-        t.StructPair<global::Client.Core.LogColor>("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, in global::Client.Core.LogColor y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) != y)).Bits);
+        t.StructPair<global::Client.Core.LogColor>("op_Inequality", [typeof(global::Client.Core.LogColor), typeof(global::Client.Core.LogColor)], static (in global::ScriptVM.Slot x, global::Client.Core.LogColor y) => SM.Bool((SM.Val<global::Client.Core.LogColor>(x) != y)).Bits);
         t.Field("Red", static o => SM.Box(global::Client.Core.LogColor.Red), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Red); return true; });
         t.Field("White", static o => SM.Box(global::Client.Core.LogColor.White), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.White); return true; });
         t.Field("Yellow", static o => SM.Box(global::Client.Core.LogColor.Yellow), null, static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Core.LogColor.Yellow); return true; });
@@ -353,7 +353,7 @@ public static partial class GeneratedBindings
         t.Method("get_StopTimeoutMilliseconds", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; s[a - 1] = SM.Int(o.StopTimeoutMilliseconds); return true; });
         t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.StopTimeoutMilliseconds = (int)s[a].Bits; return true; });
         t.Field("sleepTime", static o => SM.Int(((global::Client.Core.ThreadHandler)o!).sleepTime), null);
-        t.Update("get_StopTimeoutMilliseconds", static (self, op, y) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.StopTimeoutMilliseconds = (int)SM.Combine(op, o.StopTimeoutMilliseconds, y); return true; });
+        t.Update("get_StopTimeoutMilliseconds", static (self, op, y, n) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.StopTimeoutMilliseconds = (int)SM.Combine(op, o.StopTimeoutMilliseconds, y, n); return true; });
     }
 
     private static void Client_Core_ThreadHandler_Handler(BindingTable t)
@@ -376,7 +376,7 @@ public static partial class GeneratedBindings
         t.Method("set_StopTimeoutMilliseconds", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.StopTimeoutMilliseconds = (int)s[a].Bits; return true; });
         t.Field("action", static o => SM.Ref(((global::Client.Core.ThreadLoopHandler)o!).action), null);
         t.Field("sleepTime", static o => SM.Int(((global::Client.Core.ThreadLoopHandler)o!).sleepTime), null);
-        t.Update("get_StopTimeoutMilliseconds", static (self, op, y) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.StopTimeoutMilliseconds = (int)SM.Combine(op, o.StopTimeoutMilliseconds, y); return true; });
+        t.Update("get_StopTimeoutMilliseconds", static (self, op, y, n) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.StopTimeoutMilliseconds = (int)SM.Combine(op, o.StopTimeoutMilliseconds, y, n); return true; });
     }
 
     private static void Client_Core_TimeUtils(BindingTable t)

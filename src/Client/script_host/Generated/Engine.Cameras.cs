@@ -59,7 +59,7 @@ public static partial class GeneratedBindings
         t.Method("set_Lens", [typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Lens = SM.Val<global::Engine.Cameras.ShotLens>(s[a]); return true; });
         t.Method("set_LookAt", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.LookAt = SM.Obj<global::Engine.Scene.Transform?>(s[a]); return true; });
         t.Method("set_Priority", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Priority = (int)s[a].Bits; return true; });
-        t.Update("get_Priority", static (self, op, y) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Priority = (int)SM.Combine(op, o.Priority, y); return true; });
+        t.Update("get_Priority", static (self, op, y, n) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.Priority = (int)SM.Combine(op, o.Priority, y, n); return true; });
     }
 
     private static void Engine_Cameras_OrbitAxis(BindingTable t)
@@ -123,10 +123,10 @@ public static partial class GeneratedBindings
         t.Method("get_IsCut", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlend) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Cameras.ShotBlend>(self).IsCut); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(s[a]) == SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(x) == SM.Val<global::Engine.Cameras.ShotBlend>(y))).Bits);
-        t.StructPair<global::Engine.Cameras.ShotBlend>("op_Equality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (in global::ScriptVM.Slot x, in global::Engine.Cameras.ShotBlend y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(x) == y)).Bits);
+        t.StructPair<global::Engine.Cameras.ShotBlend>("op_Equality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (in global::ScriptVM.Slot x, global::Engine.Cameras.ShotBlend y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(s[a]) != SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(x) != SM.Val<global::Engine.Cameras.ShotBlend>(y))).Bits);
-        t.StructPair<global::Engine.Cameras.ShotBlend>("op_Inequality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (in global::ScriptVM.Slot x, in global::Engine.Cameras.ShotBlend y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(x) != y)).Bits);
+        t.StructPair<global::Engine.Cameras.ShotBlend>("op_Inequality", [typeof(global::Engine.Cameras.ShotBlend), typeof(global::Engine.Cameras.ShotBlend)], static (in global::ScriptVM.Slot x, global::Engine.Cameras.ShotBlend y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotBlend>(x) != y)).Bits);
     }
 
     private static void Engine_Cameras_ShotBlendRule(BindingTable t)
@@ -172,10 +172,10 @@ public static partial class GeneratedBindings
         t.Method("get_OrthographicSize", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotLens) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotLens>(self).OrthographicSize); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(s[a]) == SM.Val<global::Engine.Cameras.ShotLens>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(x) == SM.Val<global::Engine.Cameras.ShotLens>(y))).Bits);
-        t.StructPair<global::Engine.Cameras.ShotLens>("op_Equality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (in global::ScriptVM.Slot x, in global::Engine.Cameras.ShotLens y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(x) == y)).Bits);
+        t.StructPair<global::Engine.Cameras.ShotLens>("op_Equality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (in global::ScriptVM.Slot x, global::Engine.Cameras.ShotLens y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(s[a]) != SM.Val<global::Engine.Cameras.ShotLens>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(x) != SM.Val<global::Engine.Cameras.ShotLens>(y))).Bits);
-        t.StructPair<global::Engine.Cameras.ShotLens>("op_Inequality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (in global::ScriptVM.Slot x, in global::Engine.Cameras.ShotLens y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(x) != y)).Bits);
+        t.StructPair<global::Engine.Cameras.ShotLens>("op_Inequality", [typeof(global::Engine.Cameras.ShotLens), typeof(global::Engine.Cameras.ShotLens)], static (in global::ScriptVM.Slot x, global::Engine.Cameras.ShotLens y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotLens>(x) != y)).Bits);
     }
 
     private static void Engine_Cameras_ShotState(BindingTable t)
@@ -188,9 +188,9 @@ public static partial class GeneratedBindings
         t.Method("get_Rotation", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotState) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Cameras.ShotState>(self).Rotation); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(s[a]) == SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(x) == SM.Val<global::Engine.Cameras.ShotState>(y))).Bits);
-        t.StructPair<global::Engine.Cameras.ShotState>("op_Equality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (in global::ScriptVM.Slot x, in global::Engine.Cameras.ShotState y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(x) == y)).Bits);
+        t.StructPair<global::Engine.Cameras.ShotState>("op_Equality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (in global::ScriptVM.Slot x, global::Engine.Cameras.ShotState y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(s[a]) != SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(x) != SM.Val<global::Engine.Cameras.ShotState>(y))).Bits);
-        t.StructPair<global::Engine.Cameras.ShotState>("op_Inequality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (in global::ScriptVM.Slot x, in global::Engine.Cameras.ShotState y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(x) != y)).Bits);
+        t.StructPair<global::Engine.Cameras.ShotState>("op_Inequality", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState)], static (in global::ScriptVM.Slot x, global::Engine.Cameras.ShotState y) => SM.Bool((SM.Val<global::Engine.Cameras.ShotState>(x) != y)).Bits);
     }
 }

@@ -44,7 +44,7 @@ public static partial class GeneratedBindings
         t.Method("set_VerticalScrollbar", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.VerticalScrollbar = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
         t.Method("set_VerticalScrollbarThumb", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.VerticalScrollbarThumb = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
         t.Method("set_Window", [typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.Window = SM.Obj<global::Engine.Gui.ControlStyle>(s[a]); return true; });
-        t.Update("get_DefaultFontSize", static (self, op, y) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.DefaultFontSize = (int)SM.Combine(op, o.DefaultFontSize, y); return true; });
+        t.Update("get_DefaultFontSize", static (self, op, y, n) => { if (self is not global::Engine.Gui.ControlSkin o) return false; o.DefaultFontSize = (int)SM.Combine(op, o.DefaultFontSize, y, n); return true; });
     }
 
     private static void Engine_Gui_ControlStyle(BindingTable t)
@@ -77,7 +77,7 @@ public static partial class GeneratedBindings
         t.Method("set_StretchWidth", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.StretchWidth = s[a].Bits != 0; return true; });
         t.Method("set_TextColor", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.TextColor = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
         t.Method("set_WordWrap", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.WordWrap = s[a].Bits != 0; return true; });
-        t.Update("get_FontSize", static (self, op, y) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.FontSize = (int)SM.Combine(op, o.FontSize, y); return true; });
+        t.Update("get_FontSize", static (self, op, y, n) => { if (self is not global::Engine.Gui.ControlStyle o) return false; o.FontSize = (int)SM.Combine(op, o.FontSize, y, n); return true; });
     }
 
     private static void Engine_Gui_GuiCommand(BindingTable t)
@@ -94,10 +94,10 @@ public static partial class GeneratedBindings
         t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.Gui.GuiCommand>(self).Text); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) == SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) == SM.Val<global::Engine.Gui.GuiCommand>(y))).Bits);
-        t.StructPair<global::Engine.Gui.GuiCommand>("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::Engine.Gui.GuiCommand y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) == y)).Bits);
+        t.StructPair<global::Engine.Gui.GuiCommand>("op_Equality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, global::Engine.Gui.GuiCommand y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(s[a]) != SM.Val<global::Engine.Gui.GuiCommand>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) != SM.Val<global::Engine.Gui.GuiCommand>(y))).Bits);
-        t.StructPair<global::Engine.Gui.GuiCommand>("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, in global::Engine.Gui.GuiCommand y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) != y)).Bits);
+        t.StructPair<global::Engine.Gui.GuiCommand>("op_Inequality", [typeof(global::Engine.Gui.GuiCommand), typeof(global::Engine.Gui.GuiCommand)], static (in global::ScriptVM.Slot x, global::Engine.Gui.GuiCommand y) => SM.Bool((SM.Val<global::Engine.Gui.GuiCommand>(x) != y)).Bits);
     }
 
     private static void Engine_Gui_ImmediateGui(BindingTable t)
@@ -142,10 +142,10 @@ public static partial class GeneratedBindings
         t.Method("get_Vertical", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Gui.Insets>(self).Vertical); return true; });
         t.Method("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.Insets>(s[a]) == SM.Val<global::Engine.Gui.Insets>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) == SM.Val<global::Engine.Gui.Insets>(y))).Bits);
-        t.StructPair<global::Engine.Gui.Insets>("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::Engine.Gui.Insets y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) == y)).Bits);
+        t.StructPair<global::Engine.Gui.Insets>("op_Equality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, global::Engine.Gui.Insets y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.Gui.Insets>(s[a]) != SM.Val<global::Engine.Gui.Insets>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) != SM.Val<global::Engine.Gui.Insets>(y))).Bits);
-        t.StructPair<global::Engine.Gui.Insets>("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, in global::Engine.Gui.Insets y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) != y)).Bits);
+        t.StructPair<global::Engine.Gui.Insets>("op_Inequality", [typeof(global::Engine.Gui.Insets), typeof(global::Engine.Gui.Insets)], static (in global::ScriptVM.Slot x, global::Engine.Gui.Insets y) => SM.Bool((SM.Val<global::Engine.Gui.Insets>(x) != y)).Bits);
     }
 
     private static void Engine_Gui_LayoutOption(BindingTable t)

@@ -59,7 +59,7 @@ public static partial class GeneratedBindings
         t.Method("set_Seed", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Seed = (int)s[a].Bits; return true; });
         t.Method("set_Size", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Size = (float)s[a].R8; return true; });
         t.Method("set_Speed", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Speed = (float)s[a].R8; return true; });
-        t.Update("get_MaxParticles", static (self, op, y) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.MaxParticles = (int)SM.Combine(op, o.MaxParticles, y); return true; });
+        t.Update("get_MaxParticles", static (self, op, y, n) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.MaxParticles = (int)SM.Combine(op, o.MaxParticles, y, n); return true; });
     }
 
     private static void Engine_Particles_ParticleVisual(BindingTable t)

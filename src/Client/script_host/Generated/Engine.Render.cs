@@ -84,7 +84,7 @@ public static partial class GeneratedBindings
         t.Method("set_TargetTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.TargetTexture = SM.Obj<global::Engine.Render.Texture?>(s[a]); return true; });
         t.Method("set_Viewport", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.Viewport = SM.Val<global::Engine.Maths.Rect>(s[a]); return true; });
         t.Method("set_WorldToCameraMatrix", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; o.WorldToCameraMatrix = SM.Val<global::Engine.Maths.Matrix4x4>(s[a]); return true; });
-        t.Update("get_CullingMask", static (self, op, y) => { if (self is not global::Engine.Render.Camera o) return false; o.CullingMask = (int)SM.Combine(op, o.CullingMask, y); return true; });
+        t.Update("get_CullingMask", static (self, op, y, n) => { if (self is not global::Engine.Render.Camera o) return false; o.CullingMask = (int)SM.Combine(op, o.CullingMask, y, n); return true; });
     }
 
     private static void Engine_Render_CameraPass(BindingTable t)
@@ -165,7 +165,7 @@ public static partial class GeneratedBindings
         t.Method("set_Name", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.Name = SM.Obj<string>(s[a]); return true; });
         t.Method("set_RenderQueue", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.RenderQueue = (int)s[a].Bits; return true; });
         t.Method("set_ShaderName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Material o) return false; o.ShaderName = SM.Obj<string>(s[a]); return true; });
-        t.Update("get_RenderQueue", static (self, op, y) => { if (self is not global::Engine.Render.Material o) return false; o.RenderQueue = (int)SM.Combine(op, o.RenderQueue, y); return true; });
+        t.Update("get_RenderQueue", static (self, op, y, n) => { if (self is not global::Engine.Render.Material o) return false; o.RenderQueue = (int)SM.Combine(op, o.RenderQueue, y, n); return true; });
     }
 
     private static void Engine_Render_Mesh(BindingTable t)
@@ -353,7 +353,7 @@ public static partial class GeneratedBindings
         t.Method("set_Color", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.Color = SM.Val<global::Engine.Maths.Color>(s[a]); return true; });
         t.Method("set_FontSize", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.FontSize = (int)s[a].Bits; return true; });
         t.Method("set_Text", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; o.Text = SM.Obj<string>(s[a]); return true; });
-        t.Update("get_FontSize", static (self, op, y) => { if (self is not global::Engine.Render.TextVisual o) return false; o.FontSize = (int)SM.Combine(op, o.FontSize, y); return true; });
+        t.Update("get_FontSize", static (self, op, y, n) => { if (self is not global::Engine.Render.TextVisual o) return false; o.FontSize = (int)SM.Combine(op, o.FontSize, y, n); return true; });
     }
 
     private static void Engine_Render_Texture(BindingTable t)
@@ -387,7 +387,7 @@ public static partial class GeneratedBindings
         t.Method("set_NearClip", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.NearClip = (float)s[a].R8; return true; });
         t.Method("set_Orthographic", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.Orthographic = s[a].Bits != 0; return true; });
         t.Method("set_OrthographicSize", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.OrthographicSize = (float)s[a].R8; return true; });
-        t.Update("get_IgnoreLayers", static (self, op, y) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.IgnoreLayers = (int)SM.Combine(op, o.IgnoreLayers, y); return true; });
+        t.Update("get_IgnoreLayers", static (self, op, y, n) => { if (self is not global::Engine.Render.TextureProjector o) return false; o.IgnoreLayers = (int)SM.Combine(op, o.IgnoreLayers, y, n); return true; });
     }
 
     private static void Engine_Render_Visual(BindingTable t)
@@ -405,7 +405,7 @@ public static partial class GeneratedBindings
         t.Method("set_Material", [typeof(global::Engine.Render.Material)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.Material = SM.Obj<global::Engine.Render.Material?>(s[a]); return true; });
         t.Method("set_SortingLayer", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.SortingLayer = SM.Obj<string>(s[a]); return true; });
         t.Method("set_SortingOrder", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; o.SortingOrder = (int)s[a].Bits; return true; });
-        t.Update("get_LightmapIndex", static (self, op, y) => { if (self is not global::Engine.Render.Visual o) return false; o.LightmapIndex = (int)SM.Combine(op, o.LightmapIndex, y); return true; });
-        t.Update("get_SortingOrder", static (self, op, y) => { if (self is not global::Engine.Render.Visual o) return false; o.SortingOrder = (int)SM.Combine(op, o.SortingOrder, y); return true; });
+        t.Update("get_LightmapIndex", static (self, op, y, n) => { if (self is not global::Engine.Render.Visual o) return false; o.LightmapIndex = (int)SM.Combine(op, o.LightmapIndex, y, n); return true; });
+        t.Update("get_SortingOrder", static (self, op, y, n) => { if (self is not global::Engine.Render.Visual o) return false; o.SortingOrder = (int)SM.Combine(op, o.SortingOrder, y, n); return true; });
     }
 }

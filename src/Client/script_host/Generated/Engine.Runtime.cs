@@ -48,7 +48,7 @@ public static partial class GeneratedBindings
         t.Method("get_SleepTimeout", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int(o.SleepTimeout); return true; });
         t.Method("get_SystemLanguage", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; s[a - 1] = SM.Int((int)o.SystemLanguage); return true; });
         t.Method("set_SleepTimeout", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.SleepTimeout = (int)s[a].Bits; return true; });
-        t.Update("get_SleepTimeout", static (self, op, y) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.SleepTimeout = (int)SM.Combine(op, o.SleepTimeout, y); return true; });
+        t.Update("get_SleepTimeout", static (self, op, y, n) => { if (self is not global::Engine.Runtime.AppInfo o) return false; o.SleepTimeout = (int)SM.Combine(op, o.SleepTimeout, y, n); return true; });
     }
 
     private static void Engine_Runtime_DelayedInvoke(BindingTable t)

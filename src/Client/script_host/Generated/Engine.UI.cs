@@ -145,7 +145,7 @@ public static partial class GeneratedBindings
         t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.SelectedIndex = (int)s[a].Bits; return true; });
         t.Method("set_Values", [typeof(global::System.Collections.Generic.IReadOnlyList<string>)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.Values = SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>>(s[a]); return true; });
         t.Method("set_VisibleItemCount", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.VisibleItemCount = (int)s[a].Bits; return true; });
-        t.Update("get_VisibleItemCount", static (self, op, y) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.VisibleItemCount = (int)SM.Combine(op, o.VisibleItemCount, y); return true; });
+        t.Update("get_VisibleItemCount", static (self, op, y, n) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.VisibleItemCount = (int)SM.Combine(op, o.VisibleItemCount, y, n); return true; });
     }
 
     private static void Engine_UI_UIComponent(BindingTable t)
@@ -184,8 +184,8 @@ public static partial class GeneratedBindings
         t.Method("get_ScaleFactor", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; s[a - 1] = SM.Real(o.ScaleFactor); return true; });
         t.Method("set_DesignResolutionX", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionX = (int)s[a].Bits; return true; });
         t.Method("set_DesignResolutionY", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionY = (int)s[a].Bits; return true; });
-        t.Update("get_DesignResolutionX", static (self, op, y) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionX = (int)SM.Combine(op, o.DesignResolutionX, y); return true; });
-        t.Update("get_DesignResolutionY", static (self, op, y) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionY = (int)SM.Combine(op, o.DesignResolutionY, y); return true; });
+        t.Update("get_DesignResolutionX", static (self, op, y, n) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionX = (int)SM.Combine(op, o.DesignResolutionX, y, n); return true; });
+        t.Update("get_DesignResolutionY", static (self, op, y, n) => { if (self is not global::Engine.UI.UIContentScaler o) return false; o.DesignResolutionY = (int)SM.Combine(op, o.DesignResolutionY, y, n); return true; });
     }
 
     private static void Engine_UI_UIController(BindingTable t)
@@ -234,10 +234,10 @@ public static partial class GeneratedBindings
         t.Method("get_Texture", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UIDrawCommand>(self).Texture); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) == SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) == SM.Val<global::Engine.UI.UIDrawCommand>(y))).Bits);
-        t.StructPair<global::Engine.UI.UIDrawCommand>("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::Engine.UI.UIDrawCommand y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) == y)).Bits);
+        t.StructPair<global::Engine.UI.UIDrawCommand>("op_Equality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, global::Engine.UI.UIDrawCommand y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(s[a]) != SM.Val<global::Engine.UI.UIDrawCommand>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) != SM.Val<global::Engine.UI.UIDrawCommand>(y))).Bits);
-        t.StructPair<global::Engine.UI.UIDrawCommand>("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, in global::Engine.UI.UIDrawCommand y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) != y)).Bits);
+        t.StructPair<global::Engine.UI.UIDrawCommand>("op_Inequality", [typeof(global::Engine.UI.UIDrawCommand), typeof(global::Engine.UI.UIDrawCommand)], static (in global::ScriptVM.Slot x, global::Engine.UI.UIDrawCommand y) => SM.Bool((SM.Val<global::Engine.UI.UIDrawCommand>(x) != y)).Bits);
     }
 
     private static void Engine_UI_UIElement(BindingTable t)
@@ -422,7 +422,7 @@ public static partial class GeneratedBindings
         t.Method("set_FillOrigin", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.FillOrigin = (int)s[a].Bits; return true; });
         t.Method("set_SourceRect", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.SourceRect = SM.Val<global::Engine.Maths.Rect>(s[a]); return true; });
         t.Method("set_Texture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.Texture = SM.Obj<global::Engine.Render.Texture?>(s[a]); return true; });
-        t.Update("get_FillOrigin", static (self, op, y) => { if (self is not global::Engine.UI.UIImage o) return false; o.FillOrigin = (int)SM.Combine(op, o.FillOrigin, y); return true; });
+        t.Update("get_FillOrigin", static (self, op, y, n) => { if (self is not global::Engine.UI.UIImage o) return false; o.FillOrigin = (int)SM.Combine(op, o.FillOrigin, y, n); return true; });
     }
 
     private static void Engine_UI_UIInputEvent(BindingTable t)
@@ -504,7 +504,7 @@ public static partial class GeneratedBindings
         t.Method("set_NumItems", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.NumItems = (int)s[a].Bits; return true; });
         t.Method("set_SelectedIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.SelectedIndex = (int)s[a].Bits; return true; });
         t.Method("set_SelectionMode", [typeof(global::Engine.UI.UIListSelectionMode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; o.SelectionMode = (global::Engine.UI.UIListSelectionMode)s[a].Bits; return true; });
-        t.Update("get_ColumnCount", static (self, op, y) => { if (self is not global::Engine.UI.UIList o) return false; o.ColumnCount = (int)SM.Combine(op, o.ColumnCount, y); return true; });
+        t.Update("get_ColumnCount", static (self, op, y, n) => { if (self is not global::Engine.UI.UIList o) return false; o.ColumnCount = (int)SM.Combine(op, o.ColumnCount, y, n); return true; });
     }
 
     private static void Engine_UI_UILoader(BindingTable t)
@@ -533,7 +533,7 @@ public static partial class GeneratedBindings
         t.Method("set_FillOrigin", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.FillOrigin = (int)s[a].Bits; return true; });
         t.Method("set_Url", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.Url = SM.Obj<string?>(s[a]); return true; });
         t.Method("set_VerticalAlign", [typeof(global::Engine.UI.UIVerticalAlign)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.VerticalAlign = (global::Engine.UI.UIVerticalAlign)s[a].Bits; return true; });
-        t.Update("get_FillOrigin", static (self, op, y) => { if (self is not global::Engine.UI.UILoader o) return false; o.FillOrigin = (int)SM.Combine(op, o.FillOrigin, y); return true; });
+        t.Update("get_FillOrigin", static (self, op, y, n) => { if (self is not global::Engine.UI.UILoader o) return false; o.FillOrigin = (int)SM.Combine(op, o.FillOrigin, y, n); return true; });
     }
 
     private static void Engine_UI_UIObjectFactory(BindingTable t)
@@ -767,7 +767,7 @@ public static partial class GeneratedBindings
         t.Method("set_MaxLength", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.MaxLength = (int)s[a].Bits; return true; });
         t.Method("set_Password", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.Password = s[a].Bits != 0; return true; });
         t.Method("set_Prompt", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; o.Prompt = SM.Obj<string>(s[a]); return true; });
-        t.Update("get_MaxLength", static (self, op, y) => { if (self is not global::Engine.UI.UITextInput o) return false; o.MaxLength = (int)SM.Combine(op, o.MaxLength, y); return true; });
+        t.Update("get_MaxLength", static (self, op, y, n) => { if (self is not global::Engine.UI.UITextInput o) return false; o.MaxLength = (int)SM.Combine(op, o.MaxLength, y, n); return true; });
     }
 
     private static void Engine_UI_UITextLayout(BindingTable t)
@@ -799,10 +799,10 @@ public static partial class GeneratedBindings
         t.Method("get_Text", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Ref(SM.Self<global::Engine.UI.UITextRun>(self).Text); return true; });
         t.Method("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) == SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
         t.Pair("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) == SM.Val<global::Engine.UI.UITextRun>(y))).Bits);
-        t.StructPair<global::Engine.UI.UITextRun>("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::Engine.UI.UITextRun y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) == y)).Bits);
+        t.StructPair<global::Engine.UI.UITextRun>("op_Equality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, global::Engine.UI.UITextRun y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) == y)).Bits);
         t.Method("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { s[a] = SM.Bool((SM.Val<global::Engine.UI.UITextRun>(s[a]) != SM.Val<global::Engine.UI.UITextRun>(s[a + 1]))); return true; });
         t.Pair("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) != SM.Val<global::Engine.UI.UITextRun>(y))).Bits);
-        t.StructPair<global::Engine.UI.UITextRun>("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, in global::Engine.UI.UITextRun y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) != y)).Bits);
+        t.StructPair<global::Engine.UI.UITextRun>("op_Inequality", [typeof(global::Engine.UI.UITextRun), typeof(global::Engine.UI.UITextRun)], static (in global::ScriptVM.Slot x, global::Engine.UI.UITextRun y) => SM.Bool((SM.Val<global::Engine.UI.UITextRun>(x) != y)).Bits);
     }
 
     private static void Engine_UI_UITimers(BindingTable t)
