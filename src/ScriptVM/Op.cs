@@ -207,4 +207,8 @@ internal enum Op : ushort
     // statement of delegate calls on number locals and constants stored into a number local,
     // each call running its target's leaf chain; replaces the loop's FListLoop.
     FDelegateStatement,
+
+    // Struct element calls (Translator.StructElementCalls): a container's push or pop of a script
+    // struct on its object[] and int count, done on the receiver's fields; else the call it was.
+    FStructElemCall,
 }
