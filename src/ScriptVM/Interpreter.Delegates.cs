@@ -75,6 +75,11 @@ public sealed partial class Interpreter
         int b = m.HasThis ? args - 1 : args;
         var s = Stack;
         if (leaf.Chain is { } chain) return new Slot { Bits = RunChain(chain, ScriptObject.As(target), s, b) };
+        if (leaf.Test is var (left, right, compare))
+        {
+            var self = ScriptObject.As(target);
+            return new Slot { Bits = Arith.Compare(new Slot { Bits = RunChain(left, self, s, b) }, new Slot { Bits = RunChain(right, self, s, b) }, compare) ? 1 : 0 };
+        }
         if (m.HasThis) s[b] = new Slot { Ref = target };
         EvaluateLeaf(leaf, b);
         return new Slot { Bits = _leafScratch[0] };
