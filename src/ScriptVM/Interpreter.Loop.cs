@@ -554,7 +554,7 @@ public sealed partial class Interpreter
                 case Op.FLdVarFldLen: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
                 case Op.FInlineSteps: _ip = ip; { int rsp = sp; int nip = InlineCallSteps(in ins, ref code0, ref stack0, ref rsp, fb); if (nip >= 0) { sp = rsp; ip = nip; if (ins.L == InlineSteps.Append) goto AfterStore; goto AfterPush; } } goto case Op.InlineEnter;
                 case Op.FInlineArgs: _ip = ip; { int rsp = sp; int nip = InlineArgSteps(in ins, ref code0, ref stack0, ref rsp, fb); sp = rsp; if (nip >= 0) { ip = nip; if (ins.L == InlineSteps.Append) goto AfterStore; goto AfterPush; } ip = ~nip; ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1)); goto case Op.InlineEnter; }
-                case Op.FStructElemCall: _ip = ip; { int nsp = StructElementCall(in ins, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref Unsafe.As<StructElementSite>(ins.O!).Call[0]; goto case Op.Call; }
+                case Op.FStructElemCall: _ip = ip; { int nsp = StructElementCall(in ins, sp, fb); if (nsp >= 0) { sp = nsp & 0xffffff; ip += nsp >>> 24; break; } ins = ref Unsafe.As<StructElementSite>(ins.O!).Call[0]; goto case Op.Call; }
                 case Op.FFloatVCSt: case Op.FFloatVVSt: _ip = ip; FloatVarStore(ref stack0, fb, in ins); ip += 3; break;
                 case Op.ComparerCall: _ip = ip; { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 

@@ -8,9 +8,11 @@ public sealed partial class Interpreter
     // store and load the element (the pushed value copied into the element's box, or a copy of it;
     // the popped element copied into the result box for a CallInto caller, else a copy). Returns
     // the stack pointer after the call, or -1 before any effect when the real call must run (no
-    // receiver of the callee's type, its type not ready, the array full or the stack empty).
+    // receiver of the callee's type, its type not ready, the array full or the stack empty). A pop
+    // whose result the next instruction stores into a local's box copies into that box and steps
+    // over the store (the instructions stepped over are in the result's top byte).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int StructElementCall(in Instr ins, int sp)
+    private int StructElementCall(in Instr ins, int sp, int fb)
     {
         var site = Unsafe.As<StructElementSite>(ins.O!);
         int b = sp - ins.A;
@@ -33,6 +35,12 @@ public sealed partial class Interpreter
         if ((uint)at >= (uint)items.Length) return -1;
         countSlot = new Slot { Bits = at };
         var e = items[at];
+        if (site.StoreTo >= 0 && ScriptObject.As(e) is { } top && top.Type == site.Element
+            && ScriptObject.As(stack[fb + site.StoreTo].Ref) is { } local && local.Type == site.Element)
+        {
+            if (!ReferenceEquals(local, top)) CopyInto(local, top);
+            return b | 1 << 24;
+        }
         if (site.Into && site.Flat && ScriptObject.As(e) is { } popped && popped.Type == site.Element)
         {
             var box = ResultBox(b, site.Element);

@@ -9,14 +9,20 @@ internal sealed partial class Translator
 {
     private const int StructElementCallSize = 40;
 
-    private void FuseStructElementCalls(Instr[] code)
+    private void FuseStructElementCalls(Instr[] code, ExceptionRegion[] regions)
     {
+        bool[]? target = null, edge = null;
         for (int i = 0; i < code.Length; i++)
         {
             if (code[i] is not { Op: Op.Call or Op.CallInto, B: 1, O: ScriptMethod m } || m == _method || !Candidate(m)) continue;
             if (TranslateForInlining(m, 1, [_method.Definition]) is not { } callee || StructElementShape(m, callee.Code) is not { } site) continue;
             site.Call = [code[i]];
             site.Into = code[i].Op == Op.CallInto;
+            // `local = pile.Pop();`: the element copied straight into the local's box.
+            target ??= Fusion.Targets(code, regions);
+            edge ??= Fusion.RegionEdges(code.Length, regions);
+            if (site.Into && site.Shape == StructElementSite.Pop && i + 1 < code.Length && code[i + 1] is { Op: Op.StVarInto, B: 2 } store
+                && store.O == site.Element && !target[i + 1] && !edge[i + 1]) site.StoreTo = store.A;
             code[i] = new Instr { Op = Op.FStructElemCall, A = code[i].A, B = code[i].B, O = site };
         }
     }
@@ -76,4 +82,5 @@ internal sealed class StructElementSite(ScriptMethod method, int shape, int arra
     public readonly bool Flat = Fusion.IsFlatStruct(element);
     public Instr[] Call = [];
     public bool Into;
+    public int StoreTo = -1;
 }
