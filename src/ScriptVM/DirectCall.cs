@@ -38,6 +38,13 @@ internal readonly struct DirectCall
         return at < 0 ? null : new DirectCall(it, m, sd.Target, at);
     }
 
+    // Whether the call is a comparison of its argument with a value fixed for the call's target.
+    public bool ArgumentTest(out long value, out int compare, out bool argumentFirst)
+    {
+        (value, compare, argumentFirst) = (0, 0, false);
+        return _leaf != null && Interpreter.ArgumentTest(_leaf, _method, _target, out value, out compare, out argumentFirst);
+    }
+
     public Slot Invoke(in Slot arg)
     {
         _it.Stack[_at] = arg;

@@ -75,9 +75,40 @@ public sealed partial class Interpreter
         int b = m.HasThis ? args - 1 : args;
         var s = Stack;
         if (leaf.Chain is { } chain) return new Slot { Bits = RunChain(chain, ScriptObject.As(target), s, b) };
+        if (leaf.Test is var (left, right, compare))
+        {
+            var self = ScriptObject.As(target);
+            return new Slot { Bits = Arith.Compare(new Slot { Bits = RunChain(left, self, s, b) }, new Slot { Bits = RunChain(right, self, s, b) }, compare) ? 1 : 0 };
+        }
         if (m.HasThis) s[b] = new Slot { Ref = target };
         EvaluateLeaf(leaf, b);
         return new Slot { Bits = _leafScratch[0] };
+    }
+
+    // A predicate comparing its argument with a value made of constants and its closure's fields
+    // (`x => x == k + f`): that value, which no call of it can change, so a search compares each
+    // element with it and runs nothing per element.
+    internal static bool ArgumentTest(LeafProgram leaf, ScriptMethod m, object? target, out long value, out int compare, out bool argumentFirst)
+    {
+        (value, compare, argumentFirst) = (0, 0, false);
+        if (leaf.Test is not var (left, right, code)) return false;
+        int arg = m.HasThis ? 1 : 0;
+        var self = ScriptObject.As(target);
+        if (m.HasThis && self == null) return false;
+        if (IsArgument(left, arg) && Fixed(right, self != null)) argumentFirst = true;
+        else if (!(IsArgument(right, arg) && Fixed(left, self != null))) return false;
+        value = RunChain(argumentFirst ? right : left, self, [], 0);
+        compare = code;
+        return true;
+    }
+
+    private static bool IsArgument(LeafProgram.Step[] chain, int arg) => chain is [{ Source: LeafProgram.Source.Arg } only] && only.A == arg;
+
+    private static bool Fixed(LeafProgram.Step[] chain, bool closure)
+    {
+        foreach (ref readonly var c in chain.AsSpan())
+            if (c.Source != LeafProgram.Source.Constant && !(c.Source == LeafProgram.Source.ArgField && c.A == 0 && closure)) return false;
+        return true;
     }
 
     // A chain's value: argument i at args + i, and a field of argument 0 read from the closure.

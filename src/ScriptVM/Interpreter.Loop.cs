@@ -69,6 +69,8 @@ namespace ScriptVM;
 //   A push or pop's argument pushes from locals and constants are made by the call's step (FInlineArgs);
 //   a pop also runs the int select, the store into a total and the count test after it, a push its loop's step.
 //   A loop whose body is that one push or pop goes round inside the step until its test fails or a push would grow the array.
+//   A container's push or pop of a struct element keeps its call but runs it on the receiver's fields in
+//   one step (FStructElemCall), copying into the element's box or the result box as the callee's code would.
 //   A local object's number field against a constant, branched on (a loop's `o.Count > 0`), has a
 //   step of its own (FFldBrC) rather than one of FieldRun's kinds.
 //   Generated host stubs are direct (CallDirect): they leave the result in its slot and build a
@@ -560,6 +562,7 @@ public sealed partial class Interpreter
                 case Op.FLdVarFldLen: _ip = ip; Unsafe.Add(ref stack0, (nint)(uint)(sp++)) = new Slot { Bits = FieldArrayLength(in ins, ref stack0, fb, ip) }; ip += ins.A >>> 24; break;
                 case Op.FInlineSteps: _ip = ip; { int rsp = sp; int nip = InlineCallSteps(in ins, ref code0, ref stack0, ref rsp, fb); if (nip >= 0) { sp = rsp; ip = nip; if (ins.L == InlineSteps.Append) goto AfterStore; goto AfterPush; } } goto case Op.InlineEnter;
                 case Op.FInlineArgs: _ip = ip; { int rsp = sp; int nip = InlineArgSteps(in ins, ref code0, ref stack0, ref rsp, fb); sp = rsp; if (nip >= 0) { ip = nip; if (ins.L == InlineSteps.Append) goto AfterStore; goto AfterPush; } ip = ~nip; ins = ref Unsafe.Add(ref code0, (nint)(uint)(ip - 1)); goto case Op.InlineEnter; }
+                case Op.FStructElemCall: _ip = ip; { int nsp = StructElementCall(in ins, sp, fb); if (nsp >= 0) { sp = nsp & 0xffffff; ip += nsp >>> 24; break; } ins = ref Unsafe.As<StructElementSite>(ins.O!).Call[0]; goto case Op.Call; }
                 case Op.FFloatVCSt: case Op.FFloatVVSt: _ip = ip; FloatVarStore(ref stack0, fb, in ins); ip += 3; break;
                 case Op.ComparerCall: _ip = ip; { int nsp = ComparerCall((ComparerSite)ins.O!, sp); if (nsp >= 0) { sp = nsp; break; } ins = ref ((ComparerSite)ins.O!).Fallback[0]; goto case Op.CallVirtN; }
 

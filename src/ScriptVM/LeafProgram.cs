@@ -42,6 +42,7 @@ internal sealed class LeafProgram
         for (int k = 0; Pairs && k < values; k++)
             Pairs = steps[2 * k].Kind == Kind.Push && steps[2 * k + 1].Kind == Kind.Combine;
         if (resultType == null) Chain = ChainOf(steps);
+        if (resultType == null && Chain == null) Test = TestOf(steps);
         if (resultType != null && result != null)
         {
             var written = result.Fields.Where(f => f >= 0).Distinct().Count();
@@ -78,6 +79,20 @@ internal sealed class LeafProgram
             else return null;
         }
         return [.. chain];
+    }
+
+    // A predicate that compares two chains (`x == k + f`): both read without a value stack, the
+    // comparison's code in Compare. Null for any other form.
+    public (Step[] Left, Step[] Right, int Compare)? Test { get; }
+
+    private static (Step[], Step[], int)? TestOf(Step[] steps)
+    {
+        int n = steps.Length;
+        if (n < 3 || steps[n - 1].Kind != Kind.Compare) return null;
+        for (int j = 1; j < n - 1; j++)
+            if (steps[j].Kind == Kind.Push && ChainOf(steps[..j]) is { } left && ChainOf(steps[j..(n - 1)]) is { } right)
+                return (left, right, steps[n - 1].B);
+        return null;
     }
 
     // The constructor's stores cover every field of the result, so a reused box needs no clearing.

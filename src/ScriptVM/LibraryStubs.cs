@@ -212,6 +212,16 @@ internal static class LibraryStubs
         {
             if (DirectCall.Of(match.Ref, typeof(Predicate<T>), typeof(T), typeof(bool)) is not { } call) return list.FindIndex(StubMarshal.Obj<Predicate<T>>(match));
             var items = CollectionsMarshal.AsSpan(list);
+            if (call.ArgumentTest(out long k, out int compare, out bool first))
+            {
+                var fixedValue = new Slot { Bits = k };
+                for (int i = 0; i < items.Length; i++)
+                {
+                    var x = SlotConv.Write(items[i]);
+                    if (first ? Arith.Compare(x, fixedValue, compare) : Arith.Compare(fixedValue, x, compare)) return i;
+                }
+                return -1;
+            }
             for (int i = 0; i < items.Length; i++)
                 if (call.Invoke(SlotConv.Write(items[i])).Bits != 0) return i;
             return -1;

@@ -134,6 +134,7 @@ internal sealed partial class Translator
             if (plain != null) InlineArguments.Fuse(code, plain, regions);
             if (plainDelegates != null) DelegateFusion.Fuse(code, plainDelegates, regions);
             SelfCallFusion.Fuse(code, _method, regions, _argTypes.Length, _localTypes.Length, Math.Max(_maxStack + 2, _inlineMaxStack));
+            FuseStructElementCalls(code, regions);
         }
         return new MethodBody
         {
