@@ -211,6 +211,7 @@ internal enum Op : ushort
     // Element call loops (VirtualFusion): a counted loop whose body is only `x op= arr[i op k].M()`
     // statements, run round from its step while each target runs as its chain; replaces the step.
     FElemVirtualLoop,
+
     // Struct element calls (Translator.StructElementCalls): a container's push or pop of a script
     // struct on its object[] and int count, done on the receiver's fields; else the call it was.
     FStructElemCall,
