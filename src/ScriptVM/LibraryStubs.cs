@@ -162,6 +162,13 @@ internal static class LibraryStubs
 
     private static bool Is(Type[] ps, params Type[] wanted) => ps.SequenceEqual(wanted);
 
+    // Whether the site's reference results are read as they are: a boxed script struct comes
+    // back as the box the collection holds (see NativeSite.KeepsBoxes).
+    private static bool Keeps<T>(NativeSite site) => site.KeepsBoxes && !typeof(T).IsValueType;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Slot Result<T>(T value, bool keep) => keep ? SlotConv.Shared(value) : SlotConv.Write(value);
+
     private static void Out<T>(Slot[] s, int at, T value, NativeSite site, int param)
     {
         // A number into a frame slot (an out local) is a plain store: no box to keep.
@@ -171,7 +178,7 @@ internal static class LibraryStubs
                 slots[(int)s[at].Bits] = SlotConv.Write(value);
                 return;
             }
-        Refs.Store(s[at], SlotConv.Write(value), ((ByRefVType)site.ParamTypes[param]).Element);
+        Refs.Store(s[at], Result(value, Keeps<T>(site)), ((ByRefVType)site.ParamTypes[param]).Element);
     }
 
     private sealed class ListStubs<T> : IStubSet
@@ -181,6 +188,7 @@ internal static class LibraryStubs
             ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new List<T>() },
             ".ctor" when Is(ps, typeof(int)) => (_, s, a) => new Slot { Ref = new List<T>((int)s[a].Bits) },
             "Add" when Is(ps, typeof(T)) => (o, s, a) => { ((List<T>)o!).Add(SlotConv.Read<T>(s[a])); return default; },
+            "get_Item" when Keeps<T>(site) => (o, s, a) => SlotConv.Shared(((List<T>)o!)[(int)s[a].Bits]),
             "get_Item" => (o, s, a) => SlotConv.Write(((List<T>)o!)[(int)s[a].Bits]),
             "set_Item" => (o, s, a) => { ((List<T>)o!)[(int)s[a].Bits] = SlotConv.Read<T>(s[a + 1]); return default; },
             "get_Count" => (o, _, _) => new Slot { Bits = ((List<T>)o!).Count },
@@ -197,7 +205,7 @@ internal static class LibraryStubs
             {
                 var list = (List<T>)o!;
                 int i = FindIndex(list, s[a]);
-                return SlotConv.Write(i >= 0 ? list[i] : default!);
+                return Result(i >= 0 ? list[i] : default!, Keeps<T>(site));
             },
             "TrueForAll" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = TrueForAll((List<T>)o!, s[a]) ? 1 : 0 },
             "ForEach" when Is(ps, typeof(Action<T>)) => (o, s, a) => { ForEach((List<T>)o!, s[a]); return default; },
@@ -248,6 +256,7 @@ internal static class LibraryStubs
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
             "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<List<T>.Enumerator>(o).MoveNext() ? 1 : 0 },
+            "get_Current" when Keeps<T>(site) => (o, _, _) => SlotConv.Shared(StubMarshal.Self<List<T>.Enumerator>(o).Current),
             "get_Current" => (o, _, _) => SlotConv.Write(StubMarshal.Self<List<T>.Enumerator>(o).Current),
             "Dispose" => (o, _, _) => { StubMarshal.Self<List<T>.Enumerator>(o).Dispose(); return default; },
             _ => null,
@@ -261,6 +270,7 @@ internal static class LibraryStubs
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
             "Add" when Is(ps, typeof(object)) => (o, s, a) => { ((List<object?>)o!).Add(SlotConv.Read<object?>(s[a])); return default; },
+            "get_Item" when site.KeepsBoxes => (o, s, a) => SlotConv.Shared(((List<object?>)o!)[(int)s[a].Bits]),
             "get_Item" => (o, s, a) => SlotConv.Write(((List<object?>)o!)[(int)s[a].Bits]),
             "set_Item" => (o, s, a) => { ((List<object?>)o!)[(int)s[a].Bits] = SlotConv.Read<object?>(s[a + 1]); return default; },
             "get_Count" => (o, _, _) => new Slot { Bits = ((List<object?>)o!).Count },
@@ -277,6 +287,7 @@ internal static class LibraryStubs
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
             "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<List<object?>.Enumerator>(o).MoveNext() ? 1 : 0 },
+            "get_Current" when site.KeepsBoxes => (o, _, _) => SlotConv.Shared(StubMarshal.Self<List<object?>.Enumerator>(o).Current),
             "get_Current" => (o, _, _) => SlotConv.Write(StubMarshal.Self<List<object?>.Enumerator>(o).Current),
             _ => _rest.For(name, ps, site),
         };
@@ -288,6 +299,7 @@ internal static class LibraryStubs
         {
             ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new Dictionary<TKey, TValue>() },
             ".ctor" when Is(ps, typeof(int)) => (_, s, a) => new Slot { Ref = new Dictionary<TKey, TValue>((int)s[a].Bits) },
+            "get_Item" when Keeps<TValue>(site) => (o, s, a) => SlotConv.Shared(((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])]),
             "get_Item" => (o, s, a) => SlotConv.Write(((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])]),
             "set_Item" => (o, s, a) => { ((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])] = SlotConv.Read<TValue>(s[a + 1]); return default; },
             "TryGetValue" when ps.Length == 2 => (o, s, a) =>
@@ -321,6 +333,7 @@ internal static class LibraryStubs
 
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
+            "get_Item" when Keeps<TValue>(site) => (o, s, a) => SlotConv.Shared(((Dictionary<string, TValue>)o!)[Key(s[a])]),
             "get_Item" => (o, s, a) => SlotConv.Write(((Dictionary<string, TValue>)o!)[Key(s[a])]),
             "set_Item" => (o, s, a) => { ((Dictionary<string, TValue>)o!)[Key(s[a])] = SlotConv.Read<TValue>(s[a + 1]); return default; },
             "TryGetValue" when ps.Length == 2 => (o, s, a) =>
@@ -361,8 +374,8 @@ internal static class LibraryStubs
     {
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
-            "get_Key" => (o, _, _) => SlotConv.Write(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Key),
-            "get_Value" => (o, _, _) => SlotConv.Write(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Value),
+            "get_Key" => (o, _, _) => Result(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Key, Keeps<TKey>(site)),
+            "get_Value" => (o, _, _) => Result(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Value, Keeps<TValue>(site)),
             _ => null,
         };
     }
@@ -394,8 +407,8 @@ internal static class LibraryStubs
         {
             ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new Stack<T>() },
             "Push" => (o, s, a) => { ((Stack<T>)o!).Push(SlotConv.Read<T>(s[a])); return default; },
-            "Pop" => (o, _, _) => SlotConv.Write(((Stack<T>)o!).Pop()),
-            "Peek" => (o, _, _) => SlotConv.Write(((Stack<T>)o!).Peek()),
+            "Pop" => (o, _, _) => Result(((Stack<T>)o!).Pop(), Keeps<T>(site)),
+            "Peek" => (o, _, _) => Result(((Stack<T>)o!).Peek(), Keeps<T>(site)),
             "get_Count" => (o, _, _) => new Slot { Bits = ((Stack<T>)o!).Count },
             "Contains" => (o, s, a) => new Slot { Bits = ((Stack<T>)o!).Contains(SlotConv.Read<T>(s[a])) ? 1 : 0 },
             "Clear" => (o, _, _) => { ((Stack<T>)o!).Clear(); return default; },
@@ -416,8 +429,8 @@ internal static class LibraryStubs
         {
             ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new Queue<T>() },
             "Enqueue" => (o, s, a) => { ((Queue<T>)o!).Enqueue(SlotConv.Read<T>(s[a])); return default; },
-            "Dequeue" => (o, _, _) => SlotConv.Write(((Queue<T>)o!).Dequeue()),
-            "Peek" => (o, _, _) => SlotConv.Write(((Queue<T>)o!).Peek()),
+            "Dequeue" => (o, _, _) => Result(((Queue<T>)o!).Dequeue(), Keeps<T>(site)),
+            "Peek" => (o, _, _) => Result(((Queue<T>)o!).Peek(), Keeps<T>(site)),
             "get_Count" => (o, _, _) => new Slot { Bits = ((Queue<T>)o!).Count },
             "Contains" => (o, s, a) => new Slot { Bits = ((Queue<T>)o!).Contains(SlotConv.Read<T>(s[a])) ? 1 : 0 },
             "Clear" => (o, _, _) => { ((Queue<T>)o!).Clear(); return default; },
@@ -470,7 +483,7 @@ internal static class LibraryStubs
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
             "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<TEnum>(o).MoveNext() ? 1 : 0 },
-            "get_Current" => (o, _, _) => SlotConv.Write(StubMarshal.Self<TEnum>(o).Current),
+            "get_Current" => (o, _, _) => Result(StubMarshal.Self<TEnum>(o).Current, Keeps<T>(site)),
             "Dispose" => (o, _, _) => { StubMarshal.Self<TEnum>(o).Dispose(); return default; },
             _ => null,
         };

@@ -6,9 +6,10 @@ namespace ScriptVM;
 // argument is marshalled, and which arguments are by-ref and need writing back after the call.
 internal sealed class NativeSite
 {
-    public NativeSite(TypeSystem ts, MethodBase method, bool isNewObj, MethodBase? invokeAs = null)
+    public NativeSite(TypeSystem ts, MethodBase method, bool isNewObj, MethodBase? invokeAs = null, bool keepsBoxes = false)
     {
         Method = method;
+        KeepsBoxes = keepsBoxes;
         Invoked = invokeAs ?? method;
         IsNewObj = isNewObj;
         DeclaringType = ts.NativeOrShaped(Invoked.DeclaringType!);
@@ -152,6 +153,11 @@ internal sealed class NativeSite
     public VType[] ParamTypes { get; }
     public Type[] RuntimeParamTypes { get; }
     public VType ReturnType { get; }
+
+    // Set when no type argument of the call is a script struct: a script struct the call gives
+    // back can only be a box native code holds as an object or interface, so it is that same box
+    // (a call through it changes it), never a copy.
+    public bool KeepsBoxes { get; }
     public bool HasThis { get; }
     public bool HasByRef { get; }
 

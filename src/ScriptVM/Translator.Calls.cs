@@ -269,8 +269,9 @@ internal sealed partial class Translator
             // A struct initialised in place: construct the value, then store it through the address.
             return new Instr { Op = Op.NewObjN, O = new NativeSite(_ts, mb, true), A = mb.GetParameters().Length, B = 1 };
         }
-        var site = new NativeSite(_ts, mb, newobj) { WritesSpans = writesSpans };
-        if (CarriesScriptStructs(_currentCall)) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
+        bool carries = CarriesScriptStructs(_currentCall);
+        var site = new NativeSite(_ts, mb, newobj, keepsBoxes: !carries && _currentCall != null) { WritesSpans = writesSpans };
+        if (carries) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
         else GiveStructDefaultsThroughViews(site, mb);
         if (newobj)
         {

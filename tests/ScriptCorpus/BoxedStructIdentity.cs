@@ -1,0 +1,223 @@
+namespace ScriptCorpus;
+
+// A boxed script struct is one object wherever it is kept: an interface call on it changes the
+// box itself. Unboxing copies, and boxing a struct value makes a new box.
+public interface IAppender
+{
+    void Add();
+    string Get();
+}
+
+public struct Appender : IAppender
+{
+    public string S;
+    public int N;
+    public void Add()
+    {
+        S += "1";
+        N++;
+    }
+
+    public string Get() => S + ":" + N;
+}
+
+public sealed class BoxHolder
+{
+    public object? Any;
+    public IAppender? Face;
+}
+
+public static class BoxedStructIdentity
+{
+    private static Appender Make(string s) => new Appender { S = s };
+
+    private static void AddThrough(IAppender a) => a.Add();
+
+    private static void AddTwice(object o)
+    {
+        ((IAppender)o).Add();
+        ((IAppender)o).Add();
+    }
+
+    public static string InterfaceList()
+    {
+        var list = new List<IAppender> { Make("b") };
+        list[0].Add();
+        list[0].Add();
+        return list[0].Get();
+    }
+
+    public static string ObjectListCast()
+    {
+        var list = new List<object> { Make("b") };
+        ((IAppender)list[0]).Add();
+        return ((IAppender)list[0]).Get();
+    }
+
+    public static string ObjectListTakenOut()
+    {
+        var list = new List<object> { Make("b") };
+        var o = list[0];
+        ((IAppender)o).Add();
+        return ((IAppender)list[0]).Get() + "|" + ReferenceEquals(o, list[0]);
+    }
+
+    public static string ObjectFieldAndInterfaceField()
+    {
+        var h = new BoxHolder { Any = Make("o"), Face = Make("f") };
+        ((IAppender)h.Any).Add();
+        h.Face.Add();
+        h.Face.Add();
+        return ((IAppender)h.Any).Get() + "|" + h.Face.Get();
+    }
+
+    public static string SharedBoxInTwoFields()
+    {
+        IAppender box = Make("s");
+        var h = new BoxHolder { Any = box, Face = box };
+        h.Face.Add();
+        ((IAppender)h.Any!).Add();
+        return box.Get() + "|" + h.Face.Get();
+    }
+
+    public static string ObjectLocal()
+    {
+        object o = Make("l");
+        ((IAppender)o).Add();
+        ((IAppender)o).Add();
+        return ((IAppender)o).Get();
+    }
+
+    public static string InterfaceLocalAliases()
+    {
+        IAppender a = Make("a");
+        IAppender b = a;
+        b.Add();
+        a.Add();
+        return a.Get() + "|" + b.Get();
+    }
+
+    public static string InterfaceArrayElement()
+    {
+        var arr = new IAppender[] { Make("x"), Make("y") };
+        arr[0].Add();
+        arr[1].Add();
+        arr[1].Add();
+        return arr[0].Get() + "|" + arr[1].Get();
+    }
+
+    public static string ObjectArrayElement()
+    {
+        var arr = new object[] { Make("x") };
+        ((IAppender)arr[0]).Add();
+        return ((IAppender)arr[0]).Get();
+    }
+
+    public static string DictionaryValue()
+    {
+        var d = new Dictionary<string, IAppender> { ["k"] = Make("d") };
+        d["k"].Add();
+        if (d.TryGetValue("k", out var v))
+            v.Add();
+        return d["k"].Get();
+    }
+
+    public static string ObjectDictionaryValue()
+    {
+        var d = new Dictionary<int, object> { [1] = Make("d") };
+        ((IAppender)d[1]).Add();
+        return ((IAppender)d[1]).Get();
+    }
+
+    public static string PassedToMethod()
+    {
+        IAppender a = Make("p");
+        AddThrough(a);
+        AddTwice(a);
+        var list = new List<IAppender> { Make("q") };
+        AddThrough(list[0]);
+        AddTwice(list[0]);
+        return a.Get() + "|" + list[0].Get();
+    }
+
+    public static string UnboxedCopyLeavesBox()
+    {
+        object o = Make("u");
+        var copy = (Appender)o;
+        copy.Add();
+        var list = new List<object> { Make("v") };
+        var c2 = (Appender)list[0];
+        c2.Add();
+        c2.Add();
+        return ((IAppender)o).Get() + "|" + copy.Get() + "|" + ((IAppender)list[0]).Get() + "|" + c2.Get();
+    }
+
+    public static string StructLocalBoxedIsNewBox()
+    {
+        var s = Make("n");
+        IAppender a = s;
+        a.Add();
+        IAppender b = s;
+        b.Add();
+        b.Add();
+        s.Add();
+        return s.Get() + "|" + a.Get() + "|" + b.Get();
+    }
+
+    public static string BoxedIntoListIsNewBox()
+    {
+        var s = Make("n");
+        var list = new List<IAppender> { s, s };
+        list[0].Add();
+        return s.Get() + "|" + list[0].Get() + "|" + list[1].Get();
+    }
+
+    public static string ForeachMutatesEachBox()
+    {
+        var list = new List<IAppender> { Make("a"), Make("b"), Make("c") };
+        foreach (IAppender f in list)
+            f.Add();
+        var objs = new List<object> { Make("x"), Make("y") };
+        foreach (IAppender f in objs)
+            f.Add();
+        var text = "";
+        foreach (var f in list)
+            text += f.Get() + ",";
+        foreach (IAppender f in objs)
+            text += f.Get() + ",";
+        return text;
+    }
+
+    public static string LoopOverIndexedList()
+    {
+        var list = new List<IAppender>();
+        for (var i = 0; i < 4; i++)
+            list.Add(Make("i" + i));
+        for (var r = 0; r < 3; r++)
+            for (var i = 0; i < list.Count; i++)
+                list[i].Add();
+        var text = "";
+        for (var i = 0; i < list.Count; i++)
+            text += list[i].Get() + ",";
+        return text;
+    }
+
+    public static string LoopOverArray()
+    {
+        var arr = new IAppender[3];
+        for (var i = 0; i < arr.Length; i++)
+            arr[i] = Make("e" + i);
+        for (var r = 0; r < 2; r++)
+            for (var i = 0; i < arr.Length; i++)
+                arr[i].Add();
+        return arr[0].Get() + "|" + arr[2].Get();
+    }
+
+    public static string ObjectEqualsAfterMutation()
+    {
+        var list = new List<object> { Make("e") };
+        var o = list[0];
+        ((IAppender)list[0]).Add();
+        return o.Equals(list[0]) + "|" + ((IAppender)o).Get();
+    }
+}
