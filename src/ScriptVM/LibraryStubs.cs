@@ -199,16 +199,16 @@ internal static class LibraryStubs
             "Remove" => (o, s, a) => new Slot { Bits = ((List<T>)o!).Remove(SlotConv.Read<T>(s[a])) ? 1 : 0 },
             "Clear" => (o, _, _) => { ((List<T>)o!).Clear(); return default; },
             "GetEnumerator" => (o, _, _) => new Slot { Ref = ((List<T>)o!).GetEnumerator() },
-            "FindIndex" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a]) },
-            "Exists" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a]) >= 0 ? 1 : 0 },
+            "FindIndex" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a], Keeps<T>(site)) },
+            "Exists" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a], Keeps<T>(site)) >= 0 ? 1 : 0 },
             "Find" when Is(ps, typeof(Predicate<T>)) => (o, s, a) =>
             {
                 var list = (List<T>)o!;
-                int i = FindIndex(list, s[a]);
+                int i = FindIndex(list, s[a], Keeps<T>(site));
                 return Result(i >= 0 ? list[i] : default!, Keeps<T>(site));
             },
-            "TrueForAll" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = TrueForAll((List<T>)o!, s[a]) ? 1 : 0 },
-            "ForEach" when Is(ps, typeof(Action<T>)) => (o, s, a) => { ForEach((List<T>)o!, s[a]); return default; },
+            "TrueForAll" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = TrueForAll((List<T>)o!, s[a], Keeps<T>(site)) ? 1 : 0 },
+            "ForEach" when Is(ps, typeof(Action<T>)) => (o, s, a) => { ForEach((List<T>)o!, s[a], Keeps<T>(site)); return default; },
             "Sort" when ps.Length == 0 => (o, _, _) => { ((List<T>)o!).Sort(); return default; },
             "Sort" when Is(ps, typeof(Comparison<T>)) => (o, s, a) => { ((List<T>)o!).Sort(StubMarshal.Obj<Comparison<T>>(s[a])); return default; },
             _ => null,
@@ -216,31 +216,31 @@ internal static class LibraryStubs
 
         // A script predicate runs straight on the slots of the elements; any other goes to the
         // list's own method as a runtime delegate.
-        private static int FindIndex(List<T> list, in Slot match)
+        private static int FindIndex(List<T> list, in Slot match, bool keep)
         {
             if (DirectCall.Of(match.Ref, typeof(Predicate<T>), typeof(T), typeof(bool)) is not { } call) return list.FindIndex(StubMarshal.Obj<Predicate<T>>(match));
             var items = CollectionsMarshal.AsSpan(list);
             for (int i = 0; i < items.Length; i++)
-                if (call.Invoke(SlotConv.Write(items[i])).Bits != 0) return i;
+                if (call.Invoke(Result(items[i], keep)).Bits != 0) return i;
             return -1;
         }
 
         // The list's enumerator fails on a change made by the action as the list's own loop does.
-        private static void ForEach(List<T> list, in Slot action)
+        private static void ForEach(List<T> list, in Slot action, bool keep)
         {
             if (DirectCall.Of(action.Ref, typeof(Action<T>), typeof(T), typeof(void)) is not { } call)
             {
                 list.ForEach(StubMarshal.Obj<Action<T>>(action));
                 return;
             }
-            foreach (var item in list) call.Invoke(SlotConv.Write(item));
+            foreach (var item in list) call.Invoke(Result(item, keep));
         }
 
-        private static bool TrueForAll(List<T> list, in Slot match)
+        private static bool TrueForAll(List<T> list, in Slot match, bool keep)
         {
             if (DirectCall.Of(match.Ref, typeof(Predicate<T>), typeof(T), typeof(bool)) is not { } call) return list.TrueForAll(StubMarshal.Obj<Predicate<T>>(match));
             foreach (var item in CollectionsMarshal.AsSpan(list))
-                if (call.Invoke(SlotConv.Write(item)).Bits == 0) return false;
+                if (call.Invoke(Result(item, keep)).Bits == 0) return false;
             return true;
         }
 

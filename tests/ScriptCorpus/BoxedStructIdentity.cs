@@ -8,6 +8,23 @@ public interface IAppender
     string Get();
 }
 
+public interface IBumper
+{
+    int Bump(int by);
+}
+
+public struct Bumper : IBumper
+{
+    public int N;
+    public int Bump(int by) => N += by;
+}
+
+public sealed class ClassBumper : IBumper
+{
+    public int N;
+    public int Bump(int by) => N += 2 * by;
+}
+
 public struct Appender : IAppender
 {
     public string S;
@@ -219,5 +236,182 @@ public static class BoxedStructIdentity
         var o = list[0];
         ((IAppender)list[0]).Add();
         return o.Equals(list[0]) + "|" + ((IAppender)o).Get();
+    }
+
+    private static void AddEach<T>(List<T> list) where T : IAppender
+    {
+        foreach (var x in list)
+            x.Add();
+    }
+
+    public static string ListForEachDelegate()
+    {
+        var list = new List<IAppender> { Make("a"), Make("b") };
+        list.ForEach(x => x.Add());
+        var found = list.Find(x => x.Get().StartsWith("b"));
+        found?.Add();
+        return list[0].Get() + "|" + list[1].Get();
+    }
+
+    public static string StackAndQueue()
+    {
+        var stack = new Stack<IAppender>();
+        stack.Push(Make("s"));
+        stack.Peek().Add();
+        var queue = new Queue<object>();
+        queue.Enqueue(Make("q"));
+        ((IAppender)queue.Peek()).Add();
+        return stack.Pop().Get() + "|" + ((IAppender)queue.Dequeue()).Get();
+    }
+
+    public static string DictionaryEntriesAndValues()
+    {
+        var d = new Dictionary<string, IAppender> { ["a"] = Make("a"), ["b"] = Make("b") };
+        foreach (var kv in d)
+            kv.Value.Add();
+        foreach (var v in d.Values)
+            v.Add();
+        return d["a"].Get() + "|" + d["b"].Get();
+    }
+
+    public static string GenericOverInterfaceAndStruct()
+    {
+        var boxes = new List<IAppender> { Make("i") };
+        AddEach(boxes);
+        var values = new List<Appender> { Make("v") };
+        AddEach(values);
+        return boxes[0].Get() + "|" + values[0].Get();
+    }
+
+    public static string StructListStillCopies()
+    {
+        var list = new List<Appender> { Make("c") };
+        var copy = list[0];
+        copy.Add();
+        list[0].Add();
+        foreach (var x in list)
+            x.Add();
+        var d = new Dictionary<int, Appender> { [1] = Make("d") };
+        var dv = d[1];
+        dv.Add();
+        return list[0].Get() + "|" + copy.Get() + "|" + d[1].Get() + "|" + dv.Get();
+    }
+
+    public static string StructBoxedFromStructList()
+    {
+        var list = new List<Appender> { Make("c") };
+        IAppender box = list[0];
+        box.Add();
+        object o = list[0];
+        ((IAppender)o).Add();
+        return list[0].Get() + "|" + box.Get() + "|" + ((IAppender)o).Get();
+    }
+
+    public static int BumpThroughListInLoop()
+    {
+        var list = new List<IBumper> { new Bumper(), new ClassBumper(), new Bumper { N = 10 } };
+        int total = 0;
+        for (int r = 0; r < 5; r++)
+            for (int i = 0; i < list.Count; i++)
+                total += list[i].Bump(i + 1);
+        return total * 1000 + ((Bumper)list[0]).N * 100 + ((Bumper)list[2]).N;
+    }
+
+    public static int BumpThroughArrayInLoop()
+    {
+        var arr = new IBumper[] { new Bumper(), new ClassBumper(), new Bumper { N = 10 } };
+        int total = 0;
+        for (int r = 0; r < 5; r++)
+            for (int i = 0; i < arr.Length; i++)
+                total += arr[i].Bump(i + 1);
+        return total * 1000 + ((Bumper)arr[0]).N * 100 + ((Bumper)arr[2]).N;
+    }
+
+    public static int BumpThroughForeach()
+    {
+        var list = new List<IBumper> { new Bumper(), new Bumper { N = 3 } };
+        int total = 0;
+        for (int r = 0; r < 4; r++)
+            foreach (var b in list)
+                total += b.Bump(2);
+        return total * 100 + ((Bumper)list[1]).N;
+    }
+
+    public static int BumpSameBoxTwiceInArray()
+    {
+        IBumper shared = new Bumper();
+        var arr = new IBumper[] { shared, shared, new Bumper() };
+        int total = 0;
+        for (int i = 0; i < arr.Length; i++)
+            total += arr[i].Bump(1);
+        return total * 100 + ((Bumper)shared).N;
+    }
+
+    public static string StoredBoxIsSameBox()
+    {
+        IAppender box = Make("s");
+        var list = new List<IAppender> { box };
+        var objs = new List<object>();
+        objs.Add(box);
+        var d = new Dictionary<int, IAppender>();
+        d[0] = box;
+        box.Add();
+        list[0].Add();
+        ((IAppender)objs[0]).Add();
+        d[0].Add();
+        return box.Get() + "|" + ReferenceEquals(list[0], objs[0]) + "|" + ReferenceEquals(d[0], box);
+    }
+
+    public static string NativeDelegatesOverBoxes()
+    {
+        var arr = new IAppender[] { Make("a"), Make("b") };
+        Array.ForEach(arr, x => x.Add());
+        var list = new List<IAppender> { Make("c"), Make("d") };
+        list.RemoveAll(x =>
+        {
+            x.Add();
+            return false;
+        });
+        var total = arr.Select(x =>
+        {
+            x.Add();
+            return x.Get();
+        }).ToList();
+        return string.Join(",", total) + "|" + list[0].Get() + "|" + list[1].Get() + "|" + arr[1].Get();
+    }
+
+    public static string NativeDelegatesOverStructs()
+    {
+        var arr = new Appender[] { Make("a"), Make("b") };
+        Array.ForEach(arr, x => x.Add());
+        var list = new List<Appender> { Make("c") };
+        list.ForEach(x => x.Add());
+        list.RemoveAll(x =>
+        {
+            x.Add();
+            return false;
+        });
+        return arr[0].Get() + "|" + list[0].Get();
+    }
+
+    public static string NonGenericCollections()
+    {
+        var arrayList = new System.Collections.ArrayList { Make("a") };
+        ((IAppender)arrayList[0]!).Add();
+        var table = new System.Collections.Hashtable { ["k"] = Make("h") };
+        ((IAppender)table["k"]!).Add();
+        var tuple = Tuple.Create<IAppender>(Make("t"));
+        tuple.Item1.Add();
+        tuple.Item1.Add();
+        return ((IAppender)arrayList[0]!).Get() + "|" + ((IAppender)table["k"]!).Get() + "|" + tuple.Item1.Get();
+    }
+
+    public static string StructTupleStillCopies()
+    {
+        var tuple = Tuple.Create(Make("t"));
+        var copy = tuple.Item1;
+        copy.Add();
+        tuple.Item1.Add();
+        return tuple.Item1.Get() + "|" + copy.Get();
     }
 }
