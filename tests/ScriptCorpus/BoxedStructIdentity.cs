@@ -11,18 +11,21 @@ public interface IAppender
 public interface IBumper
 {
     int Bump(int by);
+    int Tick();
 }
 
 public struct Bumper : IBumper
 {
     public int N;
     public int Bump(int by) => N += by;
+    public int Tick() => ++N;
 }
 
 public sealed class ClassBumper : IBumper
 {
     public int N;
     public int Bump(int by) => N += 2 * by;
+    public int Tick() => N += 3;
 }
 
 public struct Appender : IAppender
@@ -413,5 +416,33 @@ public static class BoxedStructIdentity
         copy.Add();
         tuple.Item1.Add();
         return tuple.Item1.Get() + "|" + copy.Get();
+    }
+
+    // Loops whose body is only `total += element.M()`, which may go round in one step.
+    public static int TickElementsInOneLoop()
+    {
+        IBumper[] arr = [new Bumper(), new ClassBumper(), new Bumper { N = 5 }];
+        int total = 0;
+        for (int i = 0; i < 30; i++) total += arr[i % 3].Tick();
+        for (int i = 0; i < 30; i++) total += arr[i % 3].Bump(2);
+        return total * 10000 + ((Bumper)arr[0]).N * 100 + ((Bumper)arr[2]).N;
+    }
+
+    public static int TickStructArrayStaysApart()
+    {
+        Bumper[] arr = [new Bumper(), new Bumper { N = 5 }];
+        object[] boxes = [arr[0], arr[1]];
+        int total = 0;
+        for (int i = 0; i < 20; i++) total += ((IBumper)boxes[i % 2]).Tick();
+        for (int i = 0; i < 20; i++) total += arr[i % 2].Tick();
+        return total * 10000 + arr[0].N * 100 + ((Bumper)boxes[1]).N;
+    }
+
+    public static int TickListElements()
+    {
+        var list = new List<IBumper> { new Bumper(), new ClassBumper() };
+        int total = 0;
+        for (int i = 0; i < 20; i++) total += list[i % 2].Tick();
+        return total * 100 + ((Bumper)list[0]).N;
     }
 }
