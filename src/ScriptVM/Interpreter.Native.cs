@@ -205,7 +205,7 @@ public sealed partial class Interpreter
         var fi = site.Field;
         switch (op)
         {
-            case Op.LdSFldN: s[sp++] = site.Get != null ? site.Get(null) : FromNative(fi.GetValue(null), site.Type); break;
+            case Op.LdSFldN: s[sp++] = site.Get != null ? site.Get(null) : FromNative(fi.GetValue(null), site.Type, !site.KeepsBoxes); break;
             case Op.StSFldN:
                 sp--;
                 if (site.Set != null) site.Set(null, s[sp]);
@@ -215,7 +215,7 @@ public sealed partial class Interpreter
             case Op.LdFldN:
             {
                 var owner = Receiver(s[sp - 1], site.Declaring(Domain.Types));
-                s[sp - 1] = site.Get != null ? site.Get(owner) : FromNative(fi.GetValue(owner), site.Type);
+                s[sp - 1] = site.Get != null ? site.Get(owner) : FromNative(fi.GetValue(owner), site.Type, !site.KeepsBoxes);
                 break;
             }
             case Op.LdFldAN:

@@ -214,6 +214,10 @@ internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter?
     // The field's read leaving a struct in the stack (DirectCalls), if registered so.
     public DirectStub? Direct { get; init; }
 
+    // Set when no type argument of the declaring type is a script struct: a script struct read
+    // from the field is a box native code holds, read as that same box (see NativeSite.KeepsBoxes).
+    public bool KeepsBoxes { get; init; }
+
     // The declaring type, resolved on the site's first run so later runs skip the type lookup.
     private VType? _declaring;
 

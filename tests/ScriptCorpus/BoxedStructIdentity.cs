@@ -445,4 +445,18 @@ public static class BoxedStructIdentity
         for (int i = 0; i < 20; i++) total += list[i % 2].Tick();
         return total * 100 + ((Bumper)list[0]).N;
     }
+
+    public static string NativeFields()
+    {
+        var boxed = new System.Runtime.CompilerServices.StrongBox<IAppender>(Make("b"));
+        boxed.Value!.Add();
+        boxed.Value.Add();
+        var any = new System.Runtime.CompilerServices.StrongBox<object>(Make("o"));
+        ((IAppender)any.Value!).Add();
+        var value = new System.Runtime.CompilerServices.StrongBox<Appender>(Make("v"));
+        var copy = value.Value;
+        copy.Add();
+        value.Value.Add();
+        return boxed.Value.Get() + "|" + ((IAppender)any.Value).Get() + "|" + value.Value.Get() + "|" + copy.Get();
+    }
 }
