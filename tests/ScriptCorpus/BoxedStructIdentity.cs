@@ -41,6 +41,28 @@ public struct Appender : IAppender
     public string Get() => S + ":" + N;
 }
 
+public sealed class ItemShelf<T>
+{
+    private readonly List<T> _items = new();
+    private readonly Dictionary<int, T> _byKey = new();
+
+    public void Put(T item)
+    {
+        _items.Add(item);
+        _byKey[_items.Count - 1] = item;
+    }
+
+    public T At(int i) => _items[i];
+    public T ByKey(int i) => _byKey[i];
+
+    public T Each(Action<T> act)
+    {
+        foreach (var x in _items)
+            act(x);
+        return _items[0];
+    }
+}
+
 public sealed class BoxHolder
 {
     public object? Any;
@@ -458,5 +480,39 @@ public static class BoxedStructIdentity
         copy.Add();
         value.Value.Add();
         return boxed.Value.Get() + "|" + ((IAppender)any.Value).Get() + "|" + value.Value.Get() + "|" + copy.Get();
+    }
+
+    private static T First<T>(List<T> list) => list[0];
+
+    private static void AddFirst<T>(List<T> list) where T : IAppender => list[0].Add();
+
+    public static string GenericCodeOverStructsCopies()
+    {
+        var values = new List<Appender> { Make("v") };
+        var first = First(values);
+        first.Add();
+        AddFirst(values);
+        var boxes = new List<IAppender> { Make("b") };
+        var firstBox = First(boxes);
+        firstBox.Add();
+        AddFirst(boxes);
+        return values[0].Get() + "|" + first.Get() + "|" + boxes[0].Get();
+    }
+
+    public static string GenericClassOverStructsAndBoxes()
+    {
+        var values = new ItemShelf<Appender>();
+        values.Put(Make("v"));
+        var a = values.At(0);
+        a.Add();
+        var k = values.ByKey(0);
+        k.Add();
+        var e = values.Each(x => x.Add());
+        var boxes = new ItemShelf<IAppender>();
+        boxes.Put(Make("b"));
+        boxes.At(0).Add();
+        boxes.ByKey(0).Add();
+        var eb = boxes.Each(x => x.Add());
+        return values.At(0).Get() + "|" + a.Get() + "|" + k.Get() + "|" + e.Get() + "|" + boxes.At(0).Get() + "|" + eb.Get();
     }
 }
