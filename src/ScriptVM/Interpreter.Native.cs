@@ -195,7 +195,7 @@ public sealed partial class Interpreter
             Refs.Store(s[b], new Slot { Ref = recv }, site.DeclaringType);
         sp = b;
         if (site.IsNewObj) s[sp++] = FromNative(result, site.DeclaringType);
-        else if (site.ReturnType.Kind != SlotKind.Void) s[sp++] = FromNative(result, site.ReturnType, !site.KeepsBoxes);
+        else if (site.ReturnType.Kind != SlotKind.Void) s[sp++] = FromNative(result, site.ReturnType, !site.ResultKeepsBoxes);
         Sp = sp;
     }
 

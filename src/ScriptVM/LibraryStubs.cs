@@ -166,6 +166,9 @@ internal static class LibraryStubs
     // back as the box the collection holds (see NativeSite.KeepsBoxes).
     private static bool Keeps<T>(NativeSite site) => site.KeepsBoxes && !typeof(T).IsValueType;
 
+    // The same for the member's result alone (NativeSite.ResultKeepsBoxes).
+    private static bool KeepsResult<T>(NativeSite site) => site.ResultKeepsBoxes && !typeof(T).IsValueType;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Slot Result<T>(T value, bool keep) => keep ? SlotConv.Shared(value) : SlotConv.Write(value);
 
@@ -299,7 +302,7 @@ internal static class LibraryStubs
         {
             ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new Dictionary<TKey, TValue>() },
             ".ctor" when Is(ps, typeof(int)) => (_, s, a) => new Slot { Ref = new Dictionary<TKey, TValue>((int)s[a].Bits) },
-            "get_Item" when Keeps<TValue>(site) => (o, s, a) => SlotConv.Shared(((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])]),
+            "get_Item" when KeepsResult<TValue>(site) => (o, s, a) => SlotConv.Shared(((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])]),
             "get_Item" => (o, s, a) => SlotConv.Write(((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])]),
             "set_Item" => (o, s, a) => { ((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])] = SlotConv.Read<TValue>(s[a + 1]); return default; },
             "TryGetValue" when ps.Length == 2 => (o, s, a) =>
@@ -333,7 +336,7 @@ internal static class LibraryStubs
 
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
-            "get_Item" when Keeps<TValue>(site) => (o, s, a) => SlotConv.Shared(((Dictionary<string, TValue>)o!)[Key(s[a])]),
+            "get_Item" when KeepsResult<TValue>(site) => (o, s, a) => SlotConv.Shared(((Dictionary<string, TValue>)o!)[Key(s[a])]),
             "get_Item" => (o, s, a) => SlotConv.Write(((Dictionary<string, TValue>)o!)[Key(s[a])]),
             "set_Item" => (o, s, a) => { ((Dictionary<string, TValue>)o!)[Key(s[a])] = SlotConv.Read<TValue>(s[a + 1]); return default; },
             "TryGetValue" when ps.Length == 2 => (o, s, a) =>
@@ -374,8 +377,8 @@ internal static class LibraryStubs
     {
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
-            "get_Key" => (o, _, _) => Result(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Key, Keeps<TKey>(site)),
-            "get_Value" => (o, _, _) => Result(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Value, Keeps<TValue>(site)),
+            "get_Key" => (o, _, _) => Result(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Key, KeepsResult<TKey>(site)),
+            "get_Value" => (o, _, _) => Result(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Value, KeepsResult<TValue>(site)),
             _ => null,
         };
     }
@@ -483,7 +486,7 @@ internal static class LibraryStubs
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
             "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<TEnum>(o).MoveNext() ? 1 : 0 },
-            "get_Current" => (o, _, _) => Result(StubMarshal.Self<TEnum>(o).Current, Keeps<T>(site)),
+            "get_Current" => (o, _, _) => Result(StubMarshal.Self<TEnum>(o).Current, KeepsResult<T>(site)),
             "Dispose" => (o, _, _) => { StubMarshal.Self<TEnum>(o).Dispose(); return default; },
             _ => null,
         };

@@ -6,10 +6,11 @@ namespace ScriptVM;
 // argument is marshalled, and which arguments are by-ref and need writing back after the call.
 internal sealed class NativeSite
 {
-    public NativeSite(TypeSystem ts, MethodBase method, bool isNewObj, MethodBase? invokeAs = null, bool keepsBoxes = false)
+    public NativeSite(TypeSystem ts, MethodBase method, bool isNewObj, MethodBase? invokeAs = null, bool keepsBoxes = false, bool resultKeepsBoxes = false)
     {
         Method = method;
         KeepsBoxes = keepsBoxes;
+        ResultKeepsBoxes = keepsBoxes || resultKeepsBoxes;
         Invoked = invokeAs ?? method;
         IsNewObj = isNewObj;
         DeclaringType = ts.NativeOrShaped(Invoked.DeclaringType!);
@@ -158,6 +159,10 @@ internal sealed class NativeSite
     // back can only be a box native code holds as an object or interface, so it is that same box
     // (a call through it changes it), never a copy.
     public bool KeepsBoxes { get; }
+
+    // The same for the result alone: also set when the result is a type argument the script
+    // reads as an object or interface while another type argument is a script struct.
+    public bool ResultKeepsBoxes { get; }
     public bool HasThis { get; }
     public bool HasByRef { get; }
 

@@ -515,4 +515,34 @@ public static class BoxedStructIdentity
         var eb = boxes.Each(x => x.Add());
         return values.At(0).Get() + "|" + a.Get() + "|" + k.Get() + "|" + e.Get() + "|" + boxes.At(0).Get() + "|" + eb.Get();
     }
+
+    // A result that is an object or interface type argument next to a struct one.
+    public static string MixedTypeArguments()
+    {
+        var pair = Tuple.Create<Appender, IAppender>(Make("s"), Make("b"));
+        pair.Item2.Add();
+        var copy = pair.Item1;
+        copy.Add();
+        var d = new Dictionary<IAppender, Appender>();
+        IAppender key = Make("k");
+        d[key] = Make("v");
+        foreach (var k in d.Keys)
+            k.Add();
+        var v = d[key];
+        v.Add();
+        foreach (var dv in d.Values)
+        {
+            var c = dv;
+            c.Add();
+        }
+        var text = "";
+        foreach (var kv in d)
+        {
+            kv.Key.Add();
+            var c = kv.Value;
+            c.Add();
+            text += kv.Key.Get() + "=" + kv.Value.Get() + "/" + c.Get();
+        }
+        return pair.Item2.Get() + "|" + pair.Item1.Get() + "|" + key.Get() + "|" + d[key].Get() + "|" + v.Get() + "|" + text;
+    }
 }
