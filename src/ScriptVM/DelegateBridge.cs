@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 
 namespace ScriptVM;
@@ -34,7 +35,7 @@ public static class DelegateBridge
     {
         if (sd.List == null && sd.Native != null && delegateType.IsInstanceOfType(sd.Native)) return sd.Native;
         var shape = Shapes.GetOrAdd(delegateType, ShapeOf);
-        var bridged = Delegate.CreateDelegate(delegateType, new Thunk(sd) { Direct = Direct(sd, shape.Types, shape.HasResult) }, shape.Thunk);
+        var bridged = Delegate.CreateDelegate(delegateType, new Thunk(sd) { Direct = Direct(sd, shape.Types, shape.HasResult), KeepsBoxes = KeepsBoxes(sd) }, shape.Thunk);
         return NativeComparisons.For(sd, delegateType, bridged) ?? bridged;
     }
 
@@ -66,6 +67,17 @@ public static class DelegateBridge
         return !hasResult || Fits(types[^1], m.ReturnType);
     }
 
+    // Which of the first two parameters the script reads as an object or interface: a boxed
+    // script struct given to them is the caller's box, not a copy.
+    private static int KeepsBoxes(ScriptDelegate sd)
+    {
+        if (sd.Method is not { } m) return 0;
+        int keeps = 0;
+        for (int i = 0; i < Math.Min(2, m.ParameterCount); i++)
+            if (m.Parameters[i].Kind == SlotKind.Obj) keeps |= 1 << i;
+        return keeps;
+    }
+
     internal static bool Fits(Type t, VType v) => SlotConv.Handles(t) && (t.IsValueType
         ? v.Clr == t && v.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8
         : v.Kind is SlotKind.Obj or SlotKind.Struct);
@@ -77,6 +89,12 @@ public static class DelegateBridge
 
         // Set when the arguments and result go straight between the native values and the slots.
         internal bool Direct { get; init; }
+
+        // Bit i set: parameter i keeps a boxed script struct as it is.
+        internal int KeepsBoxes { get; init; }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private Slot Arg<T>(T a, int i) => !typeof(T).IsValueType && (KeepsBoxes & (1 << i)) != 0 ? SlotConv.Shared(a) : SlotConv.Write(a);
 
         private object? Call(params object?[] args) => Interpreter.InvokeDelegate(Target, args);
 
@@ -108,7 +126,7 @@ public static class DelegateBridge
         {
             if (Begin(out int at) is { } it)
             {
-                it.Stack[at] = SlotConv.Write(a);
+                it.Stack[at] = Arg(a, 0);
                 it.InvokeDirect(Target.Method!, Target.Target);
             }
             else Call(a);
@@ -118,8 +136,8 @@ public static class DelegateBridge
         {
             if (Begin(out int at) is { } it)
             {
-                it.Stack[at] = SlotConv.Write(a);
-                it.Stack[at + 1] = SlotConv.Write(b);
+                it.Stack[at] = Arg(a, 0);
+                it.Stack[at + 1] = Arg(b, 1);
                 it.InvokeDirect(Target.Method!, Target.Target);
             }
             else Call(a, b);
@@ -134,15 +152,15 @@ public static class DelegateBridge
         public TR F<T1, TR>(T1 a)
         {
             if (Begin(out int at) is not { } it) return Result<TR>(Call(a));
-            it.Stack[at] = SlotConv.Write(a);
+            it.Stack[at] = Arg(a, 0);
             return SlotResult<TR>(it.InvokeTarget(Target.Method!, Target.Target, at));
         }
 
         public TR F<T1, T2, TR>(T1 a, T2 b)
         {
             if (Begin(out int at) is not { } it) return Result<TR>(Call(a, b));
-            it.Stack[at] = SlotConv.Write(a);
-            it.Stack[at + 1] = SlotConv.Write(b);
+            it.Stack[at] = Arg(a, 0);
+            it.Stack[at + 1] = Arg(b, 1);
             return SlotResult<TR>(it.InvokeTarget(Target.Method!, Target.Target, at));
         }
 

@@ -179,7 +179,7 @@ internal static class HostFusion
             || current.DeclaringType.Clr != move.DeclaringType.Clr || !Fusion.Run(code, top, 2, edge)) return null;
         var t = move.DeclaringType.Clr;
         if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>.Enumerator)) return null;
-        if (ListItemSite.For(typeof(List<>).MakeGenericType(t.GetGenericArguments())) is not { } list) return null;
+        if (ListItemSite.For(typeof(List<>).MakeGenericType(t.GetGenericArguments()), current.KeepsBoxes) is not { } list) return null;
         return new Instr { Op = Op.FListNext, A = step.A, B = top, O = list };
     }
 
@@ -211,7 +211,7 @@ internal static class HostFusion
     {
         if (ins is not { Op: Op.CallNLocal, O: NativeSite { Method.Name: "get_Count" } site }
             || (ins.B & 7) != LibraryFusion.CallLocalBrCmp || (ins.B & (LibraryFusion.CallLocalAddress | LibraryFusion.CallLocalPushFirst)) != LibraryFusion.CallLocalPushFirst
-            || ListItemSite.For(site.DeclaringType.Clr) is not { } list) return null;
+            || ListItemSite.For(site.DeclaringType.Clr, site.KeepsBoxes) is not { } list) return null;
         return ins with { Op = Op.FListCount, O = new ListCountSite(list, ins) };
     }
 
@@ -247,7 +247,7 @@ internal static class HostFusion
     {
         if (load + 2 >= code.Length || code[load + 1].Op != Op.LdVarN) return null;
         if (code[load + 2] is not { Op: Op.CallN or Op.CallVirtN, A: 2, B: 0, O: NativeSite { Stub: not null, HasThis: true } site }
-            || site.Method.Name != "get_Item" || ListItemSite.For(site.DeclaringType.Clr) is not { } list) return null;
+            || site.Method.Name != "get_Item" || ListItemSite.For(site.DeclaringType.Clr, site.KeepsBoxes) is not { } list) return null;
         if (load + 3 < code.Length && code[load + 3].Op == Op.LdFldNum && !edge[load + 3])
             return new Item(list, code[load + 3].A, 4);
         return new Item(list, NoField, 3);
@@ -396,13 +396,21 @@ internal sealed class ListCountSite(ListItemSite list, Instr call)
 // A list type whose elements FListItem reads: exactly List<T> of a reference type.
 internal abstract class ListItemSite
 {
-    public static ListItemSite? For(Type t)
+    public static ListItemSite? For(Type t, bool keepsBoxes)
     {
         if (!t.IsGenericType || t.ContainsGenericParameters || t.GetGenericTypeDefinition() != typeof(List<>)) return null;
         var element = t.GetGenericArguments()[0];
         if (element.IsValueType || element.IsPointer || element.IsByRef) return null;
-        return (ListItemSite)Activator.CreateInstance(typeof(ListItemSite<>).MakeGenericType(element))!;
+        var site = (ListItemSite)Activator.CreateInstance(typeof(ListItemSite<>).MakeGenericType(element))!;
+        site.KeepsBoxes = keepsBoxes;
+        return site;
     }
+
+    // Whether elements are read as they are (NativeSite.KeepsBoxes), a boxed script struct staying the list's box.
+    public bool KeepsBoxes { get; private set; }
+
+    // An element as it goes into a slot.
+    public Slot Read(object? item) => KeepsBoxes ? SlotConv.Shared(item) : SlotConv.Write(item);
 
     // The list type's and its enumerator's method tables, told from a receiver's without a call.
     protected nint ListType, EnumeratorType;

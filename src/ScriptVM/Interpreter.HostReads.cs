@@ -25,7 +25,7 @@ public sealed partial class Interpreter
         {
             if (field == HostFusion.NoField)
             {
-                s[sp++] = SlotConv.Write(item);
+                s[sp++] = site.Read(item);
                 return load + 3;
             }
             if (ScriptObject.As(item) is { } o)
@@ -78,10 +78,11 @@ public sealed partial class Interpreter
         // The position after MoveNext, for a list changed under its enumerator.
         _ip = ip + 1;
         _frameStack[Depth - 1].Ip = ip + 1;
-        int more = Unsafe.As<ListItemSite>(ins.O!).TryNext(s[fb + ins.A].Ref, out var item);
+        var site = Unsafe.As<ListItemSite>(ins.O!);
+        int more = site.TryNext(s[fb + ins.A].Ref, out var item);
         if (more > 0)
         {
-            s[sp++] = SlotConv.Write(item);
+            s[sp++] = site.Read(item);
             return ins.B + 2;
         }
         if (more == 0) return ip + 2;

@@ -25,6 +25,8 @@ namespace ScriptVM;
 // - Script structs are still objects owned by their location, copied on load; a load that only
 //   feeds a field read or the frame's own return is not copied (LdVarVal, LdFldVal), and a native
 //   struct local passed by value straight to a native call keeps its box (the native side copies).
+//   A boxed struct native code hands back as an object or interface (no script struct type argument
+//   at the site: NativeSite.KeepsBoxes) is that same box, so an interface call through it changes it.
 //   A store into a struct local, or of a flat struct (no struct fields) into a field, copies into
 //   the box the location has (StVarInto, StFldInto), so the load feeding it is not copied, a
 //   `new S(...)` right before it is built in place (NewInitInto), and a call whose result is only

@@ -25,14 +25,15 @@ public sealed partial class Interpreter
     };
 
     // Converts what native code returned into a slot; adaptor objects unwrap to their script
-    // object and script structs are copied (the native side keeps its own reference).
-    internal static Slot FromNative(object? o, VType t) => ValueMarshal.ToSlot(UnwrapFromNative(o), t);
+    // object and script structs are copied (the native side keeps its own reference) unless the
+    // site reads them as an object or interface: then a boxed struct stays the one box native holds.
+    internal static Slot FromNative(object? o, VType t, bool copy = true) => ValueMarshal.ToSlot(UnwrapFromNative(o, copy), t);
 
-    internal static object? UnwrapFromNative(object? o)
+    internal static object? UnwrapFromNative(object? o, bool copy = true)
     {
         if (o is IScriptInstance { Instance: { } i }) o = i;
         else if (o != null) o = LibraryAdaptors.Owner(o);
-        return o is ScriptObject { Type.IsValueKind: true } so ? so.Clone() : o;
+        return copy && o is ScriptObject { Type.IsValueKind: true } so ? so.Clone() : o;
     }
 
     // Native code reads a script struct container's elements as they are: one never assigned
@@ -189,12 +190,12 @@ public sealed partial class Interpreter
         if (site.HasByRef)
             for (int i = 0; i < n; i++)
                 if (site.ParamTypes[i] is ByRefVType br)
-                    Refs.Store(s[a0 + i], FromNative(args[i], br.Element), br.Element);
+                    Refs.Store(s[a0 + i], FromNative(args[i], br.Element, !site.KeepsBoxes), br.Element);
         if (site.HasThis && site.DeclaringType.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(s[b]))
             Refs.Store(s[b], new Slot { Ref = recv }, site.DeclaringType);
         sp = b;
         if (site.IsNewObj) s[sp++] = FromNative(result, site.DeclaringType);
-        else if (site.ReturnType.Kind != SlotKind.Void) s[sp++] = FromNative(result, site.ReturnType);
+        else if (site.ReturnType.Kind != SlotKind.Void) s[sp++] = FromNative(result, site.ReturnType, !site.ResultKeepsBoxes);
         Sp = sp;
     }
 
@@ -204,7 +205,7 @@ public sealed partial class Interpreter
         var fi = site.Field;
         switch (op)
         {
-            case Op.LdSFldN: s[sp++] = site.Get != null ? site.Get(null) : FromNative(fi.GetValue(null), site.Type); break;
+            case Op.LdSFldN: s[sp++] = site.Get != null ? site.Get(null) : FromNative(fi.GetValue(null), site.Type, !site.KeepsBoxes); break;
             case Op.StSFldN:
                 sp--;
                 if (site.Set != null) site.Set(null, s[sp]);
@@ -214,7 +215,7 @@ public sealed partial class Interpreter
             case Op.LdFldN:
             {
                 var owner = Receiver(s[sp - 1], site.Declaring(Domain.Types));
-                s[sp - 1] = site.Get != null ? site.Get(owner) : FromNative(fi.GetValue(owner), site.Type);
+                s[sp - 1] = site.Get != null ? site.Get(owner) : FromNative(fi.GetValue(owner), site.Type, !site.KeepsBoxes);
                 break;
             }
             case Op.LdFldAN:

@@ -162,6 +162,16 @@ internal static class LibraryStubs
 
     private static bool Is(Type[] ps, params Type[] wanted) => ps.SequenceEqual(wanted);
 
+    // Whether the site's reference results are read as they are: a boxed script struct comes
+    // back as the box the collection holds (see NativeSite.KeepsBoxes).
+    private static bool Keeps<T>(NativeSite site) => site.KeepsBoxes && !typeof(T).IsValueType;
+
+    // The same for the member's result alone (NativeSite.ResultKeepsBoxes).
+    private static bool KeepsResult<T>(NativeSite site) => site.ResultKeepsBoxes && !typeof(T).IsValueType;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Slot Result<T>(T value, bool keep) => keep ? SlotConv.Shared(value) : SlotConv.Write(value);
+
     private static void Out<T>(Slot[] s, int at, T value, NativeSite site, int param)
     {
         // A number into a frame slot (an out local) is a plain store: no box to keep.
@@ -171,7 +181,7 @@ internal static class LibraryStubs
                 slots[(int)s[at].Bits] = SlotConv.Write(value);
                 return;
             }
-        Refs.Store(s[at], SlotConv.Write(value), ((ByRefVType)site.ParamTypes[param]).Element);
+        Refs.Store(s[at], Result(value, Keeps<T>(site)), ((ByRefVType)site.ParamTypes[param]).Element);
     }
 
     private sealed class ListStubs<T> : IStubSet
@@ -181,6 +191,7 @@ internal static class LibraryStubs
             ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new List<T>() },
             ".ctor" when Is(ps, typeof(int)) => (_, s, a) => new Slot { Ref = new List<T>((int)s[a].Bits) },
             "Add" when Is(ps, typeof(T)) => (o, s, a) => { ((List<T>)o!).Add(SlotConv.Read<T>(s[a])); return default; },
+            "get_Item" when Keeps<T>(site) => (o, s, a) => SlotConv.Shared(((List<T>)o!)[(int)s[a].Bits]),
             "get_Item" => (o, s, a) => SlotConv.Write(((List<T>)o!)[(int)s[a].Bits]),
             "set_Item" => (o, s, a) => { ((List<T>)o!)[(int)s[a].Bits] = SlotConv.Read<T>(s[a + 1]); return default; },
             "get_Count" => (o, _, _) => new Slot { Bits = ((List<T>)o!).Count },
@@ -191,16 +202,16 @@ internal static class LibraryStubs
             "Remove" => (o, s, a) => new Slot { Bits = ((List<T>)o!).Remove(SlotConv.Read<T>(s[a])) ? 1 : 0 },
             "Clear" => (o, _, _) => { ((List<T>)o!).Clear(); return default; },
             "GetEnumerator" => (o, _, _) => new Slot { Ref = ((List<T>)o!).GetEnumerator() },
-            "FindIndex" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a]) },
-            "Exists" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a]) >= 0 ? 1 : 0 },
+            "FindIndex" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a], Keeps<T>(site)) },
+            "Exists" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = FindIndex((List<T>)o!, s[a], Keeps<T>(site)) >= 0 ? 1 : 0 },
             "Find" when Is(ps, typeof(Predicate<T>)) => (o, s, a) =>
             {
                 var list = (List<T>)o!;
-                int i = FindIndex(list, s[a]);
-                return SlotConv.Write(i >= 0 ? list[i] : default!);
+                int i = FindIndex(list, s[a], Keeps<T>(site));
+                return Result(i >= 0 ? list[i] : default!, Keeps<T>(site));
             },
-            "TrueForAll" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = TrueForAll((List<T>)o!, s[a]) ? 1 : 0 },
-            "ForEach" when Is(ps, typeof(Action<T>)) => (o, s, a) => { ForEach((List<T>)o!, s[a]); return default; },
+            "TrueForAll" when Is(ps, typeof(Predicate<T>)) => (o, s, a) => new Slot { Bits = TrueForAll((List<T>)o!, s[a], Keeps<T>(site)) ? 1 : 0 },
+            "ForEach" when Is(ps, typeof(Action<T>)) => (o, s, a) => { ForEach((List<T>)o!, s[a], Keeps<T>(site)); return default; },
             "Sort" when ps.Length == 0 => (o, _, _) => { ((List<T>)o!).Sort(); return default; },
             "Sort" when Is(ps, typeof(Comparison<T>)) => (o, s, a) => { ((List<T>)o!).Sort(StubMarshal.Obj<Comparison<T>>(s[a])); return default; },
             _ => null,
@@ -208,7 +219,7 @@ internal static class LibraryStubs
 
         // A script predicate runs straight on the slots of the elements; any other goes to the
         // list's own method as a runtime delegate.
-        private static int FindIndex(List<T> list, in Slot match)
+        private static int FindIndex(List<T> list, in Slot match, bool keep)
         {
             if (DirectCall.Of(match.Ref, typeof(Predicate<T>), typeof(T), typeof(bool)) is not { } call) return list.FindIndex(StubMarshal.Obj<Predicate<T>>(match));
             var items = CollectionsMarshal.AsSpan(list);
@@ -223,26 +234,26 @@ internal static class LibraryStubs
                 return -1;
             }
             for (int i = 0; i < items.Length; i++)
-                if (call.Invoke(SlotConv.Write(items[i])).Bits != 0) return i;
+                if (call.Invoke(Result(items[i], keep)).Bits != 0) return i;
             return -1;
         }
 
         // The list's enumerator fails on a change made by the action as the list's own loop does.
-        private static void ForEach(List<T> list, in Slot action)
+        private static void ForEach(List<T> list, in Slot action, bool keep)
         {
             if (DirectCall.Of(action.Ref, typeof(Action<T>), typeof(T), typeof(void)) is not { } call)
             {
                 list.ForEach(StubMarshal.Obj<Action<T>>(action));
                 return;
             }
-            foreach (var item in list) call.Invoke(SlotConv.Write(item));
+            foreach (var item in list) call.Invoke(Result(item, keep));
         }
 
-        private static bool TrueForAll(List<T> list, in Slot match)
+        private static bool TrueForAll(List<T> list, in Slot match, bool keep)
         {
             if (DirectCall.Of(match.Ref, typeof(Predicate<T>), typeof(T), typeof(bool)) is not { } call) return list.TrueForAll(StubMarshal.Obj<Predicate<T>>(match));
             foreach (var item in CollectionsMarshal.AsSpan(list))
-                if (call.Invoke(SlotConv.Write(item)).Bits == 0) return false;
+                if (call.Invoke(Result(item, keep)).Bits == 0) return false;
             return true;
         }
 
@@ -258,6 +269,7 @@ internal static class LibraryStubs
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
             "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<List<T>.Enumerator>(o).MoveNext() ? 1 : 0 },
+            "get_Current" when Keeps<T>(site) => (o, _, _) => SlotConv.Shared(StubMarshal.Self<List<T>.Enumerator>(o).Current),
             "get_Current" => (o, _, _) => SlotConv.Write(StubMarshal.Self<List<T>.Enumerator>(o).Current),
             "Dispose" => (o, _, _) => { StubMarshal.Self<List<T>.Enumerator>(o).Dispose(); return default; },
             _ => null,
@@ -271,6 +283,7 @@ internal static class LibraryStubs
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
             "Add" when Is(ps, typeof(object)) => (o, s, a) => { ((List<object?>)o!).Add(SlotConv.Read<object?>(s[a])); return default; },
+            "get_Item" when site.KeepsBoxes => (o, s, a) => SlotConv.Shared(((List<object?>)o!)[(int)s[a].Bits]),
             "get_Item" => (o, s, a) => SlotConv.Write(((List<object?>)o!)[(int)s[a].Bits]),
             "set_Item" => (o, s, a) => { ((List<object?>)o!)[(int)s[a].Bits] = SlotConv.Read<object?>(s[a + 1]); return default; },
             "get_Count" => (o, _, _) => new Slot { Bits = ((List<object?>)o!).Count },
@@ -287,6 +300,7 @@ internal static class LibraryStubs
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
             "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<List<object?>.Enumerator>(o).MoveNext() ? 1 : 0 },
+            "get_Current" when site.KeepsBoxes => (o, _, _) => SlotConv.Shared(StubMarshal.Self<List<object?>.Enumerator>(o).Current),
             "get_Current" => (o, _, _) => SlotConv.Write(StubMarshal.Self<List<object?>.Enumerator>(o).Current),
             _ => _rest.For(name, ps, site),
         };
@@ -298,6 +312,7 @@ internal static class LibraryStubs
         {
             ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new Dictionary<TKey, TValue>() },
             ".ctor" when Is(ps, typeof(int)) => (_, s, a) => new Slot { Ref = new Dictionary<TKey, TValue>((int)s[a].Bits) },
+            "get_Item" when KeepsResult<TValue>(site) => (o, s, a) => SlotConv.Shared(((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])]),
             "get_Item" => (o, s, a) => SlotConv.Write(((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])]),
             "set_Item" => (o, s, a) => { ((Dictionary<TKey, TValue>)o!)[SlotConv.Read<TKey>(s[a])] = SlotConv.Read<TValue>(s[a + 1]); return default; },
             "TryGetValue" when ps.Length == 2 => (o, s, a) =>
@@ -331,6 +346,7 @@ internal static class LibraryStubs
 
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
+            "get_Item" when KeepsResult<TValue>(site) => (o, s, a) => SlotConv.Shared(((Dictionary<string, TValue>)o!)[Key(s[a])]),
             "get_Item" => (o, s, a) => SlotConv.Write(((Dictionary<string, TValue>)o!)[Key(s[a])]),
             "set_Item" => (o, s, a) => { ((Dictionary<string, TValue>)o!)[Key(s[a])] = SlotConv.Read<TValue>(s[a + 1]); return default; },
             "TryGetValue" when ps.Length == 2 => (o, s, a) =>
@@ -371,8 +387,8 @@ internal static class LibraryStubs
     {
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
-            "get_Key" => (o, _, _) => SlotConv.Write(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Key),
-            "get_Value" => (o, _, _) => SlotConv.Write(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Value),
+            "get_Key" => (o, _, _) => Result(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Key, KeepsResult<TKey>(site)),
+            "get_Value" => (o, _, _) => Result(StubMarshal.Self<KeyValuePair<TKey, TValue>>(o).Value, KeepsResult<TValue>(site)),
             _ => null,
         };
     }
@@ -404,8 +420,8 @@ internal static class LibraryStubs
         {
             ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new Stack<T>() },
             "Push" => (o, s, a) => { ((Stack<T>)o!).Push(SlotConv.Read<T>(s[a])); return default; },
-            "Pop" => (o, _, _) => SlotConv.Write(((Stack<T>)o!).Pop()),
-            "Peek" => (o, _, _) => SlotConv.Write(((Stack<T>)o!).Peek()),
+            "Pop" => (o, _, _) => Result(((Stack<T>)o!).Pop(), Keeps<T>(site)),
+            "Peek" => (o, _, _) => Result(((Stack<T>)o!).Peek(), Keeps<T>(site)),
             "get_Count" => (o, _, _) => new Slot { Bits = ((Stack<T>)o!).Count },
             "Contains" => (o, s, a) => new Slot { Bits = ((Stack<T>)o!).Contains(SlotConv.Read<T>(s[a])) ? 1 : 0 },
             "Clear" => (o, _, _) => { ((Stack<T>)o!).Clear(); return default; },
@@ -426,8 +442,8 @@ internal static class LibraryStubs
         {
             ".ctor" when ps.Length == 0 => (_, _, _) => new Slot { Ref = new Queue<T>() },
             "Enqueue" => (o, s, a) => { ((Queue<T>)o!).Enqueue(SlotConv.Read<T>(s[a])); return default; },
-            "Dequeue" => (o, _, _) => SlotConv.Write(((Queue<T>)o!).Dequeue()),
-            "Peek" => (o, _, _) => SlotConv.Write(((Queue<T>)o!).Peek()),
+            "Dequeue" => (o, _, _) => Result(((Queue<T>)o!).Dequeue(), Keeps<T>(site)),
+            "Peek" => (o, _, _) => Result(((Queue<T>)o!).Peek(), Keeps<T>(site)),
             "get_Count" => (o, _, _) => new Slot { Bits = ((Queue<T>)o!).Count },
             "Contains" => (o, s, a) => new Slot { Bits = ((Queue<T>)o!).Contains(SlotConv.Read<T>(s[a])) ? 1 : 0 },
             "Clear" => (o, _, _) => { ((Queue<T>)o!).Clear(); return default; },
@@ -480,7 +496,7 @@ internal static class LibraryStubs
         public NativeStub? For(string name, Type[] ps, NativeSite site) => name switch
         {
             "MoveNext" => (o, _, _) => new Slot { Bits = StubMarshal.Self<TEnum>(o).MoveNext() ? 1 : 0 },
-            "get_Current" => (o, _, _) => SlotConv.Write(StubMarshal.Self<TEnum>(o).Current),
+            "get_Current" => (o, _, _) => Result(StubMarshal.Self<TEnum>(o).Current, KeepsResult<T>(site)),
             "Dispose" => (o, _, _) => { StubMarshal.Self<TEnum>(o).Dispose(); return default; },
             _ => null,
         };

@@ -93,7 +93,7 @@ internal sealed class ListLoop
             else WalkLoop.Run(ref r0, ref Fields(o), ref first, count);
         }
         ListInternals<object?>.Index(ref e) = index;
-        if (_element >= 0) frame[_element] = SlotConv.Write(items[index - 1]);
+        if (_element >= 0) frame[_element] = _site.Read(items[index - 1]);
         body.Store(r, frame);
         return _test;
     }
@@ -215,7 +215,7 @@ internal sealed class ListLoop
     private void Leave(Span<long> r, Span<Slot> frame, Span<object?> items, int start, int at)
     {
         _body.Store(r, frame);
-        if (_body.Element >= 0 && at > start) frame[_body.Element] = SlotConv.Write(items[at - 1]);
+        if (_body.Element >= 0 && at > start) frame[_body.Element] = _site.Read(items[at - 1]);
     }
 }
 

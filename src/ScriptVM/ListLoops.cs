@@ -36,7 +36,7 @@ internal static class ListLoops
             || !IsCall(code[b + 2], "get_Current", 1, out var get) || get.DeclaringType.Clr != move.DeclaringType.Clr) return null;
         var t = move.DeclaringType.Clr;
         if (!t.IsGenericType || t.ContainsGenericParameters || t.GetGenericTypeDefinition() != typeof(List<>.Enumerator)) return null;
-        if (ListItemSite.For(typeof(List<>).MakeGenericType(t.GetGenericArguments())) is not { } site) return null;
+        if (ListItemSite.For(typeof(List<>).MakeGenericType(t.GetGenericArguments()), get.KeepsBoxes) is not { } site) return null;
         // The element stored in a local, or left on the stack for the body.
         int element = code[b + 3].Op == Op.StVar ? code[b + 3].A : -1;
         var node = element >= 0 ? new WalkLoops.NodeLoad(element) : new WalkLoops.NodeLoad(-1, Pushed: true);
@@ -64,7 +64,7 @@ internal static class ListLoops
         end = test + 3;
         if (end < code.Length && code[test] is { Op: Op.LdVarN } counter && code[test + 1] is { Op: Op.LdVar } list
             && IsCall(code[test + 2], "get_Count", 1, out var count) && code[end] is { Op: Op.BltI } back && back.A == b + 1)
-            return ListItemSite.For(count.DeclaringType.Clr) is { } site ? Indexed(code, b, test, site, list.A, counter.A, ListLoop.CountBound, 0) : null;
+            return ListItemSite.For(count.DeclaringType.Clr, count.KeepsBoxes) is { } site ? Indexed(code, b, test, site, list.A, counter.A, ListLoop.CountBound, 0) : null;
         end = test + 2;
         if (end >= code.Length || code[test] is not { Op: Op.LdVarN } i || code[end] is not { Op: Op.BltI } loop || loop.A != b + 1) return null;
         var bound = code[test + 1];
@@ -73,7 +73,7 @@ internal static class ListLoops
         for (int k = b + 1; k + 2 < test; k++)
             if (code[k] is { Op: Op.LdVar } l && code[k + 1] is { Op: Op.LdVarN } at && at.A == i.A
                 && code[k + 2] is { Op: Op.CallN or Op.CallVirtN, A: 2, B: 0, O: NativeSite { Stub: not null, HasThis: true, Method.Name: "get_Item" } get }
-                && ListItemSite.For(get.DeclaringType.Clr) is { } site)
+                && ListItemSite.For(get.DeclaringType.Clr, get.KeepsBoxes) is { } site)
                 return bound.Op == Op.LdVarN
                     ? Indexed(code, b, test, site, l.A, i.A, ListLoop.LocalBound, bound.A)
                     : Indexed(code, b, test, site, l.A, i.A, ListLoop.ConstantBound, (int)bound.L);

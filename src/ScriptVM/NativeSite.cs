@@ -6,9 +6,11 @@ namespace ScriptVM;
 // argument is marshalled, and which arguments are by-ref and need writing back after the call.
 internal sealed class NativeSite
 {
-    public NativeSite(TypeSystem ts, MethodBase method, bool isNewObj, MethodBase? invokeAs = null)
+    public NativeSite(TypeSystem ts, MethodBase method, bool isNewObj, MethodBase? invokeAs = null, bool keepsBoxes = false, bool resultKeepsBoxes = false)
     {
         Method = method;
+        KeepsBoxes = keepsBoxes;
+        ResultKeepsBoxes = keepsBoxes || resultKeepsBoxes;
         Invoked = invokeAs ?? method;
         IsNewObj = isNewObj;
         DeclaringType = ts.NativeOrShaped(Invoked.DeclaringType!);
@@ -152,6 +154,15 @@ internal sealed class NativeSite
     public VType[] ParamTypes { get; }
     public Type[] RuntimeParamTypes { get; }
     public VType ReturnType { get; }
+
+    // Set when no type argument of the call is a script struct: a script struct the call gives
+    // back can only be a box native code holds as an object or interface, so it is that same box
+    // (a call through it changes it), never a copy.
+    public bool KeepsBoxes { get; }
+
+    // The same for the result alone: also set when the result is a type argument the script
+    // reads as an object or interface while another type argument is a script struct.
+    public bool ResultKeepsBoxes { get; }
     public bool HasThis { get; }
     public bool HasByRef { get; }
 
@@ -207,6 +218,10 @@ internal sealed record NativeFieldSite(FieldInfo Field, VType Type, FieldGetter?
 {
     // The field's read leaving a struct in the stack (DirectCalls), if registered so.
     public DirectStub? Direct { get; init; }
+
+    // Set when no type argument of the declaring type is a script struct: a script struct read
+    // from the field is a box native code holds, read as that same box (see NativeSite.KeepsBoxes).
+    public bool KeepsBoxes { get; init; }
 
     // The declaring type, resolved on the site's first run so later runs skip the type lookup.
     private VType? _declaring;

@@ -52,4 +52,9 @@ internal static class SlotConv
         if (o is ScriptObject so) return new Slot { Ref = so.Type.IsValueKind ? so.Clone() : so };
         return new Slot { Ref = o is IScriptInstance ? Interpreter.UnwrapFromNative(o) : o };
     }
+
+    // A reference read into an object- or interface-typed location: a boxed script struct stays
+    // the box native code holds (a call through it changes that box), only adaptors unwrap.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Slot Shared(object? o) => new() { Ref = o is IScriptInstance ? Interpreter.UnwrapFromNative(o, copy: false) : o };
 }

@@ -29,9 +29,10 @@ public static class StubMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ref T Self<T>(object? self) where T : struct => ref Unsafe.Unbox<T>(self ?? throw new NullReferenceException());
 
-    // A reference result: adaptor objects unwrap to their script object.
+    // A reference result: adaptor objects unwrap to their script object. A boxed script struct
+    // stays the box the native side holds, as a reference-typed result is read natively.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Slot Ret(object? o) => new() { Ref = o is IScriptInstance or ScriptObject ? Interpreter.UnwrapFromNative(o) : o };
+    public static Slot Ret(object? o) => new() { Ref = o is IScriptInstance ? Interpreter.UnwrapFromNative(o, copy: false) : o };
 
     // A reference result of a sealed type that is never an adaptor.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -269,8 +269,9 @@ internal sealed partial class Translator
             // A struct initialised in place: construct the value, then store it through the address.
             return new Instr { Op = Op.NewObjN, O = new NativeSite(_ts, mb, true), A = mb.GetParameters().Length, B = 1 };
         }
-        var site = new NativeSite(_ts, mb, newobj) { WritesSpans = writesSpans };
-        if (CarriesScriptStructs(_currentCall)) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
+        bool carries = CarriesScriptStructs(_currentCall);
+        var site = new NativeSite(_ts, mb, newobj, keepsBoxes: !carries && _currentCall != null, resultKeepsBoxes: carries && ResultIsBoxed(_currentCall!)) { WritesSpans = writesSpans };
+        if (carries) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
         else GiveStructDefaultsThroughViews(site, mb);
         if (newobj)
         {
@@ -306,6 +307,17 @@ internal sealed partial class Translator
         var args = call.DeclaringType is GenericInstanceType gt ? gt.GenericArguments.AsEnumerable() : [];
         if (call is GenericInstanceMethod gm) args = args.Concat(gm.GenericArguments);
         return args.Any(a => _ts.Resolve(a, _ctx) is ScriptType { IsValueKind: true });
+    }
+
+    // Whether the call returns one of its type arguments that the script holds as a reference
+    // (an object or interface): a script struct in it is a box, whatever the other arguments are.
+    private bool ResultIsBoxed(MethodReference call)
+    {
+        if (call.ReturnType is not GenericParameter gp) return false;
+        var args = gp.Type == GenericParameterType.Method
+            ? (call as GenericInstanceMethod)?.GenericArguments
+            : (call.DeclaringType as GenericInstanceType)?.GenericArguments;
+        return args != null && gp.Position < args.Count && _ts.Resolve(args[gp.Position], _ctx).Kind == SlotKind.Obj;
     }
 
     // The script struct a call's containers hold when it is the only type argument the runtime

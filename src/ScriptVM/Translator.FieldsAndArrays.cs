@@ -96,7 +96,11 @@ internal sealed partial class Translator
         }
         var fi = (FieldInfo)f;
         var (get, set) = _method.DeclaringType.Domain.Bindings.For(fi);
-        var site = new NativeFieldSite(fi, _ts.NativeOrShaped(fi.FieldType), get, set) { Direct = get != null ? _method.DeclaringType.Domain.Bindings.DirectFor(fi) : null };
+        var site = new NativeFieldSite(fi, _ts.NativeOrShaped(fi.FieldType), get, set)
+        {
+            Direct = get != null ? _method.DeclaringType.Domain.Bindings.DirectFor(fi) : null,
+            KeepsBoxes = !(((FieldReference)ins.Operand).DeclaringType is GenericInstanceType gt && gt.GenericArguments.Any(a => _ts.Resolve(a, _ctx) is ScriptType { IsValueKind: true })),
+        };
         if (c is CilOp.Ldfld or CilOp.Ldsfld) Push(site.Type);
         else if (c is CilOp.Ldflda or CilOp.Ldsflda) Push(St.Ref);
         return new Instr

@@ -167,7 +167,7 @@ internal static class WalkLoops
         k + 2 < end && code[k] is { Op: Op.LdVar } list && list.A == node.List
         && code[k + 1] is { Op: Op.LdVarN } index && index.A == node.Counter
         && code[k + 2] is { Op: Op.CallN or Op.CallVirtN, A: 2, B: 0, O: NativeSite { Stub: not null, HasThis: true, Method.Name: "get_Item" } site }
-        && ListItemSite.For(site.DeclaringType.Clr) != null;
+        && ListItemSite.For(site.DeclaringType.Clr, site.KeepsBoxes) != null;
 
     // A field of the walked class itself or one it derives from: the same slot in every node.
     private static bool Owns(ScriptType type, ScriptField f) => !f.IsStatic && (type == f.DeclaringType || type.IsSubclassOf(f.DeclaringType));

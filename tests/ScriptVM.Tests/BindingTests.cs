@@ -23,6 +23,12 @@ public struct Pair
     public static int Total(Pair p) => p.A + p.B;
 }
 
+// A native holder of any object: a boxed script struct put in it comes back as the same box.
+public class Shelf
+{
+    public object? Item { get; set; }
+}
+
 public class BindingTests
 {
     private const string Source = """
@@ -32,8 +38,25 @@ public class BindingTests
             public Sub() : base(1) { }
             public override string Name() => "sub+" + base.Name();
         }
+        public interface IBump { void Bump(); int Get(); }
+        public struct Counter : IBump
+        {
+            public int N;
+            public void Bump() => N++;
+            public int Get() => N;
+        }
         public static class Run
         {
+            public static int Shelved()
+            {
+                var shelf = new Shelf();
+                shelf.Item = new Counter();
+                ((IBump)shelf.Item).Bump();
+                ((IBump)shelf.Item).Bump();
+                var copy = (Counter)shelf.Item;
+                copy.Bump();
+                return ((IBump)shelf.Item).Get() * 10 + copy.Get();
+            }
             public static int Calls()
             {
                 var g = new Gauge(3);
@@ -200,6 +223,21 @@ public class BindingTests
         // Bump twice on a local and once through an array element, then Sum twice
         Assert.Equal(22 * 1000 + 11 + 100, d.Invoke("Run", "Struct", null));
         Assert.Equal(5, c.Calls);
+    }
+
+    [Fact]
+    public void A_boxed_script_struct_a_stub_returns_is_the_box_the_native_holds()
+    {
+        var plain = ScriptCompiler.Load(Assembly.Value);
+        var d = ScriptCompiler.Load(Assembly.Value);
+        int calls = 0;
+        var item = typeof(Shelf).GetProperty(nameof(Shelf.Item))!;
+        d.Bindings.Register(item.GetMethod!, (self, _, _) => { calls++; return StubMarshal.Ret(((Shelf)self!).Item); });
+        d.Bindings.Register(item.SetMethod!, (self, s, a) => { calls++; ((Shelf)self!).Item = StubMarshal.Obj<object>(s[a]); return default; });
+        // Natively: two calls through the box change it, the unboxed copy is changed apart.
+        Assert.Equal(23, plain.Invoke("Run", "Shelved", null));
+        Assert.Equal(23, d.Invoke("Run", "Shelved", null));
+        Assert.True(calls > 0);
     }
 
     [Fact]
