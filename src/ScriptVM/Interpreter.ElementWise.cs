@@ -230,6 +230,11 @@ public sealed partial class Interpreter
                 ref long ty = ref Lane(w, in st.Y, ref r0, sy, count, fb);
                 bool product = st.Kind is StructRun.StepOp.AddMulF4 or StructRun.StepOp.SubMulF4 or StructRun.StepOp.AddMulF or StructRun.StepOp.SubMulF;
                 ref long tz = ref product ? ref Lane(w, in st.Z, ref r0, sz, count, fb) : ref ty;
+                if (st.Kind == StructRun.StepOp.AddF4 && count > 0)
+                {
+                    total = SumSingles(total, ref ty, count);
+                    continue;
+                }
                 long acc = total;
                 for (int m = 0; m < count; m++) acc = Scalar(in st, acc, Unsafe.Add(ref ty, m), Unsafe.Add(ref tz, m));
                 total = acc;
@@ -308,6 +313,15 @@ public sealed partial class Interpreter
         StructRun.StepOp.Fused => Fusion.Binary(st.Code, x, y),
         _ => LeafProgram.Binary(st.Op, x, y),
     };
+
+    // A float total's sum kept in a float register: widening a float sum to a double and narrowing
+    // it again is exact, so only the first narrowing (of the total as it was) changes anything.
+    private static long SumSingles(long total, ref long y, int count)
+    {
+        float acc = F4(total);
+        for (int m = 0; m < count; m++) acc += F4(Unsafe.Add(ref y, m));
+        return R4(acc);
+    }
 
     // x + y * z and x - y * z, the product rounded first.
     private static void Ternary(StructRun.StepOp kind, ref long d, ref long x, ref long y, ref long z, int count)

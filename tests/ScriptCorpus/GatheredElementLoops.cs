@@ -267,6 +267,29 @@ public static class GatheredElementLoops
         return total + " " + string.Join(" ", bs.Select(b => $"{b.P}{b.V}{b.Extra}{b.Mass}/{b.Ticks}"));
     }
 
+    // Running float totals over fields at the edges of float: a NaN payload, signed zeros,
+    // subnormals, overflow to infinity, ints too large to convert exactly, a signaling NaN to start.
+    public static string FloatTotalsAtExtremes()
+    {
+        var vs = new Vec2[67];
+        for (int i = 0; i < vs.Length; i++) vs[i] = new Vec2(-0f, int.MaxValue - i);
+        var log = new List<string>();
+        float zeros = -0f;
+        foreach (var v in vs) zeros += v.X;
+        float large = BitConverter.Int32BitsToSingle(0x7f800001);
+        for (int i = 0; i < vs.Length; i++) large += vs[i].Y;
+        log.Add($"{BitConverter.SingleToInt32Bits(zeros):x} {BitConverter.SingleToInt32Bits(large):x}");
+        for (int i = 0; i < vs.Length; i++) vs[i].X = i % 3 == 0 ? float.Epsilon : float.MaxValue * 0.25f;
+        // one NaN only: which of two NaN operands an add keeps is up to the native compiler
+        vs[40].Y = BitConverter.Int32BitsToSingle(unchecked((int)0xffc12345));
+        float tiny = 0, huge = 0, nan = 1;
+        foreach (var v in vs) tiny += v.X * float.Epsilon;
+        for (int i = 0; i < vs.Length; i++) huge += vs[i].X;
+        foreach (var v in vs) nan += v.X + v.Y;
+        log.Add($"{BitConverter.SingleToInt32Bits(tiny):x} {BitConverter.SingleToInt32Bits(huge):x} {BitConverter.SingleToInt32Bits(nan):x}");
+        return string.Join(" | ", log);
+    }
+
     // More struct fields than the rows take, and a vector two levels down.
     public static string MoreBoxesAndNesting()
     {
