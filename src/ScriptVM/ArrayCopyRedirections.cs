@@ -5,7 +5,9 @@ namespace ScriptVM;
 // copied; otherwise the two arrays would share their elements.
 internal static class ArrayCopyRedirections
 {
-    public static void Register(ScriptDomain domain)
+    public static void Register(ScriptDomain domain) => domain.RegisterRedirections(typeof(Array), Fill);
+
+    private static void Fill(ScriptDomain domain)
     {
         var array = typeof(Array);
         domain.RegisterRedirection(array.GetMethod(nameof(Array.Copy), [array, array, typeof(int)])!, (_, s, sp, _, _) =>

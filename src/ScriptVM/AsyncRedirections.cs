@@ -26,17 +26,18 @@ internal static class AsyncRedirections
     public static void Register(ScriptDomain domain)
     {
         foreach (var b in Builders)
-        {
-            foreach (var m in b.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.IsGenericMethodDefinition))
+            domain.RegisterRedirections(b, d =>
             {
-                switch (m.Name)
+                foreach (var m in b.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.IsGenericMethodDefinition))
                 {
-                    case "Start": case "MoveNext": domain.RegisterRedirection(m, Start); break;
-                    case "AwaitOnCompleted": domain.RegisterRedirection(m, (it, s, sp, call, _) => Await(it, s, sp, call, false)); break;
-                    case "AwaitUnsafeOnCompleted": domain.RegisterRedirection(m, (it, s, sp, call, _) => Await(it, s, sp, call, true)); break;
+                    switch (m.Name)
+                    {
+                        case "Start": case "MoveNext": d.RegisterRedirection(m, Start); break;
+                        case "AwaitOnCompleted": d.RegisterRedirection(m, (it, s, sp, call, _) => Await(it, s, sp, call, false)); break;
+                        case "AwaitUnsafeOnCompleted": d.RegisterRedirection(m, (it, s, sp, call, _) => Await(it, s, sp, call, true)); break;
+                    }
                 }
-            }
-        }
+            });
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, PropertyInfo?> TaskProperties = new();

@@ -20,6 +20,7 @@ public sealed class BindingRegistry
     private readonly Dictionary<MethodBase, StructPairForm> _structPairs = new();
     private readonly Dictionary<FieldInfo, (FieldGetter Get, FieldSetter? Set)> _fields = new();
     private readonly Dictionary<Type, Action<BindingRegistry>> _pending = new();
+    private readonly Dictionary<string, List<Action<BindingRegistry>>> _pendingByName = new(StringComparer.Ordinal);
 
     // Counts of registered stubs; lazily registered types count once filled.
     public int MethodCount => Locked(_methods);
@@ -29,7 +30,13 @@ public sealed class BindingRegistry
     public int UnaryCount => Locked(_unaries);
     public int ValueCount => Locked(_values);
     public int StructPairCount => Locked(_structPairs);
-    public int PendingTypeCount => Locked(_pending);
+    public int PendingTypeCount
+    {
+        get
+        {
+            lock (_lock) return _pending.Count + _pendingByName.Count;
+        }
+    }
 
     private int Locked(System.Collections.ICollection registered)
     {
@@ -167,6 +174,19 @@ public sealed class BindingRegistry
         lock (_lock) _pending[type] = fill;
     }
 
+    // The same for the type named typeFullName (its Type.FullName), so binding a type does not load
+    // it; every filler given for a name runs when a type of that name is first asked about.
+    public void RegisterLazy(string typeFullName, Action<BindingRegistry> fill)
+    {
+        ArgumentNullException.ThrowIfNull(typeFullName);
+        ArgumentNullException.ThrowIfNull(fill);
+        lock (_lock)
+        {
+            if (!_pendingByName.TryGetValue(typeFullName, out var fills)) _pendingByName[typeFullName] = fills = [];
+            fills.Add(fill);
+        }
+    }
+
     public NativeStub? For(MethodBase method) => Find(_methods, method);
 
     public DirectStub? DirectFor(MethodBase method) => Find(_direct, method);
@@ -184,8 +204,12 @@ public sealed class BindingRegistry
     public void FillAll()
     {
         lock (_lock)
+        {
             while (_pending.Count > 0)
                 Fill(_pending.Keys.First());
+            while (_pendingByName.Count > 0)
+                FillNamed(_pendingByName.Keys.First());
+        }
     }
 
     private T? Find<TMember, T>(Dictionary<TMember, T> table, TMember member) where TMember : MemberInfo where T : class
@@ -199,7 +223,15 @@ public sealed class BindingRegistry
 
     private void Fill(Type? type)
     {
+        if (type == null) return;
         // Removed first, so a filler that fails is not retried at every call site.
-        if (type != null && _pending.Remove(type, out var fill)) fill(this);
+        if (_pending.Remove(type, out var fill)) fill(this);
+        if (_pendingByName.Count > 0 && type.FullName is { } name) FillNamed(name);
+    }
+
+    private void FillNamed(string name)
+    {
+        if (!_pendingByName.Remove(name, out var fills)) return;
+        foreach (var fill in fills) fill(this);
     }
 }

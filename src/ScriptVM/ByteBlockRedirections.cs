@@ -8,7 +8,9 @@ namespace ScriptVM;
 // allowed. A native call would get a temporary copy of one element and run past it.
 internal static class ByteBlockRedirections
 {
-    public static void Register(ScriptDomain domain)
+    public static void Register(ScriptDomain domain) => domain.RegisterRedirections(typeof(Unsafe), Fill);
+
+    private static void Fill(ScriptDomain domain)
     {
         foreach (var m in typeof(Unsafe).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {

@@ -7,10 +7,13 @@ internal static class CharSpanRedirections
     public static void Register(ScriptDomain domain)
     {
         var charSpan = typeof(ReadOnlySpan<char>);
-        domain.RegisterRedirection(charSpan.GetConstructor([typeof(char).MakeByRefType()])!, OneCharacter);
-        foreach (var m in typeof(string).GetMethods().Where(m => m.Name == nameof(string.Concat)
-            && m.GetParameters() is { Length: >= 2 and <= 4 } ps && ps.All(p => p.ParameterType == charSpan)))
-            domain.RegisterRedirection(m, Concat);
+        domain.RegisterRedirections(charSpan, d => d.RegisterRedirection(charSpan.GetConstructor([typeof(char).MakeByRefType()])!, OneCharacter));
+        domain.RegisterRedirections(typeof(string), d =>
+        {
+            foreach (var m in typeof(string).GetMethods().Where(m => m.Name == nameof(string.Concat)
+                && m.GetParameters() is { Length: >= 2 and <= 4 } ps && ps.All(p => p.ParameterType == charSpan)))
+                d.RegisterRedirection(m, Concat);
+        });
     }
 
     // Made by newobj (the span pushed) or called on a span local's address (stored there).

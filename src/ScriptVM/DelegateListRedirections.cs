@@ -7,7 +7,7 @@ namespace ScriptVM;
 internal static class DelegateListRedirections
 {
     public static void Register(ScriptDomain domain) =>
-        domain.RegisterRedirection(typeof(Delegate).GetMethod(nameof(Delegate.GetInvocationList))!, InvocationList);
+        domain.RegisterRedirections(typeof(Delegate), d => d.RegisterRedirection(typeof(Delegate).GetMethod(nameof(Delegate.GetInvocationList))!, InvocationList));
 
     private static int InvocationList(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {

@@ -7,26 +7,26 @@ internal static class DelegateMemberRedirections
 {
     public static void Register(ScriptDomain domain)
     {
-        domain.RegisterRedirection(typeof(Delegate).GetProperty(nameof(Delegate.Method))!.GetMethod!, (_, s, sp, _, _) =>
+        domain.RegisterRedirections(typeof(Delegate), d => d.RegisterRedirection(typeof(Delegate).GetProperty(nameof(Delegate.Method))!.GetMethod!, (_, s, sp, _, _) =>
         {
             s[sp - 1] = Slot.FromRef(Entry(s[sp - 1]) switch
             {
                 ScriptDelegate { Method: { } m } => ScriptMethodInfo.Of(m),
                 ScriptDelegate sd => sd.Native!.Method,
-                var d => ((Delegate)d).Method,
+                var native => ((Delegate)native).Method,
             });
             return sp;
-        });
-        domain.RegisterRedirection(typeof(Delegate).GetProperty(nameof(Delegate.Target))!.GetMethod!, (_, s, sp, _, _) =>
+        }));
+        domain.RegisterRedirections(typeof(Delegate), d => d.RegisterRedirection(typeof(Delegate).GetProperty(nameof(Delegate.Target))!.GetMethod!, (_, s, sp, _, _) =>
         {
             s[sp - 1] = Slot.FromRef(Entry(s[sp - 1]) switch
             {
                 ScriptDelegate { Method: not null } sd => sd.Target,
                 ScriptDelegate sd => sd.Native!.Target,
-                var d => ((Delegate)d).Target,
+                var native => ((Delegate)native).Target,
             });
             return sp;
-        });
+        }));
     }
 
     // The single delegate whose method and target answer: the last of a combined list.

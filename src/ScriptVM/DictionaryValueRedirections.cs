@@ -8,7 +8,9 @@ namespace ScriptVM;
 // key. A native call would hand back a copy of the value, and fail on the null ref of a missing key.
 internal static class DictionaryValueRedirections
 {
-    public static void Register(ScriptDomain domain)
+    public static void Register(ScriptDomain domain) => domain.RegisterRedirections(typeof(CollectionsMarshal), Fill);
+
+    private static void Fill(ScriptDomain domain)
     {
         foreach (var m in typeof(CollectionsMarshal).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {

@@ -7,7 +7,9 @@ namespace ScriptVM;
 // enum is a ScriptEnumBox; a script enum value as a type argument is its underlying integer.
 internal static class EnumRedirections
 {
-    public static void Register(ScriptDomain domain)
+    public static void Register(ScriptDomain domain) => domain.RegisterRedirections(typeof(Enum), Fill);
+
+    private static void Fill(ScriptDomain domain)
     {
         foreach (var m in typeof(Enum).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {

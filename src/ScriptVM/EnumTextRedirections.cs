@@ -11,9 +11,14 @@ internal static class EnumTextRedirections
 {
     public static void Register(ScriptDomain domain)
     {
-        var methods = typeof(string).GetMethods(BindingFlags.Public | BindingFlags.Static)
-            .Where(m => m.Name is nameof(string.Join) or nameof(string.Concat))
-            .Concat(typeof(StringBuilder).GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.Name == nameof(StringBuilder.AppendJoin)));
+        domain.RegisterRedirections(typeof(string), d => Fill(d, typeof(string).GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.Name is nameof(string.Join) or nameof(string.Concat))));
+        domain.RegisterRedirections(typeof(StringBuilder), d => Fill(d, typeof(StringBuilder).GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.Name == nameof(StringBuilder.AppendJoin))));
+    }
+
+    private static void Fill(ScriptDomain domain, IEnumerable<MethodInfo> methods)
+    {
         foreach (var m in methods)
         {
             if (!m.IsGenericMethodDefinition) continue;

@@ -8,7 +8,9 @@ namespace ScriptVM;
 // elements get boxes of their own on the way, as their values are copied natively.
 internal static class ListSpanRedirections
 {
-    public static void Register(ScriptDomain domain)
+    public static void Register(ScriptDomain domain) => domain.RegisterRedirections(typeof(CollectionExtensions), Fill);
+
+    private static void Fill(ScriptDomain domain)
     {
         foreach (var m in typeof(CollectionExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {

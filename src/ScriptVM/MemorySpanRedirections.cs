@@ -14,7 +14,7 @@ internal static class MemorySpanRedirections
     public static void Register(ScriptDomain domain)
     {
         foreach (var memory in new[] { typeof(Memory<>), typeof(ReadOnlyMemory<>) })
-            domain.RegisterRedirection(memory.GetProperty(nameof(Memory<int>.Span))!.GetMethod!, Span);
+            domain.RegisterRedirections(memory, d => d.RegisterRedirection(memory.GetProperty(nameof(Memory<int>.Span))!.GetMethod!, Span));
     }
 
     // get_Span on the memory's address.

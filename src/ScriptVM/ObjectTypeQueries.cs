@@ -14,7 +14,9 @@ internal static class ObjectTypeQueries
 
     private static Type TypeOf(object target) => ScriptReflection.RuntimeTypeOf(target);
 
-    public static void Register(ScriptDomain domain)
+    public static void Register(ScriptDomain domain) => domain.RegisterRedirections(typeof(MethodBase), Fill);
+
+    private static void Fill(ScriptDomain domain)
     {
         var invoke = typeof(MethodBase).GetMethod(nameof(MethodBase.Invoke), [typeof(object), typeof(object[])]);
         if (invoke != null) domain.RegisterRedirection(invoke, Invoke);

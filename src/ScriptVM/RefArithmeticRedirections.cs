@@ -16,6 +16,12 @@ internal static class RefArithmeticRedirections
 
     public static void Register(ScriptDomain domain)
     {
+        domain.RegisterRedirections(typeof(Unsafe), FillUnsafe);
+        domain.RegisterRedirections(typeof(MemoryMarshal), FillMemoryMarshal);
+    }
+
+    private static void FillUnsafe(ScriptDomain domain)
+    {
         foreach (var m in typeof(Unsafe).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
             var ps = m.GetParameters();
@@ -55,6 +61,10 @@ internal static class RefArithmeticRedirections
             };
             if (handler != null) domain.RegisterRedirection(m, handler);
         }
+    }
+
+    private static void FillMemoryMarshal(ScriptDomain domain)
+    {
         domain.RegisterRedirection(typeof(MemoryMarshal).GetMethods().Single(m => m.Name == nameof(MemoryMarshal.GetArrayDataReference) && m.IsGenericMethodDefinition), (_, s, sp, _, _) =>
         {
             s[sp - 1] = new Slot { Ref = s[sp - 1].Ref as Array ?? throw new NullReferenceException() };

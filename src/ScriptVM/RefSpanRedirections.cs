@@ -10,14 +10,20 @@ internal static class RefSpanRedirections
 {
     public static void Register(ScriptDomain domain)
     {
-        foreach (var m in typeof(MemoryMarshal).GetMethods(BindingFlags.Public | BindingFlags.Static))
-            if (m.Name is nameof(MemoryMarshal.CreateSpan) or nameof(MemoryMarshal.CreateReadOnlySpan) && m.IsGenericMethodDefinition
-                && m.GetParameters() is [{ ParameterType.IsByRef: true }, { ParameterType: var length }] && length == typeof(int))
-                domain.RegisterRedirection(m, Create);
+        domain.RegisterRedirections(typeof(MemoryMarshal), d =>
+        {
+            foreach (var m in typeof(MemoryMarshal).GetMethods(BindingFlags.Public | BindingFlags.Static))
+                if (m.Name is nameof(MemoryMarshal.CreateSpan) or nameof(MemoryMarshal.CreateReadOnlySpan) && m.IsGenericMethodDefinition
+                    && m.GetParameters() is [{ ParameterType.IsByRef: true }, { ParameterType: var length }] && length == typeof(int))
+                    d.RegisterRedirection(m, Create);
+        });
         foreach (var span in new[] { typeof(Span<>), typeof(ReadOnlySpan<>) })
-            foreach (var c in span.GetConstructors())
-                if (c.GetParameters() is [{ ParameterType.IsByRef: true }])
-                    domain.RegisterRedirection(c, OneElement);
+            domain.RegisterRedirections(span, d =>
+            {
+                foreach (var c in span.GetConstructors())
+                    if (c.GetParameters() is [{ ParameterType.IsByRef: true }])
+                        d.RegisterRedirection(c, OneElement);
+            });
     }
 
     private static int Create(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)

@@ -11,27 +11,42 @@ internal static class ReflectionRedirections
 
     public static void Register(ScriptDomain domain)
     {
-        foreach (var m in typeof(Activator).GetMethods(Flags).Where(m => m.Name == nameof(Activator.CreateInstance) && !m.IsGenericMethod
-            && m.GetParameters() is [{ ParameterType: var t }, ..] ps && t == typeof(Type) && ps.Skip(1).All(p => p.ParameterType == typeof(bool) || p.ParameterType == typeof(object[]))))
-            domain.RegisterRedirection(m, CreateInstance);
-        foreach (var m in typeof(Delegate).GetMethods(Flags).Where(m => m.Name == nameof(Delegate.CreateDelegate)
-            && m.GetParameters().Any(p => p.ParameterType == typeof(MethodInfo))))
-            domain.RegisterRedirection(m, CreateDelegate);
-        foreach (var m in typeof(MethodInfo).GetMethods(Flags).Where(m => m.Name == nameof(MethodInfo.CreateDelegate) && m.DeclaringType == typeof(MethodInfo) && !m.IsGenericMethod))
-            domain.RegisterRedirection(m, MethodCreateDelegate);
-        foreach (var m in typeof(CustomAttributeExtensions).GetMethods(Flags).Where(m => m.IsGenericMethodDefinition
-            && m.Name is nameof(CustomAttributeExtensions.GetCustomAttribute) or nameof(CustomAttributeExtensions.GetCustomAttributes)
-            && m.GetParameters()[0].ParameterType == typeof(MemberInfo)))
-            domain.RegisterRedirection(m, GenericAttributes);
-        foreach (var m in typeof(Type).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == nameof(Type.GetType)
-            && m.GetParameters() is [{ ParameterType: var first }, ..] ps && first == typeof(string) && ps.Skip(1).All(p => p.ParameterType == typeof(bool))))
-            domain.RegisterRedirection(m, TypeByName);
-        domain.RegisterRedirection(typeof(Array).GetMethod(nameof(Array.CreateInstance), [typeof(Type), typeof(int)])!, CreateArray);
-        domain.RegisterRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetExecutingAssembly))!, (it, s, sp, _, _) =>
+        domain.RegisterRedirections(typeof(Activator), d =>
+        {
+            foreach (var m in typeof(Activator).GetMethods(Flags).Where(m => m.Name == nameof(Activator.CreateInstance) && !m.IsGenericMethod
+                && m.GetParameters() is [{ ParameterType: var t }, ..] ps && t == typeof(Type) && ps.Skip(1).All(p => p.ParameterType == typeof(bool) || p.ParameterType == typeof(object[]))))
+                d.RegisterRedirection(m, CreateInstance);
+        });
+        domain.RegisterRedirections(typeof(Delegate), d =>
+        {
+            foreach (var m in typeof(Delegate).GetMethods(Flags).Where(m => m.Name == nameof(Delegate.CreateDelegate)
+                && m.GetParameters().Any(p => p.ParameterType == typeof(MethodInfo))))
+                d.RegisterRedirection(m, CreateDelegate);
+        });
+        domain.RegisterRedirections(typeof(MethodInfo), d =>
+        {
+            foreach (var m in typeof(MethodInfo).GetMethods(Flags).Where(m => m.Name == nameof(MethodInfo.CreateDelegate) && m.DeclaringType == typeof(MethodInfo) && !m.IsGenericMethod))
+                d.RegisterRedirection(m, MethodCreateDelegate);
+        });
+        domain.RegisterRedirections(typeof(CustomAttributeExtensions), d =>
+        {
+            foreach (var m in typeof(CustomAttributeExtensions).GetMethods(Flags).Where(m => m.IsGenericMethodDefinition
+                && m.Name is nameof(CustomAttributeExtensions.GetCustomAttribute) or nameof(CustomAttributeExtensions.GetCustomAttributes)
+                && m.GetParameters()[0].ParameterType == typeof(MemberInfo)))
+                d.RegisterRedirection(m, GenericAttributes);
+        });
+        domain.RegisterRedirections(typeof(Type), d =>
+        {
+            foreach (var m in typeof(Type).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == nameof(Type.GetType)
+                && m.GetParameters() is [{ ParameterType: var first }, ..] ps && first == typeof(string) && ps.Skip(1).All(p => p.ParameterType == typeof(bool))))
+                d.RegisterRedirection(m, TypeByName);
+        });
+        domain.RegisterRedirections(typeof(Array), d => d.RegisterRedirection(typeof(Array).GetMethod(nameof(Array.CreateInstance), [typeof(Type), typeof(int)])!, CreateArray));
+        domain.RegisterRedirections(typeof(Assembly), d => d.RegisterRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetExecutingAssembly))!, (it, s, sp, _, _) =>
         {
             s[sp] = Slot.FromRef(it.CurrentMethod is { } m ? it.Domain.AssemblyOf(m.Definition.Module) : Assembly.GetExecutingAssembly());
             return sp + 1;
-        });
+        }));
     }
 
     // Array.CreateInstance of a script type makes the object array its newarr would, each element

@@ -7,11 +7,11 @@ namespace ScriptVM;
 internal static class SameLocationRedirection
 {
     public static void Register(ScriptDomain domain) =>
-        domain.RegisterRedirection(typeof(Unsafe).GetMethods().Single(m => m.Name == nameof(Unsafe.AreSame)), (_, s, sp, _, _) =>
+        domain.RegisterRedirections(typeof(Unsafe), d => d.RegisterRedirection(typeof(Unsafe).GetMethods().Single(m => m.Name == nameof(Unsafe.AreSame)), (_, s, sp, _, _) =>
         {
             s[sp - 2] = Slot.FromInt(Same(s[sp - 2], s[sp - 1]) ? 1 : 0);
             return sp - 1;
-        });
+        }));
 
     // Script fields are named through their object's FieldsLocation, which need not be one
     // instance per object.

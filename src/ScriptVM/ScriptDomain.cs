@@ -49,6 +49,8 @@ public sealed class ScriptDomain : IDisposable
 
     private readonly Dictionary<MethodBase, Redirection> _redirections = new();
     private readonly HashSet<Type> _openTypes = new();
+    private readonly Dictionary<Type, List<Action<ScriptDomain>>> _pendingRedirections = new();
+    private Type? _filling;
 
     // Calls to this native method (or, for a generic method definition, any instantiation of it)
     // run the handler instead. Register before the script code that makes the call first runs.
@@ -56,15 +58,46 @@ public sealed class ScriptDomain : IDisposable
     {
         lock (_redirections)
         {
+            var key = DeclaringKey(method);
+            // A filler that registered beyond its type would leave those members to whichever type is asked for first.
+            if (_filling != null && key != _filling)
+                throw new InvalidOperationException($"{method.DeclaringType}::{method.Name} registered while filling the redirections of {_filling}");
+            // What was registered lazily before comes first, so this one replaces it as it would have.
+            if (_filling == null && key != null && _pendingRedirections.Count > 0) FillRedirections(key);
             _redirections[method] = handler;
             if (method.DeclaringType is { IsGenericTypeDefinition: true } open) _openTypes.Add(open);
         }
+    }
+
+    // fill registers the redirections of members declared by declaringType (a generic type by its
+    // definition) when a call site first asks about one of them, or one of them is registered.
+    // Fillers of one type run in the order they were given. Most built-in redirections are on types
+    // a script never calls, and finding their members by reflection was most of a domain's set-up.
+    public void RegisterRedirections(Type declaringType, Action<ScriptDomain> fill)
+    {
+        ArgumentNullException.ThrowIfNull(declaringType);
+        ArgumentNullException.ThrowIfNull(fill);
+        lock (_redirections)
+        {
+            var key = Key(declaringType);
+            if (!_pendingRedirections.TryGetValue(key, out var fills)) _pendingRedirections[key] = fills = [];
+            fills.Add(fill);
+        }
+    }
+
+    // Runs every pending filler now (to check them all).
+    public void FillRedirections()
+    {
+        lock (_redirections)
+            while (_pendingRedirections.Count > 0)
+                FillRedirections(_pendingRedirections.Keys.First());
     }
 
     internal Redirection? RedirectionFor(MethodBase method)
     {
         lock (_redirections)
         {
+            if (_pendingRedirections.Count > 0 && DeclaringKey(method) is { } key) FillRedirections(key);
             if (_redirections.Count == 0) return null;
             if (_redirections.TryGetValue(method, out var h)) return h;
             if (method is MethodInfo { IsGenericMethod: true } mi && _redirections.TryGetValue(mi.GetGenericMethodDefinition(), out h)) return h;
@@ -74,6 +107,26 @@ public sealed class ScriptDomain : IDisposable
             return null;
         }
     }
+
+    private void FillRedirections(Type key)
+    {
+        // Removed first, so a filler that fails is not retried at every call site.
+        if (!_pendingRedirections.Remove(key, out var fills)) return;
+        var outer = _filling;
+        _filling = key;
+        try
+        {
+            foreach (var fill in fills) fill(this);
+        }
+        finally
+        {
+            _filling = outer;
+        }
+    }
+
+    private static Type? DeclaringKey(MethodBase method) => method.DeclaringType is { } t ? Key(t) : null;
+
+    private static Type Key(Type t) => t.IsConstructedGenericType ? t.GetGenericTypeDefinition() : t;
 
     // How a script delegate becomes a native delegate of a given type; null falls back to the
     // built-in generic thunks.

@@ -11,14 +11,20 @@ internal static class SegmentSpanRedirections
 
     public static void Register(ScriptDomain domain)
     {
-        foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
-            if (m.Name == nameof(MemoryExtensions.AsSpan) && m.IsGenericMethodDefinition && m.GetParameters() is [var segment, .. var rest]
-                && IsSegment(segment.ParameterType) && rest.All(p => p.ParameterType == typeof(int)))
-                domain.RegisterRedirection(m, AsSpan);
+        domain.RegisterRedirections(typeof(MemoryExtensions), d =>
+        {
+            foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
+                if (m.Name == nameof(MemoryExtensions.AsSpan) && m.IsGenericMethodDefinition && m.GetParameters() is [var segment, .. var rest]
+                    && IsSegment(segment.ParameterType) && rest.All(p => p.ParameterType == typeof(int)))
+                    d.RegisterRedirection(m, AsSpan);
+        });
         foreach (var span in new[] { typeof(Span<>), typeof(ReadOnlySpan<>) })
-            foreach (var m in span.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
-                if (m.Name == "op_Implicit" && IsSegment(m.GetParameters()[0].ParameterType))
-                    domain.RegisterRedirection(m, AsSpan);
+            domain.RegisterRedirections(span, d =>
+            {
+                foreach (var m in span.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+                    if (m.Name == "op_Implicit" && IsSegment(m.GetParameters()[0].ParameterType))
+                        d.RegisterRedirection(m, AsSpan);
+            });
     }
 
     private static bool IsSegment(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ArraySegment<>);

@@ -8,23 +8,30 @@ internal static class SpanMemberRedirections
     {
         const System.Reflection.BindingFlags instance = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
         foreach (var span in new[] { typeof(ReadOnlySpan<>), typeof(Span<>) })
-            foreach (var m in span.GetMethods(instance))
+            domain.RegisterRedirections(span, d =>
             {
-                var ps = m.GetParameters();
-                Redirection? handler = (m.Name, ps.Length) switch
+                foreach (var m in span.GetMethods(instance))
                 {
-                    (nameof(Span<int>.Fill), 1) => Fill,
-                    (nameof(Span<int>.Clear), 0) => Clear,
-                    (nameof(Span<int>.CopyTo), 1) when IsSpan(ps[0].ParameterType) => CopyTo,
-                    (nameof(Span<int>.TryCopyTo), 1) when IsSpan(ps[0].ParameterType) => CopyTo,
-                    _ => null,
-                };
-                if (handler != null) domain.RegisterRedirection(m, handler);
-            }
-        foreach (var span in new[] { typeof(ReadOnlySpan<>), typeof(Span<>) })
-            foreach (var c in span.GetConstructors())
-                if (c.GetParameters() is [{ ParameterType.IsArray: true }] or [{ ParameterType.IsArray: true }, _, _])
-                    domain.RegisterRedirection(c, OverArray);
+                    var ps = m.GetParameters();
+                    Redirection? handler = (m.Name, ps.Length) switch
+                    {
+                        (nameof(Span<int>.Fill), 1) => Fill,
+                        (nameof(Span<int>.Clear), 0) => Clear,
+                        (nameof(Span<int>.CopyTo), 1) when IsSpan(ps[0].ParameterType) => CopyTo,
+                        (nameof(Span<int>.TryCopyTo), 1) when IsSpan(ps[0].ParameterType) => CopyTo,
+                        _ => null,
+                    };
+                    if (handler != null) d.RegisterRedirection(m, handler);
+                }
+                foreach (var c in span.GetConstructors())
+                    if (c.GetParameters() is [{ ParameterType.IsArray: true }] or [{ ParameterType.IsArray: true }, _, _])
+                        d.RegisterRedirection(c, OverArray);
+            });
+        domain.RegisterRedirections(typeof(MemoryExtensions), FillExtensions);
+    }
+
+    private static void FillExtensions(ScriptDomain domain)
+    {
         foreach (var m in typeof(MemoryExtensions).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
         {
             if (!m.IsGenericMethodDefinition || m.GetGenericArguments().Length != 1) continue;

@@ -46,44 +46,58 @@ internal static class SpanStandIns
         return null;
     }
 
-    // A constant array the compiler hands out as a span (RuntimeHelpers.CreateSpan over the
-    // assembly's data): a fresh array of it.
     internal static void Register(ScriptDomain domain)
     {
-        var createSpan = typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.CreateSpan));
-        if (createSpan != null) domain.RegisterRedirection(createSpan, CreateSpan);
+        // A constant array the compiler hands out as a span (RuntimeHelpers.CreateSpan over the
+        // assembly's data): a fresh array of it.
+        domain.RegisterRedirections(typeof(System.Runtime.CompilerServices.RuntimeHelpers), d =>
+        {
+            var createSpan = typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.CreateSpan));
+            if (createSpan != null) d.RegisterRedirection(createSpan, CreateSpan);
+        });
         // Members of a span over a whole array.
         foreach (var span in new[] { typeof(ReadOnlySpan<>), typeof(Span<>) })
-        {
-            const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-            foreach (var m in span.GetMethods(instance))
-            {
-                Redirection? handler = m.Name switch
-                {
-                    "get_Length" => Length,
-                    "get_IsEmpty" => IsEmpty,
-                    "get_Item" => Item,
-                    "ToArray" => ToArray,
-                    "ToString" => Text,
-                    _ => null,
-                };
-                if (handler != null && m.GetParameters().Length == (m.Name == "get_Item" ? 1 : 0)) domain.RegisterRedirection(m, handler);
-                if (m.Name == "Slice" && m.GetParameters().All(p => p.ParameterType == typeof(int))) domain.RegisterRedirection(m, Slice);
-            }
-            const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
-            domain.RegisterRedirection(span.GetProperty(nameof(Span<int>.Empty), statics)!.GetMethod!, (_, s, sp, _, _) =>
-            {
-                s[sp] = default;
-                return sp + 1;
-            });
-            foreach (var m in span.GetMethods(statics))
-                if (m.Name is "op_Equality" or "op_Inequality" && m.GetParameters().All(p => p.ParameterType.IsGenericType && p.ParameterType.GetGenericTypeDefinition() == span))
-                    domain.RegisterRedirection(m, Equal);
-        }
+            domain.RegisterRedirections(span, d => FillSpan(d, span));
         // A span read as a read-only one is the same stand-in, whole or a part.
-        foreach (var m in typeof(Span<>).GetMethods(BindingFlags.Public | BindingFlags.Static))
-            if (m.Name == "op_Implicit" && IsSpan(m.GetParameters()[0].ParameterType))
-                domain.RegisterRedirection(m, (_, _, sp, _, _) => sp);
+        domain.RegisterRedirections(typeof(Span<>), d =>
+        {
+            foreach (var m in typeof(Span<>).GetMethods(BindingFlags.Public | BindingFlags.Static))
+                if (m.Name == "op_Implicit" && IsSpan(m.GetParameters()[0].ParameterType))
+                    d.RegisterRedirection(m, (_, _, sp, _, _) => sp);
+        });
+        domain.RegisterRedirections(typeof(MemoryExtensions), FillExtensions);
+    }
+
+    private static void FillSpan(ScriptDomain domain, Type span)
+    {
+        const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        foreach (var m in span.GetMethods(instance))
+        {
+            Redirection? handler = m.Name switch
+            {
+                "get_Length" => Length,
+                "get_IsEmpty" => IsEmpty,
+                "get_Item" => Item,
+                "ToArray" => ToArray,
+                "ToString" => Text,
+                _ => null,
+            };
+            if (handler != null && m.GetParameters().Length == (m.Name == "get_Item" ? 1 : 0)) domain.RegisterRedirection(m, handler);
+            if (m.Name == "Slice" && m.GetParameters().All(p => p.ParameterType == typeof(int))) domain.RegisterRedirection(m, Slice);
+        }
+        const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        domain.RegisterRedirection(span.GetProperty(nameof(Span<int>.Empty), statics)!.GetMethod!, (_, s, sp, _, _) =>
+        {
+            s[sp] = default;
+            return sp + 1;
+        });
+        foreach (var m in span.GetMethods(statics))
+            if (m.Name is "op_Equality" or "op_Inequality" && m.GetParameters().All(p => p.ParameterType.IsGenericType && p.ParameterType.GetGenericTypeDefinition() == span))
+                domain.RegisterRedirection(m, Equal);
+    }
+
+    private static void FillExtensions(ScriptDomain domain)
+    {
         // A span over part of an array.
         foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
             if (m.Name == nameof(MemoryExtensions.AsSpan) && m.IsGenericMethodDefinition && m.GetParameters() is [{ ParameterType.IsArray: true }, .. var rest]

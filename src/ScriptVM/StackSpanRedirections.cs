@@ -8,9 +8,12 @@ internal static class StackSpanRedirections
     public static void Register(ScriptDomain domain)
     {
         foreach (var span in new[] { typeof(Span<>), typeof(ReadOnlySpan<>) })
-            foreach (var c in span.GetConstructors())
-                if (c.GetParameters() is [{ ParameterType.IsPointer: true }, { ParameterType: var length }] && length == typeof(int))
-                    domain.RegisterRedirection(c, OverPointer);
+            domain.RegisterRedirections(span, d =>
+            {
+                foreach (var c in span.GetConstructors())
+                    if (c.GetParameters() is [{ ParameterType.IsPointer: true }, { ParameterType: var length }] && length == typeof(int))
+                        d.RegisterRedirection(c, OverPointer);
+            });
     }
 
     private static int OverPointer(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)

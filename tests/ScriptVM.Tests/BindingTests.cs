@@ -269,6 +269,28 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_type_bound_by_name_is_filled_once_when_a_call_site_first_needs_it()
+    {
+        var d = ScriptCompiler.Load(Assembly.Value);
+        int pairFills = 0, secondFills = 0, gaugeFills = 0;
+        d.Bindings.RegisterLazy(typeof(Pair).FullName!, r =>
+        {
+            pairFills++;
+            r.Register(typeof(Pair).GetMethod(nameof(Pair.Bump))!, (self, _, _) => { StubMarshal.Self<Pair>(self).Bump(); return default; });
+        });
+        // Another filler under the same name runs with it.
+        d.Bindings.RegisterLazy(typeof(Pair).FullName!, _ => secondFills++);
+        d.Bindings.RegisterLazy(typeof(Gauge).FullName!, _ => gaugeFills++);
+        Assert.Equal(2, d.Bindings.PendingTypeCount);
+        Assert.Equal(22111, d.Invoke("Run", "Struct", null));
+        Assert.Equal(22111, d.Invoke("Run", "Struct", null));
+        Assert.Equal((1, 1, 0), (pairFills, secondFills, gaugeFills));
+        Assert.Equal(1, d.Bindings.MethodCount);
+        d.Bindings.FillAll();
+        Assert.Equal((1, 1, 1, 0), (pairFills, secondFills, gaugeFills, d.Bindings.PendingTypeCount));
+    }
+
+    [Fact]
     public void A_direct_stub_serves_slot_returning_callers_too()
     {
         var d = new ScriptDomain();

@@ -210,6 +210,52 @@ public class DomainTests
         Assert.Equal(["Host.A/True", "System.Int32/False"], seen);
     }
 
+    private static readonly System.Reflection.MethodInfo IntMax = typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)])!;
+
+    private static Redirection Pushing(int value) => (interp, stack, sp, call, isNew) =>
+    {
+        stack[sp - 2] = Slot.FromInt(value);
+        return sp - 1;
+    };
+
+    [Fact]
+    public void Lazy_redirections_fill_once_when_a_call_site_first_asks_about_their_type()
+    {
+        var d = NewDomain();
+        int mathFills = 0, gcFills = 0;
+        d.RegisterRedirections(typeof(Math), r =>
+        {
+            mathFills++;
+            r.RegisterRedirection(IntMax, Pushing(40));
+        });
+        d.RegisterRedirections(typeof(GC), _ => gcFills++);
+        Assert.Equal(41, d.Invoke("Host.Calls", "UsesMax", null, 3, 4));
+        Assert.Equal(41, d.Invoke("Host.Calls", "UsesMax", null, 5, 6));
+        Assert.Equal((1, 0), (mathFills, gcFills));
+        d.FillRedirections();
+        Assert.Equal((1, 1), (mathFills, gcFills));
+    }
+
+    [Fact]
+    public void A_redirection_registered_later_replaces_a_lazy_one_for_the_same_method()
+    {
+        var d = NewDomain();
+        d.RegisterRedirections(typeof(Math), r => r.RegisterRedirection(IntMax, Pushing(40)));
+        d.RegisterRedirection(IntMax, Pushing(70));
+        Assert.Equal(71, d.Invoke("Host.Calls", "UsesMax", null, 3, 4));
+    }
+
+    [Fact]
+    public void A_lazy_filler_may_register_members_of_its_own_type_only()
+    {
+        var d = new ScriptDomain();
+        // The built-in fillers keep to their types.
+        d.FillRedirections();
+        d.RegisterRedirections(typeof(Math), r => r.RegisterRedirection(typeof(Array).GetMethod(nameof(Array.Empty))!, Pushing(1)));
+        var e = Assert.Throws<InvalidOperationException>(d.FillRedirections);
+        Assert.Contains("System.Array::Empty", e.Message);
+    }
+
     [Fact]
     public void Domains_have_their_own_statics()
     {

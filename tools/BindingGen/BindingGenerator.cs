@@ -50,8 +50,10 @@ public static class BindingGenerator
                 if (bound.Count == 0) continue;
                 members += bound.Count;
                 var typeMethod = Unique(used, nsMethod + "_" + t.FullName![(ns.Length == 0 ? 0 : ns.Length + 1)..].Replace('+', '_'));
-                calls.Add("t.Type(typeof(" + CSharpNames.Of(t) + "), " + typeMethod + ");");
+                // Named, not handed over: a type is loaded only when a script first calls into it.
+                calls.Add("t.Type(\"" + t.FullName + "\", " + typeMethod + ");");
                 body.Append("\n    private static void ").Append(typeMethod).Append("(BindingTable t)\n    {\n");
+                body.Append("        t.Begin(typeof(").Append(CSharpNames.Of(t)).Append("));\n");
                 foreach (var b in bound) body.Append("        ").Append(b.Line).Append('\n');
                 body.Append("    }\n");
             }

@@ -5,16 +5,12 @@ namespace Client.ScriptHost;
 
 // Finds the runtime member each generated stub was written for (by name and parameter types, the
 // way the generator saw it) and registers the stub for it, one type at a time. Types are
-// registered lazily: a type's lookups and stubs are made when a script first calls into it.
+// registered lazily, by name: a type is loaded, and its lookups and stubs made, when a script
+// first calls into it. A filler begins with its type.
 internal sealed class BindingTable(BindingRegistry registry)
 {
-    public void Type(Type type, Action<BindingTable> fill) =>
-        registry.RegisterLazy(type, r =>
-        {
-            var t = new BindingTable(r);
-            t.Begin(type);
-            fill(t);
-        });
+    public void Type(string fullName, Action<BindingTable> fill) =>
+        registry.RegisterLazy(fullName, r => fill(new BindingTable(r)));
 
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 

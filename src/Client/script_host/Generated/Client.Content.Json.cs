@@ -11,16 +11,17 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content_Json(BindingTable t)
     {
-        t.Type(typeof(global::Client.Content.Json.BinaryJson), Client_Content_Json_BinaryJson);
-        t.Type(typeof(global::Client.Content.Json.JsonArray), Client_Content_Json_JsonArray);
-        t.Type(typeof(global::Client.Content.Json.JsonFormatException), Client_Content_Json_JsonFormatException);
-        t.Type(typeof(global::Client.Content.Json.JsonNode), Client_Content_Json_JsonNode);
-        t.Type(typeof(global::Client.Content.Json.JsonObject), Client_Content_Json_JsonObject);
-        t.Type(typeof(global::Client.Content.Json.JsonValue), Client_Content_Json_JsonValue);
+        t.Type("Client.Content.Json.BinaryJson", Client_Content_Json_BinaryJson);
+        t.Type("Client.Content.Json.JsonArray", Client_Content_Json_JsonArray);
+        t.Type("Client.Content.Json.JsonFormatException", Client_Content_Json_JsonFormatException);
+        t.Type("Client.Content.Json.JsonNode", Client_Content_Json_JsonNode);
+        t.Type("Client.Content.Json.JsonObject", Client_Content_Json_JsonObject);
+        t.Type("Client.Content.Json.JsonValue", Client_Content_Json_JsonValue);
     }
 
     private static void Client_Content_Json_BinaryJson(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Json.BinaryJson));
         t.Method("Load", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Json.BinaryJson.Load(SM.Obj<string>(s[a]))); return true; });
         t.Method("Save", [typeof(string), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { global::Client.Content.Json.BinaryJson.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonNode>(s[a + 1])); return true; });
         t.Method("Write", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Json.BinaryJson.Write(SM.Obj<global::Client.Content.Json.JsonNode>(s[a]))); return true; });
@@ -28,6 +29,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Json_JsonArray(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Json.JsonArray));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonArray()); return true; });
         t.Method("Add", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonArray o) return false; o.Add(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a])); return true; });
         t.Method("RemoveAt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonArray o) return false; o.RemoveAt((int)s[a].Bits); return true; });
@@ -35,12 +37,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Json_JsonFormatException(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Json.JsonFormatException));
         t.Ctor([typeof(string), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonFormatException(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)); return true; });
         t.Method("get_Position", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonFormatException o) return false; s[a - 1] = SM.Int(o.Position); return true; });
     }
 
     private static void Client_Content_Json_JsonNode(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Json.JsonNode));
         t.Method("HasKey", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Bool(o.HasKey(SM.Obj<string>(s[a]))); return true; });
         t.Method("Parse", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Json.JsonNode.Parse(SM.Obj<string>(s[a]))); return true; });
         t.Method("ToJson", [], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonNode o) return false; s[a - 1] = SM.Ref(o.ToJson()); return true; });
@@ -80,6 +84,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Json_JsonObject(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Json.JsonObject));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonObject()); return true; });
         t.Method("Add", [typeof(string), typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonObject o) return false; o.Add(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonNode?>(s[a + 1])); return true; });
         t.Method("Remove", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Json.JsonObject o) return false; s[a - 1] = SM.Bool(o.Remove(SM.Obj<string>(s[a]))); return true; });
@@ -88,6 +93,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Json_JsonValue(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Json.JsonValue));
         t.Ctor([typeof(string), typeof(global::Client.Content.Json.JsonNodeKind)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Json.JsonValue(SM.Obj<string>(s[a]), (global::Client.Content.Json.JsonNodeKind)s[a + 1].Bits)); return true; });
         t.Method("Null", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Json.JsonValue.Null()); return true; });
     }

@@ -11,49 +11,50 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content_Resources(BindingTable t)
     {
-        t.Type(typeof(global::Client.Content.Resources.ABDownLoader), Client_Content_Resources_ABDownLoader);
-        t.Type(typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo), Client_Content_Resources_ABDownLoader_LoadInfo);
-        t.Type(typeof(global::Client.Content.Resources.ABDownLoader.LoaderCb), Client_Content_Resources_ABDownLoader_LoaderCb);
-        t.Type(typeof(global::Client.Content.Resources.ABDownLoader.SaveInfo), Client_Content_Resources_ABDownLoader_SaveInfo);
-        t.Type(typeof(global::Client.Content.Resources.ABDownLoader.WirteInfo), Client_Content_Resources_ABDownLoader_WirteInfo);
-        t.Type(typeof(global::Client.Content.Resources.ABLoader), Client_Content_Resources_ABLoader);
-        t.Type(typeof(global::Client.Content.Resources.ABLoadingTask), Client_Content_Resources_ABLoadingTask);
-        t.Type(typeof(global::Client.Content.Resources.ABManager), Client_Content_Resources_ABManager);
-        t.Type(typeof(global::Client.Content.Resources.AbcManager), Client_Content_Resources_AbcManager);
-        t.Type(typeof(global::Client.Content.Resources.AssetLoader), Client_Content_Resources_AssetLoader);
-        t.Type(typeof(global::Client.Content.Resources.AssetLoader.AssetInfo), Client_Content_Resources_AssetLoader_AssetInfo);
-        t.Type(typeof(global::Client.Content.Resources.AuditPackageData), Client_Content_Resources_AuditPackageData);
-        t.Type(typeof(global::Client.Content.Resources.BibManager), Client_Content_Resources_BibManager);
-        t.Type(typeof(global::Client.Content.Resources.BuildInNameMap), Client_Content_Resources_BuildInNameMap);
-        t.Type(typeof(global::Client.Content.Resources.BuiltInList), Client_Content_Resources_BuiltInList);
-        t.Type(typeof(global::Client.Content.Resources.BuiltInListLoader), Client_Content_Resources_BuiltInListLoader);
-        t.Type(typeof(global::Client.Content.Resources.BuiltInText), Client_Content_Resources_BuiltInText);
-        t.Type(typeof(global::Client.Content.Resources.BundleHost), Client_Content_Resources_BundleHost);
-        t.Type(typeof(global::Client.Content.Resources.BundleKey), Client_Content_Resources_BundleKey);
-        t.Type(typeof(global::Client.Content.Resources.BundleLocation), Client_Content_Resources_BundleLocation);
-        t.Type(typeof(global::Client.Content.Resources.BundleLocator), Client_Content_Resources_BundleLocator);
-        t.Type(typeof(global::Client.Content.Resources.BundleQueue), Client_Content_Resources_BundleQueue);
-        t.Type(typeof(global::Client.Content.Resources.ConfigManager), Client_Content_Resources_ConfigManager);
-        t.Type(typeof(global::Client.Content.Resources.DependenceTable), Client_Content_Resources_DependenceTable);
-        t.Type(typeof(global::Client.Content.Resources.ForceFileRecords), Client_Content_Resources_ForceFileRecords);
-        t.Type(typeof(global::Client.Content.Resources.GameAsset), Client_Content_Resources_GameAsset);
-        t.Type(typeof(global::Client.Content.Resources.GoLoader), Client_Content_Resources_GoLoader);
-        t.Type(typeof(global::Client.Content.Resources.LanguageTable), Client_Content_Resources_LanguageTable);
-        t.Type(typeof(global::Client.Content.Resources.LuaManager), Client_Content_Resources_LuaManager);
-        t.Type(typeof(global::Client.Content.Resources.NameRefTable), Client_Content_Resources_NameRefTable);
-        t.Type(typeof(global::Client.Content.Resources.NoExpansionFile), Client_Content_Resources_NoExpansionFile);
-        t.Type(typeof(global::Client.Content.Resources.ObbManager), Client_Content_Resources_ObbManager);
-        t.Type(typeof(global::Client.Content.Resources.ResDepManager), Client_Content_Resources_ResDepManager);
-        t.Type(typeof(global::Client.Content.Resources.ResManager), Client_Content_Resources_ResManager);
-        t.Type(typeof(global::Client.Content.Resources.ResourceHooks), Client_Content_Resources_ResourceHooks);
-        t.Type(typeof(global::Client.Content.Resources.ResourceRunner), Client_Content_Resources_ResourceRunner);
-        t.Type(typeof(global::Client.Content.Resources.TableReader), Client_Content_Resources_TableReader);
-        t.Type(typeof(global::Client.Content.Resources.TableWriter), Client_Content_Resources_TableWriter);
-        t.Type(typeof(global::Client.Content.Resources.VersionRecords), Client_Content_Resources_VersionRecords);
+        t.Type("Client.Content.Resources.ABDownLoader", Client_Content_Resources_ABDownLoader);
+        t.Type("Client.Content.Resources.ABDownLoader+LoadInfo", Client_Content_Resources_ABDownLoader_LoadInfo);
+        t.Type("Client.Content.Resources.ABDownLoader+LoaderCb", Client_Content_Resources_ABDownLoader_LoaderCb);
+        t.Type("Client.Content.Resources.ABDownLoader+SaveInfo", Client_Content_Resources_ABDownLoader_SaveInfo);
+        t.Type("Client.Content.Resources.ABDownLoader+WirteInfo", Client_Content_Resources_ABDownLoader_WirteInfo);
+        t.Type("Client.Content.Resources.ABLoader", Client_Content_Resources_ABLoader);
+        t.Type("Client.Content.Resources.ABLoadingTask", Client_Content_Resources_ABLoadingTask);
+        t.Type("Client.Content.Resources.ABManager", Client_Content_Resources_ABManager);
+        t.Type("Client.Content.Resources.AbcManager", Client_Content_Resources_AbcManager);
+        t.Type("Client.Content.Resources.AssetLoader", Client_Content_Resources_AssetLoader);
+        t.Type("Client.Content.Resources.AssetLoader+AssetInfo", Client_Content_Resources_AssetLoader_AssetInfo);
+        t.Type("Client.Content.Resources.AuditPackageData", Client_Content_Resources_AuditPackageData);
+        t.Type("Client.Content.Resources.BibManager", Client_Content_Resources_BibManager);
+        t.Type("Client.Content.Resources.BuildInNameMap", Client_Content_Resources_BuildInNameMap);
+        t.Type("Client.Content.Resources.BuiltInList", Client_Content_Resources_BuiltInList);
+        t.Type("Client.Content.Resources.BuiltInListLoader", Client_Content_Resources_BuiltInListLoader);
+        t.Type("Client.Content.Resources.BuiltInText", Client_Content_Resources_BuiltInText);
+        t.Type("Client.Content.Resources.BundleHost", Client_Content_Resources_BundleHost);
+        t.Type("Client.Content.Resources.BundleKey", Client_Content_Resources_BundleKey);
+        t.Type("Client.Content.Resources.BundleLocation", Client_Content_Resources_BundleLocation);
+        t.Type("Client.Content.Resources.BundleLocator", Client_Content_Resources_BundleLocator);
+        t.Type("Client.Content.Resources.BundleQueue", Client_Content_Resources_BundleQueue);
+        t.Type("Client.Content.Resources.ConfigManager", Client_Content_Resources_ConfigManager);
+        t.Type("Client.Content.Resources.DependenceTable", Client_Content_Resources_DependenceTable);
+        t.Type("Client.Content.Resources.ForceFileRecords", Client_Content_Resources_ForceFileRecords);
+        t.Type("Client.Content.Resources.GameAsset", Client_Content_Resources_GameAsset);
+        t.Type("Client.Content.Resources.GoLoader", Client_Content_Resources_GoLoader);
+        t.Type("Client.Content.Resources.LanguageTable", Client_Content_Resources_LanguageTable);
+        t.Type("Client.Content.Resources.LuaManager", Client_Content_Resources_LuaManager);
+        t.Type("Client.Content.Resources.NameRefTable", Client_Content_Resources_NameRefTable);
+        t.Type("Client.Content.Resources.NoExpansionFile", Client_Content_Resources_NoExpansionFile);
+        t.Type("Client.Content.Resources.ObbManager", Client_Content_Resources_ObbManager);
+        t.Type("Client.Content.Resources.ResDepManager", Client_Content_Resources_ResDepManager);
+        t.Type("Client.Content.Resources.ResManager", Client_Content_Resources_ResManager);
+        t.Type("Client.Content.Resources.ResourceHooks", Client_Content_Resources_ResourceHooks);
+        t.Type("Client.Content.Resources.ResourceRunner", Client_Content_Resources_ResourceRunner);
+        t.Type("Client.Content.Resources.TableReader", Client_Content_Resources_TableReader);
+        t.Type("Client.Content.Resources.TableWriter", Client_Content_Resources_TableWriter);
+        t.Type("Client.Content.Resources.VersionRecords", Client_Content_Resources_VersionRecords);
     }
 
     private static void Client_Content_Resources_ABDownLoader(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ABDownLoader));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABDownLoader()); return true; });
         t.Method("ClearAll", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; o.ClearAll(); return true; });
         t.Method("GetWriteResult", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader o) return false; s[a - 1] = SM.Ref(o.GetWriteResult(SM.Obj<string>(s[a]))); return true; });
@@ -75,6 +76,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABDownLoader_LoadInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo));
         t.Ctor([typeof(string), typeof(string), typeof(int)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.Content.Resources.ABDownLoader.LoadInfo(SM.Obj<string?>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits)); return true; });
         t.Method("Equals", [typeof(global::Client.Content.Resources.ABDownLoader.LoadInfo)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.LoadInfo) return false; s[a - 1] = SM.Bool(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).Equals(SM.Val<global::Client.Content.Resources.ABDownLoader.LoadInfo>(s[a]))); return true; });
         t.Method("get_folder", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.LoadInfo) return false; s[a - 1] = SM.Ref(SM.Self<global::Client.Content.Resources.ABDownLoader.LoadInfo>(self).folder); return true; });
@@ -90,6 +92,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABDownLoader_LoaderCb(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ABDownLoader.LoaderCb));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABDownLoader.LoaderCb()); return true; });
         t.Field("failedCb", static o => SM.Ref(((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).failedCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).failedCb = SM.Obj<global::System.Action<string, string?, global::Engine.Assets.Bundle?>?>(v));
         t.Field("successCb", static o => SM.Ref(((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).successCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.LoaderCb)o!).successCb = SM.Obj<global::System.Action<string, string?>?>(v));
@@ -97,6 +100,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABDownLoader_SaveInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ABDownLoader.SaveInfo));
         t.Ctor([typeof(byte[]), typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABDownLoader.SaveInfo(SM.Obj<byte[]>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]))); return true; });
         t.Method("get_data", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.SaveInfo o) return false; s[a - 1] = SM.Ref(o.data); return true; });
         t.Method("get_folder", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABDownLoader.SaveInfo o) return false; s[a - 1] = SM.Ref(o.folder); return true; });
@@ -106,6 +110,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABDownLoader_WirteInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ABDownLoader.WirteInfo));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABDownLoader.WirteInfo()); return true; });
         t.Field("deal", static o => SM.Bool(((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).deal), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).deal = v.Bits != 0);
         t.Field("result", static o => SM.Bool(((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).result), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.ABDownLoader.WirteInfo)o!).result = v.Bits != 0);
@@ -113,6 +118,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABLoader(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ABLoader));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABLoader()); return true; });
         t.Method("LoadAssetBundle", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoader o) return false; s[a - 1] = SM.Ref(o.LoadAssetBundle(SM.Obj<string>(s[a]))); return true; });
         t.Method("LoadAssetBundle", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoader o) return false; o.LoadAssetBundle(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 1])); return true; });
@@ -121,6 +127,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABLoadingTask(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ABLoadingTask));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ABLoadingTask()); return true; });
         t.Method("AddCallback", [typeof(global::Client.Content.Resources.ResPriority), typeof(global::System.Action<string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; o.AddCallback((global::Client.Content.Resources.ResPriority)s[a].Bits, SM.Obj<global::System.Action<string>?>(s[a + 1])); return true; });
         t.Method("Init", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::System.Action<string>), typeof(global::System.Collections.Generic.IReadOnlyList<string>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABLoadingTask o) return false; o.Init(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>>(s[a + 1]), SM.Obj<global::System.Action<string>?>(s[a + 2]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<string>?>(s[a + 3]), (global::Client.Content.Resources.ResPriority)s[a + 4].Bits); return true; });
@@ -136,6 +143,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ABManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ABManager));
         t.Method("GetForceFileMD5", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; s[a - 1] = SM.Ref(o.GetForceFileMD5(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetLocalVersion", [typeof(string), typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; s[a - 1] = SM.Int(o.GetLocalVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]), s[a + 2].Bits != 0)); return true; });
         t.Method("GetServerVersion", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ABManager o) return false; s[a - 1] = SM.Int(o.GetServerVersion(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
@@ -153,6 +161,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_AbcManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.AbcManager));
         t.Method("GetBean", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AbcManager o) return false; s[a - 1] = SM.Ref(o.GetBean(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetDependence", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AbcManager o) return false; s[a - 1] = SM.Ret(o.GetDependence(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetDll", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AbcManager o) return false; s[a - 1] = SM.Ref(o.GetDll()); return true; });
@@ -164,6 +173,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_AssetLoader(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.AssetLoader));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.AssetLoader()); return true; });
         t.Method("LoadAsset", [typeof(global::Engine.Assets.Bundle), typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, global::System.Type>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AssetLoader o) return false; o.LoadAsset(SM.Obj<global::Engine.Assets.Bundle?>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]), SM.Obj<global::System.Action<string, global::System.Type?>?>(s[a + 3])); return true; });
         t.Method("LoadAssetAsync", [typeof(global::Engine.Assets.Bundle), typeof(string), typeof(global::System.Type), typeof(global::System.Action<string, global::System.Type>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AssetLoader o) return false; o.LoadAssetAsync(SM.Obj<global::Engine.Assets.Bundle?>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Type?>(s[a + 2]), SM.Obj<global::System.Action<string, global::System.Type?>?>(s[a + 3]), (global::Client.Content.Resources.ResPriority)s[a + 4].Bits); return true; });
@@ -174,6 +184,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_AssetLoader_AssetInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.AssetLoader.AssetInfo));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.AssetLoader.AssetInfo()); return true; });
         t.Field("ab", static o => SM.Ref(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).ab), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).ab = SM.Obj<global::Engine.Assets.Bundle?>(v));
         t.Field("callBack", static o => SM.Ref(((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).callBack), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Resources.AssetLoader.AssetInfo)o!).callBack = SM.Obj<global::System.Action<string, global::System.Type?>?>(v));
@@ -184,6 +195,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_AuditPackageData(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.AuditPackageData));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.AuditPackageData()); return true; });
         t.Method("Read", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.AuditPackageData.Read(SM.Obj<byte[]>(s[a]))); return true; });
         t.Method("ToBytes", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.AuditPackageData o) return false; s[a - 1] = SM.Ref(o.ToBytes()); return true; });
@@ -198,6 +210,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BibManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.BibManager));
         t.Method("ArchiveKey", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BibManager.ArchiveKey(SM.Obj<string>(s[a]))); return true; });
         t.Method("Contains", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BibManager o) return false; s[a - 1] = SM.Bool(o.Contains(SM.Obj<string>(s[a]))); return true; });
         t.Method("Init", [typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, int>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BibManager o) return false; o.Init(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, int>>(s[a + 1])); return true; });
@@ -209,12 +222,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BuildInNameMap(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.BuildInNameMap));
         t.Method("GetOrgName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuildInNameMap.GetOrgName(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetRealName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuildInNameMap.GetRealName(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Client_Content_Resources_BuiltInList(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.BuiltInList));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.BuiltInList()); return true; });
         t.Method("Md5Map", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; s[a - 1] = SM.Ret(o.Md5Map()); return true; });
         t.Method("OffsetMap", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BuiltInList o) return false; s[a - 1] = SM.Ret(o.OffsetMap()); return true; });
@@ -230,12 +245,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BuiltInListLoader(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.BuiltInListLoader));
         t.Method("EnsureLoaded", [], static (self, s, a, r) => { global::Client.Content.Resources.BuiltInListLoader.EnsureLoaded(); return true; });
         t.Method("get_Md5Map", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Resources.BuiltInListLoader.Md5Map); return true; });
     }
 
     private static void Client_Content_Resources_BuiltInText(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.BuiltInText));
         t.Method("FromPackageFolder", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuiltInText.FromPackageFolder(SM.Obj<string>(s[a]))); return true; });
         t.Method("Load", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuiltInText.Load(SM.Obj<string>(s[a]))); return true; });
         t.Method("get_Loader", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BuiltInText.Loader); return true; });
@@ -244,6 +261,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BundleHost(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.BundleHost));
         t.Method("Open", [typeof(string), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleHost.Open(SM.Obj<string?>(s[a]), (long)s[a + 1].Bits)); return true; });
         t.Method("OpenAsync", [typeof(string), typeof(long), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleHost.OpenAsync(SM.Obj<string?>(s[a]), (long)s[a + 1].Bits, (global::Client.Content.Resources.ResPriority)s[a + 2].Bits)); return true; });
         t.Method("get_System", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleHost.System); return true; });
@@ -252,12 +270,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BundleKey(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.BundleKey));
         t.Method("Canonical", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleKey.Canonical(SM.Obj<string>(s[a]))); return true; });
         t.Method("Of", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.BundleKey.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_Resources_BundleLocation(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.BundleLocation));
         t.Ctor([typeof(global::Client.Content.Resources.BundleSourceKind), typeof(string), typeof(string), typeof(int), typeof(int)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.Content.Resources.BundleLocation((global::Client.Content.Resources.BundleSourceKind)s[a].Bits, SM.Obj<string>(s[a + 1]), SM.Obj<string?>(s[a + 2]), (int)s[a + 3].Bits, (int)s[a + 4].Bits)); return true; });
         t.Method("Equals", [typeof(global::Client.Content.Resources.BundleLocation)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Bool(SM.Self<global::Client.Content.Resources.BundleLocation>(self).Equals(SM.Val<global::Client.Content.Resources.BundleLocation>(s[a]))); return true; });
         t.Method("get_Folder", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleLocation) return false; s[a - 1] = SM.Ref(SM.Self<global::Client.Content.Resources.BundleLocation>(self).Folder); return true; });
@@ -275,11 +295,13 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_BundleLocator(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.BundleLocator));
         t.Method("Decide", [typeof(string), typeof(global::Client.Content.Resources.VersionRecords), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, string>), typeof(bool), typeof(global::System.Func<string, bool>), typeof(global::System.Func<string, int>)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.Content.Resources.BundleLocator.Decide(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Resources.VersionRecords>(s[a + 1]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, string>?>(s[a + 2]), s[a + 3].Bits != 0, SM.Obj<global::System.Func<string, bool>>(s[a + 4]), SM.Obj<global::System.Func<string, int>>(s[a + 5]))); return true; });
     }
 
     private static void Client_Content_Resources_BundleQueue(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.BundleQueue));
         t.Method("LoadAssetBundleAsync", [typeof(string), typeof(global::System.Action<string, global::Engine.Assets.Bundle>), typeof(global::Client.Content.Resources.ResPriority)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleQueue o) return false; o.LoadAssetBundleAsync(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string, global::Engine.Assets.Bundle?>?>(s[a + 1]), (global::Client.Content.Resources.ResPriority)s[a + 2].Bits); return true; });
         t.Method("get_WaitingCount", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleQueue o) return false; s[a - 1] = SM.Int(o.WaitingCount); return true; });
         t.Method("get_nowCoroutineNum", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.BundleQueue o) return false; s[a - 1] = SM.Int(o.nowCoroutineNum); return true; });
@@ -287,6 +309,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ConfigManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ConfigManager));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ConfigManager()); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ConfigManager o) return false; o.Clear(); return true; });
         t.Method("GetData", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ConfigManager o) return false; s[a - 1] = SM.Ref(o.GetData(SM.Obj<string>(s[a]))); return true; });
@@ -297,12 +320,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_DependenceTable(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.DependenceTable));
         t.Method("Read", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Resources.DependenceTable.Read(SM.Obj<byte[]>(s[a]))); return true; });
         t.Method("Write", [typeof(global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, global::System.Collections.Generic.IReadOnlyList<string>>>)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.DependenceTable.Write(SM.Obj<global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, global::System.Collections.Generic.IReadOnlyList<string>>>>(s[a]))); return true; });
     }
 
     private static void Client_Content_Resources_ForceFileRecords(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ForceFileRecords));
         t.Method("MarkForDownload", [typeof(string)], static (self, s, a, r) => { global::Client.Content.Resources.ForceFileRecords.MarkForDownload(SM.Obj<string>(s[a])); return true; });
         t.Method("add_Changed", [typeof(global::System.Action)], static (self, s, a, r) => { global::Client.Content.Resources.ForceFileRecords.Changed += SM.Obj<global::System.Action?>(s[a]); return true; });
         t.Method("remove_Changed", [typeof(global::System.Action)], static (self, s, a, r) => { global::Client.Content.Resources.ForceFileRecords.Changed -= SM.Obj<global::System.Action?>(s[a]); return true; });
@@ -310,6 +335,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_GameAsset(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.GameAsset));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.GameAsset()); return true; });
         t.Method("AddRef", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; o.AddRef(); return true; });
         t.Method("GetAsset", [typeof(string), typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GameAsset o) return false; s[a - 1] = SM.Ret(o.GetAsset(SM.Obj<string>(s[a]), SM.Obj<global::System.Type?>(s[a + 1]))); return true; });
@@ -332,6 +358,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_GoLoader(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.GoLoader));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.GoLoader()); return true; });
         t.Method("get_killed", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GoLoader o) return false; s[a - 1] = SM.Bool(o.killed); return true; });
         t.Method("get_loaded", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.GoLoader o) return false; s[a - 1] = SM.Bool(o.loaded); return true; });
@@ -342,6 +369,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_LanguageTable(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.LanguageTable));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.LanguageTable()); return true; });
         t.Method("Read", [typeof(byte[]), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.LanguageTable.Read(SM.Obj<byte[]>(s[a]), s[a + 1].Bits != 0)); return true; });
         t.Method("ToBytes", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.LanguageTable o) return false; s[a - 1] = SM.Ref(o.ToBytes(s[a].Bits != 0)); return true; });
@@ -351,6 +379,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_LuaManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.LuaManager));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.LuaManager()); return true; });
         t.Method("LoadScripts", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.LuaManager o) return false; o.LoadScripts(); return true; });
         t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.LuaManager.Singleton); return true; });
@@ -358,12 +387,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_NameRefTable(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.NameRefTable));
         t.Method("Read", [typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Resources.NameRefTable.Read(SM.Obj<byte[]>(s[a]))); return true; });
         t.Method("Write", [typeof(global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, string>>)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.NameRefTable.Write(SM.Obj<global::System.Collections.Generic.IReadOnlyCollection<global::System.ValueTuple<string, string>>>(s[a]))); return true; });
     }
 
     private static void Client_Content_Resources_NoExpansionFile(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.NoExpansionFile));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.NoExpansionFile()); return true; });
         t.Method("GetVersion", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.NoExpansionFile o) return false; s[a - 1] = SM.Int(o.GetVersion(SM.Obj<string>(s[a]))); return true; });
         t.Method("LoadAssetBundle", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.NoExpansionFile o) return false; s[a - 1] = SM.Ref(o.LoadAssetBundle(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
@@ -372,12 +403,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ObbManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ObbManager));
         t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Resources.ObbManager.Singleton); return true; });
         t.Method("set_Singleton", [typeof(global::Client.Content.Resources.IExpansionFile)], static (self, s, a, r) => { global::Client.Content.Resources.ObbManager.Singleton = SM.Obj<global::Client.Content.Resources.IExpansionFile>(s[a]); return true; });
     }
 
     private static void Client_Content_Resources_ResDepManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ResDepManager));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ResDepManager()); return true; });
         t.Method("GetDependence", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResDepManager o) return false; s[a - 1] = SM.Ret(o.GetDependence(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
         t.Method("HasLanguage", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResDepManager o) return false; s[a - 1] = SM.Bool(o.HasLanguage(SM.Obj<string?>(s[a]))); return true; });
@@ -391,6 +424,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ResManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ResManager));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ResManager()); return true; });
         t.Method("AddConstRes", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.AddConstRes(SM.Obj<string?>(s[a])); return true; });
         t.Method("AddRef", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.ResManager o) return false; o.AddRef(SM.Obj<string?>(s[a])); return true; });
@@ -428,6 +462,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ResourceHooks(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ResourceHooks));
         t.Method("get_FullPackage", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ResourceHooks.FullPackage); return true; });
         t.Method("get_TipWriteFileError", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ResourceHooks.TipWriteFileError); return true; });
         t.Method("set_FullPackage", [typeof(global::System.Func<bool>)], static (self, s, a, r) => { global::Client.Content.Resources.ResourceHooks.FullPackage = SM.Obj<global::System.Func<bool>>(s[a]); return true; });
@@ -436,6 +471,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_ResourceRunner(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.ResourceRunner));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.ResourceRunner()); return true; });
         t.Method("Ensure", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.ResourceRunner.Ensure()); return true; });
         t.Method("StartWorker", [typeof(global::System.Collections.IEnumerator)], static (self, s, a, r) => { global::Client.Content.Resources.ResourceRunner.StartWorker(SM.Obj<global::System.Collections.IEnumerator>(s[a])); return true; });
@@ -444,6 +480,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_TableReader(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.TableReader));
         t.Ctor([typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.TableReader(SM.Obj<byte[]>(s[a]))); return true; });
         t.Method("ReadBytes", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Ref(o.ReadBytes((int)s[a].Bits)); return true; });
         t.Method("ReadCount", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableReader o) return false; s[a - 1] = SM.Int(o.ReadCount((int)s[a].Bits)); return true; });
@@ -458,6 +495,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_TableWriter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.TableWriter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.TableWriter()); return true; });
         t.Method("ToArray", [], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableWriter o) return false; s[a - 1] = SM.Ref(o.ToArray()); return true; });
         t.Method("WriteInt", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.TableWriter o) return false; s[a - 1] = SM.Ref(o.WriteInt((int)s[a].Bits)); return true; });
@@ -468,6 +506,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Resources_VersionRecords(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Resources.VersionRecords));
         t.Ctor([typeof(string), typeof(string), typeof(string), typeof(bool), typeof(global::System.Func<long>), typeof(global::System.Action<string, global::Client.Content.Json.JsonNode>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Resources.VersionRecords(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), s[a + 3].Bits != 0, SM.Obj<global::System.Func<long>?>(s[a + 4]), SM.Obj<global::System.Action<string, global::Client.Content.Json.JsonNode>?>(s[a + 5]))); return true; });
         t.Method("AtDefaultPaths", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Resources.VersionRecords.AtDefaultPaths()); return true; });
         t.Method("GetForceFileMD5", [typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, string>)], static (self, s, a, r) => { if (self is not global::Client.Content.Resources.VersionRecords o) return false; s[a - 1] = SM.Ref(o.GetForceFileMD5(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, string>?>(s[a + 1]))); return true; });

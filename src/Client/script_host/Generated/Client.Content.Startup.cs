@@ -11,28 +11,29 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content_Startup(BindingTable t)
     {
-        t.Type(typeof(global::Client.Content.Startup.BaseCheckGate), Client_Content_Startup_BaseCheckGate);
-        t.Type(typeof(global::Client.Content.Startup.ChannelManager), Client_Content_Startup_ChannelManager);
-        t.Type(typeof(global::Client.Content.Startup.LanguageConfig), Client_Content_Startup_LanguageConfig);
-        t.Type(typeof(global::Client.Content.Startup.LanguagePanel), Client_Content_Startup_LanguagePanel);
-        t.Type(typeof(global::Client.Content.Startup.LaunchRecovery), Client_Content_Startup_LaunchRecovery);
-        t.Type(typeof(global::Client.Content.Startup.LoadingPanel), Client_Content_Startup_LoadingPanel);
-        t.Type(typeof(global::Client.Content.Startup.LocalConfig), Client_Content_Startup_LocalConfig);
-        t.Type(typeof(global::Client.Content.Startup.PopupPanel), Client_Content_Startup_PopupPanel);
-        t.Type(typeof(global::Client.Content.Startup.ProfileMigration), Client_Content_Startup_ProfileMigration);
-        t.Type(typeof(global::Client.Content.Startup.RepairOrder), Client_Content_Startup_RepairOrder);
-        t.Type(typeof(global::Client.Content.Startup.SpecialMarker), Client_Content_Startup_SpecialMarker);
-        t.Type(typeof(global::Client.Content.Startup.StartupManager), Client_Content_Startup_StartupManager);
-        t.Type(typeof(global::Client.Content.Startup.StartupScreen), Client_Content_Startup_StartupScreen);
-        t.Type(typeof(global::Client.Content.Startup.StartupScreenAssets), Client_Content_Startup_StartupScreenAssets);
-        t.Type(typeof(global::Client.Content.Startup.StartupTip), Client_Content_Startup_StartupTip);
-        t.Type(typeof(global::Client.Content.Startup.VersionCompare), Client_Content_Startup_VersionCompare);
-        t.Type(typeof(global::Client.Content.Startup.VersionConfig), Client_Content_Startup_VersionConfig);
-        t.Type(typeof(global::Client.Content.Startup.VersionConfigChecker), Client_Content_Startup_VersionConfigChecker);
+        t.Type("Client.Content.Startup.BaseCheckGate", Client_Content_Startup_BaseCheckGate);
+        t.Type("Client.Content.Startup.ChannelManager", Client_Content_Startup_ChannelManager);
+        t.Type("Client.Content.Startup.LanguageConfig", Client_Content_Startup_LanguageConfig);
+        t.Type("Client.Content.Startup.LanguagePanel", Client_Content_Startup_LanguagePanel);
+        t.Type("Client.Content.Startup.LaunchRecovery", Client_Content_Startup_LaunchRecovery);
+        t.Type("Client.Content.Startup.LoadingPanel", Client_Content_Startup_LoadingPanel);
+        t.Type("Client.Content.Startup.LocalConfig", Client_Content_Startup_LocalConfig);
+        t.Type("Client.Content.Startup.PopupPanel", Client_Content_Startup_PopupPanel);
+        t.Type("Client.Content.Startup.ProfileMigration", Client_Content_Startup_ProfileMigration);
+        t.Type("Client.Content.Startup.RepairOrder", Client_Content_Startup_RepairOrder);
+        t.Type("Client.Content.Startup.SpecialMarker", Client_Content_Startup_SpecialMarker);
+        t.Type("Client.Content.Startup.StartupManager", Client_Content_Startup_StartupManager);
+        t.Type("Client.Content.Startup.StartupScreen", Client_Content_Startup_StartupScreen);
+        t.Type("Client.Content.Startup.StartupScreenAssets", Client_Content_Startup_StartupScreenAssets);
+        t.Type("Client.Content.Startup.StartupTip", Client_Content_Startup_StartupTip);
+        t.Type("Client.Content.Startup.VersionCompare", Client_Content_Startup_VersionCompare);
+        t.Type("Client.Content.Startup.VersionConfig", Client_Content_Startup_VersionConfig);
+        t.Type("Client.Content.Startup.VersionConfigChecker", Client_Content_Startup_VersionConfigChecker);
     }
 
     private static void Client_Content_Startup_BaseCheckGate(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.BaseCheckGate));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.BaseCheckGate()); return true; });
         t.Method("Finish", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.BaseCheckGate o) return false; o.Finish(SM.Obj<string>(s[a])); return true; });
         t.Method("Reset", [typeof(int), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.BaseCheckGate o) return false; o.Reset((int)s[a].Bits, SM.Obj<global::System.Action>(s[a + 1])); return true; });
@@ -43,6 +44,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_ChannelManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.ChannelManager));
         t.Method("Init", [], static (self, s, a, r) => { global::Client.Content.Startup.ChannelManager.Init(); return true; });
         t.Method("get_Channel", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.ChannelManager.Channel); return true; });
         t.Method("get_ChannelName", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.ChannelManager.ChannelName); return true; });
@@ -54,6 +56,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_LanguageConfig(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.LanguageConfig));
         t.Method("CanonicalDefault", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LanguageConfig.CanonicalDefault()); return true; });
         t.Method("LanguageSelected", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Startup.LanguageConfig.LanguageSelected()); return true; });
         t.Method("LoadLanguage", [], static (self, s, a, r) => { global::Client.Content.Startup.LanguageConfig.LoadLanguage(); return true; });
@@ -80,6 +83,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_LanguagePanel(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.LanguagePanel));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.LanguagePanel()); return true; });
         t.Method("ClickItem", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LanguagePanel o) return false; o.ClickItem((int)s[a].Bits); return true; });
         t.Method("PressSelect", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LanguagePanel o) return false; o.PressSelect(); return true; });
@@ -94,12 +98,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_LaunchRecovery(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.LaunchRecovery));
         t.Method("OnLaunchFailed", [typeof(string), typeof(bool)], static (self, s, a, r) => { global::Client.Content.Startup.LaunchRecovery.OnLaunchFailed(SM.Obj<string>(s[a]), s[a + 1].Bits != 0); return true; });
         t.Method("SetAsideDownloadedAssembly", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.LaunchRecovery.SetAsideDownloadedAssembly()); return true; });
     }
 
     private static void Client_Content_Startup_LoadingPanel(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.LoadingPanel));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.LoadingPanel()); return true; });
         t.Method("SetProgress", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; o.SetProgress((float)s[a].R8); return true; });
         t.Method("ShowTip", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LoadingPanel o) return false; o.ShowTip(SM.Obj<string?>(s[a])); return true; });
@@ -125,6 +131,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_LocalConfig(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.LocalConfig));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.LocalConfig()); return true; });
         t.Method("GetChannelUrl", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; s[a - 1] = SM.Ref(o.GetChannelUrl((int)s[a].Bits)); return true; });
         t.Method("Init", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.LocalConfig o) return false; o.Init(); return true; });
@@ -149,6 +156,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_PopupPanel(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.PopupPanel));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.PopupPanel()); return true; });
         t.Method("PressCancel", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; o.PressCancel(); return true; });
         t.Method("PressCenter", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.PopupPanel o) return false; o.PressCenter(); return true; });
@@ -171,6 +179,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_ProfileMigration(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.ProfileMigration));
         t.Method("Run", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Startup.ProfileMigration.Run((int)s[a].Bits)); return true; });
         t.Unary("Run", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Content.Startup.ProfileMigration.Run((int)x.Bits)).Bits);
         t.Method("StartsLikeBinaryTree", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Startup.ProfileMigration.StartsLikeBinaryTree(SM.Obj<string>(s[a]))); return true; });
@@ -179,6 +188,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_RepairOrder(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.RepairOrder));
         t.Method("Apply", [typeof(global::Engine.Storage.Prefs)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; o.Apply(SM.Obj<global::Engine.Storage.Prefs>(s[a])); return true; });
         t.Method("From", [typeof(global::Client.Content.Json.JsonNode)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.RepairOrder.From(SM.Obj<global::Client.Content.Json.JsonNode?>(s[a]))); return true; });
         t.Method("IsDue", [typeof(int), typeof(global::Engine.Storage.Prefs)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.RepairOrder o) return false; s[a - 1] = SM.Bool(o.IsDue((int)s[a].Bits, SM.Obj<global::Engine.Storage.Prefs>(s[a + 1]))); return true; });
@@ -195,6 +205,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_SpecialMarker(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.SpecialMarker));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.SpecialMarker()); return true; });
         t.Method("get_Content", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.SpecialMarker o) return false; s[a - 1] = SM.Ref(o.Content); return true; });
         t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.SpecialMarker.Singleton); return true; });
@@ -204,6 +215,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_StartupManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.StartupManager));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.StartupManager()); return true; });
         t.Method("Start", [typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupManager o) return false; o.Start(SM.Obj<global::System.Action?>(s[a])); return true; });
         t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.StartupManager.Singleton); return true; });
@@ -214,12 +226,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_StartupScreen(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.StartupScreen));
         t.Method("get_LoadedNames", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupScreen o) return false; s[a - 1] = SM.Ret(o.LoadedNames); return true; });
         t.Method("get_UI", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupScreen o) return false; s[a - 1] = SM.Ret(o.UI); return true; });
     }
 
     private static void Client_Content_Startup_StartupScreenAssets(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.StartupScreenAssets));
         t.Method("FromBuiltInText", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Startup.StartupScreenAssets.FromBuiltInText(SM.Obj<string>(s[a]))); return true; });
         t.Method("UseResourceManager", [], static (self, s, a, r) => { global::Client.Content.Startup.StartupScreenAssets.UseResourceManager(); return true; });
         t.Method("get_LoadObjSync", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.StartupScreenAssets.LoadObjSync); return true; });
@@ -230,6 +244,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_StartupTip(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.StartupTip));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.StartupTip()); return true; });
         t.Method("DisposeView", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.StartupTip o) return false; o.DisposeView(); return true; });
         t.Method("ForceResText", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Startup.StartupTip.ForceResText(SM.Obj<string?>(s[a]))); return true; });
@@ -246,6 +261,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_VersionCompare(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.VersionCompare));
         t.Method("CompareVersion", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.Startup.VersionCompare.CompareVersion(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
         t.Pair("CompareVersion", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Content.Startup.VersionCompare.CompareVersion(SM.Obj<string?>(x), SM.Obj<string?>(y))).Bits);
         t.Method("ConvertToIntVersion", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Content.Startup.VersionCompare.ConvertToIntVersion(SM.Obj<string?>(s[a]))); return true; });
@@ -254,6 +270,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_VersionConfig(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.VersionConfig));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.VersionConfig()); return true; });
         t.Method("get_AppStoreConfig", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Ref(o.AppStoreConfig); return true; });
         t.Method("get_AppStoreUpdateApp", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfig o) return false; s[a - 1] = SM.Bool(o.AppStoreUpdateApp); return true; });
@@ -290,6 +307,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Startup_VersionConfigChecker(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Startup.VersionConfigChecker));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Startup.VersionConfigChecker()); return true; });
         t.Method("get_AppStoreUpdateApp", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfigChecker o) return false; s[a - 1] = SM.Bool(o.AppStoreUpdateApp); return true; });
         t.Method("get_AppVersion", [], static (self, s, a, r) => { if (self is not global::Client.Content.Startup.VersionConfigChecker o) return false; s[a - 1] = SM.Int(o.AppVersion); return true; });

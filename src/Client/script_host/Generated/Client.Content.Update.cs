@@ -11,35 +11,36 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content_Update(BindingTable t)
     {
-        t.Type(typeof(global::Client.Content.Update.AndroidAppUpdaterMonitor), Client_Content_Update_AndroidAppUpdaterMonitor);
-        t.Type(typeof(global::Client.Content.Update.ApplicationUpdater), Client_Content_Update_ApplicationUpdater);
-        t.Type(typeof(global::Client.Content.Update.BackFileList), Client_Content_Update_BackFileList);
-        t.Type(typeof(global::Client.Content.Update.BaseDownloader), Client_Content_Update_BaseDownloader);
-        t.Type(typeof(global::Client.Content.Update.ExpansionFile), Client_Content_Update_ExpansionFile);
-        t.Type(typeof(global::Client.Content.Update.ExpansionFileLocation), Client_Content_Update_ExpansionFileLocation);
-        t.Type(typeof(global::Client.Content.Update.ExpansionIndex), Client_Content_Update_ExpansionIndex);
-        t.Type(typeof(global::Client.Content.Update.ExpansionIndex.Entry), Client_Content_Update_ExpansionIndex_Entry);
-        t.Type(typeof(global::Client.Content.Update.FileDigest), Client_Content_Update_FileDigest);
-        t.Type(typeof(global::Client.Content.Update.FileEntry), Client_Content_Update_FileEntry);
-        t.Type(typeof(global::Client.Content.Update.ForceFileList), Client_Content_Update_ForceFileList);
-        t.Type(typeof(global::Client.Content.Update.ForceManager), Client_Content_Update_ForceManager);
-        t.Type(typeof(global::Client.Content.Update.ForceRecordMigration), Client_Content_Update_ForceRecordMigration);
-        t.Type(typeof(global::Client.Content.Update.HistoryServer), Client_Content_Update_HistoryServer);
-        t.Type(typeof(global::Client.Content.Update.HistoryServer.ServerHistoryInfo), Client_Content_Update_HistoryServer_ServerHistoryInfo);
-        t.Type(typeof(global::Client.Content.Update.LanguageFileList), Client_Content_Update_LanguageFileList);
-        t.Type(typeof(global::Client.Content.Update.Notice), Client_Content_Update_Notice);
-        t.Type(typeof(global::Client.Content.Update.RecordFile), Client_Content_Update_RecordFile);
-        t.Type(typeof(global::Client.Content.Update.ServerList), Client_Content_Update_ServerList);
-        t.Type(typeof(global::Client.Content.Update.ServerList.Server), Client_Content_Update_ServerList_Server);
-        t.Type(typeof(global::Client.Content.Update.ServerList.ServerGroup), Client_Content_Update_ServerList_ServerGroup);
-        t.Type(typeof(global::Client.Content.Update.UrlEntry), Client_Content_Update_UrlEntry);
-        t.Type(typeof(global::Client.Content.Update.UrlTemplate), Client_Content_Update_UrlTemplate);
-        t.Type(typeof(global::Client.Content.Update.WWWLoader), Client_Content_Update_WWWLoader);
-        t.Type(typeof(global::Client.Content.Update.WWWLoader.loadInfo), Client_Content_Update_WWWLoader_loadInfo);
+        t.Type("Client.Content.Update.AndroidAppUpdaterMonitor", Client_Content_Update_AndroidAppUpdaterMonitor);
+        t.Type("Client.Content.Update.ApplicationUpdater", Client_Content_Update_ApplicationUpdater);
+        t.Type("Client.Content.Update.BackFileList", Client_Content_Update_BackFileList);
+        t.Type("Client.Content.Update.BaseDownloader", Client_Content_Update_BaseDownloader);
+        t.Type("Client.Content.Update.ExpansionFile", Client_Content_Update_ExpansionFile);
+        t.Type("Client.Content.Update.ExpansionFileLocation", Client_Content_Update_ExpansionFileLocation);
+        t.Type("Client.Content.Update.ExpansionIndex", Client_Content_Update_ExpansionIndex);
+        t.Type("Client.Content.Update.ExpansionIndex+Entry", Client_Content_Update_ExpansionIndex_Entry);
+        t.Type("Client.Content.Update.FileDigest", Client_Content_Update_FileDigest);
+        t.Type("Client.Content.Update.FileEntry", Client_Content_Update_FileEntry);
+        t.Type("Client.Content.Update.ForceFileList", Client_Content_Update_ForceFileList);
+        t.Type("Client.Content.Update.ForceManager", Client_Content_Update_ForceManager);
+        t.Type("Client.Content.Update.ForceRecordMigration", Client_Content_Update_ForceRecordMigration);
+        t.Type("Client.Content.Update.HistoryServer", Client_Content_Update_HistoryServer);
+        t.Type("Client.Content.Update.HistoryServer+ServerHistoryInfo", Client_Content_Update_HistoryServer_ServerHistoryInfo);
+        t.Type("Client.Content.Update.LanguageFileList", Client_Content_Update_LanguageFileList);
+        t.Type("Client.Content.Update.Notice", Client_Content_Update_Notice);
+        t.Type("Client.Content.Update.RecordFile", Client_Content_Update_RecordFile);
+        t.Type("Client.Content.Update.ServerList", Client_Content_Update_ServerList);
+        t.Type("Client.Content.Update.ServerList+Server", Client_Content_Update_ServerList_Server);
+        t.Type("Client.Content.Update.ServerList+ServerGroup", Client_Content_Update_ServerList_ServerGroup);
+        t.Type("Client.Content.Update.UrlEntry", Client_Content_Update_UrlEntry);
+        t.Type("Client.Content.Update.UrlTemplate", Client_Content_Update_UrlTemplate);
+        t.Type("Client.Content.Update.WWWLoader", Client_Content_Update_WWWLoader);
+        t.Type("Client.Content.Update.WWWLoader+loadInfo", Client_Content_Update_WWWLoader_loadInfo);
     }
 
     private static void Client_Content_Update_AndroidAppUpdaterMonitor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.AndroidAppUpdaterMonitor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.AndroidAppUpdaterMonitor()); return true; });
         t.Method("DownloadMonitor", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.AndroidAppUpdaterMonitor o) return false; o.DownloadMonitor(SM.Obj<string>(s[a])); return true; });
         t.Method("GetInstance", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.AndroidAppUpdaterMonitor.GetInstance()); return true; });
@@ -48,6 +49,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ApplicationUpdater(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ApplicationUpdater));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ApplicationUpdater()); return true; });
         t.Method("OnAppPause", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ApplicationUpdater o) return false; o.OnAppPause(s[a].Bits != 0); return true; });
         t.Method("SavePath", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ApplicationUpdater.SavePath(SM.Obj<string>(s[a]))); return true; });
@@ -58,6 +60,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_BackFileList(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.BackFileList));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.BackFileList()); return true; });
         t.Method("BeginBackDownload", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; o.BeginBackDownload(); return true; });
         t.Method("CancelDownload", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BackFileList o) return false; o.CancelDownload(); return true; });
@@ -76,6 +79,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_BaseDownloader(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.BaseDownloader));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.BaseDownloader()); return true; });
         t.Method("AllUrlTried", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; s[a - 1] = SM.Bool(o.AllUrlTried()); return true; });
         t.Method("CheckUpdate", [typeof(global::System.Action), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.BaseDownloader o) return false; o.CheckUpdate(SM.Obj<global::System.Action?>(s[a]), s[a + 1].Bits != 0); return true; });
@@ -94,6 +98,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ExpansionFile(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ExpansionFile));
         t.Ctor([typeof(global::System.Func<string>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ExpansionFile(SM.Obj<global::System.Func<string?>>(s[a]))); return true; });
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ExpansionFile(SM.Obj<string?>(s[a]))); return true; });
         t.Method("GetVersion", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionFile o) return false; s[a - 1] = SM.Int(o.GetVersion(SM.Obj<string>(s[a]))); return true; });
@@ -107,11 +112,13 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ExpansionFileLocation(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ExpansionFileLocation));
         t.Method("Find", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ExpansionFileLocation.Find()); return true; });
     }
 
     private static void Client_Content_Update_ExpansionIndex(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ExpansionIndex));
         t.Method("Digest", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ExpansionIndex.Digest(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Method("KeyOf", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.ExpansionIndex.KeyOf(SM.Obj<string>(s[a]))); return true; });
         t.Method("Read", [typeof(byte[]), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.Update.ExpansionIndex.Read(SM.Obj<byte[]>(s[a]), (long)s[a + 1].Bits)); return true; });
@@ -119,6 +126,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ExpansionIndex_Entry(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ExpansionIndex.Entry));
         t.Ctor([typeof(int), typeof(int)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.Content.Update.ExpansionIndex.Entry((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
         t.Method("Equals", [typeof(global::Client.Content.Update.ExpansionIndex.Entry)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionIndex.Entry) return false; s[a - 1] = SM.Bool(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).Equals(SM.Val<global::Client.Content.Update.ExpansionIndex.Entry>(s[a]))); return true; });
         t.Method("get_offset", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ExpansionIndex.Entry) return false; s[a - 1] = SM.Int(SM.Self<global::Client.Content.Update.ExpansionIndex.Entry>(self).offset); return true; });
@@ -133,6 +141,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_FileDigest(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.FileDigest));
         t.Method("Canonical", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.FileDigest.Canonical(SM.Obj<string?>(s[a]))); return true; });
         t.Method("FileMatches", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Update.FileDigest.FileMatches(SM.Obj<string?>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
         t.Pair("FileMatches", [typeof(string), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool(global::Client.Content.Update.FileDigest.FileMatches(SM.Obj<string?>(x), SM.Obj<string?>(y))).Bits);
@@ -143,6 +152,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_FileEntry(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.FileEntry));
         t.Ctor([typeof(string), typeof(string), typeof(int), typeof(int), typeof(int), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.FileEntry(SM.Obj<string?>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, (int)s[a + 3].Bits, (int)s[a + 4].Bits, SM.Obj<string?>(s[a + 5]))); return true; });
         t.Method("Equals", [typeof(global::Client.Content.Update.FileEntry)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Client.Content.Update.FileEntry?>(s[a]))); return true; });
         t.Method("get_folder", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.FileEntry o) return false; s[a - 1] = SM.Ref(o.folder); return true; });
@@ -160,6 +170,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ForceFileList(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ForceFileList));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ForceFileList()); return true; });
         t.Method("CheckUpdate", [typeof(int), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; o.CheckUpdate((int)s[a].Bits, SM.Obj<global::System.Action?>(s[a + 1])); return true; });
         t.Method("GetToDownloadLanguageFileList", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceFileList o) return false; s[a - 1] = SM.Ret(o.GetToDownloadLanguageFileList(SM.Obj<string>(s[a]))); return true; });
@@ -185,6 +196,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ForceManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ForceManager));
         t.Method("AddUpdateFile", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.AddUpdateFile(SM.Obj<string>(s[a])); return true; });
         t.Method("AddUpdateLanguage", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.AddUpdateLanguage(SM.Obj<string>(s[a])); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ForceManager o) return false; o.Clear(); return true; });
@@ -199,11 +211,13 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ForceRecordMigration(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ForceRecordMigration));
         t.Method("Run", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Content.Update.ForceRecordMigration.Run()); return true; });
     }
 
     private static void Client_Content_Update_HistoryServer(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.HistoryServer));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.HistoryServer()); return true; });
         t.Method("GetHistoryInfoById", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.HistoryServer o) return false; s[a - 1] = SM.Ref(o.GetHistoryInfoById((int)s[a].Bits)); return true; });
         t.Method("GetHistoryServerList", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.HistoryServer o) return false; s[a - 1] = SM.Ret(o.GetHistoryServerList()); return true; });
@@ -216,6 +230,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_HistoryServer_ServerHistoryInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.HistoryServer.ServerHistoryInfo));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.HistoryServer.ServerHistoryInfo()); return true; });
         t.Field("iconId", static o => SM.Int(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).iconId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).iconId = (int)v.Bits);
         t.Field("level", static o => SM.Int(((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).level), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.HistoryServer.ServerHistoryInfo)o!).level = (int)v.Bits);
@@ -226,6 +241,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_LanguageFileList(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.LanguageFileList));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.LanguageFileList()); return true; });
         t.Method("Download", [typeof(string), typeof(global::System.Action<bool>), typeof(global::System.Action<long, long>), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.LanguageFileList o) return false; s[a - 1] = SM.Bool(o.Download(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<bool>?>(s[a + 1]), SM.Obj<global::System.Action<long, long>?>(s[a + 2]), s[a + 3].Bits != 0)); return true; });
         t.Method("ServerLanguageResSize", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.LanguageFileList o) return false; s[a - 1] = SM.Int(o.ServerLanguageResSize(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
@@ -240,6 +256,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_Notice(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.Notice));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.Notice()); return true; });
         t.Method("get_Content", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.Notice o) return false; s[a - 1] = SM.Ref(o.Content); return true; });
         t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.Notice.Singleton); return true; });
@@ -248,6 +265,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_RecordFile(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.RecordFile));
         t.Method("Delete", [typeof(string)], static (self, s, a, r) => { global::Client.Content.Update.RecordFile.Delete(SM.Obj<string>(s[a])); return true; });
         t.Method("Load", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.RecordFile.Load(SM.Obj<string>(s[a]))); return true; });
         t.Method("Save", [typeof(string), typeof(global::Client.Content.Json.JsonObject)], static (self, s, a, r) => { global::Client.Content.Update.RecordFile.Save(SM.Obj<string>(s[a]), SM.Obj<global::Client.Content.Json.JsonObject>(s[a + 1])); return true; });
@@ -255,6 +273,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ServerList(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ServerList));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ServerList()); return true; });
         t.Method("GetNewServers", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ret(o.GetNewServers()); return true; });
         t.Method("GetRandomServer", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.ServerList o) return false; s[a - 1] = SM.Ref(o.GetRandomServer()); return true; });
@@ -277,6 +296,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ServerList_Server(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ServerList.Server));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ServerList.Server()); return true; });
         t.Field("id", static o => SM.Int(((global::Client.Content.Update.ServerList.Server)o!).id), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).id = (int)v.Bits);
         t.Field("ip", static o => SM.Ref(((global::Client.Content.Update.ServerList.Server)o!).ip), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.Server)o!).ip = SM.Obj<string>(v));
@@ -288,6 +308,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_ServerList_ServerGroup(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.ServerList.ServerGroup));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.ServerList.ServerGroup()); return true; });
         t.Field("id", static o => SM.Int(((global::Client.Content.Update.ServerList.ServerGroup)o!).id), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).id = (int)v.Bits);
         t.Field("language", static o => SM.Ref(((global::Client.Content.Update.ServerList.ServerGroup)o!).language), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.ServerList.ServerGroup)o!).language = SM.Obj<string>(v));
@@ -297,6 +318,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_UrlEntry(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.UrlEntry));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.UrlEntry()); return true; });
         t.Method("get_random", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; s[a - 1] = SM.Int(o.random); return true; });
         t.Method("get_url", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.UrlEntry o) return false; s[a - 1] = SM.Ref(o.url); return true; });
@@ -307,12 +329,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_UrlTemplate(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.UrlTemplate));
         t.Method("Escape", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.UrlTemplate.Escape(SM.Obj<string?>(s[a]))); return true; });
         t.Method("Fill", [typeof(string), typeof(string[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.Update.UrlTemplate.Fill(SM.Obj<string?>(s[a]), SM.Obj<string?[]>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_Update_WWWLoader(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.WWWLoader));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.WWWLoader()); return true; });
         t.Method("ClearCache", [], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.ClearCache(); return true; });
         t.Method("DownLoad", [typeof(string), typeof(global::System.Action<byte[]>)], static (self, s, a, r) => { if (self is not global::Client.Content.Update.WWWLoader o) return false; o.DownLoad(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<byte[]?>?>(s[a + 1])); return true; });
@@ -342,6 +366,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_Update_WWWLoader_loadInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.Update.WWWLoader.loadInfo));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.Update.WWWLoader.loadInfo()); return true; });
         t.Field("cmpCb", static o => SM.Ref(((global::Client.Content.Update.WWWLoader.loadInfo)o!).cmpCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).cmpCb = SM.Obj<global::System.Action<string, bool, byte[]?>?>(v));
         t.Field("updateCb", static o => SM.Ref(((global::Client.Content.Update.WWWLoader.loadInfo)o!).updateCb), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Content.Update.WWWLoader.loadInfo)o!).updateCb = SM.Obj<global::System.Action<string, float, ulong>?>(v));

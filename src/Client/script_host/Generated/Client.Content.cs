@@ -11,22 +11,24 @@ public static partial class GeneratedBindings
 {
     private static void Client_Content(BindingTable t)
     {
-        t.Type(typeof(global::Client.Content.CheckedPath), Client_Content_CheckedPath);
-        t.Type(typeof(global::Client.Content.GameLauncher), Client_Content_GameLauncher);
-        t.Type(typeof(global::Client.Content.LaunchErrorScreen), Client_Content_LaunchErrorScreen);
-        t.Type(typeof(global::Client.Content.LocalServerAddresses), Client_Content_LocalServerAddresses);
-        t.Type(typeof(global::Client.Content.PathUtil), Client_Content_PathUtil);
-        t.Type(typeof(global::Client.Content.ScriptAssemblySource), Client_Content_ScriptAssemblySource);
+        t.Type("Client.Content.CheckedPath", Client_Content_CheckedPath);
+        t.Type("Client.Content.GameLauncher", Client_Content_GameLauncher);
+        t.Type("Client.Content.LaunchErrorScreen", Client_Content_LaunchErrorScreen);
+        t.Type("Client.Content.LocalServerAddresses", Client_Content_LocalServerAddresses);
+        t.Type("Client.Content.PathUtil", Client_Content_PathUtil);
+        t.Type("Client.Content.ScriptAssemblySource", Client_Content_ScriptAssemblySource);
     }
 
     private static void Client_Content_CheckedPath(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.CheckedPath));
         t.Method("Join", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.CheckedPath.Join(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
         t.Method("Problem", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.CheckedPath.Problem(SM.Obj<string?>(s[a]))); return true; });
     }
 
     private static void Client_Content_GameLauncher(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.GameLauncher));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.GameLauncher()); return true; });
         t.Method("PreloadScript", [], static (self, s, a, r) => { global::Client.Content.GameLauncher.PreloadScript(); return true; });
         t.Method("PrepareScriptDomain", [], static (self, s, a, r) => { global::Client.Content.GameLauncher.PrepareScriptDomain(); return true; });
@@ -45,11 +47,13 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_LaunchErrorScreen(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.LaunchErrorScreen));
         t.Method("Show", [typeof(global::Engine.Runtime.Player), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Content.LaunchErrorScreen.Show(SM.Obj<global::Engine.Runtime.Player>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
     }
 
     private static void Client_Content_LocalServerAddresses(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.LocalServerAddresses));
         t.Ctor([typeof(string), typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Content.LocalServerAddresses(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits)); return true; });
         t.Method("Equals", [typeof(global::Client.Content.LocalServerAddresses)], static (self, s, a, r) => { if (self is not global::Client.Content.LocalServerAddresses o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Client.Content.LocalServerAddresses?>(s[a]))); return true; });
         t.Method("get_ContentBaseUrl", [], static (self, s, a, r) => { if (self is not global::Client.Content.LocalServerAddresses o) return false; s[a - 1] = SM.Ref(o.ContentBaseUrl); return true; });
@@ -63,6 +67,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_PathUtil(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.PathUtil));
         t.Method("ClearBack", [], static (self, s, a, r) => { global::Client.Content.PathUtil.ClearBack(); return true; });
         t.Method("ClearConfigAndForceAndBack", [], static (self, s, a, r) => { global::Client.Content.PathUtil.ClearConfigAndForceAndBack(); return true; });
         t.Method("ClearForce", [], static (self, s, a, r) => { global::Client.Content.PathUtil.ClearForce(); return true; });
@@ -108,6 +113,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Content_ScriptAssemblySource(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Content.ScriptAssemblySource));
         t.Method("Load", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Content.ScriptAssemblySource.Load()); return true; });
     }
 }

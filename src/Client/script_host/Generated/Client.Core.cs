@@ -11,45 +11,46 @@ public static partial class GeneratedBindings
 {
     private static void Client_Core(BindingTable t)
     {
-        t.Type(typeof(global::Client.Core.BaseBehaviour), Client_Core_BaseBehaviour);
-        t.Type(typeof(global::Client.Core.BigEndian), Client_Core_BigEndian);
-        t.Type(typeof(global::Client.Core.BytesUtils), Client_Core_BytesUtils);
-        t.Type(typeof(global::Client.Core.CoroutineManager), Client_Core_CoroutineManager);
-        t.Type(typeof(global::Client.Core.CoroutineManager.CoroutineTask), Client_Core_CoroutineManager_CoroutineTask);
-        t.Type(typeof(global::Client.Core.DebugConsole), Client_Core_DebugConsole);
-        t.Type(typeof(global::Client.Core.DebugConsoleWindow), Client_Core_DebugConsoleWindow);
-        t.Type(typeof(global::Client.Core.Debuger), Client_Core_Debuger);
-        t.Type(typeof(global::Client.Core.Debuger.DebugInfo), Client_Core_Debuger_DebugInfo);
-        t.Type(typeof(global::Client.Core.DebugerSettings), Client_Core_DebugerSettings);
-        t.Type(typeof(global::Client.Core.DelegateLogger), Client_Core_DelegateLogger);
-        t.Type(typeof(global::Client.Core.EnginePrefsStore), Client_Core_EnginePrefsStore);
-        t.Type(typeof(global::Client.Core.EngineStartupClock), Client_Core_EngineStartupClock);
-        t.Type(typeof(global::Client.Core.EventDispatcherExt), Client_Core_EventDispatcherExt);
-        t.Type(typeof(global::Client.Core.GED), Client_Core_GED);
-        t.Type(typeof(global::Client.Core.GameEvent), Client_Core_GameEvent);
-        t.Type(typeof(global::Client.Core.GameEventDispatcher), Client_Core_GameEventDispatcher);
-        t.Type(typeof(global::Client.Core.GameEventFactory), Client_Core_GameEventFactory);
-        t.Type(typeof(global::Client.Core.IClassCache), Client_Core_IClassCache);
-        t.Type(typeof(global::Client.Core.IParam), Client_Core_IParam);
-        t.Type(typeof(global::Client.Core.LogColor), Client_Core_LogColor);
-        t.Type(typeof(global::Client.Core.Logger), Client_Core_Logger);
-        t.Type(typeof(global::Client.Core.MemoryPrefsStore), Client_Core_MemoryPrefsStore);
-        t.Type(typeof(global::Client.Core.MonotonicStartupClock), Client_Core_MonotonicStartupClock);
-        t.Type(typeof(global::Client.Core.SceneObjectExtension), Client_Core_SceneObjectExtension);
-        t.Type(typeof(global::Client.Core.SimpleInterval), Client_Core_SimpleInterval);
-        t.Type(typeof(global::Client.Core.StrokeRecognizer), Client_Core_StrokeRecognizer);
-        t.Type(typeof(global::Client.Core.TextureExtension), Client_Core_TextureExtension);
-        t.Type(typeof(global::Client.Core.ThreadHandler), Client_Core_ThreadHandler);
-        t.Type(typeof(global::Client.Core.ThreadHandler.Handler), Client_Core_ThreadHandler_Handler);
-        t.Type(typeof(global::Client.Core.ThreadLoopHandler), Client_Core_ThreadLoopHandler);
-        t.Type(typeof(global::Client.Core.TimeUtils), Client_Core_TimeUtils);
-        t.Type(typeof(global::Client.Core.TransformExtension), Client_Core_TransformExtension);
-        t.Type(typeof(global::Client.Core.XBuffer), Client_Core_XBuffer);
-        t.Type(typeof(global::Client.Core.XBufferOutOfIndexException), Client_Core_XBufferOutOfIndexException);
+        t.Type("Client.Core.BaseBehaviour", Client_Core_BaseBehaviour);
+        t.Type("Client.Core.BigEndian", Client_Core_BigEndian);
+        t.Type("Client.Core.BytesUtils", Client_Core_BytesUtils);
+        t.Type("Client.Core.CoroutineManager", Client_Core_CoroutineManager);
+        t.Type("Client.Core.CoroutineManager+CoroutineTask", Client_Core_CoroutineManager_CoroutineTask);
+        t.Type("Client.Core.DebugConsole", Client_Core_DebugConsole);
+        t.Type("Client.Core.DebugConsoleWindow", Client_Core_DebugConsoleWindow);
+        t.Type("Client.Core.Debuger", Client_Core_Debuger);
+        t.Type("Client.Core.Debuger+DebugInfo", Client_Core_Debuger_DebugInfo);
+        t.Type("Client.Core.DebugerSettings", Client_Core_DebugerSettings);
+        t.Type("Client.Core.DelegateLogger", Client_Core_DelegateLogger);
+        t.Type("Client.Core.EnginePrefsStore", Client_Core_EnginePrefsStore);
+        t.Type("Client.Core.EngineStartupClock", Client_Core_EngineStartupClock);
+        t.Type("Client.Core.EventDispatcherExt", Client_Core_EventDispatcherExt);
+        t.Type("Client.Core.GED", Client_Core_GED);
+        t.Type("Client.Core.GameEvent", Client_Core_GameEvent);
+        t.Type("Client.Core.GameEventDispatcher", Client_Core_GameEventDispatcher);
+        t.Type("Client.Core.GameEventFactory", Client_Core_GameEventFactory);
+        t.Type("Client.Core.IClassCache", Client_Core_IClassCache);
+        t.Type("Client.Core.IParam", Client_Core_IParam);
+        t.Type("Client.Core.LogColor", Client_Core_LogColor);
+        t.Type("Client.Core.Logger", Client_Core_Logger);
+        t.Type("Client.Core.MemoryPrefsStore", Client_Core_MemoryPrefsStore);
+        t.Type("Client.Core.MonotonicStartupClock", Client_Core_MonotonicStartupClock);
+        t.Type("Client.Core.SceneObjectExtension", Client_Core_SceneObjectExtension);
+        t.Type("Client.Core.SimpleInterval", Client_Core_SimpleInterval);
+        t.Type("Client.Core.StrokeRecognizer", Client_Core_StrokeRecognizer);
+        t.Type("Client.Core.TextureExtension", Client_Core_TextureExtension);
+        t.Type("Client.Core.ThreadHandler", Client_Core_ThreadHandler);
+        t.Type("Client.Core.ThreadHandler+Handler", Client_Core_ThreadHandler_Handler);
+        t.Type("Client.Core.ThreadLoopHandler", Client_Core_ThreadLoopHandler);
+        t.Type("Client.Core.TimeUtils", Client_Core_TimeUtils);
+        t.Type("Client.Core.TransformExtension", Client_Core_TransformExtension);
+        t.Type("Client.Core.XBuffer", Client_Core_XBuffer);
+        t.Type("Client.Core.XBufferOutOfIndexException", Client_Core_XBufferOutOfIndexException);
     }
 
     private static void Client_Core_BaseBehaviour(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.BaseBehaviour));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.BaseBehaviour()); return true; });
         t.Method("delayCall", [typeof(float), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; s[a - 1] = SM.Int(o.delayCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))); return true; });
         t.Method("get_CoroutineIds", [], static (self, s, a, r) => { if (self is not global::Client.Core.BaseBehaviour o) return false; s[a - 1] = SM.Ret(o.CoroutineIds); return true; });
@@ -60,6 +61,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_BigEndian(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.BigEndian));
         t.Method("FromBigEndian", [typeof(short)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((short)s[a].Bits)); return true; });
         t.Unary("FromBigEndian", [typeof(short)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.BigEndian.FromBigEndian((short)x.Bits)).Bits);
         t.Method("FromBigEndian", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BigEndian.FromBigEndian((int)s[a].Bits)); return true; });
@@ -76,6 +78,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_BytesUtils(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.BytesUtils));
         t.Method("BytesToInt", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Pair("BytesToInt", [typeof(byte[]), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Core.BytesUtils.BytesToInt(SM.Obj<byte[]>(x), (int)y.Bits)).Bits);
         t.Method("IntToBytes", [typeof(byte[]), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.BytesUtils.IntToBytes(SM.Obj<byte[]>(s[a]), (int)s[a + 1].Bits)); return true; });
@@ -83,6 +86,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_CoroutineManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.CoroutineManager));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.CoroutineManager()); return true; });
         t.Method("delayedCall", [typeof(float), typeof(global::System.Action)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.delayedCall((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]))); return true; });
         t.Method("delayedCall", [typeof(float), typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager o) return false; s[a - 1] = SM.Int(o.delayedCall((float)s[a].R8, SM.Obj<global::System.Action<object?>?>(s[a + 1]), SM.Obj<object?>(s[a + 2]))); return true; });
@@ -99,6 +103,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_CoroutineManager_CoroutineTask(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.CoroutineManager.CoroutineTask));
         t.Method("get_Id", [], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager.CoroutineTask o) return false; s[a - 1] = SM.Int(o.Id); return true; });
         t.Method("get_Paused", [], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager.CoroutineTask o) return false; s[a - 1] = SM.Bool(o.Paused); return true; });
         t.Method("get_Running", [], static (self, s, a, r) => { if (self is not global::Client.Core.CoroutineManager.CoroutineTask o) return false; s[a - 1] = SM.Bool(o.Running); return true; });
@@ -106,6 +111,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_DebugConsole(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.DebugConsole));
         t.Method("AddStrokePoint", [typeof(float), typeof(float), typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.AddStrokePoint((float)s[a].R8, (float)s[a + 1].R8, (int)s[a + 2].Bits, (int)s[a + 3].Bits); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.Clear(); return true; });
         t.Method("EndStroke", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsole o) return false; o.EndStroke(); return true; });
@@ -121,6 +127,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_DebugConsoleWindow(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.DebugConsoleWindow));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.DebugConsoleWindow()); return true; });
         t.Method("get_Console", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; s[a - 1] = SM.Ref(o.Console); return true; });
         t.Method("get_frameStr", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugConsoleWindow o) return false; s[a - 1] = SM.Ref(o.frameStr); return true; });
@@ -134,6 +141,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_Debuger(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.Debuger));
         t.Method("AddTrigger", [typeof(string), typeof(global::System.Action<string>)], static (self, s, a, r) => { global::Client.Core.Debuger.AddTrigger(SM.Obj<string>(s[a]), SM.Obj<global::System.Action<string>>(s[a + 1])); return true; });
         t.Method("Err", [typeof(object[])], static (self, s, a, r) => { global::Client.Core.Debuger.Err(SM.Obj<object?[]?>(s[a])); return true; });
         t.Method("IsWorking", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Debuger.IsWorking()); return true; });
@@ -156,6 +164,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_Debuger_DebugInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.Debuger.DebugInfo));
         t.Ctor([typeof(string), typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.Debuger.DebugInfo(SM.Obj<string>(s[a]), SM.Val<global::Client.Core.LogColor>(s[a + 1]))); return true; });
         t.Method("get_color", [], static (self, s, a, r) => { if (self is not global::Client.Core.Debuger.DebugInfo o) return false; SM.Into(ref s[a - 1], r, o.color); return true; });
         t.Method("get_msg", [], static (self, s, a, r) => { if (self is not global::Client.Core.Debuger.DebugInfo o) return false; s[a - 1] = SM.Ref(o.msg); return true; });
@@ -163,6 +172,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_DebugerSettings(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.DebugerSettings));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.DebugerSettings()); return true; });
         t.Method("FromEngine", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.DebugerSettings.FromEngine(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
         t.Method("get_AppIdentifier", [], static (self, s, a, r) => { if (self is not global::Client.Core.DebugerSettings o) return false; s[a - 1] = SM.Ref(o.AppIdentifier); return true; });
@@ -177,6 +187,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_DelegateLogger(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.DelegateLogger));
         t.Method("Log", [typeof(string)], static (self, s, a, r) => { global::Client.Core.DelegateLogger.Log(SM.Obj<string>(s[a])); return true; });
         t.Method("SetLogger", [typeof(global::System.Action<string>)], static (self, s, a, r) => { global::Client.Core.DelegateLogger.SetLogger(SM.Obj<global::System.Action<string>?>(s[a])); return true; });
         t.Method("get_logger", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.DelegateLogger.logger); return true; });
@@ -184,6 +195,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_EnginePrefsStore(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.EnginePrefsStore));
         t.Ctor([typeof(global::Engine.Storage.Prefs)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.EnginePrefsStore(SM.Obj<global::Engine.Storage.Prefs>(s[a]))); return true; });
         t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.EnginePrefsStore o) return false; s[a - 1] = SM.Int(o.GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.EnginePrefsStore o) return false; o.SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
@@ -191,6 +203,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_EngineStartupClock(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.EngineStartupClock));
         t.Ctor([typeof(global::Engine.Runtime.FrameTime)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.EngineStartupClock(SM.Obj<global::Engine.Runtime.FrameTime>(s[a]))); return true; });
         t.Method("Install", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { global::Client.Core.EngineStartupClock.Install(SM.Obj<global::Engine.Runtime.Player>(s[a])); return true; });
         t.Method("get_RealSecondsSinceStartup", [], static (self, s, a, r) => { if (self is not global::Client.Core.EngineStartupClock o) return false; s[a - 1] = SM.Real(o.RealSecondsSinceStartup); return true; });
@@ -198,11 +211,13 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_EventDispatcherExt(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.EventDispatcherExt));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.EventDispatcherExt()); return true; });
     }
 
     private static void Client_Core_GED(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.GED));
         t.Field("ED", static o => SM.Ret(global::Client.Core.GED.ED), null);
         t.Field("GuideED", static o => SM.Ret(global::Client.Core.GED.GuideED), null);
         t.Field("NED", static o => SM.Ret(global::Client.Core.GED.NED), null);
@@ -211,6 +226,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_GameEvent(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.GameEvent));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEvent()); return true; });
         t.Ctor([typeof(int), typeof(object)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEvent((int)s[a].Bits, SM.Obj<object?>(s[a + 1]))); return true; });
         t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Client.Core.GameEvent o) return false; s[a - 1] = SM.Ret(o.Data); return true; });
@@ -225,6 +241,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_GameEventDispatcher(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.GameEventDispatcher));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEventDispatcher()); return true; });
         t.Method("addListener", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.addListener((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return true; });
         t.Method("addListenerOnce", [typeof(int), typeof(global::System.Action<global::Client.Core.GameEvent>)], static (self, s, a, r) => { if (self is not global::Client.Core.GameEventDispatcher o) return false; o.addListenerOnce((int)s[a].Bits, SM.Obj<global::System.Action<global::Client.Core.GameEvent>>(s[a + 1])); return true; });
@@ -238,11 +255,13 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_GameEventFactory(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.GameEventFactory));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.GameEventFactory()); return true; });
     }
 
     private static void Client_Core_IClassCache(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.IClassCache));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.IClassCache()); return true; });
         t.Method("FakeCtr", [typeof(global::Client.Core.IParam)], static (self, s, a, r) => { if (self is not global::Client.Core.IClassCache o) return false; o.FakeCtr(SM.Obj<global::Client.Core.IParam?>(s[a])); return true; });
         t.Method("FakeDtr", [], static (self, s, a, r) => { if (self is not global::Client.Core.IClassCache o) return false; o.FakeDtr(); return true; });
@@ -252,11 +271,13 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_IParam(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.IParam));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.IParam()); return true; });
     }
 
     private static void Client_Core_LogColor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.LogColor));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.Core.LogColor((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("Equals", [typeof(global::Client.Core.LogColor)], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Bool(SM.Self<global::Client.Core.LogColor>(self).Equals(SM.Val<global::Client.Core.LogColor>(s[a]))); return true; });
         t.Method("get_a", [], static (self, s, a, r) => { if (self is not global::Client.Core.LogColor) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Core.LogColor>(self).a); return true; });
@@ -276,6 +297,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_Logger(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.Logger));
         t.Method("canOutput", [typeof(global::Client.Core.Logger.Level)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Core.Logger.canOutput((global::Client.Core.Logger.Level)s[a].Bits)); return true; });
         t.Unary("canOutput", [typeof(global::Client.Core.Logger.Level)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Core.Logger.canOutput((global::Client.Core.Logger.Level)x.Bits)).Bits);
         t.Method("combineStr", [typeof(string[])], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.Logger.combineStr(SM.Obj<string?[]?>(s[a]))); return true; });
@@ -291,6 +313,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_MemoryPrefsStore(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.MemoryPrefsStore));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.MemoryPrefsStore()); return true; });
         t.Method("GetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.MemoryPrefsStore o) return false; s[a - 1] = SM.Int(o.GetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Method("SetInt", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.MemoryPrefsStore o) return false; o.SetInt(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
@@ -298,12 +321,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_MonotonicStartupClock(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.MonotonicStartupClock));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.MonotonicStartupClock()); return true; });
         t.Method("get_RealSecondsSinceStartup", [], static (self, s, a, r) => { if (self is not global::Client.Core.MonotonicStartupClock o) return false; s[a - 1] = SM.Real(o.RealSecondsSinceStartup); return true; });
     }
 
     private static void Client_Core_SceneObjectExtension(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.SceneObjectExtension));
         t.Method("getChilds", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.SceneObjectExtension.getChilds(SM.Obj<global::Engine.Scene.SceneObject>(s[a]))); return true; });
         t.Method("setLayer", [typeof(global::Engine.Scene.SceneObject), typeof(int)], static (self, s, a, r) => { global::Client.Core.SceneObjectExtension.setLayer(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), (int)s[a + 1].Bits); return true; });
         t.Method("setLayer", [typeof(global::Engine.Scene.SceneObject), typeof(string)], static (self, s, a, r) => { global::Client.Core.SceneObjectExtension.setLayer(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
@@ -311,6 +336,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_SimpleInterval(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.SimpleInterval));
         t.Ctor([typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.SimpleInterval(s[a].Bits != 0)); return true; });
         t.Method("ChangeInterval", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.ChangeInterval((float)s[a].R8); return true; });
         t.Method("DoAction", [typeof(float), typeof(global::System.Action), typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Core.SimpleInterval o) return false; o.DoAction((float)s[a].R8, SM.Obj<global::System.Action?>(s[a + 1]), s[a + 2].Bits != 0); return true; });
@@ -325,6 +351,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_StrokeRecognizer(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.StrokeRecognizer));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.StrokeRecognizer()); return true; });
         t.Method("Add", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; o.Add((int)s[a].Bits); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Client.Core.StrokeRecognizer o) return false; o.Clear(); return true; });
@@ -337,12 +364,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_TextureExtension(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.TextureExtension));
         t.Method("toSprite", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]))); return true; });
         t.Method("toSprite", [typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TextureExtension.toSprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
     }
 
     private static void Client_Core_ThreadHandler(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.ThreadHandler));
         t.Ctor([typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.ThreadHandler((int)s[a].Bits)); return true; });
         t.Method("PushHandler", [typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.PushHandler(SM.Obj<global::System.Action<object?>?>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
         t.Method("Start", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadHandler o) return false; o.Start((long)s[a].Bits); return true; });
@@ -358,6 +387,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_ThreadHandler_Handler(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.ThreadHandler.Handler));
         t.Ctor([typeof(global::System.Action<object>), typeof(object)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.ThreadHandler.Handler(SM.Obj<global::System.Action<object?>>(s[a]), SM.Obj<object?>(s[a + 1]))); return true; });
         t.Field("action", static o => SM.Ref(((global::Client.Core.ThreadHandler.Handler)o!).action), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Core.ThreadHandler.Handler)o!).action = SM.Obj<global::System.Action<object?>>(v));
         t.Field("param", static o => SM.Ret(((global::Client.Core.ThreadHandler.Handler)o!).param), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Core.ThreadHandler.Handler)o!).param = SM.Obj<object?>(v));
@@ -365,6 +395,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_ThreadLoopHandler(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.ThreadLoopHandler));
         t.Ctor([typeof(global::System.Action<object>), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.ThreadLoopHandler(SM.Obj<global::System.Action<object?>?>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Method("SetParam", [typeof(object)], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.SetParam(SM.Obj<object?>(s[a])); return true; });
         t.Method("Start", [], static (self, s, a, r) => { if (self is not global::Client.Core.ThreadLoopHandler o) return false; o.Start(); return true; });
@@ -381,6 +412,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_TimeUtils(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.TimeUtils));
         t.Method("CalculateDelta", [typeof(long)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Core.TimeUtils.CalculateDelta((long)s[a].Bits)); return true; });
         t.Unary("CalculateDelta", [typeof(long)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.Core.TimeUtils.CalculateDelta((long)x.Bits)).Bits);
         t.Method("FormatTime", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Core.TimeUtils.FormatTime((int)s[a].Bits)); return true; });
@@ -422,6 +454,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_TransformExtension(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.TransformExtension));
         t.Method("flipX", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipX(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
         t.Method("flipXY", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipXY(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
         t.Method("flipXYZ", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { global::Client.Core.TransformExtension.flipXYZ(SM.Obj<global::Engine.Scene.Transform>(s[a])); return true; });
@@ -488,6 +521,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_XBuffer(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.XBuffer));
         t.Field("boolSize", static o => SM.Int(global::Client.Core.XBuffer.boolSize), null);
         t.Field("byteSize", static o => SM.Int(global::Client.Core.XBuffer.byteSize), null);
         t.Field("doubleSize", static o => SM.Int(global::Client.Core.XBuffer.doubleSize), null);
@@ -500,6 +534,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Core_XBufferOutOfIndexException(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Core.XBufferOutOfIndexException));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Core.XBufferOutOfIndexException()); return true; });
     }
 }

@@ -11,21 +11,22 @@ public static partial class GeneratedBindings
 {
     private static void Client_FixMath(BindingTable t)
     {
-        t.Type(typeof(global::Client.FixMath.LNumber), Client_FixMath_LNumber);
-        t.Type(typeof(global::Client.FixMath.XFraction), Client_FixMath_XFraction);
-        t.Type(typeof(global::Client.FixMath.XIntMath), Client_FixMath_XIntMath);
-        t.Type(typeof(global::Client.FixMath.XIntMathTools), Client_FixMath_XIntMathTools);
-        t.Type(typeof(global::Client.FixMath.XMatrix4x4), Client_FixMath_XMatrix4x4);
-        t.Type(typeof(global::Client.FixMath.XNumber), Client_FixMath_XNumber);
-        t.Type(typeof(global::Client.FixMath.XQuaternion), Client_FixMath_XQuaternion);
-        t.Type(typeof(global::Client.FixMath.XTriangleTable), Client_FixMath_XTriangleTable);
-        t.Type(typeof(global::Client.FixMath.XVector2), Client_FixMath_XVector2);
-        t.Type(typeof(global::Client.FixMath.XVector3), Client_FixMath_XVector3);
-        t.Type(typeof(global::Client.FixMath.XVector4), Client_FixMath_XVector4);
+        t.Type("Client.FixMath.LNumber", Client_FixMath_LNumber);
+        t.Type("Client.FixMath.XFraction", Client_FixMath_XFraction);
+        t.Type("Client.FixMath.XIntMath", Client_FixMath_XIntMath);
+        t.Type("Client.FixMath.XIntMathTools", Client_FixMath_XIntMathTools);
+        t.Type("Client.FixMath.XMatrix4x4", Client_FixMath_XMatrix4x4);
+        t.Type("Client.FixMath.XNumber", Client_FixMath_XNumber);
+        t.Type("Client.FixMath.XQuaternion", Client_FixMath_XQuaternion);
+        t.Type("Client.FixMath.XTriangleTable", Client_FixMath_XTriangleTable);
+        t.Type("Client.FixMath.XVector2", Client_FixMath_XVector2);
+        t.Type("Client.FixMath.XVector3", Client_FixMath_XVector3);
+        t.Type("Client.FixMath.XVector4", Client_FixMath_XVector4);
     }
 
     private static void Client_FixMath_LNumber(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.LNumber));
         t.Method("CompareTo", [typeof(global::Client.FixMath.LNumber)], static (self, s, a, r) => { if (self is not global::Client.FixMath.LNumber) return false; s[a - 1] = SM.Int(SM.Self<global::Client.FixMath.LNumber>(self).CompareTo(SM.Val<global::Client.FixMath.LNumber>(s[a]))); return true; });
         t.Method("CompareTo", [typeof(long)], static (self, s, a, r) => { if (self is not global::Client.FixMath.LNumber) return false; s[a - 1] = SM.Int(SM.Self<global::Client.FixMath.LNumber>(self).CompareTo((long)s[a].Bits)); return true; });
         t.Method("Create", [typeof(long), typeof(long)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.LNumber.Create((long)s[a].Bits, (long)s[a + 1].Bits)); return true; });
@@ -78,6 +79,7 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XFraction(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.XFraction));
         t.Ctor([typeof(int), typeof(int)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.FixMath.XFraction((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
         t.Method("getGCD", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.FixMath.XFraction.getGCD((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
         t.Pair("getGCD", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.FixMath.XFraction.getGCD((int)x.Bits, (int)y.Bits)).Bits);
@@ -97,6 +99,7 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XIntMath(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.XIntMath));
         t.Method("Abs", [typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMath.Abs(SM.Val<global::Client.FixMath.XNumber>(s[a]))); return true; });
         t.Method("Abs", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.FixMath.XIntMath.Abs((int)s[a].Bits)); return true; });
         t.Unary("Abs", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Int(global::Client.FixMath.XIntMath.Abs((int)x.Bits)).Bits);
@@ -165,6 +168,7 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XIntMathTools(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.XIntMathTools));
         t.Method("Convert", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]))); return true; });
         t.Method("Convert", [typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Engine.Maths.Quaternion>(s[a]))); return true; });
         t.Method("Convert", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XIntMathTools.Convert(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
@@ -174,6 +178,7 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XMatrix4x4(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.XMatrix4x4));
         t.Method("GetColumn", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).GetColumn((int)s[a].Bits)); return true; });
         t.Method("GetRow", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).GetRow((int)s[a].Bits)); return true; });
         t.Method("MultiplyPoint", [typeof(global::Client.FixMath.XVector3)], static (self, s, a, r) => { if (self is not global::Client.FixMath.XMatrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Client.FixMath.XMatrix4x4>(self).MultiplyPoint(SM.Val<global::Client.FixMath.XVector3>(s[a]))); return true; });
@@ -223,6 +228,7 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XNumber(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.XNumber));
         t.Ctor([typeof(int), typeof(int)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.FixMath.XNumber((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
         t.Method("Approximately", [typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.FixMath.XNumber.Approximately(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))); return true; });
         t.Pair("Approximately", [typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool(global::Client.FixMath.XNumber.Approximately(SM.Val<global::Client.FixMath.XNumber>(x), SM.Val<global::Client.FixMath.XNumber>(y))).Bits);
@@ -298,6 +304,7 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XQuaternion(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.XQuaternion));
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.FixMath.XQuaternion(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]), SM.Val<global::Client.FixMath.XNumber>(s[a + 2]), SM.Val<global::Client.FixMath.XNumber>(s[a + 3]))); return true; });
         t.Method("AngleAxis", [typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XVector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XQuaternion.AngleAxis(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))); return true; });
         t.Method("Dot", [typeof(global::Client.FixMath.XQuaternion), typeof(global::Client.FixMath.XQuaternion)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XQuaternion.Dot(SM.Val<global::Client.FixMath.XQuaternion>(s[a]), SM.Val<global::Client.FixMath.XQuaternion>(s[a + 1]))); return true; });
@@ -327,11 +334,13 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XTriangleTable(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.XTriangleTable));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.FixMath.XTriangleTable()); return true; });
     }
 
     private static void Client_FixMath_XVector2(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.XVector2));
         t.Ctor([typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.FixMath.XVector2(SM.Val<global::Client.FixMath.XNumber>(s[a]))); return true; });
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.FixMath.XVector2(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))); return true; });
         t.Method("Angle", [typeof(global::Client.FixMath.XVector2), typeof(global::Client.FixMath.XVector2)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector2.Angle(SM.Val<global::Client.FixMath.XVector2>(s[a]), SM.Val<global::Client.FixMath.XVector2>(s[a + 1]))); return true; });
@@ -383,6 +392,7 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XVector3(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.XVector3));
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.FixMath.XVector3(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]), SM.Val<global::Client.FixMath.XNumber>(s[a + 2]))); return true; });
         t.Method("Angle", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XVector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.Angle(SM.Val<global::Client.FixMath.XVector3>(s[a]), SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))); return true; });
         t.Method("Cross", [typeof(global::Client.FixMath.XVector3), typeof(global::Client.FixMath.XVector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Client.FixMath.XVector3.Cross(SM.Val<global::Client.FixMath.XVector3>(s[a]), SM.Val<global::Client.FixMath.XVector3>(s[a + 1]))); return true; });
@@ -432,6 +442,7 @@ public static partial class GeneratedBindings
 
     private static void Client_FixMath_XVector4(BindingTable t)
     {
+        t.Begin(typeof(global::Client.FixMath.XVector4));
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.FixMath.XVector4(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]))); return true; });
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.FixMath.XVector4(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]), SM.Val<global::Client.FixMath.XNumber>(s[a + 2]))); return true; });
         t.Ctor([typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber), typeof(global::Client.FixMath.XNumber)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.FixMath.XVector4(SM.Val<global::Client.FixMath.XNumber>(s[a]), SM.Val<global::Client.FixMath.XNumber>(s[a + 1]), SM.Val<global::Client.FixMath.XNumber>(s[a + 2]), SM.Val<global::Client.FixMath.XNumber>(s[a + 3]))); return true; });

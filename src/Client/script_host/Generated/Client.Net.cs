@@ -11,23 +11,24 @@ public static partial class GeneratedBindings
 {
     private static void Client_Net(BindingTable t)
     {
-        t.Type(typeof(global::Client.Net.AsyncTCPSocket), Client_Net_AsyncTCPSocket);
-        t.Type(typeof(global::Client.Net.BaseMessage), Client_Net_BaseMessage);
-        t.Type(typeof(global::Client.Net.CrossThreadQueue), Client_Net_CrossThreadQueue);
-        t.Type(typeof(global::Client.Net.GlobalNetBytesCache), Client_Net_GlobalNetBytesCache);
-        t.Type(typeof(global::Client.Net.IBackAna), Client_Net_IBackAna);
-        t.Type(typeof(global::Client.Net.MessageHandle), Client_Net_MessageHandle);
-        t.Type(typeof(global::Client.Net.NetByteBuffer), Client_Net_NetByteBuffer);
-        t.Type(typeof(global::Client.Net.NetCacheAlloctor), Client_Net_NetCacheAlloctor);
-        t.Type(typeof(global::Client.Net.NetPackageHandler), Client_Net_NetPackageHandler);
-        t.Type(typeof(global::Client.Net.NetPackageHandler.PackageHead), Client_Net_NetPackageHandler_PackageHead);
-        t.Type(typeof(global::Client.Net.NetProtocol), Client_Net_NetProtocol);
-        t.Type(typeof(global::Client.Net.RMessage), Client_Net_RMessage);
-        t.Type(typeof(global::Client.Net.SendMsgEntry), Client_Net_SendMsgEntry);
+        t.Type("Client.Net.AsyncTCPSocket", Client_Net_AsyncTCPSocket);
+        t.Type("Client.Net.BaseMessage", Client_Net_BaseMessage);
+        t.Type("Client.Net.CrossThreadQueue", Client_Net_CrossThreadQueue);
+        t.Type("Client.Net.GlobalNetBytesCache", Client_Net_GlobalNetBytesCache);
+        t.Type("Client.Net.IBackAna", Client_Net_IBackAna);
+        t.Type("Client.Net.MessageHandle", Client_Net_MessageHandle);
+        t.Type("Client.Net.NetByteBuffer", Client_Net_NetByteBuffer);
+        t.Type("Client.Net.NetCacheAlloctor", Client_Net_NetCacheAlloctor);
+        t.Type("Client.Net.NetPackageHandler", Client_Net_NetPackageHandler);
+        t.Type("Client.Net.NetPackageHandler+PackageHead", Client_Net_NetPackageHandler_PackageHead);
+        t.Type("Client.Net.NetProtocol", Client_Net_NetProtocol);
+        t.Type("Client.Net.RMessage", Client_Net_RMessage);
+        t.Type("Client.Net.SendMsgEntry", Client_Net_SendMsgEntry);
     }
 
     private static void Client_Net_AsyncTCPSocket(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.AsyncTCPSocket));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.AsyncTCPSocket()); return true; });
         t.Method("CloseSocket", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.CloseSocket(s[a].Bits != 0); return true; });
         t.Method("ConnectServer", [typeof(string), typeof(int), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<global::Client.Net.NetCode>), typeof(global::System.Action<int, byte[], int>)], static (self, s, a, r) => { if (self is not global::Client.Net.AsyncTCPSocket o) return false; o.ConnectServer(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 2]), SM.Obj<global::System.Action<global::Client.Net.NetCode>?>(s[a + 3]), SM.Obj<global::System.Action<int, byte[]?, int>?>(s[a + 4])); return true; });
@@ -40,6 +41,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_BaseMessage(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.BaseMessage));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.BaseMessage()); return true; });
         t.Method("GetLocalData", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Ref(o.GetLocalData()); return true; });
         t.Method("GetMsgData", [], static (self, s, a, r) => { if (self is not global::Client.Net.BaseMessage o) return false; s[a - 1] = SM.Ref(o.GetMsgData()); return true; });
@@ -53,6 +55,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_CrossThreadQueue(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.CrossThreadQueue));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.CrossThreadQueue()); return true; });
         t.Method("destroy", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; o.destroy(); return true; });
         t.Method("length", [], static (self, s, a, r) => { if (self is not global::Client.Net.CrossThreadQueue o) return false; s[a - 1] = SM.Int(o.length()); return true; });
@@ -64,6 +67,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_GlobalNetBytesCache(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.GlobalNetBytesCache));
         t.Method("Alloc", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Net.GlobalNetBytesCache.Alloc((int)s[a].Bits)); return true; });
         t.Method("Free", [typeof(byte[])], static (self, s, a, r) => { global::Client.Net.GlobalNetBytesCache.Free(SM.Obj<byte[]?>(s[a])); return true; });
         t.Method("FreeCount", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.GlobalNetBytesCache.FreeCount((int)s[a].Bits)); return true; });
@@ -73,12 +77,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_IBackAna(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.IBackAna));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.IBackAna()); return true; });
         t.Method("New", [], static (self, s, a, r) => { if (self is not global::Client.Net.IBackAna o) return false; s[a - 1] = SM.Ret(o.New()); return true; });
     }
 
     private static void Client_Net_MessageHandle(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.MessageHandle));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.MessageHandle()); return true; });
         t.Method("BeginConnect", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.BeginConnect(SM.Obj<string>(s[a]), (int)s[a + 1].Bits); return true; });
         t.Method("CloseSocket", [], static (self, s, a, r) => { if (self is not global::Client.Net.MessageHandle o) return false; o.CloseSocket(); return true; });
@@ -94,6 +100,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetByteBuffer(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.NetByteBuffer));
         t.Ctor([typeof(int), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.NetByteBuffer((int)s[a].Bits, s[a + 1].Bits != 0)); return true; });
         t.Method("canUse", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; s[a - 1] = SM.Int(o.canUse()); return true; });
         t.Method("clear", [], static (self, s, a, r) => { if (self is not global::Client.Net.NetByteBuffer o) return false; o.clear(); return true; });
@@ -109,6 +116,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetCacheAlloctor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.NetCacheAlloctor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.NetCacheAlloctor()); return true; });
         t.Method("Alloc", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; s[a - 1] = SM.Ref(o.Alloc((int)s[a].Bits)); return true; });
         t.Method("Free", [typeof(byte[])], static (self, s, a, r) => { if (self is not global::Client.Net.NetCacheAlloctor o) return false; o.Free(SM.Obj<byte[]?>(s[a])); return true; });
@@ -121,6 +129,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetPackageHandler(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.NetPackageHandler));
         t.Ctor([typeof(global::System.Action<byte[], int>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.NetPackageHandler(SM.Obj<global::System.Action<byte[], int>?>(s[a]))); return true; });
         t.Method("AddToSendQueue", [typeof(global::Client.Net.IMsg)], static (self, s, a, r) => { if (self is not global::Client.Net.NetPackageHandler o) return false; o.AddToSendQueue(SM.Obj<global::Client.Net.IMsg>(s[a])); return true; });
         t.Method("AddToSendQueue", [typeof(int), typeof(byte[]), typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Net.NetPackageHandler o) return false; o.AddToSendQueue((int)s[a].Bits, SM.Obj<byte[]?>(s[a + 1]), (int)s[a + 2].Bits); return true; });
@@ -131,6 +140,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetPackageHandler_PackageHead(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.NetPackageHandler.PackageHead));
         t.Field("Length", static o => SM.Int(SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).Length), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).Length = (int)v.Bits);
         t.Field("Magic", static o => SM.Int(SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).Magic), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).Magic = (int)v.Bits);
         t.Field("MsgId", static o => SM.Int(SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).MsgId), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Client.Net.NetPackageHandler.PackageHead>(o).MsgId = (int)v.Bits);
@@ -139,6 +149,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_NetProtocol(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.NetProtocol));
         t.Method("CheckWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.NetProtocol.CheckWord((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
         t.Pair("CheckWord", [typeof(int), typeof(int)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Client.Net.NetProtocol.CheckWord((int)x.Bits, (int)y.Bits)).Bits);
         t.Method("CounterFromCheckWord", [typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Net.NetProtocol.CounterFromCheckWord((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
@@ -149,6 +160,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_RMessage(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.RMessage));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.RMessage()); return true; });
         t.Field("ByteContent", static o => SM.Ref(((global::Client.Net.RMessage)o!).ByteContent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).ByteContent = SM.Obj<byte[]?>(v));
         t.Field("MsgId", static o => SM.Int(((global::Client.Net.RMessage)o!).MsgId), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.RMessage)o!).MsgId = (int)v.Bits);
@@ -158,6 +170,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Net_SendMsgEntry(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Net.SendMsgEntry));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Net.SendMsgEntry()); return true; });
         t.Field("buff", static o => SM.Ref(((global::Client.Net.SendMsgEntry)o!).buff), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).buff = SM.Obj<byte[]?>(v));
         t.Field("msg", static o => SM.Ret(((global::Client.Net.SendMsgEntry)o!).msg), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Net.SendMsgEntry)o!).msg = SM.Obj<global::Client.Net.IMsg?>(v));

@@ -11,82 +11,85 @@ public static partial class GeneratedBindings
 {
     private static void Client_Scene(BindingTable t)
     {
-        t.Type(typeof(global::Client.Scene.ActorBehavior), Client_Scene_ActorBehavior);
-        t.Type(typeof(global::Client.Scene.ActorSpawner), Client_Scene_ActorSpawner);
-        t.Type(typeof(global::Client.Scene.AddGoClipAsset), Client_Scene_AddGoClipAsset);
-        t.Type(typeof(global::Client.Scene.AddGoClipBehaviour), Client_Scene_AddGoClipBehaviour);
-        t.Type(typeof(global::Client.Scene.BaseEffectMono), Client_Scene_BaseEffectMono);
-        t.Type(typeof(global::Client.Scene.BaseRecycleAbleEffect), Client_Scene_BaseRecycleAbleEffect);
-        t.Type(typeof(global::Client.Scene.BehaviourHook), Client_Scene_BehaviourHook);
-        t.Type(typeof(global::Client.Scene.CameraFilterPack_TV_WideScreenCircle), Client_Scene_CameraFilterPack_TV_WideScreenCircle);
-        t.Type(typeof(global::Client.Scene.ChangeColorEffect), Client_Scene_ChangeColorEffect);
-        t.Type(typeof(global::Client.Scene.ChangeColorEffect.ChangeInfo), Client_Scene_ChangeColorEffect_ChangeInfo);
-        t.Type(typeof(global::Client.Scene.ClampFreeLookX), Client_Scene_ClampFreeLookX);
-        t.Type(typeof(global::Client.Scene.Delay), Client_Scene_Delay);
-        t.Type(typeof(global::Client.Scene.DelaySpawner), Client_Scene_DelaySpawner);
-        t.Type(typeof(global::Client.Scene.DelaySpawner.SpawnInfo), Client_Scene_DelaySpawner_SpawnInfo);
-        t.Type(typeof(global::Client.Scene.DissolveCtr), Client_Scene_DissolveCtr);
-        t.Type(typeof(global::Client.Scene.FadeInOut), Client_Scene_FadeInOut);
-        t.Type(typeof(global::Client.Scene.FloorSortingOrder), Client_Scene_FloorSortingOrder);
-        t.Type(typeof(global::Client.Scene.FxDuration), Client_Scene_FxDuration);
-        t.Type(typeof(global::Client.Scene.GameMovePath), Client_Scene_GameMovePath);
-        t.Type(typeof(global::Client.Scene.GameMovePath.GameWaypoint), Client_Scene_GameMovePath_GameWaypoint);
-        t.Type(typeof(global::Client.Scene.GamePathBase), Client_Scene_GamePathBase);
-        t.Type(typeof(global::Client.Scene.GamePathBase.Appearance), Client_Scene_GamePathBase_Appearance);
-        t.Type(typeof(global::Client.Scene.GameSmoothPath), Client_Scene_GameSmoothPath);
-        t.Type(typeof(global::Client.Scene.GameSmoothPath.GameWaypoint), Client_Scene_GameSmoothPath_GameWaypoint);
-        t.Type(typeof(global::Client.Scene.Hobran_TransRimShaderInOut), Client_Scene_Hobran_TransRimShaderInOut);
-        t.Type(typeof(global::Client.Scene.KeyCurve), Client_Scene_KeyCurve);
-        t.Type(typeof(global::Client.Scene.KeyCurve.Key), Client_Scene_KeyCurve_Key);
-        t.Type(typeof(global::Client.Scene.LoadWrapper), Client_Scene_LoadWrapper);
-        t.Type(typeof(global::Client.Scene.MainCityCamCtrl), Client_Scene_MainCityCamCtrl);
-        t.Type(typeof(global::Client.Scene.MirrorCamera), Client_Scene_MirrorCamera);
-        t.Type(typeof(global::Client.Scene.MountPoint), Client_Scene_MountPoint);
-        t.Type(typeof(global::Client.Scene.PlayAniClipAsset), Client_Scene_PlayAniClipAsset);
-        t.Type(typeof(global::Client.Scene.PlayAniClipBehaviour), Client_Scene_PlayAniClipBehaviour);
-        t.Type(typeof(global::Client.Scene.PlayAudioClipAsset), Client_Scene_PlayAudioClipAsset);
-        t.Type(typeof(global::Client.Scene.PlayAudioClipBehaviour), Client_Scene_PlayAudioClipBehaviour);
-        t.Type(typeof(global::Client.Scene.PlaySound), Client_Scene_PlaySound);
-        t.Type(typeof(global::Client.Scene.PrefabSceneHolder), Client_Scene_PrefabSceneHolder);
-        t.Type(typeof(global::Client.Scene.PrefabSceneHolder.DynamicSceneItem), Client_Scene_PrefabSceneHolder_DynamicSceneItem);
-        t.Type(typeof(global::Client.Scene.PrefabSceneHolder.LightMapInfo), Client_Scene_PrefabSceneHolder_LightMapInfo);
-        t.Type(typeof(global::Client.Scene.PrefabSceneItemHolder), Client_Scene_PrefabSceneItemHolder);
-        t.Type(typeof(global::Client.Scene.ProjectorShadow), Client_Scene_ProjectorShadow);
-        t.Type(typeof(global::Client.Scene.RandomInstance), Client_Scene_RandomInstance);
-        t.Type(typeof(global::Client.Scene.SceneRandom), Client_Scene_SceneRandom);
-        t.Type(typeof(global::Client.Scene.SceneResources), Client_Scene_SceneResources);
-        t.Type(typeof(global::Client.Scene.SelfRotate), Client_Scene_SelfRotate);
-        t.Type(typeof(global::Client.Scene.ShaderList), Client_Scene_ShaderList);
-        t.Type(typeof(global::Client.Scene.ShowFPS), Client_Scene_ShowFPS);
-        t.Type(typeof(global::Client.Scene.SkillConfig), Client_Scene_SkillConfig);
-        t.Type(typeof(global::Client.Scene.SkillKeyFrame), Client_Scene_SkillKeyFrame);
-        t.Type(typeof(global::Client.Scene.SpawnerManager), Client_Scene_SpawnerManager);
-        t.Type(typeof(global::Client.Scene.SpawnerPosFix), Client_Scene_SpawnerPosFix);
-        t.Type(typeof(global::Client.Scene.SpawnerPosFix.FixInfo), Client_Scene_SpawnerPosFix_FixInfo);
-        t.Type(typeof(global::Client.Scene.StageCameraView), Client_Scene_StageCameraView);
-        t.Type(typeof(global::Client.Scene.TeskParticleScaler), Client_Scene_TeskParticleScaler);
-        t.Type(typeof(global::Client.Scene.TeskRandomInstance), Client_Scene_TeskRandomInstance);
-        t.Type(typeof(global::Client.Scene.TweenMoveClipAsset), Client_Scene_TweenMoveClipAsset);
-        t.Type(typeof(global::Client.Scene.TweenMoveClipBehaviour), Client_Scene_TweenMoveClipBehaviour);
-        t.Type(typeof(global::Client.Scene.UVAnim), Client_Scene_UVAnim);
-        t.Type(typeof(global::Client.Scene.VirtualCameraMgr), Client_Scene_VirtualCameraMgr);
-        t.Type(typeof(global::Client.Scene.WaveTrigger), Client_Scene_WaveTrigger);
-        t.Type(typeof(global::Client.Scene.WayPointMgr), Client_Scene_WayPointMgr);
-        t.Type(typeof(global::Client.Scene.WayPointMgr.ActorPoint), Client_Scene_WayPointMgr_ActorPoint);
+        t.Type("Client.Scene.ActorBehavior", Client_Scene_ActorBehavior);
+        t.Type("Client.Scene.ActorSpawner", Client_Scene_ActorSpawner);
+        t.Type("Client.Scene.AddGoClipAsset", Client_Scene_AddGoClipAsset);
+        t.Type("Client.Scene.AddGoClipBehaviour", Client_Scene_AddGoClipBehaviour);
+        t.Type("Client.Scene.BaseEffectMono", Client_Scene_BaseEffectMono);
+        t.Type("Client.Scene.BaseRecycleAbleEffect", Client_Scene_BaseRecycleAbleEffect);
+        t.Type("Client.Scene.BehaviourHook", Client_Scene_BehaviourHook);
+        t.Type("Client.Scene.CameraFilterPack_TV_WideScreenCircle", Client_Scene_CameraFilterPack_TV_WideScreenCircle);
+        t.Type("Client.Scene.ChangeColorEffect", Client_Scene_ChangeColorEffect);
+        t.Type("Client.Scene.ChangeColorEffect+ChangeInfo", Client_Scene_ChangeColorEffect_ChangeInfo);
+        t.Type("Client.Scene.ClampFreeLookX", Client_Scene_ClampFreeLookX);
+        t.Type("Client.Scene.Delay", Client_Scene_Delay);
+        t.Type("Client.Scene.DelaySpawner", Client_Scene_DelaySpawner);
+        t.Type("Client.Scene.DelaySpawner+SpawnInfo", Client_Scene_DelaySpawner_SpawnInfo);
+        t.Type("Client.Scene.DissolveCtr", Client_Scene_DissolveCtr);
+        t.Type("Client.Scene.FadeInOut", Client_Scene_FadeInOut);
+        t.Type("Client.Scene.FloorSortingOrder", Client_Scene_FloorSortingOrder);
+        t.Type("Client.Scene.FxDuration", Client_Scene_FxDuration);
+        t.Type("Client.Scene.GameMovePath", Client_Scene_GameMovePath);
+        t.Type("Client.Scene.GameMovePath+GameWaypoint", Client_Scene_GameMovePath_GameWaypoint);
+        t.Type("Client.Scene.GamePathBase", Client_Scene_GamePathBase);
+        t.Type("Client.Scene.GamePathBase+Appearance", Client_Scene_GamePathBase_Appearance);
+        t.Type("Client.Scene.GameSmoothPath", Client_Scene_GameSmoothPath);
+        t.Type("Client.Scene.GameSmoothPath+GameWaypoint", Client_Scene_GameSmoothPath_GameWaypoint);
+        t.Type("Client.Scene.Hobran_TransRimShaderInOut", Client_Scene_Hobran_TransRimShaderInOut);
+        t.Type("Client.Scene.KeyCurve", Client_Scene_KeyCurve);
+        t.Type("Client.Scene.KeyCurve+Key", Client_Scene_KeyCurve_Key);
+        t.Type("Client.Scene.LoadWrapper", Client_Scene_LoadWrapper);
+        t.Type("Client.Scene.MainCityCamCtrl", Client_Scene_MainCityCamCtrl);
+        t.Type("Client.Scene.MirrorCamera", Client_Scene_MirrorCamera);
+        t.Type("Client.Scene.MountPoint", Client_Scene_MountPoint);
+        t.Type("Client.Scene.PlayAniClipAsset", Client_Scene_PlayAniClipAsset);
+        t.Type("Client.Scene.PlayAniClipBehaviour", Client_Scene_PlayAniClipBehaviour);
+        t.Type("Client.Scene.PlayAudioClipAsset", Client_Scene_PlayAudioClipAsset);
+        t.Type("Client.Scene.PlayAudioClipBehaviour", Client_Scene_PlayAudioClipBehaviour);
+        t.Type("Client.Scene.PlaySound", Client_Scene_PlaySound);
+        t.Type("Client.Scene.PrefabSceneHolder", Client_Scene_PrefabSceneHolder);
+        t.Type("Client.Scene.PrefabSceneHolder+DynamicSceneItem", Client_Scene_PrefabSceneHolder_DynamicSceneItem);
+        t.Type("Client.Scene.PrefabSceneHolder+LightMapInfo", Client_Scene_PrefabSceneHolder_LightMapInfo);
+        t.Type("Client.Scene.PrefabSceneItemHolder", Client_Scene_PrefabSceneItemHolder);
+        t.Type("Client.Scene.ProjectorShadow", Client_Scene_ProjectorShadow);
+        t.Type("Client.Scene.RandomInstance", Client_Scene_RandomInstance);
+        t.Type("Client.Scene.SceneRandom", Client_Scene_SceneRandom);
+        t.Type("Client.Scene.SceneResources", Client_Scene_SceneResources);
+        t.Type("Client.Scene.SelfRotate", Client_Scene_SelfRotate);
+        t.Type("Client.Scene.ShaderList", Client_Scene_ShaderList);
+        t.Type("Client.Scene.ShowFPS", Client_Scene_ShowFPS);
+        t.Type("Client.Scene.SkillConfig", Client_Scene_SkillConfig);
+        t.Type("Client.Scene.SkillKeyFrame", Client_Scene_SkillKeyFrame);
+        t.Type("Client.Scene.SpawnerManager", Client_Scene_SpawnerManager);
+        t.Type("Client.Scene.SpawnerPosFix", Client_Scene_SpawnerPosFix);
+        t.Type("Client.Scene.SpawnerPosFix+FixInfo", Client_Scene_SpawnerPosFix_FixInfo);
+        t.Type("Client.Scene.StageCameraView", Client_Scene_StageCameraView);
+        t.Type("Client.Scene.TeskParticleScaler", Client_Scene_TeskParticleScaler);
+        t.Type("Client.Scene.TeskRandomInstance", Client_Scene_TeskRandomInstance);
+        t.Type("Client.Scene.TweenMoveClipAsset", Client_Scene_TweenMoveClipAsset);
+        t.Type("Client.Scene.TweenMoveClipBehaviour", Client_Scene_TweenMoveClipBehaviour);
+        t.Type("Client.Scene.UVAnim", Client_Scene_UVAnim);
+        t.Type("Client.Scene.VirtualCameraMgr", Client_Scene_VirtualCameraMgr);
+        t.Type("Client.Scene.WaveTrigger", Client_Scene_WaveTrigger);
+        t.Type("Client.Scene.WayPointMgr", Client_Scene_WayPointMgr);
+        t.Type("Client.Scene.WayPointMgr+ActorPoint", Client_Scene_WayPointMgr_ActorPoint);
     }
 
     private static void Client_Scene_ActorBehavior(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.ActorBehavior));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ActorBehavior()); return true; });
     }
 
     private static void Client_Scene_ActorSpawner(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.ActorSpawner));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ActorSpawner()); return true; });
     }
 
     private static void Client_Scene_AddGoClipAsset(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.AddGoClipAsset));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.AddGoClipAsset()); return true; });
         t.Field("goResName", static o => SM.Ref(((global::Client.Scene.AddGoClipAsset)o!).goResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipAsset)o!).goResName = SM.Obj<string>(v));
         t.Field("parentNode", static o => SM.Ref(((global::Client.Scene.AddGoClipAsset)o!).parentNode), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipAsset)o!).parentNode = SM.Obj<global::Engine.Timeline.NodeReference?>(v));
@@ -95,6 +98,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_AddGoClipBehaviour(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.AddGoClipBehaviour));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.AddGoClipBehaviour()); return true; });
         t.Field("goResName", static o => SM.Ref(((global::Client.Scene.AddGoClipBehaviour)o!).goResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).goResName = SM.Obj<string>(v));
         t.Field("loaded", static o => SM.Bool(((global::Client.Scene.AddGoClipBehaviour)o!).loaded), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.AddGoClipBehaviour)o!).loaded = v.Bits != 0);
@@ -105,6 +109,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_BaseEffectMono(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.BaseEffectMono));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.BaseEffectMono()); return true; });
         t.Method("DealLevel", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Scene.BaseEffectMono o) return false; o.DealLevel((int)s[a].Bits); return true; });
         t.Field("LowLevelHideObj", static o => SM.Ret(((global::Client.Scene.BaseEffectMono)o!).LowLevelHideObj), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.BaseEffectMono)o!).LowLevelHideObj = SM.Obj<global::System.Collections.Generic.List<global::Engine.Scene.SceneObject?>>(v));
@@ -115,12 +120,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_BaseRecycleAbleEffect(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.BaseRecycleAbleEffect));
         t.Method("doEffect", [], static (self, s, a, r) => { if (self is not global::Client.Scene.BaseRecycleAbleEffect o) return false; o.doEffect(); return true; });
         t.Method("reset", [], static (self, s, a, r) => { if (self is not global::Client.Scene.BaseRecycleAbleEffect o) return false; o.reset(); return true; });
     }
 
     private static void Client_Scene_BehaviourHook(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.BehaviourHook));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.BehaviourHook()); return true; });
         t.Field("extraData", static o => SM.Ret(((global::Client.Scene.BehaviourHook)o!).extraData), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.BehaviourHook)o!).extraData = SM.Obj<object?>(v));
         t.Field("original", static o => SM.Ref(((global::Client.Scene.BehaviourHook)o!).original), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.BehaviourHook)o!).original = SM.Obj<global::Engine.Assets.TextAsset?>(v));
@@ -128,6 +135,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_CameraFilterPack_TV_WideScreenCircle(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.CameraFilterPack_TV_WideScreenCircle));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.CameraFilterPack_TV_WideScreenCircle()); return true; });
         t.Method("FadeIn", [], static (self, s, a, r) => { if (self is not global::Client.Scene.CameraFilterPack_TV_WideScreenCircle o) return false; s[a - 1] = SM.Bool(o.FadeIn()); return true; });
         t.Method("FadeOut", [], static (self, s, a, r) => { if (self is not global::Client.Scene.CameraFilterPack_TV_WideScreenCircle o) return false; s[a - 1] = SM.Bool(o.FadeOut()); return true; });
@@ -146,6 +154,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_ChangeColorEffect(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.ChangeColorEffect));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ChangeColorEffect()); return true; });
         t.Field("colorEfts", static o => SM.Ret(((global::Client.Scene.ChangeColorEffect)o!).colorEfts), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect)o!).colorEfts = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.ChangeColorEffect.ChangeInfo>?>(v));
         t.Field("corIds", static o => SM.Ret(((global::Client.Scene.ChangeColorEffect)o!).corIds), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect)o!).corIds = SM.Obj<global::System.Collections.Generic.List<long>>(v));
@@ -156,6 +165,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_ChangeColorEffect_ChangeInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.ChangeColorEffect.ChangeInfo));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ChangeColorEffect.ChangeInfo()); return true; });
         t.Field("color", static o => SM.Box(((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).color), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).color = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.ChangeColorEffect.ChangeInfo o) return false; SM.Into(ref s[a - 1], r, o.color); return true; });
         t.Field("delay", static o => SM.Real(((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).delay), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ChangeColorEffect.ChangeInfo)o!).delay = (float)v.R8);
@@ -164,6 +174,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_ClampFreeLookX(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.ClampFreeLookX));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ClampFreeLookX()); return true; });
         t.Method("Clamp", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.ClampFreeLookX o) return false; s[a - 1] = SM.Real(o.Clamp((float)s[a].R8)); return true; });
         t.Field("deadZoneSize", static o => SM.Real(((global::Client.Scene.ClampFreeLookX)o!).deadZoneSize), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ClampFreeLookX)o!).deadZoneSize = (float)v.R8);
@@ -177,6 +188,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_Delay(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.Delay));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.Delay()); return true; });
         t.Field("delayTime", static o => SM.Real(((global::Client.Scene.Delay)o!).delayTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Delay)o!).delayTime = (float)v.R8);
         t.Field("target", static o => SM.Ref(((global::Client.Scene.Delay)o!).target), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Delay)o!).target = SM.Obj<global::Engine.Scene.SceneObject?>(v));
@@ -184,6 +196,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_DelaySpawner(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.DelaySpawner));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.DelaySpawner()); return true; });
         t.Field("corList", static o => SM.Ret(((global::Client.Scene.DelaySpawner)o!).corList), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner)o!).corList = SM.Obj<global::System.Collections.Generic.List<global::Engine.Runtime.TaskHandle>>(v));
         t.Field("delays", static o => SM.Ret(((global::Client.Scene.DelaySpawner)o!).delays), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner)o!).delays = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.DelaySpawner.SpawnInfo>?>(v));
@@ -192,6 +205,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_DelaySpawner_SpawnInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.DelaySpawner.SpawnInfo));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.DelaySpawner.SpawnInfo()); return true; });
         t.Field("delay", static o => SM.Real(((global::Client.Scene.DelaySpawner.SpawnInfo)o!).delay), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner.SpawnInfo)o!).delay = (float)v.R8);
         t.Field("parent", static o => SM.Ref(((global::Client.Scene.DelaySpawner.SpawnInfo)o!).parent), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DelaySpawner.SpawnInfo)o!).parent = SM.Obj<global::Engine.Scene.Transform?>(v));
@@ -200,6 +214,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_DissolveCtr(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.DissolveCtr));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.DissolveCtr()); return true; });
         t.Field("endTime", static o => SM.Real(((global::Client.Scene.DissolveCtr)o!).endTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DissolveCtr)o!).endTime = (float)v.R8);
         t.Field("mat", static o => SM.Ref(((global::Client.Scene.DissolveCtr)o!).mat), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.DissolveCtr)o!).mat = SM.Obj<global::Engine.Render.Material?>(v));
@@ -210,6 +225,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_FadeInOut(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.FadeInOut));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.FadeInOut()); return true; });
         t.Field("lifeCycle", static o => SM.Real(((global::Client.Scene.FadeInOut)o!).lifeCycle), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.FadeInOut)o!).lifeCycle = (float)v.R8);
         t.Field("mat", static o => SM.Ref(((global::Client.Scene.FadeInOut)o!).mat), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.FadeInOut)o!).mat = SM.Obj<global::Engine.Render.Material?>(v));
@@ -218,18 +234,21 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_FloorSortingOrder(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.FloorSortingOrder));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.FloorSortingOrder()); return true; });
         t.Field("renderer", static o => SM.Ret(((global::Client.Scene.FloorSortingOrder)o!).renderer), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.FloorSortingOrder)o!).renderer = SM.Obj<global::Engine.Render.Visual?>(v));
     }
 
     private static void Client_Scene_FxDuration(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.FxDuration));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.FxDuration()); return true; });
         t.Field("duration", static o => SM.Real(((global::Client.Scene.FxDuration)o!).duration), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.FxDuration)o!).duration = (float)v.R8);
     }
 
     private static void Client_Scene_GameMovePath(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.GameMovePath));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.GameMovePath()); return true; });
         t.Method("get_m_ControlPoints1", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GameMovePath o) return false; s[a - 1] = SM.Ret(o.m_ControlPoints1); return true; });
         t.Method("get_m_ControlPoints2", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GameMovePath o) return false; s[a - 1] = SM.Ret(o.m_ControlPoints2); return true; });
@@ -239,6 +258,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_GameMovePath_GameWaypoint(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.GameMovePath.GameWaypoint));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.GameMovePath.GameWaypoint()); return true; });
         t.Field("position", static o => SM.Box(((global::Client.Scene.GameMovePath.GameWaypoint)o!).position), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameMovePath.GameWaypoint)o!).position = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.GameMovePath.GameWaypoint o) return false; SM.Into(ref s[a - 1], r, o.position); return true; });
         t.Field("roll", static o => SM.Real(((global::Client.Scene.GameMovePath.GameWaypoint)o!).roll), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameMovePath.GameWaypoint)o!).roll = (float)v.R8);
@@ -248,6 +268,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_GamePathBase(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.GamePathBase));
         t.Method("DistanceCacheIsValid", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; s[a - 1] = SM.Bool(o.DistanceCacheIsValid()); return true; });
         t.Method("EvaluateOrientation", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; SM.Into(ref s[a - 1], r, o.EvaluateOrientation((float)s[a].R8)); return true; });
         t.Method("EvaluateOrientationAtUnit", [typeof(float), typeof(global::Client.Scene.GamePathBase.PositionUnits)], static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase o) return false; SM.Into(ref s[a - 1], r, o.EvaluateOrientationAtUnit((float)s[a].R8, (global::Client.Scene.GamePathBase.PositionUnits)s[a + 1].Bits)); return true; });
@@ -275,6 +296,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_GamePathBase_Appearance(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.GamePathBase.Appearance));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.GamePathBase.Appearance()); return true; });
         t.Field("inactivePathColor", static o => SM.Box(((global::Client.Scene.GamePathBase.Appearance)o!).inactivePathColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GamePathBase.Appearance)o!).inactivePathColor = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase.Appearance o) return false; SM.Into(ref s[a - 1], r, o.inactivePathColor); return true; });
         t.Field("pathColor", static o => SM.Box(((global::Client.Scene.GamePathBase.Appearance)o!).pathColor), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GamePathBase.Appearance)o!).pathColor = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.GamePathBase.Appearance o) return false; SM.Into(ref s[a - 1], r, o.pathColor); return true; });
@@ -283,6 +305,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_GameSmoothPath(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.GameSmoothPath));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.GameSmoothPath()); return true; });
         t.Method("MoveSpawnersToWaypoints", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GameSmoothPath o) return false; o.MoveSpawnersToWaypoints(); return true; });
         t.Method("get_m_ControlPoints1", [], static (self, s, a, r) => { if (self is not global::Client.Scene.GameSmoothPath o) return false; s[a - 1] = SM.Ret(o.m_ControlPoints1); return true; });
@@ -293,6 +316,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_GameSmoothPath_GameWaypoint(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.GameSmoothPath.GameWaypoint));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.GameSmoothPath.GameWaypoint()); return true; });
         t.Field("position", static o => SM.Box(((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).position), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).position = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.GameSmoothPath.GameWaypoint o) return false; SM.Into(ref s[a - 1], r, o.position); return true; });
         t.Field("roll", static o => SM.Real(((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).roll), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.GameSmoothPath.GameWaypoint)o!).roll = (float)v.R8);
@@ -302,6 +326,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_Hobran_TransRimShaderInOut(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.Hobran_TransRimShaderInOut));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.Hobran_TransRimShaderInOut()); return true; });
         t.Field("FadeIn", static o => SM.Real(((global::Client.Scene.Hobran_TransRimShaderInOut)o!).FadeIn), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Hobran_TransRimShaderInOut)o!).FadeIn = (float)v.R8);
         t.Field("FadeOut", static o => SM.Real(((global::Client.Scene.Hobran_TransRimShaderInOut)o!).FadeOut), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.Hobran_TransRimShaderInOut)o!).FadeOut = (float)v.R8);
@@ -315,6 +340,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_KeyCurve(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.KeyCurve));
         t.Ctor([typeof(global::Client.Scene.KeyCurve.Key[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.KeyCurve(SM.Obj<global::Client.Scene.KeyCurve.Key[]>(s[a]))); return true; });
         t.Method("AddKey", [typeof(float), typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve o) return false; o.AddKey((float)s[a].R8, (float)s[a + 1].R8); return true; });
         t.Method("Evaluate", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve o) return false; s[a - 1] = SM.Real(o.Evaluate((float)s[a].R8)); return true; });
@@ -323,6 +349,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_KeyCurve_Key(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.KeyCurve.Key));
         t.Ctor([typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Client.Scene.KeyCurve.Key((float)s[a].R8, (float)s[a + 1].R8)); return true; });
         t.Method("Equals", [typeof(global::Client.Scene.KeyCurve.Key)], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve.Key) return false; s[a - 1] = SM.Bool(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Equals(SM.Val<global::Client.Scene.KeyCurve.Key>(s[a]))); return true; });
         t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Client.Scene.KeyCurve.Key) return false; s[a - 1] = SM.Real(SM.Self<global::Client.Scene.KeyCurve.Key>(self).Time); return true; });
@@ -337,6 +364,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_LoadWrapper(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.LoadWrapper));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.LoadWrapper()); return true; });
         t.Method("get_WrapperAwakeAction", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.LoadWrapper.WrapperAwakeAction); return true; });
         t.Method("get_WrapperDesroyAction", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.LoadWrapper.WrapperDesroyAction); return true; });
@@ -348,6 +376,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_MainCityCamCtrl(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.MainCityCamCtrl));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.MainCityCamCtrl()); return true; });
         t.Method("OnPinch", [typeof(float)], static (self, s, a, r) => { if (self is not global::Client.Scene.MainCityCamCtrl o) return false; o.OnPinch((float)s[a].R8); return true; });
         t.Method("OnSwipeMove", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Client.Scene.MainCityCamCtrl o) return false; o.OnSwipeMove(SM.Val<global::Engine.Maths.Vector2>(s[a])); return true; });
@@ -374,6 +403,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_MirrorCamera(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.MirrorCamera));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.MirrorCamera()); return true; });
         t.Method("AfterDraw", [typeof(global::Engine.Render.Camera)], static (self, s, a, r) => { if (self is not global::Client.Scene.MirrorCamera o) return false; o.AfterDraw(SM.Obj<global::Engine.Render.Camera>(s[a])); return true; });
         t.Method("BeforeCull", [typeof(global::Engine.Render.Camera)], static (self, s, a, r) => { if (self is not global::Client.Scene.MirrorCamera o) return false; o.BeforeCull(SM.Obj<global::Engine.Render.Camera>(s[a])); return true; });
@@ -384,11 +414,13 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_MountPoint(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.MountPoint));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.MountPoint()); return true; });
     }
 
     private static void Client_Scene_PlayAniClipAsset(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.PlayAniClipAsset));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PlayAniClipAsset()); return true; });
         t.Field("aniName", static o => SM.Ref(((global::Client.Scene.PlayAniClipAsset)o!).aniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipAsset)o!).aniName = SM.Obj<string>(v));
         t.Field("fadeTime", static o => SM.Real(((global::Client.Scene.PlayAniClipAsset)o!).fadeTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipAsset)o!).fadeTime = (float)v.R8);
@@ -398,6 +430,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_PlayAniClipBehaviour(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.PlayAniClipBehaviour));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PlayAniClipBehaviour()); return true; });
         t.Field("aniName", static o => SM.Ref(((global::Client.Scene.PlayAniClipBehaviour)o!).aniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipBehaviour)o!).aniName = SM.Obj<string>(v));
         t.Field("fadeTime", static o => SM.Real(((global::Client.Scene.PlayAniClipBehaviour)o!).fadeTime), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAniClipBehaviour)o!).fadeTime = (float)v.R8);
@@ -407,6 +440,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_PlayAudioClipAsset(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.PlayAudioClipAsset));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PlayAudioClipAsset()); return true; });
         t.Field("audioResName", static o => SM.Ref(((global::Client.Scene.PlayAudioClipAsset)o!).audioResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipAsset)o!).audioResName = SM.Obj<string>(v));
         t.Field("loop", static o => SM.Bool(((global::Client.Scene.PlayAudioClipAsset)o!).loop), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipAsset)o!).loop = v.Bits != 0);
@@ -414,6 +448,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_PlayAudioClipBehaviour(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.PlayAudioClipBehaviour));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PlayAudioClipBehaviour()); return true; });
         t.Field("audioResName", static o => SM.Ref(((global::Client.Scene.PlayAudioClipBehaviour)o!).audioResName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipBehaviour)o!).audioResName = SM.Obj<string>(v));
         t.Field("loaded", static o => SM.Bool(((global::Client.Scene.PlayAudioClipBehaviour)o!).loaded), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlayAudioClipBehaviour)o!).loaded = v.Bits != 0);
@@ -423,6 +458,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_PlaySound(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.PlaySound));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PlaySound()); return true; });
         t.Field("delay", static o => SM.Real(((global::Client.Scene.PlaySound)o!).delay), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlaySound)o!).delay = (float)v.R8);
         t.Field("loaded", static o => SM.Bool(((global::Client.Scene.PlaySound)o!).loaded), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PlaySound)o!).loaded = v.Bits != 0);
@@ -433,6 +469,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_PrefabSceneHolder(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.PrefabSceneHolder));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PrefabSceneHolder()); return true; });
         t.Method("ChangeTagTemporarily", [typeof(bool), typeof(string)], static (self, s, a, r) => { global::Client.Scene.PrefabSceneHolder.ChangeTagTemporarily(s[a].Bits != 0, SM.Obj<string?>(s[a + 1])); return true; });
         t.Method("ResetCurrentScene", [typeof(string)], static (self, s, a, r) => { global::Client.Scene.PrefabSceneHolder.ResetCurrentScene(SM.Obj<string?>(s[a])); return true; });
@@ -466,6 +503,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_PrefabSceneHolder_DynamicSceneItem(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.PrefabSceneHolder.DynamicSceneItem));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PrefabSceneHolder.DynamicSceneItem()); return true; });
         t.Field("bounds", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).bounds), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).bounds = SM.Val<global::Engine.Maths.AxisBox>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.PrefabSceneHolder.DynamicSceneItem o) return false; SM.Into(ref s[a - 1], r, o.bounds); return true; });
         t.Field("loaded", static o => SM.Bool(((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).loaded), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.DynamicSceneItem)o!).loaded = v.Bits != 0);
@@ -476,6 +514,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_PrefabSceneHolder_LightMapInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.PrefabSceneHolder.LightMapInfo));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PrefabSceneHolder.LightMapInfo()); return true; });
         t.Field("lightMapIdx", static o => SM.Int(((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).lightMapIdx), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).lightMapIdx = (int)v.Bits);
         t.Field("lightMapScaleOffset", static o => SM.Box(((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).lightMapScaleOffset), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneHolder.LightMapInfo)o!).lightMapScaleOffset = SM.Val<global::Engine.Maths.Vector4>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.PrefabSceneHolder.LightMapInfo o) return false; SM.Into(ref s[a - 1], r, o.lightMapScaleOffset); return true; });
@@ -484,6 +523,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_PrefabSceneItemHolder(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.PrefabSceneItemHolder));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.PrefabSceneItemHolder()); return true; });
         t.Field("holderTag", static o => SM.Ref(((global::Client.Scene.PrefabSceneItemHolder)o!).holderTag), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneItemHolder)o!).holderTag = SM.Obj<string>(v));
         t.Field("lightMapRenderArr", static o => SM.Ret(((global::Client.Scene.PrefabSceneItemHolder)o!).lightMapRenderArr), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.PrefabSceneItemHolder)o!).lightMapRenderArr = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.PrefabSceneHolder.LightMapInfo>?>(v));
@@ -491,6 +531,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_ProjectorShadow(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.ProjectorShadow));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ProjectorShadow()); return true; });
         t.Field("matVP", static o => SM.Box(((global::Client.Scene.ProjectorShadow)o!).matVP), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).matVP = SM.Val<global::Engine.Maths.Matrix4x4>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.ProjectorShadow o) return false; SM.Into(ref s[a - 1], r, o.matVP); return true; });
         t.Field("projector", static o => SM.Ref(((global::Client.Scene.ProjectorShadow)o!).projector), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ProjectorShadow)o!).projector = SM.Obj<global::Engine.Render.TextureProjector?>(v));
@@ -501,6 +542,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_RandomInstance(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.RandomInstance));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.RandomInstance()); return true; });
         t.Method("get_Templet", [], static (self, s, a, r) => { if (self is not global::Client.Scene.RandomInstance o) return false; s[a - 1] = SM.Ref(o.Templet); return true; });
         t.Method("set_Templet", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::Client.Scene.RandomInstance o) return false; o.Templet = SM.Obj<global::Engine.Scene.SceneObject?>(s[a]); return true; });
@@ -520,6 +562,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_SceneRandom(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.SceneRandom));
         t.Method("Range", [typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Real(global::Client.Scene.SceneRandom.Range((float)s[a].R8, (float)s[a + 1].R8)); return true; });
         t.Pair("Range", [typeof(float), typeof(float)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Real(global::Client.Scene.SceneRandom.Range((float)x.R8, (float)y.R8)).Bits);
         t.Method("Seed", [typeof(int)], static (self, s, a, r) => { global::Client.Scene.SceneRandom.Seed((int)s[a].Bits); return true; });
@@ -528,6 +571,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_SceneResources(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.SceneResources));
         t.Method("get_LoadObjSync", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.SceneResources.LoadObjSync); return true; });
         t.Method("get_Request", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.SceneResources.Request); return true; });
         t.Method("get_ReturnObj", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.SceneResources.ReturnObj); return true; });
@@ -538,6 +582,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_SelfRotate(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.SelfRotate));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SelfRotate()); return true; });
         t.Field("x", static o => SM.Real(((global::Client.Scene.SelfRotate)o!).x), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SelfRotate)o!).x = (float)v.R8);
         t.Field("y", static o => SM.Real(((global::Client.Scene.SelfRotate)o!).y), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SelfRotate)o!).y = (float)v.R8);
@@ -546,6 +591,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_ShaderList(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.ShaderList));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ShaderList()); return true; });
         t.Method("GetShader", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Scene.ShaderList o) return false; s[a - 1] = SM.Ref(o.GetShader(SM.Obj<string>(s[a]))); return true; });
         t.Field("shaders", static o => SM.Ret(((global::Client.Scene.ShaderList)o!).shaders), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.ShaderList)o!).shaders = SM.Obj<global::System.Collections.Generic.List<global::Engine.Render.ShaderHandle?>>(v));
@@ -553,21 +599,25 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_ShowFPS(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.ShowFPS));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.ShowFPS()); return true; });
     }
 
     private static void Client_Scene_SkillConfig(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.SkillConfig));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SkillConfig()); return true; });
     }
 
     private static void Client_Scene_SkillKeyFrame(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.SkillKeyFrame));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SkillKeyFrame()); return true; });
     }
 
     private static void Client_Scene_SpawnerManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.SpawnerManager));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SpawnerManager()); return true; });
         t.Method("FixPos", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Scene.SpawnerManager o) return false; o.FixPos(SM.Obj<string>(s[a])); return true; });
         t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.SpawnerManager.Singleton); return true; });
@@ -575,6 +625,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_SpawnerPosFix(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.SpawnerPosFix));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SpawnerPosFix()); return true; });
         t.Method("Fix", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Scene.SpawnerPosFix o) return false; o.Fix(SM.Obj<string>(s[a])); return true; });
         t.Field("fixList", static o => SM.Ret(((global::Client.Scene.SpawnerPosFix)o!).fixList), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SpawnerPosFix)o!).fixList = SM.Obj<global::System.Collections.Generic.List<global::Client.Scene.SpawnerPosFix.FixInfo>>(v));
@@ -583,6 +634,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_SpawnerPosFix_FixInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.SpawnerPosFix.FixInfo));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.SpawnerPosFix.FixInfo()); return true; });
         t.Field("fixPos", static o => SM.Box(((global::Client.Scene.SpawnerPosFix.FixInfo)o!).fixPos), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SpawnerPosFix.FixInfo)o!).fixPos = SM.Val<global::Engine.Maths.Vector3>(v), static (self, s, a, r) => { if (self is not global::Client.Scene.SpawnerPosFix.FixInfo o) return false; SM.Into(ref s[a - 1], r, o.fixPos); return true; });
         t.Field("name", static o => SM.Ref(((global::Client.Scene.SpawnerPosFix.FixInfo)o!).name), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.SpawnerPosFix.FixInfo)o!).name = SM.Obj<string>(v));
@@ -590,6 +642,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_StageCameraView(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.StageCameraView));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.StageCameraView()); return true; });
         t.Method("Apply", [], static (self, s, a, r) => { global::Client.Scene.StageCameraView.Apply(); return true; });
         t.Method("ChangeCamera", [typeof(bool)], static (self, s, a, r) => { global::Client.Scene.StageCameraView.ChangeCamera(s[a].Bits != 0); return true; });
@@ -599,12 +652,14 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_TeskParticleScaler(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.TeskParticleScaler));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.TeskParticleScaler()); return true; });
         t.Field("ScaleSize", static o => SM.Real(((global::Client.Scene.TeskParticleScaler)o!).ScaleSize), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TeskParticleScaler)o!).ScaleSize = (float)v.R8);
     }
 
     private static void Client_Scene_TeskRandomInstance(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.TeskRandomInstance));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.TeskRandomInstance()); return true; });
         t.Method("get_Templet", [], static (self, s, a, r) => { if (self is not global::Client.Scene.TeskRandomInstance o) return false; s[a - 1] = SM.Ref(o.Templet); return true; });
         t.Method("set_Templet", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::Client.Scene.TeskRandomInstance o) return false; o.Templet = SM.Obj<global::Engine.Scene.SceneObject?>(s[a]); return true; });
@@ -621,6 +676,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_TweenMoveClipAsset(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.TweenMoveClipAsset));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.TweenMoveClipAsset()); return true; });
         t.Field("moveAniName", static o => SM.Ref(((global::Client.Scene.TweenMoveClipAsset)o!).moveAniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).moveAniName = SM.Obj<string>(v));
         t.Field("moveEase", static o => SM.Int((int)((global::Client.Scene.TweenMoveClipAsset)o!).moveEase), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipAsset)o!).moveEase = (global::Engine.Tween.Ease)v.Bits);
@@ -633,6 +689,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_TweenMoveClipBehaviour(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.TweenMoveClipBehaviour));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.TweenMoveClipBehaviour()); return true; });
         t.Field("moveAniName", static o => SM.Ref(((global::Client.Scene.TweenMoveClipBehaviour)o!).moveAniName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).moveAniName = SM.Obj<string>(v));
         t.Field("moveEase", static o => SM.Int((int)((global::Client.Scene.TweenMoveClipBehaviour)o!).moveEase), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.TweenMoveClipBehaviour)o!).moveEase = (global::Engine.Tween.Ease)v.Bits);
@@ -646,6 +703,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_UVAnim(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.UVAnim));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.UVAnim()); return true; });
         t.Field("mat", static o => SM.Ref(((global::Client.Scene.UVAnim)o!).mat), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.UVAnim)o!).mat = SM.Obj<global::Engine.Render.Material?>(v));
         t.Field("scrollSpeed_X", static o => SM.Real(((global::Client.Scene.UVAnim)o!).scrollSpeed_X), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.UVAnim)o!).scrollSpeed_X = (float)v.R8);
@@ -655,6 +713,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_VirtualCameraMgr(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.VirtualCameraMgr));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.VirtualCameraMgr()); return true; });
         t.Method("ChangeCamera", [typeof(int)], static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; o.ChangeCamera((int)s[a].Bits); return true; });
         t.Method("ChangeToPlayerCamera", [typeof(global::Engine.Scene.Transform), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Client.Scene.VirtualCameraMgr o) return false; o.ChangeToPlayerCamera(SM.Obj<global::Engine.Scene.Transform?>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1])); return true; });
@@ -687,11 +746,13 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_WaveTrigger(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.WaveTrigger));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.WaveTrigger()); return true; });
     }
 
     private static void Client_Scene_WayPointMgr(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.WayPointMgr));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.WayPointMgr()); return true; });
         t.Method("get_Singleton", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Scene.WayPointMgr.Singleton); return true; });
         t.Field("playerPoint", static o => SM.Ref(((global::Client.Scene.WayPointMgr)o!).playerPoint), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.WayPointMgr)o!).playerPoint = SM.Obj<global::Client.Scene.WayPointMgr.ActorPoint>(v));
@@ -700,6 +761,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Scene_WayPointMgr_ActorPoint(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Scene.WayPointMgr.ActorPoint));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Scene.WayPointMgr.ActorPoint()); return true; });
         t.Field("born", static o => SM.Ref(((global::Client.Scene.WayPointMgr.ActorPoint)o!).born), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.WayPointMgr.ActorPoint)o!).born = SM.Obj<global::Engine.Scene.Transform?>(v));
         t.Field("wayPoints", static o => SM.Ret(((global::Client.Scene.WayPointMgr.ActorPoint)o!).wayPoints), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Scene.WayPointMgr.ActorPoint)o!).wayPoints = SM.Obj<global::System.Collections.Generic.List<global::Engine.Scene.Transform?>>(v));

@@ -11,65 +11,66 @@ public static partial class GeneratedBindings
 {
     private static void Client_ScriptHost(BindingTable t)
     {
-        t.Type(typeof(global::Client.ScriptHost.AndroidBrigde), Client_ScriptHost_AndroidBrigde);
-        t.Type(typeof(global::Client.ScriptHost.BrentaSDK), Client_ScriptHost_BrentaSDK);
-        t.Type(typeof(global::Client.ScriptHost.CrossBindingAdaptor), Client_ScriptHost_CrossBindingAdaptor);
-        t.Type(typeof(global::Client.ScriptHost.DelegateTables), Client_ScriptHost_DelegateTables);
-        t.Type(typeof(global::Client.ScriptHost.DelegateTables.Convertor), Client_ScriptHost_DelegateTables_Convertor);
-        t.Type(typeof(global::Client.ScriptHost.DruloIOSCaller), Client_ScriptHost_DruloIOSCaller);
-        t.Type(typeof(global::Client.ScriptHost.GameSDK), Client_ScriptHost_GameSDK);
-        t.Type(typeof(global::Client.ScriptHost.GenericRedirections), Client_ScriptHost_GenericRedirections);
-        t.Type(typeof(global::Client.ScriptHost.HelpShiftBridge), Client_ScriptHost_HelpShiftBridge);
-        t.Type(typeof(global::Client.ScriptHost.ILBaseBehaviourAdapter), Client_ScriptHost_ILBaseBehaviourAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILBaseMessageAdapter), Client_ScriptHost_ILBaseMessageAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor), Client_ScriptHost_ILBaseMessageAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILBasePlayableBehaviourAdapter), Client_ScriptHost_ILBasePlayableBehaviourAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor), Client_ScriptHost_ILBasePlayableBehaviourAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILBehaviourAdapter), Client_ScriptHost_ILBehaviourAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILBehaviourAdapter.Adaptor), Client_ScriptHost_ILBehaviourAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILClassCacheAdapter), Client_ScriptHost_ILClassCacheAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILClassCacheAdapter.Adaptor), Client_ScriptHost_ILClassCacheAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILCoroutineAdapter), Client_ScriptHost_ILCoroutineAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILCoroutineAdapter.Adaptor), Client_ScriptHost_ILCoroutineAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILEnumeratorAdatper), Client_ScriptHost_ILEnumeratorAdatper);
-        t.Type(typeof(global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor), Client_ScriptHost_ILEnumeratorAdatper_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILGetAddComponent), Client_ScriptHost_ILGetAddComponent);
-        t.Type(typeof(global::Client.ScriptHost.ILIMsgAdapter), Client_ScriptHost_ILIMsgAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILIMsgAdapter.Adaptor), Client_ScriptHost_ILIMsgAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILPlayableAssetAdapter), Client_ScriptHost_ILPlayableAssetAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor), Client_ScriptHost_ILPlayableAssetAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILPlayableBehaviourAdapter), Client_ScriptHost_ILPlayableBehaviourAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor), Client_ScriptHost_ILPlayableBehaviourAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILScriptBinder), Client_ScriptHost_ILScriptBinder);
-        t.Type(typeof(global::Client.ScriptHost.ILUIButtonAdapter), Client_ScriptHost_ILUIButtonAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILUIButtonAdapter.Adaptor), Client_ScriptHost_ILUIButtonAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILUIComboBoxAdapter), Client_ScriptHost_ILUIComboBoxAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor), Client_ScriptHost_ILUIComboBoxAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILUIComponentAdapter), Client_ScriptHost_ILUIComponentAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILUIComponentAdapter.Adaptor), Client_ScriptHost_ILUIComponentAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILUIElementAdapter), Client_ScriptHost_ILUIElementAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILUIElementAdapter.Adaptor), Client_ScriptHost_ILUIElementAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILUIEventDispatcherAdapter), Client_ScriptHost_ILUIEventDispatcherAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor), Client_ScriptHost_ILUIEventDispatcherAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILUILabelAdapter), Client_ScriptHost_ILUILabelAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILUILabelAdapter.Adaptor), Client_ScriptHost_ILUILabelAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILUILoaderAdapter), Client_ScriptHost_ILUILoaderAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILUILoaderAdapter.Adaptor), Client_ScriptHost_ILUILoaderAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILUIProgressBarAdapter), Client_ScriptHost_ILUIProgressBarAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor), Client_ScriptHost_ILUIProgressBarAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.ILUIScrollBarAdapter), Client_ScriptHost_ILUIScrollBarAdapter);
-        t.Type(typeof(global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor), Client_ScriptHost_ILUIScrollBarAdapter_Adaptor);
-        t.Type(typeof(global::Client.ScriptHost.OmbrinIOSCaller), Client_ScriptHost_OmbrinIOSCaller);
-        t.Type(typeof(global::Client.ScriptHost.ScriptAssemblyLoader), Client_ScriptHost_ScriptAssemblyLoader);
-        t.Type(typeof(global::Client.ScriptHost.ScriptDelegateManager), Client_ScriptHost_ScriptDelegateManager);
-        t.Type(typeof(global::Client.ScriptHost.ScriptObjectID), Client_ScriptHost_ScriptObjectID);
-        t.Type(typeof(global::Client.ScriptHost.SefnarIOSCaller), Client_ScriptHost_SefnarIOSCaller);
-        t.Type(typeof(global::Client.ScriptHost.TarvelIOSCaller), Client_ScriptHost_TarvelIOSCaller);
-        t.Type(typeof(global::Client.ScriptHost.TrondWebIOSCaller), Client_ScriptHost_TrondWebIOSCaller);
+        t.Type("Client.ScriptHost.AndroidBrigde", Client_ScriptHost_AndroidBrigde);
+        t.Type("Client.ScriptHost.BrentaSDK", Client_ScriptHost_BrentaSDK);
+        t.Type("Client.ScriptHost.CrossBindingAdaptor", Client_ScriptHost_CrossBindingAdaptor);
+        t.Type("Client.ScriptHost.DelegateTables", Client_ScriptHost_DelegateTables);
+        t.Type("Client.ScriptHost.DelegateTables+Convertor", Client_ScriptHost_DelegateTables_Convertor);
+        t.Type("Client.ScriptHost.DruloIOSCaller", Client_ScriptHost_DruloIOSCaller);
+        t.Type("Client.ScriptHost.GameSDK", Client_ScriptHost_GameSDK);
+        t.Type("Client.ScriptHost.GenericRedirections", Client_ScriptHost_GenericRedirections);
+        t.Type("Client.ScriptHost.HelpShiftBridge", Client_ScriptHost_HelpShiftBridge);
+        t.Type("Client.ScriptHost.ILBaseBehaviourAdapter", Client_ScriptHost_ILBaseBehaviourAdapter);
+        t.Type("Client.ScriptHost.ILBaseMessageAdapter", Client_ScriptHost_ILBaseMessageAdapter);
+        t.Type("Client.ScriptHost.ILBaseMessageAdapter+Adaptor", Client_ScriptHost_ILBaseMessageAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILBasePlayableBehaviourAdapter", Client_ScriptHost_ILBasePlayableBehaviourAdapter);
+        t.Type("Client.ScriptHost.ILBasePlayableBehaviourAdapter+Adaptor", Client_ScriptHost_ILBasePlayableBehaviourAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILBehaviourAdapter", Client_ScriptHost_ILBehaviourAdapter);
+        t.Type("Client.ScriptHost.ILBehaviourAdapter+Adaptor", Client_ScriptHost_ILBehaviourAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILClassCacheAdapter", Client_ScriptHost_ILClassCacheAdapter);
+        t.Type("Client.ScriptHost.ILClassCacheAdapter+Adaptor", Client_ScriptHost_ILClassCacheAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILCoroutineAdapter", Client_ScriptHost_ILCoroutineAdapter);
+        t.Type("Client.ScriptHost.ILCoroutineAdapter+Adaptor", Client_ScriptHost_ILCoroutineAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILEnumeratorAdatper", Client_ScriptHost_ILEnumeratorAdatper);
+        t.Type("Client.ScriptHost.ILEnumeratorAdatper+Adaptor", Client_ScriptHost_ILEnumeratorAdatper_Adaptor);
+        t.Type("Client.ScriptHost.ILGetAddComponent", Client_ScriptHost_ILGetAddComponent);
+        t.Type("Client.ScriptHost.ILIMsgAdapter", Client_ScriptHost_ILIMsgAdapter);
+        t.Type("Client.ScriptHost.ILIMsgAdapter+Adaptor", Client_ScriptHost_ILIMsgAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILPlayableAssetAdapter", Client_ScriptHost_ILPlayableAssetAdapter);
+        t.Type("Client.ScriptHost.ILPlayableAssetAdapter+Adaptor", Client_ScriptHost_ILPlayableAssetAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILPlayableBehaviourAdapter", Client_ScriptHost_ILPlayableBehaviourAdapter);
+        t.Type("Client.ScriptHost.ILPlayableBehaviourAdapter+Adaptor", Client_ScriptHost_ILPlayableBehaviourAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILScriptBinder", Client_ScriptHost_ILScriptBinder);
+        t.Type("Client.ScriptHost.ILUIButtonAdapter", Client_ScriptHost_ILUIButtonAdapter);
+        t.Type("Client.ScriptHost.ILUIButtonAdapter+Adaptor", Client_ScriptHost_ILUIButtonAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILUIComboBoxAdapter", Client_ScriptHost_ILUIComboBoxAdapter);
+        t.Type("Client.ScriptHost.ILUIComboBoxAdapter+Adaptor", Client_ScriptHost_ILUIComboBoxAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILUIComponentAdapter", Client_ScriptHost_ILUIComponentAdapter);
+        t.Type("Client.ScriptHost.ILUIComponentAdapter+Adaptor", Client_ScriptHost_ILUIComponentAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILUIElementAdapter", Client_ScriptHost_ILUIElementAdapter);
+        t.Type("Client.ScriptHost.ILUIElementAdapter+Adaptor", Client_ScriptHost_ILUIElementAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILUIEventDispatcherAdapter", Client_ScriptHost_ILUIEventDispatcherAdapter);
+        t.Type("Client.ScriptHost.ILUIEventDispatcherAdapter+Adaptor", Client_ScriptHost_ILUIEventDispatcherAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILUILabelAdapter", Client_ScriptHost_ILUILabelAdapter);
+        t.Type("Client.ScriptHost.ILUILabelAdapter+Adaptor", Client_ScriptHost_ILUILabelAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILUILoaderAdapter", Client_ScriptHost_ILUILoaderAdapter);
+        t.Type("Client.ScriptHost.ILUILoaderAdapter+Adaptor", Client_ScriptHost_ILUILoaderAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILUIProgressBarAdapter", Client_ScriptHost_ILUIProgressBarAdapter);
+        t.Type("Client.ScriptHost.ILUIProgressBarAdapter+Adaptor", Client_ScriptHost_ILUIProgressBarAdapter_Adaptor);
+        t.Type("Client.ScriptHost.ILUIScrollBarAdapter", Client_ScriptHost_ILUIScrollBarAdapter);
+        t.Type("Client.ScriptHost.ILUIScrollBarAdapter+Adaptor", Client_ScriptHost_ILUIScrollBarAdapter_Adaptor);
+        t.Type("Client.ScriptHost.OmbrinIOSCaller", Client_ScriptHost_OmbrinIOSCaller);
+        t.Type("Client.ScriptHost.ScriptAssemblyLoader", Client_ScriptHost_ScriptAssemblyLoader);
+        t.Type("Client.ScriptHost.ScriptDelegateManager", Client_ScriptHost_ScriptDelegateManager);
+        t.Type("Client.ScriptHost.ScriptObjectID", Client_ScriptHost_ScriptObjectID);
+        t.Type("Client.ScriptHost.SefnarIOSCaller", Client_ScriptHost_SefnarIOSCaller);
+        t.Type("Client.ScriptHost.TarvelIOSCaller", Client_ScriptHost_TarvelIOSCaller);
+        t.Type("Client.ScriptHost.TrondWebIOSCaller", Client_ScriptHost_TrondWebIOSCaller);
     }
 
     private static void Client_ScriptHost_AndroidBrigde(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.AndroidBrigde));
         t.Method("CallMethod", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; o.CallMethod(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1])); return true; });
         t.Method("CallStaticMethod", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; o.CallStaticMethod(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1])); return true; });
         t.Method("GetCurrentActivity", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.AndroidBrigde o) return false; s[a - 1] = SM.Ref(o.GetCurrentActivity(s[a].Bits != 0)); return true; });
@@ -79,6 +80,7 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_BrentaSDK(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.BrentaSDK));
         t.Method("Dispose", [], static (self, s, a, r) => { global::Client.ScriptHost.BrentaSDK.Dispose(); return true; });
         t.Method("Init", [], static (self, s, a, r) => { global::Client.ScriptHost.BrentaSDK.Init(); return true; });
         t.Method("Open", [], static (self, s, a, r) => { global::Client.ScriptHost.BrentaSDK.Open(); return true; });
@@ -86,6 +88,7 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_CrossBindingAdaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.CrossBindingAdaptor));
         t.Method("CreateCLRInstance", [typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.CrossBindingAdaptor o) return false; s[a - 1] = SM.Ret(o.CreateCLRInstance(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.CrossBindingAdaptor o) return false; o.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
         t.Method("get_AdaptorType", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.CrossBindingAdaptor o) return false; s[a - 1] = SM.Ret(o.AdaptorType); return true; });
@@ -94,6 +97,7 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_DelegateTables(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.DelegateTables));
         t.Method("RegisterConvertors", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.DelegateTables.RegisterConvertors(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
         t.Method("RegisterShapes", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.DelegateTables.RegisterShapes(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
         t.Method("get_Convertors", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.DelegateTables.Convertors); return true; });
@@ -101,6 +105,7 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_DelegateTables_Convertor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.DelegateTables.Convertor));
         t.Ctor([typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.DelegateTables.Convertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2]))); return true; });
         t.Method("Equals", [typeof(global::Client.ScriptHost.DelegateTables.Convertor)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Client.ScriptHost.DelegateTables.Convertor?>(s[a]))); return true; });
         t.Method("get_Convert", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.DelegateTables.Convertor o) return false; s[a - 1] = SM.Ref(o.Convert); return true; });
@@ -114,11 +119,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_DruloIOSCaller(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.DruloIOSCaller));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.DruloIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_GameSDK(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.GameSDK));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.GameSDK()); return true; });
         t.Method("DownloadAndSaveApp", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; o.DownloadAndSaveApp(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3])); return true; });
         t.Method("GetBattery", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.GameSDK o) return false; s[a - 1] = SM.Real(o.GetBattery()); return true; });
@@ -139,12 +146,14 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_GenericRedirections(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.GenericRedirections));
         t.Method("NewScriptObject", [typeof(global::ScriptVM.ScriptType), typeof(global::Client.Core.IParam)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.GenericRedirections.NewScriptObject(SM.Obj<global::ScriptVM.ScriptType>(s[a]), SM.Obj<global::Client.Core.IParam?>(s[a + 1]))); return true; });
         t.Method("Register", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.GenericRedirections.Register(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
     }
 
     private static void Client_ScriptHost_HelpShiftBridge(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.HelpShiftBridge));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.HelpShiftBridge()); return true; });
         t.Method("GetUnreadMsgCount", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; s[a - 1] = SM.Int(o.GetUnreadMsgCount()); return true; });
         t.Method("Init", [typeof(global::Engine.Scene.SceneObject), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.HelpShiftBridge o) return false; o.Init(SM.Obj<global::Engine.Scene.SceneObject?>(s[a]), SM.Obj<string?>(s[a + 1]), SM.Obj<string?>(s[a + 2]), SM.Obj<string?>(s[a + 3])); return true; });
@@ -158,16 +167,19 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILBaseBehaviourAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILBaseBehaviourAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBaseBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBaseMessageAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILBaseMessageAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBaseMessageAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBaseMessageAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBaseMessageAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -181,11 +193,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILBasePlayableBehaviourAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILBasePlayableBehaviourAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBasePlayableBehaviourAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBasePlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -198,11 +212,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILBehaviourAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILBehaviourAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILBehaviourAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILBehaviourAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("OnMsg", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILBehaviourAdapter.Adaptor o) return false; o.OnMsg(SM.Obj<string>(s[a])); return true; });
@@ -216,11 +232,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILClassCacheAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILClassCacheAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILClassCacheAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILClassCacheAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILClassCacheAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILClassCacheAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILClassCacheAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -233,11 +251,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILCoroutineAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILCoroutineAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILCoroutineAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILCoroutineAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILCoroutineAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILCoroutineAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILCoroutineAdapter.Adaptor o) return false; o.Dispose(); return true; });
@@ -252,11 +272,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILEnumeratorAdatper(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILEnumeratorAdatper));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILEnumeratorAdatper()); return true; });
     }
 
     private static void Client_ScriptHost_ILEnumeratorAdatper_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("MoveNext", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILEnumeratorAdatper.Adaptor o) return false; s[a - 1] = SM.Bool(o.MoveNext()); return true; });
@@ -270,6 +292,7 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILGetAddComponent(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILGetAddComponent));
         t.Method("AddComponent", [typeof(global::ScriptVM.Interpreter), typeof(global::ScriptVM.Slot[]), typeof(int), typeof(global::ScriptVM.RedirectedCall), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Client.ScriptHost.ILGetAddComponent.AddComponent(SM.Obj<global::ScriptVM.Interpreter>(s[a]), SM.Obj<global::ScriptVM.Slot[]>(s[a + 1]), (int)s[a + 2].Bits, SM.Obj<global::ScriptVM.RedirectedCall>(s[a + 3]), s[a + 4].Bits != 0)); return true; });
         t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.ILGetAddComponent.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
         t.Method("GetComponent", [typeof(global::Engine.Scene.SceneObject), typeof(global::ScriptVM.ScriptType)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.ScriptHost.ILGetAddComponent.GetComponent(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::ScriptVM.ScriptType>(s[a + 1]))); return true; });
@@ -280,11 +303,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILIMsgAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILIMsgAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILIMsgAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILIMsgAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILIMsgAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILIMsgAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("GetMsgData", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILIMsgAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.GetMsgData()); return true; });
@@ -299,11 +324,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILPlayableAssetAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILPlayableAssetAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILPlayableAssetAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILPlayableAssetAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableAssetAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -314,11 +341,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILPlayableBehaviourAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILPlayableBehaviourAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILPlayableBehaviourAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILPlayableBehaviourAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILPlayableBehaviourAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -331,17 +360,20 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILScriptBinder(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILScriptBinder));
         t.Method("Bind", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { global::Client.ScriptHost.ILScriptBinder.Bind(SM.Obj<global::ScriptVM.ScriptDomain>(s[a])); return true; });
         t.Method("get_arr", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.ILScriptBinder.arr); return true; });
     }
 
     private static void Client_ScriptHost_ILUIButtonAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIButtonAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIButtonAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIButtonAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIButtonAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIButtonAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIButtonAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -354,11 +386,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIComboBoxAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIComboBoxAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIComboBoxAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIComboBoxAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComboBoxAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -369,11 +403,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIComponentAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIComponentAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIComponentAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIComponentAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIComponentAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIComponentAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIComponentAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -386,11 +422,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIElementAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIElementAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIElementAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIElementAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIElementAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIElementAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIElementAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -403,11 +441,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIEventDispatcherAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIEventDispatcherAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIEventDispatcherAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIEventDispatcherAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIEventDispatcherAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -418,11 +458,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUILabelAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUILabelAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUILabelAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUILabelAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUILabelAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILabelAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILabelAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -433,11 +475,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUILoaderAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUILoaderAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUILoaderAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUILoaderAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUILoaderAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUILoaderAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUILoaderAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -450,11 +494,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIProgressBarAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIProgressBarAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIProgressBarAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIProgressBarAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIProgressBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -467,11 +513,13 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ILUIScrollBarAdapter(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIScrollBarAdapter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.ILUIScrollBarAdapter()); return true; });
     }
 
     private static void Client_ScriptHost_ILUIScrollBarAdapter_Adaptor(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor()); return true; });
         t.Ctor([typeof(global::ScriptVM.ScriptDomain), typeof(global::ScriptVM.ScriptObject)], static (self, s, a, r) => { s[a] = SM.Ret(new global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<global::ScriptVM.ScriptObject>(s[a + 1]))); return true; });
         t.Method("get_Domain", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ILUIScrollBarAdapter.Adaptor o) return false; s[a - 1] = SM.Ref(o.Domain); return true; });
@@ -484,16 +532,19 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_OmbrinIOSCaller(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.OmbrinIOSCaller));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.OmbrinIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_ScriptAssemblyLoader(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ScriptAssemblyLoader));
         t.Method("Load", [typeof(global::ScriptVM.ScriptDomain), typeof(byte[])], static (self, s, a, r) => { global::Client.ScriptHost.ScriptAssemblyLoader.Load(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]), SM.Obj<byte[]>(s[a + 1])); return true; });
     }
 
     private static void Client_ScriptHost_ScriptDelegateManager(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ScriptDelegateManager));
         t.Method("Of", [typeof(global::ScriptVM.ScriptDomain)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.ScriptDelegateManager.Of(SM.Obj<global::ScriptVM.ScriptDomain>(s[a]))); return true; });
         t.Method("RegisterDelegateConvertor", [typeof(global::System.Type), typeof(global::System.Type), typeof(global::System.Func<global::System.Delegate, global::System.Delegate>)], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ScriptDelegateManager o) return false; o.RegisterDelegateConvertor(SM.Obj<global::System.Type>(s[a]), SM.Obj<global::System.Type>(s[a + 1]), SM.Obj<global::System.Func<global::System.Delegate, global::System.Delegate>>(s[a + 2])); return true; });
         t.Method("get_Shapes", [], static (self, s, a, r) => { if (self is not global::Client.ScriptHost.ScriptDelegateManager o) return false; s[a - 1] = SM.Ret(o.Shapes); return true; });
@@ -501,6 +552,7 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_ScriptObjectID(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.ScriptObjectID));
         t.Method("Rename", [typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.ScriptHost.ScriptObjectID.Rename(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Field("nameIdx", static o => SM.Int(global::Client.ScriptHost.ScriptObjectID.nameIdx), static (object? o, in global::ScriptVM.Slot v) => global::Client.ScriptHost.ScriptObjectID.nameIdx = (int)v.Bits);
         t.Field("nameMap", static o => SM.Ret(global::Client.ScriptHost.ScriptObjectID.nameMap), static (object? o, in global::ScriptVM.Slot v) => global::Client.ScriptHost.ScriptObjectID.nameMap = SM.Obj<global::System.Collections.Generic.Dictionary<string, string>>(v));
@@ -508,16 +560,19 @@ public static partial class GeneratedBindings
 
     private static void Client_ScriptHost_SefnarIOSCaller(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.SefnarIOSCaller));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.SefnarIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_TarvelIOSCaller(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.TarvelIOSCaller));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.TarvelIOSCaller()); return true; });
     }
 
     private static void Client_ScriptHost_TrondWebIOSCaller(BindingTable t)
     {
+        t.Begin(typeof(global::Client.ScriptHost.TrondWebIOSCaller));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.ScriptHost.TrondWebIOSCaller()); return true; });
     }
 }

@@ -11,35 +11,36 @@ public static partial class GeneratedBindings
 {
     private static void Client_Tv(BindingTable t)
     {
-        t.Type(typeof(global::Client.Tv.ClickableRecord), Client_Tv_ClickableRecord);
-        t.Type(typeof(global::Client.Tv.ClickableTypeButton), Client_Tv_ClickableTypeButton);
-        t.Type(typeof(global::Client.Tv.ClickableTypeList), Client_Tv_ClickableTypeList);
-        t.Type(typeof(global::Client.Tv.ForceMoveRecord), Client_Tv_ForceMoveRecord);
-        t.Type(typeof(global::Client.Tv.MoveData), Client_Tv_MoveData);
-        t.Type(typeof(global::Client.Tv.MoveEffect), Client_Tv_MoveEffect);
-        t.Type(typeof(global::Client.Tv.Point), Client_Tv_Point);
-        t.Type(typeof(global::Client.Tv.PointDescription), Client_Tv_PointDescription);
-        t.Type(typeof(global::Client.Tv.QuorvInterface), Client_Tv_QuorvInterface);
-        t.Type(typeof(global::Client.Tv.ScaleEffect), Client_Tv_ScaleEffect);
-        t.Type(typeof(global::Client.Tv.ShotcutInfoHelper), Client_Tv_ShotcutInfoHelper);
-        t.Type(typeof(global::Client.Tv.ShotcutRecord), Client_Tv_ShotcutRecord);
-        t.Type(typeof(global::Client.Tv.TestAndroidJava), Client_Tv_TestAndroidJava);
-        t.Type(typeof(global::Client.Tv.TvChannel), Client_Tv_TvChannel);
-        t.Type(typeof(global::Client.Tv.TvConfigException), Client_Tv_TvConfigException);
-        t.Type(typeof(global::Client.Tv.TvDesktopPushes), Client_Tv_TvDesktopPushes);
-        t.Type(typeof(global::Client.Tv.TvFrameRate), Client_Tv_TvFrameRate);
-        t.Type(typeof(global::Client.Tv.TvKeyCodes), Client_Tv_TvKeyCodes);
-        t.Type(typeof(global::Client.Tv.TvMessageRelay), Client_Tv_TvMessageRelay);
-        t.Type(typeof(global::Client.Tv.TvRemoteKeys), Client_Tv_TvRemoteKeys);
-        t.Type(typeof(global::Client.Tv.TvSupport), Client_Tv_TvSupport);
-        t.Type(typeof(global::Client.Tv.TvTextFile), Client_Tv_TvTextFile);
-        t.Type(typeof(global::Client.Tv.TvTouchMessage), Client_Tv_TvTouchMessage);
-        t.Type(typeof(global::Client.Tv.UIElementHooks), Client_Tv_UIElementHooks);
-        t.Type(typeof(global::Client.Tv.ZoomEffect), Client_Tv_ZoomEffect);
+        t.Type("Client.Tv.ClickableRecord", Client_Tv_ClickableRecord);
+        t.Type("Client.Tv.ClickableTypeButton", Client_Tv_ClickableTypeButton);
+        t.Type("Client.Tv.ClickableTypeList", Client_Tv_ClickableTypeList);
+        t.Type("Client.Tv.ForceMoveRecord", Client_Tv_ForceMoveRecord);
+        t.Type("Client.Tv.MoveData", Client_Tv_MoveData);
+        t.Type("Client.Tv.MoveEffect", Client_Tv_MoveEffect);
+        t.Type("Client.Tv.Point", Client_Tv_Point);
+        t.Type("Client.Tv.PointDescription", Client_Tv_PointDescription);
+        t.Type("Client.Tv.QuorvInterface", Client_Tv_QuorvInterface);
+        t.Type("Client.Tv.ScaleEffect", Client_Tv_ScaleEffect);
+        t.Type("Client.Tv.ShotcutInfoHelper", Client_Tv_ShotcutInfoHelper);
+        t.Type("Client.Tv.ShotcutRecord", Client_Tv_ShotcutRecord);
+        t.Type("Client.Tv.TestAndroidJava", Client_Tv_TestAndroidJava);
+        t.Type("Client.Tv.TvChannel", Client_Tv_TvChannel);
+        t.Type("Client.Tv.TvConfigException", Client_Tv_TvConfigException);
+        t.Type("Client.Tv.TvDesktopPushes", Client_Tv_TvDesktopPushes);
+        t.Type("Client.Tv.TvFrameRate", Client_Tv_TvFrameRate);
+        t.Type("Client.Tv.TvKeyCodes", Client_Tv_TvKeyCodes);
+        t.Type("Client.Tv.TvMessageRelay", Client_Tv_TvMessageRelay);
+        t.Type("Client.Tv.TvRemoteKeys", Client_Tv_TvRemoteKeys);
+        t.Type("Client.Tv.TvSupport", Client_Tv_TvSupport);
+        t.Type("Client.Tv.TvTextFile", Client_Tv_TvTextFile);
+        t.Type("Client.Tv.TvTouchMessage", Client_Tv_TvTouchMessage);
+        t.Type("Client.Tv.UIElementHooks", Client_Tv_UIElementHooks);
+        t.Type("Client.Tv.ZoomEffect", Client_Tv_ZoomEffect);
     }
 
     private static void Client_Tv_ClickableRecord(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.ClickableRecord));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ClickableRecord()); return true; });
         t.Field("ClickableTypeButton", static o => SM.Ref(((global::Client.Tv.ClickableRecord)o!).ClickableTypeButton), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableRecord)o!).ClickableTypeButton = SM.Obj<global::Client.Tv.ClickableTypeButton?>(v));
         t.Field("ClickableTypeList", static o => SM.Ref(((global::Client.Tv.ClickableRecord)o!).ClickableTypeList), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableRecord)o!).ClickableTypeList = SM.Obj<global::Client.Tv.ClickableTypeList?>(v));
@@ -49,6 +50,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_ClickableTypeButton(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.ClickableTypeButton));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ClickableTypeButton()); return true; });
         t.Field("btnName", static o => SM.Ref(((global::Client.Tv.ClickableTypeButton)o!).btnName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeButton)o!).btnName = SM.Obj<string>(v));
         t.Field("groupName", static o => SM.Ref(((global::Client.Tv.ClickableTypeButton)o!).groupName), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeButton)o!).groupName = SM.Obj<string>(v));
@@ -58,6 +60,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_ClickableTypeList(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.ClickableTypeList));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ClickableTypeList()); return true; });
         t.Field("btn", static o => SM.Ref(((global::Client.Tv.ClickableTypeList)o!).btn), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeList)o!).btn = SM.Obj<global::Client.Tv.ClickableTypeButton?>(v));
         t.Field("listDirection", static o => SM.Int(((global::Client.Tv.ClickableTypeList)o!).listDirection), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ClickableTypeList)o!).listDirection = (int)v.Bits);
@@ -67,6 +70,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_ForceMoveRecord(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.ForceMoveRecord));
         t.Ctor([typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ForceMoveRecord(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
         t.Method("reUse", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Tv.ForceMoveRecord o) return false; s[a - 1] = SM.Ref(o.reUse(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
         t.Method("readForceMoveRecords", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Tv.ForceMoveRecord.readForceMoveRecords(SM.Obj<string>(s[a]))); return true; });
@@ -79,6 +83,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_MoveData(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.MoveData));
         t.Ctor([typeof(global::Client.Tv.Point), typeof(global::Client.Tv.Point), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.MoveData(SM.Obj<global::Client.Tv.Point>(s[a]), SM.Obj<global::Client.Tv.Point>(s[a + 1]), (float)s[a + 2].R8)); return true; });
         t.Method("get_isEnd", [], static (self, s, a, r) => { if (self is not global::Client.Tv.MoveData o) return false; s[a - 1] = SM.Bool(o.isEnd); return true; });
         t.Method("get_isValid", [], static (self, s, a, r) => { if (self is not global::Client.Tv.MoveData o) return false; s[a - 1] = SM.Bool(o.isValid); return true; });
@@ -94,6 +99,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_MoveEffect(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.MoveEffect));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.MoveEffect()); return true; });
         t.Method("Move", [typeof(global::Client.Tv.MoveData)], static (self, s, a, r) => { if (self is not global::Client.Tv.MoveEffect o) return false; o.Move(SM.Obj<global::Client.Tv.MoveData>(s[a])); return true; });
         t.Field("g_moveDatas", static o => SM.Ret(((global::Client.Tv.MoveEffect)o!).g_moveDatas), null);
@@ -102,6 +108,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_Point(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.Point));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.Point()); return true; });
         t.Ctor([typeof(double), typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.Point(s[a].R8, s[a + 1].R8)); return true; });
         t.Method("get_Zero", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.Point.Zero); return true; });
@@ -113,6 +120,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_PointDescription(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.PointDescription));
         t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.PointDescription(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("get_center", [], static (self, s, a, r) => { if (self is not global::Client.Tv.PointDescription o) return false; s[a - 1] = SM.Ref(o.center); return true; });
         t.Method("get_description", [], static (self, s, a, r) => { if (self is not global::Client.Tv.PointDescription o) return false; s[a - 1] = SM.Ref(o.description); return true; });
@@ -133,6 +141,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_QuorvInterface(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.QuorvInterface));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.QuorvInterface()); return true; });
         t.Method("OnStart", [], static (self, s, a, r) => { if (self is not global::Client.Tv.QuorvInterface o) return false; o.OnStart(); return true; });
         t.Method("OnWindowClose", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { if (self is not global::Client.Tv.QuorvInterface o) return false; o.OnWindowClose(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
@@ -142,6 +151,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_ScaleEffect(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.ScaleEffect));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ScaleEffect()); return true; });
         t.Field("_curScaleRate", static o => SM.Real(((global::Client.Tv.ScaleEffect)o!)._curScaleRate), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ScaleEffect)o!)._curScaleRate = (float)v.R8);
         t.Field("_scaleSpeed", static o => SM.Real(((global::Client.Tv.ScaleEffect)o!)._scaleSpeed), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ScaleEffect)o!)._scaleSpeed = (float)v.R8);
@@ -153,11 +163,13 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_ShotcutInfoHelper(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.ShotcutInfoHelper));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ShotcutInfoHelper()); return true; });
     }
 
     private static void Client_Tv_ShotcutRecord(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.ShotcutRecord));
         t.Ctor([typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ShotcutRecord(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
         t.Method("reUse", [typeof(string), typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Tv.ShotcutRecord o) return false; s[a - 1] = SM.Ref(o.reUse(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
         t.Method("readShotcutRecords", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Client.Tv.ShotcutRecord.readShotcutRecords(SM.Obj<string>(s[a]))); return true; });
@@ -170,28 +182,33 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_TestAndroidJava(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TestAndroidJava));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.TestAndroidJava()); return true; });
         t.Method("pathData", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Tv.TestAndroidJava o) return false; o.pathData(SM.Obj<string?>(s[a])); return true; });
     }
 
     private static void Client_Tv_TvChannel(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TvChannel));
         t.Method("IsTv", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Tv.TvChannel.IsTv(SM.Obj<string?>(s[a]))); return true; });
         t.Unary("IsTv", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Tv.TvChannel.IsTv(SM.Obj<string?>(x))).Bits);
     }
 
     private static void Client_Tv_TvConfigException(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TvConfigException));
         t.Ctor([typeof(string), typeof(global::System.Exception)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.TvConfigException(SM.Obj<string>(s[a]), SM.Obj<global::System.Exception?>(s[a + 1]))); return true; });
     }
 
     private static void Client_Tv_TvDesktopPushes(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TvDesktopPushes));
         t.Method("RuleFiles", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvDesktopPushes.RuleFiles(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Client_Tv_TvFrameRate(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TvFrameRate));
         t.Method("get_Fps", [], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Tv.TvFrameRate.Fps); return true; });
         t.Method("get_Target", [], static (self, s, a, r) => { s[a] = SM.Int(global::Client.Tv.TvFrameRate.Target); return true; });
         t.Method("set_Target", [typeof(int)], static (self, s, a, r) => { global::Client.Tv.TvFrameRate.Target = (int)s[a].Bits; return true; });
@@ -199,6 +216,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_TvKeyCodes(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TvKeyCodes));
         t.Method("IsConfirm", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Tv.TvKeyCodes.IsConfirm((int)s[a].Bits)); return true; });
         t.Unary("IsConfirm", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Tv.TvKeyCodes.IsConfirm((int)x.Bits)).Bits);
         t.Field("Confirms", static o => SM.Ref(global::Client.Tv.TvKeyCodes.Confirms), null);
@@ -208,35 +226,41 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_TvMessageRelay(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TvMessageRelay));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.TvMessageRelay()); return true; });
         t.Method("pathData", [typeof(string)], static (self, s, a, r) => { if (self is not global::Client.Tv.TvMessageRelay o) return false; o.pathData(SM.Obj<string?>(s[a])); return true; });
     }
 
     private static void Client_Tv_TvRemoteKeys(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TvRemoteKeys));
         t.Method("Mirror", [typeof(global::Engine.Input.InputState)], static (self, s, a, r) => { global::Client.Tv.TvRemoteKeys.Mirror(SM.Obj<global::Engine.Input.InputState>(s[a])); return true; });
     }
 
     private static void Client_Tv_TvSupport(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TvSupport));
         t.Method("get_Contact", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvSupport.Contact); return true; });
         t.Method("set_Contact", [typeof(string)], static (self, s, a, r) => { global::Client.Tv.TvSupport.Contact = SM.Obj<string>(s[a]); return true; });
     }
 
     private static void Client_Tv_TvTextFile(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TvTextFile));
         t.Method("ReadAllLines", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvTextFile.ReadAllLines(SM.Obj<string>(s[a]))); return true; });
         t.Method("ReadAllText", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvTextFile.ReadAllText(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Client_Tv_TvTouchMessage(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.TvTouchMessage));
         t.Method("Json", [typeof(int), typeof(double), typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvTouchMessage.Json((int)s[a].Bits, s[a + 1].R8, s[a + 2].R8)); return true; });
         t.Method("Wrap", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Client.Tv.TvTouchMessage.Wrap(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Client_Tv_UIElementHooks(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.UIElementHooks));
         t.Method("Install", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Client.Tv.UIElementHooks.Install(SM.Obj<string?>(s[a]))); return true; });
         t.Unary("Install", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Client.Tv.UIElementHooks.Install(SM.Obj<string?>(x))).Bits);
         t.Method("Uninstall", [], static (self, s, a, r) => { global::Client.Tv.UIElementHooks.Uninstall(); return true; });
@@ -247,6 +271,7 @@ public static partial class GeneratedBindings
 
     private static void Client_Tv_ZoomEffect(BindingTable t)
     {
+        t.Begin(typeof(global::Client.Tv.ZoomEffect));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Client.Tv.ZoomEffect()); return true; });
         t.Field("_baseDist", static o => SM.Real(((global::Client.Tv.ZoomEffect)o!)._baseDist), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!)._baseDist = (float)v.R8);
         t.Field("_curDist", static o => SM.Real(((global::Client.Tv.ZoomEffect)o!)._curDist), static (object? o, in global::ScriptVM.Slot v) => ((global::Client.Tv.ZoomEffect)o!)._curDist = (float)v.R8);

@@ -11,17 +11,18 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Animation(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Animation.ClipPlayer), Engine_Animation_ClipPlayer);
-        t.Type(typeof(global::Engine.Animation.ClipState), Engine_Animation_ClipState);
-        t.Type(typeof(global::Engine.Animation.KeyframeClip), Engine_Animation_KeyframeClip);
-        t.Type(typeof(global::Engine.Animation.SpriteKey), Engine_Animation_SpriteKey);
-        t.Type(typeof(global::Engine.Animation.TransformTrack), Engine_Animation_TransformTrack);
-        t.Type(typeof(global::Engine.Animation.Vector3Curve), Engine_Animation_Vector3Curve);
-        t.Type(typeof(global::Engine.Animation.Vector3Key), Engine_Animation_Vector3Key);
+        t.Type("Engine.Animation.ClipPlayer", Engine_Animation_ClipPlayer);
+        t.Type("Engine.Animation.ClipState", Engine_Animation_ClipState);
+        t.Type("Engine.Animation.KeyframeClip", Engine_Animation_KeyframeClip);
+        t.Type("Engine.Animation.SpriteKey", Engine_Animation_SpriteKey);
+        t.Type("Engine.Animation.TransformTrack", Engine_Animation_TransformTrack);
+        t.Type("Engine.Animation.Vector3Curve", Engine_Animation_Vector3Curve);
+        t.Type("Engine.Animation.Vector3Key", Engine_Animation_Vector3Key);
     }
 
     private static void Engine_Animation_ClipPlayer(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Animation.ClipPlayer));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.ClipPlayer()); return true; });
         t.Method("AddClip", [typeof(global::Engine.Animation.KeyframeClip), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; s[a - 1] = SM.Ref(o.AddClip(SM.Obj<global::Engine.Animation.KeyframeClip>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
         t.Method("Advance", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipPlayer o) return false; o.Advance((float)s[a].R8); return true; });
@@ -40,6 +41,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_ClipState(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Animation.ClipState));
         t.Method("get_Clip", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Ref(o.Clip); return true; });
         t.Method("get_Enabled", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Bool(o.Enabled); return true; });
         t.Method("get_Length", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.ClipState o) return false; s[a - 1] = SM.Real(o.Length); return true; });
@@ -60,6 +62,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_KeyframeClip(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Animation.KeyframeClip));
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.KeyframeClip(SM.Obj<string>(s[a]))); return true; });
         t.Method("Add", [typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ref(o.Add(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a + 2]))); return true; });
         t.Method("SpriteAt", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.KeyframeClip o) return false; s[a - 1] = SM.Ref(o.SpriteAt((float)s[a].R8)); return true; });
@@ -75,6 +78,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_SpriteKey(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Animation.SpriteKey));
         t.Ctor([typeof(float), typeof(global::Engine.Render.Sprite)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.SpriteKey((float)s[a].R8, SM.Obj<global::Engine.Render.Sprite>(s[a + 1]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Animation.SpriteKey)], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Animation.SpriteKey?>(s[a]))); return true; });
         t.Method("get_Sprite", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.SpriteKey o) return false; s[a - 1] = SM.Ref(o.Sprite); return true; });
@@ -87,6 +91,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_TransformTrack(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Animation.TransformTrack));
         t.Ctor([typeof(string), typeof(global::Engine.Animation.TransformProperty), typeof(global::Engine.Animation.Vector3Curve)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.TransformTrack(SM.Obj<string>(s[a]), (global::Engine.Animation.TransformProperty)s[a + 1].Bits, SM.Obj<global::Engine.Animation.Vector3Curve>(s[a + 2]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Animation.TransformTrack)], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Animation.TransformTrack?>(s[a]))); return true; });
         t.Method("get_Curve", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.TransformTrack o) return false; s[a - 1] = SM.Ref(o.Curve); return true; });
@@ -100,6 +105,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_Vector3Curve(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Animation.Vector3Curve));
         t.Ctor([typeof(global::Engine.Animation.Vector3Key[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Animation.Vector3Curve(SM.Obj<global::Engine.Animation.Vector3Key[]>(s[a]))); return true; });
         t.Method("Evaluate", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Curve o) return false; SM.Into(ref s[a - 1], r, o.Evaluate((float)s[a].R8)); return true; });
         t.Method("get_EndTime", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Curve o) return false; s[a - 1] = SM.Real(o.EndTime); return true; });
@@ -108,6 +114,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Animation_Vector3Key(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Animation.Vector3Key));
         t.Ctor([typeof(float), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Animation.Vector3Key((float)s[a].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Animation.Vector3Key)], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Key) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Animation.Vector3Key>(self).Equals(SM.Val<global::Engine.Animation.Vector3Key>(s[a]))); return true; });
         t.Method("get_Time", [], static (self, s, a, r) => { if (self is not global::Engine.Animation.Vector3Key) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Animation.Vector3Key>(self).Time); return true; });

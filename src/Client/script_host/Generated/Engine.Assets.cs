@@ -11,28 +11,29 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Assets(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Assets.AssetDecoders), Engine_Assets_AssetDecoders);
-        t.Type(typeof(global::Engine.Assets.AssetLoadOperation), Engine_Assets_AssetLoadOperation);
-        t.Type(typeof(global::Engine.Assets.AssetSource), Engine_Assets_AssetSource);
-        t.Type(typeof(global::Engine.Assets.Bundle), Engine_Assets_Bundle);
-        t.Type(typeof(global::Engine.Assets.BundleEntry), Engine_Assets_BundleEntry);
-        t.Type(typeof(global::Engine.Assets.BundleLoadException), Engine_Assets_BundleLoadException);
-        t.Type(typeof(global::Engine.Assets.BundleLoadOperation), Engine_Assets_BundleLoadOperation);
-        t.Type(typeof(global::Engine.Assets.BundleSystem), Engine_Assets_BundleSystem);
-        t.Type(typeof(global::Engine.Assets.BundleWriter), Engine_Assets_BundleWriter);
-        t.Type(typeof(global::Engine.Assets.LoadOperation), Engine_Assets_LoadOperation);
-        t.Type(typeof(global::Engine.Assets.LoadedAsset), Engine_Assets_LoadedAsset);
-        t.Type(typeof(global::Engine.Assets.ObjectTemplate), Engine_Assets_ObjectTemplate);
-        t.Type(typeof(global::Engine.Assets.ObjectTemplateDecoder), Engine_Assets_ObjectTemplateDecoder);
-        t.Type(typeof(global::Engine.Assets.TemplateComponent), Engine_Assets_TemplateComponent);
-        t.Type(typeof(global::Engine.Assets.TemplateNode), Engine_Assets_TemplateNode);
-        t.Type(typeof(global::Engine.Assets.TemplateTypes), Engine_Assets_TemplateTypes);
-        t.Type(typeof(global::Engine.Assets.TextAsset), Engine_Assets_TextAsset);
-        t.Type(typeof(global::Engine.Assets.TextAssets), Engine_Assets_TextAssets);
+        t.Type("Engine.Assets.AssetDecoders", Engine_Assets_AssetDecoders);
+        t.Type("Engine.Assets.AssetLoadOperation", Engine_Assets_AssetLoadOperation);
+        t.Type("Engine.Assets.AssetSource", Engine_Assets_AssetSource);
+        t.Type("Engine.Assets.Bundle", Engine_Assets_Bundle);
+        t.Type("Engine.Assets.BundleEntry", Engine_Assets_BundleEntry);
+        t.Type("Engine.Assets.BundleLoadException", Engine_Assets_BundleLoadException);
+        t.Type("Engine.Assets.BundleLoadOperation", Engine_Assets_BundleLoadOperation);
+        t.Type("Engine.Assets.BundleSystem", Engine_Assets_BundleSystem);
+        t.Type("Engine.Assets.BundleWriter", Engine_Assets_BundleWriter);
+        t.Type("Engine.Assets.LoadOperation", Engine_Assets_LoadOperation);
+        t.Type("Engine.Assets.LoadedAsset", Engine_Assets_LoadedAsset);
+        t.Type("Engine.Assets.ObjectTemplate", Engine_Assets_ObjectTemplate);
+        t.Type("Engine.Assets.ObjectTemplateDecoder", Engine_Assets_ObjectTemplateDecoder);
+        t.Type("Engine.Assets.TemplateComponent", Engine_Assets_TemplateComponent);
+        t.Type("Engine.Assets.TemplateNode", Engine_Assets_TemplateNode);
+        t.Type("Engine.Assets.TemplateTypes", Engine_Assets_TemplateTypes);
+        t.Type("Engine.Assets.TextAsset", Engine_Assets_TextAsset);
+        t.Type("Engine.Assets.TextAssets", Engine_Assets_TextAssets);
     }
 
     private static void Engine_Assets_AssetDecoders(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.AssetDecoders));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.AssetDecoders()); return true; });
         t.Method("IsRegistered", [typeof(global::Engine.Assets.AssetKind)], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetDecoders o) return false; s[a - 1] = SM.Bool(o.IsRegistered((global::Engine.Assets.AssetKind)s[a].Bits)); return true; });
         t.Method("ResultType", [typeof(global::Engine.Assets.AssetKind)], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetDecoders o) return false; s[a - 1] = SM.Ret(o.ResultType((global::Engine.Assets.AssetKind)s[a].Bits)); return true; });
@@ -40,12 +41,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_AssetLoadOperation(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.AssetLoadOperation));
         t.Method("get_AllAssets", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetLoadOperation o) return false; s[a - 1] = SM.Ret(o.AllAssets); return true; });
         t.Method("get_Asset", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetLoadOperation o) return false; s[a - 1] = SM.Ret(o.Asset); return true; });
     }
 
     private static void Engine_Assets_AssetSource(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.AssetSource));
         t.Ctor([typeof(global::Engine.Assets.Bundle), typeof(global::Engine.Assets.BundleEntry), typeof(global::System.ReadOnlyMemory<byte>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.AssetSource(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.Assets.BundleEntry>(s[a + 1]), SM.Val<global::System.ReadOnlyMemory<byte>>(s[a + 2]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Assets.AssetSource)], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetSource o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Assets.AssetSource?>(s[a]))); return true; });
         t.Method("get_Bundle", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.AssetSource o) return false; s[a - 1] = SM.Ref(o.Bundle); return true; });
@@ -61,6 +64,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_Bundle(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.Bundle));
         t.Method("Contains", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Bool(o.Contains(SM.Obj<string>(s[a]))); return true; });
         t.Method("LoadAllAssets", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ret(o.LoadAllAssets()); return true; });
         t.Method("LoadAllAssetsAsync", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Assets.Bundle o) return false; s[a - 1] = SM.Ref(o.LoadAllAssetsAsync((int)s[a].Bits)); return true; });
@@ -78,6 +82,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_BundleEntry(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.BundleEntry));
         t.Ctor([typeof(string), typeof(global::Engine.Assets.AssetKind), typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.BundleEntry(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits)); return true; });
         t.Method("Equals", [typeof(global::Engine.Assets.BundleEntry)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleEntry o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Assets.BundleEntry?>(s[a]))); return true; });
         t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleEntry o) return false; s[a - 1] = SM.Int((int)o.Kind); return true; });
@@ -92,6 +97,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_BundleLoadException(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.BundleLoadException));
         t.Ctor([typeof(string), typeof(string), typeof(global::System.Exception)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.BundleLoadException(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Exception?>(s[a + 2]))); return true; });
         t.Method("get_BundleSource", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleLoadException o) return false; s[a - 1] = SM.Ref(o.BundleSource); return true; });
         t.Method("get_Reason", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleLoadException o) return false; s[a - 1] = SM.Ref(o.Reason); return true; });
@@ -99,12 +105,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_BundleLoadOperation(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.BundleLoadOperation));
         t.Method("get_Bundle", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleLoadOperation o) return false; s[a - 1] = SM.Ref(o.Bundle); return true; });
         t.Method("get_Source", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleLoadOperation o) return false; s[a - 1] = SM.Ref(o.Source); return true; });
     }
 
     private static void Engine_Assets_BundleSystem(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.BundleSystem));
         t.Ctor([typeof(bool), typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.BundleSystem(s[a].Bits != 0, SM.Obj<global::Engine.Assets.AssetDecoders?>(s[a + 1]))); return true; });
         t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; o.Dispose(); return true; });
         t.Method("LoadFromFile", [typeof(string), typeof(long)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleSystem o) return false; s[a - 1] = SM.Ref(o.LoadFromFile(SM.Obj<string>(s[a]), (long)s[a + 1].Bits)); return true; });
@@ -120,6 +128,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_BundleWriter(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.BundleWriter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.BundleWriter()); return true; });
         t.Method("AddText", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleWriter o) return false; s[a - 1] = SM.Ref(o.AddText(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("Save", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.BundleWriter o) return false; o.Save(SM.Obj<string>(s[a])); return true; });
@@ -130,6 +139,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_LoadOperation(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.LoadOperation));
         t.Method("add_Completed", [typeof(global::System.Action<global::Engine.Assets.LoadOperation>)], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadOperation o) return false; o.Completed += SM.Obj<global::System.Action<global::Engine.Assets.LoadOperation>?>(s[a]); return true; });
         t.Method("get_Error", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadOperation o) return false; s[a - 1] = SM.Ref(o.Error); return true; });
         t.Method("get_IsDone", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadOperation o) return false; s[a - 1] = SM.Bool(o.IsDone); return true; });
@@ -141,6 +151,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_LoadedAsset(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.LoadedAsset));
         t.Ctor([typeof(string), typeof(global::Engine.Assets.AssetKind), typeof(object)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.LoadedAsset(SM.Obj<string>(s[a]), (global::Engine.Assets.AssetKind)s[a + 1].Bits, SM.Obj<object>(s[a + 2]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Assets.LoadedAsset)], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadedAsset o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Assets.LoadedAsset?>(s[a]))); return true; });
         t.Method("get_Kind", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.LoadedAsset o) return false; s[a - 1] = SM.Int((int)o.Kind); return true; });
@@ -154,6 +165,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_ObjectTemplate(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.ObjectTemplate));
         t.Ctor([typeof(string), typeof(global::Engine.Assets.TemplateNode)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.ObjectTemplate(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Assets.TemplateNode>(s[a + 1]))); return true; });
         t.Method("Instantiate", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Assets.ObjectTemplate o) return false; s[a - 1] = SM.Ref(o.Instantiate(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 2]))); return true; });
         t.Method("Instantiate", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { if (self is not global::Engine.Assets.ObjectTemplate o) return false; s[a - 1] = SM.Ref(o.Instantiate(SM.Obj<global::Engine.Scene.Transform?>(s[a]))); return true; });
@@ -163,12 +175,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_ObjectTemplateDecoder(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.ObjectTemplateDecoder));
         t.Method("Decode", [typeof(string), typeof(global::System.ReadOnlyMemory<byte>)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Assets.ObjectTemplateDecoder.Decode(SM.Obj<string>(s[a]), SM.Val<global::System.ReadOnlyMemory<byte>>(s[a + 1]))); return true; });
         t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { global::Engine.Assets.ObjectTemplateDecoder.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return true; });
     }
 
     private static void Engine_Assets_TemplateComponent(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.TemplateComponent));
         t.Ctor([typeof(string), typeof(global::System.Collections.Generic.IReadOnlyDictionary<string, global::System.Text.Json.JsonElement>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.TemplateComponent(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyDictionary<string, global::System.Text.Json.JsonElement>>(s[a + 1]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Assets.TemplateComponent)], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateComponent o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Assets.TemplateComponent?>(s[a]))); return true; });
         t.Method("get_Fields", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateComponent o) return false; s[a - 1] = SM.Ret(o.Fields); return true; });
@@ -181,6 +195,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_TemplateNode(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.TemplateNode));
         t.Ctor([typeof(string), typeof(string), typeof(int), typeof(bool), typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Vector3), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateComponent>), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateNode>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.TemplateNode(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), (int)s[a + 2].Bits, s[a + 3].Bits != 0, SM.Val<global::Engine.Maths.Vector3>(s[a + 4]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 5]), SM.Val<global::Engine.Maths.Vector3>(s[a + 6]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateComponent>>(s[a + 7]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Assets.TemplateNode>>(s[a + 8]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Assets.TemplateNode)], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Assets.TemplateNode?>(s[a]))); return true; });
         t.Method("get_Active", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TemplateNode o) return false; s[a - 1] = SM.Bool(o.Active); return true; });
@@ -200,11 +215,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_TemplateTypes(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.TemplateTypes));
         t.Method("Resolve", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Assets.TemplateTypes.Resolve(SM.Obj<string>(s[a]))); return true; });
     }
 
     private static void Engine_Assets_TextAsset(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.TextAsset));
         t.Ctor([typeof(string), typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.TextAsset(SM.Obj<string>(s[a]), SM.Obj<byte[]>(s[a + 1]))); return true; });
         t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAsset o) return false; o.Dispose(); return true; });
         t.Method("get_Bytes", [], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAsset o) return false; s[a - 1] = SM.Ref(o.Bytes); return true; });
@@ -215,6 +232,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Assets_TextAssets(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Assets.TextAssets));
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Assets.TextAssets(SM.Obj<string>(s[a]))); return true; });
         t.Method("Exists", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Assets.TextAssets o) return false; s[a - 1] = SM.Bool(o.Exists(SM.Obj<string>(s[a]))); return true; });
         t.Method("IsSafeName", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Assets.TextAssets.IsSafeName(SM.Obj<string?>(s[a]))); return true; });

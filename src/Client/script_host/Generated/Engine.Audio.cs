@@ -11,13 +11,14 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Audio(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Audio.SilentSoundOutput), Engine_Audio_SilentSoundOutput);
-        t.Type(typeof(global::Engine.Audio.SoundClip), Engine_Audio_SoundClip);
-        t.Type(typeof(global::Engine.Audio.SoundSource), Engine_Audio_SoundSource);
+        t.Type("Engine.Audio.SilentSoundOutput", Engine_Audio_SilentSoundOutput);
+        t.Type("Engine.Audio.SoundClip", Engine_Audio_SoundClip);
+        t.Type("Engine.Audio.SoundSource", Engine_Audio_SoundSource);
     }
 
     private static void Engine_Audio_SilentSoundOutput(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Audio.SilentSoundOutput));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Audio.SilentSoundOutput()); return true; });
         t.Method("Pause", [typeof(global::Engine.Audio.SoundSource)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SilentSoundOutput o) return false; o.Pause(SM.Obj<global::Engine.Audio.SoundSource>(s[a])); return true; });
         t.Method("SetVolume", [typeof(global::Engine.Audio.SoundSource), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Audio.SilentSoundOutput o) return false; o.SetVolume(SM.Obj<global::Engine.Audio.SoundSource>(s[a]), (float)s[a + 1].R8); return true; });
@@ -28,6 +29,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Audio_SoundClip(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Audio.SoundClip));
         t.Ctor([typeof(string), typeof(int), typeof(int), typeof(int), typeof(byte[])], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Audio.SoundClip(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, (int)s[a + 3].Bits, SM.Obj<byte[]?>(s[a + 4]))); return true; });
         t.Method("get_Channels", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundClip o) return false; s[a - 1] = SM.Int(o.Channels); return true; });
         t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundClip o) return false; s[a - 1] = SM.Ref(o.Data); return true; });
@@ -40,6 +42,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Audio_SoundSource(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Audio.SoundSource));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Audio.SoundSource()); return true; });
         t.Method("Pause", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.Pause(); return true; });
         t.Method("Play", [], static (self, s, a, r) => { if (self is not global::Engine.Audio.SoundSource o) return false; o.Play(); return true; });

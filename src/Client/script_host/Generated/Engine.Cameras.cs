@@ -11,20 +11,21 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Cameras(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Cameras.CameraRail), Engine_Cameras_CameraRail);
-        t.Type(typeof(global::Engine.Cameras.CameraShot), Engine_Cameras_CameraShot);
-        t.Type(typeof(global::Engine.Cameras.OrbitAxis), Engine_Cameras_OrbitAxis);
-        t.Type(typeof(global::Engine.Cameras.OrbitShot), Engine_Cameras_OrbitShot);
-        t.Type(typeof(global::Engine.Cameras.RailCart), Engine_Cameras_RailCart);
-        t.Type(typeof(global::Engine.Cameras.ShotBlend), Engine_Cameras_ShotBlend);
-        t.Type(typeof(global::Engine.Cameras.ShotBlendRule), Engine_Cameras_ShotBlendRule);
-        t.Type(typeof(global::Engine.Cameras.ShotDirector), Engine_Cameras_ShotDirector);
-        t.Type(typeof(global::Engine.Cameras.ShotLens), Engine_Cameras_ShotLens);
-        t.Type(typeof(global::Engine.Cameras.ShotState), Engine_Cameras_ShotState);
+        t.Type("Engine.Cameras.CameraRail", Engine_Cameras_CameraRail);
+        t.Type("Engine.Cameras.CameraShot", Engine_Cameras_CameraShot);
+        t.Type("Engine.Cameras.OrbitAxis", Engine_Cameras_OrbitAxis);
+        t.Type("Engine.Cameras.OrbitShot", Engine_Cameras_OrbitShot);
+        t.Type("Engine.Cameras.RailCart", Engine_Cameras_RailCart);
+        t.Type("Engine.Cameras.ShotBlend", Engine_Cameras_ShotBlend);
+        t.Type("Engine.Cameras.ShotBlendRule", Engine_Cameras_ShotBlendRule);
+        t.Type("Engine.Cameras.ShotDirector", Engine_Cameras_ShotDirector);
+        t.Type("Engine.Cameras.ShotLens", Engine_Cameras_ShotLens);
+        t.Type("Engine.Cameras.ShotState", Engine_Cameras_ShotState);
     }
 
     private static void Engine_Cameras_CameraRail(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Cameras.CameraRail));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.CameraRail()); return true; });
         t.Method("EvaluateOrientation", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; SM.Into(ref s[a - 1], r, o.EvaluateOrientation((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
         t.Method("EvaluatePosition", [typeof(float), typeof(global::Engine.Cameras.RailUnits)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraRail o) return false; SM.Into(ref s[a - 1], r, o.EvaluatePosition((float)s[a].R8, (global::Engine.Cameras.RailUnits)s[a + 1].Bits)); return true; });
@@ -44,6 +45,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_CameraShot(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Cameras.CameraShot));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.CameraShot()); return true; });
         t.Method("add_BecameLive", [typeof(global::System.Action<global::Engine.Cameras.CameraShot>)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; o.BecameLive += SM.Obj<global::System.Action<global::Engine.Cameras.CameraShot?>?>(s[a]); return true; });
         t.Method("get_Follow", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.CameraShot o) return false; s[a - 1] = SM.Ref(o.Follow); return true; });
@@ -64,6 +66,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_OrbitAxis(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Cameras.OrbitAxis));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.OrbitAxis()); return true; });
         t.Method("Update", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; o.Update((float)s[a].R8); return true; });
         t.Method("get_InputValue", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitAxis o) return false; s[a - 1] = SM.Real(o.InputValue); return true; });
@@ -86,6 +89,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_OrbitShot(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Cameras.OrbitShot));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.OrbitShot()); return true; });
         t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; s[a - 1] = SM.Real(o.Height); return true; });
         t.Method("get_Radius", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.OrbitShot o) return false; s[a - 1] = SM.Real(o.Radius); return true; });
@@ -96,6 +100,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_RailCart(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Cameras.RailCart));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.RailCart()); return true; });
         t.Method("SetPosition", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; o.SetPosition((float)s[a].R8); return true; });
         t.Method("get_AlignRotation", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.RailCart o) return false; s[a - 1] = SM.Bool(o.AlignRotation); return true; });
@@ -111,6 +116,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotBlend(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Cameras.ShotBlend));
         t.Ctor([typeof(global::Engine.Cameras.BlendCurve), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Cameras.ShotBlend((global::Engine.Cameras.BlendCurve)s[a].Bits, (float)s[a + 1].R8)); return true; });
         t.Method("Ease", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlend) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Cameras.ShotBlend>(self).Ease((float)s[a].R8)); return true; });
         t.Method("Equals", [typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlend) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Cameras.ShotBlend>(self).Equals(SM.Val<global::Engine.Cameras.ShotBlend>(s[a]))); return true; });
@@ -131,6 +137,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotBlendRule(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Cameras.ShotBlendRule));
         t.Ctor([typeof(string), typeof(string), typeof(global::Engine.Cameras.ShotBlend)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.ShotBlendRule(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Val<global::Engine.Cameras.ShotBlend>(s[a + 2]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Cameras.ShotBlendRule)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Cameras.ShotBlendRule?>(s[a]))); return true; });
         t.Method("get_Blend", [], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotBlendRule o) return false; SM.Into(ref s[a - 1], r, o.Blend); return true; });
@@ -144,6 +151,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotDirector(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Cameras.ShotDirector));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Cameras.ShotDirector()); return true; });
         t.Method("BlendBetween", [typeof(global::Engine.Cameras.CameraShot), typeof(global::Engine.Cameras.CameraShot)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; SM.Into(ref s[a - 1], r, o.BlendBetween(SM.Obj<global::Engine.Cameras.CameraShot?>(s[a]), SM.Obj<global::Engine.Cameras.CameraShot>(s[a + 1]))); return true; });
         t.Method("Step", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotDirector o) return false; o.Step((float)s[a].R8); return true; });
@@ -162,6 +170,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotLens(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Cameras.ShotLens));
         t.Ctor([], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Cameras.ShotLens()); return true; });
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Cameras.ShotLens((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("Equals", [typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotLens) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Cameras.ShotLens>(self).Equals(SM.Val<global::Engine.Cameras.ShotLens>(s[a]))); return true; });
@@ -180,6 +189,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Cameras_ShotState(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Cameras.ShotState));
         t.Ctor([typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Cameras.ShotLens)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Cameras.ShotState(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]), SM.Val<global::Engine.Cameras.ShotLens>(s[a + 2]))); return true; });
         t.Method("Blend", [typeof(global::Engine.Cameras.ShotState), typeof(global::Engine.Cameras.ShotState), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Cameras.ShotState.Blend(SM.Val<global::Engine.Cameras.ShotState>(s[a]), SM.Val<global::Engine.Cameras.ShotState>(s[a + 1]), (float)s[a + 2].R8)); return true; });
         t.Method("Equals", [typeof(global::Engine.Cameras.ShotState)], static (self, s, a, r) => { if (self is not global::Engine.Cameras.ShotState) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Cameras.ShotState>(self).Equals(SM.Val<global::Engine.Cameras.ShotState>(s[a]))); return true; });

@@ -11,25 +11,26 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Device(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Device.AndroidDevice), Engine_Device_AndroidDevice);
-        t.Type(typeof(global::Engine.Device.BatteryProbe), Engine_Device_BatteryProbe);
-        t.Type(typeof(global::Engine.Device.DataFolderPath), Engine_Device_DataFolderPath);
-        t.Type(typeof(global::Engine.Device.DesktopDevice), Engine_Device_DesktopDevice);
-        t.Type(typeof(global::Engine.Device.DeviceSettings), Engine_Device_DeviceSettings);
-        t.Type(typeof(global::Engine.Device.ExternalStorage), Engine_Device_ExternalStorage);
-        t.Type(typeof(global::Engine.Device.FreeMemory), Engine_Device_FreeMemory);
-        t.Type(typeof(global::Engine.Device.GameSdkDownloader), Engine_Device_GameSdkDownloader);
-        t.Type(typeof(global::Engine.Device.GameSdkGlobal), Engine_Device_GameSdkGlobal);
-        t.Type(typeof(global::Engine.Device.GameSdkNotify), Engine_Device_GameSdkNotify);
-        t.Type(typeof(global::Engine.Device.JavaCall), Engine_Device_JavaCall);
-        t.Type(typeof(global::Engine.Device.JavaCallException), Engine_Device_JavaCallException);
-        t.Type(typeof(global::Engine.Device.JavaClass), Engine_Device_JavaClass);
-        t.Type(typeof(global::Engine.Device.JavaObject), Engine_Device_JavaObject);
-        t.Type(typeof(global::Engine.Device.TvPlatform), Engine_Device_TvPlatform);
+        t.Type("Engine.Device.AndroidDevice", Engine_Device_AndroidDevice);
+        t.Type("Engine.Device.BatteryProbe", Engine_Device_BatteryProbe);
+        t.Type("Engine.Device.DataFolderPath", Engine_Device_DataFolderPath);
+        t.Type("Engine.Device.DesktopDevice", Engine_Device_DesktopDevice);
+        t.Type("Engine.Device.DeviceSettings", Engine_Device_DeviceSettings);
+        t.Type("Engine.Device.ExternalStorage", Engine_Device_ExternalStorage);
+        t.Type("Engine.Device.FreeMemory", Engine_Device_FreeMemory);
+        t.Type("Engine.Device.GameSdkDownloader", Engine_Device_GameSdkDownloader);
+        t.Type("Engine.Device.GameSdkGlobal", Engine_Device_GameSdkGlobal);
+        t.Type("Engine.Device.GameSdkNotify", Engine_Device_GameSdkNotify);
+        t.Type("Engine.Device.JavaCall", Engine_Device_JavaCall);
+        t.Type("Engine.Device.JavaCallException", Engine_Device_JavaCallException);
+        t.Type("Engine.Device.JavaClass", Engine_Device_JavaClass);
+        t.Type("Engine.Device.JavaObject", Engine_Device_JavaObject);
+        t.Type("Engine.Device.TvPlatform", Engine_Device_TvPlatform);
     }
 
     private static void Engine_Device_AndroidDevice(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.AndroidDevice));
         t.Ctor([typeof(global::Engine.Runtime.EngineMessages)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.AndroidDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]))); return true; });
         t.Method("Call", [typeof(global::Engine.Device.JavaObject), typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.Call(SM.Obj<global::Engine.Device.JavaObject>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?[]?>(s[a + 2]))); return true; });
         t.Method("CallStatic", [typeof(string), typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.AndroidDevice o) return false; s[a - 1] = SM.Ret(o.CallStatic(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<object?[]?>(s[a + 2]))); return true; });
@@ -61,16 +62,19 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_BatteryProbe(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.BatteryProbe));
         t.Method("Level", [], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Device.BatteryProbe.Level()); return true; });
     }
 
     private static void Engine_Device_DataFolderPath(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.DataFolderPath));
         t.Method("Resolve", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Device.DataFolderPath.Resolve(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Device_DesktopDevice(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.DesktopDevice));
         t.Ctor([typeof(global::Engine.Runtime.EngineMessages), typeof(string), typeof(global::System.Net.Http.HttpClient)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.EngineMessages>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<global::System.Net.Http.HttpClient?>(s[a + 2]))); return true; });
         t.Ctor([typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.DesktopDevice(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
         t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DesktopDevice o) return false; s[a - 1] = SM.Ref(o.DataFolder); return true; });
@@ -84,6 +88,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_DeviceSettings(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.DeviceSettings));
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.DeviceSettings(SM.Obj<string>(s[a]))); return true; });
         t.Method("Get", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.DeviceSettings o) return false; s[a - 1] = SM.Ref(o.Get(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
         t.Method("get_FilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Device.DeviceSettings o) return false; s[a - 1] = SM.Ref(o.FilePath); return true; });
@@ -91,6 +96,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_ExternalStorage(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.ExternalStorage));
         t.Method("UseExpansionFile", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; o.UseExpansionFile(SM.Obj<string?>(s[a])); return true; });
         t.Method("get_ExpansionFilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ref(o.ExpansionFilePath); return true; });
         t.Method("get_Root", [], static (self, s, a, r) => { if (self is not global::Engine.Device.ExternalStorage o) return false; s[a - 1] = SM.Ref(o.Root); return true; });
@@ -100,11 +106,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_FreeMemory(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.FreeMemory));
         t.Method("Bytes", [], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Device.FreeMemory.Bytes()); return true; });
     }
 
     private static void Engine_Device_GameSdkDownloader(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.GameSdkDownloader));
         t.Method("WhenIdle", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkDownloader o) return false; s[a - 1] = SM.Ret(o.WhenIdle()); return true; });
         t.Method("get_StallTimeout", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkDownloader o) return false; SM.Into(ref s[a - 1], r, o.StallTimeout); return true; });
         t.Method("set_StallTimeout", [typeof(global::System.TimeSpan)], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkDownloader o) return false; o.StallTimeout = SM.Val<global::System.TimeSpan>(s[a]); return true; });
@@ -112,6 +120,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_GameSdkGlobal(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.GameSdkGlobal));
         t.Method("get_ChatGroupKeys", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Ret(o.ChatGroupKeys); return true; });
         t.Method("get_Clipboard", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Ref(o.Clipboard); return true; });
         t.Method("get_Installs", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkGlobal o) return false; s[a - 1] = SM.Ret(o.Installs); return true; });
@@ -123,11 +132,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_GameSdkNotify(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.GameSdkNotify));
         t.Method("get_Contents", [], static (self, s, a, r) => { if (self is not global::Engine.Device.GameSdkNotify o) return false; s[a - 1] = SM.Ret(o.Contents); return true; });
     }
 
     private static void Engine_Device_JavaCall(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.JavaCall));
         t.Method("Text", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ref(o.Text((int)s[a].Bits)); return true; });
         t.Method("get_Arguments", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ret(o.Arguments); return true; });
         t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaCall o) return false; s[a - 1] = SM.Ref(o.ClassName); return true; });
@@ -138,12 +149,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_JavaCallException(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.JavaCallException));
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]))); return true; });
         t.Ctor([typeof(string), typeof(global::System.Exception)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaCallException(SM.Obj<string>(s[a]), SM.Obj<global::System.Exception>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Device_JavaClass(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.JavaClass));
         t.Ctor([typeof(global::Engine.Device.AndroidDevice), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaClass(SM.Obj<global::Engine.Device.AndroidDevice>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Device.JavaClass(SM.Obj<string>(s[a]))); return true; });
         t.Method("CallStatic", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaClass o) return false; s[a - 1] = SM.Ret(o.CallStatic(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))); return true; });
@@ -155,6 +168,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_JavaObject(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.JavaObject));
         t.Method("Call", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ret(o.Call(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))); return true; });
         t.Method("CallStatic", [typeof(string), typeof(object[])], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ret(o.CallStatic(SM.Obj<string>(s[a]), SM.Obj<object?[]?>(s[a + 1]))); return true; });
         t.Method("get_ClassName", [], static (self, s, a, r) => { if (self is not global::Engine.Device.JavaObject o) return false; s[a - 1] = SM.Ref(o.ClassName); return true; });
@@ -164,6 +178,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Device_TvPlatform(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Device.TvPlatform));
         t.Method("Push", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Device.TvPlatform o) return false; s[a - 1] = SM.Bool(o.Push(SM.Obj<string>(s[a]))); return true; });
         t.Method("get_Messages", [], static (self, s, a, r) => { if (self is not global::Engine.Device.TvPlatform o) return false; s[a - 1] = SM.Ret(o.Messages); return true; });
         t.Method("get_Registration", [], static (self, s, a, r) => { if (self is not global::Engine.Device.TvPlatform o) return false; s[a - 1] = SM.Box(o.Registration); return true; });

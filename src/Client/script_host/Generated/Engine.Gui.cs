@@ -11,17 +11,18 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Gui(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Gui.ApproximateTextMeasurer), Engine_Gui_ApproximateTextMeasurer);
-        t.Type(typeof(global::Engine.Gui.ControlSkin), Engine_Gui_ControlSkin);
-        t.Type(typeof(global::Engine.Gui.ControlStyle), Engine_Gui_ControlStyle);
-        t.Type(typeof(global::Engine.Gui.GuiCommand), Engine_Gui_GuiCommand);
-        t.Type(typeof(global::Engine.Gui.ImmediateGui), Engine_Gui_ImmediateGui);
-        t.Type(typeof(global::Engine.Gui.Insets), Engine_Gui_Insets);
-        t.Type(typeof(global::Engine.Gui.LayoutOption), Engine_Gui_LayoutOption);
+        t.Type("Engine.Gui.ApproximateTextMeasurer", Engine_Gui_ApproximateTextMeasurer);
+        t.Type("Engine.Gui.ControlSkin", Engine_Gui_ControlSkin);
+        t.Type("Engine.Gui.ControlStyle", Engine_Gui_ControlStyle);
+        t.Type("Engine.Gui.GuiCommand", Engine_Gui_GuiCommand);
+        t.Type("Engine.Gui.ImmediateGui", Engine_Gui_ImmediateGui);
+        t.Type("Engine.Gui.Insets", Engine_Gui_Insets);
+        t.Type("Engine.Gui.LayoutOption", Engine_Gui_LayoutOption);
     }
 
     private static void Engine_Gui_ApproximateTextMeasurer(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Gui.ApproximateTextMeasurer));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ApproximateTextMeasurer()); return true; });
         t.Method("LineHeight", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ApproximateTextMeasurer o) return false; s[a - 1] = SM.Real(o.LineHeight((int)s[a].Bits)); return true; });
         t.Method("MeasureLine", [typeof(string), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ApproximateTextMeasurer o) return false; SM.Into(ref s[a - 1], r, o.MeasureLine(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
@@ -29,6 +30,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_ControlSkin(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Gui.ControlSkin));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ControlSkin()); return true; });
         t.Method("get_Button", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Ref(o.Button); return true; });
         t.Method("get_DefaultFontSize", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlSkin o) return false; s[a - 1] = SM.Int(o.DefaultFontSize); return true; });
@@ -49,6 +51,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_ControlStyle(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Gui.ControlStyle));
         t.Ctor([typeof(global::Engine.Gui.ControlStyle)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ControlStyle(SM.Obj<global::Engine.Gui.ControlStyle>(s[a]))); return true; });
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ControlStyle(SM.Obj<string>(s[a]))); return true; });
         t.Method("get_ActiveBackground", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.ControlStyle o) return false; s[a - 1] = SM.Box(o.ActiveBackground); return true; });
@@ -82,6 +85,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_GuiCommand(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Gui.GuiCommand));
         t.Ctor([typeof(global::Engine.Gui.GuiCommandKind), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color), typeof(string), typeof(int), typeof(global::Engine.Gui.TextAlign), typeof(string)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Gui.GuiCommand((global::Engine.Gui.GuiCommandKind)s[a].Bits, SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Rect>(s[a + 2]), SM.Val<global::Engine.Maths.Color>(s[a + 3]), SM.Obj<string>(s[a + 4]), (int)s[a + 5].Bits, (global::Engine.Gui.TextAlign)s[a + 6].Bits, SM.Obj<string>(s[a + 7]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Gui.GuiCommand)], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Gui.GuiCommand>(self).Equals(SM.Val<global::Engine.Gui.GuiCommand>(s[a]))); return true; });
         t.Method("get_Alignment", [], static (self, s, a, r) => { if (self is not global::Engine.Gui.GuiCommand) return false; s[a - 1] = SM.Int((int)SM.Self<global::Engine.Gui.GuiCommand>(self).Alignment); return true; });
@@ -102,6 +106,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_ImmediateGui(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Gui.ImmediateGui));
         t.Ctor([typeof(global::Engine.Input.InputState)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Gui.ImmediateGui(SM.Obj<global::Engine.Input.InputState>(s[a]))); return true; });
         t.Method("BeginArea", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.BeginArea(SM.Val<global::Engine.Maths.Rect>(s[a])); return true; });
         t.Method("BeginHorizontal", [typeof(global::Engine.Gui.LayoutOption[])], static (self, s, a, r) => { if (self is not global::Engine.Gui.ImmediateGui o) return false; o.BeginHorizontal(SM.Obj<global::Engine.Gui.LayoutOption[]>(s[a])); return true; });
@@ -131,6 +136,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_Insets(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Gui.Insets));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Gui.Insets((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("All", [typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Gui.Insets.All((float)s[a].R8)); return true; });
         t.Method("Equals", [typeof(global::Engine.Gui.Insets)], static (self, s, a, r) => { if (self is not global::Engine.Gui.Insets) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Gui.Insets>(self).Equals(SM.Val<global::Engine.Gui.Insets>(s[a]))); return true; });
@@ -150,6 +156,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Gui_LayoutOption(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Gui.LayoutOption));
         t.Method("ExpandHeight", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.ExpandHeight(s[a].Bits != 0)); return true; });
         t.Method("ExpandWidth", [typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.ExpandWidth(s[a].Bits != 0)); return true; });
         t.Method("Height", [typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Gui.LayoutOption.Height((float)s[a].R8)); return true; });

@@ -11,12 +11,13 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Input(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Input.InputState), Engine_Input_InputState);
-        t.Type(typeof(global::Engine.Input.PointerTouch), Engine_Input_PointerTouch);
+        t.Type("Engine.Input.InputState", Engine_Input_InputState);
+        t.Type("Engine.Input.PointerTouch", Engine_Input_PointerTouch);
     }
 
     private static void Engine_Input_InputState(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Input.InputState));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Input.InputState()); return true; });
         t.Method("AddTypedText", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.AddTypedText(SM.Obj<string>(s[a])); return true; });
         t.Method("AddWheel", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.Input.InputState o) return false; o.AddWheel(SM.Val<global::Engine.Maths.Vector2>(s[a])); return true; });
@@ -49,6 +50,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Input_PointerTouch(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Input.PointerTouch));
         t.Ctor([typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Input.PointerPhase)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Input.PointerTouch(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]), (global::Engine.Input.PointerPhase)s[a + 2].Bits)); return true; });
         t.Method("Equals", [typeof(global::Engine.Input.PointerTouch)], static (self, s, a, r) => { if (self is not global::Engine.Input.PointerTouch) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Input.PointerTouch>(self).Equals(SM.Val<global::Engine.Input.PointerTouch>(s[a]))); return true; });
         t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.Input.PointerTouch) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Input.PointerTouch>(self).Delta); return true; });

@@ -11,19 +11,20 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Maths(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Maths.AxisBox), Engine_Maths_AxisBox);
-        t.Type(typeof(global::Engine.Maths.Color), Engine_Maths_Color);
-        t.Type(typeof(global::Engine.Maths.LookRotation), Engine_Maths_LookRotation);
-        t.Type(typeof(global::Engine.Maths.Matrix4x4), Engine_Maths_Matrix4x4);
-        t.Type(typeof(global::Engine.Maths.Quaternion), Engine_Maths_Quaternion);
-        t.Type(typeof(global::Engine.Maths.Rect), Engine_Maths_Rect);
-        t.Type(typeof(global::Engine.Maths.Vector2), Engine_Maths_Vector2);
-        t.Type(typeof(global::Engine.Maths.Vector3), Engine_Maths_Vector3);
-        t.Type(typeof(global::Engine.Maths.Vector4), Engine_Maths_Vector4);
+        t.Type("Engine.Maths.AxisBox", Engine_Maths_AxisBox);
+        t.Type("Engine.Maths.Color", Engine_Maths_Color);
+        t.Type("Engine.Maths.LookRotation", Engine_Maths_LookRotation);
+        t.Type("Engine.Maths.Matrix4x4", Engine_Maths_Matrix4x4);
+        t.Type("Engine.Maths.Quaternion", Engine_Maths_Quaternion);
+        t.Type("Engine.Maths.Rect", Engine_Maths_Rect);
+        t.Type("Engine.Maths.Vector2", Engine_Maths_Vector2);
+        t.Type("Engine.Maths.Vector3", Engine_Maths_Vector3);
+        t.Type("Engine.Maths.Vector4", Engine_Maths_Vector4);
     }
 
     private static void Engine_Maths_AxisBox(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Maths.AxisBox));
         t.Ctor([typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.AxisBox(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
         t.Method("ClosestPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.AxisBox>(self).ClosestPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
         t.Method("Contains", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Maths.AxisBox) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.AxisBox>(self).Contains(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
@@ -44,6 +45,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Color(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Maths.Color));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Color((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("Equals", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Color) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Color>(self).Equals(SM.Val<global::Engine.Maths.Color>(s[a]))); return true; });
         t.Method("FromBytes", [typeof(byte), typeof(byte), typeof(byte), typeof(byte)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Color.FromBytes((byte)s[a].Bits, (byte)s[a + 1].Bits, (byte)s[a + 2].Bits, (byte)s[a + 3].Bits)); return true; });
@@ -78,12 +80,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_LookRotation(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Maths.LookRotation));
         t.Method("From", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.LookRotation.From(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
         t.Method("From", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.LookRotation.From(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
     }
 
     private static void Engine_Maths_Matrix4x4(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Maths.Matrix4x4));
         t.Method("Equals", [typeof(global::Engine.Maths.Matrix4x4)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Matrix4x4) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Matrix4x4>(self).Equals(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]))); return true; });
         t.Method("FromArray", [typeof(float[])], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Matrix4x4.FromArray(SM.Obj<float[]>(s[a]))); return true; });
         t.Method("MultiplyPoint", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Matrix4x4) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Maths.Matrix4x4>(self).MultiplyPoint(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
@@ -122,6 +126,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Quaternion(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Maths.Quaternion));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Quaternion((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("Angle", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Maths.Quaternion.Angle(SM.Val<global::Engine.Maths.Quaternion>(s[a]), SM.Val<global::Engine.Maths.Quaternion>(s[a + 1]))); return true; });
         t.Pair("Angle", [typeof(global::Engine.Maths.Quaternion), typeof(global::Engine.Maths.Quaternion)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Real(global::Engine.Maths.Quaternion.Angle(SM.Val<global::Engine.Maths.Quaternion>(x), SM.Val<global::Engine.Maths.Quaternion>(y))).Bits);
@@ -156,6 +161,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Rect(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Maths.Rect));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Rect((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("Contains", [typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Rect>(self).Contains(SM.Val<global::Engine.Maths.Vector2>(s[a]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Rect) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Rect>(self).Equals(SM.Val<global::Engine.Maths.Rect>(s[a]))); return true; });
@@ -185,6 +191,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Vector2(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Maths.Vector2));
         t.Ctor([typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Vector2((float)s[a].R8, (float)s[a + 1].R8)); return true; });
         t.Method("Distance", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Maths.Vector2.Distance(SM.Val<global::Engine.Maths.Vector2>(s[a]), SM.Val<global::Engine.Maths.Vector2>(s[a + 1]))); return true; });
         t.Pair("Distance", [typeof(global::Engine.Maths.Vector2), typeof(global::Engine.Maths.Vector2)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Real(global::Engine.Maths.Vector2.Distance(SM.Val<global::Engine.Maths.Vector2>(x), SM.Val<global::Engine.Maths.Vector2>(y))).Bits);
@@ -213,6 +220,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Vector3(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Maths.Vector3));
         t.Ctor([typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Vector3((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
         t.Method("Cross", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector3.Cross(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
         t.Method("Distance", [typeof(global::Engine.Maths.Vector3), typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Maths.Vector3.Distance(SM.Val<global::Engine.Maths.Vector3>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]))); return true; });
@@ -265,6 +273,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Maths_Vector4(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Maths.Vector4));
         t.Ctor([typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Maths.Vector4((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("Equals", [typeof(global::Engine.Maths.Vector4)], static (self, s, a, r) => { if (self is not global::Engine.Maths.Vector4) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Maths.Vector4>(self).Equals(SM.Val<global::Engine.Maths.Vector4>(s[a]))); return true; });
         t.Method("get_Zero", [], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Maths.Vector4.Zero); return true; });

@@ -11,13 +11,14 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Particles(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Particles.Particle), Engine_Particles_Particle);
-        t.Type(typeof(global::Engine.Particles.ParticleSource), Engine_Particles_ParticleSource);
-        t.Type(typeof(global::Engine.Particles.ParticleVisual), Engine_Particles_ParticleVisual);
+        t.Type("Engine.Particles.Particle", Engine_Particles_Particle);
+        t.Type("Engine.Particles.ParticleSource", Engine_Particles_ParticleSource);
+        t.Type("Engine.Particles.ParticleVisual", Engine_Particles_ParticleVisual);
     }
 
     private static void Engine_Particles_Particle(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Particles.Particle));
         t.Method("get_NormalizedAge", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.Particle) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Particles.Particle>(self).NormalizedAge); return true; });
         t.Field("Age", static o => SM.Real(SM.Self<global::Engine.Particles.Particle>(o).Age), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Age = (float)v.R8);
         t.Field("Color", static o => SM.Box(SM.Self<global::Engine.Particles.Particle>(o).Color), static (object? o, in global::ScriptVM.Slot v) => SM.Self<global::Engine.Particles.Particle>(o).Color = SM.Val<global::Engine.Maths.Color>(v), static (self, s, a, r) => { if (self is not global::Engine.Particles.Particle) return false; SM.Into(ref s[a - 1], r, SM.Self<global::Engine.Particles.Particle>(self).Color); return true; });
@@ -29,6 +30,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Particles_ParticleSource(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Particles.ParticleSource));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Particles.ParticleSource()); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Clear(); return true; });
         t.Method("Emit", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleSource o) return false; o.Emit((int)s[a].Bits); return true; });
@@ -64,6 +66,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Particles_ParticleVisual(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Particles.ParticleVisual));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Particles.ParticleVisual()); return true; });
         t.Method("get_Emitter", [], static (self, s, a, r) => { if (self is not global::Engine.Particles.ParticleVisual o) return false; s[a - 1] = SM.Ref(o.Emitter); return true; });
     }

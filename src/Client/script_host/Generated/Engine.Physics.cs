@@ -11,15 +11,16 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Physics(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Physics.BoxShape), Engine_Physics_BoxShape);
-        t.Type(typeof(global::Engine.Physics.CollisionShape), Engine_Physics_CollisionShape);
-        t.Type(typeof(global::Engine.Physics.Contact), Engine_Physics_Contact);
-        t.Type(typeof(global::Engine.Physics.PhysicsWorld), Engine_Physics_PhysicsWorld);
-        t.Type(typeof(global::Engine.Physics.SphereShape), Engine_Physics_SphereShape);
+        t.Type("Engine.Physics.BoxShape", Engine_Physics_BoxShape);
+        t.Type("Engine.Physics.CollisionShape", Engine_Physics_CollisionShape);
+        t.Type("Engine.Physics.Contact", Engine_Physics_Contact);
+        t.Type("Engine.Physics.PhysicsWorld", Engine_Physics_PhysicsWorld);
+        t.Type("Engine.Physics.SphereShape", Engine_Physics_SphereShape);
     }
 
     private static void Engine_Physics_BoxShape(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Physics.BoxShape));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Physics.BoxShape()); return true; });
         t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.BoxShape o) return false; SM.Into(ref s[a - 1], r, o.Size); return true; });
         t.Method("set_Size", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Physics.BoxShape o) return false; o.Size = SM.Val<global::Engine.Maths.Vector3>(s[a]); return true; });
@@ -27,6 +28,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Physics_CollisionShape(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Physics.CollisionShape));
         t.Method("get_Center", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.CollisionShape o) return false; SM.Into(ref s[a - 1], r, o.Center); return true; });
         t.Method("get_Enabled", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.CollisionShape o) return false; s[a - 1] = SM.Bool(o.Enabled); return true; });
         t.Method("get_IsTrigger", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.CollisionShape o) return false; s[a - 1] = SM.Bool(o.IsTrigger); return true; });
@@ -37,6 +39,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Physics_Contact(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Physics.Contact));
         t.Method("get_Other", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; s[a - 1] = SM.Ret(o.Other); return true; });
         t.Method("get_OtherObject", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; s[a - 1] = SM.Ref(o.OtherObject); return true; });
         t.Method("get_Point", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.Contact o) return false; SM.Into(ref s[a - 1], r, o.Point); return true; });
@@ -45,12 +48,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Physics_PhysicsWorld(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Physics.PhysicsWorld));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Physics.PhysicsWorld()); return true; });
         t.Method("get_ContactCount", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.PhysicsWorld o) return false; s[a - 1] = SM.Int(o.ContactCount); return true; });
     }
 
     private static void Engine_Physics_SphereShape(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Physics.SphereShape));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Physics.SphereShape()); return true; });
         t.Method("get_Radius", [], static (self, s, a, r) => { if (self is not global::Engine.Physics.SphereShape o) return false; s[a - 1] = SM.Real(o.Radius); return true; });
         t.Method("set_Radius", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Physics.SphereShape o) return false; o.Radius = (float)s[a].R8; return true; });

@@ -11,42 +11,44 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Render(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Render.BuiltInShaders), Engine_Render_BuiltInShaders);
-        t.Type(typeof(global::Engine.Render.Camera), Engine_Render_Camera);
-        t.Type(typeof(global::Engine.Render.CameraPass), Engine_Render_CameraPass);
-        t.Type(typeof(global::Engine.Render.Font), Engine_Render_Font);
-        t.Type(typeof(global::Engine.Render.ImageEffectPass), Engine_Render_ImageEffectPass);
-        t.Type(typeof(global::Engine.Render.ImageTexture), Engine_Render_ImageTexture);
-        t.Type(typeof(global::Engine.Render.Lightmap), Engine_Render_Lightmap);
-        t.Type(typeof(global::Engine.Render.MainCamera), Engine_Render_MainCamera);
-        t.Type(typeof(global::Engine.Render.Material), Engine_Render_Material);
-        t.Type(typeof(global::Engine.Render.Mesh), Engine_Render_Mesh);
-        t.Type(typeof(global::Engine.Render.MeshVisual), Engine_Render_MeshVisual);
-        t.Type(typeof(global::Engine.Render.OwnMaterials), Engine_Render_OwnMaterials);
-        t.Type(typeof(global::Engine.Render.Projections), Engine_Render_Projections);
-        t.Type(typeof(global::Engine.Render.RenderDevice), Engine_Render_RenderDevice);
-        t.Type(typeof(global::Engine.Render.RenderList), Engine_Render_RenderList);
-        t.Type(typeof(global::Engine.Render.RenderRequest), Engine_Render_RenderRequest);
-        t.Type(typeof(global::Engine.Render.RenderTarget), Engine_Render_RenderTarget);
-        t.Type(typeof(global::Engine.Render.SceneLighting), Engine_Render_SceneLighting);
-        t.Type(typeof(global::Engine.Render.ShaderHandle), Engine_Render_ShaderHandle);
-        t.Type(typeof(global::Engine.Render.ShaderRegistry), Engine_Render_ShaderRegistry);
-        t.Type(typeof(global::Engine.Render.SortingLayers), Engine_Render_SortingLayers);
-        t.Type(typeof(global::Engine.Render.Sprite), Engine_Render_Sprite);
-        t.Type(typeof(global::Engine.Render.SpriteVisual), Engine_Render_SpriteVisual);
-        t.Type(typeof(global::Engine.Render.TextVisual), Engine_Render_TextVisual);
-        t.Type(typeof(global::Engine.Render.Texture), Engine_Render_Texture);
-        t.Type(typeof(global::Engine.Render.TextureProjector), Engine_Render_TextureProjector);
-        t.Type(typeof(global::Engine.Render.Visual), Engine_Render_Visual);
+        t.Type("Engine.Render.BuiltInShaders", Engine_Render_BuiltInShaders);
+        t.Type("Engine.Render.Camera", Engine_Render_Camera);
+        t.Type("Engine.Render.CameraPass", Engine_Render_CameraPass);
+        t.Type("Engine.Render.Font", Engine_Render_Font);
+        t.Type("Engine.Render.ImageEffectPass", Engine_Render_ImageEffectPass);
+        t.Type("Engine.Render.ImageTexture", Engine_Render_ImageTexture);
+        t.Type("Engine.Render.Lightmap", Engine_Render_Lightmap);
+        t.Type("Engine.Render.MainCamera", Engine_Render_MainCamera);
+        t.Type("Engine.Render.Material", Engine_Render_Material);
+        t.Type("Engine.Render.Mesh", Engine_Render_Mesh);
+        t.Type("Engine.Render.MeshVisual", Engine_Render_MeshVisual);
+        t.Type("Engine.Render.OwnMaterials", Engine_Render_OwnMaterials);
+        t.Type("Engine.Render.Projections", Engine_Render_Projections);
+        t.Type("Engine.Render.RenderDevice", Engine_Render_RenderDevice);
+        t.Type("Engine.Render.RenderList", Engine_Render_RenderList);
+        t.Type("Engine.Render.RenderRequest", Engine_Render_RenderRequest);
+        t.Type("Engine.Render.RenderTarget", Engine_Render_RenderTarget);
+        t.Type("Engine.Render.SceneLighting", Engine_Render_SceneLighting);
+        t.Type("Engine.Render.ShaderHandle", Engine_Render_ShaderHandle);
+        t.Type("Engine.Render.ShaderRegistry", Engine_Render_ShaderRegistry);
+        t.Type("Engine.Render.SortingLayers", Engine_Render_SortingLayers);
+        t.Type("Engine.Render.Sprite", Engine_Render_Sprite);
+        t.Type("Engine.Render.SpriteVisual", Engine_Render_SpriteVisual);
+        t.Type("Engine.Render.TextVisual", Engine_Render_TextVisual);
+        t.Type("Engine.Render.Texture", Engine_Render_Texture);
+        t.Type("Engine.Render.TextureProjector", Engine_Render_TextureProjector);
+        t.Type("Engine.Render.Visual", Engine_Render_Visual);
     }
 
     private static void Engine_Render_BuiltInShaders(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.BuiltInShaders));
         t.Method("get_All", [], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.BuiltInShaders.All); return true; });
     }
 
     private static void Engine_Render_Camera(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.Camera));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Camera()); return true; });
         t.Method("PixelRect", [typeof(int), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; SM.Into(ref s[a - 1], r, o.PixelRect((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
         t.Method("Render", [typeof(global::Engine.Render.Material)], static (self, s, a, r) => { if (self is not global::Engine.Render.Camera o) return false; s[a - 1] = SM.Bool(o.Render(SM.Obj<global::Engine.Render.Material?>(s[a]))); return true; });
@@ -89,11 +91,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_CameraPass(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.CameraPass));
         t.Method("Run", [typeof(global::Engine.Render.Camera), typeof(int), typeof(int), typeof(global::System.Action)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.Render.CameraPass.Run(SM.Obj<global::Engine.Render.Camera>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, SM.Obj<global::System.Action?>(s[a + 3]))); return true; });
     }
 
     private static void Engine_Render_Font(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.Font));
         t.Ctor([typeof(string), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Font(SM.Obj<string>(s[a]), (int)s[a + 1].Bits)); return true; });
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Font o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Size", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Font o) return false; s[a - 1] = SM.Int(o.Size); return true; });
@@ -101,6 +105,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_ImageEffectPass(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.ImageEffectPass));
         t.Ctor([typeof(int), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.ImageEffectPass((int)s[a].Bits, (int)s[a + 1].Bits)); return true; });
         t.Method("Apply", [typeof(global::Engine.Render.Material)], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; o.Apply(SM.Obj<global::Engine.Render.Material>(s[a])); return true; });
         t.Method("Copy", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ImageEffectPass o) return false; o.Copy(); return true; });
@@ -111,12 +116,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_ImageTexture(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.ImageTexture));
         t.Method("Decode", [typeof(global::System.ReadOnlyMemory<byte>), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ImageTexture.Decode(SM.Val<global::System.ReadOnlyMemory<byte>>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { global::Engine.Render.ImageTexture.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return true; });
     }
 
     private static void Engine_Render_Lightmap(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.Lightmap));
         t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Lightmap(SM.Obj<global::Engine.Render.Texture?>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Texture?>(s[a + 2]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Render.Lightmap)], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Render.Lightmap?>(s[a]))); return true; });
         t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Lightmap o) return false; s[a - 1] = SM.Ref(o.Color); return true; });
@@ -130,12 +137,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_MainCamera(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.MainCamera));
         t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.MainCamera.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
         t.Method("get_Current", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.MainCamera.Current); return true; });
     }
 
     private static void Engine_Render_Material(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.Material));
         t.Ctor([typeof(global::Engine.Render.Material)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.Material>(s[a]))); return true; });
         t.Ctor([typeof(global::Engine.Render.ShaderHandle), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Material(SM.Obj<global::Engine.Render.ShaderHandle>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Material(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
@@ -170,6 +179,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Mesh(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.Mesh));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Mesh()); return true; });
         t.Method("MarkChanged", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Mesh o) return false; o.MarkChanged(); return true; });
         t.Method("Quad", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.Mesh.Quad()); return true; });
@@ -188,6 +198,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_MeshVisual(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.MeshVisual));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.MeshVisual()); return true; });
         t.Method("get_Mesh", [], static (self, s, a, r) => { if (self is not global::Engine.Render.MeshVisual o) return false; s[a - 1] = SM.Ref(o.Mesh); return true; });
         t.Method("set_Mesh", [typeof(global::Engine.Render.Mesh)], static (self, s, a, r) => { if (self is not global::Engine.Render.MeshVisual o) return false; o.Mesh = SM.Obj<global::Engine.Render.Mesh?>(s[a]); return true; });
@@ -195,11 +206,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_OwnMaterials(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.OwnMaterials));
         t.Method("OwnMaterial", [typeof(global::Engine.Render.Visual)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.OwnMaterials.OwnMaterial(SM.Obj<global::Engine.Render.Visual>(s[a]))); return true; });
     }
 
     private static void Engine_Render_Projections(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.Projections));
         t.Method("Orthographic", [typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Render.Projections.Orthographic((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("Perspective", [typeof(float), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Render.Projections.Perspective((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("Scale", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Render.Projections.Scale(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
@@ -208,6 +221,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_RenderDevice(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.RenderDevice));
         t.Method("DeviceProjection", [typeof(global::Engine.Maths.Matrix4x4), typeof(bool)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Render.RenderDevice.DeviceProjection(SM.Val<global::Engine.Maths.Matrix4x4>(s[a]), s[a + 1].Bits != 0)); return true; });
         t.Method("get_SupportsImageEffects", [], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Render.RenderDevice.SupportsImageEffects); return true; });
         t.Method("set_SupportsImageEffects", [typeof(bool)], static (self, s, a, r) => { global::Engine.Render.RenderDevice.SupportsImageEffects = s[a].Bits != 0; return true; });
@@ -215,6 +229,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_RenderList(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.RenderList));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.RenderList()); return true; });
         t.Method("VisibleTo", [typeof(global::Engine.Render.Camera)], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderList o) return false; s[a - 1] = SM.Ret(o.VisibleTo(SM.Obj<global::Engine.Render.Camera>(s[a]))); return true; });
         t.Method("get_Cameras", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderList o) return false; s[a - 1] = SM.Ret(o.Cameras); return true; });
@@ -224,6 +239,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_RenderRequest(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.RenderRequest));
         t.Ctor([typeof(global::Engine.Render.Camera), typeof(global::Engine.Render.Texture), typeof(global::Engine.Render.Material), typeof(long)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.RenderRequest(SM.Obj<global::Engine.Render.Camera>(s[a]), SM.Obj<global::Engine.Render.Texture?>(s[a + 1]), SM.Obj<global::Engine.Render.Material?>(s[a + 2]), (long)s[a + 3].Bits)); return true; });
         t.Method("Equals", [typeof(global::Engine.Render.RenderRequest)], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Render.RenderRequest?>(s[a]))); return true; });
         t.Method("get_Camera", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderRequest o) return false; s[a - 1] = SM.Ref(o.Camera); return true; });
@@ -238,6 +254,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_RenderTarget(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.RenderTarget));
         t.Ctor([typeof(int), typeof(int), typeof(int), typeof(global::Engine.Render.RenderTargetFormat), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.RenderTarget((int)s[a].Bits, (int)s[a + 1].Bits, (int)s[a + 2].Bits, (global::Engine.Render.RenderTargetFormat)s[a + 3].Bits, SM.Obj<string>(s[a + 4]))); return true; });
         t.Method("Of", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.RenderTarget.Of(SM.Obj<global::Engine.Render.Texture?>(s[a]))); return true; });
         t.Method("Release", [], static (self, s, a, r) => { if (self is not global::Engine.Render.RenderTarget o) return false; o.Release(); return true; });
@@ -255,6 +272,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_SceneLighting(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.SceneLighting));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.SceneLighting()); return true; });
         t.Method("AmbientFor", [typeof(global::Engine.Maths.Vector3)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; SM.Into(ref s[a - 1], r, o.AmbientFor(SM.Val<global::Engine.Maths.Vector3>(s[a]))); return true; });
         t.Method("FogVisibility", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Render.SceneLighting o) return false; s[a - 1] = SM.Real(o.FogVisibility((float)s[a].R8)); return true; });
@@ -293,11 +311,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_ShaderHandle(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.ShaderHandle));
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.ShaderHandle o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
     }
 
     private static void Engine_Render_ShaderRegistry(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.ShaderRegistry));
         t.Method("Contains", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Render.ShaderRegistry.Contains(SM.Obj<string>(s[a]))); return true; });
         t.Unary("Contains", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Engine.Render.ShaderRegistry.Contains(SM.Obj<string>(x))).Bits);
         t.Method("Find", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.ShaderRegistry.Find(SM.Obj<string>(s[a]))); return true; });
@@ -310,6 +330,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_SortingLayers(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.SortingLayers));
         t.Method("Define", [typeof(string[])], static (self, s, a, r) => { global::Engine.Render.SortingLayers.Define(SM.Obj<string[]>(s[a])); return true; });
         t.Method("Rank", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Render.SortingLayers.Rank(SM.Obj<string?>(s[a]))); return true; });
         t.Unary("Rank", [typeof(string)], static (in global::ScriptVM.Slot x) => SM.Int(global::Engine.Render.SortingLayers.Rank(SM.Obj<string?>(x))).Bits);
@@ -319,6 +340,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Sprite(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.Sprite));
         t.Ctor([typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Vector2), typeof(float), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Sprite(SM.Obj<global::Engine.Render.Texture>(s[a]), SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Vector2>(s[a + 2]), (float)s[a + 3].R8, SM.Obj<string>(s[a + 4]))); return true; });
         t.Method("FromTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Render.Sprite.FromTexture(SM.Obj<global::Engine.Render.Texture>(s[a]))); return true; });
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Sprite o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
@@ -331,6 +353,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_SpriteVisual(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.SpriteVisual));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.SpriteVisual()); return true; });
         t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
         t.Method("get_FlipX", [], static (self, s, a, r) => { if (self is not global::Engine.Render.SpriteVisual o) return false; s[a - 1] = SM.Bool(o.FlipX); return true; });
@@ -344,6 +367,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_TextVisual(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.TextVisual));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.TextVisual()); return true; });
         t.Method("get_Alignment", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; s[a - 1] = SM.Int((int)o.Alignment); return true; });
         t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextVisual o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
@@ -358,6 +382,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Texture(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.Texture));
         t.Ctor([typeof(int), typeof(int), typeof(byte[]), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.Texture((int)s[a].Bits, (int)s[a + 1].Bits, SM.Obj<byte[]?>(s[a + 2]), SM.Obj<string>(s[a + 3]))); return true; });
         t.Method("MarkChanged", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; o.MarkChanged(); return true; });
         t.Method("SetPixels", [typeof(byte[])], static (self, s, a, r) => { if (self is not global::Engine.Render.Texture o) return false; o.SetPixels(SM.Obj<byte[]>(s[a])); return true; });
@@ -371,6 +396,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_TextureProjector(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.TextureProjector));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Render.TextureProjector()); return true; });
         t.Method("get_AspectRatio", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Real(o.AspectRatio); return true; });
         t.Method("get_FarClip", [], static (self, s, a, r) => { if (self is not global::Engine.Render.TextureProjector o) return false; s[a - 1] = SM.Real(o.FarClip); return true; });
@@ -392,6 +418,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Render_Visual(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Render.Visual));
         t.Method("get_Enabled", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Bool(o.Enabled); return true; });
         t.Method("get_IsVisible", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Bool(o.IsVisible); return true; });
         t.Method("get_LightmapIndex", [], static (self, s, a, r) => { if (self is not global::Engine.Render.Visual o) return false; s[a - 1] = SM.Int(o.LightmapIndex); return true; });

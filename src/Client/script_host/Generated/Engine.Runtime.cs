@@ -11,22 +11,23 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Runtime(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Runtime.AppInfo), Engine_Runtime_AppInfo);
-        t.Type(typeof(global::Engine.Runtime.DelayedInvoke), Engine_Runtime_DelayedInvoke);
-        t.Type(typeof(global::Engine.Runtime.EngineMessages), Engine_Runtime_EngineMessages);
-        t.Type(typeof(global::Engine.Runtime.FrameTime), Engine_Runtime_FrameTime);
-        t.Type(typeof(global::Engine.Runtime.Log), Engine_Runtime_Log);
-        t.Type(typeof(global::Engine.Runtime.ManualClock), Engine_Runtime_ManualClock);
-        t.Type(typeof(global::Engine.Runtime.Player), Engine_Runtime_Player);
-        t.Type(typeof(global::Engine.Runtime.PlayerOptions), Engine_Runtime_PlayerOptions);
-        t.Type(typeof(global::Engine.Runtime.SystemClock), Engine_Runtime_SystemClock);
-        t.Type(typeof(global::Engine.Runtime.TaskHandle), Engine_Runtime_TaskHandle);
-        t.Type(typeof(global::Engine.Runtime.TaskRunner), Engine_Runtime_TaskRunner);
-        t.Type(typeof(global::Engine.Runtime.Wait), Engine_Runtime_Wait);
+        t.Type("Engine.Runtime.AppInfo", Engine_Runtime_AppInfo);
+        t.Type("Engine.Runtime.DelayedInvoke", Engine_Runtime_DelayedInvoke);
+        t.Type("Engine.Runtime.EngineMessages", Engine_Runtime_EngineMessages);
+        t.Type("Engine.Runtime.FrameTime", Engine_Runtime_FrameTime);
+        t.Type("Engine.Runtime.Log", Engine_Runtime_Log);
+        t.Type("Engine.Runtime.ManualClock", Engine_Runtime_ManualClock);
+        t.Type("Engine.Runtime.Player", Engine_Runtime_Player);
+        t.Type("Engine.Runtime.PlayerOptions", Engine_Runtime_PlayerOptions);
+        t.Type("Engine.Runtime.SystemClock", Engine_Runtime_SystemClock);
+        t.Type("Engine.Runtime.TaskHandle", Engine_Runtime_TaskHandle);
+        t.Type("Engine.Runtime.TaskRunner", Engine_Runtime_TaskRunner);
+        t.Type("Engine.Runtime.Wait", Engine_Runtime_Wait);
     }
 
     private static void Engine_Runtime_AppInfo(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.AppInfo));
         t.Method("DefaultDataFolder", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.AppInfo.DefaultDataFolder(SM.Obj<string>(s[a]))); return true; });
         t.Method("LanguageOf", [typeof(global::System.Globalization.CultureInfo)], static (self, s, a, r) => { s[a] = SM.Int((int)global::Engine.Runtime.AppInfo.LanguageOf(SM.Obj<global::System.Globalization.CultureInfo>(s[a]))); return true; });
         t.Unary("LanguageOf", [typeof(global::System.Globalization.CultureInfo)], static (in global::ScriptVM.Slot x) => SM.Int((int)global::Engine.Runtime.AppInfo.LanguageOf(SM.Obj<global::System.Globalization.CultureInfo>(x))).Bits);
@@ -53,6 +54,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_DelayedInvoke(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.DelayedInvoke));
         t.Method("Cancel", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.DelayedInvoke.Cancel(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string?>(s[a + 1])); return true; });
         t.Method("IsScheduled", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Runtime.DelayedInvoke.IsScheduled(SM.Obj<global::Engine.Scene.Behaviour>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
         t.Pair("IsScheduled", [typeof(global::Engine.Scene.Behaviour), typeof(string)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Bool(global::Engine.Runtime.DelayedInvoke.IsScheduled(SM.Obj<global::Engine.Scene.Behaviour>(x), SM.Obj<string?>(y))).Bits);
@@ -62,6 +64,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_EngineMessages(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.EngineMessages));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.EngineMessages()); return true; });
         t.Method("Send", [typeof(string), typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.EngineMessages o) return false; o.Send(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]), SM.Obj<string>(s[a + 2])); return true; });
         t.Method("get_Pending", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.EngineMessages o) return false; s[a - 1] = SM.Int(o.Pending); return true; });
@@ -69,6 +72,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_FrameTime(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.FrameTime));
         t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Real(o.Delta); return true; });
         t.Method("get_FrameCount", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Int(o.FrameCount); return true; });
         t.Method("get_InPhysicsStep", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.FrameTime o) return false; s[a - 1] = SM.Bool(o.InPhysicsStep); return true; });
@@ -82,6 +86,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_Log(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.Log));
         t.Method("Assert", [typeof(bool), typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.Log.Assert(s[a].Bits != 0, SM.Obj<string>(s[a + 1])); return true; });
         t.Method("Error", [typeof(string)], static (self, s, a, r) => { global::Engine.Runtime.Log.Error(SM.Obj<string>(s[a])); return true; });
         t.Method("Exception", [typeof(global::System.Exception)], static (self, s, a, r) => { global::Engine.Runtime.Log.Exception(SM.Obj<global::System.Exception>(s[a])); return true; });
@@ -101,6 +106,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_ManualClock(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.ManualClock));
         t.Ctor([typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.ManualClock(s[a].R8)); return true; });
         t.Method("Advance", [typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.ManualClock o) return false; o.Advance(s[a].R8); return true; });
         t.Method("get_Seconds", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.ManualClock o) return false; s[a - 1] = SM.Real(o.Seconds); return true; });
@@ -108,6 +114,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_Player(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.Player));
         t.Ctor([typeof(global::Engine.Runtime.PlayerOptions)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.Player(SM.Obj<global::Engine.Runtime.PlayerOptions?>(s[a]))); return true; });
         t.Method("SetFocused", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.SetFocused(s[a].Bits != 0); return true; });
         t.Method("SetPaused", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Runtime.Player o) return false; o.SetPaused(s[a].Bits != 0); return true; });
@@ -140,6 +147,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_PlayerOptions(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.PlayerOptions));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.PlayerOptions()); return true; });
         t.Method("get_Clock", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ret(o.Clock); return true; });
         t.Method("get_DataFolder", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.PlayerOptions o) return false; s[a - 1] = SM.Ref(o.DataFolder); return true; });
@@ -156,12 +164,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_SystemClock(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.SystemClock));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Runtime.SystemClock()); return true; });
         t.Method("get_Seconds", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.SystemClock o) return false; s[a - 1] = SM.Real(o.Seconds); return true; });
     }
 
     private static void Engine_Runtime_TaskHandle(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.TaskHandle));
         t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.TaskHandle o) return false; o.Stop(); return true; });
         t.Method("get_Behaviour", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.TaskHandle o) return false; s[a - 1] = SM.Ret(o.Behaviour); return true; });
         t.Method("get_IsDone", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.TaskHandle o) return false; s[a - 1] = SM.Bool(o.IsDone); return true; });
@@ -170,11 +180,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Runtime_TaskRunner(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.TaskRunner));
         t.Method("get_Count", [], static (self, s, a, r) => { if (self is not global::Engine.Runtime.TaskRunner o) return false; s[a - 1] = SM.Int(o.Count); return true; });
     }
 
     private static void Engine_Runtime_Wait(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Runtime.Wait));
         t.Method("RealSeconds", [typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.RealSeconds(s[a].R8)); return true; });
         t.Method("Seconds", [typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.Seconds(s[a].R8)); return true; });
         t.Method("get_EndOfFrame", [], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Runtime.Wait.EndOfFrame); return true; });

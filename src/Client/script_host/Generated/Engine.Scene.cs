@@ -11,20 +11,21 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Scene(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Scene.Behaviour), Engine_Scene_Behaviour);
-        t.Type(typeof(global::Engine.Scene.Component), Engine_Scene_Component);
-        t.Type(typeof(global::Engine.Scene.EngineObject), Engine_Scene_EngineObject);
-        t.Type(typeof(global::Engine.Scene.Layers), Engine_Scene_Layers);
-        t.Type(typeof(global::Engine.Scene.Scene), Engine_Scene_Scene);
-        t.Type(typeof(global::Engine.Scene.SceneManager), Engine_Scene_SceneManager);
-        t.Type(typeof(global::Engine.Scene.SceneObject), Engine_Scene_SceneObject);
-        t.Type(typeof(global::Engine.Scene.SceneObjectCopier), Engine_Scene_SceneObjectCopier);
-        t.Type(typeof(global::Engine.Scene.ScenePath), Engine_Scene_ScenePath);
-        t.Type(typeof(global::Engine.Scene.Transform), Engine_Scene_Transform);
+        t.Type("Engine.Scene.Behaviour", Engine_Scene_Behaviour);
+        t.Type("Engine.Scene.Component", Engine_Scene_Component);
+        t.Type("Engine.Scene.EngineObject", Engine_Scene_EngineObject);
+        t.Type("Engine.Scene.Layers", Engine_Scene_Layers);
+        t.Type("Engine.Scene.Scene", Engine_Scene_Scene);
+        t.Type("Engine.Scene.SceneManager", Engine_Scene_SceneManager);
+        t.Type("Engine.Scene.SceneObject", Engine_Scene_SceneObject);
+        t.Type("Engine.Scene.SceneObjectCopier", Engine_Scene_SceneObjectCopier);
+        t.Type("Engine.Scene.ScenePath", Engine_Scene_ScenePath);
+        t.Type("Engine.Scene.Transform", Engine_Scene_Transform);
     }
 
     private static void Engine_Scene_Behaviour(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Scene.Behaviour));
         t.Method("StartTask", [typeof(global::System.Collections.IEnumerator)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; s[a - 1] = SM.Ref(o.StartTask(SM.Obj<global::System.Collections.IEnumerator>(s[a]))); return true; });
         t.Method("StopAllTasks", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; o.StopAllTasks(); return true; });
         t.Method("StopTask", [typeof(global::Engine.Runtime.TaskHandle)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Behaviour o) return false; o.StopTask(SM.Obj<global::Engine.Runtime.TaskHandle?>(s[a])); return true; });
@@ -36,12 +37,14 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_Component(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Scene.Component));
         t.Method("get_SceneObject", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Component o) return false; s[a - 1] = SM.Ref(o.SceneObject); return true; });
         t.Method("get_Transform", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Component o) return false; s[a - 1] = SM.Ref(o.Transform); return true; });
     }
 
     private static void Engine_Scene_EngineObject(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Scene.EngineObject));
         t.Method("Destroy", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; o.Destroy(); return true; });
         t.Method("Destroy", [typeof(global::Engine.Scene.EngineObject)], static (self, s, a, r) => { global::Engine.Scene.EngineObject.Destroy(SM.Obj<global::Engine.Scene.EngineObject?>(s[a])); return true; });
         t.Method("DestroyImmediate", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.EngineObject o) return false; o.DestroyImmediate(); return true; });
@@ -57,6 +60,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_Layers(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Scene.Layers));
         t.Method("Mask", [typeof(int)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Scene.Layers.Mask((int)s[a].Bits)); return true; });
         t.Unary("Mask", [typeof(int)], static (in global::ScriptVM.Slot x) => SM.Int(global::Engine.Scene.Layers.Mask((int)x.Bits)).Bits);
         t.Method("NameToNumber", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Scene.Layers.NameToNumber(SM.Obj<string?>(s[a]))); return true; });
@@ -67,6 +71,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_Scene(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Scene.Scene));
         t.Method("GetRootObjects", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ref(o.GetRootObjects()); return true; });
         t.Method("get_IsLoaded", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Bool(o.IsLoaded); return true; });
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Scene.Scene o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
@@ -76,6 +81,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_SceneManager(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Scene.SceneManager));
         t.Method("Create", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.Create(SM.Obj<string>(s[a]))); return true; });
         t.Method("Find", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.Find(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
         t.Method("GetByName", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneManager o) return false; s[a - 1] = SM.Ref(o.GetByName(SM.Obj<string>(s[a]))); return true; });
@@ -97,6 +103,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_SceneObject(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Scene.SceneObject));
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]))); return true; });
         t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Scene.SceneObject(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
         t.Method("AddComponent", [typeof(global::System.Type)], static (self, s, a, r) => { if (self is not global::Engine.Scene.SceneObject o) return false; s[a - 1] = SM.Ret(o.AddComponent(SM.Obj<global::System.Type>(s[a]))); return true; });
@@ -119,6 +126,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_SceneObjectCopier(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Scene.SceneObjectCopier));
         t.Method("CanCopy", [typeof(global::System.Type)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Scene.SceneObjectCopier.CanCopy(SM.Obj<global::System.Type>(s[a]))); return true; });
         t.Unary("CanCopy", [typeof(global::System.Type)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Engine.Scene.SceneObjectCopier.CanCopy(SM.Obj<global::System.Type>(x))).Bits);
         t.Method("Copy", [typeof(global::Engine.Scene.SceneObject), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.SceneObjectCopier.Copy(SM.Obj<global::Engine.Scene.SceneObject>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
@@ -126,11 +134,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_Scene_ScenePath(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Scene.ScenePath));
         t.Method("Of", [typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Scene.ScenePath.Of(SM.Obj<global::Engine.Scene.Transform>(s[a]))); return true; });
     }
 
     private static void Engine_Scene_Transform(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Scene.Transform));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Scene.Transform()); return true; });
         t.Method("Find", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ref(o.Find(SM.Obj<string>(s[a]))); return true; });
         t.Method("GetChild", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.Scene.Transform o) return false; s[a - 1] = SM.Ref(o.GetChild((int)s[a].Bits)); return true; });

@@ -11,19 +11,21 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Storage(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Storage.AtomicFile), Engine_Storage_AtomicFile);
-        t.Type(typeof(global::Engine.Storage.Prefs), Engine_Storage_Prefs);
-        t.Type(typeof(global::Engine.Storage.Prefs.ReadAhead), Engine_Storage_Prefs_ReadAhead);
+        t.Type("Engine.Storage.AtomicFile", Engine_Storage_AtomicFile);
+        t.Type("Engine.Storage.Prefs", Engine_Storage_Prefs);
+        t.Type("Engine.Storage.Prefs+ReadAhead", Engine_Storage_Prefs_ReadAhead);
     }
 
     private static void Engine_Storage_AtomicFile(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Storage.AtomicFile));
         t.Method("WriteAllBytes", [typeof(string), typeof(byte[])], static (self, s, a, r) => { global::Engine.Storage.AtomicFile.WriteAllBytes(SM.Obj<string>(s[a]), SM.Obj<byte[]>(s[a + 1])); return true; });
         t.Method("WriteAllText", [typeof(string), typeof(string)], static (self, s, a, r) => { global::Engine.Storage.AtomicFile.WriteAllText(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
     }
 
     private static void Engine_Storage_Prefs(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Storage.Prefs));
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Storage.Prefs(SM.Obj<string>(s[a]))); return true; });
         t.Ctor([typeof(string), typeof(global::Engine.Storage.Prefs.ReadAhead)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Storage.Prefs(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Storage.Prefs.ReadAhead?>(s[a + 1]))); return true; });
         t.Method("DeleteAll", [], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs o) return false; o.DeleteAll(); return true; });
@@ -43,6 +45,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Storage_Prefs_ReadAhead(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Storage.Prefs.ReadAhead));
         t.Method("get_FilePath", [], static (self, s, a, r) => { if (self is not global::Engine.Storage.Prefs.ReadAhead o) return false; s[a - 1] = SM.Ref(o.FilePath); return true; });
     }
 }

@@ -11,19 +11,20 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Timeline(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Timeline.BehaviourClip), Engine_Timeline_BehaviourClip);
-        t.Type(typeof(global::Engine.Timeline.ClipAsset), Engine_Timeline_ClipAsset);
-        t.Type(typeof(global::Engine.Timeline.ClipBehaviour), Engine_Timeline_ClipBehaviour);
-        t.Type(typeof(global::Engine.Timeline.ClipFrame), Engine_Timeline_ClipFrame);
-        t.Type(typeof(global::Engine.Timeline.NodeReference), Engine_Timeline_NodeReference);
-        t.Type(typeof(global::Engine.Timeline.TimelineData), Engine_Timeline_TimelineData);
-        t.Type(typeof(global::Engine.Timeline.TimelinePlayer), Engine_Timeline_TimelinePlayer);
-        t.Type(typeof(global::Engine.Timeline.TimelineTrack), Engine_Timeline_TimelineTrack);
-        t.Type(typeof(global::Engine.Timeline.TrackClip), Engine_Timeline_TrackClip);
+        t.Type("Engine.Timeline.BehaviourClip", Engine_Timeline_BehaviourClip);
+        t.Type("Engine.Timeline.ClipAsset", Engine_Timeline_ClipAsset);
+        t.Type("Engine.Timeline.ClipBehaviour", Engine_Timeline_ClipBehaviour);
+        t.Type("Engine.Timeline.ClipFrame", Engine_Timeline_ClipFrame);
+        t.Type("Engine.Timeline.NodeReference", Engine_Timeline_NodeReference);
+        t.Type("Engine.Timeline.TimelineData", Engine_Timeline_TimelineData);
+        t.Type("Engine.Timeline.TimelinePlayer", Engine_Timeline_TimelinePlayer);
+        t.Type("Engine.Timeline.TimelineTrack", Engine_Timeline_TimelineTrack);
+        t.Type("Engine.Timeline.TrackClip", Engine_Timeline_TrackClip);
     }
 
     private static void Engine_Timeline_BehaviourClip(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Timeline.BehaviourClip));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.BehaviourClip()); return true; });
         t.Method("OnGraphStart", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.OnGraphStart(); return true; });
         t.Method("OnGraphStop", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.BehaviourClip o) return false; o.OnGraphStop(); return true; });
@@ -35,6 +36,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_ClipAsset(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Timeline.ClipAsset));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.ClipAsset()); return true; });
         t.Method("CreateBehaviour", [typeof(global::Engine.Timeline.TimelinePlayer)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipAsset o) return false; s[a - 1] = SM.Ret(o.CreateBehaviour(SM.Obj<global::Engine.Timeline.TimelinePlayer>(s[a]))); return true; });
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipAsset o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
@@ -43,6 +45,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_ClipBehaviour(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Timeline.ClipBehaviour));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.ClipBehaviour()); return true; });
         t.Method("OnGraphStart", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.OnGraphStart(); return true; });
         t.Method("OnGraphStop", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipBehaviour o) return false; o.OnGraphStop(); return true; });
@@ -57,6 +60,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_ClipFrame(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Timeline.ClipFrame));
         t.Ctor([typeof(double), typeof(double), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.Timeline.ClipFrame(s[a].R8, s[a + 1].R8, (float)s[a + 2].R8)); return true; });
         t.Method("Equals", [typeof(global::Engine.Timeline.ClipFrame)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipFrame) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.Timeline.ClipFrame>(self).Equals(SM.Val<global::Engine.Timeline.ClipFrame>(s[a]))); return true; });
         t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.ClipFrame) return false; s[a - 1] = SM.Real(SM.Self<global::Engine.Timeline.ClipFrame>(self).Delta); return true; });
@@ -72,6 +76,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_NodeReference(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Timeline.NodeReference));
         t.Ctor([typeof(string), typeof(global::Engine.Scene.Transform)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.NodeReference(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Scene.Transform?>(s[a + 1]))); return true; });
         t.Method("Equals", [typeof(global::Engine.Timeline.NodeReference)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.Timeline.NodeReference?>(s[a]))); return true; });
         t.Method("get_Fallback", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.NodeReference o) return false; s[a - 1] = SM.Ref(o.Fallback); return true; });
@@ -84,6 +89,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TimelineData(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Timeline.TimelineData));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TimelineData()); return true; });
         t.Method("AddTrack", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Ref(o.AddTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineData o) return false; s[a - 1] = SM.Real(o.Duration); return true; });
@@ -95,6 +101,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TimelinePlayer(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Timeline.TimelinePlayer));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TimelinePlayer()); return true; });
         t.Method("Advance", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; o.Advance((float)s[a].R8); return true; });
         t.Method("GetBinding", [typeof(global::Engine.Timeline.TimelineTrack)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelinePlayer o) return false; s[a - 1] = SM.Ref(o.GetBinding(SM.Obj<global::Engine.Timeline.TimelineTrack>(s[a]))); return true; });
@@ -128,6 +135,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TimelineTrack(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Timeline.TimelineTrack));
         t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TimelineTrack(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("Add", [typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ref(o.Add(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)); return true; });
         t.Method("get_BindingPath", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TimelineTrack o) return false; s[a - 1] = SM.Ref(o.BindingPath); return true; });
@@ -141,6 +149,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Timeline_TrackClip(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Timeline.TrackClip));
         t.Ctor([typeof(global::Engine.Timeline.ClipAsset), typeof(double), typeof(double)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Timeline.TrackClip(SM.Obj<global::Engine.Timeline.ClipAsset>(s[a]), s[a + 1].R8, s[a + 2].R8)); return true; });
         t.Method("get_Asset", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Ret(o.Asset); return true; });
         t.Method("get_Duration", [], static (self, s, a, r) => { if (self is not global::Engine.Timeline.TrackClip o) return false; s[a - 1] = SM.Real(o.Duration); return true; });

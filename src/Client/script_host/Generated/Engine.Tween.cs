@@ -11,26 +11,28 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Tween(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Tween.EaseFunctions), Engine_Tween_EaseFunctions);
-        t.Type(typeof(global::Engine.Tween.Interpolate), Engine_Tween_Interpolate);
-        t.Type(typeof(global::Engine.Tween.MoveTweener), Engine_Tween_MoveTweener);
-        t.Type(typeof(global::Engine.Tween.PathTweener), Engine_Tween_PathTweener);
-        t.Type(typeof(global::Engine.Tween.RotationTweener), Engine_Tween_RotationTweener);
-        t.Type(typeof(global::Engine.Tween.ShakeTweener), Engine_Tween_ShakeTweener);
-        t.Type(typeof(global::Engine.Tween.TweenManager), Engine_Tween_TweenManager);
-        t.Type(typeof(global::Engine.Tween.TweenPath), Engine_Tween_TweenPath);
-        t.Type(typeof(global::Engine.Tween.Tweener), Engine_Tween_Tweener);
-        t.Type(typeof(global::Engine.Tween.Tweens), Engine_Tween_Tweens);
+        t.Type("Engine.Tween.EaseFunctions", Engine_Tween_EaseFunctions);
+        t.Type("Engine.Tween.Interpolate", Engine_Tween_Interpolate);
+        t.Type("Engine.Tween.MoveTweener", Engine_Tween_MoveTweener);
+        t.Type("Engine.Tween.PathTweener", Engine_Tween_PathTweener);
+        t.Type("Engine.Tween.RotationTweener", Engine_Tween_RotationTweener);
+        t.Type("Engine.Tween.ShakeTweener", Engine_Tween_ShakeTweener);
+        t.Type("Engine.Tween.TweenManager", Engine_Tween_TweenManager);
+        t.Type("Engine.Tween.TweenPath", Engine_Tween_TweenPath);
+        t.Type("Engine.Tween.Tweener", Engine_Tween_Tweener);
+        t.Type("Engine.Tween.Tweens", Engine_Tween_Tweens);
     }
 
     private static void Engine_Tween_EaseFunctions(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Tween.EaseFunctions));
         t.Method("Evaluate", [typeof(global::Engine.Tween.Ease), typeof(float)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Tween.EaseFunctions.Evaluate((global::Engine.Tween.Ease)s[a].Bits, (float)s[a + 1].R8)); return true; });
         t.Pair("Evaluate", [typeof(global::Engine.Tween.Ease), typeof(float)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Real(global::Engine.Tween.EaseFunctions.Evaluate((global::Engine.Tween.Ease)x.Bits, (float)y.R8)).Bits);
     }
 
     private static void Engine_Tween_Interpolate(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Tween.Interpolate));
         t.Method("Color", [typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color), typeof(float)], static (self, s, a, r) => { SM.Into(ref s[a], r, global::Engine.Tween.Interpolate.Color(SM.Val<global::Engine.Maths.Color>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8)); return true; });
         t.Method("Float", [typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Real(global::Engine.Tween.Interpolate.Float((float)s[a].R8, (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
         t.Method("Int64", [typeof(long), typeof(long), typeof(float)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Tween.Interpolate.Int64((long)s[a].Bits, (long)s[a + 1].Bits, (float)s[a + 2].R8)); return true; });
@@ -41,24 +43,28 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_MoveTweener(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Tween.MoveTweener));
         t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(bool), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.MoveTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0, s[a + 4].Bits != 0)); return true; });
         t.Method("get_End", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.MoveTweener o) return false; SM.Into(ref s[a - 1], r, o.End); return true; });
     }
 
     private static void Engine_Tween_PathTweener(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Tween.PathTweener));
         t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>), typeof(float), typeof(global::Engine.Tween.PathType), typeof(int), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.PathTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.PathType)s[a + 3].Bits, (int)s[a + 4].Bits, s[a + 5].Bits != 0)); return true; });
         t.Method("get_Path", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.PathTweener o) return false; s[a - 1] = SM.Ref(o.Path); return true; });
     }
 
     private static void Engine_Tween_RotationTweener(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Tween.RotationTweener));
         t.Ctor([typeof(global::Engine.Scene.Transform), typeof(global::Engine.Maths.Vector3), typeof(float), typeof(global::Engine.Tween.RotateMode)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.RotationTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), SM.Val<global::Engine.Maths.Vector3>(s[a + 1]), (float)s[a + 2].R8, (global::Engine.Tween.RotateMode)s[a + 3].Bits)); return true; });
         t.Method("get_EndEuler", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.RotationTweener o) return false; SM.Into(ref s[a - 1], r, o.EndEuler); return true; });
     }
 
     private static void Engine_Tween_ShakeTweener(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Tween.ShakeTweener));
         t.Ctor([typeof(global::Engine.Scene.Transform), typeof(float), typeof(global::Engine.Maths.Vector3), typeof(int), typeof(float), typeof(bool), typeof(bool), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.ShakeTweener(SM.Obj<global::Engine.Scene.Transform>(s[a]), (float)s[a + 1].R8, SM.Val<global::Engine.Maths.Vector3>(s[a + 2]), (int)s[a + 3].Bits, (float)s[a + 4].R8, s[a + 5].Bits != 0, s[a + 6].Bits != 0, (int)s[a + 7].Bits)); return true; });
         t.Method("OffsetAt", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Tween.ShakeTweener o) return false; SM.Into(ref s[a - 1], r, o.OffsetAt((float)s[a].R8)); return true; });
         t.Method("get_Offsets", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.ShakeTweener o) return false; s[a - 1] = SM.Ret(o.Offsets); return true; });
@@ -66,6 +72,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_TweenManager(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Tween.TweenManager));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.TweenManager()); return true; });
         t.Method("CountOn", [typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenManager o) return false; s[a - 1] = SM.Int(o.CountOn(SM.Obj<object>(s[a]))); return true; });
         t.Method("For", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Tween.TweenManager.For(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
@@ -78,6 +85,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_TweenPath(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Tween.TweenPath));
         t.Ctor([typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>), typeof(global::Engine.Tween.PathType), typeof(int)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Tween.TweenPath(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.Maths.Vector3>>(s[a]), (global::Engine.Tween.PathType)s[a + 1].Bits, (int)s[a + 2].Bits)); return true; });
         t.Method("DirectionAt", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenPath o) return false; SM.Into(ref s[a - 1], r, o.DirectionAt((float)s[a].R8)); return true; });
         t.Method("PointAt", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.Tween.TweenPath o) return false; SM.Into(ref s[a - 1], r, o.PointAt((float)s[a].R8)); return true; });
@@ -88,6 +96,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_Tweener(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Tween.Tweener));
         t.Method("Complete", [], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; o.Complete(); return true; });
         t.Method("Kill", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; o.Kill(s[a].Bits != 0); return true; });
         t.Method("OnComplete", [typeof(global::Engine.Tween.TweenCallback)], static (self, s, a, r) => { if (self is not global::Engine.Tween.Tweener o) return false; s[a - 1] = SM.Ret(o.OnComplete(SM.Obj<global::Engine.Tween.TweenCallback>(s[a]))); return true; });
@@ -112,6 +121,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Tween_Tweens(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Tween.Tweens));
         t.Method("IsTweening", [typeof(object)], static (self, s, a, r) => { s[a] = SM.Bool(global::Engine.Tween.Tweens.IsTweening(SM.Obj<object>(s[a]))); return true; });
         t.Unary("IsTweening", [typeof(object)], static (in global::ScriptVM.Slot x) => SM.Bool(global::Engine.Tween.Tweens.IsTweening(SM.Obj<object>(x))).Bits);
         t.Method("Kill", [typeof(object), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.Tween.Tweens.Kill(SM.Obj<object>(s[a]), s[a + 1].Bits != 0)); return true; });

@@ -11,58 +11,59 @@ public static partial class GeneratedBindings
 {
     private static void Engine_UI(BindingTable t)
     {
-        t.Type(typeof(global::Engine.UI.PinchGesture), Engine_UI_PinchGesture);
-        t.Type(typeof(global::Engine.UI.StageCamera), Engine_UI_StageCamera);
-        t.Type(typeof(global::Engine.UI.SwipeGesture), Engine_UI_SwipeGesture);
-        t.Type(typeof(global::Engine.UI.UIButton), Engine_UI_UIButton);
-        t.Type(typeof(global::Engine.UI.UIColors), Engine_UI_UIColors);
-        t.Type(typeof(global::Engine.UI.UIComboBox), Engine_UI_UIComboBox);
-        t.Type(typeof(global::Engine.UI.UIComponent), Engine_UI_UIComponent);
-        t.Type(typeof(global::Engine.UI.UIContentScaler), Engine_UI_UIContentScaler);
-        t.Type(typeof(global::Engine.UI.UIController), Engine_UI_UIController);
-        t.Type(typeof(global::Engine.UI.UIDescription), Engine_UI_UIDescription);
-        t.Type(typeof(global::Engine.UI.UIDrawCommand), Engine_UI_UIDrawCommand);
-        t.Type(typeof(global::Engine.UI.UIElement), Engine_UI_UIElement);
-        t.Type(typeof(global::Engine.UI.UIEventContext), Engine_UI_UIEventContext);
-        t.Type(typeof(global::Engine.UI.UIEventDispatcher), Engine_UI_UIEventDispatcher);
-        t.Type(typeof(global::Engine.UI.UIEventListener), Engine_UI_UIEventListener);
-        t.Type(typeof(global::Engine.UI.UIFilter), Engine_UI_UIFilter);
-        t.Type(typeof(global::Engine.UI.UIGraph), Engine_UI_UIGraph);
-        t.Type(typeof(global::Engine.UI.UIImage), Engine_UI_UIImage);
-        t.Type(typeof(global::Engine.UI.UIInputEvent), Engine_UI_UIInputEvent);
-        t.Type(typeof(global::Engine.UI.UIInputRouter), Engine_UI_UIInputRouter);
-        t.Type(typeof(global::Engine.UI.UIItemPool), Engine_UI_UIItemPool);
-        t.Type(typeof(global::Engine.UI.UILabel), Engine_UI_UILabel);
-        t.Type(typeof(global::Engine.UI.UIList), Engine_UI_UIList);
-        t.Type(typeof(global::Engine.UI.UILoader), Engine_UI_UILoader);
-        t.Type(typeof(global::Engine.UI.UIObjectFactory), Engine_UI_UIObjectFactory);
-        t.Type(typeof(global::Engine.UI.UIPackage), Engine_UI_UIPackage);
-        t.Type(typeof(global::Engine.UI.UIPackageDescription), Engine_UI_UIPackageDescription);
-        t.Type(typeof(global::Engine.UI.UIPackageItem), Engine_UI_UIPackageItem);
-        t.Type(typeof(global::Engine.UI.UIPainter), Engine_UI_UIPainter);
-        t.Type(typeof(global::Engine.UI.UIPanel), Engine_UI_UIPanel);
-        t.Type(typeof(global::Engine.UI.UIProgressBar), Engine_UI_UIProgressBar);
-        t.Type(typeof(global::Engine.UI.UIRichText), Engine_UI_UIRichText);
-        t.Type(typeof(global::Engine.UI.UIRichTextField), Engine_UI_UIRichTextField);
-        t.Type(typeof(global::Engine.UI.UIScrollBar), Engine_UI_UIScrollBar);
-        t.Type(typeof(global::Engine.UI.UIScrollPane), Engine_UI_UIScrollPane);
-        t.Type(typeof(global::Engine.UI.UIStage), Engine_UI_UIStage);
-        t.Type(typeof(global::Engine.UI.UIStageDriver), Engine_UI_UIStageDriver);
-        t.Type(typeof(global::Engine.UI.UITextField), Engine_UI_UITextField);
-        t.Type(typeof(global::Engine.UI.UITextInput), Engine_UI_UITextInput);
-        t.Type(typeof(global::Engine.UI.UITextLayout), Engine_UI_UITextLayout);
-        t.Type(typeof(global::Engine.UI.UITextLine), Engine_UI_UITextLine);
-        t.Type(typeof(global::Engine.UI.UITextRun), Engine_UI_UITextRun);
-        t.Type(typeof(global::Engine.UI.UITimers), Engine_UI_UITimers);
-        t.Type(typeof(global::Engine.UI.UITree), Engine_UI_UITree);
-        t.Type(typeof(global::Engine.UI.UITreeNode), Engine_UI_UITreeNode);
-        t.Type(typeof(global::Engine.UI.UITween), Engine_UI_UITween);
-        t.Type(typeof(global::Engine.UI.UITweens), Engine_UI_UITweens);
-        t.Type(typeof(global::Engine.UI.UIWindow), Engine_UI_UIWindow);
+        t.Type("Engine.UI.PinchGesture", Engine_UI_PinchGesture);
+        t.Type("Engine.UI.StageCamera", Engine_UI_StageCamera);
+        t.Type("Engine.UI.SwipeGesture", Engine_UI_SwipeGesture);
+        t.Type("Engine.UI.UIButton", Engine_UI_UIButton);
+        t.Type("Engine.UI.UIColors", Engine_UI_UIColors);
+        t.Type("Engine.UI.UIComboBox", Engine_UI_UIComboBox);
+        t.Type("Engine.UI.UIComponent", Engine_UI_UIComponent);
+        t.Type("Engine.UI.UIContentScaler", Engine_UI_UIContentScaler);
+        t.Type("Engine.UI.UIController", Engine_UI_UIController);
+        t.Type("Engine.UI.UIDescription", Engine_UI_UIDescription);
+        t.Type("Engine.UI.UIDrawCommand", Engine_UI_UIDrawCommand);
+        t.Type("Engine.UI.UIElement", Engine_UI_UIElement);
+        t.Type("Engine.UI.UIEventContext", Engine_UI_UIEventContext);
+        t.Type("Engine.UI.UIEventDispatcher", Engine_UI_UIEventDispatcher);
+        t.Type("Engine.UI.UIEventListener", Engine_UI_UIEventListener);
+        t.Type("Engine.UI.UIFilter", Engine_UI_UIFilter);
+        t.Type("Engine.UI.UIGraph", Engine_UI_UIGraph);
+        t.Type("Engine.UI.UIImage", Engine_UI_UIImage);
+        t.Type("Engine.UI.UIInputEvent", Engine_UI_UIInputEvent);
+        t.Type("Engine.UI.UIInputRouter", Engine_UI_UIInputRouter);
+        t.Type("Engine.UI.UIItemPool", Engine_UI_UIItemPool);
+        t.Type("Engine.UI.UILabel", Engine_UI_UILabel);
+        t.Type("Engine.UI.UIList", Engine_UI_UIList);
+        t.Type("Engine.UI.UILoader", Engine_UI_UILoader);
+        t.Type("Engine.UI.UIObjectFactory", Engine_UI_UIObjectFactory);
+        t.Type("Engine.UI.UIPackage", Engine_UI_UIPackage);
+        t.Type("Engine.UI.UIPackageDescription", Engine_UI_UIPackageDescription);
+        t.Type("Engine.UI.UIPackageItem", Engine_UI_UIPackageItem);
+        t.Type("Engine.UI.UIPainter", Engine_UI_UIPainter);
+        t.Type("Engine.UI.UIPanel", Engine_UI_UIPanel);
+        t.Type("Engine.UI.UIProgressBar", Engine_UI_UIProgressBar);
+        t.Type("Engine.UI.UIRichText", Engine_UI_UIRichText);
+        t.Type("Engine.UI.UIRichTextField", Engine_UI_UIRichTextField);
+        t.Type("Engine.UI.UIScrollBar", Engine_UI_UIScrollBar);
+        t.Type("Engine.UI.UIScrollPane", Engine_UI_UIScrollPane);
+        t.Type("Engine.UI.UIStage", Engine_UI_UIStage);
+        t.Type("Engine.UI.UIStageDriver", Engine_UI_UIStageDriver);
+        t.Type("Engine.UI.UITextField", Engine_UI_UITextField);
+        t.Type("Engine.UI.UITextInput", Engine_UI_UITextInput);
+        t.Type("Engine.UI.UITextLayout", Engine_UI_UITextLayout);
+        t.Type("Engine.UI.UITextLine", Engine_UI_UITextLine);
+        t.Type("Engine.UI.UITextRun", Engine_UI_UITextRun);
+        t.Type("Engine.UI.UITimers", Engine_UI_UITimers);
+        t.Type("Engine.UI.UITree", Engine_UI_UITree);
+        t.Type("Engine.UI.UITreeNode", Engine_UI_UITreeNode);
+        t.Type("Engine.UI.UITween", Engine_UI_UITween);
+        t.Type("Engine.UI.UITweens", Engine_UI_UITweens);
+        t.Type("Engine.UI.UIWindow", Engine_UI_UIWindow);
     }
 
     private static void Engine_UI_PinchGesture(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.PinchGesture));
         t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.PinchGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
         t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; o.Dispose(); return true; });
         t.Method("Pinch", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.PinchGesture o) return false; o.Pinch((float)s[a].R8); return true; });
@@ -77,6 +78,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_StageCamera(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.StageCamera));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.StageCamera()); return true; });
         t.Method("add_ScreenSizeChanged", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a, r) => { global::Engine.UI.StageCamera.ScreenSizeChanged += SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return true; });
         t.Method("add_Started", [typeof(global::System.Action<global::Engine.UI.StageCamera>)], static (self, s, a, r) => { global::Engine.UI.StageCamera.Started += SM.Obj<global::System.Action<global::Engine.UI.StageCamera>?>(s[a]); return true; });
@@ -91,6 +93,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_SwipeGesture(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.SwipeGesture));
         t.Ctor([typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.SwipeGesture(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
         t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; o.Dispose(); return true; });
         t.Method("get_Delta", [], static (self, s, a, r) => { if (self is not global::Engine.UI.SwipeGesture o) return false; SM.Into(ref s[a - 1], r, o.Delta); return true; });
@@ -107,6 +110,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIButton(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIButton));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIButton()); return true; });
         t.Method("get_ButtonController", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Ref(o.ButtonController); return true; });
         t.Method("get_IsDown", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIButton o) return false; s[a - 1] = SM.Bool(o.IsDown); return true; });
@@ -123,11 +127,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIColors(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIColors));
         t.Method("ToText", [typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIColors.ToText(SM.Val<global::Engine.Maths.Color>(s[a]))); return true; });
     }
 
     private static void Engine_UI_UIComboBox(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIComboBox));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIComboBox()); return true; });
         t.Method("Close", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.Close(); return true; });
         t.Method("Open", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComboBox o) return false; o.Open(); return true; });
@@ -150,6 +156,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIComponent(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIComponent));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIComponent()); return true; });
         t.Method("AddController", [typeof(global::Engine.UI.UIController)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; s[a - 1] = SM.Ref(o.AddController(SM.Obj<global::Engine.UI.UIController>(s[a]))); return true; });
         t.Method("ConstructFromXML", [typeof(global::Engine.UI.UIDescription)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIComponent o) return false; o.ConstructFromXML(SM.Obj<global::Engine.UI.UIDescription>(s[a])); return true; });
@@ -178,6 +185,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIContentScaler(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIContentScaler));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIContentScaler()); return true; });
         t.Method("get_DesignResolutionX", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; s[a - 1] = SM.Int(o.DesignResolutionX); return true; });
         t.Method("get_DesignResolutionY", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIContentScaler o) return false; s[a - 1] = SM.Int(o.DesignResolutionY); return true; });
@@ -190,6 +198,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIController(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIController));
         t.Ctor([typeof(string), typeof(global::System.Collections.Generic.IEnumerable<string>)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIController(SM.Obj<string>(s[a]), SM.Obj<global::System.Collections.Generic.IEnumerable<string>>(s[a + 1]))); return true; });
         t.Method("HasPage", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Bool(o.HasPage(SM.Obj<string>(s[a]))); return true; });
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIController o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
@@ -205,6 +214,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIDescription(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIDescription));
         t.Ctor([typeof(global::System.Text.Json.JsonElement), typeof(global::Engine.UI.UIPackage)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIDescription(SM.Val<global::System.Text.Json.JsonElement>(s[a]), SM.Obj<global::Engine.UI.UIPackage?>(s[a + 1]))); return true; });
         t.Method("GetBool", [typeof(string), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; s[a - 1] = SM.Bool(o.GetBool(SM.Obj<string>(s[a]), s[a + 1].Bits != 0)); return true; });
         t.Method("GetColor", [typeof(string), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDescription o) return false; SM.Into(ref s[a - 1], r, o.GetColor(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]))); return true; });
@@ -221,6 +231,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIDrawCommand(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIDrawCommand));
         t.Ctor([typeof(global::Engine.UI.UIDrawKind), typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color), typeof(global::Engine.Render.Texture), typeof(global::Engine.Maths.Rect), typeof(string), typeof(float), typeof(bool), typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.UI.UIDrawCommand((global::Engine.UI.UIDrawKind)s[a].Bits, SM.Val<global::Engine.Maths.Rect>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2]), SM.Obj<global::Engine.Render.Texture?>(s[a + 3]), SM.Val<global::Engine.Maths.Rect>(s[a + 4]), SM.Obj<string?>(s[a + 5]), (float)s[a + 6].R8, s[a + 7].Bits != 0, SM.Obj<global::Engine.UI.UIElement?>(s[a + 8]))); return true; });
         t.Method("Equals", [typeof(global::Engine.UI.UIDrawCommand)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.UI.UIDrawCommand>(self).Equals(SM.Val<global::Engine.UI.UIDrawCommand>(s[a]))); return true; });
         t.Method("get_Bold", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIDrawCommand) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.UI.UIDrawCommand>(self).Bold); return true; });
@@ -242,6 +253,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIElement(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIElement));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIElement()); return true; });
         t.Method("AddRelation", [typeof(global::Engine.UI.UIRelationType)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.AddRelation((global::Engine.UI.UIRelationType)s[a].Bits); return true; });
         t.Method("Center", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIElement o) return false; o.Center(); return true; });
@@ -333,6 +345,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIEventContext(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIEventContext));
         t.Method("PreventDefault", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; o.PreventDefault(); return true; });
         t.Method("StopPropagation", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; o.StopPropagation(); return true; });
         t.Method("get_Data", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventContext o) return false; s[a - 1] = SM.Ret(o.Data); return true; });
@@ -346,6 +359,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIEventDispatcher(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIEventDispatcher));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIEventDispatcher()); return true; });
         t.Method("AddEventListener", [typeof(string), typeof(global::Engine.UI.UIEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.AddEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIEventHandler>(s[a + 1])); return true; });
         t.Method("AddEventListener", [typeof(string), typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventDispatcher o) return false; o.AddEventListener(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a + 1])); return true; });
@@ -361,6 +375,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIEventListener(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIEventListener));
         t.Method("Add", [typeof(global::Engine.UI.UIEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; o.Add(SM.Obj<global::Engine.UI.UIEventHandler>(s[a])); return true; });
         t.Method("Add", [typeof(global::Engine.UI.UISimpleEventHandler)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; o.Add(SM.Obj<global::Engine.UI.UISimpleEventHandler>(s[a])); return true; });
         t.Method("BubbleCall", [typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIEventListener o) return false; s[a - 1] = SM.Bool(o.BubbleCall(SM.Obj<object?>(s[a]))); return true; });
@@ -378,6 +393,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIFilter(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIFilter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIFilter()); return true; });
         t.Method("get_Brightness", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; s[a - 1] = SM.Real(o.Brightness); return true; });
         t.Method("get_Contrast", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIFilter o) return false; s[a - 1] = SM.Real(o.Contrast); return true; });
@@ -391,6 +407,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIGraph(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIGraph));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIGraph()); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.Clear(); return true; });
         t.Method("DrawEllipse", [typeof(float), typeof(global::Engine.Maths.Color), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIGraph o) return false; o.DrawEllipse((float)s[a].R8, SM.Val<global::Engine.Maths.Color>(s[a + 1]), SM.Val<global::Engine.Maths.Color>(s[a + 2])); return true; });
@@ -408,6 +425,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIImage(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIImage));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIImage()); return true; });
         t.Method("SetSprite", [typeof(global::Engine.Render.Sprite)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; o.SetSprite(SM.Obj<global::Engine.Render.Sprite>(s[a])); return true; });
         t.Method("get_Color", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIImage o) return false; SM.Into(ref s[a - 1], r, o.Color); return true; });
@@ -427,6 +445,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIInputEvent(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIInputEvent));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIInputEvent()); return true; });
         t.Method("get_Button", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; s[a - 1] = SM.Int(o.Button); return true; });
         t.Method("get_KeyCode", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputEvent o) return false; s[a - 1] = SM.Int(o.KeyCode); return true; });
@@ -439,6 +458,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIInputRouter(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIInputRouter));
         t.Method("get_IsTouching", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputRouter o) return false; s[a - 1] = SM.Bool(o.IsTouching); return true; });
         t.Method("get_PointerPosition", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputRouter o) return false; SM.Into(ref s[a - 1], r, o.PointerPosition); return true; });
         t.Method("get_PressPosition", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIInputRouter o) return false; SM.Into(ref s[a - 1], r, o.PressPosition); return true; });
@@ -447,6 +467,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIItemPool(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIItemPool));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIItemPool()); return true; });
         t.Method("Clear", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIItemPool o) return false; o.Clear(); return true; });
         t.Method("GetObject", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIItemPool o) return false; s[a - 1] = SM.Ret(o.GetObject(SM.Obj<string>(s[a]))); return true; });
@@ -456,6 +477,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UILabel(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UILabel));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UILabel()); return true; });
         t.Method("LinkChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; o.LinkChildren(); return true; });
         t.Method("get_IconLoader", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILabel o) return false; s[a - 1] = SM.Ret(o.IconLoader); return true; });
@@ -470,6 +492,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIList(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIList));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIList()); return true; });
         t.Method("AddItemFromPool", [typeof(string)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Ret(o.AddItemFromPool(SM.Obj<string?>(s[a]))); return true; });
         t.Method("ChildIndexToItemIndex", [typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIList o) return false; s[a - 1] = SM.Int(o.ChildIndexToItemIndex((int)s[a].Bits)); return true; });
@@ -509,6 +532,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UILoader(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UILoader));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UILoader()); return true; });
         t.Method("SetTexture", [typeof(global::Engine.Render.Texture)], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; o.SetTexture(SM.Obj<global::Engine.Render.Texture?>(s[a])); return true; });
         t.Method("get_Align", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UILoader o) return false; s[a - 1] = SM.Int((int)o.Align); return true; });
@@ -538,6 +562,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIObjectFactory(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIObjectFactory));
         t.Method("Clear", [], static (self, s, a, r) => { global::Engine.UI.UIObjectFactory.Clear(); return true; });
         t.Method("NewObject", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIObjectFactory.NewObject(SM.Obj<string>(s[a]))); return true; });
         t.Method("SetLoaderExtension", [typeof(global::Engine.UI.UILoaderCreator)], static (self, s, a, r) => { global::Engine.UI.UIObjectFactory.SetLoaderExtension(SM.Obj<global::Engine.UI.UILoaderCreator?>(s[a])); return true; });
@@ -549,6 +574,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPackage(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIPackage));
         t.Method("AddPackage", [typeof(global::Engine.Assets.Bundle), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<global::Engine.Assets.Bundle>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader?>(s[a + 1]))); return true; });
         t.Method("AddPackage", [typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]))); return true; });
         t.Method("AddPackage", [typeof(string), typeof(global::Engine.UI.UIResourceLoader)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIPackage.AddPackage(SM.Obj<string>(s[a]), SM.Obj<global::Engine.UI.UIResourceLoader>(s[a + 1]))); return true; });
@@ -575,6 +601,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPackageDescription(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIPackageDescription));
         t.Ctor([typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIPackageDescription(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("Register", [typeof(global::Engine.Assets.AssetDecoders)], static (self, s, a, r) => { global::Engine.UI.UIPackageDescription.Register(SM.Obj<global::Engine.Assets.AssetDecoders>(s[a])); return true; });
         t.Method("get_Json", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageDescription o) return false; s[a - 1] = SM.Ref(o.Json); return true; });
@@ -583,6 +610,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPackageItem(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIPackageItem));
         t.Method("get_Description", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Description); return true; });
         t.Method("get_Name", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Name); return true; });
         t.Method("get_Package", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPackageItem o) return false; s[a - 1] = SM.Ref(o.Package); return true; });
@@ -592,6 +620,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPainter(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIPainter));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIPainter()); return true; });
         t.Method("Ellipse", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPainter o) return false; o.Ellipse(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return true; });
         t.Method("Fill", [typeof(global::Engine.Maths.Rect), typeof(global::Engine.Maths.Color)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPainter o) return false; o.Fill(SM.Val<global::Engine.Maths.Rect>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1])); return true; });
@@ -602,6 +631,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIPanel(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIPanel));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIPanel()); return true; });
         t.Method("CreateUI", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.CreateUI(); return true; });
         t.Method("SetSortingOrder", [typeof(int), typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIPanel o) return false; o.SetSortingOrder((int)s[a].Bits, s[a + 1].Bits != 0); return true; });
@@ -618,6 +648,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIProgressBar(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIProgressBar));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIProgressBar()); return true; });
         t.Method("LinkChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; o.LinkChildren(); return true; });
         t.Method("TweenValue", [typeof(double), typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIProgressBar o) return false; s[a - 1] = SM.Ret(o.TweenValue(s[a].R8, (float)s[a + 1].R8)); return true; });
@@ -639,16 +670,19 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIRichText(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIRichText));
         t.Method("Parse", [typeof(string), typeof(global::Engine.Maths.Color), typeof(float), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UIRichText.Parse(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)); return true; });
     }
 
     private static void Engine_UI_UIRichTextField(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIRichTextField));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIRichTextField()); return true; });
     }
 
     private static void Engine_UI_UIScrollBar(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIScrollBar));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIScrollBar()); return true; });
         t.Method("LinkChildren", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.LinkChildren(); return true; });
         t.Method("SetDisplayPerc", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollBar o) return false; o.SetDisplayPerc((float)s[a].R8); return true; });
@@ -667,6 +701,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIScrollPane(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIScrollPane));
         t.Method("Refresh", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.Refresh(); return true; });
         t.Method("ScrollBottom", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.ScrollBottom(); return true; });
         t.Method("ScrollToView", [typeof(global::Engine.Maths.Rect)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIScrollPane o) return false; o.ScrollToView(SM.Val<global::Engine.Maths.Rect>(s[a])); return true; });
@@ -698,6 +733,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIStage(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIStage));
         t.Method("BringToFront", [typeof(global::Engine.UI.UIWindow)], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; o.BringToFront(SM.Obj<global::Engine.UI.UIWindow>(s[a])); return true; });
         t.Method("BuildDrawList", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIStage o) return false; s[a - 1] = SM.Ret(o.BuildDrawList()); return true; });
         t.Method("Find", [typeof(global::Engine.Runtime.Player)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UIStage.Find(SM.Obj<global::Engine.Runtime.Player>(s[a]))); return true; });
@@ -729,11 +765,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIStageDriver(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIStageDriver));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIStageDriver()); return true; });
     }
 
     private static void Engine_UI_UITextField(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UITextField));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITextField()); return true; });
         t.Method("get_Align", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Int((int)o.Align); return true; });
         t.Method("get_AutoSize", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextField o) return false; s[a - 1] = SM.Int((int)o.AutoSize); return true; });
@@ -756,6 +794,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITextInput(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UITextInput));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITextInput()); return true; });
         t.Method("get_Editable", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Bool(o.Editable); return true; });
         t.Method("get_MaxLength", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextInput o) return false; s[a - 1] = SM.Int(o.MaxLength); return true; });
@@ -772,11 +811,13 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITextLayout(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UITextLayout));
         t.Method("Build", [typeof(global::System.Collections.Generic.IReadOnlyList<global::Engine.UI.UITextRun>), typeof(float), typeof(float), typeof(global::Engine.Gui.ITextMeasurer)], static (self, s, a, r) => { s[a] = SM.Ret(global::Engine.UI.UITextLayout.Build(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::Engine.UI.UITextRun>>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, SM.Obj<global::Engine.Gui.ITextMeasurer>(s[a + 3]))); return true; });
     }
 
     private static void Engine_UI_UITextLine(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UITextLine));
         t.Ctor([typeof(global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>), typeof(float), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITextLine(SM.Obj<global::System.Collections.Generic.IReadOnlyList<global::System.ValueTuple<global::Engine.UI.UITextRun, float>>>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8, (float)s[a + 3].R8)); return true; });
         t.Method("Equals", [typeof(global::Engine.UI.UITextLine)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Bool(o.Equals(SM.Obj<global::Engine.UI.UITextLine?>(s[a]))); return true; });
         t.Method("get_Height", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextLine o) return false; s[a - 1] = SM.Real(o.Height); return true; });
@@ -791,6 +832,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITextRun(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UITextRun));
         t.Ctor([typeof(string), typeof(global::Engine.Maths.Color), typeof(float), typeof(bool)], static (self, s, a, r) => { SM.Into(ref s[a], r, new global::Engine.UI.UITextRun(SM.Obj<string>(s[a]), SM.Val<global::Engine.Maths.Color>(s[a + 1]), (float)s[a + 2].R8, s[a + 3].Bits != 0)); return true; });
         t.Method("Equals", [typeof(global::Engine.UI.UITextRun)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.UI.UITextRun>(self).Equals(SM.Val<global::Engine.UI.UITextRun>(s[a]))); return true; });
         t.Method("get_Bold", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITextRun) return false; s[a - 1] = SM.Bool(SM.Self<global::Engine.UI.UITextRun>(self).Bold); return true; });
@@ -807,6 +849,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITimers(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UITimers));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITimers()); return true; });
         t.Method("Add", [typeof(float), typeof(int), typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.Add((float)s[a].R8, (int)s[a + 1].Bits, SM.Obj<global::Engine.UI.UITimerCallback>(s[a + 2]), SM.Obj<object?>(s[a + 3])); return true; });
         t.Method("AddUpdate", [typeof(global::Engine.UI.UITimerCallback), typeof(object)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITimers o) return false; o.AddUpdate(SM.Obj<global::Engine.UI.UITimerCallback>(s[a]), SM.Obj<object?>(s[a + 1])); return true; });
@@ -820,6 +863,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITree(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UITree));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITree()); return true; });
         t.Method("Refresh", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; o.Refresh(); return true; });
         t.Method("get_Indent", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UITree o) return false; s[a - 1] = SM.Real(o.Indent); return true; });
@@ -832,6 +876,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITreeNode(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UITreeNode));
         t.Ctor([typeof(bool)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UITreeNode(s[a].Bits != 0)); return true; });
         t.Method("AddChild", [typeof(global::Engine.UI.UITreeNode)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.AddChild(SM.Obj<global::Engine.UI.UITreeNode>(s[a]))); return true; });
         t.Method("AddChildAt", [typeof(global::Engine.UI.UITreeNode), typeof(int)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITreeNode o) return false; s[a - 1] = SM.Ref(o.AddChildAt(SM.Obj<global::Engine.UI.UITreeNode>(s[a]), (int)s[a + 1].Bits)); return true; });
@@ -854,6 +899,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITween(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UITween));
         t.Method("Kill", [typeof(bool)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; o.Kill(s[a].Bits != 0); return true; });
         t.Method("OnComplete", [typeof(global::Engine.UI.UITweenCallback)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.OnComplete(SM.Obj<global::Engine.UI.UITweenCallback>(s[a]))); return true; });
         t.Method("SetDelay", [typeof(float)], static (self, s, a, r) => { if (self is not global::Engine.UI.UITween o) return false; s[a - 1] = SM.Ref(o.SetDelay((float)s[a].R8)); return true; });
@@ -866,6 +912,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UITweens(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UITweens));
         t.Method("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (self, s, a, r) => { s[a] = SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(s[a]), s[a + 1].Bits != 0)); return true; });
         t.Pair("Kill", [typeof(global::Engine.UI.UIElement), typeof(bool)], static (in global::ScriptVM.Slot x, in global::ScriptVM.Slot y) => SM.Int(global::Engine.UI.UITweens.Kill(SM.Obj<global::Engine.UI.UIElement>(x), y.Bits != 0)).Bits);
         t.Method("TweenFade", [typeof(global::Engine.UI.UIElement), typeof(float), typeof(float)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.UI.UITweens.TweenFade(SM.Obj<global::Engine.UI.UIElement>(s[a]), (float)s[a + 1].R8, (float)s[a + 2].R8)); return true; });
@@ -877,6 +924,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_UI_UIWindow(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.UI.UIWindow));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.UI.UIWindow()); return true; });
         t.Method("BringToFront", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; o.BringToFront(); return true; });
         t.Method("Hide", [], static (self, s, a, r) => { if (self is not global::Engine.UI.UIWindow o) return false; o.Hide(); return true; });

@@ -11,11 +11,12 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Video(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Video.VideoPlayer), Engine_Video_VideoPlayer);
+        t.Type("Engine.Video.VideoPlayer", Engine_Video_VideoPlayer);
     }
 
     private static void Engine_Video_VideoPlayer(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Video.VideoPlayer));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Video.VideoPlayer()); return true; });
         t.Method("Play", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.Play(); return true; });
         t.Method("Stop", [], static (self, s, a, r) => { if (self is not global::Engine.Video.VideoPlayer o) return false; o.Stop(); return true; });

@@ -11,12 +11,13 @@ public static partial class GeneratedBindings
 {
     private static void Engine_Web(BindingTable t)
     {
-        t.Type(typeof(global::Engine.Web.HttpFetch), Engine_Web_HttpFetch);
-        t.Type(typeof(global::Engine.Web.HttpFetchOptions), Engine_Web_HttpFetchOptions);
+        t.Type("Engine.Web.HttpFetch", Engine_Web_HttpFetch);
+        t.Type("Engine.Web.HttpFetchOptions", Engine_Web_HttpFetchOptions);
     }
 
     private static void Engine_Web_HttpFetch(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Web.HttpFetch));
         t.Method("Abort", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; o.Abort(); return true; });
         t.Method("Dispose", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetch o) return false; o.Dispose(); return true; });
         t.Method("Get", [typeof(string), typeof(global::Engine.Web.HttpFetchOptions)], static (self, s, a, r) => { s[a] = SM.Ref(global::Engine.Web.HttpFetch.Get(SM.Obj<string>(s[a]), SM.Obj<global::Engine.Web.HttpFetchOptions?>(s[a + 1]))); return true; });
@@ -37,6 +38,7 @@ public static partial class GeneratedBindings
 
     private static void Engine_Web_HttpFetchOptions(BindingTable t)
     {
+        t.Begin(typeof(global::Engine.Web.HttpFetchOptions));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Engine.Web.HttpFetchOptions()); return true; });
         t.Method("get_SaveToFile", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetchOptions o) return false; s[a - 1] = SM.Ref(o.SaveToFile); return true; });
         t.Method("get_Timeout", [], static (self, s, a, r) => { if (self is not global::Engine.Web.HttpFetchOptions o) return false; SM.Into(ref s[a - 1], r, o.Timeout); return true; });

@@ -11,14 +11,15 @@ public static partial class GeneratedBindings
 {
     private static void Fenwa_MirvoWY(BindingTable t)
     {
-        t.Type(typeof(global::Fenwa.MirvoWY.AMirvo4Platform), Fenwa_MirvoWY_AMirvo4Platform);
-        t.Type(typeof(global::Fenwa.MirvoWY.LocalPageUrl), Fenwa_MirvoWY_LocalPageUrl);
-        t.Type(typeof(global::Fenwa.MirvoWY.MirvoIosWY), Fenwa_MirvoWY_MirvoIosWY);
-        t.Type(typeof(global::Fenwa.MirvoWY.MirvoWY), Fenwa_MirvoWY_MirvoWY);
+        t.Type("Fenwa.MirvoWY.AMirvo4Platform", Fenwa_MirvoWY_AMirvo4Platform);
+        t.Type("Fenwa.MirvoWY.LocalPageUrl", Fenwa_MirvoWY_LocalPageUrl);
+        t.Type("Fenwa.MirvoWY.MirvoIosWY", Fenwa_MirvoWY_MirvoIosWY);
+        t.Type("Fenwa.MirvoWY.MirvoWY", Fenwa_MirvoWY_MirvoWY);
     }
 
     private static void Fenwa_MirvoWY_AMirvo4Platform(BindingTable t)
     {
+        t.Begin(typeof(global::Fenwa.MirvoWY.AMirvo4Platform));
         t.Method("CallJS", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.AMirvo4Platform o) return false; o.CallJS(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
         t.Method("Close", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.AMirvo4Platform o) return false; o.Close(); return true; });
         t.Method("LoadUrl", [typeof(string)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.AMirvo4Platform o) return false; o.LoadUrl(SM.Obj<string>(s[a])); return true; });
@@ -27,17 +28,20 @@ public static partial class GeneratedBindings
 
     private static void Fenwa_MirvoWY_LocalPageUrl(BindingTable t)
     {
+        t.Begin(typeof(global::Fenwa.MirvoWY.LocalPageUrl));
         t.Method("Of", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(global::Fenwa.MirvoWY.LocalPageUrl.Of(SM.Obj<string>(s[a]), SM.Obj<string?>(s[a + 1]))); return true; });
     }
 
     private static void Fenwa_MirvoWY_MirvoIosWY(BindingTable t)
     {
+        t.Begin(typeof(global::Fenwa.MirvoWY.MirvoIosWY));
         t.Ctor([typeof(string)], static (self, s, a, r) => { s[a] = SM.Ref(new global::Fenwa.MirvoWY.MirvoIosWY(SM.Obj<string>(s[a]))); return true; });
         t.Method("get_GameObjectName", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoIosWY o) return false; s[a - 1] = SM.Ref(o.GameObjectName); return true; });
     }
 
     private static void Fenwa_MirvoWY_MirvoWY(BindingTable t)
     {
+        t.Begin(typeof(global::Fenwa.MirvoWY.MirvoWY));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Fenwa.MirvoWY.MirvoWY()); return true; });
         t.Method("CallJS", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.CallJS(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
         t.Method("Close", [], static (self, s, a, r) => { if (self is not global::Fenwa.MirvoWY.MirvoWY o) return false; o.Close(); return true; });

@@ -11,16 +11,17 @@ public static partial class GeneratedBindings
 {
     private static void QuorvSDK(BindingTable t)
     {
-        t.Type(typeof(global::QuorvSDK.ClickableElementData), QuorvSDK_ClickableElementData);
-        t.Type(typeof(global::QuorvSDK.HandManager), QuorvSDK_HandManager);
-        t.Type(typeof(global::QuorvSDK.OutLog), QuorvSDK_OutLog);
-        t.Type(typeof(global::QuorvSDK.RelationshipBetweenPoints), QuorvSDK_RelationshipBetweenPoints);
-        t.Type(typeof(global::QuorvSDK.TVHandler), QuorvSDK_TVHandler);
-        t.Type(typeof(global::QuorvSDK.ZDebug), QuorvSDK_ZDebug);
+        t.Type("QuorvSDK.ClickableElementData", QuorvSDK_ClickableElementData);
+        t.Type("QuorvSDK.HandManager", QuorvSDK_HandManager);
+        t.Type("QuorvSDK.OutLog", QuorvSDK_OutLog);
+        t.Type("QuorvSDK.RelationshipBetweenPoints", QuorvSDK_RelationshipBetweenPoints);
+        t.Type("QuorvSDK.TVHandler", QuorvSDK_TVHandler);
+        t.Type("QuorvSDK.ZDebug", QuorvSDK_ZDebug);
     }
 
     private static void QuorvSDK_ClickableElementData(BindingTable t)
     {
+        t.Begin(typeof(global::QuorvSDK.ClickableElementData));
         t.Method("AddElement", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { global::QuorvSDK.ClickableElementData.AddElement(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
         t.Method("GetClickable", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { s[a] = SM.Ret(global::QuorvSDK.ClickableElementData.GetClickable(SM.Obj<global::Engine.UI.UIElement>(s[a]))); return true; });
         t.Method("RemoveElement", [typeof(global::Engine.UI.UIElement)], static (self, s, a, r) => { global::QuorvSDK.ClickableElementData.RemoveElement(SM.Obj<global::Engine.UI.UIElement>(s[a])); return true; });
@@ -32,6 +33,7 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_HandManager(BindingTable t)
     {
+        t.Begin(typeof(global::QuorvSDK.HandManager));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::QuorvSDK.HandManager()); return true; });
         t.Method("Load", [typeof(string), typeof(string)], static (self, s, a, r) => { s[a] = SM.Box(global::QuorvSDK.HandManager.Load(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1]))); return true; });
         t.Method("initConfig", [typeof(string), typeof(string)], static (self, s, a, r) => { if (self is not global::QuorvSDK.HandManager o) return false; o.initConfig(SM.Obj<string>(s[a]), SM.Obj<string>(s[a + 1])); return true; });
@@ -49,6 +51,7 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_OutLog(BindingTable t)
     {
+        t.Begin(typeof(global::QuorvSDK.OutLog));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::QuorvSDK.OutLog()); return true; });
         t.Method("Lines", [], static (self, s, a, r) => { s[a] = SM.Ref(global::QuorvSDK.OutLog.Lines()); return true; });
         t.Method("Log", [typeof(object[])], static (self, s, a, r) => { global::QuorvSDK.OutLog.Log(SM.Obj<object?[]?>(s[a])); return true; });
@@ -60,6 +63,7 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_RelationshipBetweenPoints(BindingTable t)
     {
+        t.Begin(typeof(global::QuorvSDK.RelationshipBetweenPoints));
         t.Ctor([typeof(global::Client.Tv.Point), typeof(global::Client.Tv.Point)], static (self, s, a, r) => { s[a] = SM.Ref(new global::QuorvSDK.RelationshipBetweenPoints(SM.Obj<global::Client.Tv.Point>(s[a]), SM.Obj<global::Client.Tv.Point>(s[a + 1]))); return true; });
         t.Method("reUse", [typeof(global::Client.Tv.Point), typeof(global::Client.Tv.Point)], static (self, s, a, r) => { if (self is not global::QuorvSDK.RelationshipBetweenPoints o) return false; s[a - 1] = SM.Ref(o.reUse(SM.Obj<global::Client.Tv.Point>(s[a]), SM.Obj<global::Client.Tv.Point>(s[a + 1]))); return true; });
         t.Field("AngleToPointBX", static o => SM.Real(((global::QuorvSDK.RelationshipBetweenPoints)o!).AngleToPointBX), static (object? o, in global::ScriptVM.Slot v) => ((global::QuorvSDK.RelationshipBetweenPoints)o!).AngleToPointBX = v.R8);
@@ -127,6 +131,7 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_TVHandler(BindingTable t)
     {
+        t.Begin(typeof(global::QuorvSDK.TVHandler));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::QuorvSDK.TVHandler()); return true; });
         t.Method("AndroidContext", [], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; s[a - 1] = SM.Ref(o.AndroidContext()); return true; });
         t.Method("CloseGameUI", [typeof(global::Engine.Scene.SceneObject)], static (self, s, a, r) => { if (self is not global::QuorvSDK.TVHandler o) return false; o.CloseGameUI(SM.Obj<global::Engine.Scene.SceneObject?>(s[a])); return true; });
@@ -204,6 +209,7 @@ public static partial class GeneratedBindings
 
     private static void QuorvSDK_ZDebug(BindingTable t)
     {
+        t.Begin(typeof(global::QuorvSDK.ZDebug));
         t.Method("LogError", [typeof(object)], static (self, s, a, r) => { global::QuorvSDK.ZDebug.LogError(SM.Obj<object?>(s[a])); return true; });
         t.Field("EnableLog", static o => SM.Bool(global::QuorvSDK.ZDebug.EnableLog), static (object? o, in global::ScriptVM.Slot v) => global::QuorvSDK.ZDebug.EnableLog = v.Bits != 0);
     }

@@ -11,12 +11,13 @@ public static partial class GeneratedBindings
 {
     private static void Zarn_Editor(BindingTable t)
     {
-        t.Type(typeof(global::Zarn.Editor.EntitiesObserver), Zarn_Editor_EntitiesObserver);
-        t.Type(typeof(global::Zarn.Editor.Entity), Zarn_Editor_Entity);
+        t.Type("Zarn.Editor.EntitiesObserver", Zarn_Editor_EntitiesObserver);
+        t.Type("Zarn.Editor.Entity", Zarn_Editor_Entity);
     }
 
     private static void Zarn_Editor_EntitiesObserver(BindingTable t)
     {
+        t.Begin(typeof(global::Zarn.Editor.EntitiesObserver));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Zarn.Editor.EntitiesObserver()); return true; });
         t.Method("AddBuff", [typeof(long), typeof(int), typeof(string)], static (self, s, a, r) => { global::Zarn.Editor.EntitiesObserver.AddBuff((long)s[a].Bits, (int)s[a + 1].Bits, SM.Obj<string>(s[a + 2])); return true; });
         t.Method("AddEntity", [typeof(string), typeof(int), typeof(int), typeof(long)], static (self, s, a, r) => { global::Zarn.Editor.EntitiesObserver.AddEntity(SM.Obj<string>(s[a]), (int)s[a + 1].Bits, (int)s[a + 2].Bits, (long)s[a + 3].Bits); return true; });
@@ -34,6 +35,7 @@ public static partial class GeneratedBindings
 
     private static void Zarn_Editor_Entity(BindingTable t)
     {
+        t.Begin(typeof(global::Zarn.Editor.Entity));
         t.Ctor([], static (self, s, a, r) => { s[a] = SM.Ref(new global::Zarn.Editor.Entity()); return true; });
         t.Field("Id", static o => SM.Int(((global::Zarn.Editor.Entity)o!).Id), static (object? o, in global::ScriptVM.Slot v) => ((global::Zarn.Editor.Entity)o!).Id = (int)v.Bits);
         t.Field("Name", static o => SM.Ref(((global::Zarn.Editor.Entity)o!).Name), static (object? o, in global::ScriptVM.Slot v) => ((global::Zarn.Editor.Entity)o!).Name = SM.Obj<string>(v));
