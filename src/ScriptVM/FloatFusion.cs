@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ScriptVM;
 
 // Floating-point accumulation into number locals inside loops (`sum += k`, `acc = a op b` on
@@ -35,6 +37,15 @@ internal static class FloatFusion
         MulF => x * y,
         _ => x / y,
     };
+
+    // The same operations on a carried float or double total, for loops that keep it in a register.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Single(int code, float x, float y) =>
+        code == AddF4 ? x + y : code == SubF4 ? x - y : code == MulF4 ? x * y : x / y;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static double Double(int code, double x, double y) =>
+        code == AddF ? x + y : code == SubF ? x - y : code == MulF ? x * y : x / y;
 
     public static void Fuse(Instr[] code, ExceptionRegion[] regions, bool hasLoop)
     {

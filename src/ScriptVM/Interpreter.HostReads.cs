@@ -293,7 +293,7 @@ public sealed partial class Interpreter
                 if (!Result(step, frame, ref sp, fb, at, slot.Bits, out long r, out next)) return next;
                 float y = (float)BitConverter.Int64BitsToDouble(r);
                 int code = step.Combine;
-                total = code == FloatFusion.AddF4 ? total + y : code == FloatFusion.SubF4 ? total - y : code == FloatFusion.MulF4 ? total * y : total / y;
+                total = FloatFusion.Single(code, total, y);
                 slot = Slot.FromDouble(total);
                 if (step.Loop is not { } loop) return step.End + 2;
                 next = loop.Next(s, fb);
@@ -306,7 +306,7 @@ public sealed partial class Interpreter
             if (!Result(step, frame, ref sp, fb, at, slot.Bits, out long r, out next)) return next;
             double y = BitConverter.Int64BitsToDouble(r);
             int code = step.Combine;
-            sum = code == FloatFusion.AddF ? sum + y : code == FloatFusion.SubF ? sum - y : code == FloatFusion.MulF ? sum * y : sum / y;
+            sum = FloatFusion.Double(code, sum, y);
             slot = Slot.FromDouble(sum);
             if (step.Loop is not { } loop) return step.End + 2;
             next = loop.Next(s, fb);
@@ -380,7 +380,7 @@ public sealed partial class Interpreter
                 _ip = g;
                 frame.Ip = g;
                 float y = (float)BitConverter.Int64BitsToDouble(both.Call(in local, ref _ip, frame, end));
-                total = code == FloatFusion.AddF4 ? total + y : code == FloatFusion.SubF4 ? total - y : code == FloatFusion.MulF4 ? total * y : total / y;
+                total = FloatFusion.Single(code, total, y);
                 slot.R8 = total;
                 if (!repeat) return;
                 i += by;
@@ -394,7 +394,7 @@ public sealed partial class Interpreter
             _ip = g;
             frame.Ip = g;
             double y = BitConverter.Int64BitsToDouble(both.Call(in local, ref _ip, frame, end));
-            sum = code == FloatFusion.AddF ? sum + y : code == FloatFusion.SubF ? sum - y : code == FloatFusion.MulF ? sum * y : sum / y;
+            sum = FloatFusion.Double(code, sum, y);
             slot.R8 = sum;
             if (!repeat) return;
             i += by;
