@@ -2,15 +2,26 @@ using System.Reflection;
 
 namespace ScriptVM.Tests;
 
-// A foreach over a library collection boxes its enumerator (and a dictionary's pair) once per
-// stack slot, not once per call, and the box kept between calls holds on to no collection.
-public class EnumeratorBoxTests
+// What the interpreter allocates for itself once a method has run: a foreach over a library
+// collection boxes its enumerator (and a dictionary's pair) once per stack slot, not once per
+// call, and the box kept between calls holds on to no collection; a native call through
+// reflection allocates only what reflection needs for its arguments.
+public class SteadyAllocationTests
 {
     private const string Source = """
         using System.Collections.Generic;
         public static class Loops
         {
             public static int Count(List<int> l, Dictionary<int, int> d) => l.Count + d.Count;
+
+            public static int Sorted(int[] a)
+            {
+                System.Array.Sort(a);
+                System.Array.Reverse(a);
+                return a[0];
+            }
+
+            public static int First(int[] a) => a[0];
 
             public static int Sum(List<int> l, Dictionary<int, int> d)
             {
@@ -42,6 +53,24 @@ public class EnumeratorBoxTests
         Assert.Equal(6 + 31, domain.Invoke("Loops", "Sum", null, list, dict));
         // The call itself (its argument array, the boxed result) is all either allocates.
         Assert.Equal(Allocated("Count"), Allocated("Sum"));
+    }
+
+    [Fact]
+    public void A_reflected_native_call_allocates_nothing_of_its_own()
+    {
+        var domain = ScriptCompiler.Load(Assembly.Value);
+        var loops = domain.GetType("Loops")!;
+        var data = new[] { 3, 1, 2 };
+        long Allocated(string method)
+        {
+            var m = loops.FindMethod(method, 1)!;
+            domain.Invoke(m, null, data);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(m, null, data);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(3, domain.Invoke("Loops", "Sorted", null, data));
+        Assert.Equal(Allocated("First"), Allocated("Sorted"));
     }
 
     [Fact]
