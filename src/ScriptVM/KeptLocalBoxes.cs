@@ -24,10 +24,11 @@ internal static class KeptLocalBoxes
         var il = body.Instructions;
         for (int v = 0; v < locals.Length; v++)
         {
-            if (locals[v] is not NativeType { Kind: SlotKind.NStruct } t || t.Clr.ContainsGenericParameters) continue;
-            bool references = HoldsReferences(t.Clr);
+            if (locals[v] is not NativeType { Kind: SlotKind.NStruct } t || t.Clr.ContainsGenericParameters || t.Clr.IsByRefLike
+                || !t.Clr.IsValueType || Nullable.GetUnderlyingType(t.Clr) != null) continue;
             var disposes = new List<int>();
             if (!OnlyOwnUses(il, v, t, code, disposes)) continue;
+            bool references = HoldsReferences(t.Clr);
             if (references && !DisposedLast(il, v, regions, disposes)) continue;
             if (references)
                 foreach (int d in disposes)
