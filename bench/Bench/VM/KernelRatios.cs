@@ -10,7 +10,10 @@ namespace Bench.VM;
 // allocated per call by each. Quicker than the BenchmarkDotNet runs and steady enough to compare
 // interpreter changes:  dotnet run -c Release --project bench/Bench -- vm-ratios [kernel...]
 // The script column counts the kernel's own bytes: what the same call of an empty script method
-// allocates (the box of the int result ScriptDomain.Invoke hands back) is taken off.
+// allocates (the box of the int result ScriptDomain.Invoke hands back) is taken off. The native
+// column is after the JIT has put objects that never leave a method on its stack (a local
+// dictionary, a keys array, a delegate only invoked there); DOTNET_JitObjectStackAllocation=0
+// shows what native code allocates without that.
 public static class KernelRatios
 {
     private sealed record Kernel(string Label, Func<int> Native, Func<int> Script);
