@@ -13,7 +13,7 @@ public sealed partial class Interpreter
         var recv = s[b].Ref;
         if (recv is Slot[] or FieldsLocation && site.DeclaringType.Kind == SlotKind.NStruct) recv = Refs.SlotAt(s[b]).Ref;
         if (recv == null || ScriptObject.MethodTableOf(recv) != site.DeclaringHandle) return false;
-        site.Into!(recv, s, b + 1, ref s[fb + (int)ins.L]);
+        IntoLocal(site, recv, s, b + 1, fb + (int)ins.L, ins.L);
         return true;
     }
 
@@ -29,6 +29,7 @@ public sealed partial class Interpreter
         if (box == null || box.GetType() != cs.Type.Clr) return false;
         Sp = sp;
         var r = stub(box, s, ri + 1);
+        cs.ClearsReceiver?.Invoke(box);
         sp = ri;
         if (impl.ReturnType.Kind != SlotKind.Void) s[sp++] = r;
         Sp = sp;
@@ -90,7 +91,7 @@ public sealed partial class Interpreter
             case LibraryFusion.CallLocalBrTrue: return site.Stub!(recv, s, sp).Bits != 0 ? (int)ins.L : next + 1;
             case LibraryFusion.CallLocalSt: s[fb + (int)ins.L] = site.Stub!(recv, s, sp); return next + 1;
             case LibraryFusion.CallLocalStN: s[fb + (int)ins.L] = new Slot { Bits = site.Stub!(recv, s, sp).Bits }; return next + 1;
-            case LibraryFusion.CallLocalInto: site.Into!(recv, s, sp, ref s[fb + (int)ins.L]); return next + 1;
+            case LibraryFusion.CallLocalInto: IntoLocal(site, recv, s, sp, fb + (int)ins.L, ins.L); return next + 1;
             case LibraryFusion.CallLocalBrCmp:
             {
                 long y = site.Stub!(recv, s, sp).Bits;

@@ -89,6 +89,8 @@ namespace ScriptVM;
 //   after it (CallNLocal), enumerator and pair results go into their local's box (CallNStore), list
 //   searches run script predicates on the slots, and a comparison of two numbers or of one number
 //   field reaches native sorts as a native comparison (NativeComparisons).
+//   Such a local whose box never leaves it takes a box kept for its stack slot, an enumerator's
+//   cleared by the loop's Dispose (KeptLocalBoxes): a foreach allocates nothing after its first call.
 //   A list's element (or its number field) by a local index, a foreach step over a list, `r.P op= k`
 //   on a host object's int property, and a direct call with the load or `local op k` before it (a
 //   getter on a local receiver, never pushed) are one step each (HostFusion).

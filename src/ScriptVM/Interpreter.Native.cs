@@ -72,6 +72,10 @@ public sealed partial class Interpreter
         return r.Ref is Slot[] or FieldsLocation or ManagedRef or Array or PointerTarget ? Refs.LoadNative(r, declaring) : r.Ref ?? throw new NullReferenceException();
     }
 
+    // Its own method: a lambda in CallNative would make every call allocate the closure on entry.
+    private static object? AdaptorBaseCall(ILibraryAdaptor la, NativeSite site, object? recv, object?[] args) =>
+        LibraryForwarding.AsBaseCall(la, (MethodInfo)site.Method, () => site.Invoker.Invoke(recv, args.AsSpan()));
+
     private void CallNative(NativeSite site, ref int sp, object? receiver = null, bool hasReceiver = false, bool baseCall = false)
     {
         var s = Stack;
@@ -158,7 +162,7 @@ public sealed partial class Interpreter
         else if (baseCall && recv is ScriptObject bso && (site.Method.DeclaringType == typeof(object) || site.Method.DeclaringType == typeof(ValueType)))
             result = bso.BaseCall(site.Method.Name, args);
         else if (baseCall && recv is ILibraryAdaptor la)
-            result = LibraryForwarding.AsBaseCall(la, (MethodInfo)site.Method, () => site.Invoker.Invoke(recv, args.AsSpan()));
+            result = AdaptorBaseCall(la, site, recv, args);
         else if (baseCall && recv is IBaseCallTarget bt)
         {
             bool was = bt.InBaseCall;

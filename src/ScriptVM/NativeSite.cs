@@ -246,6 +246,10 @@ internal sealed record ConstrainedSite(VType Type, ScriptMethod? Script, NativeS
     internal NativeSite? Implementation;
     internal bool ImplementationFound;
 
+    // The Dispose that ends the use of a local whose box the interpreter keeps (KeptLocalBoxes):
+    // clears the box after the call, so a kept box holds on to nothing.
+    internal Action<object>? ClearsReceiver;
+
     private static PrimitiveMember PrimitiveOf(VType t, NativeSite? site)
     {
         if (site == null || t is not NativeType || !t.Clr.IsPrimitive || t.Clr == typeof(nint) || t.Clr == typeof(nuint)) return PrimitiveMember.None;

@@ -5,50 +5,58 @@ namespace ScriptVM;
 // a runtime delegate only when handed to native code (DelegateBridge).
 public sealed class ScriptDelegate
 {
-    // The runtime delegate of a combined list's entry, or the invocation list: one field for
-    // both keeps a delegate made in a loop small.
-    private readonly object? _entry;
-
-    // The runtime delegates made from this one: the first alone (nearly always the only one),
-    // then a dictionary by type.
-    private object? _natives;
+    // What the delegate calls, in one field so a delegate made in a loop stays small: the script
+    // method, the runtime delegate of a combined list's entry, or the invocation list; once a
+    // runtime delegate has been made from this one, a Bridged that holds it too.
+    private object? _callee;
 
     internal ScriptDelegate(VType delegateType, object? target, ScriptMethod? method, Delegate? native)
     {
         DelegateType = delegateType;
         Target = target;
-        Method = method;
-        _entry = native;
+        _callee = (object?)method ?? native;
     }
 
     internal ScriptDelegate(VType delegateType, ScriptDelegate[] list)
     {
         DelegateType = delegateType;
-        _entry = list;
+        _callee = list;
     }
 
     public VType DelegateType { get; }
     public object? Target { get; }
-    public ScriptMethod? Method { get; }
+
+    public ScriptMethod? Method => _callee as ScriptMethod ?? (_callee as Bridged)?.Callee as ScriptMethod;
 
     // A runtime delegate that is one entry of a combined list.
-    public Delegate? Native => _entry as Delegate;
+    public Delegate? Native => Callee as Delegate;
 
     // The invocation list when several delegates were combined; null for a single one.
-    public ScriptDelegate[]? List => _entry as ScriptDelegate[];
+    public ScriptDelegate[]? List => Callee as ScriptDelegate[];
+
+    private object? Callee => _callee is Bridged b ? b.Callee : _callee;
 
     internal ScriptDelegate[] Entries => List ?? [this];
+
+    // The callee with the runtime delegates made from this one: the first alone (nearly always
+    // the only one), then a dictionary by type.
+    private sealed class Bridged(object? callee)
+    {
+        public readonly object? Callee = callee;
+        public object? Natives;
+    }
 
     internal Delegate NativeFor(Type type, Func<ScriptDelegate, Type, Delegate> make)
     {
         lock (this)
         {
-            switch (_natives)
+            if (_callee is not Bridged bridged) _callee = bridged = new Bridged(_callee);
+            switch (bridged.Natives)
             {
                 case null:
                 {
                     var d = make(this, type);
-                    _natives = d;
+                    bridged.Natives = d;
                     return d;
                 }
                 case Delegate first when first.GetType() == type:
@@ -56,12 +64,12 @@ public sealed class ScriptDelegate
                 case Delegate first:
                 {
                     var d = make(this, type);
-                    _natives = new Dictionary<Type, Delegate> { [first.GetType()] = first, [type] = d };
+                    bridged.Natives = new Dictionary<Type, Delegate> { [first.GetType()] = first, [type] = d };
                     return d;
                 }
                 default:
                 {
-                    var all = (Dictionary<Type, Delegate>)_natives;
+                    var all = (Dictionary<Type, Delegate>)bridged.Natives;
                     if (!all.TryGetValue(type, out var d)) all[type] = d = make(this, type);
                     return d;
                 }

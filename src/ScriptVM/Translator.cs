@@ -115,6 +115,8 @@ internal sealed partial class Translator
         (code, offsets) = InlineCalls(code, offsets, regions);
         if (_inlineDepth == 0)
         {
+            int ownLength = ins.Count;
+            var keptLocals = KeptLocalBoxes.Find(_body, _localTypes, _argTypes.Length, code, regions);
             FoldGenericIdioms(code, regions);
             BoxedInitializers.Rewrite(code, regions, _argTypes.Length);
             DirectCalls.MarkLentResults(code, regions, _argTypes.Length);
@@ -135,6 +137,7 @@ internal sealed partial class Translator
             if (plainDelegates != null) DelegateFusion.Fuse(code, plainDelegates, regions);
             SelfCallFusion.Fuse(code, _method, regions, _argTypes.Length, _localTypes.Length, Math.Max(_maxStack + 2, _inlineMaxStack));
             FuseStructElementCalls(code, regions);
+            if (keptLocals != null) KeptLocalBoxes.Mark(code, ownLength, keptLocals);
         }
         return new MethodBody
         {

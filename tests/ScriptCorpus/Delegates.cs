@@ -274,6 +274,39 @@ public static class Delegates
         return $"{byRank} {byWeight} {longs[0]} {failure}";
     }
 
+    // Delegates handed to native code and used by script afterwards: an event handler added twice
+    // and removed by equality, invoked by script in between, a predicate handed over under two
+    // delegate types, a combined delegate holding one already handed over, and equality between a
+    // delegate handed over and one that never was.
+    public static string HandedToNativeAndBack()
+    {
+        var log = new List<string>();
+        var items = new System.Collections.ObjectModel.ObservableCollection<int>();
+        System.Collections.Specialized.NotifyCollectionChangedEventHandler h = (_, e) => log.Add("+" + e.NewItems![0]);
+        items.CollectionChanged += h;
+        items.Add(1);
+        h(items, new System.Collections.Specialized.NotifyCollectionChangedEventArgs(System.Collections.Specialized.NotifyCollectionChangedAction.Add, 9, 0));
+        items.CollectionChanged += h;
+        items.Add(2);
+        items.CollectionChanged -= h;
+        items.Add(3);
+        items.CollectionChanged -= h;
+        items.Add(4);
+        Predicate<int> small = x => x < 2;
+        var some = new List<int> { 1, 2, 0 }.FindAll(small);
+        var again = Array.FindAll(new[] { 0, 5, 1 }, small);
+        Func<int, bool> asFunc = x => small(x);
+        var counted = new[] { 1, 1, 7 }.Count(asFunc);
+        Predicate<int> both = small;
+        both += x => x > 4;
+        var last = Array.FindAll(new[] { 0, 3, 5 }, both);
+        var g = new Greeter();
+        Func<string, string> a = g.Greet, b = g.Greet;
+        var greeted = new List<string> { "x" }.Select(a).Single();
+        return $"{string.Join(",", log)} {string.Join(",", some)} {string.Join(",", again)} {counted} {string.Join(",", last)} {small(1)} {both(9)} "
+            + $"{greeted} {a == b} {a.Equals(b)} {b == a} {a(greeted)}";
+    }
+
     public static string DelegateEquality()
     {
         Func<int, int, int> f = Math.Max;

@@ -9,6 +9,11 @@ namespace Bench.VM;
 // the interpreter in alternating batches, and the table gives the time ratio and the bytes
 // allocated per call by each. Quicker than the BenchmarkDotNet runs and steady enough to compare
 // interpreter changes:  dotnet run -c Release --project bench/Bench -- vm-ratios [kernel...]
+// The script column counts the kernel's own bytes: what the same call of an empty script method
+// allocates (the box of the int result ScriptDomain.Invoke hands back) is taken off. The native
+// column is after the JIT has put objects that never leave a method on its stack (a local
+// dictionary, a keys array, a delegate only invoked there); DOTNET_JitObjectStackAllocation=0
+// shows what native code allocates without that.
 public static class KernelRatios
 {
     private sealed record Kernel(string Label, Func<int> Native, Func<int> Script);
@@ -17,7 +22,8 @@ public static class KernelRatios
     {
         var kernels = Build().Where(k => names.Length == 0 || names.Contains(k.Label))
             .Concat(Extra().Where(k => names.Contains(k.Label))).ToList();
-        Console.WriteLine("| kernel | ratio | native ns | script ns | native B/call | script B/call |");
+        double harness = HarnessBytes();
+        Console.WriteLine("| kernel | ratio | native ns | script ns | native B/call | script B/call (kernel's own) |");
         Console.WriteLine("|---|---|---|---|---|---|");
         double logSum = 0;
         foreach (var k in kernels)
@@ -40,7 +46,7 @@ public static class KernelRatios
             double ratio = script / native;
             logSum += Math.Log(ratio);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {k.Label} | {ratio:0.0} | {native:0} | {script:0} | {BytesPerCall(k.Native):0} | {BytesPerCall(k.Script):0} |"));
+                $"| {k.Label} | {ratio:0.0} | {native:0} | {script:0} | {BytesPerCall(k.Native):0} | {BytesPerCall(k.Script) - harness:0} |"));
         }
         if (kernels.Count > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| geometric mean | {Math.Exp(logSum / kernels.Count):0.0} | | | | |"));
@@ -92,6 +98,15 @@ public static class KernelRatios
         return [new Kernel("calls between methods", ScriptCorpus.CallPaths.Kernel, () => (int)domain.Invoke(script, null)!)];
     }
 
+    // What a script call through ScriptDomain.Invoke allocates around the kernel's own bytes.
+    private static double HarnessBytes()
+    {
+        var domain = new ScriptDomain();
+        domain.Load(File.ReadAllBytes(typeof(EmptyKernel).Assembly.Location));
+        var empty = domain.GetType(typeof(EmptyKernel).FullName!)!.FindMethod(nameof(EmptyKernel.Zero), 0)!;
+        return BytesPerCall(() => (int)domain.Invoke(empty, null)!);
+    }
+
     // Nanoseconds per call over a batch of about 40 ms.
     private static double TimePerCall(Func<int> f)
     {
@@ -106,7 +121,6 @@ public static class KernelRatios
         }
     }
 
-    // The script side includes the 24-byte box of the int result that ScriptDomain.Invoke returns.
     private static double BytesPerCall(Func<int> f)
     {
         const int calls = 20;
@@ -115,4 +129,10 @@ public static class KernelRatios
         for (int i = 0; i < calls; i++) f();
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
     }
+}
+
+// The empty script method whose call the ratio table takes off the script column.
+public static class EmptyKernel
+{
+    public static int Zero() => 0;
 }
