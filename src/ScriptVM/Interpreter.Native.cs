@@ -190,7 +190,7 @@ public sealed partial class Interpreter
         if (site.HasByRef)
             for (int i = 0; i < n; i++)
                 if (site.ParamTypes[i] is ByRefVType br)
-                    Refs.Store(s[a0 + i], FromNative(args[i], br.Element, !site.KeepsBoxes), br.Element);
+                    Refs.Store(s[a0 + i], FromNative(args[i], br.Element, !site.ByRefKeepsBoxes(i)), br.Element);
         if (site.HasThis && site.DeclaringType.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(s[b]))
             Refs.Store(s[b], new Slot { Ref = recv }, site.DeclaringType);
         sp = b;
@@ -354,6 +354,8 @@ public sealed partial class Interpreter
 
     private static readonly Dictionary<Type, MethodInfo> InvokeMethods = new();
 
+    // A result the script reads as an object or interface is the object the delegate returned (a
+    // boxed struct stays that box); one it reads as a struct is a copy.
     private void CallDelegateSlow(object d, int b, int argc, bool hasResult, VType ret, ref int sp)
     {
         var s = Stack;
@@ -374,7 +376,7 @@ public sealed partial class Interpreter
                     var objs = new object?[argc];
                     for (int i = 0; i < argc; i++) objs[i] = ToNative(args[i], Domain.Types.NativeOrShaped(ps[i].ParameterType), ps[i].ParameterType);
                     var r = inv.Invoke(e.Native, InvokeFlags, null, objs, null);
-                    if (hasResult) result = FromNative(r, ret);
+                    if (hasResult) result = FromNative(r, ret, ret.Kind != SlotKind.Obj);
                 }
             }
             if (hasResult) s[sp++] = result;
@@ -396,7 +398,7 @@ public sealed partial class Interpreter
             if (Domain.Types.NativeOrShaped(pars[i].ParameterType) is ByRefVType br)
                 Refs.Store(s[b + 1 + i], FromNative(objArgs[i], br.Element), br.Element);
         sp = b;
-        if (hasResult) s[sp++] = FromNative(res, ret);
+        if (hasResult) s[sp++] = FromNative(res, ret, ret.Kind != SlotKind.Obj);
         Sp = sp;
     }
 

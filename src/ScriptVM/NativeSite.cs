@@ -163,6 +163,12 @@ internal sealed class NativeSite
     // The same for the result alone: also set when the result is a type argument the script
     // reads as an object or interface while another type argument is a script struct.
     public bool ResultKeepsBoxes { get; }
+
+    // The same for by-ref parameters, one bit each: set for one that points at such a type
+    // argument, so what native code writes through it is read back as the box it wrote.
+    public ulong BoxedByRefs { get; init; }
+
+    public bool ByRefKeepsBoxes(int param) => KeepsBoxes || (BoxedByRefs >> param & 1) != 0;
     public bool HasThis { get; }
     public bool HasByRef { get; }
 

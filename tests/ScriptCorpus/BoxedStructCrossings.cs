@@ -1,0 +1,168 @@
+namespace ScriptCorpus;
+
+// A boxed script struct crossing into and out of native code by less common routes: out and ref
+// arguments, delegates native code calls, fields read through their address, arrays native code
+// reads as objects. Wherever the script holds it as an object or interface, it is the one box.
+public struct CellKey : IEquatable<CellKey>, IComparable<CellKey>
+{
+    public int Id;
+
+    public CellKey(int id) => Id = id;
+
+    public bool Equals(CellKey other) => Id == other.Id;
+    public override bool Equals(object? obj) => obj is CellKey k && Equals(k);
+    public override int GetHashCode() => Id;
+    public int CompareTo(CellKey other) => Id.CompareTo(other.Id);
+}
+
+public static class BoxedStructCrossings
+{
+    private static Appender Make(string s) => new Appender { S = s };
+
+    // The out value of a lookup keyed by a script struct is the box the dictionary holds.
+    public static string OutValueNextToStructKey()
+    {
+        var d = new Dictionary<CellKey, IAppender> { [new CellKey(1)] = Make("d") };
+        if (d.TryGetValue(new CellKey(1), out var v))
+            v.Add();
+        var objects = new Dictionary<CellKey, object> { [new CellKey(2)] = Make("o") };
+        if (objects.TryGetValue(new CellKey(2), out var o))
+            ((IAppender)o).Add();
+        return d[new CellKey(1)].Get() + "|" + ((IAppender)objects[new CellKey(2)]).Get() + "|" + ReferenceEquals(v, d[new CellKey(1)]);
+    }
+
+    // The same through members without a fast path of their own.
+    public static string OutValueThroughOtherCollections()
+    {
+        var sorted = new SortedList<CellKey, IAppender> { [new CellKey(1)] = Make("s") };
+        if (sorted.TryGetValue(new CellKey(1), out var s))
+            s.Add();
+        var tree = new SortedDictionary<CellKey, IAppender> { [new CellKey(1)] = Make("t") };
+        if (tree.TryGetValue(new CellKey(1), out var t))
+            t.Add();
+        var concurrent = new System.Collections.Concurrent.ConcurrentDictionary<CellKey, IAppender>();
+        concurrent[new CellKey(1)] = Make("c");
+        if (concurrent.TryGetValue(new CellKey(1), out var c))
+            c.Add();
+        var held = concurrent[new CellKey(1)];
+        concurrent.TryRemove(new CellKey(1), out var removed);
+        removed!.Add();
+        var d = new Dictionary<CellKey, IAppender> { [new CellKey(3)] = Make("r") };
+        var kept = d[new CellKey(3)];
+        d.Remove(new CellKey(3), out var gone);
+        gone!.Add();
+        return sorted[new CellKey(1)].Get() + "|" + tree[new CellKey(1)].Get() + "|" + held.Get() + "|" + kept.Get();
+    }
+
+    // A struct value read out beside a boxed one is still a copy.
+    public static string OutStructNextToBoxedKey()
+    {
+        IAppender key = Make("k");
+        var d = new Dictionary<IAppender, Appender> { [key] = Make("v") };
+        if (d.TryGetValue(key, out var v))
+            v.Add();
+        var byStruct = new Dictionary<CellKey, Appender> { [new CellKey(1)] = Make("w") };
+        if (byStruct.TryGetValue(new CellKey(1), out var w))
+            w.Add();
+        var sorted = new SortedList<CellKey, Appender> { [new CellKey(1)] = Make("s") };
+        if (sorted.TryGetValue(new CellKey(1), out var s))
+            s.Add();
+        return d[key].Get() + "/" + v.Get() + "|" + byStruct[new CellKey(1)].Get() + "/" + w.Get() + "|" + sorted[new CellKey(1)].Get() + "/" + s.Get();
+    }
+
+    // Deconstructing a pair gives the box it holds and a copy of the struct beside it.
+    public static string DeconstructedPairs()
+    {
+        var d = new Dictionary<CellKey, IAppender> { [new CellKey(1)] = Make("a"), [new CellKey(2)] = Make("b") };
+        foreach (var (k, v) in d)
+            for (int i = 0; i < k.Id; i++)
+                v.Add();
+        var tuple = Tuple.Create<Appender, IAppender>(Make("s"), Make("b"));
+        var (copy, box) = tuple;
+        copy.Add();
+        box.Add();
+        var pair = new KeyValuePair<IAppender, Appender>(Make("k"), Make("v"));
+        var (pk, pv) = pair;
+        pk.Add();
+        pv.Add();
+        return d[new CellKey(1)].Get() + "|" + d[new CellKey(2)].Get() + "|" + tuple.Item1.Get() + "/" + copy.Get() + "|" + tuple.Item2.Get()
+            + "|" + pair.Key.Get() + "|" + pair.Value.Get() + "/" + pv.Get();
+    }
+
+    // Native code calling a script lambda hands it the boxes it holds, however many arguments.
+    public static string DelegatesNativeCodeCalls()
+    {
+        var d = new System.Collections.Concurrent.ConcurrentDictionary<int, IAppender>();
+        d[1] = Make("a");
+        object extra = Make("x");
+        for (int i = 0; i < 2; i++)
+            d.AddOrUpdate(1, (k, arg) => Make("n"), (k, v, arg) =>
+            {
+                v.Add();
+                ((IAppender)arg).Add();
+                return v;
+            }, extra);
+        var byStruct = new System.Collections.Concurrent.ConcurrentDictionary<CellKey, IAppender>();
+        byStruct[new CellKey(1)] = Make("s");
+        byStruct.AddOrUpdate(new CellKey(1), (k, arg) => Make("n"), (k, v, arg) =>
+        {
+            v.Add();
+            arg.Add();
+            return v;
+        }, (IAppender)extra);
+        var got = byStruct.GetOrAdd(new CellKey(2), (k, arg) =>
+        {
+            arg.Add();
+            return arg;
+        }, (IAppender)extra);
+        got.Add();
+        return d[1].Get() + "|" + ((IAppender)extra).Get() + "|" + byStruct[new CellKey(1)].Get() + "|" + ReferenceEquals(got, extra);
+    }
+
+    private static string UpdateThrough<T>(T first, T extra) where T : IAppender
+    {
+        var d = new System.Collections.Concurrent.ConcurrentDictionary<int, T>();
+        d[1] = first;
+        d.AddOrUpdate(1, (k, arg) => arg, (k, v, arg) =>
+        {
+            v.Add();
+            arg.Add();
+            return v;
+        }, extra);
+        var list = new List<T> { first };
+        list.ForEach(x => x.Add());
+        var sorted = new List<T> { first, extra };
+        sorted.Sort((x, y) =>
+        {
+            x.Add();
+            return 0;
+        });
+        return d[1].Get() + "|" + extra.Get() + "|" + list[0].Get() + "|" + sorted[0].Get();
+    }
+
+    // The same lambdas in generic code: over an interface they get the boxes, over a struct copies.
+    public static string GenericDelegatesNativeCodeCalls() =>
+        UpdateThrough<IAppender>(Make("i"), Make("x")) + "#" + UpdateThrough(Make("s"), Make("y"));
+
+    // A delegate over a native method gives back the box it returns, and a struct as a copy.
+    public static string NativeDelegateResults()
+    {
+        var list = new List<IAppender> { Make("a"), Make("b") };
+        Func<IEnumerable<IAppender>, IAppender> first = Enumerable.First;
+        first(list).Add();
+        Func<IEnumerable<IAppender>, int, IAppender> at = Enumerable.ElementAt;
+        at(list, 1).Add();
+        Func<IEnumerable<IAppender>, IAppender, Func<IAppender, IAppender, IAppender>, IAppender> fold = Enumerable.Aggregate;
+        fold(list, Make("s"), (acc, x) => x).Add();
+        var objects = new List<object> { Make("o") };
+        Func<IEnumerable<object>, object> last = Enumerable.Last;
+        ((IAppender)last(objects)).Add();
+        var values = new List<Appender> { Make("v") };
+        Func<IEnumerable<Appender>, Appender> firstValue = Enumerable.First;
+        var copy = firstValue(values);
+        copy.Add();
+        Func<IEnumerable<Appender>, int, Appender> valueAt = Enumerable.ElementAt;
+        valueAt(values, 0).Add();
+        return list[0].Get() + "|" + list[1].Get() + "|" + ((IAppender)objects[0]).Get() + "|" + values[0].Get() + "/" + copy.Get();
+    }
+}
