@@ -15,6 +15,41 @@ public struct CellKey : IEquatable<CellKey>, IComparable<CellKey>
     public int CompareTo(CellKey other) => Id.CompareTo(other.Id);
 }
 
+public interface ISink
+{
+    int Take(int k, IAppender v, object arg);
+    IAppender Pick(int k, IAppender v, IAppender arg);
+    void Two(IAppender a, object b);
+}
+
+public struct Sink : ISink
+{
+    public int N;
+
+    public int Take(int k, IAppender v, object arg)
+    {
+        N++;
+        v.Add();
+        ((IAppender)arg).Add();
+        return N;
+    }
+
+    public IAppender Pick(int k, IAppender v, IAppender arg)
+    {
+        N += 10;
+        v.Add();
+        arg.Add();
+        return v;
+    }
+
+    public void Two(IAppender a, object b)
+    {
+        N += 100;
+        a.Add();
+        ((IAppender)b).Add();
+    }
+}
+
 public static class BoxedStructCrossings
 {
     private static Appender Make(string s) => new Appender { S = s };
@@ -164,5 +199,24 @@ public static class BoxedStructCrossings
         Func<IEnumerable<Appender>, int, Appender> valueAt = Enumerable.ElementAt;
         valueAt(values, 0).Add();
         return list[0].Get() + "|" + list[1].Get() + "|" + ((IAppender)objects[0]).Get() + "|" + values[0].Get() + "/" + copy.Get();
+    }
+
+    // A delegate over a boxed struct's interface method runs on that box, called from native
+    // code or the script, and gets the boxes it is handed.
+    public static string DelegatesOverABoxedStruct()
+    {
+        ISink sink = new Sink();
+        var d = new System.Collections.Concurrent.ConcurrentDictionary<int, IAppender>();
+        d[1] = Make("a");
+        object extra = Make("x");
+        d.AddOrUpdate(1, (k, arg) => arg, sink.Pick, (IAppender)extra);
+        Func<int, IAppender, object, int> take = sink.Take;
+        var list = new List<IAppender> { Make("l") };
+        var taken = list.Select((v, i) => take(i, v, extra)).ToList();
+        Action<IAppender, object> two = sink.Two;
+        list.ForEach(v => two(v, extra));
+        var arr = new IAppender[] { Make("q") };
+        Array.ForEach(arr, v => two(v, v));
+        return ((Sink)sink).N + "|" + d[1].Get() + "|" + ((IAppender)extra).Get() + "|" + list[0].Get() + "|" + arr[0].Get() + "|" + taken[0];
     }
 }
