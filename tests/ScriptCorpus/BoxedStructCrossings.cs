@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ScriptCorpus;
 
 // A boxed script struct crossing into and out of native code by less common routes: out and ref
@@ -219,4 +221,55 @@ public static class BoxedStructCrossings
         Array.ForEach(arr, v => two(v, v));
         return ((Sink)sink).N + "|" + d[1].Get() + "|" + ((IAppender)extra).Get() + "|" + list[0].Get() + "|" + arr[0].Get() + "|" + taken[0];
     }
+
+    private static void AddThrough(ref IAppender a) => a.Add();
+
+    private static void AddThrough<T>(ref T a) where T : IAppender => a.Add();
+
+    // A native struct's field read as an interface beside a script struct field is the box it holds,
+    // read directly, through its address or through a chain of native fields.
+    public static string FieldsBesideStructFields()
+    {
+        var t = (Make("s"), (IAppender)Make("b"));
+        t.Item2.Add();
+        t.Item1.Add();
+        var c = t.Item1;
+        c.Add();
+        AddThrough(ref t.Item2);
+        AddThrough<IAppender>(ref t.Item2);
+        AddThrough(ref t.Item1);
+        var sb = new StrongBox<(Appender, IAppender)>((Make("q"), Make("r")));
+        sb.Value.Item2.Add();
+        sb.Value.Item1.Add();
+        AddThrough(ref sb.Value.Item2);
+        var list = new List<(Appender, object)> { (Make("l"), Make("m")) };
+        ((IAppender)list[0].Item2).Add();
+        var arr = new (Appender, IAppender)[] { (Make("a"), Make("b")) };
+        arr[0].Item2.Add();
+        arr[0].Item1.Add();
+        AddThrough(ref arr[0].Item2);
+        var pair = new KeyValuePair<Appender, StrongBox<IAppender>>(Make("k"), new StrongBox<IAppender>(Make("v")));
+        pair.Value.Value!.Add();
+        AddThrough(ref pair.Value.Value!);
+        return t.Item1.Get() + "/" + c.Get() + "|" + t.Item2.Get() + "|" + sb.Value.Item1.Get() + "|" + sb.Value.Item2.Get() + "|" + ((IAppender)list[0].Item2).Get()
+            + "|" + arr[0].Item1.Get() + "|" + arr[0].Item2.Get() + "|" + pair.Value.Value.Get();
+    }
+
+    private static string FieldsOf<T>(T x) where T : IAppender
+    {
+        var t = (Make("s"), x);
+        t.Item2.Add();
+        var sb = new StrongBox<(Appender, T)>((Make("q"), x));
+        sb.Value.Item2.Add();
+        var arr = new (Appender, T)[] { (Make("a"), x) };
+        arr[0].Item2.Add();
+        AddThrough(ref arr[0].Item2);
+        var kv = new KeyValuePair<Appender, StrongBox<T>>(Make("k"), new StrongBox<T>(x));
+        kv.Value.Value!.Add();
+        return t.Item2.Get() + "|" + sb.Value.Item2.Get() + "|" + arr[0].Item2.Get() + "|" + kv.Value.Value.Get() + "|" + x.Get();
+    }
+
+    // The same in generic code: over an interface every read is the one box, over a struct each
+    // field holds its own copy.
+    public static string GenericFieldsBesideStructFields() => FieldsOf<IAppender>(Make("i")) + "#" + FieldsOf(Make("v"));
 }
