@@ -233,6 +233,7 @@ internal sealed partial class Translator
             Push(ret!);
             return new Instr { Op = Op.CallDelegate, A = argc - 1, B = ret!.Kind == SlotKind.Void ? 0 : 1, O = DelegateResult(ret) };
         }
+        if (CheckedSpanOverArray(mb, newobj, argc, ret) is { } checkedSpan) return checkedSpan;
         if (_method.DeclaringType.Domain.RedirectionFor(mb) is { } redirection)
         {
             var margs = _currentCall is GenericInstanceMethod g ? g.GenericArguments.Select(a => _ts.Resolve(a, _ctx)).ToArray() : [];
