@@ -20,7 +20,7 @@ public sealed partial class Interpreter
             : runtime.IsInterface ? InterfaceProxy.For(so, runtime) : so,
         ScriptDelegate sd when typeof(Delegate).IsAssignableFrom(runtime) => DelegateBridge.ToNative(sd, runtime == typeof(Delegate) || runtime == typeof(MulticastDelegate) ? sd.DelegateType.Clr : runtime),
         // A span over part of an array, given to the array form of a method that reads a span.
-        ArraySlice slice => ArraySlice.Whole(slice),
+        ArraySlice slice => ArraySlice.Whole(slice, runtime.IsArray ? runtime.GetElementType() : null),
         _ => o,
     };
 
