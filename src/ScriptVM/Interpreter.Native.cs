@@ -175,15 +175,10 @@ public sealed partial class Interpreter
         else result = site.Invoker.Invoke(recv, args.AsSpan());
         if (site.SeparatesStructs)
         {
-            if (packed) foreach (var a in args) Library.SeparateStructs(a, site.StructDefault);
-            else
-            {
-                Library.SeparateStructs(a1, site.StructDefault);
-                Library.SeparateStructs(a2, site.StructDefault);
-                Library.SeparateStructs(a3, site.StructDefault);
-                Library.SeparateStructs(a4, site.StructDefault);
-            }
-            Library.SeparateStructs(result, site.StructDefault);
+            var apart = site.SeparatedArguments;
+            for (int i = 0; i < apart.Length; i++)
+                if (apart[i]) Library.SeparateStructs(packed ? args[i] : i switch { 0 => a1, 1 => a2, 2 => a3, _ => a4 }, site.StructDefault);
+            if (site.SeparatesResult) Library.SeparateStructs(result, site.StructDefault);
         }
         else if (site.StructDefault != null) KeepStoredBoxesApart(site, recv, packed ? args : [a1, a2, a3, a4]);
         if (site.WritesSpans) ArraySlice.WriteBack(s, a0, args);

@@ -276,7 +276,9 @@ internal sealed partial class Translator
             WritesSpans = writesSpans,
             BoxedByRefs = carries ? BoxedByRefs(_currentCall!) : 0,
         };
-        if (carries) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
+        if (carries)
+            site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!), _currentCall!.Parameters.Select(p => HoldsScriptStructs(p.ParameterType, _currentCall)).ToArray(),
+                HoldsScriptStructs(_currentCall.ReturnType, _currentCall));
         else GiveStructDefaultsThroughViews(site, mb);
         if (newobj)
         {
@@ -335,6 +337,19 @@ internal sealed partial class Translator
             || _currentCall.DeclaringType is not GenericInstanceType gt || gp.Position >= gt.GenericArguments.Count) return runtime;
         return _ts.Resolve(gt.GenericArguments[gp.Position], _ctx) is ScriptType { IsValueKind: true } st ? st : runtime;
     }
+
+    // Whether a type in the call's signature mentions a type argument that is a script struct
+    // (a T[], an IEnumerable<T>, a T itself): its containers hold struct values, not boxes.
+    private bool HoldsScriptStructs(TypeReference t, MethodReference call) => t switch
+    {
+        GenericParameter gp => (gp.Type == GenericParameterType.Method
+                ? (call as GenericInstanceMethod)?.GenericArguments
+                : (call.DeclaringType as GenericInstanceType)?.GenericArguments) is { } args
+            && gp.Position < args.Count && _ts.Resolve(args[gp.Position], _ctx) is ScriptType { IsValueKind: true },
+        GenericInstanceType git => git.GenericArguments.Any(a => HoldsScriptStructs(a, call)),
+        TypeSpecification spec => HoldsScriptStructs(spec.ElementType, call),
+        _ => false,
+    };
 
     // The by-ref parameters of that kind, one bit each (NativeSite.BoxedByRefs).
     private ulong BoxedByRefs(MethodReference call)

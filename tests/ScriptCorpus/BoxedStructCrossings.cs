@@ -272,4 +272,23 @@ public static class BoxedStructCrossings
     // The same in generic code: over an interface every read is the one box, over a struct each
     // field holds its own copy.
     public static string GenericFieldsBesideStructFields() => FieldsOf<IAppender>(Make("i")) + "#" + FieldsOf(Make("v"));
+
+    // A call that moves values between containers with a struct type argument beside a boxed one
+    // copies the structs and keeps the boxes: the boxes stay the ones the script's lists hold.
+    public static string ContainersBesideStructTypeArguments()
+    {
+        var items = new List<IAppender> { Make("t"), Make("u") };
+        IAppender kept = items[0];
+        var byKey = items.ToDictionary(x => new CellKey(x.Get().Length + (x.Get()[0] == 't' ? 0 : 10)));
+        byKey[new CellKey(3)].Add();
+        byKey.Values.First().Add();
+        var lookup = items.ToLookup(x => new CellKey(1));
+        lookup[new CellKey(1)].Last().Add();
+        var keys = new[] { Make("k") };
+        var zipped = keys.Zip(items).ToList();
+        zipped[0].Second.Add();
+        var firstKey = zipped[0].First;
+        firstKey.Add();
+        return kept.Get() + "|" + items[0].Get() + "|" + items[1].Get() + "|" + ReferenceEquals(kept, items[0]) + "|" + keys[0].Get() + "|" + firstKey.Get();
+    }
 }
