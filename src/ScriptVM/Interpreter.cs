@@ -198,8 +198,7 @@ public sealed partial class Interpreter
         if (args.Length != m.ParameterCount)
             throw new System.Reflection.TargetParameterCountException($"{m.FullName} takes {m.ParameterCount} arguments, not {args.Length}");
         _nesting++;
-        int sp = Sp;
-        int b = EntryBase(sp);
+        int b = Sp;
         int depth = Depth;
         try
         {
@@ -226,21 +225,10 @@ public sealed partial class Interpreter
         }
         finally
         {
-            Sp = sp;
+            Sp = b;
             Depth = depth;
             _nesting--;
         }
-    }
-
-    // Where a call from native code starts: past the whole evaluation stack of the frame that
-    // reached native code, since a step that does so without a call of its own (a field read
-    // through a ref to a dictionary entry whose key hashes in script code) leaves Sp below values
-    // it still holds.
-    private int EntryBase(int sp)
-    {
-        if (Depth == 0) return sp;
-        var top = _frameStack[Depth - 1];
-        return Math.Max(sp, top.Sb + top.Body.MaxStack);
     }
 
     // The receiver native code named, unwrapped from its adaptor; a virtual method is dispatched on it as reflection would.

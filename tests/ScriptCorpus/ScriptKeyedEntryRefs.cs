@@ -2,9 +2,9 @@ using System.Runtime.InteropServices;
 
 namespace ScriptCorpus;
 
-// Refs to dictionary entries whose key is a script struct with its own Equals and GetHashCode:
-// every read and write through the ref looks the key up again, running script code from the
-// middle of a field step.
+// Refs to dictionary entries whose key is a script struct with its own Equals and GetHashCode,
+// or whose comparer is made of script lambdas: every read and write through the ref looks the
+// key up again, running script code from the middle of a field step.
 public static class ScriptKeyedEntryRefs
 {
     private static Appender Make(string s) => new Appender { S = s };
@@ -35,5 +35,17 @@ public static class ScriptKeyedEntryRefs
         s.N += 40;
         s = new ShapeLeaf { N = s.N + 1 };
         return counts[new CellKey(1)] + "|" + shapes[new CellKey(1)].N + "|" + (shapes[new CellKey(1)] is ShapeLeaf);
+    }
+
+    public static string ComparerOfLambdas()
+    {
+        var d = new Dictionary<string, Appender>(EqualityComparer<string>.Create((a, b) => a == b, s => s!.Length)) { ["k"] = Make("s") };
+        ref var a = ref CollectionsMarshal.GetValueRefOrNullRef(d, "k");
+        a.Add();
+        a.N += 5;
+        var counts = new Dictionary<string, int>(EqualityComparer<string>.Create((x, y) => x == y, s => s!.Length)) { ["k"] = 5 };
+        ref var n = ref CollectionsMarshal.GetValueRefOrNullRef(counts, "k");
+        n += n * 2;
+        return d["k"].Get() + "|" + counts["k"];
     }
 }
