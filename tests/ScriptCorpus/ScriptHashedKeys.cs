@@ -2,10 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace ScriptCorpus;
 
-// Refs to dictionary entries whose key is a script struct with its own Equals and GetHashCode,
-// or whose comparer is made of script lambdas: every read and write through the ref looks the
-// key up again, running script code from the middle of a field step.
-public static class ScriptKeyedEntryRefs
+// Keys whose Equals and GetHashCode are script code (a script struct's own, or a comparer made of
+// script lambdas), looked up while other values wait on the stack: by lookups in expressions, and
+// by refs to dictionary entries, which look the key up again on every read and write from the
+// middle of a field step.
+public static class ScriptHashedKeys
 {
     private static Appender Make(string s) => new Appender { S = s };
 
@@ -47,5 +48,23 @@ public static class ScriptKeyedEntryRefs
         ref var n = ref CollectionsMarshal.GetValueRefOrNullRef(counts, "k");
         n += n * 2;
         return d["k"].Get() + "|" + counts["k"];
+    }
+
+    public static int LookupsInExpressions()
+    {
+        var d = new Dictionary<CellKey, int>();
+        for (int i = 0; i < 20; i++)
+        {
+            var k = new CellKey(i % 3);
+            d[k] = d.TryGetValue(k, out var v) ? v + i : i;
+        }
+        var set = new HashSet<CellKey> { new CellKey(2) };
+        var list = new List<CellKey> { new CellKey(5), new CellKey(6) };
+        int total = 0;
+        for (int i = 0; i < 8; i++)
+            total += i * 7 + (d.ContainsKey(new CellKey(i)) ? 100 : 1) * (set.Contains(new CellKey(i)) ? 3 : 2)
+                + list.IndexOf(new CellKey(i)) * 11 + (list.Contains(new CellKey(i)) ? 1000 : 0)
+                + (d.TryGetValue(new CellKey(i), out var found) ? found * 10000 : 0);
+        return total;
     }
 }
