@@ -291,4 +291,18 @@ public static class BoxedStructCrossings
         firstKey.Add();
         return kept.Get() + "|" + items[0].Get() + "|" + items[1].Get() + "|" + ReferenceEquals(kept, items[0]) + "|" + keys[0].Get() + "|" + firstKey.Get();
     }
+
+    // Converting between boxes and struct values: the struct array gets its own copies, the
+    // array of boxes keeps its boxes.
+    public static string ConvertedArrays()
+    {
+        var arr = new IAppender[] { Make("a") };
+        var kept = arr[0];
+        var values = Array.ConvertAll(arr, x => (Appender)x);
+        values[0].Add();
+        arr[0].Add();
+        var back = Array.ConvertAll(values, x => (IAppender)x);
+        back[0].Add();
+        return kept.Get() + "|" + ReferenceEquals(kept, arr[0]) + "|" + values[0].Get() + "|" + back[0].Get();
+    }
 }
