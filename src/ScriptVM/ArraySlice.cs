@@ -60,16 +60,44 @@ internal sealed class ArraySlice(Array array, int start, int length)
     {
         for (int i = 0; i < arguments.Length; i++)
             if (s[first + i].Ref is ArraySlice part && arguments[i] is Array copy)
-                Array.Copy(copy, 0, part.Array, part.Start, part.Length);
+            {
+                if (part.Array is Slot[] slots)
+                {
+                    var element = copy.GetType().GetElementType()!;
+                    for (int k = 0; k < part.Length; k++) slots[part.Start + k] = SlotOf(copy.GetValue(k), element);
+                }
+                else Array.Copy(copy, 0, part.Array, part.Start, part.Length);
+            }
     }
 
     // The span's stand-in as one array: the array itself when it covers all of it, otherwise an
     // array of the covered elements (of the same element type).
-    public static Array? Whole(object? span)
+    public static Array? Whole(object? span, Type? element = null)
     {
         if (span is not ArraySlice s) return span as Array;
+        if (s.Array is Slot[] slots && element != null) return FromSlots(slots, s.Start, s.Length, element);
         var copy = Array.CreateInstance(s.Array.GetType().GetElementType()!, s.Length);
         Array.Copy(s.Array, s.Start, copy, 0, s.Length);
         return copy;
     }
+
+    // A span over a local, a field or an inline array (a one-element params span) covers
+    // interpreter slots: native code is given their values as an array of its element type.
+    private static Array FromSlots(Slot[] slots, int start, int length, Type element)
+    {
+        var copy = Array.CreateInstance(element, length);
+        for (int i = 0; i < length; i++) copy.SetValue(ValueOf(slots[start + i], element), i);
+        return copy;
+    }
+
+    private static object? ValueOf(in Slot s, Type t) =>
+        t == typeof(float) ? (float)s.R8
+        : t == typeof(double) ? s.R8
+        : t.IsPrimitive || t.IsEnum ? ValueMarshal.IntToObject(s.Bits, t)
+        : s.Ref;
+
+    private static Slot SlotOf(object? o, Type t) =>
+        t == typeof(float) || t == typeof(double) ? Slot.FromDouble(Convert.ToDouble(o))
+        : t.IsPrimitive || t.IsEnum ? new Slot { Bits = o == null ? 0 : ValueMarshal.IntBits(o) }
+        : new Slot { Ref = o };
 }

@@ -28,7 +28,7 @@ internal static class DictionaryValueRedirections
     {
         var dictionary = Dictionary(s[sp - 2]);
         var key = Key(s[sp - 1], call);
-        s[sp - 2] = dictionary.Contains(key) ? new Slot { Ref = new DictionaryValueRef(dictionary, key, call.GenericArguments[1]) } : default;
+        s[sp - 2] = dictionary.Contains(key) ? new Slot { Ref = new DictionaryValueRef(it, dictionary, key, call.GenericArguments[1]) } : default;
         return sp - 1;
     }
 
@@ -40,7 +40,7 @@ internal static class DictionaryValueRedirections
         bool exists = dictionary.Contains(key);
         if (!exists) dictionary.Add(key, ValueMarshal.DefaultRef(value) ?? (value.Clr.IsValueType ? Activator.CreateInstance(value.Clr) : null));
         Refs.Store(s[sp - 1], Slot.FromInt(exists ? 1 : 0), it.Domain.Types.Native(typeof(bool)));
-        s[sp - 3] = new Slot { Ref = new DictionaryValueRef(dictionary, key, value) };
+        s[sp - 3] = new Slot { Ref = new DictionaryValueRef(it, dictionary, key, value) };
         return sp - 2;
     }
 
@@ -52,18 +52,35 @@ internal static class DictionaryValueRedirections
 }
 
 // A dictionary entry as a location. A script struct value is the entry's own box, so a ref to it
-// mutates the entry in place.
-internal sealed class DictionaryValueRef(IDictionary dictionary, object key, VType type) : ManagedRef
+// mutates the entry in place. Each use looks the key up, which may run script code (a script
+// key's Equals and GetHashCode, a comparer made from script delegates) on the ref's thread.
+internal sealed class DictionaryValueRef(Interpreter it, IDictionary dictionary, object key, VType type) : ManagedRef
 {
     public override Slot Load()
     {
-        var o = dictionary[key];
-        if (o == null && type.IsValueKind) dictionary[key] = o = ValueMarshal.DefaultRef(type);
-        return type.Kind is SlotKind.Obj or SlotKind.Struct or SlotKind.NStruct or SlotKind.Nullable ? new Slot { Ref = o } : ValueMarshal.ToSlot(o, type);
+        int sp = it.ShieldStack();
+        try
+        {
+            var o = dictionary[key];
+            if (o == null && type.IsValueKind) dictionary[key] = o = ValueMarshal.DefaultRef(type);
+            return type.Kind is SlotKind.Obj or SlotKind.Struct or SlotKind.NStruct or SlotKind.Nullable ? new Slot { Ref = o } : ValueMarshal.ToSlot(o, type);
+        }
+        finally
+        {
+            it.Unshield(sp);
+        }
     }
 
     public override void Store(Slot value)
     {
-        if (!Interpreter.StoreIntoBox(dictionary[key], value.Ref, type)) dictionary[key] = Interpreter.ToNative(value, type, type.Clr);
+        int sp = it.ShieldStack();
+        try
+        {
+            if (!Interpreter.StoreIntoBox(dictionary[key], value.Ref, type)) dictionary[key] = Interpreter.ToNative(value, type, type.Clr);
+        }
+        finally
+        {
+            it.Unshield(sp);
+        }
     }
 }

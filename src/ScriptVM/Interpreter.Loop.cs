@@ -27,6 +27,8 @@ namespace ScriptVM;
 //   struct local passed by value straight to a native call keeps its box (the native side copies).
 //   A boxed struct native code hands back as an object or interface (no script struct type argument
 //   at the site: NativeSite.KeepsBoxes) is that same box, so an interface call through it changes it.
+//   Beside struct type arguments the same holds per value: a result, out/ref value or native field
+//   typed by an object/interface type argument (ResultKeepsBoxes, BoxedByRefs, FieldKeepsBoxes).
 //   A store into a struct local, or of a flat struct (no struct fields) into a field, copies into
 //   the box the location has (StVarInto, StFldInto), so the load feeding it is not copied, a
 //   `new S(...)` right before it is built in place (NewInitInto), and a call whose result is only

@@ -20,7 +20,7 @@ public sealed partial class Interpreter
             : runtime.IsInterface ? InterfaceProxy.For(so, runtime) : so,
         ScriptDelegate sd when typeof(Delegate).IsAssignableFrom(runtime) => DelegateBridge.ToNative(sd, runtime == typeof(Delegate) || runtime == typeof(MulticastDelegate) ? sd.DelegateType.Clr : runtime),
         // A span over part of an array, given to the array form of a method that reads a span.
-        ArraySlice slice => ArraySlice.Whole(slice),
+        ArraySlice slice => ArraySlice.Whole(slice, runtime.IsArray ? runtime.GetElementType() : null),
         _ => o,
     };
 
@@ -179,22 +179,17 @@ public sealed partial class Interpreter
         else result = site.Invoker.Invoke(recv, args.AsSpan());
         if (site.SeparatesStructs)
         {
-            if (packed) foreach (var a in args) Library.SeparateStructs(a, site.StructDefault);
-            else
-            {
-                Library.SeparateStructs(a1, site.StructDefault);
-                Library.SeparateStructs(a2, site.StructDefault);
-                Library.SeparateStructs(a3, site.StructDefault);
-                Library.SeparateStructs(a4, site.StructDefault);
-            }
-            Library.SeparateStructs(result, site.StructDefault);
+            var apart = site.SeparatedArguments;
+            for (int i = 0; i < apart.Length; i++)
+                if (apart[i]) Library.SeparateStructs(packed ? args[i] : i switch { 0 => a1, 1 => a2, 2 => a3, _ => a4 }, site.StructDefault);
+            if (site.SeparatesResult) Library.SeparateStructs(result, site.StructDefault);
         }
         else if (site.StructDefault != null) KeepStoredBoxesApart(site, recv, packed ? args : [a1, a2, a3, a4]);
         if (site.WritesSpans) ArraySlice.WriteBack(s, a0, args);
         if (site.HasByRef)
             for (int i = 0; i < n; i++)
                 if (site.ParamTypes[i] is ByRefVType br)
-                    Refs.Store(s[a0 + i], FromNative(args[i], br.Element, !site.KeepsBoxes), br.Element);
+                    Refs.Store(s[a0 + i], FromNative(args[i], br.Element, !site.ByRefKeepsBoxes(i)), br.Element);
         if (site.HasThis && site.DeclaringType.Kind == SlotKind.NStruct && Refs.NeedsWriteBack(s[b]))
             Refs.Store(s[b], new Slot { Ref = recv }, site.DeclaringType);
         sp = b;
@@ -358,6 +353,8 @@ public sealed partial class Interpreter
 
     private static readonly Dictionary<Type, MethodInfo> InvokeMethods = new();
 
+    // A result the script reads as an object or interface is the object the delegate returned (a
+    // boxed struct stays that box); one it reads as a struct is a copy.
     private void CallDelegateSlow(object d, int b, int argc, bool hasResult, VType ret, ref int sp)
     {
         var s = Stack;
@@ -378,7 +375,7 @@ public sealed partial class Interpreter
                     var objs = new object?[argc];
                     for (int i = 0; i < argc; i++) objs[i] = ToNative(args[i], Domain.Types.NativeOrShaped(ps[i].ParameterType), ps[i].ParameterType);
                     var r = inv.Invoke(e.Native, InvokeFlags, null, objs, null);
-                    if (hasResult) result = FromNative(r, ret);
+                    if (hasResult) result = FromNative(r, ret, ret.Kind != SlotKind.Obj);
                 }
             }
             if (hasResult) s[sp++] = result;
@@ -400,7 +397,7 @@ public sealed partial class Interpreter
             if (Domain.Types.NativeOrShaped(pars[i].ParameterType) is ByRefVType br)
                 Refs.Store(s[b + 1 + i], FromNative(objArgs[i], br.Element), br.Element);
         sp = b;
-        if (hasResult) s[sp++] = FromNative(res, ret);
+        if (hasResult) s[sp++] = FromNative(res, ret, ret.Kind != SlotKind.Obj);
         Sp = sp;
     }
 

@@ -181,7 +181,7 @@ internal static class LibraryStubs
                 slots[(int)s[at].Bits] = SlotConv.Write(value);
                 return;
             }
-        Refs.Store(s[at], Result(value, Keeps<T>(site)), ((ByRefVType)site.ParamTypes[param]).Element);
+        Refs.Store(s[at], Result(value, site.ByRefKeepsBoxes(param) && !typeof(T).IsValueType), ((ByRefVType)site.ParamTypes[param]).Element);
     }
 
     private sealed class ListStubs<T> : IStubSet

@@ -25,7 +25,7 @@ internal static class ListSpanRedirections
     private static int AddRange(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         var list = ListOf(s[sp - 2]) ?? throw new ArgumentNullException("list");
-        var items = ArraySlice.Whole(s[sp - 1].Ref) ?? Array.Empty<object>();
+        var items = ArraySlice.Whole(s[sp - 1].Ref, call.GenericArguments is [var t] ? t.Clr : null) ?? Array.Empty<object>();
         if (ReferenceEquals(items, s[sp - 1].Ref)) items = (Array)items.Clone();
         Own(items, call);
         foreach (var item in items) list.Add(item);
@@ -38,7 +38,7 @@ internal static class ListSpanRedirections
         ArraySlice.View(s[sp - 1].Ref, out var destination, out int to, out int room);
         if (room < list.Count) throw new ArgumentException("Destination is too short.", "destination");
         for (int i = 0; i < list.Count; i++) destination!.SetValue(list[i], to + i);
-        if (destination is object?[] boxes) Own(boxes.AsSpan(to, list.Count), call);
+        if (destination is object?[] boxes && destination.GetType() == typeof(object[])) Own(boxes.AsSpan(to, list.Count), call);
         return sp - 2;
     }
 
@@ -47,7 +47,8 @@ internal static class ListSpanRedirections
 
     private static void Own(Array items, RedirectedCall call)
     {
-        if (items is object?[] boxes) Own(boxes.AsSpan(), call);
+        // Script structs sit in object arrays; a string array is one only by covariance.
+        if (items is object?[] boxes && items.GetType() == typeof(object[])) Own(boxes.AsSpan(), call);
     }
 
     private static void Own(Span<object?> boxes, RedirectedCall call)

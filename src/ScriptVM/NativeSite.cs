@@ -68,6 +68,10 @@ internal sealed class NativeSite
     // it, as runtime struct values would be copied. Such calls take the reflected path.
     public bool SeparatesStructs { get; private set; }
 
+    // Which arguments, and whether the result, get their own copies (SeparatesStructs).
+    public bool[] SeparatedArguments { get; private set; } = [];
+    public bool SeparatesResult { get; private set; }
+
     // The script struct those containers hold, when no other script type shares their runtime
     // element type: an element never assigned is given its default value before native code reads it.
     public ScriptType? StructDefault { get; private set; }
@@ -97,12 +101,16 @@ internal sealed class NativeSite
         Value = null;
     }
 
-    internal void KeepStructCopiesApart(ScriptType? structDefault)
+    // holding: which arguments (and whether the result) hold values of a type argument that is a
+    // script struct; a container of boxes read as objects or interfaces keeps its boxes.
+    internal void KeepStructCopiesApart(ScriptType? structDefault, bool[] holding, bool resultHolds)
     {
         // A constructor's new container holds only what its arguments bring.
         bool moves = RuntimeParamTypes.Any(MayHoldStructs) || Method is MethodInfo mi && MayHoldStructs(mi.ReturnType);
         if (!moves) return;
         SeparatesStructs = true;
+        SeparatedArguments = holding;
+        SeparatesResult = resultHolds;
         StructDefault = structDefault;
         if (structDefault != null) StructDefaultArguments = Open(Method).GetParameters().Select(p => p.ParameterType.ContainsGenericParameters).ToArray();
         Stub = null;
@@ -163,6 +171,12 @@ internal sealed class NativeSite
     // The same for the result alone: also set when the result is a type argument the script
     // reads as an object or interface while another type argument is a script struct.
     public bool ResultKeepsBoxes { get; }
+
+    // The same for by-ref parameters, one bit each: set for one that points at such a type
+    // argument, so what native code writes through it is read back as the box it wrote.
+    public ulong BoxedByRefs { get; init; }
+
+    public bool ByRefKeepsBoxes(int param) => KeepsBoxes || (BoxedByRefs >> param & 1) != 0;
     public bool HasThis { get; }
     public bool HasByRef { get; }
 

@@ -204,7 +204,7 @@ internal static class SpanStandIns
     private static int ToArray(Interpreter it, Slot[] s, int sp, RedirectedCall call, bool isNewObj)
     {
         var span = SpanOf(it, s[sp - 1]);
-        var copy = span is ArraySlice ? ArraySlice.Whole(span)! : (Array)((Array?)span ?? Array.Empty<object>()).Clone();
+        var copy = span is ArraySlice ? ArraySlice.Whole(span, call.TypeArguments is [var t] ? t.Clr : null)! : (Array)((Array?)span ?? Array.Empty<object>()).Clone();
         if (call.TypeArguments is [ScriptType { IsValueKind: true }]) Library.SeparateStructs(copy, null);
         s[sp - 1] = Slot.FromRef(copy);
         return sp;

@@ -231,8 +231,9 @@ internal sealed partial class Translator
         if (!newobj && typeof(Delegate).IsAssignableFrom(dt) && dt != typeof(Delegate) && dt != typeof(MulticastDelegate) && mb.Name == "Invoke")
         {
             Push(ret!);
-            return new Instr { Op = Op.CallDelegate, A = argc - 1, B = ret!.Kind == SlotKind.Void ? 0 : 1, O = ret };
+            return new Instr { Op = Op.CallDelegate, A = argc - 1, B = ret!.Kind == SlotKind.Void ? 0 : 1, O = DelegateResult(ret) };
         }
+        if (CheckedSpanOverArray(mb, newobj, argc, ret) is { } checkedSpan) return checkedSpan;
         if (_method.DeclaringType.Domain.RedirectionFor(mb) is { } redirection)
         {
             var margs = _currentCall is GenericInstanceMethod g ? g.GenericArguments.Select(a => _ts.Resolve(a, _ctx)).ToArray() : [];
@@ -270,8 +271,14 @@ internal sealed partial class Translator
             return new Instr { Op = Op.NewObjN, O = new NativeSite(_ts, mb, true), A = mb.GetParameters().Length, B = 1 };
         }
         bool carries = CarriesScriptStructs(_currentCall);
-        var site = new NativeSite(_ts, mb, newobj, keepsBoxes: !carries && _currentCall != null, resultKeepsBoxes: carries && ResultIsBoxed(_currentCall!)) { WritesSpans = writesSpans };
-        if (carries) site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!));
+        var site = new NativeSite(_ts, mb, newobj, keepsBoxes: !carries && _currentCall != null, resultKeepsBoxes: carries && IsBoxedTypeArgument(_currentCall!.ReturnType, _currentCall))
+        {
+            WritesSpans = writesSpans,
+            BoxedByRefs = carries ? BoxedByRefs(_currentCall!) : 0,
+        };
+        if (carries)
+            site.KeepStructCopiesApart(SoleScriptStruct(_currentCall!), _currentCall!.Parameters.Select(p => HoldsScriptStructs(p.ParameterType, _currentCall)).ToArray(),
+                HoldsScriptStructs(_currentCall.ReturnType, _currentCall));
         else GiveStructDefaultsThroughViews(site, mb);
         if (newobj)
         {
@@ -309,15 +316,49 @@ internal sealed partial class Translator
         return args.Any(a => _ts.Resolve(a, _ctx) is ScriptType { IsValueKind: true });
     }
 
-    // Whether the call returns one of its type arguments that the script holds as a reference
-    // (an object or interface): a script struct in it is a box, whatever the other arguments are.
-    private bool ResultIsBoxed(MethodReference call)
+    // Whether a type in the call's signature (its result, or what a by-ref parameter points at) is
+    // one of its type arguments that the script holds as a reference (an object or interface): a
+    // script struct in it is a box, whatever the other arguments are.
+    private bool IsBoxedTypeArgument(TypeReference t, MethodReference call)
     {
-        if (call.ReturnType is not GenericParameter gp) return false;
+        if (t is ByReferenceType byRef) t = byRef.ElementType;
+        if (t is not GenericParameter gp) return false;
         var args = gp.Type == GenericParameterType.Method
             ? (call as GenericInstanceMethod)?.GenericArguments
             : (call.DeclaringType as GenericInstanceType)?.GenericArguments;
         return args != null && gp.Position < args.Count && _ts.Resolve(args[gp.Position], _ctx).Kind == SlotKind.Obj;
+    }
+
+    // The result of a native delegate's Invoke as the script reads it: a type argument that is a
+    // script struct is a copy of what the delegate returned, anything else is the object it returned.
+    private VType DelegateResult(VType runtime)
+    {
+        if (_currentCall?.ReturnType is not GenericParameter { Type: GenericParameterType.Type } gp
+            || _currentCall.DeclaringType is not GenericInstanceType gt || gp.Position >= gt.GenericArguments.Count) return runtime;
+        return _ts.Resolve(gt.GenericArguments[gp.Position], _ctx) is ScriptType { IsValueKind: true } st ? st : runtime;
+    }
+
+    // Whether a type in the call's signature mentions a type argument that is a script struct
+    // (a T[], an IEnumerable<T>, a T itself): its containers hold struct values, not boxes.
+    private bool HoldsScriptStructs(TypeReference t, MethodReference call) => t switch
+    {
+        GenericParameter gp => (gp.Type == GenericParameterType.Method
+                ? (call as GenericInstanceMethod)?.GenericArguments
+                : (call.DeclaringType as GenericInstanceType)?.GenericArguments) is { } args
+            && gp.Position < args.Count && _ts.Resolve(args[gp.Position], _ctx) is ScriptType { IsValueKind: true },
+        GenericInstanceType git => git.GenericArguments.Any(a => HoldsScriptStructs(a, call)),
+        TypeSpecification spec => HoldsScriptStructs(spec.ElementType, call),
+        _ => false,
+    };
+
+    // The by-ref parameters of that kind, one bit each (NativeSite.BoxedByRefs).
+    private ulong BoxedByRefs(MethodReference call)
+    {
+        ulong bits = 0;
+        for (int i = 0; i < call.Parameters.Count && i < 64; i++)
+            if (call.Parameters[i].ParameterType is ByReferenceType && IsBoxedTypeArgument(call.Parameters[i].ParameterType, call))
+                bits |= 1UL << i;
+        return bits;
     }
 
     // The script struct a call's containers hold when it is the only type argument the runtime

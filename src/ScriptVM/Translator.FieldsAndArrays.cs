@@ -70,6 +70,17 @@ internal sealed partial class Translator
         return new Instr { Op = t.Kind is SlotKind.Obj or SlotKind.Struct ? Op.StElemRef : Op.StElem, O = t };
     }
 
+    // Whether a native field's script struct value is a box native code holds (NativeFieldSite.KeepsBoxes):
+    // no type argument of its type is a script struct, or the field is one the script reads as an
+    // object or interface beside such arguments (Item2 of an (S, IFoo) tuple).
+    private bool FieldKeepsBoxes(FieldReference field)
+    {
+        if (field.DeclaringType is not GenericInstanceType gt) return true;
+        if (!gt.GenericArguments.Any(a => _ts.Resolve(a, _ctx) is ScriptType { IsValueKind: true })) return true;
+        return field.FieldType is GenericParameter { Type: GenericParameterType.Type } gp && gp.Position < gt.GenericArguments.Count
+            && _ts.Resolve(gt.GenericArguments[gp.Position], _ctx).Kind == SlotKind.Obj;
+    }
+
     private Instr Field(Instruction ins, CilOp c)
     {
         var f = _ts.ResolveField((FieldReference)ins.Operand, _ctx);
@@ -99,7 +110,7 @@ internal sealed partial class Translator
         var site = new NativeFieldSite(fi, _ts.NativeOrShaped(fi.FieldType), get, set)
         {
             Direct = get != null ? _method.DeclaringType.Domain.Bindings.DirectFor(fi) : null,
-            KeepsBoxes = !(((FieldReference)ins.Operand).DeclaringType is GenericInstanceType gt && gt.GenericArguments.Any(a => _ts.Resolve(a, _ctx) is ScriptType { IsValueKind: true })),
+            KeepsBoxes = FieldKeepsBoxes((FieldReference)ins.Operand),
         };
         if (c is CilOp.Ldfld or CilOp.Ldsfld) Push(site.Type);
         else if (c is CilOp.Ldflda or CilOp.Ldsflda) Push(St.Ref);
