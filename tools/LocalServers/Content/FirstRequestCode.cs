@@ -17,11 +17,18 @@ internal static class FirstRequestCode
 
     private static void Compile()
     {
-        var append = typeof(KestrelServer).Assembly.GetType(HeadersType)?.GetMethod(
-            "Append",
-            BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-            [typeof(ReadOnlySpan<byte>), typeof(ReadOnlySpan<byte>), typeof(bool)]);
-        if (append != null)
-            RuntimeHelpers.PrepareMethod(append.MethodHandle);
+        try
+        {
+            var append = typeof(KestrelServer).Assembly.GetType(HeadersType)?.GetMethod(
+                "Append",
+                BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+                [typeof(ReadOnlySpan<byte>), typeof(ReadOnlySpan<byte>), typeof(bool)]);
+            if (append != null)
+                RuntimeHelpers.PrepareMethod(append.MethodHandle);
+        }
+        catch (Exception e) when (e is AmbiguousMatchException or ArgumentException or TypeLoadException or NotSupportedException)
+        {
+            // Only the first request's speed depends on it.
+        }
     }
 }
