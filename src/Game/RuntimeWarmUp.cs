@@ -11,12 +11,14 @@ namespace Game;
 /// </summary>
 public static class RuntimeWarmUp
 {
-    public static void Start() => ThreadPool.UnsafeQueueUserWorkItem(_ => WarmUp(), null);
+    // A thread of its own rather than the pool's: bringing the pool up is itself first-use work, done here too.
+    public static void Start() => new Thread(WarmUp) { IsBackground = true, Name = "runtime warm-up" }.Start();
 
     private static void WarmUp()
     {
         try
         {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
             _ = Console.Out;
             _ = Console.Error;
             _ = CultureInfo.CurrentCulture.NumberFormat;
