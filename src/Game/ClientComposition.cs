@@ -17,12 +17,17 @@ public static class ClientComposition
 {
     /// <summary>Composes the client, then loads the boot scene; in the TV channel the remote's wiring goes in before it.</summary>
     /// <param name="servers">The local servers to point the profile at; null keeps the configured ones.</param>
-    public static TvDesktop? Boot(Player player, GameOptions options, LocalServerAddresses? servers)
+    public static TvDesktop? Boot(Player player, GameOptions options, LocalServerAddresses? servers) => Boot(player, options, () => servers);
+
+    /// <summary>As <see cref="Boot(Player, GameOptions, LocalServerAddresses?)"/>, asking for the servers only once all but the boot scene is in place.</summary>
+    public static TvDesktop? Boot(Player player, GameOptions options, Func<LocalServerAddresses?> servers)
     {
-        Compose(player, options, servers);
+        ArgumentNullException.ThrowIfNull(servers);
+        Compose(player, options, null);
         var tv = TvDesktop.Install(player, options.Channel, GameRunner.TargetFrameRate);
         // The UI is laid out for the window's first size and scales with it when the window changes.
         UIStage.For(player).SetDesignResolution(GameRunner.WindowWidth, GameRunner.WindowHeight);
+        GameLauncher.LocalServers = servers();
         BootScene.Load(player, options.DebugMode);
         tv?.Start();
         return tv;

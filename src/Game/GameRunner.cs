@@ -60,16 +60,21 @@ public static class GameRunner
             throw;
         }
 
-        using var servers = starting?.GetAwaiter().GetResult();
-        if (servers is not null)
-        {
-            // Joined rather than interpolated: the interpolation's number formatting is compiled at first use.
-            var at = servers.Addresses;
-            Log.Info("local servers: content " + at.ContentBaseUrl + ", game " + at.GameServerHost + ":" + at.GameServerPort.ToString(CultureInfo.InvariantCulture));
-        }
+        LocalServerSet? servers = null;
         try
         {
-            var tv = Boot(player, options, servers?.Addresses);
+            // The boot composes everything but the launcher before it needs the servers' addresses, so their start
+            // goes on meanwhile; their line is logged before the launcher's first.
+            var tv = Boot(player, options, () =>
+            {
+                servers = starting?.GetAwaiter().GetResult();
+                if (servers is null)
+                    return null;
+                // Joined rather than interpolated: the interpolation's number formatting is compiled at first use.
+                var at = servers.Addresses;
+                Log.Info("local servers: content " + at.ContentBaseUrl + ", game " + at.GameServerHost + ":" + at.GameServerPort.ToString(CultureInfo.InvariantCulture));
+                return at;
+            });
             servers?.WaitStarted();
             if (options.Headless) RunHeadless(player, options, signals);
             else RunWindow(player, options, tv, signals);
@@ -78,6 +83,8 @@ public static class GameRunner
         finally
         {
             player.Shutdown();
+            if (servers is not null) servers.Dispose();
+            else DisposeOnceStarted(starting);
         }
     }
 
@@ -102,6 +109,10 @@ public static class GameRunner
 
     /// <summary>Composes the client's services and loads the boot scene (<see cref="ClientComposition.Boot"/>).</summary>
     public static TvDesktop? Boot(Player player, GameOptions options, LocalServerAddresses? servers = null) =>
+        ClientComposition.Boot(player, options, () => servers);
+
+    /// <summary>As <see cref="Boot(Player, GameOptions, LocalServerAddresses?)"/>, asking for the servers only before the boot scene loads.</summary>
+    public static TvDesktop? Boot(Player player, GameOptions options, Func<LocalServerAddresses?> servers) =>
         ClientComposition.Boot(player, options, servers);
 
     private static void RunHeadless(Player player, GameOptions options, StopSignals signals)

@@ -28,6 +28,10 @@ public static class Program
             return 0;
         }
 
+        // The player waits for these soonest. Read before the data folder is checked, they are the same: the check
+        // only makes a missing folder, which holds no preferences, and a run it stops never takes them.
+        var prefs = GameRunner.StartReadingPrefs(options);
+
         // Before the servers start or the log opens a file there.
         if (DataFolderCheck.Problem(options.DataDir ?? GameRunner.DefaultDataFolder) is { } problem)
         {
@@ -35,12 +39,10 @@ public static class Program
             return 1;
         }
 
-        // The script's parse is the longest work of a warm start; it goes first.
-        ClientComposition.StartEarly(options);
-        var prefs = GameRunner.StartReadingPrefs(options);
         bool keepJitProfile = StartupJitProfile.Start(options.DataDir);
-        // The servers come up on a pool thread from here, while the log opens and the player is made.
+        // The servers come up on a pool thread from here, while the script parses, the log opens and the player is made.
         var servers = GameRunner.StartServers(options);
+        ClientComposition.StartEarly(options);
         Log.Info("client starting");
         try
         {

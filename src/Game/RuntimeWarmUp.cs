@@ -5,18 +5,19 @@ namespace Game;
 
 /// <summary>
 /// Brings up what the runtime makes on first use and the main thread soon needs (the console's writers and
-/// encoding, the culture, the local time zone, the libraries the boot loads) on a pool thread as the process
-/// starts. Each is made once under the runtime's own lock, so the main thread either finds it ready or waits
+/// encoding, the thread pool, the culture, the local time zone, the libraries the boot loads) on a thread of its
+/// own as the process starts. Each is made once under the runtime's own lock, so the main thread either finds it ready or waits
 /// for the same work it would do.
 /// </summary>
 public static class RuntimeWarmUp
 {
-    public static void Start() => ThreadPool.UnsafeQueueUserWorkItem(_ => WarmUp(), null);
+    public static void Start() => new Thread(WarmUp) { IsBackground = true, Name = "runtime warm-up" }.Start();
 
     private static void WarmUp()
     {
         try
         {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
             _ = Console.Out;
             _ = Console.Error;
             _ = CultureInfo.CurrentCulture.NumberFormat;

@@ -124,7 +124,10 @@ public static class CheckedPath
 
     // Joins come in runs under the same few roots (the package and data folders, their language
     // folders), so their full forms are kept and each join resolves only its own path.
+    // Counted here, not by the table: its count takes every lock, and the first time sets up the collections'
+    // event source by reflection, milliseconds of a start's main thread.
     private static readonly ConcurrentDictionary<string, string> FullRoots = new(StringComparer.Ordinal);
+    private static int fullRootCount;
 
     // By root, then by name: tables keyed by strings run on the runtime's code compiled ahead of time, where
     // one keyed by a tuple is compiled on first use, in every start.
@@ -141,12 +144,16 @@ public static class CheckedPath
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         if (Path.IsPathFullyQualified(root))
         {
-            if (FullRoots.Count >= 64)
+            if (Volatile.Read(ref fullRootCount) >= 64)
             {
                 FullRoots.Clear();
+                Volatile.Write(ref fullRootCount, 0);
             }
 
-            FullRoots[root] = full;
+            if (FullRoots.TryAdd(root, full))
+            {
+                Interlocked.Increment(ref fullRootCount);
+            }
         }
 
         return full;

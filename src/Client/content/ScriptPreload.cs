@@ -148,15 +148,58 @@ internal sealed class ScriptPreload
     private void KnowPlayer() => playerKnown.TrySetResult(CurrentPlayer());
 
     // The first translation pays the translator's own first run and the host types' lookups; a failure is the
-    // launch's to report, when it translates the entry again.
+    // launch's to report, when it translates the entry again. What the entry calls is found and translated beside it on
+    // two more pool threads, so its first run on the main thread translates little; a method both reach is translated
+    // once, by whichever comes first.
     private static void PrepareEntry(ScriptDomain domain)
     {
         try
         {
-            domain.GetType(GameLauncher.ScriptEntryType)?.FindMethod(GameLauncher.ScriptEntryMethod, 2)?.Prepare();
+            var entry = domain.GetType(GameLauncher.ScriptEntryType)?.FindMethod(GameLauncher.ScriptEntryMethod, 2);
+            if (entry == null)
+                return;
+            ThreadPool.UnsafeQueueUserWorkItem(PrepareCallees, (domain, entry), preferLocal: false);
+            entry.Prepare();
         }
         catch (Exception)
         {
+        }
+    }
+
+    private const int CalleeWorkers = 2;
+
+    private static void PrepareCallees((ScriptDomain Domain, ScriptMethod Entry) of)
+    {
+        List<ScriptMethod> callees;
+        try
+        {
+            callees = ScriptCallees.Of(of.Domain, of.Entry, depth: 3, most: 64);
+        }
+        catch (Exception)
+        {
+            return;
+        }
+
+        for (int worker = 1; worker < CalleeWorkers; worker++)
+        {
+            var share = callees.Where((_, i) => i % CalleeWorkers == worker).ToList();
+            ThreadPool.UnsafeQueueUserWorkItem(PrepareAll, share, preferLocal: false);
+        }
+        PrepareAll(callees.Where((_, i) => i % CalleeWorkers == 0).ToList());
+    }
+
+    private static void PrepareAll(List<ScriptMethod> methods)
+    {
+        foreach (var method in methods)
+        {
+            try
+            {
+                method.Prepare();
+            }
+            catch (Exception)
+            {
+                // The call that reaches it translates it again and reports what is wrong.
+            }
         }
     }
 

@@ -79,6 +79,9 @@ public sealed class ContentServer : IDisposable
     public static ContentServer Begin(string root, ContentServerOptions? options = null)
     {
         options ??= new ContentServerOptions();
+        // Kestrel is made on a pool thread while the socket is bound here: each is the first use of its stack.
+        var made = Task.Run(Make);
+        FirstRequestCode.CompileAhead();
         var contentRoot = new ContentRoot(root, options.OverlayFolder);
         var log = new RequestLog(options.RequestLogFile);
         var faults = new ContentFaultTable();
@@ -93,26 +96,33 @@ public sealed class ContentServer : IDisposable
         catch
         {
             listener.Dispose();
+            made.ContinueWith(server => server.Result.Server.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             throw;
         }
 
         int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         var responder = new ContentResponder(contentRoot, log, faults, stalls, options.StallCap, stopping.Token);
-        var app = Task.Run(() => Run(listener, responder));
+        var app = Task.Run(() => Run(made, listener, responder));
         return new ContentServer(app, port, stopping, log, faults, stalls, contentRoot.Folder);
     }
 
-    private static async Task<KestrelServer> Run(Socket listener, ContentResponder responder)
+    private static (KestrelServer Server, KestrelServerOptions Options) Make()
+    {
+        // Kestrel alone: no host, no configuration, no logging, no container.
+        var options = new KestrelServerOptions { AddServerHeader = false };
+        var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance);
+        var server = new KestrelServer(Options.Create(options), transport, NullLoggerFactory.Instance);
+        return (server, options);
+    }
+
+    private static async Task<KestrelServer> Run(Task<(KestrelServer Server, KestrelServerOptions Options)> made, Socket listener, ContentResponder responder)
     {
         KestrelServer server;
         try
         {
-            // Kestrel alone: no host, no configuration, no logging, no container.
-            var options = new KestrelServerOptions { AddServerHeader = false };
+            (server, var options) = await made;
             // Plain HTTP/1.1 is all the client speaks here; no protocol sniffing per connection.
             options.ListenHandle((ulong)listener.SafeHandle.DangerousGetHandle(), listen => listen.Protocols = HttpProtocols.Http1);
-            var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance);
-            server = new KestrelServer(Options.Create(options), transport, NullLoggerFactory.Instance);
             await server.StartAsync(new ContentApplication(responder.HandleAsync), CancellationToken.None);
         }
         catch
