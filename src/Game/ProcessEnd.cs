@@ -7,7 +7,7 @@ namespace Game;
 /// The runtime's own shutdown would then only rewrite the start-up compile profile, about 30 ms; while that
 /// profile is current the process ends at once instead, with the same exit code.
 /// </summary>
-public static class ProcessEnd
+public static partial class ProcessEnd
 {
     public static int Now(int exitCode, bool writeJitProfile)
     {
@@ -19,6 +19,7 @@ public static class ProcessEnd
         return exitCode;
     }
 
-    [DllImport("libc", EntryPoint = "_exit")]
-    private static extern void Exit(int status);
+    // Generated at build time, so the last call of a run compiles no marshalling stub.
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void Exit(int status);
 }

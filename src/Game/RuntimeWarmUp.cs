@@ -5,7 +5,7 @@ namespace Game;
 
 /// <summary>
 /// Brings up what the runtime makes on first use and the main thread soon needs (the console's writers and
-/// encoding, the thread pool, the culture, the local time zone, the libraries the boot loads) on a thread of its
+/// encoding, the thread pool, the culture, the local time zone, the libraries the boot loads, the JSON reader) on a thread of its
 /// own as the process starts. Each is made once under the runtime's own lock, so the main thread either finds it ready or waits
 /// for the same work it would do.
 /// </summary>
@@ -27,6 +27,8 @@ public static class RuntimeWarmUp
             _ = typeof(Client.Content.GameLauncher).Assembly;
             _ = typeof(Engine.UI.UIStage).Assembly;
             _ = XxHash3.HashToUInt64(new byte[256]);
+            // The JSON reader and our nodes over it: the channel asset is the boot's first parse, on the main thread.
+            _ = Client.Content.Json.JsonNode.Parse("""{ "a": [1.5, "b", true, null, { "c": -2 }] }""");
         }
         catch (Exception e) when (e is IOException or TimeZoneNotFoundException or InvalidTimeZoneException)
         {

@@ -8,7 +8,8 @@ namespace Engine.Assets;
 public sealed class AssetDecoders
 {
     private readonly object gate = new();
-    private readonly Dictionary<AssetKind, (Type Result, Func<AssetSource, object> Decode)> decoders = new();
+    // By the kind's byte: a dictionary keyed by an enum makes its comparer by reflection, on a start's main thread.
+    private readonly (Type? Result, Func<AssetSource, object>? Decode)[] decoders = new (Type?, Func<AssetSource, object>?)[byte.MaxValue + 1];
 
     public AssetDecoders()
     {
@@ -24,7 +25,7 @@ public sealed class AssetDecoders
         ArgumentNullException.ThrowIfNull(decode);
         lock (gate)
         {
-            decoders[kind] = (typeof(T), source => decode(source));
+            decoders[(byte)kind] = (typeof(T), source => decode(source));
         }
     }
 
@@ -32,7 +33,7 @@ public sealed class AssetDecoders
     {
         lock (gate)
         {
-            return decoders.ContainsKey(kind);
+            return decoders[(byte)kind].Decode != null;
         }
     }
 
@@ -41,7 +42,7 @@ public sealed class AssetDecoders
     {
         lock (gate)
         {
-            return decoders.TryGetValue(kind, out var d) ? d.Result : null;
+            return decoders[(byte)kind].Result;
         }
     }
 
@@ -49,7 +50,7 @@ public sealed class AssetDecoders
     {
         lock (gate)
         {
-            return decoders.TryGetValue(kind, out var d) ? d.Decode : null;
+            return decoders[(byte)kind].Decode;
         }
     }
 }

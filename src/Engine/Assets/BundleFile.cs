@@ -9,7 +9,7 @@ namespace Engine.Assets;
 /// a small bundle. Nothing here needs the lock: a download replaces a file whole by renaming over it, so
 /// a reader sees the old file or the new one.
 /// </summary>
-internal sealed class BundleFile : IDisposable
+internal sealed partial class BundleFile : IDisposable
 {
     private const int ReadOnlyCloseOnExec = 0x80000; // O_RDONLY | O_CLOEXEC
     private const int SeekEnd = 2;
@@ -103,15 +103,16 @@ internal sealed class BundleFile : IDisposable
         _ => new IOException($"{Marshal.GetPInvokeErrorMessage(error)} ({path ?? "read"})", error),
     };
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // Generated at build time: a runtime-marshalled import compiles its stub when first called, on a start's main thread.
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
 
-    [DllImport("libc", EntryPoint = "lseek", SetLastError = true)]
-    private static extern long Seek(int descriptor, long offset, int whence);
+    [LibraryImport("libc", EntryPoint = "lseek", SetLastError = true)]
+    private static partial long Seek(int descriptor, long offset, int whence);
 
-    [DllImport("libc", EntryPoint = "pread", SetLastError = true)]
-    private static extern nint PositionalRead(int descriptor, ref byte buffer, nint count, long offset);
+    [LibraryImport("libc", EntryPoint = "pread", SetLastError = true)]
+    private static partial nint PositionalRead(int descriptor, ref byte buffer, nint count, long offset);
 
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static extern int Close(int descriptor);
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int Close(int descriptor);
 }

@@ -77,8 +77,17 @@ public class AndroidDevice
     // Looking at the network interfaces costs a few milliseconds; only the script asks, and seldom.
     private protected Func<NetworkKind>? NetworkProbe { get; init; }
 
-    /// <summary>Battery charge from 0 to 1, or -1 when unknown.</summary>
-    public float BatteryLevel { get; set; } = -1f;
+    private float? batteryLevel;
+
+    /// <summary>Battery charge from 0 to 1, or -1 when unknown; asked of the system on first read when a device says how.</summary>
+    public float BatteryLevel
+    {
+        get => batteryLevel ??= BatteryLevelProbe?.Invoke() ?? -1f;
+        set => batteryLevel = value;
+    }
+
+    // Looking through the power supplies costs a start about 2 ms; only the script asks.
+    private protected Func<float>? BatteryLevelProbe { get; init; }
 
     /// <summary>Every call that reached the device, oldest first.</summary>
     public IReadOnlyList<JavaCall> Calls

@@ -31,7 +31,7 @@ public sealed class DesktopDevice : AndroidDevice
         Tv = new TvPlatform(this);
         Storage = new ExternalStorage(this, DataFolder);
         NetworkProbe = () => NetworkInterface.GetIsNetworkAvailable() ? NetworkKind.LocalArea : NetworkKind.None;
-        BatteryLevel = BatteryProbe.Level();
+        BatteryLevelProbe = BatteryProbe.Level;
     }
 
     public string DataFolder { get; }

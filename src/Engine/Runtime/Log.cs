@@ -168,7 +168,7 @@ public static class Log
             if (file is null) return;
             try
             {
-                file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{kind}] {withTrace}");
+                file.WriteLine(LogFileLine.Format(DateTime.Now, kind, withTrace));
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
