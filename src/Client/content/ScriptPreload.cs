@@ -41,6 +41,8 @@ internal sealed class ScriptPreload
             });
             try
             {
+                // Done while the assembly is still being read, before its first type needs it.
+                ScriptDomain.PrepareObjectStorage();
                 var assembly = reading.GetAwaiter().GetResult();
                 if (assembly is not { } found)
                 {
