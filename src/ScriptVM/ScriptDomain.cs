@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Mono.Cecil;
 
 namespace ScriptVM;
@@ -36,6 +37,10 @@ public sealed class ScriptDomain : IDisposable
         DelegateListRedirections.Register(this);
         DelegateMemberRedirections.Register(this);
     }
+
+    // Sets up the storage classes of script objects now, which the first script type otherwise pays (several
+    // milliseconds at a process's start). Any thread: a host runs it while it waits for something else.
+    public static void PrepareObjectStorage() => RuntimeHelpers.RunClassConstructor(typeof(ObjectSizes).TypeHandle);
 
     internal object TypeLock { get; } = new();
     internal object InterlockedLock { get; } = new();

@@ -28,6 +28,8 @@ internal sealed class ScriptPreload
         if (Player.HasCurrent) KnowPlayer();
         parsed = Task.Run<(byte[], ScriptDomain, Player?, float?)?>(() =>
         {
+            // The core library's metadata, which the parse needs last, is read beside the whole of it.
+            ThreadPool.UnsafeQueueUserWorkItem(_ => ScriptModule.PrepareNativeMetadata(), (object?)null, preferLocal: false);
             // The assembly is read and parsed on another thread while the domain is set up here.
             var reading = Task.Run(() => read() is { } bytes ? (bytes, ScriptAssemblyLoader.Read(bytes)) : ((byte[] Bytes, ScriptModule Module)?)null);
             var domain = TakeDomain();
@@ -39,6 +41,8 @@ internal sealed class ScriptPreload
             });
             try
             {
+                // Done while the assembly is still being read, before its first type needs it.
+                ScriptDomain.PrepareObjectStorage();
                 var assembly = reading.GetAwaiter().GetResult();
                 if (assembly is not { } found)
                 {
