@@ -347,7 +347,7 @@ internal sealed partial class Translator
                 : (call.DeclaringType as GenericInstanceType)?.GenericArguments) is { } args
             && gp.Position < args.Count && _ts.Resolve(args[gp.Position], _ctx) is ScriptType { IsValueKind: true },
         GenericInstanceType git => git.GenericArguments.Any(a => HoldsScriptStructs(a, call)),
-        TypeSpecification spec => HoldsScriptStructs(spec.ElementType, call),
+        TypeSpecification wrapped => HoldsScriptStructs(wrapped.ElementType, call),
         _ => false,
     };
 

@@ -66,20 +66,8 @@ internal sealed partial class Translator
 
     // A local whose every store is an array declared with one element type, and whose address is
     // never taken.
-    private VType? StoredArrayElement(int local, int hops = 0)
-    {
-        if (hops > 2) return null;
-        VType? element = null;
-        var il = _body.Instructions;
-        for (int i = 0; i < il.Count; i++)
-        {
-            var code = il[i].OpCode.Code;
-            if (code is CilOp.Ldloca or CilOp.Ldloca_S && ((VariableDefinition)il[i].Operand).Index == local) return null;
-            if (StoredLocal(il[i]) != local) continue;
-            if (i == 0 || _jumpTargets!.Contains(il[i]) || PushedArrayElement(il[i - 1], hops) is not { } e || (element ??= e) != e) return null;
-        }
-        return element;
-    }
+    private VType? StoredArrayElement(int local, int hops = 0) => hops > 2 ? null
+        : AgreedOverStores(local, i => i == 0 || _jumpTargets!.Contains(_body.Instructions[i]) ? null : PushedArrayElement(_body.Instructions[i - 1], hops));
 }
 
 // The check itself, run where the span is made.

@@ -128,20 +128,23 @@ internal sealed partial class Translator
 
     // A local of a wider type (object, IEnumerable) that every store fills with arrays of one
     // script struct, and whose address is never taken.
-    private ScriptType? StoredElement(int local, int hops)
+    private ScriptType? StoredElement(int local, int hops) =>
+        hops > 2 ? null : AgreedOverStores(local, i => StructArrayElement(i, 0, hops + 1));
+
+    // What every store of the local says (storedAt is asked with each store's index), when they all
+    // say the same and the local's address is never taken.
+    private T? AgreedOverStores<T>(int local, Func<int, T?> storedAt) where T : class
     {
-        if (hops > 2) return null;
-        ScriptType? element = null;
+        T? agreed = null;
         var il = _body.Instructions;
+        _jumpTargets ??= JumpTargets();
         for (int i = 0; i < il.Count; i++)
         {
-            var code = il[i].OpCode.Code;
-            if (code is CilOp.Ldloca or CilOp.Ldloca_S && ((VariableDefinition)il[i].Operand).Index == local) return null;
+            if (il[i].OpCode.Code is CilOp.Ldloca or CilOp.Ldloca_S && ((VariableDefinition)il[i].Operand).Index == local) return null;
             if (StoredLocal(il[i]) != local) continue;
-            var stored = StructArrayElement(i, 0, hops + 1);
-            if (stored == null || (element ??= stored) != stored) return null;
+            if (storedAt(i) is not { } stored || (agreed ??= stored) != stored) return null;
         }
-        return element;
+        return agreed;
     }
 
     private static int? LocalIndex(Instruction x) => x.OpCode.Code switch
