@@ -65,7 +65,7 @@ public static class GameRunner
         {
             // The boot composes everything but the launcher before it needs the servers' addresses, so their start
             // goes on meanwhile; their line is logged before the launcher's first.
-            var tv = Boot(player, options, () =>
+            var tv = ClientComposition.Boot(player, options, () =>
             {
                 servers = starting?.GetAwaiter().GetResult();
                 if (servers is null)
@@ -109,10 +109,6 @@ public static class GameRunner
 
     /// <summary>Composes the client's services and loads the boot scene (<see cref="ClientComposition.Boot"/>).</summary>
     public static TvDesktop? Boot(Player player, GameOptions options, LocalServerAddresses? servers = null) =>
-        ClientComposition.Boot(player, options, () => servers);
-
-    /// <summary>As <see cref="Boot(Player, GameOptions, LocalServerAddresses?)"/>, asking for the servers only before the boot scene loads.</summary>
-    public static TvDesktop? Boot(Player player, GameOptions options, Func<LocalServerAddresses?> servers) =>
         ClientComposition.Boot(player, options, servers);
 
     private static void RunHeadless(Player player, GameOptions options, StopSignals signals)
